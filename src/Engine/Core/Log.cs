@@ -1,0 +1,99 @@
+using System.Text;
+
+namespace Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}
+
+/// <summary>
+/// The one log of the program. Every line goes to the subscribers (later the game's log centre)
+/// and to the console sink; the console sink writes straight to the terminal and never feeds back
+/// into <see cref="MessageLogged"/>.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly HashSet<string> OnceKeys = new();
+
+    /// <summary>Raised for every line: level, message text, stack text (empty when none).</summary>
+    public static event Action<LogLevel, string, string>? MessageLogged;
+
+    /// <summary>Whether lines are echoed to the console.</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Lowest level the console echoes.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    public static void Info(string message) => Write(LogLevel.Info, message, string.Empty);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message, string.Empty);
+
+    public static void Error(string message) => Write(LogLevel.Error, message, string.Empty);
+
+    public static void Exception(Exception exception, string? context = null)
+    {
+        var text = context is null ? $"{exception.GetType().Name}: {exception.Message}" : $"{context}: {exception.GetType().Name}: {exception.Message}";
+        Write(LogLevel.Exception, text, exception.StackTrace ?? string.Empty);
+    }
+
+    /// <summary>Writes a warning only the first time this key is seen (missing art, missing clips).</summary>
+    public static void WarningOnce(string key, string message)
+    {
+        lock (Gate)
+        {
+            if (!OnceKeys.Add(key)) return;
+        }
+        Warning(message);
+    }
+
+    /// <summary>Forgets the keys of <see cref="WarningOnce"/> (tests).</summary>
+    public static void ResetOnce()
+    {
+        lock (Gate) OnceKeys.Clear();
+    }
+
+    public static void Write(LogLevel level, string message, string stack)
+    {
+        var handlers = MessageLogged;
+        if (handlers != null)
+        {
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<LogLevel, string, string>)d)(level, message, stack);
+                }
+                catch (System.Exception e)
+                {
+                    // A failing subscriber must not silence the others or recurse into the log.
+                    WriteConsole(LogLevel.Error, $"log subscriber failed: {e.Message}", string.Empty);
+                }
+            }
+        }
+        if (ConsoleEnabled && level >= ConsoleLevel) WriteConsole(level, message, stack);
+    }
+
+    private static void WriteConsole(LogLevel level, string message, string stack)
+    {
+        var sb = new StringBuilder();
+        sb.Append(level switch
+        {
+            LogLevel.Info => "[info] ",
+            LogLevel.Warning => "[warn] ",
+            LogLevel.Error => "[error] ",
+            _ => "[exception] ",
+        });
+        sb.Append(message);
+        if (stack.Length > 0) sb.Append('\n').Append(stack);
+        lock (Gate)
+        {
+            var writer = level >= LogLevel.Error ? Console.Error : Console.Out;
+            writer.WriteLine(sb.ToString());
+        }
+    }
+}
