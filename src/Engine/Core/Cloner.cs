@@ -1,0 +1,299 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// Copies an object hierarchy with its components. Field rules: values and strings are copied;
+/// references to engine objects inside the copied hierarchy are remapped to the copies, others are
+/// kept; arrays and lists get new containers with their elements copied by the same rules;
+/// classes marked [Serializable] (outside the System namespaces) are copied deeply; delegates and
+/// any other reference (dictionaries, sets, plain classes) keep the value the new component's
+/// constructor gave them.
+/// </summary>
+internal static class Cloner
+{
+    private static readonly Dictionary<Type, FieldInfo[]> Plans = new();
+    private static readonly object Skip = new();
+
+    public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays) =>
+        Instantiate(original, parent, worldPositionStays, out _);
+
+    public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays, out Dictionary<EngineObject, EngineObject> map)
+    {
+        if (!EngineObject.IsAlive(original)) throw new ArgumentException("cannot copy a destroyed object", nameof(original));
+        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, null, map);
+        var plain = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        foreach (var (from, to) in map)
+        {
+            if (from is Component fc) CopyFields(fc, (Component)to, map, plain);
+        }
+        // Place the copy: under the parent, or at the root of the active scene.
+        var t = copy.Transform;
+        SceneManager.TemplateStore.RemoveRoot(copy);
+        copy.scene = null;
+        if (parent is not null && EngineObject.IsAlive(parent))
+        {
+            if (worldPositionStays)
+            {
+                // Keep the template's pose as a world pose.
+                var pos = t.LocalPosition;
+                var rot = t.LocalRotation;
+                var scale = t.LocalScale;
+                parent.children.Add(t);
+                t.parent = parent;
+                t.Position = pos;
+                t.Rotation = rot;
+                var ps = parent.LossyScale;
+                t.LocalScale = new System.Numerics.Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            }
+            else
+            {
+                parent.children.Add(t);
+                t.parent = parent;
+            }
+        }
+        else
+        {
+            copy.scene = SceneManager.SceneForNewObjects;
+            copy.scene.AddRoot(copy);
+        }
+        Runtime.RefreshActivity(copy);
+        return copy;
+    }
+
+#pragma warning disable SYSLIB0050 // the flag marks which plain classes templates copy deeply; no formatter is used
+    private static bool IsMarkedSerializable(Type type) => (type.Attributes & TypeAttributes.Serializable) != 0;
+#pragma warning restore SYSLIB0050
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    private static GameObject CopyTree(GameObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    {
+        var isRect = source.Transform.GetType() != typeof(Transform);
+        var go = new GameObject(source.Name, parent == null ? SceneManager.TemplateStore : null, rectTransform: false);
+        if (isRect) go.ReplaceTransform((Transform)Activator.CreateInstance(source.Transform.GetType())!);
+        go.activeSelf = source.activeSelf;
+        go.Tag = source.Tag;
+        go.Layer = source.Layer;
+        go.activeInHierarchy = false;
+        map[source] = go;
+        map[source.Transform] = go.Transform;
+        if (parent != null)
+        {
+            go.Transform.parent = parent;
+            parent.children.Add(go.Transform);
+        }
+        for (var i = 1; i < source.components.Count; i++)
+        {
+            var sc = source.components[i];
+            if (sc.destroyed) continue;
+            Component cc;
+            try
+            {
+                cc = (Component)Activator.CreateInstance(sc.GetType())!;
+            }
+            catch (MissingMethodException)
+            {
+                throw new InvalidOperationException($"{sc.GetType().Name} needs a parameterless constructor to be copied");
+            }
+            cc.Attach(go);
+            go.components.Add(cc);
+            map[sc] = cc;
+        }
+        foreach (var child in source.Transform.children)
+            CopyTree(child.GameObject, go.Transform, map);
+        return go;
+    }
+
+    private static FieldInfo[] PlanOf(Type type)
+    {
+        if (Plans.TryGetValue(type, out var plan)) return plan;
+        var fields = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(CloneSkipAttribute))) continue;
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                fields.Add(f);
+            }
+        }
+        plan = fields.ToArray();
+        Plans[type] = plan;
+        return plan;
+    }
+
+    private static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> plain)
+    {
+        foreach (var f in PlanOf(from.GetType()))
+        {
+            var value = CloneValue(f.GetValue(from), map, plain);
+            if (ReferenceEquals(value, Skip)) continue;
+            f.SetValue(to, value);
+        }
+    }
+
+    private static object? CloneValue(object? value, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> plain)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case string:
+                return value;
+            case Delegate:
+                return Skip;
+        }
+        var type = value.GetType();
+        if (type.IsValueType) return value;
+        if (plain.TryGetValue(value, out var done)) return done;
+        if (value is Array array && type.GetArrayRank() == 1)
+        {
+            var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+            plain[value] = copy;
+            for (var i = 0; i < array.Length; i++)
+            {
+                var e = CloneValue(array.GetValue(i), map, plain);
+                if (!ReferenceEquals(e, Skip)) copy.SetValue(e, i);
+            }
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var source = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+            plain[value] = copy;
+            foreach (var item in source)
+            {
+                var e = CloneValue(item, map, plain);
+                copy.Add(ReferenceEquals(e, Skip) ? null : e);
+            }
+            return copy;
+        }
+        if (IsMarkedSerializable(type) && !(type.Namespace ?? string.Empty).StartsWith("System", StringComparison.Ordinal))
+        {
+            object copy;
+            try
+            {
+                copy = Activator.CreateInstance(type, nonPublic: true)!;
+            }
+            catch (MissingMethodException)
+            {
+                copy = RuntimeHelpers.GetUninitializedObject(type);
+            }
+            plain[value] = copy;
+            CopyFields(value, copy, map, plain);
+            return copy;
+        }
+        return Skip;
+    }
+}
+
+/// <summary>
+/// Templates (the engine's reusable object hierarchies) by key or resource path. A template lives
+/// in the hidden template store, never runs, and is copied by <see cref="Instantiate"/>.
+/// Keys are matched exactly, then ignoring case.
+/// </summary>
+public static class Templates
+{
+    private static readonly Dictionary<string, GameObject> ByKey = new();
+    private static readonly Dictionary<string, GameObject> ByKeyIgnoreCase = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, Func<GameObject>> Factories = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Creates an empty template root in the template store.</summary>
+    public static GameObject Create(string name, bool rectTransform = false) =>
+        new(name, SceneManager.TemplateStore, rectTransform);
+
+    /// <summary>Creates a child under a template (or any) object without waking it.</summary>
+    public static GameObject CreateChild(GameObject parent, string name, bool rectTransform = false)
+    {
+        var go = new GameObject(name, null, rectTransform);
+        go.Transform.parent = parent.Transform;
+        parent.Transform.children.Add(go.Transform);
+        go.activeInHierarchy = go.ComputeActiveInHierarchy();
+        if (go.activeInHierarchy)
+        {
+            // An active parent: behave like a normal parenting.
+            go.activeInHierarchy = false;
+            Runtime.RefreshActivity(go);
+        }
+        return go;
+    }
+
+    /// <summary>Registers a template under a key; the object moves to the template store.</summary>
+    public static void Register(string key, GameObject template)
+    {
+        if (!EngineObject.IsAlive(template))
+        {
+            Log.Error($"template {key}: the object is destroyed");
+            return;
+        }
+        if (!template.IsInTemplateStore) SceneManager.MoveToTemplateStore(template.Transform.Root.GameObject);
+        ByKey[key] = template;
+        ByKeyIgnoreCase[key] = template;
+    }
+
+    /// <summary>Registers a builder that makes the template on first use (inside the template store).</summary>
+    public static void RegisterFactory(string key, Func<GameObject> build) => Factories[key] = build;
+
+    public static bool Contains(string key) => ByKey.ContainsKey(key) || ByKeyIgnoreCase.ContainsKey(key) || Factories.ContainsKey(key);
+
+    public static bool TryGet(string key, out GameObject template)
+    {
+        if (ByKey.TryGetValue(key, out template!) && EngineObject.IsAlive(template)) return true;
+        if (ByKeyIgnoreCase.TryGetValue(key, out template!) && EngineObject.IsAlive(template)) return true;
+        if (Factories.TryGetValue(key, out var build))
+        {
+            try
+            {
+                template = SceneManager.BuildTemplate(build);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"building template {key}");
+                template = null!;
+                return false;
+            }
+            Register(key, template);
+            return true;
+        }
+        template = null!;
+        return false;
+    }
+
+    /// <summary>The template of a key, or null with an error line.</summary>
+    public static GameObject? Get(string key)
+    {
+        if (TryGet(key, out var t)) return t;
+        Log.Error($"no template is registered under \"{key}\"");
+        return null;
+    }
+
+    /// <summary>A copy of the template of a key, or null with an error line.</summary>
+    public static GameObject? Instantiate(string key, Transform? parent = null, bool worldPositionStays = false)
+    {
+        var t = Get(key);
+        if (t == null) return null;
+        try
+        {
+            return Cloner.Instantiate(t, parent, worldPositionStays);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"copying template {key}");
+            return null;
+        }
+    }
+
+    internal static void Reset()
+    {
+        ByKey.Clear();
+        ByKeyIgnoreCase.Clear();
+        Factories.Clear();
+    }
+}

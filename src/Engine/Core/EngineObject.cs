@@ -1,0 +1,109 @@
+namespace Engine;
+
+/// <summary>
+/// Base of every object the engine owns (game objects, components, assets). A destroyed instance
+/// compares equal to null, so game code can test liveness with <c>x == null</c> or <c>if (x)</c>.
+/// Note that <c>is null</c> and <c>?.</c> bypass this and see the raw reference.
+/// </summary>
+public abstract class EngineObject
+{
+    private static int nextInstanceId;
+
+    [CloneSkip] private readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
+    [CloneSkip] internal bool destroyed;
+    [CloneSkip] internal bool destroyPending;
+
+    public virtual string Name { get; set; } = string.Empty;
+
+    public int GetInstanceID() => instanceId;
+
+    /// <summary>True once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
+    public bool IsDestroyed => destroyed;
+
+    public static bool IsAlive(EngineObject? o) => o is not null && !o.destroyed;
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        var aNull = a is null || a.destroyed;
+        var bNull = b is null || b.destroyed;
+        if (aNull || bNull) return aNull && bNull;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    public static implicit operator bool(EngineObject? o) => IsAlive(o);
+
+    public override bool Equals(object? obj)
+    {
+        if (obj is null) return destroyed;
+        return obj is EngineObject other && this == other;
+    }
+
+    public override int GetHashCode() => instanceId;
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+
+    /// <summary>Destroys a game object (with its children) or a component at the end of this frame.</summary>
+    public static void Destroy(EngineObject? obj) => Runtime.QueueDestroy(obj, 0f);
+
+    /// <summary>Destroys after <paramref name="delay"/> seconds of game time, at the end of that frame.</summary>
+    public static void Destroy(EngineObject? obj, float delay) => Runtime.QueueDestroy(obj, delay);
+
+    /// <summary>Destroys at once, outside the frame order (tests, shutdown).</summary>
+    public static void DestroyImmediate(EngineObject? obj) => Runtime.DestroyNow(obj);
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(EngineObject? obj)
+    {
+        var go = obj as GameObject ?? (obj as Component)?.GameObject;
+        if (!IsAlive(go)) return;
+        SceneManager.MoveToPersistent(go!.Transform.Root.GameObject);
+    }
+
+    public static GameObject Instantiate(GameObject original) => Cloner.Instantiate(original, null, false);
+
+    public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays = false) =>
+        Cloner.Instantiate(original, parent, worldPositionStays);
+
+    public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        var copy = Cloner.Instantiate(original, parent, false);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        return copy;
+    }
+
+    /// <summary>Copies the component's whole object and returns the matching component of the copy.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Component
+    {
+        var copy = Cloner.Instantiate(original.GameObject, parent, worldPositionStays, out var map);
+        return (T)map[original];
+    }
+
+    /// <summary>First active and enabled component of a type in the loaded scenes (depth first, scene order).</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in SceneManager.AllRoots())
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>All active components of a type in the loaded scenes.</summary>
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var root in SceneManager.AllRoots())
+            root.GetComponentsInChildren(includeInactive, result, append: true);
+        return result;
+    }
+}
+
+/// <summary>Marks an engine-internal field that the template copier leaves alone.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class CloneSkipAttribute : Attribute
+{
+}

@@ -1,0 +1,185 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>
+/// The synchronization context of the main loop: work posted from any thread runs on the main
+/// thread when the frame loop pumps it (once a frame), so <c>await</c> continuations come back here.
+/// </summary>
+public sealed class MainLoopContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
+    private int mainThreadId = Environment.CurrentManagedThreadId;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    internal void BindToCurrentThread() => mainThreadId = Environment.CurrentManagedThreadId;
+
+    public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (IsMainThread)
+        {
+            d(state);
+            return;
+        }
+        using var done = new ManualResetEventSlim();
+        Exception? error = null;
+        queue.Enqueue((_ =>
+        {
+            try
+            {
+                d(state);
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+            finally
+            {
+                done.Set();
+            }
+        }, null));
+        done.Wait();
+        if (error != null) throw new AggregateException(error);
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs the queued work; work queued while pumping runs too, up to a safety cap.</summary>
+    public void Pump()
+    {
+        var budget = 100_000;
+        while (budget-- > 0 && queue.TryDequeue(out var item))
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "main-loop continuation");
+            }
+        }
+    }
+
+    internal void Clear()
+    {
+        while (queue.TryDequeue(out _))
+        {
+        }
+    }
+}
+
+/// <summary>Awaitable waits on the main loop, with cancellation.</summary>
+public static class Frames
+{
+    private enum Kind
+    {
+        Frame,
+        EndOfFrame,
+        Scaled,
+        Real,
+        Until,
+    }
+
+    private sealed class Pending
+    {
+        public TaskCompletionSource Source = null!;
+        public Kind Kind;
+        public int Frame;
+        public double Due;
+        public Func<bool>? Predicate;
+        public CancellationTokenRegistration Registration;
+    }
+
+    private static readonly List<Pending> All = new();
+
+    /// <summary>Completes in the next frame's routine step.</summary>
+    public static Task NextFrame(CancellationToken token = default) => Add(Kind.Frame, 0, null, token);
+
+    /// <summary>Completes at the end of the current frame, after rendering.</summary>
+    public static Task EndOfFrame(CancellationToken token = default) => Add(Kind.EndOfFrame, 0, null, token);
+
+    /// <summary>Completes after the given seconds of game (scaled) time.</summary>
+    public static Task Delay(float seconds, CancellationToken token = default) =>
+        Add(Kind.Scaled, Time.ElapsedPrecise + seconds, null, token);
+
+    /// <summary>Completes after the given seconds of unscaled time.</summary>
+    public static Task DelayRealtime(float seconds, CancellationToken token = default) =>
+        Add(Kind.Real, Time.UnscaledElapsedPrecise + seconds, null, token);
+
+    /// <summary>Completes on the first frame the predicate is true.</summary>
+    public static Task WaitUntil(Func<bool> predicate, CancellationToken token = default) => Add(Kind.Until, 0, predicate, token);
+
+    private static Task Add(Kind kind, double due, Func<bool>? predicate, CancellationToken token)
+    {
+        if (token.IsCancellationRequested) return Task.FromCanceled(token);
+        var p = new Pending { Source = new TaskCompletionSource(), Kind = kind, Due = due, Frame = Time.FrameCount, Predicate = predicate };
+        if (token.CanBeCanceled)
+            p.Registration = token.Register(static s => ((TaskCompletionSource)s!).TrySetCanceled(), p.Source);
+        All.Add(p);
+        return p.Source.Task;
+    }
+
+    internal static void Tick(bool endOfFrame)
+    {
+        if (All.Count == 0) return;
+        var frame = Time.FrameCount;
+        for (var i = 0; i < All.Count; i++)
+        {
+            var p = All[i];
+            if (p.Source.Task.IsCompleted) continue;
+            bool ready;
+            try
+            {
+                ready = p.Kind switch
+                {
+                    Kind.EndOfFrame => endOfFrame,
+                    Kind.Frame => !endOfFrame && frame > p.Frame,
+                    Kind.Scaled => !endOfFrame && frame > p.Frame && Time.ElapsedPrecise + 1e-6 >= p.Due,
+                    Kind.Real => !endOfFrame && frame > p.Frame && Time.UnscaledElapsedPrecise + 1e-6 >= p.Due,
+                    _ => !endOfFrame && p.Predicate!(),
+                };
+            }
+            catch (Exception e)
+            {
+                p.Source.TrySetException(e);
+                continue;
+            }
+            if (ready) p.Source.TrySetResult();
+        }
+        for (var i = All.Count - 1; i >= 0; i--)
+        {
+            if (!All[i].Source.Task.IsCompleted) continue;
+            All[i].Registration.Dispose();
+            All.RemoveAt(i);
+        }
+    }
+
+    internal static void Reset()
+    {
+        foreach (var p in All) p.Registration.Dispose();
+        All.Clear();
+    }
+}
+
+public static class TaskExtensions
+{
+    /// <summary>Runs a task without awaiting it; a failure is logged instead of lost.</summary>
+    public static async void Forget(this Task task, string? what = null)
+    {
+        try
+        {
+            await task;
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, what ?? "background task");
+        }
+    }
+}

@@ -1,0 +1,353 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Something a routine can wait on; polled once a frame until it stops waiting.</summary>
+public interface IYieldInstruction
+{
+    bool KeepWaiting { get; }
+}
+
+/// <summary>Waits the given seconds of game (scaled) time.</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; set; } = seconds;
+}
+
+/// <summary>Waits the given seconds of unscaled time.</summary>
+public sealed class WaitRealSeconds(float seconds)
+{
+    public float Seconds { get; set; } = seconds;
+}
+
+/// <summary>Waits until the end of the current frame (after rendering).</summary>
+public sealed class WaitEndOfFrame
+{
+    public static readonly WaitEndOfFrame Instance = new();
+}
+
+/// <summary>Waits until the predicate is true.</summary>
+public sealed class WaitUntil(Func<bool> predicate) : IYieldInstruction
+{
+    public bool KeepWaiting => !predicate();
+}
+
+/// <summary>Waits while the predicate is true.</summary>
+public sealed class WaitWhile(Func<bool> predicate) : IYieldInstruction
+{
+    public bool KeepWaiting => predicate();
+}
+
+/// <summary>Shorthands for routine waits. <c>yield return null</c> waits one frame.</summary>
+public static class Wait
+{
+    public static WaitSeconds Seconds(float s) => new(s);
+
+    public static WaitRealSeconds RealSeconds(float s) => new(s);
+
+    public static WaitEndOfFrame EndOfFrame => WaitEndOfFrame.Instance;
+
+    public static WaitUntil Until(Func<bool> predicate) => new(predicate);
+
+    public static WaitWhile While(Func<bool> predicate) => new(predicate);
+}
+
+/// <summary>A running iterator routine owned by a component.</summary>
+public sealed class Routine : IYieldInstruction
+{
+    internal enum WaitKind
+    {
+        Frame,
+        Scaled,
+        Real,
+        EndOfFrame,
+        Instruction,
+        Routine,
+        Task,
+    }
+
+    private readonly Stack<IEnumerator> stack = new(2);
+    internal WaitKind kind;
+    internal double due;
+    internal int waitFrame;
+    internal IYieldInstruction? instruction;
+    internal Routine? child;
+    internal Task? task;
+
+    internal Routine(Behaviour owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Name = name;
+        stack.Push(body);
+    }
+
+    public Behaviour Owner { get; }
+
+    public string? Name { get; }
+
+    public bool IsFinished { get; private set; }
+
+    bool IYieldInstruction.KeepWaiting => !IsFinished;
+
+    public void Stop()
+    {
+        if (IsFinished) return;
+        IsFinished = true;
+        Owner.routineCount--;
+        stack.Clear();
+        child = null;
+        instruction = null;
+        task = null;
+    }
+
+    internal bool Ready(bool endOfFrame)
+    {
+        if (kind == WaitKind.EndOfFrame) return endOfFrame;
+        if (endOfFrame) return false;
+        var frame = Time.FrameCount;
+        return kind switch
+        {
+            WaitKind.Frame => frame > waitFrame,
+            WaitKind.Scaled => frame > waitFrame && Time.ElapsedPrecise + 1e-6 >= due,
+            WaitKind.Real => frame > waitFrame && Time.UnscaledElapsedPrecise + 1e-6 >= due,
+            WaitKind.Instruction => !instruction!.KeepWaiting,
+            WaitKind.Routine => child!.IsFinished,
+            WaitKind.Task => task!.IsCompleted,
+            _ => true,
+        };
+    }
+
+    /// <summary>Runs the body until its next wait or its end.</summary>
+    internal void Advance()
+    {
+        while (!IsFinished)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"routine {Name ?? "(unnamed)"} on {Owner.Name}");
+                Stop();
+                return;
+            }
+            if (IsFinished) return;
+            if (!moved)
+            {
+                stack.Pop();
+                if (stack.Count == 0)
+                {
+                    Stop();
+                    return;
+                }
+                continue;
+            }
+            waitFrame = Time.FrameCount;
+            instruction = null;
+            child = null;
+            task = null;
+            switch (top.Current)
+            {
+                case null:
+                    kind = WaitKind.Frame;
+                    return;
+                case WaitSeconds s:
+                    kind = WaitKind.Scaled;
+                    due = Time.ElapsedPrecise + s.Seconds;
+                    return;
+                case WaitRealSeconds r:
+                    kind = WaitKind.Real;
+                    due = Time.UnscaledElapsedPrecise + r.Seconds;
+                    return;
+                case WaitEndOfFrame:
+                    kind = WaitKind.EndOfFrame;
+                    return;
+                case Routine other:
+                    kind = WaitKind.Routine;
+                    child = other;
+                    if (other.IsFinished) continue;
+                    return;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                case IYieldInstruction i:
+                    kind = WaitKind.Instruction;
+                    instruction = i;
+                    if (!i.KeepWaiting) continue;
+                    return;
+                case Task t:
+                    kind = WaitKind.Task;
+                    task = t;
+                    if (t.IsCompleted) continue;
+                    return;
+                default:
+                    kind = WaitKind.Frame;
+                    return;
+            }
+        }
+    }
+}
+
+/// <summary>The scheduler of all routines, resumed by the frame loop.</summary>
+internal static class Routines
+{
+    private static readonly List<Routine> All = new();
+    private static bool anyFinished;
+
+    public static Routine? Start(Behaviour owner, IEnumerator? body, string? name)
+    {
+        if (body == null) return null;
+        if (!EngineObject.IsAlive(owner) || !owner.GameObject.activeInHierarchy)
+        {
+            Log.Warning($"routine {name ?? body.GetType().Name} not started: {owner.Name} is inactive or destroyed");
+            return null;
+        }
+        var r = new Routine(owner, body, name);
+        owner.routineCount++;
+        All.Add(r);
+        r.Advance();
+        if (r.IsFinished) anyFinished = true;
+        return r;
+    }
+
+    public static void StopByName(Behaviour owner, string name)
+    {
+        if (owner.routineCount == 0) return;
+        foreach (var r in All)
+        {
+            if (!r.IsFinished && ReferenceEquals(r.Owner, owner) && r.Name == name)
+            {
+                r.Stop();
+                anyFinished = true;
+            }
+        }
+    }
+
+    public static bool IsRunning(Behaviour owner, string name)
+    {
+        if (owner.routineCount == 0) return false;
+        foreach (var r in All)
+            if (!r.IsFinished && ReferenceEquals(r.Owner, owner) && r.Name == name) return true;
+        return false;
+    }
+
+    public static void StopAll(Behaviour owner)
+    {
+        if (owner.routineCount == 0) return;
+        foreach (var r in All)
+        {
+            if (!r.IsFinished && ReferenceEquals(r.Owner, owner))
+            {
+                r.Stop();
+                anyFinished = true;
+            }
+        }
+    }
+
+    public static int Count => All.Count;
+
+    public static void Tick(bool endOfFrame)
+    {
+        for (var i = 0; i < All.Count; i++)
+        {
+            var r = All[i];
+            if (r.IsFinished)
+            {
+                anyFinished = true;
+                continue;
+            }
+            if (!r.Ready(endOfFrame)) continue;
+            r.Advance();
+            if (r.IsFinished) anyFinished = true;
+        }
+        if (anyFinished)
+        {
+            All.RemoveAll(static r => r.IsFinished);
+            anyFinished = false;
+        }
+    }
+
+    public static void Reset()
+    {
+        All.Clear();
+        anyFinished = false;
+    }
+}
+
+/// <summary>Named delayed and repeating calls per component, on game time.</summary>
+internal static class Invokes
+{
+    private sealed class Entry
+    {
+        public Behaviour Owner = null!;
+        public string Name = string.Empty;
+        public Action Action = null!;
+        public double Due;
+        public float Period;
+        public bool Done;
+    }
+
+    private static readonly List<Entry> All = new();
+    private static bool anyDone;
+
+    public static void Add(Behaviour owner, string name, Action action, float delay, float period)
+    {
+        if (!EngineObject.IsAlive(owner)) return;
+        All.Add(new Entry { Owner = owner, Name = name, Action = action, Due = Time.ElapsedPrecise + Math.Max(0f, delay), Period = period });
+    }
+
+    public static void Cancel(Behaviour owner, string? name)
+    {
+        foreach (var e in All)
+        {
+            if (e.Done || !ReferenceEquals(e.Owner, owner) || (name != null && e.Name != name)) continue;
+            e.Done = true;
+            anyDone = true;
+        }
+    }
+
+    public static bool IsPending(Behaviour owner, string? name)
+    {
+        foreach (var e in All)
+            if (!e.Done && ReferenceEquals(e.Owner, owner) && (name == null || e.Name == name)) return true;
+        return false;
+    }
+
+    public static void Tick()
+    {
+        var now = Time.ElapsedPrecise + 1e-6;
+        for (var i = 0; i < All.Count; i++)
+        {
+            var e = All[i];
+            if (e.Done || e.Due > now) continue;
+            if (e.Period > 0f) e.Due += e.Period;
+            else
+            {
+                e.Done = true;
+                anyDone = true;
+            }
+            try
+            {
+                e.Action();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"delayed call {e.Name} on {e.Owner.Name}");
+            }
+        }
+        if (anyDone)
+        {
+            All.RemoveAll(static e => e.Done);
+            anyDone = false;
+        }
+    }
+
+    public static void Reset()
+    {
+        All.Clear();
+        anyDone = false;
+    }
+}

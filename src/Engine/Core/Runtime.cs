@@ -1,0 +1,586 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>The phases of one frame, in order.</summary>
+public enum FramePhase
+{
+    Input,
+    Time,
+    Start,
+    Update,
+    Routines,
+    Tweens,
+    LateUpdate,
+    Render,
+    EndOfFrame,
+    Destroy,
+    SceneLoad,
+}
+
+/// <summary>What the frame loop needs of a window (or of the headless runner).</summary>
+public interface IFrameBackend
+{
+    /// <summary>Seconds since the previous frame; a fixed-step runner answers its step.</summary>
+    float NextDeltaTime();
+
+    /// <summary>Reads keyboard, mouse, pads and touches for this frame.</summary>
+    void PollInput();
+
+    /// <summary>Draws the frame.</summary>
+    void Render();
+
+    /// <summary>True once the window was asked to close.</summary>
+    bool QuitRequested { get; }
+
+    /// <summary>True when the backend paces with the wall clock.</summary>
+    bool UsesWallClock { get; }
+}
+
+/// <summary>Runs frames without a window at a fixed 1/30 s step.</summary>
+public sealed class HeadlessBackend : IFrameBackend
+{
+    public float Step { get; set; } = Time.HeadlessStep;
+
+    public float NextDeltaTime() => Step;
+
+    public void PollInput()
+    {
+    }
+
+    public void Render()
+    {
+    }
+
+    public bool QuitRequested => false;
+
+    public bool UsesWallClock => false;
+}
+
+/// <summary>
+/// The frame loop and the object lifecycle: input, time, starts, frame steps, routines, tweens,
+/// after-frame steps, render, end-of-frame routines, deferred destroys, pending scene load.
+/// </summary>
+public static class Runtime
+{
+    private static readonly List<Behaviour?> Updaters = new(1024);
+    private static readonly List<Behaviour?> Laters = new(1024);
+    private static bool updatersHoles;
+    private static bool latersHoles;
+    private static readonly List<Behaviour> StartQueue = new();
+    private static readonly List<EngineObject> DestroyQueue = new();
+    private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = new();
+    private static readonly List<Action>[] PhaseHandlers = CreatePhaseLists();
+    private static readonly Dictionary<Type, (bool Update, bool Late)> Overrides = new();
+    private static readonly List<Behaviour> Scratch = new();
+
+    private static List<Action>[] CreatePhaseLists()
+    {
+        var lists = new List<Action>[Enum.GetValues<FramePhase>().Length];
+        for (var i = 0; i < lists.Length; i++) lists[i] = new List<Action>();
+        return lists;
+    }
+
+    public static IFrameBackend Backend { get; private set; } = new HeadlessBackend();
+
+    public static MainLoopContext Context { get; private set; } = new();
+
+    public static FramePhase Phase { get; private set; } = FramePhase.SceneLoad;
+
+    public static bool InFrame { get; private set; }
+
+    /// <summary>Raised when the program is about to quit (after the last frame).</summary>
+    public static event Action? Quitting;
+
+    public static bool QuitRequested { get; private set; }
+
+    private static bool initialized;
+
+    /// <summary>Binds the loop to the calling thread and a backend.</summary>
+    public static void Initialize(IFrameBackend? backend = null)
+    {
+        Backend = backend ?? new HeadlessBackend();
+        Time.UseWallClock = Backend.UsesWallClock;
+        Context.BindToCurrentThread();
+        SynchronizationContext.SetSynchronizationContext(Context);
+        if (!initialized)
+        {
+            TaskScheduler.UnobservedTaskException += (_, e) =>
+            {
+                Log.Exception(e.Exception, "unobserved task");
+                e.SetObserved();
+            };
+            initialized = true;
+        }
+    }
+
+    /// <summary>Adds work to a phase (tweens, reactive frame provider, UI, physics). Runs in order of adding.</summary>
+    public static void AddPhaseHandler(FramePhase phase, Action handler) => PhaseHandlers[(int)phase].Add(handler);
+
+    public static void RemovePhaseHandler(FramePhase phase, Action handler) => PhaseHandlers[(int)phase].Remove(handler);
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Runs frames until the window closes, <see cref="Quit"/> is called or the frame limit is reached.</summary>
+    public static void Run(int maxFrames = -1, Action? afterFrame = null)
+    {
+        var frames = 0;
+        while (!QuitRequested && !Backend.QuitRequested && (maxFrames < 0 || frames < maxFrames))
+        {
+            Step();
+            frames++;
+            afterFrame?.Invoke();
+        }
+        NotifyQuitting();
+    }
+
+    public static void NotifyQuitting()
+    {
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "quit handler");
+        }
+    }
+
+    /// <summary>Steps one frame.</summary>
+    public static void Step()
+    {
+        if (SynchronizationContext.Current != Context) SynchronizationContext.SetSynchronizationContext(Context);
+        InFrame = true;
+        try
+        {
+            RunPhase(FramePhase.Input);
+            Safe(Backend.PollInput, "input");
+
+            Phase = FramePhase.Time;
+            Time.Advance(Backend.NextDeltaTime());
+            RunHandlers(FramePhase.Time);
+
+            RunPhase(FramePhase.Start);
+            RunStarts();
+
+            RunPhase(FramePhase.Update);
+            RunUpdates();
+
+            Phase = FramePhase.Routines;
+            Routines.Tick(false);
+            Invokes.Tick();
+            Frames.Tick(false);
+            Context.Pump();
+            RunHandlers(FramePhase.Routines);
+
+            RunPhase(FramePhase.Tweens);
+
+            RunPhase(FramePhase.LateUpdate);
+            RunLateUpdates();
+
+            RunPhase(FramePhase.Render);
+            Safe(Backend.Render, "render");
+
+            Phase = FramePhase.EndOfFrame;
+            Routines.Tick(true);
+            Frames.Tick(true);
+            Context.Pump();
+            RunHandlers(FramePhase.EndOfFrame);
+
+            RunPhase(FramePhase.Destroy);
+            ProcessDestroys();
+
+            RunPhase(FramePhase.SceneLoad);
+            SceneManager.ProcessPending();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private static void RunPhase(FramePhase phase)
+    {
+        Phase = phase;
+        RunHandlers(phase);
+    }
+
+    private static void RunHandlers(FramePhase phase)
+    {
+        var list = PhaseHandlers[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i]();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{phase} handler");
+            }
+        }
+    }
+
+    private static void Safe(Action a, string what)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, what);
+        }
+    }
+
+    // ---------------- lifecycle ----------------
+
+    private static (bool Update, bool Late) OverridesOf(Type type)
+    {
+        if (Overrides.TryGetValue(type, out var o)) return o;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var update = type.GetMethod(nameof(Behaviour.Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        var late = type.GetMethod(nameof(Behaviour.LateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        o = (update, late);
+        Overrides[type] = o;
+        return o;
+    }
+
+    private static void Hook(Behaviour b, Action<Behaviour> hook, string name)
+    {
+        try
+        {
+            hook(b);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{b.Name}: {b.GetType().Name}.{name}");
+        }
+    }
+
+    private static readonly Action<Behaviour> AwakeHook = static b => b.Awake();
+    private static readonly Action<Behaviour> EnableHook = static b => b.OnEnable();
+    private static readonly Action<Behaviour> StartHook = static b => b.Start();
+    private static readonly Action<Behaviour> DisableHook = static b => b.OnDisable();
+    private static readonly Action<Behaviour> DestroyHook = static b => b.OnDestroy();
+
+    internal static void OnComponentAdded(Component c)
+    {
+        if (c is not Behaviour b || !c.GameObject.activeInHierarchy) return;
+        DoAwake(b);
+        if (b.Enabled && !b.destroyed && b.GameObject.activeInHierarchy) DoEnable(b);
+    }
+
+    private static void DoAwake(Behaviour b)
+    {
+        if (b.awoken) return;
+        b.awoken = true;
+        Hook(b, AwakeHook, "Awake");
+    }
+
+    private static void DoEnable(Behaviour b)
+    {
+        if (b.enabledCalled || b.destroyed) return;
+        b.enabledCalled = true;
+        Hook(b, EnableHook, "OnEnable");
+        if (!b.enabledCalled) return;
+        if (!b.started)
+        {
+            if (!b.startQueued)
+            {
+                b.startQueued = true;
+                StartQueue.Add(b);
+            }
+        }
+        else Register(b);
+    }
+
+    private static void DoDisable(Behaviour b)
+    {
+        if (!b.enabledCalled) return;
+        b.enabledCalled = false;
+        Unregister(b);
+        Hook(b, DisableHook, "OnDisable");
+        Routines.StopAll(b);
+        Invokes.Cancel(b, null);
+    }
+
+    private static void Register(Behaviour b)
+    {
+        var (update, late) = OverridesOf(b.GetType());
+        if (update && b.updateSlot < 0)
+        {
+            b.updateSlot = Updaters.Count;
+            Updaters.Add(b);
+        }
+        if (late && b.lateSlot < 0)
+        {
+            b.lateSlot = Laters.Count;
+            Laters.Add(b);
+        }
+    }
+
+    private static void Unregister(Behaviour b)
+    {
+        if (b.updateSlot >= 0)
+        {
+            Updaters[b.updateSlot] = null;
+            b.updateSlot = -1;
+            updatersHoles = true;
+        }
+        if (b.lateSlot >= 0)
+        {
+            Laters[b.lateSlot] = null;
+            b.lateSlot = -1;
+            latersHoles = true;
+        }
+    }
+
+    internal static void RefreshEnabled(Behaviour b)
+    {
+        if (!b.GameObject.activeInHierarchy) return;
+        if (b.Enabled) DoEnable(b);
+        else DoDisable(b);
+    }
+
+    /// <summary>Recomputes effective activity below <paramref name="go"/> and runs the hooks of what changed.</summary>
+    internal static void RefreshActivity(GameObject go)
+    {
+        if (go.destroyed) return;
+        var now = go.ComputeActiveInHierarchy();
+        if (now == go.activeInHierarchy) return;
+        go.activeInHierarchy = now;
+        var comps = go.components;
+        if (now)
+        {
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Behaviour b || b.destroyed) continue;
+                DoAwake(b);
+                if (!go.activeInHierarchy) return;
+                if (b.Enabled) DoEnable(b);
+                if (!go.activeInHierarchy) return;
+            }
+        }
+        else
+        {
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b) DoDisable(b);
+        }
+        var children = go.Transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            RefreshActivity(children[i].GameObject);
+            if (go.activeInHierarchy != now) return;
+        }
+    }
+
+    private static void RunStarts()
+    {
+        for (var i = 0; i < StartQueue.Count; i++)
+        {
+            var b = StartQueue[i];
+            b.startQueued = false;
+            if (b.destroyed || !b.enabledCalled || b.started) continue;
+            b.started = true;
+            Hook(b, StartHook, "Start");
+            if (b.enabledCalled && !b.destroyed) Register(b);
+        }
+        StartQueue.Clear();
+    }
+
+    private static void RunUpdates()
+    {
+        var frame = Time.FrameCount;
+        for (var i = 0; i < Updaters.Count; i++)
+        {
+            var b = Updaters[i];
+            if (b is null || b.lastUpdateFrame == frame) continue;
+            b.lastUpdateFrame = frame;
+            try
+            {
+                b.Update();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{b.Name}: {b.GetType().Name}.Update");
+            }
+        }
+        if (updatersHoles) Compact(Updaters, ref updatersHoles, late: false);
+    }
+
+    private static void RunLateUpdates()
+    {
+        var frame = Time.FrameCount;
+        for (var i = 0; i < Laters.Count; i++)
+        {
+            var b = Laters[i];
+            if (b is null || b.lastLateFrame == frame) continue;
+            b.lastLateFrame = frame;
+            try
+            {
+                b.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{b.Name}: {b.GetType().Name}.LateUpdate");
+            }
+        }
+        if (latersHoles) Compact(Laters, ref latersHoles, late: true);
+    }
+
+    private static void Compact(List<Behaviour?> list, ref bool holes, bool late)
+    {
+        var w = 0;
+        for (var r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b is null) continue;
+            if (late) b.lateSlot = w;
+            else b.updateSlot = w;
+            list[w++] = b;
+        }
+        list.RemoveRange(w, list.Count - w);
+        holes = false;
+    }
+
+    // ---------------- destruction ----------------
+
+    internal static void QueueDestroy(EngineObject? obj, float delay)
+    {
+        if (obj is null || obj.destroyed) return;
+        if (obj is Transform)
+        {
+            Log.Error($"a transform cannot be destroyed on its own ({obj.Name}); destroy its object instead");
+            return;
+        }
+        if (delay > 0f)
+        {
+            DelayedDestroys.Add((obj, Time.ElapsedPrecise + delay));
+            return;
+        }
+        if (obj.destroyPending) return;
+        obj.destroyPending = true;
+        DestroyQueue.Add(obj);
+    }
+
+    private static void ProcessDestroys()
+    {
+        if (DelayedDestroys.Count > 0)
+        {
+            var now = Time.ElapsedPrecise + 1e-6;
+            for (var i = DelayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (target, due) = DelayedDestroys[i];
+                if (due > now) continue;
+                DelayedDestroys.RemoveAt(i);
+                QueueDestroy(target, 0f);
+            }
+        }
+        for (var i = 0; i < DestroyQueue.Count; i++) DestroyNow(DestroyQueue[i]);
+        DestroyQueue.Clear();
+    }
+
+    internal static void DestroyNow(EngineObject? obj)
+    {
+        if (obj is null || obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyObject(go);
+                break;
+            case Transform:
+                Log.Error($"a transform cannot be destroyed on its own ({obj.Name})");
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+            default:
+                obj.destroyed = true;
+                break;
+        }
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b) EndBehaviour(b);
+        c.GameObject.components.Remove(c);
+        c.destroyed = true;
+    }
+
+    private static void EndBehaviour(Behaviour b)
+    {
+        DoDisable(b);
+        if (b.awoken) Hook(b, DestroyHook, "OnDestroy");
+        Routines.StopAll(b);
+        Invokes.Cancel(b, null);
+        b.destroyCts?.Cancel();
+    }
+
+    private static void DestroyObject(GameObject go)
+    {
+        Scratch.Clear();
+        CollectBehaviours(go, Scratch);
+        var list = Scratch.ToArray();
+        foreach (var b in list) DoDisable(b);
+        foreach (var b in list)
+        {
+            if (b.destroyed) continue;
+            if (b.awoken) Hook(b, DestroyHook, "OnDestroy");
+            Routines.StopAll(b);
+            Invokes.Cancel(b, null);
+            b.destroyCts?.Cancel();
+        }
+        var t = go.Transform;
+        if (t.parent != null)
+        {
+            t.parent.children.Remove(t);
+            t.parent = null;
+        }
+        else go.scene?.RemoveRoot(go);
+        MarkDestroyed(go);
+    }
+
+    private static void CollectBehaviours(GameObject go, List<Behaviour> into)
+    {
+        foreach (var c in go.components)
+            if (c is Behaviour b) into.Add(b);
+        foreach (var child in go.Transform.children) CollectBehaviours(child.GameObject, into);
+    }
+
+    private static void MarkDestroyed(GameObject go)
+    {
+        go.destroyed = true;
+        go.activeInHierarchy = false;
+        go.scene = null;
+        foreach (var c in go.components) c.destroyed = true;
+        foreach (var child in go.Transform.children) MarkDestroyed(child.GameObject);
+    }
+
+    /// <summary>Forgets every object, routine and handler (tests).</summary>
+    public static void Reset()
+    {
+        SceneManager.Reset();
+        Updaters.Clear();
+        Laters.Clear();
+        StartQueue.Clear();
+        DestroyQueue.Clear();
+        DelayedDestroys.Clear();
+        updatersHoles = latersHoles = false;
+        Routines.Reset();
+        Invokes.Reset();
+        Frames.Reset();
+        Context.Clear();
+        Templates.Reset();
+        Layers.Reset();
+        Time.Reset();
+        QuitRequested = false;
+        Quitting = null;
+        Backend = new HeadlessBackend();
+        ResetHandlers?.Invoke();
+    }
+
+    /// <summary>Modules with statics of their own (tweens, input, UI) reset themselves here.</summary>
+    public static event Action? ResetHandlers;
+}

@@ -1,0 +1,358 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Position, rotation and scale of a game object, relative to its parent. Positions are 3D with z
+/// as depth; rotations are Euler degrees applied z, then x, then y, and z is the one 2D play uses.
+/// A negative x scale flips; a zero scale axis is allowed (inverse conversions give 0 on it).
+/// </summary>
+public class Transform : Component, IEnumerable<Transform>
+{
+    [CloneSkip] internal Transform? parent;
+    [CloneSkip] internal readonly List<Transform> children = new();
+
+    private Vector3 localPosition;
+    private Vector3 localEuler;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    public Transform? Parent
+    {
+        get => parent;
+        set => SetParent(value, true);
+    }
+
+    public int ChildCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    public IEnumerator<Transform> GetEnumerator() => children.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => children.GetEnumerator();
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent != null) t = t.parent;
+            return t;
+        }
+    }
+
+    /// <summary>Local scale of the topmost ancestor (itself when it has no parent).</summary>
+    public Vector3 RootLocalScale => Root.localScale;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set => localPosition = value;
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => localScale = value;
+    }
+
+    /// <summary>Local Euler angles in degrees, each in 0..360.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => new(Wrap360(localEuler.X), Wrap360(localEuler.Y), Wrap360(localEuler.Z));
+        set
+        {
+            localEuler = value;
+            localRotation = EulerToQuaternion(value);
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            localEuler = QuaternionToEuler(localRotation);
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => parent == null ? localPosition : parent.TransformPoint(localPosition);
+        set => localPosition = parent == null ? value : parent.InverseTransformPointKeeping(value, localPosition);
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent == null ? localRotation : parent.Rotation * localRotation;
+        set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+    }
+
+    /// <summary>World Euler angles in degrees, each in 0..360.</summary>
+    public Vector3 EulerAngles
+    {
+        get
+        {
+            if (parent == null) return LocalEulerAngles;
+            var e = QuaternionToEuler(Rotation);
+            return new Vector3(Wrap360(e.X), Wrap360(e.Y), Wrap360(e.Z));
+        }
+        set => Rotation = EulerToQuaternion(value);
+    }
+
+    /// <summary>World rotation about z in degrees (0..360).</summary>
+    public float ZRotation
+    {
+        get => EulerAngles.Z;
+        set => EulerAngles = new Vector3(0f, 0f, value);
+    }
+
+    /// <summary>Local rotation about z in degrees (0..360); x and y are kept.</summary>
+    public float LocalZRotation
+    {
+        get => Wrap360(localEuler.Z);
+        set => LocalEulerAngles = new Vector3(localEuler.X, localEuler.Y, value);
+    }
+
+    /// <summary>Product of the scales up the hierarchy (ignores rotation skew).</summary>
+    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Vector3.UnitX, Rotation);
+        set => Rotation = AimAxis(Vector3.UnitX, value, 0f);
+    }
+
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Vector3.UnitY, Rotation);
+        set => Rotation = AimAxis(Vector3.UnitY, value, -90f);
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    private static Quaternion AimAxis(Vector3 axis, Vector3 direction, float zOffsetDegrees)
+    {
+        if (direction.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        if (MathF.Abs(direction.Z) < 1e-6f)
+        {
+            var angle = MathF.Atan2(direction.Y, direction.X) * (180f / MathF.PI) + zOffsetDegrees;
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * (MathF.PI / 180f));
+        }
+        return FromTo(axis, Vector3.Normalize(direction));
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        var dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        if (dot > 0.999999f) return Quaternion.Identity;
+        if (dot < -0.999999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(from, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
+    }
+
+    // ---- point conversions ----
+
+    public Vector3 TransformPoint(Vector3 point)
+    {
+        var p = localPosition + Vector3.Transform(point * localScale, localRotation);
+        return parent == null ? p : parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 point)
+    {
+        var p = parent == null ? point : parent.InverseTransformPoint(point);
+        var r = Vector3.Transform(p - localPosition, Quaternion.Conjugate(localRotation));
+        return new Vector3(SafeDiv(r.X, localScale.X, 0f), SafeDiv(r.Y, localScale.Y, 0f), SafeDiv(r.Z, localScale.Z, 0f));
+    }
+
+    // Like InverseTransformPoint, but an axis that cannot be inverted (zero scale) keeps the given local value.
+    private Vector3 InverseTransformPointKeeping(Vector3 point, Vector3 keep)
+    {
+        var p = parent == null ? point : parent.InverseTransformPoint(point);
+        var r = Vector3.Transform(p - localPosition, Quaternion.Conjugate(localRotation));
+        return new Vector3(SafeDiv(r.X, localScale.X, keep.X), SafeDiv(r.Y, localScale.Y, keep.Y), SafeDiv(r.Z, localScale.Z, keep.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+
+    public Vector3 TransformVector(Vector3 vector)
+    {
+        var v = Vector3.Transform(vector * localScale, localRotation);
+        return parent == null ? v : parent.TransformVector(v);
+    }
+
+    private static float SafeDiv(float a, float b, float fallback) => b == 0f ? fallback : a / b;
+
+    // ---- rotation helpers ----
+
+    /// <summary>Rotates by Euler degrees in local space.</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * EulerToQuaternion(eulerDegrees);
+
+    /// <summary>Rotates about z by degrees.</summary>
+    public void Rotate(float zDegrees) => LocalEulerAngles = new Vector3(localEuler.X, localEuler.Y, localEuler.Z + zDegrees);
+
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * (MathF.PI / 180f));
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    public void LookAt2D(Vector3 target) => Right = target - Position;
+
+    // ---- hierarchy ----
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(newParent, parent)) return;
+        if (newParent is not null && (newParent.destroyed || newParent.IsChildOf(this)))
+        {
+            Log.Error($"cannot parent {Name} under {newParent.Name}: it is destroyed or a descendant");
+            return;
+        }
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+        var go = GameObject;
+        var oldScene = go.Scene;
+        if (parent != null) parent.children.Remove(this);
+        else go.scene?.RemoveRoot(go);
+        parent = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            go.scene = null;
+        }
+        else
+        {
+            go.scene = oldScene is { IsTemplateStore: false } ? oldScene : SceneManager.SceneForNewObjects;
+            go.scene?.AddRoot(go);
+        }
+        if (worldPositionStays)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = newParent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(SafeDiv(worldScale.X, ps.X, localScale.X), SafeDiv(worldScale.Y, ps.Y, localScale.Y), SafeDiv(worldScale.Z, ps.Z, localScale.Z));
+        }
+        Runtime.RefreshActivity(go);
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parent)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    public int GetSiblingIndex()
+    {
+        if (parent != null) return parent.children.IndexOf(this);
+        return GameObject.scene?.roots.IndexOf(GameObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parent == null)
+        {
+            GameObject.scene?.MoveRoot(GameObject, index);
+            return;
+        }
+        var list = parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Child by path of names ("A/B/C"), inactive children included.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in t.children)
+            {
+                if (c.GameObject.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>First object with this name, depth first, self included, inactive ones included.</summary>
+    public Transform? FindDeep(string name)
+    {
+        if (GameObject.Name == name) return this;
+        foreach (var c in children)
+        {
+            var found = c.FindDeep(name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void DetachChildren()
+    {
+        for (var i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);
+    }
+
+    internal void CopyPoseFrom(Transform other)
+    {
+        localPosition = other.localPosition;
+        localEuler = other.localEuler;
+        localRotation = other.localRotation;
+        localScale = other.localScale;
+    }
+
+    // ---- Euler conversions (z applied first, then x, then y) ----
+
+    internal static float Wrap360(float degrees)
+    {
+        var r = degrees % 360f;
+        if (r < 0f) r += 360f;
+        return r >= 360f ? 0f : r;
+    }
+
+    internal static Quaternion EulerToQuaternion(Vector3 degrees)
+    {
+        const float d2r = MathF.PI / 180f;
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * d2r);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * d2r);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * d2r);
+        return qy * qx * qz;
+    }
+
+    internal static Vector3 QuaternionToEuler(Quaternion q)
+    {
+        const float r2d = 180f / MathF.PI;
+        var sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float x, y, z;
+        if (MathF.Abs(sinX) < 0.99999f)
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        else
+        {
+            x = MathF.CopySign(MathF.PI / 2f, sinX);
+            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            z = 0f;
+        }
+        return new Vector3(x * r2d, y * r2d, z * r2d);
+    }
+}
