@@ -145,6 +145,7 @@ public static class Runtime
         {
             Log.Exception(e, "quit handler");
         }
+        Preferences.Flush();
     }
 
     /// <summary>Steps one frame.</summary>
