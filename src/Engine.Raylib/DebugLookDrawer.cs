@@ -4,6 +4,8 @@ using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// Draws the <see cref="DebugLook"/> of every effectively active object of the loaded scenes, in
 /// hierarchy order: the shape at the object's world position, sized by its world scale and turned

@@ -4,6 +4,8 @@ using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// The desktop window as the frame loop's backend: opens the window, paces frames to
 /// <see cref="Time.TargetFrameRate"/>, reports raylib's frame time as the delta, draws each frame

@@ -3,6 +3,8 @@ using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Looks at a picture file without a window (used to check that a screenshot drew something).</summary>
 public static class RaylibImageCheck
 {
