@@ -167,7 +167,7 @@ public static class TransformTweens
     /// Shakes the local position by up to <paramref name="strength"/> per axis and comes back to rest.
     /// <paramref name="vibrato"/> is shakes per second; <paramref name="randomness"/> (0..180 degrees) how
     /// much each shake's direction strays from straight back and forth; <paramref name="fadeOut"/> lets the
-    /// shakes die down. Directions come from the tween random source (<see cref="Tween.SetRandomSeed"/>).
+    /// shakes die down. Directions come from <see cref="RandomSource.Shared"/>, so a seeded run shakes the same way.
     /// </summary>
     public static TweenHandle TweenShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
     {

@@ -13,8 +13,8 @@ public enum TweenAxis : byte
 /// <summary>
 /// Tweens: values moved over time by an ease, advanced in the tween phase of every frame (after
 /// routines, before the after-frame steps). Tweens are pooled, so making and finishing them costs no
-/// garbage once the pool has warmed up. Colours travel as <see cref="Vector4"/> RGBA through a getter
-/// and a setter. Transform tweens are extension methods (see <see cref="TransformTweens"/>); other modules
+/// garbage once the pool has warmed up. Colours (<see cref="Color"/>, or RGBA held as a Vector4) go
+/// through a getter and a setter. Transform tweens are extension methods (see <see cref="TransformTweens"/>); other modules
 /// add theirs the same way over <see cref="To{TTarget}(TTarget, Func{TTarget, Vector2}, Action{TTarget, Vector2}, Vector2, float)"/>
 /// and <see cref="ToAxis{TTarget}(TTarget, Func{TTarget, Vector2}, Action{TTarget, Vector2}, TweenAxis, float, float)"/>
 /// with static lambdas, which allocate nothing. Use tweens from the main thread.
@@ -49,9 +49,6 @@ public static class Tween
             return n;
         }
     }
-
-    /// <summary>Fixes the random source of shakes so a run can be repeated.</summary>
-    public static void SetRandomSeed(int seed) => TweenRunner.SetRandomSeed(seed);
 
     // ---------------- creation helpers ----------------
 
@@ -208,26 +205,37 @@ public static class Tween
 
     // ---------------- colours ----------------
 
-    /// <summary>Moves an RGBA colour (as a Vector4) to <paramref name="end"/>.</summary>
-    public static TweenHandle ToColor(Func<Vector4> getter, Action<Vector4> setter, Vector4 end, float duration) =>
+    /// <summary>Moves a colour to <paramref name="end"/>.</summary>
+    public static TweenHandle ToColor(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
         GetterSetter(getter, setter, end, duration, "Tween.ToColor");
 
-    public static TweenHandle ToColor<TTarget>(TTarget target, Func<TTarget, Vector4> getter, Action<TTarget, Vector4> setter, Vector4 end, float duration)
+    /// <summary>Moves a colour of <paramref name="target"/> (static lambdas allocate nothing).</summary>
+    public static TweenHandle ToColor<TTarget>(TTarget target, Func<TTarget, Color> getter, Action<TTarget, Color> setter, Color end, float duration)
         where TTarget : class =>
         TargetGetterSetter(target, getter, setter, end, duration, "Tween.ToColor");
 
-    /// <summary>Moves only the alpha (W) of an RGBA colour; red, green and blue are left as they are each step.</summary>
-    public static TweenHandle Fade(Func<Vector4> getter, Action<Vector4> setter, float alpha, float duration)
-    {
-        var h = GetterSetter(getter, setter, new Vector4(0f, 0f, 0f, alpha), duration, "Tween.Fade");
-        if (h.core != null) h.core.mask = 0b1000;
-        return h;
-    }
+    /// <summary>Moves an RGBA colour held as a Vector4.</summary>
+    public static TweenHandle ToColor(Func<Vector4> getter, Action<Vector4> setter, Vector4 end, float duration) =>
+        GetterSetter(getter, setter, end, duration, "Tween.ToColor");
+
+    /// <summary>Moves only the alpha of a colour; red, green and blue are read back and kept each step.</summary>
+    public static TweenHandle Fade(Func<Color> getter, Action<Color> setter, float alpha, float duration) =>
+        AlphaOnly(GetterSetter(getter, setter, new Color(0f, 0f, 0f, alpha), duration, "Tween.Fade"));
+
+    public static TweenHandle Fade<TTarget>(TTarget target, Func<TTarget, Color> getter, Action<TTarget, Color> setter, float alpha, float duration)
+        where TTarget : class =>
+        AlphaOnly(TargetGetterSetter(target, getter, setter, new Color(0f, 0f, 0f, alpha), duration, "Tween.Fade"));
+
+    /// <summary>Moves only the alpha (W) of an RGBA colour held as a Vector4.</summary>
+    public static TweenHandle Fade(Func<Vector4> getter, Action<Vector4> setter, float alpha, float duration) =>
+        AlphaOnly(GetterSetter(getter, setter, new Vector4(0f, 0f, 0f, alpha), duration, "Tween.Fade"));
 
     public static TweenHandle Fade<TTarget>(TTarget target, Func<TTarget, Vector4> getter, Action<TTarget, Vector4> setter, float alpha, float duration)
-        where TTarget : class
+        where TTarget : class =>
+        AlphaOnly(TargetGetterSetter(target, getter, setter, new Vector4(0f, 0f, 0f, alpha), duration, "Tween.Fade"));
+
+    private static TweenHandle AlphaOnly(TweenHandle h)
     {
-        var h = TargetGetterSetter(target, getter, setter, new Vector4(0f, 0f, 0f, alpha), duration, "Tween.Fade");
         if (h.core != null) h.core.mask = 0b1000;
         return h;
     }

@@ -244,7 +244,7 @@ internal sealed class TweenCore
             switch (shape)
             {
                 case TweenShape.Angle:
-                    change = relative ? end : new Vector4(DeltaAngle(start.X, end.X), 0f, 0f, 0f);
+                    change = relative ? end : new Vector4(Mathx.DeltaAngle(start.X, end.X), 0f, 0f, 0f);
                     break;
                 case TweenShape.Punch:
                 case TweenShape.Shake:
@@ -257,14 +257,6 @@ internal sealed class TweenCore
             lastOffset = Vector4.Zero;
         }
         Invoke(onStart, "start callback");
-    }
-
-    internal static float DeltaAngle(float from, float to)
-    {
-        var d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        else if (d < -180f) d += 360f;
-        return d;
     }
 
     // ---------------- positioning ----------------

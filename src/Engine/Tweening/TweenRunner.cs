@@ -12,8 +12,6 @@ internal static class TweenRunner
     private static readonly Stack<TweenCore> SequencePool = new();
     private static readonly List<TweenCore> Roots = new(256);
     private static readonly List<TweenCore> ToRecycle = new(64);
-    private static readonly Random SeedSource = new();
-    private static Random random = SeedSource;
     private static int inUse;
     private static bool capacityWarned;
     private static int capacity = 2000;
@@ -48,9 +46,8 @@ internal static class TweenRunner
 
     internal static List<TweenCore> TopLevel => Roots;
 
-    internal static void SetRandomSeed(int seed) => random = new Random(seed);
-
-    internal static uint NextSeed() => (uint)random.Next() ^ ((uint)random.Next() << 16);
+    /// <summary>A shake's seed, from the engine's shared random source so a seeded run repeats.</summary>
+    internal static uint NextSeed() => (uint)RandomSource.Shared.Range(int.MinValue, int.MaxValue);
 
     internal static TweenCore Rent(bool sequence)
     {
@@ -169,7 +166,6 @@ internal static class TweenRunner
         ToRecycle.Clear();
         capacityWarned = false;
         capacity = 2000;
-        random = SeedSource;
         Tween.DefaultEase = Ease.OutQuad;
     }
 }

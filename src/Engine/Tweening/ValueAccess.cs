@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// Reads and writes the tweened value of a getter/setter tween. Every value travels as a
-/// <see cref="Vector4"/> inside the tween (float in X, Vector2 in XY, Vector3 in XYZ, RGBA in XYZW).
+/// <see cref="Vector4"/> inside the tween (float in X, Vector2 in XY, Vector3 in XYZ, colours as RGBA in XYZW).
 /// Instances are pooled per closed generic type and handed back when their tween is recycled.
 /// </summary>
 internal abstract class ValueAccess
@@ -28,14 +28,14 @@ internal static class TweenValue
 {
     public static bool IsSupported<T>() =>
         typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(Vector2) ||
-        typeof(T) == typeof(Vector3) || typeof(T) == typeof(Vector4);
+        typeof(T) == typeof(Vector3) || typeof(T) == typeof(Vector4) || typeof(T) == typeof(Color);
 
     /// <summary>Component mask (bit 0 = X .. bit 3 = W) of the components the type uses.</summary>
     public static byte MaskOf<T>()
     {
         if (typeof(T) == typeof(Vector2)) return 0b0011;
         if (typeof(T) == typeof(Vector3)) return 0b0111;
-        if (typeof(T) == typeof(Vector4)) return 0b1111;
+        if (typeof(T) == typeof(Vector4) || typeof(T) == typeof(Color)) return 0b1111;
         return 0b0001;
     }
 
@@ -46,6 +46,11 @@ internal static class TweenValue
         if (typeof(T) == typeof(Vector2)) return new Vector4(Unsafe.As<T, Vector2>(ref value), 0f, 0f);
         if (typeof(T) == typeof(Vector3)) return new Vector4(Unsafe.As<T, Vector3>(ref value), 0f);
         if (typeof(T) == typeof(Vector4)) return Unsafe.As<T, Vector4>(ref value);
+        if (typeof(T) == typeof(Color))
+        {
+            var c = Unsafe.As<T, Color>(ref value);
+            return new Vector4(c.R, c.G, c.B, c.A);
+        }
         return default;
     }
 
@@ -72,6 +77,11 @@ internal static class TweenValue
             return Unsafe.As<Vector3, T>(ref v);
         }
         if (typeof(T) == typeof(Vector4)) return Unsafe.As<Vector4, T>(ref value);
+        if (typeof(T) == typeof(Color))
+        {
+            var c = new Color(value.X, value.Y, value.Z, value.W);
+            return Unsafe.As<Color, T>(ref c);
+        }
         return default!;
     }
 

@@ -64,9 +64,9 @@ public sealed class TransformTweenTests : TweenTestBase
         t.LocalZRotation = from;
         t.TweenLocalRotateZ(to, 1f).SetEase(Ease.Linear);
         Steps(15);
-        Near(0f, Engine.TweenCore.DeltaAngle(halfway, t.LocalZRotation), 0.01f);
+        Near(0f, Mathx.DeltaAngle(halfway, t.LocalZRotation), 0.01f);
         Steps(15);
-        Near(0f, Engine.TweenCore.DeltaAngle(to, t.LocalZRotation), 0.01f);
+        Near(0f, Mathx.DeltaAngle(to, t.LocalZRotation), 0.01f);
     }
 
     [Fact]
@@ -78,8 +78,8 @@ public sealed class TransformTweenTests : TweenTestBase
         t.TweenRotateZBy(720f, 1.2f).SetEase(Ease.Linear).OnUpdate(() => quarterTurns.Add(t.LocalZRotation));
         Steps(36);
         Near(180f, t.LocalEulerAngles.Y, 0.01f);
-        Near(0f, Engine.TweenCore.DeltaAngle(0f, t.ZRotation), 0.05f);
-        Near(0f, Engine.TweenCore.DeltaAngle(180f, quarterTurns[8]), 0.05f);
+        Near(0f, Mathx.DeltaAngle(0f, t.ZRotation), 0.05f);
+        Near(0f, Mathx.DeltaAngle(180f, quarterTurns[8]), 0.05f);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class TransformTweenTests : TweenTestBase
     [Fact]
     public void Punch_and_shake_stay_within_their_strength_and_come_back_to_rest()
     {
-        Tween.SetRandomSeed(42);
+        RandomSource.Seed(42);
         var t = NewTransform(position: new Vector3(5f, 5f, 0f));
         var offsets = new List<Vector3>();
         t.TweenShakePosition(1f, new Vector3(0.5f, 0.25f, 0f), vibrato: 20).OnUpdate(() => offsets.Add(t.Position - new Vector3(5f, 5f, 0f)));
@@ -110,7 +110,7 @@ public sealed class TransformTweenTests : TweenTestBase
         Assert.True(offsets.Max(o => MathF.Abs(o.X)) > 0.1f);
         Assert.All(offsets, o => Assert.True(MathF.Abs(o.X) <= 0.5001f && MathF.Abs(o.Y) <= 0.2501f && o.Z == 0f, o.ToString()));
 
-        Tween.SetRandomSeed(42);
+        RandomSource.Seed(42);
         var again = NewTransform("again", new Vector3(5f, 5f, 0f));
         var replay = new List<Vector3>();
         again.TweenShakePosition(1f, new Vector3(0.5f, 0.25f, 0f), vibrato: 20).OnUpdate(() => replay.Add(again.Position - new Vector3(5f, 5f, 0f)));
@@ -148,13 +148,22 @@ public sealed class TransformTweenTests : TweenTestBase
 
         var box = new ColourBox();
         Tween.Fade(box, static b => b.Rgba, static (b, c) => b.Rgba = c, 0.5f, 0.5f);
-        Steps(15);
+        Tween.ToColor(box, static b => b.Tint, static (b, c) => b.Tint = c, Color.Red, 0.5f).SetEase(Ease.Linear);
+        Tween.Fade(box, static b => b.Glow, static (b, c) => b.Glow = c, 0f, 0.5f);
+        Steps(8);
+        Assert.Equal(1f, box.Glow.G);
+        Assert.InRange(box.Glow.A, 0.01f, 0.99f);
+        Steps(7);
         Assert.Equal(new Vector4(1f, 1f, 1f, 0.5f), box.Rgba);
+        Assert.Equal(Color.Red, box.Tint);
+        Assert.Equal(new Color(0f, 1f, 0f, 0f), box.Glow);
     }
 
     private sealed class ColourBox
     {
         public Vector4 Rgba = Vector4.One;
+        public Color Tint = Color.White;
+        public Color Glow = Color.Green;
     }
 
     private sealed class Panel
