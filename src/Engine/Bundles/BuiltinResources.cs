@@ -1,14 +1,14 @@
 namespace Engine;
 
 /// <summary>
-/// Built-in resources: files below the "builtin" folder of the packaged content, loaded by their path relative
+/// Built-in resources: files below the "resources" folder of the packaged content, loaded by their path relative
 /// to that folder ("/" between parts) with or without the last extension, ignoring letter case
 /// ("Lua/Main.lua" finds "lua/main.lua.bytes"). The bytes become a typed asset through the same decoders as
 /// bundle assets; loading again gives the same object until the asset is unloaded.
 /// </summary>
 public static class BuiltinResources
 {
-    public const string FolderName = "builtin";
+    public const string FolderName = "resources";
 
     private static readonly object Gate = new();
     private static readonly AssetCache Cache = new();
@@ -23,7 +23,7 @@ public static class BuiltinResources
         Cache.Clear(null);
     };
 
-    /// <summary>The folder read; defaults to "builtin" inside the packaged folder. Null goes back to the default.</summary>
+    /// <summary>The folder read; defaults to "resources" inside the packaged folder. Null goes back to the default.</summary>
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string Root
     {

@@ -82,17 +82,27 @@ public static class JavaBridge
 
     private readonly record struct HostMessage(string ObjectName, string MethodName, string Message);
 
+    private static bool deliveryHooked;
+
     static JavaBridge()
     {
-        // The frame loop's handler lists belong to the main thread; a first use elsewhere registers from there.
-        if (Runtime.Context.IsMainThread) Runtime.AddPhaseHandler(FramePhase.Input, DeliverMessages);
-        else Runtime.Context.Post(static _ => Runtime.AddPhaseHandler(FramePhase.Input, DeliverMessages), null);
         Runtime.ResetHandlers += () =>
         {
             Clear();
             DesktopJavaHost.Install();
+            HookDelivery();
         };
         DesktopJavaHost.Install();
+        // The frame loop's handler lists belong to the main thread; a first use elsewhere hooks in from there.
+        if (Runtime.Context.IsMainThread) HookDelivery();
+        else Runtime.Context.Post(static _ => HookDelivery(), null);
+    }
+
+    private static void HookDelivery()
+    {
+        if (deliveryHooked) return;
+        deliveryHooked = true;
+        Runtime.AddPhaseHandler(FramePhase.Input, DeliverMessages);
     }
 
     private static string Key(string className, string member) => className + "#" + member;

@@ -43,11 +43,24 @@ public sealed class SimulatedSdkHost : IHostSdk
     private readonly List<SdkHostMessage> received = new();
     private readonly List<(double Due, int Type, int Code, string Msg)> pending = new();
 
+    private static bool tickHooked;
+
     static SimulatedSdkHost()
     {
-        if (Runtime.Context.IsMainThread) Runtime.AddPhaseHandler(FramePhase.Input, Tick);
-        else Runtime.Context.Post(static _ => Runtime.AddPhaseHandler(FramePhase.Input, Tick), null);
-        Runtime.ResetHandlers += () => current = null;
+        Runtime.ResetHandlers += () =>
+        {
+            current = null;
+            HookTick();
+        };
+        if (Runtime.Context.IsMainThread) HookTick();
+        else Runtime.Context.Post(static _ => HookTick(), null);
+    }
+
+    private static void HookTick()
+    {
+        if (tickHooked) return;
+        tickHooked = true;
+        Runtime.AddPhaseHandler(FramePhase.Input, Tick);
     }
 
     private SimulatedSdkHost()

@@ -12,10 +12,10 @@ public sealed class BuiltinResourcesTests : IDisposable
     {
         Runtime.Reset();
         AppPaths.PackagedFolder = packaged.Path;
-        Write("builtin/Lua/main.lua.bytes", "print('hi')");
-        Write("builtin/BattleEventInfo.bytes", "\u0001\u0002");
-        Write("builtin/DialoguesTemplates.json", "{\"templates\":[]}");
-        Write("builtin/Font/ui.ttf", "font");
+        Write("resources/Lua/main.lua.bytes", "print('hi')");
+        Write("resources/BattleEventInfo.pb", "\u0001\u0002");
+        Write("resources/DialoguesTemplates.json", "{\"templates\":[]}");
+        Write("resources/Font/ui.ttf", "font");
         Write("secret.txt", "outside");
     }
 
@@ -36,7 +36,7 @@ public sealed class BuiltinResourcesTests : IDisposable
     [Fact]
     public void LoadsByPathWithOrWithoutExtension_IgnoringCase()
     {
-        Assert.Equal(Path.Combine(packaged.Path, "builtin"), BuiltinResources.Root);
+        Assert.Equal(Path.Combine(packaged.Path, "resources"), BuiltinResources.Root);
         var main = BuiltinResources.Load<TextAsset>("lua/Main.lua");
         Assert.Equal("main.lua", main!.Name);
         Assert.Equal("print('hi')", main.Text);
