@@ -190,6 +190,28 @@ public sealed class SkeletonPoseTests
         Assert.Null(Physics2D.OverlapPoint(new Vector2(13f, 0f)));
     }
 
+    [Fact]
+    public void Animating_posing_boxes_and_draw_data_allocate_nothing_in_steady_state()
+    {
+        var (skel, box) = SpawnWithBox(true);
+        var events = 0;
+        skel.AnimationState!.Event += (_, _) => events++;
+        skel.SetAnimation(0, "walk", true);
+        skel.SetAnimation(1, "hide", true);
+        void Frame()
+        {
+            skel.Step(1 / 30f);
+            box.Refresh();
+            skel.CollectDrawItems();
+            box.ContainsPoint(new Vector2(11f, 0f));
+        }
+        for (var i = 0; i < 90; i++) Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(events > 10);
+    }
+
     // ---- missing names ----
 
     [Fact]
