@@ -41,11 +41,12 @@ public sealed class RaylibInput : IInputSource
     private readonly bool[] padSeen = new bool[InputState.MaxGamepads];
     private readonly bool[] triggerMoved = new bool[InputState.MaxGamepads * 2];
 
-    /// <summary>Makes a raylib poller the engine's input source (call once the window is open).</summary>
+    /// <summary>Makes a raylib poller the engine's input source and takes the window size (call once the window is open).</summary>
     public static RaylibInput Install()
     {
         var source = new RaylibInput();
         Input.Source = source;
+        if (IsWindowReady()) Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         return source;
     }
 
