@@ -46,7 +46,8 @@ public sealed class PackagedFile : IYieldInstruction
     {
         if (!SafeFileName.TryJoin(HotResManager.PackagedFolder, storedName, out var full))
             return new PackagedFile(storedName ?? string.Empty, null, "not a name inside the packaged folder");
-        return new PackagedFile(full, File.ReadAllBytesAsync(full), null);
+        // Opening the file happens off the main thread too; a missing file becomes a failed read.
+        return new PackagedFile(full, Task.Run(() => File.ReadAllBytesAsync(full)), null);
     }
 
     /// <summary>Reads the packaged file <paramref name="storedName"/> now; null with <paramref name="error"/> on failure.</summary>

@@ -61,13 +61,19 @@ public abstract class StartupTestBase : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    protected static void StepUntil(Func<bool> done, int maxFrames = 3000)
+    protected void StepUntil(Func<bool> done, int maxFrames = 3000)
     {
         for (var i = 0; i < maxFrames && !done(); i++)
         {
             Runtime.Step();
             Thread.Sleep(1);
         }
-        Assert.True(done(), "the awaited state was not reached");
+        Assert.True(done(), "the awaited state was not reached; log: " + string.Join(" | ", LogTexts(LogLevel.Info).Concat(LogTexts(LogLevel.Warning)).Concat(LogTexts(LogLevel.Error)).Concat(LogTexts(LogLevel.Exception))));
     }
+}
+
+/// <summary>A component that only hosts routines in tests.</summary>
+public sealed class RoutineHost : Behaviour
+{
+    public static RoutineHost Create() => new GameObject("host").AddComponent<RoutineHost>();
 }
