@@ -322,37 +322,11 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal static float Wrap360(float degrees)
     {
-        var r = degrees % 360f;
-        if (r < 0f) r += 360f;
+        var r = Mathx.Repeat(degrees, 360f);
         return r >= 360f ? 0f : r;
     }
 
-    internal static Quaternion EulerToQuaternion(Vector3 degrees)
-    {
-        const float d2r = MathF.PI / 180f;
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * d2r);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * d2r);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * d2r);
-        return qy * qx * qz;
-    }
+    internal static Quaternion EulerToQuaternion(Vector3 degrees) => Mathx.EulerToQuaternion(degrees);
 
-    internal static Vector3 QuaternionToEuler(Quaternion q)
-    {
-        const float r2d = 180f / MathF.PI;
-        var sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x, y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
-        {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
-        }
-        else
-        {
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            z = 0f;
-        }
-        return new Vector3(x * r2d, y * r2d, z * r2d);
-    }
+    internal static Vector3 QuaternionToEuler(Quaternion q) => Mathx.QuaternionToEuler(q);
 }

@@ -1,0 +1,296 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Scalar, angle and vector helpers over <see cref="System.Numerics"/>. Angles are in degrees unless a
+/// name says otherwise. Euler angles are applied z first, then x, then y (z is the main axis of a 2D game).
+/// </summary>
+public static class Mathx
+{
+    public const float PI = MathF.PI;
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    // ---- scalars ----
+
+    public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+
+    public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
+
+    public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
+
+    /// <summary>Interpolates with <paramref name="t"/> clamped to [0, 1].</summary>
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+
+    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => LerpUnclamped(a, b, Clamp01(t));
+
+    public static Vector2 LerpUnclamped(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
+
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => LerpUnclamped(a, b, Clamp01(t));
+
+    public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
+
+    /// <summary>Where <paramref name="value"/> lies between a and b, clamped to [0, 1]; 0 when a equals b.</summary>
+    public static float InverseLerp(float a, float b, float value) => a != b ? Clamp01((value - a) / (b - a)) : 0f;
+
+    /// <summary>Wraps <paramref name="t"/> into [0, length). Returns 0 for a length that is not positive.</summary>
+    public static float Repeat(float t, float length)
+    {
+        if (!(length > 0f)) return 0f;
+        var r = t - MathF.Floor(t / length) * length;
+        // Rounding can land exactly on length for tiny negative inputs.
+        return r >= length ? 0f : r < 0f ? 0f : r;
+    }
+
+    /// <summary>Bounces <paramref name="t"/> back and forth between 0 and length.</summary>
+    public static float PingPong(float t, float length)
+    {
+        if (!(length > 0f)) return 0f;
+        t = Repeat(t, length * 2f);
+        return length - MathF.Abs(t - length);
+    }
+
+    /// <summary>Equality with a tolerance relative to the magnitudes, for comparing computed floats.</summary>
+    public static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+
+    /// <summary>1 for zero and positive values, -1 for negative ones.</summary>
+    public static float Sign(float f) => f >= 0f ? 1f : -1f;
+
+    public static float MoveTowards(float current, float target, float maxDelta)
+    {
+        if (MathF.Abs(target - current) <= maxDelta) return target;
+        return current + MathF.Sign(target - current) * maxDelta;
+    }
+
+    public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
+    {
+        var d = target - current;
+        var sqr = d.LengthSquared();
+        if (sqr == 0f || (maxDistanceDelta >= 0f && sqr <= maxDistanceDelta * maxDistanceDelta)) return target;
+        return current + d / MathF.Sqrt(sqr) * maxDistanceDelta;
+    }
+
+    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
+    {
+        var d = target - current;
+        var sqr = d.LengthSquared();
+        if (sqr == 0f || (maxDistanceDelta >= 0f && sqr <= maxDistanceDelta * maxDistanceDelta)) return target;
+        return current + d / MathF.Sqrt(sqr) * maxDistanceDelta;
+    }
+
+    // ---- angles ----
+
+    /// <summary>Shortest signed difference from current to target, in (-180, 180].</summary>
+    public static float DeltaAngle(float current, float target)
+    {
+        var delta = Repeat(target - current, 360f);
+        if (delta > 180f) delta -= 360f;
+        return delta;
+    }
+
+    /// <summary>Like <see cref="MoveTowards(float,float,float)"/> but takes the short way round the circle.</summary>
+    public static float MoveTowardsAngle(float current, float target, float maxDelta)
+    {
+        var delta = DeltaAngle(current, target);
+        if (-maxDelta < delta && delta < maxDelta) return target;
+        return MoveTowards(current, current + delta, maxDelta);
+    }
+
+    /// <summary>Interpolates angles the short way round, with t clamped to [0, 1].</summary>
+    public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
+
+    /// <summary>Unsigned angle between two 2D vectors in [0, 180]; 0 when either is zero.</summary>
+    public static float Angle(Vector2 from, Vector2 to) => MathF.Abs(SignedAngle(from, to));
+
+    /// <summary>Signed angle from one 2D vector to another in [-180, 180], counter-clockwise positive.</summary>
+    public static float SignedAngle(Vector2 from, Vector2 to)
+    {
+        if (from.LengthSquared() < 1e-30f || to.LengthSquared() < 1e-30f) return 0f;
+        var cross = from.X * to.Y - from.Y * to.X;
+        var dot = Vector2.Dot(from, to);
+        return MathF.Atan2(cross, dot) * Rad2Deg;
+    }
+
+    /// <summary>Rotates a 2D vector counter-clockwise by <paramref name="degrees"/>.</summary>
+    public static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        var (s, c) = MathF.SinCos(degrees * Deg2Rad);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    // ---- smoothing ----
+
+    /// <summary>
+    /// Critically damped spring towards target. <paramref name="velocity"/> is carried between calls.
+    /// Never overshoots the target; a non-positive delta time leaves everything unchanged.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        if (!(deltaTime > 0f)) return current;
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var exp = DampFactor(omega * deltaTime);
+        var originalTarget = target;
+        var maxChange = maxSpeed * smoothTime;
+        var change = Clamp(current - target, -maxChange, maxChange);
+        target = current - change;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        if (originalTarget - current > 0f == output > originalTarget)
+        {
+            output = originalTarget;
+            velocity = 0f;
+        }
+        return output;
+    }
+
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime) =>
+        SmoothDamp(current, target, ref velocity, smoothTime, float.PositiveInfinity, deltaTime);
+
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        if (!(deltaTime > 0f)) return current;
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var exp = DampFactor(omega * deltaTime);
+        var originalTarget = target;
+        var change = ClampLength(current - target, maxSpeed * smoothTime);
+        target = current - change;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        if (Vector2.Dot(originalTarget - current, output - originalTarget) > 0f)
+        {
+            output = originalTarget;
+            velocity = Vector2.Zero;
+        }
+        return output;
+    }
+
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float deltaTime) =>
+        SmoothDamp(current, target, ref velocity, smoothTime, float.PositiveInfinity, deltaTime);
+
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        if (!(deltaTime > 0f)) return current;
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var exp = DampFactor(omega * deltaTime);
+        var originalTarget = target;
+        var change = ClampLength(current - target, maxSpeed * smoothTime);
+        target = current - change;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        if (Vector3.Dot(originalTarget - current, output - originalTarget) > 0f)
+        {
+            output = originalTarget;
+            velocity = Vector3.Zero;
+        }
+        return output;
+    }
+
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime) =>
+        SmoothDamp(current, target, ref velocity, smoothTime, float.PositiveInfinity, deltaTime);
+
+    // Polynomial approximation of exp(-x), accurate enough for frame-sized steps.
+    private static float DampFactor(float x) => 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+
+    private static Vector2 ClampLength(Vector2 v, float max)
+    {
+        var sqr = v.LengthSquared();
+        if (sqr > max * max && sqr > 0f) return v * (max / MathF.Sqrt(sqr));
+        return v;
+    }
+
+    private static Vector3 ClampLength(Vector3 v, float max)
+    {
+        var sqr = v.LengthSquared();
+        if (sqr > max * max && sqr > 0f) return v * (max / MathF.Sqrt(sqr));
+        return v;
+    }
+
+    // ---- rotations ----
+
+    /// <summary>Rotation of <paramref name="degrees"/> about the z axis (counter-clockwise seen from the camera).</summary>
+    public static Quaternion QuaternionFromZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Deg2Rad);
+
+    /// <summary>Rotation from Euler degrees, applied z first, then x, then y.</summary>
+    public static Quaternion EulerToQuaternion(Vector3 degrees) =>
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
+
+    public static Quaternion EulerToQuaternion(float x, float y, float z) => EulerToQuaternion(new Vector3(x, y, z));
+
+    /// <summary>
+    /// Euler degrees (z, then x, then y) of a rotation, each in [0, 360). At x = ±90 the z and y axes line up;
+    /// the whole turn is then reported on y and z is 0.
+    /// </summary>
+    public static Vector3 QuaternionToEuler(Quaternion q)
+    {
+        double w = q.W, x = q.X, y = q.Y, z = q.Z;
+        var len = Math.Sqrt(w * w + x * x + y * y + z * z);
+        if (!(len > 1e-12)) return Vector3.Zero;
+        w /= len; x /= len; y /= len; z /= len;
+
+        // Rotation matrix entries for R = Ry * Rx * Rz acting on column vectors.
+        var m12 = 2.0 * (y * z - w * x);
+        var sinX = Math.Clamp(-m12, -1.0, 1.0);
+        double ax, ay, az;
+        if (Math.Abs(sinX) < 0.9999995)
+        {
+            var m02 = 2.0 * (x * z + w * y);
+            var m22 = 1.0 - 2.0 * (x * x + y * y);
+            var m10 = 2.0 * (x * y + w * z);
+            var m11 = 1.0 - 2.0 * (x * x + z * z);
+            ax = Math.Asin(sinX);
+            ay = Math.Atan2(m02, m22);
+            az = Math.Atan2(m10, m11);
+        }
+        else
+        {
+            var m00 = 1.0 - 2.0 * (y * y + z * z);
+            var m01 = 2.0 * (x * y - w * z);
+            ax = sinX > 0 ? Math.PI / 2 : -Math.PI / 2;
+            ay = sinX > 0 ? Math.Atan2(m01, m00) : Math.Atan2(-m01, m00);
+            az = 0.0;
+        }
+        return new Vector3(WrapDegrees(ax), WrapDegrees(ay), WrapDegrees(az));
+    }
+
+    private static float WrapDegrees(double radians)
+    {
+        var d = radians * (180.0 / Math.PI);
+        d %= 360.0;
+        if (d < 0) d += 360.0;
+        var f = (float)d;
+        return f >= 360f ? 0f : f;
+    }
+
+    /// <summary>Shortest rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>; identity for a zero vector.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var lf = from.Length();
+        var lt = to.Length();
+        if (lf < 1e-12f || lt < 1e-12f) return Quaternion.Identity;
+        var a = from / lf;
+        var b = to / lt;
+        var dot = Vector3.Dot(a, b);
+        if (dot < -0.999999f)
+        {
+            // Opposite directions: half a turn about any axis at right angles to from.
+            var axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-12f) axis = Vector3.Cross(Vector3.UnitY, a);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + dot));
+    }
+
+    /// <summary>Applies a rotation to a vector.</summary>
+    public static Vector3 Rotate(Quaternion rotation, Vector3 v) => Vector3.Transform(v, rotation);
+}

@@ -1,0 +1,333 @@
+using System.Collections;
+
+namespace Engine.Tests.Core;
+
+[Serializable]
+public sealed class SpawnEntry
+{
+    public string Key = "";
+    public GameObject? Target;
+}
+
+internal sealed class Wiring : Behaviour
+{
+    public Transform? Muzzle;
+    public GameObject? Outside;
+    public Wiring? Self;
+    public GameObject[] Parts = Array.Empty<GameObject>();
+    public List<Transform> Points = new();
+    public SpawnEntry Entry = new();
+    public Dictionary<string, int> Counts = new();
+    public int Hp;
+    public bool Woke;
+
+    protected internal override void Awake() => Woke = true;
+}
+
+[Collection("Engine")]
+public sealed class CloneTests
+{
+    public CloneTests() => Runtime.Reset();
+
+    [Fact]
+    public void Copy_remaps_references_inside_and_keeps_those_outside()
+    {
+        var outside = new GameObject("world");
+        var template = Templates.Create("Ship");
+        var muzzle = Templates.CreateChild(template, "Muzzle");
+        var w = template.AddComponent<Wiring>();
+        w.Muzzle = muzzle.Transform;
+        w.Outside = outside;
+        w.Self = w;
+        w.Parts = new[] { muzzle, outside };
+        w.Points.Add(muzzle.Transform);
+        w.Entry = new SpawnEntry { Key = "k", Target = muzzle };
+        w.Counts["shared"] = 1;
+        w.Hp = 7;
+        Templates.Register("Ship", template);
+        Assert.False(w.Woke);
+
+        var copy = Templates.Instantiate("Ship")!;
+        var cw = copy.GetComponent<Wiring>()!;
+        var cm = copy.Transform.Find("Muzzle")!;
+        Assert.True(cw.Woke);
+        Assert.NotSame(muzzle.Transform, cm);
+        Assert.Same(cm, cw.Muzzle);
+        Assert.Same(outside, cw.Outside);
+        Assert.Same(cw, cw.Self);
+        Assert.Same(cm.GameObject, cw.Parts[0]);
+        Assert.Same(outside, cw.Parts[1]);
+        Assert.NotSame(w.Parts, cw.Parts);
+        Assert.Same(cm, cw.Points[0]);
+        Assert.NotSame(w.Entry, cw.Entry);
+        Assert.Same(cm.GameObject, cw.Entry.Target);
+        Assert.Empty(cw.Counts); // dictionaries keep the new component's own value
+        Assert.Equal(7, cw.Hp);
+        Assert.False(w.Woke); // the template never runs
+    }
+
+    [Fact]
+    public void Copy_of_an_inactive_template_starts_inactive()
+    {
+        var template = Templates.Create("Bullet");
+        template.AddComponent<Wiring>();
+        template.SetActive(false);
+        Templates.Register("Bullet", template);
+        var parent = new GameObject("pool");
+        var copy = Templates.Instantiate("Bullet", parent.Transform)!;
+        Assert.False(copy.ActiveSelf);
+        Assert.False(copy.GetComponent<Wiring>()!.Woke);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        copy.SetActive(true);
+        Assert.True(copy.GetComponent<Wiring>()!.Woke);
+    }
+
+    [Fact]
+    public void Component_copy_returns_the_matching_component()
+    {
+        var go = new GameObject("live");
+        var w = go.AddComponent<Wiring>();
+        w.Hp = 3;
+        var c = EngineObject.Instantiate(w);
+        Assert.NotSame(w, c);
+        Assert.Equal(3, c.Hp);
+        Assert.Same(c, c.GameObject.GetComponent<Wiring>());
+    }
+
+    [Fact]
+    public void Factory_templates_are_built_once_on_first_use()
+    {
+        var built = 0;
+        Templates.RegisterFactory("Coin", () =>
+        {
+            built++;
+            var go = new GameObject("Coin");
+            go.AddComponent<Wiring>();
+            return go;
+        });
+        var a = Templates.Instantiate("coin")!;
+        var b = Templates.Instantiate("Coin")!;
+        Assert.Equal(1, built);
+        Assert.True(a.GetComponent<Wiring>()!.Woke);
+        Assert.False(Templates.Get("Coin")!.GetComponent<Wiring>()!.Woke);
+        Assert.NotSame(a, b);
+    }
+}
+
+internal sealed class Ticker : Behaviour
+{
+    public readonly List<string> Log = new();
+
+    public IEnumerator Scaled()
+    {
+        yield return Wait.Seconds(0.5f);
+        Log.Add("scaled");
+    }
+
+    public IEnumerator Real()
+    {
+        yield return Wait.RealSeconds(0.5f);
+        Log.Add("real");
+    }
+
+    public IEnumerator Frames(string tag)
+    {
+        while (true)
+        {
+            Log.Add(tag);
+            yield return null;
+        }
+    }
+
+    public IEnumerator Outer()
+    {
+        Log.Add("outer-start");
+        yield return Inner();
+        Log.Add("outer-end");
+    }
+
+    private IEnumerator Inner()
+    {
+        yield return null;
+        Log.Add("inner");
+    }
+
+    public IEnumerator EndOfFrame()
+    {
+        yield return Wait.EndOfFrame;
+        Log.Add("eof");
+    }
+}
+
+[Collection("Engine")]
+public sealed class RoutineTests
+{
+    public RoutineTests() => Runtime.Reset();
+
+    private static Ticker Make() => new GameObject("t").AddComponent<Ticker>();
+
+    private static void Steps(int n)
+    {
+        for (var i = 0; i < n; i++) Runtime.Step();
+    }
+
+    [Fact]
+    public void Time_scale_zero_pauses_scaled_waits_and_calls_but_not_real_ones()
+    {
+        var t = Make();
+        t.StartRoutine(t.Scaled());
+        t.StartRoutine(t.Real());
+        var called = 0;
+        t.Invoke("later", () => called++, 0.5f);
+        Time.TimeScale = 0f;
+        Steps(30);
+        Assert.Equal(new[] { "real" }, t.Log);
+        Assert.Equal(0, called);
+        Assert.True(t.IsInvoking("later"));
+        Time.TimeScale = 1f;
+        Steps(16);
+        Assert.Equal(new[] { "real", "scaled" }, t.Log);
+        Assert.Equal(1, called);
+        Assert.False(t.IsInvoking("later"));
+    }
+
+    [Fact]
+    public void Named_routine_restart_stops_the_old_one()
+    {
+        var t = Make();
+        t.StartRoutine("loop", t.Frames("a"));
+        Steps(2);
+        t.StartRoutine("loop", t.Frames("b"));
+        Steps(2);
+        Assert.Equal(new[] { "a", "a", "a", "b", "b", "b" }, t.Log);
+        Assert.True(t.IsRoutineRunning("loop"));
+        t.StopRoutine("loop");
+        Steps(2);
+        Assert.Equal(6, t.Log.Count);
+        Assert.False(t.IsRoutineRunning("loop"));
+    }
+
+    [Fact]
+    public void Routines_end_when_the_owner_is_disabled_or_deactivated()
+    {
+        var t = Make();
+        t.StartRoutine(t.Frames("x"));
+        t.InvokeRepeating("tick", () => t.Log.Add("tick"), 0f, 0.1f);
+        t.Enabled = false;
+        t.Enabled = true;
+        Steps(3);
+        Assert.Equal(new[] { "x" }, t.Log);
+        t.StartRoutine(t.Frames("y"));
+        t.GameObject.SetActive(false);
+        t.GameObject.SetActive(true);
+        Steps(2);
+        Assert.Equal(new[] { "x", "y" }, t.Log);
+    }
+
+    [Fact]
+    public void Nested_routines_and_end_of_frame_waits_run_in_order()
+    {
+        var t = Make();
+        t.StartRoutine(t.Outer());
+        t.StartRoutine(t.EndOfFrame());
+        Assert.Equal(new[] { "outer-start" }, t.Log);
+        Steps(1);
+        Assert.Equal(new[] { "outer-start", "inner", "outer-end", "eof" }, t.Log);
+    }
+
+    [Fact]
+    public void Repeating_calls_keep_their_period_until_cancelled()
+    {
+        var t = Make();
+        var n = 0;
+        t.InvokeRepeating("r", () => n++, 0.1f, 0.2f);
+        Steps(30); // one second: 0.1, 0.3, 0.5, 0.7, 0.9
+        Assert.Equal(5, n);
+        t.CancelInvoke("r");
+        Steps(30);
+        Assert.Equal(5, n);
+    }
+
+    [Fact]
+    public async Task Awaitables_complete_on_the_main_loop_and_cancel_with_the_owner()
+    {
+        Runtime.Initialize();
+        var t = Make();
+        var delay = Frames.Delay(0.2f);
+        var owned = Frames.Delay(10f, t.DestroyCancellationToken);
+        var mainThread = Environment.CurrentManagedThreadId;
+        var continuedOn = -1;
+        var chained = delay.ContinueWith(_ => continuedOn = Environment.CurrentManagedThreadId, TaskScheduler.FromCurrentSynchronizationContext());
+        Steps(7);
+        Assert.True(delay.IsCompletedSuccessfully);
+        Steps(1);
+        Assert.Equal(mainThread, continuedOn);
+        EngineObject.Destroy(t.GameObject);
+        Steps(1);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => owned);
+        await chained;
+    }
+}
+
+[Collection("Engine")]
+public sealed class SceneTests
+{
+    public SceneTests() => Runtime.Reset();
+
+    [Fact]
+    public void Load_takes_effect_after_the_frame_and_kept_objects_survive()
+    {
+        var loaded = new List<string>();
+        SceneManager.Register("A", _ => new GameObject("a-object"));
+        SceneManager.Register("B", _ => new GameObject("b-object"));
+        SceneManager.SceneLoaded += s => loaded.Add(s.Name);
+        SceneManager.LoadScene("A");
+        Runtime.Step();
+        Assert.Equal("A", SceneManager.ActiveScene.Name);
+        Assert.Equal(0, SceneManager.ActiveSceneIndex);
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        var aObject = GameObject.Find("a-object");
+        Assert.NotNull(aObject);
+
+        var seenDuringFrame = "";
+        var probe = new GameObject("probe").AddComponent<Probe>();
+        probe.OnUpdate = () =>
+        {
+            SceneManager.LoadScene(1);
+            seenDuringFrame = SceneManager.ActiveScene.Name;
+        };
+        Runtime.Step();
+        Assert.Equal("A", seenDuringFrame);
+        Assert.Equal("B", SceneManager.ActiveScene.Name);
+        Assert.True(aObject == null);
+        Assert.True(probe == null);
+        Assert.True(kept != null);
+        Assert.NotNull(GameObject.Find("kept"));
+        Assert.NotNull(GameObject.Find("b-object"));
+        Assert.Equal(new[] { "A", "B" }, loaded);
+    }
+
+    [Fact]
+    public void Async_load_reports_progress_and_can_hold_activation()
+    {
+        SceneManager.Register("Menu", _ => { });
+        var op = SceneManager.LoadSceneAsync("Menu")!;
+        op.AllowSceneActivation = false;
+        Runtime.Step();
+        Assert.False(op.IsDone);
+        Assert.Equal(0.9f, op.Progress);
+        op.AllowSceneActivation = true;
+        Runtime.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("Menu", SceneManager.ActiveScene.Name);
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        public Action? OnUpdate;
+
+        protected internal override void Update() => OnUpdate?.Invoke();
+    }
+}
