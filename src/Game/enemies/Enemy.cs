@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Enemies;
 
 /// <summary>The base of every enemy, boss and structure of a battle.</summary>
 public class Enemy : Behaviour

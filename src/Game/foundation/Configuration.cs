@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>Static switches of the older code.</summary>
 public static class Configuration

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>Name constants and values of the older code, grouped by role.</summary>
 public static class Constants

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>A component without behaviour; it hosts waiting routines and tasks of other objects.</summary>
 public class EmptyComponent : Behaviour

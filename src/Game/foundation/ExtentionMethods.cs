@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>Transform and renderer helpers used by nearly every battle object. Setters of one coordinate keep the others.</summary>
 public static partial class ExtentionMethods

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace Game.Foundation;
 
 // Heading and turn arithmetic (degrees about z), camera zoom setters and the sound hooks.
 public static partial class Globals

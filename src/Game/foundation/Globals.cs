@@ -1,6 +1,8 @@
 using System.Numerics;
+using Game.Enemies;
+using Game.Weapons;
 
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>
 /// The battle state every part reads without being handed it: mode and difficulty, play-field

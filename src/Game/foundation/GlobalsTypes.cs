@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>Kind of the coming or running battle.</summary>
 public enum GameType

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>
 /// Copies of one template, made inactive. A take returns the first copy that is not active in the

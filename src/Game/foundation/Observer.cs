@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>
 /// The bus of named events without data. Actions are registered under a name and an owner object

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>Named actions the battle controller runs once after every battle frame, in registration order.</summary>
 public static class Scheduler

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>
 /// Base of the scene components the program needs exactly one reachable copy of. <see cref="Instance"/>

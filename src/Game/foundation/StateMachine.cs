@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>One state of a <see cref="StateMachine"/>; the machine keeps one instance per state class.</summary>
 public abstract class State

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>
 /// Owns the time scale during a battle. Requested scales are clamped to 0..1, and a request of 1

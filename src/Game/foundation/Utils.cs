@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>Cancellation sources registered under generated names ("token1", "token2", ...); they are never removed.</summary>
 public class Utils

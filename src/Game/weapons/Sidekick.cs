@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Weapons;
 
 /// <summary>A helper craft that flies and fights beside the player.</summary>
 public class Sidekick : Behaviour

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using X;
+using Game.Foundation;
 
 namespace Game.Tests.Foundation;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Foundation;
 
 namespace Game.Tests.Foundation;
 

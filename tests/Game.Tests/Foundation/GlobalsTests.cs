@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Foundation;
 
 namespace Game.Tests.Foundation;
 

@@ -1,5 +1,6 @@
 using Engine;
 using Vell.NotifyChange;
+using Game.Foundation;
 
 namespace Game.Tests.Foundation;
 

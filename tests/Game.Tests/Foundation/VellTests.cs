@@ -4,6 +4,7 @@ using Vell;
 using Vell.Extension;
 using Vell.Utils;
 using VellMath;
+using Game.Foundation;
 
 namespace Game.Tests.Foundation;
 
