@@ -3,36 +3,36 @@ using Engine;
 namespace Game.Foundation;
 
 /// <summary>
-/// Base of the scene components the program needs exactly one reachable copy of. <see cref="Instance"/>
-/// finds the live copy, or the first active one in the loaded scenes, or creates one on an object
-/// named after the type followed by "_AutoCreated". Every copy that wakes becomes the instance.
+/// Base of the scene components the program needs exactly one reachable copy of (table loaders,
+/// pools, bridges, managers). Callers ask <c>T.Instance</c>: the stored live component, else the first
+/// one found in the loaded scenes, else a new object "&lt;T&gt;_AutoCreated" carrying a fresh one.
+/// Every component of T that wakes stores itself as the instance (the last one to wake wins).
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 {
     private static T? _instance;
 
-    /// <summary>The live instance, found or created; never null.</summary>
+    /// <summary>The live instance, found or created; never absent.</summary>
     public static T Instance
     {
         get
         {
-            if (_instance != null) return _instance;
+            if (IsAlive(_instance)) return _instance!;
             _instance = FindObjectOfType<T>();
-            if (_instance == null)
+            if (!IsAlive(_instance))
             {
                 var go = new GameObject(typeof(T).Name + "_AutoCreated");
-                // Adding wakes the component at once, which stores it; store it again in case the
-                // object could not wake (created while templates are being built).
+                // Adding the component wakes it at once, which stores it; store it anyway in case its set-up failed.
                 _instance = go.AddComponent<T>();
             }
-            return _instance;
+            return _instance!;
         }
     }
 
-    /// <summary>True when the stored instance is alive.</summary>
-    public static bool HasInstance => _instance != null;
+    /// <summary>True when the stored instance is a live component.</summary>
+    public static bool HasInstance => IsAlive(_instance);
 
-    /// <summary>The stored instance when it is alive; never searches or creates.</summary>
+    /// <summary>The stored instance when it is live; never searches or creates.</summary>
     public static T? TryGetInstance => HasInstance ? _instance : null;
 
     /// <summary>The stored reference as it is, possibly a destroyed component.</summary>
@@ -40,6 +40,6 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 
     protected override void Awake() => InitializeSingleton();
 
-    /// <summary>Stores this component as the instance; subclasses add their set-up and call the base.</summary>
-    public virtual void InitializeSingleton() => _instance = (T)this;
+    /// <summary>Registers this component as the instance; subclasses do their own set-up and call the base.</summary>
+    protected virtual void InitializeSingleton() => _instance = (T)this;
 }

@@ -15,7 +15,7 @@ internal sealed class CountingManager : Singleton<CountingManager>
 {
     public static int Initialised;
 
-    public override void InitializeSingleton()
+    protected override void InitializeSingleton()
     {
         Initialised++;
         base.InitializeSingleton();
