@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Data;
 using Game.Enemies;
 using Game.Weapons;
 
@@ -68,6 +69,7 @@ public static partial class Globals
     public static int difficulty = 1;
     public static int survivalModeEnemyLevel;
     public static int boosLevel;
+    public static CatMainStage.Types.Item? g_currentStageData;
     public static string[]? g_currentStageDrops;
     public static string? g_currentStageName;
     public static int g_bgType = 1;
