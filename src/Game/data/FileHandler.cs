@@ -122,8 +122,6 @@ public sealed class FileHandler
 
     private static readonly string[] KeyboardKeys = ["keyCodeBoost", "keyCodeReverse", "keyCodeSpecial", "keyCodeForward", "keyCodeBackward"];
 
-    private static readonly string[] GamePadKeys = ["gamePadCodeDash", "gamePadCodeDash2", "gamePadCodeShoot", "gamePadCodeShoot2", "gamePadCodeSpecialAbility"];
-
     private static readonly string[] MovementKeys = ["DRAG", "TURN_SPEED", "TURN_SPEED_WHILE_BOOST", "THRUST", "SPEEDLIMIT"];
 
     /// <summary>Records and settings the reset keeps: a shop picture name (it comes from the downloadable game data) that matches one is not deleted.</summary>
