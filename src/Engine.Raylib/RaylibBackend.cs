@@ -83,6 +83,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
             return false;
         }
         open = true;
+        RaylibClipboard.Install();
         // Escape belongs to the game's menus; only closing the window quits.
         SetExitKey(KeyboardKey.Null);
         if (Options.Resizable) SetWindowMinSize(320, 180);
