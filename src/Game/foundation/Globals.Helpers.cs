@@ -99,6 +99,33 @@ public static partial class Globals
     {
     }
 
+    // ---- shake ----
+
+    /// <summary>
+    /// A short jolt of the object while screen shake is on: two opposite additive moves by a random
+    /// offset within half the intensity, both at once over 0.03 s, then after <paramref name="shakeScreen"/>
+    /// seconds a move back to where it was, in the plane z = 0, over 0.01 s.
+    /// </summary>
+    public static void ShakeScreenFunc(GameObject node, float intensity, float shakeScreen)
+    {
+        if (!screenShakeEnabled) return;
+        if (node == null)
+        {
+            Log.Warning("ShakeScreenFunc: no object to shake");
+            return;
+        }
+        var t = node.Transform;
+        var p = t.Position;
+        var dx = RandomSource.Shared.Value * intensity - intensity / 2f;
+        var dy = RandomSource.Shared.Value * intensity - intensity / 2f;
+        Tween.Sequence()
+            .Append(t.TweenMoveBy(new Vector3(dx, -dy, 0f), 0.03f))
+            .Join(t.TweenMoveBy(new Vector3(-dx, dy, 0f), 0.03f))
+            .AppendInterval(shakeScreen)
+            .Append(t.TweenMove(new Vector3(p.X, p.Y, 0f), 0.01f))
+            .SetTarget(t);
+    }
+
     // ---- sound hooks of the older code: sounds go through the audio manager now ----
 
     public static void StopAllSounds()
