@@ -86,6 +86,8 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         RaylibClipboard.Install();
         // Escape belongs to the game's menus; only closing the window quits.
         SetExitKey(KeyboardKey.Null);
+        RaylibInput.Install();
+        RaylibAudio.Open();
         if (Options.Resizable) SetWindowMinSize(320, 180);
         ApplyFrameRate();
         return true;
@@ -144,6 +146,8 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
     {
         if (!open) return;
         open = false;
+        RaylibAudio.Close();
+        RaylibInput.Uninstall();
         CloseWindow();
     }
 
