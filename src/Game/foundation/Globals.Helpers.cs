@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Presentation;
 
 namespace Game.Foundation;
 
@@ -80,6 +81,31 @@ public static partial class Globals
     public static float WorldToSpriteScale(float spriteScale, float worldScale, float requiredWorldScale) =>
         worldScale / spriteScale * requiredWorldScale;
 
+    // ---- screen ----
+
+    /// <summary>Width and height of the reference screen the layouts were made for.</summary>
+    private const float ReferenceWidth = 1334f;
+    private const float ReferenceHeight = 750f;
+
+    /// <summary>The screen's width and height in pixels.</summary>
+    public static Vector2 GetScreenSize() => new(Screen.Width, Screen.Height);
+
+    /// <summary>A uniform local scale for the screen: <paramref name="scale"/> times the ratio of the smaller to the larger axis stretch (z becomes 0).</summary>
+    public static void Rescale(GameObject node, float scale)
+    {
+        var w = Screen.Width / ReferenceWidth;
+        var h = Screen.Height / ReferenceHeight;
+        var s = scale * MathF.Min(w, h) / MathF.Max(w, h);
+        node.Transform.LocalScale = new Vector3(s, s, 0f);
+    }
+
+    /// <summary>Stretches the local x and y scale by the screen's size against the reference screen, keeping z.</summary>
+    public static void ScaleNode(GameObject node)
+    {
+        var z = node.Transform.LocalScale.Z;
+        node.Transform.LocalScale = new Vector3(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight, z);
+    }
+
     // ---- camera zoom ----
 
     public static void SetZoomValueWhileGame(float value)
@@ -126,7 +152,12 @@ public static partial class Globals
             .SetTarget(t);
     }
 
-    // ---- sound hooks of the older code: sounds go through the audio manager now ----
+    // ---- sound ----
+
+    /// <summary>True mutes the music, false lets it play again (the pause menu on resuming).</summary>
+    public static void SetPauseSounds(bool pause) => AudioManager.Instance.SetMusicActive(pause);
+
+    // The older code's own sound hooks; sounds go through the audio manager now.
 
     public static void StopAllSounds()
     {
