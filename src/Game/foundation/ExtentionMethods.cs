@@ -87,4 +87,30 @@ public static partial class ExtentionMethods
     }
 
     public static Vector2 GetMidPoint(Vector2 a, Vector2 b) => (a + b) / 2f;
+
+    /// <summary>
+    /// Blinks the object at once: hidden for half of <paramref name="duration"/>, shown for the other
+    /// half, <paramref name="numberOfBlinks"/> times, ending shown.
+    /// </summary>
+    public static void DoBlink(this GameObject obj, float duration, int numberOfBlinks)
+    {
+        if (obj == null)
+        {
+            Log.Warning("DoBlink: no object to blink");
+            return;
+        }
+        var half = duration / 2f;
+        Tween.Sequence()
+            .AppendCallback(() => SetShown(obj, false))
+            .AppendInterval(half)
+            .AppendCallback(() => SetShown(obj, true))
+            .AppendInterval(half)
+            .SetLoops(numberOfBlinks)
+            .SetTarget(obj);
+    }
+
+    private static void SetShown(GameObject obj, bool shown)
+    {
+        if (obj != null) obj.SetActive(shown);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Presentation;
 
 namespace Game.Foundation;
 
@@ -80,6 +81,31 @@ public static partial class Globals
     public static float WorldToSpriteScale(float spriteScale, float worldScale, float requiredWorldScale) =>
         worldScale / spriteScale * requiredWorldScale;
 
+    // ---- screen ----
+
+    /// <summary>Width and height of the reference screen the layouts were made for.</summary>
+    private const float ReferenceWidth = 1334f;
+    private const float ReferenceHeight = 750f;
+
+    /// <summary>The screen's width and height in pixels.</summary>
+    public static Vector2 GetScreenSize() => new(Screen.Width, Screen.Height);
+
+    /// <summary>A uniform local scale for the screen: <paramref name="scale"/> times the ratio of the smaller to the larger axis stretch (z becomes 0).</summary>
+    public static void Rescale(GameObject node, float scale)
+    {
+        var w = Screen.Width / ReferenceWidth;
+        var h = Screen.Height / ReferenceHeight;
+        var s = scale * MathF.Min(w, h) / MathF.Max(w, h);
+        node.Transform.LocalScale = new Vector3(s, s, 0f);
+    }
+
+    /// <summary>Stretches the local x and y scale by the screen's size against the reference screen, keeping z.</summary>
+    public static void ScaleNode(GameObject node)
+    {
+        var z = node.Transform.LocalScale.Z;
+        node.Transform.LocalScale = new Vector3(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight, z);
+    }
+
     // ---- camera zoom ----
 
     public static void SetZoomValueWhileGame(float value)
@@ -99,7 +125,39 @@ public static partial class Globals
     {
     }
 
-    // ---- sound hooks of the older code: sounds go through the audio manager now ----
+    // ---- shake ----
+
+    /// <summary>
+    /// A short jolt of the object while screen shake is on: two opposite additive moves by a random
+    /// offset within half the intensity, both at once over 0.03 s, then after <paramref name="shakeScreen"/>
+    /// seconds a move back to where it was, in the plane z = 0, over 0.01 s.
+    /// </summary>
+    public static void ShakeScreenFunc(GameObject node, float intensity, float shakeScreen)
+    {
+        if (!screenShakeEnabled) return;
+        if (node == null)
+        {
+            Log.Warning("ShakeScreenFunc: no object to shake");
+            return;
+        }
+        var t = node.Transform;
+        var p = t.Position;
+        var dx = RandomSource.Shared.Value * intensity - intensity / 2f;
+        var dy = RandomSource.Shared.Value * intensity - intensity / 2f;
+        Tween.Sequence()
+            .Append(t.TweenMoveBy(new Vector3(dx, -dy, 0f), 0.03f))
+            .Join(t.TweenMoveBy(new Vector3(-dx, dy, 0f), 0.03f))
+            .AppendInterval(shakeScreen)
+            .Append(t.TweenMove(new Vector3(p.X, p.Y, 0f), 0.01f))
+            .SetTarget(t);
+    }
+
+    // ---- sound ----
+
+    /// <summary>True mutes the music, false lets it play again (the pause menu on resuming).</summary>
+    public static void SetPauseSounds(bool pause) => AudioManager.Instance.SetMusicActive(pause);
+
+    // The older code's own sound hooks; sounds go through the audio manager now.
 
     public static void StopAllSounds()
     {

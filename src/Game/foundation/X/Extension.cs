@@ -6,8 +6,9 @@ using Engine;
 namespace X;
 
 /// <summary>
-/// Small helpers on engine objects: rotation of a point, numbers as sprite-font text with K, M and B
-/// suffixes, a y setter, a task raced against a game-time timer, and component checks.
+/// Small helpers on engine objects: rotation of a point, playing a named skeleton animation or
+/// animator state, numbers as sprite-font text with K, M and B suffixes, a y setter, a task raced
+/// against a game-time timer, and component checks.
 /// </summary>
 public static partial class Extension
 {
@@ -17,6 +18,33 @@ public static partial class Extension
     /// <summary>The point turned by <paramref name="angle"/> degrees about <paramref name="axis"/> through <paramref name="center"/>.</summary>
     public static Vector3 RotateAround(Vector3 me, Vector3 center, Vector3 axis, float angle) =>
         Vell.Extension.Ext_Geometry.RotateAround(me, center, axis, angle);
+
+    // ---- animation ----
+
+    /// <summary>
+    /// Starts the animation of exactly this name on track 0 of the first UI skeleton in the object or
+    /// its children; nothing (null) when there is no such skeleton or animation.
+    /// </summary>
+    public static TrackEntry? PlaySkeleton(this GameObject o, string name, bool loop)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        var skeleton = o.GetComponentInChildren<UIAnimatedSkeleton>();
+        if (skeleton == null || !skeleton.HasAnimation(name)) return null;
+        return skeleton.SetAnimation(0, name, loop);
+    }
+
+    /// <summary>Plays a state of the object's own animator on layer 0 from its start.</summary>
+    public static void PlayAnimator(this GameObject o, string name)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        var animator = o.GetComponent<Animator>();
+        if (animator == null)
+        {
+            Log.Warning("PlayAnimator: " + o.Name + " doesn't contain Animator component.");
+            return;
+        }
+        animator.Play(name, 0, 0f);
+    }
 
     // ---- numbers as sprite-font text ----
 
