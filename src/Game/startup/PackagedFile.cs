@@ -79,6 +79,4 @@ public sealed class PackagedFile : IYieldInstruction
         SafeFileName.TryJoin(HotResManager.PackagedFolder, storedName, out var full) ? full : null;
 
     public override string ToString() => path;
-
-    internal static void LogRefused(string what, string name) => Log.Error($"{what}: \"{name}\" is not a name inside the packaged folder");
 }

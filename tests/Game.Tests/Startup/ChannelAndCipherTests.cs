@@ -109,3 +109,35 @@ public sealed class ChannelAndCipherTests : StartupTestBase
         Assert.NotEqual(key[0], GameGlobal.abFileKey[0]);
     }
 }
+
+[Collection("Game")]
+public sealed class SdkDeviceTests : StartupTestBase
+{
+    [Theory]
+    [InlineData("None", "x86_64 test cpu", false)]
+    [InlineData("Sarvo", "x86_64 test cpu", true)]
+    [InlineData("Lunor", "X86 emulated", true)]
+    [InlineData("Lunor", "ARMv8 test cpu", false)]
+    public void OnlyThePublisherChannelsAskWhetherTheDeviceIsAnEmulator(string channel, string processor, bool emulator)
+    {
+        GameGlobal.channelStr = channel;
+        DeviceInfo.ProcessorTypeOverride = processor;
+        try
+        {
+            Assert.Equal(emulator, Game.Net.SDK.isEmulator());
+            Assert.Equal(emulator, Bootstrap.IsEmulator());
+        }
+        finally
+        {
+            DeviceInfo.ProcessorTypeOverride = null;
+        }
+    }
+
+    [Fact]
+    public void ChannelZeroIsOnWifiAndFreeStorageIsA64BitCount()
+    {
+        Assert.Equal("WIFI", Game.Net.SDK.getNetWorkType());
+        // The answer is the real count of the persistent folder's drive, not a value capped at 2 GiB.
+        Assert.Equal(DeviceInfo.FreeStorageBytes(Persistent), Game.Net.SDK.getAvailableInternalMemorySize(), 64L << 20);
+    }
+}
