@@ -39,13 +39,16 @@ public sealed class LuaFunctionHandle
         GC.SuppressFinalize(this);
     }
 
-    public void Call() => Run<NoArg, NoArg, NoArg>(0, default, default, default);
+    public void Call() => Run<NoArg, NoArg, NoArg, NoArg>(0, default, default, default, default);
 
-    public void Call<T1>(T1 t1) => Run<T1, NoArg, NoArg>(1, t1, default, default);
+    public void Call<T1>(T1 t1) => Run<T1, NoArg, NoArg, NoArg>(1, t1, default, default, default);
 
-    public void Call<T1, T2>(T1 t1, T2 t2) => Run<T1, T2, NoArg>(2, t1, t2, default);
+    public void Call<T1, T2>(T1 t1, T2 t2) => Run<T1, T2, NoArg, NoArg>(2, t1, t2, default, default);
 
-    public void Call<T1, T2, T3>(T1 t1, T2 t2, T3 t3) => Run(3, t1, t2, t3);
+    public void Call<T1, T2, T3>(T1 t1, T2 t2, T3 t3) => Run<T1, T2, T3, NoArg>(3, t1, t2, t3, default);
+
+    /// <summary>Four arguments, as the download report passes (result, type, pack, name).</summary>
+    public void Call<T1, T2, T3, T4>(T1 t1, T2 t2, T3 t3, T4 t4) => Run(4, t1, t2, t3, t4);
 
     /// <summary>Calls the function and converts its first result; the default of R when the handle is dead.</summary>
     public R? Invoke<R>() => IsUsable() ? owner.Invoke<R, NoArg>(state, reference, Name, 0, default) : default;
@@ -54,9 +57,9 @@ public sealed class LuaFunctionHandle
 
     public override string ToString() => $"Lua function {Name}{(IsAlive ? string.Empty : " (released)")}";
 
-    private void Run<T1, T2, T3>(int count, T1 t1, T2 t2, T3 t3)
+    private void Run<T1, T2, T3, T4>(int count, T1 t1, T2 t2, T3 t3, T4 t4)
     {
-        if (IsUsable()) owner.Call(state, reference, Name, count, t1, t2, t3);
+        if (IsUsable()) owner.Call(state, reference, Name, count, t1, t2, t3, t4);
     }
 
     private bool IsUsable()

@@ -197,11 +197,11 @@ public sealed class LuaManager
     // Finalizers run on their own thread: the reference is dropped on the main thread at the next lookup.
     internal void QueueRelease(NLua.Lua lua, int reference) => dropped.Enqueue((lua, reference));
 
-    internal void Call<T1, T2, T3>(NLua.Lua lua, int reference, string name, int count, T1 t1, T2 t2, T3 t3)
+    internal void Call<T1, T2, T3, T4>(NLua.Lua lua, int reference, string name, int count, T1 t1, T2 t2, T3 t3, T4 t4)
     {
         var state = lua.State;
         var top = state.GetTop();
-        PushCall(lua, reference, count, t1, t2, t3);
+        PushCall(lua, reference, count, t1, t2, t3, t4);
         if (state.PCall(count, 0, top + 1) != LuaStatus.OK) throw Failure(lua, name, top);
         CheckTop(state, name, top + 1);
         state.SetTop(top);
@@ -211,7 +211,7 @@ public sealed class LuaManager
     {
         var state = lua.State;
         var top = state.GetTop();
-        PushCall<T1, NoArg, NoArg>(lua, reference, count, t1, default, default);
+        PushCall<T1, NoArg, NoArg, NoArg>(lua, reference, count, t1, default, default, default);
         if (state.PCall(count, 1, top + 1) != LuaStatus.OK) throw Failure(lua, name, top);
         var result = Read<R>(lua);
         state.SetTop(top + 1);
@@ -294,7 +294,7 @@ public sealed class LuaManager
         state.SetTop(top);
     }
 
-    private void PushCall<T1, T2, T3>(NLua.Lua lua, int reference, int count, T1 t1, T2 t2, T3 t3)
+    private void PushCall<T1, T2, T3, T4>(NLua.Lua lua, int reference, int count, T1 t1, T2 t2, T3 t3, T4 t4)
     {
         var state = lua.State;
         if (!state.CheckStack(count + 4)) throw new LuaCallException("Lua", "stack overflow");
@@ -303,6 +303,7 @@ public sealed class LuaManager
         if (count > 0) Push(lua, t1);
         if (count > 1) Push(lua, t2);
         if (count > 2) Push(lua, t3);
+        if (count > 3) Push(lua, t4);
     }
 
     private static void CheckTop(NativeState state, string name, int expected)
