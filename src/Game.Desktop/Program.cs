@@ -1,1 +1,89 @@
-return 0;
+using Engine;
+using Engine.Raylib;
+using Game.Desktop;
+
+var options = DesktopOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine($"error: {error}");
+    Console.Error.WriteLine("run with --help for the list of options");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+if (options.CheckImage is not null) return CheckImage(options.CheckImage);
+
+DesktopOptions.Current = options;
+return options.Headless ? RunHeadless(options) : RunWindow(options);
+
+static int RunHeadless(DesktopOptions options)
+{
+    if (options.Screenshot is not null)
+        Console.WriteLine($"screenshots need the window; --screenshot {options.Screenshot} is ignored with --headless");
+    Runtime.Initialize(new HeadlessBackend());
+    StartScene();
+    Runtime.Run(options.Frames);
+    return 0;
+}
+
+static int RunWindow(DesktopOptions options)
+{
+    using var window = new RaylibBackend();
+    if (!window.Open())
+    {
+        Console.Error.WriteLine("error: the window could not be opened; use --headless to run without one");
+        return 1;
+    }
+    Runtime.Initialize(window);
+    StartScene();
+
+    var shot = options.Screenshot;
+    var frames = options.Frames;
+    var stepped = 0;
+    // The shot is taken in the frame that is drawn last.
+    if (shot is not null && frames == 1) window.RequestScreenshot(shot);
+    Runtime.Run(frames, () =>
+    {
+        stepped++;
+        if (shot is not null && stepped == frames - 1) window.RequestScreenshot(shot);
+    });
+
+    if (shot is null) return 0;
+    if (window.LastScreenshotFile is null)
+    {
+        // The window was closed before the last frame: draw the final state once more for the shot.
+        if (!window.ScreenshotPending) window.RequestScreenshot(shot);
+        window.Render();
+    }
+    if (window.LastScreenshotFile is null || !File.Exists(window.LastScreenshotFile))
+    {
+        Console.Error.WriteLine($"error: the screenshot {shot} was not written");
+        return 1;
+    }
+    return 0;
+}
+
+static void StartScene()
+{
+    EngineDemo.Register();
+    SceneManager.LoadScene(EngineDemo.SceneName);
+}
+
+static int CheckImage(string path)
+{
+    if (!RaylibImageCheck.TryCountColours(path, 2, out var colours, out var problem))
+    {
+        Console.Error.WriteLine($"check-image: {problem}");
+        return 1;
+    }
+    if (colours < 2)
+    {
+        Console.Error.WriteLine($"check-image: {path} is one flat colour");
+        return 1;
+    }
+    Console.WriteLine($"check-image: {path} has several colours");
+    return 0;
+}

@@ -156,7 +156,14 @@ public static class Runtime
         try
         {
             RunPhase(FramePhase.Input);
-            Safe(Backend.PollInput, "input");
+            try
+            {
+                Backend.PollInput();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "input");
+            }
 
             Phase = FramePhase.Time;
             Time.Advance(Backend.NextDeltaTime());
@@ -181,7 +188,14 @@ public static class Runtime
             RunLateUpdates();
 
             RunPhase(FramePhase.Render);
-            Safe(Backend.Render, "render");
+            try
+            {
+                Backend.Render();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "render");
+            }
 
             Phase = FramePhase.EndOfFrame;
             Routines.Tick(true);
@@ -220,18 +234,6 @@ public static class Runtime
             {
                 Log.Exception(e, $"{phase} handler");
             }
-        }
-    }
-
-    private static void Safe(Action a, string what)
-    {
-        try
-        {
-            a();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, what);
         }
     }
 

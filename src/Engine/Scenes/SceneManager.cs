@@ -112,6 +112,31 @@ public static class SceneManager
         for (var i = 0; i < persistent.roots.Count; i++) yield return persistent.roots[i];
     }
 
+    /// <summary>
+    /// Visits every effectively active object of the loaded scenes (the active scene, then the
+    /// persistent one), each root before its children, children in order. Inactive objects and
+    /// everything below them are skipped. Allocates nothing when the visitor is a cached delegate.
+    /// The visitor must not add, remove or reparent objects.
+    /// </summary>
+    public static void ForEachActiveObject(Action<GameObject> visit)
+    {
+        VisitRoots(active.roots, visit);
+        VisitRoots(persistent.roots, visit);
+    }
+
+    private static void VisitRoots(List<GameObject> roots, Action<GameObject> visit)
+    {
+        for (var i = 0; i < roots.Count; i++) VisitActive(roots[i], visit);
+    }
+
+    private static void VisitActive(GameObject go, Action<GameObject> visit)
+    {
+        if (go.destroyed || !go.activeInHierarchy) return;
+        visit(go);
+        var children = go.Transform.children;
+        for (var i = 0; i < children.Count; i++) VisitActive(children[i].GameObject, visit);
+    }
+
     /// <summary>Called by the frame loop after the frame's destroys.</summary>
     internal static void ProcessPending()
     {

@@ -10,12 +10,9 @@ namespace Engine;
 /// mid-save leaves the previous file intact. A file that cannot be read or parsed is moved aside to
 /// "&lt;file&gt;.corrupt-&lt;timestamp&gt;" and the store starts empty; it is never overwritten in place.
 /// </summary>
-public sealed class FilePreferencesStore : IPreferencesStore
+public sealed class FilePreferencesStore : PreferencesStoreBase
 {
     private const int FormatVersion = 1;
-
-    private readonly object gate = new();
-    private readonly PreferenceTable table = new();
 
     // Set when a damaged file could be neither moved nor copied aside: saving would destroy its only copy.
     private bool saveBlocked;
@@ -28,53 +25,8 @@ public sealed class FilePreferencesStore : IPreferencesStore
 
     public string FilePath { get; }
 
-    public int GetInt(string key, int defaultValue)
-    {
-        lock (gate) return table.GetInt(key, defaultValue);
-    }
-
-    public float GetFloat(string key, float defaultValue)
-    {
-        lock (gate) return table.GetFloat(key, defaultValue);
-    }
-
-    public string GetString(string key, string defaultValue)
-    {
-        lock (gate) return table.GetString(key, defaultValue);
-    }
-
-    public void SetInt(string key, int value)
-    {
-        lock (gate) table.Set(key, PreferenceEntry.Of(value));
-    }
-
-    public void SetFloat(string key, float value)
-    {
-        lock (gate) table.Set(key, PreferenceEntry.Of(value));
-    }
-
-    public void SetString(string key, string value)
-    {
-        lock (gate) table.Set(key, PreferenceEntry.Of(value));
-    }
-
-    public bool HasKey(string key)
-    {
-        lock (gate) return table.Entries.ContainsKey(key);
-    }
-
-    public void DeleteKey(string key)
-    {
-        lock (gate) table.Delete(key);
-    }
-
-    public void DeleteAll()
-    {
-        lock (gate) table.Clear();
-    }
-
     /// <summary>Writes the file when something changed since the last load or save. Failures are logged, never thrown.</summary>
-    public void Save()
+    public override void Save()
     {
         lock (gate)
         {

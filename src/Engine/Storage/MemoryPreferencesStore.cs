@@ -1,57 +1,9 @@
 namespace Engine;
 
 /// <summary>Preferences kept in memory only (tests, tools). <see cref="Save"/> does nothing.</summary>
-public sealed class MemoryPreferencesStore : IPreferencesStore
+public sealed class MemoryPreferencesStore : PreferencesStoreBase
 {
-    private readonly object gate = new();
-    private readonly PreferenceTable table = new();
-
-    public int GetInt(string key, int defaultValue)
-    {
-        lock (gate) return table.GetInt(key, defaultValue);
-    }
-
-    public float GetFloat(string key, float defaultValue)
-    {
-        lock (gate) return table.GetFloat(key, defaultValue);
-    }
-
-    public string GetString(string key, string defaultValue)
-    {
-        lock (gate) return table.GetString(key, defaultValue);
-    }
-
-    public void SetInt(string key, int value)
-    {
-        lock (gate) table.Set(key, PreferenceEntry.Of(value));
-    }
-
-    public void SetFloat(string key, float value)
-    {
-        lock (gate) table.Set(key, PreferenceEntry.Of(value));
-    }
-
-    public void SetString(string key, string value)
-    {
-        lock (gate) table.Set(key, PreferenceEntry.Of(value));
-    }
-
-    public bool HasKey(string key)
-    {
-        lock (gate) return table.Entries.ContainsKey(key);
-    }
-
-    public void DeleteKey(string key)
-    {
-        lock (gate) table.Delete(key);
-    }
-
-    public void DeleteAll()
-    {
-        lock (gate) table.Clear();
-    }
-
-    public void Save()
+    public override void Save()
     {
     }
 }

@@ -1,0 +1,18 @@
+namespace Engine.Raylib;
+
+/// <summary>How the desktop window is created.</summary>
+public sealed class RaylibWindowOptions
+{
+    public string Title { get; init; } = "Game";
+
+    /// <summary>Initial client width in pixels.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Initial client height in pixels.</summary>
+    public int Height { get; init; } = 720;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Asks for 4x multisampling; drivers without it fall back to none.</summary>
+    public bool Multisampling { get; init; } = true;
+}

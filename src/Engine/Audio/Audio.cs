@@ -1,0 +1,111 @@
+namespace Engine;
+
+/// <summary>
+/// The audio module: the current output device and the per-frame update of the playing sources.
+/// Sources advance by unscaled frame time just before rendering, so headless runs see playback
+/// start and end on the same timeline as the window. Without a device everything stays silent
+/// (logged once).
+/// </summary>
+public static class Audio
+{
+    private static readonly List<AudioSource> Playing = new();
+    private static IAudioDevice? device;
+    private static bool silentNoticeLogged;
+
+    static Audio()
+    {
+        Runtime.AddPhaseHandler(FramePhase.Render, Update);
+        Runtime.ResetHandlers += Reset;
+    }
+
+    internal static void EnsureInstalled()
+    {
+    }
+
+    /// <summary>The output device, or null for silence.</summary>
+    public static IAudioDevice? Device => device;
+
+    /// <summary>Changes with every device change, so voices of an old device are never reused.</summary>
+    internal static int Generation { get; private set; } = 1;
+
+    /// <summary>Sets the output device (null for none). Voices on the old device are stopped; playing sources continue on the new one.</summary>
+    public static void SetDevice(IAudioDevice? newDevice)
+    {
+        if (ReferenceEquals(device, newDevice)) return;
+        var old = device;
+        if (old != null)
+        {
+            foreach (var s in Playing) s.ReleaseVoices(old);
+        }
+        device = newDevice;
+        Generation++;
+        if (newDevice != null) Log.Info($"audio output: {newDevice.Name}");
+    }
+
+    /// <summary>Sources that are playing, paused or waiting for a delayed start.</summary>
+    public static int ActiveSourceCount => Playing.Count;
+
+    internal static void NoteSilent()
+    {
+        if (device != null || silentNoticeLogged) return;
+        silentNoticeLogged = true;
+        Log.Info("audio: no audio device; sounds are silent");
+    }
+
+    internal static void Track(AudioSource source)
+    {
+        EnsureInstalled();
+        if (source.tracked) return;
+        source.tracked = true;
+        Playing.Add(source);
+    }
+
+    internal static void Update()
+    {
+        var dt = Time.UnscaledDeltaTime;
+        var frame = Time.FrameCount;
+        var paused = AudioListener.Pause;
+        var listener = AudioListener.Current;
+        for (var i = 0; i < Playing.Count; i++)
+        {
+            var s = Playing[i];
+            var keep = false;
+            try
+            {
+                keep = s.Advance(dt, frame, paused, listener);
+            }
+            catch (Exception e)
+            {
+                s.ReportFailure(e);
+            }
+            if (keep) continue;
+            s.tracked = false;
+            Playing[i] = Playing[^1];
+            Playing.RemoveAt(Playing.Count - 1);
+            i--;
+            s.OnFinished();
+        }
+        if (device == null) return;
+        try
+        {
+            device.Update();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"audio device {device.Name}");
+        }
+    }
+
+    internal static void Reset()
+    {
+        foreach (var s in Playing)
+        {
+            if (device != null) s.ReleaseVoices(device);
+            s.tracked = false;
+        }
+        Playing.Clear();
+        device = null;
+        Generation++;
+        AudioListener.ResetStatics();
+    }
+}

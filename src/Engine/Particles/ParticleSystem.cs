@@ -1,0 +1,493 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A start value: one constant, or a random value between two constants drawn per particle.</summary>
+public struct ParticleRange
+{
+    public float Min;
+    public float Max;
+    public bool Random;
+
+    public ParticleRange(float constant)
+    {
+        Min = Max = constant;
+        Random = false;
+    }
+
+    public ParticleRange(float min, float max)
+    {
+        Min = min;
+        Max = max;
+        Random = true;
+    }
+
+    /// <summary>The constant (for a random range, its upper end).</summary>
+    public readonly float Constant => Max;
+
+    public readonly float Evaluate(RandomSource random) => Random ? random.Range(Min, Max) : Max;
+
+    public static implicit operator ParticleRange(float constant) => new(constant);
+
+    public override readonly string ToString() => Random ? $"{Min}..{Max}" : Max.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>A start colour: one constant, or a random blend between two colours drawn per particle.</summary>
+public struct ParticleColorRange
+{
+    public Color Min;
+    public Color Max;
+    public bool Random;
+
+    public ParticleColorRange(Color constant)
+    {
+        Min = Max = constant;
+        Random = false;
+    }
+
+    public ParticleColorRange(Color a, Color b)
+    {
+        Min = a;
+        Max = b;
+        Random = true;
+    }
+
+    public readonly Color Constant => Max;
+
+    public readonly Color Evaluate(RandomSource random) => Random ? Color.LerpUnclamped(Min, Max, random.Value) : Max;
+
+    public static implicit operator ParticleColorRange(Color constant) => new(constant);
+}
+
+/// <summary>Particles emitted at once at a time of the cycle, optionally repeated.</summary>
+public struct ParticleBurst
+{
+    public float Time;
+    public int Count;
+
+    /// <summary>How many times the burst fires per cycle (at least 1).</summary>
+    public int Cycles;
+
+    /// <summary>Seconds between repeats.</summary>
+    public float Interval;
+
+    public ParticleBurst(float time, int count, int cycles = 1, float interval = 0.01f)
+    {
+        Time = time;
+        Count = count;
+        Cycles = cycles;
+        Interval = interval;
+    }
+}
+
+public enum ParticleSimulationSpace
+{
+    /// <summary>Particles live in the object's space and move with it.</summary>
+    Local,
+
+    /// <summary>Particles are left in the world where they were emitted.</summary>
+    World,
+}
+
+public enum ParticleStopBehavior
+{
+    /// <summary>No new particles; the living ones play out.</summary>
+    StopEmitting,
+
+    /// <summary>No new particles and the living ones vanish.</summary>
+    StopEmittingAndClear,
+}
+
+/// <summary>One living particle, in the system's simulation space.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Size;
+    public float Rotation;
+    public Color Color;
+    public float Age;
+    public float Lifetime;
+
+    public readonly float RemainingLifetime => Lifetime - Age;
+}
+
+/// <summary>What a drawer needs of one particle, in world space.</summary>
+public readonly struct ParticleDrawItem
+{
+    public ParticleDrawItem(string look, Vector3 position, float size, float rotation, Color color)
+    {
+        Look = look;
+        Position = position;
+        Size = size;
+        Rotation = rotation;
+        Color = color;
+    }
+
+    public string Look { get; }
+    public Vector3 Position { get; }
+    public float Size { get; }
+
+    /// <summary>Degrees about z.</summary>
+    public float Rotation { get; }
+    public Color Color { get; }
+}
+
+/// <summary>
+/// A simple particle emitter. One cycle lasts <see cref="Duration"/> seconds (repeating when
+/// <see cref="Loop"/> is set); particles are emitted at <see cref="EmissionRate"/> per second and by
+/// bursts, leave in random directions within <see cref="ShapeArc"/> around <see cref="ShapeAngle"/>
+/// (the object's local x axis is 0°) from a circle of <see cref="ShapeRadius"/>, and live for their
+/// start lifetime. Play, stop, pause, clear, restart and the alive test act on the systems of child
+/// objects too unless asked not to. Steady-state simulation allocates nothing.
+/// </summary>
+public sealed class ParticleSystem : Behaviour
+{
+    public float Duration = 5f;
+    public bool Loop = true;
+    public bool PlayOnAwake = true;
+
+    /// <summary>Seconds from play until the first emission.</summary>
+    public float StartDelay;
+
+    public ParticleRange StartLifetime = 5f;
+    public ParticleRange StartSpeed = 5f;
+    public ParticleRange StartSize = 1f;
+
+    /// <summary>Degrees about z.</summary>
+    public ParticleRange StartRotation = 0f;
+
+    public ParticleColorRange StartColor = Color.White;
+
+    /// <summary>Particles per second of the cycle.</summary>
+    public float EmissionRate = 10f;
+
+    public ParticleBurst[] Bursts = Array.Empty<ParticleBurst>();
+
+    public int MaxParticles = 1000;
+
+    public ParticleSimulationSpace SimulationSpace = ParticleSimulationSpace.Local;
+
+    /// <summary>Multiplier of the world gravity (0, -9.81).</summary>
+    public float GravityModifier;
+
+    /// <summary>Velocity added to every new particle, in simulation space.</summary>
+    public Vector3 EmitterVelocity;
+
+    public float ShapeRadius;
+
+    /// <summary>Centre of the emission directions, degrees from the object's x axis.</summary>
+    public float ShapeAngle = 90f;
+
+    /// <summary>Spread of the emission directions, degrees (360: every direction).</summary>
+    public float ShapeArc = 360f;
+
+    public float SimulationSpeed = 1f;
+
+    public bool UseUnscaledTime;
+
+    /// <summary>Seed of the system's random source; 0 draws one from the shared source at first use.</summary>
+    public int Seed;
+
+    /// <summary>Look drawn for each particle.</summary>
+    public string Look = string.Empty;
+
+    [CloneSkip] private Particle[] particles = Array.Empty<Particle>();
+    [CloneSkip] private int count;
+    [CloneSkip] private RandomSource? random;
+    [CloneSkip] private float time;
+    [CloneSkip] private float delayLeft;
+    [CloneSkip] private float emitCarry;
+    [CloneSkip] private bool playing;
+    [CloneSkip] private bool paused;
+    [CloneSkip] private bool emitting;
+    [CloneSkip] private ParticleDrawItem[] drawItems = Array.Empty<ParticleDrawItem>();
+
+    private static readonly List<ParticleSystem> Scratch = new();
+
+    public bool IsPlaying => playing && !paused;
+
+    public bool IsPaused => paused;
+
+    /// <summary>True while particles are still being emitted.</summary>
+    public bool IsEmitting => playing && !paused && emitting;
+
+    public bool IsStopped => !playing && !paused && count == 0;
+
+    public int ParticleCount => count;
+
+    /// <summary>Seconds into the current cycle.</summary>
+    public float Time => time;
+
+    /// <summary>The living particles, in simulation space.</summary>
+    public ReadOnlySpan<Particle> Particles => new(particles, 0, count);
+
+    private RandomSource Random => random ??= new RandomSource(Seed != 0 ? Seed : RandomSource.Shared.Range(1, int.MaxValue));
+
+    /// <summary>Restarts the random sequence from a seed.</summary>
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        random = new RandomSource(seed);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnAwake) Play(false);
+    }
+
+    protected internal override void OnDisable()
+    {
+        playing = paused = emitting = false;
+        count = 0;
+    }
+
+    protected internal override void Update()
+    {
+        var dt = (UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime) * SimulationSpeed;
+        Simulate(dt);
+    }
+
+    // ---- control ----
+
+    private List<ParticleSystem> Systems(bool withChildren)
+    {
+        Scratch.Clear();
+        if (withChildren) GameObject.GetComponentsInChildren(true, Scratch);
+        else Scratch.Add(this);
+        return Scratch;
+    }
+
+    /// <summary>Starts (from time 0 when stopped) or resumes (when paused).</summary>
+    public void Play(bool withChildren = true)
+    {
+        var list = Systems(withChildren);
+        for (var i = 0; i < list.Count; i++) list[i].PlayOne();
+        Scratch.Clear();
+    }
+
+    private void PlayOne()
+    {
+        if (paused)
+        {
+            paused = false;
+            return;
+        }
+        if (playing) return;
+        playing = true;
+        emitting = true;
+        time = 0f;
+        emitCarry = 0f;
+        delayLeft = StartDelay;
+        EnsureCapacity();
+        // Bursts at time 0 fire on play.
+        if (delayLeft <= 0f) EmitBursts(-1f, 0f);
+    }
+
+    public void Stop(bool withChildren = true, ParticleStopBehavior behavior = ParticleStopBehavior.StopEmitting)
+    {
+        var list = Systems(withChildren);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            p.playing = false;
+            p.paused = false;
+            p.emitting = false;
+            if (behavior == ParticleStopBehavior.StopEmittingAndClear) p.count = 0;
+        }
+        Scratch.Clear();
+    }
+
+    /// <summary>Freezes emission and particles until <see cref="Play"/>.</summary>
+    public void Pause(bool withChildren = true)
+    {
+        var list = Systems(withChildren);
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].playing || list[i].count > 0) list[i].paused = true;
+        Scratch.Clear();
+    }
+
+    /// <summary>Removes every living particle.</summary>
+    public void Clear(bool withChildren = true)
+    {
+        var list = Systems(withChildren);
+        for (var i = 0; i < list.Count; i++) list[i].count = 0;
+        Scratch.Clear();
+    }
+
+    /// <summary>Clears and plays from time 0.</summary>
+    public void Restart(bool withChildren = true)
+    {
+        var list = Systems(withChildren);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            p.count = 0;
+            p.playing = p.paused = false;
+            p.PlayOne();
+        }
+        Scratch.Clear();
+    }
+
+    /// <summary>True while emitting or any particle lives (in this system or, when asked, a child's).</summary>
+    public bool IsAlive(bool withChildren = true)
+    {
+        var list = Systems(withChildren);
+        var alive = false;
+        for (var i = 0; i < list.Count && !alive; i++) alive = list[i].count > 0 || (list[i].playing && list[i].emitting);
+        Scratch.Clear();
+        return alive;
+    }
+
+    /// <summary>Emits particles now, whether playing or not.</summary>
+    public void Emit(int n)
+    {
+        EnsureCapacity();
+        for (var i = 0; i < n && count < particles.Length; i++) Spawn();
+    }
+
+    // ---- simulation ----
+
+    private void EnsureCapacity()
+    {
+        var cap = Math.Max(0, MaxParticles);
+        if (particles.Length != cap) Array.Resize(ref particles, cap);
+        if (count > cap) count = cap;
+    }
+
+    /// <summary>Advances this system alone by <paramref name="dt"/> seconds (the frame step calls this).</summary>
+    public void Simulate(float dt)
+    {
+        if (paused || !(dt > 0f)) return;
+        Age(dt);
+        if (!playing) return;
+        if (delayLeft > 0f)
+        {
+            delayLeft -= dt;
+            if (delayLeft > 0f) return;
+            dt = -delayLeft;
+            delayLeft = 0f;
+            EmitBursts(-1f, 0f);
+        }
+        if (!emitting)
+        {
+            if (count == 0 && !Loop) playing = false;
+            return;
+        }
+        var duration = Duration > 0f ? Duration : 0.0001f;
+        var remaining = dt;
+        while (remaining > 0f)
+        {
+            var step = MathF.Min(remaining, duration - time);
+            EmitRate(step);
+            var before = time;
+            time += step;
+            remaining -= step;
+            EmitBursts(before, time);
+            if (time < duration) break;
+            if (!Loop)
+            {
+                emitting = false;
+                break;
+            }
+            time = 0f;
+            EmitBursts(-1f, 0f);
+        }
+    }
+
+    private void EmitRate(float step)
+    {
+        if (EmissionRate <= 0f) return;
+        emitCarry += step * EmissionRate;
+        var n = (int)emitCarry;
+        emitCarry -= n;
+        for (var i = 0; i < n && count < particles.Length; i++) Spawn();
+    }
+
+    // Fires the burst repeats whose times fall in (after, upTo].
+    private void EmitBursts(float after, float upTo)
+    {
+        var bursts = Bursts;
+        if (bursts == null) return;
+        for (var b = 0; b < bursts.Length; b++)
+        {
+            var burst = bursts[b];
+            var cycles = Math.Max(1, burst.Cycles);
+            for (var c = 0; c < cycles; c++)
+            {
+                var t = burst.Time + c * MathF.Max(0f, burst.Interval);
+                if (t > after && t <= upTo && t < MathF.Max(Duration, 0.0001f))
+                    for (var i = 0; i < burst.Count && count < particles.Length; i++) Spawn();
+            }
+        }
+    }
+
+    private void Age(float dt)
+    {
+        var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
+        var i = 0;
+        while (i < count)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                particles[i] = particles[--count];
+                continue;
+            }
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+    }
+
+    private void Spawn()
+    {
+        var r = Random;
+        var dirDegrees = ShapeAngle + (r.Value - 0.5f) * ShapeArc;
+        var (s, c) = MathF.SinCos(dirDegrees * Mathx.Deg2Rad);
+        var dir = new Vector3(c, s, 0f);
+        var offset = ShapeRadius > 0f ? new Vector3(r.InsideUnitCircle * ShapeRadius, 0f) : Vector3.Zero;
+        var speed = StartSpeed.Evaluate(r);
+        var p = new Particle
+        {
+            Lifetime = MathF.Max(0.0001f, StartLifetime.Evaluate(r)),
+            Size = StartSize.Evaluate(r),
+            Rotation = StartRotation.Evaluate(r),
+            Color = StartColor.Evaluate(r),
+            Position = offset,
+            Velocity = dir * speed,
+        };
+        if (SimulationSpace == ParticleSimulationSpace.World)
+        {
+            var t = Transform;
+            p.Position = t.TransformPoint(offset);
+            p.Velocity = t.TransformDirection(p.Velocity);
+        }
+        p.Velocity += EmitterVelocity;
+        particles[count++] = p;
+    }
+
+    // ---- drawing ----
+
+    /// <summary>
+    /// The living particles in world space with their look. The span stays valid until the next call;
+    /// nothing is allocated once the buffer has grown to the particle capacity.
+    /// </summary>
+    public ReadOnlySpan<ParticleDrawItem> CollectDrawItems()
+    {
+        if (drawItems.Length < count) drawItems = new ParticleDrawItem[Math.Max(count, particles.Length)];
+        var local = SimulationSpace == ParticleSimulationSpace.Local;
+        var t = Transform;
+        var scale = local ? t.LossyScale : Vector3.One;
+        var sizeScale = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var turn = local ? t.ZRotation : 0f;
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var pos = local ? t.TransformPoint(p.Position) : p.Position;
+            drawItems[i] = new ParticleDrawItem(Look, pos, p.Size * sizeScale, p.Rotation + turn, p.Color);
+        }
+        return new ReadOnlySpan<ParticleDrawItem>(drawItems, 0, count);
+    }
+}

@@ -1,0 +1,482 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// One posed instance of a <see cref="SkeletonData"/>: bones with local values that animations and game
+/// code set, their world transforms in skeleton space (computed by <see cref="UpdateWorldTransform"/>),
+/// slots with colour and attachment, the active skin and path constraints. Skeleton space is the local
+/// space of the object that shows the skeleton.
+/// </summary>
+public sealed class Skeleton
+{
+    private readonly Bone[] bones;
+    private readonly Slot[] slots;
+    private readonly PathConstraint[] paths;
+    private readonly PathConstraint?[] pathOfBone;
+
+    public Skeleton(SkeletonData data)
+    {
+        Data = data;
+        bones = new Bone[data.bones.Count];
+        for (var i = 0; i < bones.Length; i++)
+        {
+            var bd = data.bones[i];
+            var parent = bd.Parent == null ? null : bones[bd.Parent.Index];
+            bones[i] = new Bone(bd, this, parent);
+            parent?.children.Add(bones[i]);
+        }
+        slots = new Slot[data.slots.Count];
+        for (var i = 0; i < slots.Length; i++) slots[i] = new Slot(data.slots[i], this, bones[data.slots[i].Bone.Index]);
+        DrawOrder = slots;
+        paths = new PathConstraint[data.paths.Count];
+        pathOfBone = new PathConstraint?[bones.Length];
+        for (var i = 0; i < paths.Length; i++)
+        {
+            paths[i] = new PathConstraint(data.paths[i], this);
+            foreach (var b in data.paths[i].Bones) pathOfBone[b.Index] ??= paths[i];
+        }
+        SetSlotsToSetupPose();
+        UpdateWorldTransform();
+    }
+
+    public SkeletonData Data { get; }
+
+    public IReadOnlyList<Bone> Bones => bones;
+
+    public IReadOnlyList<Slot> Slots => slots;
+
+    /// <summary>Slots in the order they are drawn, back to front.</summary>
+    public IReadOnlyList<Slot> DrawOrder { get; }
+
+    public IReadOnlyList<PathConstraint> PathConstraints => paths;
+
+    public Bone RootBone => bones[0];
+
+    /// <summary>The active skin, or null for the default skin only.</summary>
+    public Skin? Skin { get; private set; }
+
+    /// <summary>Tint of the whole skeleton, multiplied with slot and attachment colours.</summary>
+    public Color Color = Color.White;
+
+    /// <summary>Scale of skeleton space; a negative value mirrors.</summary>
+    public float ScaleX = 1f;
+
+    public float ScaleY = 1f;
+
+    /// <summary>Offset of the root bone in skeleton space.</summary>
+    public float X;
+
+    public float Y;
+
+    /// <summary>Mirrored horizontally (negative <see cref="ScaleX"/>).</summary>
+    public bool FlipX
+    {
+        get => ScaleX < 0f;
+        set
+        {
+            if (FlipX != value) ScaleX = -ScaleX;
+        }
+    }
+
+    public bool FlipY
+    {
+        get => ScaleY < 0f;
+        set
+        {
+            if (FlipY != value) ScaleY = -ScaleY;
+        }
+    }
+
+    internal Bone BoneAt(int index) => bones[index];
+
+    internal Slot SlotAt(int index) => slots[index];
+
+    /// <summary>The bone of a name, or null with a warning once per name.</summary>
+    public Bone? FindBone(string name)
+    {
+        foreach (var b in bones)
+            if (b.Data.Name == name) return b;
+        Data.ReportMissing("bone", name);
+        return null;
+    }
+
+    /// <summary>The slot of a name, or null with a warning once per name.</summary>
+    public Slot? FindSlot(string name)
+    {
+        foreach (var s in slots)
+            if (s.Data.Name == name) return s;
+        Data.ReportMissing("slot", name);
+        return null;
+    }
+
+    public PathConstraint? FindPathConstraint(string name)
+    {
+        foreach (var p in paths)
+            if (p.Data.Name == name) return p;
+        Data.ReportMissing("path constraint", name);
+        return null;
+    }
+
+    /// <summary>An attachment of a slot by name from the active skin, then the default skin.</summary>
+    public Attachment? GetAttachment(int slotIndex, string name)
+    {
+        var a = Skin?.GetAttachment(slotIndex, name);
+        return a ?? Data.DefaultSkin.GetAttachment(slotIndex, name);
+    }
+
+    public Attachment? GetAttachment(string slotName, string name)
+    {
+        var slot = FindSlot(slotName);
+        return slot == null ? null : GetAttachment(slot.Data.Index, name);
+    }
+
+    /// <summary>
+    /// Shows an attachment in a slot; null or empty clears the slot. A missing slot or attachment
+    /// logs once and changes nothing.
+    /// </summary>
+    public bool SetAttachment(string slotName, string? attachmentName)
+    {
+        var slot = FindSlot(slotName);
+        if (slot == null) return false;
+        if (string.IsNullOrEmpty(attachmentName))
+        {
+            slot.Attachment = null;
+            return true;
+        }
+        var a = GetAttachment(slot.Data.Index, attachmentName);
+        if (a == null)
+        {
+            Data.ReportMissing($"attachment in slot {slotName}", attachmentName);
+            return false;
+        }
+        slot.Attachment = a;
+        return true;
+    }
+
+    /// <summary>
+    /// Switches the skin by name (null or empty: default skin only). Every slot looks its current
+    /// attachment name up again in the new skin. A missing skin logs once and changes nothing.
+    /// </summary>
+    public bool SetSkin(string? skinName)
+    {
+        Skin? skin = null;
+        if (!string.IsNullOrEmpty(skinName))
+        {
+            skin = Data.FindSkin(skinName);
+            if (skin == null)
+            {
+                Data.ReportMissing("skin", skinName);
+                return false;
+            }
+        }
+        Skin = skin;
+        foreach (var slot in slots)
+        {
+            var name = slot.Attachment?.Name ?? slot.Data.AttachmentName;
+            if (name == null) continue;
+            var a = GetAttachment(slot.Data.Index, name);
+            if (a != null) slot.Attachment = a;
+        }
+        return true;
+    }
+
+    public void SetToSetupPose()
+    {
+        SetBonesToSetupPose();
+        SetSlotsToSetupPose();
+    }
+
+    public void SetBonesToSetupPose()
+    {
+        foreach (var b in bones) b.SetToSetupPose();
+        foreach (var p in paths) p.Position = p.Data.Position;
+    }
+
+    public void SetSlotsToSetupPose()
+    {
+        foreach (var s in slots) s.SetToSetupPose();
+    }
+
+    /// <summary>Computes every bone's transform in skeleton space from the local values, parents first, then the path constraints.</summary>
+    public void UpdateWorldTransform()
+    {
+        for (var i = 0; i < bones.Length; i++)
+        {
+            bones[i].UpdateWorldTransform();
+            var path = pathOfBone[i];
+            if (path != null) path.ApplyTo(bones[i]);
+        }
+    }
+
+    /// <summary>The point at a fraction along the path attachment a slot shows, in skeleton space; false when it shows none.</summary>
+    public bool GetPathPoint(string slotName, float fraction, out Vector2 point, out float tangentDegrees)
+    {
+        point = default;
+        tangentDegrees = 0f;
+        var slot = FindSlot(slotName);
+        return slot != null && slot.GetPathPoint(fraction, out point, out tangentDegrees);
+    }
+}
+
+/// <summary>A posed bone. Local values belong to the parent's space; world values to skeleton space.</summary>
+public sealed class Bone
+{
+    internal readonly List<Bone> children = new();
+
+    internal Bone(BoneData data, Skeleton skeleton, Bone? parent)
+    {
+        Data = data;
+        Skeleton = skeleton;
+        Parent = parent;
+        SetToSetupPose();
+    }
+
+    public BoneData Data { get; }
+    public Skeleton Skeleton { get; }
+    public Bone? Parent { get; }
+    public IReadOnlyList<Bone> Children => children;
+    public string Name => Data.Name;
+
+    // Local pose (degrees for angles).
+    public float X;
+    public float Y;
+    public float Rotation;
+    public float ScaleX;
+    public float ScaleY;
+    public float ShearX;
+    public float ShearY;
+
+    // World transform in skeleton space: point = (A x + B y + WorldX, C x + D y + WorldY).
+    public float A { get; private set; }
+    public float B { get; private set; }
+    public float C { get; private set; }
+    public float D { get; private set; }
+    public float WorldX { get; private set; }
+    public float WorldY { get; private set; }
+
+    /// <summary>Direction of the bone's x axis in skeleton space, degrees.</summary>
+    public float WorldRotationX => MathF.Atan2(C, A) * Mathx.Rad2Deg;
+
+    /// <summary>Direction of the bone's y axis in skeleton space, degrees.</summary>
+    public float WorldRotationY => MathF.Atan2(D, B) * Mathx.Rad2Deg;
+
+    public float WorldScaleX => MathF.Sqrt(A * A + C * C);
+
+    public float WorldScaleY => MathF.Sqrt(B * B + D * D);
+
+    /// <summary>The bone's world x axis expressed in its parent's space, degrees (its applied local rotation).</summary>
+    public float WorldToLocalRotationX => WorldToLocalRotation(WorldRotationX);
+
+    public Vector2 WorldPosition => new(WorldX, WorldY);
+
+    public void SetToSetupPose()
+    {
+        X = Data.X;
+        Y = Data.Y;
+        Rotation = Data.Rotation;
+        ScaleX = Data.ScaleX;
+        ScaleY = Data.ScaleY;
+        ShearX = Data.ShearX;
+        ShearY = Data.ShearY;
+    }
+
+    public void SetLocalPosition(Vector2 position)
+    {
+        X = position.X;
+        Y = position.Y;
+    }
+
+    public void SetScale(float x, float y)
+    {
+        ScaleX = x;
+        ScaleY = y;
+    }
+
+    // The parent's matrix, or the skeleton's own scale for the root.
+    private void ParentMatrix(out float pa, out float pb, out float pc, out float pd, out float px, out float py)
+    {
+        if (Parent != null)
+        {
+            pa = Parent.A;
+            pb = Parent.B;
+            pc = Parent.C;
+            pd = Parent.D;
+            px = Parent.WorldX;
+            py = Parent.WorldY;
+            return;
+        }
+        pa = Skeleton.ScaleX;
+        pb = 0f;
+        pc = 0f;
+        pd = Skeleton.ScaleY;
+        px = Skeleton.X;
+        py = Skeleton.Y;
+    }
+
+    /// <summary>Computes this bone's world transform from its local values and its parent's world transform.</summary>
+    public void UpdateWorldTransform()
+    {
+        ParentMatrix(out var pa, out var pb, out var pc, out var pd, out var px, out var py);
+        var (sx, cx) = MathF.SinCos((Rotation + ShearX) * Mathx.Deg2Rad);
+        var (sy, cy) = MathF.SinCos((Rotation + 90f + ShearY) * Mathx.Deg2Rad);
+        var la = cx * ScaleX;
+        var lb = cy * ScaleY;
+        var lc = sx * ScaleX;
+        var ld = sy * ScaleY;
+        A = pa * la + pb * lc;
+        B = pa * lb + pb * ld;
+        C = pc * la + pd * lc;
+        D = pc * lb + pd * ld;
+        WorldX = pa * X + pb * Y + px;
+        WorldY = pc * X + pd * Y + py;
+    }
+
+    /// <summary>Overrides the world transform (path constraints).</summary>
+    internal void SetWorld(float a, float b, float c, float d, float x, float y)
+    {
+        A = a;
+        B = b;
+        C = c;
+        D = d;
+        WorldX = x;
+        WorldY = y;
+    }
+
+    /// <summary>A point in this bone's space to skeleton space.</summary>
+    public Vector2 LocalToWorld(Vector2 local) => new(A * local.X + B * local.Y + WorldX, C * local.X + D * local.Y + WorldY);
+
+    /// <summary>A point in skeleton space to this bone's space (zero when the bone is squashed flat).</summary>
+    public Vector2 WorldToLocal(Vector2 world)
+    {
+        var det = A * D - B * C;
+        if (det == 0f) return Vector2.Zero;
+        var x = world.X - WorldX;
+        var y = world.Y - WorldY;
+        return new Vector2((x * D - y * B) / det, (y * A - x * C) / det);
+    }
+
+    /// <summary>The world (skeleton-space) direction, in degrees, that a local rotation of this bone would give its x axis.</summary>
+    public float LocalToWorldRotation(float localDegrees)
+    {
+        ParentMatrix(out var pa, out var pb, out var pc, out var pd, out _, out _);
+        var (s, c) = MathF.SinCos((localDegrees + ShearX) * Mathx.Deg2Rad);
+        return MathF.Atan2(pc * c + pd * s, pa * c + pb * s) * Mathx.Rad2Deg;
+    }
+
+    /// <summary>The local rotation, in degrees, that would point this bone's x axis in a skeleton-space direction.</summary>
+    public float WorldToLocalRotation(float worldDegrees)
+    {
+        ParentMatrix(out var pa, out var pb, out var pc, out var pd, out _, out _);
+        var (s, c) = MathF.SinCos(worldDegrees * Mathx.Deg2Rad);
+        var det = pa * pd - pb * pc;
+        if (det == 0f) return Rotation;
+        var lx = (c * pd - s * pb) / det;
+        var ly = (s * pa - c * pc) / det;
+        return MathF.Atan2(ly, lx) * Mathx.Rad2Deg - ShearX;
+    }
+
+    /// <summary>The bone's origin in world space, through the transform that shows the skeleton.</summary>
+    public Vector3 GetWorldPosition(Transform skeletonTransform) => skeletonTransform.TransformPoint(new Vector3(WorldX, WorldY, 0f));
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A posed slot: which attachment it shows and its colour.</summary>
+public sealed class Slot
+{
+    private Attachment? attachment;
+
+    internal Slot(SlotData data, Skeleton skeleton, Bone bone)
+    {
+        Data = data;
+        Skeleton = skeleton;
+        Bone = bone;
+    }
+
+    public SlotData Data { get; }
+    public Skeleton Skeleton { get; }
+    public Bone Bone { get; }
+    public string Name => Data.Name;
+
+    public Color Color = Color.White;
+
+    /// <summary>The attachment shown, or null.</summary>
+    public Attachment? Attachment
+    {
+        get => attachment;
+        set => attachment = value;
+    }
+
+    public void SetToSetupPose()
+    {
+        Color = Data.Color;
+        attachment = Data.AttachmentName == null ? null : Skeleton.GetAttachment(Data.Index, Data.AttachmentName);
+    }
+
+    /// <summary>Shows an attachment by name from the skins; null clears. Unknown names log once and change nothing.</summary>
+    public bool SetAttachment(string? name) => Skeleton.SetAttachment(Data.Name, name);
+
+    /// <summary>The point at a fraction along this slot's path attachment, in skeleton space.</summary>
+    public bool GetPathPoint(float fraction, out Vector2 point, out float tangentDegrees)
+    {
+        point = default;
+        tangentDegrees = 0f;
+        if (attachment is not PathAttachment path) return false;
+        path.PointAt(fraction, out var x, out var y, out var t);
+        point = Bone.LocalToWorld(new Vector2(x, y));
+        var (s, c) = MathF.SinCos(t * Mathx.Deg2Rad);
+        tangentDegrees = MathF.Atan2(Bone.C * c + Bone.D * s, Bone.A * c + Bone.B * s) * Mathx.Rad2Deg;
+        return true;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Places bones along the path attachment shown by a slot, at a fraction of its length.</summary>
+public sealed class PathConstraint
+{
+    private readonly Skeleton skeleton;
+
+    internal PathConstraint(PathConstraintData data, Skeleton skeleton)
+    {
+        Data = data;
+        this.skeleton = skeleton;
+        Position = data.Position;
+        Spacing = data.Spacing;
+    }
+
+    public PathConstraintData Data { get; }
+
+    /// <summary>Where along the path, as a fraction of its length (0 start, 1 end).</summary>
+    public float Position;
+
+    public float Spacing;
+
+    /// <summary>Whether the constraint acts.</summary>
+    public bool Active = true;
+
+    internal void ApplyTo(Bone bone)
+    {
+        if (!Active) return;
+        var order = 0;
+        var bonesList = Data.Bones;
+        for (var i = 0; i < bonesList.Count; i++)
+        {
+            if (bonesList[i].Index != bone.Data.Index) continue;
+            order = i;
+            break;
+        }
+        var slot = skeleton.SlotAt(Data.Target.Index);
+        if (!slot.GetPathPoint(Position + Spacing * order, out var p, out var tangent)) return;
+        if (!Data.Rotate)
+        {
+            bone.SetWorld(bone.A, bone.B, bone.C, bone.D, p.X, p.Y);
+            return;
+        }
+        // Turn the bone's axes by the angle between its x axis and the path direction.
+        var delta = (tangent - bone.WorldRotationX) * Mathx.Deg2Rad;
+        var (s, c) = MathF.SinCos(delta);
+        bone.SetWorld(c * bone.A - s * bone.C, c * bone.B - s * bone.D, s * bone.A + c * bone.C, s * bone.B + c * bone.D, p.X, p.Y);
+    }
+}

@@ -1,0 +1,639 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>How a web request ended.</summary>
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+
+    /// <summary>No answer: refused or lost connection, a body cut short, a timeout, a file that cannot be read.</summary>
+    ConnectionError,
+
+    /// <summary>The server answered with a status of 400 or above.</summary>
+    ProtocolError,
+
+    /// <summary>The answer arrived but could not be stored (a refused or failed file write).</summary>
+    DataProcessingError,
+
+    Aborted,
+}
+
+/// <summary>
+/// One HTTP or file request: GET, HEAD, POST, PUT, request headers, the answer's status, headers and body,
+/// progress, abort and an optional timeout. The transfer runs on a worker thread; its results are read from
+/// the main loop, either by polling <see cref="IsDone"/>, by yielding the request from a routine or by
+/// awaiting it (the continuation comes back on the main loop). "file://" URLs are read through the same type.
+/// </summary>
+public sealed class WebRequest : IYieldInstruction, IDisposable
+{
+    private const int BufferSize = 64 * 1024;
+
+    private static readonly object ClientGate = new();
+    private static HttpClient? client;
+
+    private readonly List<KeyValuePair<string, string>> requestHeaders = new();
+    private readonly TaskCompletionSource<WebRequest> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource abortSource = new();
+    private byte[]? body;
+    private string? bodyType;
+    private string? filePath;
+    private bool fileAppend;
+    private string? partialFile;
+    private int sent;
+    private volatile bool done;
+    private volatile bool aborted;
+    private long received;
+    private long expected = -1;
+    private WebRequestResult result = WebRequestResult.InProgress;
+    private long responseCode;
+    private string? error;
+    private byte[]? data;
+    private string? text;
+    private Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
+
+    static WebRequest() => Runtime.ResetHandlers += () => UseHandler(null);
+
+    private WebRequest(string url, string method)
+    {
+        Url = url ?? string.Empty;
+        Method = method;
+    }
+
+    /// <summary>The shared client behind every HTTP request (no client-wide timeout).</summary>
+    public static HttpClient Client
+    {
+        get
+        {
+            lock (ClientGate) return client ??= MakeClient(null);
+        }
+    }
+
+    /// <summary>Routes every later request through <paramref name="handler"/> (tests); null goes back to the network.</summary>
+    public static void UseHandler(HttpMessageHandler? handler)
+    {
+        lock (ClientGate) client = handler == null ? null : MakeClient(handler);
+    }
+
+    private static HttpClient MakeClient(HttpMessageHandler? handler)
+    {
+        var c = handler == null ? new HttpClient(new SocketsHttpHandler()) : new HttpClient(handler, disposeHandler: false);
+        c.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        return c;
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET");
+
+    public static WebRequest Head(string url) => new(url, "HEAD");
+
+    /// <summary>A POST of a URL-encoded form.</summary>
+    public static WebRequest Post(string url, WebForm form) => new(url, "POST") { body = form.Data, bodyType = WebForm.ContentType };
+
+    public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream") =>
+        new(url, "POST") { body = body ?? Array.Empty<byte>(), bodyType = contentType };
+
+    public static WebRequest Post(string url, string body, string contentType) =>
+        Post(url, Encoding.UTF8.GetBytes(body ?? string.Empty), contentType);
+
+    public static WebRequest Put(string url, byte[] body, string contentType = "application/octet-stream") =>
+        new(url, "PUT") { body = body ?? Array.Empty<byte>(), bodyType = contentType };
+
+    public static WebRequest Put(string url, string body, string contentType = "text/plain; charset=utf-8") =>
+        Put(url, Encoding.UTF8.GetBytes(body ?? string.Empty), contentType);
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    /// <summary>Seconds the whole request may take; 0 (the default) waits without limit.</summary>
+    public int Timeout { get; set; }
+
+    /// <summary>Sets a request header such as "Range" (before <see cref="Send"/>).</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        if (sent != 0)
+        {
+            Log.Warning($"web request {Url}: header {name} set after sending; ignored");
+            return;
+        }
+        if (string.IsNullOrWhiteSpace(name) || name.Any(static c => c <= ' ' || c >= 127 || c == ':'))
+        {
+            Log.Warning($"web request {Url}: header name \"{name}\" is not valid; ignored");
+            return;
+        }
+        requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        requestHeaders.Add(new(name, value ?? string.Empty));
+    }
+
+    public string? GetRequestHeader(string name) =>
+        requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    /// <summary>
+    /// Stores a successful answer's body in a file inside the persistent folder instead of memory. Without
+    /// <paramref name="append"/> the file is replaced only once the whole body has arrived; with it the body
+    /// is added to the end of the file as it arrives (so an interrupted download can be resumed).
+    /// </summary>
+    public void DownloadToFile(string path, bool append = false)
+    {
+        if (sent != 0)
+        {
+            Log.Warning($"web request {Url}: download file set after sending; ignored");
+            return;
+        }
+        filePath = path;
+        fileAppend = append;
+    }
+
+    public string? FilePath => filePath;
+
+    /// <summary>Starts the transfer; the request itself is what callers wait on.</summary>
+    public WebRequest Send()
+    {
+        if (Interlocked.Exchange(ref sent, 1) != 0)
+        {
+            Log.Warning($"web request {Url} was already sent");
+            return this;
+        }
+        Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Stops the transfer; the request ends as <see cref="WebRequestResult.Aborted"/>.</summary>
+    public void Abort()
+    {
+        if (done) return;
+        aborted = true;
+        if (sent == 0)
+        {
+            sent = 1;
+            Finish(WebRequestResult.Aborted, 0, "Request aborted");
+            return;
+        }
+        try
+        {
+            abortSource.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    public bool IsSent => sent != 0;
+
+    public bool IsDone => done;
+
+    public WebRequestResult Result => done ? result : WebRequestResult.InProgress;
+
+    public bool IsSuccess => done && result == WebRequestResult.Success;
+
+    /// <summary>The HTTP status (200 for a file read); 0 when no answer came.</summary>
+    public long ResponseCode => done ? responseCode : Volatile.Read(ref responseCode);
+
+    /// <summary>What went wrong, or null.</summary>
+    public string? Error => done ? error : null;
+
+    /// <summary>The answer's headers (content headers such as "Content-Length" included), by case-insensitive name.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => done ? responseHeaders : EmptyHeaders;
+
+    private static readonly Dictionary<string, string> EmptyHeaders = new();
+
+    public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>Body bytes received so far.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref received);
+
+    /// <summary>The body length the answer announced, or -1.</summary>
+    public long ExpectedBytes => Interlocked.Read(ref expected);
+
+    /// <summary>Fraction of the body received: 0 while unknown, 1 once done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (done) return 1f;
+            var total = ExpectedBytes;
+            return total > 0 ? Math.Min(1f, (float)((double)DownloadedBytes / total)) : 0f;
+        }
+    }
+
+    /// <summary>The body kept in memory (null for a file download or before the end).</summary>
+    public byte[]? Data => done ? data : null;
+
+    /// <summary>The body as UTF-8 text (a leading byte-order mark dropped); empty when there is none.</summary>
+    public string Text
+    {
+        get
+        {
+            if (!done || data == null) return string.Empty;
+            return text ??= DecodeText(data);
+        }
+    }
+
+    internal static string DecodeText(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    bool IYieldInstruction.KeepWaiting => sent != 0 && !done;
+
+    public Task<WebRequest> AsTask() => completion.Task;
+
+    public TaskAwaiter<WebRequest> GetAwaiter() => completion.Task.GetAwaiter();
+
+    /// <summary>Aborts a running transfer and lets go of the body.</summary>
+    public void Dispose()
+    {
+        if (!done) Abort();
+        data = null;
+        text = null;
+    }
+
+    // ---------------- the transfer (worker thread) ----------------
+
+    private async Task RunAsync()
+    {
+        using var timeoutSource = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abortSource.Token, timeoutSource.Token);
+        var token = linked.Token;
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+            {
+                Finish(WebRequestResult.ConnectionError, 0, $"invalid URL \"{Url}\"");
+                return;
+            }
+            if (filePath != null && !FileRoots.IsWritable(filePath))
+            {
+                Finish(WebRequestResult.DataProcessingError, 0, $"refused to write {filePath}: only the persistent folder is written");
+                return;
+            }
+            if (uri.IsFile)
+            {
+                await ReadFileAsync(uri, token).ConfigureAwait(false);
+                return;
+            }
+            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            {
+                Finish(WebRequestResult.ConnectionError, 0, $"unsupported URL scheme \"{uri.Scheme}\"");
+                return;
+            }
+            await ReadHttpAsync(uri, token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // A cancelled transfer can surface as a cancellation or as a broken stream; the cause decides.
+            if (aborted) Fail(WebRequestResult.Aborted, responseCode, "Request aborted");
+            else if (timeoutSource.IsCancellationRequested) Fail(WebRequestResult.ConnectionError, responseCode, "Request timeout");
+            else Fail(WebRequestResult.ConnectionError, responseCode, Describe(e));
+        }
+        finally
+        {
+            abortSource.Dispose();
+        }
+    }
+
+    private static string Describe(Exception e)
+    {
+        var message = e.Message;
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            if (!string.IsNullOrEmpty(inner.Message) && !message.Contains(inner.Message, StringComparison.Ordinal)) message += " (" + inner.Message + ")";
+        return message;
+    }
+
+    private async Task ReadHttpAsync(Uri uri, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        if (body != null)
+        {
+            message.Content = new ByteArrayContent(body);
+            if (!string.IsNullOrEmpty(bodyType) && MediaTypeHeaderValue.TryParse(bodyType, out var type)) message.Content.Headers.ContentType = type;
+        }
+        foreach (var (name, value) in requestHeaders)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (message.Content != null)
+            {
+                message.Content.Headers.Remove(name);
+                if (message.Content.Headers.TryAddWithoutValidation(name, value)) continue;
+            }
+            Log.Warning($"web request {Url}: header {name} cannot be sent; ignored");
+        }
+        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        var code = (long)response.StatusCode;
+        Volatile.Write(ref responseCode, code);
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        responseHeaders = headers;
+        var ok = code is >= 200 and < 300;
+        if (Method == "HEAD")
+        {
+            Complete(ok, code, response.ReasonPhrase, null);
+            return;
+        }
+        Interlocked.Exchange(ref expected, response.Content.Headers.ContentLength ?? -1);
+        await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await StoreBodyAsync(source, ok, code, response.ReasonPhrase, token).ConfigureAwait(false);
+    }
+
+    private async Task ReadFileAsync(Uri uri, CancellationToken token)
+    {
+        if (Method != "GET" && Method != "HEAD")
+        {
+            Finish(WebRequestResult.ConnectionError, 0, $"file URLs are read with GET or HEAD, not {Method}");
+            return;
+        }
+        var path = uri.LocalPath;
+        if (!File.Exists(path))
+        {
+            Finish(WebRequestResult.ConnectionError, 0, $"cannot read {path}: no such file");
+            return;
+        }
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
+        var length = stream.Length;
+        long start = 0, end = length - 1;
+        long code = 200;
+        var range = GetRequestHeader("Range");
+        if (range != null)
+        {
+            if (!TryParseRange(range, length, out start, out end))
+            {
+                responseHeaders = new(StringComparer.OrdinalIgnoreCase) { ["Content-Range"] = $"bytes */{length}" };
+                Finish(WebRequestResult.ProtocolError, 416, "HTTP/1.1 416 Range Not Satisfiable");
+                return;
+            }
+            code = 206;
+        }
+        var count = Math.Max(0, end - start + 1);
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+        {
+            ["Content-Length"] = count.ToString(CultureInfo.InvariantCulture),
+        };
+        if (code == 206) headers["Content-Range"] = $"bytes {start}-{end}/{length}";
+        responseHeaders = headers;
+        Volatile.Write(ref responseCode, code);
+        if (Method == "HEAD")
+        {
+            Complete(true, code, null, null);
+            return;
+        }
+        Interlocked.Exchange(ref expected, count);
+        stream.Seek(start, SeekOrigin.Begin);
+        await using var limited = new WindowStream(stream, count);
+        await StoreBodyAsync(limited, true, code, null, token).ConfigureAwait(false);
+    }
+
+    /// <summary>Parses "bytes=a-", "bytes=a-b" and "bytes=-n" against a file of the given length.</summary>
+    private static bool TryParseRange(string header, long length, out long start, out long end)
+    {
+        start = 0;
+        end = length - 1;
+        var value = header.Trim();
+        if (!value.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || value.Contains(',')) return false;
+        var bounds = value[6..].Trim();
+        var dash = bounds.IndexOf('-');
+        if (dash < 0) return false;
+        var first = bounds[..dash].Trim();
+        var last = bounds[(dash + 1)..].Trim();
+        const NumberStyles digits = NumberStyles.None;
+        if (first.Length == 0)
+        {
+            if (!long.TryParse(last, digits, CultureInfo.InvariantCulture, out var suffix) || suffix <= 0) return false;
+            start = Math.Max(0, length - suffix);
+            return length > 0;
+        }
+        if (!long.TryParse(first, digits, CultureInfo.InvariantCulture, out start) || start >= length) return false;
+        if (last.Length == 0) return true;
+        if (!long.TryParse(last, digits, CultureInfo.InvariantCulture, out var e) || e < start) return false;
+        end = Math.Min(e, length - 1);
+        return true;
+    }
+
+    private async Task StoreBodyAsync(Stream source, bool ok, long code, string? reason, CancellationToken token)
+    {
+        var buffer = new byte[BufferSize];
+        if (!ok || filePath == null)
+        {
+            using var memory = new MemoryStream();
+            await CopyAsync(source, memory, buffer, token).ConfigureAwait(false);
+            Complete(ok, code, reason, memory.ToArray());
+            return;
+        }
+        FileStream file;
+        string target;
+        try
+        {
+            var full = Path.GetFullPath(filePath);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            target = fileAppend ? full : full + ".part";
+            file = new FileStream(target, fileAppend ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, BufferSize, useAsync: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Finish(WebRequestResult.DataProcessingError, code, $"cannot write {filePath}: {e.Message}");
+            return;
+        }
+        // A replaced file is written beside the target and moved over it only when complete.
+        if (!fileAppend) partialFile = target;
+        try
+        {
+            try
+            {
+                await CopyAsync(source, file, buffer, token, toFile: true).ConfigureAwait(false);
+            }
+            finally
+            {
+                try
+                {
+                    await file.DisposeAsync().ConfigureAwait(false);
+                }
+                catch (IOException e)
+                {
+                    throw new WriteFailedException(e);
+                }
+            }
+            if (!fileAppend)
+            {
+                try
+                {
+                    File.Move(target, filePath, overwrite: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new WriteFailedException(e);
+                }
+                partialFile = null;
+            }
+        }
+        catch (WriteFailedException e)
+        {
+            Fail(WebRequestResult.DataProcessingError, code, $"cannot write {filePath}: {e.Message}");
+            return;
+        }
+        Complete(true, code, reason, null);
+    }
+
+    private sealed class WriteFailedException(Exception inner) : Exception(inner.Message, inner);
+
+    private async Task CopyAsync(Stream source, Stream target, byte[] buffer, CancellationToken token, bool toFile = false)
+    {
+        while (true)
+        {
+            var n = await source.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (n == 0) break;
+            try
+            {
+                await target.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (toFile && e is IOException or UnauthorizedAccessException)
+            {
+                throw new WriteFailedException(e);
+            }
+            Interlocked.Add(ref received, n);
+        }
+        var total = ExpectedBytes;
+        if (total >= 0 && DownloadedBytes < total) throw new IOException($"the answer ended after {DownloadedBytes} of {total} bytes");
+    }
+
+    private void Complete(bool ok, long code, string? reason, byte[]? bytes)
+    {
+        data = bytes;
+        if (ok) Finish(WebRequestResult.Success, code, null);
+        else Finish(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {reason ?? StatusText(code)}".TrimEnd());
+    }
+
+    private static string StatusText(long code) =>
+        Enum.IsDefined(typeof(HttpStatusCode), (int)code) ? SplitWords(((HttpStatusCode)(int)code).ToString()) : string.Empty;
+
+    private static string SplitWords(string name)
+    {
+        var sb = new StringBuilder(name.Length + 4);
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i])) sb.Append(' ');
+            sb.Append(name[i]);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Ends a failed transfer; a partly written replacement file goes before anyone can see the end.</summary>
+    private void Fail(WebRequestResult how, long code, string message)
+    {
+        if (partialFile != null)
+        {
+            TryDelete(partialFile);
+            partialFile = null;
+        }
+        Finish(how, code, message);
+    }
+
+    private void Finish(WebRequestResult how, long code, string? message)
+    {
+        if (done) return;
+        result = how;
+        responseCode = code;
+        error = message;
+        if (how != WebRequestResult.Success && how != WebRequestResult.ProtocolError) data = null;
+        done = true;
+        completion.TrySetResult(this);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot delete the partial download {path}: {e.Message}");
+        }
+    }
+
+    // ---------------- URL escaping ----------------
+
+    /// <summary>
+    /// Escapes text for a URL query or form value: letters, digits and "-_.!*()" stay, a space becomes "+",
+    /// every other character becomes "%XX" for each byte of its UTF-8 form (upper-case hexadecimal).
+    /// </summary>
+    public static string EscapeUrl(string? value)
+    {
+        if (string.IsNullOrEmpty(value)) return string.Empty;
+        var bytes = Encoding.UTF8.GetBytes(value);
+        var sb = new StringBuilder(bytes.Length + 8);
+        foreach (var b in bytes)
+        {
+            var c = (char)b;
+            if (c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-' or '_' or '.' or '!' or '*' or '(' or ')') sb.Append(c);
+            else if (c == ' ') sb.Append('+');
+            else sb.Append('%').Append("0123456789ABCDEF"[b >> 4]).Append("0123456789ABCDEF"[b & 15]);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Undoes <see cref="EscapeUrl"/>: "+" is a space and "%XX" a byte of UTF-8; a broken escape stays as it is.</summary>
+    public static string UnescapeUrl(string? value)
+    {
+        if (string.IsNullOrEmpty(value)) return string.Empty;
+        var bytes = new List<byte>(value.Length);
+        for (var i = 0; i < value.Length; i++)
+        {
+            var c = value[i];
+            if (c == '+') bytes.Add((byte)' ');
+            else if (c == '%' && i + 2 < value.Length && Uri.IsHexDigit(value[i + 1]) && Uri.IsHexDigit(value[i + 2]))
+            {
+                bytes.Add((byte)((Uri.FromHex(value[i + 1]) << 4) | Uri.FromHex(value[i + 2])));
+                i += 2;
+            }
+            else bytes.AddRange(Encoding.UTF8.GetBytes(c.ToString()));
+        }
+        return Encoding.UTF8.GetString(bytes.ToArray());
+    }
+}
+
+/// <summary>Reads at most a given number of bytes of another stream.</summary>
+internal sealed class WindowStream(Stream inner, long length) : Stream
+{
+    private readonly long size = length;
+    private long left = length;
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => size;
+    public override long Position { get => size - left; set => throw new NotSupportedException(); }
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override int Read(Span<byte> buffer)
+    {
+        if (left <= 0) return 0;
+        var n = inner.Read(buffer[..(int)Math.Min(buffer.Length, left)]);
+        left -= n;
+        return n;
+    }
+
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        if (left <= 0) return 0;
+        var n = await inner.ReadAsync(buffer[..(int)Math.Min(buffer.Length, left)], cancellationToken).ConfigureAwait(false);
+        left -= n;
+        return n;
+    }
+
+    public override void Flush()
+    {
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+}

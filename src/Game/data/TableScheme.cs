@@ -1,0 +1,114 @@
+using Engine;
+using Game.Foundation;
+using Game.Startup;
+using Google.Protobuf;
+
+namespace Game.Data;
+
+/// <summary>
+/// The shared working of every table loader <c>&lt;Table&gt;Scheme</c>: the table file is read once in
+/// the loader's life (on the first lookup, or when preloaded), decoded, and its rows indexed by key;
+/// lookups answer with the loader's own row objects, which callers keep and never change.
+/// A load that fails leaves the loader failed for its life: the file is not read again and every
+/// lookup ends in the loader's missing-key result. The cause is logged once, with the table name,
+/// and travels as the inner exception of the later failures.
+/// </summary>
+public abstract class TableScheme<TScheme, TTable, TRow, TKey> : Singleton<TScheme>
+    where TScheme : TableScheme<TScheme, TTable, TRow, TKey>, new()
+    where TTable : class, IMessage<TTable>, new()
+    where TRow : class
+    where TKey : notnull
+{
+    /// <summary>The plain missing-key text.</summary>
+    public const string MissingKey = "id dont exist";
+
+    private static readonly MessageParser<TTable> Parser = new(() => new TTable());
+
+    /// <summary>The decoded table; absent until a load succeeded.</summary>
+    protected TTable? _data;
+
+    /// <summary>Key to row position in <see cref="_data"/>; created, empty, just before the one load.</summary>
+    protected Dictionary<TKey, int>? _idIndexMap;
+
+    private IList<TRow>? rows;
+    private bool loadAttempted;
+    private SchemeException? loadFailure;
+
+    /// <summary>Position of the table in the table list.</summary>
+    protected abstract SchemeType Table { get; }
+
+    /// <summary>Loaders that the preloading component reads once and keeps for the whole run.</summary>
+    protected virtual bool KeptAcrossScenes => false;
+
+    protected abstract IList<TRow> RowsOf(TTable table);
+
+    protected abstract TKey KeyOf(TRow row);
+
+    /// <summary>The message of the exception for a key the table lacks.</summary>
+    protected virtual string MissingKeyText(TKey key) => MissingKey;
+
+    /// <summary>Reads, decodes and indexes the table file; true on success, a <see cref="SchemeException"/> on failure.
+    /// A loader loads once: later calls give the first outcome again without reading.</summary>
+    public bool Load() => LoadCore(false);
+
+    protected bool LoadCore(bool isReadResources)
+    {
+        if (loadAttempted)
+        {
+            if (loadFailure != null) throw new SchemeException(loadFailure.Message, loadFailure.InnerException);
+            return true;
+        }
+        loadAttempted = true;
+        _idIndexMap ??= new Dictionary<TKey, int>();
+        if (KeptAcrossScenes) DontDestroyOnLoad(GameObject);
+
+        // The message types carry the file names; used only when the table list itself cannot be read.
+        var name = typeof(TTable).Name;
+        TTable table;
+        try
+        {
+            name = HandlePBManager.Instance.PbNameList[(int)Table];
+            var bytes = isReadResources ? HotResManager.ReadPbFromResources(name) : HotResManager.ReadPb(name);
+            table = Parser.ParseFrom(bytes);
+        }
+        catch (Exception e)
+        {
+            loadFailure = new SchemeException(name + ".pb fail", e);
+            var source = isReadResources ? "built-in resources" : "pb bundle";
+            Log.Error($"{name}.pb fail: {GetType().Name} could not load it from the {source} ({e.GetType().Name}: {e.Message}); its lookups fail until it is made anew");
+            throw loadFailure;
+        }
+
+        _data = table;
+        var list = RowsOf(table);
+        for (var i = 0; i < list.Count; i++) _idIndexMap[KeyOf(list[i])] = i;
+        rows = list;
+        Log.Warning(name + "pb succes");
+        return true;
+    }
+
+    /// <summary>Loads unless a load has begun already.</summary>
+    protected void InitSchemeCore()
+    {
+        if (_idIndexMap != null) return;
+        _idIndexMap = new Dictionary<TKey, int>();
+        LoadCore(false);
+    }
+
+    /// <summary>The row of a key, loading first when needed; none when the table lacks it.</summary>
+    protected TRow? FindRow(TKey id, bool isReadResources)
+    {
+        if (_idIndexMap == null)
+        {
+            _idIndexMap = new Dictionary<TKey, int>();
+            LoadCore(isReadResources);
+        }
+        // A text key may arrive as null from the script side; it matches nothing.
+        if (rows != null && id is not null && _idIndexMap.TryGetValue(id, out var index)) return rows[index];
+        return null;
+    }
+
+    /// <summary>The row of a key, or the loader's missing-key exception.</summary>
+    protected TRow RequireRow(TKey id, bool isReadResources) =>
+        FindRow(id, isReadResources) ?? throw new SchemeException(MissingKeyText(id), loadFailure);
+}

@@ -1,0 +1,79 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Game.Startup;
+
+/// <summary>
+/// The resource reader. This file serves the bytes of configuration-table files: from the "pb" bundle
+/// (<see cref="ReadPb"/>) and from the built-in resources (<see cref="ReadPbFromResources"/>).
+/// Until the start-up chain opens the bundles and installs its own readers through
+/// <see cref="PbSource"/> and <see cref="PbResourcesSource"/>, the default readers take loose files
+/// "&lt;name&gt;.pb" from the "pb" and "resources" folders of <see cref="PackagedFolder"/>.
+/// A file that cannot be found is an error raised to the caller; the table loaders turn it into their own failure.
+/// </summary>
+public static partial class HotResManager
+{
+    public const string PbFolderName = "pb";
+    public const string ResourcesFolderName = "resources";
+    public const string PbFileExtension = ".pb";
+
+    private static readonly Func<string, byte[]> DefaultPbSource = name => ReadLooseTableFile(PbFolderName, name);
+    private static readonly Func<string, byte[]> DefaultResourcesSource = name => ReadLooseTableFile(ResourcesFolderName, name);
+
+    private static Func<string, byte[]> pbSource = DefaultPbSource;
+    private static Func<string, byte[]> resourcesSource = DefaultResourcesSource;
+    private static string? packagedFolder;
+
+    /// <summary>The packaged content folder the default readers look in. Null goes back to "content-built" next to the program.</summary>
+    [AllowNull]
+    public static string PackagedFolder
+    {
+        get => packagedFolder ?? Path.Combine(AppContext.BaseDirectory, "content-built");
+        set => packagedFolder = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>Gives the bytes of a table file of the "pb" bundle, or throws. Null restores the default reader.</summary>
+    [AllowNull]
+    public static Func<string, byte[]> PbSource
+    {
+        get => pbSource;
+        set => pbSource = value ?? DefaultPbSource;
+    }
+
+    /// <summary>Gives the bytes of a table file of the built-in resources, or throws. Null restores the default reader.</summary>
+    [AllowNull]
+    public static Func<string, byte[]> PbResourcesSource
+    {
+        get => resourcesSource;
+        set => resourcesSource = value ?? DefaultResourcesSource;
+    }
+
+    /// <summary>The bytes of the table file <paramref name="fileName"/> in the "pb" bundle.</summary>
+    public static byte[] ReadPb(string fileName) => Read(pbSource, fileName, PbFolderName);
+
+    /// <summary>The bytes of the table file <paramref name="fileName"/> in the built-in resources.</summary>
+    public static byte[] ReadPbFromResources(string fileName) => Read(resourcesSource, fileName, ResourcesFolderName);
+
+    /// <summary>Back to the default readers and folder (tests).</summary>
+    public static void ResetTableSources()
+    {
+        pbSource = DefaultPbSource;
+        resourcesSource = DefaultResourcesSource;
+        packagedFolder = null;
+    }
+
+    private static byte[] Read(Func<string, byte[]> source, string fileName, string where)
+    {
+        if (string.IsNullOrEmpty(fileName)) throw new ArgumentException($"no table file name given ({where})", nameof(fileName));
+        return source(fileName) ?? throw new FileNotFoundException($"table file {fileName} not found in {where}", fileName);
+    }
+
+    private static byte[] ReadLooseTableFile(string folder, string name)
+    {
+        // Names come from the table list; anything that could leave the folder is refused.
+        if (name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
+            throw new ArgumentException($"table file name {name} is not a plain name", nameof(name));
+        var path = Path.Combine(PackagedFolder, folder, name + PbFileExtension);
+        if (!File.Exists(path)) throw new FileNotFoundException($"table file {name} not found in {folder} ({path})", path);
+        return File.ReadAllBytes(path);
+    }
+}
