@@ -333,5 +333,4 @@ internal static class ImageFilters
     }
 
     private static byte ToByte(float v) => v <= 0f ? (byte)0 : v >= 255f ? (byte)255 : (byte)(v + 0.5f);
-
 }

@@ -168,7 +168,6 @@ public static class RenderPipeline
         SortingLayers.Reset();
         Atlases.Reset();
         Looks.Reset();
-        Screen.Reset();
         RenderTexture.ResetPool();
         FontLibrary.ResetRequests();
         FrameBuilt = null;
