@@ -37,7 +37,7 @@ static int RunWindow(DesktopOptions options)
         Console.Error.WriteLine("error: the window could not be opened; use --headless to run without one");
         return 1;
     }
-    RaylibRenderer.Install(window);
+    var renderer = RaylibRenderer.Install(window);
     Runtime.Initialize(window);
     StartScene();
 
@@ -66,7 +66,7 @@ static int RunWindow(DesktopOptions options)
     }
     if (options.Fixture is not null)
     {
-        var passed = RenderFixture.Check(window.LastScreenshotFile, out var report);
+        var passed = RenderFixture.Check(window.LastScreenshotFile, renderer, out var report);
         Console.WriteLine(report);
         Console.WriteLine(passed ? "render fixture: every feature was drawn" : "render fixture: some features were not drawn");
         return passed ? 0 : 1;

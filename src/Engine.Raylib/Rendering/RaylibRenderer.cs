@@ -66,6 +66,25 @@ public sealed class RaylibRenderer : IRaylibDrawer, IGraphicsDevice, IDisposable
     /// <summary>Items left out in the last frame because part of them was behind a camera.</summary>
     public int ItemsClipped { get; private set; }
 
+    /// <summary>Bytes the last drawn frame allocated (0 in steady state; growing font or texture sets allocate once).</summary>
+    public long AllocatedLastFrame { get; private set; }
+
+    /// <summary>The most bytes allocated by one of the last 10 drawn frames.</summary>
+    public long AllocatedRecently
+    {
+        get
+        {
+            long max = 0;
+            foreach (var a in recentAllocations) max = Math.Max(max, a);
+            return max;
+        }
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    private readonly long[] recentAllocations = new long[10];
+
     /// <summary>Puts a renderer first in the window's drawers and makes it the graphics device.</summary>
     public static RaylibRenderer Install(RaylibBackend backend)
     {
@@ -84,6 +103,15 @@ public sealed class RaylibRenderer : IRaylibDrawer, IGraphicsDevice, IDisposable
     public CameraView CurrentView => view;
 
     public void Draw(RaylibBackend backend)
+    {
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        DrawFrame(backend);
+        AllocatedLastFrame = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        recentAllocations[FramesDrawn % recentAllocations.Length] = AllocatedLastFrame;
+        FramesDrawn++;
+    }
+
+    private void DrawFrame(RaylibBackend backend)
     {
         var w = Math.Max(1, Rl.GetScreenWidth());
         var h = Math.Max(1, Rl.GetScreenHeight());

@@ -140,7 +140,8 @@ public static class RenderFixture
         system.Look = "fixture_dot";
         system.EmissionRate = 0f;
         system.Bursts = new[] { new ParticleBurst(0f, 12) };
-        system.StartSpeed = 0.8f;
+        system.StartSpeed = 0f;
+        system.ShapeRadius = 1f;
         system.StartLifetime = 1000f;
         system.StartSize = 0.35f;
         system.Seed = 5;
@@ -196,6 +197,19 @@ public static class RenderFixture
         gsr.Material.SetFloat(Material.EffectAmountName, 1f);
         Probe("greyscale material", new Vector3(-7, 0, 0), 0.2f, "#4C4C4C", 6, 20);
 
+        // A crowd of 2,000 small sprites in three sorting layers, as busy as a battle.
+        var speck = Looks.GetSprite("fixture_dot");
+        for (var i = 0; i < 2000; i++)
+        {
+            var go = new GameObject("crowd");
+            go.Transform.Position = new Vector3(7.8f + (i % 50) * 0.05f, -5.6f + (i / 50) * 0.05f, 0f);
+            go.Transform.LocalScale = new Vector3(0.04f, 0.04f, 1f);
+            var s = go.AddComponent<SpriteRenderer>();
+            s.Sprite = speck;
+            s.SortingLayerName = i % 3 == 0 ? "Player" : i % 3 == 1 ? "Enemies" : "PlayerBullet";
+            s.Color = Color.FromBytes(255, 255, 255, 200);
+        }
+
         if (SampleLooksFolder == null) return;
         // The sample art, for a person looking at the picture.
         Look("cat", "player_cat", new Vector3(1.5f, 0.8f, 0), "Player", 0).Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
@@ -240,9 +254,10 @@ public static class RenderFixture
 
     /// <summary>
     /// Checks a screenshot of the fixture: every feature's colour must cover enough pixels in the
-    /// feature's area. Returns false with the features that failed.
+    /// feature's area, and the last frames must have drawn without allocating. Returns false with
+    /// the features that failed.
     /// </summary>
-    public static bool Check(string screenshot, out string report)
+    public static bool Check(string screenshot, RaylibRenderer? renderer, out string report)
     {
         var image = File.Exists(screenshot) ? Texture2D.FromImage(File.ReadAllBytes(screenshot)) : null;
         if (image == null)
@@ -278,6 +293,13 @@ public static class RenderFixture
             var good = count >= p.MinPixels;
             ok &= good;
             lines.Add($"{(good ? "ok  " : "FAIL")} {p.Feature}: {count} pixels of {ToHex(p.Colour)} (at least {p.MinPixels})");
+        }
+        if (renderer != null)
+        {
+            var steady = renderer.AllocatedRecently == 0 && renderer.FramesDrawn >= 20;
+            ok &= steady;
+            lines.Add($"{(steady ? "ok  " : "FAIL")} drawing allocates nothing per frame: at most {renderer.AllocatedRecently} bytes in the last frames, "
+                + $"{renderer.ItemsDrawn} items in the last frame");
         }
         report = string.Join(Environment.NewLine, lines);
         return ok;
