@@ -44,6 +44,9 @@ public static partial class Helper
     /// <summary>The zone-list step adds 1; while it is not 0 and scrambling is on, the log members are silent.</summary>
     public static int ZoneChannel;
 
+    /// <summary>The main camera of the loaded scene; set by start-up after every scene load.</summary>
+    public static Camera? mainCam;
+
     /// <summary>The version text shown to the player.</summary>
     public static string curVerStr = "V.1.1.1";
 

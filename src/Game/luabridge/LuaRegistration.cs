@@ -37,9 +37,10 @@ public static class LuaRegistration
         "EngineObject", "GameObject", "Component", "Behaviour", "Transform", "RectTransform", "Layers", "Templates",
         "Color", "Color32", "Rect", "Bounds", "Mathx", "RandomSource",
         // cameras, lights, materials, shaders, textures, renderers
-        "Camera", "Light", "Material", "Shader", "Texture", "Texture2D", "RenderTexture", "Sprite", "SpriteAtlas",
-        "Renderer", "SpriteRenderer", "LineRenderer", "TrailRenderer", "MeshRenderer", "MeshFilter", "Mesh", "SortingLayers",
-        "WorldText",
+        "Camera", "CameraClearFlags", "Light", "Material", "Shader", "ShaderKind", "Texture", "Texture2D", "RenderTexture",
+        "FilterMode", "TextureWrapMode", "Sprite", "Atlas", "Atlases", "Renderer", "SpriteRenderer", "SpriteDrawMode",
+        "LineRenderer", "TrailRenderer", "MeshRenderer", "MeshFilter", "Mesh", "SortingLayer", "SortingLayers", "SortingGroup",
+        "Graphics", "ScreenCapture", "Font", "WorldText", "TextAnchor", "TextAlignment", "SkeletonRenderer", "ParticleSystemRenderer",
         // particles, physics and colliders
         "ParticleSystem", "Physics", "Physics2D", "Collider", "BoxCollider", "MeshCollider", "RaycastHit",
         "Collider2D", "CircleCollider2D", "BoxCollider2D", "PolygonCollider2D", "PhysicsBody2D",
