@@ -283,6 +283,19 @@ public static partial class Helper
         StepReportHandler(mainLogicObj, step, desc ?? string.Empty);
     }
 
+    /// <summary>Deletes the saved tutorial progress: "newGuide", "Result" and "GuideCount" followed by 4 to 12.</summary>
+    public static void DeleteAllGuideStep()
+    {
+        for (var n = 4; n <= 12; n++)
+        {
+            var suffix = n.ToString(CultureInfo.InvariantCulture);
+            Preferences.DeleteKey("newGuide" + suffix);
+            Preferences.DeleteKey("Result" + suffix);
+            Preferences.DeleteKey("GuideCount" + suffix);
+        }
+        Engine.Log.Info("删除所有本地引导数据");
+    }
+
     private static void Write(LogLevel level, object? message)
     {
         if (LogsSilenced) return;

@@ -182,10 +182,36 @@ public sealed class HelperTests : LuaTestBase
     }
 
     [Fact]
+    public void DeletingTheGuideStepsRemovesTheTutorialKeysOnly()
+    {
+        var store = new MemoryPreferencesStore();
+        Preferences.UseStore(store);
+        foreach (var key in new[] { "newGuide4", "Result12", "GuideCount7", "newGuide3", "GuideCount13", "Step" }) store.SetInt(key, 1);
+        Eval("Helper.DeleteAllGuideStep()");
+        Assert.Equal(["GuideCount13", "Step", "newGuide3"], new[] { "newGuide4", "Result12", "GuideCount7", "newGuide3", "GuideCount13", "Step" }.Where(store.HasKey).Order(StringComparer.Ordinal));
+        Assert.True(Logged(LogLevel.Info, "删除所有本地引导数据"));
+    }
+
+    [Fact]
     public void ReportStepNeedsTheBootObject()
     {
         Assert.Throws<InvalidOperationException>(() => Helper.ReportStep(3, "x"));
-        Helper.OpenTestLog();
+        var reports = new List<(GameObject, int, string)>();
+        var toggles = 0;
+        Helper.mainLogicObj = new GameObject("Boot");
+        Helper.StepReportHandler = (go, step, desc) => reports.Add((go, step, desc));
+        Helper.TestLogToggle = () => toggles++;
+        try
+        {
+            Eval("Helper.ReportStep(3, 'lua ok') Helper.OpenTestLog()");
+        }
+        finally
+        {
+            Helper.StepReportHandler = null;
+            Helper.TestLogToggle = null;
+        }
+        Assert.Equal([(Helper.mainLogicObj, 3, "lua ok")], reports);
+        Assert.Equal(1, toggles);
         Assert.Equal(0, Time.TargetFrameRate);
     }
 }
