@@ -13,7 +13,8 @@ public sealed class DesktopOptions
           --headless           run without a window (fixed 1/30 s steps; runs until stopped unless --frames is given)
           --frames N           stop after N frames
           --screenshot FILE    save a PNG of the window after the last frame (needs the window)
-          --content DIR        use DIR as the packaged content folder
+          --content DIR        use the built content in DIR (its packaged/ and update-host/ folders, as the
+                               content builder's "package" command writes them) instead of building it
           --mission N          start mission N
           --check-image FILE   exit 0 when the PNG FILE has at least two colours, 1 otherwise
           --fixture render     show the drawing test scene instead of the game; with --screenshot the

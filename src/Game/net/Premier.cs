@@ -40,8 +40,17 @@ public sealed class Premier
     /// </summary>
     public void Create()
     {
+        Atlases.AtlasRequested -= OnAtlasRequested;
+        Atlases.AtlasRequested += OnAtlasRequested;
+        Atlases.AtlasRegistered -= OnAtlasRegistered;
+        Atlases.AtlasRegistered += OnAtlasRegistered;
         _ = Tween.Capacity;
     }
+
+    // A sprite asks for an atlas that is not loaded: the resource reader's atlas bundle of that tag answers.
+    private static void OnAtlasRequested(string tag, Action<Atlas?> reply) => reply(HotResManager.ReadAtlas<Atlas>(tag));
+
+    private static void OnAtlasRegistered(Atlas atlas) => Log.Info("atlas registered: " + atlas.Name);
 
     /// <summary>Marks the connection as up or down (the connection calls it); going down drops what is queued.</summary>
     public void SetConnected(bool up)
