@@ -4,7 +4,7 @@ namespace ContentBuilder;
 public sealed record FileRule(int Version = 1, int Pack = 0, int Zip = 0);
 
 /// <summary>What the packaging step writes and how.</summary>
-public sealed class PackageOptions
+public sealed record PackageOptions
 {
     /// <summary>Environment variable naming a PEM file with the signing key.</summary>
     public const string SigningKeyFileVariable = "CONTENT_SIGNING_KEY_FILE";

@@ -341,7 +341,7 @@ public sealed partial class Bootstrap
 
     /// <summary>
     /// The end of a download that gave no usable file: the tip and error line, then the file keeps its
-    /// persistent copy, or a plain packaged copy of pack 0, when either really exists; otherwise it stays
+    /// persistent copy, or the package's plain copy of a pack-0 file, when either really exists; otherwise it stays
     /// missing (nothing recorded) and, during start-up, is offered again behind a message.
     /// </summary>
     private void FinalFailure(HotResManager.Item item, string url, DownloadFailure kind, long code, string detail)
@@ -361,7 +361,7 @@ public sealed partial class Bootstrap
             item.downStatus = HotResManager.eDownStatus.eDownStatus_Finish;
             return;
         }
-        if (item.zipType == 0 && item.pack == 0 && items_streamingassets_.ContainsKey(name)
+        if (item.pack == 0 && items_streamingassets_.ContainsKey(name)
             && PackagedFile.PathOf(HotResManager.DecodeStreamingAssetsFileName(name)) is { } packaged && File.Exists(packaged))
         {
             item.path = HotResManager.ePath.ePath_StreamingAssets;
