@@ -172,9 +172,15 @@ public sealed partial class Bootstrap
                 yield return pause;
             }
             TipsRatio((int)RatioType.ZipFile, 15000, 15000);
-            ConfirmQueuedUnpacks();
+            var unpackFailed = ConfirmQueuedUnpacks();
             Tips(HotResManager.LoadingSceneText);
             downloadFileQueueBegin = false;
+            // A packed body the worker could not unpack is fetched again from the next base, by a new queue.
+            foreach (var (item, error) in unpackFailed)
+            {
+                item.path = HotResManager.ePath.ePath_None;
+                if (!RetryNextBase(item, item.name)) FinalFailure(item, string.Empty, DownloadFailure.Unpack, 0, error);
+            }
             yield return pause;
         }
         Log.Info("loading_over---》" + (loading_over ? "True" : "False"));
@@ -186,9 +192,10 @@ public sealed partial class Bootstrap
     /// <summary>Downloads running now (diagnostics).</summary>
     public int ActiveDownloads => activeDownloads;
 
-    // Records the packed downloads the unpacker finished; one that it could not unpack is not recorded.
-    private void ConfirmQueuedUnpacks()
+    // Records the packed downloads the unpacker finished; one that it could not unpack is not recorded but returned.
+    private List<(HotResManager.Item Item, string Error)> ConfirmQueuedUnpacks()
     {
+        var failed = new List<(HotResManager.Item, string)>();
         var any = false;
         foreach (var entry in downloadZipQueuePath)
         {
@@ -201,7 +208,7 @@ public sealed partial class Bootstrap
             if (error != null)
             {
                 item.zipStatus = HotResManager.eZipStatus.eZipStatus_None;
-                FinalFailure(item, string.Empty, DownloadFailure.Unpack, 0, error);
+                failed.Add((item, error));
                 continue;
             }
             item.zipStatus = HotResManager.eZipStatus.eZipStatus_Finish;
@@ -210,6 +217,7 @@ public sealed partial class Bootstrap
         }
         if (any) SavePersistentVersionList();
         downloadZipQueuePath.Clear();
+        return failed;
     }
 
     private void AdvanceFakeRatio()

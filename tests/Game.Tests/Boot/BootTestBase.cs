@@ -168,9 +168,13 @@ public abstract class BootTestBase : IDisposable
         Server.Requests.Count(r => r.Path == HostPath(file) || r.Path == MirrorPath(file));
 
     /// <summary>Boots the scene with <paramref name="packaged"/> as the package; null when start-up never handed over.</summary>
-    protected Bootstrap Boot(PackageResult packaged, bool untilHandOver = true, int maxFrames = 1500)
+    protected Bootstrap Boot(PackageResult packaged, bool untilHandOver = true, int maxFrames = 1500) =>
+        Boot(packaged.PackagedDir, untilHandOver, maxFrames);
+
+    /// <summary>Boots with the packaged folder <paramref name="packagedDir"/>.</summary>
+    protected Bootstrap Boot(string packagedDir, bool untilHandOver = true, int maxFrames = 1500)
     {
-        AppPaths.PackagedFolder = packaged.PackagedDir;
+        AppPaths.PackagedFolder = packagedDir;
         BootScene.HasFadeLogo = false;
         ScreenFitting.OnGameInit();
         BootScene.Register();
