@@ -1,0 +1,335 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One corner of a drawn triangle: world position, texture coordinate (v from the bottom) and colour.</summary>
+public struct DrawVertex
+{
+    public Vector3 Position;
+    public Vector2 Uv;
+    public Color32 Color;
+
+    public DrawVertex(Vector3 position, Vector2 uv, Color32 color)
+    {
+        Position = position;
+        Uv = uv;
+        Color = color;
+    }
+}
+
+public enum DrawCommandKind : byte
+{
+    /// <summary>Indexed triangles from the frame's vertex list.</summary>
+    Triangles,
+
+    /// <summary>A world text, laid out and drawn by the backend's font system.</summary>
+    Text,
+}
+
+/// <summary>One item of the frame's draw list.</summary>
+public struct DrawCommand
+{
+    public DrawCommandKind Kind;
+
+    /// <summary>The texture sampled (null: plain vertex colours).</summary>
+    public Texture? Texture;
+
+    public Material Material;
+
+    /// <summary>First vertex in the frame's vertex list and count; indices count from <see cref="FirstVertex"/>.</summary>
+    public int FirstVertex;
+    public int VertexCount;
+    public int FirstIndex;
+    public int IndexCount;
+
+    /// <summary>The text of a <see cref="DrawCommandKind.Text"/> item, its text-to-world matrix and colour.</summary>
+    public WorldText? Text;
+    public Matrix4x4 Matrix;
+    public Color Tint;
+
+    public Renderer Renderer;
+
+    internal int LayerValue;
+    internal int Order;
+    internal int GroupLayerValue;
+    internal int GroupOrder;
+    internal int GroupId;
+    internal Vector3 SortPoint;
+    internal Vector3 GroupSortPoint;
+    internal int SubIndex;
+}
+
+/// <summary>What one camera draws this frame: its view and its sorted draw-list items.</summary>
+public sealed class CameraPass
+{
+    internal SortItem[] items = new SortItem[256];
+    internal int count;
+
+    public Camera Camera { get; internal set; } = null!;
+
+    public CameraView View { get; internal set; }
+
+    /// <summary>The render texture the camera draws into, or null for the screen.</summary>
+    public RenderTexture? Target { get; internal set; }
+
+    public int Count => count;
+
+    /// <summary>The index (into <see cref="RenderFrame.Commands"/>) of the item drawn at a place in order.</summary>
+    public int CommandAt(int i) => items[i].Command;
+
+    internal void Add(in SortItem item)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = item;
+    }
+
+    internal void Sort() => items.AsSpan(0, count).Sort(SortItem.Compare);
+}
+
+internal struct SortItem
+{
+    public int GroupLayer;
+    public int GroupOrder;
+    public float GroupDepth;
+    public int GroupId;
+    public int Layer;
+    public int Order;
+    public float Depth;
+    public int RendererId;
+    public int SubIndex;
+    public int Command;
+
+    public static readonly Comparison<SortItem> Compare = CompareItems;
+
+    private static int CompareItems(SortItem a, SortItem b)
+    {
+        if (a.GroupLayer != b.GroupLayer) return a.GroupLayer < b.GroupLayer ? -1 : 1;
+        if (a.GroupOrder != b.GroupOrder) return a.GroupOrder < b.GroupOrder ? -1 : 1;
+        // Farther first.
+        if (a.GroupDepth != b.GroupDepth) return a.GroupDepth > b.GroupDepth ? -1 : 1;
+        if (a.GroupId != b.GroupId) return a.GroupId < b.GroupId ? -1 : 1;
+        if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
+        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+        if (a.Depth != b.Depth) return a.Depth > b.Depth ? -1 : 1;
+        if (a.RendererId != b.RendererId) return a.RendererId < b.RendererId ? -1 : 1;
+        return a.SubIndex.CompareTo(b.SubIndex);
+    }
+}
+
+/// <summary>The frame's draw list: shared world-space vertices and items, and one pass per camera in drawing order.</summary>
+public sealed class RenderFrame
+{
+    internal DrawVertex[] vertices = new DrawVertex[4096];
+    internal int vertexCount;
+    internal int[] indices = new int[8192];
+    internal int indexCount;
+    internal DrawCommand[] commands = new DrawCommand[1024];
+    internal int commandCount;
+    internal CameraPass[] passes = new CameraPass[4];
+    internal int passCount;
+
+    /// <summary>The frame number the list was built for.</summary>
+    public int FrameNumber { get; internal set; } = -1;
+
+    public ReadOnlySpan<DrawVertex> Vertices => vertices.AsSpan(0, vertexCount);
+
+    public ReadOnlySpan<int> Indices => indices.AsSpan(0, indexCount);
+
+    public ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, commandCount);
+
+    public int PassCount => passCount;
+
+    public CameraPass Pass(int i) => passes[i];
+
+    internal void Clear()
+    {
+        // Drop the references so destroyed assets are not held until the list refills.
+        Array.Clear(commands, 0, commandCount);
+        vertexCount = indexCount = commandCount = 0;
+        for (var i = 0; i < passCount; i++) passes[i].count = 0;
+        passCount = 0;
+    }
+
+    internal CameraPass NextPass()
+    {
+        if (passCount == passes.Length) Array.Resize(ref passes, passes.Length * 2);
+        return passes[passCount++] ??= new CameraPass();
+    }
+
+    internal ref DrawCommand NextCommand()
+    {
+        if (commandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
+        return ref commands[commandCount++];
+    }
+
+    internal Span<DrawVertex> ReserveVertices(int n, out int first)
+    {
+        if (vertexCount + n > vertices.Length) Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + n));
+        first = vertexCount;
+        vertexCount += n;
+        return vertices.AsSpan(first, n);
+    }
+
+    internal Span<int> ReserveIndices(int n, out int first)
+    {
+        if (indexCount + n > indices.Length) Array.Resize(ref indices, Math.Max(indices.Length * 2, indexCount + n));
+        first = indexCount;
+        indexCount += n;
+        return indices.AsSpan(first, n);
+    }
+}
+
+/// <summary>
+/// What a renderer writes its drawing through. Sorting (layer, order, depth) comes from the
+/// renderer and its sorting group; <see cref="SetSorting"/> overrides it for the items that follow
+/// (a skeleton's slots, for instance).
+/// </summary>
+public sealed class DrawEmitter
+{
+    private RenderFrame frame = null!;
+    private Renderer renderer = null!;
+    private int layerValue;
+    private int order;
+    private Vector3 sortPoint;
+    private int groupLayerValue;
+    private int groupOrder;
+    private int groupId;
+    private Vector3 groupSortPoint;
+    private int subIndex;
+
+    internal void Begin(RenderFrame target, Renderer source)
+    {
+        frame = target;
+        renderer = source;
+        layerValue = SortingLayers.ValueOf(source.SortingLayerID);
+        order = source.SortingOrder;
+        sortPoint = source.SortPoint;
+        subIndex = 0;
+        var group = FindGroup(source.Transform);
+        if (group != null)
+        {
+            groupLayerValue = SortingLayers.ValueOf(group.SortingLayerID);
+            groupOrder = group.SortingOrder;
+            groupId = group.GetInstanceID();
+            groupSortPoint = group.Transform.Position;
+        }
+        else
+        {
+            groupLayerValue = layerValue;
+            groupOrder = order;
+            groupId = 0;
+            groupSortPoint = sortPoint;
+        }
+    }
+
+    private static SortingGroup? FindGroup(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var comps = p.GameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is SortingGroup g && g.IsActiveAndEnabled) return g;
+        }
+        return null;
+    }
+
+    /// <summary>The renderer being emitted.</summary>
+    public Renderer Renderer => renderer;
+
+    /// <summary>Sorting of the following items: a sorting layer id, an order and the point whose depth sorts them.</summary>
+    public void SetSorting(int sortingLayerId, int sortingOrder, Vector3 point)
+    {
+        layerValue = SortingLayers.ValueOf(sortingLayerId);
+        order = sortingOrder;
+        sortPoint = point;
+        if (groupId == 0)
+        {
+            groupLayerValue = layerValue;
+            groupOrder = order;
+            groupSortPoint = point;
+        }
+    }
+
+    /// <summary>Adds an item of <paramref name="vertexCount"/> vertices and <paramref name="indexCount"/> indices (counted from the item's first vertex) to fill in.</summary>
+    public Span<DrawVertex> AddTriangles(Texture? texture, Material? material, int vertexCount, int indexCount, out Span<int> indices)
+    {
+        ref var c = ref NewCommand(DrawCommandKind.Triangles, material);
+        c.Texture = texture;
+        var v = frame.ReserveVertices(vertexCount, out c.FirstVertex);
+        c.VertexCount = vertexCount;
+        indices = frame.ReserveIndices(indexCount, out c.FirstIndex);
+        c.IndexCount = indexCount;
+        return v;
+    }
+
+    /// <summary>A textured (or plain) quad: the local rectangle min..max mapped by a matrix, with texture coordinates uvMin..uvMax.</summary>
+    public void AddQuad(Texture? texture, Material? material, in Matrix4x4 m, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        var v = AddTriangles(texture, material, 4, 6, out var idx);
+        v[0] = new DrawVertex(Vector3.Transform(new Vector3(min.X, min.Y, 0f), m), uvMin, color);
+        v[1] = new DrawVertex(Vector3.Transform(new Vector3(max.X, min.Y, 0f), m), new Vector2(uvMax.X, uvMin.Y), color);
+        v[2] = new DrawVertex(Vector3.Transform(new Vector3(max.X, max.Y, 0f), m), uvMax, color);
+        v[3] = new DrawVertex(Vector3.Transform(new Vector3(min.X, max.Y, 0f), m), new Vector2(uvMin.X, uvMax.Y), color);
+        idx[0] = 0;
+        idx[1] = 1;
+        idx[2] = 2;
+        idx[3] = 0;
+        idx[4] = 2;
+        idx[5] = 3;
+    }
+
+    /// <summary>A look mapped by a matrix (look units in, world out), its colours multiplied by a tint.</summary>
+    public void AddLook(Look look, Material? material, in Matrix4x4 m, Color tint)
+    {
+        var n = look.VertexCount;
+        var v = AddTriangles(null, material, n, look.Indices.Count, out var idx);
+        var positions = look.Positions;
+        var colors = look.Colors;
+        var white = tint == Color.White;
+        for (var i = 0; i < n; i++)
+        {
+            var p = positions[i];
+            var c = colors[i];
+            if (!white) c = Multiply(c, tint);
+            v[i] = new DrawVertex(Vector3.Transform(new Vector3(p.X, p.Y, 0f), m), default, c);
+        }
+        var li = look.Indices;
+        for (var i = 0; i < idx.Length; i++) idx[i] = li[i];
+    }
+
+    /// <summary>A text item: the backend lays it out with its fonts and maps it by the matrix.</summary>
+    public void AddText(WorldText text, in Matrix4x4 m, Color tint)
+    {
+        ref var c = ref NewCommand(DrawCommandKind.Text, null);
+        c.Text = text;
+        c.Matrix = m;
+        c.Tint = tint;
+        c.FirstVertex = frame.vertexCount;
+        c.FirstIndex = frame.indexCount;
+    }
+
+    public static Color32 Multiply(Color32 c, Color tint) => new(
+        (byte)Math.Clamp((int)(c.R * tint.R + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * tint.G + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * tint.B + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * tint.A + 0.5f), 0, 255));
+
+    private ref DrawCommand NewCommand(DrawCommandKind kind, Material? material)
+    {
+        ref var c = ref frame.NextCommand();
+        c = default;
+        c.Kind = kind;
+        c.Material = material ?? renderer.DrawMaterial;
+        c.Renderer = renderer;
+        c.Tint = Color.White;
+        c.LayerValue = layerValue;
+        c.Order = order;
+        c.SortPoint = sortPoint;
+        c.GroupLayerValue = groupLayerValue;
+        c.GroupOrder = groupOrder;
+        c.GroupId = groupId;
+        c.GroupSortPoint = groupSortPoint;
+        c.SubIndex = subIndex++;
+        return ref c;
+    }
+}

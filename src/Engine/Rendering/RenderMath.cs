@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A half line: origin and unit direction.</summary>
+public readonly struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        Origin = origin;
+        var len = direction.Length();
+        Direction = len > 0f ? direction / len : Vector3.Zero;
+    }
+
+    public Vector3 Origin { get; }
+
+    public Vector3 Direction { get; }
+
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
+    public override string ToString() => $"Origin: {Origin}, Dir: {Direction}";
+}
+
+/// <summary>Matrix helpers of the drawing model (row vectors: p' = p x M).</summary>
+public static class RenderMath
+{
+    /// <summary>Local-to-world matrix of a transform, exact through the whole hierarchy (scale, then rotation, then position, per level).</summary>
+    public static Matrix4x4 LocalToWorld(Transform t)
+    {
+        var m = Local(t);
+        for (var p = t.Parent; p != null; p = p.Parent) m *= Local(p);
+        return m;
+    }
+
+    private static Matrix4x4 Local(Transform t)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
+        var s = t.LocalScale;
+        m.M11 *= s.X;
+        m.M12 *= s.X;
+        m.M13 *= s.X;
+        m.M21 *= s.Y;
+        m.M22 *= s.Y;
+        m.M23 *= s.Y;
+        m.M31 *= s.Z;
+        m.M32 *= s.Z;
+        m.M33 *= s.Z;
+        var p = t.LocalPosition;
+        m.M41 = p.X;
+        m.M42 = p.Y;
+        m.M43 = p.Z;
+        return m;
+    }
+
+    /// <summary>World-space box around a local rectangle mapped by a matrix.</summary>
+    public static Bounds TransformRect(in Matrix4x4 m, Vector2 min, Vector2 max)
+    {
+        var a = Vector3.Transform(new Vector3(min.X, min.Y, 0f), m);
+        var b = Vector3.Transform(new Vector3(max.X, min.Y, 0f), m);
+        var c = Vector3.Transform(new Vector3(max.X, max.Y, 0f), m);
+        var d = Vector3.Transform(new Vector3(min.X, max.Y, 0f), m);
+        var lo = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d));
+        var hi = Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d));
+        var bounds = default(Bounds);
+        bounds.SetMinMax(lo, hi);
+        return bounds;
+    }
+
+    /// <summary>World-space box around a local box mapped by a matrix.</summary>
+    public static Bounds TransformBounds(in Matrix4x4 m, in Bounds local)
+    {
+        var c = Vector3.Transform(local.Center, m);
+        var e = local.Extents;
+        // The extents of a mapped box are the absolute matrix applied to the extents.
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        var b = default(Bounds);
+        b.Center = c;
+        b.Extents = ext;
+        return b;
+    }
+}

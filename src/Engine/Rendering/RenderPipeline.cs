@@ -1,0 +1,176 @@
+namespace Engine;
+
+/// <summary>
+/// Builds the frame's draw list in the render phase, before the backend draws: for each enabled
+/// camera in order of depth, the renderers on its culling layers whose bounds it may see, emitted
+/// once per frame and sorted by sorting layer, order in layer and depth. The backend then draws each
+/// pass: the world, then the UI of that camera, then, after all cameras, the overlay.
+/// </summary>
+public static class RenderPipeline
+{
+    private static readonly List<Renderer> Renderers = new(1024);
+    private static readonly DrawEmitter Emitter = new();
+    private static Camera[] cameraScratch = new Camera[8];
+    private static bool installed;
+
+    /// <summary>The list built in this frame's render phase.</summary>
+    public static RenderFrame Frame { get; } = new();
+
+    /// <summary>Number of the last built frame (one per built list, from 0).</summary>
+    public static int FrameNumber { get; private set; } = -1;
+
+    /// <summary>When false, no list is built (the frame draws nothing).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Raised after the draw list is built (layout of later drawing modules).</summary>
+    public static event Action<RenderFrame>? FrameBuilt;
+
+    /// <summary>Enabled renderers on active objects.</summary>
+    public static int RendererCount => Renderers.Count;
+
+    /// <summary>Hooks the frame loop (once; done by the first camera or renderer enabled).</summary>
+    public static void EnsureInstalled()
+    {
+        if (installed) return;
+        installed = true;
+        Runtime.AddPhaseHandler(FramePhase.Render, BuildFrame);
+        Runtime.ResetHandlers += ResetAll;
+    }
+
+    internal static void Register(Renderer r)
+    {
+        EnsureInstalled();
+        if (r.registryIndex >= 0) return;
+        r.registryIndex = Renderers.Count;
+        Renderers.Add(r);
+    }
+
+    internal static void Unregister(Renderer r)
+    {
+        var i = r.registryIndex;
+        if (i < 0) return;
+        var last = Renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = Renderers[last];
+            Renderers[i] = moved;
+            moved.registryIndex = i;
+        }
+        Renderers.RemoveAt(last);
+        r.registryIndex = -1;
+    }
+
+    /// <summary>Builds the draw list now (the frame loop does this in its render phase).</summary>
+    public static void BuildFrame()
+    {
+        RenderTexture.TrimTemporaries();
+        var frame = Frame;
+        frame.Clear();
+        FrameNumber++;
+        frame.FrameNumber = FrameNumber;
+        if (!Enabled) return;
+        var cameras = SortedCameras(out var cameraCount);
+        for (var ci = 0; ci < cameraCount; ci++)
+        {
+            var camera = cameras[ci];
+            var pass = frame.NextPass();
+            pass.Camera = camera;
+            var target = camera.TargetTexture;
+            pass.Target = target is not null && !target.IsDestroyed ? target : null;
+            var view = camera.View;
+            pass.View = view;
+            var mask = camera.CullingMask;
+            for (var ri = 0; ri < Renderers.Count; ri++)
+            {
+                var r = Renderers[ri];
+                if (r.IsDestroyed) continue;
+                var layer = r.GameObject.Layer;
+                if ((mask & (1 << layer)) == 0) continue;
+                if (!r.GetBoundsForFrame(FrameNumber, out var bounds) || !view.MayBeVisible(bounds)) continue;
+                if (r.emittedFrame != FrameNumber) Emit(frame, r);
+                r.visibleFrame = FrameNumber;
+                for (var k = 0; k < r.commandCount; k++)
+                {
+                    var index = r.firstCommand + k;
+                    ref var c = ref frame.commands[index];
+                    pass.Add(new SortItem
+                    {
+                        GroupLayer = c.GroupLayerValue,
+                        GroupOrder = c.GroupOrder,
+                        GroupDepth = view.WorldToCamera(c.GroupSortPoint).Z,
+                        GroupId = c.GroupId,
+                        Layer = c.GroupId != 0 ? c.LayerValue : 0,
+                        Order = c.GroupId != 0 ? c.Order : 0,
+                        Depth = c.GroupId != 0 ? view.WorldToCamera(c.SortPoint).Z : 0f,
+                        RendererId = r.GetInstanceID(),
+                        SubIndex = c.SubIndex,
+                        Command = index,
+                    });
+                }
+            }
+            pass.Sort();
+        }
+        FrameBuilt?.Invoke(frame);
+    }
+
+    private static void Emit(RenderFrame frame, Renderer r)
+    {
+        r.emittedFrame = FrameNumber;
+        r.firstCommand = frame.commandCount;
+        Emitter.Begin(frame, r);
+        try
+        {
+            r.Emit(Emitter);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{r.Name}: {r.GetType().Name} drawing");
+        }
+        r.commandCount = frame.commandCount - r.firstCommand;
+    }
+
+    /// <summary>Enabled cameras, by depth (cameras with a target texture first, so their pictures are ready for the screen cameras).</summary>
+    private static Camera[] SortedCameras(out int count)
+    {
+        var all = Camera.AllCameras;
+        count = all.Count;
+        if (cameraScratch.Length < count) cameraScratch = new Camera[Math.Max(count, cameraScratch.Length * 2)];
+        for (var i = 0; i < count; i++) cameraScratch[i] = all[i];
+        // Insertion sort: stable, no allocation, few cameras.
+        for (var i = 1; i < count; i++)
+        {
+            var c = cameraScratch[i];
+            var j = i - 1;
+            while (j >= 0 && Before(c, cameraScratch[j]))
+            {
+                cameraScratch[j + 1] = cameraScratch[j];
+                j--;
+            }
+            cameraScratch[j + 1] = c;
+        }
+        return cameraScratch;
+    }
+
+    private static bool Before(Camera a, Camera b)
+    {
+        var at = a.TargetTexture is not null;
+        var bt = b.TargetTexture is not null;
+        if (at != bt) return at;
+        return a.Depth < b.Depth;
+    }
+
+    private static void ResetAll()
+    {
+        foreach (var r in Renderers) r.registryIndex = -1;
+        Renderers.Clear();
+        Frame.Clear();
+        Camera.ResetAll();
+        SortingLayers.Reset();
+        Atlases.Reset();
+        Looks.Reset();
+        RenderTexture.ResetPool();
+        FontLibrary.ResetRequests();
+        FrameBuilt = null;
+        Enabled = true;
+    }
+}

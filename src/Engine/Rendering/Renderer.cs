@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Base of everything drawn in the world. A renderer sorts by its sorting layer, then its order in
+/// the layer, then its depth (farther first), and each frame emits its triangles or text into the
+/// frame's draw list for every camera that sees it. Enabled renderers on active objects are drawn.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private int sortingLayerId = SortingLayers.DefaultId;
+    private int sortingOrder;
+    private Material? sharedMaterial;
+    [CloneSkip] private bool ownsMaterial;
+    [CloneSkip] internal int registryIndex = -1;
+    [CloneSkip] internal int emittedFrame = -1;
+    [CloneSkip] internal int firstCommand;
+    [CloneSkip] internal int commandCount;
+    [CloneSkip] internal int boundsFrame = -1;
+    [CloneSkip] internal bool boundsValid;
+    [CloneSkip] internal Bounds cachedBounds;
+    [CloneSkip] internal int visibleFrame = -1;
+
+    public string SortingLayerName
+    {
+        get => SortingLayers.IdToName(sortingLayerId);
+        set => sortingLayerId = SortingLayers.NameToId(value);
+    }
+
+    public int SortingLayerID
+    {
+        get => sortingLayerId;
+        set
+        {
+            if (!SortingLayers.IsValid(value))
+            {
+                Log.WarningOnce("sorting-layer-id:" + value, $"unknown sorting layer id {value}; drawing on \"Default\"");
+                value = SortingLayers.DefaultId;
+            }
+            sortingLayerId = value;
+        }
+    }
+
+    /// <summary>Order within the sorting layer: higher is drawn later (in front).</summary>
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => sortingOrder = value;
+    }
+
+    /// <summary>The material shared with other renderers (null draws with the default sprite material).</summary>
+    public Material? SharedMaterial
+    {
+        get => sharedMaterial;
+        set
+        {
+            sharedMaterial = value;
+            ownsMaterial = false;
+        }
+    }
+
+    /// <summary>This renderer's own material: on first use a copy of the shared one is made, so changes affect only this renderer.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!ownsMaterial || sharedMaterial is null || sharedMaterial.IsDestroyed)
+            {
+                sharedMaterial = new Material(sharedMaterial is { } m && !m.IsDestroyed ? m : Material.DefaultSprite)
+                {
+                    Name = (sharedMaterial?.Name ?? Material.DefaultSprite.Name) + " (Instance)",
+                };
+                ownsMaterial = true;
+            }
+            return sharedMaterial;
+        }
+        set
+        {
+            sharedMaterial = value;
+            ownsMaterial = value is not null;
+        }
+    }
+
+    /// <summary>The material used for drawing (shared, instance or default).</summary>
+    internal Material DrawMaterial => sharedMaterial is { } m && !m.IsDestroyed ? m : Material.DefaultSprite;
+
+    /// <summary>The world-space box around what the renderer draws (empty at the object's position when it draws nothing).</summary>
+    public Bounds Bounds => TryGetWorldBounds(out var b) ? b : new Bounds(Transform.Position, Vector3.Zero);
+
+    /// <summary>True when some camera drew this renderer in the last built frame.</summary>
+    public bool IsVisible => visibleFrame >= 0 && visibleFrame == RenderPipeline.FrameNumber;
+
+    /// <summary>The world box of what would be drawn; false when there is nothing to draw.</summary>
+    protected internal abstract bool TryGetWorldBounds(out Bounds bounds);
+
+    /// <summary>Writes this frame's triangles or text (world space) into the draw list.</summary>
+    protected internal abstract void Emit(DrawEmitter emitter);
+
+    /// <summary>The point whose distance from the camera sorts this renderer among equals (its position by default).</summary>
+    protected internal virtual Vector3 SortPoint => Transform.Position;
+
+    protected internal override void OnEnable() => RenderPipeline.Register(this);
+
+    protected internal override void OnDisable() => RenderPipeline.Unregister(this);
+
+    protected internal override void OnDestroy() => RenderPipeline.Unregister(this);
+
+    internal bool GetBoundsForFrame(int frame, out Bounds bounds)
+    {
+        if (boundsFrame != frame)
+        {
+            boundsValid = TryGetWorldBounds(out cachedBounds);
+            boundsFrame = frame;
+        }
+        bounds = cachedBounds;
+        return boundsValid;
+    }
+}
+
+/// <summary>Makes the renderers below an object sort together, as one item at the group's layer and order.</summary>
+public sealed class SortingGroup : Behaviour
+{
+    private int sortingLayerId = SortingLayers.DefaultId;
+
+    public string SortingLayerName
+    {
+        get => SortingLayers.IdToName(sortingLayerId);
+        set => sortingLayerId = SortingLayers.NameToId(value);
+    }
+
+    public int SortingLayerID
+    {
+        get => sortingLayerId;
+        set => sortingLayerId = SortingLayers.IsValid(value) ? value : SortingLayers.DefaultId;
+    }
+
+    public int SortingOrder { get; set; }
+}

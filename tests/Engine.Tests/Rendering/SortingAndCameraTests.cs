@@ -1,0 +1,209 @@
+using System.Numerics;
+
+namespace Engine.Tests.Rendering;
+
+[Collection("Engine")]
+public sealed class SortingTests : RenderTest
+{
+    [Fact]
+    public void Layers_then_orders_then_depth_farther_first()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, -10));
+        MakeSprite("bulletFront", new Vector3(0, 0, 0), "EnemyBullet", -5);
+        MakeSprite("playerHigh", new Vector3(0, 0, 0), "Player", 3);
+        MakeSprite("playerLow", new Vector3(0, 0, 0), "Player", -2);
+        MakeSprite("mountain", new Vector3(0, 0, 50), "BgMountains", 100);
+        MakeSprite("near", new Vector3(0, 0, 1), "Default", 0);
+        MakeSprite("far", new Vector3(0, 0, 5), "Default", 0);
+        MakeSprite("props", new Vector3(0, 0, 0), "Props", 0);
+
+        RenderPipeline.BuildFrame();
+
+        Assert.Equal(1, RenderPipeline.Frame.PassCount);
+        Assert.Same(cam, RenderPipeline.Frame.Pass(0).Camera);
+        Assert.Equal(new[] { "mountain", "props", "far", "near", "playerLow", "playerHigh", "bulletFront" }, DrawOrder(RenderPipeline.Frame.Pass(0)));
+    }
+
+    [Fact]
+    public void A_sorting_group_sorts_its_renderers_as_one_item()
+    {
+        MakeCamera(new Vector3(0, 0, -10));
+        var group = new GameObject("group");
+        var sg = group.AddComponent<SortingGroup>();
+        sg.SortingLayerName = "Foreground";
+        var inside = MakeSprite("inside", Vector3.Zero, "BgMountains", 0);
+        inside.Transform.SetParent(group.Transform);
+        var inside2 = MakeSprite("inside2", Vector3.Zero, "BgMountains", -1);
+        inside2.Transform.SetParent(group.Transform);
+        MakeSprite("player", Vector3.Zero, "Player");
+        MakeSprite("default", Vector3.Zero, "Default", 500);
+
+        RenderPipeline.BuildFrame();
+
+        Assert.Equal(new[] { "default", "inside2", "inside", "player" }, DrawOrder(RenderPipeline.Frame.Pass(0)));
+    }
+
+    [Fact]
+    public void Unknown_layer_is_reported_once_and_draws_on_default()
+    {
+        var a = MakeSprite("a", Vector3.Zero, "NoSuchLayer");
+        var b = MakeSprite("b", Vector3.Zero, "NoSuchLayer");
+        Assert.Equal("Default", a.SortingLayerName);
+        Assert.Equal("Default", b.SortingLayerName);
+        Assert.Equal(1, Count(LogLevel.Warning, "NoSuchLayer"));
+        Assert.True(SortingLayers.ValueOf("Player") > SortingLayers.ValueOf("Default"));
+        Assert.True(SortingLayers.ValueOf("EnemyBullet") > SortingLayers.ValueOf("PlayerBullet"));
+    }
+
+    [Fact]
+    public void Culling_mask_and_view_decide_what_a_camera_draws()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, -10));
+        var bg = MakeSprite("bg", Vector3.Zero);
+        bg.GameObject.LayerName = "BackgroundLayer";
+        MakeSprite("visible", Vector3.Zero);
+        MakeSprite("offscreen", new Vector3(100, 0, 0));
+        MakeSprite("behind", new Vector3(0, 0, -20));
+        var disabled = MakeSprite("disabled", Vector3.Zero);
+        disabled.Enabled = false;
+
+        RenderPipeline.BuildFrame();
+        Assert.Equal(new[] { "bg", "visible" }, DrawOrder(RenderPipeline.Frame.Pass(0)).OrderBy(n => n));
+        Assert.True(bg.IsVisible);
+
+        cam.HideLayer("BackgroundLayer");
+        RenderPipeline.BuildFrame();
+        Assert.Equal(new[] { "visible" }, DrawOrder(RenderPipeline.Frame.Pass(0)));
+        Assert.False(bg.IsVisible);
+
+        cam.ShowLayer("BackgroundLayer");
+        RenderPipeline.BuildFrame();
+        Assert.Contains("bg", DrawOrder(RenderPipeline.Frame.Pass(0)));
+    }
+
+    [Fact]
+    public void Cameras_draw_by_depth_with_texture_targets_first_and_each_renderer_is_emitted_once()
+    {
+        var a = MakeCamera(new Vector3(0, 0, -10));
+        a.Depth = 5;
+        var b = MakeCamera(new Vector3(0, 0, -10));
+        b.Depth = -1;
+        var c = MakeCamera(new Vector3(0, 0, -10));
+        c.Depth = 10;
+        c.TargetTexture = new RenderTexture(64, 64);
+        MakeSprite("s", Vector3.Zero);
+
+        RenderPipeline.BuildFrame();
+
+        var frame = RenderPipeline.Frame;
+        Assert.Equal(new[] { c, b, a }, Enumerable.Range(0, frame.PassCount).Select(i => frame.Pass(i).Camera));
+        Assert.Same(c.TargetTexture, frame.Pass(0).Target);
+        Assert.Equal(1, frame.Commands.Length);
+    }
+}
+
+[Collection("Engine")]
+public sealed class CameraTests : RenderTest
+{
+    public static TheoryData<bool, float, float, float> Points => new()
+    {
+        { false, 0f, 0f, 10f },
+        { false, 3.5f, -2f, 10f },
+        { false, -7f, 4f, 30f },
+        { true, 2f, 1f, 10f },
+        { true, -4f, -3f, 55f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Points))]
+    public void Screen_and_world_round_trip(bool orthographic, float x, float y, float z)
+    {
+        Screen.SetSize(1334, 750);
+        var cam = MakeCamera(new Vector3(1f, 2f, -10f), orthographic);
+        var world = new Vector3(x, y, z - 10f);
+        var screen = cam.WorldToScreenPoint(world);
+        Assert.Equal(z, screen.Z, 4);
+        var back = cam.ScreenToWorldPoint(screen);
+        Assert.Equal(world.X, back.X, 3);
+        Assert.Equal(world.Y, back.Y, 3);
+        Assert.Equal(world.Z, back.Z, 3);
+        var viewport = cam.WorldToViewportPoint(world);
+        var again = cam.ViewportToWorldPoint(viewport);
+        Assert.Equal(world.X, again.X, 3);
+        Assert.Equal(world.Y, again.Y, 3);
+    }
+
+    [Fact]
+    public void A_turned_camera_round_trips_and_its_centre_ray_runs_forward()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, -10));
+        cam.Transform.EulerAngles = new Vector3(0, 0, 30);
+        var world = new Vector3(2f, 1f, 0f);
+        var back = cam.ScreenToWorldPoint(cam.WorldToScreenPoint(world));
+        Assert.Equal(world.X, back.X, 3);
+        Assert.Equal(world.Y, back.Y, 3);
+        var ray = cam.ScreenPointToRay(new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0));
+        Assert.Equal(1f, ray.Direction.Z, 4);
+    }
+
+    [Fact]
+    public void Perspective_zooms_by_distance_and_gives_parallax()
+    {
+        Screen.SetSize(1334, 750);
+        var cam = MakeCamera(new Vector3(0, 0, -10), fov: 60f);
+        var rect = cam.VisibleRectAtDepth(0f);
+        var h = 2f * 10f * MathF.Tan(30f * Mathx.Deg2Rad);
+        Assert.Equal(h, rect.Height, 3);
+        Assert.Equal(h * 1334f / 750f, rect.Width, 3);
+        Assert.Equal(0f, rect.Center.X, 4);
+        // Twice as far away shows twice as much.
+        Assert.Equal(2f * h, cam.VisibleRectAtDepth(10f).Height, 3);
+
+        // Moving the camera sideways moves near objects across the screen faster than far ones.
+        var near = cam.WorldToScreenPoint(new Vector3(0, 0, 0)).X;
+        var far = cam.WorldToScreenPoint(new Vector3(0, 0, 40)).X;
+        cam.Transform.Position = new Vector3(1, 0, -10);
+        var nearShift = near - cam.WorldToScreenPoint(new Vector3(0, 0, 0)).X;
+        var farShift = far - cam.WorldToScreenPoint(new Vector3(0, 0, 40)).X;
+        Assert.True(nearShift > 4f * farShift, $"near {nearShift} far {farShift}");
+    }
+
+    [Fact]
+    public void Orthographic_view_is_the_same_at_every_depth_and_follows_viewport_and_target()
+    {
+        Screen.SetSize(800, 400);
+        var cam = MakeCamera(new Vector3(3, 0, -10), orthographic: true, size: 3.2f);
+        Assert.Equal(Rect.MinMaxRect(3 - 6.4f, -3.2f, 3 + 6.4f, 3.2f), cam.VisibleRectAtDepth(0));
+        Assert.Equal(cam.VisibleRectAtDepth(0), cam.VisibleRectAtDepth(50));
+        Assert.Equal(new Vector3(400, 200, 10), cam.WorldToScreenPoint(new Vector3(3, 0, 0)));
+
+        cam.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        Assert.Equal(new Rect(400, 0, 400, 400), cam.PixelRect);
+        Assert.Equal(1f, cam.Aspect, 4);
+        cam.TargetTexture = new RenderTexture(100, 50);
+        Assert.Equal(new Rect(50, 0, 50, 50), cam.PixelRect);
+    }
+
+    [Fact]
+    public void Main_is_the_enabled_camera_tagged_main()
+    {
+        Assert.Null(Camera.Main);
+        var other = new GameObject("other").AddComponent<Camera>();
+        Assert.Null(Camera.Main);
+        var main = MakeCamera(Vector3.Zero);
+        Assert.Same(main, Camera.Main);
+        main.Enabled = false;
+        Assert.Null(Camera.Main);
+        Assert.Single(Camera.AllCameras, other);
+    }
+
+    [Fact]
+    public void Bad_camera_values_are_refused_with_a_warning()
+    {
+        var cam = MakeCamera(Vector3.Zero, orthographic: true, size: 2f);
+        cam.OrthographicSize = -1f;
+        cam.Aspect = float.NaN;
+        Assert.Equal(2f, cam.OrthographicSize);
+        Assert.Equal(2, Count(LogLevel.Warning, "ignored"));
+    }
+}

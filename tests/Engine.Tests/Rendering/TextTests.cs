@@ -1,0 +1,147 @@
+namespace Engine.Tests.Rendering;
+
+public sealed class RichTextTests
+{
+    private static List<(string Text, string? Color, string? Sprite)> Parse(string s)
+    {
+        var runs = new List<RichTextRun>();
+        RichText.Parse(s, runs);
+        return runs.Select(r => (r.IsSprite ? "" : s.Substring(r.Start, r.Length), r.HasColor ? r.Color.ToHtml() : null, r.SpriteName)).ToList();
+    }
+
+    [Fact]
+    public void Colour_tags_nest_and_close()
+    {
+        Assert.Equal(new[]
+        {
+            ("获得了", (string?)null, (string?)null),
+            ("金币", "#00C75BFF", null),
+            ("x", "#FF000080", null),
+            ("!", "#00C75BFF", null),
+            (" end", null, null),
+        }, Parse("获得了<color=#00C75B>金币<color=#FF000080>x</color>!</color> end"));
+        Assert.Equal(new[] { ("DEBUG: ", (string?)null, (string?)null), ("on", "#FFFFFFFF", null) }, Parse("DEBUG: <color=white>on</color>"));
+    }
+
+    [Fact]
+    public void Bracket_colours_run_to_the_end_or_to_a_pop()
+    {
+        Assert.Equal(new[] { ("正在解压资源，不消耗流量", (string?)null, (string?)null), ("(12.50%)", "#00FF00FF", null) },
+            Parse("正在解压资源，不消耗流量[00FF00](12.50%)"));
+        Assert.Equal(new[] { ("a", "#FF0000FF", (string?)null), ("b", null, null) }, Parse("[ff0000]a[-]b"));
+        // Not six or eight hex digits: plain text.
+        Assert.Equal(new[] { ("[1] [GGGGGG] [-x", (string?)null, (string?)null) }, Parse("[1] [GGGGGG] [-x"));
+    }
+
+    [Fact]
+    public void Sprite_tags_become_sprite_runs_and_unknown_tags_stay_text()
+    {
+        Assert.Equal(new[]
+        {
+            ("", (string?)null, (string?)"1"),
+            ("", null, ","),
+            ("", null, "5"),
+            ("K <b>x</b>", null, null),
+        }, Parse("<sprite name=\"1\"><sprite name=\",\"><sprite name=5>K <b>x</b>"));
+        Assert.Equal(new[] { ("a <color=#12>b", (string?)null, (string?)null) }, Parse("a <color=#12>b"));
+        Assert.Equal(new[] { ("<color=#FF0000", (string?)null, (string?)null) }, Parse("<color=#FF0000"));
+        Assert.Equal("获得了金币 K", RichText.StripTags("获得了<color=#00C75B>金币</color><sprite name=\"x\"> K"));
+    }
+}
+
+[Collection("Engine")]
+public sealed class FontTests : RenderTest
+{
+    [Fact]
+    public void The_system_chain_draws_latin_from_the_first_font_and_chinese_from_the_fallback()
+    {
+        FontLibrary.UseSystemFonts();
+        var font = Font.Default;
+        Assert.True(font.Faces.Count >= 2, "a Latin font and a Chinese font are installed (fonts-dejavu-core, fonts-droid-fallback)");
+        Assert.All(font.Faces, f => Assert.DoesNotContain(".ttc", f.Path, StringComparison.OrdinalIgnoreCase));
+        var latin = font.FaceFor('A');
+        var chinese = font.FaceFor('暴');
+        Assert.Equal(0, latin);
+        Assert.True(chinese > 0, "Chinese characters come from a later face of the chain");
+        Assert.Equal(chinese, font.FaceFor('击'));
+
+        var before = font.Faces[chinese].RequestVersion;
+        var text = new GameObject("crit").AddComponent<WorldText>();
+        text.Text = "暴击+120";
+        var size = text.PreferredSize;
+        Assert.True(font.Faces[chinese].RequestVersion > before);
+        var requested = new List<int>();
+        font.Faces[chinese].GetRequested(requested);
+        Assert.Contains((int)'暴', requested);
+        Assert.Contains((int)'击', requested);
+        font.Faces[0].GetRequested(requested);
+        Assert.Contains((int)'+', requested);
+        Assert.DoesNotContain((int)'暴', requested);
+
+        // The measured width is the sum of the real advances, and Chinese glyphs are wider than digits.
+        var metrics = FontMetrics.Current;
+        var expected = "暴击+120".Sum(c => metrics.Advance(font, c)) * text.FontSize;
+        Assert.Equal(expected, size.X, 4);
+        Assert.True(metrics.Advance(font, '暴') > 1.2f * metrics.Advance(font, '1'));
+    }
+
+    [Fact]
+    public void Layout_breaks_lines_aligns_and_anchors()
+    {
+        FontLibrary.UseFiles();
+        FontMetrics.Current = new FixedAdvanceMetrics();
+        try
+        {
+            var layout = new TextLayout();
+            layout.Build("ab\nabcd", Font.Default, rich: false, TextAlignment.Right, 1f);
+            Assert.Equal(2, layout.LineCount);
+            Assert.Equal(4 * 0.55f, layout.Width, 4);
+            Assert.Equal(1.15f + 1f, layout.Height, 4);
+            var g = layout.Glyphs;
+            Assert.Equal(2 * 0.55f, g[0].Pen.X, 4);
+            Assert.Equal(-0.8f, g[0].Pen.Y, 4);
+            Assert.Equal(-0.8f - 1.15f, g[2].Pen.Y, 4);
+
+            layout.Build("aa aa aa", Font.Default, rich: false, TextAlignment.Left, 1f, wrapWidth: 2f);
+            Assert.Equal(3, layout.LineCount);
+            layout.Build("暴击暴击", Font.Default, rich: false, TextAlignment.Left, 1f, wrapWidth: 2.5f);
+            Assert.Equal(2, layout.LineCount);
+
+            var text = new GameObject("t").AddComponent<WorldText>();
+            text.Text = "ab";
+            text.FontSize = 2f;
+            text.Anchor = TextAnchor.LowerLeft;
+            var b = text.Bounds;
+            Assert.Equal(0f, b.Min.X, 4);
+            Assert.Equal(0f, b.Min.Y, 4);
+            Assert.Equal(2f * 2 * 0.55f, b.Max.X, 4);
+        }
+        finally
+        {
+            FontMetrics.Current = new FontFileMetrics();
+            FontLibrary.UseSystemFonts();
+        }
+        Assert.Equal(1, Count(LogLevel.Warning, "no usable font"));
+    }
+
+    [Fact]
+    public void A_font_collection_or_a_broken_file_is_skipped()
+    {
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            var ttc = Path.Combine(dir.FullName, "x.ttc");
+            File.WriteAllBytes(ttc, new byte[64]);
+            var junk = Path.Combine(dir.FullName, "junk.ttf");
+            File.WriteAllBytes(junk, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 });
+            var font = new Font("f", new[] { ttc, junk, Path.Combine(dir.FullName, "missing.ttf") });
+            Assert.Empty(font.Faces);
+            Assert.Equal(3, Count(LogLevel.Warning, "font"));
+            Assert.Equal(-1, font.FaceFor('A'));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+
+namespace Engine.Tests.Rendering;
+
+[Collection("Engine")]
+public sealed class TextureAndEffectTests : RenderTest
+{
+    [Fact]
+    public void Pixels_round_trip_through_png_with_row_zero_at_the_bottom()
+    {
+        var t = new Texture2D(3, 2);
+        t.SetPixel(0, 0, Color.Red);
+        t.SetPixel(2, 1, new Color(0f, 0f, 1f, 0.5f));
+        t.Apply();
+        var back = Texture2D.FromImage(t.EncodeToPNG());
+        Assert.NotNull(back);
+        Assert.Equal((3, 2), (back!.Width, back.Height));
+        Assert.Equal(t.Pixels.ToArray(), back.Pixels.ToArray());
+        Assert.False(new Texture2D(1, 1).LoadImage(new byte[] { 1, 2, 3 }));
+        Assert.Null(Texture2D.FromImage(null));
+    }
+
+    [Fact]
+    public void A_clamped_gradient_texture_reads_back()
+    {
+        var t = new Texture2D(4, 4) { WrapMode = TextureWrapMode.Clamp };
+        var px = new Color[16];
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                px[y * 4 + x] = Color.Lerp(Color.Blue, Color.White, y / 3f);
+        t.SetPixels(px);
+        t.Apply();
+        Assert.Equal(Color.Blue, t.GetPixel(1, 0));
+        Assert.Equal(Color.White, t.GetPixel(1, 3));
+        Assert.Equal(Color.White, t.GetPixel(-5, 10));
+        t.SetPixels(new Color[3]);
+        Assert.Equal(1, Count(LogLevel.Warning, "3 pixels given"));
+    }
+
+    [Fact]
+    public void Blur_downsamples_and_spreads_a_bright_pixel_without_changing_the_total()
+    {
+        // A 1334x750 frame at downsample 1 gives 667x375.
+        Assert.Equal((667, 375), (1334 >> 1, 750 >> 1));
+        var src = new Texture2D(16, 16);
+        src.SetPixels32(Enumerable.Repeat(new Color32(0, 0, 0, 255), 256).ToArray());
+        src.SetPixel(8, 8, Color.White);
+        src.Apply();
+        var blur = new Material(Shader.Blur);
+        var small = RenderTexture.GetTemporary(8, 8);
+        Graphics.Blit(src, small, blur, 0);
+        blur.SetVector("_Parameter", new Vector4(1f, -1f, 0, 0));
+        var t = RenderTexture.GetTemporary(8, 8);
+        Graphics.Blit(small, t, blur, 1);
+        var dest = RenderTexture.GetTemporary(8, 8);
+        Graphics.Blit(t, dest, blur, 2);
+        var result = Graphics.ToTexture2D(dest);
+        var sum = result.Pixels.ToArray().Sum(p => p.R);
+        var peak = result.Pixels.ToArray().Max(p => p.R);
+        Assert.InRange(sum, 255 / 4 - 8, 255 / 4 + 8);
+        Assert.True(peak < 255 / 4, "the bright spot is spread out");
+        Assert.True(result.GetPixel(4, 3).R > 0 && result.GetPixel(3, 4).R > 0);
+        RenderTexture.ReleaseTemporary(small);
+        RenderTexture.ReleaseTemporary(t);
+        Assert.Contains(RenderTexture.GetTemporary(8, 8), new[] { small, t });
+    }
+
+    [Fact]
+    public void Capture_gives_the_screen_size_and_can_be_saved()
+    {
+        Screen.SetSize(64, 32);
+        var cam = MakeCamera(Vector3.Zero);
+        cam.BackgroundColor = new Color(0f, 1f, 0f, 1f);
+        var shot = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.Equal((64, 32), (shot.Width, shot.Height));
+        Assert.Equal(new Color32(0, 255, 0, 255), shot.Pixels[0]);
+        var file = Path.Combine(Path.GetTempPath(), $"capture-{Guid.NewGuid():N}", "shot.png");
+        try
+        {
+            Assert.True(ScreenCapture.CaptureScreenshot(file));
+            Assert.Equal(64, Texture2D.FromImage(File.ReadAllBytes(file))!.Width);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(file)!, true);
+        }
+    }
+
+    [Fact]
+    public void Trail_records_moves_fades_old_points_stops_and_clears()
+    {
+        MakeCamera(new Vector3(0, 0, -10));
+        var go = new GameObject("trail");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.Time = 1f;
+        trail.MinVertexDistance = 0.5f;
+        trail.Record(0f);
+        go.Transform.Position = new Vector3(0.2f, 0, 0);
+        trail.Record(0.1f);
+        Assert.Equal(1, trail.PositionCount);
+        go.Transform.Position = new Vector3(1f, 0, 0);
+        trail.Record(0.2f);
+        go.Transform.Position = new Vector3(2f, 0, 0);
+        trail.Record(0.9f);
+        Assert.Equal(3, trail.PositionCount);
+        Assert.Equal(Vector3.Zero, trail.GetPosition(0));
+
+        trail.Record(1.15f);
+        Assert.Equal(2, trail.PositionCount);
+        Assert.Equal(new Vector3(1, 0, 0), trail.GetPosition(0));
+
+        trail.Emitting = false;
+        go.Transform.Position = new Vector3(5f, 0, 0);
+        trail.Record(1.2f);
+        Assert.Equal(2, trail.PositionCount);
+        RenderPipeline.BuildFrame();
+        var c = RenderPipeline.Frame.Commands[0];
+        Assert.Equal(4, c.VertexCount);
+        trail.Clear();
+        Assert.Equal(0, trail.PositionCount);
+        RenderPipeline.BuildFrame();
+        Assert.Equal(0, RenderPipeline.Frame.Commands.Length);
+    }
+
+    [Fact]
+    public void Line_width_and_colour_run_from_start_to_end()
+    {
+        MakeCamera(new Vector3(0, 0, -10));
+        var line = new GameObject("line").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { Vector3.Zero, new Vector3(1, 0, 0), new Vector3(2, 0, 0) });
+        line.StartWidth = 0.2f;
+        line.EndWidth = 0.6f;
+        line.StartColor = Color.Red;
+        line.EndColor = Color.Blue;
+        RenderPipeline.BuildFrame();
+        var c = RenderPipeline.Frame.Commands[0];
+        var v = RenderPipeline.Frame.Vertices.Slice(c.FirstVertex, c.VertexCount);
+        Assert.Equal(6, v.Length);
+        Assert.Equal(0.1f, v[0].Position.Y, 4);
+        Assert.Equal(0.2f, v[2].Position.Y, 4);
+        Assert.Equal(-0.3f, v[5].Position.Y, 4);
+        Assert.Equal(new Color32(255, 0, 0, 255), v[0].Color);
+        Assert.Equal(new Color32(0, 0, 255, 255), v[5].Color);
+        Assert.Equal(12, c.IndexCount);
+        line.SetPosition(7, Vector3.One);
+        Assert.Equal(1, Count(LogLevel.Warning, "line point 7"));
+    }
+
+    [Fact]
+    public void Building_the_frame_allocates_nothing_in_steady_state()
+    {
+        MakeCamera(new Vector3(0, 0, -10));
+        var tex = new Texture2D(8, 8);
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8f);
+        var rnd = new RandomSource(7);
+        for (var i = 0; i < 2000; i++)
+        {
+            var sr = MakeSprite("s" + i, new Vector3(rnd.Range(-8f, 8f), rnd.Range(-4f, 4f), rnd.Range(0f, 5f)), i % 2 == 0 ? "Enemies" : "Player", i % 7,
+                i % 3 == 0 ? sprite : null);
+            if (i % 5 == 0) sr.DrawMode = SpriteDrawMode.Sliced;
+        }
+        var text = new GameObject("t").AddComponent<WorldText>();
+        text.Text = "1234";
+        for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) RenderPipeline.BuildFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2001, RenderPipeline.Frame.Pass(0).Count);
+    }
+}
