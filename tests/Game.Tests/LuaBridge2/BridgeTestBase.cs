@@ -11,7 +11,7 @@ namespace Game.Tests.LuaBridge2;
 /// 2 (no speeds) and 7 (a survival stage); equipment 101 (group 901), 102 (group 902), 201 (skin); sidekick items
 /// 3001 and 3002; skill 10 and skill levels 1 to 3.
 /// </summary>
-public abstract class BridgeTestBase : GameDataTestBase
+public abstract class BridgeTestBase : GameDataTestBase, IDisposable
 {
     private readonly float timeScale = Time.TimeScale;
 
@@ -55,8 +55,14 @@ public abstract class BridgeTestBase : GameDataTestBase
         });
     }
 
+    /// <summary>Extra clean-up of a test class, run before the shared one.</summary>
+    protected virtual void Cleanup()
+    {
+    }
+
     public new void Dispose()
     {
+        Cleanup();
         Time.TimeScale = timeScale;
         Globals.game_speed = 1f;
         Globals.g_currentStageData = null;
