@@ -28,7 +28,7 @@ public static partial class Helper
 
     private static readonly List<string> EmptiedModelNames = new();
 
-    // The engine's full reset (tests) also forgets the pool without destroying anything.
+    // The engine's full reset (tests) also forgets the pool without destroying anything and ends the sound repeater.
     private static readonly bool ModelPoolResetHooked = HookModelPoolReset();
 
     private static bool HookModelPoolReset()
@@ -38,6 +38,9 @@ public static partial class Helper
             m_modelPool.Clear();
             fNextUpdateModelPoolTime = 0f;
             m_bHideDownloadTips = false;
+            cts_SingleAudio?.Cancel();
+            cts_SingleAudio = null;
+            singleAudioOwner = null;
         };
         return true;
     }
