@@ -3,9 +3,25 @@ using System.Numerics;
 using Engine;
 using R3;
 
-// Headless frame benchmark: a crowded scene of frame-stepped components, running tweens and a few
-// reactive timers. Prints the median cost of a frame and the bytes allocated per frame once warm.
+// Headless frame benchmarks. "components": a crowded scene of frame-stepped components, running
+// tweens and a few reactive timers. "sprites": 2,000 moving sprites, 50 animating skeletons and a few
+// texts and trails drawn by a perspective camera (the frame's draw list is built every frame).
+// Each prints the median cost of a frame and the bytes allocated per frame once warm.
+// Usage: Engine.Bench [components|sprites|all] (all by default).
 
+var which = args.Length > 0 ? args[0] : "all";
+if (which is not ("all" or "components" or "sprites"))
+{
+    Console.Error.WriteLine($"unknown bench case '{which}' (components, sprites or all)");
+    return 2;
+}
+var result = 0;
+if (which is "all" or "components") result |= RunComponents();
+if (which is "all" or "sprites") result |= SpriteBench.Run();
+return result;
+
+static int RunComponents()
+{
 const int Components = 5000;
 const int Tweens = 500;
 const int WarmupFrames = 120;
@@ -86,6 +102,7 @@ Console.WriteLine($"median frame cost: {median:F3} ms (90th percentile {frameMs[
 Console.WriteLine($"allocated per frame: {allocated / (double)MeasuredFrames:F1} bytes ({allocated} bytes in {MeasuredFrames} frames, {collections} gen-0 collections)");
 GC.KeepAlive(gauges);
 return ticks > 0 ? 0 : 1;
+}
 
 /// <summary>A component with a frame step that drifts its object back and forth.</summary>
 internal sealed class Drifter : Behaviour

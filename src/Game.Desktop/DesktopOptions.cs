@@ -16,6 +16,8 @@ public sealed class DesktopOptions
           --content DIR        use DIR as the packaged content folder
           --mission N          start mission N
           --check-image FILE   exit 0 when the PNG FILE has at least two colours, 1 otherwise
+          --fixture render     show the drawing test scene instead of the game; with --screenshot the
+                               picture is checked for the colour of every drawing feature (exit 1 if one is missing)
           --help               show this text
 
         Exit codes: 0 done, 1 failed, 2 bad command line.
@@ -39,6 +41,9 @@ public sealed class DesktopOptions
     public string? CheckImage { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>A test scene to show instead of the game ("render"), or null.</summary>
+    public string? Fixture { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and a message for the user.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -72,6 +77,15 @@ public sealed class DesktopOptions
                 case "--check-image":
                     if (!TryValue(args, ref i, arg, out var image, out error)) return null;
                     o.CheckImage = image;
+                    break;
+                case "--fixture":
+                    if (!TryValue(args, ref i, arg, out var fixture, out error)) return null;
+                    if (fixture != "render")
+                    {
+                        error = $"--fixture: unknown fixture '{fixture}' (known: render)";
+                        return null;
+                    }
+                    o.Fixture = fixture;
                     break;
                 case "--content":
                     if (!TryValue(args, ref i, arg, out var content, out error)) return null;

@@ -37,6 +37,7 @@ static int RunWindow(DesktopOptions options)
         Console.Error.WriteLine("error: the window could not be opened; use --headless to run without one");
         return 1;
     }
+    var renderer = RaylibRenderer.Install(window);
     Runtime.Initialize(window);
     StartScene();
 
@@ -63,11 +64,25 @@ static int RunWindow(DesktopOptions options)
         Console.Error.WriteLine($"error: the screenshot {shot} was not written");
         return 1;
     }
+    if (options.Fixture is not null)
+    {
+        var passed = RenderFixture.Check(window.LastScreenshotFile, renderer, out var report);
+        Console.WriteLine(report);
+        Console.WriteLine(passed ? "render fixture: every feature was drawn" : "render fixture: some features were not drawn");
+        return passed ? 0 : 1;
+    }
     return 0;
 }
 
 static void StartScene()
 {
+    if (DesktopOptions.Current.Fixture is not null)
+    {
+        RenderFixture.SampleLooksFolder = RenderFixture.FindLooksFolder();
+        RenderFixture.Register();
+        SceneManager.LoadScene(RenderFixture.SceneName);
+        return;
+    }
     EngineDemo.Register();
     SceneManager.LoadScene(EngineDemo.SceneName);
 }

@@ -36,6 +36,9 @@ public static class Looks
     /// <summary>The stand-in of unknown names: a magenta tile crossed in dark grey.</summary>
     public static Look Default { get; } = BuildDefault();
 
+    /// <summary>A soft white dot one unit across (particles without a look).</summary>
+    public static Look Dot { get; } = BuildDot();
+
     public static int Count => ByName.Count;
 
     /// <summary>Grows with every change of the catalogue, so holders of resolved looks know to look again.</summary>
@@ -408,6 +411,13 @@ public static class Looks
     {
         if (v.ValueKind == JsonValueKind.String && Color.TryParseHtml(v.GetString(), out var c)) return c.ToBytes();
         throw new LookFormatException($"\"{what}\" must be a colour \"#RRGGBB\" or \"#RRGGBBAA\" (got {v.GetRawText()})");
+    }
+
+    private static Look BuildDot()
+    {
+        var b = new LookBuilder();
+        b.Polygon(LookBuilder.Ellipse(Vector2.Zero, new Vector2(0.5f), 0f, 20), new LookFill(LookFillKind.Radial, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 0), 0f));
+        return b.Build("(dot)", new Vector2(1f, 1f));
     }
 
     private static Look BuildDefault()

@@ -199,7 +199,7 @@ public sealed class MedicamentScheme : TableScheme<MedicamentScheme, Medicament,
 }
 
 /// <summary>Loader of the table "ConstValue" (key <c>Id</c>). Preloaded and kept across scene loads.</summary>
-public sealed class ConstValueScheme : TableScheme<ConstValueScheme, ConstValue, ConstValue.Types.Item, int>
+public sealed partial class ConstValueScheme : TableScheme<ConstValueScheme, ConstValue, ConstValue.Types.Item, int>
 {
     protected override SchemeType Table => SchemeType.ConstValue;
 
@@ -252,7 +252,7 @@ public sealed class AiEScheme : TableScheme<AiEScheme, AiE, AiE.Types.Item, int>
 }
 
 /// <summary>Loader of the table "CatsKillLevelUp" (key <c>Id</c>).</summary>
-public sealed class CatsKillLevelUpScheme : TableScheme<CatsKillLevelUpScheme, CatsKillLevelUp, CatsKillLevelUp.Types.Item, int>
+public sealed partial class CatsKillLevelUpScheme : TableScheme<CatsKillLevelUpScheme, CatsKillLevelUp, CatsKillLevelUp.Types.Item, int>
 {
     protected override SchemeType Table => SchemeType.CatSkillLevelUp;
 
@@ -298,7 +298,7 @@ public sealed class BuffEffectScheme : TableScheme<BuffEffectScheme, BuffEffect,
 }
 
 /// <summary>Loader of the table "MonsterNew" (key <c>Id</c>, text). Preloaded and kept across scene loads.</summary>
-public sealed class MonsterNewScheme : TableScheme<MonsterNewScheme, MonsterNew, MonsterNew.Types.Item, string>
+public sealed partial class MonsterNewScheme : TableScheme<MonsterNewScheme, MonsterNew, MonsterNew.Types.Item, string>
 {
     protected override SchemeType Table => SchemeType.MonsterNewScheme;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Game.Foundation;
 using Game.Startup;
@@ -106,6 +107,44 @@ public abstract class TableScheme<TScheme, TTable, TRow, TKey> : Singleton<TSche
         // A text key may arrive as null from the script side; it matches nothing.
         if (rows != null && id is not null && _idIndexMap.TryGetValue(id, out var index)) return rows[index];
         return null;
+    }
+
+    /// <summary>Loads from the "pb" bundle unless a load has begun; true when the rows are there.</summary>
+    protected bool EnsureLoaded()
+    {
+        if (_idIndexMap == null)
+        {
+            _idIndexMap = new Dictionary<TKey, int>();
+            try
+            {
+                LoadCore(false);
+            }
+            catch (SchemeException)
+            {
+                return false;
+            }
+        }
+        return rows != null;
+    }
+
+    /// <summary>The row at a position of the loaded table (positions come from <see cref="_idIndexMap"/>).</summary>
+    protected TRow RowAt(int index) => rows![index];
+
+    /// <summary>
+    /// The row of a key without an exception, loading from the "pb" bundle first when needed: false when the
+    /// table lacks the key or could not be loaded (the load failure is logged by the load).
+    /// </summary>
+    public bool TryGetItem(TKey id, [NotNullWhen(true)] out TRow? row)
+    {
+        try
+        {
+            row = FindRow(id, false);
+        }
+        catch (SchemeException)
+        {
+            row = null;
+        }
+        return row != null;
     }
 
     /// <summary>The row of a key, or the loader's missing-key exception.</summary>

@@ -5,8 +5,8 @@ namespace Game.Startup;
 /// <summary>
 /// The resource reader. This file serves the bytes of configuration-table files: from the "pb" bundle
 /// (<see cref="ReadPb"/>) and from the built-in resources (<see cref="ReadPbFromResources"/>).
-/// Until the start-up chain opens the bundles and installs its own readers through
-/// <see cref="PbSource"/> and <see cref="PbResourcesSource"/>, the default readers take loose files
+/// Until <see cref="Cache"/> has opened the "pb" bundle, and unless a reader was installed through
+/// <see cref="PbSource"/> or <see cref="PbResourcesSource"/>, the default readers take loose files
 /// "&lt;name&gt;.pb" from the "pb" and "resources" folders of <see cref="PackagedFolder"/>.
 /// A file that cannot be found is an error raised to the caller; the table loaders turn it into their own failure.
 /// </summary>
@@ -16,18 +16,19 @@ public static partial class HotResManager
     public const string ResourcesFolderName = "resources";
     public const string PbFileExtension = ".pb";
 
-    private static readonly Func<string, byte[]> DefaultPbSource = name => ReadLooseTableFile(PbFolderName, name);
+    private static readonly Func<string, byte[]> DefaultPbSource = name =>
+        Pb_ != null ? ReadFromCached(Pb_, PbFolderName, name) : ReadLooseTableFile(PbFolderName, name);
     private static readonly Func<string, byte[]> DefaultResourcesSource = name => ReadLooseTableFile(ResourcesFolderName, name);
 
     private static Func<string, byte[]> pbSource = DefaultPbSource;
     private static Func<string, byte[]> resourcesSource = DefaultResourcesSource;
     private static string? packagedFolder;
 
-    /// <summary>The packaged content folder the default readers look in. Null goes back to "content-built" next to the program.</summary>
+    /// <summary>The packaged (read-only) content folder. Null goes back to the engine's packaged folder.</summary>
     [AllowNull]
     public static string PackagedFolder
     {
-        get => packagedFolder ?? Path.Combine(AppContext.BaseDirectory, "content-built");
+        get => packagedFolder ?? Engine.AppPaths.PackagedFolder;
         set => packagedFolder = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
     }
 

@@ -1,0 +1,504 @@
+using System.Numerics;
+using RlColor = Raylib_cs.Color;
+using RlDrawMode = Raylib_cs.DrawMode;
+using RlRectangle = Raylib_cs.Rectangle;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+using RlUniform = Raylib_cs.ShaderUniformDataType;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Engine.Raylib;
+
+/// <summary>Drawing that runs for each camera after its world items (the UI canvases of that camera).</summary>
+public interface IRaylibCameraDrawer
+{
+    void DrawCamera(RaylibRenderer renderer, CameraPass pass);
+}
+
+/// <summary>
+/// Draws the frame's draw list in the window. Every camera pass draws in turn (passes into render
+/// textures first): its rectangle is cleared, its world items are drawn in sorted order, then the
+/// <see cref="CameraDrawers"/> (UI) of that camera; after every camera the <see cref="OverlayDrawers"/>
+/// draw. The frame is drawn into an off-screen picture that is then shown, so the finished frame
+/// can be captured after the drawing. Items are projected per vertex through their camera and sent
+/// as textured triangles, which the window library batches while the texture stays the same.
+/// </summary>
+public sealed class RaylibRenderer : IRaylibDrawer, IGraphicsDevice, IDisposable
+{
+    private const string GreyscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float amount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(l), amount), c.a);
+        }
+        """;
+
+    private readonly RaylibTextures textures = new();
+    private readonly RaylibFonts fonts = new();
+    private RlRenderTexture frameTarget;
+    private bool hasFrame;
+    private bool frameDrawn;
+    private RlShader greyShader;
+    private int greyAmountLoc = -1;
+    private bool greyTried;
+    private int targetHeight;
+    private CameraView view;
+
+    /// <summary>Drawn for each camera after its world (the UI toolkit adds its canvas drawer here).</summary>
+    public List<IRaylibCameraDrawer> CameraDrawers { get; } = new();
+
+    /// <summary>Drawn once after every camera (screen overlays such as the log view).</summary>
+    public List<IRaylibDrawer> OverlayDrawers { get; } = new();
+
+    /// <summary>Items drawn in the last frame.</summary>
+    public int ItemsDrawn { get; private set; }
+
+    /// <summary>Items left out in the last frame because part of them was behind a camera.</summary>
+    public int ItemsClipped { get; private set; }
+
+    /// <summary>Bytes the last drawn frame allocated (0 in steady state; growing font or texture sets allocate once).</summary>
+    public long AllocatedLastFrame { get; private set; }
+
+    /// <summary>The most bytes allocated by one of the last 10 drawn frames.</summary>
+    public long AllocatedRecently
+    {
+        get
+        {
+            long max = 0;
+            foreach (var a in recentAllocations) max = Math.Max(max, a);
+            return max;
+        }
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    private readonly long[] recentAllocations = new long[10];
+
+    /// <summary>Puts a renderer first in the window's drawers and makes it the graphics device.</summary>
+    public static RaylibRenderer Install(RaylibBackend backend)
+    {
+        foreach (var d in backend.Drawers)
+            if (d is RaylibRenderer existing) return existing;
+        var r = new RaylibRenderer();
+        backend.Drawers.Insert(0, r);
+        Graphics.Device = r;
+        return r;
+    }
+
+    /// <summary>The pixel size of what is being drawn into (the window or a render texture).</summary>
+    public int TargetHeight => targetHeight;
+
+    /// <summary>The view of the camera being drawn.</summary>
+    public CameraView CurrentView => view;
+
+    public void Draw(RaylibBackend backend)
+    {
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        DrawFrame(backend);
+        AllocatedLastFrame = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        recentAllocations[FramesDrawn % recentAllocations.Length] = AllocatedLastFrame;
+        FramesDrawn++;
+    }
+
+    private void DrawFrame(RaylibBackend backend)
+    {
+        var w = Math.Max(1, Rl.GetScreenWidth());
+        var h = Math.Max(1, Rl.GetScreenHeight());
+        EnsureFrameTarget(w, h);
+        textures.Sweep();
+        var frame = RenderPipeline.Frame;
+        RefreshFonts(frame);
+        ItemsDrawn = 0;
+        ItemsClipped = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            // Cameras that draw into render textures first, so the screen passes can show them.
+            for (var i = 0; i < frame.PassCount; i++)
+            {
+                var pass = frame.Pass(i);
+                if (pass.Target is not { } rt) continue;
+                Rl.BeginTextureMode(textures.Target(rt));
+                targetHeight = rt.Height;
+                DrawPass(frame, pass);
+                Rl.EndTextureMode();
+                textures.MarkDrawn(rt);
+            }
+            Rl.BeginTextureMode(frameTarget);
+            targetHeight = h;
+            var (r, g, b, a) = backend.ClearColor;
+            Rl.ClearBackground(new RlColor(r, g, b, a));
+            for (var i = 0; i < frame.PassCount; i++)
+            {
+                var pass = frame.Pass(i);
+                if (pass.Target is null) DrawPass(frame, pass);
+            }
+            for (var i = 0; i < OverlayDrawers.Count; i++) RunSafely(OverlayDrawers[i], backend);
+            Rl.EndTextureMode();
+            frameDrawn = true;
+        }
+        finally
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+        // The off-screen frame's rows are bottom first; show it upright.
+        Rl.DrawTexturePro(frameTarget.Texture, new RlRectangle(0, 0, w, -h), new RlRectangle(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+    }
+
+    private void RunSafely(IRaylibDrawer drawer, RaylibBackend backend)
+    {
+        try
+        {
+            drawer.Draw(backend);
+        }
+        catch (Exception e)
+        {
+            Log.WarningOnce("overlay:" + drawer.GetType().Name, $"overlay drawer {drawer.GetType().Name} failed: {e.Message}");
+        }
+    }
+
+    private void EnsureFrameTarget(int w, int h)
+    {
+        if (hasFrame && frameTarget.Texture.Width == w && frameTarget.Texture.Height == h) return;
+        if (hasFrame) Rl.UnloadRenderTexture(frameTarget);
+        frameTarget = Rl.LoadRenderTexture(w, h);
+        hasFrame = true;
+        frameDrawn = false;
+    }
+
+    private void RefreshFonts(RenderFrame frame)
+    {
+        var commands = frame.Commands;
+        Font? last = null;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            if (commands[i].Kind != DrawCommandKind.Text || commands[i].Text is not { } text) continue;
+            var font = text.Layout.Font;
+            if (ReferenceEquals(font, last)) continue;
+            fonts.Refresh(font);
+            last = font;
+        }
+    }
+
+    private void DrawPass(RenderFrame frame, CameraPass pass)
+    {
+        view = pass.View;
+        var camera = pass.Camera;
+        var rect = view.PixelRect;
+        var full = rect.X <= 0.5f && rect.Y <= 0.5f && rect.Width >= view.TargetWidth - 0.5f && rect.Height >= view.TargetHeight - 0.5f;
+        if (!full)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rl.BeginScissorMode((int)rect.X, (int)(targetHeight - rect.YMax), (int)rect.Width, (int)rect.Height);
+        }
+        if (camera.ClearFlags == CameraClearFlags.SolidColor) Rl.ClearBackground(ToRl(camera.BackgroundColor.ToBytes()));
+        var commands = frame.commands;
+        for (var i = 0; i < pass.Count; i++)
+        {
+            ref readonly var c = ref commands[pass.CommandAt(i)];
+            if (c.Kind == DrawCommandKind.Text) DrawText(c);
+            else DrawTriangles(frame, c);
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        for (var i = 0; i < CameraDrawers.Count; i++)
+        {
+            try
+            {
+                CameraDrawers[i].DrawCamera(this, pass);
+            }
+            catch (Exception e)
+            {
+                Log.WarningOnce("camera-drawer:" + CameraDrawers[i].GetType().Name, $"camera drawer {CameraDrawers[i].GetType().Name} failed: {e.Message}");
+            }
+        }
+        if (!full) Rl.EndScissorMode();
+    }
+
+    // ---------------- triangles ----------------
+
+    private void DrawTriangles(RenderFrame frame, in DrawCommand c)
+    {
+        if (c.IndexCount == 0) return;
+        var material = c.Material;
+        var grey = material.GreyscaleAmount;
+        var tint = material.Color;
+        var texture = c.Texture is { } t && !t.IsDestroyed ? t : null;
+        var texId = texture != null ? textures.Resolve(texture).Id : Rlgl.GetTextureIdDefault();
+        var offset = material.MainTextureOffset;
+        var scale = material.MainTextureScale;
+        var uvPlain = texture == null || (offset == Vector2.Zero && scale == Vector2.One);
+        var shaded = grey > 0f && texture != null && BeginGrey(grey);
+        var vertices = frame.vertices;
+        var indices = frame.indices;
+        var first = c.FirstVertex;
+        // Leave out items that reach behind the camera rather than drawing them torn.
+        if (!view.Orthographic)
+        {
+            for (var k = 0; k < c.VertexCount; k++)
+            {
+                if (view.WorldToCamera(vertices[first + k].Position).Z >= view.Near) continue;
+                ItemsClipped++;
+                if (shaded) EndGrey();
+                return;
+            }
+        }
+        Rlgl.CheckRenderBatchLimit(c.IndexCount);
+        Begin(texId);
+        for (var k = 0; k < c.IndexCount; k++)
+        {
+            ref readonly var v = ref vertices[first + indices[c.FirstIndex + k]];
+            var col = v.Color;
+            if (tint != Color.White) col = DrawEmitter.Multiply(col, tint);
+            if (grey > 0f && texture == null) col = Grey(col, grey);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            var uv = uvPlain ? v.Uv : v.Uv * scale + offset;
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            var p = Project(v.Position);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        Rlgl.End();
+        if (shaded) EndGrey();
+        ItemsDrawn++;
+    }
+
+    // Starts triangles with a texture. The batch starts a new draw when the texture changes, without
+    // setting that draw's primitive, and a change of primitive resets the texture; setting the
+    // texture before and after the start covers both (and is free when nothing changes).
+    private static void Begin(uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)RlDrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
+    }
+
+    /// <summary>A world point in the pixels of the current target (x right, y down from the top).</summary>
+    public Vector2 Project(Vector3 world)
+    {
+        var s = view.WorldToScreen(world);
+        return new Vector2(s.X, targetHeight - s.Y);
+    }
+
+    private static Color32 Grey(Color32 c, float amount)
+    {
+        var l = c.R * 0.299f + c.G * 0.587f + c.B * 0.114f;
+        return new Color32((byte)(c.R + (l - c.R) * amount), (byte)(c.G + (l - c.G) * amount), (byte)(c.B + (l - c.B) * amount), c.A);
+    }
+
+    private bool BeginGrey(float amount)
+    {
+        if (!greyTried)
+        {
+            greyTried = true;
+            greyShader = Rl.LoadShaderFromMemory(null, GreyscaleFragment);
+            if (Rl.IsShaderValid(greyShader)) greyAmountLoc = Rl.GetShaderLocation(greyShader, "amount");
+            else Log.Warning("the greyscale shader did not compile; grey textures are drawn in colour");
+        }
+        if (greyAmountLoc < 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginShaderMode(greyShader);
+        Rl.SetShaderValue(greyShader, greyAmountLoc, amount, RlUniform.Float);
+        return true;
+    }
+
+    private void EndGrey()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rl.EndShaderMode();
+    }
+
+    // ---------------- text ----------------
+
+    private void DrawText(in DrawCommand c)
+    {
+        var text = c.Text!;
+        var layout = text.Layout;
+        var font = layout.Font;
+        var m = c.Matrix;
+        var tint = c.Tint;
+        var glyphs = layout.Glyphs;
+        var noFaces = font.Faces.Count == 0;
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly var g = ref glyphs[i];
+            var colour = g.HasColor ? g.Color.WithAlpha(g.Color.A * tint.A) : tint;
+            if (g.Sprite is { } sprite)
+            {
+                DrawInlineSprite(sprite, g, layout.Ascent, m, colour);
+                continue;
+            }
+            if (g.Codepoint <= ' ') continue;
+            if (noFaces)
+            {
+                DrawBuiltInGlyph(g.Codepoint, g.Pen, m, colour);
+                continue;
+            }
+            var face = fonts.Face(font, g.Face);
+            if (face == null || !face.Glyphs.TryGetValue(g.Codepoint, out var glyph)) continue;
+            DrawGlyph(face, glyph, g.Pen, m, colour);
+        }
+        ItemsDrawn++;
+    }
+
+    private void DrawGlyph(RaylibFonts.LoadedFace face, in RaylibFonts.Glyph glyph, Vector2 pen, in Matrix4x4 m, Color colour)
+    {
+        if (glyph.Width <= 0 || glyph.Height <= 0) return;
+        const float px = 1f / RaylibFonts.BaseSize;
+        // The face's line box starts its ascent above the baseline; bitmap offsets count down from there.
+        var top = pen.Y + face.AscentRatio;
+        var x0 = pen.X + glyph.OffsetX * px;
+        var y0 = top - glyph.OffsetY * px;
+        var x1 = x0 + glyph.Width * px;
+        var y1 = y0 - glyph.Height * px;
+        float tw = face.Texture.Width, th = face.Texture.Height;
+        // The glyph picture's rows run top down, so v grows downward here.
+        Quad(face.Texture.Id, m, new Vector2(x0, y0), new Vector2(x1, y1), new Vector2(glyph.X / tw, glyph.Y / th),
+            new Vector2((glyph.X + glyph.Width) / tw, (glyph.Y + glyph.Height) / th), colour.ToBytes());
+    }
+
+    private unsafe void DrawBuiltInGlyph(int codepoint, Vector2 pen, in Matrix4x4 m, Color colour)
+    {
+        var font = fonts.BuiltIn;
+        var index = Rl.GetGlyphIndex(font, codepoint);
+        if (index < 0 || index >= font.GlyphCount) return;
+        var info = font.Glyphs[index];
+        var rec = font.Recs[index];
+        var px = 1f / font.BaseSize;
+        var top = pen.Y + 0.8f;
+        var x0 = pen.X + info.OffsetX * px;
+        var y0 = top - info.OffsetY * px;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        Quad(font.Texture.Id, m, new Vector2(x0, y0), new Vector2(x0 + rec.Width * px, y0 - rec.Height * px), new Vector2(rec.X / tw, rec.Y / th),
+            new Vector2((rec.X + rec.Width) / tw, (rec.Y + rec.Height) / th), colour.ToBytes());
+    }
+
+    private void DrawInlineSprite(Sprite sprite, in LaidGlyph g, float ascent, in Matrix4x4 m, Color colour)
+    {
+        var size = new Vector2(g.Advance, ascent);
+        var centre = new Vector2(g.Pen.X + size.X * 0.5f, g.Pen.Y + size.Y * 0.5f);
+        if (sprite.Look is { } look)
+        {
+            var sx = size.X / MathF.Max(1e-6f, look.Size.X);
+            var sy = size.Y / MathF.Max(1e-6f, look.Size.Y);
+            var lm = Matrix4x4.CreateScale(sx, sy, 1f) * Matrix4x4.CreateTranslation(centre.X, centre.Y, 0f) * m;
+            DrawLook(look, lm, colour);
+            return;
+        }
+        if (sprite.Texture is not { } tex) return;
+        var r = sprite.Rect;
+        Quad(textures.Resolve(tex).Id, m, new Vector2(g.Pen.X, g.Pen.Y + size.Y), new Vector2(g.Pen.X + size.X, g.Pen.Y),
+            new Vector2(r.X / tex.Width, r.YMax / tex.Height), new Vector2(r.XMax / tex.Width, r.Y / tex.Height), colour.ToBytes());
+    }
+
+    /// <summary>Draws a look mapped by a matrix into the current target (used for inline sprites and by UI drawers).</summary>
+    public void DrawLook(Look look, in Matrix4x4 m, Color tint)
+    {
+        var n = look.Indices.Count;
+        Rlgl.CheckRenderBatchLimit(n);
+        Begin(Rlgl.GetTextureIdDefault());
+        var positions = look.Positions;
+        var colors = look.Colors;
+        var indices = look.Indices;
+        for (var k = 0; k < n; k++)
+        {
+            var i = indices[k];
+            var col = DrawEmitter.Multiply(colors[i], tint);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(0f, 0f);
+            var p = Project(Vector3.Transform(new Vector3(positions[i], 0f), m));
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        Rlgl.End();
+    }
+
+    // A quad given by two opposite corners in the matrix's space and their texture coordinates.
+    private void Quad(uint textureId, in Matrix4x4 m, Vector2 a, Vector2 b, Vector2 uvA, Vector2 uvB, Color32 col)
+    {
+        var p0 = Project(Vector3.Transform(new Vector3(a.X, a.Y, 0f), m));
+        var p1 = Project(Vector3.Transform(new Vector3(b.X, a.Y, 0f), m));
+        var p2 = Project(Vector3.Transform(new Vector3(b.X, b.Y, 0f), m));
+        var p3 = Project(Vector3.Transform(new Vector3(a.X, b.Y, 0f), m));
+        Rlgl.CheckRenderBatchLimit(6);
+        Begin(textureId);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Vertex(p0, uvA.X, uvA.Y);
+        Vertex(p1, uvB.X, uvA.Y);
+        Vertex(p2, uvB.X, uvB.Y);
+        Vertex(p0, uvA.X, uvA.Y);
+        Vertex(p2, uvB.X, uvB.Y);
+        Vertex(p3, uvA.X, uvB.Y);
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    // ---------------- graphics device ----------------
+
+    void IGraphicsDevice.Download(RenderTexture texture, Color32[] into) => textures.Download(texture, into);
+
+    void IGraphicsDevice.Release(Texture texture) => textures.Release(texture);
+
+    bool IGraphicsDevice.TryCaptureFrame(out Color32[] pixels, out int width, out int height)
+    {
+        if (!hasFrame || !frameDrawn)
+        {
+            pixels = Array.Empty<Color32>();
+            width = height = 0;
+            return false;
+        }
+        width = frameTarget.Texture.Width;
+        height = frameTarget.Texture.Height;
+        pixels = new Color32[width * height];
+        ReadTexture(frameTarget.Texture, pixels);
+        return true;
+    }
+
+    private static unsafe void ReadTexture(RlTexture texture, Color32[] into)
+    {
+        var image = Rl.LoadImageFromTexture(texture);
+        try
+        {
+            var colors = Rl.LoadImageColors(image);
+            try
+            {
+                new ReadOnlySpan<Color32>(colors, Math.Min(into.Length, image.Width * image.Height)).CopyTo(into);
+            }
+            finally
+            {
+                Rl.UnloadImageColors(colors);
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        textures.Clear();
+        fonts.Clear();
+        if (hasFrame) Rl.UnloadRenderTexture(frameTarget);
+        hasFrame = false;
+        if (greyAmountLoc >= 0) Rl.UnloadShader(greyShader);
+        if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = new HeadlessGraphicsDevice();
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Draws the world skeleton on the same object: every visible look attachment in the skeleton's
+/// draw order, at the sorting layer and order of this renderer. A material override set on the
+/// skeleton for this renderer's material is honoured.
+/// </summary>
+public sealed class SkeletonRenderer : Renderer
+{
+    [CloneSkip] private SkeletonBehaviour? skeleton;
+
+    /// <summary>Adds a skeleton renderer to an object (or returns the one it has).</summary>
+    public static SkeletonRenderer AddTo(GameObject go) => go.GetComponent<SkeletonRenderer>() ?? go.AddComponent<SkeletonRenderer>();
+
+    private SkeletonBehaviour? Source
+    {
+        get
+        {
+            if (skeleton is null || skeleton.IsDestroyed) skeleton = GetComponent<SkeletonBehaviour>();
+            return skeleton is { IsUI: false, IsActiveAndEnabled: true } ? skeleton : null;
+        }
+    }
+
+    protected internal override bool TryGetWorldBounds(out Bounds bounds)
+    {
+        bounds = default;
+        var s = Source;
+        if (s == null) return false;
+        var items = s.CollectDrawItems();
+        if (items.Length == 0) return false;
+        var any = false;
+        foreach (ref readonly var item in items)
+        {
+            var look = Looks.Get(item.Look);
+            var b = RenderMath.TransformRect(ToWorld(item, look), look.GeometryMin, look.GeometryMax);
+            if (any) bounds.Encapsulate(b);
+            else bounds = b;
+            any = true;
+        }
+        return any;
+    }
+
+    protected internal override void Emit(DrawEmitter e)
+    {
+        var s = Source;
+        if (s == null) return;
+        var material = s.GetMaterialOverride(DrawMaterial) as Material ?? DrawMaterial;
+        foreach (ref readonly var item in s.CollectDrawItems())
+        {
+            var look = Looks.Get(item.Look);
+            e.AddLook(look, material, ToWorld(item, look), item.Color);
+        }
+    }
+
+    private static Matrix4x4 ToWorld(in SkeletonDrawItem item, Look look)
+    {
+        var w = item.World;
+        var m = new Matrix4x4(w.M11, w.M12, 0f, 0f, w.M21, w.M22, 0f, 0f, 0f, 0f, 1f, 0f, w.M31, w.M32, item.Z, 1f);
+        if (item.Width > 0f || item.Height > 0f)
+        {
+            var sx = item.Width > 0f ? item.Width / look.Size.X : 1f;
+            var sy = item.Height > 0f ? item.Height / look.Size.Y : 1f;
+            m = Matrix4x4.CreateScale(sx, sy, 1f) * m;
+        }
+        return m;
+    }
+}
+
+/// <summary>
+/// Draws the living particles of the particle system on the same object, each as its look scaled so
+/// its larger side is the particle's size, turned by its rotation and tinted by its colour.
+/// A system without a look draws soft round dots.
+/// </summary>
+public sealed class ParticleSystemRenderer : Renderer
+{
+    [CloneSkip] private ParticleSystem? system;
+
+    /// <summary>Adds a particle renderer to an object (or returns the one it has).</summary>
+    public static ParticleSystemRenderer AddTo(GameObject go) => go.GetComponent<ParticleSystemRenderer>() ?? go.AddComponent<ParticleSystemRenderer>();
+
+    private ParticleSystem? Source
+    {
+        get
+        {
+            if (system is null || system.IsDestroyed) system = GetComponent<ParticleSystem>();
+            return system is { IsActiveAndEnabled: true } ? system : null;
+        }
+    }
+
+    private static Look LookOf(string name) => string.IsNullOrEmpty(name) ? Looks.Dot : Looks.Get(name);
+
+    protected internal override bool TryGetWorldBounds(out Bounds bounds)
+    {
+        bounds = default;
+        var s = Source;
+        if (s == null || s.ParticleCount == 0) return false;
+        var items = s.CollectDrawItems();
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (ref readonly var p in items)
+        {
+            var r = new Vector3(p.Size, p.Size, 0f);
+            lo = Vector3.Min(lo, p.Position - r);
+            hi = Vector3.Max(hi, p.Position + r);
+        }
+        if (items.Length == 0) return false;
+        bounds.SetMinMax(lo, hi);
+        return true;
+    }
+
+    protected internal override void Emit(DrawEmitter e)
+    {
+        var s = Source;
+        if (s == null) return;
+        var items = s.CollectDrawItems();
+        if (items.Length == 0) return;
+        var look = LookOf(s.Look);
+        var fit = 1f / MathF.Max(1e-6f, MathF.Max(look.Size.X, look.Size.Y));
+        foreach (ref readonly var p in items)
+        {
+            var k = p.Size * fit;
+            var m = Matrix4x4.CreateScale(k, k, 1f) * Matrix4x4.CreateRotationZ(p.Rotation * Mathx.Deg2Rad) * Matrix4x4.CreateTranslation(p.Position);
+            e.AddLook(look, null, m, p.Color);
+        }
+    }
+}

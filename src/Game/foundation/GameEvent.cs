@@ -1,0 +1,27 @@
+using Engine;
+using Game.Data;
+
+namespace Game.Foundation;
+
+/// <summary>Typed messages between battle parts, through the engine's message broker.</summary>
+public class GameEvent
+{
+    /// <summary>A battle skill levelled up; carries the skill's row.</summary>
+    public class SkillUp
+    {
+        public CatSkill.Types.Item? csvRow_CatSkill { get; set; }
+    }
+
+    /// <summary>Publishes messages to the broker's subscribers.</summary>
+    public class Publisher : Singleton<Publisher>
+    {
+        /// <summary>Subscription handles (nothing adds to it).</summary>
+        public List<IDisposable> Disposables = new();
+
+        /// <summary>Bit 0 of <paramref name="flag"/> publishes to the synchronous subscribers before returning.</summary>
+        public void PublishMessage<T>(T msg, int flag)
+        {
+            if ((flag & 1) != 0) MessageBroker.Default.Publish(msg);
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using Engine;
+
+namespace Game.Foundation;
+
+/// <summary>
+/// Copies of one template, made inactive. A take returns the first copy that is not active in the
+/// scene; when every copy is in use the pool grows by one. Deactivating a copy gives it back.
+/// </summary>
+public class ObjectPool : Behaviour
+{
+    public GameObject? template;
+    public int poolSize = 20;
+    public bool canGrow = true;
+    public List<GameObject> copies = new();
+
+    /// <summary>Takes the template and makes the first <see cref="poolSize"/> copies.</summary>
+    public void Fill(GameObject source)
+    {
+        template = source;
+        HoldInactive(source, () =>
+        {
+            for (var i = 0; i < poolSize; i++) MakeCopy(source);
+        });
+    }
+
+    /// <summary>The first free copy, or a new one when all are in use (null when the pool may not grow or has no template).</summary>
+    public GameObject? GetPooledObject()
+    {
+        for (var i = 0; i < copies.Count; i++)
+        {
+            var copy = copies[i];
+            if (copy == null)
+            {
+                // Destroyed by someone else: forget it.
+                copies.RemoveAt(i);
+                i--;
+                continue;
+            }
+            if (!copy.ActiveInHierarchy) return copy;
+        }
+        if (!canGrow) return null;
+        if (template == null)
+        {
+            Log.Error($"pool {Name}: its template is gone; no copy can be made");
+            return null;
+        }
+        GameObject? made = null;
+        HoldInactive(template, () => made = MakeCopy(template));
+        return made;
+    }
+
+    private GameObject MakeCopy(GameObject source)
+    {
+        var copy = Instantiate(source, Transform, false);
+        copy.Name = source.Name + copies.Count;
+        copies.Add(copy);
+        return copy;
+    }
+
+    // Copies take the template's own activity, so it is held inactive while they are made.
+    private static void HoldInactive(GameObject source, Action make)
+    {
+        var wasActive = source.ActiveSelf;
+        if (wasActive) source.SetActive(false);
+        try
+        {
+            make();
+        }
+        finally
+        {
+            if (wasActive) source.SetActive(true);
+        }
+    }
+}
+
+/// <summary>Pools of template copies keyed by resource path or template name.</summary>
+public class ObjectPoolManager : Singleton<ObjectPoolManager>
+{
+    public Dictionary<string, ObjectPool> AllObjectPool = new();
+
+    /// <summary>The next free copy of a template; the pool is keyed by the template's name (templates of one name share it).</summary>
+    public GameObject? GetItemFromPooler(GameObject template)
+    {
+        if (template == null)
+        {
+            Log.Error("GetItemFromPooler: no template given");
+            return null;
+        }
+        if (!AllObjectPool.TryGetValue(template.Name, out var pool) || pool == null)
+        {
+            pool = MakePool(template.Name, template, Transform);
+            AllObjectPool[template.Name] = pool;
+        }
+        return pool.GetPooledObject();
+    }
+
+    private static ObjectPool MakePool(string key, GameObject template, Transform? parent)
+    {
+        var go = new GameObject(key);
+        if (parent != null) go.Transform.SetParent(parent, false);
+        var pool = go.AddComponent<ObjectPool>();
+        pool.Fill(template);
+        return pool;
+    }
+}

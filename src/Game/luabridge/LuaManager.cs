@@ -1,0 +1,445 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Engine;
+using KeraLua;
+using NLua.Exceptions;
+using NativeState = KeraLua.Lua;
+using NativeFunction = KeraLua.LuaFunction;
+
+namespace Game.LuaBridge;
+
+/// <summary>
+/// Owns the one Lua state of the run: creates it with the bridge's file loader and registered classes, runs
+/// Lua files and statements, and calls Lua functions by dotted name ("BattleManager.StartBattle" is the field
+/// StartBattle of the global table BattleManager) with up to three arguments, with or without one result.
+/// A missing function is skipped with a warning that names it; an error raised in Lua reaches the caller as a
+/// <see cref="LuaCallException"/> carrying the Lua message. Main thread only.
+/// </summary>
+/// <remarks>
+/// Values cross as Lua values: int and long as integers, float and double as numbers, bool, text, byte arrays
+/// as Lua strings of those bytes, other objects through the binding layer. A result converts back the same
+/// way; a result of another kind gives the default of the asked type.
+/// </remarks>
+public sealed class LuaManager
+{
+    private const string TracebackKey = "game.lua.traceback";
+    private const string OnLevelWasLoaded = "OnLevelWasLoaded";
+
+    private static LuaManager? instance_;
+
+    // Kept in a static field so the native side can always call it.
+    private static readonly NativeFunction ReadModuleFunction = ReadModule;
+
+    private readonly ConcurrentQueue<(NLua.Lua State, int Reference)> dropped = new();
+    private LuaFunctionHandle? m_OnSceneLoadedFunc;
+    private int lookupRef;
+    private int onErrorRef;
+
+    private LuaManager()
+    {
+    }
+
+    /// <summary>The single instance, made on first use.</summary>
+    public static LuaManager Instance => instance_ ??= new LuaManager();
+
+    /// <summary>The state; null before <see cref="Create"/> and after <see cref="Destroy"/>.</summary>
+    public NLua.Lua? LuaState_ { get; private set; }
+
+    /// <summary>
+    /// Makes and starts the state: the loader, the standard libraries, the registered classes, the protobuf
+    /// and bit modules. A second call while a state exists keeps that state. Always answers true.
+    /// </summary>
+    public bool Create()
+    {
+        if (LuaState_ != null)
+        {
+            Log.Warning("LuaManager.Create: a Lua state exists already and is kept");
+            return true;
+        }
+        _ = new LuaResLoader();
+        var lua = new NLua.Lua();
+        try
+        {
+            var state = lua.State;
+            // Lua strings hold UTF-8 text (the binding layer's default would be ASCII).
+            state.Encoding = Encoding.UTF8;
+            StartBridge(state);
+            LuaRegistration.Register(lua);
+            OpenModule(state, "pb", LuaScripts.Pb);
+            OpenModule(state, "bit", LuaScripts.Bit);
+            state.SetTop(0);
+        }
+        catch
+        {
+            lua.Dispose();
+            throw;
+        }
+        LuaState_ = lua;
+        SceneManager.SceneLoaded += OnSceneGone;
+        return true;
+    }
+
+    /// <summary>Runs a Lua file found through the loader; a file no place holds is an error.</summary>
+    public void RunLuaFile(string name)
+    {
+        var lua = StateFor("RunLuaFile", name);
+        if (lua == null) return;
+        var loader = LuaResLoader.Instance ?? new LuaResLoader();
+        var bytes = loader.ReadFile(name) ?? throw new LuaCallException(name, "no Lua file of this name in the loader's places");
+        RunChunk(lua, bytes, "@" + name, name);
+    }
+
+    /// <summary>Runs a text of Lua code under the chunk name "LuaState".</summary>
+    public void RunLuaStatement(string luaStr)
+    {
+        var lua = StateFor("RunLuaStatement", "LuaState");
+        if (lua == null) return;
+        RunChunk(lua, Encoding.UTF8.GetBytes(luaStr ?? string.Empty), "LuaState", "LuaState");
+    }
+
+    public void RunLuaFunction(string name) => Run<NoArg, NoArg, NoArg>(name, 0, default, default, default);
+
+    public void RunLuaFunction<T1>(string name, T1 t1) => Run<T1, NoArg, NoArg>(name, 1, t1, default, default);
+
+    public void RunLuaFunction<T1, T2>(string name, T1 t1, T2 t2) => Run<T1, T2, NoArg>(name, 2, t1, t2, default);
+
+    public void RunLuaFunction<T1, T2, T3>(string name, T1 t1, T2 t2, T3 t3) => Run(name, 3, t1, t2, t3);
+
+    /// <summary>Calls the function and answers its first result as R; the default of R when it is missing.</summary>
+    public R? InvokeLuaFunction<R>(string name)
+    {
+        var function = GetFunction(name);
+        if (function == null) return default;
+        try
+        {
+            return function.Invoke<R>();
+        }
+        finally
+        {
+            function.Release();
+        }
+    }
+
+    public R? InvokeLuaFunction<R, T1>(string name, T1 t1)
+    {
+        var function = GetFunction(name);
+        if (function == null) return default;
+        try
+        {
+            return function.Invoke<R, T1>(t1);
+        }
+        finally
+        {
+            function.Release();
+        }
+    }
+
+    /// <summary>
+    /// Looks a function up by its dotted name. A miss is logged with the name and answers null. The caller owns
+    /// the handle and releases it (callers that call every frame keep theirs).
+    /// </summary>
+    public LuaFunctionHandle? GetFunction(string name)
+    {
+        var lua = StateFor("GetFunction", name);
+        if (lua == null) return null;
+        var state = lua.State;
+        DropReleased(lua);
+        var top = state.GetTop();
+        state.RawGetInteger(LuaRegistry.Index, lookupRef);
+        state.PushString(name ?? string.Empty);
+        if (state.PCall(1, 1, 0) != LuaStatus.OK)
+        {
+            var why = state.ToString(-1, false);
+            state.SetTop(top);
+            Log.Error($"Lua function {name}: lookup failed: {why}");
+            return null;
+        }
+        if (state.Type(-1) != LuaType.Function)
+        {
+            state.SetTop(top);
+            Log.Warning($"Lua function {name} does not exist");
+            return null;
+        }
+        var reference = state.Ref(LuaRegistry.Index);
+        state.SetTop(top);
+        return new LuaFunctionHandle(this, lua, reference, name!);
+    }
+
+    /// <summary>Called after every scene load: forgets the cached handles of the scene that went and calls "OnLevelWasLoaded".</summary>
+    public void OnSceneLoaded()
+    {
+        if (LuaState_ == null) return;
+        Helper.ReleaseLuaFunctions();
+        if (m_OnSceneLoadedFunc is not { IsAlive: true }) m_OnSceneLoadedFunc = GetFunction(OnLevelWasLoaded);
+        m_OnSceneLoadedFunc?.Call();
+    }
+
+    /// <summary>Disposes the state and every handle the bridge keeps; nothing when there is no state.</summary>
+    public void Destroy()
+    {
+        var lua = LuaState_;
+        if (lua == null) return;
+        Log.Info("lua state dispose");
+        SceneManager.SceneLoaded -= OnSceneGone;
+        Helper.ReleaseLuaFunctions();
+        m_OnSceneLoadedFunc?.Release();
+        m_OnSceneLoadedFunc = null;
+        LuaState_ = null;
+        dropped.Clear();
+        lua.Dispose();
+    }
+
+    internal bool IsCurrent(NLua.Lua lua) => LuaState_ != null && ReferenceEquals(lua, LuaState_);
+
+    internal void ReleaseReference(NLua.Lua lua, int reference) => lua.State.Unref(LuaRegistry.Index, reference);
+
+    // Finalizers run on their own thread: the reference is dropped on the main thread at the next lookup.
+    internal void QueueRelease(NLua.Lua lua, int reference) => dropped.Enqueue((lua, reference));
+
+    internal void Call<T1, T2, T3, T4>(NLua.Lua lua, int reference, string name, int count, T1 t1, T2 t2, T3 t3, T4 t4)
+    {
+        var state = lua.State;
+        var top = state.GetTop();
+        PushCall(lua, reference, count, t1, t2, t3, t4);
+        if (state.PCall(count, 0, top + 1) != LuaStatus.OK) throw Failure(lua, name, top);
+        CheckTop(state, name, top + 1);
+        state.SetTop(top);
+    }
+
+    internal R? Invoke<R, T1>(NLua.Lua lua, int reference, string name, int count, T1 t1)
+    {
+        var state = lua.State;
+        var top = state.GetTop();
+        PushCall<T1, NoArg, NoArg, NoArg>(lua, reference, count, t1, default, default, default);
+        if (state.PCall(count, 1, top + 1) != LuaStatus.OK) throw Failure(lua, name, top);
+        var result = Read<R>(lua);
+        state.SetTop(top + 1);
+        CheckTop(state, name, top + 1);
+        state.SetTop(top);
+        return result;
+    }
+
+    private void Run<T1, T2, T3>(string name, int count, T1 t1, T2 t2, T3 t3)
+    {
+        var function = GetFunction(name);
+        if (function == null) return;
+        try
+        {
+            switch (count)
+            {
+                case 0: function.Call(); break;
+                case 1: function.Call(t1); break;
+                case 2: function.Call(t1, t2); break;
+                default: function.Call(t1, t2, t3); break;
+            }
+        }
+        finally
+        {
+            function.Release();
+        }
+    }
+
+    private NLua.Lua? StateFor(string what, string? name)
+    {
+        if (LuaState_ != null) return LuaState_;
+        Log.Error($"LuaManager.{what} {name}: there is no Lua state");
+        return null;
+    }
+
+    private void StartBridge(NativeState state)
+    {
+        if (state.LoadString(LuaScripts.Bridge, "=bridge") != LuaStatus.OK || !CallStartChunk(state))
+            throw new InvalidOperationException("Lua bridge start failed: " + state.ToString(-1, false));
+        state.GetField(-1, "lookup");
+        lookupRef = state.Ref(LuaRegistry.Index);
+        state.GetField(-1, "onerror");
+        onErrorRef = state.Ref(LuaRegistry.Index);
+        state.Pop(1);
+        LuaRegistration.GuardNativeCalls(state);
+    }
+
+    private static bool CallStartChunk(NativeState state)
+    {
+        state.PushCFunction(ReadModuleFunction);
+        return state.PCall(1, 1, 0) == LuaStatus.OK;
+    }
+
+    private static void OpenModule(NativeState state, string name, string source)
+    {
+        if (state.LoadString(source, "=" + name) != LuaStatus.OK || state.PCall(0, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException($"Lua module {name} failed to open: {state.ToString(-1, false)}");
+        state.GetGlobal("package");
+        state.GetField(-1, "loaded");
+        state.PushCopy(-3);
+        state.SetField(-2, name);
+        state.Pop(2);
+        state.SetGlobal(name);
+    }
+
+    private void RunChunk(NLua.Lua lua, byte[] bytes, string chunkName, string target)
+    {
+        var state = lua.State;
+        var top = state.GetTop();
+        state.RawGetInteger(LuaRegistry.Index, onErrorRef);
+        // Text chunks only: compiled chunks are never loaded.
+        if (state.LoadBuffer(bytes, chunkName, "t") != LuaStatus.OK)
+        {
+            var why = state.ToString(-1, false);
+            state.SetTop(top);
+            throw new LuaCallException(target, why);
+        }
+        if (state.PCall(0, 0, top + 1) != LuaStatus.OK) throw Failure(lua, target, top);
+        CheckTop(state, target, top + 1);
+        state.SetTop(top);
+    }
+
+    private void PushCall<T1, T2, T3, T4>(NLua.Lua lua, int reference, int count, T1 t1, T2 t2, T3 t3, T4 t4)
+    {
+        var state = lua.State;
+        if (!state.CheckStack(count + 4)) throw new LuaCallException("Lua", "stack overflow");
+        state.RawGetInteger(LuaRegistry.Index, onErrorRef);
+        state.RawGetInteger(LuaRegistry.Index, reference);
+        if (count > 0) Push(lua, t1);
+        if (count > 1) Push(lua, t2);
+        if (count > 2) Push(lua, t3);
+        if (count > 3) Push(lua, t4);
+    }
+
+    private static void CheckTop(NativeState state, string name, int expected)
+    {
+        var top = state.GetTop();
+        if (top == expected) return;
+        state.SetTop(expected - 1);
+        throw new LuaCallException(name, $"Lua stack top is {top - expected}");
+    }
+
+    private static LuaCallException Failure(NLua.Lua lua, string name, int top)
+    {
+        var state = lua.State;
+        string message;
+        Exception? inner = null;
+        var type = state.Type(-1);
+        if (type is LuaType.String or LuaType.Number)
+        {
+            message = state.ToString(-1, false);
+        }
+        else
+        {
+            var error = lua.Pop();
+            switch (error)
+            {
+                case LuaScriptException { IsNetException: true } script when script.InnerException != null:
+                    inner = script.InnerException;
+                    message = $"{script.Source}{inner.GetType().Name}: {inner.Message}";
+                    break;
+                case Exception e:
+                    inner = e;
+                    message = e.Message;
+                    break;
+                default:
+                    message = error?.ToString() ?? "error object is nil";
+                    break;
+            }
+        }
+        state.GetField(LuaRegistry.Index, TracebackKey);
+        var traceback = state.Type(-1) == LuaType.String ? state.ToString(-1, false) : null;
+        state.PushNil();
+        state.SetField((int)LuaRegistry.Index, TracebackKey);
+        state.SetTop(top);
+        return new LuaCallException(name, message, traceback, inner);
+    }
+
+    private static void Push<T>(NLua.Lua lua, T value)
+    {
+        var state = lua.State;
+        if (typeof(T) == typeof(int)) state.PushInteger(Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long)) state.PushInteger(Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(float)) state.PushNumber(Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(double)) state.PushNumber(Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(bool)) state.PushBoolean(Unsafe.As<T, bool>(ref value));
+        else if (value is null) state.PushNil();
+        else if (value is string text) state.PushString(text);
+        else if (value is byte[] bytes) state.PushBuffer(bytes);
+        else lua.Push(value);
+    }
+
+    private static R? Read<R>(NLua.Lua lua)
+    {
+        var state = lua.State;
+        var type = state.Type(-1);
+        var number = type == LuaType.Number;
+        if (typeof(R) == typeof(int))
+        {
+            var v = number ? state.IsInteger(-1) ? (int)state.ToInteger(-1) : (int)state.ToNumber(-1) : 0;
+            return Unsafe.As<int, R>(ref v);
+        }
+        if (typeof(R) == typeof(long))
+        {
+            var v = number ? state.IsInteger(-1) ? state.ToInteger(-1) : (long)state.ToNumber(-1) : 0L;
+            return Unsafe.As<long, R>(ref v);
+        }
+        if (typeof(R) == typeof(float))
+        {
+            var v = number ? (float)state.ToNumber(-1) : 0f;
+            return Unsafe.As<float, R>(ref v);
+        }
+        if (typeof(R) == typeof(double))
+        {
+            var v = number ? state.ToNumber(-1) : 0d;
+            return Unsafe.As<double, R>(ref v);
+        }
+        if (typeof(R) == typeof(bool))
+        {
+            var v = state.ToBoolean(-1);
+            return Unsafe.As<bool, R>(ref v);
+        }
+        if (typeof(R) == typeof(string)) return type is LuaType.String or LuaType.Number ? (R)(object)state.ToString(-1, false) : default;
+        if (typeof(R) == typeof(byte[]) && type == LuaType.String) return (R)(object)state.ToBuffer(-1, false);
+        return lua.Pop() is R result ? result : default;
+    }
+
+    private void DropReleased(NLua.Lua lua)
+    {
+        while (dropped.TryDequeue(out var item))
+        {
+            if (ReferenceEquals(item.State, lua)) lua.State.Unref(LuaRegistry.Index, item.Reference);
+        }
+    }
+
+    private static void OnSceneGone(Scene scene) => Helper.ReleaseLuaFunctions();
+
+    /// <summary>
+    /// The searcher of <c>require</c>: the module's dots become "/", the loader finds the file, and the text is
+    /// compiled. Answers the chunk; nil and a reason when no place holds it; false and the compile error.
+    /// Nothing may escape into the native caller, so every failure becomes a result.
+    /// </summary>
+    private static int ReadModule(IntPtr pointer)
+    {
+        var state = NativeState.FromIntPtr(pointer);
+        var file = "?";
+        try
+        {
+            file = (state.ToString(1, false) ?? string.Empty).Replace('.', '/');
+            var loader = LuaResLoader.Instance;
+            var bytes = loader?.ReadFile(file);
+            if (bytes == null)
+            {
+                state.PushNil();
+                state.PushString($"\n\tno Lua file '{file}' in the loader's places");
+                return 2;
+            }
+            if (state.LoadBuffer(bytes, "@" + file, "t") == LuaStatus.OK) return 1;
+            var why = state.ToString(-1, false);
+            state.PushBoolean(false);
+            state.PushString($"error loading module '{file}': {why}");
+            return 2;
+        }
+        catch (Exception e)
+        {
+            state.PushBoolean(false);
+            state.PushString($"error loading module '{file}': {e.Message}");
+            return 2;
+        }
+    }
+}

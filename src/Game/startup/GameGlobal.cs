@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using Engine;
+
+namespace Game.Startup;
+
+/// <summary>
+/// The start-up settings: file names, the publishing channel, the package name, the update and report
+/// bases and the switches for the log viewer and for scrambled packaged files. Every setting has a
+/// built-in default; the packaged channel file "CurChannel" replaces some of them at the start of the
+/// boot sequence (<see cref="ApplyChannelFile"/>), and after that only Lua writes them.
+/// </summary>
+public static class GameGlobal
+{
+    /// <summary>Name of the version-list entry that describes the whole package.</summary>
+    public const string packName = "selfpackname";
+
+    /// <summary>Stored name of the file-name map when <see cref="needMix"/> is set.</summary>
+    public const string abFilePath = "hx/hx_1";
+
+    /// <summary>Length of the packaged-file key in bytes.</summary>
+    public const int AbFileKeyLength = 11;
+
+    /// <summary>The assembly-metadata entry that carries the packaged-file key (a build setting).</summary>
+    public const string AbFileKeyMetadata = "PackagedFileKey";
+
+    private const string DefaultCdnUrl = "http://127.0.0.1:8470/tavik/hot/android/";
+    private const string DefaultReportUrl = "http://127.0.0.1:8470/collector/reportex?";
+    private const string HotPath = "/tavik/hot/android/";
+
+    // The key is read once from the build and never handed out as the stored array, so callers cannot change it.
+    private static readonly byte[] Key = LoadKey();
+
+    public static string channelFileName = "CurChannel";
+    public static string versionFileName = "versionName";
+    public static string dllVersionFileName = "dllVersion";
+    public static bool openConsole = true;
+    public static string channelStr = "None";
+    public static string curPackageName = "com.tavik.qorn";
+    public static string subChannelStr = string.Empty;
+    public static string cdnUrl = DefaultCdnUrl;
+    public static string url_report = DefaultReportUrl;
+    public static bool needMix;
+
+    /// <summary>Hosts (host and port) of the second and third version-list addresses; build settings.</summary>
+    public static string VersionHost2 { get; set; } = "127.0.0.1:8470";
+    public static string VersionHost3 { get; set; } = "localhost:8470";
+
+    /// <summary>Hosts of the three zone-list addresses; build settings.</summary>
+    public static string ZoneHost1 { get; set; } = "127.0.0.1:8470";
+    public static string ZoneHost2 { get; set; } = "127.0.0.1:8471";
+    public static string ZoneHost3 { get; set; } = "localhost:8470";
+
+    /// <summary>Key of the packaged-file scrambler (a copy; the build setting "PackagedFileKey").</summary>
+    public static byte[] abFileKey => (byte[])Key.Clone();
+
+    /// <summary>The key without copying, for the unscrambler only.</summary>
+    internal static ReadOnlySpan<byte> KeySpan => Key;
+
+    /// <summary>First version-list address: the content-delivery base followed directly by the list name.</summary>
+    public static string url_ver_ => cdnUrl + versionFileName;
+
+    public static string url_ver2_ => "http://" + VersionHost2 + HotPath + versionFileName + "?t=" + Ticks();
+
+    public static string url_ver3_ => "http://" + VersionHost3 + HotPath + versionFileName + "?t=" + Ticks();
+
+    public static string url_zone_ => ZoneUrl(ZoneHost1);
+
+    public static string url_zone2_ => ZoneUrl(ZoneHost2);
+
+    public static string url_zone3_ => ZoneUrl(ZoneHost3);
+
+    /// <summary>The channel number: 6 for "Sarvo", 7 for "Lunor", 0 (no channel SDK) for anything else.</summary>
+    public static int Channel => channelStr switch
+    {
+        "Sarvo" => 6,
+        "Lunor" => 7,
+        _ => 0,
+    };
+
+    /// <summary>The sub-channel number within channel 7: 1 for "TapTap", 2 for "TouTiao", 0 otherwise.</summary>
+    public static int LunorChannelID => subChannelStr switch
+    {
+        "TapTap" => 1,
+        "TouTiao" => 2,
+        _ => 0,
+    };
+
+    /// <summary>The current local time as 100-nanosecond ticks since the start of year 1, in decimal.</summary>
+    public static string Ticks() => DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+
+    private static string ZoneUrl(string host) => "http://" + host + "/zone.lua?t=" + Ticks();
+
+    /// <summary>
+    /// Applies the channel file: a JSON object whose keys "channelStr", "cdnUrl", "versionFileName",
+    /// "isOpenConsole", "dllVersionFileName" and "curPackageName" are required, in that order, and
+    /// "subChannelStr" optional. Reading stops at the first fault (the settings applied before it keep their
+    /// new values); the fault is logged and the result is false.
+    /// </summary>
+    public static bool ApplyChannelFile(string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"{channelFileName}: not a JSON object ({e.Message}); built-in settings kept");
+            return false;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error($"{channelFileName}: not a JSON object; built-in settings kept");
+                return false;
+            }
+            string? Required(string key)
+            {
+                if (root.TryGetProperty(key, out var v)) return TextOf(v);
+                Log.Error($"{channelFileName}: the key \"{key}\" is missing; the settings from here on keep their defaults");
+                return null;
+            }
+
+            if (Required("channelStr") is not { } channel) return false;
+            channelStr = channel;
+            if (Required("cdnUrl") is not { } cdn) return false;
+            cdnUrl = cdn;
+            if (Required("versionFileName") is not { } version) return false;
+            versionFileName = version;
+            if (Required("isOpenConsole") is not { } console) return false;
+            openConsole = console == "1";
+            if (Required("dllVersionFileName") is not { } dll) return false;
+            dllVersionFileName = dll;
+            if (Required("curPackageName") is not { } package) return false;
+            curPackageName = package;
+            if (root.TryGetProperty("subChannelStr", out var sub)) subChannelStr = TextOf(sub);
+            return true;
+        }
+    }
+
+    /// <summary>A JSON value as text: a string unchanged, a number in its written decimal form.</summary>
+    private static string TextOf(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => v.GetString() ?? string.Empty,
+        JsonValueKind.Null => string.Empty,
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        _ => v.GetRawText(),
+    };
+
+    /// <summary>Back to the built-in defaults (tests).</summary>
+    public static void Reset()
+    {
+        channelFileName = "CurChannel";
+        versionFileName = "versionName";
+        dllVersionFileName = "dllVersion";
+        openConsole = true;
+        channelStr = "None";
+        curPackageName = "com.tavik.qorn";
+        subChannelStr = string.Empty;
+        cdnUrl = DefaultCdnUrl;
+        url_report = DefaultReportUrl;
+        needMix = false;
+        VersionHost2 = "127.0.0.1:8470";
+        VersionHost3 = "localhost:8470";
+        ZoneHost1 = "127.0.0.1:8470";
+        ZoneHost2 = "127.0.0.1:8471";
+        ZoneHost3 = "localhost:8470";
+    }
+
+    private static byte[] LoadKey()
+    {
+        // The value is checked by the build; a library built without it cannot read scrambled files.
+        var text = typeof(GameGlobal).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == AbFileKeyMetadata)?.Value;
+        if (text is { Length: AbFileKeyLength * 2 })
+        {
+            try
+            {
+                return Convert.FromHexString(text);
+            }
+            catch (FormatException)
+            {
+            }
+        }
+        throw new InvalidOperationException($"the game library was built without a valid {AbFileKeyMetadata} setting");
+    }
+}

@@ -1,0 +1,81 @@
+using System.Text;
+using Engine;
+using Game.LuaBridge;
+using Game.Startup;
+
+namespace Game.Tests.LuaBridge;
+
+/// <summary>
+/// A fresh engine and a fresh Lua state for each test, built-in resources in a temporary folder, a "lua" bundle
+/// in memory, and the log lines of the test.
+/// </summary>
+public abstract class LuaTestBase : IDisposable
+{
+    protected readonly string Folder = Path.Combine(Path.GetTempPath(), "lua-" + Guid.NewGuid().ToString("N"));
+    protected readonly Dictionary<string, string> BundleFiles = new(StringComparer.Ordinal);
+    protected readonly List<(LogLevel Level, string Text)> Logs = new();
+    private readonly bool consoleWas;
+
+    protected LuaTestBase()
+    {
+        Runtime.Reset();
+        Runtime.Initialize();
+        Log.ResetOnce();
+        consoleWas = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        Log.MessageLogged += OnLog;
+        Directory.CreateDirectory(Path.Combine(Folder, "resources"));
+        BuiltinResources.Root = Path.Combine(Folder, "resources");
+        LuaResLoader.ResetPlaces();
+        LuaResLoader.BundleSource = name => BundleFiles.TryGetValue(name, out var text) ? Encoding.UTF8.GetBytes(text) : null;
+        ResetHelperState();
+        Assert.True(Lua.Create());
+    }
+
+    protected static LuaManager Lua => LuaManager.Instance;
+
+    public void Dispose()
+    {
+        Lua.Destroy();
+        LuaResLoader.ResetPlaces();
+        ResetHelperState();
+        Log.MessageLogged -= OnLog;
+        Log.ConsoleEnabled = consoleWas;
+        BuiltinResources.Root = null;
+        Runtime.Reset();
+        try
+        {
+            Directory.Delete(Folder, true);
+        }
+        catch (IOException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Writes a built-in resource below "resources".</summary>
+    protected void PutResource(string relativePath, string text)
+    {
+        var path = Path.Combine(Folder, "resources", relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Runs Lua and answers its first result.</summary>
+    protected static object? Eval(string code) => Lua.LuaState_!.DoString(code, "test") is { Length: > 0 } r ? r[0] : null;
+
+    protected bool Logged(LogLevel level, string part) => Logs.Any(l => l.Level == level && l.Text.Contains(part, StringComparison.Ordinal));
+
+    private static void ResetHelperState()
+    {
+        Helper.ZoneChannel = 0;
+        Helper.mainLogicObj = null;
+        Helper.curVerStr = "V.1.1.1";
+        GameGlobal.needMix = false;
+    }
+
+    private void OnLog(LogLevel level, string text, string stack)
+    {
+        lock (Logs) Logs.Add((level, text));
+    }
+}

@@ -1,0 +1,143 @@
+using System.Text;
+using Engine;
+using Game.Startup;
+
+namespace Game.Tests.Startup;
+
+[Collection("Game")]
+public sealed class ChannelAndCipherTests : StartupTestBase
+{
+    private const string Full = """{"channelStr":"Lunor","cdnUrl":"http://cdn.test/base","versionFileName":"vl","isOpenConsole":%C%,"dllVersionFileName":"dv","curPackageName":"com.x.y"%S%}""";
+
+    [Theory]
+    [InlineData("\"1\"", true)]
+    [InlineData("1", true)]
+    [InlineData("\"0\"", false)]
+    [InlineData("\"true\"", false)]
+    [InlineData("true", false)]
+    [InlineData("\"\"", false)]
+    public void OnlyTheTextOneSwitchesTheConsoleOn(string value, bool expected)
+    {
+        Assert.True(GameGlobal.ApplyChannelFile(Full.Replace("%C%", value).Replace("%S%", "")));
+        Assert.Equal(expected, GameGlobal.openConsole);
+    }
+
+    [Fact]
+    public void TheChannelFileReplacesItsSettingsAndTheUrlsFollow()
+    {
+        Assert.True(GameGlobal.ApplyChannelFile(Full.Replace("%C%", "1").Replace("%S%", "")));
+        Assert.Equal(7, GameGlobal.Channel);
+        Assert.Equal(string.Empty, GameGlobal.subChannelStr);
+        Assert.Equal(0, GameGlobal.LunorChannelID);
+        Assert.Equal("com.x.y", GameGlobal.curPackageName);
+        Assert.Equal("dv", GameGlobal.dllVersionFileName);
+        // No separator is put between the base and the list name.
+        Assert.Equal("http://cdn.test/basevl", GameGlobal.url_ver_);
+        var a = GameGlobal.url_ver2_;
+        Thread.Sleep(2);
+        var b = GameGlobal.url_ver2_;
+        Assert.NotEqual(a, b);
+        Assert.Equal(a[..a.IndexOf("?t=", StringComparison.Ordinal)], b[..b.IndexOf("?t=", StringComparison.Ordinal)]);
+        Assert.EndsWith("/tavik/hot/android/vl", a[..a.IndexOf("?t=", StringComparison.Ordinal)]);
+
+        Assert.True(GameGlobal.ApplyChannelFile(Full.Replace("%C%", "1").Replace("%S%", ",\"subChannelStr\":\"TouTiao\"")));
+        Assert.Equal(2, GameGlobal.LunorChannelID);
+    }
+
+    [Fact]
+    public void AMissingKeyStopsReadingAndKeepsTheLaterDefaults()
+    {
+        Assert.False(GameGlobal.ApplyChannelFile("""{"channelStr":"Sarvo","cdnUrl":"http://c/","isOpenConsole":"0"}"""));
+        Assert.Equal(6, GameGlobal.Channel);
+        Assert.Equal("http://c/", GameGlobal.cdnUrl);
+        Assert.Equal("versionName", GameGlobal.versionFileName);
+        Assert.True(GameGlobal.openConsole);
+        Assert.False(GameGlobal.ApplyChannelFile("[1,2]"));
+        Assert.False(GameGlobal.ApplyChannelFile("not json"));
+        Assert.Equal(3, LogTexts(LogLevel.Error).Count(t => t.StartsWith("CurChannel:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheBootComponentReadsThePackagedChannelFileOrKeepsTheDefaults()
+    {
+        var boot = new GameObject("boot").AddComponent<Bootstrap>();
+        var done = false;
+        IEnumerator<object?> Run()
+        {
+            yield return boot.ReadChannelFile();
+            done = true;
+        }
+        boot.StartRoutine(Run());
+        StepUntil(() => done);
+        Assert.Contains("Failed to read culchannel file from StreamingAssets.", LogTexts(LogLevel.Error));
+        Assert.Equal("None", GameGlobal.channelStr);
+
+        File.WriteAllText(Path.Combine(Packaged, "CurChannel"), Full.Replace("%C%", "0").Replace("%S%", ""));
+        done = false;
+        boot.StartRoutine(Run());
+        StepUntil(() => done);
+        Assert.Equal("Lunor", GameGlobal.channelStr);
+        Assert.False(GameGlobal.openConsole);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheUnscramblerUndoesThePackagingStepInBothModes(bool isText)
+    {
+        var plain = Encoding.UTF8.GetBytes("<root ver=\"3\"><file name=\"ui_login\" ver=\"2\" pack=\"0\"/></root> 资源版本 ~\u007f\u00ff");
+        var scrambled = PackagedFileCipher.Encode(plain, isText);
+        Assert.NotEqual(plain, scrambled);
+
+        GameGlobal.needMix = false;
+        Assert.Same(scrambled, PackagedFileCipher.Decode(scrambled, isText));
+        GameGlobal.needMix = true;
+        Assert.Equal(plain, PackagedFileCipher.Decode(scrambled, isText));
+        Assert.Null(PackagedFileCipher.Decode(null, isText));
+    }
+
+    [Fact]
+    public void BinaryScramblingShiftsEachByteByTheKeyWithWrapAround()
+    {
+        var key = GameGlobal.abFileKey;
+        Assert.Equal(GameGlobal.AbFileKeyLength, key.Length);
+        var plain = Enumerable.Range(0, 40).Select(i => (byte)(250 + i)).ToArray();
+        var scrambled = PackagedFileCipher.Encode(plain, false);
+        for (var i = 0; i < plain.Length; i++) Assert.Equal((byte)(plain[i] + key[i % key.Length]), scrambled[i]);
+        // The setting hands out copies: changing one does not change the key.
+        key[0] ^= 0xFF;
+        Assert.NotEqual(key[0], GameGlobal.abFileKey[0]);
+    }
+}
+
+[Collection("Game")]
+public sealed class SdkDeviceTests : StartupTestBase
+{
+    [Theory]
+    [InlineData("None", "x86_64 test cpu", false)]
+    [InlineData("Sarvo", "x86_64 test cpu", true)]
+    [InlineData("Lunor", "X86 emulated", true)]
+    [InlineData("Lunor", "ARMv8 test cpu", false)]
+    public void OnlyThePublisherChannelsAskWhetherTheDeviceIsAnEmulator(string channel, string processor, bool emulator)
+    {
+        GameGlobal.channelStr = channel;
+        DeviceInfo.ProcessorTypeOverride = processor;
+        try
+        {
+            Assert.Equal(emulator, Game.Net.SDK.isEmulator());
+            Assert.Equal(emulator, Bootstrap.IsEmulator());
+        }
+        finally
+        {
+            DeviceInfo.ProcessorTypeOverride = null;
+        }
+    }
+
+    [Fact]
+    public void ChannelZeroIsOnWifiAndFreeStorageIsA64BitCount()
+    {
+        Assert.Equal("WIFI", Game.Net.SDK.getNetWorkType());
+        // The answer is the real count of the persistent folder's drive, not a value capped at 2 GiB.
+        Assert.Equal(DeviceInfo.FreeStorageBytes(Persistent), Game.Net.SDK.getAvailableInternalMemorySize(), 64L << 20);
+    }
+}
