@@ -106,6 +106,28 @@ public static partial class Globals
         node.Transform.LocalScale = new Vector3(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight, z);
     }
 
+    /// <summary>
+    /// The edges of the main camera's view on the plane of depth 0 (at the camera's distance from it), in
+    /// world units: [top, bottom, left, right]. Zeros, with an error line, when there is no main camera.
+    /// </summary>
+    public static float[] GetScreenBorder()
+    {
+        var border = new float[4];
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            Log.Error("GetScreenBorder: there is no main camera");
+            return border;
+        }
+        var c = camera.Transform.Position;
+        var corner = camera.ViewportToWorldPoint(new Vector3(1f, 1f, MathF.Abs(c.Z)));
+        border[0] = corner.Y;
+        border[1] = c.Y - (corner.Y - c.Y);
+        border[2] = c.X - (corner.X - c.X);
+        border[3] = corner.X;
+        return border;
+    }
+
     // ---- camera zoom ----
 
     public static void SetZoomValueWhileGame(float value)
