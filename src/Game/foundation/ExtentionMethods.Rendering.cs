@@ -2,7 +2,7 @@ using Engine;
 
 namespace Game.Foundation;
 
-// Opacity of sprites and skeletons, and reading a render texture back into a texture.
+// Opacity of sprites, UI images and skeletons, and reading a render texture back into a texture.
 public static partial class ExtentionMethods
 {
     /// <summary>Sets the sprite's colour alpha to <paramref name="opacity"/> / 255 (opacity 0 to 255).</summary>
@@ -14,6 +14,17 @@ public static partial class ExtentionMethods
             return;
         }
         sprite.Color = sprite.Color.WithAlpha(opacity / 255f);
+    }
+
+    /// <summary>Sets the image's colour alpha to <paramref name="opacity"/> / 255 (opacity 0 to 255).</summary>
+    public static void SetOpacity(this Image image, float opacity)
+    {
+        if (image == null)
+        {
+            Log.Warning("SetOpacity: no image");
+            return;
+        }
+        image.Color = image.Color.WithAlpha(opacity / 255f);
     }
 
     /// <summary>Sets the alpha of the skeleton renderer's material colour to <paramref name="value"/> (0 to 1).</summary>

@@ -128,6 +128,24 @@ public static partial class Globals
         return border;
     }
 
+    /// <summary>
+    /// Every UI element under a screen position in pixels, front first, as the current event system's ray
+    /// cast over all canvases reports them; empty (with a warning) when there is no event system.
+    /// </summary>
+    public static List<RaycastResult> PointerOverUIObjects(Vector2 position)
+    {
+        var results = new List<RaycastResult>();
+        var events = EventSystem.Current;
+        if (events == null)
+        {
+            Log.Warning("PointerOverUIObjects: there is no UI event system");
+            return results;
+        }
+        var pointer = new PointerEventData(events) { Position = position };
+        events.RaycastAll(pointer, results);
+        return results;
+    }
+
     // ---- camera zoom ----
 
     public static void SetZoomValueWhileGame(float value)
