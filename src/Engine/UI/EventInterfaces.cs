@@ -176,7 +176,7 @@ public sealed class PointerEventData : BaseEventData
 
     public RaycastResult PointerPressRaycast { get; set; }
 
-    /// <summary>The objects the pointer is over that got an enter event, outermost first.</summary>
+    /// <summary>The objects the pointer is over that got an enter event (the object under it, then its ancestors).</summary>
     public List<GameObject> Hovered { get; } = new();
 
     public bool EligibleForClick { get; set; }

@@ -389,11 +389,7 @@ public sealed class EventSystem : Behaviour
     private static void ExitAll(PointerEventData data)
     {
         var hovered = data.Hovered;
-        for (var i = hovered.Count - 1; i >= 0; i--)
-        {
-            if (i >= hovered.Count) continue;
-            ExecuteEvents.Execute(hovered[i], data, ExecuteEvents.PointerExitHandler);
-        }
+        for (var i = 0; i < hovered.Count; i++) ExecuteEvents.Execute(hovered[i], data, ExecuteEvents.PointerExitHandler);
         hovered.Clear();
         data.PointerEnter = null;
     }
@@ -418,13 +414,12 @@ public sealed class EventSystem : Behaviour
             }
         }
         data.PointerEnter = newEnter;
-        var insertAt = data.Hovered.Count;
+        // The object under the pointer first, then its ancestors up to the ones already entered.
         for (var t = newEnter.Transform; t != null; t = t.parent)
         {
             if (common != null && ReferenceEquals(common, t.GameObject)) break;
             ExecuteEvents.Execute(t.GameObject, data, ExecuteEvents.PointerEnterHandler);
-            // Outermost first, like the order of entering.
-            data.Hovered.Insert(insertAt, t.GameObject);
+            data.Hovered.Add(t.GameObject);
         }
     }
 

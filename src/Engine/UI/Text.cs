@@ -158,12 +158,15 @@ public class Text : Graphic, ILayoutElement
         _ => TextAlignment.Right,
     };
 
-    private TextLayout MeasuredLayout() => measured.Get(text, EffectiveFont, supportRichText, LineAlignment, lineSpacing, 0f, spriteAtlas);
+    // Plain text skips the tag parser.
+    private bool Rich => supportRichText && (text.Contains('<') || text.Contains('['));
+
+    private TextLayout MeasuredLayout() => measured.Get(text, EffectiveFont, Rich, LineAlignment, lineSpacing, 0f, spriteAtlas);
 
     private TextLayout DrawnLayout(float width)
     {
         var wrap = horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(width, 0.001f) / fontSize : 0f;
-        return drawn.Get(text, EffectiveFont, supportRichText, LineAlignment, lineSpacing, wrap, spriteAtlas);
+        return drawn.Get(text, EffectiveFont, Rich, LineAlignment, lineSpacing, wrap, spriteAtlas);
     }
 
     /// <summary>Layout units to the rectangle's local space, and the depth below the box top beyond which lines are cut.</summary>
