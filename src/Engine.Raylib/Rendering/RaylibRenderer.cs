@@ -153,8 +153,13 @@ public sealed class RaylibRenderer : IRaylibDrawer, IGraphicsDevice, IDisposable
         {
             Rlgl.EnableBackfaceCulling();
         }
-        // The off-screen frame's rows are bottom first; show it upright.
+        // The off-screen frame's rows are bottom first; show it upright. It is copied without
+        // blending: its alpha channel holds blend leftovers that would darken see-through pixels.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Rl.DrawTexturePro(frameTarget.Texture, new RlRectangle(0, 0, w, -h), new RlRectangle(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void RunSafely(IRaylibDrawer drawer, RaylibBackend backend)
