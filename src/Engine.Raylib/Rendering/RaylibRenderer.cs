@@ -44,6 +44,9 @@ public sealed class RaylibRenderer : IRaylibDrawer, IGraphicsDevice, IDisposable
         """;
 
     private readonly RaylibTextures textures = new();
+
+    /// <summary>The device textures of the frame (shared with the screen-canvas drawer).</summary>
+    internal RaylibTextures Textures => textures;
     private readonly RaylibFonts fonts = new();
     private RlRenderTexture frameTarget;
     private bool hasFrame;

@@ -31,7 +31,9 @@ public sealed class RaylibUIDrawer : IRaylibCameraDrawer, IRaylibDrawer, IDispos
         }
         """;
 
-    private readonly RaylibTextures textures = new();
+    // Shared with the world renderer, so a raw image shows what a camera drew into its render texture.
+    private RaylibTextures textures = new();
+    private bool ownsTextures = true;
     private readonly RaylibFonts fonts = new();
     private readonly List<TextLayout> labelLayouts = new();
     private readonly List<string?> labelTexts = new();
@@ -51,7 +53,7 @@ public sealed class RaylibUIDrawer : IRaylibCameraDrawer, IRaylibDrawer, IDispos
     {
         foreach (var d in renderer.OverlayDrawers)
             if (d is RaylibUIDrawer existing) return existing;
-        var drawer = new RaylibUIDrawer { renderer = renderer };
+        var drawer = new RaylibUIDrawer { renderer = renderer, textures = renderer.Textures, ownsTextures = false };
         renderer.CameraDrawers.Add(drawer);
         renderer.OverlayDrawers.Add(drawer);
         return drawer;
@@ -88,7 +90,7 @@ public sealed class RaylibUIDrawer : IRaylibCameraDrawer, IRaylibDrawer, IDispos
         if (list.FrameNumber == countedFrame) return;
         countedFrame = list.FrameNumber;
         ItemsDrawn = 0;
-        textures.Sweep();
+        if (ownsTextures) textures.Sweep();
     }
 
     // ---------------- overlay canvases and labels ----------------
@@ -393,7 +395,7 @@ public sealed class RaylibUIDrawer : IRaylibCameraDrawer, IRaylibDrawer, IDispos
 
     public void Dispose()
     {
-        textures.Clear();
+        if (ownsTextures) textures.Clear();
         fonts.Clear();
         if (greyAmountLoc >= 0) Rl.UnloadShader(greyShader);
         greyAmountLoc = -1;
