@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Numerics;
 using System.Text;
 using Engine;
 using Game.LuaBridge;
@@ -165,88 +164,79 @@ public abstract class LogTrace
 }
 
 /// <summary>
-/// The screen trace: the last lines in an overlay at the top of the window, errors in red and warnings in
-/// yellow (the colour of the newest line). The overlay is refreshed in the overlay pass only when lines came.
+/// The screen trace: the last lines as overlay labels at the top left of the window, errors in red and
+/// warnings in yellow, drawn in every overlay pass.
 /// </summary>
 public sealed class ScreenLogTrace : LogTrace
 {
     /// <summary>How many lines the overlay keeps.</summary>
     public const int MaxLines = 12;
 
+    private const int LineHeight = 18;
+    private static readonly OverlayStyle InfoStyle = new(14, new Color(0.9f, 0.9f, 0.9f));
+    private static readonly OverlayStyle WarningStyle = new(14, new Color(1f, 0.86f, 0.3f));
+    private static readonly OverlayStyle ErrorStyle = new(14, new Color(1f, 0.35f, 0.35f));
+
     private readonly object gate = new();
-    private readonly Queue<LogTraceEntry> lines = new();
-    private readonly StringBuilder text = new();
-    private bool changed;
-    private GameObject? overlay;
-    private DebugLook? look;
+    private readonly LogTraceEntry[] ring = new LogTraceEntry[MaxLines];
+    private readonly LogTraceEntry[] drawn = new LogTraceEntry[MaxLines];
+    private int first;
+    private int count;
 
     /// <summary>The lines the overlay shows, oldest first.</summary>
     public IReadOnlyList<LogTraceEntry> Lines
     {
         get
         {
-            lock (gate) return lines.ToArray();
+            lock (gate)
+            {
+                var list = new List<LogTraceEntry>(count);
+                for (var i = 0; i < count; i++) list.Add(ring[(first + i) % MaxLines]);
+                return list;
+            }
         }
     }
 
-    public override bool Init()
-    {
-        overlay = new GameObject("LogTraceOverlay");
-        EngineObject.DontDestroyOnLoad(overlay);
-        overlay.Transform.Position = new Vector3(0f, 3.2f, -1f);
-        look = overlay.AddComponent<DebugLook>();
-        look.Shape = DebugShape.None;
-        look.LabelFontSize = 14;
-        return true;
-    }
+    public override bool Init() => true;
 
     public override void Add(LogTraceEntry entry)
     {
         lock (gate)
         {
-            lines.Enqueue(entry);
-            while (lines.Count > MaxLines) lines.Dequeue();
-            changed = true;
+            if (count < MaxLines) ring[(first + count++) % MaxLines] = entry;
+            else
+            {
+                ring[first] = entry;
+                first = (first + 1) % MaxLines;
+            }
         }
     }
 
     public override void OnGUI()
     {
-        if (look == null || look.IsDestroyed) return;
-        LogLevel newest;
+        int n;
         lock (gate)
         {
-            if (!changed) return;
-            changed = false;
-            text.Clear();
-            newest = LogLevel.Info;
-            foreach (var line in lines)
-            {
-                if (text.Length > 0) text.Append('\n');
-                text.Append(line.Text.Length > 120 ? line.Text[..120] : line.Text);
-                newest = line.Level;
-            }
+            n = count;
+            for (var i = 0; i < n; i++) drawn[i] = ring[(first + i) % MaxLines];
         }
-        look.Label = text.ToString();
-        switch (newest)
+        var width = Math.Max(100, Screen.Width - 16);
+        for (var i = 0; i < n; i++)
         {
-            case LogLevel.Info:
-                look.SetColor(230, 230, 230);
-                break;
-            case LogLevel.Warning:
-                look.SetColor(255, 220, 80);
-                break;
-            default:
-                look.SetColor(255, 90, 90);
-                break;
+            var e = drawn[i];
+            var style = e.Level switch
+            {
+                LogLevel.Info => InfoStyle,
+                LogLevel.Warning => WarningStyle,
+                _ => ErrorStyle,
+            };
+            OverlayGUI.Label(new Rect(8, 8 + i * LineHeight, width, LineHeight), e.Text, style);
         }
     }
 
     public override void Release()
     {
-        if (overlay != null && !overlay.IsDestroyed) EngineObject.Destroy(overlay);
-        overlay = null;
-        look = null;
+        lock (gate) count = 0;
     }
 }
 

@@ -6,15 +6,15 @@ using Game.Startup;
 namespace Game.Scenes;
 
 /// <summary>
-/// The boot scene "GameStart": the camera of the loading screen ("UIRoot"), the loading screen with its logo,
-/// picture, tips, progress bar, message box and log viewer button ("UIRoot/Canvas/…"), the input event object,
-/// and the boot object ("MainLogic", inactive until the logo time is over) with its boot component.
+/// The boot scene "GameStart": the camera ("UIRoot"), the loading screen's canvas ("UIRoot/Canvas") with the
+/// logo, the loading picture, the tips line, the progress bar and its caption, the message box and the log
+/// viewer at "UIRoot/Canvas/rep", the input event object, and the boot object ("MainLogic", inactive until the
+/// logo time is over) with its boot component.
 /// </summary>
 public static class BootScene
 {
     public const string SceneName = "GameStart";
     public const int BuildIndex = 1;
-    public const string UiLayer = "Foreground";
 
     /// <summary>Show the 4 s logo first (tests switch it off to start at once).</summary>
     public static bool HasFadeLogo { get; set; } = true;
@@ -37,7 +37,7 @@ public static class BootScene
     }
     """;
 
-    /// <summary>Registers the scene builder (once; registering again keeps the settings current).</summary>
+    /// <summary>Registers the scene builder once.</summary>
     public static void Register()
     {
         if (!SceneManager.IsRegistered(SceneName)) SceneManager.Register(SceneName, Build, BuildIndex);
@@ -46,76 +46,79 @@ public static class BootScene
     private static void Build(Scene scene)
     {
         if (!Looks.Contains("boot_logo")) Looks.Load(LogoLooks, "boot logo");
-        var white = WhiteSprite();
 
         var uiRoot = new GameObject("UIRoot") { Tag = Camera.MainCameraTag };
         uiRoot.Transform.Position = new Vector3(0, 0, -10);
         var camera = uiRoot.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 3.6f;
         camera.BackgroundColor = Color.FromBytes(14, 28, 48);
 
-        var canvas = Child(uiRoot, "Canvas", new Vector3(0, 0, 10));
-        var screenGo = Child(canvas, "LoadingScreen", Vector3.Zero);
-        screenGo.SetActive(false);
-        var screen = screenGo.AddComponent<ScreenFitting>();
+        var canvasGo = new GameObject("Canvas", true);
+        canvasGo.Transform.SetParent(uiRoot.Transform, false);
+        canvasGo.AddComponent<Canvas>();
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        canvasGo.AddComponent<GraphicRaycaster>();
+        var canvas = (RectTransform)canvasGo.Transform;
 
-        var loading = Child(screenGo, "Loading", Vector3.Zero);
-        loading.SetActive(false);
+        var screenRect = Stretch(canvas, "LoadingScreen");
+        screenRect.GameObject.SetActive(false);
+        var screen = screenRect.GameObject.AddComponent<ScreenFitting>();
 
-        var logo = Child(loading, "Logo", new Vector3(0, 0.4f, 0));
-        logo.SetActive(false);
-        var logoSprite = logo.AddComponent<SpriteRenderer>();
-        logoSprite.Sprite = Sprite.FromLook(Looks.Get("boot_logo"));
-        Sorting(logoSprite, 40);
-        Text(logo, "Title", Application.ProductName, new Vector3(0, -1.6f, 0), 0.6f, Color.White, 41);
+        var loading = Stretch(screenRect, "Loading");
+        loading.GameObject.SetActive(false);
 
-        var picture = Child(loading, "LoadingPic", Vector3.Zero);
-        picture.SetActive(false);
-        var pictureSprite = picture.AddComponent<SpriteRenderer>();
-        pictureSprite.Sprite = white;
-        pictureSprite.Color = Color.FromBytes(24, 56, 92);
-        picture.Transform.LocalScale = new Vector3(12.8f, 7.2f, 1);
-        Sorting(pictureSprite, 0);
+        var picture = Stretch(loading, "LoadingPic");
+        picture.GameObject.SetActive(false);
+        var pictureImage = picture.GameObject.AddComponent<RawImage>();
+        pictureImage.Color = Color.FromBytes(24, 56, 92);
+        pictureImage.RaycastTarget = false;
 
-        var tips = Child(loading, "Txt_Tips", new Vector3(0, -2.6f, 0));
-        tips.SetActive(false);
-        var tipsText = tips.AddComponent<WorldText>();
-        tipsText.FontSize = 0.26f;
-        tipsText.Color = Color.White;
-        Sorting(tipsText, 20);
+        var logo = Place(loading, "Logo", 0, 40, 320, 200);
+        logo.GameObject.SetActive(false);
+        var logoImage = logo.GameObject.AddComponent<Image>();
+        logoImage.Sprite = Sprite.FromLook(Looks.Get("boot_logo"));
+        logoImage.PreserveAspect = true;
+        logoImage.RaycastTarget = false;
+        Label(logo, "Title", Application.ProductName, 0, -150, 600, 70, 56, Color.White);
 
-        var bar = Child(screenGo, "Sld_ProgressBar", new Vector3(0, -3.1f, 0));
-        bar.SetActive(false);
-        var back = Rect(bar, "Background", white, new Vector2(9f, 0.22f), Color.FromBytes(40, 40, 56), 10);
-        _ = back;
-        var fill = Rect(bar, "Fill", white, new Vector2(9f, 0.22f), Color.FromBytes(90, 200, 120), 11);
-        var loadingBar = bar.AddComponent<LoadingBar>();
-        loadingBar.fill = fill.Transform;
-        loadingBar.width = 9f;
-        fill.Transform.LocalScale = new Vector3(0f, 0.22f, 1);
-        Text(bar, "Txt_BarTip", string.Empty, new Vector3(0, 0.35f, 0), 0.22f, Color.FromBytes(220, 220, 220), 20);
+        var tips = Label(loading, "Txt_Tips", string.Empty, 0, -260, 1100, 40, 26, Color.White);
+        tips.GameObject.SetActive(false);
 
-        var box = Child(screenGo, "MsgBox", new Vector3(0, 0, 0));
-        box.SetActive(false);
-        Rect(box, "Panel", white, new Vector2(8f, 3.6f), Color.FromBytes(20, 24, 36, 235), 30);
-        var boxText = Text(box, "Txt_Msg", string.Empty, new Vector3(0, 0.5f, 0), 0.3f, Color.White, 31);
-        boxText.WrapWidth = 7.2f;
-        var buttonGo = Child(box, "Btn_Confirm", new Vector3(0, -1.1f, 0));
-        Rect(buttonGo, "Face", white, new Vector2(2.2f, 0.7f), Color.FromBytes(60, 150, 230), 32);
-        var button = buttonGo.AddComponent<ConfirmButton>();
-        button.size = new Vector2(2.2f, 0.7f);
-        var buttonLabel = Text(buttonGo, "Txt_Label", string.Empty, Vector3.Zero, 0.3f, Color.White, 33);
+        var bar = Place(screenRect, "Sld_ProgressBar", 0, -310, 900, 22);
+        bar.GameObject.SetActive(false);
+        Fill(bar.GameObject, Color.FromBytes(40, 40, 56));
+        var fillArea = Stretch(bar, "Fill Area");
+        var fill = Stretch(fillArea, "Fill");
+        Fill(fill.GameObject, Color.FromBytes(90, 200, 120));
+        var slider = bar.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.Interactable = false;
+        slider.Value = 0f;
+        Label(bar, "Txt_BarTip", string.Empty, 0, 32, 1100, 30, 22, Color.FromBytes(220, 220, 220));
+
+        var box = Place(screenRect, "MsgBox", 0, 0, 800, 360);
+        box.GameObject.SetActive(false);
+        Fill(box.GameObject, Color.FromBytes(20, 24, 36, 235));
+        var boxText = Label(box, "Txt_Msg", string.Empty, 0, 50, 720, 220, 30, Color.White);
+        var buttonRect = Place(box, "Btn_Confirm", 0, -120, 220, 70);
+        Fill(buttonRect.GameObject, Color.FromBytes(60, 150, 230));
+        var button = buttonRect.GameObject.AddComponent<Button>();
+        var buttonLabel = Label(buttonRect, "Txt_Label", string.Empty, 0, 0, 220, 70, 30, Color.White);
 
         // The log viewer sits at UIRoot/Canvas/rep; its button is what the console switch shows or hides.
-        var repRoot = Child(canvas, "rep", new Vector3(5.6f, 3.1f, 0));
-        var repButton = Child(repRoot, "Btn_Log", Vector3.Zero);
-        Rect(repButton, "Face", white, new Vector2(1.1f, 0.45f), Color.FromBytes(80, 80, 96), 50);
-        Text(repButton, "Txt_Label", "LOG", Vector3.Zero, 0.22f, Color.White, 51);
-        var reporter = repButton.AddComponent<ReporterControl>();
+        var repRoot = Place(canvas, "rep", 560, 310, 110, 46);
+        var repButton = Stretch(repRoot, "Btn_Log");
+        Fill(repButton.GameObject, Color.FromBytes(80, 80, 96));
+        Label(repButton, "Txt_Label", "LOG", 0, 0, 110, 46, 22, Color.White);
+        var reporter = repButton.GameObject.AddComponent<ReporterControl>();
+        repButton.GameObject.AddComponent<Button>().OnClick.AddListener(reporter.OpenReproter);
 
         var eventSystem = new GameObject("EventSystem");
         eventSystem.SetActive(false);
+        eventSystem.AddComponent<EventSystem>();
 
         var logic = new GameObject("MainLogic");
         logic.SetActive(false);
@@ -123,12 +126,12 @@ public static class BootScene
         boot.loadingUI = screen;
 
         screen.logicObj = logic;
-        screen.loadingObj = loading;
-        screen.selfComps = [logo, picture, bar, tips];
-        screen.textLabel = tipsText;
-        screen.loadingBar = loadingBar;
+        screen.loadingObj = loading.GameObject;
+        screen.selfComps = [logo.GameObject, picture.GameObject, bar.GameObject, tips.GameObject];
+        screen.textLabel = tips;
+        screen.loadingBar = slider;
         screen.rep = reporter;
-        screen.msgBoxObj = box;
+        screen.msgBoxObj = box.GameObject;
         screen.msgBoxText = boxText;
         screen.msgBoxBtn1 = button;
         screen.msgBoxBtn1Text = buttonLabel;
@@ -136,50 +139,41 @@ public static class BootScene
         screen.hasFadeLogo = HasFadeLogo;
         screen.loadingPicList = (string[])LoadingPictures.Clone();
         screen.loadingPicChangeInterval = PictureInterval;
-        screenGo.SetActive(true);
+        screenRect.GameObject.SetActive(true);
     }
 
-    private static GameObject Child(GameObject parent, string name, Vector3 local)
+    // A child centred on its parent at (x, y) reference pixels with a size.
+    private static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = local;
-        return go;
+        var rt = (RectTransform)new GameObject(name, true).Transform;
+        rt.SetParent(parent, false);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(w, h);
+        rt.AnchoredPosition = new Vector2(x, y);
+        return rt;
     }
 
-    private static GameObject Rect(GameObject parent, string name, Sprite white, Vector2 size, Color colour, int order)
+    // A child that fills its parent.
+    private static RectTransform Stretch(RectTransform parent, string name)
     {
-        var go = Child(parent, name, Vector3.Zero);
-        go.Transform.LocalScale = new Vector3(size.X, size.Y, 1);
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.Sprite = white;
-        sr.Color = colour;
-        Sorting(sr, order);
-        return go;
+        var rt = (RectTransform)new GameObject(name, true).Transform;
+        rt.SetParent(parent, false);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
+        return rt;
     }
 
-    private static WorldText Text(GameObject parent, string name, string text, Vector3 local, float size, Color colour, int order)
+    private static void Fill(GameObject go, Color colour) => go.AddComponent<Image>().Color = colour;
+
+    private static Text Label(RectTransform parent, string name, string text, float x, float y, float w, float h, int size, Color colour)
     {
-        var go = Child(parent, name, local);
-        var t = go.AddComponent<WorldText>();
-        t.Text = text;
+        var t = Place(parent, name, x, y, w, h).GameObject.AddComponent<Text>();
+        t.Content = text;
         t.FontSize = size;
         t.Color = colour;
-        Sorting(t, order);
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.RaycastTarget = false;
         return t;
-    }
-
-    private static void Sorting(Renderer r, int order)
-    {
-        r.SortingLayerName = UiLayer;
-        r.SortingOrder = order;
-    }
-
-    private static Sprite WhiteSprite()
-    {
-        var texture = new Texture2D(1, 1) { Name = "boot_white" };
-        texture.SetPixel(0, 0, Color.White);
-        texture.Apply();
-        return Sprite.Create(texture, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 1f);
     }
 }

@@ -48,6 +48,7 @@ public sealed partial class Bootstrap
             else Log.Warning($"step report {step}: the boot object has no boot component");
         };
         SceneManager.SceneLoaded += OnSceneLoaded;
+        OverlayGUI.Pass += LogCenter.OnGUI;
         SDK.ExitAsked += AskQuit;
         if (GetComponent<SDK>() == null) AddComponent<SDK>();
         Log.Info("packageName:" + Application.Identifier);
@@ -94,12 +95,6 @@ public sealed partial class Bootstrap
         Premier.Instance.ProcessNetMessage();
     }
 
-    /// <summary>The overlay pass: the open log trace draws itself.</summary>
-    protected override void LateUpdate()
-    {
-        if (booted) LogCenter.OnGUI();
-    }
-
     /// <summary>Whether the boot loading screen shows (its object is active).</summary>
     public bool IsLoadingScreenShowing => loadingUI != null && !loadingUI.IsDestroyed && loadingUI.GameObject.ActiveInHierarchy;
 
@@ -141,6 +136,7 @@ public sealed partial class Bootstrap
         DestroyLua();
         LogCenter.Release();
         SceneManager.SceneLoaded -= OnSceneLoaded;
+        OverlayGUI.Pass -= LogCenter.OnGUI;
         SDK.ExitAsked -= AskQuit;
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Game.LuaBridge;
 using Game.Net;
@@ -28,16 +27,16 @@ public sealed class ScreenFitting : Behaviour
     /// <summary>Entry 0 the logo, entry 1 the loading picture; entries 1 and up appear when the logo time is over.</summary>
     public GameObject?[] selfComps = [];
 
-    public WorldText? textLabel;
-    public LoadingBar? loadingBar;
+    public Text? textLabel;
+    public Slider? loadingBar;
 
     /// <summary>The log viewer's button.</summary>
     public ReporterControl? rep;
 
     public GameObject? msgBoxObj;
-    public WorldText? msgBoxText;
-    public ConfirmButton? msgBoxBtn1;
-    public WorldText? msgBoxBtn1Text;
+    public Text? msgBoxText;
+    public Button? msgBoxBtn1;
+    public Text? msgBoxBtn1Text;
 
     /// <summary>The input event object, active only while the message box shows.</summary>
     public GameObject? eventSystem;
@@ -80,8 +79,8 @@ public sealed class ScreenFitting : Behaviour
         loadingObj?.SetActive(true);
         DontDestroyOnLoad(GameObject);
         Helper.mainLogicObj = logicObj;
-        if (msgBoxBtn1Text != null) msgBoxBtn1Text.Text = ConfirmLabel;
-        if (msgBoxBtn1 != null) msgBoxBtn1.onClick = OnClickMsgBtn1;
+        if (msgBoxBtn1Text != null) msgBoxBtn1Text.Content = ConfirmLabel;
+        msgBoxBtn1?.OnClick.AddListener(OnClickMsgBtn1);
         if (selfComps.Length > 0) selfComps[0]?.SetActive(true);
     }
 
@@ -89,6 +88,8 @@ public sealed class ScreenFitting : Behaviour
 
     protected override void Update()
     {
+        // The confirm button also answers the Return key.
+        if (IsMsgBoxShowing && msgBoxBtn1 != null && msgBoxBtn1.GameObject.ActiveInHierarchy && Input.GetKeyDown(Key.Return)) msgBoxBtn1.Press();
         if (!m_isInited && !StepLogo()) return;
         ChangePicture();
     }
@@ -120,13 +121,7 @@ public sealed class ScreenFitting : Behaviour
     {
         LogoAlpha = Math.Clamp(alpha, 0f, 1f);
         if (selfComps.Length == 0 || selfComps[0] is not { } logo) return;
-        foreach (var sprite in logo.GetComponentsInChildren<SpriteRenderer>(true)) sprite.Alpha = LogoAlpha;
-        foreach (var text in logo.GetComponentsInChildren<WorldText>(true))
-        {
-            var c = text.Color;
-            c.A = LogoAlpha;
-            text.Color = c;
-        }
+        foreach (var graphic in logo.GetComponentsInChildren<Graphic>(true)) graphic.Alpha = LogoAlpha;
     }
 
     private void ChangePicture()
@@ -137,7 +132,7 @@ public sealed class ScreenFitting : Behaviour
         var index = Random.Range(0, loadingPicList.Length);
         LastPictureIndex = index;
         var name = loadingPicList[index];
-        var target = selfComps.Length > 1 ? selfComps[1]?.GetComponent<SpriteRenderer>() : null;
+        var target = selfComps.Length > 1 ? selfComps[1]?.GetComponent<RawImage>() : null;
         if (string.IsNullOrEmpty(name) || target == null) return;
         var abname = "image_" + name + ".png";
         if (!HotResManager.items_.TryGetValue(abname, out var item))
@@ -165,16 +160,14 @@ public sealed class ScreenFitting : Behaviour
             Helper.LogError("找不到Texture2D资源 " + name);
             return;
         }
-        target.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), texture.Height / PictureHeight);
+        target.Texture = texture;
+        target.Color = Color.White;
     }
-
-    /// <summary>World height the loading picture is drawn at.</summary>
-    public const float PictureHeight = 7.2f;
 
     public void SetTipsText(string msg)
     {
         TipsText = msg ?? string.Empty;
-        if (textLabel != null) textLabel.Text = TipsText;
+        if (textLabel != null) textLabel.Content = TipsText;
     }
 
     public void SetBarRate(double fRate)
@@ -188,8 +181,8 @@ public sealed class ScreenFitting : Behaviour
     /// <summary>The bar's caption; nothing when the caption child or its text is missing.</summary>
     public void SetBarText(string msg)
     {
-        var caption = Transform.Find(BarCaptionPath)?.GameObject.GetComponent<WorldText>();
-        if (caption != null) caption.Text = msg ?? string.Empty;
+        var caption = Transform.Find(BarCaptionPath)?.GameObject.GetComponent<Text>();
+        if (caption != null) caption.Content = msg ?? string.Empty;
     }
 
     /// <summary>Shows the box with a text (the confirm button for kinds 1 and 2); nothing while a box is up.</summary>
@@ -199,7 +192,7 @@ public sealed class ScreenFitting : Behaviour
         msgBoxObj.SetActive(true);
         MsgBoxText = msg ?? string.Empty;
         MsgBoxType = nType;
-        if (msgBoxText != null) msgBoxText.Text = MsgBoxText;
+        if (msgBoxText != null) msgBoxText.Content = MsgBoxText;
         m_nMsgBoxSel = 0;
         msgBoxBtn1?.GameObject.SetActive(nType is 1 or 2);
         eventSystem?.SetActive(true);
@@ -228,72 +221,11 @@ public sealed class ScreenFitting : Behaviour
     public void OpenLogViewer() => rep?.OpenReproter();
 }
 
-/// <summary>
-/// The loading screen's progress bar: a fill over a back plate, filled from the left by <see cref="Value"/>
-/// (0 to 1; other values are held to that range).
-/// </summary>
-public sealed class LoadingBar : Behaviour
-{
-    private float value;
-
-    /// <summary>The fill, a child scaled along x.</summary>
-    public Transform? fill;
-
-    /// <summary>Width of the full fill in local units.</summary>
-    public float width = 1f;
-
-    public float Value
-    {
-        get => value;
-        set
-        {
-            this.value = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            if (fill == null) return;
-            var s = fill.LocalScale;
-            fill.LocalScale = new Vector3(width * this.value, s.Y, s.Z);
-            var p = fill.LocalPosition;
-            fill.LocalPosition = new Vector3(-width * 0.5f + width * this.value * 0.5f, p.Y, p.Z);
-        }
-    }
-}
-
-/// <summary>
-/// A button of the loading screen: pressed with a click inside its rectangle (seen through the main camera)
-/// or with the Return key while its object is active.
-/// </summary>
-public sealed class ConfirmButton : Behaviour
-{
-    public Action? onClick;
-
-    /// <summary>Width and height of the clickable rectangle in world units, centred on the object.</summary>
-    public Vector2 size = Vector2.One;
-
-    /// <summary>Presses the button as a click would.</summary>
-    public void Press() => onClick?.Invoke();
-
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Return))
-        {
-            Press();
-            return;
-        }
-        if (!Input.GetMouseButtonDown(MouseButton.Left) || Camera.Main is not { } camera) return;
-        var p = Transform.Position;
-        var world = camera.ScreenToWorldPoint(new Vector3(Input.MousePosition, p.Z - camera.Transform.Position.Z));
-        var half = size * 0.5f * new Vector2(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y));
-        if (MathF.Abs(world.X - p.X) <= half.X && MathF.Abs(world.Y - p.Y) <= half.Y) Press();
-    }
-}
-
-/// <summary>A picture read from the packaged folder when the component wakes, shown in the object's sprite renderer.</summary>
+/// <summary>A picture read from the packaged folder when the component wakes, shown in the object's raw image.</summary>
 public sealed class RawHotTexture : Behaviour
 {
     /// <summary>The picture file's name in the packaged folder (no name mapping, no unscrambling).</summary>
     public string texture_name = string.Empty;
-
-    /// <summary>World height the picture is drawn at.</summary>
-    public float height = 1f;
 
     protected override void Awake()
     {
@@ -318,7 +250,6 @@ public sealed class RawHotTexture : Behaviour
             Destroy(texture);
             return;
         }
-        if (GetComponent<SpriteRenderer>() is { } target)
-            target.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), texture.Height / height);
+        if (GetComponent<RawImage>() is { } target) target.Texture = texture;
     }
 }

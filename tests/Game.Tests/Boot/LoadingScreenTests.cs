@@ -16,15 +16,15 @@ public sealed class LoadingScreenTests : StartupTestBase
         logic.SetActive(false);
         var go = new GameObject("screen");
         go.SetActive(false);
-        var logo = new GameObject("logo");
+        var logo = new GameObject("logo", true);
         logo.SetActive(false);
-        logo.AddComponent<SpriteRenderer>();
-        var picture = new GameObject("picture");
+        logo.AddComponent<Image>();
+        var picture = new GameObject("picture", true);
         picture.SetActive(false);
-        picture.AddComponent<SpriteRenderer>();
-        var box = new GameObject("box");
+        picture.AddComponent<RawImage>();
+        var box = new GameObject("box", true);
         box.SetActive(false);
-        var button = new GameObject("button").AddComponent<ConfirmButton>();
+        var button = new GameObject("button", true).AddComponent<Button>();
         button.Transform.SetParent(box.Transform, false);
         var screen = go.AddComponent<ScreenFitting>();
         screen.logicObj = logic;
@@ -91,9 +91,9 @@ public sealed class LoadingScreenTests : StartupTestBase
         items_["image_pic.png"] = new Item { name = "image_pic.png", path = ePath.ePath_StreamingAssets, ab = bundle };
         var screen = Screen(false, out _, "pic", "pic");
         for (var i = 0; i < 10; i++) Runtime.Step();
-        var sprite = screen.selfComps[1]!.GetComponent<SpriteRenderer>()!.Sprite;
-        Assert.NotNull(sprite);
-        Assert.Equal(2, sprite!.Texture!.Width);
+        var texture = screen.selfComps[1]!.GetComponent<RawImage>()!.Texture;
+        Assert.NotNull(texture);
+        Assert.Equal(2, texture!.Width);
     }
 
     [Fact]
@@ -127,10 +127,14 @@ public sealed class LoadingScreenTests : StartupTestBase
             Assert.NotNull(GameObject.Find("UIRoot/Canvas/rep"));
             var screen = GameObject.Find("UIRoot/Canvas/LoadingScreen")!.GetComponent<ScreenFitting>()!;
             screen.SetBarText("caption");
-            Assert.Equal("caption", screen.Transform.Find(ScreenFitting.BarCaptionPath)!.GameObject.GetComponent<WorldText>()!.Text);
+            Assert.Equal("caption", screen.Transform.Find(ScreenFitting.BarCaptionPath)!.GameObject.GetComponent<Text>()!.Content);
             screen.SetBarRate(0.25);
-            Assert.Equal(0.25f * 9f, screen.loadingBar!.fill!.LocalScale.X, 3);
-            Assert.Equal(ScreenFitting.ConfirmLabel, screen.msgBoxBtn1Text!.Text);
+            Assert.Equal(0.25f, screen.loadingBar!.Value, 3);
+            Assert.Equal(ScreenFitting.ConfirmLabel, screen.msgBoxBtn1Text!.Content);
+            // A click on the confirm button answers the box.
+            screen.ShowMsgBox("question", 2);
+            screen.msgBoxBtn1!.OnPointerClick(new Engine.PointerEventData(EventSystem.Current!));
+            Assert.Equal(1, screen.GetMsgBoxSel());
         }
         finally
         {

@@ -94,6 +94,8 @@ public sealed class PackAndReportTests : BootTestBase
         Boot(BuiltContent.V1);
         StepFrames(10);
         var sent = StepRequests();
+        // Sent at once, they may arrive in any order.
+        sent = sent.OrderBy(q => q["step"], StringComparer.Ordinal).ToList();
         Assert.Equal(["2", "3", "4"], sent.Select(q => q["step"]));
         Assert.All(sent, q => Assert.Equal(SDK.UUID, q["uuid"]));
         Assert.Matches("^[0-9a-f]{32}$", SDK.UUID);
@@ -128,7 +130,7 @@ public sealed class PackAndReportTests : BootTestBase
         StepUntil(() => !withBase || editor || collector.Requests.Count == 2);
         StepFrames(5);
 
-        var steps = collector.Requests.Select(r => Query(r.Query)).ToList();
+        var steps = collector.Requests.Select(r => Query(r.Query)).OrderBy(q => q.GetValueOrDefault("step"), StringComparer.Ordinal).ToList();
         if (editor || !withBase)
         {
             Assert.Empty(steps);
