@@ -141,9 +141,7 @@ public sealed partial class Bootstrap
         LuaManager.Instance.Destroy();
     }
 
-    private static void SweepModelPool()
-    {
-    }
+    private static void SweepModelPool() => Helper.UpdateModelPoolObj();
 
-    private static bool DownloadTipsHidden() => false;
+    private static bool DownloadTipsHidden() => Helper.GetHideDownloadTips();
 }
