@@ -106,6 +106,46 @@ public static partial class Globals
         node.Transform.LocalScale = new Vector3(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight, z);
     }
 
+    /// <summary>
+    /// The edges of the main camera's view on the plane of depth 0 (at the camera's distance from it), in
+    /// world units: [top, bottom, left, right]. Zeros, with an error line, when there is no main camera.
+    /// </summary>
+    public static float[] GetScreenBorder()
+    {
+        var border = new float[4];
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            Log.Error("GetScreenBorder: there is no main camera");
+            return border;
+        }
+        var c = camera.Transform.Position;
+        var corner = camera.ViewportToWorldPoint(new Vector3(1f, 1f, MathF.Abs(c.Z)));
+        border[0] = corner.Y;
+        border[1] = c.Y - (corner.Y - c.Y);
+        border[2] = c.X - (corner.X - c.X);
+        border[3] = corner.X;
+        return border;
+    }
+
+    /// <summary>
+    /// Every UI element under a screen position in pixels, front first, as the current event system's ray
+    /// cast over all canvases reports them; empty (with a warning) when there is no event system.
+    /// </summary>
+    public static List<RaycastResult> PointerOverUIObjects(Vector2 position)
+    {
+        var results = new List<RaycastResult>();
+        var events = EventSystem.Current;
+        if (events == null)
+        {
+            Log.Warning("PointerOverUIObjects: there is no UI event system");
+            return results;
+        }
+        var pointer = new PointerEventData(events) { Position = position };
+        events.RaycastAll(pointer, results);
+        return results;
+    }
+
     // ---- camera zoom ----
 
     public static void SetZoomValueWhileGame(float value)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
@@ -24,13 +25,25 @@ public static partial class HotResManager
     /// <summary>Address to its cached image.</summary>
     public static readonly Dictionary<string, TexWithRefCount> wwwImageCache = new(StringComparer.Ordinal);
 
-    /// <summary>Turns downloaded bytes (PNG or JPEG) into a texture, or null when they are not an image; set by the rendering side.</summary>
-    public static Func<byte[], string, EngineObject?>? DecodeImage { get; set; }
+    private static readonly Func<byte[], string, EngineObject?> DefaultDecodeImage = static (bytes, name) => Texture2D.FromImage(bytes, name);
+
+    /// <summary>
+    /// Turns downloaded bytes into a texture, or null when they are not an image. By default PNG and JPEG
+    /// bytes become a <see cref="Texture2D"/>; null goes back to that.
+    /// </summary>
+    [AllowNull]
+    public static Func<byte[], string, EngineObject?> DecodeImage
+    {
+        get => decodeImage;
+        set => decodeImage = value ?? DefaultDecodeImage;
+    }
+
+    private static Func<byte[], string, EngineObject?> decodeImage = DefaultDecodeImage;
 
     private static void ResetImageCache()
     {
         wwwImageCache.Clear();
-        DecodeImage = null;
+        decodeImage = DefaultDecodeImage;
     }
 
     /// <summary>The disk path of a cached image: hotDownload/&lt;folder&gt;/&lt;hash of the address&gt;&lt;extension of the file name&gt;.</summary>
@@ -135,7 +148,7 @@ public static partial class HotResManager
         EngineObject? tex = null;
         try
         {
-            tex = DecodeImage?.Invoke(bytes, fileName);
+            tex = decodeImage(bytes, fileName);
         }
         catch (Exception e)
         {

@@ -44,6 +44,17 @@ public static partial class HotResManager
     /// <summary>A bundle slot nothing in the library fills.</summary>
     public static Bundle? UI_;
 
+    static HotResManager() => RegisterAssetDecoders();
+
+    /// <summary>
+    /// Lets bundles decode the asset types the readers ask for that the engine does not decode itself:
+    /// textures from PNG (or JPEG) bytes. A decoder already registered for a type is kept.
+    /// </summary>
+    public static void RegisterAssetDecoders()
+    {
+        if (!Bundle.HasDecoder<Texture2D>()) Bundle.RegisterDecoder(static (name, bytes) => Texture2D.FromImage(bytes, name));
+    }
+
     private static void ResetReaders()
     {
         Pb_ = Lua_ = Resource_ = UI_ = null;
@@ -301,9 +312,15 @@ public static partial class HotResManager
     public static GameObject? ReadUI(string? fileName) => ReadKind<GameObject>(AssetKind.UI, fileName, "HotResManager ReadUI fileName == null");
 
     /// <summary>A sprite atlas ("Common" opens atlas_common and loads common).</summary>
+    public static Atlas? ReadAtlas(string? fileName) => ReadAtlas<Atlas>(fileName);
+
+    /// <summary>The atlas asset read as <typeparamref name="T"/>.</summary>
     public static T? ReadAtlas<T>(string? fileName) where T : class => ReadKind<T>(AssetKind.Atlas, fileName, "HotResManager ReadAtlas fileName == null");
 
     /// <summary>A texture of an image bundle ("Image/Bg/Sky.png" opens image_bg and loads sky.png).</summary>
+    public static Texture2D? ReadImage(string? fileName) => ReadImage<Texture2D>(fileName);
+
+    /// <summary>The image asset read as <typeparamref name="T"/>.</summary>
     public static T? ReadImage<T>(string? fileName) where T : class => ReadKind<T>(AssetKind.Image, fileName, "HotResManager ReadImage fileName == null");
 
     /// <summary>A text asset ("Story" opens txt_story.txt and loads story.txt).</summary>
@@ -316,6 +333,9 @@ public static partial class HotResManager
     public static GameObject? ReadFx(string? fileName) => ReadKind<GameObject>(AssetKind.Fx, fileName, "HotResManager ReadFx fileName == null");
 
     /// <summary>A tile texture ("Sea/Tile01" opens tiles_sea and loads tile01).</summary>
+    public static Texture2D? ReadTile2D(string? fileName) => ReadTile2D<Texture2D>(fileName);
+
+    /// <summary>The tile asset read as <typeparamref name="T"/>.</summary>
     public static T? ReadTile2D<T>(string? fileName) where T : class => ReadKind<T>(AssetKind.Tile2D, fileName, "HotResManager ReadTile2D fileName == null");
 
     /// <summary>

@@ -108,4 +108,25 @@ public sealed class ImageCacheTests : StartupTestBase
         Assert.Null(Read(odd, file: "odd.png")[0].Tex);
         Assert.Contains(LogTexts(LogLevel.Error), t => t.StartsWith("AsyncReadImageWWW tex.LoadImage failed", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ByDefaultDownloadedPicturesBecomeTextures()
+    {
+        DecodeImage = null;
+        const string url = "http://images.test/face.png";
+        var picture = new Texture2D(4, 3);
+        picture.SetPixel(1, 2, new Color(0f, 1f, 0f, 1f));
+        var onDisk = ImageCachePath(url, "heads", "face.png")!;
+        Directory.CreateDirectory(Path.GetDirectoryName(onDisk)!);
+        File.WriteAllBytes(onDisk, picture.EncodeToPNG());
+
+        var tex = Assert.IsType<Texture2D>(Read(url, file: "face.png")[0].Tex);
+        Assert.Equal((4, 3), (tex.Width, tex.Height));
+        Assert.Equal(new Color(0f, 1f, 0f, 1f), tex.GetPixel(1, 2));
+        Assert.Same(tex, wwwImageCache[url].tex);
+
+        // The downloaded "PNG!" bytes are no picture.
+        Assert.Null(Read("http://images.test/fake.png", file: "fake.png")[0].Tex);
+        Assert.Contains(LogTexts(LogLevel.Error), t => t.StartsWith("AsyncReadImageWWW tex.LoadImage failed", StringComparison.Ordinal));
+    }
 }

@@ -89,6 +89,20 @@ public sealed class ReaderTests : StartupTestBase
         return memory.ToArray();
     }
 
+    private static byte[] BinaryBundle(params (string Name, byte[] Bytes)[] assets)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, true))
+        {
+            foreach (var (name, bytes) in assets)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(bytes);
+            }
+        }
+        return memory.ToArray();
+    }
+
     private Item Register(string name, ePath path, int zip = 0)
     {
         var item = new Item { name = name, path = path, zipType = zip, ver = 1 };
@@ -220,5 +234,52 @@ public sealed class ReaderTests : StartupTestBase
         Assert.Same(opened, item.ab);
         Assert.Empty(loadABRequestCache);
         GC.KeepAlive(boot);
+    }
+
+    [Fact]
+    public void ImageAndTileReadersGiveTexturesDecodedFromPng()
+    {
+        var picture = new Texture2D(3, 2);
+        picture.SetPixel(2, 1, new Color(1f, 0f, 0f, 1f));
+        var png = picture.EncodeToPNG();
+        File.WriteAllBytes(Path.Combine(Persistent, "image_bg"), BinaryBundle(("sky.png", png), ("broken.png", [1, 2, 3])));
+        Register("image_bg", ePath.ePath_PersistantDataPath);
+        File.WriteAllBytes(Path.Combine(Persistent, "tiles_sea"), BinaryBundle(("tile01.png", png)));
+        Register("tiles_sea", ePath.ePath_PersistantDataPath);
+
+        var sky = ReadImage("Image/Bg/Sky.png");
+        Assert.NotNull(sky);
+        Assert.Equal((3, 2), (sky.Width, sky.Height));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), sky.GetPixel(2, 1));
+        Assert.Equal(new Color(0f, 0f, 0f, 0f), sky.GetPixel(0, 0));
+        Assert.Same(sky, ReadImage("IMAGE/BG/SKY.PNG"));
+        Assert.Equal((3, 2), (ReadTile2D("Sea/Tile01")!.Width, ReadTile2D("Sea/Tile01")!.Height));
+
+        Assert.Null(ReadImage("Image/Bg/Broken.png"));
+        Assert.Contains(LogTexts(LogLevel.Warning), t => t.Contains("broken", StringComparison.Ordinal));
+        Assert.Null(ReadImage(null));
+        Assert.Contains("HotResManager ReadImage fileName == null", LogTexts(LogLevel.Error));
+        Assert.Null(ReadTile2D(null));
+        Assert.Contains("HotResManager ReadTile2D fileName == null", LogTexts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void TheTextureDecoderKeepsOneAlreadyRegistered()
+    {
+        var own = new Texture2D(7, 7);
+        Engine.Bundle.RegisterDecoder<Texture2D>((_, _) => own);
+        try
+        {
+            RegisterAssetDecoders();
+            File.WriteAllBytes(Path.Combine(Persistent, "image_sky.png"), BinaryBundle(("sky.png", [0])));
+            Register("image_sky.png", ePath.ePath_PersistantDataPath);
+            Assert.Same(own, ReadImage("Image/Sky.png"));
+        }
+        finally
+        {
+            Engine.Bundle.UnregisterDecoder<Texture2D>();
+            RegisterAssetDecoders();
+        }
+        Assert.True(Engine.Bundle.HasDecoder<Texture2D>());
     }
 }

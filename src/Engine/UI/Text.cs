@@ -1,0 +1,291 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum HorizontalWrapMode
+{
+    /// <summary>Lines break at the rectangle's width.</summary>
+    Wrap,
+
+    /// <summary>Lines run past the rectangle.</summary>
+    Overflow,
+}
+
+public enum VerticalWrapMode
+{
+    /// <summary>Lines that do not fit the rectangle's height are not drawn.</summary>
+    Truncate,
+
+    /// <summary>Lines run past the rectangle.</summary>
+    Overflow,
+}
+
+/// <summary>
+/// A label on a canvas: text in a font chain (the system chain when no font is set), at a size in canvas units,
+/// with a colour, an alignment in the rectangle, wrapping and truncation, line spacing, and the rich-text tags
+/// (<c>&lt;color=#RRGGBB&gt;</c>, <c>[RRGGBB]</c>, <c>&lt;sprite name="x"&gt;</c>). Its preferred width is the
+/// width of the text on one line per line break; its preferred height is the height when wrapped at its width.
+/// </summary>
+public class Text : Graphic, ILayoutElement
+{
+    private string text = string.Empty;
+    private Font? font;
+    private int fontSize = 14;
+    private TextAnchor alignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    private float lineSpacing = 1f;
+    private bool supportRichText = true;
+    private Atlas? spriteAtlas;
+
+    [CloneSkip] private readonly LayoutCache measured = new();
+    [CloneSkip] private readonly LayoutCache drawn = new();
+    [CloneSkip] internal InputField? caretOwner;
+
+    /// <summary>The text shown (null is taken as empty).</summary>
+    public string Content
+    {
+        get => text;
+        set => text = value ?? string.Empty;
+    }
+
+    /// <summary>The font chain; null uses the system chain.</summary>
+    public Font? Font
+    {
+        get => font;
+        set => font = value;
+    }
+
+    /// <summary>The size of the text in canvas units (at least 1).</summary>
+    public int FontSize
+    {
+        get => fontSize;
+        set
+        {
+            if (value < 1)
+            {
+                Log.WarningOnce($"ui:font-size:{GetInstanceID()}", $"{Name}: font size {value} raised to 1");
+                value = 1;
+            }
+            fontSize = value;
+        }
+    }
+
+    public TextAnchor Alignment
+    {
+        get => alignment;
+        set => alignment = value;
+    }
+
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => horizontalOverflow;
+        set => horizontalOverflow = value;
+    }
+
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => verticalOverflow;
+        set => verticalOverflow = value;
+    }
+
+    /// <summary>Line distance as a multiple of the font's line height.</summary>
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set => lineSpacing = float.IsFinite(value) ? value : 1f;
+    }
+
+    public bool SupportRichText
+    {
+        get => supportRichText;
+        set => supportRichText = value;
+    }
+
+    /// <summary>Where inline sprite tags look first (then the look catalogue).</summary>
+    public Atlas? SpriteAtlas
+    {
+        get => spriteAtlas;
+        set => spriteAtlas = value;
+    }
+
+    /// <summary>The font drawn with: <see cref="Font"/>, or the system chain.</summary>
+    public Font EffectiveFont => font != null && !font.IsDestroyed ? font : Font.Default;
+
+    /// <summary>The layout as drawn now (in units of the font size, the box's top-left corner at the origin).</summary>
+    public TextLayout Layout => DrawnLayout(RectTransform.Rect.Width);
+
+    /// <summary>The width of the text without wrapping, in canvas units.</summary>
+    public float PreferredWidth => MeasuredLayout().Width * fontSize;
+
+    /// <summary>The height of the text wrapped at the rectangle's width (when wrapping), in canvas units.</summary>
+    public float PreferredHeight => DrawnLayout(RectTransform.Rect.Width).Height * fontSize;
+
+    /// <summary>The width of <paramref name="content"/> on one line per line break with this label's settings, in canvas units.</summary>
+    public float GetPreferredWidth(string? content)
+    {
+        var layout = new TextLayout();
+        layout.Build(content, EffectiveFont, supportRichText, LineAlignment, lineSpacing, 0f, spriteAtlas);
+        return layout.Width * fontSize;
+    }
+
+    // ---------------- layout element ----------------
+
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public void CalculateLayoutInputVertical()
+    {
+    }
+
+    public float MinWidth => 0f;
+
+    public float FlexibleWidth => -1f;
+
+    public float MinHeight => 0f;
+
+    public float FlexibleHeight => -1f;
+
+    public int LayoutPriority => 0;
+
+    // ---------------- layout ----------------
+
+    private TextAlignment LineAlignment => ((int)alignment % 3) switch
+    {
+        0 => TextAlignment.Left,
+        1 => TextAlignment.Center,
+        _ => TextAlignment.Right,
+    };
+
+    // Plain text skips the tag parser.
+    private bool Rich => supportRichText && (text.Contains('<') || text.Contains('['));
+
+    private TextLayout MeasuredLayout() => measured.Get(text, EffectiveFont, Rich, LineAlignment, lineSpacing, 0f, spriteAtlas);
+
+    private TextLayout DrawnLayout(float width)
+    {
+        var wrap = horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(width, 0.001f) / fontSize : 0f;
+        return drawn.Get(text, EffectiveFont, Rich, LineAlignment, lineSpacing, wrap, spriteAtlas);
+    }
+
+    /// <summary>Layout units to the rectangle's local space, and the depth below the box top beyond which lines are cut.</summary>
+    internal Matrix4x4 LayoutToLocal(TextLayout layout, out float lineLimit)
+    {
+        var r = RectTransform.Rect;
+        var size = (float)fontSize;
+        var w = layout.Width * size;
+        var h = layout.Height * size;
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var x = column switch { 0 => r.XMin, 1 => r.Center.X - w * 0.5f, _ => r.XMax - w };
+        lineLimit = float.PositiveInfinity;
+        float top;
+        if (verticalOverflow == VerticalWrapMode.Truncate && h > r.Height + 0.01f)
+        {
+            // What does not fit is cut from the bottom; the rest starts at the top.
+            top = r.YMax;
+            lineLimit = r.Height / size + 0.01f;
+        }
+        else top = row switch { 0 => r.YMax, 1 => r.Center.Y + h * 0.5f, _ => r.YMin + h };
+        return Matrix4x4.CreateScale(size, size, 1f) * Matrix4x4.CreateTranslation(x, top, 0f);
+    }
+
+    protected override void OnPopulateMesh(UIMesh target)
+    {
+        // A label draws its glyphs through the text item, not through triangles.
+    }
+
+    internal override void EmitExtra(UIDrawList list, in Matrix4x4 localToWorld, Color tint, Rect clip, bool clipped)
+    {
+        if (text.Length > 0)
+        {
+            var layout = DrawnLayout(RectTransform.Rect.Width);
+            var m = LayoutToLocal(layout, out var limit) * localToWorld;
+            list.AddText(this, layout, m, tint, limit, clip, clipped);
+        }
+        caretOwner?.EmitCaret(this, list, localToWorld, tint, clip, clipped);
+    }
+
+    /// <summary>
+    /// The caret place before character <paramref name="index"/> of the shown text, in the rectangle's local
+    /// space: the bottom of the caret line and its height.
+    /// </summary>
+    internal void CaretLocal(int index, out Vector2 bottom, out float height)
+    {
+        var layout = DrawnLayout(RectTransform.Rect.Width);
+        var m = LayoutToLocal(layout, out _);
+        var glyphs = layout.Glyphs;
+        var lineStep = FontMetrics.Current.LineHeight(layout.Font) * (lineSpacing > 0f ? lineSpacing : 1f);
+        var startX = LineAlignment switch { TextAlignment.Center => layout.Width * 0.5f, TextAlignment.Right => layout.Width, _ => 0f };
+        var x = startX;
+        var baseline = -layout.Ascent;
+        var atLineStart = true;
+        var g = 0;
+        var end = Math.Min(index, text.Length);
+        // Glyphs follow the characters in order, without line breaks and carriage returns.
+        for (var i = 0; i < end; i++)
+        {
+            var c = text[i];
+            if (c == '\r') continue;
+            if (c == '\n')
+            {
+                baseline -= lineStep;
+                x = startX;
+                atLineStart = true;
+                continue;
+            }
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            if (g < glyphs.Length)
+            {
+                x = glyphs[g].Pen.X + glyphs[g].Advance;
+                baseline = glyphs[g].Pen.Y;
+            }
+            g++;
+            atLineStart = false;
+        }
+        // Before a character that starts a line (after a break or a wrap), the caret goes to that character.
+        if (end < text.Length && text[end] is not ('\n' or '\r') && g < glyphs.Length && (atLineStart || glyphs[g].Pen.Y != baseline))
+        {
+            x = glyphs[g].Pen.X;
+            baseline = glyphs[g].Pen.Y;
+        }
+        var local = Vector3.Transform(new Vector3(x, baseline - (1f - layout.Ascent), 0f), m);
+        bottom = new Vector2(local.X, local.Y);
+        height = fontSize;
+    }
+
+    /// <summary>Keeps a layout and the inputs it was built from, so it is rebuilt only when they change.</summary>
+    private sealed class LayoutCache
+    {
+        private readonly TextLayout layout = new();
+        private string? text;
+        private Font? font;
+        private bool rich;
+        private TextAlignment alignment;
+        private float spacing = float.NaN;
+        private float wrap = float.NaN;
+        private Atlas? atlas;
+        private int metricsVersion = -1;
+
+        public TextLayout Get(string t, Font f, bool r, TextAlignment a, float s, float w, Atlas? at)
+        {
+            var mv = FontMetricsVersion;
+            if (ReferenceEquals(font, f) && rich == r && alignment == a && spacing == s && wrap == w && ReferenceEquals(atlas, at)
+                && mv == metricsVersion && string.Equals(text, t, StringComparison.Ordinal))
+                return layout;
+            text = t;
+            font = f;
+            rich = r;
+            alignment = a;
+            spacing = s;
+            wrap = w;
+            atlas = at;
+            metricsVersion = mv;
+            layout.Build(t, f, r, a, s, w, at);
+            return layout;
+        }
+
+        private static int FontMetricsVersion => FontMetrics.Current.GetHashCode();
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace Engine.Tests.UI;
+
+/// <summary>Throws from its frame step and from a click, to show the frame goes on.</summary>
+public sealed class Faulty : Behaviour, IPointerClickHandler, ICanvasRaycastFilter
+{
+    public bool FilterThrows;
+
+    public void OnPointerClick(PointerEventData eventData) => throw new InvalidOperationException("click handler failed");
+
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
+        FilterThrows ? throw new InvalidOperationException("filter failed") : true;
+}
+
+[Collection("Engine")]
+public sealed class UIFrameTests : UIFixture
+{
+    [Fact]
+    public void Overlay_labels_come_from_the_pass_handlers_of_the_frame()
+    {
+        var style = new OverlayStyle(14, Color.Red);
+        var rows = 0;
+        Action draw = () =>
+        {
+            OverlayGUI.Label(new Rect(20, 50, 760, 14), "第一行 first row", style);
+            OverlayGUI.Label(new Rect(20, 64, 760, 14), "second", null);
+            rows++;
+        };
+        OverlayGUI.Pass += draw;
+        OverlayGUI.Pass += () => throw new InvalidOperationException("overlay failed");
+        Frames(3);
+
+        Assert.Equal(3, rows);
+        var labels = OverlayGUI.Labels.ToArray();
+        Assert.Equal(2, labels.Length);
+        Assert.Equal("第一行 first row", labels[0].Text);
+        Assert.Equal(Color.Red, labels[0].Color);
+        Assert.Equal(14, labels[1].FontSize);
+        Assert.Equal(new Rect(20, 64, 760, 14), labels[1].Rect);
+        // A failing handler is reported once, not every frame.
+        Assert.Single(Logged, l => l.Text.Contains("overlay failed"));
+
+        OverlayGUI.Label(new Rect(0, 0, 10, 10), "outside", style);
+        Assert.Contains(Logged, l => l.Level == LogLevel.Warning && l.Text.Contains("overlay pass"));
+        OverlayGUI.Pass -= draw;
+        Frames();
+        Assert.Empty(OverlayGUI.Labels.ToArray());
+    }
+
+    [Fact]
+    public void Failing_handlers_and_filters_are_logged_and_the_frame_goes_on()
+    {
+        var canvas = OverlayCanvas();
+        var go = Box(canvas.Transform, "bad", 0, 0, 100, 100);
+        go.AddComponent<Image>();
+        var faulty = go.AddComponent<Faulty>();
+        var clicks = 0;
+        var ok = Box(canvas.Transform, "ok", 200, 0, 100, 100);
+        ok.AddComponent<Image>();
+        ok.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+
+        Click(new Vector2(50, 50));
+        faulty.FilterThrows = true;
+        Click(new Vector2(50, 50));
+        Click(new Vector2(250, 50));
+
+        Assert.Equal(1, clicks);
+        Assert.Contains(Logged, l => l.Text.Contains("click handler failed"));
+        Assert.Contains(Logged, l => l.Text.Contains("filter failed"));
+        var before = Time.FrameCount;
+        Frames(2);
+        Assert.Equal(before + 2, Time.FrameCount);
+    }
+
+    [Fact]
+    public void Steady_frames_of_a_busy_screen_allocate_nothing()
+    {
+        var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        new GameObject("flag").AddComponent<BoxCollider2D>();
+
+        var canvas = OverlayCanvas();
+        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(400, 300);
+        var group = canvas.GameObject.AddComponent<CanvasGroup>();
+        var font = new Font("metrics only", Array.Empty<string>());
+
+        var list = Box(canvas.Transform, "list", 0, 0, 150, 200);
+        var layout = list.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 4;
+        list.AddComponent<RectMask2D>();
+        var buttons = new List<Button>();
+        for (var i = 0; i < 5; i++)
+        {
+            var row = Box(list.Transform, $"row{i}", 0, 0, 150, 30);
+            row.AddComponent<Image>();
+            buttons.Add(row.AddComponent<Button>());
+            var label = Box(row.Transform, "label", 0, 0, 150, 30).AddComponent<Text>();
+            label.Font = font;
+            label.Content = $"行 {i} <color=#FF0000>red</color>";
+        }
+        var view = Box(canvas.Transform, "view", 200, 0, 150, 150);
+        view.AddComponent<Image>();
+        view.AddComponent<Mask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = (RectTransform)Box(view.Transform, "content", 0, 0, 150, 600).Transform;
+        scroll.Content = content;
+        var dial = ImageBox(canvas.Transform, "dial", 50, 220, 60, 60);
+        dial.Type = ImageType.Filled;
+        var sliced = ImageBox(canvas.Transform, "sliced", 120, 220, 60, 60);
+        sliced.Sprite = Sprite.Create(new Texture2D(16, 16), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 100f, new Vector4(4, 4, 4, 4));
+        sliced.Type = ImageType.Sliced;
+        var counter = Box(canvas.Transform, "counter", 300, 250, 100, 30).AddComponent<Text>();
+        counter.Font = font;
+        var texts = new[] { "12", "345" };
+        var style = new OverlayStyle();
+        OverlayGUI.Pass += () => OverlayGUI.Label(new Rect(0, 0, 100, 14), "trace", style);
+
+        void Frame(int i)
+        {
+            // The pointer sweeps over the buttons and drags the scroll view now and then.
+            var over = new Vector2(30 + i % 7 * 40, 40 + i % 5 * 60);
+            Script.MovePointer(over);
+            if (i % 40 == 0) Script.MovePointer(new Vector2(500, 100)).PointerDown();
+            if (i % 40 == 5) Script.MovePointer(new Vector2(500, 160));
+            if (i % 40 == 10) Script.PointerUp();
+            dial.FillAmount = i % 20 / 20f;
+            counter.Content = texts[i % 2];
+            group.Alpha = 0.5f + i % 2 * 0.5f;
+            Runtime.Step();
+        }
+
+        for (var i = 0; i < 120; i++) Frame(i);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 120; i < 320; i++) Frame(i);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(UIDrawList.Current.Commands.Length > 10);
+        Assert.Empty(Errors);
+    }
+}
