@@ -13,6 +13,9 @@ public class GameOverMobile : Behaviour
     public int coins;
     public int kills;
 
+    /// <summary>The label that shows the result; set in the scene.</summary>
+    public Text? resultLabel;
+
     /// <summary>
     /// Shows the screen: the bridge learns that the end screen is up (it stops sending skills) and the battle
     /// controller switches the battle off.
@@ -24,6 +27,9 @@ public class GameOverMobile : Behaviour
         coins = coinCount;
         kills = killCount;
         GameObject.SetActive(true);
+        if (resultLabel != null)
+            resultLabel.Content = (win ? "胜利" : "失败") + "\n金币 " + coinCount.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                                  "   击落 " + killCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var bridge = LuaBattleBridge.Instance;
         bridge.gameOver = this;
         bridge.GameOverMovileIsShow = true;
