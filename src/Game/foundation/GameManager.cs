@@ -178,6 +178,7 @@ public partial class GameManager : Behaviour
         tweenId = "GM" + GetInstanceID().ToString(CultureInfo.InvariantCulture);
         Globals.numberOfEnemies = 0;
         waters = FindObjectsOfType<Water>().ToArray();
+        InitVariables();
         InitObjects();
         if (Globals.gameType == GameType.Survival)
         {
@@ -447,6 +448,7 @@ public partial class GameManager : Behaviour
 
     protected override void Update()
     {
+        if (IsFirstLaunchBattle) SkipTutorial();
         if (!scheduleUpdate) return;
         if (Globals.resetControls)
         {
