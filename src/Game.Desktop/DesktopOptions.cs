@@ -16,8 +16,9 @@ public sealed class DesktopOptions
           --content DIR        use DIR as the packaged content folder
           --mission N          start mission N
           --check-image FILE   exit 0 when the PNG FILE has at least two colours, 1 otherwise
-          --fixture render     show the drawing test scene instead of the game; with --screenshot the
-                               picture is checked for the colour of every drawing feature (exit 1 if one is missing)
+          --fixture render|ui  show the drawing (render) or screen-controls (ui) test scene instead of the
+                               game; with --screenshot the picture is checked for the colour of every
+                               feature (exit 1 if one is missing)
           --help               show this text
 
         Exit codes: 0 done, 1 failed, 2 bad command line.
@@ -80,9 +81,9 @@ public sealed class DesktopOptions
                     break;
                 case "--fixture":
                     if (!TryValue(args, ref i, arg, out var fixture, out error)) return null;
-                    if (fixture != "render")
+                    if (fixture is not ("render" or "ui"))
                     {
-                        error = $"--fixture: unknown fixture '{fixture}' (known: render)";
+                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui)";
                         return null;
                     }
                     o.Fixture = fixture;

@@ -38,6 +38,7 @@ static int RunWindow(DesktopOptions options)
         return 1;
     }
     var renderer = RaylibRenderer.Install(window);
+    RaylibUIDrawer.Install(renderer);
     Runtime.Initialize(window);
     StartScene();
 
@@ -66,9 +67,11 @@ static int RunWindow(DesktopOptions options)
     }
     if (options.Fixture is not null)
     {
-        var passed = RenderFixture.Check(window.LastScreenshotFile, renderer, out var report);
+        var passed = options.Fixture == "ui"
+            ? UIFixture.Check(window.LastScreenshotFile, out var report)
+            : RenderFixture.Check(window.LastScreenshotFile, renderer, out report);
         Console.WriteLine(report);
-        Console.WriteLine(passed ? "render fixture: every feature was drawn" : "render fixture: some features were not drawn");
+        Console.WriteLine(passed ? $"{options.Fixture} fixture: every feature was drawn" : $"{options.Fixture} fixture: some features were not drawn");
         return passed ? 0 : 1;
     }
     return 0;
@@ -76,6 +79,12 @@ static int RunWindow(DesktopOptions options)
 
 static void StartScene()
 {
+    if (DesktopOptions.Current.Fixture == "ui")
+    {
+        UIFixture.Register();
+        SceneManager.LoadScene(UIFixture.SceneName);
+        return;
+    }
     if (DesktopOptions.Current.Fixture is not null)
     {
         RenderFixture.SampleLooksFolder = RenderFixture.FindLooksFolder();

@@ -44,6 +44,9 @@ public sealed class RaylibRenderer : IRaylibDrawer, IGraphicsDevice, IDisposable
         """;
 
     private readonly RaylibTextures textures = new();
+
+    /// <summary>The device textures of the frame (shared with the screen-canvas drawer).</summary>
+    internal RaylibTextures Textures => textures;
     private readonly RaylibFonts fonts = new();
     private RlRenderTexture frameTarget;
     private bool hasFrame;
@@ -153,8 +156,13 @@ public sealed class RaylibRenderer : IRaylibDrawer, IGraphicsDevice, IDisposable
         {
             Rlgl.EnableBackfaceCulling();
         }
-        // The off-screen frame's rows are bottom first; show it upright.
+        // The off-screen frame's rows are bottom first; show it upright. It is copied without
+        // blending: its alpha channel holds blend leftovers that would darken see-through pixels.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Rl.DrawTexturePro(frameTarget.Texture, new RlRectangle(0, 0, w, -h), new RlRectangle(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void RunSafely(IRaylibDrawer drawer, RaylibBackend backend)

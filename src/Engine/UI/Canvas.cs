@@ -28,6 +28,7 @@ public sealed class Canvas : Behaviour
     private float scaleFactor = 1f;
     private float planeDistance = 100f;
     private float referencePixelsPerUnit = 100f;
+    private Camera? worldCamera;
 
     [CloneSkip] internal CanvasScaler? scaler;
     [CloneSkip] internal int registryIndex = -1;
@@ -75,13 +76,25 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera a camera canvas fills, and the camera a world canvas is hit-tested through (the main camera when null).</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera
+    {
+        get => worldCamera;
+        set
+        {
+            worldCamera = value;
+            if (IsActiveAndEnabled) UpdateRootRect();
+        }
+    }
 
     /// <summary>Distance of a camera canvas in front of its camera, in world units.</summary>
     public float PlaneDistance
     {
         get => planeDistance;
-        set => planeDistance = value;
+        set
+        {
+            planeDistance = float.IsFinite(value) ? value : planeDistance;
+            if (IsActiveAndEnabled) UpdateRootRect();
+        }
     }
 
     /// <summary>Sprite pixels per canvas unit at a sprite's own pixels per unit (sliced borders use it).</summary>

@@ -439,6 +439,13 @@ public sealed class EventSystem : Behaviour
         if (!actions.UI.Enabled) actions.Enable();
         var target = CurrentSelectedGameObject;
         if (target == null) return;
+        // A text box that takes typing uses the keys itself (W, A, S, D and Return are typing there).
+        if (target.GetComponent<InputField>() is { IsFocused: true })
+        {
+            lastMove = Vector2.Zero;
+            consecutiveMoves = 0;
+            return;
+        }
 
         var move = actions.Navigate.ReadValue<Vector2>();
         var dir = MoveDirectionOf(move);

@@ -236,10 +236,6 @@ public static class LayoutRebuilder
         var children = t.children;
         for (var i = 0; i < children.Count; i++) Control(children[i], horizontal);
     }
-
-    internal static void Reset()
-    {
-    }
 }
 
 public enum FitMode

@@ -40,7 +40,7 @@ public static class RectTransformUtility
         return true;
     }
 
-    /// <summary>Whether the screen point lies inside the rectangle (edges included).</summary>
+    /// <summary>Whether the screen point lies inside the rectangle (the lower and left edges included, the others not).</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam)
     {
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var local)) return false;

@@ -121,14 +121,6 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The height of the text wrapped at the rectangle's width (when wrapping), in canvas units.</summary>
     public float PreferredHeight => DrawnLayout(RectTransform.Rect.Width).Height * fontSize;
 
-    /// <summary>The width of <paramref name="content"/> on one line per line break with this label's settings, in canvas units.</summary>
-    public float GetPreferredWidth(string? content)
-    {
-        var layout = new TextLayout();
-        layout.Build(content, EffectiveFont, supportRichText, LineAlignment, lineSpacing, 0f, spriteAtlas);
-        return layout.Width * fontSize;
-    }
-
     // ---------------- layout element ----------------
 
     public void CalculateLayoutInputHorizontal()
@@ -266,13 +258,14 @@ public class Text : Graphic, ILayoutElement
         private float spacing = float.NaN;
         private float wrap = float.NaN;
         private Atlas? atlas;
-        private int metricsVersion = -1;
+        private FontMetrics? metrics;
 
         public TextLayout Get(string t, Font f, bool r, TextAlignment a, float s, float w, Atlas? at)
         {
-            var mv = FontMetricsVersion;
+            // A change of the measuring rules (font files found later, tests) lays out again too.
+            var m = FontMetrics.Current;
             if (ReferenceEquals(font, f) && rich == r && alignment == a && spacing == s && wrap == w && ReferenceEquals(atlas, at)
-                && mv == metricsVersion && string.Equals(text, t, StringComparison.Ordinal))
+                && ReferenceEquals(metrics, m) && string.Equals(text, t, StringComparison.Ordinal))
                 return layout;
             text = t;
             font = f;
@@ -281,11 +274,9 @@ public class Text : Graphic, ILayoutElement
             spacing = s;
             wrap = w;
             atlas = at;
-            metricsVersion = mv;
+            metrics = m;
             layout.Build(t, f, r, a, s, w, at);
             return layout;
         }
-
-        private static int FontMetricsVersion => FontMetrics.Current.GetHashCode();
     }
 }

@@ -137,7 +137,7 @@ internal sealed class PolygonClipper
         count = n;
     }
 
-    /// <summary>Adds the current polygon to the mesh as a fan, mapping positions by <paramref name="map"/>.</summary>
+    /// <summary>Adds the current polygon to the mesh as a fan, its positions scaled and then offset.</summary>
     public void Emit(UIMesh mesh, Vector2 offset, Vector2 scale)
     {
         if (count < 3) return;

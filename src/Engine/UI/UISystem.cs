@@ -44,9 +44,6 @@ internal static class UISystem
 
     public static IReadOnlyList<BaseRaycaster> Raycasters => RaycasterList;
 
-    /// <summary>Sorting-root canvases in drawing order, as of the last <see cref="RefreshOrder"/>.</summary>
-    public static IReadOnlyList<Canvas> DrawnCanvases => SortingRoots;
-
     internal static void Register(Canvas c)
     {
         if (c.registryIndex >= 0) return;
@@ -338,6 +335,5 @@ internal static class UISystem
         WorldPointer.Reset();
         OverlayGUI.Reset();
         UIDrawList.Current.Clear();
-        LayoutRebuilder.Reset();
     }
 }

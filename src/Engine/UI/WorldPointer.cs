@@ -119,7 +119,11 @@ public static class WorldPointer
         return Input.MousePresent;
     }
 
-    /// <summary>The nearest object with a collider under a screen point, seen through <paramref name="cam"/>.</summary>
+    /// <summary>
+    /// The nearest object with a collider under a screen point, seen through <paramref name="cam"/>. 2D colliders
+    /// are looked up where the ray crosses the plane z = 0 and then tested at their own depth, which is exact for
+    /// orthographic cameras and for 2D colliders at z = 0.
+    /// </summary>
     public static GameObject? Pick(Camera cam, Vector2 screenPoint)
     {
         var ray = cam.ScreenPointToRay(new Vector3(screenPoint, 0f));

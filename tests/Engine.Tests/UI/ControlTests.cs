@@ -213,12 +213,17 @@ public sealed class ControlTests : UIFixture
         var ended = new List<string>();
         field.OnValueChanged.AddListener(changes.Add);
         field.OnEndEdit.AddListener(ended.Add);
+        MakeButton("neighbour", 0, 100, 50, 40);
         Assert.True(hint.Enabled);
 
         Click(new Vector2(150, 120));
         Assert.True(field.IsFocused);
-        Script.Type("abc");
+        // Letters that also move the selection are typing while the box is focused.
+        Script.KeyDown(Key.A).Type("a");
         Frames();
+        Script.KeyUp(Key.A).Type("bc");
+        Frames();
+        Assert.Same(box, Events.CurrentSelectedGameObject);
         Script.Type("12345");
         Frames();
         Assert.Equal("abc123", field.Text);
@@ -239,7 +244,7 @@ public sealed class ControlTests : UIFixture
         Frames(2);
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "abc13" }, ended);
-        Assert.Equal(new[] { "abc", "abc123", "abc13" }, changes);
+        Assert.Equal(new[] { "a", "abc", "abc123", "abc13" }, changes);
 
         // Numbers only: letters are refused, a minus only in front.
         field.ContentType = InputContentType.IntegerNumber;

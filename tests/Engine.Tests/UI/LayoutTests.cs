@@ -231,6 +231,27 @@ public sealed class ImageTests : UIFixture
         img.SetNativeSize();
         Assert.Equal(new Vector2(40, 20), ((RectTransform)img.Transform).SizeDelta);
     }
+    [Fact]
+    public void A_look_sprite_fills_the_image_and_fills_cut_its_triangles()
+    {
+        Looks.Load("""
+        { "looks": { "ui_square": { "size": [2, 1], "shapes": [ { "type": "rect", "center": [0, 0], "size": [2, 1], "fill": "#10E020" } ] } } }
+        """, "ui test looks");
+        var img = ImageBox(canvas.Transform, "look", 10, 20, 300, 100);
+        img.Sprite = Looks.GetSprite("ui_square");
+        var mesh = img.GetMesh();
+        var xs = mesh.Vertices.ToArray().Select(v => v.Position.X).ToArray();
+        var ys = mesh.Vertices.ToArray().Select(v => v.Position.Y).ToArray();
+        Assert.Equal((0f, 300f, 0f, 100f), (xs.Min(), xs.Max(), ys.Min(), ys.Max()));
+        Assert.All(mesh.Vertices.ToArray(), v => Assert.Equal(new Color32(0x10, 0xE0, 0x20, 255), v.Color));
+        Assert.Equal(30000f, Area(mesh), 1);
+
+        img.Type = ImageType.Filled;
+        img.FillMethod = FillMethod.Vertical;
+        img.FillAmount = 0.25f;
+        Assert.Equal(7500f, Area(img.GetMesh()), 1);
+        Assert.Equal(25f, img.GetMesh().Vertices.ToArray().Max(v => v.Position.Y), 3);
+    }
 }
 
 /// <summary>Writes the world pointer calls it gets into a journal.</summary>

@@ -127,4 +127,42 @@ public sealed class RaycastTests : UIFixture
         Assert.Equal(100f, xs.Min(), 3);
         Assert.Equal(300f, xs.Max(), 3);
     }
+
+    [Fact]
+    public void Camera_and_world_canvases_are_hit_through_their_camera_behind_the_overlays()
+    {
+        var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var camCanvasGo = new GameObject("camera canvas", true);
+        var camCanvas = camCanvasGo.AddComponent<Canvas>();
+        camCanvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        camCanvas.WorldCamera = cam;
+        camCanvas.PlaneDistance = 5f;
+        camCanvasGo.AddComponent<GraphicRaycaster>();
+        ImageBox(camCanvas.Transform, "camImg", 520, 360, 200, 120);
+        var worldGo = new GameObject("world canvas", true);
+        var worldCanvas = worldGo.AddComponent<Canvas>();
+        worldCanvas.RenderMode = CanvasRenderMode.WorldSpace;
+        worldGo.AddComponent<GraphicRaycaster>();
+        var worldRt = (RectTransform)worldGo.Transform;
+        worldRt.SizeDelta = new Vector2(2f, 2f);
+        worldRt.Position = new Vector3(2f, 1f, 0f);
+        var worldImg = new GameObject("worldImg", true);
+        worldImg.Transform.SetParent(worldRt, false);
+        worldImg.AddComponent<Image>();
+        ((RectTransform)worldImg.Transform).SizeDelta = new Vector2(2f, 2f);
+
+        // The camera canvas fills the camera's view at its distance, in screen-sized units.
+        Assert.Equal(new Vector2(ScreenW, ScreenH), camCanvas.Size);
+        Assert.Equal(new Vector3(0f, 0f, -5f), camCanvas.Transform.Position);
+        // The overlays stay in front of both.
+        Assert.Equal(new[] { "back", "camImg" }, HitNames(new Vector2(650, 450)));
+        var worldPoint = RectTransformUtility.WorldToScreenPoint(cam, new Vector3(2.5f, 1.5f, 0f));
+        Assert.Equal(new[] { "back", "camImg", "worldImg" }, HitNames(worldPoint));
+        Assert.Equal(new[] { "back" }, HitNames(RectTransformUtility.WorldToScreenPoint(cam, new Vector3(1.5f, -0.5f, 0f))));
+        // Nearer the camera comes first among the canvases it sees.
+        camCanvas.PlaneDistance = 15f;
+        Assert.Equal(new[] { "back", "worldImg", "camImg" }, HitNames(worldPoint));
+    }
 }

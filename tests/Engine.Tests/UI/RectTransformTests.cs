@@ -218,4 +218,24 @@ public sealed class RectTransformTests : UIFixture
         Frames();
         Near(new Vector2(1600f / canvas.ScaleFactor, 600f / canvas.ScaleFactor), canvas.Size);
     }
+
+    [Fact]
+    public void Anchored_position_tweens_move_the_element_and_die_with_it()
+    {
+        var parent = Parent(new Vector2(400f, 300f));
+        var child = Child(parent);
+        child.TweenAnchorPos(new Vector2(100f, -50f), 0.5f).SetEase(Ease.Linear);
+        child.TweenSizeDelta(new Vector2(10f, 10f), 0.5f);
+        Frames(8);
+        Near(new Vector2(53.333f, -26.667f), child.AnchoredPosition, 0.01f);
+        Frames(10);
+        Near(new Vector2(100f, -50f), child.AnchoredPosition);
+        Near(new Vector2(10f, 10f), child.SizeDelta);
+
+        child.TweenAnchorPosY(0f, 1f);
+        Frames(2);
+        EngineObject.Destroy(child.GameObject);
+        Frames(2);
+        Assert.False(Tween.IsTweeningTarget(child));
+    }
 }

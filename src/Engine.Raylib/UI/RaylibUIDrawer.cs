@@ -1,0 +1,404 @@
+using System.Numerics;
+using RlDrawMode = Raylib_cs.DrawMode;
+using RlShader = Raylib_cs.Shader;
+using RlUniform = Raylib_cs.ShaderUniformDataType;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the UI draw list in the window: the camera and world canvases of each camera right after that
+/// camera's world, then, after every camera, the overlay canvases and last the overlay labels. Triangles are
+/// sent as textured triangles; labels draw their glyphs from the font chain's glyph pictures; masks become
+/// scissor rectangles.
+/// </summary>
+public sealed class RaylibUIDrawer : IRaylibCameraDrawer, IRaylibDrawer, IDisposable
+{
+    private const string GreyscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float amount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(l), amount), c.a);
+        }
+        """;
+
+    // Shared with the world renderer, so a raw image shows what a camera drew into its render texture.
+    private RaylibTextures textures = new();
+    private bool ownsTextures = true;
+    private readonly RaylibFonts fonts = new();
+    private readonly List<TextLayout> labelLayouts = new();
+    private readonly List<string?> labelTexts = new();
+    private RaylibRenderer? renderer;
+    private bool overlayProjection;
+    private int targetHeight;
+    private bool scissored;
+    private Rect cameraRect;
+    private bool cameraRectFull = true;
+    private RlShader greyShader;
+    private int greyAmountLoc = -1;
+    private bool greyTried;
+    private int countedFrame = int.MinValue;
+
+    /// <summary>Adds a UI drawer to a renderer's camera and overlay drawers (once).</summary>
+    public static RaylibUIDrawer Install(RaylibRenderer renderer)
+    {
+        foreach (var d in renderer.OverlayDrawers)
+            if (d is RaylibUIDrawer existing) return existing;
+        var drawer = new RaylibUIDrawer { renderer = renderer, textures = renderer.Textures, ownsTextures = false };
+        renderer.CameraDrawers.Add(drawer);
+        renderer.OverlayDrawers.Add(drawer);
+        return drawer;
+    }
+
+    /// <summary>UI items drawn in the last frame.</summary>
+    public int ItemsDrawn { get; private set; }
+
+    // ---------------- camera and world canvases ----------------
+
+    public void DrawCamera(RaylibRenderer target, CameraPass pass)
+    {
+        renderer = target;
+        var list = UIDrawList.Current;
+        BeginFrame(list);
+        var camera = pass.Camera;
+        overlayProjection = false;
+        targetHeight = target.TargetHeight;
+        var view = pass.View;
+        cameraRect = view.PixelRect;
+        cameraRectFull = cameraRect.X <= 0.5f && cameraRect.Y <= 0.5f && cameraRect.Width >= view.TargetWidth - 0.5f && cameraRect.Height >= view.TargetHeight - 0.5f;
+        for (var i = 0; i < list.PassCount; i++)
+        {
+            var p = list.Pass(i);
+            if (p.RenderMode == CanvasRenderMode.ScreenSpaceOverlay || !ReferenceEquals(p.Camera, camera)) continue;
+            if (p.RenderMode == CanvasRenderMode.WorldSpace && !camera.DrawsLayer(p.Canvas.GameObject.Layer)) continue;
+            DrawPass(list, p);
+        }
+    }
+
+    // Once a frame, whichever pass comes first.
+    private void BeginFrame(UIDrawList list)
+    {
+        if (list.FrameNumber == countedFrame) return;
+        countedFrame = list.FrameNumber;
+        ItemsDrawn = 0;
+        if (ownsTextures) textures.Sweep();
+    }
+
+    // ---------------- overlay canvases and labels ----------------
+
+    public void Draw(RaylibBackend backend)
+    {
+        var list = UIDrawList.Current;
+        BeginFrame(list);
+        overlayProjection = true;
+        targetHeight = Math.Max(1, Rl.GetScreenHeight());
+        cameraRectFull = true;
+        for (var i = 0; i < list.PassCount; i++)
+        {
+            var p = list.Pass(i);
+            if (p.RenderMode == CanvasRenderMode.ScreenSpaceOverlay) DrawPass(list, p);
+        }
+        DrawLabels();
+    }
+
+    private void DrawPass(UIDrawList list, UICanvasPass pass)
+    {
+        var commands = list.Commands;
+        var end = pass.FirstCommand + pass.CommandCount;
+        for (var i = pass.FirstCommand; i < end; i++)
+        {
+            ref readonly var c = ref commands[i];
+            SetClip(c.Clipped, c.Clip);
+            if (c.Kind == UIDrawKind.Text) DrawText(c);
+            else DrawTriangles(list, c);
+            ItemsDrawn++;
+        }
+        SetClip(false, default);
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private Vector2 Project(Vector3 world) =>
+        overlayProjection || renderer == null ? new Vector2(world.X, targetHeight - world.Y) : renderer.Project(world);
+
+    // Masks cut to a screen rectangle (pixels, origin bottom-left); a camera's own part of the screen stays cut too.
+    private void SetClip(bool clipped, Rect clip)
+    {
+        if (!clipped && !scissored) return;
+        Rlgl.DrawRenderBatchActive();
+        if (scissored)
+        {
+            Rl.EndScissorMode();
+            scissored = false;
+        }
+        var area = clip;
+        if (!cameraRectFull) area = clipped ? Intersect(clip, cameraRect) : cameraRect;
+        else if (!clipped) return;
+        var x = (int)MathF.Floor(area.XMin);
+        var y = (int)MathF.Floor(targetHeight - area.YMax);
+        var w = Math.Max(0, (int)MathF.Ceiling(area.XMax) - x);
+        var h = Math.Max(0, (int)MathF.Ceiling(targetHeight - area.YMin) - y);
+        Rl.BeginScissorMode(x, y, w, h);
+        scissored = true;
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Max(Vector2.Min(a.Max, b.Max), min);
+        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
+    }
+
+    private void DrawTriangles(UIDrawList list, in UIDrawCommand c)
+    {
+        if (c.IndexCount == 0) return;
+        var material = c.Material;
+        var grey = material != null && !material.IsDestroyed ? material.GreyscaleAmount : 0f;
+        var materialTint = material != null && !material.IsDestroyed ? material.Color : Color.White;
+        var texture = c.Texture is { } t && !t.IsDestroyed ? t : null;
+        var texId = texture != null ? textures.Resolve(texture).Id : Rlgl.GetTextureIdDefault();
+        var shaded = grey > 0f && texture != null && BeginGrey(grey);
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        Rlgl.CheckRenderBatchLimit(c.IndexCount);
+        Begin(texId);
+        for (var k = 0; k < c.IndexCount; k++)
+        {
+            ref readonly var v = ref vertices[c.FirstVertex + indices[c.FirstIndex + k]];
+            var col = v.Color;
+            if (materialTint != Color.White) col = DrawEmitter.Multiply(col, materialTint);
+            if (grey > 0f && texture == null) col = Grey(col, grey);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            var p = Project(v.Position);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        Rlgl.End();
+        if (shaded) EndGrey();
+    }
+
+    private static void Begin(uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)RlDrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
+    }
+
+    private static Color32 Grey(Color32 c, float amount)
+    {
+        var l = c.R * 0.299f + c.G * 0.587f + c.B * 0.114f;
+        return new Color32((byte)(c.R + (l - c.R) * amount), (byte)(c.G + (l - c.G) * amount), (byte)(c.B + (l - c.B) * amount), c.A);
+    }
+
+    private bool BeginGrey(float amount)
+    {
+        if (!greyTried)
+        {
+            greyTried = true;
+            greyShader = Rl.LoadShaderFromMemory(null, GreyscaleFragment);
+            if (Rl.IsShaderValid(greyShader)) greyAmountLoc = Rl.GetShaderLocation(greyShader, "amount");
+            else Log.Warning("the UI greyscale shader did not compile; grey pictures are drawn in colour");
+        }
+        if (greyAmountLoc < 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginShaderMode(greyShader);
+        Rl.SetShaderValue(greyShader, greyAmountLoc, amount, RlUniform.Float);
+        return true;
+    }
+
+    private static void EndGrey()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rl.EndShaderMode();
+    }
+
+    // ---------------- text ----------------
+
+    private void DrawText(in UIDrawCommand c)
+    {
+        var layout = c.Layout;
+        if (layout == null) return;
+        var font = layout.Font;
+        fonts.Refresh(font);
+        DrawLayout(layout, c.Matrix, c.Tint, c.LineLimit);
+    }
+
+    private void DrawLayout(TextLayout layout, in Matrix4x4 m, Color tint, float lineLimit)
+    {
+        var font = layout.Font;
+        var glyphs = layout.Glyphs;
+        var noFaces = font.Faces.Count == 0;
+        var descent = 1f - layout.Ascent;
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly var g = ref glyphs[i];
+            // The line's bottom, counted down from the top of the box.
+            if (-g.Pen.Y + descent > lineLimit) continue;
+            var colour = g.HasColor ? g.Color.WithAlpha(g.Color.A * tint.A) : tint;
+            if (g.Sprite is { } sprite)
+            {
+                DrawInlineSprite(sprite, g, layout.Ascent, m, colour);
+                continue;
+            }
+            if (g.Codepoint <= ' ') continue;
+            if (noFaces)
+            {
+                DrawBuiltInGlyph(g.Codepoint, g.Pen, m, colour);
+                continue;
+            }
+            var face = fonts.Face(font, g.Face);
+            if (face == null || !face.Glyphs.TryGetValue(g.Codepoint, out var glyph)) continue;
+            DrawGlyph(face, glyph, g.Pen, m, colour);
+        }
+    }
+
+    private void DrawGlyph(RaylibFonts.LoadedFace face, in RaylibFonts.Glyph glyph, Vector2 pen, in Matrix4x4 m, Color colour)
+    {
+        if (glyph.Width <= 0 || glyph.Height <= 0) return;
+        const float px = 1f / RaylibFonts.BaseSize;
+        var top = pen.Y + face.AscentRatio;
+        var x0 = pen.X + glyph.OffsetX * px;
+        var y0 = top - glyph.OffsetY * px;
+        var x1 = x0 + glyph.Width * px;
+        var y1 = y0 - glyph.Height * px;
+        float tw = face.Texture.Width, th = face.Texture.Height;
+        // Glyph pictures run top down, so v grows downward here.
+        Quad(face.Texture.Id, m, new Vector2(x0, y0), new Vector2(x1, y1), new Vector2(glyph.X / tw, glyph.Y / th),
+            new Vector2((glyph.X + glyph.Width) / tw, (glyph.Y + glyph.Height) / th), colour.ToBytes());
+    }
+
+    private unsafe void DrawBuiltInGlyph(int codepoint, Vector2 pen, in Matrix4x4 m, Color colour)
+    {
+        var font = fonts.BuiltIn;
+        var index = Rl.GetGlyphIndex(font, codepoint);
+        if (index < 0 || index >= font.GlyphCount) return;
+        var info = font.Glyphs[index];
+        var rec = font.Recs[index];
+        var px = 1f / font.BaseSize;
+        var top = pen.Y + 0.8f;
+        var x0 = pen.X + info.OffsetX * px;
+        var y0 = top - info.OffsetY * px;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        Quad(font.Texture.Id, m, new Vector2(x0, y0), new Vector2(x0 + rec.Width * px, y0 - rec.Height * px), new Vector2(rec.X / tw, rec.Y / th),
+            new Vector2((rec.X + rec.Width) / tw, (rec.Y + rec.Height) / th), colour.ToBytes());
+    }
+
+    private void DrawInlineSprite(Sprite sprite, in LaidGlyph g, float ascent, in Matrix4x4 m, Color colour)
+    {
+        var size = new Vector2(g.Advance, ascent);
+        var centre = new Vector2(g.Pen.X + size.X * 0.5f, g.Pen.Y + size.Y * 0.5f);
+        if (sprite.Look is { } look)
+        {
+            var sx = size.X / MathF.Max(1e-6f, look.Size.X);
+            var sy = size.Y / MathF.Max(1e-6f, look.Size.Y);
+            DrawLook(look, Matrix4x4.CreateScale(sx, sy, 1f) * Matrix4x4.CreateTranslation(centre.X, centre.Y, 0f) * m, colour);
+            return;
+        }
+        if (sprite.Texture is not { } tex || tex.Width <= 0 || tex.Height <= 0) return;
+        var r = sprite.Rect;
+        Quad(textures.Resolve(tex).Id, m, new Vector2(g.Pen.X, g.Pen.Y + size.Y), new Vector2(g.Pen.X + size.X, g.Pen.Y),
+            new Vector2(r.X / tex.Width, r.YMax / tex.Height), new Vector2(r.XMax / tex.Width, r.Y / tex.Height), colour.ToBytes());
+    }
+
+    private void DrawLook(Look look, in Matrix4x4 m, Color tint)
+    {
+        var n = look.Indices.Count;
+        Rlgl.CheckRenderBatchLimit(n);
+        Begin(Rlgl.GetTextureIdDefault());
+        var positions = look.Positions;
+        var colors = look.Colors;
+        var indices = look.Indices;
+        for (var k = 0; k < n; k++)
+        {
+            var i = indices[k];
+            var col = DrawEmitter.Multiply(colors[i], tint);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(0f, 0f);
+            var p = Project(Vector3.Transform(new Vector3(positions[i], 0f), m));
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        Rlgl.End();
+    }
+
+    // A quad given by two opposite corners in the matrix's space and their texture coordinates.
+    private void Quad(uint textureId, in Matrix4x4 m, Vector2 a, Vector2 b, Vector2 uvA, Vector2 uvB, Color32 col)
+    {
+        var p0 = Project(Vector3.Transform(new Vector3(a.X, a.Y, 0f), m));
+        var p1 = Project(Vector3.Transform(new Vector3(b.X, a.Y, 0f), m));
+        var p2 = Project(Vector3.Transform(new Vector3(b.X, b.Y, 0f), m));
+        var p3 = Project(Vector3.Transform(new Vector3(a.X, b.Y, 0f), m));
+        Rlgl.CheckRenderBatchLimit(6);
+        Begin(textureId);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Vertex(p0, uvA.X, uvA.Y);
+        Vertex(p1, uvB.X, uvA.Y);
+        Vertex(p2, uvB.X, uvB.Y);
+        Vertex(p0, uvA.X, uvA.Y);
+        Vertex(p2, uvB.X, uvB.Y);
+        Vertex(p3, uvA.X, uvB.Y);
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // ---------------- overlay labels ----------------
+
+    private void DrawLabels()
+    {
+        var labels = OverlayGUI.Labels;
+        if (labels.Length == 0) return;
+        var font = Font.Default;
+        while (labelLayouts.Count < labels.Length)
+        {
+            labelLayouts.Add(new TextLayout());
+            labelTexts.Add(null);
+        }
+        // Lay out first, so every glyph is asked for before the glyph pictures are refreshed.
+        for (var i = 0; i < labels.Length; i++)
+        {
+            var text = labels[i].Text;
+            if (ReferenceEquals(labelTexts[i], text) && ReferenceEquals(labelLayouts[i].Font, font)) continue;
+            labelLayouts[i].Build(text, font, false, TextAlignment.Left, 1f);
+            labelTexts[i] = text;
+        }
+        fonts.Refresh(font);
+        var screenHeight = (float)targetHeight;
+        for (var i = 0; i < labels.Length; i++)
+        {
+            ref readonly var label = ref labels[i];
+            var r = label.Rect;
+            // Label rectangles count from the top-left; the clip and the drawing count from the bottom-left.
+            var clip = new Rect(r.X, screenHeight - r.YMax, r.Width, r.Height);
+            SetClip(true, clip);
+            var size = (float)label.FontSize;
+            var m = Matrix4x4.CreateScale(size, size, 1f) * Matrix4x4.CreateTranslation(r.X, screenHeight - r.Y, 0f);
+            DrawLayout(labelLayouts[i], m, label.Color, float.PositiveInfinity);
+            ItemsDrawn++;
+        }
+        SetClip(false, default);
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void Dispose()
+    {
+        if (ownsTextures) textures.Clear();
+        fonts.Clear();
+        if (greyAmountLoc >= 0) Rl.UnloadShader(greyShader);
+        greyAmountLoc = -1;
+        greyTried = false;
+    }
+}
