@@ -5,6 +5,31 @@ namespace Game.BattleUI;
 /// <summary>The battle HUD.</summary>
 public class PlayerHud : Behaviour
 {
+    /// <summary>The HUD's visible part; set in the scene.</summary>
+    public GameObject? hudRoot;
+
+    /// <summary>True once the HUD has been set up for play.</summary>
+    public bool isInitialised;
+
+    /// <summary>True when the portrait shows the white cat (the first-launch battle).</summary>
+    public bool whitePortrait;
+
+    /// <summary>Sets the HUD up for play and shows it.</summary>
+    public virtual void Init()
+    {
+        isInitialised = true;
+        if (hudRoot != null) hudRoot.SetActive(true);
+    }
+
+    /// <summary>Switches the portrait to the white cat.</summary>
+    public virtual void SetWhitePortrait() => whitePortrait = true;
+
+    /// <summary>Hides the HUD.</summary>
+    public virtual void HideHud()
+    {
+        if (hudRoot != null) hudRoot.SetActive(false);
+    }
+
     /// <summary>Shows a notice with <paramref name="text"/>.</summary>
     public virtual void ShowAutoUpgradeView(string text)
     {

@@ -1,75 +1,527 @@
+using System.Globalization;
 using Engine;
 using Game.BattleUI;
+using Game.Bosses;
 using Game.Data;
+using Game.Enemies;
+using Game.LuaBridge;
 using Game.Player;
+using Game.Presentation;
+using Game.Stages;
+using Game.Weapons;
 
 namespace Game.Foundation;
 
 /// <summary>
-/// The controller of the battle scene; one per battle scene, reached through <see cref="instance"/> while the
-/// scene lives. This part holds the scene references the Lua bridge reaches and the in-battle skill level.
+/// The controller of the battle scene; one per battle scene, reached through <see cref="instance"/>. Its
+/// references to the other scene parts are set by the scene builder. When the scene loads it sets the battle up and
+/// opens the pre-battle overlay; leaving the overlay calls <see cref="StartGame"/>, which tells the Lua layer,
+/// builds the boss or enemy factory and the mission objects and starts play. During play it spawns by name,
+/// shakes the camera and records the in-battle level; at the end it pays the reward, plays the victory or the
+/// defeat and opens the end screens. Every timed step of its own carries <see cref="tweenId"/>.
 /// </summary>
-public class GameManager : Behaviour
+public partial class GameManager : Behaviour
 {
+    /// <summary>A named template for <see cref="InstantiateTemplate"/>.</summary>
+    [Serializable]
+    public class TemplateData
+    {
+        public string name = string.Empty;
+        public GameObject? template;
+        public Transform? parentTransform;
+    }
+
+    /// <summary>An enemy template under the type name <see cref="SpawnEnemy"/> asks for.</summary>
+    [Serializable]
+    public class EnemyData
+    {
+        public string name = string.Empty;
+        public Enemy? enemy;
+    }
+
+    /// <summary>The Lua function told that a battle starts, with the game type.</summary>
+    public const string LuaStartBattle = "BattleManager.StartBattle";
+
+    /// <summary>The Lua function that closes the skill view at the victory.</summary>
+    public const string LuaCloseSkillView = "BattleManager.CloseSillView";
+
+    /// <summary>The Lua function that pauses the music.</summary>
+    public const string LuaPauseMusic = "SoundManager.HostPauseMusic";
+
+    /// <summary>The music the Lua layer plays in a regular battle.</summary>
+    public const int BattleMusicId = 5501;
+
+    /// <summary>The preference that keeps the assist mode.</summary>
+    public const string AssistModeKey = "isAssistMode";
+
     /// <summary>The controller of the loaded battle scene; null outside a battle.</summary>
     public static GameManager? instance;
 
-    /// <summary>The player's aircraft; set in the scene.</summary>
+    /// <summary>
+    /// Raised after the controller's destruction killed every tween of the program, so that objects which live on
+    /// across scene loads can restart the timed steps they still need.
+    /// </summary>
+    public static event Action? AllTweensKilled;
+
+    public PhysicsManager? physicsManager;
+    public MissionManager? missionManager;
     public PlayerController? player;
-
-    /// <summary>The battle HUD; set in the scene.</summary>
+    public MinionSideKick? minionSidekick;
     public PlayerHud? playerHud;
-
-    /// <summary>The end-screen manager; set in the scene.</summary>
+    public ControlsTutorialManager? controlsTutorialManager;
+    public PlayerDeathControls? deathControls;
+    public Transform? dialoguesPanelTransform;
+    public bool spawnEnemies = true;
+    public bool spawnOnlyBoss;
+    public Transform? playerPingParent;
+    public Sidekick[] sidekickList = [];
+    public CameraMovement? cameraMovement;
+    public TemplateData[] templates = [];
+    public Enemy[] kaldorin = [];
+    public Enemy[] boss = [];
+    public Enemy[] allEnemies = [];
+    public EnemyData[] enemyData = [];
+    public PauseMenu? pauseMenu;
+    public GameObject? levelCompleteEnergyTransition;
+    public GameObject? levelfailIris;
+    public GameObject? levelfailExplosionTransition;
+    public GameObject? speedLines;
+    public Image? bg;
     public GameOverMenuManager? gameOverMenu;
-
-    /// <summary>The in-battle skill level the Lua layer last sent.</summary>
+    public UtilityMenu? utilityMenu;
+    public WaveData[] waveData = [];
+    public Image? endTimer;
+    public VolcanoMission? volcanoMission;
+    public TimerHUD? timerHUD;
+    public CustomButton? skipButton;
+    public Text? skipLabel;
+    public Water[] waters = [];
+    public int waveCount;
+    public int bossCount;
+    public List<Sidekick>? levelSidekick;
+    public Enemy? bossObject;
+    public EnemyFactory? eFactory;
+    public int hammerheadSpawned;
+    public int trackerSpawned;
+    public int dozerSpawned;
+    public int blastorSpawned;
+    public int skyrunnerSpawned;
+    public bool scheduleUpdate;
+    public bool runTimerUpdate;
+    public bool failSequencePlayed;
+    public int randomBackgroundType;
+    public bool isZoomToBoss;
+    public bool zoomIn;
+    public TimeManager? timeManager;
+    public string tweenId = string.Empty;
+    public int killsThisRun;
+    public bool enableEndGame;
+    public int coinsThisRun;
+    public long xpThisRun;
+    public SpriteRenderer? backgroundFadeLayer;
     public int _curPlayerLevelID;
-
-    /// <summary>The row of that level.</summary>
     public CatsKillLevelUp.Types.Item? _curLevelData;
-
-    /// <summary>The in-battle skill XP.</summary>
     public float _curExp;
-
-    /// <summary>The XP of the levels 1 to the current one.</summary>
     public float _curMaxExp;
+    public AudioListener? audioListener;
 
-    protected override void Awake() => instance = this;
+    // The progress record used when no game data could be loaded: a fresh record (mission 0).
+    private FileHandler? fallbackProgress;
 
-    protected override void OnDestroy()
+    /// <summary>The progress record of the running game.</summary>
+    public FileHandler Progress
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        get
+        {
+            var data = GameData.instance;
+            if (data != null && data.fileHandler != null) return data.fileHandler;
+            if (fallbackProgress == null)
+            {
+                Log.Error("GameManager: there is no progress record (no game data); the battle plays as the first-launch battle");
+                fallbackProgress = new FileHandler();
+            }
+            return fallbackProgress;
+        }
+    }
+
+    /// <summary>True in the first-launch tutorial battle.</summary>
+    public bool IsFirstLaunchBattle => Progress.currentMission == 0;
+
+    // ---------------- wake ----------------
+
+    protected override void Awake()
+    {
+        // Room for 1000 tweens and 1000 sequences.
+        Tween.Capacity = 2000;
+        timeManager = GetComponent<TimeManager>();
+        if (timeManager == null)
+        {
+            Log.Warning("GameManager: the battle controller's object has no time manager; one is added");
+            timeManager = AddComponent<TimeManager>();
+        }
+        instance = this;
+        Globals.isMissionComplete = false;
+        Globals.gameplayStarted = false;
+        Globals.maxCameraZoom = Globals.DesignToWorld(1500f);
+        if (audioListener != null) audioListener.Enabled = LuaBattleBridge.Instance.EquipmentID == 0;
+        if (!IsAlive(GameData.instance)) new GameObject("GameData").AddComponent<GameData>();
+        MissionStarRecord.CarryOverAll();
+    }
+
+    // ---------------- start ----------------
+
+    protected override void Start() => Init();
+
+    /// <summary>Sets the battle up and opens the pre-battle overlay.</summary>
+    public void Init()
+    {
+        tweenId = "GM" + GetInstanceID().ToString(CultureInfo.InvariantCulture);
+        Globals.numberOfEnemies = 0;
+        waters = FindObjectsOfType<Water>().ToArray();
+        InitVariables();
+        InitObjects();
+        if (Globals.gameType == GameType.Survival)
+        {
+            Globals.enemiesTillLastWave = 0;
+            Globals.survivalModeWaveCounter = 1;
+            Globals.enemiesKilledInCurrentSession = 0;
+            Progress.totalKillsSurvivalMode = Preferences.GetInt("totalKillsSurvivalMode", 0);
+            Progress.totalWavesSurvivalMode = Preferences.GetInt("totalWavesSurvivalMode", 0);
+        }
+        if (!IsFirstLaunchBattle)
+        {
+            Globals.tutorialEnemy1Killed = false;
+            Globals.tutorialEnemy2Killed = false;
+            Globals.shootingEnergyTutorialExecuted = false;
+            Globals.isTutorial = false;
+            Globals.lockPlayerMovementForTutorial = false;
+            Globals.lockTapAndHoldShoot = false;
+            Globals.ftuxSidekicksSpawned = false;
+            Globals.unlockTapShoot = true;
+            Globals.canDropCoins = true;
+            Globals.canDropOrbs = true;
+        }
+        Globals.resetControls = true;
+        Globals.focusOnPlayer = true;
+        scheduleUpdate = false;
+        if (utilityMenu != null) utilityMenu.Init();
+        else Log.Error("GameManager: no pre-battle overlay is set; the battle cannot be started by the player");
+        if (Globals.AllowBgMusic)
+        {
+            if (!IsFirstLaunchBattle) AudioManager.Instance.PlayMusic(BattleMusicId);
+            else AudioManager.Instance.PlayMusic(Track.gamePlayMusic, false, 0.25f);
+        }
+    }
+
+    private void InitObjects()
+    {
+        scheduleUpdate = false;
+        var firstLaunch = IsFirstLaunchBattle;
+        if (firstLaunch) Progress.currentEvent = 0;
+        InitMissionManager();
+        if (!firstLaunch)
+        {
+            Globals.tutorialExecuted = true;
+            if (player != null) player.Stats.consumption = 1;
+        }
+        else
+        {
+            Globals.isTutorial = true;
+            if (player != null) player.Stats.consumption = 0;
+            Globals.SetZoomValueWhileGame(Globals.DesignToWorld(200f));
+        }
+        InitBackground();
+        InitPlayer();
+        Globals.playCount++;
+        if (!firstLaunch) SpawnLevelSidekicks();
+        else
+        {
+            DialoguePopup.CreateAsPreBattle();
+            Observer.DispatchCustomEvent(DialoguePopup.StartingEvent);
+            Globals.isGameInTutorialState = true;
+            if (controlsTutorialManager != null) controlsTutorialManager.Init();
+            Tween.Sequence().AppendInterval(0.1f).AppendCallback(() =>
+            {
+                if (controlsTutorialManager != null) controlsTutorialManager.ChangeState(TutorialState.Movement);
+            }).SetId(tweenId);
+        }
+        if (Configuration.ENEMIES && missionManager != null)
+        {
+            var t = missionManager.GetFillerEnemy();
+            if (t != 0 && !firstLaunch)
+            {
+                fillerTime = t;
+                fillerStep ??= FillerStep;
+                Tween.Sequence().AppendInterval(t).AppendCallback(fillerStep).SetId(tweenId);
+            }
+        }
+        var p = missionManager != null ? missionManager.GetSpawnPowerUp() : 0;
+        if (p != 0) Tween.Sequence().AppendInterval(p).AppendCallback(GeneratePowerUp).SetLoops(3).SetId(tweenId);
+    }
+
+    private void InitMissionManager()
+    {
+        if (missionManager == null)
+        {
+            Log.Error("GameManager: no mission manager is set; the battle has no mission");
+            return;
+        }
+        missionManager.Init();
     }
 
     /// <summary>
-    /// Takes the in-battle level and XP of the Lua layer. A new level reads its row (an unknown level raises the
-    /// loader's error before anything but the XP changes), sums the XP up to it and levels the player up once.
+    /// The sidekicks the Lua layer chose, in its order: each item id names a sidekick item whose monster row gives
+    /// the sidekick's stats; the template is the one at the item's group minus 901. Entries that name nothing
+    /// usable are logged and skipped. The sidekicks start with the battle.
     /// </summary>
-    public void AddXp(int levelID, int xp)
+    private void SpawnLevelSidekicks()
     {
-        _curExp = xp;
-        if (levelID == _curPlayerLevelID) return;
-        var row = CatsKillLevelUpScheme.Instance.GetItem(levelID);
-        _curPlayerLevelID = levelID;
-        _curLevelData = row;
-        _curMaxExp = CatsKillLevelUpScheme.Instance.SumExpSkill(levelID);
-        if (player != null) player.LevelUp();
+        levelSidekick ??= new List<Sidekick>();
+        levelSidekick.Clear();
+        var ids = LuaBattleBridge.Instance.SidekickEquipmentIDs;
+        if (ids == null)
+        {
+            Log.Error("GameManager: the Lua layer sent no battle data; the battle has no sidekicks");
+            return;
+        }
+        foreach (var text in ids)
+        {
+            if (string.IsNullOrEmpty(text)) continue;
+            if (!MonsterNewScheme.Instance.TryGetSidekickRows(text, out var item, out var monster))
+            {
+                Log.Error($"GameManager: sidekick item \"{text}\" names no sidekick; it is skipped");
+                continue;
+            }
+            var index = item.SidekickIndex;
+            if (index < 0 || index >= sidekickList.Length || sidekickList[index] == null)
+            {
+                Log.Error($"GameManager: sidekick item {text} (group {item.GroupID}) has no sidekick template; it is skipped");
+                continue;
+            }
+            var sidekick = SpawnSidekick(index);
+            if (sidekick == null) continue;
+            sidekick.monsterNew = monster;
+            sidekick.damage = monster.PhysicsAttack;
+            levelSidekick.Add(sidekick);
+            if (sidekick is Zul_Zapper zapper) zapper.SetMonsterData();
+        }
     }
 
-    /// <summary>Ends the automatic fire of the player.</summary>
-    public void EndAutoShoot()
+    private void InitBackground()
     {
-        if (player != null) player.EndShooting();
+        var mm = missionManager;
+        randomBackgroundType = mm != null ? mm.backgroundType : 0;
+        if (mm != null && mm.missionType == Globals.MissionTypeVolcanoMission && Globals.gameType == GameType.Training)
+        {
+            if (volcanoMission == null) Log.Error("GameManager: a volcano mission without the volcano mission's objects");
+            else
+            {
+                volcanoMission.Create();
+                Tween.Sequence().AppendInterval(0.5f).AppendCallback(() =>
+                {
+                    if (volcanoMission != null) volcanoMission.StartMission();
+                    if (timerHUD == null || missionManager == null) return;
+                    timerHUD.CreateWithTime(missionManager.totalPointsRequired);
+                    timerHUD.StartTimer();
+                }).SetId(tweenId);
+            }
+        }
+        Globals.g_bgType = BackgroundController.backgroundType;
+        switch (Globals.gameType)
+        {
+            case GameType.Training:
+                Globals.spawnBoss = false;
+                Globals.isBossMode = false;
+                break;
+            case GameType.Arena:
+                Globals.allowDialogueFromBoss = false;
+                Globals.spawnBoss = true;
+                Globals.isBossMode = true;
+                break;
+        }
     }
 
-    /// <summary>Ends the automatic fire of every white-cat companion.</summary>
-    public void EndAutoShootAB()
+    private void InitPlayer()
     {
-        var skills = Weapons.BattleSkillManager.TryGetInstance;
-        var list = skills != null ? skills.whiteCatList : null;
-        if (list == null) return;
-        foreach (var cat in list)
-            if (cat.player != null) cat.player.EndShooting();
+        if (IsFirstLaunchBattle)
+        {
+            Log.Info("Setting Assist Mode");
+            Preferences.SetInt(AssistModeKey, 1);
+            Globals.isAssistMode = true;
+            return;
+        }
+        if (Globals.isAssistMode && Globals.gameType != GameType.Survival)
+            Observer.DispatchCustomEvent(InputController.DeactivateTouchEvent);
+        if (Globals.isJoystickConnected && (!Globals.isAssistMode || Globals.gameType != GameType.Survival))
+        {
+            var input = InputController.instance;
+            if (input != null) input.DeActivateControls();
+        }
     }
+
+    /// <summary>
+    /// Starts the battle (the overlay has sent "GAMESTART"): tells the Lua layer the game type, sets zoom and time
+    /// scale, starts the sidekicks, builds the factories and the mission objects, and starts play unless a boss
+    /// entry of an event up to 12 starts it.
+    /// </summary>
+    public void StartGame()
+    {
+        var firstLaunch = IsFirstLaunchBattle;
+        if (!firstLaunch) CallLua(LuaStartBattle, (int)Globals.gameType);
+        Globals.SetZoomValueWhileGame(Globals.DesignToWorld(400f));
+        Globals.resetControls = false;
+        if (timeManager != null) timeManager.ResetTimescale();
+        if (!firstLaunch && levelSidekick != null)
+        {
+            foreach (var sidekick in levelSidekick)
+                if (sidekick != null) sidekick.StartSidekick();
+        }
+        InitSchedulersAndWaves();
+        if (!Globals.isBossMode || Progress.currentEvent > 12) StartGameplay();
+    }
+
+    private void InitSchedulersAndWaves()
+    {
+        scheduleUpdate = true;
+        var type = missionManager != null ? missionManager.missionType : string.Empty;
+        if (type == Globals.MissionTypeBoss) BossFactory.Create();
+        if (!Globals.ENEMIES) return;
+        eFactory = EnemyFactory.Create();
+        eFactory.Transform.SetParent(Transform, true);
+        if (missionManager != null) missionManager.PickMission(eFactory, type);
+    }
+
+    /// <summary>Starts play: HUD, controls and the boss HUD.</summary>
+    public void StartGameplay()
+    {
+        Globals.gameplayStarted = true;
+        if (playerHud != null) playerHud.Init();
+        EnableControls();
+        Observer.DispatchCustomEvent(BossHud.InitEvent);
+    }
+
+    private void EnableControls()
+    {
+        var input = InputController.instance;
+        if (input != null) input.ShowMobileControlsHud();
+        Observer.DispatchCustomEvent(InputController.EnableMovementEvent);
+        Observer.DispatchCustomEvent(InputController.EnableRotationEvent);
+        if (IsFirstLaunchBattle && Globals.isTutorial && controlsTutorialManager != null)
+            controlsTutorialManager.ChangeState(TutorialState.Movement_Start);
+    }
+
+    /// <summary>Sets the HUD up; in the first-launch battle with the white cat's portrait.</summary>
+    public void InitHud()
+    {
+        if (playerHud == null) return;
+        playerHud.Init();
+        if (IsFirstLaunchBattle) playerHud.SetWhitePortrait();
+    }
+
+    /// <summary>Puts the in-battle level, the boss zoom and the camera values back to their start.</summary>
+    public void InitVariables()
+    {
+        _curPlayerLevelID = 0;
+        _curLevelData = CatsKillLevelUpScheme.Instance.TryGetItem(0, out var row) ? row : null;
+        _curExp = 0;
+        _curMaxExp = 0;
+        Globals.movementValues = default;
+        Globals.zoomValueOnBoss = Globals.DesignToWorld(430f);
+        Globals.SetZoomValueWhileGame(Globals.DesignToWorld(400f));
+        Globals.bossPosition = default;
+        Globals.bossShouldStayOnScreen = false;
+        Globals.bossShouldStayOnScreenAdditionalBoundary = 0;
+        Globals.zoomToBossForSec = 0;
+        Globals.zoomToBossTimeScale = 0.1f;
+        Globals.backFromGame = true;
+        Globals.backFromGamePlay = true;
+        Globals.canGenerateLightening = false;
+        if (timeManager != null) timeManager.SetTimescale(1f);
+        zoomIn = false;
+        Log.Info("AllowBgMusic " + Globals.AllowBgMusic);
+        if (Globals.isJoystickConnected) return;
+        if (skipLabel != null) skipLabel.Content = GameData.instance?.GetMenuData("Tutorial")?.GetText("escToSkip") ?? string.Empty;
+        if (skipButton != null) skipButton.GameObject.SetActive(false);
+    }
+
+    // ---------------- frame steps ----------------
+
+    protected override void Update()
+    {
+        if (IsFirstLaunchBattle) SkipTutorial();
+        if (!scheduleUpdate) return;
+        if (Globals.resetControls)
+        {
+            Globals.thrust = false;
+            Globals.allowShoot = false;
+        }
+        if (runTimerUpdate) EndTimerUpdate();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (scheduleUpdate) Scheduler.CallScheduledActions();
+    }
+
+    // ---------------- destruction ----------------
+
+    protected override void OnDestroy()
+    {
+        // A delayed time-scale change that dies here would leave the next scene slowed or paused.
+        var scalePending = timeManager != null && timeManager.schedulerID != null && Tween.IsTweening(timeManager.schedulerID);
+        Tween.KillAll();
+        if (scalePending) Time.TimeScale = Globals.game_speed;
+        if (ReferenceEquals(instance, this)) instance = null;
+        try
+        {
+            AllTweensKilled?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "GameManager.AllTweensKilled handler");
+        }
+    }
+
+    // ---------------- Lua ----------------
+
+    /// <summary>Calls a Lua function by name; a missing function or a Lua error is logged and the battle goes on.</summary>
+    private static void CallLua(string name, int? arg = null)
+    {
+        var lua = LuaManager.Instance;
+        if (lua.LuaState_ == null)
+        {
+            Log.Error($"GameManager: there is no Lua state; {name} is not called");
+            return;
+        }
+        var function = lua.GetFunction(name);
+        if (function == null)
+        {
+            Log.Error($"GameManager: the Lua layer has no {name}; the battle goes on without it");
+            return;
+        }
+        try
+        {
+            if (arg.HasValue) function.Call(arg.Value);
+            else function.Call();
+        }
+        catch (LuaCallException e)
+        {
+            Log.Error($"GameManager: {name} failed: {e.Message}");
+        }
+        finally
+        {
+            function.Release();
+        }
+    }
+}
+
+/// <summary>The counts of the five kinds of one wave of the legacy wave spawner.</summary>
+[Serializable]
+public class WaveData
+{
+    public int hammerHeadCount;
+    public int trackerCount;
+    public int dozerCount;
+    public int blastorCount;
+    public int skyRunnerCount;
 }

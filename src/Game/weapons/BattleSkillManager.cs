@@ -19,6 +19,9 @@ public sealed class BattleSkillManager : Singleton<BattleSkillManager>
     /// <summary>The white cats in the order they were made; absent until the first white-cat skill.</summary>
     public List<WhiteCateStruct>? whiteCatList;
 
+    /// <summary>The white-cat companion B; absent until its skill makes it.</summary>
+    public PlayerController? whiteCatB;
+
     /// <summary>A routine that runs the battle skill of skill row <paramref name="skillID"/> once.</summary>
     public IEnumerator AutoRunSkill(int skillID)
     {

@@ -1,0 +1,44 @@
+using Engine;
+
+namespace Game.BattleUI;
+
+/// <summary>Steps of the first battle's controls tutorial.</summary>
+public enum TutorialState
+{
+    None = 0,
+    Movement = 1,
+    Movement_Start = 2,
+    SkipTutorial = 20,
+}
+
+/// <summary>The first battle's controls tutorial.</summary>
+public class ControlsTutorialManager : Behaviour
+{
+    /// <summary>The step the tutorial is in.</summary>
+    public TutorialState state;
+
+    /// <summary>True once the tutorial has been set up.</summary>
+    public bool isInitialised;
+
+    /// <summary>Whether the joystick fire button and the movement controls are shown, with their hint texts.</summary>
+    public bool joystickFireButtonShown;
+    public string joystickFireButtonText = string.Empty;
+    public bool movementControlsShown;
+    public string movementControlsText = string.Empty;
+
+    public virtual void Init() => isInitialised = true;
+
+    public virtual void ChangeState(TutorialState next) => state = next;
+
+    public virtual void SetJoystickFirebutton(bool show, string text)
+    {
+        joystickFireButtonShown = show;
+        joystickFireButtonText = text ?? string.Empty;
+    }
+
+    public virtual void SetMovementControls(bool show, string text)
+    {
+        movementControlsShown = show;
+        movementControlsText = text ?? string.Empty;
+    }
+}

@@ -1,0 +1,447 @@
+using System.Numerics;
+using Engine;
+using Game.Data;
+using Game.Enemies;
+using Game.Player;
+using Game.Presentation;
+using Game.Weapons;
+
+namespace Game.Foundation;
+
+// Spawning by name and index, the filler and power-up timers, camera shake, water, automatic fire,
+// the control buttons and the in-battle level.
+public partial class GameManager
+{
+    /// <summary>The names of the filler enemies.</summary>
+    public const string FillerEnemy = Globals.BUG_BOT;
+    public const string FillerEnemy2 = Globals.BUG_BOT2;
+
+    /// <summary>The template name of a power-up.</summary>
+    public const string PowerupTemplate = "Powerup";
+
+    /// <summary>The camera layer the berserk mode hides.</summary>
+    public const string BackgroundLayer = "BackgroundLayer";
+
+    private float fillerTime;
+    private Action? fillerStep;
+
+    // The camera-shake chance of the battle, read once: null until read, -1 when the table lacks it.
+    private int? shakeChance;
+
+    // ---------------- spawning ----------------
+
+    /// <summary>
+    /// A new enemy of a type name (the first <see cref="enemyData"/> entry of that name): uninitialised when
+    /// <paramref name="dontInitialize"/>, else initialised at the position or plainly. Nothing for an unknown name.
+    /// </summary>
+    public Enemy? SpawnEnemy(string enemyType, Vector2? position = null, bool dontInitialize = false)
+    {
+        Enemy? template = null;
+        for (var i = 0; i < enemyData.Length; i++)
+        {
+            var entry = enemyData[i];
+            if (entry == null || !string.Equals(entry.name, enemyType, StringComparison.Ordinal)) continue;
+            template = entry.enemy;
+            break;
+        }
+        if (template == null) return null;
+        var copy = Instantiate(template);
+        if (dontInitialize) return copy;
+        if (position.HasValue) copy.InitWithPosition(position.Value);
+        else copy.Init();
+        return copy;
+    }
+
+    /// <summary>A new copy of the named template of the battle controller, under its parent when it has one; nothing for an unknown name.</summary>
+    public static GameObject? InstantiateTemplate(string name)
+    {
+        var gm = instance;
+        if (gm == null)
+        {
+            Log.Error($"GameManager.InstantiateTemplate({name}): there is no battle controller");
+            return null;
+        }
+        for (var i = 0; i < gm.templates.Length; i++)
+        {
+            var entry = gm.templates[i];
+            if (entry == null || !string.Equals(entry.name, name, StringComparison.Ordinal)) continue;
+            if (entry.template == null) return null;
+            var copy = Instantiate(entry.template);
+            if (entry.parentTransform != null) copy.Transform.SetParent(entry.parentTransform, true);
+            return copy;
+        }
+        return null;
+    }
+
+    /// <summary>A new, unstarted copy of the sidekick template at <paramref name="type"/>; nothing (logged) for an index out of the list.</summary>
+    public Sidekick? SpawnSidekick(int type)
+    {
+        if (type < 0 || type >= sidekickList.Length || sidekickList[type] == null)
+        {
+            Log.Error($"GameManager.SpawnSidekick({type}): there is no sidekick template at that index");
+            return null;
+        }
+        return Instantiate(sidekickList[type]);
+    }
+
+    /// <summary>
+    /// One run of the filler loop: none once the mission is complete; otherwise up to one "BUGBOT2" (above level
+    /// 5, with a chance of the level plus 5 in a hundred) or up to two "BUGBOT", and the next run after
+    /// <paramref name="time"/> plus up to two seconds.
+    /// </summary>
+    public void SpawnFillerEnemies(float time)
+    {
+        if (Globals.isMissionComplete) return;
+        var random = RandomSource.Shared;
+        var level = Progress.playerLevel;
+        string type;
+        int n;
+        if (level > 5 && random.Value * 100f < level + 5)
+        {
+            type = FillerEnemy2;
+            n = random.Range(0, 2);
+        }
+        else
+        {
+            type = FillerEnemy;
+            n = random.Range(0, 3);
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var enemy = SpawnEnemy(type);
+            if (enemy == null)
+            {
+                Log.WarningOnce("GameManager.filler." + type, $"GameManager: there is no enemy \"{type}\" for the filler enemies");
+                break;
+            }
+            enemy.isAFillerEnemy();
+            if (enemy is BugBot bot) bot.Restat();
+        }
+        fillerTime = time;
+        fillerStep ??= FillerStep;
+        Tween.Sequence().AppendInterval(time + 2f * random.Value).AppendCallback(fillerStep).SetId(tweenId);
+    }
+
+    private void FillerStep() => SpawnFillerEnemies(fillerTime);
+
+    /// <summary>A power-up from the template "Powerup"; none in a boss battle.</summary>
+    public void GeneratePowerUp()
+    {
+        if (Globals.gameType == GameType.Arena) return;
+        InstantiateTemplate(PowerupTemplate);
+    }
+
+    // ---------------- camera and water ----------------
+
+    /// <summary>
+    /// Shakes the camera. Outside the first-launch battle a shake happens with the chance of the constant 128 per
+    /// ten thousand (read once per battle); the first-launch battle always shakes.
+    /// </summary>
+    public void ShakeCamera(float intensity, int numberOfShakes)
+    {
+        if (!IsFirstLaunchBattle)
+        {
+            var roll = RandomSource.Shared.Range(0, 10000);
+            if (ShakeChance() < roll) return;
+        }
+        if (cameraMovement != null) cameraMovement.ShakeCamera(intensity, numberOfShakes);
+    }
+
+    private int ShakeChance()
+    {
+        if (shakeChance.HasValue) return shakeChance.Value;
+        if (ConstValueScheme.Instance.TryGetItem(ConstValueScheme.CameraShakeChanceId, out var row)) shakeChance = row.Value;
+        else
+        {
+            Log.Error($"GameManager: there is no constant {ConstValueScheme.CameraShakeChanceId} (the camera-shake chance); the battle's camera does not shake");
+            shakeChance = -1;
+        }
+        return shakeChance.Value;
+    }
+
+    /// <summary>Makes every water strip ripple at the point and splashes there.</summary>
+    public void HitWater(Vector3 point, float forceFactor)
+    {
+        for (var i = 0; i < waters.Length; i++)
+            if (waters[i] != null) waters[i].HitWater(point, forceFactor);
+        SpawnSplash(point, forceFactor);
+    }
+
+    /// <summary>
+    /// Takes the first free pooled water splash, marks it in use and shows it on the water line below the point,
+    /// scaled and partly transparent, for 0.5 s; nothing when every splash is in use.
+    /// </summary>
+    public void SpawnSplash(Vector3 point, float scaleFactor)
+    {
+        var data = GameSharedData.Instance;
+        if (data == null) return;
+        Explosion? splash = null;
+        var pool = data.waterExplosionsList;
+        for (var i = 0; i < pool.Count; i++)
+        {
+            if (pool[i] == null || pool[i].IsInUse) continue;
+            splash = pool[i];
+            break;
+        }
+        if (splash == null) return;
+        var at = new Vector3(point.X + Globals.DesignToWorld(10f), Globals.LOWERBOUNDARY - 0.3f - 0.25f * scaleFactor, splash.Transform.Position.Z);
+        splash.Play(at, scaleFactor);
+        if (splash.skeletonAnimation != null)
+        {
+            splash.skeletonAnimation.TimeScale = 1f;
+            splash.skeletonAnimation.Color = splash.skeletonAnimation.Color.WithAlpha(180f / 255f);
+        }
+        else if (splash.explosionRenderer is SpriteRenderer sprite) sprite.Color = sprite.Color.WithAlpha(180f / 255f);
+        if (splash.explosionRenderer != null)
+        {
+            splash.explosionRenderer.SortingLayerName = "Foreground";
+            splash.explosionRenderer.SortingOrder = -1;
+        }
+        splash.ResetAfter(0.5f);
+    }
+
+    // ---------------- automatic fire ----------------
+
+    private static bool AutoShootAllowed(PlayerController? p) =>
+        Globals.autoShootMode && p != null && p.Stats.energy > 0 && !Globals.antoShootRestoredEnergying;
+
+    /// <summary>Starts the automatic fire of the player and of the white-cat companion B.</summary>
+    public void StartAutoShoot()
+    {
+        if (!AutoShootAllowed(player)) return;
+        player!.StartShooting();
+        var b = CompanionB();
+        if (b != null) b.StartShooting();
+    }
+
+    /// <summary>Ends the automatic fire of the player and of the white-cat companion B.</summary>
+    public void EndAutoShoot()
+    {
+        if (player != null) player.EndShooting();
+        var b = CompanionB();
+        if (b != null) b.EndShooting();
+    }
+
+    /// <summary>Ends the automatic fire of every white-cat companion.</summary>
+    public void EndAutoShootAB()
+    {
+        var list = WhiteCats();
+        if (list == null) return;
+        foreach (var cat in list)
+            if (cat.player != null) cat.player.EndShooting();
+    }
+
+    /// <summary>Starts the automatic fire of every white-cat companion that is not shooting yet.</summary>
+    public void StartAutoShootAB()
+    {
+        if (!AutoShootAllowed(player)) return;
+        var list = WhiteCats();
+        if (list == null) return;
+        foreach (var cat in list)
+            if (cat.player != null && !cat.player.IsShooting) cat.player.StartShooting();
+    }
+
+    private static PlayerController? CompanionB()
+    {
+        var skills = BattleSkillManager.TryGetInstance;
+        return skills != null && skills.whiteCatB != null ? skills.whiteCatB : null;
+    }
+
+    private static List<WhiteCateStruct>? WhiteCats()
+    {
+        var skills = BattleSkillManager.TryGetInstance;
+        var list = skills != null ? skills.whiteCatList : null;
+        return list is { Count: > 0 } ? list : null;
+    }
+
+    // ---------------- background and buttons ----------------
+
+    /// <summary>Hides the background layer from the main camera (berserk mode).</summary>
+    public void HideBackground()
+    {
+        var cam = Camera.Main;
+        if (cam != null) cam.CullingMask &= ~(1 << Layers.GetOrDefine(BackgroundLayer));
+    }
+
+    /// <summary>Shows the background layer to the main camera again.</summary>
+    public void EnableBackground()
+    {
+        var cam = Camera.Main;
+        if (cam != null) cam.CullingMask |= 1 << Layers.GetOrDefine(BackgroundLayer);
+    }
+
+    /// <summary>Has no effect.</summary>
+    public void DisableBackground()
+    {
+    }
+
+    /// <summary>Has no effect.</summary>
+    public void ToggleDarkEffect(bool on)
+    {
+    }
+
+    public void SetSpecialAbilityButton(bool val)
+    {
+        var input = InputController.instance;
+        if (input != null) input.SetSpecialAbility(val);
+    }
+
+    public void SetShootButton(bool val)
+    {
+        var input = InputController.instance;
+        if (input != null) input.SetShoot(val);
+    }
+
+    public void SetSpecialGlow(bool val)
+    {
+        var input = InputController.instance;
+        if (input != null) input.SetSpecialGlow(val);
+    }
+
+    // ---------------- in-battle level ----------------
+
+    /// <summary>
+    /// Takes the in-battle level and XP of the Lua layer. A new level reads its row (an unknown level raises the
+    /// loader's error before anything but the XP changes), sums the XP up to it and levels the player up once.
+    /// </summary>
+    public void AddXp(int levelID, int xp)
+    {
+        _curExp = xp;
+        if (levelID == _curPlayerLevelID) return;
+        var row = CatsKillLevelUpScheme.Instance.GetItem(levelID);
+        _curPlayerLevelID = levelID;
+        _curLevelData = row;
+        _curMaxExp = CatsKillLevelUpScheme.Instance.SumExpSkill(levelID);
+        if (player != null) player.LevelUp();
+    }
+
+    /// <summary>Has no effect.</summary>
+    public void PlayerLevelUp()
+    {
+    }
+
+    // ---------------- spawners no part of the game calls ----------------
+
+    /// <summary>Stops the enemy factory and spawns one enemy of the name.</summary>
+    public void SpawnRequiredEnemy(string enemyName)
+    {
+        if (eFactory != null) eFactory.SetEnabled(false);
+        SpawnEnemy(enemyName);
+    }
+
+    /// <summary>Spawns one enemy of every <see cref="enemyData"/> entry, in order.</summary>
+    public void SpawnAllEnemies()
+    {
+        for (var i = 0; i < enemyData.Length; i++)
+            if (enemyData[i] != null) SpawnEnemy(enemyData[i].name);
+    }
+
+    /// <summary>One step of the legacy wave spawner.</summary>
+    public void SpawnEnemyOld()
+    {
+        var data = GameSharedData.Instance;
+        var random = RandomSource.Shared;
+        if (spawnEnemies && data != null && data.enemyList.Count < 8)
+        {
+            var x = (player != null ? player.Transform.Position.X : 0f) + SpawnOffset(random);
+            var at = new Vector3(x, 0f, 0f);
+            if (waveCount < 5)
+            {
+                var wave = waveCount < waveData.Length ? waveData[waveCount] : null;
+                if (wave != null && !SpawnNextOfWave(wave, at))
+                {
+                    waveCount++;
+                    hammerheadSpawned = trackerSpawned = dozerSpawned = blastorSpawned = skyrunnerSpawned = 0;
+                }
+                if (random.Range(0, 100) % 2 == 0) CopyEnemy(kaldorin, 5, at);
+            }
+            else
+            {
+                if (random.Range(0, 100) % 2 == 0) CopyEnemy(kaldorin, 5, at);
+                SpawnBossOfWaves();
+            }
+        }
+        if (spawnOnlyBoss && !spawnEnemies && bossCount <= 2 && bossObject == null) SpawnBossOfWaves();
+    }
+
+    // The first kind of the wave still below its count gets one enemy; false when every count is reached.
+    private bool SpawnNextOfWave(WaveData wave, Vector3 at)
+    {
+        if (hammerheadSpawned < wave.hammerHeadCount) { CopyEnemy(kaldorin, 0, at); hammerheadSpawned++; return true; }
+        if (trackerSpawned < wave.trackerCount) { CopyEnemy(kaldorin, 1, at); trackerSpawned++; return true; }
+        if (dozerSpawned < wave.dozerCount) { CopyEnemy(kaldorin, 2, at); dozerSpawned++; return true; }
+        if (blastorSpawned < wave.blastorCount) { CopyEnemy(kaldorin, 3, at); blastorSpawned++; return true; }
+        if (skyrunnerSpawned < wave.skyRunnerCount) { CopyEnemy(kaldorin, 4, at); skyrunnerSpawned++; return true; }
+        return false;
+    }
+
+    private void SpawnBossOfWaves()
+    {
+        if (bossCount >= boss.Length || bossObject != null) return;
+        if (boss[bossCount] != null) bossObject = Instantiate(boss[bossCount]);
+        bossCount++;
+    }
+
+    private static float SpawnOffset(RandomSource random) =>
+        random.Value < 0.5f ? random.Range(-20, -10) : random.Range(10, 20);
+
+    private static Enemy? CopyEnemy(Enemy[] list, int index, Vector3 at)
+    {
+        if (index < 0 || index >= list.Length || list[index] == null)
+        {
+            Log.WarningOnce("GameManager.enemyIndex." + index, $"GameManager: no enemy template at index {index}");
+            return null;
+        }
+        var copy = Instantiate(list[index]);
+        copy.Transform.Position = at;
+        copy.Transform.Rotation = Quaternion.Identity;
+        return copy;
+    }
+
+    /// <summary>A debugging spawn of the enemy at an index near the player (index 15 fires the spider's bullet).</summary>
+    public void SpawnEnemyOnButton(int index)
+    {
+        if (index == 15)
+        {
+            SpawnSpiderBulletOnButton();
+            return;
+        }
+        var x = (player != null ? player.Transform.Position.X : 0f) + SpawnOffset(RandomSource.Shared);
+        CopyEnemy(allEnemies, index, new Vector3(x, 0f, 0f));
+    }
+
+    /// <summary>A debugging spawn of the spider enemy, which fires its bullet.</summary>
+    public void SpawnSpiderBulletOnButton()
+    {
+        var x = (player != null ? player.Transform.Position.X : 0f) + SpawnOffset(RandomSource.Shared);
+        var spider = CopyEnemy(allEnemies, 15, new Vector3(x, 0f, 0f));
+        if (spider != null) spider.SpawnSpiderBulletOnButton();
+    }
+
+    /// <summary>A debugging explosion at the origin.</summary>
+    public void GenerateParticles()
+    {
+        var data = GameSharedData.Instance;
+        if (data != null && data.explosions != null)
+            data.explosions.GenerateParticlesAt(ExplosionType.ExplosionTypeZulEnemy1, Vector3.Zero, false, 1, 0.5f, 1.4f);
+    }
+
+    /// <summary>A debugging burst of debris at the origin.</summary>
+    public void SpawnDebris()
+    {
+        var data = GameSharedData.Instance;
+        var go = data != null ? data.GetTemplateByType(DefaultObjectType.Debris) : null;
+        var gibs = go != null ? go.GetComponent<Gibs>() : null;
+        if (gibs == null) return;
+        gibs.isInUse = true;
+        go!.Transform.Position = Vector3.Zero;
+        gibs.CreateWithData(600, 7f, false, 0);
+    }
+
+    /// <summary>Resumes the battle at speed 1 and loads the first scene of the build.</summary>
+    public void OnRestart()
+    {
+        LuaBridge.LuaBattleBridge.Instance.PauseOrResumeBattle(1f);
+        SceneManager.LoadScene(0);
+    }
+}

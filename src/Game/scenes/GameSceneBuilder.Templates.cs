@@ -1,0 +1,144 @@
+using System.Numerics;
+using Engine;
+using Game.Enemies;
+using Game.Foundation;
+using Game.Player;
+using Game.Presentation;
+using Game.Weapons;
+
+namespace Game.Scenes;
+
+// The battle's templates: pooled projectiles, coins, missiles and explosions, the sidekicks by index, the
+// filler enemies and the power-up. Each is registered under a key and built on first use.
+public static partial class GameSceneBuilder
+{
+    public const string BulletKey = "battle/bullet";
+    public const string CoinKey = "battle/coin";
+    public const string WaterMissileKey = "battle/waterMissile";
+    public const string HomingMissileKey = "battle/homingMissile";
+    public const string MineKey = "battle/mine";
+    public const string BombKey = "battle/bomb";
+    public const string PlayerMissileKey = "battle/playerMissile";
+    public const string ExplosionKey = "battle/explosion";
+    public const string WaterSplashKey = "battle/waterSplash";
+    public const string SpecialExplosionKey = "battle/specialExplosion";
+    public const string DamagingExplosionKey = "battle/damagingExplosion";
+    public const string DebrisKey = "battle/debris";
+    public const string BoomerangEffectKey = "battle/boomerangEffect";
+    public const string PowerupKey = "battle/powerup";
+    public const string BugBotKey = "battle/bugbot";
+    public const string BugBot2Key = "battle/bugbot2";
+
+    /// <summary>The sidekick templates by sidekick index (item group − 901), with the look each one wears.</summary>
+    public static readonly string[] SidekickKeys =
+    [
+        "battle/sidekick/gunkitty", "battle/sidekick/rocketeer", "battle/sidekick/mechanic",
+        "battle/sidekick/lyrrel", "battle/sidekick/zapper", "battle/sidekick/catnobi",
+    ];
+
+    /// <summary>Registers the battle's templates (built when a battle scene first asks for them).</summary>
+    public static void RegisterTemplates()
+    {
+        Templates.RegisterFactory(BulletKey, () => BulletTemplate());
+        Templates.RegisterFactory(CoinKey, () => Sprited<Coin>("Coin", "coin", 0.35f).GameObject);
+        Templates.RegisterFactory(WaterMissileKey, () => Missile<WaterMissile>("EnemyMissileWater"));
+        Templates.RegisterFactory(HomingMissileKey, () => Missile<HomingMissile>("EnemyMissileHoming"));
+        Templates.RegisterFactory(MineKey, () => Missile<Mine>("EnemyMissileMine"));
+        Templates.RegisterFactory(BombKey, () => Missile<Bomb>("EnemyMissileBomb"));
+        Templates.RegisterFactory(PlayerMissileKey, () => Sprited<PlayerMissile>("Missile", "missile_player", 0.5f).GameObject);
+        Templates.RegisterFactory(ExplosionKey, () => ExplosionTemplate<Explosion>("Explosion", "explosion", 1.2f));
+        Templates.RegisterFactory(WaterSplashKey, () => ExplosionTemplate<Explosion>("Splash", "splash", 1f));
+        Templates.RegisterFactory(SpecialExplosionKey, () => ExplosionTemplate<Explosion>("ExplosionSpecial", "explosion_small", 1f));
+        Templates.RegisterFactory(DamagingExplosionKey, () => ExplosionTemplate<Zul_ExplosionAttack>("ExplosionDamaging", "explosion", 1.5f));
+        Templates.RegisterFactory(DebrisKey, () => DebrisTemplate());
+        Templates.RegisterFactory(BoomerangEffectKey, () => Sprited<EmptyComponent>("BoomerangEffect", "glow", 0.8f).GameObject);
+        Templates.RegisterFactory(PowerupKey, () => PowerupTemplate());
+        Templates.RegisterFactory(BugBotKey, () => BugBotTemplate(Globals.BUG_BOT));
+        Templates.RegisterFactory(BugBot2Key, () => BugBotTemplate(Globals.BUG_BOT2));
+        for (var i = 0; i < SidekickKeys.Length; i++)
+        {
+            var index = i;
+            Templates.RegisterFactory(SidekickKeys[i], () => SidekickTemplate(index));
+        }
+    }
+
+    private static T Sprited<T>(string name, string look, float size) where T : Component, new()
+    {
+        var go = Templates.Create(name);
+        var sprite = go.AddComponent<SpriteRenderer>();
+        sprite.Sprite = Looks.GetSprite(look);
+        go.Transform.LocalScale = new Vector3(size, size, 1f);
+        return go.AddComponent<T>();
+    }
+
+    private static GameObject BulletTemplate()
+    {
+        var bullet = Sprited<Bullet>("Bullet", "bullet_player", 0.3f);
+        bullet.bulletSprite = bullet.GetComponent<SpriteRenderer>();
+        bullet.damage = 10;
+        return bullet.GameObject;
+    }
+
+    private static GameObject Missile<T>(string name) where T : EnemyMissile, new()
+    {
+        var missile = Sprited<T>(name, "missile_enemy", 0.5f);
+        missile.missileSprite = missile.GetComponent<SpriteRenderer>();
+        return missile.GameObject;
+    }
+
+    private static GameObject ExplosionTemplate<T>(string name, string look, float size) where T : Explosion, new()
+    {
+        var explosion = Sprited<T>(name, look, size);
+        explosion.explosionRenderer = explosion.GetComponent<SpriteRenderer>();
+        return explosion.GameObject;
+    }
+
+    private static GameObject DebrisTemplate()
+    {
+        var go = Templates.Create("Debris");
+        var particles = go.AddComponent<ParticleSystem>();
+        particles.Look = "smoke_puff";
+        particles.Loop = false;
+        particles.PlayOnAwake = false;
+        particles.EmissionRate = 0f;
+        particles.StartLifetime = 1.2f;
+        particles.StartSize = 0.15f;
+        particles.GravityModifier = 1f;
+        particles.MaxParticles = 600;
+        go.AddComponent<ParticleSystemRenderer>();
+        go.AddComponent<Gibs>().particles = particles;
+        return go;
+    }
+
+    // The power-up appears above the sea in front of the player's start.
+    private static GameObject PowerupTemplate()
+    {
+        var go = Sprited<EmptyComponent>("Powerup", "powerup", 0.6f).GameObject;
+        go.Transform.Position = new Vector3(4f, 2.5f, 0f);
+        return go;
+    }
+
+    private static GameObject BugBotTemplate(string key)
+    {
+        var bot = Sprited<BugBot>(key, "enemy_drone", 0.8f);
+        bot.enemyKey = key;
+        bot.enemyCollisionRadius = 0.4f;
+        bot.stats.maxHealth.Value = 80;
+        bot.stats.health = 80;
+        bot.Transform.Position = new Vector3(9f, 3f, 0f);
+        return bot.GameObject;
+    }
+
+    private static GameObject SidekickTemplate(int index)
+    {
+        var name = "sidekick" + SidekickKeys[index][(SidekickKeys[index].LastIndexOf('/') + 1)..];
+        var go = Templates.Create(name);
+        go.AddComponent<SpriteRenderer>().Sprite = Looks.GetSprite(name);
+        go.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        go.Transform.Position = new Vector3(-3.5f, 0.8f + 0.6f * index, 0f);
+        // The fifth sidekick is the zapper.
+        if (index == 4) go.AddComponent<Zul_Zapper>();
+        else go.AddComponent<Sidekick>();
+        return go;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Reflection;
+using Engine;
+using Game.Data;
+using Game.Foundation;
+using Game.LuaBridge;
+using Game.Scenes;
+using Game.Startup;
+using Game.Tests.Content;
+
+namespace Game.Tests.Battle;
+
+/// <summary>
+/// A fresh headless engine on the built sample content, a real Lua state running a small outer game, and the
+/// battle scene registered. The outer game records the battle calls it gets; <see cref="GoToBattle"/> sends a
+/// battle through the bridge and loads the scene the way the Lua layer does. The battle globals are put back
+/// after each test.
+/// </summary>
+public abstract class BattleTestBase : IDisposable
+{
+    protected const string OuterGame = """
+        BattleManager = {}
+        SoundManager = {}
+        local calls = {}
+        local function note(s) calls[#calls + 1] = s end
+        function BattleManager.StartBattle(gameType) note("StartBattle " .. tostring(gameType)) end
+        function BattleManager.CloseSillView() note("CloseSillView") end
+        function SoundManager.HostPlayMusic(id) note("music " .. tostring(id)) end
+        function SoundManager.HostPauseMusic() note("pause") end
+        function GoToBattle(stage, sidekicks)
+          LuaBattleBridge.Instance:LuaSendData(5, stage, 0, 0, '{"HP":1200,"level":3}', 0, sidekicks, 0, "", false, false)
+          SceneManager.LoadScene("GameScene")
+        end
+        function Calls() return table.concat(calls, ";") end
+        """;
+
+    protected readonly List<(LogLevel Level, string Text)> Logs = new();
+    private readonly Dictionary<FieldInfo, object?> globals = new();
+    private readonly string packagedFolder = HotResManager.PackagedFolder;
+    private readonly bool consoleWas = Log.ConsoleEnabled;
+
+    protected BattleTestBase(BuiltContent content, string? outerGame = OuterGame)
+    {
+        foreach (var type in new[] { typeof(Globals), typeof(Configuration) })
+            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                if (!f.IsLiteral && !f.IsInitOnly) globals[f] = f.GetValue(null);
+        Runtime.Reset();
+        Runtime.Initialize();
+        Observer.UnregisterAllCustomEvents();
+        Scheduler.scheduledActions.Clear();
+        Log.ResetOnce();
+        Log.ConsoleEnabled = false;
+        Log.MessageLogged += OnLog;
+        RandomSource.Seed(20240611);
+        Preferences.UseStore(new MemoryPreferencesStore());
+        HotResManager.ResetTableSources();
+        HotResManager.PbSource = null;
+        HotResManager.PbResourcesSource = null;
+        HotResManager.PackagedFolder = content.OutDir;
+        GameData.TextSource = null;
+        GameData.instance = null;
+        GameManager.instance = null;
+        GameSharedData.Instance = null;
+        LuaResLoader.ResetPlaces();
+        LuaResLoader.BundleSource = _ => null;
+        Assert.True(LuaManager.Instance.Create());
+        if (outerGame != null) Lua(outerGame);
+        GameSceneBuilder.Register();
+    }
+
+    public virtual void Dispose()
+    {
+        LuaManager.Instance.Destroy();
+        LuaResLoader.ResetPlaces();
+        Runtime.Reset();
+        Log.MessageLogged -= OnLog;
+        Log.ConsoleEnabled = consoleWas;
+        foreach (var (f, v) in globals) f.SetValue(null, v);
+        Observer.UnregisterAllCustomEvents();
+        Scheduler.scheduledActions.Clear();
+        Time.TimeScale = 1f;
+        Preferences.UseStore(new MemoryPreferencesStore());
+        HotResManager.ResetTableSources();
+        HotResManager.PackagedFolder = packagedFolder;
+        GameData.ResetTextSource();
+        GameData.instance = null;
+        GameManager.instance = null;
+        GameSharedData.Instance = null;
+        GC.SuppressFinalize(this);
+    }
+
+    private void OnLog(LogLevel level, string text, string stack) => Logs.Add((level, text));
+
+    protected IEnumerable<string> Errors => Logs.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text);
+
+    protected static object?[] Lua(string code) => LuaManager.Instance.LuaState_!.DoString(code, "outer game");
+
+    /// <summary>The battle calls the outer game has had, in order, joined by ";".</summary>
+    protected static string LuaCalls => Lua("return Calls()")[0] as string ?? string.Empty;
+
+    protected static void Frames(int n = 1)
+    {
+        for (var i = 0; i < n; i++) Runtime.Step();
+    }
+
+    /// <summary>Steps headless frames (1/30 s of game time each at time scale 1) for about <paramref name="seconds"/>.</summary>
+    protected static void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds * 30f - 0.001f));
+
+    protected static GameManager Gm => GameManager.instance ?? throw new InvalidOperationException("no battle controller");
+
+    protected static GameSharedData Shared => GameSharedData.Instance ?? throw new InvalidOperationException("no shared battle data");
+
+    /// <summary>
+    /// The outer game sends the battle of <paramref name="stage"/> with the sidekick items and loads the battle
+    /// scene; the scene loads after the frame and the controller sets the battle up in the next one.
+    /// </summary>
+    protected void GoToBattle(int stage, string sidekicks = "", GamePlayMode mode = GamePlayMode.Medium)
+    {
+        Lua($"GoToBattle({stage}, '{sidekicks}')");
+        Globals.gameModeType = mode;
+        Frames(2);
+        Assert.NotNull(GameManager.instance);
+    }
+
+    /// <summary>The player leaves the pre-battle overlay.</summary>
+    protected static void LeaveOverlay()
+    {
+        Assert.True(Gm.utilityMenu!.isOpen);
+        Gm.utilityMenu.Leave();
+        Frames();
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Engine;
+using Game.Data;
+using Game.Foundation;
+using Game.Presentation;
+using Game.Tests.Content;
+using Game.Weapons;
+
+namespace Game.Tests.Battle;
+
+/// <summary>The controller's camera shake, its spawning by name, its destruction and the cost of a running battle's frames.</summary>
+[Collection("Game")]
+public sealed class ControllerTests(BuiltContent content) : BattleTestBase(content), IClassFixture<BuiltContent>
+{
+    [Fact]
+    public void Steady_battle_frames_allocate_nothing()
+    {
+        GoToBattle(1, "2001|2002");
+        LeaveOverlay();
+        var data = Shared;
+        // A battle that keeps firing: every frame a few bullets fly, hit and go back to their pool.
+        void Fire()
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var b = data.playerBulletPool.Find(x => !x.isInUse)!;
+                b.GameObject.SetActive(true);
+                b.isInUse = true;
+                b.hasHit = true;
+                data.playerBulletInUse.Add(b);
+                data.RemovePlayerBullet(b);
+            }
+            Gm.ShakeCamera(0.1f, 2);
+            Gm.HitWater(new Vector3(1f, 0f, 0f), 0.5f);
+        }
+        for (var i = 0; i < 120; i++)
+        {
+            Fire();
+            Frames();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            Fire();
+            Frames();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData(1, 3000, 250, 350)]
+    [InlineData(0, 3000, 1000, 1000)]
+    public void Camera_shakes_outside_the_first_launch_battle_happen_with_the_configured_chance(int stage, int chance, int min, int max)
+    {
+        GoToBattle(stage);
+        Assert.Equal(chance, ConstValueScheme.Instance.GetItem(ConstValueScheme.CameraShakeChanceId).Value);
+        var camera = Gm.cameraMovement!;
+        var start = camera.shakesStarted;
+        for (var i = 0; i < 1000; i++) Gm.ShakeCamera(0.2f, 3);
+        Assert.InRange(camera.shakesStarted - start, min, max);
+    }
+
+    [Fact]
+    public void Spawning_by_name_takes_the_first_entry_of_a_name_and_initialises_as_asked()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var first = Gm.enemyData[0];
+        Gm.enemyData = [first, new GameManager.EnemyData { name = first.name, enemy = Gm.enemyData[1].enemy }, new GameManager.EnemyData { name = "EMPTY" }];
+
+        var plain = Gm.SpawnEnemy(first.name)!;
+        Assert.Equal(first.enemy!.Name, plain.Name);
+        Assert.True(plain.initialized);
+        Assert.Contains(plain, Shared.enemyList);
+        Assert.Contains(plain, Shared.allBattleScript);
+
+        var placed = Gm.SpawnEnemy(first.name, new Vector2(3f, -1f))!;
+        Assert.Equal(new Vector2(3f, -1f), new Vector2(placed.Transform.Position.X, placed.Transform.Position.Y));
+
+        var raw = Gm.SpawnEnemy(first.name, null, true)!;
+        Assert.False(raw.initialized);
+        Assert.DoesNotContain(raw, Shared.enemyList);
+
+        Assert.Null(Gm.SpawnEnemy("EMPTY"));
+        Assert.Null(Gm.SpawnEnemy("bugbot"));
+        Assert.Null(GameManager.InstantiateTemplate("powerup"));
+        var powerup = GameManager.InstantiateTemplate(GameManager.PowerupTemplate)!;
+        Assert.Same(Gm.templates[0].parentTransform, powerup.Transform.Parent);
+        Assert.Null(Gm.SpawnSidekick(6));
+        Assert.Contains(Errors, e => e.Contains("SpawnSidekick(6)"));
+    }
+
+    [Fact]
+    public void Automatic_fire_starts_only_in_auto_mode_with_energy_left()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var player = Gm.player!;
+        Gm.StartAutoShoot();
+        Assert.False(player.IsShooting);
+        Globals.autoShootMode = true;
+        player.Stats.energy = 0;
+        Gm.StartAutoShoot();
+        Assert.False(player.IsShooting);
+        player.Stats.energy = 0.5;
+        Gm.StartAutoShoot();
+        Assert.True(player.IsShooting);
+        Gm.EndAutoShoot();
+        Assert.False(player.IsShooting);
+    }
+
+    [Fact]
+    public void Leaving_the_battle_kills_every_tween_of_the_program_and_puts_a_pending_time_scale_back()
+    {
+        var killed = 0;
+        GameManager.AllTweensKilled += Count;
+        try
+        {
+            GoToBattle(1);
+            LeaveOverlay();
+            var survivor = new GameObject("survivor");
+            EngineObject.DontDestroyOnLoad(survivor);
+            var other = Tween.Sequence().AppendInterval(30f).AppendCallback(() => { }).SetId("someone else's");
+            Gm.timeManager!.SetResetWithDelay(0.1f, 0.2f, 10f);
+            Seconds(0.2f);
+            Assert.Equal(0.2f, Time.TimeScale, 4);
+
+            SceneManager.LoadScene(Scenes.GameSceneBuilder.SceneName);
+            Frames(1);
+            Assert.False(other.IsActive);
+            Assert.False(Tween.IsTweening("someone else's"));
+            Assert.Equal(Globals.game_speed, Time.TimeScale);
+            Assert.Equal(1, killed);
+            Assert.True(survivor != null);
+        }
+        finally
+        {
+            GameManager.AllTweensKilled -= Count;
+        }
+
+        void Count() => killed++;
+    }
+}
