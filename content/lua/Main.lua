@@ -1,26 +1,62 @@
 -- The entry script: start-up runs this file once the hot-update files are in place, then calls
--- Main_OnGameStart. The outer game grows from here.
+-- Main_OnGameStart. It defines every function the library calls by name and, for now, takes the player
+-- straight from the loading screen into the first mission.
+local CallLog = require("CallLog")
+require("BattleManager")
+require("BattleBuffModule")
+require("SoundManager")
+require("AIModule")
 
 Main = Main or {}
 Main.frames = 0
 Main.started = false
+Main.firstStage = require("PlayerData").nextStage
+
+-- The boot scene's screen: its camera and loading screen stay across scene loads, so they are put away
+-- when the player leaves for a scene with its own camera.
+Main.BootRoot = "UIRoot"
+Main.LoadingScreen = "UIRoot/Canvas/LoadingScreen"
+
+function Main.HideBootScreen()
+  local screen = GameObject.Find(Main.LoadingScreen)
+  if screen ~= nil then screen:SetActive(false) end
+  -- Until the next scene loads, the boot camera is the main one.
+  local camera = Camera.Main
+  if camera ~= nil and camera.GameObject.Name == Main.BootRoot then camera.Enabled = false end
+end
 
 function Main_OnGameStart()
-    Main.started = true
-    Helper.Log("Main_OnGameStart: " .. Helper.GetBigVer())
+  Main.started = true
+  Helper.Log("Main_OnGameStart: " .. Helper.GetBigVer())
+  if BattleManager.EnterBattle(Main.firstStage) then Main.HideBootScreen() end
 end
 
 function Main_Update()
-    Main.frames = Main.frames + 1
+  Main.frames = Main.frames + 1
+  -- Every frame calls this; only the first call is logged.
+  if Main.frames == 1 then CallLog.Note("Main_Update") end
 end
 
 -- result 1 or 0, the file's type, its pack and its name (empty after a drained queue or a started pack)
 function Main_OnDownloadFinish(result, fileType, pack, name)
-    Helper.Log(string.format("Main_OnDownloadFinish: result=%d type=%s pack=%d name=%s", result, fileType, pack, name))
+  Helper.Log(string.format("Main_OnDownloadFinish: result=%d type=%s pack=%d name=%s", result, fileType, pack, name))
 end
 
 function Main_OnScreenSizeChanged()
-    Helper.Log("Main_OnScreenSizeChanged")
+  CallLog.Note("Main_OnScreenSizeChanged")
+end
+
+-- After every scene load.
+function OnLevelWasLoaded()
+  local name = SceneManager.ActiveScene.Name
+  CallLog.Note("OnLevelWasLoaded", name)
+  BattleManager.OnSceneLoaded(name)
+  if BattleManager.inBattle then BattleBuffModule.Clear() end
+end
+
+-- After the library's own handler of every button click that reports to the outer game.
+function Main_ButtonCommonFunc()
+  CallLog.Note("Main_ButtonCommonFunc")
 end
 
 Helper.Log("Main.lua loaded")

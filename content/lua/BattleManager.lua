@@ -1,0 +1,60 @@
+-- The outer game's side of a battle: sends the player's battle data through the battle bridge, loads the
+-- battle scene, and answers the calls the battle makes into "BattleManager.".
+local CallLog = require("CallLog")
+local PlayerData = require("PlayerData")
+
+BattleManager = BattleManager or {}
+
+BattleManager.SceneName = "GameScene"
+-- The stage sent last, the game type the battle started with, and the battles started so far.
+BattleManager.stage = nil
+BattleManager.gameType = nil
+BattleManager.started = 0
+BattleManager.inBattle = false
+
+-- Whether the bridge holds what was just sent; a refused send leaves the bridge as it was (and logs why).
+local function Holds(bridge, stage)
+  return bridge.StageID == stage and bridge.AircraftSkinID == PlayerData.aircraftSkin
+    and bridge.EquipmentID == PlayerData.mainGun and bridge.SecondEquipmentID == PlayerData.rearGun
+end
+
+-- Sends the battle of `stage` with the player's data, equipment and sidekicks, which also prepares the
+-- stage's mission, then loads the battle scene. False, with an error line, when the battle cannot go.
+function BattleManager.EnterBattle(stage)
+  CallLog.Note("BattleManager.EnterBattle", stage)
+  if not SceneManager.IsRegistered(BattleManager.SceneName) then
+    Helper.LogError("BattleManager.EnterBattle: this build has no scene " .. BattleManager.SceneName .. "; the battle does not start")
+    return false
+  end
+  local bridge = LuaBattleBridge.Instance
+  bridge:LuaSendcurrentSideKick(PlayerData.currentSidekick, PlayerData.OwnedSidekickList())
+  bridge:LuaSendData(PlayerData.maxStage, stage, PlayerData.aircraftSkin, PlayerData.mainGun, PlayerData.AttributeJson(),
+    PlayerData.rearGun, PlayerData.SidekickList(), PlayerData.totalMoney, PlayerData.EquipBuffText(),
+    PlayerData.isFirstBattle, PlayerData.hadBuyADFree)
+  if not Holds(bridge, stage) then
+    Helper.LogError("BattleManager.EnterBattle: the battle bridge refused the data of stage " .. tostring(stage) .. "; the battle does not start")
+    return false
+  end
+  BattleManager.stage = stage
+  SceneManager.LoadScene(BattleManager.SceneName)
+  return true
+end
+
+-- The battle scene is in place (from OnLevelWasLoaded).
+function BattleManager.OnSceneLoaded(sceneName)
+  BattleManager.inBattle = sceneName == BattleManager.SceneName
+end
+
+-- Play starts; gameType is the battle's game type (0 training, 1 arena, 2 dungeon, 3 survival).
+function BattleManager.StartBattle(gameType)
+  CallLog.Note("BattleManager.StartBattle", gameType)
+  BattleManager.gameType = gameType
+  BattleManager.started = BattleManager.started + 1
+end
+
+-- The victory closes the skill view; the outer game shows none during a battle yet.
+function BattleManager.CloseSillView()
+  CallLog.Note("BattleManager.CloseSillView")
+end
+
+return BattleManager

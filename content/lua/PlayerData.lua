@@ -1,0 +1,59 @@
+-- The player as the outer game keeps them: progress, the attributes the battle reads, the equipment worn
+-- and the sidekicks taken along. Ids are rows of the sample tables: "Equipment" for the plane skin, the
+-- guns and the sidekick equipment, "Medicament" for the items that bring a sidekick into a battle.
+local Json = require("Json")
+
+local PlayerData = {
+  -- The highest mission completed; the first-launch battle is mission 0.
+  maxStage = 0,
+  nextStage = 1,
+  totalMoney = 0,
+  isFirstBattle = false,
+  hadBuyADFree = false,
+
+  aircraftSkin = 101, -- 赤红恶魔
+  mainGun = 201,      -- 战争机器
+  rearGun = 301,      -- 回火炮
+
+  -- Items that bring a sidekick (机枪喵, 电击喵), and the sidekick equipment owned and equipped.
+  sidekickItems = { 2001, 2005 },
+  currentSidekick = 401,
+  ownedSidekicks = { 401, 405 },
+
+  -- Level 1 of "PlayerBaseProp" with the fields the battle reads: the energy tank travels as AntiArmor,
+  -- the base bullet damage as CriticalStrike, the health regeneration as Defense; rates are in
+  -- ten-thousandths and MoveSpeed 10000 is the normal speed.
+  attributes = {
+    { "HP", 110 }, { "PhysicsAttack", 12 }, { "Defense", 1 }, { "AntiArmor", 100 }, { "CriticalStrike", 10 },
+    { "MoveSpeed", 10000 }, { "CriticalHitRate", 500 }, { "DamageCritical", 0 }, { "DamageBossAddPct", 0 },
+    { "AntiCriticalStrike", 0 }, { "Parry", 0 }, { "DamageReduction", 0 }, { "DamageAdd", 0 }, { "AbsorbHP", 0 },
+    { "level", 1 }, { "curEXP", 0 }, { "maxEXP", 300 },
+  },
+
+  -- Equipment bonuses by buff key, in ten-thousandths: bullet speed +15 %, energy regeneration +10 %.
+  equipBuffs = { { 12, 1500 }, { 14, 1000 } },
+}
+
+-- The attribute record as the battle bridge reads it: one JSON object of numbers.
+function PlayerData.AttributeJson()
+  return Json.Object(PlayerData.attributes)
+end
+
+-- The sidekick items separated by "|".
+function PlayerData.SidekickList()
+  return table.concat(PlayerData.sidekickItems, "|")
+end
+
+-- The owned sidekick equipment separated by ",".
+function PlayerData.OwnedSidekickList()
+  return table.concat(PlayerData.ownedSidekicks, ",")
+end
+
+-- The equipment bonuses as "key;value" pieces separated by "|".
+function PlayerData.EquipBuffText()
+  local pieces = {}
+  for i, buff in ipairs(PlayerData.equipBuffs) do pieces[i] = buff[1] .. ";" .. buff[2] end
+  return table.concat(pieces, "|")
+end
+
+return PlayerData
