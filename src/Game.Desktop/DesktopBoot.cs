@@ -92,6 +92,7 @@ public sealed class DesktopBoot : IDisposable
 
         ScreenFitting.OnGameInit();
         BootScene.Register();
+        GameSceneBuilder.Register();
         SceneManager.LoadScene(BootScene.SceneName);
         return new DesktopBoot(server, packaged);
     }

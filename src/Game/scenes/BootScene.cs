@@ -16,6 +16,9 @@ public static class BootScene
     public const string SceneName = "GameStart";
     public const int BuildIndex = 1;
 
+    /// <summary>The folder of the look catalogue inside the built-in resources.</summary>
+    public const string LooksFolder = "looks";
+
     /// <summary>Show the 4 s logo first (tests switch it off to start at once).</summary>
     public static bool HasFadeLogo { get; set; } = true;
 
@@ -46,6 +49,9 @@ public static class BootScene
     private static void Build(Scene scene)
     {
         if (!Looks.Contains("boot_logo")) Looks.Load(LogoLooks, "boot logo");
+        // The look catalogue of the content pack ships with the built-in resources.
+        var looks = Path.Combine(BuiltinResources.Root, LooksFolder);
+        if (Directory.Exists(looks)) Looks.LoadFolder(looks);
 
         var uiRoot = new GameObject("UIRoot") { Tag = Camera.MainCameraTag };
         uiRoot.Transform.Position = new Vector3(0, 0, -10);

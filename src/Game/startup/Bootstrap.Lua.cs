@@ -1,4 +1,5 @@
 using Engine;
+using Game.Data;
 using Game.LuaBridge;
 using Game.Net;
 
@@ -17,17 +18,20 @@ public sealed partial class Bootstrap
 
     /// <summary>
     /// After the update and the patch: saves the persistent list, opens the "pb", "lua" and "res" bundles,
-    /// creates the Lua state, reports it and hands over (<see cref="Go"/>). A state that cannot be made stops
-    /// start-up behind a message.
+    /// points the property lists at the text bundles, creates the Lua state with the resource reader's model
+    /// hooks, reports it and hands over (<see cref="Go"/>). A state that cannot be made stops start-up behind
+    /// a message.
     /// </summary>
     public void CreateLuaMachine()
     {
         if (doc_ != null) SavePersistentVersionList();
         Tips(HotResManager.LoadingSceneText);
         HotResManager.Cache();
+        GameData.TextSource = ReadListText;
         try
         {
             LuaManager.Instance.Create();
+            LuaResourceHooks.Install();
         }
         catch (Exception e)
         {
@@ -75,6 +79,13 @@ public sealed partial class Bootstrap
         CallLua("Main_OnGameStart");
         if (lateUnZipList.Count > 0) StartRoutine(LateUnZipFiles());
     }
+
+    /// <summary>
+    /// A property list by name: from its text bundle ("txt_&lt;name&gt;.txt") when the update brought one,
+    /// otherwise from the built-in resources; null when neither has it.
+    /// </summary>
+    public static string? ReadListText(string name) =>
+        HotResManager.ReadTxt(name)?.Text ?? (BuiltinResources.Exists(name) ? BuiltinResources.Load<TextAsset>(name)?.Text : null);
 
     private void CallLuaUpdate()
     {

@@ -1,0 +1,127 @@
+using System.Reflection;
+using Engine;
+using Game.Data;
+using Game.Foundation;
+using Game.LuaBridge;
+using Game.Scenes;
+using Game.Startup;
+using Game.Tests.Boot;
+using Packages = Game.Tests.Boot.BuiltContent;
+
+namespace Game.Tests.Content;
+
+/// <summary>
+/// The whole start of the game on the sample content: the boot scene against the loopback update host, the
+/// hand-over to the outer game, its battle data through the bridge, and the first mission's battle scene.
+/// </summary>
+[Collection("Game")]
+public sealed class BootToBattleTests : BootTestBase, IDisposable
+{
+    private readonly Dictionary<FieldInfo, object?> globals = new();
+
+    public BootToBattleTests()
+    {
+        // The battle changes the globals; they are put back for the tests that follow.
+        foreach (var type in new[] { typeof(Globals), typeof(Configuration) })
+            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                if (!f.IsLiteral && !f.IsInitOnly) globals[f] = f.GetValue(null);
+        ResetBattleStatics();
+    }
+
+    // Re-implemented so the battle's statics are put back after the boot base has ended the run.
+    public new void Dispose()
+    {
+        base.Dispose();
+        foreach (var (f, v) in globals) f.SetValue(null, v);
+        ResetBattleStatics();
+        Time.TimeScale = 1f;
+    }
+
+    private static void ResetBattleStatics()
+    {
+        GameData.instance = null;
+        GameManager.instance = null;
+        GameSharedData.Instance = null;
+        Observer.UnregisterAllCustomEvents();
+        Scheduler.scheduledActions.Clear();
+    }
+
+    private IEnumerable<string> Errors()
+    {
+        lock (Logs) return Logs.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text).ToList();
+    }
+
+    [Fact]
+    public void A_fresh_start_boots_through_the_update_into_the_first_missions_battle_which_starts_and_runs()
+    {
+        GameSceneBuilder.Register();
+        Serve(Packages.V1);
+        var boot = Boot(Packages.V1);
+
+        // The outer game sent the player's battle before the battle scene loaded.
+        var bridge = LuaBattleBridge.Instance;
+        Assert.Equal((1, 101, 201, 301), (bridge.StageID, bridge.AircraftSkinID, bridge.EquipmentID, bridge.SecondEquipmentID));
+        Assert.Equal(["2001", "2005"], bridge.SidekickEquipmentIDs!);
+        Assert.Equal(401, bridge.CurrentSidekickID);
+        Assert.Equal([10001, 10005], bridge.AllHadBuyEquipmentID);
+        Assert.Equal((110f, 1f), (bridge.AllPlayerAttribute2.HP, bridge.AllPlayerAttribute2.level));
+        Assert.Equal(1500f, bridge.AllEquipmentBuff[12]);
+        Assert.Equal(1, GameData.instance!.fileHandler!.currentMission);
+        Assert.Equal(GameType.Training, Globals.gameType);
+
+        StepUntil(() => GameManager.instance != null && SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 30);
+        var gm = GameManager.instance!;
+        Assert.False(boot.IsLoadingScreenShowing);
+        Assert.Equal("Main Camera", Camera.Main?.GameObject.Name);
+        Assert.Same(Camera.Main, Helper.mainCam);
+        Assert.Equal(true, LuaGlobal("BattleManager.inBattle"));
+
+        // The battle sets itself up, asks for its music and waits behind the pre-battle overlay; the player
+        // leaves it with a key, and play starts.
+        StepFrames(3);
+        Assert.Equal(5501d, LuaNumber("SoundManager.music"));
+        Assert.True(gm.utilityMenu!.isOpen);
+        Assert.False(gm.scheduleUpdate);
+        var input = ScriptedInput.Install();
+        input.KeyDown(Key.Space);
+        StepFrames(1);
+        input.KeyUp(Key.Space);
+        Assert.False(gm.utilityMenu.isOpen);
+        Assert.True(gm.scheduleUpdate && Globals.gameplayStarted);
+        Assert.Equal((0d, 1d), (LuaNumber("BattleManager.gameType"), LuaNumber("BattleManager.started")));
+
+        // It runs: game time passes, the outer game's frame step keeps being called.
+        var frames = LuaNumber("Main.frames");
+        var started = Time.Elapsed;
+        StepFrames(60);
+        Assert.True(Time.Elapsed - started > 1.9f);
+        Assert.Equal(frames + 60, LuaNumber("Main.frames"));
+        Assert.Same(gm, GameManager.instance);
+        Assert.Empty(Errors());
+    }
+
+    [Theory]
+    [InlineData("refused-skin", true, "the battle bridge refused the data of stage 1")]
+    [InlineData(null, false, "this build has no scene GameScene")]
+    public void A_battle_that_cannot_go_leaves_the_player_on_the_loading_screen_with_the_reason(string? build, bool sceneRegistered, string reason)
+    {
+        var content = build == null
+            ? Packages.V1
+            : Packages.Get(build, null, dir =>
+            {
+                var player = Path.Combine(dir, "lua", "PlayerData.lua");
+                File.WriteAllText(player, File.ReadAllText(player).Replace("aircraftSkin = 101", "aircraftSkin = 999", StringComparison.Ordinal));
+            });
+        if (sceneRegistered) GameSceneBuilder.Register();
+        Serve(content);
+        var boot = Boot(content);
+        StepFrames(5);
+
+        Assert.Contains(Errors(), e => e.Contains(reason, StringComparison.Ordinal));
+        Assert.Equal(BootScene.SceneName, SceneManager.ActiveScene.Name);
+        Assert.True(boot.IsLoadingScreenShowing);
+        Assert.Equal("UIRoot", Camera.Main?.GameObject.Name);
+        Assert.Null(GameManager.instance);
+        Assert.Equal(false, LuaGlobal("BattleManager.inBattle"));
+    }
+}

@@ -1,0 +1,134 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine;
+using Game.LuaBridge;
+using Game.Tests.LuaBridge;
+using Game.ViewModel;
+using KeraLua;
+
+namespace Game.Tests.Content;
+
+/// <summary>Where the outer game's scripts and the library's sources are in the repository.</summary>
+internal static class OuterGameFiles
+{
+    public static string Root { get; } = FindRoot();
+
+    public static string LuaFolder => Path.Combine(Root, "content", "lua");
+
+    /// <summary>Every Lua file of the content pack, by its module name ("Main", "BattleManager").</summary>
+    public static IReadOnlyDictionary<string, string> Scripts() =>
+        Directory.GetFiles(LuaFolder, "*.lua", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.ChangeExtension(Path.GetRelativePath(LuaFolder, f), null).Replace('\\', '/'), File.ReadAllText, StringComparer.Ordinal);
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no Game.slnx above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>Every script of the content pack compiles as the game's loader compiles it (text chunks only).</summary>
+public sealed class OuterGameCompileTests
+{
+    [Fact]
+    public void Every_Lua_script_of_the_content_pack_compiles()
+    {
+        var scripts = OuterGameFiles.Scripts();
+        Assert.Contains("Main", scripts.Keys);
+        var failures = new List<string>();
+        using var state = new KeraLua.Lua();
+        foreach (var (name, text) in scripts)
+        {
+            if (state.LoadBuffer(Encoding.UTF8.GetBytes(text), "@" + name, "t") != LuaStatus.OK)
+                failures.Add(state.ToString(-1, false));
+            state.SetTop(0);
+        }
+        Assert.Empty(failures);
+    }
+
+    [Fact]
+    public void Every_module_the_scripts_require_is_a_script_of_the_pack()
+    {
+        var scripts = OuterGameFiles.Scripts();
+        var missing = scripts
+            .SelectMany(s => Regex.Matches(s.Value, @"require\s*\(?\s*""([^""]+)""").Select(m => (File: s.Key, Module: m.Groups[1].Value)))
+            .Where(r => !scripts.ContainsKey(r.Module.Replace('.', '/')))
+            .Select(r => $"{r.File} requires {r.Module}")
+            .ToList();
+        Assert.Empty(missing);
+    }
+}
+
+/// <summary>The outer game loaded through the game's own Lua state and loader.</summary>
+[Collection("Game")]
+public sealed class OuterGameScriptTests : LuaTestBase
+{
+    // Names the library calls into Lua, as they appear in its sources, and the one its buff step will call.
+    private static readonly Regex CalledName = new(@"""(Main_\w+|OnLevelWasLoaded|(?:BattleManager|BattleBuffModule|SoundManager|AIModule|LoginModule)\.\w+)""");
+
+    public OuterGameScriptTests()
+    {
+        foreach (var (name, text) in OuterGameFiles.Scripts()) BundleFiles[name] = text;
+        Lua.RunLuaFile("Main");
+    }
+
+    public static IEnumerable<object[]> NamesTheLibraryCalls()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal) { "BattleBuffModule.AddPlayerInitBuff" };
+        foreach (var file in Directory.GetFiles(Path.Combine(OuterGameFiles.Root, "src", "Game"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)) continue;
+            foreach (Match m in CalledName.Matches(File.ReadAllText(file))) names.Add(m.Groups[1].Value);
+        }
+        return names.Select(n => new object[] { n });
+    }
+
+    [Theory]
+    [MemberData(nameof(NamesTheLibraryCalls))]
+    public void The_outer_game_defines_every_function_the_library_calls(string name)
+    {
+        var function = Lua.GetFunction(name);
+        Assert.True(function != null, $"the outer game has no function {name}");
+        function.Release();
+    }
+
+    [Theory]
+    [InlineData("SoundManager.HostPlayMusic", 5501, "SoundManager.HostPlayMusic: 5501")]
+    [InlineData("AIModule.OnPick", 42, "AIModule.OnPick: 42")]
+    [InlineData("BattleBuffModule.AddPlayerInitBuff", 1000003, "BattleBuffModule.AddPlayerInitBuff: 1000003")]
+    public void Each_call_is_logged_with_its_arguments(string name, int argument, string line)
+    {
+        Lua.RunLuaFunction(name, argument);
+        Lua.RunLuaFunction("Main_ButtonCommonFunc");
+        Assert.Equal([line, "Main_ButtonCommonFunc"], Logs.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).TakeLast(2));
+    }
+
+    [Fact]
+    public void The_player_record_travels_in_the_forms_the_battle_bridge_reads()
+    {
+        var json = Eval("return require('PlayerData').AttributeJson()") as string;
+        Assert.True(PlayerFieldsByActor.TryParse(json, out var record, out var why), why);
+        Assert.Equal((110f, 12f, 10000f, 1f, 300f), (record!.HP, record.PhysicsAttack, record.MoveSpeed, record.level, record.maxEXP));
+
+        var buffs = Eval("return require('PlayerData').EquipBuffText()") as string;
+        Assert.True(LuaBattleBridge.TryParseEquipBuff(buffs, out var entries, out why), why);
+        Assert.Equal([new KeyValuePair<int, float>(12, 1500f), new KeyValuePair<int, float>(14, 1000f)], entries);
+
+        Assert.Equal("2001|2005", Eval("return require('PlayerData').SidekickList()"));
+        Assert.Equal("401,405", Eval("return require('PlayerData').OwnedSidekickList()"));
+    }
+
+    [Theory]
+    [InlineData("return require('Json').Object({ { 'a', 1 }, { 'b', 0.5 }, { 'c', true }, { 'd', 'x\"\\n' } })", "{\"a\":1,\"b\":0.5,\"c\":true,\"d\":\"x\\\"\\n\"}")]
+    [InlineData("return require('Json').Object({})", "{}")]
+    public void The_json_writer_keeps_member_order_and_escapes_texts(string code, string expected) =>
+        Assert.Equal(expected, Eval(code));
+
+    [Fact]
+    public void The_json_writer_refuses_values_without_a_json_form()
+    {
+        var e = Assert.ThrowsAny<Exception>(() => Eval("return require('Json').Object({ { 'a', 0/0 } })"));
+        Assert.Contains("has no JSON form", e.Message, StringComparison.Ordinal);
+    }
+}
