@@ -24,8 +24,18 @@ static int RunHeadless(DesktopOptions options)
     if (options.Screenshot is not null)
         Console.WriteLine($"screenshots need the window; --screenshot {options.Screenshot} is ignored with --headless");
     Runtime.Initialize(new HeadlessBackend());
-    StartScene();
-    Runtime.Run(options.Frames);
+    using var boot = StartScene(out var failed);
+    if (failed) return 1;
+    // Steps stay fixed, but the frames keep pace with the clock, so downloads and the server's answers
+    // arrive within as many frames as in the window.
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    var frame = 0;
+    Runtime.Run(options.Frames, () =>
+    {
+        frame++;
+        var ahead = frame * Time.HeadlessStep - clock.Elapsed.TotalSeconds;
+        if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+    });
     return 0;
 }
 
@@ -40,7 +50,8 @@ static int RunWindow(DesktopOptions options)
     var renderer = RaylibRenderer.Install(window);
     RaylibUIDrawer.Install(renderer);
     Runtime.Initialize(window);
-    StartScene();
+    using var boot = StartScene(out var failed);
+    if (failed) return 1;
 
     var shot = options.Screenshot;
     var frames = options.Frames;
@@ -77,23 +88,28 @@ static int RunWindow(DesktopOptions options)
     return 0;
 }
 
-static void StartScene()
+// A drawing fixture, or the game's boot scene against the program's own update host.
+static DesktopBoot? StartScene(out bool failed)
 {
+    failed = false;
     if (DesktopOptions.Current.Fixture == "ui")
     {
         UIFixture.Register();
         SceneManager.LoadScene(UIFixture.SceneName);
-        return;
+        return null;
     }
     if (DesktopOptions.Current.Fixture is not null)
     {
         RenderFixture.SampleLooksFolder = RenderFixture.FindLooksFolder();
         RenderFixture.Register();
         SceneManager.LoadScene(RenderFixture.SceneName);
-        return;
+        return null;
     }
-    EngineDemo.Register();
-    SceneManager.LoadScene(EngineDemo.SceneName);
+    var boot = DesktopBoot.Start(DesktopOptions.Current, out var error);
+    if (boot != null) return boot;
+    Console.Error.WriteLine("error: " + error);
+    failed = true;
+    return null;
 }
 
 static int CheckImage(string path)

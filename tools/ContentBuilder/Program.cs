@@ -7,6 +7,7 @@ namespace ContentBuilder;
 /// ContentBuilder plists &lt;contentDir&gt; &lt;outDir&gt;   plist/*.plist  -> outDir/resources/*.plist
 /// ContentBuilder data   &lt;contentDir&gt; &lt;outDir&gt;   both of the above
 /// </code>
+/// and the packaging commands of <see cref="PackageCommand"/> ("package", "serve").
 /// Exit code 0 when built, 1 when the content is refused (the reason on standard error), 2 for a wrong command line.
 /// </summary>
 public static class Program
@@ -27,6 +28,7 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
+        if (args.Length > 0 && PackageCommand.Handles(args[0])) return PackageCommand.Run(args, output, error);
         if (args.Length != 3 || args[0] is not ("tables" or "plists" or "data"))
         {
             error.WriteLine(UsageText);

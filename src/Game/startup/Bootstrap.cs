@@ -1,4 +1,5 @@
 using Engine;
+using Game.LuaBridge;
 
 namespace Game.Startup;
 
@@ -10,25 +11,37 @@ public enum RatioType
 }
 
 /// <summary>
-/// The boot component on the boot object, kept for the whole run. This part holds the hot-update state
-/// that start-up fills: the channel file, the version lists and the file-name map, the classification of
-/// every file, the unpacking during start-up and the late unpacking while the game runs. The texts and
-/// progress values meant for the loading screen are raised through <see cref="TipsShown"/>,
-/// <see cref="RatioShown"/> and <see cref="BarTextShown"/>.
+/// The boot component on the boot object, kept for the whole run. It prepares the process when it wakes,
+/// runs the start-up chain (channel file, remote and local version lists, classification, checks, unpacking,
+/// downloads, the method patch) and hands over to the Lua layer; afterwards it drives the per-frame work that
+/// belongs to no scene. The texts and progress values it puts on the loading screen are also raised through
+/// <see cref="TipsShown"/>, <see cref="RatioShown"/> and <see cref="BarTextShown"/>.
 /// </summary>
 public sealed partial class Bootstrap : Behaviour
 {
     /// <summary>The boot component that woke last and still lives; the background loads of the resource reader run on it.</summary>
     public static Bootstrap? Current { get; private set; }
 
-    /// <summary>Free storage the game needs ("needspace" of the remote list, else the sum of what start-up writes).</summary>
-    public static long nGameNeedSpace;
+    /// <summary>Free storage the game needs ("needspace" of the remote list, else the sum of what start-up writes); <see cref="Helper.nGameNeedSpace"/>.</summary>
+    public static long nGameNeedSpace
+    {
+        get => Helper.nGameNeedSpace;
+        set => Helper.nGameNeedSpace = value;
+    }
 
-    /// <summary>Memory the game needs ("needram" of the remote list), for the Lua layer.</summary>
-    public static long nGameNeedRam;
+    /// <summary>Memory the game needs ("needram" of the remote list), for the Lua layer; <see cref="Helper.nGameNeedRam"/>.</summary>
+    public static long nGameNeedRam
+    {
+        get => Helper.nGameNeedRam;
+        set => Helper.nGameNeedRam = value;
+    }
 
-    /// <summary>The version text "V.1.&lt;main&gt;.&lt;minor&gt;".</summary>
-    public static string curVerStr = string.Empty;
+    /// <summary>The version text "V.1.&lt;main&gt;.&lt;minor&gt;"; <see cref="Helper.curVerStr"/>.</summary>
+    public static string curVerStr
+    {
+        get => Helper.curVerStr;
+        set => Helper.curVerStr = value;
+    }
 
     /// <summary>A tips line for the loading screen.</summary>
     public event Action<string>? TipsShown;
@@ -39,21 +52,19 @@ public sealed partial class Bootstrap : Behaviour
     /// <summary>A caption for the loading screen's bar.</summary>
     public event Action<string>? BarTextShown;
 
-    protected override void Awake() => Current = this;
-
-    protected override void OnDestroy()
+    /// <summary>Shows a tips line on the loading screen.</summary>
+    public void Tips(string txt)
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        TipsShown?.Invoke(txt);
+        if (loadingUI != null) loadingUI.SetTipsText(txt);
     }
 
-    /// <summary>Shows a tips line on the loading screen.</summary>
-    public void Tips(string txt) => TipsShown?.Invoke(txt);
-
-    /// <summary>Shows a progress value of kind <paramref name="nType"/> (a <see cref="RatioType"/>).</summary>
-    public void TipsRatio(int nType, long nCurValue, long nMaxValue) => RatioShown?.Invoke((RatioType)nType, nCurValue, nMaxValue);
-
     /// <summary>Shows a caption under the loading screen's bar.</summary>
-    public void BarText(string txt) => BarTextShown?.Invoke(txt);
+    public void BarText(string txt)
+    {
+        BarTextShown?.Invoke(txt);
+        if (loadingUI != null) loadingUI.SetBarText(txt);
+    }
 
     /// <summary>Forgets the static start-up values (tests).</summary>
     public static void ResetStatics()
@@ -61,6 +72,6 @@ public sealed partial class Bootstrap : Behaviour
         Current = null;
         nGameNeedSpace = 0;
         nGameNeedRam = 0;
-        curVerStr = string.Empty;
+        curVerStr = "V.1.1.1";
     }
 }

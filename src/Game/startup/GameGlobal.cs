@@ -26,7 +26,8 @@ public static class GameGlobal
     public const string AbFileKeyMetadata = "PackagedFileKey";
 
     private const string DefaultCdnUrl = "http://127.0.0.1:8470/tavik/hot/android/";
-    private const string DefaultReportUrl = "http://127.0.0.1:8470/collector/reportex?";
+    // Step reports are off until a report base is set (by Lua or by the program).
+    private const string DefaultReportUrl = "";
     private const string HotPath = "/tavik/hot/android/";
 
     // The key is read once from the build and never handed out as the stored array, so callers cannot change it.
@@ -42,6 +43,19 @@ public static class GameGlobal
     public static string cdnUrl = DefaultCdnUrl;
     public static string url_report = DefaultReportUrl;
     public static bool needMix;
+
+    /// <summary>
+    /// Public key that signs the remote version list and the method patch: an ECDSA P-256 key as base64 of its
+    /// subject-public-key-info form, from the channel file key "versionListKey". Empty: nothing verifies, so
+    /// no remote list and no patch is ever used.
+    /// </summary>
+    public static string versionListKey = string.Empty;
+
+    /// <summary>
+    /// When set, replaces the channel file's "cdnUrl" (the program points the update base at an update host
+    /// of its own). Null or empty: the channel file decides.
+    /// </summary>
+    public static string? CdnUrlOverride { get; set; }
 
     /// <summary>Hosts (host and port) of the second and third version-list addresses; build settings.</summary>
     public static string VersionHost2 { get; set; } = "127.0.0.1:8470";
@@ -95,8 +109,9 @@ public static class GameGlobal
     /// <summary>
     /// Applies the channel file: a JSON object whose keys "channelStr", "cdnUrl", "versionFileName",
     /// "isOpenConsole", "dllVersionFileName" and "curPackageName" are required, in that order, and
-    /// "subChannelStr" optional. Reading stops at the first fault (the settings applied before it keep their
-    /// new values); the fault is logged and the result is false.
+    /// "subChannelStr" and "versionListKey" optional; <see cref="CdnUrlOverride"/>, when set, wins over
+    /// "cdnUrl". Reading stops at the first fault (the settings applied before it keep their new values);
+    /// the fault is logged and the result is false.
     /// </summary>
     public static bool ApplyChannelFile(string json)
     {
@@ -128,7 +143,7 @@ public static class GameGlobal
             if (Required("channelStr") is not { } channel) return false;
             channelStr = channel;
             if (Required("cdnUrl") is not { } cdn) return false;
-            cdnUrl = cdn;
+            cdnUrl = string.IsNullOrEmpty(CdnUrlOverride) ? cdn : CdnUrlOverride;
             if (Required("versionFileName") is not { } version) return false;
             versionFileName = version;
             if (Required("isOpenConsole") is not { } console) return false;
@@ -138,6 +153,7 @@ public static class GameGlobal
             if (Required("curPackageName") is not { } package) return false;
             curPackageName = package;
             if (root.TryGetProperty("subChannelStr", out var sub)) subChannelStr = TextOf(sub);
+            if (root.TryGetProperty("versionListKey", out var key)) versionListKey = TextOf(key).Trim();
             return true;
         }
     }
@@ -165,6 +181,8 @@ public static class GameGlobal
         cdnUrl = DefaultCdnUrl;
         url_report = DefaultReportUrl;
         needMix = false;
+        versionListKey = string.Empty;
+        CdnUrlOverride = null;
         VersionHost2 = "127.0.0.1:8470";
         VersionHost3 = "localhost:8470";
         ZoneHost1 = "127.0.0.1:8470";

@@ -74,7 +74,7 @@ public sealed class BuilderFolderTests : IDisposable
 
     [Theory]
     [InlineData("")]
-    [InlineData("package a b")]
+    [InlineData("bundle a b")]
     [InlineData("tables a")]
     [InlineData("tables a b c")]
     public void AWrongCommandLineShowsTheUsage(string commandLine)

@@ -1,0 +1,127 @@
+using ContentBuilder;
+using Engine;
+using Game.Scenes;
+using Game.Startup;
+
+namespace Game.Desktop;
+
+/// <summary>
+/// The desktop start of the game: the built content (rebuilt from the content folder when it is missing or
+/// older than its sources), a loopback update host serving the built update-host folder, the update base
+/// pointed at it, and the boot scene. So every run takes the real hot-update path without a network.
+/// </summary>
+public sealed class DesktopBoot : IDisposable
+{
+    public const string BuiltFolder = "content-out";
+    public const string StampFile = "build.stamp";
+
+    private readonly UpdateHostServer server;
+
+    private DesktopBoot(UpdateHostServer server, string packaged)
+    {
+        this.server = server;
+        PackagedDir = packaged;
+    }
+
+    /// <summary>The packaged folder in use.</summary>
+    public string PackagedDir { get; }
+
+    /// <summary>The update host's address.</summary>
+    public string Origin => server.Origin;
+
+    /// <summary>
+    /// Finds or builds the content, starts the update host and loads the boot scene; null with a message for
+    /// the user when there is no content to run.
+    /// </summary>
+    public static DesktopBoot? Start(DesktopOptions options, out string error)
+    {
+        error = string.Empty;
+        string packaged, host;
+        if (options.ContentFolder is { } given)
+        {
+            (packaged, host) = Directory.Exists(Path.Combine(given, Packager.PackagedFolder))
+                ? (Path.Combine(given, Packager.PackagedFolder), Path.Combine(given, Packager.HostFolder))
+                : (given, Path.Combine(Path.GetDirectoryName(given) ?? given, Packager.HostFolder));
+        }
+        else
+        {
+            var outDir = Path.Combine(AppContext.BaseDirectory, BuiltFolder);
+            packaged = Path.Combine(outDir, Packager.PackagedFolder);
+            host = Path.Combine(outDir, Packager.HostFolder);
+            var source = FindContentSource();
+            if (source != null && IsStale(source, outDir))
+            {
+                Console.WriteLine($"content: building {source} into {outDir}");
+                try
+                {
+                    var built = Packager.Build(new PackageOptions { ContentDir = source, OutDir = outDir });
+                    Console.WriteLine($"content: {built.Files.Count} files, signed with {built.KeySource}");
+                    File.WriteAllText(Path.Combine(outDir, StampFile), DateTime.UtcNow.ToString("O"));
+                }
+                catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+                {
+                    error = "the content cannot be built: " + e.Message;
+                    return null;
+                }
+            }
+            else if (source == null && !Directory.Exists(packaged))
+            {
+                error = "no content folder was found above the program and no built content exists; use --content DIR";
+                return null;
+            }
+        }
+        if (!Directory.Exists(packaged) || !Directory.Exists(host))
+        {
+            error = $"the built content needs a packaged folder ({packaged}) and an update-host folder ({host})";
+            return null;
+        }
+
+        var server = new UpdateHostServer(host);
+        AppPaths.PackagedFolder = packaged;
+        GameGlobal.CdnUrlOverride = server.Origin + "/" + Packager.HotPath + "/";
+        GameGlobal.VersionHost2 = "127.0.0.1:" + server.Port;
+        GameGlobal.VersionHost3 = "localhost:" + server.Port;
+        WebRequest.UseHandler(SameOriginRedirectHandler.CreateDefault());
+        // The desktop installs no packages: the installer logs the request and declines.
+        JavaBridge.DefineStatic(Bootstrap.InstallerClass, "InstallApk", static args =>
+        {
+            Log.Info($"desktop: a new package is at {(args.Length > 0 ? args[0] : "?")}; the desktop build installs no packages");
+            return false;
+        });
+        Console.WriteLine($"update host: {server.Origin}/ serving {host}");
+
+        ScreenFitting.OnGameInit();
+        BootScene.Register();
+        SceneManager.LoadScene(BootScene.SceneName);
+        return new DesktopBoot(server, packaged);
+    }
+
+    public void Dispose() => server.Dispose();
+
+    /// <summary>The content folder of the source tree above the program or the working folder, or null.</summary>
+    public static string? FindContentSource()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, Packager.ChannelFile))) return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Whether the built content is missing or older than a content file or the builder itself.</summary>
+    public static bool IsStale(string source, string outDir)
+    {
+        var stamp = Path.Combine(outDir, StampFile);
+        if (!File.Exists(stamp) || !Directory.Exists(Path.Combine(outDir, Packager.PackagedFolder)) || !Directory.Exists(Path.Combine(outDir, Packager.HostFolder)))
+            return true;
+        var built = File.GetLastWriteTimeUtc(stamp);
+        var newest = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Select(File.GetLastWriteTimeUtc).DefaultIfEmpty(DateTime.MinValue).Max();
+        var builder = new[] { typeof(Packager).Assembly.Location, typeof(Bootstrap).Assembly.Location }
+            .Where(File.Exists).Select(File.GetLastWriteTimeUtc).DefaultIfEmpty(DateTime.MinValue).Max();
+        return newest > built || builder > built;
+    }
+}

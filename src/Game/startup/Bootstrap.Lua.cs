@@ -1,0 +1,147 @@
+using Engine;
+using Game.LuaBridge;
+using Game.Net;
+
+namespace Game.Startup;
+
+/// <summary>The hand-over to the Lua layer and the calls into it that the boot component makes.</summary>
+public sealed partial class Bootstrap
+{
+    public const string LuaStartFailedText = "游戏脚本启动失败，请重新启动游戏。";
+
+    /// <summary>The Lua global "Main_Update", looked up once by <see cref="Go"/>; null when absent.</summary>
+    public LuaFunctionHandle? luafunc_update;
+
+    /// <summary>The Lua global "Main_OnDownloadFinish", looked up once by <see cref="Go"/>; null when absent.</summary>
+    public LuaFunctionHandle? luafunc_downloadFinish;
+
+    /// <summary>
+    /// After the update and the patch: saves the persistent list, opens the "pb", "lua" and "res" bundles,
+    /// creates the Lua state, reports it and hands over (<see cref="Go"/>). A state that cannot be made stops
+    /// start-up behind a message.
+    /// </summary>
+    public void CreateLuaMachine()
+    {
+        if (doc_ != null) SavePersistentVersionList();
+        Tips(HotResManager.LoadingSceneText);
+        HotResManager.Cache();
+        try
+        {
+            LuaManager.Instance.Create();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "the Lua state cannot be created");
+            loadingUI?.ShowMsgBox(LuaStartFailedText, 1);
+            return;
+        }
+        ReportStep(2, "create lua state ok");
+        GC.Collect();
+        Go();
+    }
+
+    /// <summary>
+    /// The hand-over: the log viewer's controls follow the console switch, the channel SDK starts (unless the
+    /// scene brought its manager), the entry script "Main" runs, the per-frame and download functions are
+    /// looked up once, start-up is over, "Main_OnGameStart" runs and late unpacking begins.
+    /// </summary>
+    public void Go()
+    {
+        var rep = GameObject.Find("UIRoot/Canvas/rep");
+        if (rep != null) rep.SetActive(GameGlobal.openConsole);
+        else Log.Warning("Go: the boot scene has no active object at UIRoot/Canvas/rep");
+        loadingUI?.SetRepActive(GameGlobal.openConsole);
+        if (sdk_manager == null)
+        {
+            sdk_manager = new GameObject("SDKManager");
+            DontDestroyOnLoad(sdk_manager);
+            sdk_manager.AddComponent<SDKManager>().InitSDK();
+        }
+        ReportStep(3, "hot update ok");
+        try
+        {
+            LuaManager.Instance.RunLuaFile("Main");
+        }
+        catch (LuaCallException e)
+        {
+            Log.Error("Main failed: " + e.Message + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : string.Empty));
+            loadingUI?.ShowMsgBox(LuaStartFailedText, 1);
+            return;
+        }
+        ReportStep(4, "run main.lua ok");
+        luafunc_update = LuaManager.Instance.GetFunction("Main_Update");
+        luafunc_downloadFinish = LuaManager.Instance.GetFunction("Main_OnDownloadFinish");
+        loading_over = true;
+        CallLua("Main_OnGameStart");
+        if (lateUnZipList.Count > 0) StartRoutine(LateUnZipFiles());
+    }
+
+    private void CallLuaUpdate()
+    {
+        if (luafunc_update == null) return;
+        try
+        {
+            luafunc_update.Call();
+        }
+        catch (LuaCallException e)
+        {
+            Log.Error("Main_Update: " + e.Message);
+        }
+    }
+
+    private void CallDownloadFinish(int result, string type, int pack, string name)
+    {
+        if (luafunc_downloadFinish == null) return;
+        try
+        {
+            luafunc_downloadFinish.Call(result, type, pack, name);
+        }
+        catch (LuaCallException e)
+        {
+            Log.Error("Main_OnDownloadFinish: " + e.Message);
+        }
+    }
+
+    private void OnScreenSizeChanged()
+    {
+        if (LuaManager.Instance.LuaState_ != null) CallLua("Main_OnScreenSizeChanged");
+    }
+
+    private static void CallLua(string name)
+    {
+        try
+        {
+            LuaManager.Instance.RunLuaFunction(name);
+        }
+        catch (LuaCallException e)
+        {
+            Log.Error(name + ": " + e.Message + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : string.Empty));
+        }
+    }
+
+    private void OnSceneLoadedLua()
+    {
+        try
+        {
+            LuaManager.Instance.OnSceneLoaded();
+        }
+        catch (LuaCallException e)
+        {
+            Log.Error("OnLevelWasLoaded: " + e.Message);
+        }
+        Helper.mainCam = Camera.Main;
+    }
+
+    private void DestroyLua()
+    {
+        luafunc_update?.Release();
+        luafunc_downloadFinish?.Release();
+        luafunc_update = null;
+        luafunc_downloadFinish = null;
+        LuaManager.Instance.Destroy();
+    }
+
+    private static void SweepModelPool() => Helper.UpdateModelPoolObj();
+
+    private static bool DownloadTipsHidden() => Helper.GetHideDownloadTips();
+}

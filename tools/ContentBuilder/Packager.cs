@@ -1,0 +1,321 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Xml;
+using System.Xml.Linq;
+using Game.Startup;
+
+namespace ContentBuilder;
+
+/// <summary>What a packaging run wrote.</summary>
+public sealed class PackageResult
+{
+    /// <summary>The packaged folder (what ships with the game).</summary>
+    public required string PackagedDir { get; init; }
+
+    /// <summary>The update-host folder, served as the root of the update host.</summary>
+    public required string HostDir { get; init; }
+
+    /// <summary>The folder below the host root that holds the lists and files ("tavik/hot/android").</summary>
+    public required string HostFilesDir { get; init; }
+
+    /// <summary>The public key written into the packaged channel file.</summary>
+    public required string PublicKey { get; init; }
+
+    /// <summary>Where the signing key came from (a path or an environment variable).</summary>
+    public required string KeySource { get; init; }
+
+    /// <summary>The hot-update files by name with their rules.</summary>
+    public required IReadOnlyDictionary<string, FileRule> Files { get; init; }
+}
+
+/// <summary>
+/// The packaging step. From a content folder it writes
+/// <list type="bullet">
+/// <item>the packaged folder: the channel file (with the public key of the signing key), the packaged version
+/// list, the file-name map, the patch version record, the bundles of pack 0 ("pb", "lua", "res" and the kind
+/// bundles; packed ones as "&lt;name&gt;.zip") and the built-in resources;</item>
+/// <item>the update-host folder: below "tavik/hot/android/", the signed remote version list, the remote patch
+/// record, every file plain and LZMA-packed, with their MD5s and sizes in the list.</item>
+/// </list>
+/// Bundles are zip archives with fixed entry times, so unchanged content gives the same bytes and digests.
+/// </summary>
+public static class Packager
+{
+    public const string PackagedFolder = "packaged";
+    public const string HostFolder = "update-host";
+    public const string HotPath = "tavik/hot/android";
+    public const string LuaFolder = "lua";
+    public const string ResFolder = "res";
+    public const string LooksFolder = "looks";
+    public const string BundlesFolder = "bundles";
+    public const string ChannelFile = "CurChannel";
+    public const string FileNameMap = "abcode.txt";
+    public const string PatchRecordName = "dllVersion";
+    public const string VersionListName = "versionName";
+    public const string FileType = "bundle";
+
+    private static readonly DateTimeOffset EntryTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Builds the packaged and update-host folders; the content is refused with a <see cref="ContentException"/>.</summary>
+    public static PackageResult Build(PackageOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var content = Path.GetFullPath(options.ContentDir);
+        if (!Directory.Exists(content)) throw new ContentException($"content folder {content} does not exist");
+        var outDir = Path.GetFullPath(options.OutDir);
+        var packaged = Path.Combine(outDir, PackagedFolder);
+        var host = Path.Combine(outDir, HostFolder);
+        var hostFiles = Path.Combine(host, HotPath.Replace('/', Path.DirectorySeparatorChar));
+        using var key = SigningKeys.Load(options, out var keySource);
+        var publicKey = ContentSignature.PublicKeyText(key);
+
+        var built = new SortedDictionary<string, FileRule>(StringComparer.Ordinal);
+        var staging = Path.Combine(outDir, ".staging");
+        Recreate(staging);
+        Recreate(packaged);
+        Recreate(host);
+        Directory.CreateDirectory(hostFiles);
+        try
+        {
+            TableBuilder.Build(content, staging);
+            if (Directory.Exists(ContentLayout.PListDir(content))) PListContent.Build(content, staging);
+
+            var bundles = new SortedDictionary<string, SortedDictionary<string, byte[]>>(StringComparer.Ordinal)
+            {
+                ["pb"] = FilesOf(ContentLayout.PbDir(staging), "*" + ContentLayout.PbFileExtension, null),
+                ["lua"] = FilesOf(Path.Combine(content, LuaFolder), "*.lua", null),
+                ["res"] = FilesOf(Path.Combine(content, ResFolder), "*", HotResManager.resourcesDir_.ToLowerInvariant(), lowerCase: true),
+            };
+            var bundleRoot = Path.Combine(content, BundlesFolder);
+            if (Directory.Exists(bundleRoot))
+            {
+                foreach (var dir in Directory.GetDirectories(bundleRoot).Order(StringComparer.Ordinal))
+                    AddBundle(bundles, Path.GetFileName(dir), FilesOf(dir, "*", null));
+            }
+            foreach (var (name, assets) in options.ExtraBundles)
+                AddBundle(bundles, name, new SortedDictionary<string, byte[]>(assets.ToDictionary(a => a.Key, a => a.Value), StringComparer.Ordinal));
+            if (bundles["lua"].Count == 0) throw new ContentException($"no Lua files in {Path.Combine(content, LuaFolder)}");
+
+            var rules = built;
+            foreach (var name in bundles.Keys) rules[name] = options.RuleOf(name);
+            foreach (var name in options.Files.Keys)
+                if (!bundles.ContainsKey(name)) throw new ContentException($"a file rule names \"{name}\", which is not built");
+
+            var remoteRoot = RemoteRoot(options);
+            var packagedRoot = PackagedRoot(options);
+            var mapLines = new StringBuilder();
+            foreach (var (name, assets) in bundles)
+            {
+                var rule = rules[name];
+                if (rule.Version < 0 || rule.Pack < 0 || rule.Zip < 0) throw new ContentException($"file rule of \"{name}\" has a negative number");
+                var plain = ZipOf(assets);
+                var packed = ZIPWrapper.CompressBytes(plain);
+                WriteFile(Path.Combine(hostFiles, name), plain);
+                WriteFile(Path.Combine(hostFiles, name + ".zip"), packed);
+                var entry = new XElement("file",
+                    new XAttribute("type", FileType),
+                    new XAttribute("name", name),
+                    new XAttribute("ver", rule.Version),
+                    new XAttribute("pack", rule.Pack),
+                    new XAttribute("zip", rule.Zip),
+                    new XAttribute("md5", Md5(plain)),
+                    new XAttribute("size", plain.Length));
+                if (rule.Zip > 0)
+                {
+                    entry.Add(new XAttribute("md5zip", Md5(packed)));
+                    entry.Add(new XAttribute("zipsize", packed.Length));
+                }
+                remoteRoot.Add(entry);
+                // Only pack 0 ships in the package; the other packs come from the update host.
+                if (rule.Pack != 0) continue;
+                var stored = rule.Zip > 0 ? name + ".zip" : name;
+                WriteFile(Path.Combine(packaged, stored), rule.Zip > 0 ? packed : plain);
+                mapLines.Append(stored).Append(',').Append(stored).Append('\n');
+                packagedRoot.Add(new XElement("file", new XAttribute("type", FileType), new XAttribute("name", name),
+                    new XAttribute("ver", rule.Version), new XAttribute("pack", rule.Pack)));
+            }
+
+            var remoteList = XmlBytes(remoteRoot);
+            WriteFile(Path.Combine(hostFiles, VersionListName), remoteList);
+            WriteFile(Path.Combine(hostFiles, VersionListName + ContentSignature.SignatureSuffix), Encoding.ASCII.GetBytes(ContentSignature.Sign(remoteList, key)));
+            WriteFile(Path.Combine(packaged, VersionListName), XmlBytes(packagedRoot));
+            WriteFile(Path.Combine(packaged, FileNameMap), Encoding.UTF8.GetBytes(mapLines.ToString()));
+            WriteFile(Path.Combine(packaged, ChannelFile), ChannelFileWithKey(content, publicKey));
+            WriteFile(Path.Combine(packaged, PatchRecordName), Json(new JsonObject { ["dllVersionUrl"] = PatchRecordName, ["dllVersionNumber"] = "1" }));
+            WriteFile(Path.Combine(hostFiles, PatchRecordName), RemotePatchRecord(options, hostFiles, key));
+
+            var resources = Path.Combine(packaged, HotResManager.ResourcesFolderName);
+            CopyTree(ContentLayout.ResourcesDir(staging), resources);
+            var looks = Path.Combine(content, LooksFolder);
+            if (Directory.Exists(looks)) CopyTree(looks, Path.Combine(resources, LooksFolder));
+        }
+        finally
+        {
+            TryDeleteTree(staging);
+        }
+        return new PackageResult
+        {
+            PackagedDir = packaged,
+            HostDir = host,
+            HostFilesDir = hostFiles,
+            PublicKey = publicKey,
+            KeySource = keySource,
+            Files = built,
+        };
+    }
+
+    /// <summary>A zip archive of the assets, in name order, with fixed entry times.</summary>
+    public static byte[] ZipOf(IEnumerable<KeyValuePair<string, byte[]>> assets)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, bytes) in assets.OrderBy(a => a.Key, StringComparer.Ordinal))
+            {
+                var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+                entry.LastWriteTime = EntryTime;
+                using var stream = entry.Open();
+                stream.Write(bytes);
+            }
+        }
+        return memory.ToArray();
+    }
+
+    /// <summary>MD5 as 32 lower-case hexadecimal digits, as the version lists carry it.</summary>
+    public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    /// <summary>Signs a document with the key of a finished build (tests that write a list of their own).</summary>
+    public static string Sign(byte[] data, PackageOptions options)
+    {
+        using var key = SigningKeys.Load(options, out _);
+        return ContentSignature.Sign(data, key);
+    }
+
+    private static XElement RemoteRoot(PackageOptions o)
+    {
+        var root = new XElement("root");
+        for (var i = 0; i < o.Bases.Count && i < 3; i++) root.Add(new XAttribute(i == 0 ? "url" : "url" + (i + 1).ToString(CultureInfo.InvariantCulture), o.Bases[i]));
+        root.Add(new XAttribute("downshowsize", o.DownShowSize.ToString(CultureInfo.InvariantCulture)));
+        root.Add(new XAttribute("needspace", o.NeedSpace));
+        root.Add(new XAttribute("needram", o.NeedRam));
+        root.Add(new XAttribute("ver", o.SmallVersion));
+        root.Add(new XAttribute("bigVer", o.BigVersion));
+        root.Add(new XAttribute("apk", o.ApkUrl));
+        return root;
+    }
+
+    private static XElement PackagedRoot(PackageOptions o)
+    {
+        var big = o.PackagedBigVersion ?? o.BigVersion;
+        return new XElement("root",
+            new XAttribute("bigVer", big),
+            new XAttribute("apk", string.Empty),
+            new XAttribute("ver", o.SmallVersion),
+            new XElement("file", new XAttribute("type", "channel"), new XAttribute("name", GameGlobal.packName), new XAttribute("ver", big)));
+    }
+
+    private static byte[] RemotePatchRecord(PackageOptions o, string hostFiles, ECDsa key)
+    {
+        if (o.PatchFile == null) return Json(new JsonObject { ["dllVersionNumber"] = "1", ["dllUrl"] = string.Empty });
+        if (!File.Exists(o.PatchFile)) throw new ContentException($"patch file {o.PatchFile} does not exist");
+        var patch = File.ReadAllBytes(o.PatchFile);
+        WriteFile(Path.Combine(hostFiles, Game.Startup.Bootstrap.PatchFileName), patch);
+        return Json(new JsonObject
+        {
+            ["dllVersionUrl"] = PatchRecordName,
+            ["dllVersionNumber"] = o.PatchVersion.ToString(CultureInfo.InvariantCulture),
+            ["dllUrl"] = Game.Startup.Bootstrap.PatchFileName,
+            ["dllSig"] = ContentSignature.Sign(patch, key),
+        });
+    }
+
+    private static byte[] ChannelFileWithKey(string content, string publicKey)
+    {
+        var path = Path.Combine(content, ChannelFile);
+        if (!File.Exists(path)) throw new ContentException($"the channel file {path} is missing");
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{path}: not JSON ({e.Message})", e);
+        }
+        if (node is not JsonObject channel) throw new ContentException($"{path}: not a JSON object");
+        foreach (var required in new[] { "channelStr", "cdnUrl", "versionFileName", "isOpenConsole", "dllVersionFileName", "curPackageName" })
+            if (!channel.ContainsKey(required)) throw new ContentException($"{path}: the key \"{required}\" is missing");
+        if (channel["versionFileName"]?.GetValue<string>() != VersionListName || channel["dllVersionFileName"]?.GetValue<string>() != PatchRecordName)
+            throw new ContentException($"{path}: \"versionFileName\" must be \"{VersionListName}\" and \"dllVersionFileName\" \"{PatchRecordName}\", the names this builder writes");
+        channel["versionListKey"] = publicKey;
+        return Json(channel);
+    }
+
+    // Written as read: Chinese text and base64 keys stay unescaped.
+    private static byte[] Json(JsonNode node) =>
+        Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
+
+    private static byte[] XmlBytes(XElement root)
+    {
+        using var memory = new MemoryStream();
+        var settings = new XmlWriterSettings { OmitXmlDeclaration = true, Indent = true, Encoding = new UTF8Encoding(false) };
+        using (var writer = XmlWriter.Create(memory, settings)) new XDocument(root).Save(writer);
+        return memory.ToArray();
+    }
+
+    private static void AddBundle(SortedDictionary<string, SortedDictionary<string, byte[]>> bundles, string name, SortedDictionary<string, byte[]> assets)
+    {
+        if (!SafeFileName.IsSafe(name) || name.Contains('/')) throw new ContentException($"bundle name \"{name}\" is not a plain file name");
+        if (name.EndsWith(".zip", StringComparison.Ordinal)) throw new ContentException($"bundle name \"{name}\" ends in \".zip\", which names packed copies");
+        if (!bundles.TryAdd(name, assets)) throw new ContentException($"the bundle \"{name}\" is given twice");
+    }
+
+    // Files below a folder by their relative path ("/" between folders), with an optional prefix.
+    private static SortedDictionary<string, byte[]> FilesOf(string folder, string pattern, string? prefix, bool lowerCase = false)
+    {
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        if (!Directory.Exists(folder)) return files;
+        foreach (var path in Directory.GetFiles(folder, pattern, SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(folder, path).Replace(Path.DirectorySeparatorChar, '/');
+            if (relative.StartsWith('.') || relative.Contains("/.", StringComparison.Ordinal)) continue;
+            var name = (prefix ?? string.Empty) + relative;
+            if (lowerCase) name = name.ToLowerInvariant();
+            if (!files.TryAdd(name, File.ReadAllBytes(path))) throw new ContentException($"{folder}: two files give the asset name \"{name}\"");
+        }
+        return files;
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        if (!Directory.Exists(from)) return;
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    private static void Recreate(string dir)
+    {
+        TryDeleteTree(dir);
+        Directory.CreateDirectory(dir);
+    }
+
+    private static void TryDeleteTree(string dir)
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+}
