@@ -10,7 +10,8 @@ public sealed class DesktopOptions
         Usage: Game.Desktop [options]
 
           (no options)         open the window and play until it is closed
-          --headless           run without a window (fixed 1/30 s steps; runs until stopped unless --frames is given)
+          --headless           run without a window (fixed 1/30 s steps, 30 a second; runs until stopped unless
+                               --frames is given)
           --frames N           stop after N frames
           --screenshot FILE    save a PNG of the window after the last frame (needs the window)
           --content DIR        use the built content in DIR (its packaged/ and update-host/ folders, as the

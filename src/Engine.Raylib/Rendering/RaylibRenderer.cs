@@ -25,7 +25,7 @@ public interface IRaylibCameraDrawer
 /// can be captured after the drawing. Items are projected per vertex through their camera and sent
 /// as textured triangles, which the window library batches while the texture stays the same.
 /// </summary>
-public sealed class RaylibRenderer : IRaylibDrawer, IGraphicsDevice, IDisposable
+public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphicsDevice, IDisposable
 {
     private const string GreyscaleFragment = """
         #version 330
@@ -43,11 +43,9 @@ public sealed class RaylibRenderer : IRaylibDrawer, IGraphicsDevice, IDisposable
         }
         """;
 
-    private readonly RaylibTextures textures = new();
 
     /// <summary>The device textures of the frame (shared with the screen-canvas drawer).</summary>
     internal RaylibTextures Textures => textures;
-    private readonly RaylibFonts fonts = new();
     private RlRenderTexture frameTarget;
     private bool hasFrame;
     private bool frameDrawn;
@@ -285,24 +283,11 @@ public sealed class RaylibRenderer : IRaylibDrawer, IGraphicsDevice, IDisposable
     // Starts triangles with a texture. The batch starts a new draw when the texture changes, without
     // setting that draw's primitive, and a change of primitive resets the texture; setting the
     // texture before and after the start covers both (and is free when nothing changes).
-    private static void Begin(uint textureId)
-    {
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin((int)RlDrawMode.Triangles);
-        Rlgl.SetTexture(textureId);
-    }
-
     /// <summary>A world point in the pixels of the current target (x right, y down from the top).</summary>
-    public Vector2 Project(Vector3 world)
+    public override Vector2 Project(Vector3 world)
     {
         var s = view.WorldToScreen(world);
         return new Vector2(s.X, targetHeight - s.Y);
-    }
-
-    private static Color32 Grey(Color32 c, float amount)
-    {
-        var l = c.R * 0.299f + c.G * 0.587f + c.B * 0.114f;
-        return new Color32((byte)(c.R + (l - c.R) * amount), (byte)(c.G + (l - c.G) * amount), (byte)(c.B + (l - c.B) * amount), c.A);
     }
 
     private bool BeginGrey(float amount)
@@ -358,102 +343,6 @@ public sealed class RaylibRenderer : IRaylibDrawer, IGraphicsDevice, IDisposable
             DrawGlyph(face, glyph, g.Pen, m, colour);
         }
         ItemsDrawn++;
-    }
-
-    private void DrawGlyph(RaylibFonts.LoadedFace face, in RaylibFonts.Glyph glyph, Vector2 pen, in Matrix4x4 m, Color colour)
-    {
-        if (glyph.Width <= 0 || glyph.Height <= 0) return;
-        const float px = 1f / RaylibFonts.BaseSize;
-        // The face's line box starts its ascent above the baseline; bitmap offsets count down from there.
-        var top = pen.Y + face.AscentRatio;
-        var x0 = pen.X + glyph.OffsetX * px;
-        var y0 = top - glyph.OffsetY * px;
-        var x1 = x0 + glyph.Width * px;
-        var y1 = y0 - glyph.Height * px;
-        float tw = face.Texture.Width, th = face.Texture.Height;
-        // The glyph picture's rows run top down, so v grows downward here.
-        Quad(face.Texture.Id, m, new Vector2(x0, y0), new Vector2(x1, y1), new Vector2(glyph.X / tw, glyph.Y / th),
-            new Vector2((glyph.X + glyph.Width) / tw, (glyph.Y + glyph.Height) / th), colour.ToBytes());
-    }
-
-    private unsafe void DrawBuiltInGlyph(int codepoint, Vector2 pen, in Matrix4x4 m, Color colour)
-    {
-        var font = fonts.BuiltIn;
-        var index = Rl.GetGlyphIndex(font, codepoint);
-        if (index < 0 || index >= font.GlyphCount) return;
-        var info = font.Glyphs[index];
-        var rec = font.Recs[index];
-        var px = 1f / font.BaseSize;
-        var top = pen.Y + 0.8f;
-        var x0 = pen.X + info.OffsetX * px;
-        var y0 = top - info.OffsetY * px;
-        float tw = font.Texture.Width, th = font.Texture.Height;
-        Quad(font.Texture.Id, m, new Vector2(x0, y0), new Vector2(x0 + rec.Width * px, y0 - rec.Height * px), new Vector2(rec.X / tw, rec.Y / th),
-            new Vector2((rec.X + rec.Width) / tw, (rec.Y + rec.Height) / th), colour.ToBytes());
-    }
-
-    private void DrawInlineSprite(Sprite sprite, in LaidGlyph g, float ascent, in Matrix4x4 m, Color colour)
-    {
-        var size = new Vector2(g.Advance, ascent);
-        var centre = new Vector2(g.Pen.X + size.X * 0.5f, g.Pen.Y + size.Y * 0.5f);
-        if (sprite.Look is { } look)
-        {
-            var sx = size.X / MathF.Max(1e-6f, look.Size.X);
-            var sy = size.Y / MathF.Max(1e-6f, look.Size.Y);
-            var lm = Matrix4x4.CreateScale(sx, sy, 1f) * Matrix4x4.CreateTranslation(centre.X, centre.Y, 0f) * m;
-            DrawLook(look, lm, colour);
-            return;
-        }
-        if (sprite.Texture is not { } tex) return;
-        var r = sprite.Rect;
-        Quad(textures.Resolve(tex).Id, m, new Vector2(g.Pen.X, g.Pen.Y + size.Y), new Vector2(g.Pen.X + size.X, g.Pen.Y),
-            new Vector2(r.X / tex.Width, r.YMax / tex.Height), new Vector2(r.XMax / tex.Width, r.Y / tex.Height), colour.ToBytes());
-    }
-
-    /// <summary>Draws a look mapped by a matrix into the current target (used for inline sprites and by UI drawers).</summary>
-    public void DrawLook(Look look, in Matrix4x4 m, Color tint)
-    {
-        var n = look.Indices.Count;
-        Rlgl.CheckRenderBatchLimit(n);
-        Begin(Rlgl.GetTextureIdDefault());
-        var positions = look.Positions;
-        var colors = look.Colors;
-        var indices = look.Indices;
-        for (var k = 0; k < n; k++)
-        {
-            var i = indices[k];
-            var col = DrawEmitter.Multiply(colors[i], tint);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Rlgl.TexCoord2f(0f, 0f);
-            var p = Project(Vector3.Transform(new Vector3(positions[i], 0f), m));
-            Rlgl.Vertex2f(p.X, p.Y);
-        }
-        Rlgl.End();
-    }
-
-    // A quad given by two opposite corners in the matrix's space and their texture coordinates.
-    private void Quad(uint textureId, in Matrix4x4 m, Vector2 a, Vector2 b, Vector2 uvA, Vector2 uvB, Color32 col)
-    {
-        var p0 = Project(Vector3.Transform(new Vector3(a.X, a.Y, 0f), m));
-        var p1 = Project(Vector3.Transform(new Vector3(b.X, a.Y, 0f), m));
-        var p2 = Project(Vector3.Transform(new Vector3(b.X, b.Y, 0f), m));
-        var p3 = Project(Vector3.Transform(new Vector3(a.X, b.Y, 0f), m));
-        Rlgl.CheckRenderBatchLimit(6);
-        Begin(textureId);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Vertex(p0, uvA.X, uvA.Y);
-        Vertex(p1, uvB.X, uvA.Y);
-        Vertex(p2, uvB.X, uvB.Y);
-        Vertex(p0, uvA.X, uvA.Y);
-        Vertex(p2, uvB.X, uvB.Y);
-        Vertex(p3, uvA.X, uvB.Y);
-        Rlgl.End();
-    }
-
-    private static void Vertex(Vector2 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);

@@ -172,7 +172,10 @@ public partial class GameManager : Behaviour
 
     protected override void Start() => Init();
 
-    /// <summary>Sets the battle up and opens the pre-battle overlay.</summary>
+    /// <summary>
+    /// Sets the battle up (the start values of <see cref="InitVariables"/>, the mission, background, player,
+    /// sidekicks or tutorial, and the filler and power-up timers) and opens the pre-battle overlay.
+    /// </summary>
     public void Init()
     {
         tweenId = "GM" + GetInstanceID().ToString(CultureInfo.InvariantCulture);

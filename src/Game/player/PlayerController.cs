@@ -39,6 +39,8 @@ public class PlayerController : Behaviour
 
     protected override void Awake()
     {
+        // A new craft can be hit again (the previous battle's victory made its craft unhittable).
+        Globals.allowPlayerHit = true;
         tweenId = "PC" + GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (stateMachine.FindState<PlayerDeath>() == null) stateMachine.AddState<PlayerDeath>().player = this;
     }

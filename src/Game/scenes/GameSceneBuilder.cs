@@ -29,8 +29,9 @@ public static partial class GameSceneBuilder
     public const int WaterSplashPoolSize = 6;
     public const int SpecialExplosionPoolSize = 12;
 
-    /// <summary>The camera's distance in front of the play field.</summary>
+    /// <summary>The camera's distance in front of the play field and its height.</summary>
     public const float CameraDistance = 10f;
+    public const float CameraHeight = 1.5f;
 
     /// <summary>Registers the templates and the scene builder.</summary>
     public static void Register()
@@ -145,7 +146,7 @@ public static partial class GameSceneBuilder
     private static (CameraMovement Movement, AudioListener Listener) BuildCamera()
     {
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        go.Transform.Position = new Vector3(0f, 2f, -CameraDistance);
+        go.Transform.Position = new Vector3(0f, CameraHeight, -CameraDistance);
         var camera = go.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.BackgroundColor = new Color(0.36f, 0.62f, 0.86f, 1f);
@@ -160,18 +161,25 @@ public static partial class GameSceneBuilder
     {
         var background = new GameObject("Background");
         background.AddComponent<BackgroundController>();
-        Sprite(background.Transform, "Sky", "sky_day", new Vector3(0f, 4f, 30f), new Vector3(80f, 30f, 1f), "BgMountains", 0);
-        Sprite(background.Transform, "Mountains", "mountain_far", new Vector3(-6f, 0f, 20f), new Vector3(14f, 5f, 1f), "BgMountains", 1);
-        Sprite(background.Transform, "Island", "island", new Vector3(6f, Globals.LOWERBOUNDARY + 0.4f, 6f), new Vector3(6f, 2f, 1f), "Props", 0);
-        Sprite(background.Transform, "Cloud", "cloud", new Vector3(-2f, 6f, 12f), new Vector3(5f, 2f, 1f), "Props", 1);
-        var sea = Sprite(null, "Sea", "water_top", new Vector3(0f, Globals.LOWERBOUNDARY - 1.5f, 0f), new Vector3(80f, 3f, 1f), "Foreground", 0);
+        // Look sizes (world units): sky 1 x 1, mountains 8 x 3, island 6 x 2.6, cloud 4 x 1.6, water strip 4 x 0.5.
+        Sprite(background.Transform, "Sky", "sky_day", new Vector3(0f, 6f, 40f), new Vector3(160f, 70f, 1f), "BgMountains", 0);
+        // Far objects stand on the sea line as the camera sees it at their depth.
+        Sprite(background.Transform, "Mountains", "mountain_far", new Vector3(-14f, SeaLineAt(25f) + 7.5f, 25f), new Vector3(5f, 5f, 1f), "BgMountains", 1);
+        Sprite(background.Transform, "Island", "island", new Vector3(12f, SeaLineAt(8f) + 1.2f, 8f), Vector3.One, "Props", 0);
+        Sprite(background.Transform, "Cloud", "cloud", new Vector3(-4f, 7f, 15f), Vector3.One, "Props", 1);
+        Sprite(background.Transform, "CloudFar", "cloud_far", new Vector3(8f, 9f, 22f), Vector3.One, "Props", 2);
+        var sea = Sprite(null, "Sea", "water_top", new Vector3(0f, Globals.LOWERBOUNDARY - 1.5f, 0f), new Vector3(30f, 6f, 1f), "Foreground", 0);
         var water = sea.GameObject.AddComponent<Water>();
-        water.width = 80f;
+        water.width = 120f;
         var fade = Sprite(null, "BackgroundFade", "white", new Vector3(0f, 2f, 1f), new Vector3(80f, 40f, 1f), "Foreground", 10);
         fade.Color = new Color(0f, 0f, 0f, 0f);
         background.SetLayer(GameManager.BackgroundLayer);
         return new Scenery([water], fade);
     }
+
+    // The height at depth z whose projection meets the water line of the play field (z = 0).
+    private static float SeaLineAt(float z) =>
+        CameraHeight + (Globals.LOWERBOUNDARY - CameraHeight) * (z + CameraDistance) / CameraDistance;
 
     private static SpriteRenderer Sprite(Transform? parent, string name, string look, Vector3 position, Vector3 scale, string layer, int order)
     {
@@ -306,8 +314,7 @@ public static partial class GameSceneBuilder
         var hudObject = Panel(root, "PlayerHud", false);
         var hudLabel = Label(hudObject.Transform, "Label", "击落敌机，保护海湾！", 28, new Vector2(0f, 330f), new Vector2(800f, 50f));
         hudLabel.Alignment = TextAnchor.MiddleCenter;
-        var hud = new GameObject("HudController", true);
-        hud.Transform.SetParent(root, false);
+        var hud = Panel(root, "HudController", true);
         var playerHud = hud.AddComponent<PlayerHud>();
         playerHud.hudRoot = hudObject;
         hud.AddComponent<BossHud>();
@@ -316,8 +323,7 @@ public static partial class GameSceneBuilder
 
         var dialogue = Panel(root, "Dialogues", true);
 
-        var overlayObject = new GameObject("UtilityMenu", true);
-        overlayObject.Transform.SetParent(root, false);
+        var overlayObject = Panel(root, "UtilityMenu", true);
         var overlayPanel = Panel(overlayObject.Transform, "Panel", false);
         FullScreen(overlayPanel).AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
         Label(overlayPanel.Transform, "Title", Globals.g_currentStageName ?? "准备出击", 48, new Vector2(0f, 80f), new Vector2(900f, 80f)).Alignment = TextAnchor.MiddleCenter;
@@ -385,10 +391,12 @@ public static partial class GameSceneBuilder
         };
     }
 
+    // A panel covers its parent unless it is given a size.
     private static GameObject Panel(Transform parent, string name, bool active)
     {
         var go = new GameObject(name, true);
         go.Transform.SetParent(parent, false);
+        FullScreen(go);
         go.SetActive(active);
         return go;
     }
@@ -403,7 +411,14 @@ public static partial class GameSceneBuilder
         return go;
     }
 
-    private static void Size(GameObject go, Vector2 size) => ((RectTransform)go.Transform).SizeDelta = size;
+    // A centred box of the given size.
+    private static void Size(GameObject go, Vector2 size)
+    {
+        var rt = (RectTransform)go.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = Vector2.Zero;
+    }
 
     private static Text Label(Transform parent, string name, string content, int fontSize, Vector2 position, Vector2 size)
     {

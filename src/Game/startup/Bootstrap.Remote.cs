@@ -45,20 +45,22 @@ public sealed partial class Bootstrap
     /// with a "versionurl" is replaced by the document there, which is not redirected again); a list counts
     /// only when its detached signature verifies under the channel file's key. After three failures the
     /// network message shows, and after 1 s the round starts again. Then the map and the local lists.
+    /// <paramref name="versionFilePath"/> is the packaged list's path that the zone-list start passes; the
+    /// boot sequence passes none, and the list is read from the package by name either way.
     /// </summary>
     public IEnumerator LoadVersionRemote(string? versionFilePath)
     {
         yield return ReadChannelFile();
         var attempt = 0;
         RemoteVersionList? list = null;
-        var second = new WaitRealSeconds(1f);
+        var oneSecond = new WaitRealSeconds(1f);
         while (list == null)
         {
             if (attempt >= 3)
             {
                 networkBoxShown = true;
                 loadingUI?.ShowMsgBox(NetworkFailedText, 1);
-                yield return second;
+                yield return oneSecond;
                 attempt = 0;
                 continue;
             }
@@ -86,15 +88,15 @@ public sealed partial class Bootstrap
             }
             var redirect = first.List.VersionUrl + "?t=" + GameGlobal.Ticks();
             Log.Info("获取转换地址 " + redirect);
-            var second2 = new RemoteListFetch();
-            yield return FetchSignedList(redirect, second2);
-            if (second2.List == null)
+            var redirected = new RemoteListFetch();
+            yield return FetchSignedList(redirect, redirected);
+            if (redirected.List == null)
             {
                 Tips(RedirectFailedTip + attempt);
-                Log.Error("获取 " + redirect + " 失败 request.responseCode = " + second2.ResponseCode + " " + second2.Why);
+                Log.Error("获取 " + redirect + " 失败 request.responseCode = " + redirected.ResponseCode + " " + redirected.Why);
                 continue;
             }
-            list = second2.List;
+            list = redirected.List;
             remoteListUrl = redirect;
         }
         // The network is back: a failure message still up would swallow the next question.

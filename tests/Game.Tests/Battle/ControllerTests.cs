@@ -13,6 +13,21 @@ namespace Game.Tests.Battle;
 public sealed class ControllerTests(BuiltContent content) : BattleTestBase(content), IClassFixture<BuiltContent>
 {
     [Fact]
+    public void Screen_half_width_measures_from_the_player_to_the_left_view_edge()
+    {
+        GoToBattle(1, "");
+        LeaveOverlay();
+        var camera = Gm.cameraMovement!.GetComponent<Engine.Camera>()!;
+        var player = Gm.player!.Transform.Position;
+        var left = camera.ScreenPointToRay(new Vector3(1f, 1f, 0f));
+        var edge = left.Origin + left.Direction * (-left.Origin.Z / left.Direction.Z);
+        Assert.Equal(MathF.Abs(edge.X - player.X), Globals.GetScreenHalfWidth(), 3);
+        Assert.True(Globals.GetScreenHalfWidth() > 0f);
+        GameManager.instance = null;
+        Assert.Equal(0f, Globals.GetScreenHalfWidth());
+    }
+
+    [Fact]
     public void Steady_battle_frames_allocate_nothing()
     {
         GoToBattle(1, "2001|2002");

@@ -168,3 +168,48 @@ public sealed class BadHostTests : BootTestBase
         Assert.Equal(2, LuaNumber("Main.version"));
     }
 }
+
+[Collection("Game")]
+public sealed class RedirectedListTests : BootTestBase
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AListThatPointsElsewhereIsReplacedByTheSignedDocumentThere(bool redirectedTampered)
+    {
+        var host = BuiltContent.V2;
+        var real = File.ReadAllBytes(Path.Combine(host.HostFilesDir, Packager.VersionListName));
+        var realSig = File.ReadAllBytes(Path.Combine(host.HostFilesDir, Packager.VersionListName + ContentSignature.SignatureSuffix));
+        var server = Serve(host);
+        var doc = XDocument.Parse(System.Text.Encoding.UTF8.GetString(real));
+        doc.Root!.SetAttributeValue("versionurl", server.Origin + "/other/" + Packager.VersionListName);
+        // The first list names the redirect; it is signed like any list.
+        var first = System.Text.Encoding.UTF8.GetBytes(doc.Root.ToString());
+        var firstSig = System.Text.Encoding.ASCII.GetBytes(Packager.Sign(first, new PackageOptions { ContentDir = BuiltContent.Source, OutDir = host.HostDir, SigningKeyFile = BuiltContent.KeyFile }));
+        server.Intercept = r => r.Path switch
+        {
+            "/tavik/hot/android/versionName" => new HostResponse(200, first),
+            "/tavik/hot/android/versionName.sig" => new HostResponse(200, firstSig),
+            "/other/versionName" => new HostResponse(200, redirectedTampered ? [.. real, (byte)' '] : real),
+            "/other/versionName.sig" => new HostResponse(200, realSig),
+            // The redirected list's relative bases lie below its own address.
+            _ when r.Path.StartsWith("/other/", StringComparison.Ordinal) => new HostResponse(200, File.ReadAllBytes(Path.Combine(host.HostFilesDir, r.Path["/other/".Length..]))),
+            _ => null,
+        };
+
+        var boot = Boot(BuiltContent.V1, untilHandOver: !redirectedTampered);
+
+        if (redirectedTampered) StepUntil(() => Screen(boot).IsMsgBoxShowing);
+        var redirected = server.Requests.Where(r => r.Path == "/other/versionName").ToList();
+        if (redirectedTampered)
+        {
+            Assert.Equal(3, redirected.Count);
+            Assert.Contains(Bootstrap.RedirectFailedTip + "1", Tips);
+            Assert.Empty(items_);
+            return;
+        }
+        Assert.StartsWith("t=", Assert.Single(redirected).Query);
+        Assert.Equal(2, LuaNumber("Main.version"));
+        Assert.Equal(server.Origin + "/other/", url_[0]);
+    }
+}
