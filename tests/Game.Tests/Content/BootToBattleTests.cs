@@ -58,6 +58,11 @@ public sealed class BootToBattleTests : BootTestBase, IDisposable
         Serve(Packages.V1);
         var boot = Boot(Packages.V1);
 
+        // The hand-over put the content's looks and the resource reader's model pool in place.
+        Assert.True(Looks.Contains("sky_day") && Looks.Contains("player_cat"));
+        Assert.NotNull(HotResManager.TakePooledModel);
+        Assert.NotNull(HotResManager.RegisterPickedCreature);
+
         // The outer game sent the player's battle before the battle scene loaded.
         var bridge = LuaBattleBridge.Instance;
         Assert.Equal((1, 101, 201, 301), (bridge.StageID, bridge.AircraftSkinID, bridge.EquipmentID, bridge.SecondEquipmentID));
@@ -67,6 +72,7 @@ public sealed class BootToBattleTests : BootTestBase, IDisposable
         Assert.Equal((110f, 1f), (bridge.AllPlayerAttribute2.HP, bridge.AllPlayerAttribute2.level));
         Assert.Equal(1500f, bridge.AllEquipmentBuff[12]);
         Assert.Equal(1, GameData.instance!.fileHandler!.currentMission);
+        Assert.Equal(110, GameData.instance.fileHandler.PlayerHealth);
         Assert.Equal(GameType.Training, Globals.gameType);
 
         StepUntil(() => GameManager.instance != null && SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 30);
@@ -97,6 +103,31 @@ public sealed class BootToBattleTests : BootTestBase, IDisposable
         Assert.True(Time.Elapsed - started > 1.9f);
         Assert.Equal(frames + 60, LuaNumber("Main.frames"));
         Assert.Same(gm, GameManager.instance);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void A_property_list_in_a_text_bundle_of_the_update_wins_over_the_packaged_one()
+    {
+        var plist = File.ReadAllText(Path.Combine(Packages.Source, "plist", "GameData.plist"));
+        var health = "<key>health</key>\n      <dict>\n        <key>value</key>\n        <integer>100</integer>";
+        Assert.Contains(health, plist, StringComparison.Ordinal);
+        var updated = Packages.Get("plist-update", o => o with
+        {
+            ExtraBundles = new Dictionary<string, IReadOnlyDictionary<string, byte[]>>
+            {
+                ["txt_gamedata.txt"] = new Dictionary<string, byte[]>
+                {
+                    ["gamedata.txt"] = System.Text.Encoding.UTF8.GetBytes(plist.Replace(health, health.Replace("100", "200", StringComparison.Ordinal), StringComparison.Ordinal)),
+                },
+            },
+        }, null);
+        GameSceneBuilder.Register();
+        Serve(updated);
+        Boot(Packages.V1);
+
+        // Level 1: the list's value plus one multiplier of 10.
+        Assert.Equal(210, GameData.instance!.fileHandler!.PlayerHealth);
         Assert.Empty(Errors());
     }
 
