@@ -28,7 +28,9 @@ end
 function Main_OnGameStart()
   Main.started = true
   Helper.Log("Main_OnGameStart: " .. Helper.GetBigVer())
-  if BattleManager.EnterBattle(Main.firstStage) then Main.HideBootScreen() end
+  local stage = Main.firstStage
+  if GameGlobal.startStage >= 0 then stage = GameGlobal.startStage end
+  if BattleManager.EnterBattle(stage) then Main.HideBootScreen() end
 end
 
 function Main_Update()

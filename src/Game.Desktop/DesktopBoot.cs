@@ -36,6 +36,7 @@ public sealed class DesktopBoot : IDisposable
     public static DesktopBoot? Start(DesktopOptions options, out string error)
     {
         error = string.Empty;
+        GameGlobal.startStage = options.Mission ?? -1;
         string packaged, host;
         if (options.ContentFolder is { } given)
         {

@@ -40,6 +40,9 @@ public static class GameGlobal
     public static string channelStr = "None";
     public static string curPackageName = "com.tavik.qorn";
     public static string subChannelStr = string.Empty;
+
+    /// <summary>The stage the outer game opens with on this run (the desktop's --mission); -1 leaves it to the scripts.</summary>
+    public static int startStage = -1;
     public static string cdnUrl = DefaultCdnUrl;
     public static string url_report = DefaultReportUrl;
     public static bool needMix;
@@ -171,6 +174,7 @@ public static class GameGlobal
     /// <summary>Back to the built-in defaults (tests).</summary>
     public static void Reset()
     {
+        startStage = -1;
         channelFileName = "CurChannel";
         versionFileName = "versionName";
         dllVersionFileName = "dllVersion";

@@ -107,6 +107,18 @@ public sealed class BootToBattleTests : BootTestBase, IDisposable
     }
 
     [Fact]
+    public void A_start_stage_from_the_command_line_replaces_the_outer_games_first_stage()
+    {
+        GameSceneBuilder.Register();
+        Serve(Packages.V1);
+        GameGlobal.startStage = 3;
+        Boot(Packages.V1);
+        Assert.Equal(3, LuaBattleBridge.Instance.StageID);
+        StepUntil(() => GameManager.instance != null && SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 30);
+        Assert.Equal(3, GameData.instance!.fileHandler!.currentMission);
+    }
+
+    [Fact]
     public void A_property_list_in_a_text_bundle_of_the_update_wins_over_the_packaged_one()
     {
         var plist = File.ReadAllText(Path.Combine(Packages.Source, "plist", "GameData.plist"));
