@@ -1,5 +1,7 @@
 using System.Numerics;
 using RlDrawMode = Raylib_cs.DrawMode;
+using RlShader = Raylib_cs.Shader;
+using RlUniform = Raylib_cs.ShaderUniformDataType;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -11,8 +13,58 @@ namespace Engine.Raylib;
 /// </summary>
 public abstract class RaylibBatchDrawer
 {
+    private const string GreyscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float amount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(l), amount), c.a);
+        }
+        """;
+
     private protected RaylibTextures textures = new();
     private protected readonly RaylibFonts fonts = new();
+
+    private RlShader greyShader;
+    private int greyAmountLoc = -1;
+    private bool greyTried;
+
+    // Greyscale textured drawing through a small shader, compiled on first use.
+    private protected bool BeginGrey(float amount)
+    {
+        if (!greyTried)
+        {
+            greyTried = true;
+            greyShader = Rl.LoadShaderFromMemory(null, GreyscaleFragment);
+            if (Rl.IsShaderValid(greyShader)) greyAmountLoc = Rl.GetShaderLocation(greyShader, "amount");
+            else Log.Warning("the greyscale shader did not compile; grey pictures are drawn in colour");
+        }
+        if (greyAmountLoc < 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginShaderMode(greyShader);
+        Rl.SetShaderValue(greyShader, greyAmountLoc, amount, RlUniform.Float);
+        return true;
+    }
+
+    private protected static void EndGrey()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rl.EndShaderMode();
+    }
+
+    private protected void UnloadGrey()
+    {
+        if (greyAmountLoc >= 0) Rl.UnloadShader(greyShader);
+        greyAmountLoc = -1;
+        greyTried = false;
+    }
 
     /// <summary>A point of the drawer's space in the pixels of the current target (x right, y down from the top).</summary>
     public abstract Vector2 Project(Vector3 world);

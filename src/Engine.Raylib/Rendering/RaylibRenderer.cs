@@ -27,31 +27,12 @@ public interface IRaylibCameraDrawer
 /// </summary>
 public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphicsDevice, IDisposable
 {
-    private const string GreyscaleFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform float amount;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(mix(c.rgb, vec3(l), amount), c.a);
-        }
-        """;
-
 
     /// <summary>The device textures of the frame (shared with the screen-canvas drawer).</summary>
     internal RaylibTextures Textures => textures;
     private RlRenderTexture frameTarget;
     private bool hasFrame;
     private bool frameDrawn;
-    private RlShader greyShader;
-    private int greyAmountLoc = -1;
-    private bool greyTried;
     private int targetHeight;
     private CameraView view;
 
@@ -290,28 +271,6 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         return new Vector2(s.X, targetHeight - s.Y);
     }
 
-    private bool BeginGrey(float amount)
-    {
-        if (!greyTried)
-        {
-            greyTried = true;
-            greyShader = Rl.LoadShaderFromMemory(null, GreyscaleFragment);
-            if (Rl.IsShaderValid(greyShader)) greyAmountLoc = Rl.GetShaderLocation(greyShader, "amount");
-            else Log.Warning("the greyscale shader did not compile; grey textures are drawn in colour");
-        }
-        if (greyAmountLoc < 0) return false;
-        Rlgl.DrawRenderBatchActive();
-        Rl.BeginShaderMode(greyShader);
-        Rl.SetShaderValue(greyShader, greyAmountLoc, amount, RlUniform.Float);
-        return true;
-    }
-
-    private void EndGrey()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rl.EndShaderMode();
-    }
-
     // ---------------- text ----------------
 
     private void DrawText(in DrawCommand c)
@@ -395,7 +354,7 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         fonts.Clear();
         if (hasFrame) Rl.UnloadRenderTexture(frameTarget);
         hasFrame = false;
-        if (greyAmountLoc >= 0) Rl.UnloadShader(greyShader);
+        UnloadGrey();
         if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = new HeadlessGraphicsDevice();
     }
 }

@@ -15,22 +15,6 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRaylibDrawer, IDisposable
 {
-    private const string GreyscaleFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform float amount;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(mix(c.rgb, vec3(l), amount), c.a);
-        }
-        """;
-
     // Shared with the world renderer, so a raw image shows what a camera drew into its render texture.
     private bool ownsTextures = true;
     private readonly List<TextLayout> labelLayouts = new();
@@ -41,9 +25,6 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
     private bool scissored;
     private Rect cameraRect;
     private bool cameraRectFull = true;
-    private RlShader greyShader;
-    private int greyAmountLoc = -1;
-    private bool greyTried;
     private int countedFrame = int.MinValue;
 
     /// <summary>Adds a UI drawer to a renderer's camera and overlay drawers (once).</summary>
@@ -184,28 +165,6 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
         if (shaded) EndGrey();
     }
 
-    private bool BeginGrey(float amount)
-    {
-        if (!greyTried)
-        {
-            greyTried = true;
-            greyShader = Rl.LoadShaderFromMemory(null, GreyscaleFragment);
-            if (Rl.IsShaderValid(greyShader)) greyAmountLoc = Rl.GetShaderLocation(greyShader, "amount");
-            else Log.Warning("the UI greyscale shader did not compile; grey pictures are drawn in colour");
-        }
-        if (greyAmountLoc < 0) return false;
-        Rlgl.DrawRenderBatchActive();
-        Rl.BeginShaderMode(greyShader);
-        Rl.SetShaderValue(greyShader, greyAmountLoc, amount, RlUniform.Float);
-        return true;
-    }
-
-    private static void EndGrey()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rl.EndShaderMode();
-    }
-
     // ---------------- text ----------------
 
     private void DrawText(in UIDrawCommand c)
@@ -289,8 +248,6 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
     {
         if (ownsTextures) textures.Clear();
         fonts.Clear();
-        if (greyAmountLoc >= 0) Rl.UnloadShader(greyShader);
-        greyAmountLoc = -1;
-        greyTried = false;
+        UnloadGrey();
     }
 }
