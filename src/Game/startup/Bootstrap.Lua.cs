@@ -96,7 +96,7 @@ public sealed partial class Bootstrap
         }
         catch (LuaCallException e)
         {
-            Log.Error("Main_Update: " + e.Message);
+            Log.Error(e.Message);
         }
     }
 
@@ -109,7 +109,7 @@ public sealed partial class Bootstrap
         }
         catch (LuaCallException e)
         {
-            Log.Error("Main_OnDownloadFinish: " + e.Message);
+            Log.Error(e.Message);
         }
     }
 
@@ -126,7 +126,7 @@ public sealed partial class Bootstrap
         }
         catch (LuaCallException e)
         {
-            Log.Error(name + ": " + e.Message + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : string.Empty));
+            Log.Error(e.Message + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : string.Empty));
         }
     }
 
@@ -138,7 +138,7 @@ public sealed partial class Bootstrap
         }
         catch (LuaCallException e)
         {
-            Log.Error("OnLevelWasLoaded: " + e.Message);
+            Log.Error(e.Message);
         }
         Helper.mainCam = Camera.Main;
     }
