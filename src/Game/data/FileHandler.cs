@@ -19,6 +19,9 @@ public sealed class FileHandler
 
     public const string MissionStarsPrefix = "MissionStars";
 
+    /// <summary>The key prefix older builds wrote a victory's stars under; a reset deletes those too, so no old star comes back.</summary>
+    public const string LegacyMissionStarPrefix = "MissionStar";
+
     /// <summary>One value for the whole program; the older gun code scales bullet damage with it.</summary>
     public static int PlayerLevel = 1;
 
@@ -468,6 +471,7 @@ public sealed class FileHandler
     {
         var keys = new List<string>(160);
         for (var n = 1; n <= StarMissionCount; n++) keys.Add(MissionStarsKey(n));
+        for (var n = 0; n <= StarMissionCount; n++) keys.Add(LegacyMissionStarPrefix + n.ToString(CultureInfo.InvariantCulture));
         keys.AddRange([
             "newIslandAnimationPlayed", "IsIslandUnlocked", "showBossUnlock", "sideKickUnlocked", "ShowMissionStarUnlock",
             "ShowMissionStarUnlockNumber", "currentEvent", "playerLevel", "playerXP", "totalXP", "currentMission",

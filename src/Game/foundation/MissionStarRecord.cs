@@ -13,7 +13,7 @@ namespace Game.Foundation;
 public static class MissionStarRecord
 {
     /// <summary>The key prefix older builds wrote the stars under.</summary>
-    public const string LegacyPrefix = "MissionStar";
+    public const string LegacyPrefix = FileHandler.LegacyMissionStarPrefix;
 
     public const string ShowUnlockKey = "ShowMissionStarUnlock";
     public const string ShowUnlockNumberKey = "ShowMissionStarUnlockNumber";

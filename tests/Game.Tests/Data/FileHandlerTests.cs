@@ -88,14 +88,14 @@ public sealed class FileHandlerTests : GameDataTestBase
         fh.gamePadCodeDash = 5;
         fh.SaveData();
         fh.SaveKeys();
-        foreach (var key in new[] { "MissionStars3", "sk1.png", "sk3.png", "ItemsBought", "slot3", "GRAVITY", "controllerSetting", "gunkitty", "DashTutorial" })
+        foreach (var key in new[] { "MissionStars3", "MissionStar2", "sk1.png", "sk3.png", "ItemsBought", "slot3", "GRAVITY", "controllerSetting", "gunkitty", "DashTutorial" })
             Preferences.SetInt(key, 1);
         var saves = Store.Saves;
 
         fh.EmptyData();
         Assert.Equal(saves + 1, Store.Saves);
         Assert.Equal(500, fh.coins);
-        foreach (var key in new[] { "coins", "playerLevel", "MissionStars3", "sk1.png", "sk3.png", "ItemsBought", "slot3", "GRAVITY", "machineGunLevel", "LASER", "keyCodeBoost", "PlayerArmor" })
+        foreach (var key in new[] { "coins", "playerLevel", "MissionStars3", "MissionStar2", "sk1.png", "sk3.png", "ItemsBought", "slot3", "GRAVITY", "machineGunLevel", "LASER", "keyCodeBoost", "PlayerArmor" })
             Assert.False(Preferences.HasKey(key), key);
         foreach (var key in new[] { "totalKillsSurvivalMode", "dashTutorialTime", "gamePadCodeDash", "controllerSetting", "gunkitty", "DashTutorial" })
             Assert.True(Preferences.HasKey(key), key);
