@@ -177,4 +177,34 @@ public abstract class RaylibBatchDrawer
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
     }
+
+    /// <summary>Draws a laid-out text; lines whose bottom lies below <paramref name="lineLimit"/> (from the box top) are skipped.</summary>
+    private protected void DrawLayout(TextLayout layout, in Matrix4x4 m, Color tint, float lineLimit)
+    {
+        var font = layout.Font;
+        var glyphs = layout.Glyphs;
+        var noFaces = font.Faces.Count == 0;
+        var descent = 1f - layout.Ascent;
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly var g = ref glyphs[i];
+            // The line's bottom, counted down from the top of the box.
+            if (-g.Pen.Y + descent > lineLimit) continue;
+            var colour = g.HasColor ? g.Color.WithAlpha(g.Color.A * tint.A) : tint;
+            if (g.Sprite is { } sprite)
+            {
+                DrawInlineSprite(sprite, g, layout.Ascent, m, colour);
+                continue;
+            }
+            if (g.Codepoint <= ' ') continue;
+            if (noFaces)
+            {
+                DrawBuiltInGlyph(g.Codepoint, g.Pen, m, colour);
+                continue;
+            }
+            var face = fonts.Face(font, g.Face);
+            if (face == null || !face.Glyphs.TryGetValue(g.Codepoint, out var glyph)) continue;
+            DrawGlyph(face, glyph, g.Pen, m, colour);
+        }
+    }
 }

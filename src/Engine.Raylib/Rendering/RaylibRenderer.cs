@@ -275,32 +275,7 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
 
     private void DrawText(in DrawCommand c)
     {
-        var text = c.Text!;
-        var layout = text.Layout;
-        var font = layout.Font;
-        var m = c.Matrix;
-        var tint = c.Tint;
-        var glyphs = layout.Glyphs;
-        var noFaces = font.Faces.Count == 0;
-        for (var i = 0; i < glyphs.Length; i++)
-        {
-            ref readonly var g = ref glyphs[i];
-            var colour = g.HasColor ? g.Color.WithAlpha(g.Color.A * tint.A) : tint;
-            if (g.Sprite is { } sprite)
-            {
-                DrawInlineSprite(sprite, g, layout.Ascent, m, colour);
-                continue;
-            }
-            if (g.Codepoint <= ' ') continue;
-            if (noFaces)
-            {
-                DrawBuiltInGlyph(g.Codepoint, g.Pen, m, colour);
-                continue;
-            }
-            var face = fonts.Face(font, g.Face);
-            if (face == null || !face.Glyphs.TryGetValue(g.Codepoint, out var glyph)) continue;
-            DrawGlyph(face, glyph, g.Pen, m, colour);
-        }
+        DrawLayout(c.Text!.Layout, c.Matrix, c.Tint, float.PositiveInfinity);
         ItemsDrawn++;
     }
 
