@@ -451,7 +451,6 @@ public partial class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (IsFirstLaunchBattle) SkipTutorial();
         if (!scheduleUpdate) return;
         if (Globals.resetControls)
         {
