@@ -18,7 +18,7 @@ public static class WeaponsTemplates
 
     // Looks of the bullet and its children.
     private const string BulletLook = "bullet_player";
-    private const string SplashLook = "splash";
+    private const string SplashLook = "bullet_splash";
     private const string SmokeLook = "smoke_puff";
     private const string TrailLook = "glow";
     private const string SonicLook = "bullet_skill";
