@@ -285,6 +285,75 @@ public sealed class BulletSimulationTests : BattleTestBase, IClassFixture<BuiltC
         Assert.NotEqual(a.tweenId, b.tweenId);
     }
 
+    [Fact]
+    public void A_battle_that_keeps_firing_bullets_allocates_nothing_once_warm()
+    {
+        var data = Shared;
+        var enemy = Gm.SpawnEnemy(Globals.BUG_BOT, new Vector2(40f, 5f))!;
+        var frame = 0;
+        // Every frame: two shots that end by their move, one by its lifetime, one that hits, and a piercing one that
+        // tests the enemy it overlaps.
+        void Fire()
+        {
+            frame++;
+            for (var i = 0; i < 5; i++)
+            {
+                var enemySide = i == 2;
+                var pool = enemySide ? data.enemyBulletPool : data.playerBulletPool;
+                var b = pool.Find(static x => !x.isInUse)!;
+                b.isInUse = true;
+                b.SetBulletType(Bullet.BulletType.FrontMachineGun);
+                b.duration = enemySide ? 0.1f : 3f;
+                b.Transform.Position = new Vector3(0f, i, 0f);
+                b.PlayBulletAnim(enemySide ? 1f : 0.2f, new Vector2(4f, 0f), i == 1, null, null);
+                (enemySide ? data.enemyBulletInUse : data.playerBulletInUse).Add(b);
+                if (i == 3)
+                {
+                    b.hasHit = true;
+                    data.RemovePlayerBullet(b);
+                }
+                if (i == 4)
+                {
+                    b.isDestroyAfterCollision = false;
+                    b.PenetrationDetection(enemy);
+                    if (frame % 7 == 0) b.PenetrationDetection(data.enemyList[0]);
+                }
+            }
+        }
+        for (var i = 0; i < 120; i++)
+        {
+            Fire();
+            Frames();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            Fire();
+            Frames();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((GameSceneBuilderSizes.Player, GameSceneBuilderSizes.Enemy), (data.playerBulletPool.Count, data.enemyBulletPool.Count));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_bullet_without_a_sprite_still_flies_and_ends()
+    {
+        var shot = Fire(Source.PlayerPool, 3f, 0.3f, new Vector2(6f, 0f));
+        shot.Bullet.SetSpriteFrame(null);
+        Frames(5);
+        Assert.True(shot.Bullet.Transform.Position.X > 21f);
+        Seconds(0.3f + Bullet.SplashSeconds);
+        AssertPooled(shot);
+        Assert.Same(shot.Bullet.bulletSprite, shot.Bullet.spriteRenderer!.Sprite);
+    }
+
+    private static class GameSceneBuilderSizes
+    {
+        public const int Player = Scenes.GameSceneBuilder.PlayerBulletPoolSize;
+        public const int Enemy = Scenes.GameSceneBuilder.EnemyBulletPoolSize;
+    }
+
     private static Vector2 Flat(Bullet b) => new(b.Transform.Position.X, b.Transform.Position.Y);
 
     private sealed class Vector2EqualityComparer(float tolerance) : IEqualityComparer<Vector2>

@@ -127,6 +127,44 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltConten
         Assert.True(b.spriteRenderer.Enabled);
     }
 
+    [Fact]
+    public void A_menu_bullet_resets_at_the_end_of_the_frame_where_no_battle_data_exists()
+    {
+        var data = GameSharedData.Instance;
+        GameSharedData.Instance = null;
+        try
+        {
+            var b = Templates.Instantiate(WeaponsTemplates.BulletKey)!.GetComponent<Bullet>()!;
+            b.isMenuBullet = true;
+            b.isInUse = true;
+            b.Transform.Position = new Vector3(1f, 1f, 0f);
+            b.ResetBullet();
+            b.ResetBullet();
+            Assert.True(b.GameObject.ActiveSelf);
+            Frames();
+            Assert.False(b.GameObject.ActiveSelf || b.isInUse);
+            Assert.Equal(Vector3.Zero, b.Transform.Position);
+            b.ResetBullet();
+            Assert.Empty(Errors);
+        }
+        finally
+        {
+            GameSharedData.Instance = data;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 0.1f)]
+    [InlineData(-2f, 0.1f)]
+    [InlineData(float.NaN, 0.1f)]
+    public void A_sky_fire_area_keeps_its_values_and_strikes_every_tenth_without_a_usable_interval(float interval, float expected)
+    {
+        var go = new GameObject("boom");
+        var area = new SkyFireStruct(go, 12.5, 3f, 1.2f, interval);
+        Assert.Equal((go, 12.5, 3f, 1.2f, expected, 0f, 0f), (area._go, area._damage, area._totleTime, area._skyFireRadius, area._injuryInterval, area._currentTime, area._damageCount));
+    }
+
     [Theory]
     [InlineData(Bullet.BulletType.ProtonCanon, Bullet.BulletType.FrontMachineGun)]
     [InlineData(Bullet.BulletType.FrontPlasma, Bullet.BulletType.FrontPlasma)]
