@@ -123,6 +123,8 @@ public partial class Bullet
     /// <summary>Starts the lifetime: after <see cref="duration"/> seconds the bullet ends with its splash.</summary>
     public void ResetWithDelay()
     {
+        // Like any routine, the lifetime runs only on an active bullet.
+        if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
         // Two lifetimes running at once end the bullet at the earlier one.
         if (lifetimeWait.IsRunning && lifetimeWait.Remaining <= duration) return;
         lifetimeWait.Start(duration);
