@@ -172,7 +172,7 @@ public sealed class BattleBridgeControlTests : BridgeTestBase
     public void Skill_calls_stop_once_the_end_screen_has_shown_and_reset_rearms_them()
     {
         Battle();
-        var skills = new GameObject("skills").AddComponent<Weapons.BattleSkillManager>();
+        var skills = new GameObject("skills").AddComponent<Game.Weapons.BattleSkillManager>();
         Bridge.stopSendSkill = true;
         Logs.Clear();
         Bridge.LuaControlPlayerCallSkill(10);
@@ -186,7 +186,7 @@ public sealed class BattleBridgeControlTests : BridgeTestBase
     public void Upgrades_split_at_999999_and_unknown_ids_log_an_error()
     {
         var (_, player) = Battle();
-        player.weapon = player.GameObject.AddComponent<Weapons.Weapon>();
+        player.weapon = player.GameObject.AddComponent<Game.Weapons.Weapon>();
         Pb.Put("Buff", new Buff { Items = { new Buff.Types.Item { Id = 1000000 } } });
 
         Bridge.UpgradeBuff(10);
