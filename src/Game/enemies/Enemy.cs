@@ -370,7 +370,7 @@ public partial class Enemy : Behaviour
     // ---------------- placement, filler, relocation ----------------
 
     /// <summary>Runs <see cref="Init"/>, then puts the enemy at the point (z 0); without one, at the origin.</summary>
-    public virtual void InitWithPosition(Vector2 position = default)
+    public void InitWithPosition(Vector2 position = default)
     {
         Init();
         Transform.Position = new Vector3(position, 0f);
@@ -391,7 +391,7 @@ public partial class Enemy : Behaviour
     public void CancelRelocate() => StopRoutine(RELOCATE_ROUTINE);
 
     /// <summary>Empty in the base; the battle controller's mission-complete step calls it.</summary>
-    public virtual void SetAllowPing(bool val, int pType)
+    public void SetAllowPing(bool val, int pType)
     {
     }
 

@@ -184,4 +184,20 @@ public sealed class EnemyRemovalTests(BuiltContent content) : EnemyTestBase(cont
         Assert.Equal(-0.01f, a.bar.Transform.LocalScale.X, 5);
         Assert.NotEqual(-1, Layers.NameToLayer(EnemiesTemplates.ZumaEnemyLayer));
     }
+
+    [Fact]
+    public void Without_the_Lua_sound_function_or_the_flame_template_a_burning_enemy_still_dies_and_leaves_with_a_log_line_each()
+    {
+        Lua("SoundManager.HostPlaySound = nil");
+        Shared.templateConfig = [];
+        var e = Spawn(60f, 1f, health: 40);
+        e.ApplyBuff(BurnBuff);
+        Assert.Null(e._flameObject);
+        Assert.Contains(Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("flame"));
+        Seconds(2.2f);
+        Assert.True(e == null);
+        Assert.DoesNotContain(e, Shared.enemyList);
+        Assert.Contains(Logs, l => l.Text.Contains(Enemy.DESTROY_SOUND_FUNCTION));
+        Assert.DoesNotContain(Errors, t => t.Contains("Exception"));
+    }
 }
