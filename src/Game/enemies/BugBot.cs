@@ -10,6 +10,13 @@ public class BugBot : Enemy
     /// <summary>The game-data enemy entry the stats come from ("BUGBOT" or "BUGBOT2").</summary>
     public string enemyKey = Globals.BUG_BOT;
 
+    /// <summary>A bot has its stats records from the start (the filler timer writes them right after the spawn).</summary>
+    public BugBot()
+    {
+        stats = new Attributes();
+        baseStats = new Attributes();
+    }
+
     /// <summary>
     /// Gives the bot its filler stats from the enemy entry's "Stats": each of health, attack, speed and turn speed
     /// is its "value" plus "multiplier" times the player's level; entries that are missing keep the stat.

@@ -1,105 +1,426 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Data;
 using Game.Foundation;
+using Game.LuaBridge;
+using Game.Player;
+using Game.Presentation;
 
 namespace Game.Enemies;
 
 /// <summary>
-/// The base of every enemy, boss and structure of a battle. An enemy joins the live enemy list and the list of
-/// battle components when it initialises and leaves them when it is destroyed.
+/// The base of every enemy, boss and most mission structures. It holds what they share (hit point and radius,
+/// health bar, current and base stats, brush row, movement flags, buff timers, chain indexes, tween ids) and the
+/// virtual operations through which the spawner, the collision pass and the kill step drive every kind alike.
+/// An enemy joins the battle's live lists when it initialises and leaves the enemy list at the end of the frame
+/// in which it is destroyed. Stats, level, difficulty and buffs are in Enemy.Stats.cs; hits, contact and the chase
+/// in Enemy.Hits.cs; the removal in Enemy.Removal.cs.
 /// </summary>
-public class Enemy : Behaviour
+public partial class Enemy : Behaviour
 {
-    /// <summary>The enemy's combat numbers.</summary>
-    public Attributes stats = new();
-
-    /// <summary>The enemy whose death ends the battle.</summary>
-    public bool isBoss;
-
-    /// <summary>Marked when the enemy has been killed; a marked enemy takes no more hits.</summary>
-    public bool isDestroyed;
-
-    /// <summary>The enemy takes part in distance tests.</summary>
-    public bool canCheckDistance = true;
-
-    /// <summary>Added to the enemy's position by distance tests.</summary>
-    public Vector2 offset;
-
-    /// <summary>Radius of the enemy's hit circle, in world units.</summary>
-    public float enemyCollisionRadius = 0.5f;
-
-    /// <summary>Enemies without a health bar (decor, invulnerable parts) ignore damage.</summary>
-    public bool hasHealthBar = true;
-
-    /// <summary>Seconds the health bar stays shown after a hit.</summary>
-    public float healthBarShownFor;
-
-    /// <summary>True once the enemy has initialised.</summary>
-    public bool initialized;
-
-    /// <summary>True for the filler enemies of the filler timer.</summary>
-    public bool isFiller;
-
-    /// <summary>Initialises a freshly created enemy and registers it in the battle's lists.</summary>
-    public virtual void Init()
+    /// <summary>The rank of an enemy; the kill step explodes it that many times (1, 4, 6, 10).</summary>
+    public enum MonsterType
     {
-        initialized = true;
-        isDestroyed = false;
-        if (stats.health <= 0 && stats.maxHealth.Value > 0) stats.health = stats.maxHealth.Value;
-        var data = GameSharedData.Instance;
-        if (data == null)
-        {
-            Log.Warning($"Enemy {Name}: there is no shared battle data; the enemy is not in the battle's lists");
-            return;
-        }
-        if (!data.enemyList.Contains(this)) data.enemyList.Add(this);
-        if (!data.allBattleScript.Contains(this)) data.allBattleScript.Add(this);
+        normal = 0,
+        select = 1,
+        elit = 2,
+        boss = 3,
     }
 
-    /// <summary>As <see cref="Init"/>, at a point of the play field.</summary>
-    public virtual void InitWithPosition(Vector2 position)
+    /// <summary>A handler run once when the enemy is removed.</summary>
+    public delegate void AdditionalOnDestroy();
+
+    /// <summary>How far in x (world units) a relocating enemy may fall behind the player before it is moved up.</summary>
+    public const float ENEMY_RELOCATE_DISTANCE = 80.0f;
+
+    /// <summary>Radius of the circle collider every enemy gets at set-up.</summary>
+    public const float BODY_COLLIDER_RADIUS = 0.7f;
+
+    /// <summary>The relocation watcher's first wait and its interval, in seconds.</summary>
+    public const float RELOCATE_FIRST_WAIT = 1f;
+    public const float RELOCATE_INTERVAL = 3f;
+
+    /// <summary>The routine name of the relocation watcher.</summary>
+    public const string RELOCATE_ROUTINE = "IRelocate";
+
+    /// <summary>The named event on which every enemy scales its difficulty again.</summary>
+    public const string SET_DIFFICULTY_EVENT = "SET_DIFFICULTY";
+
+    /// <summary>The Lua function that plays an enemy's death sound.</summary>
+    public const string DESTROY_SOUND_FUNCTION = "SoundManager.HostPlaySound";
+
+    /// <summary>The prefix of the tween id that hides an enemy's health bar ("HealthBar" followed by its instance id).</summary>
+    public const string HEALTH_BAR_TWEEN_PREFIX = "HealthBar";
+
+    // ---------------- fields, in the design's order ----------------
+
+    /// <summary>Hit radius around <see cref="enemyPoint"/>, in world units.</summary>
+    public float enemyCollisionRadius = 1.65f;
+
+    /// <summary>The enemy's drawn body; its renderer's material takes the hit flash and buff tints.</summary>
+    public AnimatedSkeleton? enemySprite;
+
+    /// <summary>The point of every hit and contact test; the sprite's transform when the template sets none.</summary>
+    public Transform? enemyPoint;
+
+    /// <summary>The bar over the enemy; without one the base <see cref="TakeHit"/> deals no damage.</summary>
+    public HealthBar? healthBar;
+
+    /// <summary>Local position of the burning flame; aim assist aims this far from the enemy's position.</summary>
+    public Vector2 offset;
+
+    public Vector2 tmpOffset;
+
+    /// <summary>The explosion kind of the death and of a ram.</summary>
+    public ExplosionType explosionType = ExplosionType.ExplosionTypeZulEnemy1;
+
+    /// <summary>Set from the moment the enemy is killed or destroyed; every damage source and the contact test skip it.</summary>
+    public bool isDestroyed;
+
+    public bool takeDamage = true;
+
+    /// <summary>A killed boss ends boss mode and the kill step ends the battle.</summary>
+    public bool isBoss;
+
+    public bool allowStack = true;
+    public bool allowLessFrames = true;
+
+    /// <summary>Whether the kill step counts this enemy's death.</summary>
+    public bool _allowKillPoint = true;
+
+    /// <summary>A filler enemy counts in <see cref="Globals.numberOfEnemies"/> while it lives.</summary>
+    public bool _isFiller;
+
+    public float enemySchedulerSpeed = 0.041f;
+    public bool _isInteractable = true;
+
+    /// <summary>The battle's player, taken at <see cref="Init"/>.</summary>
+    public PlayerController? player;
+
+    public float _jsonScale = 1f;
+
+    /// <summary>Player weapons damage the enemy only while this is set.</summary>
+    public bool isDestructable = true;
+
+    public bool isBossChild;
+    public bool isTripodBoss;
+    public bool isTutorialTower;
+    public bool isOktoBoss;
+    public bool isSentinelBoss;
+    public bool isCurrentlyTarget;
+    public bool isLaserBase;
+    public bool isLittleSpider;
+
+    /// <summary>Gate of the subclasses' per-frame steps; cleared when a boss is killed.</summary>
+    public bool scheduleUpdate;
+
+    public MonsterType monsterType = MonsterType.normal;
+
+    /// <summary>The sound id played when the enemy is destroyed.</summary>
+    public int dieathSoundID = 7100;
+
+    public int _enemyLevel = 1;
+
+    /// <summary>Set by the first <see cref="Init"/>; later calls do nothing.</summary>
+    public bool initialized;
+
+    /// <summary>The current stats; none until the subclass's own set-up makes them.</summary>
+    public Attributes stats = null!;
+
+    /// <summary>The stats before buffs; a slow's end restores the speed from them. None until the subclass makes them.</summary>
+    public Attributes baseStats = null!;
+
+    public bool _allowRelocate;
+    public bool _allowFollow;
+    public bool _allowDeathParticles;
+    public bool _allowPushBack;
+
+    /// <summary>The drop row rolled when the enemy dies.</summary>
+    public int prizeID;
+
+    /// <summary>The brush row the enemy was spawned from (set by the level set-up).</summary>
+    public BattleBrushEnemy.Types.Item? monsterData;
+
+    /// <summary>Shooting chance out of 10000 per shooting check.</summary>
+    public double skillShootProbability = 10000;
+
+    /// <summary>Widest angle in degrees between the nose and the player at which a chaser fires.</summary>
+    public float angleToShoot = 20f;
+
+    public Vector2 posDiff2;
+    public int shootRandom;
+
+    /// <summary>Seconds between shooting checks.</summary>
+    public float checkStateTime = 0.5f;
+
+    public float curCheckStateTime;
+
+    /// <summary>Set by the player's laser skills while their beam holds this enemy.</summary>
+    public bool laserDamaging;
+
+    /// <summary>The player's beam holding this enemy.</summary>
+    public Behaviour? laser;
+
+    public TweenSequence _buffSeq;
+
+    /// <summary>Remaining seconds per active timed buff effect id; made on the first buff.</summary>
+    public Dictionary<int, float>? _buffTime;
+
+    public Dictionary<int, float>? _buffTimeTemp;
+    public List<int>? _needRemoveBuff;
+
+    /// <summary>Set by the removal; buff removals do nothing afterwards.</summary>
+    public bool _hadDestroy;
+
+    /// <summary>Seconds of stop mode.</summary>
+    public float timeOfStopMode;
+
+    public bool startMove;
+
+    /// <summary>Stop-mode side: true = right of the player.</summary>
+    public bool isBorthRight;
+
+    /// <summary>The removal resets the in-battle camera zoom.</summary>
+    public bool needResetZoom;
+
+    /// <summary>Timer of the laser-hit critical text.</summary>
+    public float lasterTime;
+
+    /// <summary>Whether area and targeting queries consider this enemy.</summary>
+    public bool canCheckDistance = true;
+
+    /// <summary>Handlers run once by the removal.</summary>
+    public event AdditionalOnDestroy? additionalOnDestroy;
+
+    /// <summary>Ids of the enemy's tweens and timers; the removal kills everything under both.</summary>
+    public string? tweenId;
+    public string? schedulerId;
+
+    public TweenSequence seq;
+    public int _tag;
+
+    /// <summary>The body of the velocity chase; added at <see cref="Init"/>.</summary>
+    public PhysicsBody2D? rigid;
+
+    /// <summary>Speed reduction in percent near the player.</summary>
+    public float reducePercent = 60f;
+
+    /// <summary>The near-player slow-down has started.</summary>
+    public bool isReduceSpeed;
+
+    /// <summary>Chain enemies: spawn step number, last path point reached, point moved toward, path.</summary>
+    public int ZumaQueneIndex;
+    public int ZumaPathPosIndex;
+    public int ZumaMoveTargetPosIndex;
+    public int zumaPathIndex;
+
+    /// <summary>Burning: total seconds, seconds between ticks, damage per tick, seconds to the next tick, and the driving effect id.</summary>
+    public float _combustionTotalTime;
+    public float _combustionEveryTime;
+    public float _combustionDamage;
+    public float _combustionTempTime;
+    public int _combustionBuffID;
+
+    /// <summary>The flame shown while burning.</summary>
+    public GameObject? _flameObject;
+
+    // The pending end-of-frame removal (replaced when Destroy comes again in the same frame).
+    private Routine? removal;
+    private string? healthBarTweenId;
+    private Action? onSetDifficulty;
+    private Action? hideHealthBar;
+
+    // ---------------- properties ----------------
+
+    /// <summary>Lets the relocation watcher move the enemy.</summary>
+    public bool allowRelocate
     {
-        Transform.Position = new Vector3(position, Transform.Position.Z);
-        Init();
+        get => _allowRelocate;
+        set => _allowRelocate = value;
+    }
+
+    /// <summary>A chaser turns and moves toward the player.</summary>
+    public bool allowFollow
+    {
+        get => _allowFollow;
+        set => _allowFollow = value;
+    }
+
+    /// <summary>A chaser's death spawns debris.</summary>
+    public bool allowDeathParticles
+    {
+        get => _allowDeathParticles;
+        set => _allowDeathParticles = value;
+    }
+
+    /// <summary>Player bullets push the enemy back.</summary>
+    public bool allowPushBack
+    {
+        get => _allowPushBack;
+        set => _allowPushBack = value;
+    }
+
+    /// <summary>The configured size.</summary>
+    public float jsonScale
+    {
+        get => _jsonScale;
+        set => _jsonScale = value;
+    }
+
+    /// <summary>The chain-lightning mark: 0 free, 1 struck in the current chain, 2 never struck.</summary>
+    public new int Tag
+    {
+        get => _tag;
+        set => _tag = value;
+    }
+
+    /// <summary>The id of the tween sequence that hides the health bar.</summary>
+    protected string HealthBarTweenId =>
+        healthBarTweenId ??= HEALTH_BAR_TWEEN_PREFIX + GetInstanceID().ToString(CultureInfo.InvariantCulture);
+
+    // ---------------- the virtual operations, in the design's order ----------------
+
+    /// <summary>
+    /// The set-up, once per object: flags cleared, a gravity-free body with frozen rotation and a circle collider,
+    /// the player, the live lists, the relocation watcher, the "SET_DIFFICULTY" handler, the bar hidden, and the
+    /// sprite's transform as hit point when the template set none. An override returns when <see cref="initialized"/>
+    /// is set, calls this, then does its own set-up.
+    /// </summary>
+    public virtual void Init()
+    {
+        if (initialized) return;
+        initialized = true;
+        allowRelocate = false;
+        allowDeathParticles = false;
+        allowPushBack = false;
+        isReduceSpeed = false;
+        isDestroyed = false;
+        rigid = AddComponent<PhysicsBody2D>();
+        rigid.GravityScale = 0f;
+        rigid.FreezeRotation = true;
+        AddComponent<CircleCollider2D>().Radius = BODY_COLLIDER_RADIUS;
+        var gm = GameManager.instance;
+        player = gm != null ? gm.player : null;
+        if (player == null) Log.WarningOnce("Enemy.noplayer", $"Enemy {Name}: there is no battle player; the enemy neither chases nor rams");
+        var data = GameSharedData.Instance;
+        if (data == null) Log.Warning($"Enemy {Name}: there is no shared battle data; the enemy is not in the battle's lists");
+        else data.allBattleScript.Add(this);
+        Relocate(RELOCATE_FIRST_WAIT, RELOCATE_INTERVAL);
+        if (data != null) data.enemyList.Add(this);
+        onSetDifficulty ??= OnSetDifficulty;
+        Observer.RegisterCustomEvent(GameObject, SET_DIFFICULTY_EVENT, onSetDifficulty);
+        if (healthBar != null) healthBar.GameObject.SetActive(false);
+        _hadDestroy = false;
+        lasterTime = 0f;
+        if (enemyPoint == null && enemySprite != null) enemyPoint = enemySprite.Transform;
+    }
+
+    /// <summary>Called by the enemy factory after the level is set; empty in the base.</summary>
+    public virtual void InitSkill()
+    {
     }
 
     /// <summary>
-    /// Applies a hit. An enemy marked destroyed takes none (false). Damage is taken from the health (not below 0)
-    /// and the health bar shows for 3 s; true when the hit killed the enemy, and a boss then ends the boss mode.
+    /// Applies the effect of a buff row (Enemy.Stats.cs); 0 applies the effect the Lua layer handed over, untimed.
+    /// A buff or effect id the tables lack is logged and changes nothing.
     /// </summary>
-    public virtual bool TakeHit(double damage)
+    public virtual void ApplyBuff(int buffID) => ApplyBuffEffect(buffID);
+
+    /// <summary>True when the point lies closer than <see cref="enemyCollisionRadius"/> to <see cref="enemyPoint"/>.</summary>
+    public virtual bool CheckCollision(Vector2 point) => IsWithin(point, enemyCollisionRadius);
+
+    /// <summary>True when the point lies closer than <see cref="enemyCollisionRadius"/> plus <paramref name="radius"/> to <see cref="enemyPoint"/>.</summary>
+    public virtual bool CheckCollision(Vector2 point, float radius) => IsWithin(point, enemyCollisionRadius + radius);
+
+    /// <summary>True when the player's body is closer to <see cref="enemyPoint"/> than both radii together.</summary>
+    public virtual bool CheckCollidePlayer() => TouchesPlayer();
+
+    /// <summary>Applies a hit (Enemy.Hits.cs); true when it killed the enemy.</summary>
+    public virtual bool TakeHit(double damage) => ApplyHit(damage);
+
+    /// <summary>
+    /// Marks the enemy destroyed, plays its death sound and removes it at the end of the frame: from its own
+    /// routine while its object is active, else from the shared battle data's. A second call in the same frame
+    /// replaces the pending removal, so the removal runs once.
+    /// </summary>
+    public virtual void Destroy()
     {
-        if (isDestroyed) return false;
-        if (!hasHealthBar) return false;
-        if (double.IsFinite(damage) && damage > 0) stats.health = Math.Max(0, stats.health - damage);
-        healthBarShownFor = 3f;
-        if (stats.health > 0) return false;
-        if (isBoss)
-        {
-            Globals.isBossMode = false;
-            Globals.bossPosition = Vector3.Zero;
-        }
-        return true;
+        isDestroyed = true;
+        PlayDestroySound();
+        if (!IsAlive(this)) return;
+        StartRemoval();
     }
 
-    /// <summary>Marks the enemy as a filler enemy.</summary>
-    public void isAFillerEnemy() => isFiller = true;
+    /// <summary>The subclass's hook at the end of the level set-up; empty in the base.</summary>
+    public virtual void SetEnemySpecialAttributes()
+    {
+    }
+
+    /// <summary>After every frame: buff timers and burning (Enemy.Stats.cs).</summary>
+    protected override void LateUpdate() => StepBuffs(Time.DeltaTime);
+
+    /// <summary>The chase step (Enemy.Hits.cs); subclasses call it from their per-frame step.</summary>
+    public virtual void CheckUpdate() => Chase();
+
+    /// <summary>Asks the Lua layer to play the death sound <see cref="dieathSoundID"/>.</summary>
+    public virtual void PlayDestroySound() => LuaManager.Instance.RunLuaFunction(DESTROY_SOUND_FUNCTION, dieathSoundID);
+
+    // ---------------- placement, filler, relocation ----------------
+
+    /// <summary>Runs <see cref="Init"/>, then puts the enemy at the point (z 0); without one, at the origin.</summary>
+    public void InitWithPosition(Vector2 position = default)
+    {
+        Init();
+        Transform.Position = new Vector3(position, 0f);
+    }
+
+    /// <summary>Marks the enemy as a filler enemy, counted once in <see cref="Globals.numberOfEnemies"/>.</summary>
+    public void isAFillerEnemy()
+    {
+        if (_isFiller) return;
+        _isFiller = true;
+        Globals.numberOfEnemies++;
+    }
+
+    /// <summary>Starts the relocation watcher (routine "IRelocate").</summary>
+    public void Relocate(float initialWait, float interval) => StartRoutine(RELOCATE_ROUTINE, IRelocate(initialWait, interval));
+
+    /// <summary>Stops the relocation watcher.</summary>
+    public void CancelRelocate() => StopRoutine(RELOCATE_ROUTINE);
+
+    /// <summary>Empty in the base; the battle controller's mission-complete step calls it.</summary>
+    public void SetAllowPing(bool val, int pType)
+    {
+    }
 
     /// <summary>Fires the spider enemy's bullet; other enemies have none.</summary>
     public virtual void SpawnSpiderBulletOnButton()
     {
     }
 
-    protected override void Update()
+    // After the first wait, and then every interval while relocation is allowed, an enemy more than 80 units
+    // behind or ahead of the player in x is moved to exactly 80 units on a random side, keeping its y.
+    private IEnumerator IRelocate(float initialWait, float interval)
     {
-        if (healthBarShownFor > 0f) healthBarShownFor -= Time.DeltaTime;
+        yield return Wait.Seconds(initialWait);
+        while (allowRelocate)
+        {
+            RelocateNearPlayer();
+            yield return Wait.Seconds(interval);
+        }
     }
 
-    protected override void OnDestroy()
+    private void RelocateNearPlayer()
     {
-        var data = GameSharedData.Instance;
-        if (data == null) return;
-        data.enemyList.Remove(this);
-        data.allBattleScript.Remove(this);
+        if (player == null) return;
+        var px = player.Transform.Position.X;
+        var p = Transform.Position;
+        if (!(p.X > px + ENEMY_RELOCATE_DISTANCE || p.X < px - ENEMY_RELOCATE_DISTANCE)) return;
+        var side = RandomSource.Shared.Value < 0.5f ? -1f : 1f;
+        Transform.Position = new Vector3(px + side * ENEMY_RELOCATE_DISTANCE, p.Y, 0f);
     }
+
+    private void OnSetDifficulty() => SetEnemyDifficulty(DIFFICULTY_EASY, DIFFICULTY_HARD);
 }

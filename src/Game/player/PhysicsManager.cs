@@ -18,7 +18,7 @@ public class PhysicsManager : Behaviour
 
     /// <summary>
     /// The kill step: the kill counts for the battle; a boss's death makes the player unhittable and ends the
-    /// battle in a victory; the enemy is marked destroyed and leaves the battle at the end of the frame.
+    /// battle in a victory; the enemy is marked destroyed and its own destruction removes it at the end of the frame.
     /// </summary>
     public void DestroyEnemy(Enemy enemy)
     {
@@ -31,7 +31,7 @@ public class PhysicsManager : Behaviour
             Globals.allowPlayerHit = false;
             if (gm != null) gm.GameOver();
         }
-        Destroy(enemy.GameObject);
+        enemy.Destroy();
     }
 
     /// <summary>One pickup pass: the coins within reach of the player are collected while collecting is allowed (always in the first-launch battle).</summary>

@@ -37,12 +37,27 @@ public class PlayerController : Behaviour
     /// <summary>True while the automatic fire runs.</summary>
     public bool IsShooting { get; protected set; }
 
+    /// <summary>The base values the stat recomputations start from.</summary>
+    public Attributes baseStats = new();
+
+    /// <summary>Hits apply only while this is set.</summary>
+    public bool canHit = true;
+
+    /// <summary>The aircraft's drawn body, whose position enemies aim at and touch; the sprite's transform when none is set.</summary>
+    public Transform? skeletonAnimationTran;
+
+    /// <summary>The aircraft's radius in the contact tests of enemies, lasers and skills, in world units.</summary>
+    public const float COLLISION_RADIUS = 1.75f;
+
+    public float CollisionRadius => COLLISION_RADIUS;
+
     protected override void Awake()
     {
         // A new craft can be hit again (the previous battle's victory made its craft unhittable).
         Globals.allowPlayerHit = true;
         tweenId = "PC" + GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (stateMachine.FindState<PlayerDeath>() == null) stateMachine.AddState<PlayerDeath>().player = this;
+        if (skeletonAnimationTran == null) skeletonAnimationTran = playerSprite != null ? playerSprite.Transform : Transform;
     }
 
     protected override void OnDestroy() => Tween.Kill(tweenId);
@@ -64,6 +79,27 @@ public class PlayerController : Behaviour
 
     /// <summary>Allows or stops the sidekicks' fire.</summary>
     public virtual void SetSideKickShoot(bool on) => Globals.allowSidekickShoot = on;
+
+    /// <summary>
+    /// One hit: ignored while the aircraft cannot be hit or is dying; otherwise at least 1 comes off the health with
+    /// the sound "playerHit", and at 0 health or less the death begins. The health bar is refreshed.
+    /// </summary>
+    public virtual void GotHit(double damage, bool playHitSound)
+    {
+        if (!canHit || stateMachine.GetState() is PlayerDeath) return;
+        var applied = damage >= 1 ? damage : 1;
+        var audio = AudioManager.TryGetInstance;
+        if (audio != null) audio.PlaySound(AudioType.Player, "playerHit", 0.6f);
+        Stats.health -= applied;
+        if (Stats.health <= 0) ChangePlayerDeath();
+        UpdateHealthBar(true);
+    }
+
+    /// <summary>Refreshes the health displays; until the HUD draws them, health below 0 is kept as 0.</summary>
+    public virtual void UpdateHealthBar(bool flash)
+    {
+        if (Stats.health < 0) Stats.health = 0;
+    }
 
     /// <summary>
     /// The aircraft's death: the sound "playerDeath", the controls are held, the death state begins (which plays

@@ -114,6 +114,8 @@ public static partial class GameSceneBuilder
         var bot = Sprited<BugBot>(key, "enemy_drone", 0.8f);
         bot.enemyKey = key;
         bot.enemyCollisionRadius = 0.4f;
+        bot.enemyPoint = bot.Transform;
+        EnemiesTemplates.AddHealthBar(bot);
         bot.stats.maxHealth.Value = 80;
         bot.stats.health = 80;
         bot.Transform.Position = new Vector3(9f, 3f, 0f);

@@ -37,6 +37,7 @@ public static partial class GameSceneBuilder
     public static void Register()
     {
         RegisterTemplates();
+        EnemiesTemplates.Register();
         SceneManager.Register(SceneName, Build);
     }
 
@@ -255,6 +256,7 @@ public static partial class GameSceneBuilder
             new TemplateProperties { Type = DefaultObjectType.BoomerangEffect, template = Templates.Get(BoomerangEffectKey) },
             new TemplateProperties { Type = DefaultObjectType.Debris, template = Templates.Get(DebrisKey) },
         ];
+        data.templateConfig = EnemiesTemplates.PlaceFlame(data.templateConfig);
         go.SetActive(true);
     }
 

@@ -29,6 +29,9 @@ public class MissionManager : Behaviour
     public int missionBossNumber;
     public float rewardMultiplier = 1f;
 
+    /// <summary>Enemies that rammed the player in this battle.</summary>
+    public int autoKillPoints;
+
     /// <summary>The enemy factory and mission type the mission objects were built for.</summary>
     public Stages.EnemyFactory? factory;
     public string? pickedMissionType;

@@ -125,7 +125,7 @@ public sealed class BattleStartTests(BuiltContent content) : BattleTestBase(cont
         Assert.Equal(3, Count("Powerup"));
         Seconds(40f);
         Assert.Equal(3, Count("Powerup"));
-        var fillers = Shared.enemyList.Where(e => e.isFiller).ToList();
+        var fillers = Shared.enemyList.Where(e => e._isFiller).ToList();
         Assert.NotEmpty(fillers);
         Assert.All(fillers, e => Assert.Equal(Globals.BUG_BOT, e.Name));
     }
@@ -136,7 +136,7 @@ public sealed class BattleStartTests(BuiltContent content) : BattleTestBase(cont
         Configuration.ENEMIES = false;
         GoToBattle(1);
         Seconds(60f);
-        Assert.DoesNotContain(Shared.enemyList, e => e.isFiller);
+        Assert.DoesNotContain(Shared.enemyList, e => e._isFiller);
         Assert.Equal(3, Count("Powerup"));
     }
 
@@ -148,7 +148,7 @@ public sealed class BattleStartTests(BuiltContent content) : BattleTestBase(cont
         GoToBattle(1);
         GameData.instance!.fileHandler!.playerLevel = level;
         for (var i = 0; i < 400; i++) Gm.SpawnFillerEnemies(1000f);
-        var bots = Shared.enemyList.Where(e => e.isFiller).ToList();
+        var bots = Shared.enemyList.Where(e => e._isFiller).ToList();
         var runsWithStronger = bots.Count(e => e.Name == Globals.BUG_BOT2);
         Assert.True(bots.Count > 0);
         if (expectedShare == 0) Assert.Equal(0, runsWithStronger);

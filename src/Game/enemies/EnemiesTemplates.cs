@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine;
+using Game.Foundation;
+
+namespace Game.Enemies;
+
+/// <summary>
+/// The enemies' templates and scene settings: the burning flame (entry 16 of the battle's template list), the
+/// health bar that enemy templates carry, and the layer of chain enemies.
+/// </summary>
+public static class EnemiesTemplates
+{
+    public const string FlameKey = "battle/enemies/Flame";
+
+    /// <summary>The layer the enemy factory puts chain enemies on.</summary>
+    public const string ZumaEnemyLayer = "ZumaEnemy";
+
+    /// <summary>The sorting layer of the enemies' parts, and the orders of the flame and the bar in it.</summary>
+    public const string PartsSortingLayer = "Enemies";
+    public const int FlameSortingOrder = 10;
+    public const int HealthBarSortingOrder = 20;
+
+    /// <summary>The flame's look and size (world units, before the enemy's own scale).</summary>
+    public const string FlameLook = "flame";
+    public const float FlameSize = 0.8f;
+
+    /// <summary>The health bar: its looks, its size and how far below the enemy's centre it hangs (world units).</summary>
+    public const string HealthBarLook = "white";
+    public const float HealthBarWidth = 1.2f;
+    public const float HealthBarHeight = 0.12f;
+    public const float HealthBarDrop = 0.9f;
+    public static readonly Color HealthBarFrameColor = new(0.1f, 0.1f, 0.1f, 0.8f);
+    public static readonly Color HealthBarFillColor = new(0.95f, 0.2f, 0.15f, 1f);
+
+    /// <summary>Registers the enemies' templates and defines their layer.</summary>
+    public static void Register()
+    {
+        Templates.RegisterFactory(FlameKey, FlameTemplate);
+        Layers.GetOrDefine(ZumaEnemyLayer);
+    }
+
+    /// <summary>
+    /// The battle's template list with the flame at entry 16 (<see cref="DefaultObjectType.FlameTemplate"/>); a list
+    /// shorter than that is filled up with empty entries. The entries of <paramref name="config"/> keep their places.
+    /// </summary>
+    public static TemplateProperties[] PlaceFlame(TemplateProperties[] config)
+    {
+        var index = (int)DefaultObjectType.FlameTemplate;
+        var list = new TemplateProperties[Math.Max(config.Length, index + 1)];
+        for (var i = 0; i < list.Length; i++)
+            list[i] = i < config.Length && config[i] != null ? config[i] : new TemplateProperties { Type = (DefaultObjectType)i };
+        if (list[index].template != null && list[index].Type != DefaultObjectType.FlameTemplate)
+            Log.Warning($"EnemiesTemplates: entry {index} of the template list held {list[index].Type}; the flame takes its place");
+        list[index] = new TemplateProperties { Type = DefaultObjectType.FlameTemplate, template = Templates.Get(FlameKey) };
+        return list;
+    }
+
+    /// <summary>
+    /// Gives an enemy template a health bar hanging under it: a dark frame and a fill that shrinks toward its left
+    /// end, drawn in front of the enemies.
+    /// </summary>
+    public static HealthBar AddHealthBar(Enemy enemy)
+    {
+        var go = Templates.CreateChild(enemy.GameObject, "HealthBar");
+        go.Transform.LocalPosition = new Vector3(0f, -HealthBarDrop, 0f);
+        var frame = go.AddComponent<SpriteRenderer>();
+        frame.Sprite = Looks.GetSprite(HealthBarLook);
+        frame.Color = HealthBarFrameColor;
+        frame.SortingLayerName = PartsSortingLayer;
+        frame.SortingOrder = HealthBarSortingOrder;
+        go.Transform.LocalScale = new Vector3(HealthBarWidth, HealthBarHeight, 1f);
+        // The fill's origin is the bar's left end, so scaling it shortens it from the right.
+        var fill = Templates.CreateChild(go, "Bar");
+        fill.Transform.LocalPosition = new Vector3(-0.5f, 0f, 0f);
+        var picture = Templates.CreateChild(fill, "Fill");
+        picture.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
+        var fillSprite = picture.AddComponent<SpriteRenderer>();
+        fillSprite.Sprite = Looks.GetSprite(HealthBarLook);
+        fillSprite.Color = HealthBarFillColor;
+        fillSprite.SortingLayerName = PartsSortingLayer;
+        fillSprite.SortingOrder = HealthBarSortingOrder + 1;
+        var bar = go.AddComponent<HealthBar>();
+        bar.health = frame;
+        bar.bar = fill;
+        enemy.healthBar = bar;
+        return bar;
+    }
+
+    private static GameObject FlameTemplate()
+    {
+        var go = Templates.Create("Flame");
+        var sprite = go.AddComponent<SpriteRenderer>();
+        sprite.Sprite = Looks.GetSprite(FlameLook);
+        sprite.SortingLayerName = PartsSortingLayer;
+        sprite.SortingOrder = FlameSortingOrder;
+        go.Transform.LocalScale = new Vector3(FlameSize, FlameSize, 1f);
+        return go;
+    }
+}

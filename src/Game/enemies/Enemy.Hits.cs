@@ -1,0 +1,267 @@
+using System.Numerics;
+using Engine;
+using Game.Foundation;
+using Game.LuaBridge;
+using Game.Player;
+
+namespace Game.Enemies;
+
+// Hits, player contact and the chase: the point and radius tests of the collision pass, the damage step with
+// its health bar, life steal and hit flash, the velocity or chain chase with its one slow-down near the player
+// and the ram, and the stop-mode placement.
+public partial class Enemy
+{
+    /// <summary>Seconds the health bar stays up after the last hit.</summary>
+    public const float HEALTH_BAR_SHOW_SECONDS = 3f;
+
+    /// <summary>Seconds in which a hit's red flash blends back to white.</summary>
+    public const float HIT_FLASH_SECONDS = 0.2f;
+
+    /// <summary>A ram hits the player for this many times the enemy's bullet damage.</summary>
+    public const double RAM_DAMAGE_MULTIPLE = 3;
+
+    /// <summary>The in-battle attribute upgrade whose count and percent widen the slow-down range.</summary>
+    public const int ATTACK_DISTANCE_UPGRADE = 5;
+
+    /// <summary>The slow-down near the player takes 2 × range × this / (old + new speed) seconds.</summary>
+    public const float SLOW_DOWN_TIME_FACTOR = 0.12f;
+
+    /// <summary>A chain enemy has reached a path point within this distance.</summary>
+    public const float CHAIN_POINT_REACHED = 0.2f;
+
+    /// <summary>Distances at or below this count as none (no direction to move in).</summary>
+    public const float NO_DISTANCE = 1e-5f;
+
+    /// <summary>How far from the player, in design units, a stop-mode enemy enters.</summary>
+    public const float STOP_MODE_ENTRY_DISTANCE = 2000f;
+
+    private Action<float>? speedSetter;
+
+    // ---------------- tests ----------------
+
+    private bool IsWithin(Vector2 point, float radius)
+    {
+        if (enemyPoint == null) return false;
+        var p = enemyPoint.Position;
+        return Vector2.Distance(point, new Vector2(p.X, p.Y)) < radius;
+    }
+
+    private bool TouchesPlayer()
+    {
+        if (enemyPoint == null || player == null) return false;
+        return IsWithin(PlayerPoint(player), enemyCollisionRadius + player.CollisionRadius);
+    }
+
+    // The player's drawn body: the point enemies aim at, measure their range to and touch.
+    private static Vector2 PlayerPoint(PlayerController p)
+    {
+        var t = p.skeletonAnimationTran != null ? p.skeletonAnimationTran : p.Transform;
+        var v = t.Position;
+        return new Vector2(v.X, v.Y);
+    }
+
+    // ---------------- damage ----------------
+
+    // Only an enemy with a health bar takes damage: the bar shows for 3 s from the last hit, the damage (at least 0)
+    // feeds the player's life steal and comes off the health, and the sprite flashes red unless a buff timer runs.
+    // Health below 0 (not at 0) kills; a killed boss ends boss mode.
+    private bool ApplyHit(double damage)
+    {
+        if (isDestroyed) return false;
+        if (healthBar != null)
+        {
+            ShowHealthBar();
+            var d = damage > 0 ? damage : 0;
+            StealLife(d);
+            if (stats != null)
+            {
+                stats.health -= d;
+                healthBar.SetDisplayHealth((float)(stats.health / stats.maxHealth.Value));
+            }
+            FlashRed();
+        }
+        if (stats == null || !(stats.health < 0)) return false;
+        if (isBoss)
+        {
+            Globals.isBossMode = false;
+            scheduleUpdate = false;
+            Globals.bossPosition = Vector3.Zero;
+        }
+        return true;
+    }
+
+    private void ShowHealthBar()
+    {
+        healthBar!.GameObject.SetActive(true);
+        var id = HealthBarTweenId;
+        Tween.Kill(id);
+        hideHealthBar ??= HideHealthBar;
+        Tween.Sequence().AppendInterval(HEALTH_BAR_SHOW_SECONDS).AppendCallback(hideHealthBar).SetId(id);
+    }
+
+    private void HideHealthBar()
+    {
+        if (healthBar != null) healthBar.GameObject.SetActive(false);
+    }
+
+    private void StealLife(double damage)
+    {
+        var p = player != null ? player : GameManager.instance?.player;
+        if (p == null) return;
+        var s = p.Stats;
+        if (!(s.AbsorbHP > 0)) return;
+        s.health = Math.Min(s.health + Math.Floor(damage * s.AbsorbHP), s.maxHealth.Value);
+        p.UpdateHealthBar(true);
+    }
+
+    private void FlashRed()
+    {
+        var material = SpriteMaterial();
+        if (material == null) return;
+        Tween.KillTarget(material);
+        if (_buffTime != null && _buffTime.Count > 0) return;
+        material.Color = Color.Red;
+        Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
+    }
+
+    // ---------------- chase ----------------
+
+    // Nothing while the player dies. A chain enemy walks its path; any other chases the player through its
+    // body's velocity and slows down once near the player. A touch rams the player and kills the enemy.
+    private void Chase()
+    {
+        if (Globals.resetControls || player == null) return;
+        var p = PlayerPoint(player);
+        if (rigid == null) rigid = GetComponentInChildren<PhysicsBody2D>();
+        else if (IsChained) StepAlongChain();
+        else ChaseByVelocity();
+        if (!IsChained) CheckSpeed(p);
+        if (!CheckCollidePlayer() || isDestroyed) return;
+        Ram();
+    }
+
+    private void ChaseByVelocity()
+    {
+        var target = player!.Transform.Position;
+        var at = Transform.Position;
+        var delta = new Vector2(target.X - at.X, target.Y - at.Y);
+        var length = delta.Length();
+        var speed = stats != null ? stats.speed : 0f;
+        rigid!.Velocity = length > NO_DISTANCE ? delta / length * speed : Vector2.Zero;
+    }
+
+    private void StepAlongChain()
+    {
+        var back = CheckZumaMoveBackIndex();
+        ZumaMoveTargetPosIndex = ZumaQueneIndex > back ? ZumaPathPosIndex + 1 : ZumaPathPosIndex - 1;
+        var data = GameSharedData.Instance;
+        var paths = data != null ? data.ZumaPathsPosList : null;
+        if (paths == null || zumaPathIndex < 0 || zumaPathIndex >= paths.Count || paths[zumaPathIndex] == null || paths[zumaPathIndex].Count == 0)
+        {
+            Log.WarningOnce("Enemy.chain.nopath." + zumaPathIndex, $"Enemy {Name}: chain path {zumaPathIndex} has no points; the chain enemy stands still");
+            return;
+        }
+        var path = paths[zumaPathIndex];
+        // A chain head stepping back from its first point, or a tail running past the last, stays on the path.
+        ZumaMoveTargetPosIndex = Math.Clamp(ZumaMoveTargetPosIndex, 0, path.Count - 1);
+        var target = path[ZumaMoveTargetPosIndex];
+        var at3 = Transform.Position;
+        var at = new Vector2(at3.X, at3.Y);
+        var delta = target - at;
+        var length = delta.Length();
+        if (length > NO_DISTANCE && stats != null)
+        {
+            at += delta / length * stats.speed * Time.DeltaTime;
+            Transform.Position = new Vector3(at, at3.Z);
+        }
+        if (Vector2.Distance(at, target) <= CHAIN_POINT_REACHED) ZumaPathPosIndex = ZumaMoveTargetPosIndex;
+    }
+
+    private void Ram()
+    {
+        isDestroyed = true;
+        var damage = stats != null ? RAM_DAMAGE_MULTIPLE * stats.bulletDamage : 0;
+        player!.GotHit(damage, true);
+        var data = GameSharedData.Instance;
+        if (data != null && data.explosions != null)
+            data.explosions.GenerateParticlesAt(explosionType, Transform.Position, false, 1, 1f, 0f);
+        Kill();
+        var gm = GameManager.instance;
+        if (gm != null && gm.missionManager != null) gm.missionManager.autoKillPoints++;
+    }
+
+    // The kill step of the collision pass; without one the enemy is still removed.
+    private void Kill()
+    {
+        var gm = GameManager.instance;
+        if (gm != null && gm.physicsManager != null)
+        {
+            gm.physicsManager.DestroyEnemy(this);
+            return;
+        }
+        Log.WarningOnce("Enemy.nophysics", $"Enemy {Name}: there is no collision pass; a kill is not counted");
+        Destroy();
+    }
+
+    /// <summary>
+    /// The gap marker of the enemy's chain: walking from the tail, the spawn number of the first enemy whose
+    /// follower is behind it on the path with a spawn number missing between them; −1 when there is no gap.
+    /// </summary>
+    public int CheckZumaMoveBackIndex()
+    {
+        var data = GameSharedData.Instance;
+        if (data == null || zumaPathIndex < 0 || zumaPathIndex >= data.ZumaEnemies.Count) return -1;
+        var chain = data.ZumaEnemies[zumaPathIndex];
+        if (chain == null || chain.Count <= 1) return -1;
+        for (var i = chain.Count - 2; i >= 0; i--)
+        {
+            var ahead = chain[i];
+            var behind = chain[i + 1];
+            if (ahead == null || behind == null) continue;
+            if (behind.ZumaPathPosIndex < ahead.ZumaPathPosIndex && ahead.ZumaQueneIndex < behind.ZumaQueneIndex - 1)
+                return ahead.ZumaQueneIndex;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// The one slow-down near the player: within the attack range (the assist radius plus the range upgrade's
+    /// count, times its percent) the speed falls by <see cref="reducePercent"/> over 2 × range × 0.12 / (old + new
+    /// speed) seconds.
+    /// </summary>
+    public void CheckSpeed(Vector2 playerPoint)
+    {
+        if (isReduceSpeed) return;
+        var bridge = LuaBattleBridge.Instance;
+        var range = (Globals.playerAssistDirection + bridge.GetSkillAttributeCount(ATTACK_DISTANCE_UPGRADE))
+            * (1f + bridge.GetSkillAttributePercent(ATTACK_DISTANCE_UPGRADE) / 10000f);
+        var at = Transform.Position;
+        if (!(Vector2.Distance(new Vector2(at.X, at.Y), playerPoint) < range)) return;
+        isReduceSpeed = true;
+        if (stats == null) return;
+        var from = stats.speed;
+        var to = from * (1f - reducePercent / 100f);
+        var duration = 2f * range * SLOW_DOWN_TIME_FACTOR / (from + to);
+        if (!(duration > 0f) || float.IsInfinity(duration))
+        {
+            stats.speed = to;
+            return;
+        }
+        speedSetter ??= v =>
+        {
+            if (stats != null) stats.speed = v;
+        };
+        Tween.Value(from, to, duration, speedSetter);
+    }
+
+    /// <summary>Places a stop-mode enemy 2000 design units to a random side of the player and lets its subclass move it.</summary>
+    public void StartTimeOfStopMode()
+    {
+        if (timeOfStopMode <= 0f) return;
+        isBorthRight = RandomSource.Shared.Value < 0.5f;
+        var px = player != null ? player.Transform.Position.X : 0f;
+        var d = Globals.DesignToWorld(STOP_MODE_ENTRY_DISTANCE);
+        Transform.SetWorldPositionX(isBorthRight ? px + d : px - d);
+        startMove = true;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections;
+using Engine;
+using Game.Foundation;
+
+namespace Game.Enemies;
+
+// The end-of-frame removal: handlers, filler count, live lists, chain, tweens and zoom, then the object.
+public partial class Enemy
+{
+    private void StartRemoval()
+    {
+        if (removal != null)
+        {
+            removal.Stop();
+            removal = null;
+        }
+        Behaviour? owner = IsActiveAndEnabled ? this : null;
+        if (owner == null)
+        {
+            // An inactive enemy cannot run a routine of its own; the shared battle data stays active.
+            var data = GameSharedData.Instance;
+            if (data != null && data.IsActiveAndEnabled) owner = data;
+        }
+        if (owner == null)
+        {
+            Log.Warning($"Enemy {Name}: nothing active can wait for the end of the frame; the enemy is removed at once");
+            RunRemoval();
+            return;
+        }
+        removal = owner.StartRoutine(RemoveAtEndOfFrame());
+    }
+
+    private IEnumerator RemoveAtEndOfFrame()
+    {
+        yield return Wait.EndOfFrame;
+        removal = null;
+        RunRemoval();
+    }
+
+    // Handlers, the filler count, the live lists, the chain, the tweens, the zoom, and the object.
+    private void RunRemoval()
+    {
+        if (_hadDestroy) return;
+        RunDestroyHandlers();
+        if (_isFiller) Globals.numberOfEnemies--;
+        var data = GameSharedData.Instance;
+        if (data != null)
+        {
+            data.enemyList.Remove(this);
+            if (IsChained && zumaPathIndex >= 0 && zumaPathIndex < data.ZumaEnemies.Count)
+                data.ZumaEnemies[zumaPathIndex]?.Remove(this);
+        }
+        if (healthBar != null)
+        {
+            Tween.Kill(HealthBarTweenId);
+            // Structures hide their bar under the bar's own id; no step of theirs may run on a removed bar.
+            Tween.Kill(healthBar.TweenID);
+        }
+        lasterTime = 0f;
+        _buffSeq.Kill();
+        _hadDestroy = true;
+        if (!string.IsNullOrEmpty(tweenId)) Tween.Kill(tweenId);
+        if (!string.IsNullOrEmpty(schedulerId)) Tween.Kill(schedulerId);
+        if (needResetZoom)
+        {
+            Globals.ResetZoomValue();
+            needResetZoom = false;
+        }
+        if (IsAlive(this) && IsAlive(GameObject)) EngineObject.Destroy(GameObject);
+    }
+
+    private void RunDestroyHandlers()
+    {
+        var handlers = additionalOnDestroy;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((AdditionalOnDestroy)d)();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Enemy {Name}: a removal handler");
+            }
+        }
+    }
+
+    /// <summary>The brush row moves the enemy along a chain path (no row: no chain).</summary>
+    protected bool IsChained => monsterData != null && monsterData.MovesInChains;
+
+    protected override void OnDestroy()
+    {
+        // An object destroyed another way still leaves the live enemy list.
+        var data = GameSharedData.Instance;
+        if (data != null) data.enemyList.Remove(this);
+    }
+}
