@@ -72,7 +72,10 @@ public sealed class Premier
     }
 
     /// <summary>Makes the Lua function of the global dotted name the handler of module <paramref name="id"/>.</summary>
-    public void RegisterLuaModule(int id, string name) => handlers_[id] = new LuaModuleWrapper(name);
+    public void RegisterLuaModule(int id, string name) => SetHandler(id, new LuaModuleWrapper(name));
+
+    /// <summary>Stores the handler of a module, replacing the one stored before.</summary>
+    internal void SetHandler(int id, INetMessageHandler handler) => handlers_[id] = handler;
 
     /// <summary>
     /// Hands queued frames to their handlers while the connection is up, until none is left or more than
