@@ -199,19 +199,15 @@ public sealed partial class TcpRcClient
         }
     }
 
-    // The checks keep a fixed schedule, and each one judges the line as it stood when the check was due: a
-    // check that runs late by a frame must neither skip a heartbeat the schedule owed nor count that frame as
-    // idle time, or traffic just after a check would end in a loss while every heartbeat write succeeds.
     private async Task HeartBeatLoop(CancellationToken token)
     {
         await MainLoopHop.Continue();
-        var due = NetClock.Current.Elapsed + TimeSpan.FromSeconds(Interval_HeartBeat);
         while (true)
         {
-            var wake = due;
+            var due = NetClock.Current.Elapsed + TimeSpan.FromSeconds(Interval_HeartBeat);
             try
             {
-                await Frames.WaitUntil(() => NetClock.Current.Elapsed >= wake, token);
+                await Frames.WaitUntil(() => NetClock.Current.Elapsed >= due, token);
             }
             catch (OperationCanceledException)
             {
@@ -229,18 +225,18 @@ public sealed partial class TcpRcClient
             {
                 Log.Error($"TcpRcClient: a heartbeat check failed ({e.GetType().Name}: {e.Message})");
             }
-            var interval = TimeSpan.FromSeconds(Math.Max(0, Interval_HeartBeat));
-            var now = NetClock.Current.Elapsed;
-            // After a stall longer than an interval the schedule starts again from now.
-            due = due + interval > now ? due + interval : now + interval;
         }
     }
 
-    private void CheckHeartBeat(TimeSpan at)
+    // The idle limit is judged at the moment the check was due: a check that runs a frame late must not count
+    // that frame as idle time, or traffic just after one check would end in a loss at the next, while every
+    // heartbeat write succeeds.
+    private void CheckHeartBeat(TimeSpan due)
     {
-        if (IsSocketConnected() && lastActiveElapsed + TimeSpan.FromSeconds(Timeout_Idle) >= at)
+        var now = NetClock.Current.Elapsed;
+        if (IsSocketConnected() && lastActiveElapsed + TimeSpan.FromSeconds(Timeout_Idle) >= due)
         {
-            if (lastActiveElapsed + TimeSpan.FromSeconds(Interval_HeartBeat) < at)
+            if (lastActiveElapsed + TimeSpan.FromSeconds(Interval_HeartBeat) < now)
             {
                 var frame = HeartBeatDataProvider?.Invoke();
                 if (frame is { Length: > 0 }) DoSend(frame);
