@@ -226,7 +226,8 @@ public sealed partial class TcpRcClient
     // Each attempt has a socket of its own; the one it replaces is of no further use.
     private TcpClient NewSocket()
     {
-        var socket = new TcpClient();
+        // Frames are small and each write is flushed to go out now, not to wait for the peer's acknowledgement.
+        var socket = new TcpClient { NoDelay = true };
         var old = Client;
         Client = socket;
         old?.Close();
