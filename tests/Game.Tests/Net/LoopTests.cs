@@ -269,6 +269,22 @@ public sealed class LoopTests : NetTestBase
         Assert.Equal(0, stream.Read(new byte[1]));
     }
 
+    [Fact]
+    public void A_failure_while_a_chunk_is_unpacked_closes_the_link_and_tells_the_scripts()
+    {
+        Eval("closes = 0 function Main_OnConnectClose() closes = closes + 1 end");
+        using var server = new LoopbackServer();
+        var stream = ConnectTo(server);
+        Net.messages_ = null!;
+        stream.Write(ServerFrames.Plain(2, 1));
+        StepUntil(() => Eval("return closes") is 1L, "the close");
+
+        Assert.Contains(Logs, l => l.Level == LogLevel.Error && l.Text.Contains("could not be unpacked", StringComparison.Ordinal));
+        Assert.False(Net.IsConnected());
+        Assert.Equal(-2, Net.cur_recv_len_);
+        Net.messages_ = new Queue<byte[]>();
+    }
+
     private static void AssertFrame(byte[] frame, int module, int action, string payload)
     {
         Assert.Equal(((short)module, (short)action), ServerFrames.Fields(frame));
