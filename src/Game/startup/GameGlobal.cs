@@ -127,8 +127,9 @@ public static class GameGlobal
     /// <summary>
     /// Applies the channel file: a JSON object whose keys "channelStr", "cdnUrl", "versionFileName",
     /// "isOpenConsole", "dllVersionFileName" and "curPackageName" are required, in that order, and
-    /// "subChannelStr", "versionListKey", "gameServerIP", "gameServerPort" and "frameKey" optional; <see cref="CdnUrlOverride"/>, when set, wins over
-    /// "cdnUrl". Reading stops at the first fault (the settings applied before it keep their new values);
+    /// "subChannelStr", "versionListKey", "gameServerIP", "gameServerPort" and "frameKey" optional;
+    /// <see cref="CdnUrlOverride"/> and <see cref="GameServerOverride"/>, when set, win over "cdnUrl" and the
+    /// game-server address. Reading stops at the first fault (the settings applied before it keep their new values);
     /// the fault is logged and the result is false.
     /// </summary>
     public static bool ApplyChannelFile(string json)
