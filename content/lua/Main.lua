@@ -6,6 +6,7 @@ require("BattleManager")
 require("BattleBuffModule")
 require("SoundManager")
 require("AIModule")
+require("LoginModule")
 
 Main = Main or {}
 Main.frames = 0
@@ -42,6 +43,22 @@ function Main_OnGameStart()
   local stage = Main.firstStage
   if GameGlobal.startStage >= 0 then stage = GameGlobal.startStage end
   if BattleManager.EnterBattle(stage) then Main.HideBootScreen() end
+  Main.ConnectGameServer()
+end
+
+-- The game server of the channel file (or the one the program runs); without one the game plays offline.
+function Main.ConnectGameServer()
+  local ip, port = GameGlobal.gameServerIP, GameGlobal.gameServerPort
+  if ip == nil or ip == "" or port <= 0 then
+    Helper.Log("Main: no game server is set; the game plays without one")
+    return
+  end
+  LoginModule.Connect(ip, port)
+end
+
+-- The scripts closed the link through Network.OnConnectClose, or the library closed a link it could not read.
+function Main_OnConnectClose()
+  CallLog.Note("Main_OnConnectClose")
 end
 
 function Main_Update()

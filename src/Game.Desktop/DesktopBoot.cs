@@ -1,3 +1,4 @@
+using System.Text.Json;
 using ContentBuilder;
 using Engine;
 using Game.Scenes;
@@ -8,7 +9,8 @@ namespace Game.Desktop;
 /// <summary>
 /// The desktop start of the game: the built content (rebuilt from the content folder when it is missing or
 /// older than its sources), a loopback update host serving the built update-host folder, the update base
-/// pointed at it, and the boot scene. So every run takes the real hot-update path without a network.
+/// pointed at it, and the boot scene. So every run takes the real hot-update path without a network. When the
+/// channel file names no game server, a loopback stub game server of the program's own stands in for it.
 /// </summary>
 public sealed class DesktopBoot : IDisposable
 {
@@ -16,10 +18,12 @@ public sealed class DesktopBoot : IDisposable
     public const string StampFile = "build.stamp";
 
     private readonly UpdateHostServer server;
+    private readonly StubGameServer? gameServer;
 
-    private DesktopBoot(UpdateHostServer server, string packaged)
+    private DesktopBoot(UpdateHostServer server, StubGameServer? gameServer, string packaged)
     {
         this.server = server;
+        this.gameServer = gameServer;
         PackagedDir = packaged;
     }
 
@@ -90,15 +94,44 @@ public sealed class DesktopBoot : IDisposable
             return false;
         });
         Console.WriteLine($"update host: {server.Origin}/ serving {host}");
+        var gameServer = StartGameServer(packaged);
 
         ScreenFitting.OnGameInit();
         BootScene.Register();
         GameSceneBuilder.Register();
         SceneManager.LoadScene(BootScene.SceneName);
-        return new DesktopBoot(server, packaged);
+        return new DesktopBoot(server, gameServer, packaged);
     }
 
-    public void Dispose() => server.Dispose();
+    public void Dispose()
+    {
+        gameServer?.Dispose();
+        server.Dispose();
+    }
+
+    // The packaged channel file's game server; when it names none, a stub of the program's own with its frame constant.
+    private static StubGameServer? StartGameServer(string packaged)
+    {
+        GameGlobal.GameServerOverride = null;
+        string ip;
+        byte key;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(packaged, Packager.ChannelFile)));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !GameGlobal.TryReadGameServer(doc.RootElement, out ip, out _, out key, out _))
+                return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // The boot reports what is wrong with the channel file.
+            return null;
+        }
+        if (ip.Length > 0) return null;
+        var stub = new StubGameServer(key);
+        GameGlobal.GameServerOverride = ("127.0.0.1", stub.Port);
+        Console.WriteLine($"game server: a loopback stub at 127.0.0.1:{stub.Port}");
+        return stub;
+    }
 
     /// <summary>The content folder of the source tree above the program or the working folder, or null.</summary>
     public static string? FindContentSource()

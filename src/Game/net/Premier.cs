@@ -1,140 +1,204 @@
-using System.Diagnostics;
+using System.Buffers.Binary;
 using Engine;
+using Game.LuaBridge;
 using Game.Startup;
 
 namespace Game.Net;
 
-/// <summary>One packet received from the game server: its module, its action and the payload.</summary>
-public readonly record struct NetPacket(ushort Module, ushort Action, byte[] Payload);
+/// <summary>A handler of one message module: takes the action number and the payload of each of its frames.</summary>
+public interface INetMessageHandler
+{
+    void Handle(int action, byte[] data);
+}
 
 /// <summary>
-/// The network dispatcher: received packets wait in a queue (filled by the connection's reader thread) and
-/// are handed on the main loop to the handler registered for their module, for about 10 ms a frame.
+/// The network side's one object: owns the <see cref="Network"/>, hands received frames to the handler of
+/// their module for about 10 ms a frame, and keeps the server clock with dates in the server's zone (UTC+8).
+/// Start-up calls <see cref="Create"/> once, <see cref="ProcessNetMessage"/> as the last step of every frame
+/// and <see cref="Destroy"/> at the end. Main loop only.
 /// </summary>
 public sealed class Premier
 {
-    /// <summary>Milliseconds of dispatch a frame may spend.</summary>
+    /// <summary>Milliseconds of dispatch a call may spend (a frame in progress is never interrupted).</summary>
     public const int DispatchBudgetMs = 10;
 
-    private static Premier? instance;
+    /// <summary>Offset of the server's zone from UTC.</summary>
+    public static readonly TimeSpan ServerZoneOffset = TimeSpan.FromHours(8);
 
-    private readonly object gate = new();
-    private readonly Queue<NetPacket> received = new();
-    private readonly Dictionary<ushort, Action<ushort, byte[]>> handlers = new();
-    private readonly Stopwatch clock = new();
-    private volatile bool connected;
-    private uint serverTime;
-    private double serverTimeSetAt;
+    // Frame bytes before the payload, without the length field: serial, src, dst, module, action.
+    private const int FrameHeaderLength = 7;
+    private const int ModuleOffset = 3;
+    private const int ActionOffset = 5;
 
-    // Until the server sends a time the clock counts from 0 at the dispatcher's making.
-    private Premier() => serverTimeSetAt = LocalSeconds();
+    private static readonly DateTime ServerEpoch = new DateTime(1970, 1, 1) + ServerZoneOffset;
 
-    /// <summary>The one dispatcher, made when first read.</summary>
-    public static Premier Instance => instance ??= new Premier();
+    private static Premier? instance_;
 
-    /// <summary>Whether a server connection is up; packets are dispatched only then.</summary>
-    public bool IsConnected => connected;
+    private readonly Network network_ = new();
+    private readonly Dictionary<int, INetMessageHandler> handlers_ = new();
+    private uint server_time_;
+    private long sync_local_time_;
+    // Monotonic reading at the last SetServerTime; null before the first one.
+    private TimeSpan? syncElapsed;
+
+    /// <summary>A dispatcher of its own; the game uses <see cref="Instance"/>.</summary>
+    public Premier()
+    {
+    }
+
+    /// <summary>The one dispatcher, made on first use.</summary>
+    public static Premier Instance => instance_ ??= new Premier();
+
+    public Network GetNetwork() => network_;
 
     /// <summary>
-    /// Prepares the process-wide services the dispatcher stands for before the first scene: the sprite-atlas
-    /// requests of the renderer are answered by the resource reader, and the tween library is set up.
+    /// The process-wide start: sprite-atlas requests of the renderer are answered by the resource reader,
+    /// and the tween library is set up.
     /// </summary>
     public void Create()
     {
-        Atlases.AtlasRequested -= OnAtlasRequested;
-        Atlases.AtlasRequested += OnAtlasRequested;
+        Atlases.AtlasRequested -= OnRequestAtlas;
+        Atlases.AtlasRequested += OnRequestAtlas;
         Atlases.AtlasRegistered -= OnAtlasRegistered;
         Atlases.AtlasRegistered += OnAtlasRegistered;
         _ = Tween.Capacity;
     }
 
-    // A sprite asks for an atlas that is not loaded: the resource reader's atlas bundle of that tag answers.
-    private static void OnAtlasRequested(string tag, Action<Atlas?> reply) => reply(HotResManager.ReadAtlas<Atlas>(tag));
-
-    private static void OnAtlasRegistered(Atlas atlas) => Log.Info("atlas registered: " + atlas.Name);
-
-    /// <summary>Marks the connection as up or down (the connection calls it); going down drops what is queued.</summary>
-    public void SetConnected(bool up)
-    {
-        connected = up;
-        if (up) return;
-        lock (gate) received.Clear();
-    }
-
-    /// <summary>Queues a received packet; safe from any thread.</summary>
-    public void Enqueue(NetPacket packet)
-    {
-        lock (gate) received.Enqueue(packet);
-    }
-
-    /// <summary>Packets waiting for dispatch.</summary>
-    public int PendingCount
-    {
-        get
-        {
-            lock (gate) return received.Count;
-        }
-    }
-
-    /// <summary>Sets (or with null removes) the handler of a module: it receives the action and the payload.</summary>
-    public void RegisterHandler(ushort module, Action<ushort, byte[]>? handler)
-    {
-        if (handler == null) handlers.Remove(module);
-        else handlers[module] = handler;
-    }
-
-    /// <summary>Hands queued packets to their module's handlers for about 10 ms; nothing while not connected.</summary>
-    public void ProcessNetMessage()
-    {
-        if (!connected) return;
-        clock.Restart();
-        while (clock.ElapsedMilliseconds < DispatchBudgetMs)
-        {
-            NetPacket packet;
-            lock (gate)
-            {
-                if (!received.TryDequeue(out packet)) return;
-            }
-            if (!handlers.TryGetValue(packet.Module, out var handler))
-            {
-                Log.Warning($"net: no handler for module {packet.Module} (action {packet.Action}); packet dropped");
-                continue;
-            }
-            try
-            {
-                handler(packet.Action, packet.Payload);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"net: handler of module {packet.Module} action {packet.Action}");
-            }
-        }
-    }
-
-    /// <summary>Monotonic local seconds the server clock counts on (tests replace it).</summary>
-    internal static Func<double> LocalSeconds = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-
-    /// <summary>Takes a time the server sent (whole seconds); the clock counts on from it.</summary>
-    public void SetServerTime(uint time)
-    {
-        serverTime = time;
-        serverTimeSetAt = LocalSeconds();
-    }
-
-    /// <summary>The server time in whole seconds: the last one received (0 until one arrives) plus the whole local seconds since.</summary>
-    public uint GetServerTime()
-    {
-        var elapsed = Math.Floor(LocalSeconds() - serverTimeSetAt);
-        return unchecked(serverTime + (elapsed > 0d ? (uint)Math.Min(elapsed, uint.MaxValue) : 0u));
-    }
-
-    /// <summary>Takes the connection down and stops the unpacker's worker.</summary>
+    /// <summary>Closes the connection (the objects stay, so a later connect works), then stops the unpacker's worker.</summary>
     public void Destroy()
     {
-        SetConnected(false);
+        network_.Close();
         ZIPWrapper.Close();
     }
 
-    /// <summary>Forgets the dispatcher (tests).</summary>
-    public static void ResetInstance() => instance = null;
+    /// <summary>Makes the Lua function of the global dotted name the handler of module <paramref name="id"/>.</summary>
+    public void RegisterLuaModule(int id, string name) => SetHandler(id, new LuaModuleWrapper(name));
+
+    /// <summary>Stores the handler of a module, replacing the one stored before.</summary>
+    internal void SetHandler(int id, INetMessageHandler handler) => handlers_[id] = handler;
+
+    /// <summary>
+    /// Hands queued frames to their handlers while the connection is up, until none is left or more than
+    /// <see cref="DispatchBudgetMs"/> have passed. A frame shorter than 7 bytes is dropped and ends the call;
+    /// a failing handler is logged with its module and action, its frame dropped, and the call goes on.
+    /// </summary>
+    public void ProcessNetMessage()
+    {
+        try
+        {
+            if (!network_.IsConnected()) return;
+            var clock = NetClock.Current;
+            var start = clock.Elapsed;
+            while (true)
+            {
+                var frame = network_.PopPacket();
+                if (frame == null || frame.Length < FrameHeaderLength) return;
+                var module = BinaryPrimitives.ReadInt16LittleEndian(frame.AsSpan(ModuleOffset));
+                var action = BinaryPrimitives.ReadInt16LittleEndian(frame.AsSpan(ActionOffset));
+                var payload = frame.AsSpan(FrameHeaderLength).ToArray();
+                try
+                {
+                    DispatchNetMessage(module, action, payload);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Premier: the handler of module {module} action {action} failed; its frame is dropped ({Describe(e)})");
+                }
+                if ((clock.Elapsed - start).TotalMilliseconds > DispatchBudgetMs) return;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Premier.ProcessNetMessage");
+        }
+    }
+
+    /// <summary>Hands one frame's payload to the handler of its module; an unknown module is warned about and dropped.</summary>
+    public void DispatchNetMessage(short module, int action, byte[] data)
+    {
+        if (handlers_.TryGetValue(module, out var handler))
+        {
+            handler.Handle(action, data);
+            return;
+        }
+        Helper.LogWarning("DispatchNetMessage unknown module " + module + " " + action);
+    }
+
+    // ---------------- server clock ----------------
+
+    /// <summary>The server's time now, in Unix seconds; the local clock then counts on from it.</summary>
+    public void SetServerTime(uint time)
+    {
+        var clock = NetClock.Current;
+        server_time_ = time;
+        sync_local_time_ = clock.Now.Ticks;
+        syncElapsed = clock.Elapsed;
+    }
+
+    /// <summary>
+    /// The last time set plus the whole seconds since, counted on the monotonic clock so that a change of the
+    /// device clock does not shift it (wrapping at 32 bits). Before the first set: the local clock's whole
+    /// seconds since the year 1, cut to 32 bits, which still counts seconds.
+    /// </summary>
+    public uint GetServerTime()
+    {
+        var clock = NetClock.Current;
+        if (syncElapsed is not { } synced) return unchecked((uint)(clock.Now.Ticks / TimeSpan.TicksPerSecond));
+        var seconds = (clock.Elapsed - synced).Ticks / TimeSpan.TicksPerSecond;
+        return unchecked(server_time_ + (uint)seconds);
+    }
+
+    /// <summary>The wall time in the server's zone (UTC+8) of a Unix time, whatever the device's zone.</summary>
+    public DateTime GetDateTime(uint time) => ServerEpoch.AddSeconds(time);
+
+    /// <summary>Whether both times fall on one calendar day in the server's zone.</summary>
+    public bool IsSameDay(uint time1, uint time2) => GetDateTime(time1).Date == GetDateTime(time2).Date;
+
+    /// <summary>Whole days from the server-zone date of the first time to that of the second (negative when earlier).</summary>
+    public int CalcApartDay(uint time1, uint time2) => (GetDateTime(time2).Date - GetDateTime(time1).Date).Days;
+
+    /// <summary>Nothing to close: the game shows no waiting tips of its own.</summary>
+    public void CloseWaitingTips()
+    {
+    }
+
+    /// <summary>Quits the application.</summary>
+    internal bool ExitGameConfirm()
+    {
+        Application.Quit();
+        return true;
+    }
+
+    /// <summary>Forgets the dispatcher after closing its connection (tests).</summary>
+    internal static void ResetInstance()
+    {
+        instance_?.network_.Close();
+        instance_ = null;
+    }
+
+    // A sprite asks for an atlas that is not loaded: the resource reader's atlas bundle of that tag answers.
+    private static void OnRequestAtlas(string tag, Action<Atlas?> callback) => callback(HotResManager.ReadAtlas<Atlas>(tag));
+
+    private static void OnAtlasRegistered(Atlas spriteAtlas) => Log.Info("atlas registered: " + spriteAtlas.Name);
+
+    private static string Describe(Exception e) => e is LuaCallException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+
+    /// <summary>A Lua function, looked up once by name, as a module handler.</summary>
+    private sealed class LuaModuleWrapper : INetMessageHandler
+    {
+        private readonly string name;
+        private readonly LuaFunctionHandle? f;
+
+        public LuaModuleWrapper(string name)
+        {
+            this.name = name;
+            f = LuaManager.Instance.LuaState_ == null ? null : LuaManager.Instance.GetFunction(name);
+        }
+
+        public void Handle(int action, byte[] data)
+        {
+            if (f == null) throw new InvalidOperationException($"no Lua function {name} was found when the module was registered");
+            f.Call(action, data);
+        }
+    }
 }

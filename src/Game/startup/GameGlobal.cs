@@ -54,6 +54,21 @@ public static class GameGlobal
     /// </summary>
     public static string versionListKey = string.Empty;
 
+    /// <summary>Host name or address of the game server, from the channel file key "gameServerIP"; empty: none.</summary>
+    public static string gameServerIP = string.Empty;
+
+    /// <summary>Port of the game server, from the channel file key "gameServerPort"; 0: none.</summary>
+    public static int gameServerPort;
+
+    /// <summary>
+    /// The one-byte constant of the frame scramble shared with the game server, from the channel file key
+    /// "frameKey" (0 to 255). Framing compatibility, not a secret; it is never logged.
+    /// </summary>
+    public static byte frameKey;
+
+    /// <summary>When set, replaces the channel file's game-server address (the program runs a server of its own).</summary>
+    public static (string IP, int Port)? GameServerOverride { get; set; }
+
     /// <summary>
     /// When set, replaces the channel file's "cdnUrl" (the program points the update base at an update host
     /// of its own). Null or empty: the channel file decides.
@@ -112,8 +127,9 @@ public static class GameGlobal
     /// <summary>
     /// Applies the channel file: a JSON object whose keys "channelStr", "cdnUrl", "versionFileName",
     /// "isOpenConsole", "dllVersionFileName" and "curPackageName" are required, in that order, and
-    /// "subChannelStr" and "versionListKey" optional; <see cref="CdnUrlOverride"/>, when set, wins over
-    /// "cdnUrl". Reading stops at the first fault (the settings applied before it keep their new values);
+    /// "subChannelStr", "versionListKey", "gameServerIP", "gameServerPort" and "frameKey" optional;
+    /// <see cref="CdnUrlOverride"/> and <see cref="GameServerOverride"/>, when set, win over "cdnUrl" and the
+    /// game-server address. Reading stops at the first fault (the settings applied before it keep their new values);
     /// the fault is logged and the result is false.
     /// </summary>
     public static bool ApplyChannelFile(string json)
@@ -157,8 +173,47 @@ public static class GameGlobal
             curPackageName = package;
             if (root.TryGetProperty("subChannelStr", out var sub)) subChannelStr = TextOf(sub);
             if (root.TryGetProperty("versionListKey", out var key)) versionListKey = TextOf(key).Trim();
-            return true;
+            return ApplyGameServer(root);
         }
+    }
+
+    /// <summary>
+    /// Reads the optional game-server keys of a channel file ("gameServerIP", "gameServerPort", "frameKey");
+    /// false with the fault when one is present but not usable.
+    /// </summary>
+    public static bool TryReadGameServer(JsonElement root, out string ip, out int port, out byte key, out string fault)
+    {
+        ip = root.TryGetProperty("gameServerIP", out var i) ? TextOf(i).Trim() : string.Empty;
+        port = 0;
+        key = 0;
+        fault = string.Empty;
+        if (root.TryGetProperty("gameServerPort", out var p)
+            && (!int.TryParse(TextOf(p), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
+        {
+            fault = "\"gameServerPort\" is not a port number";
+            return false;
+        }
+        if (root.TryGetProperty("frameKey", out var k))
+        {
+            if (!byte.TryParse(TextOf(k), NumberStyles.None, CultureInfo.InvariantCulture, out key))
+            {
+                fault = "\"frameKey\" is not a number from 0 to 255";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool ApplyGameServer(JsonElement root)
+    {
+        if (!TryReadGameServer(root, out var ip, out var port, out var key, out var fault))
+        {
+            Log.Error($"{channelFileName}: {fault}; the game-server settings keep their defaults");
+            return false;
+        }
+        (gameServerIP, gameServerPort) = GameServerOverride ?? (ip, port);
+        frameKey = key;
+        return true;
     }
 
     /// <summary>A JSON value as text: a string unchanged, a number in its written decimal form.</summary>
@@ -186,6 +241,10 @@ public static class GameGlobal
         url_report = DefaultReportUrl;
         needMix = false;
         versionListKey = string.Empty;
+        gameServerIP = string.Empty;
+        gameServerPort = 0;
+        frameKey = 0;
+        GameServerOverride = null;
         CdnUrlOverride = null;
         VersionHost2 = "127.0.0.1:8470";
         VersionHost3 = "localhost:8470";

@@ -1,12 +1,16 @@
 using Engine;
 using Game.Net;
+using Game.LuaBridge;
 using Game.Startup;
+using Game.Tests.Net;
 
 namespace Game.Tests.Boot;
 
 [Collection("Game")]
 public sealed class HandOverTests : BootTestBase
 {
+    private static object? Eval(string code) => LuaManager.Instance.LuaState_!.DoString(code, "test") is { Length: > 0 } r ? r[0] : null;
+
     [Fact]
     public void AfterTheHandOverEachFrameRunsLuaDispatchesThePacketsAndNoticesASizeChangeOnce()
     {
@@ -21,17 +25,25 @@ public sealed class HandOverTests : BootTestBase
         Assert.NotNull(GameObject.Find("SDKManager")?.GetComponent<SDKManager>());
         Assert.False(boot.isLateZipping);
 
+        // A frame of module 7 from a game server reaches its Lua handler through the frame step's dispatch.
+        using var server = new LoopbackServer();
+        LuaManager.Instance.RunLuaStatement("HandOver = { got = {} } function HandOver.OnNet(action) table.insert(HandOver.got, action) end");
+        Premier.Instance.RegisterLuaModule(7, "HandOver.OnNet");
+        var network = Premier.Instance.GetNetwork();
+        network.SetIP("127.0.0.1");
+        network.SetPort(server.Port);
+        network.Connect();
+        StepUntil(network.IsConnected);
+        server.Accept().Write(ServerFrames.Plain(7, 3));
+        StepUntil(() => Eval("return #HandOver.got") is > 0L);
+
         var frames = LuaNumber("Main.frames");
-        var got = new List<ushort>();
-        Premier.Instance.RegisterHandler(7, (action, _) => got.Add(action));
-        Premier.Instance.SetConnected(true);
-        Premier.Instance.Enqueue(new NetPacket(7, 3, []));
         Engine.Screen.SetSize(1024, 600);
         StepFrames(3);
         Engine.Screen.SetSize(1024, 600);
         StepFrames(3);
 
-        Assert.Equal([(ushort)3], got);
+        Assert.Equal((1L, 3L), (Eval("return #HandOver.got"), Eval("return HandOver.got[1]")));
         Assert.Equal(frames + 6, LuaNumber("Main.frames"));
         lock (Logs) Assert.Single(Logs, l => l.Text == "Main_OnScreenSizeChanged");
 

@@ -14,20 +14,20 @@ namespace Game.Tests.Weapons;
 [Collection("Game")]
 public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltContent>
 {
-    private readonly Func<double> localSeconds = Premier.LocalSeconds;
+    private readonly Game.Tests.Net.TestClock clock = new();
 
     public BulletStateTests(BuiltContent content)
         : base(content)
     {
         GoToBattle(1);
         LeaveOverlay();
+        NetClock.Current = clock;
         Premier.ResetInstance();
-        Premier.LocalSeconds = static () => 0d;
     }
 
     public override void Dispose()
     {
-        Premier.LocalSeconds = localSeconds;
+        NetClock.Current = NetClock.Real;
         Premier.ResetInstance();
         base.Dispose();
     }
@@ -236,19 +236,13 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltConten
     [Fact]
     public void The_server_clock_counts_whole_local_seconds_from_the_last_time_set()
     {
-        var now = 0d;
-        Premier.LocalSeconds = () => now;
-        Premier.ResetInstance();
-        Assert.Equal(0u, Premier.Instance.GetServerTime());
-        now = 2.9;
-        Assert.Equal(2u, Premier.Instance.GetServerTime());
         Premier.Instance.SetServerTime(1000);
-        now = 3.5;
+        clock.Advance(TimeSpan.FromSeconds(0.5));
         Assert.Equal(1000u, Premier.Instance.GetServerTime());
-        now = 5.95;
-        Assert.Equal(1003u, Premier.Instance.GetServerTime());
+        clock.Advance(TimeSpan.FromSeconds(2.45));
+        Assert.Equal(1002u, Premier.Instance.GetServerTime());
         Premier.Instance.SetServerTime(uint.MaxValue);
-        now = 7.0;
+        clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(0u, Premier.Instance.GetServerTime());
     }
 
