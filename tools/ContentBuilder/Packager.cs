@@ -97,6 +97,7 @@ public static class Packager
                 foreach (var dir in Directory.GetDirectories(bundleRoot).Order(StringComparer.Ordinal))
                     AddBundle(bundles, Path.GetFileName(dir), FilesOf(dir, "*", null));
             }
+            PlayFieldContent.AddBundles(content, bundles);
             foreach (var (name, assets) in options.ExtraBundles)
                 AddBundle(bundles, name, new SortedDictionary<string, byte[]>(assets.ToDictionary(a => a.Key, a => a.Value), StringComparer.Ordinal));
             if (bundles["lua"].Count == 0) throw new ContentException($"no Lua files in {Path.Combine(content, LuaFolder)}");
@@ -153,6 +154,7 @@ public static class Packager
             CopyTree(ContentLayout.ResourcesDir(staging), resources);
             var looks = Path.Combine(content, LooksFolder);
             if (Directory.Exists(looks)) CopyTree(looks, Path.Combine(resources, LooksFolder));
+            PlayFieldContent.CopyBuiltIns(content, resources);
         }
         finally
         {
@@ -268,7 +270,7 @@ public static class Packager
         return memory.ToArray();
     }
 
-    private static void AddBundle(SortedDictionary<string, SortedDictionary<string, byte[]>> bundles, string name, SortedDictionary<string, byte[]> assets)
+    internal static void AddBundle(SortedDictionary<string, SortedDictionary<string, byte[]>> bundles, string name, SortedDictionary<string, byte[]> assets)
     {
         if (!SafeFileName.IsSafe(name) || name.Contains('/')) throw new ContentException($"bundle name \"{name}\" is not a plain file name");
         if (name.EndsWith(".zip", StringComparison.Ordinal)) throw new ContentException($"bundle name \"{name}\" ends in \".zip\", which names packed copies");
@@ -276,7 +278,7 @@ public static class Packager
     }
 
     // Files below a folder by their relative path ("/" between folders), with an optional prefix.
-    private static SortedDictionary<string, byte[]> FilesOf(string folder, string pattern, string? prefix, bool lowerCase = false)
+    internal static SortedDictionary<string, byte[]> FilesOf(string folder, string pattern, string? prefix, bool lowerCase = false)
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         if (!Directory.Exists(folder)) return files;
@@ -297,7 +299,7 @@ public static class Packager
         File.WriteAllBytes(path, bytes);
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         if (!Directory.Exists(from)) return;
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

@@ -49,9 +49,10 @@ public static class BootScene
     private static void Build(Scene scene)
     {
         if (!Looks.Contains("boot_logo")) Looks.Load(LogoLooks, "boot logo");
-        // The look catalogue of the content pack ships with the built-in resources.
+        // The look catalogue and the skeleton descriptors of the content pack ship with the built-in resources.
         var looks = Path.Combine(BuiltinResources.Root, LooksFolder);
         if (Directory.Exists(looks)) Looks.LoadFolder(looks);
+        HotResManager.LoadBuiltinSkeletons();
 
         var uiRoot = new GameObject("UIRoot") { Tag = Camera.MainCameraTag };
         uiRoot.Transform.Position = new Vector3(0, 0, -10);

@@ -48,11 +48,12 @@ public static partial class HotResManager
 
     /// <summary>
     /// Lets bundles decode the asset types the readers ask for that the engine does not decode itself:
-    /// textures from PNG (or JPEG) bytes. A decoder already registered for a type is kept.
+    /// textures from PNG (or JPEG) bytes and skeleton descriptors. A decoder already registered for a type is kept.
     /// </summary>
     public static void RegisterAssetDecoders()
     {
         if (!Bundle.HasDecoder<Texture2D>()) Bundle.RegisterDecoder(static (name, bytes) => Texture2D.FromImage(bytes, name));
+        if (!Bundle.HasDecoder<SkeletonData>()) Bundle.RegisterDecoder(DecodeSkeleton);
     }
 
     private static void ResetReaders()
