@@ -17,6 +17,8 @@ public sealed class DesktopOptions
           --content DIR        use the built content in DIR (its packaged/ and update-host/ folders, as the
                                content builder's "package" command writes them) instead of building it
           --mission N          start mission N
+          --testbed            build and run the content with its test bed (content/testbed/: missions that
+                               exist only for tests) into a build folder of its own; not with --content
           --check-image FILE   exit 0 when the PNG FILE has at least two colours, 1 otherwise
           --fixture render|ui  show the drawing (render) or screen-controls (ui) test scene instead of the
                                game; with --screenshot the picture is checked for the colour of every
@@ -41,6 +43,9 @@ public sealed class DesktopOptions
 
     public int? Mission { get; private set; }
 
+    /// <summary>Build and run the content with its test bed.</summary>
+    public bool Testbed { get; private set; }
+
     public string? CheckImage { get; private set; }
 
     public bool Help { get; private set; }
@@ -64,6 +69,9 @@ public sealed class DesktopOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--testbed":
+                    o.Testbed = true;
                     break;
                 case "--frames":
                     if (!TryInt(args, ref i, arg, 1, out var frames, out error)) return null;
@@ -103,6 +111,11 @@ public sealed class DesktopOptions
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+        if (o.Testbed && o.ContentFolder != null)
+        {
+            error = "--testbed builds the content itself and cannot be used with --content";
+            return null;
         }
         return o;
     }

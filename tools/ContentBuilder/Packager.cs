@@ -82,6 +82,13 @@ public static class Packager
         Directory.CreateDirectory(hostFiles);
         try
         {
+            if (options.Testbed)
+            {
+                // The test bed laid over a copy of the content; the copy is built in its place.
+                var merged = Path.Combine(staging, "content");
+                TestbedMerge.Merge(content, merged);
+                content = merged;
+            }
             TableBuilder.Build(content, staging);
             if (Directory.Exists(ContentLayout.PListDir(content))) PListContent.Build(content, staging);
 
