@@ -314,8 +314,9 @@ public static partial class HotResManager
     /// <summary>An object template of a screen bundle ("UI/Login/Panel" opens ui_login and loads Panel).</summary>
     public static GameObject? ReadUI(string? fileName) => ReadKind<GameObject>(AssetKind.UI, fileName, "HotResManager ReadUI fileName == null");
 
-    /// <summary>The atlas asset read as <typeparamref name="T"/>.</summary>
-    public static T? ReadAtlas<T>(string? fileName) where T : class => ReadKind<T>(AssetKind.Atlas, fileName, "HotResManager ReadAtlas fileName == null");
+    /// <summary>The atlas asset read as <typeparamref name="T"/>; an <see cref="Atlas"/> is made from the bundle's index.</summary>
+    public static T? ReadAtlas<T>(string? fileName) where T : class =>
+        typeof(T) == typeof(Atlas) ? ReadAtlas(fileName) as T : ReadKind<T>(AssetKind.Atlas, fileName, "HotResManager ReadAtlas fileName == null");
 
     /// <summary>A texture of an image bundle ("Image/Bg/Sky.png" opens image_bg and loads sky.png).</summary>
     public static Texture2D? ReadImage(string? fileName) => ReadImage<Texture2D>(fileName);

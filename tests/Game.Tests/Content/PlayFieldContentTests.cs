@@ -117,6 +117,8 @@ public sealed class PlayFieldContentTests : StartupTestBase
         foreach (var item in Table("Medicament.pb", Medicament.Parser, package.PackagedDir).Items)
             Assert.True(rewards.Contains(item.IconID), "RewardIcon has no sprite " + item.IconID);
         Assert.Null(HotResManager.ReadAtlas("NoSuchAtlas"));
+        // The renderer's requests for an atlas by tag are answered the same way.
+        Assert.Same(bullet, HotResManager.ReadAtlas<Atlas>("bullet"));
         Assert.Empty(LogTexts(LogLevel.Error));
         Assert.Empty(LogTexts(LogLevel.Warning));
     }
