@@ -1,5 +1,5 @@
--- Music and sounds the library asks the outer game to play, by row of the "Sound" table. The sample
--- content carries no sound files yet, so the outer game logs each request and keeps what should be playing.
+-- Music and sounds the library asks the outer game to play, by row of the "Sound" table (each row's File
+-- names its clip bundle). This sample outer game logs each request and keeps what should be playing.
 local CallLog = require("CallLog")
 
 SoundManager = SoundManager or {}

@@ -15,6 +15,7 @@ namespace Game.Desktop;
 public sealed class DesktopBoot : IDisposable
 {
     public const string BuiltFolder = "content-out";
+    public const string TestbedBuiltFolder = "content-out-testbed";
     public const string StampFile = "build.stamp";
 
     private readonly UpdateHostServer server;
@@ -50,7 +51,8 @@ public sealed class DesktopBoot : IDisposable
         }
         else
         {
-            var outDir = Path.Combine(AppContext.BaseDirectory, BuiltFolder);
+            // A test-bed run builds into a folder of its own, so the default build never holds the test bed.
+            var outDir = Path.Combine(AppContext.BaseDirectory, options.Testbed ? TestbedBuiltFolder : BuiltFolder);
             packaged = Path.Combine(outDir, Packager.PackagedFolder);
             host = Path.Combine(outDir, Packager.HostFolder);
             var source = FindContentSource();
@@ -59,7 +61,7 @@ public sealed class DesktopBoot : IDisposable
                 Console.WriteLine($"content: building {source} into {outDir}");
                 try
                 {
-                    var built = Packager.Build(new PackageOptions { ContentDir = source, OutDir = outDir });
+                    var built = Packager.Build(new PackageOptions { ContentDir = source, OutDir = outDir, Testbed = options.Testbed });
                     Console.WriteLine($"content: {built.Files.Count} files, signed with {built.KeySource}");
                     File.WriteAllText(Path.Combine(outDir, StampFile), DateTime.UtcNow.ToString("O"));
                 }

@@ -17,11 +17,23 @@ public sealed class DesktopOptions
           --content DIR        use the built content in DIR (its packaged/ and update-host/ folders, as the
                                content builder's "package" command writes them) instead of building it
           --mission N          start mission N
+          --testbed            build and run the content with its test bed (content/testbed/: missions that
+                               exist only for tests) into a build folder of its own; not with --content
+          --input FILE         feed the input events of the JSON script FILE (keys, mouse, scroll, gamepad
+                               axes and buttons, by frame) to the game, in headless and window runs
+          --autostart          press the start key in the first frame the pre-battle overlay is open
+          --hold-fire          hold the fire control from the start of play
+          --spawn KEY[@S],...  once play has started, spawn the enemy templates KEY (at S seconds of battle
+                               time, 0 when left out) and log "spawned KEY"
+          --seed N             seed the shared random source, so the same seed and input give the same run
           --check-image FILE   exit 0 when the PNG FILE has at least two colours, 1 otherwise
           --fixture render|ui  show the drawing (render) or screen-controls (ui) test scene instead of the
                                game; with --screenshot the picture is checked for the colour of every
                                feature (exit 1 if one is missing)
           --help               show this text
+
+        Options that need a battle are accepted on every run and log one line when no battle comes. Every run
+        ends with one line "run summary: frames=N scene=NAME errors=N battle=..." with the facts of the run.
 
         Exit codes: 0 done, 1 failed, 2 bad command line.
         """;
@@ -40,6 +52,25 @@ public sealed class DesktopOptions
     public string? ContentFolder { get; private set; }
 
     public int? Mission { get; private set; }
+
+    /// <summary>Build and run the content with its test bed.</summary>
+    public bool Testbed { get; private set; }
+
+    /// <summary>The input script's changes, in frame order (empty without --input).</summary>
+    public IReadOnlyList<InputScriptEvent> InputScript { get; private set; } = [];
+
+    /// <summary>The input script file, or null.</summary>
+    public string? InputFile { get; private set; }
+
+    public bool Autostart { get; private set; }
+
+    public bool HoldFire { get; private set; }
+
+    /// <summary>The enemies to spawn once play has started, in the order given.</summary>
+    public IReadOnlyList<SpawnRequest> Spawns { get; private set; } = [];
+
+    /// <summary>The seed of the shared random source, or null for a random one.</summary>
+    public int? Seed { get; private set; }
 
     public string? CheckImage { get; private set; }
 
@@ -64,6 +95,37 @@ public sealed class DesktopOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--testbed":
+                    o.Testbed = true;
+                    break;
+                case "--autostart":
+                    o.Autostart = true;
+                    break;
+                case "--hold-fire":
+                    o.HoldFire = true;
+                    break;
+                case "--input":
+                    if (!TryValue(args, ref i, arg, out var script, out error)) return null;
+                    var events = Desktop.InputScript.Load(script, out error);
+                    if (events == null) return null;
+                    o.InputFile = script;
+                    o.InputScript = events;
+                    break;
+                case "--spawn":
+                    if (!TryValue(args, ref i, arg, out var list, out error)) return null;
+                    var spawns = ParseSpawns(list, out error);
+                    if (spawns == null) return null;
+                    o.Spawns = o.Spawns.Concat(spawns).ToList();
+                    break;
+                case "--seed":
+                    if (!TryValue(args, ref i, arg, out var seedText, out error)) return null;
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed: '{seedText}' is not a whole number";
+                        return null;
+                    }
+                    o.Seed = seed;
                     break;
                 case "--frames":
                     if (!TryInt(args, ref i, arg, 1, out var frames, out error)) return null;
@@ -104,7 +166,41 @@ public sealed class DesktopOptions
                     return null;
             }
         }
+        if (o.Testbed && o.ContentFolder != null)
+        {
+            error = "--testbed builds the content itself and cannot be used with --content";
+            return null;
+        }
         return o;
+    }
+
+    /// <summary>
+    /// Reads "KEY[@SECONDS],..." (a key is letters, digits and "_"; seconds of battle time, 0 or more); null with
+    /// the reason for an entry that does not fit.
+    /// </summary>
+    public static List<SpawnRequest>? ParseSpawns(string list, out string error)
+    {
+        error = string.Empty;
+        var result = new List<SpawnRequest>();
+        foreach (var part in list.Split(','))
+        {
+            var entry = part.Trim();
+            var at = entry.IndexOf('@');
+            var key = at < 0 ? entry : entry[..at];
+            if (key.Length == 0 || !key.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+            {
+                error = $"--spawn: '{entry}' does not start with a template key (letters, digits and _)";
+                return null;
+            }
+            var seconds = 0f;
+            if (at >= 0 && (!float.TryParse(entry[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !float.IsFinite(seconds) || seconds < 0f))
+            {
+                error = $"--spawn: '{entry}': the time after @ must be seconds of battle time, 0 or more";
+                return null;
+            }
+            result.Add(new SpawnRequest(key, seconds));
+        }
+        return result;
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, string flag, out string value, out string error)

@@ -17,13 +17,23 @@ if (options.Help)
 if (options.CheckImage is not null) return CheckImage(options.CheckImage);
 
 DesktopOptions.Current = options;
-return options.Headless ? RunHeadless(options) : RunWindow(options);
+RunReport.Begin();
+// Ctrl+C ends the run after the current frame, so the summary line is still printed.
+Console.CancelKeyPress += static (_, e) =>
+{
+    e.Cancel = true;
+    Runtime.Quit();
+};
+var code = options.Headless ? RunHeadless(options) : RunWindow(options);
+Console.WriteLine(RunReport.End());
+return code;
 
 static int RunHeadless(DesktopOptions options)
 {
     if (options.Screenshot is not null)
         Console.WriteLine($"screenshots need the window; --screenshot {options.Screenshot} is ignored with --headless");
     Runtime.Initialize(new HeadlessBackend());
+    RunReport.StartDrive(options);
     using var boot = StartScene(out var failed);
     if (failed) return 1;
     // Steps stay fixed, but the frames keep pace with the clock, so downloads and the server's answers
@@ -33,6 +43,7 @@ static int RunHeadless(DesktopOptions options)
     Runtime.Run(options.Frames, () =>
     {
         frame++;
+        RunReport.AfterFrame();
         var ahead = frame * Time.HeadlessStep - clock.Elapsed.TotalSeconds;
         if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     });
@@ -50,6 +61,7 @@ static int RunWindow(DesktopOptions options)
     var renderer = RaylibRenderer.Install(window);
     RaylibUIDrawer.Install(renderer);
     Runtime.Initialize(window);
+    RunReport.StartDrive(options);
     using var boot = StartScene(out var failed);
     if (failed) return 1;
 
@@ -61,6 +73,7 @@ static int RunWindow(DesktopOptions options)
     Runtime.Run(frames, () =>
     {
         stepped++;
+        RunReport.AfterFrame();
         if (shot is not null && stepped == frames - 1) window.RequestScreenshot(shot);
     });
 

@@ -3,7 +3,7 @@ namespace ContentBuilder;
 /// <summary>
 /// The packaging commands of the content builder:
 /// <code>
-/// ContentBuilder package &lt;contentDir&gt; &lt;outDir&gt; [--key FILE]   outDir/packaged and outDir/update-host
+/// ContentBuilder package &lt;contentDir&gt; &lt;outDir&gt; [--key FILE] [--testbed]   outDir/packaged and outDir/update-host
 /// ContentBuilder serve &lt;updateHostDir&gt; [port]                     serve an update-host folder on 127.0.0.1
 /// </code>
 /// The signing key: --key, else the file in $CONTENT_SIGNING_KEY_FILE, else the PEM text in
@@ -12,9 +12,10 @@ namespace ContentBuilder;
 public static class PackageCommand
 {
     public const string UsageText =
-        "usage: ContentBuilder package <contentDir> <outDir> [--key FILE]\n" +
+        "usage: ContentBuilder package <contentDir> <outDir> [--key FILE] [--testbed]\n" +
         "       ContentBuilder serve <updateHostDir> [port]\n" +
-        "  package  write the packaged folder and the signed update-host folder\n" +
+        "  package  write the packaged folder and the signed update-host folder; --testbed lays\n" +
+        "           <contentDir>/testbed over the content (test builds only, never the shipped package)\n" +
         "  serve    serve an update-host folder on 127.0.0.1 until Enter is pressed";
 
     /// <summary>Whether <paramref name="command"/> is one of these commands.</summary>
@@ -46,14 +47,22 @@ public static class PackageCommand
     private static int Package(string[] args, TextWriter output, TextWriter error)
     {
         string? key = null;
-        if (args.Length == 5 && args[3] == "--key") key = args[4];
-        else if (args.Length != 3)
+        var testbed = false;
+        var ok = args.Length >= 3;
+        for (var i = 3; ok && i < args.Length; i++)
+        {
+            if (args[i] == "--key" && i + 1 < args.Length && key == null) key = args[++i];
+            else if (args[i] == "--testbed" && !testbed) testbed = true;
+            else ok = false;
+        }
+        if (!ok)
         {
             error.WriteLine(UsageText);
             return Program.Usage;
         }
-        var result = Packager.Build(new PackageOptions { ContentDir = args[1], OutDir = args[2], SigningKeyFile = key });
+        var result = Packager.Build(new PackageOptions { ContentDir = args[1], OutDir = args[2], SigningKeyFile = key, Testbed = testbed });
         output.WriteLine($"package: {result.Files.Count} files; packaged folder {result.PackagedDir}; update host {result.HostDir}");
+        if (testbed) output.WriteLine($"package: with the test bed of {TestbedMerge.DirOf(Path.GetFullPath(args[1]))}");
         output.WriteLine($"package: signed with {result.KeySource}");
         return Program.Built;
     }

@@ -52,6 +52,12 @@ public sealed record PackageOptions
     public IReadOnlyDictionary<string, IReadOnlyDictionary<string, byte[]>> ExtraBundles { get; init; } =
         new Dictionary<string, IReadOnlyDictionary<string, byte[]>>();
 
+    /// <summary>
+    /// Lays the content's test bed ("testbed/" inside the content folder) over the content before building: the
+    /// tests' builds and the desktop program's "--testbed" runs; never the shipped package.
+    /// </summary>
+    public bool Testbed { get; init; }
+
     /// <summary>A method patch to offer from the update host, with its version; none when null.</summary>
     public string? PatchFile { get; init; }
     public int PatchVersion { get; init; } = 2;

@@ -52,7 +52,6 @@ public static class Packager
     public const string LuaFolder = "lua";
     public const string ResFolder = "res";
     public const string LooksFolder = "looks";
-    public const string SkeletonsFolder = "skeletons";
     public const string BundlesFolder = "bundles";
     public const string ChannelFile = "CurChannel";
     public const string FileNameMap = "abcode.txt";
@@ -83,6 +82,13 @@ public static class Packager
         Directory.CreateDirectory(hostFiles);
         try
         {
+            if (options.Testbed)
+            {
+                // The test bed laid over a copy of the content; the copy is built in its place.
+                var merged = Path.Combine(staging, "content");
+                TestbedMerge.Merge(content, merged);
+                content = merged;
+            }
             TableBuilder.Build(content, staging);
             if (Directory.Exists(ContentLayout.PListDir(content))) PListContent.Build(content, staging);
 
@@ -98,6 +104,7 @@ public static class Packager
                 foreach (var dir in Directory.GetDirectories(bundleRoot).Order(StringComparer.Ordinal))
                     AddBundle(bundles, Path.GetFileName(dir), FilesOf(dir, "*", null));
             }
+            PlayFieldContent.AddBundles(content, bundles);
             foreach (var (name, assets) in options.ExtraBundles)
                 AddBundle(bundles, name, new SortedDictionary<string, byte[]>(assets.ToDictionary(a => a.Key, a => a.Value), StringComparer.Ordinal));
             if (bundles["lua"].Count == 0) throw new ContentException($"no Lua files in {Path.Combine(content, LuaFolder)}");
@@ -154,8 +161,7 @@ public static class Packager
             CopyTree(ContentLayout.ResourcesDir(staging), resources);
             var looks = Path.Combine(content, LooksFolder);
             if (Directory.Exists(looks)) CopyTree(looks, Path.Combine(resources, LooksFolder));
-            var skeletons = Path.Combine(content, SkeletonsFolder);
-            if (Directory.Exists(skeletons)) CopyTree(skeletons, Path.Combine(resources, SkeletonsFolder));
+            PlayFieldContent.CopyBuiltIns(content, resources);
         }
         finally
         {
@@ -271,7 +277,7 @@ public static class Packager
         return memory.ToArray();
     }
 
-    private static void AddBundle(SortedDictionary<string, SortedDictionary<string, byte[]>> bundles, string name, SortedDictionary<string, byte[]> assets)
+    internal static void AddBundle(SortedDictionary<string, SortedDictionary<string, byte[]>> bundles, string name, SortedDictionary<string, byte[]> assets)
     {
         if (!SafeFileName.IsSafe(name) || name.Contains('/')) throw new ContentException($"bundle name \"{name}\" is not a plain file name");
         if (name.EndsWith(".zip", StringComparison.Ordinal)) throw new ContentException($"bundle name \"{name}\" ends in \".zip\", which names packed copies");
@@ -279,7 +285,7 @@ public static class Packager
     }
 
     // Files below a folder by their relative path ("/" between folders), with an optional prefix.
-    private static SortedDictionary<string, byte[]> FilesOf(string folder, string pattern, string? prefix, bool lowerCase = false)
+    internal static SortedDictionary<string, byte[]> FilesOf(string folder, string pattern, string? prefix, bool lowerCase = false)
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         if (!Directory.Exists(folder)) return files;
@@ -300,7 +306,7 @@ public static class Packager
         File.WriteAllBytes(path, bytes);
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         if (!Directory.Exists(from)) return;
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

@@ -18,7 +18,7 @@ public sealed partial class Bootstrap
 
     /// <summary>
     /// After the update and the patch: saves the persistent list, opens the "pb", "lua" and "res" bundles,
-    /// points the property lists at the text bundles, creates the Lua state with the resource reader's model
+    /// registers the skeleton bundle's descriptors, lets named clips come from the sound bundles, points the property lists at the text bundles, creates the Lua state with the resource reader's model
     /// hooks, reports it and hands over (<see cref="Go"/>). A state that cannot be made stops start-up behind
     /// a message.
     /// </summary>
@@ -27,6 +27,8 @@ public sealed partial class Bootstrap
         if (doc_ != null) SavePersistentVersionList();
         Tips(HotResManager.LoadingSceneText);
         HotResManager.Cache();
+        HotResManager.LoadSkeletonBundle();
+        HotResManager.InstallSoundResolver();
         GameData.TextSource = ReadListText;
         try
         {

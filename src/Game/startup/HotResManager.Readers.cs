@@ -48,11 +48,14 @@ public static partial class HotResManager
 
     /// <summary>
     /// Lets bundles decode the asset types the readers ask for that the engine does not decode itself:
-    /// textures from PNG (or JPEG) bytes. A decoder already registered for a type is kept.
+    /// textures from PNG (or JPEG) bytes, skeleton descriptors, atlas indexes and sound clips. A decoder already registered for a type is kept.
     /// </summary>
     public static void RegisterAssetDecoders()
     {
         if (!Bundle.HasDecoder<Texture2D>()) Bundle.RegisterDecoder(static (name, bytes) => Texture2D.FromImage(bytes, name));
+        if (!Bundle.HasDecoder<SkeletonData>()) Bundle.RegisterDecoder(DecodeSkeleton);
+        if (!Bundle.HasDecoder<AtlasIndex>()) Bundle.RegisterDecoder(DecodeAtlasIndex);
+        if (!Bundle.HasDecoder<AudioClip>()) Bundle.RegisterDecoder(DecodeSound);
     }
 
     private static void ResetReaders()
@@ -311,11 +314,9 @@ public static partial class HotResManager
     /// <summary>An object template of a screen bundle ("UI/Login/Panel" opens ui_login and loads Panel).</summary>
     public static GameObject? ReadUI(string? fileName) => ReadKind<GameObject>(AssetKind.UI, fileName, "HotResManager ReadUI fileName == null");
 
-    /// <summary>A sprite atlas ("Common" opens atlas_common and loads common).</summary>
-    public static Atlas? ReadAtlas(string? fileName) => ReadAtlas<Atlas>(fileName);
-
-    /// <summary>The atlas asset read as <typeparamref name="T"/>.</summary>
-    public static T? ReadAtlas<T>(string? fileName) where T : class => ReadKind<T>(AssetKind.Atlas, fileName, "HotResManager ReadAtlas fileName == null");
+    /// <summary>The atlas asset read as <typeparamref name="T"/>; an <see cref="Atlas"/> is made from the bundle's index.</summary>
+    public static T? ReadAtlas<T>(string? fileName) where T : class =>
+        typeof(T) == typeof(Atlas) ? ReadAtlas(fileName) as T : ReadKind<T>(AssetKind.Atlas, fileName, "HotResManager ReadAtlas fileName == null");
 
     /// <summary>A texture of an image bundle ("Image/Bg/Sky.png" opens image_bg and loads sky.png).</summary>
     public static Texture2D? ReadImage(string? fileName) => ReadImage<Texture2D>(fileName);

@@ -10,8 +10,8 @@ using Game.Startup;
 namespace Game.Tests.Boot;
 
 /// <summary>
-/// Content built once per run with the real packaging step from the repository's content folder: "v1" is
-/// what the package ships; variants are update hosts built from edited copies with the same signing key.
+/// Content built once per run with the real packaging step from the repository's content folder and its test
+/// bed: "v1" is what the package ships (with the test bed's missions); variants are update hosts built from edited copies with the same signing key.
 /// </summary>
 public static class BuiltContent
 {
@@ -65,6 +65,8 @@ public static class BuiltContent
             ContentDir = content,
             OutDir = Path.Combine(Root, name),
             SigningKeyFile = name == "v1" ? null : KeyFile,
+            // The tests run on the campaign with the test bed's missions.
+            Testbed = true,
         };
         if (name == "v2") o = V2Options(o);
         if (options != null) o = options(o);

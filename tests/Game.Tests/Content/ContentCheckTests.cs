@@ -15,8 +15,10 @@ public sealed class BuiltContent : IDisposable
 {
     public BuiltContent()
     {
-        ContentDir = Path.Combine(RepositoryRoot(), "content");
         OutDir = Directory.CreateTempSubdirectory("content-check-").FullName;
+        // The content with its test bed laid over it, as the tests' packages are built.
+        ContentDir = Path.Combine(OutDir, "content");
+        TestbedMerge.Merge(Path.Combine(RepositoryRoot(), "content"), ContentDir);
         Set = TableBuilder.Build(ContentDir, OutDir);
         Lists = PListContent.Build(ContentDir, OutDir);
     }

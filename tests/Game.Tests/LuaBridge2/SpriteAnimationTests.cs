@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Reflection;
 using Engine;
 using Game.LuaBridge;
 using Game.Startup;
@@ -8,8 +7,8 @@ namespace Game.Tests.LuaBridge2;
 
 /// <summary>
 /// The sprite flip-book on a UI image, on frames of exactly 0.25 s so the frame times add up without rounding.
-/// Atlases are built in code: handed over with <c>SetAtlas</c>, or read by name from a bundle whose atlas entry
-/// this test decodes itself.
+/// Atlases are built in code: handed over with <c>SetAtlas</c>, or read by name from an atlas bundle
+/// in the content pack's index format.
 /// </summary>
 [Collection("Game")]
 public sealed class SpriteAnimationTests : IDisposable
@@ -145,8 +144,8 @@ public sealed class SpriteAnimationTests : IDisposable
         Runtime.Step();
         if (warning == null)
         {
-            Assert.Equal("fx_2", Shown(image!));
             Assert.Equal(["fx_1", "fx_2", "other"], comp.m_atlas!.SpriteNames.Order());
+            Assert.Same(comp.m_atlas.GetSprite("fx_2"), image!.Sprite);
         }
         else if (image != null)
         {
@@ -154,38 +153,20 @@ public sealed class SpriteAnimationTests : IDisposable
         }
     }
 
-    /// <summary>Registers "atlas_effects" with an entry "effects" that reads as <paramref name="atlas"/>, for the test only.</summary>
-    private static IDisposable BundledAtlas(Atlas atlas)
+    /// <summary>Registers "atlas_effects" whose index "effects.json" names the sprites of <paramref name="atlas"/>.</summary>
+    private static IDisposable? BundledAtlas(Atlas atlas)
     {
+        var sprites = string.Join(",", atlas.SpriteNames.Select(n => $"\"{n}\": \"glow\""));
         using var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, true))
-        using (var s = zip.CreateEntry("effects").Open()) s.WriteByte(1);
+        using (var s = new StreamWriter(zip.CreateEntry("effects.json").Open()))
+            s.Write("{ \"sprites\": {" + sprites + "} }");
         HotResManager.items_[AtlasBundle] = new HotResManager.Item
         {
             name = AtlasBundle,
             path = HotResManager.ePath.ePath_PersistantDataPath,
             ab = Bundle.LoadFromMemory(memory.ToArray()),
         };
-        return new DecoderScope(atlas);
-    }
-
-    private sealed class DecoderScope : IDisposable
-    {
-        private readonly Dictionary<Type, Func<string, byte[], object?>> decoders;
-        private readonly Func<string, byte[], object?>? before;
-
-        public DecoderScope(Atlas atlas)
-        {
-            decoders = (Dictionary<Type, Func<string, byte[], object?>>)typeof(AssetDecoders)
-                .GetField("ByType", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
-            decoders.TryGetValue(typeof(Atlas), out before);
-            Bundle.RegisterDecoder<Atlas>((_, _) => atlas);
-        }
-
-        public void Dispose()
-        {
-            if (before != null) decoders[typeof(Atlas)] = before;
-            else Bundle.UnregisterDecoder<Atlas>();
-        }
+        return null;
     }
 }

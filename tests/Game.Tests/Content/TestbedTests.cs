@@ -1,0 +1,98 @@
+using System.IO.Compression;
+using ContentBuilder;
+using Game.Data;
+using Packages = Game.Tests.Boot.BuiltContent;
+
+namespace Game.Tests.Content;
+
+/// <summary>The test bed laid over the content: found in test builds, absent from the shipped package, and refused where it collides.</summary>
+[Collection("Game")]
+public sealed class TestbedTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("testbed-").FullName;
+
+    public void Dispose() => Directory.Delete(root, true);
+
+    private static CatMainStage PackagedStages(PackageResult package)
+    {
+        using var pb = ZipFile.OpenRead(Path.Combine(package.PackagedDir, "pb"));
+        using var stream = pb.GetEntry("CatMainStage.pb")!.Open();
+        return CatMainStage.Parser.ParseFrom(stream);
+    }
+
+    private static string PackagedList(PackageResult package, string name) =>
+        File.ReadAllText(Path.Combine(package.PackagedDir, "resources", name + ".plist"));
+
+    [Fact]
+    public void TheTestbedMissionIsInTestBuildsAndNotInThePackageThatShips()
+    {
+        var shipped = Packages.Get("shipped", o => o with { Testbed = false }, null);
+        Assert.Contains(PackagedStages(Packages.V1).Items, s => s.Id == 1501);
+        Assert.DoesNotContain(PackagedStages(shipped).Items, s => s.Id == 1501);
+        Assert.Equal(PackagedStages(shipped).Items.Count + 1, PackagedStages(Packages.V1).Items.Count);
+        foreach (var list in new[] { "GameData", "GameDataText" })
+        {
+            Assert.Contains("<key>Mission1501</key>", PackagedList(Packages.V1, list), StringComparison.Ordinal);
+            Assert.DoesNotContain("Mission1501", PackagedList(shipped, list), StringComparison.Ordinal);
+            // The campaign's own entries are all still there.
+            Assert.Contains("<key>Mission1</key>", PackagedList(Packages.V1, list), StringComparison.Ordinal);
+        }
+        Assert.Equal(
+            PList.FromText(PackagedList(shipped, "GameData"), "shipped").GetDict("MissionData")!.Count + 1,
+            PList.FromText(PackagedList(Packages.V1, "GameData"), "test build").GetDict("MissionData")!.Count);
+    }
+
+    private string ContentWith(string file, string text)
+    {
+        var content = Path.Combine(root, "content");
+        Packages.CopyTree(Packages.Source, content);
+        var path = Path.Combine(TestbedMerge.DirOf(content), file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return content;
+    }
+
+    private const string PListHead = "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<plist version=\"1.0\">\n<dict>\n";
+
+    [Theory]
+    [InlineData("tables/CatMainStage.json", """[{ "Id": 1, "Maps": ["Mission1"] }]""",
+        "testbed/tables/CatMainStage.json: row 0 (Id 1) collides with tables/CatMainStage.json row 1: both name Id 1")]
+    [InlineData("tables/Sound.json", """[{ "Id": 1701 }, { "Id": 1701 }]""",
+        "testbed/tables/Sound.json: row 1 (Id 1701): key Id 1701 is already used by row 0")]
+    [InlineData("plist/GameData.plist", PListHead + "<key>MissionData</key>\n<dict>\n<key>Mission1</key>\n<dict>\n<key>Points</key>\n<integer>3</integer>\n</dict>\n</dict>\n</dict>\n</plist>",
+        "testbed/plist/GameData.plist: \"MissionData/Mission1/Points\" at line 8 collides with plist/GameData.plist at line 70")]
+    [InlineData("plist/GameDataText.plist", PListHead + "<key>MissionData</key>\n<dict>\n<key>Mission1701</key>\n<dict/>\n<key>Mission1701</key>\n<dict/>\n</dict>\n</dict>\n</plist>",
+        "testbed/plist/GameDataText.plist: \"MissionData/Mission1701\" is named twice, at line 6 and line 8")]
+    [InlineData("lua/Main.lua", "print(1)", "testbed/lua/Main.lua: the content already has lua/Main.lua")]
+    [InlineData("tables/Mission.json", "[]", "testbed/tables/Mission.json: \"Mission\" is not a table of the table list")]
+    public void ATestbedThatCollidesOrNamesARowTwiceIsRefusedNamingBoth(string file, string text, string message)
+    {
+        var content = ContentWith(file, text);
+        var merged = Path.Combine(root, "merged");
+        var e = Assert.Throws<ContentException>(() => TestbedMerge.Merge(content, merged));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+
+        // The package command refuses it too, with exit code 1 and the same reason.
+        var error = new StringWriter();
+        Assert.Equal(Program.Refused, Program.Run(["package", content, Path.Combine(root, "out"), "--testbed"], TextWriter.Null, error));
+        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+        // Without the switch the test bed is not read at all.
+        Assert.Equal(Program.Built, Program.Run(["package", content, Path.Combine(root, "out2")], TextWriter.Null, TextWriter.Null));
+    }
+
+    [Fact]
+    public void AddedFilesAndNewDictionariesLandInTheMergedCopyOnly()
+    {
+        var content = ContentWith("plist/GameMenus.plist", PListHead + "<key>TestbedMenu</key>\n<dict>\n<key>title</key>\n<string>试验</string>\n</dict>\n</dict>\n</plist>");
+        var extra = Path.Combine(TestbedMerge.DirOf(content), "lua", "Extra.lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(extra)!);
+        File.WriteAllText(extra, "return 1");
+        var merged = Path.Combine(root, "merged");
+        TestbedMerge.Merge(content, merged);
+        Assert.Equal("return 1", File.ReadAllText(Path.Combine(merged, "lua", "Extra.lua")));
+        Assert.False(Directory.Exists(Path.Combine(merged, TestbedMerge.FolderName)));
+        var menus = PList.FromText(File.ReadAllText(Path.Combine(merged, "plist", "GameMenus.plist")), "merged");
+        Assert.Equal("试验", menus.GetDict("TestbedMenu")!.GetText("title"));
+        Assert.DoesNotContain("TestbedMenu", File.ReadAllText(Path.Combine(content, "plist", "GameMenus.plist")), StringComparison.Ordinal);
+    }
+}

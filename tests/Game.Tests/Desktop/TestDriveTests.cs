@@ -1,0 +1,143 @@
+using System.Reflection;
+using Engine;
+using Game.Data;
+using Game.Desktop;
+using Game.Foundation;
+using Game.Scenes;
+using Game.Tests.Boot;
+using Packages = Game.Tests.Boot.BuiltContent;
+
+namespace Game.Tests.Desktop;
+
+/// <summary>
+/// The desktop program's test drive on the real boot: a scripted run goes from the loading screen through the
+/// pre-battle overlay into play, and the summary line reports it.
+/// </summary>
+[Collection("Game")]
+public sealed class TestDriveTests : BootTestBase, IDisposable
+{
+    private readonly Dictionary<FieldInfo, object?> globals = new();
+    private readonly string scriptDir = Directory.CreateTempSubdirectory("drive-").FullName;
+
+    public TestDriveTests()
+    {
+        foreach (var type in new[] { typeof(Globals), typeof(Configuration) })
+            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                if (!f.IsLiteral && !f.IsInitOnly) globals[f] = f.GetValue(null);
+        ResetBattleStatics();
+    }
+
+    public new void Dispose()
+    {
+        base.Dispose();
+        foreach (var (f, v) in globals) f.SetValue(null, v);
+        ResetBattleStatics();
+        RunSummary.Unregister("spawned");
+        Time.TimeScale = 1f;
+        Directory.Delete(scriptDir, true);
+    }
+
+    private static void ResetBattleStatics()
+    {
+        GameData.instance = null;
+        GameManager.instance = null;
+        GameSharedData.Instance = null;
+        Observer.UnregisterAllCustomEvents();
+        Scheduler.scheduledActions.Clear();
+    }
+
+    private DesktopOptions Options(params string[] args)
+    {
+        var script = Path.Combine(scriptDir, "drive.json");
+        // Steer down-right for a while, with a click and a gamepad stick on the way; the drive adds the rest.
+        File.WriteAllText(script, """
+        [
+          { "frame": 1, "keyDown": "D" },
+          { "frame": 2, "mouseMove": [300, 200] },
+          { "frame": 3, "buttonDown": "Left" },
+          { "frame": 4, "buttonUp": "Left" },
+          { "frame": 5, "leftStick": [0, -1] },
+          { "frame": 200, "keyUp": "D" }
+        ]
+        """);
+        return DesktopOptions.Parse(["--headless", "--input", script, .. args], out var error) ?? throw new InvalidOperationException(error);
+    }
+
+    // One run as the desktop program makes it: the drive installed before the boot scene, every frame paced to
+    // the headless step so downloads land in the same frames, the summary at the end.
+    private (List<string> Log, string Summary) Run(DesktopOptions options, int frames)
+    {
+        Restart();
+        lock (Logs) Logs.Clear();
+        GameSceneBuilder.Register();
+        Serve(Packages.V1);
+        var drive = TestDrive.Install(options)!;
+        AppPaths.PackagedFolder = Packages.V1.PackagedDir;
+        BootScene.HasFadeLogo = false;
+        BootScene.Register();
+        SceneManager.LoadScene(BootScene.SceneName);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 1; frame <= frames; frame++)
+        {
+            Runtime.Step();
+            drive.AfterFrame();
+            var ahead = frame * Time.HeadlessStep - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        drive.Finish();
+        List<string> lines;
+        lock (Logs) lines = Logs.Select(l => l.Level + ": " + l.Text).ToList();
+        var errors = lines.Count(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+        var summary = RunSummary.Line(frames, errors);
+        ResetBattleStatics();
+        return (lines, summary);
+    }
+
+    [Fact]
+    public void AScriptedHeadlessRunBootsIntoPlayAndItsSummarySaysSo()
+    {
+        var (log, summary) = Run(Options("--autostart", "--hold-fire", "--spawn", "KALDORIN2@0.5,LATER@60", "--seed", "1"), 90);
+
+        Assert.Contains(log, l => l == "Info: BattleManager.StartBattle: 0");
+        Assert.Contains(log, l => l == "Info: test drive: holding the fire control (Space)");
+        // Until the enemies register their templates, the spawn finds none, says so, and the run goes on.
+        Assert.Contains(log, l => l.StartsWith("Warning: spawn KALDORIN2@0.5: no enemy template \"KALDORIN2\"", StringComparison.Ordinal));
+        Assert.Contains(log, l => l == "Info: --spawn: LATER@60 not spawned: the run ended before their time");
+        Assert.Equal("run summary: frames=90 scene=GameScene errors=0 battle=started outcome=running spawned=0", summary);
+    }
+
+    [Fact]
+    public void TheSameSeedAndScriptGiveTheSameLogTwice()
+    {
+        var options = Options("--autostart", "--hold-fire", "--seed", "7");
+        // The update host's address changes from run to run; everything else must not.
+        static List<string> Comparable(List<string> log) => log.Where(l => !l.Contains("127.0.0.1", StringComparison.Ordinal)).ToList();
+        var first = Run(options, 60);
+        var second = Run(options, 60);
+        Assert.Contains("battle=started", first.Summary, StringComparison.Ordinal);
+        Assert.Equal(Comparable(first.Log), Comparable(second.Log));
+        Assert.Equal(first.Summary, second.Summary);
+    }
+
+    [Fact]
+    public void WithoutABattleTheBattleOptionsSayOnceThatTheyDidNothing()
+    {
+        // The boot scene alone: no battle scene is registered, so none comes.
+        Restart();
+        Serve(Packages.V1);
+        var drive = TestDrive.Install(Options("--autostart", "--hold-fire", "--spawn", "KALDORIN2"))!;
+        Boot(Packages.V1);
+        for (var i = 0; i < 5; i++)
+        {
+            Runtime.Step();
+            drive.AfterFrame();
+        }
+        drive.Finish();
+        Assert.True(Logged(LogLevel.Info, "--autostart: no pre-battle overlay opened in this run; nothing was pressed"));
+        Assert.True(Logged(LogLevel.Info, "--hold-fire: play did not start in this run"));
+        Assert.True(Logged(LogLevel.Info, "--spawn: KALDORIN2 not spawned: play did not start in this run"));
+        Assert.StartsWith("run summary: frames=5 scene=GameStart errors=", RunSummary.Line(5, 0), StringComparison.Ordinal);
+        Assert.Contains(" battle=none spawned=0", RunSummary.Line(5, 0), StringComparison.Ordinal);
+        Assert.DoesNotContain("outcome=", RunSummary.Line(5, 0), StringComparison.Ordinal);
+    }
+}
