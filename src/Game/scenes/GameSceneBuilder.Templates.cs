@@ -39,6 +39,7 @@ public static partial class GameSceneBuilder
     /// <summary>Registers the battle's templates (built when a battle scene first asks for them).</summary>
     public static void RegisterTemplates()
     {
+        PlayerTemplates.Register();
         Templates.RegisterFactory(BulletKey, () => BulletTemplate());
         Templates.RegisterFactory(CoinKey, () => Sprited<Coin>("Coin", "coin", 0.35f).GameObject);
         Templates.RegisterFactory(WaterMissileKey, () => Missile<WaterMissile>("EnemyMissileWater"));
