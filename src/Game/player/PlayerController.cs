@@ -190,7 +190,7 @@ public partial class PlayerController : Behaviour
         InitStats();
     }
 
-    // Finds the skin child named by the equipment row of the sent skin and shows it (the other skins are hidden).
+    // Finds the skin child named by the equipment row of the sent skin; the aircraft's body is that child.
     private void ChooseSkin()
     {
         var skinId = LuaBattleBridge.Instance.AircraftSkinID;
@@ -211,10 +211,8 @@ public partial class PlayerController : Behaviour
         }
         var child = Transform.FindDeep(name);
         skeletonAnimationTran = child ?? (skeletonAnimation != null ? skeletonAnimation.Transform : null);
-        foreach (var skin in playerTransList)
-            if (skin != null) skin.GameObject.SetActive(skin == child);
-        var defaultSkin = Transform.FindDeep(DefaultSkinName);
-        if (defaultSkin != null) defaultSkin.GameObject.SetActive(defaultSkin == child);
+        // The aircraft's skeleton wears the skin of the chosen child (the default child wears its default skin).
+        if (child != null && name != DefaultSkinName && skeletonAnimation != null) skeletonAnimation.SetSkin(name);
         if (playerCopyTran != null)
         {
             var copy = playerCopyTran.FindDeep(name);

@@ -9,45 +9,55 @@ namespace Game.Player;
 public sealed record PlayerPart(PlayerController Player);
 
 /// <summary>
-/// Builds the player's aircraft in the battle scene: the aircraft object with its components under a holder object,
-/// the plane (the first child, turned by movement) with the skins, the main skeleton and the boost flame and dash
-/// effect, the berserk aura and level-up skeletons, the regeneration glow, the berserk trail, three particle
-/// effects, the small health and energy bars, the dash flash and the named sprites of the skills.
-/// Lengths inside the aircraft are aircraft units (world units divided by <see cref="AircraftScale"/>).
+/// Builds the player's aircraft in the battle scene: the aircraft object with its components under a holder object;
+/// the plane (the first child, turned by movement) with the aircraft's skeleton, its skin children, the boost flame,
+/// the dash effect and the berserk trail; the berserk aura and level-up skeletons and the regeneration glow; three
+/// particle effects; the small health and energy bars; the dash flash and the named sprites of the skills.
+/// Lengths on the aircraft are aircraft units (world units divided by <see cref="AircraftScale"/>); the skeletons,
+/// the bars and the hit number sit under holders that undo that scale, so their own lengths are world units.
 /// </summary>
 public static class PlayerScenePart
 {
     /// <summary>The aircraft object's scale; the death state mirrors it.</summary>
     public const float AircraftScale = 0.21f;
 
+    /// <summary>The scale of the holders whose contents are in world units.</summary>
+    public const float WorldUnitScale = 1f / AircraftScale;
+
     public static readonly Vector3 StartPosition = new(-2f, 1f, 0f);
 
     public const string SortingLayer = "Player";
 
-    /// <summary>The skin children in skin-id order (101, 102, ...); each shows the skeleton of its name.</summary>
+    /// <summary>The skin children in skin-id order (101, 102, ...), named after the skins of the aircraft's skeleton.</summary>
     public static readonly string[] SkinNames = ["plane_reddevil", "plane_supersonic", "plane_bubble"];
 
-    /// <summary>Skeletons of the aircraft: the rear-gun parts, the berserk aura and the level-up effect.</summary>
-    public const string MainSkeleton = "aircraft";
-    public const string BerserkSkeleton = "berserk";
-    public const string LevelUpSkeleton = "levelUp";
+    /// <summary>Skeletons of the aircraft (with its pilot and rear-gun slots), the berserk aura and the level-up effect.</summary>
+    public const string MainSkeleton = "player";
+    public const string BerserkSkeleton = "player_berserk";
+    public const string LevelUpSkeleton = "player_effects";
 
-    /// <summary>The tail of the plane, where the boost flame burns and the trail leaves.</summary>
-    public static readonly Vector3 TailPosition = new(-4.2f, -0.2f, 0f);
+    /// <summary>The plane's tail (aircraft units), where the boost flame burns, the trail leaves and the smoke rises.</summary>
+    public static readonly Vector3 TailPosition = new(-4.5f, -0.25f, 0f);
 
-    /// <summary>The small bars: their height over the aircraft (aircraft units) and their size (world units).</summary>
+    /// <summary>The boost flame picture inside the flame object, whose scale runs from 0 to 4.</summary>
+    public const string BoostFlameLook = "player_boost_flame";
+    public const float BoostFlamePictureScale = 1.2f;
+    public const float BoostFlamePictureOffset = -0.3f;
+
+    /// <summary>The small bars: their height over the aircraft (aircraft units) and the fill's width (world units).</summary>
     public const float HealthBarHeight = 3.9f;
     public const float EnergyBarHeight = 3.3f;
     public const float BarWidth = 1.2f;
-    public const float BarFillHeight = 0.09f;
 
-    /// <summary>Seconds of the dash effect's and the regeneration glow's state "Main".</summary>
+    /// <summary>Seconds of the dash effect's and the regeneration glow's state "Main", and their sizes (world units).</summary>
     public const float DashEffectTime = 0.4f;
     public const float RegenGlowTime = 0.8f;
+    public const float DashEffectSize = 1.6f;
+    public const float RegenGlowSize = 2.2f;
 
-    /// <summary>The berserk trail: seconds it lasts and its width (aircraft units).</summary>
+    /// <summary>The berserk trail: seconds it lasts and its width (world units).</summary>
     public const float TrailTime = 0.35f;
-    public const float TrailWidth = 2.5f;
+    public const float TrailWidth = 0.5f;
 
     public const int DashSmallOrder = 1;
     public const float DashSmallScale = 0.1f;
@@ -71,37 +81,45 @@ public static class PlayerScenePart
 
         // The first child is the plane: movement turns it to the heading and flips it by its y scale.
         var plane = Child(go.Transform, "Plane").Transform;
+        var skeleton = Skeleton(WorldUnits(plane, "Skeleton").GameObject, MainSkeleton, 2);
+        player.skeletonAnimation = skeleton;
+        rear.playerSkeleton = skeleton;
         var skins = new Transform[SkinNames.Length];
-        for (var i = 0; i < skins.Length; i++) skins[i] = Skeleton(plane, SkinNames[i], SkinNames[i], 2).Transform;
+        for (var i = 0; i < skins.Length; i++) skins[i] = Child(skeleton.Transform, SkinNames[i]).Transform;
         player.playerTransList = skins;
-        Skeleton(plane, PlayerController.DefaultSkinName, PlayerController.DefaultSkinName, 2);
-        player.skeletonAnimation = Skeleton(plane, "Skeleton", MainSkeleton, 3);
-        rear.playerSkeleton = player.skeletonAnimation;
+        Child(skeleton.Transform, PlayerController.DefaultSkinName);
 
-        var boost = Sprite(plane, "BoostFlame", "boost_flame", 1);
-        boost.Transform.LocalPosition = TailPosition;
-        player.boostTransform = boost.Transform;
-        var dash = Sprite(plane, "DashEffect", "dash_streak", 4);
-        dash.Color = new Color(1f, 1f, 1f, 0f);
-        player.dashTransform = dash.Transform;
+        var boost = Child(plane, "BoostFlame").Transform;
+        boost.LocalPosition = TailPosition;
+        var flame = Sprite(boost, "Picture", BoostFlameLook, 1);
+        flame.Transform.LocalPosition = new Vector3(BoostFlamePictureOffset, 0f, 0f);
+        flame.Transform.SetScale(BoostFlamePictureScale);
+        player.boostTransform = boost;
+        var dash = Sprite(WorldUnits(plane, "DashEffect"), "Picture", "glow", 4);
+        dash.Transform.LocalScale = new Vector3(DashEffectSize * 0.5f, DashEffectSize, 1f);
+        dash.Color = new Color(0.8f, 0.95f, 1f, 0f);
+        player.dashTransform = dash.Transform.Parent;
         player.dashAnimator = FadingAnimator(dash.GameObject, PlayerController.DashState, DashEffectTime);
-
-        player.berserkSkeleton = Skeleton(go.Transform, "BerserkAura", BerserkSkeleton, 0, active: false);
-        player.effectsSkeleton = Skeleton(go.Transform, "LevelUpEffect", LevelUpSkeleton, 6, active: false);
-        var regen = Sprite(go.Transform, "RegenGlow", "regen_glow", 5);
-        regen.Color = new Color(1f, 1f, 1f, 0f);
-        player.healthRegenAnimator = FadingAnimator(regen.GameObject, PlayerController.DashState, RegenGlowTime);
-
-        var trail = Child(go.Transform, "BerserkTrail").AddComponent<TrailRenderer>();
+        var trail = Child(plane, "BerserkTrail").AddComponent<TrailRenderer>();
         trail.Transform.LocalPosition = TailPosition;
         trail.Time = TrailTime;
-        trail.StartWidth = TrailWidth * AircraftScale;
+        trail.StartWidth = TrailWidth;
         trail.StartColor = new Color(1f, 0.25f, 0.2f, 0.8f);
         trail.SortingLayerName = SortingLayer;
         trail.Emitting = false;
         player.berzerkTrail = trail;
 
-        player.mechParticle = Particles(go.Transform, "MechParticle", "glow", loop: false, rate: 0f, burst: 12, color: new Color(0.5f, 1f, 0.6f, 1f));
+        var effects = WorldUnits(go.Transform, "Effects");
+        player.berserkSkeleton = Skeleton(Child(effects, "BerserkAura"), BerserkSkeleton, 0);
+        player.berserkSkeleton.GameObject.SetActive(false);
+        player.effectsSkeleton = Skeleton(Child(effects, "LevelUpEffect"), LevelUpSkeleton, 6);
+        player.effectsSkeleton.GameObject.SetActive(false);
+        var regen = Sprite(effects, "RegenGlow", "glow", 5);
+        regen.Transform.SetScale(RegenGlowSize);
+        regen.Color = new Color(0.4f, 1f, 0.5f, 0f);
+        player.healthRegenAnimator = FadingAnimator(regen.GameObject, PlayerController.DashState, RegenGlowTime);
+
+        player.mechParticle = Particles(effects, "MechParticle", "laserParticles01", loop: false, rate: 0f, burst: 12, color: new Color(0.5f, 1f, 0.6f, 1f));
         player.lowHealthSmoke = Particles(go.Transform, "LowHealthSmoke", "smoke_puff", loop: true, rate: 12f, burst: 0, color: new Color(0.35f, 0.35f, 0.35f, 0.8f));
         player.lowHealthSmoke.Transform.LocalPosition = TailPosition;
         player.boostStartingParticle = Particles(go.Transform, "BoostStartParticle", "glow", loop: false, rate: 0f, burst: 8, color: new Color(1f, 0.8f, 0.3f, 1f));
@@ -126,6 +144,14 @@ public static class PlayerScenePart
         return new PlayerPart(player);
     }
 
+    // A holder whose contents are in world units.
+    private static Transform WorldUnits(Transform parent, string name)
+    {
+        var t = Child(parent, name).Transform;
+        t.LocalScale = new Vector3(WorldUnitScale, WorldUnitScale, 1f);
+        return t;
+    }
+
     private static GameObject Child(Transform parent, string name)
     {
         var go = new GameObject(name);
@@ -133,10 +159,8 @@ public static class PlayerScenePart
         return go;
     }
 
-    private static AnimatedSkeleton Skeleton(Transform parent, string name, string data, int order, bool active = true)
+    private static AnimatedSkeleton Skeleton(GameObject go, string data, int order)
     {
-        var go = Child(parent, name);
-        if (!active) go.SetActive(false);
         var skeleton = go.AddComponent<AnimatedSkeleton>();
         skeleton.DataName = data;
         var renderer = go.AddComponent<SkeletonRenderer>();
@@ -189,10 +213,8 @@ public static class PlayerScenePart
     // A whole bar (its back) over the aircraft in world units, and its fill, which scales from the bar's left end.
     private static Transform Bar(Transform parent, string name, float height, string fillLook)
     {
-        var inverse = 1f / AircraftScale;
-        var bar = Child(parent, name);
+        var bar = WorldUnits(parent, name).GameObject;
         bar.Transform.LocalPosition = new Vector3(0f, height, 0f);
-        bar.Transform.LocalScale = new Vector3(inverse, inverse, 1f);
         var back = bar.AddComponent<SpriteRenderer>();
         back.Sprite = Looks.GetSprite("bar_back");
         back.SortingLayerName = SortingLayer;

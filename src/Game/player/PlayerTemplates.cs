@@ -18,7 +18,7 @@ public static class PlayerTemplates
     private static GameObject HitText()
     {
         var go = Templates.Create("HitText");
-        var inverse = 1f / PlayerScenePart.AircraftScale;
+        var inverse = PlayerScenePart.WorldUnitScale;
         go.Transform.LocalScale = new Vector3(inverse, inverse, 1f);
         var text = go.AddComponent<WorldText>();
         text.FontSize = HitTextSize;
