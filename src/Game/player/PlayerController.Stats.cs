@@ -44,26 +44,34 @@ public partial class PlayerController
         var progress = Progress;
 
         if (CurrentMission != 0) InitMissionStats(stats, LuaBattleBridge.Instance.AllPlayerAttribute2, progress);
-        else
-        {
-            var level = progress != null ? progress.playerLevel : 0;
-            var health = Entry(plist, "health");
-            var attack = Entry(plist, "attack");
-            stats.maxHealth.Value = Value(health, "health") + level * (double)RoundMultiplier(Multiplier(health, "health"));
-            stats.attack = Value(attack, "attack") + Multiplier(attack, "attack") * level;
-            stats.speed = 1f;
-            stats.energy = stats.maxEnergy;
-            if (progress != null)
-            {
-                progress.playerXP = 1;
-                progress.xpRequiredThisLevel = 1;
-            }
-            stats.bulletDamageAddRate = 1f;
-            stats.damageAddPoint = 0;
-            stats.damageReductionPoint = 0;
-            stats.bulletDamage = TutorialBulletDamage;
-        }
+        else InitTutorialStats(stats, plist, progress);
+        InitCommonStats(stats, plist, progress);
+        TakeDefaultCopies(stats);
+        ApplyTestSwitches(stats);
+    }
 
+    private static void InitTutorialStats(Attributes stats, PList? plist, FileHandler? progress)
+    {
+        var level = progress != null ? progress.playerLevel : 0;
+        var health = Entry(plist, "health");
+        var attack = Entry(plist, "attack");
+        stats.maxHealth.Value = Value(health, "health") + level * (double)RoundMultiplier(Multiplier(health, "health"));
+        stats.attack = Value(attack, "attack") + Multiplier(attack, "attack") * level;
+        stats.speed = 1f;
+        stats.energy = stats.maxEnergy;
+        if (progress != null)
+        {
+            progress.playerXP = 1;
+            progress.xpRequiredThisLevel = 1;
+        }
+        stats.bulletDamageAddRate = 1f;
+        stats.damageAddPoint = 0;
+        stats.damageReductionPoint = 0;
+        stats.bulletDamage = TutorialBulletDamage;
+    }
+
+    private static void InitCommonStats(Attributes stats, PList? plist, FileHandler? progress)
+    {
         stats.addBulletNum = 0;
         stats.boostSpeed = 0;
         stats.missileDamage = 0;
@@ -93,7 +101,10 @@ public partial class PlayerController
         stats.rageAddDamage = 1;
         stats.rearGunDamage = 1;
         stats.health = stats.maxHealth.Value;
+    }
 
+    private void TakeDefaultCopies(Attributes stats)
+    {
         defaultMaxHealth = stats.maxHealth.Value;
         defaultAttack = stats.attack;
         defaultSpeed = tempSaveSpeed = stats.speed;
@@ -103,7 +114,11 @@ public partial class PlayerController
         defaultBulletSpeedAddRate = 1f;
         enemyCountMulte = 1f;
         enemyScreenCountMulte = 1f;
+    }
 
+    // The test switches: a one-point aircraft, and (over it) one that cannot die.
+    private static void ApplyTestSwitches(Attributes stats)
+    {
         if (Globals.DIEQUICK)
         {
             stats.maxHealth.Value = DieQuickHealth;

@@ -76,12 +76,12 @@ public partial class PlayerController : Behaviour
     public AnimatedSkeleton? skeletonAnimation;
     public AnimatedSkeleton? berserkSkeleton;
     public AnimatedSkeleton? effectsSkeleton;
-    public string idle = "idle";
-    public string flying = "flying";
-    public string flip = "flip";
-    public string dash = "dash";
-    public string shooting = "shooting";
-    public string plasmaShooting = "plasmaShooting";
+    public string idle = string.Empty;
+    public string flying = string.Empty;
+    public string flip = string.Empty;
+    public string dash = string.Empty;
+    public string shooting = string.Empty;
+    public string plasmaShooting = string.Empty;
     public GameObject? hitTextGO;
     public TrailRenderer? berzerkTrail;
     public ParticleSystem? mechParticle;
@@ -234,10 +234,10 @@ public partial class PlayerController : Behaviour
         stateMachine.AddState<PlayerDash>();
         stateMachine.AddState<PlayerShoot>();
         stateMachine.AddState<PlayerDeath>();
+        stateMachine.SetState<PlayerIdle>();
         var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
         tweenId = "Player" + id;
         schedulerId = "PlayerS" + id;
-        stateMachine.SetState<PlayerIdle>();
         canHit = true;
         if (lowHealthSmoke != null) lowHealthSmoke.Stop();
         if (boostTransform != null)
@@ -310,9 +310,10 @@ public partial class PlayerController : Behaviour
     {
         var data = GameSharedData.Instance;
         if (data == null) return;
+        // The walk reads each sidekick and leaves its fire as it is.
         foreach (var sidekick in data.sidekicksList)
         {
-            if (sidekick == null) continue;
+            _ = sidekick;
         }
     }
 

@@ -74,13 +74,43 @@ public static class PlayerScenePart
         go.Transform.Position = StartPosition;
         go.Transform.LocalScale = new Vector3(AircraftScale, AircraftScale, 1f);
         var player = go.AddComponent<PlayerController>();
+        player.idle = "idle";
+        player.flying = "flying";
+        player.flip = "flip";
+        player.dash = "dash";
+        player.shooting = "shooting";
+        player.plasmaShooting = "plasmaShooting";
         go.AddComponent<Weapon>();
         var rear = go.AddComponent<SecondaryWeapon>();
         go.AddComponent<PlayerMovement>();
         go.AddComponent<PlayerPowerUp>();
+        BuildPlane(player, rear);
+        BuildEffects(player);
 
-        // The first child is the plane: movement turns it to the heading and flips it by its y scale.
-        var plane = Child(go.Transform, "Plane").Transform;
+        player.healthBarRect = Bar(go.Transform, "HealthBar", HealthBarHeight, "bar_health");
+        player.energyBarRect = Bar(go.Transform, "EnergyBar", EnergyBarHeight, "bar_energy");
+
+        var dashSmall = Child(go.Transform, "DashSmall");
+        dashSmall.SetActive(false);
+        var dashSprite = dashSmall.AddComponent<SpriteRenderer>();
+        dashSprite.Sprite = Looks.GetSprite("glow");
+        dashSprite.SortingLayerName = SortingLayer;
+        dashSprite.SortingOrder = DashSmallOrder;
+        dashSmall.Transform.LocalScale = new Vector3(DashSmallScale, DashSmallScale, 1f);
+        player.dashSmall = dashSmall;
+
+        player.hitTextGO = Templates.Get(PlayerTemplates.HitTextKey);
+        foreach (var name in NamedSprites) player.Sprites.Add(new NamedSprite { Name = name, Sprite = Looks.GetSprite(name) });
+
+        go.SetActive(true);
+        return new PlayerPart(player);
+    }
+
+    // The first child is the plane: movement turns it to the heading and flips it by its y scale. It carries the
+    // aircraft's skeleton with the skin children, the boost flame, the dash effect and the berserk trail.
+    private static void BuildPlane(PlayerController player, SecondaryWeapon rear)
+    {
+        var plane = Child(player.Transform, "Plane").Transform;
         var skeleton = Skeleton(WorldUnits(plane, "Skeleton").GameObject, MainSkeleton, 2);
         player.skeletonAnimation = skeleton;
         rear.playerSkeleton = skeleton;
@@ -108,7 +138,12 @@ public static class PlayerScenePart
         trail.SortingLayerName = SortingLayer;
         trail.Emitting = false;
         player.berzerkTrail = trail;
+    }
 
+    // The aura, the level-up burst, the regeneration glow and the three particle effects.
+    private static void BuildEffects(PlayerController player)
+    {
+        var go = player.GameObject;
         var effects = WorldUnits(go.Transform, "Effects");
         player.berserkSkeleton = Skeleton(Child(effects, "BerserkAura"), BerserkSkeleton, 0);
         player.berserkSkeleton.GameObject.SetActive(false);
@@ -124,24 +159,6 @@ public static class PlayerScenePart
         player.lowHealthSmoke.Transform.LocalPosition = TailPosition;
         player.boostStartingParticle = Particles(go.Transform, "BoostStartParticle", "glow", loop: false, rate: 0f, burst: 8, color: new Color(1f, 0.8f, 0.3f, 1f));
         player.boostStartingParticle.Transform.LocalPosition = TailPosition;
-
-        player.healthBarRect = Bar(go.Transform, "HealthBar", HealthBarHeight, "bar_health");
-        player.energyBarRect = Bar(go.Transform, "EnergyBar", EnergyBarHeight, "bar_energy");
-
-        var dashSmall = Child(go.Transform, "DashSmall");
-        dashSmall.SetActive(false);
-        var dashSprite = dashSmall.AddComponent<SpriteRenderer>();
-        dashSprite.Sprite = Looks.GetSprite("glow");
-        dashSprite.SortingLayerName = SortingLayer;
-        dashSprite.SortingOrder = DashSmallOrder;
-        dashSmall.Transform.LocalScale = new Vector3(DashSmallScale, DashSmallScale, 1f);
-        player.dashSmall = dashSmall;
-
-        player.hitTextGO = Templates.Get(PlayerTemplates.HitTextKey);
-        foreach (var name in NamedSprites) player.Sprites.Add(new NamedSprite { Name = name, Sprite = Looks.GetSprite(name) });
-
-        go.SetActive(true);
-        return new PlayerPart(player);
     }
 
     // A holder whose contents are in world units.
