@@ -25,9 +25,20 @@ function Main.HideBootScreen()
   if camera ~= nil and camera.GameObject.Name == Main.BootRoot then camera.Enabled = false end
 end
 
+-- The pack the sample's files are in; its state is logged once start-up has handed over.
+Main.samplePack = 0
+
+function Main.LogPackStatus(pack)
+  Helper.Log(string.format("Main pack %d: status=%d files=%d missing=%d bytes=%d missingBytes=%d queue=%d fast=%d",
+    pack, Helper.GetDownloadPackStatus(pack), Helper.GetDownloadingPackTotal(pack), Helper.GetDownloadingPackLeft(pack),
+    Helper.GetDownloadingPackSize(pack), Helper.GetDownloadingPackLeftSize(pack), Helper.GetDownloadQueueStatus(),
+    Helper.GetFastDownloadPackStatus()))
+end
+
 function Main_OnGameStart()
   Main.started = true
   Helper.Log("Main_OnGameStart: " .. Helper.GetBigVer())
+  Main.LogPackStatus(Main.samplePack)
   local stage = Main.firstStage
   if GameGlobal.startStage >= 0 then stage = GameGlobal.startStage end
   if BattleManager.EnterBattle(stage) then Main.HideBootScreen() end

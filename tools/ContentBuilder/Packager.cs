@@ -52,6 +52,7 @@ public static class Packager
     public const string LuaFolder = "lua";
     public const string ResFolder = "res";
     public const string LooksFolder = "looks";
+    public const string SkeletonsFolder = "skeletons";
     public const string BundlesFolder = "bundles";
     public const string ChannelFile = "CurChannel";
     public const string FileNameMap = "abcode.txt";
@@ -153,6 +154,8 @@ public static class Packager
             CopyTree(ContentLayout.ResourcesDir(staging), resources);
             var looks = Path.Combine(content, LooksFolder);
             if (Directory.Exists(looks)) CopyTree(looks, Path.Combine(resources, LooksFolder));
+            var skeletons = Path.Combine(content, SkeletonsFolder);
+            if (Directory.Exists(skeletons)) CopyTree(skeletons, Path.Combine(resources, SkeletonsFolder));
         }
         finally
         {

@@ -10,11 +10,12 @@ namespace Engine;
 /// kept; arrays and lists get new containers with their elements copied by the same rules;
 /// classes marked [Serializable] (outside the System namespaces) are copied deeply; delegates and
 /// any other reference (dictionaries, sets, plain classes) keep the value the new component's
-/// constructor gave them.
+/// constructor gave them. Fields of structs that refer to engine objects are remapped too.
 /// </summary>
 internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> Plans = new();
+    private static readonly Dictionary<Type, FieldInfo[]> StructRefs = new();
     private static readonly object Skip = new();
 
     public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays) =>
@@ -108,6 +109,30 @@ internal static class Cloner
         return go;
     }
 
+    // A struct (boxed, so already a copy) keeps its values; its fields that refer to engine objects inside the
+    // copied hierarchy are pointed at the copies, as fields of a component are.
+    private static object RemapStruct(object boxed, Type type, Dictionary<EngineObject, EngineObject> map)
+    {
+        var refs = EngineObjectFieldsOf(type);
+        for (var i = 0; i < refs.Length; i++)
+        {
+            if (refs[i].GetValue(boxed) is EngineObject eo && map.TryGetValue(eo, out var mapped)) refs[i].SetValue(boxed, mapped);
+        }
+        return boxed;
+    }
+
+    private static FieldInfo[] EngineObjectFieldsOf(Type type)
+    {
+        if (StructRefs.TryGetValue(type, out var fields)) return fields;
+        fields = type.IsPrimitive || type.IsEnum
+            ? []
+            : type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Where(f => typeof(EngineObject).IsAssignableFrom(f.FieldType) && !f.IsDefined(typeof(CloneSkipAttribute)))
+                .ToArray();
+        StructRefs[type] = fields;
+        return fields;
+    }
+
     private static FieldInfo[] PlanOf(Type type)
     {
         if (Plans.TryGetValue(type, out var plan)) return plan;
@@ -150,7 +175,7 @@ internal static class Cloner
                 return Skip;
         }
         var type = value.GetType();
-        if (type.IsValueType) return value;
+        if (type.IsValueType) return RemapStruct(value, type, map);
         if (plain.TryGetValue(value, out var done)) return done;
         if (value is Array array && type.GetArrayRank() == 1)
         {

@@ -25,8 +25,8 @@ public static class Tween
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>
-    /// How many tweens (sequences and the tweens inside them included) may be alive before a warning;
-    /// the warning is written once and the pool grows past it.
+    /// How many tweens (the tweens inside sequences included, the sequences themselves not) may be alive
+    /// before a warning; the warning is written once and the pool grows past it.
     /// </summary>
     public static int Capacity
     {
@@ -36,6 +36,24 @@ public static class Tween
             return TweenRunner.Capacity;
         }
         set => TweenRunner.Capacity = value;
+    }
+
+    /// <summary>How many sequences may be alive before a warning; as <see cref="Capacity"/>, counted apart.</summary>
+    public static int SequenceCapacity
+    {
+        get
+        {
+            TweenRunner.EnsureRegistered();
+            return TweenRunner.SequenceCapacity;
+        }
+        set => TweenRunner.SequenceCapacity = value;
+    }
+
+    /// <summary>Sets <see cref="Capacity"/> and <see cref="SequenceCapacity"/> together.</summary>
+    public static void SetCapacity(int tweens, int sequences)
+    {
+        Capacity = tweens;
+        SequenceCapacity = sequences;
     }
 
     /// <summary>Top-level tweens and sequences that are alive.</summary>

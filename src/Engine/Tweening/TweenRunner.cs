@@ -12,9 +12,15 @@ internal static class TweenRunner
     private static readonly Stack<TweenCore> SequencePool = new();
     private static readonly List<TweenCore> Roots = new(256);
     private static readonly List<TweenCore> ToRecycle = new(64);
+    internal const int DefaultCapacity = 2000;
+    internal const int DefaultSequenceCapacity = 2000;
+
     private static int inUse;
+    private static int sequencesInUse;
     private static bool capacityWarned;
-    private static int capacity = 2000;
+    private static bool sequenceCapacityWarned;
+    private static int capacity = DefaultCapacity;
+    private static int sequenceCapacity = DefaultSequenceCapacity;
 
     static TweenRunner()
     {
@@ -42,7 +48,26 @@ internal static class TweenRunner
         }
     }
 
+    internal static int SequenceCapacity
+    {
+        get => sequenceCapacity;
+        set
+        {
+            if (value < 1)
+            {
+                Log.Warning($"sequence capacity {value} ignored; it must be at least 1");
+                return;
+            }
+            sequenceCapacity = value;
+            sequenceCapacityWarned = false;
+        }
+    }
+
+    /// <summary>Tweens alive, the tweens inside sequences included.</summary>
     internal static int InUse => inUse;
+
+    /// <summary>Sequences alive.</summary>
+    internal static int SequencesInUse => sequencesInUse;
 
     internal static List<TweenCore> TopLevel => Roots;
 
@@ -63,12 +88,25 @@ internal static class TweenRunner
             core = new TweenCore();
             core.ResetFields();
         }
-        inUse++;
-        if (inUse > capacity && !capacityWarned)
+        if (sequence)
         {
-            capacityWarned = true;
-            Log.Warning($"more than {capacity} tweens are alive ({inUse}); the pool keeps growing. " +
-                        "Raise Tween.Capacity if this many are expected, otherwise look for tweens that are never killed");
+            sequencesInUse++;
+            if (sequencesInUse > sequenceCapacity && !sequenceCapacityWarned)
+            {
+                sequenceCapacityWarned = true;
+                Log.Warning($"more than {sequenceCapacity} tween sequences are alive ({sequencesInUse}); the pool keeps growing. " +
+                            "Raise Tween.SequenceCapacity if this many are expected, otherwise look for sequences that are never killed");
+            }
+        }
+        else
+        {
+            inUse++;
+            if (inUse > capacity && !capacityWarned)
+            {
+                capacityWarned = true;
+                Log.Warning($"more than {capacity} tweens are alive ({inUse}); the pool keeps growing. " +
+                            "Raise Tween.Capacity if this many are expected, otherwise look for tweens that are never killed");
+            }
         }
         core.alive = true;
         core.isSequence = sequence;
@@ -92,9 +130,10 @@ internal static class TweenRunner
             core.version++;
         }
         var pool = core.isSequence ? SequencePool : Pool;
+        if (core.isSequence) sequencesInUse--;
+        else inUse--;
         core.ResetFields();
         core.inPool = true;
-        inUse--;
         pool.Push(core);
     }
 
@@ -165,7 +204,9 @@ internal static class TweenRunner
         foreach (var core in ToRecycle) Recycle(core);
         ToRecycle.Clear();
         capacityWarned = false;
-        capacity = 2000;
+        sequenceCapacityWarned = false;
+        capacity = DefaultCapacity;
+        sequenceCapacity = DefaultSequenceCapacity;
         Tween.DefaultEase = Ease.OutQuad;
     }
 }

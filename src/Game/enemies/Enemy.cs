@@ -22,6 +22,9 @@ public class Enemy : Behaviour
     /// <summary>The enemy takes part in distance tests.</summary>
     public bool canCheckDistance = true;
 
+    /// <summary>Added to the enemy's position by distance tests.</summary>
+    public Vector2 offset;
+
     /// <summary>Radius of the enemy's hit circle, in world units.</summary>
     public float enemyCollisionRadius = 0.5f;
 

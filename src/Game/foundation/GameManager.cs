@@ -54,6 +54,10 @@ public partial class GameManager : Behaviour
     /// <summary>The preference that keeps the assist mode.</summary>
     public const string AssistModeKey = "isAssistMode";
 
+    /// <summary>Tweens and sequences the battle expects at most, each counted apart.</summary>
+    public const int BattleTweenCapacity = 1000;
+    public const int BattleSequenceCapacity = 1000;
+
     /// <summary>The controller of the loaded battle scene; null outside a battle.</summary>
     public static GameManager? instance;
 
@@ -151,8 +155,7 @@ public partial class GameManager : Behaviour
 
     protected override void Awake()
     {
-        // Room for 1000 tweens and 1000 sequences.
-        Tween.Capacity = 2000;
+        Tween.SetCapacity(BattleTweenCapacity, BattleSequenceCapacity);
         timeManager = GetComponent<TimeManager>();
         if (timeManager == null)
         {
@@ -451,7 +454,6 @@ public partial class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (IsFirstLaunchBattle) SkipTutorial();
         if (!scheduleUpdate) return;
         if (Globals.resetControls)
         {

@@ -103,12 +103,11 @@ public class BulletPoolCreator
             bullet.isRemovable = true;
             bullet.layerName = layer;
             bullet.orderInLayer = i;
-            if (bullet.bulletSprite != null)
+            if (bullet.spriteRenderer != null)
             {
-                bullet.bulletSprite.SortingLayerName = layer;
-                bullet.bulletSprite.SortingOrder = i;
+                bullet.spriteRenderer.SortingLayerName = layer;
+                bullet.spriteRenderer.SortingOrder = i;
             }
-            bullet.SetRestPose();
             pool.Add(bullet);
         }
         return pool;
@@ -161,18 +160,6 @@ public class EnemyMissilePoolCreator
         }
         return pool;
     }
-}
-
-/// <summary>A burning area of the sky-fire skill.</summary>
-public class SkyFireStruct
-{
-    public GameObject? _go;
-    public double _damage;
-    public float _totleTime;
-    public float _skyFireRadius;
-    public float _injuryInterval;
-    public float _currentTime;
-    public int _damageCount;
 }
 
 /// <summary>
@@ -254,8 +241,9 @@ public class GameSharedData : Behaviour
     public TemplateProperties[] templateConfig = [];
     public Dictionary<DefaultObjectType, GameObject>? TemplateMap;
 
-    // Bullets whose reset waits for the end of the frame, and the frame-loop hook that resets them.
+    // Bullets and player missiles whose reset waits for the end of the frame, and the frame-loop hook that resets them.
     private readonly List<Bullet> pendingBulletResets = new(64);
+    private readonly List<PlayerMissile> pendingMissileResets = new(16);
     private Action? endOfFrame;
 
     // Kinds the template list lacks, reported once each.
@@ -266,7 +254,7 @@ public class GameSharedData : Behaviour
 
     protected override void Awake()
     {
-        endOfFrame ??= ResetPendingBullets;
+        endOfFrame ??= ResetPendingProjectiles;
         Runtime.AddPhaseHandler(FramePhase.EndOfFrame, endOfFrame);
         Init();
     }
@@ -275,6 +263,7 @@ public class GameSharedData : Behaviour
     {
         if (endOfFrame != null) Runtime.RemovePhaseHandler(FramePhase.EndOfFrame, endOfFrame);
         pendingBulletResets.Clear();
+        pendingMissileResets.Clear();
     }
 
     /// <summary>Becomes the battle's instance and fills the pools.</summary>
@@ -572,9 +561,10 @@ public class GameSharedData : Behaviour
 
     internal void QueueBulletReset(Bullet bullet) => pendingBulletResets.Add(bullet);
 
-    private void ResetPendingBullets()
+    internal void QueueMissileReset(PlayerMissile missile) => pendingMissileResets.Add(missile);
+
+    private void ResetPendingProjectiles()
     {
-        if (pendingBulletResets.Count == 0) return;
         // A reset may queue nothing new, but walk by index in case one does.
         for (var i = 0; i < pendingBulletResets.Count; i++)
         {
@@ -582,6 +572,12 @@ public class GameSharedData : Behaviour
             if (b != null) b.ResetNow();
         }
         pendingBulletResets.Clear();
+        for (var i = 0; i < pendingMissileResets.Count; i++)
+        {
+            var m = pendingMissileResets[i];
+            if (m != null) m.ResetNow();
+        }
+        pendingMissileResets.Clear();
     }
 
     // ---- the end of a player bullet ----

@@ -209,11 +209,49 @@ public static partial class Helper
 
     // ---------------- device and application ----------------
 
-    /// <summary>Battery charge in per cent (100 without a battery).</summary>
-    public static float GetBatteryLevel() => DeviceInfo.BatteryPercent;
+    /// <summary>
+    /// Battery charge in per cent, from the phone's last battery intent: level / scale × 100, 50 when either is
+    /// unknown. Off the phone, without the host activity or when any step fails: 100.
+    /// </summary>
+    public static float GetBatteryLevel()
+    {
+        if (!OnPhone()) return DeviceAnswerOffPhone;
+        try
+        {
+            var activity = HostActivity();
+            if (activity == null) return DeviceAnswerOffPhone;
+            var filter = JavaBridge.New(DesktopJavaHost.IntentFilterClass, DesktopJavaHost.BatteryChangedAction);
+            if (activity.Call("registerReceiver", null, filter) is not JavaObject intent) return DeviceAnswerOffPhone;
+            var level = intent.Call<int>("getIntExtra", "level", -1);
+            var scale = intent.Call<int>("getIntExtra", "scale", -1);
+            if (level == -1 || scale == -1) return 50f;
+            return (float)level / scale * 100f;
+        }
+        catch (Exception e) when (e is JavaBridgeException or InvalidCastException)
+        {
+            return DeviceAnswerOffPhone;
+        }
+    }
 
-    /// <summary>Memory available to programs in MiB.</summary>
-    public static int GetMemeroyAvailable() => (int)Math.Min(int.MaxValue, DeviceInfo.AvailableMemoryBytes / 1048576L);
+    /// <summary>
+    /// Memory available to programs in MiB, from the phone's activity manager. Off the phone, without the host
+    /// activity or when any step fails: 100.
+    /// </summary>
+    public static int GetMemeroyAvailable()
+    {
+        if (!OnPhone()) return (int)DeviceAnswerOffPhone;
+        try
+        {
+            if (HostActivity()?.Call("getSystemService", "activity") is not JavaObject manager) return (int)DeviceAnswerOffPhone;
+            var info = JavaBridge.New(DesktopJavaHost.MemoryInfoClass);
+            manager.Call("getMemoryInfo", info);
+            return (int)Math.Clamp(info.Get<long>("availMem") / 1048576L, int.MinValue, int.MaxValue);
+        }
+        catch (Exception e) when (e is JavaBridgeException or InvalidCastException)
+        {
+            return (int)DeviceAnswerOffPhone;
+        }
+    }
 
     /// <summary>0 without network, 1 on a local network, 2 on a carrier data network.</summary>
     public static int GetNetType() => DeviceInfo.Reachability switch
@@ -295,6 +333,14 @@ public static partial class Helper
         }
         Engine.Log.Info("删除所有本地引导数据");
     }
+
+    /// <summary>What the battery and memory queries answer off the phone and when the phone cannot tell.</summary>
+    public const float DeviceAnswerOffPhone = 100f;
+
+    /// <summary>Whether the program runs on the phone (tests switch it to drive the phone's path on the host seam).</summary>
+    internal static Func<bool> OnPhone { get; set; } = static () => Application.Platform == AppPlatform.Android;
+
+    private static JavaObject? HostActivity() => JavaBridge.GetStatic<JavaObject>(DesktopJavaHost.PlayerClass, DesktopJavaHost.ActivityField);
 
     private static void Write(LogLevel level, object? message)
     {

@@ -138,9 +138,10 @@ public sealed partial class LuaBattleBridge
     {
         var row = Globals.g_currentStageData;
         if (row == null || !row.TryGetGameSpeed(index, out var speed)) return Globals.game_speed;
-        if (!(speed > 0f) || float.IsInfinity(speed))
+        // A speed of 0 or below is taken as it stands (it pauses the battle); only a value that is no number is refused.
+        if (!float.IsFinite(speed))
         {
-            Log.Warning($"LuaBattleBridge.AddSpeed({Invariant(index)}): the stage's speed {speed.ToString(CultureInfo.InvariantCulture)} is no battle speed; the speed stays {Globals.game_speed.ToString(CultureInfo.InvariantCulture)}");
+            Log.Warning($"LuaBattleBridge.AddSpeed({Invariant(index)}): the stage's speed {speed.ToString(CultureInfo.InvariantCulture)} is no number; the speed stays {Globals.game_speed.ToString(CultureInfo.InvariantCulture)}");
             return Globals.game_speed;
         }
         Globals.game_speed = speed;

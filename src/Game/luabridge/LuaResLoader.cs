@@ -9,8 +9,9 @@ namespace Game.LuaBridge;
 /// <list type="number">
 /// <item>loose files below <see cref="DevelopmentFolder"/>, only when that development setting is given, so
 /// that files on disk never stand in for the verified bundles in a normal run;</item>
-/// <item>the "lua" bundle, through <see cref="BundleSource"/> (the resource reader's bundle once start-up has opened it);</item>
-/// <item>the built-in resources, as "Lua/&lt;name&gt;.lua".</item>
+/// <item>the downloadable "res" bundle, as the resource "Lua/&lt;name&gt;.lua" read through
+/// <see cref="Helper.LoadResource{T}"/> (<see cref="ReadResourceFile"/>), so a script updated there wins;</item>
+/// <item>the "lua" bundle, under the name as passed (<see cref="HotResManager.ReadLua"/>).</item>
 /// </list>
 /// </summary>
 public sealed class LuaResLoader
@@ -37,10 +38,22 @@ public sealed class LuaResLoader
     }
 
     /// <summary>
+    /// Reads a resource of the "res" bundle by its path under the resource directory ("Lua/Main.lua"); null when
+    /// the bundle lacks it. By default it is <see cref="ReadFromResBundle"/>; null leaves the place empty.
+    /// </summary>
+    public static Func<string, byte[]?>? ResourceSource { get; set; } = ReadFromResBundle;
+
+    /// <summary>
     /// Reads a Lua file from the "lua" bundle by the name as passed; null when the bundle lacks it. By default
     /// it is <see cref="ReadFromLuaBundle"/>; null leaves the place empty.
     /// </summary>
     public static Func<string, byte[]?>? BundleSource { get; set; } = ReadFromLuaBundle;
+
+    /// <summary>The resource from the "res" bundle once start-up has opened it; null before, or when the bundle lacks it.</summary>
+    public static byte[]? ReadFromResBundle(string resourcePath) =>
+        HotResManager.Resource_ is { IsUnloaded: false } bundle && bundle.Contains(HotResManager.ResourceAssetName(resourcePath))
+            ? Helper.LoadResource<TextAsset>(resourcePath)?.Bytes
+            : null;
 
     /// <summary>The file from the resource reader's "lua" bundle once start-up has opened it; null before, or when the bundle lacks it.</summary>
     public static byte[]? ReadFromLuaBundle(string fileName) =>
@@ -53,16 +66,17 @@ public sealed class LuaResLoader
         {
             var places = new List<(string, Func<string, byte[]?>)>(3);
             if (developmentFolder != null) places.Add(("development folder", ReadLooseFile));
+            places.Add(("res bundle", ReadResourceFile));
             places.Add(("lua bundle", ReadBundleFile));
-            places.Add(("built-in resources", ReadResourceFile));
             return places;
         }
     }
 
-    /// <summary>Back to the normal places: no development folder, the resource reader's bundle (tests).</summary>
+    /// <summary>Back to the normal places: no development folder, the resource reader's bundles (tests).</summary>
     public static void ResetPlaces()
     {
         developmentFolder = null;
+        ResourceSource = ReadFromResBundle;
         BundleSource = ReadFromLuaBundle;
     }
 
@@ -91,17 +105,8 @@ public sealed class LuaResLoader
         return null;
     }
 
-    /// <summary>The built-in resource "Lua/" + name (".lua" appended unless present); its asset is let go at once.</summary>
-    public byte[]? ReadResourceFile(string fileName)
-    {
-        var path = ResourceFolder + WithExtension(fileName);
-        if (!BuiltinResources.Exists(path)) return null;
-        var asset = BuiltinResources.Load<TextAsset>(path);
-        if (asset == null) return null;
-        var bytes = asset.Bytes;
-        BuiltinResources.UnloadAsset(asset);
-        return bytes;
-    }
+    /// <summary>The resource "Lua/" + name (".lua" appended unless present) of the "res" bundle.</summary>
+    public byte[]? ReadResourceFile(string fileName) => ResourceSource?.Invoke(ResourceFolder + WithExtension(fileName));
 
     /// <summary>The file from the "lua" bundle, when start-up has set its reader.</summary>
     public byte[]? ReadBundleFile(string fileName) => BundleSource?.Invoke(fileName);

@@ -23,10 +23,11 @@ public sealed class Premier
     private readonly Dictionary<ushort, Action<ushort, byte[]>> handlers = new();
     private readonly Stopwatch clock = new();
     private volatile bool connected;
+    private uint serverTime;
+    private double serverTimeSetAt;
 
-    private Premier()
-    {
-    }
+    // Until the server sends a time the clock counts from 0 at the dispatcher's making.
+    private Premier() => serverTimeSetAt = LocalSeconds();
 
     /// <summary>The one dispatcher, made when first read.</summary>
     public static Premier Instance => instance ??= new Premier();
@@ -108,6 +109,23 @@ public sealed class Premier
                 Log.Exception(e, $"net: handler of module {packet.Module} action {packet.Action}");
             }
         }
+    }
+
+    /// <summary>Monotonic local seconds the server clock counts on (tests replace it).</summary>
+    internal static Func<double> LocalSeconds = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>Takes a time the server sent (whole seconds); the clock counts on from it.</summary>
+    public void SetServerTime(uint time)
+    {
+        serverTime = time;
+        serverTimeSetAt = LocalSeconds();
+    }
+
+    /// <summary>The server time in whole seconds: the last one received (0 until one arrives) plus the whole local seconds since.</summary>
+    public uint GetServerTime()
+    {
+        var elapsed = Math.Floor(LocalSeconds() - serverTimeSetAt);
+        return unchecked(serverTime + (elapsed > 0d ? (uint)Math.Min(elapsed, uint.MaxValue) : 0u));
     }
 
     /// <summary>Takes the connection down and stops the unpacker's worker.</summary>

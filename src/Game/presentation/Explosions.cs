@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Data;
 using Game.Foundation;
 
 namespace Game.Presentation;
@@ -35,6 +36,35 @@ public class Explosions : Behaviour
             if (explosion == null) return;
             explosion.Play(at, scale);
         }
+    }
+
+    /// <summary>
+    /// Sets off one free pooled damaging explosion of a kind at <paramref name="point"/> (within ±<paramref name="varDistance"/>/2
+    /// on x and y), scaled by <paramref name="scale"/>, carrying <paramref name="damage"/> and the skill row it came from;
+    /// nothing happens when all are busy.
+    /// </summary>
+    public void GenerateParticlesAt(ExplosionType type, Vector3 point, float scale, float varDistance, double damage, CatSkill.Types.Item? skillData)
+    {
+        var data = GameSharedData.Instance;
+        if (data == null)
+        {
+            Log.WarningOnce("Explosions.nodata", "Explosions: there is no shared battle data; explosions are dropped");
+            return;
+        }
+        var at = point;
+        if (varDistance > 0f)
+        {
+            var random = RandomSource.Shared;
+            at += new Vector3(random.Range(-varDistance / 2f, varDistance / 2f), random.Range(-varDistance / 2f, varDistance / 2f), 0f);
+        }
+        var explosion = TakeFree(data, type);
+        if (explosion == null) return;
+        if (explosion is Zul_ExplosionAttack damaging)
+        {
+            damaging.damage = damage;
+            damaging.skillData = skillData;
+        }
+        explosion.Play(at, scale);
     }
 
     private static Explosion? TakeFree(GameSharedData data, ExplosionType type)

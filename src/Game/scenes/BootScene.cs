@@ -19,6 +19,9 @@ public static class BootScene
     /// <summary>The folder of the look catalogue inside the built-in resources.</summary>
     public const string LooksFolder = "looks";
 
+    /// <summary>The folder of the skeleton descriptors inside the built-in resources.</summary>
+    public const string SkeletonsFolder = "skeletons";
+
     /// <summary>Show the 4 s logo first (tests switch it off to start at once).</summary>
     public static bool HasFadeLogo { get; set; } = true;
 
@@ -52,6 +55,8 @@ public static class BootScene
         // The look catalogue of the content pack ships with the built-in resources.
         var looks = Path.Combine(BuiltinResources.Root, LooksFolder);
         if (Directory.Exists(looks)) Looks.LoadFolder(looks);
+        var skeletons = Path.Combine(BuiltinResources.Root, SkeletonsFolder);
+        if (Directory.Exists(skeletons)) SkeletonLibrary.LoadDirectory(skeletons);
 
         var uiRoot = new GameObject("UIRoot") { Tag = Camera.MainCameraTag };
         uiRoot.Transform.Position = new Vector3(0, 0, -10);

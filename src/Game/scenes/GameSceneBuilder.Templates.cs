@@ -12,13 +12,13 @@ namespace Game.Scenes;
 // filler enemies and the power-up. Each is registered under a key and built on first use.
 public static partial class GameSceneBuilder
 {
-    public const string BulletKey = "battle/bullet";
+    public const string BulletKey = WeaponsTemplates.BulletKey;
     public const string CoinKey = "battle/coin";
     public const string WaterMissileKey = "battle/waterMissile";
     public const string HomingMissileKey = "battle/homingMissile";
     public const string MineKey = "battle/mine";
     public const string BombKey = "battle/bomb";
-    public const string PlayerMissileKey = "battle/playerMissile";
+    public const string PlayerMissileKey = WeaponsTemplates.PlayerMissileKey;
     public const string ExplosionKey = "battle/explosion";
     public const string WaterSplashKey = "battle/waterSplash";
     public const string SpecialExplosionKey = "battle/specialExplosion";
@@ -39,14 +39,13 @@ public static partial class GameSceneBuilder
     /// <summary>Registers the battle's templates (built when a battle scene first asks for them).</summary>
     public static void RegisterTemplates()
     {
+        WeaponsTemplates.Register();
         PlayerTemplates.Register();
-        Templates.RegisterFactory(BulletKey, () => BulletTemplate());
         Templates.RegisterFactory(CoinKey, () => Sprited<Coin>("Coin", "coin", 0.35f).GameObject);
         Templates.RegisterFactory(WaterMissileKey, () => Missile<WaterMissile>("EnemyMissileWater"));
         Templates.RegisterFactory(HomingMissileKey, () => Missile<HomingMissile>("EnemyMissileHoming"));
         Templates.RegisterFactory(MineKey, () => Missile<Mine>("EnemyMissileMine"));
         Templates.RegisterFactory(BombKey, () => Missile<Bomb>("EnemyMissileBomb"));
-        Templates.RegisterFactory(PlayerMissileKey, () => Sprited<PlayerMissile>("Missile", "missile_player", 0.5f).GameObject);
         Templates.RegisterFactory(ExplosionKey, () => ExplosionTemplate<Explosion>("Explosion", "explosion", 1.2f));
         Templates.RegisterFactory(WaterSplashKey, () => ExplosionTemplate<Explosion>("Splash", "splash", 1f));
         Templates.RegisterFactory(SpecialExplosionKey, () => ExplosionTemplate<Explosion>("ExplosionSpecial", "explosion_small", 1f));
@@ -70,14 +69,6 @@ public static partial class GameSceneBuilder
         sprite.Sprite = Looks.GetSprite(look);
         go.Transform.LocalScale = new Vector3(size, size, 1f);
         return go.AddComponent<T>();
-    }
-
-    private static GameObject BulletTemplate()
-    {
-        var bullet = Sprited<Bullet>("Bullet", "bullet_player", 0.3f);
-        bullet.bulletSprite = bullet.GetComponent<SpriteRenderer>();
-        bullet.damage = 10;
-        return bullet.GameObject;
     }
 
     private static GameObject Missile<T>(string name) where T : EnemyMissile, new()

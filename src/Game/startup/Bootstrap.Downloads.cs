@@ -358,10 +358,12 @@ public sealed partial class Bootstrap
         Tips("加载文件失败：" + (url.Length > 0 ? url : name));
         LogCenter.LogError(kind switch
         {
-            DownloadFailure.Response => $"获取 {name} ({url})失败 request.responseCode = {code} {detail}",
+            DownloadFailure.Response => $"获取 {name} ({url})失败 request.responseCode = {code}",
             DownloadFailure.Digest => $"获取 {name} 失败 md5 = {detail} oldmd5 = {item.md5} ",
             _ => $"获取 {name} 失败 {detail}",
         });
+        // The transport's reason goes on a line of its own, so the line above stays as it is for those who match it.
+        if (kind == DownloadFailure.Response && detail.Length > 0) LogCenter.LogError(url + ": " + detail);
         if (item.zipStatus == HotResManager.eZipStatus.eZipStatus_Zipping) item.zipStatus = HotResManager.eZipStatus.eZipStatus_None;
         if (PersistentPath(name) is { } copy && File.Exists(copy))
         {

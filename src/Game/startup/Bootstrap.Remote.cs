@@ -77,7 +77,7 @@ public sealed partial class Bootstrap
             if (first.List == null)
             {
                 Tips(RemoteListFailedTip + attempt);
-                Log.Error("获取 " + url + " 失败 request.responseCode = " + first.ResponseCode + " " + first.Why);
+                LogFetchFailure(url, first);
                 continue;
             }
             if (first.List.VersionUrl.Length == 0)
@@ -93,7 +93,7 @@ public sealed partial class Bootstrap
             if (redirected.List == null)
             {
                 Tips(RedirectFailedTip + attempt);
-                Log.Error("获取 " + redirect + " 失败 request.responseCode = " + redirected.ResponseCode + " " + redirected.Why);
+                LogFetchFailure(redirect, redirected);
                 continue;
             }
             list = redirected.List;
@@ -106,6 +106,16 @@ public sealed partial class Bootstrap
         ResolveDownloadBases(remoteListUrl);
         Tips(RemoteListReadTip);
         yield return LoadABCodeUnderStreamingAssets(GameGlobal.needMix ? GameGlobal.abFilePath : FileNameMapName);
+    }
+
+    /// <summary>
+    /// The failure line of a version-list fetch, then what went wrong on a line of its own (a failed signature
+    /// or document leaves the response code of a request that itself succeeded).
+    /// </summary>
+    private static void LogFetchFailure(string url, RemoteListFetch fetch)
+    {
+        Log.Error("获取 " + url + " 失败 request.responseCode = " + fetch.ResponseCode);
+        if (fetch.Why.Length > 0) Log.Error(url + ": " + fetch.Why);
     }
 
     /// <summary>

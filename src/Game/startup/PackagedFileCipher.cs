@@ -16,7 +16,15 @@ public static class PackagedFileCipher
     {
         if (body == null) return null;
         if (!GameGlobal.needMix) return body;
-        return isText ? ShiftText(body, GameGlobal.KeySpan, -1) : ShiftBytes(body, GameGlobal.KeySpan, -1);
+        return Decode(body, GameGlobal.KeySpan, isText);
+    }
+
+    /// <summary>Unscrambles with the given key (not empty), whatever <see cref="GameGlobal.needMix"/> says.</summary>
+    public static byte[] Decode(byte[] body, ReadOnlySpan<byte> key, bool isText)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (key.IsEmpty) throw new ArgumentException("the key is empty", nameof(key));
+        return isText ? ShiftText(body, key, -1) : ShiftBytes(body, key, -1);
     }
 
     /// <summary>

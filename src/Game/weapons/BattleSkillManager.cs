@@ -22,6 +22,12 @@ public sealed class BattleSkillManager : Singleton<BattleSkillManager>
     /// <summary>The white-cat companion B; absent until its skill makes it.</summary>
     public PlayerController? whiteCatB;
 
+    /// <summary>The gun that set the manager up last; the buff code reaches the gun through it.</summary>
+    public Weapon? _weapon;
+
+    /// <summary>The boomerangs of the last throw (emptied at each throw); the collision pass reads them.</summary>
+    public List<Bullet>? allBoomerangBullet;
+
     /// <summary>A routine that runs the battle skill of skill row <paramref name="skillID"/> once.</summary>
     public IEnumerator AutoRunSkill(int skillID)
     {

@@ -9,8 +9,17 @@ public sealed class SpawnEntry
     public GameObject? Target;
 }
 
+public struct KindedChild
+{
+    public int Kind;
+    public GameObject? Child;
+    public string? Label;
+}
+
 internal sealed class Wiring : Behaviour
 {
+    public KindedChild[] Kinded = Array.Empty<KindedChild>();
+    public KindedChild Single;
     public Transform? Muzzle;
     public GameObject? Outside;
     public Wiring? Self;
@@ -44,6 +53,8 @@ public sealed class CloneTests
         w.Entry = new SpawnEntry { Key = "k", Target = muzzle };
         w.Counts["shared"] = 1;
         w.Hp = 7;
+        w.Kinded = [new KindedChild { Kind = 3, Child = muzzle, Label = "m" }, new KindedChild { Kind = 4, Child = outside }];
+        w.Single = new KindedChild { Kind = 5, Child = muzzle };
         Templates.Register("Ship", template);
         Assert.False(w.Woke);
 
@@ -63,6 +74,10 @@ public sealed class CloneTests
         Assert.Same(cm.GameObject, cw.Entry.Target);
         Assert.Empty(cw.Counts); // dictionaries keep the new component's own value
         Assert.Equal(7, cw.Hp);
+        // Structs keep their values, and their references into the copy point at the copy.
+        Assert.Equal([(3, cm.GameObject, "m"), (4, outside, null)], cw.Kinded.Select(k => (k.Kind, k.Child, k.Label)));
+        Assert.Same(muzzle, w.Kinded[0].Child);
+        Assert.Equal((5, cm.GameObject), (cw.Single.Kind, cw.Single.Child));
         Assert.False(w.Woke); // the template never runs
     }
 

@@ -171,6 +171,35 @@ public sealed class TweenControlTests : TweenTestBase
     }
 
     [Fact]
+    public void Tweens_and_sequences_are_counted_against_their_own_capacities()
+    {
+        Tween.SetCapacity(3, 2);
+        Assert.Equal((3, 2), (Tween.Capacity, Tween.SequenceCapacity));
+        for (var i = 0; i < 2; i++) Tween.Sequence().AppendInterval(0.1f);
+        // An interval of a sequence is no tween of its own; three delayed calls fill the tween room.
+        for (var i = 0; i < 3; i++) Tween.DelayedCall(0.1f, () => { });
+        Assert.Equal(0, Logs.Count(LogLevel.Warning));
+
+        Tween.Sequence().AppendInterval(0.1f);
+        Assert.Equal(1, Logs.Count(LogLevel.Warning));
+        Assert.Contains("more than 2 tween sequences", Logs.Lines[0].Message);
+        Tween.DelayedCall(0.1f, () => { });
+        Assert.Equal(2, Logs.Count(LogLevel.Warning));
+        Assert.Contains("more than 3 tweens", Logs.Lines[1].Message);
+
+        // Finished ones leave room again.
+        Steps(5);
+        Tween.SetCapacity(3, 2);
+        for (var i = 0; i < 2; i++) Tween.Sequence().AppendInterval(0.1f);
+        for (var i = 0; i < 3; i++) Tween.DelayedCall(0.1f, () => { });
+        Assert.Equal(2, Logs.Count(LogLevel.Warning));
+        Tween.SequenceCapacity = 0;
+        Assert.Equal(2, Tween.SequenceCapacity);
+        Runtime.Reset();
+        Assert.Equal((2000, 2000), (Tween.Capacity, Tween.SequenceCapacity));
+    }
+
+    [Fact]
     public void A_throwing_setter_is_logged_and_kills_only_its_tween()
     {
         var good = 0f;

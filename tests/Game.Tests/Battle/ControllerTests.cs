@@ -3,6 +3,8 @@ using Engine;
 using Game.Data;
 using Game.Foundation;
 using Game.Presentation;
+using Game.Startup;
+using Google.Protobuf;
 using Game.Tests.Content;
 using Game.Weapons;
 
@@ -12,6 +14,39 @@ namespace Game.Tests.Battle;
 [Collection("Game")]
 public sealed class ControllerTests(BuiltContent content) : BattleTestBase(content), IClassFixture<BuiltContent>
 {
+    [Fact]
+    public void The_battle_makes_room_for_a_thousand_tweens_and_a_thousand_sequences()
+    {
+        Tween.SetCapacity(5, 5);
+        GoToBattle(1);
+        Assert.Equal((1000, 1000), (Tween.Capacity, Tween.SequenceCapacity));
+    }
+
+    [Fact]
+    public void Without_the_shake_constant_the_camera_stays_still_with_one_error_and_the_battle_goes_on()
+    {
+        // The stage's tables without the constant row 128.
+        var original = HotResManager.PbSource;
+        HotResManager.PbSource = name =>
+        {
+            var bytes = original(name);
+            if (!name.StartsWith("ConstValue", StringComparison.Ordinal)) return bytes;
+            var table = ConstValue.Parser.ParseFrom(bytes);
+            var row = table.Items.Single(r => r.Id == ConstValueScheme.CameraShakeChanceId);
+            table.Items.Remove(row);
+            return table.ToByteArray();
+        };
+        GoToBattle(1);
+        LeaveOverlay();
+        var camera = Gm.cameraMovement!;
+        var start = camera.shakesStarted;
+        for (var i = 0; i < 50; i++) Gm.ShakeCamera(0.2f, 3);
+        Frames(3);
+        Assert.Equal(start, camera.shakesStarted);
+        Assert.Single(Errors, e => e.Contains("there is no constant 128", StringComparison.Ordinal));
+        Assert.True(Globals.gameplayStarted);
+    }
+
     [Fact]
     public void Screen_half_width_measures_from_the_player_to_the_left_view_edge()
     {

@@ -52,13 +52,16 @@ public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltContent
                 b.GameObject.SetActive(true);
                 b.isInUse = true;
                 b.hasHit = true;
-                b.Type = Bullet.BulletType.FrontMachineGun;
+                b.SetBulletType(Bullet.BulletType.FrontMachineGun);
                 data.playerBulletInUse.Add(b);
             }
             Assert.DoesNotContain(data.playerBulletPool, b => !b.isInUse);
             foreach (var b in data.playerBulletPool) data.RemovePlayerBullet(b);
             Assert.Equal(data.playerBulletPool.Count, data.playerBulletInUse.Count);
+            // Each plays its splash and leaves the list at the end of the frame the splash ends in.
             Frames();
+            Assert.Equal(data.playerBulletPool.Count, data.playerBulletInUse.Count);
+            Seconds(Bullet.SplashSeconds);
             Assert.Empty(data.playerBulletInUse);
             Assert.All(data.playerBulletPool, b => Assert.False(b.isInUse || b.GameObject.ActiveSelf));
         }
@@ -194,8 +197,8 @@ public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltContent
     {
         var go = Shared.GetBulletTemplate(DefaultObjectType.Bullet)!;
         var b = go.GetComponent<Bullet>()!;
-        b.Type = Bullet.BulletType.FrontRocket;
-        b.damage = damage;
+        b.SetBulletType(Bullet.BulletType.FrontRocket);
+        b.setDamage(damage);
         go.Transform.Position = new Vector3(at, 0f);
         go.SetActive(true);
         return b;
@@ -251,19 +254,19 @@ public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltContent
         var go = Shared.GetBulletTemplate(DefaultObjectType.Bullet)!;
         var b = go.GetComponent<Bullet>()!;
         go.SetActive(true);
-        b.Type = Bullet.BulletType.FrontMultiCanon;
+        b.SetBulletType(Bullet.BulletType.FrontMultiCanon);
         b.hasHit = false;
         Shared.RemovePlayerBullet(b);
         Frames();
         Assert.True(go.ActiveSelf);
 
-        b.Type = Bullet.BulletType.ProtonCanon;
+        b.SetBulletType(Bullet.BulletType.ProtonCanon);
         Shared.RemovePlayerBullet(b);
         Frames();
         Assert.False(go.ActiveSelf);
 
         go.SetActive(true);
-        b.Type = Bullet.BulletType.HammerBullet;
+        b.SetBulletType(Bullet.BulletType.HammerBullet);
         Shared.RemovePlayerBullet(b);
         Frames();
         Assert.False(go.ActiveSelf);
@@ -276,12 +279,13 @@ public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltContent
         var go = Shared.GetBulletTemplate(DefaultObjectType.Bullet)!;
         var b = go.GetComponent<Bullet>()!;
         go.SetActive(true);
-        b.Type = Bullet.BulletType.FrontPlasma;
-        b.damage = 30;
+        b.SetBulletType(Bullet.BulletType.FrontPlasma);
+        b.setDamage(30);
+        b.canSplitNum = 1;
         Shared.RemovePlayerBullet(b);
         var pieces = Shared.tempPlayerBulletInUse.ToList();
         Assert.Equal(2, pieces.Count);
-        Assert.All(pieces, p => Assert.True(!p.canSplit && p.damage == 15 && p.GameObject.ActiveSelf));
+        Assert.All(pieces, p => Assert.True(p.canSplitNum == 0 && p.getDamage() == 15 && p.GameObject.ActiveSelf));
         foreach (var p in pieces) Shared.RemovePlayerBullet(p);
         Assert.Equal(2, Shared.tempPlayerBulletInUse.Count);
         Frames();

@@ -12,9 +12,10 @@ namespace Game.Tests.Boot;
 [Collection("Game")]
 public sealed class PackAndReportTests : BootTestBase
 {
-    private static readonly string[] PackFiles = ["p3a", "p3b", "p3c"];
+    internal static readonly string[] PackFiles = ["p3a", "p3b", "p3c"];
 
-    private static PackageResult PackHost => BuiltContent.Get("packs", o => o with
+    /// <summary>The update host of the first version with a pack 3 of three small files.</summary>
+    internal static PackageResult PackHost => BuiltContent.Get("packs", o => o with
     {
         Files = PackFiles.ToDictionary(n => n, _ => new FileRule(1, 3)),
         ExtraBundles = PackFiles.ToDictionary(n => n, n => (IReadOnlyDictionary<string, byte[]>)new Dictionary<string, byte[]> { [n + ".txt"] = Encoding.UTF8.GetBytes(n) }),

@@ -107,6 +107,34 @@ public sealed class BootToBattleTests : BootTestBase, IDisposable
     }
 
     [Fact]
+    public void Escape_in_the_first_launch_battle_only_asks_whether_to_quit()
+    {
+        GameSceneBuilder.Register();
+        Serve(Packages.V1);
+        GameGlobal.startStage = 0;
+        var boot = Boot(Packages.V1);
+        StepUntil(() => GameManager.instance != null && SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 30);
+        var gm = GameManager.instance!;
+        Assert.True(gm.IsFirstLaunchBattle);
+        StepFrames(3);
+        var input = ScriptedInput.Install();
+        input.Tap(Key.Space);
+        StepFrames(2);
+        Assert.True(Globals.gameplayStarted && Globals.isTutorial && Globals.isAssistMode);
+        var tutorial = gm.controlsTutorialManager!;
+        Assert.Equal(BattleUI.TutorialState.Movement_Start, tutorial.state);
+
+        input.Tap(Key.Escape);
+        StepFrames(4);
+        // The boot component asks; the tutorial goes on (its own skip button is the way out).
+        Assert.True(boot.IsQuitAsked);
+        Assert.Equal(BattleUI.TutorialState.Movement_Start, tutorial.state);
+        Assert.True(Globals.isTutorial);
+        Assert.False(Globals.skipFTUX);
+        Assert.Same(gm, GameManager.instance);
+    }
+
+    [Fact]
     public void A_start_stage_from_the_command_line_replaces_the_outer_games_first_stage()
     {
         GameSceneBuilder.Register();

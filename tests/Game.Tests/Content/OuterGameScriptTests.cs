@@ -93,6 +93,26 @@ public sealed class OuterGameScriptTests : LuaTestBase
         function.Release();
     }
 
+    public static IEnumerable<object[]> HelperMembersTheScriptsCall() =>
+        OuterGameFiles.Scripts().Values
+            .SelectMany(text => Regex.Matches(text, @"\bHelper\.(\w+)").Select(m => m.Groups[1].Value))
+            .Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).Select(n => new object[] { n });
+
+    [Theory]
+    [MemberData(nameof(HelperMembersTheScriptsCall))]
+    public void Every_helper_member_the_outer_game_calls_is_offered_to_it(string name)
+    {
+        Assert.NotEmpty(typeof(Helper).GetMember(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static));
+        Assert.Equal(true, Eval($"return Helper.{name} ~= nil"));
+    }
+
+    [Fact]
+    public void The_pack_wrappers_need_the_boot_object_and_say_so()
+    {
+        var e = Assert.Throws<LuaCallException>(() => Lua.RunLuaStatement("Main.LogPackStatus(0)"));
+        Assert.Contains("Helper.GetDownloadPackStatus: the boot object with its boot component is not set yet", e.LuaMessage, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("SoundManager.HostPlayMusic", 5501, "SoundManager.HostPlayMusic: 5501")]
     [InlineData("AIModule.OnPick", 42, "AIModule.OnPick: 42")]

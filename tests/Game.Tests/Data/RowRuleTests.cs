@@ -243,6 +243,24 @@ public sealed class RowRuleTests : TableTestBase
     }
 
     [Fact]
+    public void ALevelRowTheTableLacksAddsNothingAndIsReportedOnce()
+    {
+        Pb.Put("CatsKillLevelUp", new CatsKillLevelUp
+        {
+            Items =
+            {
+                new CatsKillLevelUp.Types.Item { Id = 1, ExpSkill = 10 },
+                new CatsKillLevelUp.Types.Item { Id = 3, ExpSkill = 30 },
+            },
+        });
+        var scheme = CatsKillLevelUpScheme.Instance;
+        Assert.Equal(40f, scheme.SumExpSkill(3));
+        Assert.Equal(40f, scheme.SumExpSkill(3));
+        Assert.Equal(1, LogCount(LogLevel.Warning, "CatsKillLevelUp: levels 1 to 3 have only 2 rows; the missing ones add nothing"));
+        Assert.Throws<SchemeException>(() => scheme.GetItem(2));
+    }
+
+    [Fact]
     public void TheExperienceOfALevelIsTheSumOfTheLevelsFromOne()
     {
         Pb.Put("CatsKillLevelUp", new CatsKillLevelUp

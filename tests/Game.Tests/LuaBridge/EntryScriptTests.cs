@@ -10,7 +10,7 @@ public sealed class EntryScriptTests : LuaTestBase
     [Fact]
     public void TheEntryScriptRunsCallsIntoHelperAndIsCalledBack()
     {
-        PutResource("Lua/Main.lua", """
+        ResourceFiles["Lua/Main.lua"] = """
             local util = require "logic.util"
             frames, started = 0, false
             function Main_Update() frames = frames + 1 end
@@ -22,7 +22,7 @@ public sealed class EntryScriptTests : LuaTestBase
             end
             function Main_OnDownloadFinish(result, kind, pack, name) last = table.concat({ result, kind, pack, name }, ",") end
             function Main_State() return (started and "started" or "idle") .. ":" .. frames .. ":" .. tostring(signature) end
-            """);
+            """;
         BundleFiles["logic/util"] = """
             local util = {}
             function util.sign(text) return Helper.getMD5Str(text):sub(1, 8) end

@@ -169,8 +169,9 @@ public sealed class HelperTests : LuaTestBase
         Assert.Equal(long.MaxValue, Eval("return Helper.GetMaxLong()"));
         Assert.Equal("V.1.1.1", Eval("return Helper.GetBigVer()"));
         Assert.InRange(Helper.GetNetType(), 0, 3);
-        Assert.InRange(Helper.GetBatteryLevel(), 0f, 100f);
-        Assert.True(Helper.GetMemeroyAvailable() > 0);
+        // Off the phone both device queries answer 100, whatever the desktop reads.
+        Assert.Equal(100.0, Eval("return Helper.GetBatteryLevel()"));
+        Assert.Equal(100L, Eval("return Helper.GetMemeroyAvailable()"));
         Assert.Equal(Application.Identifier, Helper.GetPackageName());
 
         var store = new MemoryPreferencesStore();
@@ -179,6 +180,50 @@ public sealed class HelperTests : LuaTestBase
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Equal(id, store.GetString("UUID", ""));
         Assert.Equal(id, Helper.GetInstallationUUID());
+    }
+
+    /// <summary>The host activity of the phone path, with a battery intent and an activity manager as given.</summary>
+    private static void PhoneActivity(JavaObject? intent, JavaObject? manager, bool failing = false) =>
+        JavaBridge.DefineStaticField(DesktopJavaHost.PlayerClass, DesktopJavaHost.ActivityField, new JavaObject("activity")
+            .Define("registerReceiver", _ => failing ? throw new JavaBridgeException("no receiver") : intent)
+            .Define("getSystemService", a => failing ? throw new JavaBridgeException("no service") : a[0] as string == "activity" ? manager : null));
+
+    private static JavaObject BatteryIntent(int level, int scale) =>
+        new JavaObject("android.content.Intent").Define("getIntExtra", a => (a[0] as string) switch { "level" => level, "scale" => scale, _ => a[1] });
+
+    private static JavaObject MemoryManager(long available) =>
+        new JavaObject("android.app.ActivityManager").Define("getMemoryInfo", a =>
+        {
+            ((JavaObject)a[0]!).Set("availMem", available);
+            return null;
+        });
+
+    [Theory]
+    [InlineData(30, 200, 3L << 30, 15f, 3072)]
+    [InlineData(-1, 100, 100L << 20, 50f, 100)]
+    [InlineData(80, -1, 1L << 19, 50f, 0)]
+    public void On_the_phone_the_device_queries_read_the_battery_intent_and_the_memory_info(int level, int scale, long bytes, float battery, int mib)
+    {
+        var onPhone = Helper.OnPhone;
+        Helper.OnPhone = static () => true;
+        try
+        {
+            PhoneActivity(BatteryIntent(level, scale), MemoryManager(bytes));
+            Assert.Equal(battery, Helper.GetBatteryLevel(), 3);
+            Assert.Equal(mib, Helper.GetMemeroyAvailable());
+
+            // No intent or manager, a failing host, or no activity at all: 100 for both.
+            PhoneActivity(null, null);
+            Assert.Equal((100f, 100), (Helper.GetBatteryLevel(), Helper.GetMemeroyAvailable()));
+            PhoneActivity(BatteryIntent(level, scale), MemoryManager(bytes), failing: true);
+            Assert.Equal((100f, 100), (Helper.GetBatteryLevel(), Helper.GetMemeroyAvailable()));
+            JavaBridge.DefineStaticField(DesktopJavaHost.PlayerClass, DesktopJavaHost.ActivityField, null);
+            Assert.Equal((100f, 100), (Helper.GetBatteryLevel(), Helper.GetMemeroyAvailable()));
+        }
+        finally
+        {
+            Helper.OnPhone = onPhone;
+        }
     }
 
     [Fact]

@@ -1,5 +1,8 @@
+using System.IO.Compression;
+using System.Text;
 using Engine;
 using Game.LuaBridge;
+using Game.Startup;
 
 namespace Game.Tests.LuaBridge;
 
@@ -15,23 +18,69 @@ public sealed class LoaderTests : LuaTestBase
         File.WriteAllText(path, text);
     }
 
+    /// <summary>An open bundle of text entries, as the resource reader holds "res" and "lua" after start-up.</summary>
+    private static Bundle OpenBundle(params (string Name, string Text)[] entries)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, true))
+        {
+            foreach (var (name, text) in entries)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(Encoding.UTF8.GetBytes(text));
+            }
+        }
+        return Bundle.LoadFromMemory(memory.ToArray())!;
+    }
+
     [Fact]
     public void RequireTurnsDotsIntoFoldersAndAsksThePlacesInOrder()
     {
         PutLoose("ui/shop.lua", "return 'loose'");
         BundleFiles["ui/shop"] = "return 'bundle'";
-        PutResource("Lua/ui/shop.lua.bytes", "return 'resource'");
-        PutResource("Lua/ui/only.lua", "return 'resource only'");
+        ResourceFiles["Lua/ui/shop.lua"] = "return 'resource'";
+        BundleFiles["ui/only"] = "return 'bundle only'";
 
-        Assert.Equal("bundle", Eval("return require 'ui.shop'"));
-        Assert.Equal("resource only", Eval("return require 'ui.only'"));
+        Assert.Equal("resource", Eval("return require 'ui.shop'"));
+        Assert.Equal("bundle only", Eval("return require 'ui.only'"));
 
         LuaResLoader.DevelopmentFolder = Loose;
         Assert.Equal("loose", Eval("package.loaded['ui.shop'] = nil return require 'ui.shop'"));
 
         LuaResLoader.DevelopmentFolder = null;
-        BundleFiles.Clear();
-        Assert.Equal("resource", Eval("package.loaded['ui.shop'] = nil return require 'ui.shop'"));
+        ResourceFiles.Clear();
+        Assert.Equal("bundle", Eval("package.loaded['ui.shop'] = nil return require 'ui.shop'"));
+    }
+
+    [Theory]
+    // development folder set, and the file in it / in the res bundle / in the lua bundle: the place that answers
+    [InlineData(true, true, true, true, "loose")]
+    [InlineData(true, false, true, true, "res")]
+    [InlineData(true, false, false, true, "lua")]
+    [InlineData(false, true, true, true, "res")]
+    [InlineData(false, true, true, false, "res")]
+    [InlineData(false, true, false, true, "lua")]
+    [InlineData(false, true, false, false, null)]
+    public void The_places_answer_in_order_development_folder_res_bundle_lua_bundle(bool development, bool loose, bool inRes, bool inLua, string? expected)
+    {
+        // The resource reader's own bundles, read through the loader's normal places.
+        LuaResLoader.ResetPlaces();
+        if (loose) PutLoose("logic/Fight.lua", "return 'loose'");
+        HotResManager.Resource_ = OpenBundle(inRes ? [("assets/temp/res/lua/logic/fight.lua.bytes", "return 'res'")] : [("assets/temp/res/other.txt", "x")]);
+        HotResManager.Lua_ = OpenBundle(inLua ? [("logic/Fight", "return 'lua'")] : [("Other", "return 0")]);
+        if (development) LuaResLoader.DevelopmentFolder = Loose;
+
+        if (expected == null)
+        {
+            Assert.Throws<LuaCallException>(() => Lua.RunLuaFile("logic/Fight"));
+            Assert.Contains("no Lua file 'logic/Fight' in the loader's places", Assert.ThrowsAny<Exception>(() => Eval("return require 'logic.Fight'")).Message, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(expected, Eval("return require 'logic.Fight'"));
+        }
+        // A miss in a bundle is no warning: every place but the last misses now and then.
+        Assert.DoesNotContain(Logs, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -46,14 +95,16 @@ public sealed class LoaderTests : LuaTestBase
     }
 
     [Theory]
-    [InlineData("Main", "Lua/Main.lua")]
-    [InlineData("Main.lua", "Lua/Main.lua")]
-    [InlineData("sub/Deep", "Lua/sub/Deep.lua.bytes")]
+    [InlineData("Main", "assets/temp/res/lua/main.lua.bytes")]
+    [InlineData("Main.lua", "assets/temp/res/lua/main.lua.bytes")]
+    [InlineData("sub/Deep", "assets/temp/res/lua/sub/deep.lua.bytes")]
     public void TheResourcePlaceAppendsTheExtensionOnce(string name, string stored)
     {
-        PutResource(stored, "x = 1");
-        Assert.NotNull(LuaResLoader.Instance!.ReadResourceFile(name));
+        LuaResLoader.ResetPlaces();
+        HotResManager.Resource_ = OpenBundle((stored, "x = 1"));
+        Assert.Equal("x = 1", Encoding.UTF8.GetString(LuaResLoader.Instance!.ReadResourceFile(name)!));
         Assert.Null(LuaResLoader.Instance.ReadResourceFile(name + "x"));
+        Assert.Null(LuaResLoader.Instance.ReadResourceFile(name + ".lua.lua"));
     }
 
     [Fact]
@@ -96,11 +147,11 @@ public sealed class LoaderTests : LuaTestBase
     }
 
     [Fact]
-    public void AFailingBundleReaderIsLoggedAndTheNextPlaceAsked()
+    public void AFailingPlaceIsLoggedAndTheNextPlaceAsked()
     {
-        LuaResLoader.BundleSource = _ => throw new KeyNotFoundException("no such asset");
-        PutResource("Lua/Main.lua", "return 5");
+        LuaResLoader.ResourceSource = _ => throw new KeyNotFoundException("no such asset");
+        BundleFiles["Main"] = "return 5";
         Assert.NotNull(LuaResLoader.Instance!.ReadFile("Main"));
-        Assert.True(Logged(LogLevel.Warning, "lua bundle failed"));
+        Assert.True(Logged(LogLevel.Warning, "res bundle failed"));
     }
 }

@@ -6,13 +6,15 @@ using Game.Startup;
 namespace Game.Tests.LuaBridge;
 
 /// <summary>
-/// A fresh engine and a fresh Lua state for each test, built-in resources in a temporary folder, a "lua" bundle
-/// in memory, and the log lines of the test.
+/// A fresh engine and a fresh Lua state for each test, built-in resources in a temporary folder, the Lua files of
+/// the "res" bundle (by resource path, "Lua/Main.lua") and of the "lua" bundle (by name) in memory, and the log
+/// lines of the test.
 /// </summary>
 public abstract class LuaTestBase : IDisposable
 {
     protected readonly string Folder = Path.Combine(Path.GetTempPath(), "lua-" + Guid.NewGuid().ToString("N"));
     protected readonly Dictionary<string, string> BundleFiles = new(StringComparer.Ordinal);
+    protected readonly Dictionary<string, string> ResourceFiles = new(StringComparer.Ordinal);
     protected readonly List<(LogLevel Level, string Text)> Logs = new();
     private readonly bool consoleWas;
 
@@ -28,6 +30,7 @@ public abstract class LuaTestBase : IDisposable
         BuiltinResources.Root = Path.Combine(Folder, "resources");
         LuaResLoader.ResetPlaces();
         LuaResLoader.BundleSource = name => BundleFiles.TryGetValue(name, out var text) ? Encoding.UTF8.GetBytes(text) : null;
+        LuaResLoader.ResourceSource = path => ResourceFiles.TryGetValue(path, out var text) ? Encoding.UTF8.GetBytes(text) : null;
         ResetHelperState();
         Assert.True(Lua.Create());
     }
@@ -38,6 +41,7 @@ public abstract class LuaTestBase : IDisposable
     {
         Lua.Destroy();
         LuaResLoader.ResetPlaces();
+        HotResManager.Resource_ = HotResManager.Lua_ = null;
         ResetHelperState();
         Log.MessageLogged -= OnLog;
         Log.ConsoleEnabled = consoleWas;
@@ -51,14 +55,6 @@ public abstract class LuaTestBase : IDisposable
         {
         }
         GC.SuppressFinalize(this);
-    }
-
-    /// <summary>Writes a built-in resource below "resources".</summary>
-    protected void PutResource(string relativePath, string text)
-    {
-        var path = Path.Combine(Folder, "resources", relativePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
     }
 
     /// <summary>Runs Lua and answers its first result.</summary>

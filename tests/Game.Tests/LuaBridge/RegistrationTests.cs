@@ -45,6 +45,8 @@ public sealed class RegistrationTests : LuaTestBase
     {
         var missing = LuaRegistration.Missing();
         Assert.DoesNotContain("Helper", missing);
+        Assert.DoesNotContain("SpriteAnimationComp", missing);
+        Assert.NotNull(Eval("return SpriteAnimationComp"));
         Assert.All(missing, name => Assert.Null(Eval($"return rawget(_G, '{name}')")));
     }
 }

@@ -91,6 +91,32 @@ public sealed class BattleBridgeControlTests : BridgeTestBase
         Assert.Equal(expected, Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.5f)]
+    public void A_stage_speed_of_zero_or_below_is_taken_and_pauses_the_battle(float speed)
+    {
+        Pb.Put("CatMainStage", new CatMainStage { Items = { new CatMainStage.Types.Item { Id = 9, DiffLevels = { speed, 2f } } } });
+        Globals.g_currentStageData = CatMainStageScheme.Instance.GetItem(9);
+        Assert.Equal(speed, Bridge.AddSpeed(0));
+        Assert.Equal(speed, Globals.game_speed);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(2f, Bridge.AddSpeed(1));
+        Assert.Equal(2f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_stage_speed_that_is_no_number_is_refused_with_a_warning()
+    {
+        Globals.game_speed = 1.25f;
+        Pb.Put("CatMainStage", new CatMainStage { Items = { new CatMainStage.Types.Item { Id = 9, DiffLevels = { float.NaN, float.PositiveInfinity } } } });
+        Globals.g_currentStageData = CatMainStageScheme.Instance.GetItem(9);
+        Assert.Equal(1.25f, Bridge.AddSpeed(0));
+        Assert.Equal(1.25f, Bridge.AddSpeed(1));
+        Assert.Equal(1.25f, Globals.game_speed);
+        Assert.Equal(2, Logs.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("is no number", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_stage_without_speeds_keeps_the_speed()
     {
@@ -146,7 +172,7 @@ public sealed class BattleBridgeControlTests : BridgeTestBase
     public void Skill_calls_stop_once_the_end_screen_has_shown_and_reset_rearms_them()
     {
         Battle();
-        var skills = new GameObject("skills").AddComponent<Weapons.BattleSkillManager>();
+        var skills = new GameObject("skills").AddComponent<Game.Weapons.BattleSkillManager>();
         Bridge.stopSendSkill = true;
         Logs.Clear();
         Bridge.LuaControlPlayerCallSkill(10);
@@ -160,7 +186,7 @@ public sealed class BattleBridgeControlTests : BridgeTestBase
     public void Upgrades_split_at_999999_and_unknown_ids_log_an_error()
     {
         var (_, player) = Battle();
-        player.weapon = player.GameObject.AddComponent<Weapons.Weapon>();
+        player.weapon = player.GameObject.AddComponent<Game.Weapons.Weapon>();
         Pb.Put("Buff", new Buff { Items = { new Buff.Types.Item { Id = 1000000 } } });
 
         Bridge.UpgradeBuff(10);

@@ -1,0 +1,361 @@
+using System.Numerics;
+using Engine;
+using Game.Foundation;
+
+namespace Game.Weapons;
+
+// The launches, the lifetime, the ends and the per-frame step. The named routines of the bullet (the splash,
+// the proton destruction, the frame-stepped move and the lifetime) are waits stepped by the bullet itself, so a
+// battle that keeps firing makes no routine objects.
+public partial class Bullet
+{
+    /// <summary>How long the splash of a plain bullet shows, in seconds.</summary>
+    public const float SplashSeconds = 0.133f;
+
+    /// <summary>How long the fireball children show when a fireball ends, in seconds.</summary>
+    public const float FireballSplashSeconds = 0.8f;
+
+    /// <summary>How long the scale-down end takes, in seconds.</summary>
+    public const float ScaleDownSeconds = 0.1f;
+
+    /// <summary>The proton bullet's damage before its gun sets its own, and the seconds its sprite fades in.</summary>
+    public const double ProtonDamage = 50;
+    public const float ProtonFadeSeconds = 0.5f;
+
+    /// <summary>The splash animation's state.</summary>
+    public const string SplashState = "On";
+
+    /// <summary>The fireball drift per frame: design units along x, design units of weave height, degrees of turn.</summary>
+    public const float FireballDriftX = 5f;
+    public const float FireballWeaveHeight = 15f;
+    public const float FireballTurnPerFrame = 1.5f;
+
+    /// <summary>How fast the red fireball trail turns toward its angle (per second).</summary>
+    public const float FireballTrailEasing = 10f;
+
+    private ProjectileWait splashWait;
+    private ProjectileWait stoneSplashWait;
+    private ProjectileWait protonWait;
+    private ProjectileWait lifetimeWait;
+    private bool animRunning;
+    private int animFrame;
+    private float animRemaining;
+    private MovementParameters animParameters;
+
+    // What the end of the running launch move does, kept so the move's completion needs no new delegate.
+    private bool launchScaleDown;
+    private bool launchStoneTower;
+    private Sprite? stoneSplashSprite;
+    private AnimatorController? stoneSplashController;
+    private Action? moveCompleted;
+    private Action? scaleDownCompleted;
+
+    /// <summary>
+    /// The common launch: the actions replace the previous ones, the object shows, the lifetime starts and the bullet
+    /// moves by (dx, dy) world units over <paramref name="time"/> seconds; at the end it scales down or splashes.
+    /// </summary>
+    public void PlayBulletAnim(float time, Vector2 offset, bool doScaleDown, Action<Bullet>? onComplete, Action<Bullet>? hitAction, Ease ease = Ease.Linear)
+    {
+        Launch(time, offset, doScaleDown, onComplete, hitAction, ease);
+        launchStoneTower = false;
+    }
+
+    /// <summary>The stone tower's launch: out-quint, and a splash with the given sprite and controller at the end.</summary>
+    public void PlayStoneTowerBulletAnim(float time, Vector2 offset, Sprite? sprite, AnimatorController? controller, bool doScaleDown, Action<Bullet>? onComplete, Action<Bullet>? hitAction)
+    {
+        Launch(time, offset, doScaleDown, onComplete, hitAction, Ease.OutQuint);
+        launchStoneTower = true;
+        stoneSplashSprite = sprite;
+        stoneSplashController = controller;
+    }
+
+    private void Launch(float time, Vector2 offset, bool doScaleDown, Action<Bullet>? onComplete, Action<Bullet>? hitAction, Ease ease)
+    {
+        onHit = hitAction;
+        bulletActionComplete = onComplete;
+        GameObject.SetActive(true);
+        ResetWithDelay();
+        if (!IsAlive(this)) return;
+        launchScaleDown = doScaleDown;
+        moveCompleted ??= OnLaunchMoveCompleted;
+        Transform.TweenMoveBy(new Vector3(offset, 0f), time).SetEase(ease).OnComplete(moveCompleted);
+    }
+
+    private void OnLaunchMoveCompleted()
+    {
+        if (launchScaleDown) ScaleDown();
+        else if (launchStoneTower) RemoveStoneTowerWithSplash(stoneSplashSprite, stoneSplashController);
+        else RemoveWithSplash();
+    }
+
+    /// <summary>
+    /// The frame-stepped launch: the bullet is in use and shown, and moves each frame toward the destination so that it
+    /// arrives when the time runs out; then it resets. The scale-down flag and the action are carried, not used.
+    /// </summary>
+    public void PlayBulletAnimation(float time, Vector2 destination, bool doScaleDown, Action<Bullet>? onComplete, Action<Bullet>? hitAction)
+    {
+        isInUse = true;
+        GameObject.SetActive(true);
+        onHit = hitAction;
+        animParameters = new MovementParameters { duration = time, destination = destination, doScaleDown = doScaleDown, onComplete = onComplete };
+        animRemaining = time;
+        animRunning = true;
+        StepBulletAnim();
+    }
+
+    // One step of the frame-stepped move; the first runs at the start, the next ones on later frames.
+    private void StepBulletAnim()
+    {
+        if (animRemaining > 0f)
+        {
+            var step = MathF.Min(Time.DeltaTime, animRemaining);
+            var p = Transform.Position;
+            var to = new Vector3(animParameters.destination, p.Z) - p;
+            Transform.Position = p + to * (step / animRemaining);
+            animRemaining -= step;
+            animFrame = Time.FrameCount;
+            return;
+        }
+        animRunning = false;
+        ResetBullet();
+    }
+
+    /// <summary>Starts the lifetime: after <see cref="duration"/> seconds the bullet ends with its splash.</summary>
+    public void ResetWithDelay()
+    {
+        // Like any routine, the lifetime runs only on an active bullet.
+        if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
+        // Two lifetimes running at once end the bullet at the earlier one.
+        if (lifetimeWait.IsRunning && lifetimeWait.Remaining <= duration) return;
+        lifetimeWait.Start(duration);
+    }
+
+    /// <summary>Ends a removable bullet: tweens stop, the sprite hides, the hit action runs and the reset follows.</summary>
+    public void HasHit()
+    {
+        if (!isRemovable) return;
+        Transform.KillTweens();
+        HideSprite();
+        onHit?.Invoke(this);
+        if (GameObject.ActiveInHierarchy) ResetBullet();
+    }
+
+    /// <summary>Ends the bullet with its splash: tweens stop, the sprite and the children hide, and the splash plays.</summary>
+    public void RemoveWithSplash()
+    {
+        Transform.KillTweens();
+        HideSprite();
+        HideChildren();
+        if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
+        DisplaySplash();
+    }
+
+    // A fireball shows its fireball children, any other bullet its splash animation; the end follows the wait.
+    private void DisplaySplash()
+    {
+        float wait;
+        switch (bulletType)
+        {
+            case BulletType.EnemyBulletFireballTrail:
+                SetBulletChild(BulletChild.FireballParticle);
+                wait = FireballSplashSeconds;
+                break;
+            case BulletType.EnemyBulletFireball:
+                SetBulletChild(BulletChild.FireBall);
+                wait = FireballSplashSeconds;
+                break;
+            default:
+                if (splashAnim != null)
+                {
+                    splashAnim.GameObject.SetActive(true);
+                    splashAnim.Play(SplashState, -1, 0f);
+                }
+                wait = SplashSeconds;
+                break;
+        }
+        splashWait.Start(wait);
+    }
+
+    /// <summary>Ends the bullet with the stone tower's splash: the splash takes the given sprite and controller.</summary>
+    public void RemoveStoneTowerWithSplash(Sprite? sprite, AnimatorController? controller)
+    {
+        Transform.KillTweens();
+        HideSprite();
+        HideChildren();
+        if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
+        if (splashAnim != null)
+        {
+            var splashSprite = splashAnim.GetComponent<SpriteRenderer>();
+            if (splashSprite != null) splashSprite.Sprite = sprite;
+            splashAnim.GameObject.SetActive(true);
+            splashAnim.Controller = controller;
+            splashAnim.Play(SplashState, -1, 0f);
+        }
+        stoneSplashWait.Start(SplashSeconds);
+    }
+
+    // After a splash a removable bullet ends as after a hit; one that hits never end resets itself.
+    private void EndAfterSplash()
+    {
+        if (isRemovable) HasHit();
+        else ResetBullet();
+    }
+
+    /// <summary>Ends a proton bullet: tweens stop, the sprite hides, the hit action runs, and it resets one frame later.</summary>
+    public void RemoveProtonBullet()
+    {
+        Transform.KillTweens();
+        HideSprite();
+        onHit?.Invoke(this);
+        DisplayProtonBulletDestruction();
+    }
+
+    // Waits one frame, then resets.
+    private void DisplayProtonBulletDestruction()
+    {
+        if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
+        protonWait.Start(0f);
+    }
+
+    /// <summary>Shrinks the bullet to nothing in 0.1 s, then resets it.</summary>
+    public void ScaleDown()
+    {
+        scaleDownCompleted ??= OnScaleDownCompleted;
+        Transform.TweenScale(Vector3.Zero, ScaleDownSeconds).OnComplete(scaleDownCompleted);
+    }
+
+    private void OnScaleDownCompleted()
+    {
+        if (IsAlive(this) && GameObject.ActiveInHierarchy) ResetBullet();
+    }
+
+    /// <summary>
+    /// Arms a proton bullet: the actions, no water splash, damage 50, and its sprite fading in from nothing over
+    /// half a second (its gun then sets its own damage).
+    /// </summary>
+    public void InitProtonBullet(Action<Bullet>? onComplete, Action<Bullet>? onBulletHit)
+    {
+        bulletActionComplete = onComplete;
+        onHit = onBulletHit;
+        _reactToWater = false;
+        _damage = ProtonDamage;
+        if (spriteRenderer == null) return;
+        SetOpacity(0f);
+        Tween.Fade(spriteRenderer, static s => s.Color, static (s, c) => s.Color = c, 1f, ProtonFadeSeconds);
+    }
+
+    /// <summary>Starts the smoke of a destroyed fireball at the bullet, its size, drift and turn drawn at random.</summary>
+    public void InitFireBallDestructionEffect()
+    {
+        if (smokeParticle == null) return;
+        var random = RandomSource.Shared;
+        var smoke = smokeParticle.Transform;
+        smokeParticle.GameObject.SetActive(true);
+        smoke.SetParent(Transform, true);
+        smokeParticle.SimulationSpace = ParticleSimulationSpace.Local;
+        smoke.Position = Transform.Position;
+        var s = Transform.LocalScale.X;
+        var u = random.Value;
+        smokeParticle.StartSize = new ParticleRange(3.5f * s, 3.5f * s + 1.4f * u);
+        smokeParticle.EmitterVelocity = new Vector3(
+            Globals.DesignToWorld(random.Value * 600f - 400f),
+            Globals.DesignToWorld(random.Value * 600f - 400f),
+            0f);
+        smokeParticle.StartRotation = new ParticleRange(random.Value * 360f, random.Value * 360f);
+        smokeParticle.Play();
+    }
+
+    // ---- the per-frame step ----
+
+    protected override void Update()
+    {
+        if (isFireBallActive) FireballDrift();
+        switch (bulletType)
+        {
+            case BulletType.ReflectButtle:
+                ReflectMove();
+                break;
+            case BulletType.Boomerang:
+                BoomerangMove();
+                break;
+            case BulletType.Skyfire:
+            case BulletType.Skyfire_new01:
+                SkyFireMove();
+                break;
+            case BulletType.ProtectiveShield:
+                if (_startProtonTrun) ProtonUpdate();
+                break;
+            case BulletType.HammerBullet:
+                HammerMove();
+                break;
+        }
+        StepRoutines();
+    }
+
+    // The flight modes of the skill projectiles, which their own parts of the bullet provide.
+    partial void ReflectMove();
+
+    partial void BoomerangMove();
+
+    partial void SkyFireMove();
+
+    partial void ProtonUpdate();
+
+    partial void HammerMove();
+
+    /// <summary>
+    /// One frame of an enemy fireball's drift: a fixed step along x, a weave along y that follows the sine of its
+    /// turning rotation, and the red trail easing toward the angle that mirrors the rotation.
+    /// </summary>
+    private void FireballDrift()
+    {
+        var t = Transform;
+        var r = t.ZRotation % 360f;
+        t.ZRotation = r;
+        var p = t.Position;
+        var dx = Globals.DesignToWorld(FireballDriftX);
+        p.X += moveFireballLeft ? -dx : dx;
+        p.Y += Globals.DesignToWorld(FireballWeaveHeight) * MathF.Sin(r * (MathF.PI / 180f));
+        t.Position = p;
+        r += FireballTurnPerFrame;
+        t.ZRotation = r;
+        var trailArt = GetRedFireballTrail();
+        if (trailArt == null) return;
+        var target = r > 180f ? r + 180f : 540f - r;
+        var angle = trailArt.Transform.ZRotation;
+        trailArt.Transform.ZRotation = angle + (target - angle) * Time.DeltaTime * FireballTrailEasing;
+    }
+
+    // The named routines, in the order a routine scheduler would resume them.
+    private void StepRoutines()
+    {
+        if (animRunning && Time.FrameCount > animFrame) StepBulletAnim();
+        if (lifetimeWait.Step()) RemoveWithSplash();
+        if (splashWait.Step()) EndAfterSplash();
+        if (stoneSplashWait.Step()) EndAfterSplash();
+        if (protonWait.Step()) ResetBullet();
+    }
+
+    // Deactivation stops every routine of the bullet.
+    protected override void OnDisable() => StopOwnRoutines();
+
+    private void StopOwnRoutines()
+    {
+        animRunning = false;
+        lifetimeWait.Stop();
+        splashWait.Stop();
+        stoneSplashWait.Stop();
+        protonWait.Stop();
+    }
+
+    private void HideSprite()
+    {
+        if (spriteRenderer != null) spriteRenderer.Enabled = false;
+    }
+
+    private void HideChildren()
+    {
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.SetActive(false);
+    }
+}

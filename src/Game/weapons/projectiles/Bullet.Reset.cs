@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Game.Enemies;
+using Game.Foundation;
+using Game.Net;
+
+namespace Game.Weapons;
+
+// The return to the pool and the hit throttle of piercing bullets.
+public partial class Bullet
+{
+    /// <summary>Seconds between two counted hits of a piercing bullet on one enemy, unless its skill row says otherwise.</summary>
+    public const uint PenetrationIntervalSeconds = 3;
+
+    // Set while a reset waits for the end of the frame, so one asked twice in a frame runs once.
+    internal bool resetQueued;
+
+    /// <summary>
+    /// Returns an active bullet to its pool at the end of this frame (the collision pass and every other step of the
+    /// frame still see it as it is); an absent or inactive bullet is left alone.
+    /// </summary>
+    public void ResetBullet()
+    {
+        if (!IsAlive(this) || !GameObject.ActiveInHierarchy || resetQueued) return;
+        resetQueued = true;
+        var data = GameSharedData.Instance;
+        if (data != null) data.QueueBulletReset(this);
+        else StartRoutine(nameof(ResetBulletProperties), ResetBulletProperties());
+    }
+
+    // Outside a battle (a menu's demonstration bullet) the bullet waits for the end of the frame by itself.
+    private IEnumerator ResetBulletProperties()
+    {
+        yield return Wait.EndOfFrame;
+        ResetNow();
+    }
+
+    /// <summary>The reset itself, run at the end of the frame: the bullet is put back as its pool hands it out.</summary>
+    internal void ResetNow()
+    {
+        if (!IsAlive(this))
+        {
+            resetQueued = false;
+            return;
+        }
+        // A reset asked for while this one runs (by the completion action) is this one.
+        try
+        {
+            RestoreForPool();
+        }
+        finally
+        {
+            resetQueued = false;
+        }
+    }
+
+    private void RestoreForPool()
+    {
+        if (tweenId.Length > 0) Tween.Kill(tweenId);
+        if (schedulerId.Length > 0) Tween.Kill(schedulerId);
+        if (raflectTrail != null) raflectTrail.SetActive(false);
+
+        isDestroyAfterCollision = true;
+        bulletActionComplete?.Invoke(this);
+
+        Transform.KillTweens();
+        if (spriteRenderer != null) Tween.KillTarget(spriteRenderer);
+        var animator = GetComponent<Animator>();
+        if (animator != null) animator.Controller = null;
+
+        canCheckIsCriticalHit = false;
+        PushBack = 0f;
+        if (spriteRenderer != null)
+        {
+            spriteRenderer.Sprite = bulletSprite;
+            spriteRenderer.Enabled = true;
+            spriteRenderer.Color = spriteRenderer.Color.WithAlpha(1f);
+        }
+
+        Transform.Position = Vector3.Zero;
+        Transform.LocalScale = Vector3.One;
+        Transform.Rotation = Quaternion.Identity;
+
+        hasHit = false;
+        isInUse = false;
+        isFlipped = false;
+        canCollionWithNormalEnemyBullet = false;
+        _reactToWater = true;
+        setRadiusEffectSquared(defaultRadius);
+
+        if (!isMenuBullet)
+        {
+            var data = GameSharedData.Instance;
+            if (data != null)
+            {
+                data.RemoveFromList(this);
+                // A bullet made while the collision pass walked the list may still wait in the list of those.
+                data.tempPlayerBulletInUse.Remove(this);
+            }
+        }
+
+        GameObject.SetActive(false);
+
+        if (bulletType == BulletType.ProtonCanon) bulletType = BulletType.FrontMachineGun;
+        // A fireball shooter's drift is not left on the pooled bullet for the next shooter.
+        isFireBallActive = false;
+        moveFireballLeft = true;
+
+        skillData = null;
+        penetrationEnemy.Clear();
+        ApplySortingLayer();
+        ResetChildObjects();
+        StopAllRoutines();
+        StopOwnRoutines();
+    }
+
+    /// <summary>
+    /// Whether a piercing bullet damages an enemy it overlaps now: the first touch of an enemy counts, and a later one
+    /// once the interval (3 s, or the skill row's attack time when the template sets no interval) has passed on the
+    /// server clock in whole seconds. No enemy, or one whose object is gone, never counts.
+    /// </summary>
+    public bool PenetrationDetection(Enemy? enemy)
+    {
+        if (!IsAlive(enemy)) return false;
+        var now = Premier.Instance.GetServerTime();
+        if (!penetrationEnemy.TryGetValue(enemy!, out var stored))
+        {
+            penetrationEnemy[enemy!] = now;
+            return true;
+        }
+        var interval = (float)PenetrationIntervalSeconds;
+        if (penetrationIntervalTime == 0 && skillData != null) interval = skillData.AttackTime / 10000f;
+        // A server clock set back by a re-sync makes the stored time later than now: no time has passed.
+        var elapsed = now >= stored ? now - stored : 0u;
+        if (interval > elapsed) return false;
+        penetrationEnemy[enemy!] = now;
+        return true;
+    }
+}

@@ -1,0 +1,44 @@
+using Engine;
+
+namespace Game.Weapons;
+
+/// <summary>
+/// One named wait of a pooled projectile, stepped by its owner once a frame. It keeps the timing of a routine
+/// that waits seconds of game time (it runs out on a later frame than the one it started in, once that much
+/// game time has passed) without making a routine object, so a battle that keeps firing allocates nothing.
+/// Starting it again replaces the running wait, as restarting a named routine stops the running one.
+/// </summary>
+internal struct ProjectileWait
+{
+    // A routine wait counts as over within a microsecond of its due time.
+    private const double Tolerance = 1e-6;
+
+    private bool running;
+    private int startFrame;
+    private double remaining;
+
+    public readonly bool IsRunning => running;
+
+    /// <summary>Seconds still to wait (0 when not running).</summary>
+    public readonly double Remaining => running ? remaining : 0d;
+
+    /// <summary>(Re)starts the wait for <paramref name="seconds"/> of game time; 0 waits for the next frame.</summary>
+    public void Start(float seconds)
+    {
+        running = true;
+        startFrame = Time.FrameCount;
+        remaining = Math.Max(0f, seconds);
+    }
+
+    public void Stop() => running = false;
+
+    /// <summary>Counts this frame's time; true once, on the frame the wait runs out (the wait then stops).</summary>
+    public bool Step()
+    {
+        if (!running || Time.FrameCount <= startFrame) return false;
+        remaining -= Time.DeltaTime;
+        if (remaining > Tolerance) return false;
+        running = false;
+        return true;
+    }
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+using Engine;
+using Game.Data;
+using Game.Enemies;
+using Game.Foundation;
+using Game.Net;
+using Game.Tests.Battle;
+using Game.Tests.Content;
+using Game.Weapons;
+
+namespace Game.Tests.Weapons;
+
+/// <summary>The bullet's reset, the hit throttle of piercing bullets on the server clock, and the fireball drift.</summary>
+[Collection("Game")]
+public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltContent>
+{
+    private readonly Func<double> localSeconds = Premier.LocalSeconds;
+
+    public BulletStateTests(BuiltContent content)
+        : base(content)
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        Premier.ResetInstance();
+        Premier.LocalSeconds = static () => 0d;
+    }
+
+    public override void Dispose()
+    {
+        Premier.LocalSeconds = localSeconds;
+        Premier.ResetInstance();
+        base.Dispose();
+    }
+
+    private static Bullet Flying()
+    {
+        var b = Shared.playerBulletPool.First(x => !x.isInUse);
+        b.isInUse = true;
+        b.GameObject.SetActive(true);
+        Shared.playerBulletInUse.Add(b);
+        return b;
+    }
+
+    [Fact]
+    public void The_reset_puts_back_what_the_pool_hands_out_and_keeps_what_shooters_set()
+    {
+        var b = Flying();
+        var enemy = Gm.SpawnEnemy(Globals.BUG_BOT)!;
+        var row = new CatSkill.Types.Item { Id = 1001, AttackTime = 5000 };
+        var other = Looks.GetSprite("bullet_enemy");
+        Action<Bullet> hit = _ => { };
+        var completions = 0;
+        b.hasHit = b.isFlipped = b.canCollionWithNormalEnemyBullet = b.canCheckIsCriticalHit = true;
+        b.isDestroyAfterCollision = false;
+        b.isRemovable = false;
+        b.isFireBallActive = true;
+        b.moveFireballLeft = false;
+        b.setReactToWater(false);
+        b.setRadiusEffectSquared(4f);
+        b.PushBack = 3f;
+        b.skillData = row;
+        b.SetSpriteFrame(other);
+        b.SetOpacity(0.3f);
+        b.spriteRenderer!.Enabled = false;
+        b.SetSortingLayer("Foreground", 99);
+        b.Transform.Position = new Vector3(4f, 5f, 0f);
+        b.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        b.Transform.ZRotation = 30f;
+        b.SetBulletType(Bullet.BulletType.ProtonCanon);
+        b.setDamage(42);
+        b.duration = 0.5f;
+        b.ResetWithDelay();
+        b.duration = 7f;
+        b.canSplitNum = 2;
+        b._intervalTime = 0.4f;
+        b.onHit = hit;
+        b.bulletActionComplete = _ => completions++;
+        b.raflectTrail!.SetActive(true);
+        b.SetBulletChild(BulletChild.SonicBullet);
+        b.GetBulletChild(0)!.SetActive(true);
+        b.PenetrationDetection(enemy);
+        var map = b.penetrationEnemy;
+        Tween.Sequence().AppendInterval(5f).SetId(b.tweenId);
+
+        b.ResetBullet();
+        b.ResetBullet();
+        Frames();
+
+        var table = new (string Field, object? Actual, object? Expected)[]
+        {
+            ("completions", completions, 1),
+            ("hasHit", b.hasHit, false),
+            ("isInUse", b.isInUse, false),
+            ("isFlipped", b.isFlipped, false),
+            ("canCollionWithNormalEnemyBullet", b.canCollionWithNormalEnemyBullet, false),
+            ("canCheckIsCriticalHit", b.canCheckIsCriticalHit, false),
+            ("isDestroyAfterCollision", b.isDestroyAfterCollision, true),
+            ("reactToWater", b.getReactToWater(), true),
+            ("radius", (b.getRadiusEffect(), b.getRadiusEffectSquared()), (1f, 1f)),
+            ("PushBack", b.PushBack, 0f),
+            ("skillData", b.skillData, null),
+            ("penetrationEnemy", (map.Count, ReferenceEquals(map, b.penetrationEnemy)), (0, true)),
+            ("sprite", (b.spriteRenderer.Sprite, b.spriteRenderer.Enabled, b.spriteRenderer.Color.A), (b.bulletSprite, true, 1f)),
+            ("sorting", (b.spriteRenderer.SortingLayerName, b.spriteRenderer.SortingOrder), (b.layerName, b.orderInLayer)),
+            ("pose", (b.Transform.Position, b.Transform.LocalScale, b.Transform.ZRotation), (Vector3.Zero, Vector3.One, 0f)),
+            ("active", b.GameObject.ActiveSelf, false),
+            ("listed", Shared.playerBulletInUse.Contains(b), false),
+            ("tweens", Tween.IsTweening(b.tweenId), false),
+            ("children", (b.raflectTrail.ActiveSelf, b.GetBulletChild(0)!.ActiveSelf, b.bulletChildren.Any(c => c.child!.ActiveSelf)), (false, false, false)),
+            // the mended fireball flags
+            ("isFireBallActive", b.isFireBallActive, false),
+            ("moveFireballLeft", b.moveFireballLeft, true),
+            ("type", b.Type, Bullet.BulletType.FrontMachineGun),
+            // kept
+            ("damage", b.getDamage(), 42d),
+            ("duration", b.duration, 7f),
+            ("canSplitNum", b.canSplitNum, 2),
+            ("isRemovable", b.isRemovable, false),
+            ("_intervalTime", b._intervalTime, 0.4f),
+            ("onHit", b.onHit, hit),
+        };
+        Assert.Empty(table.Where(r => !Equals(r.Actual, r.Expected)).Select(r => $"{r.Field}: {r.Actual} (expected {r.Expected})"));
+
+        // The lifetime was stopped with the reset: a relaunch lives its own lifetime, not the old one.
+        b.GameObject.SetActive(true);
+        Seconds(1f);
+        Assert.True(b.spriteRenderer.Enabled);
+    }
+
+    [Fact]
+    public void A_menu_bullet_resets_at_the_end_of_the_frame_where_no_battle_data_exists()
+    {
+        var data = GameSharedData.Instance;
+        GameSharedData.Instance = null;
+        try
+        {
+            var b = Templates.Instantiate(WeaponsTemplates.BulletKey)!.GetComponent<Bullet>()!;
+            b.isMenuBullet = true;
+            b.isInUse = true;
+            b.Transform.Position = new Vector3(1f, 1f, 0f);
+            b.ResetBullet();
+            b.ResetBullet();
+            Assert.True(b.GameObject.ActiveSelf);
+            Frames();
+            Assert.False(b.GameObject.ActiveSelf || b.isInUse);
+            Assert.Equal(Vector3.Zero, b.Transform.Position);
+            b.ResetBullet();
+            Assert.Empty(Errors);
+        }
+        finally
+        {
+            GameSharedData.Instance = data;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 0.1f)]
+    [InlineData(-2f, 0.1f)]
+    [InlineData(float.NaN, 0.1f)]
+    public void A_sky_fire_area_keeps_its_values_and_strikes_every_tenth_without_a_usable_interval(float interval, float expected)
+    {
+        var go = new GameObject("boom");
+        var area = new SkyFireStruct(go, 12.5, 3f, 1.2f, interval);
+        Assert.Equal((go, 12.5, 3f, 1.2f, expected, 0f, 0f), (area._go, area._damage, area._totleTime, area._skyFireRadius, area._injuryInterval, area._currentTime, area._damageCount));
+    }
+
+    [Theory]
+    [InlineData(Bullet.BulletType.ProtonCanon, Bullet.BulletType.FrontMachineGun)]
+    [InlineData(Bullet.BulletType.FrontPlasma, Bullet.BulletType.FrontPlasma)]
+    [InlineData(Bullet.BulletType.EnemyBulletFireball, Bullet.BulletType.EnemyBulletFireball)]
+    [InlineData(Bullet.BulletType.Skyfire_new01, Bullet.BulletType.Skyfire_new01)]
+    public void Only_a_proton_bullet_changes_its_type_at_the_reset(Bullet.BulletType before, Bullet.BulletType after)
+    {
+        var b = Flying();
+        b.SetBulletType(before);
+        b.ResetBullet();
+        Frames();
+        Assert.Equal(after, b.Type);
+    }
+
+    [Fact]
+    public void A_bullet_fresh_from_its_pool_has_the_radius_and_the_ending_that_every_reset_gives()
+    {
+        var fresh = Shared.enemyBulletPool[^1];
+        Assert.Equal((1f, 1f, true), (fresh.getRadiusEffect(), fresh.getRadiusEffectSquared(), fresh.isDestroyAfterCollision));
+        Assert.Equal((true, 3f, true), (fresh.isRemovable, fresh.duration, fresh.moveFireballLeft));
+    }
+
+    public static TheoryData<int, int, uint[], bool[]> Throttles => new()
+    {
+        // template interval, row attack time (-1: no row), server times of the tests, expected answers
+        { 0, 0, [100, 100, 100], [true, true, true] },
+        { 0, 5000, [100, 100, 101, 101, 102], [true, false, true, false, true] },
+        { 1, 5000, [100, 102, 103, 105, 106], [true, false, true, false, true] },
+        { 0, 20000, [100, 101, 102, 103, 104], [true, false, true, false, true] },
+        { 7, -1, [100, 102, 103], [true, false, true] },
+        { 0, -1, [100, 102, 103], [true, false, true] },
+        // the clock moved back by a re-sync: no time has passed, and the next hit counts once the interval has
+        { 1, -1, [100, 90, 99, 102, 103], [true, false, false, false, true] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Throttles))]
+    public void A_piercing_bullet_hits_an_enemy_once_per_interval_of_the_server_clock(int templateInterval, int attackTime, uint[] times, bool[] expected)
+    {
+        var b = Flying();
+        b.penetrationIntervalTime = templateInterval;
+        if (attackTime >= 0) b.skillData = new CatSkill.Types.Item { AttackTime = attackTime };
+        var enemy = Gm.SpawnEnemy(Globals.BUG_BOT)!;
+        var answers = times.Select(t =>
+        {
+            Premier.Instance.SetServerTime(t);
+            return b.PenetrationDetection(enemy);
+        }).ToArray();
+        Assert.Equal(expected, answers);
+    }
+
+    [Fact]
+    public void Each_enemy_has_its_own_throttle_and_gone_enemies_count_nothing()
+    {
+        var b = Flying();
+        var first = Gm.SpawnEnemy(Globals.BUG_BOT)!;
+        var second = Gm.SpawnEnemy(Globals.BUG_BOT)!;
+        Premier.Instance.SetServerTime(500);
+        Assert.True(b.PenetrationDetection(first));
+        Assert.False(b.PenetrationDetection(first));
+        Assert.True(b.PenetrationDetection(second));
+        Assert.False(b.PenetrationDetection(null));
+        var gone = Gm.SpawnEnemy(Globals.BUG_BOT)!;
+        EngineObject.DestroyImmediate(gone.GameObject);
+        Assert.False(b.PenetrationDetection(gone));
+        Assert.Equal(2, b.penetrationEnemy.Count);
+    }
+
+    [Fact]
+    public void The_server_clock_counts_whole_local_seconds_from_the_last_time_set()
+    {
+        var now = 0d;
+        Premier.LocalSeconds = () => now;
+        Premier.ResetInstance();
+        Assert.Equal(0u, Premier.Instance.GetServerTime());
+        now = 2.9;
+        Assert.Equal(2u, Premier.Instance.GetServerTime());
+        Premier.Instance.SetServerTime(1000);
+        now = 3.5;
+        Assert.Equal(1000u, Premier.Instance.GetServerTime());
+        now = 5.95;
+        Assert.Equal(1003u, Premier.Instance.GetServerTime());
+        Premier.Instance.SetServerTime(uint.MaxValue);
+        now = 7.0;
+        Assert.Equal(0u, Premier.Instance.GetServerTime());
+    }
+
+    [Theory]
+    [InlineData(true, 20f)]
+    [InlineData(false, 20f)]
+    [InlineData(true, 350f)]
+    public void A_fireball_drifts_a_fixed_step_a_frame_and_weaves_with_its_turning_rotation(bool left, float rotation)
+    {
+        var b = Flying();
+        b.isFireBallActive = true;
+        b.moveFireballLeft = left;
+        b.Transform.Position = new Vector3(30f, 2f, 0f);
+        b.Transform.ZRotation = rotation;
+        var trail = b.fireBall!.Transform;
+        trail.ZRotation = 100f;
+        var weave = 0f;
+        for (var k = 0; k < 3; k++) weave += Globals.DesignToWorld(Bullet.FireballWeaveHeight) * MathF.Sin((rotation + 1.5f * k) * MathF.PI / 180f);
+        var trailTarget = rotation + 1.5f > 180f ? rotation + 1.5f + 180f : 540f - (rotation + 1.5f);
+
+        Frames();
+        // The trail turns with the bullet, then eases toward its target.
+        var turned = 100f + Bullet.FireballTurnPerFrame;
+        var eased = turned + (trailTarget - turned) * Time.DeltaTime * Bullet.FireballTrailEasing;
+        Assert.Equal(eased % 360f, trail.ZRotation, 2);
+        Assert.True(trail.GetChild(1).GameObject.ActiveSelf);
+        Frames(2);
+
+        var dx = 3 * Globals.DesignToWorld(Bullet.FireballDriftX) * (left ? -1f : 1f);
+        Assert.Equal(30f + dx, b.Transform.Position.X, 4);
+        Assert.Equal(2f + weave, b.Transform.Position.Y, 4);
+        Assert.Equal((rotation + 4.5f) % 360f, b.Transform.ZRotation, 3);
+    }
+}
