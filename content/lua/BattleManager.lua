@@ -52,6 +52,11 @@ function BattleManager.StartBattle(gameType)
   BattleManager.started = BattleManager.started + 1
 end
 
+-- The player's health after every refresh of its bar: the bar's fraction (0 to 1) and "health/max".
+function BattleManager.UpdatePlayerHealth(fraction, text)
+  CallLog.Note("BattleManager.UpdatePlayerHealth", fraction, text)
+end
+
 -- The victory closes the skill view; the outer game shows none during a battle yet.
 function BattleManager.CloseSillView()
   CallLog.Note("BattleManager.CloseSillView")

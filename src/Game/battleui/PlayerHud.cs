@@ -35,6 +35,16 @@ public class PlayerHud : Behaviour
     {
     }
 
+    /// <summary>The HUD's own health bar takes no part in the battle: the aircraft's small bar shows health.</summary>
+    public virtual void UpdateHealthBar(float percentage)
+    {
+    }
+
+    /// <summary>Rescales the attack-range circle after the attack-range upgrade; the circle comes with the HUD's range display.</summary>
+    public virtual void SetAttributeSkillAddDistance()
+    {
+    }
+
     /// <summary>Shows the battle's silver total in the silver label.</summary>
     public virtual void UpdateYinBi()
     {

@@ -22,6 +22,9 @@ public class InputController : Behaviour
     public bool touchControlsActive = true;
     public bool mobileHudShown;
     public bool dashEnabled = true;
+
+    /// <summary>The dash may be used at all (read by the aircraft's dash request).</summary>
+    public bool dashUnlocked;
     public bool specialAbilityShown;
     public bool shootShown;
     public bool rightStickShown;

@@ -1,185 +1,336 @@
-using System.Numerics;
+using System.Globalization;
 using Engine;
+using Game.BattleUI;
 using Game.Data;
 using Game.Foundation;
-using Game.Presentation;
+using Game.LuaBridge;
 using Game.Weapons;
+using R3;
 
 namespace Game.Player;
 
-/// <summary>The player's aircraft in battle (the white-cat companions are aircraft too).</summary>
-public class PlayerController : Behaviour
+/// <summary>A name and a sprite, filled in the scene (the skills take their sprites from the aircraft's list).</summary>
+[Serializable]
+public sealed class NamedSprite
 {
-    /// <summary>The aircraft's stats.</summary>
-    public Attributes Stats = new();
+    public string Name = string.Empty;
+    public Sprite? Sprite;
+}
 
-    /// <summary>The main gun; may be missing.</summary>
-    public Weapon? weapon;
+/// <summary>
+/// The player's aircraft in a battle: its stats, state machine, energy, boost flame, berserk mode and shooting
+/// switch, linked to the main gun, rear gun, movement and power-ups on the same object. The same component, switched
+/// by <see cref="isWhiteCatType"/>, drives the white-cat companions; the places that name the flag behave
+/// differently for them.
+/// </summary>
+/// <remarks>
+/// Mended here: a skin id that the equipment table lacks no longer stops the wake-up before the stats exist (it is
+/// logged, the default skin and plane 5 are used, and the stats are built); <see cref="LevelUp"/> reads both
+/// multipliers before it writes anything; a negative energy tank is set to 0 with a warning instead of making the
+/// energy clamp throw.
+/// </remarks>
+public partial class PlayerController : Behaviour
+{
+    public enum PLAYERMODE
+    {
+        PLAYER_MODE_FLYING = 0,
+        PLAYER_MODE_DEATHDROP = 1,
+        PLAYER_MODE_DEAD = 2,
+        PLAYER_MODE_BEFORECHUTE = 3,
+        PLAYER_MODE_ENDMISSION = 4,
+    }
 
-    /// <summary>The movement part; may be missing.</summary>
-    public PlayerMovement? playerMovement;
+    public enum PlayerAnimation
+    {
+        None = 0,
+        Idle = 1,
+        Flying = 2,
+        Flip = 3,
+        Dash = 4,
+        Shoot = 5,
+    }
 
-    /// <summary>The id of the aircraft's own timed sequences: "PC" followed by its instance id.</summary>
-    public string tweenId = string.Empty;
+    /// <summary>The aircraft's radius in world units in every contact test of enemies, lasers and skills.</summary>
+    public const float PlayerCollisionRadius = 1.75f;
 
-    /// <summary>The dash flash; set in the scene.</summary>
-    public GameObject? dashSmall;
+    /// <summary>The plane model outside missions (and when the skin's equipment row is missing).</summary>
+    public const int DefaultPlaneIndex = 5;
 
-    /// <summary>The aircraft's sprite; set in the scene.</summary>
-    public SpriteRenderer? playerSprite;
+    /// <summary>Equipment group ids of aircraft are the plane model number plus this.</summary>
+    public const int PlaneGroupBase = 200;
 
-    /// <summary>True while the boost is on.</summary>
-    public bool isBoosting;
+    /// <summary>Skin ids are the scene's skin list positions counted from this.</summary>
+    public const int FirstSkinId = 101;
 
-    /// <summary>The aircraft's states (its death among them).</summary>
-    public StateMachine stateMachine = StateMachine.Create();
+    /// <summary>The default skin child: the scene's default aircraft skeleton.</summary>
+    public const string DefaultSkinName = "plane_default";
 
-    /// <summary>True while the automatic fire runs.</summary>
-    public bool IsShooting { get; protected set; }
+    /// <summary>Seconds between the one-second regeneration ticks and until the first health-bar refresh.</summary>
+    public const float RegenerationInterval = 1f;
+    public const float FirstHealthBarRefresh = 5f;
 
-    /// <summary>The base values the stat recomputations start from.</summary>
-    public Attributes baseStats = new();
+    /// <summary>The preference that marks the waiting dash lesson.</summary>
+    public const string DashTutorialKey = "DashTutorial2";
 
-    /// <summary>Hits apply only while this is set.</summary>
-    public bool canHit = true;
-
-    /// <summary>The aircraft's drawn body, whose position enemies aim at and touch; the sprite's transform when none is set.</summary>
     public Transform? skeletonAnimationTran;
+    public AnimatedSkeleton? skeletonAnimation;
+    public AnimatedSkeleton? berserkSkeleton;
+    public AnimatedSkeleton? effectsSkeleton;
+    public string idle = string.Empty;
+    public string flying = string.Empty;
+    public string flip = string.Empty;
+    public string dash = string.Empty;
+    public string shooting = string.Empty;
+    public string plasmaShooting = string.Empty;
+    public GameObject? hitTextGO;
+    public TrailRenderer? berzerkTrail;
+    public ParticleSystem? mechParticle;
+    public ParticleSystem? lowHealthSmoke;
+    public ParticleSystem? boostStartingParticle;
+    public Transform? dashTransform;
+    public Transform? boostTransform;
+    public Animator? dashAnimator;
+    public Animator? healthRegenAnimator;
+    public PlayerHud? playerHud;
+    public Transform? planeTransform;
+    public Weapon? weapon;
+    public PlayerMovement? playerMovement;
+    public PlayerPowerUp? playerPowerUp;
+    public PlayerAnimation currentAnimation = PlayerAnimation.None;
+    public PlayerStateMachine? stateMachine;
+    public SecondaryWeapon? secondaryWeapon;
+    public int planeIndex;
+    public float energyCooldownDt;
+    public bool poisonPlayer;
+    public bool isBerzerkMode;
+    public bool thrust;
+    public bool allowDryShot = true;
+    public bool canHit = true;
+    public bool isTutorialGunCooldownUpdate;
+    public bool isBoostOn;
+    public Attributes baseStats = new();
+    public string tweenId = string.Empty;
+    public string schedulerId = string.Empty;
+    public GameObject? dashSmall;
+    public double defaultMaxHealth;
+    public double defaultAttack;
+    public float defaultSpeed;
+    public float defaultAttackScope;
+    public double defaultDamageReduction;
+    public double defaultAddDamage;
+    public float defaultBulletSpeedAddRate;
+    public float tempSaveSpeed;
+    public float enemyCountMulte;
+    public float enemyScreenCountMulte;
+    public Transform? healthBarRect;
+    public Transform? energyBarRect;
+    public Transform? shootTarget;
+    public Transform[] playerTransList = [];
+    public Dictionary<int, string> playerSkipList = new();
+    public Transform? playerCopyTran;
+    public List<NamedSprite> Sprites = new();
+    public bool isWhiteCatType;
+    public int ListIndex;
+    public int curWhiteCatIndex;
+    public float TempMovementValueX;
+    public float playerMovementValue;
+    public float _distance;
+    public float _whiteCatmaxDistance = 5f;
+    public System.Numerics.Vector3 _targetPositon;
 
-    /// <summary>The aircraft's radius in the contact tests of enemies, lasers and skills, in world units.</summary>
-    public const float COLLISION_RADIUS = 1.75f;
+    /// <summary>The live stats; only the aircraft replaces the record, others change its fields.</summary>
+    public Attributes Stats { get; protected set; } = new();
 
-    public float CollisionRadius => COLLISION_RADIUS;
+    /// <summary>The effect rows applied to the player.</summary>
+    public BuffEffectList BuffEffects { get; } = new();
+
+    /// <summary>The marker on the aircraft's parent on which weapons and skills run their timed steps.</summary>
+    public EmptyComponent? TaskWaiter { get; private set; }
+
+    /// <summary>Flying, or not (any value other than flying).</summary>
+    public PLAYERMODE Mode { get; set; }
+
+    /// <summary>The main gun's firing flag.</summary>
+    public bool IsShooting => weapon != null && weapon.isShooting;
+
+    public bool IsInBerzerk => isBerzerkMode;
+
+    public float CollisionRadius => PlayerCollisionRadius;
+
+    /// <summary>The type name of the current state; empty before the aircraft starts.</summary>
+    public string State => stateMachine?.GetState()?.GetStateType() ?? string.Empty;
+
+    public float RotationInDegrees => playerMovement != null ? playerMovement.playerDir : 0f;
+
+    public System.Numerics.Vector2 Acceleration => playerMovement != null ? playerMovement.GetAcceleration() : default;
+
+    /// <summary>The full name of the last animation request (the request itself plays nothing).</summary>
+    public string LastAnimationName { get; private set; } = string.Empty;
+
+    // The equipment row of the chosen skin, looked up at wake-up; null when the skin id has none.
+    private Equipment.Types.Item? skinRow;
+    private IDisposable? maxHealthSubscription;
+
+    // ---------------- wake ----------------
 
     protected override void Awake()
     {
         // A new craft can be hit again (the previous battle's victory made its craft unhittable).
         Globals.allowPlayerHit = true;
-        tweenId = "PC" + GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (stateMachine.FindState<PlayerDeath>() == null) stateMachine.AddState<PlayerDeath>().player = this;
-        if (skeletonAnimationTran == null) skeletonAnimationTran = playerSprite != null ? playerSprite.Transform : Transform;
+        var holder = Transform.Parent != null ? Transform.Parent.GameObject : GameObject;
+        TaskWaiter = holder.GetOrAddComponent<EmptyComponent>();
+        weapon = GetComponent<Weapon>();
+        secondaryWeapon = GetComponent<SecondaryWeapon>();
+        playerMovement = GetComponent<PlayerMovement>();
+        playerPowerUp = GetComponent<PlayerPowerUp>();
+        for (var i = 0; i < playerTransList.Length; i++)
+            if (playerTransList[i] != null) playerSkipList[FirstSkinId + i] = playerTransList[i].Name;
+        ChooseSkin();
+        planeTransform = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+        InitStats();
     }
 
-    protected override void OnDestroy() => Tween.Kill(tweenId);
-
-    /// <summary>Starts the automatic fire.</summary>
-    public virtual void StartShooting() => IsShooting = true;
-
-    /// <summary>Stops the automatic fire.</summary>
-    public virtual void EndShooting() => IsShooting = false;
-
-    /// <summary>Switches the boost on or off; with <paramref name="shake"/> the camera shakes.</summary>
-    public virtual void TurnOnBoost(bool val, bool shake)
+    // Finds the skin child named by the equipment row of the sent skin; the aircraft's body is that child.
+    private void ChooseSkin()
     {
-        isBoosting = val;
-        if (!shake) return;
-        var gm = GameManager.instance;
-        if (gm != null) gm.ShakeCamera(Globals.DesignToWorld(15f), 4);
-    }
-
-    /// <summary>Allows or stops the sidekicks' fire.</summary>
-    public virtual void SetSideKickShoot(bool on) => Globals.allowSidekickShoot = on;
-
-    /// <summary>
-    /// One hit: ignored while the aircraft cannot be hit or is dying; otherwise at least 1 comes off the health with
-    /// the sound "playerHit", and at 0 health or less the death begins. The health bar is refreshed.
-    /// </summary>
-    public virtual void GotHit(double damage, bool playHitSound)
-    {
-        if (!canHit || stateMachine.GetState() is PlayerDeath) return;
-        var applied = damage >= 1 ? damage : 1;
-        var audio = AudioManager.TryGetInstance;
-        if (audio != null) audio.PlaySound(AudioType.Player, "playerHit", 0.6f);
-        Stats.health -= applied;
-        if (Stats.health <= 0) ChangePlayerDeath();
-        UpdateHealthBar(true);
-    }
-
-    /// <summary>Refreshes the health displays; until the HUD draws them, health below 0 is kept as 0.</summary>
-    public virtual void UpdateHealthBar(bool flash)
-    {
-        if (Stats.health < 0) Stats.health = 0;
-    }
-
-    /// <summary>
-    /// The aircraft's death: the sound "playerDeath", the controls are held, the death state begins (which plays
-    /// the battle's defeat), the player explosion goes off and the gun attachments come off.
-    /// </summary>
-    public virtual void ChangePlayerDeath()
-    {
-        var audio = AudioManager.TryGetInstance;
-        if (audio != null) audio.PlaySound(AudioType.Player, "playerDeath", 1f);
-        Globals.resetControls = true;
-        EndShooting();
-        stateMachine.SetState<PlayerDeath>();
-        var data = GameSharedData.Instance;
-        if (data != null && data.explosions != null)
-            data.explosions.GenerateParticlesAt(ExplosionType.ExplosionTypePlayer, Transform.Position, false, 1, 1f, 0f);
-        if (weapon != null) weapon.Enabled = false;
-    }
-
-    /// <summary>
-    /// The level-up of the property-list progression: the sound "levelUp", one more saved level with its XP reset,
-    /// and the saved attack, armour and health raised by the multipliers of "PlayerData/Stats", all stored.
-    /// </summary>
-    public virtual void LevelUp()
-    {
-        var audio = AudioManager.TryGetInstance;
-        if (audio != null) audio.PlaySound(AudioType.Player, "levelUp", 1f);
-        var data = GameData.instance;
-        var progress = data != null ? data.fileHandler : null;
-        if (progress == null)
+        var skinId = LuaBattleBridge.Instance.AircraftSkinID;
+        skinRow = null;
+        if (skinId == 0)
         {
-            Log.Warning("PlayerController.LevelUp: there is no progress record; the level stays");
-            return;
+            if (!isWhiteCatType) Log.Warning("PlayerController: no aircraft skin was sent; the default skin is used");
         }
-        progress.playerLevel++;
-        progress.playerXP = 0;
-        var stats = data!.GetPlayerData()?.GetDict("Stats");
-        progress.PlayerAttack += Multiplier(stats, "attack");
-        progress.PlayerArmor += Multiplier(stats, "armor");
-        progress.PlayerHealth += Multiplier(stats, "health");
-        Preferences.SetInt("playerLevel", progress.playerLevel);
-        Preferences.SetInt("playerXP", progress.playerXP);
-        Preferences.SetInt("PlayerAttack", progress.PlayerAttack);
-        Preferences.SetInt("PlayerArmor", progress.PlayerArmor);
-        Preferences.SetInt("PlayerHealth", progress.PlayerHealth);
-        Preferences.Save();
+        else if (!EquipmentScheme.Instance.TryGetItem(skinId, out var row))
+            Log.Error($"PlayerController: aircraft skin {Invariant(skinId)} is not in the Equipment table; the default skin and plane {DefaultPlaneIndex} are used");
+        else skinRow = row;
+
+        var name = DefaultSkinName;
+        if (skinRow != null)
+        {
+            if (playerSkipList.TryGetValue(skinRow.RightWeapon, out var listed)) name = listed;
+            else Log.Warning($"PlayerController: aircraft skin {Invariant(skinId)} names skin {Invariant(skinRow.RightWeapon)}, which the aircraft lacks; the default skin is used");
+        }
+        var child = Transform.FindDeep(name);
+        skeletonAnimationTran = child ?? (skeletonAnimation != null ? skeletonAnimation.Transform : null);
+        // The aircraft's skeleton wears the skin of the chosen child (the default child wears its default skin).
+        if (child != null && name != DefaultSkinName && skeletonAnimation != null) skeletonAnimation.SetSkin(name);
+        if (playerCopyTran != null)
+        {
+            var copy = playerCopyTran.FindDeep(name);
+            if (copy != null) copy.GameObject.SetActive(true);
+        }
     }
 
-    /// <summary>Recomputes the stats touched by an in-battle attribute upgrade of type <paramref name="id"/>.</summary>
-    public virtual void SetUpgradeSkillAttributeHealth(int id, int count, int percent)
+    // ---------------- start ----------------
+
+    protected override void Start()
+    {
+        Mode = PLAYERMODE.PLAYER_MODE_FLYING;
+        planeIndex = DefaultPlaneIndex;
+        if (CurrentMission != 0 && !isWhiteCatType && skinRow != null) planeIndex = skinRow.GroupID - PlaneGroupBase;
+        stateMachine = PlayerStateMachine.Create(this);
+        stateMachine.AddState<PlayerIdle>();
+        stateMachine.AddState<PlayerFlying>();
+        stateMachine.AddState<PlayerFlip>();
+        stateMachine.AddState<PlayerDash>();
+        stateMachine.AddState<PlayerShoot>();
+        stateMachine.AddState<PlayerDeath>();
+        stateMachine.SetState<PlayerIdle>();
+        var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
+        tweenId = "Player" + id;
+        schedulerId = "PlayerS" + id;
+        canHit = true;
+        if (lowHealthSmoke != null) lowHealthSmoke.Stop();
+        if (boostTransform != null)
+        {
+            boostTransform.SetScale(isWhiteCatType ? BoostFlameScale : 0f);
+            boostTransform.GameObject.SetActive(isWhiteCatType);
+        }
+        if (dashAnimator != null) dashAnimator.Play(DashState, 0, 1f);
+        var stage = Globals.g_currentStageData;
+        if (stage != null && !stage.IsLevelScaled)
+        {
+            GameObservable.Interval(RegenerationInterval, this)
+                .Where(static _ => Time.DeltaTime > 0f)
+                .Subscribe(this, static (_, p) => p.RegenerateHealth());
+        }
+        if (berzerkTrail != null) berzerkTrail.Emitting = false;
+        if (effectsSkeleton != null) effectsSkeleton.GameObject.SetActive(false);
+        Tween.Sequence().AppendInterval(FirstHealthBarRefresh).AppendCallback(() => UpdateHealthBar(false));
+    }
+
+    protected override void OnDestroy()
+    {
+        maxHealthSubscription?.Dispose();
+        if (tweenId.Length > 0) Tween.Kill(tweenId);
+        if (schedulerId.Length > 0) Tween.Kill(schedulerId);
+    }
+
+    // ---------------- frame step ----------------
+
+    protected override void Update()
+    {
+        stateMachine?.UpdateWithDeltaTime();
+        var input = playerMovement != null && playerMovement.GotMovementInput;
+        if (input && !isBoostOn) TurnOnBoost(true, false);
+        else if (!input && isBoostOn) TurnOnBoost(false, true);
+        if (Mode != PLAYERMODE.PLAYER_MODE_FLYING) return;
+        RegenerateEnergy(Time.DeltaTime);
+        // The companions' own step belongs to the white-cat set-up.
+    }
+
+    /// <summary>Switches the aircraft's state machine to state class T.</summary>
+    public bool SetState<T>() where T : State
+    {
+        if (stateMachine == null)
+        {
+            Log.Warning($"PlayerController.SetState<{typeof(T).Name}>: the aircraft has not started; the switch is dropped");
+            return false;
+        }
+        return stateMachine.SetState<T>();
+    }
+
+    public float GetPlaneScale() => planeTransform != null ? planeTransform.LocalScale.Y : 1f;
+
+    public AnimatedSkeleton? GetSkeletonAnimation() => skeletonAnimation;
+
+    public void SetShootGarget(Transform? target) => shootTarget = target;
+
+    /// <summary>Does nothing (the music sidekick calls it).</summary>
+    public void SetMusicParticle(bool on)
     {
     }
 
-    /// <summary>Turns the craft upside down (the falling wreck of its death).</summary>
-    public void Flip()
+    /// <summary>Does nothing (the main gun calls it).</summary>
+    public void PushBack(float intensity)
     {
-        var s = Transform.LocalScale;
-        Transform.LocalScale = new Vector3(s.X, -s.Y, s.Z);
     }
 
-    private static int Multiplier(PList? stats, string key)
+    /// <summary>Walks the battle's sidekicks and changes nothing.</summary>
+    public virtual void SetSideKickShoot(bool on)
     {
-        var stat = stats?.GetDict(key);
-        if (stat == null || !stat.TryGetFloat("multiplier", out var m) || !float.IsFinite(m)) return 0;
-        return (int)MathF.Round(m);
+        var data = GameSharedData.Instance;
+        if (data == null) return;
+        // The walk reads each sidekick and leaves its fire as it is.
+        foreach (var sidekick in data.sidekicksList)
+        {
+            _ = sidekick;
+        }
     }
-}
 
-/// <summary>The player's death: the craft flips, the boost sound plays and the battle's defeat begins.</summary>
-public sealed class PlayerDeath : State
-{
-    public PlayerController? player;
-
-    public override string GetStateType() => nameof(PlayerDeath);
-
-    public override void DidEnterWithPreviousState(State? previousState)
+    /// <summary>Plays the repair effect.</summary>
+    public void PlayMechParticle()
     {
-        if (player != null) player.Flip();
-        var audio = AudioManager.TryGetInstance;
-        if (audio != null) audio.PlaySound(AudioType.Player, "playerBoostStart", 1f);
-        var gm = GameManager.instance;
-        if (gm != null) gm.PlayPlayerLoseSequence();
+        if (mechParticle != null) mechParticle.Play();
     }
+
+    public void SetTutorialCooldownUpdate(bool val) => isTutorialGunCooldownUpdate = val;
+
+    // ---------------- helpers ----------------
+
+    /// <summary>The mission being played; 0 (the first-launch battle) without a progress record.</summary>
+    internal static int CurrentMission => GameData.instance?.fileHandler?.currentMission ?? 0;
+
+    internal static FileHandler? Progress => GameData.instance?.fileHandler;
+
+    private static string Invariant(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -123,6 +123,13 @@ public class AudioManager : Singleton<AudioManager>
         if (loopSource != null) loopSource.Stop();
     }
 
+    /// <summary>Stops the looping sound <paramref name="name"/> when it is the one the loop source plays.</summary>
+    public void StopSoundEffectByName(string name)
+    {
+        if (loopSource == null || loopSource.Clip == null || loopSource.Clip.Name != name) return;
+        loopSource.Stop();
+    }
+
     /// <summary>
     /// Plays a named sound. Nothing plays while sound effects are off. <see cref="AudioType.Loop"/> loops it on the
     /// loop source, <see cref="AudioType.ThreeD"/> plays it once at <paramref name="position"/>, the other kinds once

@@ -40,6 +40,7 @@ public static partial class GameSceneBuilder
     public static void RegisterTemplates()
     {
         WeaponsTemplates.Register();
+        PlayerTemplates.Register();
         Templates.RegisterFactory(CoinKey, () => Sprited<Coin>("Coin", "coin", 0.35f).GameObject);
         Templates.RegisterFactory(WaterMissileKey, () => Missile<WaterMissile>("EnemyMissileWater"));
         Templates.RegisterFactory(HomingMissileKey, () => Missile<HomingMissile>("EnemyMissileHoming"));

@@ -57,7 +57,7 @@ public static partial class GameSceneBuilder
         var battle = new GameObject("Battle");
         BuildSharedData(battle.Transform);
 
-        var player = BuildPlayer();
+        var player = PlayerScenePart.Build().Player;
         var physics = new GameObject("PhysicsManager").AddComponent<PhysicsManager>();
         var input = new GameObject("InputController").AddComponent<InputController>();
         var missionManager = new GameObject("MissionManager").AddComponent<MissionManager>();
@@ -77,6 +77,7 @@ public static partial class GameSceneBuilder
         gm.missionManager = missionManager;
         gm.player = player;
         gm.playerHud = ui.Hud;
+        player.playerHud = ui.Hud;
         gm.controlsTutorialManager = tutorial;
         gm.deathControls = deathControls;
         gm.dialoguesPanelTransform = ui.DialoguePanel;
@@ -258,31 +259,6 @@ public static partial class GameSceneBuilder
         ];
         data.templateConfig = EnemiesTemplates.PlaceFlame(data.templateConfig);
         go.SetActive(true);
-    }
-
-    private static PlayerController BuildPlayer()
-    {
-        var go = Inactive("Player");
-        go.Transform.Position = new Vector3(-2f, 1f, 0f);
-        var sprite = go.AddComponent<SpriteRenderer>();
-        sprite.Sprite = Looks.GetSprite("player_cat");
-        sprite.SortingLayerName = "Player";
-        var player = go.AddComponent<PlayerController>();
-        player.playerSprite = sprite;
-        player.playerMovement = go.AddComponent<PlayerMovement>();
-        player.Stats.maxHealth.Value = 1000;
-        player.Stats.health = 1000;
-        player.Stats.energy = 100;
-        player.Stats.maxEnergy = 100;
-        var dash = Inactive("DashSmall", go.Transform);
-        var dashSprite = dash.AddComponent<SpriteRenderer>();
-        dashSprite.Sprite = Looks.GetSprite("glow");
-        dashSprite.SortingLayerName = "Player";
-        dashSprite.SortingOrder = 1;
-        dash.Transform.LocalScale = new Vector3(0.1f, 0.1f, 1f);
-        player.dashSmall = dash;
-        go.SetActive(true);
-        return player;
     }
 
     private sealed class BattleUI

@@ -83,7 +83,8 @@ public sealed class ControllerTests(BuiltContent content) : BattleTestBase(conte
             Gm.ShakeCamera(0.1f, 2);
             Gm.HitWater(new Vector3(1f, 0f, 0f), 0.5f);
         }
-        for (var i = 0; i < 120; i++)
+        // The warm-up runs past the aircraft's one-off health-bar refresh 5 s after it starts.
+        for (var i = 0; i < 180; i++)
         {
             Fire();
             Frames();

@@ -84,7 +84,7 @@ public sealed class EndOfBattleTests(BuiltContent content) : BattleTestBase(cont
     {
         GoToBattle(1);
         LeaveOverlay();
-        var coin = Shared.GetTemplateByType(DefaultObjectType.Coin)!.GetComponent<Player.Coin>()!;
+        var coin = Shared.GetTemplateByType(DefaultObjectType.Coin)!.GetComponent<Game.Player.Coin>()!;
         coin.GameObject.SetActive(true);
         Shared.coinsInUse.Add(coin);
         Gm.player!.Stats.health = 0.2 * Gm.player.Stats.maxHealth.Value;
@@ -247,7 +247,7 @@ public sealed class EndOfBattleTests(BuiltContent content) : BattleTestBase(cont
         Gm.FtueEnd();
         Assert.False(Gm.scheduleUpdate);
         Assert.True(Gm.deathControls!.isInitialised);
-        Assert.False(Player.InputController.instance!.Enabled);
+        Assert.False(Game.Player.InputController.instance!.Enabled);
         Assert.False(Gm.playerHud!.hudRoot!.ActiveSelf);
     }
 }

@@ -320,7 +320,8 @@ public sealed class BulletSimulationTests : BattleTestBase, IClassFixture<BuiltC
                 }
             }
         }
-        for (var i = 0; i < 120; i++)
+        // The warm-up runs past the aircraft's one-off health-bar refresh 5 s after it starts.
+        for (var i = 0; i < 180; i++)
         {
             Fire();
             Frames();
