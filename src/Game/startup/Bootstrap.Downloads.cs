@@ -289,21 +289,23 @@ public sealed partial class Bootstrap
         }
         if (item.zipType != 0)
         {
+            // The unpacked bytes are checked against the list's digest of the plain file before they replace
+            // anything; until then an older copy stays in place and usable.
             var unpacked = false;
             if (!IsLoadingScreenShowing)
             {
-                var job = ZIPWrapper.AsyncDecode(name, body, outFile);
+                var job = ZIPWrapper.AsyncDecode(name, body, outFile, item.md5);
                 while (job.MoveNext()) yield return parallel ? null : job.Current;
                 unpacked = job.Succeeded;
             }
-            else if (ZIPWrapper.AsyncDecodeNoCoroutine(name, body, outFile))
+            else if (ZIPWrapper.AsyncDecodeNoCoroutine(name, body, outFile, item.md5))
             {
                 downloadZipQueuePath.Add(new SZipQueueInfo(outFile, name));
                 item.zipStatus = HotResManager.eZipStatus.eZipStatus_Zipping;
                 unpacked = true;
             }
             // The worker takes a name once a run; a file fetched again is unpacked here.
-            if (!unpacked) unpacked = ZIPWrapper.DecompressFileLZMABytes(body, outFile);
+            if (!unpacked) unpacked = ZIPWrapper.DecompressFileLZMABytes(body, outFile, item.md5);
             if (!unpacked)
             {
                 if (RetryNextBase(item, name)) yield break;
