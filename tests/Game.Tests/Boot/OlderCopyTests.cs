@@ -1,5 +1,4 @@
 using System.Text;
-using System.Xml.Linq;
 using ContentBuilder;
 using Engine;
 using Game.Startup;
@@ -48,14 +47,14 @@ public sealed class OlderCopyTests : BootTestBase
             // A whole stream, but of other bytes than the list's digest of the plain file.
             _ => ZIPWrapper.CompressBytes(Encoding.UTF8.GetBytes("Main = { version = 3 }")),
         };
-        var (list, signature) = ListOfferingLua3(host, body);
-        Serve(host).Intercept = r => r.Path switch
+        var list = BuiltContent.SignedList(host, root =>
         {
-            _ when r.Path.EndsWith("/" + Packager.VersionListName, StringComparison.Ordinal) => new HostResponse(200, list),
-            _ when r.Path.EndsWith("/" + Packager.VersionListName + ContentSignature.SignatureSuffix, StringComparison.Ordinal) => new HostResponse(200, signature),
-            _ when r.Path.EndsWith("/lua.zip", StringComparison.Ordinal) => new HostResponse(200, body),
-            _ => null,
-        };
+            var lua = root.Elements("file").Single(e => (string?)e.Attribute("name") == "lua");
+            lua.SetAttributeValue("ver", 3);
+            lua.SetAttributeValue("md5zip", Packager.Md5(body));
+            lua.SetAttributeValue("zipsize", body.Length);
+        });
+        Serve(host).Intercept = r => BuiltContent.ServeList(r, list) ?? (r.Path.EndsWith("/lua.zip", StringComparison.Ordinal) ? new HostResponse(200, body) : null);
         var boot = Boot(BuiltContent.V1);
 
         // Both bases were tried; the failure is the unpacker's, not the transfer's.
@@ -67,18 +66,5 @@ public sealed class OlderCopyTests : BootTestBase
         Assert.Equal("2", (string?)boot.docMap["lua"].Attribute("ver"));
         // The entry script that ran is the older download, not the package's.
         Assert.Equal(2, LuaNumber("Main.version"));
-    }
-
-    // The host's list with "lua" at version 3 whose packed body is <paramref name="body"/>, signed with the build key.
-    private static (byte[] List, byte[] Signature) ListOfferingLua3(PackageResult host, byte[] body)
-    {
-        var doc = XDocument.Load(Path.Combine(host.HostFilesDir, Packager.VersionListName));
-        var lua = doc.Root!.Elements("file").Single(e => (string?)e.Attribute("name") == "lua");
-        lua.SetAttributeValue("ver", 3);
-        lua.SetAttributeValue("md5zip", Packager.Md5(body));
-        lua.SetAttributeValue("zipsize", body.Length);
-        var bytes = Encoding.UTF8.GetBytes(doc.Root.ToString());
-        var sig = Encoding.ASCII.GetBytes(Packager.Sign(bytes, new PackageOptions { ContentDir = BuiltContent.Source, OutDir = host.HostDir, SigningKeyFile = BuiltContent.KeyFile }));
-        return (bytes, sig);
     }
 }
