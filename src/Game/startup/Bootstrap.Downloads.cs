@@ -78,7 +78,7 @@ public sealed partial class Bootstrap
             FinalFailure(item, string.Empty, DownloadFailure.NoBase, 0, "no download base is left to try");
             return false;
         }
-        var url = HotResManager.url_[item.urlIndex] + name + (item.zipType != 0 ? ".zip" : string.Empty);
+        var url = HotResManager.url_[item.urlIndex] + DownloadPath(name) + (item.zipType != 0 ? ".zip" : string.Empty);
         item.urlIndex++;
         downloadQueue.Enqueue(new SDownloadFileInfo(name, url));
         if (!downloadFileQueueBegin) StartRoutine(DownloadFileQueue());
@@ -330,6 +330,12 @@ public sealed partial class Bootstrap
         item.downStatus = HotResManager.eDownStatus.eDownStatus_Finish;
         ReportDownload(1, item, name);
     }
+
+    /// <summary>
+    /// A listed file name as the path it is fetched under below a download base: every segment escaped, so
+    /// a name such as "%2e%2e/x" or "a?b" stays one file below the base on the server as it is locally.
+    /// </summary>
+    public static string DownloadPath(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>MD5 of a whole stream as 32 lower-case hexadecimal digits; empty text (logged) for no stream.</summary>
     public static string GetStreamMd5(Stream? stream)
