@@ -65,6 +65,7 @@ public sealed class LuaManager
             // Lua strings hold UTF-8 text (the binding layer's default would be ASCII).
             state.Encoding = Encoding.UTF8;
             StartBridge(state);
+            LuaSandbox.Apply(state);
             LuaRegistration.Register(lua);
             OpenModule(state, "pb", LuaScripts.Pb);
             OpenModule(state, "bit", LuaScripts.Bit);

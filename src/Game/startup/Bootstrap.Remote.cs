@@ -24,6 +24,9 @@ public sealed partial class Bootstrap
     /// <summary>The address the remote version list in use came from.</summary>
     public string remoteListUrl = string.Empty;
 
+    /// <summary>Milliseconds of a frame that the classification and the hand-over to the queue may take before they wait for the next frame.</summary>
+    public const double StartupSliceMilliseconds = 8;
+
     private bool networkBoxShown;
     private bool patchStarted;
 
@@ -243,7 +246,8 @@ public sealed partial class Bootstrap
     /// </summary>
     public IEnumerator ClassifyAndQueue()
     {
-        var plan = ClassifyFiles(IsEmulator());
+        var plan = new UnpackPlan();
+        yield return ClassifyFiles(IsEmulator(), plan, StartupSliceMilliseconds);
         if (files_totalSize >= 1) yield return CheckNetStatus(files_totalSize);
         yield return CheckDiskSpace(NeedSpaceFor(plan));
         yield return UnZipFilesNow(plan);
@@ -253,11 +257,21 @@ public sealed partial class Bootstrap
         if (files_totalSize >= 1) TipsRatio((int)RatioType.DownloadFile, 0, files_totalSize);
         yield return new WaitRealSeconds(0.5f);
         var handed = 0;
+        // Handed over in slices; the queue that starts meanwhile does not count as drained before the end.
+        handingOver = true;
+        var slice = System.Diagnostics.Stopwatch.StartNew();
         foreach (var item in HotResManager.items_.Values.ToList())
         {
+            if (slice.Elapsed.TotalMilliseconds >= StartupSliceMilliseconds)
+            {
+                yield return null;
+                slice.Restart();
+            }
             if (item.path != HotResManager.ePath.ePath_None || !HotResManager.IsUsePack(item.pack)) continue;
             if (AddDownloadQueue(item.name)) handed++;
         }
+        handingOver = false;
+        failureLog.Flush();
         if (handed > 0) yield break;
         if (failedDownloads.Count > 0) StartRoutine(AskRetryFailedDownloads());
         else CheckLoading();

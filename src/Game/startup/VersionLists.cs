@@ -153,6 +153,7 @@ public sealed class RemoteVersionList
         list.PackUrl = VersionXml.Text(root, "apk");
 
         var entries = new List<HotResManager.Item>();
+        var rejected = new RepeatedLog(Log.Error, "entries");
         foreach (var e in root.Elements())
         {
             var type = VersionXml.Text(e, "type");
@@ -171,11 +172,12 @@ public sealed class RemoteVersionList
             if (item == null)
             {
                 list.RejectedEntries++;
-                Log.Error($"remote version list: entry \"{name}\" left out: {why}");
+                rejected.Report(why, $"remote version list: entry \"{name}\" left out: {why}");
                 continue;
             }
             entries.Add(item);
         }
+        rejected.Flush();
         list.Entries = entries;
         return list;
     }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections;
+using System.Security.Cryptography;
 using Engine;
 using SharpCompress.Compressors.LZMA;
 
@@ -12,17 +13,19 @@ namespace Game.Startup;
 /// worker that takes jobs from a queue under one lock and reports each finished output path in a done set
 /// under a second lock; the two locks are never held together and no lock is held while unpacking.
 /// A job that fails (a corrupt or short stream, a write error) is reported in the done set with its failure
-/// text and the worker goes on with the next job. An output file is only ever replaced by a whole one: the
-/// data are written to a side file and moved into place when complete.
+/// text and the worker goes on with the next job. An output file is only ever replaced by a whole, checked
+/// one: the data are written to a side file, checked against the expected MD5 of the unpacked bytes when one
+/// is given, and moved over the old file in one step; a failed job leaves the old file as it was.
 /// </summary>
 public static class ZIPWrapper
 {
-    /// <summary>One queued job: the whole packed file and the output path.</summary>
-    public sealed class DecodeData(string name, byte[] bytes, string outFile)
+    /// <summary>One queued job: the whole packed file, the output path and the expected MD5 of the unpacked bytes (empty: none).</summary>
+    public sealed class DecodeData(string name, byte[] bytes, string outFile, string? md5 = null)
     {
         public readonly string name = name;
         public readonly byte[] bytes = bytes;
         public readonly string outFile = outFile;
+        public readonly string md5 = md5 ?? string.Empty;
     }
 
     /// <summary>The wait of <see cref="AsyncDecode"/>: yielded by a routine, it ends when the worker has finished the job.</summary>
@@ -106,16 +109,19 @@ public static class ZIPWrapper
 
     // ---------------- synchronous ----------------
 
-    /// <summary>Unpacks a packed file held in memory into <paramref name="outFile"/>; false (logged) when it cannot.</summary>
-    public static bool DecompressFileLZMABytes(byte[]? bytes, string outFile)
+    /// <summary>
+    /// Unpacks a packed file held in memory into <paramref name="outFile"/>, checked against
+    /// <paramref name="md5"/> (the unpacked bytes' digest) when one is given; false (logged) when it cannot.
+    /// The old <paramref name="outFile"/> is replaced only by a whole, checked copy and stays otherwise.
+    /// </summary>
+    public static bool DecompressFileLZMABytes(byte[]? bytes, string outFile, string? md5 = null)
     {
         if (bytes == null || string.IsNullOrEmpty(outFile))
         {
             Log.Error("DecompressFileLZMABytes: no data or no output path");
             return false;
         }
-        TryDelete(outFile);
-        var error = Decompress(bytes, outFile, CancellationToken.None);
+        var error = Decompress(bytes, outFile, md5, CancellationToken.None);
         if (error == null) return true;
         Log.Error($"DecompressFileLZMABytes {outFile} failed: {error}");
         return false;
@@ -134,7 +140,7 @@ public static class ZIPWrapper
             Log.Error($"DecompressFileLZMA cannot read {inFile}: {e.Message}");
             return false;
         }
-        var error = Decompress(bytes, outFile, CancellationToken.None);
+        var error = Decompress(bytes, outFile, null, CancellationToken.None);
         if (error == null) return true;
         Log.Error($"DecompressFileLZMA {inFile} failed: {error}");
         return false;
@@ -181,16 +187,17 @@ public static class ZIPWrapper
     /// <summary>
     /// Queues a job for the worker and gives the wait to yield from a routine; the wait ends when the worker
     /// has finished the job (see <see cref="DecodeWait.Succeeded"/>). A name queued before in this run is not
-    /// decoded again: its wait ends at once, not succeeded.
+    /// decoded again: its wait ends at once, not succeeded. <paramref name="md5"/>, when given, is the digest
+    /// the unpacked bytes must have.
     /// </summary>
-    public static DecodeWait AsyncDecode(string? name, byte[]? bytes, string? outFile)
+    public static DecodeWait AsyncDecode(string? name, byte[]? bytes, string? outFile, string? md5 = null)
     {
         if (string.IsNullOrEmpty(name) || bytes == null || string.IsNullOrEmpty(outFile))
         {
             Log.Error("AsyncDecode sth==null");
             return new DecodeWait("no name, data or output path", true);
         }
-        if (!Queue(name, bytes, outFile))
+        if (!Queue(name, bytes, outFile, md5))
         {
             Log.Warning($"AsyncDecode {name} was queued before in this run; not decoded again");
             return new DecodeWait("queued before in this run", true);
@@ -199,9 +206,9 @@ public static class ZIPWrapper
     }
 
     /// <summary>Queues a job and returns at once; true when queued.</summary>
-    public static bool AsyncDecodeNoCoroutine(string? name, byte[]? bytes, string? outFile)
+    public static bool AsyncDecodeNoCoroutine(string? name, byte[]? bytes, string? outFile, string? md5 = null)
     {
-        if (string.IsNullOrEmpty(name) || bytes == null || string.IsNullOrEmpty(outFile) || !Queue(name, bytes, outFile))
+        if (string.IsNullOrEmpty(name) || bytes == null || string.IsNullOrEmpty(outFile) || !Queue(name, bytes, outFile, md5))
         {
             Log.Error("AsyncDecodeNoCoroutine failed");
             return false;
@@ -209,12 +216,12 @@ public static class ZIPWrapper
         return true;
     }
 
-    private static bool Queue(string name, byte[] bytes, string outFile)
+    // The old output file stays until the worker moves a whole, checked copy over it.
+    private static bool Queue(string name, byte[] bytes, string outFile, string? md5)
     {
         StartWorker();
         if (!decodeHistory.Add(name)) return false;
-        TryDelete(outFile);
-        lock (m_decodeQueue_lock) m_decodeQueue.Enqueue(new DecodeData(name, bytes, outFile));
+        lock (m_decodeQueue_lock) m_decodeQueue.Enqueue(new DecodeData(name, bytes, outFile, md5));
         return true;
     }
 
@@ -325,7 +332,7 @@ public static class ZIPWrapper
             string? error;
             try
             {
-                error = Decompress(job.bytes, job.outFile, token);
+                error = Decompress(job.bytes, job.outFile, job.md5, token);
             }
             catch (Exception e)
             {
@@ -350,20 +357,11 @@ public static class ZIPWrapper
         }
     }
 
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            if (File.Exists(file)) File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Warning($"ZIPWrapper cannot delete the old {file}: {e.Message}");
-        }
-    }
-
-    /// <summary>Unpacks into a side file and moves it into place; null on success, else why not.</summary>
-    private static string? Decompress(byte[] data, string outFile, CancellationToken token)
+    /// <summary>
+    /// Unpacks into a side file, checks its digest when <paramref name="md5"/> is given, and moves it over
+    /// <paramref name="outFile"/>; null on success, else why not (and <paramref name="outFile"/> is untouched).
+    /// </summary>
+    private static string? Decompress(byte[] data, string outFile, string? md5, CancellationToken token)
     {
         if (data.Length < HeaderSize) return $"the file has {data.Length} bytes, fewer than its {HeaderSize}-byte header";
         var size = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(5, 8));
@@ -373,6 +371,7 @@ public static class ZIPWrapper
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(outFile));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 using var input = new PackedInput(data, HeaderSize);
@@ -390,9 +389,19 @@ public static class ZIPWrapper
                         throw new InvalidDataException($"the stream ends after {written} of {size} bytes");
                     }
                     output.Write(buffer, 0, n);
+                    digest.AppendData(buffer, 0, n);
                     written += n;
                 }
                 output.Flush(true);
+            }
+            if (!string.IsNullOrEmpty(md5))
+            {
+                var got = Convert.ToHexStringLower(digest.GetHashAndReset());
+                if (!string.Equals(got, md5, StringComparison.Ordinal))
+                {
+                    TryDeleteQuietly(part);
+                    return $"the unpacked bytes do not match their digest (md5 = {got}, expected {md5})";
+                }
             }
             File.Move(part, outFile, true);
             return null;

@@ -104,6 +104,25 @@ public static class BuiltContent
         },
     };
 
+    /// <summary>
+    /// The remote list of <paramref name="host"/> changed by <paramref name="edit"/> (given its "root"), with a
+    /// signature by the build key, as an update host that changed its list would serve them.
+    /// </summary>
+    public static (byte[] List, byte[] Signature) SignedList(PackageResult host, Action<System.Xml.Linq.XElement> edit)
+    {
+        var doc = System.Xml.Linq.XDocument.Load(Path.Combine(host.HostFilesDir, Packager.VersionListName));
+        edit(doc.Root!);
+        var bytes = Encoding.UTF8.GetBytes(doc.Root!.ToString());
+        var sig = Encoding.ASCII.GetBytes(Packager.Sign(bytes, new PackageOptions { ContentDir = Source, OutDir = host.HostDir, SigningKeyFile = KeyFile }));
+        return (bytes, sig);
+    }
+
+    /// <summary>An answer of the list or its signature from <paramref name="signed"/>, null for any other path.</summary>
+    public static HostResponse? ServeList(HostRequest r, (byte[] List, byte[] Signature) signed) =>
+        r.Path.EndsWith("/" + Packager.VersionListName, StringComparison.Ordinal) ? new HostResponse(200, signed.List)
+        : r.Path.EndsWith("/" + Packager.VersionListName + ContentSignature.SignatureSuffix, StringComparison.Ordinal) ? new HostResponse(200, signed.Signature)
+        : null;
+
     private static string FindSource()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
