@@ -36,14 +36,11 @@ public static partial class GameSceneBuilder
     /// <summary>Registers the templates and the scene builder.</summary>
     public static void Register()
     {
-        RegisterTemplates();
+        WeaponsTemplates.Register();
+        PlayerTemplates.Register();
+        EnemiesTemplates.Register();
+        PresentationTemplates.Register();
         SceneManager.Register(SceneName, Build);
-    }
-
-    private static T Template<T>(string key) where T : Component
-    {
-        var go = Templates.Get(key) ?? throw new InvalidOperationException($"the battle template {key} is missing");
-        return go.GetComponent<T>() ?? throw new InvalidOperationException($"the battle template {key} has no {typeof(T).Name}");
     }
 
     private static void Build(Scene scene)
@@ -80,18 +77,11 @@ public static partial class GameSceneBuilder
         gm.deathControls = deathControls;
         gm.dialoguesPanelTransform = ui.DialoguePanel;
         gm.playerPingParent = battle.Transform;
-        gm.sidekickList = SidekickKeys.Select(Template<Sidekick>).ToArray();
+        gm.sidekickList = WeaponsTemplates.SidekickKeys.Select(SceneKit.Template<Sidekick>).ToArray();
         gm.cameraMovement = cameraMovement;
-        gm.templates =
-        [
-            new GameManager.TemplateData { name = GameManager.PowerupTemplate, template = Templates.Get(PowerupKey), parentTransform = battle.Transform },
-        ];
-        gm.enemyData =
-        [
-            new GameManager.EnemyData { name = Globals.BUG_BOT, enemy = Template<Enemy>(BugBotKey) },
-            new GameManager.EnemyData { name = Globals.BUG_BOT2, enemy = Template<Enemy>(BugBot2Key) },
-        ];
-        gm.allEnemies = [Template<Enemy>(BugBotKey), Template<Enemy>(BugBot2Key)];
+        gm.templates = BattleTemplates.Named.Select(e => new GameManager.TemplateData { name = e.Name, template = Templates.Get(e.Key), parentTransform = battle.Transform }).ToArray();
+        gm.enemyData = BattleTemplates.Enemies.Select(e => new GameManager.EnemyData { name = e.Name, enemy = SceneKit.Template<Enemy>(e.Key) }).ToArray();
+        gm.allEnemies = gm.enemyData.Select(e => e.enemy!).ToArray();
         gm.pauseMenu = ui.Pause;
         gm.levelCompleteEnergyTransition = ui.EnergyTransition;
         gm.levelfailIris = ui.Iris;
@@ -202,7 +192,7 @@ public static partial class GameSceneBuilder
         var data = go.AddComponent<GameSharedData>();
         data.bulletPoolProperties = new BulletPoolCreator
         {
-            bulletTemplate = Template<Bullet>(BulletKey),
+            bulletTemplate = SceneKit.Template<Bullet>(WeaponsTemplates.BulletKey),
             playerBulletPoolLimit = PlayerBulletPoolSize,
             enemyBulletPoolLimit = EnemyBulletPoolSize,
             playerBulletContainer = Container("PlayerBullets"),
@@ -212,49 +202,43 @@ public static partial class GameSceneBuilder
         };
         data.coinPoolProperties = new CoinPoolCreator
         {
-            coinTemplate = Template<Coin>(CoinKey),
+            coinTemplate = SceneKit.Template<Coin>(PlayerTemplates.CoinKey),
             coinPoolLimit = CoinPoolSize,
             coinContainer = Container("Coins"),
         };
         data.enemyMissilePoolProperties = new EnemyMissilePoolCreator
         {
-            waterMissileTemplate = Template<WaterMissile>(WaterMissileKey),
+            waterMissileTemplate = SceneKit.Template<WaterMissile>(EnemiesTemplates.WaterMissileKey),
             waterMissilePoolLimit = EnemyMissilePoolSize,
             waterMissilePoolParent = Container("WaterMissiles"),
-            homingMissileTemplate = Template<HomingMissile>(HomingMissileKey),
+            homingMissileTemplate = SceneKit.Template<HomingMissile>(EnemiesTemplates.HomingMissileKey),
             homingMissilePoolLimit = EnemyMissilePoolSize,
             homingMissilePoolParent = Container("HomingMissiles"),
-            bombTemplate = Template<Bomb>(BombKey),
+            bombTemplate = SceneKit.Template<Bomb>(EnemiesTemplates.BombKey),
             bombPoolLimit = EnemyMissilePoolSize,
             bombPoolParent = Container("Bombs"),
-            mineTemplate = Template<Mine>(MineKey),
+            mineTemplate = SceneKit.Template<Mine>(EnemiesTemplates.MineKey),
             minePoolLimit = EnemyMissilePoolSize,
             minePoolParent = Container("Mines"),
         };
         data.enemyMissileLayer = "EnemyBullet";
         data.playerMissileLayer = "PlayerBullet";
         data.playerMissileLimit = PlayerMissilePoolSize;
-        data.playerMissileTemplate = Template<PlayerMissile>(PlayerMissileKey);
+        data.playerMissileTemplate = SceneKit.Template<PlayerMissile>(WeaponsTemplates.PlayerMissileKey);
         data.playerMissileContainer = Container("PlayerMissiles").GameObject;
         data.explosions = Child(battle.GameObject, "Explosions").AddComponent<Explosions>();
         data.explosionsLimit = ExplosionPoolSize;
-        data.explosionTemplate = Template<Explosion>(ExplosionKey);
+        data.explosionTemplate = SceneKit.Template<Explosion>(PresentationTemplates.ExplosionKey);
         data.explosionsContainer = Container("ExplosionPool").GameObject;
-        data.zulExplosionAttackTemplate = Template<Zul_ExplosionAttack>(DamagingExplosionKey);
+        data.zulExplosionAttackTemplate = SceneKit.Template<Zul_ExplosionAttack>(PresentationTemplates.DamagingExplosionKey);
         data.zulExplosionAttackContainer = Container("DamagingExplosions").GameObject;
         data.waterExplosionsLimit = WaterSplashPoolSize;
-        data.waterExplosionTemplate = Template<Explosion>(WaterSplashKey);
+        data.waterExplosionTemplate = SceneKit.Template<Explosion>(PresentationTemplates.WaterSplashKey);
         data.specialExplosionsLimit = SpecialExplosionPoolSize;
-        data.specialExplosionTemplate = Template<Explosion>(SpecialExplosionKey);
-        data.debrisTemplate = Template<Gibs>(DebrisKey);
+        data.specialExplosionTemplate = SceneKit.Template<Explosion>(PresentationTemplates.SpecialExplosionKey);
+        data.debrisTemplate = SceneKit.Template<Gibs>(PresentationTemplates.DebrisKey);
         data.debrisPoolContainer = Container("Debris");
-        data.templateConfig =
-        [
-            new TemplateProperties { Type = DefaultObjectType.Bullet, template = Templates.Get(BulletKey) },
-            new TemplateProperties { Type = DefaultObjectType.Coin, template = Templates.Get(CoinKey) },
-            new TemplateProperties { Type = DefaultObjectType.BoomerangEffect, template = Templates.Get(BoomerangEffectKey) },
-            new TemplateProperties { Type = DefaultObjectType.Debris, template = Templates.Get(DebrisKey) },
-        ];
+        data.templateConfig = BattleTemplates.ByKind.Select(e => new TemplateProperties { Type = e.Name, template = Templates.Get(e.Key) }).ToArray();
         go.SetActive(true);
     }
 
