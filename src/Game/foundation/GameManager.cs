@@ -63,6 +63,8 @@ public partial class GameManager : Behaviour
     /// </summary>
     public static event Action? AllTweensKilled;
 
+    static GameManager() => ResetRegistry.Register(nameof(GameManager), static () => instance = null);
+
     public PhysicsManager? physicsManager;
     public MissionManager? missionManager;
     public PlayerController? player;

@@ -10,7 +10,17 @@ namespace Game.Foundation;
 /// </summary>
 public static class ResetRegistry
 {
-    private static readonly List<(string Name, Action Reset)> Resets = new();
+    /// <summary>When a reset runs: what still works in the background stops before anything is forgotten.</summary>
+    public enum Phase
+    {
+        /// <summary>Stops what runs: the Lua state, the log centre's trace, the unpacker's worker.</summary>
+        StopWork = 0,
+
+        /// <summary>Forgets state: single instances, registries, settings, switches.</summary>
+        Forget = 1,
+    }
+
+    private static readonly List<(string Name, Phase Phase, Action Reset)> Resets = new();
 
     /// <summary>The names of the registered resets, in the order they were registered.</summary>
     public static IReadOnlyList<string> Names
@@ -22,24 +32,26 @@ public static class ResetRegistry
     }
 
     /// <summary>Registers a reset under a name; a second registration under the same name is ignored.</summary>
-    public static void Register(string name, Action reset)
+    public static void Register(string name, Action reset, Phase phase = Phase.Forget)
     {
         lock (Resets)
         {
             if (Resets.Exists(r => r.Name == name)) return;
-            Resets.Add((name, reset));
+            Resets.Add((name, phase, reset));
         }
     }
 
     /// <summary>
-    /// Runs every registered reset in registration order, then resets the engine (<see cref="Runtime.Reset"/>).
-    /// The engine is left uninitialised; a test that runs frames initialises it again.
+    /// Runs every registered reset, the <see cref="Phase.StopWork"/> ones first, each phase in registration order;
+    /// then resets the engine (<see cref="Runtime.Reset"/>) and the log's once-only lines. The engine is left
+    /// uninitialised: a test that runs frames initialises it again.
     /// </summary>
     public static void ResetAll()
     {
-        (string Name, Action Reset)[] resets;
-        lock (Resets) resets = Resets.ToArray();
-        foreach (var (_, reset) in resets) reset();
+        (string Name, Phase Phase, Action Reset)[] resets;
+        lock (Resets) resets = Resets.OrderBy(r => r.Phase).ToArray();
+        foreach (var r in resets) r.Reset();
         Runtime.Reset();
+        Log.ResetOnce();
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Game.Foundation;
 using Game.Startup;
 
 namespace Game.Net;
@@ -13,6 +14,8 @@ public readonly record struct NetPacket(ushort Module, ushort Action, byte[] Pay
 /// </summary>
 public sealed class Premier
 {
+    static Premier() => ResetRegistry.Register(nameof(Premier), ResetInstance);
+
     /// <summary>Milliseconds of dispatch a frame may spend.</summary>
     public const int DispatchBudgetMs = 10;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Foundation;
 using Game.Net;
 using Game.Startup;
 
@@ -13,6 +14,13 @@ namespace Game.Scenes;
 /// </summary>
 public static class BootScene
 {
+    static BootScene() => ResetRegistry.Register(nameof(BootScene), static () =>
+    {
+        HasFadeLogo = true;
+        LoadingPictures = [];
+        PictureInterval = 3f;
+    });
+
     public const string SceneName = "GameStart";
     public const int BuildIndex = 1;
 

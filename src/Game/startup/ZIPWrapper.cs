@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Collections;
 using Engine;
+using Game.Foundation;
 using SharpCompress.Compressors.LZMA;
 
 namespace Game.Startup;
@@ -17,6 +18,8 @@ namespace Game.Startup;
 /// </summary>
 public static class ZIPWrapper
 {
+    static ZIPWrapper() => ResetRegistry.Register(nameof(ZIPWrapper), Reset, ResetRegistry.Phase.StopWork);
+
     /// <summary>One queued job: the whole packed file and the output path.</summary>
     public sealed class DecodeData(string name, byte[] bytes, string outFile)
     {

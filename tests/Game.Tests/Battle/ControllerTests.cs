@@ -10,7 +10,7 @@ namespace Game.Tests.Battle;
 
 /// <summary>The controller's camera shake, its spawning by name, its destruction and the cost of a running battle's frames.</summary>
 [Collection("Game")]
-public sealed class ControllerTests(BuiltContent content) : BattleTestBase(content), IClassFixture<BuiltContent>
+public sealed class ControllerTests(BuiltTables content) : BattleTestBase(content), IClassFixture<BuiltTables>
 {
     [Fact]
     public void Screen_half_width_measures_from_the_player_to_the_left_view_edge()

@@ -12,9 +12,9 @@ namespace Game.Tests.Battle;
 
 /// <summary>The battle's pools, its area queries over the live enemies and the end of a player bullet that hit.</summary>
 [Collection("Game")]
-public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltContent>
+public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltTables>
 {
-    public SharedDataTests(BuiltContent content)
+    public SharedDataTests(BuiltTables content)
         : base(content)
     {
         GoToBattle(1);

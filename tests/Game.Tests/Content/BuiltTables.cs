@@ -1,0 +1,35 @@
+using ContentBuilder;
+using Google.Protobuf;
+
+namespace Game.Tests.Content;
+
+/// <summary>The sample content's tables and property lists, built once by the content builder into a folder of its own.</summary>
+public sealed class BuiltTables : IDisposable
+{
+    public BuiltTables()
+    {
+        ContentDir = Path.Combine(RepositoryRoot(), "content");
+        OutDir = Directory.CreateTempSubdirectory("content-check-").FullName;
+        Set = TableBuilder.Build(ContentDir, OutDir);
+        Lists = PListContent.Build(ContentDir, OutDir);
+    }
+
+    public string ContentDir { get; }
+
+    public string OutDir { get; }
+
+    public TableSet Set { get; }
+
+    public IReadOnlyDictionary<string, string> Lists { get; }
+
+    public T Table<T>(string name) where T : IMessage => (T)Set.Tables[name];
+
+    public void Dispose() => Directory.Delete(OutDir, true);
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no Game.slnx above " + AppContext.BaseDirectory);
+    }
+}
