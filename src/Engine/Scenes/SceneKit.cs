@@ -111,13 +111,44 @@ public static class SceneKit
         return rt;
     }
 
-    /// <summary>A text placed as <see cref="Place"/> places a box, in white unless a colour is given.</summary>
-    public static Text Label(Transform parent, string name, string content, int fontSize, Vector2 position, Vector2 size, Color? colour = null)
+    /// <summary>
+    /// A new active UI child of a size whose top-left corner sits at (<paramref name="topLeft"/>.X, -<paramref name="topLeft"/>.Y)
+    /// from its parent's top-left corner: a layout in screen order, y downwards.
+    /// </summary>
+    public static RectTransform PlaceFromTopLeft(Transform parent, string name, Vector2 topLeft, Vector2 size)
     {
-        var text = Place(parent, name, position, size).GameObject.AddComponent<Text>();
+        var rt = (RectTransform)new GameObject(name, true).Transform;
+        rt.SetParent(parent, false);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 1f);
+        rt.Pivot = new Vector2(0f, 1f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
+        return rt;
+    }
+
+    /// <summary>A text placed as <see cref="Place"/> places a box, in white unless a colour is given.</summary>
+    public static Text Label(Transform parent, string name, string content, int fontSize, Vector2 position, Vector2 size, Color? colour = null) =>
+        AddText(Place(parent, name, position, size).GameObject, content, fontSize, colour ?? Color.White);
+
+    /// <summary>A centred caption placed as <see cref="Place"/> places a box; pointer rays pass through it.</summary>
+    public static Text Caption(Transform parent, string name, string content, int fontSize, Vector2 position, Vector2 size, Color colour) =>
+        Caption(Place(parent, name, position, size).GameObject, content, fontSize, colour);
+
+    /// <summary>A caption on a UI object, centred unless told otherwise; pointer rays pass through it.</summary>
+    public static Text Caption(GameObject go, string content, int fontSize, Color colour, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var text = AddText(go, content, fontSize, colour);
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static Text AddText(GameObject go, string content, int fontSize, Color colour)
+    {
+        var text = go.AddComponent<Text>();
         text.Content = content;
         text.FontSize = fontSize;
-        text.Color = colour ?? Color.White;
+        text.Color = colour;
         return text;
     }
 
