@@ -5,7 +5,7 @@ namespace Game.Foundation;
 /// <summary>
 /// Puts the game's statics back to the state of a fresh program. Every class whose statics outlive a battle or a
 /// run registers its reset here once, in its static constructor, so a class that was never touched needs none.
-/// The game itself never calls <see cref="ResetAll"/>: a new battle sees what the last one left, as the design
+/// The game itself never calls <see cref="ResetAll"/>: a new battle sees what the last one left, as the game
 /// keeps it (the sidekick numbering, the settings, the menu flags). Tests call it so that each starts like the first.
 /// </summary>
 public static class ResetRegistry

@@ -8,7 +8,7 @@ namespace Game.Tests.Battle;
 
 /// <summary>
 /// The reset registry between tests: after it a battle starts as in a fresh program, while between two battles
-/// of one program the statics the design keeps (the play count, the sidekick numbering) carry on.
+/// of one program the statics the game keeps (the play count, the sidekick numbering) carry on.
 /// </summary>
 [Collection("Game")]
 public sealed class ResetRegistryTests(BuiltTables content) : BattleTestBase(content), IClassFixture<BuiltTables>
