@@ -5,12 +5,31 @@ using Game.Foundation;
 namespace Game.Enemies;
 
 /// <summary>
-/// The enemies' templates and scene settings: the burning flame (entry 16 of the battle's template list), the
-/// health bar that enemy templates carry, and the layer of chain enemies.
+/// The enemies' templates and scene settings: the pooled enemy missiles, mines and bombs, the two filler bots with
+/// the names the controller spawns them by, the burning flame (entry 16 of the battle's template list), the health
+/// bar that enemy templates carry, and the layer of chain enemies. Each template is built on first use.
 /// </summary>
 public static class EnemiesTemplates
 {
     public const string FlameKey = "battle/enemies/Flame";
+    public const string WaterMissileKey = "battle/enemies/WaterMissile";
+    public const string HomingMissileKey = "battle/enemies/HomingMissile";
+    public const string MineKey = "battle/enemies/Mine";
+    public const string BombKey = "battle/enemies/Bomb";
+    public const string BugBotKey = "battle/enemies/BugBot";
+    public const string BugBot2Key = "battle/enemies/BugBot2";
+
+    /// <summary>The filler bots' health before the filler timer gives them their stats.</summary>
+    public const int BugBotHealth = 80;
+
+    public const float BugBotCollisionRadius = 0.4f;
+
+    /// <summary>Where a bot template stands: ahead of the player's start, above the sea.</summary>
+    public static readonly Vector3 BugBotPosition = new(9f, 3f, 0f);
+
+    private const float MissileSize = 0.5f;
+    private const float BugBotSize = 0.8f;
+
 
     /// <summary>The layer the enemy factory puts chain enemies on.</summary>
     public const string ZumaEnemyLayer = "ZumaEnemy";
@@ -37,6 +56,14 @@ public static class EnemiesTemplates
     {
         Templates.RegisterFactory(FlameKey, FlameTemplate);
         Layers.GetOrDefine(ZumaEnemyLayer);
+        Templates.RegisterFactory(WaterMissileKey, () => Missile<WaterMissile>("EnemyMissileWater"));
+        Templates.RegisterFactory(HomingMissileKey, () => Missile<HomingMissile>("EnemyMissileHoming"));
+        Templates.RegisterFactory(MineKey, () => Missile<Mine>("EnemyMissileMine"));
+        Templates.RegisterFactory(BombKey, () => Missile<Bomb>("EnemyMissileBomb"));
+        Templates.RegisterFactory(BugBotKey, () => BugBotTemplate(Globals.BUG_BOT));
+        Templates.RegisterFactory(BugBot2Key, () => BugBotTemplate(Globals.BUG_BOT2));
+        BattleTemplates.AddEnemy(Globals.BUG_BOT, BugBotKey);
+        BattleTemplates.AddEnemy(Globals.BUG_BOT2, BugBot2Key);
     }
 
     /// <summary>
@@ -95,5 +122,25 @@ public static class EnemiesTemplates
         sprite.SortingOrder = FlameSortingOrder;
         go.Transform.LocalScale = new Vector3(FlameSize, FlameSize, 1f);
         return go;
+    }
+
+    private static GameObject Missile<T>(string name) where T : EnemyMissile, new()
+    {
+        var missile = SceneKit.SpriteTemplate<T>(name, "missile_enemy", MissileSize);
+        missile.missileSprite = missile.GetComponent<SpriteRenderer>();
+        return missile.GameObject;
+    }
+
+    private static GameObject BugBotTemplate(string key)
+    {
+        var bot = SceneKit.SpriteTemplate<BugBot>(key, "enemy_drone", BugBotSize);
+        bot.enemyKey = key;
+        bot.enemyCollisionRadius = BugBotCollisionRadius;
+        bot.enemyPoint = bot.Transform;
+        AddHealthBar(bot);
+        bot.stats.maxHealth.Value = BugBotHealth;
+        bot.stats.health = BugBotHealth;
+        bot.Transform.Position = BugBotPosition;
+        return bot.GameObject;
     }
 }

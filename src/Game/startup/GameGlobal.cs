@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Engine;
+using Game.Foundation;
 
 namespace Game.Startup;
 
@@ -13,6 +14,8 @@ namespace Game.Startup;
 /// </summary>
 public static class GameGlobal
 {
+    static GameGlobal() => ResetRegistry.Register(nameof(GameGlobal), Reset);
+
     /// <summary>Name of the version-list entry that describes the whole package.</summary>
     public const string packName = "selfpackname";
 

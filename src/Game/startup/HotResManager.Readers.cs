@@ -1,4 +1,5 @@
 using Engine;
+using Game.Foundation;
 
 namespace Game.Startup;
 
@@ -44,7 +45,11 @@ public static partial class HotResManager
     /// <summary>A bundle slot nothing in the library fills.</summary>
     public static Bundle? UI_;
 
-    static HotResManager() => RegisterAssetDecoders();
+    static HotResManager()
+    {
+        RegisterAssetDecoders();
+        ResetRegistry.Register(nameof(HotResManager), Reset);
+    }
 
     /// <summary>
     /// Lets bundles decode the asset types the readers ask for that the engine does not decode itself:

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Collections;
 using System.Security.Cryptography;
 using Engine;
+using Game.Foundation;
 using SharpCompress.Compressors.LZMA;
 
 namespace Game.Startup;
@@ -19,6 +20,8 @@ namespace Game.Startup;
 /// </summary>
 public static class ZIPWrapper
 {
+    static ZIPWrapper() => ResetRegistry.Register(nameof(ZIPWrapper), Reset, ResetRegistry.Phase.StopWork);
+
     /// <summary>One queued job: the whole packed file, the output path and the expected MD5 of the unpacked bytes (empty: none).</summary>
     public sealed class DecodeData(string name, byte[] bytes, string outFile, string? md5 = null)
     {

@@ -12,7 +12,7 @@ namespace Game.Tests.Battle;
 
 /// <summary>The controller's camera shake, its spawning by name, its destruction and the cost of a running battle's frames.</summary>
 [Collection("Game")]
-public sealed class ControllerTests(BuiltContent content) : BattleTestBase(content), IClassFixture<BuiltContent>
+public sealed class ControllerTests(BuiltTables content) : BattleTestBase(content), IClassFixture<BuiltTables>
 {
     [Fact]
     public void The_battle_makes_room_for_a_thousand_tweens_and_a_thousand_sequences()

@@ -22,7 +22,7 @@ public sealed class ChannelFileTests : BootTestBase
     public void TheProgramsUpdateHostIsAskedFirstWhateverTheChannelFileHolds(Broken broken)
     {
         var packaged = Path.Combine(Root, "packaged");
-        BuiltContent.CopyTree(BuiltContent.V1.PackagedDir, packaged);
+        BuiltPackages.CopyTree(BuiltPackages.V1.PackagedDir, packaged);
         var channel = Path.Combine(packaged, Packager.ChannelFile);
         switch (broken)
         {
@@ -36,7 +36,7 @@ public sealed class ChannelFileTests : BootTestBase
                 File.WriteAllText(channel, File.ReadAllText(channel).Replace("\"versionName\"", "[\"x\"]", StringComparison.Ordinal));
                 break;
         }
-        Serve(BuiltContent.V2);
+        Serve(BuiltPackages.V2);
 
         var boot = Boot(packaged, untilHandOver: false);
         StepUntil(() => Server.Requests.Any());

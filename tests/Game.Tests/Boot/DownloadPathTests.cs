@@ -23,15 +23,15 @@ public sealed class DownloadPathTests : BootTestBase
     [Fact]
     public void ListedNamesWithEscapesAreRequestedAsPlainFilesBelowTheBase()
     {
-        var list = BuiltContent.SignedList(BuiltContent.V2, root =>
+        var list = BuiltPackages.SignedList(BuiltPackages.V2, root =>
         {
             foreach (var name in Hostile)
                 root.Add(new XElement("file", new XAttribute("type", "bundle"), new XAttribute("name", name), new XAttribute("ver", 1),
                     new XAttribute("pack", 0), new XAttribute("zip", 0), new XAttribute("md5", "0"), new XAttribute("size", 1)));
         });
-        Serve(BuiltContent.V2).Intercept = r => BuiltContent.ServeList(r, list);
+        Serve(BuiltPackages.V2).Intercept = r => BuiltPackages.ServeList(r, list);
 
-        var boot = Boot(BuiltContent.V1, untilHandOver: false);
+        var boot = Boot(BuiltPackages.V1, untilHandOver: false);
         StepUntil(() => Screen(boot).IsMsgBoxShowing);
 
         var bases = new[] { HostPath(string.Empty), MirrorPath(string.Empty) };

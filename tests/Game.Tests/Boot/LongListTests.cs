@@ -14,7 +14,7 @@ public sealed class LongListTests : BootTestBase
     [Fact]
     public void ManyFailingEntriesAreHandledOverFramesAndLoggedOnceWithACount()
     {
-        var list = BuiltContent.SignedList(BuiltContent.V2, root =>
+        var list = BuiltPackages.SignedList(BuiltPackages.V2, root =>
         {
             // No download base: every missing file fails as it is handed to the queue.
             root.Attribute("url")!.Remove();
@@ -25,8 +25,8 @@ public sealed class LongListTests : BootTestBase
             for (var i = 0; i < BadNames; i++)
                 root.Add(new XElement("file", new XAttribute("type", "bundle"), new XAttribute("name", "../bad" + i), new XAttribute("ver", 1)));
         });
-        Serve(BuiltContent.V2).Intercept = r => BuiltContent.ServeList(r, list);
-        var boot = Boot(BuiltContent.V1, untilHandOver: false);
+        Serve(BuiltPackages.V2).Intercept = r => BuiltPackages.ServeList(r, list);
+        var boot = Boot(BuiltPackages.V1, untilHandOver: false);
         var screen = Screen(boot);
 
         // Failures per frame, counted from the tips each one shows.
@@ -57,5 +57,5 @@ public sealed class LongListTests : BootTestBase
     }
 
     // The files of the list that the package does not serve: the new ones and the three the host changed.
-    private static int FailingFiles() => HotResManager.items_.Values.Count(i => i.name.StartsWith('f') || i.name is "lua" or "res" or BuiltContent.NotesBundle);
+    private static int FailingFiles() => HotResManager.items_.Values.Count(i => i.name.StartsWith('f') || i.name is "lua" or "res" or BuiltPackages.NotesBundle);
 }

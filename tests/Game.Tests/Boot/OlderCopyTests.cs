@@ -20,10 +20,10 @@ public sealed class OlderCopyTests : BootTestBase
         WrongDigest,
     }
 
-    private static PackageResult PackedLua => BuiltContent.Get("packedlua", o => BuiltContent.V2Options(o) with
+    private static PackageResult PackedLua => BuiltPackages.Get("packedlua", o => BuiltPackages.V2Options(o) with
     {
-        Files = new Dictionary<string, FileRule> { ["lua"] = new(2, 0, 1), ["res"] = new(2, 0, 1), [BuiltContent.NotesBundle] = new(1) },
-    }, BuiltContent.EditV2);
+        Files = new Dictionary<string, FileRule> { ["lua"] = new(2, 0, 1), ["res"] = new(2, 0, 1), [BuiltPackages.NotesBundle] = new(1) },
+    }, BuiltPackages.EditV2);
 
     [Theory]
     [InlineData(Spoil.Undecodable)]
@@ -33,7 +33,7 @@ public sealed class OlderCopyTests : BootTestBase
     {
         var host = PackedLua;
         Serve(host);
-        Boot(BuiltContent.V1);
+        Boot(BuiltPackages.V1);
         Assert.Equal(2, LuaNumber("Main.version"));
         var copy = Path.Combine(Persistent, "lua");
         var older = File.ReadAllBytes(copy);
@@ -47,15 +47,15 @@ public sealed class OlderCopyTests : BootTestBase
             // A whole stream, but of other bytes than the list's digest of the plain file.
             _ => ZIPWrapper.CompressBytes(Encoding.UTF8.GetBytes("Main = { version = 3 }")),
         };
-        var list = BuiltContent.SignedList(host, root =>
+        var list = BuiltPackages.SignedList(host, root =>
         {
             var lua = root.Elements("file").Single(e => (string?)e.Attribute("name") == "lua");
             lua.SetAttributeValue("ver", 3);
             lua.SetAttributeValue("md5zip", Packager.Md5(body));
             lua.SetAttributeValue("zipsize", body.Length);
         });
-        Serve(host).Intercept = r => BuiltContent.ServeList(r, list) ?? (r.Path.EndsWith("/lua.zip", StringComparison.Ordinal) ? new HostResponse(200, body) : null);
-        var boot = Boot(BuiltContent.V1);
+        Serve(host).Intercept = r => BuiltPackages.ServeList(r, list) ?? (r.Path.EndsWith("/lua.zip", StringComparison.Ordinal) ? new HostResponse(200, body) : null);
+        var boot = Boot(BuiltPackages.V1);
 
         // Both bases were tried; the failure is the unpacker's, not the transfer's.
         Assert.Equal(2, Fetches("lua.zip"));

@@ -132,7 +132,7 @@ public sealed class ProgressAndSignatureTests : StartupTestBase
         PackageResult built;
         try
         {
-            built = Packager.Build(new PackageOptions { ContentDir = BuiltContent.Source, OutDir = Path.Combine(Root, "out") });
+            built = Packager.Build(new PackageOptions { ContentDir = BuiltPackages.Source, OutDir = Path.Combine(Root, "out") });
         }
         finally
         {
@@ -150,7 +150,7 @@ public sealed class ProgressAndSignatureTests : StartupTestBase
             Assert.DoesNotContain("PRIVATE KEY", File.ReadAllText(file));
 
         // The same content gives the same files and digests.
-        var again = Packager.Build(new PackageOptions { ContentDir = BuiltContent.Source, OutDir = Path.Combine(Root, "again"), SigningKeyFile = pem });
+        var again = Packager.Build(new PackageOptions { ContentDir = BuiltPackages.Source, OutDir = Path.Combine(Root, "again"), SigningKeyFile = pem });
         Assert.Equal(File.ReadAllBytes(Path.Combine(built.HostFilesDir, "lua")), File.ReadAllBytes(Path.Combine(again.HostFilesDir, "lua")));
         Assert.Equal(list, File.ReadAllBytes(Path.Combine(again.HostFilesDir, Packager.VersionListName)));
     }
@@ -159,8 +159,8 @@ public sealed class ProgressAndSignatureTests : StartupTestBase
     public void WithoutAKeySettingADevelopmentKeyIsMadeOnceOutsideTheShippedFolders()
     {
         var outDir = Path.Combine(Root, "dev");
-        var first = Packager.Build(new PackageOptions { ContentDir = BuiltContent.Source, OutDir = outDir });
-        var second = Packager.Build(new PackageOptions { ContentDir = BuiltContent.Source, OutDir = outDir });
+        var first = Packager.Build(new PackageOptions { ContentDir = BuiltPackages.Source, OutDir = outDir });
+        var second = Packager.Build(new PackageOptions { ContentDir = BuiltPackages.Source, OutDir = outDir });
         Assert.Equal(SigningKeys.DevelopmentKeyPath(outDir), first.KeySource);
         Assert.Equal(first.PublicKey, second.PublicKey);
         Assert.Equal("*\n", File.ReadAllText(Path.Combine(outDir, SigningKeys.DevelopmentFolder, ".gitignore")));

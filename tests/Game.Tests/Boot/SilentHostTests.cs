@@ -24,12 +24,12 @@ public sealed class SilentHostTests : BootTestBase
     public void AListHostThatNeverAnswersLeadsToTheTipsAndTheNetworkMessageUntilAHostAnswers()
     {
         using var silent = new StallingHost();
-        var working = Serve(BuiltContent.V2);
+        var working = Serve(BuiltPackages.V2);
         ShortTimeouts();
         GameGlobal.CdnUrlOverride = silent.Origin + "/" + Packager.HotPath + "/";
         GameGlobal.VersionHost2 = GameGlobal.VersionHost3 = "127.0.0.1:" + silent.Port;
 
-        var boot = Boot(BuiltContent.V1, untilHandOver: false);
+        var boot = Boot(BuiltPackages.V1, untilHandOver: false);
         var screen = Screen(boot);
         var frames = Time.FrameCount;
         StepUntil(() => screen.IsMsgBoxShowing, 5000);
@@ -52,15 +52,15 @@ public sealed class SilentHostTests : BootTestBase
     public void DownloadsThatStopMidwayFailOnEveryBaseAndStartUpAsksToRetry()
     {
         using var stalling = new StallingHost { SendBefore = 10 };
-        var list = BuiltContent.SignedList(BuiltContent.V2, root =>
+        var list = BuiltPackages.SignedList(BuiltPackages.V2, root =>
         {
             root.SetAttributeValue("url", stalling.Origin + "/");
             root.SetAttributeValue("url2", stalling.Origin + "/mirror/");
         });
-        Serve(BuiltContent.V2).Intercept = r => BuiltContent.ServeList(r, list);
+        Serve(BuiltPackages.V2).Intercept = r => BuiltPackages.ServeList(r, list);
         ShortTimeouts();
 
-        var boot = Boot(BuiltContent.V1, untilHandOver: false);
+        var boot = Boot(BuiltPackages.V1, untilHandOver: false);
         var screen = Screen(boot);
         StepUntil(() => screen.IsMsgBoxShowing, 5000);
 
@@ -69,10 +69,10 @@ public sealed class SilentHostTests : BootTestBase
         Assert.Equal(6, stalling.Requests);
         Assert.True(Logged(LogLevel.Error, "request.responseCode = 200"));
         Assert.True(Logged(LogLevel.Error, ": Request timeout: no data"));
-        Assert.Contains("加载文件失败：" + stalling.Origin + "/mirror/" + BuiltContent.NotesBundle, Tips);
+        Assert.Contains("加载文件失败：" + stalling.Origin + "/mirror/" + BuiltPackages.NotesBundle, Tips);
         // The package's copies serve the files it has; the one without a copy waits behind the message.
         Assert.Equal(ePath.ePath_StreamingAssets, items_["lua"].path);
-        Assert.Equal(ePath.ePath_None, items_[BuiltContent.NotesBundle].path);
+        Assert.Equal(ePath.ePath_None, items_[BuiltPackages.NotesBundle].path);
         Assert.False(boot.downloadFileQueueBegin);
         Assert.False(boot.loading_over);
     }

@@ -5,7 +5,7 @@ using Engine;
 using Game.Data;
 using Game.Startup;
 using Game.Tests.Startup;
-using Packages = Game.Tests.Boot.BuiltContent;
+using Packages = Game.Tests.Boot.BuiltPackages;
 
 namespace Game.Tests.Content;
 

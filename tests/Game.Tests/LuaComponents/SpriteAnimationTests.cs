@@ -3,7 +3,7 @@ using Engine;
 using Game.LuaBridge;
 using Game.Startup;
 
-namespace Game.Tests.LuaBridge2;
+namespace Game.Tests.LuaComponents;
 
 /// <summary>
 /// The sprite flip-book on a UI image, on frames of exactly 0.25 s so the frame times add up without rounding.

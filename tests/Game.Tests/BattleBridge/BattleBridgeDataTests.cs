@@ -4,7 +4,7 @@ using Game.Foundation;
 using Game.LuaBridge;
 using Game.ViewModel;
 
-namespace Game.Tests.LuaBridge2;
+namespace Game.Tests.BattleBridge;
 
 [Collection("Game")]
 public sealed class BattleBridgeDataTests : BridgeTestBase

@@ -1,7 +1,7 @@
 using Engine;
 using Game.LuaBridge;
 
-namespace Game.Tests.LuaBridge2;
+namespace Game.Tests.LuaHelpers;
 
 [Collection("Game")]
 public sealed class SoundRepeaterTests : Tests.LuaBridge.LuaTestBase

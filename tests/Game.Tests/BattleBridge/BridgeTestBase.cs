@@ -1,10 +1,9 @@
 using Engine;
 using Game.Data;
-using Game.Foundation;
 using Game.LuaBridge;
 using Game.Tests.Data;
 
-namespace Game.Tests.LuaBridge2;
+namespace Game.Tests.BattleBridge;
 
 /// <summary>
 /// Fresh engine, preferences, property lists and in-memory tables for the battle bridge: stages 1 (speeds 1.5, 2),
@@ -13,17 +12,8 @@ namespace Game.Tests.LuaBridge2;
 /// </summary>
 public abstract class BridgeTestBase : GameDataTestBase, IDisposable
 {
-    private readonly float timeScale = Time.TimeScale;
-
     protected BridgeTestBase()
     {
-        Globals.game_speed = 1f;
-        Globals.g_currentStageData = null;
-        Globals.isManualExit = false;
-        Globals.isBossMode = false;
-        Globals.autoShootMode = false;
-        GameManager.instance = null;
-        FileHandler.PlayerLevel = 1;
         Pb.Put("CatMainStage", new CatMainStage
         {
             Items =
@@ -63,12 +53,6 @@ public abstract class BridgeTestBase : GameDataTestBase, IDisposable
     public new void Dispose()
     {
         Cleanup();
-        Time.TimeScale = timeScale;
-        Globals.game_speed = 1f;
-        Globals.g_currentStageData = null;
-        Globals.isManualExit = false;
-        GameManager.instance = null;
-        FileHandler.PlayerLevel = 1;
         base.Dispose();
     }
 

@@ -5,7 +5,7 @@ using Game.Data;
 using Game.Foundation;
 using Game.Player;
 
-namespace Game.Tests.LuaBridge2;
+namespace Game.Tests.BattleBridge;
 
 /// <summary>An aircraft that counts its deaths.</summary>
 public sealed class CountingPlayer : PlayerController

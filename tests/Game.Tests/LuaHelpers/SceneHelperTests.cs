@@ -3,7 +3,7 @@ using Engine;
 using Game.LuaBridge;
 using Game.Startup;
 
-namespace Game.Tests.LuaBridge2;
+namespace Game.Tests.LuaHelpers;
 
 [Collection("Game")]
 public sealed class SceneHelperTests : Tests.LuaBridge.LuaTestBase, IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.LuaBridge;
 
-namespace Game.Tests.LuaBridge2;
+namespace Game.Tests.LuaHelpers;
 
 [Collection("Game")]
 public sealed class ObjectHelperTests : IDisposable

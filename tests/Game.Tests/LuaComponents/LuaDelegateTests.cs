@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.LuaBridge;
 
-namespace Game.Tests.LuaBridge2;
+namespace Game.Tests.LuaComponents;
 
 /// <summary>The Lua-facing components used from a script, with Lua functions as their delegates.</summary>
 [Collection("Game")]

@@ -4,7 +4,7 @@ using Game.Data;
 using Game.Foundation;
 using Game.LuaBridge;
 
-namespace Game.Tests.LuaBridge2;
+namespace Game.Tests.BattleBridge;
 
 /// <summary>The battle bridge driven from a real Lua state through the classes registered for the scripts.</summary>
 [Collection("Game")]
