@@ -107,7 +107,7 @@ public static partial class GameSceneBuilder
         gm.skipLabel = ui.SkipLabel;
         gm.audioListener = listener;
         gm.backgroundFadeLayer = scenery.Fade;
-        ui.SkipButton.action = gm.SkipButtonCall;
+        ui.SkipButton.defaultAction = gm.SkipButtonCall;
         gmObject.SetActive(true);
     }
 
