@@ -300,6 +300,7 @@ public sealed class ToggleButtonTests : WidgetTestBase
     {
         var data = SkeletonLibrary.LoadJson(File.ReadAllText(RepositoryFile("content", "skeletons", "ui_button.json")), "ui_button.json");
         Assert.NotNull(data);
+        Assert.Empty(Problems);
         Assert.True(data!.HasAnimation("animation") && data.HasAnimation("none"));
 
         var button = FlatButton();
