@@ -72,7 +72,7 @@ public static class GameSceneBuilder
         gm.skipLabel = ui.SkipLabel;
         gm.audioListener = presentation.Listener;
         gm.backgroundFadeLayer = presentation.BackgroundFade;
-        ui.SkipButton.action = gm.SkipButtonCall;
+        ui.SkipButton.defaultAction = gm.SkipButtonCall;
         gmObject.SetActive(true);
     }
 }
