@@ -8,7 +8,7 @@ using Game.Weapons;
 namespace Game.Player;
 
 /// <summary>The player's aircraft in battle (the white-cat companions are aircraft too).</summary>
-public class PlayerController : Behaviour
+public partial class PlayerController : Behaviour
 {
     /// <summary>The aircraft's stats.</summary>
     public Attributes Stats = new();

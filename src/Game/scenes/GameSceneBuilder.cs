@@ -50,13 +50,14 @@ public static partial class GameSceneBuilder
     {
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         BuildAudio();
-        var (cameraMovement, listener) = BuildCamera();
+        var presentation = PresentationScenePart.Build();
         var scenery = BuildSeaAndSky();
 
         var battle = new GameObject("Battle");
         BuildSharedData(battle.Transform);
 
         var player = BuildPlayer();
+        presentation.CameraMovement.player = player;
         var physics = new GameObject("PhysicsManager").AddComponent<PhysicsManager>();
         var input = new GameObject("InputController").AddComponent<InputController>();
         var missionManager = new GameObject("MissionManager").AddComponent<MissionManager>();
@@ -81,7 +82,7 @@ public static partial class GameSceneBuilder
         gm.dialoguesPanelTransform = ui.DialoguePanel;
         gm.playerPingParent = battle.Transform;
         gm.sidekickList = SidekickKeys.Select(Template<Sidekick>).ToArray();
-        gm.cameraMovement = cameraMovement;
+        gm.cameraMovement = presentation.CameraMovement;
         gm.templates =
         [
             new GameManager.TemplateData { name = GameManager.PowerupTemplate, template = Templates.Get(PowerupKey), parentTransform = battle.Transform },
@@ -105,7 +106,7 @@ public static partial class GameSceneBuilder
         gm.timerHUD = timer;
         gm.skipButton = ui.SkipButton;
         gm.skipLabel = ui.SkipLabel;
-        gm.audioListener = listener;
+        gm.audioListener = presentation.Listener;
         gm.backgroundFadeLayer = scenery.Fade;
         ui.SkipButton.action = gm.SkipButtonCall;
         gmObject.SetActive(true);
@@ -143,19 +144,7 @@ public static partial class GameSceneBuilder
         return go;
     }
 
-    private static (CameraMovement Movement, AudioListener Listener) BuildCamera()
-    {
-        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        go.Transform.Position = new Vector3(0f, CameraHeight, -CameraDistance);
-        var camera = go.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.BackgroundColor = new Color(0.36f, 0.62f, 0.86f, 1f);
-        var listener = go.AddComponent<AudioListener>();
-        var movement = go.AddComponent<CameraMovement>();
-        return (movement, listener);
-    }
-
-    private sealed record Scenery(Water[] Waters, SpriteRenderer Fade);
+    private sealed record Scenery(SpriteRenderer Fade);
 
     private static Scenery BuildSeaAndSky()
     {
@@ -168,13 +157,10 @@ public static partial class GameSceneBuilder
         Sprite(background.Transform, "Island", "island", new Vector3(12f, SeaLineAt(8f) + 1.2f, 8f), Vector3.One, "Props", 0);
         Sprite(background.Transform, "Cloud", "cloud", new Vector3(-4f, 7f, 15f), Vector3.One, "Props", 1);
         Sprite(background.Transform, "CloudFar", "cloud_far", new Vector3(8f, 9f, 22f), Vector3.One, "Props", 2);
-        var sea = Sprite(null, "Sea", "water_top", new Vector3(0f, Globals.LOWERBOUNDARY - 1.5f, 0f), new Vector3(30f, 6f, 1f), "Foreground", 0);
-        var water = sea.GameObject.AddComponent<Water>();
-        water.width = 120f;
         var fade = Sprite(null, "BackgroundFade", "white", new Vector3(0f, 2f, 1f), new Vector3(80f, 40f, 1f), "Foreground", 10);
         fade.Color = new Color(0f, 0f, 0f, 0f);
         background.SetLayer(GameManager.BackgroundLayer);
-        return new Scenery([water], fade);
+        return new Scenery(fade);
     }
 
     // The height at depth z whose projection meets the water line of the play field (z = 0).

@@ -52,7 +52,7 @@ public sealed class ControllerTests(BuiltContent content) : BattleTestBase(conte
     {
         GoToBattle(1, "");
         LeaveOverlay();
-        var camera = Gm.cameraMovement!.GetComponent<Engine.Camera>()!;
+        var camera = Gm.cameraMovement!.GetCamera()!;
         var player = Gm.player!.Transform.Position;
         var left = camera.ScreenPointToRay(new Vector3(1f, 1f, 0f));
         var edge = left.Origin + left.Direction * (-left.Origin.Z / left.Direction.Z);
