@@ -68,9 +68,13 @@ public sealed class ControllerTests(BuiltContent content) : BattleTestBase(conte
         GoToBattle(1, "2001|2002");
         LeaveOverlay();
         var data = Shared;
-        // A battle that keeps firing: every frame a few bullets fly, hit and go back to their pool.
+        var frame = 0;
+        // A battle that keeps firing while the player flies on, the camera follows it, zooms in now and then and
+        // shakes, and both water strips ripple: every frame a few bullets fly, hit and go back to their pool.
         void Fire()
         {
+            Gm.player!.Transform.Position += new Vector3(0.05f, 0f, 0f);
+            if (++frame % 20 == 0) Globals.zoomInForSec = 0.3f;
             for (var i = 0; i < 4; i++)
             {
                 var b = data.playerBulletPool.Find(x => !x.isInUse)!;
@@ -88,6 +92,7 @@ public sealed class ControllerTests(BuiltContent content) : BattleTestBase(conte
             Fire();
             Frames();
         }
+        var rigBefore = Gm.cameraMovement!.Transform.Position;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 60; i++)
         {
@@ -95,6 +100,9 @@ public sealed class ControllerTests(BuiltContent content) : BattleTestBase(conte
             Frames();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Gm.cameraMovement.Transform.Position.X > rigBefore.X + 2f);
+        Assert.Equal(2, Gm.waters.Length);
+        Assert.All(Gm.waters, w => Assert.Contains(w.springs, s => s.height != w.targetHeight));
     }
 
     [Theory]
