@@ -20,7 +20,7 @@ public sealed class DesktopOptions
           --check-image FILE   exit 0 when the PNG FILE has at least two colours, 1 otherwise
           --fixture render|ui  show the drawing (render) or screen-controls (ui) test scene instead of the
                                game; with --screenshot the picture is checked for the colour of every
-                               feature (exit 1 if one is missing)
+                               feature (exit 1 if one is missing); --fixture water shows the water strips rippling
           --help               show this text
 
         Exit codes: 0 done, 1 failed, 2 bad command line.
@@ -83,9 +83,9 @@ public sealed class DesktopOptions
                     break;
                 case "--fixture":
                     if (!TryValue(args, ref i, arg, out var fixture, out error)) return null;
-                    if (fixture is not ("render" or "ui"))
+                    if (fixture is not ("render" or "ui" or "water"))
                     {
-                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui)";
+                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, water)";
                         return null;
                     }
                     o.Fixture = fixture;

@@ -76,7 +76,7 @@ static int RunWindow(DesktopOptions options)
         Console.Error.WriteLine($"error: the screenshot {shot} was not written");
         return 1;
     }
-    if (options.Fixture is not null)
+    if (options.Fixture is not (null or "water"))
     {
         var passed = options.Fixture == "ui"
             ? UIFixture.Check(window.LastScreenshotFile, out var report)
@@ -96,6 +96,12 @@ static DesktopBoot? StartScene(out bool failed)
     {
         UIFixture.Register();
         SceneManager.LoadScene(UIFixture.SceneName);
+        return null;
+    }
+    if (DesktopOptions.Current.Fixture == "water")
+    {
+        Game.Scenes.WaterFixtureScene.Register();
+        SceneManager.LoadScene(Game.Scenes.WaterFixtureScene.SceneName);
         return null;
     }
     if (DesktopOptions.Current.Fixture is not null)
