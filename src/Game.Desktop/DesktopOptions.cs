@@ -32,6 +32,7 @@ public sealed class DesktopOptions
                                feature (exit 1 if one is missing)
           --fixture buttons    the same for the game's buttons, focus nodes and keyboard menus, driven
                                by scripted keys, pointer and gamepad
+          --fixture water      show the battle's water strips rippling under their test drivers
           --help               show this text
 
         Options that need a battle are accepted on every run and log one line when no battle comes. Every run
@@ -147,9 +148,9 @@ public sealed class DesktopOptions
                     break;
                 case "--fixture":
                     if (!TryValue(args, ref i, arg, out var fixture, out error)) return null;
-                    if (fixture is not ("render" or "ui" or "buttons"))
+                    if (fixture is not ("render" or "ui" or "buttons" or "water"))
                     {
-                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, buttons)";
+                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, buttons, water)";
                         return null;
                     }
                     o.Fixture = fixture;

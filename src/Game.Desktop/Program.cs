@@ -89,7 +89,7 @@ static int RunWindow(DesktopOptions options)
         Console.Error.WriteLine($"error: the screenshot {shot} was not written");
         return 1;
     }
-    if (options.Fixture is not null)
+    if (options.Fixture is not (null or "water"))
     {
         string report;
         var passed = options.Fixture switch
@@ -119,6 +119,12 @@ static DesktopBoot? StartScene(out bool failed)
     {
         ButtonsFixture.Register();
         SceneManager.LoadScene(ButtonsFixture.SceneName);
+        return null;
+    }
+    if (DesktopOptions.Current.Fixture == "water")
+    {
+        Game.Scenes.WaterFixtureScene.Register();
+        SceneManager.LoadScene(Game.Scenes.WaterFixtureScene.SceneName);
         return null;
     }
     if (DesktopOptions.Current.Fixture is not null)

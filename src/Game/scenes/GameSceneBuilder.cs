@@ -38,6 +38,7 @@ public static class GameSceneBuilder
         var stages = StagesScenePart.Build();
         var ui = BattleUIScenePart.Build();
         player.Input.mobileControlsHud = ui.MobileControls;
+        presentation.CameraMovement.player = player.Player;
 
         // The controller wakes last, when everything it refers to is in place.
         var gmObject = SceneKit.Inactive("GameManager");

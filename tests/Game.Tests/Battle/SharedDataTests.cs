@@ -85,7 +85,7 @@ public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltTables>
         Assert.DoesNotContain(pool, s => s.Transform.Position.X > 40f);
         Seconds(0.6f);
         Assert.All(pool, s => Assert.False(s.IsInUse || s.GameObject.ActiveSelf));
-        Assert.Contains(Gm.waters[0].heights, h => h != 0f);
+        Assert.All(Gm.waters, w => Assert.Contains(w.springs, s => s.height != w.targetHeight));
     }
 
     [Fact]
