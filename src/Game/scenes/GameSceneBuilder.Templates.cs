@@ -14,7 +14,7 @@ public static partial class GameSceneBuilder
 {
     public const string BulletKey = WeaponsTemplates.BulletKey;
     public const string CoinKey = "battle/coin";
-    public const string WaterMissileKey = "battle/waterMissile";
+    public const string WaterMissileKey = EnemiesTemplates.WaterMissileKey;
     public const string HomingMissileKey = "battle/homingMissile";
     public const string MineKey = "battle/mine";
     public const string BombKey = "battle/bomb";
@@ -41,7 +41,6 @@ public static partial class GameSceneBuilder
     {
         WeaponsTemplates.Register();
         Templates.RegisterFactory(CoinKey, () => Sprited<Coin>("Coin", "coin", 0.35f).GameObject);
-        Templates.RegisterFactory(WaterMissileKey, () => Missile<WaterMissile>("EnemyMissileWater"));
         Templates.RegisterFactory(HomingMissileKey, () => Missile<HomingMissile>("EnemyMissileHoming"));
         Templates.RegisterFactory(MineKey, () => Missile<Mine>("EnemyMissileMine"));
         Templates.RegisterFactory(BombKey, () => Missile<Bomb>("EnemyMissileBomb"));

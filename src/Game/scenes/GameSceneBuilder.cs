@@ -86,11 +86,13 @@ public static partial class GameSceneBuilder
         gm.templates =
         [
             new GameManager.TemplateData { name = GameManager.PowerupTemplate, template = Templates.Get(PowerupKey), parentTransform = battle.Transform },
+            .. EnemiesTemplates.NamedTemplates(battle.Transform),
         ];
         gm.enemyData =
         [
             new GameManager.EnemyData { name = Globals.BUG_BOT, enemy = Template<Enemy>(BugBotKey) },
             new GameManager.EnemyData { name = Globals.BUG_BOT2, enemy = Template<Enemy>(BugBot2Key) },
+            .. EnemiesTemplates.EnemyData(),
         ];
         gm.allEnemies = [Template<Enemy>(BugBotKey), Template<Enemy>(BugBot2Key)];
         gm.pauseMenu = ui.Pause;
