@@ -27,6 +27,8 @@ public sealed class CraftSimulationTests(BuiltContent content) : CraftTestBase(c
         // Set up 1800 design units beside the player.
         Assert.Equal(1800f / 103.632965f, MathF.Abs(d.Transform.Position.X - PlayerAt.X), 3);
         Assert.Contains(d, Shared.enemyList);
+        // It was turned toward the player before it was put beside it, so its nose points well away from the player.
+        Assert.True(Math.Abs(DeltaAngle(d.enemySprite!.Transform.ZRotation, BearingToPlayer(d))) > 45f);
 
         // It turns toward the player and starts firing once the player is in its nose cone and range.
         var frames = 0;
@@ -36,10 +38,8 @@ public sealed class CraftSimulationTests(BuiltContent content) : CraftTestBase(c
             Frames();
         }
         Assert.True(d.allowShooting);
-        Assert.Equal(Dozer.SHOOT_ANIMATION, d.enemySprite!.GetCurrent(0)!.Animation.Name);
-        var nose = d.enemySprite.Transform.ZRotation;
-        var toPlayer = PlayerAt - Flat(d.enemySprite.Transform.Position);
-        Assert.InRange(Math.Abs(DeltaAngle(nose, MathF.Atan2(toPlayer.Y, toPlayer.X) * 180f / MathF.PI)), 0f, 20f);
+        Assert.Equal(Dozer.SHOOT_ANIMATION, d.enemySprite.GetCurrent(0)!.Animation.Name);
+        Assert.InRange(Math.Abs(DeltaAngle(d.enemySprite.Transform.ZRotation, BearingToPlayer(d))), 0f, 20f);
 
         // One pass of the firing loop fires both guns twice; the bullets fly along the nose, toward the player.
         var seen = new HashSet<Bullet>(Flying);
@@ -54,8 +54,9 @@ public sealed class CraftSimulationTests(BuiltContent content) : CraftTestBase(c
             {
                 var z = d.enemySprite.Transform.ZRotation;
                 var from = Flat(b.Transform.Position);
-                // Bullets are placed at the muzzle and move once the frame's tweens run.
-                var step = Vector2.Distance(from, Muzzle(d, z, 45f)) < Vector2.Distance(from, Muzzle(d, z, 135f)) ? left++ : right++;
+                // Seen after its frame, a bullet has moved a step along the nose from its muzzle: the nearer muzzle is its gun.
+                if (Vector2.Distance(from, Muzzle(d, z, 45f)) < Vector2.Distance(from, Muzzle(d, z, 135f))) left++;
+                else right++;
                 shots.Add((b, from));
             }
         }
@@ -174,6 +175,12 @@ public sealed class CraftSimulationTests(BuiltContent content) : CraftTestBase(c
         var s = Flat(d.enemySprite!.Transform.Position);
         var a = (z - gun) * MathF.PI / 180f;
         return s + 35f / 103.632965f * new Vector2(MathF.Sin(a), MathF.Cos(a));
+    }
+
+    private static float BearingToPlayer(Dozer d)
+    {
+        var toPlayer = PlayerAt - Flat(d.enemySprite!.Transform.Position);
+        return MathF.Atan2(toPlayer.Y, toPlayer.X) * 180f / MathF.PI;
     }
 
     private static float DeltaAngle(float a, float b) => ((b - a) % 360f + 540f) % 360f - 180f;
