@@ -72,6 +72,8 @@ public class Dozer : Enemy
 
     private const float Deg = MathF.PI / 180f;
 
+    private static readonly string[] GunEvents = [SHOOT_LEFT_EVENT, SHOOT_RIGHT_EVENT];
+
     // ---------------- fields, in the design's order ----------------
 
     public EnemyFall? enemyFallTemplate;
@@ -206,7 +208,7 @@ public class Dozer : Enemy
     private static void ReportMissingEvents(SkeletonData? data)
     {
         if (data == null) return;
-        foreach (var name in new[] { SHOOT_LEFT_EVENT, SHOOT_RIGHT_EVENT })
+        foreach (var name in GunEvents)
             if (data.FindEvent(name) == null)
                 Log.WarningOnce($"Dozer.event.{data.Name}.{name}", $"Dozer: skeleton {data.Name} has no event \"{name}\"; that gun never fires");
     }
