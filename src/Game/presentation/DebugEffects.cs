@@ -27,6 +27,6 @@ public static class DebugEffects
         if (gibs == null) return;
         gibs.isInUse = true;
         go!.Transform.Position = Vector3.Zero;
-        gibs.CreateWithData(DebrisPieces, DebrisSpeed, false, 0);
+        gibs.CreateWithData(DebrisPieces, DebrisSpeed, false, false);
     }
 }
