@@ -1,6 +1,6 @@
 using System.Collections;
-using System.Security.Cryptography;
 using Engine;
+using Game.Content;
 using Game.Net;
 
 namespace Game.Startup;
@@ -81,7 +81,7 @@ public sealed partial class Bootstrap
             FinalFailure(item, string.Empty, DownloadFailure.NoBase, 0, "no download base is left to try");
             return false;
         }
-        var url = HotResManager.url_[item.urlIndex] + DownloadPath(name) + (item.zipType != 0 ? ".zip" : string.Empty);
+        var url = HotResManager.url_[item.urlIndex] + DownloadPath(name) + (item.zipType != 0 ? PackageFormat.PackedSuffix : string.Empty);
         item.urlIndex++;
         downloadQueue.Enqueue(new SDownloadFileInfo(name, url));
         if (!downloadFileQueueBegin) StartRoutine(DownloadFileQueue());
@@ -355,7 +355,7 @@ public sealed partial class Bootstrap
             Log.Error("GetStreamMd5 stream == null");
             return string.Empty;
         }
-        return Convert.ToHexStringLower(MD5.HashData(stream));
+        return PackageFormat.Md5(stream);
     }
 
     private bool RetryNextBase(HotResManager.Item item, string name)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.Content;
 using Game.Net;
 
 namespace Game.Startup;
@@ -16,7 +17,7 @@ public sealed partial class Bootstrap
     public const string NetworkFailedText = "网络环境不佳，更新资源失败，请检查网络！";
     public const string RemoteListReadTip = "加载服务器版本信息文件完毕，开始加载本地版本信息文件";
     public const string PackageTooOldText = "您当前的游戏版本过低，请前往下载最新版本！";
-    public const string FileNameMapName = "abcode.txt";
+    public const string FileNameMapName = PackageFormat.FileNameMap;
 
     /// <summary>Set while a whole-package download has taken over start-up.</summary>
     public bool packageDownload;

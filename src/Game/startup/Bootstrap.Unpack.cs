@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using Engine;
+using Game.Content;
 using Game.Net;
 
 namespace Game.Startup;
@@ -153,7 +154,7 @@ public sealed partial class Bootstrap
         foreach (var (name, size) in plan.unpackNow)
         {
             TipsRatio((int)RatioType.ZipFile, unpacked, plan.unpackNowTotal);
-            var read = PackagedFile.Read(HotResManager.DecodeStreamingAssetsFileName(name + ".zip"));
+            var read = PackagedFile.Read(HotResManager.DecodeStreamingAssetsFileName(name + PackageFormat.PackedSuffix));
             yield return read;
             var bytes = PackagedFileCipher.Decode(read.bytes, false);
             if (bytes is { Length: > 0 } && HotResManager.items_.TryGetValue(name, out var item))
@@ -205,7 +206,7 @@ public sealed partial class Bootstrap
                 continue;
             }
             nCurUnZipFileOrder = item.zipType;
-            var read = PackagedFile.Read(HotResManager.DecodeStreamingAssetsFileName(name + ".zip"));
+            var read = PackagedFile.Read(HotResManager.DecodeStreamingAssetsFileName(name + PackageFormat.PackedSuffix));
             yield return read;
             var bytes = PackagedFileCipher.Decode(read.bytes, false);
             if (bytes is not { Length: > 0 })

@@ -3,6 +3,7 @@ using System.Text;
 using System.Xml;
 using System.Xml.Linq;
 using Engine;
+using Game.Content;
 
 namespace Game.Startup;
 

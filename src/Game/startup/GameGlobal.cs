@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Engine;
+using Game.Content;
 using Game.Foundation;
 
 namespace Game.Startup;
@@ -17,7 +18,7 @@ public static class GameGlobal
     static GameGlobal() => ResetRegistry.Register(nameof(GameGlobal), Reset);
 
     /// <summary>Name of the version-list entry that describes the whole package.</summary>
-    public const string packName = "selfpackname";
+    public const string packName = PackageFormat.SelfPackName;
 
     /// <summary>Stored name of the file-name map when <see cref="needMix"/> is set.</summary>
     public const string abFilePath = "hx/hx_1";
@@ -28,17 +29,17 @@ public static class GameGlobal
     /// <summary>The assembly-metadata entry that carries the packaged-file key (a build setting).</summary>
     public const string AbFileKeyMetadata = "PackagedFileKey";
 
-    private const string DefaultCdnUrl = "http://127.0.0.1:8470/tavik/hot/android/";
+    private const string DefaultCdnUrl = "http://127.0.0.1:8470/" + PackageFormat.HotPath + "/";
     // Step reports are off until a report base is set (by Lua or by the program).
     private const string DefaultReportUrl = "";
-    private const string HotPath = "/tavik/hot/android/";
+    private const string HotPath = "/" + PackageFormat.HotPath + "/";
 
     // The key is read once from the build and never handed out as the stored array, so callers cannot change it.
     private static readonly byte[] Key = LoadKey();
 
-    public static string channelFileName = "CurChannel";
-    public static string versionFileName = "versionName";
-    public static string dllVersionFileName = "dllVersion";
+    public static string channelFileName = PackageFormat.ChannelFile;
+    public static string versionFileName = PackageFormat.VersionListName;
+    public static string dllVersionFileName = PackageFormat.PatchRecordName;
     public static bool openConsole = true;
     public static string channelStr = "None";
     public static string curPackageName = "com.tavik.qorn";
@@ -277,9 +278,9 @@ public static class GameGlobal
     public static void Reset()
     {
         startStage = -1;
-        channelFileName = "CurChannel";
-        versionFileName = "versionName";
-        dllVersionFileName = "dllVersion";
+        channelFileName = PackageFormat.ChannelFile;
+        versionFileName = PackageFormat.VersionListName;
+        dllVersionFileName = PackageFormat.PatchRecordName;
         openConsole = true;
         channelStr = "None";
         curPackageName = "com.tavik.qorn";

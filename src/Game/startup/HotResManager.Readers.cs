@@ -1,4 +1,5 @@
 using Engine;
+using Game.Content;
 using Game.Foundation;
 
 namespace Game.Startup;
@@ -231,7 +232,7 @@ public static partial class HotResManager
             {
                 var boot = Bootstrap.Current;
                 boot?.SkipLateUnzipFile(abname);
-                var bytes = PackagedFileCipher.Decode(PackagedFile.ReadNow(DecodeStreamingAssetsFileName(abname + ".zip"), out var error), false);
+                var bytes = PackagedFileCipher.Decode(PackagedFile.ReadNow(DecodeStreamingAssetsFileName(abname + PackageFormat.PackedSuffix), out var error), false);
                 if (bytes is not { Length: > 0 })
                 {
                     Log.Error($"UnZipNow {abname}: the packed copy cannot be read ({error})");

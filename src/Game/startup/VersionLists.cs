@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Xml;
 using System.Xml.Linq;
 using Engine;
+using Game.Content;
 
 namespace Game.Startup;
 
@@ -158,7 +159,7 @@ public sealed class RemoteVersionList
         {
             var type = VersionXml.Text(e, "type");
             var name = VersionXml.Text(e, "name");
-            if (type == "channel")
+            if (type == PackageFormat.ChannelEntryType)
             {
                 if (name == GameGlobal.packName && e.Attribute("url") is { } url && e.Attribute("ver") != null
                     && VersionXml.TryInt(e, "ver", 0, out var packVer))
@@ -244,7 +245,7 @@ public sealed class PackagedVersionList
         foreach (var e in root.Elements())
         {
             var name = VersionXml.Text(e, "name");
-            if (VersionXml.Text(e, "type") == "channel")
+            if (VersionXml.Text(e, "type") == PackageFormat.ChannelEntryType)
             {
                 if (name == GameGlobal.packName && e.Attribute("ver") != null && VersionXml.TryInt(e, "ver", 0, out var v)) list.SelfPackVersion = v;
                 continue;

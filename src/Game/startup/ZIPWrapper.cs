@@ -1,16 +1,13 @@
-using System.Buffers.Binary;
 using System.Collections;
 using System.Security.Cryptography;
 using Engine;
+using Game.Content;
 using Game.Foundation;
-using SharpCompress.Compressors.LZMA;
 
 namespace Game.Startup;
 
 /// <summary>
-/// The unpacker of the program's packed files: a whole file compressed with LZMA in the LZMA-alone layout
-/// (5 property bytes, the unpacked size as a 64-bit little-endian integer, -1 when unknown and the stream
-/// carries an end marker, then the stream). Files are unpacked on the calling thread or by one background
+/// The unpacker of the program's packed files (whole files in the layout of <see cref="LzmaAlone"/>). Files are unpacked on the calling thread or by one background
 /// worker that takes jobs from a queue under one lock and reports each finished output path in a done set
 /// under a second lock; the two locks are never held together and no lock is held while unpacking.
 /// A job that fails (a corrupt or short stream, a write error) is reported in the done set with its failure
@@ -87,7 +84,6 @@ public static class ZIPWrapper
     }
 
     public const int DefaultSleepInterval = 500;
-    private const int HeaderSize = 13;
 
     private static Thread? decode_thread_;
     private static readonly Queue<DecodeData> m_decodeQueue = new();
@@ -154,7 +150,7 @@ public static class ZIPWrapper
     {
         try
         {
-            var packed = CompressBytes(File.ReadAllBytes(inFile));
+            var packed = LzmaAlone.Pack(File.ReadAllBytes(inFile));
             var part = outFile + ".part";
             File.WriteAllBytes(part, packed);
             File.Move(part, outFile, true);
@@ -165,24 +161,6 @@ public static class ZIPWrapper
             Log.Error($"CompressFileLZMA {inFile} failed: {e.Message}");
             return false;
         }
-    }
-
-    /// <summary>Packs bytes into the LZMA-alone layout (with the length in the header and no end marker).</summary>
-    public static byte[] CompressBytes(byte[] plain)
-    {
-        ArgumentNullException.ThrowIfNull(plain);
-        using var body = new MemoryStream();
-        byte[] properties;
-        using (var encoder = LzmaStream.Create(new LzmaEncoderProperties(), false, body))
-        {
-            encoder.Write(plain, 0, plain.Length);
-            properties = encoder.Properties;
-        }
-        var result = new byte[HeaderSize + body.Length];
-        properties.AsSpan(0, 5).CopyTo(result);
-        BinaryPrimitives.WriteInt64LittleEndian(result.AsSpan(5, 8), plain.LongLength);
-        body.GetBuffer().AsSpan(0, (int)body.Length).CopyTo(result.AsSpan(HeaderSize));
-        return result;
     }
 
     // ---------------- background ----------------
@@ -366,8 +344,8 @@ public static class ZIPWrapper
     /// </summary>
     private static string? Decompress(byte[] data, string outFile, string? md5, CancellationToken token)
     {
-        if (data.Length < HeaderSize) return $"the file has {data.Length} bytes, fewer than its {HeaderSize}-byte header";
-        var size = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(5, 8));
+        if (data.Length < LzmaAlone.HeaderSize) return $"the file has {data.Length} bytes, fewer than its {LzmaAlone.HeaderSize}-byte header";
+        var size = LzmaAlone.StatedSize(data);
         if (size < -1) return $"the stated size {size} is negative";
         var part = outFile + ".part";
         try
@@ -377,8 +355,7 @@ public static class ZIPWrapper
             using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                using var input = new PackedInput(data, HeaderSize);
-                using var lzma = LzmaStream.Create(data.AsSpan(0, 5).ToArray(), input, data.Length - HeaderSize, -1, false);
+                using var lzma = LzmaAlone.OpenUnpacking(data);
                 var buffer = new byte[1 << 16];
                 long written = 0;
                 while (size < 0 || written < size)
@@ -431,56 +408,5 @@ public static class ZIPWrapper
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
         }
-    }
-
-    /// <summary>The packed stream after the header; asking for bytes past its end means the file was cut short.</summary>
-    private sealed class PackedInput : Stream
-    {
-        private readonly byte[] data;
-        private readonly int start;
-        private int position;
-
-        public PackedInput(byte[] data, int start)
-        {
-            this.data = data;
-            this.start = start;
-            position = start;
-        }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => data.Length - start;
-
-        public override long Position
-        {
-            get => position - start;
-            set => throw new NotSupportedException();
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
-        {
-            if (buffer.Length == 0) return 0;
-            var left = data.Length - position;
-            if (left <= 0) throw new EndOfStreamException();
-            var n = Math.Min(left, buffer.Length);
-            data.AsSpan(position, n).CopyTo(buffer);
-            position += n;
-            return n;
-        }
-
-        public override int ReadByte() => position < data.Length ? data[position++] : throw new EndOfStreamException();
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

@@ -1,5 +1,6 @@
 using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Foundation;
 using Game.LuaBridge;
 using Game.Scenes;
@@ -135,15 +136,15 @@ public abstract class BootTestBase : IDisposable
     private void PointAtServer()
     {
         if (server == null) return;
-        GameGlobal.CdnUrlOverride = server.Origin + "/" + Packager.HotPath + "/";
+        GameGlobal.CdnUrlOverride = server.Origin + "/" + PackageFormat.HotPath + "/";
         GameGlobal.VersionHost2 = "127.0.0.1:" + server.Port;
         GameGlobal.VersionHost3 = "127.0.0.1:" + server.Port;
     }
 
     /// <summary>The path of a file of the host folder ("lua") on the first base, and on the second.</summary>
-    protected static string HostPath(string file) => "/" + Packager.HotPath + "/" + file;
+    protected static string HostPath(string file) => "/" + PackageFormat.HotPath + "/" + file;
 
-    protected static string MirrorPath(string file) => "/" + Packager.HotPath + "/mirror/" + file;
+    protected static string MirrorPath(string file) => "/" + PackageFormat.HotPath + "/mirror/" + file;
 
     private static void TearDown() => ResetRegistry.ResetAll();
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using ContentBuilder;
+using Game.Content;
 using Game.Startup;
 
 namespace Game.Tests.Boot;
@@ -106,7 +107,7 @@ public static class BuiltPackages
     /// </summary>
     public static (byte[] List, byte[] Signature) SignedList(PackageResult host, Action<System.Xml.Linq.XElement> edit)
     {
-        var doc = System.Xml.Linq.XDocument.Load(Path.Combine(host.HostFilesDir, Packager.VersionListName));
+        var doc = System.Xml.Linq.XDocument.Load(Path.Combine(host.HostFilesDir, PackageFormat.VersionListName));
         edit(doc.Root!);
         var bytes = Encoding.UTF8.GetBytes(doc.Root!.ToString());
         var sig = Encoding.ASCII.GetBytes(Packager.Sign(bytes, new PackageOptions { ContentDir = Source, OutDir = host.HostDir, SigningKeyFile = KeyFile }));
@@ -115,8 +116,8 @@ public static class BuiltPackages
 
     /// <summary>An answer of the list or its signature from <paramref name="signed"/>, null for any other path.</summary>
     public static HostResponse? ServeList(HostRequest r, (byte[] List, byte[] Signature) signed) =>
-        r.Path.EndsWith("/" + Packager.VersionListName, StringComparison.Ordinal) ? new HostResponse(200, signed.List)
-        : r.Path.EndsWith("/" + Packager.VersionListName + ContentSignature.SignatureSuffix, StringComparison.Ordinal) ? new HostResponse(200, signed.Signature)
+        r.Path.EndsWith("/" + PackageFormat.VersionListName, StringComparison.Ordinal) ? new HostResponse(200, signed.List)
+        : r.Path.EndsWith("/" + PackageFormat.VersionListName + PackageSignature.SignatureSuffix, StringComparison.Ordinal) ? new HostResponse(200, signed.Signature)
         : null;
 
     private static string FindSource()
@@ -124,7 +125,7 @@ public static class BuiltPackages
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, Packager.ChannelFile))) return candidate;
+            if (File.Exists(Path.Combine(candidate, PackageFormat.ChannelFile))) return candidate;
         }
         throw new InvalidOperationException("the repository's content folder was not found");
     }

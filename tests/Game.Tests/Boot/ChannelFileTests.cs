@@ -1,5 +1,5 @@
-using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Startup;
 
 namespace Game.Tests.Boot;
@@ -23,7 +23,7 @@ public sealed class ChannelFileTests : BootTestBase
     {
         var packaged = Path.Combine(Root, "packaged");
         BuiltPackages.CopyTree(BuiltPackages.V1.PackagedDir, packaged);
-        var channel = Path.Combine(packaged, Packager.ChannelFile);
+        var channel = Path.Combine(packaged, PackageFormat.ChannelFile);
         switch (broken)
         {
             case Broken.Missing:
@@ -43,7 +43,7 @@ public sealed class ChannelFileTests : BootTestBase
 
         // The first address is the update base followed by the list name, without a query.
         var first = Server.Requests.First();
-        Assert.Equal((HostPath(Packager.VersionListName), string.Empty), (first.Path, first.Query));
+        Assert.Equal((HostPath(PackageFormat.VersionListName), string.Empty), (first.Path, first.Query));
         Assert.Equal(GameGlobal.CdnUrlOverride, GameGlobal.cdnUrl);
         if (broken != Broken.ListNameAnArray)
         {

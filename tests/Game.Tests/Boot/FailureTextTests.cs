@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Startup;
 
 namespace Game.Tests.Boot;
@@ -19,7 +19,7 @@ public sealed class FailureTextTests : BootTestBase
     {
         var failures = 1;
         Serve(BuiltPackages.V2).Intercept = r =>
-            r.Path.EndsWith(Packager.VersionListName, StringComparison.Ordinal) && Interlocked.Decrement(ref failures) >= 0 ? new HostResponse(503, []) : null;
+            r.Path.EndsWith(PackageFormat.VersionListName, StringComparison.Ordinal) && Interlocked.Decrement(ref failures) >= 0 ? new HostResponse(503, []) : null;
         Boot(BuiltPackages.V1);
 
         var errors = Errors();

@@ -2,6 +2,7 @@ using System.Text;
 using System.Xml.Linq;
 using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Startup;
 using static Game.Startup.HotResManager;
 
@@ -16,17 +17,17 @@ public sealed class FaultTests : BootTestBase
         var host = BuiltPackages.Get("corrupt", o => BuiltPackages.V2Options(o), BuiltPackages.EditV2);
         var junk = Encoding.UTF8.GetBytes("not a packed file at all, though the list says it is");
         foreach (var dir in new[] { host.HostFilesDir, Path.Combine(host.HostFilesDir, "mirror") }) File.WriteAllBytes(Path.Combine(dir, "res.zip"), junk);
-        var listPath = Path.Combine(host.HostFilesDir, Packager.VersionListName);
+        var listPath = Path.Combine(host.HostFilesDir, PackageFormat.VersionListName);
         var list = XDocument.Load(listPath);
         var res = list.Root!.Elements("file").Single(e => (string?)e.Attribute("name") == "res");
-        res.SetAttributeValue("md5zip", Packager.Md5(junk));
+        res.SetAttributeValue("md5zip", PackageFormat.Md5(junk));
         res.SetAttributeValue("zipsize", junk.Length);
         var bytes = Encoding.UTF8.GetBytes(list.Root.ToString());
         var sig = Encoding.ASCII.GetBytes(Packager.Sign(bytes, new PackageOptions { ContentDir = BuiltPackages.Source, OutDir = host.HostDir, SigningKeyFile = BuiltPackages.KeyFile }));
         foreach (var dir in new[] { host.HostFilesDir, Path.Combine(host.HostFilesDir, "mirror") })
         {
-            File.WriteAllBytes(Path.Combine(dir, Packager.VersionListName), bytes);
-            File.WriteAllBytes(Path.Combine(dir, Packager.VersionListName + ContentSignature.SignatureSuffix), sig);
+            File.WriteAllBytes(Path.Combine(dir, PackageFormat.VersionListName), bytes);
+            File.WriteAllBytes(Path.Combine(dir, PackageFormat.VersionListName + PackageSignature.SignatureSuffix), sig);
         }
         return host;
     });

@@ -1,6 +1,7 @@
 using System.Text;
 using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Startup;
 using static Game.Startup.HotResManager;
 
@@ -45,13 +46,13 @@ public sealed class OlderCopyTests : BootTestBase
             Spoil.Undecodable => Encoding.UTF8.GetBytes("not a packed file at all, though the list says it is"),
             Spoil.Truncated => packed[..(packed.Length / 2)],
             // A whole stream, but of other bytes than the list's digest of the plain file.
-            _ => ZIPWrapper.CompressBytes(Encoding.UTF8.GetBytes("Main = { version = 3 }")),
+            _ => LzmaAlone.Pack(Encoding.UTF8.GetBytes("Main = { version = 3 }")),
         };
         var list = BuiltPackages.SignedList(host, root =>
         {
             var lua = root.Elements("file").Single(e => (string?)e.Attribute("name") == "lua");
             lua.SetAttributeValue("ver", 3);
-            lua.SetAttributeValue("md5zip", Packager.Md5(body));
+            lua.SetAttributeValue("md5zip", PackageFormat.Md5(body));
             lua.SetAttributeValue("zipsize", body.Length);
         });
         Serve(host).Intercept = r => BuiltPackages.ServeList(r, list) ?? (r.Path.EndsWith("/lua.zip", StringComparison.Ordinal) ? new HostResponse(200, body) : null);

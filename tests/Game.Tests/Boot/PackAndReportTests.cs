@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.LuaBridge;
 using Game.Net;
 using Game.Startup;

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Startup;
 
 namespace Game.Tests.Boot;
@@ -71,16 +72,16 @@ public sealed class PatchTests : BootTestBase
     [Fact]
     public void OnlyThePackagedRecordSaysWhereTheRemoteRecordLies()
     {
-        var remote = JsonNode.Parse(File.ReadAllText(Path.Combine(PatchHost.HostFilesDir, Packager.PatchRecordName)))!;
+        var remote = JsonNode.Parse(File.ReadAllText(Path.Combine(PatchHost.HostFilesDir, PackageFormat.PatchRecordName)))!;
         remote["dllVersionUrl"] = "http://127.0.0.1:9/elsewhere/dllVersion";
-        Serve(PatchHost).Intercept = r => r.Path == HostPath(Packager.PatchRecordName) ? new HostResponse(200, Encoding.UTF8.GetBytes(remote.ToJsonString())) : null;
+        Serve(PatchHost).Intercept = r => r.Path == HostPath(PackageFormat.PatchRecordName) ? new HostResponse(200, Encoding.UTF8.GetBytes(remote.ToJsonString())) : null;
         Boot(BuiltPackages.V1);
         Assert.Contains("elsewhere", LocalRecord);
 
         Restart();
         Serve(PatchHost);
         var boot = Boot(BuiltPackages.V1);
-        Assert.Equal(1, Server.CountOf(HostPath(Packager.PatchRecordName)));
+        Assert.Equal(1, Server.CountOf(HostPath(PackageFormat.PatchRecordName)));
         Assert.True(boot.PatchLoaded);
     }
 
@@ -89,7 +90,7 @@ public sealed class PatchTests : BootTestBase
     {
         var packaged = Path.Combine(Root, "packaged");
         BuiltPackages.CopyTree(BuiltPackages.V1.PackagedDir, packaged);
-        File.Delete(Path.Combine(packaged, Packager.PatchRecordName));
+        File.Delete(Path.Combine(packaged, PackageFormat.PatchRecordName));
         Serve(PatchHost);
 
         var boot = Boot(packaged);

@@ -1,5 +1,5 @@
-using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Startup;
 using static Game.Startup.HotResManager;
 
@@ -26,7 +26,7 @@ public sealed class SilentHostTests : BootTestBase
         using var silent = new StallingHost();
         var working = Serve(BuiltPackages.V2);
         ShortTimeouts();
-        GameGlobal.CdnUrlOverride = silent.Origin + "/" + Packager.HotPath + "/";
+        GameGlobal.CdnUrlOverride = silent.Origin + "/" + PackageFormat.HotPath + "/";
         GameGlobal.VersionHost2 = GameGlobal.VersionHost3 = "127.0.0.1:" + silent.Port;
 
         var boot = Boot(BuiltPackages.V1, untilHandOver: false);

@@ -1,6 +1,7 @@
 using System.Xml.Linq;
 using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Startup;
 using static Game.Startup.HotResManager;
 
@@ -137,7 +138,7 @@ public sealed class BadHostTests : BootTestBase
         {
             (ListFault.ChangedBody, false, true) => new HostResponse(200, System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(list).Replace("url=\"./\"", "url=\"http://127.0.0.1:9/\""))),
             (ListFault.NoSignature, true, _) => new HostResponse(404, []),
-            (ListFault.OtherKey, true, _) => new HostResponse(200, System.Text.Encoding.ASCII.GetBytes(ContentSignature.Sign(list, other))),
+            (ListFault.OtherKey, true, _) => new HostResponse(200, System.Text.Encoding.ASCII.GetBytes(PackageSignature.Sign(list, other))),
             _ => null,
         };
         var boot = Boot(BuiltPackages.V1, untilHandOver: false);
@@ -178,11 +179,11 @@ public sealed class RedirectedListTests : BootTestBase
     public void AListThatPointsElsewhereIsReplacedByTheSignedDocumentThere(bool redirectedTampered)
     {
         var host = BuiltPackages.V2;
-        var real = File.ReadAllBytes(Path.Combine(host.HostFilesDir, Packager.VersionListName));
-        var realSig = File.ReadAllBytes(Path.Combine(host.HostFilesDir, Packager.VersionListName + ContentSignature.SignatureSuffix));
+        var real = File.ReadAllBytes(Path.Combine(host.HostFilesDir, PackageFormat.VersionListName));
+        var realSig = File.ReadAllBytes(Path.Combine(host.HostFilesDir, PackageFormat.VersionListName + PackageSignature.SignatureSuffix));
         var server = Serve(host);
         var doc = XDocument.Parse(System.Text.Encoding.UTF8.GetString(real));
-        doc.Root!.SetAttributeValue("versionurl", server.Origin + "/other/" + Packager.VersionListName);
+        doc.Root!.SetAttributeValue("versionurl", server.Origin + "/other/" + PackageFormat.VersionListName);
         // The first list names the redirect; it is signed like any list.
         var first = System.Text.Encoding.UTF8.GetBytes(doc.Root.ToString());
         var firstSig = System.Text.Encoding.ASCII.GetBytes(Packager.Sign(first, new PackageOptions { ContentDir = BuiltPackages.Source, OutDir = host.HostDir, SigningKeyFile = BuiltPackages.KeyFile }));

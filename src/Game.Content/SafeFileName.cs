@@ -1,4 +1,4 @@
-namespace Game.Startup;
+namespace Game.Content;
 
 /// <summary>
 /// Checks for file names that come from outside the program (the remote version list, Lua) before they are

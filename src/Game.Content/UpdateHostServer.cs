@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace ContentBuilder;
+namespace Game.Content;
 
 /// <summary>One request the update host received.</summary>
 public sealed record HostRequest(string Method, string Path, string Query, IReadOnlyDictionary<string, string> Headers)
