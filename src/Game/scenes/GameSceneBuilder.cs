@@ -121,22 +121,8 @@ public static partial class GameSceneBuilder
         return go;
     }
 
-    private static void BuildAudio()
-    {
-        var go = new GameObject("AudioManager");
-        var audio = go.AddComponent<AudioManager>();
-        audio.musicSource = Child(go, "Music").AddComponent<AudioSource>();
-        audio.effectsSource = Child(go, "Effects").AddComponent<AudioSource>();
-        audio.loopSource = Child(go, "Loops").AddComponent<AudioSource>();
-        var positional = new AudioSource[4];
-        for (var i = 0; i < positional.Length; i++)
-        {
-            positional[i] = Child(go, "Positional" + i).AddComponent<AudioSource>();
-            positional[i].SpatialBlend = 1f;
-            positional[i].MaxDistance = 40f;
-        }
-        audio.threeDSources = positional;
-    }
+    // The manager the boot scene made goes on; a battle started on its own makes one.
+    private static void BuildAudio() => AudioScenePart.Build(waitForBundles: false);
 
     private static GameObject Child(GameObject parent, string name)
     {

@@ -56,6 +56,7 @@ public abstract class BattleTestBase : IDisposable
         HotResManager.PbSource = null;
         HotResManager.PbResourcesSource = null;
         HotResManager.PackagedFolder = content.OutDir;
+        BuiltinResources.Root = Path.Combine(content.OutDir, BuiltinResources.FolderName);
         GameData.TextSource = null;
         GameData.instance = null;
         GameManager.instance = null;
