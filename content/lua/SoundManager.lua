@@ -32,8 +32,10 @@ SoundManager.soundRows = {
   [7100] = { file = "enemy_death", volume = 0.8 },
 }
 
--- The two sources, made on first use; a source whose object went away is made again.
+-- The two sources, made on first use; a source whose object went away is made again. Adding a component
+-- takes its type, which the binding hands out through an instance (a detached one, never played).
 local sources = {}
+local audioSourceType = nil
 
 local function alive(name)
   local s = sources[name]
@@ -46,7 +48,8 @@ local function source(name)
   if s ~= nil then return s end
   local go = GameObject("SoundManager" .. name)
   EngineObject.DontDestroyOnLoad(go)
-  s = go:AddComponent(AudioSource)
+  audioSourceType = audioSourceType or AudioSource():GetType()
+  s = go:AddComponent(audioSourceType)
   sources[name] = s
   return s
 end
