@@ -85,12 +85,22 @@ public static class AudioScenePart
 
 /// <summary>
 /// Keeps the boot root's listener at the battle camera: it takes the position of the battle's own listener
-/// every frame and switches itself off while that one is on, so one listener hears the battle.
+/// every frame and switches itself off while that one is on, so one listener hears the battle. It steps aside
+/// while a new scene is built, so the scene's own listener never meets it.
 /// </summary>
 public sealed class ListenerFollower : Behaviour
 {
     /// <summary>The listener it moves; set in the scene.</summary>
     public AudioListener? listener;
+
+    protected override void OnEnable() => SceneManager.ActiveSceneChanged += StepAside;
+
+    protected override void OnDisable() => SceneManager.ActiveSceneChanged -= StepAside;
+
+    private void StepAside(Scene current, Scene next)
+    {
+        if (listener != null) listener.Enabled = false;
+    }
 
     protected override void LateUpdate()
     {
