@@ -84,6 +84,17 @@ public sealed class AudioManagerTests : AudioTestBase
         Frames();
         Assert.Empty(Device.Voices);
 
+        // A clip the bundles lack plays as silence, reported once by its name.
+        m.soundEffects = [.. m.soundEffects, Entry("mute", "gone")];
+        m.PlaySound(AudioType.Menu, "mute", 1f);
+        m.PlaySound(AudioType.Menu, "mute", 1f);
+        Assert.Single(Logs, l => l.Text == "audio clip 'gone' not found; it plays as silence");
+        // Without a loop source a looping sound plays nothing.
+        m.loopAudioSource.Clear();
+        m.PlaySound(AudioType.Loop, "beep", 1f);
+        Frames();
+        Assert.Empty(Device.Voices);
+
         Globals.AllowMusic = false;
         var before = Logs.Count;
         foreach (var type in Enum.GetValues<AudioType>()) m.PlaySound(type, "beep", 1f, Vector2.Zero);
@@ -93,6 +104,27 @@ public sealed class AudioManagerTests : AudioTestBase
         // A name the table lacks is still reported; the others are silent without a word.
         Assert.Equal(["Sound : nope not found."], Logs.Skip(before).Select(l => l.Text));
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_positional_components_own_source_loops_at_a_point_until_stopped_or_plays_once_and_comes_free()
+    {
+        var hum = Clip("hum", 0.5f);
+        var m = Manager();
+        var positional = m.soundEffects3D[0];
+        positional.PlayAudio(new Vector2(3f, 1f), hum, 0.5f, true);
+        Seconds(1f);
+        Assert.True(positional.isInUse && positional.source!.IsPlaying && positional.source.Loop);
+        Assert.Equal(new Vector3(3f, 1f, 0f), positional.Transform.Position);
+        positional.StopLooping();
+        Assert.False(positional.isInUse || positional.source.IsPlaying || positional.source.Loop);
+
+        positional.PlayAudio(Vector2.Zero, hum, 1f, false);
+        Frames();
+        Assert.True(positional.isInUse);
+        Seconds(0.6f);
+        Assert.False(positional.isInUse);
+        Assert.Equal(0, positional.VoiceCount);
     }
 
     [Fact]
