@@ -122,7 +122,7 @@ public static class Packager
                 var rule = rules[name];
                 if (rule.Version < 0 || rule.Pack < 0 || rule.Zip < 0) throw new ContentException($"file rule of \"{name}\" has a negative number");
                 var plain = ZipOf(assets);
-                var packed = ZIPWrapper.CompressBytes(plain);
+                var packed = Packed(plain);
                 WriteFile(Path.Combine(hostFiles, name), plain);
                 WriteFile(Path.Combine(hostFiles, name + ".zip"), packed);
                 var entry = new XElement("file",
@@ -194,6 +194,13 @@ public static class Packager
         }
         return memory.ToArray();
     }
+
+    // Packing is the slow step of a build and depends on the bytes alone, so a process that builds several
+    // packages (the tests do) packs each distinct file once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> PackedFiles = new(StringComparer.Ordinal);
+
+    private static byte[] Packed(byte[] plain) =>
+        PackedFiles.GetOrAdd(Md5(plain) + ":" + plain.Length.ToString(CultureInfo.InvariantCulture), _ => ZIPWrapper.CompressBytes(plain));
 
     /// <summary>MD5 as 32 lower-case hexadecimal digits, as the version lists carry it.</summary>
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
