@@ -4,8 +4,8 @@ using Game.Foundation;
 
 namespace Game.Presentation;
 
-/// <summary>What the audio part hands to the scene: the manager, and the boot root's listener when it made one.</summary>
-public sealed record AudioPart(AudioManager Manager, AudioListener? Listener = null);
+/// <summary>What the audio part hands to the scene: the manager.</summary>
+public sealed record AudioPart(AudioManager Manager);
 
 /// <summary>
 /// The audio manager's object ("AudioManager", kept across scene loads) with its sources: music, one-shot
