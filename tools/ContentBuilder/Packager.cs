@@ -117,7 +117,7 @@ public static class Packager
                 var rule = rules[name];
                 if (rule.Version < 0 || rule.Pack < 0 || rule.Zip < 0) throw new ContentException($"file rule of \"{name}\" has a negative number");
                 var plain = BundleArchive.Write(assets);
-                var packed = LzmaAlone.Pack(plain);
+                var packed = Packed(plain);
                 WriteFile(Path.Combine(hostFiles, name), plain);
                 WriteFile(Path.Combine(hostFiles, name + PackageFormat.PackedSuffix), packed);
                 var entry = new XElement("file",
@@ -172,6 +172,13 @@ public static class Packager
             Files = built,
         };
     }
+
+    // Packing is the slow step of a build and depends on the bytes alone, so a process that builds several
+    // packages (the tests do) packs each distinct file once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> PackedFiles = new(StringComparer.Ordinal);
+
+    private static byte[] Packed(byte[] plain) =>
+        PackedFiles.GetOrAdd(PackageFormat.Md5(plain) + ":" + plain.Length.ToString(CultureInfo.InvariantCulture), _ => LzmaAlone.Pack(plain));
 
     /// <summary>Signs a document with the key of a finished build (tests that write a list of their own).</summary>
     public static string Sign(byte[] data, PackageOptions options)

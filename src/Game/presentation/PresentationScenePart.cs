@@ -21,10 +21,6 @@ public static class PresentationScenePart
     public const float CameraDistance = 10f;
     public const float CameraHeight = 1.5f;
 
-    /// <summary>The number of positional sound sources and how far they carry.</summary>
-    public const int PositionalSources = 4;
-    public const float PositionalMaxDistance = 40f;
-
     public const string RigName = "CameraRig";
     public const string CameraName = "Main Camera";
     public const string FrontWaterName = "FrontWater";
@@ -131,22 +127,8 @@ public static class PresentationScenePart
         return water;
     }
 
-    private static void BuildAudio()
-    {
-        var go = new GameObject("AudioManager");
-        var audio = go.AddComponent<AudioManager>();
-        audio.musicSource = SceneKit.Child(go, "Music").AddComponent<AudioSource>();
-        audio.effectsSource = SceneKit.Child(go, "Effects").AddComponent<AudioSource>();
-        audio.loopSource = SceneKit.Child(go, "Loops").AddComponent<AudioSource>();
-        var positional = new AudioSource[PositionalSources];
-        for (var i = 0; i < positional.Length; i++)
-        {
-            positional[i] = SceneKit.Child(go, "Positional" + i).AddComponent<AudioSource>();
-            positional[i].SpatialBlend = 1f;
-            positional[i].MaxDistance = PositionalMaxDistance;
-        }
-        audio.threeDSources = positional;
-    }
+    // The manager the boot scene made goes on; a battle started on its own makes one.
+    private static void BuildAudio() => AudioScenePart.Build(waitForBundles: false);
 
     private static SpriteRenderer BuildSky()
     {

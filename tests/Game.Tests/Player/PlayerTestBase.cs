@@ -79,10 +79,7 @@ public abstract class PlayerTestBase : BridgeTestBase
         PlayerTemplates.Register();
         Audio.SetDevice(Sounds);
         foreach (var name in SoundNames) AudioClips.Register(AudioClip.Create(name, new float[400], 1, 8000));
-        var audio = new GameObject("AudioManager").AddComponent<AudioManager>();
-        audio.effectsSource = new GameObject("Effects").AddComponent<AudioSource>();
-        audio.loopSource = new GameObject("Loops").AddComponent<AudioSource>();
-        audio.musicSource = new GameObject("Music").AddComponent<AudioSource>();
+        AudioScenePart.Build(false, SoundNames.Select(n => new AudioManager.SoundEffect { name = n, clipName = n }).ToArray());
         Globals.g_currentStageData = CatMainStageScheme.Instance.GetItem(1);
         Globals.shootingEnergyTutorialExecuted = true;
         Assert.True(LuaManager.Instance.Create());
