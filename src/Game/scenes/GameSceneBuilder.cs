@@ -67,7 +67,7 @@ public static partial class GameSceneBuilder
         var deathControls = Inactive("PlayerDeathControls").AddComponent<PlayerDeathControls>();
 
         var ui = BuildUI();
-        input.mobileControlsHud = ui.MobileControls;
+        ControlsScenePart.Build(input, ui.MobileControls, player);
 
         // The controller wakes last, when everything it refers to is in place.
         var gmObject = Inactive("GameManager");
