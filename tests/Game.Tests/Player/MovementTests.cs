@@ -224,6 +224,40 @@ public sealed class MovementTests : PlayerTestBase
         Assert.Equal((Globals.GRAVITY * 5f * Dt * 8f + U(1.4f) * Dt * 60f) * Drag, movement.acceleration.X, 5);
     }
 
+    // Where the aircraft is (x, y as offsets in design units from an edge), its velocity, and the pushed velocity.
+    public static TheoryData<string, float, float, float, float, float, float> Pushes()
+    {
+        var g = Globals.GRAVITY * 5f * Dt;
+        return new()
+        {
+            { "right", 251f, 0f, 1f, 0f, U(6f) - g * 60f - U(1.4f) * 2f, 0f },
+            { "right", 240f, 0f, 1f, 0f, U(4.5f) - g * 8f - U(1.4f) * 2f, 0f },
+            { "left", -251f, 0f, -1f, 0f, -U(3f) + g * 60f + U(1.4f) * 2f, 0f },
+            { "low", 0f, -60f, 0f, -1f, 0f, -U(10f) + g * 8f + U(1.1f) * 2f },
+            { "low", 0f, -210f, 0f, -1f, 0f, -U(3f) + g * 10f + U(1.4f) * 2f },
+            { "top", 0f, 110f, 0f, 1f, 0f, U(10f) - g * 8f - U(1.4f) * 2f },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Pushes))]
+    public void Outside_the_play_field_the_velocity_is_clamped_and_pushed_back_with_the_left_clamps_on_the_right(
+        string edge, float dx, float dy, float vx, float vy, float px, float py)
+    {
+        Preferences.SetInt(PlayerMovement.MoveBuffKey, 1);
+        var player = Aircraft();
+        var movement = player.playerMovement!;
+        var x = edge switch { "right" => Globals.RIGHTBOUNDARY, "left" => Globals.LEFTBOUNDARY, _ => 0f } + U(dx);
+        var y = edge switch { "low" => Globals.LOWERBOUNDARY, "top" => Globals.UPPERBOUNDARY, _ => 1f } + U(dy);
+        player.Transform.Position = new Vector3(x, y, 0f);
+        movement.SetAcceleration(new Vector2(vx, vy));
+        Frames(1);
+        Assert.Equal(px * Drag, movement.acceleration.X, 5);
+        Assert.Equal(py * Drag, movement.acceleration.Y, 5);
+        if (edge == "top") Assert.Equal(Globals.UPPERBOUNDARY + U(100f) + movement.acceleration.Y, player.Transform.Position.Y, 4);
+        if (edge == "right" && dx > 250f) Assert.Equal(Globals.RIGHTBOUNDARY + U(250f) + movement.acceleration.X, player.Transform.Position.X, 4);
+    }
+
     [Fact]
     public void The_water_latch_is_set_on_the_way_down_and_cleared_above_the_line()
     {
