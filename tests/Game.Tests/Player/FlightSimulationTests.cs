@@ -79,6 +79,29 @@ public sealed class FlightSimulationTests(BuiltContent content) : BattleTestBase
     }
 
     [Fact]
+    public void Steady_flight_on_the_touch_stick_allocates_nothing_once_warm()
+    {
+        Fly(controller: false);
+        script.MovePointer(new Vector2(300f, 300f)).PointerDown();
+        Frames(1);
+        void Steer(int frames, int from)
+        {
+            for (var f = from; f < from + frames; f++)
+            {
+                var a = f * 0.1f;
+                script.MovePointer(new Vector2(300f + 100f * MathF.Cos(a), 300f + 100f * MathF.Sin(a)));
+                Frames(1);
+            }
+        }
+        // The warm-up runs past the aircraft's one-off health-bar refresh 5 s after it starts.
+        Steer(180, 0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Steer(60, 180);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Movement.GotMovementInput);
+    }
+
+    [Fact]
     public void With_a_controller_the_left_stick_and_the_keyboard_steer_and_the_aircraft_turns_toward_the_pointer()
     {
         Fly(controller: true);
