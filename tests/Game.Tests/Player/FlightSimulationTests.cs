@@ -79,6 +79,42 @@ public sealed class FlightSimulationTests(BuiltContent content) : BattleTestBase
     }
 
     [Fact]
+    public void With_one_mission_completed_a_right_click_dashes_while_the_dash_button_waits_for_its_lesson()
+    {
+        // The outer game reports one mission completed after it sends the battle.
+        Lua("local send = GoToBattle; function GoToBattle(stage, sidekicks) send(stage, sidekicks); LuaBattleBridge.Instance:LuaSendMissionsCompleted(1) end");
+        Fly(controller: false);
+        var overlay = InputController.instance!;
+        Assert.True(overlay.dashUnlocked);
+        Assert.False(overlay.dashButton!.GameObject.ActiveSelf);
+        var start = At.X;
+        script.PointerDown(MouseButton.Right);
+        Frames(1);
+        Assert.Equal(("Dash", false), (Player.State, Player.canHit));
+        Assert.True(At.X > start + 1f, $"the aircraft is at {At}");
+        script.PointerUp(MouseButton.Right);
+        Seconds(1.6f);
+        Assert.Equal(("Idle", true, true), (Player.State, Player.canHit, Movement.allowDash));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Every_plane_the_saved_choice_can_name_has_its_level_1_factors()
+    {
+        Fly(controller: false);
+        var planes = Game.Data.GameData.instance!.GetShop()!.GetDict(PlayerMovement.PlaneChoiceKey)!;
+        Assert.True(planes.TryGetInt("Total", out var total) && total > 0);
+        for (var n = 1; n <= total; n++)
+        {
+            var stats = planes.GetDict("Gun" + n)?.GetDict("Stats");
+            foreach (var stat in new[] { "stat1", "stat2", "stat3" })
+                Assert.True(stats?.GetDict(stat)?.GetDict("Level")?.TryGetFloat("L1", out _) == true, $"Gun{n} {stat}");
+        }
+        Assert.DoesNotContain(Logs, l => l.Text.StartsWith("PlayerMovement", StringComparison.Ordinal));
+        Assert.Equal((0.5f, 0.5f, 0.5f), (Movement.speedFromPlist, Movement.turnSpeedFromPList, Movement.thrustFromPList));
+    }
+
+    [Fact]
     public void Steady_flight_on_the_touch_stick_allocates_nothing_once_warm()
     {
         Fly(controller: false);
