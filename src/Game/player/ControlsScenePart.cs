@@ -166,14 +166,11 @@ public static class ControlsScenePart
         return rt.GameObject;
     }
 
+    // A box of the scene kit, anchored at a corner (or the middle) of its parent.
     private static RectTransform Box(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var go = new GameObject(name, true);
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(parent, false);
+        var rt = SceneKit.Place(parent, name, position, size);
         rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = Middle;
-        rt.SizeDelta = size;
         rt.AnchoredPosition = position;
         return rt;
     }

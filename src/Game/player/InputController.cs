@@ -24,6 +24,8 @@ public partial class InputController : Behaviour
     /// <summary>The controls of the loaded battle scene.</summary>
     public static InputController? instance;
 
+    static InputController() => ResetRegistry.Register(nameof(InputController), static () => instance = null);
+
     // Scene references.
     public FloatingJoystick? movementDpad;
     public GameObject? mobileControlsContainer;

@@ -5,21 +5,37 @@ using Game.Foundation;
 
 namespace Game.Player;
 
-/// <summary>The player's templates: the floating hit number over the aircraft; and the aircraft's place on the run summary.</summary>
+/// <summary>
+/// The player side's battle templates: the pooled coin, the power-up and the floating hit number over the aircraft.
+/// Each is built on first use. Also the aircraft's place on the run summary.
+/// </summary>
 public static class PlayerTemplates
 {
+    public const string CoinKey = "battle/player/Coin";
+    public const string PowerupKey = "battle/player/Powerup";
     public const string HitTextKey = "battle/player/HitText";
+
+    /// <summary>Where a power-up appears: above the sea in front of the player's start.</summary>
+    public static readonly Vector3 PowerupPosition = new(4f, 2.5f, 0f);
 
     /// <summary>Line height of the hit number in world units.</summary>
     public const float HitTextSize = 0.45f;
     public const int HitTextOrder = 50;
 
+    private const float CoinSize = 0.35f;
+    private const float PowerupSize = 0.6f;
+
     /// <summary>The run summary's fact of the aircraft's place in a battle: "x,y" in world units.</summary>
     public const string AircraftFact = "aircraft";
 
+    /// <summary>Registers the templates, the coin's kind and the power-up's name in the battle's template lists, and the aircraft's fact.</summary>
     public static void Register()
     {
+        Templates.RegisterFactory(CoinKey, () => SceneKit.SpriteTemplate<Coin>("Coin", "coin", CoinSize).GameObject);
+        Templates.RegisterFactory(PowerupKey, PowerupTemplate);
         Templates.RegisterFactory(HitTextKey, HitText);
+        BattleTemplates.AddByKind(DefaultObjectType.Coin, CoinKey);
+        BattleTemplates.AddNamed(GameManager.PowerupTemplate, PowerupKey);
         RunSummary.Register(AircraftFact, AircraftPlace);
     }
 
@@ -29,6 +45,13 @@ public static class PlayerTemplates
         if (gm == null || gm.player == null) return null;
         var p = gm.player.Transform.Position;
         return string.Create(CultureInfo.InvariantCulture, $"{p.X:0.00},{p.Y:0.00}");
+    }
+
+    private static GameObject PowerupTemplate()
+    {
+        var go = SceneKit.SpriteTemplate<EmptyComponent>("Powerup", "powerup", PowerupSize).GameObject;
+        go.Transform.Position = PowerupPosition;
+        return go;
     }
 
     // The number sits under the aircraft object, whose scale it undoes so its size is in world units.

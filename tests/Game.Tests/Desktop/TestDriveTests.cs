@@ -5,7 +5,7 @@ using Game.Desktop;
 using Game.Foundation;
 using Game.Scenes;
 using Game.Tests.Boot;
-using Packages = Game.Tests.Boot.BuiltContent;
+using Packages = Game.Tests.Boot.BuiltPackages;
 
 namespace Game.Tests.Desktop;
 

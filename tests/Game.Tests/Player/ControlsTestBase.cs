@@ -40,13 +40,8 @@ public abstract class ControlsTestBase : PlayerTestBase
 
         var canvas = new GameObject("Canvas", true);
         canvas.AddComponent<Canvas>().RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-        var panel = new GameObject("MobileControls", true);
+        var panel = SceneKit.Panel(canvas.Transform, "MobileControls", false);
         Panel = (RectTransform)panel.Transform;
-        Panel.SetParent(canvas.Transform, false);
-        Panel.AnchorMin = Vector2.Zero;
-        Panel.AnchorMax = Vector2.One;
-        Panel.OffsetMin = Panel.OffsetMax = Vector2.Zero;
-        panel.SetActive(false);
         Overlay = new GameObject("InputController").AddComponent<InputController>();
         ControlsScenePart.Build(Overlay, panel, Player);
         before?.Invoke();

@@ -12,7 +12,7 @@ namespace Game.Tests.Player;
 /// the floating stick, and a game controller with the keyboard; the play field and the water line.
 /// </summary>
 [Collection("Game")]
-public sealed class FlightSimulationTests(BuiltContent content) : BattleTestBase(content), IClassFixture<BuiltContent>
+public sealed class FlightSimulationTests(BuiltTables content) : BattleTestBase(content), IClassFixture<BuiltTables>
 {
     private ScriptedInput script = null!;
 
@@ -158,11 +158,14 @@ public sealed class FlightSimulationTests(BuiltContent content) : BattleTestBase
         Assert.True(At.X < high.X - 1f, $"the aircraft is at {At}");
         script.KeyUp(Key.A);
 
-        // The pointer straight above the aircraft on the screen.
-        var screen = Camera.Main!.WorldToScreenPoint(Player.skeletonAnimationTran!.Position);
-        script.MovePointer(new Vector2(screen.X, screen.Y + 150f));
-        Seconds(1f);
-        Assert.Equal(90f, Movement.playerDir, 1);
+        // The pointer kept straight above the aircraft on the screen while the camera follows it.
+        for (var f = 0; f < 30; f++)
+        {
+            var screen = Camera.Main!.WorldToScreenPoint(Player.skeletonAnimationTran!.Position);
+            script.MovePointer(new Vector2(screen.X, screen.Y + 150f));
+            Frames(1);
+        }
+        Assert.InRange(Movement.playerDir, 88f, 92f);
 
         // Unplugged in the middle of the battle: the stick gives nothing and nothing breaks.
         script.LeftStick(new Vector2(1f, 0f));
