@@ -37,7 +37,7 @@ public static class GameSceneBuilder
         var player = PlayerScenePart.Build();
         var stages = StagesScenePart.Build();
         var ui = BattleUIScenePart.Build();
-        player.Input.mobileControlsHud = ui.MobileControls;
+        ControlsScenePart.Build(player.Input, ui.MobileControls, player.Player);
         presentation.CameraMovement.player = player.Player;
 
         // The controller wakes last, when everything it refers to is in place.

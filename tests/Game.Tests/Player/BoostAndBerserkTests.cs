@@ -17,7 +17,7 @@ public sealed class BoostAndBerserkTests : PlayerTestBase
         var player = Aircraft();
         var flame = player.boostTransform!;
         Assert.False(flame.GameObject.ActiveSelf);
-        player.playerMovement!.gotMovementInput = true;
+        Hold(player, Vector2.UnitX);
         Frames(1);
         Assert.True(player.isBoostOn && flame.GameObject.ActiveSelf);
         Seconds(0.2f);
@@ -26,7 +26,7 @@ public sealed class BoostAndBerserkTests : PlayerTestBase
         Assert.Equal((1, 1), (Sounds.Count(PlayerController.BoostStartSound), Sounds.Count(PlayerController.BoostLoopSound)));
         Assert.True(AudioManager.Instance.loopAudioSource[0].IsPlaying);
 
-        player.playerMovement.gotMovementInput = false;
+        Hold(player, Vector2.Zero);
         Frames(1);
         Assert.False(player.isBoostOn);
         Assert.False(AudioManager.Instance.loopAudioSource[0].IsPlaying);
@@ -40,7 +40,7 @@ public sealed class BoostAndBerserkTests : PlayerTestBase
     {
         var player = Aircraft();
         player.Mode = PlayerController.PLAYERMODE.PLAYER_MODE_ENDMISSION;
-        player.playerMovement!.gotMovementInput = true;
+        Hold(player, Vector2.UnitX);
         for (var i = 0; i < 10; i++)
         {
             Frames(1);

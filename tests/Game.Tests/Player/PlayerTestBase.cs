@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Engine;
 using Game.BattleUI;
@@ -115,6 +116,17 @@ public abstract class PlayerTestBase : BridgeTestBase
         player.playerHud = new GameObject("PlayerHud").AddComponent<PlayerHud>();
         if (start) Frames(1);
         return player;
+    }
+
+    /// <summary>
+    /// Holds the aircraft's movement stick at <paramref name="value"/> (zero lets go): movement reads it from the next
+    /// frame on, before the aircraft's own step.
+    /// </summary>
+    protected static void Hold(PlayerController player, Vector2 value)
+    {
+        var movement = player.playerMovement!;
+        if (movement.virtualJoystick == null) movement.virtualJoystick = new GameObject("Stick").AddComponent<FloatingJoystick>();
+        movement.virtualJoystick.movementAmount = value;
     }
 
     protected static PlayerFieldsByActor Record(string json)
