@@ -150,8 +150,9 @@ public sealed class LogFileTrace : LogTrace
             {
                 file?.Dispose();
             }
-            catch (IOException)
+            catch (Exception)
             {
+                // A last buffered write that fails changes nothing: the failure was reported.
             }
             file = null;
             closed.TrySetResult();
@@ -162,14 +163,15 @@ public sealed class LogFileTrace : LogTrace
     {
         try
         {
-            file!.SetLength(0);
+            if (file!.CanSeek) file.SetLength(0);
             m_Writer = new StreamWriter(file, new UTF8Encoding(false), 4096, leaveOpen: true);
             m_Writer.Write(Header);
             m_Writer.Flush();
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e)
         {
+            // Whatever the file does, the writer thread must not end the program.
             Fail(e);
             return false;
         }
@@ -203,7 +205,7 @@ public sealed class LogFileTrace : LogTrace
             }
             writer.Flush();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e)
         {
             Fail(e);
         }
@@ -216,7 +218,7 @@ public sealed class LogFileTrace : LogTrace
             m_Writer!.Write(Footer);
             m_Writer.Flush();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e)
         {
             Fail(e);
         }
