@@ -40,7 +40,7 @@ public sealed class HttpPairs
     {
         var pairs = new HttpPairs();
         if (dict == null) return pairs;
-        foreach (System.Collections.DictionaryEntry entry in dict)
+        foreach (KeyValuePair<object, object> entry in dict)
         {
             if (!TryText(entry.Key, out var name) || !TryText(entry.Value, out var value))
             {
