@@ -59,6 +59,9 @@ public static class Packager
     public const string VersionListName = "versionName";
     public const string FileType = "bundle";
 
+    /// <summary>A short text of the content folder that the update host serves beside its files, for the outer game's notice.</summary>
+    public const string NoticeFile = "notice.txt";
+
     private static readonly DateTimeOffset EntryTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <summary>Builds the packaged and update-host folders; the content is refused with a <see cref="ContentException"/>.</summary>
@@ -156,6 +159,8 @@ public static class Packager
             WriteFile(Path.Combine(packaged, ChannelFile), ChannelFileWithKey(content, publicKey));
             WriteFile(Path.Combine(packaged, PatchRecordName), Json(new JsonObject { ["dllVersionUrl"] = PatchRecordName, ["dllVersionNumber"] = "1" }));
             WriteFile(Path.Combine(hostFiles, PatchRecordName), RemotePatchRecord(options, hostFiles, key));
+            var notice = Path.Combine(content, NoticeFile);
+            if (File.Exists(notice)) WriteFile(Path.Combine(hostFiles, NoticeFile), File.ReadAllBytes(notice));
 
             var resources = Path.Combine(packaged, HotResManager.ResourcesFolderName);
             CopyTree(ContentLayout.ResourcesDir(staging), resources);

@@ -55,7 +55,8 @@ public sealed partial class Bootstrap
         if (string.IsNullOrEmpty(Preferences.GetString(FirstGameTimeKey, string.Empty)))
             Preferences.SetString(FirstGameTimeKey, DateTime.UtcNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture));
         LogCenter.Create();
-        if (Preferences.GetInt(ShowScreenLogTraceKey, 0) > 0) LogCenter.OpenTrace(LogTraceType.Screen);
+        // A trace the program opened before the boot (the desktop's --log-trace) is kept.
+        if (Preferences.GetInt(ShowScreenLogTraceKey, 0) > 0 && !LogCenter.IsOpen()) LogCenter.OpenTrace(LogTraceType.Screen);
         Time.TargetFrameRate = 30;
         Application.RunInBackground = true;
         Application.ScreenNeverSleeps = true;
