@@ -83,6 +83,8 @@ public sealed class HttpClientPathTests : HttpTestBase
         Assert.Equal(InLuaOrder(table, new() { ["a"] = "a=1", ["b"] = "b=x+y" }), call.Query);
         Assert.Equal("no-cache", call.Header("Cache-Control"));
         Assert.True(HttpClientor.Instance.CacheDisabled);
+        // On the request itself: the shared client's defaults, read by requests in flight, stay as they were.
+        Assert.Null(HttpClientor.Instance.Client.DefaultRequestHeaders.CacheControl);
 
         Eval($"HttpRequestHelper.HttpGet('{Url("/nil")}', nil)");
         Eval($"HttpRequestHelper.HttpGet('{Url("/empty")}', {{}})");
