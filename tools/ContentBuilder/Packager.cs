@@ -56,6 +56,9 @@ public static class Packager
     public const string HotPath = PackageFormat.HotPath;
     public const string ChannelFile = PackageFormat.ChannelFile;
 
+    /// <summary>A short text of the content folder that the update host serves beside its files, for the outer game's notice.</summary>
+    public const string NoticeFile = "notice.txt";
+
     /// <summary>Builds the packaged and update-host folders; the content is refused with a <see cref="ContentException"/>.</summary>
     public static PackageResult Build(PackageOptions options)
     {
@@ -151,6 +154,8 @@ public static class Packager
             WriteFile(Path.Combine(packaged, PackageFormat.ChannelFile), ChannelFileWithKey(content, publicKey));
             WriteFile(Path.Combine(packaged, PackageFormat.PatchRecordName), Json(new JsonObject { ["dllVersionUrl"] = PackageFormat.PatchRecordName, ["dllVersionNumber"] = "1" }));
             WriteFile(Path.Combine(hostFiles, PackageFormat.PatchRecordName), RemotePatchRecord(options, hostFiles, key));
+            var notice = Path.Combine(content, NoticeFile);
+            if (File.Exists(notice)) WriteFile(Path.Combine(hostFiles, NoticeFile), File.ReadAllBytes(notice));
 
             var resources = Path.Combine(packaged, PackageFormat.ResourcesFolder);
             CopyTree(ContentLayout.ResourcesDir(staging), resources);
