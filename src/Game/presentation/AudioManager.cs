@@ -40,7 +40,7 @@ public enum Track
 /// Plays the battle's music and sounds. Music by sound id goes to the Lua layer's sound manager; the built-in
 /// tracks and the named sounds play on the sources set in the scene (clips are found by name).
 /// </summary>
-public class AudioManager : Singleton<AudioManager>
+public partial class AudioManager : Singleton<AudioManager>
 {
     /// <summary>The Lua function that plays music by sound id.</summary>
     public const string LuaPlayMusic = "SoundManager.HostPlayMusic";
