@@ -149,11 +149,7 @@ public sealed class PlayerAttributeManager : Singleton<PlayerAttributeManager>
                 Log.Warning("玩家的伤害减免:" + Text(s.damageReduction));
                 break;
             case BuffEffectCode.Speed:
-                var v = p2 == 1 ? player.defaultSpeed + fraction : player.defaultSpeed * (1f + fraction);
-                Log.Warning("玩家的增加前:" + Text(s.speed));
-                s.speed = v;
-                player.tempSaveSpeed = v;
-                Log.Warning("玩家的基础速度:" + Text((double)v));
+                SetSpeed(player, p2 == 1 ? player.defaultSpeed + fraction : player.defaultSpeed * (1f + fraction));
                 break;
             case BuffEffectCode.AttackSpeed:
                 Log.Warning("玩家增加攻击速度:" + Invariant(p3));
@@ -180,16 +176,10 @@ public sealed class PlayerAttributeManager : Singleton<PlayerAttributeManager>
                 break;
             case BuffEffectCode.RandomSkillsToMax:
                 Log.Warning("随机多个技能升级到满级");
-                var weapon = p3 > 0 ? SkillWeapon() : null;
-                for (var i = 0; weapon != null && i < p3; i++) weapon.UpdateToMax(false);
+                RaiseRandomSkills(p3);
                 break;
             case BuffEffectCode.HalfHealth:
-                Log.Warning("生命降低50%攻击力提高百分比" + Text(fraction));
-                s.maxHealth.Value *= HalfHealthFactor;
-                s.health = s.maxHealth.Value;
-                player.UpdateHealthBar(true);
-                s.halfHealthAddDamage = 1 + fraction;
-                Log.Warning("当前血量" + Text(s.maxHealth.Value));
+                HalveHealth(player, fraction);
                 break;
             case BuffEffectCode.DoubleEnemyCount:
                 player.enemyCountMulte = EnemyCountFactor;
@@ -208,13 +198,40 @@ public sealed class PlayerAttributeManager : Singleton<PlayerAttributeManager>
         }
     }
 
+    private static void SetSpeed(PlayerController player, float v)
+    {
+        Log.Warning("玩家的增加前:" + Text(player.Stats.speed));
+        player.Stats.speed = v;
+        player.tempSaveSpeed = v;
+        Log.Warning("玩家的基础速度:" + Text((double)v));
+    }
+
+    // Half the maximum health, health set to it, and the attack bonus of the halving.
+    private static void HalveHealth(PlayerController player, float fraction)
+    {
+        var s = player.Stats;
+        Log.Warning("生命降低50%攻击力提高百分比" + Text(fraction));
+        s.maxHealth.Value *= HalfHealthFactor;
+        s.health = s.maxHealth.Value;
+        player.UpdateHealthBar(true);
+        s.halfHealthAddDamage = 1 + fraction;
+        Log.Warning("当前血量" + Text(s.maxHealth.Value));
+    }
+
+    private static void RaiseRandomSkills(int count)
+    {
+        var weapon = count > 0 ? SkillWeapon() : null;
+        for (var i = 0; weapon != null && i < count; i++) weapon.UpdateToMax(false);
+    }
+
     // The player's main gun, as the battle skill manager holds it; none is logged.
     private static Weapon? SkillWeapon()
     {
         var skills = BattleSkillManager.TryGetInstance;
         var weapon = skills != null ? skills._weapon : null;
-        if (weapon == null) Log.Warning("PlayerAttributeManager: the battle skills hold no main gun; no skill is raised to its maximum");
-        return weapon;
+        if (weapon != null) return weapon;
+        Log.Warning("PlayerAttributeManager: the battle skills hold no main gun; no skill is raised to its maximum");
+        return null;
     }
 
     // ---------------- health ----------------
