@@ -89,6 +89,7 @@ function Main_Update()
   if Input.GetKeyDown(Main.LogTraceKey) then Main.ToggleLogTrace() end
   -- Every frame calls this; only the first call is logged.
   if Main.frames == 1 then CallLog.Note("Main_Update") end
+  BattleManager.Update()
 end
 
 -- result 1 or 0, the file's type, its pack and its name (empty after a drained queue or a started pack)

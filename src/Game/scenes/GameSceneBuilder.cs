@@ -18,7 +18,7 @@ public static class GameSceneBuilder
 {
     public const string SceneName = "GameScene";
 
-    /// <summary>Registers each folder's templates and the scene builder.</summary>
+    /// <summary>Registers each folder's templates and the scene builder, and the scene the first battle ends in.</summary>
     public static void Register()
     {
         WeaponsTemplates.Register();
@@ -26,6 +26,7 @@ public static class GameSceneBuilder
         EnemiesTemplates.Register();
         PresentationTemplates.Register();
         SceneManager.Register(SceneName, Build);
+        VideoScene.Register();
     }
 
     private static void Build(Scene scene)

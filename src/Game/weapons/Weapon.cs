@@ -26,6 +26,28 @@ public class Weapon : Behaviour
         isShooting = val;
     }
 
+    /// <summary>The Lua function that raises a skill to its maximum level.</summary>
+    public const string LuaUpgradeSkillToMax = "BattleManager.UpgradeSkillToMax";
+
+    /// <summary>Asks the Lua layer to raise the gun's skill (or, with false, a random skill) to its maximum level.</summary>
+    public void UpdateToMax(bool isMainSkill)
+    {
+        var lua = LuaBridge.LuaManager.Instance;
+        if (lua.LuaState_ == null)
+        {
+            Log.Warning($"Weapon.UpdateToMax: there is no Lua state; {LuaUpgradeSkillToMax} is not called");
+            return;
+        }
+        try
+        {
+            lua.RunLuaFunction(LuaUpgradeSkillToMax, skillRow != null ? skillRow.Id : 0, isMainSkill);
+        }
+        catch (LuaBridge.LuaCallException e)
+        {
+            Log.Error($"Weapon.UpdateToMax: {LuaUpgradeSkillToMax} failed: {e.Message}");
+        }
+    }
+
     /// <summary>Does nothing (the main gun has no attachments of its own).</summary>
     public void RemoveAttachments()
     {
