@@ -16,6 +16,9 @@ public class PlayerHud : Behaviour
     /// <summary>True when the portrait shows the white cat (the first-launch battle).</summary>
     public bool whitePortrait;
 
+    /// <summary>The survival kill count shown; the kill step writes it.</summary>
+    public int survivalCurPoint;
+
     /// <summary>The full-screen flash; set in the scene.</summary>
     public Image? FlashImage;
 
@@ -98,6 +101,11 @@ public class PlayerHud : Behaviour
         {
             Log.Error($"PlayerHud: {Helper.HostPlaySoundFunction}({soundID}) failed: {e.Message}");
         }
+    }
+
+    /// <summary>Refreshes the battle figures; they come with the HUD's figure panel.</summary>
+    public virtual void UpdateBattleUI()
+    {
     }
 
     /// <summary>Shows the battle's silver total in the silver label.</summary>

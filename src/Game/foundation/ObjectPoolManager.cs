@@ -94,6 +94,30 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>
         return pool.GetPooledObject();
     }
 
+    /// <summary>
+    /// The next free copy of the template registered under a resource path; the pool is keyed by the path and made on
+    /// first use. Nothing, with an error line, for a path the template registry does not know.
+    /// </summary>
+    public GameObject? GetItemFromPooler(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Error("GetItemFromPooler: no resource path given");
+            return null;
+        }
+        if (!AllObjectPool.TryGetValue(path, out var pool) || pool == null)
+        {
+            if (!Templates.TryGet(path, out var template))
+            {
+                Log.Error($"GetItemFromPooler: no template is registered under \"{path}\"");
+                return null;
+            }
+            pool = MakePool(path, template, Transform);
+            AllObjectPool[path] = pool;
+        }
+        return pool.GetPooledObject();
+    }
+
     private static ObjectPool MakePool(string key, GameObject template, Transform? parent)
     {
         var go = new GameObject(key);

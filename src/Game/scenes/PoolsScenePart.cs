@@ -1,4 +1,5 @@
 using Engine;
+using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
@@ -19,7 +20,7 @@ public static class PoolsScenePart
     /// <summary>Pool sizes of the battle.</summary>
     public const int PlayerBulletPoolSize = 80;
     public const int EnemyBulletPoolSize = 80;
-    public const int CoinPoolSize = 40;
+    public const int CoinPoolSize = DropRules.PickupCap; // as many coins as the drops may have in play
     public const int EnemyMissilePoolSize = 8;
     public const int PlayerMissilePoolSize = 12;
     public const int ExplosionPoolSize = 12;

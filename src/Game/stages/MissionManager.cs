@@ -11,7 +11,7 @@ namespace Game.Stages;
 /// and the mission's progress. A mission without an entry logs an error and plays as an empty mission: no type,
 /// no points, no rewards, no filler enemies and no power-ups.
 /// </summary>
-public class MissionManager : Behaviour
+public partial class MissionManager : Behaviour
 {
     /// <summary>The mission read by <see cref="Init"/>.</summary>
     public int missionNumber;

@@ -35,7 +35,7 @@ public sealed class EndOfBattleTests(BuiltTables content) : BattleTestBase(conte
     {
         WinBattle(stage, mode);
         Assert.True(Globals.isMissionComplete);
-        Assert.False(Globals.allowPlayerHit);
+        Assert.False(Gm.player!.canHit);
         Assert.Equal(1, Gm.killsThisRun);
         Assert.Equal(15000, Gm.player!.Stats.absorb);
 

@@ -104,7 +104,7 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         Assert.Contains(log, l => l.StartsWith("Warning: spawn KALDORIN2@0.5: no enemy template \"KALDORIN2\"", StringComparison.Ordinal));
         Assert.Contains(log, l => l == "Info: --spawn: LATER@60 not spawned: the run ended before their time");
         var line = System.Text.RegularExpressions.Regex.Match(summary,
-            @"^run summary: frames=90 scene=GameScene errors=0 battle=started outcome=running aircraft=(-?\d+\.\d\d),(-?\d+\.\d\d) spawned=0$");
+            @"^run summary: frames=90 scene=GameScene errors=0 battle=started outcome=running aircraft=(-?\d+\.\d\d),(-?\d+\.\d\d) kills=0 spawned=0$");
         Assert.True(line.Success, summary);
         // The script's D key (with the controller it connected) flew the aircraft right of its start at x = -2.
         Assert.True(float.Parse(line.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > -1f, summary);
