@@ -58,6 +58,7 @@ public static partial class GameSceneBuilder
         BuildSharedData(battle.Transform);
 
         var player = PlayerScenePart.Build().Player;
+        WeaponsScenePart.Build(player);
         var physics = new GameObject("PhysicsManager").AddComponent<PhysicsManager>();
         var input = new GameObject("InputController").AddComponent<InputController>();
         var missionManager = new GameObject("MissionManager").AddComponent<MissionManager>();
@@ -258,6 +259,7 @@ public static partial class GameSceneBuilder
             new TemplateProperties { Type = DefaultObjectType.Debris, template = Templates.Get(DebrisKey) },
         ];
         data.templateConfig = EnemiesTemplates.PlaceFlame(data.templateConfig);
+        data.templateConfig = WeaponsTemplates.AddTemplateConfig(data.templateConfig);
         go.SetActive(true);
     }
 

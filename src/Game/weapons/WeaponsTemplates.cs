@@ -5,9 +5,10 @@ namespace Game.Weapons;
 
 /// <summary>
 /// The weapons' templates: the pooled bullet (the list pools of both sides and the typed kind
-/// <c>DefaultObjectType.Bullet</c> are made from it) and the player missile. Each is built on first use.
+/// <c>DefaultObjectType.Bullet</c> are made from it), the player missile, and the main gun's art (see the gun part).
+/// Each is built on first use.
 /// </summary>
-public static class WeaponsTemplates
+public static partial class WeaponsTemplates
 {
     public const string BulletKey = "battle/weapons/Bullet";
     public const string PlayerMissileKey = "battle/weapons/PlayerMissile";
@@ -54,6 +55,7 @@ public static class WeaponsTemplates
     {
         Templates.RegisterFactory(BulletKey, BulletTemplate);
         Templates.RegisterFactory(PlayerMissileKey, PlayerMissileTemplate);
+        RegisterGunTemplates();
     }
 
     /// <summary>
