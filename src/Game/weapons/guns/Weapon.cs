@@ -145,6 +145,9 @@ public partial class Weapon : Behaviour
     private IDisposable? skillUpSubscription;
     private IDisposable? activeWatch;
 
+    /// <summary>Skill-up messages this gun has heard.</summary>
+    internal int SkillUpsHeard { get; private set; }
+
     // ---------------- start-up ----------------
 
     protected override void Start()
@@ -283,13 +286,14 @@ public partial class Weapon : Behaviour
     // A skill-up of the lock-on laser restarts the lasers, whatever the fire control is doing.
     private void OnSkillUp(GameEvent.SkillUp message)
     {
+        SkillUpsHeard++;
         if (message.csvRow_CatSkill is not { Type: 3 }) return;
         StopLockOnLasers();
         StartSkill_Laser();
     }
 
     // The row's numbers; nothing changes without a row.
-    private void ReadRowNumbers()
+    internal void ReadRowNumbers()
     {
         var row = csvRow_CatSkill;
         if (row == null) return;
@@ -306,7 +310,7 @@ public partial class Weapon : Behaviour
     /// type. A list without "Total", a type without a name, no entry of that name or a level that is not a number
     /// leaves the three as they are.
     /// </summary>
-    private void ReadShopNumbers()
+    internal void ReadShopNumbers()
     {
         var row = csvRow_CatSkill;
         if (row == null) return;
