@@ -131,6 +131,21 @@ public partial class Bullet
         data!.playerBulletInUse.Add(b);
     }
 
+    /// <summary>A random point of the visible world: x between the left and right edges, y between the bottom and top, z 0.</summary>
+    public Vector3 GetRandomPosFormScreen()
+    {
+        var border = Globals.GetScreenBorder();
+        var random = RandomSource.Shared;
+        return new Vector3(random.Range(border[2], border[3]), random.Range(border[1], border[0]), 0f);
+    }
+
+    /// <summary>Point <paramref name="i"/> of <paramref name="count"/> spaced evenly on a circle around the centre, the first straight above it (z 0).</summary>
+    public Vector3 GetCirclePos(Vector3 center, int i, int count, float radius)
+    {
+        var a = (360f / count * i + 90f) * (MathF.PI / 180f);
+        return new Vector3(center.X + radius * MathF.Cos(a), center.Y + radius * MathF.Sin(a), 0f);
+    }
+
     // A sound of the Lua layer's sound table.
     private static void PlayLuaSound(int soundId)
     {
