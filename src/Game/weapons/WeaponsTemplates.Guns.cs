@@ -41,8 +41,12 @@ public static partial class WeaponsTemplates
 
     private static readonly Color FireOrange = new(1f, 0.55f, 0.15f, 1f);
 
+    /// <summary>The run summary's fact of the battle player's main gun: the projectiles it has launched.</summary>
+    public const string ShotsFact = "shots";
+
     private static void RegisterGunTemplates()
     {
+        RunSummary.Register(ShotsFact, ShotsFired);
         Templates.RegisterFactory(MuzzleFlashKey, MuzzleFlashTemplate);
         Templates.RegisterFactory(MultiCanonEffectKey, MultiCanonEffectTemplate);
         Templates.RegisterFactory(PlasmaEffectKey, PlasmaEffectTemplate);
@@ -51,6 +55,13 @@ public static partial class WeaponsTemplates
         Templates.RegisterFactory(SkyBoomMaxKey, () => SkyBoomTemplate("SkyBoomMax", "sky_boom_max", SkyBoomMaxEmberRate));
         Templates.RegisterFactory(IceBallKey, () => PlainBullet("IceBall", "ice_ball"));
         Templates.RegisterFactory(IceBulletKey, () => PlainBullet("IceBullet", "ice_bullet"));
+    }
+
+    private static string? ShotsFired()
+    {
+        var gm = GameManager.instance;
+        var gun = gm != null && gm.player != null ? gm.player.weapon : null;
+        return gun != null ? gun.ShotsFired.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
     }
 
     /// <summary>The battle's template list with the ice ball and the ice bullet added at its end.</summary>

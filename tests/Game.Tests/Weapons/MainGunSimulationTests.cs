@@ -79,6 +79,8 @@ public sealed class MainGunSimulationTests(BuiltContent content) : BattleTestBas
 
         // One shot every 0.25 s, each paying one unit of energy (no regeneration while the gun fires).
         Assert.InRange(fired, 12, 13);
+        Assert.Equal(fired, gun.ShotsFired);
+        Assert.Contains($" shots={fired}", RunSummary.Line(90, 0), StringComparison.Ordinal);
         Assert.Equal(energy - fired, player.Stats.energy, 6);
         Assert.Equal(poolAfterOneSecond, TypedPoolSize());
         Assert.Equal((listPool, missiles), (Shared.playerBulletPool.Count, Shared.playerMissilePool.Count));

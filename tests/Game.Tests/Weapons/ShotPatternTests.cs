@@ -65,6 +65,24 @@ public sealed class ShotPatternTests(BuiltContent content) : GunTestBase(content
         Assert.Empty(InFlight);
     }
 
+    [Fact]
+    public void A_row_without_shots_fires_nothing_but_its_sound_and_a_row_without_a_sprite_fires_bullets_without_a_picture()
+    {
+        var gun = Arm(Row(type: 2, count: 0));
+        gun.Shoot();
+        Assert.Empty(InFlight);
+        // The test build has no sound bundles: the volley's sound is asked for and plays as silence.
+        Assert.Contains(Logs, l => l.Text.Contains($"audio clip '{Weapon.MultiCanonSound}' not found", StringComparison.Ordinal));
+
+        var row = Row(type: 2, count: 2);
+        row.Id = 9999;
+        Arm(row).Shoot();
+        Assert.Equal(2, InFlight.Count);
+        Assert.All(InFlight, b => Assert.Null(b.GetSpriteRendererComponent()!.Sprite));
+        Assert.Single(Logs, l => l.Text.Contains("has no sprite jn9999", StringComparison.Ordinal));
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [InlineData(-1, true)]
     [InlineData(0, false)]

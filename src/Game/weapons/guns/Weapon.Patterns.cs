@@ -248,15 +248,16 @@ public partial class Weapon
     private double TutorialDamage() => (player != null ? player.Stats.attack : 0) * bulletMultiplierFromPlist + bulletDamageFromPlist;
 
     // Shows the bullet and moves it by the offset over the time, scaling down at the end; then it is in flight.
-    private static void Launch(Bullet b, float time, Vector2 offset)
+    private void Launch(Bullet b, float time, Vector2 offset)
     {
         b.GameObject.SetActive(true);
         b.PlayBulletAnim(time, offset, true, null, null, Ease.Linear);
         MarkInUse(b);
     }
 
-    private static void MarkInUse(Bullet b)
+    private void MarkInUse(Bullet b)
     {
+        ShotsFired++;
         b.isInUse = true;
         var data = GameSharedData.Instance;
         if (data != null) data.playerBulletInUse.Add(b);

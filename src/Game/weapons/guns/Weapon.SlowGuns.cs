@@ -105,6 +105,7 @@ public partial class Weapon
             missile.Init();
             missile.removeSoundID = RocketRemoveSound;
             missile.isInUse = true;
+            ShotsFired++;
             missile.damage = 0;
             missile.damageExplosionAttack = Helper.GetPlayerBulletRealDamage(row.AttackValue, row.DamageCoe / 10000f);
             var scale = row.BulletScale / 10000f;

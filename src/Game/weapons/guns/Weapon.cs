@@ -148,6 +148,9 @@ public partial class Weapon : Behaviour
     /// <summary>Skill-up messages this gun has heard.</summary>
     internal int SkillUpsHeard { get; private set; }
 
+    /// <summary>Projectiles (bullets, rockets, shells, jets) this gun has launched.</summary>
+    public int ShotsFired { get; private set; }
+
     // ---------------- start-up ----------------
 
     protected override void Start()
