@@ -1,6 +1,7 @@
 using System.Text.Json;
 using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Scenes;
 using Game.Startup;
 
@@ -157,7 +158,7 @@ public sealed class DesktopBoot : IDisposable
             return true;
         var built = File.GetLastWriteTimeUtc(stamp);
         var newest = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Select(File.GetLastWriteTimeUtc).DefaultIfEmpty(DateTime.MinValue).Max();
-        var builder = new[] { typeof(Packager).Assembly.Location, typeof(Bootstrap).Assembly.Location }
+        var builder = new[] { typeof(Packager).Assembly.Location, typeof(PackageFormat).Assembly.Location, typeof(Bootstrap).Assembly.Location }
             .Where(File.Exists).Select(File.GetLastWriteTimeUtc).DefaultIfEmpty(DateTime.MinValue).Max();
         return newest > built || builder > built;
     }

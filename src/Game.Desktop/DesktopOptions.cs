@@ -30,6 +30,9 @@ public sealed class DesktopOptions
           --fixture render|ui  show the drawing (render) or screen-controls (ui) test scene instead of the
                                game; with --screenshot the picture is checked for the colour of every
                                feature (exit 1 if one is missing)
+          --fixture buttons    the same for the game's buttons, focus nodes and keyboard menus, driven
+                               by scripted keys, pointer and gamepad
+          --fixture water      show the battle's water strips rippling under their test drivers
           --help               show this text
 
         Options that need a battle are accepted on every run and log one line when no battle comes. Every run
@@ -145,9 +148,9 @@ public sealed class DesktopOptions
                     break;
                 case "--fixture":
                     if (!TryValue(args, ref i, arg, out var fixture, out error)) return null;
-                    if (fixture is not ("render" or "ui"))
+                    if (fixture is not ("render" or "ui" or "buttons" or "water"))
                     {
-                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui)";
+                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, buttons, water)";
                         return null;
                     }
                     o.Fixture = fixture;

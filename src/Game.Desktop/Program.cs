@@ -89,11 +89,15 @@ static int RunWindow(DesktopOptions options)
         Console.Error.WriteLine($"error: the screenshot {shot} was not written");
         return 1;
     }
-    if (options.Fixture is not null)
+    if (options.Fixture is not (null or "water"))
     {
-        var passed = options.Fixture == "ui"
-            ? UIFixture.Check(window.LastScreenshotFile, out var report)
-            : RenderFixture.Check(window.LastScreenshotFile, renderer, out report);
+        string report;
+        var passed = options.Fixture switch
+        {
+            "ui" => UIFixture.Check(window.LastScreenshotFile, out report),
+            "buttons" => ButtonsFixture.Check(window.LastScreenshotFile, out report),
+            _ => RenderFixture.Check(window.LastScreenshotFile, renderer, out report),
+        };
         Console.WriteLine(report);
         Console.WriteLine(passed ? $"{options.Fixture} fixture: every feature was drawn" : $"{options.Fixture} fixture: some features were not drawn");
         return passed ? 0 : 1;
@@ -109,6 +113,18 @@ static DesktopBoot? StartScene(out bool failed)
     {
         UIFixture.Register();
         SceneManager.LoadScene(UIFixture.SceneName);
+        return null;
+    }
+    if (DesktopOptions.Current.Fixture == "buttons")
+    {
+        ButtonsFixture.Register();
+        SceneManager.LoadScene(ButtonsFixture.SceneName);
+        return null;
+    }
+    if (DesktopOptions.Current.Fixture == "water")
+    {
+        Game.Scenes.WaterFixtureScene.Register();
+        SceneManager.LoadScene(Game.Scenes.WaterFixtureScene.SceneName);
         return null;
     }
     if (DesktopOptions.Current.Fixture is not null)

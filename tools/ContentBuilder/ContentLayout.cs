@@ -1,4 +1,4 @@
-using Game.Startup;
+using Game.Content;
 
 namespace ContentBuilder;
 
@@ -19,12 +19,12 @@ public static class ContentLayout
     public const string PListFileExtension = ".plist";
 
     /// <summary>Built folder: the table files of the "pb" bundle, "&lt;Table&gt;.pb".</summary>
-    public const string PbFolder = HotResManager.PbFolderName;
+    public const string PbFolder = PackageFormat.PbFolder;
 
     /// <summary>Built folder: the built-in resources (tutorial table copies and property lists).</summary>
-    public const string ResourcesFolder = HotResManager.ResourcesFolderName;
+    public const string ResourcesFolder = PackageFormat.ResourcesFolder;
 
-    public const string PbFileExtension = HotResManager.PbFileExtension;
+    public const string PbFileExtension = PackageFormat.PbFileExtension;
 
     public static string TablesDir(string contentDir) => Path.Combine(contentDir, TablesFolder);
 

@@ -1,3 +1,5 @@
+using Game.Content;
+
 namespace ContentBuilder;
 
 /// <summary>

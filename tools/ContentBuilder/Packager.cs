@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -7,7 +6,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Xml;
 using System.Xml.Linq;
-using Game.Startup;
+using Game.Content;
 
 namespace ContentBuilder;
 
@@ -42,24 +41,20 @@ public sealed class PackageResult
 /// <item>the update-host folder: below "tavik/hot/android/", the signed remote version list, the remote patch
 /// record, every file plain and LZMA-packed, with their MD5s and sizes in the list.</item>
 /// </list>
-/// Bundles are zip archives with fixed entry times, so unchanged content gives the same bytes and digests.
+/// Bundles are written by <see cref="BundleArchive"/>, so unchanged content gives the same bytes and digests.
 /// </summary>
 public static class Packager
 {
     public const string PackagedFolder = "packaged";
     public const string HostFolder = "update-host";
-    public const string HotPath = "tavik/hot/android";
     public const string LuaFolder = "lua";
     public const string ResFolder = "res";
     public const string LooksFolder = "looks";
     public const string BundlesFolder = "bundles";
-    public const string ChannelFile = "CurChannel";
-    public const string FileNameMap = "abcode.txt";
-    public const string PatchRecordName = "dllVersion";
-    public const string VersionListName = "versionName";
-    public const string FileType = "bundle";
 
-    private static readonly DateTimeOffset EntryTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    // The desktop program's start-up reads these two through the packager; they are the package format's.
+    public const string HotPath = PackageFormat.HotPath;
+    public const string ChannelFile = PackageFormat.ChannelFile;
 
     /// <summary>Builds the packaged and update-host folders; the content is refused with a <see cref="ContentException"/>.</summary>
     public static PackageResult Build(PackageOptions options)
@@ -70,9 +65,9 @@ public static class Packager
         var outDir = Path.GetFullPath(options.OutDir);
         var packaged = Path.Combine(outDir, PackagedFolder);
         var host = Path.Combine(outDir, HostFolder);
-        var hostFiles = Path.Combine(host, HotPath.Replace('/', Path.DirectorySeparatorChar));
+        var hostFiles = Path.Combine(host, PackageFormat.HotPath.Replace('/', Path.DirectorySeparatorChar));
         using var key = SigningKeys.Load(options, out var keySource);
-        var publicKey = ContentSignature.PublicKeyText(key);
+        var publicKey = PackageSignature.PublicKeyText(key);
 
         var built = new SortedDictionary<string, FileRule>(StringComparer.Ordinal);
         var staging = Path.Combine(outDir, ".staging");
@@ -96,7 +91,7 @@ public static class Packager
             {
                 ["pb"] = FilesOf(ContentLayout.PbDir(staging), "*" + ContentLayout.PbFileExtension, null),
                 ["lua"] = FilesOf(Path.Combine(content, LuaFolder), "*.lua", null),
-                ["res"] = FilesOf(Path.Combine(content, ResFolder), "*", HotResManager.resourcesDir_.ToLowerInvariant(), lowerCase: true),
+                ["res"] = FilesOf(Path.Combine(content, ResFolder), "*", PackageFormat.ResourcesPrefix.ToLowerInvariant(), lowerCase: true),
             };
             var bundleRoot = Path.Combine(content, BundlesFolder);
             if (Directory.Exists(bundleRoot))
@@ -121,43 +116,43 @@ public static class Packager
             {
                 var rule = rules[name];
                 if (rule.Version < 0 || rule.Pack < 0 || rule.Zip < 0) throw new ContentException($"file rule of \"{name}\" has a negative number");
-                var plain = ZipOf(assets);
-                var packed = ZIPWrapper.CompressBytes(plain);
+                var plain = BundleArchive.Write(assets);
+                var packed = LzmaAlone.Pack(plain);
                 WriteFile(Path.Combine(hostFiles, name), plain);
-                WriteFile(Path.Combine(hostFiles, name + ".zip"), packed);
+                WriteFile(Path.Combine(hostFiles, name + PackageFormat.PackedSuffix), packed);
                 var entry = new XElement("file",
-                    new XAttribute("type", FileType),
+                    new XAttribute("type", PackageFormat.FileType),
                     new XAttribute("name", name),
                     new XAttribute("ver", rule.Version),
                     new XAttribute("pack", rule.Pack),
                     new XAttribute("zip", rule.Zip),
-                    new XAttribute("md5", Md5(plain)),
+                    new XAttribute("md5", PackageFormat.Md5(plain)),
                     new XAttribute("size", plain.Length));
                 if (rule.Zip > 0)
                 {
-                    entry.Add(new XAttribute("md5zip", Md5(packed)));
+                    entry.Add(new XAttribute("md5zip", PackageFormat.Md5(packed)));
                     entry.Add(new XAttribute("zipsize", packed.Length));
                 }
                 remoteRoot.Add(entry);
                 // Only pack 0 ships in the package; the other packs come from the update host.
                 if (rule.Pack != 0) continue;
-                var stored = rule.Zip > 0 ? name + ".zip" : name;
+                var stored = rule.Zip > 0 ? name + PackageFormat.PackedSuffix : name;
                 WriteFile(Path.Combine(packaged, stored), rule.Zip > 0 ? packed : plain);
                 mapLines.Append(stored).Append(',').Append(stored).Append('\n');
-                packagedRoot.Add(new XElement("file", new XAttribute("type", FileType), new XAttribute("name", name),
+                packagedRoot.Add(new XElement("file", new XAttribute("type", PackageFormat.FileType), new XAttribute("name", name),
                     new XAttribute("ver", rule.Version), new XAttribute("pack", rule.Pack)));
             }
 
             var remoteList = XmlBytes(remoteRoot);
-            WriteFile(Path.Combine(hostFiles, VersionListName), remoteList);
-            WriteFile(Path.Combine(hostFiles, VersionListName + ContentSignature.SignatureSuffix), Encoding.ASCII.GetBytes(ContentSignature.Sign(remoteList, key)));
-            WriteFile(Path.Combine(packaged, VersionListName), XmlBytes(packagedRoot));
-            WriteFile(Path.Combine(packaged, FileNameMap), Encoding.UTF8.GetBytes(mapLines.ToString()));
-            WriteFile(Path.Combine(packaged, ChannelFile), ChannelFileWithKey(content, publicKey));
-            WriteFile(Path.Combine(packaged, PatchRecordName), Json(new JsonObject { ["dllVersionUrl"] = PatchRecordName, ["dllVersionNumber"] = "1" }));
-            WriteFile(Path.Combine(hostFiles, PatchRecordName), RemotePatchRecord(options, hostFiles, key));
+            WriteFile(Path.Combine(hostFiles, PackageFormat.VersionListName), remoteList);
+            WriteFile(Path.Combine(hostFiles, PackageFormat.VersionListName + PackageSignature.SignatureSuffix), Encoding.ASCII.GetBytes(PackageSignature.Sign(remoteList, key)));
+            WriteFile(Path.Combine(packaged, PackageFormat.VersionListName), XmlBytes(packagedRoot));
+            WriteFile(Path.Combine(packaged, PackageFormat.FileNameMap), Encoding.UTF8.GetBytes(mapLines.ToString()));
+            WriteFile(Path.Combine(packaged, PackageFormat.ChannelFile), ChannelFileWithKey(content, publicKey));
+            WriteFile(Path.Combine(packaged, PackageFormat.PatchRecordName), Json(new JsonObject { ["dllVersionUrl"] = PackageFormat.PatchRecordName, ["dllVersionNumber"] = "1" }));
+            WriteFile(Path.Combine(hostFiles, PackageFormat.PatchRecordName), RemotePatchRecord(options, hostFiles, key));
 
-            var resources = Path.Combine(packaged, HotResManager.ResourcesFolderName);
+            var resources = Path.Combine(packaged, PackageFormat.ResourcesFolder);
             CopyTree(ContentLayout.ResourcesDir(staging), resources);
             var looks = Path.Combine(content, LooksFolder);
             if (Directory.Exists(looks)) CopyTree(looks, Path.Combine(resources, LooksFolder));
@@ -178,31 +173,11 @@ public static class Packager
         };
     }
 
-    /// <summary>A zip archive of the assets, in name order, with fixed entry times.</summary>
-    public static byte[] ZipOf(IEnumerable<KeyValuePair<string, byte[]>> assets)
-    {
-        using var memory = new MemoryStream();
-        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            foreach (var (name, bytes) in assets.OrderBy(a => a.Key, StringComparer.Ordinal))
-            {
-                var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
-                entry.LastWriteTime = EntryTime;
-                using var stream = entry.Open();
-                stream.Write(bytes);
-            }
-        }
-        return memory.ToArray();
-    }
-
-    /// <summary>MD5 as 32 lower-case hexadecimal digits, as the version lists carry it.</summary>
-    public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
-
     /// <summary>Signs a document with the key of a finished build (tests that write a list of their own).</summary>
     public static string Sign(byte[] data, PackageOptions options)
     {
         using var key = SigningKeys.Load(options, out _);
-        return ContentSignature.Sign(data, key);
+        return PackageSignature.Sign(data, key);
     }
 
     private static XElement RemoteRoot(PackageOptions o)
@@ -225,7 +200,7 @@ public static class Packager
             new XAttribute("bigVer", big),
             new XAttribute("apk", string.Empty),
             new XAttribute("ver", o.SmallVersion),
-            new XElement("file", new XAttribute("type", "channel"), new XAttribute("name", GameGlobal.packName), new XAttribute("ver", big)));
+            new XElement("file", new XAttribute("type", PackageFormat.ChannelEntryType), new XAttribute("name", PackageFormat.SelfPackName), new XAttribute("ver", big)));
     }
 
     private static byte[] RemotePatchRecord(PackageOptions o, string hostFiles, ECDsa key)
@@ -233,19 +208,19 @@ public static class Packager
         if (o.PatchFile == null) return Json(new JsonObject { ["dllVersionNumber"] = "1", ["dllUrl"] = string.Empty });
         if (!File.Exists(o.PatchFile)) throw new ContentException($"patch file {o.PatchFile} does not exist");
         var patch = File.ReadAllBytes(o.PatchFile);
-        WriteFile(Path.Combine(hostFiles, Game.Startup.Bootstrap.PatchFileName), patch);
+        WriteFile(Path.Combine(hostFiles, PackageFormat.PatchFileName), patch);
         return Json(new JsonObject
         {
-            ["dllVersionUrl"] = PatchRecordName,
+            ["dllVersionUrl"] = PackageFormat.PatchRecordName,
             ["dllVersionNumber"] = o.PatchVersion.ToString(CultureInfo.InvariantCulture),
-            ["dllUrl"] = Game.Startup.Bootstrap.PatchFileName,
-            ["dllSig"] = ContentSignature.Sign(patch, key),
+            ["dllUrl"] = PackageFormat.PatchFileName,
+            ["dllSig"] = PackageSignature.Sign(patch, key),
         });
     }
 
     private static byte[] ChannelFileWithKey(string content, string publicKey)
     {
-        var path = Path.Combine(content, ChannelFile);
+        var path = Path.Combine(content, PackageFormat.ChannelFile);
         if (!File.Exists(path)) throw new ContentException($"the channel file {path} is missing");
         JsonNode? node;
         try
@@ -259,8 +234,8 @@ public static class Packager
         if (node is not JsonObject channel) throw new ContentException($"{path}: not a JSON object");
         foreach (var required in new[] { "channelStr", "cdnUrl", "versionFileName", "isOpenConsole", "dllVersionFileName", "curPackageName" })
             if (!channel.ContainsKey(required)) throw new ContentException($"{path}: the key \"{required}\" is missing");
-        if (channel["versionFileName"]?.GetValue<string>() != VersionListName || channel["dllVersionFileName"]?.GetValue<string>() != PatchRecordName)
-            throw new ContentException($"{path}: \"versionFileName\" must be \"{VersionListName}\" and \"dllVersionFileName\" \"{PatchRecordName}\", the names this builder writes");
+        if (channel["versionFileName"]?.GetValue<string>() != PackageFormat.VersionListName || channel["dllVersionFileName"]?.GetValue<string>() != PackageFormat.PatchRecordName)
+            throw new ContentException($"{path}: \"versionFileName\" must be \"{PackageFormat.VersionListName}\" and \"dllVersionFileName\" \"{PackageFormat.PatchRecordName}\", the names this builder writes");
         channel["versionListKey"] = publicKey;
         return Json(channel);
     }

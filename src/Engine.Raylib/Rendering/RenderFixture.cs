@@ -220,16 +220,8 @@ public static class RenderFixture
         Look("cloud", "cloud", new Vector3(4, 4.8f, 12), "BgMountains", 1);
     }
 
-    private static SpriteRenderer Look(string name, string look, Vector3 position, string layer, int order)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = position;
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.Sprite = Looks.GetSprite(look);
-        sr.SortingLayerName = layer;
-        sr.SortingOrder = order;
-        return sr;
-    }
+    private static SpriteRenderer Look(string name, string look, Vector3 position, string layer, int order) =>
+        SceneKit.Sprite(null, name, look, position, Vector3.One, layer, order);
 
     private static Vector2 Text(string name, string text, Vector3 position, Color colour, float size)
     {

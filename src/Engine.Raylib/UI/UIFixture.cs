@@ -33,34 +33,13 @@ public static class UIFixture
         return t;
     }
 
-    private static RectTransform Place(Transform parent, string name, float x, float y, float w, float h)
-    {
-        var rt = (RectTransform)new GameObject(name, true).Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 1f);
-        rt.Pivot = new Vector2(0f, 1f);
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, -y);
-        return rt;
-    }
+    private static RectTransform Place(Transform parent, string name, float x, float y, float w, float h) =>
+        SceneKit.PlaceFromTopLeft(parent, name, new Vector2(x, y), new Vector2(w, h));
 
-    private static Image Fill(RectTransform rt, string html)
-    {
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Color = Color.FromBytes(Hex(html));
-        return img;
-    }
+    private static Image Fill(RectTransform rt, string html) => SceneKit.Fill(rt.GameObject, Color.FromBytes(Hex(html)));
 
-    private static Text Label(RectTransform rt, string text, string html, int size, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var t = rt.GameObject.AddComponent<Text>();
-        t.Content = text;
-        t.Color = Color.FromBytes(Hex(html));
-        t.FontSize = size;
-        t.Alignment = alignment;
-        t.RaycastTarget = false;
-        return t;
-    }
+    private static Text Label(RectTransform rt, string text, string html, int size, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        SceneKit.Caption(rt.GameObject, text, size, Color.FromBytes(Hex(html)), alignment);
 
     private static void Expect(string feature, RectTransform rt, Camera? cam, Vector2 from, Vector2 to, string html, int min) =>
         Probes.Add(new Probe(feature, rt, cam, from, to, Hex(html), min));

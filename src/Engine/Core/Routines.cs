@@ -70,6 +70,8 @@ public sealed class Routine : IYieldInstruction
     internal WaitKind kind;
     internal double due;
     internal int waitFrame;
+    // An end-of-frame wait asked for while the end of a frame is being run waits for the next frame's end.
+    internal bool waitsForNextEnd;
     internal IYieldInstruction? instruction;
     internal Routine? child;
     internal Task? task;
@@ -102,7 +104,7 @@ public sealed class Routine : IYieldInstruction
 
     internal bool Ready(bool endOfFrame)
     {
-        if (kind == WaitKind.EndOfFrame) return endOfFrame;
+        if (kind == WaitKind.EndOfFrame) return endOfFrame && (!waitsForNextEnd || Time.FrameCount > waitFrame);
         if (endOfFrame) return false;
         var frame = Time.FrameCount;
         return kind switch
@@ -164,6 +166,7 @@ public sealed class Routine : IYieldInstruction
                     return;
                 case WaitEndOfFrame:
                     kind = WaitKind.EndOfFrame;
+                    waitsForNextEnd = Runtime.Phase == FramePhase.EndOfFrame;
                     return;
                 case Routine other:
                     kind = WaitKind.Routine;

@@ -128,91 +128,99 @@ public static class Mathx
     /// Critically damped spring towards target. <paramref name="velocity"/> is carried between calls.
     /// Never overshoots the target; a non-positive delta time leaves everything unchanged.
     /// </summary>
-    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
-    {
-        if (!(deltaTime > 0f)) return current;
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var exp = DampFactor(omega * deltaTime);
-        var originalTarget = target;
-        var maxChange = maxSpeed * smoothTime;
-        var change = Clamp(current - target, -maxChange, maxChange);
-        target = current - change;
-        var temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        if (originalTarget - current > 0f == output > originalTarget)
-        {
-            output = originalTarget;
-            velocity = 0f;
-        }
-        return output;
-    }
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime) =>
+        Damp<float, FloatSpace>(current, target, ref velocity, smoothTime, maxSpeed, deltaTime);
 
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime) =>
         SmoothDamp(current, target, ref velocity, smoothTime, float.PositiveInfinity, deltaTime);
 
+    // A 2D spring is the 3D one in the plane z = 0 (the zero third component changes no sum, length or product).
     public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        if (!(deltaTime > 0f)) return current;
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var exp = DampFactor(omega * deltaTime);
-        var originalTarget = target;
-        var change = ClampLength(current - target, maxSpeed * smoothTime);
-        target = current - change;
-        var temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        if (Vector2.Dot(originalTarget - current, output - originalTarget) > 0f)
-        {
-            output = originalTarget;
-            velocity = Vector2.Zero;
-        }
-        return output;
+        var v = new Vector3(velocity, 0f);
+        var output = Damp<Vector3, VectorSpace>(new Vector3(current, 0f), new Vector3(target, 0f), ref v, smoothTime, maxSpeed, deltaTime);
+        velocity = new Vector2(v.X, v.Y);
+        return new Vector2(output.X, output.Y);
     }
 
     public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float deltaTime) =>
         SmoothDamp(current, target, ref velocity, smoothTime, float.PositiveInfinity, deltaTime);
 
-    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float deltaTime)
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float deltaTime) =>
+        Damp<Vector3, VectorSpace>(current, target, ref velocity, smoothTime, maxSpeed, deltaTime);
+
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime) =>
+        SmoothDamp(current, target, ref velocity, smoothTime, float.PositiveInfinity, deltaTime);
+
+    // The one spring, over the arithmetic of a number or a vector.
+    private static T Damp<T, TSpace>(T current, T target, ref T velocity, float smoothTime, float maxSpeed, float deltaTime)
+        where T : struct
+        where TSpace : IDampSpace<T>
     {
         if (!(deltaTime > 0f)) return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
         var omega = 2f / smoothTime;
         var exp = DampFactor(omega * deltaTime);
         var originalTarget = target;
-        var change = ClampLength(current - target, maxSpeed * smoothTime);
-        target = current - change;
-        var temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        if (Vector3.Dot(originalTarget - current, output - originalTarget) > 0f)
+        var change = TSpace.ClampLength(TSpace.Subtract(current, target), maxSpeed * smoothTime);
+        target = TSpace.Subtract(current, change);
+        var temp = TSpace.Scale(TSpace.Add(velocity, TSpace.Scale(change, omega)), deltaTime);
+        velocity = TSpace.Scale(TSpace.Subtract(velocity, TSpace.Scale(temp, omega)), exp);
+        var output = TSpace.Add(target, TSpace.Scale(TSpace.Add(change, temp), exp));
+        if (TSpace.Overshot(originalTarget, current, output))
         {
             output = originalTarget;
-            velocity = Vector3.Zero;
+            velocity = default;
         }
         return output;
     }
 
-    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime) =>
-        SmoothDamp(current, target, ref velocity, smoothTime, float.PositiveInfinity, deltaTime);
-
     // Polynomial approximation of exp(-x), accurate enough for frame-sized steps.
     private static float DampFactor(float x) => 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
 
-    private static Vector2 ClampLength(Vector2 v, float max)
+    private interface IDampSpace<T>
     {
-        var sqr = v.LengthSquared();
-        if (sqr > max * max && sqr > 0f) return v * (max / MathF.Sqrt(sqr));
-        return v;
+        static abstract T Add(T a, T b);
+
+        static abstract T Subtract(T a, T b);
+
+        static abstract T Scale(T a, float s);
+
+        /// <summary>The value shortened to at most <paramref name="max"/> in length.</summary>
+        static abstract T ClampLength(T v, float max);
+
+        /// <summary>True when the output lies past the target, seen from where the step began.</summary>
+        static abstract bool Overshot(T target, T current, T output);
     }
 
-    private static Vector3 ClampLength(Vector3 v, float max)
+    private readonly struct FloatSpace : IDampSpace<float>
     {
-        var sqr = v.LengthSquared();
-        if (sqr > max * max && sqr > 0f) return v * (max / MathF.Sqrt(sqr));
-        return v;
+        public static float Add(float a, float b) => a + b;
+
+        public static float Subtract(float a, float b) => a - b;
+
+        public static float Scale(float a, float s) => a * s;
+
+        public static float ClampLength(float v, float max) => Clamp(v, -max, max);
+
+        public static bool Overshot(float target, float current, float output) => target - current > 0f == output > target;
+    }
+
+    private readonly struct VectorSpace : IDampSpace<Vector3>
+    {
+        public static Vector3 Add(Vector3 a, Vector3 b) => a + b;
+
+        public static Vector3 Subtract(Vector3 a, Vector3 b) => a - b;
+
+        public static Vector3 Scale(Vector3 a, float s) => a * s;
+
+        public static Vector3 ClampLength(Vector3 v, float max)
+        {
+            var sqr = v.LengthSquared();
+            return sqr > max * max && sqr > 0f ? v * (max / MathF.Sqrt(sqr)) : v;
+        }
+
+        public static bool Overshot(Vector3 target, Vector3 current, Vector3 output) => Vector3.Dot(target - current, output - target) > 0f;
     }
 
     // ---- rotations ----

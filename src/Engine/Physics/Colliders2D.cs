@@ -7,7 +7,7 @@ namespace Engine;
 /// the <see cref="Physics2D"/> queries; the shape tests work on any collider. Shapes follow the
 /// object's transform (position, z rotation, scale). Bounds have the object's z and no depth.
 /// </summary>
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : Behaviour, ISwapRemoveEntry
 {
     /// <summary>Shift of the shape in the object's local space.</summary>
     public Vector2 Offset;
@@ -16,6 +16,8 @@ public abstract class Collider2D : Behaviour
     public bool IsTrigger;
 
     [CloneSkip] internal int registryIndex = -1;
+
+    int ISwapRemoveEntry.RegistryIndex { get => registryIndex; set => registryIndex = value; }
 
     protected internal override void OnEnable() => Physics2D.Register(this);
 

@@ -27,7 +27,7 @@ public enum ForceMode2D
 /// A 2D body that moves its object by its velocity and turns it by its angular velocity (degrees per
 /// second) every frame, before the frame steps. There is no contact solver: bodies pass through each other.
 /// </summary>
-public sealed class PhysicsBody2D : Behaviour
+public sealed class PhysicsBody2D : Behaviour, ISwapRemoveEntry
 {
     public BodyType2D BodyType = BodyType2D.Dynamic;
 
@@ -55,6 +55,8 @@ public sealed class PhysicsBody2D : Behaviour
     [CloneSkip] private float torque;
     [CloneSkip] private Vector2? pendingPosition;
     [CloneSkip] private float? pendingRotation;
+
+    int ISwapRemoveEntry.RegistryIndex { get => registryIndex; set => registryIndex = value; }
 
     public bool IsKinematic
     {
@@ -149,8 +151,8 @@ public static class Physics2D
 {
     public const int AllLayers = ~0;
 
-    private static readonly List<Collider2D> Colliders = new(256);
-    private static readonly List<PhysicsBody2D> Bodies = new(64);
+    private static readonly SwapRemoveList<Collider2D> Colliders = new(256);
+    private static readonly SwapRemoveList<PhysicsBody2D> Bodies = new(64);
     private static bool hooked;
 
     static Physics2D() => Runtime.ResetHandlers += Reset;
@@ -167,23 +169,9 @@ public static class Physics2D
 
     public static int BodyCount => Bodies.Count;
 
-    internal static void Register(Collider2D c)
-    {
-        if (c.registryIndex >= 0) return;
-        c.registryIndex = Colliders.Count;
-        Colliders.Add(c);
-    }
+    internal static void Register(Collider2D c) => Colliders.Add(c);
 
-    internal static void Unregister(Collider2D c)
-    {
-        var i = c.registryIndex;
-        if (i < 0 || i >= Colliders.Count || !ReferenceEquals(Colliders[i], c)) return;
-        var last = Colliders[^1];
-        Colliders[i] = last;
-        last.registryIndex = i;
-        Colliders.RemoveAt(Colliders.Count - 1);
-        c.registryIndex = -1;
-    }
+    internal static void Unregister(Collider2D c) => Colliders.Remove(c);
 
     internal static void Register(PhysicsBody2D b)
     {
@@ -192,21 +180,10 @@ public static class Physics2D
             hooked = true;
             Runtime.AddPhaseHandler(FramePhase.Update, FrameStep);
         }
-        if (b.registryIndex >= 0) return;
-        b.registryIndex = Bodies.Count;
         Bodies.Add(b);
     }
 
-    internal static void Unregister(PhysicsBody2D b)
-    {
-        var i = b.registryIndex;
-        if (i < 0 || i >= Bodies.Count || !ReferenceEquals(Bodies[i], b)) return;
-        var last = Bodies[^1];
-        Bodies[i] = last;
-        last.registryIndex = i;
-        Bodies.RemoveAt(Bodies.Count - 1);
-        b.registryIndex = -1;
-    }
+    internal static void Unregister(PhysicsBody2D b) => Bodies.Remove(b);
 
     private static void FrameStep()
     {
@@ -317,8 +294,6 @@ public static class Physics2D
 
     internal static void Reset()
     {
-        foreach (var c in Colliders) c.registryIndex = -1;
-        foreach (var b in Bodies) b.registryIndex = -1;
         Colliders.Clear();
         Bodies.Clear();
         Gravity = new Vector2(0f, -9.81f);

@@ -14,11 +14,13 @@ public struct RaycastHit
 }
 
 /// <summary>A 3D shape used for picking objects of screens built in 3D (ray casts only).</summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ISwapRemoveEntry
 {
     public bool IsTrigger;
 
     [CloneSkip] internal int registryIndex = -1;
+
+    int ISwapRemoveEntry.RegistryIndex { get => registryIndex; set => registryIndex = value; }
 
     protected internal override void OnEnable() => Physics.Register(this);
 
@@ -114,31 +116,13 @@ public static class Physics
 {
     public const int AllLayers = ~0;
 
-    private static readonly List<Collider> Colliders = new();
+    private static readonly SwapRemoveList<Collider> Colliders = new(16);
 
-    static Physics() => Runtime.ResetHandlers += () =>
-    {
-        foreach (var c in Colliders) c.registryIndex = -1;
-        Colliders.Clear();
-    };
+    static Physics() => Runtime.ResetHandlers += Colliders.Clear;
 
-    internal static void Register(Collider c)
-    {
-        if (c.registryIndex >= 0) return;
-        c.registryIndex = Colliders.Count;
-        Colliders.Add(c);
-    }
+    internal static void Register(Collider c) => Colliders.Add(c);
 
-    internal static void Unregister(Collider c)
-    {
-        var i = c.registryIndex;
-        if (i < 0 || i >= Colliders.Count || !ReferenceEquals(Colliders[i], c)) return;
-        var last = Colliders[^1];
-        Colliders[i] = last;
-        last.registryIndex = i;
-        Colliders.RemoveAt(Colliders.Count - 1);
-        c.registryIndex = -1;
-    }
+    internal static void Unregister(Collider c) => Colliders.Remove(c);
 
     /// <summary>The nearest hit along a ray within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)

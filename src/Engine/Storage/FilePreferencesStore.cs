@@ -59,6 +59,8 @@ public sealed class FilePreferencesStore : PreferencesStoreBase
         }
     }
 
+    // Nothing a saved file holds may escape from here: whatever cannot be read is set aside and the store
+    // starts empty, so reading preferences never stops a start-up.
     private void Load()
     {
         byte[] bytes;
@@ -67,7 +69,7 @@ public sealed class FilePreferencesStore : PreferencesStoreBase
             if (!File.Exists(FilePath)) return;
             bytes = File.ReadAllBytes(FilePath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             MoveAside($"cannot be read ({e.Message})");
             return;
@@ -195,9 +197,10 @@ public sealed class FilePreferencesStore : PreferencesStoreBase
         {
             return Fail($"is not valid JSON ({e.Message})", out problem);
         }
-        catch (ArgumentException e)
+        catch (Exception e)
         {
-            // Raised for byte sequences that are not UTF-8.
+            // Text that is not UTF-8 (in a name or a value) or not whole UTF-16 (a lone surrogate escape) is
+            // only found when it is read; any such fault makes the file unreadable, never the start-up.
             return Fail($"is not valid text ({e.Message})", out problem);
         }
     }

@@ -6,7 +6,7 @@ namespace Engine;
 /// the tween for something else. <c>default</c> is a handle to nothing. Setters return the handle so
 /// calls chain: <c>t.TweenMove(p, 0.3f).SetEase(Ease.OutBack).SetId("hit")</c>.
 /// </summary>
-public readonly struct TweenHandle : IEquatable<TweenHandle>
+public readonly struct TweenHandle : IEquatable<TweenHandle>, ITweenReference
 {
     internal readonly TweenCore? core;
     internal readonly int version;
@@ -22,64 +22,11 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
 
     internal TweenCore? Live => core != null && core.alive && core.version == version ? core : null;
 
-    /// <summary>True until the tween is killed or has completed.</summary>
-    public bool IsActive => Live != null;
-
-    /// <summary>Active and not paused (a tween inside a sequence follows its sequence).</summary>
-    public bool IsPlaying => TweenOps.IsPlaying(Live);
+    TweenCore? ITweenReference.Live => Live;
 
     public bool IsSequence => Live?.isSequence ?? false;
 
-    public string? Id => Live?.id;
-
     public object? Target => Live?.target;
-
-    /// <summary>Seconds of one loop (for a sequence: of its whole timeline).</summary>
-    public float Duration => Live?.duration ?? 0f;
-
-    /// <summary>Seconds played since the tween began, delay included.</summary>
-    public float Elapsed => Live is { } c ? (float)Math.Max(0, c.elapsed) : 0f;
-
-    public TweenHandle SetId(string? id)
-    {
-        TweenOps.SetId(Live, id);
-        return this;
-    }
-
-    /// <summary>The object the tween belongs to: kill by target finds it, and a destroyed engine object kills it.</summary>
-    public TweenHandle SetTarget(object? target)
-    {
-        TweenOps.SetTarget(Live, target);
-        return this;
-    }
-
-    /// <summary>Seconds to wait before the tween starts (its start value is read when the delay is over).</summary>
-    public TweenHandle SetDelay(float seconds)
-    {
-        TweenOps.SetDelay(Live, seconds);
-        return this;
-    }
-
-    /// <summary>Number of loops (1 plays once; -1 loops forever) and how each loop continues.</summary>
-    public TweenHandle SetLoops(int loops, LoopMode loopMode = LoopMode.Restart)
-    {
-        TweenOps.SetLoops(Live, loops, loopMode);
-        return this;
-    }
-
-    /// <summary>The ease; NaN parameters pick the ease's defaults (overshoot or amplitude, elastic period).</summary>
-    public TweenHandle SetEase(Ease ease, float overshootOrAmplitude = float.NaN, float period = float.NaN)
-    {
-        TweenOps.SetEase(Live, ease, overshootOrAmplitude, period);
-        return this;
-    }
-
-    /// <summary>Runs on unscaled time (keeps going when the time scale is 0) when true.</summary>
-    public TweenHandle SetUpdate(bool unscaled)
-    {
-        TweenOps.SetUpdate(Live, unscaled);
-        return this;
-    }
 
     /// <summary>
     /// Treats the end value as an offset from the start. A relative tween applies only its change each
@@ -90,52 +37,6 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
         TweenOps.SetRelative(Live, relative);
         return this;
     }
-
-    /// <summary>Called once when the tween starts (after its delay).</summary>
-    public TweenHandle OnStart(Action? action)
-    {
-        if (Live is { } c) c.onStart = action;
-        return this;
-    }
-
-    /// <summary>Called after every step that moved the tween.</summary>
-    public TweenHandle OnUpdate(Action? action)
-    {
-        if (Live is { } c) c.onUpdate = action;
-        return this;
-    }
-
-    /// <summary>Called when the tween reaches its end (also when completed early).</summary>
-    public TweenHandle OnComplete(Action? action)
-    {
-        if (Live is { } c) c.onComplete = action;
-        return this;
-    }
-
-    /// <summary>Called when the tween is killed, which includes the end of a completed tween.</summary>
-    public TweenHandle OnKill(Action? action)
-    {
-        if (Live is { } c) c.onKill = action;
-        return this;
-    }
-
-    public TweenHandle Pause()
-    {
-        TweenOps.SetPaused(Live, true);
-        return this;
-    }
-
-    public TweenHandle Play()
-    {
-        TweenOps.SetPaused(Live, false);
-        return this;
-    }
-
-    /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end and runs its completion.</summary>
-    public void Kill(bool complete = false) => TweenOps.Kill(Live, complete);
-
-    /// <summary>Jumps to the end (of the current loop when looping forever), runs the completion, kills.</summary>
-    public void Complete() => TweenOps.Kill(Live, true);
 
     public bool Equals(TweenHandle other) => ReferenceEquals(core, other.core) && version == other.version;
 
@@ -155,7 +56,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
 /// step); tweens added to it are played by it and no longer on their own. Converts to a
 /// <see cref="TweenHandle"/>, so a sequence can be put into another sequence.
 /// </summary>
-public readonly struct TweenSequence : IEquatable<TweenSequence>
+public readonly struct TweenSequence : IEquatable<TweenSequence>, ITweenReference
 {
     internal readonly TweenCore? core;
     internal readonly int version;
@@ -168,20 +69,11 @@ public readonly struct TweenSequence : IEquatable<TweenSequence>
 
     internal TweenCore? Live => core != null && core.alive && core.version == version ? core : null;
 
+    TweenCore? ITweenReference.Live => Live;
+
     public static implicit operator TweenHandle(TweenSequence s) => new(s.Live);
 
     public TweenHandle AsHandle => new(Live);
-
-    public bool IsActive => Live != null;
-
-    public bool IsPlaying => TweenOps.IsPlaying(Live);
-
-    public string? Id => Live?.id;
-
-    /// <summary>Seconds of the timeline (one loop).</summary>
-    public float Duration => Live?.duration ?? 0f;
-
-    public float Elapsed => Live is { } c ? (float)Math.Max(0, c.elapsed) : 0f;
 
     /// <summary>Adds a tween at the end of the timeline.</summary>
     public TweenSequence Append(TweenHandle tween)
@@ -232,85 +124,6 @@ public readonly struct TweenSequence : IEquatable<TweenSequence>
         return this;
     }
 
-    public TweenSequence SetId(string? id)
-    {
-        TweenOps.SetId(Live, id);
-        return this;
-    }
-
-    public TweenSequence SetTarget(object? target)
-    {
-        TweenOps.SetTarget(Live, target);
-        return this;
-    }
-
-    public TweenSequence SetDelay(float seconds)
-    {
-        TweenOps.SetDelay(Live, seconds);
-        return this;
-    }
-
-    /// <summary>Loops of the whole timeline; incremental loops play like restart loops for a sequence.</summary>
-    public TweenSequence SetLoops(int loops, LoopMode loopMode = LoopMode.Restart)
-    {
-        TweenOps.SetLoops(Live, loops, loopMode);
-        return this;
-    }
-
-    /// <summary>An ease over the whole timeline (a sequence is linear unless set).</summary>
-    public TweenSequence SetEase(Ease ease, float overshootOrAmplitude = float.NaN, float period = float.NaN)
-    {
-        TweenOps.SetEase(Live, ease, overshootOrAmplitude, period);
-        return this;
-    }
-
-    public TweenSequence SetUpdate(bool unscaled)
-    {
-        TweenOps.SetUpdate(Live, unscaled);
-        return this;
-    }
-
-    public TweenSequence OnStart(Action? action)
-    {
-        if (Live is { } c) c.onStart = action;
-        return this;
-    }
-
-    public TweenSequence OnUpdate(Action? action)
-    {
-        if (Live is { } c) c.onUpdate = action;
-        return this;
-    }
-
-    public TweenSequence OnComplete(Action? action)
-    {
-        if (Live is { } c) c.onComplete = action;
-        return this;
-    }
-
-    public TweenSequence OnKill(Action? action)
-    {
-        if (Live is { } c) c.onKill = action;
-        return this;
-    }
-
-    public TweenSequence Pause()
-    {
-        TweenOps.SetPaused(Live, true);
-        return this;
-    }
-
-    public TweenSequence Play()
-    {
-        TweenOps.SetPaused(Live, false);
-        return this;
-    }
-
-    /// <summary>Stops the sequence; with <paramref name="complete"/> it first plays to its end, callbacks included.</summary>
-    public void Kill(bool complete = false) => TweenOps.Kill(Live, complete);
-
-    public void Complete() => TweenOps.Kill(Live, true);
-
     public bool Equals(TweenSequence other) => ReferenceEquals(core, other.core) && version == other.version;
 
     public override bool Equals(object? obj) => obj is TweenSequence s && Equals(s);
@@ -320,4 +133,130 @@ public readonly struct TweenSequence : IEquatable<TweenSequence>
     public static bool operator ==(TweenSequence a, TweenSequence b) => a.Equals(b);
 
     public static bool operator !=(TweenSequence a, TweenSequence b) => !a.Equals(b);
+}
+
+/// <summary>What a tween handle and a sequence both refer to: a pooled tween that may have gone stale.</summary>
+public interface ITweenReference
+{
+    internal TweenCore? Live { get; }
+}
+
+/// <summary>
+/// The controls a tween handle and a sequence share. Each returns the handle or sequence it was called on, so
+/// calls chain; on a stale one every call is a safe no-op.
+/// </summary>
+public static class TweenControls
+{
+    extension<T>(T tween) where T : struct, ITweenReference
+    {
+        /// <summary>True until the tween or sequence is killed or has completed.</summary>
+        public bool IsActive => tween.Live != null;
+
+        /// <summary>Active and not paused (a tween inside a sequence follows its sequence).</summary>
+        public bool IsPlaying => TweenOps.IsPlaying(tween.Live);
+
+        public string? Id => tween.Live?.id;
+
+        /// <summary>Seconds of one loop (for a sequence: of its whole timeline).</summary>
+        public float Duration => tween.Live?.duration ?? 0f;
+
+        /// <summary>Seconds played since the tween began, delay included.</summary>
+        public float Elapsed => tween.Live is { } c ? (float)Math.Max(0, c.elapsed) : 0f;
+
+        public T SetId(string? id)
+        {
+            TweenOps.SetId(tween.Live, id);
+            return tween;
+        }
+
+        /// <summary>The object the tween belongs to: kill by target finds it, and a destroyed engine object kills it.</summary>
+        public T SetTarget(object? target)
+        {
+            TweenOps.SetTarget(tween.Live, target);
+            return tween;
+        }
+
+        /// <summary>Seconds to wait before the tween starts (its start value is read when the delay is over).</summary>
+        public T SetDelay(float seconds)
+        {
+            TweenOps.SetDelay(tween.Live, seconds);
+            return tween;
+        }
+
+        /// <summary>
+        /// Number of loops (1 plays once; -1 loops forever) and how each loop continues; incremental loops play
+        /// like restart loops for a sequence.
+        /// </summary>
+        public T SetLoops(int loops, LoopMode loopMode = LoopMode.Restart)
+        {
+            TweenOps.SetLoops(tween.Live, loops, loopMode);
+            return tween;
+        }
+
+        /// <summary>
+        /// The ease (over the whole timeline for a sequence, which is linear unless set); NaN parameters pick the
+        /// ease's defaults (overshoot or amplitude, elastic period).
+        /// </summary>
+        public T SetEase(Ease ease, float overshootOrAmplitude = float.NaN, float period = float.NaN)
+        {
+            TweenOps.SetEase(tween.Live, ease, overshootOrAmplitude, period);
+            return tween;
+        }
+
+        /// <summary>Runs on unscaled time (keeps going when the time scale is 0) when true.</summary>
+        public T SetUpdate(bool unscaled)
+        {
+            TweenOps.SetUpdate(tween.Live, unscaled);
+            return tween;
+        }
+
+        /// <summary>Called once when the tween starts (after its delay).</summary>
+        public T OnStart(Action? action)
+        {
+            if (tween.Live is { } c) c.onStart = action;
+            return tween;
+        }
+
+        /// <summary>Called after every step that moved the tween.</summary>
+        public T OnUpdate(Action? action)
+        {
+            if (tween.Live is { } c) c.onUpdate = action;
+            return tween;
+        }
+
+        /// <summary>Called when the tween reaches its end (also when completed early).</summary>
+        public T OnComplete(Action? action)
+        {
+            if (tween.Live is { } c) c.onComplete = action;
+            return tween;
+        }
+
+        /// <summary>Called when the tween is killed, which includes the end of a completed tween.</summary>
+        public T OnKill(Action? action)
+        {
+            if (tween.Live is { } c) c.onKill = action;
+            return tween;
+        }
+
+        public T Pause()
+        {
+            TweenOps.SetPaused(tween.Live, true);
+            return tween;
+        }
+
+        public T Play()
+        {
+            TweenOps.SetPaused(tween.Live, false);
+            return tween;
+        }
+
+        /// <summary>
+        /// Stops the tween; with <paramref name="complete"/> it first jumps to its end (a sequence plays to its end,
+        /// callbacks included) and runs its completion.
+        /// </summary>
+        public void Kill(bool complete = false) => TweenOps.Kill(tween.Live, complete);
+
+        /// <summary>Jumps to the end (of the current loop when looping forever), runs the completion, kills.</summary>
+        public void Complete() => TweenOps.Kill(tween.Live, true);
+    }
 }

@@ -27,6 +27,12 @@ public interface IPointerUpHandler : IEventSystemHandler
     void OnPointerUp(PointerEventData eventData);
 }
 
+/// <summary>The pointer moved while over the object (or one of its children).</summary>
+public interface IPointerMoveHandler : IEventSystemHandler
+{
+    void OnPointerMove(PointerEventData eventData);
+}
+
 /// <summary>A press and a release on the same object, without a drag in between.</summary>
 public interface IPointerClickHandler : IEventSystemHandler
 {

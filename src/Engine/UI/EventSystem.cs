@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// Turns the pointer, touches and the UI navigation actions into events on UI objects, once a frame before the
-/// components' frame steps: enter and exit as the pointer moves over objects, down, up and click, the drag
+/// components' frame steps: enter, move and exit as the pointer moves over objects, down, up and click, the drag
 /// events once the pointer moved <see cref="PixelDragThreshold"/> pixels, scroll, and move, submit and cancel on
 /// the selected object. The first enabled event system is <see cref="Current"/>; disabling it stops all events.
 /// The mouse is used while no finger touches the screen; real touches each drive a pointer of their own.
@@ -225,6 +225,7 @@ public sealed class EventSystem : Behaviour
 
         ProcessPress(left, Input.GetMouseButtonDown(MouseButton.Left), Input.GetMouseButtonUp(MouseButton.Left), touch: false);
         HandlePointerExitAndEnter(left, left.PointerCurrentRaycast.GameObject);
+        SendMove(left);
         ProcessDrag(left);
 
         ProcessOtherButton(-2, PointerButton.Right, MouseButton.Right, left, current);
@@ -272,6 +273,7 @@ public sealed class EventSystem : Behaviour
             {
                 live++;
                 HandlePointerExitAndEnter(data, data.PointerCurrentRaycast.GameObject);
+                SendMove(data);
                 ProcessDrag(data);
             }
             else
@@ -384,6 +386,14 @@ public sealed class EventSystem : Behaviour
     {
         var selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(current);
         if (!ReferenceEquals(selectable, CurrentSelectedGameObject)) SetSelectedGameObject(null, data);
+    }
+
+    // A moving pointer tells every object it is over, the one under it first.
+    private static void SendMove(PointerEventData data)
+    {
+        if (!data.IsPointerMoving()) return;
+        var hovered = data.Hovered;
+        for (var i = 0; i < hovered.Count; i++) ExecuteEvents.Execute(hovered[i], data, ExecuteEvents.PointerMoveHandler);
     }
 
     private static void ExitAll(PointerEventData data)

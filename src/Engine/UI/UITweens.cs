@@ -25,6 +25,28 @@ public static class UITweens
     public static TweenHandle TweenAnchorPos3D(this RectTransform rt, Vector3 end, float duration) =>
         Valid(rt, nameof(TweenAnchorPos3D)) ? Tween.To(rt, static r => r.AnchoredPosition3D, static (r, v) => r.AnchoredPosition3D = v, end, duration) : default;
 
+    /// <summary>
+    /// Travels the anchored position to <paramref name="end"/> in <paramref name="jumps"/> hops of
+    /// <paramref name="power"/> (up the y axis). The ease shapes the travel; the hops are spaced evenly in time.
+    /// </summary>
+    public static TweenHandle TweenJumpAnchorPos(this RectTransform rt, Vector2 end, float power, int jumps, float duration)
+    {
+        if (!Valid(rt, nameof(TweenJumpAnchorPos))) return default;
+        if (jumps < 1)
+        {
+            Log.Warning($"{nameof(TweenJumpAnchorPos)}: {jumps} jumps; 1 is used");
+            jumps = 1;
+        }
+        var h = Tween.To(rt, static r => r.AnchoredPosition, static (r, v) => r.AnchoredPosition = v, end, duration);
+        if (h.core is { } c)
+        {
+            c.shape = TweenShape.Jump;
+            c.jumpHeight = power;
+            c.segments = jumps;
+        }
+        return h;
+    }
+
     /// <summary>Changes the size delta to <paramref name="end"/>.</summary>
     public static TweenHandle TweenSizeDelta(this RectTransform rt, Vector2 end, float duration) =>
         Valid(rt, nameof(TweenSizeDelta)) ? Tween.To(rt, static r => r.SizeDelta, static (r, v) => r.SizeDelta = v, end, duration) : default;

@@ -26,13 +26,31 @@ public enum WebRequestResult
 
 /// <summary>
 /// One HTTP or file request: GET, HEAD, POST, PUT, request headers, the answer's status, headers and body,
-/// progress, abort and an optional timeout. The transfer runs on a worker thread; its results are read from
-/// the main loop, either by polling <see cref="IsDone"/>, by yielding the request from a routine or by
-/// awaiting it (the continuation comes back on the main loop). "file://" URLs are read through the same type.
+/// progress, abort and timeouts. The transfer runs on a worker thread; its results are read from the main
+/// loop, either by polling <see cref="IsDone"/>, by yielding the request from a routine or by awaiting it
+/// (the continuation comes back on the main loop). "file://" URLs are read through the same type.
 /// </summary>
+/// <remarks>
+/// No HTTP request waits without end: unless it has a <see cref="Timeout"/> of its own, it fails as a
+/// connection error when the connection and the answer's headers take longer than
+/// <see cref="DefaultAnswerTimeout"/>, or when its body brings no byte for <see cref="DefaultStallTimeout"/>.
+/// Both are read from the environment ("GAME_WEB_ANSWER_TIMEOUT", "GAME_WEB_STALL_TIMEOUT", in seconds).
+/// </remarks>
 public sealed class WebRequest : IYieldInstruction, IDisposable
 {
     private const int BufferSize = 64 * 1024;
+
+    /// <summary>Seconds for the connection and the answer's headers when nothing else is set.</summary>
+    public const double BuiltInAnswerTimeout = 15;
+
+    /// <summary>Seconds a body may bring no byte when nothing else is set.</summary>
+    public const double BuiltInStallTimeout = 30;
+
+    public const string AnswerTimeoutVariable = "GAME_WEB_ANSWER_TIMEOUT";
+    public const string StallTimeoutVariable = "GAME_WEB_STALL_TIMEOUT";
+
+    private static double answerTimeout = TimeoutSetting(AnswerTimeoutVariable, BuiltInAnswerTimeout);
+    private static double stallTimeout = TimeoutSetting(StallTimeoutVariable, BuiltInStallTimeout);
 
     private static readonly object ClientGate = new();
     private static HttpClient? client;
@@ -57,7 +75,11 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     private string? text;
     private Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
 
-    static WebRequest() => Runtime.ResetHandlers += () => UseHandler(null);
+    static WebRequest() => Runtime.ResetHandlers += () =>
+    {
+        UseHandler(null);
+        ResetTimeouts();
+    };
 
     private WebRequest(string url, string method)
     {
@@ -65,7 +87,44 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         Method = method;
     }
 
-    /// <summary>The shared client behind every HTTP request (no client-wide timeout).</summary>
+    /// <summary>
+    /// Seconds an HTTP request without a <see cref="Timeout"/> of its own may wait for its connection and the
+    /// answer's headers; 0 or less waits without limit. Read once from "GAME_WEB_ANSWER_TIMEOUT", else 15.
+    /// </summary>
+    public static double DefaultAnswerTimeout
+    {
+        get => Volatile.Read(ref answerTimeout);
+        set => Volatile.Write(ref answerTimeout, value);
+    }
+
+    /// <summary>
+    /// Seconds the body of an HTTP request without a <see cref="Timeout"/> of its own may bring no byte; 0 or
+    /// less waits without limit. Read once from "GAME_WEB_STALL_TIMEOUT", else 30.
+    /// </summary>
+    public static double DefaultStallTimeout
+    {
+        get => Volatile.Read(ref stallTimeout);
+        set => Volatile.Write(ref stallTimeout, value);
+    }
+
+    /// <summary>Back to the timeouts of the environment or the built-in ones (tests).</summary>
+    public static void ResetTimeouts()
+    {
+        DefaultAnswerTimeout = TimeoutSetting(AnswerTimeoutVariable, BuiltInAnswerTimeout);
+        DefaultStallTimeout = TimeoutSetting(StallTimeoutVariable, BuiltInStallTimeout);
+    }
+
+    private static double TimeoutSetting(string variable, double builtIn)
+    {
+        var text = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrWhiteSpace(text)) return builtIn;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds <= TimeSpan.MaxValue.TotalSeconds / 2)
+            return seconds;
+        Log.Warning($"{variable}: \"{text}\" is not a number of seconds; {builtIn} s is used");
+        return builtIn;
+    }
+
+    /// <summary>The shared client behind every HTTP request (no client-wide timeout: each request keeps its own).</summary>
     public static HttpClient Client
     {
         get
@@ -110,7 +169,10 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
     public string Method { get; }
 
-    /// <summary>Seconds the whole request may take; 0 (the default) waits without limit.</summary>
+    /// <summary>
+    /// Seconds the whole request may take. 0 (the default) leaves it to <see cref="DefaultAnswerTimeout"/> and
+    /// <see cref="DefaultStallTimeout"/>; a value above 0 replaces both.
+    /// </summary>
     public int Timeout { get; set; }
 
     /// <summary>Sets a request header such as "Range" (before <see cref="Send"/>).</summary>
@@ -260,8 +322,11 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     private async Task RunAsync()
     {
         using var timeoutSource = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abortSource.Token, timeoutSource.Token);
+        // The answer and stall limits: one timer, set again before every wait.
+        using var waitSource = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abortSource.Token, timeoutSource.Token, waitSource.Token);
         var token = linked.Token;
+        var waits = new WaitLimit(Timeout > 0 ? null : waitSource, DefaultAnswerTimeout, DefaultStallTimeout);
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
@@ -284,13 +349,14 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
                 Finish(WebRequestResult.ConnectionError, 0, $"unsupported URL scheme \"{uri.Scheme}\"");
                 return;
             }
-            await ReadHttpAsync(uri, token).ConfigureAwait(false);
+            await ReadHttpAsync(uri, waits, token).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             // A cancelled transfer can surface as a cancellation or as a broken stream; the cause decides.
             if (aborted) Fail(WebRequestResult.Aborted, responseCode, "Request aborted");
             else if (timeoutSource.IsCancellationRequested) Fail(WebRequestResult.ConnectionError, responseCode, "Request timeout");
+            else if (waitSource.IsCancellationRequested) Fail(WebRequestResult.ConnectionError, responseCode, "Request timeout: " + waits.Expired);
             else Fail(WebRequestResult.ConnectionError, responseCode, Describe(e));
         }
         finally
@@ -307,7 +373,32 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         return message;
     }
 
-    private async Task ReadHttpAsync(Uri uri, CancellationToken token)
+    /// <summary>The answer and stall limits of one HTTP transfer; without a source (a request with its own timeout) nothing is limited.</summary>
+    private sealed class WaitLimit(CancellationTokenSource? source, double answerSeconds, double stallSeconds)
+    {
+        /// <summary>What the running limit waits for, for the failure text.</summary>
+        public string Expired { get; private set; } = string.Empty;
+
+        public void Answer() => Arm(answerSeconds, $"no answer within {answerSeconds:0.###} s");
+
+        public void Body() => Arm(stallSeconds, $"no data for {stallSeconds:0.###} s");
+
+        public void Off() => source?.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
+
+        private void Arm(double seconds, string what)
+        {
+            if (source == null) return;
+            if (seconds <= 0)
+            {
+                Off();
+                return;
+            }
+            Expired = what;
+            source.CancelAfter(TimeSpan.FromSeconds(seconds));
+        }
+    }
+
+    private async Task ReadHttpAsync(Uri uri, WaitLimit waits, CancellationToken token)
     {
         using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
         if (body != null)
@@ -325,7 +416,9 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             }
             Log.Warning($"web request {Url}: header {name} cannot be sent; ignored");
         }
+        waits.Answer();
         using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        waits.Off();
         var code = (long)response.StatusCode;
         Volatile.Write(ref responseCode, code);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -339,8 +432,10 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             return;
         }
         Interlocked.Exchange(ref expected, response.Content.Headers.ContentLength ?? -1);
+        waits.Body();
         await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await StoreBodyAsync(source, ok, code, response.ReasonPhrase, token).ConfigureAwait(false);
+        await StoreBodyAsync(source, ok, code, response.ReasonPhrase, token, waits).ConfigureAwait(false);
+        waits.Off();
     }
 
     private async Task ReadFileAsync(Uri uri, CancellationToken token)
@@ -416,13 +511,13 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         return true;
     }
 
-    private async Task StoreBodyAsync(Stream source, bool ok, long code, string? reason, CancellationToken token)
+    private async Task StoreBodyAsync(Stream source, bool ok, long code, string? reason, CancellationToken token, WaitLimit? waits = null)
     {
         var buffer = new byte[BufferSize];
         if (!ok || filePath == null)
         {
             using var memory = new MemoryStream();
-            await CopyAsync(source, memory, buffer, token).ConfigureAwait(false);
+            await CopyAsync(source, memory, buffer, token, waits: waits).ConfigureAwait(false);
             Complete(ok, code, reason, memory.ToArray());
             return;
         }
@@ -447,7 +542,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         {
             try
             {
-                await CopyAsync(source, file, buffer, token, toFile: true).ConfigureAwait(false);
+                await CopyAsync(source, file, buffer, token, toFile: true, waits: waits).ConfigureAwait(false);
             }
             finally
             {
@@ -483,11 +578,14 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
     private sealed class WriteFailedException(Exception inner) : Exception(inner.Message, inner);
 
-    private async Task CopyAsync(Stream source, Stream target, byte[] buffer, CancellationToken token, bool toFile = false)
+    private async Task CopyAsync(Stream source, Stream target, byte[] buffer, CancellationToken token, bool toFile = false, WaitLimit? waits = null)
     {
         while (true)
         {
+            // The stall limit counts from the last byte that arrived, not from the start.
+            waits?.Body();
             var n = await source.ReadAsync(buffer, token).ConfigureAwait(false);
+            waits?.Off();
             if (n == 0) break;
             try
             {

@@ -14,6 +14,8 @@ namespace Game.Data;
 /// </summary>
 public sealed class FileHandler
 {
+    static FileHandler() => ResetRegistry.Register(nameof(FileHandler), static () => PlayerLevel = 1);
+
     /// <summary>Missions whose star keys are seeded and cleared.</summary>
     public const int StarMissionCount = 37;
 

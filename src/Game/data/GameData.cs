@@ -15,6 +15,12 @@ namespace Game.Data;
 /// </summary>
 public sealed class GameData : Behaviour
 {
+    static GameData() => ResetRegistry.Register(nameof(GameData), static () =>
+    {
+        instance = null;
+        ResetTextSource();
+    });
+
     public const string GameDataName = "GameData";
     public const string GameDataTextName = "GameDataText";
     public const string GameMenusName = "GameMenus";

@@ -35,15 +35,28 @@ public abstract class TableScheme<TScheme, TTable, TRow, TKey> : Singleton<TSche
     private bool loadAttempted;
     private SchemeException? loadFailure;
 
-    /// <summary>Position of the table in the table list.</summary>
-    protected abstract SchemeType Table { get; }
+    // Every generated table message holds its rows in "Items"; most rows are keyed by "Id".
+    private static readonly Func<TTable, IList<TRow>> ItemsOf = Getter<TTable, IList<TRow>>("Items");
+    private static Func<TRow, TKey>? idOf;
+
+    /// <summary>Position of the table in the table list: the entry whose file name is the table message's name.</summary>
+    protected virtual SchemeType Table => HandlePBManager.TableOf(typeof(TTable).Name);
 
     /// <summary>Loaders that the preloading component reads once and keeps for the whole run.</summary>
     protected virtual bool KeptAcrossScenes => false;
 
-    protected abstract IList<TRow> RowsOf(TTable table);
+    /// <summary>The rows of a decoded table: its "Items".</summary>
+    protected virtual IList<TRow> RowsOf(TTable table) => ItemsOf(table);
 
-    protected abstract TKey KeyOf(TRow row);
+    /// <summary>The key of a row: its "Id", unless the loader keys by another field.</summary>
+    protected virtual TKey KeyOf(TRow row) => (idOf ??= Getter<TRow, TKey>("Id"))(row);
+
+    private static Func<TOwner, TValue> Getter<TOwner, TValue>(string property)
+    {
+        var getter = typeof(TOwner).GetProperty(property)?.GetMethod
+            ?? throw new InvalidOperationException($"{typeof(TOwner).Name} has no {property}; its loader must say how to read it");
+        return (Func<TOwner, TValue>)Delegate.CreateDelegate(typeof(Func<TOwner, TValue>), getter);
+    }
 
     /// <summary>The message of the exception for a key the table lacks.</summary>
     protected virtual string MissingKeyText(TKey key) => MissingKey;
@@ -150,4 +163,20 @@ public abstract class TableScheme<TScheme, TTable, TRow, TKey> : Singleton<TSche
     /// <summary>The row of a key, or the loader's missing-key exception.</summary>
     protected TRow RequireRow(TKey id, bool isReadResources) =>
         FindRow(id, isReadResources) ?? throw new SchemeException(MissingKeyText(id), loadFailure);
+}
+
+/// <summary>
+/// A loader that the preloading component reads once through <see cref="initScheme"/> and that survives scene
+/// loads for the whole run.
+/// </summary>
+public abstract class KeptTableScheme<TScheme, TTable, TRow, TKey> : TableScheme<TScheme, TTable, TRow, TKey>
+    where TScheme : KeptTableScheme<TScheme, TTable, TRow, TKey>, new()
+    where TTable : class, IMessage<TTable>, new()
+    where TRow : class
+    where TKey : notnull
+{
+    protected sealed override bool KeptAcrossScenes => true;
+
+    /// <summary>Loads the table from the "pb" bundle unless a load has begun.</summary>
+    public void initScheme() => InitSchemeCore();
 }

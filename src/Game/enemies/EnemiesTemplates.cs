@@ -1,16 +1,58 @@
 using System.Numerics;
 using Engine;
+using Game.BattleUI;
 using Game.Foundation;
+using Game.Presentation;
 
 namespace Game.Enemies;
 
 /// <summary>
-/// The enemies' templates and scene settings: the burning flame (entry 16 of the battle's template list), the
-/// health bar that enemy templates carry, and the layer of chain enemies.
+/// The enemies' templates and scene settings: the pooled enemy missiles, mines and bombs, the two filler bots, the
+/// enemies the battle controller spawns by name, the screen marker, the burning flame (entry 16 of the battle's
+/// template list), the health bar that enemy templates carry, and the layer of chain enemies. Each template is built
+/// on first use.
 /// </summary>
 public static class EnemiesTemplates
 {
     public const string FlameKey = "battle/enemies/Flame";
+    public const string WaterMissileKey = "battle/enemies/WaterMissile";
+    public const string HomingMissileKey = "battle/enemies/HomingMissile";
+    public const string MineKey = "battle/enemies/Mine";
+    public const string BombKey = "battle/enemies/Bomb";
+    public const string BugBotKey = "battle/enemies/BugBot";
+    public const string BugBot2Key = "battle/enemies/BugBot2";
+
+    /// <summary>The filler bots' health before the filler timer gives them their stats.</summary>
+    public const int BugBotHealth = 80;
+
+    public const float BugBotCollisionRadius = 0.4f;
+
+    /// <summary>Where a bot template stands: ahead of the player's start, above the sea.</summary>
+    public static readonly Vector3 BugBotPosition = new(9f, 3f, 0f);
+
+    private const float MissileSize = 0.5f;
+    private const float BugBotSize = 0.8f;
+
+    public const string PlayerPingKey = "battle/enemies/PlayerPing";
+    public const string DozerKey = "battle/enemies/Dozer";
+    public const string LittleSpidersKey = "battle/enemies/Zul_LittleSpiders";
+
+    /// <summary>The spawn names: the chasing plane is the Kaldorin of type 1.</summary>
+    public const string DozerName = Globals.KALDORIN + "1";
+    public const string LittleSpidersName = Globals.ENEMY006;
+
+    /// <summary>The enemies the battle controller spawns by name, with their template keys.</summary>
+    public static readonly (string Name, string Key)[] Enemies =
+    [
+        (DozerName, DozerKey),
+        (LittleSpidersName, LittleSpidersKey),
+    ];
+
+    /// <summary>The templates the battle controller makes by name, with their template keys.</summary>
+    public static readonly (string Name, string Key)[] Named =
+    [
+        (Dozer.PING_TEMPLATE, PlayerPingKey),
+    ];
 
     /// <summary>The layer the enemy factory puts chain enemies on.</summary>
     public const string ZumaEnemyLayer = "ZumaEnemy";
@@ -32,11 +74,53 @@ public static class EnemiesTemplates
     public static readonly Color HealthBarFrameColor = new(0.1f, 0.1f, 0.1f, 0.8f);
     public static readonly Color HealthBarFillColor = new(0.95f, 0.2f, 0.15f, 1f);
 
+    /// <summary>The water missile: its calm and attacking looks, its size, and the booster flame behind it.</summary>
+    public const string WaterMissileLook = "missile_water";
+    public const string WaterMissileAttackLook = "missile_water_attack";
+    public const string BoosterLook = "booster_flame";
+    public const float WaterMissileSize = 0.8f;
+    public static readonly Vector3 BoosterPlace = new(-0.6f, 0f, 0f);
+
+    /// <summary>The screen marker: its background and arrow, drawn in front of the play field.</summary>
+    public const string PingBackgroundLook = "glow";
+    public const string PingArrowLook = "ping_arrow";
+    public const string PingSortingLayer = "EnemyBullet";
+    public const int PingSortingOrder = 100;
+    public static readonly Color PingBackgroundColor = new(1f, 1f, 1f, 0.5f);
+
+    /// <summary>The chasing plane: its skeleton, its bullets' look and its explosion.</summary>
+    public const string DozerSkeleton = "dozer";
+    public const string DozerBulletLook = "bullet_dozer";
+    public const ExplosionType DozerExplosion = ExplosionType.ExplosionTypeAir1;
+
+    /// <summary>The little spider: its look, hit radius, bullets, beam, impact and splash.</summary>
+    public const string SpiderLook = "enemy_spider";
+    public const float SpiderCollisionRadius = 0.6f;
+    public const string SpiderBulletLook = "bullet_spider";
+    public const string SpiderBeamLook = "spider_beam";
+    public const float SpiderBeamWidth = 0.5f;
+    public const string SpiderImpactSkeleton = "spiderImpact";
+    public const string SpiderSplashSkeleton = "spiderSplash";
+    public const ExplosionType SpiderExplosion = ExplosionType.ExplosionTypeZulEnemy1;
+
     /// <summary>Registers the enemies' templates and defines their layer.</summary>
     public static void Register()
     {
         Templates.RegisterFactory(FlameKey, FlameTemplate);
+        Templates.RegisterFactory(WaterMissileKey, WaterMissileTemplate);
+        Templates.RegisterFactory(PlayerPingKey, PlayerPingTemplate);
+        Templates.RegisterFactory(DozerKey, DozerTemplate);
+        Templates.RegisterFactory(LittleSpidersKey, LittleSpidersTemplate);
         Layers.GetOrDefine(ZumaEnemyLayer);
+        Templates.RegisterFactory(HomingMissileKey, () => Missile<HomingMissile>("EnemyMissileHoming"));
+        Templates.RegisterFactory(MineKey, () => Missile<Mine>("EnemyMissileMine"));
+        Templates.RegisterFactory(BombKey, () => Missile<Bomb>("EnemyMissileBomb"));
+        Templates.RegisterFactory(BugBotKey, () => BugBotTemplate(Globals.BUG_BOT));
+        Templates.RegisterFactory(BugBot2Key, () => BugBotTemplate(Globals.BUG_BOT2));
+        BattleTemplates.AddEnemy(Globals.BUG_BOT, BugBotKey);
+        BattleTemplates.AddEnemy(Globals.BUG_BOT2, BugBot2Key);
+        foreach (var (name, key) in Enemies) BattleTemplates.AddEnemy(name, key);
+        foreach (var (name, key) in Named) BattleTemplates.AddNamed(name, key);
     }
 
     /// <summary>
@@ -86,6 +170,104 @@ public static class EnemiesTemplates
         return bar;
     }
 
+    // The pooled water missile: calm sprite, attacking sprite and a booster flame that shows in the attack climb.
+    private static GameObject WaterMissileTemplate()
+    {
+        var go = Templates.Create("EnemyMissileWater");
+        var sprite = go.AddComponent<SpriteRenderer>();
+        var calm = Looks.GetSprite(WaterMissileLook);
+        sprite.Sprite = calm;
+        go.Transform.LocalScale = new Vector3(WaterMissileSize, WaterMissileSize, 1f);
+        var missile = go.AddComponent<WaterMissile>();
+        missile.missileSprite = sprite;
+        missile.defaultSprite = calm;
+        missile.activatedSprite = Looks.GetSprite(WaterMissileAttackLook);
+        var boost = Templates.CreateChild(go, "Boost");
+        boost.Transform.LocalPosition = BoosterPlace;
+        var flame = boost.AddComponent<SpriteRenderer>();
+        flame.Sprite = Looks.GetSprite(BoosterLook);
+        flame.SortingLayerName = "EnemyBullet";
+        boost.SetActive(false);
+        missile.boost = boost;
+        return go;
+    }
+
+    // The screen marker: a soft disc with an arrow on it.
+    private static GameObject PlayerPingTemplate()
+    {
+        var go = Templates.Create(Dozer.PING_TEMPLATE);
+        var bg = go.AddComponent<SpriteRenderer>();
+        bg.Sprite = Looks.GetSprite(PingBackgroundLook);
+        bg.Color = PingBackgroundColor;
+        bg.SortingLayerName = PingSortingLayer;
+        bg.SortingOrder = PingSortingOrder;
+        var arrow = Templates.CreateChild(go, "Image");
+        var image = arrow.AddComponent<SpriteRenderer>();
+        image.Sprite = Looks.GetSprite(PingArrowLook);
+        image.SortingLayerName = PingSortingLayer;
+        image.SortingOrder = PingSortingOrder + 1;
+        var ping = go.AddComponent<PlayerPing>();
+        ping.bgImage = bg;
+        ping.image = image;
+        return go;
+    }
+
+    // The chasing plane: the root moves, the skeleton body turns and carries the hit point; the bar hangs below it.
+    private static GameObject DozerTemplate()
+    {
+        var go = Templates.Create(DozerName);
+        var dozer = go.AddComponent<Dozer>();
+        var body = Templates.CreateChild(go, "Body");
+        var skeleton = body.AddComponent<AnimatedSkeleton>();
+        skeleton.DataName = DozerSkeleton;
+        SkeletonRenderer.AddTo(body).SortingLayerName = PartsSortingLayer;
+        dozer.enemySprite = skeleton;
+        dozer.enemyPoint = body.Transform;
+        dozer.bulletSprite = Looks.GetSprite(DozerBulletLook);
+        dozer.explosionType = DozerExplosion;
+        AddHealthBar(dozer);
+        return go;
+    }
+
+    // The little spider: its body, the hidden beam with the impact at its end, the splash, and the bar.
+    private static GameObject LittleSpidersTemplate()
+    {
+        var go = Templates.Create(LittleSpidersName);
+        var body = go.AddComponent<SpriteRenderer>();
+        body.Sprite = Looks.GetSprite(SpiderLook);
+        body.SortingLayerName = PartsSortingLayer;
+        var spider = go.AddComponent<Zul_LittleSpiders>();
+        spider.enemyPoint = go.Transform;
+        spider.enemyCollisionRadius = SpiderCollisionRadius;
+        spider.explosionType = SpiderExplosion;
+        spider.bulletImage = Looks.GetSprite(SpiderBulletLook);
+
+        var laser = Templates.CreateChild(go, "Laser");
+        var beam = Templates.CreateChild(laser, "Beam");
+        var length = Globals.DesignToWorld((float)Zul_LittleSpiders.LASER_LENGTH);
+        beam.Transform.LocalPosition = new Vector3(length / 2f, 0f, 0f);
+        beam.Transform.LocalScale = new Vector3(length, SpiderBeamWidth, 1f);
+        var beamSprite = beam.AddComponent<SpriteRenderer>();
+        beamSprite.Sprite = Looks.GetSprite(SpiderBeamLook);
+        beamSprite.SortingLayerName = PartsSortingLayer;
+        var impact = Templates.CreateChild(laser, "Impact");
+        spider.laserImpact = Skeleton(impact, SpiderImpactSkeleton);
+        spider.laser = laser;
+        var splash = Templates.CreateChild(go, "WaterExplosion");
+        spider.waterExplosion = Skeleton(splash, SpiderSplashSkeleton);
+        splash.SetActive(false);
+        AddHealthBar(spider);
+        return go;
+    }
+
+    private static AnimatedSkeleton Skeleton(GameObject go, string data)
+    {
+        var skeleton = go.AddComponent<AnimatedSkeleton>();
+        skeleton.DataName = data;
+        SkeletonRenderer.AddTo(go).SortingLayerName = PartsSortingLayer;
+        return skeleton;
+    }
+
     private static GameObject FlameTemplate()
     {
         var go = Templates.Create("Flame");
@@ -95,5 +277,25 @@ public static class EnemiesTemplates
         sprite.SortingOrder = FlameSortingOrder;
         go.Transform.LocalScale = new Vector3(FlameSize, FlameSize, 1f);
         return go;
+    }
+
+    private static GameObject Missile<T>(string name) where T : EnemyMissile, new()
+    {
+        var missile = SceneKit.SpriteTemplate<T>(name, "missile_enemy", MissileSize);
+        missile.missileSprite = missile.GetComponent<SpriteRenderer>();
+        return missile.GameObject;
+    }
+
+    private static GameObject BugBotTemplate(string key)
+    {
+        var bot = SceneKit.SpriteTemplate<BugBot>(key, "enemy_drone", BugBotSize);
+        bot.enemyKey = key;
+        bot.enemyCollisionRadius = BugBotCollisionRadius;
+        bot.enemyPoint = bot.Transform;
+        AddHealthBar(bot);
+        bot.stats.maxHealth.Value = BugBotHealth;
+        bot.stats.health = BugBotHealth;
+        bot.Transform.Position = BugBotPosition;
+        return bot.GameObject;
     }
 }

@@ -53,7 +53,7 @@ public partial class Enemy
     }
 
     // The player's drawn body: the point enemies aim at, measure their range to and touch.
-    private static Vector2 PlayerPoint(PlayerController p)
+    protected static Vector2 PlayerPoint(PlayerController p)
     {
         var t = p.skeletonAnimationTran != null ? p.skeletonAnimationTran : p.Transform;
         var v = t.Position;

@@ -146,7 +146,7 @@ public partial class Enemy
         return true;
     }
 
-    private static int CurrentMission => GameData.instance?.fileHandler?.currentMission ?? 0;
+    protected static int CurrentMission => GameData.instance?.fileHandler?.currentMission ?? 0;
 
     // ---------------- difficulty ----------------
 

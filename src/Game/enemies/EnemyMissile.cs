@@ -1,20 +1,187 @@
+using System.Collections;
 using Engine;
+using Game.Foundation;
+using Game.Player;
+using Game.Presentation;
 
 namespace Game.Enemies;
 
-/// <summary>The base of the pooled enemy missiles, mines and bombs.</summary>
+/// <summary>
+/// The base of the pooled projectiles that enemies launch other than plain bullets (water missiles, homing
+/// missiles, mines, bombs). It carries what the collision pass reads (damage, hit radius, water behaviour,
+/// explosion kind), the lifetime timer, and the removal that explodes the projectile and gives it back to its pool
+/// at the end of the frame, so the collision pass never sees a half-reset projectile.
+/// </summary>
 public class EnemyMissile : Behaviour
 {
-    /// <summary>The missile's sprite; its sorting layer and order come from the pool.</summary>
+    /// <summary>Explosion scale at removal for the small alternate-art kind, and for every other kind.</summary>
+    public const float ZUL_EXPLOSION_SCALE = 0.5f;
+    public const float EXPLOSION_SCALE = 1.3f;
+
+    /// <summary>Values a new or reset projectile has.</summary>
+    public const float DEFAULT_RADIUS_SQ = 0.12f;
+    public const float DEFAULT_DURATION = 5f;
+
+    // ---------------- fields, in the design's order ----------------
+
+    /// <summary>The drawn projectile; switched on again at every reset.</summary>
     public SpriteRenderer? missileSprite;
 
-    /// <summary>True while the missile is taken from its pool.</summary>
-    public bool isInUse;
-}
+    /// <summary>The projectile has hit or exploded; the pool does not hand it out and the collision pass stops at it.</summary>
+    public bool hasHit;
 
-/// <summary>A missile that rises out of the water.</summary>
-public class WaterMissile : EnemyMissile
-{
+    /// <summary>The projectile can hit the player.</summary>
+    public bool isCollidable = true;
+
+    /// <summary>It explodes when it sinks below the water line.</summary>
+    public bool _doExplodeOnWater;
+
+    /// <summary>Squared hit radius against the player's drawn body (world units squared).</summary>
+    public float radiusSQ = DEFAULT_RADIUS_SQ;
+
+    /// <summary>It makes one water splash when it first sinks below the water line.</summary>
+    public bool reactToWater = true;
+
+    /// <summary>Lifetime in seconds of the timed removal.</summary>
+    public float duration = DEFAULT_DURATION;
+
+    /// <summary>A screen marker follows it.</summary>
+    public bool allowPing;
+
+    /// <summary>Player weapons can shoot it down.</summary>
+    public bool isDestructable = true;
+
+    public bool _allowComboPoint;
+
+    /// <summary>True while the projectile is taken from its pool.</summary>
+    public bool isInUse;
+
+    /// <summary>The battle's player, taken when the component starts.</summary>
+    public PlayerController? player;
+
+    /// <summary>Gate of the subclass's per-frame step.</summary>
+    public bool scheduleUpdate;
+
+    /// <summary>The explosion kind at removal and at a hit.</summary>
+    public ExplosionType explosionType = ExplosionType.ExplosionTypeAir2;
+
+    /// <summary>Run once when the projectile explodes at its removal.</summary>
+    public Action? endFunc;
+
+    /// <summary>Ids of its tweens and of its timers; each subclass makes them from a prefix and the instance id.</summary>
+    public string? tweenId;
+    public string? schedulerId;
+
+    /// <summary>Damage dealt to the player.</summary>
+    public double damage;
+
+    /// <summary>The removal explodes the projectile.</summary>
+    public bool createExplosion = true;
+
+    private Action? removeMissile;
+
+    // ---------------- the virtual operations, in the design's order ----------------
+
+    /// <summary>Switches the per-frame step on and activates the projectile's object.</summary>
+    public virtual void Init()
+    {
+        scheduleUpdate = true;
+        GameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// Starts the removal when the projectile's object exists and is active: the explosion (when
+    /// <see cref="createExplosion"/> is set) with <see cref="endFunc"/> once, pending named calls cancelled, then at
+    /// the end of the frame its tweens and timers killed, the object off, out of the missiles in flight, and reset.
+    /// An inactive projectile is left as it is.
+    /// </summary>
+    public virtual void RemoveMissile()
+    {
+        if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
+        StartRoutine(RemoveRoutine());
+    }
+
+    // ---------------- operations ----------------
+
+    public void SetDamage(double val) => damage = val;
+
+    public double GetDamage() => damage;
+
+    /// <summary>Arms the lifetime: after <see cref="duration"/> seconds the projectile is removed without an explosion.</summary>
+    public void RemoveAfterDuration()
+    {
+        createExplosion = false;
+        removeMissile ??= RemoveMissile;
+        Tween.Sequence().AppendInterval(duration).AppendCallback(removeMissile).SetId(schedulerId);
+    }
+
+    /// <summary>
+    /// Puts the flags back as a new projectile has them and switches the sprite on; the explosion kind, the damage
+    /// and the ids are kept.
+    /// </summary>
+    public void ResetValues()
+    {
+        hasHit = false;
+        isCollidable = true;
+        _doExplodeOnWater = false;
+        radiusSQ = DEFAULT_RADIUS_SQ;
+        reactToWater = true;
+        duration = DEFAULT_DURATION;
+        allowPing = false;
+        isDestructable = true;
+        _allowComboPoint = false;
+        isInUse = false;
+        scheduleUpdate = false;
+        if (missileSprite != null) missileSprite.Enabled = true;
+        createExplosion = true;
+    }
+
+    /// <summary>Makes <see cref="tweenId"/> and <see cref="schedulerId"/>; a subclass gives them its prefixes.</summary>
+    protected virtual void MakeIds()
+    {
+    }
+
+    /// <summary>The instance id as text, for the ids of the subclasses.</summary>
+    protected string InstanceIdText => GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    protected override void Awake() => MakeIds();
+
+    protected override void Start()
+    {
+        var gm = GameManager.instance;
+        player = gm != null ? gm.player : null;
+    }
+
+    private IEnumerator RemoveRoutine()
+    {
+        if (createExplosion)
+        {
+            Explode();
+            endFunc?.Invoke();
+        }
+        endFunc = null;
+        CancelInvoke();
+        yield return Wait.EndOfFrame;
+        if (!string.IsNullOrEmpty(tweenId)) Tween.Kill(tweenId);
+        if (!string.IsNullOrEmpty(schedulerId)) Tween.Kill(schedulerId);
+        GameObject.SetActive(false);
+        var data = GameSharedData.Instance;
+        if (data != null) data.enemyMissilesInUse.Remove(this);
+        ResetValues();
+    }
+
+    private void Explode()
+    {
+        var data = GameSharedData.Instance;
+        var explosions = data != null ? data.explosions : null;
+        if (explosions == null)
+        {
+            Log.WarningOnce("EnemyMissile.noexplosions", $"EnemyMissile {Name}: there is no explosion spawner; the projectile vanishes without one");
+            return;
+        }
+        var scale = explosionType == ExplosionType.ExplosionTypeZulEnemy1 ? ZUL_EXPLOSION_SCALE : EXPLOSION_SCALE;
+        explosions.GenerateParticlesAt(explosionType, Transform.Position, false, 1, scale, 0f);
+    }
 }
 
 /// <summary>A missile that follows the player.</summary>

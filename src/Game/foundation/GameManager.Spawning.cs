@@ -4,6 +4,7 @@ using Game.Data;
 using Game.Enemies;
 using Game.Player;
 using Game.Presentation;
+using Game.Stages;
 using Game.Weapons;
 
 namespace Game.Foundation;
@@ -22,11 +23,11 @@ public partial class GameManager
     /// <summary>The camera layer the berserk mode hides.</summary>
     public const string BackgroundLayer = "BackgroundLayer";
 
-    private float fillerTime;
-    private Action? fillerStep;
+    // The filler loop and the camera shake of this battle, made on first use.
+    private FillerEnemies? filler;
+    private BattleCameraShake? shake;
 
-    // The camera-shake chance of the battle, read once: null until read, -1 when the table lacks it.
-    private int? shakeChance;
+    private FillerEnemies Filler => filler ??= new FillerEnemies(this);
 
     // ---------------- spawning ----------------
 
@@ -34,23 +35,8 @@ public partial class GameManager
     /// A new enemy of a type name (the first <see cref="enemyData"/> entry of that name): uninitialised when
     /// <paramref name="dontInitialize"/>, else initialised at the position or plainly. Nothing for an unknown name.
     /// </summary>
-    public Enemy? SpawnEnemy(string enemyType, Vector2? position = null, bool dontInitialize = false)
-    {
-        Enemy? template = null;
-        for (var i = 0; i < enemyData.Length; i++)
-        {
-            var entry = enemyData[i];
-            if (entry == null || !string.Equals(entry.name, enemyType, StringComparison.Ordinal)) continue;
-            template = entry.enemy;
-            break;
-        }
-        if (template == null) return null;
-        var copy = Instantiate(template);
-        if (dontInitialize) return copy;
-        if (position.HasValue) copy.InitWithPosition(position.Value);
-        else copy.Init();
-        return copy;
-    }
+    public Enemy? SpawnEnemy(string enemyType, Vector2? position = null, bool dontInitialize = false) =>
+        EnemySpawning.SpawnByName(this, enemyType, position, dontInitialize);
 
     /// <summary>A new copy of the named template of the battle controller, under its parent when it has one; nothing for an unknown name.</summary>
     public static GameObject? InstantiateTemplate(string name)
@@ -89,40 +75,7 @@ public partial class GameManager
     /// 5, with a chance of the level plus 5 in a hundred) or up to two "BUGBOT", and the next run after
     /// <paramref name="time"/> plus up to two seconds.
     /// </summary>
-    public void SpawnFillerEnemies(float time)
-    {
-        if (Globals.isMissionComplete) return;
-        var random = RandomSource.Shared;
-        var level = Progress.playerLevel;
-        string type;
-        int n;
-        if (level > 5 && random.Value * 100f < level + 5)
-        {
-            type = FillerEnemy2;
-            n = random.Range(0, 2);
-        }
-        else
-        {
-            type = FillerEnemy;
-            n = random.Range(0, 3);
-        }
-        for (var i = 0; i < n; i++)
-        {
-            var enemy = SpawnEnemy(type);
-            if (enemy == null)
-            {
-                Log.WarningOnce("GameManager.filler." + type, $"GameManager: there is no enemy \"{type}\" for the filler enemies");
-                break;
-            }
-            enemy.isAFillerEnemy();
-            if (enemy is BugBot bot) bot.Restat();
-        }
-        fillerTime = time;
-        fillerStep ??= FillerStep;
-        Tween.Sequence().AppendInterval(time + 2f * random.Value).AppendCallback(fillerStep).SetId(tweenId);
-    }
-
-    private void FillerStep() => SpawnFillerEnemies(fillerTime);
+    public void SpawnFillerEnemies(float time) => Filler.Run(time);
 
     /// <summary>A power-up from the template "Powerup"; none in a boss battle.</summary>
     public void GeneratePowerUp()
@@ -137,27 +90,7 @@ public partial class GameManager
     /// Shakes the camera. Outside the first-launch battle a shake happens with the chance of the constant 128 per
     /// ten thousand (read once per battle); the first-launch battle always shakes.
     /// </summary>
-    public void ShakeCamera(float intensity, int numberOfShakes)
-    {
-        if (!IsFirstLaunchBattle)
-        {
-            var roll = RandomSource.Shared.Range(0, 10000);
-            if (ShakeChance() < roll) return;
-        }
-        if (cameraMovement != null) cameraMovement.ShakeCamera(intensity, numberOfShakes);
-    }
-
-    private int ShakeChance()
-    {
-        if (shakeChance.HasValue) return shakeChance.Value;
-        if (ConstValueScheme.Instance.TryGetItem(ConstValueScheme.CameraShakeChanceId, out var row)) shakeChance = row.Value;
-        else
-        {
-            Log.Error($"GameManager: there is no constant {ConstValueScheme.CameraShakeChanceId} (the camera-shake chance); the battle's camera does not shake");
-            shakeChance = -1;
-        }
-        return shakeChance.Value;
-    }
+    public void ShakeCamera(float intensity, int numberOfShakes) => (shake ??= new BattleCameraShake(this)).Shake(intensity, numberOfShakes);
 
     /// <summary>Makes every water strip ripple at the point and splashes there.</summary>
     public void HitWater(Vector3 point, float forceFactor)
@@ -171,34 +104,7 @@ public partial class GameManager
     /// Takes the first free pooled water splash, marks it in use and shows it on the water line below the point,
     /// scaled and partly transparent, for 0.5 s; nothing when every splash is in use.
     /// </summary>
-    public void SpawnSplash(Vector3 point, float scaleFactor)
-    {
-        var data = GameSharedData.Instance;
-        if (data == null) return;
-        Explosion? splash = null;
-        var pool = data.waterExplosionsList;
-        for (var i = 0; i < pool.Count; i++)
-        {
-            if (pool[i] == null || pool[i].IsInUse) continue;
-            splash = pool[i];
-            break;
-        }
-        if (splash == null) return;
-        var at = new Vector3(point.X + Globals.DesignToWorld(10f), Globals.LOWERBOUNDARY - 0.3f - 0.25f * scaleFactor, splash.Transform.Position.Z);
-        splash.Play(at, scaleFactor);
-        if (splash.skeletonAnimation != null)
-        {
-            splash.skeletonAnimation.TimeScale = 1f;
-            splash.skeletonAnimation.Color = splash.skeletonAnimation.Color.WithAlpha(180f / 255f);
-        }
-        else if (splash.explosionRenderer is SpriteRenderer sprite) sprite.Color = sprite.Color.WithAlpha(180f / 255f);
-        if (splash.explosionRenderer != null)
-        {
-            splash.explosionRenderer.SortingLayerName = "Foreground";
-            splash.explosionRenderer.SortingOrder = -1;
-        }
-        splash.ResetAfter(0.5f);
-    }
+    public void SpawnSplash(Vector3 point, float scaleFactor) => WaterSplashes.Spawn(point, scaleFactor);
 
     // ---------------- automatic fire ----------------
 
@@ -337,106 +243,19 @@ public partial class GameManager
     }
 
     /// <summary>One step of the legacy wave spawner.</summary>
-    public void SpawnEnemyOld()
-    {
-        var data = GameSharedData.Instance;
-        var random = RandomSource.Shared;
-        if (spawnEnemies && data != null && data.enemyList.Count < 8)
-        {
-            var x = (player != null ? player.Transform.Position.X : 0f) + SpawnOffset(random);
-            var at = new Vector3(x, 0f, 0f);
-            if (waveCount < 5)
-            {
-                var wave = waveCount < waveData.Length ? waveData[waveCount] : null;
-                if (wave != null && !SpawnNextOfWave(wave, at))
-                {
-                    waveCount++;
-                    hammerheadSpawned = trackerSpawned = dozerSpawned = blastorSpawned = skyrunnerSpawned = 0;
-                }
-                if (random.Range(0, 100) % 2 == 0) CopyEnemy(kaldorin, 5, at);
-            }
-            else
-            {
-                if (random.Range(0, 100) % 2 == 0) CopyEnemy(kaldorin, 5, at);
-                SpawnBossOfWaves();
-            }
-        }
-        if (spawnOnlyBoss && !spawnEnemies && bossCount <= 2 && bossObject == null) SpawnBossOfWaves();
-    }
-
-    // The first kind of the wave still below its count gets one enemy; false when every count is reached.
-    private bool SpawnNextOfWave(WaveData wave, Vector3 at)
-    {
-        if (hammerheadSpawned < wave.hammerHeadCount) { CopyEnemy(kaldorin, 0, at); hammerheadSpawned++; return true; }
-        if (trackerSpawned < wave.trackerCount) { CopyEnemy(kaldorin, 1, at); trackerSpawned++; return true; }
-        if (dozerSpawned < wave.dozerCount) { CopyEnemy(kaldorin, 2, at); dozerSpawned++; return true; }
-        if (blastorSpawned < wave.blastorCount) { CopyEnemy(kaldorin, 3, at); blastorSpawned++; return true; }
-        if (skyrunnerSpawned < wave.skyRunnerCount) { CopyEnemy(kaldorin, 4, at); skyrunnerSpawned++; return true; }
-        return false;
-    }
-
-    private void SpawnBossOfWaves()
-    {
-        if (bossCount >= boss.Length || bossObject != null) return;
-        if (boss[bossCount] != null) bossObject = Instantiate(boss[bossCount]);
-        bossCount++;
-    }
-
-    private static float SpawnOffset(RandomSource random) =>
-        random.Value < 0.5f ? random.Range(-20, -10) : random.Range(10, 20);
-
-    private static Enemy? CopyEnemy(Enemy[] list, int index, Vector3 at)
-    {
-        if (index < 0 || index >= list.Length || list[index] == null)
-        {
-            Log.WarningOnce("GameManager.enemyIndex." + index, $"GameManager: no enemy template at index {index}");
-            return null;
-        }
-        var copy = Instantiate(list[index]);
-        copy.Transform.Position = at;
-        copy.Transform.Rotation = Quaternion.Identity;
-        return copy;
-    }
+    public void SpawnEnemyOld() => EnemySpawning.LegacyWaveStep(this);
 
     /// <summary>A debugging spawn of the enemy at an index near the player (index 15 fires the spider's bullet).</summary>
-    public void SpawnEnemyOnButton(int index)
-    {
-        if (index == 15)
-        {
-            SpawnSpiderBulletOnButton();
-            return;
-        }
-        var x = (player != null ? player.Transform.Position.X : 0f) + SpawnOffset(RandomSource.Shared);
-        CopyEnemy(allEnemies, index, new Vector3(x, 0f, 0f));
-    }
+    public void SpawnEnemyOnButton(int index) => EnemySpawning.SpawnNearPlayer(this, index);
 
     /// <summary>A debugging spawn of the spider enemy, which fires its bullet.</summary>
-    public void SpawnSpiderBulletOnButton()
-    {
-        var x = (player != null ? player.Transform.Position.X : 0f) + SpawnOffset(RandomSource.Shared);
-        var spider = CopyEnemy(allEnemies, 15, new Vector3(x, 0f, 0f));
-        if (spider != null) spider.SpawnSpiderBulletOnButton();
-    }
+    public void SpawnSpiderBulletOnButton() => EnemySpawning.SpawnSpiderNearPlayer(this);
 
     /// <summary>A debugging explosion at the origin.</summary>
-    public void GenerateParticles()
-    {
-        var data = GameSharedData.Instance;
-        if (data != null && data.explosions != null)
-            data.explosions.GenerateParticlesAt(ExplosionType.ExplosionTypeZulEnemy1, Vector3.Zero, false, 1, 0.5f, 1.4f);
-    }
+    public void GenerateParticles() => DebugEffects.Explosion();
 
     /// <summary>A debugging burst of debris at the origin.</summary>
-    public void SpawnDebris()
-    {
-        var data = GameSharedData.Instance;
-        var go = data != null ? data.GetTemplateByType(DefaultObjectType.Debris) : null;
-        var gibs = go != null ? go.GetComponent<Gibs>() : null;
-        if (gibs == null) return;
-        gibs.isInUse = true;
-        go!.Transform.Position = Vector3.Zero;
-        gibs.CreateWithData(600, 7f, false, 0);
-    }
+    public void SpawnDebris() => DebugEffects.Debris();
 
     /// <summary>Resumes the battle at speed 1 and loads the first scene of the build.</summary>
     public void OnRestart()

@@ -67,6 +67,8 @@ public partial class GameManager : Behaviour
     /// </summary>
     public static event Action? AllTweensKilled;
 
+    static GameManager() => ResetRegistry.Register(nameof(GameManager), static () => instance = null);
+
     public PhysicsManager? physicsManager;
     public MissionManager? missionManager;
     public PlayerController? player;
@@ -239,7 +241,7 @@ public partial class GameManager : Behaviour
         InitBackground();
         InitPlayer();
         Globals.playCount++;
-        if (!firstLaunch) SpawnLevelSidekicks();
+        if (!firstLaunch) LevelSidekicks.Spawn(this);
         else
         {
             DialoguePopup.CreateAsPreBattle();
@@ -254,12 +256,7 @@ public partial class GameManager : Behaviour
         if (Configuration.ENEMIES && missionManager != null)
         {
             var t = missionManager.GetFillerEnemy();
-            if (t != 0 && !firstLaunch)
-            {
-                fillerTime = t;
-                fillerStep ??= FillerStep;
-                Tween.Sequence().AppendInterval(t).AppendCallback(fillerStep).SetId(tweenId);
-            }
+            if (t != 0 && !firstLaunch) Filler.Start(t);
         }
         var p = missionManager != null ? missionManager.GetSpawnPowerUp() : 0;
         if (p != 0) Tween.Sequence().AppendInterval(p).AppendCallback(GeneratePowerUp).SetLoops(3).SetId(tweenId);
@@ -273,44 +270,6 @@ public partial class GameManager : Behaviour
             return;
         }
         missionManager.Init();
-    }
-
-    /// <summary>
-    /// The sidekicks the Lua layer chose, in its order: each item id names a sidekick item whose monster row gives
-    /// the sidekick's stats; the template is the one at the item's group minus 901. Entries that name nothing
-    /// usable are logged and skipped. The sidekicks start with the battle.
-    /// </summary>
-    private void SpawnLevelSidekicks()
-    {
-        levelSidekick ??= new List<Sidekick>();
-        levelSidekick.Clear();
-        var ids = LuaBattleBridge.Instance.SidekickEquipmentIDs;
-        if (ids == null)
-        {
-            Log.Error("GameManager: the Lua layer sent no battle data; the battle has no sidekicks");
-            return;
-        }
-        foreach (var text in ids)
-        {
-            if (string.IsNullOrEmpty(text)) continue;
-            if (!MonsterNewScheme.Instance.TryGetSidekickRows(text, out var item, out var monster))
-            {
-                Log.Error($"GameManager: sidekick item \"{text}\" names no sidekick; it is skipped");
-                continue;
-            }
-            var index = item.SidekickIndex;
-            if (index < 0 || index >= sidekickList.Length || sidekickList[index] == null)
-            {
-                Log.Error($"GameManager: sidekick item {text} (group {item.GroupID}) has no sidekick template; it is skipped");
-                continue;
-            }
-            var sidekick = SpawnSidekick(index);
-            if (sidekick == null) continue;
-            sidekick.monsterNew = monster;
-            sidekick.damage = monster.PhysicsAttack;
-            levelSidekick.Add(sidekick);
-            if (sidekick is Zul_Zapper zapper) zapper.SetMonsterData();
-        }
     }
 
     private void InitBackground()
@@ -490,7 +449,7 @@ public partial class GameManager : Behaviour
     // ---------------- Lua ----------------
 
     /// <summary>Calls a Lua function by name; a missing function or a Lua error is logged and the battle goes on.</summary>
-    private static void CallLua(string name, int? arg = null)
+    internal static void CallLua(string name, int? arg = null)
     {
         var lua = LuaManager.Instance;
         if (lua.LuaState_ == null)

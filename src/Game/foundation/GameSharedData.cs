@@ -171,6 +171,8 @@ public class EnemyMissilePoolCreator
 /// </summary>
 public class GameSharedData : Behaviour
 {
+    static GameSharedData() => ResetRegistry.Register(nameof(GameSharedData), static () => instance = null);
+
     private static GameSharedData? instance;
 
     /// <summary>The battle's shared data; the previous battle's (destroyed) one until the next one wakes.</summary>
@@ -270,7 +272,6 @@ public class GameSharedData : Behaviour
     public void Init()
     {
         Instance = this;
-        Globals.numberOfSideKicks = 0;
         coinsPool = coinPoolProperties.GetCoinPool();
         playerBulletPool = bulletPoolProperties.GetBulletPool(true);
         enemyBulletPool = bulletPoolProperties.GetBulletPool();

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
-using Game.Presentation;
 
 namespace Game.Foundation;
 
-// Heading and turn arithmetic (degrees about z), camera zoom setters and the sound hooks.
+// Heading and turn arithmetic (degrees about z), screen helpers, camera zoom setters, the shake and the sound hooks.
+// The helpers that need the camera rig or the audio manager are in presentation/Globals.Presentation.cs.
 public static partial class Globals
 {
     private const float RadToDeg = 57.29578f;
@@ -129,26 +129,6 @@ public static partial class Globals
     }
 
     /// <summary>
-    /// The horizontal world distance between the player and the left edge of the battle camera's view
-    /// on the plane of depth 0. 0, with an error line, outside a battle or without a camera rig.
-    /// </summary>
-    public static float GetScreenHalfWidth()
-    {
-        var gm = GameManager.instance;
-        var rig = gm != null ? gm.cameraMovement : null;
-        var camera = rig != null ? rig.GetComponent<Camera>() ?? rig.GetComponentInChildren<Camera>() : null;
-        if (gm == null || camera == null || gm.player == null)
-        {
-            Log.Error("GetScreenHalfWidth: no battle camera or player");
-            return 0f;
-        }
-        var ray = camera.ScreenPointToRay(new Vector3(1f, 1f, 0f));
-        if (ray.Direction.Z == 0f) return 0f;
-        var point = ray.Origin + ray.Direction * (-ray.Origin.Z / ray.Direction.Z);
-        return MathF.Abs(point.X - gm.player.Transform.Position.X);
-    }
-
-    /// <summary>
     /// Every UI element under a screen position in pixels, front first, as the current event system's ray
     /// cast over all canvases reports them; empty (with a warning) when there is no event system.
     /// </summary>
@@ -213,9 +193,6 @@ public static partial class Globals
     }
 
     // ---- sound ----
-
-    /// <summary>True mutes the music, false lets it play again (the pause menu on resuming).</summary>
-    public static void SetPauseSounds(bool pause) => AudioManager.Instance.SetMusicActive(pause);
 
     // The older code's own sound hooks; sounds go through the audio manager now.
 

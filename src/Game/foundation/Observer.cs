@@ -11,6 +11,8 @@ namespace Game.Foundation;
 /// </summary>
 public static class Observer
 {
+    static Observer() => ResetRegistry.Register(nameof(Observer), UnregisterAllCustomEvents);
+
     /// <summary>One registration.</summary>
     public sealed class eventParam
     {

@@ -3,6 +3,8 @@ namespace Game.Foundation;
 /// <summary>Named actions the battle controller runs once after every battle frame, in registration order.</summary>
 public static class Scheduler
 {
+    static Scheduler() => ResetRegistry.Register(nameof(Scheduler), static () => scheduledActions.Clear());
+
     public struct scheduleParam
     {
         public string name;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Game.Foundation;
 using Game.Net;
 using Game.Startup;
 
@@ -14,6 +15,14 @@ namespace Game.LuaBridge;
 /// </summary>
 public static partial class Helper
 {
+    static Helper() => ResetRegistry.Register(nameof(Helper), static () =>
+    {
+        isEditor = false;
+        mainLogicObj = null;
+        ZoneChannel = 0;
+        curVerStr = "V.1.1.1";
+    });
+
     private const string InstallationIdKey = "UUID";
 
     // ---------------- shared values (the scripts read and write them) ----------------

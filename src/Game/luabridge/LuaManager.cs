@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
+using Game.Foundation;
 using KeraLua;
 using NLua.Exceptions;
 using NativeState = KeraLua.Lua;
@@ -23,6 +24,8 @@ namespace Game.LuaBridge;
 /// </remarks>
 public sealed class LuaManager
 {
+    static LuaManager() => ResetRegistry.Register(nameof(LuaManager), static () => instance_?.Destroy(), ResetRegistry.Phase.StopWork);
+
     private const string TracebackKey = "game.lua.traceback";
     private const string OnLevelWasLoaded = "OnLevelWasLoaded";
 
@@ -65,6 +68,7 @@ public sealed class LuaManager
             // Lua strings hold UTF-8 text (the binding layer's default would be ASCII).
             state.Encoding = Encoding.UTF8;
             StartBridge(state);
+            LuaSandbox.Apply(state);
             LuaRegistration.Register(lua);
             OpenModule(state, "pb", LuaScripts.Pb);
             OpenModule(state, "bit", LuaScripts.Bit);

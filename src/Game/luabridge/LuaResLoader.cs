@@ -1,4 +1,5 @@
 using Engine;
+using Game.Foundation;
 using Game.Startup;
 
 namespace Game.LuaBridge;
@@ -16,6 +17,8 @@ namespace Game.LuaBridge;
 /// </summary>
 public sealed class LuaResLoader
 {
+    static LuaResLoader() => ResetRegistry.Register(nameof(LuaResLoader), ResetPlaces);
+
     public const string ResourceFolder = "Lua/";
     public const string Extension = ".lua";
 

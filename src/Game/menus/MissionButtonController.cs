@@ -6,6 +6,14 @@ namespace Game.Menus;
 /// <summary>A mission button of the older world map.</summary>
 public class MissionButtonController : Behaviour
 {
+    static MissionButtonController() => ResetRegistry.Register(nameof(MissionButtonController), static () => canBePressed = true);
+
+    /// <summary>
+    /// Whether the map's mission flags may be pressed: the toggle buttons clear it while the pointer hovers or
+    /// presses them and set it again on leave and release, so a press meant for a button opens no mission.
+    /// </summary>
+    public static bool canBePressed = true;
+
     /// <summary>The mission the button opens.</summary>
     public int missionNumber;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using Engine;
+using Game.Foundation;
 using Game.LuaBridge;
 
 namespace Game.Net;
@@ -16,6 +17,8 @@ public readonly record struct LogTraceEntry(LogLevel Level, string Text, DateTim
 /// </summary>
 public static class LogCenter
 {
+    static LogCenter() => ResetRegistry.Register(nameof(LogCenter), Release, ResetRegistry.Phase.StopWork);
+
     public const int TraceScreen = 0;
     public const int TraceFile = 1;
     public const int TraceConsole = 2;

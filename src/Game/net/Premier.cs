@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Engine;
 using Game.LuaBridge;
+using Game.Foundation;
 using Game.Startup;
 
 namespace Game.Net;
@@ -19,6 +20,8 @@ public interface INetMessageHandler
 /// </summary>
 public sealed class Premier
 {
+    static Premier() => ResetRegistry.Register(nameof(Premier), ResetInstance);
+
     /// <summary>Milliseconds of dispatch a call may spend (a frame in progress is never interrupted).</summary>
     public const int DispatchBudgetMs = 10;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Foundation;
 using Game.Startup;
 
 namespace Game.Net;
@@ -10,6 +11,8 @@ namespace Game.Net;
 /// </summary>
 public sealed class SDK : Behaviour
 {
+    static SDK() => ResetRegistry.Register(nameof(SDK), ResetStatics);
+
     /// <summary>Preference key of the installation id.</summary>
     public const string UuidKey = "UUID";
 

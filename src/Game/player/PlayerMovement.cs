@@ -4,7 +4,7 @@ using Engine;
 namespace Game.Player;
 
 /// <summary>Moves the player's aircraft.</summary>
-public class PlayerMovement : Behaviour
+public partial class PlayerMovement : Behaviour
 {
     /// <summary>A new dash may begin.</summary>
     public bool allowDash = true;

@@ -5,11 +5,9 @@ using Game.Weapons;
 
 namespace Game.Player;
 
-/// <summary>What the battle scene needs of the player's part.</summary>
-public sealed record PlayerPart(PlayerController Player);
-
 /// <summary>
-/// Builds the player's aircraft in the battle scene: the aircraft object with its components under a holder object;
+/// The player side's part of the battle scene: the collision pass, the input controller, the death controls
+/// (inactive until the end of the first-launch battle) and the player's aircraft: the aircraft object with its components under a holder object;
 /// the plane (the first child, turned by movement) with the aircraft's skeleton, its skin children, the boost flame,
 /// the dash effect and the berserk trail; the berserk aura and level-up skeletons and the regeneration glow; three
 /// particle effects; the small health and energy bars; the dash flash and the named sprites of the skills.
@@ -18,6 +16,9 @@ public sealed record PlayerPart(PlayerController Player);
 /// </summary>
 public static class PlayerScenePart
 {
+    /// <summary>What the other parts of the scene refer to.</summary>
+    public sealed record Parts(PlayerController Player, PhysicsManager Physics, InputController Input, PlayerDeathControls DeathControls);
+
     /// <summary>The aircraft object's scale; the death state mirrors it.</summary>
     public const float AircraftScale = 0.21f;
 
@@ -65,7 +66,17 @@ public static class PlayerScenePart
     /// <summary>The named sprites the skills take from the aircraft.</summary>
     public static readonly string[] NamedSprites = ["daodan", "daodan1", "laserParticles01", "laserParticles04"];
 
-    public static PlayerPart Build()
+    /// <summary>Builds the aircraft, the collision pass, the input controller and the death controls, in that order.</summary>
+    public static Parts Build()
+    {
+        var player = BuildPlayer();
+        var physics = new GameObject("PhysicsManager").AddComponent<PhysicsManager>();
+        var input = new GameObject("InputController").AddComponent<InputController>();
+        var deathControls = SceneKit.Inactive("PlayerDeathControls").AddComponent<PlayerDeathControls>();
+        return new Parts(player, physics, input, deathControls);
+    }
+
+    private static PlayerController BuildPlayer()
     {
         var holder = new GameObject("Players");
         var go = new GameObject("Player");
@@ -103,7 +114,7 @@ public static class PlayerScenePart
         foreach (var name in NamedSprites) player.Sprites.Add(new NamedSprite { Name = name, Sprite = Looks.GetSprite(name) });
 
         go.SetActive(true);
-        return new PlayerPart(player);
+        return player;
     }
 
     // The first child is the plane: movement turns it to the heading and flips it by its y scale. It carries the

@@ -1,18 +1,45 @@
 using System.Numerics;
 using Engine;
+using Game.Foundation;
 
 namespace Game.Player;
 
-/// <summary>The player's templates: the floating hit number over the aircraft.</summary>
+/// <summary>
+/// The player side's battle templates: the pooled coin, the power-up and the floating hit number over the aircraft.
+/// Each is built on first use.
+/// </summary>
 public static class PlayerTemplates
 {
+    public const string CoinKey = "battle/player/Coin";
+    public const string PowerupKey = "battle/player/Powerup";
     public const string HitTextKey = "battle/player/HitText";
+
+    /// <summary>Where a power-up appears: above the sea in front of the player's start.</summary>
+    public static readonly Vector3 PowerupPosition = new(4f, 2.5f, 0f);
 
     /// <summary>Line height of the hit number in world units.</summary>
     public const float HitTextSize = 0.45f;
     public const int HitTextOrder = 50;
 
-    public static void Register() => Templates.RegisterFactory(HitTextKey, HitText);
+    private const float CoinSize = 0.35f;
+    private const float PowerupSize = 0.6f;
+
+    /// <summary>Registers the templates, the coin's kind and the power-up's name in the battle's template lists.</summary>
+    public static void Register()
+    {
+        Templates.RegisterFactory(CoinKey, () => SceneKit.SpriteTemplate<Coin>("Coin", "coin", CoinSize).GameObject);
+        Templates.RegisterFactory(PowerupKey, PowerupTemplate);
+        Templates.RegisterFactory(HitTextKey, HitText);
+        BattleTemplates.AddByKind(DefaultObjectType.Coin, CoinKey);
+        BattleTemplates.AddNamed(GameManager.PowerupTemplate, PowerupKey);
+    }
+
+    private static GameObject PowerupTemplate()
+    {
+        var go = SceneKit.SpriteTemplate<EmptyComponent>("Powerup", "powerup", PowerupSize).GameObject;
+        go.Transform.Position = PowerupPosition;
+        return go;
+    }
 
     // The number sits under the aircraft object, whose scale it undoes so its size is in world units.
     private static GameObject HitText()

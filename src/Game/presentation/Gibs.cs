@@ -13,9 +13,9 @@ public class Gibs : Behaviour
 
     /// <summary>
     /// Throws <paramref name="particleCount"/> pieces at speed <paramref name="force"/>: upwards only in a narrow cone
-    /// when <paramref name="onlyUp"/>, else all round. <paramref name="planePart"/> picks the piece art of a craft.
+    /// when <paramref name="onlyUp"/>, else all round. <paramref name="planePart"/> asks for a burning piece of a craft.
     /// </summary>
-    public void CreateWithData(int particleCount, float force, bool onlyUp, int planePart)
+    public void CreateWithData(int particleCount, float force, bool onlyUp, bool planePart)
     {
         isInUse = true;
         GameObject.SetActive(true);

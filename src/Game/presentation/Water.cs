@@ -1,66 +1,268 @@
 using System.Numerics;
 using Engine;
+using Game.Foundation;
 
 namespace Game.Presentation;
 
+/// <summary>One spring column of a water strip (world units; the speed is per frame).</summary>
+public struct WaterColumn
+{
+    /// <summary>The rest height.</summary>
+    public float targetheight;
+
+    public float height;
+
+    public float speed;
+
+    /// <summary>One fixed step of the spring: pulled toward the rest height, slowed by the dampening.</summary>
+    public void Update(float dampening, float tension)
+    {
+        speed += (targetheight - height) * tension - speed * dampening;
+        height += speed;
+    }
+}
+
 /// <summary>
-/// A strip of water that ripples where it is hit: a row of springs across its width whose heights settle back
-/// with damping and spread to their neighbours. The heights are for the strip's drawing.
+/// One strip of sea drawn as a generated mesh whose top edge is a row of spring columns. A hit kicks the
+/// column nearest to it; the kick spreads to the neighbours and rings out. The springs step once per frame (not
+/// by the frame time); the mesh is rebuilt in place every frame, its texture coordinates and the top-to-bottom
+/// colour gradient are done at the first draw only. With the ground background on, the strip switches itself off.
 /// </summary>
 public class Water : Behaviour
 {
-    /// <summary>Width of the strip in world units, centred on its object.</summary>
-    public float width = 40f;
+    /// <summary>Name of the child that carries the mesh.</summary>
+    public const string MeshObjectName = "WaterMesh";
 
-    /// <summary>Number of springs across the width.</summary>
-    public int springCount = 64;
+    /// <summary>The mesh child's x scale: the strip looks this many times as wide as its length.</summary>
+    public const float MeshStretchX = 4f;
 
-    /// <summary>Spring stiffness, damping and the share of a height difference that passes to a neighbour each step.</summary>
-    public float stiffness = 0.02f;
-    public float damping = 0.04f;
-    public float spread = 0.05f;
+    /// <summary>Spread passes per frame.</summary>
+    public const int SpreadPasses = 8;
 
-    /// <summary>Downward speed a hit of force factor 1 gives the spring under it.</summary>
-    public float hitSpeed = 0.15f;
+    /// <summary>A hit farther than this (world units, in x) from every column kicks column 0.</summary>
+    public const float HitSearchDistance = 5000f;
 
-    /// <summary>Height of each spring above the rest level (world units).</summary>
-    public float[] heights = [];
+    /// <summary>Material of the mesh; receives the gradient texture. Set in the scene.</summary>
+    public Material? waterMat;
 
-    private float[] speeds = [];
+    /// <summary>Square texture that receives the gradient (its width is used for both sides). Set in the scene.</summary>
+    public Texture2D? texture;
 
-    protected override void Awake() => EnsureSprings();
+    public string sortingLayerName = SortingLayers.DefaultName;
+    public int sortingOrder;
 
-    /// <summary>Makes the spring under <paramref name="point"/> dip with <paramref name="forceFactor"/>; points off the strip do nothing.</summary>
-    public void HitWater(Vector3 point, float forceFactor)
+    /// <summary>Number of columns (at least 2 for a mesh).</summary>
+    public int numberOfSprings;
+
+    /// <summary>Downward speed of a full-strength hit (world units per frame).</summary>
+    public float maxForce;
+
+    /// <summary>Spring constants.</summary>
+    public float dampening;
+    public float tension;
+    public float spread;
+
+    /// <summary>Length of the strip in the mesh's own units.</summary>
+    public float waterLengthX;
+
+    /// <summary>Y of the strip's bottom edge.</summary>
+    public float bottomPosition;
+
+    /// <summary>Rest height above <see cref="Globals.LOWERBOUNDARY"/>.</summary>
+    public float targetHeightOffset;
+
+    /// <summary>Top and bottom colour of the gradient; written through <see cref="Color1"/> and <see cref="Color2"/>.</summary>
+    public Color color1 = Color.White;
+    public Color color2 = Color.White;
+
+    /// <summary>The rest height in use.</summary>
+    public float targetHeight;
+
+    /// <summary>Texture coordinates and colours are done.</summary>
+    public bool assignUVs;
+
+    /// <summary>The columns, left to right.</summary>
+    public WaterColumn[] springs = [];
+
+    /// <summary>The generated mesh; null until the strip has started.</summary>
+    public Mesh? mesh;
+
+    /// <summary>Per-pass spread amounts.</summary>
+    public float[] lDeltas = [];
+    public float[] rDeltas = [];
+
+    // The mesh's arrays, filled in place every frame.
+    private Vector3[] vertices = [];
+    private int[] triangles = [];
+    private Vector2[] uvs = [];
+
+    /// <summary>The top colour; takes effect at the first draw only.</summary>
+    public Color Color1
     {
-        EnsureSprings();
-        if (heights.Length == 0 || !float.IsFinite(point.X) || !float.IsFinite(forceFactor)) return;
-        var left = Transform.Position.X - width / 2f;
-        var index = (int)MathF.Floor((point.X - left) / width * heights.Length);
-        if (index < 0 || index >= heights.Length) return;
-        speeds[index] -= hitSpeed * forceFactor;
+        set => color1 = value;
+    }
+
+    /// <summary>The bottom colour; takes effect at the first draw only.</summary>
+    public Color Color2
+    {
+        set => color2 = value;
+    }
+
+    protected override void Start()
+    {
+        if (Globals.GROUND_ENABLED)
+        {
+            Enabled = false;
+            return;
+        }
+        var n = numberOfSprings;
+        if (n < 2)
+        {
+            Log.Error($"Water \"{Name}\": {n} springs are too few for a strip (2 at least); it draws nothing and takes no hits");
+            Enabled = false;
+            return;
+        }
+        targetHeight = Globals.LOWERBOUNDARY + targetHeightOffset;
+        assignUVs = false;
+        springs = new WaterColumn[n];
+        for (var i = 0; i < n; i++) springs[i] = new WaterColumn { targetheight = targetHeight, height = targetHeight };
+        lDeltas = new float[n];
+        rDeltas = new float[n];
+        vertices = new Vector3[2 * n];
+        uvs = new Vector2[2 * n];
+        triangles = new int[6 * (n - 1)];
+        for (var j = 1; j < n; j++)
+        {
+            var t = 6 * (j - 1);
+            triangles[t] = 2 * j - 2;
+            triangles[t + 1] = 2 * j;
+            triangles[t + 2] = 2 * j - 1;
+            triangles[t + 3] = 2 * j - 1;
+            triangles[t + 4] = 2 * j;
+            triangles[t + 5] = 2 * j + 1;
+        }
+
+        mesh = new Mesh { Name = MeshObjectName };
+        var child = new GameObject(MeshObjectName) { Layer = GameObject.Layer };
+        child.Transform.SetParent(Transform, false);
+        child.AddComponent<MeshFilter>().Mesh = mesh;
+        var renderer = child.AddComponent<MeshRenderer>();
+        if (waterMat != null) renderer.SharedMaterial = waterMat;
+        var group = child.AddComponent<SortingGroup>();
+        group.SortingLayerName = sortingLayerName;
+        group.SortingOrder = sortingOrder;
+        child.Transform.LocalScale = new Vector3(MeshStretchX, 1f, 1f);
     }
 
     protected override void Update()
     {
-        var n = heights.Length;
-        for (var i = 0; i < n; i++)
+        if (mesh == null) return;
+        var n = springs.Length;
+        for (var i = 0; i < n; i++) springs[i].Update(dampening, tension);
+        for (var pass = 0; pass < SpreadPasses; pass++)
         {
-            speeds[i] += -stiffness * heights[i] - damping * speeds[i];
-            heights[i] += speeds[i];
+            for (var j = 0; j < n; j++)
+            {
+                if (j > 0)
+                {
+                    lDeltas[j] = spread * (springs[j].height - springs[j - 1].height);
+                    springs[j - 1].speed += lDeltas[j];
+                }
+                if (j < n - 1)
+                {
+                    rDeltas[j] = spread * (springs[j].height - springs[j + 1].height);
+                    springs[j + 1].speed += rDeltas[j];
+                }
+            }
+            for (var j = 0; j < n; j++)
+            {
+                if (j > 0) springs[j - 1].height += lDeltas[j];
+                if (j < n - 1) springs[j + 1].height += rDeltas[j];
+            }
         }
-        for (var i = 0; i < n; i++)
-        {
-            if (i > 0) speeds[i - 1] += spread * (heights[i] - heights[i - 1]);
-            if (i < n - 1) speeds[i + 1] += spread * (heights[i] - heights[i + 1]);
-        }
+        DrawWater();
     }
 
-    private void EnsureSprings()
+    // The strip's vertices (a top and a bottom one per column) and triangles, in place; the first draw also
+    // gives the texture coordinates (u from -0.5 to 0.5, v 1 on top) and bakes the colours.
+    private void DrawWater()
     {
-        var n = Math.Max(0, springCount);
-        if (heights.Length == n && speeds.Length == n) return;
-        heights = new float[n];
-        speeds = new float[n];
+        if (mesh == null) return;
+        var n = springs.Length;
+        var length = waterLengthX;
+        var step = length / (n - 1);
+        var z = Transform.Position.Z;
+        for (var j = 0; j < n; j++)
+        {
+            var x = step * j - length / 2f;
+            vertices[2 * j] = new Vector3(x, springs[j].height, z);
+            vertices[2 * j + 1] = new Vector3(x, bottomPosition, z);
+        }
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles);
+        if (assignUVs) return;
+        for (var j = 0; j < n; j++)
+        {
+            var u = length != 0f ? (step * j - length / 2f) / length : 0f;
+            uvs[2 * j] = new Vector2(u, 1f);
+            uvs[2 * j + 1] = new Vector2(u, 0f);
+        }
+        mesh.SetUVs(uvs);
+        assignUVs = true;
+        ApplyColor();
+    }
+
+    // The gradient from the bottom colour (row 0) to the top colour, baked into the texture and set on the material.
+    private void ApplyColor()
+    {
+        var w = texture != null ? texture.Width : 0;
+        if (texture == null || w < 2)
+        {
+            Log.Warning($"Water \"{Name}\": the gradient texture is {(texture == null ? "missing" : $"{w} pixels wide")} (2 at least); the strip keeps its material's look");
+            return;
+        }
+        texture.WrapMode = TextureWrapMode.Clamp;
+        for (var j = 0; j < w; j++)
+        {
+            var c = Color.Lerp(color2, color1, j / (float)(w - 1));
+            for (var i = 0; i < w; i++) texture.SetPixel(i, j, c);
+        }
+        texture.Apply();
+        if (waterMat != null) waterMat.SetTexture(Material.MainTexName, texture);
+    }
+
+    /// <summary>
+    /// Kicks the column nearest in x to <paramref name="position"/> (columns taken through this object's transform)
+    /// down with <paramref name="forceFactor"/> times the full force; the kick replaces the column's speed. Nothing
+    /// with the ground on or before the strip has drawn.
+    /// </summary>
+    public void HitWater(Vector3 position, float forceFactor)
+    {
+        if (Globals.GROUND_ENABLED || mesh == null) return;
+        var top = mesh.VertexSpan;
+        if (top.Length == 0) return;
+        if (!float.IsFinite(position.X) || !float.IsFinite(forceFactor))
+        {
+            Log.WarningOnce("Water.HitWater." + GetInstanceID(), $"Water \"{Name}\": a hit at x {position.X} with force {forceFactor} is ignored");
+            return;
+        }
+        var best = HitSearchDistance;
+        var column = 0;
+        for (var v = 0; v < top.Length; v += 2)
+        {
+            var p = Transform.TransformPoint(top[v]);
+            var d = MathF.Abs(position.X - p.X);
+            if (d < best)
+            {
+                best = d;
+                column = v / 2;
+            }
+        }
+        Splash(column, -(maxForce * forceFactor));
+    }
+
+    private void Splash(int index, float speed)
+    {
+        if (index >= 0 && index < springs.Length) springs[index].speed = speed;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Foundation;
 using Game.Net;
 using Game.Startup;
 
@@ -13,6 +14,13 @@ namespace Game.Scenes;
 /// </summary>
 public static class BootScene
 {
+    static BootScene() => ResetRegistry.Register(nameof(BootScene), static () =>
+    {
+        HasFadeLogo = true;
+        LoadingPictures = [];
+        PictureInterval = 3f;
+    });
+
     public const string SceneName = "GameStart";
     public const int BuildIndex = 1;
 
@@ -150,37 +158,14 @@ public static class BootScene
     }
 
     // A child centred on its parent at (x, y) reference pixels with a size.
-    private static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h)
-    {
-        var rt = (RectTransform)new GameObject(name, true).Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return rt;
-    }
+    private static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h) =>
+        SceneKit.Place(parent, name, new Vector2(x, y), new Vector2(w, h));
 
     // A child that fills its parent.
-    private static RectTransform Stretch(RectTransform parent, string name)
-    {
-        var rt = (RectTransform)new GameObject(name, true).Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
-        return rt;
-    }
+    private static RectTransform Stretch(RectTransform parent, string name) => SceneKit.Stretch(parent, name);
 
-    private static void Fill(GameObject go, Color colour) => go.AddComponent<Image>().Color = colour;
+    private static void Fill(GameObject go, Color colour) => SceneKit.Fill(go, colour);
 
-    private static Text Label(RectTransform parent, string name, string text, float x, float y, float w, float h, int size, Color colour)
-    {
-        var t = Place(parent, name, x, y, w, h).GameObject.AddComponent<Text>();
-        t.Content = text;
-        t.FontSize = size;
-        t.Color = colour;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.RaycastTarget = false;
-        return t;
-    }
+    private static Text Label(RectTransform parent, string name, string text, float x, float y, float w, float h, int size, Color colour) =>
+        SceneKit.Caption(parent, name, text, size, new Vector2(x, y), new Vector2(w, h), colour);
 }

@@ -1,6 +1,6 @@
 using System.Collections;
-using System.Security.Cryptography;
 using Engine;
+using Game.Content;
 using Game.Net;
 
 namespace Game.Startup;
@@ -58,7 +58,10 @@ public sealed partial class Bootstrap
     /// <summary>Files of the start-up update that ended without any usable copy; offered again behind a message.</summary>
     public readonly List<string> failedDownloads = new();
 
+    private readonly HashSet<string> failedNames = new(StringComparer.Ordinal);
+    private readonly RepeatedLog failureLog = new(LogCenter.LogError, "files");
     private bool retryAsking;
+    private bool handingOver;
     private int activeDownloads;
 
     /// <summary>The most downloads that ran at once in this run (diagnostics).</summary>
@@ -78,7 +81,7 @@ public sealed partial class Bootstrap
             FinalFailure(item, string.Empty, DownloadFailure.NoBase, 0, "no download base is left to try");
             return false;
         }
-        var url = HotResManager.url_[item.urlIndex] + name + (item.zipType != 0 ? ".zip" : string.Empty);
+        var url = HotResManager.url_[item.urlIndex] + DownloadPath(name) + (item.zipType != 0 ? PackageFormat.PackedSuffix : string.Empty);
         item.urlIndex++;
         downloadQueue.Enqueue(new SDownloadFileInfo(name, url));
         if (!downloadFileQueueBegin) StartRoutine(DownloadFileQueue());
@@ -127,7 +130,12 @@ public sealed partial class Bootstrap
             var active = new List<(IEnumerator Body, string Name)>(ParallelDownloads);
             while (true)
             {
-                if (downloadQueue.Count == 0 && active.Count == 0) break;
+                if (downloadQueue.Count == 0 && active.Count == 0)
+                {
+                    if (!handingOver) break;
+                    yield return null;
+                    continue;
+                }
                 while (downloadQueue.Count > 0 && active.Count < ParallelDownloads)
                 {
                     var info = downloadQueue.Dequeue();
@@ -156,6 +164,7 @@ public sealed partial class Bootstrap
             }
         }
         activeDownloads = 0;
+        failureLog.Flush();
         if (!IsLoadingScreenShowing)
         {
             downloadFileQueueBegin = false;
@@ -181,6 +190,7 @@ public sealed partial class Bootstrap
                 item.path = HotResManager.ePath.ePath_None;
                 if (!RetryNextBase(item, item.name)) FinalFailure(item, string.Empty, DownloadFailure.Unpack, 0, error);
             }
+            failureLog.Flush();
             yield return pause;
         }
         Log.Info("loading_over---》" + (loading_over ? "True" : "False"));
@@ -289,21 +299,23 @@ public sealed partial class Bootstrap
         }
         if (item.zipType != 0)
         {
+            // The unpacked bytes are checked against the list's digest of the plain file before they replace
+            // anything; until then an older copy stays in place and usable.
             var unpacked = false;
             if (!IsLoadingScreenShowing)
             {
-                var job = ZIPWrapper.AsyncDecode(name, body, outFile);
+                var job = ZIPWrapper.AsyncDecode(name, body, outFile, item.md5);
                 while (job.MoveNext()) yield return parallel ? null : job.Current;
                 unpacked = job.Succeeded;
             }
-            else if (ZIPWrapper.AsyncDecodeNoCoroutine(name, body, outFile))
+            else if (ZIPWrapper.AsyncDecodeNoCoroutine(name, body, outFile, item.md5))
             {
                 downloadZipQueuePath.Add(new SZipQueueInfo(outFile, name));
                 item.zipStatus = HotResManager.eZipStatus.eZipStatus_Zipping;
                 unpacked = true;
             }
             // The worker takes a name once a run; a file fetched again is unpacked here.
-            if (!unpacked) unpacked = ZIPWrapper.DecompressFileLZMABytes(body, outFile);
+            if (!unpacked) unpacked = ZIPWrapper.DecompressFileLZMABytes(body, outFile, item.md5);
             if (!unpacked)
             {
                 if (RetryNextBase(item, name)) yield break;
@@ -329,6 +341,12 @@ public sealed partial class Bootstrap
         ReportDownload(1, item, name);
     }
 
+    /// <summary>
+    /// A listed file name as the path it is fetched under below a download base: every segment escaped, so
+    /// a name such as "%2e%2e/x" or "a?b" stays one file below the base on the server as it is locally.
+    /// </summary>
+    public static string DownloadPath(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
+
     /// <summary>MD5 of a whole stream as 32 lower-case hexadecimal digits; empty text (logged) for no stream.</summary>
     public static string GetStreamMd5(Stream? stream)
     {
@@ -337,7 +355,7 @@ public sealed partial class Bootstrap
             Log.Error("GetStreamMd5 stream == null");
             return string.Empty;
         }
-        return Convert.ToHexStringLower(MD5.HashData(stream));
+        return PackageFormat.Md5(stream);
     }
 
     private bool RetryNextBase(HotResManager.Item item, string name)
@@ -356,7 +374,8 @@ public sealed partial class Bootstrap
     {
         var name = item.name;
         Tips("加载文件失败：" + (url.Length > 0 ? url : name));
-        LogCenter.LogError(kind switch
+        // Files that fail alike (the same answer, no base left) share one line and a count.
+        failureLog.Report(kind == DownloadFailure.Digest ? kind.ToString() : $"{kind} {code} {detail}", kind switch
         {
             DownloadFailure.Response => $"获取 {name} ({url})失败 request.responseCode = {code}",
             DownloadFailure.Digest => $"获取 {name} 失败 md5 = {detail} oldmd5 = {item.md5} ",
@@ -381,7 +400,7 @@ public sealed partial class Bootstrap
         item.path = HotResManager.ePath.ePath_None;
         item.downStatus = HotResManager.eDownStatus.eDownStatus_None;
         item.urlIndex = 0;
-        if (!loading_over && !failedDownloads.Contains(name)) failedDownloads.Add(name);
+        if (!loading_over && failedNames.Add(name)) failedDownloads.Add(name);
     }
 
     /// <summary>
@@ -402,14 +421,24 @@ public sealed partial class Bootstrap
         retryAsking = false;
         var names = failedDownloads.ToList();
         failedDownloads.Clear();
+        failedNames.Clear();
         var handed = 0;
+        handingOver = true;
+        var slice = System.Diagnostics.Stopwatch.StartNew();
         foreach (var name in names)
         {
+            if (slice.Elapsed.TotalMilliseconds >= StartupSliceMilliseconds)
+            {
+                yield return null;
+                slice.Restart();
+            }
             if (!HotResManager.items_.TryGetValue(name, out var item) || item.path != HotResManager.ePath.ePath_None) continue;
             item.urlIndex = 0;
             item.downStatus = HotResManager.eDownStatus.eDownStatus_None;
             if (AddDownloadQueue(name)) handed++;
         }
+        handingOver = false;
+        failureLog.Flush();
         if (handed > 0) yield break;
         if (failedDownloads.Count > 0) StartRoutine(AskRetryFailedDownloads());
         else CheckLoading();

@@ -43,6 +43,7 @@ public sealed partial class Bootstrap
             if (item.pack != nPack || item.path != HotResManager.ePath.ePath_None) continue;
             if (AddDownloadQueue(item.name)) queued++;
         }
+        failureLog.Flush();
         m_downloadPackInfo[nPack] = new SDownloadPackInfo { nUpdateFile = 0, nTotalFile = queued };
         CheckDownload(nPack, false);
         CallDownloadFinish(1, string.Empty, nPack, string.Empty);

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using Game.Content;
 using Game.LuaBridge;
 using Game.Net;
 
@@ -68,7 +69,7 @@ public sealed class PatchRecord
 /// <summary>The method patch and the step reports.</summary>
 public sealed partial class Bootstrap
 {
-    public const string PatchFileName = "GameLogic.patch.bytes";
+    public const string PatchFileName = PackageFormat.PatchFileName;
     public const string StepKey = "Step";
     public const string PatchRecordMissingText = "读取补丁版本文件失败，本次不加载补丁。";
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.Content;
 using Game.Net;
 
 namespace Game.Startup;
@@ -16,13 +17,16 @@ public sealed partial class Bootstrap
     public const string NetworkFailedText = "网络环境不佳，更新资源失败，请检查网络！";
     public const string RemoteListReadTip = "加载服务器版本信息文件完毕，开始加载本地版本信息文件";
     public const string PackageTooOldText = "您当前的游戏版本过低，请前往下载最新版本！";
-    public const string FileNameMapName = "abcode.txt";
+    public const string FileNameMapName = PackageFormat.FileNameMap;
 
     /// <summary>Set while a whole-package download has taken over start-up.</summary>
     public bool packageDownload;
 
     /// <summary>The address the remote version list in use came from.</summary>
     public string remoteListUrl = string.Empty;
+
+    /// <summary>Milliseconds of a frame that the classification and the hand-over to the queue may take before they wait for the next frame.</summary>
+    public const double StartupSliceMilliseconds = 8;
 
     private bool networkBoxShown;
     private bool patchStarted;
@@ -243,7 +247,8 @@ public sealed partial class Bootstrap
     /// </summary>
     public IEnumerator ClassifyAndQueue()
     {
-        var plan = ClassifyFiles(IsEmulator());
+        var plan = new UnpackPlan();
+        yield return ClassifyFiles(IsEmulator(), plan, StartupSliceMilliseconds);
         if (files_totalSize >= 1) yield return CheckNetStatus(files_totalSize);
         yield return CheckDiskSpace(NeedSpaceFor(plan));
         yield return UnZipFilesNow(plan);
@@ -253,11 +258,21 @@ public sealed partial class Bootstrap
         if (files_totalSize >= 1) TipsRatio((int)RatioType.DownloadFile, 0, files_totalSize);
         yield return new WaitRealSeconds(0.5f);
         var handed = 0;
+        // Handed over in slices; the queue that starts meanwhile does not count as drained before the end.
+        handingOver = true;
+        var slice = System.Diagnostics.Stopwatch.StartNew();
         foreach (var item in HotResManager.items_.Values.ToList())
         {
+            if (slice.Elapsed.TotalMilliseconds >= StartupSliceMilliseconds)
+            {
+                yield return null;
+                slice.Restart();
+            }
             if (item.path != HotResManager.ePath.ePath_None || !HotResManager.IsUsePack(item.pack)) continue;
             if (AddDownloadQueue(item.name)) handed++;
         }
+        handingOver = false;
+        failureLog.Flush();
         if (handed > 0) yield break;
         if (failedDownloads.Count > 0) StartRoutine(AskRetryFailedDownloads());
         else CheckLoading();

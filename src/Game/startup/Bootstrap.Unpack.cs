@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Diagnostics;
 using Engine;
+using Game.Content;
 using Game.Net;
 
 namespace Game.Startup;
@@ -62,50 +64,74 @@ public sealed partial class Bootstrap
     /// </summary>
     public UnpackPlan ClassifyFiles(bool isEmulator)
     {
-        files_total = 0;
-        files_totalSize = 0;
         var plan = new UnpackPlan();
-        foreach (var item in HotResManager.items_.Values)
+        var steps = ClassifyFiles(isEmulator, plan, double.PositiveInfinity);
+        while (steps.MoveNext())
         {
-            if (!HotResManager.IsUsePack(item.pack)) continue;
-            var packagedCurrent = items_streamingassets_.TryGetValue(item.name, out var packagedVer) && packagedVer >= item.ver && item.pack == 0;
-            if (packagedCurrent && item.zipType == 0)
-            {
-                item.path = HotResManager.ePath.ePath_StreamingAssets;
-                continue;
-            }
-            if (packagedCurrent)
-            {
-                if (items_persistantdatapath_ziptype.TryGetValue(item.name, out var zipDone) && zipDone != 0)
-                {
-                    item.path = HotResManager.ePath.ePath_PersistantDataPath;
-                    continue;
-                }
-                DeletePersistentCopy(item.name);
-                if (item.zipType == 1 || isEmulator)
-                {
-                    plan.unpackNow.Add(new KeyValuePair<string, long>(item.name, item.size));
-                    plan.unpackNowTotal += item.size;
-                    if (item.zipType != 1) plan.emulatorTip = true;
-                }
-                else
-                {
-                    plan.late.Add(new LastUnzipOrderData(item.name, item.zipType));
-                    plan.lateTotal += item.size;
-                    item.zipStatus = HotResManager.eZipStatus.eZipStatus_Wait;
-                }
-                item.path = HotResManager.ePath.ePath_PersistantDataPath;
-                continue;
-            }
-            if (items_persistantdatapath_.TryGetValue(item.name, out var persistentVer) && persistentVer >= item.ver)
-            {
-                item.path = HotResManager.ePath.ePath_PersistantDataPath;
-                continue;
-            }
-            files_total++;
-            files_totalSize += item.size;
         }
         return plan;
+    }
+
+    /// <summary>
+    /// <see cref="ClassifyFiles(bool)"/> as a routine that fills <paramref name="plan"/> and waits for the
+    /// next frame whenever a slice of work has taken <paramref name="sliceMilliseconds"/>, so a list of
+    /// many thousand files does not hold up the frame loop.
+    /// </summary>
+    public IEnumerator ClassifyFiles(bool isEmulator, UnpackPlan plan, double sliceMilliseconds)
+    {
+        files_total = 0;
+        files_totalSize = 0;
+        var slice = Stopwatch.StartNew();
+        foreach (var item in HotResManager.items_.Values.ToList())
+        {
+            if (slice.Elapsed.TotalMilliseconds >= sliceMilliseconds)
+            {
+                yield return null;
+                slice.Restart();
+            }
+            Classify(item, isEmulator, plan);
+        }
+    }
+
+    private void Classify(HotResManager.Item item, bool isEmulator, UnpackPlan plan)
+    {
+        if (!HotResManager.IsUsePack(item.pack)) return;
+        var packagedCurrent = items_streamingassets_.TryGetValue(item.name, out var packagedVer) && packagedVer >= item.ver && item.pack == 0;
+        if (packagedCurrent && item.zipType == 0)
+        {
+            item.path = HotResManager.ePath.ePath_StreamingAssets;
+            return;
+        }
+        if (packagedCurrent)
+        {
+            if (items_persistantdatapath_ziptype.TryGetValue(item.name, out var zipDone) && zipDone != 0)
+            {
+                item.path = HotResManager.ePath.ePath_PersistantDataPath;
+                return;
+            }
+            DeletePersistentCopy(item.name);
+            if (item.zipType == 1 || isEmulator)
+            {
+                plan.unpackNow.Add(new KeyValuePair<string, long>(item.name, item.size));
+                plan.unpackNowTotal += item.size;
+                if (item.zipType != 1) plan.emulatorTip = true;
+            }
+            else
+            {
+                plan.late.Add(new LastUnzipOrderData(item.name, item.zipType));
+                plan.lateTotal += item.size;
+                item.zipStatus = HotResManager.eZipStatus.eZipStatus_Wait;
+            }
+            item.path = HotResManager.ePath.ePath_PersistantDataPath;
+            return;
+        }
+        if (items_persistantdatapath_.TryGetValue(item.name, out var persistentVer) && persistentVer >= item.ver)
+        {
+            item.path = HotResManager.ePath.ePath_PersistantDataPath;
+            return;
+        }
+        files_total++;
+        files_totalSize += item.size;
     }
 
     /// <summary>The storage start-up needs: "needspace" of the remote list, else everything it downloads and unpacks.</summary>
@@ -128,7 +154,7 @@ public sealed partial class Bootstrap
         foreach (var (name, size) in plan.unpackNow)
         {
             TipsRatio((int)RatioType.ZipFile, unpacked, plan.unpackNowTotal);
-            var read = PackagedFile.Read(HotResManager.DecodeStreamingAssetsFileName(name + ".zip"));
+            var read = PackagedFile.Read(HotResManager.DecodeStreamingAssetsFileName(name + PackageFormat.PackedSuffix));
             yield return read;
             var bytes = PackagedFileCipher.Decode(read.bytes, false);
             if (bytes is { Length: > 0 } && HotResManager.items_.TryGetValue(name, out var item))
@@ -180,7 +206,7 @@ public sealed partial class Bootstrap
                 continue;
             }
             nCurUnZipFileOrder = item.zipType;
-            var read = PackagedFile.Read(HotResManager.DecodeStreamingAssetsFileName(name + ".zip"));
+            var read = PackagedFile.Read(HotResManager.DecodeStreamingAssetsFileName(name + PackageFormat.PackedSuffix));
             yield return read;
             var bytes = PackagedFileCipher.Decode(read.bytes, false);
             if (bytes is not { Length: > 0 })

@@ -3,6 +3,7 @@ using System.Text;
 using System.Xml;
 using System.Xml.Linq;
 using Engine;
+using Game.Content;
 
 namespace Game.Startup;
 
@@ -38,7 +39,8 @@ public sealed partial class Bootstrap
 
     /// <summary>
     /// Reads the packaged channel file and applies it to <see cref="GameGlobal"/>; the built-in defaults stay
-    /// when it cannot be read. Ends one frame after the read.
+    /// when it cannot be read, except for the program's own update base, which applies in every case. Ends
+    /// one frame after the read.
     /// </summary>
     public IEnumerator ReadChannelFile()
     {
@@ -46,6 +48,8 @@ public sealed partial class Bootstrap
         yield return read;
         if (read.bytes != null) GameGlobal.ApplyChannelFile(DecodeUtf8(read.bytes));
         else Log.Error("Failed to read culchannel file from StreamingAssets.");
+        // The program's own update host holds however the file went.
+        GameGlobal.ApplyCdnUrlOverride();
         yield return null;
     }
 

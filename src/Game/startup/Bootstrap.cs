@@ -1,4 +1,5 @@
 using Engine;
+using Game.Foundation;
 using Game.LuaBridge;
 
 namespace Game.Startup;
@@ -19,6 +20,8 @@ public enum RatioType
 /// </summary>
 public sealed partial class Bootstrap : Behaviour
 {
+    static Bootstrap() => ResetRegistry.Register(nameof(Bootstrap), ResetStatics);
+
     /// <summary>The boot component that woke last and still lives; the background loads of the resource reader run on it.</summary>
     public static Bootstrap? Current { get; private set; }
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Engine;
+using Game.Content;
+using Game.Foundation;
 
 namespace Game.Startup;
 
@@ -13,8 +15,10 @@ namespace Game.Startup;
 /// </summary>
 public static class GameGlobal
 {
+    static GameGlobal() => ResetRegistry.Register(nameof(GameGlobal), Reset);
+
     /// <summary>Name of the version-list entry that describes the whole package.</summary>
-    public const string packName = "selfpackname";
+    public const string packName = PackageFormat.SelfPackName;
 
     /// <summary>Stored name of the file-name map when <see cref="needMix"/> is set.</summary>
     public const string abFilePath = "hx/hx_1";
@@ -25,17 +29,17 @@ public static class GameGlobal
     /// <summary>The assembly-metadata entry that carries the packaged-file key (a build setting).</summary>
     public const string AbFileKeyMetadata = "PackagedFileKey";
 
-    private const string DefaultCdnUrl = "http://127.0.0.1:8470/tavik/hot/android/";
+    private const string DefaultCdnUrl = "http://127.0.0.1:8470/" + PackageFormat.HotPath + "/";
     // Step reports are off until a report base is set (by Lua or by the program).
     private const string DefaultReportUrl = "";
-    private const string HotPath = "/tavik/hot/android/";
+    private const string HotPath = "/" + PackageFormat.HotPath + "/";
 
     // The key is read once from the build and never handed out as the stored array, so callers cannot change it.
     private static readonly byte[] Key = LoadKey();
 
-    public static string channelFileName = "CurChannel";
-    public static string versionFileName = "versionName";
-    public static string dllVersionFileName = "dllVersion";
+    public static string channelFileName = PackageFormat.ChannelFile;
+    public static string versionFileName = PackageFormat.VersionListName;
+    public static string dllVersionFileName = PackageFormat.PatchRecordName;
     public static bool openConsole = true;
     public static string channelStr = "None";
     public static string curPackageName = "com.tavik.qorn";
@@ -129,8 +133,10 @@ public static class GameGlobal
     /// "isOpenConsole", "dllVersionFileName" and "curPackageName" are required, in that order, and
     /// "subChannelStr", "versionListKey", "gameServerIP", "gameServerPort" and "frameKey" optional;
     /// <see cref="CdnUrlOverride"/> and <see cref="GameServerOverride"/>, when set, win over "cdnUrl" and the
-    /// game-server address. Reading stops at the first fault (the settings applied before it keep their new values);
-    /// the fault is logged and the result is false.
+    /// game-server address. Every value is text or a number (taken in its written decimal form); a value of another
+    /// kind (an array, an object, true, false, null) is logged with its key and the setting keeps its
+    /// default. A missing required key stops the reading (the settings applied before it keep their new
+    /// values). Any fault is logged and makes the result false.
     /// </summary>
     public static bool ApplyChannelFile(string json)
     {
@@ -152,28 +158,54 @@ public static class GameGlobal
                 Log.Error($"{channelFileName}: not a JSON object; built-in settings kept");
                 return false;
             }
-            string? Required(string key)
+            var whole = true;
+            // False when the key is missing (reading stops); a value of the wrong kind gives a null text.
+            bool Required(string key, out string? text)
             {
-                if (root.TryGetProperty(key, out var v)) return TextOf(v);
-                Log.Error($"{channelFileName}: the key \"{key}\" is missing; the settings from here on keep their defaults");
+                text = null;
+                if (!root.TryGetProperty(key, out var v))
+                {
+                    Log.Error($"{channelFileName}: the key \"{key}\" is missing; the settings from here on keep their defaults");
+                    return false;
+                }
+                text = Take(key, v);
+                return true;
+            }
+            string? Optional(string key) => root.TryGetProperty(key, out var v) ? Take(key, v) : null;
+            string? Take(string key, JsonElement v)
+            {
+                string? text;
+                try
+                {
+                    text = TextOf(v);
+                }
+                catch (InvalidOperationException)
+                {
+                    // A lone surrogate escape: not text the program can use.
+                    text = null;
+                }
+                if (text != null) return text;
+                Log.Error($"{channelFileName}: the key \"{key}\" holds {KindOf(v)}, not text or a number; its default is kept");
+                whole = false;
                 return null;
             }
 
-            if (Required("channelStr") is not { } channel) return false;
-            channelStr = channel;
-            if (Required("cdnUrl") is not { } cdn) return false;
-            cdnUrl = string.IsNullOrEmpty(CdnUrlOverride) ? cdn : CdnUrlOverride;
-            if (Required("versionFileName") is not { } version) return false;
-            versionFileName = version;
-            if (Required("isOpenConsole") is not { } console) return false;
-            openConsole = console == "1";
-            if (Required("dllVersionFileName") is not { } dll) return false;
-            dllVersionFileName = dll;
-            if (Required("curPackageName") is not { } package) return false;
-            curPackageName = package;
-            if (root.TryGetProperty("subChannelStr", out var sub)) subChannelStr = TextOf(sub);
-            if (root.TryGetProperty("versionListKey", out var key)) versionListKey = TextOf(key).Trim();
-            return ApplyGameServer(root);
+            if (!Required("channelStr", out var channel)) return false;
+            if (channel != null) channelStr = channel;
+            if (!Required("cdnUrl", out var cdn)) return false;
+            if (cdn != null) cdnUrl = cdn;
+            ApplyCdnUrlOverride();
+            if (!Required("versionFileName", out var version)) return false;
+            if (version != null) versionFileName = version;
+            if (!Required("isOpenConsole", out var console)) return false;
+            if (console != null) openConsole = console == "1";
+            if (!Required("dllVersionFileName", out var dll)) return false;
+            if (dll != null) dllVersionFileName = dll;
+            if (!Required("curPackageName", out var package)) return false;
+            if (package != null) curPackageName = package;
+            if (Optional("subChannelStr") is { } sub) subChannelStr = sub;
+            if (Optional("versionListKey") is { } key) versionListKey = key.Trim();
+            return ApplyGameServer(root) && whole;
         }
     }
 
@@ -183,19 +215,19 @@ public static class GameGlobal
     /// </summary>
     public static bool TryReadGameServer(JsonElement root, out string ip, out int port, out byte key, out string fault)
     {
-        ip = root.TryGetProperty("gameServerIP", out var i) ? TextOf(i).Trim() : string.Empty;
+        ip = root.TryGetProperty("gameServerIP", out var i) ? TextOf(i)?.Trim() ?? string.Empty : string.Empty;
         port = 0;
         key = 0;
         fault = string.Empty;
         if (root.TryGetProperty("gameServerPort", out var p)
-            && (!int.TryParse(TextOf(p), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
+            && (!int.TryParse(TextOf(p) ?? string.Empty, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
         {
             fault = "\"gameServerPort\" is not a port number";
             return false;
         }
         if (root.TryGetProperty("frameKey", out var k))
         {
-            if (!byte.TryParse(TextOf(k), NumberStyles.None, CultureInfo.InvariantCulture, out key))
+            if (!byte.TryParse(TextOf(k) ?? string.Empty, NumberStyles.None, CultureInfo.InvariantCulture, out key))
             {
                 fault = "\"frameKey\" is not a number from 0 to 255";
                 return false;
@@ -216,23 +248,39 @@ public static class GameGlobal
         return true;
     }
 
-    /// <summary>A JSON value as text: a string unchanged, a number in its written decimal form.</summary>
-    private static string TextOf(JsonElement v) => v.ValueKind switch
+    /// <summary>
+    /// Puts <see cref="CdnUrlOverride"/> in place of <see cref="cdnUrl"/> when it is set. The channel-file
+    /// reader calls it however the file went, so the program's own update host is used even without one.
+    /// </summary>
+    public static void ApplyCdnUrlOverride()
+    {
+        if (!string.IsNullOrEmpty(CdnUrlOverride)) cdnUrl = CdnUrlOverride;
+    }
+
+    /// <summary>A JSON value as text: a string unchanged, a number in its written decimal form; null for any other kind.</summary>
+    private static string? TextOf(JsonElement v) => v.ValueKind switch
     {
         JsonValueKind.String => v.GetString() ?? string.Empty,
-        JsonValueKind.Null => string.Empty,
-        JsonValueKind.True => "true",
-        JsonValueKind.False => "false",
-        _ => v.GetRawText(),
+        JsonValueKind.Number => v.GetRawText(),
+        _ => null,
+    };
+
+    private static string KindOf(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => "broken text",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        _ => "null",
     };
 
     /// <summary>Back to the built-in defaults (tests).</summary>
     public static void Reset()
     {
         startStage = -1;
-        channelFileName = "CurChannel";
-        versionFileName = "versionName";
-        dllVersionFileName = "dllVersion";
+        channelFileName = PackageFormat.ChannelFile;
+        versionFileName = PackageFormat.VersionListName;
+        dllVersionFileName = PackageFormat.PatchRecordName;
         openConsole = true;
         channelStr = "None";
         curPackageName = "com.tavik.qorn";

@@ -1,4 +1,6 @@
 using Engine;
+using Game.Content;
+using Game.Foundation;
 
 namespace Game.Startup;
 
@@ -44,7 +46,11 @@ public static partial class HotResManager
     /// <summary>A bundle slot nothing in the library fills.</summary>
     public static Bundle? UI_;
 
-    static HotResManager() => RegisterAssetDecoders();
+    static HotResManager()
+    {
+        RegisterAssetDecoders();
+        ResetRegistry.Register(nameof(HotResManager), Reset);
+    }
 
     /// <summary>
     /// Lets bundles decode the asset types the readers ask for that the engine does not decode itself:
@@ -226,7 +232,7 @@ public static partial class HotResManager
             {
                 var boot = Bootstrap.Current;
                 boot?.SkipLateUnzipFile(abname);
-                var bytes = PackagedFileCipher.Decode(PackagedFile.ReadNow(DecodeStreamingAssetsFileName(abname + ".zip"), out var error), false);
+                var bytes = PackagedFileCipher.Decode(PackagedFile.ReadNow(DecodeStreamingAssetsFileName(abname + PackageFormat.PackedSuffix), out var error), false);
                 if (bytes is not { Length: > 0 })
                 {
                     Log.Error($"UnZipNow {abname}: the packed copy cannot be read ({error})");

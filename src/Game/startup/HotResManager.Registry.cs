@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Game.Content;
 
 namespace Game.Startup;
 
@@ -98,7 +99,7 @@ public static partial class HotResManager
     /// <summary>The first version-list address.</summary>
     public static string url_ver => GameGlobal.url_ver_;
 
-    public const string resourcesDir_ = "Assets/Temp/res/";
+    public const string resourcesDir_ = PackageFormat.ResourcesPrefix;
 
     /// <summary>The packaged folder in the form web requests read (a file URL ending in "/").</summary>
     public static string WWW_STREAM_ASSET_PATH

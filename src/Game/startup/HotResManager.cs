@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Game.Content;
 
 namespace Game.Startup;
 
@@ -12,9 +13,9 @@ namespace Game.Startup;
 /// </summary>
 public static partial class HotResManager
 {
-    public const string PbFolderName = "pb";
-    public const string ResourcesFolderName = "resources";
-    public const string PbFileExtension = ".pb";
+    public const string PbFolderName = PackageFormat.PbFolder;
+    public const string ResourcesFolderName = PackageFormat.ResourcesFolder;
+    public const string PbFileExtension = PackageFormat.PbFileExtension;
 
     private static readonly Func<string, byte[]> DefaultPbSource = name =>
         Pb_ != null ? ReadFromCached(Pb_, PbFolderName, name) : ReadLooseTableFile(PbFolderName, name);

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Content;
 
 namespace Game.Startup;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Content;
 using Game.LuaBridge;
 using Game.Net;
 

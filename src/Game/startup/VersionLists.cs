@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Xml;
 using System.Xml.Linq;
 using Engine;
+using Game.Content;
 
 namespace Game.Startup;
 
@@ -153,11 +154,12 @@ public sealed class RemoteVersionList
         list.PackUrl = VersionXml.Text(root, "apk");
 
         var entries = new List<HotResManager.Item>();
+        var rejected = new RepeatedLog(Log.Error, "entries");
         foreach (var e in root.Elements())
         {
             var type = VersionXml.Text(e, "type");
             var name = VersionXml.Text(e, "name");
-            if (type == "channel")
+            if (type == PackageFormat.ChannelEntryType)
             {
                 if (name == GameGlobal.packName && e.Attribute("url") is { } url && e.Attribute("ver") != null
                     && VersionXml.TryInt(e, "ver", 0, out var packVer))
@@ -171,11 +173,12 @@ public sealed class RemoteVersionList
             if (item == null)
             {
                 list.RejectedEntries++;
-                Log.Error($"remote version list: entry \"{name}\" left out: {why}");
+                rejected.Report(why, $"remote version list: entry \"{name}\" left out: {why}");
                 continue;
             }
             entries.Add(item);
         }
+        rejected.Flush();
         list.Entries = entries;
         return list;
     }
@@ -242,7 +245,7 @@ public sealed class PackagedVersionList
         foreach (var e in root.Elements())
         {
             var name = VersionXml.Text(e, "name");
-            if (VersionXml.Text(e, "type") == "channel")
+            if (VersionXml.Text(e, "type") == PackageFormat.ChannelEntryType)
             {
                 if (name == GameGlobal.packName && e.Attribute("ver") != null && VersionXml.TryInt(e, "ver", 0, out var v)) list.SelfPackVersion = v;
                 continue;

@@ -1,28 +1,31 @@
-using System.Buffers.Binary;
 using System.Collections;
+using System.Security.Cryptography;
 using Engine;
-using SharpCompress.Compressors.LZMA;
+using Game.Content;
+using Game.Foundation;
 
 namespace Game.Startup;
 
 /// <summary>
-/// The unpacker of the program's packed files: a whole file compressed with LZMA in the LZMA-alone layout
-/// (5 property bytes, the unpacked size as a 64-bit little-endian integer, -1 when unknown and the stream
-/// carries an end marker, then the stream). Files are unpacked on the calling thread or by one background
+/// The unpacker of the program's packed files (whole files in the layout of <see cref="LzmaAlone"/>). Files are unpacked on the calling thread or by one background
 /// worker that takes jobs from a queue under one lock and reports each finished output path in a done set
 /// under a second lock; the two locks are never held together and no lock is held while unpacking.
 /// A job that fails (a corrupt or short stream, a write error) is reported in the done set with its failure
-/// text and the worker goes on with the next job. An output file is only ever replaced by a whole one: the
-/// data are written to a side file and moved into place when complete.
+/// text and the worker goes on with the next job. An output file is only ever replaced by a whole, checked
+/// one: the data are written to a side file, checked against the expected MD5 of the unpacked bytes when one
+/// is given, and moved over the old file in one step; a failed job leaves the old file as it was.
 /// </summary>
 public static class ZIPWrapper
 {
-    /// <summary>One queued job: the whole packed file and the output path.</summary>
-    public sealed class DecodeData(string name, byte[] bytes, string outFile)
+    static ZIPWrapper() => ResetRegistry.Register(nameof(ZIPWrapper), Reset, ResetRegistry.Phase.StopWork);
+
+    /// <summary>One queued job: the whole packed file, the output path and the expected MD5 of the unpacked bytes (empty: none).</summary>
+    public sealed class DecodeData(string name, byte[] bytes, string outFile, string? md5 = null)
     {
         public readonly string name = name;
         public readonly byte[] bytes = bytes;
         public readonly string outFile = outFile;
+        public readonly string md5 = md5 ?? string.Empty;
     }
 
     /// <summary>The wait of <see cref="AsyncDecode"/>: yielded by a routine, it ends when the worker has finished the job.</summary>
@@ -81,7 +84,6 @@ public static class ZIPWrapper
     }
 
     public const int DefaultSleepInterval = 500;
-    private const int HeaderSize = 13;
 
     private static Thread? decode_thread_;
     private static readonly Queue<DecodeData> m_decodeQueue = new();
@@ -106,16 +108,19 @@ public static class ZIPWrapper
 
     // ---------------- synchronous ----------------
 
-    /// <summary>Unpacks a packed file held in memory into <paramref name="outFile"/>; false (logged) when it cannot.</summary>
-    public static bool DecompressFileLZMABytes(byte[]? bytes, string outFile)
+    /// <summary>
+    /// Unpacks a packed file held in memory into <paramref name="outFile"/>, checked against
+    /// <paramref name="md5"/> (the unpacked bytes' digest) when one is given; false (logged) when it cannot.
+    /// The old <paramref name="outFile"/> is replaced only by a whole, checked copy and stays otherwise.
+    /// </summary>
+    public static bool DecompressFileLZMABytes(byte[]? bytes, string outFile, string? md5 = null)
     {
         if (bytes == null || string.IsNullOrEmpty(outFile))
         {
             Log.Error("DecompressFileLZMABytes: no data or no output path");
             return false;
         }
-        TryDelete(outFile);
-        var error = Decompress(bytes, outFile, CancellationToken.None);
+        var error = Decompress(bytes, outFile, md5, CancellationToken.None);
         if (error == null) return true;
         Log.Error($"DecompressFileLZMABytes {outFile} failed: {error}");
         return false;
@@ -134,7 +139,7 @@ public static class ZIPWrapper
             Log.Error($"DecompressFileLZMA cannot read {inFile}: {e.Message}");
             return false;
         }
-        var error = Decompress(bytes, outFile, CancellationToken.None);
+        var error = Decompress(bytes, outFile, null, CancellationToken.None);
         if (error == null) return true;
         Log.Error($"DecompressFileLZMA {inFile} failed: {error}");
         return false;
@@ -145,7 +150,7 @@ public static class ZIPWrapper
     {
         try
         {
-            var packed = CompressBytes(File.ReadAllBytes(inFile));
+            var packed = LzmaAlone.Pack(File.ReadAllBytes(inFile));
             var part = outFile + ".part";
             File.WriteAllBytes(part, packed);
             File.Move(part, outFile, true);
@@ -158,39 +163,22 @@ public static class ZIPWrapper
         }
     }
 
-    /// <summary>Packs bytes into the LZMA-alone layout (with the length in the header and no end marker).</summary>
-    public static byte[] CompressBytes(byte[] plain)
-    {
-        ArgumentNullException.ThrowIfNull(plain);
-        using var body = new MemoryStream();
-        byte[] properties;
-        using (var encoder = LzmaStream.Create(new LzmaEncoderProperties(), false, body))
-        {
-            encoder.Write(plain, 0, plain.Length);
-            properties = encoder.Properties;
-        }
-        var result = new byte[HeaderSize + body.Length];
-        properties.AsSpan(0, 5).CopyTo(result);
-        BinaryPrimitives.WriteInt64LittleEndian(result.AsSpan(5, 8), plain.LongLength);
-        body.GetBuffer().AsSpan(0, (int)body.Length).CopyTo(result.AsSpan(HeaderSize));
-        return result;
-    }
-
     // ---------------- background ----------------
 
     /// <summary>
     /// Queues a job for the worker and gives the wait to yield from a routine; the wait ends when the worker
     /// has finished the job (see <see cref="DecodeWait.Succeeded"/>). A name queued before in this run is not
-    /// decoded again: its wait ends at once, not succeeded.
+    /// decoded again: its wait ends at once, not succeeded. <paramref name="md5"/>, when given, is the digest
+    /// the unpacked bytes must have.
     /// </summary>
-    public static DecodeWait AsyncDecode(string? name, byte[]? bytes, string? outFile)
+    public static DecodeWait AsyncDecode(string? name, byte[]? bytes, string? outFile, string? md5 = null)
     {
         if (string.IsNullOrEmpty(name) || bytes == null || string.IsNullOrEmpty(outFile))
         {
             Log.Error("AsyncDecode sth==null");
             return new DecodeWait("no name, data or output path", true);
         }
-        if (!Queue(name, bytes, outFile))
+        if (!Queue(name, bytes, outFile, md5))
         {
             Log.Warning($"AsyncDecode {name} was queued before in this run; not decoded again");
             return new DecodeWait("queued before in this run", true);
@@ -199,9 +187,9 @@ public static class ZIPWrapper
     }
 
     /// <summary>Queues a job and returns at once; true when queued.</summary>
-    public static bool AsyncDecodeNoCoroutine(string? name, byte[]? bytes, string? outFile)
+    public static bool AsyncDecodeNoCoroutine(string? name, byte[]? bytes, string? outFile, string? md5 = null)
     {
-        if (string.IsNullOrEmpty(name) || bytes == null || string.IsNullOrEmpty(outFile) || !Queue(name, bytes, outFile))
+        if (string.IsNullOrEmpty(name) || bytes == null || string.IsNullOrEmpty(outFile) || !Queue(name, bytes, outFile, md5))
         {
             Log.Error("AsyncDecodeNoCoroutine failed");
             return false;
@@ -209,12 +197,12 @@ public static class ZIPWrapper
         return true;
     }
 
-    private static bool Queue(string name, byte[] bytes, string outFile)
+    // The old output file stays until the worker moves a whole, checked copy over it.
+    private static bool Queue(string name, byte[] bytes, string outFile, string? md5)
     {
         StartWorker();
         if (!decodeHistory.Add(name)) return false;
-        TryDelete(outFile);
-        lock (m_decodeQueue_lock) m_decodeQueue.Enqueue(new DecodeData(name, bytes, outFile));
+        lock (m_decodeQueue_lock) m_decodeQueue.Enqueue(new DecodeData(name, bytes, outFile, md5));
         return true;
     }
 
@@ -325,7 +313,7 @@ public static class ZIPWrapper
             string? error;
             try
             {
-                error = Decompress(job.bytes, job.outFile, token);
+                error = Decompress(job.bytes, job.outFile, job.md5, token);
             }
             catch (Exception e)
             {
@@ -350,33 +338,24 @@ public static class ZIPWrapper
         }
     }
 
-    private static void TryDelete(string file)
+    /// <summary>
+    /// Unpacks into a side file, checks its digest when <paramref name="md5"/> is given, and moves it over
+    /// <paramref name="outFile"/>; null on success, else why not (and <paramref name="outFile"/> is untouched).
+    /// </summary>
+    private static string? Decompress(byte[] data, string outFile, string? md5, CancellationToken token)
     {
-        try
-        {
-            if (File.Exists(file)) File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Warning($"ZIPWrapper cannot delete the old {file}: {e.Message}");
-        }
-    }
-
-    /// <summary>Unpacks into a side file and moves it into place; null on success, else why not.</summary>
-    private static string? Decompress(byte[] data, string outFile, CancellationToken token)
-    {
-        if (data.Length < HeaderSize) return $"the file has {data.Length} bytes, fewer than its {HeaderSize}-byte header";
-        var size = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(5, 8));
+        if (data.Length < LzmaAlone.HeaderSize) return $"the file has {data.Length} bytes, fewer than its {LzmaAlone.HeaderSize}-byte header";
+        var size = LzmaAlone.StatedSize(data);
         if (size < -1) return $"the stated size {size} is negative";
         var part = outFile + ".part";
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(outFile));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                using var input = new PackedInput(data, HeaderSize);
-                using var lzma = LzmaStream.Create(data.AsSpan(0, 5).ToArray(), input, data.Length - HeaderSize, -1, false);
+                using var lzma = LzmaAlone.OpenUnpacking(data);
                 var buffer = new byte[1 << 16];
                 long written = 0;
                 while (size < 0 || written < size)
@@ -390,9 +369,19 @@ public static class ZIPWrapper
                         throw new InvalidDataException($"the stream ends after {written} of {size} bytes");
                     }
                     output.Write(buffer, 0, n);
+                    digest.AppendData(buffer, 0, n);
                     written += n;
                 }
                 output.Flush(true);
+            }
+            if (!string.IsNullOrEmpty(md5))
+            {
+                var got = Convert.ToHexStringLower(digest.GetHashAndReset());
+                if (!string.Equals(got, md5, StringComparison.Ordinal))
+                {
+                    TryDeleteQuietly(part);
+                    return $"the unpacked bytes do not match their digest (md5 = {got}, expected {md5})";
+                }
             }
             File.Move(part, outFile, true);
             return null;
@@ -419,56 +408,5 @@ public static class ZIPWrapper
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
         }
-    }
-
-    /// <summary>The packed stream after the header; asking for bytes past its end means the file was cut short.</summary>
-    private sealed class PackedInput : Stream
-    {
-        private readonly byte[] data;
-        private readonly int start;
-        private int position;
-
-        public PackedInput(byte[] data, int start)
-        {
-            this.data = data;
-            this.start = start;
-            position = start;
-        }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => data.Length - start;
-
-        public override long Position
-        {
-            get => position - start;
-            set => throw new NotSupportedException();
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
-        {
-            if (buffer.Length == 0) return 0;
-            var left = data.Length - position;
-            if (left <= 0) throw new EndOfStreamException();
-            var n = Math.Min(left, buffer.Length);
-            data.AsSpan(position, n).CopyTo(buffer);
-            position += n;
-            return n;
-        }
-
-        public override int ReadByte() => position < data.Length ? data[position++] : throw new EndOfStreamException();
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

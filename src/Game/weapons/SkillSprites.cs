@@ -1,5 +1,6 @@
 using Engine;
 using Game.Data;
+using Game.Foundation;
 using Game.Startup;
 
 namespace Game.Weapons;
@@ -13,7 +14,11 @@ public static class SkillSprites
     private static readonly Dictionary<int, Sprite?> ById = new();
     private static Atlas? atlas;
 
-    static SkillSprites() => Runtime.ResetHandlers += ById.Clear;
+    static SkillSprites() => ResetRegistry.Register(nameof(SkillSprites), static () =>
+    {
+        ById.Clear();
+        atlas = null;
+    });
 
     /// <summary>The row's sprite, or none.</summary>
     public static Sprite? Get(CatSkill.Types.Item? row)

@@ -55,6 +55,8 @@ public static partial class WeaponsTemplates
         Templates.RegisterFactory(SkyBoomMaxKey, () => SkyBoomTemplate("SkyBoomMax", "sky_boom_max", SkyBoomMaxEmberRate));
         Templates.RegisterFactory(IceBallKey, () => PlainBullet("IceBall", "ice_ball"));
         Templates.RegisterFactory(IceBulletKey, () => PlainBullet("IceBullet", "ice_bullet"));
+        BattleTemplates.AddByKind(DefaultObjectType.IceBall, IceBallKey);
+        BattleTemplates.AddByKind(DefaultObjectType.IceBullet, IceBulletKey);
     }
 
     private static string? ShotsFired()
@@ -63,14 +65,6 @@ public static partial class WeaponsTemplates
         var gun = gm != null && gm.player != null ? gm.player.weapon : null;
         return gun != null ? gun.ShotsFired.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
     }
-
-    /// <summary>The battle's template list with the ice ball and the ice bullet added at its end.</summary>
-    public static TemplateProperties[] AddTemplateConfig(TemplateProperties[] config) =>
-    [
-        .. config,
-        new TemplateProperties { Type = DefaultObjectType.IceBall, template = Templates.Get(IceBallKey) },
-        new TemplateProperties { Type = DefaultObjectType.IceBullet, template = Templates.Get(IceBulletKey) },
-    ];
 
     /// <summary>
     /// The muzzle flash: a star that fades over its state "Main" and switches itself off at the end (an animation

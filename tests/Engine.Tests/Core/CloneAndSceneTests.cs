@@ -172,6 +172,20 @@ internal sealed class Ticker : Behaviour
         yield return Wait.EndOfFrame;
         Log.Add("eof");
     }
+
+    // At the end of a frame, starts a second routine that waits for the end of the frame.
+    public IEnumerator EndOfFrameThenAnother()
+    {
+        yield return Wait.EndOfFrame;
+        Log.Add("first eof " + Time.FrameCount);
+        StartRoutine(Later());
+    }
+
+    private IEnumerator Later()
+    {
+        yield return Wait.EndOfFrame;
+        Log.Add("second eof " + Time.FrameCount);
+    }
 }
 
 [Collection("Engine")]
@@ -248,6 +262,18 @@ public sealed class RoutineTests
         Assert.Equal(new[] { "outer-start" }, t.Log);
         Steps(1);
         Assert.Equal(new[] { "outer-start", "inner", "outer-end", "eof" }, t.Log);
+    }
+
+    [Fact]
+    public void A_wait_for_the_end_of_the_frame_asked_for_at_the_end_of_a_frame_waits_for_the_next_one()
+    {
+        var t = Make();
+        t.StartRoutine(t.EndOfFrameThenAnother());
+        var first = Time.FrameCount + 1;
+        Steps(1);
+        Assert.Equal(new[] { "first eof " + first }, t.Log);
+        Steps(1);
+        Assert.Equal(new[] { "first eof " + first, "second eof " + (first + 1) }, t.Log);
     }
 
     [Fact]

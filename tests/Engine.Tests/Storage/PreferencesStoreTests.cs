@@ -147,6 +147,56 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(aside));
     }
 
+    private static byte[] Bytes(string ascii, params (char Mark, byte[] Raw)[] raw)
+    {
+        var bytes = new List<byte>();
+        foreach (var c in ascii)
+        {
+            var hit = Array.FindIndex(raw, r => r.Mark == c);
+            if (hit >= 0) bytes.AddRange(raw[hit].Raw);
+            else bytes.Add((byte)c);
+        }
+        return bytes.ToArray();
+    }
+
+    private const string Good = "{\"format\":1,\"values\":{\"coins\":{\"type\":\"int\",\"value\":5},\"name\":{\"type\":\"string\",\"value\":\"Ace\"}}}";
+
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "a value that is not UTF-8", Bytes("{\"format\":1,\"values\":{\"name\":{\"type\":\"string\",\"value\":\"A#\"}}}", ('#', [0xC3, 0x28])) },
+        { "a name that is not UTF-8", Bytes("{\"format\":1,\"values\":{\"#\":{\"type\":\"int\",\"value\":1}}}", ('#', [0xFF, 0xFE])) },
+        { "a type that is not UTF-8", Bytes("{\"format\":1,\"values\":{\"a\":{\"type\":\"#\",\"value\":1}}}", ('#', [0xE2, 0x82])) },
+        { "a lone surrogate escape", Bytes("{\"format\":1,\"values\":{\"a\":{\"type\":\"string\",\"value\":\"\\uD800\"}}}") },
+        { "a name with a lone surrogate escape", Bytes("{\"format\":1,\"values\":{\"\\uDC00\":{\"type\":\"int\",\"value\":1}}}") },
+        { "UTF-16 text", [0xFF, 0xFE, .. System.Text.Encoding.Unicode.GetBytes(Good)] },
+        { "truncated", Bytes(Good[..(Good.Length / 2)]) },
+        { "cut after a value", Bytes(Good[..Good.IndexOf('}')]) },
+        { "values of the wrong shape", Bytes("{\"format\":1,\"values\":[1,2,3]}") },
+        { "nested too deep", Bytes(new string('[', 5000)) },
+        { "zero bytes", new byte[64] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void UnreadableFile_IsMovedAsideWithOneLogLineAndTheStoreStartsEmpty(string what, byte[] content)
+    {
+        var path = temp.File("prefs.json");
+        File.WriteAllBytes(path, content);
+        using var log = new LogCapture();
+
+        var s = new FilePreferencesStore(path);
+
+        Assert.False(s.HasKey("coins"), what);
+        Assert.False(s.HasKey("name"), what);
+        Assert.False(File.Exists(path), what);
+        var aside = Assert.Single(Directory.GetFiles(temp.Path, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Single(log.Find(LogLevel.Warning, path));
+        s.SetInt("coins", 7);
+        s.Save();
+        Assert.Equal(7, new FilePreferencesStore(path).GetInt("coins", 0));
+    }
+
     [Fact]
     public void CorruptTwiceInOneSecond_KeepsBothCopies()
     {

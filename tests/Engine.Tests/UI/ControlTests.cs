@@ -79,6 +79,21 @@ public sealed class ControlTests : UIFixture
     }
 
     [Fact]
+    public void Listeners_set_as_scene_data_run_first_and_stay_when_run_time_listeners_are_removed()
+    {
+        var calls = new List<string>();
+        var e = new UIEvent();
+        e.AddListener(() => calls.Add("run time"));
+        e.AddSceneListener(() => calls.Add("scene"));
+        Assert.Equal((2, 1), (e.ListenerCount, e.SceneListenerCount));
+        e.Invoke();
+        e.RemoveAllListeners();
+        e.Invoke();
+        Assert.Equal(["scene", "run time", "scene"], calls);
+        Assert.Equal((1, 1), (e.ListenerCount, e.SceneListenerCount));
+    }
+
+    [Fact]
     public void Buttons_that_cannot_be_used_take_no_clicks_and_show_the_disabled_tint()
     {
         var button = MakeButton("ok", 100, 100);

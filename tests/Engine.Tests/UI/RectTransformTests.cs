@@ -238,4 +238,21 @@ public sealed class RectTransformTests : UIFixture
         Frames(2);
         Assert.False(Tween.IsTweeningTarget(child));
     }
+    [Fact]
+    public void An_anchored_jump_hops_up_and_lands_on_its_end()
+    {
+        var parent = Parent(new Vector2(400f, 300f));
+        var child = Child(parent);
+        child.AnchoredPosition = new Vector2(0f, -10f);
+        child.TweenJumpAnchorPos(Vector2.Zero, 12f, 1, 0.5f).SetEase(Ease.Linear);
+        var highest = float.MinValue;
+        for (var i = 0; i < 16; i++)
+        {
+            Frames(1);
+            highest = MathF.Max(highest, child.AnchoredPosition.Y);
+        }
+        // The top of -10 + 10 t + 48 t (1 - t), a little after half way: 7.52.
+        Assert.InRange(highest, 7.3f, 7.53f);
+        Near(Vector2.Zero, child.AnchoredPosition);
+    }
 }

@@ -222,6 +222,61 @@ public sealed class WebRequestTests : IDisposable
         nextReply.Release.TrySetResult();
     }
 
+    [Theory]
+    [InlineData("silent")]
+    [InlineData("stalled body")]
+    [InlineData("stalled file download")]
+    public void AHostThatStopsAnsweringFailsWithinTheDefaultTimeouts_WhileTheLoopSteps(string kind)
+    {
+        WebRequest.DefaultAnswerTimeout = 0.3;
+        WebRequest.DefaultStallTimeout = 0.3;
+        // Silent: the connection is taken and nothing is ever said. Stalled: 100 bytes, then nothing.
+        using var silent = new SlowServer(null);
+        nextReply = new ServerReply { Body = Payload, PauseAfter = 100 };
+        var path = persistent.File("stalled.bin");
+        File.WriteAllText(path, "old");
+        var r = WebRequest.Get(kind == "silent" ? silent.Url : server.Url("/stalled"));
+        if (kind == "stalled file download") r.DownloadToFile(path);
+        r.Send();
+
+        var frames = TestLoop.StepUntil(() => r.IsDone);
+
+        Assert.True(frames > 0);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.StartsWith("Request timeout: " + (kind == "silent" ? "no answer within 0.3 s" : "no data for 0.3 s"), r.Error);
+        Assert.Equal(kind == "silent" ? 0 : 200, r.ResponseCode);
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".part"));
+        nextReply.Release.TrySetResult();
+    }
+
+    [Fact]
+    public void ABodyThatKeepsComingAndARequestsOwnTimeoutOutlastTheDefaults()
+    {
+        WebRequest.DefaultAnswerTimeout = 0.4;
+        WebRequest.DefaultStallTimeout = 0.4;
+        var slow = new ServerReply { Body = Payload, PauseAfter = 100 };
+        nextReply = slow;
+        // Its own timeout replaces the defaults: a pause longer than them is waited for.
+        var own = WebRequest.Get(server.Url("/slow"));
+        own.Timeout = 20;
+        own.Send();
+        TestLoop.WaitUntil(() => own.DownloadedBytes >= 100);
+        Thread.Sleep(1000);
+        Assert.False(own.IsDone);
+        slow.Release.TrySetResult();
+        Finish(own);
+        Assert.True(own.IsSuccess, own.Error);
+        Assert.Equal(Payload, own.Data);
+
+        // The stall limit counts from the last byte: a body that takes longer than the limit in all but
+        // keeps coming is not cut.
+        using var trickle = new SlowServer(Payload, 30, TimeSpan.FromMilliseconds(150));
+        var r = Finish(WebRequest.Get(trickle.Url).Send());
+        Assert.True(r.IsSuccess, r.Error);
+        Assert.Equal(Payload, r.Data);
+    }
+
     [Fact]
     public void DownloadsThatCannotBeStored_FailAsDataErrors()
     {

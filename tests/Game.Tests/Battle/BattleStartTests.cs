@@ -13,7 +13,7 @@ namespace Game.Tests.Battle;
 
 /// <summary>The start of a battle sent by the Lua outer game, up to play, and its frame steps.</summary>
 [Collection("Game")]
-public sealed class BattleStartTests(BuiltContent content) : BattleTestBase(content), IClassFixture<BuiltContent>
+public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(content), IClassFixture<BuiltTables>
 {
     [Fact]
     public void A_battle_sent_by_the_outer_game_starts_when_the_overlay_closes()

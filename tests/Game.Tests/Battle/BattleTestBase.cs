@@ -1,6 +1,4 @@
-using System.Reflection;
 using Engine;
-using Game.Data;
 using Game.Foundation;
 using Game.LuaBridge;
 using Game.Scenes;
@@ -12,8 +10,8 @@ namespace Game.Tests.Battle;
 /// <summary>
 /// A fresh headless engine on the built sample content, a real Lua state running a small outer game, and the
 /// battle scene registered. The outer game records the battle calls it gets; <see cref="GoToBattle"/> sends a
-/// battle through the bridge and loads the scene the way the Lua layer does. The battle globals are put back
-/// after each test.
+/// battle through the bridge and loads the scene the way the Lua layer does. Every registered static is put back
+/// before and after each test.
 /// </summary>
 public abstract class BattleTestBase : IDisposable
 {
@@ -34,33 +32,32 @@ public abstract class BattleTestBase : IDisposable
         """;
 
     protected readonly List<(LogLevel Level, string Text)> Logs = new();
-    private readonly Dictionary<FieldInfo, object?> globals = new();
-    private readonly string packagedFolder = HotResManager.PackagedFolder;
     private readonly bool consoleWas = Log.ConsoleEnabled;
 
-    protected BattleTestBase(BuiltContent content, string? outerGame = OuterGame)
+    private readonly BuiltTables content;
+    private readonly string? outerGame;
+
+    protected BattleTestBase(BuiltTables content, string? outerGame = OuterGame)
     {
-        foreach (var type in new[] { typeof(Globals), typeof(Configuration) })
-            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                if (!f.IsLiteral && !f.IsInitOnly) globals[f] = f.GetValue(null);
-        Runtime.Reset();
-        Runtime.Initialize();
-        Observer.UnregisterAllCustomEvents();
-        Scheduler.scheduledActions.Clear();
-        Log.ResetOnce();
+        this.content = content;
+        this.outerGame = outerGame;
         Log.ConsoleEnabled = false;
         Log.MessageLogged += OnLog;
+        StartProgram();
+    }
+
+    /// <summary>
+    /// Puts every registered static back and starts the program's battle side as a test's first step does: the
+    /// engine, a seeded random source, fresh preferences, the content's folder, a new Lua state with the outer
+    /// game, and the battle scene registered.
+    /// </summary>
+    protected void StartProgram()
+    {
+        ResetRegistry.ResetAll();
+        Runtime.Initialize();
         RandomSource.Seed(20240611);
         Preferences.UseStore(new MemoryPreferencesStore());
-        HotResManager.ResetTableSources();
-        HotResManager.PbSource = null;
-        HotResManager.PbResourcesSource = null;
         HotResManager.PackagedFolder = content.OutDir;
-        GameData.TextSource = null;
-        GameData.instance = null;
-        GameManager.instance = null;
-        GameSharedData.Instance = null;
-        LuaResLoader.ResetPlaces();
         LuaResLoader.BundleSource = _ => null;
         Assert.True(LuaManager.Instance.Create());
         if (outerGame != null) Lua(outerGame);
@@ -69,22 +66,10 @@ public abstract class BattleTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        LuaManager.Instance.Destroy();
-        LuaResLoader.ResetPlaces();
-        Runtime.Reset();
+        ResetRegistry.ResetAll();
         Log.MessageLogged -= OnLog;
         Log.ConsoleEnabled = consoleWas;
-        foreach (var (f, v) in globals) f.SetValue(null, v);
-        Observer.UnregisterAllCustomEvents();
-        Scheduler.scheduledActions.Clear();
-        Time.TimeScale = 1f;
         Preferences.UseStore(new MemoryPreferencesStore());
-        HotResManager.ResetTableSources();
-        HotResManager.PackagedFolder = packagedFolder;
-        GameData.ResetTextSource();
-        GameData.instance = null;
-        GameManager.instance = null;
-        GameSharedData.Instance = null;
         GC.SuppressFinalize(this);
     }
 

@@ -12,7 +12,7 @@ namespace Game.Tests.Battle;
 
 /// <summary>The controller's camera shake, its spawning by name, its destruction and the cost of a running battle's frames.</summary>
 [Collection("Game")]
-public sealed class ControllerTests(BuiltContent content) : BattleTestBase(content), IClassFixture<BuiltContent>
+public sealed class ControllerTests(BuiltTables content) : BattleTestBase(content), IClassFixture<BuiltTables>
 {
     [Fact]
     public void The_battle_makes_room_for_a_thousand_tweens_and_a_thousand_sequences()
@@ -52,7 +52,7 @@ public sealed class ControllerTests(BuiltContent content) : BattleTestBase(conte
     {
         GoToBattle(1, "");
         LeaveOverlay();
-        var camera = Gm.cameraMovement!.GetComponent<Engine.Camera>()!;
+        var camera = Gm.cameraMovement!.GetCamera()!;
         var player = Gm.player!.Transform.Position;
         var left = camera.ScreenPointToRay(new Vector3(1f, 1f, 0f));
         var edge = left.Origin + left.Direction * (-left.Origin.Z / left.Direction.Z);
@@ -68,9 +68,13 @@ public sealed class ControllerTests(BuiltContent content) : BattleTestBase(conte
         GoToBattle(1, "2001|2002");
         LeaveOverlay();
         var data = Shared;
-        // A battle that keeps firing: every frame a few bullets fly, hit and go back to their pool.
+        var frame = 0;
+        // A battle that keeps firing while the player flies on, the camera follows it, zooms in now and then and
+        // shakes, and both water strips ripple: every frame a few bullets fly, hit and go back to their pool.
         void Fire()
         {
+            Gm.player!.Transform.Position += new Vector3(0.05f, 0f, 0f);
+            if (++frame % 20 == 0) Globals.zoomInForSec = 0.3f;
             for (var i = 0; i < 4; i++)
             {
                 var b = data.playerBulletPool.Find(x => !x.isInUse)!;
@@ -89,6 +93,7 @@ public sealed class ControllerTests(BuiltContent content) : BattleTestBase(conte
             Fire();
             Frames();
         }
+        var rigBefore = Gm.cameraMovement!.Transform.Position;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 60; i++)
         {
@@ -96,6 +101,9 @@ public sealed class ControllerTests(BuiltContent content) : BattleTestBase(conte
             Frames();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Gm.cameraMovement.Transform.Position.X > rigBefore.X + 2f);
+        Assert.Equal(2, Gm.waters.Length);
+        Assert.All(Gm.waters, w => Assert.Contains(w.springs, s => s.height != w.targetHeight));
     }
 
     [Theory]

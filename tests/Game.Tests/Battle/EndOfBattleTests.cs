@@ -10,7 +10,7 @@ namespace Game.Tests.Battle;
 
 /// <summary>Victory payouts, the victory sequence and its stars, the defeat countdown and the clearing of a battle.</summary>
 [Collection("Game")]
-public sealed class EndOfBattleTests(BuiltContent content) : BattleTestBase(content), IClassFixture<BuiltContent>
+public sealed class EndOfBattleTests(BuiltTables content) : BattleTestBase(content), IClassFixture<BuiltTables>
 {
     /// <summary>Starts a battle and kills a boss through the collision pass's kill step.</summary>
     private void WinBattle(int stage, GamePlayMode mode)

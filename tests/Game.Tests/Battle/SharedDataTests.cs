@@ -12,9 +12,9 @@ namespace Game.Tests.Battle;
 
 /// <summary>The battle's pools, its area queries over the live enemies and the end of a player bullet that hit.</summary>
 [Collection("Game")]
-public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltContent>
+public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltTables>
 {
-    public SharedDataTests(BuiltContent content)
+    public SharedDataTests(BuiltTables content)
         : base(content)
     {
         GoToBattle(1);
@@ -34,10 +34,10 @@ public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltContent
     public void The_pools_are_built_from_the_scene_sizes_hand_out_and_take_back_and_never_grow()
     {
         var data = Shared;
-        Assert.Equal(GameSceneBuilder.PlayerBulletPoolSize, data.playerBulletPool.Count);
-        Assert.Equal(GameSceneBuilder.EnemyBulletPoolSize, data.enemyBulletPool.Count);
-        Assert.Equal(GameSceneBuilder.CoinPoolSize, data.coinsPool.Count);
-        Assert.Equal(GameSceneBuilder.ExplosionPoolSize, data.zulExplosionsAttackList.Count);
+        Assert.Equal(PoolsScenePart.PlayerBulletPoolSize, data.playerBulletPool.Count);
+        Assert.Equal(PoolsScenePart.EnemyBulletPoolSize, data.enemyBulletPool.Count);
+        Assert.Equal(PoolsScenePart.CoinPoolSize, data.coinsPool.Count);
+        Assert.Equal(PoolsScenePart.ExplosionPoolSize, data.zulExplosionsAttackList.Count);
         Assert.Equal(Enumerable.Range(0, data.enemyBulletPool.Count), data.enemyBulletPool.Select(b => b.orderInLayer));
         Assert.All(data.enemyBulletPool, b => Assert.Equal("EnemyBullet", b.layerName));
         Assert.All(data.enemyMinePool, m => Assert.Equal("EnemyBullet", m.missileSprite!.SortingLayerName));
@@ -65,8 +65,8 @@ public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltContent
             Assert.Empty(data.playerBulletInUse);
             Assert.All(data.playerBulletPool, b => Assert.False(b.isInUse || b.GameObject.ActiveSelf));
         }
-        Assert.Equal(GameSceneBuilder.PlayerBulletPoolSize, data.playerBulletPool.Count);
-        Assert.Equal(GameSceneBuilder.PlayerBulletPoolSize, data.bulletPoolProperties.playerBulletContainer!.ChildCount);
+        Assert.Equal(PoolsScenePart.PlayerBulletPoolSize, data.playerBulletPool.Count);
+        Assert.Equal(PoolsScenePart.PlayerBulletPoolSize, data.bulletPoolProperties.playerBulletContainer!.ChildCount);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltContent
         Assert.DoesNotContain(pool, s => s.Transform.Position.X > 40f);
         Seconds(0.6f);
         Assert.All(pool, s => Assert.False(s.IsInUse || s.GameObject.ActiveSelf));
-        Assert.Contains(Gm.waters[0].heights, h => h != 0f);
+        Assert.All(Gm.waters, w => Assert.Contains(w.springs, s => s.height != w.targetHeight));
     }
 
     [Fact]

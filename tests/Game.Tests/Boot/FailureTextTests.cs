@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Startup;
 
 namespace Game.Tests.Boot;
@@ -18,9 +18,9 @@ public sealed class FailureTextTests : BootTestBase
     public void A_failed_version_list_fetch_logs_its_line_then_the_reason()
     {
         var failures = 1;
-        Serve(BuiltContent.V2).Intercept = r =>
-            r.Path.EndsWith(Packager.VersionListName, StringComparison.Ordinal) && Interlocked.Decrement(ref failures) >= 0 ? new HostResponse(503, []) : null;
-        Boot(BuiltContent.V1);
+        Serve(BuiltPackages.V2).Intercept = r =>
+            r.Path.EndsWith(PackageFormat.VersionListName, StringComparison.Ordinal) && Interlocked.Decrement(ref failures) >= 0 ? new HostResponse(503, []) : null;
+        Boot(BuiltPackages.V1);
 
         var errors = Errors();
         var at = errors.FindIndex(e => e.Contains(" 失败 request.responseCode = ", StringComparison.Ordinal));
@@ -34,8 +34,8 @@ public sealed class FailureTextTests : BootTestBase
     [Fact]
     public void A_download_that_fails_on_every_base_logs_its_line_then_the_reason()
     {
-        Serve(BuiltContent.V2).Intercept = r => r.Path == HostPath("lua") || r.Path == MirrorPath("lua") ? new HostResponse(404, []) : null;
-        Boot(BuiltContent.V1);
+        Serve(BuiltPackages.V2).Intercept = r => r.Path == HostPath("lua") || r.Path == MirrorPath("lua") ? new HostResponse(404, []) : null;
+        Boot(BuiltPackages.V1);
 
         var url = GameGlobal.CdnUrlOverride + "mirror/lua";
         var errors = Errors();

@@ -2,6 +2,7 @@ using System.Text;
 using System.Xml.Linq;
 using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Startup;
 using static Game.Startup.HotResManager;
 
@@ -13,20 +14,20 @@ public sealed class FaultTests : BootTestBase
     private static readonly Lazy<PackageResult> CorruptPack = new(() =>
     {
         // A packed copy that matches the list's digest but is not an LZMA stream.
-        var host = BuiltContent.Get("corrupt", o => BuiltContent.V2Options(o), BuiltContent.EditV2);
+        var host = BuiltPackages.Get("corrupt", o => BuiltPackages.V2Options(o), BuiltPackages.EditV2);
         var junk = Encoding.UTF8.GetBytes("not a packed file at all, though the list says it is");
         foreach (var dir in new[] { host.HostFilesDir, Path.Combine(host.HostFilesDir, "mirror") }) File.WriteAllBytes(Path.Combine(dir, "res.zip"), junk);
-        var listPath = Path.Combine(host.HostFilesDir, Packager.VersionListName);
+        var listPath = Path.Combine(host.HostFilesDir, PackageFormat.VersionListName);
         var list = XDocument.Load(listPath);
         var res = list.Root!.Elements("file").Single(e => (string?)e.Attribute("name") == "res");
-        res.SetAttributeValue("md5zip", Packager.Md5(junk));
+        res.SetAttributeValue("md5zip", PackageFormat.Md5(junk));
         res.SetAttributeValue("zipsize", junk.Length);
         var bytes = Encoding.UTF8.GetBytes(list.Root.ToString());
-        var sig = Encoding.ASCII.GetBytes(Packager.Sign(bytes, new PackageOptions { ContentDir = BuiltContent.Source, OutDir = host.HostDir, SigningKeyFile = BuiltContent.KeyFile }));
+        var sig = Encoding.ASCII.GetBytes(Packager.Sign(bytes, new PackageOptions { ContentDir = BuiltPackages.Source, OutDir = host.HostDir, SigningKeyFile = BuiltPackages.KeyFile }));
         foreach (var dir in new[] { host.HostFilesDir, Path.Combine(host.HostFilesDir, "mirror") })
         {
-            File.WriteAllBytes(Path.Combine(dir, Packager.VersionListName), bytes);
-            File.WriteAllBytes(Path.Combine(dir, Packager.VersionListName + ContentSignature.SignatureSuffix), sig);
+            File.WriteAllBytes(Path.Combine(dir, PackageFormat.VersionListName), bytes);
+            File.WriteAllBytes(Path.Combine(dir, PackageFormat.VersionListName + PackageSignature.SignatureSuffix), sig);
         }
         return host;
     });
@@ -34,13 +35,13 @@ public sealed class FaultTests : BootTestBase
     [Fact]
     public void AMissingFileWithNoDownloadBaseEndsAsFailedBehindTheRetryMessage()
     {
-        Serve(BuiltContent.Get("nobase", o => BuiltContent.V2Options(o) with { Bases = [] }, BuiltContent.EditV2));
-        var boot = Boot(BuiltContent.V1, untilHandOver: false);
+        Serve(BuiltPackages.Get("nobase", o => BuiltPackages.V2Options(o) with { Bases = [] }, BuiltPackages.EditV2));
+        var boot = Boot(BuiltPackages.V1, untilHandOver: false);
         var screen = Screen(boot);
         StepUntil(() => screen.IsMsgBoxShowing);
 
         Assert.Equal(Bootstrap.DownloadFailedText, screen.MsgBoxText);
-        var notes = items_[BuiltContent.NotesBundle];
+        var notes = items_[BuiltPackages.NotesBundle];
         Assert.Equal((ePath.ePath_None, eDownStatus.eDownStatus_None), (notes.path, notes.downStatus));
         // A file the package carries falls back to it.
         Assert.Equal(ePath.ePath_StreamingAssets, items_["lua"].path);
@@ -55,14 +56,14 @@ public sealed class FaultTests : BootTestBase
     public void AFileThatCannotBeWrittenKeepsTheOldCopyAndTheQueueGoesOn()
     {
         Directory.CreateDirectory(Path.Combine(Persistent, "lua.part"));
-        Serve(BuiltContent.V2);
-        var boot = Boot(BuiltContent.V1);
+        Serve(BuiltPackages.V2);
+        var boot = Boot(BuiltPackages.V1);
 
         Assert.Null(LuaNumber("Main.version"));
         Assert.Equal(ePath.ePath_StreamingAssets, items_["lua"].path);
         Assert.False(File.Exists(Path.Combine(Persistent, "lua")));
         Assert.True(Logged(LogLevel.Error, "获取 lua 失败 cannot write"));
-        Assert.Equal(ePath.ePath_PersistantDataPath, items_[BuiltContent.NotesBundle].path);
+        Assert.Equal(ePath.ePath_PersistantDataPath, items_[BuiltPackages.NotesBundle].path);
         Assert.False(boot.downloadFileQueueBegin);
     }
 
@@ -71,10 +72,10 @@ public sealed class FaultTests : BootTestBase
     {
         // The worker takes a name once a run.
         Assert.False(ZIPWrapper.AsyncDecode("res", [1, 2, 3], Path.Combine(Root, "junk")).Succeeded);
-        Serve(BuiltContent.V2);
-        var boot = Boot(BuiltContent.V1);
+        Serve(BuiltPackages.V2);
+        var boot = Boot(BuiltPackages.V1);
 
-        Assert.Equal(File.ReadAllBytes(Path.Combine(BuiltContent.V2.HostFilesDir, "res")), File.ReadAllBytes(Path.Combine(Persistent, "res")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(BuiltPackages.V2.HostFilesDir, "res")), File.ReadAllBytes(Path.Combine(Persistent, "res")));
         Assert.Equal(eZipStatus.eZipStatus_Finish, items_["res"].zipStatus);
         Assert.Equal("1", (string?)boot.docMap["res"].Attribute("zipDone"));
     }
@@ -83,7 +84,7 @@ public sealed class FaultTests : BootTestBase
     public void APackedDownloadThatCannotBeUnpackedIsNotRecorded()
     {
         Serve(CorruptPack.Value);
-        var boot = Boot(BuiltContent.V1);
+        var boot = Boot(BuiltPackages.V1);
 
         Assert.Equal(2, Fetches("res.zip"));
         Assert.False(File.Exists(Path.Combine(Persistent, "res")));
@@ -95,8 +96,8 @@ public sealed class FaultTests : BootTestBase
     [Fact]
     public void NotEnoughStorageHoldsStartUpBehindTheStorageMessage()
     {
-        Serve(BuiltContent.Get("fulldisk", o => BuiltContent.V2Options(o) with { NeedSpace = long.MaxValue / 4 }, BuiltContent.EditV2));
-        var boot = Boot(BuiltContent.V1, untilHandOver: false);
+        Serve(BuiltPackages.Get("fulldisk", o => BuiltPackages.V2Options(o) with { NeedSpace = long.MaxValue / 4 }, BuiltPackages.EditV2));
+        var boot = Boot(BuiltPackages.V1, untilHandOver: false);
         var screen = Screen(boot);
         StepUntil(() => screen.IsMsgBoxShowing);
         Assert.StartsWith("<color=#E71F19>剩余存储空间不足", screen.MsgBoxText);
@@ -111,8 +112,8 @@ public sealed class FaultTests : BootTestBase
     [Fact]
     public void TheBackKeyAsksBeforeQuittingAndKeepsThePlayer()
     {
-        Serve(BuiltContent.V1);
-        var boot = Boot(BuiltContent.V1);
+        Serve(BuiltPackages.V1);
+        var boot = Boot(BuiltPackages.V1);
         var screen = Screen(boot);
         var keys = ScriptedInput.Install();
 

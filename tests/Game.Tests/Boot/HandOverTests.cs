@@ -15,8 +15,8 @@ public sealed class HandOverTests : BootTestBase
     public void AfterTheHandOverEachFrameRunsLuaDispatchesThePacketsAndNoticesASizeChangeOnce()
     {
         Prefs.SetInt(Bootstrap.ShowScreenLogTraceKey, 1);
-        Serve(BuiltContent.V1);
-        var boot = Boot(BuiltContent.V1);
+        Serve(BuiltPackages.V1);
+        var boot = Boot(BuiltPackages.V1);
         var firstTime = Prefs.GetString(Bootstrap.FirstGameTimeKey, string.Empty);
         Assert.Matches("^[0-9]{17,}$", firstTime);
         Assert.IsType<ScreenLogTrace>(LogCenter.OpenedTrace);
@@ -48,8 +48,8 @@ public sealed class HandOverTests : BootTestBase
         lock (Logs) Assert.Single(Logs, l => l.Text == "Main_OnScreenSizeChanged");
 
         Restart();
-        Serve(BuiltContent.V1);
-        Boot(BuiltContent.V1);
+        Serve(BuiltPackages.V1);
+        Boot(BuiltPackages.V1);
         Assert.Equal(firstTime, Prefs.GetString(Bootstrap.FirstGameTimeKey, string.Empty));
     }
 }

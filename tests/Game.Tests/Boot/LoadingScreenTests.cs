@@ -1,4 +1,5 @@
 using Engine;
+using Game.Content;
 using Game.LuaBridge;
 using Game.Scenes;
 using Game.Startup;
@@ -87,7 +88,7 @@ public sealed class LoadingScreenTests : StartupTestBase
         var source = new Texture2D(2, 2);
         source.SetPixels32(Enumerable.Repeat(new Color32(200, 40, 40, 255), 4).ToArray());
         var png = source.EncodeToPNG();
-        var bundle = Bundle.LoadFromMemory(ContentBuilder.Packager.ZipOf([new("pic.png", png)]));
+        var bundle = Bundle.LoadFromMemory(BundleArchive.Write([new("pic.png", png)]));
         items_["image_pic.png"] = new Item { name = "image_pic.png", path = ePath.ePath_StreamingAssets, ab = bundle };
         var screen = Screen(false, out _, "pic", "pic");
         for (var i = 0; i < 10; i++) Runtime.Step();

@@ -61,7 +61,7 @@ public sealed class LuaPackTests : BootTestBase
     public void A_pack_started_from_Lua_reports_its_state_while_it_downloads_one_file_at_a_time_or_all_at_once()
     {
         Serve(PackAndReportTests.PackHost);
-        var boot = Boot(BuiltContent.V1);
+        var boot = Boot(BuiltPackages.V1);
         Screen(boot).GameObject.SetActive(false);
         LuaManager.Instance.LuaState_!.DoString(Probe, "probe");
         // The sample outer game logged the state of its own pack after the hand-over.
@@ -99,7 +99,7 @@ public sealed class LuaPackTests : BootTestBase
     public void Bad_arguments_and_unknown_packs_from_Lua_get_one_warning_and_a_neutral_answer()
     {
         Serve(PackAndReportTests.PackHost);
-        var boot = Boot(BuiltContent.V1);
+        var boot = Boot(BuiltPackages.V1);
         lock (Logs) Logs.Clear();
 
         var answers = Eval("""

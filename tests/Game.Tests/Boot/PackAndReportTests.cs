@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.LuaBridge;
 using Game.Net;
 using Game.Startup;
@@ -15,7 +16,7 @@ public sealed class PackAndReportTests : BootTestBase
     internal static readonly string[] PackFiles = ["p3a", "p3b", "p3c"];
 
     /// <summary>The update host of the first version with a pack 3 of three small files.</summary>
-    internal static PackageResult PackHost => BuiltContent.Get("packs", o => o with
+    internal static PackageResult PackHost => BuiltPackages.Get("packs", o => o with
     {
         Files = PackFiles.ToDictionary(n => n, _ => new FileRule(1, 3)),
         ExtraBundles = PackFiles.ToDictionary(n => n, n => (IReadOnlyDictionary<string, byte[]>)new Dictionary<string, byte[]> { [n + ".txt"] = Encoding.UTF8.GetBytes(n) }),
@@ -25,7 +26,7 @@ public sealed class PackAndReportTests : BootTestBase
     public void APackStartedAfterStartUpActivatesItsBitsQueuesItsFilesOneAfterAnotherAndCountsThem()
     {
         Serve(PackHost);
-        var boot = Boot(BuiltContent.V1);
+        var boot = Boot(BuiltPackages.V1);
         // Every pack the list names is active after a start, and its files are in place.
         Assert.Equal(8, Prefs.GetInt("HotResPackActivited0", 0) & 8);
         Assert.Equal(0, boot.GetDownloadPackStatus(3));
@@ -90,9 +91,9 @@ public sealed class PackAndReportTests : BootTestBase
     [Fact]
     public void StepReportsCarryTheInstallationIdAndGoOutOncePerInstallation()
     {
-        Serve(BuiltContent.V1);
+        Serve(BuiltPackages.V1);
         GameGlobal.url_report = Server.Origin;
-        Boot(BuiltContent.V1);
+        Boot(BuiltPackages.V1);
         StepFrames(10);
         var sent = StepRequests();
         // Sent at once, they may arrive in any order.
@@ -106,9 +107,9 @@ public sealed class PackAndReportTests : BootTestBase
 
         var id = SDK.UUID;
         Restart();
-        Serve(BuiltContent.V1);
+        Serve(BuiltPackages.V1);
         GameGlobal.url_report = Server.Origin;
-        Boot(BuiltContent.V1);
+        Boot(BuiltPackages.V1);
         StepFrames(10);
         Assert.Empty(StepRequests());
         Assert.Equal(id, SDK.UUID);

@@ -1,5 +1,5 @@
-using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Startup;
 
 namespace Game.Tests.Boot;
@@ -22,7 +22,7 @@ public sealed class PackageUpdateTests : BootTestBase
     [InlineData(Host.FailsTheDownload)]
     public void ANewerPackageIsResumedAndHandedOverOnlyWhenWhole(Host kind)
     {
-        var host = BuiltContent.Get("apk", o => o with { BigVersion = 2, ApkUrl = "app.apk" }, null);
+        var host = BuiltPackages.Get("apk", o => o with { BigVersion = 2, ApkUrl = "app.apk" }, null);
         File.WriteAllBytes(Path.Combine(host.HostFilesDir, "app.apk"), Package);
         var target = Path.Combine(Persistent, "temp2.apk");
         // A partial file of this version: the right first bytes, or (against a server that ignores ranges) bytes
@@ -33,7 +33,7 @@ public sealed class PackageUpdateTests : BootTestBase
         server.IgnoreRange = kind == Host.IgnoresRange;
         if (kind == Host.FailsTheDownload) server.Intercept = r => r.Method == "GET" && r.Path.EndsWith("app.apk", StringComparison.Ordinal) ? new HostResponse(500, []) : null;
 
-        var boot = Boot(BuiltContent.V1, untilHandOver: false);
+        var boot = Boot(BuiltPackages.V1, untilHandOver: false);
         var screen = Screen(boot);
         StepUntil(() => screen.IsMsgBoxShowing);
         Assert.Equal(Bootstrap.PackageTooOldText, screen.MsgBoxText);

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Startup;
 
 namespace Game.Tests.Boot;
@@ -11,7 +12,7 @@ public sealed class PatchTests : BootTestBase
 {
     private static readonly byte[] PatchBytes = Encoding.UTF8.GetBytes("method patch of version 2");
 
-    private static PackageResult PatchHost => BuiltContent.Get("patch", o =>
+    private static PackageResult PatchHost => BuiltPackages.Get("patch", o =>
     {
         var file = o.OutDir + "-" + Bootstrap.PatchFileName;
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -27,14 +28,14 @@ public sealed class PatchTests : BootTestBase
     public void AVerifiedPatchIsStoredThenLoadedAndTheNextStartLoadsTheStoredOne()
     {
         Serve(PatchHost);
-        var boot = Boot(BuiltContent.V1);
+        var boot = Boot(BuiltPackages.V1);
         Assert.True(boot.PatchLoaded);
         Assert.Equal(PatchBytes, File.ReadAllBytes(StoredPatch));
         Assert.Equal("2", (string?)JsonNode.Parse(LocalRecord)!["dllVersionNumber"]);
 
         Restart();
         Serve(PatchHost);
-        boot = Boot(BuiltContent.V1);
+        boot = Boot(BuiltPackages.V1);
         Assert.True(boot.PatchLoaded);
         Assert.Equal(0, Fetches(Bootstrap.PatchFileName));
     }
@@ -47,14 +48,14 @@ public sealed class PatchTests : BootTestBase
         var server = Serve(PatchHost);
         if (spoiledOnDisk)
         {
-            Boot(BuiltContent.V1);
+            Boot(BuiltPackages.V1);
             File.WriteAllBytes(StoredPatch, Encoding.UTF8.GetBytes("method patch of version 3"));
             Restart();
             Serve(PatchHost);
         }
         else server.Intercept = r => r.Path.EndsWith(Bootstrap.PatchFileName, StringComparison.Ordinal) ? new HostResponse(200, Encoding.UTF8.GetBytes("other code")) : null;
 
-        var boot = Boot(BuiltContent.V1);
+        var boot = Boot(BuiltPackages.V1);
         Assert.False(boot.PatchLoaded);
         Assert.True(boot.loading_over);
         if (spoiledOnDisk)
@@ -71,16 +72,16 @@ public sealed class PatchTests : BootTestBase
     [Fact]
     public void OnlyThePackagedRecordSaysWhereTheRemoteRecordLies()
     {
-        var remote = JsonNode.Parse(File.ReadAllText(Path.Combine(PatchHost.HostFilesDir, Packager.PatchRecordName)))!;
+        var remote = JsonNode.Parse(File.ReadAllText(Path.Combine(PatchHost.HostFilesDir, PackageFormat.PatchRecordName)))!;
         remote["dllVersionUrl"] = "http://127.0.0.1:9/elsewhere/dllVersion";
-        Serve(PatchHost).Intercept = r => r.Path == HostPath(Packager.PatchRecordName) ? new HostResponse(200, Encoding.UTF8.GetBytes(remote.ToJsonString())) : null;
-        Boot(BuiltContent.V1);
+        Serve(PatchHost).Intercept = r => r.Path == HostPath(PackageFormat.PatchRecordName) ? new HostResponse(200, Encoding.UTF8.GetBytes(remote.ToJsonString())) : null;
+        Boot(BuiltPackages.V1);
         Assert.Contains("elsewhere", LocalRecord);
 
         Restart();
         Serve(PatchHost);
-        var boot = Boot(BuiltContent.V1);
-        Assert.Equal(1, Server.CountOf(HostPath(Packager.PatchRecordName)));
+        var boot = Boot(BuiltPackages.V1);
+        Assert.Equal(1, Server.CountOf(HostPath(PackageFormat.PatchRecordName)));
         Assert.True(boot.PatchLoaded);
     }
 
@@ -88,8 +89,8 @@ public sealed class PatchTests : BootTestBase
     public void AMissingPackagedRecordIsShownAndStartUpGoesOnWithoutAPatch()
     {
         var packaged = Path.Combine(Root, "packaged");
-        BuiltContent.CopyTree(BuiltContent.V1.PackagedDir, packaged);
-        File.Delete(Path.Combine(packaged, Packager.PatchRecordName));
+        BuiltPackages.CopyTree(BuiltPackages.V1.PackagedDir, packaged);
+        File.Delete(Path.Combine(packaged, PackageFormat.PatchRecordName));
         Serve(PatchHost);
 
         var boot = Boot(packaged);

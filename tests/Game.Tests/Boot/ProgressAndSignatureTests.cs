@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.LuaBridge;
 using Game.Net;
 using Game.Startup;
@@ -51,15 +52,15 @@ public sealed class ProgressAndSignatureTests : StartupTestBase
         using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
         var data = Encoding.UTF8.GetBytes("<root ver=\"1\"/>");
-        var sig = ContentSignature.Sign(data, key);
-        var pub = ContentSignature.PublicKeyText(key);
+        var sig = PackageSignature.Sign(data, key);
+        var pub = PackageSignature.PublicKeyText(key);
 
         Assert.True(ContentSignature.Verify(data, sig, pub));
         Assert.True(ContentSignature.Verify(data, " " + sig + "\n", pub));
         Assert.False(ContentSignature.Verify([.. data, 32], sig, pub));
-        Assert.False(ContentSignature.Verify(data, sig, ContentSignature.PublicKeyText(other)));
-        Assert.False(ContentSignature.Verify(data, ContentSignature.Sign(data, other), pub));
-        Assert.False(ContentSignature.Verify(data, sig, ContentSignature.PublicKeyText(p384)));
+        Assert.False(ContentSignature.Verify(data, sig, PackageSignature.PublicKeyText(other)));
+        Assert.False(ContentSignature.Verify(data, PackageSignature.Sign(data, other), pub));
+        Assert.False(ContentSignature.Verify(data, sig, PackageSignature.PublicKeyText(p384)));
         Assert.False(ContentSignature.Verify(data, "not base64!", pub));
         Assert.False(ContentSignature.Verify(data, Convert.ToBase64String(new byte[10]), pub));
         Assert.False(ContentSignature.Verify(data, sig, string.Empty));
@@ -132,35 +133,35 @@ public sealed class ProgressAndSignatureTests : StartupTestBase
         PackageResult built;
         try
         {
-            built = Packager.Build(new PackageOptions { ContentDir = BuiltContent.Source, OutDir = Path.Combine(Root, "out") });
+            built = Packager.Build(new PackageOptions { ContentDir = BuiltPackages.Source, OutDir = Path.Combine(Root, "out") });
         }
         finally
         {
             Environment.SetEnvironmentVariable(PackageOptions.SigningKeyFileVariable, was);
         }
         Assert.Equal(pem, built.KeySource);
-        Assert.Equal(ContentSignature.PublicKeyText(key), built.PublicKey);
+        Assert.Equal(PackageSignature.PublicKeyText(key), built.PublicKey);
         Assert.False(Directory.Exists(Path.Combine(Root, "out", SigningKeys.DevelopmentFolder)));
-        var list = File.ReadAllBytes(Path.Combine(built.HostFilesDir, Packager.VersionListName));
-        var sig = File.ReadAllText(Path.Combine(built.HostFilesDir, Packager.VersionListName + ContentSignature.SignatureSuffix));
+        var list = File.ReadAllBytes(Path.Combine(built.HostFilesDir, PackageFormat.VersionListName));
+        var sig = File.ReadAllText(Path.Combine(built.HostFilesDir, PackageFormat.VersionListName + PackageSignature.SignatureSuffix));
         Assert.True(ContentSignature.Verify(list, sig, built.PublicKey));
-        Assert.Contains(built.PublicKey, File.ReadAllText(Path.Combine(built.PackagedDir, Packager.ChannelFile)));
+        Assert.Contains(built.PublicKey, File.ReadAllText(Path.Combine(built.PackagedDir, PackageFormat.ChannelFile)));
         // Nothing shipped or served holds private key material.
         foreach (var file in Directory.GetFiles(Path.Combine(Root, "out"), "*", SearchOption.AllDirectories))
             Assert.DoesNotContain("PRIVATE KEY", File.ReadAllText(file));
 
         // The same content gives the same files and digests.
-        var again = Packager.Build(new PackageOptions { ContentDir = BuiltContent.Source, OutDir = Path.Combine(Root, "again"), SigningKeyFile = pem });
+        var again = Packager.Build(new PackageOptions { ContentDir = BuiltPackages.Source, OutDir = Path.Combine(Root, "again"), SigningKeyFile = pem });
         Assert.Equal(File.ReadAllBytes(Path.Combine(built.HostFilesDir, "lua")), File.ReadAllBytes(Path.Combine(again.HostFilesDir, "lua")));
-        Assert.Equal(list, File.ReadAllBytes(Path.Combine(again.HostFilesDir, Packager.VersionListName)));
+        Assert.Equal(list, File.ReadAllBytes(Path.Combine(again.HostFilesDir, PackageFormat.VersionListName)));
     }
 
     [Fact]
     public void WithoutAKeySettingADevelopmentKeyIsMadeOnceOutsideTheShippedFolders()
     {
         var outDir = Path.Combine(Root, "dev");
-        var first = Packager.Build(new PackageOptions { ContentDir = BuiltContent.Source, OutDir = outDir });
-        var second = Packager.Build(new PackageOptions { ContentDir = BuiltContent.Source, OutDir = outDir });
+        var first = Packager.Build(new PackageOptions { ContentDir = BuiltPackages.Source, OutDir = outDir });
+        var second = Packager.Build(new PackageOptions { ContentDir = BuiltPackages.Source, OutDir = outDir });
         Assert.Equal(SigningKeys.DevelopmentKeyPath(outDir), first.KeySource);
         Assert.Equal(first.PublicKey, second.PublicKey);
         Assert.Equal("*\n", File.ReadAllText(Path.Combine(outDir, SigningKeys.DevelopmentFolder, ".gitignore")));

@@ -1,6 +1,7 @@
 using System.Xml.Linq;
 using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Startup;
 using static Game.Startup.HotResManager;
 
@@ -12,29 +13,29 @@ public sealed class UpdateFlowTests : BootTestBase
     [Fact]
     public void AFirstStartFetchesWhatChangedAndTheNextStartFetchesNothing()
     {
-        Serve(BuiltContent.V2);
-        var boot = Boot(BuiltContent.V1);
+        Serve(BuiltPackages.V2);
+        var boot = Boot(BuiltPackages.V1);
 
         // The new entry script ran and the hand-over happened.
         Assert.Equal(2, LuaNumber("Main.version"));
         Assert.Equal(true, LuaGlobal("Main.started"));
         Assert.Equal(1, Fetches("lua"));
         Assert.Equal(1, Fetches("res.zip"));
-        Assert.Equal(1, Fetches(BuiltContent.NotesBundle));
+        Assert.Equal(1, Fetches(BuiltPackages.NotesBundle));
         Assert.Equal(0, Fetches("pb"));
         // The packed download was unpacked whole and recorded as such.
-        Assert.Equal(File.ReadAllBytes(Path.Combine(BuiltContent.V2.HostFilesDir, "res")), File.ReadAllBytes(Path.Combine(Persistent, "res")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(BuiltPackages.V2.HostFilesDir, "res")), File.ReadAllBytes(Path.Combine(Persistent, "res")));
         var record = XDocument.Load(Path.Combine(Persistent, GameGlobal.versionFileName)).Root!.Elements("file").Single(e => (string?)e.Attribute("name") == "res");
         Assert.Equal("2", (string?)record.Attribute("ver"));
         Assert.Equal("1", (string?)record.Attribute("zipDone"));
         Assert.Equal(ePath.ePath_StreamingAssets, items_["pb"].path);
-        Assert.All(new[] { "lua", "res", BuiltContent.NotesBundle }, n => Assert.Equal(ePath.ePath_PersistantDataPath, items_[n].path));
+        Assert.All(new[] { "lua", "res", BuiltPackages.NotesBundle }, n => Assert.Equal(ePath.ePath_PersistantDataPath, items_[n].path));
         Assert.Equal("notes of version 2", ReadTxt("notes")?.Text);
         Assert.Equal(3, boot.files_updated);
 
         Restart();
-        Serve(BuiltContent.V2);
-        Boot(BuiltContent.V1);
+        Serve(BuiltPackages.V2);
+        Boot(BuiltPackages.V1);
         Assert.Equal(2, LuaNumber("Main.version"));
         Assert.Equal(0, Server.Requests.Count(r => !r.Path.Contains("versionName", StringComparison.Ordinal) && !r.Path.EndsWith("dllVersion", StringComparison.Ordinal)));
     }
@@ -52,7 +53,7 @@ public sealed class BadHostTests : BootTestBase
 
     private HostResponse? Spoil(Fault fault, HostRequest r, UpdateHostServer elsewhere)
     {
-        var body = File.ReadAllBytes(Path.Combine(BuiltContent.V2.HostFilesDir, "lua"));
+        var body = File.ReadAllBytes(Path.Combine(BuiltPackages.V2.HostFilesDir, "lua"));
         return fault switch
         {
             Fault.Tampered => new HostResponse(200, body.Select(b => (byte)(b ^ 1)).ToArray()),
@@ -69,10 +70,10 @@ public sealed class BadHostTests : BootTestBase
     [InlineData(Fault.Truncated, true)]
     public void ABadDownloadIsTriedOnTheNextBaseAndNothingBadIsRecorded(Fault fault, bool onEveryBase)
     {
-        using var elsewhere = new UpdateHostServer(BuiltContent.V2.HostDir);
-        Serve(BuiltContent.V2).Intercept = r => r.Path == HostPath("lua") || (onEveryBase && r.Path == MirrorPath("lua")) ? Spoil(fault, r, elsewhere) : null;
+        using var elsewhere = new UpdateHostServer(BuiltPackages.V2.HostDir);
+        Serve(BuiltPackages.V2).Intercept = r => r.Path == HostPath("lua") || (onEveryBase && r.Path == MirrorPath("lua")) ? Spoil(fault, r, elsewhere) : null;
 
-        var boot = Boot(BuiltContent.V1);
+        var boot = Boot(BuiltPackages.V1);
 
         Assert.Equal(1, Server.CountOf(HostPath("lua")));
         Assert.Equal(1, Server.CountOf(MirrorPath("lua")));
@@ -99,22 +100,22 @@ public sealed class BadHostTests : BootTestBase
     public void AFileWithoutAnyCopyThatFailsEverywhereHoldsStartUpBehindARetryMessage()
     {
         var spoil = true;
-        Serve(BuiltContent.V2).Intercept = r => spoil && r.Path.EndsWith("/" + BuiltContent.NotesBundle, StringComparison.Ordinal) ? new HostResponse(500, []) : null;
-        var boot = Boot(BuiltContent.V1, untilHandOver: false);
+        Serve(BuiltPackages.V2).Intercept = r => spoil && r.Path.EndsWith("/" + BuiltPackages.NotesBundle, StringComparison.Ordinal) ? new HostResponse(500, []) : null;
+        var boot = Boot(BuiltPackages.V1, untilHandOver: false);
         var screen = Screen(boot);
         StepUntil(() => screen.IsMsgBoxShowing);
 
         Assert.Equal(Bootstrap.DownloadFailedText, screen.MsgBoxText);
         Assert.False(boot.loading_over);
-        var notes = items_[BuiltContent.NotesBundle];
+        var notes = items_[BuiltPackages.NotesBundle];
         Assert.Equal(ePath.ePath_None, notes.path);
         Assert.Equal(eDownStatus.eDownStatus_None, notes.downStatus);
-        Assert.Equal(2, Fetches(BuiltContent.NotesBundle));
+        Assert.Equal(2, Fetches(BuiltPackages.NotesBundle));
 
         spoil = false;
         screen.OnClickMsgBtn1();
         StepUntil(() => boot.loading_over);
-        Assert.Equal(3, Fetches(BuiltContent.NotesBundle));
+        Assert.Equal(3, Fetches(BuiltPackages.NotesBundle));
         Assert.Equal(ePath.ePath_PersistantDataPath, notes.path);
     }
 
@@ -131,16 +132,16 @@ public sealed class BadHostTests : BootTestBase
     [InlineData(ListFault.OtherKey)]
     public void AListThatFailsItsSignatureIsTreatedAsUnreachable(ListFault fault)
     {
-        var list = File.ReadAllBytes(Path.Combine(BuiltContent.V2.HostFilesDir, "versionName"));
+        var list = File.ReadAllBytes(Path.Combine(BuiltPackages.V2.HostFilesDir, "versionName"));
         using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
-        Serve(BuiltContent.V2).Intercept = r => (fault, r.Path.EndsWith(".sig", StringComparison.Ordinal), r.Path.EndsWith("versionName", StringComparison.Ordinal)) switch
+        Serve(BuiltPackages.V2).Intercept = r => (fault, r.Path.EndsWith(".sig", StringComparison.Ordinal), r.Path.EndsWith("versionName", StringComparison.Ordinal)) switch
         {
             (ListFault.ChangedBody, false, true) => new HostResponse(200, System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(list).Replace("url=\"./\"", "url=\"http://127.0.0.1:9/\""))),
             (ListFault.NoSignature, true, _) => new HostResponse(404, []),
-            (ListFault.OtherKey, true, _) => new HostResponse(200, System.Text.Encoding.ASCII.GetBytes(ContentSignature.Sign(list, other))),
+            (ListFault.OtherKey, true, _) => new HostResponse(200, System.Text.Encoding.ASCII.GetBytes(PackageSignature.Sign(list, other))),
             _ => null,
         };
-        var boot = Boot(BuiltContent.V1, untilHandOver: false);
+        var boot = Boot(BuiltPackages.V1, untilHandOver: false);
         var screen = Screen(boot);
         StepUntil(() => screen.IsMsgBoxShowing);
 
@@ -156,8 +157,8 @@ public sealed class BadHostTests : BootTestBase
     public void AnUnreachableHostRetriesBehindTheNetworkMessageAndGoesOnWhenItAnswers()
     {
         var down = true;
-        Serve(BuiltContent.V2).Intercept = r => down ? new HostResponse(503, []) : null;
-        var boot = Boot(BuiltContent.V1, untilHandOver: false);
+        Serve(BuiltPackages.V2).Intercept = r => down ? new HostResponse(503, []) : null;
+        var boot = Boot(BuiltPackages.V1, untilHandOver: false);
         var screen = Screen(boot);
         StepUntil(() => screen.IsMsgBoxShowing);
         Assert.Equal(Bootstrap.NetworkFailedText, screen.MsgBoxText);
@@ -177,15 +178,15 @@ public sealed class RedirectedListTests : BootTestBase
     [InlineData(true)]
     public void AListThatPointsElsewhereIsReplacedByTheSignedDocumentThere(bool redirectedTampered)
     {
-        var host = BuiltContent.V2;
-        var real = File.ReadAllBytes(Path.Combine(host.HostFilesDir, Packager.VersionListName));
-        var realSig = File.ReadAllBytes(Path.Combine(host.HostFilesDir, Packager.VersionListName + ContentSignature.SignatureSuffix));
+        var host = BuiltPackages.V2;
+        var real = File.ReadAllBytes(Path.Combine(host.HostFilesDir, PackageFormat.VersionListName));
+        var realSig = File.ReadAllBytes(Path.Combine(host.HostFilesDir, PackageFormat.VersionListName + PackageSignature.SignatureSuffix));
         var server = Serve(host);
         var doc = XDocument.Parse(System.Text.Encoding.UTF8.GetString(real));
-        doc.Root!.SetAttributeValue("versionurl", server.Origin + "/other/" + Packager.VersionListName);
+        doc.Root!.SetAttributeValue("versionurl", server.Origin + "/other/" + PackageFormat.VersionListName);
         // The first list names the redirect; it is signed like any list.
         var first = System.Text.Encoding.UTF8.GetBytes(doc.Root.ToString());
-        var firstSig = System.Text.Encoding.ASCII.GetBytes(Packager.Sign(first, new PackageOptions { ContentDir = BuiltContent.Source, OutDir = host.HostDir, SigningKeyFile = BuiltContent.KeyFile }));
+        var firstSig = System.Text.Encoding.ASCII.GetBytes(Packager.Sign(first, new PackageOptions { ContentDir = BuiltPackages.Source, OutDir = host.HostDir, SigningKeyFile = BuiltPackages.KeyFile }));
         server.Intercept = r => r.Path switch
         {
             "/tavik/hot/android/versionName" => new HostResponse(200, first),
@@ -197,7 +198,7 @@ public sealed class RedirectedListTests : BootTestBase
             _ => null,
         };
 
-        var boot = Boot(BuiltContent.V1, untilHandOver: !redirectedTampered);
+        var boot = Boot(BuiltPackages.V1, untilHandOver: !redirectedTampered);
 
         if (redirectedTampered) StepUntil(() => Screen(boot).IsMsgBoxShowing);
         var redirected = server.Requests.Where(r => r.Path == "/other/versionName").ToList();

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Game.Data;
 using Game.Foundation;
@@ -6,7 +5,7 @@ using Game.LuaBridge;
 using Game.Scenes;
 using Game.Startup;
 using Game.Tests.Boot;
-using Packages = Game.Tests.Boot.BuiltContent;
+using Packages = Game.Tests.Boot.BuiltPackages;
 
 namespace Game.Tests.Content;
 
@@ -15,37 +14,8 @@ namespace Game.Tests.Content;
 /// hand-over to the outer game, its battle data through the bridge, and the first mission's battle scene.
 /// </summary>
 [Collection("Game")]
-public sealed class BootToBattleTests : BootTestBase, IDisposable
+public sealed class BootToBattleTests : BootTestBase
 {
-    private readonly Dictionary<FieldInfo, object?> globals = new();
-
-    public BootToBattleTests()
-    {
-        // The battle changes the globals; they are put back for the tests that follow.
-        foreach (var type in new[] { typeof(Globals), typeof(Configuration) })
-            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                if (!f.IsLiteral && !f.IsInitOnly) globals[f] = f.GetValue(null);
-        ResetBattleStatics();
-    }
-
-    // Re-implemented so the battle's statics are put back after the boot base has ended the run.
-    public new void Dispose()
-    {
-        base.Dispose();
-        foreach (var (f, v) in globals) f.SetValue(null, v);
-        ResetBattleStatics();
-        Time.TimeScale = 1f;
-    }
-
-    private static void ResetBattleStatics()
-    {
-        GameData.instance = null;
-        GameManager.instance = null;
-        GameSharedData.Instance = null;
-        Observer.UnregisterAllCustomEvents();
-        Scheduler.scheduledActions.Clear();
-    }
-
     private IEnumerable<string> Errors()
     {
         lock (Logs) return Logs.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text).ToList();

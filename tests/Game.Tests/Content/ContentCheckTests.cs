@@ -10,49 +10,16 @@ using Google.Protobuf;
 
 namespace Game.Tests.Content;
 
-/// <summary>The sample content, built once by the content builder into a folder of its own for the checks.</summary>
-public sealed class BuiltContent : IDisposable
-{
-    public BuiltContent()
-    {
-        OutDir = Directory.CreateTempSubdirectory("content-check-").FullName;
-        // The content with its test bed laid over it, as the tests' packages are built.
-        ContentDir = Path.Combine(OutDir, "content");
-        TestbedMerge.Merge(Path.Combine(RepositoryRoot(), "content"), ContentDir);
-        Set = TableBuilder.Build(ContentDir, OutDir);
-        Lists = PListContent.Build(ContentDir, OutDir);
-    }
-
-    public string ContentDir { get; }
-
-    public string OutDir { get; }
-
-    public TableSet Set { get; }
-
-    public IReadOnlyDictionary<string, string> Lists { get; }
-
-    public T Table<T>(string name) where T : IMessage => (T)Set.Tables[name];
-
-    public void Dispose() => Directory.Delete(OutDir, true);
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no Game.slnx above " + AppContext.BaseDirectory);
-    }
-}
-
 /// <summary>
 /// The sample content as the game reads it: every table through its loader from the built folder, the
 /// property lists through the game data with every key the game asks for, and every reference between rows.
 /// </summary>
 [Collection("Game")]
-public sealed class ContentCheckTests : GameDataTestBase, IClassFixture<BuiltContent>
+public sealed class ContentCheckTests : GameDataTestBase, IClassFixture<BuiltTables>
 {
-    private readonly BuiltContent content;
+    private readonly BuiltTables content;
 
-    public ContentCheckTests(BuiltContent content)
+    public ContentCheckTests(BuiltTables content)
     {
         this.content = content;
         // The default readers: loose files below the packaged folder, as the desktop program reads them.

@@ -2,10 +2,11 @@ using System.IO.Compression;
 using System.Xml.Linq;
 using ContentBuilder;
 using Engine;
+using Game.Content;
 using Game.Data;
 using Game.Startup;
 using Game.Tests.Startup;
-using Packages = Game.Tests.Boot.BuiltContent;
+using Packages = Game.Tests.Boot.BuiltPackages;
 
 namespace Game.Tests.Content;
 
@@ -22,8 +23,8 @@ public sealed class PlayFieldContentTests : StartupTestBase
     public PlayFieldContentTests()
     {
         AppPaths.PackagedFolder = package.PackagedDir;
-        var list = XDocument.Load(Path.Combine(package.PackagedDir, Packager.VersionListName));
-        foreach (var file in list.Root!.Elements("file").Where(f => (string?)f.Attribute("type") == Packager.FileType))
+        var list = XDocument.Load(Path.Combine(package.PackagedDir, PackageFormat.VersionListName));
+        foreach (var file in list.Root!.Elements("file").Where(f => (string?)f.Attribute("type") == PackageFormat.FileType))
         {
             var name = (string)file.Attribute("name")!;
             HotResManager.items_[name] = new HotResManager.Item { name = name, path = HotResManager.ePath.ePath_StreamingAssets, ver = 1 };

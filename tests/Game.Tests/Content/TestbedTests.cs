@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using ContentBuilder;
 using Game.Data;
-using Packages = Game.Tests.Boot.BuiltContent;
+using Packages = Game.Tests.Boot.BuiltPackages;
 
 namespace Game.Tests.Content;
 

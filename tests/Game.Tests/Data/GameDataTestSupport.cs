@@ -1,6 +1,5 @@
 using Engine;
 using Game.Data;
-using Game.Foundation;
 
 namespace Game.Tests.Data;
 
@@ -32,22 +31,15 @@ public sealed class CountingStore : IPreferencesStore
     public void Save() => Saves++;
 }
 
-/// <summary>Fresh preferences, in-memory property lists and the movement globals put back for each test.</summary>
+/// <summary>Fresh preferences and in-memory property lists for each test.</summary>
 public abstract class GameDataTestBase : TableTestBase, IDisposable
 {
     protected readonly CountingStore Store = new();
     protected readonly Dictionary<string, string> Texts = new();
-    private readonly float drag = Globals.DRAG, turn = Globals.TURN_SPEED, turnBoost = Globals.TURN_SPEED_WHILE_BOOST,
-        thrust = Globals.THRUST, speedLimit = Globals.SPEEDLIMIT;
-    private readonly int controllerSetting = Globals.controllerSetting;
-    private readonly string font = Globals.GAME_FONT, bmFont = Globals.GAME_BM_FONT, headingFont = Globals.HEADING_BM_FONT;
-
     protected GameDataTestBase()
     {
         Preferences.UseStore(Store);
-        GameData.instance = null;
         GameData.TextSource = name => Texts.GetValueOrDefault(name);
-        Log.ResetOnce();
         Texts[GameData.GameDataName] = Fixtures.GameData();
         Texts[GameData.GameDataTextName] = Fixtures.PList("<key>MissionData</key><dict><key>Mission1</key><dict><key>title</key><string>First</string></dict></dict>");
         Texts[GameData.GameMenusName] = Fixtures.PList("<key>Pause</key><dict><key>resume</key><string>Resume</string></dict>");
@@ -55,18 +47,7 @@ public abstract class GameDataTestBase : TableTestBase, IDisposable
 
     public new void Dispose()
     {
-        GameData.instance = null;
-        GameData.ResetTextSource();
         Preferences.UseStore(new MemoryPreferencesStore());
-        Globals.DRAG = drag;
-        Globals.TURN_SPEED = turn;
-        Globals.TURN_SPEED_WHILE_BOOST = turnBoost;
-        Globals.THRUST = thrust;
-        Globals.SPEEDLIMIT = speedLimit;
-        Globals.controllerSetting = controllerSetting;
-        Globals.GAME_FONT = font;
-        Globals.GAME_BM_FONT = bmFont;
-        Globals.HEADING_BM_FONT = headingFont;
         base.Dispose();
     }
 

@@ -74,6 +74,33 @@ public sealed class TableLoaderTests : TableTestBase
         Assert.Equal("HandlePBManager_AutoCreated", HandlePBManager.Instance.Name);
     }
 
+    [Fact]
+    public void EveryTableOfTheListHasItsMessageItsContentFileItsCatalogEntryAndButTheLastALoaderReadingItsPosition()
+    {
+        var tables = Enum.GetValues<SchemeType>().OrderBy(t => (int)t).ToArray();
+        Assert.Equal(Enumerable.Range(0, tables.Length), tables.Select(t => (int)t));
+        var names = tables.Select(HandlePBManager.FileNameOf).ToArray();
+        Assert.Equal(names, HandlePBManager.Instance.PbNameList);
+
+        var messages = typeof(HandlePBManager).Assembly.GetTypes().Where(t => typeof(IMessage).IsAssignableFrom(t) && t.Namespace == typeof(HandlePBManager).Namespace);
+        Assert.Empty(names.Except(messages.Select(t => t.Name)));
+        var tablesFolder = Path.Combine(RepositoryRoot(), "content", "tables");
+        Assert.All(names, n => Assert.True(File.Exists(Path.Combine(tablesFolder, n + ".json")), "no content file for " + n));
+        Assert.Equal(names, ContentBuilder.TableCatalog.All.Select(s => s.Name).Take(names.Length));
+
+        // Each loader reads the file at the position it names, and that file holds its table message.
+        var read = All.ToDictionary(l => (SchemeType)l.Type.GetProperty("Table", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(l.Instance)!, l => l.FileName);
+        Assert.Equal(tables.SkipLast(1), read.Keys.Order());
+        Assert.All(read, r => Assert.Equal(HandlePBManager.FileNameOf(r.Key), r.Value));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no Game.slnx above " + AppContext.BaseDirectory);
+    }
+
     [Theory]
     [MemberData(nameof(LoaderNames))]
     public void EveryFieldOfEveryTableRoundTripsThroughItsLoader(string loaderName)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.Foundation;
 using Game.Startup;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
@@ -27,7 +28,7 @@ public sealed class TableFiles
     }
 }
 
-/// <summary>Fresh engine, in-memory table sources and a log capture for each test.</summary>
+/// <summary>Fresh engine and game statics, in-memory table sources and a log capture for each test.</summary>
 public abstract class TableTestBase : IDisposable
 {
     protected readonly TableFiles Pb = new();
@@ -37,9 +38,8 @@ public abstract class TableTestBase : IDisposable
 
     protected TableTestBase()
     {
-        Runtime.Reset();
+        ResetRegistry.ResetAll();
         Runtime.Initialize();
-        HotResManager.ResetTableSources();
         HotResManager.PbSource = Pb.Read;
         HotResManager.PbResourcesSource = Resources.Read;
         consoleWas = Log.ConsoleEnabled;
@@ -51,8 +51,7 @@ public abstract class TableTestBase : IDisposable
     {
         Log.MessageLogged -= OnLog;
         Log.ConsoleEnabled = consoleWas;
-        HotResManager.ResetTableSources();
-        Runtime.Reset();
+        ResetRegistry.ResetAll();
         GC.SuppressFinalize(this);
     }
 

@@ -5,7 +5,7 @@ using Game.Desktop;
 using Game.Foundation;
 using Game.Scenes;
 using Game.Tests.Boot;
-using Packages = Game.Tests.Boot.BuiltContent;
+using Packages = Game.Tests.Boot.BuiltPackages;
 
 namespace Game.Tests.Desktop;
 
@@ -103,7 +103,9 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         // Until the enemies register their templates, the spawn finds none, says so, and the run goes on.
         Assert.Contains(log, l => l.StartsWith("Warning: spawn KALDORIN2@0.5: no enemy template \"KALDORIN2\"", StringComparison.Ordinal));
         Assert.Contains(log, l => l == "Info: --spawn: LATER@60 not spawned: the run ended before their time");
-        Assert.Equal("run summary: frames=90 scene=GameScene errors=0 battle=started outcome=running spawned=0", summary);
+        Assert.StartsWith("run summary: frames=90 scene=GameScene errors=0 battle=started outcome=running ", summary);
+        // Each subsystem's facts stand in the order they were registered: the main gun's shots, then the spawns.
+        Assert.Matches(@" shots=\d+ spawned=0$", summary);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Game.Tests.Enemies;
 
 /// <summary>Hits and their bar, life steal and flash; the hit and contact tests; the chain walk, the slow-down near the player and the ram.</summary>
 [Collection("Game")]
-public sealed class EnemyHitTests(BuiltContent content) : EnemyTestBase(content), IClassFixture<BuiltContent>
+public sealed class EnemyHitTests(BuiltTables content) : EnemyTestBase(content), IClassFixture<BuiltTables>
 {
     private static Vector2 PlayerAt => new(Gm.player!.Transform.Position.X, Gm.player.Transform.Position.Y);
 

@@ -8,7 +8,7 @@ namespace Game.Tests.Enemies;
 
 /// <summary>The enemy's set-up, its relocation watcher and its removal at the end of the frame.</summary>
 [Collection("Game")]
-public sealed class EnemyRemovalTests(BuiltContent content) : EnemyTestBase(content), IClassFixture<BuiltContent>
+public sealed class EnemyRemovalTests(BuiltTables content) : EnemyTestBase(content), IClassFixture<BuiltTables>
 {
     [Fact]
     public void Set_up_runs_once_and_registers_the_enemy_with_a_body_a_collider_a_hidden_bar_and_its_sprite_as_hit_point()

@@ -8,7 +8,7 @@ namespace Game.Tests.Enemies;
 
 /// <summary>The level set-up, the difficulty scaling and the buffs with their timers and burning.</summary>
 [Collection("Game")]
-public sealed class EnemyStatsTests(BuiltContent content) : EnemyTestBase(content), IClassFixture<BuiltContent>
+public sealed class EnemyStatsTests(BuiltTables content) : EnemyTestBase(content), IClassFixture<BuiltTables>
 {
     private static BuffEffect.Types.Item Effect(int id) => BuffEffectScheme.Instance.GetItem(id);
 

@@ -55,7 +55,7 @@ public abstract class EnemyTestBase : BattleTestBase
         function SoundManager.HostPlaySound(id) note("sound " .. tostring(id)) end
         """;
 
-    protected EnemyTestBase(BuiltContent content, GamePlayMode mode = GamePlayMode.Medium)
+    protected EnemyTestBase(BuiltTables content, GamePlayMode mode = GamePlayMode.Medium)
         : base(content, OuterGameWithSounds)
     {
         var tables = HotResManager.PbSource;

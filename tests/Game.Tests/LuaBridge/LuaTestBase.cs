@@ -1,7 +1,8 @@
+using Game.Startup;
 using System.Text;
 using Engine;
+using Game.Foundation;
 using Game.LuaBridge;
-using Game.Startup;
 
 namespace Game.Tests.LuaBridge;
 
@@ -20,18 +21,15 @@ public abstract class LuaTestBase : IDisposable
 
     protected LuaTestBase()
     {
-        Runtime.Reset();
+        ResetRegistry.ResetAll();
         Runtime.Initialize();
-        Log.ResetOnce();
         consoleWas = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         Log.MessageLogged += OnLog;
         Directory.CreateDirectory(Path.Combine(Folder, "resources"));
         BuiltinResources.Root = Path.Combine(Folder, "resources");
-        LuaResLoader.ResetPlaces();
         LuaResLoader.BundleSource = name => BundleFiles.TryGetValue(name, out var text) ? Encoding.UTF8.GetBytes(text) : null;
         LuaResLoader.ResourceSource = path => ResourceFiles.TryGetValue(path, out var text) ? Encoding.UTF8.GetBytes(text) : null;
-        ResetHelperState();
         Assert.True(Lua.Create());
     }
 
@@ -39,14 +37,10 @@ public abstract class LuaTestBase : IDisposable
 
     public void Dispose()
     {
-        Lua.Destroy();
-        LuaResLoader.ResetPlaces();
+        ResetRegistry.ResetAll();
         HotResManager.Resource_ = HotResManager.Lua_ = null;
-        ResetHelperState();
         Log.MessageLogged -= OnLog;
         Log.ConsoleEnabled = consoleWas;
-        BuiltinResources.Root = null;
-        Runtime.Reset();
         try
         {
             Directory.Delete(Folder, true);
@@ -61,14 +55,6 @@ public abstract class LuaTestBase : IDisposable
     protected static object? Eval(string code) => Lua.LuaState_!.DoString(code, "test") is { Length: > 0 } r ? r[0] : null;
 
     protected bool Logged(LogLevel level, string part) => Logs.Any(l => l.Level == level && l.Text.Contains(part, StringComparison.Ordinal));
-
-    private static void ResetHelperState()
-    {
-        Helper.ZoneChannel = 0;
-        Helper.mainLogicObj = null;
-        Helper.curVerStr = "V.1.1.1";
-        GameGlobal.needMix = false;
-    }
 
     private void OnLog(LogLevel level, string text, string stack)
     {

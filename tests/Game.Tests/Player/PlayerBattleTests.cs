@@ -7,7 +7,7 @@ namespace Game.Tests.Player;
 
 /// <summary>The aircraft in the real battle scene, sent by the sample outer game.</summary>
 [Collection("Game")]
-public sealed class PlayerBattleTests(BuiltContent content) : BattleTestBase(content, outerGame: null), IClassFixture<BuiltContent>
+public sealed class PlayerBattleTests(BuiltTables content) : BattleTestBase(content, outerGame: null), IClassFixture<BuiltTables>
 {
     private const string HealthReport = "BattleManager.UpdatePlayerHealth: 1.0, \"110/110\"";
 

@@ -8,7 +8,7 @@ using Game.Player;
 using Game.Presentation;
 using Game.Tests.Content;
 using Game.Tests.Data;
-using Game.Tests.LuaBridge2;
+using Game.Tests.BattleBridge;
 using Game.ViewModel;
 
 namespace Game.Tests.Player;

@@ -14,7 +14,6 @@ public sealed class ChannelAndCipherTests : StartupTestBase
     [InlineData("1", true)]
     [InlineData("\"0\"", false)]
     [InlineData("\"true\"", false)]
-    [InlineData("true", false)]
     [InlineData("\"\"", false)]
     public void OnlyTheTextOneSwitchesTheConsoleOn(string value, bool expected)
     {
@@ -42,6 +41,52 @@ public sealed class ChannelAndCipherTests : StartupTestBase
 
         Assert.True(GameGlobal.ApplyChannelFile(Full.Replace("%C%", "1").Replace("%S%", ",\"subChannelStr\":\"TouTiao\"")));
         Assert.Equal(2, GameGlobal.LunorChannelID);
+    }
+
+    public static TheoryData<string, string> WrongKinds()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var key in new[] { "channelStr", "cdnUrl", "versionFileName", "isOpenConsole", "dllVersionFileName", "curPackageName", "subChannelStr", "versionListKey" })
+            foreach (var value in new[] { "[\"x\"]", "{\"a\":1}", "true", "false", "null", "\"\\uD800\"" })
+                data.Add(key, value);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WrongKinds))]
+    public void AValueOfTheWrongKindKeepsItsDefaultAndTheOtherKeysApply(string key, string value)
+    {
+        var values = new Dictionary<string, string>
+        {
+            ["channelStr"] = "\"Lunor\"", ["cdnUrl"] = "\"http://cdn.test/\"", ["versionFileName"] = "\"vl\"", ["isOpenConsole"] = "\"0\"",
+            ["dllVersionFileName"] = "\"dv\"", ["curPackageName"] = "\"com.x.y\"", ["subChannelStr"] = "\"TapTap\"", ["versionListKey"] = "\"k\"",
+        };
+        values[key] = value;
+        var json = "{" + string.Join(",", values.Select(kv => $"\"{kv.Key}\":{kv.Value}")) + "}";
+
+        Assert.False(GameGlobal.ApplyChannelFile(json));
+        Assert.DoesNotContain("[", GameGlobal.url_ver_);
+
+        var now = new Dictionary<string, string>
+        {
+            ["channelStr"] = GameGlobal.channelStr, ["cdnUrl"] = GameGlobal.cdnUrl, ["versionFileName"] = GameGlobal.versionFileName,
+            ["isOpenConsole"] = GameGlobal.openConsole ? "on" : "off", ["dllVersionFileName"] = GameGlobal.dllVersionFileName,
+            ["curPackageName"] = GameGlobal.curPackageName, ["subChannelStr"] = GameGlobal.subChannelStr, ["versionListKey"] = GameGlobal.versionListKey,
+        };
+        GameGlobal.Reset();
+        var defaults = new Dictionary<string, string>
+        {
+            ["channelStr"] = GameGlobal.channelStr, ["cdnUrl"] = GameGlobal.cdnUrl, ["versionFileName"] = GameGlobal.versionFileName,
+            ["isOpenConsole"] = GameGlobal.openConsole ? "on" : "off", ["dllVersionFileName"] = GameGlobal.dllVersionFileName,
+            ["curPackageName"] = GameGlobal.curPackageName, ["subChannelStr"] = GameGlobal.subChannelStr, ["versionListKey"] = GameGlobal.versionListKey,
+        };
+        var applied = new Dictionary<string, string>
+        {
+            ["channelStr"] = "Lunor", ["cdnUrl"] = "http://cdn.test/", ["versionFileName"] = "vl", ["isOpenConsole"] = "off",
+            ["dllVersionFileName"] = "dv", ["curPackageName"] = "com.x.y", ["subChannelStr"] = "TapTap", ["versionListKey"] = "k",
+        };
+        foreach (var k in now.Keys) Assert.Equal(k == key ? defaults[k] : applied[k], now[k]);
+        Assert.Single(LogTexts(LogLevel.Error), t => t.StartsWith($"CurChannel: the key \"{key}\" holds", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Game.Content;
 using Game.Startup;
 using static Game.Startup.HotResManager;
 
@@ -102,10 +103,10 @@ public sealed class ClassificationTests : StartupTestBase
         boot.LoadVersionUnderPersistantDataPath(GameGlobal.versionFileName);
         byte[] Plain(string name) => Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat(name + " content ", 300)));
         void Pack(string name, byte[] packed) => File.WriteAllBytes(Path.Combine(Packaged, name + ".zip"), packed);
-        Pack("now_ok", ZIPWrapper.CompressBytes(Plain("now_ok")));
-        var corrupt = ZIPWrapper.CompressBytes(Plain("late_bad"));
+        Pack("now_ok", LzmaAlone.Pack(Plain("now_ok")));
+        var corrupt = LzmaAlone.Pack(Plain("late_bad"));
         Pack("late_bad", corrupt[..(corrupt.Length - 40)]);
-        Pack("late_ok", ZIPWrapper.CompressBytes(Plain("late_ok")));
+        Pack("late_ok", LzmaAlone.Pack(Plain("late_ok")));
         foreach (var (name, zip) in new[] { ("now_ok", 1), ("now_missing", 1), ("late_bad", 2), ("late_ok", 3) })
         {
             items_[name] = new Item { name = name, zipType = zip, ver = 1, size = 10 };

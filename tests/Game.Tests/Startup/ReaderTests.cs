@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Engine;
+using Game.Content;
 using Game.Startup;
 using static Game.Startup.HotResManager;
 
@@ -144,10 +145,10 @@ public sealed class ReaderTests : StartupTestBase
         var boot = new GameObject("boot").AddComponent<Bootstrap>();
         boot.LoadVersionUnderPersistantDataPath(GameGlobal.versionFileName);
         var bundle = Bundle(("story.txt", "late text"));
-        File.WriteAllBytes(Path.Combine(Packaged, "txt_story.txt.zip"), ZIPWrapper.CompressBytes(bundle));
+        File.WriteAllBytes(Path.Combine(Packaged, "txt_story.txt.zip"), LzmaAlone.Pack(bundle));
         var item = Register("txt_story.txt", ePath.ePath_PersistantDataPath, zip: 3);
         item.zipStatus = eZipStatus.eZipStatus_Wait;
-        var packed = ZIPWrapper.CompressBytes(Bundle(("tips.txt", "x")));
+        var packed = LzmaAlone.Pack(Bundle(("tips.txt", "x")));
         File.WriteAllBytes(Path.Combine(Packaged, "txt_tips.txt.zip"), packed[..^30]);
         var broken = Register("txt_tips.txt", ePath.ePath_PersistantDataPath, zip: 2);
         broken.zipStatus = eZipStatus.eZipStatus_Wait;

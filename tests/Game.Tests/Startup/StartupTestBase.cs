@@ -1,5 +1,5 @@
 using Engine;
-using Game.Startup;
+using Game.Foundation;
 
 namespace Game.Tests.Startup;
 
@@ -12,16 +12,13 @@ public abstract class StartupTestBase : IDisposable
 
     protected StartupTestBase()
     {
-        Runtime.Reset();
+        ResetRegistry.ResetAll();
         Runtime.Initialize();
         Directory.CreateDirectory(Packaged);
         Directory.CreateDirectory(Persistent);
         AppPaths.PackagedFolder = Packaged;
         AppPaths.PersistentFolder = Persistent;
         Preferences.UseStore(new MemoryPreferencesStore());
-        GameGlobal.Reset();
-        HotResManager.Reset();
-        ZIPWrapper.Reset();
         consoleWas = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         Log.MessageLogged += OnLog;
@@ -35,10 +32,7 @@ public abstract class StartupTestBase : IDisposable
     {
         Log.MessageLogged -= OnLog;
         Log.ConsoleEnabled = consoleWas;
-        ZIPWrapper.Reset();
-        HotResManager.Reset();
-        GameGlobal.Reset();
-        Runtime.Reset();
+        ResetRegistry.ResetAll();
         AppPaths.Reset();
         try
         {

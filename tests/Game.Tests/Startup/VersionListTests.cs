@@ -49,7 +49,9 @@ public sealed class VersionListTests : StartupTestBase
         Assert.Equal(5_000_000_000L, list.NeedSpace);
         Assert.Equal((9, 4, "http://new.apk"), (list.MainVersion, list.SmallVersion, list.PackUrl));
         Assert.Equal(6, list.RejectedEntries);
-        Assert.Equal(6, LogTexts(LogLevel.Error).Count(t => t.StartsWith("remote version list: entry", StringComparison.Ordinal)));
+        // The five entries refused for their names share one line and a count.
+        Assert.Equal(2, LogTexts(LogLevel.Error).Count(t => t.StartsWith("remote version list: entry", StringComparison.Ordinal)));
+        Assert.Contains("4 more entries failed the same way as: remote version list: entry \"../x\" left out: its name is not a plain relative file name", LogTexts(LogLevel.Error));
 
         var boot = new GameObject("boot").AddComponent<Bootstrap>();
         Assert.False(boot.ApplyRemoteVersionList(list));

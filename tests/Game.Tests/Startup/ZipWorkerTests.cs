@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Engine;
+using Game.Content;
 using Game.Startup;
 
 namespace Game.Tests.Startup;
@@ -22,7 +23,7 @@ public sealed class ZipWorkerTests : StartupTestBase
     public void ACorruptJobFailsAndTheWorkerGoesOnWithTheNext()
     {
         var host = RoutineHost.Create();
-        var packed = ZIPWrapper.CompressBytes(GoodPlain);
+        var packed = LzmaAlone.Pack(GoodPlain);
         var bad = Path.Combine(Persistent, "bad.bin");
         var good = Path.Combine(Persistent, "good.bin");
         var finished = new List<ZIPWrapper.DecodeWait>();
@@ -55,11 +56,11 @@ public sealed class ZipWorkerTests : StartupTestBase
         var other = Encoding.UTF8.GetBytes("other content");
         var finished = new List<ZIPWrapper.DecodeWait>();
 
-        var first = ZIPWrapper.AsyncDecode("once", ZIPWrapper.CompressBytes(GoodPlain), outFile);
-        var again = ZIPWrapper.AsyncDecode("once", ZIPWrapper.CompressBytes(other), outFile);
+        var first = ZIPWrapper.AsyncDecode("once", LzmaAlone.Pack(GoodPlain), outFile);
+        var again = ZIPWrapper.AsyncDecode("once", LzmaAlone.Pack(other), outFile);
         Assert.True(again.IsDone);
         Assert.False(again.Succeeded);
-        Assert.False(ZIPWrapper.AsyncDecodeNoCoroutine("once", ZIPWrapper.CompressBytes(other), outFile));
+        Assert.False(ZIPWrapper.AsyncDecodeNoCoroutine("once", LzmaAlone.Pack(other), outFile));
         Assert.Contains("AsyncDecodeNoCoroutine failed", LogTexts(LogLevel.Error));
 
         host.StartRoutine(Await(first, finished));
@@ -76,7 +77,7 @@ public sealed class ZipWorkerTests : StartupTestBase
     {
         var outFile = Path.Combine(Persistent, "nocoroutine.bin");
         File.WriteAllText(outFile, "an old copy from an earlier run");
-        Assert.True(ZIPWrapper.AsyncDecodeNoCoroutine("nc", ZIPWrapper.CompressBytes(GoodPlain), outFile));
+        Assert.True(ZIPWrapper.AsyncDecodeNoCoroutine("nc", LzmaAlone.Pack(GoodPlain), outFile));
         SpinWait.SpinUntil(() => ZIPWrapper.TestDecodeDone(outFile), 10_000);
 
         Assert.True(ZIPWrapper.TestDecodeDone(outFile));
@@ -90,7 +91,7 @@ public sealed class ZipWorkerTests : StartupTestBase
         ZIPWrapper.Close();
         Assert.False(ZIPWrapper.HasWorker);
         var second = Path.Combine(Persistent, "after-close.bin");
-        Assert.True(ZIPWrapper.AsyncDecodeNoCoroutine("after", ZIPWrapper.CompressBytes([1, 2, 3]), second));
+        Assert.True(ZIPWrapper.AsyncDecodeNoCoroutine("after", LzmaAlone.Pack([1, 2, 3]), second));
         Assert.True(ZIPWrapper.HasWorker);
         SpinWait.SpinUntil(() => ZIPWrapper.TestDecodeDone(second), 10_000);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(second));

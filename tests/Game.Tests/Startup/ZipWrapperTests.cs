@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Engine;
+using Game.Content;
 using Game.Startup;
 
 namespace Game.Tests.Startup;
@@ -26,7 +27,7 @@ public sealed class ZipWrapperTests : StartupTestBase
     public void PackedBytesUnpackToTheSameBytes(int length)
     {
         var plain = Sample(length, length);
-        var packed = ZIPWrapper.CompressBytes(plain);
+        var packed = LzmaAlone.Pack(plain);
         Assert.Equal(plain.LongLength, BinaryPrimitives.ReadInt64LittleEndian(packed.AsSpan(5, 8)));
         var outFile = Path.Combine(Persistent, "sub", "out.bin");
         Directory.CreateDirectory(Path.GetDirectoryName(outFile)!);
@@ -41,7 +42,7 @@ public sealed class ZipWrapperTests : StartupTestBase
     public void AStatedSizeBelowTheStreamGivesExactlyThatManyBytes()
     {
         var plain = Sample(50_000, 7);
-        var packed = ZIPWrapper.CompressBytes(plain);
+        var packed = LzmaAlone.Pack(plain);
         BinaryPrimitives.WriteInt64LittleEndian(packed.AsSpan(5, 8), 1234);
         var outFile = Path.Combine(Persistent, "short.bin");
         Assert.True(ZIPWrapper.DecompressFileLZMABytes(packed, outFile));
@@ -79,15 +80,32 @@ public sealed class ZipWrapperTests : StartupTestBase
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void ABadFileFailsAndLeavesNoOutput(string what, Func<byte[], byte[]> spoil)
+    public void ABadFileFailsAndLeavesTheOldCopyAlone(string what, Func<byte[], byte[]> spoil)
     {
-        var packed = spoil(ZIPWrapper.CompressBytes(Sample(40_000, 11)));
+        var packed = spoil(LzmaAlone.Pack(Sample(40_000, 11)));
         var outFile = Path.Combine(Persistent, "bad.bin");
         File.WriteAllText(outFile, "old copy");
 
         Assert.False(ZIPWrapper.DecompressFileLZMABytes(packed, outFile), what);
-        Assert.False(File.Exists(outFile), what);
+        Assert.Equal("old copy", File.ReadAllText(outFile));
         Assert.False(File.Exists(outFile + ".part"), what);
         Assert.Contains(LogTexts(LogLevel.Error), t => t.StartsWith("DecompressFileLZMABytes " + outFile + " failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void UnpackedBytesReplaceTheOldCopyOnlyWhenTheyMatchTheirDigest()
+    {
+        var plain = Sample(30_000, 5);
+        var packed = LzmaAlone.Pack(plain);
+        var outFile = Path.Combine(Persistent, "checked.bin");
+        File.WriteAllText(outFile, "old copy");
+
+        Assert.False(ZIPWrapper.DecompressFileLZMABytes(packed, outFile, new string('0', 32)));
+        Assert.Equal("old copy", File.ReadAllText(outFile));
+        Assert.False(File.Exists(outFile + ".part"));
+        Assert.Contains(LogTexts(LogLevel.Error), t => t.Contains("do not match their digest", StringComparison.Ordinal));
+
+        Assert.True(ZIPWrapper.DecompressFileLZMABytes(packed, outFile, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(plain))));
+        Assert.Equal(plain, File.ReadAllBytes(outFile));
     }
 }

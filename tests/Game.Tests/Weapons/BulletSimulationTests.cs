@@ -12,12 +12,12 @@ namespace Game.Tests.Weapons;
 /// they end by their move, their lifetime or a hit, and coming back to their pools.
 /// </summary>
 [Collection("Game")]
-public sealed class BulletSimulationTests : BattleTestBase, IClassFixture<BuiltContent>
+public sealed class BulletSimulationTests : BattleTestBase, IClassFixture<BuiltTables>
 {
     // Headless frames are 1/30 s: the splash of 0.133 s lasts four frames.
     private const int SplashFrames = 4;
 
-    public BulletSimulationTests(BuiltContent content)
+    public BulletSimulationTests(BuiltTables content)
         : base(content)
     {
         GoToBattle(1);
@@ -351,8 +351,8 @@ public sealed class BulletSimulationTests : BattleTestBase, IClassFixture<BuiltC
 
     private static class GameSceneBuilderSizes
     {
-        public const int Player = Scenes.GameSceneBuilder.PlayerBulletPoolSize;
-        public const int Enemy = Scenes.GameSceneBuilder.EnemyBulletPoolSize;
+        public const int Player = Scenes.PoolsScenePart.PlayerBulletPoolSize;
+        public const int Enemy = Scenes.PoolsScenePart.EnemyBulletPoolSize;
     }
 
     private static Vector2 Flat(Bullet b) => new(b.Transform.Position.X, b.Transform.Position.Y);

@@ -12,11 +12,11 @@ namespace Game.Tests.Weapons;
 
 /// <summary>The bullet's reset, the hit throttle of piercing bullets on the server clock, and the fireball drift.</summary>
 [Collection("Game")]
-public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltContent>
+public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables>
 {
     private readonly Game.Tests.Net.TestClock clock = new();
 
-    public BulletStateTests(BuiltContent content)
+    public BulletStateTests(BuiltTables content)
         : base(content)
     {
         GoToBattle(1);

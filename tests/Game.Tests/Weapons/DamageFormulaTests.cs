@@ -8,9 +8,9 @@ namespace Game.Tests.Weapons;
 
 /// <summary>The damage of a player-side hit, from the battle player's attributes and the Lua layer's attack upgrade.</summary>
 [Collection("Game")]
-public sealed class DamageFormulaTests : BattleTestBase, IClassFixture<BuiltContent>
+public sealed class DamageFormulaTests : BattleTestBase, IClassFixture<BuiltTables>
 {
-    public DamageFormulaTests(BuiltContent content)
+    public DamageFormulaTests(BuiltTables content)
         : base(content)
     {
         GoToBattle(1);

@@ -14,7 +14,7 @@ namespace Game.Tests.Weapons;
 /// </summary>
 public abstract class GunTestBase : BattleTestBase
 {
-    protected GunTestBase(BuiltContent content)
+    protected GunTestBase(BuiltTables content)
         : base(content)
     {
         GoToBattle(1);

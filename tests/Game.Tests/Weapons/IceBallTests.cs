@@ -10,9 +10,9 @@ namespace Game.Tests.Weapons;
 
 /// <summary>The ice ball of the real battle scene: it hangs for 3 s and fires its turning fan of ice bullets.</summary>
 [Collection("Game")]
-public sealed class IceBallTests : BattleTestBase, IClassFixture<BuiltContent>
+public sealed class IceBallTests : BattleTestBase, IClassFixture<BuiltTables>
 {
-    public IceBallTests(BuiltContent content)
+    public IceBallTests(BuiltTables content)
         : base(content)
     {
         GoToBattle(1);

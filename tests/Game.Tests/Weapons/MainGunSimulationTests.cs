@@ -14,9 +14,9 @@ namespace Game.Tests.Weapons;
 /// the fire control for seconds of battle time.
 /// </summary>
 [Collection("Game")]
-public sealed class MainGunSimulationTests(BuiltContent content) : BattleTestBase(content, outerGame: null), IClassFixture<BuiltContent>
+public sealed class MainGunSimulationTests(BuiltTables content) : BattleTestBase(content, outerGame: null), IClassFixture<BuiltTables>
 {
-    private readonly BuiltContent content = content;
+    private readonly BuiltTables content = content;
 
     // The sample outer game (with the test bed's loadouts) sends the battle of the mission; play starts.
     private void EnterBattle(int mission)

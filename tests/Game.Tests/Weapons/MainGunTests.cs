@@ -10,7 +10,7 @@ namespace Game.Tests.Weapons;
 
 /// <summary>The main gun's fire control, firing loop and cool-down, its numbers and its hand-over to the battle skills.</summary>
 [Collection("Game")]
-public sealed class MainGunTests(BuiltContent content) : GunTestBase(content), IClassFixture<BuiltContent>
+public sealed class MainGunTests(BuiltTables content) : GunTestBase(content), IClassFixture<BuiltTables>
 {
     private static void Hold(bool pause, bool reset, bool locked)
     {

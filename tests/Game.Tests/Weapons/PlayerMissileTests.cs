@@ -11,11 +11,11 @@ namespace Game.Tests.Weapons;
 
 /// <summary>Player missiles of the real battle scene: the straight flight, the steering, the arc and the return to the pool.</summary>
 [Collection("Game")]
-public sealed class PlayerMissileTests : BattleTestBase, IClassFixture<BuiltContent>
+public sealed class PlayerMissileTests : BattleTestBase, IClassFixture<BuiltTables>
 {
     private const float Dt = 1f / 30f;
 
-    public PlayerMissileTests(BuiltContent content)
+    public PlayerMissileTests(BuiltTables content)
         : base(content)
     {
         GoToBattle(1);

@@ -10,7 +10,7 @@ namespace Game.Tests.Weapons;
 
 /// <summary>The main gun's six volleys fired on the real battle scene: what they take, where they send it, what they cost.</summary>
 [Collection("Game")]
-public sealed class ShotPatternTests(BuiltContent content) : GunTestBase(content), IClassFixture<BuiltContent>
+public sealed class ShotPatternTests(BuiltTables content) : GunTestBase(content), IClassFixture<BuiltTables>
 {
     private static double Energy => Gm.player!.Stats.energy;
 

@@ -2,8 +2,8 @@ using Engine;
 using Game.Data;
 using Game.Startup;
 using Game.Weapons;
-using Packages = Game.Tests.Boot.BuiltContent;
-using Tables = Game.Tests.Content.BuiltContent;
+using Packages = Game.Tests.Boot.BuiltPackages;
+using Tables = Game.Tests.Content.BuiltTables;
 
 namespace Game.Tests.Weapons;
 

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Engine;
+using Game.Foundation;
+
+namespace Game.BattleUI;
+
+/// <summary>
+/// The battle UI's part of the battle scene: the mission timer (inactive), the controls tutorial, and the canvas
+/// with the HUD, the mobile controls, the dialogue panel, the pre-battle overlay, the end transitions and the
+/// defeat ring, the end screens, the skip button and the pause menu.
+/// </summary>
+public static class BattleUIScenePart
+{
+    /// <summary>What the other parts of the scene refer to.</summary>
+    public sealed record Parts
+    {
+        public required TimerHUD Timer { get; init; }
+        public required ControlsTutorialManager Tutorial { get; init; }
+        public required PlayerHud Hud { get; init; }
+        public required UtilityMenu Overlay { get; init; }
+        public required GameOverMenuManager GameOver { get; init; }
+        public required Image EndTimer { get; init; }
+        public required GameObject Iris { get; init; }
+        public required GameObject ExplosionTransition { get; init; }
+        public required GameObject EnergyTransition { get; init; }
+        public required GameObject SpeedLines { get; init; }
+        public required Image Darkening { get; init; }
+        public required CustomButton SkipButton { get; init; }
+        public required Text SkipLabel { get; init; }
+        public required Transform DialoguePanel { get; init; }
+        public required PauseMenu Pause { get; init; }
+        public required GameObject MobileControls { get; init; }
+    }
+
+    /// <summary>The screen size the battle UI is laid out for.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1334f, 750f);
+
+    /// <summary>Builds the timer, the tutorial and the canvas, in that order.</summary>
+    public static Parts Build()
+    {
+        var timer = SceneKit.Inactive("TimerHUD").AddComponent<TimerHUD>();
+        var tutorial = new GameObject("ControlsTutorialManager").AddComponent<ControlsTutorialManager>();
+
+        var canvasObject = new GameObject("Canvas", true);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = ReferenceResolution;
+        var root = canvasObject.Transform;
+
+        var hudObject = SceneKit.Panel(root, "PlayerHud", false);
+        var hudLabel = SceneKit.Label(hudObject.Transform, "Label", "击落敌机，保护海湾！", 28, new Vector2(0f, 330f), new Vector2(800f, 50f));
+        hudLabel.Alignment = TextAnchor.MiddleCenter;
+        var hud = SceneKit.Panel(root, "HudController", true);
+        var playerHud = hud.AddComponent<PlayerHud>();
+        playerHud.hudRoot = hudObject;
+        hud.AddComponent<BossHud>();
+
+        var mobileControls = SceneKit.Panel(root, "MobileControls", false);
+
+        var dialogue = SceneKit.Panel(root, "Dialogues", true);
+
+        var overlayObject = SceneKit.Panel(root, "UtilityMenu", true);
+        var overlayPanel = SceneKit.Panel(overlayObject.Transform, "Panel", false);
+        SceneKit.Fill(SceneKit.Stretch(overlayPanel), new Color(0f, 0f, 0f, 0.55f));
+        SceneKit.Label(overlayPanel.Transform, "Title", Globals.g_currentStageName ?? "准备出击", 48, new Vector2(0f, 80f), new Vector2(900f, 80f)).Alignment = TextAnchor.MiddleCenter;
+        SceneKit.Label(overlayPanel.Transform, "Hint", "点击或按任意键开始战斗", 30, new Vector2(0f, -40f), new Vector2(900f, 60f)).Alignment = TextAnchor.MiddleCenter;
+        var overlay = overlayObject.AddComponent<UtilityMenu>();
+        overlay.panel = overlayPanel;
+
+        var darkening = SceneKit.Fill(SceneKit.Stretch(SceneKit.Panel(root, "Darkening", false)), new Color(0f, 0f, 0f, 0f));
+        var speedLines = SceneKit.Stretch(SceneKit.Panel(root, "SpeedLines", false));
+        SceneKit.Fill(speedLines, new Color(1f, 1f, 1f, 0f));
+        var energy = SceneKit.Stretch(SceneKit.Panel(root, "LevelCompleteEnergyTransition", false));
+        SceneKit.Fill(energy, new Color(1f, 0.95f, 0.6f, 0.6f));
+
+        var iris = SceneKit.Panel(root, "LevelFailIris", false);
+        SceneKit.Size(iris, new Vector2(400f, 400f));
+        var irisImage = iris.AddComponent<Image>();
+        irisImage.Sprite = Looks.GetSprite("glow");
+        irisImage.Color = new Color(0.1f, 0f, 0f, 0.7f);
+        var ringObject = SceneKit.Panel(root, "EndTimer", true);
+        SceneKit.Size(ringObject, new Vector2(160f, 160f));
+        var ring = SceneKit.Fill(ringObject, new Color(1f, 0.3f, 0.2f, 0.9f));
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0f;
+        var explosion = SceneKit.Stretch(SceneKit.Panel(root, "LevelFailExplosionTransition", false));
+        SceneKit.Fill(explosion, new Color(1f, 0.55f, 0.2f, 0.7f));
+
+        var gameOverObject = SceneKit.Panel(root, "GameOverMenu", false);
+        var gameOver = gameOverObject.AddComponent<GameOverMenuManager>();
+        var mobile = SceneKit.Panel(gameOverObject.Transform, "GameOverMobile", false);
+        SceneKit.Fill(SceneKit.Stretch(mobile), new Color(0f, 0f, 0f, 0.6f));
+        var endScreen = mobile.AddComponent<GameOverMobile>();
+        endScreen.resultLabel = SceneKit.Label(mobile.Transform, "Result", string.Empty, 44, Vector2.Zero, new Vector2(900f, 200f));
+        endScreen.resultLabel.Alignment = TextAnchor.MiddleCenter;
+        gameOver.gameOverMobile = endScreen;
+
+        var skip = SceneKit.Panel(root, "SkipButton", false);
+        SceneKit.Size(skip, new Vector2(160f, 60f));
+        ((RectTransform)skip.Transform).AnchoredPosition = new Vector2(560f, 320f);
+        SceneKit.Fill(skip, new Color(1f, 1f, 1f, 0.3f));
+        var skipButton = skip.AddComponent<CustomButton>();
+        var skipLabel = SceneKit.Label(skip.Transform, "Label", "跳过", 26, Vector2.Zero, new Vector2(160f, 60f));
+        skipLabel.Alignment = TextAnchor.MiddleCenter;
+
+        var pause = SceneKit.Panel(root, "PauseMenu", false).AddComponent<PauseMenu>();
+
+        return new Parts
+        {
+            Timer = timer,
+            Tutorial = tutorial,
+            Hud = playerHud,
+            Overlay = overlay,
+            GameOver = gameOver,
+            EndTimer = ring,
+            Iris = iris,
+            ExplosionTransition = explosion,
+            EnergyTransition = energy,
+            SpeedLines = speedLines,
+            Darkening = darkening,
+            SkipButton = skipButton,
+            SkipLabel = skipLabel,
+            DialoguePanel = dialogue.Transform,
+            Pause = pause,
+            MobileControls = mobileControls,
+        };
+    }
+}

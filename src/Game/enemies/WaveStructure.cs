@@ -1,0 +1,6 @@
+namespace Game.Enemies;
+
+/// <summary>A formation record for the chaser enemies' formation hooks; no spawner makes one.</summary>
+public class WaveStructure
+{
+}
