@@ -187,7 +187,8 @@ public sealed class MainGunTests(BuiltTables content) : GunTestBase(content), IC
     {
         Progress.currentMission = 0;
         var gun = Gun;
-        gun.UpdateSkill(skill);
+        gun.csvRow_CatSkill = CatSkillScheme.Instance.GetItem(skill);
+        gun.Init();
         Assert.Equal((damage, multiplier, energy), (gun.bulletDamageFromPlist, gun.bulletMultiplierFromPlist, gun.energyCostFromPlist));
     }
 
@@ -202,8 +203,13 @@ public sealed class MainGunTests(BuiltTables content) : GunTestBase(content), IC
         else guns.GetDict("Gun2")!.GetDict("Stats")!.GetDict("stat1")!.GetDict("Level")!["L1"] = "eight";
         var gun = Gun;
         gun.bulletDamageFromPlist = 7;
-        gun.UpdateSkill(1001);
+        gun.csvRow_CatSkill = CatSkillScheme.Instance.GetItem(1001);
+        gun.Init();
         Assert.Equal((7, 0f), (gun.bulletDamageFromPlist, gun.bulletMultiplierFromPlist));
+
+        // A row change reads the row's own numbers, in mission 0 too.
+        gun.UpdateSkill(1002);
+        Assert.Equal((26, 1.1f), (gun.bulletDamageFromPlist, gun.bulletMultiplierFromPlist));
     }
 
     [Fact]

@@ -341,12 +341,14 @@ public partial class Weapon : Behaviour
         return int.TryParse(guns.GetText("Total"), NumberStyles.Integer, CultureInfo.InvariantCulture, out total);
     }
 
-    /// <summary>Makes skill row <paramref name="skillID"/> the gun's row and re-reads its numbers; an unknown id raises the loader's error and keeps the row.</summary>
+    /// <summary>
+    /// Makes skill row <paramref name="skillID"/> the gun's row and reads the row's numbers (flashes, effects, the
+    /// listener and the battle skills are left as they are); an unknown id raises the loader's error and keeps the row.
+    /// </summary>
     public virtual void UpdateSkill(int skillID)
     {
         csvRow_CatSkill = CatSkillScheme.Instance.GetItem(skillID);
-        if (IsMission) ReadRowNumbers();
-        else ReadShopNumbers();
+        ReadRowNumbers();
     }
 
     /// <summary>Asks the Lua layer to raise a skill to its top level: the gun's row id and whether it is the main skill.</summary>
