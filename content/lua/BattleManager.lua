@@ -43,9 +43,37 @@ function BattleManager.EnterBattle(stage)
   return true
 end
 
--- The battle scene is in place (from OnLevelWasLoaded).
+-- The battle scene is in place (from OnLevelWasLoaded). A new battle starts with its revive unused.
 function BattleManager.OnSceneLoaded(sceneName)
   BattleManager.inBattle = sceneName == BattleManager.SceneName
+  if BattleManager.inBattle then
+    BattleManager.revivesAsked = 0
+    BattleManager.reviveAnswer = nil
+    BattleManager.reviveAskedAt = nil
+  end
+end
+
+-- The revive dialog of this battle: asked how often, in which frame, and the answer it gives at the next one.
+BattleManager.revivesAsked = 0
+BattleManager.reviveAnswer = nil
+BattleManager.reviveAskedAt = nil
+
+-- The player's health ran out; mode is the difficulty. The dialog answers one frame later, as a player
+-- tapping it would: the first time in a battle it revives (1), after that it refuses (0).
+function BattleManager.OpenReviveDialog(mode)
+  CallLog.Note("BattleManager.OpenReviveDialog", mode)
+  BattleManager.revivesAsked = BattleManager.revivesAsked + 1
+  if BattleManager.revivesAsked == 1 then BattleManager.reviveAnswer = 1 else BattleManager.reviveAnswer = 0 end
+  BattleManager.reviveAskedAt = Time.FrameCount
+end
+
+-- Every frame (from Main_Update): gives the dialog's answer waiting since the last frame.
+function BattleManager.Update()
+  local answer = BattleManager.reviveAnswer
+  if answer == nil or Time.FrameCount <= BattleManager.reviveAskedAt then return end
+  BattleManager.reviveAnswer = nil
+  CallLog.Note("BattleManager.RevivePlayerResult", answer)
+  LuaBattleBridge.Instance:RevivePlayerResult(answer)
 end
 
 -- Play starts; gameType is the battle's game type (0 training, 1 arena, 2 dungeon, 3 survival).
@@ -76,10 +104,10 @@ function BattleManager.UpdatePlayerHealth(fraction, text)
   CallLog.Note("BattleManager.UpdatePlayerHealth", fraction, text)
 end
 
--- A battle skill or the main gun asks to be raised to its top level (skill row, and whether it is the main gun);
--- this outer game keeps no skill levels, so it notes the ask.
-function BattleManager.UpgradeSkillToMax(skillID, isMainSkill)
-  CallLog.Note("BattleManager.UpgradeSkillToMax", skillID, isMainSkill)
+-- A buff raises the main gun's skill (isMain true) or a random skill to its maximum; the outer game has no
+-- skill levels yet and only notes the request.
+function BattleManager.UpgradeSkillToMax(skillId, isMain)
+  CallLog.Note("BattleManager.UpgradeSkillToMax", skillId, isMain)
 end
 
 -- The victory closes the skill view; the outer game shows none during a battle yet.

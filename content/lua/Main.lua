@@ -44,6 +44,29 @@ function Main_OnGameStart()
   if GameGlobal.startStage >= 0 then stage = GameGlobal.startStage end
   if BattleManager.EnterBattle(stage) then Main.HideBootScreen() end
   Main.ConnectGameServer()
+  Main.FetchNotice()
+end
+
+-- The notice text of the update host, when the program names one; its lines go to the log.
+function Main.FetchNotice()
+  local url = GameGlobal.noticeUrl
+  if url == nil or url == "" then return end
+  HttpRequestHelper.HttpSend(url, nil, function(result)
+    if result.isDone then
+      Helper.Log("notice: " .. (result.text:gsub("%s+$", "")))
+    else
+      Helper.LogWarning("notice: not fetched: " .. tostring(result.error))
+    end
+  end)
+end
+
+-- The key that shows or hides the log lines over the game (the screen trace).
+Main.LogTraceKey = Key.F12
+
+function Main.ToggleLogTrace()
+  Helper.OpenTestLog()
+  -- The toggle lets the frame rate run free; the sample keeps its 30 frames a second.
+  Time.TargetFrameRate = 30
 end
 
 -- The game server of the channel file (or the one the program runs); without one the game plays offline.
@@ -63,8 +86,10 @@ end
 
 function Main_Update()
   Main.frames = Main.frames + 1
+  if Input.GetKeyDown(Main.LogTraceKey) then Main.ToggleLogTrace() end
   -- Every frame calls this; only the first call is logged.
   if Main.frames == 1 then CallLog.Note("Main_Update") end
+  BattleManager.Update()
   BattleManager.CastSkills(Time.DeltaTime)
 end
 

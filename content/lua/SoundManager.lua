@@ -1,5 +1,6 @@
--- Music and sounds the library asks the outer game to play, by row of the "Sound" table (each row's File
--- names its clip bundle). This sample outer game logs each request and keeps what should be playing.
+-- Music and sounds the library asks the outer game to play, by row of the "Sound" table. This sample outer game
+-- logs each request, keeps what should be playing and plays it: the clip a row's File names comes from its
+-- sound bundle and plays on an audio source of the sound manager's own, kept across scene loads.
 local CallLog = require("CallLog")
 
 SoundManager = SoundManager or {}
@@ -9,20 +10,97 @@ SoundManager.music = nil
 SoundManager.musicPaused = false
 SoundManager.sounds = 0
 
+-- The rows of the Sound table the library asks for: the clip each plays and its volume. The music rows name
+-- built-in tracks; the defeat music plays once, the others loop.
+SoundManager.musicRows = {
+  [5501] = { file = "gamePlayMusic", volume = 0.6 },
+  [7000] = { file = "arenaMusic", volume = 0.7 },
+  [7001] = { file = "BarkMeow", volume = 0.7 },
+  [7002] = { file = "berserk_mode_1", volume = 0.7 },
+  [7003] = { file = "berserk_mode_2", volume = 0.7 },
+  [7004] = { file = "bossLoose", volume = 0.7, once = true },
+  [7006] = { file = "Korvath", volume = 0.7 },
+  [7013] = { file = "SugarPuff", volume = 0.7 },
+}
+SoundManager.soundRows = {
+  [1017] = { file = "reward_pop", volume = 0.8 },
+  [1019] = { file = "coin_burst", volume = 0.8 },
+  [5005] = { file = "coin", volume = 0.8 },
+  [5006] = { file = "gem_pickup", volume = 0.8 },
+  [5008] = { file = "fullscreen_hit", volume = 1.0 },
+  [5009] = { file = "skill_strike", volume = 1.0 },
+  [7100] = { file = "enemy_death", volume = 0.8 },
+}
+
+-- The two sources, made on first use; a source whose object went away is made again. Adding a component
+-- takes its type, which the binding hands out through an instance (a detached one, never played).
+local sources = {}
+local audioSourceType = nil
+
+local function alive(name)
+  local s = sources[name]
+  if s ~= nil and EngineObject.IsAlive(s) then return s end
+  return nil
+end
+
+local function source(name)
+  local s = alive(name)
+  if s ~= nil then return s end
+  local go = GameObject("SoundManager" .. name)
+  EngineObject.DontDestroyOnLoad(go)
+  audioSourceType = audioSourceType or AudioSource():GetType()
+  s = go:AddComponent(audioSourceType)
+  sources[name] = s
+  return s
+end
+
+-- The clip of a row, or nil with a warning (an unknown id, or a clip the bundles lack).
+local function clipOf(rows, kind, id)
+  local row = rows[id]
+  if row == nil then
+    Log.Warning("SoundManager: no " .. kind .. " for sound id " .. tostring(id))
+    return nil, nil
+  end
+  local clip = HotResManager.ReadSound(row.file)
+  if clip == nil then
+    Log.Warning("SoundManager: the clip " .. row.file .. " of sound id " .. tostring(id) .. " is missing")
+    return nil, nil
+  end
+  return clip, row
+end
+
 function SoundManager.HostPlayMusic(soundID)
   CallLog.Note("SoundManager.HostPlayMusic", soundID)
   SoundManager.music = soundID
   SoundManager.musicPaused = false
+  local clip, row = clipOf(SoundManager.musicRows, "music", soundID)
+  if clip == nil then return end
+  local music = source("Music")
+  music:Stop()
+  music.Clip = clip
+  music.Loop = not row.once
+  music.Volume = row.volume
+  music:Play()
 end
 
 function SoundManager.HostPauseMusic()
   CallLog.Note("SoundManager.HostPauseMusic")
   SoundManager.musicPaused = true
+  local music = alive("Music")
+  if music ~= nil then music:Pause() end
 end
 
 function SoundManager.HostPlaySound(soundID)
   CallLog.Note("SoundManager.HostPlaySound", soundID)
   SoundManager.sounds = SoundManager.sounds + 1
+  local clip, row = clipOf(SoundManager.soundRows, "sound", soundID)
+  if clip == nil then return end
+  source("Sound"):PlayOneShot(clip, row.volume)
+end
+
+-- The source that plays the music, or nil before the first music (for checks).
+function SoundManager.MusicSource()
+  return alive("Music")
 end
 
 return SoundManager

@@ -87,6 +87,7 @@ public sealed class DesktopBoot : IDisposable
         var server = new UpdateHostServer(host);
         AppPaths.PackagedFolder = packaged;
         GameGlobal.CdnUrlOverride = server.Origin + "/" + Packager.HotPath + "/";
+        GameGlobal.noticeUrl = GameGlobal.CdnUrlOverride + Packager.NoticeFile;
         GameGlobal.VersionHost2 = "127.0.0.1:" + server.Port;
         GameGlobal.VersionHost3 = "localhost:" + server.Port;
         WebRequest.UseHandler(SameOriginRedirectHandler.CreateDefault());

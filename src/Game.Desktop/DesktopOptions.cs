@@ -26,6 +26,8 @@ public sealed class DesktopOptions
           --spawn KEY[@S],...  once play has started, spawn the enemy templates KEY (at S seconds of battle
                                time, 0 when left out) and log "spawned KEY"
           --seed N             seed the shared random source, so the same seed and input give the same run
+          --log-trace KIND     open the log trace KIND at start: screen (the lines over the game), file
+                               ("Log.html" in the persistent folder) or console
           --check-image FILE   exit 0 when the PNG FILE has at least two colours, 1 otherwise
           --fixture render|ui  show the drawing (render) or screen-controls (ui) test scene instead of the
                                game; with --screenshot the picture is checked for the colour of every
@@ -76,6 +78,9 @@ public sealed class DesktopOptions
     public int? Seed { get; private set; }
 
     public string? CheckImage { get; private set; }
+
+    /// <summary>The log trace to open at start (--log-trace), or null.</summary>
+    public Game.Net.LogTraceType? LogTrace { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -154,6 +159,22 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.Fixture = fixture;
+                    break;
+                case "--log-trace":
+                    if (!TryValue(args, ref i, arg, out var kind, out error)) return null;
+                    Game.Net.LogTraceType? trace = kind switch
+                    {
+                        "screen" => Game.Net.LogTraceType.Screen,
+                        "file" => Game.Net.LogTraceType.File,
+                        "console" => Game.Net.LogTraceType.Control,
+                        _ => null,
+                    };
+                    if (trace == null)
+                    {
+                        error = $"--log-trace: unknown trace '{kind}' (known: screen, file, console)";
+                        return null;
+                    }
+                    o.LogTrace = trace;
                     break;
                 case "--content":
                     if (!TryValue(args, ref i, arg, out var content, out error)) return null;

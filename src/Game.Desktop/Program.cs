@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Raylib;
 using Game.Desktop;
+using Game.Net;
 
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)
@@ -24,7 +25,24 @@ Console.CancelKeyPress += static (_, e) =>
     e.Cancel = true;
     Runtime.Quit();
 };
-var code = options.Headless ? RunHeadless(options) : RunWindow(options);
+// The log centre is released on every way out, so an open log file holds the lines logged just before it.
+AppDomain.CurrentDomain.ProcessExit += static (_, _) => LogCenter.Release();
+AppDomain.CurrentDomain.UnhandledException += static (_, _) => LogCenter.Release();
+int code;
+try
+{
+    code = options.Headless ? RunHeadless(options) : RunWindow(options);
+}
+catch (Exception e)
+{
+    // The frame loop itself failed: the failure is logged (and reaches the open trace) before the program ends.
+    Log.Exception(e, "main loop");
+    code = 1;
+}
+finally
+{
+    LogCenter.Release();
+}
 Console.WriteLine(RunReport.End());
 return code;
 
@@ -109,6 +127,11 @@ static int RunWindow(DesktopOptions options)
 static DesktopBoot? StartScene(out bool failed)
 {
     failed = false;
+    if (DesktopOptions.Current.LogTrace is { } trace)
+    {
+        LogCenter.Create();
+        if (!LogCenter.OpenTrace(trace)) Console.Error.WriteLine($"error: the {trace} log trace could not be opened");
+    }
     if (DesktopOptions.Current.Fixture == "ui")
     {
         UIFixture.Register();

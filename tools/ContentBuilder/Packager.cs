@@ -56,6 +56,9 @@ public static class Packager
     public const string HotPath = PackageFormat.HotPath;
     public const string ChannelFile = PackageFormat.ChannelFile;
 
+    /// <summary>A short text of the content folder that the update host serves beside its files, for the outer game's notice.</summary>
+    public const string NoticeFile = "notice.txt";
+
     /// <summary>Builds the packaged and update-host folders; the content is refused with a <see cref="ContentException"/>.</summary>
     public static PackageResult Build(PackageOptions options)
     {
@@ -117,7 +120,7 @@ public static class Packager
                 var rule = rules[name];
                 if (rule.Version < 0 || rule.Pack < 0 || rule.Zip < 0) throw new ContentException($"file rule of \"{name}\" has a negative number");
                 var plain = BundleArchive.Write(assets);
-                var packed = LzmaAlone.Pack(plain);
+                var packed = Packed(plain);
                 WriteFile(Path.Combine(hostFiles, name), plain);
                 WriteFile(Path.Combine(hostFiles, name + PackageFormat.PackedSuffix), packed);
                 var entry = new XElement("file",
@@ -151,6 +154,8 @@ public static class Packager
             WriteFile(Path.Combine(packaged, PackageFormat.ChannelFile), ChannelFileWithKey(content, publicKey));
             WriteFile(Path.Combine(packaged, PackageFormat.PatchRecordName), Json(new JsonObject { ["dllVersionUrl"] = PackageFormat.PatchRecordName, ["dllVersionNumber"] = "1" }));
             WriteFile(Path.Combine(hostFiles, PackageFormat.PatchRecordName), RemotePatchRecord(options, hostFiles, key));
+            var notice = Path.Combine(content, NoticeFile);
+            if (File.Exists(notice)) WriteFile(Path.Combine(hostFiles, NoticeFile), File.ReadAllBytes(notice));
 
             var resources = Path.Combine(packaged, PackageFormat.ResourcesFolder);
             CopyTree(ContentLayout.ResourcesDir(staging), resources);
@@ -172,6 +177,13 @@ public static class Packager
             Files = built,
         };
     }
+
+    // Packing is the slow step of a build and depends on the bytes alone, so a process that builds several
+    // packages (the tests do) packs each distinct file once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> PackedFiles = new(StringComparer.Ordinal);
+
+    private static byte[] Packed(byte[] plain) =>
+        PackedFiles.GetOrAdd(PackageFormat.Md5(plain) + ":" + plain.Length.ToString(CultureInfo.InvariantCulture), _ => LzmaAlone.Pack(plain));
 
     /// <summary>Signs a document with the key of a finished build (tests that write a list of their own).</summary>
     public static string Sign(byte[] data, PackageOptions options)

@@ -1,4 +1,5 @@
 using Game.Content;
+using Game.Presentation;
 using Game.Startup;
 
 namespace ContentBuilder;
@@ -12,6 +13,9 @@ namespace ContentBuilder;
 /// files of "atlases/&lt;Name&gt;/" (PNG pictures the index names), lower-cased;</item>
 /// <item>"sound/*.json": recipes synthesized into one bundle "sound_&lt;name&gt;" per clip with the entry
 /// "&lt;name&gt;.wav"; "sound/*.wav" and "sound/*.ogg" files go into their bundles as they are.</item>
+/// <item>"sound/SoundTable.json": the named sound table (see <see cref="SoundTable"/>); each entry's recipe
+/// makes its clip like the recipes above, an entry without one names a clip of the folder, and the table goes
+/// into the built-in resources ("resources/sound/SoundTable.json").</item>
 /// </list>
 /// </summary>
 public static class PlayFieldContent
@@ -46,6 +50,13 @@ public static class PlayFieldContent
     {
         var skeletons = Path.Combine(content, SkeletonsFolder);
         if (Directory.Exists(skeletons)) Packager.CopyTree(skeletons, Path.Combine(resources, HotResManager.SkeletonsResourceFolder));
+        var table = Path.Combine(content, SoundFolder, SoundTable.FileName);
+        if (File.Exists(table))
+        {
+            var target = Path.Combine(resources, SoundTable.ResourceFolder);
+            Directory.CreateDirectory(target);
+            File.Copy(table, Path.Combine(target, SoundTable.FileName), true);
+        }
     }
 
     private static void AddAtlases(string folder, SortedDictionary<string, SortedDictionary<string, byte[]>> bundles)
@@ -78,9 +89,15 @@ public static class PlayFieldContent
             clips.Add(name, bytes);
         }
         if (!Directory.Exists(folder)) return clips;
+        List<SoundTable.Row>? table = null;
         foreach (var path in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
         {
             var file = SoundFolder + "/" + Path.GetFileName(path);
+            if (Path.GetFileName(path) == SoundTable.FileName)
+            {
+                table = TableClips(File.ReadAllText(path), file, Add);
+                continue;
+            }
             switch (Path.GetExtension(path).ToLowerInvariant())
             {
                 case ".json":
@@ -94,6 +111,32 @@ public static class PlayFieldContent
                     throw new ContentException($"{file}: the sound folder holds recipes (.json) and sound files (.wav, .ogg) only");
             }
         }
+        foreach (var row in table ?? [])
+            if (!clips.ContainsKey(row.Clip))
+                throw new ContentException($"{SoundFolder}/{SoundTable.FileName}: entry \"{row.Name}\" plays the clip \"{row.Clip}\", which no recipe or sound file of the folder gives");
         return clips;
+    }
+
+    // The rows of the named sound table, each recipe synthesized into its clip; any fault of the table stops the build.
+    private static List<SoundTable.Row> TableClips(string json, string file, Action<string, byte[], string> add)
+    {
+        var errors = new List<string>();
+        var rows = SoundTable.Parse(json, file, errors);
+        if (errors.Count > 0) throw new ContentException(errors[0]);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var row in rows)
+        {
+            if (!names.Add(row.Name)) throw new ContentException($"{file}: the sound \"{row.Name}\" is given twice");
+            if (row.Recipe is not { } recipe) continue;
+            try
+            {
+                add(row.Clip, SoundSynth.Synthesize(row.Clip, recipe), file);
+            }
+            catch (FormatException e)
+            {
+                throw new ContentException($"{file}: entry \"{row.Name}\": {e.Message}");
+            }
+        }
+        return rows;
     }
 }

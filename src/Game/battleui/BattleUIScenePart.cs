@@ -108,6 +108,10 @@ public static class BattleUIScenePart
 
         var pause = SceneKit.Panel(root, "PauseMenu", false).AddComponent<PauseMenu>();
 
+        var flash = SceneKit.Fill(SceneKit.Stretch(SceneKit.Panel(root, "FullScreenFlash", true)), new Color(1f, 1f, 1f, 0f));
+        flash.RaycastTarget = false;
+        playerHud.FlashImage = flash;
+
         return new Parts
         {
             Timer = timer,

@@ -1,4 +1,6 @@
 using Engine;
+using Game.Foundation;
+using Game.LuaBridge;
 
 namespace Game.BattleUI;
 
@@ -13,6 +15,16 @@ public class PlayerHud : Behaviour
 
     /// <summary>True when the portrait shows the white cat (the first-launch battle).</summary>
     public bool whitePortrait;
+
+    /// <summary>The full-screen flash; set in the scene.</summary>
+    public Image? FlashImage;
+
+    /// <summary>The full-screen flash: the sounds before and after it, its wait, fades and hold (unscaled seconds).</summary>
+    public const int FlashStartSound = 5008;
+    public const int FlashEndSound = 5009;
+    public const float FlashSoundWait = 1.7f;
+    public const float FlashFadeTime = 0.3f;
+    public const float FlashHoldTime = 0.4f;
 
     /// <summary>Sets the HUD up for play and shows it.</summary>
     public virtual void Init()
@@ -43,6 +55,49 @@ public class PlayerHud : Behaviour
     /// <summary>Rescales the attack-range circle after the attack-range upgrade; the circle comes with the HUD's range display.</summary>
     public virtual void SetAttributeSkillAddDistance()
     {
+    }
+
+    /// <summary>
+    /// Flashes the full-screen image on unscaled time (with <paramref name="playMusic"/> after its sound and a wait),
+    /// then asks for the skill's strike on every enemy.
+    /// </summary>
+    public virtual void FullScreenDamage(bool playMusic)
+    {
+        if (playMusic) PlaySound(FlashStartSound);
+        var image = FlashImage;
+        var seq = Tween.Sequence().SetUpdate(true);
+        if (image != null)
+        {
+            image.GameObject.SetActive(true);
+            image.Color = image.Color with { A = 0f };
+        }
+        if (playMusic) seq.AppendInterval(FlashSoundWait);
+        if (image != null)
+        {
+            seq.Append(Tween.Fade(image, static i => i.Color, static (i, c) => i.Color = c, 1f, FlashFadeTime))
+                .AppendInterval(FlashHoldTime)
+                .Append(Tween.Fade(image, static i => i.Color, static (i, c) => i.Color = c, 0f, FlashFadeTime));
+        }
+        else seq.AppendInterval(FlashFadeTime + FlashHoldTime + FlashFadeTime);
+        seq.AppendCallback(() =>
+        {
+            PlaySound(FlashEndSound);
+            Globals.skillallDamage = true;
+        });
+    }
+
+    private static void PlaySound(int soundID)
+    {
+        var lua = LuaManager.Instance;
+        if (lua.LuaState_ == null) return;
+        try
+        {
+            lua.RunLuaFunction(Helper.HostPlaySoundFunction, soundID);
+        }
+        catch (LuaCallException e)
+        {
+            Log.Error($"PlayerHud: {Helper.HostPlaySoundFunction}({soundID}) failed: {e.Message}");
+        }
     }
 
     /// <summary>Shows the battle's silver total in the silver label.</summary>

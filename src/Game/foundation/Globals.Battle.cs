@@ -64,7 +64,7 @@ public static partial class Globals
     public static bool disableShooting; // controls tutorial
     public static bool allowSidekickShoot = true; // controls tutorial
     public static bool beginSidekickShoot; // player, copied from its main weapon
-    public static bool resetControls; // battle controller, pause menu, player death
+    public static bool resetControls; // battle controller, pause menu, player death; cleared when player movement wakes
     public static bool autoShootMode; // bridge
     public static bool antoShootRestoredEnergying; // player, while the energy refills
     public static float autoShootInterval = 0.4f; // nothing in the library changes it

@@ -9,12 +9,12 @@ public static partial class Globals
     public static bool AllowBgMusic = true; // title screen (preference "xmMusic"), settings screens, battle preparation
     public static float g_SoundVolume = 1f; // the defeat sequence fades it (player); the title screen sets it back
     public static bool screenShakeEnabled; // accessibility menu (preference "screenShakeEnabled")
-    public static bool isAssistMode; // accessibility menu; the battle controller in the first-launch battle
+    public static bool isAssistMode; // accessibility menu; the battle controller in the first-launch battle; player movement at its start
     public static bool fixDpadsPosition; // accessibility menu
-    public static bool mobileControls = true; // battle preparation
+    public static bool mobileControls = true; // battle preparation; the control overlay when the battle scene wakes (player)
     public static int controls = 6; // nothing changes it
     public static int controllerSetting = 1; // the progress reader (preference "controllerSetting")
-    public static bool isJoystickConnected; // the input parts when a gamepad comes or goes (player)
+    public static bool isJoystickConnected; // the control overlay when the battle scene wakes (player)
     public static string? g_ControllerName; // nothing in the library sets it
 
     // ---- loadout of the older shop screens (menus) ----

@@ -170,6 +170,27 @@ public sealed class LuaManager
         return new LuaFunctionHandle(this, lua, reference, name!);
     }
 
+    /// <summary>
+    /// A handle to a function a script has just passed in (a request's callback), to be called later on the main
+    /// thread; null without a state or a function. The caller owns the handle and releases it.
+    /// </summary>
+    public LuaFunctionHandle? Hold(NLua.LuaFunction? function, string name)
+    {
+        var lua = LuaState_;
+        if (lua == null || function == null) return null;
+        var state = lua.State;
+        var top = state.GetTop();
+        lua.Push(function);
+        if (state.Type(-1) != LuaType.Function)
+        {
+            state.SetTop(top);
+            return null;
+        }
+        var reference = state.Ref(LuaRegistry.Index);
+        state.SetTop(top);
+        return new LuaFunctionHandle(this, lua, reference, name);
+    }
+
     /// <summary>Called after every scene load: forgets the cached handles of the scene that went and calls "OnLevelWasLoaded".</summary>
     public void OnSceneLoaded()
     {

@@ -1,33 +1,44 @@
-using System.Globalization;
-using System.Net;
-using System.Text;
 using Engine;
 using Game.Foundation;
 using Game.LuaBridge;
 
 namespace Game.Net;
 
-/// <summary>One line of a log trace.</summary>
-public readonly record struct LogTraceEntry(LogLevel Level, string Text, DateTime Time);
+/// <summary>The kinds of trace the log centre can open.</summary>
+public enum LogTraceType
+{
+    Base = -1,
+    Screen = 0,
+    File = 1,
+    Control = 2,
+    Max = 3,
+}
+
+/// <summary>One log entry on its way to a trace: the level (0 error, 1 assert, 2 warning, 3 information, 4 exception), the text and the stack trace.</summary>
+public readonly record struct LogTraceNode(byte type, string msg, string? stackTrace);
 
 /// <summary>
-/// The log centre: every line of the engine log reaches the one open trace, which is the screen overlay,
-/// the HTML file "Log.html" in the persistent folder (written by a background thread) or the console.
-/// Lines may come from any thread; each trace takes them under its own lock.
+/// The log centre: every line of the engine log reaches the one open trace, which is the screen overlay, the
+/// HTML file "Log.html" in the persistent folder (written by a thread of its own) or the console. With no trace
+/// open, entries are dropped. Lines may come from any thread; each trace takes them under its own lock.
 /// </summary>
 public static class LogCenter
 {
     static LogCenter() => ResetRegistry.Register(nameof(LogCenter), Release, ResetRegistry.Phase.StopWork);
 
-    public const int TraceScreen = 0;
-    public const int TraceFile = 1;
-    public const int TraceConsole = 2;
+    public const byte LevelError = 0;
+    public const byte LevelAssert = 1;
+    public const byte LevelWarning = 2;
+    public const byte LevelInfo = 3;
+    public const byte LevelException = 4;
+
+    public const string InitErrorText = "LogCenter::OpenTrace init error, type=";
 
     private static readonly object Gate = new();
-    private static LogTrace? trace;
+    private static LogTrace? m_CurTrace;
     private static bool subscribed;
 
-    /// <summary>Subscribes the centre to the engine log (once; later calls change nothing).</summary>
+    /// <summary>Subscribes the centre to the engine log (once; later calls change nothing) and sets the Lua toggle.</summary>
     public static void Create()
     {
         lock (Gate)
@@ -35,77 +46,81 @@ public static class LogCenter
             if (subscribed) return;
             subscribed = true;
         }
-        Log.MessageLogged += OnMessage;
+        Engine.Log.MessageLogged += OnMessageLogged;
         Helper.TestLogToggle = static () =>
         {
             if (IsOpen()) Close();
-            else OpenTrace(TraceScreen);
+            else OpenTrace(LogTraceType.Screen);
         };
     }
 
     /// <summary>
-    /// Opens a trace of kind <paramref name="type"/> (0 screen, 1 file, 2 console) in place of the open one.
-    /// False for another kind, and false with an error line when the trace cannot start.
+    /// Opens a trace of kind <paramref name="type"/> in place of the open one: the new trace starts first and the
+    /// old one is released after. False for a kind other than screen, file and control, and false with an error
+    /// line (the open trace staying) when the new trace cannot start.
     /// </summary>
-    public static bool OpenTrace(int type)
+    public static bool OpenTrace(LogTraceType type)
     {
         LogTrace? opened = type switch
         {
-            TraceScreen => new ScreenLogTrace(),
-            TraceFile => new FileLogTrace(),
-            TraceConsole => new ConsoleLogTrace(),
+            LogTraceType.Screen => new LogScreenTrace(),
+            LogTraceType.File => new LogFileTrace(),
+            LogTraceType.Control => new LogControlTrace(),
             _ => null,
         };
         if (opened == null) return false;
         if (!opened.Init())
         {
             opened.Release();
-            Log.Error("LogCenter::OpenTrace init error, type=" + KindName(type));
+            Engine.Log.Error(InitErrorText + type);
             return false;
         }
         LogTrace? old;
         lock (Gate)
         {
-            old = trace;
-            trace = opened;
+            old = m_CurTrace;
+            m_CurTrace = opened;
         }
         old?.Release();
         return true;
     }
 
+    /// <summary>The kind by its number (0 screen, 1 file, 2 control), as the scripts pass it.</summary>
+    public static bool OpenTrace(int type) => OpenTrace((LogTraceType)type);
+
     public static bool IsOpen()
     {
-        lock (Gate) return trace != null;
+        lock (Gate) return m_CurTrace != null;
     }
 
-    /// <summary>The open trace (tests and the overlay drawer); null when none is open.</summary>
+    /// <summary>The open trace; null when none is open.</summary>
     public static LogTrace? OpenedTrace
     {
         get
         {
-            lock (Gate) return trace;
+            lock (Gate) return m_CurTrace;
         }
     }
 
-    /// <summary>Releases the open trace, when there is one.</summary>
+    /// <summary>Releases the open trace, when there is one; the subscription stays.</summary>
     public static void Close()
     {
         LogTrace? old;
         lock (Gate)
         {
-            old = trace;
-            trace = null;
+            old = m_CurTrace;
+            m_CurTrace = null;
         }
         old?.Release();
     }
 
-    /// <summary>The frame's update for the open trace.</summary>
+    /// <summary>The frame's update of the open trace.</summary>
     public static void Update() => OpenedTrace?.Update();
 
     /// <summary>Lets the open trace draw itself in the overlay pass.</summary>
-    public static void OnGUI() => OpenedTrace?.OnGUI();
+    public static void DrawOverlay() => OpenedTrace?.DrawOverlay();
 
-    /// <summary>Unsubscribes from the engine log and releases the open trace.</summary>
+    /// <summary>Unsubscribes from the engine log and releases the open trace. Safe to call again and from any thread.</summary>
     public static void Release()
     {
         bool was;
@@ -114,259 +129,64 @@ public static class LogCenter
             was = subscribed;
             subscribed = false;
         }
-        if (was) Log.MessageLogged -= OnMessage;
+        if (was) Engine.Log.MessageLogged -= OnMessageLogged;
         Close();
     }
 
-    /// <summary>An error line: written to the engine log, and through it to the open trace.</summary>
-    public static void LogError(string msg) => Log.Error(msg ?? string.Empty);
+    /// <summary>The subscribed handler: hands the engine's line on with its level.</summary>
+    public static void Log2(string msg, string? stackTrace, LogLevel type) => Push(LevelOf(type), msg, stackTrace);
 
-    public static string KindName(int type) => type switch
-    {
-        TraceScreen => "Screen",
-        TraceFile => "File",
-        TraceConsole => "Console",
-        _ => type.ToString(CultureInfo.InvariantCulture),
-    };
-
-    private static void OnMessage(LogLevel level, string text, string stack)
+    /// <summary>Gives an entry to the open trace (the level cut to 8 bits); nothing when no trace is open.</summary>
+    public static void Push(int type, string? msg, string? stackTrace)
     {
         var open = OpenedTrace;
-        if (open == null) return;
-        var line = level == LogLevel.Exception && stack.Length > 0 ? text + "\n" + stack : text;
-        open.Add(new LogTraceEntry(level, line, DateTime.Now));
+        open?.AddLog(new LogTraceNode((byte)type, msg ?? string.Empty, string.IsNullOrEmpty(stackTrace) ? null : stackTrace));
     }
+
+    /// <summary>An information line straight to the open trace, not through the engine log.</summary>
+    public static void Log(string? msg) => Push(LevelInfo, msg, null);
+
+    public static void LogWarning(string? msg) => Push(LevelWarning, msg, null);
+
+    public static void LogError(string? msg) => Push(LevelError, msg, null);
+
+    /// <summary>The trace level of an engine log level.</summary>
+    public static byte LevelOf(LogLevel level) => level switch
+    {
+        LogLevel.Error => LevelError,
+        LogLevel.Warning => LevelWarning,
+        LogLevel.Info => LevelInfo,
+        _ => LevelException,
+    };
+
+    private static void OnMessageLogged(LogLevel level, string text, string stack) => Log2(text, stack, level);
 }
 
-/// <summary>A destination of the log centre.</summary>
-public abstract class LogTrace
+/// <summary>A destination of the log centre; the base takes nothing and is always ready.</summary>
+public class LogTrace
 {
-    /// <summary>Starts the trace; false when it cannot.</summary>
-    public abstract bool Init();
+    public virtual LogTraceType Type => LogTraceType.Base;
 
-    /// <summary>Takes one line; called from any thread.</summary>
-    public abstract void Add(LogTraceEntry entry);
+    /// <summary>Prepares the trace; true when it is ready.</summary>
+    public virtual bool Init() => true;
 
+    /// <summary>Takes one entry; called from any thread.</summary>
+    public virtual void AddLog(LogTraceNode node)
+    {
+    }
+
+    /// <summary>Once a frame, on the main thread.</summary>
     public virtual void Update()
     {
     }
 
-    public virtual void OnGUI()
+    /// <summary>In every overlay drawing pass.</summary>
+    public virtual void DrawOverlay()
     {
     }
 
     /// <summary>Stops the trace and lets go of what it holds.</summary>
-    public abstract void Release();
-
-    protected static string LevelName(LogLevel level) => level switch
-    {
-        LogLevel.Info => "info",
-        LogLevel.Warning => "warning",
-        _ => "error",
-    };
-}
-
-/// <summary>
-/// The screen trace: the last lines as overlay labels at the top left of the window, errors in red and
-/// warnings in yellow, drawn in every overlay pass.
-/// </summary>
-public sealed class ScreenLogTrace : LogTrace
-{
-    /// <summary>How many lines the overlay keeps.</summary>
-    public const int MaxLines = 12;
-
-    private const int LineHeight = 18;
-    private static readonly OverlayStyle InfoStyle = new(14, new Color(0.9f, 0.9f, 0.9f));
-    private static readonly OverlayStyle WarningStyle = new(14, new Color(1f, 0.86f, 0.3f));
-    private static readonly OverlayStyle ErrorStyle = new(14, new Color(1f, 0.35f, 0.35f));
-
-    private readonly object gate = new();
-    private readonly LogTraceEntry[] ring = new LogTraceEntry[MaxLines];
-    private readonly LogTraceEntry[] drawn = new LogTraceEntry[MaxLines];
-    private int first;
-    private int count;
-
-    /// <summary>The lines the overlay shows, oldest first.</summary>
-    public IReadOnlyList<LogTraceEntry> Lines
-    {
-        get
-        {
-            lock (gate)
-            {
-                var list = new List<LogTraceEntry>(count);
-                for (var i = 0; i < count; i++) list.Add(ring[(first + i) % MaxLines]);
-                return list;
-            }
-        }
-    }
-
-    public override bool Init() => true;
-
-    public override void Add(LogTraceEntry entry)
-    {
-        lock (gate)
-        {
-            if (count < MaxLines) ring[(first + count++) % MaxLines] = entry;
-            else
-            {
-                ring[first] = entry;
-                first = (first + 1) % MaxLines;
-            }
-        }
-    }
-
-    public override void OnGUI()
-    {
-        int n;
-        lock (gate)
-        {
-            n = count;
-            for (var i = 0; i < n; i++) drawn[i] = ring[(first + i) % MaxLines];
-        }
-        var width = Math.Max(100, Screen.Width - 16);
-        for (var i = 0; i < n; i++)
-        {
-            var e = drawn[i];
-            var style = e.Level switch
-            {
-                LogLevel.Info => InfoStyle,
-                LogLevel.Warning => WarningStyle,
-                _ => ErrorStyle,
-            };
-            OverlayGUI.Label(new Rect(8, 8 + i * LineHeight, width, LineHeight), e.Text, style);
-        }
-    }
-
-    public override void Release()
-    {
-        lock (gate) count = 0;
-    }
-}
-
-/// <summary>
-/// The file trace: an HTML page "Log.html" in the persistent folder, replaced at each opening; a background
-/// thread appends the lines that come, so logging never waits for the disk.
-/// </summary>
-public sealed class FileLogTrace : LogTrace
-{
-    public const string FileName = "Log.html";
-
-    private readonly object gate = new();
-    private readonly Queue<LogTraceEntry> pending = new();
-    private readonly AutoResetEvent wake = new(false);
-    private StreamWriter? writer;
-    private Thread? thread;
-    private volatile bool stopping;
-
-    /// <summary>The file written.</summary>
-    public string Path { get; } = System.IO.Path.Combine(AppPaths.PersistentFolder, FileName);
-
-    public override bool Init()
-    {
-        try
-        {
-            writer = new StreamWriter(new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
-            writer.WriteLine("<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>Log</title><style>");
-            writer.WriteLine(".info{color:#222}.warning{color:#a60}.error{color:#c00}p{margin:0;font-family:monospace;white-space:pre-wrap}");
-            writer.WriteLine("</style></head><body>");
-            writer.Flush();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            writer?.Dispose();
-            writer = null;
-            return false;
-        }
-        thread = new Thread(Run) { IsBackground = true, Name = "log file" };
-        thread.Start();
-        return true;
-    }
-
-    public override void Add(LogTraceEntry entry)
-    {
-        lock (gate)
-        {
-            if (stopping) return;
-            pending.Enqueue(entry);
-        }
-        wake.Set();
-    }
-
-    private void Run()
-    {
-        var batch = new List<LogTraceEntry>();
-        while (true)
-        {
-            wake.WaitOne(500);
-            bool stop;
-            lock (gate)
-            {
-                batch.AddRange(pending);
-                pending.Clear();
-                stop = stopping;
-            }
-            WriteBatch(batch);
-            batch.Clear();
-            if (stop) return;
-        }
-    }
-
-    private void WriteBatch(List<LogTraceEntry> batch)
-    {
-        if (writer == null || batch.Count == 0) return;
-        try
-        {
-            foreach (var e in batch)
-            {
-                writer.Write("<p class=\"");
-                writer.Write(LevelName(e.Level));
-                writer.Write("\">");
-                writer.Write(e.Time.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
-                writer.Write(' ');
-                writer.Write(WebUtility.HtmlEncode(e.Text));
-                writer.WriteLine("</p>");
-            }
-            writer.Flush();
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
-        {
-            // A full disk loses log lines, never the game; the console still has them.
-            Console.Error.WriteLine("log file: " + e.Message);
-        }
-    }
-
-    public override void Release()
-    {
-        lock (gate) stopping = true;
-        wake.Set();
-        thread?.Join(2000);
-        thread = null;
-        try
-        {
-            writer?.WriteLine("</body></html>");
-            writer?.Dispose();
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
-        {
-            Console.Error.WriteLine("log file: " + e.Message);
-        }
-        writer = null;
-    }
-}
-
-/// <summary>The console trace: each line on the standard output with its level.</summary>
-public sealed class ConsoleLogTrace : LogTrace
-{
-    private readonly object gate = new();
-
-    public override bool Init() => true;
-
-    public override void Add(LogTraceEntry entry)
-    {
-        lock (gate) Console.Out.WriteLine("[" + LevelName(entry.Level) + "] " + entry.Text);
-    }
-
-    public override void Release()
+    public virtual void Release()
     {
     }
 }

@@ -10,6 +10,6 @@ public sealed class ReporterControl : Behaviour
     {
         if (LogCenter.IsOpen()) return;
         LogCenter.Create();
-        LogCenter.OpenTrace(LogCenter.TraceScreen);
+        LogCenter.OpenTrace(LogTraceType.Screen);
     }
 }

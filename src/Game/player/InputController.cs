@@ -1,84 +1,222 @@
+using System.Globalization;
 using Engine;
 using Game.Foundation;
 
 namespace Game.Player;
 
 /// <summary>
-/// The battle's controls: which inputs are live and which control buttons show. It listens for
-/// "enable_movement", "enable_rotation" and "DeActivate_Mobile_Touch_Controls" on the event bus.
+/// The battle's on-screen controls: the movement pad on the left, the aim pad on the right, the shoot, dash and
+/// special-ability buttons, their glows and the tutorial hands. At battle start it decides whether the dash is
+/// available; the named events of the event bus show, hide and animate the controls. Every animation is a scale
+/// tween tagged <see cref="tweenId"/>, so <see cref="HideMobileControlsHud"/> can stop them all at once. Whether
+/// the battle plays with the touch controls or a game controller is fixed when the overlay wakes.
 /// </summary>
-public class InputController : Behaviour
+public partial class InputController : Behaviour
 {
-    public const string EnableMovementEvent = "enable_movement";
-    public const string EnableRotationEvent = "enable_rotation";
-    public const string DeactivateTouchEvent = "DeActivate_Mobile_Touch_Controls";
+    /// <summary>Seconds of every pop-in and shrink.</summary>
+    public const float ScaleTime = 0.5f;
+
+    /// <summary>The rear-gun id of the saved progress that means no rear gun.</summary>
+    public const int NoRearGun = 10;
+
+    public const string TweenIdPrefix = "IC";
 
     /// <summary>The controls of the loaded battle scene.</summary>
     public static InputController? instance;
 
-    public bool controlsActive = true;
-    public bool movementEnabled;
-    public bool rotationEnabled;
-    public bool touchControlsActive = true;
-    public bool mobileHudShown;
-    public bool dashEnabled = true;
+    static InputController() => ResetRegistry.Register(nameof(InputController), static () => instance = null);
 
-    /// <summary>The dash may be used at all (read by the aircraft's dash request).</summary>
+    // Scene references.
+    public FloatingJoystick? movementDpad;
+    public GameObject? mobileControlsContainer;
+    public GameObject? leftJoystickObj;
+    public GameObject? rightJoystickObj;
+    public UIAnimatedSkeleton? leftDpadTutorialHand;
+    public UIAnimatedSkeleton? dashTutorialHand;
+    public UIAnimatedSkeleton? rightDpadTutorialHand1;
+    public GameObject? enemyTarget;
+    public Image? dashButtonGlow;
+    public Button? specialAbilityButtonMobile;
+    public GameObject? specialAbilityButtonMobileGlow;
+    public Button? specialAbilityButtonConsole;
+    public Button? dashButton;
+    public Button? shootButton;
+
+    // State.
     public bool dashUnlocked;
-    public bool specialAbilityShown;
-    public bool shootShown;
-    public bool rightStickShown;
-    public bool specialGlow;
+    public bool rotationEnabled = true;
+    public bool movementEnabled = true;
+    public bool isJoystickEnabled = true;
+    public bool isShooting;
+    public string tweenId = string.Empty;
 
-    /// <summary>The on-screen pads and buttons; set in the scene.</summary>
-    public GameObject? mobileControlsHud;
-
+    // The tween id is there from the wake, for a battle that ends before the overlay started.
     protected override void Awake()
     {
         instance = this;
-        Observer.RegisterCustomEvent(GameObject, EnableMovementEvent, () => movementEnabled = true);
-        Observer.RegisterCustomEvent(GameObject, EnableRotationEvent, () => rotationEnabled = true);
-        Observer.RegisterCustomEvent(GameObject, DeactivateTouchEvent, () => touchControlsActive = false);
+        tweenId = TweenId();
+        FixControlMode();
     }
+
+    protected override void Start()
+    {
+        RegisterEvents();
+        tweenId = TweenId();
+        ApplyDashGate();
+    }
+
+    private string TweenId() => TweenIdPrefix + GetInstanceID().ToString(CultureInfo.InvariantCulture);
 
     protected override void OnDestroy()
     {
         Observer.UnregisterAllCustomEventsOnObject(GameObject);
+        if (tweenId.Length > 0) Tween.Kill(tweenId);
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    public void SetDash(bool val) => dashEnabled = val;
-
-    /// <summary>Switches the controls off (a joystick takes over, or the battle ends).</summary>
-    public void DeActivateControls()
+    /// <summary>
+    /// The control mode of this battle: with a game controller connected the aircraft is flown with the controller
+    /// or the keyboard and turns toward the pointer; without one the touch sticks (the mouse as the first finger)
+    /// fly it.
+    /// </summary>
+    public static void FixControlMode()
     {
-        controlsActive = false;
-        movementEnabled = false;
-        rotationEnabled = false;
+        Globals.isJoystickConnected = Input.IsGamepadConnected;
+        Globals.mobileControls = !Globals.isJoystickConnected;
     }
 
-    /// <summary>Shows or hides the special-ability button.</summary>
-    public void SetSpecialAbility(bool show) => specialAbilityShown = show;
-
-    /// <summary>Shows or hides the shoot button; the right stick does the opposite.</summary>
-    public void SetShoot(bool show)
+    // The saved number of completed missions decides: none, no dash at all; one, the dash works from the keyboard
+    // and controller while its button waits for the dash lesson; two or more, the button shows too.
+    private void ApplyDashGate()
     {
-        shootShown = show;
-        rightStickShown = !show;
+        var completed = PlayerController.Progress?.missionsCompleted ?? 0;
+        var movement = AircraftMovement;
+        if (completed < 1)
+        {
+            if (movement != null) movement.allowDash = false;
+            SetActive(dashButton, false);
+            return;
+        }
+        dashUnlocked = true;
+        if (completed == 1)
+        {
+            SetActive(dashButton, false);
+            return;
+        }
+        if (movement != null) movement.allowDash = true;
+        SetActive(dashButton, true);
     }
 
-    /// <summary>The glow on the special-ability button.</summary>
-    public void SetSpecialGlow(bool show) => specialGlow = show;
-
-    public void HideMobileControlsHud()
+    private static PlayerMovement? AircraftMovement
     {
-        mobileHudShown = false;
-        if (mobileControlsHud != null) mobileControlsHud.SetActive(false);
+        get
+        {
+            var gm = GameManager.instance;
+            return gm != null && gm.player != null ? gm.player.playerMovement : null;
+        }
     }
 
+    // ---------------- operations ----------------
+
+    public void SetDash(bool val) => SetActive(dashButton, val);
+
+    /// <summary>The shoot button shown (and the aim pad hidden) for true, the reverse for false.</summary>
+    public void SetShoot(bool val)
+    {
+        SetShootButton(val);
+        SetActive(rightJoystickObj, !val);
+    }
+
+    /// <summary>Shows or hides the shoot button; in auto-shoot mode it stays hidden.</summary>
+    public void SetShootButton(bool val) => SetActive(shootButton, val && !Globals.autoShootMode);
+
+    /// <summary>Shows or hides the special-ability button of the controller or of the touch controls; nothing without a rear gun outside the tutorial battle.</summary>
+    public void SetSpecialAbility(bool val)
+    {
+        var rearGun = PlayerController.Progress?.RearGun ?? NoRearGun;
+        if (rearGun == NoRearGun && PlayerController.CurrentMission != 0) return;
+        if (Globals.isJoystickConnected) SetActive(specialAbilityButtonConsole, val);
+        else SetActive(specialAbilityButtonMobile, val);
+    }
+
+    public void SetSpecialGlow(bool val) => SetActive(specialAbilityButtonMobileGlow, val);
+
+    public void SetJoyStickEnabled(bool val) => isJoystickEnabled = val;
+
+    public FloatingJoystick? GetMovementDpad() => movementDpad;
+
+    /// <summary>Has no effect: the controls stay as the scene and the events left them.</summary>
     public void ShowMobileControlsHud()
     {
-        mobileHudShown = true;
-        if (mobileControlsHud != null) mobileControlsHud.SetActive(true);
+    }
+
+    public void ResetMovementDpad()
+    {
+    }
+
+    public void DeActivateControls()
+    {
+    }
+
+    public void ActivateControls()
+    {
+    }
+
+    public void DisableControlsInstant()
+    {
+    }
+
+    public void RemoveMovementJoystickHandTutorial()
+    {
+    }
+
+    public void EnableMovementJoystickHandTutorial()
+    {
+    }
+
+    public void DisableMovementJoystickHandTutorial()
+    {
+    }
+
+    public void EnableFireButtonHandtutorial()
+    {
+    }
+
+    public void DisableFireButtonHandTutorial()
+    {
+    }
+
+    public bool CheckPlayerBoundaries() => true;
+
+    public bool CanDash() => true;
+
+    public void Init()
+    {
+    }
+
+    public void RotationUpdate()
+    {
+    }
+
+    public void MovementUpdate()
+    {
+    }
+
+    public void createTutorialItems()
+    {
+    }
+
+    public void ControllerInputCallBacks()
+    {
+    }
+
+    private static void SetActive(Component? c, bool val)
+    {
+        if (c != null) c.GameObject.SetActive(val);
+    }
+
+    private static void SetActive(GameObject? go, bool val)
+    {
+        if (go != null) go.SetActive(val);
     }
 }

@@ -217,7 +217,8 @@ public partial class PlayerController
 
     /// <summary>
     /// Asks for a dash. A waiting dash lesson first gets the time back to game speed; the dash state follows when
-    /// the aircraft flies, movement allows a dash and the control overlay has the dash unlocked.
+    /// the aircraft flies, movement allows a dash and could start its routine now, and the control overlay has the
+    /// dash unlocked. The routine is what ends the dash state, so without it the state is not entered.
     /// </summary>
     public void PerformDash()
     {
@@ -228,7 +229,8 @@ public partial class PlayerController
             Preferences.SetInt(DashTutorialKey, 0);
         }
         var input = InputController.instance;
-        if (Mode == PLAYERMODE.PLAYER_MODE_FLYING && playerMovement != null && playerMovement.allowDash && input != null && input.dashUnlocked)
+        if (Mode == PLAYERMODE.PLAYER_MODE_FLYING && playerMovement != null && playerMovement.allowDash && playerMovement.CanStartDash &&
+            input != null && input.dashUnlocked)
             SetState<PlayerDash>();
     }
 

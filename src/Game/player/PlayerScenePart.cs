@@ -8,8 +8,9 @@ namespace Game.Player;
 /// <summary>
 /// The player side's part of the battle scene: the collision pass, the input controller, the death controls
 /// (inactive until the end of the first-launch battle) and the player's aircraft: the aircraft object with its components under a holder object;
-/// the plane (the first child, turned by movement) with the aircraft's skeleton, its skin children, the boost flame,
-/// the dash effect and the berserk trail; the berserk aura and level-up skeletons and the regeneration glow; three
+/// the plane (the first child) with the skin children and the drawn body (the aircraft's skeleton, the boost flame,
+/// the dash effect and the berserk trail), which ends up under the chosen skin child that movement turns; the berserk
+/// aura and level-up skeletons and the regeneration glow; three
 /// particle effects; the small health and energy bars; the dash flash and the named sprites of the skills.
 /// Lengths on the aircraft are aircraft units (world units divided by <see cref="AircraftScale"/>); the skeletons,
 /// the bars and the hit number sit under holders that undo that scale, so their own lengths are world units.
@@ -84,6 +85,8 @@ public static class PlayerScenePart
         go.Transform.SetParent(holder.Transform, false);
         go.Transform.Position = StartPosition;
         go.Transform.LocalScale = new Vector3(AircraftScale, AircraftScale, 1f);
+        // Movement steps first in a frame, so the aircraft's pose and boost follow this frame's input.
+        go.AddComponent<PlayerMovement>();
         var player = go.AddComponent<PlayerController>();
         player.idle = "idle";
         player.flying = "flying";
@@ -93,9 +96,9 @@ public static class PlayerScenePart
         player.plasmaShooting = "plasmaShooting";
         go.AddComponent<Weapon>();
         var rear = go.AddComponent<SecondaryWeapon>();
-        go.AddComponent<PlayerMovement>();
         go.AddComponent<PlayerPowerUp>();
-        BuildPlane(player, rear);
+        go.AddComponent<PlayerInput>();
+        var body = BuildPlane(player, rear);
         BuildEffects(player);
 
         player.healthBarRect = Bar(go.Transform, "HealthBar", HealthBarHeight, "bar_health");
@@ -114,34 +117,42 @@ public static class PlayerScenePart
         foreach (var name in NamedSprites) player.Sprites.Add(new NamedSprite { Name = name, Sprite = Looks.GetSprite(name) });
 
         go.SetActive(true);
+        // The chosen skin child is the visible body that movement turns: the drawn parts go under it.
+        if (player.skeletonAnimationTran != null && player.skeletonAnimationTran.IsChildOf(player.Transform) &&
+            !body.IsChildOf(player.skeletonAnimationTran) && !player.skeletonAnimationTran.IsChildOf(body))
+            body.SetParent(player.skeletonAnimationTran, false);
         return player;
     }
 
-    // The first child is the plane: movement turns it to the heading and flips it by its y scale. It carries the
-    // aircraft's skeleton with the skin children, the boost flame, the dash effect and the berserk trail.
-    private static void BuildPlane(PlayerController player, SecondaryWeapon rear)
+    // The first child is the plane. Under it lie the skin children, one of which the aircraft chooses as its
+    // visible body, and the drawn body: the aircraft's skeleton, the boost flame, the dash effect and the berserk
+    // trail. Returns the drawn body, which the build puts under the chosen skin child.
+    private static Transform BuildPlane(PlayerController player, SecondaryWeapon rear)
     {
         var plane = Child(player.Transform, "Plane").Transform;
-        var skeleton = Skeleton(WorldUnits(plane, "Skeleton").GameObject, MainSkeleton, 2);
+        var skinHolder = Child(plane, "Skins").Transform;
+        var skins = new Transform[SkinNames.Length];
+        for (var i = 0; i < skins.Length; i++) skins[i] = Child(skinHolder, SkinNames[i]).Transform;
+        player.playerTransList = skins;
+        Child(skinHolder, PlayerController.DefaultSkinName);
+
+        var body = Child(plane, "Body").Transform;
+        var skeleton = Skeleton(WorldUnits(body, "Skeleton").GameObject, MainSkeleton, 2);
         player.skeletonAnimation = skeleton;
         rear.playerSkeleton = skeleton;
-        var skins = new Transform[SkinNames.Length];
-        for (var i = 0; i < skins.Length; i++) skins[i] = Child(skeleton.Transform, SkinNames[i]).Transform;
-        player.playerTransList = skins;
-        Child(skeleton.Transform, PlayerController.DefaultSkinName);
 
-        var boost = Child(plane, "BoostFlame").Transform;
+        var boost = Child(body, "BoostFlame").Transform;
         boost.LocalPosition = TailPosition;
         var flame = Sprite(boost, "Picture", BoostFlameLook, 1);
         flame.Transform.LocalPosition = new Vector3(BoostFlamePictureOffset, 0f, 0f);
         flame.Transform.SetScale(BoostFlamePictureScale);
         player.boostTransform = boost;
-        var dash = Sprite(WorldUnits(plane, "DashEffect"), "Picture", "glow", 4);
+        var dash = Sprite(WorldUnits(body, "DashEffect"), "Picture", "glow", 4);
         dash.Transform.LocalScale = new Vector3(DashEffectSize * 0.5f, DashEffectSize, 1f);
         dash.Color = new Color(0.8f, 0.95f, 1f, 0f);
         player.dashTransform = dash.Transform.Parent;
         player.dashAnimator = FadingAnimator(dash.GameObject, PlayerController.DashState, DashEffectTime);
-        var trail = Child(plane, "BerserkTrail").AddComponent<TrailRenderer>();
+        var trail = Child(body, "BerserkTrail").AddComponent<TrailRenderer>();
         trail.Transform.LocalPosition = TailPosition;
         trail.Time = TrailTime;
         trail.StartWidth = TrailWidth;
@@ -149,6 +160,7 @@ public static class PlayerScenePart
         trail.SortingLayerName = SortingLayer;
         trail.Emitting = false;
         player.berzerkTrail = trail;
+        return body;
     }
 
     // The aura, the level-up burst, the regeneration glow and the three particle effects.

@@ -94,9 +94,12 @@ public sealed class PlayerDash : PlayerState
 {
     public override string GetStateType() => "Dash";
 
+    // The dash effect, and the movement's dash routine, which leaves the state again.
     public override void DidEnterWithPreviousState(State? previousState)
     {
-        if (Ready()) player!.PlayerDash();
+        if (!Ready()) return;
+        player!.PlayerDash();
+        if (player.playerMovement != null) player.playerMovement.PlayerDash();
     }
 }
 

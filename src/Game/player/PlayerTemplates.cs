@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.Foundation;
@@ -6,7 +7,7 @@ namespace Game.Player;
 
 /// <summary>
 /// The player side's battle templates: the pooled coin, the power-up and the floating hit number over the aircraft.
-/// Each is built on first use.
+/// Each is built on first use. Also the aircraft's place on the run summary.
 /// </summary>
 public static class PlayerTemplates
 {
@@ -24,7 +25,10 @@ public static class PlayerTemplates
     private const float CoinSize = 0.35f;
     private const float PowerupSize = 0.6f;
 
-    /// <summary>Registers the templates, the coin's kind and the power-up's name in the battle's template lists.</summary>
+    /// <summary>The run summary's fact of the aircraft's place in a battle: "x,y" in world units.</summary>
+    public const string AircraftFact = "aircraft";
+
+    /// <summary>Registers the templates, the coin's kind and the power-up's name in the battle's template lists, and the aircraft's fact.</summary>
     public static void Register()
     {
         Templates.RegisterFactory(CoinKey, () => SceneKit.SpriteTemplate<Coin>("Coin", "coin", CoinSize).GameObject);
@@ -32,6 +36,15 @@ public static class PlayerTemplates
         Templates.RegisterFactory(HitTextKey, HitText);
         BattleTemplates.AddByKind(DefaultObjectType.Coin, CoinKey);
         BattleTemplates.AddNamed(GameManager.PowerupTemplate, PowerupKey);
+        RunSummary.Register(AircraftFact, AircraftPlace);
+    }
+
+    private static string? AircraftPlace()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || gm.player == null) return null;
+        var p = gm.player.Transform.Position;
+        return string.Create(CultureInfo.InvariantCulture, $"{p.X:0.00},{p.Y:0.00}");
     }
 
     private static GameObject PowerupTemplate()

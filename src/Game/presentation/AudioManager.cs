@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation;
-using Game.LuaBridge;
+using Game.Startup;
 
 namespace Game.Presentation;
 
@@ -36,130 +36,319 @@ public enum Track
     trainingMusic = 14,
 }
 
-/// <summary>
-/// Plays the battle's music and sounds. Music by sound id goes to the Lua layer's sound manager; the built-in
-/// tracks and the named sounds play on the sources set in the scene (clips are found by name).
-/// </summary>
-public class AudioManager : Singleton<AudioManager>
+/// <summary>How an entry of the sound table is meant to be played (kept with the entry; playback does not read it).</summary>
+public enum SoundEffectType
 {
-    /// <summary>The Lua function that plays music by sound id.</summary>
-    public const string LuaPlayMusic = "SoundManager.HostPlayMusic";
+    PlayOnce = 0,
+    Loop = 1,
+    StartLoopEnd = 2,
+    Random = 3,
+    PitchShift = 4,
+}
 
-    /// <summary>The source the music plays on; set in the scene.</summary>
+/// <summary>
+/// The program's one audio component, kept for the whole run: named sounds of the sound table through a fixed
+/// source per <see cref="AudioType"/>, the built-in tracks on the music source (or once over the paused music),
+/// music by sound id through the Lua layer's sound manager, the stored music and sound switches, and muting,
+/// pausing and stopping on request. The first manager keeps itself; a later one removes its own object.
+/// </summary>
+public partial class AudioManager : Singleton<AudioManager>
+{
+    /// <summary>One entry of the sound table.</summary>
+    public sealed class SoundEffect
+    {
+        /// <summary>The key the program plays it by.</summary>
+        public string name = string.Empty;
+
+        public SoundEffectType type;
+
+        /// <summary>Its clips; playback uses the first.</summary>
+        public AudioClip[] clips = [];
+
+        public float volume = 1f;
+        public float pitch = 1f;
+
+        /// <summary>The source it last played on (written by playback; not for positional sounds).</summary>
+        public AudioSource? source;
+
+        public float lastPitchShiftTime;
+
+        /// <summary>The name its clip has in the sound bundles ("sound_" + the name).</summary>
+        public string clipName = string.Empty;
+    }
+
+    public const float PITCH_SHIFT_THRESHOLD = 1.5f;
+    public const float PITCH_SHIFT = 0.05f;
+
+    /// <summary>The most loop sources there are at once; a loop request beyond them plays nothing.</summary>
+    public const int MaxLoopSources = 16;
+
+    /// <summary>The number of built-in tracks.</summary>
+    public static readonly int TrackCount = Enum.GetValues<Track>().Length;
+
+    /// <summary>The single manager, or null while there is none.</summary>
+    public static AudioManager? instance => TryGetInstance;
+
+    /// <summary>Plays the battle tracks; set in the scene.</summary>
     public AudioSource? musicSource;
 
-    /// <summary>The source one-shot sounds play on; set in the scene.</summary>
-    public AudioSource? effectsSource;
+    /// <summary>Plays a track once over the paused music; set in the scene.</summary>
+    public AudioSource? oneShotMusicSource;
 
-    /// <summary>The source looping sounds play on; set in the scene.</summary>
-    public AudioSource? loopSource;
+    /// <summary>The sources of <see cref="AudioType.Player"/>, <see cref="AudioType.Menu"/>, <see cref="AudioType.Explosion"/>, <see cref="AudioType.Enemy"/> and <see cref="AudioType.ThreeD"/> requests; set in the scene.</summary>
+    public AudioSource? playerSource, normalAudioSource, explosionsAudioSource, enemiesAudioSource, audioSource3D;
 
-    /// <summary>Positional sources the sounds of <see cref="AudioType.ThreeD"/> take in turn; set in the scene.</summary>
-    public AudioSource[] threeDSources = [];
+    /// <summary>The sources of <see cref="AudioType.Loop"/> requests; the scene sets at least one, more are added as needed.</summary>
+    public List<AudioSource> loopAudioSource = new();
 
-    private int nextThreeD;
+    /// <summary>Not used.</summary>
+    public AudioSource? muteAudioSource;
 
-    /// <summary>The built-in track that played last, if any.</summary>
+    /// <summary>One clip per <see cref="Track"/> value; null where the track has none.</summary>
+    public AudioClip?[] tracks = new AudioClip?[TrackCount];
+
+    /// <summary>The track the music source was last given.</summary>
     public Track? lastPlayedTrack;
 
-    /// <summary>Sets the music source's mute flag to <paramref name="flag"/> (true mutes).</summary>
-    public void SetMusicActive(bool flag)
+    /// <summary>Read by <see cref="ResumeAllSounds"/>; nothing writes them.</summary>
+    public float lastTrackPlaybackTime, lastTrackVol;
+
+    /// <summary>The sound table.</summary>
+    public SoundEffect[] soundEffects = [];
+
+    /// <summary>Positional sound components; the first plays the <see cref="AudioType.ThreeD"/> requests.</summary>
+    public SoundEffect3D[] soundEffects3D = [];
+
+    private SoundEffect[]? indexedTable;
+    private readonly Dictionary<string, SoundEffect> byName = new(StringComparer.Ordinal);
+    private bool waitingForBundles;
+    private bool loopCapLogged;
+    private bool subscribed;
+
+    // ---------------- lifetime ----------------
+
+    protected override void InitializeSingleton()
     {
-        if (musicSource == null)
+        var first = TryGetInstance;
+        if (first != null && first != this)
         {
-            Log.Warning("AudioManager.SetMusicActive: no music source is set");
+            Destroy(GameObject);
             return;
         }
-        musicSource.Mute = flag;
+        base.InitializeSingleton();
+        DontDestroyOnLoad(GameObject);
     }
 
-    /// <summary>Asks the Lua layer to play the music of <paramref name="soundID"/>.</summary>
-    public void PlayMusic(int soundID)
+    protected override void Start()
     {
-        if (LuaManager.Instance.LuaState_ == null)
+        CheckSoundAndMusic();
+        SceneManager.ActiveSceneChanged += ResetMusicVolume;
+        subscribed = true;
+    }
+
+    protected override void Update()
+    {
+        // The boot scene's manager loads its clips once the start-up chain lets named clips come from the bundles.
+        if (waitingForBundles && AudioClips.Resolver != null) LoadSounds();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) SceneManager.ActiveSceneChanged -= ResetMusicVolume;
+        subscribed = false;
+    }
+
+    // ---------------- the table and the tracks ----------------
+
+    /// <summary>
+    /// Loads the clips of the sound table and the tracks from the sound bundles (a clip registered by name is
+    /// taken first) and logs how many there are. A clip that is not there plays as silence, logged once by name
+    /// when it is first played.
+    /// </summary>
+    public void LoadSounds()
+    {
+        waitingForBundles = false;
+        foreach (var entry in soundEffects)
         {
-            Log.Warning($"AudioManager.PlayMusic({soundID}): there is no Lua state; no music");
+            if (entry == null) continue;
+            var clip = FindClip(entry.clipName.Length > 0 ? entry.clipName : entry.name);
+            entry.clips = clip != null ? [clip] : [];
+        }
+        if (tracks.Length != TrackCount) Array.Resize(ref tracks, TrackCount);
+        var found = 0;
+        for (var i = 0; i < TrackCount; i++)
+        {
+            tracks[i] = FindClip(((Track)i).ToString());
+            if (tracks[i] != null) found++;
+        }
+        Log.Info($"AudioManager: {soundEffects.Length} sounds, {found} tracks");
+    }
+
+    /// <summary>Loads the clips as soon as named clips can come from the sound bundles (at once when they can).</summary>
+    public void LoadSoundsWhenReady()
+    {
+        if (AudioClips.Resolver != null) LoadSounds();
+        else waitingForBundles = true;
+    }
+
+    // A clip by name, quietly: registered, else from its sound bundle.
+    private static AudioClip? FindClip(string name)
+    {
+        var clip = AudioClips.Find(name) ?? HotResManager.ReadSound(name);
+        return clip is { IsMissing: false } ? clip : null;
+    }
+
+    // The first clip of an entry; a silent stand-in (logged once by name) when it has none.
+    private static AudioClip FirstClip(SoundEffect entry)
+    {
+        if (entry.clips.Length > 0 && entry.clips[0] is { } clip) return clip;
+        var missing = AudioClips.Get(entry.clipName.Length > 0 ? entry.clipName : entry.name);
+        entry.clips = [missing];
+        return missing;
+    }
+
+    /// <summary>The first entry named <paramref name="name"/>; none logs "Sound : name not found.".</summary>
+    public SoundEffect? GetSoundEffect(string name)
+    {
+        var entry = Find(name);
+        if (entry == null) Log.Warning("Sound : " + name + " not found.");
+        return entry;
+    }
+
+    /// <summary>The sound table.</summary>
+    public SoundEffect[] GetAllSoundEffects() => soundEffects;
+
+    private SoundEffect? Find(string? name)
+    {
+        if (name == null) return null;
+        if (!ReferenceEquals(indexedTable, soundEffects)) Reindex();
+        return byName.GetValueOrDefault(name);
+    }
+
+    // The first entry of each name wins.
+    private void Reindex()
+    {
+        byName.Clear();
+        foreach (var entry in soundEffects)
+            if (entry != null) byName.TryAdd(entry.name, entry);
+        indexedTable = soundEffects;
+    }
+
+    // ---------------- named sounds ----------------
+
+    /// <summary>
+    /// Plays the named sound: on the source of <paramref name="audioType"/> once at <paramref name="volume"/>,
+    /// looping on a loop source for <see cref="AudioType.Loop"/> (the volume is the source's), or once at
+    /// <paramref name="position"/> (world x, y) for <see cref="AudioType.ThreeD"/>. Nothing plays while sound
+    /// effects are off.
+    /// </summary>
+    public void PlaySound(AudioType audioType, string name, float volume = 1f, Vector2? position = null)
+    {
+        var entry = Find(name);
+        if (entry == null)
+        {
+            Log.Warning("Sound : " + name + " not found.");
             return;
         }
-        try
+        if (!Globals.AllowMusic) return;
+        if (audioType == AudioType.ThreeD)
         {
-            LuaManager.Instance.RunLuaFunction(LuaPlayMusic, soundID);
-        }
-        catch (LuaCallException e)
-        {
-            Log.Error($"AudioManager.PlayMusic({soundID}): {e.Message}");
-        }
-    }
-
-    /// <summary>Plays a built-in track on the music source, looping, at <paramref name="volume"/>.</summary>
-    public void PlayMusic(Track track, bool resumeLastTrack, float volume)
-    {
-        if (musicSource == null)
-        {
-            Log.Warning($"AudioManager.PlayMusic({track}): no music source is set");
+            if (position == null)
+            {
+                Log.WarningOnce("AudioManager.3d-position", $"AudioManager.PlaySound: the positional sound \"{name}\" has no position; nothing plays");
+                return;
+            }
+            var positional = soundEffects3D.Length > 0 ? soundEffects3D[0] : null;
+            if (positional == null)
+            {
+                Log.WarningOnce("AudioManager.3d-none", $"AudioManager.PlaySound: there is no positional sound component; \"{name}\" is not played");
+                return;
+            }
+            positional.PlayAudio(FirstClip(entry), position.Value, volume);
             return;
         }
-        var clip = AudioClips.Get(track.ToString());
-        var resume = resumeLastTrack && lastPlayedTrack == track && musicSource.Clip == clip;
-        var at = resume ? musicSource.Time : 0f;
-        musicSource.Clip = clip;
-        musicSource.Loop = true;
-        musicSource.Volume = volume;
-        musicSource.Play();
-        if (resume) musicSource.Time = at;
-        lastPlayedTrack = track;
-    }
-
-    /// <summary>Pauses the music source.</summary>
-    public void PauseMusic()
-    {
-        if (musicSource != null) musicSource.Pause();
-    }
-
-    /// <summary>Stops every sound effect (one-shots and loops); the music plays on.</summary>
-    public void StopAllSoundEffects()
-    {
-        if (effectsSource != null) effectsSource.Stop();
-        if (loopSource != null) loopSource.Stop();
-    }
-
-    /// <summary>Stops the looping sound <paramref name="name"/> when it is the one the loop source plays.</summary>
-    public void StopSoundEffectByName(string name)
-    {
-        if (loopSource == null || loopSource.Clip == null || loopSource.Clip.Name != name) return;
-        loopSource.Stop();
+        var source = SetSourceType(audioType);
+        if (source == null) return;
+        if (audioType == AudioType.Loop) HandOver(source, entry);
+        entry.source = source;
+        if (audioType == AudioType.Loop)
+        {
+            source.Clip = FirstClip(entry);
+            source.Play();
+        }
+        else source.PlayOneShot(FirstClip(entry), volume);
     }
 
     /// <summary>
-    /// Plays a named sound. Nothing plays while sound effects are off. <see cref="AudioType.Loop"/> loops it on the
-    /// loop source, <see cref="AudioType.ThreeD"/> plays it once at <paramref name="position"/>, the other kinds once
-    /// on the effects source.
+    /// The source of a kind of sound. <see cref="AudioType.Loop"/>: the first loop source that is not playing,
+    /// else a new one while there are fewer than <see cref="MaxLoopSources"/>; none beyond that.
     /// </summary>
-    public void PlaySound(AudioType type, string name, float volume = 1f, Vector2? position = null)
+    public AudioSource? SetSourceType(AudioType audioType)
     {
-        if (!Globals.AllowMusic) return;
-        var clip = AudioClips.Get(name);
-        switch (type)
+        switch (audioType)
         {
+            case AudioType.Player: return Fixed(playerSource, audioType);
+            case AudioType.Enemy: return Fixed(enemiesAudioSource, audioType);
+            case AudioType.Explosion: return Fixed(explosionsAudioSource, audioType);
+            case AudioType.Menu: return Fixed(normalAudioSource, audioType);
+            case AudioType.ThreeD: return Fixed(audioSource3D, audioType);
             case AudioType.Loop:
-                if (loopSource == null) break;
-                loopSource.Clip = clip;
-                loopSource.Loop = true;
-                loopSource.Volume = volume;
-                loopSource.Play();
-                return;
-            case AudioType.ThreeD when position.HasValue && threeDSources.Length > 0:
-                var source = threeDSources[nextThreeD];
-                nextThreeD = (nextThreeD + 1) % threeDSources.Length;
-                if (source == null) break;
-                source.Transform.Position = new Vector3(position.Value, 0f);
-                source.PlayOneShot(clip, volume);
-                return;
+                foreach (var loop in loopAudioSource)
+                    if (loop != null && !loop.IsPlaying && !loop.IsPaused) return loop;
+                if (loopAudioSource.Count == 0 || loopAudioSource[0] == null)
+                {
+                    Log.WarningOnce("AudioManager.no-loop", "AudioManager: there is no loop source; looping sounds do not play");
+                    return null;
+                }
+                if (loopAudioSource.Count >= MaxLoopSources)
+                {
+                    if (!loopCapLogged) Log.Warning($"AudioManager: all {MaxLoopSources} loop sources are playing; a further looping sound does not play");
+                    loopCapLogged = true;
+                    return null;
+                }
+                return AddNewSource();
             default:
-                if (effectsSource == null) break;
-                effectsSource.PlayOneShot(clip, volume);
-                return;
+                Log.WarningOnce("AudioManager.type." + (int)audioType, $"AudioManager: {(int)audioType} is not a kind of sound; nothing plays");
+                return null;
         }
-        Log.WarningOnce("AudioManager.source." + type, $"AudioManager.PlaySound: no source for {type} sounds is set; \"{name}\" is not played");
+    }
+
+    /// <summary>
+    /// Adds a loop source to the object of the first one, with the first one's settings (looping, volume, pitch,
+    /// mute and roll-off), and returns it.
+    /// </summary>
+    public AudioSource AddNewSource()
+    {
+        var first = loopAudioSource.Count > 0 ? loopAudioSource[0] : null;
+        var carrier = first != null ? first.GameObject : GameObject;
+        var source = carrier.AddComponent<AudioSource>();
+        if (first != null)
+        {
+            source.Loop = first.Loop;
+            source.Volume = first.Volume;
+            source.Pitch = first.Pitch;
+            source.Mute = first.Mute;
+            source.SpatialBlend = first.SpatialBlend;
+            source.MinDistance = first.MinDistance;
+            source.MaxDistance = first.MaxDistance;
+            source.Spread = first.Spread;
+        }
+        else source.Loop = true;
+        loopAudioSource.Add(source);
+        return source;
+    }
+
+    // A loop source given to a new sound no longer belongs to the sound that played on it before.
+    private void HandOver(AudioSource source, SoundEffect next)
+    {
+        foreach (var entry in soundEffects)
+            if (entry != null && entry != next && ReferenceEquals(entry.source, source)) entry.source = null;
+    }
+
+    private static AudioSource? Fixed(AudioSource? source, AudioType audioType)
+    {
+        if (source != null) return source;
+        Log.WarningOnce("AudioManager.source." + audioType, $"AudioManager: no source for {audioType} sounds is set; they do not play");
+        return null;
     }
 }

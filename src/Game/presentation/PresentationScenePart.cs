@@ -21,10 +21,6 @@ public static class PresentationScenePart
     public const float CameraDistance = 10f;
     public const float CameraHeight = 1.5f;
 
-    /// <summary>The number of positional sound sources and how far they carry.</summary>
-    public const int PositionalSources = 4;
-    public const float PositionalMaxDistance = 40f;
-
     public const string RigName = "CameraRig";
     public const string CameraName = "Main Camera";
     public const string FrontWaterName = "FrontWater";
@@ -131,28 +127,15 @@ public static class PresentationScenePart
         return water;
     }
 
-    private static void BuildAudio()
-    {
-        var go = new GameObject("AudioManager");
-        var audio = go.AddComponent<AudioManager>();
-        audio.musicSource = SceneKit.Child(go, "Music").AddComponent<AudioSource>();
-        audio.effectsSource = SceneKit.Child(go, "Effects").AddComponent<AudioSource>();
-        audio.loopSource = SceneKit.Child(go, "Loops").AddComponent<AudioSource>();
-        var positional = new AudioSource[PositionalSources];
-        for (var i = 0; i < positional.Length; i++)
-        {
-            positional[i] = SceneKit.Child(go, "Positional" + i).AddComponent<AudioSource>();
-            positional[i].SpatialBlend = 1f;
-            positional[i].MaxDistance = PositionalMaxDistance;
-        }
-        audio.threeDSources = positional;
-    }
+    // The manager the boot scene made goes on; a battle started on its own makes one.
+    private static void BuildAudio() => AudioScenePart.Build(waitForBundles: false);
 
     private static SpriteRenderer BuildSky()
     {
         var background = new GameObject("Background");
-        background.AddComponent<BackgroundController>();
+        var controller = background.AddComponent<BackgroundController>();
         var parent = background.Transform;
+        controller.katStar = BuildKatStar(parent);
         // Look sizes (world units): sky 1 x 1, mountains 8 x 3, island 6 x 2.6, cloud 4 x 1.6.
         SceneKit.Sprite(parent, "Sky", "sky_day", new Vector3(0f, 6f, 40f), new Vector3(160f, 70f, 1f), "BgMountains", 0);
         // Far objects stand on the sea line as the camera sees it at their depth.
@@ -164,6 +147,25 @@ public static class PresentationScenePart
         fade.Color = new Color(0f, 0f, 0f, 0f);
         background.SetLayer(GameManager.BackgroundLayer);
         return fade;
+    }
+
+    /// <summary>The first battle's sky figure: its skeleton, and where it is drawn until it takes the stage.</summary>
+    public const string KatStarSkeleton = "katStar";
+    public const string KatStarLayer = "BgMountains";
+    public const int KatStarOrder = 2;
+
+    // The figure waits hidden in the sky; the background shows it in the first battle.
+    private static AnimatedSkeleton BuildKatStar(Transform parent)
+    {
+        var go = new GameObject("katStar");
+        go.Transform.SetParent(parent, false);
+        var skeleton = go.AddComponent<AnimatedSkeleton>();
+        skeleton.DataName = KatStarSkeleton;
+        var renderer = go.AddComponent<SkeletonRenderer>();
+        renderer.SortingLayerName = KatStarLayer;
+        renderer.SortingOrder = KatStarOrder;
+        go.SetActive(false);
+        return skeleton;
     }
 
     // The height at depth z whose projection meets the water line of the play field (z = 0).

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Game.Net;
+using Game.Presentation;
 using Game.Startup;
 
 namespace Game.Scenes;
@@ -9,8 +10,8 @@ namespace Game.Scenes;
 /// <summary>
 /// The boot scene "GameStart": the camera ("UIRoot"), the loading screen's canvas ("UIRoot/Canvas") with the
 /// logo, the loading picture, the tips line, the progress bar and its caption, the message box and the log
-/// viewer at "UIRoot/Canvas/rep", the input event object, and the boot object ("MainLogic", inactive until the
-/// logo time is over) with its boot component.
+/// viewer at "UIRoot/Canvas/rep", the listener at "UIRoot/AudioListener", the audio manager, the input event
+/// object, and the boot object ("MainLogic", inactive until the logo time is over) with its boot component.
 /// </summary>
 public static class BootScene
 {
@@ -67,6 +68,9 @@ public static class BootScene
         var camera = uiRoot.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.BackgroundColor = Color.FromBytes(14, 28, 48);
+        // The root survives the scene loads; its listener hears a battle that the Lua layer sent.
+        AudioScenePart.BuildBootListener(uiRoot.Transform);
+        AudioScenePart.Build(waitForBundles: true);
 
         var canvasGo = new GameObject("Canvas", true);
         canvasGo.Transform.SetParent(uiRoot.Transform, false);

@@ -18,7 +18,7 @@ public static class GameSceneBuilder
 {
     public const string SceneName = "GameScene";
 
-    /// <summary>Registers each folder's templates and the scene builder.</summary>
+    /// <summary>Registers each folder's templates and the scene builder, and the scene the first battle ends in.</summary>
     public static void Register()
     {
         WeaponsTemplates.Register();
@@ -26,6 +26,7 @@ public static class GameSceneBuilder
         EnemiesTemplates.Register();
         PresentationTemplates.Register();
         SceneManager.Register(SceneName, Build);
+        VideoScene.Register();
     }
 
     private static void Build(Scene scene)
@@ -38,7 +39,7 @@ public static class GameSceneBuilder
         WeaponsScenePart.Build(player.Player);
         var stages = StagesScenePart.Build();
         var ui = BattleUIScenePart.Build();
-        player.Input.mobileControlsHud = ui.MobileControls;
+        ControlsScenePart.Build(player.Input, ui.MobileControls, player.Player);
         presentation.CameraMovement.player = player.Player;
 
         // The controller wakes last, when everything it refers to is in place.

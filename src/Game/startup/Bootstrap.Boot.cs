@@ -48,14 +48,15 @@ public sealed partial class Bootstrap
             else Log.Warning($"step report {step}: the boot object has no boot component");
         };
         SceneManager.SceneLoaded += OnSceneLoaded;
-        OverlayGUI.Pass += LogCenter.OnGUI;
+        OverlayGUI.Pass += LogCenter.DrawOverlay;
         SDK.ExitAsked += AskQuit;
         if (GetComponent<SDK>() == null) AddComponent<SDK>();
         Log.Info("packageName:" + Application.Identifier);
         if (string.IsNullOrEmpty(Preferences.GetString(FirstGameTimeKey, string.Empty)))
             Preferences.SetString(FirstGameTimeKey, DateTime.UtcNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture));
         LogCenter.Create();
-        if (Preferences.GetInt(ShowScreenLogTraceKey, 0) > 0) LogCenter.OpenTrace(LogCenter.TraceScreen);
+        // A trace the program opened before the boot (the desktop's --log-trace) is kept.
+        if (Preferences.GetInt(ShowScreenLogTraceKey, 0) > 0 && !LogCenter.IsOpen()) LogCenter.OpenTrace(LogTraceType.Screen);
         Time.TargetFrameRate = 30;
         Application.RunInBackground = true;
         Application.ScreenNeverSleeps = true;
@@ -136,7 +137,7 @@ public sealed partial class Bootstrap
         DestroyLua();
         LogCenter.Release();
         SceneManager.SceneLoaded -= OnSceneLoaded;
-        OverlayGUI.Pass -= LogCenter.OnGUI;
+        OverlayGUI.Pass -= LogCenter.DrawOverlay;
         SDK.ExitAsked -= AskQuit;
     }
 }

@@ -59,7 +59,7 @@ public sealed partial class Bootstrap
     public readonly List<string> failedDownloads = new();
 
     private readonly HashSet<string> failedNames = new(StringComparer.Ordinal);
-    private readonly RepeatedLog failureLog = new(LogCenter.LogError, "files");
+    private readonly RepeatedLog failureLog = new(Log.Error, "files");
     private bool retryAsking;
     private bool handingOver;
     private int activeDownloads;
@@ -382,7 +382,7 @@ public sealed partial class Bootstrap
             _ => $"获取 {name} 失败 {detail}",
         });
         // The transport's reason goes on a line of its own, so the line above stays as it is for those who match it.
-        if (kind == DownloadFailure.Response && detail.Length > 0) LogCenter.LogError(url + ": " + detail);
+        if (kind == DownloadFailure.Response && detail.Length > 0) Log.Error(url + ": " + detail);
         if (item.zipStatus == HotResManager.eZipStatus.eZipStatus_Zipping) item.zipStatus = HotResManager.eZipStatus.eZipStatus_None;
         if (PersistentPath(name) is { } copy && File.Exists(copy))
         {

@@ -47,6 +47,9 @@ public static class GameGlobal
 
     /// <summary>The stage the outer game opens with on this run (the desktop's --mission); -1 leaves it to the scripts.</summary>
     public static int startStage = -1;
+
+    /// <summary>Where the outer game fetches its notice text (the desktop's update host); empty: it fetches none.</summary>
+    public static string noticeUrl = string.Empty;
     public static string cdnUrl = DefaultCdnUrl;
     public static string url_report = DefaultReportUrl;
     public static bool needMix;
@@ -278,6 +281,7 @@ public static class GameGlobal
     public static void Reset()
     {
         startStage = -1;
+        noticeUrl = string.Empty;
         channelFileName = PackageFormat.ChannelFile;
         versionFileName = PackageFormat.VersionListName;
         dllVersionFileName = PackageFormat.PatchRecordName;

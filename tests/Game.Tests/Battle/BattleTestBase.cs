@@ -58,6 +58,7 @@ public abstract class BattleTestBase : IDisposable
         RandomSource.Seed(20240611);
         Preferences.UseStore(new MemoryPreferencesStore());
         HotResManager.PackagedFolder = content.OutDir;
+        BuiltinResources.Root = Path.Combine(content.OutDir, BuiltinResources.FolderName);
         LuaResLoader.BundleSource = _ => null;
         Assert.True(LuaManager.Instance.Create());
         if (outerGame != null) Lua(outerGame);

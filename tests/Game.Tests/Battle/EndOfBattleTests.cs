@@ -246,7 +246,7 @@ public sealed class EndOfBattleTests(BuiltTables content) : BattleTestBase(conte
         LeaveOverlay();
         Gm.FtueEnd();
         Assert.False(Gm.scheduleUpdate);
-        Assert.True(Gm.deathControls!.isInitialised);
+        Assert.True(Gm.deathControls!.scheduleUpdate);
         Assert.False(Game.Player.InputController.instance!.Enabled);
         Assert.False(Gm.playerHud!.hudRoot!.ActiveSelf);
     }

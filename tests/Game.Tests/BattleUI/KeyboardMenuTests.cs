@@ -51,10 +51,11 @@ public sealed class KeyboardMenuTests : WidgetTestBase
     public KeyboardMenuTests()
     {
         Audio.SetDevice(sounds);
-        foreach (var name in new[] { BaseMenu.DefaultClickSound, BaseMenu.DefaultHoverSound })
-            AudioClips.Register(AudioClip.Create(name, new float[800], 1, 8000));
         var audio = new GameObject("audio").AddComponent<AudioManager>();
-        audio.effectsSource = audio.GameObject.AddComponent<AudioSource>();
+        audio.soundEffects = new[] { BaseMenu.DefaultClickSound, BaseMenu.DefaultHoverSound }
+            .Select(name => new AudioManager.SoundEffect { name = name, clips = [AudioClip.Create(name, new float[800], 1, 8000)!] })
+            .ToArray();
+        audio.normalAudioSource = audio.GameObject.AddComponent<AudioSource>();
         audio.GameObject.AddComponent<AudioListener>();
     }
 

@@ -19,7 +19,7 @@ public sealed class HandOverTests : BootTestBase
         var boot = Boot(BuiltPackages.V1);
         var firstTime = Prefs.GetString(Bootstrap.FirstGameTimeKey, string.Empty);
         Assert.Matches("^[0-9]{17,}$", firstTime);
-        Assert.IsType<ScreenLogTrace>(LogCenter.OpenedTrace);
+        Assert.IsType<LogScreenTrace>(LogCenter.OpenedTrace);
         Assert.Equal(30, Time.TargetFrameRate);
         Assert.True(Application.RunInBackground);
         Assert.NotNull(GameObject.Find("SDKManager")?.GetComponent<SDKManager>());

@@ -98,17 +98,17 @@ public sealed class ProgressAndSignatureTests : StartupTestBase
         try
         {
             Assert.False(LogCenter.OpenTrace(3));
-            Assert.True(LogCenter.OpenTrace(LogCenter.TraceScreen));
+            Assert.True(LogCenter.OpenTrace(LogTraceType.Screen));
             Log.Warning("first");
             LogCenter.LogError("second");
-            var screen = Assert.IsType<ScreenLogTrace>(LogCenter.OpenedTrace);
-            Assert.Equal([(LogLevel.Warning, "first"), (LogLevel.Error, "second")], screen.Lines.Select(l => (l.Level, l.Text)));
+            var screen = Assert.IsType<LogScreenTrace>(LogCenter.OpenedTrace);
+            Assert.Equal([((byte)2, "first"), ((byte)0, "second")], screen.Rows.Select(l => (l.type, l.msg)));
 
-            Assert.True(LogCenter.OpenTrace(LogCenter.TraceFile));
+            Assert.True(LogCenter.OpenTrace(LogTraceType.File));
             Log.Info("<b>&</b>");
             LogCenter.Close();
             Assert.False(LogCenter.IsOpen());
-            Assert.Contains("&lt;b&gt;&amp;&lt;/b&gt;", File.ReadAllText(Path.Combine(Persistent, FileLogTrace.FileName)));
+            Assert.Contains("&lt;b&gt;&amp;&lt;/b&gt;", File.ReadAllText(Path.Combine(Persistent, LogFileTrace.FileName)));
 
             Helper.OpenTestLog();
             Assert.True(LogCenter.IsOpen());

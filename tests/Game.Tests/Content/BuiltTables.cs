@@ -14,6 +14,8 @@ public sealed class BuiltTables : IDisposable
         TestbedMerge.Merge(Path.Combine(RepositoryRoot(), "content"), ContentDir);
         Set = TableBuilder.Build(ContentDir, OutDir);
         Lists = PListContent.Build(ContentDir, OutDir);
+        // What the boot scene reads from the built-in resources (skeletons, the sound table), as the package has it.
+        PlayFieldContent.CopyBuiltIns(ContentDir, ContentLayout.ResourcesDir(OutDir));
     }
 
     public string ContentDir { get; }

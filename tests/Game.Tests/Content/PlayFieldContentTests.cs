@@ -158,7 +158,8 @@ public sealed class PlayFieldContentTests : StartupTestBase
             bundle.GetEntry(name.ToLowerInvariant() + ".wav")!.Open().CopyTo(stream);
             Assert.True(stream.ToArray().AsSpan().SequenceEqual(bytes), name);
         }
-        Assert.True(first.Values.Sum(b => (long)b.Length) < 512 * 1024, "the sample sounds take more than 512 KiB");
+        // The fifteen tracks and the named sounds included.
+        Assert.True(first.Values.Sum(b => (long)b.Length) < 2 * 1024 * 1024, "the sample sounds take more than 2 MiB");
     }
 
     [Theory]

@@ -65,11 +65,23 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData("--input", "missing.json", "--input missing.json: cannot be read")]
     [InlineData("--autostart", "--content", "--content needs a value")]
     [InlineData("--testbed", "--fast", "unknown option '--fast'")]
+    [InlineData("--log-trace", "disk", "--log-trace: unknown trace 'disk' (known: screen, file, console)")]
+    [InlineData("--log-trace", null, "--log-trace needs a value")]
     public void ABadCommandLineIsRefusedWithItsReason(string flag, string? value, string message)
     {
         var args = value == null ? new[] { flag } : new[] { flag, value };
         Assert.Null(DesktopOptions.Parse(args, out var error));
         Assert.StartsWith(message, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("screen", Game.Net.LogTraceType.Screen)]
+    [InlineData("file", Game.Net.LogTraceType.File)]
+    [InlineData("console", Game.Net.LogTraceType.Control)]
+    public void TheLogTraceIsNamedByItsKind(string kind, Game.Net.LogTraceType trace)
+    {
+        Assert.Equal(trace, DesktopOptions.Parse(["--log-trace", kind], out _)!.LogTrace);
+        Assert.Null(DesktopOptions.Parse([], out _)!.LogTrace);
     }
 
     [Fact]

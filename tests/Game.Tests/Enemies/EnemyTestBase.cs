@@ -86,7 +86,7 @@ public abstract class EnemyTestBase : BattleTestBase
         return table.ToByteArray();
     }
 
-    private static Enemy ChaserTemplate()
+    internal static Enemy ChaserTemplate()
     {
         var go = Templates.Create(ChaserName);
         var chaser = go.AddComponent<TestChaser>();

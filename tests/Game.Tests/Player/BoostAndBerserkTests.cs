@@ -17,19 +17,19 @@ public sealed class BoostAndBerserkTests : PlayerTestBase
         var player = Aircraft();
         var flame = player.boostTransform!;
         Assert.False(flame.GameObject.ActiveSelf);
-        player.playerMovement!.gotMovementInput = true;
+        Hold(player, Vector2.UnitX);
         Frames(1);
         Assert.True(player.isBoostOn && flame.GameObject.ActiveSelf);
         Seconds(0.2f);
         Assert.Equal(new Vector3(4f), flame.LocalScale);
         player.TurnOnBoost(true, true);
         Assert.Equal((1, 1), (Sounds.Count(PlayerController.BoostStartSound), Sounds.Count(PlayerController.BoostLoopSound)));
-        Assert.True(AudioManager.Instance.loopSource!.IsPlaying);
+        Assert.True(AudioManager.Instance.loopAudioSource[0].IsPlaying);
 
-        player.playerMovement.gotMovementInput = false;
+        Hold(player, Vector2.Zero);
         Frames(1);
         Assert.False(player.isBoostOn);
-        Assert.False(AudioManager.Instance.loopSource.IsPlaying);
+        Assert.False(AudioManager.Instance.loopAudioSource[0].IsPlaying);
         Seconds(0.2f);
         Assert.Equal(Vector3.Zero, flame.LocalScale);
         Assert.False(flame.GameObject.ActiveSelf);
@@ -40,7 +40,7 @@ public sealed class BoostAndBerserkTests : PlayerTestBase
     {
         var player = Aircraft();
         player.Mode = PlayerController.PLAYERMODE.PLAYER_MODE_ENDMISSION;
-        player.playerMovement!.gotMovementInput = true;
+        Hold(player, Vector2.UnitX);
         for (var i = 0; i < 10; i++)
         {
             Frames(1);
@@ -67,7 +67,7 @@ public sealed class BoostAndBerserkTests : PlayerTestBase
         Assert.True(aura.GameObject.ActiveSelf);
         Assert.Equal(new Vector3(30f, 30f, 1f), aura.Transform.LocalScale);
         Assert.Equal((PlayerController.BerserkAnimation, true, 2f), (aura.GetCurrent(0)!.Animation.Name, aura.GetCurrent(0)!.Loop, aura.TimeScale));
-        Assert.True(AudioManager.Instance.lastPlayedTrack is Track.berserk_mode_1 or Track.berserk_mode_2);
+        Assert.True(AudioManager.Instance.oneShotMusicSource!.Clip!.Name is nameof(Track.berserk_mode_1) or nameof(Track.berserk_mode_2));
 
         // A speed buff during the mode is where the speed goes back to.
         player.tempSaveSpeed = 2.25f;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Engine;
 using Game.BattleUI;
@@ -79,10 +80,7 @@ public abstract class PlayerTestBase : BridgeTestBase
         PlayerTemplates.Register();
         Audio.SetDevice(Sounds);
         foreach (var name in SoundNames) AudioClips.Register(AudioClip.Create(name, new float[400], 1, 8000));
-        var audio = new GameObject("AudioManager").AddComponent<AudioManager>();
-        audio.effectsSource = new GameObject("Effects").AddComponent<AudioSource>();
-        audio.loopSource = new GameObject("Loops").AddComponent<AudioSource>();
-        audio.musicSource = new GameObject("Music").AddComponent<AudioSource>();
+        AudioScenePart.Build(false, SoundNames.Select(n => new AudioManager.SoundEffect { name = n, clipName = n }).ToArray());
         Globals.g_currentStageData = CatMainStageScheme.Instance.GetItem(1);
         Globals.shootingEnergyTutorialExecuted = true;
         Assert.True(LuaManager.Instance.Create());
@@ -118,6 +116,17 @@ public abstract class PlayerTestBase : BridgeTestBase
         player.playerHud = new GameObject("PlayerHud").AddComponent<PlayerHud>();
         if (start) Frames(1);
         return player;
+    }
+
+    /// <summary>
+    /// Holds the aircraft's movement stick at <paramref name="value"/> (zero lets go): movement reads it from the next
+    /// frame on, before the aircraft's own step.
+    /// </summary>
+    protected static void Hold(PlayerController player, Vector2 value)
+    {
+        var movement = player.playerMovement!;
+        if (movement.virtualJoystick == null) movement.virtualJoystick = new GameObject("Stick").AddComponent<FloatingJoystick>();
+        movement.virtualJoystick.movementAmount = value;
     }
 
     protected static PlayerFieldsByActor Record(string json)

@@ -16,12 +16,12 @@ public sealed class StateTests : PlayerTestBase
         var player = Aircraft();
         Assert.Equal(("Idle", Anim.Idle), (player.State, player.currentAnimation));
         player.weapon!.isShooting = true;
-        player.playerMovement!.gotMovementInput = true;
+        Hold(player, Vector2.UnitX);
         Frames(1);
         Assert.Equal("Flying", player.State);
         Frames(1);
         Assert.Equal("Shoot", player.State);
-        player.playerMovement.gotMovementInput = false;
+        Hold(player, Vector2.Zero);
         Frames(2);
         Assert.Equal("Shoot", player.State);
         player.weapon.isShooting = false;
@@ -45,8 +45,11 @@ public sealed class StateTests : PlayerTestBase
         player.weapon!.isShooting = true;
         Frames(1);
         Assert.Equal("Shoot", player.State);
+        // Movement reports the held stick from the next frame on; the gun still fires, so the state holds.
+        Hold(player, Vector2.UnitX);
+        Frames(1);
+        Assert.Equal("Shoot", player.State);
         player.weapon.isShooting = false;
-        player.playerMovement!.gotMovementInput = true;
 
         // Idle's entry with input held runs Flying's entry, but Idle ends up current.
         player.SetPlaneIdle();
@@ -59,7 +62,7 @@ public sealed class StateTests : PlayerTestBase
     public void The_first_switch_has_nothing_to_leave_so_with_input_held_the_aircraft_starts_flying()
     {
         var player = Aircraft(start: false);
-        player.playerMovement!.gotMovementInput = true;
+        Hold(player, Vector2.UnitX);
         Frames(1);
         Assert.Equal(("Flying", Anim.Flying), (player.State, player.currentAnimation));
     }

@@ -35,7 +35,9 @@ public sealed class BattleViewTests(BuiltTables content) : BattleTestBase(conten
         var player = Gm.player!;
         var camera = Rig.GetCamera()!;
         var startX = player.Transform.Position.X;
-        player.playerMovement!.gotMovementInput = true;
+        // The test flies the aircraft by hand, so its own movement is switched off.
+        player.playerMovement!.Enabled = false;
+        player.playerMovement.gotMovementInput = true;
         player.playerMovement!.acceleration = new Vector2(0.3f, 0f);
         for (var frame = 0; frame < 300; frame++)
         {

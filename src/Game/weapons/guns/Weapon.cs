@@ -355,9 +355,15 @@ public partial class Weapon : Behaviour
     public void UpdateToMax(bool isMainSkill)
     {
         var id = csvRow_CatSkill != null ? csvRow_CatSkill.Id : 0;
+        var lua = LuaManager.Instance;
+        if (lua.LuaState_ == null)
+        {
+            Log.Warning($"Weapon.UpdateToMax: there is no Lua state; {LuaUpgradeSkillToMax} is not called");
+            return;
+        }
         try
         {
-            LuaManager.Instance.RunLuaFunction(LuaUpgradeSkillToMax, id, isMainSkill);
+            lua.RunLuaFunction(LuaUpgradeSkillToMax, id, isMainSkill);
         }
         catch (LuaCallException e)
         {

@@ -1,0 +1,79 @@
+using Engine;
+using Game.Foundation;
+
+namespace Game.Player;
+
+/// <summary>
+/// Routes the button actions of the aircraft's own input set to the aircraft: Shoot starts and ends the main gun,
+/// Dash asks for a dash and SpecialAbility fires the rear gun's special. The map is live only while the component
+/// is enabled.
+/// </summary>
+public class PlayerInput : Behaviour
+{
+    public PlayerController? player;
+    public PlayerInputActions? playerInputActions;
+
+    private Action<InputActionContext>? startShooting;
+    private Action<InputActionContext>? endShooting;
+    private Action<InputActionContext>? performDash;
+    private Action<InputActionContext>? activateSpecialAbility;
+
+    protected override void Awake()
+    {
+        player = GetComponent<PlayerController>();
+        playerInputActions = new PlayerInputActions();
+        startShooting = StartShooting;
+        endShooting = EndShooting;
+        performDash = PerformDash;
+        activateSpecialAbility = ActivateSpecialAbility;
+    }
+
+    protected override void OnEnable()
+    {
+        if (playerInputActions == null) return;
+        var map = playerInputActions.Player;
+        map.Enable();
+        map.Shoot.Performed += startShooting;
+        map.Shoot.Canceled += endShooting;
+        map.Dash.Performed += performDash;
+        map.SpecialAbility.Performed += activateSpecialAbility;
+    }
+
+    protected override void OnDisable()
+    {
+        if (playerInputActions == null) return;
+        var map = playerInputActions.Player;
+        map.Shoot.Performed -= startShooting;
+        map.Shoot.Canceled -= endShooting;
+        map.Dash.Performed -= performDash;
+        map.SpecialAbility.Performed -= activateSpecialAbility;
+        map.Disable();
+    }
+
+    protected override void OnDestroy() => playerInputActions?.Dispose();
+
+    /// <summary>Shooting from the actions is dropped with a game controller outside the assist scheme, and in auto-shoot mode.</summary>
+    public static bool ShootingIgnored => (Globals.isJoystickConnected && !Globals.isAssistMode) || Globals.autoShootMode;
+
+    private void StartShooting(InputActionContext context)
+    {
+        if (ShootingIgnored || player == null) return;
+        player.StartShooting();
+    }
+
+    private void EndShooting(InputActionContext context)
+    {
+        if (ShootingIgnored || player == null) return;
+        player.EndShooting();
+    }
+
+    private void PerformDash(InputActionContext context)
+    {
+        if (player != null) player.PerformDash();
+    }
+
+    private void ActivateSpecialAbility(InputActionContext context)
+    {
+        if (player != null && player.secondaryWeapon != null) player.secondaryWeapon.ActivateSpecialAbility();
+    }
+}

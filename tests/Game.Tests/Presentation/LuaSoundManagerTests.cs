@@ -1,0 +1,106 @@
+using Game.Content;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Xml.Linq;
+using ContentBuilder;
+using Engine;
+using Game.Startup;
+using Game.Tests.Content;
+using Game.Tests.LuaBridge;
+using Packages = Game.Tests.Boot.BuiltPackages;
+
+namespace Game.Tests.Presentation;
+
+/// <summary>The sample outer game's sound manager playing the shipped clips for the ids the library sends.</summary>
+[Collection("Game")]
+public sealed class LuaSoundManagerTests : LuaTestBase, IDisposable
+{
+    private readonly AudioRecorder device = new();
+
+    public LuaSoundManagerTests()
+    {
+        foreach (var (name, text) in OuterGameFiles.Scripts()) BundleFiles[name] = text;
+        Lua.RunLuaFile("Main");
+        var package = Packages.V1;
+        AppPaths.PackagedFolder = package.PackagedDir;
+        foreach (var file in XDocument.Load(Path.Combine(package.PackagedDir, PackageFormat.VersionListName)).Root!.Elements("file"))
+        {
+            var name = (string)file.Attribute("name")!;
+            HotResManager.items_[name] = new HotResManager.Item { name = name, path = HotResManager.ePath.ePath_StreamingAssets, ver = 1 };
+        }
+        Audio.SetDevice(device);
+        new GameObject("Listener").AddComponent<AudioListener>();
+    }
+
+    // Re-implemented so the resource registry is put back after the base has ended the run.
+    public new void Dispose()
+    {
+        HotResManager.Reset();
+        AppPaths.Reset();
+        base.Dispose();
+    }
+
+    private static void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Runtime.Step();
+    }
+
+    [Fact]
+    public void Music_ids_play_their_tracks_on_the_managers_own_source_and_pause()
+    {
+        Lua.RunLuaFunction("SoundManager.HostPlayMusic", 5501);
+        Step();
+        var battle = Assert.Single(device.Voices);
+        Assert.Equal(("gameplaymusic", true, 0.6f), (battle.Clip.Name, battle.Loop, battle.Volume));
+
+        Lua.RunLuaFunction("SoundManager.HostPauseMusic");
+        Assert.True(battle.Paused);
+        Assert.Equal(true, Eval("return SoundManager.musicPaused"));
+
+        // The defeat music plays once, in place of the paused one; the source stays the same.
+        var source = Eval("return SoundManager.MusicSource()");
+        Lua.RunLuaFunction("SoundManager.HostPlayMusic", 7004);
+        Step();
+        Assert.True(battle.Stopped);
+        Assert.Equal(("bossloose", false), (device.Voices[^1].Clip.Name, device.Voices[^1].Loop));
+        Assert.Same(source, Eval("return SoundManager.MusicSource()"));
+        Assert.Equal(["SoundManager.HostPlayMusic: 5501", "SoundManager.HostPauseMusic", "SoundManager.HostPlayMusic: 7004"],
+            Logs.Where(l => l.Level == LogLevel.Info && l.Text.StartsWith("SoundManager.", StringComparison.Ordinal)).Select(l => l.Text));
+        Assert.DoesNotContain(Logs, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Sound_ids_play_once_and_an_unknown_id_only_warns()
+    {
+        Lua.RunLuaFunction("SoundManager.HostPlaySound", 7100);
+        Lua.RunLuaFunction("SoundManager.HostPlaySound", 1019);
+        Lua.RunLuaFunction("SoundManager.HostPlaySound", 4242);
+        Lua.RunLuaFunction("SoundManager.HostPlayMusic", 4243);
+        Step();
+        Assert.Equal(["enemy_death", "coin_burst"], device.Started);
+        Assert.All(device.Voices, v => Assert.Equal((false, 0.8f), (v.Loop, v.Volume)));
+        Assert.Equal(3d, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
+        Assert.Equal(["SoundManager: no sound for sound id 4242", "SoundManager: no music for sound id 4243"],
+            Logs.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text));
+    }
+
+    [Fact]
+    public void The_managers_rows_are_the_Sound_tables_and_cover_every_id_the_library_sends()
+    {
+        var table = File.ReadAllText(Path.Combine(OuterGameFiles.Root, "content", "tables", "Sound.json"));
+        using var doc = JsonDocument.Parse(table, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        var rows = doc.RootElement.EnumerateArray().ToDictionary(r => r.GetProperty("Id").GetInt32(), r => (r.GetProperty("File").GetString()!, r.GetProperty("Volume").GetSingle()));
+        var lua = (string)Eval("""
+            local out = {}
+            for _, kind in ipairs({ "musicRows", "soundRows" }) do
+              for id, row in pairs(SoundManager[kind]) do out[#out + 1] = id .. "=" .. row.file .. "=" .. row.volume end
+            end
+            return table.concat(out, ";")
+            """)!;
+        var mapped = lua.Split(';').Select(s => s.Split('=')).ToDictionary(p => int.Parse(p[0], CultureInfo.InvariantCulture), p => (p[1], float.Parse(p[2], CultureInfo.InvariantCulture)));
+        foreach (var (id, row) in mapped) Assert.Equal(rows[id], row);
+        int[] sent = [5501, 7000, 7001, 7002, 7003, 7004, 7006, 7013, 1017, 1019, 5005, 5006, 5008, 5009, 7100];
+        Assert.Empty(sent.Except(mapped.Keys));
+    }
+}
