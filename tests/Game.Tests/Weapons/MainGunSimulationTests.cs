@@ -11,16 +11,18 @@ namespace Game.Tests.Weapons;
 
 /// <summary>
 /// The main gun on the real battle scene, sent by the sample outer game with the loadout of its mission, fired by
-/// the fire control for seconds of battle time.
+/// the fire control (the Space key held by scripted input) for seconds of battle time.
 /// </summary>
 [Collection("Game")]
 public sealed class MainGunSimulationTests(BuiltTables content) : BattleTestBase(content, outerGame: null), IClassFixture<BuiltTables>
 {
     private readonly BuiltTables content = content;
+    private ScriptedInput script = null!;
 
     // The sample outer game (with the test bed's loadouts) sends the battle of the mission; play starts.
     private void EnterBattle(int mission)
     {
+        script = ScriptedInput.Install();
         SkeletonLibrary.LoadDirectory(Path.Combine(content.ContentDir, "skeletons"));
         LuaResLoader.DevelopmentFolder = Path.Combine(content.ContentDir, "lua");
         Lua("require('BattleManager')");
@@ -49,7 +51,8 @@ public sealed class MainGunSimulationTests(BuiltTables content) : BattleTestBase
         var missiles = Shared.playerMissilePool.Count;
         var listPool = Shared.playerBulletPool.Count;
 
-        player.StartShooting();
+        script.KeyDown(Key.Space);
+        Frames();
         Assert.True(player.IsShooting && Globals.beginSidekickShoot);
         var starts = new Dictionary<Bullet, Vector3>();
         var fired = 0;
@@ -86,7 +89,8 @@ public sealed class MainGunSimulationTests(BuiltTables content) : BattleTestBase
         Assert.Equal((listPool, missiles), (Shared.playerBulletPool.Count, Shared.playerMissilePool.Count));
         Assert.All(Shared.playerBulletInUse, b => Assert.Equal(Bullet.BulletType.FrontMachineGun, b.Type));
 
-        player.EndShooting();
+        script.KeyUp(Key.Space);
+        Frames();
         Assert.False(player.IsShooting || Globals.beginSidekickShoot);
         Seconds(1f);
         Assert.Empty(Shared.playerBulletInUse);
@@ -103,13 +107,16 @@ public sealed class MainGunSimulationTests(BuiltTables content) : BattleTestBase
         // The first-launch battle unlocks tapping in its lesson; the shop's gun named after type 1 is LOOSECANNON.
         Globals.unlockTapShoot = true;
         var energy = player.Stats.energy;
-        player.StartShooting();
+        script.KeyDown(Key.Space);
+        Frames();
         var balls = Shared.playerBulletInUse.ToList();
         Assert.Equal(3, balls.Count);
         Assert.All(balls, b => Assert.Equal((Bullet.BulletType.FrontMultiCanon, player.Stats.attack * 1.2f + 8), (b.Type, b.getDamage())));
         Assert.Equal((8, 1.2f), (gun.bulletDamageFromPlist, gun.bulletMultiplierFromPlist));
         Assert.Equal(energy, player.Stats.energy);
-        player.EndShooting();
+        script.KeyUp(Key.Space);
+        Frames();
+        Assert.False(player.IsShooting);
         Assert.Empty(Errors);
     }
 
@@ -126,7 +133,7 @@ public sealed class MainGunSimulationTests(BuiltTables content) : BattleTestBase
         var gun = Gun;
         Assert.Equal(type, gun.csvRow_CatSkill!.Type);
         Assert.Same(gun, BattleSkillManager.Instance._weapon);
-        Gm.player!.StartShooting();
+        script.KeyDown(Key.Space);
         var shots = 0;
         for (var f = 0; f < 36; f++)
         {
