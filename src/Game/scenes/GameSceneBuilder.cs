@@ -39,6 +39,8 @@ public static class GameSceneBuilder
         var ui = BattleUIScenePart.Build();
         player.Input.mobileControlsHud = ui.MobileControls;
         presentation.CameraMovement.player = player.Player;
+        stages.MissionManager.player = player.Player;
+        stages.MissionManager.tHud = ui.Timer;
 
         // The controller wakes last, when everything it refers to is in place.
         var gmObject = SceneKit.Inactive("GameManager");
