@@ -18,10 +18,17 @@ public partial class MissionManager
     /// <summary>The follow stops while the play field is narrower than this many game zooms.</summary>
     public const float BoundaryFollowMinZooms = 4f;
 
-    static MissionManager()
+    /// <summary>The run summary's facts of the mission: its outcome and its type.</summary>
+    public const string MissionFactKey = "mission";
+    public const string MissionTypeFactKey = "missionType";
+
+    // Put at the end of the run summary by every battle, so the line reads the same whatever registered before.
+    private static void RegisterSummaryFacts()
     {
-        RunSummary.Register("mission", MissionFact);
-        RunSummary.Register("missionType", static () => Current is { } mm ? mm.missionType ?? string.Empty : null);
+        RunSummary.Unregister(MissionFactKey);
+        RunSummary.Unregister(MissionTypeFactKey);
+        RunSummary.Register(MissionFactKey, MissionFact);
+        RunSummary.Register(MissionTypeFactKey, static () => Current is { } mm ? mm.missionType ?? string.Empty : null);
     }
 
     // The mission of the loaded battle, if any.

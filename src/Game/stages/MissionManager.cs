@@ -109,6 +109,7 @@ public partial class MissionManager : Behaviour
         placementCounter = 0;
         ResetEndOfMission();
         ListenForGameStart();
+        RegisterSummaryFacts();
         StartNewMission();
     }
 

@@ -197,7 +197,7 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         GameData.instance!.fileHandler!.currentMission = 99;
         SceneManager.LoadScene(GameSceneBuilder.SceneName);
         Frames(2);
-        Assert.Contains(Errors, e => e.Contains("mission 99 has no definition"));
+        Assert.Contains(Errors, e => e.Contains("\"Mission99\" (mission 99) has no definition"));
         LeaveOverlay();
         Seconds(30f);
         Assert.Equal(0, Count("Powerup"));

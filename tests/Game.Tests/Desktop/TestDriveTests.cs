@@ -103,7 +103,7 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         // Until the enemies register their templates, the spawn finds none, says so, and the run goes on.
         Assert.Contains(log, l => l.StartsWith("Warning: spawn KALDORIN2@0.5: no enemy template \"KALDORIN2\"", StringComparison.Ordinal));
         Assert.Contains(log, l => l == "Info: --spawn: LATER@60 not spawned: the run ended before their time");
-        Assert.Equal("run summary: frames=90 scene=GameScene errors=0 battle=started outcome=running spawned=0", summary);
+        Assert.Equal("run summary: frames=90 scene=GameScene errors=0 battle=started outcome=running spawned=0 mission=running missionType=Kill", summary);
     }
 
     [Fact]
