@@ -41,6 +41,8 @@ public static class GameSceneBuilder
         var ui = BattleUIScenePart.Build();
         ControlsScenePart.Build(player.Input, ui.MobileControls, player.Player);
         presentation.CameraMovement.player = player.Player;
+        stages.MissionManager.player = player.Player;
+        stages.MissionManager.tHud = ui.Timer;
 
         // The controller wakes last, when everything it refers to is in place.
         var gmObject = SceneKit.Inactive("GameManager");
