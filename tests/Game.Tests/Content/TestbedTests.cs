@@ -29,16 +29,23 @@ public sealed class TestbedTests : IDisposable
         var shipped = Packages.Get("shipped", o => o with { Testbed = false }, null);
         Assert.Contains(PackagedStages(Packages.V1).Items, s => s.Id == 1501);
         Assert.DoesNotContain(PackagedStages(shipped).Items, s => s.Id == 1501);
-        Assert.Equal(PackagedStages(shipped).Items.Count + 1, PackagedStages(Packages.V1).Items.Count);
+        // Every stage only the test build has is a test-bed stage (an id of a block N*100+1..N*100+99) with its entries.
+        var testbedOnly = PackagedStages(Packages.V1).Items.Select(s => s.Id).Except(PackagedStages(shipped).Items.Select(s => s.Id)).ToList();
+        Assert.Contains(1501, testbedOnly);
+        Assert.Equal(PackagedStages(shipped).Items.Count + testbedOnly.Count, PackagedStages(Packages.V1).Items.Count);
         foreach (var list in new[] { "GameData", "GameDataText" })
         {
-            Assert.Contains("<key>Mission1501</key>", PackagedList(Packages.V1, list), StringComparison.Ordinal);
-            Assert.DoesNotContain("Mission1501", PackagedList(shipped, list), StringComparison.Ordinal);
+            foreach (var id in testbedOnly)
+            {
+                Assert.InRange(id % 100, 1, 99);
+                Assert.Contains($"<key>Mission{id}</key>", PackagedList(Packages.V1, list), StringComparison.Ordinal);
+                Assert.DoesNotContain($"Mission{id}", PackagedList(shipped, list), StringComparison.Ordinal);
+            }
             // The campaign's own entries are all still there.
             Assert.Contains("<key>Mission1</key>", PackagedList(Packages.V1, list), StringComparison.Ordinal);
         }
         Assert.Equal(
-            PList.FromText(PackagedList(shipped, "GameData"), "shipped").GetDict("MissionData")!.Count + 1,
+            PList.FromText(PackagedList(shipped, "GameData"), "shipped").GetDict("MissionData")!.Count + testbedOnly.Count,
             PList.FromText(PackagedList(Packages.V1, "GameData"), "test build").GetDict("MissionData")!.Count);
     }
 

@@ -96,14 +96,15 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
     [Fact]
     public void AScriptedHeadlessRunBootsIntoPlayAndItsSummarySaysSo()
     {
-        var (log, summary) = Run(Options("--autostart", "--hold-fire", "--spawn", "KALDORIN2@0.5,LATER@60", "--seed", "1"), 90);
+        var (log, summary) = Run(Options("--autostart", "--hold-fire", "--spawn", "KALDORIN2@0.5,NOSUCH@0.5,LATER@60", "--seed", "1"), 90);
 
         Assert.Contains(log, l => l == "Info: BattleManager.StartBattle: 0");
         Assert.Contains(log, l => l == "Info: test drive: holding the fire control (Space)");
-        // Until the enemies register their templates, the spawn finds none, says so, and the run goes on.
-        Assert.Contains(log, l => l.StartsWith("Warning: spawn KALDORIN2@0.5: no enemy template \"KALDORIN2\"", StringComparison.Ordinal));
+        Assert.Contains(log, l => l == "Info: spawned KALDORIN2");
+        // A key no enemy template is registered under spawns nothing, says so, and the run goes on.
+        Assert.Contains(log, l => l.StartsWith("Warning: spawn NOSUCH@0.5: no enemy template \"NOSUCH\"", StringComparison.Ordinal));
         Assert.Contains(log, l => l == "Info: --spawn: LATER@60 not spawned: the run ended before their time");
-        Assert.Equal("run summary: frames=90 scene=GameScene errors=0 battle=started outcome=running spawned=0", summary);
+        Assert.Equal("run summary: frames=90 scene=GameScene errors=0 battle=started outcome=running spawned=1", summary);
     }
 
     [Fact]
