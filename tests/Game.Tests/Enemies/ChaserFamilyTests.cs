@@ -19,7 +19,8 @@ public sealed class ChaserFamilyTests : ChaserTestBase, IClassFixture<BuiltTable
     public ChaserFamilyTests(BuiltTables content)
         : base(content)
     {
-        PutPlayer(0f, 2f);
+        // Out of the way of the planes' bullets unless a test puts it elsewhere.
+        PutPlayer(-40f, 30f);
     }
 
     private static Transform Sprite(ChaserPlane p) => p.enemySprite!.Transform;

@@ -11,7 +11,7 @@ namespace Game.Tests.Enemies;
 /// enemy factory does: one chases the player down and rams it, one is slowed and burned to death.
 /// </summary>
 [Collection("Game")]
-public sealed class ChaserSimulationTests(BuiltTables content) : EnemyTestBase(content), IClassFixture<BuiltTables>
+public sealed partial class ChaserSimulationTests(BuiltTables content) : EnemyTestBase(content), IClassFixture<BuiltTables>
 {
     private static Vector2 PlayerAt => new(Gm.player!.Transform.Position.X, Gm.player.Transform.Position.Y);
 

@@ -76,26 +76,31 @@ public sealed class PointChaserTests : ChaserTestBase, IClassFixture<BuiltTables
         // Facing away from the player, which stays behind it.
         if (e is FlyBee) e.enemyPoint!.ZRotation = 180f;
         else e.enemyPoint!.Up = new Vector3(-1f, 0f, 0f);
-        var fired = new HashSet<Bullet>();
+        // A bullet that hit the player is back in its pool and may be fired again: count what is new in each frame.
+        var fired = 0;
         var checks = 0;
+        var last = new List<Bullet>();
         for (var i = 0; i < 90; i++)
         {
             var before = e.curCheckStateTime;
             Frames();
             if (e.curCheckStateTime < before) checks++;
-            var fresh = Flying.Where(b => !fired.Contains(b)).ToList();
+            var fresh = NewBullets(last);
             Assert.True(fresh.Count <= 1);
-            fired.UnionWith(fresh);
+            fired += fresh.Count;
+            last = Flying.ToList();
         }
         Assert.InRange(checks, 5, 6);
-        Assert.Equal(checks, fired.Count);
+        Assert.Equal(checks, fired);
 
         // Out of range no check fires.
         e.stats.distanceToShoot = 1f;
-        var count = Flying.Count;
-        Seconds(1.5f);
-        Assert.DoesNotContain(Flying, b => !fired.Contains(b));
-        Assert.True(Flying.Count <= count);
+        for (var i = 0; i < 45; i++)
+        {
+            Frames();
+            Assert.Empty(NewBullets(last));
+            last = Flying.ToList();
+        }
     }
 
     [Fact]
