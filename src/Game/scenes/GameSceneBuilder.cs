@@ -62,6 +62,7 @@ public static class GameSceneBuilder
         gm.templates = BattleTemplates.Named.Select(e => new GameManager.TemplateData { name = e.Name, template = Templates.Get(e.Key), parentTransform = battle.Transform }).ToArray();
         gm.enemyData = BattleTemplates.Enemies.Select(e => new GameManager.EnemyData { name = e.Name, enemy = SceneKit.Template<Enemy>(e.Key) }).ToArray();
         gm.allEnemies = gm.enemyData.Select(e => e.enemy!).ToArray();
+        gm.kaldorin = EnemiesTemplates.KaldorinKeys.Select(SceneKit.Template<Enemy>).ToArray();
         gm.pauseMenu = ui.Pause;
         gm.levelCompleteEnergyTransition = ui.EnergyTransition;
         gm.levelfailIris = ui.Iris;
