@@ -90,6 +90,7 @@ function Main_Update()
   -- Every frame calls this; only the first call is logged.
   if Main.frames == 1 then CallLog.Note("Main_Update") end
   BattleManager.Update()
+  BattleManager.CastSkills(Time.DeltaTime)
 end
 
 -- result 1 or 0, the file's type, its pack and its name (empty after a drained queue or a started pack)

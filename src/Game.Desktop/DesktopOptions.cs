@@ -24,7 +24,8 @@ public sealed class DesktopOptions
           --autostart          press the start key in the first frame the pre-battle overlay is open
           --hold-fire          hold the fire control from the start of play
           --spawn KEY[@S],...  once play has started, spawn the enemy templates KEY (at S seconds of battle
-                               time, 0 when left out) and log "spawned KEY"
+                               time, 0 when left out), levelled from the first brush row of KEY when there is
+                               one, and log "spawned KEY"
           --seed N             seed the shared random source, so the same seed and input give the same run
           --log-trace KIND     open the log trace KIND at start: screen (the lines over the game), file
                                ("Log.html" in the persistent folder) or console

@@ -12,7 +12,7 @@ namespace Game.Enemies;
 /// template list), the health bar that enemy templates carry, and the layer of chain enemies. Each template is built
 /// on first use.
 /// </summary>
-public static class EnemiesTemplates
+public static partial class EnemiesTemplates
 {
     public const string FlameKey = "battle/enemies/Flame";
     public const string WaterMissileKey = "battle/enemies/WaterMissile";
@@ -34,24 +34,28 @@ public static class EnemiesTemplates
     private const float BugBotSize = 0.8f;
 
     public const string PlayerPingKey = "battle/enemies/PlayerPing";
-    public const string DozerKey = "battle/enemies/Dozer";
     public const string LittleSpidersKey = "battle/enemies/Zul_LittleSpiders";
 
-    /// <summary>The spawn names: the chasing plane is the Kaldorin of type 1.</summary>
-    public const string DozerName = Globals.KALDORIN + "1";
+    /// <summary>The spawn name of the little spider; the chasers' are in EnemiesTemplates.Chasers.cs.</summary>
     public const string LittleSpidersName = Globals.ENEMY006;
 
     /// <summary>The enemies the battle controller spawns by name, with their template keys.</summary>
     public static readonly (string Name, string Key)[] Enemies =
     [
         (DozerName, DozerKey),
+        (HammerHeadName, HammerHeadKey),
+        (TrackerName, TrackerKey),
+        (SkyRunnerName, SkyRunnerKey),
+        (BlastorName, BlastorKey),
+        (FlyBeeName, FlyBeeKey),
+        (ZulBlastorName, ZulBlastorKey),
         (LittleSpidersName, LittleSpidersKey),
     ];
 
     /// <summary>The templates the battle controller makes by name, with their template keys.</summary>
     public static readonly (string Name, string Key)[] Named =
     [
-        (Dozer.PING_TEMPLATE, PlayerPingKey),
+        (ChaserEnemy.PING_TEMPLATE, PlayerPingKey),
     ];
 
     /// <summary>The layer the enemy factory puts chain enemies on.</summary>
@@ -88,11 +92,6 @@ public static class EnemiesTemplates
     public const int PingSortingOrder = 100;
     public static readonly Color PingBackgroundColor = new(1f, 1f, 1f, 0.5f);
 
-    /// <summary>The chasing plane: its skeleton, its bullets' look and its explosion.</summary>
-    public const string DozerSkeleton = "dozer";
-    public const string DozerBulletLook = "bullet_dozer";
-    public const ExplosionType DozerExplosion = ExplosionType.ExplosionTypeAir1;
-
     /// <summary>The little spider: its look, hit radius, bullets, beam, impact and splash.</summary>
     public const string SpiderLook = "enemy_spider";
     public const float SpiderCollisionRadius = 0.6f;
@@ -109,7 +108,6 @@ public static class EnemiesTemplates
         Templates.RegisterFactory(FlameKey, FlameTemplate);
         Templates.RegisterFactory(WaterMissileKey, WaterMissileTemplate);
         Templates.RegisterFactory(PlayerPingKey, PlayerPingTemplate);
-        Templates.RegisterFactory(DozerKey, DozerTemplate);
         Templates.RegisterFactory(LittleSpidersKey, LittleSpidersTemplate);
         Layers.GetOrDefine(ZumaEnemyLayer);
         Templates.RegisterFactory(HomingMissileKey, () => Missile<HomingMissile>("EnemyMissileHoming"));
@@ -119,6 +117,7 @@ public static class EnemiesTemplates
         Templates.RegisterFactory(BugBot2Key, () => BugBotTemplate(Globals.BUG_BOT2));
         BattleTemplates.AddEnemy(Globals.BUG_BOT, BugBotKey);
         BattleTemplates.AddEnemy(Globals.BUG_BOT2, BugBot2Key);
+        RegisterChasers();
         foreach (var (name, key) in Enemies) BattleTemplates.AddEnemy(name, key);
         foreach (var (name, key) in Named) BattleTemplates.AddNamed(name, key);
     }
@@ -195,7 +194,7 @@ public static class EnemiesTemplates
     // The screen marker: a soft disc with an arrow on it.
     private static GameObject PlayerPingTemplate()
     {
-        var go = Templates.Create(Dozer.PING_TEMPLATE);
+        var go = Templates.Create(ChaserEnemy.PING_TEMPLATE);
         var bg = go.AddComponent<SpriteRenderer>();
         bg.Sprite = Looks.GetSprite(PingBackgroundLook);
         bg.Color = PingBackgroundColor;
@@ -209,23 +208,6 @@ public static class EnemiesTemplates
         var ping = go.AddComponent<PlayerPing>();
         ping.bgImage = bg;
         ping.image = image;
-        return go;
-    }
-
-    // The chasing plane: the root moves, the skeleton body turns and carries the hit point; the bar hangs below it.
-    private static GameObject DozerTemplate()
-    {
-        var go = Templates.Create(DozerName);
-        var dozer = go.AddComponent<Dozer>();
-        var body = Templates.CreateChild(go, "Body");
-        var skeleton = body.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = DozerSkeleton;
-        SkeletonRenderer.AddTo(body).SortingLayerName = PartsSortingLayer;
-        dozer.enemySprite = skeleton;
-        dozer.enemyPoint = body.Transform;
-        dozer.bulletSprite = Looks.GetSprite(DozerBulletLook);
-        dozer.explosionType = DozerExplosion;
-        AddHealthBar(dozer);
         return go;
     }
 

@@ -36,10 +36,13 @@ public static class GameSceneBuilder
         var battle = new GameObject("Battle");
         PoolsScenePart.Build(battle.Transform);
         var player = PlayerScenePart.Build();
+        WeaponsScenePart.Build(player.Player);
         var stages = StagesScenePart.Build();
         var ui = BattleUIScenePart.Build();
         ControlsScenePart.Build(player.Input, ui.MobileControls, player.Player);
         presentation.CameraMovement.player = player.Player;
+        stages.MissionManager.player = player.Player;
+        stages.MissionManager.tHud = ui.Timer;
 
         // The controller wakes last, when everything it refers to is in place.
         var gmObject = SceneKit.Inactive("GameManager");
@@ -59,6 +62,7 @@ public static class GameSceneBuilder
         gm.templates = BattleTemplates.Named.Select(e => new GameManager.TemplateData { name = e.Name, template = Templates.Get(e.Key), parentTransform = battle.Transform }).ToArray();
         gm.enemyData = BattleTemplates.Enemies.Select(e => new GameManager.EnemyData { name = e.Name, enemy = SceneKit.Template<Enemy>(e.Key) }).ToArray();
         gm.allEnemies = gm.enemyData.Select(e => e.enemy!).ToArray();
+        gm.kaldorin = EnemiesTemplates.KaldorinKeys.Select(SceneKit.Template<Enemy>).ToArray();
         gm.pauseMenu = ui.Pause;
         gm.levelCompleteEnergyTransition = ui.EnergyTransition;
         gm.levelfailIris = ui.Iris;

@@ -6,10 +6,10 @@ namespace Game.Weapons;
 
 /// <summary>
 /// The weapons' templates: the pooled bullet (the list pools of both sides and the typed kind
-/// <c>DefaultObjectType.Bullet</c> are made from it), the player missile, the hammer bullet's hit effect and the
-/// sidekicks by index. Each is built on first use.
+/// <c>DefaultObjectType.Bullet</c> are made from it), the player missile, the hammer bullet's hit effect, the
+/// sidekicks by index and the main gun's art (see the gun part). Each is built on first use.
 /// </summary>
-public static class WeaponsTemplates
+public static partial class WeaponsTemplates
 {
     public const string BulletKey = "battle/weapons/Bullet";
     public const string PlayerMissileKey = "battle/weapons/PlayerMissile";
@@ -87,6 +87,7 @@ public static class WeaponsTemplates
         }
         BattleTemplates.AddByKind(DefaultObjectType.Bullet, BulletKey);
         BattleTemplates.AddByKind(DefaultObjectType.BoomerangEffect, BoomerangEffectKey);
+        RegisterGunTemplates();
     }
 
     /// <summary>

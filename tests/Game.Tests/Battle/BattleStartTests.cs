@@ -18,9 +18,9 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     [Fact]
     public void A_battle_sent_by_the_outer_game_starts_when_the_overlay_closes()
     {
-        var seen = new List<(bool Scheduled, string? Mission)>();
+        var seen = new List<(bool Scheduled, bool Factory)>();
         GoToBattle(1, "2001||2005");
-        Observer.RegisterCustomEvent(new GameObject("probe"), "GAMESTART", () => seen.Add((Gm.scheduleUpdate, Gm.missionManager!.pickedMissionType)));
+        Observer.RegisterCustomEvent(new GameObject("probe"), "GAMESTART", () => seen.Add((Gm.scheduleUpdate, Gm.eFactory != null)));
         Frames(5);
 
         Assert.False(Gm.scheduleUpdate);
@@ -28,10 +28,10 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         Assert.Equal("music 5501", LuaCalls);
         LeaveOverlay();
 
-        // "GAMESTART" goes out before the start builds the mission, so the mission's own handler misses it.
-        Assert.Equal([(false, (string?)null)], seen);
-        Assert.False(Gm.missionManager!.missionStarted);
-        Assert.Equal("Kill", Gm.missionManager.pickedMissionType);
+        // "GAMESTART" goes out before the start builds the factory and the mission; the mission manager notes it.
+        Assert.Equal([(false, false)], seen);
+        Assert.True(Gm.missionManager!.GameStartSeen);
+        Assert.Equal("Kill", Gm.missionManager.missionType);
         Assert.Equal("music 5501;StartBattle 0", LuaCalls);
         Assert.True(Gm.scheduleUpdate);
         Assert.True(Globals.gameplayStarted);
@@ -197,7 +197,7 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         GameData.instance!.fileHandler!.currentMission = 99;
         SceneManager.LoadScene(GameSceneBuilder.SceneName);
         Frames(2);
-        Assert.Contains(Errors, e => e.Contains("mission 99 has no definition"));
+        Assert.Contains(Errors, e => e.Contains("\"Mission99\" (mission 99) has no definition"));
         LeaveOverlay();
         Seconds(30f);
         Assert.Equal(0, Count("Powerup"));

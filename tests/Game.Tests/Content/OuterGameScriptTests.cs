@@ -139,6 +139,34 @@ public sealed class OuterGameScriptTests : LuaTestBase
         Assert.Equal("401,405", Eval("return require('PlayerData').OwnedSidekickList()"));
     }
 
+    [Fact]
+    public void A_mission_without_a_loadout_of_its_own_takes_the_default_one_and_says_so_and_the_test_beds_come_with_their_module()
+    {
+        Assert.Equal(201L, Eval("return require('PlayerData').Loadout(7).mainGun"));
+        Assert.True(Logged(LogLevel.Info, "PlayerData: mission 7 has no loadout of its own; the default loadout is taken"));
+        Assert.Equal("2001|2005", Eval("return require('PlayerData').SidekickList(require('PlayerData').Loadout(7))"));
+
+        // Where the test bed's module is in the build, its missions fly their own guns.
+        Lua.LuaState_!.DoString("package.loaded['PlayerData'] = nil", "test");
+        BundleFiles["TestbedLoadouts"] = "return { [2503] = { mainGun = 204, rearGun = 301, sidekickItems = { 2001 }, skills = {} } }";
+        Assert.Equal(204L, Eval("return require('PlayerData').Loadout(2503).mainGun"));
+        Assert.Equal("2001", Eval("return require('PlayerData').SidekickList(require('PlayerData').Loadout(2503))"));
+    }
+
+    [Fact]
+    public void In_a_battle_the_loadouts_skills_are_cast_each_time_their_interval_has_passed()
+    {
+        Lua.LuaState_!.DoString("""
+            BattleManager.inBattle = true
+            BattleManager.loadout = { skills = { { id = 3001, interval = 1 }, { id = 3101, interval = 0 } } }
+            BattleManager.skillTimers = {}
+            for i = 1, 5 do BattleManager.CastSkills(0.5) end
+            """, "test");
+        // No battle skills run here: each cast is dropped with its line, which counts the casts.
+        Assert.Equal(2, Logs.Count(l => l.Text.Contains("skill 3001 is dropped", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Logs, l => l.Text.Contains("skill 3101", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("return require('Json').Object({ { 'a', 1 }, { 'b', 0.5 }, { 'c', true }, { 'd', 'x\"\\n' } })", "{\"a\":1,\"b\":0.5,\"c\":true,\"d\":\"x\\\"\\n\"}")]
     [InlineData("return require('Json').Object({})", "{}")]

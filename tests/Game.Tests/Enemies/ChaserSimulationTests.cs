@@ -8,11 +8,17 @@ namespace Game.Tests.Enemies;
 
 /// <summary>
 /// The battle of mission 1 with chasers spawned by the sample brush name, levelled from the brush row as the
-/// enemy factory does: one chases the player down and rams it, one is slowed and burned to death.
+/// enemy factory does: one chases the player down and rams it, one is slowed and burned to death; and the chaser
+/// kinds (ChaserSimulationTests.Kinds.cs).
 /// </summary>
 [Collection("Game")]
-public sealed class ChaserSimulationTests(BuiltTables content) : EnemyTestBase(content), IClassFixture<BuiltTables>
+public sealed partial class ChaserSimulationTests : EnemyTestBase, IClassFixture<BuiltTables>
 {
+    private readonly BuiltTables content;
+
+    public ChaserSimulationTests(BuiltTables content)
+        : base(content) => this.content = content;
+
     private static Vector2 PlayerAt => new(Gm.player!.Transform.Position.X, Gm.player.Transform.Position.Y);
 
     private static TestChaser SpawnLevelled(float dx)

@@ -16,6 +16,9 @@ public class HealthBar : Behaviour
     /// <summary>The fill; its horizontal local scale is the shown fraction.</summary>
     public GameObject? bar;
 
+    /// <summary>How much a full bar falls short of the whole frame.</summary>
+    public const float FULL_GAP = 0.01f;
+
     /// <summary>A size ratio that owners write; the bar itself never reads it.</summary>
     public float ScaleRatio;
 
@@ -36,13 +39,14 @@ public class HealthBar : Behaviour
 
     /// <summary>
     /// Shows a fraction of full health: clamped to 0..1, less 0.01, as the fill's scale (fraction, 1, 0). A full bar
-    /// shows 0.99; a killing hit shows a sliver of −0.01.
+    /// shows 0.99; an empty one (a killing hit drives the fraction to 0 or below) shows nothing, never a fill mirrored
+    /// about the bar's origin.
     /// </summary>
     public void SetDisplayHealth(float percentage)
     {
         if (bar == null) return;
         var f = float.IsNaN(percentage) ? 0f : Math.Clamp(percentage, 0f, 1f);
-        bar.Transform.LocalScale = new Vector3(f - 0.01f, 1f, 0f);
+        bar.Transform.LocalScale = new Vector3(MathF.Max(0f, f - FULL_GAP), 1f, 0f);
     }
 
     private string MakeTweenId() => "HB" + GameObject.GetInstanceID().ToString(CultureInfo.InvariantCulture);

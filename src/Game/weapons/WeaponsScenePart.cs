@@ -1,0 +1,60 @@
+using Engine;
+using Game.Player;
+
+namespace Game.Weapons;
+
+/// <summary>What the battle scene needs of the weapons' part.</summary>
+public sealed record WeaponsPart(Weapon Gun, BattleSkillManager Skills);
+
+/// <summary>
+/// The weapons in the battle scene: the player's main gun with what its template gives it (its aircraft, its sprite
+/// list, the muzzle flashes under the aircraft's skeleton, the effects it attaches and the sky-fire areas' art), and
+/// the battle skill manager, to which the gun hands its parts when it starts.
+/// </summary>
+public static class WeaponsScenePart
+{
+    /// <summary>How many muzzle flashes the gun has.</summary>
+    public const int MuzzleFlashCount = 8;
+
+    public const string FlashParentName = "BulletFlashes";
+
+    public static WeaponsPart Build(PlayerController player)
+    {
+        var gun = EquipGun(player);
+        var skills = new GameObject("BattleSkillManager").AddComponent<BattleSkillManager>();
+        return new WeaponsPart(gun, skills);
+    }
+
+    /// <summary>The aircraft's main gun (added when the aircraft has none) with its template fields set.</summary>
+    public static Weapon EquipGun(PlayerController player)
+    {
+        var gun = player.GetComponent<Weapon>() ?? player.GameObject.AddComponent<Weapon>();
+        player.weapon = gun;
+        gun.player = player;
+        gun.bulletSprites = WeaponsTemplates.GunSpriteLooks.Select(static look => (Sprite?)Looks.GetSprite(look)).ToArray();
+        gun.bulletFlashParent = FlashParent(player);
+        gun.multiCanonEffectTemplate = Templates.Get(WeaponsTemplates.MultiCanonEffectKey);
+        gun.plasmaEffectTemplate = Templates.Get(WeaponsTemplates.PlasmaEffectKey);
+        gun.rocketEffectTemplate = Templates.Get(WeaponsTemplates.RocketEffectKey);
+        gun.skyBoomTemplate = Templates.Get(WeaponsTemplates.SkyBoomKey);
+        gun.skyBoomMaxTemplate = Templates.Get(WeaponsTemplates.SkyBoomMaxKey);
+        return gun;
+    }
+
+    // The flashes sit under the aircraft's skeleton (world units, turning with the plane).
+    private static GameObject FlashParent(PlayerController player)
+    {
+        var holder = player.skeletonAnimation != null ? player.skeletonAnimation.Transform : player.Transform;
+        var parent = new GameObject(FlashParentName);
+        parent.Transform.SetParent(holder, false);
+        var template = Templates.Get(WeaponsTemplates.MuzzleFlashKey);
+        if (template == null) return parent;
+        for (var i = 0; i < MuzzleFlashCount; i++)
+        {
+            var flash = EngineObject.Instantiate(template, parent.Transform, false);
+            flash.Name = "Flash" + i;
+            flash.SetActive(false);
+        }
+        return parent;
+    }
+}
