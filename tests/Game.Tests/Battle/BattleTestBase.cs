@@ -107,6 +107,17 @@ public abstract class BattleTestBase : IDisposable
         Assert.NotNull(GameManager.instance);
     }
 
+    /// <summary>
+    /// Switches the collision pass off, and with it the automatic fire that its wake switched on: the fire control
+    /// is taken again, fire no longer ends while no enemy is in range, and nothing the test makes is hit or hits.
+    /// Its kill step still works when called.
+    /// </summary>
+    protected static void StopCollisionPass()
+    {
+        Gm.physicsManager!.Enabled = false;
+        Globals.autoShootMode = false;
+    }
+
     /// <summary>The player leaves the pre-battle overlay.</summary>
     protected static void LeaveOverlay()
     {

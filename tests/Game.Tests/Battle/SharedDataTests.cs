@@ -283,6 +283,8 @@ public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltTables>
             Id = 1101, Type = 4, Level = 2, AttackCount = count, AttackAngle = 15, AttackSpeed = 100000, AttackTime = 5000,
             BulletScale = 10000, AttackValue = 40, DamageCoe = 12000,
         };
+        // The burst is made here, not inside the collision pass, which would take over its list.
+        StopCollisionPass();
         var go = Shared.GetBulletTemplate(DefaultObjectType.Bullet)!;
         var b = go.GetComponent<Bullet>()!;
         go.SetActive(true);

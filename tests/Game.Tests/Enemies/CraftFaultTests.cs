@@ -126,12 +126,16 @@ public sealed class CraftFaultTests(BuiltTables content) : CraftTestBase(content
     [Fact]
     public void A_dying_plane_throws_three_burning_pieces_now_and_then_and_none_without_death_particles()
     {
+        // Killed by hand only: the automatic fire at the planes would draw rolls of its own.
+        StopCollisionPass();
         PutPlayer(0f, 2f);
         var pieces = new List<int>();
         for (var i = 0; i < 24; i++)
         {
             var d = SpawnDozer(3f * i, 4f, level: false);
             d.scheduleUpdate = false;
+            // No mission point: enough of them would end the battle.
+            d._allowKillPoint = false;
             if (i % 2 == 1) d.allowDeathParticles = false;
             var before = DebrisInUse();
             Gm.physicsManager!.DestroyEnemy(d);

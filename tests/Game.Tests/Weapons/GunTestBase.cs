@@ -10,7 +10,8 @@ namespace Game.Tests.Weapons;
 
 /// <summary>
 /// The player's main gun on the real battle scene of mission 1 (sent without equipment, so each test arms the gun
-/// with the skill row it needs) with a full energy tank of 1000, play started.
+/// with the skill row it needs) with a full energy tank of 1000, play started, and the collision pass with its
+/// automatic fire switched off.
 /// </summary>
 public abstract class GunTestBase : BattleTestBase
 {
@@ -19,6 +20,8 @@ public abstract class GunTestBase : BattleTestBase
     {
         GoToBattle(1);
         LeaveOverlay();
+        // The gun under the fire control alone.
+        StopCollisionPass();
         // The battle's record sends no energy tank; the guns get one.
         var stats = Gm.player!.Stats;
         stats.maxEnergy = stats.energy = 1000;

@@ -30,6 +30,8 @@ public sealed class MainGunSimulationTests(BuiltTables content) : BattleTestBase
         Frames(2);
         Assert.Equal("GameScene", SceneManager.ActiveScene.Name);
         LeaveOverlay();
+        // The gun under the fire control alone, without the automatic fire at enemies in range.
+        StopCollisionPass();
     }
 
     private static Weapon Gun => Gm.player!.weapon!;
