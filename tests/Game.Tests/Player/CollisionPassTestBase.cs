@@ -55,8 +55,9 @@ public abstract class CollisionPassTestBase : BattleTestBase
     public const int TwoRollsOfCoins = 2807;
     public const int MissingDrop = 2899;
 
-    public const int HostileItem = 2801;
-    public const int RootedItem = 2802;
+    /// <summary>Items with models of their own (ids below 1000) whose model rows name paths outside the drop folder.</summary>
+    public const int HostileItem = 281;
+    public const int RootedItem = 282;
 
     protected const string OuterGameWithSounds = OuterGame + """
 
@@ -104,8 +105,8 @@ public abstract class CollisionPassTestBase : BattleTestBase
         Add(OneLoot, "0;109;1;10000");
         Add(TwoOrbs, "0;106;2;10000");
         Add(MissingItem, "0;2899;1;10000|0;101;1;10000");
-        Add(HostileModel, "0;2801;1;10000");
-        Add(RootedModel, "0;2802;1;10000");
+        Add(HostileModel, "0;281;1;10000");
+        Add(RootedModel, "0;282;1;10000");
         Add(TwoRollsOfCoins, "0;101;3;10000", 2);
         return table.ToByteArray();
     }
