@@ -18,6 +18,8 @@ namespace Game.Tests.Player;
 [Collection("Game")]
 public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(content), IClassFixture<BuiltTables>
 {
+    private readonly BuiltTables tables = content;
+
     private static readonly Vector3 At = new(40f, 5f, 0f);
 
     private static FileHandler Progress => GameData.instance!.fileHandler!;
@@ -233,4 +235,14 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
     [InlineData(null, DropModels.GoodsBox)]
     public void Model_paths_resolve_only_to_registered_models_directly_in_the_drop_folder(string? path, string resolved) =>
         Assert.Equal(resolved, DropModels.Resolve(path));
+
+    [Fact]
+    public void Every_item_of_the_sample_with_a_model_of_its_own_names_a_registered_drop_model()
+    {
+        var models = tables.Table<Creature>("Creature").Items.ToDictionary(r => r.Id);
+        var items = tables.Table<Medicament>("Medicament").Items.Where(i => i.HasOwnModel).ToList();
+        Assert.Contains(items, i => i.SubType == PhysicsManager.SpecialItemKind);
+        Assert.All(items, i => Assert.True(DropModels.IsModelPath(models[i.CreatureID].Template), $"item {i.Id}: {models[i.CreatureID].Template}"));
+        Assert.True(DropModels.IsModelPath(DropModels.GoodsBox));
+    }
 }
