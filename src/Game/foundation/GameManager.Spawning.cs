@@ -435,7 +435,7 @@ public partial class GameManager
         if (gibs == null) return;
         gibs.isInUse = true;
         go!.Transform.Position = Vector3.Zero;
-        gibs.CreateWithData(600, 7f, false, 0);
+        gibs.CreateWithData(600, 7f, false, false);
     }
 
     /// <summary>Resumes the battle at speed 1 and loads the first scene of the build.</summary>

@@ -19,11 +19,11 @@ public static partial class GameSceneBuilder
     public const string MineKey = "battle/mine";
     public const string BombKey = "battle/bomb";
     public const string PlayerMissileKey = WeaponsTemplates.PlayerMissileKey;
-    public const string ExplosionKey = "battle/explosion";
-    public const string WaterSplashKey = "battle/waterSplash";
-    public const string SpecialExplosionKey = "battle/specialExplosion";
-    public const string DamagingExplosionKey = "battle/damagingExplosion";
-    public const string DebrisKey = "battle/debris";
+    public const string ExplosionKey = PresentationTemplates.ExplosionKey;
+    public const string WaterSplashKey = PresentationTemplates.WaterSplashKey;
+    public const string SpecialExplosionKey = PresentationTemplates.SpecialExplosionKey;
+    public const string DamagingExplosionKey = PresentationTemplates.DamagingExplosionKey;
+    public const string DebrisKey = PresentationTemplates.DebrisKey;
     public const string BoomerangEffectKey = "battle/boomerangEffect";
     public const string PowerupKey = "battle/powerup";
     public const string BugBotKey = "battle/bugbot";
@@ -46,11 +46,7 @@ public static partial class GameSceneBuilder
         Templates.RegisterFactory(HomingMissileKey, () => Missile<HomingMissile>("EnemyMissileHoming"));
         Templates.RegisterFactory(MineKey, () => Missile<Mine>("EnemyMissileMine"));
         Templates.RegisterFactory(BombKey, () => Missile<Bomb>("EnemyMissileBomb"));
-        Templates.RegisterFactory(ExplosionKey, () => ExplosionTemplate<Explosion>("Explosion", "explosion", 1.2f));
-        Templates.RegisterFactory(WaterSplashKey, () => ExplosionTemplate<Explosion>("Splash", "splash", 1f));
-        Templates.RegisterFactory(SpecialExplosionKey, () => ExplosionTemplate<Explosion>("ExplosionSpecial", "explosion_small", 1f));
-        Templates.RegisterFactory(DamagingExplosionKey, () => ExplosionTemplate<Zul_ExplosionAttack>("ExplosionDamaging", "explosion", 1.5f));
-        Templates.RegisterFactory(DebrisKey, () => DebrisTemplate());
+        PresentationTemplates.Register();
         Templates.RegisterFactory(BoomerangEffectKey, () => Sprited<EmptyComponent>("BoomerangEffect", "glow", 0.8f).GameObject);
         Templates.RegisterFactory(PowerupKey, () => PowerupTemplate());
         Templates.RegisterFactory(BugBotKey, () => BugBotTemplate(Globals.BUG_BOT));
@@ -76,30 +72,6 @@ public static partial class GameSceneBuilder
         var missile = Sprited<T>(name, "missile_enemy", 0.5f);
         missile.missileSprite = missile.GetComponent<SpriteRenderer>();
         return missile.GameObject;
-    }
-
-    private static GameObject ExplosionTemplate<T>(string name, string look, float size) where T : Explosion, new()
-    {
-        var explosion = Sprited<T>(name, look, size);
-        explosion.explosionRenderer = explosion.GetComponent<SpriteRenderer>();
-        return explosion.GameObject;
-    }
-
-    private static GameObject DebrisTemplate()
-    {
-        var go = Templates.Create("Debris");
-        var particles = go.AddComponent<ParticleSystem>();
-        particles.Look = "smoke_puff";
-        particles.Loop = false;
-        particles.PlayOnAwake = false;
-        particles.EmissionRate = 0f;
-        particles.StartLifetime = 1.2f;
-        particles.StartSize = 0.15f;
-        particles.GravityModifier = 1f;
-        particles.MaxParticles = 600;
-        go.AddComponent<ParticleSystemRenderer>();
-        go.AddComponent<Gibs>().particles = particles;
-        return go;
     }
 
     // The power-up appears above the sea in front of the player's start.

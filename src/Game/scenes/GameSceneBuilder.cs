@@ -25,9 +25,9 @@ public static partial class GameSceneBuilder
     public const int CoinPoolSize = 40;
     public const int EnemyMissilePoolSize = 8;
     public const int PlayerMissilePoolSize = 12;
-    public const int ExplosionPoolSize = 12;
-    public const int WaterSplashPoolSize = 6;
-    public const int SpecialExplosionPoolSize = 12;
+    public const int ExplosionPoolSize = PresentationTemplates.ExplosionPoolSize;
+    public const int WaterSplashPoolSize = PresentationTemplates.WaterSplashPoolSize;
+    public const int SpecialExplosionPoolSize = PresentationTemplates.SpecialExplosionPoolSize;
 
     /// <summary>The camera's distance in front of the play field and its height.</summary>
     public const float CameraDistance = 10f;
@@ -53,6 +53,7 @@ public static partial class GameSceneBuilder
         BuildAudio();
         var (cameraMovement, listener) = BuildCamera();
         var scenery = BuildSeaAndSky();
+        EffectsScenePart.Build();
 
         var battle = new GameObject("Battle");
         BuildSharedData(battle.Transform);
@@ -258,6 +259,7 @@ public static partial class GameSceneBuilder
             new TemplateProperties { Type = DefaultObjectType.Debris, template = Templates.Get(DebrisKey) },
         ];
         data.templateConfig = EnemiesTemplates.PlaceFlame(data.templateConfig);
+        data.templateConfig = PresentationTemplates.PlaceZulExplosions(data.templateConfig);
         go.SetActive(true);
     }
 
