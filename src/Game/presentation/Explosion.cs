@@ -28,6 +28,7 @@ public class Explosion : Behaviour
 
     // Pool copies are reset before they ever wake, so the defaults are taken by whichever comes first.
     private bool defaultsTaken;
+    private bool animated;
     private Action? reset;
     private TweenHandle pendingReset;
 
@@ -38,7 +39,12 @@ public class Explosion : Behaviour
         set => inUse = value;
     }
 
-    protected override void Awake() => TakeDefaults();
+    // The skeleton's draw buffer is made when the explosion first wakes, not when it is first drawn.
+    protected override void Awake()
+    {
+        TakeDefaults();
+        if (skeletonAnimation != null) skeletonAnimation.CollectDrawItems();
+    }
 
     /// <summary>Takes the object's own skeleton and renderer and the renderer's sorting order, once.</summary>
     protected void TakeDefaults()
@@ -57,6 +63,7 @@ public class Explosion : Behaviour
         inUse = true;
         GameObject.SetActive(true);
         if (skeletonAnimation == null) return;
+        animated = true;
         skeletonAnimation.SetAnimation(0, name, false);
         // The first pose is drawn in this frame already.
         skeletonAnimation.Step(0f);
@@ -81,6 +88,7 @@ public class Explosion : Behaviour
             }
             if (name.Length > 0)
             {
+                animated = true;
                 skeletonAnimation.SetAnimation(0, name, false);
                 skeletonAnimation.Step(0f);
             }
@@ -104,7 +112,13 @@ public class Explosion : Behaviour
         inUse = false;
         if (explosionRenderer != null) explosionRenderer.SortingOrder = defaultOrderInLayer;
         GameObject.SetActive(false);
-        if (skeletonAnimation != null) skeletonAnimation.TimeScale = 1f;
+        if (skeletonAnimation != null)
+        {
+            skeletonAnimation.TimeScale = 1f;
+            // The played entry goes back to the skeleton's own pool, so the next play needs no new one.
+            if (animated) skeletonAnimation.AnimationState?.ClearTrack(0);
+        }
+        animated = false;
         Transform.LocalScale = Vector3.One;
         Transform.Rotation = Quaternion.Identity;
         Transform.Position = Vector3.Zero;

@@ -102,8 +102,11 @@ public partial class Explosions : Behaviour
         }
     }
 
-    private readonly List<ExplosionRoutine> routines = new(128);
-    private readonly Stack<ExplosionRoutine> spare = new(128);
+    /// <summary>Room for the routines of a crowded battle, made once.</summary>
+    public const int RoutineCapacity = 256;
+
+    private readonly List<ExplosionRoutine> routines = new(RoutineCapacity);
+    private readonly Stack<ExplosionRoutine> spare = new(RoutineCapacity);
     private Action? stepRoutines;
 
     /// <summary>The number of timed steps running now.</summary>

@@ -78,6 +78,26 @@ public class Gibs : Behaviour
     private ProjectileWait endWait;
     private float pendingEndDelay;
 
+    // The trails get their particle buffers and the sprites their looks when the piece first wakes rather than
+    // when each of them is first shown, so a battle whose debris pool has grown allocates nothing.
+    protected override void Awake()
+    {
+        PrepareTrail(trail);
+        PrepareTrail(trail600);
+        PrepareTrail(trail700);
+        for (var i = 0; i < mainSprite.Length; i++) _ = mainSprite[i]?.Look;
+        _ = smokeSprite2?.Look;
+    }
+
+    private static void PrepareTrail(GameObject? go)
+    {
+        var particles = go != null ? go.GetComponent<ParticleSystem>() : null;
+        if (particles == null) return;
+        particles.Emit(1);
+        particles.CollectDrawItems();
+        particles.Clear(false);
+    }
+
     /// <summary>Arms the piece and launches it: its size class, strength, direction rule and kind, and one trail by the size class.</summary>
     public void CreateWithData(int particleCount, float force, bool onlyUp, bool planePart)
     {

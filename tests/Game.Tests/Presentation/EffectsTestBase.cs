@@ -10,40 +10,33 @@ using Game.Tests.Player;
 
 namespace Game.Tests.Presentation;
 
-/// <summary>
-/// Mission 1 on the real battle scene, left running, with the shipped skeletons, the shipped hit-effect bundle
-/// "model_bullet", and the explosion sounds recorded by name. <see cref="Watch"/> follows every pooled piece.
-/// </summary>
-public abstract class EffectsTestBase : BattleTestBase
+/// <summary>The shipped explosion skeleton and hit-effect bundle "model_bullet", for battles started without the boot scene.</summary>
+internal static class EffectsContent
 {
-    protected const string BulletBundle = "model_bullet";
+    public const string BulletBundle = "model_bullet";
 
-    protected static readonly string[] ExplosionSounds = [Explosions.EnemyPlaneSound, Explosions.EnemyPlaneSound2, Explosions.SplashSound];
-
-    protected readonly SoundRecorder Sounds = new();
-
-    protected EffectsTestBase(BuiltContent content)
-        : base(content)
+    public static void Install()
     {
         SkeletonLibrary.LoadDirectory(Path.Combine(OuterGameFiles.Root, "content", "skeletons"));
-        Audio.SetDevice(Sounds);
-        foreach (var name in ExplosionSounds) AudioClips.Register(AudioClip.Create(name, new float[400], 1, 8000));
         HotResManager.items_[BulletBundle] = new HotResManager.Item { name = BulletBundle, ver = 1, ab = Bundle.LoadFromMemory(ShippedBundle(BulletBundle)) };
-        GoToBattle(1);
-        LeaveOverlay();
-        // No enemy of the mission comes in to use the pools.
-        Gm.eFactory?.SetEnabled(false);
     }
 
-    public override void Dispose()
+    public static void Uninstall() => HotResManager.items_.Remove(BulletBundle);
+
+    /// <summary>Installs the content until the answer is disposed.</summary>
+    public static IDisposable Installed()
     {
-        HotResManager.items_.Remove(BulletBundle);
-        Audio.SetDevice(null);
-        base.Dispose();
+        Install();
+        return new Undo();
+    }
+
+    private sealed class Undo : IDisposable
+    {
+        public void Dispose() => Uninstall();
     }
 
     /// <summary>A bundle of the content's "bundles" folder, zipped as the content builder packs it.</summary>
-    protected static byte[] ShippedBundle(string name)
+    public static byte[] ShippedBundle(string name)
     {
         using var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, true))
@@ -55,6 +48,36 @@ public abstract class EffectsTestBase : BattleTestBase
             }
         }
         return memory.ToArray();
+    }
+}
+
+/// <summary>
+/// Mission 1 on the real battle scene, left running, with the shipped skeletons, the shipped hit-effect bundle
+/// "model_bullet", and the explosion sounds recorded by name. <see cref="Watch"/> follows every pooled piece.
+/// </summary>
+public abstract class EffectsTestBase : BattleTestBase
+{
+    protected static readonly string[] ExplosionSounds = [Explosions.EnemyPlaneSound, Explosions.EnemyPlaneSound2, Explosions.SplashSound];
+
+    protected readonly SoundRecorder Sounds = new();
+
+    protected EffectsTestBase(BuiltContent content)
+        : base(content)
+    {
+        EffectsContent.Install();
+        Audio.SetDevice(Sounds);
+        foreach (var name in ExplosionSounds) AudioClips.Register(AudioClip.Create(name, new float[400], 1, 8000));
+        GoToBattle(1);
+        LeaveOverlay();
+        // No enemy of the mission comes in to use the pools.
+        Gm.eFactory?.SetEnabled(false);
+    }
+
+    public override void Dispose()
+    {
+        EffectsContent.Uninstall();
+        Audio.SetDevice(null);
+        base.Dispose();
     }
 
     protected static Explosions Spawner => Shared.explosions!;
