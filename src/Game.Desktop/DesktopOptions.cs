@@ -27,9 +27,10 @@ public sealed class DesktopOptions
                                time, 0 when left out) and log "spawned KEY"
           --seed N             seed the shared random source, so the same seed and input give the same run
           --check-image FILE   exit 0 when the PNG FILE has at least two colours, 1 otherwise
-          --fixture render|ui  show the drawing (render) or screen-controls (ui) test scene instead of the
-                               game; with --screenshot the picture is checked for the colour of every
-                               feature (exit 1 if one is missing)
+          --fixture render|ui|explosions
+                               show the drawing (render), screen-controls (ui) or explosions test scene
+                               instead of the game; with --screenshot the picture is checked for the colour
+                               of every feature (exit 1 if one is missing)
           --help               show this text
 
         Options that need a battle are accepted on every run and log one line when no battle comes. Every run
@@ -145,9 +146,9 @@ public sealed class DesktopOptions
                     break;
                 case "--fixture":
                     if (!TryValue(args, ref i, arg, out var fixture, out error)) return null;
-                    if (fixture is not ("render" or "ui"))
+                    if (fixture is not ("render" or "ui" or ExplosionsFixture.Name))
                     {
-                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui)";
+                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, explosions)";
                         return null;
                     }
                     o.Fixture = fixture;

@@ -91,9 +91,13 @@ static int RunWindow(DesktopOptions options)
     }
     if (options.Fixture is not null)
     {
-        var passed = options.Fixture == "ui"
-            ? UIFixture.Check(window.LastScreenshotFile, out var report)
-            : RenderFixture.Check(window.LastScreenshotFile, renderer, out report);
+        string report;
+        var passed = options.Fixture switch
+        {
+            "ui" => UIFixture.Check(window.LastScreenshotFile, out report),
+            ExplosionsFixture.Name => ExplosionsFixture.Check(window.LastScreenshotFile, out report),
+            _ => RenderFixture.Check(window.LastScreenshotFile, renderer, out report),
+        };
         Console.WriteLine(report);
         Console.WriteLine(passed ? $"{options.Fixture} fixture: every feature was drawn" : $"{options.Fixture} fixture: some features were not drawn");
         return passed ? 0 : 1;
@@ -109,6 +113,12 @@ static DesktopBoot? StartScene(out bool failed)
     {
         UIFixture.Register();
         SceneManager.LoadScene(UIFixture.SceneName);
+        return null;
+    }
+    if (DesktopOptions.Current.Fixture == ExplosionsFixture.Name)
+    {
+        ExplosionsFixture.Register();
+        SceneManager.LoadScene(ExplosionsFixture.SceneName);
         return null;
     }
     if (DesktopOptions.Current.Fixture is not null)

@@ -65,12 +65,19 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData("--input", "missing.json", "--input missing.json: cannot be read")]
     [InlineData("--autostart", "--content", "--content needs a value")]
     [InlineData("--testbed", "--fast", "unknown option '--fast'")]
+    [InlineData("--fixture", "fog", "--fixture: unknown fixture 'fog' (known: render, ui, explosions)")]
     public void ABadCommandLineIsRefusedWithItsReason(string flag, string? value, string message)
     {
         var args = value == null ? new[] { flag } : new[] { flag, value };
         Assert.Null(DesktopOptions.Parse(args, out var error));
         Assert.StartsWith(message, error, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("render")]
+    [InlineData("ui")]
+    [InlineData("explosions")]
+    public void EachTestSceneIsAFixture(string name) => Assert.Equal(name, DesktopOptions.Parse(["--fixture", name], out _)!.Fixture);
 
     [Fact]
     public void TheTestBedCannotBeLaidOverBuiltContent()
