@@ -110,7 +110,7 @@ public partial class Explosions : Behaviour
     private Action? stepRoutines;
 
     /// <summary>The number of timed steps running now.</summary>
-    public int RunningRoutines
+    internal int RunningRoutines
     {
         get
         {
