@@ -36,6 +36,8 @@ public sealed class DesktopOptions
           --fixture buttons    the same for the game's buttons, focus nodes and keyboard menus, driven
                                by scripted keys, pointer and gamepad
           --fixture water      show the battle's water strips rippling under their test drivers
+          --fixture explosions every explosion kind in turn over the sea; with --screenshot the picture is
+                               checked for the fire colours, the white flash and the splash
           --help               show this text
 
         Options that need a battle are accepted on every run and log one line when no battle comes. Every run
@@ -154,9 +156,9 @@ public sealed class DesktopOptions
                     break;
                 case "--fixture":
                     if (!TryValue(args, ref i, arg, out var fixture, out error)) return null;
-                    if (fixture is not ("render" or "ui" or "buttons" or "water"))
+                    if (fixture is not ("render" or "ui" or "buttons" or "water" or ExplosionsFixture.Name))
                     {
-                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, buttons, water)";
+                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, buttons, water, explosions)";
                         return null;
                     }
                     o.Fixture = fixture;

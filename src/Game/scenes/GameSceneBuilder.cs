@@ -33,6 +33,7 @@ public static class GameSceneBuilder
     {
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         var presentation = PresentationScenePart.Build();
+        EffectsScenePart.Build();
         var battle = new GameObject("Battle");
         PoolsScenePart.Build(battle.Transform);
         var player = PlayerScenePart.Build();

@@ -138,7 +138,8 @@ public sealed class CraftFaultTests(BuiltTables content) : CraftTestBase(content
             Frames(3);
             Assert.True(d == null);
             var thrown = DebrisInUse().Except(before).ToList();
-            Assert.All(thrown, g => Assert.Equal(new Vector3(3f * i, 4f, 0f), g.Transform.Position));
+            // Thrown from the wreck: each piece has flown a little way off it since.
+            Assert.All(thrown, g => Assert.InRange(Vector3.Distance(new Vector3(3f * i, 4f, 0f), g.Transform.Position), 0f, 2f));
             pieces.Add(thrown.Count);
         }
         Assert.All(pieces, n => Assert.True(n is 0 or 3));
