@@ -109,6 +109,30 @@ public sealed class ChannelStateTests : SdkTestBase
         Assert.Equal(new System.Numerics.Vector3(-4, 5.5f, 0), thing.Transform.Position);
     }
 
+    private const string ChannelFile = """
+        { "channelStr": "Sarvo", "cdnUrl": "http://127.0.0.1:1/", "versionFileName": "versionName", "isOpenConsole": "0",
+          "dllVersionFileName": "dllVersion", "curPackageName": "p", "tokenCheckBase": " https://check.example ",
+          "sdkAppKey": "%KEY%", "sdkLuaFunctions": "Main_OnConnectClose, LoginModule.OnImage" }
+        """;
+
+    [Fact]
+    public void TheChannelFileGivesTheSdkSettingsAndAMalformedAppKeyIsRefusedWithoutShowingIt()
+    {
+        Assert.True(GameGlobal.ApplyChannelFile(ChannelFile.Replace("%KEY%", "ffeeddccbbaa99887766554433221100")));
+        Assert.Equal(("Sarvo", "https://check.example", "ffeeddccbbaa99887766554433221100"), (GameGlobal.channelStr, GameGlobal.tokenCheckBase, GameGlobal.SdkAppKey));
+        Assert.Equal(["LoginModule.OnImage", "Main_OnConnectClose"], GameGlobal.SdkLuaFunctions.Order(StringComparer.Ordinal));
+        // The scripts cannot read the key.
+        Assert.Contains("Unknown member name SdkAppKey", Assert.ThrowsAny<Exception>(() => Eval("return GameGlobal.SdkAppKey")).Message, StringComparison.Ordinal);
+
+        GameGlobal.ChannelOverride = "Lunor";
+        GameGlobal.TokenCheckBaseOverride = "http://127.0.0.1:9";
+        const string bad = "FFEEDDCCBBAA99887766554433221100";
+        Assert.False(GameGlobal.ApplyChannelFile(ChannelFile.Replace("%KEY%", bad)));
+        Assert.Equal(("Lunor", "http://127.0.0.1:9", string.Empty), (GameGlobal.channelStr, GameGlobal.tokenCheckBase, GameGlobal.SdkAppKey));
+        Assert.True(Logged(LogLevel.Error, "\"sdkAppKey\" is not 32 lower-case hexadecimal digits"));
+        lock (Logs) Assert.DoesNotContain(Logs, l => l.Text.Contains(bad, StringComparison.Ordinal));
+    }
+
     private static string[] GuideKeys() =>
         Enumerable.Range(4, 9).SelectMany(n => new[] { "newGuide" + n, "Result" + n, "GuideCount" + n }).ToArray();
 

@@ -47,7 +47,7 @@ public sealed class SdkBridgeTests : SdkTestBase
         Assert.Equal(("70001", "tok-7-abcdef"), (GameLuaAPI.Uid, GameLuaAPI.SdkLoginParam));
         var login = Assert.Single(LuaCalls());
         Assert.Equal("""LoginModule.LoginOK|{"type":"login","code":0,"id":"{\"token\":\"tok-7-abcdef\",\"userID\":\"70001\"}","sdkLoginParam":"{\"token\":\"tok-7-abcdef\",\"userID\":\"70001\"}"}""", login);
-        StepUntil(() => StepReports(5) == 1, "the step 5 report");
+        StepUntil(() => StepReports(5) == 1 && StepReports(1) >= 1, "the step reports");
         Assert.Equal((1, 1), (StepReports(1), StepReports(5)));
         Assert.Equal(5, Prefs.GetInt("Step", 0));
     }
