@@ -26,10 +26,11 @@ public static class Log
     /// <summary>Values shorter than this are not taken as secrets (replacing them would garble every line).</summary>
     public const int MinSecretLength = 4;
 
-    /// <summary>How many secrets are kept; the oldest goes first.</summary>
+    /// <summary>How many secrets are kept besides those kept for the run; the oldest goes first.</summary>
     public const int MaxSecrets = 64;
 
     private static readonly List<string> SecretsByAge = new();
+    private static readonly List<string> KeptSecrets = new();
 
     // The secrets longest first, so a secret that holds another is replaced whole; swapped as a whole.
     private static volatile string[] secrets = [];
@@ -74,16 +75,19 @@ public static class Log
     /// <summary>
     /// Adds a value that no line may show (a login token, an app key): from now on it is replaced by
     /// <see cref="RedactedText"/> in every message and stack before subscribers and the console see them.
+    /// Beyond <see cref="MaxSecrets"/> the oldest goes first, unless it was added to be kept for the run.
     /// </summary>
-    public static void AddSecret(string? value)
+    public static void AddSecret(string? value, bool keep = false)
     {
         if (string.IsNullOrEmpty(value) || value.Length < MinSecretLength) return;
         lock (Gate)
         {
-            if (SecretsByAge.Contains(value)) return;
-            SecretsByAge.Add(value);
+            if (KeptSecrets.Contains(value)) return;
+            if (keep) SecretsByAge.Remove(value);
+            else if (SecretsByAge.Contains(value)) return;
+            (keep ? KeptSecrets : SecretsByAge).Add(value);
             if (SecretsByAge.Count > MaxSecrets) SecretsByAge.RemoveAt(0);
-            secrets = SecretsByAge.OrderByDescending(static s => s.Length).ToArray();
+            secrets = KeptSecrets.Concat(SecretsByAge).OrderByDescending(static s => s.Length).ToArray();
         }
     }
 
@@ -93,6 +97,7 @@ public static class Log
         lock (Gate)
         {
             SecretsByAge.Clear();
+            KeptSecrets.Clear();
             secrets = [];
         }
     }

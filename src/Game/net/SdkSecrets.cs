@@ -17,18 +17,20 @@ public static class SdkSecrets
 
     private static readonly JsonSerializerOptions Relaxed = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    /// <summary>Adds a secret in every form it can take in the texts the game logs.</summary>
-    public static void Add(string? secret)
+    /// <summary>
+    /// Adds a secret in every form it can take in the texts the game logs; <paramref name="keep"/> keeps it for the
+    /// whole run (the app key), where login tokens make way for newer ones after many logins.
+    /// </summary>
+    public static void Add(string? secret, bool keep = false)
     {
         if (string.IsNullOrEmpty(secret)) return;
-        Log.AddSecret(secret);
         var once = SdkJson.Quote(secret)[1..^1];
-        Log.AddSecret(once);
-        Log.AddSecret(SdkJson.Quote(once)[1..^1]);
-        Log.AddSecret(JsonSerializer.Serialize(secret)[1..^1]);
-        Log.AddSecret(JsonSerializer.Serialize(secret, Relaxed)[1..^1]);
-        Log.AddSecret(WebRequest.EscapeUrl(secret));
-        Log.AddSecret(Uri.EscapeDataString(secret));
+        foreach (var form in new[]
+                 {
+                     secret, once, SdkJson.Quote(once)[1..^1], JsonSerializer.Serialize(secret)[1..^1],
+                     JsonSerializer.Serialize(secret, Relaxed)[1..^1], WebRequest.EscapeUrl(secret), Uri.EscapeDataString(secret),
+                 })
+            Log.AddSecret(form, keep);
     }
 
     /// <summary>

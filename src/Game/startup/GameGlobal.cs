@@ -294,7 +294,7 @@ public static class GameGlobal
     /// </summary>
     internal static bool SetSdkAppKey(string key)
     {
-        Game.Net.SdkSecrets.Add(key);
+        Game.Net.SdkSecrets.Add(key, keep: true);
         if (key.Length == 32 && key.All(static c => c is >= '0' and <= '9' or >= 'a' and <= 'f'))
         {
             SdkAppKey = key;

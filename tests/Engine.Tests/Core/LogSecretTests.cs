@@ -39,6 +39,11 @@ public sealed class LogSecretTests : IDisposable
         }
         lock (lines) Assert.Equal(["a *** and a ***, abc|", "x|at ***"], lines.Where(l => l.StartsWith("a ", StringComparison.Ordinal) || l.StartsWith("x|", StringComparison.Ordinal)));
         Assert.Equal("plain", Log.Redact("plain"));
+
+        // Past the limit the oldest goes, but not one kept for the run.
+        Log.AddSecret("app-key-kept", keep: true);
+        for (var i = 0; i < Log.MaxSecrets; i++) Log.AddSecret("later-secret-" + i);
+        Assert.Equal("*** token-123 ***", Log.Redact("app-key-kept token-123 later-secret-0"));
         Log.ForgetSecrets();
         Assert.Equal("token-123", Log.Redact("token-123"));
     }
