@@ -8,7 +8,7 @@ using Game.LuaBridge;
 namespace Game.Player;
 
 /// <summary>The battle's collision pass; resolves hits, kills, drops and pickups. Every kill goes through <see cref="DestroyEnemy"/>.</summary>
-public class PhysicsManager : Behaviour
+public partial class PhysicsManager : Behaviour
 {
     /// <summary>How far from the player coins are collected, in world units.</summary>
     public float coinCollectRadius = 1.5f;
