@@ -61,10 +61,7 @@ public class Mine : EnemyMissile
         explosionType = EXPLOSION;
         SetDamage(player != null ? player.Stats.maxHealth.Value * HEALTH_SHARE : 0);
         isDestructable = false;
-        Tween.Sequence()
-            .Append(Transform.TweenRotateZBy(SPIN_DEGREES, SPIN_SECONDS).SetEase(Ease.Linear))
-            .SetLoops(-1, LoopMode.Incremental)
-            .SetId(tweenId);
+        Transform.TweenRotateZBy(SPIN_DEGREES, SPIN_SECONDS).SetEase(Ease.Linear).SetLoops(-1, LoopMode.Incremental).SetId(tweenId);
         base.Init();
     }
 
