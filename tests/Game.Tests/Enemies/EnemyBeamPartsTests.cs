@@ -236,6 +236,32 @@ public sealed class EnemyBeamPartsTests : CraftTestBase, IClassFixture<BuiltTabl
         Assert.Equal(5f, ThunderAttack.attackTime);
     }
 
+    // The beam's rotation runs clockwise in its skeleton and the lightning is turned 90° from the fan angle; both
+    // meet: at every place of a fan the lightning is drawn along the beam and inside its hit area.
+    [Fact]
+    public void At_every_place_of_a_fan_the_lightning_lies_along_the_beam_and_inside_its_hit_area()
+    {
+        PutPlayer(-30f, 10f);
+        var thunder = Thunder();
+        thunder.SetLaserPosition(0f, 4f);
+        Seconds(0.6f);
+        var laser = thunder.GetLaser()!;
+        for (var n = 0; n < 8; n++)
+        {
+            thunder._lightningNumber = n;
+            thunder.SetLaserRotation(90f);
+            Hold(-30f, 10f, 1);
+            var origin = thunder.lightning!.Transform.Position;
+            var along = thunder.lightning.Transform.TransformPoint(new Vector3(0f, -1f, 0f)) - origin;
+            var drawn = MathF.Atan2(along.Y, along.X) * 180f / MathF.PI;
+            var beam = laser.GetLaser()!.GetBoneWorldRotation(Laser.BONE_LASER);
+            Assert.Equal(0f, Delta(drawn, beam), 2);
+            Assert.Equal(0f, Delta(drawn, 90f + 45f * n), 2);
+            var point = origin + Vector3.Normalize(along) * 10f;
+            Assert.True(laser.boundingBoxfollower!.CurrentCollider!.OverlapPoint(Flat(point)), $"index {n}");
+        }
+    }
+
     [Fact]
     public void A_sweep_of_three_seconds_by_40_degrees_reaches_40_at_two_seconds_jumps_to_80_and_is_back_at_40_by_three_and_a_half_then_off()
     {
@@ -390,4 +416,6 @@ public sealed class EnemyBeamPartsTests : CraftTestBase, IClassFixture<BuiltTabl
         Assert.False(strike.GameObject.ActiveSelf || strike.allowDmg || strike.scheduleUpdate);
         Assert.DoesNotContain(Logs, l => l.Level >= LogLevel.Error);
     }
+
+    private static float Delta(float a, float b) => ((a - b) % 360f + 540f) % 360f - 180f;
 }
