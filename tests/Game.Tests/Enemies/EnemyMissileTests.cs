@@ -14,7 +14,7 @@ namespace Game.Tests.Enemies;
 [Collection("Game")]
 public sealed class EnemyMissileTests(BuiltTables content) : CraftTestBase(content), IClassFixture<BuiltTables>
 {
-    // A pooled homing missile carries only the base's behaviour.
+    // A pooled homing missile, set up as it launches; these tests look at what the base does with it.
     private static HomingMissile LaunchPlain(Vector3 at)
     {
         var m = Shared.enemyHomingMissilePool[0];
