@@ -16,7 +16,6 @@ namespace Game.Tests.Battle;
 [Collection("Game")]
 public sealed class EnemyAttackPartsSimulationTests : BattleTestBase, IClassFixture<BuiltTables>
 {
-    private int frame;
 
     public EnemyAttackPartsSimulationTests(BuiltTables content)
         : base(content)
@@ -39,11 +38,10 @@ public sealed class EnemyAttackPartsSimulationTests : BattleTestBase, IClassFixt
     private static Vector3 Skin => Gm.player!.skeletonAnimationTran!.Position;
 
     // One frame with the player held at a point; the collision pass tests the enemy missiles on one frame in five.
-    private void Step(float x, float y)
+    private static void Step(float x, float y)
     {
         Gm.player!.Transform.Position = new Vector3(x, y, 0f);
         Frames();
-        if (frame++ % 5 == 0) Gm.physicsManager!.EnemyUpdate();
     }
 
     // Steps with the player held until the missile is back in its pool.
