@@ -47,6 +47,23 @@ public class Dialogue : Behaviour
 
     private RectTransform? rect;
 
+    // The boxes up now, from the start of their rise to the end of their fall.
+    private static readonly HashSet<Dialogue> Up = new();
+
+    static Dialogue() => ResetRegistry.Register(nameof(Dialogue), Up.Clear);
+
+    /// <summary>True while a story line's box is up: its tap is the box's alone.</summary>
+    public static bool AnyUp
+    {
+        get
+        {
+            Up.RemoveWhere(d => d == null);
+            return Up.Count > 0;
+        }
+    }
+
+    protected override void OnDestroy() => Up.Remove(this);
+
     protected override void Start() => TakeLayout(true);
 
     private void TakeLayout(bool moveDown)
@@ -73,6 +90,7 @@ public class Dialogue : Behaviour
             heading = heading, path = path, battleString = battleString, alignLeft = alignLeft, pauseAll = pauseAll, exitButton = exitButton,
         };
         dialogueShowing = false;
+        Up.Add(this);
         if (headingTMP != null) headingTMP.Content = heading;
         if (dialogueTMP != null) dialogueTMP.Content = battleString;
         TakeLayout(false);
@@ -120,6 +138,7 @@ public class Dialogue : Behaviour
         closeFaceDialogue?.Invoke();
         void Done()
         {
+            Up.Remove(this);
             GameManager.instance?.timeManager?.SetTimescale(1f);
             onCloseDialogue?.Invoke();
         }

@@ -80,9 +80,13 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         Assert.True(Globals.isTutorial && Globals.isGameInTutorialState && Globals.isAssistMode);
         Assert.Equal(1, Preferences.GetInt(GameManager.AssistModeKey));
         Assert.Equal(TutorialState.None, Gm.controlsTutorialManager!.state);
+        // The story's lines stand the battle still until they are clicked through.
+        Frames(3);
+        Assert.Equal(TutorialState.None, Gm.controlsTutorialManager.state);
+        // The overlay is up meanwhile; the clicks on the lines are the lines' alone.
+        Assert.Equal(2, ClickThroughStory(2));
         Frames(3);
         Assert.Equal(TutorialState.Movement, Gm.controlsTutorialManager.state);
-
         LeaveOverlay();
         Assert.Equal(string.Empty, LuaCalls);
         Assert.Equal(TutorialState.Movement_Start, Gm.controlsTutorialManager.state);
@@ -104,7 +108,7 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
 
         Assert.True(Gm.scheduleUpdate);
         Assert.Equal(playsAtOnce, Globals.gameplayStarted);
-        Assert.Equal(bossMode, FindObjectOf<Bosses.BossFactory>() != null);
+        Assert.Equal(bossMode, FindObjectOf<Game.Bosses.BossFactory>() != null);
         if (playsAtOnce) return;
         Gm.StartGameplay();
         Assert.True(Globals.gameplayStarted);
