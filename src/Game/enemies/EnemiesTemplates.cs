@@ -84,6 +84,8 @@ public static partial class EnemiesTemplates
     /// <summary>The screen marker: its background and arrow, drawn in front of the play field.</summary>
     public const string PingBackgroundLook = "glow";
     public const string PingArrowLook = "ping_arrow";
+    public const string PingRedLook = "ping_red";
+    public const string PingPowerupLook = "ping_powerup";
     public const string PingSortingLayer = "EnemyBullet";
     public const int PingSortingOrder = 100;
     public static readonly Color PingBackgroundColor = new(1f, 1f, 1f, 0.5f);
@@ -202,6 +204,8 @@ public static partial class EnemiesTemplates
         var ping = go.AddComponent<PlayerPing>();
         ping.bgImage = bg;
         ping.image = image;
+        ping.redSprite = Looks.GetSprite(PingRedLook);
+        ping.powerupSprite = Looks.GetSprite(PingPowerupLook);
         return go;
     }
 
