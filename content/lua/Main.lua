@@ -7,6 +7,8 @@ require("BattleBuffModule")
 require("SoundManager")
 require("AIModule")
 require("LoginModule")
+require("HelperL")
+require("AdvertisementManager")
 
 Main = Main or {}
 Main.frames = 0
@@ -82,6 +84,11 @@ end
 -- The scripts closed the link through Network.OnConnectClose, or the library closed a link it could not read.
 function Main_OnConnectClose()
   CallLog.Note("Main_OnConnectClose")
+end
+
+-- The rewarded video's short events: "complete", "click", "skip" or "error".
+function Main_OnAdvertiseVideoPlayComplete(event)
+  CallLog.Note("Main_OnAdvertiseVideoPlayComplete", event)
 end
 
 function Main_Update()

@@ -30,6 +30,9 @@ public static class BattleUIScenePart
         public required Transform DialoguePanel { get; init; }
         public required PauseMenu Pause { get; init; }
         public required GameObject MobileControls { get; init; }
+
+        /// <summary>The canvas the boss bar is made under.</summary>
+        public required Transform Canvas { get; init; }
     }
 
     /// <summary>The screen size the battle UI is laid out for.</summary>
@@ -55,7 +58,6 @@ public static class BattleUIScenePart
         var hud = SceneKit.Panel(root, "HudController", true);
         var playerHud = hud.AddComponent<PlayerHud>();
         playerHud.hudRoot = hudObject;
-        hud.AddComponent<BossHud>();
 
         var mobileControls = SceneKit.Panel(root, "MobileControls", false);
 
@@ -130,6 +132,7 @@ public static class BattleUIScenePart
             DialoguePanel = dialogue.Transform,
             Pause = pause,
             MobileControls = mobileControls,
+            Canvas = root,
         };
     }
 }

@@ -27,7 +27,8 @@ public class UtilityMenu : Behaviour
 
     protected override void Update()
     {
-        if (!isOpen) return;
+        // A tap on a story line is the line's, not the overlay's.
+        if (!isOpen || Dialogue.AnyUp) return;
         if (Input.AnyKeyDown || Input.GetMouseButtonDown(MouseButton.Left) || BeganTouch()) Leave();
     }
 

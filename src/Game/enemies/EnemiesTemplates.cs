@@ -16,9 +16,6 @@ public static partial class EnemiesTemplates
 {
     public const string FlameKey = "battle/enemies/Flame";
     public const string WaterMissileKey = "battle/enemies/WaterMissile";
-    public const string HomingMissileKey = "battle/enemies/HomingMissile";
-    public const string MineKey = "battle/enemies/Mine";
-    public const string BombKey = "battle/enemies/Bomb";
     public const string BugBotKey = "battle/enemies/BugBot";
     public const string BugBot2Key = "battle/enemies/BugBot2";
 
@@ -30,7 +27,6 @@ public static partial class EnemiesTemplates
     /// <summary>Where a bot template stands: ahead of the player's start, above the sea.</summary>
     public static readonly Vector3 BugBotPosition = new(9f, 3f, 0f);
 
-    private const float MissileSize = 0.5f;
     private const float BugBotSize = 0.8f;
 
     public const string PlayerPingKey = "battle/enemies/PlayerPing";
@@ -88,6 +84,8 @@ public static partial class EnemiesTemplates
     /// <summary>The screen marker: its background and arrow, drawn in front of the play field.</summary>
     public const string PingBackgroundLook = "glow";
     public const string PingArrowLook = "ping_arrow";
+    public const string PingRedLook = "ping_red";
+    public const string PingPowerupLook = "ping_powerup";
     public const string PingSortingLayer = "EnemyBullet";
     public const int PingSortingOrder = 100;
     public static readonly Color PingBackgroundColor = new(1f, 1f, 1f, 0.5f);
@@ -110,9 +108,7 @@ public static partial class EnemiesTemplates
         Templates.RegisterFactory(PlayerPingKey, PlayerPingTemplate);
         Templates.RegisterFactory(LittleSpidersKey, LittleSpidersTemplate);
         Layers.GetOrDefine(ZumaEnemyLayer);
-        Templates.RegisterFactory(HomingMissileKey, () => Missile<HomingMissile>("EnemyMissileHoming"));
-        Templates.RegisterFactory(MineKey, () => Missile<Mine>("EnemyMissileMine"));
-        Templates.RegisterFactory(BombKey, () => Missile<Bomb>("EnemyMissileBomb"));
+        RegisterParts();
         Templates.RegisterFactory(BugBotKey, () => BugBotTemplate(Globals.BUG_BOT));
         Templates.RegisterFactory(BugBot2Key, () => BugBotTemplate(Globals.BUG_BOT2));
         BattleTemplates.AddEnemy(Globals.BUG_BOT, BugBotKey);
@@ -208,6 +204,8 @@ public static partial class EnemiesTemplates
         var ping = go.AddComponent<PlayerPing>();
         ping.bgImage = bg;
         ping.image = image;
+        ping.redSprite = Looks.GetSprite(PingRedLook);
+        ping.powerupSprite = Looks.GetSprite(PingPowerupLook);
         return go;
     }
 
@@ -259,13 +257,6 @@ public static partial class EnemiesTemplates
         sprite.SortingOrder = FlameSortingOrder;
         go.Transform.LocalScale = new Vector3(FlameSize, FlameSize, 1f);
         return go;
-    }
-
-    private static GameObject Missile<T>(string name) where T : EnemyMissile, new()
-    {
-        var missile = SceneKit.SpriteTemplate<T>(name, "missile_enemy", MissileSize);
-        missile.missileSprite = missile.GetComponent<SpriteRenderer>();
-        return missile.GameObject;
     }
 
     private static GameObject BugBotTemplate(string key)

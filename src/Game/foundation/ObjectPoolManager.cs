@@ -44,9 +44,15 @@ public class ObjectPool : Behaviour
             Log.Error($"pool {Name}: its template is gone; no copy can be made");
             return null;
         }
+        return Grow(template);
+    }
+
+    // Apart from the take, so that a take from a pool with a free copy allocates nothing.
+    private GameObject Grow(GameObject source)
+    {
         GameObject? made = null;
-        HoldInactive(template, () => made = MakeCopy(template));
-        return made;
+        HoldInactive(source, () => made = MakeCopy(source));
+        return made!;
     }
 
     private GameObject MakeCopy(GameObject source)

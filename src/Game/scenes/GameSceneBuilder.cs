@@ -25,6 +25,7 @@ public static class GameSceneBuilder
         PlayerTemplates.Register();
         EnemiesTemplates.Register();
         PresentationTemplates.Register();
+        BattleUITemplates.Register();
         SceneManager.Register(SceneName, Build);
         VideoScene.Register();
     }
@@ -33,6 +34,7 @@ public static class GameSceneBuilder
     {
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         var presentation = PresentationScenePart.Build();
+        EffectsScenePart.Build();
         var battle = new GameObject("Battle");
         PoolsScenePart.Build(battle.Transform);
         var player = PlayerScenePart.Build();
@@ -59,7 +61,7 @@ public static class GameSceneBuilder
         gm.playerPingParent = battle.Transform;
         gm.sidekickList = WeaponsTemplates.SidekickKeys.Select(SceneKit.Template<Sidekick>).ToArray();
         gm.cameraMovement = presentation.CameraMovement;
-        gm.templates = BattleTemplates.Named.Select(e => new GameManager.TemplateData { name = e.Name, template = Templates.Get(e.Key), parentTransform = battle.Transform }).ToArray();
+        gm.templates = BattleTemplates.Named.Select(e => new GameManager.TemplateData { name = e.Name, template = Templates.Get(e.Key), parentTransform = e.Name == BossFactoryNames.BossHud ? ui.Canvas : battle.Transform }).ToArray();
         gm.enemyData = BattleTemplates.Enemies.Select(e => new GameManager.EnemyData { name = e.Name, enemy = SceneKit.Template<Enemy>(e.Key) }).ToArray();
         gm.allEnemies = gm.enemyData.Select(e => e.enemy!).ToArray();
         gm.kaldorin = EnemiesTemplates.KaldorinKeys.Select(SceneKit.Template<Enemy>).ToArray();

@@ -80,9 +80,13 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         Assert.True(Globals.isTutorial && Globals.isGameInTutorialState && Globals.isAssistMode);
         Assert.Equal(1, Preferences.GetInt(GameManager.AssistModeKey));
         Assert.Equal(TutorialState.None, Gm.controlsTutorialManager!.state);
+        // The story's lines stand the battle still until they are clicked through.
+        Frames(3);
+        Assert.Equal(TutorialState.None, Gm.controlsTutorialManager.state);
+        // The overlay is up meanwhile; the clicks on the lines are the lines' alone.
+        Assert.Equal(2, ClickThroughStory(2));
         Frames(3);
         Assert.Equal(TutorialState.Movement, Gm.controlsTutorialManager.state);
-
         LeaveOverlay();
         Assert.Equal(string.Empty, LuaCalls);
         Assert.Equal(TutorialState.Movement_Start, Gm.controlsTutorialManager.state);
@@ -93,7 +97,10 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     [InlineData(1, false, true)]
     [InlineData(7, true, false)]
     [InlineData(12, true, false)]
+    [InlineData(11, true, true)]
     [InlineData(13, true, true)]
+    [InlineData(0, true, true)]
+    [InlineData(-3, true, true)]
     public void A_boss_battle_of_an_early_event_waits_for_its_story_to_start_play(int bossEvent, bool bossMode, bool playsAtOnce)
     {
         GoToBattle(bossMode ? 4 : 1);
@@ -104,9 +111,13 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
 
         Assert.True(Gm.scheduleUpdate);
         Assert.Equal(playsAtOnce, Globals.gameplayStarted);
-        Assert.Equal(bossMode, FindObjectOf<Bosses.BossFactory>() != null);
+        Assert.Equal(bossMode, FindObjectOf<Game.Bosses.BossFactory>() != null);
         if (playsAtOnce) return;
-        Gm.StartGameplay();
+        // Events 7 and 12 have no story lines: play starts when the story's start arrives, d seconds of game time
+        // after the spawn (the dip at a tenth of the speed stretches it to some 6 s).
+        Frames(5);
+        Assert.False(Globals.gameplayStarted);
+        Seconds(8f);
         Assert.True(Globals.gameplayStarted);
     }
 

@@ -125,4 +125,30 @@ public abstract class BattleTestBase : IDisposable
         Gm.utilityMenu.Leave();
         Frames();
     }
+
+    /// <summary>
+    /// Clicks through every story line that shows (each click once its box has risen), frame by frame, for up to
+    /// <paramref name="maxFrames"/> frames or until at least <paramref name="lines"/> were clicked, play has started
+    /// and no line is up; answers the lines clicked.
+    /// </summary>
+    protected static int ClickThroughStory(int lines = 0, int maxFrames = 600)
+    {
+        var input = Engine.Input.Source as ScriptedInput ?? ScriptedInput.Install();
+        var clicked = 0;
+        for (var i = 0; i < maxFrames; i++)
+        {
+            var box = EngineObject.FindObjectsOfType<Game.BattleUI.Dialogue>().FirstOrDefault(d => d.dialogueShowing);
+            if (box != null)
+            {
+                input.Click(System.Numerics.Vector2.Zero);
+                clicked++;
+                Frames(3);
+                continue;
+            }
+            var pending = EngineObject.FindObjectsOfType<Game.BattleUI.DialoguePopup>().Sum(p => p._dialogueArray.Count);
+            if (clicked >= lines && (clicked > 0 || Globals.gameplayStarted) && pending == 0 && Engine.Time.TimeScale > 0f) break;
+            Frames();
+        }
+        return clicked;
+    }
 }

@@ -65,7 +65,7 @@ public sealed class OuterGameCompileTests
 public sealed class OuterGameScriptTests : LuaTestBase
 {
     // Names the library calls into Lua, as they appear in its sources, and the one its buff step will call.
-    private static readonly Regex CalledName = new(@"""(Main_\w+|OnLevelWasLoaded|(?:BattleManager|BattleBuffModule|SoundManager|AIModule|LoginModule)\.\w+)""");
+    private static readonly Regex CalledName = new(@"""(Main_\w+|OnLevelWasLoaded|(?:BattleManager|BattleBuffModule|SoundManager|AIModule|LoginModule|HelperL|AdvertisementManager)\.\w+)""");
 
     public OuterGameScriptTests()
     {

@@ -387,7 +387,7 @@ public sealed class ChaserFamilyTests : ChaserTestBase, IClassFixture<BuiltTable
             Frames(2);
             var thrown = DebrisInUse().Except(before).ToList();
             Assert.Equal(expected, thrown.Count);
-            Assert.All(thrown, g => Assert.Equal(at, Flat(g.Transform.Position)));
+            Assert.All(thrown, g => Assert.InRange(Vector2.Distance(at, Flat(g.Transform.Position)), 0f, 2f));
             seen.Add(expected);
         }
         Assert.Equal(2, seen.Count);

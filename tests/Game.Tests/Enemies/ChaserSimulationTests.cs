@@ -67,7 +67,8 @@ public sealed partial class ChaserSimulationTests : EnemyTestBase, IClassFixture
         var rammedInFrame = Time.FrameCount;
         Assert.Equal(health - 3 * damage, Gm.player.Stats.health, 6);
         Assert.Equal(1, Gm.missionManager!.autoKillPoints);
-        Assert.Single(Shared.specialExplosionsList, x => x.IsInUse && x.Transform.LocalScale.X == 1f);
+        // The ram sets off the building-mission explosion of scale 1: its splash is 14 wide.
+        Assert.Single(Shared.waterExplosionsList, x => x.IsInUse && x.Transform.LocalScale.X == 14f);
         Assert.Equal(rammedInFrame, removedInFrame);
         Assert.True(listedAtRemoval);
         Assert.DoesNotContain(e, Shared.enemyList);

@@ -269,11 +269,13 @@ public sealed class MissionManagerTests(BuiltTables content) : BattleTestBase(co
         // A boss battle whose victory completes the mission itself (its boss number matches the event).
         GoToBattle(4);
         LeaveOverlay();
+        ClickThroughStory();
         Globals.isBossMode = false;
         Mm.missionBossNumber = GameData.instance!.fileHandler!.currentEvent;
         Logs.Clear();
         Gm.GameOver();
         Assert.Equal(1, CompletionLines);
+        ClickThroughStory(2);
         Seconds(7f);
         Assert.Equal(1, Logs.Count(l => l.Text == "Ending"));
         Assert.Equal(1, LuaCalls.Split(';').Count(c => c == "CloseSillView"));
