@@ -369,17 +369,18 @@ public sealed class ChaserFamilyTests : ChaserTestBase, IClassFixture<BuiltTable
     [Fact]
     public void A_dying_chaser_throws_three_burning_pieces_exactly_when_the_seeded_roll_at_its_first_frame_end_is_below_a_fifth()
     {
-        // Killed by hand only: the automatic fire at the chasers would draw rolls of its own.
+        // No automatic fire at the chasers, which would draw rolls of its own.
         StopCollisionPass();
         var seen = new HashSet<int>();
         for (var seed = 1; seed <= 30; seed++)
         {
             var e = SpawnChaser<FlyBee>(EnemiesTemplates.FlyBeeName, at: new Vector2(-20f + seed, 9f));
-            // Its shooting check draws no roll meanwhile, and its kill gives no mission point (enough of them would end the battle).
+            // Its shooting check draws no roll meanwhile.
             e.checkStateTime = 1000f;
-            e._allowKillPoint = false;
             var before = DebrisInUse();
-            Gm.physicsManager!.DestroyEnemy(e);
+            // Its own death, without the kill step's death explosions, whose staggered pieces draw rolls of their own.
+            e.isDestroyed = true;
+            e.Destroy();
             RandomSource.Seed(seed);
             var expected = new RandomSource(seed).Value < ChaserEnemy.DEBRIS_CHANCE ? 3 : 0;
             Frames();

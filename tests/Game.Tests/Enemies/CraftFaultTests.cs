@@ -124,7 +124,7 @@ public sealed class CraftFaultTests(BuiltTables content) : CraftTestBase(content
     [Fact]
     public void A_dying_plane_throws_three_burning_pieces_now_and_then_and_none_without_death_particles()
     {
-        // Killed by hand only: the automatic fire at the planes would draw rolls of its own.
+        // No automatic fire at the planes, which would draw rolls of its own.
         StopCollisionPass();
         PutPlayer(0f, 2f);
         var pieces = new List<int>();
@@ -132,11 +132,11 @@ public sealed class CraftFaultTests(BuiltTables content) : CraftTestBase(content
         {
             var d = SpawnDozer(3f * i, 4f, level: false);
             d.scheduleUpdate = false;
-            // No mission point: enough of them would end the battle.
-            d._allowKillPoint = false;
             if (i % 2 == 1) d.allowDeathParticles = false;
             var before = DebrisInUse();
-            Gm.physicsManager!.DestroyEnemy(d);
+            // Its own death, without the kill step's death explosions, which draw rolls of their own.
+            d.isDestroyed = true;
+            d.Destroy();
             Frames(3);
             Assert.True(d == null);
             var thrown = DebrisInUse().Except(before).ToList();

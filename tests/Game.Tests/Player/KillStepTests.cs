@@ -5,6 +5,7 @@ using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
+using Game.Presentation;
 using Game.Tests.Content;
 
 namespace Game.Tests.Player;
@@ -128,8 +129,13 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
     [InlineData(Enemy.MonsterType.boss, 10)]
     public void The_death_explodes_by_rank(Enemy.MonsterType rank, int explosions)
     {
-        Kill(setUp: e => e.monsterType = rank);
-        Assert.Equal(explosions, Shared.specialExplosionsList.Count(x => x.IsInUse));
+        Kill(setUp: e =>
+        {
+            e.monsterType = rank;
+            e.explosionType = ExplosionType.ExplosionTypeAir1;
+        });
+        // One staggered piece of the enemy's kind each.
+        Assert.Equal(explosions, Shared.explosions!.RunningRoutines);
     }
 
     [Fact]
@@ -202,12 +208,16 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
     public void A_drop_that_fails_is_logged_once_with_its_ids_and_the_kill_still_explodes_counts_ends_a_boss_and_removes(int prize, string ids)
     {
         var kills = Gm.killsThisRun;
-        var e = Kill(prize, x => x.isBoss = true);
-        Kill(prize);
+        var e = Kill(prize, x =>
+        {
+            x.isBoss = true;
+            x.explosionType = ExplosionType.ExplosionTypeAir1;
+        });
+        Kill(prize, x => x.explosionType = ExplosionType.ExplosionTypeAir1);
         Assert.Single(Errors, t => t.Contains(ids, StringComparison.Ordinal));
         Assert.Empty(Pickups);
         Assert.Equal(kills + 2, Gm.killsThisRun);
-        Assert.True(Shared.specialExplosionsList.Count(x => x.IsInUse) >= 2);
+        Assert.Equal(2, Shared.explosions!.RunningRoutines);
         Assert.True(Globals.isMissionComplete);
         Frames();
         Assert.DoesNotContain(e, Shared.enemyList);
