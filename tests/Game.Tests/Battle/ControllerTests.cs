@@ -67,6 +67,8 @@ public sealed class ControllerTests(BuiltTables content) : BattleTestBase(conten
     {
         GoToBattle(1, "2001|2002");
         LeaveOverlay();
+        // The frames are steady without new enemies: the enemy factory's spawns are switched off.
+        Gm.eFactory!.SetEnabled(false);
         var data = Shared;
         var frame = 0;
         // A battle that keeps firing while the player flies on, the camera follows it, zooms in now and then and
