@@ -225,8 +225,9 @@ public partial class EnemyFactory : Behaviour
         var count = _eInfo.Count;
         for (var n = 1; n <= count; n++)
         {
-            if (_eInfo.ContainsKey(BrushKey((uint)n))) continue;
-            Log.Error($"EnemyFactory: the brush list of \"{missionKey}\" has no \"{BrushKey((uint)n)}\" (field \"EnemyNumber\"); its brushes must be numbered from \"{BrushKey(1)}\", and the queue stops there");
+            var key = BrushKey((uint)n);
+            if (_eInfo.ContainsKey(key)) continue;
+            Report("queue." + key, $"EnemyFactory: the brush list of \"{missionKey}\" has no \"{key}\" (field \"EnemyNumber\"); its brushes must be numbered from \"{BrushKey(1)}\", and the queue stops there");
             break;
         }
     }

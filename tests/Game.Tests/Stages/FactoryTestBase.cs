@@ -127,6 +127,9 @@ public abstract class FactoryTestBase : BattleTestBase
         extraMissions.Add(mission);
     }
 
+    /// <summary>Stage 7 plays the test mission, which has no mission row unless one is added (call before the battle is sent).</summary>
+    protected void FixtureStageWithoutMission() => fixtureStage = true;
+
     /// <summary>Replaces or adds a mission row (call before the battle is sent).</summary>
     protected void FixtureMissionRow(MissionInfo.Types.Item row, params BattleBrushEnemy.Types.Item[] brushes)
     {
