@@ -211,6 +211,23 @@ public sealed class EnemyFactoryQueueTests(BuiltTables content) : FactoryTestBas
     }
 
     [Fact]
+    public void The_first_launch_battle_reads_its_built_in_mission_and_waits_switched_off_for_the_tutorial()
+    {
+        StartBattle(0);
+        AddTestEnemy(Globals.BEE);
+        Assert.Equal((StageRules.TutorialMissionKey, true, false), (Factory.MissionKey, Factory.readFromResources, Factory.isEnabled));
+        Assert.Equal(3, Factory._eInfo!.Count);
+        Run(4f);
+        Assert.Empty(Seen);
+        // Switched on, the bees come two at a time, 12 world units from the player.
+        Factory.SetEnabled(true);
+        Run(1.6f);
+        Assert.Equal(2, Seen.Count);
+        Assert.All(Seen, s => Assert.Equal(Globals.BEE, s.Enemy.Name));
+        Assert.All(Seen, s => Assert.Equal(12f, System.Numerics.Vector2.Distance(Flat(s.Enemy.Transform.Position), PlayerAt), 1));
+    }
+
+    [Fact]
     public void A_kaldorin_brush_spawns_the_kaldorin_of_its_type_and_a_type_3_brush_makes_a_boss()
     {
         FixtureBrushes(false,
