@@ -116,6 +116,29 @@ public sealed class EnemyFactoryGenerationTests : FactoryTestBase, IClassFixture
     }
 
     [Fact]
+    public void Stage_brush_sets_and_records_are_added_to_what_the_factory_has_and_a_key_filed_twice_fails()
+    {
+        Factory.SetAllEnemyInfoDataByID(31);
+        Assert.Equal(["Enemy1", "Enemy2"], Factory._eInfo!.Keys.Order());
+        Assert.Equal(302, Factory._eInfo["Enemy1"].Id);
+        Factory.SetAllEnemyInfoDataByID(4597);
+        Assert.Contains("the brush-set table has no row 4597", Assert.Single(Errors));
+        Assert.Equal(2, Factory._eInfo.Count);
+
+        Assert.True(Factory.SetAllWaveData("Wave1;10;50|Wave2;20;80"));
+        Assert.Equal((20, 80), (Factory._wInfo!["Wave2"].EnemyCount, Factory._wInfo["Wave2"].RewardCoins));
+        Assert.False(Factory.SetAllWaveData("Wave3;5;5|Wave2;1;1|Wave4;1;1"));
+        Assert.Equal(["Wave1", "Wave2", "Wave3"], Factory._wInfo.Keys);
+        Assert.Equal(20, Factory._wInfo["Wave2"].EnemyCount);
+        Assert.True(Factory.SetAllStageData("Stage1;EnemyBase;2000;600;-1;TRUE;-1"));
+        var stage = Factory._sInfo!["Stage1"];
+        Assert.Equal(("EnemyBase", 2000, 600, -1, true, -1), (stage.Mission, stage.SpawnDistance, stage.BoundaryDistance, stage.AllowBoundaryFollow, stage.DestroyAll, stage.EnemyInfoID));
+        Assert.False(Factory.SetAllStageData("Stage1;Kill;0;0;0;FALSE;-1"));
+        Assert.Equal(3, Errors.Count());
+        Assert.Contains(Errors, e => e.Contains("field \"WaveInfo\" files \"Wave2\" a second time"));
+    }
+
+    [Fact]
     public void The_spiral_winds_two_paths_of_301_points_out_to_about_8_7_from_the_player()
     {
         Factory.zumaIndex = 5;
