@@ -110,6 +110,12 @@ function BattleManager.UpgradeSkillToMax(skillId, isMain)
   CallLog.Note("BattleManager.UpgradeSkillToMax", skillId, isMain)
 end
 
+-- A survival or skill-upgrade battle starts (show false): the skill-upgrade view would open here; the outer
+-- game has no skill levels yet and only notes the call.
+function BattleManager.UpgradeSkillHandle(show)
+  CallLog.Note("BattleManager.UpgradeSkillHandle", show)
+end
+
 -- The victory closes the skill view; the outer game shows none during a battle yet.
 function BattleManager.CloseSillView()
   CallLog.Note("BattleManager.CloseSillView")

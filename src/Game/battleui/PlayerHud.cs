@@ -5,7 +5,7 @@ using Game.LuaBridge;
 namespace Game.BattleUI;
 
 /// <summary>The battle HUD.</summary>
-public class PlayerHud : Behaviour
+public partial class PlayerHud : Behaviour
 {
     /// <summary>The HUD's visible part; set in the scene.</summary>
     public GameObject? hudRoot;

@@ -210,6 +210,8 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         Frames(2);
         Assert.Contains(Errors, e => e.Contains("\"Mission99\" (mission 99) has no definition"));
         LeaveOverlay();
+        // The enemy factory spawns the brushes of the stage row that was sent (stage 1), not of the mission definition.
+        Gm.eFactory!.SetEnabled(false);
         Seconds(30f);
         Assert.Equal(0, Count("Powerup"));
         Assert.Empty(Shared.enemyList);

@@ -68,6 +68,8 @@ public sealed class ControllerTests(BuiltTables content) : BattleTestBase(conten
         using var effects = Presentation.EffectsContent.Installed();
         GoToBattle(1, "2001|2002");
         LeaveOverlay();
+        // The frames are steady without new enemies: the enemy factory's spawns are switched off.
+        Gm.eFactory!.SetEnabled(false);
         var data = Shared;
         var explosions = data.explosions!;
         var skill = new CatSkill.Types.Item { Type = 7, DamageRadius = 20000 };
