@@ -8,6 +8,7 @@ public enum TutorialState
     None = 0,
     Movement = 1,
     Movement_Start = 2,
+    Exit_Special_Ability_Mode = 13,
     Exit_Berserk_Mode = 16,
     SkipTutorial = 20,
 }
