@@ -158,8 +158,15 @@ public class SecondaryWeapon : Behaviour
 
     // ---------------- start-up ----------------
 
-    protected override void Start()
+    protected override void Start() => StartUp();
+
+    /// <summary>The start-up; run again (by tests) it stops the running timers and frees the ring first.</summary>
+    internal void StartUp()
     {
+        SetShootMode(false);
+        for (var i = 0; i < protonBulletSlots.Length; i++)
+            if (protonBulletSlots[i].bullet is { } ball) ball.ResetBullet();
+        protonBulletSlots = [];
         player ??= GetComponent<PlayerController>();
         if (player != null && player.isWhiteCatType)
         {
