@@ -373,6 +373,9 @@ public class SecondaryWeapon : Behaviour
         if (audio != null) audio.PlaySound(AudioType.Player, sound);
     }
 
+    // The back-fire shot's art: our pooled bullet's second child is its smoke, so the shot wears its look as its sprite.
+    private Sprite? BackFireSprite => bulletSprites.Count > 1 ? bulletSprites[1] : null;
+
     private static Bullet? TakeTyped(GameSharedData data)
     {
         var go = data.GetBulletTemplate(DefaultObjectType.Bullet);
@@ -506,7 +509,7 @@ public class SecondaryWeapon : Behaviour
             b.SetBulletType(Bullet.BulletType.FrontMachineGun);
             b.setDamage(RearDamage());
             b.Transform.LocalScale = new Vector3(BackFireScale * w, BackFireScale * w, w);
-            b.SetSpriteFrame(null);
+            b.SetSpriteFrame(BackFireSprite);
             var second = b.GetBulletChild(1);
             if (second != null) second.SetActive(true);
             var (offset, distance) = BackFireStart(i);
@@ -709,7 +712,7 @@ public class SecondaryWeapon : Behaviour
         b.SetBulletType(Bullet.BulletType.FrontMachineGun);
         if (player.Transform.Position.Y < Globals.DesignToWorld(NoWaterBelow)) b.setReactToWater(false);
         b.setDamage(RearDamage());
-        b.SetSpriteFrame(null);
+        b.SetSpriteFrame(BackFireSprite);
         var second = b.GetBulletChild(1);
         if (second != null) second.SetActive(true);
         b.Transform.LocalScale = new Vector3(BackFireScale);
