@@ -828,7 +828,11 @@ public class SecondaryWeapon : Behaviour
     public void RemoveAttachments()
     {
         if (!equipped || playerSkeleton == null) return;
-        foreach (var slot in AttachmentSlots) playerSkeleton.SetAttachment(slot, null);
+        foreach (var slot in AttachmentSlots)
+        {
+            if (playerSkeleton.SetAttachment(slot, null)) continue;
+            Log.WarningOnce("SecondaryWeapon.noslot." + slot, $"SecondaryWeapon: the aircraft's skeleton has no slot \"{slot}\"; nothing to clear there");
+        }
     }
 
     private static string Invariant(int v) => v.ToString(CultureInfo.InvariantCulture);
