@@ -164,6 +164,7 @@ public class SecondaryWeapon : Behaviour
     internal void StartUp()
     {
         SetShootMode(false);
+        Observer.UnregisterCustomEvent(GameObject, StartRearShootEvent);
         for (var i = 0; i < protonBulletSlots.Length; i++)
             if (protonBulletSlots[i].bullet is { } ball) ball.ResetBullet();
         protonBulletSlots = [];
@@ -279,7 +280,7 @@ public class SecondaryWeapon : Behaviour
 
     protected override void OnDestroy()
     {
-        if (GameObject != null) Observer.UnregisterAllCustomEventsOnObject(GameObject);
+        if (GameObject != null) Observer.UnregisterCustomEvent(GameObject, StartRearShootEvent);
     }
 
     // ---------------- the rear-gun timer ----------------

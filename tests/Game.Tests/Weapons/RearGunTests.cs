@@ -241,4 +241,46 @@ public sealed class RearGunTests : BattleTestBase, IClassFixture<BuiltTables>
         Seconds(0.2f);
         Assert.False(rear.specialAbilityActive);
     }
+
+    [Fact]
+    public void In_the_first_battle_the_proton_shield_waits_for_its_event_takes_the_shops_numbers_and_its_special_hits_everything()
+    {
+        var files = GameData.instance!.fileHandler!;
+        var mission = files.currentMission;
+        try
+        {
+            files.currentMission = 0;
+            Player.Stats.attack = 10;
+            var rear = Equip(0);
+            Assert.Equal((1, true, 1), (rear.gunType, rear.equipped, rear.gunLevel));
+            Assert.Equal([0f, 120f, 240f], rear.protonBulletSlots.Select(s => s.angle));
+            Assert.Equal(0, rear.RunningTimers);
+            Assert.True(rear.rearGunCDFromPlist > 0f);
+            Seconds(3f);
+            Assert.Equal(0f, rear.rearGunTimerVal);
+
+            // Each "start_rear_shoot" adds a timer: two give two rounds a second.
+            Observer.DispatchCustomEvent(SecondaryWeapon.StartRearShootEvent);
+            Observer.DispatchCustomEvent(SecondaryWeapon.StartRearShootEvent);
+            Assert.Equal(2, rear.RunningTimers);
+            Seconds(2.05f);
+            Assert.Equal(2, rear.protonBulletSlots.Count(s => s.isOccupied));
+            Assert.Equal(10 * rear.bulletMultiplierFromPlist + rear.bulletDamageFromPlist, rear.defaultDamege, 6);
+            var ball = rear.protonBulletSlots[0].bullet!;
+            var p = Player.Transform.Position;
+            Frames();
+            p = Player.Transform.Position;
+            Assert.Equal(Globals.DesignToWorld(100f), Vector3.Distance(ball.Transform.Position, new Vector3(p.X, p.Y, 0f)), 3);
+
+            rear.rearGunTimerVal = 100f;
+            Globals.specialAbilityUsedInTutorial = false;
+            rear.ActivateSpecialAbility();
+            Assert.Equal((50f, true, true), (Globals.allDamage, rear.specialAbilityActive, Globals.specialAbilityUsedInTutorial));
+        }
+        finally
+        {
+            files.currentMission = mission;
+            Globals.allDamage = 0f;
+        }
+    }
 }
