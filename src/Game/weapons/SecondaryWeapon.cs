@@ -311,11 +311,14 @@ public class SecondaryWeapon : Behaviour
 
     private IEnumerator RearTimer()
     {
-        yield return Wait.Seconds(FirstRoundDelay);
+        // One wait object per timer, reused every round, so the rounds allocate nothing.
+        var wait = Wait.Seconds(FirstRoundDelay);
+        yield return wait;
+        wait.Seconds = RoundPeriod;
         while (true)
         {
             InitRearWeapons();
-            yield return Wait.Seconds(RoundPeriod);
+            yield return wait;
         }
     }
 
