@@ -185,4 +185,25 @@ public sealed class FlightModeTests : BattleTestBase, IClassFixture<BuiltTables>
         Seconds(0.2f);
         Assert.False(effect.ActiveSelf);
     }
+
+    [Fact]
+    public void A_proton_bullet_circles_its_player_counter_clockwise_at_its_radius()
+    {
+        var go = new GameObject("Proton");
+        go.SetActive(false);
+        var ball = go.AddComponent<ProtonBullet>();
+        var centre = new GameObject("Centre");
+        centre.Transform.Position = new Vector3(3f, 2f, 0f);
+        ball.player = centre;
+        ball.Init();
+        Assert.Equal((2f, 50d, false), (ball.turnSpeed, ball.getDamage(), ball.getReactToWater()));
+        Assert.Equal(Globals.DesignToWorld(100f), ball.radius, 5);
+        go.SetActive(true);
+        Frames(3);
+        // Placed before each turn: at 2 × 2 degrees after three frames of 1/30 s, 6 degrees turned in all.
+        var d = ball.Transform.Position - centre.Transform.Position;
+        Assert.Equal(ball.radius, d.Length(), 4);
+        Assert.Equal(8f, Heading(d), 2);
+        Assert.Equal(12f, ball.bulletRotation, 3);
+    }
 }
