@@ -8,9 +8,6 @@ public partial class PlayerHud
     /// <summary>Kills that end the current survival wave, counted from the start of the battle.</summary>
     public int survivalTotalPoint;
 
-    /// <summary>Kills counted when the current survival wave started.</summary>
-    public int survivalCurPoint;
-
     /// <summary>Survival waves still to come after the current one.</summary>
     public int survivalResidueWave;
 

@@ -51,6 +51,12 @@ public partial class PlayerHud : Behaviour
     }
 
     /// <summary>The HUD's own health bar takes no part in the battle: the aircraft's small bar shows health.</summary>
+    /// <summary>The special-ability charge last shown.</summary>
+    public float specialBarValue;
+
+    /// <summary>Shows the rear gun's special-ability charge (full at 100).</summary>
+    public virtual void UpdateSpecialBar(float value) => specialBarValue = value;
+
     public virtual void UpdateHealthBar(float percentage)
     {
     }

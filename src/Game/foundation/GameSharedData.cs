@@ -655,17 +655,17 @@ public class GameSharedData : Behaviour
         }
     }
 
+    /// <summary>How long the hammer's hit effect shows, in seconds.</summary>
+    public const float HammerEffectSeconds = 0.5f;
+
     private void HammerHit(Bullet bullet)
     {
         var effect = GetTemplateByType(DefaultObjectType.BoomerangEffect);
         if (effect != null)
         {
             effect.Transform.LocalPosition = bullet.Transform.LocalPosition;
-            effect.SetActive(true);
-            Tween.Sequence().AppendInterval(0.5f).AppendCallback(() =>
-            {
-                if (IsAlive(effect)) effect.SetActive(false);
-            }).SetId("ex");
+            // The effect hides itself after its time, without a timer made per hit.
+            (effect.GetComponent<EffectHideTimer>() ?? effect.AddComponent<EffectHideTimer>()).ShowFor(HammerEffectSeconds);
         }
         bullet.ResetBullet();
     }

@@ -21,6 +21,7 @@ public static class WeaponsScenePart
     public static WeaponsPart Build(PlayerController player)
     {
         var gun = EquipGun(player);
+        EquipRearGun(player);
         var skills = new GameObject("BattleSkillManager").AddComponent<BattleSkillManager>();
         return new WeaponsPart(gun, skills);
     }
@@ -39,6 +40,29 @@ public static class WeaponsScenePart
         gun.skyBoomTemplate = Templates.Get(WeaponsTemplates.SkyBoomKey);
         gun.skyBoomMaxTemplate = Templates.Get(WeaponsTemplates.SkyBoomMaxKey);
         return gun;
+    }
+
+    /// <summary>The aircraft's rear gun (added when the aircraft has none) with its template fields and its wings.</summary>
+    public static SecondaryWeapon EquipRearGun(PlayerController player)
+    {
+        var rear = player.GetComponent<SecondaryWeapon>() ?? player.GameObject.AddComponent<SecondaryWeapon>();
+        player.secondaryWeapon = rear;
+        rear.player = player;
+        rear.playerSkeleton ??= player.skeletonAnimation;
+        rear.flameThrowerEffectTemplate = Templates.Get(WeaponsTemplates.FlameEffectKey);
+        rear.flameThrowerTemplate = Templates.Get(WeaponsTemplates.FlameKey);
+        rear.backfireEffectTemplate = Templates.Get(WeaponsTemplates.BackfireEffectKey);
+        rear.coinsPowerupTemplate = Templates.Get(WeaponsTemplates.PowerUpBurstKey);
+        rear.bulletSprites = WeaponsTemplates.RearSpriteLooks.Select(static look => (Sprite?)Looks.GetSprite(look)).ToList();
+        var wings = Templates.Instantiate(WeaponsTemplates.SpecialWingsKey);
+        if (wings != null)
+        {
+            var holder = player.skeletonAnimation != null ? player.skeletonAnimation.Transform : player.Transform;
+            wings.Transform.SetParent(holder, false);
+            wings.SetActive(true);
+            rear.specialWingsAnim = wings.GetComponent<Animator>();
+        }
+        return rear;
     }
 
     // The flashes sit under the aircraft's skeleton (world units, turning with the plane).

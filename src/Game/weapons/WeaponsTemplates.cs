@@ -66,12 +66,14 @@ public static partial class WeaponsTemplates
     private const float MissileTrailWidth = 0.12f;
     private const float ParticleSpeed = 0.4f;
     private const float ParticleSize = 0.3f;
+    private const float ProtonHaloScale = 0.35f;
 
     private static readonly Color BlueTrail = new(0.35f, 0.6f, 1f, 0.85f);
     private static readonly Color RedTrail = new(1f, 0.35f, 0.15f, 0.85f);
     private static readonly Color LightningBlue = new(0.55f, 0.85f, 1f, 1f);
     private static readonly Color ElectricViolet = new(0.75f, 0.55f, 1f, 1f);
     private static readonly Color EmberOrange = new(1f, 0.6f, 0.2f, 1f);
+    private static readonly Color ProtonBlue = new(0.5f, 0.75f, 1f, 0.7f);
     private static readonly Color SmokeGrey = new(0.5f, 0.5f, 0.5f, 0.8f);
 
     /// <summary>Registers the weapons' templates (built when a battle scene first asks for them).</summary>
@@ -88,6 +90,7 @@ public static partial class WeaponsTemplates
         BattleTemplates.AddByKind(DefaultObjectType.Bullet, BulletKey);
         BattleTemplates.AddByKind(DefaultObjectType.BoomerangEffect, BoomerangEffectKey);
         RegisterGunTemplates();
+        RegisterRearGunTemplates();
     }
 
     /// <summary>
@@ -146,7 +149,11 @@ public static partial class WeaponsTemplates
         var lightning = Child(go, "Lightning", LightningScale);
         bullet.lightning = AddSprite(lightning, TrailLook, LightningBlue);
 
-        bullet.childObject = [splash, smoke];
+        // The proton ball's halo, switched on by the rear gun's proton shield.
+        var halo = Child(go, "ProtonHalo", ProtonHaloScale);
+        AddSprite(halo, TrailLook, ProtonBlue);
+
+        bullet.childObject = [splash, smoke, halo];
         bullet.bulletChildren =
         [
             new BulletChildStruct { childType = BulletChild.FireBall, child = fireBall },

@@ -270,7 +270,8 @@ public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltTables>
         Shared.RemovePlayerBullet(b);
         Frames();
         Assert.False(go.ActiveSelf);
-        Assert.True(Tween.IsTweening("ex"));
+        // The hit effect shows and hides itself half a second later, with no timer made for the hit.
+        Assert.False(Tween.IsTweening("ex"));
     }
 
     [Theory]

@@ -93,6 +93,9 @@ public sealed class OverlayTests : ControlsTestBase
         Build(mission);
         Progress.RearGun = InputController.NoRearGun;
         Globals.isJoystickConnected = controller;
+        // The rear gun's start-up may already have shown a button; start from both hidden.
+        Overlay.specialAbilityButtonMobile!.GameObject.SetActive(false);
+        Overlay.specialAbilityButtonConsole!.GameObject.SetActive(false);
         Overlay.SetSpecialAbility(true);
         Assert.Equal((mobile, console), (Overlay.specialAbilityButtonMobile!.GameObject.ActiveSelf, Overlay.specialAbilityButtonConsole!.GameObject.ActiveSelf));
         Overlay.SetSpecialGlow(true);

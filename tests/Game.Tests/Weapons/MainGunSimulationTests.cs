@@ -48,6 +48,8 @@ public sealed class MainGunSimulationTests(BuiltTables content) : BattleTestBase
         var gun = Gun;
         Assert.Equal((201, 1001), (gun.csvRow_Equipment!.Id, gun.csvRow_CatSkill!.Id));
         var player = Gm.player!;
+        // The rear gun fires on its own from behind the aircraft; only the main gun's shots are watched here.
+        player.secondaryWeapon!.SetShootMode(false);
         var energy = player.Stats.energy;
         Assert.True(energy > 0);
         var missiles = Shared.playerMissilePool.Count;
