@@ -87,8 +87,9 @@ public sealed class ControllerTests(BuiltTables content) : BattleTestBase(conten
             Gm.ShakeCamera(0.1f, 2);
             Gm.HitWater(new Vector3(1f, 0f, 0f), 0.5f);
         }
-        // The warm-up runs past the aircraft's one-off health-bar refresh 5 s after it starts.
-        for (var i = 0; i < 180; i++)
+        // The warm-up runs past the aircraft's one-off health-bar refresh 5 s after it starts and past the
+        // sidekicks' first circling run (after a rest of 5 to 10 s), whose first steps grow the tween pool.
+        for (var i = 0; i < 330; i++)
         {
             Fire();
             Frames();
