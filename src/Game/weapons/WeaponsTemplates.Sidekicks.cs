@@ -50,8 +50,16 @@ public static partial class WeaponsTemplates
     private const float CatnobiTrailWidth = 0.3f;
     private static readonly Color CatnobiTrailColor = new(0.55f, 0.35f, 0.85f, 0.8f);
 
+    /// <summary>The run summary's facts of the battle's sidekicks: how many there are, what they launched and struck.</summary>
+    public const string SidekicksFact = "sidekicks";
+    public const string SidekickShotsFact = "sidekickShots";
+    public const string ZapsFact = "zaps";
+
     private static void RegisterSidekickTemplates()
     {
+        RunSummary.Register(SidekicksFact, () => SidekickFact(static s => 1));
+        RunSummary.Register(SidekickShotsFact, () => SidekickFact(static s => s.ShotsFired));
+        RunSummary.Register(ZapsFact, () => SidekickFact(static s => s.Strikes));
         Templates.RegisterFactory(ZaplineKey, () => ZaplineTemplate("Zapline", "zap_line", true));
         Templates.RegisterFactory(ZaplineMaxKey, () => ZaplineTemplate("ZaplineMax", "zap_line_max", true));
         Templates.RegisterFactory(SidekickZaplineKey, () => ZaplineTemplate("SidekickZapline", "zap_line", false));
@@ -65,6 +73,17 @@ public static partial class WeaponsTemplates
             Templates.RegisterFactory(SidekickKeys[i], () => PlainSidekickTemplate(index));
             Templates.RegisterFactory(ZulSidekickKeys[i], () => ZulSidekickTemplate(index));
         }
+    }
+
+    // A sum over the battle's sidekicks; none outside a battle or in a battle without sidekicks.
+    private static string? SidekickFact(Func<Sidekick, int> of)
+    {
+        var data = GameSharedData.Instance;
+        if (data == null || data.sidekicksList.Count == 0) return null;
+        var sum = 0;
+        foreach (var s in data.sidekicksList)
+            if (s != null) sum += of(s);
+        return sum.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The sidekick templates of an art set, by sidekick index.</summary>

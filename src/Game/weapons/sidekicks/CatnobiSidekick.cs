@@ -209,7 +209,7 @@ public class CatnobiSidekick : Sidekick
         var right = caught.Transform.Right;
         var back = (SidekickShots.AngleOf(new Vector2(right.X, right.Y)) + 180f) % 360f;
         b.Transform.ZRotation = back;
-        SidekickShots.Launch(b, AnswerSeconds, Globals.DesignToWorld(AnswerRange) * SidekickShots.Direction(back + 90f));
+        SidekickShots.Launch(this, b, AnswerSeconds, Globals.DesignToWorld(AnswerRange) * SidekickShots.Direction(back + 90f));
     }
 
     /// <summary>Waits 0.2 s, then the trail stops drawing.</summary>

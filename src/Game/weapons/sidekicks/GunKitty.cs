@@ -131,7 +131,7 @@ public class GunKitty : Sidekick
         b.Transform.Position = SidekickShots.GunPoint(Transform, at);
         if (gun != null) gun.Rotation = boneRotation;
         b.Transform.ZRotation = shootAngle;
-        SidekickShots.Launch(b, SidekickShots.GunSeconds, SidekickShots.GunFlight(shootAngle));
+        SidekickShots.Launch(this, b, SidekickShots.GunSeconds, SidekickShots.GunFlight(shootAngle));
     }
 
     private Bone? FindGun(string name)

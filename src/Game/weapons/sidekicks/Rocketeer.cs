@@ -63,7 +63,7 @@ public class Rocketeer : Sidekick
         if (missile == null) return;
         missile.Init();
         var attack = player != null ? player.Stats.attack : 0;
-        SidekickShots.Fly(missile, InMission ? damage : attack * TutorialAttackFactor, Transform.Position);
+        SidekickShots.Fly(this, missile, InMission ? damage : attack * TutorialAttackFactor, Transform.Position);
     }
 
     protected override void OnDisable()

@@ -95,6 +95,10 @@ public class Sidekick : Behaviour
     /// <summary>When set, the Zul_ kinds give this sprite to the bullets and missiles they fire.</summary>
     public Sprite? spriteFrame;
 
+    /// <summary>The bullets and missiles it has launched, and the enemies its lightning has struck (for the run summary).</summary>
+    public int ShotsFired { get; internal set; }
+    public int Strikes { get; internal set; }
+
     /// <summary>The sidekick's animated art.</summary>
     public AnimatedSkeleton? SideKickSkeleton
     {

@@ -30,8 +30,9 @@ public static class SidekickShots
     }
 
     /// <summary>Shows the bullet, moves it by the offset over the seconds (linear, no shrinking) and puts it in flight.</summary>
-    public static void Launch(Bullet b, float seconds, Vector2 offset)
+    public static void Launch(Sidekick shooter, Bullet b, float seconds, Vector2 offset)
     {
+        shooter.ShotsFired++;
         b.GameObject.SetActive(true);
         b.PlayBulletAnim(seconds, offset, false, null, null, Ease.Linear);
         b.isInUse = true;
@@ -54,8 +55,9 @@ public static class SidekickShots
     }
 
     /// <summary>Puts a started missile in use with its damage at the point (z 0) and in flight.</summary>
-    public static void Fly(PlayerMissile missile, double damage, Vector3 at)
+    public static void Fly(Sidekick shooter, PlayerMissile missile, double damage, Vector3 at)
     {
+        shooter.ShotsFired++;
         missile.isInUse = true;
         missile.damage = damage;
         missile.Transform.Position = new Vector3(at.X, at.Y, 0f);

@@ -250,6 +250,7 @@ public class Zapper : Sidekick
 
     private void Strike(Enemy target)
     {
+        Strikes++;
         if (!target.TakeHit(StrikeDamage) || target.isDestroyed) return;
         target.isDestroyed = true;
         var gm = GameManager.instance;

@@ -82,7 +82,7 @@ public class Zul_GunKitty : Sidekick
             b.Transform.Position = SidekickShots.GunPoint(Transform, gun);
             b.Transform.ZRotation = BulletRotation(left);
             if (spriteFrame != null) b.SetSpriteFrame(spriteFrame);
-            SidekickShots.Launch(b, seconds, SidekickShots.GunFlight(shootAngle));
+            SidekickShots.Launch(this, b, seconds, SidekickShots.GunFlight(shootAngle));
         }
     }
 

@@ -50,7 +50,7 @@ public class Zul_Lyrrel : Sidekick
         missile.initSpeed = MissileSpeed;
         missile.Init();
         if (spriteFrame != null) missile.SetSpriteFrame(spriteFrame);
-        SidekickShots.Fly(missile, Helper.GetPlayerBulletRealDamage(damage, 1f), Transform.Position);
+        SidekickShots.Fly(this, missile, Helper.GetPlayerBulletRealDamage(damage, 1f), Transform.Position);
         var s = MissileScale;
         missile.Transform.LocalScale = new Vector3(s, s, s);
     }

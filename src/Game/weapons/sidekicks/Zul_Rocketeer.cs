@@ -35,6 +35,6 @@ public class Zul_Rocketeer : Sidekick
         missile.SurvivalTime = MissileSeconds;
         missile.Init();
         if (spriteFrame != null) missile.SetSpriteFrame(spriteFrame);
-        SidekickShots.Fly(missile, Helper.GetPlayerBulletRealDamage(damage, 1f), Transform.Position);
+        SidekickShots.Fly(this, missile, Helper.GetPlayerBulletRealDamage(damage, 1f), Transform.Position);
     }
 }
