@@ -121,4 +121,22 @@ public sealed class ZapperTests(BuiltTables content) : SidekickTestBase(content)
         z.Shoot();
         Assert.Equal([1, 0], Struck(enemies));
     }
+
+    [Theory]
+    [InlineData(DefaultObjectType.Zapline)]
+    [InlineData(DefaultObjectType.ZaplineMax)]
+    public void The_battles_zap_lines_by_kind_show_while_they_grow_and_end_their_own_display_after(DefaultObjectType kind)
+    {
+        var line = Shared.GetTemplateByType(kind)!;
+        Assert.False(line.ActiveSelf);
+        line.SetActive(true);
+        line.Transform.LocalScale = new Vector3(0f, 3f, 1f);
+        line.Transform.TweenScale(new Vector3(4f, 3f, 1f), 1f);
+        Seconds(1.2f);
+        Assert.True(line.ActiveSelf);
+        Seconds(0.2f);
+        Assert.False(line.ActiveSelf);
+        Assert.NotNull(Shared.GetTemplateByType(DefaultObjectType.Zapper)!.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Empty(Errors);
+    }
 }
