@@ -135,6 +135,26 @@ public sealed class PlainSidekickTests(BuiltTables content) : SidekickTestBase(c
     }
 
     [Fact]
+    public void A_gun_kitty_whose_art_lacks_its_gun_bones_and_idle_loop_says_so_once_fires_from_its_centre_and_still_circles()
+    {
+        SkeletonLibrary.LoadJson("""{ "name": "sidekick_gunkitty", "bones": [ { "name": "root" } ], "animations": { "menuIdle": { "duration": 1 } } }""", "sidekick_gunkitty.json");
+        var k = Make<GunKitty>(SidekickType.GunKitty, g => g.minRestTime = g.maxRestTime = 1f);
+        k.StartSidekick();
+        k.StartSidekick();
+        var before = Shared.playerBulletInUse.ToList();
+        k.Shoot();
+        k.Shoot();
+        Assert.Equal(4, NewBullets(before).Count);
+        Assert.All(NewBullets(before), b => Near(Flat(k.Transform.Position), Flat(b.Transform.Position), 1e-4f));
+        Seconds(1.2f);
+        Assert.True(k.isCircling.Value);
+        var warnings = Logs.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+        foreach (var missing in new[] { "\"gun1\"", "\"gun2\"", "\"idle\"", "\"select\"" })
+            Assert.True(warnings.Count(w => w.Contains(missing, StringComparison.Ordinal)) == 1, missing + ": " + string.Join(" / ", warnings.Where(w => w.Contains(missing, StringComparison.Ordinal))));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_rocketeer_launches_a_missile_a_shoot_event_from_a_pool_that_may_run_dry()
     {
         var r = Make<Rocketeer>(SidekickType.Rockem, s => s.damage = 60);

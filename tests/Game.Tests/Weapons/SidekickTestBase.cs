@@ -42,10 +42,13 @@ public abstract class SidekickTestBase : BattleTestBase
 
     protected readonly List<(HitRecorder Enemy, double Damage)> Hits = new();
 
+    private readonly string skeletons;
+
     protected SidekickTestBase(BuiltTables content, SidekickArtSet set = SidekickArtSet.Plain)
         : base(content)
     {
-        SkeletonLibrary.LoadDirectory(Path.Combine(content.ContentDir, "skeletons"));
+        skeletons = Path.Combine(content.ContentDir, "skeletons");
+        SkeletonLibrary.LoadDirectory(skeletons);
         WeaponsScenePart.SidekickSet = set;
         GoToBattle(1);
         LeaveOverlay();
@@ -53,6 +56,13 @@ public abstract class SidekickTestBase : BattleTestBase
         Gm.enemyData = [.. Gm.enemyData, new GameManager.EnemyData { name = RecorderName, enemy = RecorderTemplate() }];
         Movement.Enabled = false;
         Movement.playerDir = 0f;
+    }
+
+    /// <summary>A test may replace a skeleton; the shipped ones are put back for the next.</summary>
+    public override void Dispose()
+    {
+        SkeletonLibrary.LoadDirectory(skeletons);
+        base.Dispose();
     }
 
     private static Enemy RecorderTemplate()

@@ -134,13 +134,8 @@ public class GunKitty : Sidekick
         SidekickShots.Launch(this, b, SidekickShots.GunSeconds, SidekickShots.GunFlight(shootAngle));
     }
 
-    private Bone? FindGun(string name)
-    {
-        var bone = sidekickSkeleton != null ? sidekickSkeleton.FindBone(name) : null;
-        if (bone == null)
-            Log.WarningOnce("GunKitty.nobone." + name, $"GunKitty \"{Name}\": the art has no bone \"{name}\"; that gun fires from the sidekick's centre");
-        return bone;
-    }
+    // A missing bone is reported once by the skeleton; that gun then fires from the sidekick's centre.
+    private Bone? FindGun(string name) => sidekickSkeleton != null ? sidekickSkeleton.FindBone(name) : null;
 
     private void Listen(SkeletonAnimationState state)
     {
