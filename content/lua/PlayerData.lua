@@ -18,8 +18,15 @@ local PlayerData = {
   -- { id = CatSkill row, interval = seconds between casts }.
   defaultLoadout = { mainGun = 201, rearGun = 301, sidekickItems = { 2001, 2005 }, skills = {} },
 
-  -- Loadouts by mission number.
-  loadouts = {},
+  -- Loadouts by mission number: the default guns with two or three sidekicks each, so that every sidekick
+  -- flies in some mission (机枪喵 2001, 火箭喵 2002, 机械师 2003, 护盾喵 2004, 电击喵 2005, 忍者喵 2006).
+  loadouts = {
+    [2] = { mainGun = 201, rearGun = 301, sidekickItems = { 2002, 2003 }, skills = {} },
+    [3] = { mainGun = 201, rearGun = 301, sidekickItems = { 2004, 2006, 2001 }, skills = {} },
+    [4] = { mainGun = 201, rearGun = 301, sidekickItems = { 2005, 2003 }, skills = {} },
+    [5] = { mainGun = 201, rearGun = 301, sidekickItems = { 2002, 2006, 2005 }, skills = {} },
+    [6] = { mainGun = 201, rearGun = 301, sidekickItems = { 2006, 2003 }, skills = {} },
+  },
 
   -- The sidekick equipment owned and equipped.
   currentSidekick = 401,

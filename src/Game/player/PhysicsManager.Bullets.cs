@@ -226,7 +226,7 @@ public partial class PhysicsManager
             if (boomerangs != null && boomerangs.Count > 0)
             {
                 for (var i = 0; i < boomerangs.Count; i++)
-                    if (boomerangs[i] != null) boomerangs[i].BoomerangMoveSeq.Kill();
+                    if (boomerangs[i] != null) boomerangs[i].BoomerangMoveSeq?.Kill();
                 boomerangs.Clear();
             }
         }

@@ -38,7 +38,7 @@ public static class GameSceneBuilder
         var battle = new GameObject("Battle");
         PoolsScenePart.Build(battle.Transform);
         var player = PlayerScenePart.Build();
-        WeaponsScenePart.Build(player.Player);
+        var weapons = WeaponsScenePart.Build(player.Player);
         var stages = StagesScenePart.Build();
         var ui = BattleUIScenePart.Build();
         ControlsScenePart.Build(player.Input, ui.MobileControls, player.Player);
@@ -59,7 +59,7 @@ public static class GameSceneBuilder
         gm.deathControls = player.DeathControls;
         gm.dialoguesPanelTransform = ui.DialoguePanel;
         gm.playerPingParent = battle.Transform;
-        gm.sidekickList = WeaponsTemplates.SidekickKeys.Select(SceneKit.Template<Sidekick>).ToArray();
+        gm.sidekickList = weapons.Sidekicks;
         gm.cameraMovement = presentation.CameraMovement;
         gm.templates = BattleTemplates.Named.Select(e => new GameManager.TemplateData { name = e.Name, template = Templates.Get(e.Key), parentTransform = e.Name == BossFactoryNames.BossHud ? ui.Canvas : battle.Transform }).ToArray();
         gm.enemyData = BattleTemplates.Enemies.Select(e => new GameManager.EnemyData { name = e.Name, enemy = SceneKit.Template<Enemy>(e.Key) }).ToArray();

@@ -1,18 +1,25 @@
 using Engine;
+using Game.Foundation;
 using Game.Player;
 
 namespace Game.Weapons;
 
-/// <summary>What the battle scene needs of the weapons' part.</summary>
-public sealed record WeaponsPart(Weapon Gun, BattleSkillManager Skills);
+/// <summary>What the battle scene needs of the weapons' part: the gun, the skill manager and the sidekick templates by sidekick index.</summary>
+public sealed record WeaponsPart(Weapon Gun, BattleSkillManager Skills, Sidekick[] Sidekicks);
 
 /// <summary>
 /// The weapons in the battle scene: the player's main gun with what its template gives it (its aircraft, its sprite
 /// list, the muzzle flashes under the aircraft's skeleton, the effects it attaches and the sky-fire areas' art), and
-/// the battle skill manager, to which the gun hands its parts when it starts.
+/// the battle skill manager, to which the gun hands its parts when it starts, and the sidekick templates of the art set
+/// the battle flies (the plain kinds; tests may ask for the Zul_ kinds).
 /// </summary>
 public static class WeaponsScenePart
 {
+    static WeaponsScenePart() => ResetRegistry.Register(nameof(WeaponsScenePart), static () => SidekickSet = SidekickArtSet.Plain);
+
+    /// <summary>The art set of the sidekick templates the next battle scene gets.</summary>
+    public static SidekickArtSet SidekickSet { get; set; } = SidekickArtSet.Plain;
+
     /// <summary>How many muzzle flashes the gun has.</summary>
     public const int MuzzleFlashCount = 8;
 
@@ -23,7 +30,7 @@ public static class WeaponsScenePart
         var gun = EquipGun(player);
         EquipRearGun(player);
         var skills = new GameObject("BattleSkillManager").AddComponent<BattleSkillManager>();
-        return new WeaponsPart(gun, skills);
+        return new WeaponsPart(gun, skills, WeaponsTemplates.SidekickTemplates(SidekickSet));
     }
 
     /// <summary>The aircraft's main gun (added when the aircraft has none) with its template fields set.</summary>

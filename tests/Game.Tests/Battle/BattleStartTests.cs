@@ -15,9 +15,12 @@ namespace Game.Tests.Battle;
 [Collection("Game")]
 public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(content), IClassFixture<BuiltTables>
 {
+    private readonly BuiltTables content = content;
+
     [Fact]
     public void A_battle_sent_by_the_outer_game_starts_when_the_overlay_closes()
     {
+        SkeletonLibrary.LoadDirectory(Path.Combine(content.ContentDir, "skeletons"));
         var seen = new List<(bool Scheduled, bool Factory)>();
         GoToBattle(1, "2001||2005");
         Observer.RegisterCustomEvent(new GameObject("probe"), "GAMESTART", () => seen.Add((Gm.scheduleUpdate, Gm.eFactory != null)));
@@ -41,8 +44,11 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         var sidekicks = Gm.levelSidekick!;
         Assert.Equal(["SK_GUNKITTY", "SK_ZAPPER"], sidekicks.Select(s => s.monsterNew!.Id));
         Assert.Equal([35.5, 28.0], sidekicks.Select(s => s.damage));
-        Assert.IsType<Zul_Zapper>(sidekicks[1]);
-        Assert.All(sidekicks, s => Assert.True(s.isStarted));
+        Assert.IsType<GunKitty>(sidekicks[0]);
+        Assert.IsType<Zapper>(sidekicks[1]);
+        // Started: the gun kitty idles in its firing loop, the zapper's chain timer runs.
+        Assert.Equal(Sidekick.IdleAnimationName, sidekicks[0].sidekickSkeleton!.GetCurrent(0)!.Animation.Name);
+        Assert.True(sidekicks[1].IsInvoking(Zapper.ShootCall));
         Assert.Equal(sidekicks, Shared.sidekicksList);
         Assert.False(Globals.resetControls);
         Assert.Empty(Errors);

@@ -97,9 +97,10 @@ public sealed class ControllerTests(BuiltTables content) : BattleTestBase(conten
             Gm.ShakeCamera(0.1f, 2);
             Gm.HitWater(new Vector3(1f, 0f, 0f), 0.5f);
         }
-        // The warm-up runs past the aircraft's one-off health-bar refresh 5 s after it starts, and past two lifetimes
-        // of the debris, so every pool has grown to what the firing needs.
-        for (var i = 0; i < 300; i++)
+        // The warm-up runs past the aircraft's one-off health-bar refresh 5 s after it starts, past two lifetimes
+        // of the debris, and past the sidekicks' first circling run (after a rest of 5 to 10 s), whose first steps
+        // grow the tween pool, so every pool has grown to what the firing needs.
+        for (var i = 0; i < 330; i++)
         {
             Fire();
             Frames();

@@ -140,6 +140,15 @@ public sealed class OuterGameScriptTests : LuaTestBase
     }
 
     [Fact]
+    public void Each_sample_mission_takes_two_or_three_sidekicks_and_every_sidekick_flies_in_one()
+    {
+        var lists = Enumerable.Range(1, 6).Select(m => (string)Eval($"return require('PlayerData').SidekickList(require('PlayerData').Loadout({m}))")!).ToList();
+        Assert.All(lists, l => Assert.InRange(l.Split('|').Length, 2, 3));
+        Assert.Equal(["2001", "2002", "2003", "2004", "2005", "2006"], lists.SelectMany(l => l.Split('|')).Distinct().Order(StringComparer.Ordinal));
+        Assert.Equal("2001|2005", lists[0]);
+    }
+
+    [Fact]
     public void A_mission_without_a_loadout_of_its_own_takes_the_default_one_and_says_so_and_the_test_beds_come_with_their_module()
     {
         Assert.Equal(201L, Eval("return require('PlayerData').Loadout(7).mainGun"));

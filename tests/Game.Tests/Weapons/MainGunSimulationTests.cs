@@ -54,6 +54,8 @@ public sealed class MainGunSimulationTests(BuiltTables content) : BattleTestBase
         Assert.True(energy > 0);
         var missiles = Shared.playerMissilePool.Count;
         var listPool = Shared.playerBulletPool.Count;
+        // The mission's sidekicks hold their fire, so every bullet in flight is the gun's.
+        Globals.allowSidekickShoot = false;
 
         script.KeyDown(Key.Space);
         Frames();

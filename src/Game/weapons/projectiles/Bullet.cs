@@ -183,8 +183,6 @@ public partial class Bullet : Behaviour
     /// <summary>The shield orbit is started: the per-frame step turns the bullet around the player.</summary>
     public bool _startProtonTrun;
 
-    /// <summary>A boomerang's flight; a boomerang's hit ends the flights of every boomerang of the throw.</summary>
-    public TweenSequence BoomerangMoveSeq;
 
     // ---- set-up and accessors ----
 
