@@ -30,6 +30,8 @@ public sealed class CollisionPassSimulationTests(BuiltTables content) : BattleTe
         Frames(2);
         LeaveOverlay();
         if (Gm.eFactory != null) Gm.eFactory.SetEnabled(false);
+        // The mission's sidekicks hold their fire, so every bullet in flight is the aircraft's.
+        Globals.allowSidekickShoot = false;
     }
 
     private static PlayerController Aircraft => Gm.player!;

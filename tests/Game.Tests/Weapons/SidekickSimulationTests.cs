@@ -36,6 +36,8 @@ public sealed class SidekickSimulationTests(BuiltTables content) : BattleTestBas
 
         LeaveOverlay();
         if (Gm.eFactory != null) Gm.eFactory.SetEnabled(false);
+        // The test puts the aim point itself, as the collision pass's target search would, and only the sidekicks hurt.
+        StopCollisionPass();
         Assert.True(zapper.IsInvoking(Zapper.ShootCall));
         Assert.Equal(Sidekick.IdleAnimationName, gun.sidekickSkeleton.GetCurrent(0)!.Animation.Name);
 

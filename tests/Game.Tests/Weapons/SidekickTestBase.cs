@@ -52,6 +52,8 @@ public abstract class SidekickTestBase : BattleTestBase
         WeaponsScenePart.SidekickSet = set;
         GoToBattle(1);
         LeaveOverlay();
+        // The tests put the aim point and the enemies themselves, as the collision pass's target search would.
+        StopCollisionPass();
         if (Gm.eFactory != null) Gm.eFactory.SetEnabled(false);
         Gm.enemyData = [.. Gm.enemyData, new GameManager.EnemyData { name = RecorderName, enemy = RecorderTemplate() }];
         Movement.Enabled = false;
