@@ -2,6 +2,7 @@
 -- battle scene, and answers the calls the battle makes into "BattleManager.".
 local CallLog = require("CallLog")
 local PlayerData = require("PlayerData")
+require("FxDemo")
 
 BattleManager = BattleManager or {}
 
@@ -82,6 +83,7 @@ function BattleManager.StartBattle(gameType)
   BattleManager.gameType = gameType
   BattleManager.started = BattleManager.started + 1
   BattleManager.skillTimers = {}
+  FxDemo.Run()
 end
 
 -- While a battle is played, casts each battle skill of the loadout whenever its interval (seconds of battle
