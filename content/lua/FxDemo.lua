@@ -23,6 +23,11 @@ function FxDemo.Run()
     Helper.LogWarning("FxDemo: no " .. FxDemo.PlayerPath .. " in this scene; no effects shown")
     return
   end
+  -- A build without the sample's effect bundles shows nothing (the reader answers nil without a line).
+  if HotResManager.ReadFx("Spark") == nil then
+    Helper.Log("FxDemo: this build has no effect bundles; no effects shown")
+    return
+  end
   FxManager.fxContainer = GameObject("LuaEffects")
   local at = player.Transform.Position
 
