@@ -8,6 +8,8 @@ public enum TutorialState
     None = 0,
     Movement = 1,
     Movement_Start = 2,
+    Activate_Special_Ability_Mode = 12,
+    Exit_Special_Ability_Mode = 13,
     Exit_Berserk_Mode = 16,
     SkipTutorial = 20,
 }

@@ -3,7 +3,7 @@ using Engine;
 namespace Game.Weapons;
 
 /// <summary>The rear gun with the special ability.</summary>
-public class SecondaryWeapon : Behaviour
+public partial class SecondaryWeapon : Behaviour
 {
     /// <summary>The aircraft skeleton's slots whose attachments belong to the rear guns.</summary>
     public static readonly string[] AttachmentSlots =
@@ -16,11 +16,6 @@ public class SecondaryWeapon : Behaviour
     public bool equipped;
 
     public bool IsEquipped() => equipped;
-
-    /// <summary>Fires the special ability when it is ready; the special abilities come with the rear guns.</summary>
-    public void ActivateSpecialAbility()
-    {
-    }
 
     /// <summary>When a rear gun is worn, clears the rear-gun parts from the aircraft's skeleton.</summary>
     public void RemoveAttachments()

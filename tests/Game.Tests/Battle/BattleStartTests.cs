@@ -19,7 +19,7 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     public void A_battle_sent_by_the_outer_game_starts_when_the_overlay_closes()
     {
         var seen = new List<(bool Scheduled, string? Mission)>();
-        GoToBattle(1, "2001||2005");
+        GoToBattleBehindOverlay(1, "2001||2005");
         Observer.RegisterCustomEvent(new GameObject("probe"), "GAMESTART", () => seen.Add((Gm.scheduleUpdate, Gm.missionManager!.pickedMissionType)));
         Frames(5);
 
@@ -53,7 +53,7 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     {
         var afterFrames = 0;
         Scheduler.Schedule("count", () => afterFrames++);
-        GoToBattle(1);
+        GoToBattleBehindOverlay(1);
         Globals.thrust = true;
         Frames(3);
         Assert.Equal(0, afterFrames);
@@ -80,7 +80,11 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         Assert.True(Globals.isTutorial && Globals.isGameInTutorialState && Globals.isAssistMode);
         Assert.Equal(1, Preferences.GetInt(GameManager.AssistModeKey));
         Assert.Equal(TutorialState.None, Gm.controlsTutorialManager!.state);
+        // Behind the overlay the battle runs at a tenth of its speed: the tutorial's first step, 0.1 s of game time
+        // after the set-up, has not come three frames later, as it would at full speed.
         Frames(3);
+        Assert.Equal(TutorialState.None, Gm.controlsTutorialManager.state);
+        Frames(30);
         Assert.Equal(TutorialState.Movement, Gm.controlsTutorialManager.state);
 
         LeaveOverlay();
@@ -96,7 +100,7 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     [InlineData(13, true, true)]
     public void A_boss_battle_of_an_early_event_waits_for_its_story_to_start_play(int bossEvent, bool bossMode, bool playsAtOnce)
     {
-        GoToBattle(bossMode ? 4 : 1);
+        GoToBattleBehindOverlay(bossMode ? 4 : 1);
         Assert.Equal(bossMode ? GameType.Arena : GameType.Training, Globals.gameType);
         Assert.Equal(bossMode, Globals.isBossMode);
         GameData.instance!.fileHandler!.currentEvent = bossEvent;

@@ -97,7 +97,9 @@ public abstract class BattleTestBase : IDisposable
 
     /// <summary>
     /// The outer game sends the battle of <paramref name="stage"/> with the sidekick items and loads the battle
-    /// scene; the scene loads after the frame and the controller sets the battle up in the next one.
+    /// scene; the scene loads after the frame and the controller sets the battle up in the next one. A regular
+    /// mission leaves the pre-battle overlay in that frame with the Easy difficulty; the battle then plays at
+    /// <paramref name="mode"/>, as if the player had picked it.
     /// </summary>
     protected void GoToBattle(int stage, string sidekicks = "", GamePlayMode mode = GamePlayMode.Medium)
     {
@@ -105,13 +107,29 @@ public abstract class BattleTestBase : IDisposable
         Globals.gameModeType = mode;
         Frames(2);
         Assert.NotNull(GameManager.instance);
+        Globals.gameModeType = mode;
     }
 
-    /// <summary>The player leaves the pre-battle overlay.</summary>
+    /// <summary>
+    /// As <see cref="GoToBattle"/>, but the battle's stage row is dropped before the scene loads, so the battle waits
+    /// behind its pre-battle overlay (as a stage without a row does) until the test leaves it.
+    /// </summary>
+    protected void GoToBattleBehindOverlay(int stage, string sidekicks = "")
+    {
+        Lua($"GoToBattle({stage}, '{sidekicks}')");
+        Globals.g_currentStageData = null;
+        Frames(2);
+        Assert.True(Gm.utilityMenu!.isOpen);
+    }
+
+    /// <summary>
+    /// Play has started: a regular mission left the pre-battle overlay by itself; a mission that waits there (the
+    /// tutorial, stages of front type 3 or 4) is left as the player leaves it. One frame follows.
+    /// </summary>
     protected static void LeaveOverlay()
     {
-        Assert.True(Gm.utilityMenu!.isOpen);
-        Gm.utilityMenu.Leave();
+        if (Gm.utilityMenu!.isOpen) Gm.utilityMenu.Leave();
+        Assert.True(Gm.utilityMenu.isExit);
         Frames();
     }
 }

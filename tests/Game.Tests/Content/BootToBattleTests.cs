@@ -52,17 +52,13 @@ public sealed class BootToBattleTests : BootTestBase
         Assert.Same(Camera.Main, Helper.mainCam);
         Assert.Equal(true, LuaGlobal("BattleManager.inBattle"));
 
-        // The battle sets itself up, asks for its music and waits behind the pre-battle overlay; the player
-        // leaves it with a key, and play starts.
+        // The battle sets itself up, asks for its music and, a regular mission, leaves the pre-battle overlay
+        // by itself with the Easy difficulty: play starts without a key.
         StepFrames(3);
         Assert.Equal(5501d, LuaNumber("SoundManager.music"));
-        Assert.True(gm.utilityMenu!.isOpen);
-        Assert.False(gm.scheduleUpdate);
-        var input = ScriptedInput.Install();
-        input.KeyDown(Key.Space);
-        StepFrames(1);
-        input.KeyUp(Key.Space);
-        Assert.False(gm.utilityMenu.isOpen);
+        Assert.False(gm.utilityMenu!.isOpen);
+        Assert.True(gm.utilityMenu.isExit);
+        Assert.Equal(0, Preferences.GetInt(BattleUI.UtilityMenu.GamePlayModeKey, -1));
         Assert.True(gm.scheduleUpdate && Globals.gameplayStarted);
         Assert.Equal((0d, 1d), (LuaNumber("BattleManager.gameType"), LuaNumber("BattleManager.started")));
 
@@ -86,7 +82,10 @@ public sealed class BootToBattleTests : BootTestBase
         StepUntil(() => GameManager.instance != null && SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 30);
         var gm = GameManager.instance!;
         Assert.True(gm.IsFirstLaunchBattle);
-        StepFrames(3);
+        // The tutorial mission waits behind its overlay, slowed to a tenth: the tutorial's first step comes after
+        // 0.1 s of game time; Space then leaves the overlay.
+        StepFrames(33);
+        Assert.True(gm.utilityMenu!.isOpen);
         var input = ScriptedInput.Install();
         input.Tap(Key.Space);
         StepFrames(2);
