@@ -49,9 +49,10 @@ public partial class PlayerHud
     // ---------------- special charge ----------------
 
     /// <summary>
-    /// Shows the special charge (clamped to 0..100). Above 99 it fires the special at once in auto-shoot mode, and
-    /// the first time since the glow went out it shows the glow label after 0.25 s with its sound (and moves the
-    /// first-launch tutorial on); below 99 the glow goes out. A charge of exactly 99 changes neither.
+    /// Shows the special charge (clamped to 0..100; not a number shows as 0). Above 99 it fires the special at once
+    /// in auto-shoot mode, and the first time since the glow went out it shows the glow label after 0.25 s with its
+    /// sound (and moves the first-launch tutorial on); below 99 the glow and its label go out. A charge of exactly
+    /// 99 changes neither.
     /// </summary>
     public void UpdateSpecialBar(float val)
     {
@@ -82,7 +83,9 @@ public partial class PlayerHud
         }
         else if (v < SpecialReady && !allowSpecialGlow && canShowSpecialLabel)
         {
+            // The ready label goes with the glow, so a spent charge no longer reads as ready.
             Tween.Kill(SpecialLabelTween);
+            if (specialLabel != null) specialLabel.SetActive(false);
             allowSpecialGlow = true;
             DisableSpecialAbilityButton();
         }
