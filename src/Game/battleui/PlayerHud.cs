@@ -214,7 +214,7 @@ public partial class PlayerHud : Behaviour
         if (panel != null)
         {
             panel.KillTweens();
-            panel.TweenAnchorPos(new Vector2(0f, panel.AnchoredPosition.Y), SlideInSeconds).SetUpdate(true).SetId(tweenId);
+            panel.TweenAnchorPos(new Vector2(0f, panel.AnchoredPosition.Y), SlideInSeconds).SetUpdate(true);
         }
         if (pauseButton != null) pauseButton.SetActive(mission != 0);
         var ringSprite = attackCircle != null ? attackCircle.GameObject.GetComponent<SpriteRenderer>() : null;
@@ -359,7 +359,7 @@ public partial class PlayerHud : Behaviour
         var panel = Panel;
         if (panel == null) return;
         panel.KillTweens();
-        panel.TweenAnchorPosX(initialX, SlideSeconds).SetUpdate(true).SetId(tweenId);
+        panel.TweenAnchorPosX(initialX, SlideSeconds).SetUpdate(true);
     }
 
     /// <summary>Slides the panel back in and shows the pause button.</summary>
@@ -369,7 +369,7 @@ public partial class PlayerHud : Behaviour
         if (panel != null)
         {
             panel.KillTweens();
-            panel.TweenAnchorPosX(0f, SlideSeconds).SetUpdate(true).SetId(tweenId);
+            panel.TweenAnchorPosX(0f, SlideSeconds).SetUpdate(true);
         }
         if (pauseButton != null) pauseButton.SetActive(true);
     }
@@ -393,7 +393,8 @@ public partial class PlayerHud : Behaviour
         var count = bridge.GetSkillAttributeCount(range);
         var percent = bridge.GetSkillAttributePercent(range);
         var scale = (percent / 10000f + 1f) * (Globals.whiteCatAssistDirection + count) * 2f / atio;
-        attackCircle.TweenScale(new Vector3(scale, scale, 1f), RingScaleSeconds).SetId(tweenId);
+        attackCircle.KillTweens();
+        attackCircle.TweenScale(new Vector3(scale, scale, 1f), RingScaleSeconds);
     }
 
     // ---------------- doing nothing ----------------

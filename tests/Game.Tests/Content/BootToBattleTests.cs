@@ -62,6 +62,10 @@ public sealed class BootToBattleTests : BootTestBase
         Assert.True(gm.scheduleUpdate && Globals.gameplayStarted);
         Assert.Equal((0d, 1d), (LuaNumber("BattleManager.gameType"), LuaNumber("BattleManager.started")));
 
+        // The HUD reports the mission's progress to the outer game within a second of play.
+        StepFrames(30);
+        lock (Logs) Assert.Contains(Logs, l => l.Text == "BattleManager.GameProgress: 0.0");
+
         // It runs: game time passes, the outer game's frame step keeps being called.
         var frames = LuaNumber("Main.frames");
         var started = Time.Elapsed;
@@ -69,6 +73,40 @@ public sealed class BootToBattleTests : BootTestBase
         Assert.True(Time.Elapsed - started > 1.9f);
         Assert.Equal(frames + 60, LuaNumber("Main.frames"));
         Assert.Same(gm, GameManager.instance);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void The_hud_pause_button_holds_the_battle_until_the_sample_pause_view_resumes_it()
+    {
+        GameSceneBuilder.Register();
+        Serve(Packages.V1);
+        Boot(Packages.V1);
+        StepUntil(() => GameManager.instance != null && Globals.gameplayStarted, 40);
+        var hud = GameManager.instance!.playerHud!;
+        StepFrames(20);
+
+        hud.pauseButton!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(0f, Time.TimeScale);
+        var view = GameObject.Find("Canvas/PauseView");
+        Assert.NotNull(view);
+        Assert.Equal("暂停", view!.Transform.Find("Title")!.GameObject.GetComponent<Text>()!.Content);
+        Assert.Equal("金币 0    积分 0    撞毁 0", view.Transform.Find("Summary")!.GameObject.GetComponent<Text>()!.Content);
+        var started = Time.Elapsed;
+        StepFrames(30);
+        Assert.Equal(started, Time.Elapsed);
+        Assert.Equal(0f, Time.TimeScale);
+
+        view.Transform.Find("Resume")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(Globals.game_speed, Time.TimeScale);
+        StepFrames(2);
+        Assert.Null(GameObject.Find("Canvas/PauseView"));
+        Assert.True(Time.Elapsed > started);
+        lock (Logs)
+        {
+            Assert.Contains(Logs, l => l.Text == "BattleManager.OpenPauseView: \"0|0|0\"");
+            Assert.Contains(Logs, l => l.Text == "BattleManager.ClosePauseView");
+        }
         Assert.Empty(Errors());
     }
 
