@@ -13,29 +13,32 @@ BattleManager.started = 0
 BattleManager.inBattle = false
 
 -- Whether the bridge holds what was just sent; a refused send leaves the bridge as it was (and logs why).
-local function Holds(bridge, stage)
+local function Holds(bridge, stage, loadout)
   return bridge.StageID == stage and bridge.AircraftSkinID == PlayerData.aircraftSkin
-    and bridge.EquipmentID == PlayerData.mainGun and bridge.SecondEquipmentID == PlayerData.rearGun
+    and bridge.EquipmentID == loadout.mainGun and bridge.SecondEquipmentID == loadout.rearGun
 end
 
--- Sends the battle of `stage` with the player's data, equipment and sidekicks, which also prepares the
--- stage's mission, then loads the battle scene. False, with an error line, when the battle cannot go.
+-- Sends the battle of `stage` with the player's data and the mission's loadout (equipment and sidekicks), which
+-- also prepares the stage's mission, then loads the battle scene. False, with an error line, when the battle
+-- cannot go.
 function BattleManager.EnterBattle(stage)
   CallLog.Note("BattleManager.EnterBattle", stage)
   if not SceneManager.IsRegistered(BattleManager.SceneName) then
     Helper.LogError("BattleManager.EnterBattle: this build has no scene " .. BattleManager.SceneName .. "; the battle does not start")
     return false
   end
+  local loadout = PlayerData.Loadout(stage)
   local bridge = LuaBattleBridge.Instance
   bridge:LuaSendcurrentSideKick(PlayerData.currentSidekick, PlayerData.OwnedSidekickList())
-  bridge:LuaSendData(PlayerData.maxStage, stage, PlayerData.aircraftSkin, PlayerData.mainGun, PlayerData.AttributeJson(),
-    PlayerData.rearGun, PlayerData.SidekickList(), PlayerData.totalMoney, PlayerData.EquipBuffText(),
+  bridge:LuaSendData(PlayerData.maxStage, stage, PlayerData.aircraftSkin, loadout.mainGun, PlayerData.AttributeJson(),
+    loadout.rearGun, PlayerData.SidekickList(loadout), PlayerData.totalMoney, PlayerData.EquipBuffText(),
     PlayerData.isFirstBattle, PlayerData.hadBuyADFree)
-  if not Holds(bridge, stage) then
+  if not Holds(bridge, stage, loadout) then
     Helper.LogError("BattleManager.EnterBattle: the battle bridge refused the data of stage " .. tostring(stage) .. "; the battle does not start")
     return false
   end
   BattleManager.stage = stage
+  BattleManager.loadout = loadout
   SceneManager.LoadScene(BattleManager.SceneName)
   return true
 end
@@ -81,6 +84,22 @@ function BattleManager.StartBattle(gameType)
   CallLog.Note("BattleManager.StartBattle", gameType)
   BattleManager.gameType = gameType
   BattleManager.started = BattleManager.started + 1
+  BattleManager.skillTimers = {}
+end
+
+-- While a battle is played, casts each battle skill of the loadout whenever its interval (seconds of battle
+-- time, `dt` a frame's share) has passed since the start of play or its last cast.
+function BattleManager.CastSkills(dt)
+  local loadout, timers = BattleManager.loadout, BattleManager.skillTimers
+  if not BattleManager.inBattle or loadout == nil or timers == nil or loadout.skills == nil then return end
+  for i, skill in ipairs(loadout.skills) do
+    local waited = (timers[i] or 0) + dt
+    if skill.interval ~= nil and skill.interval > 0 and waited >= skill.interval then
+      waited = waited - skill.interval
+      LuaBattleBridge.Instance:LuaControlPlayerCallSkill(skill.id)
+    end
+    timers[i] = waited
+  end
 end
 
 -- The mission's progress every half second of play: the points so far over the points it needs (0 to 1).
@@ -161,12 +180,6 @@ function BattleManager.ClosePauseView()
   LuaBattleBridge.Instance:PauseOrResumeBattle(1)
 end
 
--- A survival wave with a skill choice ended; the sample has no skill view and lets the battle go on.
-function BattleManager.UpgradeSkillHandle()
-  CallLog.Note("BattleManager.UpgradeSkillHandle")
-  LuaBattleBridge.Instance:PauseOrResumeBattle(1)
-end
-
 -- The player's health after every refresh of its bar: the bar's fraction (0 to 1) and "health/max".
 function BattleManager.UpdatePlayerHealth(fraction, text)
   CallLog.Note("BattleManager.UpdatePlayerHealth", fraction, text)
@@ -176,6 +189,13 @@ end
 -- skill levels yet and only notes the request.
 function BattleManager.UpgradeSkillToMax(skillId, isMain)
   CallLog.Note("BattleManager.UpgradeSkillToMax", skillId, isMain)
+end
+
+-- A survival or skill-upgrade battle starts (show false), or a survival wave with a skill choice ended (no
+-- argument): the skill-upgrade view would open here; the outer game has no skill levels yet and only notes the
+-- call, and the battle goes on.
+function BattleManager.UpgradeSkillHandle(show)
+  CallLog.Note("BattleManager.UpgradeSkillHandle", show)
 end
 
 -- The victory closes the skill view; the outer game shows none during a battle yet.

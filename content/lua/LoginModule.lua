@@ -66,4 +66,28 @@ function LoginModule.OnMessage(action, data)
   Helper.Log("LoginModule: login accepted, server time " .. time)
 end
 
+-- The channel SDK's side of the login (channels 6 and 7), called by the library. GameLuaAPI.Uid is only the
+-- client's view of who logged in: the game server verifies the login token (GameLuaAPI.SdkLoginParam) with the
+-- publisher and decides the user. The texts handed in here may carry the token, so they are never logged.
+function LoginModule.LoginOK(result)
+  Helper.Log("LoginModule.LoginOK " .. tostring(GameLuaAPI.Uid))
+end
+
+function LoginModule.Logout()
+  CallLog.Note("LoginModule.Logout")
+end
+
+-- The channel SDK asks the game to leave; the sample leaves it to the SDK's own dialog.
+function LoginModule.Exit()
+  CallLog.Note("LoginModule.Exit")
+end
+
+function LoginModule.GetSdkStr(text)
+  Helper.Log("LoginModule.GetSdkStr: " .. #text .. " characters")
+end
+
+function LoginModule.GetSdkTwoStr(text)
+  Helper.Log("LoginModule.GetSdkTwoStr: " .. #text .. " characters")
+end
+
 return LoginModule

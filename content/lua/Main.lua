@@ -7,6 +7,8 @@ require("BattleBuffModule")
 require("SoundManager")
 require("AIModule")
 require("LoginModule")
+require("HelperL")
+require("AdvertisementManager")
 
 Main = Main or {}
 Main.frames = 0
@@ -84,12 +86,18 @@ function Main_OnConnectClose()
   CallLog.Note("Main_OnConnectClose")
 end
 
+-- The rewarded video's short events: "complete", "click", "skip" or "error".
+function Main_OnAdvertiseVideoPlayComplete(event)
+  CallLog.Note("Main_OnAdvertiseVideoPlayComplete", event)
+end
+
 function Main_Update()
   Main.frames = Main.frames + 1
   if Input.GetKeyDown(Main.LogTraceKey) then Main.ToggleLogTrace() end
   -- Every frame calls this; only the first call is logged.
   if Main.frames == 1 then CallLog.Note("Main_Update") end
   BattleManager.Update()
+  BattleManager.CastSkills(Time.DeltaTime)
 end
 
 -- result 1 or 0, the file's type, its pack and its name (empty after a drained queue or a started pack)

@@ -12,11 +12,23 @@ local PlayerData = {
   hadBuyADFree = false,
 
   aircraftSkin = 101, -- 赤红恶魔
-  mainGun = 201,      -- 战争机器
-  rearGun = 301,      -- 回火炮
 
-  -- Items that bring a sidekick (机枪喵, 电击喵), and the sidekick equipment owned and equipped.
-  sidekickItems = { 2001, 2005 },
+  -- What the player takes into a battle unless its mission has a loadout of its own: the main gun (战争机器),
+  -- the rear gun (回火炮), the items that bring a sidekick (机枪喵, 电击喵) and the battle skills to cast, each
+  -- { id = CatSkill row, interval = seconds between casts }.
+  defaultLoadout = { mainGun = 201, rearGun = 301, sidekickItems = { 2001, 2005 }, skills = {} },
+
+  -- Loadouts by mission number: the default guns with two or three sidekicks each, so that every sidekick
+  -- flies in some mission (机枪喵 2001, 火箭喵 2002, 机械师 2003, 护盾喵 2004, 电击喵 2005, 忍者喵 2006).
+  loadouts = {
+    [2] = { mainGun = 201, rearGun = 301, sidekickItems = { 2002, 2003 }, skills = {} },
+    [3] = { mainGun = 201, rearGun = 301, sidekickItems = { 2004, 2006, 2001 }, skills = {} },
+    [4] = { mainGun = 201, rearGun = 301, sidekickItems = { 2005, 2003 }, skills = {} },
+    [5] = { mainGun = 201, rearGun = 301, sidekickItems = { 2002, 2006, 2005 }, skills = {} },
+    [6] = { mainGun = 201, rearGun = 301, sidekickItems = { 2006, 2003 }, skills = {} },
+  },
+
+  -- The sidekick equipment owned and equipped.
   currentSidekick = 401,
   ownedSidekicks = { 401, 405 },
 
@@ -39,9 +51,24 @@ function PlayerData.AttributeJson()
   return Json.Object(PlayerData.attributes)
 end
 
--- The sidekick items separated by "|".
-function PlayerData.SidekickList()
-  return table.concat(PlayerData.sidekickItems, "|")
+-- The test bed's missions bring their loadouts in the module "TestbedLoadouts" (a table by mission number),
+-- which only test-bed builds hold.
+local found, testbed = pcall(require, "TestbedLoadouts")
+if found and type(testbed) == "table" then
+  for mission, loadout in pairs(testbed) do PlayerData.loadouts[mission] = loadout end
+end
+
+-- The loadout of a mission; a mission without one takes the default loadout, which is logged.
+function PlayerData.Loadout(mission)
+  local loadout = PlayerData.loadouts[mission]
+  if loadout ~= nil then return loadout end
+  Helper.Log("PlayerData: mission " .. tostring(mission) .. " has no loadout of its own; the default loadout is taken")
+  return PlayerData.defaultLoadout
+end
+
+-- The sidekick items of a loadout (the default one when none is given) separated by "|".
+function PlayerData.SidekickList(loadout)
+  return table.concat((loadout or PlayerData.defaultLoadout).sidekickItems, "|")
 end
 
 -- The owned sidekick equipment separated by ",".

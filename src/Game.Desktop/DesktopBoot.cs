@@ -98,6 +98,7 @@ public sealed class DesktopBoot : IDisposable
             return false;
         });
         Console.WriteLine($"update host: {server.Origin}/ serving {host}");
+        DesktopSdkHost.Start(options, server);
         var gameServer = StartGameServer(packaged);
 
         ScreenFitting.OnGameInit();

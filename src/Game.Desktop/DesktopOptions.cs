@@ -24,10 +24,16 @@ public sealed class DesktopOptions
           --autostart          press the start key (Return) in the first frame a waiting pre-battle overlay is open
           --hold-fire          hold the fire control from the start of play
           --spawn KEY[@S],...  once play has started, spawn the enemy templates KEY (at S seconds of battle
-                               time, 0 when left out) and log "spawned KEY"
+                               time, 0 when left out), levelled from the first brush row of KEY when there is
+                               one, and log "spawned KEY"
           --seed N             seed the shared random source, so the same seed and input give the same run
           --log-trace KIND     open the log trace KIND at start: screen (the lines over the game), file
                                ("Log.html" in the persistent folder) or console
+          --channel NAME       run as the publisher channel NAME (Sarvo: 6, Lunor: 7) in place of the channel
+                               file's "channelStr"
+          --sim-sdk FILE       install the simulated channel SDK of the JSON config FILE (samples:
+                               content/sdk/Sarvo.json and content/sdk/Lunor.json); without --channel the
+                               run takes the config's channel
           --check-image FILE   exit 0 when the PNG FILE has at least two colours, 1 otherwise
           --fixture render|ui  show the drawing (render) or screen-controls (ui) test scene instead of the
                                game; with --screenshot the picture is checked for the colour of every
@@ -35,6 +41,8 @@ public sealed class DesktopOptions
           --fixture buttons    the same for the game's buttons, focus nodes and keyboard menus, driven
                                by scripted keys, pointer and gamepad
           --fixture water      show the battle's water strips rippling under their test drivers
+          --fixture explosions every explosion kind in turn over the sea; with --screenshot the picture is
+                               checked for the fire colours, the white flash and the splash
           --help               show this text
 
         Options that need a battle are accepted on every run and log one line when no battle comes. Every run
@@ -83,6 +91,15 @@ public sealed class DesktopOptions
     public Game.Net.LogTraceType? LogTrace { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>The channel text that replaces the channel file's (--channel, or the simulated SDK's channel), or null.</summary>
+    public string? Channel { get; private set; }
+
+    /// <summary>The simulated channel SDK to install (--sim-sdk), or null.</summary>
+    public Engine.SimulatedSdkHost? SimulatedSdk { get; private set; }
+
+    /// <summary>The config file of <see cref="SimulatedSdk"/>, or null.</summary>
+    public string? SimulatedSdkFile { get; private set; }
 
     /// <summary>A test scene to show instead of the game ("render"), or null.</summary>
     public string? Fixture { get; private set; }
@@ -153,9 +170,9 @@ public sealed class DesktopOptions
                     break;
                 case "--fixture":
                     if (!TryValue(args, ref i, arg, out var fixture, out error)) return null;
-                    if (fixture is not ("render" or "ui" or "buttons" or "water"))
+                    if (fixture is not ("render" or "ui" or "buttons" or "water" or ExplosionsFixture.Name))
                     {
-                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, buttons, water)";
+                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, buttons, water, explosions)";
                         return null;
                     }
                     o.Fixture = fixture;
@@ -176,6 +193,26 @@ public sealed class DesktopOptions
                     }
                     o.LogTrace = trace;
                     break;
+                case "--channel":
+                    if (!TryValue(args, ref i, arg, out var channel, out error)) return null;
+                    if (channel is not ("Sarvo" or "Lunor"))
+                    {
+                        error = $"--channel: unknown channel '{channel}' (known: Sarvo, Lunor)";
+                        return null;
+                    }
+                    o.Channel = channel;
+                    break;
+                case "--sim-sdk":
+                    if (!TryValue(args, ref i, arg, out var config, out error)) return null;
+                    var sim = Engine.SimulatedSdkHost.FromFile(config);
+                    if (sim == null)
+                    {
+                        error = $"--sim-sdk: '{config}' is not a usable simulated SDK config (the line above says why)";
+                        return null;
+                    }
+                    o.SimulatedSdk = sim;
+                    o.SimulatedSdkFile = config;
+                    break;
                 case "--content":
                     if (!TryValue(args, ref i, arg, out var content, out error)) return null;
                     if (!Directory.Exists(content))
@@ -189,6 +226,16 @@ public sealed class DesktopOptions
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+        if (o.SimulatedSdk is { } sdk)
+        {
+            var simulated = sdk.Channel == 6 ? "Sarvo" : "Lunor";
+            if (o.Channel != null && o.Channel != simulated)
+            {
+                error = $"--sim-sdk: '{o.SimulatedSdkFile}' simulates channel {sdk.Channel} ({simulated}), not --channel {o.Channel}";
+                return null;
+            }
+            o.Channel = simulated;
         }
         if (o.Testbed && o.ContentFolder != null)
         {

@@ -114,6 +114,7 @@ static int RunWindow(DesktopOptions options)
         {
             "ui" => UIFixture.Check(window.LastScreenshotFile, out report),
             "buttons" => ButtonsFixture.Check(window.LastScreenshotFile, out report),
+            ExplosionsFixture.Name => ExplosionsFixture.Check(window.LastScreenshotFile, out report),
             _ => RenderFixture.Check(window.LastScreenshotFile, renderer, out report),
         };
         Console.WriteLine(report);
@@ -148,6 +149,12 @@ static DesktopBoot? StartScene(out bool failed)
     {
         Game.Scenes.WaterFixtureScene.Register();
         SceneManager.LoadScene(Game.Scenes.WaterFixtureScene.SceneName);
+        return null;
+    }
+    if (DesktopOptions.Current.Fixture == ExplosionsFixture.Name)
+    {
+        ExplosionsFixture.Register();
+        SceneManager.LoadScene(ExplosionsFixture.SceneName);
         return null;
     }
     if (DesktopOptions.Current.Fixture is not null)

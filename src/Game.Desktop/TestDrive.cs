@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Enemies;
 using Game.Foundation;
 
 namespace Game.Desktop;
@@ -112,7 +113,7 @@ public sealed class TestDrive
 
     private void Spawn(GameManager gm, SpawnRequest request)
     {
-        var enemy = gm.SpawnEnemy(request.Key);
+        var enemy = EnemySpawning.SpawnLevelled(gm, request.Key);
         if (enemy == null)
         {
             Log.Warning($"spawn {request}: no enemy template \"{request.Key}\" is registered; nothing spawned");

@@ -62,6 +62,13 @@ public sealed class Animator : Behaviour
     /// <summary>Advance by unscaled time.</summary>
     public bool UseUnscaledTime;
 
+    /// <summary>
+    /// Start over each time the animator is enabled again: every layer back in its default state at time 0 and the
+    /// parameters at their defaults, as a one-shot effect that is shown anew expects. Off by default: the states
+    /// then carry on where they were.
+    /// </summary>
+    public bool ResetOnEnable;
+
     [CloneSkip] private LayerState[] layers = Array.Empty<LayerState>();
     [CloneSkip] private Dictionary<string, ParameterValue>? parameters;
     [CloneSkip] private AnimatorController? bound;
@@ -264,6 +271,14 @@ public sealed class Animator : Behaviour
     }
 
     // ---- stepping ----
+
+    protected internal override void OnEnable()
+    {
+        if (!ResetOnEnable || bound is null) return;
+        bound = null;
+        layers = Array.Empty<LayerState>();
+        parameters = null;
+    }
 
     protected internal override void Update() => Step(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 

@@ -105,6 +105,8 @@ public static class Audio
         }
         Playing.Clear();
         device = null;
+        // A fresh engine says again, once, that it has no device.
+        silentNoticeLogged = false;
         Generation++;
         AudioListener.ResetStatics();
     }

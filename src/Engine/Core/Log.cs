@@ -20,6 +20,21 @@ public static class Log
     private static readonly object Gate = new();
     private static readonly HashSet<string> OnceKeys = new();
 
+    /// <summary>What a secret is replaced with in every line.</summary>
+    public const string RedactedText = "***";
+
+    /// <summary>Values shorter than this are not taken as secrets (replacing them would garble every line).</summary>
+    public const int MinSecretLength = 4;
+
+    /// <summary>How many secrets are kept besides those kept for the run; the oldest goes first.</summary>
+    public const int MaxSecrets = 64;
+
+    private static readonly List<string> SecretsByAge = new();
+    private static readonly List<string> KeptSecrets = new();
+
+    // The secrets longest first, so a secret that holds another is replaced whole; swapped as a whole.
+    private static volatile string[] secrets = [];
+
     /// <summary>Raised for every line: level, message text, stack text (empty when none).</summary>
     public static event Action<LogLevel, string, string>? MessageLogged;
 
@@ -57,8 +72,53 @@ public static class Log
         lock (Gate) OnceKeys.Clear();
     }
 
+    /// <summary>
+    /// Adds a value that no line may show (a login token, an app key): from now on it is replaced by
+    /// <see cref="RedactedText"/> in every message and stack before subscribers and the console see them.
+    /// Beyond <see cref="MaxSecrets"/> the oldest goes first, unless it was added to be kept for the run.
+    /// </summary>
+    public static void AddSecret(string? value, bool keep = false)
+    {
+        if (string.IsNullOrEmpty(value) || value.Length < MinSecretLength) return;
+        lock (Gate)
+        {
+            if (KeptSecrets.Contains(value)) return;
+            if (keep) SecretsByAge.Remove(value);
+            else if (SecretsByAge.Contains(value)) return;
+            (keep ? KeptSecrets : SecretsByAge).Add(value);
+            if (SecretsByAge.Count > MaxSecrets) SecretsByAge.RemoveAt(0);
+            secrets = KeptSecrets.Concat(SecretsByAge).OrderByDescending(static s => s.Length).ToArray();
+        }
+    }
+
+    /// <summary>Forgets every secret (tests).</summary>
+    public static void ForgetSecrets()
+    {
+        lock (Gate)
+        {
+            SecretsByAge.Clear();
+            KeptSecrets.Clear();
+            secrets = [];
+        }
+    }
+
+    /// <summary>The text with every secret replaced.</summary>
+    public static string Redact(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? string.Empty;
+        var list = secrets;
+        foreach (var secret in list)
+            if (text.Contains(secret, StringComparison.Ordinal)) text = text.Replace(secret, RedactedText, StringComparison.Ordinal);
+        return text;
+    }
+
     public static void Write(LogLevel level, string message, string stack)
     {
+        if (secrets.Length > 0)
+        {
+            message = Redact(message);
+            stack = Redact(stack);
+        }
         var handlers = MessageLogged;
         if (handlers != null)
         {

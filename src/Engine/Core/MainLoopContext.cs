@@ -113,6 +113,20 @@ public static class Frames
     /// <summary>Completes on the first frame the predicate is true.</summary>
     public static Task WaitUntil(Func<bool> predicate, CancellationToken token = default) => Add(Kind.Until, 0, predicate, token);
 
+    /// <summary>
+    /// An awaitable wait of the given seconds of game (scaled) time that allocates nothing: the continuation
+    /// resumes in the routine step of the first later frame at or past that time, on the main thread, as
+    /// <see cref="Delay"/> does. It cannot be cancelled; a reset of the engine drops it.
+    /// </summary>
+    public static GameTimeWait Seconds(float seconds) => new(seconds);
+
+    // The continuations of the game-time waits, with their due times and the frames they were made in.
+    private static readonly List<(Action Continuation, double Due, int Frame)> Waits = new(64);
+    private static readonly List<(Action Continuation, double Due, int Frame)> ReadyWaits = new(64);
+
+    internal static void AddWait(float seconds, Action continuation) =>
+        Waits.Add((continuation, Time.ElapsedPrecise + seconds, Time.FrameCount));
+
     private static Task Add(Kind kind, double due, Func<bool>? predicate, CancellationToken token)
     {
         if (token.IsCancellationRequested) return Task.FromCanceled(token);
@@ -125,6 +139,7 @@ public static class Frames
 
     internal static void Tick(bool endOfFrame)
     {
+        if (!endOfFrame) TickWaits();
         if (All.Count == 0) return;
         var frame = Time.FrameCount;
         for (var i = 0; i < All.Count; i++)
@@ -158,10 +173,59 @@ public static class Frames
         }
     }
 
+    // Takes the due waits out first, so that a continuation that waits again is seen only in a later frame.
+    private static void TickWaits()
+    {
+        if (Waits.Count == 0) return;
+        var frame = Time.FrameCount;
+        var now = Time.ElapsedPrecise + 1e-6;
+        for (var i = 0; i < Waits.Count; i++)
+        {
+            var w = Waits[i];
+            if (frame <= w.Frame || now < w.Due) continue;
+            ReadyWaits.Add(w);
+            Waits.RemoveAt(i--);
+        }
+        for (var i = 0; i < ReadyWaits.Count; i++)
+        {
+            try
+            {
+                ReadyWaits[i].Continuation();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "game-time wait");
+            }
+        }
+        ReadyWaits.Clear();
+    }
+
     internal static void Reset()
     {
         foreach (var p in All) p.Registration.Dispose();
         All.Clear();
+        Waits.Clear();
+        ReadyWaits.Clear();
+    }
+}
+
+/// <summary>An allocation-free wait of game time, made by <see cref="Frames.Seconds"/>; await it on the main thread.</summary>
+public readonly struct GameTimeWait(float seconds)
+{
+    public Awaiter GetAwaiter() => new(seconds);
+
+    public readonly struct Awaiter(float seconds) : System.Runtime.CompilerServices.ICriticalNotifyCompletion
+    {
+        /// <summary>Never done at once: even a wait of 0 resumes in the next frame.</summary>
+        public bool IsCompleted => false;
+
+        public void GetResult()
+        {
+        }
+
+        public void OnCompleted(Action continuation) => Frames.AddWait(seconds, continuation);
+
+        public void UnsafeOnCompleted(Action continuation) => Frames.AddWait(seconds, continuation);
     }
 }
 

@@ -27,6 +27,9 @@ public static class DeviceInfo
     /// <summary>Free storage when the drive cannot be asked: 16 GiB.</summary>
     public const long FixedFreeStorageBytes = 16L << 30;
 
+    /// <summary>Storage size when the drive cannot be asked: 64 GiB.</summary>
+    public const long FixedTotalStorageBytes = 64L << 30;
+
     private static string systemRoot = "/";
 
     static DeviceInfo() => Runtime.ResetHandlers += () =>
@@ -126,6 +129,30 @@ public static class DeviceInfo
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return FixedFreeStorageBytes;
+        }
+    }
+
+    /// <summary>Total bytes of the drive holding <paramref name="folder"/> (the persistent folder by default), else 64 GiB.</summary>
+    public static long TotalStorageBytes(string? folder = null) => Drive(folder)?.TotalSize ?? FixedTotalStorageBytes;
+
+    private static DriveInfo? Drive(string? folder)
+    {
+        try
+        {
+            var path = Path.GetFullPath(string.IsNullOrEmpty(folder) ? AppPaths.PersistentFolder : folder);
+            while (!Directory.Exists(path))
+            {
+                var parent = Path.GetDirectoryName(path);
+                if (string.IsNullOrEmpty(parent)) return null;
+                path = parent;
+            }
+            var drive = new DriveInfo(path);
+            _ = drive.TotalSize;
+            return drive;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
         }
     }
 

@@ -30,6 +30,9 @@ public static class BattleUIScenePart
         public required Transform DialoguePanel { get; init; }
         public required PauseMenu Pause { get; init; }
         public required GameObject MobileControls { get; init; }
+
+        /// <summary>The canvas the boss bar is made under.</summary>
+        public required Transform Canvas { get; init; }
     }
 
     /// <summary>The screen size the battle UI is laid out for.</summary>
@@ -50,7 +53,6 @@ public static class BattleUIScenePart
 
         var timer = OverlayLayout.BuildTimer(root);
         var playerHud = HudLayout.Build(root);
-        SceneKit.Panel(root, "HudController", true).AddComponent<BossHud>();
 
         var mobileControls = SceneKit.Panel(root, "MobileControls", false);
 
@@ -119,6 +121,7 @@ public static class BattleUIScenePart
             DialoguePanel = dialogue.Transform,
             Pause = pause,
             MobileControls = mobileControls,
+            Canvas = root,
         };
     }
 }

@@ -8,8 +8,10 @@ public enum TutorialState
     None = 0,
     Movement = 1,
     Movement_Start = 2,
+    Aim_Assist_Settings = 6,
     Activate_Special_Ability_Mode = 12,
     Exit_Special_Ability_Mode = 13,
+    Enter_Berserk_Mode = 15,
     Exit_Berserk_Mode = 16,
     SkipTutorial = 20,
 }

@@ -1,84 +1,273 @@
+using System.Globalization;
 using Engine;
 using Game.Data;
 using Game.Foundation;
+using Game.Presentation;
 
 namespace Game.BattleUI;
 
 /// <summary>
-/// The story dialogue of a battle: the lines of the current boss event ("Dialogues/Event&lt;n&gt;" of the game
-/// texts), before the battle on "SpawnStartingDialogues" and after it on "SpawnEndingDialogues". A line stays
-/// until <see cref="ShowNextLine"/>; after the last line of the pre-battle set the first-launch battle ends its
-/// tutorial when asked to, and play starts when it has not started yet.
+/// One story conversation of a battle: the lines of the current boss event and phase ("Dialogues/Event&lt;n&gt;/
+/// &lt;phase&gt;" of the game texts), one at a time, the speaker's face sliding in from its edge and the line in a box
+/// that rises from below. The battle stands still while a line shows; a tap moves on. After the last line play
+/// starts if it has not started yet (and the first-launch battle ends its tutorial when asked to).
 /// </summary>
 public class DialoguePopup : Behaviour
 {
     public const string StartingEvent = "SpawnStartingDialogues";
+    public const string MidEvent = "SpawnMidDialogues";
     public const string EndingEvent = "SpawnEndingDialogues";
+    public const string InvestigateSignal = "start_timer_investigate_signal";
 
-    /// <summary>The lines being shown, in order.</summary>
-    public List<string> lines = new();
+    public const string PreBattle = "PreBattle";
+    public const string MidBattle = "MidBattle";
+    public const string PostBattle = "PostBattle";
+    public const string TemplatesName = "DialoguesTemplates";
+    public const string BoxTemplate = "DialogueBox";
+    public const string PlayerFace = "Player";
+    public const string MechanicFace = "Mechanic";
+    public const string RocketeerFace = "Rocketeer";
+    public const string MerlinFace = "Merlin";
+    public const string PlayerPath = "res/Player/player";
+    public const string MerlinPath = "res/SideKicks/merlin";
+    public const string MechanicPath = "res/SideKicks/mechanic";
+    public const string RocketeerPath = "res/SideKicks/rocketeer";
+    public const string KeysKey = "Keys";
+    public const string RightPosition = "Right";
+    public const string DefeatTalk = "defeatTalk";
 
-    /// <summary>The index of the line shown; -1 when none is.</summary>
-    public int lineIndex = -1;
+    /// <summary>The survive mission, whose timer starts on <see cref="InvestigateSignal"/>.</summary>
+    public const int SurviveMission = 10018;
 
-    /// <summary>True while the post-battle lines are shown.</summary>
-    public bool isPostBattle;
+    /// <summary>The event whose opponent is shown with the Merlin face.</summary>
+    public const int MerlinOpponentEvent = 10;
+
+    /// <summary>The events above this get no pre-battle conversation.</summary>
+    public const int LastStoryEvent = 99;
+
+    /// <summary>The line sounds "a1" to "a22".</summary>
+    public const int LineSoundCount = 22;
+
+    public const float FaceSlideSeconds = 0.2f;
+
+    /// <summary>One line.</summary>
+    public readonly record struct DialogueInfo(int dialogueNumber, string text, string Path, bool alignLeft, string heading);
+
+    public List<DialogueInfo> _dialogueArray = new();
+    public TemplatesContainer? dialoguesTemplates;
+    public Dialogue? dialogueBoxDialogue;
+    public RectTransform? enemyDialogueRect, playerDialogueRect, merlinDialogueRect, sidekickDialogueRect, rocketeerDialogueRect;
+    public RectTransform? currentRect;
+    public float initialEnemyX, initialPlayerX, initialMerlinX, initialSidekickX, initialRocketeerX;
+    public string battleString = PreBattle;
+    public int ftueMidDialogueIndex = 1;
 
     /// <summary>The line on screen, or null.</summary>
-    public string? CurrentLine => lineIndex >= 0 && lineIndex < lines.Count ? lines[lineIndex] : null;
+    public DialogueInfo? CurrentLine { get; private set; }
 
-    /// <summary>Creates the battle's story dialogue under the controller's dialogue panel.</summary>
+    // The survive mission's timer starts once per battle, not once per line.
+    private static bool investigateSent;
+
+    static DialoguePopup() => ResetRegistry.Register(nameof(DialoguePopup), static () => investigateSent = false);
+
+    private static FileHandler? Progress => GameData.instance?.fileHandler;
+    private static int CurrentEvent => Progress?.currentEvent ?? 0;
+    private static int CurrentMission => Progress?.currentMission ?? 0;
+
+    /// <summary>A new conversation object; up to event 99 it gets the pre-battle phase and is set up.</summary>
     public static DialoguePopup CreateAsPreBattle()
     {
-        var go = new GameObject("DialoguePopup");
+        var popup = new GameObject("DialoguePopup").AddComponent<DialoguePopup>();
         var gm = GameManager.instance;
-        if (gm != null && gm.dialoguesPanelTransform != null) go.Transform.SetParent(gm.dialoguesPanelTransform, false);
-        return go.AddComponent<DialoguePopup>();
+        if (gm != null && gm.dialoguesPanelTransform != null) popup.Transform.SetParent(gm.dialoguesPanelTransform, false);
+        investigateSent = false;
+        if (CurrentEvent <= LastStoryEvent)
+        {
+            popup.battleString = PreBattle;
+            popup.Init();
+        }
+        return popup;
     }
 
-    protected override void Awake()
+    /// <summary>The survival message: one Merlin line, shown at once.</summary>
+    public static DialoguePopup CreateForSurvival()
     {
-        Observer.RegisterCustomEvent(GameObject, StartingEvent, StartPreBattle);
-        Observer.RegisterCustomEvent(GameObject, EndingEvent, StartPostBattle);
+        var popup = new GameObject("DialoguePopup").AddComponent<DialoguePopup>();
+        var gm = GameManager.instance;
+        if (gm != null && gm.dialoguesPanelTransform != null) popup.Transform.SetParent(gm.dialoguesPanelTransform, false);
+        var text = GameData.instance?.GetMenuData("InGameMessage")?.GetText("Mission18") ?? string.Empty;
+        popup._dialogueArray = [new DialogueInfo(0, text, MerlinPath, true, string.Empty)];
+        popup.dialoguesTemplates = TemplatesContainer.Load(TemplatesName);
+        popup.dialogueBoxDialogue = popup.MakeBox();
+        popup.merlinDialogueRect = popup.MakeFace(MerlinFace, ref popup.initialMerlinX);
+        popup.WireBox();
+        if (popup.merlinDialogueRect != null)
+        {
+            popup.merlinDialogueRect.KillTweens();
+            popup.merlinDialogueRect.AnchoredPosition = popup.merlinDialogueRect.AnchoredPosition with { X = 0f };
+        }
+        popup.StartPreBattleDialogue();
+        return popup;
+    }
+
+    /// <summary>Collects the phase's lines, makes the box and the faces under the dialogue panel and listens to the three phase events.</summary>
+    public void Init()
+    {
+        _dialogueArray = new List<DialogueInfo>();
+        CollectPhase();
+        dialoguesTemplates = TemplatesContainer.Load(TemplatesName);
+        dialogueBoxDialogue = MakeBox();
+        playerDialogueRect = MakeFace(PlayerFace, ref initialPlayerX);
+        sidekickDialogueRect = MakeFace(MechanicFace, ref initialSidekickX);
+        rocketeerDialogueRect = MakeFace(RocketeerFace, ref initialRocketeerX);
+        merlinDialogueRect = MakeFace(MerlinFace, ref initialMerlinX);
+        var opponent = CurrentEvent == MerlinOpponentEvent ? MerlinFace : CurrentEvent.ToString(CultureInfo.InvariantCulture);
+        enemyDialogueRect = MakeFace(opponent, ref initialEnemyX);
+        WireBox();
+        Observer.RegisterCustomEvent(GameObject, StartingEvent, StartPreBattleDialogue);
+        Observer.RegisterCustomEvent(GameObject, MidEvent, StartMidBattleDialogue);
+        Observer.RegisterCustomEvent(GameObject, EndingEvent, StartPostBattleDialogue);
+        ResetAllRects();
     }
 
     protected override void OnDestroy() => Observer.UnregisterAllCustomEventsOnObject(GameObject);
 
-    private void StartPreBattle() => Begin("PreBattle", false);
-
-    private void StartPostBattle() => Begin("PostBattle", true);
-
-    private void Begin(string set, bool post)
+    private void WireBox()
     {
-        isPostBattle = post;
-        lines.Clear();
-        var progress = GameData.instance != null ? GameData.instance.fileHandler : null;
-        var eventNumber = progress?.currentEvent ?? 0;
-        var dict = GameData.instance?.GetTextData(Globals.DIALOGUES)?.GetDict("Event" + eventNumber)?.GetDict(set);
-        if (dict != null)
+        if (dialogueBoxDialogue == null) return;
+        dialogueBoxDialogue.onCloseDialogue = ShowNextDialogue;
+        dialogueBoxDialogue.closeFaceDialogue = HideFace;
+    }
+
+    private Transform Panel => GameManager.instance?.dialoguesPanelTransform ?? Transform;
+
+    private Dialogue? MakeBox()
+    {
+        var template = dialoguesTemplates?.GetObject(BoxTemplate);
+        if (template == null)
         {
-            for (var i = 1; dict.GetDict("DialogueInfo" + i) is { } info; i++)
-                lines.Add(info.GetText("Dialogue") ?? string.Empty);
+            Log.Error($"DialoguePopup: the dialogue templates have no \"{BoxTemplate}\"; lines pass without a box");
+            return null;
         }
-        lineIndex = -1;
-        ShowNextLine();
+        return EngineObject.Instantiate(template, Panel, false).GetComponent<Dialogue>();
     }
 
-    /// <summary>Shows the next line; past the last one the dialogue ends.</summary>
-    public void ShowNextLine()
+    private RectTransform? MakeFace(string name, ref float initialX)
     {
-        if (lineIndex >= lines.Count) return;
-        lineIndex++;
-        if (lineIndex < lines.Count) return;
-        if (!isPostBattle) LastPreBattleLineShown();
+        var template = dialoguesTemplates?.GetObject(name);
+        if (template == null)
+        {
+            Log.WarningOnce("DialoguePopup.face." + name, $"DialoguePopup: the dialogue templates have no face \"{name}\"; its lines show without a face");
+            return null;
+        }
+        var face = EngineObject.Instantiate(template, Panel, false).Transform as RectTransform;
+        if (face != null) initialX = MathF.Abs(face.AnchoredPosition.X);
+        return face;
     }
 
-    private static void LastPreBattleLineShown()
+    public void StartPreBattleDialogue()
+    {
+        battleString = PreBattle;
+        ShowNextDialogue();
+    }
+
+    public void StartMidBattleDialogue()
+    {
+        if (CurrentMission == 0)
+        {
+            battleString = MidBattle + ftueMidDialogueIndex.ToString(CultureInfo.InvariantCulture);
+            ftueMidDialogueIndex++;
+        }
+        else battleString = MidBattle;
+        StartPhase();
+    }
+
+    public void StartPostBattleDialogue()
+    {
+        battleString = PostBattle;
+        StartPhase();
+    }
+
+    private void StartPhase()
+    {
+        _dialogueArray = new List<DialogueInfo>();
+        CollectPhase();
+        ResetAllRects();
+        ShowNextDialogue();
+    }
+
+    private PList? Phase() =>
+        GameData.instance?.GetTextData(Globals.DIALOGUES)?.GetDict("Event" + CurrentEvent.ToString(CultureInfo.InvariantCulture))?.GetDict(battleString);
+
+    private void CollectPhase()
+    {
+        var phase = Phase();
+        if (phase == null) return;
+        for (var n = 1; phase.Count >= n; n++) AddDialogueToVector(n);
+    }
+
+    /// <summary>Appends line n of the phase; a missing line is logged and skipped, a speaker without heading gets an empty one.</summary>
+    public void AddDialogueToVector(int infoNumber)
+    {
+        var info = Phase()?.GetDict("DialogueInfo" + infoNumber.ToString(CultureInfo.InvariantCulture));
+        if (info == null)
+        {
+            Log.Warning($"DialoguePopup: event {CurrentEvent.ToString(CultureInfo.InvariantCulture)} {battleString} has no line {infoNumber.ToString(CultureInfo.InvariantCulture)}");
+            return;
+        }
+        var path = info.GetText("Path") ?? string.Empty;
+        var text = info.GetText("Dialogue") ?? string.Empty;
+        var alignLeft = info.GetText("Position") != RightPosition;
+        var heading = GameData.instance?.GetTextData(Globals.DIALOGUES)?.GetDict(KeysKey)?.GetText(path) ?? string.Empty;
+        _dialogueArray.Add(new DialogueInfo(0, text, path, alignLeft, heading));
+    }
+
+    /// <summary>Shows the next line; with none left, ends the phase (and starts play when it has not started).</summary>
+    public void ShowNextDialogue()
+    {
+        if (CurrentMission == SurviveMission && !investigateSent)
+        {
+            investigateSent = true;
+            Observer.DispatchCustomEvent(InvestigateSignal);
+        }
+        if (_dialogueArray.Count == 0)
+        {
+            CurrentLine = null;
+            EndOfPhase();
+            return;
+        }
+        var line = _dialogueArray[0];
+        CurrentLine = line;
+        var pauseAll = CurrentMission != 0 || !Globals.isTutorial;
+        AudioManager.instance?.PlaySound(AudioType.Menu, "a" + RandomSource.Shared.Range(1, LineSoundCount + 1).ToString(CultureInfo.InvariantCulture), 1f);
+        var (face, x, factor, left) = FaceFor(line);
+        if (battleString == PostBattle && face == enemyDialogueRect && face != null)
+            face.GameObject.GetComponentInChildren<SkeletonBehaviour>()?.SetAnimation(0, DefeatTalk, true);
+        _dialogueArray.RemoveAt(0);
+        if (face != null) ShowFace(face, x, factor, left);
+        else currentRect = null;
+        if (dialogueBoxDialogue != null) dialogueBoxDialogue.Init(line.heading, line.Path, line.text, !line.alignLeft, pauseAll, false);
+    }
+
+    private (RectTransform? Face, float X, int Factor, bool Left) FaceFor(DialogueInfo line)
+    {
+        var left = line.alignLeft;
+        float Side(float x) => left ? x : -x;
+        return line.Path switch
+        {
+            PlayerPath => (playerDialogueRect, initialPlayerX, 1, true),
+            MerlinPath => (merlinDialogueRect, initialMerlinX, 1, true),
+            MechanicPath => (sidekickDialogueRect, Side(initialSidekickX), left ? 1 : -1, left),
+            RocketeerPath => (rocketeerDialogueRect, Side(initialRocketeerX), left ? 1 : -1, left),
+            _ => (enemyDialogueRect, Side(initialEnemyX), left ? -1 : 1, left),
+        };
+    }
+
+    private static void EndOfPhase()
     {
         var gm = GameManager.instance;
         if (gm == null) return;
-        var progress = GameData.instance != null ? GameData.instance.fileHandler : null;
-        if (progress != null && progress.currentMission == 0 && Globals.endFtue)
+        if (CurrentMission == 0 && Globals.endFtue)
         {
             Globals.introComplete = true;
             gm.FtueEnd();
@@ -86,4 +275,40 @@ public class DialoguePopup : Behaviour
         }
         if (!Globals.gameplayStarted) gm.StartGameplay();
     }
+
+    /// <summary>Slides a face in from its edge to its shown x, mirrored by the factor, on unscaled time.</summary>
+    public void ShowFace(RectTransform rect, float initialX, int scaleMultipier, bool isLeft)
+    {
+        currentRect = rect;
+        rect.KillTweens();
+        var anchor = new System.Numerics.Vector2(isLeft ? 0f : 1f, 0f);
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = 0f };
+        var s = rect.LocalScale;
+        rect.LocalScale = s with { X = MathF.Abs(s.X) * scaleMultipier };
+        rect.TweenAnchorPosX(initialX, FaceSlideSeconds).SetUpdate(true);
+    }
+
+    /// <summary>Slides the shown face back to its edge.</summary>
+    public void HideFace()
+    {
+        if (currentRect == null) return;
+        currentRect.KillTweens();
+        currentRect.TweenAnchorPosX(0f, FaceSlideSeconds).SetUpdate(true);
+    }
+
+    /// <summary>Stops the faces and puts them all on their edge.</summary>
+    public void ResetAllRects()
+    {
+        foreach (var r in new[] { enemyDialogueRect, playerDialogueRect, merlinDialogueRect, sidekickDialogueRect, rocketeerDialogueRect })
+        {
+            if (r == null) continue;
+            r.KillTweens();
+            r.AnchoredPosition = r.AnchoredPosition with { X = 0f };
+        }
+    }
+
+    /// <summary>Drops the lines still to show.</summary>
+    public void End() => _dialogueArray.Clear();
 }

@@ -56,6 +56,7 @@ public partial class PlayerHud
     /// </summary>
     public void UpdateSpecialBar(float val)
     {
+        specialBarValue = val;
         var v = float.IsNaN(val) ? 0f : Math.Clamp(val, 0f, SpecialFull);
         if (specialButtonFill != null) specialButtonFill.FillAmount = v / SpecialFull;
         if (v > SpecialReady && Globals.autoShootMode)
@@ -162,8 +163,14 @@ public partial class PlayerHud
         var progress = Progress;
         if (progress != null)
         {
-            var from = progress.coins;
-            Tween.Value(from, from + NewWaveCoins, NewWaveCoinSeconds, v => progress.coins = v);
+            // Counted in as steps added to the coins, so coins paid meanwhile (the ended wave's reward, which the
+            // enemy factory pays on the same event, and kills) are kept rather than written over.
+            var counted = 0;
+            Tween.Value(0, NewWaveCoins, NewWaveCoinSeconds, v =>
+            {
+                progress.coins += v - counted;
+                counted = v;
+            });
         }
         refreshCoins ??= UpdateCoins;
         Tween.Sequence().AppendInterval(NewWaveCoinSeconds).AppendCallback(refreshCoins).SetId(schedulerId);
@@ -171,8 +178,8 @@ public partial class PlayerHud
         if (gm != null && gm.player != null) gm.player.EndShooting();
         var key = "Wave" + (Globals.survivalModeWaveCounter + 1).ToString(CultureInfo.InvariantCulture);
         Log.Info("下一波的key" + key);
-        Log.Info("_wInfo总数量" + (_wInfo?.Count ?? 0).ToString(CultureInfo.InvariantCulture));
-        if (_wInfo != null && _wInfo.ContainsKey(key))
+        Log.Info("_wInfo总数量" + (wInfo?.Count ?? 0).ToString(CultureInfo.InvariantCulture));
+        if (wInfo != null && wInfo.ContainsKey(key))
         {
             LuaBattleBridge.Instance.StopShoot();
             Log.Info("请求打开");

@@ -110,13 +110,11 @@ public partial class PlayerHud : Behaviour
     public string tweenId = string.Empty;
     public string schedulerId = string.Empty;
 
-    /// <summary>Survival counters kept by the enemy factory and the kill step; nothing on the HUD shows them.</summary>
-    public int survivalTotalPoint;
+    /// <summary>The survival kill count shown; the kill step writes it.</summary>
     public int survivalCurPoint;
-    public int survivalResidueWave;
 
-    /// <summary>The mission's waves by key ("Wave" + number), handed over by the enemy factory; absent without waves.</summary>
-    public Dictionary<string, WaveInfoStruct>? _wInfo;
+    /// <summary>The special-ability charge last shown, as the rear gun sent it.</summary>
+    public float specialBarValue;
 
     /// <summary>The attack-range ring around the player, and its sprite's width in pixels / 100.</summary>
     public Transform? attackCircle;
@@ -404,7 +402,8 @@ public partial class PlayerHud : Behaviour
     {
     }
 
-    public void UpdateBattleUI()
+    /// <summary>Refreshes the battle figures; they come with the HUD's figure panel.</summary>
+    public virtual void UpdateBattleUI()
     {
     }
 

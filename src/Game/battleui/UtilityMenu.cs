@@ -81,7 +81,7 @@ public class UtilityMenu : Behaviour
         if (exitButton != null && !listening)
         {
             listening = true;
-            exitButton.OnClick.AddListener(OnExitButtonCallBack);
+            exitButton.OnClick.AddListener(OnExitClicked);
         }
         if (blackOverlay != null)
         {
@@ -234,6 +234,13 @@ public class UtilityMenu : Behaviour
     }
 
     // ---------------- leaving ----------------
+
+    // A tap on a story line is the line's, not the overlay's: while a line is up the exit button does nothing.
+    private void OnExitClicked()
+    {
+        if (Dialogue.AnyUp) return;
+        OnExitButtonCallBack();
+    }
 
     /// <summary>Leaves the overlay, once: the veil fades, the overlay slides away, "GAMESTART" goes out and the battle starts.</summary>
     public void OnExitButtonCallBack()

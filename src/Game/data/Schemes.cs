@@ -203,6 +203,15 @@ public sealed class BattleBrushEnemyScheme : KeptTableScheme<BattleBrushEnemySch
 
     /// <summary>As <see cref="TableScheme{TScheme,TTable,TRow,TKey}.Load()"/>, from the built-in resources when asked.</summary>
     public bool Load(bool isReadResources) => LoadCore(isReadResources);
+
+    /// <summary>The first row, in table order, whose spawn key is <paramref name="spawnKey"/>; none when no row has it or the table cannot be loaded.</summary>
+    public BattleBrushEnemy.Types.Item? FirstWithSpawnKey(string spawnKey)
+    {
+        if (!EnsureLoaded() || _data == null) return null;
+        foreach (var row in _data.Items)
+            if (string.Equals(row.SpawnKey, spawnKey, StringComparison.Ordinal)) return row;
+        return null;
+    }
 }
 
 /// <summary>Loader of the table "MonsterGold" (key <c>MissionID</c>, text). Preloaded and kept across scene loads.</summary>

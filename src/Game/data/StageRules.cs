@@ -206,22 +206,29 @@ public sealed partial class MissionInfo
             /// </summary>
             public Dictionary<string, WaveInfoStruct> ParseWaveInfo()
             {
-                var waves = RecordText.Parse(WaveInfo, 3, $"MissionInfo {MissionID} WaveInfo", static (string[] f, out WaveInfoStruct w) =>
+                var waves = ParseWaveRecords(WaveInfo, $"MissionInfo {MissionID} WaveInfo");
+                if (waves.Count > 0 && !waves.ContainsKey("Wave1")) Log.Warning($"MissionInfo {MissionID}: WaveInfo has no record \"Wave1\"");
+                return waves;
+            }
+
+            /// <summary>The wave records of a text as <see cref="ParseWaveInfo"/> reads them; <paramref name="what"/> names the text in warnings.</summary>
+            public static Dictionary<string, WaveInfoStruct> ParseWaveRecords(string? text, string what) =>
+                RecordText.Parse(text, 3, what, static (string[] f, out WaveInfoStruct w) =>
                 {
                     w = default;
                     if (!RecordText.TryInt(f[1], out w.EnemyCount) || !RecordText.TryInt(f[2], out w.RewardCoins)) return false;
                     return true;
                 });
-                if (waves.Count > 0 && !waves.ContainsKey("Wave1")) Log.Warning($"MissionInfo {MissionID}: WaveInfo has no record \"Wave1\"");
-                return waves;
-            }
 
             /// <summary>
             /// The stage chain by key ("Stage1", ...) from records
             /// "key;Mission;SpawnDistance;BoundaryDistance;AllowBoundaryFollow;DestroyAll;EnemyInfoID". None for "-1".
             /// </summary>
-            public Dictionary<string, StageInfoStruct> ParseStageInfo() =>
-                RecordText.Parse(StageID, 7, $"MissionInfo {MissionID} StageID", static (string[] f, out StageInfoStruct s) =>
+            public Dictionary<string, StageInfoStruct> ParseStageInfo() => ParseStageRecords(StageID, $"MissionInfo {MissionID} StageID");
+
+            /// <summary>The stage records of a text as <see cref="ParseStageInfo"/> reads them; <paramref name="what"/> names the text in warnings.</summary>
+            public static Dictionary<string, StageInfoStruct> ParseStageRecords(string? text, string what) =>
+                RecordText.Parse(text, 7, what, static (string[] f, out StageInfoStruct s) =>
                 {
                     s = new StageInfoStruct { Mission = f[1], DestroyAll = f[5] == "TRUE" };
                     return RecordText.TryInt(f[2], out s.SpawnDistance) && RecordText.TryInt(f[3], out s.BoundaryDistance)

@@ -12,13 +12,10 @@ namespace Game.Enemies;
 /// template list), the health bar that enemy templates carry, and the layer of chain enemies. Each template is built
 /// on first use.
 /// </summary>
-public static class EnemiesTemplates
+public static partial class EnemiesTemplates
 {
     public const string FlameKey = "battle/enemies/Flame";
     public const string WaterMissileKey = "battle/enemies/WaterMissile";
-    public const string HomingMissileKey = "battle/enemies/HomingMissile";
-    public const string MineKey = "battle/enemies/Mine";
-    public const string BombKey = "battle/enemies/Bomb";
     public const string BugBotKey = "battle/enemies/BugBot";
     public const string BugBot2Key = "battle/enemies/BugBot2";
 
@@ -30,28 +27,31 @@ public static class EnemiesTemplates
     /// <summary>Where a bot template stands: ahead of the player's start, above the sea.</summary>
     public static readonly Vector3 BugBotPosition = new(9f, 3f, 0f);
 
-    private const float MissileSize = 0.5f;
     private const float BugBotSize = 0.8f;
 
     public const string PlayerPingKey = "battle/enemies/PlayerPing";
-    public const string DozerKey = "battle/enemies/Dozer";
     public const string LittleSpidersKey = "battle/enemies/Zul_LittleSpiders";
 
-    /// <summary>The spawn names: the chasing plane is the Kaldorin of type 1.</summary>
-    public const string DozerName = Globals.KALDORIN + "1";
+    /// <summary>The spawn name of the little spider; the chasers' are in EnemiesTemplates.Chasers.cs.</summary>
     public const string LittleSpidersName = Globals.ENEMY006;
 
     /// <summary>The enemies the battle controller spawns by name, with their template keys.</summary>
     public static readonly (string Name, string Key)[] Enemies =
     [
         (DozerName, DozerKey),
+        (HammerHeadName, HammerHeadKey),
+        (TrackerName, TrackerKey),
+        (SkyRunnerName, SkyRunnerKey),
+        (BlastorName, BlastorKey),
+        (FlyBeeName, FlyBeeKey),
+        (ZulBlastorName, ZulBlastorKey),
         (LittleSpidersName, LittleSpidersKey),
     ];
 
     /// <summary>The templates the battle controller makes by name, with their template keys.</summary>
     public static readonly (string Name, string Key)[] Named =
     [
-        (Dozer.PING_TEMPLATE, PlayerPingKey),
+        (ChaserEnemy.PING_TEMPLATE, PlayerPingKey),
     ];
 
     /// <summary>The layer the enemy factory puts chain enemies on.</summary>
@@ -84,14 +84,11 @@ public static class EnemiesTemplates
     /// <summary>The screen marker: its background and arrow, drawn in front of the play field.</summary>
     public const string PingBackgroundLook = "glow";
     public const string PingArrowLook = "ping_arrow";
+    public const string PingRedLook = "ping_red";
+    public const string PingPowerupLook = "ping_powerup";
     public const string PingSortingLayer = "EnemyBullet";
     public const int PingSortingOrder = 100;
     public static readonly Color PingBackgroundColor = new(1f, 1f, 1f, 0.5f);
-
-    /// <summary>The chasing plane: its skeleton, its bullets' look and its explosion.</summary>
-    public const string DozerSkeleton = "dozer";
-    public const string DozerBulletLook = "bullet_dozer";
-    public const ExplosionType DozerExplosion = ExplosionType.ExplosionTypeAir1;
 
     /// <summary>The little spider: its look, hit radius, bullets, beam, impact and splash.</summary>
     public const string SpiderLook = "enemy_spider";
@@ -109,16 +106,14 @@ public static class EnemiesTemplates
         Templates.RegisterFactory(FlameKey, FlameTemplate);
         Templates.RegisterFactory(WaterMissileKey, WaterMissileTemplate);
         Templates.RegisterFactory(PlayerPingKey, PlayerPingTemplate);
-        Templates.RegisterFactory(DozerKey, DozerTemplate);
         Templates.RegisterFactory(LittleSpidersKey, LittleSpidersTemplate);
         Layers.GetOrDefine(ZumaEnemyLayer);
-        Templates.RegisterFactory(HomingMissileKey, () => Missile<HomingMissile>("EnemyMissileHoming"));
-        Templates.RegisterFactory(MineKey, () => Missile<Mine>("EnemyMissileMine"));
-        Templates.RegisterFactory(BombKey, () => Missile<Bomb>("EnemyMissileBomb"));
+        RegisterParts();
         Templates.RegisterFactory(BugBotKey, () => BugBotTemplate(Globals.BUG_BOT));
         Templates.RegisterFactory(BugBot2Key, () => BugBotTemplate(Globals.BUG_BOT2));
         BattleTemplates.AddEnemy(Globals.BUG_BOT, BugBotKey);
         BattleTemplates.AddEnemy(Globals.BUG_BOT2, BugBot2Key);
+        RegisterChasers();
         foreach (var (name, key) in Enemies) BattleTemplates.AddEnemy(name, key);
         foreach (var (name, key) in Named) BattleTemplates.AddNamed(name, key);
     }
@@ -195,7 +190,7 @@ public static class EnemiesTemplates
     // The screen marker: a soft disc with an arrow on it.
     private static GameObject PlayerPingTemplate()
     {
-        var go = Templates.Create(Dozer.PING_TEMPLATE);
+        var go = Templates.Create(ChaserEnemy.PING_TEMPLATE);
         var bg = go.AddComponent<SpriteRenderer>();
         bg.Sprite = Looks.GetSprite(PingBackgroundLook);
         bg.Color = PingBackgroundColor;
@@ -209,23 +204,8 @@ public static class EnemiesTemplates
         var ping = go.AddComponent<PlayerPing>();
         ping.bgImage = bg;
         ping.image = image;
-        return go;
-    }
-
-    // The chasing plane: the root moves, the skeleton body turns and carries the hit point; the bar hangs below it.
-    private static GameObject DozerTemplate()
-    {
-        var go = Templates.Create(DozerName);
-        var dozer = go.AddComponent<Dozer>();
-        var body = Templates.CreateChild(go, "Body");
-        var skeleton = body.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = DozerSkeleton;
-        SkeletonRenderer.AddTo(body).SortingLayerName = PartsSortingLayer;
-        dozer.enemySprite = skeleton;
-        dozer.enemyPoint = body.Transform;
-        dozer.bulletSprite = Looks.GetSprite(DozerBulletLook);
-        dozer.explosionType = DozerExplosion;
-        AddHealthBar(dozer);
+        ping.redSprite = Looks.GetSprite(PingRedLook);
+        ping.powerupSprite = Looks.GetSprite(PingPowerupLook);
         return go;
     }
 
@@ -277,13 +257,6 @@ public static class EnemiesTemplates
         sprite.SortingOrder = FlameSortingOrder;
         go.Transform.LocalScale = new Vector3(FlameSize, FlameSize, 1f);
         return go;
-    }
-
-    private static GameObject Missile<T>(string name) where T : EnemyMissile, new()
-    {
-        var missile = SceneKit.SpriteTemplate<T>(name, "missile_enemy", MissileSize);
-        missile.missileSprite = missile.GetComponent<SpriteRenderer>();
-        return missile.GameObject;
     }
 
     private static GameObject BugBotTemplate(string key)

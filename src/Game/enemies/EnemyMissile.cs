@@ -22,6 +22,10 @@ public class EnemyMissile : Behaviour
     public const float DEFAULT_RADIUS_SQ = 0.12f;
     public const float DEFAULT_DURATION = 5f;
 
+    /// <summary>Prefixes of the ids of a projectile whose class gives none of its own.</summary>
+    public const string BASE_TWEEN_PREFIX = "EnemyM";
+    public const string BASE_SCHEDULER_PREFIX = "EnemyMS";
+
     // ---------------- fields, in the design's order ----------------
 
     /// <summary>The drawn projectile; switched on again at every reset.</summary>
@@ -136,9 +140,31 @@ public class EnemyMissile : Behaviour
         createExplosion = true;
     }
 
-    /// <summary>Makes <see cref="tweenId"/> and <see cref="schedulerId"/>; a subclass gives them its prefixes.</summary>
+    /// <summary>
+    /// The first projectile of a pool that is not in use, marked in use; none when every one is (then nothing is
+    /// fired). The firer sets it up with <see cref="Init"/> and lists it in flight.
+    /// </summary>
+    public static T? TakeFromPool<T>(List<T> pool) where T : EnemyMissile
+    {
+        for (var i = 0; i < pool.Count; i++)
+        {
+            var m = pool[i];
+            if (m == null || m.isInUse) continue;
+            m.isInUse = true;
+            return m;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Makes <see cref="tweenId"/> and <see cref="schedulerId"/> from the instance id; a subclass gives them its
+    /// own prefixes. Every projectile has ids, so its removal kills its lifetime timer and a stale timer never
+    /// ends the projectile's next flight.
+    /// </summary>
     protected virtual void MakeIds()
     {
+        tweenId = BASE_TWEEN_PREFIX + InstanceIdText;
+        schedulerId = BASE_SCHEDULER_PREFIX + InstanceIdText;
     }
 
     /// <summary>The instance id as text, for the ids of the subclasses.</summary>
@@ -182,19 +208,4 @@ public class EnemyMissile : Behaviour
         var scale = explosionType == ExplosionType.ExplosionTypeZulEnemy1 ? ZUL_EXPLOSION_SCALE : EXPLOSION_SCALE;
         explosions.GenerateParticlesAt(explosionType, Transform.Position, false, 1, scale, 0f);
     }
-}
-
-/// <summary>A missile that follows the player.</summary>
-public class HomingMissile : EnemyMissile
-{
-}
-
-/// <summary>A floating mine.</summary>
-public class Mine : EnemyMissile
-{
-}
-
-/// <summary>A dropped bomb.</summary>
-public class Bomb : EnemyMissile
-{
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Data;
 using Game.Foundation;
 
 namespace Game.Enemies;
@@ -40,6 +41,20 @@ public static class EnemySpawning
         if (position.HasValue) copy.InitWithPosition(position.Value);
         else copy.Init();
         return copy;
+    }
+
+    /// <summary>
+    /// A new enemy of a spawn key, initialised, then levelled as the enemy factory levels what it spawns (level 1, the
+    /// row's enemy name and id) from the first brush row of that key when the table has one; without a row it keeps
+    /// its starting stats. Nothing for an unknown key.
+    /// </summary>
+    public static Enemy? SpawnLevelled(GameManager gm, string spawnKey)
+    {
+        var enemy = SpawnByName(gm, spawnKey, null, false);
+        if (enemy == null) return null;
+        var row = BattleBrushEnemyScheme.Instance.FirstWithSpawnKey(spawnKey);
+        if (row != null) enemy.SetEnemyLevel(1, row.EnemyName, row.Id);
+        return enemy;
     }
 
     /// <summary>One step of the legacy wave spawner.</summary>

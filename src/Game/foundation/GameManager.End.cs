@@ -73,6 +73,8 @@ public partial class GameManager
                     .AppendInterval(2.1f).AppendCallback(MissionCompleteCall).SetId(tweenId);
                 break;
         }
+        // This victory answers any completion the mission reported, so the frame step does not start a second one.
+        if (missionManager != null) missionManager.TakeCompletionNotice();
     }
 
     /// <summary>Logs "Ending" and lets the story dialogue show its post-battle lines.</summary>

@@ -282,6 +282,9 @@ public partial class GameManager : Behaviour
             else
             {
                 volcanoMission.Create();
+                var background = FindObjectOfType<BackgroundController>();
+                if (background == null) Log.Error("GameManager: the battle scene has no background controller for the volcano");
+                volcanoMission.AddVolcanoToBg(background);
                 Tween.Sequence().AppendInterval(0.5f).AppendCallback(() =>
                 {
                     if (volcanoMission != null) volcanoMission.StartMission();
@@ -348,7 +351,7 @@ public partial class GameManager : Behaviour
     private void InitSchedulersAndWaves()
     {
         scheduleUpdate = true;
-        var type = missionManager != null ? missionManager.missionType : string.Empty;
+        var type = missionManager != null ? missionManager.missionType : null;
         if (type == Globals.MissionTypeBoss) BossFactory.Create();
         if (!Globals.ENEMIES) return;
         eFactory = EnemyFactory.Create();
@@ -420,6 +423,8 @@ public partial class GameManager : Behaviour
             Globals.allowShoot = false;
         }
         if (runTimerUpdate) EndTimerUpdate();
+        // A mission completed by its own objects ends in the victory, once.
+        if (missionManager != null && missionManager.TakeCompletionNotice()) GameOver();
     }
 
     protected override void LateUpdate()

@@ -44,9 +44,15 @@ public class ObjectPool : Behaviour
             Log.Error($"pool {Name}: its template is gone; no copy can be made");
             return null;
         }
+        return Grow(template);
+    }
+
+    // Apart from the take, so that a take from a pool with a free copy allocates nothing.
+    private GameObject Grow(GameObject source)
+    {
         GameObject? made = null;
-        HoldInactive(template, () => made = MakeCopy(template));
-        return made;
+        HoldInactive(source, () => made = MakeCopy(source));
+        return made!;
     }
 
     private GameObject MakeCopy(GameObject source)
@@ -90,6 +96,30 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>
         {
             pool = MakePool(template.Name, template, Transform);
             AllObjectPool[template.Name] = pool;
+        }
+        return pool.GetPooledObject();
+    }
+
+    /// <summary>
+    /// The next free copy of the template registered under a resource path; the pool is keyed by the path and made on
+    /// first use. Nothing, with an error line, for a path the template registry does not know.
+    /// </summary>
+    public GameObject? GetItemFromPooler(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Error("GetItemFromPooler: no resource path given");
+            return null;
+        }
+        if (!AllObjectPool.TryGetValue(path, out var pool) || pool == null)
+        {
+            if (!Templates.TryGet(path, out var template))
+            {
+                Log.Error($"GetItemFromPooler: no template is registered under \"{path}\"");
+                return null;
+            }
+            pool = MakePool(path, template, Transform);
+            AllObjectPool[path] = pool;
         }
         return pool.GetPooledObject();
     }

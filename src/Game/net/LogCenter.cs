@@ -136,11 +136,13 @@ public static class LogCenter
     /// <summary>The subscribed handler: hands the engine's line on with its level.</summary>
     public static void Log2(string msg, string? stackTrace, LogLevel type) => Push(LevelOf(type), msg, stackTrace);
 
-    /// <summary>Gives an entry to the open trace (the level cut to 8 bits); nothing when no trace is open.</summary>
+    /// <summary>Gives an entry to the open trace (the level cut to 8 bits, secrets redacted); nothing when no trace is open.</summary>
     public static void Push(int type, string? msg, string? stackTrace)
     {
         var open = OpenedTrace;
-        open?.AddLog(new LogTraceNode((byte)type, msg ?? string.Empty, string.IsNullOrEmpty(stackTrace) ? null : stackTrace));
+        if (open == null) return;
+        // Lines that come straight here, not through the engine log, are kept clear of secrets the same way.
+        open.AddLog(new LogTraceNode((byte)type, Engine.Log.Redact(msg), string.IsNullOrEmpty(stackTrace) ? null : Engine.Log.Redact(stackTrace)));
     }
 
     /// <summary>An information line straight to the open trace, not through the engine log.</summary>

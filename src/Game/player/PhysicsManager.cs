@@ -1,38 +1,112 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.Data;
-using Game.Enemies;
 using Game.Foundation;
 using Game.LuaBridge;
 
 namespace Game.Player;
 
-/// <summary>The battle's collision pass; resolves hits, kills, drops and pickups. Every kill goes through <see cref="DestroyEnemy"/>.</summary>
-public class PhysicsManager : Behaviour
+/// <summary>
+/// The battle's one collision pass. Once per frame it walks the live lists of the shared battle data in a fixed
+/// order of steps (player bullets, pending strikes, enemy shots, target search and fire, and a strike or a clearing
+/// asked for during the frame); enemies, skills and sidekicks call its kill step <see cref="DestroyEnemy"/>. Every
+/// test is a plain distance test or an enemy's own hit test. The steps live in PhysicsManager.Bullets.cs,
+/// .Strikes.cs, .EnemyShots.cs, .Kills.cs and .Targets.cs.
+/// </summary>
+public partial class PhysicsManager : Behaviour
 {
-    /// <summary>How far from the player coins are collected, in world units.</summary>
+    /// <summary>The prefix of <see cref="schedulerId"/>, followed by the instance id.</summary>
+    public const string SchedulerPrefix = "PhysicsS";
+
+    /// <summary>The battle scene's setting of <see cref="allowParticles"/>.</summary>
+    public const bool AllowParticlesInBattle = true;
+
+    /// <summary>A pending strike or clearing found at the end of the frame is carried out this many seconds later.</summary>
+    public const float LateStrikeDelay = 0.75f;
+
+    /// <summary>A pending damage to every enemy is acted on only above this.</summary>
+    public const float AllDamageThreshold = 5f;
+
+    // ---------------- fields, in the design's order ----------------
+
+    /// <summary>Player bullets that dip below the water line splash it.</summary>
+    public bool allowParticles;
+
+    /// <summary>The player's aircraft; set in the scene.</summary>
+    public PlayerController? player;
+
+    /// <summary>Position 0..4 of the enemy-shot cycle.</summary>
+    public int scheduleShift;
+
+    /// <summary>Set once the target search has found a target while the automatic fire is on.</summary>
+    public bool TenDistanceHadEnemy;
+
+    /// <summary>Owner id of the pass's tagged timed steps: "PhysicsS" followed by the instance id.</summary>
+    public string schedulerId = string.Empty;
+
+    /// <summary>The automatic fire's timers: the aircraft's, the companions', and the interval used last.</summary>
+    public float curAutoInterval;
+    public float curABAutoInterval;
+    public float checkAutoInterval;
+
+    /// <summary>The shared result of the laser queries.</summary>
+    public object?[] _lasterReturnResult = new object?[2];
+
+    /// <summary>Damage of the hit being resolved; the last value stays.</summary>
+    public double _bulletOrMissileDamage;
+
+    /// <summary>How far from the player coins are collected, in world units (the end-of-battle sweep).</summary>
     public float coinCollectRadius = 1.5f;
 
     /// <summary>Coins collected in this battle.</summary>
     public int coinsCollected;
 
-    /// <summary>
-    /// The kill step: the kill counts for the battle; a boss's death makes the player unhittable and ends the
-    /// battle in a victory; the enemy is marked destroyed and its own destruction removes it at the end of the frame.
-    /// </summary>
-    public void DestroyEnemy(Enemy enemy)
+    // The strikes and clearings of step 9 and 10, made once.
+    private Action? clearAllBullet;
+
+    // ---------------- wake and frame ----------------
+
+    protected override void Awake()
     {
-        if (enemy == null) return;
-        enemy.isDestroyed = true;
-        var gm = GameManager.instance;
-        if (gm != null) gm.killsThisRun++;
-        if (enemy.isBoss)
-        {
-            Globals.allowPlayerHit = false;
-            if (gm != null) gm.GameOver();
-        }
-        enemy.Destroy();
+        schedulerId = SchedulerPrefix + GetInstanceID().ToString(CultureInfo.InvariantCulture);
+        var bridge = LuaBattleBridge.Instance;
+        bridge.curPhysicsManager = this;
+        // The automatic fire is therefore the normal way of shooting in every battle.
+        bridge.CheckAutoShootMode();
     }
+
+    /// <summary>The pass's steps in their fixed order.</summary>
+    protected override void Update()
+    {
+        PlayerBulletCollionUpdate();
+        AreaDamage();
+        // Step 3 (player missiles) and 4 (pickups) come here.
+        ScheduleShift();
+        FindNearestAliveEnemy();
+        // Step 7 (sky-fire areas) and 8 (damaging explosions) come here.
+        LateRequests();
+    }
+
+    // Steps 9 and 10: a strike asked for after step 2 (an enemy destroyed in the steps since) and a clearing of
+    // the enemy shots, each carried out 0.75 s later by a timed step without owner id.
+    private void LateRequests()
+    {
+        if (Globals.allDamage > AllDamageThreshold)
+        {
+            var damage = Globals.allDamage;
+            Tween.Sequence().AppendInterval(LateStrikeDelay).AppendCallback(() => DoAllEnemyDamage(damage));
+            Globals.allDamage = 0f;
+        }
+        if (Globals.isClearAllButtle)
+        {
+            Globals.isClearAllButtle = false;
+            clearAllBullet ??= DoClearAllBullet;
+            Tween.Sequence().AppendInterval(LateStrikeDelay).AppendCallback(clearAllBullet);
+        }
+    }
+
+    // ---------------- the stand-in pickup sweep ----------------
 
     /// <summary>One pickup pass: the coins within reach of the player are collected while collecting is allowed (always in the first-launch battle).</summary>
     public void PlayerCollisionCollectorUpdate()
@@ -53,6 +127,59 @@ public class PhysicsManager : Behaviour
             if (Vector2.DistanceSquared(new Vector2(p.X, p.Y), new Vector2(c.X, c.Y)) > reach2) continue;
             coinsCollected++;
             coin.RemoveCoin();
+        }
+    }
+
+    // ---------------- helpers ----------------
+
+    // A sound of the sound table through the Lua layer; nothing without a Lua state, a failure is logged.
+    private static void HostSound(int soundID)
+    {
+        var lua = LuaManager.Instance;
+        if (lua.LuaState_ == null) return;
+        try
+        {
+            lua.RunLuaFunction(Helper.HostPlaySoundFunction, soundID);
+        }
+        catch (LuaCallException e)
+        {
+            Log.Error($"PhysicsManager: {Helper.HostPlaySoundFunction}({soundID.ToString(CultureInfo.InvariantCulture)}) failed: {e.Message}");
+        }
+    }
+
+    private static void HostSound(int soundID, int delay, bool flag)
+    {
+        var lua = LuaManager.Instance;
+        if (lua.LuaState_ == null) return;
+        try
+        {
+            lua.RunLuaFunction(Helper.HostPlaySoundFunction, soundID, delay, flag);
+        }
+        catch (LuaCallException e)
+        {
+            Log.Error($"PhysicsManager: {Helper.HostPlaySoundFunction}({soundID.ToString(CultureInfo.InvariantCulture)}, {delay.ToString(CultureInfo.InvariantCulture)}, {flag}) failed: {e.Message}");
+        }
+    }
+
+    private static void Explode(GameSharedData data, Presentation.ExplosionType kind, Vector3 at, float scale)
+    {
+        if (data.explosions != null) data.explosions.GenerateParticlesAt(kind, at, false, 1, scale, 0f);
+    }
+
+    private static void Shake(float intensity, int shakes)
+    {
+        var gm = GameManager.instance;
+        if (gm != null) gm.ShakeCamera(intensity, shakes);
+    }
+
+    // The aircraft the pass tests: the one set in the scene, else the battle controller's.
+    private PlayerController? Aircraft
+    {
+        get
+        {
+            if (player != null) return player;
+            var gm = GameManager.instance;
+            return gm != null ? gm.player : null;
         }
     }
 }

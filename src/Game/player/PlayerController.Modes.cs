@@ -191,7 +191,7 @@ public partial class PlayerController
                 SetAnimation(dash + number, false, mixDuration);
                 break;
             case PlayerAnimation.Shoot:
-                var type = weapon != null && weapon.skillRow != null ? weapon.skillRow.Type : 0;
+                var type = weapon != null && weapon.csvRow_CatSkill != null ? weapon.csvRow_CatSkill.Type : 0;
                 if (type == 3) break;
                 if (type is 4 or 5) SetAnimation(plasmaShooting, true, mixDuration);
                 else SetAnimation(shooting + number + "b", true, mixDuration);

@@ -72,6 +72,8 @@ public static class PlayerScenePart
     {
         var player = BuildPlayer();
         var physics = new GameObject("PhysicsManager").AddComponent<PhysicsManager>();
+        physics.allowParticles = PhysicsManager.AllowParticlesInBattle;
+        physics.player = player;
         var input = new GameObject("InputController").AddComponent<InputController>();
         var deathControls = SceneKit.Inactive("PlayerDeathControls").AddComponent<PlayerDeathControls>();
         return new Parts(player, physics, input, deathControls);

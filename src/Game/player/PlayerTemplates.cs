@@ -6,14 +6,16 @@ using Game.Foundation;
 namespace Game.Player;
 
 /// <summary>
-/// The player side's battle templates: the pooled coin, the power-up and the floating hit number over the aircraft.
-/// Each is built on first use. Also the aircraft's place on the run summary.
+/// The player side's battle templates: the pooled coin, the power-up, the floating hit number over the aircraft,
+/// the critical-hit text and the drop models. Each is built on first use. Also the aircraft's place and the
+/// battle's kills on the run summary.
 /// </summary>
 public static class PlayerTemplates
 {
     public const string CoinKey = "battle/player/Coin";
     public const string PowerupKey = "battle/player/Powerup";
     public const string HitTextKey = "battle/player/HitText";
+    public const string CriticalTextKey = "battle/player/CriticalText";
 
     /// <summary>Where a power-up appears: above the sea in front of the player's start.</summary>
     public static readonly Vector3 PowerupPosition = new(4f, 2.5f, 0f);
@@ -22,11 +24,20 @@ public static class PlayerTemplates
     public const float HitTextSize = 0.45f;
     public const int HitTextOrder = 50;
 
+    /// <summary>Line height of the critical-hit text in world units, its colour and its place in front of the shots.</summary>
+    public const float CriticalTextSize = 0.6f;
+    public static readonly Color CriticalTextColor = new(1f, 0.82f, 0.2f, 1f);
+    public const string CriticalTextLayer = "EnemyBullet";
+    public const int CriticalTextOrder = 60;
+
     private const float CoinSize = 0.35f;
     private const float PowerupSize = 0.6f;
 
     /// <summary>The run summary's fact of the aircraft's place in a battle: "x,y" in world units.</summary>
     public const string AircraftFact = "aircraft";
+
+    /// <summary>The run summary's fact of the battle's counted kills.</summary>
+    public const string KillsFact = "kills";
 
     /// <summary>Registers the templates, the coin's kind and the power-up's name in the battle's template lists, and the aircraft's fact.</summary>
     public static void Register()
@@ -34,9 +45,31 @@ public static class PlayerTemplates
         Templates.RegisterFactory(CoinKey, () => SceneKit.SpriteTemplate<Coin>("Coin", "coin", CoinSize).GameObject);
         Templates.RegisterFactory(PowerupKey, PowerupTemplate);
         Templates.RegisterFactory(HitTextKey, HitText);
+        Templates.RegisterFactory(CriticalTextKey, CriticalTextTemplate);
+        DropModels.Register();
         BattleTemplates.AddByKind(DefaultObjectType.Coin, CoinKey);
+        BattleTemplates.AddByKind(DefaultObjectType.CriticalText, CriticalTextKey);
         BattleTemplates.AddNamed(GameManager.PowerupTemplate, PowerupKey);
         RunSummary.Register(AircraftFact, AircraftPlace);
+        RunSummary.Register(KillsFact, Kills);
+    }
+
+    private static string? Kills()
+    {
+        var gm = GameManager.instance;
+        return gm == null ? null : gm.killsThisRun.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static GameObject CriticalTextTemplate()
+    {
+        var go = Templates.Create("CriticalText");
+        var text = go.AddComponent<WorldText>();
+        text.FontSize = CriticalTextSize;
+        text.Color = CriticalTextColor;
+        text.SortingLayerName = CriticalTextLayer;
+        text.SortingOrder = CriticalTextOrder;
+        go.AddComponent<CriticalText>().label = text;
+        return go;
     }
 
     private static string? AircraftPlace()

@@ -1,33 +1,281 @@
+using System.Numerics;
 using Engine;
+using Game.Foundation;
+using Game.Weapons;
 
 namespace Game.Presentation;
 
-/// <summary>A pooled burst of debris.</summary>
+/// <summary>
+/// One pooled piece of flying debris: a burning plane part (a wreck sprite with fire and a smoke trail) or a smoke
+/// puff that shrinks away. It is thrown with a random velocity, falls under gravity above the water line, and below
+/// it either vanishes (smoke) or bobs with a slowing drift until its lifetime ends. Velocities are design units per
+/// 1/60 s; nothing moves or ages while the battle is paused.
+/// </summary>
 public class Gibs : Behaviour
 {
-    /// <summary>True while the debris object is taken.</summary>
+    /// <summary>Gravity, design units per (1/60 s)².</summary>
+    public const float gravity = 0.2f;
+
+    /// <summary>Below this distance under the water line (world units) a piece is in the water.</summary>
+    public const float WaterDepth = 0.5f;
+
+    /// <summary>The fastest sinking speed below water, and the fixed rise added every frame there.</summary>
+    public const float MaxSinkSpeed = 2f;
+    public const float BobRisePerFrame = 0.05f;
+
+    /// <summary>Seconds a piece lives.</summary>
+    public const float Lifetime = 5f;
+
+    /// <summary>The renderer's uniform scale after a reset.</summary>
+    public const float RestScale = 1.4f;
+
+    /// <summary>The smoke puff stops after this many seconds and returns this many seconds later.</summary>
+    public const float SmokeStopDelay = 1.5f;
+    public const float SmokeEndDelay = 3f;
+
+    /// <summary>Particle counts that pick a trail.</summary>
+    public const int SmallTrailCount = 400;
+    public const int MediumTrailCount = 600;
+    public const int LargeTrailCount = 700;
+
     public bool isInUse;
 
-    /// <summary>The particles the pieces fly as; taken from the object when not set.</summary>
-    public ParticleSystem? particles;
+    /// <summary>Draws the piece (on a child, so its own scale is the piece's size).</summary>
+    public SpriteRenderer? renderer;
 
-    /// <summary>
-    /// Throws <paramref name="particleCount"/> pieces at speed <paramref name="force"/>: upwards only in a narrow cone
-    /// when <paramref name="onlyUp"/>, else all round. <paramref name="planePart"/> asks for a burning piece of a craft.
-    /// </summary>
+    /// <summary>The wreck sprites; entries 1 to 5 are used.</summary>
+    public Sprite?[] mainSprite = new Sprite?[6];
+
+    public Sprite? smokeSprite;
+
+    /// <summary>The smoke puff's sprite.</summary>
+    public Sprite? smokeSprite2;
+
+    /// <summary>The fire of a plane part and the strobe of a smoke puff.</summary>
+    public GameObject? fire;
+    public GameObject? strobe;
+
+    /// <summary>The trails by particle count: 400, 600 and 700.</summary>
+    public GameObject? trail;
+    public GameObject? trail600;
+    public GameObject? trail700;
+
+    /// <summary>The piece's velocity, design units per 1/60 s.</summary>
+    public Vector2 _acceleration;
+
+    public bool _belowWater;
+    public int particleCount = 500;
+    public int particleDecreaseVal = 18;
+    public float force = 8f;
+    public bool _onlyUp;
+    public bool _isBodyPart;
+    public float timeToLast = Lifetime;
+    public bool scheduleUpdate;
+    public bool generateParticles;
+
+    // The two waits of the smoke puff's timed end, stepped every frame as a routine would be.
+    private ProjectileWait stopWait;
+    private ProjectileWait endWait;
+    private float pendingEndDelay;
+
+    // The trails get their particle buffers and the sprites their looks when the piece first wakes rather than
+    // when each of them is first shown, so a battle whose debris pool has grown allocates nothing.
+    protected override void Awake()
+    {
+        PrepareTrail(trail);
+        PrepareTrail(trail600);
+        PrepareTrail(trail700);
+        for (var i = 0; i < mainSprite.Length; i++) _ = mainSprite[i]?.Look;
+        _ = smokeSprite2?.Look;
+    }
+
+    private static void PrepareTrail(GameObject? go)
+    {
+        var particles = go != null ? go.GetComponent<ParticleSystem>() : null;
+        if (particles == null) return;
+        particles.Emit(1);
+        particles.CollectDrawItems();
+        particles.Clear(false);
+    }
+
+    /// <summary>Arms the piece and launches it: its size class, strength, direction rule and kind, and one trail by the size class.</summary>
     public void CreateWithData(int particleCount, float force, bool onlyUp, bool planePart)
     {
-        isInUse = true;
-        GameObject.SetActive(true);
-        particles ??= GetComponent<ParticleSystem>();
-        if (particles == null)
+        this.particleCount = particleCount;
+        this.force = force;
+        _onlyUp = onlyUp;
+        _isBodyPart = planePart;
+        scheduleUpdate = false;
+        _acceleration = Vector2.Zero;
+        switch (particleCount)
         {
-            Log.WarningOnce("Gibs.noparticles", $"Gibs on \"{Name}\": no particle system; no debris is thrown");
+            case LargeTrailCount:
+                Show(trail700);
+                break;
+            case MediumTrailCount:
+                Show(trail600);
+                break;
+            case SmallTrailCount:
+                Show(trail);
+                break;
+        }
+        StopRoutines();
+        Init();
+    }
+
+    /// <summary>Launches the piece with the data it holds.</summary>
+    public void Create() => Init();
+
+    /// <summary>The launch: shown and moving, its look, and a random throw.</summary>
+    public void Init()
+    {
+        GameObject.SetActive(true);
+        scheduleUpdate = true;
+        generateParticles = true;
+        var random = RandomSource.Shared;
+        if (_isBodyPart)
+        {
+            if (renderer != null) renderer.Sprite = mainSprite.Length > 5 ? mainSprite[random.Range(1, 6)] : null;
+            Show(fire);
+            particleDecreaseVal = 12;
+        }
+        else if (renderer != null)
+        {
+            renderer.Sprite = smokeSprite2;
+            var size = particleCount / 500f + 1f;
+            renderer.Transform.LocalScale = new Vector3(size, size, size);
+            renderer.Transform.TweenScale(0f, particleCount / 600f);
+            Show(strobe);
+        }
+        else Show(strobe);
+        _acceleration.X = random.Value < 0.5f ? force + random.Value * force : -force - random.Value * force;
+        _acceleration.Y = random.Value < 0.6f || _onlyUp ? 2f * force + 2f * random.Value * force : random.Value * force - force;
+        if (!_isBodyPart) ResetRoutine(SmokeStopDelay, SmokeEndDelay);
+    }
+
+    /// <summary>The smoke puff's timed end: it stops after <paramref name="startDelay"/> s and returns <paramref name="endDelay"/> s later.</summary>
+    public void ResetRoutine(float startDelay, float endDelay)
+    {
+        endWait.Stop();
+        stopWait.Start(startDelay);
+        pendingEndDelay = endDelay;
+    }
+
+    /// <summary>Stops the particle systems of the three trails.</summary>
+    public void DisableTrail()
+    {
+        StopTrail(trail);
+        StopTrail(trail600);
+        StopTrail(trail700);
+    }
+
+    /// <summary>Back to the pool: no timed steps, a full lifetime, still, hidden trails, at the origin, no sprite, resting scale, hidden.</summary>
+    public void Reset()
+    {
+        StopRoutines();
+        timeToLast = Lifetime;
+        if (renderer != null) renderer.Transform.KillTweens();
+        scheduleUpdate = false;
+        isInUse = false;
+        _belowWater = false;
+        _isBodyPart = false;
+        Hide(trail);
+        Hide(trail600);
+        Hide(trail700);
+        Transform.Position = Vector3.Zero;
+        Transform.LocalScale = Vector3.One;
+        Transform.Rotation = Quaternion.Identity;
+        if (renderer != null)
+        {
+            renderer.Sprite = null;
+            renderer.Transform.LocalScale = new Vector3(RestScale, RestScale, RestScale);
+        }
+        GameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (scheduleUpdate && Time.TimeScale > 0f) Step(Time.DeltaTime);
+        StepRoutines();
+    }
+
+    // One frame of flight: gravity above the water line; the first frame below it ends a puff or puts out a part's
+    // fire; later frames bob (sinking no faster than the limit, a fixed rise a frame, the drift easing off).
+    private void Step(float dt)
+    {
+        var lower = Globals.LOWERBOUNDARY;
+        var t = Transform;
+        if (_isBodyPart && !_belowWater && fire != null)
+            fire.Transform.ZRotation = MathF.Atan2(_acceleration.Y, _acceleration.X) * Mathx.Rad2Deg + 90f;
+        if (t.Position.Y > lower - WaterDepth)
+        {
+            _acceleration.Y += dt * -gravity * 60f;
+        }
+        else if (!_belowWater)
+        {
+            _belowWater = true;
+            DisableTrail();
+            if (!_isBodyPart)
+            {
+                Reset();
+                return;
+            }
+            Hide(fire);
+            Hide(strobe);
             return;
         }
-        particles.StartSpeed = force;
-        particles.ShapeArc = onlyUp ? 60f : 360f;
-        particles.ShapeAngle = onlyUp ? 60f : 90f;
-        particles.Emit(Math.Max(0, particleCount));
+        else
+        {
+            if (_acceleration.Y < -MaxSinkSpeed) _acceleration.Y = -MaxSinkSpeed;
+            _acceleration.Y += BobRisePerFrame;
+            var ease = dt * gravity * 60f;
+            _acceleration.X += _acceleration.X > 0f ? -ease : ease;
+        }
+        var toWorld = dt * Globals.DesignToWorld(60f);
+        var p = t.Position;
+        t.Position = new Vector3(p.X + _acceleration.X * toWorld, p.Y + _acceleration.Y * toWorld, p.Z);
+        timeToLast -= dt;
+        if (timeToLast < 0f)
+        {
+            scheduleUpdate = false;
+            Reset();
+        }
+    }
+
+    private void StepRoutines()
+    {
+        if (stopWait.Step())
+        {
+            scheduleUpdate = false;
+            generateParticles = false;
+            endWait.Start(pendingEndDelay);
+        }
+        if (endWait.Step()) Reset();
+    }
+
+    private void StopRoutines()
+    {
+        stopWait.Stop();
+        endWait.Stop();
+    }
+
+    // Deactivation stops every timed step of the piece.
+    protected override void OnDisable() => StopRoutines();
+
+    private static void Show(GameObject? go)
+    {
+        if (go != null) go.SetActive(true);
+    }
+
+    private static void Hide(GameObject? go)
+    {
+        if (go != null) go.SetActive(false);
+    }
+
+    private static void StopTrail(GameObject? go)
+    {
+        if (go == null) return;
+        var particles = go.GetComponent<ParticleSystem>();
+        if (particles != null) particles.Stop();
     }
 }

@@ -25,6 +25,7 @@ public static class GameSceneBuilder
         PlayerTemplates.Register();
         EnemiesTemplates.Register();
         PresentationTemplates.Register();
+        BattleUITemplates.Register();
         SceneManager.Register(SceneName, Build);
         VideoScene.Register();
     }
@@ -33,13 +34,17 @@ public static class GameSceneBuilder
     {
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         var presentation = PresentationScenePart.Build();
+        EffectsScenePart.Build();
         var battle = new GameObject("Battle");
         PoolsScenePart.Build(battle.Transform);
         var player = PlayerScenePart.Build();
+        var weapons = WeaponsScenePart.Build(player.Player);
         var stages = StagesScenePart.Build();
         var ui = BattleUIScenePart.Build();
         ControlsScenePart.Build(player.Input, ui.MobileControls, player.Player);
         presentation.CameraMovement.player = player.Player;
+        stages.MissionManager.player = player.Player;
+        stages.MissionManager.tHud = ui.Timer;
 
         // The controller wakes last, when everything it refers to is in place.
         var gmObject = SceneKit.Inactive("GameManager");
@@ -54,11 +59,12 @@ public static class GameSceneBuilder
         gm.deathControls = player.DeathControls;
         gm.dialoguesPanelTransform = ui.DialoguePanel;
         gm.playerPingParent = battle.Transform;
-        gm.sidekickList = WeaponsTemplates.SidekickKeys.Select(SceneKit.Template<Sidekick>).ToArray();
+        gm.sidekickList = weapons.Sidekicks;
         gm.cameraMovement = presentation.CameraMovement;
-        gm.templates = BattleTemplates.Named.Select(e => new GameManager.TemplateData { name = e.Name, template = Templates.Get(e.Key), parentTransform = battle.Transform }).ToArray();
+        gm.templates = BattleTemplates.Named.Select(e => new GameManager.TemplateData { name = e.Name, template = Templates.Get(e.Key), parentTransform = e.Name == BossFactoryNames.BossHud ? ui.Canvas : battle.Transform }).ToArray();
         gm.enemyData = BattleTemplates.Enemies.Select(e => new GameManager.EnemyData { name = e.Name, enemy = SceneKit.Template<Enemy>(e.Key) }).ToArray();
         gm.allEnemies = gm.enemyData.Select(e => e.enemy!).ToArray();
+        gm.kaldorin = EnemiesTemplates.KaldorinKeys.Select(SceneKit.Template<Enemy>).ToArray();
         gm.pauseMenu = ui.Pause;
         gm.levelCompleteEnergyTransition = ui.EnergyTransition;
         gm.levelfailIris = ui.Iris;

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
@@ -19,12 +20,12 @@ public static class PoolsScenePart
     /// <summary>Pool sizes of the battle.</summary>
     public const int PlayerBulletPoolSize = 80;
     public const int EnemyBulletPoolSize = 80;
-    public const int CoinPoolSize = 40;
+    public const int CoinPoolSize = DropRules.PickupCap; // as many coins as the drops may have in play
     public const int EnemyMissilePoolSize = 8;
     public const int PlayerMissilePoolSize = 12;
-    public const int ExplosionPoolSize = 12;
-    public const int WaterSplashPoolSize = 6;
-    public const int SpecialExplosionPoolSize = 12;
+    public const int ExplosionPoolSize = PresentationTemplates.ExplosionPoolSize;
+    public const int WaterSplashPoolSize = PresentationTemplates.WaterSplashPoolSize;
+    public const int SpecialExplosionPoolSize = PresentationTemplates.SpecialExplosionPoolSize;
 
     /// <summary>Builds the shared data under the battle object; it wakes and fills its pools at the end.</summary>
     public static Parts Build(Transform battle)
@@ -83,6 +84,7 @@ public static class PoolsScenePart
         data.debrisPoolContainer = Container("Debris");
         data.templateConfig = BattleTemplates.ByKind.Select(e => new TemplateProperties { Type = e.Name, template = Templates.Get(e.Key) }).ToArray();
         data.templateConfig = EnemiesTemplates.PlaceFlame(data.templateConfig);
+        data.templateConfig = PresentationTemplates.PlaceZulExplosions(data.templateConfig);
         go.SetActive(true);
         return new Parts(data);
     }

@@ -19,9 +19,12 @@ public static class WaterFixtureScene
 
     private static void Build(Scene scene)
     {
-        var scenery = PresentationScenePart.Build();
-        Hit(scenery.FrontWater);
-        Hit(scenery.BackWater);
+        // The rig and the two strips alone: the fixture has no content, so no sounds, sky or effects.
+        PresentationScenePart.BuildCameraRig();
+        Hit(PresentationScenePart.BuildWater(PresentationScenePart.FrontWaterName, 0f, 0f, PresentationScenePart.FrontWaterLayer,
+            PresentationScenePart.FrontWaterOrder, PresentationScenePart.FrontWaterTop, PresentationScenePart.FrontWaterBottom));
+        Hit(PresentationScenePart.BuildWater(PresentationScenePart.BackWaterName, PresentationScenePart.BackWaterDepth, PresentationScenePart.BackWaterRise,
+            PresentationScenePart.BackWaterLayer, PresentationScenePart.BackWaterOrder, PresentationScenePart.BackWaterTop, PresentationScenePart.BackWaterBottom));
         Input.Source = new ReleaseOnce(Input.Source, PressAtPoll);
     }
 

@@ -1,30 +1,472 @@
+using System.Collections;
+using System.Globalization;
 using Engine;
+using Game.BattleUI;
 using Game.Data;
 using Game.Foundation;
+using Game.LuaBridge;
 
 namespace Game.Stages;
 
-/// <summary>The battle's enemy factory; its spawning is switched on and off with <see cref="SetEnabled"/>.</summary>
-public class EnemyFactory : Behaviour
+/// <summary>
+/// The battle's enemy factory. It reads the current mission's row of the mission table (its brushes, survival waves
+/// and stage records) and runs a queue over the brushes "Enemy1", "Enemy2" ...: each brush waits for room on
+/// screen and for its delay, then a burst of generation steps spawns it (EnemyFactory.Generation.cs). The queue is
+/// a chain of the factory's own game-time timers, which <see cref="SetEnabled"/>(false) stops. Chain paths are in
+/// EnemyFactory.Paths.cs, the survival waves in EnemyFactory.Survival.cs.
+/// </summary>
+public partial class EnemyFactory : Behaviour
 {
-    /// <summary>The spawning switch.</summary>
-    public bool isEnabled = true;
+    /// <summary>The record text of "true" in the tables.</summary>
+    public const string trueMark = "TRUE";
+
+    /// <summary>The queue names of the brushes: this prefix followed by 1, 2, 3 ...</summary>
+    public const string BrushKeyPrefix = "Enemy";
+
+    /// <summary>Seconds between two looks for room on screen, or for the field a solo boss must leave empty.</summary>
+    public const float RoomRetrySeconds = 0.5f;
+
+    /// <summary>Seconds the camera takes to move to a brush's depth.</summary>
+    public const float CameraMoveSeconds = 3f;
+
+    /// <summary>Seconds after the set-up before the survival or skill-upgrade start stops the player's shooting.</summary>
+    public const float StopShootDelay = 0.8f;
+
+    /// <summary>Seconds after the set-up before the queue takes its first brush.</summary>
+    public const float FirstQueueDelay = 1.2f;
+
+    /// <summary>The stage kind that starts with the skill upgrades.</summary>
+    public const int SkillUpgradeFrontType = 2;
+
+    /// <summary>The Lua function told, with false, that a survival or skill-upgrade battle starts.</summary>
+    public const string LuaUpgradeSkillHandle = "BattleManager.UpgradeSkillHandle";
+
+    // ---------------- fields, in the design's order ----------------
+
+    /// <summary>The queue may run; true on creation.</summary>
+    public bool _isEnabled = true;
+
+    /// <summary>The brushes by their queue names.</summary>
+    public Dictionary<string, BattleBrushEnemy.Types.Item>? _eInfo;
+
+    /// <summary>The stage records by key ("Stage1" ...), read by the staged missions.</summary>
+    public Dictionary<string, StageInfoStruct>? _sInfo;
+
+    /// <summary>The survival waves by key ("Wave1" ...).</summary>
+    public Dictionary<string, WaveInfoStruct>? _wInfo;
+
+    /// <summary>Generation steps done for the current brush since it was last passed.</summary>
+    public int _interEnemyCount;
+
+    /// <summary>The brush list starts again after its last brush.</summary>
+    public bool _repeatable;
+
+    /// <summary>Brushes passed; the next brush is number <c>_eCount + 1</c>.</summary>
+    public uint _eCount;
+
+    /// <summary>How often a repeating list was started from its first brush; from 2 on its enemies give no xp or coins.</summary>
+    public int disableReward;
+
+    /// <summary>A boss that fights alone is on the field; the queue waits for an empty field.</summary>
+    public bool isBoosSoloMode;
+
+    /// <summary>The mission, brush and event tables are read from the built-in copies (mission 0).</summary>
+    public bool readFromResources;
+
+    /// <summary>Survival: enemies generated in the current wave.</summary>
+    public int enemiesGeneratedInCurrentWave;
+
+    /// <summary>The survival bonus-monster row of the mission, or none.</summary>
+    public MonsterGold.Types.Item? extendMonster;
+
+    /// <summary>The queue number the next column of chain enemies gets.</summary>
+    public int zumaIndex;
 
     /// <summary>The stage the factory spawns for.</summary>
     public CatMainStage.Types.Item? stage;
 
-    /// <summary>Creates a scene object with a factory set up for the current stage.</summary>
+    // The mission key the factory read, for its log lines.
+    private string missionKey = string.Empty;
+
+    // The timers of the queue chains that are still waiting.
+    private readonly List<Routine> chainTimers = new();
+
+    // Problems reported once per factory.
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    private Action? onNewWave;
+
+    /// <summary>The spawning switch.</summary>
+    public bool isEnabled
+    {
+        get => _isEnabled;
+        set => _isEnabled = value;
+    }
+
+    /// <summary>The mission key the factory read ("Mission0" in the first-launch battle); empty before <see cref="Init"/>.</summary>
+    public string MissionKey => missionKey;
+
+    /// <summary>True while a queue chain waits on one of its timers.</summary>
+    public bool HasPendingChain
+    {
+        get
+        {
+            chainTimers.RemoveAll(static r => r.IsFinished);
+            return chainTimers.Count > 0;
+        }
+    }
+
+    /// <summary>Creates a scene object with a factory set up for the current stage and started.</summary>
     public static EnemyFactory Create()
     {
         var factory = new GameObject("EnemyFactory").AddComponent<EnemyFactory>();
         factory.stage = Globals.g_currentStageData;
+        factory.Init();
         return factory;
     }
 
-    /// <summary>Switches spawning on, or off with every routine of the factory stopped.</summary>
+    // ---------------- set-up ----------------
+
+    /// <summary>
+    /// Reads the mission's row and starts the queue: the mission key (the stage's "Maps" entry of the difficulty,
+    /// "Mission0" from the built-in tables in the first-launch battle), the bonus monster, the brushes, the waves
+    /// with the HUD's survival counts, the stage records; the counters rewound; the first-launch battle starts
+    /// disabled; the survival and skill-upgrade starts stop the player's shooting after 0.8 s; the queue takes its
+    /// first brush after 1.2 s; "newWave" runs the survival next-wave step. A missing stage or mission row, or
+    /// waves without "Wave1", end the set-up with an error line: the factory then spawns nothing.
+    /// </summary>
+    public void Init()
+    {
+        var mission = CurrentMission;
+        string? key;
+        if (mission != 0)
+        {
+            var st = stage ?? Globals.g_currentStageData;
+            if (st == null)
+            {
+                Log.Error($"EnemyFactory: mission {Invariant(mission)} has no current stage row; the factory spawns nothing");
+                return;
+            }
+            stage = st;
+            key = st.GetMissionKey(Globals.gameModeType);
+            if (key == null)
+            {
+                Log.Error($"EnemyFactory: stage {Invariant(st.Id)} names no mission key in \"Maps\"; the factory spawns nothing");
+                return;
+            }
+        }
+        else
+        {
+            key = StageRules.TutorialMissionKey;
+            readFromResources = true;
+        }
+        missionKey = key;
+        extendMonster = MonsterGoldScheme.Instance.TryGetItem(key, out var gold) ? gold : null;
+        MissionInfo.Types.Item row;
+        try
+        {
+            row = MissionInfoScheme.Instance.GetItem(key, readFromResources);
+        }
+        catch (SchemeException e)
+        {
+            Log.Error($"EnemyFactory: the mission table has no row \"{key}\" ({e.Message}); the factory spawns nothing");
+            return;
+        }
+        _repeatable = row.RepeatEnemies == trueMark;
+        SetAllEnemyInfoData(row.EnemyInfoes);
+        if (row.WaveInfo != RecordText.None)
+        {
+            if (!SetAllWaveData(row.WaveInfo)) return;
+            if (!_wInfo!.TryGetValue(WaveKey(1), out var first))
+            {
+                Log.Error($"EnemyFactory: mission \"{key}\" field \"WaveInfo\" \"{row.WaveInfo}\" has no record \"{WaveKey(1)}\"; the set-up stops and the factory spawns nothing");
+                return;
+            }
+            Globals.totalEnemiesInCurrentWave = first.EnemyCount;
+            var hud = Hud;
+            if (hud != null)
+            {
+                hud.survivalTotalPoint = first.EnemyCount;
+                hud.survivalCurPoint = 0;
+                hud.wInfo = _wInfo;
+                hud.survivalResidueWave = _wInfo.Count - 1;
+            }
+        }
+        if (row.StageID != RecordText.None && !SetAllStageData(row.StageID)) return;
+        _interEnemyCount = 0;
+        _eCount = 0;
+        disableReward = 0;
+        if (mission == 0) SetEnabled(false);
+        if (Globals.gameType == GameType.Survival || (stage != null && stage.FrontType == SkillUpgradeFrontType))
+            RunAction(StopShootDelay, static () =>
+            {
+                LuaBattleBridge.Instance.StopShoot();
+                LuaManager.Instance.RunLuaFunction(LuaUpgradeSkillHandle, false);
+            });
+        ChainTimer(FirstQueueDelay, CheckQueue);
+        onNewWave ??= OnNewWave;
+        Observer.RegisterCustomEvent(GameObject, NewWaveEvent, onNewWave);
+    }
+
+    /// <summary>
+    /// Adds the brush rows of <paramref name="ids"/> under their queue names (nothing for a list starting with -1).
+    /// An id the table lacks is skipped with a warning; a queue name already present stops the adding with an error.
+    /// </summary>
+    public void SetAllEnemyInfoData(IList<int> ids)
+    {
+        _eInfo ??= new Dictionary<string, BattleBrushEnemy.Types.Item>(StringComparer.Ordinal);
+        if (ids == null || ids.Count == 0 || ids[0] == -1) return;
+        foreach (var (name, brush) in BattleBrushes.FileList(ids, readFromResources))
+        {
+            if (_eInfo.TryAdd(name, brush)) continue;
+            Log.Error($"EnemyFactory: brush {Invariant(brush.Id)} \"{name}\" (field \"EnemyNumber\") is already in the brush list of \"{missionKey}\"; the brushes after it are not added");
+            return;
+        }
+        var count = _eInfo.Count;
+        for (var n = 1; n <= count; n++)
+        {
+            var key = BrushKey((uint)n);
+            if (_eInfo.ContainsKey(key)) continue;
+            Report("queue." + key, $"EnemyFactory: the brush list of \"{missionKey}\" has no \"{key}\" (field \"EnemyNumber\"); its brushes must be numbered from \"{BrushKey(1)}\", and the queue stops there");
+            break;
+        }
+    }
+
+    /// <summary><see cref="SetAllEnemyInfoData"/> with the brushes of the brush-set row <paramref name="id"/> (logged and nothing when the table lacks it).</summary>
+    public void SetAllEnemyInfoDataByID(int id)
+    {
+        BattleEnemyInfo.Types.Item row;
+        try
+        {
+            row = BattleEnemyInfoScheme.Instance.GetItem(id);
+        }
+        catch (SchemeException e)
+        {
+            Log.Error($"EnemyFactory: the brush-set table has no row {Invariant(id)} ({e.Message}); no brushes are added");
+            return;
+        }
+        SetAllEnemyInfoData(row.EnemyInfoes);
+    }
+
+    /// <summary>
+    /// Files the wave records of <paramref name="text"/> ("WaveN;EnemyCount;RewardCoins" separated by "|") into
+    /// <see cref="_wInfo"/>; unreadable records are skipped with a warning. False, with an error, when a key is already
+    /// present (the records after it are not filed).
+    /// </summary>
+    public bool SetAllWaveData(string text)
+    {
+        _wInfo ??= new Dictionary<string, WaveInfoStruct>(StringComparer.Ordinal);
+        return FileRecords(_wInfo, MissionInfo.Types.Item.ParseWaveRecords(text, $"EnemyFactory {missionKey} WaveInfo"), "WaveInfo");
+    }
+
+    /// <summary>As <see cref="SetAllWaveData"/> for the stage records ("StageN;Mission;SpawnDistance;BoundaryDistance;AllowBoundaryFollow;DestroyAll;EnemyInfoID").</summary>
+    public bool SetAllStageData(string text)
+    {
+        _sInfo ??= new Dictionary<string, StageInfoStruct>(StringComparer.Ordinal);
+        return FileRecords(_sInfo, MissionInfo.Types.Item.ParseStageRecords(text, $"EnemyFactory {missionKey} StageID"), "StageID");
+    }
+
+    private bool FileRecords<T>(Dictionary<string, T> into, Dictionary<string, T> records, string field)
+    {
+        foreach (var (key, value) in records)
+        {
+            if (into.TryAdd(key, value)) continue;
+            Log.Error($"EnemyFactory: mission \"{missionKey}\" field \"{field}\" files \"{key}\" a second time; the set-up stops there");
+            return false;
+        }
+        return true;
+    }
+
+    // ---------------- switch and queue ----------------
+
+    /// <summary>
+    /// Switches the queue on or off. Off stops every pending timer of the factory (queue retries, brush delays, the
+    /// start-up timers, the next-wave delay). On takes the next brush at once, unless a queue chain is still
+    /// waiting: then only the flag is set, so repeated calls never multiply the spawning.
+    /// </summary>
     public void SetEnabled(bool val)
     {
-        isEnabled = val;
-        if (!val) StopAllRoutines();
+        _isEnabled = val;
+        if (!val)
+        {
+            StopAllRoutines();
+            chainTimers.Clear();
+            return;
+        }
+        if (!HasPendingChain) CheckQueue();
     }
+
+    /// <summary>Rewinds the queue to the first brush.</summary>
+    public void Reset()
+    {
+        _eCount = 0;
+        _interEnemyCount = 0;
+    }
+
+    /// <summary>
+    /// Takes the next brush: nothing while disabled or without brushes. A repeating list wraps to "Enemy1" after
+    /// its last brush (counting a new cycle when no step of the brush ran since it was passed); a non-repeating
+    /// list ends after its last brush. The brush goes to its timer, and a brush that is starting sends its event.
+    /// </summary>
+    public void CheckQueue()
+    {
+        if (!_isEnabled || _eInfo == null || _eInfo.Count == 0) return;
+        var count = (uint)_eInfo.Count;
+        uint n;
+        if (_repeatable)
+        {
+            if (_eCount % count != 0) n = _eCount + 1;
+            else
+            {
+                WrapRepeatingList();
+                n = 1;
+            }
+        }
+        else
+        {
+            if (_eCount + 1 > count) return;
+            n = _eCount + 1;
+            if (!Globals.canProceedInEnemyFactory) _eCount = 1;
+        }
+        var key = BrushKey(n);
+        if (!_eInfo.TryGetValue(key, out var brush))
+        {
+            Report("queue." + key, $"EnemyFactory: the brush list of \"{missionKey}\" has no \"{key}\"; the queue stops there");
+            return;
+        }
+        SetTimerOnGeneration(brush);
+        if (brush.HasEvent && _interEnemyCount == 0) SendBrushEvent(brush);
+    }
+
+    // The queue's wrap of a repeating list back to its first brush.
+    private void WrapRepeatingList()
+    {
+        _eCount = 0;
+        if (_interEnemyCount == 0) disableReward += 1;
+    }
+
+    private void SendBrushEvent(BattleBrushEnemy.Types.Item brush)
+    {
+        BattleEventInfo.Types.Item row;
+        try
+        {
+            row = BattleEventInfoScheme.Instance.GetItem(brush.EventID, readFromResources);
+        }
+        catch (SchemeException e)
+        {
+            Log.Error($"EnemyFactory: brush {Invariant(brush.Id)} \"{brush.EnemyNumber}\" field \"EventID\" names event {Invariant(brush.EventID)}, which the event table lacks ({e.Message}); no event is sent");
+            return;
+        }
+        Observer.DispatchCustomEvent(row.Name);
+    }
+
+    /// <summary>
+    /// Waits for the brush's turn: while a solo boss is on the field, until no enemy is alive (0.5 s looks); while
+    /// the live enemies fill the brush's on-screen limit and the factory is enabled, 0.5 s more; then the camera
+    /// moves to the brush's depth over 3 s, the chain paths are built when none exist, and after the brush's delay
+    /// a burst of its size runs and the queue goes on. A delay that is not a number stops the chain with an error.
+    /// </summary>
+    public void SetTimerOnGeneration(BattleBrushEnemy.Types.Item brush)
+    {
+        ArgumentNullException.ThrowIfNull(brush);
+        if (isBoosSoloMode)
+        {
+            if (LiveEnemyCount == 0) isBoosSoloMode = false;
+            else
+            {
+                ChainTimer(RoomRetrySeconds, () => SetTimerOnGeneration(brush));
+                return;
+            }
+        }
+        if (LiveEnemyCount >= brush.CountOnScreen && _isEnabled)
+        {
+            ChainTimer(RoomRetrySeconds, () => SetTimerOnGeneration(brush));
+            return;
+        }
+        if (!brush.TryGetDelaySeconds(out var delay))
+        {
+            Report("delay." + brush.Id, $"EnemyFactory: brush {Invariant(brush.Id)} \"{brush.EnemyNumber}\" field \"DelayTime\" \"{brush.DelayTime}\" is not a number of seconds; its timer chain stops");
+            return;
+        }
+        var size = brush.BrushNum;
+        MoveCamera(brush.CameraPositionZ);
+        var data = GameSharedData.Instance;
+        if (data != null && data.ZumaPathsPosList.Count == 0) InitZumaPath(brush);
+        ChainTimer(delay, () => SpawnBurst(brush, size));
+    }
+
+    private static void MoveCamera(float cameraPositionZ)
+    {
+        var gm = GameManager.instance;
+        var camera = gm != null && gm.cameraMovement != null ? gm.cameraMovement.GetCamera() : null;
+        if (camera == null) return;
+        var t = camera.Transform;
+        var z = -cameraPositionZ;
+        if (t.LocalPosition.Z != z) t.TweenLocalMoveZ(z, CameraMoveSeconds);
+    }
+
+    // ---------------- timers ----------------
+
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="delay"/> seconds of game time; ends with the factory or <see cref="SetEnabled"/>(false).</summary>
+    public void RunAction(float delay, Action action) => StartTimer(delay, action);
+
+    /// <summary>As <see cref="RunAction"/>.</summary>
+    public void ScheduleFunction(float delay, Action action) => StartTimer(delay, action);
+
+    private Routine? StartTimer(float delay, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!IsAlive(this) || !GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"EnemyFactory: a timer of {delay.ToString(CultureInfo.InvariantCulture)} s is not started: the factory is inactive or gone");
+            return null;
+        }
+        return StartRoutine(Timer(delay, action));
+    }
+
+    private static IEnumerator Timer(float delay, Action action)
+    {
+        yield return Wait.Seconds(delay);
+        action();
+    }
+
+    // A timer of a queue chain: a chain waits while one of these is pending.
+    private void ChainTimer(float delay, Action action)
+    {
+        var r = StartTimer(delay, action);
+        if (r != null && !r.IsFinished) chainTimers.Add(r);
+    }
+
+    // ---------------- helpers ----------------
+
+    /// <summary>The queue name of brush number <paramref name="n"/>.</summary>
+    public static string BrushKey(uint n) => BrushKeyPrefix + n.ToString(CultureInfo.InvariantCulture);
+
+    private static int LiveEnemyCount
+    {
+        get
+        {
+            var data = GameSharedData.Instance;
+            return data != null ? data.enemyList.Count : 0;
+        }
+    }
+
+    private static int CurrentMission => GameData.instance?.fileHandler?.currentMission ?? 0;
+
+    private static PlayerHud? Hud
+    {
+        get
+        {
+            var gm = GameManager.instance;
+            return gm != null && gm.playerHud != null ? gm.playerHud : null;
+        }
+    }
+
+    // An error line once per problem and factory, for problems that come back at every pass of the queue.
+    private void Report(string key, string message)
+    {
+        if (reported.Add(key)) Log.Error(message);
+    }
+
+    private static string Invariant(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

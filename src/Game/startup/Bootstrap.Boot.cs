@@ -84,6 +84,7 @@ public sealed partial class Bootstrap
         {
             quitAsked = false;
             Log.Info("退出游戏");
+            SDK.ExitGoesAhead();
             Application.Quit();
         }
         if (Screen.Width != m_nLastWidth || Screen.Height != m_nLastHeight)

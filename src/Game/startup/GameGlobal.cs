@@ -73,6 +73,31 @@ public static class GameGlobal
     /// </summary>
     public static byte frameKey;
 
+    /// <summary>
+    /// Base (scheme, host and port) of channel 6's login token check, from the channel file key
+    /// "tokenCheckBase"; empty: no check can run. Only https bases are used, or http on a loopback host.
+    /// </summary>
+    public static string tokenCheckBase = string.Empty;
+
+    /// <summary>When set, replaces the channel file's "tokenCheckBase" (the program answers the check itself).</summary>
+    public static string? TokenCheckBaseOverride { get; set; }
+
+    /// <summary>When set, replaces the channel file's "channelStr" (the desktop's --channel).</summary>
+    public static string? ChannelOverride { get; set; }
+
+    /// <summary>
+    /// The channel SDK's app key (32 lower-case hexadecimal digits) from the channel file key "sdkAppKey";
+    /// empty when the file gives none or a malformed one. A secret: the scripts cannot read it and no log
+    /// line shows it.
+    /// </summary>
+    internal static string SdkAppKey { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// The Lua functions the host may name in its messages (dotted names), from the channel file key
+    /// "sdkLuaFunctions", comma-separated; empty: the host may call none.
+    /// </summary>
+    public static IReadOnlySet<string> SdkLuaFunctions { get; private set; } = new HashSet<string>(StringComparer.Ordinal);
+
     /// <summary>When set, replaces the channel file's game-server address (the program runs a server of its own).</summary>
     public static (string IP, int Port)? GameServerOverride { get; set; }
 
@@ -134,7 +159,8 @@ public static class GameGlobal
     /// <summary>
     /// Applies the channel file: a JSON object whose keys "channelStr", "cdnUrl", "versionFileName",
     /// "isOpenConsole", "dllVersionFileName" and "curPackageName" are required, in that order, and
-    /// "subChannelStr", "versionListKey", "gameServerIP", "gameServerPort" and "frameKey" optional;
+    /// "subChannelStr", "versionListKey", "tokenCheckBase", "sdkAppKey", "sdkLuaFunctions", "gameServerIP",
+    /// "gameServerPort" and "frameKey" optional; <see cref="ChannelOverride"/> and <see cref="TokenCheckBaseOverride"/> win over their keys;
     /// <see cref="CdnUrlOverride"/> and <see cref="GameServerOverride"/>, when set, win over "cdnUrl" and the
     /// game-server address. Every value is text or a number (taken in its written decimal form); a value of another
     /// kind (an array, an object, true, false, null) is logged with its key and the setting keeps its
@@ -195,6 +221,7 @@ public static class GameGlobal
 
             if (!Required("channelStr", out var channel)) return false;
             if (channel != null) channelStr = channel;
+            if (!string.IsNullOrEmpty(ChannelOverride)) channelStr = ChannelOverride;
             if (!Required("cdnUrl", out var cdn)) return false;
             if (cdn != null) cdnUrl = cdn;
             ApplyCdnUrlOverride();
@@ -208,6 +235,10 @@ public static class GameGlobal
             if (package != null) curPackageName = package;
             if (Optional("subChannelStr") is { } sub) subChannelStr = sub;
             if (Optional("versionListKey") is { } key) versionListKey = key.Trim();
+            if (Optional("tokenCheckBase") is { } check) tokenCheckBase = check.Trim();
+            ApplyTokenCheckBaseOverride();
+            if (Optional("sdkAppKey") is { } appKey && !SetSdkAppKey(appKey)) whole = false;
+            if (Optional("sdkLuaFunctions") is { } names && !SetSdkLuaFunctions(names)) whole = false;
             return ApplyGameServer(root) && whole;
         }
     }
@@ -248,6 +279,62 @@ public static class GameGlobal
         }
         (gameServerIP, gameServerPort) = GameServerOverride ?? (ip, port);
         frameKey = key;
+        return true;
+    }
+
+    /// <summary>Puts <see cref="TokenCheckBaseOverride"/> in place of <see cref="tokenCheckBase"/> when it is set.</summary>
+    public static void ApplyTokenCheckBaseOverride()
+    {
+        if (!string.IsNullOrEmpty(TokenCheckBaseOverride)) tokenCheckBase = TokenCheckBaseOverride;
+    }
+
+    /// <summary>
+    /// Takes the SDK app key when it is 32 lower-case hexadecimal digits; otherwise logs the fault (never the
+    /// value) and keeps the empty key. The key is kept out of every log line from here on.
+    /// </summary>
+    internal static bool SetSdkAppKey(string key)
+    {
+        Game.Net.SdkSecrets.Add(key, keep: true);
+        if (key.Length == 32 && key.All(static c => c is >= '0' and <= '9' or >= 'a' and <= 'f'))
+        {
+            SdkAppKey = key;
+            return true;
+        }
+        SdkAppKey = string.Empty;
+        Log.Error($"{channelFileName}: \"sdkAppKey\" is not 32 lower-case hexadecimal digits; the SDK starts without an app key");
+        return false;
+    }
+
+    /// <summary>
+    /// Takes the comma-separated Lua names the host may call; a name that is not a dotted Lua name is logged
+    /// and left out (false).
+    /// </summary>
+    public static bool SetSdkLuaFunctions(string list)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var whole = true;
+        foreach (var part in list.Split(','))
+        {
+            var name = part.Trim();
+            if (name.Length == 0) continue;
+            if (IsLuaName(name)) names.Add(name);
+            else
+            {
+                Log.Error($"{channelFileName}: \"sdkLuaFunctions\" holds \"{name}\", which is not a dotted Lua name; left out");
+                whole = false;
+            }
+        }
+        SdkLuaFunctions = names;
+        return whole;
+    }
+
+    private static bool IsLuaName(string name)
+    {
+        foreach (var segment in name.Split('.'))
+        {
+            if (segment.Length == 0 || char.IsAsciiDigit(segment[0])) return false;
+            if (!segment.All(static c => char.IsAsciiLetterOrDigit(c) || c == '_')) return false;
+        }
         return true;
     }
 
@@ -298,6 +385,11 @@ public static class GameGlobal
         frameKey = 0;
         GameServerOverride = null;
         CdnUrlOverride = null;
+        tokenCheckBase = string.Empty;
+        TokenCheckBaseOverride = null;
+        ChannelOverride = null;
+        SdkAppKey = string.Empty;
+        SdkLuaFunctions = new HashSet<string>(StringComparer.Ordinal);
         VersionHost2 = "127.0.0.1:8470";
         VersionHost3 = "localhost:8470";
         ZoneHost1 = "127.0.0.1:8470";

@@ -6,33 +6,14 @@ namespace Game.Weapons;
 
 /// <summary>
 /// The weapons' templates: the pooled bullet (the list pools of both sides and the typed kind
-/// <c>DefaultObjectType.Bullet</c> are made from it), the player missile, the hammer bullet's hit effect and the
-/// sidekicks by index. Each is built on first use.
+/// <c>DefaultObjectType.Bullet</c> are made from it), the player missile, the hammer bullet's hit effect, the
+/// main gun's art (see the gun part) and the sidekicks with their zap art (see the sidekicks' part). Each is built on first use.
 /// </summary>
-public static class WeaponsTemplates
+public static partial class WeaponsTemplates
 {
     public const string BulletKey = "battle/weapons/Bullet";
     public const string PlayerMissileKey = "battle/weapons/PlayerMissile";
     public const string BoomerangEffectKey = "battle/weapons/BoomerangEffect";
-
-    /// <summary>The sidekicks by sidekick index (item group − 901); each template is named after the look it wears.</summary>
-    public static readonly string[] SidekickNames =
-    [
-        "sidekickgunkitty", "sidekickrocketeer", "sidekickmechanic",
-        "sidekicklyrrel", "sidekickzapper", "sidekickcatnobi",
-    ];
-
-    /// <summary>The sidekick template keys by sidekick index.</summary>
-    public static readonly string[] SidekickKeys = SidekickNames.Select(n => "battle/weapons/" + n).ToArray();
-
-    /// <summary>The sidekick index of the zapper.</summary>
-    public const int ZapperIndex = 4;
-
-    /// <summary>Where the first sidekick waits before it starts; each next one waits <see cref="SidekickSpacing"/> higher.</summary>
-    public static readonly Vector3 SidekickStart = new(-3.5f, 0.8f, 0f);
-
-    public const float SidekickSpacing = 0.6f;
-
 
     /// <summary>The skeleton of the enemy fireball art and its looping animation.</summary>
     public const string FireballSkeleton = "fireball";
@@ -47,7 +28,6 @@ public static class WeaponsTemplates
     private const string MissileLook = "missile_player";
 
     private const float BoomerangEffectSize = 0.8f;
-    private const float SidekickSize = 0.6f;
 
     // Sizes (uniform local scales) and timings of the children's art.
     private const float SplashScale = 0.6f;
@@ -66,12 +46,14 @@ public static class WeaponsTemplates
     private const float MissileTrailWidth = 0.12f;
     private const float ParticleSpeed = 0.4f;
     private const float ParticleSize = 0.3f;
+    private const float ProtonHaloScale = 0.35f;
 
     private static readonly Color BlueTrail = new(0.35f, 0.6f, 1f, 0.85f);
     private static readonly Color RedTrail = new(1f, 0.35f, 0.15f, 0.85f);
     private static readonly Color LightningBlue = new(0.55f, 0.85f, 1f, 1f);
     private static readonly Color ElectricViolet = new(0.75f, 0.55f, 1f, 1f);
     private static readonly Color EmberOrange = new(1f, 0.6f, 0.2f, 1f);
+    private static readonly Color ProtonBlue = new(0.5f, 0.75f, 1f, 0.7f);
     private static readonly Color SmokeGrey = new(0.5f, 0.5f, 0.5f, 0.8f);
 
     /// <summary>Registers the weapons' templates (built when a battle scene first asks for them).</summary>
@@ -80,13 +62,11 @@ public static class WeaponsTemplates
         Templates.RegisterFactory(BulletKey, BulletTemplate);
         Templates.RegisterFactory(PlayerMissileKey, PlayerMissileTemplate);
         Templates.RegisterFactory(BoomerangEffectKey, () => SceneKit.SpriteTemplate<EmptyComponent>("BoomerangEffect", "glow", BoomerangEffectSize).GameObject);
-        for (var i = 0; i < SidekickKeys.Length; i++)
-        {
-            var index = i;
-            Templates.RegisterFactory(SidekickKeys[i], () => SidekickTemplate(index));
-        }
         BattleTemplates.AddByKind(DefaultObjectType.Bullet, BulletKey);
         BattleTemplates.AddByKind(DefaultObjectType.BoomerangEffect, BoomerangEffectKey);
+        RegisterGunTemplates();
+        RegisterRearGunTemplates();
+        RegisterSidekickTemplates();
     }
 
     /// <summary>
@@ -145,7 +125,11 @@ public static class WeaponsTemplates
         var lightning = Child(go, "Lightning", LightningScale);
         bullet.lightning = AddSprite(lightning, TrailLook, LightningBlue);
 
-        bullet.childObject = [splash, smoke];
+        // The proton ball's halo, switched on by the rear gun's proton shield.
+        var halo = Child(go, "ProtonHalo", ProtonHaloScale);
+        AddSprite(halo, TrailLook, ProtonBlue);
+
+        bullet.childObject = [splash, smoke, halo];
         bullet.bulletChildren =
         [
             new BulletChildStruct { childType = BulletChild.FireBall, child = fireBall },
@@ -219,17 +203,5 @@ public static class WeaponsTemplates
         particles.MaxParticles = Math.Max(burst, (int)MathF.Ceiling(rate * lifetime) + 1);
         ParticleSystemRenderer.AddTo(go).SortingLayerName = "PlayerBullet";
         return particles;
-    }
-
-    private static GameObject SidekickTemplate(int index)
-    {
-        var name = SidekickNames[index];
-        var go = Templates.Create(name);
-        go.AddComponent<SpriteRenderer>().Sprite = Looks.GetSprite(name);
-        go.Transform.LocalScale = new Vector3(SidekickSize, SidekickSize, 1f);
-        go.Transform.Position = SidekickStart + new Vector3(0f, SidekickSpacing * index, 0f);
-        if (index == ZapperIndex) go.AddComponent<Zul_Zapper>();
-        else go.AddComponent<Sidekick>();
-        return go;
     }
 }

@@ -143,4 +143,21 @@ public sealed class AnimatorTests
         bare.Controller = null;
         Assert.Equal(0, bare.LayerCount);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_animator_set_to_reset_starts_over_in_its_default_state_when_shown_again(bool reset)
+    {
+        var a = Spawn();
+        a.ResetOnEnable = reset;
+        a.Play("Clicked", 0, 0.5f);
+        a.SetInteger("Level", 3);
+        Runtime.Step();
+        a.GameObject.SetActive(false);
+        a.GameObject.SetActive(true);
+        var info = a.GetCurrentStateInfo(0);
+        Assert.Equal(reset ? ("Normal", 0f, 0) : ("Clicked", info.NormalizedTime, 3), (info.Name, info.NormalizedTime, a.GetInteger("Level")));
+        Assert.True(reset || info.NormalizedTime > 0.5f);
+    }
 }

@@ -114,6 +114,20 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_device_the_first_sound_says_so_once_and_again_once_after_a_reset()
+    {
+        for (var run = 0; run < 2; run++)
+        {
+            var speaker = new GameObject("speaker").AddComponent<AudioSource>();
+            speaker.PlayOneShot(Clip("beep", 0.5f));
+            speaker.PlayOneShot(Clip("boop", 0.5f));
+            Frames(2);
+            Assert.Equal(run + 1, logged.Count(l => l.Text == "audio: no audio device; sounds are silent"));
+            Runtime.Reset();
+        }
+    }
+
+    [Fact]
     public void A_missing_clip_is_logged_once_and_plays_as_a_short_silence()
     {
         var clip = AudioClips.Get("ghost");

@@ -308,6 +308,49 @@ public sealed class RoutineTests
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => owned);
         await chained;
     }
+
+    // A loop that waits game time between steps and notes the frame and phase of each step.
+    private static async void WaitLoop(List<(int Frame, FramePhase Phase)> steps, float seconds, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            await Frames.Seconds(seconds);
+            steps.Add((Time.FrameCount, Runtime.Phase));
+        }
+    }
+
+    [Fact]
+    public void Game_time_waits_resume_in_the_routine_step_pause_with_the_time_scale_allocate_nothing_and_go_with_a_reset()
+    {
+        Runtime.Initialize();
+        var steps = new List<(int Frame, FramePhase Phase)>(64);
+        var start = Time.FrameCount;
+        WaitLoop(steps, 0.1f, 40);
+        Steps(3);
+        Assert.Equal([(start + 3, FramePhase.Routines)], steps);
+        // A wait of 0.04 s at 30 frames a second ends in the second frame after it began.
+        var quick = new List<(int Frame, FramePhase Phase)>(8);
+        WaitLoop(quick, 0.04f, 2);
+        Steps(4);
+        Assert.Equal([start + 5, start + 7], quick.Select(q => q.Frame));
+
+        Time.TimeScale = 0f;
+        var paused = steps.Count;
+        Steps(10);
+        Assert.Equal(paused, steps.Count);
+        Time.TimeScale = 1f;
+        Steps(9);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(paused + 13, steps.Count);
+
+        Runtime.Reset();
+        Runtime.Initialize();
+        var left = steps.Count;
+        Steps(10);
+        Assert.Equal(left, steps.Count);
+    }
 }
 
 [Collection("Engine")]

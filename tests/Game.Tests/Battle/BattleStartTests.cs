@@ -15,12 +15,15 @@ namespace Game.Tests.Battle;
 [Collection("Game")]
 public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(content), IClassFixture<BuiltTables>
 {
+    private readonly BuiltTables content = content;
+
     [Fact]
     public void A_battle_sent_by_the_outer_game_starts_when_the_overlay_closes()
     {
-        var seen = new List<(bool Scheduled, string? Mission)>();
+        SkeletonLibrary.LoadDirectory(Path.Combine(content.ContentDir, "skeletons"));
+        var seen = new List<(bool Scheduled, bool Factory)>();
         GoToBattleBehindOverlay(1, "2001||2005");
-        Observer.RegisterCustomEvent(new GameObject("probe"), "GAMESTART", () => seen.Add((Gm.scheduleUpdate, Gm.missionManager!.pickedMissionType)));
+        Observer.RegisterCustomEvent(new GameObject("probe"), "GAMESTART", () => seen.Add((Gm.scheduleUpdate, Gm.eFactory != null)));
         Frames(5);
 
         Assert.False(Gm.scheduleUpdate);
@@ -28,10 +31,10 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         Assert.Equal("music 5501", LuaCalls);
         LeaveOverlay();
 
-        // "GAMESTART" goes out before the start builds the mission, so the mission's own handler misses it.
-        Assert.Equal([(false, (string?)null)], seen);
-        Assert.False(Gm.missionManager!.missionStarted);
-        Assert.Equal("Kill", Gm.missionManager.pickedMissionType);
+        // "GAMESTART" goes out before the start builds the factory and the mission; the mission manager notes it.
+        Assert.Equal([(false, false)], seen);
+        Assert.True(Gm.missionManager!.GameStartSeen);
+        Assert.Equal("Kill", Gm.missionManager.missionType);
         Assert.Equal("music 5501;StartBattle 0", LuaCalls);
         Assert.True(Gm.scheduleUpdate);
         Assert.True(Globals.gameplayStarted);
@@ -41,8 +44,11 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         var sidekicks = Gm.levelSidekick!;
         Assert.Equal(["SK_GUNKITTY", "SK_ZAPPER"], sidekicks.Select(s => s.monsterNew!.Id));
         Assert.Equal([35.5, 28.0], sidekicks.Select(s => s.damage));
-        Assert.IsType<Zul_Zapper>(sidekicks[1]);
-        Assert.All(sidekicks, s => Assert.True(s.isStarted));
+        Assert.IsType<GunKitty>(sidekicks[0]);
+        Assert.IsType<Zapper>(sidekicks[1]);
+        // Started: the gun kitty idles in its firing loop, the zapper's chain timer runs.
+        Assert.Equal(Sidekick.IdleAnimationName, sidekicks[0].sidekickSkeleton!.GetCurrent(0)!.Animation.Name);
+        Assert.True(sidekicks[1].IsInvoking(Zapper.ShootCall));
         Assert.Equal(sidekicks, Shared.sidekicksList);
         Assert.False(Globals.resetControls);
         Assert.Empty(Errors);
@@ -80,13 +86,13 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         Assert.True(Globals.isTutorial && Globals.isGameInTutorialState && Globals.isAssistMode);
         Assert.Equal(1, Preferences.GetInt(GameManager.AssistModeKey));
         Assert.Equal(TutorialState.None, Gm.controlsTutorialManager!.state);
-        // Behind the overlay the battle runs at a tenth of its speed: the tutorial's first step, 0.1 s of game time
-        // after the set-up, has not come three frames later, as it would at full speed.
+        // The story's lines stand the battle still until they are clicked through.
         Frames(3);
         Assert.Equal(TutorialState.None, Gm.controlsTutorialManager.state);
-        Frames(30);
+        // The overlay is up meanwhile; the clicks on the lines are the lines' alone.
+        Assert.Equal(2, ClickThroughStory(2));
+        Frames(3);
         Assert.Equal(TutorialState.Movement, Gm.controlsTutorialManager.state);
-
         LeaveOverlay();
         Assert.Equal(string.Empty, LuaCalls);
         Assert.Equal(TutorialState.Movement_Start, Gm.controlsTutorialManager.state);
@@ -97,7 +103,10 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     [InlineData(1, false, true)]
     [InlineData(7, true, false)]
     [InlineData(12, true, false)]
+    [InlineData(11, true, true)]
     [InlineData(13, true, true)]
+    [InlineData(0, true, true)]
+    [InlineData(-3, true, true)]
     public void A_boss_battle_of_an_early_event_waits_for_its_story_to_start_play(int bossEvent, bool bossMode, bool playsAtOnce)
     {
         GoToBattleBehindOverlay(bossMode ? 4 : 1);
@@ -108,9 +117,13 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
 
         Assert.True(Gm.scheduleUpdate);
         Assert.Equal(playsAtOnce, Globals.gameplayStarted);
-        Assert.Equal(bossMode, FindObjectOf<Bosses.BossFactory>() != null);
+        Assert.Equal(bossMode, FindObjectOf<Game.Bosses.BossFactory>() != null);
         if (playsAtOnce) return;
-        Gm.StartGameplay();
+        // Events 7 and 12 have no story lines: play starts when the story's start arrives, d seconds of game time
+        // after the spawn (the dip at a tenth of the speed stretches it to some 6 s).
+        Frames(5);
+        Assert.False(Globals.gameplayStarted);
+        Seconds(8f);
         Assert.True(Globals.gameplayStarted);
     }
 
@@ -201,8 +214,10 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         GameData.instance!.fileHandler!.currentMission = 99;
         SceneManager.LoadScene(GameSceneBuilder.SceneName);
         Frames(2);
-        Assert.Contains(Errors, e => e.Contains("mission 99 has no definition"));
+        Assert.Contains(Errors, e => e.Contains("\"Mission99\" (mission 99) has no definition"));
         LeaveOverlay();
+        // The enemy factory spawns the brushes of the stage row that was sent (stage 1), not of the mission definition.
+        Gm.eFactory!.SetEnabled(false);
         Seconds(30f);
         Assert.Equal(0, Count("Powerup"));
         Assert.Empty(Shared.enemyList);

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Data;
 using Game.Foundation;
 using Game.LuaBridge;
 using Game.Scenes;
@@ -111,15 +112,37 @@ public abstract class BattleTestBase : IDisposable
     }
 
     /// <summary>
-    /// As <see cref="GoToBattle"/>, but the battle's stage row is dropped before the scene loads, so the battle waits
-    /// behind its pre-battle overlay (as a stage without a row does) until the test leaves it.
+    /// As <see cref="GoToBattle"/> (played at <paramref name="mode"/>), but while the scene sets up the battle's stage row reads as a stage of front type 3,
+    /// so the battle waits behind its pre-battle overlay until the test leaves it; the real row is back before then,
+    /// for the start of play (the enemy factory and the mission read it).
     /// </summary>
-    protected void GoToBattleBehindOverlay(int stage, string sidekicks = "")
+    protected void GoToBattleBehindOverlay(int stage, string sidekicks = "", GamePlayMode mode = GamePlayMode.Medium)
     {
         Lua($"GoToBattle({stage}, '{sidekicks}')");
-        Globals.g_currentStageData = null;
+        Globals.gameModeType = mode;
+        // A stage without a row waits as it is.
+        var row = Globals.g_currentStageData;
+        if (row != null)
+        {
+            var waiting = row.Clone();
+            waiting.FrontType = CatMainStage.Types.Item.LevelScaledStage;
+            Globals.g_currentStageData = waiting;
+        }
         Frames(2);
+        Globals.g_currentStageData = row;
         Assert.True(Gm.utilityMenu!.isOpen);
+        Globals.gameModeType = mode;
+    }
+
+    /// <summary>
+    /// Switches the collision pass off, and with it the automatic fire that its wake switched on: the fire control
+    /// is taken again, fire no longer ends while no enemy is in range, and nothing the test makes is hit or hits.
+    /// Its kill step still works when called.
+    /// </summary>
+    protected static void StopCollisionPass()
+    {
+        Gm.physicsManager!.Enabled = false;
+        Globals.autoShootMode = false;
     }
 
     /// <summary>
@@ -131,5 +154,31 @@ public abstract class BattleTestBase : IDisposable
         if (Gm.utilityMenu!.isOpen) Gm.utilityMenu.Leave();
         Assert.True(Gm.utilityMenu.isExit);
         Frames();
+    }
+
+    /// <summary>
+    /// Clicks through every story line that shows (each click once its box has risen), frame by frame, for up to
+    /// <paramref name="maxFrames"/> frames or until at least <paramref name="lines"/> were clicked, play has started
+    /// and no line is up; answers the lines clicked.
+    /// </summary>
+    protected static int ClickThroughStory(int lines = 0, int maxFrames = 600)
+    {
+        var input = Engine.Input.Source as ScriptedInput ?? ScriptedInput.Install();
+        var clicked = 0;
+        for (var i = 0; i < maxFrames; i++)
+        {
+            var box = EngineObject.FindObjectsOfType<Game.BattleUI.Dialogue>().FirstOrDefault(d => d.dialogueShowing);
+            if (box != null)
+            {
+                input.Click(System.Numerics.Vector2.Zero);
+                clicked++;
+                Frames(3);
+                continue;
+            }
+            var pending = EngineObject.FindObjectsOfType<Game.BattleUI.DialoguePopup>().Sum(p => p._dialogueArray.Count);
+            if (clicked >= lines && (clicked > 0 || Globals.gameplayStarted) && pending == 0 && Engine.Time.TimeScale > 0f) break;
+            Frames();
+        }
+        return clicked;
     }
 }

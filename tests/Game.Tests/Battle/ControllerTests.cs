@@ -65,16 +65,26 @@ public sealed class ControllerTests(BuiltTables content) : BattleTestBase(conten
     [Fact]
     public void Steady_battle_frames_allocate_nothing()
     {
+        using var effects = Presentation.EffectsContent.Installed();
         GoToBattle(1, "2001|2002");
         LeaveOverlay();
+        // The frames are steady without new enemies: the enemy factory's spawns are switched off.
+        Gm.eFactory!.SetEnabled(false);
         var data = Shared;
+        var explosions = data.explosions!;
+        var skill = new CatSkill.Types.Item { Type = 7, DamageRadius = 20000 };
         var frame = 0;
         // A battle that keeps firing while the player flies on, the camera follows it, zooms in now and then and
-        // shakes, and both water strips ripple: every frame a few bullets fly, hit and go back to their pool.
+        // shakes, and both water strips ripple: every frame a few bullets fly, hit and go back to their pool;
+        // explosions of every kind go off in turn with their debris, and skill explosions show their hit effects.
         void Fire()
         {
             Gm.player!.Transform.Position += new Vector3(0.05f, 0f, 0f);
             if (++frame % 20 == 0) Globals.zoomInForSec = 0.3f;
+            var at = Gm.player!.Transform.Position + new Vector3(3f, 1f, 0f);
+            if (frame % 4 == 0) explosions.GenerateParticlesAt((ExplosionType)(1 + frame / 4 % 15), at, true, 2, 1f, 0.5f);
+            if (frame % 7 == 0) explosions.CreateDebris(2, 400, 5f, 0.1f, new Vector2(at.X, at.Y));
+            if (frame % 10 == 0) explosions.GenerateParticlesAt(ExplosionType.ZulExplosionAttack, at, 1f, 0f, 10, skill);
             for (var i = 0; i < 4; i++)
             {
                 var b = data.playerBulletPool.Find(x => !x.isInUse)!;
@@ -87,8 +97,10 @@ public sealed class ControllerTests(BuiltTables content) : BattleTestBase(conten
             Gm.ShakeCamera(0.1f, 2);
             Gm.HitWater(new Vector3(1f, 0f, 0f), 0.5f);
         }
-        // The warm-up runs past the aircraft's one-off health-bar refresh 5 s after it starts.
-        for (var i = 0; i < 180; i++)
+        // The warm-up runs past the aircraft's one-off health-bar refresh 5 s after it starts, past two lifetimes
+        // of the debris, and past the sidekicks' first circling run (after a rest of 5 to 10 s), whose first steps
+        // grow the tween pool, so every pool has grown to what the firing needs.
+        for (var i = 0; i < 330; i++)
         {
             Fire();
             Frames();

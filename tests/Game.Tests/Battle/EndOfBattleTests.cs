@@ -17,6 +17,7 @@ public sealed class EndOfBattleTests(BuiltTables content) : BattleTestBase(conte
     {
         GoToBattle(stage, mode: mode);
         LeaveOverlay();
+        ClickThroughStory();
         var boss = Gm.SpawnEnemy(Globals.BUG_BOT)!;
         boss.isBoss = true;
         Assert.True(boss.TakeHit(1e9));
@@ -35,12 +36,14 @@ public sealed class EndOfBattleTests(BuiltTables content) : BattleTestBase(conte
     {
         WinBattle(stage, mode);
         Assert.True(Globals.isMissionComplete);
-        Assert.False(Globals.allowPlayerHit);
+        Assert.False(Gm.player!.canHit);
         Assert.Equal(1, Gm.killsThisRun);
         Assert.Equal(15000, Gm.player!.Stats.absorb);
 
-        // The victory sequence starts after the game type's delay: the player's absorb jumps to 100000 then.
+        // The victory sequence starts after the game type's delay: the player's absorb jumps to 100000 then. A boss
+        // battle's closing story (two lines) stands the battle still until it is clicked through.
         Seconds(sequenceAfter - 0.1f);
+        if (stage == 4) Assert.Equal(2, ClickThroughStory(2));
         Assert.Equal(15000, Gm.player.Stats.absorb);
         Seconds(0.2f);
         Assert.Equal(100000, Gm.player.Stats.absorb);

@@ -270,24 +270,48 @@ public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltTables>
         Shared.RemovePlayerBullet(b);
         Frames();
         Assert.False(go.ActiveSelf);
-        Assert.True(Tween.IsTweening("ex"));
+        // The hit effect shows and hides itself half a second later, with no timer made for the hit.
+        Assert.False(Tween.IsTweening("ex"));
     }
 
-    [Fact]
-    public void Plasma_bullets_split_once_into_the_split_list()
+    [Theory]
+    [InlineData(1, new[] { 30f })]
+    [InlineData(4, new[] { 30f, 15f, 45f, 0f })]
+    public void A_plasma_bullet_that_hits_bursts_into_a_fan_of_pieces_one_unit_ahead_which_end_without_bursting_again(int count, float[] headings)
     {
+        var row = new CatSkill.Types.Item
+        {
+            Id = 1101, Type = 4, Level = 2, AttackCount = count, AttackAngle = 15, AttackSpeed = 100000, AttackTime = 5000,
+            BulletScale = 10000, AttackValue = 40, DamageCoe = 12000,
+        };
+        // The burst is made here, not inside the collision pass, which would take over its list.
+        StopCollisionPass();
         var go = Shared.GetBulletTemplate(DefaultObjectType.Bullet)!;
         var b = go.GetComponent<Bullet>()!;
         go.SetActive(true);
         b.SetBulletType(Bullet.BulletType.FrontPlasma);
-        b.setDamage(30);
+        b.skillData = row;
         b.canSplitNum = 1;
+        b.Transform.Position = new Vector3(3f, 1f, 0f);
+        b.Transform.ZRotation = 30f;
         Shared.RemovePlayerBullet(b);
         var pieces = Shared.tempPlayerBulletInUse.ToList();
-        Assert.Equal(2, pieces.Count);
-        Assert.All(pieces, p => Assert.True(p.canSplitNum == 0 && p.getDamage() == 15 && p.GameObject.ActiveSelf));
+        Assert.Equal(headings, pieces.Select(p => MathF.Round(p.Transform.ZRotation, 3)));
+        var ahead = new Vector3(3f + MathF.Cos(MathF.PI / 6f), 1f + MathF.Sin(MathF.PI / 6f), 0f);
+        Assert.All(pieces, p =>
+        {
+            Assert.True(p.canSplitNum == 0 && !p.isDestroyAfterCollision && p.isInUse && p.GameObject.ActiveSelf);
+            Assert.Equal((Bullet.BulletType.FrontPlasma, Game.LuaBridge.Helper.GetPlayerBulletRealDamage(40, 1.2f)), (p.Type, p.getDamage()));
+            Assert.True(Vector3.Distance(ahead, p.Transform.Position) < 1e-4f);
+            Assert.Equal(new Vector3(1f, 1f, 0f), p.Transform.LocalScale);
+        });
+        Assert.DoesNotContain(pieces, Shared.playerBulletInUse.Contains);
+        Frames();
+        Assert.False(go.ActiveSelf);
+
+        // A piece that hits has no generation left: it ends without a burst and leaves the split list.
         foreach (var p in pieces) Shared.RemovePlayerBullet(p);
-        Assert.Equal(2, Shared.tempPlayerBulletInUse.Count);
+        Assert.Equal(count, Shared.tempPlayerBulletInUse.Count);
         Frames();
         Assert.Empty(Shared.tempPlayerBulletInUse);
     }

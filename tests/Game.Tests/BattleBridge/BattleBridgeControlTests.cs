@@ -190,13 +190,13 @@ public sealed class BattleBridgeControlTests : BridgeTestBase
         Pb.Put("Buff", new Buff { Items = { new Buff.Types.Item { Id = 1000000 } } });
 
         Bridge.UpgradeBuff(10);
-        Assert.Equal(10, player.weapon.skillRow!.Id);
+        Assert.Equal(10, player.weapon.csvRow_CatSkill!.Id);
         Bridge.UpgradeBuff(1000000);
         Assert.Equal(0, ErrorCount);
         Bridge.UpgradeBuff(999999);
         Bridge.UpgradeBuff(1000001);
         Assert.Equal(2, ErrorCount);
-        Assert.Equal(10, player.weapon.skillRow!.Id);
+        Assert.Equal(10, player.weapon.csvRow_CatSkill!.Id);
     }
 
     [Fact]

@@ -155,16 +155,20 @@ public sealed class PlayerHudTests(BuiltTables content) : HudBattleTestBase(cont
         Seconds(0.5f);
         Assert.InRange(progress.coins, 36, 134);
         Assert.Equal("35", Hud.coinsLabel!.Content);
+        // Coins paid while the count runs (a kill, the ended wave's reward) are kept, not written over.
+        progress.coins += 7;
         Seconds(0.6f);
-        Assert.Equal(135, progress.coins);
-        Assert.Equal("135", Hud.coinsLabel.Content);
+        Assert.Equal(142, progress.coins);
+        Assert.Equal("142", Hud.coinsLabel.Content);
         Assert.Contains(Logs, l => l.Text == "_wInfo中不存在Wave2");
         Assert.DoesNotContain("upgrade", LuaCalls);
 
-        Hud._wInfo = new Dictionary<string, WaveInfoStruct> { ["Wave2"] = new() { EnemyCount = 5, RewardCoins = 10 } };
+        // The enemy factory moved the wave counter on at the first wave's end; the HUD asks for the wave after it.
+        var next = "Wave" + (Globals.survivalModeWaveCounter + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Hud.wInfo = new Dictionary<string, WaveInfoStruct> { [next] = new() { EnemyCount = 5, RewardCoins = 10 } };
         Observer.DispatchCustomEvent(PlayerHud.NewWaveEvent);
         Seconds(1.1f);
-        Assert.Equal(235, progress.coins);
+        Assert.Equal(242, progress.coins);
         Assert.Contains(Logs, l => l.Text == "请求打开");
         Assert.Contains("upgrade", LuaCalls);
     }

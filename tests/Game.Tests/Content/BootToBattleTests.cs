@@ -125,6 +125,18 @@ public sealed class BootToBattleTests : BootTestBase
         StepFrames(33);
         Assert.True(gm.utilityMenu!.isOpen);
         var input = ScriptedInput.Install();
+        // The first battle's story: a click on each line as its box has risen (the clicks stay with the lines).
+        var clicks = 0;
+        for (var i = 0; i < 600 && (clicks < 2 || BattleUI.Dialogue.AnyUp); i++)
+        {
+            if (EngineObject.FindObjectsOfType<BattleUI.Dialogue>().Any(d => d.dialogueShowing))
+            {
+                input.Click(System.Numerics.Vector2.Zero);
+                clicks++;
+            }
+            StepFrames(3);
+        }
+        StepFrames(6);
         input.Tap(Key.Space);
         StepFrames(2);
         Assert.True(Globals.gameplayStarted && Globals.isTutorial && Globals.isAssistMode);

@@ -65,7 +65,7 @@ public sealed class OuterGameCompileTests
 public sealed class OuterGameScriptTests : LuaTestBase
 {
     // Names the library calls into Lua, as they appear in its sources, and the one its buff step will call.
-    private static readonly Regex CalledName = new(@"""(Main_\w+|OnLevelWasLoaded|(?:BattleManager|BattleBuffModule|SoundManager|AIModule|LoginModule)\.\w+)""");
+    private static readonly Regex CalledName = new(@"""(Main_\w+|OnLevelWasLoaded|(?:BattleManager|BattleBuffModule|SoundManager|AIModule|LoginModule|HelperL|AdvertisementManager)\.\w+)""");
 
     public OuterGameScriptTests()
     {
@@ -137,6 +137,43 @@ public sealed class OuterGameScriptTests : LuaTestBase
 
         Assert.Equal("2001|2005", Eval("return require('PlayerData').SidekickList()"));
         Assert.Equal("401,405", Eval("return require('PlayerData').OwnedSidekickList()"));
+    }
+
+    [Fact]
+    public void Each_sample_mission_takes_two_or_three_sidekicks_and_every_sidekick_flies_in_one()
+    {
+        var lists = Enumerable.Range(1, 6).Select(m => (string)Eval($"return require('PlayerData').SidekickList(require('PlayerData').Loadout({m}))")!).ToList();
+        Assert.All(lists, l => Assert.InRange(l.Split('|').Length, 2, 3));
+        Assert.Equal(["2001", "2002", "2003", "2004", "2005", "2006"], lists.SelectMany(l => l.Split('|')).Distinct().Order(StringComparer.Ordinal));
+        Assert.Equal("2001|2005", lists[0]);
+    }
+
+    [Fact]
+    public void A_mission_without_a_loadout_of_its_own_takes_the_default_one_and_says_so_and_the_test_beds_come_with_their_module()
+    {
+        Assert.Equal(201L, Eval("return require('PlayerData').Loadout(7).mainGun"));
+        Assert.True(Logged(LogLevel.Info, "PlayerData: mission 7 has no loadout of its own; the default loadout is taken"));
+        Assert.Equal("2001|2005", Eval("return require('PlayerData').SidekickList(require('PlayerData').Loadout(7))"));
+
+        // Where the test bed's module is in the build, its missions fly their own guns.
+        Lua.LuaState_!.DoString("package.loaded['PlayerData'] = nil", "test");
+        BundleFiles["TestbedLoadouts"] = "return { [2503] = { mainGun = 204, rearGun = 301, sidekickItems = { 2001 }, skills = {} } }";
+        Assert.Equal(204L, Eval("return require('PlayerData').Loadout(2503).mainGun"));
+        Assert.Equal("2001", Eval("return require('PlayerData').SidekickList(require('PlayerData').Loadout(2503))"));
+    }
+
+    [Fact]
+    public void In_a_battle_the_loadouts_skills_are_cast_each_time_their_interval_has_passed()
+    {
+        Lua.LuaState_!.DoString("""
+            BattleManager.inBattle = true
+            BattleManager.loadout = { skills = { { id = 3001, interval = 1 }, { id = 3101, interval = 0 } } }
+            BattleManager.skillTimers = {}
+            for i = 1, 5 do BattleManager.CastSkills(0.5) end
+            """, "test");
+        // No battle skills run here: each cast is dropped with its line, which counts the casts.
+        Assert.Equal(2, Logs.Count(l => l.Text.Contains("skill 3001 is dropped", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Logs, l => l.Text.Contains("skill 3101", StringComparison.Ordinal));
     }
 
     [Theory]

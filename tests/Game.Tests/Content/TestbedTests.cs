@@ -27,19 +27,29 @@ public sealed class TestbedTests : IDisposable
     public void TheTestbedMissionIsInTestBuildsAndNotInThePackageThatShips()
     {
         var shipped = Packages.Get("shipped", o => o with { Testbed = false }, null);
-        Assert.Contains(PackagedStages(Packages.V1).Items, s => s.Id == 1501);
-        Assert.DoesNotContain(PackagedStages(shipped).Items, s => s.Id == 1501);
-        Assert.Equal(PackagedStages(shipped).Items.Count + 1, PackagedStages(Packages.V1).Items.Count);
-        foreach (var list in new[] { "GameData", "GameDataText" })
+        int[] testbedStages = [1501, 2501, 2502, 2503, 2504, 2505, 3301, 3501, 3502, 3503, 5201];
+        foreach (var id in testbedStages)
         {
-            Assert.Contains("<key>Mission1501</key>", PackagedList(Packages.V1, list), StringComparison.Ordinal);
-            Assert.DoesNotContain("Mission1501", PackagedList(shipped, list), StringComparison.Ordinal);
-            // The campaign's own entries are all still there.
-            Assert.Contains("<key>Mission1</key>", PackagedList(Packages.V1, list), StringComparison.Ordinal);
+            Assert.Contains(PackagedStages(Packages.V1).Items, s => s.Id == id);
+            Assert.DoesNotContain(PackagedStages(shipped).Items, s => s.Id == id);
+            foreach (var list in new[] { "GameData", "GameDataText" })
+            {
+                Assert.Contains($"<key>Mission{id}</key>", PackagedList(Packages.V1, list), StringComparison.Ordinal);
+                Assert.DoesNotContain($"Mission{id}", PackagedList(shipped, list), StringComparison.Ordinal);
+            }
         }
+        Assert.Equal(PackagedStages(shipped).Items.Count + testbedStages.Length, PackagedStages(Packages.V1).Items.Count);
+        // The campaign's own entries are all still there.
+        foreach (var list in new[] { "GameData", "GameDataText" })
+            Assert.Contains("<key>Mission1</key>", PackagedList(Packages.V1, list), StringComparison.Ordinal);
         Assert.Equal(
-            PList.FromText(PackagedList(shipped, "GameData"), "shipped").GetDict("MissionData")!.Count + 1,
+            PList.FromText(PackagedList(shipped, "GameData"), "shipped").GetDict("MissionData")!.Count + testbedStages.Length,
             PList.FromText(PackagedList(Packages.V1, "GameData"), "test build").GetDict("MissionData")!.Count);
+        // The test bed's loadouts come as a Lua file of their own.
+        using var testLua = ZipFile.OpenRead(Path.Combine(Packages.V1.PackagedDir, "lua"));
+        using var shippedLua = ZipFile.OpenRead(Path.Combine(shipped.PackagedDir, "lua"));
+        Assert.Contains(testLua.Entries, e => e.Name.StartsWith("TestbedLoadouts", StringComparison.Ordinal));
+        Assert.DoesNotContain(shippedLua.Entries, e => e.Name.StartsWith("TestbedLoadouts", StringComparison.Ordinal));
     }
 
     private string ContentWith(string file, string text)

@@ -67,6 +67,7 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData("--testbed", "--fast", "unknown option '--fast'")]
     [InlineData("--log-trace", "disk", "--log-trace: unknown trace 'disk' (known: screen, file, console)")]
     [InlineData("--log-trace", null, "--log-trace needs a value")]
+    [InlineData("--fixture", "fog", "--fixture: unknown fixture 'fog' (known: render, ui, buttons, water, explosions)")]
     public void ABadCommandLineIsRefusedWithItsReason(string flag, string? value, string message)
     {
         var args = value == null ? new[] { flag } : new[] { flag, value };
@@ -83,6 +84,14 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal(trace, DesktopOptions.Parse(["--log-trace", kind], out _)!.LogTrace);
         Assert.Null(DesktopOptions.Parse([], out _)!.LogTrace);
     }
+
+    [Theory]
+    [InlineData("render")]
+    [InlineData("ui")]
+    [InlineData("buttons")]
+    [InlineData("water")]
+    [InlineData("explosions")]
+    public void EachTestSceneIsAFixture(string name) => Assert.Equal(name, DesktopOptions.Parse(["--fixture", name], out _)!.Fixture);
 
     [Fact]
     public void TheTestBedCannotBeLaidOverBuiltContent()

@@ -96,15 +96,17 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
     [Fact]
     public void AScriptedHeadlessRunBootsIntoPlayAndItsSummarySaysSo()
     {
-        var (log, summary) = Run(Options("--autostart", "--hold-fire", "--spawn", "KALDORIN2@0.5,LATER@60", "--seed", "1"), 90);
+        var (log, summary) = Run(Options("--autostart", "--hold-fire", "--spawn", "KALDORIN2@0.5,NOSUCH@0.5,LATER@60", "--seed", "1"), 90);
 
         Assert.Contains(log, l => l == "Info: BattleManager.StartBattle: 0");
         Assert.Contains(log, l => l == "Info: test drive: holding the fire control (Space)");
-        // Until the enemies register their templates, the spawn finds none, says so, and the run goes on.
-        Assert.Contains(log, l => l.StartsWith("Warning: spawn KALDORIN2@0.5: no enemy template \"KALDORIN2\"", StringComparison.Ordinal));
+        Assert.Contains(log, l => l == "Info: spawned KALDORIN2");
+        // A key no enemy template is registered under spawns nothing, says so, and the run goes on.
+        Assert.Contains(log, l => l.StartsWith("Warning: spawn NOSUCH@0.5: no enemy template \"NOSUCH\"", StringComparison.Ordinal));
         Assert.Contains(log, l => l == "Info: --spawn: LATER@60 not spawned: the run ended before their time");
         var line = System.Text.RegularExpressions.Regex.Match(summary,
-            @"^run summary: frames=90 scene=GameScene errors=0 battle=started outcome=running aircraft=(-?\d+\.\d\d),(-?\d+\.\d\d) spawned=0$");
+            @"^run summary: frames=90 scene=GameScene errors=0 battle=started outcome=running shots=\d+ sidekicks=2 sidekickShots=\d+ zaps=\d+ aircraft=(-?\d+\.\d\d),(-?\d+\.\d\d) kills=\d+ spawned=1 mission=running missionType=Kill$");
+        // Each subsystem's facts stand in the order they were registered: the main gun's shots, the sidekicks, the aircraft, the kills, the spawns, the mission.
         Assert.True(line.Success, summary);
         // The script's D key (with the controller it connected) flew the aircraft right of its start at x = -2.
         Assert.True(float.Parse(line.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > -1f, summary);

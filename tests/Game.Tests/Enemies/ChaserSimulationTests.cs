@@ -8,11 +8,17 @@ namespace Game.Tests.Enemies;
 
 /// <summary>
 /// The battle of mission 1 with chasers spawned by the sample brush name, levelled from the brush row as the
-/// enemy factory does: one chases the player down and rams it, one is slowed and burned to death.
+/// enemy factory does: one chases the player down and rams it, one is slowed and burned to death; and the chaser
+/// kinds (ChaserSimulationTests.Kinds.cs).
 /// </summary>
 [Collection("Game")]
-public sealed class ChaserSimulationTests(BuiltTables content) : EnemyTestBase(content), IClassFixture<BuiltTables>
+public sealed partial class ChaserSimulationTests : EnemyTestBase, IClassFixture<BuiltTables>
 {
+    private readonly BuiltTables content;
+
+    public ChaserSimulationTests(BuiltTables content)
+        : base(content) => this.content = content;
+
     private static Vector2 PlayerAt => new(Gm.player!.Transform.Position.X, Gm.player.Transform.Position.Y);
 
     private static TestChaser SpawnLevelled(float dx)
@@ -61,7 +67,8 @@ public sealed class ChaserSimulationTests(BuiltTables content) : EnemyTestBase(c
         var rammedInFrame = Time.FrameCount;
         Assert.Equal(health - 3 * damage, Gm.player.Stats.health, 6);
         Assert.Equal(1, Gm.missionManager!.autoKillPoints);
-        Assert.Single(Shared.specialExplosionsList, x => x.IsInUse && x.Transform.LocalScale.X == 1f);
+        // The ram sets off the building-mission explosion of scale 1: its splash is 14 wide.
+        Assert.Single(Shared.waterExplosionsList, x => x.IsInUse && x.Transform.LocalScale.X == 14f);
         Assert.Equal(rammedInFrame, removedInFrame);
         Assert.True(listedAtRemoval);
         Assert.DoesNotContain(e, Shared.enemyList);

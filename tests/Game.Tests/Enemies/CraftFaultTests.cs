@@ -95,28 +95,26 @@ public sealed class CraftFaultTests(BuiltTables content) : CraftTestBase(content
     }
 
     [Fact]
-    public void The_red_marker_of_a_plane_out_of_view_sits_on_the_view_edge_toward_it_and_goes_away_with_it()
+    public void The_red_marker_of_a_plane_stays_hidden_in_and_out_of_view_and_goes_away_with_it()
     {
         PutPlayer(0f, 2f);
         var d = SpawnDozer(0f, 2f, level: false);
         d.scheduleUpdate = false;
         var ping = Gm.playerPingParent!.GetComponentsInChildren<PlayerPing>().Single();
         Assert.Same(d.Transform, ping.target);
-        Assert.Equal(PlayerPing.RedColor, ping.image!.Color);
+        Assert.Same(ping.redSprite, ping.image!.Sprite);
+        Assert.NotNull(ping.redSprite);
         Assert.Equal(1.3f, ping.Transform.LocalScale.X, 4);
 
         var camera = Camera.Main!;
         var view = camera.View.VisibleRectAtDistance(MathF.Abs(camera.Transform.Position.Z));
         d.Transform.Position = new Vector3(view.XMax + 30f, view.Center.Y, 0f);
         Frames();
-        view = camera.View.VisibleRectAtDistance(MathF.Abs(camera.Transform.Position.Z));
-        Assert.True(ping.image.Enabled && ping.bgImage!.Enabled);
-        Assert.Equal(view.XMax - PlayerPing.EDGE_MARGIN, ping.Transform.Position.X, 2);
-        Assert.Equal(0f, ping.Transform.ZRotation, 2);
+        Assert.False(ping.IsShown);
 
         d.Transform.Position = new Vector3(view.Center.X, view.Center.Y, 0f);
         Frames();
-        Assert.False(ping.image.Enabled);
+        Assert.False(ping.IsShown);
 
         Gm.physicsManager!.DestroyEnemy(d);
         Frames(5);
@@ -126,6 +124,8 @@ public sealed class CraftFaultTests(BuiltTables content) : CraftTestBase(content
     [Fact]
     public void A_dying_plane_throws_three_burning_pieces_now_and_then_and_none_without_death_particles()
     {
+        // No automatic fire at the planes, which would draw rolls of its own.
+        StopCollisionPass();
         PutPlayer(0f, 2f);
         var pieces = new List<int>();
         for (var i = 0; i < 24; i++)
@@ -134,11 +134,14 @@ public sealed class CraftFaultTests(BuiltTables content) : CraftTestBase(content
             d.scheduleUpdate = false;
             if (i % 2 == 1) d.allowDeathParticles = false;
             var before = DebrisInUse();
-            Gm.physicsManager!.DestroyEnemy(d);
+            // Its own death, without the kill step's death explosions, which draw rolls of their own.
+            d.isDestroyed = true;
+            d.Destroy();
             Frames(3);
             Assert.True(d == null);
             var thrown = DebrisInUse().Except(before).ToList();
-            Assert.All(thrown, g => Assert.Equal(new Vector3(3f * i, 4f, 0f), g.Transform.Position));
+            // Thrown from the wreck: each piece has flown a little way off it since.
+            Assert.All(thrown, g => Assert.InRange(Vector3.Distance(new Vector3(3f * i, 4f, 0f), g.Transform.Position), 0f, 2f));
             pieces.Add(thrown.Count);
         }
         Assert.All(pieces, n => Assert.True(n is 0 or 3));

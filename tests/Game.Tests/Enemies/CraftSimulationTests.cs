@@ -93,6 +93,8 @@ public sealed class CraftSimulationTests(BuiltTables content) : CraftTestBase(co
     public void A_little_spider_starts_on_the_water_chases_the_player_and_fires_single_aimed_bullets()
     {
         PutPlayer(0f, 3f);
+        // The bullets fly through the player: their hits are the collision pass's, not under test here.
+        Gm.player!.canHit = false;
         var s = SpawnSpider();
         Assert.Equal(-2.87f, s.Transform.Position.Y, 4);
         Assert.InRange(s.Transform.Position.X, -200f / 103.632965f, 200f / 103.632965f);

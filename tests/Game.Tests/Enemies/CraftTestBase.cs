@@ -57,7 +57,12 @@ public abstract class CraftTestBase : EnemyTestBase
     protected static List<Bullet> Flying => Shared.enemyBulletInUse;
 
     /// <summary>The explosions of the shared pool (every kind but the water ones) that are showing.</summary>
-    protected static int ExplosionsShowing => Shared.specialExplosionsList.Count(e => e.IsInUse);
+    protected static int ExplosionsShowing => AllExplosions.Count(e => e.IsInUse);
+
+    /// <summary>Every pooled explosion of the battle: the main, splash and special pools and the template pool's.</summary>
+    protected static IEnumerable<Game.Presentation.Explosion> AllExplosions =>
+        Shared.explosionsList.Concat(Shared.waterExplosionsList).Concat(Shared.specialExplosionsList)
+            .Concat(ObjectPoolManager.Instance.GetComponentsInChildren<Game.Presentation.Explosion>(true)).Distinct();
 
     protected static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 }

@@ -42,7 +42,8 @@ public sealed class EnemyHitTests(BuiltTables content) : EnemyTestBase(content),
         if (bar)
         {
             Assert.True(e.healthBar!.GameObject.ActiveSelf);
-            Assert.Equal(Math.Clamp(after / health, 0, 1) - 0.01, e.healthBar.bar!.Transform.LocalScale.X, 5);
+            // An empty bar shows no fill rather than a sliver mirrored about its origin.
+            Assert.Equal(Math.Max(0, Math.Clamp(after / health, 0, 1) - 0.01), e.healthBar.bar!.Transform.LocalScale.X, 5);
         }
         Seconds(0.3f);
         Assert.Equal(slowed ? Color.Blue : Color.White, BodyColor(e));

@@ -180,8 +180,9 @@ public sealed class EnemyRemovalTests(BuiltTables content) : EnemyTestBase(conte
         Assert.NotEqual(a.TweenID, b.TweenID);
         a.SetDisplayHealth(1.5f);
         Assert.Equal(0.99f, a.bar!.Transform.LocalScale.X, 5);
+        // Below empty the fill shows nothing, not a sliver mirrored about the bar's origin.
         a.SetDisplayHealth(-0.3f);
-        Assert.Equal(-0.01f, a.bar.Transform.LocalScale.X, 5);
+        Assert.Equal(0f, a.bar.Transform.LocalScale.X, 5);
         Assert.NotEqual(-1, Layers.NameToLayer(EnemiesTemplates.ZumaEnemyLayer));
     }
 

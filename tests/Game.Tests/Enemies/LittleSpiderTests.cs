@@ -60,6 +60,8 @@ public sealed class LittleSpiderTests(BuiltTables content) : CraftTestBase(conte
     public void A_bullet_travels_50_units_in_the_bullet_speed_and_ends_after_six_and_a_half_seconds()
     {
         PutPlayer(30f, -2.87f);
+        // The bullet flies through the player: its hit is the collision pass's, not under test here.
+        Gm.player!.canHit = false;
         var s = SpawnSpider(level: false);
         s.stats.speed = 0f;
         s.Transform.Position = new Vector3(0f, -2.87f, 0f);

@@ -116,7 +116,7 @@ public sealed class ObjectHelperTests : IDisposable
         Assert.False(first.ActiveSelf);
         Assert.True(sceneTemplate.ActiveSelf);
         Assert.StartsWith("Bullet", first.Name);
-        Assert.Null(manager.GetItemFromPooler(null!));
+        Assert.Null(manager.GetItemFromPooler((GameObject)null!));
     }
 
     [Fact]

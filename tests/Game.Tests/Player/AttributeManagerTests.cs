@@ -214,6 +214,8 @@ public sealed class AttributeManagerTests : PlayerTestBase
     public void A_revive_fills_health_and_energy_keeps_the_player_unhittable_for_three_seconds_and_resumes_at_game_speed()
     {
         Globals.game_speed = 1.5f;
+        // The collision pass would take the strike request below in its next frame.
+        EngineObject.FindObjectOfType<PhysicsManager>()!.Enabled = false;
         player.Stats.health = -20;
         player.Stats.energy = 0;
         Bridge.OpenReviveDialog = true;

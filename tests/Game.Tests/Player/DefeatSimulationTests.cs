@@ -41,6 +41,12 @@ public sealed class DefeatSimulationTests : BootTestBase
         StepUntil(() => GameManager.instance != null && SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 30);
         StepFrames(3);
         var input = ScriptedInput.Install();
+        // The first battle's story stands before the overlay: a click on each line once its box has risen.
+        for (var i = 0; i < 600 && BattleUI.Dialogue.AnyUp; i++)
+        {
+            if (EngineObject.FindObjectsOfType<BattleUI.Dialogue>().Any(d => d.dialogueShowing)) input.Click(System.Numerics.Vector2.Zero);
+            StepFrames(3);
+        }
         input.Tap(Key.Space);
         StepFrames(2);
         var gm = GameManager.instance!;

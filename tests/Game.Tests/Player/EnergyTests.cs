@@ -13,6 +13,8 @@ public sealed class EnergyTests : PlayerTestBase
     public void After_a_trigger_release_the_first_dry_shot_is_silent_and_the_next_ones_click()
     {
         var player = Aircraft();
+        // Manual fire first (the collision pass switched the automatic fire on when it woke).
+        Globals.autoShootMode = false;
         player.Stats.energy = 0;
         player.EndShooting();
         Assert.False(player.ConsumeEnergy(1));

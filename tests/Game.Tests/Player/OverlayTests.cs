@@ -26,7 +26,8 @@ public sealed class OverlayTests : ControlsTestBase
     [Fact]
     public void At_start_the_shoot_button_shows_and_the_aim_pad_hides_and_set_shoot_swaps_them()
     {
-        Build();
+        // In manual fire (the collision pass switches the automatic fire on when it wakes).
+        Build(before: () => Globals.autoShootMode = false);
         Assert.True(Globals.isAssistMode);
         Assert.Equal((true, false), (ShootButton.ActiveSelf, Overlay.rightJoystickObj!.ActiveSelf));
         Overlay.SetShoot(false);
@@ -92,6 +93,9 @@ public sealed class OverlayTests : ControlsTestBase
         Build(mission);
         Progress.RearGun = InputController.NoRearGun;
         Globals.isJoystickConnected = controller;
+        // The rear gun's start-up may already have shown a button; start from both hidden.
+        Overlay.specialAbilityButtonMobile!.GameObject.SetActive(false);
+        Overlay.specialAbilityButtonConsole!.GameObject.SetActive(false);
         Overlay.SetSpecialAbility(true);
         Assert.Equal((mobile, console), (Overlay.specialAbilityButtonMobile!.GameObject.ActiveSelf, Overlay.specialAbilityButtonConsole!.GameObject.ActiveSelf));
         Overlay.SetSpecialGlow(true);

@@ -106,7 +106,7 @@ public sealed class StateTests : PlayerTestBase
     public void The_shoot_animation_follows_the_guns_skill_type(int type, string name)
     {
         var player = Aircraft();
-        player.weapon!.skillRow = new CatSkill.Types.Item { Id = 1, Type = type };
+        player.weapon!.csvRow_CatSkill = new CatSkill.Types.Item { Id = 1, Type = type };
         player.SetPlayerAnimation(Anim.Dash, 0.25f);
         player.SetPlayerAnimation(Anim.Shoot, 0.25f);
         Assert.Equal((Anim.Shoot, name), (player.currentAnimation, player.LastAnimationName));

@@ -32,6 +32,8 @@ public sealed class BattleViewTests(BuiltTables content) : BattleTestBase(conten
         };
         GoToBattle(1);
         LeaveOverlay();
+        // The enemy factory moves the camera child to its brushes' depth; this test watches the rig alone.
+        Gm.eFactory!.SetEnabled(false);
         var player = Gm.player!;
         var camera = Rig.GetCamera()!;
         var startX = player.Transform.Position.X;

@@ -22,6 +22,8 @@ public sealed class CameraRigTests(BuiltTables content) : BattleTestBase(content
     {
         GoToBattle(stage);
         LeaveOverlay();
+        // The enemy factory moves the camera child to its brushes' depth; these tests watch the rig alone.
+        Gm.eFactory!.SetEnabled(false);
     }
 
     [Fact]

@@ -288,6 +288,8 @@ public sealed class BulletSimulationTests : BattleTestBase, IClassFixture<BuiltT
     [Fact]
     public void A_battle_that_keeps_firing_bullets_allocates_nothing_once_warm()
     {
+        // The frames are steady without new enemies: the enemy factory's spawns are switched off.
+        Gm.eFactory!.SetEnabled(false);
         var data = Shared;
         var enemy = Gm.SpawnEnemy(Globals.BUG_BOT, new Vector2(40f, 5f))!;
         var frame = 0;

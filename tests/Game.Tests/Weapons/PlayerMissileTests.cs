@@ -3,6 +3,7 @@ using Engine;
 using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
+using Game.LuaBridge;
 using Game.Tests.Battle;
 using Game.Tests.Content;
 using Game.Weapons;
@@ -144,12 +145,13 @@ public sealed class PlayerMissileTests : BattleTestBase, IClassFixture<BuiltTabl
         player.Transform.Position = new Vector3(-2f, 1f, 0f);
         player.Transform.ZRotation = 0f;
         player.Stats.bulletSpeedAddRate = 2f;
-        var row = new CatSkill.Types.Item { Id = 3401, AttackSpeed = 50000, AttackTime = 10000 };
+        var row = new CatSkill.Types.Item { Id = 3401, AttackSpeed = 50000, AttackTime = 10000, DamageRadius = 25000, Type = 34 };
         // With an enemy the arc ends on it; without one, ahead of the player by speed x time: 2 x 5 x 1 = 10.
         var target = withEnemy ? new Vector2(12f, 3f) : new Vector2(8f, 1f);
+        Enemy? enemy = null;
         if (withEnemy)
         {
-            Globals.nearestEnemy = EnemyAt(12f, 3f);
+            Globals.nearestEnemy = enemy = EnemyAt(12f, 3f);
             Globals.nearestAliveEnemy = target;
         }
         var m = Take(player.Transform.Position);
@@ -172,11 +174,14 @@ public sealed class PlayerMissileTests : BattleTestBase, IClassFixture<BuiltTabl
         Seconds(0.55f);
         Assert.False(m.GameObject.ActiveSelf || m.isInUse || m.isParabolaMove || m.scheduleUpdate);
         Assert.Null(m.skillData);
-        var boom = Assert.Single(Shared.zulExplosionsAttackInUse);
+        // The damaging explosion goes off and is back in its pool within the landing: an enemy on the target
+        // (inside the row's radius of one world unit) takes the damage, reported for the row's skill type.
+        Assert.Empty(Shared.zulExplosionsAttackInUse);
+        var boom = Shared.zulExplosionsAttackList[0];
         Assert.Equal((77d, row), (boom.damage, boom.skillData));
-        Assert.InRange(boom.Transform.Position.X, target.X - 0.8f, target.X + 0.8f);
-        Assert.InRange(boom.Transform.Position.Y, target.Y - 0.8f, target.Y + 0.8f);
-        Assert.Equal(new Vector3(1.5f, 1.5f, 1f), boom.Transform.LocalScale);
+        Assert.False(boom.IsInUse || boom.GameObject.ActiveSelf);
+        Assert.Equal(withEnemy ? 77d : 0d, LuaBattleBridge.Instance.SkillTypeToDamageMap.GetValueOrDefault(34));
+        if (enemy != null) Assert.Equal(enemy.stats.maxHealth.Value - 77, enemy.stats.health, 6);
     }
 
     [Fact]

@@ -66,4 +66,30 @@ public sealed class WeaponContentTests : IClassFixture<Tables>, IDisposable
         Assert.True(data.HasAnimation(WeaponsTemplates.FireballAnimation));
         Assert.True(Looks.Contains("fireball") && Looks.Contains("bullet_splash"));
     }
+
+    [Fact]
+    public void Each_sidekicks_skeleton_ships_with_the_animations_its_kind_plays_the_gun_bones_and_its_look()
+    {
+        Looks.LoadFolder(Path.Combine(resources, "looks"));
+        SkeletonLibrary.LoadDirectory(Path.Combine(resources, "skeletons"));
+        string[] animations = ["menuIdle", "select", "idle", "shoot", "attack1", "attack2", "attack3", "attack4"];
+        foreach (var name in WeaponsTemplates.SidekickNames.Select(n => n.ToLowerInvariant()))
+        {
+            var data = SkeletonLibrary.Get("sidekick_" + name);
+            Assert.True(data != null, "skeleton sidekick_" + name);
+            Assert.All(animations, a => Assert.True(data.HasAnimation(a), $"sidekick_{name}: {a}"));
+            Assert.NotNull(data.FindBone(GunKitty.Gun1Bone));
+            Assert.NotNull(data.FindBone(GunKitty.Gun2Bone));
+            Assert.Contains(data.FindAnimation("shoot")!.Events, e => e.Name == "shoot");
+            Assert.NotSame(Looks.Default, Looks.Get("sidekick_" + name));
+            Assert.NotSame(Looks.Default, Looks.Get("sidekick_zul_" + name));
+        }
+        // The gun kitty and the rocketeer fire on the "shoot" events of their idle loops.
+        Assert.Equal(2, SkeletonLibrary.Get("sidekick_gunkitty")!.FindAnimation("idle")!.Events.Count(e => e.Name == "shoot"));
+        Assert.Single(SkeletonLibrary.Get("sidekick_rocketeer")!.FindAnimation("idle")!.Events, e => e.Name == "shoot");
+        // The zap lines are stretched by their sprites' sizes.
+        Assert.All(new[] { "zap_line", "zap_line_max", "zap_flash", "repair_particle" }, l => Assert.NotSame(Looks.Default, Looks.Get(l)));
+        Assert.True(Looks.GetSprite("zap_line").Size is { X: > 0f, Y: > 0f });
+        Assert.Empty(warnings);
+    }
 }

@@ -327,7 +327,7 @@ public partial class Bullet
     }
 
     // The named routines, in the order a routine scheduler would resume them.
-    private void StepRoutines()
+    private protected void StepRoutines()
     {
         if (animRunning && Time.FrameCount > animFrame) StepBulletAnim();
         if (lifetimeWait.Step()) RemoveWithSplash();

@@ -183,6 +183,7 @@ public partial class Bullet : Behaviour
     /// <summary>The shield orbit is started: the per-frame step turns the bullet around the player.</summary>
     public bool _startProtonTrun;
 
+
     // ---- set-up and accessors ----
 
     public void setDamage(double damage) => _damage = damage;

@@ -1,0 +1,1 @@
+battle/presentation/JS_huan_Nv01_skill01_hit

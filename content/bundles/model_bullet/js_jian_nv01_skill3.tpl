@@ -1,0 +1,1 @@
+battle/presentation/JS_jian_Nv01_skill3

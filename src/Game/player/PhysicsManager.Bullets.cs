@@ -1,0 +1,290 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Game.Data;
+using Game.Enemies;
+using Game.Foundation;
+using Game.LuaBridge;
+using Game.Presentation;
+using Game.Weapons;
+
+namespace Game.Player;
+
+// The player-bullet step: water splashes, hits on enemies with their damage, critical hits and effects, the
+// cancelling of enemy bullets and the first enemy missile met; and the critical-hit text.
+public partial class PhysicsManager
+{
+    /// <summary>The skill row of the white-cat gun; its hits are reported under their own kind.</summary>
+    public const int WhiteCatGunSkill = 1010;
+    public const int WhiteCatGunDamageKind = 19;
+
+    /// <summary>A critical hit on an ordinary enemy multiplies the damage by this plus the critical damage bonus.</summary>
+    public const double CriticalBase = 1.5;
+
+    /// <summary>Per-ten-thousand attributes become fractions by this factor.</summary>
+    public const double PerTenThousand = 0.0001;
+
+    /// <summary>Push-back moves an enemy by the bullet's push-back times this, along the bullet.</summary>
+    public const float PushBackFactor = 0.1f;
+
+    /// <summary>A bullet that may cancel enemy bullets does so within this squared distance (times its row's scale).</summary>
+    public const float BulletCancelThreshold = 0.5f;
+
+    /// <summary>A destructible enemy missile shot down: its explosion's scale and the camera shake.</summary>
+    public const float MissileShotDownScale = 1.3f;
+    public const float MissileShotDownShake = 0.7f;
+    public const int MissileShotDownShakes = 10;
+
+    /// <summary>The boomerang's hit sound (played with delay 0 and the flag set).</summary>
+    public const int BoomerangHitSound = 6026;
+
+    /// <summary>The critical-hit text starts with this, followed by the whole damage.</summary>
+    public const string CriticalPrefix = "暴击+";
+
+    /// <summary>The water splash of a bullet dipping below the water line has this force.</summary>
+    public const float BulletWaterForce = 1f;
+
+    /// <summary>
+    /// The player-bullet step. Bullets made while it runs wait in the list of new bullets, which it empties first
+    /// and appends to the bullets in flight last. After the first enemy missile a bullet meets, no further bullet is
+    /// tested in this frame.
+    /// </summary>
+    public void PlayerBulletCollionUpdate()
+    {
+        var data = GameSharedData.Instance;
+        if (data == null) return;
+        data.tempPlayerBulletInUse.Clear();
+        var bullets = data.playerBulletInUse;
+        for (var i = 0; i < bullets.Count; i++)
+        {
+            var bullet = bullets[i];
+            if (bullet == null) continue;
+            if (TestPlayerBullet(data, bullet)) break;
+        }
+        bullets.AddRange(data.tempPlayerBulletInUse);
+    }
+
+    // One bullet against the water, the enemies, the enemy bullets and the enemy missiles; true when it met a
+    // missile, which ends the step for this frame.
+    private bool TestPlayerBullet(GameSharedData data, Bullet bullet)
+    {
+        var at = bullet.Transform.Position;
+        if (allowParticles && bullet.getReactToWater() && at.Y < Globals.LOWERBOUNDARY)
+        {
+            var gm = GameManager.instance;
+            if (gm != null) gm.HitWater(at, BulletWaterForce);
+            bullet.setReactToWater(false);
+        }
+        if (bullet.hasHit) return false;
+
+        var point = new Vector2(at.X, at.Y);
+        var radius = bullet.skillData != null ? bullet.skillData.DamageRadius / 10000f : 0f;
+        var enemies = data.enemyList;
+        for (var i = enemies.Count - 1; i >= 0; i--)
+        {
+            if (i >= enemies.Count) continue;
+            var enemy = enemies[i];
+            if (enemy == null || enemy.isDestroyed) continue;
+            if (enemy.CheckCollision(point, radius)) HitEnemy(data, enemy, bullet);
+        }
+        if (bullet.hasHit) return false;
+
+        if (bullet.canCollionWithNormalEnemyBullet) CancelEnemyBullets(data, bullet, at);
+        if (bullet.hasHit) return false;
+
+        return MeetMissile(data, bullet, at);
+    }
+
+    // A hit of step 2.3, in order: push-back, report, damage, hit, kill, hit effects, end of the bullet.
+    private void HitEnemy(GameSharedData data, Enemy enemy, Bullet bullet)
+    {
+        if (enemy.allowPushBack) PushBackEnemy(enemy, bullet);
+        var row = bullet.skillData;
+        var raw = bullet.getDamage();
+        if (row != null) LuaBattleBridge.Instance.AddSkillDamageCount(DamageKind(row), raw);
+
+        var critical = RollCritical(bullet);
+        _bulletOrMissileDamage = raw * DamageFactor(enemy, critical);
+
+        bool killed;
+        var applied = bullet.isDestroyAfterCollision || bullet.PenetrationDetection(enemy);
+        if (applied)
+        {
+            killed = enemy.TakeHit(_bulletOrMissileDamage);
+            // The text stands for a hit that was dealt; a contact the penetration test refuses shows none.
+            if (critical) ShowCriticalText(enemy, _bulletOrMissileDamage);
+        }
+        else killed = false;
+
+        if (killed && !enemy.isDestroyed)
+        {
+            enemy.isDestroyed = true;
+            DestroyEnemy(enemy);
+        }
+        HandleButtleHitEnemyPerformance(enemy, bullet);
+
+        if (!bullet.isDestroyAfterCollision) return;
+        bullet.hasHit = true;
+        if (bullet.isRemovable) data.RemovePlayerBullet(bullet);
+    }
+
+    private static void PushBackEnemy(Enemy enemy, Bullet bullet)
+    {
+        var theta = bullet.Transform.ZRotation * MathF.PI / 180f;
+        var f = bullet.isFlipped ? -1f : 1f;
+        var p = enemy.Transform.Position;
+        var push = bullet.PushBack * f * PushBackFactor;
+        enemy.Transform.Position = new Vector3(p.X + push * MathF.Cos(theta), p.Y + push * MathF.Sin(theta), 0f);
+    }
+
+    /// <summary>The kind a skill bullet's damage is reported under: 19 for the white-cat gun, else the row's type.</summary>
+    public static int DamageKind(CatSkill.Types.Item row) => row.Id == WhiteCatGunSkill ? WhiteCatGunDamageKind : row.Type;
+
+    // The critical roll: allowed for the bullet, a positive rate, and a uniform u in 0..1 with u × 10000 below the rate.
+    private bool RollCritical(Bullet bullet)
+    {
+        if (!bullet.canCheckIsCriticalHit) return false;
+        var aircraft = Aircraft;
+        if (aircraft == null) return false;
+        var rate = aircraft.Stats.criticalHitRate;
+        if (!(rate > 0f)) return false;
+        return RandomSource.Shared.Value * 10000f < rate;
+    }
+
+    /// <summary>
+    /// The damage factor of a bullet hit: a critical hit on an ordinary enemy × (1.5 + critical damage bonus); every
+    /// hit on a boss × (1 + boss damage bonus), and a critical one on a boss the critical factor as well.
+    /// </summary>
+    public double DamageFactor(Enemy enemy, bool critical)
+    {
+        var aircraft = Aircraft;
+        var stats = aircraft != null ? aircraft.Stats : null;
+        var criticalFactor = CriticalBase + (stats != null ? stats.damageCritical : 0) * PerTenThousand;
+        if (!enemy.isBoss) return critical ? criticalFactor : 1;
+        var boss = 1 + (stats != null ? stats.damageBossAddPct : 0) * PerTenThousand;
+        return critical ? boss * criticalFactor : boss;
+    }
+
+    // Every enemy bullet within reach is hit (and marked, so the enemy-shot test of this frame skips it); the
+    // player bullet flies on.
+    private static void CancelEnemyBullets(GameSharedData data, Bullet bullet, Vector3 at)
+    {
+        var row = bullet.skillData;
+        var threshold = row != null ? row.BulletScale / 10000f * BulletCancelThreshold : BulletCancelThreshold;
+        var enemyBullets = data.enemyBulletInUse;
+        for (var i = 0; i < enemyBullets.Count; i++)
+        {
+            var e = enemyBullets[i];
+            if (e == null) continue;
+            if (!(Vector3.DistanceSquared(at, e.Transform.Position) < threshold)) continue;
+            if (row != null) LuaBattleBridge.Instance.AddSkillDamageCount(DamageKind(row), bullet.getDamage());
+            if (e.hasHit) continue;
+            e.hasHit = true;
+            e.HasHit();
+        }
+    }
+
+    // The first active enemy missile within its reach that is collidable and has not hit: a destructible one is
+    // shot down; a bullet that ends on a hit ends. True when a missile was met.
+    private static bool MeetMissile(GameSharedData data, Bullet bullet, Vector3 at)
+    {
+        var missiles = data.enemyMissilesInUse;
+        for (var i = 0; i < missiles.Count; i++)
+        {
+            var m = missiles[i];
+            if (m == null || !m.GameObject.ActiveInHierarchy || m.hasHit) continue;
+            var mp = m.Transform.Position;
+            if (!(Vector3.DistanceSquared(at, mp) < m.radiusSQ) || !m.isCollidable) continue;
+            if (m.isDestructable)
+            {
+                Explode(data, ExplosionType.ExplosionTypeZulEnemy1, mp, MissileShotDownScale);
+                m.hasHit = true;
+                m.RemoveMissile();
+                Shake(MissileShotDownShake, MissileShotDownShakes);
+            }
+            if (bullet.isDestroyAfterCollision)
+            {
+                bullet.hasHit = true;
+                if (bullet.isRemovable) data.RemovePlayerBullet(bullet);
+            }
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The extra effects of a bullet hit: a boomerang's sound and the end of every boomerang's flight; on a live
+    /// enemy the ice buffs of the bullet's row and the main gun's ultimate buff.
+    /// </summary>
+    public void HandleButtleHitEnemyPerformance(Enemy? enemy, Bullet bullet)
+    {
+        if (bullet.bulletType == Bullet.BulletType.Boomerang)
+        {
+            HostSound(BoomerangHitSound, 0, true);
+            var skills = BattleSkillManager.TryGetInstance;
+            var boomerangs = skills != null ? skills.allBoomerangBullet : null;
+            if (boomerangs != null && boomerangs.Count > 0)
+            {
+                for (var i = 0; i < boomerangs.Count; i++)
+                    if (boomerangs[i] != null) boomerangs[i].BoomerangMoveSeq?.Kill();
+                boomerangs.Clear();
+            }
+        }
+        if (enemy == null || enemy.isDestroyed) return;
+        if (bullet.bulletType is Bullet.BulletType.IceBall or Bullet.BulletType.IceBullet) ApplyIceBuff(enemy, bullet);
+        var aircraft = Aircraft;
+        if (aircraft != null && aircraft.Stats.mainWeaponUltimateSkills != -1 && bullet.bulletType == Bullet.BulletType.FrontMachineGun)
+            enemy.ApplyBuff(aircraft.Stats.mainWeaponUltimateSkills);
+    }
+
+    private static void ApplyIceBuff(Enemy enemy, Bullet bullet)
+    {
+        var row = bullet.skillData;
+        if (row == null)
+        {
+            Log.WarningOnce("PhysicsManager.ice.norow", "PhysicsManager: an ice bullet without a skill row applies no buff");
+            return;
+        }
+        if (!RecordText.TryInt(row.Buff, out var buff))
+        {
+            Log.WarningOnce("PhysicsManager.ice." + row.Id.ToString(CultureInfo.InvariantCulture),
+                $"PhysicsManager: skill {row.Id.ToString(CultureInfo.InvariantCulture)}: Buff \"{row.Buff}\" is not a buff id; its ice bullets apply no buff");
+            return;
+        }
+        enemy.ApplyBuff(buff);
+    }
+
+    /// <summary>Shows the critical-hit text "暴击+" and the whole damage at the enemy (its position plus its text offset).</summary>
+    public void ShowCriticalText(Enemy enemy, double damage)
+    {
+        var data = GameSharedData.Instance;
+        if (data == null || enemy == null) return;
+        var go = data.GetTemplateByType(DefaultObjectType.CriticalText);
+        if (go == null) return;
+        var p = enemy.Transform.Position;
+        var at = new Vector3(p.X + enemy.tmpOffset.X, p.Y + enemy.tmpOffset.Y, 0f);
+        var text = go.GetComponent<CriticalText>();
+        if (text == null)
+        {
+            Log.WarningOnce("PhysicsManager.criticaltext", $"PhysicsManager: the critical-text template \"{go.Name}\" has no CriticalText; no text is shown");
+            return;
+        }
+        text.Show(at, CriticalPrefix + ((long)damage).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Marks a bullet as hit and ends it by its type when it is removable.</summary>
+    public void RemovePLayerBulletFromList(Bullet bullet)
+    {
+        if (bullet == null) return;
+        bullet.hasHit = true;
+        var data = GameSharedData.Instance;
+        if (bullet.isRemovable && data != null) data.RemovePlayerBullet(bullet);
+    }
+
+    /// <summary>Asks the HUD to refresh its battle figures.</summary>
+    public void ShowBattleUIData()
+    {
+        var gm = GameManager.instance;
+        if (gm != null && gm.playerHud != null) gm.playerHud.UpdateBattleUI();
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Engine;
+using Game.Data;
+using Game.Foundation;
+using Game.Presentation;
+using Game.Tests.Content;
+
+namespace Game.Tests.Presentation;
+
+/// <summary>Every explosion kind at once in a running battle, and every piece back in its pool afterwards.</summary>
+[Collection("Game")]
+public sealed class EffectsSimulationTests(BuiltTables content) : EffectsTestBase(content), IClassFixture<BuiltTables>
+{
+    [Fact]
+    public void Every_kind_set_off_in_a_running_battle_comes_back_to_its_pools()
+    {
+        var enemies = Enumerable.Range(0, 3).Select(i => Gm.SpawnEnemy(Globals.BUG_BOT, new Vector2(6f + i, 2f))!).ToList();
+        var watch = new Watch();
+        var player = Gm.player!.Transform.Position;
+        foreach (var kind in Enum.GetValues<ExplosionType>())
+            Spawner.GenerateParticlesAt(kind, player + new Vector3(2f + (int)kind * 0.5f, 1f, 0f), true, 2, 1f, 0.6f);
+        Spawner.GenerateParticlesAt(ExplosionType.ZulExplosionAttack, new Vector3(7f, 2f, 0f), 1.5f, 1.5f, 1000, new CatSkill.Types.Item { Type = 7, DamageRadius = 30000 });
+        Gm.GenerateParticles();
+        Gm.SpawnDebris();
+
+        // The explosions are over within 5 s (the longest: a mission building's last side blast, held 3 s).
+        watch.Run(150);
+        Assert.All(AllExplosions, e => Assert.False(e.IsInUse || e.GameObject.ActiveSelf, e.Name));
+        Assert.All(TemplatePool<Zul_Explosion>(), z => Assert.False(z.IsInUse || z.GameObject.ActiveSelf));
+        Assert.All(watch.Pieces.Where(p => p.Pool is "main" or "water" or "special" or "zul"), p => Assert.NotNull(p.FreedAt));
+        // Debris lives at most 5 s (a smoke puff 4.5 s) from its launch; the last burst of the boss is 1.6 s late.
+        watch.Run(60);
+        AssertAllBack();
+        Assert.Equal(["debris", "main", "part", "special", "water", "zul"], watch.Pieces.Select(p => p.Pool).Distinct().Order());
+        Assert.True(watch.Pieces.Count(p => p.Pool == "main") > Shared.explosionsList.Count / 2);
+        // The skill explosion's hit reached the three enemies, whose kills went through the kill step.
+        Assert.All(enemies, e => Assert.True(e == null));
+        Assert.Single(EffectMgr.Instance.UnuseEffects);
+        Assert.Empty(Errors);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Engine;
+using Game.Foundation;
+using Game.LuaBridge;
+using Game.Tests.Battle;
+using Game.Tests.Content;
+using Game.Weapons;
+
+namespace Game.Tests.Weapons;
+
+/// <summary>
+/// The rear gun on the real battle scene, sent by the sample outer game with the test bed's rear-gun loadouts:
+/// it fires on its own once a second, charges the special, and the special key releases it.
+/// </summary>
+[Collection("Game")]
+public sealed class RearGunSimulationTests(BuiltTables content) : BattleTestBase(content, outerGame: null), IClassFixture<BuiltTables>
+{
+    private readonly BuiltTables content = content;
+    private ScriptedInput script = null!;
+
+    private void EnterBattle(int mission)
+    {
+        script = ScriptedInput.Install();
+        SkeletonLibrary.LoadDirectory(Path.Combine(content.ContentDir, "skeletons"));
+        LuaResLoader.DevelopmentFolder = Path.Combine(content.ContentDir, "lua");
+        Lua("require('BattleManager')");
+        Lua($"BattleManager.EnterBattle({mission})");
+        Frames(2);
+        Assert.Equal("GameScene", SceneManager.ActiveScene.Name);
+        LeaveOverlay();
+    }
+
+    private static SecondaryWeapon Rear => Gm.player!.secondaryWeapon!;
+
+    [Fact]
+    public void The_proton_mission_fills_its_ring_a_ball_a_second_and_the_special_key_clears_the_shots_once_charged()
+    {
+        EnterBattle(3501);
+        var rear = Rear;
+        Assert.Equal((304, 7, 3, true), (LuaBattleBridge.Instance.SecondEquipmentID, rear.gunType, rear.protonBulletSlots.Length, rear.equipped));
+        Assert.NotNull(rear.bulletSprites[0]);
+        var counts = new List<int>();
+        for (var s = 0; s < 4; s++)
+        {
+            Seconds(1f);
+            counts.Add(rear.protonBulletSlots.Count(p => p.isOccupied));
+        }
+        // Balls that hit come back a round later; while none is lost, one more each second until the ring is full.
+        Assert.Equal(3, counts[^1]);
+        Assert.True(counts.Zip(counts.Skip(1)).All(p => p.Second <= Math.Min(3, p.First + 1)));
+        var balls = rear.protonBulletSlots.Select(p => p.bullet).ToList();
+        Frames();
+        var c = Gm.player!.Transform.Position;
+        Assert.All(balls, b => Assert.Equal(2f, Vector3.Distance(b!.Transform.Position, new Vector3(c.X, c.Y, 0f)), 2));
+        Assert.Same(rear.bulletSprites[0], balls[0]!.GetSpriteRendererComponent()!.Sprite);
+
+        // The charge passes 100 (the player's rear-gun cool-down times CalcLevel 2 per round), then V releases it
+        // (with auto-shoot mode off: in it the HUD would release the full charge by itself).
+        Globals.autoShootMode = false;
+        var guard = 0;
+        while (rear.rearGunTimerVal < 100f && guard++ < 60) Seconds(1f);
+        Assert.True(rear.rearGunTimerVal >= 100f);
+        Assert.Equal(rear.rearGunTimerVal, Gm.player.playerHud!.specialBarValue);
+        script.KeyDown(Key.V);
+        Frames();
+        script.KeyUp(Key.V);
+        Assert.True(rear.specialAbilityActive);
+        Assert.Equal(0f, rear.rearGunTimerVal);
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+    }
+
+    [Fact]
+    public void The_flame_mission_fires_its_rear_gun_once_a_second_from_the_aircraft()
+    {
+        EnterBattle(3502);
+        var rear = Rear;
+        Assert.Equal((6, 1), (rear.gunType, rear._protonNum));
+        var seen = new HashSet<Bullet>();
+        var rounds = new List<int>();
+        for (var f = 0; f < 150; f++)
+        {
+            Frames();
+            foreach (var b in Shared.playerBulletInUse)
+            {
+                if (b.Type != Bullet.BulletType.RearFlameThrower || !seen.Add(b)) continue;
+                rounds.Add(Time.FrameCount);
+                var p = Gm.player!.Transform.Position;
+                Assert.InRange(Vector3.Distance(b.Transform.Position, new Vector3(p.X, p.Y, b.Transform.Position.Z)), 0f, 2f);
+                Assert.False(b.isRemovable);
+            }
+            seen.RemoveWhere(b => !Shared.playerBulletInUse.Contains(b));
+        }
+        // Start-up happened before the overlay was left; in 5 s come four or five rounds, 30 frames apart.
+        Assert.InRange(rounds.Count, 4, 5);
+        Assert.All(rounds.Zip(rounds.Skip(1)), p => Assert.InRange(p.Second - p.First, 29, 31));
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+    }
+
+    [Fact]
+    public void The_back_fire_mission_fires_its_volley_once_a_second_and_its_burst_when_released()
+    {
+        EnterBattle(3503);
+        var rear = Rear;
+        Assert.Equal((8, 4, 8), (rear.gunType, rear._protonNum, rear.backFireLevel));
+        Seconds(3f);
+        Assert.True(Shared.playerBulletInUse.Count(b => b.isFlipped) >= 4);
+        rear.rearGunTimerVal = 100f;
+        script.KeyDown(Key.V);
+        Frames();
+        script.KeyUp(Key.V);
+        Assert.True(rear.specialAbilityActive);
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+    }
+}
