@@ -21,7 +21,7 @@ public sealed class DesktopOptions
                                exist only for tests) into a build folder of its own; not with --content
           --input FILE         feed the input events of the JSON script FILE (keys, mouse, scroll, gamepad
                                axes and buttons, by frame) to the game, in headless and window runs
-          --autostart          press the start key in the first frame the pre-battle overlay is open
+          --autostart          press the start key (Return) in the first frame a waiting pre-battle overlay is open
           --hold-fire          hold the fire control from the start of play
           --spawn KEY[@S],...  once play has started, spawn the enemy templates KEY (at S seconds of battle
                                time, 0 when left out), levelled from the first brush row of KEY when there is
