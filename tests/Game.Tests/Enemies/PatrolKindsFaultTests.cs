@@ -28,7 +28,7 @@ public sealed class PatrolKindsFaultTests(BuiltTables content) : CraftTestBase(c
     [Fact]
     public void Without_their_skeletons_and_the_marker_template_every_kind_still_moves_and_nothing_throws()
     {
-        Gm.templates = Gm.templates.Where(t => t == null || t.name != BoostFlight.PING_TEMPLATE).ToArray();
+        Gm.templates = Gm.templates.Where(t => t == null || t.name != PatrolKinds.PING_TEMPLATE).ToArray();
         PutPlayer(0f, 3f);
         var enemies = Kinds.Select(k => Copy(k, e =>
         {

@@ -69,6 +69,11 @@ public sealed class PatrolKindsTests(BuiltTables content) : CraftTestBase(conten
         Assert.False(ship.movingLeft || ship.flipX);
         Assert.InRange(ship.Transform.Position.X, -9.2f, -9f);
         Assert.Equal(Globals.LOWERBOUNDARY, ship.Transform.Position.Y);
+        // Carrying the boss flag it publishes where it is.
+        ship.isBoss = true;
+        var before = ship.Transform.Position;
+        Run(1);
+        Assert.Equal(before, Globals.bossPosition);
     }
 
     [Fact]
@@ -219,6 +224,14 @@ public sealed class PatrolKindsTests(BuiltTables content) : CraftTestBase(conten
         Assert.InRange(bomber.Transform.Position.X, -2.2f, -2f);
         Assert.Equal(new Vector3(0.225f, 0.225f, 0.225f), bomber.Picture.LocalScale);
         Assert.Equal(height, bomber.Transform.Position.Y);
+        // The boss set-up's flights alternate.
+        var flights = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            bomber.ChangeAnimation();
+            flights.Add(bomber.enemySprite!.GetCurrent(0)!.Animation.Name);
+        }
+        Assert.Equal(["flying2", "flying", "flying2"], flights);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public class Bee : Enemy
         allowRelocate = false;
         isBoss = false;
         scheduleUpdate = true;
-        BoostFlight.AddRedMarker(Transform, nameof(Bee));
+        PatrolKinds.AddRedMarker(Transform, nameof(Bee));
     }
 
     protected override void Update()

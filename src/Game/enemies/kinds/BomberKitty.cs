@@ -94,7 +94,7 @@ public class BomberKitty : Enemy
             Globals.DesignToWorld(ENTRY_HEIGHT_DESIGN + ENTRY_HEIGHT_SPREAD_DESIGN * random.Value), 0f);
         isBoss = false;
         scheduleUpdate = true;
-        BoostFlight.AddRedMarker(Transform, nameof(BomberKitty));
+        PatrolKinds.AddRedMarker(Transform, nameof(BomberKitty));
     }
 
     private static Attributes NewStats(RandomSource random, int training)
@@ -148,7 +148,7 @@ public class BomberKitty : Enemy
     public void Shoot()
     {
         if (stats == null) return;
-        if (!BoostFlight.RollShot(this)) return;
+        if (!PatrolKinds.RollShot(this)) return;
         var data = GameSharedData.Instance;
         if (data == null) return;
         var bomb = EnemyMissile.TakeFromPool(data.enemyBombPool);

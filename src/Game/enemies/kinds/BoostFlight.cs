@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.BattleUI;
 using Game.Foundation;
 using Game.Presentation;
 
@@ -41,9 +40,6 @@ public static class BoostFlight
     /// <summary>The spawn height: a random share of this plus the base, in design units.</summary>
     public const float ENTRY_HEIGHT_DESIGN = 100f;
     public const float ENTRY_BASE_DESIGN = 50f;
-
-    /// <summary>The template of the screen marker.</summary>
-    public const string PING_TEMPLATE = ChaserEnemy.PING_TEMPLATE;
 
     private const float Deg = MathF.PI / 180f;
 
@@ -128,22 +124,6 @@ public static class BoostFlight
         var x = random.Value < 0.5f ? player.X - d : player.X + d;
         var y = random.Value * Globals.DesignToWorld(ENTRY_HEIGHT_DESIGN) + Globals.DesignToWorld(ENTRY_BASE_DESIGN);
         return new Vector3(x, y, 0f);
-    }
-
-    /// <summary>A red screen marker bound to the target; none (logged once per kind) without a "PlayerPing" template.</summary>
-    public static void AddRedMarker(Transform target, string kind)
-    {
-        var marker = GameManager.InstantiateTemplate(PING_TEMPLATE);
-        var ping = marker != null ? marker.GetComponent<PlayerPing>() : null;
-        if (ping != null) ping.Init(target, true, PlayerPing.Type.Red);
-        else Log.WarningOnce("Enemy.noping." + kind, $"{kind}: there is no \"{PING_TEMPLATE}\" template; it has no screen marker");
-    }
-
-    /// <summary>An integer roll in 0..9999 kept as the enemy's last roll; true when the shot chance is not below it.</summary>
-    public static bool RollShot(Enemy enemy)
-    {
-        enemy.shootRandom = RandomSource.Shared.Range(0, 10000);
-        return !(enemy.skillShootProbability < enemy.shootRandom);
     }
 
     /// <summary>Three burning pieces from the debris pool at a point.</summary>

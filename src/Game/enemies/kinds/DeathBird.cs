@@ -91,7 +91,7 @@ public class DeathBird : Enemy
         var p = Transform.Position;
         Transform.Position = BoostFlight.PlaceBesidePlayer(BoostFlight.PlayerPosition(this, new Vector2(p.X, p.Y)), ENTRY_DISTANCE_DESIGN);
         HandleBoost();
-        BoostFlight.AddRedMarker(Transform, nameof(DeathBird));
+        PatrolKinds.AddRedMarker(Transform, nameof(DeathBird));
         var state = enemySprite != null ? enemySprite.AnimationState : null;
         if (state != null)
         {
@@ -162,7 +162,7 @@ public class DeathBird : Enemy
     public void Shoot()
     {
         if (!allowShooting || stats == null) return;
-        if (!BoostFlight.RollShot(this)) return;
+        if (!PatrolKinds.RollShot(this)) return;
         var b = EnemyShots.TakeBullet();
         if (b == null) return;
         b.SetSpriteFrame(bulletSprite);

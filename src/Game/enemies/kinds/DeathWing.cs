@@ -92,7 +92,7 @@ public class DeathWing : Enemy
         Transform.Position = BoostFlight.PlaceBesidePlayer(BoostFlight.PlayerPosition(this, new Vector2(p.X, p.Y)), ENTRY_DISTANCE_DESIGN);
         Picture.LocalScale = new Vector3(BoostFlight.ENEMYSCALE, BoostFlight.ENEMYSCALE, BoostFlight.ENEMYSCALE);
         if (enemySprite != null) enemySprite.SetAnimation(0, SHOOT_ANIMATION, true);
-        BoostFlight.AddRedMarker(Transform, nameof(DeathWing));
+        PatrolKinds.AddRedMarker(Transform, nameof(DeathWing));
         var state = enemySprite != null ? enemySprite.AnimationState : null;
         if (state != null)
         {
@@ -162,7 +162,7 @@ public class DeathWing : Enemy
     public void Shoot(bool direction)
     {
         if (!allowShooting || stats == null) return;
-        if (!BoostFlight.RollShot(this)) return;
+        if (!PatrolKinds.RollShot(this)) return;
         var boneName = direction ? LEFT_ROCKET_BONE : RIGHT_ROCKET_BONE;
         var bone = enemySprite != null ? enemySprite.FindBone(boneName) : null;
         if (bone == null)

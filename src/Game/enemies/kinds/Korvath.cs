@@ -103,7 +103,7 @@ public class Korvath : Enemy
             enemySprite.AddAnimation(0, IDLE_ANIMATION, true, 0f);
         }
         explosionType = ExplosionType.ExplosionTypeShip;
-        BoostFlight.AddRedMarker(Transform, nameof(Korvath));
+        PatrolKinds.AddRedMarker(Transform, nameof(Korvath));
         allowRelocate = false;
         var state = enemySprite != null ? enemySprite.AnimationState : null;
         if (state != null)
