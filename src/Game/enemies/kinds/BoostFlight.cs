@@ -8,8 +8,7 @@ namespace Game.Enemies;
 /// <summary>
 /// The flight the two boost planes share: a velocity that thrust, gravity and drag change every frame, a picture
 /// that turns toward the player and may fire only inside a ±30° window, the upright flip of the picture, and the
-/// small set-up pieces (placement beside the player, red marker, debris) both use. Gravity and drag are fixed
-/// steps per frame.
+/// placement beside the player and the debris both use. Gravity and drag are fixed steps per frame.
 /// </summary>
 public static class BoostFlight
 {
