@@ -202,7 +202,12 @@ public sealed class BalloonTests(BuiltTables content) : BalloonTestBase(content)
             Assert.Equal(g.stats.bulletDamage, fan[i].getDamage());
             Assert.Same(g.bulletSprite, fan[i].spriteRenderer!.Sprite);
         }
-        Frames(20);
+        // The middle bullet flies along the gun.
+        var from = Flat(fan[2].Transform.Position);
+        Frames(3);
+        var way = Flat(fan[2].Transform.Position) - from;
+        Assert.InRange(Turn(MathF.Atan2(way.Y, way.X) * 180f / MathF.PI, gun), -0.5f, 0.5f);
+        Frames(17);
         Assert.All(fan, b => Assert.False(b.isInUse));
     }
 
