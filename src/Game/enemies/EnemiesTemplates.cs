@@ -116,6 +116,7 @@ public static partial class EnemiesTemplates
         RegisterChasers();
         RegisterZulChasers();
         RegisterPatrols();
+        RegisterBalloons();
         foreach (var (name, key) in Enemies) BattleTemplates.AddEnemy(name, key);
         foreach (var (name, key) in Named) BattleTemplates.AddNamed(name, key);
     }
