@@ -52,4 +52,69 @@ public sealed class TowerMissionSimulationTests(BuiltTables content) : TowerTest
         Gm.physicsManager!.DestroyEnemy(tower);
         AssertVictory();
     }
+
+    [Fact]
+    public void Mission_2s_laser_tower_opens_when_its_generator_falls_and_its_end_wins()
+    {
+        InPlay(LaserTowerStage);
+        var tower = Find<LaserTower>();
+        Assert.Equal(Globals.MissionTypeLaserTower, Mm.missionType);
+        Assert.Equal(Globals.LOWERBOUNDARY, tower.Transform.Position.Y);
+        Assert.InRange(tower.Transform.Position.X, W(3000f), W(4000f));
+        Assert.Same(tower.colliderShield, tower.bounds);
+        var generator = tower.generator!;
+        Assert.True(generator.GameObject.ActiveInHierarchy && generator.initialized);
+        // The shielded outline is the wide one; the laser finds the tower but does no harm.
+        Assert.True(tower.CheckCollision(Inside(tower)));
+        var health = tower.stats.health;
+        Assert.False(tower.TakeHit(1e9));
+        Assert.Equal(health, tower.stats.health);
+
+        KillGenerator(generator);
+        Frames(1);
+        Assert.Equal(LaserTower.LaserTowerType.Unshielded, tower._currentState);
+        Assert.Same(tower.colliderShieldOff, tower.bounds);
+        Assert.True(tower.healthBar!.GameObject.ActiveSelf);
+        Assert.Equal(LaserTower.OpenAnimation, tower.enemySprite!.GetCurrent(0)!.Animation.Name);
+        Assert.True(tower.CheckCollision(Inside(tower)));
+        Assert.False(tower.CheckCollision(Inside(tower) + new Vector2(3f, 0f)));
+        // Its beam's events come and go without harm.
+        var playerHealth = Gm.player!.Stats.health;
+        Seconds(3.5f);
+        Assert.Equal(playerHealth, Gm.player.Stats.health);
+        Assert.True(tower.TakeHit(health + 1));
+        Gm.physicsManager!.DestroyEnemy(tower);
+        AssertVictory();
+    }
+
+    [Fact]
+    public void The_control_tower_fires_water_missiles_every_3_s_and_its_end_wins_the_EnemyBuilding_mission()
+    {
+        InPlay(ControlTowerStage);
+        var tower = Find<ControlTower>();
+        Assert.Equal(Globals.MissionTypeEnemyBuilding, Mm.missionType);
+        Assert.True(tower.isInitialized);
+        Assert.Equal(new Vector3(Gm.player!.Transform.Position.X + W(5000f), Globals.LOWERBOUNDARY, 0f), tower.Transform.Position);
+        Assert.Empty(Shared.enemyMissilesInUse);
+        Seconds(3.1f);
+        Assert.Equal(2, Shared.enemyMissilesInUse.Count);
+        Assert.True(tower.CheckCollision(Inside(tower)));
+        tower.stats.health = -1;
+        Gm.physicsManager!.DestroyEnemy(tower);
+        AssertVictory();
+    }
+
+    [Fact]
+    public void The_first_launch_battle_builds_its_laser_tower_open()
+    {
+        GoToBattle(0);
+        ClickThroughStory(2);
+        LeaveOverlay();
+        var tower = Find<LaserTower>();
+        Assert.Equal(LaserTower.LaserTowerType.Unshielded, tower._currentState);
+        Assert.Same(tower.colliderShieldOff, tower.bounds);
+        Assert.True(tower.CheckCollision(Inside(tower)));
+        Assert.False(tower.generator!.GameObject.ActiveSelf);
+        Assert.Empty(Errors);
+    }
 }

@@ -1,0 +1,285 @@
+using System.Numerics;
+using Engine;
+using Game.BattleUI;
+using Game.Enemies;
+using Game.Foundation;
+using Game.Stages;
+using Game.Tests.Content;
+using Game.Weapons;
+
+namespace Game.Tests.Stages;
+
+/// <summary>The towers' rules on the real battle scene: the generator's guard, the fire, the spiral, the mission steps.</summary>
+[Collection("Game")]
+public sealed class TowerTests(BuiltTables content) : TowerTestBase(content), IClassFixture<BuiltTables>
+{
+    public enum Kind
+    {
+        Bullet,
+        Laser,
+        Control,
+    }
+
+    private static int StageOf(Kind k) => k switch
+    {
+        Kind.Bullet => BulletTowerStage,
+        Kind.Laser => LaserTowerStage,
+        _ => ControlTowerStage,
+    };
+
+    private static Enemy TowerOf(Kind k) => k switch
+    {
+        Kind.Bullet => Find<BulletTower>(),
+        Kind.Laser => Find<LaserTower>(),
+        _ => Find<ControlTower>(),
+    };
+
+    private static Generator GeneratorOf(Enemy tower) => tower is BulletTower b ? b.generator! : ((LaserTower)tower).generator!;
+
+    // An angle in degrees within one turn.
+    private static float Turn(float degrees) => ((degrees % 360f) + 360f) % 360f;
+
+    private static IEnumerable<Bullet> TowerBullets => Shared.enemyBulletInUse.Where(b => b.isInUse);
+
+    // ---------------- the generator's guard ----------------
+
+    [Theory]
+    [InlineData(Kind.Bullet)]
+    [InlineData(Kind.Laser)]
+    public void Hits_do_nothing_while_the_generator_stands_and_until_the_towers_next_step_after_its_death(Kind kind)
+    {
+        InPlay(StageOf(kind));
+        var tower = TowerOf(kind);
+        var full = tower.stats.health;
+        foreach (var damage in new[] { 1.0, 500.0, 1e9 }) Assert.False(tower.TakeHit(damage));
+        Frames(5);
+        Assert.Equal(full, tower.stats.health);
+        Assert.False(tower.healthBar!.GameObject.ActiveSelf);
+
+        KillGenerator(GeneratorOf(tower));
+        Assert.True(GeneratorOf(tower)._isDead);
+        Assert.False(tower.TakeHit(100));
+        Assert.Equal(full, tower.stats.health);
+
+        Frames(1);
+        Assert.False(tower.TakeHit(100));
+        var material = tower.enemySprite!.GetComponent<Renderer>()!.Material!;
+        if (kind == Kind.Bullet)
+        {
+            // Three times the damage, the bar up, and no flash.
+            Assert.Equal(full - 300, tower.stats.health);
+            Assert.Equal(Color.White, material.Color);
+        }
+        else
+        {
+            Assert.Equal(full - 100, tower.stats.health);
+            Assert.Equal(Color.Red, material.Color);
+        }
+        Assert.True(tower.healthBar.GameObject.ActiveSelf);
+        Seconds(3.2f);
+        Assert.False(tower.healthBar.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_generator_sounds_at_once_and_goes_a_fifth_of_a_second_later()
+    {
+        InPlay(BulletTowerStage);
+        var generator = Find<BulletTower>().generator!;
+        var enemies = Globals.numberOfEnemies;
+        var heard = new List<string>();
+        var probe = new GameObject("probe");
+        Observer.RegisterCustomEvent(probe, Generator.DestroyedEvent, () => heard.Add(Generator.DestroyedEvent));
+        KillGenerator(generator);
+        Assert.Equal(1, Sounds.Count(MissionBuildings.DestroySound));
+        Assert.Equal(enemies - 1, Globals.numberOfEnemies);
+        Assert.Equal([Generator.DestroyedEvent], heard);
+        Assert.True(generator.IsInvoking(Generator.DelayedDestroyCall));
+        Frames(5);
+        Assert.True(generator != null);
+        Frames(2);
+        Assert.True(generator == null);
+        Assert.Equal(1, Sounds.Count(MissionBuildings.DestroySound));
+    }
+
+    // ---------------- fire ----------------
+
+    [Theory]
+    [InlineData(Kind.Bullet)]
+    [InlineData(Kind.Laser)]
+    [InlineData(Kind.Control)]
+    public void The_fire_shows_at_the_first_point_test_below_40_percent_once_and_never_from_bullet_hits(Kind kind)
+    {
+        InPlay(StageOf(kind));
+        var tower = TowerOf(kind);
+        if (kind != Kind.Control)
+        {
+            KillGenerator(GeneratorOf(tower));
+            Frames(1);
+        }
+        GameObject Fire() => tower switch
+        {
+            BulletTower b => b.flameSkeletonAnimation!.GameObject,
+            LaserTower l => l.flames!,
+            _ => ((ControlTower)tower).flame!,
+        };
+        HealthShare(tower, 0.41);
+        Assert.True(tower.CheckCollision(Inside(tower)));
+        Assert.False(Fire().ActiveSelf);
+        HealthShare(tower, 0.45);
+        // Bullet hits bring it below 40 %, but only the point test lights the fire.
+        for (var i = 0; i < 10 && tower.stats.health / tower.stats.maxHealth.Value >= 0.39; i++) tower.TakeHit(tower.stats.maxHealth.Value * 0.01);
+        Assert.True(tower.stats.health / tower.stats.maxHealth.Value < 0.4);
+        Frames(2);
+        Assert.False(Fire().ActiveSelf);
+        tower.CheckCollision(new Vector2(-500f, -500f));
+        Assert.True(Fire().ActiveSelf);
+        Fire().SetActive(false);
+        tower.CheckCollision(Inside(tower));
+        Assert.False(Fire().ActiveSelf);
+    }
+
+    // ---------------- the spiral ----------------
+
+    [Fact]
+    public void One_shoot_event_fires_60_bullets_in_30_pairs_11_degrees_apart_and_the_next_burst_goes_on_turning()
+    {
+        InPlay(BulletTowerStage);
+        var tower = Find<BulletTower>();
+        KillGenerator(tower.generator!);
+        Frames(1);
+        var seen = new List<(Bullet Bullet, float Angle)>();
+        void Watch()
+        {
+            foreach (var b in TowerBullets)
+                if (!seen.Exists(s => ReferenceEquals(s.Bullet, b))) seen.Add((b, b.Transform.ZRotation));
+        }
+        // The shooting loop sends "shoot" 0.5 s into each 3 s pass.
+        for (var i = 0; i < 15; i++)
+        {
+            Frames();
+            Watch();
+        }
+        Assert.Equal(2, seen.Count);
+        var start = tower.Transform.Position;
+        // The first pair leaves 900 design units above the tower, the first bullet straight up.
+        var p0 = seen[0].Bullet.Transform.Position;
+        Assert.Equal(start.X, p0.X, 3);
+        Assert.InRange(p0.Y - start.Y - W(900f), 0f, W(5000f) / 20f * 0.2f);
+        for (var i = 0; i < 75; i++)
+        {
+            Frames();
+            Watch();
+        }
+        Assert.Equal(60, seen.Count);
+        for (var pair = 0; pair < 30; pair++)
+        {
+            Assert.Equal(Turn(pair * 11f), Turn(seen[2 * pair].Angle), 3);
+            Assert.Equal(Turn(pair * 11f + 180f), Turn(seen[2 * pair + 1].Angle), 3);
+        }
+        Assert.Equal(30 * 11f, tower.Pattern1Angle, 3);
+        Assert.Equal(30, Sounds.Count(BulletTower.ShootSound));
+        Assert.All(seen, s => Assert.Equal(tower.stats.bulletDamage, s.Bullet._damage));
+
+        Seconds(0.9f);
+        Watch();
+        Assert.True(seen.Count > 60);
+        Assert.Equal(330f, Turn(seen[60].Angle), 3);
+        Assert.Equal(150f, Turn(seen[61].Angle), 3);
+    }
+
+    [Fact]
+    public void With_no_free_bullet_a_shot_ends_at_once_and_the_spiral_waits()
+    {
+        InPlay(BulletTowerStage);
+        var tower = Find<BulletTower>();
+        var pool = Shared.enemyBulletPool;
+        for (var i = 0; i < pool.Count - 1; i++) pool[i].isInUse = true;
+        tower.Shoot();
+        Assert.Single(TowerBullets);
+        Assert.Equal(0f, tower.Pattern1Angle);
+        Assert.Equal(0, Sounds.Count(BulletTower.ShootSound));
+        pool[0].isInUse = false;
+        pool[1].isInUse = false;
+        tower.Shoot();
+        Assert.Equal(11f, tower.Pattern1Angle);
+    }
+
+    // ---------------- mission steps ----------------
+
+    [Theory]
+    // tower, mission type, game type, first-launch progress -> complete, points added, tutorial moved on
+    [InlineData(Kind.Bullet, "MissionTypeBulletTower", GameType.Training, false, true, 0, false)]
+    [InlineData(Kind.Bullet, "MissionTypeBulletTower", GameType.Arena, false, false, 0, false)]
+    [InlineData(Kind.Bullet, "MissionTypeLaserTower", GameType.Training, false, false, 0, false)]
+    [InlineData(Kind.Laser, "MissionTypeLaserTower", GameType.Training, false, true, 0, false)]
+    [InlineData(Kind.Laser, "EnemyLaserBase", GameType.Training, false, true, 0, false)]
+    [InlineData(Kind.Laser, "MissionTypeBulletTower", GameType.Training, false, false, 0, false)]
+    [InlineData(Kind.Laser, "MissionTypeLaserTower", GameType.Training, true, false, 0, true)]
+    [InlineData(Kind.Control, "EnemyBuilding", GameType.Training, false, true, 0, false)]
+    [InlineData(Kind.Control, "EnemyBase", GameType.Training, false, false, 1, false)]
+    [InlineData(Kind.Control, "EnemyBuilding", GameType.Training, true, false, 0, false)]
+    [InlineData(Kind.Control, "EnemyBuilding", GameType.Arena, false, false, 0, false)]
+    public void A_destroyed_tower_takes_its_mission_step_only_where_it_has_one(Kind kind, string type, GameType game, bool firstLaunch, bool complete, int points, bool tutorial)
+    {
+        InPlay(1);
+        Mm.missionType = type;
+        Enemy tower = kind switch
+        {
+            Kind.Bullet => Gm.SpawnEnemy(StagesTemplates.BulletTowerName)!,
+            Kind.Laser => Gm.SpawnEnemy(StagesTemplates.LaserTowerName)!,
+            _ => GameManager.InstantiateTemplate(StagesTemplates.ControlTowerName)!.GetComponent<ControlTower>()!,
+        };
+        if (tower is ControlTower c) c.Init();
+        Globals.gameType = game;
+        if (firstLaunch) Game.Data.GameData.instance!.fileHandler!.currentMission = 0;
+        var before = Mm.totalPoints;
+        Gm.physicsManager!.DestroyEnemy(tower);
+        Frames(2);
+        Assert.True(tower == null);
+        Assert.Equal(complete, Globals.isMissionComplete);
+        if (!complete) Assert.Equal(before + points, Mm.totalPoints);
+        var tm = Gm.controlsTutorialManager!;
+        Assert.Equal(tutorial, tm.isLaserTowerDestroyed);
+        Assert.Equal(tutorial, tm.state == TutorialState.Aim_Assist_Rotation);
+    }
+
+    // ---------------- the first battle's tower ----------------
+
+    [Fact]
+    public void The_first_battles_tower_is_open_at_3000_units_without_kill_point_at_a_fifth_and_moves_the_tutorial_once()
+    {
+        GoToBattle(0);
+        ClickThroughStory(2);
+        LeaveOverlay();
+        var tower = Find<LaserTower>();
+        Assert.Equal(LaserTower.LaserTowerType.Unshielded, tower._currentState);
+        Assert.Equal(W(3000f), tower.Transform.Position.X);
+        Assert.False(tower._allowKillPoint);
+        Assert.Equal(LaserTower.Health * 0.2, tower.stats.maxHealth.Value, 6);
+        Assert.Equal(tower.stats.maxHealth.Value, tower.stats.health);
+        Assert.False(tower.generator!.initialized);
+        Assert.Equal(W(200f), Globals.zoomValueWhileGame, 4);
+        // Open at once: hits count.
+        Assert.False(tower.TakeHit(10));
+        Assert.Equal(tower.stats.maxHealth.Value - 10, tower.stats.health);
+
+        var tm = Gm.controlsTutorialManager!;
+        var player = Gm.player!;
+        player.playerMovement!.Enabled = false;
+        Globals.lockPlayerMovementForTutorial = true;
+        player.Transform.Position = new Vector3(tower.Transform.Position.X - W(650f), 0f, 0f);
+        Seconds(1.5f);
+        Assert.NotEqual(TutorialState.Shooting, tm.state);
+
+        Globals.lockPlayerMovementForTutorial = false;
+        Frames(1);
+        // Frame after frame within the distance: still one sequence waiting, and the change comes 1 s after the first.
+        Frames(20);
+        Assert.Equal(1, Tween.Pause(tower.tweenId!));
+        Tween.Play(tower.tweenId!);
+        Assert.NotEqual(TutorialState.Shooting, tm.state);
+        Seconds(0.4f);
+        Assert.Equal(TutorialState.Shooting, tm.state);
+        Assert.False(Tween.IsTweening(tower.tweenId!));
+    }
+}
