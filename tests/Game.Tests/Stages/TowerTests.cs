@@ -282,4 +282,158 @@ public sealed class TowerTests(BuiltTables content) : TowerTestBase(content), IC
         Assert.Equal(TutorialState.Shooting, tm.state);
         Assert.False(Tween.IsTweening(tower.tweenId!));
     }
+
+    // ---------------- the control tower's cannons ----------------
+
+    /// <summary>The missiles that leave in the next <paramref name="seconds"/>: the time since the start and their speed.</summary>
+    private static List<(float At, float Velocity, float Heading)> Launches(float seconds)
+    {
+        var seen = new HashSet<WaterMissile>();
+        foreach (var m in Shared.enemyMissilesInUse.OfType<WaterMissile>()) seen.Add(m);
+        var list = new List<(float, float, float)>();
+        var start = Time.Elapsed;
+        while (Time.Elapsed - start < seconds)
+        {
+            Frames();
+            foreach (var m in Shared.enemyMissilesInUse.OfType<WaterMissile>())
+                if (seen.Add(m)) list.Add((Time.Elapsed - start, m.horizontalVelocity, m.Transform.ZRotation));
+        }
+        return list;
+    }
+
+    [Fact]
+    public void Each_cannon_fires_three_water_missiles_at_3_6_and_9_s_with_growing_speed()
+    {
+        InPlay(ControlTowerStage);
+        var tower = Find<ControlTower>();
+        var launches = Launches(10.3f);
+        var left = launches.Where(l => l.Velocity < 0).ToList();
+        var right = launches.Where(l => l.Velocity > 0).ToList();
+        foreach (var side in new[] { left, right })
+        {
+            Assert.Equal(9, side.Count);
+            for (var burst = 0; burst < 3; burst++)
+                for (var i = 0; i < 3; i++)
+                    Assert.InRange(side[burst * 3 + i].At, 3f * (burst + 1) + 0.5f * i - 0.1f, 3f * (burst + 1) + 0.5f * i + 0.1f);
+        }
+        Assert.Equal([-1f, -1.5f, -2f, -1f, -1.5f, -2f, -1f, -1.5f, -2f], left.Select(l => l.Velocity));
+        Assert.Equal([1f, 1.5f, 2f, 1f, 1.5f, 2f, 1f, 1.5f, 2f], right.Select(l => l.Velocity));
+        var missile = Shared.enemyMissilesInUse.OfType<WaterMissile>().Last();
+        Assert.Equal(ControlTower.MissileDamage, missile.damage);
+        Assert.Equal(W(90f), missile.radiusSQ);
+        Assert.Equal(0f, missile.Transform.LocalScale.Z);
+        Assert.True(tower.IsInvoking(ControlTower.ShootLeftCall) && tower.IsInvoking(ControlTower.ShootRightCall));
+    }
+
+    [Fact]
+    public void A_tower_with_both_cannons_off_never_fires_but_still_wins_its_mission()
+    {
+        InPlay(ControlTowerStage);
+        var tower = Find<ControlTower>();
+        tower.allowLeftCannon = false;
+        tower.allowRightCannon = false;
+        Assert.Empty(Launches(7f));
+        tower.stats.health = -1;
+        Gm.physicsManager!.DestroyEnemy(tower);
+        Frames(2);
+        Assert.True(Globals.isMissionComplete);
+        Assert.Equal(1, Sounds.Count(MissionBuildings.DestroySound));
+    }
+
+    [Fact]
+    public void With_no_free_water_missile_a_burst_ends()
+    {
+        InPlay(ControlTowerStage);
+        var tower = Find<ControlTower>();
+        foreach (var m in Shared.enemyWaterMissilePool) m.isInUse = true;
+        Assert.Empty(Launches(4f));
+        Assert.True(tower != null && tower.IsInvoking(ControlTower.ShootLeftCall));
+    }
+
+    // ---------------- bad input ----------------
+
+    [Fact]
+    public void A_second_set_up_changes_nothing()
+    {
+        InPlay(BulletTowerStage);
+        var bullet = Find<BulletTower>();
+        var at = bullet.Transform.Position;
+        var enemies = Globals.numberOfEnemies;
+        bullet.stats.health = 5;
+        bullet.Init();
+        Assert.Equal((at, 5.0, enemies), (bullet.Transform.Position, bullet.stats.health, Globals.numberOfEnemies));
+        var laser = Gm.SpawnEnemy(StagesTemplates.LaserTowerName)!;
+        at = laser.Transform.Position;
+        enemies = Globals.numberOfEnemies;
+        laser.Init();
+        Assert.Equal((at, enemies), (laser.Transform.Position, Globals.numberOfEnemies));
+        var control = GameManager.InstantiateTemplate(StagesTemplates.ControlTowerName)!.GetComponent<ControlTower>()!;
+        // The base's virtual set-up leaves the tower's own undone.
+        ((Enemy)control).Init();
+        Assert.False(control.isInitialized || control.IsInvoking(ControlTower.ShootLeftCall));
+        control.Init();
+        at = control.Transform.Position;
+        Gm.player!.Transform.Position += new Vector3(10f, 0f, 0f);
+        control.Init();
+        Assert.Equal(at, control.Transform.Position);
+    }
+
+    [Fact]
+    public void A_point_test_while_no_box_shows_is_a_miss()
+    {
+        InPlay(ControlTowerStage);
+        var tower = Find<ControlTower>();
+        Assert.True(tower.CheckCollision(Inside(tower)));
+        tower.enemySprite!.SetAttachment(StagesTemplates.ControlBoxSlot, null);
+        Frames();
+        Assert.False(tower.CheckCollision(Inside(tower)));
+    }
+
+    [Fact]
+    public void Skeletons_without_the_shoot_event_or_cannon_bones_log_once_and_their_towers_still_stand_and_fall()
+    {
+        InPlay(1);
+        Mm.missionType = Globals.MissionTypeBulletTower;
+        var towers = new List<Enemy>();
+        for (var i = 0; i < 2; i++)
+        {
+            var bullet = Instantiate<BulletTower>(StagesTemplates.BulletTowerKey, StagesTemplates.ControlTowerSkeleton);
+            bullet.Init();
+            var control = Instantiate<ControlTower>(StagesTemplates.ControlTowerKey, StagesTemplates.BulletTowerSkeleton);
+            control.Init();
+            towers.Add(bullet);
+            towers.Add(control);
+        }
+        Seconds(4f);
+        Assert.Single(Logs, l => l.Text.Contains("no \"shoot\" event"));
+        Assert.Single(Logs, l => l.Text.Contains("no bone \"cannon2\""));
+        Assert.Single(Logs, l => l.Text.Contains("no bone \"cannon1\""));
+        foreach (var t in towers) Gm.physicsManager!.DestroyEnemy(t);
+        Frames(2);
+        Assert.All(towers, t => Assert.True(t == null));
+        Assert.True(Globals.isMissionComplete);
+    }
+
+    private static T Instantiate<T>(string key, string skeleton) where T : Enemy
+    {
+        var copy = EngineObject.Instantiate(Templates.Get(key)!);
+        var tower = copy.GetComponent<T>()!;
+        tower.enemySprite!.DataName = skeleton;
+        tower.enemySprite.SkeletonData = SkeletonLibrary.Get(skeleton);
+        return tower;
+    }
+
+    [Theory]
+    [InlineData("MissionTypeBulletTower", "BULLETTOWER")]
+    [InlineData("MissionTypeLaserTower", "LASERTOWER")]
+    [InlineData("EnemyBuilding", "ControlTower")]
+    public void A_tower_the_battle_cannot_make_is_logged_with_its_mission_type(string type, string name)
+    {
+        GoToBattle(1);
+        Gm.enemyData = Gm.enemyData.Where(e => e.name != name).ToArray();
+        Gm.templates = Gm.templates.Where(e => e.name != name).ToArray();
+        Assert.Empty(Mm.PickMission(Gm.eFactory, type));
+        Assert.Single(Errors, e => e.Contains($"\"{type}\"") && e.Contains(name));
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Enemy>(), e => e is BulletTower or LaserTower or ControlTower);
+    }
 }
