@@ -283,6 +283,50 @@ public sealed class TowerTests(BuiltTables content) : TowerTestBase(content), IC
         Assert.False(Tween.IsTweening(tower.tweenId!));
     }
 
+    [Fact]
+    public void Skipping_the_tutorial_takes_the_tower_down_without_the_kill_step()
+    {
+        GoToBattle(0);
+        ClickThroughStory(2);
+        LeaveOverlay();
+        var tower = Find<LaserTower>();
+        var kills = Gm.killsThisRun;
+        Observer.DispatchCustomEvent(LaserTower.SkipTutorialEvent);
+        Frames(2);
+        Assert.True(tower == null);
+        Assert.Equal(kills, Gm.killsThisRun);
+        Assert.Equal(1, Sounds.Count(MissionBuildings.DestroySound));
+        Assert.True(Gm.controlsTutorialManager!.isLaserTowerDestroyed);
+    }
+
+    [Fact]
+    public void In_a_staged_mission_the_laser_towers_generator_waits_out_of_reach_then_stands_beside_the_placed_tower()
+    {
+        InPlay(1);
+        Mm.missionType = Globals.MissionTypeStages;
+        var tower = (LaserTower)Gm.SpawnEnemy(StagesTemplates.LaserTowerName)!;
+        var generator = tower.generator!;
+        Assert.Equal(W(800000f), generator.Transform.Position.X, 0);
+        tower.Transform.Position = new Vector3(W(9000f), Globals.LOWERBOUNDARY, 0f);
+        Seconds(1.4f);
+        Assert.True(generator.Transform.Position.X > W(700000f));
+        Seconds(0.2f);
+        Assert.Equal(W(9600f), generator.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void The_control_towers_scale_keeps_its_radar_at_0_9_on_screen()
+    {
+        InPlay(ControlTowerStage);
+        var tower = Find<ControlTower>();
+        Assert.Equal(ControlTower.DefaultScale, tower.jsonScale);
+        tower.SetScale(2f);
+        Assert.Equal(new Vector3(2f), tower.enemySprite!.Transform.LocalScale);
+        var radar = tower.enemySprite.FindBone(ControlTower.KeepSizeBone)!;
+        Assert.Equal((0.45f, 0.45f), (radar.ScaleX, radar.ScaleY));
+        Assert.Equal(2f, tower.enemyScale);
+    }
+
     // ---------------- the control tower's cannons ----------------
 
     /// <summary>The missiles that leave in the next <paramref name="seconds"/>: the time since the start and their speed.</summary>
