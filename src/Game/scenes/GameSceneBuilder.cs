@@ -24,6 +24,7 @@ public static class GameSceneBuilder
         WeaponsTemplates.Register();
         PlayerTemplates.Register();
         EnemiesTemplates.Register();
+        StagesTemplates.Register();
         PresentationTemplates.Register();
         BattleUITemplates.Register();
         SceneManager.Register(SceneName, Build);

@@ -47,9 +47,9 @@ public sealed class PackagedFile : IYieldInstruction
     {
         if (!SafeFileName.TryJoin(HotResManager.PackagedFolder, storedName, out var full))
             return new PackagedFile(storedName ?? string.Empty, null, "not a name inside the packaged folder");
-        // Opening the file happens off the main thread too; a missing file becomes a failed read.
+        // Opening the file happens off the main thread too; a missing file becomes a failed read, which error reports.
+        // A read whose reader has gone away is not an unobserved fault.
         var read = Task.Run(() => File.ReadAllBytesAsync(full));
-        // A failure is reported through error; a caller that never asks must not leave it to the finalizer.
         read.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return new PackagedFile(full, read, null);
     }
