@@ -48,6 +48,9 @@ public static class BackgroundContent
     /// <summary>The top cloud band's own depth.</summary>
     public const float TopCloudDepth = 6f;
 
+    /// <summary>The top cloud band's scale: each tile at least as wide as the view at its depth.</summary>
+    public static readonly Vector2 TopCloudScale = new(4f, 2.5f);
+
     /// <summary>Reads the collections of the file; a missing or unreadable file gives none (every type then draws the fallback).</summary>
     public static BackgroundCollection?[] Load(string path, Vector3 waterTopEnd)
     {
@@ -102,7 +105,7 @@ public static class BackgroundContent
             backgroundPropLayers = Layers(r["backgroundPropLayers"]),
             bgSkyTemplate = SpriteTemplate(r, "bgSkyTemplate", SkyKind),
             bg2Template = SpriteTemplate(r, "bg2Template", Sky2Kind),
-            topCloudTemplate = SpriteTemplate(r, "topCloudTemplate", TopCloudKind, new Vector3(0f, 0f, TopCloudDepth)),
+            topCloudTemplate = SpriteTemplate(r, "topCloudTemplate", TopCloudKind, new Vector3(0f, 0f, TopCloudDepth), TopCloudScale),
             godrayTemplate = SpriteTemplate(r, "godrayTemplate", GodrayKind),
             horizonTemplate = Bool(r, "horizon") ? Templates.Get(HorizonMarkerKey()) : null,
             lightningTemplate = SkeletonTemplate(r, "lightningTemplate", LightningKind),
