@@ -331,15 +331,17 @@ public partial class BackgroundController : Behaviour
         var ft = foam.Transform;
         var sprite = foam.GetComponent<SpriteRenderer>() ?? foam.GetComponentInChildren<SpriteRenderer>();
         var spriteWidth = sprite?.Sprite?.Size.X ?? 1f;
-        var s = ft.LocalScale.X / spriteWidth * width;
+        // The foam is as wide as the tile in the world; its scale is given in the stretched tile's space.
+        var s = bottomFoamTemplate.Transform.LocalScale.X / spriteWidth * width;
         if (i == 1) s = -s;
-        ft.LocalScale = new Vector3(s, FoamHeightFactor * MathF.Abs(s), 1f);
+        var tileScale = parent.LossyScale;
+        ft.LocalScale = new Vector3(s / tileScale.X, FoamHeightFactor * MathF.Abs(s) / tileScale.Y, 1f);
+        ft.LocalPosition = Vector3.Zero;
         ft.Position = new Vector3(ft.Position.X, FoamY, ft.Position.Z);
         ft.LocalPosition = new Vector3(0f, ft.LocalPosition.Y, 0f);
-        var y = ft.LocalPosition.Y;
         Tween.Sequence()
-            .Append(ft.TweenLocalMoveY(y + FoamBob, FoamBobTime).SetEase(Ease.InOutSine))
-            .Append(ft.TweenLocalMoveY(y, FoamBobTime).SetEase(Ease.InOutSine))
+            .Append(ft.TweenMoveY(FoamY + FoamBob, FoamBobTime).SetEase(Ease.InOutSine))
+            .Append(ft.TweenMoveY(FoamY, FoamBobTime).SetEase(Ease.InOutSine))
             .SetLoops(-1)
             .SetId(tweenID);
     }

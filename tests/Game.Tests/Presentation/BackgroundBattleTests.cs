@@ -154,6 +154,62 @@ public sealed class BackgroundBattleTests(BuiltTables content) : BattleTestBase(
         Assert.Equal(Globals.DesignToWorld(600f), Globals.zoomValueOnBoss, 3);
         Assert.Equal(k.Transform.Position.X, Globals.bossPosition.X, 3);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_charging_figures_blast_takes_a_free_explosion_to_the_water_line_and_none_when_all_are_busy(bool allBusy)
+    {
+        SkeletonLibrary.LoadDirectory(Path.Combine(OuterGameFiles.Root, "content", "skeletons"));
+        GoToBattle(0);
+        LeaveOverlay();
+        Observer.DispatchCustomEvent(BackgroundController.TutorialCompleteEvent);
+        var blasts = Bg.explosions.Select(e => e!).ToArray();
+        if (allBusy) Assert.All(blasts, e => e.GameObject.SetActive(true));
+        var positions = blasts.Select(e => e.Transform.Position).ToArray();
+        Observer.DispatchCustomEvent(BackgroundController.KatStarFocusEvent);
+        Assert.All(Bg.chargeRadial, c => Assert.InRange(c!.Transform.LocalScale.X, 3f, 7f));
+        // The first "explosion" event of the charge comes 1.2 s into it, at speed 0.6.
+        var k = Bg.katStar!;
+        var before = Time.Elapsed;
+        while (Time.Elapsed - before < 2.1f / MathF.Max(Time.TimeScale, 0.01f) && Time.Elapsed - before < 30f) Frames();
+        Assert.All(Bg.chargeRadial, c => Assert.True(c!.ActiveSelf));
+        if (allBusy)
+        {
+            Assert.Equal(positions, blasts.Select(e => e.Transform.Position));
+            return;
+        }
+        Assert.True(blasts[0].GameObject.ActiveSelf);
+        Assert.False(blasts[1].GameObject.ActiveSelf);
+        Assert.Equal(BackgroundController.ExplosionAnimation, blasts[0].GetCurrent(0)!.Animation.Name);
+        Assert.Equal(BackgroundController.ExplosionY, blasts[0].Transform.Position.Y, 3);
+        Assert.Equal(k.GetBoneWorldPosition(BackgroundController.ExplosionBone).X, blasts[0].Transform.Position.X, 0);
+    }
+
+    [Fact]
+    public void Lightning_strikes_every_5_to_9_seconds_beside_the_camera()
+    {
+        GoToBattle(3);
+        LeaveOverlay();
+        var bolt = Bg.lightningSkeletonAnimation!.Transform;
+        var strikes = new List<float>();
+        var last = bolt.Position;
+        for (var i = 0; i < 30 * 40; i++)
+        {
+            Frames();
+            if (bolt.Position == last) continue;
+            last = bolt.Position;
+            strikes.Add(Time.Elapsed);
+            Assert.InRange(bolt.Position.Y, -5f, -4f);
+            // The tilt leans with the side of the strike (angles read back in 0..360).
+            var tilt = bolt.ZRotation > 180f ? bolt.ZRotation - 360f : bolt.ZRotation;
+            var side = bolt.Position.X - Camera.Main!.Transform.Position.X;
+            Assert.InRange(tilt, -44f, 44f);
+            if (MathF.Abs(side) > 1f && tilt != 0f) Assert.Equal(MathF.Sign(side), MathF.Sign(tilt));
+        }
+        Assert.True(strikes.Count >= 4, $"{strikes.Count} strikes");
+        for (var i = 1; i < strikes.Count; i++) Assert.InRange(strikes[i] - strikes[i - 1], 4.9f, 9.1f);
+    }
 }
 
 /// <summary>The collections file: a broken record names the file and the record and leaves its type to the Day fallback.</summary>
@@ -224,5 +280,40 @@ public sealed class BackgroundContentTests : IDisposable
         Assert.Contains(errors, e => e.Contains("no sky"));
         Assert.Contains(errors, e => e.Contains("no water top"));
         Assert.Equal(3 + 1, bg.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Waterfall_tiles_carry_five_rocks_each_and_a_bobbing_foam_on_their_own_tile()
+    {
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 1f, -10f);
+        var bg = new GameObject("bg").AddComponent<BackgroundController>();
+        var rocks = Templates.Create("Rocks").AddComponent<AnimatedSkeleton>();
+        bg.rocksTemplate = rocks;
+        bg.waterfallTemplate = Templates.Create("Waterfall");
+        bg.waterfallTemplate.AddComponent<SpriteRenderer>().Sprite = Looks.GetSprite("white");
+        bg.bottomFoamTemplate = Templates.Create("Foam");
+        bg.bottomFoamTemplate.AddComponent<SpriteRenderer>().Sprite = Looks.GetSprite("white");
+        var collections = new BackgroundCollection?[11];
+        collections[10] = new BackgroundCollection { name = "Waterfall", zFarPosition = 25f, skyZPosition = 60f };
+        bg.backgroundCollections = collections;
+        bg.scheduleUpdate = true;
+        bg.Init(10);
+        var tiles = bg.repeatableObjList.Select(t => t.prop!.Transform).ToList();
+        Assert.Equal(3, tiles.Count);
+        for (var i = 0; i < 3; i++)
+        {
+            var placed = tiles[i].GetComponentsInChildren<AnimatedSkeleton>(true).ToList();
+            Assert.Equal(5, placed.Count);
+            Assert.Equal(Globals.DesignToWorld(2300f), placed[^1].Transform.LocalPosition.X, 3);
+            Assert.All(placed, r => Assert.Equal(-3f, r.Transform.LocalPosition.Z));
+        }
+        var foam = tiles[1].Cast<Transform>().Single(c => c.GetComponent<SpriteRenderer>() != null);
+        Assert.True(foam.LocalScale.X < 0f, "the middle tile's foam is mirrored");
+        var y = foam.Position.Y;
+        Assert.Equal(-4.5f, y, 3);
+        Game.Tests.Foundation.FoundationReset.Frames(30);
+        Assert.InRange(foam.Position.Y, y + 0.05f, y + 0.25f);
     }
 }
