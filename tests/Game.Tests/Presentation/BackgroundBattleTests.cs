@@ -144,6 +144,8 @@ public sealed class BackgroundBattleTests(BuiltTables content) : BattleTestBase(
         Seconds(40f);
         Assert.True(Time.TimeScale > 0.5f, $"time scale {Time.TimeScale}");
         Assert.InRange(k.Transform.LocalScale.X, 2.5f, 7.5f);
+        Seconds(40.1f);
+        Assert.Equal(8f, k.Transform.LocalScale.X, 1);
         Observer.DispatchCustomEvent(BackgroundController.DeathControlsInitEvent);
         Seconds(1.6f);
         Assert.Equal(8f, k.Transform.LocalScale.X, 3);
