@@ -45,6 +45,7 @@ public static class GameSceneBuilder
         BlurScenePart.Build(ui.Canvas);
         ControlsScenePart.Build(player.Input, ui.MobileControls, player.Player);
         presentation.CameraMovement.player = player.Player;
+        presentation.Background.playerTransform = player.Player.Transform;
         stages.MissionManager.player = player.Player;
         stages.MissionManager.tHud = ui.Timer;
 
@@ -82,6 +83,7 @@ public static class GameSceneBuilder
         gm.skipLabel = ui.SkipLabel;
         gm.audioListener = presentation.Listener;
         gm.backgroundFadeLayer = presentation.BackgroundFade;
+        gm.backgroundController = presentation.Background;
         ui.SkipButton.defaultAction = gm.SkipButtonCall;
         gmObject.SetActive(true);
     }
