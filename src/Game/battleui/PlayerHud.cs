@@ -118,4 +118,22 @@ public partial class PlayerHud : Behaviour
     public virtual void UpdateYinBi()
     {
     }
+
+    /// <summary>Refreshes the coin figure; it comes with the HUD's figure panel.</summary>
+    public void UpdateCoins()
+    {
+    }
+
+    /// <summary>Refreshes the diamond figure; it comes with the HUD's figure panel.</summary>
+    public void UpdateDiamonds()
+    {
+    }
+
+    // Kills counted for the combo until the HUD's combo counter takes them.
+    private int killCombo;
+
+    /// <summary>One kill for the combo counter.</summary>
+    public void AddKillToComboManager() => killCombo++;
+
+    public int GetKillCombo() => killCombo;
 }
