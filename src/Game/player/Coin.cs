@@ -233,6 +233,10 @@ public partial class Coin : Behaviour
 
     private void ShowLook()
     {
+        // One template serves coins and orbs, and a collected orb leaves its combo burst on: the kind's look only.
+        if (comboAnimation != null) comboAnimation.SetActive(false);
+        if (orb != null) orb.SetActive(_isOrb);
+        if (_isOrb && coin != null) coin.SetActive(false);
         if (_isOrb)
         {
             if (multiplier != null)
@@ -248,8 +252,19 @@ public partial class Coin : Behaviour
         coin.SetActive(true);
         coin.Transform.SetScale(CoinScale);
         var skeleton = coin.GetComponent<AnimatedSkeleton>();
-        if (skeleton != null && (!InMission || _medicamentData?.SubType == GoldKind))
-            skeleton.SetAnimation(0, CoinAnimation, true);
+        if (skeleton == null) return;
+        ShowQuality(skeleton);
+        if (!InMission || _medicamentData?.SubType == GoldKind) skeleton.SetAnimation(0, CoinAnimation, true);
+    }
+
+    // A goods box takes the skin of its item's quality; anything else, or a quality without a skin, the default.
+    private void ShowQuality(AnimatedSkeleton skeleton)
+    {
+        var data = skeleton.SkeletonData;
+        if (data == null) return;
+        var item = _medicamentData;
+        var skin = item != null && item.Id > GoodsIdAbove ? PickupParts.QualitySkinPrefix + item.Quality.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+        skeleton.SetSkin(skin != null && data.FindSkin(skin) != null ? skin : null);
     }
 
     // Out from where it was made over a second, on top of any other movement of it.
