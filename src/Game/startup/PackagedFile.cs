@@ -48,7 +48,12 @@ public sealed class PackagedFile : IYieldInstruction
         if (!SafeFileName.TryJoin(HotResManager.PackagedFolder, storedName, out var full))
             return new PackagedFile(storedName ?? string.Empty, null, "not a name inside the packaged folder");
         // Opening the file happens off the main thread too; a missing file becomes a failed read.
-        return new PackagedFile(full, Task.Run(() => File.ReadAllBytesAsync(full)), null);
+        var read = Task.Run(() => File.ReadAllBytesAsync(full));
+        // The failure is read through `error`; a read that nobody asks about any more (its boot was left) must
+        // not surface later on the finalizer thread as an unobserved task.
+        read.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return new PackagedFile(full, read, null);
     }
 
     /// <summary>Reads the packaged file <paramref name="storedName"/> now; null with <paramref name="error"/> on failure.</summary>

@@ -16,6 +16,8 @@ namespace Game.Tests.Player;
 [Collection("Game")]
 public sealed class PickupTests(BuiltTables content) : CollisionPassTestBase(content), IClassFixture<BuiltTables>
 {
+    private readonly BuiltTables tables = content;
+
     private static FileHandler Progress => GameData.instance!.fileHandler!;
 
     private static Vector2 PlayerAt => new(Gm.player!.Transform.Position.X, Gm.player.Transform.Position.Y);
@@ -247,6 +249,17 @@ public sealed class PickupTests(BuiltTables content) : CollisionPassTestBase(con
         Assert.DoesNotContain(c, Pickups);
         Assert.Single(Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("has no item row"));
         Assert.Equal((0, "0"), (Bridge.BattleAddCoin, Bridge.GetDropGoodsStr()));
+    }
+
+    [Fact]
+    public void The_sample_drops_name_every_pickup_kind_the_diamond_and_goods_of_every_quality()
+    {
+        var items = tables.Table<Medicament>("Medicament").Items.ToDictionary(i => i.Id);
+        var dropped = tables.Table<CatDrop>("CatDrop").Items.SelectMany(d => d.Entries).Select(e => items[e.ItemId]).ToList();
+        Assert.Equal([7, 8, 9, 10, 11, 12, 13, 14], dropped.Where(i => i.SubType >= 7).Select(i => i.SubType).Distinct().Order());
+        Assert.Contains(dropped, i => i.Id == Coin.DiamondId);
+        Assert.Equal([1, 2, 3, 4, 5, 6], dropped.Where(i => i.Id > Coin.GoodsIdAbove).Select(i => i.Quality).Distinct().Order());
+        Assert.All(dropped.Where(i => i.SubType == Coin.GoldKind), i => Assert.True(i.SmeltExp > 0));
     }
 
     [Fact]
