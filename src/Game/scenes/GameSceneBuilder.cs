@@ -1,5 +1,6 @@
 using Engine;
 using Game.BattleUI;
+using Game.Bosses;
 using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
@@ -24,6 +25,7 @@ public static class GameSceneBuilder
         WeaponsTemplates.Register();
         PlayerTemplates.Register();
         EnemiesTemplates.Register();
+        BossesTemplates.Register();
         PresentationTemplates.Register();
         BattleUITemplates.Register();
         SceneManager.Register(SceneName, Build);

@@ -22,6 +22,7 @@ public static class PoolsScenePart
     public const int EnemyBulletPoolSize = 80;
     public const int CoinPoolSize = DropRules.PickupCap; // as many coins as the drops may have in play
     public const int EnemyMissilePoolSize = 8;
+    public const int HomingMissilePoolSize = 40; // the octopus's barrage takes up to 90 in 4.45 s
     public const int PlayerMissilePoolSize = 12;
     public const int ExplosionPoolSize = PresentationTemplates.ExplosionPoolSize;
     public const int WaterSplashPoolSize = PresentationTemplates.WaterSplashPoolSize;
@@ -56,7 +57,7 @@ public static class PoolsScenePart
             waterMissilePoolLimit = EnemyMissilePoolSize,
             waterMissilePoolParent = Container("WaterMissiles"),
             homingMissileTemplate = SceneKit.Template<HomingMissile>(EnemiesTemplates.HomingMissileKey),
-            homingMissilePoolLimit = EnemyMissilePoolSize,
+            homingMissilePoolLimit = HomingMissilePoolSize,
             homingMissilePoolParent = Container("HomingMissiles"),
             bombTemplate = SceneKit.Template<Bomb>(EnemiesTemplates.BombKey),
             bombPoolLimit = EnemyMissilePoolSize,
