@@ -240,7 +240,9 @@ public partial class OktoPuss
         mine.Transform.LocalScale = new Vector3(MineScale, MineScale, MineScale);
         mine.SetVerticalAcceleration(MineAcceleration);
         mine.SetInitialSpeed(MineSpeed);
+        // Its own spin goes: by its id and, for a pooled mine whose spin was made before its ids were, by target.
         if (!string.IsNullOrEmpty(mine.tweenId)) Tween.Kill(mine.tweenId);
+        Tween.KillTarget(mine.Transform);
         mine.explosionType = ExplosionType.ExplosionTypeAir2;
         var s = GetRootScaleX();
         mine.RemoveAfterDuration();
