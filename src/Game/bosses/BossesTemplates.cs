@@ -40,6 +40,7 @@ public static class BossesTemplates
     public static readonly Vector3 BubblePoint = new(0f, 1.5f, 0f);
     public const int BubblesPerEmitter = 6;
     public const int BubbleEmitters = 2;
+    public const string BubbleSchedulerId = "OktoBubbles";
 
     /// <summary>The blades: how many the holder has, and the side of each one's hurt box (world units).</summary>
     public const int BladeCount = 8;
@@ -119,7 +120,7 @@ public static class BossesTemplates
         var go = Templates.CreateChild(holder, "Emitter" + index);
         var emitter = go.AddComponent<BubbleCreator>();
         emitter.bubbleContainer = go.Transform;
-        emitter.schedulerId = "OktoBubbles";
+        emitter.schedulerId = BubbleSchedulerId;
         emitter.bubbles = new GameObject?[BubblesPerEmitter];
         for (var i = 0; i < BubblesPerEmitter; i++)
         {

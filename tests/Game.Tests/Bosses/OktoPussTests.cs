@@ -326,6 +326,38 @@ public sealed class OktoPussTests : BattleTestBase, IClassFixture<BuiltTables>
     }
 
     [Fact]
+    public void On_a_skeleton_without_its_bones_and_boxes_the_routines_log_once_do_nothing_and_the_boss_cannot_be_hit()
+    {
+        var okto = StartFight();
+        var bare = SkeletonData.FromJson("""{ "name": "bare", "bones": [ { "name": "root" } ], "animations": { "idle": { "duration": 1 } } }""", "bare.json")!;
+        okto.Skeleton!.SkeletonData = bare;
+        okto.Skeleton.Initialize(true);
+        okto.root = okto.FindBone("root", "test");
+        var bullets = Shared.enemyBulletPool.Count(b => b.isInUse);
+        var missiles = Shared.enemyHomingMissilePool.Count(m => m.isInUse);
+        for (var i = 0; i < 2; i++)
+        {
+            okto.ShootPhase1();
+            okto.Phase3Attack();
+            okto.DoubleRocket();
+            okto.ArmTracking();
+            okto.TentacleAttackTracking();
+            okto.TentacleAttackCollision();
+            okto.HandleEvent("Explosion", 0);
+        }
+        Assert.Equal(bullets, Shared.enemyBulletPool.Count(b => b.isInUse));
+        Assert.Equal(missiles, Shared.enemyHomingMissilePool.Count(m => m.isInUse));
+        foreach (var bone in new[] { "Pointer1", "Pincher1", "claw1", "Right_Arm2", "Left_Arm2", "Tentacle_36", "Pincher8", "main" })
+            Assert.Single(Logs, l => l.Text.Contains($"no bone \"{bone}\"", StringComparison.Ordinal));
+        Assert.Equal(0f, okto.AnimationDuration("entry2"));
+        Assert.Equal(0f, okto.AnimationDuration("entry2"));
+        Assert.Single(Logs, l => l.Text.Contains("no animation \"entry2\"", StringComparison.Ordinal));
+        Frames();
+        Assert.False(okto.CheckCollision(new Vector2(okto.Transform.Position.X, okto.Transform.Position.Y + 4f)));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_death_deals_the_area_damage_leaves_the_enemy_list_and_the_body_keeps_following()
     {
         var okto = StartFight();
