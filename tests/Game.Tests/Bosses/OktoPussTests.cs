@@ -285,6 +285,26 @@ public sealed class OktoPussTests : BattleTestBase, IClassFixture<BuiltTables>
     }
 
     [Fact]
+    public void A_third_phase_bullet_bounces_once_at_the_water_line_mirrored_in_y()
+    {
+        var okto = StartFight();
+        InPhase(okto, 2, 0.4);
+        okto.Phase3Attack();
+        var fired = okto.reboundBullet.ToList();
+        Assert.Equal(8, fired.Count);
+        var angles = fired.Select(b => b.Transform.ZRotation).ToList();
+        var line = Globals.LOWERBOUNDARY + Globals.DesignToWorld(OktoPuss.REBOUND_HEIGHT);
+        Assert.All(fired, b => Assert.True(b.Transform.Position.Y >= line));
+        for (var i = 0; i < 90 && okto.reboundBullet.Count > 0; i++) Frames();
+        Assert.Empty(okto.reboundBullet);
+        for (var i = 0; i < fired.Count; i++)
+            Assert.Equal(0f, Mathx.DeltaAngle(180f - angles[i], fired[i].Transform.ZRotation), 3);
+        var heights = fired.Select(b => b.Transform.Position.Y).ToList();
+        Frames(5);
+        for (var i = 0; i < fired.Count; i++) Assert.True(fired[i].Transform.Position.Y > heights[i]);
+    }
+
+    [Fact]
     public void A_fan_skips_a_blade_still_in_flight_and_keeps_the_list_index_angles()
     {
         var okto = StartFight();
