@@ -378,6 +378,19 @@ public sealed class OktoPussTests : BattleTestBase, IClassFixture<BuiltTables>
     }
 
     [Fact]
+    public void An_event_of_value_1_plays_the_sound_named_after_it_and_a_missing_one_is_logged_once()
+    {
+        var okto = StartFight();
+        okto.HandleEvent("a1", 1);
+        okto.HandleEvent("Tentacle Squelch", 1);
+        okto.HandleEvent("Tentacle Squelch", 1);
+        okto.HandleEvent("Tentacle Squelch", 0);
+        Assert.DoesNotContain(Logs, l => l.Text.Contains("\"a1\"", StringComparison.Ordinal) || l.Text.Contains("Sound : a1 ", StringComparison.Ordinal));
+        Assert.Single(Logs, l => l.Text.Contains("Tentacle Squelch", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs, l => l.Text.Contains("%s", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_death_deals_the_area_damage_leaves_the_enemy_list_and_the_body_keeps_following()
     {
         var okto = StartFight();
