@@ -330,7 +330,7 @@ public partial class GameOverMobile : Behaviour
                     c.GameObject.SetActive(true);
                     c.AnimationState?.SetAnimation(0, ChestIdleAnimation, true);
                 });
-                seq.Append(c.Transform.TweenScale(new Vector3(1f, 1f, 0f), ChestScaleSeconds).SetEase(Ease.OutElastic));
+                seq.Append(c.Transform.TweenScale(new Vector3(1f, 1f, 1f), ChestScaleSeconds).SetEase(Ease.OutElastic));
             }
             else seq.AppendInterval(ChestScaleSeconds);
             seq.AppendCallback(ChestStep).SetId(tweenId);

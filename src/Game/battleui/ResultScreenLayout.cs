@@ -20,11 +20,12 @@ public static class ResultScreenLayout
     public static readonly Vector2 KillsAt = new(0f, 195f), CoinsAt = new(0f, 148f), RowSize = new(420f, 44f);
     public static readonly Vector2 XpAt = new(0f, 92f), XpSize = new(520f, 34f);
     public static readonly Vector2 ChestAt = new(0f, -20f), ChestButtonSize = new(200f, 170f);
-    public static readonly Vector2 DescAt = new(0f, 20f), ProgressAt = new(0f, -30f), FailDescAt = new(0f, 40f), FailTipAt = new(0f, -80f);
+    public static readonly Vector2 DescAt = new(0f, 20f), ProgressAt = new(0f, -30f), FailDescAt = new(0f, -62f), FailTipAt = new(0f, -135f);
     public static readonly Vector2 RewardsAt = new(0f, -195f), FailRewardsAt = new(0f, -90f), ListSize = new(760f, 110f);
     public static readonly Vector2 ButtonsAt = new(0f, -170f), ButtonsSize = new(1200f, 96f), ButtonSize = new(150f, 72f);
     public static readonly Vector2 EntrySize = new(96f, 96f), EntryIconSize = new(70f, 70f), EntryCountAt = new(0f, -34f);
     public static readonly Vector2 FlyingCoinSize = new(36f, 36f);
+    public static readonly Vector2 ChestLookSize = new(170f, 130f);
     public const float ButtonSpacing = 16f;
     public const float ChestStartScale = 0.01f;
     public const int TitleFont = 52, TextFont = 28, SmallFont = 22, ButtonFont = 24;
@@ -65,7 +66,8 @@ public static class ResultScreenLayout
 
         screen.descLabel = Line(m, "Desc", DescAt, WideLine, TextFont);
         screen.progressLabel = Line(m, "Progress", ProgressAt, WideLine, SmallFont);
-        screen.faildDesLabel = Line(m, "FaildDes", FailDescAt, WideLine, SmallFont);
+        // The stage text of a loss sits under the loss title, so it shows with it.
+        screen.faildDesLabel = Line(screen.title_bg_01.Transform, "FaildDes", FailDescAt, WideLine, SmallFont);
         screen.Txt_FaildTip = Line(m, "Txt_FaildTip", FailTipAt, WideLine, SmallFont).GameObject;
         ((Text)screen.Txt_FaildTip.GetComponent<Text>()!).Content = "提示：升级飞机和装备可以提高战斗力";
 
@@ -73,6 +75,10 @@ public static class ResultScreenLayout
         var chest = chestObject.AddComponent<UIAnimatedSkeleton>();
         chest.DataName = ChestSkeleton;
         chest.InitialAnimation = GameOverMobile.ChestIdleAnimation;
+        // The overlay canvas draws pictures, not skeletons: a picture of the chest stands under its skeleton.
+        var chestLook = SceneKit.Place(chestObject.Transform, "ChestLook", Vector2.Zero, ChestLookSize).GameObject.AddComponent<Image>();
+        chestLook.Sprite = Looks.GetSprite("drop_chest");
+        chestLook.RaycastTarget = false;
         chestObject.Transform.LocalScale = new Vector3(ChestStartScale, ChestStartScale, 1f);
         chestObject.SetActive(false);
         screen.chest = chest;
@@ -99,6 +105,8 @@ public static class ResultScreenLayout
         var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.Spacing = ButtonSpacing;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
         var made = new Dictionary<string, CustomButton>();
         foreach (var (name, label) in Buttons) made[name] = Button(row, name, label);
         screen.retryButton = made["RetryButton"];
