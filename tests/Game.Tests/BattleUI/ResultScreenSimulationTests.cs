@@ -125,5 +125,10 @@ public sealed class ResultScreenSimulationTests(BuiltTables content) : ResultScr
         screen.retryButton.Submit();
         Assert.Contains("BattleManager.BattleEndAndNextMission: 0, \"0|0|2|0|2|0\"", Infos);
         Assert.Equal(2, Infos.Count(l => l == "BattleManager.EnterBattle: 1"));
+        var lost = GameManager.instance;
+        Seconds(3f);
+        Assert.NotSame(lost, GameManager.instance);
+        Assert.False(LuaBattleBridge.Instance.GameOverMovileIsShow);
+        Assert.Empty(Errors);
     }
 }

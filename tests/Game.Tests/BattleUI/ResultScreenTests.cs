@@ -395,6 +395,21 @@ public sealed class ResultScreenTests(BuiltTables content) : ResultScreenTestBas
         Assert.Equal(("150", "40", 1), (row.coinsLabel.Content, row.xpLabel.Content, row.currentDifficulty));
     }
 
+    [Fact]
+    public void The_outer_games_battle_end_takes_a_number_or_a_single_argument_and_leads_into_the_next_stage()
+    {
+        EnterBattle(1);
+        Lua("BattleManager.BattleEnd(1, 105, 0)");
+        Assert.Contains("BattleManager.BattleEnd: 1, \"105\", 0", Infos);
+        Lua("BattleManager.BattleEnd(0)");
+        Assert.Contains("BattleManager.BattleEnd: 0", Infos);
+        Assert.Contains("BattleManager.EnterBattle: 2", Infos);
+        Assert.Contains("BattleManager.EnterBattle: 3", Infos);
+        Frames(3);
+        Assert.Equal(3, LuaBattleBridge.Instance.StageID);
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [InlineData("", false, 0)]
     [InlineData("3;coin", false, 0)]
