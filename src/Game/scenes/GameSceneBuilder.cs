@@ -1,5 +1,6 @@
 using Engine;
 using Game.BattleUI;
+using Game.Bosses;
 using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
@@ -24,6 +25,8 @@ public static class GameSceneBuilder
         WeaponsTemplates.Register();
         PlayerTemplates.Register();
         EnemiesTemplates.Register();
+        StagesTemplates.Register();
+        BossesTemplates.Register();
         PresentationTemplates.Register();
         BattleUITemplates.Register();
         SceneManager.Register(SceneName, Build);
@@ -44,6 +47,7 @@ public static class GameSceneBuilder
         BlurScenePart.Build(ui.Canvas);
         ControlsScenePart.Build(player.Input, ui.MobileControls, player.Player);
         presentation.CameraMovement.player = player.Player;
+        presentation.Background.playerTransform = player.Player.Transform;
         stages.MissionManager.player = player.Player;
         stages.MissionManager.tHud = ui.Timer;
 
@@ -81,6 +85,7 @@ public static class GameSceneBuilder
         gm.skipLabel = ui.SkipLabel;
         gm.audioListener = presentation.Listener;
         gm.backgroundFadeLayer = presentation.BackgroundFade;
+        gm.backgroundController = presentation.Background;
         ui.SkipButton.defaultAction = gm.SkipButtonCall;
         gmObject.SetActive(true);
     }
