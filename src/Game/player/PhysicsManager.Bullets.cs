@@ -54,6 +54,7 @@ public partial class PhysicsManager
         var data = GameSharedData.Instance;
         if (data == null) return;
         data.tempPlayerBulletInUse.Clear();
+        Enemy.BeginHitPass();
         var bullets = data.playerBulletInUse;
         for (var i = 0; i < bullets.Count; i++)
         {
@@ -85,7 +86,12 @@ public partial class PhysicsManager
             if (i >= enemies.Count) continue;
             var enemy = enemies[i];
             if (enemy == null || enemy.isDestroyed) continue;
-            if (enemy.CheckCollision(point, radius)) HitEnemy(data, enemy, bullet);
+            // The quick test only skips pairs that cannot touch; the enemy's own test decides.
+            if (!enemy.MayTouch(point, radius) || !enemy.CheckCollision(point, radius)) continue;
+            HitEnemy(data, enemy, bullet);
+            // A hit may push the enemy back; a kill may set anything in motion.
+            enemy.ForgetPassPoint();
+            if (enemy.isDestroyed) Enemy.BeginHitPass();
         }
         if (bullet.hasHit) return false;
 
