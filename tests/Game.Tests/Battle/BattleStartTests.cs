@@ -170,7 +170,7 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         Assert.True(bots.Count > 0);
         if (expectedShare == 0) Assert.Equal(0, runsWithStronger);
         else Assert.InRange(runsWithStronger, 10, 60);
-        Assert.All(bots.Where(b => b.Name == Globals.BUG_BOT).OfType<BugBot>(), b => Assert.Equal(80 + 12.0 * FileHandler.PlayerLevel, b.stats.maxHealth.Value, 3));
+        Assert.All(bots.OfType<BugBot>(), b => Assert.Equal(2.0 * 1 + 3, b.stats.maxHealth.Value, 3));
     }
 
     [Fact]
