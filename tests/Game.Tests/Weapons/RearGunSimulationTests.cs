@@ -35,6 +35,8 @@ public sealed class RearGunSimulationTests(BuiltTables content) : BattleTestBase
     [Fact]
     public void The_proton_mission_fills_its_ring_a_ball_a_second_and_the_special_key_clears_the_shots_once_charged()
     {
+        // No filler bots: in a test-bed mission their detonation (3 × the mission number + 5) ends the player.
+        Game.Foundation.Configuration.ENEMIES = false;
         EnterBattle(3501);
         var rear = Rear;
         Assert.Equal((304, 7, 3, true), (LuaBattleBridge.Instance.SecondEquipmentID, rear.gunType, rear.protonBulletSlots.Length, rear.equipped));
