@@ -21,14 +21,39 @@ public sealed class BugBotsAndSpidersSimulationTests : BattleTestBase, IClassFix
     {
         Looks.LoadFolder(Path.Combine(content.ContentDir, BootScene.LooksFolder));
         HotResManager.LoadBuiltinSkeletons();
-        GoToBattle(1);
+    }
+
+    [Fact]
+    public void The_test_bed_mission_of_the_bots_and_spiders_brings_each_kind_through_its_brushes()
+    {
+        GoToBattle(4101);
         LeaveOverlay();
-        if (Gm.eFactory != null) Gm.eFactory.SetEnabled(false);
+        var kinds = new HashSet<string>();
+        for (var i = 0; i < 40 * 30 && kinds.Count(k => k != "other") < 4; i++)
+        {
+            Frames();
+            foreach (var e in Shared.enemyList)
+                kinds.Add(e switch
+                {
+                    BugBot2 => "ring bot",
+                    LittleSpiders { currentSpiderType: LittleSpiders.SpiderType.LASER } => "laser spider",
+                    LittleSpiders => "gun spider",
+                    BoundarySpiders => "boundary spider",
+                    _ => "other",
+                });
+        }
+        kinds.Remove("other");
+        Assert.Equal(["boundary spider", "gun spider", "laser spider", "ring bot"], kinds.Order());
+        Assert.All(Shared.enemyList.OfType<BoundarySpiders>(), s => Assert.Equal(Game.Stages.EnemyFactory.BoundarySpiderPost, s.boundaryPosX));
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
     [Fact]
     public void Filler_bots_chase_the_player_and_detonate_or_end_themselves_and_factory_spiders_attack_and_die_through_the_kill_step()
     {
+        GoToBattle(1);
+        LeaveOverlay();
+        if (Gm.eFactory != null) Gm.eFactory.SetEnabled(false);
         foreach (var skeleton in new[] { EnemiesTemplates.BugBotSkeleton, EnemiesTemplates.SpiderSkeleton, EnemiesTemplates.SpiderImpactSkeleton })
             Assert.True(SkeletonLibrary.Contains(skeleton), skeleton);
         var player = Gm.player!;
