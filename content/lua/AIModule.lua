@@ -11,4 +11,9 @@ function AIModule.OnPick(uid)
   AIModule.picked = uid
 end
 
+-- A follow effect of the library reached its target (or its time ran out) carrying a parameter.
+function AIModule.OnFollowEffectExplode(strParam, intParam)
+  CallLog.Note("AIModule.OnFollowEffectExplode", strParam, intParam)
+end
+
 return AIModule

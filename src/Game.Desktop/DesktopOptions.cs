@@ -21,7 +21,7 @@ public sealed class DesktopOptions
                                exist only for tests) into a build folder of its own; not with --content
           --input FILE         feed the input events of the JSON script FILE (keys, mouse, scroll, gamepad
                                axes and buttons, by frame) to the game, in headless and window runs
-          --autostart          press the start key in the first frame the pre-battle overlay is open
+          --autostart          press the start key (Return) in the first frame a waiting pre-battle overlay is open
           --hold-fire          hold the fire control from the start of play
           --spawn KEY[@S],...  once play has started, spawn the enemy templates KEY (at S seconds of battle
                                time, 0 when left out), levelled from the first brush row of KEY when there is
@@ -43,6 +43,9 @@ public sealed class DesktopOptions
           --fixture water      show the battle's water strips rippling under their test drivers
           --fixture explosions every explosion kind in turn over the sea; with --screenshot the picture is
                                checked for the fire colours, the white flash and the splash
+          --fixture blur       a pop-up over a battle frame with the blurred backdrop, paused; with
+                               --screenshot the sharp frame is kept beside it ("<name>-sharp.png") and the
+                               picture is checked for the pop-up and a softer frame around it
           --help               show this text
 
         Options that need a battle are accepted on every run and log one line when no battle comes. Every run
@@ -170,9 +173,9 @@ public sealed class DesktopOptions
                     break;
                 case "--fixture":
                     if (!TryValue(args, ref i, arg, out var fixture, out error)) return null;
-                    if (fixture is not ("render" or "ui" or "buttons" or "water" or ExplosionsFixture.Name))
+                    if (fixture is not ("render" or "ui" or "buttons" or "water" or ExplosionsFixture.Name or BlurFixture.Name))
                     {
-                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, buttons, water, explosions)";
+                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, buttons, water, explosions, blur)";
                         return null;
                     }
                     o.Fixture = fixture;

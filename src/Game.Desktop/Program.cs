@@ -115,6 +115,7 @@ static int RunWindow(DesktopOptions options)
             "ui" => UIFixture.Check(window.LastScreenshotFile, out report),
             "buttons" => ButtonsFixture.Check(window.LastScreenshotFile, out report),
             ExplosionsFixture.Name => ExplosionsFixture.Check(window.LastScreenshotFile, out report),
+            BlurFixture.Name => BlurFixture.Check(window.LastScreenshotFile, out report),
             _ => RenderFixture.Check(window.LastScreenshotFile, renderer, out report),
         };
         Console.WriteLine(report);
@@ -155,6 +156,12 @@ static DesktopBoot? StartScene(out bool failed)
     {
         ExplosionsFixture.Register();
         SceneManager.LoadScene(ExplosionsFixture.SceneName);
+        return null;
+    }
+    if (DesktopOptions.Current.Fixture == BlurFixture.Name)
+    {
+        BlurFixture.Register();
+        SceneManager.LoadScene(BlurFixture.SceneName);
         return null;
     }
     if (DesktopOptions.Current.Fixture is not null)

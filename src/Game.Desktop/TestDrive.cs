@@ -21,8 +21,8 @@ public sealed record SpawnRequest(string Key, float Seconds)
 /// </summary>
 public sealed class TestDrive
 {
-    /// <summary>The start key that leaves the pre-battle overlay, and the keyboard's fire control.</summary>
-    public const Key StartKey = Key.Space;
+    /// <summary>The start key that leaves a waiting pre-battle overlay, and the keyboard's fire control.</summary>
+    public const Key StartKey = Key.Return;
     public const Key FireKey = Key.Space;
 
     private readonly ScriptedInput script = new();

@@ -270,8 +270,8 @@ internal static class ImageFilters
     {
         var radius = weights.Length / 2;
         spacing = MathF.Abs(spacing);
-        Span<int> whole = stackalloc int[weights.Length];
-        Span<float> frac = stackalloc float[weights.Length];
+        var whole = new int[weights.Length];
+        var frac = new float[weights.Length];
         for (var k = 0; k < weights.Length; k++)
         {
             var off = (k - radius) * spacing;
@@ -281,27 +281,38 @@ internal static class ImageFilters
         }
         var length = vertical ? h : w;
         var lines = vertical ? w : h;
-        for (var line = 0; line < lines; line++)
+        // A pixel's step along the line and a line's step in the picture.
+        var along = vertical ? w : 1;
+        var across = vertical ? 1 : w;
+        // Lines are independent: large pictures (the screen blur) spread them over the cores.
+        if ((long)w * h >= ParallelPixels)
+            Parallel.For(0, lines, line => BlurLine(src, dst, line * across, along, length, whole, frac, weights));
+        else
+            for (var line = 0; line < lines; line++) BlurLine(src, dst, line * across, along, length, whole, frac, weights);
+    }
+
+    /// <summary>Pictures of at least this many pixels are blurred on several threads.</summary>
+    private const long ParallelPixels = 65536;
+
+    private static void BlurLine(Color32[] src, Color32[] dst, int start, int along, int length, int[] whole, float[] frac, float[] weights)
+    {
+        for (var i = 0; i < length; i++)
         {
-            for (var i = 0; i < length; i++)
+            float r = 0, g = 0, b = 0, a = 0;
+            for (var k = 0; k < weights.Length; k++)
             {
-                float r = 0, g = 0, b = 0, a = 0;
-                for (var k = 0; k < weights.Length; k++)
-                {
-                    var p0 = Math.Clamp(i + whole[k], 0, length - 1);
-                    var p1 = Math.Min(p0 + 1, length - 1);
-                    var c0 = vertical ? src[p0 * w + line] : src[line * w + p0];
-                    var c1 = vertical ? src[p1 * w + line] : src[line * w + p1];
-                    var f = frac[k];
-                    var wk = weights[k];
-                    r += (c0.R + (c1.R - c0.R) * f) * wk;
-                    g += (c0.G + (c1.G - c0.G) * f) * wk;
-                    b += (c0.B + (c1.B - c0.B) * f) * wk;
-                    a += (c0.A + (c1.A - c0.A) * f) * wk;
-                }
-                var o = vertical ? i * w + line : line * w + i;
-                dst[o] = new Color32(ToByte(r), ToByte(g), ToByte(b), ToByte(a));
+                var p0 = Math.Clamp(i + whole[k], 0, length - 1);
+                var p1 = Math.Min(p0 + 1, length - 1);
+                var c0 = src[start + p0 * along];
+                var c1 = src[start + p1 * along];
+                var f = frac[k];
+                var wk = weights[k];
+                r += (c0.R + (c1.R - c0.R) * f) * wk;
+                g += (c0.G + (c1.G - c0.G) * f) * wk;
+                b += (c0.B + (c1.B - c0.B) * f) * wk;
+                a += (c0.A + (c1.A - c0.A) * f) * wk;
             }
+            dst[start + i * along] = new Color32(ToByte(r), ToByte(g), ToByte(b), ToByte(a));
         }
     }
 

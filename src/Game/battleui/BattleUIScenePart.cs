@@ -5,9 +5,9 @@ using Game.Foundation;
 namespace Game.BattleUI;
 
 /// <summary>
-/// The battle UI's part of the battle scene: the mission timer (inactive), the controls tutorial, and the canvas
-/// with the HUD, the mobile controls, the dialogue panel, the pre-battle overlay, the end transitions and the
-/// defeat ring, the end screens, the skip button and the pause menu.
+/// The battle UI's part of the battle scene: the controls tutorial, and the canvas with the mission timer
+/// (inactive), the HUD, the mobile controls, the dialogue panel, the pre-battle overlay, the end transitions and
+/// the defeat ring, the end screens, the skip button and the pause menu.
 /// </summary>
 public static class BattleUIScenePart
 {
@@ -38,10 +38,9 @@ public static class BattleUIScenePart
     /// <summary>The screen size the battle UI is laid out for.</summary>
     public static readonly Vector2 ReferenceResolution = new(1334f, 750f);
 
-    /// <summary>Builds the timer, the tutorial and the canvas, in that order.</summary>
+    /// <summary>Builds the tutorial and the canvas, in that order.</summary>
     public static Parts Build()
     {
-        var timer = SceneKit.Inactive("TimerHUD").AddComponent<TimerHUD>();
         var tutorial = new GameObject("ControlsTutorialManager").AddComponent<ControlsTutorialManager>();
 
         var canvasObject = new GameObject("Canvas", true);
@@ -52,24 +51,14 @@ public static class BattleUIScenePart
         scaler.ReferenceResolution = ReferenceResolution;
         var root = canvasObject.Transform;
 
-        var hudObject = SceneKit.Panel(root, "PlayerHud", false);
-        var hudLabel = SceneKit.Label(hudObject.Transform, "Label", "击落敌机，保护海湾！", 28, new Vector2(0f, 330f), new Vector2(800f, 50f));
-        hudLabel.Alignment = TextAnchor.MiddleCenter;
-        var hud = SceneKit.Panel(root, "HudController", true);
-        var playerHud = hud.AddComponent<PlayerHud>();
-        playerHud.hudRoot = hudObject;
+        var timer = OverlayLayout.BuildTimer(root);
+        var playerHud = HudLayout.Build(root);
 
         var mobileControls = SceneKit.Panel(root, "MobileControls", false);
 
         var dialogue = SceneKit.Panel(root, "Dialogues", true);
 
-        var overlayObject = SceneKit.Panel(root, "UtilityMenu", true);
-        var overlayPanel = SceneKit.Panel(overlayObject.Transform, "Panel", false);
-        SceneKit.Fill(SceneKit.Stretch(overlayPanel), new Color(0f, 0f, 0f, 0.55f));
-        SceneKit.Label(overlayPanel.Transform, "Title", Globals.g_currentStageName ?? "准备出击", 48, new Vector2(0f, 80f), new Vector2(900f, 80f)).Alignment = TextAnchor.MiddleCenter;
-        SceneKit.Label(overlayPanel.Transform, "Hint", "点击或按任意键开始战斗", 30, new Vector2(0f, -40f), new Vector2(900f, 60f)).Alignment = TextAnchor.MiddleCenter;
-        var overlay = overlayObject.AddComponent<UtilityMenu>();
-        overlay.panel = overlayPanel;
+        var overlay = OverlayLayout.Build(root);
 
         var darkening = SceneKit.Fill(SceneKit.Stretch(SceneKit.Panel(root, "Darkening", false)), new Color(0f, 0f, 0f, 0f));
         var speedLines = SceneKit.Stretch(SceneKit.Panel(root, "SpeedLines", false));

@@ -9,6 +9,7 @@ public enum TutorialState
     Movement = 1,
     Movement_Start = 2,
     Aim_Assist_Settings = 6,
+    Activate_Special_Ability_Mode = 12,
     Exit_Special_Ability_Mode = 13,
     Enter_Berserk_Mode = 15,
     Exit_Berserk_Mode = 16,

@@ -9,7 +9,7 @@ namespace Game.Presentation;
 /// damaging explosion (each carrying the explosion skeleton), the three Zul_ explosions of the template list, the
 /// debris piece, and the two hit effects of the skill explosion; with the sizes of the explosion pools.
 /// </summary>
-public static class PresentationTemplates
+public static partial class PresentationTemplates
 {
     public const string ExplosionKey = "battle/presentation/Explosion";
     public const string WaterSplashKey = "battle/presentation/WaterSplash";
@@ -75,6 +75,7 @@ public static class PresentationTemplates
         Templates.RegisterFactory(HuanHitKey, () => HitEffect("JS_huan_Nv01_skill01_hit", "hit_spark_gold", new Color(1f, 0.95f, 0.6f, 1f), new Color(1f, 0.55f, 0.1f, 0.9f)));
         Templates.RegisterFactory(JianHitKey, () => HitEffect("JS_jian_Nv01_skill3", "hit_spark_blue", new Color(0.9f, 1f, 1f, 1f), new Color(0.2f, 0.6f, 1f, 0.9f)));
         BattleTemplates.AddByKind(DefaultObjectType.Debris, DebrisKey);
+        RegisterScriptEffects();
     }
 
     /// <summary>

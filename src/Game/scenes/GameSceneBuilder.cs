@@ -41,6 +41,7 @@ public static class GameSceneBuilder
         var weapons = WeaponsScenePart.Build(player.Player);
         var stages = StagesScenePart.Build();
         var ui = BattleUIScenePart.Build();
+        BlurScenePart.Build(ui.Canvas);
         ControlsScenePart.Build(player.Input, ui.MobileControls, player.Player);
         presentation.CameraMovement.player = player.Player;
         stages.MissionManager.player = player.Player;

@@ -22,7 +22,7 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     {
         SkeletonLibrary.LoadDirectory(Path.Combine(content.ContentDir, "skeletons"));
         var seen = new List<(bool Scheduled, bool Factory)>();
-        GoToBattle(1, "2001||2005");
+        GoToBattleBehindOverlay(1, "2001||2005");
         Observer.RegisterCustomEvent(new GameObject("probe"), "GAMESTART", () => seen.Add((Gm.scheduleUpdate, Gm.eFactory != null)));
         Frames(5);
 
@@ -59,7 +59,7 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     {
         var afterFrames = 0;
         Scheduler.Schedule("count", () => afterFrames++);
-        GoToBattle(1);
+        GoToBattleBehindOverlay(1);
         Globals.thrust = true;
         Frames(3);
         Assert.Equal(0, afterFrames);
@@ -109,7 +109,7 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     [InlineData(-3, true, true)]
     public void A_boss_battle_of_an_early_event_waits_for_its_story_to_start_play(int bossEvent, bool bossMode, bool playsAtOnce)
     {
-        GoToBattle(bossMode ? 4 : 1);
+        GoToBattleBehindOverlay(bossMode ? 4 : 1);
         Assert.Equal(bossMode ? GameType.Arena : GameType.Training, Globals.gameType);
         Assert.Equal(bossMode, Globals.isBossMode);
         GameData.instance!.fileHandler!.currentEvent = bossEvent;

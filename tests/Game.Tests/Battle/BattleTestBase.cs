@@ -1,4 +1,5 @@
 using Engine;
+using Game.Data;
 using Game.Foundation;
 using Game.LuaBridge;
 using Game.Scenes;
@@ -97,7 +98,9 @@ public abstract class BattleTestBase : IDisposable
 
     /// <summary>
     /// The outer game sends the battle of <paramref name="stage"/> with the sidekick items and loads the battle
-    /// scene; the scene loads after the frame and the controller sets the battle up in the next one.
+    /// scene; the scene loads after the frame and the controller sets the battle up in the next one. A regular
+    /// mission leaves the pre-battle overlay in that frame with the Easy difficulty; the battle then plays at
+    /// <paramref name="mode"/>, as if the player had picked it.
     /// </summary>
     protected void GoToBattle(int stage, string sidekicks = "", GamePlayMode mode = GamePlayMode.Medium)
     {
@@ -105,6 +108,30 @@ public abstract class BattleTestBase : IDisposable
         Globals.gameModeType = mode;
         Frames(2);
         Assert.NotNull(GameManager.instance);
+        Globals.gameModeType = mode;
+    }
+
+    /// <summary>
+    /// As <see cref="GoToBattle"/> (played at <paramref name="mode"/>), but while the scene sets up the battle's stage row reads as a stage of front type 3,
+    /// so the battle waits behind its pre-battle overlay until the test leaves it; the real row is back before then,
+    /// for the start of play (the enemy factory and the mission read it).
+    /// </summary>
+    protected void GoToBattleBehindOverlay(int stage, string sidekicks = "", GamePlayMode mode = GamePlayMode.Medium)
+    {
+        Lua($"GoToBattle({stage}, '{sidekicks}')");
+        Globals.gameModeType = mode;
+        // A stage without a row waits as it is.
+        var row = Globals.g_currentStageData;
+        if (row != null)
+        {
+            var waiting = row.Clone();
+            waiting.FrontType = CatMainStage.Types.Item.LevelScaledStage;
+            Globals.g_currentStageData = waiting;
+        }
+        Frames(2);
+        Globals.g_currentStageData = row;
+        Assert.True(Gm.utilityMenu!.isOpen);
+        Globals.gameModeType = mode;
     }
 
     /// <summary>
@@ -118,11 +145,14 @@ public abstract class BattleTestBase : IDisposable
         Globals.autoShootMode = false;
     }
 
-    /// <summary>The player leaves the pre-battle overlay.</summary>
+    /// <summary>
+    /// Play has started: a regular mission left the pre-battle overlay by itself; a mission that waits there (the
+    /// tutorial, stages of front type 3 or 4) is left as the player leaves it. One frame follows.
+    /// </summary>
     protected static void LeaveOverlay()
     {
-        Assert.True(Gm.utilityMenu!.isOpen);
-        Gm.utilityMenu.Leave();
+        if (Gm.utilityMenu!.isOpen) Gm.utilityMenu.Leave();
+        Assert.True(Gm.utilityMenu.isExit);
         Frames();
     }
 

@@ -251,6 +251,10 @@ public sealed class EndOfBattleTests(BuiltTables content) : BattleTestBase(conte
         Assert.False(Gm.scheduleUpdate);
         Assert.True(Gm.deathControls!.scheduleUpdate);
         Assert.False(Game.Player.InputController.instance!.Enabled);
-        Assert.False(Gm.playerHud!.hudRoot!.ActiveSelf);
+        // The HUD slides back out to its hidden place in 0.1 s.
+        Frames(4);
+        var hud = (RectTransform)Gm.playerHud!.Transform;
+        Assert.Equal(Gm.playerHud.initialX, hud.AnchoredPosition.X, 2);
+        Assert.True(Gm.playerHud.initialX < -1000f);
     }
 }

@@ -37,7 +37,7 @@ public sealed class ResetRegistryTests(BuiltTables content) : BattleTestBase(con
         Assert.Equal(["BattleTemplates"], ResetRegistry.Names.Where(n => n == "BattleTemplates"));
 
         var first = StartBattle();
-        Assert.Equal((1, "1,2", false, "music 5501;StartBattle 0", 0), first);
+        Assert.Equal((1, "1,2", false, "StartBattle 0;music 5501", 0), first);
         Assert.NotEqual(fresh, HolderValues());
 
         // A second battle of the same program: the play count and the sidekick numbers go on.

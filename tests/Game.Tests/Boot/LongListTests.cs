@@ -56,6 +56,9 @@ public sealed class LongListTests : BootTestBase
         Assert.True(errors.Count < 20, string.Join(" | ", errors.Take(20)));
     }
 
+    // The list's own entries: "f" and a number.
+    private static bool IsListedFile(string name) => name.Length > 1 && name[0] == 'f' && char.IsAsciiDigit(name[1]);
+
     // The files of the list that the package does not serve: the new ones and the three the host changed.
-    private static int FailingFiles() => HotResManager.items_.Values.Count(i => i.name.StartsWith('f') || i.name is "lua" or "res" or BuiltPackages.NotesBundle);
+    private static int FailingFiles() => HotResManager.items_.Values.Count(i => IsListedFile(i.name) || i.name is "lua" or "res" or BuiltPackages.NotesBundle);
 }

@@ -52,19 +52,19 @@ public sealed class BootToBattleTests : BootTestBase
         Assert.Same(Camera.Main, Helper.mainCam);
         Assert.Equal(true, LuaGlobal("BattleManager.inBattle"));
 
-        // The battle sets itself up, asks for its music and waits behind the pre-battle overlay; the player
-        // leaves it with a key, and play starts.
+        // The battle sets itself up, asks for its music and, a regular mission, leaves the pre-battle overlay
+        // by itself with the Easy difficulty: play starts without a key.
         StepFrames(3);
         Assert.Equal(5501d, LuaNumber("SoundManager.music"));
-        Assert.True(gm.utilityMenu!.isOpen);
-        Assert.False(gm.scheduleUpdate);
-        var input = ScriptedInput.Install();
-        input.KeyDown(Key.Space);
-        StepFrames(1);
-        input.KeyUp(Key.Space);
-        Assert.False(gm.utilityMenu.isOpen);
+        Assert.False(gm.utilityMenu!.isOpen);
+        Assert.True(gm.utilityMenu.isExit);
+        Assert.Equal(0, Preferences.GetInt(BattleUI.UtilityMenu.GamePlayModeKey, -1));
         Assert.True(gm.scheduleUpdate && Globals.gameplayStarted);
         Assert.Equal((0d, 1d), (LuaNumber("BattleManager.gameType"), LuaNumber("BattleManager.started")));
+
+        // The HUD reports the mission's progress to the outer game within a second of play.
+        StepFrames(30);
+        lock (Logs) Assert.Contains(Logs, l => l.Text == "BattleManager.GameProgress: 0.0");
 
         // It runs: game time passes, the outer game's frame step keeps being called.
         var frames = LuaNumber("Main.frames");
@@ -73,6 +73,40 @@ public sealed class BootToBattleTests : BootTestBase
         Assert.True(Time.Elapsed - started > 1.9f);
         Assert.Equal(frames + 60, LuaNumber("Main.frames"));
         Assert.Same(gm, GameManager.instance);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void The_hud_pause_button_holds_the_battle_until_the_sample_pause_view_resumes_it()
+    {
+        GameSceneBuilder.Register();
+        Serve(Packages.V1);
+        Boot(Packages.V1);
+        StepUntil(() => GameManager.instance != null && Globals.gameplayStarted, 40);
+        var hud = GameManager.instance!.playerHud!;
+        StepFrames(20);
+
+        hud.pauseButton!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(0f, Time.TimeScale);
+        var view = GameObject.Find("Canvas/PauseView");
+        Assert.NotNull(view);
+        Assert.Equal("暂停", view!.Transform.Find("Title")!.GameObject.GetComponent<Text>()!.Content);
+        Assert.Equal("金币 0    积分 0    撞毁 0", view.Transform.Find("Summary")!.GameObject.GetComponent<Text>()!.Content);
+        var started = Time.Elapsed;
+        StepFrames(30);
+        Assert.Equal(started, Time.Elapsed);
+        Assert.Equal(0f, Time.TimeScale);
+
+        view.Transform.Find("Resume")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(Globals.game_speed, Time.TimeScale);
+        StepFrames(2);
+        Assert.Null(GameObject.Find("Canvas/PauseView"));
+        Assert.True(Time.Elapsed > started);
+        lock (Logs)
+        {
+            Assert.Contains(Logs, l => l.Text == "BattleManager.OpenPauseView: \"0|0|0\"");
+            Assert.Contains(Logs, l => l.Text == "BattleManager.ClosePauseView");
+        }
         Assert.Empty(Errors());
     }
 
@@ -86,7 +120,10 @@ public sealed class BootToBattleTests : BootTestBase
         StepUntil(() => GameManager.instance != null && SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 30);
         var gm = GameManager.instance!;
         Assert.True(gm.IsFirstLaunchBattle);
-        StepFrames(3);
+        // The tutorial mission waits behind its overlay, slowed to a tenth: the tutorial's first step comes after
+        // 0.1 s of game time; Space then leaves the overlay.
+        StepFrames(33);
+        Assert.True(gm.utilityMenu!.isOpen);
         var input = ScriptedInput.Install();
         // The first battle's story: a click on each line as its box has risen (the clicks stay with the lines).
         var clicks = 0;

@@ -293,6 +293,11 @@ public sealed class ContentCheckTests : GameDataTestBase, IClassFixture<BuiltTab
             Need(st.PrizeIDs.Count == 3 && st.PrizeLoopIds.Count == 3, at + ": PrizeIDs and PrizeLoopIds need three entries");
             foreach (var id in st.PrizeIDs.Concat(st.PrizeLoopIds).Append(st.FirstPrize).Append(st.FailPrizeID)) Prize(id, at);
             Need(st.Id == CatMainStage.Types.Item.RandomBuffMission || string.IsNullOrEmpty(st.FightSkill), at + ": FightSkill outside the random-buff mission");
+            if (!string.IsNullOrEmpty(st.FightSkill))
+            {
+                Need(st.TryGetFightSkills(out var playerBuffs, out var enemyBuffs), at + ": FightSkill needs player ids, \"|\", enemy ids");
+                foreach (var id in playerBuffs.Concat(enemyBuffs)) Need(buffs.Contains(id), $"{at}: FightSkill buff {id}");
+            }
         }
 
         // Missions to brushes, brush sets, waves and stages.

@@ -100,6 +100,8 @@ public sealed class CameraRigTests(BuiltTables content) : BattleTestBase(content
     public void The_depth_target_is_clamped_in_the_first_battle_and_in_the_others_but_not_under_boss_framing(int stage, bool framing, float computed, float used)
     {
         GoToBattle(stage);
+        // A regular mission's start asked for a zoom-in of a thousandth of a second; it ends in the next frame.
+        Frames();
         Globals.isTutorial = false;
         Gm.player!.playerMovement!.acceleration = Vector2.Zero;
         var gain = 1f;

@@ -1,4 +1,5 @@
 using Engine;
+using Game.BattleUI;
 using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
@@ -73,7 +74,8 @@ public sealed class EnemyFactorySurvivalTests(BuiltTables content) : FactoryTest
         Assert.Equal(12, Factory.enemiesGeneratedInCurrentWave);
 
         NewWave();
-        Assert.Equal((3, coins + 130), (Globals.survivalModeWaveCounter, Coins));
+        // Besides the waves' rewards the HUD counted its 100 coins in over the second after the first new wave.
+        Assert.Equal((3, coins + 130 + PlayerHud.NewWaveCoins), (Globals.survivalModeWaveCounter, Coins));
         Run(1.6f);
         Assert.Contains(Logs, l => l.Text == "Globals.survivalModeWaveCounter = 3");
         Assert.Equal((36, 20, 1), (hud.survivalTotalPoint, hud.survivalCurPoint, hud.survivalResidueWave));

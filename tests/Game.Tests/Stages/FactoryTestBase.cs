@@ -146,10 +146,17 @@ public abstract class FactoryTestBase : BattleTestBase
     /// <summary>Sends the battle of <paramref name="stage"/> with the equipment that gives enemies their brush stats and leaves the overlay.</summary>
     protected void StartBattle(int stage = FixtureStage, Action? beforeStart = null)
     {
-        GoToBattle(stage);
+        GoToBattleBehindOverlay(stage);
         LuaBattleBridge.Instance.EquipmentID = 5;
         beforeStart?.Invoke();
         LeaveOverlay();
+        // The HUD's dash lesson on "DashTutorial" holds the battle at a crawl until the player dashes; here the
+        // player answers it at once, as a dash does, so the factory's timers keep their pace.
+        Observer.RegisterCustomEvent(new GameObject("dash answer"), "DashTutorial", static () =>
+        {
+            Preferences.SetInt(Game.Player.PlayerController.DashTutorialKey, 0);
+            if (Gm.timeManager != null) Gm.timeManager.SetTimescale(1f);
+        });
         Clock = 0f;
         Note();
     }

@@ -134,7 +134,7 @@ public sealed class MissionObjectsTests(BuiltTables content) : BattleTestBase(co
     public void Objects_built_before_the_start_are_scaled_once_when_GAMESTART_comes()
     {
         AddTestRow();
-        GoToBattle(1, mode: GamePlayMode.Hard);
+        GoToBattleBehindOverlay(1, mode: GamePlayMode.Hard);
         Assert.False(Mm.GameStartSeen);
         var listed = Assert.Single(Mm.PickMission(Gm.eFactory, TestType));
         Assert.Same(Built[0], listed);
@@ -154,7 +154,7 @@ public sealed class MissionObjectsTests(BuiltTables content) : BattleTestBase(co
     {
         AddTestRow();
         // The sample's mission 1 is a "Kill" mission; this battle's start builds the test row's objects instead.
-        GoToBattle(1, mode: GamePlayMode.Hard);
+        GoToBattleBehindOverlay(1, mode: GamePlayMode.Hard);
         Mm.missionType = TestType;
         Built = new();
         Gm.utilityMenu!.Leave();

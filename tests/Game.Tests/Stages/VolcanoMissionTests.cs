@@ -82,7 +82,7 @@ public sealed class VolcanoMissionTests : BattleTestBase, IClassFixture<BuiltTab
                 Assert.Equal("fireball", b.fireBall.GetCurrent(0)!.Animation.Name);
             }
         }
-        while (elapsed < 19.9f)
+        while (elapsed < 19.4f)
         {
             Step();
             Watch();
@@ -91,21 +91,28 @@ public sealed class VolcanoMissionTests : BattleTestBase, IClassFixture<BuiltTab
         for (var i = 0; i < drops.Count; i++) Assert.InRange(drops[i], 0.5f + 5f * i - 0.1f, 0.5f + 5f * i + 0.1f);
         Assert.False(Globals.isMissionComplete);
 
-        // The countdown started 0.5 s after the battle set up: the mission completes about 20.5 s in.
+        // The countdown started 0.5 s after the battle set up, its first tick at once: the twentieth tick, 19 s later,
+        // brings the twentieth point and the mission completes about 19.5 s in.
         while (!Globals.isMissionComplete && elapsed < 21f)
         {
             Step();
             Watch();
         }
-        Assert.InRange(elapsed, 20.4f, 20.6f);
+        Assert.InRange(elapsed, 19.4f, 19.6f);
         Assert.Single(Logs, l => l.Text == "Mission Complete");
-        Assert.False(Volcano.IsInvoking(VolcanoMission.RainOfFireCall));
-        var dropsAtEnd = drops.Count;
 
-        // The controller answers with its victory: the reward, then the victory sequence after 1 s; no fireball follows.
+        // The controller answers with its victory: the reward, then the victory sequence after 1 s.
         Step();
         Watch();
         Assert.Equal(80, Gm.coinsThisRun);
+        // The volcano's own countdown of 20 s stops the rain about 20.5 s in; no fireball follows.
+        while (Volcano.IsInvoking(VolcanoMission.RainOfFireCall) && elapsed < 21f)
+        {
+            Step();
+            Watch();
+        }
+        Assert.InRange(elapsed, 20.4f, 20.6f);
+        var dropsAtEnd = drops.Count;
         while (elapsed < 30f)
         {
             Step();

@@ -56,7 +56,9 @@ public sealed class RearGunSimulationTests(BuiltTables content) : BattleTestBase
         Assert.All(balls, b => Assert.Equal(2f, Vector3.Distance(b!.Transform.Position, new Vector3(c.X, c.Y, 0f)), 2));
         Assert.Same(rear.bulletSprites[0], balls[0]!.GetSpriteRendererComponent()!.Sprite);
 
-        // The charge passes 100 (the player's rear-gun cool-down times CalcLevel 2 per round), then V releases it.
+        // The charge passes 100 (the player's rear-gun cool-down times CalcLevel 2 per round), then V releases it
+        // (with auto-shoot mode off: in it the HUD would release the full charge by itself).
+        Globals.autoShootMode = false;
         var guard = 0;
         while (rear.rearGunTimerVal < 100f && guard++ < 60) Seconds(1f);
         Assert.True(rear.rearGunTimerVal >= 100f);

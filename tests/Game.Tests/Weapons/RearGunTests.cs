@@ -21,6 +21,8 @@ public sealed class RearGunTests : BattleTestBase, IClassFixture<BuiltTables>
     {
         GoToBattle(1);
         LeaveOverlay();
+        // In auto-shoot mode the HUD releases a full special by itself; here the tests release it.
+        Globals.autoShootMode = false;
     }
 
     private static PlayerController Player => Gm.player!;

@@ -24,7 +24,7 @@ public sealed class SidekickSimulationTests(BuiltTables content) : BattleTestBas
     public void The_outer_games_gun_kitty_and_zapper_start_with_the_battle_circle_the_player_and_hurt_the_enemies_beside_them()
     {
         SkeletonLibrary.LoadDirectory(Path.Combine(content.ContentDir, "skeletons"));
-        GoToBattle(1, "2001|2005");
+        GoToBattleBehindOverlay(1, "2001|2005");
         Frames();
         var kicks = Gm.levelSidekick!;
         var gun = Assert.IsType<GunKitty>(kicks[0]);

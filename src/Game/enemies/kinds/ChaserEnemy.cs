@@ -146,9 +146,10 @@ public abstract class ChaserEnemy : Enemy
 
     /// <summary>
     /// The decision of the aircraft that fire without a firing loop: every check interval the firing flag clears, and a
-    /// roll that passes with the target in range sets it and fires the left gun once. No angle is tested.
+    /// roll that passes with the target in range sets it and fires the left gun once. No angle is tested; with
+    /// <paramref name="holdFire"/> (a charge in progress) the check passes nothing.
     /// </summary>
-    protected void DecideSingleShot(Vector2 from, Vector2 target)
+    protected void DecideSingleShot(Vector2 from, Vector2 target, bool holdFire = false)
     {
         curCheckStateTime += Time.DeltaTime;
         if (!(curCheckStateTime > checkStateTime)) return;
@@ -156,7 +157,7 @@ public abstract class ChaserEnemy : Enemy
         allowShooting = false;
         posDiff2 = target - from;
         shootRandom = RandomSource.Shared.Range(0, 10000);
-        if (skillShootProbability < shootRandom || !(totalDistanceSquared < stats.distanceToShoot)) return;
+        if (skillShootProbability < shootRandom || !(totalDistanceSquared < stats.distanceToShoot) || holdFire) return;
         allowShooting = true;
         shootLeft();
     }
