@@ -35,6 +35,8 @@ public sealed class DesktopOptions
                                content/sdk/Sarvo.json and content/sdk/Lunor.json); without --channel the
                                run takes the config's channel
           --check-image FILE   exit 0 when the PNG FILE has at least two colours, 1 otherwise
+          --check-background FILE  exit 0 when the battle screenshot FILE shows the sky, mountain and water
+                               colours of the Day or the Rain background (it prints which), 1 otherwise
           --fixture render|ui  show the drawing (render) or screen-controls (ui) test scene instead of the
                                game; with --screenshot the picture is checked for the colour of every
                                feature (exit 1 if one is missing)
@@ -89,6 +91,9 @@ public sealed class DesktopOptions
     public int? Seed { get; private set; }
 
     public string? CheckImage { get; private set; }
+
+    /// <summary>A battle screenshot to check for the Day or Rain background's colours (--check-background), or null.</summary>
+    public string? CheckBackground { get; private set; }
 
     /// <summary>The log trace to open at start (--log-trace), or null.</summary>
     public Game.Net.LogTraceType? LogTrace { get; private set; }
@@ -170,6 +175,10 @@ public sealed class DesktopOptions
                 case "--check-image":
                     if (!TryValue(args, ref i, arg, out var image, out error)) return null;
                     o.CheckImage = image;
+                    break;
+                case "--check-background":
+                    if (!TryValue(args, ref i, arg, out var picture, out error)) return null;
+                    o.CheckBackground = picture;
                     break;
                 case "--fixture":
                     if (!TryValue(args, ref i, arg, out var fixture, out error)) return null;

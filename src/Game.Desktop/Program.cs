@@ -16,6 +16,12 @@ if (options.Help)
     return 0;
 }
 if (options.CheckImage is not null) return CheckImage(options.CheckImage);
+if (options.CheckBackground is not null)
+{
+    var found = Game.Presentation.BackgroundPictureCheck.Check(options.CheckBackground, out var backgroundReport);
+    Console.WriteLine(backgroundReport);
+    return found != null ? 0 : 1;
+}
 
 DesktopOptions.Current = options;
 RunReport.Begin();

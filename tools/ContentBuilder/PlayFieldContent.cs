@@ -50,6 +50,8 @@ public static class PlayFieldContent
     {
         var skeletons = Path.Combine(content, SkeletonsFolder);
         if (Directory.Exists(skeletons)) Packager.CopyTree(skeletons, Path.Combine(resources, HotResManager.SkeletonsResourceFolder));
+        var backgrounds = Path.Combine(content, Game.Presentation.BackgroundContent.Folder);
+        if (Directory.Exists(backgrounds)) Packager.CopyTree(backgrounds, Path.Combine(resources, Game.Presentation.BackgroundContent.Folder));
         var table = Path.Combine(content, SoundFolder, SoundTable.FileName);
         if (File.Exists(table))
         {

@@ -8,6 +8,8 @@ public enum TutorialState
     None = 0,
     Movement = 1,
     Movement_Start = 2,
+    Shooting = 4,
+    Aim_Assist_Rotation = 5,
     Aim_Assist_Settings = 6,
     Activate_Special_Ability_Mode = 12,
     Exit_Special_Ability_Mode = 13,
@@ -24,6 +26,9 @@ public class ControlsTutorialManager : Behaviour
 
     /// <summary>True once the tutorial has been set up.</summary>
     public bool isInitialised;
+
+    /// <summary>Set by the laser tower of the first battle when it is destroyed.</summary>
+    public bool isLaserTowerDestroyed;
 
     /// <summary>Whether the joystick fire button and the movement controls are shown, with their hint texts.</summary>
     public bool joystickFireButtonShown;

@@ -101,6 +101,8 @@ public static partial class EnemiesTemplates
         BattleTemplates.AddEnemy(Globals.BUG_BOT2, BugBot2Key);
         RegisterChasers();
         RegisterZulChasers();
+        RegisterPatrols();
+        RegisterBalloons();
         foreach (var (name, key) in Enemies) BattleTemplates.AddEnemy(name, key);
         foreach (var (name, key) in Named) BattleTemplates.AddNamed(name, key);
         RegisterBotAndSpiderNames();

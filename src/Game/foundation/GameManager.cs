@@ -125,6 +125,7 @@ public partial class GameManager : Behaviour
     public int coinsThisRun;
     public long xpThisRun;
     public SpriteRenderer? backgroundFadeLayer;
+    public BackgroundController? backgroundController;
     public int _curPlayerLevelID;
     public CatsKillLevelUp.Types.Item? _curLevelData;
     public float _curExp;
@@ -294,6 +295,8 @@ public partial class GameManager : Behaviour
                 }).SetId(tweenId);
             }
         }
+        if (backgroundController != null) backgroundController.Init(randomBackgroundType);
+        else Log.Error("GameManager: the battle scene has no background controller; no background is drawn");
         Globals.g_bgType = BackgroundController.backgroundType;
         switch (Globals.gameType)
         {

@@ -5,9 +5,9 @@ using Game.Foundation;
 
 namespace Game.Presentation;
 
-// The first battle's sky show, as far as the battle's closing needs it: the giant figure appears when the
-// tutorial is complete, takes the stage when the closing starts, charges when it is focused, and its animation's
-// "WhiteScreen" event tells the closing to go on.
+// The first battle's sky show: the giant figure appears when the tutorial is complete and drifts closer, takes
+// the stage when the closing starts, charges when it is focused (the camera zooms onto it), sets off explosions at
+// the water line and shakes the screen, and its "WhiteScreen" event tells the closing to go on.
 public partial class BackgroundController
 {
     public const string TutorialCompleteEvent = "TutorialComplete";
@@ -48,22 +48,53 @@ public partial class BackgroundController
     public const float KatStarChargeSpeed = 0.6f;
     public const float FocusFadeTime = 0.1f;
 
-    /// <summary>The giant figure of the first battle's sky; set in the scene.</summary>
-    public AnimatedSkeleton? katStar;
+    /// <summary>The charge pieces show one after another, this far apart (seconds); their sequences' owner id.</summary>
+    public const float ChargeStagger = 0.005f;
+    public const string ChargeTweenId = "Charge";
+    public const int ChargeMinScale = 3;
+    public const int ChargeMaxScale = 8;
+    public const float ChargeDrop = -50f;
 
-    private bool katStarEventsHeard;
+    /// <summary>The focus: the zoom request onto the figure (seconds, design units) and the near clouds' fade.</summary>
+    public const float FocusZoomTime = 2.5f;
+    public const float FocusZoomDepth = 600f;
+    public const float CloudFadeTime = 0.02f;
 
-    protected override void Start()
+    /// <summary>The figure's explosions at the water line.</summary>
+    public const string ExplosionEvent = "explosion";
+    public const string ShakeScreenEvent = "ShakeScreen";
+    public const string TransitionEvent = "Transition";
+    public const string ExplosionBone = "explosion";
+    public const string ExplosionAnimation = "explosion3";
+    public const string ExpDelayTweenId = "ExpDelay";
+    public const float ExplosionScaleFactor = 2.5f;
+    public const float ExplosionSpeed = 0.5f;
+    public const float ExplosionY = -4.4f;
+    public const float ExplosionShowDelay = 0.15f;
+    public const float ExplosionLife = 3f;
+    public const float ExplosionGrowTo = 6.5f;
+    public const float ExplosionGrowTime = 1f;
+    public const float ExplosionVolumeFactor = 0.15f;
+    public const string ExplosionSound = "SFX - Explosion 10 Distant Underwater";
+    public const string TransitionSound = "SFX - Explosion 25";
+
+    /// <summary>The shake of the figure's blast (design units, shakes) and the fade layer's flashes (0-255 opacity, seconds).</summary>
+    public const float BlastShake = 150f;
+    public const int BlastShakes = 15;
+    public const float ShakeFadeTo = 70f;
+    public const float ShakeFadeTime = 0.04f;
+    public const float TransitionFadeTime = 0.001f;
+
+    // The first battle's sky: the figure waits hidden until the tutorial is complete.
+    private void RegisterSkyShow()
     {
-        if ((GameData.instance?.fileHandler?.currentMission ?? 0) != 0 || katStar == null) return;
+        if (katStar == null)
+        {
+            Log.Error("BackgroundController: the first battle's sky has no figure; no sky show");
+            return;
+        }
         katStar.GameObject.SetActive(false);
         Observer.RegisterCustomEvent(GameObject, TutorialCompleteEvent, OnTutorialComplete);
-    }
-
-    protected override void OnDestroy()
-    {
-        Observer.UnregisterAllCustomEventsOnObject(GameObject);
-        Tween.Kill(KatStarTweenId);
     }
 
     private static float PlayerX
@@ -120,6 +151,9 @@ public partial class BackgroundController
             {
                 if (katStar == null) return;
                 Globals.bossPosition = new Vector3(katStar.Transform.Position.X, katStar.Transform.Position.Y, 0f);
+                foreach (var cloud in topClouds)
+                    if (IsAlive(cloud)) cloud.Color = new Color(0f, 0f, 0f, 0f);
+                if (currentCollection != null) currentCollection.cloudColor = new Color(0f, 0f, 0f, 0f);
                 var renderer = katStar.GetComponent<SkeletonRenderer>();
                 if (renderer == null) return;
                 renderer.SortingLayerName = KatStarStageLayer;
@@ -137,12 +171,93 @@ public partial class BackgroundController
         Observer.DispatchCustomEvent(HideCursorEvent);
         k.TimeScale = KatStarChargeSpeed;
         k.SetAnimation(0, KatStarCharge, false);
+        var random = Random;
+        for (var i = 0; i < chargeRadial.Length; i++)
+        {
+            EnableObject(i);
+            if (chargeRadial[i] is not { } piece) continue;
+            var t = piece.Transform;
+            t.SetScale(random.Range(ChargeMinScale, ChargeMaxScale));
+            t.LocalPosition = new Vector3(0f, W(ChargeDrop), 0f);
+            t.ZRotation = random.Range(0, 360);
+        }
+        var p = k.Transform.Position;
+        Globals.bossPosition = new Vector3(p.X, p.Y, 0f);
+        Globals.zoomToBossForSec = FocusZoomTime;
+        Globals.zoomValueOnBoss = W(FocusZoomDepth);
         FadeLayerOut(FocusFadeTime);
+        foreach (var cloud in cloudsList)
+            if (cloud.spriteRenderer is { } sprite && IsAlive(sprite))
+                Tween.Fade(sprite, static s => s.Color, static (s, c) => s.Color = c, 0f, CloudFadeTime);
     }
 
     private void OnKatStarEvent(TrackEntry entry, SkeletonEvent e)
     {
-        if (e.Name == WhiteScreenEvent) Observer.DispatchCustomEvent(WhiteScreenEvent);
+        switch (e.Name)
+        {
+            case ExplosionEvent:
+                SkyExplosion();
+                break;
+            case WhiteScreenEvent:
+                Observer.DispatchCustomEvent(WhiteScreenEvent);
+                break;
+            case ShakeScreenEvent:
+                var gm = GameManager.instance;
+                if (gm != null) gm.ShakeCamera(W(BlastShake), BlastShakes);
+                FlashFadeLayer(ShakeFadeTo / 255f, ShakeFadeTime);
+                break;
+            case TransitionEvent:
+                if (ftueTransition != null) ftueTransition.SetActive(true);
+                PlayMenuSound(TransitionSound, 1f);
+                FlashFadeLayer(1f, TransitionFadeTime);
+                break;
+        }
+    }
+
+    // The first free explosion goes off at the water line under the figure's blast bone; none free, nothing.
+    private void SkyExplosion()
+    {
+        var k = katStar;
+        if (k == null) return;
+        var e = explosions.FirstOrDefault(x => x != null && IsAlive(x) && !x.GameObject.ActiveSelf);
+        if (e == null) return;
+        var scale = k.Transform.LocalScale.X * ExplosionScaleFactor;
+        e.GameObject.SetActive(true);
+        e.Transform.SetScale(scale);
+        e.TimeScale = ExplosionSpeed;
+        e.SetAnimation(0, ExplosionAnimation, false);
+        var bone = k.GetBoneWorldPosition(ExplosionBone);
+        e.Transform.Position = new Vector3(bone.X, ExplosionY, bone.Z);
+        var renderer = e.GetComponent<SkeletonRenderer>();
+        if (renderer != null) renderer.Enabled = false;
+        Tween.Sequence()
+            .AppendInterval(ExplosionShowDelay)
+            .AppendCallback(() => { if (renderer != null && IsAlive(renderer)) renderer.Enabled = true; })
+            .AppendInterval(ExplosionLife)
+            .AppendCallback(() =>
+            {
+                if (renderer != null && IsAlive(renderer)) renderer.Enabled = false;
+                if (IsAlive(e)) e.GameObject.SetActive(false);
+            })
+            .SetId(ExpDelayTweenId);
+        e.Transform.TweenScale(ExplosionGrowTo, ExplosionGrowTime);
+        PlayMenuSound(ExplosionSound, ExplosionVolumeFactor * scale);
+    }
+
+    private static void PlayMenuSound(string name, float volume)
+    {
+        var audio = AudioManager.instance;
+        if (audio != null) audio.PlaySound(AudioType.Menu, name, volume);
+    }
+
+    // The fade layer flashes from clear to the opacity (0 to 1).
+    private static void FlashFadeLayer(float to, float seconds)
+    {
+        var gm = GameManager.instance;
+        var layer = gm != null ? gm.backgroundFadeLayer : null;
+        if (layer == null) return;
+        layer.SetOpacity(0f);
+        Tween.Fade(layer, static s => s.Color, static (s, c) => s.Color = c, to, seconds);
     }
 
     private static void FadeLayerOut(float seconds)

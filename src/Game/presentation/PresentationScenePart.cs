@@ -6,20 +6,16 @@ namespace Game.Presentation;
 
 /// <summary>
 /// The presentation's part of the battle scene: the audio manager with its sources, the camera rig ("CameraRig"
-/// with the "Main Camera" child and the listener), the sky and far layers of the background with the fade layer,
+/// with the "Main Camera" child and the listener), the background (its own scene part) with the fade layer,
 /// and the two water strips: the front one on "Foreground" and the back one behind the play field on "Props".
 /// </summary>
 public static class PresentationScenePart
 {
     /// <summary>What the other parts of the scene refer to.</summary>
-    public sealed record Parts(CameraMovement CameraMovement, AudioListener Listener, Water FrontWater, Water BackWater, SpriteRenderer BackgroundFade)
+    public sealed record Parts(CameraMovement CameraMovement, AudioListener Listener, Water FrontWater, Water BackWater, SpriteRenderer BackgroundFade, BackgroundController Background)
     {
         public Water[] Waters => [FrontWater, BackWater];
     }
-
-    /// <summary>The depth and height the far background layers are placed for (they stand on the sea line as seen from there).</summary>
-    public const float CameraDistance = 10f;
-    public const float CameraHeight = 1.5f;
 
     public const string RigName = "CameraRig";
     public const string CameraName = "Main Camera";
@@ -80,10 +76,10 @@ public static class PresentationScenePart
     {
         BuildAudio();
         var (rig, listener) = BuildCameraRig();
-        var fade = BuildSky();
         var front = BuildWater(FrontWaterName, 0f, 0f, FrontWaterLayer, FrontWaterOrder, FrontWaterTop, FrontWaterBottom);
         var back = BuildWater(BackWaterName, BackWaterDepth, BackWaterRise, BackWaterLayer, BackWaterOrder, BackWaterTop, BackWaterBottom);
-        return new Parts(rig, listener, front, back, fade);
+        var background = BackgroundScenePart.Build(front, back);
+        return new Parts(rig, listener, front, back, background.Fade, background.Controller);
     }
 
     /// <summary>The rig with its camera child (tagged main, carrying the audio listener).</summary>
@@ -129,46 +125,4 @@ public static class PresentationScenePart
 
     // The manager the boot scene made goes on; a battle started on its own makes one.
     private static void BuildAudio() => AudioScenePart.Build(waitForBundles: false);
-
-    private static SpriteRenderer BuildSky()
-    {
-        var background = new GameObject("Background");
-        var controller = background.AddComponent<BackgroundController>();
-        var parent = background.Transform;
-        controller.katStar = BuildKatStar(parent);
-        // Look sizes (world units): sky 1 x 1, mountains 8 x 3, island 6 x 2.6, cloud 4 x 1.6.
-        SceneKit.Sprite(parent, "Sky", "sky_day", new Vector3(0f, 6f, 40f), new Vector3(160f, 70f, 1f), "BgMountains", 0);
-        // Far objects stand on the sea line as the camera sees it at their depth.
-        SceneKit.Sprite(parent, "Mountains", "mountain_far", new Vector3(-14f, SeaLineAt(25f) + 7.5f, 25f), new Vector3(5f, 5f, 1f), "BgMountains", 1);
-        SceneKit.Sprite(parent, "Island", "island", new Vector3(12f, SeaLineAt(8f) + 1.2f, 8f), Vector3.One, "Props", 0);
-        SceneKit.Sprite(parent, "Cloud", "cloud", new Vector3(-4f, 7f, 15f), Vector3.One, "Props", 1);
-        SceneKit.Sprite(parent, "CloudFar", "cloud_far", new Vector3(8f, 9f, 22f), Vector3.One, "Props", 2);
-        var fade = SceneKit.Sprite(null, "BackgroundFade", "white", new Vector3(0f, 2f, 1f), new Vector3(80f, 40f, 1f), "Foreground", 10);
-        fade.Color = new Color(0f, 0f, 0f, 0f);
-        background.SetLayer(GameManager.BackgroundLayer);
-        return fade;
-    }
-
-    /// <summary>The first battle's sky figure: its skeleton, and where it is drawn until it takes the stage.</summary>
-    public const string KatStarSkeleton = "katStar";
-    public const string KatStarLayer = "BgMountains";
-    public const int KatStarOrder = 2;
-
-    // The figure waits hidden in the sky; the background shows it in the first battle.
-    private static AnimatedSkeleton BuildKatStar(Transform parent)
-    {
-        var go = new GameObject("katStar");
-        go.Transform.SetParent(parent, false);
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = KatStarSkeleton;
-        var renderer = go.AddComponent<SkeletonRenderer>();
-        renderer.SortingLayerName = KatStarLayer;
-        renderer.SortingOrder = KatStarOrder;
-        go.SetActive(false);
-        return skeleton;
-    }
-
-    // The height at depth z whose projection meets the water line of the play field (z = 0).
-    private static float SeaLineAt(float z) =>
-        CameraHeight + (Globals.LOWERBOUNDARY - CameraHeight) * (z + CameraDistance) / CameraDistance;
 }

@@ -24,6 +24,7 @@ public static class GameSceneBuilder
         WeaponsTemplates.Register();
         PlayerTemplates.Register();
         EnemiesTemplates.Register();
+        StagesTemplates.Register();
         PresentationTemplates.Register();
         BattleUITemplates.Register();
         SceneManager.Register(SceneName, Build);
@@ -44,6 +45,7 @@ public static class GameSceneBuilder
         BlurScenePart.Build(ui.Canvas);
         ControlsScenePart.Build(player.Input, ui.MobileControls, player.Player);
         presentation.CameraMovement.player = player.Player;
+        presentation.Background.playerTransform = player.Player.Transform;
         stages.MissionManager.player = player.Player;
         stages.MissionManager.tHud = ui.Timer;
 
@@ -81,6 +83,7 @@ public static class GameSceneBuilder
         gm.skipLabel = ui.SkipLabel;
         gm.audioListener = presentation.Listener;
         gm.backgroundFadeLayer = presentation.BackgroundFade;
+        gm.backgroundController = presentation.Background;
         ui.SkipButton.defaultAction = gm.SkipButtonCall;
         gmObject.SetActive(true);
     }

@@ -19,9 +19,10 @@ public static class PoolsScenePart
 
     /// <summary>Pool sizes of the battle.</summary>
     public const int PlayerBulletPoolSize = 80;
-    public const int EnemyBulletPoolSize = 80;
+    public const int EnemyBulletPoolSize = 150; // two overlapping bullet-tower bursts are 120
     public const int CoinPoolSize = DropRules.PickupCap; // as many coins as the drops may have in play
     public const int EnemyMissilePoolSize = 8;
+    public const int WaterMissilePoolSize = 24; // a control tower's two cannons fire 6 every 3 s, each living up to 12 s
     public const int PlayerMissilePoolSize = 12;
     public const int ExplosionPoolSize = PresentationTemplates.ExplosionPoolSize;
     public const int WaterSplashPoolSize = PresentationTemplates.WaterSplashPoolSize;
@@ -53,7 +54,7 @@ public static class PoolsScenePart
         data.enemyMissilePoolProperties = new EnemyMissilePoolCreator
         {
             waterMissileTemplate = SceneKit.Template<WaterMissile>(EnemiesTemplates.WaterMissileKey),
-            waterMissilePoolLimit = EnemyMissilePoolSize,
+            waterMissilePoolLimit = WaterMissilePoolSize,
             waterMissilePoolParent = Container("WaterMissiles"),
             homingMissileTemplate = SceneKit.Template<HomingMissile>(EnemiesTemplates.HomingMissileKey),
             homingMissilePoolLimit = EnemyMissilePoolSize,

@@ -47,8 +47,11 @@ public sealed class PackagedFile : IYieldInstruction
     {
         if (!SafeFileName.TryJoin(HotResManager.PackagedFolder, storedName, out var full))
             return new PackagedFile(storedName ?? string.Empty, null, "not a name inside the packaged folder");
-        // Opening the file happens off the main thread too; a missing file becomes a failed read.
-        return new PackagedFile(full, Task.Run(() => File.ReadAllBytesAsync(full)), null);
+        // Opening the file happens off the main thread too; a missing file becomes a failed read, which error reports.
+        // A read whose reader has gone away is not an unobserved fault.
+        var read = Task.Run(() => File.ReadAllBytesAsync(full));
+        read.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return new PackagedFile(full, read, null);
     }
 
     /// <summary>Reads the packaged file <paramref name="storedName"/> now; null with <paramref name="error"/> on failure.</summary>

@@ -150,7 +150,7 @@ public sealed class EnemyMissileTests(BuiltTables content) : CraftTestBase(conte
     public void The_shared_launch_takes_the_first_free_missile_skips_those_that_hit_when_asked_and_launches_none_from_a_full_pool()
     {
         var pool = Shared.enemyWaterMissilePool;
-        Assert.Equal(8, pool.Count);
+        Assert.Equal(Game.Scenes.PoolsScenePart.WaterMissilePoolSize, pool.Count);
         pool[0].hasHit = true;
         Assert.Same(pool[1], WaterMissile.Launch(Vector3.Zero, 270f, 0f, 90f, 5f, skipHit: true));
         Assert.Same(pool[0], WaterMissile.Launch(Vector3.Zero, 270f, 0f, -90f, 5f, skipHit: false));

@@ -68,7 +68,8 @@ public abstract class EnemyTestBase : BattleTestBase
         GoToBattle(1, mode: mode);
         LeaveOverlay();
         if (Gm.eFactory != null) Gm.eFactory.SetEnabled(false);
-        Gm.enemyData = [.. Gm.enemyData, new GameManager.EnemyData { name = ChaserName, enemy = ChaserTemplate() }];
+        // First, so a spawn by the name takes the test chaser rather than the battle's own bee.
+        Gm.enemyData = [new GameManager.EnemyData { name = ChaserName, enemy = ChaserTemplate() }, .. Gm.enemyData];
     }
 
     private static byte[] WithTestBuffs(byte[] bytes)

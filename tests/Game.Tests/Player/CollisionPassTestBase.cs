@@ -84,7 +84,7 @@ public abstract class CollisionPassTestBase : BattleTestBase
         GoToBattle(1);
         LeaveOverlay();
         if (Gm.eFactory != null) Gm.eFactory.SetEnabled(false);
-        Gm.enemyData = [.. Gm.enemyData, new GameManager.EnemyData { name = EnemyTestBase.ChaserName, enemy = EnemyTestBase.ChaserTemplate() }];
+        Gm.enemyData = [new GameManager.EnemyData { name = EnemyTestBase.ChaserName, enemy = EnemyTestBase.ChaserTemplate() }, .. Gm.enemyData];
         PutPlayer(0f, 4f);
         var stats = Gm.player!.Stats;
         stats.maxEnergy = stats.energy = 1000;

@@ -19,6 +19,9 @@ public sealed class DeathControlsTests(BuiltTables content) : BattleTestBase(con
         GoToBattle(0);
         LeaveOverlay();
         Assert.False(Globals.resetControls);
+        // The first battle's laser tower brings a dynamic zoom; only the death controls move the zoom here.
+        foreach (var zoom in EngineObject.FindObjectsOfType<DynamicZoom>()) EngineObject.Destroy(zoom.GameObject);
+        Frames();
         return Gm.player!;
     }
 

@@ -52,7 +52,7 @@ public sealed class DefeatSimulationTests : BootTestBase
         var gm = GameManager.instance!;
         Assert.True(Globals.gameplayStarted);
         if (gm.eFactory != null) gm.eFactory.SetEnabled(false);
-        gm.enemyData = [.. gm.enemyData, new GameManager.EnemyData { name = Rammer, enemy = EnemyTestBase.ChaserTemplate() }];
+        gm.enemyData = [new GameManager.EnemyData { name = Rammer, enemy = EnemyTestBase.ChaserTemplate() }, .. gm.enemyData];
         return gm;
     }
 

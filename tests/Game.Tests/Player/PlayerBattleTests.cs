@@ -33,6 +33,8 @@ public sealed class PlayerBattleTests(BuiltTables content) : BattleTestBase(cont
         Assert.Equal("idle6", player.LastAnimationName);
         Assert.Same(player.GameObject.Transform.Parent!.GameObject.GetComponent<Game.Foundation.EmptyComponent>(), player.TaskWaiter);
         LeaveOverlay();
+        // No brush's bees ram the aircraft while its health is watched.
+        if (Gm.eFactory != null) Gm.eFactory.SetEnabled(false);
         Assert.Contains("BattleManager.StartBattle: 0", InfoLines);
 
         // The first health-bar refresh reports the full health 5 s after the aircraft started.

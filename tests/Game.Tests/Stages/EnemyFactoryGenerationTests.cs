@@ -63,10 +63,10 @@ public sealed class EnemyFactoryGenerationTests : FactoryTestBase, IClassFixture
     [Fact]
     public void A_name_without_a_template_spawns_nothing_logs_once_and_still_counts_its_step()
     {
-        var bee = Brush(1, 1, Globals.BEE, b => b.Count = 3);
+        var bee = Brush(1, 1, Globals.BEESLOW, b => b.Count = 3);
         for (var i = 0; i < 3; i++) Assert.Null(Generate(bee));
         Assert.Equal((1u, 0), (Factory._eCount, Factory._interEnemyCount));
-        Assert.Single(Lines(LogLevel.Warning), t => t.Contains("\"BEE\"") && t.Contains("no enemy template"));
+        Assert.Single(Lines(LogLevel.Warning), t => t.Contains("\"BEESLOW\"") && t.Contains("no enemy template"));
         Assert.Null(Generate(Brush(1, 1, "NOSUCHKIND")));
         Assert.Single(Lines(LogLevel.Warning), t => t.Contains("\"NOSUCHKIND\""));
         Assert.Null(Generate(Brush(1, 1, Globals.DRAGONSISTERS)));

@@ -216,6 +216,9 @@ public sealed class EnemyFactoryQueueTests(BuiltTables content) : FactoryTestBas
     public void The_first_launch_battle_reads_its_built_in_mission_and_waits_switched_off_for_the_tutorial()
     {
         StartBattle(0);
+        // The first battle's laser tower stands from the start; it is the mission's, not the factory's.
+        Assert.IsType<Game.Stages.LaserTower>(Assert.Single(Seen).Enemy);
+        Seen.Clear();
         AddTestEnemy(Globals.BEE);
         Assert.Equal((StageRules.TutorialMissionKey, true, false), (Factory.MissionKey, Factory.readFromResources, Factory.isEnabled));
         Assert.Equal(3, Factory._eInfo!.Count);

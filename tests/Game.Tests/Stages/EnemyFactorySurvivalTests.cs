@@ -22,6 +22,8 @@ public sealed class EnemyFactorySurvivalTests(BuiltTables content) : FactoryTest
     private void StartSurvival()
     {
         StartBattle(SurvivalStage);
+        // The bonus balloons of the sample fly only where a test adds their stand-in.
+        Gm.enemyData = [.. Gm.enemyData.Where(e => e.name != Globals.BALLOON)];
         AddTestEnemy(Globals.BEE);
         Assert.Equal(GameType.Survival, Globals.gameType);
     }

@@ -168,7 +168,7 @@ public abstract class FactoryTestBase : BattleTestBase
         var e = go.AddComponent<StandingEnemy>();
         var body = Templates.CreateChild(go, "Body");
         e.enemySprite = body.AddComponent<AnimatedSkeleton>();
-        Gm.enemyData = [.. Gm.enemyData, new GameManager.EnemyData { name = name, enemy = e }];
+        Gm.enemyData = [new GameManager.EnemyData { name = name, enemy = e }, .. Gm.enemyData];
     }
 
     /// <summary>Runs frames for about <paramref name="seconds"/> of battle time, noting every enemy that comes.</summary>

@@ -127,7 +127,9 @@ public sealed class MissionObjectsTests(BuiltTables content) : BattleTestBase(co
         GoToBattle(1, mode: GamePlayMode.Hard);
         foreach (var type in new[] { "Kill", "Boss", "Volcano", null }) Assert.Empty(Mm.PickMission(Gm.eFactory, type));
         Assert.Single(Mm.PickMission(Gm.eFactory, TestType));
-        Assert.Equal([TestType], MissionTypeTable.Types);
+        // The test row comes after the rows the battle's folders registered.
+        Assert.Equal(TestType, MissionTypeTable.Types[^1]);
+        Assert.Single(MissionTypeTable.Types, t => t == TestType);
     }
 
     [Fact]

@@ -30,8 +30,10 @@ public sealed class MainGunSimulationTests(BuiltTables content) : BattleTestBase
         Frames(2);
         Assert.Equal("GameScene", SceneManager.ActiveScene.Name);
         LeaveOverlay();
-        // The gun under the fire control alone, without the automatic fire at enemies in range.
+        // The gun under the fire control alone, without the automatic fire at enemies in range, and no brush's
+        // enemies to ram the aircraft off its heading.
         StopCollisionPass();
+        if (Gm.eFactory != null) Gm.eFactory.SetEnabled(false);
     }
 
     private static Weapon Gun => Gm.player!.weapon!;

@@ -45,7 +45,7 @@ public sealed class SidekickSimulationTests(BuiltTables content) : BattleTestBas
         // which the collision pass would keep as the aim point.
         var nearZapper = (Dozer)Gm.SpawnEnemy(EnemiesTemplates.DozerName, Flat(zapper.Transform.Position) + new Vector2(0f, 2f))!;
         nearZapper.SetEnemyLevel(1, EnemiesTemplates.DozerName, 2701);
-        Gm.enemyData = [.. Gm.enemyData, new GameManager.EnemyData { name = EnemyTestBase.ChaserName, enemy = EnemyTestBase.ChaserTemplate() }];
+        Gm.enemyData = [new GameManager.EnemyData { name = EnemyTestBase.ChaserName, enemy = EnemyTestBase.ChaserTemplate() }, .. Gm.enemyData];
         var nearGun = (TestChaser)Gm.SpawnEnemy(EnemyTestBase.ChaserName, Flat(gun.Transform.Position) + new Vector2(0f, -8f))!;
         nearGun.chase = false;
         nearGun.stats.health = nearGun.stats.maxHealth.Value = 100;

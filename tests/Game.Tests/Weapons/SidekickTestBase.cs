@@ -104,9 +104,9 @@ public abstract class SidekickTestBase : BattleTestBase
     /// <summary>A test chaser standing at a point.</summary>
     protected static TestChaser Chaser(float x, float y, double health = 100)
     {
-        Gm.enemyData = Gm.enemyData.Any(d => d.name == EnemyTestBase.ChaserName)
+        Gm.enemyData = Gm.enemyData.Any(d => d.name == EnemyTestBase.ChaserName && d.enemy is TestChaser)
             ? Gm.enemyData
-            : [.. Gm.enemyData, new GameManager.EnemyData { name = EnemyTestBase.ChaserName, enemy = EnemyTestBase.ChaserTemplate() }];
+            : [new GameManager.EnemyData { name = EnemyTestBase.ChaserName, enemy = EnemyTestBase.ChaserTemplate() }, .. Gm.enemyData];
         var e = (TestChaser)Gm.SpawnEnemy(EnemyTestBase.ChaserName, new Vector2(x, y))!;
         e.chase = false;
         e.stats.health = e.baseStats.health = health;
