@@ -130,19 +130,26 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     [Fact]
     public void Power_ups_come_three_times_at_the_missions_interval_and_the_filler_enemies_keep_coming()
     {
-        // Mission 1: a power-up every 20 s, filler enemies from 15 s on.
+        // Mission 1: a power-up every 20 s, filler enemies from 15 s on (the factory is off: its kills would
+        // complete the mission, and a completed mission brings no more fillers).
         GoToBattle(1);
+        Gm.eFactory?.SetEnabled(false);
         Frames(1);
         Assert.Equal(0, Count("Powerup"));
         Seconds(19.9f);
         Assert.Equal(0, Count("Powerup"));
         Seconds(0.2f);
         Assert.Equal(1, Count("Powerup"));
-        Seconds(40f);
+        // The bots end themselves within 12 s, so the ones that come are noted as they come.
+        var fillers = new HashSet<Enemy>();
+        for (var i = 0; i < 40 * 30; i++)
+        {
+            Frames();
+            fillers.UnionWith(Shared.enemyList.Where(e => e._isFiller));
+        }
         Assert.Equal(3, Count("Powerup"));
         Seconds(40f);
         Assert.Equal(3, Count("Powerup"));
-        var fillers = Shared.enemyList.Where(e => e._isFiller).ToList();
         Assert.NotEmpty(fillers);
         Assert.All(fillers, e => Assert.Equal(Globals.BUG_BOT, e.Name));
     }
