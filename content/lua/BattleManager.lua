@@ -49,6 +49,8 @@ function BattleManager.OnSceneLoaded(sceneName)
   BattleManager.inBattle = sceneName == BattleManager.SceneName
   BattleManager.pauseView = nil
   if BattleManager.inBattle then
+    BattleManager.upgradesTaken = 0
+    BattleManager.upgradePercents = {}
     BattleManager.revivesAsked = 0
     BattleManager.reviveAnswer = nil
     BattleManager.reviveAskedAt = nil
@@ -193,11 +195,32 @@ function BattleManager.UpgradeSkillToMax(skillId, isMain)
   CallLog.Note("BattleManager.UpgradeSkillToMax", skillId, isMain)
 end
 
--- A survival or skill-upgrade battle starts (show false), or a survival wave with a skill choice ended (no
--- argument): the skill-upgrade view would open here; the outer game has no skill levels yet and only notes the
--- call, and the battle goes on.
+-- The in-battle upgrades offered in turn (attack, health, regeneration, attack speed, attack distance), the
+-- percent (per ten thousand) each choice adds, and how often each has been chosen in this battle.
+BattleManager.upgradeChoices = { 1, 2, 3, 4, 5 }
+BattleManager.upgradePercent = 500
+BattleManager.upgradesTaken = 0
+BattleManager.upgradePercents = {}
+
+-- The skill-upgrade view: at the start of a survival or skill-upgrade battle and for a skill-upgrade pickup,
+-- which has paused the battle (show false), or when a survival wave with a skill choice ended (no argument).
+-- The outer game has no view yet: it takes the next upgrade of its list at once and the battle goes on.
 function BattleManager.UpgradeSkillHandle(show)
   CallLog.Note("BattleManager.UpgradeSkillHandle", show)
+  local bridge = LuaBattleBridge.Instance
+  local choices = BattleManager.upgradeChoices
+  local id = choices[BattleManager.upgradesTaken % #choices + 1]
+  BattleManager.upgradesTaken = BattleManager.upgradesTaken + 1
+  local percent = (BattleManager.upgradePercents[id] or 0) + BattleManager.upgradePercent
+  BattleManager.upgradePercents[id] = percent
+  bridge:UpgrageSkillAttribute(id, 0, percent, bridge.totalYinBi)
+  bridge:PauseOrResumeBattle(1)
+end
+
+-- The battle's silver total after a silver pickup.
+function BattleManager.UpdateYinBi(total)
+  CallLog.Note("BattleManager.UpdateYinBi", total)
+  BattleManager.yinBi = total
 end
 
 -- The victory closes the skill view; the outer game shows none during a battle yet.

@@ -36,6 +36,9 @@ public sealed record BossStatsOptions
     /// <summary>New empty stats only: the class takes its numbers elsewhere.</summary>
     public bool EmptyStats { get; init; }
 
+    /// <summary>The default entry is read whatever the mission or the factory's level say; a boss mission still sets the boss event.</summary>
+    public bool FixedEntry { get; init; }
+
     /// <summary>The rule as most bosses use it, with their default entry.</summary>
     public static BossStatsOptions Entry(int defaultEntry) => new() { DefaultEntry = defaultEntry };
 
@@ -49,6 +52,7 @@ public sealed record BossStatsOptions
     public static readonly BossStatsOptions Sentinel = Entry(8);
     public static readonly BossStatsOptions Meowthena = new() { DefaultEntry = 11, MissionType = Globals.MissionTypeStages, RoundCoins = true };
     public static readonly BossStatsOptions Zul_BarkMeow = new() { EmptyStats = true };
+    public static readonly BossStatsOptions OktoPuss = new() { DefaultEntry = 12, FixedEntry = true };
 }
 
 /// <summary>
@@ -97,7 +101,7 @@ public static class BossStats
                     Log.Error($"BossStats {boss.Name}: the boss mission {progress?.currentMission.ToString(CultureInfo.InvariantCulture) ?? "?"} has no integer \"{BossNumberKey}\"; the boss reads entry {n.ToString(CultureInfo.InvariantCulture)}");
             }
         }
-        var entryNumber = Globals.boosLevel != 0 ? Globals.boosLevel : n;
+        var entryNumber = options.FixedEntry ? options.DefaultEntry : Globals.boosLevel != 0 ? Globals.boosLevel : n;
         var entry = data?.GetBoss(entryNumber);
         var stats = entry?.GetDict(StatsKey);
         if (stats == null)

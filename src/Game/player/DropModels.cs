@@ -21,46 +21,30 @@ public static class DropModels
     public const int QuotedLength = 80;
 
     /// <summary>
-    /// The models: name in the folder, look, and the look's scale. The drop step sets the pickup's own scale from
-    /// the model row, so the look sits on a child with its scale.
+    /// The models: name in the folder, the skeleton of an animated look (else a plain sprite), the look, and the
+    /// look's scale. The drop step sets the pickup's own scale from the model row, so the look sits on the pickup's
+    /// `coin` child with its scale.
     /// </summary>
-    public static readonly (string Name, string Look, float Size)[] Models =
+    public static readonly (string Name, string? Skeleton, string Look, float Size)[] Models =
     [
-        ("Box1", "drop_box", 1f),
-        ("Coin", "coin", 1.2f),
-        ("CoinBig", "coin", 1.2f),
-        ("Diamond", "diamond", 1.2f),
-        ("Repair", "drop_repair", 1f),
-        ("Magnet", "drop_magnet", 1f),
-        ("Blast", "drop_blast", 1f),
-        ("Orb", "drop_orb", 1f),
-        ("SkillChip", "drop_chip", 1f),
-        ("Silver", "drop_silver", 1f),
-        ("Chest", "drop_chest", 1f),
+        ("Box1", PickupParts.GoodsBoxSkeleton, "drop_box", 1f),
+        ("Coin", PickupParts.CoinSkeleton, "coin", 1.2f),
+        ("CoinBig", PickupParts.CoinSkeleton, "coin", 1.2f),
+        ("Diamond", null, "diamond", 1.2f),
+        ("Repair", null, "drop_repair", 1f),
+        ("Magnet", null, "drop_magnet", 1f),
+        ("Blast", null, "drop_blast", 1f),
+        ("Orb", null, "drop_orb", 1f),
+        ("SkillChip", null, "drop_chip", 1f),
+        ("Silver", null, "drop_silver", 1f),
+        ("Chest", null, "drop_chest", 1f),
     ];
-
-    /// <summary>The sorting layer and order of the models' looks.</summary>
-    public const string SortingLayer = "Player";
-    public const int SortingOrder = -5;
 
     /// <summary>Registers every model under its path; each is built on first use.</summary>
     public static void Register()
     {
-        foreach (var (name, look, size) in Models)
-            Templates.RegisterFactory(Folder + name, () => Model(name, look, size));
-    }
-
-    private static GameObject Model(string name, string look, float size)
-    {
-        var go = Templates.Create("Drop" + name);
-        go.AddComponent<Coin>().isRemovable = true;
-        var picture = Templates.CreateChild(go, "Look");
-        picture.Transform.LocalScale = new Vector3(size, size, 1f);
-        var sprite = picture.AddComponent<SpriteRenderer>();
-        sprite.Sprite = Looks.GetSprite(look);
-        sprite.SortingLayerName = SortingLayer;
-        sprite.SortingOrder = SortingOrder;
-        return go;
+        foreach (var (name, skeleton, look, size) in Models)
+            Templates.RegisterFactory(Folder + name, () => PickupParts.Build("Drop" + name, skeleton, look, size));
     }
 
     /// <summary>The registered model path that <paramref name="path"/> names inside the folder, else the goods box.</summary>

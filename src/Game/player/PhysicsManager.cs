@@ -9,10 +9,11 @@ namespace Game.Player;
 
 /// <summary>
 /// The battle's one collision pass. Once per frame it walks the live lists of the shared battle data in a fixed
-/// order of steps (player bullets, pending strikes, enemy shots, target search and fire, and a strike or a clearing
+/// order of steps (player bullets, pending strikes, player missiles, pickups, enemy shots, target search and fire,
+/// sky-fire areas, damaging explosions, and a strike or a clearing
 /// asked for during the frame); enemies, skills and sidekicks call its kill step <see cref="DestroyEnemy"/>. Every
 /// test is a plain distance test or an enemy's own hit test. The steps live in PhysicsManager.Bullets.cs,
-/// .Strikes.cs, .EnemyShots.cs, .Kills.cs and .Targets.cs.
+/// .Strikes.cs, .EnemyShots.cs, .Kills.cs, .Targets.cs, .Pickups.cs and .Hits.cs.
 /// </summary>
 public partial class PhysicsManager : Behaviour
 {
@@ -56,12 +57,6 @@ public partial class PhysicsManager : Behaviour
     /// <summary>Damage of the hit being resolved; the last value stays.</summary>
     public double _bulletOrMissileDamage;
 
-    /// <summary>How far from the player coins are collected, in world units (the end-of-battle sweep).</summary>
-    public float coinCollectRadius = 1.5f;
-
-    /// <summary>Coins collected in this battle.</summary>
-    public int coinsCollected;
-
     // The strikes and clearings of step 9 and 10, made once.
     private Action? clearAllBullet;
 
@@ -81,10 +76,12 @@ public partial class PhysicsManager : Behaviour
     {
         PlayerBulletCollionUpdate();
         AreaDamage();
-        // Step 3 (player missiles) and 4 (pickups) come here.
+        PlayerCollisionMissileUpdate();
+        PlayerCollisionCollectorUpdate();
         ScheduleShift();
         FindNearestAliveEnemy();
-        // Step 7 (sky-fire areas) and 8 (damaging explosions) come here.
+        SkyFireBoomUpdate();
+        PlayerCollisionExplosionAttackUpdate();
         LateRequests();
     }
 
@@ -103,30 +100,6 @@ public partial class PhysicsManager : Behaviour
             Globals.isClearAllButtle = false;
             clearAllBullet ??= DoClearAllBullet;
             Tween.Sequence().AppendInterval(LateStrikeDelay).AppendCallback(clearAllBullet);
-        }
-    }
-
-    // ---------------- the stand-in pickup sweep ----------------
-
-    /// <summary>One pickup pass: the coins within reach of the player are collected while collecting is allowed (always in the first-launch battle).</summary>
-    public void PlayerCollisionCollectorUpdate()
-    {
-        var gm = GameManager.instance;
-        var data = GameSharedData.Instance;
-        if (gm == null || gm.player == null || data == null) return;
-        var firstLaunch = GameData.instance?.fileHandler?.currentMission == 0;
-        if (!firstLaunch && !LuaBattleBridge.Instance.canCollected) return;
-        var p = gm.player.Transform.Position;
-        var reach2 = coinCollectRadius * coinCollectRadius;
-        var coins = data.coinsInUse;
-        for (var i = 0; i < coins.Count; i++)
-        {
-            var coin = coins[i];
-            if (coin == null || coin.isRemoving) continue;
-            var c = coin.Transform.Position;
-            if (Vector2.DistanceSquared(new Vector2(p.X, p.Y), new Vector2(c.X, c.Y)) > reach2) continue;
-            coinsCollected++;
-            coin.RemoveCoin();
         }
     }
 

@@ -30,7 +30,6 @@ public static class PlayerTemplates
     public const string CriticalTextLayer = "EnemyBullet";
     public const int CriticalTextOrder = 60;
 
-    private const float CoinSize = 0.35f;
     private const float PowerupSize = 0.6f;
 
     /// <summary>The run summary's fact of the aircraft's place in a battle: "x,y" in world units.</summary>
@@ -42,7 +41,7 @@ public static class PlayerTemplates
     /// <summary>Registers the templates, the coin's kind and the power-up's name in the battle's template lists, and the aircraft's fact.</summary>
     public static void Register()
     {
-        Templates.RegisterFactory(CoinKey, () => SceneKit.SpriteTemplate<Coin>("Coin", "coin", CoinSize).GameObject);
+        Templates.RegisterFactory(CoinKey, () => PickupParts.Build("Coin", PickupParts.CoinSkeleton, "coin", 1f));
         Templates.RegisterFactory(PowerupKey, PowerupTemplate);
         Templates.RegisterFactory(HitTextKey, HitText);
         Templates.RegisterFactory(CriticalTextKey, CriticalTextTemplate);

@@ -1,5 +1,6 @@
 using Engine;
 using Game.BattleUI;
+using Game.Bosses;
 using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
@@ -25,6 +26,7 @@ public static class GameSceneBuilder
         PlayerTemplates.Register();
         EnemiesTemplates.Register();
         StagesTemplates.Register();
+        BossesTemplates.Register();
         PresentationTemplates.Register();
         BattleUITemplates.Register();
         SceneManager.Register(SceneName, Build);

@@ -23,6 +23,7 @@ public static class PoolsScenePart
     public const int CoinPoolSize = DropRules.PickupCap; // as many coins as the drops may have in play
     public const int EnemyMissilePoolSize = 8;
     public const int WaterMissilePoolSize = 24; // a control tower's two cannons fire 6 every 3 s, each living up to 12 s
+    public const int HomingMissilePoolSize = 40; // the octopus's barrage takes up to 90 in 4.45 s
     public const int PlayerMissilePoolSize = 12;
     public const int ExplosionPoolSize = PresentationTemplates.ExplosionPoolSize;
     public const int WaterSplashPoolSize = PresentationTemplates.WaterSplashPoolSize;
@@ -57,7 +58,7 @@ public static class PoolsScenePart
             waterMissilePoolLimit = WaterMissilePoolSize,
             waterMissilePoolParent = Container("WaterMissiles"),
             homingMissileTemplate = SceneKit.Template<HomingMissile>(EnemiesTemplates.HomingMissileKey),
-            homingMissilePoolLimit = EnemyMissilePoolSize,
+            homingMissilePoolLimit = HomingMissilePoolSize,
             homingMissilePoolParent = Container("HomingMissiles"),
             bombTemplate = SceneKit.Template<Bomb>(EnemiesTemplates.BombKey),
             bombPoolLimit = EnemyMissilePoolSize,

@@ -102,7 +102,7 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     [Theory]
     [InlineData(1, false, true)]
     [InlineData(7, true, false)]
-    [InlineData(12, true, false)]
+    [InlineData(8, true, false)]
     [InlineData(11, true, true)]
     [InlineData(13, true, true)]
     [InlineData(0, true, true)]
@@ -119,7 +119,7 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         Assert.Equal(playsAtOnce, Globals.gameplayStarted);
         Assert.Equal(bossMode, FindObjectOf<Game.Bosses.BossFactory>() != null);
         if (playsAtOnce) return;
-        // Events 7 and 12 have no story lines: play starts when the story's start arrives, d seconds of game time
+        // Events 7 and 8 have no story lines: play starts when the story's start arrives, d seconds of game time
         // after the spawn (the dip at a tenth of the speed stretches it to some 6 s).
         Frames(5);
         Assert.False(Globals.gameplayStarted);

@@ -69,7 +69,13 @@ public sealed class CollisionPassSimulationTests(BuiltTables content) : BattleTe
         StepUntil(() => bot == null || bot.isDestroyed, 5f);
         Assert.Equal((kills + 1, points + 1), (Gm.killsThisRun, Gm.missionManager.totalPoints));
         Assert.NotEmpty(Shared.coinsInUse);
-        Assert.All(Shared.coinsInUse, c => Assert.Equal(new Vector3(at, 0f), c.Transform.Position));
+        // The pickups start where the bot died and pop out from there, by at most 3.3 units in a group below 20.
+        Assert.All(Shared.coinsInUse, c =>
+        {
+            var p = c.Transform.Position;
+            Assert.InRange(Vector2.Distance(at, new Vector2(p.X, p.Y)), 0f, 3.31f);
+            Assert.False(c.IsCollected());
+        });
         // With no target left the fire stops.
         StepUntil(() => !Aircraft.IsShooting, 0.5f);
 

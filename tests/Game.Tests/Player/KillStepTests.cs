@@ -81,7 +81,7 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
         Kill(setUp: e => e.stats.coinAwarded = 2);
         var made = Pickups.Skip(300).ToList();
         Assert.Equal(3, made.Count);
-        Assert.Equal([false, false, true], made.Select(c => c.isOrb));
+        Assert.Equal([false, false, true], made.Select(c => c._isOrb));
         Assert.All(made, c => Assert.Equal(new Vector3(At.X, At.Y, 0f), c.Transform.Position));
     }
 
@@ -97,7 +97,7 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
         {
             var c = Pickups[j];
             Assert.StartsWith(model, c.Name, StringComparison.Ordinal);
-            Assert.Equal((sound, orb, count, j, true), (c._soundID, c.isOrb, c._totalNum, c._numIndex, c.isCaculate));
+            Assert.Equal((sound, orb, count, j, true), (c._soundID, c._isOrb, c._totalNum, c._numIndex, c.isCaculate));
             Assert.Same(Gm.player, c._player);
             Assert.Equal(c._goodID, c._medicamentData!.Id);
             Assert.Equal(new Vector3(At.X, At.Y, 0f), c.Transform.Position);
@@ -181,7 +181,7 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
         Assert.Empty(Pickups);
         Kill(setUp: e => e.stats.coinAwarded = 1);
         Assert.Equal(20, Pickups.Count);
-        Assert.All(Pickups, c => Assert.True(c.isOrb));
+        Assert.All(Pickups, c => Assert.True(c._isOrb));
         Assert.Equal(TutorialState.Enter_Berserk_Mode, Gm.controlsTutorialManager!.state);
     }
 
