@@ -14,6 +14,8 @@ public partial class Enemy
     private static readonly Dictionary<Type, bool> BaseHitTestByKind = new();
     private static int passEpoch;
 
+    // -1 until known: whether this enemy's kind keeps the base point-and-radius test.
+    private sbyte passBaseTest = -1;
     private Vector2 passPoint;
     private bool passHasPoint;
     private int passPointEpoch = -1;
@@ -30,20 +32,38 @@ public partial class Enemy
     /// </summary>
     public bool MayTouch(Vector2 point, float radius)
     {
-        if (!UsesBaseHitTest(GetType())) return true;
-        if (passPointEpoch != passEpoch)
-        {
-            passPointEpoch = passEpoch;
-            passHasPoint = enemyPoint != null;
-            if (passHasPoint)
-            {
-                var p = enemyPoint!.Position;
-                passPoint = new Vector2(p.X, p.Y);
-            }
-        }
+        if (passBaseTest < 0) passBaseTest = UsesBaseHitTest(GetType()) ? (sbyte)1 : (sbyte)0;
+        if (passBaseTest == 0) return true;
+        Refresh();
         if (!passHasPoint) return false;
         var reach = enemyCollisionRadius + radius + PassPointSlack;
         return !(Vector2.DistanceSquared(point, passPoint) >= reach * reach) || !float.IsFinite(reach);
+    }
+
+    /// <summary>
+    /// This pass's hit point of an enemy that keeps the base point-and-radius test (false otherwise); with
+    /// <paramref name="filed"/> true and no point, the enemy has no hit point and can never be hit by that test.
+    /// </summary>
+    public bool TryGetPassPoint(out Vector2 point, out bool filed)
+    {
+        point = default;
+        filed = false;
+        if (passBaseTest < 0) passBaseTest = UsesBaseHitTest(GetType()) ? (sbyte)1 : (sbyte)0;
+        if (passBaseTest == 0) return false;
+        filed = true;
+        Refresh();
+        point = passPoint;
+        return passHasPoint;
+    }
+
+    private void Refresh()
+    {
+        if (passPointEpoch == passEpoch) return;
+        passPointEpoch = passEpoch;
+        passHasPoint = enemyPoint != null;
+        if (!passHasPoint) return;
+        var p = enemyPoint!.Position;
+        passPoint = new Vector2(p.X, p.Y);
     }
 
     private static bool UsesBaseHitTest(Type kind)
