@@ -19,7 +19,7 @@ public static partial class BossesTemplates
     public const string FlameSkeleton = "rarori_flame";
     public const string WalkerSkeleton = "rarori_walker";
     public const string ArrowLook = "rarori_arrow";
-    public const string WalkerTrailLook = "glow";
+    public const string FlameAnimation = "burn";
 
     public const int ShipSortingOrder = 4;
     public const int ArcherCount = 3;
@@ -81,11 +81,13 @@ public static partial class BossesTemplates
         var flameBig = Templates.CreateChild(go, "FlameBig");
         flameBig.Transform.LocalPosition = FlameBigPlace;
         ship.flameAnimBig = ShipSkeletonOn(flameBig, FlameSkeleton, ShipSortingOrder + 4);
+        ship.flameAnimBig.InitialAnimation = FlameAnimation;
         flameBig.SetActive(false);
         var flameSmall = Templates.CreateChild(go, "FlameSmall");
         flameSmall.Transform.LocalPosition = FlameSmallPlace;
         flameSmall.Transform.LocalScale = new Vector3(FlameSmallScale, FlameSmallScale, 1f);
         ship.flameAnimSmall = ShipSkeletonOn(flameSmall, FlameSkeleton, ShipSortingOrder + 4);
+        ship.flameAnimSmall.InitialAnimation = FlameAnimation;
         flameSmall.SetActive(false);
 
         ship.rarori = Walker(go);
