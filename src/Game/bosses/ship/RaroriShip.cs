@@ -310,7 +310,8 @@ public partial class RaroriShip : Enemy
         }
     }
 
-    private void SpeedControl()
+    /// <summary>The speed control of one frame: faster far from the player, slower near it, with the hull's animation pace.</summary>
+    public void SpeedControl()
     {
         if (stats == null) return;
         var d = Transform.Position.X - (player != null ? player.Transform.Position.X : 0f);
