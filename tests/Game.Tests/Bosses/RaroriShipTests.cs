@@ -341,4 +341,75 @@ public sealed class RaroriShipTests : BattleTestBase, IClassFixture<BuiltTables>
         Assert.Equal(RaroriMaximus.States.rest, walker.currentState);
         Assert.False(walker.waitCheckBetweenAttack);
     }
+
+    [Fact]
+    public void The_sample_ship_mission_patrols_shoots_fights_all_three_phases_and_ends_in_victory()
+    {
+        GoToBattle(ShipMission);
+        LeaveOverlay();
+        var ship = EngineObject.FindObjectOfType<RaroriShip>()!;
+        Assert.NotNull(ship);
+        Assert.Equal(6, GameData.instance!.fileHandler!.currentEvent);
+        Assert.Equal("Maximus", EngineObject.FindObjectOfType<Game.BattleUI.BossHud>()!._skinName);
+        Assert.Equal(3, ClickThroughStory(3));
+        Assert.True(Globals.gameplayStarted);
+        StopCollisionPass();
+
+        var max = Max(ship);
+        var arrows = new HashSet<Bullet>();
+        var turns = 0;
+        var wasLeft = ship.movingLeft;
+        var sides = new HashSet<int>();
+        var captainStates = new HashSet<string>();
+        var bladesFlew = false;
+        var strikes = false;
+        var swats = 0;
+        var swinging = false;
+        Bullet? bait = null;
+        var phases = new HashSet<RaroriShip.ShipStates>();
+        for (var i = 0; i < 30 * 120 && !Globals.isMissionComplete; i++)
+        {
+            KeepPlayerAlive();
+            Frames();
+            phases.Add(ship.currentState);
+            if (ship.movingLeft != wasLeft) turns++;
+            wasLeft = ship.movingLeft;
+            sides.Add(Math.Sign(ship.Transform.Position.X - Gm.player!.Transform.Position.X));
+            foreach (var b in Shared.enemyBulletInUse)
+                if (b.spriteRenderer != null && ReferenceEquals(b.spriteRenderer.Sprite, ship.arrowSprite)) arrows.Add(b);
+            captainStates.Add(ship.CaptainStateType());
+            bladesFlew |= ship.bladeList.Any(b => b.isInUse);
+            strikes |= ship.lightning.Any(l => l!.allowDmg);
+            var walker = ship.rarori!;
+            if (walker.waitCheckBetweenAttack && !swinging) swats++;
+            swinging = walker.waitCheckBetweenAttack;
+            // In the last phase a player bullet now and then flies past the walker's home.
+            if (walker.initialized && i % 15 == 0 && (bait == null || !Shared.playerBulletInUse.Contains(bait)))
+                bait = PlayerBulletAt(walker.Transform.parent!.Position + new Vector3(0.3f, 0.2f, 0f));
+            if (i % 10 != 0 || ship.isDestroyed || !ship.takeDamage) continue;
+            var share = ship.currentState == RaroriShip.ShipStates.State2 ? 0.004 : 0.01;
+            if (ship.TakeHit(share * max) && !ship.isDestroyed)
+            {
+                ship.isDestroyed = true;
+                Gm.physicsManager!.DestroyEnemy(ship);
+            }
+        }
+        Assert.True(Globals.isMissionComplete, $"phases {string.Join(",", phases)} hp {ship.stats.health} swats {swats}");
+        Assert.Equal([RaroriShip.ShipStates.State1, RaroriShip.ShipStates.State2, RaroriShip.ShipStates.State3], phases.Order());
+        Assert.True(turns >= 2, $"{turns} turns");
+        Assert.Equal([-1, 1], sides.Where(s => s != 0).Order());
+        Assert.True(arrows.Count >= 6, $"{arrows.Count} arrows");
+        Assert.Contains(CapStateRed.TYPE, captainStates);
+        Assert.Contains(CapStateBlue.TYPE, captainStates);
+        Assert.True(bladesFlew);
+        Assert.True(strikes);
+        Assert.True(swats >= 3, $"{swats} swats");
+        Assert.Equal("captain/cape", ship.captain!.FindSlot(RaroriShip.CAPE_SLOT)!.Attachment!.Name);
+        Assert.All(ship.extraArchersList, a => Assert.True(a.GameObject.ActiveSelf));
+        Assert.True(ship.flameAnimBig!.GameObject.ActiveSelf && ship.flameAnimSmall!.GameObject.ActiveSelf);
+        Assert.False(Gm.player!.canHit);
+        Frames(2);
+        Assert.False(EngineObject.IsAlive(ship));
+        Assert.Empty(Errors);
+    }
 }
