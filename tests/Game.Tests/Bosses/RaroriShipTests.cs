@@ -132,6 +132,25 @@ public sealed class RaroriShipTests : BattleTestBase, IClassFixture<BuiltTables>
         Assert.Null(machine.FindState<CapStateDeath>()!.ship);
     }
 
+    [Fact]
+    public void The_point_test_needs_a_squared_distance_below_15_and_a_hull_box_refreshed_every_0_3_s()
+    {
+        var ship = StartFight();
+        ship.scheduleUpdate = false;
+        var p = ship.Transform.Position;
+        ship.Transform.Position = p + new Vector3(2f, 0f, 0f);
+        var centre = ship.bottomCollider!.Bounds.Center;
+        Seconds(0.35f);
+        Assert.Equal(centre.X, ship.boundsBottom.Center.X, 4);
+        Assert.Equal(ship.topCollider!.Bounds.Center.X, ship.boundsTop.Center.X, 4);
+        var at = ship.Transform.Position;
+        Assert.True(ship.CheckCollision(new Vector2(at.X + 1f, at.Y + 0.5f)));
+        // Inside the hull's box, but the squared distance is 17.64.
+        Assert.False(ship.CheckCollision(new Vector2(at.X + 4.2f, at.Y)));
+        // Near the ship but in neither box.
+        Assert.False(ship.CheckCollision(new Vector2(at.X - 3f, at.Y + 2.5f)));
+    }
+
     [Theory]
     [InlineData(0f, 7.5f, 1f)]
     [InlineData(0.001f, 8.3f, 2f)]
