@@ -84,6 +84,9 @@ public class ElectricGeyser : Enemy
         CancelRelocate();
         isDestructable = false;
         takeDamage = false;
+        // It has no stats of its own; the battle's steps that read an enemy's stats find empty ones.
+        stats = new Attributes();
+        baseStats = new Attributes();
         if (enemySprite != null)
         {
             if (!enemySprite.SetSkin(geyserBasePath))

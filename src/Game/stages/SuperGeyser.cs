@@ -30,7 +30,7 @@ public class SuperGeyser : Enemy
     /// <summary>Seconds between two attacks.</summary>
     public const float AttackPeriod = 3.5f;
 
-    /// <summary>Where it stands until the tower moves it: below the water line (world units) and at this x (world units).</summary>
+    /// <summary>Where it stands until the tower moves it: this far below the water line and at this x (design units).</summary>
     public const float SinkDepth = 30f;
     public const float FirstX = 800f;
 
@@ -96,7 +96,7 @@ public class SuperGeyser : Enemy
         if (enemySprite != null) enemySprite.SetAnimation(0, ClosedAnimation, true);
         allowRelocate = false;
         CancelRelocate();
-        Transform.Position = new Vector3(FirstX, Globals.LOWERBOUNDARY - SinkDepth, Transform.Position.Z);
+        Transform.Position = new Vector3(Globals.DesignToWorld(FirstX), Globals.LOWERBOUNDARY - Globals.DesignToWorld(SinkDepth), Transform.Position.Z);
         MissionBuildings.RequireEvent(enemySprite, AttackEventName, nameof(SuperGeyser));
         var state = enemySprite != null ? enemySprite.AnimationState : null;
         if (state != null)
