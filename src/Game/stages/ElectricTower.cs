@@ -261,7 +261,7 @@ public class ElectricTower : Enemy
                 beam.SetLaserRotation(BeamAngle);
                 beam.SetLaserPosition(Transform.Position.X, Transform.Position.Y + Globals.DesignToWorld(BeamHeight));
             }
-            else Log.WarningOnce("ElectricTower.beams." + thunderAttackCount.ToString(CultureInfo.InvariantCulture), $"ElectricTower {Name}: there is no beam {thunderAttackCount}; that attack has none");
+            else Log.WarningOnce("ElectricTower.beams", $"ElectricTower {Name}: it has {thunderAttack.Length.ToString(CultureInfo.InvariantCulture)} beams of {BeamAttacks.ToString(CultureInfo.InvariantCulture)}; the attacks past them have none");
             thunderAttackCount++;
             Log.Info($"thunderAttackCount: {thunderAttackCount.ToString(CultureInfo.InvariantCulture)}");
         }
