@@ -278,6 +278,23 @@ public sealed class ElectricStructureTests(BuiltTables content) : ElectricTestBa
         Assert.Equal(0, BulletsInUse);
     }
 
+    [Fact]
+    public void A_dry_bullet_pool_and_too_few_beams_skip_shots_and_beams_with_one_log_line()
+    {
+        InPlay(StoneTower1Stage);
+        PlayerAway();
+        var tower = Find<StoneTower>();
+        tower.thunderAttack = tower.thunderAttack.Take(3).ToArray();
+        Shared.enemyBulletPool.ForEach(b => b.isInUse = true);
+        Seconds(8f);
+        Assert.Empty(tower.electricBallsArray);
+        Assert.All(tower.thunderAttack, t => Assert.True(t.GameObject.ActiveSelf));
+        Seconds(7.5f);
+        Assert.Single(Logs, l => l.Text.Contains("StoneTower") && l.Text.Contains("beams"));
+        tower.Shoot2();
+        Assert.Empty(Errors);
+    }
+
     // ---------------- mission completion ----------------
 
     [Theory]
