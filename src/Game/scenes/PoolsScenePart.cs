@@ -19,7 +19,7 @@ public static class PoolsScenePart
 
     /// <summary>Pool sizes of the battle.</summary>
     public const int PlayerBulletPoolSize = 80;
-    public const int EnemyBulletPoolSize = 150; // two overlapping bullet-tower bursts are 120
+    public const int EnemyBulletPoolSize = 200; // a type-1 electric tower's attack alone is 60 balls for 5.5 s
     public const int CoinPoolSize = DropRules.PickupCap; // as many coins as the drops may have in play
     public const int EnemyMissilePoolSize = 8;
     public const int WaterMissilePoolSize = 24; // a control tower's two cannons fire 6 every 3 s, each living up to 12 s

@@ -244,6 +244,20 @@ public partial class EnemyFactory
                 return e;
             case BulletTowerName:
                 return Spawn(b, name);
+            case StagesTemplates.StoneTowerName:
+                e = Spawn(b, name, dontInitialize: true);
+                if (e is StoneTower stone)
+                {
+                    stone.StoneTowerType(1);
+                    stone.Init();
+                }
+                else if (e != null) WrongKind(b, name, e, nameof(StoneTower));
+                return e;
+            case StagesTemplates.ElectricTowerName:
+                e = Spawn(b, name, dontInitialize: true);
+                if (e is ElectricTower electric) electric.CreateAsType1();
+                else if (e != null) WrongKind(b, name, e, nameof(ElectricTower));
+                return e;
         }
         produced = false;
         switch (name)
