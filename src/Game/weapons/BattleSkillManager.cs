@@ -104,8 +104,8 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
     /// <summary>The running skill's damage.</summary>
     public double defaultDamege;
 
-    /// <summary>Server time (whole seconds) of the last ice ball.</summary>
-    public float iceBallTime;
+    /// <summary>Server time (whole seconds) of the last ice ball; a double, as a float cannot hold a server time to the second.</summary>
+    public double iceBallTime;
 
     /// <summary>The boomerangs of the last throw (emptied at each throw); the collision pass reads them.</summary>
     public List<Bullet>? allBoomerangBullet;
