@@ -150,6 +150,20 @@ public sealed class BattleSkillTests : GunTestBase, IClassFixture<BuiltTables>
     }
 
     [Theory]
+    [InlineData(-199f, true)]
+    [InlineData(-201f, false)]
+    public void Ring_and_boomerang_bullets_ignore_the_water_line_only_below_200_design_units(float designY, bool reacts)
+    {
+        var p = Gm.player!.Transform.Position;
+        Gm.player.Transform.Position = new Vector3(p.X, Globals.DesignToWorld(designY), p.Z);
+        Begin(3001);
+        Begin(3101);
+        var shots = InUseOf(Bullet.BulletType.ReflectButtle).Concat(InUseOf(Bullet.BulletType.Boomerang)).ToList();
+        Assert.Equal(8, shots.Count);
+        Assert.All(shots, b => Assert.Equal(reacts, b.getReactToWater()));
+    }
+
+    [Theory]
     [InlineData(1, new[] { 30f })]
     [InlineData(2, new[] { 210f, 30f })]
     public void Boomerangs_turn_360_div_n_before_the_heading_to_the_nearest_enemy_and_each_throw_empties_the_last_list(int n, float[] angles)
