@@ -101,6 +101,7 @@ function BattleManager.CastSkills(dt)
     local waited = (timers[i] or 0) + dt
     if skill.interval ~= nil and skill.interval > 0 and waited >= skill.interval then
       waited = waited - skill.interval
+      CallLog.Note("BattleManager.CastSkill", skill.id)
       LuaBattleBridge.Instance:LuaControlPlayerCallSkill(skill.id)
     end
     timers[i] = waited

@@ -15,17 +15,27 @@ local PlayerData = {
 
   -- What the player takes into a battle unless its mission has a loadout of its own: the main gun (战争机器),
   -- the rear gun (回火炮), the items that bring a sidekick (机枪喵, 电击喵) and the battle skills to cast, each
-  -- { id = CatSkill row, interval = seconds between casts }.
-  defaultLoadout = { mainGun = 201, rearGun = 301, sidekickItems = { 2001, 2005 }, skills = {} },
+  -- { id = CatSkill row, interval = seconds between casts }. The default loadout casts one level of each volley,
+  -- shield, ice ball and hammer skill: 反弹环, 回旋镖, 烈焰射线, 火轮 (top level, five wheels), 冰球, 天降铁锤 (top
+  -- level, with the lightning storm).
+  defaultLoadout = { mainGun = 201, rearGun = 301, sidekickItems = { 2001, 2005 }, skills = {
+    { id = 3001, interval = 6 }, { id = 3101, interval = 7 }, { id = 3201, interval = 12 }, { id = 3302, interval = 15 },
+    { id = 3401, interval = 5 }, { id = 3801, interval = 10 },
+  } },
 
   -- Loadouts by mission number: the default guns with two or three sidekicks each, so that every sidekick
   -- flies in some mission (机枪喵 2001, 火箭喵 2002, 机械师 2003, 护盾喵 2004, 电击喵 2005, 忍者喵 2006).
   loadouts = {
-    [2] = { mainGun = 201, rearGun = 301, sidekickItems = { 2002, 2003 }, skills = {} },
-    [3] = { mainGun = 201, rearGun = 301, sidekickItems = { 2004, 2006, 2001 }, skills = {} },
-    [4] = { mainGun = 201, rearGun = 301, sidekickItems = { 2005, 2003 }, skills = {} },
-    [5] = { mainGun = 201, rearGun = 301, sidekickItems = { 2002, 2006, 2005 }, skills = {} },
-    [6] = { mainGun = 201, rearGun = 301, sidekickItems = { 2006, 2003 }, skills = {} },
+    [2] = { mainGun = 201, rearGun = 301, sidekickItems = { 2002, 2003 },
+      skills = { { id = 3003, interval = 8 }, { id = 3102, interval = 9 }, { id = 3202, interval = 14 } } },
+    [3] = { mainGun = 201, rearGun = 301, sidekickItems = { 2004, 2006, 2001 },
+      skills = { { id = 3002, interval = 7 }, { id = 3301, interval = 15 }, { id = 3402, interval = 6 } } },
+    [4] = { mainGun = 201, rearGun = 301, sidekickItems = { 2005, 2003 },
+      skills = { { id = 3802, interval = 9 }, { id = 3101, interval = 8 } } },
+    [5] = { mainGun = 201, rearGun = 301, sidekickItems = { 2002, 2006, 2005 },
+      skills = { { id = 3003, interval = 10 }, { id = 3201, interval = 12 }, { id = 3801, interval = 12 } } },
+    [6] = { mainGun = 201, rearGun = 301, sidekickItems = { 2006, 2003 },
+      skills = { { id = 3001, interval = 7 }, { id = 3302, interval = 15 }, { id = 3401, interval = 6 } } },
   },
 
   -- The sidekick equipment owned and equipped.

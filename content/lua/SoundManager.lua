@@ -30,6 +30,17 @@ SoundManager.soundRows = {
   [5008] = { file = "fullscreen_hit", volume = 1.0 },
   [5009] = { file = "skill_strike", volume = 1.0 },
   [7100] = { file = "enemy_death", volume = 0.8 },
+  -- The battle skills: the boomerang throw and hit, the hammers, the ice ball and its spray, the bolt, the
+  -- volley's start and throw, the reflect ring.
+  [6012] = { file = "skill_strike", volume = 0.6 },
+  [6018] = { file = "skill_strike", volume = 0.8 },
+  [6019] = { file = "skill_strike", volume = 0.6 },
+  [6020] = { file = "skill_strike", volume = 0.4 },
+  [6025] = { file = "fullscreen_hit", volume = 0.5 },
+  [6026] = { file = "skill_strike", volume = 0.5 },
+  [6027] = { file = "skill_strike", volume = 0.6 },
+  [6028] = { file = "skill_strike", volume = 0.6 },
+  [6029] = { file = "skill_strike", volume = 0.6 },
 }
 
 -- The two sources, made on first use; a source whose object went away is made again. Adding a component

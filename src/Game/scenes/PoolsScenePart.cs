@@ -108,10 +108,26 @@ public static class PoolsScenePart
         data.specialExplosionTemplate = SceneKit.Template<Explosion>(PresentationTemplates.SpecialExplosionKey);
         data.debrisTemplate = SceneKit.Template<Gibs>(PresentationTemplates.DebrisKey);
         data.debrisPoolContainer = Container("Debris");
-        data.templateConfig = BattleTemplates.ByKind.Select(e => new TemplateProperties { Type = e.Name, template = Templates.Get(e.Key) }).ToArray();
+        data.templateConfig = KeepPlacedEntriesFree(BattleTemplates.ByKind.Select(e => new TemplateProperties { Type = e.Name, template = Templates.Get(e.Key) }));
         data.templateConfig = EnemiesTemplates.PlaceFlame(data.templateConfig);
         data.templateConfig = PresentationTemplates.PlaceZulExplosions(data.templateConfig);
         go.SetActive(true);
         return new Parts(data);
     }
+
+    // The entries that are looked up by their place (the flame at 16, the Zul_ explosions at 21 to 23) are left
+    // empty for their own templates, so that the other kinds, found by kind, keep their order and none is overwritten.
+    private static TemplateProperties[] KeepPlacedEntriesFree(IEnumerable<TemplateProperties> byKind)
+    {
+        var list = new List<TemplateProperties>();
+        foreach (var entry in byKind)
+        {
+            while (IsPlaced(list.Count)) list.Add(new TemplateProperties { Type = (DefaultObjectType)list.Count });
+            list.Add(entry);
+        }
+        return list.ToArray();
+    }
+
+    private static bool IsPlaced(int index) => index == (int)DefaultObjectType.FlameTemplate
+        || (index >= (int)DefaultObjectType.ExplosionTypeZulEnemy1 && index < (int)DefaultObjectType.ExplosionTypeZulEnemy1 + PresentationTemplates.ZulExplosionKeys.Length);
 }

@@ -1,8 +1,15 @@
 using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Engine;
 using Game.Data;
+using Game.Enemies;
 using Game.Foundation;
+using Game.LuaBridge;
+using Game.Net;
 using Game.Player;
+using Game.Presentation;
+using R3;
 
 namespace Game.Weapons;
 
@@ -14,9 +21,38 @@ public struct WhiteCateStruct
     public bool isOccupied;
 }
 
-/// <summary>Runs the in-battle cat skills and keeps the white-cat companions.</summary>
-public sealed class BattleSkillManager : Singleton<BattleSkillManager>
+/// <summary>
+/// Runs the in-battle cat skills the Lua layer asks for by skill row id: it reads the row, works out the skill's
+/// speed, projectile count and damage, and hands them to the skill family of the row's type. It keeps no cool-down
+/// and spends no energy (the Lua layer decides when a skill is used); every request is carried out. It also keeps
+/// what outlives one activation: the shield ring, the white cats, the boomerangs of the last throw, the laser ray and
+/// the time of the last ice ball.
+/// </summary>
+public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
 {
+    /// <summary>The skill types of the families, as the CatSkill table gives them.</summary>
+    public const int ReflectRingType = 12;
+    public const int BoomerangType = 13;
+    public const int MultiCanonType = 14;
+    public const int FireWheelType = 15;
+    public const int IceBallType = 16;
+    public const int PulseChainType = 17;
+    public const int MissileType = 18;
+    public const int WhiteCatType = 19;
+    public const int HammerType = 20;
+    public const int WhiteCatBType = 21;
+    public const int LaserRayType = 22;
+    public const int LaserRayType2 = 23;
+
+    /// <summary>The nearest enemy on one side is looked for closer than this (world units).</summary>
+    public const float NearestSideRange = 200f;
+
+    /// <summary>The hit radius of the skill bullets (design units).</summary>
+    public const float SkillBulletRadius = 85f;
+
+    /// <summary>A player below this height (design units) fires skill bullets that ignore the water line.</summary>
+    public const float WaterShotHeight = -200f;
+
     /// <summary>The equipment row of the main gun (from <see cref="init"/>).</summary>
     public Equipment.Types.Item? csvRow_Equipment_Weapon;
 
@@ -25,8 +61,10 @@ public sealed class BattleSkillManager : Singleton<BattleSkillManager>
     /// <summary>The bullet a skill (or the gun that set the manager up) took last.</summary>
     public Bullet? bullet;
 
-    /// <summary>The attack value and DamageCoe / 10000 of the gun that set the manager up last.</summary>
+    /// <summary>The attack value of the gun that set the manager up last.</summary>
     public int bulletDamageFromPlist;
+
+    /// <summary>The gun's DamageCoe / 10000 from <see cref="init"/>; every activation replaces it with its row's.</summary>
     public float bulletMultiplierFromPlist;
 
     /// <summary>The gun's bullet sprites; the multi-cannon burst takes the first.</summary>
@@ -41,9 +79,8 @@ public sealed class BattleSkillManager : Singleton<BattleSkillManager>
     /// <summary>The gun's muzzle flashes (kept, not read).</summary>
     public GameObject[] bulletFlash = [];
 
-    /// <summary>The main gun's sky-fire area art below and at the top level (kept, not read).</summary>
-    public GameObject? _skyFireBoomTemplate;
-    public GameObject? _skyFireBoomMaxTemplate;
+    /// <summary>The ring of the fire-wheel shield; absent until the first shield.</summary>
+    public ProtonBulletSlot[]? protonBulletSlots;
 
     /// <summary>The white cats in the order they were made; absent until the first white-cat skill.</summary>
     public List<WhiteCateStruct>? whiteCatList;
@@ -51,13 +88,41 @@ public sealed class BattleSkillManager : Singleton<BattleSkillManager>
     /// <summary>The white-cat companion B; absent until its skill makes it.</summary>
     public PlayerController? whiteCatB;
 
+    /// <summary>The main gun's sky-fire area art below and at the top level (kept, not read).</summary>
+    public GameObject? _skyFireBoomTemplate;
+    public GameObject? _skyFireBoomMaxTemplate;
+
     /// <summary>The gun that set the manager up last; the buff code reaches the gun through it.</summary>
     public Weapon? _weapon;
+
+    /// <summary>The level last applied to white cat B; −1 until then.</summary>
+    public int tempSkillLevel = -1;
+
+    /// <summary>The running skill's speed: the player's bullet speed rate × the row's AttackSpeed (per ten thousand).</summary>
+    public float realSkillSpeed;
+
+    /// <summary>The running skill's damage.</summary>
+    public double defaultDamege;
+
+    /// <summary>Server time (whole seconds) of the last ice ball; a double, as a float cannot hold a server time to the second.</summary>
+    public double iceBallTime;
 
     /// <summary>The boomerangs of the last throw (emptied at each throw); the collision pass reads them.</summary>
     public List<Bullet>? allBoomerangBullet;
 
-    /// <summary>Keeps what the battle player's main gun hands over at its set-up in a mission.</summary>
+    /// <summary>Gate of the first chain sound of the chain lightning; set only on the manager's object.</summary>
+    public bool LightSoundOnce;
+
+    /// <summary>The running laser ray; absent when none runs.</summary>
+    public ViewModel.LaserShooter? LaserShooter { get; set; }
+
+    // The one skill-up subscription of the manager's life.
+    private IDisposable? skillUpSubscription;
+
+    /// <summary>Activations started so far (every request makes one).</summary>
+    internal int Activations { get; private set; }
+
+    /// <summary>Keeps what a gun hands over at its set-up in a mission, and starts listening to skill-ups once.</summary>
     public void init(PlayerController? playerController, Equipment.Types.Item? equipment, Bullet? bullet, int BulletDamageFromPlist,
         Sprite?[] BulletSprites, Transform? PlayerSkeleton, GameObject[] BulletFlash, float BulletMultiplierFromPlist,
         GameObject? boomTemplate, GameObject? boomMaxTemplate, Weapon weapon)
@@ -73,12 +138,234 @@ public sealed class BattleSkillManager : Singleton<BattleSkillManager>
         _skyFireBoomTemplate = boomTemplate;
         _skyFireBoomMaxTemplate = boomMaxTemplate;
         _weapon = weapon;
+        skillUpSubscription ??= MessageBroker.Default.Receive<GameEvent.SkillUp>()
+            .Subscribe(this, static (message, m) => m.OnSkillUp(message))
+            .DisposeWith(this);
     }
 
-    /// <summary>A routine that runs the battle skill of skill row <paramref name="skillID"/> once.</summary>
+    protected override void OnDestroy()
+    {
+        skillUpSubscription?.Dispose();
+        skillUpSubscription = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>
+    /// A routine that performs skill row <paramref name="skillID"/> once: the row's speed, count and damage, then its
+    /// family; it ends one frame after the family's work (the hammers wait between their hammers first). An id the
+    /// table lacks, a type of no family, or a manager whose gun never set it up fires nothing (with a line saying why).
+    /// </summary>
     public IEnumerator AutoRunSkill(int skillID)
     {
-        CatSkillScheme.Instance.GetItem(skillID);
-        yield break;
+        Activations++;
+        if (!CatSkillScheme.Instance.TryGetItem(skillID, out var row))
+        {
+            Log.Error($"BattleSkillManager.AutoRunSkill: skill {Invariant(skillID)} is not in the CatSkill table; nothing is fired");
+            yield return null;
+            yield break;
+        }
+        if (row.Type < ReflectRingType || row.Type > LaserRayType2)
+        {
+            Log.Error($"BattleSkillManager.AutoRunSkill: skill {Invariant(skillID)} is of type {Invariant(row.Type)}, which is no battle skill; nothing is fired");
+            yield return null;
+            yield break;
+        }
+        var player = BattlePlayer;
+        if (player == null || playerSkeleton == null)
+        {
+            Log.WarningOnce("BattleSkillManager.nogun", $"BattleSkillManager.AutoRunSkill: no gun has set the battle skills up (outside a mission, or before the gun's start); skill {Invariant(skillID)} fires nothing");
+            yield return null;
+            yield break;
+        }
+        realSkillSpeed = player.Stats.bulletSpeedAddRate * row.AttackSpeed;
+        bulletMultiplierFromPlist = row.DamageCoe / 10000f;
+        var bulletNum = row.AttackCount + player.Stats.addBulletNum;
+        switch (row.Type)
+        {
+            case ReflectRingType:
+                if (row.NextLv == 0) ReflectVolley(row, bulletNum, player);
+                else ReflectRing(row, bulletNum, player);
+                break;
+            case BoomerangType:
+                BoomerangThrow(row, player);
+                break;
+            case MultiCanonType:
+                MultiCanonBurst(row, bulletNum, player);
+                break;
+            case FireWheelType:
+                FireWheelShield(row, bulletNum, player);
+                break;
+            case IceBallType:
+                var t = Premier.Instance.GetServerTime();
+                // A ball sooner than MinCD div 1000 seconds after the last waits one frame and flies all the same.
+                if ((long)t - (long)iceBallTime < row.MinCD / 1000) yield return null;
+                IceBall(row, bulletNum, player, t);
+                break;
+            case HammerType:
+                var hammers = Hammers(row, bulletNum, player);
+                while (hammers.MoveNext()) yield return hammers.Current;
+                break;
+            default:
+                Log.WarningOnce("BattleSkillManager.family" + Invariant(row.Type), $"BattleSkillManager.AutoRunSkill: the skills of type {Invariant(row.Type)} are not in this build; skill {Invariant(skillID)} fires nothing");
+                break;
+        }
+        yield return null;
     }
+
+    /// <summary>
+    /// The nearest enemy on one side of the player (x greater for the right, smaller for the left) closer than
+    /// 200 world units; the first of equally near enemies wins. Destroyed-marked enemies still count.
+    /// </summary>
+    public Enemy? FindRightOrLeftNearestAliveEnemy(bool isRight)
+    {
+        var data = GameSharedData.Instance;
+        var player = BattlePlayer;
+        if (data == null || player == null) return null;
+        var p = player.Transform.Position;
+        var from = new Vector2(p.X, p.Y);
+        Enemy? best = null;
+        var bestDistance = NearestSideRange;
+        var enemies = data.enemyList;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e == null) continue;
+            var q = e.Transform.Position;
+            if (isRight ? !(q.X > p.X) : !(q.X < p.X)) continue;
+            var d = Vector2.Distance(from, new Vector2(q.X, q.Y));
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = e;
+            }
+        }
+        return best;
+    }
+
+    // A skill-up of the laser ray's types stops the running ray; the Lua layer starts it again at the new level.
+    private void OnSkillUp(GameEvent.SkillUp message)
+    {
+        var row = message.csvRow_CatSkill;
+        if (row == null || (row.Type != LaserRayType && row.Type != LaserRayType2)) return;
+        StartRoutine(StopSkill_LaserRay(true));
+    }
+
+    /// <summary>
+    /// Stops the running laser ray at the end of the frame: the manager lets go of it and, when asked, plays its end
+    /// sound. Without a ray nothing happens.
+    /// </summary>
+    public IEnumerator StopSkill_LaserRay(bool shouldPlaySound)
+    {
+        yield return Wait.EndOfFrame;
+        if (LaserShooter == null) yield break;
+        LaserShooter = null;
+        if (!shouldPlaySound) yield break;
+        PlaySound(LaserEndSound, LaserEndVolume);
+        var gm = GameManager.instance;
+        if (gm != null) gm.ToggleDarkEffect(false);
+    }
+
+    /// <summary>The laser ray's end sound and its volume.</summary>
+    public const string LaserEndSound = "laserEnd";
+    public const float LaserEndVolume = 0.5f;
+
+    // ---------------- shared helpers ----------------
+
+    private static PlayerController? BattlePlayer => GameManager.instance != null ? GameManager.instance.player : null;
+
+    private static bool InMission => PlayerController.CurrentMission != 0;
+
+    // The skill damage: the damage formula in a mission, the gun's plist numbers outside one.
+    private double SkillDamage(CatSkill.Types.Item row, PlayerController player) => InMission
+        ? Helper.GetPlayerBulletRealDamage(row.AttackValue, row.DamageCoe / 10000f)
+        : player.Stats.attack * bulletMultiplierFromPlist + bulletDamageFromPlist;
+
+    // The facing of the skills: the z rotation of the gun's skeleton.
+    private float Facing => playerSkeleton != null ? playerSkeleton.ZRotation : 0f;
+
+    /// <summary>
+    /// A skill bullet of a kind made ready as every family makes its bullets: the row, the type (none keeps the one
+    /// it has), the damage, removable, the sprite and scale, the water rule, the place and z angle (x and y from the
+    /// skeleton), the hit radius, switched on and without push-back. None when the kind's pool gives nothing.
+    /// </summary>
+    private Bullet? PrepareBullet(DefaultObjectType kind, CatSkill.Types.Item row, Bullet.BulletType? type, double damage,
+        Sprite? sprite, bool setSprite, float scale, Vector3 position, float zAngle, PlayerController player)
+    {
+        var data = GameSharedData.Instance;
+        var go = data != null ? data.GetBulletTemplate(kind, true) : null;
+        var b = go != null ? go.GetComponent<Bullet>() : null;
+        if (b == null) return null;
+        bullet = b;
+        b.skillData = row;
+        if (type is { } t) b.SetBulletType(t);
+        b.setDamage(damage);
+        b.isRemovable = true;
+        if (setSprite) b.SetSpriteFrame(sprite);
+        b.Transform.LocalScale = new Vector3(scale, scale, scale);
+        ApplyWaterRule(b, player);
+        b.Transform.Position = position;
+        var e = playerSkeleton != null ? playerSkeleton.EulerAngles : Vector3.Zero;
+        b.Transform.EulerAngles = new Vector3(e.X, e.Y, zAngle);
+        b.setRadiusEffectSquared(Globals.DesignToWorld(SkillBulletRadius));
+        b.GameObject.SetActive(true);
+        b.PushBack = 0f;
+        return b;
+    }
+
+    // A skill bullet reacts to the water line unless the player flies below the water shot height.
+    private static void ApplyWaterRule(Bullet b, PlayerController player)
+    {
+        b.setReactToWater(true);
+        if (player.Transform.Position.Y < Globals.DesignToWorld(WaterShotHeight)) b.setReactToWater(false);
+    }
+
+    // The bullet is in flight: the collision pass tests it from now on.
+    private static void PutInUse(Bullet b)
+    {
+        b.isInUse = true;
+        var data = GameSharedData.Instance;
+        if (data != null) data.playerBulletInUse.Add(b);
+    }
+
+    private static Vector3 PlayerPosition(PlayerController player) => player.Transform.Position;
+
+    // A sound of the Lua layer's sound table; a failing call is logged.
+    internal static void HostSound(int soundID) => HostSound(soundID, static (lua, id) => lua.RunLuaFunction(Helper.HostPlaySoundFunction, id));
+
+    // The same with the further arguments the lightning strike passes.
+    internal static void HostSound(int soundID, int delay, bool flag)
+    {
+        var lua = LuaManager.Instance;
+        if (lua.LuaState_ == null) return;
+        try
+        {
+            lua.RunLuaFunction(Helper.HostPlaySoundFunction, soundID, delay, flag);
+        }
+        catch (LuaCallException e)
+        {
+            Log.Error($"BattleSkillManager: {Helper.HostPlaySoundFunction}({Invariant(soundID)}) failed: {e.Message}");
+        }
+    }
+
+    private static void HostSound(int soundID, Action<LuaManager, int> call)
+    {
+        var lua = LuaManager.Instance;
+        if (lua.LuaState_ == null) return;
+        try
+        {
+            call(lua, soundID);
+        }
+        catch (LuaCallException e)
+        {
+            Log.Error($"BattleSkillManager: {Helper.HostPlaySoundFunction}({Invariant(soundID)}) failed: {e.Message}");
+        }
+    }
+
+    private static void PlaySound(string name, float volume)
+    {
+        var audio = AudioManager.TryGetInstance;
+        if (audio != null) audio.PlaySound(AudioType.Player, name, volume);
+    }
+
+    private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
