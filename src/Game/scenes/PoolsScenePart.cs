@@ -22,6 +22,7 @@ public static class PoolsScenePart
     public const int EnemyBulletPoolSize = 150; // two overlapping bullet-tower bursts are 120
     public const int CoinPoolSize = DropRules.PickupCap; // as many coins as the drops may have in play
     public const int EnemyMissilePoolSize = 8;
+    public const int MinePoolSize = 20; // a shore base lays 16 at once
     public const int WaterMissilePoolSize = 24; // a control tower's two cannons fire 6 every 3 s, each living up to 12 s
     public const int HomingMissilePoolSize = 40; // the octopus's barrage takes up to 90 in 4.45 s
     public const int PlayerMissilePoolSize = 12;
@@ -64,7 +65,7 @@ public static class PoolsScenePart
             bombPoolLimit = EnemyMissilePoolSize,
             bombPoolParent = Container("Bombs"),
             mineTemplate = SceneKit.Template<Mine>(EnemiesTemplates.MineKey),
-            minePoolLimit = EnemyMissilePoolSize,
+            minePoolLimit = MinePoolSize,
             minePoolParent = Container("Mines"),
         };
         data.enemyMissileLayer = "EnemyBullet";

@@ -71,6 +71,7 @@ public static partial class StagesTemplates
         BattleTemplates.AddEnemy(LaserTowerName, LaserTowerKey);
         BattleTemplates.AddNamed(ControlTowerName, ControlTowerKey);
         StructureMissions.Register();
+        RegisterBases();
     }
 
     private static GameObject BulletTowerTemplate()
