@@ -95,7 +95,10 @@ public static class ShoreBases
             mine.Init();
             mine.Transform.Position = new Vector3(x - Globals.DesignToWorld(MinesStart) + MineSpacing * i,
                 Globals.LOWERBOUNDARY + random.Value * MineHeightSpread, 0f);
+            // The spin stops. A mine's first flight may start its spin before the mine has woken and named its
+            // tweens, so the spin is also stopped by its target.
             if (!string.IsNullOrEmpty(mine.tweenId)) Tween.Kill(mine.tweenId);
+            Tween.KillTarget(mine.Transform);
             if (mine.missileSprite != null && mineSprite != null) mine.missileSprite.Sprite = mineSprite;
             mine.duration = MineSeconds;
             mine.SetDamage(MineDamage);

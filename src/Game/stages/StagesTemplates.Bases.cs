@@ -41,6 +41,9 @@ public static partial class StagesTemplates
     public static readonly Vector2 HullSize = new(26f, 3f);
     public static readonly Vector3 HullCentre = new(0f, -0.9f, 0f);
 
+    /// <summary>The hulls' hit point and radius, which the bases' own hit tests ignore.</summary>
+    public const float HullHitRadius = 4f;
+
     /// <summary>Where the gunners stand on a hull (world units) and which way each faces (x scale).</summary>
     public static readonly Vector3[] SoldierPlaces = [new(-11f, 0.6f, 0f), new(-5f, 0.6f, 0f), new(4f, 0.6f, 0f), new(11f, 0.6f, 0f)];
     public const float SoldierScale = 1f;
@@ -112,7 +115,7 @@ public static partial class StagesTemplates
     {
         var go = Templates.Create(EnemyBaseName);
         var b = go.AddComponent<EnemyBase>();
-        Hull(go, EnemyBaseHullLook);
+        Hull(b, EnemyBaseHullLook);
         b.controlTowerLeft = Child<ControlTower>(go, ControlTowerKey);
         b.controlTowerMain = Child<ControlTower>(go, ControlTowerKey);
         b.controlTowerRight = Child<ControlTower>(go, ControlTowerKey);
@@ -127,7 +130,7 @@ public static partial class StagesTemplates
     {
         var go = Templates.Create(LaserBaseName);
         var b = go.AddComponent<LaserBase>();
-        Hull(go, LaserBaseHullLook);
+        Hull(b, LaserBaseHullLook);
         b.laserTower = Child<LaserTower>(go, LaserTowerKey);
         var turrets = new Turret[TurretPlaces.Length];
         for (var i = 0; i < turrets.Length; i++)
@@ -164,8 +167,11 @@ public static partial class StagesTemplates
         return copy != null ? copy.GetComponent<T>() : null;
     }
 
-    private static void Hull(GameObject parent, string look)
+    private static void Hull(Enemy owner, string look)
     {
+        var parent = owner.GameObject;
+        owner.enemyPoint = Point(parent, HullCentre);
+        owner.enemyCollisionRadius = HullHitRadius;
         var go = Templates.CreateChild(parent, "Hull");
         go.Transform.LocalPosition = HullCentre;
         go.Transform.LocalScale = new Vector3(HullSize.X, HullSize.Y, 1f);
