@@ -189,9 +189,8 @@ public static partial class StagesTemplates
         {
             var skeleton = Skeleton(parent, "Soldier" + i, SoldierSkeleton, SoldierOrder);
             skeleton.Transform.LocalPosition = SoldierPlaces[i];
-            // The gunners left of the middle face left, toward the player's side of the bay.
-            var facing = SoldierPlaces[i].X < 0f ? -SoldierScale : SoldierScale;
-            skeleton.Transform.LocalScale = new Vector3(facing, SoldierScale, 1f);
+            // The gunners face left, toward the player's side of the bay.
+            skeleton.Transform.LocalScale = new Vector3(-SoldierScale, SoldierScale, 1f);
             var soldier = skeleton.GameObject.AddComponent<Soldier>();
             soldier.enemySprite = skeleton;
             soldier.bulletSprite = shot;
