@@ -105,4 +105,17 @@ public sealed class BaseMissionSimulationTests(BuiltTables content) : TowerTestB
         Seconds(0.5f);
         Assert.True(b.isOnFire);
     }
+
+    [Fact]
+    public void Mission_2s_turret_brush_spawns_the_real_turret()
+    {
+        GoToBattle(LaserTowerStage);
+        LeaveOverlay();
+        StopCollisionPass();
+        var row = Game.Data.BattleBrushEnemyScheme.Instance.GetItem(203);
+        Assert.Equal(StagesTemplates.TurretName, row.EnemyName);
+        Find<EnemyFactory>().GenerateEnemy(row);
+        var t = Find<Turret>();
+        Assert.True(t.initialized && t.scheduleUpdate);
+    }
 }
