@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.Enemies;
 using Game.Foundation;
@@ -81,10 +82,10 @@ public class EnemyBase : Enemy
     public void UpdateBounds() => ShoreBases.Burn(ref isOnFire, flameAnim, soldierArray);
 
     /// <summary>Shots pass through the base itself.</summary>
-    public override bool CheckCollision(System.Numerics.Vector2 point) => false;
+    public override bool CheckCollision(Vector2 point) => false;
 
     /// <summary>Bullets pass through the base itself too.</summary>
-    public override bool CheckCollision(System.Numerics.Vector2 point, float radius) => false;
+    public override bool CheckCollision(Vector2 point, float radius) => false;
 
     /// <summary>Completes its training mission, sounds and counts off; the base stays in the scene.</summary>
     public override void Destroy() => ShoreBases.End(Globals.MissionTypeEnemyBase);
@@ -104,7 +105,7 @@ public class EnemyBase : Enemy
         var h = tower.stats.health;
         tower.stats.health = main ? h * MainTowerHealthMultiple * TowerHealthShare : (h + h) * TowerHealthShare;
         tower.stats.maxHealth.Value = tower.stats.health;
-        tower.Transform.LocalPosition = new System.Numerics.Vector3(x, TowerHeight, 0f);
+        tower.Transform.LocalPosition = new Vector3(x, TowerHeight, 0f);
         tower.SetEnemyDifficulty(MissionManager.MissionDifficultyEasy, MissionManager.MissionDifficultyHard);
     }
 }

@@ -26,6 +26,8 @@ public class FlyingTurret : Enemy
     public const string ShootAnimation = "shoot";
     public const string EndAnimation = "end";
     public const string GunBone = "gun";
+    public const string ShootEventName = "shoot";
+    public const string ChangeEventName = "changeAnim";
     public const string MuzzleBone = "gunShoot";
 
     /// <summary>It starts this far to one side of the player, at a height up to the spread above the base (design units).</summary>
@@ -130,9 +132,6 @@ public class FlyingTurret : Enemy
         if (e.Name == ShootEventName) Shoot();
         else if (e.Name == ChangeEventName) ChangeAnimation();
     }
-
-    public const string ShootEventName = "shoot";
-    public const string ChangeEventName = "changeAnim";
 
     /// <summary>One fireball from the muzzle along the gun, shrinking at the end; none without a free bullet.</summary>
     public void Shoot()

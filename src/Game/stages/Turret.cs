@@ -81,7 +81,7 @@ public class Turret : Enemy
     }
 
     /// <summary>Fresh current and base stats.</summary>
-    public virtual void InitStats()
+    public void InitStats()
     {
         stats = NewStats(BulletDamage);
         baseStats = NewStats(BulletDamage);
