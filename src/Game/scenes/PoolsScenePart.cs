@@ -22,6 +22,7 @@ public static class PoolsScenePart
     public const int EnemyBulletPoolSize = 200; // a type-1 electric tower's attack alone is 60 balls for 5.5 s
     public const int CoinPoolSize = DropRules.PickupCap; // as many coins as the drops may have in play
     public const int EnemyMissilePoolSize = 8;
+    public const int MinePoolSize = 20; // a shore base lays 16 at once
     public const int WaterMissilePoolSize = 24; // a control tower's two cannons fire 6 every 3 s, each living up to 12 s
     public const int HomingMissilePoolSize = 40; // the octopus's barrage takes up to 90 in 4.45 s
     public const int PlayerMissilePoolSize = 12;
@@ -39,6 +40,7 @@ public static class PoolsScenePart
         public int EnemyBullets { get; init; } = EnemyBulletPoolSize;
         public int Coins { get; init; } = CoinPoolSize;
         public int EnemyMissiles { get; init; } = EnemyMissilePoolSize;
+        public int Mines { get; init; } = MinePoolSize;
         public int WaterMissiles { get; init; } = WaterMissilePoolSize;
         public int HomingMissiles { get; init; } = HomingMissilePoolSize;
         public int PlayerMissiles { get; init; } = PlayerMissilePoolSize;
@@ -88,7 +90,7 @@ public static class PoolsScenePart
             bombPoolLimit = sizes.EnemyMissiles,
             bombPoolParent = Container("Bombs"),
             mineTemplate = SceneKit.Template<Mine>(EnemiesTemplates.MineKey),
-            minePoolLimit = sizes.EnemyMissiles,
+            minePoolLimit = sizes.Mines,
             minePoolParent = Container("Mines"),
         };
         data.enemyMissileLayer = "EnemyBullet";

@@ -72,6 +72,7 @@ public static partial class StagesTemplates
         BattleTemplates.AddNamed(ControlTowerName, ControlTowerKey);
         StructureMissions.Register();
         RegisterElectric();
+        RegisterBases();
     }
 
     private static GameObject BulletTowerTemplate()

@@ -51,7 +51,7 @@ public sealed class BattleSkillTests : GunTestBase, IClassFixture<BuiltTables>
 
     private static Enemy StillEnemy(float x, float y, double health = 1000)
     {
-        var e = Gm.SpawnEnemy(Globals.BUG_BOT, new Vector2(x, y))!;
+        Enemy e = Game.Tests.Battle.StandingTarget.Spawn(new Vector2(x, y));
         e.Enabled = false;
         e.Transform.Position = new Vector3(x, y, 0f);
         e.stats.maxHealth.Value = health;

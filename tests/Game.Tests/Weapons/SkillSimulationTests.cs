@@ -49,7 +49,7 @@ public sealed class SkillSimulationTests : BattleTestBase, IClassFixture<BuiltTa
     // An enemy that stays where it is put, of the base enemy's size, with a health bar so that hits count.
     private static Enemy Target(Vector2 at, double health)
     {
-        var e = Gm.SpawnEnemy(Globals.BUG_BOT, at)!;
+        Enemy e = Game.Tests.Battle.StandingTarget.Spawn(at);
         e.Enabled = false;
         e.enemyCollisionRadius = 1.65f;
         e.Transform.Position = new Vector3(at, 0f);

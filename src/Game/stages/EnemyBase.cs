@@ -1,0 +1,111 @@
+using System.Numerics;
+using Engine;
+using Game.Enemies;
+using Game.Foundation;
+
+namespace Game.Stages;
+
+/// <summary>
+/// The shore base of an "EnemyBase" mission: gunners, three control towers and a row of mines. Shots pass through
+/// the base itself; its towers are the targets, each adding a mission point. Once the mission is complete it burns
+/// and its gunners run. It stays in the scene to the end.
+/// </summary>
+public class EnemyBase : Enemy
+{
+    public const string TweenPrefix = "EnemyBase";
+    public const string SchedulerPrefix = "EnemyBaseS";
+
+    /// <summary>The camera's zoom value in the battle (design units).</summary>
+    public const float ZoomValue = 400f;
+
+    /// <summary>The towers' health factor: the single-precision 0.4 as a double.</summary>
+    public const double TowerHealthShare = 0.4f;
+    public const double MainTowerHealthMultiple = 5;
+
+    /// <summary>The towers' places on the base (world units).</summary>
+    public const float TowerHeight = 0.4854369f;
+    public const float SideTowerX = 8f;
+
+    // ---------------- fields, in the design's order ----------------
+
+    public List<Soldier> soldierArray = new();
+    public Sprite? mineSprite;
+    public ControlTower? controlTowerMain;
+    public ControlTower? controlTowerLeft;
+    public ControlTower? controlTowerRight;
+    public AnimatedSkeleton[] flameAnim = [];
+    public bool isOnFire;
+
+    private Action? updateBounds;
+
+    /// <summary>The set-up, once: place, stats, gunners, towers, mines, the zoom and the burning watch.</summary>
+    public override void Init()
+    {
+        if (initialized) return;
+        base.Init();
+        tweenId = MissionBuildings.Id(TweenPrefix, this);
+        schedulerId = MissionBuildings.Id(SchedulerPrefix, this);
+        allowRelocate = false;
+        CancelRelocate();
+        Transform.Position = ShoreBases.Place;
+        InitStats();
+        Globals.numberOfEnemies++;
+        if (healthBar != null) healthBar.GameObject.SetActive(false);
+        explosionType = ShoreBases.Explosion;
+        InitSoldiers();
+        SpawnTowers();
+        SpawnMines();
+        Globals.SetZoomValueWhileGame(Globals.DesignToWorld(ZoomValue));
+        updateBounds ??= UpdateBounds;
+        Tween.Sequence().AppendInterval(ShoreBases.WatchPeriod).AppendCallback(updateBounds).SetLoops(-1).SetId(schedulerId);
+    }
+
+    public void InitStats()
+    {
+        stats = ShoreBases.NewStats();
+        baseStats = ShoreBases.NewStats();
+    }
+
+    public void InitSoldiers() => ShoreBases.InitSoldiers(this, soldierArray);
+
+    /// <summary>Each tower set up, its inner cannons off, its health shared out, placed on the base and scaled by the difficulty.</summary>
+    public void SpawnTowers()
+    {
+        SetUpTower(controlTowerLeft, nameof(controlTowerLeft), -SideTowerX, leftOn: true, rightOn: false);
+        SetUpTower(controlTowerMain, nameof(controlTowerMain), 0f, leftOn: false, rightOn: false);
+        SetUpTower(controlTowerRight, nameof(controlTowerRight), SideTowerX, leftOn: false, rightOn: true);
+    }
+
+    public int SpawnMines() => ShoreBases.SpawnMines(this, mineSprite);
+
+    /// <summary>The burning watch: once the mission is complete, the flames and the running gunners.</summary>
+    public void UpdateBounds() => ShoreBases.Burn(ref isOnFire, flameAnim, soldierArray);
+
+    /// <summary>Shots pass through the base itself.</summary>
+    public override bool CheckCollision(Vector2 point) => false;
+
+    /// <summary>Bullets pass through the base itself too.</summary>
+    public override bool CheckCollision(Vector2 point, float radius) => false;
+
+    /// <summary>Completes its training mission, sounds and counts off; the base stays in the scene.</summary>
+    public override void Destroy() => ShoreBases.End(Globals.MissionTypeEnemyBase);
+
+    // The left tower fires only to the left, the right one only to the right, the main one not at all.
+    private void SetUpTower(ControlTower? tower, string field, float x, bool leftOn, bool rightOn)
+    {
+        if (tower == null)
+        {
+            ShoreBases.MissingPart(this, field);
+            return;
+        }
+        tower.Init();
+        var main = !leftOn && !rightOn;
+        if (!leftOn) tower.allowLeftCannon = false;
+        if (!rightOn) tower.allowRightCannon = false;
+        var h = tower.stats.health;
+        tower.stats.health = main ? h * MainTowerHealthMultiple * TowerHealthShare : (h + h) * TowerHealthShare;
+        tower.stats.maxHealth.Value = tower.stats.health;
+        tower.Transform.LocalPosition = new Vector3(x, TowerHeight, 0f);
+        tower.SetEnemyDifficulty(MissionManager.MissionDifficultyEasy, MissionManager.MissionDifficultyHard);
+    }
+}
