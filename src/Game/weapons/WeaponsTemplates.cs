@@ -67,6 +67,7 @@ public static partial class WeaponsTemplates
         RegisterGunTemplates();
         RegisterRearGunTemplates();
         RegisterSidekickTemplates();
+        RegisterLaserTemplates();
     }
 
     /// <summary>
