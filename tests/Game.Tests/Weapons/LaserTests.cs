@@ -150,8 +150,10 @@ public sealed class LaserTests : SidekickTestBase, IClassFixture<BuiltTables>
         // The body reaches the enemy at the row's width; the impact sits on it.
         var body = beam.LaserMiddle!.GetComponent<SpriteRenderer>()!;
         Assert.Equal(SpriteDrawMode.Sliced, body.DrawMode);
-        Assert.Equal(6f, body.Size.X, 4);
-        Assert.Equal(0.5f, body.Size.Y, 4);
+        // Drawn under the aircraft's own scale, the body is as long as the line to the enemy and as wide as the row says.
+        var scale = beam.LaserMiddle.Transform.LossyScale;
+        Assert.Equal(6f, body.Size.X * scale.X, 4);
+        Assert.Equal(0.5f, body.Size.Y * scale.Y, 4);
         Assert.Equal(first.Transform.Position, beam.LaserEnd!.Transform.Position);
         Assert.Equal(1.25f, beam.LaserBegin!.Transform.LocalScale.Y, 5);
 

@@ -18,7 +18,8 @@ namespace Game.Weapons;
 // Mended here: no targets are selected while the aircraft's health is 0 or below (the watches would end the new beams
 // at the end of the frame, after a frame of damage); a sector shooter that its watch tears down, or whose shot finds
 // no enemy, is torn down and leaves the running list at once; the candidates are sorted stably, since their order
-// is not a consistent one and equal distances must keep list order.
+// is not a consistent one and equal distances must keep list order. The beam body's size is given in the world's
+// units, so the aircraft's own scale does not leave the beam short of its target.
 public partial class Weapon
 {
     /// <summary>The sound of a laser being stopped, and its volume.</summary>
@@ -206,7 +207,7 @@ public partial class Weapon
             var d = LaserShooter.Direction(p, ep);
             if (laser.LaserBegin != null) laser.LaserBegin.Transform.Right = d;
             laser.LaserMiddle.Transform.Right = d;
-            if (body != null) body.Size = new Vector2(Vector3.Distance(p, ep), width);
+            if (body != null) body.Size = BodySize(laser.LaserMiddle.Transform, Vector3.Distance(p, ep), width);
             laser.SetActive(true);
             if (movement != null) movement.OffsetUpdate();
             enemy.laser = laser;
@@ -214,6 +215,16 @@ public partial class Weapon
             var physics = GameManager.instance != null ? GameManager.instance.physicsManager : null;
             if (physics != null) physics.LaserHitEnemy(damage, enemy);
         }
+    }
+
+    // The body's sliced size for a beam of that length and width in the world: the body hangs under the aircraft,
+    // whose own scale would otherwise shorten the beam short of its target.
+    private static Vector2 BodySize(Transform body, float length, float width)
+    {
+        var scale = body.LossyScale;
+        var sx = MathF.Abs(scale.X);
+        var sy = MathF.Abs(scale.Y);
+        return new Vector2(sx > 0f ? length / sx : length, sy > 0f ? width / sy : width);
     }
 
     // At the end of every frame: the beam ends when its shooter is stopped, the aircraft's health is 0 or below, or the
