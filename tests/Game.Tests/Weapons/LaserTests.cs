@@ -16,6 +16,12 @@ namespace Game.Tests.Weapons;
 /// selection and the main gun's lock-on and sector modes against enemies that stand still, the player at (0, 5)
 /// standing still, critical hits off.
 /// </summary>
+/// <summary>An enemy whose hits fail.</summary>
+public sealed class FailingEnemy : Enemy
+{
+    public override bool TakeHit(double damage) => throw new InvalidOperationException("the hit fails");
+}
+
 [Collection("Game")]
 public sealed class LaserTests : SidekickTestBase, IClassFixture<BuiltTables>
 {
@@ -192,6 +198,24 @@ public sealed class LaserTests : SidekickTestBase, IClassFixture<BuiltTables>
         Assert.Null(shooter.LaserLight);
         Assert.False(second.laserDamaging || third.laserDamaging);
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_failing_beam_is_logged_and_stops_its_lock_on_shooter_whole()
+    {
+        var go = Templates.Create("FAILING");
+        var failing = go.AddComponent<FailingEnemy>();
+        Gm.enemyData = [.. Gm.enemyData, new GameManager.EnemyData { name = "FAILING", enemy = failing }];
+        var gun = Arm(Row(3, count: 2));
+        var e = Gm.SpawnEnemy("FAILING", new Vector2(6f, 5f))!;
+        e.Transform.Position = new Vector3(6f, 5f, 0f);
+        var start = gun.StartSkill_Laser();
+        PastGlow();
+        Frames(3);
+        Assert.Contains(Errors, l => l.StartsWith("Weapon.DoSkill_Laser", StringComparison.Ordinal) && l.Contains("the hit fails"));
+        Assert.Empty(gun.LaserShooters);
+        Assert.False(e.laserDamaging);
+        Assert.True(start.IsCompleted && !start.IsFaulted);
     }
 
     [Fact]

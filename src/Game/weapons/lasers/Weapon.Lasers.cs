@@ -174,6 +174,8 @@ public partial class Weapon
             }
             var beam = BeamStep(laserShooter, laser, enemy, width, damage, movement, gunToken);
             var watch = LockOnWatch(laserShooter, laser, enemy, gunToken);
+            // A failure of the beam step counts at once, not when the watch ends.
+            await await Task.WhenAny(beam, watch);
             await Task.WhenAll(beam, watch);
         }
         catch (OperationCanceledException)
