@@ -74,6 +74,7 @@ end
 -- Every frame (from Main_Update): gives the dialog's answer waiting since the last frame; Return closes the
 -- pause view.
 function BattleManager.Update()
+  BattleManager.AnswerAdvert()
   if BattleManager.pauseView ~= nil and Input.GetKeyDown(Key.Return) then BattleManager.ClosePauseView() end
   local answer = BattleManager.reviveAnswer
   if answer == nil or Time.FrameCount <= BattleManager.reviveAskedAt then return end
@@ -226,6 +227,139 @@ end
 -- The victory closes the skill view; the outer game shows none during a battle yet.
 function BattleManager.CloseSillView()
   CallLog.Note("BattleManager.CloseSillView")
+end
+
+-- ---- The end of a battle: the result screen's calls ----
+
+-- The sample's campaign: after the last stage the next battle is the first again.
+BattleManager.FirstSampleStage = 1
+BattleManager.LastSampleStage = 9
+-- The result screen's last answers, for the outer game's own checks.
+BattleManager.lastResult = nil
+BattleManager.lastWon = nil
+BattleManager.adAnswerAt = nil
+-- Goods the player owns by item id (the keys of challenge stages are 1001).
+BattleManager.goods = { [1001] = 3 }
+
+-- Prize strings by prize id: per entry "count;icon;frame;icon atlas;frame atlas", entries joined by "|".
+BattleManager.prizeStrings = {
+  [1001] = "50;coin;frame_gold;items;items|5;diamond;frame_purple;items;items",
+  [1002] = "10;coin;frame_white;items;items",
+  [1003] = "15;coin;frame_green;items;items|1;part;frame_blue;items;items",
+  [1004] = "5;diamond;frame_blue;items;items|2;part;frame_purple;items;items",
+  [1011] = "80;coin;frame_gold;items;items|8;diamond;frame_purple;items;items",
+  [1012] = "15;coin;frame_white;items;items",
+  [1013] = "20;coin;frame_green;items;items|1;part;frame_blue;items;items",
+  [1014] = "8;diamond;frame_blue;items;items|1;chest;frame_purple;items;items",
+  [1015] = "2;part;frame_blue;items;items",
+  [1016] = "1;chest;frame_gold;items;items",
+  [1021] = "100;coin;frame_gold;items;items|10;diamond;frame_purple;items;items",
+  [1022] = "20;coin;frame_white;items;items",
+  [1023] = "30;coin;frame_green;items;items|2;part;frame_blue;items;items",
+  [1024] = "10;diamond;frame_blue;items;items|2;chest;frame_purple;items;items",
+  [1031] = "200;coin;frame_gold;items;items|20;diamond;frame_purple;items;items|3;chest;frame_gold;items;items",
+  [1032] = "8;diamond;frame_white;items;items",
+  [1033] = "12;diamond;frame_green;items;items|1;chest;frame_blue;items;items",
+  [1034] = "15;diamond;frame_blue;items;items|2;chest;frame_purple;items;items",
+  [1041] = "10;diamond;frame_gold;items;items|20;part;frame_purple;items;items",
+  [1042] = "20;coin;frame_green;items;items|10;part;frame_blue;items;items",
+}
+
+-- The result screen is up (no arguments).
+function BattleManager.End()
+  CallLog.Note("BattleManager.End")
+end
+
+-- Whether the battle was won.
+function BattleManager.EndStage(won)
+  CallLog.Note("BattleManager.EndStage", won)
+  BattleManager.lastWon = won
+  if won and BattleManager.stage ~= nil then
+    if BattleManager.stage > PlayerData.maxStage then PlayerData.maxStage = BattleManager.stage end
+    PlayerData.nextStage = BattleManager.NextStage(BattleManager.stage)
+  end
+end
+
+-- The mission's score (its points less those of kills alone).
+function BattleManager.SaveStageScore(score)
+  CallLog.Note("BattleManager.SaveStageScore", score)
+end
+
+-- The result screen shows its buttons for the mission.
+function BattleManager.BattleEndShowBtn(mission)
+  CallLog.Note("BattleManager.BattleEndShowBtn", mission)
+end
+
+-- How many of an item the player owns.
+function BattleManager.getGoodsNum(itemId)
+  CallLog.Note("BattleManager.getGoodsNum", itemId)
+  return BattleManager.goods[itemId] or 0
+end
+
+-- The prize list of a prize id; empty for an unknown id.
+function BattleManager.GetPrizeTableStr(prizeId)
+  CallLog.Note("BattleManager.GetPrizeTableStr", prizeId)
+  return BattleManager.prizeStrings[prizeId] or ""
+end
+
+-- The consolation prize of a lost battle by its score: a coin per ten points, at least one.
+function BattleManager.GetPrizeTableStr2(score)
+  CallLog.Note("BattleManager.GetPrizeTableStr2", score)
+  local coins = math.max(1, math.floor((tonumber(score) or 0) / 10))
+  return string.format("%d;coin;frame_white;items;items", coins)
+end
+
+-- The dropped goods ("id,count;" per item) as a prize list.
+function BattleManager.GetPrizeTableStrByItemID(goods)
+  CallLog.Note("BattleManager.GetPrizeTableStrByItemID", goods)
+  local entries = {}
+  for id, count in string.gmatch(goods or "", "(%d+),(%d+);") do
+    entries[#entries + 1] = count .. ";goods;frame_green;items;items"
+  end
+  return table.concat(entries, "|")
+end
+
+-- The double-reward advert: the sample has no adverts and answers "watched" at the next frame.
+function BattleManager.GetDoubleRewardByAD()
+  CallLog.Note("BattleManager.GetDoubleRewardByAD")
+  BattleManager.adAnswerAt = Time.FrameCount
+end
+
+function BattleManager.AnswerAdvert()
+  if BattleManager.adAnswerAt == nil or Time.FrameCount <= BattleManager.adAnswerAt then return end
+  BattleManager.adAnswerAt = nil
+  CallLog.Note("BattleManager.GetDoubleRewardByAD answer", 1)
+  LuaBattleBridge.Instance:GetDoubleRewardByAD(1)
+end
+
+-- The stage after `stage` in the sample's campaign.
+function BattleManager.NextStage(stage)
+  local next = (stage or 0) + 1
+  if next > BattleManager.LastSampleStage or next < BattleManager.FirstSampleStage then next = BattleManager.FirstSampleStage end
+  return next
+end
+
+-- Retry (next 0: the same stage) or the next mission (next 1), with the result string and "|0" or "|1".
+function BattleManager.BattleEndAndNextMission(next, result)
+  CallLog.Note("BattleManager.BattleEndAndNextMission", next, result)
+  BattleManager.lastResult = result
+  local stage = BattleManager.stage or PlayerData.nextStage
+  if next ~= 0 then stage = BattleManager.NextStage(stage) end
+  BattleManager.EnterBattle(stage)
+end
+
+-- Leaving the result screen: won (1 or 0), the result string (a string or a number) and where to
+-- (0 map, 1 plane, 2 equipment, 3 shop). Until the outer game has its world map and menus, every way out
+-- leads into the next stage's battle. A call with only the first argument is accepted too.
+function BattleManager.BattleEnd(won, result, destination)
+  if result ~= nil and type(result) ~= "string" then result = tostring(result) end
+  if result == nil and destination == nil then
+    CallLog.Note("BattleManager.BattleEnd", won)
+  else
+    CallLog.Note("BattleManager.BattleEnd", won, result, destination)
+  end
+  BattleManager.lastResult = result
+  BattleManager.EnterBattle(BattleManager.NextStage(BattleManager.stage or 0))
 end
 
 return BattleManager

@@ -26,6 +26,9 @@ public sealed class DesktopOptions
           --spawn KEY[@S],...  once play has started, spawn the enemy templates KEY (at S seconds of battle
                                time, 0 when left out), levelled from the first brush row of KEY when there is
                                one, and log "spawned KEY"
+          --win S              end the battle as won at S seconds of play (the mission completes and the
+                               battle controller's victory runs); with --screenshot the picture is taken
+                               5 s after the result screen opens
           --seed N             seed the shared random source, so the same seed and input give the same run
           --log-trace KIND     open the log trace KIND at start: screen (the lines over the game), file
                                ("Log.html" in the persistent folder) or console
@@ -90,6 +93,9 @@ public sealed class DesktopOptions
     /// <summary>The seed of the shared random source, or null for a random one.</summary>
     public int? Seed { get; private set; }
 
+    /// <summary>Seconds of play after which the battle is won by script (--win), or null.</summary>
+    public float? WinAfter { get; private set; }
+
     public string? CheckImage { get; private set; }
 
     /// <summary>A battle screenshot to check for the Day or Rain background's colours (--check-background), or null.</summary>
@@ -150,6 +156,15 @@ public sealed class DesktopOptions
                     var spawns = ParseSpawns(list, out error);
                     if (spawns == null) return null;
                     o.Spawns = o.Spawns.Concat(spawns).ToList();
+                    break;
+                case "--win":
+                    if (!TryValue(args, ref i, arg, out var winText, out error)) return null;
+                    if (!float.TryParse(winText, NumberStyles.Float, CultureInfo.InvariantCulture, out var win) || !float.IsFinite(win) || win < 0f)
+                    {
+                        error = $"--win: '{winText}' must be seconds of play, 0 or more";
+                        return null;
+                    }
+                    o.WinAfter = win;
                     break;
                 case "--seed":
                     if (!TryValue(args, ref i, arg, out var seedText, out error)) return null;

@@ -98,7 +98,8 @@ static int RunWindow(DesktopOptions options)
     {
         stepped++;
         RunReport.AfterFrame();
-        if (shot is not null && stepped == frames - 1) window.RequestScreenshot(shot);
+        if (shot is null || window.LastScreenshotFile is not null || window.ScreenshotPending) return;
+        if (stepped == frames - 1 || RunReport.Drive?.ResultShotDue == true) window.RequestScreenshot(shot);
     });
 
     if (shot is null) return 0;

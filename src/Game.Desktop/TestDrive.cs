@@ -36,17 +36,27 @@ public sealed class TestDrive
     private bool playSeen;
     private float battleTime;
     private int spawned;
+    private readonly float? winAfter;
+    private bool won;
+    private float resultShownFor = -1f;
+
+    /// <summary>How long the result screen has shown when a --win run takes its picture.</summary>
+    public const float ResultShotDelay = 5f;
+
+    /// <summary>True from the frame in which a --win run's picture is due (5 s after the result screen opened).</summary>
+    public bool ResultShotDue { get; private set; }
 
     private TestDrive(DesktopOptions options)
     {
         autostart = options.Autostart;
         holdFire = options.HoldFire;
         spawns = options.Spawns.ToList();
+        winAfter = options.WinAfter;
         foreach (var e in options.InputScript) script.Schedule(e.Frame, e.Apply);
     }
 
     /// <summary>Whether the options ask for anything this drive does.</summary>
-    public static bool IsWanted(DesktopOptions o) => o.InputScript.Count > 0 || o.Autostart || o.HoldFire || o.Spawns.Count > 0;
+    public static bool IsWanted(DesktopOptions o) => o.InputScript.Count > 0 || o.Autostart || o.HoldFire || o.Spawns.Count > 0 || o.WinAfter != null;
 
     /// <summary>
     /// Seeds the shared random source when asked and, when the options script anything, lays the script over
@@ -72,6 +82,7 @@ public sealed class TestDrive
         frame++;
         var gm = GameManager.instance;
         if (autostart) StepAutostart(gm);
+        StepResultShot();
         var playing = gm != null && Globals.gameplayStarted;
         if (!playing) return;
         if (!playSeen)
@@ -87,12 +98,35 @@ public sealed class TestDrive
             Log.Info($"test drive: holding the fire control ({FireKey})");
         }
         battleTime += Time.DeltaTime;
+        if (winAfter is { } at && !won && battleTime >= at)
+        {
+            won = true;
+            Log.Info("test drive: the battle is won by script");
+            gm!.missionManager?.MissionComplete();
+            gm.GameOver();
+        }
         for (var i = 0; i < spawns.Count; i++)
         {
             if (spawns[i].Seconds > battleTime) continue;
             Spawn(gm!, spawns[i]);
             spawns.RemoveAt(i--);
         }
+    }
+
+    private void StepResultShot()
+    {
+        if (!won || ResultShotDue) return;
+        if (resultShownFor < 0f)
+        {
+            if (!Game.LuaBridge.LuaBattleBridge.Instance.GameOverMovileIsShow) return;
+            resultShownFor = 0f;
+            Log.Info("test drive: the result screen is shown");
+            return;
+        }
+        resultShownFor += Time.DeltaTime;
+        if (resultShownFor < ResultShotDelay) return;
+        ResultShotDue = true;
+        Log.Info("test drive: the result screen has shown for 5 s");
     }
 
     private void StepAutostart(GameManager? gm)
@@ -126,6 +160,7 @@ public sealed class TestDrive
     /// <summary>At the end of the run: one line for each battle option that found no battle to act on.</summary>
     public void Finish()
     {
+        if (winAfter != null && !won) Log.Info("--win: play did not last long enough in this run; the battle was not won");
         if (autostart && startPressedFrame < 0) Log.Info("--autostart: no pre-battle overlay opened in this run; nothing was pressed");
         if (holdFire && !holding) Log.Info("--hold-fire: play did not start in this run; the fire control was not held");
         if (spawns.Count > 0)

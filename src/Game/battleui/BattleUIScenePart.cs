@@ -85,8 +85,7 @@ public static class BattleUIScenePart
         var mobile = SceneKit.Panel(gameOverObject.Transform, "GameOverMobile", false);
         SceneKit.Fill(SceneKit.Stretch(mobile), new Color(0f, 0f, 0f, 0.6f));
         var endScreen = mobile.AddComponent<GameOverMobile>();
-        endScreen.resultLabel = SceneKit.Label(mobile.Transform, "Result", string.Empty, 44, Vector2.Zero, new Vector2(900f, 200f));
-        endScreen.resultLabel.Alignment = TextAnchor.MiddleCenter;
+        ResultScreenLayout.Build(mobile, endScreen);
         gameOver.gameOverMobile = endScreen;
 
         var skip = SceneKit.Panel(root, "SkipButton", false);

@@ -11,7 +11,7 @@ namespace Game.Bosses;
 /// with its skeleton, hit box, shadow, bubbles, blades and the jellyfish it summons. Each template is built on
 /// first use.
 /// </summary>
-public static class BossesTemplates
+public static partial class BossesTemplates
 {
     public const string OktoKey = "battle/bosses/OktoPuss";
     /// <summary>The jellyfish the octopus summons: the enemies' own template.</summary>
@@ -53,6 +53,7 @@ public static class BossesTemplates
     {
         Templates.RegisterFactory(OktoKey, OktoTemplate);
         BattleTemplates.AddEnemy(BossEvents.OktoKey, OktoKey);
+        RegisterShip();
     }
 
     private static GameObject OktoTemplate()

@@ -16,19 +16,6 @@ public static partial class EnemiesTemplates
 {
     public const string FlameKey = "battle/enemies/Flame";
     public const string WaterMissileKey = "battle/enemies/WaterMissile";
-    public const string BugBotKey = "battle/enemies/BugBot";
-    public const string BugBot2Key = "battle/enemies/BugBot2";
-
-    /// <summary>The filler bots' health before the filler timer gives them their stats.</summary>
-    public const int BugBotHealth = 80;
-
-    public const float BugBotCollisionRadius = 0.4f;
-
-    /// <summary>Where a bot template stands: ahead of the player's start, above the sea.</summary>
-    public static readonly Vector3 BugBotPosition = new(9f, 3f, 0f);
-
-    private const float BugBotSize = 0.8f;
-
     public const string PlayerPingKey = "battle/enemies/PlayerPing";
     public const string LittleSpidersKey = "battle/enemies/Zul_LittleSpiders";
 
@@ -109,8 +96,7 @@ public static partial class EnemiesTemplates
         Templates.RegisterFactory(LittleSpidersKey, LittleSpidersTemplate);
         Layers.GetOrDefine(ZumaEnemyLayer);
         RegisterParts();
-        Templates.RegisterFactory(BugBotKey, () => BugBotTemplate(Globals.BUG_BOT));
-        Templates.RegisterFactory(BugBot2Key, () => BugBotTemplate(Globals.BUG_BOT2));
+        RegisterBotsAndSpiders();
         BattleTemplates.AddEnemy(Globals.BUG_BOT, BugBotKey);
         BattleTemplates.AddEnemy(Globals.BUG_BOT2, BugBot2Key);
         RegisterChasers();
@@ -119,6 +105,7 @@ public static partial class EnemiesTemplates
         RegisterBalloons();
         foreach (var (name, key) in Enemies) BattleTemplates.AddEnemy(name, key);
         foreach (var (name, key) in Named) BattleTemplates.AddNamed(name, key);
+        RegisterBotAndSpiderNames();
     }
 
     /// <summary>
@@ -260,18 +247,5 @@ public static partial class EnemiesTemplates
         sprite.SortingOrder = FlameSortingOrder;
         go.Transform.LocalScale = new Vector3(FlameSize, FlameSize, 1f);
         return go;
-    }
-
-    private static GameObject BugBotTemplate(string key)
-    {
-        var bot = SceneKit.SpriteTemplate<BugBot>(key, "enemy_drone", BugBotSize);
-        bot.enemyKey = key;
-        bot.enemyCollisionRadius = BugBotCollisionRadius;
-        bot.enemyPoint = bot.Transform;
-        AddHealthBar(bot);
-        bot.stats.maxHealth.Value = BugBotHealth;
-        bot.stats.health = BugBotHealth;
-        bot.Transform.Position = BugBotPosition;
-        return bot.GameObject;
     }
 }

@@ -44,6 +44,9 @@ public partial class PhysicsManager
     /// <summary>The water splash of a bullet dipping below the water line has this force.</summary>
     public const float BulletWaterForce = 1f;
 
+    // The live enemies by place, for the player-bullet step.
+    private readonly EnemyGrid enemyGrid = new();
+
     /// <summary>
     /// The player-bullet step. Bullets made while it runs wait in the list of new bullets, which it empties first
     /// and appends to the bullets in flight last. After the first enemy missile a bullet meets, no further bullet is
@@ -54,6 +57,8 @@ public partial class PhysicsManager
         var data = GameSharedData.Instance;
         if (data == null) return;
         data.tempPlayerBulletInUse.Clear();
+        Enemy.BeginHitPass();
+        enemyGrid.MarkDirty();
         var bullets = data.playerBulletInUse;
         for (var i = 0; i < bullets.Count; i++)
         {
@@ -80,12 +85,22 @@ public partial class PhysicsManager
         var point = new Vector2(at.X, at.Y);
         var radius = bullet.skillData != null ? bullet.skillData.DamageRadius / 10000f : 0f;
         var enemies = data.enemyList;
-        for (var i = enemies.Count - 1; i >= 0; i--)
+        if (enemyGrid.Dirty) enemyGrid.Build(enemies);
+        // The grid hands back only the enemies the bullet may touch, in the walk's order (last index first).
+        var near = enemyGrid.Near(point, radius);
+        for (var k = 0; k < near.Count; k++)
         {
+            var i = near[k];
             if (i >= enemies.Count) continue;
             var enemy = enemies[i];
             if (enemy == null || enemy.isDestroyed) continue;
-            if (enemy.CheckCollision(point, radius)) HitEnemy(data, enemy, bullet);
+            // The quick test only skips pairs that cannot touch; the enemy's own test decides.
+            if (!enemy.MayTouch(point, radius) || !enemy.CheckCollision(point, radius)) continue;
+            HitEnemy(data, enemy, bullet);
+            // A hit may push the enemy back, a kill may change the list: the next bullet sees them afresh.
+            enemy.ForgetPassPoint();
+            if (enemy.isDestroyed) Enemy.BeginHitPass();
+            enemyGrid.MarkDirty();
         }
         if (bullet.hasHit) return false;
 

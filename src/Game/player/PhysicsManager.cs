@@ -72,7 +72,18 @@ public partial class PhysicsManager : Behaviour
     }
 
     /// <summary>The pass's steps in their fixed order.</summary>
+    /// <summary>Stopwatch ticks the last frame's step took (the crowded-battle bench reads it).</summary>
+    public static long LastStepTicks { get; private set; }
+
     protected override void Update()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step();
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    // The frame's pass, in its order.
+    private void Step()
     {
         PlayerBulletCollionUpdate();
         AreaDamage();

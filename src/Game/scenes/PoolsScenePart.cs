@@ -29,18 +29,42 @@ public static class PoolsScenePart
     public const int WaterSplashPoolSize = PresentationTemplates.WaterSplashPoolSize;
     public const int SpecialExplosionPoolSize = PresentationTemplates.SpecialExplosionPoolSize;
 
+    /// <summary>
+    /// The sizes the next battle's pools are built with: the battle's own by default; a crowded-battle run raises
+    /// them before the scene is built. Pools never grow during a battle.
+    /// </summary>
+    public sealed record PoolSizes
+    {
+        public int PlayerBullets { get; init; } = PlayerBulletPoolSize;
+        public int EnemyBullets { get; init; } = EnemyBulletPoolSize;
+        public int Coins { get; init; } = CoinPoolSize;
+        public int EnemyMissiles { get; init; } = EnemyMissilePoolSize;
+        public int WaterMissiles { get; init; } = WaterMissilePoolSize;
+        public int HomingMissiles { get; init; } = HomingMissilePoolSize;
+        public int PlayerMissiles { get; init; } = PlayerMissilePoolSize;
+        public int Explosions { get; init; } = ExplosionPoolSize;
+        public int WaterSplashes { get; init; } = WaterSplashPoolSize;
+        public int SpecialExplosions { get; init; } = SpecialExplosionPoolSize;
+    }
+
+    /// <summary>The pool sizes of the next battle built.</summary>
+    public static PoolSizes Sizes { get; set; } = new();
+
+    static PoolsScenePart() => ResetRegistry.Register(nameof(PoolsScenePart), static () => Sizes = new PoolSizes());
+
     /// <summary>Builds the shared data under the battle object; it wakes and fills its pools at the end.</summary>
     public static Parts Build(Transform battle)
     {
         Transform Container(string name) => SceneKit.Child(battle.GameObject, name).Transform;
 
+        var sizes = Sizes;
         var go = SceneKit.Inactive("GameSharedData", battle);
         var data = go.AddComponent<GameSharedData>();
         data.bulletPoolProperties = new BulletPoolCreator
         {
             bulletTemplate = SceneKit.Template<Bullet>(WeaponsTemplates.BulletKey),
-            playerBulletPoolLimit = PlayerBulletPoolSize,
-            enemyBulletPoolLimit = EnemyBulletPoolSize,
+            playerBulletPoolLimit = sizes.PlayerBullets,
+            enemyBulletPoolLimit = sizes.EnemyBullets,
             playerBulletContainer = Container("PlayerBullets"),
             enemyBulletContainer = Container("EnemyBullets"),
             playerBulletLayer = "PlayerBullet",
@@ -49,38 +73,38 @@ public static class PoolsScenePart
         data.coinPoolProperties = new CoinPoolCreator
         {
             coinTemplate = SceneKit.Template<Coin>(PlayerTemplates.CoinKey),
-            coinPoolLimit = CoinPoolSize,
+            coinPoolLimit = sizes.Coins,
             coinContainer = Container("Coins"),
         };
         data.enemyMissilePoolProperties = new EnemyMissilePoolCreator
         {
             waterMissileTemplate = SceneKit.Template<WaterMissile>(EnemiesTemplates.WaterMissileKey),
-            waterMissilePoolLimit = WaterMissilePoolSize,
+            waterMissilePoolLimit = sizes.WaterMissiles,
             waterMissilePoolParent = Container("WaterMissiles"),
             homingMissileTemplate = SceneKit.Template<HomingMissile>(EnemiesTemplates.HomingMissileKey),
-            homingMissilePoolLimit = HomingMissilePoolSize,
+            homingMissilePoolLimit = sizes.HomingMissiles,
             homingMissilePoolParent = Container("HomingMissiles"),
             bombTemplate = SceneKit.Template<Bomb>(EnemiesTemplates.BombKey),
-            bombPoolLimit = EnemyMissilePoolSize,
+            bombPoolLimit = sizes.EnemyMissiles,
             bombPoolParent = Container("Bombs"),
             mineTemplate = SceneKit.Template<Mine>(EnemiesTemplates.MineKey),
-            minePoolLimit = EnemyMissilePoolSize,
+            minePoolLimit = sizes.EnemyMissiles,
             minePoolParent = Container("Mines"),
         };
         data.enemyMissileLayer = "EnemyBullet";
         data.playerMissileLayer = "PlayerBullet";
-        data.playerMissileLimit = PlayerMissilePoolSize;
+        data.playerMissileLimit = sizes.PlayerMissiles;
         data.playerMissileTemplate = SceneKit.Template<PlayerMissile>(WeaponsTemplates.PlayerMissileKey);
         data.playerMissileContainer = Container("PlayerMissiles").GameObject;
         data.explosions = SceneKit.Child(battle.GameObject, "Explosions").AddComponent<Explosions>();
-        data.explosionsLimit = ExplosionPoolSize;
+        data.explosionsLimit = sizes.Explosions;
         data.explosionTemplate = SceneKit.Template<Explosion>(PresentationTemplates.ExplosionKey);
         data.explosionsContainer = Container("ExplosionPool").GameObject;
         data.zulExplosionAttackTemplate = SceneKit.Template<Zul_ExplosionAttack>(PresentationTemplates.DamagingExplosionKey);
         data.zulExplosionAttackContainer = Container("DamagingExplosions").GameObject;
-        data.waterExplosionsLimit = WaterSplashPoolSize;
+        data.waterExplosionsLimit = sizes.WaterSplashes;
         data.waterExplosionTemplate = SceneKit.Template<Explosion>(PresentationTemplates.WaterSplashKey);
-        data.specialExplosionsLimit = SpecialExplosionPoolSize;
+        data.specialExplosionsLimit = sizes.SpecialExplosions;
         data.specialExplosionTemplate = SceneKit.Template<Explosion>(PresentationTemplates.SpecialExplosionKey);
         data.debrisTemplate = SceneKit.Template<Gibs>(PresentationTemplates.DebrisKey);
         data.debrisPoolContainer = Container("Debris");

@@ -130,19 +130,26 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     [Fact]
     public void Power_ups_come_three_times_at_the_missions_interval_and_the_filler_enemies_keep_coming()
     {
-        // Mission 1: a power-up every 20 s, filler enemies from 15 s on.
+        // Mission 1: a power-up every 20 s, filler enemies from 15 s on (the factory is off: its kills would
+        // complete the mission, and a completed mission brings no more fillers).
         GoToBattle(1);
+        Gm.eFactory?.SetEnabled(false);
         Frames(1);
         Assert.Equal(0, Count("Powerup"));
         Seconds(19.9f);
         Assert.Equal(0, Count("Powerup"));
         Seconds(0.2f);
         Assert.Equal(1, Count("Powerup"));
-        Seconds(40f);
+        // The bots end themselves within 12 s, so the ones that come are noted as they come.
+        var fillers = new HashSet<Enemy>();
+        for (var i = 0; i < 40 * 30; i++)
+        {
+            Frames();
+            fillers.UnionWith(Shared.enemyList.Where(e => e._isFiller));
+        }
         Assert.Equal(3, Count("Powerup"));
         Seconds(40f);
         Assert.Equal(3, Count("Powerup"));
-        var fillers = Shared.enemyList.Where(e => e._isFiller).ToList();
         Assert.NotEmpty(fillers);
         Assert.All(fillers, e => Assert.Equal(Globals.BUG_BOT, e.Name));
     }
@@ -170,7 +177,7 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         Assert.True(bots.Count > 0);
         if (expectedShare == 0) Assert.Equal(0, runsWithStronger);
         else Assert.InRange(runsWithStronger, 10, 60);
-        Assert.All(bots.Where(b => b.Name == Globals.BUG_BOT).OfType<BugBot>(), b => Assert.Equal(80 + 12.0 * FileHandler.PlayerLevel, b.stats.maxHealth.Value, 3));
+        Assert.All(bots.OfType<BugBot>(), b => Assert.Equal(2.0 * 1 + 3, b.stats.maxHealth.Value, 3));
     }
 
     [Fact]

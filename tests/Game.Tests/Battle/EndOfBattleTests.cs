@@ -18,7 +18,7 @@ public sealed class EndOfBattleTests(BuiltTables content) : BattleTestBase(conte
         GoToBattle(stage, mode: mode);
         LeaveOverlay();
         ClickThroughStory();
-        var boss = Gm.SpawnEnemy(Globals.BUG_BOT)!;
+        Enemy boss = StandingTarget.Spawn();
         boss.isBoss = true;
         Assert.True(boss.TakeHit(1e9));
         Gm.physicsManager!.DestroyEnemy(boss);

@@ -23,7 +23,7 @@ public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltTables>
 
     private static Enemy EnemyAt(float x, float y, float radius = 0.5f, double health = 100)
     {
-        var e = Gm.SpawnEnemy(Globals.BUG_BOT, new Vector2(x, y))!;
+        Enemy e = StandingTarget.Spawn(new Vector2(x, y));
         e.enemyCollisionRadius = radius;
         e.stats.maxHealth.Value = health;
         e.stats.health = health;

@@ -118,6 +118,8 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         var options = Options("--autostart", "--hold-fire", "--seed", "7");
         // The update host's address changes from run to run; everything else must not.
         static List<string> Comparable(List<string> log) => log.Where(l => !l.Contains("127.0.0.1", StringComparison.Ordinal)).ToList();
+        // A first run in the process does what is done once per process (finding the fonts, first-use lines).
+        Run(options, 60);
         var first = Run(options, 60);
         var second = Run(options, 60);
         Assert.Contains("battle=started", first.Summary, StringComparison.Ordinal);

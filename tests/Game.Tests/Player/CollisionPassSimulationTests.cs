@@ -58,7 +58,7 @@ public sealed class CollisionPassSimulationTests(BuiltTables content) : BattleTe
         var points = Gm.missionManager!.totalPoints;
 
         // Out of range, nothing fires; brought into range on the line of fire, the aircraft starts firing by itself.
-        var bot = Gm.SpawnEnemy(Globals.BUG_BOT, Ahead(30f))!;
+        Enemy bot = Game.Tests.Battle.StandingTarget.Spawn(Ahead(30f));
         bot.prizeID = 8;
         Seconds(1f);
         Assert.False(Aircraft.IsShooting);
@@ -88,7 +88,7 @@ public sealed class CollisionPassSimulationTests(BuiltTables content) : BattleTe
         Seconds(0.5f);
 
         // A boss on the line of fire, shot down by the gun, ends the battle.
-        var boss = Gm.SpawnEnemy(Globals.BUG_BOT, Ahead(8f))!;
+        Enemy boss = Game.Tests.Battle.StandingTarget.Spawn(Ahead(8f));
         boss.isBoss = true;
         StepUntil(() => boss == null || boss.isDestroyed, 5f);
         Assert.Contains(Logs, l => l.Text == PhysicsManager.BossOverLine);

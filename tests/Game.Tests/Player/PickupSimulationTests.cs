@@ -49,7 +49,7 @@ public sealed class PickupSimulationTests(BuiltTables content) : BattleTestBase(
         {
             var muzzle = aircraft.weapon!.playerSkeletonTran!.Position;
             var r = aircraft.RotationInDegrees * MathF.PI / 180f;
-            var bot = Gm.SpawnEnemy(Globals.BUG_BOT, new Vector2(muzzle.X + MathF.Cos(r) * 8f, muzzle.Y + MathF.Sin(r) * 8f))!;
+            var bot = Game.Tests.Battle.StandingTarget.Spawn(new Vector2(muzzle.X + MathF.Cos(r) * 8f, muzzle.Y + MathF.Sin(r) * 8f));
             bot.prizeID = BossDrop;
             for (var i = 0; i < 300 && !(bot == null || bot.isDestroyed); i++) Frames();
             Assert.True(bot == null || bot.isDestroyed, "the bot was not shot down");

@@ -20,7 +20,7 @@ public sealed class SkillExplosionTests(BuiltTables content) : EffectsTestBase(c
 
     private static Enemy EnemyAt(float x, float y, double health = 100)
     {
-        var e = Gm.SpawnEnemy(Globals.BUG_BOT, new Vector2(x, y))!;
+        Enemy e = Game.Tests.Battle.StandingTarget.Spawn(new Vector2(x, y));
         e.Transform.Position = new Vector3(x, y, 0f);
         e.stats.maxHealth.Value = health;
         e.stats.health = health;

@@ -103,7 +103,8 @@ public sealed class EnemyFactoryQueueTests(BuiltTables content) : FactoryTestBas
         }));
         StartBattle();
         var crowd = Enumerable.Range(0, 8).Select(i => Gm.SpawnEnemy(Globals.BUG_BOT2, new System.Numerics.Vector2(30f + i, 5f))!).ToList();
-        Run(4f);
+        ParkBots();
+        Run(4f, ParkBots);
         Assert.Empty(SeenNamed(Globals.BUG_BOT));
         Assert.Equal((0u, 0), (Factory._eCount, Factory._interEnemyCount));
         Assert.True(Factory.HasPendingChain);
@@ -111,11 +112,11 @@ public sealed class EnemyFactoryQueueTests(BuiltTables content) : FactoryTestBas
         crowd[0].isDestroyed = true;
         Gm.physicsManager!.DestroyEnemy(crowd[0]);
         var killedAt = Clock;
-        Run(0.6f);
+        Run(0.6f, ParkBots);
         var spawned = Assert.Single(SeenNamed(Globals.BUG_BOT));
         var at = Seen.Single(s => s.Enemy == spawned).Time;
         Assert.InRange(at - killedAt, 0.03f, 0.55f);
-        Run(2f);
+        Run(2f, ParkBots);
         Assert.Single(SeenNamed(Globals.BUG_BOT));
         Assert.Equal(8, Shared.enemyList.Count);
     }
@@ -139,10 +140,10 @@ public sealed class EnemyFactoryQueueTests(BuiltTables content) : FactoryTestBas
         StartBattle();
         var events = 0;
         Observer.RegisterCustomEvent(new GameObject("probe"), DashEvent, () => events++);
-        Run(1.3f);
+        Run(1.3f, ParkBots);
         Assert.Equal(2, Seen.Count);
         Assert.Equal((0u, 2), (Factory._eCount, Factory._interEnemyCount));
-        Run(2f);
+        Run(2f, ParkBots);
         Assert.Equal([Globals.BUG_BOT, Globals.BUG_BOT, Globals.BUG_BOT, Globals.BUG_BOT, Globals.BUG_BOT2], Seen.Select(s => s.Enemy.Name));
         Assert.Equal(2u, Factory._eCount);
         Assert.Equal(0, events);
@@ -150,7 +151,8 @@ public sealed class EnemyFactoryQueueTests(BuiltTables content) : FactoryTestBas
         var bot2 = (BugBot)Seen[4].Enemy;
         Assert.False(bot2._allowKillPoint);
         Assert.True(((BugBot)Seen[0].Enemy)._allowKillPoint);
-        Assert.Equal(Globals.DesignToWorld(1500f), MathF.Abs(bot2.Transform.Position.X - PlayerAt.X), 2);
+        // (A bot may fly one frame toward the player before it is held.)
+        Assert.InRange(MathF.Abs(bot2.Transform.Position.X - PlayerAt.X), Globals.DesignToWorld(1500f) - 0.3f, Globals.DesignToWorld(1500f) + 0.01f);
         Assert.InRange(bot2.Transform.Position.Y, 0f, Globals.DesignToWorld(1000f));
     }
 

@@ -131,6 +131,7 @@ public sealed class EnemyFactorySurvivalTests(BuiltTables content) : FactoryTest
         StartSurvival();
         Factory.SetEnabled(false);
         var bot = Gm.SpawnEnemy(Globals.BUG_BOT, new System.Numerics.Vector2(40f, 5f))!;
+        ParkBots();
         // Waves 2 to 4 start and are switched off again before their first spawn.
         for (var i = 0; i < 3; i++)
         {

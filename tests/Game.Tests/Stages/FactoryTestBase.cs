@@ -184,6 +184,17 @@ public abstract class FactoryTestBase : BattleTestBase
         }
     }
 
+    /// <summary>Holds every bug bot of the field where it is, without its self-destruct, so it stays as a standing enemy.</summary>
+    protected static void ParkBots()
+    {
+        foreach (var e in Shared.enemyList)
+        {
+            if (e is not BugBot bot || !bot.scheduleUpdate) continue;
+            bot.scheduleUpdate = false;
+            if (bot.schedulerId != null) Tween.Kill(bot.schedulerId);
+        }
+    }
+
     private void Note()
     {
         foreach (var e in Shared.enemyList)

@@ -291,7 +291,7 @@ public sealed class BulletSimulationTests : BattleTestBase, IClassFixture<BuiltT
         // The frames are steady without new enemies: the enemy factory's spawns are switched off.
         Gm.eFactory!.SetEnabled(false);
         var data = Shared;
-        var enemy = Gm.SpawnEnemy(Globals.BUG_BOT, new Vector2(40f, 5f))!;
+        var enemy = Game.Tests.Battle.StandingTarget.Spawn(new Vector2(40f, 5f));
         var frame = 0;
         // Every frame: two shots that end by their move, one by its lifetime, one that hits, and a piercing one that
         // tests the enemy it overlaps.

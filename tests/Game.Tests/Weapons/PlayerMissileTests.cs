@@ -47,7 +47,7 @@ public sealed class PlayerMissileTests : BattleTestBase, IClassFixture<BuiltTabl
 
     private static Enemy EnemyAt(float x, float y)
     {
-        var e = Gm.SpawnEnemy(Globals.BUG_BOT, new Vector2(x, y))!;
+        Enemy e = Game.Tests.Battle.StandingTarget.Spawn(new Vector2(x, y));
         e.Transform.Position = new Vector3(x, y, 0f);
         return e;
     }

@@ -36,6 +36,10 @@ public sealed class RearGunSimulationTests(BuiltTables content) : BattleTestBase
     public void The_proton_mission_fills_its_ring_a_ball_a_second_and_the_special_key_clears_the_shots_once_charged()
     {
         EnterBattle(3501);
+        // In a test-bed mission a filler bot's detonation (3 × the mission number + 5) would end the player, and the
+        // factory's kills would complete the mission (which stops the rear gun): neither may end the charge.
+        Gm.player!.Stats.maxHealth.Value = Gm.player.Stats.health = 1e7;
+        Gm.eFactory?.SetEnabled(false);
         var rear = Rear;
         Assert.Equal((304, 7, 3, true), (LuaBattleBridge.Instance.SecondEquipmentID, rear.gunType, rear.protonBulletSlots.Length, rear.equipped));
         Assert.NotNull(rear.bulletSprites[0]);
@@ -57,8 +61,15 @@ public sealed class RearGunSimulationTests(BuiltTables content) : BattleTestBase
         // The charge passes 100 (the player's rear-gun cool-down times CalcLevel 2 per round), then V releases it
         // (with auto-shoot mode off: in it the HUD would release the full charge by itself).
         Globals.autoShootMode = false;
-        var guard = 0;
-        while (rear.rearGunTimerVal < 100f && guard++ < 60) Seconds(1f);
+        // The balls leave the ring only by hitting: a target that cannot die stays on the ring's path beside the player.
+        var target = Game.Tests.Battle.StandingTarget.Spawn();
+        target.stats.maxHealth.Value = target.stats.health = 1e12;
+        for (var i = 0; i < 60 * 30 && rear.rearGunTimerVal < 100f; i++)
+        {
+            var at = Gm.player.Transform.Position;
+            target.Transform.Position = new Vector3(at.X + 2f, at.Y, 0f);
+            Frames();
+        }
         Assert.True(rear.rearGunTimerVal >= 100f);
         Assert.Equal(rear.rearGunTimerVal, Gm.player.playerHud!.specialBarValue);
         script.KeyDown(Key.V);

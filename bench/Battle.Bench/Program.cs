@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using System.Globalization;
+using Battle.Bench;
+using ContentBuilder;
+using Engine;
+using Game.Player;
+
+// The crowded-battle bench: a battle of the sample content held at 300 enemies and 3,000 bullets with skills
+// firing, headless, measured frame by frame. It prints figures; nothing fails on them.
+// Usage: Battle.Bench [--frames N] [--warmup N] [--enemies N] [--bullets N] [--seed N] [--mission N]
+//                     [--content DIR] [--no-skills] [--no-enemy-fire] [--scale]
+
+BenchOptions options;
+try
+{
+    options = BenchArgs.Parse(args);
+}
+catch (BenchException e)
+{
+    Console.Error.WriteLine("error: " + e.Message);
+    Console.Error.WriteLine(BenchArgs.Usage);
+    return 2;
+}
+
+Log.ConsoleLevel = LogLevel.Error;
+string? built = null;
+try
+{
+    var content = options.Content ?? BenchArgs.FindContent();
+    built = BenchContent.Build(content);
+    var mergedContent = Path.Combine(built, "content");
+    if (!options.Scale)
+    {
+        var result = BenchRun.Run(options, mergedContent, built);
+        foreach (var line in result.Lines()) Console.WriteLine(line);
+        return 0;
+    }
+    foreach (var factor in new[] { 0.25f, 0.5f, 1f, 2f })
+    {
+        var scaled = options with { Enemies = (int)(options.Enemies * factor), Bullets = (int)(options.Bullets * factor) };
+        var result = BenchRun.Run(scaled, mergedContent, built);
+        Console.WriteLine(FormattableString.Invariant(
+            $"scale: enemies {scaled.Enemies}, bullets {scaled.Bullets}, median {result.MedianMs:0.000} ms, collision {result.CollisionMedianMs:0.000} ms, bytes per frame {result.MeanBytes:0}"));
+    }
+    return 0;
+}
+catch (BenchException e)
+{
+    Console.Error.WriteLine("error: " + e.Message);
+    return 1;
+}
+finally
+{
+    CrowdedBattle.Stop();
+    if (built != null)
+    {
+        try
+        {
+            Directory.Delete(built, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+namespace Battle.Bench
+{
+    /// <summary>The command line.</summary>
+    public static class BenchArgs
+    {
+        public const string Usage =
+            "usage: Battle.Bench [--frames N] [--warmup N] [--enemies N] [--bullets N] [--seed N] [--mission N] [--content DIR] [--no-skills] [--no-enemy-fire] [--scale]";
+
+        /// <summary>The options of <paramref name="args"/>; a <see cref="BenchException"/> names an unknown flag or a bad value.</summary>
+        public static BenchOptions Parse(string[] args)
+        {
+            var o = new BenchOptions();
+            for (var i = 0; i < args.Length; i++)
+            {
+                var arg = args[i];
+                switch (arg)
+                {
+                    case "--frames": o = o with { Frames = Number(args, ref i, 1, 1_000_000) }; break;
+                    case "--warmup": o = o with { Warmup = Number(args, ref i, 0, 1_000_000) }; break;
+                    case "--enemies": o = o with { Enemies = Number(args, ref i, 0, 5000) }; break;
+                    case "--bullets": o = o with { Bullets = Number(args, ref i, 0, 50_000) }; break;
+                    case "--seed": o = o with { Seed = Number(args, ref i, int.MinValue, int.MaxValue) }; break;
+                    case "--mission": o = o with { Mission = Number(args, ref i, 0, 99_999) }; break;
+                    case "--content":
+                        if (i + 1 >= args.Length) throw new BenchException("--content needs a folder");
+                        o = o with { Content = args[++i] };
+                        break;
+                    case "--no-skills": o = o with { Skills = false }; break;
+                    case "--no-enemy-fire": o = o with { EnemyFire = false }; break;
+                    case "--scale": o = o with { Scale = true }; break;
+                    default: throw new BenchException($"unknown flag '{arg}'");
+                }
+            }
+            return o;
+        }
+
+        private static int Number(string[] args, ref int i, int min, int max)
+        {
+            var flag = args[i];
+            if (i + 1 >= args.Length) throw new BenchException($"{flag} needs a number");
+            var text = args[++i];
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+                throw new BenchException($"{flag}: '{text}' is not a whole number");
+            if (v < min || v > max) throw new BenchException($"{flag}: {v} is outside {min}..{max}");
+            return v;
+        }
+
+        /// <summary>The repository's content folder above the program.</summary>
+        public static string FindContent()
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return Path.Combine(dir.FullName, "content");
+            throw new BenchException("no content folder was found above the program; give one with --content");
+        }
+    }
+
+    /// <summary>The content as the battle reads it: tables, property lists and built-ins, built into a folder of its own.</summary>
+    public static class BenchContent
+    {
+        /// <summary>Builds <paramref name="contentDir"/>; the folder it answers holds a copy of the content under "content".</summary>
+        public static string Build(string contentDir)
+        {
+            if (!Directory.Exists(contentDir)) throw new BenchException($"the content folder {contentDir} does not exist");
+            if (!Directory.Exists(Path.Combine(contentDir, "tables"))) throw new BenchException($"{contentDir} has no tables folder; it is not a content folder");
+            var outDir = Directory.CreateTempSubdirectory("battle-bench-").FullName;
+            try
+            {
+                var merged = Path.Combine(outDir, "content");
+                TestbedMerge.Merge(contentDir, merged);
+                TableBuilder.Build(merged, outDir);
+                PListContent.Build(merged, outDir);
+                PlayFieldContent.CopyBuiltIns(merged, ContentLayout.ResourcesDir(outDir));
+                return outDir;
+            }
+            catch (ContentException e)
+            {
+                Directory.Delete(outDir, true);
+                throw new BenchException($"the content of {contentDir} does not build: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>The figures of one run.</summary>
+    public sealed record BenchResult(BenchOptions Options, double MedianMs, double P95Ms, double CollisionMedianMs,
+        double MeanBytes, long MaxBytes, double MeanBytesQuiet, long MaxBytesQuiet, int QuietFrames, (int, int, int) Collections, CrowdCounts Crowd, int SkillCasts)
+    {
+        public IEnumerable<string> Lines()
+        {
+            var o = Options;
+            yield return FormattableString.Invariant($"battle: mission {o.Mission}, seed {o.Seed}, {o.Warmup} warm-up and {o.Frames} measured frames; requested enemies {o.Enemies}, bullets {o.Bullets} ({o.PlayerBullets} player, {o.EnemyBullets} enemy, {BenchOptions.CancellingShare:P0} of the player's able to cancel enemy shots), skills {(o.Skills ? "on" : "off")}, enemy fire {(o.EnemyFire ? "on" : "off")}");
+            yield return FormattableString.Invariant($"median frame cost: {MedianMs:0.000} ms");
+            yield return FormattableString.Invariant($"95th percentile frame cost: {P95Ms:0.000} ms");
+            yield return FormattableString.Invariant($"collision pass median: {CollisionMedianMs:0.000} ms");
+            yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytes:0}, largest {MaxBytes} (all frames)");
+            yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytesQuiet:0}, largest {MaxBytesQuiet} (frames with no spawn: {QuietFrames})");
+            yield return FormattableString.Invariant($"gen0/gen1/gen2 collections: {Collections.Item1}/{Collections.Item2}/{Collections.Item3}");
+            yield return FormattableString.Invariant($"crowd: enemies {Crowd.Enemies:0.0}, player bullets {Crowd.PlayerBullets:0.0}, enemy bullets {Crowd.EnemyBullets:0.0}, missiles {Crowd.Missiles:0.0}, pickups {Crowd.Pickups:0.0}, skill objects {Crowd.SkillObjects:0.0}");
+            yield return FormattableString.Invariant($"skill casts: {SkillCasts}");
+        }
+    }
+
+    /// <summary>One measured run: the warm-up, then every frame timed and its allocations counted.</summary>
+    public static class BenchRun
+    {
+        public static BenchResult Run(BenchOptions options, string contentDir, string builtDir)
+        {
+            var battle = new CrowdedBattle(options);
+            battle.Start(contentDir, builtDir);
+            try
+            {
+                for (var i = 0; i < options.Warmup; i++)
+                {
+                    battle.TopUp();
+                    Runtime.Step();
+                }
+                var frame = new double[options.Frames];
+                var collision = new double[options.Frames];
+                var bytes = new long[options.Frames];
+                var quiet = new bool[options.Frames];
+                double enemies = 0, playerBullets = 0, enemyBullets = 0, missiles = 0, pickups = 0, skillObjects = 0;
+                var g0 = GC.CollectionCount(0);
+                var g1 = GC.CollectionCount(1);
+                var g2 = GC.CollectionCount(2);
+                var spawnedBefore = 0;
+                for (var i = 0; i < options.Frames; i++)
+                {
+                    battle.TopUp();
+                    var spawned = battle.SpawnedThisFrame;
+                    var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    var started = Stopwatch.GetTimestamp();
+                    Runtime.Step();
+                    var ended = Stopwatch.GetTimestamp();
+                    bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                    frame[i] = (ended - started) * 1000.0 / Stopwatch.Frequency;
+                    collision[i] = PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency;
+                    // A spawn's new enemy wakes in the frame after it too.
+                    quiet[i] = spawned == 0 && spawnedBefore == 0;
+                    spawnedBefore = spawned;
+                    var c = battle.Count();
+                    enemies += c.Enemies;
+                    playerBullets += c.PlayerBullets;
+                    enemyBullets += c.EnemyBullets;
+                    missiles += c.Missiles;
+                    pickups += c.Pickups;
+                    skillObjects += c.SkillObjects;
+                }
+                var collections = (GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
+                if (!battle.PoolsHeld(out var poolReport)) throw new BenchException("a pool grew during the run: " + poolReport);
+                var n = options.Frames;
+                var quietBytes = bytes.Where((_, i) => quiet[i]).ToArray();
+                return new BenchResult(options, Percentile(frame, 0.5), Percentile(frame, 0.95), Percentile(collision, 0.5),
+                    bytes.Average(), bytes.Max(), quietBytes.Length > 0 ? quietBytes.Average() : 0, quietBytes.Length > 0 ? quietBytes.Max() : 0, quietBytes.Length,
+                    collections, new CrowdCounts(enemies / n, playerBullets / n, enemyBullets / n, missiles / n, pickups / n, skillObjects / n), battle.SkillCasts);
+            }
+            finally
+            {
+                CrowdedBattle.Stop();
+            }
+        }
+
+        private static double Percentile(double[] values, double p)
+        {
+            var sorted = (double[])values.Clone();
+            Array.Sort(sorted);
+            var index = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
+            return sorted[index];
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Engine;
+using Game.Enemies;
+using Game.Foundation;
+using Game.Player;
+
+namespace Game.Tests.Player;
+
+/// <summary>The player-bullet step's grid never leaves out an enemy a bullet touches and keeps the walk's order.</summary>
+[Collection("Game")]
+public sealed class EnemyGridTests : IDisposable
+{
+    public EnemyGridTests()
+    {
+        ResetRegistry.ResetAll();
+        Runtime.Initialize();
+    }
+
+    public void Dispose() => ResetRegistry.ResetAll();
+
+    // An enemy kind that replaces the point-and-radius test: far from its point it still says yes.
+    private sealed class Everywhere : Enemy
+    {
+        public override bool CheckCollision(Vector2 point, float radius) => true;
+    }
+
+    [Theory]
+    [InlineData(1, 40)]
+    [InlineData(2, 300)]
+    [InlineData(3, 5)]
+    public void Every_enemy_a_point_touches_is_handed_back_in_descending_order(int seed, int count)
+    {
+        var random = new RandomSource(seed);
+        var enemies = new List<Enemy>();
+        for (var i = 0; i < count; i++)
+        {
+            var go = new GameObject("e" + i);
+            var e = i % 17 == 5 ? go.AddComponent<Everywhere>() : go.AddComponent<Enemy>();
+            e.enemyPoint = i % 23 == 7 ? null : go.Transform;
+            e.enemyCollisionRadius = random.Range(0.2f, 3f);
+            go.Transform.Position = new Vector3(random.Range(-60f, 60f), random.Range(-5f, 20f), 0f);
+            enemies.Add(e);
+        }
+        enemies.Add(null!);
+        Enemy.BeginHitPass();
+        var grid = new EnemyGrid();
+        grid.Build(enemies);
+        for (var q = 0; q < 500; q++)
+        {
+            var point = new Vector2(random.Range(-65f, 65f), random.Range(-8f, 24f));
+            var radius = q % 10 == 0 ? random.Range(0f, 12f) : 0f;
+            var near = grid.Near(point, radius);
+            for (var k = 1; k < near.Count; k++) Assert.True(near[k - 1] > near[k]);
+            for (var i = 0; i < enemies.Count; i++)
+            {
+                var e = enemies[i];
+                if (e == null || !e.CheckCollision(point, radius)) continue;
+                Assert.Contains(i, near);
+                Assert.True(e.MayTouch(point, radius));
+            }
+        }
+    }
+}
