@@ -161,7 +161,7 @@ public partial class Enemy : Behaviour
     public bool laserDamaging;
 
     /// <summary>The player's beam holding this enemy.</summary>
-    public Behaviour? laser;
+    public Game.Weapons.ViewModel.Laser? laser;
 
     public TweenSequence _buffSeq;
 

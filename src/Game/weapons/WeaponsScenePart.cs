@@ -46,6 +46,7 @@ public static class WeaponsScenePart
         gun.rocketEffectTemplate = Templates.Get(WeaponsTemplates.RocketEffectKey);
         gun.skyBoomTemplate = Templates.Get(WeaponsTemplates.SkyBoomKey);
         gun.skyBoomMaxTemplate = Templates.Get(WeaponsTemplates.SkyBoomMaxKey);
+        WeaponsTemplates.EquipLasers(gun);
         return gun;
     }
 

@@ -68,6 +68,7 @@ public static partial class WeaponsTemplates
         RegisterRearGunTemplates();
         RegisterSidekickTemplates();
         RegisterSkillTemplates();
+        RegisterLaserTemplates();
     }
 
     /// <summary>

@@ -121,7 +121,9 @@ public sealed class MainGunTests(BuiltTables content) : GunTestBase(content), IC
         Assert.True(gun.shootReading);
         gun.SetShootMode(true);
         Assert.True(gun.isShooting && gun.ShootModeHandel is { IsFinished: false });
-        Assert.Single(Logs, l => l.Text.StartsWith("Weapon.StartSkill_SectorLaser", StringComparison.Ordinal));
+        // The shot's shooter joins the running sector lasers a frame later (the first shot's, without enemies, has gone).
+        Frames();
+        Assert.Single(gun.SectorLaserShooters);
     }
 
     [Fact]
@@ -132,7 +134,9 @@ public sealed class MainGunTests(BuiltTables content) : GunTestBase(content), IC
         gun.SetShootMode(false);
         Assert.Empty(InFlight);
         LuaBattleBridge.Instance.FireSkillUp(1001);
-        Assert.Contains(Logs, l => l.Text.StartsWith("Weapon.StartSkill_Laser", StringComparison.Ordinal));
+        // The press started one lock-on laser; it joins the running ones a frame later.
+        Frames();
+        Assert.Single(gun.LaserShooters);
         Assert.Empty(Errors);
     }
 

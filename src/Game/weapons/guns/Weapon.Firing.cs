@@ -42,7 +42,7 @@ public partial class Weapon
         {
             case LockOnLaserType:
                 StopLockOnLasers();
-                StartSkill_Laser();
+                _ = StartSkill_Laser();
                 break;
             case SectorLaserType:
                 if (!shootReading)
@@ -145,38 +145,6 @@ public partial class Weapon
     }
 
     // ---------------- laser modes ----------------
-
-    // The lock-on and sector lasers come with the laser weapons; until then their entry points only say so, once.
-    private static void LaserModeMissing(string operation) =>
-        Log.WarningOnce("Weapon.laser." + operation, $"Weapon.{operation}: this build has no player lasers; nothing is fired");
-
-    /// <summary>Starts the lock-on laser (a task the gun does not wait for).</summary>
-    public Task StartSkill_Laser()
-    {
-        LaserModeMissing(nameof(StartSkill_Laser));
-        return Task.CompletedTask;
-    }
-
-    /// <summary>Stops the lock-on laser of number <paramref name="laserSkillNo"/>.</summary>
-    public Task StopSkill_Laser(long laserSkillNo, bool isPlaySound)
-    {
-        LaserModeMissing(nameof(StopSkill_Laser));
-        return Task.CompletedTask;
-    }
-
-    /// <summary>Starts the sector laser (a task the gun does not wait for).</summary>
-    public Task StartSkill_SectorLaser()
-    {
-        LaserModeMissing(nameof(StartSkill_SectorLaser));
-        return Task.CompletedTask;
-    }
-
-    /// <summary>Stops the sector laser of number <paramref name="laserSkillNo"/>.</summary>
-    public Task StopSkill_SectorLaser(long laserSkillNo, bool isPlaySound)
-    {
-        LaserModeMissing(nameof(StopSkill_SectorLaser));
-        return Task.CompletedTask;
-    }
 
     // Every lock-on laser, the last first.
     private void StopLockOnLasers()

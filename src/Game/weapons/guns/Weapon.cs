@@ -292,7 +292,7 @@ public partial class Weapon : Behaviour
         SkillUpsHeard++;
         if (message.csvRow_CatSkill is not { Type: 3 }) return;
         StopLockOnLasers();
-        StartSkill_Laser();
+        _ = StartSkill_Laser();
     }
 
     // The row's numbers; nothing changes without a row.
