@@ -26,6 +26,7 @@ public static class GameSceneBuilder
         EnemiesTemplates.Register();
         PresentationTemplates.Register();
         BattleUITemplates.Register();
+        Bosses.BossesTemplates.RegisterPhase();
         SceneManager.Register(SceneName, Build);
         VideoScene.Register();
     }

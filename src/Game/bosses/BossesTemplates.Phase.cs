@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine;
+using Game.Enemies;
+using Game.Foundation;
+
+namespace Game.Bosses;
+
+// The phase bosses' templates: Spikey, Patches and BarkMeow (with its alternate-art form), each a root that
+// moves, a skeleton child as its body and hit point, the pictures of its shots, its effects and a health bar.
+public static partial class BossesTemplates
+{
+    public const string SpikeyKey = "battle/bosses/Spikey";
+
+    /// <summary>Spikey's skeletons and looks.</summary>
+    public const string SpikeySkeleton = "spikey";
+    public const string SpikeyTurretSkeleton = "spikeyTurret";
+    public const string SpikeyBulletLook = "bullet_spikey";
+    public const string SpikeyChargeBulletLook = "bullet_spikey_charge";
+    public const string SpikeyChargeLook = "boss_spikey_charge";
+    public const string SpikeyFlashLook = "boss_spikey_flash";
+
+    /// <summary>Where the cannon, its charge glow (the muzzle) and the flash sit on Spikey's body (skeleton units), and the glow's size.</summary>
+    public static readonly Vector3 SpikeyTurretPlace = new(3.4f, 0f, 0f);
+    public static readonly Vector3 SpikeyMuzzlePlace = new(5.6f, 0f, 0f);
+    public const float SpikeyChargeSize = 2.6f;
+    public const float SpikeyFlashSize = 3f;
+
+    /// <summary>How long the charge glow and the muzzle flash show, like the effects they stand for.</summary>
+    public const float SpikeyChargeSeconds = 0.7f;
+    public const float SpikeyFlashSeconds = 0.2f;
+
+    /// <summary>The sorting layer of the bosses' pictures.</summary>
+    public const string BossSortingLayer = EnemiesTemplates.PartsSortingLayer;
+
+    /// <summary>Registers the phase bosses' templates and their spawn names.</summary>
+    public static void RegisterPhase()
+    {
+        Templates.RegisterFactory(SpikeyKey, SpikeyTemplate);
+        BattleTemplates.AddEnemy(Globals.SPIKY, SpikeyKey);
+    }
+
+    // A root of the boss's class with a skeleton child as its body and hit point, and a health bar.
+    private static T BossRoot<T>(string name, string skeletonName) where T : Enemy, new()
+    {
+        var go = Templates.Create(name);
+        var boss = go.AddComponent<T>();
+        var body = Templates.CreateChild(go, "Body");
+        boss.enemySprite = AddSkeleton(body, skeletonName);
+        boss.enemyPoint = body.Transform;
+        EnemiesTemplates.AddHealthBar(boss);
+        return boss;
+    }
+
+    private static AnimatedSkeleton AddSkeleton(GameObject go, string skeletonName, int order = 0)
+    {
+        var skeleton = go.AddComponent<AnimatedSkeleton>();
+        skeleton.DataName = skeletonName;
+        var renderer = SkeletonRenderer.AddTo(go);
+        renderer.SortingLayerName = BossSortingLayer;
+        renderer.SortingOrder = order;
+        return skeleton;
+    }
+
+    private static GameObject SpriteChild(GameObject parent, string name, string look, Vector3 place, float size, int order, bool active)
+    {
+        var go = Templates.CreateChild(parent, name);
+        go.Transform.LocalPosition = place;
+        go.Transform.LocalScale = new Vector3(size, size, 1f);
+        var sprite = go.AddComponent<SpriteRenderer>();
+        sprite.Sprite = Looks.GetSprite(look);
+        sprite.SortingLayerName = BossSortingLayer;
+        sprite.SortingOrder = order;
+        go.SetActive(active);
+        return go;
+    }
+
+    // Spikey: its body, the cannon in front of it with the charge glow at the muzzle and the flash, and the bar.
+    private static GameObject SpikeyTemplate()
+    {
+        var spikey = BossRoot<Spikey>(Globals.SPIKY, SpikeySkeleton);
+        var body = spikey.enemySprite!.GameObject;
+        spikey.bulletSprite = Looks.GetSprite(SpikeyBulletLook);
+        spikey.chargeShotSprite = Looks.GetSprite(SpikeyChargeBulletLook);
+        var turret = Templates.CreateChild(body, "Turret");
+        turret.Transform.LocalPosition = SpikeyTurretPlace;
+        spikey.turret = AddSkeleton(turret, SpikeyTurretSkeleton, -1);
+        spikey.turret.InitialAnimation = "idle";
+        spikey.chargeAnimationObject = SpriteChild(body, "ChargeAnimation", SpikeyChargeLook, SpikeyMuzzlePlace, SpikeyChargeSize, 2, false);
+        spikey.chargeAnimationObject.AddComponent<EffectLifetime>().seconds = SpikeyChargeSeconds;
+        spikey.bulletFlash = SpriteChild(body, "BulletFlash", SpikeyFlashLook, SpikeyMuzzlePlace, SpikeyFlashSize, 3, false);
+        spikey.bulletFlash.AddComponent<EffectLifetime>().seconds = SpikeyFlashSeconds;
+        return spikey.GameObject;
+    }
+}
