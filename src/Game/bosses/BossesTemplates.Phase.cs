@@ -29,6 +29,19 @@ public static partial class BossesTemplates
     public const float SpikeyChargeSeconds = 0.7f;
     public const float SpikeyFlashSeconds = 0.2f;
 
+    public const string PatchesKey = "battle/bosses/Patches";
+
+    /// <summary>Patches' skeletons and looks, its size, its hull box (centre above the water line and size, world units), hit radius and bar height.</summary>
+    public const string PatchesSkeleton = "patches";
+    public const string PatchesWakeSkeleton = "patchesWake";
+    public const string PatchesBulletLook = "bullet_patches";
+    public const string PatchesMissileLook = "missile_patches";
+    public const float PatchesSize = 0.5f;
+    public static readonly Vector2 PatchesHullCentre = new(0f, 0.9f);
+    public static readonly Vector2 PatchesHullSize = new(7.4f, 2.2f);
+    public const float PatchesCollisionRadius = 2.4f;
+    public const float PatchesBarHeight = 3.4f;
+
     /// <summary>The sorting layer of the bosses' pictures.</summary>
     public const string BossSortingLayer = EnemiesTemplates.PartsSortingLayer;
 
@@ -37,6 +50,8 @@ public static partial class BossesTemplates
     {
         Templates.RegisterFactory(SpikeyKey, SpikeyTemplate);
         BattleTemplates.AddEnemy(Globals.SPIKY, SpikeyKey);
+        Templates.RegisterFactory(PatchesKey, PatchesTemplate);
+        BattleTemplates.AddEnemy(Globals.DREVIKKORVATH, PatchesKey);
     }
 
     // A root of the boss's class with a skeleton child as its body and hit point, and a health bar.
@@ -90,5 +105,31 @@ public static partial class BossesTemplates
         spikey.bulletFlash = SpriteChild(body, "BulletFlash", SpikeyFlashLook, SpikeyMuzzlePlace, SpikeyFlashSize, 3, false);
         spikey.bulletFlash.AddComponent<EffectLifetime>().seconds = SpikeyFlashSeconds;
         return spikey.GameObject;
+    }
+
+    // Patches: the ship's skeleton, the wake under it mirrored to its stern, the hull box it is hit in (a trigger) with
+    // its hit point at the hull's centre, and its bar above the deck.
+    private static GameObject PatchesTemplate()
+    {
+        var ship = BossRoot<Patches>(Globals.DREVIKKORVATH, PatchesSkeleton);
+        var body = ship.enemySprite!.GameObject;
+        body.Transform.LocalScale = new Vector3(PatchesSize, PatchesSize, 1f);
+        ship.bulletSprite = Looks.GetSprite(PatchesBulletLook);
+        ship.missileSprite = Looks.GetSprite(PatchesMissileLook);
+        var wake = Templates.CreateChild(body, "Boost");
+        wake.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        ship.boost = AddSkeleton(wake, PatchesWakeSkeleton, -1);
+        ship.boost.InitialAnimation = "idle";
+        wake.SetActive(false);
+        var hull = Templates.CreateChild(ship.GameObject, "Hull");
+        hull.Transform.LocalPosition = new Vector3(PatchesHullCentre, 0f);
+        var box = hull.AddComponent<BoxCollider2D>();
+        box.Size = PatchesHullSize;
+        box.IsTrigger = true;
+        ship.collider = box;
+        ship.enemyPoint = hull.Transform;
+        ship.enemyCollisionRadius = PatchesCollisionRadius;
+        ship.healthBar!.Transform.LocalPosition = new Vector3(0f, PatchesBarHeight, 0f);
+        return ship.GameObject;
     }
 }

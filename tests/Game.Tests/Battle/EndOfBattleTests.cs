@@ -18,7 +18,8 @@ public sealed class EndOfBattleTests(BuiltTables content) : BattleTestBase(conte
         GoToBattle(stage, mode: mode);
         LeaveOverlay();
         ClickThroughStory();
-        var boss = Gm.SpawnEnemy(Globals.BUG_BOT)!;
+        // A boss mission's factory brought its boss; elsewhere a stand-in plays the boss.
+        var boss = EngineObject.FindObjectOfType<Game.Bosses.BossFactory>()?.boss ?? Gm.SpawnEnemy(Globals.BUG_BOT)!;
         boss.isBoss = true;
         Assert.True(boss.TakeHit(1e9));
         Gm.physicsManager!.DestroyEnemy(boss);
