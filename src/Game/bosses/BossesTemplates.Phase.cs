@@ -42,6 +42,38 @@ public static partial class BossesTemplates
     public const float PatchesCollisionRadius = 2.4f;
     public const float PatchesBarHeight = 3.4f;
 
+    public const string BarkMeowKey = "battle/bosses/BarkMeow";
+    public const string ZulBarkMeowKey = "battle/bosses/Zul_BarkMeow";
+
+    /// <summary>The spawn name of the alternate-art gunship, which the enemy factory's table rows use.</summary>
+    public const string ZulBarkMeowName = "ZUL_BARKMEOW";
+
+    /// <summary>BarkMeow's skeleton and looks.</summary>
+    public const string BarkMeowSkeleton = "barkmeow";
+    public const string BarkMeowBulletLook = "bullet_barkmeow";
+    public const string BarkMeowRocketLook = "rocket_barkmeow";
+    public const string BarkMeowBoostLook = "boss_barkmeow_boost";
+    public const string BarkMeowExhaustLook = "boss_barkmeow_exhaust";
+    public const string BarkMeowBodyLook = "boss_barkmeow_body";
+
+    /// <summary>BarkMeow's parts on its body (world units): the two beam muzzles at the nose, the boost flame and the burning flame at the tail.</summary>
+    public static readonly Vector3 BarkMeowMuzzleRight = new(-2.3f, 0.1f, 0f);
+    public static readonly Vector3 BarkMeowMuzzleLeft = new(-2.3f, -0.1f, 0f);
+    public static readonly Vector3 BarkMeowBoostPlace = new(2.6f, 0f, 0f);
+    public const float BarkMeowBoostSize = 1.6f;
+    public static readonly Vector3 BarkMeowFlamePlace = new(0.6f, 0.2f, 0f);
+    public const float BarkMeowFlameSize = 1.2f;
+    public const float BarkMeowBarHeight = 1.8f;
+
+    /// <summary>The exhaust trail: particles a second, their size and lifetime (world units, seconds).</summary>
+    public const float ExhaustRate = 30f;
+    public const float ExhaustSize = 0.5f;
+    public const float ExhaustLifetime = 0.6f;
+
+    /// <summary>The alternate art: the body's tint and size.</summary>
+    public static readonly Color ZulBarkMeowTint = new(0.55f, 1f, 0.8f, 1f);
+    public const float ZulBarkMeowSize = 4.8f;
+
     /// <summary>The sorting layer of the bosses' pictures.</summary>
     public const string BossSortingLayer = EnemiesTemplates.PartsSortingLayer;
 
@@ -52,6 +84,10 @@ public static partial class BossesTemplates
         BattleTemplates.AddEnemy(Globals.SPIKY, SpikeyKey);
         Templates.RegisterFactory(PatchesKey, PatchesTemplate);
         BattleTemplates.AddEnemy(Globals.DREVIKKORVATH, PatchesKey);
+        Templates.RegisterFactory(BarkMeowKey, BarkMeowTemplate);
+        BattleTemplates.AddEnemy(Globals.BARKMEOW, BarkMeowKey);
+        Templates.RegisterFactory(ZulBarkMeowKey, ZulBarkMeowTemplate);
+        BattleTemplates.AddEnemy(ZulBarkMeowName, ZulBarkMeowKey);
     }
 
     // A root of the boss's class with a skeleton child as its body and hit point, and a health bar.
@@ -131,5 +167,79 @@ public static partial class BossesTemplates
         ship.enemyCollisionRadius = PatchesCollisionRadius;
         ship.healthBar!.Transform.LocalPosition = new Vector3(0f, PatchesBarHeight, 0f);
         return ship.GameObject;
+    }
+
+    // BarkMeow: its body skeleton, the beam with its two muzzles at the nose, the boost flame and the burning flame at
+    // the tail, the exhaust trail and the bar.
+    private static GameObject BarkMeowTemplate()
+    {
+        var craft = BossRoot<BarkMeow>(Globals.BARKMEOW, BarkMeowSkeleton);
+        var body = craft.enemySprite!.GameObject;
+        CraftParts(craft, body);
+        craft.laserPosRight = Templates.CreateChild(body, "LaserPosRight").Transform;
+        craft.laserPosRight.LocalPosition = BarkMeowMuzzleRight;
+        craft.laserPosLeft = Templates.CreateChild(body, "LaserPosLeft").Transform;
+        craft.laserPosLeft.LocalPosition = BarkMeowMuzzleLeft;
+        craft.flame = SpriteChild(body, "Flame", EnemiesTemplates.FlameLook, BarkMeowFlamePlace, BarkMeowFlameSize, 4, false);
+        craft.healthBar!.Transform.LocalPosition = new Vector3(0f, -BarkMeowBarHeight, 0f);
+        return craft.GameObject;
+    }
+
+    // The alternate art: a tinted picture as its body and aim point (no skeleton), the beam at its centre, the boost,
+    // the trail and the bar.
+    private static GameObject ZulBarkMeowTemplate()
+    {
+        var go = Templates.Create(ZulBarkMeowName);
+        var craft = go.AddComponent<Zul_BarkMeow>();
+        var body = SpriteChild(go, "Body", BarkMeowBodyLook, Vector3.Zero, ZulBarkMeowSize, 0, true);
+        var picture = body.GetComponent<SpriteRenderer>()!;
+        picture.Color = ZulBarkMeowTint;
+        body.Transform.LocalScale = new Vector3(-ZulBarkMeowSize, ZulBarkMeowSize, 1f);
+        craft.enemyPoint = body.Transform;
+        craft.explosionType = Presentation.ExplosionType.ExplosionTypeZulEnemy1;
+        EnemiesTemplates.AddHealthBar(craft);
+        CraftParts(craft, go);
+        craft.healthBar!.Transform.LocalPosition = new Vector3(0f, -BarkMeowBarHeight, 0f);
+        return go;
+    }
+
+    // The parts both crafts carry: the shots' looks, the beam (drawn back along its right axis), the boost and the trail.
+    private static void CraftParts(BarkMeowCraft craft, GameObject body)
+    {
+        craft.bulletSprite = Looks.GetSprite(BarkMeowBulletLook);
+        craft.missileSprite = Looks.GetSprite(BarkMeowRocketLook);
+        var holder = Templates.CreateChild(body, "Laser");
+        var beam = Templates.CreateChild(holder, "Beam");
+        beam.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        var skeleton = beam.AddComponent<AnimatedSkeleton>();
+        skeleton.DataName = EnemiesTemplates.EnemyLaserSkeleton;
+        var renderer = SkeletonRenderer.AddTo(beam);
+        renderer.SortingLayerName = BossSortingLayer;
+        renderer.SortingOrder = EnemiesTemplates.EnemyLaserSortingOrder;
+        var tracker = beam.AddComponent<BoundingBoxTracker>();
+        tracker.Skeleton = skeleton;
+        tracker.SlotName = EnemiesTemplates.EnemyLaserBoxSlot;
+        var laser = holder.AddComponent<Laser>();
+        laser.laser = skeleton;
+        laser.boundingBoxfollower = tracker;
+        craft.laser = laser;
+        var boost = SpriteChild(body, "Boost", BarkMeowBoostLook, BarkMeowBoostPlace, BarkMeowBoostSize, -1, false);
+        boost.Transform.LocalScale = new Vector3(-BarkMeowBoostSize, BarkMeowBoostSize, 1f);
+        craft.boost = boost;
+        var trail = Templates.CreateChild(body, "Trail");
+        var particles = trail.AddComponent<ParticleSystem>();
+        particles.Look = BarkMeowExhaustLook;
+        particles.Loop = true;
+        particles.PlayOnAwake = false;
+        particles.EmissionRate = ExhaustRate;
+        particles.StartLifetime = new ParticleRange(ExhaustLifetime * 0.7f, ExhaustLifetime);
+        particles.StartSpeed = new ParticleRange(0.05f, 0.3f);
+        particles.StartSize = new ParticleRange(ExhaustSize * 0.7f, ExhaustSize);
+        particles.SimulationSpace = ParticleSimulationSpace.World;
+        particles.MaxParticles = (int)MathF.Ceiling(ExhaustRate * ExhaustLifetime) + 4;
+        var trailRenderer = trail.AddComponent<ParticleSystemRenderer>();
+        trailRenderer.SortingLayerName = BossSortingLayer;
+        trailRenderer.SortingOrder = -2;
+        craft.trail = particles;
     }
 }

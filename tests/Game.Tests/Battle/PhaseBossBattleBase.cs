@@ -20,6 +20,9 @@ public abstract class PhaseBossBattleBase : BattleTestBase
 {
     protected int bossStateChanges;
 
+    /// <summary>How near a bound (world units) the player may be held.</summary>
+    private const float BoundMargin = 3f;
+
     protected PhaseBossBattleBase(BuiltTables content)
         : base(content)
     {
@@ -28,7 +31,7 @@ public abstract class PhaseBossBattleBase : BattleTestBase
     }
 
     /// <summary>
-    /// The player unhittable and, while the boss lives, held <paramref name="gap"/> to its left at its height (so a
+    /// The player unhittable and, while the boss lives, held <paramref name="gap"/> beside it at its height (so a
     /// chasing boss never rams it); with no gap it stays where it is.
     /// </summary>
     protected static void KeepPlayerSafe(Enemy? boss, float gap)
@@ -36,8 +39,10 @@ public abstract class PhaseBossBattleBase : BattleTestBase
         var p = Gm.player!;
         p.canHit = false;
         if (gap <= 0f || boss == null || boss.isDestroyed) return;
+        // To its left, unless the left bound would hold the player against it.
         var b = boss.Transform.Position;
-        p.Transform.Position = new Vector3(b.X - gap, MathF.Max(b.Y, 0f), 0f);
+        var side = b.X - gap < Globals.LEFTBOUNDARY + BoundMargin ? 1f : -1f;
+        p.Transform.Position = new Vector3(b.X + side * gap, MathF.Max(b.Y, 0f), 0f);
     }
 
     /// <summary>Frames while the player is kept safe, calling <paramref name="each"/> after each.</summary>
@@ -58,6 +63,9 @@ public abstract class PhaseBossBattleBase : BattleTestBase
         LeaveOverlay();
         Observer.RegisterCustomEvent(new GameObject("probe"), PhaseBoss.ChangeBossStateEvent, () => bossStateChanges++);
         ClickThroughStory();
+        // The player's own guns hold their fire: only the test's bullets hurt the boss.
+        Globals.autoShootMode = false;
+        Gm.player!.EndShooting();
         var factory = EngineObject.FindObjectOfType<BossFactory>();
         Assert.NotNull(factory);
         Assert.NotNull(factory!.boss);
