@@ -29,6 +29,7 @@ public static class GameSceneBuilder
         BossesTemplates.Register();
         PresentationTemplates.Register();
         BattleUITemplates.Register();
+        Bosses.BossesTemplates.RegisterPhase();
         SceneManager.Register(SceneName, Build);
         VideoScene.Register();
     }

@@ -18,7 +18,8 @@ public sealed class EndOfBattleTests(BuiltTables content) : BattleTestBase(conte
         GoToBattle(stage, mode: mode);
         LeaveOverlay();
         ClickThroughStory();
-        Enemy boss = StandingTarget.Spawn();
+        // A boss mission's factory brought its boss; elsewhere a standing target plays the boss.
+        Enemy boss = EngineObject.FindObjectOfType<Game.Bosses.BossFactory>()?.boss ?? StandingTarget.Spawn();
         boss.isBoss = true;
         Assert.True(boss.TakeHit(1e9));
         Gm.physicsManager!.DestroyEnemy(boss);

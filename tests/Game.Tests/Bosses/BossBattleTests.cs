@@ -36,9 +36,9 @@ public sealed class BossBattleTests(BuiltTables content) : BattleTestBase(conten
         Assert.True(Globals.gameplayStarted);
         Assert.True(Time.Elapsed - before < 5f);
         Assert.Equal(1, LuaCalls.Split(';').Count(c => c == "StartBattle 1"));
-        // No boss template has come yet: the factory says so and the battle goes on.
-        Assert.Contains(Errors, e => e.Contains("no boss template"));
-        Assert.DoesNotContain(Errors, e => !e.Contains("no boss template"));
+        // Each event's boss came from its template.
+        Assert.NotNull(EngineObject.FindObjectOfType<BossFactory>()!.boss);
+        Assert.Empty(Errors);
     }
 
     [Fact]

@@ -270,10 +270,12 @@ public sealed class MissionManagerTests(BuiltTables content) : BattleTestBase(co
         GoToBattle(4);
         LeaveOverlay();
         ClickThroughStory();
-        Globals.isBossMode = false;
         Mm.missionBossNumber = GameData.instance!.fileHandler!.currentEvent;
         Logs.Clear();
-        Gm.GameOver();
+        // The factory's boss dies through the kill step, which ends the battle.
+        var boss = EngineObject.FindObjectOfType<Game.Bosses.BossFactory>()!.boss!;
+        Assert.True(boss.TakeHit(1e9));
+        Gm.physicsManager!.DestroyEnemy(boss);
         Assert.Equal(1, CompletionLines);
         ClickThroughStory(2);
         Seconds(7f);
