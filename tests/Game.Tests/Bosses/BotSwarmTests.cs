@@ -78,6 +78,7 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
         var c = StartFight(immortal: true);
         var portal = c.portal!;
         KeepPlayerAlive();
+        Assert.Equal(10, Progress.currentEvent);
         Assert.DoesNotContain(portal, Shared.enemyList);
         var states = new List<string>();
         var dbg = new List<string>();
