@@ -36,6 +36,9 @@ public static class SwarmTemplates
 
     /// <summary>A bot's hit radius before the formation sets it.</summary>
     public const float TinyBotRadius = 1f;
+    /// <summary>The portal's hit circle for bullets: its centre on the body and its radius (world units).</summary>
+    public static readonly Vector3 PortalHitPoint = new(0f, 1.2f, 0f);
+    public const float PortalCollisionRadius = 2.6f;
     public const int PortalSortingOrder = 3;
     public const int BotSortingOrder = 6;
 
@@ -92,7 +95,10 @@ public static class SwarmTemplates
         renderer.SortingLayerName = BossesTemplates.SortingLayer;
         renderer.SortingOrder = PortalSortingOrder;
         portal.enemySprite = skeleton;
-        portal.enemyPoint = go.Transform;
+        var hitPoint = Templates.CreateChild(go, "HitPoint");
+        hitPoint.Transform.LocalPosition = PortalHitPoint;
+        portal.enemyPoint = hitPoint.Transform;
+        portal.enemyCollisionRadius = PortalCollisionRadius;
         var box = go.AddComponent<BoxCollider2D>();
         box.Size = PortalBox;
         box.Offset = PortalBoxOffset;
