@@ -81,7 +81,6 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
         Assert.Equal(10, Progress.currentEvent);
         Assert.DoesNotContain(portal, Shared.enemyList);
         var states = new List<string>();
-        var dbg = new List<string>();
         var attachedNearBone = false;
         var maxAlive = 0;
         // The swarm: bots are killed a few frames after they have joined their bones, until the hand-over.
@@ -90,7 +89,6 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
             Frames();
             KeepPlayerAlive();
             var type = c.CurrentStateType;
-            if (i % 30 == 0) dbg.Add($"{i} {type} {c.totalBots} st={c._botStateMachine?.FindState<BotStateIdle>()?.timeToRun} dt={Time.DeltaTime}");
             if (type.Length > 0 && (states.Count == 0 || states[^1] != type)) states.Add(type);
             maxAlive = Math.Max(maxAlive, Bots.Count);
             foreach (var bot in Bots.Where(b => b.AttachToBone))
@@ -105,7 +103,7 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
         Assert.False(c.scheduleUpdate);
         Assert.True(attachedNearBone);
         Assert.InRange(maxAlive, 2, 31);
-        Assert.True(states.Count > 4, $"states {string.Join(",", states)} frames {Time.FrameCount} en={c.Enabled} su={c.scheduleUpdate} act={c.GameObject.ActiveInHierarchy} n={EngineObject.FindObjectsOfType<BotController>().Count} par={c.Transform.Parent?.GameObject.Name} dbg={string.Join("\n", Errors.Take(1))} self={c.GameObject.ActiveSelf} mc={Globals.isMissionComplete} hp={Gm.player!.Stats.health} kills={Gm.killsThisRun} {string.Join("\n", Logs.Where(l => l.Level >= LogLevel.Warning).Take(8).Select(l => l.Text))}");
+        Assert.True(states.Count > 4, $"formations {string.Join(",", states)}");
         // Bots are shot down as they come, so 100 have come before the first hammer ends: the tank follows it.
         Assert.Equal(["Idle", "Hammer", "Idle", "Tank"], states.Take(4));
         foreach (var formation in new[] { "Tank", "Wall", "Circle" }) Assert.Contains(formation, states);
