@@ -27,6 +27,7 @@ public static class GameSceneBuilder
         EnemiesTemplates.Register();
         StagesTemplates.Register();
         BossesTemplates.Register();
+        SwarmTemplates.Register();
         PresentationTemplates.Register();
         BattleUITemplates.Register();
         Bosses.BossesTemplates.RegisterPhase();

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Engine;
+using Game.Foundation;
+
+namespace Game.Bosses;
+
+/// <summary>
+/// The base of the swarm's formation states: the controller they drive and the time left in the state. Every
+/// formation returns to Idle when its time runs out; Idle picks the next formation.
+/// </summary>
+public abstract class BotState : State
+{
+    public BotController? botController;
+    public float timeToRun = 3f;
+
+    protected static float D(float design) => Globals.DesignToWorld(design);
+
+    protected AnimatedSkeleton? Formation => botController?._botParent;
+
+    protected Vector3 PlayerPosition => botController?.player != null ? botController.player.Transform.Position : Vector3.Zero;
+
+    /// <summary>Counts the time down; true once it has dropped below 0.</summary>
+    protected bool CountDown()
+    {
+        timeToRun -= Time.DeltaTime;
+        return timeToRun < 0f;
+    }
+
+    protected void Play(string animation) => Formation?.SetAnimation(0, animation, false);
+
+    protected void Queue(string animation) => Formation?.AddAnimation(0, animation, false);
+
+    protected void PlaceFormation(Vector3 at)
+    {
+        if (Formation != null) Formation.Transform.Position = at;
+    }
+
+    protected void BackToIdle() => stateMachine?.SetState<BotStateIdle>();
+
+    /// <summary>The hammer and star placement: 500 design units behind the player to 500 ahead, 300 below the centre.</summary>
+    protected Vector3 StrikePlace() =>
+        new(PlayerPosition.X - D(BotSwarmConst.STRIKE_BEHIND) + RandomSource.Shared.Value * D(BotSwarmConst.STRIKE_SPREAD), D(BotSwarmConst.STRIKE_Y), 0f);
+}
+
+/// <summary>The swarm's placements and times (design units and seconds).</summary>
+public static class BotSwarmConst
+{
+    public const float IDLE_TIME = 3f;
+    public const float HAMMER_TIME = 3.8f;
+    public const float STAR_TIME = 6f;
+    public const float TANK_TIME = 4.5f;
+    public const float WALL_TIME = 6f;
+    public const float CIRCLE_TIME = 15f;
+
+    public const float STRIKE_BEHIND = 500f;
+    public const float STRIKE_SPREAD = 1000f;
+    public const float STRIKE_Y = -300f;
+    public const float TANK_AHEAD = 1600f;
+    public const float WALL_INSIDE = 1300f;
+    public const float WALL_Y = -400f;
+    public const float STAR_SHOOT_DELAY = 1.8f;
+    public const int STAR_SHOOTS = 4;
+    public const float TANK_SHOOT_DELAY = 0.5f;
+    public const float CIRCLE_ROOT_START = 2.35f;
+    public const float CIRCLE_ROOT = 1.5f;
+    public const float CIRCLE_FOLLOW = 2f;
+    public const float CIRCLE_INTERVAL = 0.5f;
+
+    /// <summary>Bots spawned from which the tank, then the circle formations come.</summary>
+    public const int TANK_FROM = 100;
+    public const int CIRCLE_FROM = 199;
+}
+
+/// <summary>The pause between formations at the portal; it decides the next formation.</summary>
+public sealed class BotStateIdle : BotState
+{
+    public string previousState = string.Empty;
+
+    public override void DidEnterWithPreviousState(State? previous)
+    {
+        timeToRun = BotSwarmConst.IDLE_TIME;
+        previousState = previous?.GetStateType() ?? string.Empty;
+        Formation?.SetAnimation(0, "idle", true);
+        var mid = botController?.portal != null ? botController.portal.PortalMid : botController?.PORTAL_POSITION ?? Vector2.Zero;
+        PlaceFormation(new Vector3(mid.X, mid.Y, 0f));
+    }
+
+    public override void UpdateState()
+    {
+        if (CountDown()) MoveToNextState();
+    }
+
+    /// <summary>Tank after the strikes from 100 bots, circle after tank or wall from 199, else the formations in turn.</summary>
+    public void MoveToNextState()
+    {
+        var m = stateMachine;
+        if (m == null) return;
+        var total = botController?.totalBots ?? 0;
+        if ((previousState == "Hammer" || previousState == "Star") && total >= BotSwarmConst.TANK_FROM) m.SetState<BotStateTank>();
+        else if ((previousState == "Tank" || previousState == "Wall") && total >= BotSwarmConst.CIRCLE_FROM) m.SetState<BotStateCircle>();
+        else
+            switch (previousState)
+            {
+                case "": m.SetState<BotStateHammer>(); break;
+                case "Hammer": m.SetState<BotStateStar>(); break;
+                case "Star": m.SetState<BotStateHammer>(); break;
+                case "Tank": m.SetState<BotStateWall>(); break;
+                case "Wall": m.SetState<BotStateTank>(); break;
+                case "Circle": m.SetState<BotStateCircle>(); break;
+            }
+    }
+
+    public override string GetStateType() => "Idle";
+}
+
+public sealed class BotStateHammer : BotState
+{
+    public override void DidEnterWithPreviousState(State? previous)
+    {
+        timeToRun = BotSwarmConst.HAMMER_TIME;
+        PlaceFormation(StrikePlace());
+        Play("hammer");
+        Queue("hammerTime");
+    }
+
+    public override void UpdateState()
+    {
+        if (CountDown()) BackToIdle();
+    }
+
+    public override string GetStateType() => "Hammer";
+}
+
+public sealed class BotStateStar : BotState
+{
+    public override void DidEnterWithPreviousState(State? previous)
+    {
+        timeToRun = BotSwarmConst.STAR_TIME;
+        PlaceFormation(StrikePlace());
+        Play("star");
+        for (var i = 0; i < BotSwarmConst.STAR_SHOOTS; i++) Queue("starShoot");
+        Queue("starReverse");
+        var c = botController;
+        Tween.Sequence().AppendInterval(BotSwarmConst.STAR_SHOOT_DELAY).AppendCallback(() =>
+        {
+            if (c == null || !EngineObject.IsAlive(c)) return;
+            c.stick = true;
+            c.SpawnSlashForStar();
+        }).SetId(BotController.tweenID);
+    }
+
+    public override void UpdateState()
+    {
+        if (CountDown()) BackToIdle();
+    }
+
+    public override string GetStateType() => "Star";
+}
+
+public sealed class BotStateTank : BotState
+{
+    public override void DidEnterWithPreviousState(State? previous)
+    {
+        timeToRun = BotSwarmConst.TANK_TIME;
+        PlaceFormation(new Vector3(PlayerPosition.X + D(BotSwarmConst.TANK_AHEAD), Globals.LOWERBOUNDARY, 0f));
+        Play("tank");
+        var c = botController;
+        Tween.Sequence().AppendInterval(BotSwarmConst.TANK_SHOOT_DELAY).AppendCallback(() =>
+        {
+            if (c == null || !EngineObject.IsAlive(c)) return;
+            c.stick = true;
+            c.CannonAttack();
+        }).SetId(BotController.tweenID);
+    }
+
+    public override void UpdateState()
+    {
+        if (CountDown()) BackToIdle();
+    }
+
+    public override string GetStateType() => "Tank";
+}
+
+public sealed class BotStateWall : BotState
+{
+    public override void DidEnterWithPreviousState(State? previous)
+    {
+        timeToRun = BotSwarmConst.WALL_TIME;
+        var f = Formation;
+        if (f != null) f.Transform.Position = new Vector3(WallX(PlayerPosition.X), D(BotSwarmConst.WALL_Y), f.Transform.Position.Z);
+        Play("wall");
+        Queue("wallShoot");
+    }
+
+    /// <summary>The player's x kept 1300 design units inside both boundaries (the left one first, then the right).</summary>
+    public static float WallX(float playerX)
+    {
+        var x = MathF.Max(playerX, Globals.LEFTBOUNDARY + D(BotSwarmConst.WALL_INSIDE));
+        return MathF.Min(x, Globals.RIGHTBOUNDARY - D(BotSwarmConst.WALL_INSIDE));
+    }
+
+    public override void UpdateState()
+    {
+        if (CountDown()) BackToIdle();
+    }
+
+    public override string GetStateType() => "Wall";
+}
+
+public sealed class BotStateCircle : BotState
+{
+    public override void DidEnterWithPreviousState(State? previous)
+    {
+        timeToRun = BotSwarmConst.CIRCLE_TIME;
+        var c = botController;
+        PlaceFormation(PlayerPosition);
+        Play("circle");
+        if (c == null) return;
+        c.rootBone?.SetScale(BotSwarmConst.CIRCLE_ROOT_START, BotSwarmConst.CIRCLE_ROOT_START);
+        c.circleShoot = Tween.Sequence().AppendCallback(() =>
+        {
+            if (EngineObject.IsAlive(c)) c.CircleShoot();
+        }).AppendInterval(BotSwarmConst.CIRCLE_INTERVAL).SetId(BotController.CircleScheduleID).SetLoops(-1);
+    }
+
+    public override void UpdateState()
+    {
+        var c = botController;
+        var f = Formation;
+        if (f != null)
+        {
+            var p = PlayerPosition;
+            var q = f.Transform.Position;
+            var k = Time.DeltaTime * BotSwarmConst.CIRCLE_FOLLOW;
+            f.Transform.Position = new Vector3(q.X + (p.X - q.X) * k, q.Y + (p.Y - q.Y) * k, 0f);
+        }
+        c?.rootBone?.SetScale(BotSwarmConst.CIRCLE_ROOT, BotSwarmConst.CIRCLE_ROOT);
+        if (!CountDown()) return;
+        c?.circleShoot.Kill();
+        BackToIdle();
+    }
+
+    public override string GetStateType() => "Circle";
+}
