@@ -29,7 +29,7 @@ public static class GameSceneBuilder
         BossesTemplates.Register();
         PresentationTemplates.Register();
         BattleUITemplates.Register();
-        SceneManager.Register(SceneName, Build);
+        SceneManager.Register(SceneName, Build, SceneIndexes.GameScene);
         VideoScene.Register();
     }
 
