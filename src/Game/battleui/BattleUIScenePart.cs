@@ -87,7 +87,7 @@ public static class BattleUIScenePart
         var endScreen = mobile.AddComponent<GameOverMobile>();
         ResultScreenLayout.Build(mobile, endScreen);
         gameOver.gameOverMobile = endScreen;
-        var unlockScreens = UnlockScreensLayout.Build(gameOverObject.Transform);
+        var unlockScreens = UnlockScreensLayout.Build(root);
         gameOver.gameOverWinDesktop = unlockScreens.Win;
         gameOver.gameOverLoseDesktop = unlockScreens.Lose;
         endScreen.openUnlockScreens = unlockScreens.Unlock.Init;

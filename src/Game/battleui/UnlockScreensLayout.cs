@@ -4,7 +4,7 @@ using Engine;
 namespace Game.BattleUI;
 
 /// <summary>
-/// The unlock screens and the keyboard end screens under the end-screen panel, all inactive: the reveals of a
+/// The unlock screens and the keyboard end screens on the canvas, over the end-screen panel, all inactive: the reveals of a
 /// mission's unlocks, the sidekick reveal, and the win and loss screens with their buttons.
 /// </summary>
 public static class UnlockScreensLayout
