@@ -87,6 +87,10 @@ public static class BattleUIScenePart
         var endScreen = mobile.AddComponent<GameOverMobile>();
         ResultScreenLayout.Build(mobile, endScreen);
         gameOver.gameOverMobile = endScreen;
+        var unlockScreens = UnlockScreensLayout.Build(root);
+        gameOver.gameOverWinDesktop = unlockScreens.Win;
+        gameOver.gameOverLoseDesktop = unlockScreens.Lose;
+        endScreen.openUnlockScreens = unlockScreens.Unlock.Init;
 
         var skip = SceneKit.Panel(root, "SkipButton", false);
         SceneKit.Size(skip, new Vector2(160f, 60f));

@@ -29,6 +29,10 @@ public class GameOverMenuManager : Behaviour
     /// <summary>The result screen; every outcome ends in its <see cref="GameOverMobile.Show"/>.</summary>
     public GameOverMobile? gameOverMobile;
 
+    /// <summary>The keyboard end screens; nothing in the battle opens them, a desktop binding may.</summary>
+    public GameOverWinDesktop? gameOverWinDesktop;
+    public GameOverLoseDesktop? gameOverLoseDesktop;
+
     public bool isEndScreenShown;
     public bool missionSequencePlayed;
     public int totalKillsCount;

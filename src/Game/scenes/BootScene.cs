@@ -23,7 +23,7 @@ public static class BootScene
     });
 
     public const string SceneName = "GameStart";
-    public const int BuildIndex = 1;
+    public const int BuildIndex = SceneIndexes.GameStart;
 
     /// <summary>The folder of the look catalogue inside the built-in resources.</summary>
     public const string LooksFolder = "looks";

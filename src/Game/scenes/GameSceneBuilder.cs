@@ -31,7 +31,7 @@ public static class GameSceneBuilder
         PresentationTemplates.Register();
         BattleUITemplates.Register();
         Bosses.BossesTemplates.RegisterPhase();
-        SceneManager.Register(SceneName, Build);
+        SceneManager.Register(SceneName, Build, SceneIndexes.GameScene);
         VideoScene.Register();
     }
 

@@ -26,6 +26,8 @@ public sealed class ResultScreenSimulationTests(BuiltTables content) : ResultScr
         var coinsBefore = Progress.coins;
         Progress.playerXP = 10;
         Progress.xpRequiredThisLevel = 300;
+        // The result screen on its own: the unlock reveals of this first win are left out here (see UnlockScreenTests).
+        Screen.openUnlockScreens = null;
 
         Gm.GameOver();
         StepUntilShown(8f);
