@@ -4,6 +4,7 @@ using Game.Data;
 using Game.Enemies;
 using Game.Player;
 using Game.Presentation;
+using Game.Scenes;
 using Game.Weapons;
 
 namespace Game.Foundation;
@@ -326,5 +327,201 @@ public partial class GameSharedData : Behaviour
             if (m != null) m.ResetNow();
         }
         pendingMissileResets.Clear();
+    }
+
+    // ---------------- The area queries over the live enemies: rings, beams, sectors and the triangle tests they rest on ----------------
+
+    /// <summary>The live enemies, in list order, whose edge lies between the two distances from the point.</summary>
+    public List<Enemy> GetEnemiesTouchRing(Vector2 point, float minRadius, float maxRadius)
+    {
+        var result = new List<Enemy>();
+        GetEnemiesTouchRing(point, minRadius, maxRadius, result);
+        return result;
+    }
+
+    /// <summary>As the ring query, into <paramref name="result"/> (cleared first); answers the count.</summary>
+    public int GetEnemiesTouchRing(Vector2 point, float minRadius, float maxRadius, List<Enemy> result)
+    {
+        result.Clear();
+        for (var i = 0; i < enemyList.Count; i++)
+        {
+            var e = enemyList[i];
+            if (e == null || e.isDestroyed) continue;
+            var p = e.Transform.Position;
+            var edge = Vector2.Distance(point, new Vector2(p.X, p.Y)) - e.enemyCollisionRadius;
+            if (edge >= minRadius && edge <= maxRadius) result.Add(e);
+        }
+        return result.Count;
+    }
+
+    /// <summary>The live enemies, in list order, that a beam from the transform along its x, <paramref name="lenght"/> long and <paramref name="width"/> wide, touches.</summary>
+    public List<Enemy> GetEnemiesTouchLaser(Transform transform, float lenght, float width)
+    {
+        var result = new List<Enemy>();
+        GetEnemiesTouchLaser(transform, lenght, width, result);
+        return result;
+    }
+
+    /// <summary>As the beam query, into <paramref name="result"/> (cleared first); answers the count.</summary>
+    public int GetEnemiesTouchLaser(Transform transform, float lenght, float width, List<Enemy> result)
+    {
+        result.Clear();
+        if (transform == null) return 0;
+        for (var i = 0; i < enemyList.Count; i++)
+        {
+            var e = enemyList[i];
+            if (e == null || e.isDestroyed || !e.canCheckDistance) continue;
+            var p = e.Transform.Position;
+            if (Vell.Extension.Ext_Geometry.LaserToCircleIntersect2D(transform, lenght, width, new Vector2(p.X, p.Y), e.enemyCollisionRadius))
+                result.Add(e);
+        }
+        return result.Count;
+    }
+
+    /// <summary>The live enemies, in list order, whose position lies in the sector beam's triangle (the first three vertices of its mesh, in world space).</summary>
+    public List<Enemy> GetEnemiesTouchLaser(Transform sectorLaser)
+    {
+        var result = new List<Enemy>();
+        GetEnemiesTouchLaser(sectorLaser, result);
+        return result;
+    }
+
+    /// <summary>As the sector query, into <paramref name="result"/> (cleared first); answers the count. Destroyed enemies are not hit again.</summary>
+    public int GetEnemiesTouchLaser(Transform sectorLaser, List<Enemy> result)
+    {
+        result.Clear();
+        if (sectorLaser == null) return 0;
+        var filter = sectorLaser.GetComponent<MeshFilter>();
+        var mesh = filter != null ? filter.SharedMesh : null;
+        if (mesh == null) return 0;
+        var vertices = mesh.VertexSpan;
+        if (vertices.Length < 3)
+        {
+            Log.WarningOnce("GameSharedData.sector." + sectorLaser.GetInstanceID(), $"GameSharedData: the sector beam \"{sectorLaser.Name}\" has fewer than three vertices; it hits nothing");
+            return 0;
+        }
+        for (var k = 0; k < 3; k++) sectorCorners[k] = sectorLaser.TransformPoint(vertices[k]);
+        for (var i = 0; i < enemyList.Count; i++)
+        {
+            var e = enemyList[i];
+            if (e == null || e.isDestroyed) continue;
+            if (IsINTriangle(e.Transform.Position, sectorCorners[0], sectorCorners[1], sectorCorners[2])) result.Add(e);
+        }
+        return result.Count;
+    }
+
+    /// <summary>Whether the point's x and y lie in the triangle's x and y (edges included).</summary>
+    public static bool IsINTriangle(Vector3 point, Vector3 v0, Vector3 v1, Vector3 v2) =>
+        pointInTriangle(v0.X, v0.Y, v1.X, v1.Y, v2.X, v2.Y, point.X, point.Y);
+
+    /// <summary>
+    /// The barycentric test of a point (x, y) against the triangle of three corners; edges count as inside. A
+    /// degenerate triangle (corners on one line) holds no point.
+    /// </summary>
+    public static bool pointInTriangle(float x1, float y1, float x2, float y2, float x3, float y3, float x, float y)
+    {
+        var d = (x1 - x3) * (y2 - y3) + (x3 - x2) * (y1 - y3);
+        if (d == 0f || !float.IsFinite(d)) return false;
+        var a = ((y2 - y3) * (x - x3) + (x3 - x2) * (y - y3)) / d;
+        var b = ((y3 - y1) * (x - x3) + (x1 - x3) * (y - y3)) / d;
+        var c = 1f - a - b;
+        return a >= 0f && a <= 1f && b >= 0f && b <= 1f && c >= 0f && c <= 1f;
+    }
+
+    // ---------------- The end of a player bullet that hit: its splash by kind, the rocket splash and the hammer hit ----------------
+
+    /// <summary>The squared splash radius of a rocket at a rocket level.</summary>
+    public static float RocketSplashRadiusSquared(int rocketLevel) => (rocketLevel * 1.25f + 0.5f) * 0.25f;
+
+    /// <summary>Ends a player bullet that hit, by its type (the rocket with its splash damage).</summary>
+    public void RemovePlayerBullet(Bullet bullet)
+    {
+        if (bullet == null) return;
+        switch (bullet.Type)
+        {
+            case Bullet.BulletType.FrontMachineGun:
+            case Bullet.BulletType.FrontMultiCanon:
+                if (!bullet.hasHit) return;
+                PlayHitSound("enemyBeingHit", bullet);
+                bullet.RemoveWithSplash();
+                return;
+            case Bullet.BulletType.ProtonCanon:
+                PlayHitSound("enemyHit", bullet);
+                bullet.RemoveProtonBullet();
+                return;
+            case Bullet.BulletType.FrontRocket:
+                RocketSplash(bullet);
+                return;
+            case Bullet.BulletType.FrontPlasma:
+                PlayHitSound("enemyHit", bullet);
+                bullet.RemovePlasmaBullet();
+                return;
+            case Bullet.BulletType.HammerBullet:
+                HammerHit(bullet);
+                return;
+        }
+    }
+
+    /// <summary>
+    /// The rocket's splash: the k-th enemy inside the radius takes 1/k of the damage, at most four are hit, and
+    /// every kill starts the walk again from the start of the list (so a survivor inside is hit again).
+    /// </summary>
+    private void RocketSplash(Bullet bullet)
+    {
+        var level = GameData.instance?.fileHandler?.rocketLevel ?? 0;
+        var radius2 = RocketSplashRadiusSquared(level);
+        var at = bullet.Transform.Position;
+        var damage = bullet.getDamage();
+        bullet.HasHit();
+        var physics = GameManager.instance != null ? GameManager.instance.physicsManager : null;
+        var hits = 0;
+        var walk = true;
+        while (walk)
+        {
+            walk = false;
+            for (var i = 0; i < enemyList.Count; i++)
+            {
+                var e = enemyList[i];
+                if (e == null) continue;
+                var p = e.Transform.Position;
+                var dx = p.X - at.X;
+                var dy = p.Y - at.Y;
+                if (dx * dx + dy * dy >= radius2) continue;
+                hits++;
+                if (hits >= 5) return;
+                if (!e.TakeHit(damage / hits)) continue;
+                if (!e.isDestroyed)
+                {
+                    e.isDestroyed = true;
+                    if (physics != null) physics.DestroyEnemy(e);
+                    else Log.WarningOnce("GameSharedData.nophysics", "GameSharedData: no collision pass is set on the battle controller; a rocket kill is not counted");
+                }
+                walk = true;
+                break;
+            }
+        }
+    }
+
+    /// <summary>How long the hammer's hit effect shows, in seconds.</summary>
+    public const float HammerEffectSeconds = 0.5f;
+
+    private void HammerHit(Bullet bullet)
+    {
+        var effect = GetTemplateByType(DefaultObjectType.BoomerangEffect);
+        if (effect != null)
+        {
+            effect.Transform.LocalPosition = bullet.Transform.LocalPosition;
+            // The effect hides itself after its time, without a timer made per hit.
+            (effect.GetComponent<EffectHideTimer>() ?? effect.AddComponent<EffectHideTimer>()).ShowFor(HammerEffectSeconds);
+        }
+        bullet.ResetBullet();
+    }
+
+    private static void PlayHitSound(string name, Bullet bullet)
+    {
+        var audio = AudioManager.TryGetInstance;
+        if (audio == null) return;
+        var p = bullet.Transform.Position;
+        audio.PlaySound(AudioType.ThreeD, name, 1f, new Vector2(p.X, p.Y));
     }
 }
