@@ -374,10 +374,13 @@ public sealed class BattleSkillTests : GunTestBase, IClassFixture<BuiltTables>
     [Fact]
     public void An_ice_ball_flies_from_the_player_with_the_rows_spray_and_one_inside_MinCD_still_flies_a_frame_later()
     {
+        var before = Game.Net.Premier.Instance.GetServerTime();
         var routine = Begin(3401);
+        var after = Game.Net.Premier.Instance.GetServerTime();
         var ball = Assert.Single(IceBalls);
         Assert.Equal((6, 45f, 0.2f, 2f), (ball._iceBulletNum, ball._iceBulletBulletAngle, ball._intervalTime, ball.Transform.LocalScale.X));
-        Assert.Equal(Game.Net.Premier.Instance.GetServerTime(), Skills.iceBallTime);
+        // The server clock ticks in whole seconds and may turn over mid-call.
+        Assert.InRange(Skills.iceBallTime, before, after);
         Assert.Equal(1, Sounds(6019));
 
         routine = Begin(3401);
