@@ -275,7 +275,7 @@ public partial class PlayerController : Behaviour
         else if (!input && isBoostOn) TurnOnBoost(false, true);
         if (Mode != PLAYERMODE.PLAYER_MODE_FLYING) return;
         RegenerateEnergy(Time.DeltaTime);
-        // The companions' own step belongs to the white-cat set-up.
+        if (isWhiteCatType) WhiteCatUpdate();
     }
 
     /// <summary>Switches the aircraft's state machine to state class T.</summary>

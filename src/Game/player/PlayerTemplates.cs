@@ -10,7 +10,7 @@ namespace Game.Player;
 /// the critical-hit text and the drop models. Each is built on first use. Also the aircraft's place and the
 /// battle's kills on the run summary.
 /// </summary>
-public static class PlayerTemplates
+public static partial class PlayerTemplates
 {
     public const string CoinKey = "battle/player/Coin";
     public const string PowerupKey = "battle/player/Powerup";
@@ -50,6 +50,7 @@ public static class PlayerTemplates
         BattleTemplates.AddByKind(DefaultObjectType.CriticalText, CriticalTextKey);
         BattleTemplates.AddNamed(GameManager.PowerupTemplate, PowerupKey);
         RunSummary.Register(AircraftFact, AircraftPlace);
+        RegisterWhiteCat();
         RunSummary.Register(KillsFact, Kills);
     }
 
