@@ -98,7 +98,7 @@ public static class PlayerScenePart
         player.plasmaShooting = "plasmaShooting";
         go.AddComponent<Weapon>();
         var rear = go.AddComponent<SecondaryWeapon>();
-        go.AddComponent<PlayerPowerUp>();
+        var powerUps = go.AddComponent<PlayerPowerUp>();
         go.AddComponent<PlayerInput>();
         var body = BuildPlane(player, rear);
         BuildEffects(player);
@@ -117,6 +117,8 @@ public static class PlayerScenePart
 
         player.hitTextGO = Templates.Get(PlayerTemplates.HitTextKey);
         foreach (var name in NamedSprites) player.Sprites.Add(new NamedSprite { Name = name, Sprite = Looks.GetSprite(name) });
+
+        PlayerTemplates.EquipPowerUps(player, powerUps);
 
         go.SetActive(true);
         // The chosen skin child is the visible body that movement turns: the drawn parts go under it.

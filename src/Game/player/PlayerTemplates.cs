@@ -17,9 +17,6 @@ public static partial class PlayerTemplates
     public const string HitTextKey = "battle/player/HitText";
     public const string CriticalTextKey = "battle/player/CriticalText";
 
-    /// <summary>Where a power-up appears: above the sea in front of the player's start.</summary>
-    public static readonly Vector3 PowerupPosition = new(4f, 2.5f, 0f);
-
     /// <summary>Line height of the hit number in world units.</summary>
     public const float HitTextSize = 0.45f;
     public const int HitTextOrder = 50;
@@ -29,8 +26,6 @@ public static partial class PlayerTemplates
     public static readonly Color CriticalTextColor = new(1f, 0.82f, 0.2f, 1f);
     public const string CriticalTextLayer = "EnemyBullet";
     public const int CriticalTextOrder = 60;
-
-    private const float PowerupSize = 0.6f;
 
     /// <summary>The run summary's fact of the aircraft's place in a battle: "x,y" in world units.</summary>
     public const string AircraftFact = "aircraft";
@@ -42,13 +37,12 @@ public static partial class PlayerTemplates
     public static void Register()
     {
         Templates.RegisterFactory(CoinKey, () => PickupParts.Build("Coin", PickupParts.CoinSkeleton, "coin", 1f));
-        Templates.RegisterFactory(PowerupKey, PowerupTemplate);
         Templates.RegisterFactory(HitTextKey, HitText);
         Templates.RegisterFactory(CriticalTextKey, CriticalTextTemplate);
         DropModels.Register();
         BattleTemplates.AddByKind(DefaultObjectType.Coin, CoinKey);
         BattleTemplates.AddByKind(DefaultObjectType.CriticalText, CriticalTextKey);
-        BattleTemplates.AddNamed(GameManager.PowerupTemplate, PowerupKey);
+        RegisterPowerUps();
         RunSummary.Register(AircraftFact, AircraftPlace);
         RegisterWhiteCat();
         RunSummary.Register(KillsFact, Kills);
@@ -78,13 +72,6 @@ public static partial class PlayerTemplates
         if (gm == null || gm.player == null) return null;
         var p = gm.player.Transform.Position;
         return string.Create(CultureInfo.InvariantCulture, $"{p.X:0.00},{p.Y:0.00}");
-    }
-
-    private static GameObject PowerupTemplate()
-    {
-        var go = SceneKit.SpriteTemplate<EmptyComponent>("Powerup", "powerup", PowerupSize).GameObject;
-        go.Transform.Position = PowerupPosition;
-        return go;
     }
 
     // The number sits under the aircraft object, whose scale it undoes so its size is in world units.

@@ -26,6 +26,7 @@ public static partial class WeaponsTemplates
     private const string TrailLook = "glow";
     private const string SonicLook = "bullet_skill";
     private const string MissileLook = "missile_player";
+    private const string PlasmaShotLook = "plasma_ball";
 
     private const float BoomerangEffectSize = 0.8f;
 
@@ -131,7 +132,13 @@ public static partial class WeaponsTemplates
         var halo = Child(go, "ProtonHalo", ProtonHaloScale);
         AddSprite(halo, TrailLook, ProtonBlue);
 
-        bullet.childObject = [splash, smoke, halo];
+        // The power-ups' plasma shot and front rocket art, at their child indexes 11 and 12.
+        var plasma = Child(go, "PlasmaShot", 1f);
+        AddSprite(plasma, PlasmaShotLook, Color.White);
+        var rocket = Child(go, "FrontRocket", 1f);
+        AddSprite(rocket, MissileLook, Color.White);
+
+        bullet.childObject = [splash, smoke, halo, null!, null!, null!, null!, null!, null!, null!, null!, plasma, rocket];
         bullet.bulletChildren =
         [
             new BulletChildStruct { childType = BulletChild.FireBall, child = fireBall },
