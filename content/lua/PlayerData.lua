@@ -17,10 +17,10 @@ local PlayerData = {
   -- the rear gun (回火炮), the items that bring a sidekick (机枪喵, 电击喵) and the battle skills to cast, each
   -- { id = CatSkill row, interval = seconds between casts }. The default loadout casts one level of each volley,
   -- shield, ice ball and hammer skill: 反弹环, 回旋镖, 烈焰射线, 火轮 (top level, five wheels), 冰球, 天降铁锤 (top
-  -- level, with the lightning storm).
+  -- level, with the lightning storm), and the two white-cat companions' skills (白猫支援, 白猫B).
   defaultLoadout = { mainGun = 201, rearGun = 301, sidekickItems = { 2001, 2005 }, skills = {
     { id = 3001, interval = 6 }, { id = 3101, interval = 7 }, { id = 3201, interval = 12 }, { id = 3302, interval = 15 },
-    { id = 3401, interval = 5 }, { id = 3801, interval = 10 },
+    { id = 3401, interval = 5 }, { id = 3801, interval = 10 }, { id = 3701, interval = 11 }, { id = 3901, interval = 13 },
   } },
 
   -- Loadouts by mission number: the default guns with two or three sidekicks each, so that every sidekick

@@ -56,6 +56,9 @@ public partial class PlayerPowerUp
     private int PlayerAttack => PlayerController.Progress?.PlayerAttack ?? 0;
     private int MultiCanonLevel => PlayerController.Progress?.multiCanonLevel ?? 0;
 
+    /// <summary>Launches the volleys asked for, with or without a free missile.</summary>
+    public int MissileCalls { get; private set; }
+
     /// <summary>Bullets and rockets the power-ups have launched.</summary>
     public int ShotsFired { get; private set; }
 
@@ -281,6 +284,7 @@ public partial class PlayerPowerUp
     /// <summary>Launches the first free player missile from the aircraft; nothing when none is free.</summary>
     public void FireMissile()
     {
+        MissileCalls++;
         var data = GameSharedData.Instance;
         if (data == null) return;
         PlayerMissile? missile = null;
