@@ -96,7 +96,7 @@ public static partial class PlayerTemplates
     {
         powerUps.player = player;
         var flashes = new GameObject("PowerUpFlashes");
-        var flash = Templates.Get(PowerUpFlashKey);
+        var flash = Art(PowerUpFlashKey);
         if (flash != null)
         {
             for (var i = 0; i < PowerUpFlashCount; i++)
@@ -107,14 +107,14 @@ public static partial class PlayerTemplates
         }
         powerUps.bulletFlashParent = flashes;
         powerUps.protonBulletSprite = Looks.GetSprite(ProtonBallLook);
-        powerUps.flameThrowerTemplate = Templates.Get(WeaponsTemplates.FlameKey);
-        powerUps.flameThrowerEffectTemplate = Templates.Get(PowerUpFlameBurstKey);
-        powerUps.backfireEffectTemplate = Templates.Get(WeaponsTemplates.BackfireEffectKey);
+        powerUps.flameThrowerTemplate = Art(WeaponsTemplates.FlameKey);
+        powerUps.flameThrowerEffectTemplate = Art(PowerUpFlameBurstKey);
+        powerUps.backfireEffectTemplate = Art(WeaponsTemplates.BackfireEffectKey);
 
         var laser = new GameObject("PowerUpLaser");
-        var beam = Templates.Instantiate(WeaponsTemplates.LaserBeamKey, laser.Transform);
-        var start = Templates.Instantiate(WeaponsTemplates.LaserImpactKey, laser.Transform);
-        var end = Templates.Instantiate(WeaponsTemplates.LaserImpactKey, laser.Transform);
+        var beam = Copy(WeaponsTemplates.LaserBeamKey, laser.Transform);
+        var start = Copy(WeaponsTemplates.LaserImpactKey, laser.Transform);
+        var end = Copy(WeaponsTemplates.LaserImpactKey, laser.Transform);
         powerUps.laserRenderer = beam != null ? beam.GetComponent<SpriteRenderer>() : null;
         powerUps.laserStartImpact = start;
         powerUps.laserEndImpact = end;
@@ -123,6 +123,20 @@ public static partial class PlayerTemplates
         if (beam != null) beam.SetActive(false);
         if (start != null) start.SetActive(false);
         if (end != null) end.SetActive(false);
+    }
+
+    // A piece of art the power-ups can do without: a battle built without it has a power-up without that look.
+    private static GameObject? Art(string key)
+    {
+        if (Templates.Contains(key)) return Templates.Get(key);
+        Log.WarningOnce("PlayerTemplates.art." + key, $"PlayerTemplates: no template \"{key}\"; the power-ups go without it");
+        return null;
+    }
+
+    private static GameObject? Copy(string key, Transform parent)
+    {
+        var template = Art(key);
+        return template != null ? EngineObject.Instantiate(template, parent, false) : null;
     }
 }
 

@@ -135,21 +135,28 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         GoToBattle(1);
         Gm.eFactory?.SetEnabled(false);
         Frames(1);
-        Assert.Equal(0, Count("Powerup"));
+        // A power-up falls for 20 s and goes, so the ones that come are noted as they come.
+        var made = new HashSet<Game.Player.Powerup>();
+        Assert.Equal(0, Made(made));
         Seconds(19.9f);
-        Assert.Equal(0, Count("Powerup"));
+        Assert.Equal(0, Made(made));
         Seconds(0.2f);
-        Assert.Equal(1, Count("Powerup"));
+        Assert.Equal(1, Made(made));
         // The bots end themselves within 12 s, so the ones that come are noted as they come.
         var fillers = new HashSet<Enemy>();
         for (var i = 0; i < 40 * 30; i++)
         {
             Frames();
             fillers.UnionWith(Shared.enemyList.Where(e => e._isFiller));
+            Made(made);
         }
-        Assert.Equal(3, Count("Powerup"));
-        Seconds(40f);
-        Assert.Equal(3, Count("Powerup"));
+        Assert.Equal(3, Made(made));
+        for (var i = 0; i < 40 * 30; i++)
+        {
+            Frames();
+            Made(made);
+        }
+        Assert.Equal(3, made.Count);
         Assert.NotEmpty(fillers);
         Assert.All(fillers, e => Assert.Equal(Globals.BUG_BOT, e.Name));
     }
@@ -159,9 +166,14 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     {
         Configuration.ENEMIES = false;
         GoToBattle(1);
-        Seconds(60f);
+        var made = new HashSet<Game.Player.Powerup>();
+        for (var i = 0; i < 60 * 30; i++)
+        {
+            Frames();
+            Made(made);
+        }
         Assert.DoesNotContain(Shared.enemyList, e => e._isFiller);
-        Assert.Equal(3, Count("Powerup"));
+        Assert.Equal(3, made.Count);
     }
 
     [Theory]
@@ -245,6 +257,13 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     }
 
     private static T? FindObjectOf<T>() where T : class => EngineObject.FindObjectOfType<T>();
+
+    // Notes the power-ups in play among those made so far; answers how many were made.
+    private static int Made(HashSet<Game.Player.Powerup> made)
+    {
+        made.UnionWith(EngineObject.FindObjectsOfType<Game.Player.Powerup>());
+        return made.Count;
+    }
 
     private static int Count(string name) =>
         SceneManager.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Transform>(true)).Count(t => t.Name == name);

@@ -186,7 +186,7 @@ public abstract class CollisionPassTestBase : BattleTestBase
             ? pool.copies.Where(c => c.ActiveSelf).Select(c => c.GetComponent<WorldText>()!).ToList()
             : [];
 
-    /// <summary>A white-cat companion at a point with a recording gun, listed with the battle skills.</summary>
+    /// <summary>A white-cat companion standing at a point with a recording gun, listed with the battle skills.</summary>
     protected static (PlayerController Cat, TestGun Gun) Companion(float x, float y)
     {
         var go = new GameObject("WhiteCat");
@@ -195,6 +195,8 @@ public abstract class CollisionPassTestBase : BattleTestBase
         var gun = go.AddComponent<TestGun>();
         var cat = go.AddComponent<PlayerController>();
         cat.isWhiteCatType = true;
+        // It stands where it is put: its own step (the flight to its place in the formation) stays off.
+        cat.Enabled = false;
         go.SetActive(true);
         var skills = BattleSkillManager.Instance;
         skills.whiteCatList ??= new List<WhiteCateStruct>();
