@@ -10,7 +10,7 @@ namespace Game.Player;
 /// the critical-hit text and the drop models. Each is built on first use. Also the aircraft's place and the
 /// battle's kills on the run summary.
 /// </summary>
-public static class PlayerTemplates
+public static partial class PlayerTemplates
 {
     public const string CoinKey = "battle/player/Coin";
     public const string PowerupKey = "battle/player/Powerup";
@@ -46,6 +46,7 @@ public static class PlayerTemplates
         Templates.RegisterFactory(HitTextKey, HitText);
         Templates.RegisterFactory(CriticalTextKey, CriticalTextTemplate);
         DropModels.Register();
+        RegisterWhiteCat();
         BattleTemplates.AddByKind(DefaultObjectType.Coin, CoinKey);
         BattleTemplates.AddByKind(DefaultObjectType.CriticalText, CriticalTextKey);
         BattleTemplates.AddNamed(GameManager.PowerupTemplate, PowerupKey);
