@@ -7,10 +7,6 @@ namespace Game.Player;
 // The white-cat set-up: a controller made from the white-cat template becomes a numbered white cat or white cat B.
 public partial class PlayerController
 {
-    /// <summary>The numbered white cats' gun row; white cat B's gun is this base plus its level.</summary>
-    public const int WhiteCatGunRow = 1010;
-    public const int WhiteCatBGunRowBase = 4110;
-
     /// <summary>White cat B's list index.</summary>
     public const int WhiteCatBIndex = -1;
 
@@ -20,21 +16,21 @@ public partial class PlayerController
     /// </summary>
     public void SetWhiteCatData(int index)
     {
-        var row = CatSkillScheme.Instance.GetItem(WhiteCatGunRow);
+        var row = CatSkillScheme.Instance.GetItem(CatSkill.Types.Item.WhiteCatGunId);
         BecomeWhiteCat(row, index);
     }
 
     /// <summary>The same for white cat B, its gun on row 4110 + <paramref name="level"/>, index −1.</summary>
     public void SetWhiteCatDataB(int level)
     {
-        var row = CatSkillScheme.Instance.GetItem(WhiteCatBGunRowBase + level);
+        var row = CatSkillScheme.Instance.GetItem(CatSkill.Types.Item.WhiteCatBGunId(level));
         BecomeWhiteCat(row, WhiteCatBIndex);
     }
 
     /// <summary>White cat B's gun takes the row of <paramref name="level"/> (4110 + level).</summary>
     public void UpdateWhiteCatDataBSkill(int level)
     {
-        var row = CatSkillScheme.Instance.GetItem(WhiteCatBGunRowBase + level);
+        var row = CatSkillScheme.Instance.GetItem(CatSkill.Types.Item.WhiteCatBGunId(level));
         if (weapon != null) weapon.csvRow_CatSkill = row;
     }
 
