@@ -143,29 +143,29 @@ public sealed partial class BattleSkillManager
         {
             await Frames.Delay(missile.EjectDelay / 1000f, token);
             if (row.AttackRadius <= 0)
-            {
                 Log.Error(string.Format(CultureInfo.InvariantCulture, MissileIntervalError, row.Id));
-                return;
-            }
-            for (var m = 0; m < row.DamageTime; m += row.AttackRadius)
+            else
             {
-                DoSkill_MissileOne(missile, sprite, up);
-                await Frames.Delay(row.AttackRadius / 1000f, token);
+                for (var m = 0; m < row.DamageTime; m += row.AttackRadius)
+                {
+                    DoSkill_MissileOne(missile, sprite, up);
+                    await Frames.Delay(row.AttackRadius / 1000f, token);
+                }
             }
         }
         catch (OperationCanceledException)
         {
+            missile.Launching = false;
             return;
         }
         catch (Exception e)
         {
             Log.Error($"BattleSkillManager.DoSkill_MissilePath: skill {Invariant(row.Id)} failed: {e}");
-            DestroyEjecter(missile);
-        }
-        finally
-        {
             missile.Launching = false;
+            DestroyEjecter(missile);
+            return;
         }
+        missile.Launching = false;
         if (missile.EjectNum < 1) DestroyEjecter(missile);
     }
 
