@@ -12,7 +12,7 @@ return {
   [3501] = { mainGun = 201, rearGun = 304, sidekickItems = {}, skills = {} }, -- 质子护盾, 冲击波
   [3502] = { mainGun = 201, rearGun = 302, sidekickItems = {}, skills = {} }, -- 火焰喷射器, 冲击波
   [3801] = { mainGun = 201, rearGun = 301, sidekickItems = {}, skills = {
-    { id = 3501, interval = 4 }, { id = 3601, interval = 5 }, { id = 3701, interval = 3 }, { id = 3901, interval = 6 },
+    { id = 3501, interval = 2 }, { id = 3601, interval = 5 }, { id = 3701, interval = 3 }, { id = 3901, interval = 6 },
     { id = 4001, interval = 9 } } }, -- 脉冲链, 导弹齐射, 白猫支援, 白猫B, 激光风车
   [3503] = { mainGun = 201, rearGun = 303, sidekickItems = {}, skills = {} }, -- 重型回火炮, 金币风暴
 }

@@ -48,6 +48,9 @@ public sealed partial class BattleSkillManager
     internal int MissilesLaunched { get; private set; }
     internal int MissileArrivals { get; private set; }
 
+    /// <summary>Arrivals that found their target alive and hurt it.</summary>
+    internal int MissileHits { get; private set; }
+
     /// <summary>
     /// Starts the missile skill a frame later: the nearest enemy within the attack range of the manager's aircraft is
     /// the target, and for each of the row's AttackCount rounds one stream curls out above the aim line and one below.
@@ -250,7 +253,11 @@ public sealed partial class BattleSkillManager
         if (target != null && !target.isDestroyed && row != null)
         {
             var physics = GameManager.instance != null ? GameManager.instance.physicsManager : null;
-            if (physics != null) physics.EnemyTakeHit(target, Helper.GetPlayerBulletRealDamage(row.AttackValue, row.DamageCoe / 10000f), true);
+            if (physics != null)
+            {
+                physics.EnemyTakeHit(target, Helper.GetPlayerBulletRealDamage(row.AttackValue, row.DamageCoe / 10000f), true);
+                MissileHits++;
+            }
         }
         if (go != null) EngineObject.Destroy(go);
         HostSound(MissileArrivalSound);
