@@ -162,6 +162,23 @@ public sealed class PulseAndMissileSkillTests : GunTestBase, IClassFixture<Built
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void The_instant_chain_strikes_every_free_enemy_in_reach_once_and_passes_on_from_the_first_three()
+    {
+        var row = SampleRow(3501);
+        row.AttackRadius = 30000;
+        // A line of enemies 2 apart: only the first is in reach of the start; each passes the chain on.
+        var enemies = Enumerable.Range(0, 6).Select(i => Target(2f + 2f * i, 0f)).ToList();
+        var far = Target(30f, 0f);
+        Skills.AttackLikeLightning(new Vector2(P.X, P.Y), false, row);
+        var d = Helper.GetPlayerBulletRealDamage(row.AttackValue, row.DamageCoe / 10000f);
+        Assert.All(enemies, e => Assert.Equal(1e6 - d, e.stats.health, 6));
+        Assert.All(enemies, e => Assert.Equal(BattleSkillManager.ChainStruck, e.Tag));
+        Assert.False(Struck(far));
+        Assert.Equal(6 * d, LuaBattleBridge.Instance.SkillTypeToDamageMap[BattleSkillManager.PulseChainType], 6);
+        Assert.Empty(Errors);
+    }
+
     // ---------------- the missiles ----------------
 
     private static List<GameObject> Ejecters => Gm.player!.Transform.ToList().Where(c => c.Name == BattleSkillManager.MissileEjecterName).Select(c => c.GameObject).ToList();

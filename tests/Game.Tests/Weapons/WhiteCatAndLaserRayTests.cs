@@ -138,6 +138,18 @@ public sealed class WhiteCatAndLaserRayTests : GunTestBase, IClassFixture<BuiltT
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_white_cat_b_whose_gun_row_is_missing_is_an_error_and_no_cat()
+    {
+        var row = SampleRow(3901);
+        row.Level = 9;
+        Begin(3901);
+        Assert.Null(Skills.whiteCatB);
+        Assert.Contains(Errors, e => e.Contains("white cat B cannot be set up", StringComparison.Ordinal));
+        // The cat's object went back to the pool.
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Game.Player.PlayerController>(), c => c.isWhiteCatType && c.GameObject.ActiveInHierarchy);
+    }
+
     // ---------------- the laser ray ----------------
 
     private static float Heading(Game.Weapons.ViewModel.Laser beam)
