@@ -31,7 +31,7 @@ SoundManager.soundRows = {
   [5009] = { file = "skill_strike", volume = 1.0 },
   [7100] = { file = "enemy_death", volume = 0.8 },
   -- The battle skills: the boomerang throw and hit, the hammers, the ice ball and its spray, the bolt, the
-  -- volley's start and throw, the reflect ring.
+  -- volley's start and throw, the reflect ring, the pulse chain, a missile's launch and its arrival.
   [6012] = { file = "skill_strike", volume = 0.6 },
   [6018] = { file = "skill_strike", volume = 0.8 },
   [6019] = { file = "skill_strike", volume = 0.6 },
@@ -41,6 +41,9 @@ SoundManager.soundRows = {
   [6027] = { file = "skill_strike", volume = 0.6 },
   [6028] = { file = "skill_strike", volume = 0.6 },
   [6029] = { file = "skill_strike", volume = 0.6 },
+  [6016] = { file = "skill_strike", volume = 0.5 },
+  [6023] = { file = "skill_strike", volume = 0.3 },
+  [6024] = { file = "fullscreen_hit", volume = 0.3 },
 }
 
 -- The two sources, made on first use; a source whose object went away is made again. Adding a component

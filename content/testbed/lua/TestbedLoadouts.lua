@@ -1,5 +1,6 @@
 -- The loadouts of the test bed's missions, by mission number (PlayerData takes them when this module is in the
--- build): mission 1 flown with each main gun, then with each kind of rear gun, then mission 1's enemies against the two lasers. Equipment ids are rows of the sample "Equipment" table.
+-- build): mission 1 flown with each main gun, then with each kind of rear gun, then mission 1's enemies against the two lasers, then
+-- mission 1's enemies against the battle skills cast on a timer. Equipment ids are rows of the sample "Equipment" table.
 return {
   [2501] = { mainGun = 203, rearGun = 301, sidekickItems = {}, skills = {} }, -- 散射炮
   [2502] = { mainGun = 202, rearGun = 301, sidekickItems = {}, skills = {} }, -- 等离子炮
@@ -10,5 +11,8 @@ return {
   [3702] = { mainGun = 208, rearGun = 301, sidekickItems = {}, skills = {} }, -- 扇形激光
   [3501] = { mainGun = 201, rearGun = 304, sidekickItems = {}, skills = {} }, -- 质子护盾, 冲击波
   [3502] = { mainGun = 201, rearGun = 302, sidekickItems = {}, skills = {} }, -- 火焰喷射器, 冲击波
+  [3801] = { mainGun = 201, rearGun = 301, sidekickItems = {}, skills = {
+    { id = 3501, interval = 2 }, { id = 3601, interval = 5 }, { id = 3701, interval = 3 }, { id = 3901, interval = 6 },
+    { id = 4001, interval = 9 } } }, -- 脉冲链, 导弹齐射, 白猫支援, 白猫B, 激光风车
   [3503] = { mainGun = 201, rearGun = 303, sidekickItems = {}, skills = {} }, -- 重型回火炮, 金币风暴
 }

@@ -40,6 +40,7 @@ public static partial class PlayerTemplates
         Templates.RegisterFactory(HitTextKey, HitText);
         Templates.RegisterFactory(CriticalTextKey, CriticalTextTemplate);
         DropModels.Register();
+        RegisterWhiteCat();
         BattleTemplates.AddByKind(DefaultObjectType.Coin, CoinKey);
         BattleTemplates.AddByKind(DefaultObjectType.CriticalText, CriticalTextKey);
         RegisterPowerUps();

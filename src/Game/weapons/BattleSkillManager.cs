@@ -205,8 +205,21 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
                 var hammers = Hammers(row, bulletNum, player);
                 while (hammers.MoveNext()) yield return hammers.Current;
                 break;
-            default:
-                Log.WarningOnce("BattleSkillManager.family" + Invariant(row.Type), $"BattleSkillManager.AutoRunSkill: the skills of type {Invariant(row.Type)} are not in this build; skill {Invariant(skillID)} fires nothing");
+            case PulseChainType:
+                PulseChain(row, player);
+                break;
+            case MissileType:
+                _ = StartSkill_Missile(row);
+                break;
+            case WhiteCatType:
+                WhiteCats(bulletNum, player);
+                break;
+            case WhiteCatBType:
+                WhiteCatB(row, player);
+                break;
+            case LaserRayType:
+            case LaserRayType2:
+                _ = StartSkill_LaserRay(row);
                 break;
         }
         yield return null;
@@ -247,27 +260,8 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
     {
         var row = message.csvRow_CatSkill;
         if (row == null || (row.Type != LaserRayType && row.Type != LaserRayType2)) return;
-        StartRoutine(StopSkill_LaserRay(true));
+        _ = StopSkill_LaserRay(true);
     }
-
-    /// <summary>
-    /// Stops the running laser ray at the end of the frame: the manager lets go of it and, when asked, plays its end
-    /// sound. Without a ray nothing happens.
-    /// </summary>
-    public IEnumerator StopSkill_LaserRay(bool shouldPlaySound)
-    {
-        yield return Wait.EndOfFrame;
-        if (LaserShooter == null) yield break;
-        LaserShooter = null;
-        if (!shouldPlaySound) yield break;
-        PlaySound(LaserEndSound, LaserEndVolume);
-        var gm = GameManager.instance;
-        if (gm != null) gm.ToggleDarkEffect(false);
-    }
-
-    /// <summary>The laser ray's end sound and its volume.</summary>
-    public const string LaserEndSound = "laserEnd";
-    public const float LaserEndVolume = 0.5f;
 
     // ---------------- shared helpers ----------------
 

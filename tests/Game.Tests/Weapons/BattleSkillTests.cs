@@ -110,13 +110,10 @@ public sealed class BattleSkillTests : GunTestBase, IClassFixture<BuiltTables>
     }
 
     [Fact]
-    public void A_type_without_a_family_in_this_build_and_a_manager_no_gun_set_up_fire_nothing_without_error()
+    public void A_manager_no_gun_set_up_fires_nothing_without_error()
     {
-        var routine = Skills.AutoRunSkill(3501);
-        Assert.True(routine.MoveNext());
-        Assert.False(routine.MoveNext());
         Skills.playerSkeleton = null;
-        routine = Skills.AutoRunSkill(3001);
+        var routine = Skills.AutoRunSkill(3001);
         Assert.True(routine.MoveNext());
         Assert.False(routine.MoveNext());
         Assert.Empty(InUseOf(Bullet.BulletType.ReflectButtle));
