@@ -67,6 +67,8 @@ public class CagedZapper : Behaviour
             var art = sideKick.SideKickSkeleton;
             if (art != null) art.SetAnimation(0, LockedAnimation, true);
             sideKick.Init();
+            // The sidekick's own set-up poses it for the menu; in the cage it stays locked.
+            if (art != null) art.SetAnimation(0, LockedAnimation, true);
             sideKick.Transform.LocalPosition = SidekickPlace;
         }
         else Log.Error($"CagedZapper {Name}: the cage holds no sidekick; its opening frees nobody");
