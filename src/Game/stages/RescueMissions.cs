@@ -168,10 +168,11 @@ public static class RescueMissions
             if (factory != null && EngineObject.IsAlive(factory)) factory.SetEnabled(false);
         }
 
+        // The survival message comes last: its first line sends the signal at once, which must find the timer made
+        // and the listener in place.
         public void Arrive()
         {
             ZoomValue(ArrivalZoomValue);
-            DialoguePopup.CreateForSurvival();
             foreach (var m in markers)
                 if (m != null && EngineObject.IsAlive(m)) m.SetPing(false);
             FactoryOff();
@@ -179,6 +180,7 @@ public static class RescueMissions
             if (hud != null) hud.CreateWithTime(manager.totalPointsRequired);
             else Log.Error($"MissionManager: the mission type \"{Globals.MissionTypeSurvive}\" has no mission timer in the scene; the outpost cannot be held");
             Observer.RegisterCustomEvent(manager.GameObject, DialoguePopup.InvestigateSignal, Signal);
+            DialoguePopup.CreateForSurvival();
         }
 
         // The signal starts the factory and the timer, once.
