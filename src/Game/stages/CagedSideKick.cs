@@ -132,8 +132,7 @@ public class CagedSideKick : Enemy
         {
             var point = RescueParts.PlayerPoint();
             var near = point.HasValue && CheckCollision(point.Value);
-            fill = RescueParts.Raise(fill, near, Time.DeltaTime);
-            fill = Math.Clamp(fill - DrainPerSecond * Time.DeltaTime, 0f, 1f);
+            fill = Math.Clamp(fill + RescueParts.Raise(near, Time.DeltaTime) - DrainPerSecond * Time.DeltaTime, 0f, 1f);
             timer.FillAmount = fill;
             if (fill < 1f) return;
         }

@@ -122,7 +122,7 @@ public class Civilian : Enemy
             var point = RescueParts.PlayerPoint();
             var player = RescueParts.Player;
             var near = point.HasValue && player != null && Inside(point.Value, player.CollisionRadius);
-            fill = RescueParts.Raise(fill, near, Time.DeltaTime);
+            fill = Math.Clamp(fill + RescueParts.Raise(near, Time.DeltaTime), 0f, 1f);
             timerImage.FillAmount = fill;
             if (fill < 1f) return;
         }

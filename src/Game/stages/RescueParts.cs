@@ -55,6 +55,6 @@ public static class RescueParts
         return new Vector2(v.X, v.Y);
     }
 
-    /// <summary>The timer's fill after a frame: up by the rate while the player is near, then clamped to 0..1.</summary>
-    public static float Raise(float fill, bool near, float dt) => near ? Math.Clamp(fill + FillPerSecond * dt, 0f, 1f) : fill;
+    /// <summary>What the player's presence adds to a timer's fill in a frame.</summary>
+    public static float Raise(bool near, float dt) => near ? FillPerSecond * dt : 0f;
 }
