@@ -170,10 +170,12 @@ public sealed class TeslaSimulationTests(BuiltTables content) : RescueTestBase(c
         // It entered at 15000 design units and is on its way.
         Assert.Equal(Globals.LOWERBOUNDARY, cat.Transform.Position.Y);
         Assert.InRange(cat.Transform.Position.X, W(15000f) - 1f, W(15000f));
+        // Its own "shoot" events stay out of the count.
+        cat.enemySprite!.TimeScale = 0f;
         Shared.enemyBulletInUse.Clear();
         cat.Shoot();
         var bomb = Assert.Single(Shared.enemyBulletInUse);
-        Assert.Equal(FatCat.BulletDamage * FatCat.BombDamageFactor, bomb.getDamage());
+        Assert.Equal(cat.stats.bulletDamage * FatCat.BombDamageFactor, bomb.getDamage());
         HoldAt(Away, 2.1f);
         var burst = Shared.enemyBulletInUse.Where(b => b != bomb && b.isInUse).ToList();
         Assert.Equal(FatCat.BurstShots, burst.Count);
