@@ -73,6 +73,7 @@ public static partial class StagesTemplates
         StructureMissions.Register();
         RegisterElectric();
         RegisterBases();
+        RegisterRescue();
     }
 
     private static GameObject BulletTowerTemplate()

@@ -34,10 +34,27 @@ public sealed class BalloonSimulationTests : BattleTestBase, IClassFixture<Built
         GoToBattle(stage);
         LeaveOverlay();
         if (Gm.eFactory != null) Gm.eFactory.SetEnabled(false);
+        SetMissionObjectsAside();
         var stats = Gm.player!.Stats;
         stats.damageReductionPoint = 0;
         stats.damageReduction = 0;
         stats.regen = 0;
+    }
+
+    // The mission's own balloon and building are set aside: each test spawns those it needs.
+    private static void SetMissionObjectsAside()
+    {
+        foreach (var e in Shared.enemyList.ToList())
+        {
+            Shared.enemyList.Remove(e);
+            e.scheduleUpdate = false;
+            EngineObject.Destroy(e.GameObject);
+        }
+        foreach (var t in EngineObject.FindObjectsOfType<Tesla>())
+        {
+            t.Destroy();
+            EngineObject.Destroy(t.GameObject);
+        }
     }
 
     private static Vector2 PlayerPoint => BalloonParts.PlayerPoint(Gm.player!);

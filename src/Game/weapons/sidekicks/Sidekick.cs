@@ -183,6 +183,8 @@ public class Sidekick : Behaviour
                 isCircling.Value = false;
                 await Frames.Seconds(GetRestTime());
                 if (!IsAlive(this)) return;
+                // A sidekick whose component is off (one still held in a cage) rests where it is.
+                if (!Enabled) continue;
                 var direction = RandomSource.Shared.Range(-1f, 1f) < 0f ? -1f : 1f;
                 var stepAngle = angularSpeed * direction * moveStepInterval;
                 // The number of steps is a real number: a run of N steps takes every i below N.
