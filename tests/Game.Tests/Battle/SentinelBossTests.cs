@@ -75,7 +75,6 @@ public sealed class SentinelBossTests(BuiltTables content) : PhaseBossBattleBase
         ShootDown(boss, max / 30, 60f, 0f);
         Assert.Equal(3, bossStateChanges);
         RunToResultScreen();
-        System.IO.File.WriteAllLines("/tmp/i62/warn_Sentinel.txt", Logs.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).Distinct());
         Assert.Empty(Errors);
     }
 }

@@ -52,7 +52,6 @@ public sealed class SugarPuffBossTests(BuiltTables content) : PhaseBossBattleBas
         ShootDown(boss, max / 25, 60f, 0f);
         Assert.Equal(0, bossStateChanges);
         RunToResultScreen();
-        System.IO.File.WriteAllLines("/tmp/i62/warn_SugarPuff.txt", Logs.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).Distinct());
         Assert.Empty(Errors);
     }
 }

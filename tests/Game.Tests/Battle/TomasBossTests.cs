@@ -64,7 +64,6 @@ public sealed class TomasBossTests(BuiltTables content) : PhaseBossBattleBase(co
         ShootDown(boss, max / 30, 60f, 0f);
         Assert.Equal(4, bossStateChanges);
         RunToResultScreen();
-        System.IO.File.WriteAllLines("/tmp/i62/warn_Tomas.txt", Logs.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).Distinct());
         Assert.Empty(Errors);
     }
 }
