@@ -173,6 +173,24 @@ public sealed class TomasTests(BuiltTables content) : PhaseBossTestBase(content)
     }
 
     [Fact]
+    public void A_minion_destroyed_before_the_retreat_leaves_the_other_released_and_the_retreat_running()
+    {
+        var boss = BossAt("left Aim1");
+        Seconds(6.3f);
+        var turbo = boss._turbo!;
+        var sparky = boss._sparky!;
+        Gm.physicsManager!.DestroyEnemy(turbo);
+        Frames(2);
+        Assert.False(EngineObject.IsAlive(turbo));
+        boss.TakeHit(boss.stats.maxHealth.Value * 0.6);
+        Assert.Equal(M.State3, boss._currentState);
+        Assert.Null(sparky.nodeToFollow);
+        Seconds(3.5f);
+        Assert.True(sparky.isCheckCollision);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void In_Aim1_the_gun_arm_points_at_the_player_and_the_shots_fly_at_it()
     {
         var boss = NewBoss();
