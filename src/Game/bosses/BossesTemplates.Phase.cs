@@ -88,6 +88,9 @@ public static partial class BossesTemplates
         BattleTemplates.AddEnemy(Globals.BARKMEOW, BarkMeowKey);
         Templates.RegisterFactory(ZulBarkMeowKey, ZulBarkMeowTemplate);
         BattleTemplates.AddEnemy(ZulBarkMeowName, ZulBarkMeowKey);
+        RegisterSugarPuff();
+        RegisterSentinel();
+        RegisterTomas();
     }
 
     // A root of the boss's class with a skeleton child as its body and hit point, and a health bar.

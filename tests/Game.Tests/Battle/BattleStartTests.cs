@@ -100,16 +100,18 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     }
 
     [Theory]
-    [InlineData(1, false, true)]
-    [InlineData(7, true, false)]
-    [InlineData(8, true, false)]
-    [InlineData(11, true, true)]
-    [InlineData(13, true, true)]
-    [InlineData(0, true, true)]
-    [InlineData(-3, true, true)]
-    public void A_boss_battle_of_an_early_event_waits_for_its_story_to_start_play(int bossEvent, bool bossMode, bool playsAtOnce)
+    // A boss that reads its stats from the mission sets the event back to the mission's "Boss Number", so event 8
+    // (the Sentinel) is flown on its own boss stage.
+    [InlineData(1, 1, false, true)]
+    [InlineData(4, 7, true, false)]
+    [InlineData(SentinelBossTests.Stage, 8, true, false)]
+    [InlineData(4, 11, true, true)]
+    [InlineData(4, 13, true, true)]
+    [InlineData(4, 0, true, true)]
+    [InlineData(4, -3, true, true)]
+    public void A_boss_battle_of_an_early_event_waits_for_its_story_to_start_play(int stage, int bossEvent, bool bossMode, bool playsAtOnce)
     {
-        GoToBattleBehindOverlay(bossMode ? 4 : 1);
+        GoToBattleBehindOverlay(stage);
         Assert.Equal(bossMode ? GameType.Arena : GameType.Training, Globals.gameType);
         Assert.Equal(bossMode, Globals.isBossMode);
         GameData.instance!.fileHandler!.currentEvent = bossEvent;
