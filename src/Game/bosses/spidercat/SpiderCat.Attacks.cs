@@ -219,9 +219,9 @@ public partial class SpiderCat
             MissingMinion(spawned, LITTLE_SPIDERS);
             return null;
         }
-        spider._allowKillPoint = false;
         spider.healthMultiplier = multiplier;
         spider.CreateWithType(type);
+        spider._allowKillPoint = false;
         spider.SetAttributeByLord(stats.bulletDamage, health);
         Mark(spider);
         return spider;
