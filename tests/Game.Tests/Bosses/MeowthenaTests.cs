@@ -212,6 +212,26 @@ public sealed class MeowthenaTests(BuiltTables content) : PhaseBossTestBase(cont
         Assert.Equal(0, mines);
     }
 
+    [Fact]
+    public void A_mine_that_meets_a_player_who_is_not_flying_goes_off_without_harm()
+    {
+        var boss = NewBoss();
+        boss.createEntry = false;
+        boss.meowthenaShield!.canAttack = false;
+        boss._currentAttackPhase = Meowthena.ATTACK_PHASES.PHASE3;
+        var p = Gm.player!;
+        p.canHit = true;
+        p.Mode = Game.Player.PlayerController.PLAYERMODE.PLAYER_MODE_DEATHDROP;
+        PutPlayer(new Vector2(0f, 4f));
+        boss.InstantiateElectricMines(new Vector2(0f, 4f));
+        var before = Health;
+        Seconds(1f);
+        Assert.Equal(1, boss.mineHits);
+        Assert.Equal(before, Health);
+        Assert.False(p.poisonPlayer);
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     // the player's x from the boss's (design units) → damage at 1 s
     [InlineData(-150f, 100)]

@@ -88,6 +88,21 @@ public sealed class SpiderCatTests(BuiltTables content) : PhaseBossTestBase(cont
     }
 
     [Fact]
+    public void Without_minion_templates_the_waves_bring_nothing_with_one_line_each_and_the_check_lands_the_lone_tripod()
+    {
+        var boss = NewBoss();
+        Gm.enemyData = Gm.enemyData.Where(d => d.name is not (SpiderCat.LITTLE_SPIDERS or SpiderCat.BOUNDARY_SPIDERS)).ToArray();
+        HitTo(boss, 0.79);
+        HitTo(boss, 0.59);
+        Seconds(5.2f);
+        Assert.Equal(SpiderCat.TripodStates.Laser1, boss.currentState);
+        Assert.Single(Shared.enemyList);
+        Assert.Single(Logs, l => l.Text.Contains("no \"LITTLESPIDERS\""));
+        Assert.Single(Logs, l => l.Text.Contains("no \"BOUNDARYSPIDERS\""));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_second_laser_phase_lands_at_the_left_bound_plus_600_when_the_player_stands_still()
     {
         var boss = NewBoss();
