@@ -36,6 +36,9 @@ public sealed record BossStatsOptions
     /// <summary>New empty stats only: the class takes its numbers elsewhere.</summary>
     public bool EmptyStats { get; init; }
 
+    /// <summary>The mission may lack a "Boss Number" (a staged mission): the default entry is read with a warning, not an error.</summary>
+    public bool BossNumberOptional { get; init; }
+
     /// <summary>The default entry is read whatever the mission or the factory's level say; a boss mission still sets the boss event.</summary>
     public bool FixedEntry { get; init; }
 
@@ -50,7 +53,7 @@ public sealed record BossStatsOptions
     public static readonly BossStatsOptions TomasScratcher = Entry(5);
     public static readonly BossStatsOptions SpiderCat = Entry(7);
     public static readonly BossStatsOptions Sentinel = Entry(8);
-    public static readonly BossStatsOptions Meowthena = new() { DefaultEntry = 11, MissionType = Globals.MissionTypeStages, RoundCoins = true };
+    public static readonly BossStatsOptions Meowthena = new() { DefaultEntry = 11, MissionType = Globals.MissionTypeStages, RoundCoins = true, BossNumberOptional = true };
     public static readonly BossStatsOptions Zul_BarkMeow = new() { EmptyStats = true };
     public static readonly BossStatsOptions OktoPuss = new() { DefaultEntry = 12, FixedEntry = true };
 }
@@ -97,6 +100,8 @@ public static class BossStats
                     n = number;
                     if (options.Source == BossEntrySource.MissionRecord && progress != null) progress.currentEvent = n;
                 }
+                else if (options.BossNumberOptional)
+                    Log.Warning($"BossStats {boss.Name}: the mission {progress?.currentMission.ToString(CultureInfo.InvariantCulture) ?? "?"} has no integer \"{BossNumberKey}\"; the boss reads entry {n.ToString(CultureInfo.InvariantCulture)}");
                 else
                     Log.Error($"BossStats {boss.Name}: the boss mission {progress?.currentMission.ToString(CultureInfo.InvariantCulture) ?? "?"} has no integer \"{BossNumberKey}\"; the boss reads entry {n.ToString(CultureInfo.InvariantCulture)}");
             }

@@ -31,6 +31,8 @@ public static class GameSceneBuilder
         PresentationTemplates.Register();
         BattleUITemplates.Register();
         Bosses.BossesTemplates.RegisterPhase();
+        Bosses.MeowthenaTemplates.Register();
+        Bosses.SpiderCatTemplates.Register();
         SceneManager.Register(SceneName, Build, SceneIndexes.GameScene);
         VideoScene.Register();
     }

@@ -121,11 +121,12 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         Assert.Equal(playsAtOnce, Globals.gameplayStarted);
         Assert.Equal(bossMode, FindObjectOf<Game.Bosses.BossFactory>() != null);
         if (playsAtOnce) return;
-        // Events 7 and 8 have no story lines: play starts when the story's start arrives, d seconds of game time
-        // after the spawn (the dip at a tenth of the speed stretches it to some 6 s).
+        // Play starts when the story's start arrives, d seconds of game time after the spawn (the dip at a tenth of
+        // the speed stretches it to some 6 s), or at the end of its lines: a boss whose stats rule reads this
+        // mission's "Boss Number" makes that the event, whose story then plays.
         Frames(5);
         Assert.False(Globals.gameplayStarted);
-        Seconds(8f);
+        ClickThroughStory();
         Assert.True(Globals.gameplayStarted);
     }
 

@@ -11,11 +11,6 @@ using Game.Tests.Content;
 
 namespace Game.Tests.Bosses;
 
-/// <summary>A stand-in for the SpiderCat boss until its own template comes: a plain enemy of that class name.</summary>
-public sealed class SpiderCat : Enemy
-{
-}
-
 /// <summary>Boss missions on the battle scene: the factory, the stats rule, the bar, the markers and the story.</summary>
 [Collection("Game")]
 public sealed class BossBattleTests(BuiltTables content) : BattleTestBase(content), IClassFixture<BuiltTables>
@@ -118,9 +113,6 @@ public sealed class BossBattleTests(BuiltTables content) : BattleTestBase(conten
     public void The_tutorial_SpiderCat_stands_at_7_6_with_the_arena_track_and_its_story_comes_0_7_s_of_game_time_later()
     {
         GoToBattle(1);
-        var template = new GameObject("SpiderCatStandIn").AddComponent<SpiderCat>();
-        template.GameObject.SetActive(false);
-        Gm.enemyData = [.. Gm.enemyData, new GameManager.EnemyData { name = BossEvents.SpiderCatKey, enemy = template }];
         Progress.currentMission = 0;
         Progress.currentEvent = 0;
         var factory = BossFactory.Create();
