@@ -182,7 +182,7 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
         Kill(setUp: e => e.stats.coinAwarded = 1);
         Assert.Equal(20, Pickups.Count);
         Assert.All(Pickups, c => Assert.True(c._isOrb));
-        Assert.Equal(TutorialState.Enter_Berserk_Mode, Gm.controlsTutorialManager!.state);
+        Assert.Equal(TutorialState.Enter_Berserk_Mode, Gm.controlsTutorialManager!.currentState);
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
         Kill();
         Assert.Equal(10, Gm.killsThisRun);
         Assert.False(Globals.allowShoot);
-        Assert.Equal(TutorialState.Aim_Assist_Settings, Gm.controlsTutorialManager!.state);
+        Assert.Equal(TutorialState.Aim_Assist_Settings, Gm.controlsTutorialManager!.currentState);
         // The tutorial drops nothing.
         Assert.Empty(Pickups);
     }

@@ -240,7 +240,7 @@ public sealed class TowerTests(BuiltTables content) : TowerTestBase(content), IC
         if (!complete) Assert.Equal(before + points, Mm.totalPoints);
         var tm = Gm.controlsTutorialManager!;
         Assert.Equal(tutorial, tm.isLaserTowerDestroyed);
-        Assert.Equal(tutorial, tm.state == TutorialState.Aim_Assist_Rotation);
+        Assert.Equal(tutorial, tm.currentState == TutorialState.Aim_Assist_Rotation);
     }
 
     // ---------------- the first battle's tower ----------------
@@ -269,7 +269,7 @@ public sealed class TowerTests(BuiltTables content) : TowerTestBase(content), IC
         Globals.lockPlayerMovementForTutorial = true;
         player.Transform.Position = new Vector3(tower.Transform.Position.X - W(650f), 0f, 0f);
         Seconds(1.5f);
-        Assert.NotEqual(TutorialState.Shooting, tm.state);
+        Assert.NotEqual(TutorialState.Shooting, tm.currentState);
 
         Globals.lockPlayerMovementForTutorial = false;
         Frames(1);
@@ -277,9 +277,9 @@ public sealed class TowerTests(BuiltTables content) : TowerTestBase(content), IC
         Frames(20);
         Assert.Equal(1, Tween.Pause(tower.tweenId!));
         Tween.Play(tower.tweenId!);
-        Assert.NotEqual(TutorialState.Shooting, tm.state);
+        Assert.NotEqual(TutorialState.Shooting, tm.currentState);
         Seconds(0.4f);
-        Assert.Equal(TutorialState.Shooting, tm.state);
+        Assert.Equal(TutorialState.Shooting, tm.currentState);
         Assert.False(Tween.IsTweening(tower.tweenId!));
     }
 
