@@ -61,6 +61,15 @@ public partial class ControlsTutorialManager : Behaviour
     public const string ShootingEnergyKey = "shootingEnergy";
     public const string R1Label = "R1";
 
+    /// <summary>Every menu text the tutorial and its speech bubble read, as (menu table, key).</summary>
+    public static IEnumerable<(string Table, string Key)> TextKeysRead =>
+        TutorialDialogue.TextKeys.Skip(1).Select(k => (TutorialDialogue.TextTable, k))
+            .Append((TutorialDialogue.JoystickTable, TutorialDialogue.JoystickMoveKey))
+            .Append((TutorialDialogue.JoystickTable, TutorialDialogue.JoystickShootKey))
+            .Append((TutorialTable, SkipButtonKey))
+            .Append((TutorialTable, ControllerMoveKey))
+            .Append((NewFtueTable, ShootingEnergyKey));
+
     /// <summary>The practice enemies, the balloon and the introduced sidekicks' templates.</summary>
     public const string PracticeEnemyKey = "KALDORIN2";
     public const string BalloonKey = Globals.BALLOONENEMY;
