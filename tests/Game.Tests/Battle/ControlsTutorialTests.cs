@@ -111,6 +111,7 @@ public sealed class ControlsTutorialTests : BattleTestBase, IClassFixture<BuiltT
         Assert.Equal(Text("blueStick"), BubbleText);
         Seconds(1.5f);
         Assert.Equal(1f, Tdp.PanelScale, 2);
+        Assert.True(Tdp.character!.GameObject.ActiveInHierarchy && Tdp.character.IsValid, $"portrait {Tdp.character.GameObject.ActiveInHierarchy} {Tdp.character.IsValid} {Tdp.character.Transform.Position} {((RectTransform)Tdp.character.Transform).SizeDelta}");
 
         ReachAndDestroyTower();
         Assert.Equal(0, heard[ControlsTutorialManager.DestroyTowerEvent]);
