@@ -71,7 +71,9 @@ public static class TutorialLayout
         tutorial.skipButton = skipButton;
 
         var special = SceneKit.Place(canvas, "SpecialAbilityButtonUp", SpecialHintPosition, SpecialHintSize).GameObject;
-        special.AddComponent<Image>().Sprite = Looks.GetSprite(ShoulderLook);
+        var specialImage = special.AddComponent<Image>();
+        specialImage.Sprite = Looks.GetSprite(ShoulderLook);
+        specialImage.RaycastTarget = false;
         special.SetActive(false);
         tutorial.specialAbilityButtonUp = special;
 
@@ -105,6 +107,8 @@ public static class TutorialLayout
         tail.Sprite = Looks.GetSprite(BubbleTailLook);
         var body = panel.GameObject.AddComponent<Image>();
         body.Sprite = Looks.GetSprite(BubbleLook);
+        // The bubble only talks: touches go through it to the controls.
+        tail.RaycastTarget = body.RaycastTarget = false;
         var label = SceneKit.Caption(panel, "Text", string.Empty, TextSize, Vector2.Zero, LabelSize, TextColour);
 
         popup.dialoguePopUp = panel;

@@ -173,6 +173,7 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
     public void In_the_first_launch_tutorial_a_kill_that_awards_coins_drops_20_orbs_and_enters_the_berserk_lesson()
     {
         Progress.currentMission = 0;
+        Globals.isGameInTutorialState = true;
         Globals.isTutorial = false;
         Globals.isFTUETutorial = true;
         Globals.canDropCoins = false;
@@ -189,6 +190,7 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
     public void The_controls_tutorials_tenth_counted_kill_switches_shooting_off_and_moves_to_the_aim_assist_lesson()
     {
         Progress.currentMission = 0;
+        Globals.isGameInTutorialState = true;
         Globals.isTutorial = true;
         Globals.allowShoot = true;
         Gm.killsThisRun = 8;

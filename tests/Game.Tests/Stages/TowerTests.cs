@@ -232,6 +232,8 @@ public sealed class TowerTests(BuiltTables content) : TowerTestBase(content), IC
         if (tower is ControlTower c) c.Init();
         Globals.gameType = game;
         if (firstLaunch) Game.Data.GameData.instance!.fileHandler!.currentMission = 0;
+        // The first battle's tutorial takes steps only while it runs.
+        Globals.isGameInTutorialState = firstLaunch;
         var before = Mm.totalPoints;
         Gm.physicsManager!.DestroyEnemy(tower);
         Frames(2);
