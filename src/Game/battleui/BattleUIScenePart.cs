@@ -38,7 +38,7 @@ public static class BattleUIScenePart
     /// <summary>The screen size the battle UI is laid out for.</summary>
     public static readonly Vector2 ReferenceResolution = new(1334f, 750f);
 
-    /// <summary>Builds the tutorial and the canvas, in that order.</summary>
+    /// <summary>Builds the tutorial and the canvas (with the tutorial's bubble, hints and overlay), in that order.</summary>
     public static Parts Build()
     {
         var tutorial = new GameObject("ControlsTutorialManager").AddComponent<ControlsTutorialManager>();
@@ -99,6 +99,8 @@ public static class BattleUIScenePart
         var skipButton = skip.AddComponent<CustomButton>();
         var skipLabel = SceneKit.Label(skip.Transform, "Label", "跳过", 26, Vector2.Zero, new Vector2(160f, 60f));
         skipLabel.Alignment = TextAnchor.MiddleCenter;
+
+        TutorialLayout.Build(tutorial, root);
 
         var pause = SceneKit.Panel(root, "PauseMenu", false).AddComponent<PauseMenu>();
 

@@ -50,6 +50,7 @@ public static class GameSceneBuilder
         var ui = BattleUIScenePart.Build();
         BlurScenePart.Build(ui.Canvas);
         ControlsScenePart.Build(player.Input, ui.MobileControls, player.Player);
+        ui.Tutorial.leftDpadTutorialHand = player.Input.leftDpadTutorialHand;
         presentation.CameraMovement.player = player.Player;
         presentation.Background.playerTransform = player.Player.Transform;
         stages.MissionManager.player = player.Player;

@@ -227,7 +227,7 @@ public class LaserTower : Enemy
         if (!Globals.isTutorial || tutorialStepPending || player == null || Globals.lockPlayerMovementForTutorial) return;
         if (!(player.Transform.Position.X > Transform.Position.X - Globals.DesignToWorld(TutorialTriggerDistance))) return;
         var tutorialManager = GameManager.instance?.controlsTutorialManager;
-        if (tutorialManager != null && tutorialManager.state == TutorialState.Shooting) return;
+        if (tutorialManager != null && tutorialManager.currentState == TutorialState.Shooting) return;
         tutorialStepPending = true;
         tutorialStep ??= TutorialStep;
         Tween.Sequence().AppendInterval(TutorialTriggerDelay).AppendCallback(tutorialStep).SetId(tweenId);

@@ -85,17 +85,17 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
         Assert.Equal(0.25f, AudioManager.Instance.musicSource!.Volume);
         Assert.True(Globals.isTutorial && Globals.isGameInTutorialState && Globals.isAssistMode);
         Assert.Equal(1, Preferences.GetInt(GameManager.AssistModeKey));
-        Assert.Equal(TutorialState.None, Gm.controlsTutorialManager!.state);
+        Assert.Equal(TutorialState.None, Gm.controlsTutorialManager!.currentState);
         // The story's lines stand the battle still until they are clicked through.
         Frames(3);
-        Assert.Equal(TutorialState.None, Gm.controlsTutorialManager.state);
+        Assert.Equal(TutorialState.None, Gm.controlsTutorialManager.currentState);
         // The overlay is up meanwhile; the clicks on the lines are the lines' alone.
         Assert.Equal(2, ClickThroughStory(2));
         Frames(3);
-        Assert.Equal(TutorialState.Movement, Gm.controlsTutorialManager.state);
+        Assert.Equal(TutorialState.Movement, Gm.controlsTutorialManager.currentState);
         LeaveOverlay();
         Assert.Equal(string.Empty, LuaCalls);
-        Assert.Equal(TutorialState.Movement_Start, Gm.controlsTutorialManager.state);
+        Assert.Equal(TutorialState.Movement_Start, Gm.controlsTutorialManager.currentState);
         Assert.Empty(Shared.sidekicksList);
     }
 

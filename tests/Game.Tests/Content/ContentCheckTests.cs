@@ -202,6 +202,8 @@ public sealed class ContentCheckTests : GameDataTestBase, IClassFixture<BuiltTab
         foreach (var (menu, keys) in MenuKeys)
         foreach (var key in keys)
             Need(data.GetMenuData(menu)?.GetText(key) is { Length: > 0 }, $"GameMenus {menu}/{key}");
+        foreach (var (menu, key) in Game.BattleUI.ControlsTutorialManager.TextKeysRead)
+            Need(data.GetMenuData(menu)?.GetText(key) is { Length: > 0 }, $"GameMenus {menu}/{key} (controls tutorial)");
 
         var dialogues = data.GetTextData("Dialogues");
         Need(dialogues?.GetDict("Event0")?.GetDict("PreBattle")?.GetDict("DialogueInfo1")?.GetText("Dialogue") != null, "Dialogues/Event0/PreBattle");

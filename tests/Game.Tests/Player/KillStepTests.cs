@@ -173,6 +173,7 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
     public void In_the_first_launch_tutorial_a_kill_that_awards_coins_drops_20_orbs_and_enters_the_berserk_lesson()
     {
         Progress.currentMission = 0;
+        Globals.isGameInTutorialState = true;
         Globals.isTutorial = false;
         Globals.isFTUETutorial = true;
         Globals.canDropCoins = false;
@@ -182,13 +183,14 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
         Kill(setUp: e => e.stats.coinAwarded = 1);
         Assert.Equal(20, Pickups.Count);
         Assert.All(Pickups, c => Assert.True(c._isOrb));
-        Assert.Equal(TutorialState.Enter_Berserk_Mode, Gm.controlsTutorialManager!.state);
+        Assert.Equal(TutorialState.Enter_Berserk_Mode, Gm.controlsTutorialManager!.currentState);
     }
 
     [Fact]
     public void The_controls_tutorials_tenth_counted_kill_switches_shooting_off_and_moves_to_the_aim_assist_lesson()
     {
         Progress.currentMission = 0;
+        Globals.isGameInTutorialState = true;
         Globals.isTutorial = true;
         Globals.allowShoot = true;
         Gm.killsThisRun = 8;
@@ -197,7 +199,7 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
         Kill();
         Assert.Equal(10, Gm.killsThisRun);
         Assert.False(Globals.allowShoot);
-        Assert.Equal(TutorialState.Aim_Assist_Settings, Gm.controlsTutorialManager!.state);
+        Assert.Equal(TutorialState.Aim_Assist_Settings, Gm.controlsTutorialManager!.currentState);
         // The tutorial drops nothing.
         Assert.Empty(Pickups);
     }

@@ -232,6 +232,8 @@ public sealed class TowerTests(BuiltTables content) : TowerTestBase(content), IC
         if (tower is ControlTower c) c.Init();
         Globals.gameType = game;
         if (firstLaunch) Game.Data.GameData.instance!.fileHandler!.currentMission = 0;
+        // The first battle's tutorial takes steps only while it runs.
+        Globals.isGameInTutorialState = firstLaunch;
         var before = Mm.totalPoints;
         Gm.physicsManager!.DestroyEnemy(tower);
         Frames(2);
@@ -240,7 +242,7 @@ public sealed class TowerTests(BuiltTables content) : TowerTestBase(content), IC
         if (!complete) Assert.Equal(before + points, Mm.totalPoints);
         var tm = Gm.controlsTutorialManager!;
         Assert.Equal(tutorial, tm.isLaserTowerDestroyed);
-        Assert.Equal(tutorial, tm.state == TutorialState.Aim_Assist_Rotation);
+        Assert.Equal(tutorial, tm.currentState == TutorialState.Aim_Assist_Rotation);
     }
 
     // ---------------- the first battle's tower ----------------
@@ -269,7 +271,7 @@ public sealed class TowerTests(BuiltTables content) : TowerTestBase(content), IC
         Globals.lockPlayerMovementForTutorial = true;
         player.Transform.Position = new Vector3(tower.Transform.Position.X - W(650f), 0f, 0f);
         Seconds(1.5f);
-        Assert.NotEqual(TutorialState.Shooting, tm.state);
+        Assert.NotEqual(TutorialState.Shooting, tm.currentState);
 
         Globals.lockPlayerMovementForTutorial = false;
         Frames(1);
@@ -277,9 +279,9 @@ public sealed class TowerTests(BuiltTables content) : TowerTestBase(content), IC
         Frames(20);
         Assert.Equal(1, Tween.Pause(tower.tweenId!));
         Tween.Play(tower.tweenId!);
-        Assert.NotEqual(TutorialState.Shooting, tm.state);
+        Assert.NotEqual(TutorialState.Shooting, tm.currentState);
         Seconds(0.4f);
-        Assert.Equal(TutorialState.Shooting, tm.state);
+        Assert.Equal(TutorialState.Shooting, tm.currentState);
         Assert.False(Tween.IsTweening(tower.tweenId!));
     }
 
