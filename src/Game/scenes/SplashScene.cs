@@ -1,0 +1,65 @@
+using System.Numerics;
+using Engine;
+using Game.Data;
+using Game.LuaBridge;
+using Game.Menus;
+using Game.Startup;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The first scene, "Splash" (build index 0): the splash picture, the persistent game data object and the
+/// persistent "report" object, and the splash controller, which decides between the first-launch flow and the
+/// login scene. The scenes it leads to before the hand-over run on the packaged content alone: the property lists
+/// come from their built-in copies and calls into the not yet created Lua state are skipped.
+/// </summary>
+public static class SplashScene
+{
+    public const string SceneName = SceneIndexes.SplashName;
+    public const int BuildIndex = SceneIndexes.Splash;
+
+    public const string LogoLook = "splash_logo";
+    public const int TitleFontSize = 56;
+    public static readonly Color Background = Color.FromBytes(14, 28, 48);
+    public static readonly Vector2 LogoPosition = new(0f, 60f);
+    public static readonly Vector2 LogoSize = new(320f, 200f);
+    public static readonly Vector2 TitlePosition = new(0f, -110f);
+    public static readonly Vector2 TitleSize = new(700f, 80f);
+
+    /// <summary>Registers the splash and the scenes of the first-launch flow it leads to.</summary>
+    public static void Register()
+    {
+        if (!SceneManager.IsRegistered(SceneName)) SceneManager.Register(SceneName, Build, BuildIndex);
+        VideoScene.Register();
+        BootScene.Register();
+    }
+
+    private static void Build(Scene scene)
+    {
+        LuaManager.Instance.StatelessScenes = LuaManager.Instance.LuaState_ == null;
+        GameData.TextSource = Bootstrap.ReadListText;
+        BootScene.LoadBuiltinLooks();
+
+        var canvas = MenuCanvas.Build("SplashCamera", Background);
+        var screen = SceneKit.Stretch(canvas, "SplashScreen");
+        SceneKit.Fill(screen.GameObject, Background).RaycastTarget = false;
+        var logo = SceneKit.Place(screen, "Logo", LogoPosition, LogoSize).GameObject.AddComponent<Image>();
+        logo.Sprite = Looks.GetSprite(LogoLook);
+        logo.PreserveAspect = true;
+        logo.RaycastTarget = false;
+        SceneKit.Caption(screen, "Title", Application.ProductName, TitleFontSize, TitlePosition, TitleSize, Color.White);
+
+        var report = new GameObject("report");
+        if (!EngineObject.IsAlive(GameData.instance))
+        {
+            var data = new GameObject(GameData.GameDataName);
+            data.AddComponent<GameData>();
+            EngineObject.DontDestroyOnLoad(data);
+        }
+
+        var managerObject = SceneKit.Inactive("SplashManager");
+        var manager = managerObject.AddComponent<SplashManager>();
+        manager.report = report;
+        managerObject.SetActive(true);
+    }
+}
