@@ -70,6 +70,7 @@ public static class BootScene
     {
         // From here on the Lua layer leads; a call that finds no Lua state is an error again.
         LuaBridge.LuaManager.Instance.StatelessScenes = false;
+        SplashScene.EndBuiltinContent();
         // A later load in the same run (after a reset, or the map's home button) keeps the boot object and its
         // loading screen, which survive scene loads; the Lua layer hears of the load through "OnLevelWasLoaded".
         if (Bootstrap.Current is { IsBooted: true } running && !running.IsDestroyed)

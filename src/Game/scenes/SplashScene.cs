@@ -26,6 +26,21 @@ public static class SplashScene
     public static readonly Vector2 TitlePosition = new(0f, -110f);
     public static readonly Vector2 TitleSize = new(700f, 80f);
 
+    /// <summary>The table reader of the scenes before the hand-over: the built-in copies.</summary>
+    public static readonly Func<string, byte[]> BuiltinTables = static name => HotResManager.ReadPbFromResources(name);
+
+    /// <summary>
+    /// At the boot scene: when the scenes before it ran on the built-in copies, the table reader goes back to the
+    /// "pb" bundle and the loaders kept from those scenes are dropped, so later battles read the full tables.
+    /// </summary>
+    public static void EndBuiltinContent()
+    {
+        if (!ReferenceEquals(HotResManager.PbSource, BuiltinTables)) return;
+        HotResManager.PbSource = null;
+        var dropped = KeptTableLoaders.DropAll();
+        Log.Info($"{SceneName}: the tables are read from the pb bundle again; {dropped} kept table loaders of the built-in copies are dropped");
+    }
+
     /// <summary>Registers the splash and the scenes of the first-launch flow it leads to.</summary>
     public static void Register()
     {
@@ -36,8 +51,11 @@ public static class SplashScene
 
     private static void Build(Scene scene)
     {
-        LuaManager.Instance.StatelessScenes = LuaManager.Instance.LuaState_ == null;
+        var beforeHandOver = LuaManager.Instance.LuaState_ == null;
+        LuaManager.Instance.StatelessScenes = beforeHandOver;
         GameData.TextSource = Bootstrap.ReadListText;
+        // The "pb" bundle opens at the hand-over; until then the tables come from their built-in copies.
+        if (beforeHandOver) HotResManager.PbSource = BuiltinTables;
         BootScene.LoadBuiltinLooks();
 
         var canvas = MenuCanvas.Build("SplashCamera", Background);
