@@ -89,4 +89,30 @@ public sealed class FirstLaunchSimulationTests : BootTestBase
         StepFrames(30);
         Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
     }
+
+    [Fact]
+    public void A_later_launch_goes_from_the_splash_to_the_login_scene_and_a_second_load_of_it_starts_no_second_chain()
+    {
+        Prefs.SetInt(SplashManager.FirstLaunchKey, 0);
+        StartAtSplash();
+        StepUntil(() => SceneManager.ActiveScene.Name == BootScene.SceneName, 5);
+        StepUntil(() => Bootstrap.Current is { loading_over: true }, 1500);
+        var boot = Bootstrap.Current!;
+        Assert.Equal([SplashScene.SceneName, BootScene.SceneName], scenes.Take(2));
+        Assert.Equal(0, Count("设置0"));
+        var started = "Main_OnGameStart: " + Helper.GetBigVer();
+        Assert.Equal(1, Count(started));
+
+        // The map's home button loads build index 1 again.
+        StepUntil(() => SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 60);
+        SceneManager.LoadScene(SceneIndexes.GameStart);
+        StepFrames(30);
+        Assert.Equal(BootScene.SceneName, SceneManager.ActiveScene.Name);
+        Assert.Same(boot, Bootstrap.Current);
+        Assert.Single(EngineObject.FindObjectsOfType<Bootstrap>());
+        Assert.Equal(1, Count(started));
+        // The Lua layer hears of the second load (the first came before its state).
+        Assert.Equal(1, Count("OnLevelWasLoaded: \"GameStart\""));
+        Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
+    }
 }
