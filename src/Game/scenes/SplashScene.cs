@@ -19,6 +19,7 @@ public static class SplashScene
     public const int BuildIndex = SceneIndexes.Splash;
 
     public const string LogoLook = "splash_logo";
+    public const string ReportName = "report";
     public const int TitleFontSize = 56;
     public static readonly Color Background = Color.FromBytes(14, 28, 48);
     public static readonly Vector2 LogoPosition = new(0f, 60f);
@@ -67,7 +68,8 @@ public static class SplashScene
         logo.RaycastTarget = false;
         SceneKit.Caption(screen, "Title", Application.ProductName, TitleFontSize, TitlePosition, TitleSize, Color.White);
 
-        var report = new GameObject("report");
+        // A splash loaded again in the run (after a reset) keeps the report object that survived.
+        var report = GameObject.Find(ReportName) ?? new GameObject(ReportName);
         if (!EngineObject.IsAlive(GameData.instance))
         {
             var data = new GameObject(GameData.GameDataName);
