@@ -10,7 +10,7 @@ namespace Game.Desktop;
 /// <summary>
 /// The desktop start of the game: the built content (rebuilt from the content folder when it is missing or
 /// older than its sources), a loopback update host serving the built update-host folder, the update base
-/// pointed at it, and the boot scene. So every run takes the real hot-update path without a network. When the
+/// pointed at it, and the splash, which leads to the boot scene. So every run takes the real hot-update path without a network. When the
 /// channel file names no game server, a loopback stub game server of the program's own stands in for it.
 /// </summary>
 public sealed class DesktopBoot : IDisposable
@@ -104,7 +104,9 @@ public sealed class DesktopBoot : IDisposable
         ScreenFitting.OnGameInit();
         BootScene.Register();
         GameSceneBuilder.Register();
-        SceneManager.LoadScene(BootScene.SceneName);
+        // The splash runs first and hands over to the boot scene (at once with --mission).
+        SplashScene.Register();
+        SceneManager.LoadScene(SplashScene.SceneName);
         return new DesktopBoot(server, gameServer, packaged);
     }
 

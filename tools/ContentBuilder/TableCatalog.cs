@@ -56,7 +56,7 @@ public sealed class TableSchema
 public static class TableCatalog
 {
     /// <summary>The tables whose loaders take a built-in resources copy on request (the first-launch battle's).</summary>
-    public static readonly IReadOnlyList<string> BuiltInTableNames = ["MissionInfo", "BattleBrushEnemy", "BattleEventInfo"];
+    public static readonly IReadOnlyList<string> BuiltInTableNames = ["MissionInfo", "BattleBrushEnemy", "BattleEventInfo", "CatsKillLevelUp", "MonsterGold"];
 
     private static readonly Lazy<IReadOnlyList<TableSchema>> all = new(Create);
 

@@ -74,7 +74,11 @@ public abstract class TableScheme<TScheme, TTable, TRow, TKey> : Singleton<TSche
         }
         loadAttempted = true;
         _idIndexMap ??= new Dictionary<TKey, int>();
-        if (KeptAcrossScenes) DontDestroyOnLoad(GameObject);
+        if (KeptAcrossScenes)
+        {
+            DontDestroyOnLoad(GameObject);
+            KeptTableLoaders.Add(this);
+        }
 
         // The message types carry the file names; used only when the table list itself cannot be read.
         var name = typeof(TTable).Name;

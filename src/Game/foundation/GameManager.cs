@@ -462,7 +462,7 @@ public partial class GameManager : Behaviour
         var lua = LuaManager.Instance;
         if (lua.LuaState_ == null)
         {
-            Log.Error($"GameManager: there is no Lua state; {name} is not called");
+            if (!lua.SkipWithoutState(name)) Log.Error($"GameManager: there is no Lua state; {name} is not called");
             return;
         }
         var function = lua.GetFunction(name);

@@ -24,7 +24,11 @@ namespace Game.LuaBridge;
 /// </remarks>
 public sealed class LuaManager
 {
-    static LuaManager() => ResetRegistry.Register(nameof(LuaManager), static () => instance_?.Destroy(), ResetRegistry.Phase.StopWork);
+    static LuaManager() => ResetRegistry.Register(nameof(LuaManager), static () =>
+    {
+        instance_?.Destroy();
+        if (instance_ != null) instance_.StatelessScenes = false;
+    }, ResetRegistry.Phase.StopWork);
 
     private const string TracebackKey = "game.lua.traceback";
     private const string OnLevelWasLoaded = "OnLevelWasLoaded";
@@ -268,8 +272,36 @@ public sealed class LuaManager
     private NLua.Lua? StateFor(string what, string? name)
     {
         if (LuaState_ != null) return LuaState_;
-        Log.Error($"LuaManager.{what} {name}: there is no Lua state");
+        if (!SkipWithoutState(name ?? what)) Log.Error($"LuaManager.{what} {name}: there is no Lua state");
         return null;
+    }
+
+    private readonly HashSet<string> skippedWithoutState = new(StringComparer.Ordinal);
+    private bool statelessScenes;
+
+    /// <summary>
+    /// Whether the scenes running now come before the boot scene's hand-over (the first-launch splash, story
+    /// video and tutorial battle), where there is no Lua state yet and calls by name are expected to find none.
+    /// </summary>
+    public bool StatelessScenes
+    {
+        get => statelessScenes;
+        set
+        {
+            statelessScenes = value;
+            skippedWithoutState.Clear();
+        }
+    }
+
+    /// <summary>
+    /// True when a call of <paramref name="name"/> without a Lua state is expected (see <see cref="StatelessScenes"/>):
+    /// the first skip of each name is logged as information; false when the missing state is an error.
+    /// </summary>
+    public bool SkipWithoutState(string name)
+    {
+        if (!statelessScenes || LuaState_ != null) return false;
+        if (skippedWithoutState.Add(name)) Log.Info($"LuaManager: no Lua state before the hand-over; {name} is skipped");
+        return true;
     }
 
     private void StartBridge(NativeState state)

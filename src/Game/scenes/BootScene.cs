@@ -55,13 +55,31 @@ public static class BootScene
         if (!SceneManager.IsRegistered(SceneName)) SceneManager.Register(SceneName, Build, BuildIndex);
     }
 
-    private static void Build(Scene scene)
+    /// <summary>
+    /// Loads the look catalogue and the skeleton descriptors that ship with the built-in resources (the scenes
+    /// before the hand-over draw with them too).
+    /// </summary>
+    public static void LoadBuiltinLooks()
     {
-        if (!Looks.Contains("boot_logo")) Looks.Load(LogoLooks, "boot logo");
-        // The look catalogue and the skeleton descriptors of the content pack ship with the built-in resources.
         var looks = Path.Combine(BuiltinResources.Root, LooksFolder);
         if (Directory.Exists(looks)) Looks.LoadFolder(looks);
         HotResManager.LoadBuiltinSkeletons();
+    }
+
+    private static void Build(Scene scene)
+    {
+        // From here on the Lua layer leads; a call that finds no Lua state is an error again.
+        LuaBridge.LuaManager.Instance.StatelessScenes = false;
+        SplashScene.EndBuiltinContent();
+        // A later load in the same run (after a reset, or the map's home button) keeps the boot object and its
+        // loading screen, which survive scene loads; the Lua layer hears of the load through "OnLevelWasLoaded".
+        if (Bootstrap.Current is { IsBooted: true } running && !running.IsDestroyed)
+        {
+            Log.Info($"{SceneName}: loaded again; the running boot object is kept and start-up is not run again");
+            return;
+        }
+        if (!Looks.Contains("boot_logo")) Looks.Load(LogoLooks, "boot logo");
+        LoadBuiltinLooks();
 
         var uiRoot = new GameObject("UIRoot") { Tag = Camera.MainCameraTag };
         uiRoot.Transform.Position = new Vector3(0, 0, -10);

@@ -30,6 +30,8 @@ public sealed partial class Bootstrap
         HotResManager.LoadSkeletonBundle();
         HotResManager.InstallSoundResolver();
         GameData.TextSource = ReadListText;
+        // Game data made before the update (by the splash) reads its lists again, so an updated list wins.
+        if (EngineObject.IsAlive(GameData.instance)) GameData.instance!.InitNew();
         try
         {
             LuaManager.Instance.Create();

@@ -73,7 +73,7 @@ public sealed class TableJsonTests
     public void TheCatalogHoldsTheTableListAndTheSmeltRows()
     {
         Assert.Equal(HandlePBManager.CreateNameList().Append("EquipSmelt"), TableCatalog.All.Select(s => s.Name));
-        Assert.Equal(["BattleEventInfo", "MissionInfo", "BattleBrushEnemy"], TableCatalog.All.Where(s => s.InBuiltInResources).Select(s => s.Name));
+        Assert.Equal(["CatsKillLevelUp", "BattleEventInfo", "MissionInfo", "BattleBrushEnemy", "MonsterGold"], TableCatalog.All.Where(s => s.InBuiltInResources).Select(s => s.Name));
         Assert.Equal("MissionID", TableCatalog.Get("MissionInfo").Key.Name);
         Assert.Equal("AiId", TableCatalog.Get("Ai").Key.Name);
     }

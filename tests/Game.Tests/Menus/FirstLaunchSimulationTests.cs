@@ -1,0 +1,118 @@
+using Engine;
+using Game.Data;
+using Game.Foundation;
+using Game.LuaBridge;
+using Game.Menus;
+using Game.Scenes;
+using Game.Startup;
+using Game.Tests.Boot;
+using Packages = Game.Tests.Boot.BuiltPackages;
+
+namespace Game.Tests.Menus;
+
+/// <summary>
+/// The first launch on the built sample content, against the loopback update host: the splash, the story video,
+/// the tutorial battle with its closing, the second clip and the login scene, where the Lua layer takes over.
+/// </summary>
+[Collection("Game")]
+public sealed class FirstLaunchSimulationTests : BootTestBase
+{
+    private readonly List<string> scenes = new();
+
+    private List<string> Errors()
+    {
+        lock (Logs) return Logs.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text).ToList();
+    }
+
+    private int Count(string text)
+    {
+        lock (Logs) return Logs.Count(l => l.Text == text);
+    }
+
+    private int IndexOf(string text)
+    {
+        lock (Logs) return Logs.FindIndex(l => l.Text == text);
+    }
+
+    private void StartAtSplash()
+    {
+        GameSceneBuilder.Register();
+        Serve(Packages.V1);
+        AppPaths.PackagedFolder = Packages.V1.PackagedDir;
+        BootScene.HasFadeLogo = false;
+        ScreenFitting.OnGameInit();
+        SplashScene.Register();
+        SceneManager.SceneLoaded += s => scenes.Add(s.Name);
+        SceneManager.LoadScene(SplashScene.SceneName);
+        StepFrames(1);
+    }
+
+    private ScriptedInput Press(Key key)
+    {
+        var input = Engine.Input.Source as ScriptedInput ?? ScriptedInput.Install();
+        input.Tap(key);
+        StepFrames(2);
+        return input;
+    }
+
+    [Fact]
+    public void An_empty_store_plays_the_intro_the_tutorial_battle_the_second_clip_and_hands_over_at_the_login_scene()
+    {
+        StartAtSplash();
+        StepUntil(() => SceneManager.ActiveScene.Name == VideoScene.SceneName, 5);
+        Assert.Equal(1, Preferences.GetInt(SplashManager.AssistModeKey, 0));
+        Assert.True(Globals.isAssistMode);
+        Assert.Equal(0, GameData.instance!.fileHandler!.currentMission);
+        StepFrames(10);
+        Press(Key.Escape);
+
+        StepUntil(() => GameManager.instance != null && SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 10);
+        var gm = GameManager.instance!;
+        Assert.True(gm.IsFirstLaunchBattle);
+        StepFrames(40);
+        // The tutorial's skip ends the intro; the closing of the first battle leads to the second clip.
+        gm.SkipFTUX();
+        Assert.True(Globals.introComplete);
+        StepUntil(() => SceneManager.ActiveScene.Name == VideoScene.SceneName, 900);
+        StepFrames(10);
+        Press(Key.Escape);
+        StepUntil(() => SceneManager.ActiveScene.Name == BootScene.SceneName, 5);
+        StepUntil(() => Bootstrap.Current is { loading_over: true }, 1500);
+
+        Assert.Equal([SplashScene.SceneName, VideoScene.SceneName, GameSceneBuilder.SceneName, VideoScene.SceneName, BootScene.SceneName], scenes.Take(5));
+        var order = new[] { "设置0", "去战斗场景", "设置1", "去登陆场景" }.Select(IndexOf).ToList();
+        Assert.DoesNotContain(-1, order);
+        Assert.Equal(order.OrderBy(i => i), order);
+        Assert.Equal(1, Count("Main_OnGameStart: " + Helper.GetBigVer()));
+        // The outer game sends the first mission; its battle reads the full tables of the update.
+        StepUntil(() => GameManager.instance is { IsFirstLaunchBattle: false } && Globals.gameplayStarted, 60);
+        StepFrames(30);
+        Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
+    }
+
+    [Fact]
+    public void A_later_launch_goes_from_the_splash_to_the_login_scene_and_a_second_load_of_it_starts_no_second_chain()
+    {
+        Prefs.SetInt(SplashManager.FirstLaunchKey, 0);
+        StartAtSplash();
+        StepUntil(() => SceneManager.ActiveScene.Name == BootScene.SceneName, 5);
+        StepUntil(() => Bootstrap.Current is { loading_over: true }, 1500);
+        var boot = Bootstrap.Current!;
+        Assert.Equal([SplashScene.SceneName, BootScene.SceneName], scenes.Take(2));
+        Assert.Equal(0, Count("设置0"));
+        var started = "Main_OnGameStart: " + Helper.GetBigVer();
+        Assert.Equal(1, Count(started));
+
+        // The map's home button loads build index 1 again.
+        StepUntil(() => SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 60);
+        SceneManager.LoadScene(SceneIndexes.GameStart);
+        StepFrames(30);
+        Assert.Equal(BootScene.SceneName, SceneManager.ActiveScene.Name);
+        Assert.Same(boot, Bootstrap.Current);
+        Assert.Single(EngineObject.FindObjectsOfType<Bootstrap>());
+        Assert.Equal(1, Count(started));
+        // The Lua layer hears of the second load (the first came before its state).
+        Assert.Equal(1, Count("OnLevelWasLoaded: \"GameStart\""));
+        Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
+    }
+}
