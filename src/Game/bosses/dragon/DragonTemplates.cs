@@ -29,11 +29,14 @@ public static class DragonTemplates
     public const int EntrySortingOrder = 8;
     public const int FlameSortingOrder = 9;
 
+    /// <summary>The body hangs this far below the dragon's placed point (world units), as its skeleton draws it.</summary>
+    public const float BodyDrop = 4f;
+
     /// <summary>The dragon's hit circle for bullets (world units, around the body's middle).</summary>
-    public static readonly Vector3 HitPoint = new(0f, 0.4f, 0f);
+    public static readonly Vector3 HitPoint = new(0f, 0.4f - BodyDrop, 0f);
     public const float CollisionRadius = 2.8f;
 
-    /// <summary>The nine hit boxes (centre and size, world units), in the order top, 1 to 7, lower.</summary>
+    /// <summary>The nine hit boxes (centre on the body and size, world units), in the order top, 1 to 7, lower.</summary>
     public static readonly (Vector2 Centre, Vector2 Size)[] HitBoxes =
     [
         (new Vector2(-2.2f, 2.0f), new Vector2(1.6f, 1.2f)),
@@ -107,7 +110,7 @@ public static class DragonTemplates
         for (var i = 0; i < HitBoxes.Length; i++)
         {
             var child = Templates.CreateChild(go, "Coll" + i);
-            child.Transform.LocalPosition = new Vector3(HitBoxes[i].Centre, 0f);
+            child.Transform.LocalPosition = new Vector3(HitBoxes[i].Centre.X, HitBoxes[i].Centre.Y - BodyDrop, 0f);
             var box = child.AddComponent<BoxCollider2D>();
             box.Size = HitBoxes[i].Size;
             box.IsTrigger = true;
