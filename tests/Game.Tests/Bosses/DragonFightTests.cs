@@ -169,6 +169,17 @@ public sealed class DragonFightTests : BattleTestBase, IClassFixture<BuiltTables
         Assert.DoesNotContain(Errors, l => l.Contains("Dragon", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Without_a_boss_bar_template_the_first_dragon_flies_in_without_a_bar_and_without_an_error()
+    {
+        var m = StartFight();
+        Gm.templates = Gm.templates.Where(t => t.name != Dragon.HUD_TEMPLATE).ToArray();
+        Assert.True(Until(() => m._isEntryOver, 300));
+        Assert.True(m._dragon1!.SkeletonShown);
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<BossHud>(), h => h._enemy == m._dragon1);
+        Assert.Empty(Errors);
+    }
+
     // ---------------- the dragon's shots ----------------
 
     [Theory]

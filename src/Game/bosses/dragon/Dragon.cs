@@ -322,6 +322,8 @@ public partial class Dragon : Enemy
     {
         var state = enemySprite != null ? enemySprite.AnimationState : null;
         if (state != null && onSkeletonEvent != null) state.Event -= onSkeletonEvent;
+        // The sisters leave together with the battle scene; their repeating steps end with them.
+        Tween.Kill(SCHEDULAR_ID);
         base.OnDestroy();
     }
 
