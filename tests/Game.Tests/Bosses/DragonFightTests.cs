@@ -119,9 +119,19 @@ public sealed class DragonFightTests : BattleTestBase, IClassFixture<BuiltTables
 
         // Its attack loop fires drifting fireballs.
         Assert.True(Until(() => Shared.enemyBulletInUse.Any(b => b.isFireBallActive), 150));
+        // A shot of the aircraft's pool at the dragon's body hits it through the collision pass.
+        var shot = Shared.playerBulletPool.First(b => !b.isInUse && !Shared.playerBulletInUse.Contains(b));
+        shot.isInUse = true;
+        shot.isRemovable = true;
+        shot.setDamage(100);
+        shot.GameObject.SetActive(true);
+        shot.Transform.Position = d1.enemyPoint!.Position;
+        Shared.playerBulletInUse.Add(shot);
+        Assert.True(Until(() => d1.stats.health < Max(d1), 3), "the shot never hit the first dragon");
+        Assert.True(d1.stats.health > 0.7 * Max(d1));
 
         // Below 70 %: the first dragon holds the left post and the second comes to the right one.
-        d1.TakeHit(0.35 * Max(d1));
+        d1.TakeHit(d1.stats.health - 0.65 * Max(d1));
         Assert.True(Until(() => m._dState == DragonManager.DragonManagerStates.State2, 20));
         Assert.False(d1._allowChangeLocations);
         Assert.Equal(Dragon.DragonPosition.LEFT, d1._dragonPosition);
