@@ -28,6 +28,7 @@ public static class GameSceneBuilder
         StagesTemplates.Register();
         BossesTemplates.Register();
         SwarmTemplates.Register();
+        DragonTemplates.Register();
         PresentationTemplates.Register();
         BattleUITemplates.Register();
         Bosses.BossesTemplates.RegisterPhase();

@@ -27,7 +27,7 @@ public sealed class TestbedTests : IDisposable
     public void TheTestbedMissionIsInTestBuildsAndNotInThePackageThatShips()
     {
         var shipped = Packages.Get("shipped", o => o with { Testbed = false }, null);
-        int[] testbedStages = [1501, 2501, 2502, 2503, 2504, 2505, 3301, 3501, 3502, 3503, 3701, 3702, 3801, 4001, 4101, 4201, 4202, 5201, 5301, 5302, 5401, 5402, 5403, 5404, 5501, 5502, 5601, 5602, 5603, 5604, 5701, 5801, 5901, 6101, 6201, 6202, 6203, 6301, 6302, 10018];
+        int[] testbedStages = [1501, 2501, 2502, 2503, 2504, 2505, 3301, 3501, 3502, 3503, 3701, 3702, 3801, 4001, 4101, 4201, 4202, 5201, 5301, 5302, 5401, 5402, 5403, 5404, 5501, 5502, 5601, 5602, 5603, 5604, 5701, 5801, 5901, 6001, 6101, 6201, 6202, 6203, 6301, 6302, 10018];
         foreach (var id in testbedStages)
         {
             Assert.Contains(PackagedStages(Packages.V1).Items, s => s.Id == id);

@@ -69,8 +69,10 @@ public sealed class EnemyFactoryGenerationTests : FactoryTestBase, IClassFixture
         Assert.Single(Lines(LogLevel.Warning), t => t.Contains("\"BEESLOW\"") && t.Contains("no enemy template"));
         Assert.Null(Generate(Brush(1, 1, "NOSUCHKIND")));
         Assert.Single(Lines(LogLevel.Warning), t => t.Contains("\"NOSUCHKIND\""));
+        // The dragon sisters' brush makes the river fight's object, and nothing it returns.
         Assert.Null(Generate(Brush(1, 1, Globals.DRAGONSISTERS)));
-        Assert.Single(Lines(LogLevel.Warning), t => t.Contains("DRAGONMANAGER"));
+        Assert.Single(EngineObject.FindObjectsOfType<Game.Bosses.DragonManager>());
+        Assert.DoesNotContain(Lines(LogLevel.Warning), t => t.Contains("DRAGONMANAGER"));
         Assert.Equal(0, Globals.boosLevel);
         Assert.Empty(Errors);
     }
