@@ -2,14 +2,15 @@ using Engine;
 using Game.Bosses;
 using Game.Enemies;
 using Game.Foundation;
+using Game.Stages;
 using Game.Tests.Content;
 
 namespace Game.Tests.Battle;
 
 /// <summary>
-/// The test bed's staged mission 6302 on the rain background: its brush brings the lightning goddess as the boss;
-/// she waits ahead, enters when the player comes near, fights through her three phases under scripted bullets and
-/// dies into the result screen.
+/// The test bed's staged mission 6302 on the rain background, a control tower its one stage: its brush brings the
+/// lightning goddess as the boss; she waits ahead, enters when the player comes near, fights through her three phases
+/// under scripted bullets and dies into the result screen.
 /// </summary>
 [Collection("Game")]
 public sealed class MeowthenaBossTests(BuiltTables content) : PhaseBossBattleBase(content), IClassFixture<BuiltTables>
@@ -25,7 +26,12 @@ public sealed class MeowthenaBossTests(BuiltTables content) : PhaseBossBattleBas
         Observer.RegisterCustomEvent(new GameObject("probe"), PhaseBoss.ChangeBossStateEvent, () => bossStateChanges++);
         Globals.autoShootMode = false;
         Gm.player!.EndShooting();
-        Assert.Equal(Globals.MissionTypeStages, Gm.missionManager!.missionType);
+        var mm = Gm.missionManager!;
+        Assert.Equal(Globals.MissionTypeStages, mm.missionType);
+        // The one stage: a control tower ahead, which leaves room in the brush's on-screen limit for her.
+        var tower = EngineObject.FindObjectsOfType<ControlTower>().Single();
+        Assert.False(tower.allowRelocate);
+        Assert.True(tower.Transform.Position.X > Gm.player.Transform.Position.X);
         Meowthena? boss = null;
         for (var i = 0; i < 30 * 5 && boss == null; i++)
         {
@@ -59,6 +65,9 @@ public sealed class MeowthenaBossTests(BuiltTables content) : PhaseBossBattleBas
         ShootDown(boss, boss.stats.maxHealth.Value / 40, 60f, 0f);
         Assert.False(boss.meowthenaShield!.isActivate);
         RunToResultScreen();
+        // Her death ended the battle with the stage still standing: no further stage was asked for.
+        Assert.False(tower.isDestroyed);
+        Assert.Equal(1, mm.stage);
         Assert.Empty(Errors);
     }
 
