@@ -77,9 +77,6 @@ public class MainMenuController : Behaviour
             record.lastLevelVisitingShop = Preferences.GetInt(LastVisitKey, 0);
             record.SaveData(true);
         }
-        // The bridge forgets the panel of a scene that is gone.
-        if (sidekicksMenu != null && ReferenceEquals(LuaBattleBridge.Instance.SidekicksPanel, sidekicksMenu))
-            LuaBattleBridge.Instance.SidekicksPanel = null;
         if (ReferenceEquals(instance, this)) instance = null;
     }
 

@@ -125,6 +125,12 @@ public class SidekicksPanel : Behaviour
 
     private Sprite? Card(int index) => index >= 0 && index < sidekickCards.Length ? sidekickCards[index] : null;
 
+    // The bridge forgets the panel when its scene is left.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Bridge.SidekicksPanel, this)) Bridge.SidekicksPanel = null;
+    }
+
     // ---------------- opening ----------------
 
     /// <summary>The one-time set-up: the equipped sidekick from Lua, the screen's fit, the buttons and the unlock levels.</summary>
