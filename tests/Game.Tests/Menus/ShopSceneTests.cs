@@ -190,7 +190,9 @@ public sealed class ShopSceneTests(BuiltTables content) : ShopTestBase(content),
         Popup.yesButton!.defaultAction!();
         Assert.Contains("BattleManager.BuySidekick: 1004", Infos);
         Panel.SetSidekick(0);
-        Frames(2);
+        Lua("BattleManager.Update()");
+        Assert.DoesNotContain("BattleManager.BuySidekickSuccess", Infos);
+        LuaFrame();
         Assert.Contains("BattleManager.BuySidekickSuccess", Infos);
         Assert.Equal(3, Panel.selectedSidekick);
         Assert.Equal(0, Panel.currentSidekick);

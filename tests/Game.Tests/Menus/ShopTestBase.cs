@@ -50,6 +50,13 @@ public abstract class ShopTestBase : MenusTestBase
 
     protected static PopUp Popup => Controller.popup!;
 
+    /// <summary>A frame with the outer game's per-frame step after it, as the boot object runs it.</summary>
+    protected static void LuaFrame()
+    {
+        Frames();
+        Lua("BattleManager.Update()");
+    }
+
     protected static object? LuaValue(string expression) => Lua("return " + expression)[0];
 
     protected static long LuaInt(string expression) => Convert.ToInt64(LuaValue(expression), System.Globalization.CultureInfo.InvariantCulture);
