@@ -53,12 +53,17 @@ public class MainMenuController : Behaviour
 
     private Routine? switchRoutine;
 
+    // The completed count this visit stored under "lastLevelVisitingShop": a save of the record during the visit
+    // (the panel saves on every equip) writes the previous visit's value over it.
+    private int? visitCompleted;
+
     protected override void Awake() => instance = this;
 
     protected override void Start()
     {
         if (Mycamera != null) Mycamera.CullingMask = -1;
-        Preferences.SetInt(LastVisitKey, Preferences.GetInt(MissionsCompletedKey, 0));
+        visitCompleted = Preferences.GetInt(MissionsCompletedKey, 0);
+        Preferences.SetInt(LastVisitKey, visitCompleted.Value);
         if (mainScreens.Length > (int)MainScreenType.Sidekick && mainScreens[(int)MainScreenType.Sidekick] != null)
         {
             currentScreen = mainScreens[(int)MainScreenType.Sidekick];
@@ -71,6 +76,7 @@ public class MainMenuController : Behaviour
 
     protected override void OnDestroy()
     {
+        if (visitCompleted is { } visit) Preferences.SetInt(LastVisitKey, visit);
         var record = GameData.instance?.fileHandler;
         if (record != null)
         {
