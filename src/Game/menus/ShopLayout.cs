@@ -193,7 +193,8 @@ public static class ShopLayout
         cardFrame.RaycastTarget = false;
         panel.cardImage = Picture(card, "CardPicture", Vector2.Zero, CardPictureSize);
         panel.cardCloneImage = Picture(card, "CardClone", Vector2.Zero, CardPictureSize);
-        panel.cardCloneImage.Color = new Color(1f, 1f, 1f, 0.35f);
+        // The clones show what was equipped under the card's own animation; they stay out of sight here.
+        panel.cardCloneImage.Enabled = false;
         panel.cardAnimator = card.GameObject.AddComponent<Animator>();
         panel.cardAnimator.Controller = CardController("SidekickCard");
         var push = SceneKit.Place(card, "CardPush", Vector2.Zero, CardSize).GameObject;
@@ -209,7 +210,7 @@ public static class ShopLayout
         var recruit = SceneKit.Place(area, "Recruit", RecruitAt, RecruitSize);
         panel.recruitImage = Picture(recruit, "RecruitPicture", Vector2.Zero, RecruitSize);
         panel.recruitCloneImage = Picture(recruit, "RecruitClone", Vector2.Zero, RecruitSize);
-        panel.recruitCloneImage.Color = new Color(1f, 1f, 1f, 0.35f);
+        panel.recruitCloneImage.Enabled = false;
         panel.noSidekickSprite = Looks.GetSprite(EmptyCardLook);
 
         // The previews: a skeleton each over a picture of the sidekick, as the canvas draws pictures.
