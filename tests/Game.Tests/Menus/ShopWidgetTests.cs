@@ -309,4 +309,14 @@ public sealed class ShopWidgetTests(BuiltTables content) : MenusTestBase(content
         Assert.True((bool)Lua("return LuaHold.IsLongPress")[0]!);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void The_widgets_are_offered_to_Lua_by_name_and_the_event_relay_is_not()
+    {
+        var missing = Game.LuaBridge.LuaRegistration.Missing();
+        foreach (var name in new[] { "RaycastBlockComp", "ContentSizeFitter", "TextAssist", "RawImageAssist", "CFixGridRect", "UILongPressButton" })
+            Assert.DoesNotContain(name, missing);
+        Assert.DoesNotContain(Game.LuaBridge.LuaRegistration.Resolve(), e => e.LuaName == nameof(UIButtonEventDown));
+        Assert.Null(Lua("return UIButtonEventDown")[0]);
+    }
 }
