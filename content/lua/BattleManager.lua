@@ -48,6 +48,11 @@ end
 function BattleManager.OnSceneLoaded(sceneName)
   BattleManager.inBattle = sceneName == BattleManager.SceneName
   BattleManager.pauseView = nil
+  if sceneName == BattleManager.ShopSceneName then
+    BattleManager.SendStore()
+  elseif not BattleManager.inBattle then
+    BattleManager.lastMenuScene = sceneName
+  end
   if BattleManager.inBattle then
     BattleManager.upgradesTaken = 0
     BattleManager.upgradePercents = {}
@@ -75,6 +80,7 @@ end
 -- pause view.
 function BattleManager.Update()
   BattleManager.AnswerAdvert()
+  BattleManager.AnswerPurchase()
   if BattleManager.pauseView ~= nil and Input.GetKeyDown(Key.Return) then BattleManager.ClosePauseView() end
   local answer = BattleManager.reviveAnswer
   if answer == nil or Time.FrameCount <= BattleManager.reviveAskedAt then return end
@@ -360,7 +366,112 @@ function BattleManager.BattleEnd(won, result, destination)
     CallLog.Note("BattleManager.BattleEnd", won, result, destination)
   end
   BattleManager.lastResult = result
+  if destination == BattleManager.DestinationShop and SceneManager.IsRegistered(BattleManager.ShopSceneName) then
+    SceneManager.LoadScene(BattleManager.ShopSceneName)
+    return
+  end
   BattleManager.EnterBattle(BattleManager.NextStage(BattleManager.stage or 0))
+end
+
+-- ---- The shop scene's calls ----
+
+BattleManager.ShopSceneName = "Shop"
+BattleManager.DestinationShop = 3
+-- The scene a menu left from the shop goes back to when the player has seen no other menu scene yet.
+BattleManager.FallbackMenuScene = "GameStart"
+-- The last scene loaded that is neither a battle nor the shop: where "goToMain" takes the player back to.
+BattleManager.lastMenuScene = nil
+-- The sidekicks of the shop by store item id (1001 to 1006): price, price type (1 diamonds, 2 coins) and the
+-- equipment row the item gives.
+BattleManager.sidekickStore = {
+  { item = 1001, price = 1500, priceType = 2, equipment = 401 },
+  { item = 1002, price = 2500, priceType = 2, equipment = 402 },
+  { item = 1003, price = 80, priceType = 1, equipment = 403 },
+  { item = 1004, price = 100, priceType = 1, equipment = 404 },
+  { item = 1005, price = 3000, priceType = 2, equipment = 405 },
+  { item = 1006, price = 150, priceType = 1, equipment = 406 },
+}
+-- A purchase waiting for its answer: the frame it was sent in.
+BattleManager.purchaseAt = nil
+
+-- On every load of the shop, before its panel opens: the store data and the equipped and owned sidekicks.
+function BattleManager.SendStore()
+  local bridge = LuaBattleBridge.Instance
+  for _, entry in ipairs(BattleManager.sidekickStore) do
+    bridge:LuaSendStoreData(entry.item, entry.price, entry.priceType)
+  end
+  bridge:LuaSendcurrentSideKick(PlayerData.currentSidekick, PlayerData.OwnedSidekickList())
+  CallLog.Note("BattleManager.SendStore", #BattleManager.sidekickStore, PlayerData.currentSidekick, PlayerData.OwnedSidekickList())
+end
+
+function BattleManager.GetMoney()
+  return PlayerData.wallet.coins
+end
+
+function BattleManager.GetDiamond()
+  return PlayerData.wallet.diamonds
+end
+
+local function StoreEntry(key, value)
+  for _, entry in ipairs(BattleManager.sidekickStore) do
+    if entry[key] == value then return entry end
+  end
+  return nil
+end
+
+-- The shop equipped sidekick `index` (0 to 5).
+function BattleManager.OnClickEuip(index)
+  CallLog.Note("BattleManager.OnClickEuip", index)
+  local entry = BattleManager.sidekickStore[(index or -1) + 1]
+  if entry == nil then
+    Helper.LogWarning("BattleManager.OnClickEuip: no sidekick " .. tostring(index) .. "; nothing is equipped")
+    return
+  end
+  PlayerData.currentSidekick = entry.equipment
+end
+
+-- The shop buys store item `itemID`: the wallet is checked and charged here, and the answer reaches the shop
+-- one frame later, as a server's would.
+function BattleManager.BuySidekick(itemID)
+  CallLog.Note("BattleManager.BuySidekick", itemID)
+  local entry = StoreEntry("item", itemID)
+  if entry == nil then
+    Helper.LogWarning("BattleManager.BuySidekick: no store item " .. tostring(itemID) .. "; nothing is bought")
+    return
+  end
+  local wallet = PlayerData.wallet
+  local field = entry.priceType == 1 and "diamonds" or "coins"
+  if wallet[field] < entry.price then
+    Helper.LogWarning("BattleManager.BuySidekick: " .. tostring(wallet[field]) .. " " .. field .. " do not pay " .. tostring(entry.price) .. "; nothing is bought")
+    return
+  end
+  wallet[field] = wallet[field] - entry.price
+  local owned = false
+  for _, id in ipairs(PlayerData.ownedSidekicks) do
+    if id == entry.equipment then owned = true end
+  end
+  if not owned then table.insert(PlayerData.ownedSidekicks, entry.equipment) end
+  BattleManager.purchaseAt = Time.FrameCount
+end
+
+function BattleManager.AnswerPurchase()
+  if BattleManager.purchaseAt == nil or Time.FrameCount <= BattleManager.purchaseAt then return end
+  BattleManager.purchaseAt = nil
+  CallLog.Note("BattleManager.BuySidekickSuccess")
+  LuaBattleBridge.Instance:BuySidekickSuccess()
+end
+
+-- Leaving the shop: 0 back to the menu scene the player came from, 1 the recharge page, which the sample
+-- does not have: a notice, then the same way back. Never into a battle.
+function BattleManager.goToMain(target)
+  CallLog.Note("BattleManager.goToMain", target)
+  if target == 1 then
+    Helper.Log("BattleManager.goToMain: the sample has no recharge page; the player goes back instead")
+  end
+  local scene = BattleManager.lastMenuScene or BattleManager.FallbackMenuScene
+  if not SceneManager.IsRegistered(scene) then scene = BattleManager.FallbackMenuScene end
+  Helper.Log("BattleManager.goToMain: back to " .. scene)
+  SceneManager.LoadScene(scene)
 end
 
 return BattleManager

@@ -38,6 +38,9 @@ local PlayerData = {
       skills = { { id = 3001, interval = 7 }, { id = 3302, interval = 15 }, { id = 3401, interval = 6 } } },
   },
 
+  -- The wallet: coins and diamonds, spent in the shop.
+  wallet = { coins = 3000, diamonds = 120 },
+
   -- The sidekick equipment owned and equipped.
   currentSidekick = 401,
   ownedSidekicks = { 401, 405 },

@@ -51,6 +51,7 @@ public sealed class DesktopOptions
           --fixture blur       a pop-up over a battle frame with the blurred backdrop, paused; with
                                --screenshot the sharp frame is kept beside it ("<name>-sharp.png") and the
                                picture is checked for the pop-up and a softer frame around it
+          --fixture shop       the shop scene's sidekick screen with the sample's store data
           --help               show this text
 
         Options that need a battle are accepted on every run and log one line when no battle comes. Every run
@@ -197,9 +198,9 @@ public sealed class DesktopOptions
                     break;
                 case "--fixture":
                     if (!TryValue(args, ref i, arg, out var fixture, out error)) return null;
-                    if (fixture is not ("render" or "ui" or "buttons" or "water" or ExplosionsFixture.Name or BlurFixture.Name))
+                    if (fixture is not ("render" or "ui" or "buttons" or "water" or ExplosionsFixture.Name or BlurFixture.Name or ShopFixture.Name))
                     {
-                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, buttons, water, explosions, blur)";
+                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, buttons, water, explosions, blur, shop)";
                         return null;
                     }
                     o.Fixture = fixture;
