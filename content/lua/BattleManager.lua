@@ -340,18 +340,34 @@ function BattleManager.NextStage(stage)
   return next
 end
 
--- Retry (next 0: the same stage) or the next mission (next 1), with the result string and "|0" or "|1".
+-- Retry (next 0: the same stage, sent again) or the next mission (next 1: back to the world map, which
+-- lands on the next mission's flag), with the result string and "|0" or "|1".
 function BattleManager.BattleEndAndNextMission(next, result)
   CallLog.Note("BattleManager.BattleEndAndNextMission", next, result)
   BattleManager.lastResult = result
-  local stage = BattleManager.stage or PlayerData.nextStage
-  if next ~= 0 then stage = BattleManager.NextStage(stage) end
-  BattleManager.EnterBattle(stage)
+  if next ~= 0 then
+    BattleManager.GoToMap()
+    return
+  end
+  BattleManager.EnterBattle(BattleManager.stage or PlayerData.nextStage)
+end
+
+BattleManager.MapSceneName = "MainMenu"
+
+-- Loads the world map; false, with an error line, when this build has none.
+function BattleManager.GoToMap()
+  if not SceneManager.IsRegistered(BattleManager.MapSceneName) then
+    Helper.LogError("BattleManager.GoToMap: this build has no scene " .. BattleManager.MapSceneName .. "; the result screen stays")
+    return false
+  end
+  SceneManager.LoadScene(BattleManager.MapSceneName)
+  return true
 end
 
 -- Leaving the result screen: won (1 or 0), the result string (a string or a number) and where to
--- (0 map, 1 plane, 2 equipment, 3 shop). Until the outer game has its world map and menus, every way out
--- leads into the next stage's battle. A call with only the first argument is accepted too.
+-- (0 map, 1 plane, 2 equipment, 3 shop). The map button goes back to the world map; until the outer game has
+-- its plane, equipment and shop menus, those ways out lead into the next stage's battle. A call with only the
+-- first argument is accepted too.
 function BattleManager.BattleEnd(won, result, destination)
   if result ~= nil and type(result) ~= "string" then result = tostring(result) end
   if result == nil and destination == nil then
@@ -360,6 +376,10 @@ function BattleManager.BattleEnd(won, result, destination)
     CallLog.Note("BattleManager.BattleEnd", won, result, destination)
   end
   BattleManager.lastResult = result
+  if destination == 0 then
+    BattleManager.GoToMap()
+    return
+  end
   BattleManager.EnterBattle(BattleManager.NextStage(BattleManager.stage or 0))
 end
 

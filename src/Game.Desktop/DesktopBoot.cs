@@ -104,6 +104,7 @@ public sealed class DesktopBoot : IDisposable
         ScreenFitting.OnGameInit();
         BootScene.Register();
         GameSceneBuilder.Register();
+        MainMenuSceneBuilder.Register();
         // The splash runs first and hands over to the boot scene (at once with --mission).
         SplashScene.Register();
         SceneManager.LoadScene(SplashScene.SceneName);

@@ -127,6 +127,15 @@ public partial class WorldMapController : Behaviour
 
         var missions = GameData.instance?.GetMissions();
         TotalMissions = Math.Max(0, (missions?.Count ?? 0) - NonMissionEntries);
+        // Entries beyond the campaign (missions kept for tests) would count too: the flags stop at the last
+        // mission number before a gap, so every flag has its mission's data.
+        var campaign = 0;
+        while (campaign < TotalMissions && missions!.ContainsKey("Mission" + (campaign + 1).ToString(CultureInfo.InvariantCulture))) campaign++;
+        if (campaign < TotalMissions)
+        {
+            Log.Info($"WorldMapController.Init: the mission data holds {TotalMissions.ToString(CultureInfo.InvariantCulture)} missions by its count, but mission {(campaign + 1).ToString(CultureInfo.InvariantCulture)} is missing; the map shows {campaign.ToString(CultureInfo.InvariantCulture)}");
+            TotalMissions = campaign;
+        }
         if (TotalMissions == 0) Log.Warning("WorldMapController.Init: the mission data holds no missions; the map shows no flags");
         var record = Record;
         if (record == null)
