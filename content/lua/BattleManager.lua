@@ -275,6 +275,8 @@ end
 function BattleManager.EndStage(won)
   CallLog.Note("BattleManager.EndStage", won)
   BattleManager.lastWon = won
+  -- The battle's own stage: a battle the world map started was prepared there, not sent from here.
+  BattleManager.stage = LuaBattleBridge.Instance.StageID
   if won and BattleManager.stage ~= nil then
     if BattleManager.stage > PlayerData.maxStage then PlayerData.maxStage = BattleManager.stage end
     PlayerData.nextStage = BattleManager.NextStage(BattleManager.stage)
@@ -354,12 +356,16 @@ end
 
 BattleManager.MapSceneName = "MainMenu"
 
--- Loads the world map; false, with an error line, when this build has none.
+-- Loads the world map, with the progress record holding the missions won so far; false, with an error line,
+-- when this build has none.
 function BattleManager.GoToMap()
   if not SceneManager.IsRegistered(BattleManager.MapSceneName) then
     Helper.LogError("BattleManager.GoToMap: this build has no scene " .. BattleManager.MapSceneName .. "; the result screen stays")
     return false
   end
+  local data = GameData.instance
+  local record = data ~= nil and data.fileHandler or nil
+  if record ~= nil and PlayerData.maxStage > record.missionsCompleted then record.missionsCompleted = PlayerData.maxStage end
   SceneManager.LoadScene(BattleManager.MapSceneName)
   return true
 end

@@ -42,7 +42,8 @@ public static partial class MainMenuSceneBuilder
 
     private static Screens BuildScreens(RectTransform canvas)
     {
-        var panelRoot = SceneKit.Panel(canvas, "SideMenuMobile", true);
+        // Built inactive: the panel's enabling marks the pointer as over the UI, which only an opening should do.
+        var panelRoot = SceneKit.Panel(canvas, "SideMenuMobile", false);
         var backdrop = panelRoot.AddComponent<Image>();
         backdrop.Sprite = Looks.GetSprite(FadeLook);
         backdrop.Color = new Color(0f, 0f, 0f, 0f);
