@@ -19,11 +19,18 @@ public static class RecordMissionStart
         if (record == null) return false;
         var bridge = LuaBattleBridge.Instance;
         var mission = record.currentMission;
-        if (mission == bridge.StageID) return false;
+        if (mission == bridge.StageID)
+        {
+            // The same stage again without a send (from the map after its result screen): the battle's
+            // counters and flags start afresh as a send would start them.
+            if (bridge.GameOverMovileIsShow) bridge.ResetAllBattleData();
+            return false;
+        }
         Log.Info($"RecordMissionStart: the record's mission {mission.ToString(CultureInfo.InvariantCulture)} differs from the stage {bridge.StageID.ToString(CultureInfo.InvariantCulture)} sent last; it is prepared for this battle");
         // The panel chose the game type; the stage's own preparation sets it again from the mission data.
         if (!PrepareBattleManager.Instance.SetMissionsData(mission)) return false;
         bridge.StageID = mission;
+        bridge.ResetAllBattleData();
         return true;
     }
 }

@@ -184,4 +184,17 @@ public sealed class WorldMapSceneTests(BuiltTables content) : WorldMapTestBase(c
         Assert.True(map.buttonArray[2].flagObj!.ActiveSelf);
         Assert.Empty(Errors);
     }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(40, false)]
+    [InlineData(40, true)]
+    [InlineData(-1, true)]
+    public void Completed_counts_out_of_range_land_without_a_fault(int completed, bool showNext)
+    {
+        var map = OpenMap(completed: completed, current: 3, showNext: showNext, unlock: 1);
+        Seconds(6f);
+        Assert.Equal(33, map.buttonArray.Count);
+        Assert.Empty(Errors);
+    }
 }

@@ -126,6 +126,8 @@ public sealed class WorldMapSimulationTests : ResultScreenTestBase, IClassFixtur
         Seconds(0.4f);
         Frames(2);
         Assert.Equal(2, LuaBattleBridge.Instance.StageID);
+        // The first battle's end is not carried into this one.
+        Assert.False(LuaBattleBridge.Instance.GameOverMovileIsShow || LuaBattleBridge.Instance.stopSendSkill);
         WinAndWaitForButtons();
         Assert.Equal(1, Gm.Progress.missionUnlock);
         Screen.NextMission();
