@@ -289,4 +289,20 @@ public sealed class WorldMapPartsTests(BuiltTables content) : WorldMapTestBase(c
         Assert.Null(panel.missionImageSkeletonObject);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Play_for_a_mission_without_a_stage_row_is_refused_with_an_error_and_the_map_stays()
+    {
+        var map = OpenMap(completed: 5);
+        Seconds(1f);
+        Record.currentMission = 77;
+        var panel = map.sideMenuMobileObj!;
+        panel.ShowMissionInfo();
+        Seconds(0.3f);
+        panel.OnPlayButtonCall();
+        Seconds(0.5f);
+        Assert.Equal(Game.Scenes.MainMenuSceneBuilder.SceneName, Active);
+        Assert.Contains("SideMenuMapMobileController.OnPlayButtonCall: stage 77 is not in the stage table; the battle does not start", Errors);
+        Assert.False(panel.playButton!.GetInteractable());
+    }
 }
