@@ -281,6 +281,8 @@ end
 function BattleManager.EndStage(won)
   CallLog.Note("BattleManager.EndStage", won)
   BattleManager.lastWon = won
+  -- The battle's own stage: a battle the world map started was prepared there, not sent from here.
+  BattleManager.stage = LuaBattleBridge.Instance.StageID
   if won and BattleManager.stage ~= nil then
     if BattleManager.stage > PlayerData.maxStage then PlayerData.maxStage = BattleManager.stage end
     PlayerData.nextStage = BattleManager.NextStage(BattleManager.stage)
@@ -346,18 +348,38 @@ function BattleManager.NextStage(stage)
   return next
 end
 
--- Retry (next 0: the same stage) or the next mission (next 1), with the result string and "|0" or "|1".
+-- Retry (next 0: the same stage, sent again) or the next mission (next 1: back to the world map, which
+-- lands on the next mission's flag), with the result string and "|0" or "|1".
 function BattleManager.BattleEndAndNextMission(next, result)
   CallLog.Note("BattleManager.BattleEndAndNextMission", next, result)
   BattleManager.lastResult = result
-  local stage = BattleManager.stage or PlayerData.nextStage
-  if next ~= 0 then stage = BattleManager.NextStage(stage) end
-  BattleManager.EnterBattle(stage)
+  if next ~= 0 then
+    BattleManager.GoToMap()
+    return
+  end
+  BattleManager.EnterBattle(BattleManager.stage or PlayerData.nextStage)
+end
+
+BattleManager.MapSceneName = "MainMenu"
+
+-- Loads the world map, with the progress record holding the missions won so far; false, with an error line,
+-- when this build has none.
+function BattleManager.GoToMap()
+  if not SceneManager.IsRegistered(BattleManager.MapSceneName) then
+    Helper.LogError("BattleManager.GoToMap: this build has no scene " .. BattleManager.MapSceneName .. "; the result screen stays")
+    return false
+  end
+  local data = GameData.instance
+  local record = data ~= nil and data.fileHandler or nil
+  if record ~= nil and PlayerData.maxStage > record.missionsCompleted then record.missionsCompleted = PlayerData.maxStage end
+  SceneManager.LoadScene(BattleManager.MapSceneName)
+  return true
 end
 
 -- Leaving the result screen: won (1 or 0), the result string (a string or a number) and where to
--- (0 map, 1 plane, 2 equipment, 3 shop). Until the outer game has its world map and menus, every way out
--- leads into the next stage's battle. A call with only the first argument is accepted too.
+-- (0 map, 1 plane, 2 equipment, 3 shop). The map button goes back to the world map; until the outer game has
+-- its plane and equipment menus, those ways out lead into the next stage's battle; the shop button opens the shop. A call with only the
+-- first argument is accepted too.
 function BattleManager.BattleEnd(won, result, destination)
   if result ~= nil and type(result) ~= "string" then result = tostring(result) end
   if result == nil and destination == nil then
@@ -368,6 +390,10 @@ function BattleManager.BattleEnd(won, result, destination)
   BattleManager.lastResult = result
   if destination == BattleManager.DestinationShop and SceneManager.IsRegistered(BattleManager.ShopSceneName) then
     SceneManager.LoadScene(BattleManager.ShopSceneName)
+    return
+  end
+  if destination == 0 then
+    BattleManager.GoToMap()
     return
   end
   BattleManager.EnterBattle(BattleManager.NextStage(BattleManager.stage or 0))

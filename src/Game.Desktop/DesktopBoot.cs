@@ -105,6 +105,7 @@ public sealed class DesktopBoot : IDisposable
         BootScene.Register();
         GameSceneBuilder.Register();
         ShopSceneBuilder.Register();
+        MainMenuSceneBuilder.Register();
         // The splash runs first and hands over to the boot scene (at once with --mission).
         SplashScene.Register();
         SceneManager.LoadScene(SplashScene.SceneName);

@@ -477,6 +477,8 @@ public partial class GameOverMobile : Behaviour
     public void NextMission() => Guarded(() =>
     {
         ResetValues();
+        // The world map lands on the next mission's flag.
+        Globals.showNextMission = true;
         LuaManager.Instance.RunLuaFunction(LuaBattleEndAndNextMission, 1, ResultString + "|1");
     });
 

@@ -40,6 +40,7 @@ public static class GameSceneBuilder
 
     private static void Build(Scene scene)
     {
+        RecordMissionStart.PrepareIfChanged();
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         var presentation = PresentationScenePart.Build();
         EffectsScenePart.Build();

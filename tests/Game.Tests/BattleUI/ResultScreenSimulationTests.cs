@@ -17,8 +17,9 @@ public sealed class ResultScreenSimulationTests(BuiltTables content) : ResultScr
     }
 
     [Fact]
-    public void Mission_1_won_opens_the_chest_pays_by_difficulty_and_the_map_button_leads_into_the_next_battle()
+    public void Mission_1_won_opens_the_chest_pays_by_difficulty_and_the_map_button_leads_back_to_the_world_map()
     {
+        Game.Scenes.MainMenuSceneBuilder.Register();
         EnterBattle(1, GamePlayMode.Medium);
         var firstBattle = Gm;
         Assert.Equal(GameType.Training, Globals.gameType);
@@ -88,14 +89,13 @@ public sealed class ResultScreenSimulationTests(BuiltTables content) : ResultScr
         Assert.Contains("BattleManager.BattleEndShowBtn: 1", Infos);
         Assert.Equal("1/2", screen.keyNum!.Content);
 
-        // The map button: the outer game hears the result and enters the next stage's battle.
+        // The map button: the outer game hears the result and goes back to the world map.
         screen.hqButton.Submit();
         Assert.Contains($"BattleManager.BattleEnd: 1, \"{expected}\", 0", Infos);
-        Assert.Contains("BattleManager.EnterBattle: 2", Infos);
+        Assert.DoesNotContain("BattleManager.EnterBattle: 2", Infos);
         Frames(3);
         Assert.NotSame(firstBattle, GameManager.instance);
-        Assert.Equal("GameScene", SceneManager.ActiveScene.Name);
-        Assert.False(LuaBattleBridge.Instance.GameOverMovileIsShow);
+        Assert.Equal(Game.Scenes.MainMenuSceneBuilder.SceneName, SceneManager.ActiveScene.Name);
         Assert.Empty(Errors);
     }
 

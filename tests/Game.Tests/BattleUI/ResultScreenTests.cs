@@ -399,8 +399,8 @@ public sealed class ResultScreenTests(BuiltTables content) : ResultScreenTestBas
     public void The_outer_games_battle_end_takes_a_number_or_a_single_argument_and_leads_into_the_next_stage()
     {
         EnterBattle(1);
-        Lua("BattleManager.BattleEnd(1, 105, 0)");
-        Assert.Contains("BattleManager.BattleEnd: 1, \"105\", 0", Infos);
+        Lua("BattleManager.BattleEnd(1, 105, 1)");
+        Assert.Contains("BattleManager.BattleEnd: 1, \"105\", 1", Infos);
         Lua("BattleManager.BattleEnd(0)");
         Assert.Contains("BattleManager.BattleEnd: 0", Infos);
         Assert.Contains("BattleManager.EnterBattle: 2", Infos);

@@ -26,6 +26,7 @@ public sealed class UnlockScreenTests(BuiltTables content) : ResultScreenTestBas
     [Fact]
     public void Winning_mission_1_first_reveals_both_unlocks_in_turn_and_the_rewards_follow_the_second_however_often_the_player_presses()
     {
+        Game.Scenes.MainMenuSceneBuilder.Register();
         EnterBattle(1);
         var needOpenReward = 0;
         var listener = new GameObject("listener", true);

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Menus;
+
+/// <summary>
+/// The world map's flag templates: a root with the flag's press collider, its star pictures (hidden) and the flag
+/// itself (the cloth object, carrying the flag skeleton), for an ordinary and a boss mission.
+/// </summary>
+public static class WorldMapTemplates
+{
+    public const string MissionButtonKey = "menus/worldmap/missionButton";
+    public const string MissionButtonBossKey = "menus/worldmap/missionButtonBoss";
+    public const string FlagSkeleton = "mapFlag";
+    public const string BossFlagSkeleton = "mapFlagBoss";
+    public const string StarLook = "map_star";
+    public const float StarSize = 0.16f;
+    public const float StarsY = 0.62f;
+    public static readonly Vector2 ColliderSize = new(0.5f, 0.8f);
+    public static readonly Vector2 ColliderOffset = new(0.05f, -0.05f);
+    public const int FlagOrder = 3;
+    public const int StarOrder = 4;
+
+    public static void Register()
+    {
+        Templates.RegisterFactory(MissionButtonKey, () => Flag("missionButton", FlagSkeleton));
+        Templates.RegisterFactory(MissionButtonBossKey, () => Flag("missionButtonBoss", BossFlagSkeleton));
+    }
+
+    private static GameObject Flag(string name, string skeletonName)
+    {
+        var root = Templates.Create(name);
+        var collider = root.AddComponent<BoxCollider2D>();
+        collider.Size = ColliderSize;
+        collider.Offset = ColliderOffset;
+        var flag = root.AddComponent<MissionButtonController>();
+
+        var cloth = Templates.CreateChild(root, "Flag");
+        var skeleton = cloth.AddComponent<AnimatedSkeleton>();
+        skeleton.DataName = skeletonName;
+        skeleton.InitialAnimation = WorldMapController.FlagIdle;
+        flag.skeletonAnimation = skeleton;
+        flag.flagObj = cloth;
+
+        var stars = new GameObject?[3];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var star = Templates.CreateChild(root, "Star" + i);
+            star.Transform.LocalPosition = new Vector3(0f, StarsY, 0f);
+            star.Transform.LocalScale = new Vector3(StarSize, StarSize, 1f);
+            var sprite = star.AddComponent<SpriteRenderer>();
+            sprite.Sprite = Looks.GetSprite(StarLook);
+            sprite.SortingOrder = StarOrder;
+            star.SetActive(false);
+            stars[i] = star;
+        }
+        flag.starObjects = stars;
+        return root;
+    }
+}
