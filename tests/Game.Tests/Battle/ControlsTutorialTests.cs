@@ -305,6 +305,7 @@ public sealed class ControlsTutorialTests : BattleTestBase, IClassFixture<BuiltT
         Frames(2);
         Assert.True(Globals.introComplete && Globals.skipFTUX);
         Assert.Equal(1, heard[PlayerDeathControls.InitEvent]);
+        Assert.Single(Logs, l => l.Text == PlayerDeathControls.StartedLine);
         Assert.True(Gm.deathControls!.scheduleUpdate);
         Assert.True(Globals.RIGHTBOUNDARY >= Globals.DesignToWorld(PlayerDeathControls.OpenBoundary));
         Assert.False(InputController.instance!.Enabled);
