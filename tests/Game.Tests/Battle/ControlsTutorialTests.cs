@@ -168,16 +168,24 @@ public sealed class ControlsTutorialTests : BattleTestBase, IClassFixture<BuiltT
         Assert.Same(Globals.sideKickList[0].Transform, Tm.sidekickSpawnEffect[0]!.Transform.Parent);
         Seconds(3.2f);
         Assert.True(Globals.unlockTapShoot && !Globals.lockTapAndHoldShoot);
-        // The bees the factory now sends would let the mission's data call the SpiderCat in the middle of the
-        // lessons; the factory waits here until the tutorial starts it again.
-        Gm.eFactory!.SetEnabled(false);
-        KillAll<Bee>();
+        // The factory now sends its bees; shot down as they come, they do not bring the SpiderCat into the lessons.
+        for (var i = 0; i < 9; i++)
+        {
+            KillAll<Bee>();
+            Seconds(1f);
+        }
+        Assert.Empty(EngineObject.FindObjectsOfType<SpiderCat>());
 
-        Seconds(9f);
         Assert.Equal(TutorialState.Start_Fight, Tm.currentState);
         Assert.Equal(Text("startFight"), BubbleText);
-        Seconds(11.2f);
+        for (var i = 0; i < 11; i++)
+        {
+            KillAll<Bee>();
+            Seconds(1f);
+        }
+        Seconds(0.3f);
         Assert.Equal(TutorialState.Enter_Special_Ability_Mode, Tm.currentState);
+        Assert.Empty(EngineObject.FindObjectsOfType<SpiderCat>());
         Assert.False(Globals.canProceedInEnemyFactory || Globals.canDropCoins);
 
         // A full special charge, then the special used.
