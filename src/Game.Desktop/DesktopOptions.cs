@@ -23,6 +23,9 @@ public sealed class DesktopOptions
                                axes and buttons, by frame) to the game, in headless and window runs
           --autostart          press the start key (Return) in the first frame a waiting pre-battle overlay is open
           --hold-fire          hold the fire control from the start of play
+          --play-tutorial      play the first battle's tutorial (mission 0): click the story, fly to the tower with
+                               the touch stick, stand in for the hits each lesson asks for, then clear the bees
+                               until the SpiderCat has come
           --spawn KEY[@S],...  once play has started, spawn the enemy templates KEY (at S seconds of battle
                                time, 0 when left out), levelled from the first brush row of KEY when there is
                                one, and log "spawned KEY"
@@ -88,6 +91,9 @@ public sealed class DesktopOptions
 
     public bool HoldFire { get; private set; }
 
+    /// <summary>Play the first battle's tutorial (--play-tutorial).</summary>
+    public bool PlayTutorial { get; private set; }
+
     /// <summary>The enemies to spawn once play has started, in the order given.</summary>
     public IReadOnlyList<SpawnRequest> Spawns { get; private set; } = [];
 
@@ -141,6 +147,9 @@ public sealed class DesktopOptions
                     break;
                 case "--autostart":
                     o.Autostart = true;
+                    break;
+                case "--play-tutorial":
+                    o.PlayTutorial = true;
                     break;
                 case "--hold-fire":
                     o.HoldFire = true;

@@ -28,6 +28,7 @@ public sealed class TestDrive
     private readonly ScriptedInput script = new();
     private readonly bool autostart;
     private readonly bool holdFire;
+    private readonly TutorialDrive? tutorial;
     private readonly List<SpawnRequest> spawns;
     private int frame;
     private int startPressedFrame = -1;
@@ -52,11 +53,12 @@ public sealed class TestDrive
         holdFire = options.HoldFire;
         spawns = options.Spawns.ToList();
         winAfter = options.WinAfter;
+        if (options.PlayTutorial) tutorial = new TutorialDrive(script);
         foreach (var e in options.InputScript) script.Schedule(e.Frame, e.Apply);
     }
 
     /// <summary>Whether the options ask for anything this drive does.</summary>
-    public static bool IsWanted(DesktopOptions o) => o.InputScript.Count > 0 || o.Autostart || o.HoldFire || o.Spawns.Count > 0 || o.WinAfter != null;
+    public static bool IsWanted(DesktopOptions o) => o.InputScript.Count > 0 || o.Autostart || o.HoldFire || o.Spawns.Count > 0 || o.WinAfter != null || o.PlayTutorial;
 
     /// <summary>
     /// Seeds the shared random source when asked and, when the options script anything, lays the script over
@@ -97,6 +99,7 @@ public sealed class TestDrive
             script.KeyDown(FireKey);
             Log.Info($"test drive: holding the fire control ({FireKey})");
         }
+        tutorial?.Step(gm!);
         battleTime += Time.DeltaTime;
         if (winAfter is { } at && !won && battleTime >= at)
         {

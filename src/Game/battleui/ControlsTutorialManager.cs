@@ -98,6 +98,9 @@ public partial class ControlsTutorialManager : Behaviour
     public TutorialState currentState = TutorialState.None;
     public bool mafiaKittySpawned;
     public double originalPlayerRegen;
+
+    /// <summary>The boss fight's story and the SpiderCat were started (each once per battle).</summary>
+    public bool spiderCatDialoguesStarted, spiderCatSpawned;
     public string tweenId = string.Empty;
     public string schedulerId = string.Empty;
 
@@ -123,13 +126,34 @@ public partial class ControlsTutorialManager : Behaviour
     public void SpawnEvent()
     {
         Observer.RegisterCustomEvent(GameObject, GunCoolDownSecondEvent, OnGunCoolDownSecond);
-        Observer.RegisterCustomEvent(GameObject, SpiderCatDialoguesEvent, () =>
+        Observer.RegisterCustomEvent(GameObject, SpiderCatDialoguesEvent, OnSpiderCatDialogues);
+        Observer.RegisterCustomEvent(GameObject, SpiderCatEvent, OnSpiderCat);
+    }
+
+    // A brush that cannot spawn while the boss holds the field is taken up again and sends its event again:
+    // the boss fight's story and the SpiderCat start once per battle.
+    private void OnSpiderCatDialogues()
+    {
+        if (spiderCatDialoguesStarted)
         {
-            Observer.DispatchCustomEvent(PlayerHud.HidePlayerHudEvent);
-            Observer.DispatchCustomEvent(MoveSkipButtonUpEvent);
-            Observer.DispatchCustomEvent(DialoguePopup.MidEvent);
-        });
-        Observer.RegisterCustomEvent(GameObject, SpiderCatEvent, () => BossFactory.Create().SpawnFtueSpiderCat());
+            Log.Info($"ControlsTutorialManager: \"{SpiderCatDialoguesEvent}\" again; the boss fight's story has started already");
+            return;
+        }
+        spiderCatDialoguesStarted = true;
+        Observer.DispatchCustomEvent(PlayerHud.HidePlayerHudEvent);
+        Observer.DispatchCustomEvent(MoveSkipButtonUpEvent);
+        Observer.DispatchCustomEvent(DialoguePopup.MidEvent);
+    }
+
+    private void OnSpiderCat()
+    {
+        if (spiderCatSpawned)
+        {
+            Log.Info($"ControlsTutorialManager: \"{SpiderCatEvent}\" again; the SpiderCat has come already");
+            return;
+        }
+        spiderCatSpawned = true;
+        BossFactory.Create().SpawnFtueSpiderCat();
     }
 
     private void EnsureIds()

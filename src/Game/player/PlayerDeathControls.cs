@@ -24,6 +24,9 @@ public class PlayerDeathControls : Behaviour
     /// <summary>The story video scene the closing leads into.</summary>
     public const string VideoSceneName = "VideoScene";
 
+    /// <summary>The line the closing logs when it starts.</summary>
+    public const string StartedLine = "PlayerDeathControls: the closing has started";
+
     public const string ChargeSound = "SFX - Energy 29 Electricity Charge Hit";
 
     /// <summary>The blasts at the aircraft.</summary>
@@ -93,6 +96,7 @@ public class PlayerDeathControls : Behaviour
             return;
         }
         started = true;
+        Log.Info(StartedLine);
         GameObject.SetActive(true);
         var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
         tweenId = "PDC" + id;

@@ -3,7 +3,11 @@ using Engine;
 using Game.BattleUI;
 using Game.Bosses;
 using Game.Enemies;
+using Game.Data;
 using Game.Foundation;
+using Game.Player;
+using Game.Presentation;
+using Game.Scenes;
 using Game.Stages;
 using Game.Tests.Content;
 using Game.Weapons;
@@ -164,16 +168,24 @@ public sealed class ControlsTutorialTests : BattleTestBase, IClassFixture<BuiltT
         Assert.Same(Globals.sideKickList[0].Transform, Tm.sidekickSpawnEffect[0]!.Transform.Parent);
         Seconds(3.2f);
         Assert.True(Globals.unlockTapShoot && !Globals.lockTapAndHoldShoot);
-        // The bees the factory now sends would let the mission's data call the SpiderCat in the middle of the
-        // lessons; the factory waits here until the tutorial starts it again.
-        Gm.eFactory!.SetEnabled(false);
-        KillAll<Bee>();
+        // The factory now sends its bees; shot down as they come, they do not bring the SpiderCat into the lessons.
+        for (var i = 0; i < 9; i++)
+        {
+            KillAll<Bee>();
+            Seconds(1f);
+        }
+        Assert.Empty(EngineObject.FindObjectsOfType<SpiderCat>());
 
-        Seconds(9f);
         Assert.Equal(TutorialState.Start_Fight, Tm.currentState);
         Assert.Equal(Text("startFight"), BubbleText);
-        Seconds(11.2f);
+        for (var i = 0; i < 11; i++)
+        {
+            KillAll<Bee>();
+            Seconds(1f);
+        }
+        Seconds(0.3f);
         Assert.Equal(TutorialState.Enter_Special_Ability_Mode, Tm.currentState);
+        Assert.Empty(EngineObject.FindObjectsOfType<SpiderCat>());
         Assert.False(Globals.canProceedInEnemyFactory || Globals.canDropCoins);
 
         // A full special charge, then the special used.
@@ -226,7 +238,96 @@ public sealed class ControlsTutorialTests : BattleTestBase, IClassFixture<BuiltT
         // The factory framed the tutorial's SpiderCat.
         Assert.Equal(Globals.DesignToWorld(BossEvents.FtueZoomValueOnBoss), Globals.zoomValueOnBoss, 4);
         Assert.Equal(TutorialState.Exit_Berserk_Mode, Tm.currentState);
+        FightTheSpiderCatToTheClosing();
         Assert.DoesNotContain(Errors, e => e.Contains("ControlsTutorialManager", StringComparison.Ordinal));
+        Assert.Empty(Errors);
+    }
+
+    private static string Story(string phase, int line) =>
+        GameData.instance!.GetTextData(Globals.DIALOGUES)!.GetDict("Event0")!.GetDict(phase)!.GetDict("DialogueInfo" + line)!.GetText("Dialogue")!;
+
+    /// <summary>
+    /// The tutorial SpiderCat's fight and the end of the first battle: one tripod however often the brushes pass, the
+    /// first hit below 80 % leads to its laser and the second mid-battle story, its defeat, then the skip key ends the
+    /// battle: the death-sequence controls throw the aircraft up, time slows, the sky figure grows and charges, and its
+    /// white screen leads into the story video.
+    /// </summary>
+    private void FightTheSpiderCatToTheClosing()
+    {
+        Listen(SpiderCat.HIDE_SPECIAL_HUD_EVENT, PlayerDeathControls.InitEvent, PlayerDeathControls.FocusEvent, PlayerDeathControls.WhiteScreenEvent);
+        var input = Engine.Input.Source as ScriptedInput ?? ScriptedInput.Install();
+        Frames(2);
+        var boss = Assert.Single(EngineObject.FindObjectsOfType<SpiderCat>());
+        Assert.True(boss.isFtueBoss);
+        var p = Gm.player!;
+        var max = boss.stats.maxHealth.Value;
+        // The brushes keep passing while the tripod stands: it stays the only one.
+        var lines = new List<string>();
+        void Play(float seconds, Func<bool>? done = null)
+        {
+            for (var f = 0; f < seconds * 30f && done?.Invoke() != true; f++)
+            {
+                p.canHit = false;
+                var box = EngineObject.FindObjectsOfType<Dialogue>().FirstOrDefault(d => d.dialogueShowing);
+                if (box != null)
+                {
+                    lines.Add(box.dialogueConfig.battleString);
+                    input.Click(Vector2.Zero);
+                    Frames(3);
+                    f += 2;
+                    continue;
+                }
+                if (f % 30 == 0) KillAll<Bee>();
+                Frames();
+            }
+        }
+        Play(6f);
+        Assert.Single(EngineObject.FindObjectsOfType<SpiderCat>());
+        lines.Clear();
+
+        // The player's health follows the tripod's; the first hit below 80 % starts its way to the laser.
+        boss.TakeHit(max * 0.25);
+        Assert.Equal(p.Stats.maxHealth.Value * 0.75, p.Stats.health, 3);
+        // The story pauses the battle while it shows: the wide laser comes 6.95 s of play after the hit.
+        Play(20f, () => boss.laser!.GetLaserScale().Y == SpiderCat.FtueLaserScale.Y);
+        Assert.Equal(SpiderCat.TripodStates.Laser2, boss.currentState);
+        Assert.Equal(SpiderCat.FtueLaserScale.Y, boss.laser!.GetLaserScale().Y);
+        Assert.Equal([Story("MidBattle2", 1), Story("MidBattle2", 2)], lines);
+        Assert.Single(EngineObject.FindObjectsOfType<SpiderCat>());
+
+        // Its defeat: the special HUD goes a second later; the battle goes on until the player ends it.
+        boss.TakeHit(boss.stats.health + 1.0);
+        Gm.physicsManager!.DestroyEnemy(boss);
+        Seconds(1.2f);
+        Assert.Equal(1, heard[SpiderCat.HIDE_SPECIAL_HUD_EVENT]);
+        // No second tripod follows once the field is clear.
+        Play(8f);
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<SpiderCat>(), c => !c.isDestroyed);
+        Assert.Equal(GameSceneBuilder.SceneName, SceneManager.ActiveScene.Name);
+        Assert.Equal(0, heard[PlayerDeathControls.InitEvent]);
+
+        // The skip key ends the first battle: the death-sequence controls and the sky show.
+        var katStar = Gm.backgroundController!.katStar!;
+        Assert.True(katStar.GameObject.ActiveSelf);
+        input.Tap(Key.M);
+        Frames(2);
+        Assert.True(Globals.introComplete && Globals.skipFTUX);
+        Assert.Equal(1, heard[PlayerDeathControls.InitEvent]);
+        Assert.Single(Logs, l => l.Text == PlayerDeathControls.StartedLine);
+        Assert.True(Gm.deathControls!.scheduleUpdate);
+        Assert.True(Globals.RIGHTBOUNDARY >= Globals.DesignToWorld(PlayerDeathControls.OpenBoundary));
+        Assert.False(InputController.instance!.Enabled);
+        var y = p.Transform.Position.Y;
+        Seconds(2f);
+        Assert.Equal(PlayerDeathControls.SlowTimeScale, Engine.Time.TimeScale, 3);
+        Assert.Equal(8f, katStar.Transform.LocalScale.X, 3);
+        Assert.True(p.Transform.Position.Y > y, "the aircraft was not thrown up");
+        for (var i = 0; i < 30 * 12 && heard[PlayerDeathControls.WhiteScreenEvent] == 0; i++) Frames();
+        Assert.Equal(1, heard[PlayerDeathControls.FocusEvent]);
+        Assert.Equal(1, heard[PlayerDeathControls.WhiteScreenEvent]);
+        Assert.Equal(BackgroundController.KatStarCharge, katStar.GetCurrent(0)!.Animation.Name);
+        Seconds(1.2f);
+        Assert.Equal(VideoScene.SceneName, SceneManager.ActiveScene.Name);
     }
 
     /// <summary>Plays on, clearing the small enemies and clicking the story, until the boss factory has been made; the story lines clicked.</summary>
@@ -270,6 +371,8 @@ public sealed class ControlsTutorialTests : BattleTestBase, IClassFixture<BuiltT
         Seconds(7.2f);
         Assert.Equal(W(900f), Globals.zoomValueWhileGame, 4);
         Assert.True(PlayUntilSpiderCat() > 0);
+        FightTheSpiderCatToTheClosing();
+        Assert.Empty(Errors);
     }
 
     // ---------------- the skip ----------------

@@ -7,7 +7,7 @@ using Game.Tests.Content;
 namespace Game.Tests.Battle;
 
 /// <summary>
-/// The first battle's tripod: brought in as the tutorial does on "Spawn_SpiderCat_FTUE", it has a fifth of its
+/// The first battle's tripod: brought in by the tutorial on "Spawn_SpiderCat_FTUE", it has a fifth of its
 /// health, the player's health follows its own, and the first hit below 80 % starts its timed way to the laser.
 /// </summary>
 [Collection("Game")]
@@ -23,16 +23,11 @@ public sealed class SpiderCatTutorialTests(BuiltTables content) : PhaseBossBattl
         ClickThroughStory(2);
         LeaveOverlay();
         Assert.Equal(0, GameData.instance!.fileHandler!.currentMission);
+        // The tutorial answers the mission data's event with the boss factory's tutorial call: one tripod.
         Observer.DispatchCustomEvent(SpawnEvent);
         Frames();
-        // Until the tutorial listens for the event itself, the test brings the tripod in as it would.
-        var boss = Shared.enemyList.OfType<SpiderCat>().FirstOrDefault();
-        if (boss == null)
-        {
-            var factory = BossFactory.Create();
-            factory.SpawnFtueSpiderCat();
-            boss = Assert.IsType<SpiderCat>(factory.boss);
-        }
+        var boss = Assert.Single(Shared.enemyList.OfType<SpiderCat>());
+        Assert.Same(boss, Assert.Single(EngineObject.FindObjectsOfType<BossFactory>()).boss);
         Assert.True(boss.isFtueBoss);
         var entry = GameData.instance.GetBoss(7)!.GetDict(BossStats.StatsKey)!.GetDict("health")!;
         Assert.True(entry.TryGetFloat(BossStats.ValueKey, out var health));

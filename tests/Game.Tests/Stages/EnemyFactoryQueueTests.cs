@@ -221,7 +221,7 @@ public sealed class EnemyFactoryQueueTests(BuiltTables content) : FactoryTestBas
         Seen.Clear();
         AddTestEnemy(Globals.BEE);
         Assert.Equal((StageRules.TutorialMissionKey, true, false), (Factory.MissionKey, Factory.readFromResources, Factory.isEnabled));
-        Assert.Equal(3, Factory._eInfo!.Count);
+        Assert.Equal(4, Factory._eInfo!.Count);
         Run(4f);
         Assert.Empty(Seen);
         // Switched on, the bees come two at a time, 12 world units from the player.
