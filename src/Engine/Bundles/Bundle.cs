@@ -103,10 +103,10 @@ public sealed class Bundle
     }
 
     /// <summary>Opens a bundle file in the background.</summary>
-    public static BundleRequest LoadFromFileAsync(string path) => new(Task.Run(() => LoadFromFile(path)));
+    public static BundleRequest LoadFromFileAsync(string path) => new(BackgroundWork.Run(() => LoadFromFile(path)));
 
     /// <summary>Opens a bundle held in memory in the background.</summary>
-    public static BundleRequest LoadFromMemoryAsync(byte[]? data) => new(Task.Run(() => LoadFromMemory(data)));
+    public static BundleRequest LoadFromMemoryAsync(byte[]? data) => new(BackgroundWork.Run(() => LoadFromMemory(data)));
 
     private static Bundle? Open(Stream stream, string name, string what)
     {
@@ -334,8 +334,13 @@ public sealed class AssetRequest<T> : IYieldInstruction where T : class
         this.bundle = bundle;
         this.entry = entry;
         this.read = read;
-        read.ContinueWith(static (_, state) => Runtime.Context.Post(static s => ((AssetRequest<T>)s!).Finish(), state),
-            this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // Counted until the asset's making is queued on the main loop: the next frame makes it.
+        BackgroundWork.Started();
+        read.ContinueWith(static (_, state) =>
+        {
+            Runtime.Context.Post(static s => ((AssetRequest<T>)s!).Finish(), state);
+            BackgroundWork.Finished();
+        }, this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public bool IsDone => done;

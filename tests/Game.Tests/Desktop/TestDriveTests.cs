@@ -46,6 +46,8 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         Scheduler.scheduledActions.Clear();
     }
 
+    private static readonly TimeSpan BackgroundWaitLimit = TimeSpan.FromSeconds(10);
+
     private DesktopOptions Options(params string[] args)
     {
         var script = Path.Combine(scriptDir, "drive.json");
@@ -63,8 +65,9 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         return DesktopOptions.Parse(["--headless", "--input", script, .. args], out var error) ?? throw new InvalidOperationException(error);
     }
 
-    // One run as the desktop program makes it: the drive installed before the boot scene, every frame paced to
-    // the headless step so downloads land in the same frames, the summary at the end.
+    // One run as the desktop program makes it: the drive installed before the boot scene, the summary at the end.
+    // After every frame the run waits until the downloads and file reads the frame started have finished, so they
+    // land in the same frames however loaded the machine is (pacing to the wall clock could not promise that).
     private (List<string> Log, string Summary) Run(DesktopOptions options, int frames)
     {
         Restart();
@@ -76,13 +79,11 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         BootScene.HasFadeLogo = false;
         BootScene.Register();
         SceneManager.LoadScene(BootScene.SceneName);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var frame = 1; frame <= frames; frame++)
         {
             Runtime.Step();
             drive.AfterFrame();
-            var ahead = frame * Time.HeadlessStep - clock.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            Assert.True(BackgroundWork.WaitUntilIdle(BackgroundWaitLimit), $"frame {frame}: background work still running after {BackgroundWaitLimit.TotalSeconds} s");
         }
         drive.Finish();
         List<string> lines;
