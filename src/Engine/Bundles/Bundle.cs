@@ -302,7 +302,15 @@ public sealed class BundleRequest : IYieldInstruction
     public float Progress => IsDone ? 1f : 0f;
 
     /// <summary>The bundle, or null when it could not be opened; reading it before the end waits for the open.</summary>
-    public Bundle? Bundle => task.GetAwaiter().GetResult();
+    public Bundle? Bundle
+    {
+        get
+        {
+            // A held open would never come: blocking on it starts it.
+            if (!task.IsCompleted) BackgroundWork.StartHeld();
+            return task.GetAwaiter().GetResult();
+        }
+    }
 
     bool IYieldInstruction.KeepWaiting => !IsDone;
 

@@ -224,7 +224,7 @@ public sealed partial class WebRequest : IYieldInstruction, IDisposable
         }
         counted = 1;
         BackgroundWork.Started();
-        Task.Run(RunAsync);
+        BackgroundWork.Launch(RunAsync);
         return this;
     }
 

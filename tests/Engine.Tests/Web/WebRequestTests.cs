@@ -198,6 +198,22 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(fetched.IsSuccess);
         Assert.Equal(Payload, fetched.Data);
 
+        // In lockstep a request sent does not begin before the wait, so its result is never there in the frame that sent it.
+        BackgroundWork.Lockstep = true;
+        try
+        {
+            var held = WebRequest.Get(server.Url("/hello")).Send();
+            Thread.Sleep(200);
+            Assert.False(held.IsDone);
+            Assert.DoesNotContain(server.Requests, q => q.Path == "/hello");
+            Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+            Assert.True(held.IsSuccess);
+        }
+        finally
+        {
+            BackgroundWork.Lockstep = false;
+        }
+
         // Aborted before it was sent, a request never counted, so the count does not go below nothing.
         WebRequest.Get(server.Url("/file")).Abort();
         Assert.Equal(0, BackgroundWork.InFlight);

@@ -34,6 +34,7 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         ResetBattleStatics();
         RunSummary.Unregister("spawned");
         Time.TimeScale = 1f;
+        BackgroundWork.Lockstep = false;
         Directory.Delete(scriptDir, true);
     }
 
@@ -66,8 +67,9 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
     }
 
     // One run as the desktop program makes it: the drive installed before the boot scene, the summary at the end.
-    // After every frame the run waits until the downloads and file reads the frame started have finished, so they
-    // land in the same frames however loaded the machine is (pacing to the wall clock could not promise that).
+    // The downloads and file reads a frame starts are held until the frame is over and waited for before the next,
+    // so they land in the same frames however loaded the machine is (pacing to the wall clock could not promise
+    // that: a read could finish before the frame looked for it, or several frames late).
     private (List<string> Log, string Summary) Run(DesktopOptions options, int frames)
     {
         Restart();
@@ -79,12 +81,14 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         BootScene.HasFadeLogo = false;
         BootScene.Register();
         SceneManager.LoadScene(BootScene.SceneName);
+        BackgroundWork.Lockstep = true;
         for (var frame = 1; frame <= frames; frame++)
         {
             Runtime.Step();
             drive.AfterFrame();
             Assert.True(BackgroundWork.WaitUntilIdle(BackgroundWaitLimit), $"frame {frame}: background work still running after {BackgroundWaitLimit.TotalSeconds} s");
         }
+        BackgroundWork.Lockstep = false;
         drive.Finish();
         List<string> lines;
         lock (Logs) lines = Logs.Select(l => l.Level + ": " + l.Text).ToList();
