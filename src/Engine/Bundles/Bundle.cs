@@ -103,10 +103,10 @@ public sealed class Bundle
     }
 
     /// <summary>Opens a bundle file in the background.</summary>
-    public static BundleRequest LoadFromFileAsync(string path) => new(Task.Run(() => LoadFromFile(path)));
+    public static BundleRequest LoadFromFileAsync(string path) => new(BackgroundWork.Run(() => LoadFromFile(path)));
 
     /// <summary>Opens a bundle held in memory in the background.</summary>
-    public static BundleRequest LoadFromMemoryAsync(byte[]? data) => new(Task.Run(() => LoadFromMemory(data)));
+    public static BundleRequest LoadFromMemoryAsync(byte[]? data) => new(BackgroundWork.Run(() => LoadFromMemory(data)));
 
     private static Bundle? Open(Stream stream, string name, string what)
     {
@@ -302,7 +302,15 @@ public sealed class BundleRequest : IYieldInstruction
     public float Progress => IsDone ? 1f : 0f;
 
     /// <summary>The bundle, or null when it could not be opened; reading it before the end waits for the open.</summary>
-    public Bundle? Bundle => task.GetAwaiter().GetResult();
+    public Bundle? Bundle
+    {
+        get
+        {
+            // A held open would never come: blocking on it starts it.
+            if (!task.IsCompleted) BackgroundWork.StartHeld();
+            return task.GetAwaiter().GetResult();
+        }
+    }
 
     bool IYieldInstruction.KeepWaiting => !IsDone;
 
@@ -334,8 +342,13 @@ public sealed class AssetRequest<T> : IYieldInstruction where T : class
         this.bundle = bundle;
         this.entry = entry;
         this.read = read;
-        read.ContinueWith(static (_, state) => Runtime.Context.Post(static s => ((AssetRequest<T>)s!).Finish(), state),
-            this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // Counted until the asset's making is queued on the main loop: the next frame makes it.
+        BackgroundWork.Started();
+        read.ContinueWith(static (_, state) =>
+        {
+            Runtime.Context.Post(static s => ((AssetRequest<T>)s!).Finish(), state);
+            BackgroundWork.Finished();
+        }, this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public bool IsDone => done;

@@ -53,6 +53,7 @@ public sealed partial class WebRequest
         finally
         {
             abortSource.Dispose();
+            Uncount();
         }
     }
 
@@ -333,6 +334,13 @@ public sealed partial class WebRequest
         if (how != WebRequestResult.Success && how != WebRequestResult.ProtocolError) data = null;
         done = true;
         completion.TrySetResult(this);
+        Uncount();
+    }
+
+    // The transfer stops counting as background work once its result is out (or its worker has ended).
+    private void Uncount()
+    {
+        if (Interlocked.Exchange(ref counted, 0) == 1) BackgroundWork.Finished();
     }
 
     private static void TryDelete(string path)

@@ -64,6 +64,7 @@ public sealed partial class WebRequest : IYieldInstruction, IDisposable
     private bool fileAppend;
     private string? partialFile;
     private int sent;
+    private int counted;
     private volatile bool done;
     private volatile bool aborted;
     private long received;
@@ -221,7 +222,9 @@ public sealed partial class WebRequest : IYieldInstruction, IDisposable
             Log.Warning($"web request {Url} was already sent");
             return this;
         }
-        Task.Run(RunAsync);
+        counted = 1;
+        BackgroundWork.Started();
+        BackgroundWork.Launch(RunAsync);
         return this;
     }
 

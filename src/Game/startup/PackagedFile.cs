@@ -49,7 +49,7 @@ public sealed class PackagedFile : IYieldInstruction
             return new PackagedFile(storedName ?? string.Empty, null, "not a name inside the packaged folder");
         // Opening the file happens off the main thread too; a missing file becomes a failed read, which error reports.
         // A read whose reader has gone away is not an unobserved fault.
-        var read = Task.Run(() => File.ReadAllBytesAsync(full));
+        var read = BackgroundWork.Run(() => File.ReadAllBytesAsync(full));
         read.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return new PackagedFile(full, read, null);
     }

@@ -202,6 +202,8 @@ public static class ZIPWrapper
     {
         StartWorker();
         if (!decodeHistory.Add(name)) return false;
+        // Each job counts as background work until its answer is in the done set.
+        BackgroundWork.Started();
         lock (m_decodeQueue_lock) m_decodeQueue.Enqueue(new DecodeData(name, bytes, outFile, md5));
         return true;
     }
@@ -264,6 +266,7 @@ public static class ZIPWrapper
         {
             foreach (var job in dropped) m_decodeDone[job.outFile] = "the unpacker was stopped before the job ran";
         }
+        foreach (var _ in dropped) BackgroundWork.Finished();
         isDecoding = false;
         nLastDecodeCount = 0;
     }
@@ -321,6 +324,7 @@ public static class ZIPWrapper
                 error = e.Message;
             }
             lock (m_decodeDone_lock) m_decodeDone[job.outFile] = error;
+            BackgroundWork.Finished();
             Sleep(w, 10);
             if (ReferenceEquals(worker, w) || worker == null) isDecoding = false;
             nLastDecodeCount = 30;

@@ -167,6 +167,27 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void BackgroundOpensAndLoadsCountAsBackgroundWork_UntilTheNextFrameCanFinishThem()
+    {
+        Runtime.Initialize();
+        Bundle.RegisterDecoder(FakeTexture.FromPng);
+        var path = temp.File("image_bg");
+        File.WriteAllBytes(path, BundleFixture.Sample());
+        Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)), "background work of an earlier test is still running");
+
+        var open = Bundle.LoadFromFileAsync(path);
+        Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+        Assert.True(open.IsDone);
+
+        var request = open.Bundle!.LoadAsync<FakeTexture>("sky");
+        Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+        // Once the read is no longer in flight, the very next frame makes the asset.
+        Runtime.Step();
+        Assert.True(request.IsDone);
+        Assert.NotNull(request.Asset);
+    }
+
+    [Fact]
     public void Unload_WithOrWithoutTheLoadedAssets()
     {
         Bundle.RegisterDecoder(FakeTexture.FromPng);

@@ -176,6 +176,49 @@ public sealed class WebRequestTests : IDisposable
         nextReply.Release.TrySetResult();
     }
 
+    [Fact]
+    public void ATransferCountsAsBackgroundWorkUntilItsResultIsOut()
+    {
+        Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)), "background work of an earlier test is still running");
+        nextReply = new ServerReply { Body = Payload, PauseAfter = 150 };
+        var stalled = WebRequest.Get(server.Url("/slow")).Send();
+        TestLoop.WaitUntil(() => stalled.DownloadedBytes == 150);
+
+        // A stalled body keeps it in flight; once idle, the result can be read without stepping a frame.
+        Assert.Equal(1, BackgroundWork.InFlight);
+        Assert.False(BackgroundWork.WaitUntilIdle(TimeSpan.FromMilliseconds(100)));
+        stalled.Abort();
+        Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+        Assert.True(stalled.IsDone);
+        nextReply.Release.TrySetResult();
+        nextReply = null;
+
+        var fetched = WebRequest.Get(server.Url("/file")).Send();
+        Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+        Assert.True(fetched.IsSuccess);
+        Assert.Equal(Payload, fetched.Data);
+
+        // In lockstep a request sent does not begin before the wait, so its result is never there in the frame that sent it.
+        BackgroundWork.Lockstep = true;
+        try
+        {
+            var held = WebRequest.Get(server.Url("/hello")).Send();
+            Thread.Sleep(200);
+            Assert.False(held.IsDone);
+            Assert.DoesNotContain(server.Requests, q => q.Path == "/hello");
+            Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+            Assert.True(held.IsSuccess);
+        }
+        finally
+        {
+            BackgroundWork.Lockstep = false;
+        }
+
+        // Aborted before it was sent, a request never counted, so the count does not go below nothing.
+        WebRequest.Get(server.Url("/file")).Abort();
+        Assert.Equal(0, BackgroundWork.InFlight);
+    }
+
     [Theory]
     [InlineData("404", WebRequestResult.ProtocolError, 404, "404 Not Found")]
     [InlineData("refused", WebRequestResult.ConnectionError, 0, "refused")]

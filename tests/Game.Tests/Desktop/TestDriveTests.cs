@@ -34,6 +34,7 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         ResetBattleStatics();
         RunSummary.Unregister("spawned");
         Time.TimeScale = 1f;
+        BackgroundWork.Lockstep = false;
         Directory.Delete(scriptDir, true);
     }
 
@@ -45,6 +46,8 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         Observer.UnregisterAllCustomEvents();
         Scheduler.scheduledActions.Clear();
     }
+
+    private static readonly TimeSpan BackgroundWaitLimit = TimeSpan.FromSeconds(10);
 
     private DesktopOptions Options(params string[] args)
     {
@@ -63,8 +66,10 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         return DesktopOptions.Parse(["--headless", "--input", script, .. args], out var error) ?? throw new InvalidOperationException(error);
     }
 
-    // One run as the desktop program makes it: the drive installed before the boot scene, every frame paced to
-    // the headless step so downloads land in the same frames, the summary at the end.
+    // One run as the desktop program makes it: the drive installed before the boot scene, the summary at the end.
+    // The downloads and file reads a frame starts are held until the frame is over and waited for before the next,
+    // so they land in the same frames however loaded the machine is (pacing to the wall clock could not promise
+    // that: a read could finish before the frame looked for it, or several frames late).
     private (List<string> Log, string Summary) Run(DesktopOptions options, int frames)
     {
         Restart();
@@ -76,14 +81,14 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         BootScene.HasFadeLogo = false;
         BootScene.Register();
         SceneManager.LoadScene(BootScene.SceneName);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        BackgroundWork.Lockstep = true;
         for (var frame = 1; frame <= frames; frame++)
         {
             Runtime.Step();
             drive.AfterFrame();
-            var ahead = frame * Time.HeadlessStep - clock.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            Assert.True(BackgroundWork.WaitUntilIdle(BackgroundWaitLimit), $"frame {frame}: background work still running after {BackgroundWaitLimit.TotalSeconds} s");
         }
+        BackgroundWork.Lockstep = false;
         drive.Finish();
         List<string> lines;
         lock (Logs) lines = Logs.Select(l => l.Level + ": " + l.Text).ToList();
