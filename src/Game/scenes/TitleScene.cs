@@ -53,6 +53,8 @@ public static class TitleScene
 
     private static void Build(Scene scene)
     {
+        // The title's looks and skeletons ship with the built-in resources; a run that came another way loads them here.
+        if (!SkeletonLibrary.Contains(TitleSkeleton) || !Looks.Contains(SkyLook)) BootScene.LoadBuiltinLooks();
         var canvas = MenuCanvas.Build("TitleCamera", Background);
         var sky = SceneKit.Stretch(canvas, "Sky").GameObject.AddComponent<Image>();
         sky.Sprite = Looks.GetSprite(SkyLook);
