@@ -66,8 +66,7 @@ public static class SettingsLayout
         var popUp = PopUpLayout.Build(canvas, null);
 
         // The general panel.
-        var generalObject = SceneKit.Inactive("GeneralPanel", window);
-        SceneKit.Stretch(generalObject);
+        var generalObject = SceneKit.Panel(window, "GeneralPanel", false);
         var general = generalObject.AddComponent<SettingsGeneralMenu>();
         general.popUp = popUp;
         general.lbl = generalTab.defaultLabel;
@@ -87,8 +86,7 @@ public static class SettingsLayout
         generalObject.SetActive(true);
 
         // The accessibility panel.
-        var accessObject = SceneKit.Inactive("AccessibilityPanel", window);
-        SceneKit.Stretch(accessObject);
+        var accessObject = SceneKit.Panel(window, "AccessibilityPanel", false);
         var access = accessObject.AddComponent<SettingsAccessiblityMenu>();
         access.popUp = popUp;
         access.lbl = accessibilityTab.defaultLabel;

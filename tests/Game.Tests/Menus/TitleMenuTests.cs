@@ -181,6 +181,7 @@ public sealed class TitleMenuTests(BuiltTables content) : MenusTestBase(content)
         Keys.Tap(Key.Escape);
         Seconds(1f);
         Assert.Equal(TitleScene.SceneName, Active);
+        Assert.Empty(Errors);
     }
 
     [Fact]
