@@ -115,16 +115,20 @@ end
 
 -- The HUD's pause button stopped the battle; text is "coins|points|points of enemies that rammed the player".
 -- The battle's own pause window opens over it; its resume button lets the battle go on.
-BattleManager.PauseMenuPath = "Canvas/PauseMenu"
+-- The window waits hidden beside the HUD on the battle's canvas.
+BattleManager.BattleCanvasChild = "Canvas/PlayerHud"
+BattleManager.PauseMenuName = "PauseMenu"
 
 local pauseMenuType = nil
 
 function BattleManager.OpenPauseView(text)
   CallLog.Note("BattleManager.OpenPauseView", text)
-  local go = GameObject.Find(BattleManager.PauseMenuPath)
+  local hud = GameObject.Find(BattleManager.BattleCanvasChild)
+  local window = nil
+  if hud ~= nil then window = hud.Transform.Parent:Find(BattleManager.PauseMenuName) end
   pauseMenuType = pauseMenuType or PauseMenu():GetType()
   local menu = nil
-  if go ~= nil then menu = go:GetComponent(pauseMenuType) end
+  if window ~= nil then menu = window.GameObject:GetComponent(pauseMenuType) end
   if menu == nil then
     Helper.LogWarning("BattleManager.OpenPauseView: no battle pause window; the battle goes on")
     LuaBattleBridge.Instance:PauseOrResumeBattle(1)
