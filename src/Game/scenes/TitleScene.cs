@@ -17,6 +17,13 @@ public static class TitleScene
     public const string SkyLook = "title_sky";
     public const string TitleSkeleton = "title";
     public const string ButtonLook = "title_button";
+    public const string LogoLook = "title_logo";
+    public const string PlaneLook = "title_plane";
+    public static readonly Vector2 LogoAt = new(0f, 60f);
+    public static readonly Vector2 LogoSize = new(760f, 260f);
+    public static readonly Vector2 PlaneAt = new(0f, -220f);
+    public const int NameFontSize = 110;
+    public static readonly Vector2 PlaneSize = new(420f, 180f);
     public static readonly Color Background = Color.FromBytes(24, 54, 96);
 
     public const int EntryFontSize = 44;
@@ -64,6 +71,10 @@ public static class TitleScene
         var title = titleObject.AddComponent<UIAnimatedSkeleton>();
         title.DataName = TitleSkeleton;
         title.UseUnscaledTime = true;
+        // The canvas draws pictures, not skeletons: the logo and the aircraft stand as pictures under the animation.
+        var logo = Picture(titleObject.Transform, "LogoLook", LogoLook, LogoAt, LogoSize);
+        SceneKit.Caption(logo.Transform, "Name", Application.ProductName, NameFontSize, Vector2.Zero, LogoSize, Color.White);
+        Picture(titleObject.Transform, "PlaneLook", PlaneLook, PlaneAt, PlaneSize);
 
         // The start list: the start and load-game entries rise into place; the other three stay out of it.
         var startObject = SceneKit.Place(canvas, "StartMenu", StartListAt, new Vector2(EntrySize.X, 300f)).GameObject;
@@ -116,6 +127,15 @@ public static class TitleScene
         menu.notificationPopUp2 = PopUpLayout.Build(canvas, null);
         options.popUp = menu.notificationPopUp;
         menuObject.SetActive(true);
+    }
+
+    private static Image Picture(Transform parent, string name, string look, Vector2 at, Vector2 size)
+    {
+        var image = SceneKit.Place(parent, name, at, size).GameObject.AddComponent<Image>();
+        image.Sprite = Looks.GetSprite(look);
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
     }
 
     /// <summary>A text entry of a keyboard list; with <paramref name="state"/> a second label beside it that shows "on" or "off".</summary>
