@@ -45,6 +45,7 @@ public static class TitleScene
     public const float CheatEntryGap = 46f;
     public static readonly Vector2 FpsAt = new(560f, 330f);
     public static readonly Vector2 FpsSize = new(160f, 40f);
+    public const int FpsSortingOrder = 100;
 
     /// <summary>Marks the title as a debug build: the cheat panel shows and the developer keys work (the desktop's <c>--debug</c>).</summary>
     public static bool DebugBuild;
@@ -114,7 +115,13 @@ public static class TitleScene
         var menu = menuObject.AddComponent<MainMenu>();
         BuildCheats(canvas, menu);
 
-        var fpsObject = SceneKit.Place(canvas, "FrameCounter", FpsAt, FpsSize).GameObject;
+        // The frame counter outlives the title once shown, so it stands on a canvas of its own.
+        var fpsCanvas = new GameObject("FrameCounterCanvas", true);
+        fpsCanvas.AddComponent<Canvas>().SortingOrder = FpsSortingOrder;
+        var fpsScaler = fpsCanvas.AddComponent<CanvasScaler>();
+        fpsScaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        fpsScaler.ReferenceResolution = MenuCanvas.ReferenceResolution;
+        var fpsObject = SceneKit.Place(fpsCanvas.Transform, "FrameCounter", FpsAt, FpsSize).GameObject;
         var counter = fpsObject.AddComponent<FrameCounter>();
         counter.fpsLabel = SceneKit.Caption(fpsObject, FrameCounter.LabelPrefix, CheatFontSize, Color.White);
         fpsObject.SetActive(false);

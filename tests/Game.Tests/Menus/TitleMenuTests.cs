@@ -159,6 +159,13 @@ public sealed class TitleMenuTests(BuiltTables content) : MenusTestBase(content)
         Assert.Equal(MainMenu.CoinsQuestion, title.notificationPopUp.message!.Content);
         title.notificationPopUp.yesButton!.Submit();
         Assert.Equal(1000000, Record.coins);
+        // The shown frame counter stays across scene loads; the title's own canvas does not.
+        var canvas = title.startMenu!.Transform.Root.GameObject;
+        SceneManager.LoadScene(SceneIndexes.GameStart);
+        Frames(2);
+        Assert.False(EngineObject.IsAlive(canvas));
+        Assert.True(EngineObject.IsAlive(title.frameCounter));
+        Assert.Empty(Errors);
     }
 
     [Theory]
