@@ -47,7 +47,6 @@ end
 -- The battle scene is in place (from OnLevelWasLoaded). A new battle starts with its revive unused.
 function BattleManager.OnSceneLoaded(sceneName)
   BattleManager.inBattle = sceneName == BattleManager.SceneName
-  BattleManager.pauseView = nil
   if sceneName == BattleManager.ShopSceneName then
     BattleManager.SendStore()
   elseif not BattleManager.inBattle then
@@ -76,12 +75,10 @@ function BattleManager.OpenReviveDialog(mode)
   BattleManager.reviveAskedAt = Time.FrameCount
 end
 
--- Every frame (from Main_Update): gives the dialog's answer waiting since the last frame; Return closes the
--- pause view.
+-- Every frame (from Main_Update): gives the dialog's answer waiting since the last frame.
 function BattleManager.Update()
   BattleManager.AnswerAdvert()
   BattleManager.AnswerPurchase()
-  if BattleManager.pauseView ~= nil and Input.GetKeyDown(Key.Return) then BattleManager.ClosePauseView() end
   local answer = BattleManager.reviveAnswer
   if answer == nil or Time.FrameCount <= BattleManager.reviveAskedAt then return end
   BattleManager.reviveAnswer = nil
@@ -123,73 +120,27 @@ function BattleManager.GameProgress(progress)
 end
 
 -- The HUD's pause button stopped the battle; text is "coins|points|points of enemies that rammed the player".
--- A small pause view over the battle shows them; its button (or Return) resumes the battle.
-BattleManager.pauseView = nil
-BattleManager.PauseViewName = "PauseView"
+-- The battle's own pause window opens over it; its resume button lets the battle go on.
+-- The window waits hidden beside the HUD on the battle's canvas.
 BattleManager.BattleCanvasChild = "Canvas/PlayerHud"
+BattleManager.PauseMenuName = "PauseMenu"
 
-local imageType, textType, buttonType = nil, nil, nil
-
-local function box(parent, name, x, y, w, h)
-  local go = GameObject(name, true)
-  go.Transform:SetParent(parent, false)
-  local rt = go.Transform
-  rt.AnchorMin = Vector2(0.5, 0.5)
-  rt.AnchorMax = Vector2(0.5, 0.5)
-  rt.SizeDelta = Vector2(w, h)
-  rt.AnchoredPosition = Vector2(x, y)
-  return go
-end
-
-local function label(parent, name, content, size, x, y, w, h)
-  local text = box(parent, name, x, y, w, h):AddComponent(textType)
-  text.Content = content
-  text.FontSize = size
-  text.Alignment = TextAnchor.MiddleCenter
-  text.Color = Color(1, 1, 1, 1)
-  text.RaycastTarget = false
-  return text
-end
+local pauseMenuType = nil
 
 function BattleManager.OpenPauseView(text)
   CallLog.Note("BattleManager.OpenPauseView", text)
-  if BattleManager.pauseView ~= nil and EngineObject.IsAlive(BattleManager.pauseView) then return end
   local hud = GameObject.Find(BattleManager.BattleCanvasChild)
-  if hud == nil then
-    Helper.LogWarning("BattleManager.OpenPauseView: no battle canvas; the battle goes on")
+  local window = nil
+  if hud ~= nil then window = hud.Transform.Parent:Find(BattleManager.PauseMenuName) end
+  pauseMenuType = pauseMenuType or PauseMenu():GetType()
+  local menu = nil
+  if window ~= nil then menu = window.GameObject:GetComponent(pauseMenuType) end
+  if menu == nil then
+    Helper.LogWarning("BattleManager.OpenPauseView: no battle pause window; the battle goes on")
     LuaBattleBridge.Instance:PauseOrResumeBattle(1)
     return
   end
-  imageType = imageType or Image():GetType()
-  textType = textType or Text():GetType()
-  buttonType = buttonType or Button():GetType()
-  local coins, points, rammed = string.match(text or "", "^(-?%d+)|(-?%d+)|(-?%d+)$")
-  local view = GameObject(BattleManager.PauseViewName, true)
-  view.Transform:SetParent(hud.Transform.Parent, false)
-  local rt = view.Transform
-  rt.AnchorMin = Vector2(0, 0)
-  rt.AnchorMax = Vector2(1, 1)
-  rt.OffsetMin = Vector2(0, 0)
-  rt.OffsetMax = Vector2(0, 0)
-  view:AddComponent(imageType).Color = Color(0, 0, 0, 0.6)
-  label(view.Transform, "Title", "暂停", 56, 0, 110, 600, 80)
-  if coins ~= nil then
-    label(view.Transform, "Summary", "金币 " .. coins .. "    积分 " .. points .. "    撞毁 " .. rammed, 30, 0, 30, 800, 50)
-  end
-  local resume = box(view.Transform, "Resume", 0, -80, 260, 84)
-  resume:AddComponent(imageType).Color = Color(0.2, 0.65, 0.3, 0.95)
-  label(resume.Transform, "Label", "继续战斗", 34, 0, 0, 260, 84)
-  resume:AddComponent(buttonType).OnClick:AddListener(BattleManager.ClosePauseView)
-  BattleManager.pauseView = view
-end
-
--- Closes the pause view and resumes the battle.
-function BattleManager.ClosePauseView()
-  CallLog.Note("BattleManager.ClosePauseView")
-  local view = BattleManager.pauseView
-  BattleManager.pauseView = nil
-  if view ~= nil and EngineObject.IsAlive(view) then EngineObject.Destroy(view) end
-  LuaBattleBridge.Instance:PauseOrResumeBattle(1)
+  menu:Show()
 end
 
 -- The player's health after every refresh of its bar: the bar's fraction (0 to 1) and "health/max".

@@ -1,6 +1,6 @@
 -- The entry script: start-up runs this file once the hot-update files are in place, then calls
--- Main_OnGameStart. It defines every function the library calls by name and, for now, takes the player
--- straight from the loading screen into the first mission.
+-- Main_OnGameStart. It defines every function the library calls by name and takes the player from the
+-- loading screen to the title (or into the battle the program names).
 local CallLog = require("CallLog")
 require("BattleManager")
 require("BattleBuffModule")
@@ -42,11 +42,38 @@ function Main_OnGameStart()
   Main.started = true
   Helper.Log("Main_OnGameStart: " .. Helper.GetBigVer())
   Main.LogPackStatus(Main.samplePack)
-  local stage = Main.firstStage
-  if GameGlobal.startStage >= 0 then stage = GameGlobal.startStage end
-  if BattleManager.EnterBattle(stage) then Main.HideBootScreen() end
   Main.ConnectGameServer()
   Main.FetchNotice()
+  -- A start that names its stage (the desktop's --mission N) enters that battle; every other start shows the
+  -- title. A build without the title scene starts the first stage.
+  if GameGlobal.startStage >= 0 then
+    Main.EnterStage(GameGlobal.startStage)
+  elseif not Main.LoadTitle() then
+    Main.EnterStage(Main.firstStage)
+  end
+end
+
+Main.TitleScene = "Title"
+Main.BootScene = "GameStart"
+-- Set once the first scene after the hand-over was asked for: a later "GameStart" is the map's home button
+-- or the restart after a reset, and goes on to the title again.
+Main.handedOver = false
+
+function Main.EnterStage(stage)
+  Main.handedOver = true
+  if BattleManager.EnterBattle(stage) then Main.HideBootScreen() end
+end
+
+-- Loads the title and puts the boot screen away; false when this build has no title scene.
+function Main.LoadTitle()
+  if not SceneManager.IsRegistered(Main.TitleScene) then
+    Helper.Log("Main: this build has no scene " .. Main.TitleScene .. "; the first stage starts")
+    return false
+  end
+  Main.handedOver = true
+  Main.HideBootScreen()
+  SceneManager.LoadScene(Main.TitleScene)
+  return true
 end
 
 -- The notice text of the update host, when the program names one; its lines go to the log.
@@ -115,6 +142,7 @@ function OnLevelWasLoaded()
   CallLog.Note("OnLevelWasLoaded", name)
   BattleManager.OnSceneLoaded(name)
   if BattleManager.inBattle then BattleBuffModule.Clear() end
+  if name == Main.BootScene and Main.handedOver then Main.LoadTitle() end
 end
 
 -- After the library's own handler of every button click that reports to the outer game.

@@ -11,7 +11,7 @@ SoundManager.musicPaused = false
 SoundManager.sounds = 0
 
 -- The rows of the Sound table the library asks for: the clip each plays and its volume. The music rows name
--- built-in tracks; the defeat music plays once, the others loop.
+-- built-in tracks (7007 to 7014 the menus' and the stories'); the defeat music plays once, the others loop.
 SoundManager.musicRows = {
   [5501] = { file = "gamePlayMusic", volume = 0.6 },
   [7000] = { file = "arenaMusic", volume = 0.7 },
@@ -20,7 +20,14 @@ SoundManager.musicRows = {
   [7003] = { file = "berserk_mode_2", volume = 0.7 },
   [7004] = { file = "bossLoose", volume = 0.7, once = true },
   [7006] = { file = "Korvath", volume = 0.7 },
+  [7007] = { file = "endMusic", volume = 0.7 },
+  [7008] = { file = "mainMenuMusic", volume = 0.7 },
+  [7009] = { file = "menuBg", volume = 0.7 },
+  [7010] = { file = "menuIntro", volume = 0.7 },
+  [7011] = { file = "shopMusic", volume = 0.7 },
+  [7012] = { file = "trainingMusic", volume = 0.7 },
   [7013] = { file = "SugarPuff", volume = 0.7 },
+  [7014] = { file = "creditLoop", volume = 0.7 },
 }
 SoundManager.soundRows = {
   [1017] = { file = "reward_pop", volume = 0.8 },

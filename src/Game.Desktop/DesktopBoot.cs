@@ -43,6 +43,7 @@ public sealed class DesktopBoot : IDisposable
     {
         error = string.Empty;
         GameGlobal.startStage = options.Mission ?? -1;
+        Game.Scenes.TitleScene.DebugBuild = options.Debug;
         string packaged, host;
         if (options.ContentFolder is { } given)
         {

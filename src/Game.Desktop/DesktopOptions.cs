@@ -19,6 +19,7 @@ public sealed class DesktopOptions
           --mission N          start mission N
           --testbed            build and run the content with its test bed (content/testbed/: missions that
                                exist only for tests) into a build folder of its own; not with --content
+          --debug              the title screen as a debug build: its cheat panel and keys Q, R, C, F work
           --input FILE         feed the input events of the JSON script FILE (keys, mouse, scroll, gamepad
                                axes and buttons, by frame) to the game, in headless and window runs
           --autostart          press the start key (Return) in the first frame a waiting pre-battle overlay is open
@@ -80,6 +81,9 @@ public sealed class DesktopOptions
 
     /// <summary>Build and run the content with its test bed.</summary>
     public bool Testbed { get; private set; }
+
+    /// <summary>Marks the title as a debug build: its cheat panel and developer keys work.</summary>
+    public bool Debug { get; private set; }
 
     /// <summary>The input script's changes, in frame order (empty without --input).</summary>
     public IReadOnlyList<InputScriptEvent> InputScript { get; private set; } = [];
@@ -144,6 +148,9 @@ public sealed class DesktopOptions
                     break;
                 case "--testbed":
                     o.Testbed = true;
+                    break;
+                case "--debug":
+                    o.Debug = true;
                     break;
                 case "--autostart":
                     o.Autostart = true;

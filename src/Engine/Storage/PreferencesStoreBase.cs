@@ -6,6 +6,15 @@ public abstract class PreferencesStoreBase : IPreferencesStore
     private protected readonly object gate = new();
     private protected readonly PreferenceTable table = new();
 
+    /// <summary>The keys the store holds now, in no particular order.</summary>
+    public IReadOnlyList<string> Keys
+    {
+        get
+        {
+            lock (gate) return table.Entries.Keys.ToList();
+        }
+    }
+
     public int GetInt(string key, int defaultValue)
     {
         lock (gate) return table.GetInt(key, defaultValue);

@@ -131,7 +131,8 @@ public class BaseMenu : Behaviour
     public void OnKeyPressed()
     {
         if (!isEnabled || buttonsList.Count == 0) return;
-        if (Input.GetKeyUp(Key.Escape) && exitIndex != -1) Press(exitIndex);
+        // An exit index that names no entry (such as the title's 2 of two entries) leaves Escape doing nothing.
+        if (Input.GetKeyUp(Key.Escape) && exitIndex >= 0 && exitIndex < buttonsList.Count) Press(exitIndex);
         if (buttonsList.Count == 0) return;
         if (Input.GetKeyDown(Key.DownArrow) || Input.GetKeyDown(Key.RightArrow))
         {

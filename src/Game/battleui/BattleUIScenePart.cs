@@ -103,6 +103,7 @@ public static class BattleUIScenePart
         TutorialLayout.Build(tutorial, root);
 
         var pause = SceneKit.Panel(root, "PauseMenu", false).AddComponent<PauseMenu>();
+        PauseMenuLayout.Build(pause);
 
         var flash = SceneKit.Fill(SceneKit.Stretch(SceneKit.Panel(root, "FullScreenFlash", true)), new Color(1f, 1f, 1f, 0f));
         flash.RaycastTarget = false;

@@ -27,7 +27,7 @@ public static class LuaRegistration
         "AttachComp", "PickComp", "LuaDataComp", "AniComp", "EventListenerEx", "SpriteAnimationComp",
         "FxComp", "FxManager", "FollowEffectComp",
         "RaycastBlockComp", "UIEventListener", "ContentSizeFitter", "TextAssist", "RawImageAssist", "CFixGridRect",
-        "UILongPressButton", "MainMenuButton",
+        "UILongPressButton", "MainMenuButton", "PauseMenu",
     ];
 
     /// <summary>Engine types offered to the scripts, by kind.</summary>

@@ -48,6 +48,7 @@ public static class SplashScene
         if (!SceneManager.IsRegistered(SceneName)) SceneManager.Register(SceneName, Build, BuildIndex);
         VideoScene.Register();
         BootScene.Register();
+        TitleScene.Register();
     }
 
     private static void Build(Scene scene)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.Data;
 using Game.Foundation;
@@ -77,36 +78,37 @@ public sealed class BootToBattleTests : BootTestBase
     }
 
     [Fact]
-    public void The_hud_pause_button_holds_the_battle_until_the_sample_pause_view_resumes_it()
+    public void The_hud_pause_button_holds_the_battle_in_its_pause_window_until_resume()
     {
         GameSceneBuilder.Register();
         Serve(Packages.V1);
         Boot(Packages.V1);
         StepUntil(() => GameManager.instance != null && Globals.gameplayStarted, 40);
-        var hud = GameManager.instance!.playerHud!;
+        var gm = GameManager.instance!;
+        var hud = gm.playerHud!;
         StepFrames(20);
 
         hud.pauseButton!.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal(0f, Time.TimeScale);
-        var view = GameObject.Find("Canvas/PauseView");
-        Assert.NotNull(view);
-        Assert.Equal("暂停", view!.Transform.Find("Title")!.GameObject.GetComponent<Text>()!.Content);
-        Assert.Equal("金币 0    积分 0    撞毁 0", view.Transform.Find("Summary")!.GameObject.GetComponent<Text>()!.Content);
+        var pause = gm.pauseMenu!;
+        Assert.True(pause.GameObject.ActiveSelf);
+        Assert.Same(pause.GameObject, GameObject.Find("Canvas/PauseMenu"));
         var started = Time.Elapsed;
         StepFrames(30);
         Assert.Equal(started, Time.Elapsed);
-        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(Vector3.One, pause.pauseMenuMobile!.Transform.LocalScale);
+        // A second press of the HUD's button while the window is open changes nothing.
+        hud.pauseButton!.GetComponent<Button>()!.OnClick.Invoke();
+        StepFrames(2);
+        Assert.True(pause.GameObject.ActiveSelf);
 
-        view.Transform.Find("Resume")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        pause.resumeButtonMobile!.Submit();
+        StepFrames(6);
+        Assert.False(pause.GameObject.ActiveSelf);
         Assert.Equal(Globals.game_speed, Time.TimeScale);
         StepFrames(2);
-        Assert.Null(GameObject.Find("Canvas/PauseView"));
         Assert.True(Time.Elapsed > started);
-        lock (Logs)
-        {
-            Assert.Contains(Logs, l => l.Text == "BattleManager.OpenPauseView: \"0|0|0\"");
-            Assert.Contains(Logs, l => l.Text == "BattleManager.ClosePauseView");
-        }
+        lock (Logs) Assert.Equal(2, Logs.Count(l => l.Text == "BattleManager.OpenPauseView: \"0|0|0\""));
         Assert.Empty(Errors());
     }
 

@@ -84,8 +84,12 @@ public sealed class FirstLaunchSimulationTests : BootTestBase
         Assert.DoesNotContain(-1, order);
         Assert.Equal(order.OrderBy(i => i), order);
         Assert.Equal(1, Count("Main_OnGameStart: " + Helper.GetBigVer()));
-        // The outer game sends the first mission; its battle reads the full tables of the update.
-        StepUntil(() => GameManager.instance is { IsFirstLaunchBattle: false } && Globals.gameplayStarted, 60);
+        // The outer game shows the title, whose first-launch step ends the first launch.
+        StepUntil(() => SceneManager.ActiveScene.Name == TitleScene.SceneName, 60);
+        Assert.Equal(TitleScene.SceneName, scenes[5]);
+        StepFrames(2);
+        Assert.Equal(1, Count("first launch"));
+        Assert.Equal(0, Prefs.GetInt(SplashManager.FirstLaunchKey, 1));
         StepFrames(30);
         Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
     }
@@ -103,16 +107,37 @@ public sealed class FirstLaunchSimulationTests : BootTestBase
         var started = "Main_OnGameStart: " + Helper.GetBigVer();
         Assert.Equal(1, Count(started));
 
-        // The map's home button loads build index 1 again.
-        StepUntil(() => SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 60);
+        // The outer game shows the title, with its music; the map's home button loads build index 1 again,
+        // and the outer game goes on to the title once more.
+        StepUntil(() => SceneManager.ActiveScene.Name == TitleScene.SceneName, 60);
+        Assert.Equal([SplashScene.SceneName, BootScene.SceneName, TitleScene.SceneName], scenes.Take(3));
+        StepFrames(2);
+        Assert.Equal(1, Count("SoundManager.HostPlayMusic: 7010"));
+        Assert.Equal(0, Count("first launch"));
+        // The pause request of a battle finds no battle here: logged, nothing opens.
+        LuaManager.Instance.LuaState_!.DoString("BattleManager.OpenPauseView('0|0|0')");
+        Assert.Equal(1, Count("BattleManager.OpenPauseView: no battle pause window; the battle goes on"));
         SceneManager.LoadScene(SceneIndexes.GameStart);
         StepFrames(30);
-        Assert.Equal(BootScene.SceneName, SceneManager.ActiveScene.Name);
+        Assert.Equal(TitleScene.SceneName, SceneManager.ActiveScene.Name);
+        Assert.Equal([BootScene.SceneName, TitleScene.SceneName], scenes.Skip(3).Take(2));
         Assert.Same(boot, Bootstrap.Current);
         Assert.Single(EngineObject.FindObjectsOfType<Bootstrap>());
         Assert.Equal(1, Count(started));
         // The Lua layer hears of the second load (the first came before its state).
         Assert.Equal(1, Count("OnLevelWasLoaded: \"GameStart\""));
+        Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
+    }
+
+    [Fact]
+    public void A_start_stage_still_enters_its_battle_from_the_login_scene()
+    {
+        Prefs.SetInt(SplashManager.FirstLaunchKey, 0);
+        GameGlobal.startStage = 1;
+        StartAtSplash();
+        StepUntil(() => SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName && GameManager.instance != null, 1600);
+        Assert.Equal([SplashScene.SceneName, BootScene.SceneName, GameSceneBuilder.SceneName], scenes.Take(3));
+        Assert.DoesNotContain(TitleScene.SceneName, scenes);
         Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
     }
 }
