@@ -10,7 +10,7 @@ namespace Game.Stages;
 /// the base itself; its towers are the targets, each adding a mission point. Once the mission is complete it burns
 /// and its gunners run. It stays in the scene to the end.
 /// </summary>
-public class EnemyBase : Enemy
+public class EnemyBase : ShoreBase
 {
     public const string TweenPrefix = "EnemyBase";
     public const string SchedulerPrefix = "EnemyBaseS";
@@ -28,64 +28,21 @@ public class EnemyBase : Enemy
 
     // ---------------- fields, in the design's order ----------------
 
-    public List<Soldier> soldierArray = new();
-    public Sprite? mineSprite;
     public ControlTower? controlTowerMain;
     public ControlTower? controlTowerLeft;
     public ControlTower? controlTowerRight;
-    public AnimatedSkeleton[] flameAnim = [];
-    public bool isOnFire;
 
-    private Action? updateBounds;
-
-    /// <summary>The set-up, once: place, stats, gunners, towers, mines, the zoom and the burning watch.</summary>
-    public override void Init()
-    {
-        if (initialized) return;
-        base.Init();
-        tweenId = MissionBuildings.Id(TweenPrefix, this);
-        schedulerId = MissionBuildings.Id(SchedulerPrefix, this);
-        allowRelocate = false;
-        CancelRelocate();
-        Transform.Position = ShoreBases.Place;
-        InitStats();
-        Globals.numberOfEnemies++;
-        if (healthBar != null) healthBar.GameObject.SetActive(false);
-        explosionType = ShoreBases.Explosion;
-        InitSoldiers();
-        SpawnTowers();
-        SpawnMines();
-        Globals.SetZoomValueWhileGame(Globals.DesignToWorld(ZoomValue));
-        updateBounds ??= UpdateBounds;
-        Tween.Sequence().AppendInterval(ShoreBases.WatchPeriod).AppendCallback(updateBounds).SetLoops(-1).SetId(schedulerId);
-    }
-
-    public void InitStats()
-    {
-        stats = ShoreBases.NewStats();
-        baseStats = ShoreBases.NewStats();
-    }
-
-    public void InitSoldiers() => ShoreBases.InitSoldiers(this, soldierArray);
+    protected override string TweenIdPrefix => TweenPrefix;
+    protected override string SchedulerIdPrefix => SchedulerPrefix;
+    protected override float BattleZoom => ZoomValue;
 
     /// <summary>Each tower set up, its inner cannons off, its health shared out, placed on the base and scaled by the difficulty.</summary>
-    public void SpawnTowers()
+    public override void SpawnTowers()
     {
         SetUpTower(controlTowerLeft, nameof(controlTowerLeft), -SideTowerX, leftOn: true, rightOn: false);
         SetUpTower(controlTowerMain, nameof(controlTowerMain), 0f, leftOn: false, rightOn: false);
         SetUpTower(controlTowerRight, nameof(controlTowerRight), SideTowerX, leftOn: false, rightOn: true);
     }
-
-    public int SpawnMines() => ShoreBases.SpawnMines(this, mineSprite);
-
-    /// <summary>The burning watch: once the mission is complete, the flames and the running gunners.</summary>
-    public void UpdateBounds() => ShoreBases.Burn(ref isOnFire, flameAnim, soldierArray);
-
-    /// <summary>Shots pass through the base itself.</summary>
-    public override bool CheckCollision(Vector2 point) => false;
-
-    /// <summary>Bullets pass through the base itself too.</summary>
-    public override bool CheckCollision(Vector2 point, float radius) => false;
 
     /// <summary>Completes its training mission, sounds and counts off; the base stays in the scene.</summary>
     public override void Destroy() => ShoreBases.End(Globals.MissionTypeEnemyBase);

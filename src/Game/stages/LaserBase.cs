@@ -9,7 +9,7 @@ namespace Game.Stages;
 /// The shore base of an "EnemyLaserBase" mission: gunners, a laser tower, four turrets and a row of mines. Shots pass
 /// through the base itself; destroying its laser tower completes the mission, and then it burns and its gunners run.
 /// </summary>
-public class LaserBase : Enemy
+public class LaserBase : ShoreBase
 {
     public const string TweenPrefix = "LaserBase";
     public const string SchedulerPrefix = "LaserBaseS";
@@ -25,47 +25,15 @@ public class LaserBase : Enemy
 
     // ---------------- fields, in the design's order ----------------
 
-    public List<Soldier> soldierArray = new();
-    public Sprite? mineSprite;
     public LaserTower? laserTower;
     public Turret[] turret = [];
-    public AnimatedSkeleton[] flameAnim = [];
-    public bool isOnFire;
 
-    private Action? updateBounds;
-
-    /// <summary>The set-up, once: place, stats, gunners, tower and turrets, mines, the zoom and the burning watch.</summary>
-    public override void Init()
-    {
-        if (initialized) return;
-        base.Init();
-        tweenId = MissionBuildings.Id(TweenPrefix, this);
-        schedulerId = MissionBuildings.Id(SchedulerPrefix, this);
-        allowRelocate = false;
-        CancelRelocate();
-        Transform.Position = ShoreBases.Place;
-        InitStats();
-        Globals.numberOfEnemies++;
-        if (healthBar != null) healthBar.GameObject.SetActive(false);
-        explosionType = ShoreBases.Explosion;
-        InitSoldiers();
-        SpawnTowers();
-        SpawnMines();
-        Globals.SetZoomValueWhileGame(Globals.DesignToWorld(ZoomValue));
-        updateBounds ??= UpdateBounds;
-        Tween.Sequence().AppendInterval(ShoreBases.WatchPeriod).AppendCallback(updateBounds).SetLoops(-1).SetId(schedulerId);
-    }
-
-    public void InitStats()
-    {
-        stats = ShoreBases.NewStats();
-        baseStats = ShoreBases.NewStats();
-    }
-
-    public void InitSoldiers() => ShoreBases.InitSoldiers(this, soldierArray);
+    protected override string TweenIdPrefix => TweenPrefix;
+    protected override string SchedulerIdPrefix => SchedulerPrefix;
+    protected override float BattleZoom => ZoomValue;
 
     /// <summary>The laser tower at the base's origin with a light beam damage, and the four turrets, none destructible.</summary>
-    public void SpawnTowers()
+    public override void SpawnTowers()
     {
         if (laserTower == null) ShoreBases.MissingPart(this, nameof(laserTower));
         else
@@ -91,17 +59,6 @@ public class LaserBase : Enemy
             t.isDestructable = false;
         }
     }
-
-    public int SpawnMines() => ShoreBases.SpawnMines(this, mineSprite);
-
-    /// <summary>The burning watch: once the mission is complete, the flames and the running gunners.</summary>
-    public void UpdateBounds() => ShoreBases.Burn(ref isOnFire, flameAnim, soldierArray);
-
-    /// <summary>Shots pass through the base itself.</summary>
-    public override bool CheckCollision(Vector2 point) => false;
-
-    /// <summary>Bullets pass through the base itself too.</summary>
-    public override bool CheckCollision(Vector2 point, float radius) => false;
 
     /// <summary>Completes its training mission, sounds and counts off, then leaves the scene.</summary>
     public override void Destroy()
