@@ -271,6 +271,27 @@ public sealed class NewPlayerRoadTests : BootTestBase, IDisposable
         Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
     }
 
+    [Fact]
+    public void Without_a_game_server_and_with_a_hand_over_the_scripts_lack_the_road_goes_on_with_a_logged_line()
+    {
+        Prefs.SetInt(SplashManager.FirstLaunchKey, 0);
+        StartAtSplash();
+        // Nothing listens at the stub's port any more.
+        StopGameServer();
+        StepUntil(() => Active == TitleScene.SceneName, 1500);
+        StepUntil(() => Logs.Any(l => l.Text.StartsWith("LoginModule.OnConnectError", StringComparison.Ordinal) || l.Text == "LoginModule.OnConnectTimeout"), 900);
+        LuaManager.Instance.LuaState_!.DoString("SoundManager.HostPlayMusic = nil");
+        StepFrames(120);
+        Press(Key.Return);
+        StepUntil(() => Active == MainMenuSceneBuilder.SceneName, 300);
+        StepFrames(30);
+        Assert.Contains("Lua function SoundManager.HostPlayMusic does not exist", MissingLuaFunctions());
+        Assert.NotNull(EngineObject.FindObjectOfType<WorldMapController>());
+        // The only error lines are the network's own about the refused connection.
+        var others = Errors().Where(e => !e.StartsWith("连接错误,已停止该次连接", StringComparison.Ordinal)).ToList();
+        Assert.True(others.Count == 0, string.Join("\n", others));
+    }
+
     private void StopGameServer()
     {
         gameServer?.Dispose();
