@@ -12,6 +12,8 @@ BattleManager.stage = nil
 BattleManager.gameType = nil
 BattleManager.started = 0
 BattleManager.inBattle = false
+-- Set while a battle the outer game sent is loading.
+BattleManager.sentBattle = false
 
 -- Whether the bridge holds what was just sent; a refused send leaves the bridge as it was (and logs why).
 local function Holds(bridge, stage, loadout)
@@ -48,6 +50,8 @@ function BattleManager.EnterBattle(stage)
     Helper.LogError("BattleManager.EnterBattle: the battle of stage " .. tostring(stage) .. " does not start")
     return false
   end
+  -- The scene load finds this battle sent (Road.lua).
+  BattleManager.sentBattle = true
   SceneManager.LoadScene(BattleManager.SceneName)
   return true
 end

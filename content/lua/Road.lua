@@ -54,32 +54,33 @@ function Road.FollowRecord()
   PlayerData.maxStage = math.max(0, record.missionsCompleted)
 end
 
--- After every scene load. The map's play button loads the battle without asking the outer game, so the
--- player's data goes to the battle bridge when the map loads; the battle then prepares the mission picked.
+-- After every scene load. The map's play button and the battle's own retry load the battle scene without asking
+-- the outer game; the scene has prepared its stage, and the player's data for it goes to the battle bridge now,
+-- before the battle sets up in the next frame.
 function OnLevelWasLoaded()
   local name = SceneManager.ActiveScene.Name
   CallLog.Note("OnLevelWasLoaded", name)
   Road.FollowRecord()
   BattleManager.OnSceneLoaded(name)
-  if BattleManager.inBattle then BattleBuffModule.Clear() end
-  if name == BattleManager.MapSceneName then Road.SendMapData() end
+  if BattleManager.inBattle then
+    BattleBuffModule.Clear()
+    Road.SendUnsentBattle()
+  end
   -- A second "GameStart" (the map's home button, the restart after a progress reset) goes on to the title.
   if name == Main.BootScene and Main.handedOver then Main.LoadTitle() end
 end
 
--- The stage the map's record points at, or the next stage of the outer game when it points at none.
-function Road.MapStage()
-  local record = Road.Record()
-  local stage = record ~= nil and record.currentMission or PlayerData.nextStage
-  if stage == nil or stage < BattleManager.FirstSampleStage then stage = PlayerData.nextStage end
-  return stage
-end
-
--- Sends the player's data for the map's current mission without loading a scene.
-function Road.SendMapData()
-  local stage = Road.MapStage()
+-- Sends the player's data for the stage the battle scene prepared, unless the outer game sent this battle itself.
+-- The first battle (mission 0) plays without the outer game's data.
+function Road.SendUnsentBattle()
+  if BattleManager.sentBattle then
+    BattleManager.sentBattle = false
+    return
+  end
+  local stage = LuaBattleBridge.Instance.StageID
+  if stage == nil or stage < BattleManager.FirstSampleStage then return end
   if not BattleManager.SendBattleData(stage) then
-    Helper.LogWarning("Road: the map's battles go without the player's data of stage " .. tostring(stage))
+    Helper.LogWarning("Road: the battle of stage " .. tostring(stage) .. " goes without the player's data")
   end
 end
 

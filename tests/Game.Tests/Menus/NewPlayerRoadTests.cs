@@ -255,7 +255,7 @@ public sealed class NewPlayerRoadTests : BootTestBase, IDisposable
     }
 
     [Fact]
-    public void A_store_with_a_completed_count_below_0_reaches_the_map_and_the_player_data_sent_there_mends_it()
+    public void A_store_with_a_completed_count_below_0_reaches_mission_1_and_the_battles_data_mends_the_count()
     {
         Prefs.SetInt(SplashManager.FirstLaunchKey, 0);
         Prefs.SetInt("missionsCompleted", -1);
@@ -264,10 +264,19 @@ public sealed class NewPlayerRoadTests : BootTestBase, IDisposable
         StepFrames(120);
         Press(Key.Return);
         StepUntil(() => Active == MainMenuSceneBuilder.SceneName, 300);
-        StepFrames(30);
+        StepFrames(90);
+        Assert.True(Logged(LogLevel.Warning, "the store's missionsCompleted -1 is below 0; it is read as 0"));
+        var map = EngineObject.FindObjectOfType<WorldMapController>()!;
+        var flagAt = Camera.Main!.WorldToScreenPoint(map.buttonArray[0].Transform.Position);
+        ClickAt(new Vector2(flagAt.X, flagAt.Y));
+        StepFrames(12);
+        ClickAt(ScreenCentre(map.sideMenuMobileObj!.playButton!));
+        StepUntil(() => Active == GameSceneBuilder.SceneName && GameManager.instance != null, 60);
+        StepFrames(2);
+        Assert.Equal(1, LuaBattleBridge.Instance.StageID);
+        Assert.NotNull(LuaBattleBridge.Instance.SidekickEquipmentIDs);
         Assert.Equal(0, Record.missionsCompleted);
         Assert.Equal(0L, Convert.ToInt64(LuaManager.Instance.LuaState_!.DoString("return require('PlayerData').maxStage")[0], System.Globalization.CultureInfo.InvariantCulture));
-        Assert.NotNull(LuaBattleBridge.Instance.SidekickEquipmentIDs);
         Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
     }
 
