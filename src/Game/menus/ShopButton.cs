@@ -257,7 +257,7 @@ public class ShopButton : Behaviour
     private static bool PopUpOpen(string what)
     {
         var popup = MainMenuController.instance?.popup;
-        if (popup == null || !popup.IsOpen()) return false;
+        if (popup == null || !popup.GameObject.ActiveInHierarchy) return false;
         Log.Info($"ShopButton: {what} while a pop-up is open is skipped");
         return true;
     }
