@@ -51,7 +51,7 @@ public static class ShopEquipmentLayout
 
     /// <summary>Where the preview flies in the world (far from what the scene's own camera sees) and how its camera films it.</summary>
     public static readonly Vector3 PreviewWorld = new(40f, 0f, 0f);
-    public static readonly Vector3 PreviewCameraOffset = new(4.5f, 0f, -10f);
+    public static readonly Vector3 PreviewCameraOffset = new(3.6f, 0f, -10f);
     public const float PreviewCameraSize = 2.6f;
     public const int PreviewTextureWidth = 880;
     public const int PreviewTextureHeight = 480;
