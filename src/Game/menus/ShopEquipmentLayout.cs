@@ -68,7 +68,7 @@ public static class ShopEquipmentLayout
         shop.bgSize = ShopLayout.BackgroundPixels;
         shop.panelTexts = PanelTitles;
         shop.panelText = SceneKit.Caption(area, "PanelTitle", PanelTitles[0], ShopLayout.LabelFont, PanelTitleAt, PanelTitleSize, Color.White);
-        Picture(area, "CoinsIcon", CoinsIconAt, ShopLayout.BalanceIconSize, ShopLayout.CoinLook);
+        Info(Picture(area, "CoinsIcon", CoinsIconAt, ShopLayout.BalanceIconSize, ShopLayout.CoinLook), "coinsInfo");
         shop.coinsText = SceneKit.Caption(area, "Coins", "0", ShopLayout.LabelFont, CoinsAt, ShopLayout.BalanceSize, Color.White);
 
         var player = BuildPreview(area, controller);
@@ -200,7 +200,11 @@ public static class ShopEquipmentLayout
     {
         var labels = new Text[4];
         for (var i = 0; i < 4; i++)
+        {
             labels[i] = SceneKit.Caption(area, "PlaneStat" + (i + 1), "0", ShopLayout.SmallFont, StatAt + new Vector2((i - 1.5f) * StatSize.X, 0f), StatSize, Color.White);
+            labels[i].RaycastTarget = true;
+            labels[i].GameObject.AddComponent<InfoItem>().itemString = StatInfoKeys[i];
+        }
         controller.planeStat1Text = labels[0];
         controller.planeStat2Text = labels[1];
         controller.planeStat3Text = labels[2];
@@ -225,7 +229,9 @@ public static class ShopEquipmentLayout
         var click = go.AddComponent<Button>();
         click.TargetGraphic = face;
         click.OnClick.AddListener(button.ButtonTapped);
-        go.AddComponent<NavigationButton>();
+        var itemNav = go.AddComponent<NavigationButton>();
+        itemNav.onPointerEnter.AddSceneListener(button.MouseOver);
+        itemNav.onPointerExit.AddSceneListener(button.MouseExit);
 
         var name = ItemName(tab, index);
         var mainLabel = SceneKit.Place(box, "MainLabel", Vector2.Zero, ItemSize).GameObject;
@@ -241,7 +247,10 @@ public static class ShopEquipmentLayout
         button.tick = Picture(box, "Tick", new Vector2(170f, 0f), new Vector2(36f, 36f), TickLook).GameObject;
         button.arrow = Picture(box, "Arrow", new Vector2(190f, 0f), new Vector2(24f, 24f), ArrowLook).GameObject;
         var lockObject = SceneKit.Place(box, "Lock", new Vector2(150f, 0f), new Vector2(44f, 44f)).GameObject;
-        Picture(lockObject.Transform, "LockLook", Vector2.Zero, new Vector2(44f, 44f), "unlock_lock_body");
+        var lockLook = Picture(lockObject.Transform, "LockLook", Vector2.Zero, new Vector2(44f, 44f), "unlock_lock_body");
+        // Over the lock the unlocking mission shows.
+        lockLook.RaycastTarget = true;
+        lockLook.GameObject.AddComponent<InfoItem>().shopButton = button;
         var lockSkeleton = lockObject.AddComponent<UIAnimatedSkeleton>();
         lockSkeleton.DataName = ShopLayout.LockSkeleton;
         lockSkeleton.InitialAnimation = ShopLayout.LockIdleAnimation;
@@ -266,6 +275,15 @@ public static class ShopEquipmentLayout
     {
         var entry = GameData.instance?.GetShop()?.GetDict("Category" + (tab + 1))?.GetDict("Gun" + (index + 1));
         return entry?.GetText("Name") ?? ("Gun" + (index + 1));
+    }
+
+    /// <summary>The "ShopScene" texts shown over the four plane stat labels.</summary>
+    public static readonly string[] StatInfoKeys = ["levelInfo", "attackInfo", "healthInfo", "energyInfo"];
+
+    private static void Info(Image image, string key)
+    {
+        image.RaycastTarget = true;
+        image.GameObject.AddComponent<InfoItem>().itemString = key;
     }
 
     private static (GameObject, Text) Info(RectTransform area, string name)

@@ -258,4 +258,51 @@ public sealed class EquipmentShopTests(BuiltTables content) : EquipmentShopTestB
         Assert.Equal(-50, Record.coins);
         Assert.Equal("金币不足！", Popup.message!.Content);
     }
+
+    [Fact]
+    public void An_info_spot_grows_by_a_fifth_and_shrinks_back_exactly_and_a_lock_shows_its_mission()
+    {
+        OpenEquipment(0, completed: 1, lastVisit: 1);
+        var stat = Controller.planeStat2Text!.GetComponent<InfoItem>()!;
+        var rect = (RectTransform)stat.Transform;
+        var size = rect.SizeDelta;
+        for (var i = 0; i < 3; i++)
+        {
+            stat.OnPointerEnter(null!);
+            Assert.Equal(size * 1.2f, rect.SizeDelta);
+            Assert.True(Shop.planeInfoDialogue!.ActiveSelf);
+            Assert.Equal("攻击力", Shop.planeInfoText!.Content);
+            stat.OnPointerExit(null!);
+            Assert.Equal(size, rect.SizeDelta);
+            Assert.False(Shop.planeInfoDialogue.ActiveSelf);
+        }
+
+        var laser = Item(Shop.TabType.FrontGuns, 2);
+        Assert.True(laser.isLocked);
+        var lockSpot = laser.lockSkeleton!.GetComponentInChildren<InfoItem>()!;
+        lockSpot.OnPointerEnter(null!);
+        Assert.Equal(("完成更多任务后解锁 2", true), (Shop.lockInfoText!.Content, Shop.lockInfoDialogue!.ActiveSelf));
+        lockSpot.OnPointerExit(null!);
+        Assert.False(Shop.lockInfoDialogue.ActiveSelf);
+
+        // A locked item ignores its taps.
+        laser.ButtonTapped();
+        Assert.False(laser.IsExpanded);
+    }
+
+    [Fact]
+    public void Taps_while_a_pop_up_is_open_are_skipped_with_a_line()
+    {
+        OpenEquipment(100, levels: ("LOOSECANNON", 0));
+        var cannon = Open(Shop.TabType.FrontGuns, 1);
+        cannon.coinButton!.defaultAction!();
+        Assert.Equal("金币不足！", Popup.message!.Content);
+        var first = Item(Shop.TabType.FrontGuns, 0);
+        first.ButtonTapped();
+        cannon.coinButton.defaultAction!();
+        Assert.False(first.IsExpanded);
+        Assert.Contains("ShopButton: a tap while a pop-up is open is skipped", Infos);
+        Assert.Contains("ShopButton: a purchase while a pop-up is open is skipped", Infos);
+        Assert.Equal(0, Preferences.GetInt("LOOSECANNON", 0));
+    }
 }
