@@ -115,8 +115,9 @@ public class Shop : Behaviour
         {
             if (tab == null) continue;
             if (tab.mainImage != null) tab.mainImage.RaycastTarget = false;
+            if (tab.baseImage != null) tab.baseImage.RaycastTarget = false;
             if (tab.GetComponent<NavigationButton>() is { } nav) nav.Enabled = false;
-            tab.Enabled = false;
+            if (tab.GetComponent<GraphicRaycaster>() is { } caster) caster.Enabled = false;
         }
     }
 

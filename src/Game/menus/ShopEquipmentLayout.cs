@@ -81,6 +81,7 @@ public static class ShopEquipmentLayout
             var at = new Vector2(TabStartX + TabGap * t, TabRowY);
             var tab = Button(area, "Tab" + t, at, TabSize, TabLabels[t], ButtonPalette.Blue);
             tab.GameObject.AddComponent<Canvas>().OverrideSorting = true;
+            tab.GameObject.AddComponent<GraphicRaycaster>();
             tab.GameObject.AddComponent<NavigationButton>();
             var index = t;
             tab.defaultAction = () => shop.ChangeTab(index);

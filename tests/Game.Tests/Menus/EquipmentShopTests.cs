@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.BattleUI;
 using Game.Foundation;
 using Game.Menus;
 using Game.Scenes;
@@ -159,6 +160,8 @@ public sealed class EquipmentShopTests(BuiltTables content) : EquipmentShopTestB
         Assert.Equal([true, false, false, false, false], buttons.Select(b => b.GameObject.ActiveSelf));
         Shop.ChangeTab(1);
         Assert.Equal(Shop.TabType.FrontGuns, Shop.currentTab);
+        Assert.All(Shop.tabs, t => Assert.False(t!.mainImage!.RaycastTarget || t.GetComponent<NavigationButton>()!.Enabled || t.GetComponent<GraphicRaycaster>()!.Enabled));
+        Assert.False(Shop.arrowButton!.GetInteractable());
 
         Buy(Open(Shop.TabType.FrontGuns, 0));
         Assert.Equal(2, Preferences.GetInt("WARMACHINE", 0));
