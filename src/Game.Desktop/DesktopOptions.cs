@@ -214,9 +214,9 @@ public sealed class DesktopOptions
                     break;
                 case "--fixture":
                     if (!TryValue(args, ref i, arg, out var fixture, out error)) return null;
-                    if (fixture is not ("render" or "ui" or "buttons" or "water" or ExplosionsFixture.Name or BlurFixture.Name or ShopFixture.Name))
+                    if (fixture is not ("render" or "ui" or "buttons" or "water" or ExplosionsFixture.Name or BlurFixture.Name or ShopFixture.Name or ShopEquipmentFixture.Name))
                     {
-                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, buttons, water, explosions, blur, shop)";
+                        error = $"--fixture: unknown fixture '{fixture}' (known: render, ui, buttons, water, explosions, blur, shop, shop-equipment)";
                         return null;
                     }
                     o.Fixture = fixture;

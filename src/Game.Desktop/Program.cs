@@ -114,7 +114,7 @@ static int RunWindow(DesktopOptions options)
         Console.Error.WriteLine($"error: the screenshot {shot} was not written");
         return 1;
     }
-    if (options.Fixture is not (null or "water" or ShopFixture.Name))
+    if (options.Fixture is not (null or "water" or ShopFixture.Name or ShopEquipmentFixture.Name))
     {
         string report;
         var passed = options.Fixture switch
@@ -169,6 +169,12 @@ static DesktopBoot? StartScene(out bool failed)
     {
         BlurFixture.Register();
         SceneManager.LoadScene(BlurFixture.SceneName);
+        return null;
+    }
+    if (DesktopOptions.Current.Fixture == ShopEquipmentFixture.Name)
+    {
+        ShopEquipmentFixture.Register();
+        SceneManager.LoadScene(Game.Scenes.ShopSceneBuilder.SceneName);
         return null;
     }
     if (DesktopOptions.Current.Fixture == ShopFixture.Name)

@@ -35,8 +35,28 @@ public class MainMenuController : Behaviour
     /// <summary>The canvas size the screens are laid out for.</summary>
     public static readonly Vector2 ScreenLayoutSize = new(960f, 600f);
 
-    /// <summary>Written by the headquarters menu before it loads the scene; the switcher always opens the sidekick screen.</summary>
-    public static MainScreenType startScreen = MainScreenType.Shop;
+    private static MainScreenType requestedScreen = MainScreenType.Shop;
+    private static bool screenRequested;
+
+    static MainMenuController() => Foundation.ResetRegistry.Register(nameof(MainMenuController), static () =>
+    {
+        requestedScreen = MainScreenType.Shop;
+        screenRequested = false;
+    });
+
+    /// <summary>
+    /// Written by the headquarters menu before it loads the scene. A write asks for that screen on the next load
+    /// only; every other entry (the Lua layer's loads among them) opens the sidekick screen.
+    /// </summary>
+    public static MainScreenType startScreen
+    {
+        get => requestedScreen;
+        set
+        {
+            requestedScreen = value;
+            screenRequested = true;
+        }
+    }
 
     public static MainMenuController? instance;
 
@@ -44,6 +64,7 @@ public class MainMenuController : Behaviour
     public RectTransform? canvasRect;
     public Animator? fadeScreenAnim;
     public Shop? shopMenu;
+    public PlayerShop? player;
     public SidekicksPanel? sidekicksMenu;
     public PopUp? popup;
     public MainMenuScreen? currentScreen;
@@ -64,14 +85,29 @@ public class MainMenuController : Behaviour
         if (Mycamera != null) Mycamera.CullingMask = -1;
         visitCompleted = Preferences.GetInt(MissionsCompletedKey, 0);
         Preferences.SetInt(LastVisitKey, visitCompleted.Value);
+        var toShop = screenRequested && requestedScreen == MainScreenType.Shop;
+        screenRequested = false;
+        var shopScreen = mainScreens.Length > 0 ? mainScreens[(int)MainScreenType.Shop] : null;
+        if (toShop && (shopScreen == null || shopScreen.GetComponent<Shop>() == null))
+        {
+            Log.Error("MainMenuController: the scene has no equipment screen at index 0; the sidekick screen opens");
+            toShop = false;
+        }
         if (mainScreens.Length > (int)MainScreenType.Sidekick && mainScreens[(int)MainScreenType.Sidekick] != null)
         {
             currentScreen = mainScreens[(int)MainScreenType.Sidekick];
-            currentScreen.OpenScreen();
+            if (!toShop) currentScreen.OpenScreen();
         }
         else Log.Error("MainMenuController: the scene has no sidekick screen at index 1");
         if (sidekicksMenu != null) sidekicksMenu.Init();
         if (shopMenu != null) shopMenu.StopPlayerShoot();
+        if (!toShop) return;
+        // The headquarters asked for the equipment screen: it opens as a switch would open it.
+        currentScreen = shopScreen;
+        shopScreen!.OpenScreen();
+        var shop = shopScreen.GetComponent<Shop>()!;
+        shop.Init();
+        if (sidekicksMenu != null) sidekicksMenu.ShowSidekickWithPlayer(shop.GetPlayerPosition);
     }
 
     protected override void OnDestroy()
@@ -120,7 +156,7 @@ public class MainMenuController : Behaviour
         else if (currentScreen.GetComponent<Shop>() is { } shopScreen)
         {
             shopScreen.Init();
-            if (sidekicksMenu != null) sidekicksMenu.ShowSidekickWithPlayer(shopScreen.GetPlayerPosition());
+            if (sidekicksMenu != null) sidekicksMenu.ShowSidekickWithPlayer(shopScreen.GetPlayerPosition);
         }
     }
 

@@ -120,6 +120,8 @@ public static class ShopLayout
         controller.sidekicksMenu = panel;
         controller.mainScreens = [shopScreen, sidekickScreen];
         controller.popup = PopUpLayout.Build(canvas, null);
+        shop.shopBG = (RectTransform)background.Transform;
+        shop.sidekicksPanel = panel;
         controllerObject.SetActive(true);
         return new Parts(controller, panel, shop, shopScreen, sidekickScreen);
     }
@@ -154,19 +156,15 @@ public static class ShopLayout
     {
         var root = Screen(canvas, "ShopScreen");
         var area = SceneKit.Place(root.Transform, "ShopArea", Vector2.Zero, ScreenSize);
+        var frame = SceneKit.Stretch(area, "Frame").GameObject.AddComponent<Image>();
+        frame.Sprite = Looks.GetSprite(PanelLook);
+        frame.RaycastTarget = false;
         SceneKit.Caption(area, "Title", ShopTitle, TitleFont, TitleAt, TitleSize, Color.White);
-        var plane = SceneKit.Place(area, "PlanePreview", Vector2.Zero, PlanePreviewSize).GameObject;
-        var planeLook = plane.AddComponent<Image>();
-        planeLook.Sprite = Looks.GetSprite("player_plane");
-        planeLook.PreserveAspect = true;
-        planeLook.RaycastTarget = false;
-        var shop = root.AddComponent<Shop>();
-        shop.planePreview = plane;
-        var screen = root.AddComponent<MainMenuScreen>();
+        var parts = ShopEquipmentLayout.Build(canvas, controller, root, area);
         Button(area, "Btn_Back", BackAt, SmallButtonSize, BackLabel, ButtonPalette.Red).defaultAction = controller.LoadMainMenu;
         root.SetActive(true);
         controller.SetScreenSize(area);
-        return (screen, shop);
+        return (parts.Screen, parts.Shop);
     }
 
     private static (MainMenuScreen, SidekicksPanel) BuildSidekickScreen(RectTransform canvas, MainMenuController controller, Image background)

@@ -67,7 +67,7 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData("--testbed", "--fast", "unknown option '--fast'")]
     [InlineData("--log-trace", "disk", "--log-trace: unknown trace 'disk' (known: screen, file, console)")]
     [InlineData("--log-trace", null, "--log-trace needs a value")]
-    [InlineData("--fixture", "fog", "--fixture: unknown fixture 'fog' (known: render, ui, buttons, water, explosions, blur, shop)")]
+    [InlineData("--fixture", "fog", "--fixture: unknown fixture 'fog' (known: render, ui, buttons, water, explosions, blur, shop, shop-equipment)")]
     public void ABadCommandLineIsRefusedWithItsReason(string flag, string? value, string message)
     {
         var args = value == null ? new[] { flag } : new[] { flag, value };

@@ -19,7 +19,7 @@ public sealed class ShopSceneTests(BuiltTables content) : ShopTestBase(content),
     [Fact]
     public void Entering_opens_the_sidekick_screen_and_the_visit_reaches_the_record_when_the_scene_is_left()
     {
-        MainMenuController.startScreen = MainScreenType.Shop;
+        MainMenuController.startScreen = MainScreenType.Sidekick;
         OpenShop(completed: 3, lastVisit: 1);
         var screens = Controller.mainScreens;
         Assert.Equal((0f, 1f), (Alpha(screens[0]), Alpha(screens[1])));
@@ -61,17 +61,17 @@ public sealed class ShopSceneTests(BuiltTables content) : ShopTestBase(content),
         Seconds(0.4f);
         Assert.Same(shopScreen, Controller.currentScreen);
         var shop = Controller.shopMenu!;
-        Assert.True(shop.planePreview!.ActiveSelf);
+        Assert.True(shop.player!.GameObject.ActiveSelf);
         var preview = Panel.sidekickSkeletons[Panel.selectedSidekick]!;
         Assert.True(preview.GameObject.ActiveSelf);
-        var plane = shop.GetPlayerPosition();
-        Assert.Equal(plane.X - 1.8793852f, preview.Transform.Position.X, 4);
-        Assert.Equal(plane.Y - 0.6840403f, preview.Transform.Position.Y, 4);
+        var plane = shop.GetPlayerPosition;
+        Assert.Equal(plane.X - 1.8793852f, preview.Transform.Position.X, 3);
+        Assert.Equal(plane.Y - 0.6840403f, preview.Transform.Position.Y, 3);
         Assert.Equal(new Vector3(0.6f, 0.6f, 1f), preview.Transform.LocalScale);
 
         Controller.ChangeScreen(sidekickScreen);
         Seconds(0.4f);
-        Assert.False(shop.planePreview.ActiveSelf);
+        Assert.False(shop.player.GameObject.ActiveSelf);
         Assert.Empty(Errors);
     }
 

@@ -26,14 +26,34 @@ public partial class Bullet
         resetQueued = true;
         var data = GameSharedData.Instance;
         if (data != null) data.QueueBulletReset(this);
-        else StartRoutine(nameof(ResetBulletProperties), ResetBulletProperties());
+        else QueueOutsideBattle(this);
     }
 
-    // Outside a battle (a menu's demonstration bullet) the bullet waits for the end of the frame by itself.
-    private IEnumerator ResetBulletProperties()
+    // Outside a battle (a menu's demonstration bullet) the resets wait in one shared list for the end of the frame,
+    // so a menu that keeps firing makes no routine objects.
+    private static readonly List<Bullet> OutsideBattleResets = new();
+    private static bool outsideBattleHooked;
+
+    private static void QueueOutsideBattle(Bullet bullet)
     {
-        yield return Wait.EndOfFrame;
-        ResetNow();
+        if (!outsideBattleHooked)
+        {
+            outsideBattleHooked = true;
+            Runtime.AddPhaseHandler(FramePhase.EndOfFrame, RunOutsideBattleResets);
+            Runtime.ResetHandlers += OutsideBattleResets.Clear;
+        }
+        OutsideBattleResets.Add(bullet);
+    }
+
+    private static void RunOutsideBattleResets()
+    {
+        // A reset may queue another; walk by index.
+        for (var i = 0; i < OutsideBattleResets.Count; i++)
+        {
+            var b = OutsideBattleResets[i];
+            if (b != null) b.ResetNow();
+        }
+        OutsideBattleResets.Clear();
     }
 
     /// <summary>The reset itself, run at the end of the frame: the bullet is put back as its pool hands it out.</summary>
