@@ -47,6 +47,7 @@ end
 -- The battle scene is in place (from OnLevelWasLoaded). A new battle starts with its revive unused.
 function BattleManager.OnSceneLoaded(sceneName)
   BattleManager.inBattle = sceneName == BattleManager.SceneName
+  if sceneName == BattleManager.SurvivalSceneName then BattleManager.SendSurvival() end
   if sceneName == BattleManager.ShopSceneName then
     BattleManager.SendStore()
   elseif not BattleManager.inBattle then
@@ -449,6 +450,32 @@ function BattleManager.goToMain(target)
   if not SceneManager.IsRegistered(scene) then scene = BattleManager.FallbackMenuScene end
   Helper.Log("BattleManager.goToMain: back to " .. scene)
   SceneManager.LoadScene(scene)
+end
+
+-- The survival screen is up: the player's data goes with the sample's survival stage, without loading the
+-- battle, so that the screen's play starts a survival battle with the player's aircraft, guns and sidekicks.
+BattleManager.SurvivalSceneName = "Survival"
+BattleManager.SurvivalStage = 5
+function BattleManager.SendSurvival()
+  local stage = BattleManager.SurvivalStage
+  local loadout = PlayerData.Loadout(stage)
+  local bridge = LuaBattleBridge.Instance
+  -- The send sets the record's completed missions: the map's count stays when it is the larger.
+  local data = GameData.instance
+  local record = data ~= nil and data.fileHandler or nil
+  local completed = PlayerData.maxStage
+  if record ~= nil and record.missionsCompleted > completed then completed = record.missionsCompleted end
+  bridge:LuaSendcurrentSideKick(PlayerData.currentSidekick, PlayerData.OwnedSidekickList())
+  bridge:LuaSendData(completed, stage, PlayerData.aircraftSkin, loadout.mainGun, PlayerData.AttributeJson(),
+    loadout.rearGun, PlayerData.SidekickList(loadout), PlayerData.totalMoney, PlayerData.EquipBuffText(),
+    PlayerData.isFirstBattle, PlayerData.hadBuyADFree)
+  if not Holds(bridge, stage, loadout) then
+    Helper.LogError("BattleManager.SendSurvival: the battle bridge refused the data of stage " .. tostring(stage))
+    return false
+  end
+  BattleManager.stage = stage
+  BattleManager.loadout = loadout
+  return true
 end
 
 return BattleManager
