@@ -31,7 +31,7 @@ public static partial class MainMenuSceneBuilder
     public static readonly Vector2 ShopAt = new(0.15f, -1.15f), ShopSize = new(1.6f, 1f), ShopLabelAt = new(0.15f, -1.85f);
     public static readonly Vector2 SidekicksAt = new(-2.45f, -0.35f), SidekicksSize = new(2f, 1.3f), SidekicksLabelAt = new(-2.45f, 0.55f);
     public static readonly Vector2 SurvivalAt = new(2.35f, 0.35f), SurvivalSize = new(1.3f, 2.5f), SurvivalLabelAt = new(2.35f, 1.85f);
-    public static readonly Vector2 HQTitleAt = new(0f, 0.15f);
+    public static readonly Vector2 HQTitleAt = new(0f, -0.45f);
     public const string HQTitleKey = "headQuarters";
 
     /// <summary>Builds the HQ under <paramref name="parent"/>; its survival part is the map's first focus node.</summary>
@@ -42,7 +42,7 @@ public static partial class MainMenuSceneBuilder
         root.Transform.LocalPosition = HQPosition;
 
         var building = Skeleton(root.Transform, "MainHQ", HQSkeleton);
-        if (building.GetComponent<SkeletonRenderer>() is { } renderer) renderer.SortingOrder = HQSortingOrder;
+        SkeletonRenderer.AddTo(building.GameObject).SortingOrder = HQSortingOrder;
         var fade = building.GameObject.AddComponent<Animator>();
         fade.Controller = FadeController(building);
 
