@@ -465,10 +465,13 @@ function BattleManager.SendSurvival()
   local record = data ~= nil and data.fileHandler or nil
   local completed = PlayerData.maxStage
   if record ~= nil and record.missionsCompleted > completed then completed = record.missionsCompleted end
+  local current = record ~= nil and record.currentMission or nil
   bridge:LuaSendcurrentSideKick(PlayerData.currentSidekick, PlayerData.OwnedSidekickList())
   bridge:LuaSendData(completed, stage, PlayerData.aircraftSkin, loadout.mainGun, PlayerData.AttributeJson(),
     loadout.rearGun, PlayerData.SidekickList(loadout), PlayerData.totalMoney, PlayerData.EquipBuffText(),
     PlayerData.isFirstBattle, PlayerData.hadBuyADFree)
+  -- The send makes the stage the record's current mission; the map's stays until the screen's play.
+  if record ~= nil then record.currentMission = current end
   if not Holds(bridge, stage, loadout) then
     Helper.LogError("BattleManager.SendSurvival: the battle bridge refused the data of stage " .. tostring(stage))
     return false

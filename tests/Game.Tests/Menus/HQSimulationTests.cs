@@ -61,6 +61,10 @@ public sealed class HQSimulationTests : ShopTestBase, IClassFixture<BuiltTables>
         Assert.Equal(GameType.Survival, Globals.gameType);
         Assert.Contains("OnLevelWasLoaded: \"Survival\"", Infos);
         Assert.Contains("SoundManager.HostPlayMusic: 7014", Infos);
+        // The player's data came with the survival stage; the record keeps the map's progress and mission.
+        Assert.Equal(SurvivalMenu.SurvivalStage(), LuaBattleBridge.Instance.StageID);
+        Assert.Equal(7, Record.missionsCompleted);
+        Assert.Equal(8, Record.currentMission);
 
         var menu = EngineObject.FindObjectOfType<SurvivalMenu>()!;
         Assert.False(menu.locked);
