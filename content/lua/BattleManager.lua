@@ -12,6 +12,8 @@ BattleManager.stage = nil
 BattleManager.gameType = nil
 BattleManager.started = 0
 BattleManager.inBattle = false
+-- Set while a battle the outer game sent is loading.
+BattleManager.sentBattle = false
 
 -- Whether the bridge holds what was just sent; a refused send leaves the bridge as it was (and logs why).
 local function Holds(bridge, stage, loadout)
@@ -20,14 +22,8 @@ local function Holds(bridge, stage, loadout)
 end
 
 -- Sends the battle of `stage` with the player's data and the mission's loadout (equipment and sidekicks), which
--- also prepares the stage's mission, then loads the battle scene. False, with an error line, when the battle
--- cannot go.
-function BattleManager.EnterBattle(stage)
-  CallLog.Note("BattleManager.EnterBattle", stage)
-  if not SceneManager.IsRegistered(BattleManager.SceneName) then
-    Helper.LogError("BattleManager.EnterBattle: this build has no scene " .. BattleManager.SceneName .. "; the battle does not start")
-    return false
-  end
+-- also prepares the stage's mission, without loading a scene. False, with an error line, when the bridge refuses it.
+function BattleManager.SendBattleData(stage)
   local loadout = PlayerData.Loadout(stage)
   local bridge = LuaBattleBridge.Instance
   bridge:LuaSendcurrentSideKick(PlayerData.currentSidekick, PlayerData.OwnedSidekickList())
@@ -35,11 +31,27 @@ function BattleManager.EnterBattle(stage)
     loadout.rearGun, PlayerData.SidekickList(loadout), PlayerData.totalMoney, PlayerData.EquipBuffText(),
     PlayerData.isFirstBattle, PlayerData.hadBuyADFree)
   if not Holds(bridge, stage, loadout) then
-    Helper.LogError("BattleManager.EnterBattle: the battle bridge refused the data of stage " .. tostring(stage) .. "; the battle does not start")
+    Helper.LogError("BattleManager.SendBattleData: the battle bridge refused the data of stage " .. tostring(stage))
     return false
   end
   BattleManager.stage = stage
   BattleManager.loadout = loadout
+  return true
+end
+
+-- Sends the battle of `stage` and loads the battle scene. False, with an error line, when the battle cannot go.
+function BattleManager.EnterBattle(stage)
+  CallLog.Note("BattleManager.EnterBattle", stage)
+  if not SceneManager.IsRegistered(BattleManager.SceneName) then
+    Helper.LogError("BattleManager.EnterBattle: this build has no scene " .. BattleManager.SceneName .. "; the battle does not start")
+    return false
+  end
+  if not BattleManager.SendBattleData(stage) then
+    Helper.LogError("BattleManager.EnterBattle: the battle of stage " .. tostring(stage) .. " does not start")
+    return false
+  end
+  -- The scene load finds this battle sent (Road.lua).
+  BattleManager.sentBattle = true
   SceneManager.LoadScene(BattleManager.SceneName)
   return true
 end
@@ -47,7 +59,6 @@ end
 -- The battle scene is in place (from OnLevelWasLoaded). A new battle starts with its revive unused.
 function BattleManager.OnSceneLoaded(sceneName)
   BattleManager.inBattle = sceneName == BattleManager.SceneName
-  if sceneName == BattleManager.SurvivalSceneName then BattleManager.SendSurvival() end
   if sceneName == BattleManager.ShopSceneName then
     BattleManager.SendStore()
   elseif not BattleManager.inBattle then
@@ -118,30 +129,6 @@ BattleManager.progress = 0
 function BattleManager.GameProgress(progress)
   CallLog.Note("BattleManager.GameProgress", progress)
   BattleManager.progress = progress
-end
-
--- The HUD's pause button stopped the battle; text is "coins|points|points of enemies that rammed the player".
--- The battle's own pause window opens over it; its resume button lets the battle go on.
--- The window waits hidden beside the HUD on the battle's canvas.
-BattleManager.BattleCanvasChild = "Canvas/PlayerHud"
-BattleManager.PauseMenuName = "PauseMenu"
-
-local pauseMenuType = nil
-
-function BattleManager.OpenPauseView(text)
-  CallLog.Note("BattleManager.OpenPauseView", text)
-  local hud = GameObject.Find(BattleManager.BattleCanvasChild)
-  local window = nil
-  if hud ~= nil then window = hud.Transform.Parent:Find(BattleManager.PauseMenuName) end
-  pauseMenuType = pauseMenuType or PauseMenu():GetType()
-  local menu = nil
-  if window ~= nil then menu = window.GameObject:GetComponent(pauseMenuType) end
-  if menu == nil then
-    Helper.LogWarning("BattleManager.OpenPauseView: no battle pause window; the battle goes on")
-    LuaBattleBridge.Instance:PauseOrResumeBattle(1)
-    return
-  end
-  menu:Show()
 end
 
 -- The player's health after every refresh of its bar: the bar's fraction (0 to 1) and "health/max".
@@ -254,13 +241,17 @@ end
 -- How many of an item the player owns.
 function BattleManager.getGoodsNum(itemId)
   CallLog.Note("BattleManager.getGoodsNum", itemId)
-  return BattleManager.goods[itemId] or 0
+  -- The ways out of the result screen, the shop's calls and the pause window are in Road.lua.
+
+return BattleManager.goods[itemId] or 0
 end
 
 -- The prize list of a prize id; empty for an unknown id.
 function BattleManager.GetPrizeTableStr(prizeId)
   CallLog.Note("BattleManager.GetPrizeTableStr", prizeId)
-  return BattleManager.prizeStrings[prizeId] or ""
+  -- The ways out of the result screen, the shop's calls and the pause window are in Road.lua.
+
+return BattleManager.prizeStrings[prizeId] or ""
 end
 
 -- The consolation prize of a lost battle by its score: a coin per ten points, at least one.
@@ -300,185 +291,6 @@ function BattleManager.NextStage(stage)
   return next
 end
 
--- Retry (next 0: the same stage, sent again) or the next mission (next 1: back to the world map, which
--- lands on the next mission's flag), with the result string and "|0" or "|1".
-function BattleManager.BattleEndAndNextMission(next, result)
-  CallLog.Note("BattleManager.BattleEndAndNextMission", next, result)
-  BattleManager.lastResult = result
-  if next ~= 0 then
-    BattleManager.GoToMap()
-    return
-  end
-  BattleManager.EnterBattle(BattleManager.stage or PlayerData.nextStage)
-end
-
-BattleManager.MapSceneName = "MainMenu"
-
--- Loads the world map, with the progress record holding the missions won so far; false, with an error line,
--- when this build has none.
-function BattleManager.GoToMap()
-  if not SceneManager.IsRegistered(BattleManager.MapSceneName) then
-    Helper.LogError("BattleManager.GoToMap: this build has no scene " .. BattleManager.MapSceneName .. "; the result screen stays")
-    return false
-  end
-  local data = GameData.instance
-  local record = data ~= nil and data.fileHandler or nil
-  if record ~= nil and PlayerData.maxStage > record.missionsCompleted then record.missionsCompleted = PlayerData.maxStage end
-  SceneManager.LoadScene(BattleManager.MapSceneName)
-  return true
-end
-
--- Leaving the result screen: won (1 or 0), the result string (a string or a number) and where to
--- (0 map, 1 plane, 2 equipment, 3 shop). The map button goes back to the world map; until the outer game has
--- its plane and equipment menus, those ways out lead into the next stage's battle; the shop button opens the shop. A call with only the
--- first argument is accepted too.
-function BattleManager.BattleEnd(won, result, destination)
-  if result ~= nil and type(result) ~= "string" then result = tostring(result) end
-  if result == nil and destination == nil then
-    CallLog.Note("BattleManager.BattleEnd", won)
-  else
-    CallLog.Note("BattleManager.BattleEnd", won, result, destination)
-  end
-  BattleManager.lastResult = result
-  if destination == BattleManager.DestinationShop and SceneManager.IsRegistered(BattleManager.ShopSceneName) then
-    SceneManager.LoadScene(BattleManager.ShopSceneName)
-    return
-  end
-  if destination == 0 then
-    BattleManager.GoToMap()
-    return
-  end
-  BattleManager.EnterBattle(BattleManager.NextStage(BattleManager.stage or 0))
-end
-
--- ---- The shop scene's calls ----
-
-BattleManager.ShopSceneName = "Shop"
-BattleManager.DestinationShop = 3
--- The scene a menu left from the shop goes back to when the player has seen no other menu scene yet.
-BattleManager.FallbackMenuScene = "GameStart"
--- The last scene loaded that is neither a battle nor the shop: where "goToMain" takes the player back to.
-BattleManager.lastMenuScene = nil
--- The sidekicks of the shop by store item id (1001 to 1006): price, price type (1 diamonds, 2 coins) and the
--- equipment row the item gives.
-BattleManager.sidekickStore = {
-  { item = 1001, price = 1500, priceType = 2, equipment = 401 },
-  { item = 1002, price = 2500, priceType = 2, equipment = 402 },
-  { item = 1003, price = 80, priceType = 1, equipment = 403 },
-  { item = 1004, price = 100, priceType = 1, equipment = 404 },
-  { item = 1005, price = 3000, priceType = 2, equipment = 405 },
-  { item = 1006, price = 150, priceType = 1, equipment = 406 },
-}
--- A purchase waiting for its answer: the frame it was sent in.
-BattleManager.purchaseAt = nil
-
--- On every load of the shop, before its panel opens: the store data and the equipped and owned sidekicks.
-function BattleManager.SendStore()
-  local bridge = LuaBattleBridge.Instance
-  for _, entry in ipairs(BattleManager.sidekickStore) do
-    bridge:LuaSendStoreData(entry.item, entry.price, entry.priceType)
-  end
-  bridge:LuaSendcurrentSideKick(PlayerData.currentSidekick, PlayerData.OwnedSidekickList())
-  CallLog.Note("BattleManager.SendStore", #BattleManager.sidekickStore, PlayerData.currentSidekick, PlayerData.OwnedSidekickList())
-end
-
-function BattleManager.GetMoney()
-  return PlayerData.wallet.coins
-end
-
-function BattleManager.GetDiamond()
-  return PlayerData.wallet.diamonds
-end
-
-local function StoreEntry(key, value)
-  for _, entry in ipairs(BattleManager.sidekickStore) do
-    if entry[key] == value then return entry end
-  end
-  return nil
-end
-
--- The shop equipped sidekick `index` (0 to 5).
-function BattleManager.OnClickEuip(index)
-  CallLog.Note("BattleManager.OnClickEuip", index)
-  local entry = BattleManager.sidekickStore[(index or -1) + 1]
-  if entry == nil then
-    Helper.LogWarning("BattleManager.OnClickEuip: no sidekick " .. tostring(index) .. "; nothing is equipped")
-    return
-  end
-  PlayerData.currentSidekick = entry.equipment
-end
-
--- The shop buys store item `itemID`: the wallet is checked and charged here, and the answer reaches the shop
--- one frame later, as a server's would.
-function BattleManager.BuySidekick(itemID)
-  CallLog.Note("BattleManager.BuySidekick", itemID)
-  local entry = StoreEntry("item", itemID)
-  if entry == nil then
-    Helper.LogWarning("BattleManager.BuySidekick: no store item " .. tostring(itemID) .. "; nothing is bought")
-    return
-  end
-  local wallet = PlayerData.wallet
-  local field = entry.priceType == 1 and "diamonds" or "coins"
-  if wallet[field] < entry.price then
-    Helper.LogWarning("BattleManager.BuySidekick: " .. tostring(wallet[field]) .. " " .. field .. " do not pay " .. tostring(entry.price) .. "; nothing is bought")
-    return
-  end
-  wallet[field] = wallet[field] - entry.price
-  local owned = false
-  for _, id in ipairs(PlayerData.ownedSidekicks) do
-    if id == entry.equipment then owned = true end
-  end
-  if not owned then table.insert(PlayerData.ownedSidekicks, entry.equipment) end
-  BattleManager.purchaseAt = Time.FrameCount
-end
-
-function BattleManager.AnswerPurchase()
-  if BattleManager.purchaseAt == nil or Time.FrameCount <= BattleManager.purchaseAt then return end
-  BattleManager.purchaseAt = nil
-  CallLog.Note("BattleManager.BuySidekickSuccess")
-  LuaBattleBridge.Instance:BuySidekickSuccess()
-end
-
--- Leaving the shop: 0 back to the menu scene the player came from, 1 the recharge page, which the sample
--- does not have: a notice, then the same way back. Never into a battle.
-function BattleManager.goToMain(target)
-  CallLog.Note("BattleManager.goToMain", target)
-  if target == 1 then
-    Helper.Log("BattleManager.goToMain: the sample has no recharge page; the player goes back instead")
-  end
-  local scene = BattleManager.lastMenuScene or BattleManager.FallbackMenuScene
-  if not SceneManager.IsRegistered(scene) then scene = BattleManager.FallbackMenuScene end
-  Helper.Log("BattleManager.goToMain: back to " .. scene)
-  SceneManager.LoadScene(scene)
-end
-
--- The survival screen is up: the player's data goes with the sample's survival stage, without loading the
--- battle, so that the screen's play starts a survival battle with the player's aircraft, guns and sidekicks.
-BattleManager.SurvivalSceneName = "Survival"
-BattleManager.SurvivalStage = 5
-function BattleManager.SendSurvival()
-  local stage = BattleManager.SurvivalStage
-  local loadout = PlayerData.Loadout(stage)
-  local bridge = LuaBattleBridge.Instance
-  -- The send sets the record's completed missions: the map's count stays when it is the larger.
-  local data = GameData.instance
-  local record = data ~= nil and data.fileHandler or nil
-  local completed = PlayerData.maxStage
-  if record ~= nil and record.missionsCompleted > completed then completed = record.missionsCompleted end
-  local current = record ~= nil and record.currentMission or nil
-  bridge:LuaSendcurrentSideKick(PlayerData.currentSidekick, PlayerData.OwnedSidekickList())
-  bridge:LuaSendData(completed, stage, PlayerData.aircraftSkin, loadout.mainGun, PlayerData.AttributeJson(),
-    loadout.rearGun, PlayerData.SidekickList(loadout), PlayerData.totalMoney, PlayerData.EquipBuffText(),
-    PlayerData.isFirstBattle, PlayerData.hadBuyADFree)
-  -- The send makes the stage the record's current mission; the map's stays until the screen's play.
-  if record ~= nil then record.currentMission = current end
-  if not Holds(bridge, stage, loadout) then
-    Helper.LogError("BattleManager.SendSurvival: the battle bridge refused the data of stage " .. tostring(stage))
-    return false
-  end
-  BattleManager.stage = stage
-  BattleManager.loadout = loadout
-  return true
-end
+-- The ways out of the result screen, the shop's calls and the pause window are in Road.lua.
 
 return BattleManager

@@ -9,6 +9,7 @@ require("AIModule")
 require("LoginModule")
 require("HelperL")
 require("AdvertisementManager")
+require("Road")
 
 Main = Main or {}
 Main.frames = 0
@@ -38,20 +39,7 @@ function Main.LogPackStatus(pack)
     Helper.GetFastDownloadPackStatus()))
 end
 
-function Main_OnGameStart()
-  Main.started = true
-  Helper.Log("Main_OnGameStart: " .. Helper.GetBigVer())
-  Main.LogPackStatus(Main.samplePack)
-  Main.ConnectGameServer()
-  Main.FetchNotice()
-  -- A start that names its stage (the desktop's --mission N) enters that battle; every other start shows the
-  -- title. A build without the title scene starts the first stage.
-  if GameGlobal.startStage >= 0 then
-    Main.EnterStage(GameGlobal.startStage)
-  elseif not Main.LoadTitle() then
-    Main.EnterStage(Main.firstStage)
-  end
-end
+-- Main_OnGameStart and OnLevelWasLoaded, the hand-over functions, are in Road.lua.
 
 Main.TitleScene = "Title"
 Main.BootScene = "GameStart"
@@ -134,15 +122,6 @@ end
 
 function Main_OnScreenSizeChanged()
   CallLog.Note("Main_OnScreenSizeChanged")
-end
-
--- After every scene load.
-function OnLevelWasLoaded()
-  local name = SceneManager.ActiveScene.Name
-  CallLog.Note("OnLevelWasLoaded", name)
-  BattleManager.OnSceneLoaded(name)
-  if BattleManager.inBattle then BattleBuffModule.Clear() end
-  if name == Main.BootScene and Main.handedOver then Main.LoadTitle() end
 end
 
 -- After the library's own handler of every button click that reports to the outer game.

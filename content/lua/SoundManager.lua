@@ -90,8 +90,8 @@ local function clipOf(rows, kind, id)
   return clip, row
 end
 
-function SoundManager.HostPlayMusic(soundID)
-  CallLog.Note("SoundManager.HostPlayMusic", soundID)
+-- Plays the music row `soundID` (SoundManager.HostPlayMusic, in Road.lua, logs the request and comes here).
+function SoundManager.PlayMusic(soundID)
   SoundManager.music = soundID
   SoundManager.musicPaused = false
   local clip, row = clipOf(SoundManager.musicRows, "music", soundID)

@@ -362,6 +362,12 @@ public sealed class FileHandler
         currentEvent = Preferences.GetInt("currentEvent", 0);
         currentMission = Preferences.GetInt("currentMission", 1);
         missionsCompleted = Preferences.GetInt("missionsCompleted", 0);
+        if (missionsCompleted < 0)
+        {
+            // A count below 0 would leave every flag of the map closed, mission 1's too.
+            Log.Warning($"FileHandler.ReadData: the store's missionsCompleted {missionsCompleted.ToString(CultureInfo.InvariantCulture)} is below 0; it is read as 0");
+            missionsCompleted = 0;
+        }
         missionUnlock = Preferences.GetInt("missionUnlock", 0);
         TrainingLevel = Preferences.GetInt("TrainingLevel", 1);
         TrainingPoints = Preferences.GetInt("TrainingPoints", 0);

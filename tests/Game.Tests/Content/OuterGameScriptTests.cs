@@ -93,6 +93,41 @@ public sealed class OuterGameScriptTests : LuaTestBase
         function.Release();
     }
 
+    /// <summary>The functions the library calls on the player's road, which Road.lua gathers.</summary>
+    public static readonly string[] RoadHandOvers =
+    [
+        "Main_OnGameStart", "OnLevelWasLoaded", "SoundManager.HostPlayMusic", "BattleManager.OpenPauseView",
+        "BattleManager.BattleEnd", "BattleManager.BattleEndAndNextMission", "BattleManager.goToMain",
+        "BattleManager.GetMoney", "BattleManager.GetDiamond", "BattleManager.OnClickEuip", "BattleManager.BuySidekick",
+    ];
+
+    public static IEnumerable<object[]> RoadHandOverNames() => RoadHandOvers.Select(n => new object[] { n });
+
+    [Theory]
+    [MemberData(nameof(RoadHandOverNames))]
+    public void Each_hand_over_of_the_road_is_defined_once_in_the_road_module_and_logs_its_call(string name)
+    {
+        var scripts = OuterGameFiles.Scripts();
+        var definition = new Regex(@"^function\s+" + Regex.Escape(name) + @"\s*\(", RegexOptions.Multiline);
+        Assert.Equal(["Road"], scripts.Where(s => definition.IsMatch(s.Value)).Select(s => s.Key));
+        var road = scripts["Road"];
+        var body = road[definition.Match(road).Index..];
+        body = body[..body.IndexOf("\nend", StringComparison.Ordinal)];
+        // The start's line keeps the bare version that start-up checks look for.
+        var note = name == "Main_OnGameStart" ? "Helper.Log(\"Main_OnGameStart: \"" : $"CallLog.Note(\"{name}\"";
+        Assert.Contains(note, body, StringComparison.Ordinal);
+        Assert.Contains(name, (Eval("return table.concat(require('Road').HandOvers, ',')") as string)!.Split(','));
+        Assert.True(NamesTheLibraryCalls().Any(n => (string)n[0] == name), $"the library does not call {name}");
+    }
+
+    [Fact]
+    public void The_wallet_answers_its_balances_and_logs_each_call()
+    {
+        Assert.Equal(3000L, Eval("return BattleManager.GetMoney()"));
+        Assert.Equal(120L, Eval("return BattleManager.GetDiamond()"));
+        Assert.Equal(["BattleManager.GetMoney", "BattleManager.GetDiamond"], Logs.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).TakeLast(2));
+    }
+
     public static IEnumerable<object[]> HelperMembersTheScriptsCall() =>
         OuterGameFiles.Scripts().Values
             .SelectMany(text => Regex.Matches(text, @"\bHelper\.(\w+)").Select(m => m.Groups[1].Value))
