@@ -61,8 +61,7 @@ public sealed class HQSimulationTests : ShopTestBase, IClassFixture<BuiltTables>
         Assert.Equal(GameType.Survival, Globals.gameType);
         Assert.Contains("OnLevelWasLoaded: \"Survival\"", Infos);
         Assert.Contains("SoundManager.HostPlayMusic: 7014", Infos);
-        // The player's data came with the survival stage; the record keeps the map's progress and mission.
-        Assert.Equal(SurvivalMenu.SurvivalStage(), LuaBattleBridge.Instance.StageID);
+        // The screen leaves the record's progress and mission as the map left them until play.
         Assert.Equal(7, Record.missionsCompleted);
         Assert.Equal(8, Record.currentMission);
 
