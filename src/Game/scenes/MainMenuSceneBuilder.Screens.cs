@@ -141,7 +141,7 @@ public static partial class MainMenuSceneBuilder
         return new Screens(panel, desktop, menu, backFromIsland, black, wipe);
     }
 
-    private static CustomButton Button(Transform parent, string name, Vector2 position, Vector2 size)
+    internal static CustomButton Button(Transform parent, string name, Vector2 position, Vector2 size)
     {
         var box = SceneKit.Place(parent, name, position, size);
         var under = SceneKit.Place(box, "Base", ButtonBaseOffset, size).GameObject.AddComponent<Image>();

@@ -34,6 +34,7 @@ public static partial class MainMenuSceneBuilder
     {
         WorldMapTemplates.Register();
         if (!SceneManager.IsRegistered(SceneName)) SceneManager.Register(SceneName, Build, SceneIndexes.MainMenu);
+        SurvivalSceneBuilder.Register();
     }
 
     private static void Build(Scene scene)
@@ -106,6 +107,7 @@ public static partial class MainMenuSceneBuilder
         controller.backFromIslandButton = ui.BackFromIsland;
         controller.blackScreen = ui.BlackScreen;
         controller.cloudTransition = ui.Wipe;
+        BuildHeadQuarters(world.Transform, controller);
         controllerObject.SetActive(true);
     }
 

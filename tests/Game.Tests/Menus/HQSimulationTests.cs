@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine;
+using Game.Foundation;
+using Game.LuaBridge;
+using Game.Menus;
+using Game.Scenes;
+using Game.Tests.Content;
+
+namespace Game.Tests.Menus;
+
+/// <summary>
+/// The HQ on the real world map with the sample Lua: its shop part opens the shop scene on the shop screen, and
+/// its survival part the survival scene, whose play starts a survival battle of the sample's survival stage.
+/// </summary>
+[Collection("Game")]
+public sealed class HQSimulationTests : ShopTestBase, IClassFixture<BuiltTables>
+{
+    public HQSimulationTests(BuiltTables content) : base(content)
+    {
+        MainMenuSceneBuilder.Register();
+        Preferences.SetInt("firstLaunch", 0);
+    }
+
+    private static HQMenuController Hq => EngineObject.FindObjectOfType<HQMenuController>() ?? throw new InvalidOperationException("no HQ");
+
+    private void OpenMap(int completed)
+    {
+        Record.missionsCompleted = completed;
+        Record.currentMission = Math.Min(completed + 1, 33);
+        SceneManager.LoadScene(MainMenuSceneBuilder.SceneName);
+        Frames(2);
+        Seconds(1f);
+        Assert.Equal(MainMenuSceneBuilder.SceneName, Active);
+    }
+
+    /// <summary>Points at the part where the map camera shows it, then clicks it.</summary>
+    private static void ClickPart(HQCustomButton part)
+    {
+        var input = Engine.Input.Source as ScriptedInput ?? ScriptedInput.Install();
+        var screen = Camera.Main!.WorldToScreenPoint(part.Transform.Position);
+        var at = new Vector2(screen.X, screen.Y);
+        input.MovePointer(at);
+        Frames(2);
+        input.Click(at);
+        Frames(3);
+    }
+
+    [Fact]
+    public void The_shop_part_opens_the_shop_screen_and_the_survival_part_the_survival_scene_whose_play_starts_a_survival_battle()
+    {
+        OpenMap(7);
+        MainMenuController.startScreen = MainScreenType.Sidekick;
+        ClickPart(Hq.shopButton!);
+        Assert.Equal(ShopSceneBuilder.SceneName, Active);
+        Assert.Equal(MainScreenType.Shop, MainMenuController.startScreen);
+
+        OpenMap(7);
+        Globals.gameType = GameType.Training;
+        ClickPart(Hq.surviveButton!);
+        Assert.Equal(SurvivalSceneBuilder.SceneName, Active);
+        Assert.Equal(GameType.Survival, Globals.gameType);
+        Assert.Contains("OnLevelWasLoaded: \"Survival\"", Infos);
+        Assert.Contains("SoundManager.HostPlayMusic: 7014", Infos);
+        // The screen leaves the record's progress and mission as the map left them until play.
+        Assert.Equal(7, Record.missionsCompleted);
+        Assert.Equal(8, Record.currentMission);
+
+        var menu = EngineObject.FindObjectOfType<SurvivalMenu>()!;
+        Assert.False(menu.locked);
+        Assert.True(menu.playButton!.GameObject.ActiveInHierarchy);
+        // The play button under the pointer, as a player presses it.
+        var input = (ScriptedInput)Engine.Input.Source!;
+        var rect = (RectTransform)menu.playButton.Transform;
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2f;
+        var screen = RectTransformUtility.WorldToScreenPoint(null, centre);
+        input.MovePointer(screen);
+        Frames(2);
+        input.Click(screen);
+        Frames(3);
+        Assert.Equal(GameSceneBuilder.SceneName, Active);
+        Assert.Equal(GameType.Survival, Globals.gameType);
+        Assert.Equal(SurvivalMenu.SurvivalStage(), LuaBattleBridge.Instance.StageID);
+        Assert.Equal(5, Record.currentMission);
+        LeaveOverlay();
+        Frames(3);
+        Assert.Contains("BattleManager.StartBattle: 3", Infos);
+        Assert.Empty(Errors);
+    }
+}
