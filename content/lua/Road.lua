@@ -18,6 +18,7 @@ Road.HandOvers = {
   "Main_OnGameStart", "OnLevelWasLoaded", "SoundManager.HostPlayMusic", "BattleManager.OpenPauseView",
   "BattleManager.BattleEnd", "BattleManager.BattleEndAndNextMission", "BattleManager.goToMain",
   "BattleManager.GetMoney", "BattleManager.GetDiamond", "BattleManager.OnClickEuip", "BattleManager.BuySidekick",
+  "BattleManager.SendPreparedBattle",
 }
 
 -- ---- The start and the scene loads ----
@@ -54,25 +55,24 @@ function Road.FollowRecord()
   PlayerData.maxStage = math.max(0, record.missionsCompleted)
 end
 
--- After every scene load. The map's play button and the battle's own retry load the battle scene without asking
--- the outer game; the scene has prepared its stage, and the player's data for it goes to the battle bridge now,
--- before the battle sets up in the next frame.
+-- After every scene load.
 function OnLevelWasLoaded()
   local name = SceneManager.ActiveScene.Name
   CallLog.Note("OnLevelWasLoaded", name)
   Road.FollowRecord()
   BattleManager.OnSceneLoaded(name)
-  if BattleManager.inBattle then
-    BattleBuffModule.Clear()
-    Road.SendUnsentBattle()
-  end
+  if BattleManager.inBattle then BattleBuffModule.Clear() end
   -- A second "GameStart" (the map's home button, the restart after a progress reset) goes on to the title.
   if name == Main.BootScene and Main.handedOver then Main.LoadTitle() end
 end
 
--- Sends the player's data for the stage the battle scene prepared, unless the outer game sent this battle itself.
--- The first battle (mission 0) plays without the outer game's data.
-function Road.SendUnsentBattle()
+-- The map's play button, the survival screen and the battle's own retry load the battle scene without asking the
+-- outer game. The battle scene calls this as it starts building, once it has prepared its stage, so the player's
+-- data for that stage is on the battle bridge before the aircraft and its guns set up. Nothing is sent when the
+-- outer game sent this battle itself; the first battle (mission 0) plays without the outer game's data.
+function BattleManager.SendPreparedBattle()
+  CallLog.Note("BattleManager.SendPreparedBattle")
+  Road.FollowRecord()
   if BattleManager.sentBattle then
     BattleManager.sentBattle = false
     return
@@ -80,7 +80,7 @@ function Road.SendUnsentBattle()
   local stage = LuaBattleBridge.Instance.StageID
   if stage == nil or stage < BattleManager.FirstSampleStage then return end
   if not BattleManager.SendBattleData(stage) then
-    Helper.LogWarning("Road: the battle of stage " .. tostring(stage) .. " goes without the player's data")
+    Helper.LogWarning("BattleManager.SendPreparedBattle: the battle of stage " .. tostring(stage) .. " goes without the player's data")
   end
 end
 

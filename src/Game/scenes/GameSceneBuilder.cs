@@ -41,6 +41,7 @@ public static class GameSceneBuilder
     private static void Build(Scene scene)
     {
         RecordMissionStart.PrepareIfChanged();
+        RecordMissionStart.AskForPlayerData();
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         var presentation = PresentationScenePart.Build();
         EffectsScenePart.Build();

@@ -12,6 +12,9 @@ namespace Game.Stages;
 /// </summary>
 public static class RecordMissionStart
 {
+    /// <summary>The outer game's function that sends the player's data for a battle it did not start itself.</summary>
+    public const string LuaSendPreparedBattle = "BattleManager.SendPreparedBattle";
+
     /// <summary>True when the record's mission was prepared here; false when the stages already agree or it cannot be.</summary>
     public static bool PrepareIfChanged()
     {
@@ -32,5 +35,23 @@ public static class RecordMissionStart
         bridge.StageID = mission;
         bridge.ResetAllBattleData();
         return true;
+    }
+
+    /// <summary>
+    /// Asks the Lua layer for the player's data of the prepared stage, before the aircraft, its guns and sidekicks
+    /// set up from it. The outer game skips the send when it started this battle itself.
+    /// </summary>
+    public static void AskForPlayerData()
+    {
+        var lua = LuaManager.Instance;
+        if (lua.LuaState_ == null) return;
+        try
+        {
+            lua.RunLuaFunction(LuaSendPreparedBattle);
+        }
+        catch (LuaCallException e)
+        {
+            Log.Error($"RecordMissionStart: {LuaSendPreparedBattle} failed: {e.Message}; the battle keeps the data sent last");
+        }
     }
 }

@@ -99,6 +99,7 @@ public sealed class OuterGameScriptTests : LuaTestBase
         "Main_OnGameStart", "OnLevelWasLoaded", "SoundManager.HostPlayMusic", "BattleManager.OpenPauseView",
         "BattleManager.BattleEnd", "BattleManager.BattleEndAndNextMission", "BattleManager.goToMain",
         "BattleManager.GetMoney", "BattleManager.GetDiamond", "BattleManager.OnClickEuip", "BattleManager.BuySidekick",
+        "BattleManager.SendPreparedBattle",
     ];
 
     public static IEnumerable<object[]> RoadHandOverNames() => RoadHandOvers.Select(n => new object[] { n });

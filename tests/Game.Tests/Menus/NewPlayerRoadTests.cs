@@ -171,6 +171,10 @@ public sealed class NewPlayerRoadTests : BootTestBase, IDisposable
         Assert.Equal(1, LuaBattleBridge.Instance.StageID);
         Assert.NotNull(LuaBattleBridge.Instance.SidekickEquipmentIDs);
         StepUntil(() => Count("BattleManager.StartBattle: 0") == 1, 60);
+        // The player's data reached the bridge before the aircraft set up from it: it flies with its full health.
+        Assert.Equal(1, Count("BattleManager.SendPreparedBattle"));
+        var aircraft = EngineObject.FindObjectOfType<Game.Player.PlayerController>()!;
+        Assert.True(aircraft.Stats.maxHealth.Value > 0, $"the aircraft's health is {aircraft.Stats.health}/{aircraft.Stats.maxHealth.Value}");
 
         // Won: the result screen's map button leads back to the map, flag 2 open and the stars of mission 1 kept.
         WinAndWaitForButtons();
