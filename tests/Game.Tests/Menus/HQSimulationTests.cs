@@ -4,6 +4,7 @@ using Game.Foundation;
 using Game.LuaBridge;
 using Game.Menus;
 using Game.Scenes;
+using Game.BattleUI;
 using Game.Tests.Content;
 
 namespace Game.Tests.Menus;
@@ -86,6 +87,41 @@ public sealed class HQSimulationTests : ShopTestBase, IClassFixture<BuiltTables>
         LeaveOverlay();
         Frames(3);
         Assert.Contains("BattleManager.StartBattle: 3", Infos);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>Presses a screen-space button where the player sees it.</summary>
+    private static void PressUi(RectTransform rect)
+    {
+        var input = Engine.Input.Source as ScriptedInput ?? ScriptedInput.Install();
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var screen = RectTransformUtility.WorldToScreenPoint(null, (corners[0] + corners[2]) / 2f);
+        input.MovePointer(screen);
+        Frames(2);
+        input.Click(screen);
+        Frames(3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sidekicks_and_shop_parts_open_their_screens_and_the_screens_back_button_returns_to_the_map(bool shopPart)
+    {
+        OpenMap(3);
+        ClickPart(shopPart ? Hq.shopButton! : Hq.sidekicksButton!);
+        Assert.Equal(ShopSceneBuilder.SceneName, Active);
+        Seconds(1f);
+        var controller = MainMenuController.instance!;
+        var screen = controller.currentScreen!;
+        Assert.Equal(shopPart, screen.GetComponent<Shop>() != null);
+        Assert.Equal(!shopPart, screen.GetComponent<SidekicksPanel>() != null);
+
+        var back = screen.GetComponentsInChildren<CustomButton>().Single(b => b.GameObject.Name == "Btn_Back");
+        PressUi((RectTransform)back.Transform);
+        Frames(3);
+        Assert.Equal(MainMenuSceneBuilder.SceneName, Active);
+        Assert.Contains("BattleManager.goToMain: 0", Infos);
         Assert.Empty(Errors);
     }
 }
