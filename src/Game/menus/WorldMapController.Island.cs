@@ -57,6 +57,7 @@ public partial class WorldMapController
     public void IslandTransitionEnter(float x, float y)
     {
         if (!IslandUnlocked || Globals.isOnIsland || _islandTransition) return;
+        Log.Info("WorldMapController: the island view opens");
         Globals.disableScroll = true;
         Globals.isOnIsland = true;
         Observer.DispatchCustomEvent(HideTakeOff);
