@@ -101,6 +101,13 @@ public sealed class WorldMapMenuBarTests : WorldMapTestBase, IClassFixture<Built
         Assert.Equal(0f, back.Transform.LocalScale.X, 3);
         Assert.DoesNotContain(back, bar.activebuttonArray);
         Assert.False(bar.rays!.GameObject.ActiveSelf);
+
+        // The settings button marks the pointer as over a panel and opens the settings window.
+        bar.settingsButton!.Submit();
+        Assert.True(Globals.isMouseOverUI);
+        Assert.True(bar.settingsMenuObj!.GameObject.ActiveSelf);
+        Seconds(0.3f);
+        Assert.Empty(Errors);
     }
 
     [Fact]

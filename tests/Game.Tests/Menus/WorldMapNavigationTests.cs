@@ -110,6 +110,22 @@ public sealed class WorldMapNavigationTests : WorldMapTestBase, IClassFixture<Bu
         Assert.Equal(map.buttonArray[29].Transform.Position.X, map.pointerObject!.Transform.Position.X, 3);
     }
 
+    [Theory]
+    [InlineData(-2)]
+    [InlineData(40)]
+    public void A_completed_count_outside_the_campaign_moves_nothing_past_the_flags(int completed)
+    {
+        var map = OnMissionMap(completed);
+        var start = map.currentSelected;
+        Tap(Key.RightArrow);
+        Tap(Key.RightArrow);
+        Assert.InRange(map.currentSelected, 0, map.buttonArray.Count - 1);
+        if (completed < 0) Assert.Equal(start, map.currentSelected);
+        Tap(Key.LeftArrow);
+        Assert.InRange(map.currentSelected, 0, map.buttonArray.Count - 1);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void A_gamepad_at_wake_switches_the_touch_controls_off_and_a_slow_stick_moves_once_per_report()
     {
