@@ -51,7 +51,6 @@ public partial class WorldMapController
     public const float MarkerScale = 0.7f;
     public const float MarkerScaleDuration = 0.25f;
     public const float MarkerFadeDuration = 0.5f;
-    public const float IslandScale = 25f / 104f;
 
     private static float FlagOffset => Globals.DesignToWorld(FlagLift);
 
@@ -73,6 +72,7 @@ public partial class WorldMapController
             _bone = map.FindBone(IslandBone);
             newIslandPosition = map.GetBoneWorldPosition(IslandBone);
         }
+        if (islandSkeleton != null && islandSkeleton.GetComponent<EventHandler>() is { } island) island.action = () => IslandTransitionEnter(0f, 0f);
         if (backFromIslandButton != null) backFromIslandButton.defaultAction = () => IslandTransitionExit(0f, 0f, 0f);
         MissionButtonController.canBePressed = true;
 
@@ -235,7 +235,7 @@ public partial class WorldMapController
     public void LandOnHQ()
     {
         CreateButtons();
-        if (Globals.isJoystickConnected && buttonSelected != null && buttonSelected.objectDefault != null) buttonSelected = buttonSelected.objectDefault;
+        if (Globals.isJoystickConnected) FocusDefaultNode();
         Globals.onMapController = false;
         Globals.onHQController = true;
         Globals.hqMenuEnabledController = true;
@@ -366,21 +366,4 @@ public partial class WorldMapController
                 if (sprite != null) Tween.Fade(() => sprite.Color, c => sprite.Color = c, 0f, MarkerFadeDuration);
             });
     }
-
-    /// <summary>Places the hidden island on the map's "Atlantis" bone.</summary>
-    public void CreateNewIsland()
-    {
-        if (islandSkeleton == null) return;
-        islandSkeleton.Transform.LocalScale = new Vector3(IslandScale, IslandScale, 1f);
-        islandSkeleton.Transform.Position = newIslandPosition;
-    }
-
-    /// <summary>Opens the island view; the position arguments are not used.</summary>
-    public void IslandTransitionEnter(float x, float y) => Globals.isOnIsland = true;
-
-    /// <summary>Closes the island view; the position arguments are not used.</summary>
-    public void IslandTransitionExit(float x, float y, float z) => Globals.isOnIsland = false;
-
-    /// <summary>The map menu's way off the island.</summary>
-    public void IslandExitAction() => IslandTransitionExit(0f, 0f, 0f);
 }

@@ -83,13 +83,15 @@ public partial class WorldMapController : Behaviour
     public bool isCurrentMissionKitVisible;
     public int _numberOfDots;
     public TweenSequence seq;
+    public StandardUIActions? inputActions;
 
     private static FileHandler? Record => GameData.instance?.fileHandler;
 
-    protected override void Awake() => Globals.mobileControls = !Globals.isJoystickConnected;
+    protected override void Awake() => SetControlMode();
 
     protected override void OnEnable()
     {
+        Subscribe();
         Tween.DelayedCall(EnableDelay, static () =>
         {
             Globals.isOnIsland = false;
@@ -233,7 +235,7 @@ public partial class WorldMapController : Behaviour
         });
         Observer.RegisterCustomEvent(GameObject, BackToMapEvent, () =>
         {
-            if (Globals.isJoystickConnected && buttonSelected != null && buttonSelected.objectDefault != null) buttonSelected = buttonSelected.objectDefault;
+            if (Globals.isJoystickConnected) FocusDefaultNode();
             Globals.onMapMenu = true;
             mapCameraToZ = MapZoom;
             worldScrollLayer?.ScrollToPosition(BackToMapTarget, true);
@@ -314,14 +316,12 @@ public partial class WorldMapController : Behaviour
         return v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f;
     }
 
+    protected override void OnDisable() => Unsubscribe();
+
     protected override void OnDestroy()
     {
         Tween.KillAll();
+        inputActions?.Dispose();
+        inputActions = null;
     }
-}
-
-/// <summary>The map menu: its map button leaves the island view.</summary>
-public class MapMenuMobileController : Behaviour
-{
-    public CustomButton? MapButton;
 }

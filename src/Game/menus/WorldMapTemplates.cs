@@ -39,6 +39,7 @@ public static class WorldMapTemplates
         var skeleton = cloth.AddComponent<AnimatedSkeleton>();
         skeleton.DataName = skeletonName;
         skeleton.InitialAnimation = WorldMapController.FlagIdle;
+        cloth.AddComponent<SkeletonRenderer>().SortingOrder = FlagOrder;
         flag.skeletonAnimation = skeleton;
         flag.flagObj = cloth;
 

@@ -5,7 +5,7 @@ using Game.Menus;
 
 namespace Game.Scenes;
 
-/// <summary>The world map's screen canvas: the mission panel, the older desktop panel, the map menu's island button, the black screens and the cloud wipe.</summary>
+/// <summary>The world map's screen canvas: the mission panel, the older desktop panel, the menu bar, the black screens and the cloud wipe.</summary>
 public static partial class MainMenuSceneBuilder
 {
     public record Screens(SideMenuMapMobileController Panel, SideMenuController DesktopPanel, MapMenuMobileController MapMenu,
@@ -108,11 +108,7 @@ public static partial class MainMenuSceneBuilder
         desktop.anim = desktopRoot.AddComponent<Animator>();
         desktop.rect = SceneKit.Place(desktopRoot.Transform, "Window", new Vector2(2000f, 0f), WindowSize);
 
-        var menuRoot = SceneKit.Panel(canvas, "MapMenu", true);
-        var menu = menuRoot.AddComponent<MapMenuMobileController>();
-        menu.MapButton = Button(menuRoot.Transform, "MapButton", new Vector2(-520f, 300f), ButtonSize);
-        var backFromIsland = Button(menuRoot.Transform, "BackFromIsland", new Vector2(-520f, 220f), ButtonSize);
-        backFromIsland.GameObject.SetActive(false);
+        var (menu, backFromIsland) = BuildMenuBar(canvas);
 
         var black = SceneKit.Panel(canvas, "BlackScreen", true).AddComponent<Image>();
         black.Sprite = Looks.GetSprite(FadeLook);

@@ -79,8 +79,7 @@ public static partial class MainMenuSceneBuilder
         trail.trailObjMatSmallIsland = new Material(Shader.SpriteDefault) { Name = "TrailSmallIsland" };
         dot.SharedMaterial = trail.trailObjMatBigIsland;
 
-        var island = new GameObject("NewIsland").AddComponent<AnimatedSkeleton>();
-        island.Transform.SetParent(world.Transform, false);
+        var island = BuildIsland(world.Transform, canvas);
         var pointer = Skeleton(world.Transform, "Pointer", PointerSkeleton);
         var marker = new GameObject("CurrentMissionKit");
         marker.Transform.SetParent(world.Transform, false);
@@ -94,16 +93,16 @@ public static partial class MainMenuSceneBuilder
         controller.mapCamera = camera;
         controller.worldScrollLayer = layer;
         controller.mapTrail = trail;
-        controller.islandSkeleton = island;
+        island.Wire(controller);
         controller.pointerObject = pointer;
         controller.kitCurrentMission = marker;
         controller.missionButton = SceneKit.Template<MissionButtonController>(WorldMapTemplates.MissionButtonKey);
         controller.missionButtonBoss = SceneKit.Template<MissionButtonController>(WorldMapTemplates.MissionButtonBossKey);
         controller.worldMapMat = sea.SharedMaterial ?? (sea.SharedMaterial = new Material(Shader.SpriteDefault) { Name = "WorldMap" });
-        controller.islandMat = [new Material(Shader.SpriteDefault) { Name = "NewIsland" }];
         controller.sideMenuMobileObj = ui.Panel;
         controller.sideMenuObj = ui.DesktopPanel;
         controller.mobileMenu = ui.MapMenu;
+        WireMenuBar(controller, ui.MapMenu);
         controller.backFromIslandButton = ui.BackFromIsland;
         controller.blackScreen = ui.BlackScreen;
         controller.cloudTransition = ui.Wipe;
@@ -124,6 +123,7 @@ public static partial class MainMenuSceneBuilder
         var skeleton = go.AddComponent<AnimatedSkeleton>();
         skeleton.DataName = data;
         skeleton.Initialize();
+        SkeletonRenderer.AddTo(go);
         return skeleton;
     }
 }
