@@ -70,6 +70,20 @@ public static partial class MainMenuSceneBuilder
         Link(kicks, top: board, bottom: shop, left: null, right: shop, tower);
         Link(tower, top: board, bottom: shop, left: shop, right: null, tower);
         controller.buttonSelected ??= tower;
+        // The bar's home and settings buttons above the HQ lead down into the hangar and land on the tower; the
+        // board leads up to home (Cancel always goes home).
+        if (controller.homeButton != null && controller.homeButton.GetComponent<WorldMapNavController>() is { } home)
+        {
+            home.objectBottom = kicks;
+            home.objectRight = board;
+            home.objectDefault = tower;
+            board.objectTop = home;
+            if (home.objectLeft is { } settings)
+            {
+                settings.objectBottom = kicks;
+                settings.objectDefault = tower;
+            }
+        }
 
         return new HeadQuarters(menu, building, menu.leaderBoardButton, menu.shopButton, menu.sidekicksButton, menu.surviveButton, tower);
     }

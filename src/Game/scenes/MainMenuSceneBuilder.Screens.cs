@@ -109,6 +109,10 @@ public static partial class MainMenuSceneBuilder
         desktop.rect = SceneKit.Place(desktopRoot.Transform, "Window", new Vector2(2000f, 0f), WindowSize);
 
         var (menu, backFromIsland) = BuildMenuBar(canvas);
+        // The mission panel lies over the bar (its play button may cover the take-off button on a small window);
+        // the settings window over both.
+        panelRoot.Transform.SetAsLastSibling();
+        menu.settingsMenuObj?.Transform.SetAsLastSibling();
 
         var black = SceneKit.Panel(canvas, "BlackScreen", true).AddComponent<Image>();
         black.Sprite = Looks.GetSprite(FadeLook);

@@ -45,7 +45,9 @@ public sealed class HQMenuTests : WorldMapTestBase, IClassFixture<BuiltTables>
             Assert.NotNull(part.GetComponent<BoxCollider2D>());
             Assert.Same(hq.surviveButton!.GetComponent<WorldMapNavController>(), part.GetComponent<WorldMapNavController>()!.objectDefault);
         }
-        Assert.Same(hq.surviveButton!.GetComponent<WorldMapNavController>(), Map.buttonSelected);
+        // The focus starts on the bar's home button, whose default lands on the tower.
+        Assert.Same(Map.homeButton!.GetComponent<WorldMapNavController>(), Map.buttonSelected);
+        Assert.Same(hq.surviveButton!.GetComponent<WorldMapNavController>(), Map.buttonSelected!.objectDefault);
     }
 
     [Theory]

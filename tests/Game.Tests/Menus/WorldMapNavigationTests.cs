@@ -233,4 +233,31 @@ public sealed class WorldMapNavigationTests : WorldMapTestBase, IClassFixture<Bu
         Assert.True(Globals.onHQController);
         Assert.False(Globals.onMap);
     }
+
+    [Fact]
+    public void On_the_real_HQ_the_arrows_walk_from_home_into_the_building_and_submit_opens_the_part()
+    {
+        var map = OpenMap(completed: 7);
+        Seconds(1f);
+        var hq = EngineObject.FindObjectOfType<HQMenuController>()!;
+        var home = map.homeButton!.GetComponent<WorldMapNavController>()!;
+        Assert.Same(home, map.buttonSelected);
+
+        Tap(Key.S);
+        Assert.Same(hq.sidekicksButton!.GetComponent<WorldMapNavController>(), map.buttonSelected);
+        Tap(Key.D);
+        Assert.Same(hq.shopButton!.GetComponent<WorldMapNavController>(), map.buttonSelected);
+        Tap(Key.W);
+        Assert.Same(hq.leaderBoardButton!.GetComponent<WorldMapNavController>(), map.buttonSelected);
+        Tap(Key.W);
+        Assert.Same(home, map.buttonSelected);
+        Tap(Key.S);
+        Tap(Key.D);
+        Tap(Key.D);
+        Assert.Same(hq.surviveButton!.GetComponent<WorldMapNavController>(), map.buttonSelected);
+        Tap(Key.Return);
+        Frames(2);
+        Assert.Equal(SurvivalSceneBuilder.SceneName, Active);
+        Assert.Equal(GameType.Survival, Globals.gameType);
+    }
 }
