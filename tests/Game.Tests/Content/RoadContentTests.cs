@@ -35,7 +35,7 @@ public sealed class RoadContentTests : IDisposable
     }
 
     /// <summary>The scenes loaded by name, after the fixed indexes.</summary>
-    public static readonly string[] ScenesByName = [SceneIndexes.VideoSceneName, SceneIndexes.TitleName];
+    public static readonly string[] ScenesByName = [SceneIndexes.VideoSceneName, SceneIndexes.TitleName, SceneIndexes.SurvivalName];
 
     [Fact]
     public void Every_scene_of_the_scene_table_has_a_builder_at_its_index()
@@ -149,6 +149,23 @@ public sealed class RoadContentTests : IDisposable
             new(ShopLayout.LockSkeleton, [ShopLayout.LockIdleAnimation, SidekicksPanel.UnlockAnimation]),
             new(ShopLayout.CardEffectSkeleton, [SidekicksPanel.CardEffectAnimation]),
             new("sidekick_gunkitty", [SidekicksPanel.MenuIdleAnimation, SidekicksPanel.SelectAnimation]),
+        ],
+        ["MenuBarAndIsland"] =
+        [
+            new(MainMenuSceneBuilder.RaysSkeleton, ["animation"]),
+            new(MainMenuSceneBuilder.IslandSkeleton, [.. WorldMapController.IslandLoops, WorldMapController.IslandEntry, WorldMapController.IslandExit]),
+            new(MainMenuSceneBuilder.WipeSkeleton, [WorldMapController.IslandWipe]),
+            new(MainMenuSceneBuilder.MapSkeleton, [], Bones: [WorldMapController.IslandBone], Slots: [WorldMapController.IslandBone]),
+        ],
+        ["HQ"] =
+        [
+            new(MainMenuSceneBuilder.HQSkeleton, [.. HQMenuController.IdleTracks, "building1", "building2", "building4"]),
+        ],
+        ["EquipmentShop"] =
+        [
+            new(ShopEquipmentLayout.PlaneSkeleton, [.. Enumerable.Range(1, 5).Select(i => "flying" + i), "gunShoot", "plasmaShoot", "rocketShoot"],
+                Bones: ["LOOSECANNON", "ROCKET", "DEATOMIZER", "flame", "mg1", "mg2", "mg3", "mg4"], Slots: PlayerShop.RearGunSlots),
+            new(ShopEquipmentLayout.UpgradeSkeleton, [PlayerShop.UpgradeGlowAnimation]),
         ],
     };
 
