@@ -30,10 +30,15 @@ public static class RectTransformUtility
         return true;
     }
 
-    /// <summary>The screen point in <paramref name="rect"/>'s local space (the pivot at the origin).</summary>
+    /// <summary>
+    /// The screen point in <paramref name="rect"/>'s local space (the pivot at the origin); false when the rectangle
+    /// is squashed to nothing on an axis (a zero scale), which no point lies in.
+    /// </summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
     {
         localPoint = default;
+        var scale = rect.LossyScale;
+        if (scale.X == 0f || scale.Y == 0f) return false;
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, cam, out var world)) return false;
         var local = rect.InverseTransformPoint(world);
         localPoint = new Vector2(local.X, local.Y);

@@ -169,6 +169,32 @@ public sealed class RectTransformTests : UIFixture
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(child, new Vector2(340f + 200f, 340f), null));
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, 0f)]
+    public void A_rectangle_or_its_parent_squashed_to_nothing_holds_no_screen_point(float sx, float sy)
+    {
+        // A button hidden by scaling it to 0 must not catch the pointer anywhere on the screen.
+        var canvas = OverlayCanvas();
+        var holder = Child(canvas.RectTransform);
+        var button = Child(holder);
+        button.SizeDelta = new Vector2(120f, 60f);
+        button.AnchoredPosition = new Vector2(300f, -200f);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(button, RectTransformUtility.ScreenRect(button, null).Center, null));
+
+        foreach (var squashed in new[] { button, holder })
+        {
+            squashed.LocalScale = new Vector3(sx, sy, 1f);
+            foreach (var point in new[] { new Vector2(400f, 300f), new Vector2(700f, 100f), Vector2.Zero })
+            {
+                Assert.False(RectTransformUtility.RectangleContainsScreenPoint(button, point, null));
+                Assert.False(RectTransformUtility.ScreenPointToLocalPointInRectangle(button, point, null, out _));
+            }
+            squashed.LocalScale = Vector3.One;
+        }
+    }
+
     [Fact]
     public void Screen_points_round_trip_through_a_camera_onto_a_turned_world_rectangle()
     {
