@@ -306,17 +306,7 @@ public class ShopButton : Behaviour
         if (record != null) record.coins -= buyAmount;
         // Raised from the level the button shows, so the first gun's stored 0 (shown as 1) becomes 2.
         if (ItemName is { } name) Preferences.SetInt(name, Math.Clamp(Level + 1, 0, PlayerShop.MaxLevel));
-        shop?.UpdateCoins();
-        ResetButton();
-        SetAttributes(true);
-        var player = MainMenuController.instance?.player;
-        if (player != null)
-        {
-            player.UpdateFrontGunLevel();
-            player.UpdateRearGunLevel();
-            player.PlayUpgradeEffect();
-        }
-        record?.SaveData(true);
+        AfterLevelChange(record, upgraded: true);
         if (shop != null && shop.isTutorial) MainMenuController.instance?.LoadMainMenu();
     }
 
@@ -336,6 +326,12 @@ public class ShopButton : Behaviour
         var record = Record;
         if (record != null) record.coins += sellAmount;
         if (ItemName is { } name) Preferences.SetInt(name, Math.Clamp(StoredLevel - 1, 0, PlayerShop.MaxLevel));
+        AfterLevelChange(record, upgraded: false);
+    }
+
+    // The coins, the button and the preview follow a bought or sold level; the record is saved.
+    private void AfterLevelChange(FileHandler? record, bool upgraded)
+    {
         shop?.UpdateCoins();
         ResetButton();
         SetAttributes(true);
@@ -344,6 +340,7 @@ public class ShopButton : Behaviour
         {
             player.UpdateFrontGunLevel();
             player.UpdateRearGunLevel();
+            if (upgraded) player.PlayUpgradeEffect();
         }
         record?.SaveData(true);
     }

@@ -70,16 +70,7 @@ public sealed class HQSimulationTests : ShopTestBase, IClassFixture<BuiltTables>
         Assert.False(menu.locked);
         Assert.True(menu.playButton!.GameObject.ActiveInHierarchy);
         // The play button under the pointer, as a player presses it.
-        var input = (ScriptedInput)Engine.Input.Source!;
-        var rect = (RectTransform)menu.playButton.Transform;
-        var corners = new Vector3[4];
-        rect.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2f;
-        var screen = RectTransformUtility.WorldToScreenPoint(null, centre);
-        input.MovePointer(screen);
-        Frames(2);
-        input.Click(screen);
-        Frames(3);
+        PressUi((RectTransform)menu.playButton.Transform);
         Assert.Equal(GameSceneBuilder.SceneName, Active);
         Assert.Equal(GameType.Survival, Globals.gameType);
         Assert.Equal(SurvivalMenu.SurvivalStage(), LuaBattleBridge.Instance.StageID);
