@@ -168,6 +168,7 @@ public partial class AudioManager : Singleton<AudioManager>
     public void LoadSounds()
     {
         waitingForBundles = false;
+        LoadedBeforeHandOver = HotResManager.PackagedSoundsInstalled;
         foreach (var entry in soundEffects)
         {
             if (entry == null) continue;
@@ -183,6 +184,9 @@ public partial class AudioManager : Singleton<AudioManager>
         }
         Log.Info($"AudioManager: {soundEffects.Length} sounds, {found} tracks");
     }
+
+    /// <summary>Whether the clips were last loaded from the packaged folder, before the hand-over.</summary>
+    public bool LoadedBeforeHandOver { get; private set; }
 
     /// <summary>Loads the clips as soon as named clips can come from the sound bundles (at once when they can).</summary>
     public void LoadSoundsWhenReady()

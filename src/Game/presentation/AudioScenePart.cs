@@ -26,7 +26,13 @@ public static class AudioScenePart
     public static AudioPart Build(bool waitForBundles, AudioManager.SoundEffect[]? table = null)
     {
         var existing = AudioManager.TryGetInstance;
-        if (existing != null) return new AudioPart(existing);
+        if (existing != null)
+        {
+            // A manager of the scenes before the hand-over took its clips from the packaged folder: once the
+            // sound bundles answer, it takes theirs, so an update's sounds are heard.
+            if (waitForBundles && existing.LoadedBeforeHandOver) existing.LoadSoundsWhenReady();
+            return new AudioPart(existing);
+        }
 
         var go = new GameObject("AudioManager");
         var audio = go.AddComponent<AudioManager>();

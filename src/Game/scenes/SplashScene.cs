@@ -36,6 +36,8 @@ public static class SplashScene
     /// </summary>
     public static void EndBuiltinContent()
     {
+        var clips = HotResManager.EndPackagedSounds();
+        if (clips > 0) Log.Info($"{SceneName}: {clips} sound clips of the packaged folder are let go; the sound bundles give them from now on");
         if (!ReferenceEquals(HotResManager.PbSource, BuiltinTables)) return;
         HotResManager.PbSource = null;
         var dropped = KeptTableLoaders.DropAll();
@@ -58,6 +60,8 @@ public static class SplashScene
         GameData.TextSource = Bootstrap.ReadListText;
         // The "pb" bundle opens at the hand-over; until then the tables come from their built-in copies.
         if (beforeHandOver) HotResManager.PbSource = BuiltinTables;
+        // The sound bundles are registered at the hand-over too; the packaged folder gives the clips until then.
+        if (beforeHandOver) HotResManager.InstallPackagedSoundResolver();
         BootScene.LoadBuiltinLooks();
 
         var canvas = MenuCanvas.Build("SplashCamera", Background);

@@ -102,13 +102,16 @@ public sealed partial class Bootstrap
     }
 
     /// <summary>Adds the entries of a file-name map text to <see cref="HotResManager.abcodes_"/>.</summary>
-    public static void ApplyFileNameMap(string text)
+    public static void ApplyFileNameMap(string text) => ApplyFileNameMap(text, HotResManager.abcodes_);
+
+    /// <summary>Adds the entries of a file-name map text to <paramref name="map"/>.</summary>
+    public static void ApplyFileNameMap(string text, Dictionary<string, string> map)
     {
         foreach (var line in text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries))
         {
             var fields = line.Split(',');
             if (fields.Length != 2) continue;
-            if (!HotResManager.abcodes_.TryAdd(fields[0], fields[1]))
+            if (!map.TryAdd(fields[0], fields[1]))
                 Log.Warning($"file-name map: \"{fields[0]}\" is mapped twice; the first entry is kept");
         }
     }
@@ -257,7 +260,7 @@ public sealed partial class Bootstrap
         return null;
     }
 
-    private static string DecodeUtf8(byte[] bytes)
+    internal static string DecodeUtf8(byte[] bytes)
     {
         var span = bytes.AsSpan();
         if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];

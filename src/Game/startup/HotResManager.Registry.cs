@@ -169,5 +169,6 @@ public static partial class HotResManager
         usePackCache.Clear();
         ResetTableSources();
         ResetReaders();
+        ResetPackagedSounds();
     }
 }

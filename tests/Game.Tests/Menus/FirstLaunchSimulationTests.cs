@@ -3,6 +3,7 @@ using Game.Data;
 using Game.Foundation;
 using Game.LuaBridge;
 using Game.Menus;
+using Game.Presentation;
 using Game.Scenes;
 using Game.Startup;
 using Game.Tests.Boot;
@@ -69,7 +70,14 @@ public sealed class FirstLaunchSimulationTests : BootTestBase
         StepUntil(() => GameManager.instance != null && SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 10);
         var gm = GameManager.instance!;
         Assert.True(gm.IsFirstLaunchBattle);
+        // Before the hand-over the packaged folder gives the tutorial its music and sounds.
+        var audio = AudioManager.instance!;
+        var loaded = $"AudioManager: {audio.soundEffects.Length} sounds, {AudioManager.TrackCount} tracks";
+        Assert.Equal(1, Count(loaded));
+        Assert.All(audio.tracks, t => Assert.True(t is { HasAudio: true }));
         StepFrames(40);
+        Assert.True(audio.musicSource!.IsPlaying);
+        Assert.Equal("gameplaymusic", audio.musicSource.Clip!.Name);
         // The tutorial's skip ends the intro; the closing of the first battle leads to the second clip.
         gm.SkipFTUX();
         Assert.True(Globals.introComplete);
@@ -92,6 +100,9 @@ public sealed class FirstLaunchSimulationTests : BootTestBase
         Assert.Equal(0, Prefs.GetInt(SplashManager.FirstLaunchKey, 1));
         StepFrames(30);
         Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
+        // After the hand-over the sound bundles give the clips again; no sound of the whole road was silent.
+        Assert.Equal(2, Count(loaded));
+        lock (Logs) Assert.DoesNotContain(Logs, l => l.Text.EndsWith("not found; it plays as silence", StringComparison.Ordinal));
     }
 
     [Fact]
