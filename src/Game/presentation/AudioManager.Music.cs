@@ -29,6 +29,7 @@ public partial class AudioManager
     /// <summary>Asks the Lua layer's sound manager to play the music of <paramref name="soundID"/>; nothing when it has no such function.</summary>
     public void PlayMusic(int soundID)
     {
+        CancelPendingResume();
         if (LuaManager.Instance.LuaState_ == null)
         {
             Log.Warning($"AudioManager.PlayMusic({soundID}): there is no Lua state; no music");
@@ -62,6 +63,7 @@ public partial class AudioManager
         }
         var clip = TrackClip(track);
         if (clip == null) return;
+        CancelPendingResume();
         musicSource.Stop();
         musicSource.Clip = null;
         musicSource.Volume = volume;
@@ -89,7 +91,19 @@ public partial class AudioManager
         if (musicSource != null) musicSource.Pause();
         oneShotMusicSource.Clip = clip;
         oneShotMusicSource.Play();
-        StartRoutine(ResumeLastPlayedMusic(clip.Length));
+        CancelPendingResume();
+        pendingResume = StartRoutine(ResumeLastPlayedMusic(clip.Length));
+    }
+
+    /// <summary>Whether music paused under a track played once is still to go on by itself.</summary>
+    public bool ResumePending => pendingResume is { IsFinished: false };
+
+    // Paused, stopped or replaced music stays so: the go-on after a track played once is called off.
+    private void CancelPendingResume()
+    {
+        if (pendingResume == null) return;
+        StopRoutine(pendingResume);
+        pendingResume = null;
     }
 
     /// <summary>Waits <paramref name="delay"/> seconds of game time, then lets the music source play on from where it was paused.</summary>
@@ -114,12 +128,14 @@ public partial class AudioManager
 
     public void PauseMusic()
     {
+        CancelPendingResume();
         if (musicSource != null) musicSource.Pause();
     }
 
-    /// <summary>Stops the music, only while background music is allowed.</summary>
+    /// <summary>Stops the music, only while background music is allowed; a pending go-on after a track played once is called off in any case.</summary>
     public void StopMusic()
     {
+        CancelPendingResume();
         if (Globals.AllowBgMusic && musicSource != null) musicSource.Stop();
     }
 

@@ -124,6 +124,7 @@ public partial class AudioManager : Singleton<AudioManager>
     private bool waitingForBundles;
     private bool loopCapLogged;
     private bool subscribed;
+    private Routine? pendingResume;
 
     // ---------------- lifetime ----------------
 

@@ -41,6 +41,41 @@ public sealed class AudioMusicTests : AudioTestBase
         Assert.Single(Device.Voices, v => v.Clip.Name == nameof(Track.gamePlayMusic));
     }
 
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("stop")]
+    [InlineData("new track")]
+    [InlineData("music by id")]
+    public void A_pause_a_stop_or_new_music_calls_off_the_go_on_after_a_track_played_once(string change)
+    {
+        Clip(nameof(Track.gamePlayMusic), 4f);
+        Clip(nameof(Track.berserk_mode_1), 1f);
+        Clip(nameof(Track.arenaMusic), 4f);
+        var m = Manager();
+        var music = m.musicSource!;
+        m.PlayMusic(Track.gamePlayMusic, false, 0.25f);
+        Seconds(0.5f);
+        m.PlayMusic(Track.berserk_mode_1, true, 1f);
+        Assert.True(m.ResumePending);
+        Seconds(0.3f);
+        switch (change)
+        {
+            case "pause": m.PauseMusic(); break;
+            case "stop": m.StopMusic(); break;
+            case "new track": m.PlayMusic(Track.arenaMusic, false, 0.25f); break;
+            default: m.PlayMusic(7002); break;
+        }
+        Assert.False(m.ResumePending);
+        // Well past the one-shot's end the music is as the change left it.
+        Seconds(1.5f);
+        var battle = Device.Voices.Where(v => v.Clip.Name == nameof(Track.gamePlayMusic)).ToList();
+        Assert.Single(battle);
+        Assert.Equal(0, battle[0].Resumes);
+        if (change == "new track") Assert.Equal((true, nameof(Track.arenaMusic)), (music.IsPlaying, music.Clip!.Name));
+        else if (change == "stop") Assert.False(music.IsPlaying || music.IsPaused);
+        else Assert.True(music.IsPaused);
+    }
+
     [Fact]
     public void A_track_starts_from_its_beginning_and_a_number_outside_the_tracks_plays_nothing()
     {
