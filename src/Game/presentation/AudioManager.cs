@@ -80,7 +80,7 @@ public partial class AudioManager : Singleton<AudioManager>
     public const float PITCH_SHIFT_THRESHOLD = 1.5f;
     public const float PITCH_SHIFT = 0.05f;
 
-    /// <summary>The most loop sources there are at once; a loop request beyond them plays nothing.</summary>
+    /// <summary>The most loop sources there are at once; a loop request beyond them takes the oldest voice of its sound (see <see cref="StartLoop"/>).</summary>
     public const int MaxLoopSources = 16;
 
     /// <summary>The number of built-in tracks.</summary>
@@ -122,7 +122,6 @@ public partial class AudioManager : Singleton<AudioManager>
     private SoundEffect[]? indexedTable;
     private readonly Dictionary<string, SoundEffect> byName = new(StringComparer.Ordinal);
     private bool waitingForBundles;
-    private bool loopCapLogged;
     private bool subscribed;
     private Routine? pendingResume;
 
@@ -144,6 +143,7 @@ public partial class AudioManager : Singleton<AudioManager>
     {
         CheckSoundAndMusic();
         SceneManager.ActiveSceneChanged += ResetMusicVolume;
+        SceneManager.ActiveSceneChanged += NewBattleWarnings;
         subscribed = true;
     }
 
@@ -155,7 +155,11 @@ public partial class AudioManager : Singleton<AudioManager>
 
     protected override void OnDestroy()
     {
-        if (subscribed) SceneManager.ActiveSceneChanged -= ResetMusicVolume;
+        if (subscribed)
+        {
+            SceneManager.ActiveSceneChanged -= ResetMusicVolume;
+            SceneManager.ActiveSceneChanged -= NewBattleWarnings;
+        }
         subscribed = false;
     }
 
@@ -272,21 +276,21 @@ public partial class AudioManager : Singleton<AudioManager>
             positional.PlayAudio(FirstClip(entry), position.Value, volume);
             return;
         }
-        var source = SetSourceType(audioType);
-        if (source == null) return;
-        if (audioType == AudioType.Loop) HandOver(source, entry);
-        entry.source = source;
         if (audioType == AudioType.Loop)
         {
-            source.Clip = FirstClip(entry);
-            source.Play();
+            PlayLoop(entry, null);
+            return;
         }
-        else source.PlayOneShot(FirstClip(entry), volume);
+        var source = SetSourceType(audioType);
+        if (source == null) return;
+        entry.source = source;
+        source.PlayOneShot(FirstClip(entry), volume);
     }
 
     /// <summary>
     /// The source of a kind of sound. <see cref="AudioType.Loop"/>: the first loop source that is not playing,
-    /// else a new one while there are fewer than <see cref="MaxLoopSources"/>; none beyond that.
+    /// else a new one while there are fewer than <see cref="MaxLoopSources"/>; none beyond that (a looping sound
+    /// then takes a busy voice, see <see cref="StartLoop"/>).
     /// </summary>
     public AudioSource? SetSourceType(AudioType audioType)
     {
@@ -305,12 +309,7 @@ public partial class AudioManager : Singleton<AudioManager>
                     Log.WarningOnce("AudioManager.no-loop", "AudioManager: there is no loop source; looping sounds do not play");
                     return null;
                 }
-                if (loopAudioSource.Count >= MaxLoopSources)
-                {
-                    if (!loopCapLogged) Log.Warning($"AudioManager: all {MaxLoopSources} loop sources are playing; a further looping sound does not play");
-                    loopCapLogged = true;
-                    return null;
-                }
+                if (loopAudioSource.Count >= MaxLoopSources) return null;
                 return AddNewSource();
             default:
                 Log.WarningOnce("AudioManager.type." + (int)audioType, $"AudioManager: {(int)audioType} is not a kind of sound; nothing plays");
@@ -343,12 +342,6 @@ public partial class AudioManager : Singleton<AudioManager>
         return source;
     }
 
-    // A loop source given to a new sound no longer belongs to the sound that played on it before.
-    private void HandOver(AudioSource source, SoundEffect next)
-    {
-        foreach (var entry in soundEffects)
-            if (entry != null && entry != next && ReferenceEquals(entry.source, source)) entry.source = null;
-    }
 
     private static AudioSource? Fixed(AudioSource? source, AudioType audioType)
     {

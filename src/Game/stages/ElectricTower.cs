@@ -4,6 +4,7 @@ using Engine;
 using Game.BattleUI;
 using Game.Enemies;
 using Game.Foundation;
+using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Stages;
@@ -122,6 +123,9 @@ public class ElectricTower : Enemy
     /// <summary>The type-1 beams, one per attack.</summary>
     public ThunderAttack[] thunderAttack = [];
 
+    // The one loop of the tower's beams.
+    private SoundLoop? beamLoop;
+
     public float posX;
     public float posY;
     public PlayerPing? missionPing;
@@ -165,6 +169,8 @@ public class ElectricTower : Enemy
         schedulerId = MissionBuildings.Id(SchedulerPrefix, this);
         towerType = TowerType;
         allowRelocate = false;
+        // The tower's beams share one loop: it sounds while any of them is on.
+        ThunderAttack.ShareLoop(thunderAttack, ref beamLoop);
         CancelRelocate();
         isBoss = false;
         InitStats();

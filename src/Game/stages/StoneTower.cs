@@ -107,6 +107,9 @@ public class StoneTower : Enemy
     public float posX;
     public float posY;
     public ThunderAttack[] thunderAttack = [];
+
+    // The one loop of the tower's beams.
+    private SoundLoop? beamLoop;
     public GameObject? electricGeyserPrefab;
     public BoundingBoxTracker? boundingBox;
     public Sprite? electricBall;
@@ -137,6 +140,8 @@ public class StoneTower : Enemy
         CancelRelocate();
         electricBallsArray = new List<GameObject>();
         isBoss = false;
+        // The tower's beams share one loop: it sounds while any of them is on.
+        ThunderAttack.ShareLoop(thunderAttack, ref beamLoop);
         InitStats();
         Globals.numberOfEnemies++;
         if (healthBar != null) healthBar.GameObject.SetActive(true);

@@ -87,6 +87,33 @@ public sealed class ElectricMissionSimulationTests(BuiltTables content) : Electr
     }
 
     [Fact]
+    public void The_stone_towers_eight_beams_sound_one_loop_that_ends_with_the_last_beam()
+    {
+        AudioClips.Register(AudioClip.Create(Laser.SOUND_LOOP, new float[800], 1, 8000));
+        InPlay(StoneTower1Stage);
+        PlayerAway();
+        var tower = Find<StoneTower>();
+        var audio = Game.Presentation.AudioManager.instance!;
+        var beams = tower.thunderAttack.Select(t => t.laserObj!).ToArray();
+        Assert.Equal(8, beams.Length);
+        int mostOn = 0, framesOn = 0, framesOffAfter = 0;
+        for (var f = 0; f < 14 * 30; f++)
+        {
+            Frames(1);
+            var on = beams.Count(b => b.isActive && b.GameObject.ActiveInHierarchy);
+            var loops = audio.loopAudioSource.Count(s => s.IsPlaying && s.Clip?.Name == Laser.SOUND_LOOP);
+            Assert.Equal(on > 0 ? 1 : 0, loops);
+            mostOn = Math.Max(mostOn, on);
+            if (on > 0) framesOn++;
+            else if (framesOn > 0) framesOffAfter++;
+        }
+        // The whole star was on at once, and went off again, silent.
+        Assert.Equal(8, mostOn);
+        Assert.True(framesOn > 30 && framesOffAfter > 0, $"{framesOn} frames on, {framesOffAfter} off after");
+        Assert.DoesNotContain(Logs, l => l.Text.Contains("loop sources are playing", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_type_2_stone_tower_fires_rings_raises_geyser_rows_and_its_end_wins()
     {
         InPlay(StoneTower2Stage);

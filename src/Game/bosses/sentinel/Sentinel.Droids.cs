@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Game.Enemies;
 using Game.Foundation;
+using Game.Presentation;
 
 namespace Game.Bosses;
 
@@ -32,6 +33,9 @@ public partial class Sentinel
     /// <summary>One pattern: which droids fire after which delay, and when the next pattern comes.</summary>
     public readonly record struct DroidPattern(IReadOnlyList<(int Droid, float Delay)> Shots, float Next);
 
+    // The one loop of the droids' beams.
+    private SoundLoop? droidLoop;
+
     /// <summary>Seventeen droids on each side of the player, from the top down; the first pattern 5 s later.</summary>
     public void CreateLaserDroid()
     {
@@ -46,6 +50,8 @@ public partial class Sentinel
                 var y = Globals.UPPERBOUNDARY + Globals.DesignToWorld(DROID_TOP_DESIGN - DROID_SPACING_DESIGN * k);
                 // The droid's own set-up initialises it; an earlier plain one would keep the chasing bot's.
                 bot.InitAsLaserDroids(new Vector2(x, y), left);
+                // The droids' beams share one loop: it sounds while any of them fires.
+                if (bot.laserObj != null) bot.laserObj.sharedLoop = droidLoop ??= new SoundLoop(Laser.SOUND_LOOP);
                 bot._allowKillPoint = false;
                 laserDroidArray.Add(bot);
             }

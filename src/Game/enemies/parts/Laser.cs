@@ -66,8 +66,16 @@ public class Laser : Behaviour
     /// <summary>For owners that keep a list of beams; the beam never reads it.</summary>
     public bool isInUse;
 
+    /// <summary>The loop the beam sounds through when its structure gives its beams one to share; without one it loops on its own.</summary>
+    public SoundLoop? sharedLoop;
+
     // The skeleton had no animation state at set-up: the beam stays off.
     private bool broken;
+
+    // The beam's own loop, made when it first sounds without a shared one.
+    private SoundLoop? ownLoop;
+
+    private SoundLoop Loop => sharedLoop ?? (ownLoop ??= new SoundLoop(SOUND_LOOP));
 
     public double setDamage
     {
@@ -105,27 +113,45 @@ public class Laser : Behaviour
     public void SetAllowShrink(bool shrink) => _allowShrink = shrink;
 
     /// <summary>
-    /// Records the state; only with sound allowed does it act: on shows the beam, starts its step and loops
-    /// "laserLooped"; off stops the step, hides the beam and stops that sound. Asking for the current state does nothing.
+    /// Records the state; only with sound allowed does it act: on shows the beam, starts its step and holds its
+    /// "laserLooped" loop; off stops the step, hides the beam and lets the loop go, which ends only when no other
+    /// beam sharing it holds it. Asking for the current state does nothing.
     /// </summary>
     public void SetIsActive(bool val)
     {
         if (val == isActive) return;
         isActive = val;
         if (!_allowSound || broken) return;
-        var audio = AudioManager.TryGetInstance;
         if (val)
         {
             GameObject.SetActive(true);
             scheduleUpdate = true;
-            if (audio != null) audio.PlaySound(AudioType.Loop, SOUND_LOOP, 1f);
+            Loop.Hold(this);
         }
         else
         {
             scheduleUpdate = false;
+            ReleaseLoop();
             GameObject.SetActive(false);
-            if (audio != null) audio.StopSoundEffectByName(SOUND_LOOP);
         }
+    }
+
+    /// <summary>Whether the beam holds its loop now.</summary>
+    public bool HoldsLoop => (sharedLoop != null && sharedLoop.IsHeldBy(this)) || (ownLoop != null && ownLoop.IsHeldBy(this));
+
+    // A sounding beam that is switched off with its object (its owner gone or hidden) lets its loop go, and takes
+    // it up again when the object comes back on still switched on.
+    protected override void OnEnable()
+    {
+        if (isActive && _allowSound && !broken) Loop.Hold(this);
+    }
+
+    protected override void OnDisable() => ReleaseLoop();
+
+    private void ReleaseLoop()
+    {
+        sharedLoop?.Release(this);
+        ownLoop?.Release(this);
     }
 
     /// <summary>The beam's length and width; both impact glows take the width as their size.</summary>

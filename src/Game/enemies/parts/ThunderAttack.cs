@@ -199,6 +199,15 @@ public class ThunderAttack : Behaviour
 
     public Laser? GetLaser() => laserObj;
 
+    /// <summary>Gives every beam of a structure the one loop they sound through (made on first use).</summary>
+    public static SoundLoop ShareLoop(ThunderAttack?[] beams, ref SoundLoop? loop)
+    {
+        loop ??= new SoundLoop(Laser.SOUND_LOOP);
+        foreach (var beam in beams)
+            if (beam != null && beam.laserObj != null) beam.laserObj.sharedLoop = loop;
+        return loop;
+    }
+
     // The switch-on of the armed beam.
     private void SwitchOn()
     {
