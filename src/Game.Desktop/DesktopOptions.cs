@@ -34,6 +34,9 @@ public sealed class DesktopOptions
                                battle controller's victory runs); with --screenshot the picture is taken
                                5 s after the result screen opens
           --seed N             seed the shared random source, so the same seed and input give the same run
+          --audio-out FILE     (with --headless) mix what the run would play and write it to the WAV file FILE;
+                               the summary line gains musicRms= (the music over the first battle's first 5 s),
+                               soundRms= (the whole mix) and explosionSounds=
           --log-trace KIND     open the log trace KIND at start: screen (the lines over the game), file
                                ("Log.html" in the persistent folder) or console
           --channel NAME       run as the publisher channel NAME (Sarvo: 6, Lunor: 7) in place of the channel
@@ -73,6 +76,9 @@ public sealed class DesktopOptions
     public int Frames { get; private set; } = -1;
 
     public string? Screenshot { get; private set; }
+
+    /// <summary>The WAV file a headless run writes its mix to.</summary>
+    public string? AudioOut { get; private set; }
 
     /// <summary>The packaged content folder given on the command line, or null for the default.</summary>
     public string? ContentFolder { get; private set; }
@@ -204,6 +210,10 @@ public sealed class DesktopOptions
                     if (!TryValue(args, ref i, arg, out var shot, out error)) return null;
                     o.Screenshot = shot;
                     break;
+                case "--audio-out":
+                    if (!TryValue(args, ref i, arg, out var wav, out error)) return null;
+                    o.AudioOut = wav;
+                    break;
                 case "--check-image":
                     if (!TryValue(args, ref i, arg, out var image, out error)) return null;
                     o.CheckImage = image;
@@ -280,6 +290,11 @@ public sealed class DesktopOptions
                 return null;
             }
             o.Channel = simulated;
+        }
+        if (o.AudioOut != null && !o.Headless)
+        {
+            error = "--audio-out mixes a headless run; add --headless (the window plays through the sound card)";
+            return null;
         }
         if (o.Testbed && o.ContentFolder != null)
         {

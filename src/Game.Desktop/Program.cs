@@ -57,6 +57,7 @@ static int RunHeadless(DesktopOptions options)
     if (options.Screenshot is not null)
         Console.WriteLine($"screenshots need the window; --screenshot {options.Screenshot} is ignored with --headless");
     Runtime.Initialize(new HeadlessBackend());
+    AudioOut.Start(options);
     RunReport.StartDrive(options);
     using var boot = StartScene(out var failed);
     if (failed) return 1;
@@ -71,6 +72,7 @@ static int RunHeadless(DesktopOptions options)
         var ahead = frame * Time.HeadlessStep - clock.Elapsed.TotalSeconds;
         if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     });
+    AudioOut.Finish();
     return 0;
 }
 

@@ -40,6 +40,7 @@ public static class RunReport
     {
         Frames++;
         Drive?.AfterFrame();
+        AudioOut.AfterFrame();
     }
 
     /// <summary>Ends the drive (its unused options log their line) and gives the summary line.</summary>

@@ -26,6 +26,11 @@ public partial class AudioManager
 
     // ---------------- music ----------------
 
+    private static readonly HashSet<string> TrackClipNames = new(Enum.GetNames<Track>(), StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Whether a clip is one of the built-in tracks (clips from the bundles carry lower-cased names).</summary>
+    public static bool IsTrackClip(AudioClip clip) => TrackClipNames.Contains(clip.Name);
+
     /// <summary>Asks the Lua layer's sound manager to play the music of <paramref name="soundID"/>; nothing when it has no such function.</summary>
     public void PlayMusic(int soundID)
     {

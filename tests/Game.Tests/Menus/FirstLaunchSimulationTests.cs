@@ -106,6 +106,27 @@ public sealed class FirstLaunchSimulationTests : BootTestBase
     }
 
     [Fact]
+    public void The_tutorial_battles_first_seconds_carry_its_music_in_the_headless_mix()
+    {
+        var mixer = new AudioMixer { IsMusic = AudioManager.IsTrackClip };
+        StartAtSplash();
+        Audio.SetDevice(mixer);
+        StepUntil(() => SceneManager.ActiveScene.Name == VideoScene.SceneName, 5);
+        StepFrames(10);
+        Press(Key.Escape);
+        StepUntil(() => GameManager.instance != null && SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 10);
+        var start = mixer.Seconds;
+        StepFrames(4 * 30);
+        var music = mixer.MusicRms(start, 4);
+        Assert.True(music > AudibleRms, $"the tutorial's music has an RMS of {music:0.0000}");
+        Assert.True(mixer.Heard("gameplaymusic") is { Voices: 1 });
+        lock (Logs) Assert.DoesNotContain(Logs, l => l.Text.Contains("plays as silence", StringComparison.Ordinal) || l.Text.StartsWith("audio mixer:", StringComparison.Ordinal));
+    }
+
+    /// <summary>The RMS above which a mix counts as heard.</summary>
+    public const double AudibleRms = 0.01;
+
+    [Fact]
     public void A_later_launch_goes_from_the_splash_to_the_login_scene_and_a_second_load_of_it_starts_no_second_chain()
     {
         Prefs.SetInt(SplashManager.FirstLaunchKey, 0);

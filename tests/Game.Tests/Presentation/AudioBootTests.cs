@@ -43,6 +43,36 @@ public sealed class AudioBootTests : BootTestBase, IDisposable
     }
 
     [Fact]
+    public void The_first_missions_first_seconds_carry_its_music_and_a_kill_adds_an_explosion_in_the_headless_mix()
+    {
+        var mixer = new AudioMixer { IsMusic = AudioManager.IsTrackClip };
+        GameSceneBuilder.Register();
+        Serve(Packages.V1);
+        Boot(Packages.V1);
+        Audio.SetDevice(mixer);
+        StepUntil(() => GameManager.instance != null && SceneManager.ActiveScene.Name == GameSceneBuilder.SceneName, 30);
+        var start = mixer.Seconds;
+        StepFrames(3 * 30);
+        var music = mixer.MusicRms(start, 3);
+        Assert.True(music > Menus.FirstLaunchSimulationTests.AudibleRms, $"mission 1's music has an RMS of {music:0.0000}");
+        Assert.Null(mixer.HeardClips.FirstOrDefault(IsExplosion));
+
+        var gm = GameManager.instance!;
+        var enemy = gm.SpawnEnemy("KALDORIN1", new System.Numerics.Vector2(gm.player!.Transform.Position.X + 5f, gm.player.Transform.Position.Y))!;
+        StepFrames(2);
+        var killedAt = mixer.Seconds;
+        enemy.stats.health = -1;
+        gm.physicsManager!.DestroyEnemy(enemy);
+        StepFrames(30);
+        var explosion = mixer.HeardClips.Where(IsExplosion).Select(mixer.Heard).FirstOrDefault();
+        Assert.NotNull(explosion);
+        Assert.True(explosion.FirstFrame >= killedAt * mixer.SampleRate && explosion.Rms > 0.01, $"the explosion began at {explosion.FirstFrame} with an RMS of {explosion.Rms:0.0000}");
+        Assert.True(mixer.Rms(killedAt, 0.5) > mixer.Rms(start, 3), "the kill made the mix louder");
+    }
+
+    private static bool IsExplosion(string clip) => clip.StartsWith("explosion", StringComparison.OrdinalIgnoreCase);
+
+    [Fact]
     public void The_boot_scenes_manager_plays_on_in_the_battle_heard_by_the_boot_roots_listener()
     {
         GameSceneBuilder.Register();
