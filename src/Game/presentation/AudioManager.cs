@@ -342,7 +342,6 @@ public partial class AudioManager : Singleton<AudioManager>
         return source;
     }
 
-
     private static AudioSource? Fixed(AudioSource? source, AudioType audioType)
     {
         if (source != null) return source;

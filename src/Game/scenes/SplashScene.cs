@@ -32,7 +32,8 @@ public static class SplashScene
 
     /// <summary>
     /// At the boot scene: when the scenes before it ran on the built-in copies, the table reader goes back to the
-    /// "pb" bundle and the loaders kept from those scenes are dropped, so later battles read the full tables.
+    /// "pb" bundle and the loaders kept from those scenes are dropped, so later battles read the full tables; the
+    /// clips taken from the packaged folder are let go, so the sound bundles of the update give them.
     /// </summary>
     public static void EndBuiltinContent()
     {
