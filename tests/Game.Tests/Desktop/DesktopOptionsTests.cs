@@ -46,10 +46,12 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal("frame 9: key D up", o.InputScript[8].Description);
         Assert.True(TestDrive.IsWanted(o));
 
+        Assert.Equal("mix.wav", DesktopOptions.Parse(["--headless", "--audio-out", "mix.wav"], out _)!.AudioOut);
         var plain = DesktopOptions.Parse(["--headless"], out _)!;
         Assert.False(plain.Autostart || plain.HoldFire || plain.Testbed);
         Assert.Null(plain.Seed);
         Assert.Empty(plain.Spawns);
+        Assert.Null(plain.AudioOut);
         Assert.False(TestDrive.IsWanted(plain));
     }
 
@@ -67,6 +69,8 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData("--testbed", "--fast", "unknown option '--fast'")]
     [InlineData("--log-trace", "disk", "--log-trace: unknown trace 'disk' (known: screen, file, console)")]
     [InlineData("--log-trace", null, "--log-trace needs a value")]
+    [InlineData("--audio-out", "mix.wav", "--audio-out mixes a headless run; add --headless")]
+    [InlineData("--audio-out", null, "--audio-out needs a value")]
     [InlineData("--fixture", "fog", "--fixture: unknown fixture 'fog' (known: render, ui, buttons, water, explosions, blur, shop, shop-equipment)")]
     public void ABadCommandLineIsRefusedWithItsReason(string flag, string? value, string message)
     {
