@@ -15,6 +15,7 @@ namespace Game.Tests.Content;
 /// row or the module names, and every built-in track, is a clip the sound folder gives; every sound the code plays by
 /// name is an entry of the named sound table. A failure lists all that is missing.
 /// </summary>
+[Collection("Game")]
 public sealed class SoundNamesContentTests
 {
     private static readonly string ContentDir = Packages.Source;
