@@ -189,6 +189,44 @@ public sealed class LoopTests : NetTestBase
     }
 
     [Fact]
+    public void A_link_closed_for_an_oversized_frame_is_reconnected_at_the_next_heartbeat_check()
+    {
+        Eval("LoginModule.heartbeat = false closes = 0 function Main_OnConnectClose() closes = closes + 1 end");
+        Premier.RegisterLuaModule(2, "OnNet");
+        Client.ReConnectOnHeartBeat = true;
+        using var server = new LoopbackServer();
+        var first = ConnectTo(server);
+
+        first.Write([0x01, 0x20, 1, 2, 3]);
+        StepUntil(() => Eval("return closes") is 1L, "the close");
+        Assert.False(Net.IsConnected());
+        Clock.Advance(TimeSpan.FromSeconds(10));
+        StepUntil(() => Calls == "OnConnected,OnConnected", "the second connection");
+
+        Assert.Contains(Logs, l => l.Level == LogLevel.Error && l.Text.Contains("length 8193", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.Text == "TcpRcClient:心跳检测:已断线。断线重连已开启，因此发起重连。");
+        var second = server.Accept();
+        second.Write(ServerFrames.Plain(2, 7, [1, 2, 3]));
+        StepUntil(() =>
+        {
+            Premier.ProcessNetMessage();
+            return Received().Count == 1;
+        }, "the frame of the second connection");
+        Assert.Equal(7L, Received()[0].Action);
+        Assert.Equal([1, 2, 3], Received()[0].Data);
+
+        // A close the scripts ask for stays closed.
+        Net.Close();
+        for (var check = 0; check < 3; check++)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(10));
+            Step(2);
+        }
+        Assert.Equal("OnConnected,OnConnected", Calls);
+        Assert.False(Net.IsConnected());
+    }
+
+    [Fact]
     public void A_lost_line_without_reconnection_warns_and_clears_the_login()
     {
         Eval("LoginModule.heartbeat = false");
