@@ -169,15 +169,7 @@ public sealed class LoopTests : NetTestBase
         Assert.Contains(Logs, l => l.Level == LogLevel.Warning && l.Text == "TcpRcClient:心跳检测:已断线。断线重连已开启，因此发起重连。");
         Assert.Contains(Logs, l => l.Text == "第 1 次连接, 允许的最大重连次数: -1");
         Assert.Equal(3, Client.MaxTryConnectTimes);
-        var second = server.Accept();
-        second.Write(ServerFrames.Plain(2, 7, [1, 2, 3]));
-        StepUntil(() =>
-        {
-            Premier.ProcessNetMessage();
-            return Received().Count == 1;
-        }, "the frame of the second connection");
-        Assert.Equal(7L, Received()[0].Action);
-        Assert.Equal([1, 2, 3], Received()[0].Data);
+        SecondConnectionDeliversAFrame(server);
 
         // The earlier limit is back: a later connect to a stopped server ends in the timeout.
         server.Stop();
@@ -205,15 +197,7 @@ public sealed class LoopTests : NetTestBase
 
         Assert.Contains(Logs, l => l.Level == LogLevel.Error && l.Text.Contains("length 8193", StringComparison.Ordinal));
         Assert.Contains(Logs, l => l.Text == "TcpRcClient:心跳检测:已断线。断线重连已开启，因此发起重连。");
-        var second = server.Accept();
-        second.Write(ServerFrames.Plain(2, 7, [1, 2, 3]));
-        StepUntil(() =>
-        {
-            Premier.ProcessNetMessage();
-            return Received().Count == 1;
-        }, "the frame of the second connection");
-        Assert.Equal(7L, Received()[0].Action);
-        Assert.Equal([1, 2, 3], Received()[0].Data);
+        SecondConnectionDeliversAFrame(server);
 
         // A close the scripts ask for stays closed.
         Net.Close();
@@ -321,6 +305,20 @@ public sealed class LoopTests : NetTestBase
         Assert.False(Net.IsConnected());
         Assert.Equal(-2, Net.cur_recv_len_);
         Net.messages_ = new Queue<byte[]>();
+    }
+
+    // The reconnected link reads a frame whole: nothing of the first connection is left in the reassembly.
+    private void SecondConnectionDeliversAFrame(LoopbackServer server)
+    {
+        var second = server.Accept();
+        second.Write(ServerFrames.Plain(2, 7, [1, 2, 3]));
+        StepUntil(() =>
+        {
+            Premier.ProcessNetMessage();
+            return Received().Count == 1;
+        }, "the frame of the second connection");
+        Assert.Equal(7L, Received()[0].Action);
+        Assert.Equal([1, 2, 3], Received()[0].Data);
     }
 
     private static void AssertFrame(byte[] frame, int module, int action, string payload)
