@@ -107,8 +107,8 @@ public static class InputScript
                     throw new ScriptException($"\"pad\" must be 0 to {InputState.MaxGamepads - 1}");
                 continue;
             }
-            if (!Changes.Contains(member.Name)) throw new ScriptException($"unknown change \"{member.Name}\" (known: {string.Join(", ", Changes)})");
-            if (change != null) throw new ScriptException($"two changes, \"{change}\" and \"{member.Name}\"; an entry makes one");
+            if (!Changes.Contains(member.Name)) throw new ScriptException($"unknown change \"{Echo(member.Name)}\" (known: {string.Join(", ", Changes)})");
+            if (change != null) throw new ScriptException($"two changes, \"{change}\" and \"{Echo(member.Name)}\"; an entry makes one");
             change = member.Name;
         }
         if (change == null) throw new ScriptException("no change (one of " + string.Join(", ", Changes) + ")");
@@ -203,9 +203,16 @@ public static class InputScript
         // Names only: a number would slip through the enum parser.
         var match = name == null ? null : Enum.GetNames<T>().FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
         if (match == null || match == "None")
-            throw new ScriptException($"\"{change}\" names the unknown {typeof(T).Name} {(name == null ? value.GetRawText() : "\"" + name + "\"")}");
+            throw new ScriptException($"\"{change}\" names the unknown {typeof(T).Name} {Echo(name == null ? value.GetRawText() : "\"" + name + "\"")}");
         return Enum.Parse<T>(match);
     }
+
+    /// <summary>The most characters of the script's own text that a refusal repeats.</summary>
+    public const int EchoLimit = 200;
+
+    // A refusal repeats at most the start of the offending text, so a huge entry makes a short line.
+    private static string Echo(string text) =>
+        text.Length <= EchoLimit ? text : string.Create(CultureInfo.InvariantCulture, $"{text[..EchoLimit]}… ({text.Length} characters)");
 
     private static Vector2 Pair(JsonElement value, string change, float min, float max)
     {

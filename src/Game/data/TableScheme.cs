@@ -93,7 +93,7 @@ public abstract class TableScheme<TScheme, TTable, TRow, TKey> : Singleton<TSche
         {
             loadFailure = new SchemeException(name + ".pb fail", e);
             var source = isReadResources ? "built-in resources" : "pb bundle";
-            Log.Error($"{name}.pb fail: {GetType().Name} could not load it from the {source} ({e.GetType().Name}: {e.Message}); its lookups fail until it is made anew");
+            Log.Error($"{name}.pb fail: {GetType().Name} could not load it from the {source} ({e.GetType().Name}: {e.Message}); its rows are absent and its lookups fail until it is made anew");
             throw loadFailure;
         }
 

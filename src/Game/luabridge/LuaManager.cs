@@ -22,12 +22,15 @@ namespace Game.LuaBridge;
 /// as Lua strings of those bytes, other objects through the binding layer. A result converts back the same
 /// way; a result of another kind gives the default of the asked type.
 /// </remarks>
-public sealed class LuaManager
+public sealed partial class LuaManager
 {
     static LuaManager() => ResetRegistry.Register(nameof(LuaManager), static () =>
     {
         instance_?.Destroy();
-        if (instance_ != null) instance_.StatelessScenes = false;
+        if (instance_ == null) return;
+        instance_.StatelessScenes = false;
+        instance_.InstructionBudget = LuaGuard.BudgetSetting();
+        instance_.MemoryLimit = LuaGuard.MemorySetting();
     }, ResetRegistry.Phase.StopWork);
 
     private const string TracebackKey = "game.lua.traceback";
@@ -42,6 +45,7 @@ public sealed class LuaManager
     private LuaFunctionHandle? m_OnSceneLoadedFunc;
     private int lookupRef;
     private int onErrorRef;
+    private LuaGuard? guard;
 
     private LuaManager()
     {
@@ -52,6 +56,21 @@ public sealed class LuaManager
 
     /// <summary>The state; null before <see cref="Create"/> and after <see cref="Destroy"/>.</summary>
     public NLua.Lua? LuaState_ { get; private set; }
+
+    /// <summary>
+    /// The Lua instructions one call from the game may run before it is stopped ("GAME_LUA_BUDGET", in millions;
+    /// about 0.3 s of work by default). Read by <see cref="Create"/>.
+    /// </summary>
+    public long InstructionBudget { get; set; } = LuaGuard.BudgetSetting();
+
+    /// <summary>The bytes the state may hold ("GAME_LUA_MEMORY_MB"; 256 MB by default). Read by <see cref="Create"/>.</summary>
+    public long MemoryLimit { get; set; } = LuaGuard.MemorySetting();
+
+    /// <summary>The bytes the state holds now; 0 without a state.</summary>
+    public long MemoryUsed => guard?.Used ?? 0;
+
+    /// <summary>The most bytes the state has held since it was made; 0 without a state.</summary>
+    public long MemoryPeak => guard?.Peak ?? 0;
 
     /// <summary>
     /// Makes and starts the state: the loader, the standard libraries, the registered classes, the protobuf
@@ -69,10 +88,11 @@ public sealed class LuaManager
         try
         {
             var state = lua.State;
+            guard = LuaGuard.Attach(state, InstructionBudget, MemoryLimit);
             // Lua strings hold UTF-8 text (the binding layer's default would be ASCII).
             state.Encoding = Encoding.UTF8;
             StartBridge(state);
-            LuaSandbox.Apply(state);
+            LuaSandbox.Apply(state, guard.StopMarkRef);
             LuaRegistration.Register(lua);
             OpenModule(state, "pb", LuaScripts.Pb);
             OpenModule(state, "bit", LuaScripts.Bit);
@@ -81,6 +101,8 @@ public sealed class LuaManager
         catch
         {
             lua.Dispose();
+            guard?.Dispose();
+            guard = null;
             throw;
         }
         LuaState_ = lua;
@@ -217,6 +239,10 @@ public sealed class LuaManager
         LuaState_ = null;
         dropped.Clear();
         lua.Dispose();
+        guard?.Dispose();
+        guard = null;
+        stopsInARow.Clear();
+        retired.Clear();
     }
 
     internal bool IsCurrent(NLua.Lua lua) => LuaState_ != null && ReferenceEquals(lua, LuaState_);
@@ -228,20 +254,26 @@ public sealed class LuaManager
 
     internal void Call<T1, T2, T3, T4>(NLua.Lua lua, int reference, string name, int count, T1 t1, T2 t2, T3 t3, T4 t4)
     {
+        if (IsRetired(name)) return;
         var state = lua.State;
         var top = state.GetTop();
         PushCall(lua, reference, count, t1, t2, t3, t4);
-        if (state.PCall(count, 0, top + 1) != LuaStatus.OK) throw Failure(lua, name, top);
+        var status = GuardedCall(state, count, 0, top + 1, out var overBudget);
+        if (status != LuaStatus.OK) throw Stopped(lua, name, top, status, overBudget, true);
+        Succeeded(name);
         CheckTop(state, name, top + 1);
         state.SetTop(top);
     }
 
     internal R? Invoke<R, T1>(NLua.Lua lua, int reference, string name, int count, T1 t1)
     {
+        if (IsRetired(name)) return default;
         var state = lua.State;
         var top = state.GetTop();
         PushCall<T1, NoArg, NoArg, NoArg>(lua, reference, count, t1, default, default, default);
-        if (state.PCall(count, 1, top + 1) != LuaStatus.OK) throw Failure(lua, name, top);
+        var status = GuardedCall(state, count, 1, top + 1, out var overBudget);
+        if (status != LuaStatus.OK) throw Stopped(lua, name, top, status, overBudget, true);
+        Succeeded(name);
         var result = Read<R>(lua);
         state.SetTop(top + 1);
         CheckTop(state, name, top + 1);
@@ -346,7 +378,8 @@ public sealed class LuaManager
             state.SetTop(top);
             throw new LuaCallException(target, why);
         }
-        if (state.PCall(0, 0, top + 1) != LuaStatus.OK) throw Failure(lua, target, top);
+        var status = GuardedCall(state, 0, 0, top + 1, out var overBudget);
+        if (status != LuaStatus.OK) throw Stopped(lua, target, top, status, overBudget, false);
         CheckTop(state, target, top + 1);
         state.SetTop(top);
     }

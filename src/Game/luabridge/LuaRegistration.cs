@@ -10,8 +10,9 @@ namespace Game.LuaBridge;
 /// The classes offered to the scripts, each as a Lua global of its simple name with its public fields,
 /// properties, methods, nested types and enumeration values. Only these are registered: the binding layer's
 /// general import of .NET types ("luanet") is removed once they are in place, so a script cannot name any
-/// other type. This is an interface, not a sandbox: every object still answers <c>GetType()</c> and the
-/// reflection behind it. What scripts may run rests on the signed version list of the start-up chain.
+/// other type. Reflection objects are opaque to the scripts: the type that <c>GetType()</c> answers can be
+/// handed to <c>AddComponent</c> and <c>GetComponent</c>, but no member of a type, an assembly, a module, a
+/// member or a parameter can be read or set.
 /// </summary>
 /// <remarks>
 /// Game classes and engine types are listed by name and registered when the program has them; a name the
@@ -100,10 +101,55 @@ public static class LuaRegistration
             script.Append(name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
         script.Append("luanet = nil\n");
         lua.DoString(script.ToString(), "=registration");
+        HideReflection(lua);
         foreach (var (name, _) in types)
         {
             if (lua[name] == null) Log.Error($"Lua registration: {name} could not be registered");
         }
+    }
+
+    /// <summary>
+    /// The binding layer gives each runtime type of object its own metatable, made when the first object of the
+    /// type is pushed. One object of every reflection kind is pushed here, and the member access of its metatable
+    /// is replaced by a refusal, so every later object of the kind is opaque.
+    /// </summary>
+    private static void HideReflection(NLua.Lua lua)
+    {
+        var state = lua.State;
+        var top = state.GetTop();
+        if (state.LoadString(RefuseReflection, "=reflection") != KeraLua.LuaStatus.OK || state.PCall(0, 1, 0) != KeraLua.LuaStatus.OK)
+            throw new InvalidOperationException("Lua registration: " + state.ToString(-1, false));
+        foreach (var sample in ReflectionSamples())
+        {
+            lua.Push(sample);
+            if (state.GetMetaTable(-1))
+            {
+                state.PushCopy(top + 1);
+                state.SetField(-2, "__index");
+                state.PushCopy(top + 1);
+                state.SetField(-2, "__newindex");
+                state.Pop(1);
+            }
+            state.Pop(1);
+        }
+        state.SetTop(top);
+    }
+
+    private const string RefuseReflection = "local error = error return function() error('reflection is not offered to the scripts', 2) end";
+
+    private static IEnumerable<object> ReflectionSamples()
+    {
+        var type = typeof(object);
+        var equals = type.GetMethod(nameof(Equals), [typeof(object)])!;
+        yield return type;
+        yield return type.Assembly;
+        yield return type.Module;
+        yield return equals;
+        yield return equals.GetParameters()[0];
+        yield return type.GetConstructor(Type.EmptyTypes)!;
+        yield return typeof(string).GetProperty(nameof(string.Length))!;
+        yield return typeof(string).GetField(nameof(string.Empty))!;
+        yield return typeof(AppDomain).GetEvent(nameof(AppDomain.ProcessExit))!;
     }
 
     /// <summary>

@@ -150,7 +150,7 @@ public sealed partial class Network
     /// <summary>
     /// Feeds the first <paramref name="recv_len"/> bytes of a received chunk to the reassembler. A length field
     /// above <see cref="MAX_RECV_LEN"/> cannot be reassembled and the stream has no mark to resume from: it is
-    /// logged, and the connection is closed as <see cref="OnConnectClose"/> closes it.
+    /// logged, and the connection is dropped (<see cref="DropConnection"/>): the heartbeat reconnects it.
     /// </summary>
     public void SplitPackage(byte[] recv_buff, int recv_len)
     {
@@ -231,7 +231,7 @@ public sealed partial class Network
     {
         Engine.Log.Error(why);
         ResetReassembly();
-        OnConnectClose();
+        DropConnection();
     }
 
     // The unpacking loop: one received chunk a frame into the reassembler, until cancelled.

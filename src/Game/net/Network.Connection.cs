@@ -62,15 +62,37 @@ public sealed partial class Network
     /// Stops the unpacking loop, the client's loops and its connection series, closes the socket, clears the
     /// login and resets the reassembly. The send queue, the received bytes and the frame queue stay.
     /// </summary>
-    public void Close()
+    public void Close() => CloseLink(keepWatch: false);
+
+    /// <summary>Closes the connection, then tells the scripts ("Main_OnConnectClose").</summary>
+    public void OnConnectClose()
+    {
+        Close();
+        CallLua(OnConnectCloseFunction, null);
+    }
+
+    /// <summary>
+    /// Closes a link the client gave up itself (its incoming bytes could not be read) and tells the scripts. The
+    /// heartbeat goes on, so the next check finds the link lost and reconnects it as it reconnects a lost one.
+    /// </summary>
+    internal void DropConnection()
+    {
+        CloseLink(keepWatch: true);
+        CallLua(OnConnectCloseFunction, null);
+    }
+
+    private void CloseLink(bool keepWatch)
     {
         Engine.Log.Info("Network:开始关闭网络连接");
         try
         {
             CTS_Receive.Cancel();
             TcpRcClient.StopTransfer();
-            TcpRcClient.CTS_HeartBeat.Cancel();
-            TcpRcClient.StopSeries();
+            if (!keepWatch)
+            {
+                TcpRcClient.CTS_HeartBeat.Cancel();
+                TcpRcClient.StopSeries();
+            }
             TcpRcClient.CloseSocket();
             TcpRcClient.Logined = false;
         }
@@ -82,13 +104,6 @@ public sealed partial class Network
         {
             ResetReassembly();
         }
-    }
-
-    /// <summary>Closes the connection, then tells the scripts ("Main_OnConnectClose").</summary>
-    public void OnConnectClose()
-    {
-        Close();
-        CallLua(OnConnectCloseFunction, null);
     }
 
     /// <summary>Whether the current socket is connected; false when there is none.</summary>

@@ -17,6 +17,7 @@ public sealed partial class Bootstrap
     public const string NetworkFailedText = "网络环境不佳，更新资源失败，请检查网络！";
     public const string RemoteListReadTip = "加载服务器版本信息文件完毕，开始加载本地版本信息文件";
     public const string PackageTooOldText = "您当前的游戏版本过低，请前往下载最新版本！";
+    public const string ChannelFileBrokenText = "游戏安装文件已损坏，请重新安装游戏。";
     public const string FileNameMapName = PackageFormat.FileNameMap;
 
     /// <summary>Set while a whole-package download has taken over start-up.</summary>
@@ -47,7 +48,8 @@ public sealed partial class Bootstrap
     /// <summary>
     /// The remote version list: after the channel file, the three list addresses are tried in turn (a list
     /// with a "versionurl" is replaced by the document there, which is not redirected again); a list counts
-    /// only when its detached signature verifies under the channel file's key. After three failures the
+    /// only when its detached signature verifies under the channel file's key; a channel file that gives no key
+    /// stops start-up behind the broken-install message at once. After three failures the
     /// network message shows, and after 1 s the round starts again. Then the map and the local lists.
     /// <paramref name="versionFilePath"/> is the packaged list's path that the zone-list start passes; the
     /// boot sequence passes none, and the list is read from the package by name either way.
@@ -55,6 +57,14 @@ public sealed partial class Bootstrap
     public IEnumerator LoadVersionRemote(string? versionFilePath)
     {
         yield return ReadChannelFile();
+        // Without the channel file's key no list can ever verify: asking the hosts again and again would only
+        // bury the channel file's own fault under failed signatures.
+        if (GameGlobal.versionListKey.Length == 0)
+        {
+            Log.Error($"{GameGlobal.channelFileName}: no \"versionListKey\", so no update list can be verified; start-up stops");
+            loadingUI?.ShowMsgBox(ChannelFileBrokenText, 1);
+            yield break;
+        }
         var attempt = 0;
         RemoteVersionList? list = null;
         var oneSecond = new WaitRealSeconds(1f);

@@ -17,8 +17,10 @@ public static partial class HotResManager
     public const string ResourcesFolderName = PackageFormat.ResourcesFolder;
     public const string PbFileExtension = PackageFormat.PbFileExtension;
 
+    // Every table of the "pb" bundle holds rows, so an empty file there is a broken one (a built-in copy may be
+    // empty by design: an empty table is no bytes at all).
     private static readonly Func<string, byte[]> DefaultPbSource = name =>
-        Pb_ != null ? ReadFromCached(Pb_, PbFolderName, name) : ReadLooseTableFile(PbFolderName, name);
+        Pb_ != null ? NotEmpty(ReadFromCached(Pb_, PbFolderName, name), name) : ReadLooseTableFile(PbFolderName, name);
     private static readonly Func<string, byte[]> DefaultResourcesSource = name => ReadLooseTableFile(ResourcesFolderName, name);
 
     private static Func<string, byte[]> pbSource = DefaultPbSource;
@@ -62,6 +64,9 @@ public static partial class HotResManager
         resourcesSource = DefaultResourcesSource;
         packagedFolder = null;
     }
+
+    private static byte[] NotEmpty(byte[] bytes, string name) =>
+        bytes.Length > 0 ? bytes : throw new InvalidDataException($"the file {name}{PbFileExtension} of the \"{PbFolderName}\" bundle is empty");
 
     private static byte[] Read(Func<string, byte[]> source, string fileName, string where)
     {

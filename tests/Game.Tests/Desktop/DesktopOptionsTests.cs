@@ -130,6 +130,23 @@ public sealed class DesktopOptionsTests : IDisposable
         else Assert.Contains(reason.Length > 0 ? reason : "not JSON", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("{{ \"frame\": 1, \"keyDown\": \"{0}\" }}")]
+    [InlineData("{{ \"frame\": 1, \"{0}\": true }}")]
+    [InlineData("{{ \"frame\": 1, \"keyDown\": \"A\", \"{0}\": true }}")]
+    [InlineData("{{ \"frame\": 1, \"keyDown\": [\"{0}\"] }}")]
+    public void ARefusedEntryRepeatsOnlyTheStartOfAHugeText(string entry)
+    {
+        var huge = new string('Q', 1 << 20);
+        var path = Script("[ " + string.Format(System.Globalization.CultureInfo.InvariantCulture, entry, huge) + " ]");
+
+        Assert.Null(DesktopOptions.Parse(["--input", path], out var error));
+
+        Assert.Contains("entry 0: ", error, StringComparison.Ordinal);
+        Assert.Contains(new string('Q', InputScript.EchoLimit - 2), error, StringComparison.Ordinal);
+        Assert.True(error.Length < path.Length + 600, $"the refusal is {error.Length} characters long");
+    }
+
     [Fact]
     public void AScriptChangesTheInputInTheFramesItNames()
     {

@@ -11,7 +11,8 @@ namespace Game.Tests.Menus;
 
 /// <summary>
 /// The HQ on the real world map with the sample Lua: its shop part opens the shop scene on the shop screen, and
-/// its survival part the survival scene, whose play starts a survival battle of the sample's survival stage.
+/// its survival part the survival scene, whose play starts a survival battle of the sample's survival stage. The map
+/// reads no table; the equipment table is read only when the sidekicks screen opens.
 /// </summary>
 [Collection("Game")]
 public sealed class HQSimulationTests : ShopTestBase, IClassFixture<BuiltTables>
@@ -114,5 +115,38 @@ public sealed class HQSimulationTests : ShopTestBase, IClassFixture<BuiltTables>
         Assert.Equal(MainMenuSceneBuilder.SceneName, Active);
         Assert.Contains("BattleManager.goToMain: 0", Infos);
         Assert.Empty(Errors);
+    }
+
+    // The tables read so far, in reading order.
+    private List<string> TablesRead() =>
+        Warnings.Where(w => w.EndsWith("pb succes", StringComparison.Ordinal)).Select(w => w[..^"pb succes".Length]).ToList();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_map_reads_no_table_and_the_sidekicks_screen_reads_the_equipment_table_naming_a_corrupt_one(bool corrupt)
+    {
+        var original = Game.Startup.HotResManager.PbSource;
+        if (corrupt) Game.Startup.HotResManager.PbSource = name => name == "Equipment" ? [0x0A, 0xFF, 0xFF, 0xFF, 0xFF, 0x07, 0x08] : original(name);
+        OpenMap(3);
+        Assert.Empty(TablesRead());
+        Assert.Empty(Errors);
+
+        ClickPart(Hq.sidekicksButton!);
+        Seconds(1f);
+
+        Assert.NotNull(MainMenuController.instance!.currentScreen!.GetComponent<SidekicksPanel>());
+        if (!corrupt)
+        {
+            Assert.Equal(["Equipment"], TablesRead());
+            Assert.Empty(Errors);
+            return;
+        }
+        // Named once, where it is read; what needed its rows says so, and the screen works on without them.
+        Assert.Empty(TablesRead());
+        var errors = Errors.ToList();
+        Assert.StartsWith("Equipment.pb fail: EquipmentScheme could not load it from the pb bundle (InvalidProtocolBufferException: ", errors[0], StringComparison.Ordinal);
+        Assert.Single(errors, e => e.Contains(".pb fail", StringComparison.Ordinal));
+        Assert.All(errors.Skip(1), e => Assert.Contains("is not in the Equipment table", e, StringComparison.Ordinal));
     }
 }

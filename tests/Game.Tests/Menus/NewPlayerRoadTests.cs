@@ -151,6 +151,10 @@ public sealed class NewPlayerRoadTests : BootTestBase, IDisposable
         Assert.Equal(0, Prefs.GetInt(SplashManager.FirstLaunchKey, 1));
         Assert.True(IndexOf("LoginModule.OnConnected") > IndexOf("去登陆场景"), "the sample Lua did not reach the game server");
         StepUntil(() => Premier.Instance.GetServerTime() > 0, 300);
+        // The whole road runs in the narrowed state, under the budget of its calls.
+        Assert.Equal("nil nil nil nil nil", LuaManager.Instance.LuaState_!.DoString(
+            "return table.concat({ type(io), type(debug), type(dofile), type(loadfile), type(os.remove) }, ' ')", "road")[0]);
+        Assert.Equal(Game.LuaBridge.LuaGuard.DefaultBudget, LuaManager.Instance.InstructionBudget);
 
         // The title's start: the cloud wipe and the landing on the HQ.
         StepFrames(120);

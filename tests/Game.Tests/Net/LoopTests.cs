@@ -169,15 +169,7 @@ public sealed class LoopTests : NetTestBase
         Assert.Contains(Logs, l => l.Level == LogLevel.Warning && l.Text == "TcpRcClient:心跳检测:已断线。断线重连已开启，因此发起重连。");
         Assert.Contains(Logs, l => l.Text == "第 1 次连接, 允许的最大重连次数: -1");
         Assert.Equal(3, Client.MaxTryConnectTimes);
-        var second = server.Accept();
-        second.Write(ServerFrames.Plain(2, 7, [1, 2, 3]));
-        StepUntil(() =>
-        {
-            Premier.ProcessNetMessage();
-            return Received().Count == 1;
-        }, "the frame of the second connection");
-        Assert.Equal(7L, Received()[0].Action);
-        Assert.Equal([1, 2, 3], Received()[0].Data);
+        SecondConnectionDeliversAFrame(server);
 
         // The earlier limit is back: a later connect to a stopped server ends in the timeout.
         server.Stop();
@@ -186,6 +178,36 @@ public sealed class LoopTests : NetTestBase
         Net.Connect();
         StepUntil(() => Calls.EndsWith("OnConnectTimeout", StringComparison.Ordinal), "OnConnectTimeout");
         Assert.Equal(4, Calls.Split(',').Count(c => c == "OnConnectError"));
+    }
+
+    [Fact]
+    public void A_link_closed_for_an_oversized_frame_is_reconnected_at_the_next_heartbeat_check()
+    {
+        Eval("LoginModule.heartbeat = false closes = 0 function Main_OnConnectClose() closes = closes + 1 end");
+        Premier.RegisterLuaModule(2, "OnNet");
+        Client.ReConnectOnHeartBeat = true;
+        using var server = new LoopbackServer();
+        var first = ConnectTo(server);
+
+        first.Write([0x01, 0x20, 1, 2, 3]);
+        StepUntil(() => Eval("return closes") is 1L, "the close");
+        Assert.False(Net.IsConnected());
+        Clock.Advance(TimeSpan.FromSeconds(10));
+        StepUntil(() => Calls == "OnConnected,OnConnected", "the second connection");
+
+        Assert.Contains(Logs, l => l.Level == LogLevel.Error && l.Text.Contains("length 8193", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.Text == "TcpRcClient:心跳检测:已断线。断线重连已开启，因此发起重连。");
+        SecondConnectionDeliversAFrame(server);
+
+        // A close the scripts ask for stays closed.
+        Net.Close();
+        for (var check = 0; check < 3; check++)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(10));
+            Step(2);
+        }
+        Assert.Equal("OnConnected,OnConnected", Calls);
+        Assert.False(Net.IsConnected());
     }
 
     [Fact]
@@ -283,6 +305,20 @@ public sealed class LoopTests : NetTestBase
         Assert.False(Net.IsConnected());
         Assert.Equal(-2, Net.cur_recv_len_);
         Net.messages_ = new Queue<byte[]>();
+    }
+
+    // The reconnected link reads a frame whole: nothing of the first connection is left in the reassembly.
+    private void SecondConnectionDeliversAFrame(LoopbackServer server)
+    {
+        var second = server.Accept();
+        second.Write(ServerFrames.Plain(2, 7, [1, 2, 3]));
+        StepUntil(() =>
+        {
+            Premier.ProcessNetMessage();
+            return Received().Count == 1;
+        }, "the frame of the second connection");
+        Assert.Equal(7L, Received()[0].Action);
+        Assert.Equal([1, 2, 3], Received()[0].Data);
     }
 
     private static void AssertFrame(byte[] frame, int module, int action, string payload)
