@@ -87,6 +87,24 @@ public sealed class WhiteCatAndLaserRayTests : GunTestBase, IClassFixture<BuiltT
     }
 
     [Fact]
+    public void A_white_cats_gun_is_set_up_once_and_wears_one_multi_cannon_ring()
+    {
+        SampleRow(3701).AttackCount = 2;
+        Begin(3701);
+        Frames(3);
+        var cats = Skills.whiteCatList!.Select(c => c.player!).ToList();
+        Assert.Equal(2, cats.Count);
+        Assert.All(cats, c => Assert.Equal(1, Rings(c)));
+        Assert.Empty(Errors);
+    }
+
+    private static int Rings(Game.Player.PlayerController aircraft)
+    {
+        var node = aircraft.skeletonAnimationTran!;
+        return Enumerable.Range(0, node.ChildCount).Count(i => node.GetChild(i).GameObject.Name.StartsWith("MultiCanonEffect", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_count_of_0_makes_the_empty_list_and_resets_the_cat_count_and_without_the_template_no_cat_comes()
     {
         var row = SampleRow(3701);
