@@ -61,11 +61,30 @@ public sealed class ZulSidekickTests(BuiltTables content) : SidekickTestBase(con
         // Facing right the second bullet keeps the scale the pool gives it (1).
         Assert.Equal(secondScale, pair[1].Transform.LocalScale.X);
         Assert.All(pair, b => Assert.Equal(30f, b.Transform.ZRotation, 3));
-        // The move of 5000 design units lasts the flight time (a bullet's own lifetime of 3 s may end it first).
+        // The move of 5000 design units lasts the flight time.
         var from = pair[0].Transform.Position;
         Frames(30);
         var heading = new Vector2(MathF.Cos(MathF.PI / 6f), MathF.Sin(MathF.PI / 6f));
         Near(heading * (5000f / 103.632965f / seconds), Flat(pair[0].Transform.Position - from), 1e-3f);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_left_facing_zul_gun_kitty_bullet_flies_its_whole_four_seconds()
+    {
+        var k = Make<Zul_GunKitty>(SidekickType.GunKitty, s => s.damage = 10);
+        k.Transform.LocalScale = new Vector3(-0.5f, 0.5f, 1f);
+        Globals.mobileControls = false;
+        Globals.beginSidekickShoot = true;
+        Seconds(0.6f);
+        var before = Shared.playerBulletInUse.ToList();
+        k.Shoot();
+        var b = NewBullets(before)[0];
+        var from = b.Transform.Position;
+        Seconds(3.8f);
+        Assert.True(b.isInUse && b.GameObject.ActiveSelf, "the bullet ended before its flight did");
+        Assert.InRange(Vector2.Distance(Flat(from), Flat(b.Transform.Position)), 5000f / 103.632965f * 0.93f, 5000f / 103.632965f);
+        Assert.Equal(Bullet.DefaultDuration, b.duration);
         Assert.Empty(Errors);
     }
 
