@@ -88,6 +88,38 @@ public sealed class ZulSidekickTests(BuiltTables content) : SidekickTestBase(con
         Assert.Empty(Errors);
     }
 
+    // The pool's missiles go round between the music sidekick, the rocketeer (which sets only the survival time)
+    // and the hits that end them: each of the music sidekick's launches flies at speed 100 and ends after its 2 s.
+    [Fact]
+    public void The_zul_lyrrels_missiles_reused_from_the_shared_pool_keep_their_two_seconds_and_speed_100_at_every_launch()
+    {
+        var l = Make<Zul_Lyrrel>(SidekickType.Lyrrel, s => s.damage = 10);
+        var r = Make<Zul_Rocketeer>(SidekickType.Rockem, s => s.damage = 10);
+        Gm.physicsManager!.Enabled = true;
+        for (var i = 0; i < 6; i++) Chaser(PlayerAt.X + 3f + i, PlayerAt.Y + (i % 3) - 1f, 1e9);
+        Globals.beginSidekickShoot = true;
+        l.StartSidekick();
+        r.StartSidekick();
+        var wrong = new List<string>();
+        var flying = new Dictionary<PlayerMissile, int>();
+        var longest = 0;
+        for (var f = 0; f < 30 * 8; f++)
+        {
+            Frames();
+            foreach (var m in Shared.playerMissilesInUse.Where(m => m.Transform.LocalScale.X == 4f))
+            {
+                if (m.SurvivalTime != 2f || m.initSpeed != 100f || m.curSpeed != 100f) wrong.Add($"frame {f}: {m.SurvivalTime} s, speed {m.initSpeed}/{m.curSpeed}");
+                flying.TryAdd(m, f);
+                longest = Math.Max(longest, f - flying[m]);
+            }
+            foreach (var gone in flying.Keys.Where(m => !Shared.playerMissilesInUse.Contains(m)).ToList()) flying.Remove(gone);
+        }
+        Assert.True(l.ShotsFired > 5 && r.ShotsFired > 5, $"{l.ShotsFired} and {r.ShotsFired} launches");
+        Assert.Empty(wrong);
+        Assert.InRange(longest, 1, (int)((Zul_Lyrrel.MissileSeconds + 0.2f) * 30f));
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void The_zul_zapper_reaches_10_units_takes_its_limit_from_its_row_and_lays_lines_5_longer_than_the_link()
     {
