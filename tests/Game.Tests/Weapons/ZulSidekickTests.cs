@@ -136,6 +136,26 @@ public sealed class ZulSidekickTests(BuiltTables content) : SidekickTestBase(con
         Assert.True(z.zaplinesPool[1].zapline!.GetComponent<SpriteRenderer>()!.Enabled);
     }
 
+    // A monster row without DamageAdd (or with 1) would give a chain that strikes nobody.
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1d)]
+    public void A_zul_zapper_whose_row_gives_no_usable_chain_limit_strikes_one_enemy_a_chain_and_names_the_row(double? damageAdd)
+    {
+        var z = Make<Zul_Zapper>(SidekickType.Zapper, s => s.damage = 10);
+        var row = new Game.Data.MonsterNew.Types.Item { Id = "SK_NOCHAIN" };
+        if (damageAdd != null) row.DamageAdd = damageAdd.Value;
+        z.monsterNew = row;
+        z.SetMonsterData();
+        Assert.Equal(Zapper.MinChainLimit, z.maxAttackCount);
+        Assert.Contains(Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("\"SK_NOCHAIN\"", StringComparison.Ordinal));
+        var at = Flat(z.Transform.Position) + new Vector2(300f, 0f);
+        z.Transform.Position = new Vector3(at, 0f);
+        var enemies = new[] { 3f, 6f }.Select(d => Enemy(at.X + d, at.Y)).ToList();
+        z.Shoot();
+        Assert.Equal([0], Hits.Select(h => enemies.IndexOf(h.Enemy)));
+    }
+
     [Fact]
     public void The_zul_rocketeer_and_lyrrel_take_free_missiles_for_2_s_and_the_lyrrel_says_when_none_was_free()
     {
