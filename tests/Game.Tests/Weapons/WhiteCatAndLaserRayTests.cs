@@ -98,6 +98,29 @@ public sealed class WhiteCatAndLaserRayTests : GunTestBase, IClassFixture<BuiltT
         Assert.Empty(Errors);
     }
 
+    // The battle made the aircraft safe from beams (as a lesson does) and, after a boss kill, from every hit: the
+    // white cats that wake up then change neither.
+    [Fact]
+    public void White_cats_waking_up_leave_an_aircraft_the_battle_made_safe_unhittable()
+    {
+        Globals.allowPlayerHit = false;
+        Gm.player!.canHit = false;
+        var health = Gm.player.Stats.health;
+        SampleRow(3701).AttackCount = 3;
+        Begin(3701);
+        Frames(3);
+        Assert.Equal(3, Skills.whiteCatList!.Count);
+        Assert.False(Globals.allowPlayerHit);
+        Assert.False(Gm.player.canHit);
+        Gm.player.GotHit(50, false);
+        Assert.Equal(health, Gm.player.Stats.health);
+
+        // The next battle's own aircraft can be hit again.
+        GoToBattle(1);
+        Assert.True(Globals.allowPlayerHit);
+        Assert.Empty(Errors);
+    }
+
     private static int Rings(Game.Player.PlayerController aircraft)
     {
         var node = aircraft.skeletonAnimationTran!;
