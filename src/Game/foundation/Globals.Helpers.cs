@@ -107,6 +107,24 @@ public static partial class Globals
     }
 
     /// <summary>
+    /// The edges of the main camera's view on the plane of depth <paramref name="z"/> (where the player flies), in
+    /// world units, without making an array; false (the edges untouched) when there is no main camera.
+    /// </summary>
+    public static bool TryGetScreenBorderAt(float z, out float top, out float bottom, out float left, out float right)
+    {
+        top = bottom = left = right = 0f;
+        var camera = Camera.Main;
+        if (camera == null) return false;
+        var c = camera.Transform.Position;
+        var corner = camera.ViewportToWorldPoint(new Vector3(1f, 1f, MathF.Abs(z - c.Z)));
+        top = corner.Y;
+        bottom = c.Y - (corner.Y - c.Y);
+        left = c.X - (corner.X - c.X);
+        right = corner.X;
+        return true;
+    }
+
+    /// <summary>
     /// The edges of the main camera's view on the plane of depth 0 (at the camera's distance from it), in
     /// world units: [top, bottom, left, right]. Zeros, with an error line, when there is no main camera.
     /// </summary>

@@ -403,6 +403,8 @@ public partial class Coin : Behaviour
         isRemoving = false;
         isInUse = false;
         _isOrb = false;
+        // A scatter's multiplier is not left for the next pickup the pool makes of this one.
+        mult = 0f;
         var data = GameSharedData.Instance;
         if (data != null) data.RemoveCoinsFromList(this);
         isCollected = false;

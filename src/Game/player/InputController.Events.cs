@@ -111,8 +111,8 @@ public partial class InputController
 
     /// <summary>
     /// Animates the touch controls away at the end of a battle: the movement pad shrinks and then the whole
-    /// container goes; the shoot button (in the assist scheme) or the aim pad, the dash button after mission 1
-    /// and the special button of an equipped rear gun shrink and go.
+    /// container goes; the shoot button (in the assist scheme) or the aim pad, the dash button once the dash is
+    /// unlocked and the special button of an equipped rear gun shrink and go.
     /// </summary>
     public void HideMobileControlsHud()
     {
@@ -131,7 +131,9 @@ public partial class InputController
         }
         if (shootButton != null) shootButton.Transform.SetScale(1f);
         ShrinkAway(Globals.isAssistMode ? shootButton != null ? shootButton.GameObject : null : rightJoystickObj);
-        if (PlayerController.CurrentMission > 1) ShrinkAway(dashButton != null ? dashButton.GameObject : null, fromFull: true);
+        // The same rule as the dash itself: an unlocked dash's button goes (a charge shot may have shown it anyway).
+        var dash = dashButton != null ? dashButton.GameObject : null;
+        if (dashUnlocked || (dash != null && dash.ActiveSelf)) ShrinkAway(dash, fromFull: true);
         var gm = GameManager.instance;
         var rear = gm != null && gm.player != null ? gm.player.secondaryWeapon : null;
         if (rear != null && rear.IsEquipped()) ShrinkAway(specialAbilityButtonMobile != null ? specialAbilityButtonMobile.GameObject : null, fromFull: true);

@@ -175,8 +175,9 @@ public partial class PlayerController : Behaviour
 
     protected override void Awake()
     {
-        // A new craft can be hit again (the previous battle's victory made its craft unhittable).
-        Globals.allowPlayerHit = true;
+        // A new battle's craft can be hit again. A companion made during the battle leaves the battle's flag alone,
+        // so it cannot make the aircraft hittable where the battle had made it safe.
+        if (!IsCompanionOfBattle()) Globals.allowPlayerHit = true;
         var holder = Transform.Parent != null ? Transform.Parent.GameObject : GameObject;
         TaskWaiter = holder.GetOrAddComponent<EmptyComponent>();
         weapon = GetComponent<Weapon>();
@@ -188,6 +189,14 @@ public partial class PlayerController : Behaviour
         ChooseSkin();
         planeTransform = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
         InitStats();
+    }
+
+    // A craft made while the battle already has an aircraft of its own (a white-cat companion).
+    private bool IsCompanionOfBattle()
+    {
+        var gm = GameManager.instance;
+        var leader = gm != null ? gm.player : null;
+        return leader != null && leader != this;
     }
 
     // Finds the skin child named by the equipment row of the sent skin; the aircraft's body is that child.

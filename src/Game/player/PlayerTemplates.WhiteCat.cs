@@ -35,6 +35,8 @@ public static partial class PlayerTemplates
         var gun = go.AddComponent<Weapon>();
         gun.player = cat;
         gun.bulletSprites = WeaponsTemplates.GunSpriteLooks.Select(static look => (Sprite?)Looks.GetSprite(look)).ToArray();
+        // The companions' gun is a multi-cannon: it wears the cannon's ring.
+        gun.multiCanonEffectTemplate = Templates.Get(WeaponsTemplates.MultiCanonEffectKey);
         go.AddComponent<SecondaryWeapon>().player = cat;
 
         var plane = Templates.CreateChild(go, "Plane");

@@ -11,8 +11,8 @@ public static class LevelSidekicks
     /// <summary>
     /// The sidekicks the Lua layer chose, in its order, into the controller's <see cref="GameManager.levelSidekick"/>:
     /// each item id names a sidekick item whose monster row gives the sidekick's stats; the template is the one at
-    /// the item's group minus 901. Entries that name nothing usable are logged and skipped. The sidekicks start
-    /// with the battle.
+    /// the item's group minus 901. Entries that name nothing usable are logged and skipped. Each is set up at
+    /// once; the sidekicks start with the battle.
     /// </summary>
     public static void Spawn(GameManager gm)
     {
@@ -45,6 +45,8 @@ public static class LevelSidekicks
             sidekick.damage = monster.PhysicsAttack;
             levelSidekick.Add(sidekick);
             if (sidekick is Zul_Zapper zapper) zapper.SetMonsterData();
+            // Set up now: the battle may start it in this very frame, before its first frame would.
+            sidekick.SetUp();
         }
     }
 }

@@ -98,9 +98,10 @@ public sealed class ControllerTests(BuiltTables content) : BattleTestBase(conten
             Gm.HitWater(new Vector3(1f, 0f, 0f), 0.5f);
         }
         // The warm-up runs past the aircraft's one-off health-bar refresh 5 s after it starts, past two lifetimes
-        // of the debris, and past the sidekicks' first circling run (after a rest of 5 to 10 s), whose first steps
-        // grow the tween pool, so every pool has grown to what the firing needs.
-        for (var i = 0; i < 330; i++)
+        // of the debris, past the sidekicks' first circling run (after a rest of 5 to 10 s), whose first steps
+        // grow the tween pool, and past the first twenty seconds of the gun kitty's and the rocketeer's fire (their
+        // bullets fly 4 s, their missiles 20 s), so every pool has grown to what the firing needs.
+        for (var i = 0; i < 690; i++)
         {
             Fire();
             Frames();

@@ -102,24 +102,31 @@ public sealed class OverlayTests : ControlsTestBase
         Assert.True(Overlay.specialAbilityButtonMobileGlow!.ActiveSelf);
     }
 
+    // The dash button goes with the rest wherever the dash is unlocked (replaying mission 1 included); where the
+    // dash is locked it was never shown and stays hidden, whatever the mission number.
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(2, false)]
-    public void Hiding_the_controls_shrinks_them_away_and_the_dash_button_only_after_mission_1(int mission, bool dashStays)
+    [InlineData(1, 2)]
+    [InlineData(2, 2)]
+    [InlineData(1, 1)]
+    [InlineData(3, 0)]
+    public void Hiding_the_controls_shrinks_them_away_and_the_dash_button_by_the_dash_unlock(int mission, int completed)
     {
-        Build(mission, missionsCompleted: 2);
+        Build(mission, missionsCompleted: completed);
         Player.secondaryWeapon!.equipped = true;
         Progress.RearGun = 1;
         Overlay.SetSpecialAbility(true);
-        Assert.True(DashButton.ActiveSelf && Overlay.specialAbilityButtonMobile!.GameObject.ActiveSelf);
+        // The dash lesson shows the button once one mission is completed.
+        if (completed == 1) Overlay.SetDash(true);
+        Assert.Equal(completed > 0, DashButton.ActiveSelf);
+        Assert.True(Overlay.specialAbilityButtonMobile!.GameObject.ActiveSelf);
         Overlay.HideMobileControlsHud();
         Seconds(0.55f);
         Assert.False(Overlay.leftJoystickObj!.ActiveSelf);
         Assert.False(Overlay.mobileControlsContainer!.ActiveSelf);
         Assert.False(ShootButton.ActiveSelf);
         Assert.False(Overlay.specialAbilityButtonMobile!.GameObject.ActiveSelf);
-        Assert.Equal(dashStays, DashButton.ActiveSelf);
-        Assert.Equal(dashStays ? 1f : 0f, DashButton.Transform.LocalScale.X);
+        Assert.False(DashButton.ActiveSelf);
+        if (completed > 0) Assert.Equal(0f, DashButton.Transform.LocalScale.X);
     }
 
     [Fact]

@@ -275,4 +275,32 @@ public sealed class PickupTests(BuiltTables content) : CollisionPassTestBase(con
         Assert.Single(Pickups, c => c == again);
         Assert.False(again.IsCollected());
     }
+    [Fact]
+    public void A_pickup_scattered_with_a_multiplier_pops_out_as_a_plain_drop_when_the_pool_hands_it_out_again()
+    {
+        // The dragon's entry scatters its goods wider with a multiplier.
+        var at = PlayerAt + new Vector2(8f, 0f);
+        var go = ObjectPoolManager.Instance.GetItemFromPooler(DropModels.GoodsBox)!;
+        var scattered = go.GetComponent<Coin>()!;
+        scattered.SetCollectData(101, PhysicsManager.ItemSound, Row(101), Gm.player, 1, 0);
+        go.SetActive(true);
+        scattered.CreateWithLocationAndMultiplier(at.X, at.Y, 3f);
+        Pickups.Add(scattered);
+        Assert.Equal(3f, scattered.mult);
+        Seconds(0.2f);
+        scattered.Collected();
+        Seconds(0.3f);
+        Assert.False(scattered.GameObject.ActiveSelf);
+        Assert.Equal(0f, scattered.mult);
+
+        // Held where it pops out: collecting is off.
+        Bridge.canCollected = false;
+        var plain = Make(Row(101), at);
+        Assert.Same(scattered, plain);
+        Seconds(1.1f);
+        // A single plain drop moves at most 3 + 0.3 units, up or to the right.
+        var moved = Flat(plain) - at;
+        Assert.True(moved.Length() <= Coin.PopOutBase + 0.3f + 1e-3f && moved.X >= -1e-3f, $"moved {moved}");
+        Assert.Empty(Errors);
+    }
 }

@@ -33,25 +33,38 @@ public sealed class FlightModeTests : BattleTestBase, IClassFixture<BuiltTables>
     private static float Heading(Vector3 v) => MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
 
     [Fact]
-    public void A_reflect_bullet_below_the_sea_margin_turns_back_toward_the_player_and_one_outside_turns_every_frame()
+    public void A_reflect_bullet_fired_down_flies_past_the_player_to_the_screens_bottom_before_it_turns_back_and_one_outside_turns_every_frame()
     {
-        var border = Globals.GetScreenBorder();
+        // The battle camera has zoomed out to its play distance.
+        Seconds(6f);
         var player = Gm.player!.Transform.Position;
-        // Above the screen's bottom but under the margin of 15.5: it bounces.
-        var b = Take(Bullet.BulletType.ReflectButtle, new Vector3(player.X, border[1] + 10f, 0f), heading: -90f);
-        b.SetReflectBulletParam(5f, 3f);
+        var b = Take(Bullet.BulletType.ReflectButtle, player, heading: -90f);
+        b.SetReflectBulletParam(5f, 10f);
         Assert.False(b.isDestroyAfterCollision);
         Assert.Equal(-1f, b._reflectDirction.Y, 4);
-        Frames();
+        var start = b._reflectDirction;
+        var turnedAt = float.NaN;
+        for (var f = 0; f < 90 && float.IsNaN(turnedAt); f++)
+        {
+            var y = b.Transform.Position.Y;
+            Frames();
+            if (b._reflectDirction != start) turnedAt = y;
+        }
+        var border = Globals.GetScreenBorder();
+        // The edges are those of the view (the camera still settles by a hair).
+        Assert.Equal([border[0], border[1], border[2], border[3]], [b._topBorder, b._downBorder, b._leftBorder, b._rightBorder], (x, y) => MathF.Abs(x - y) < 0.01f);
+        // It turned at the bottom edge of the view (one frame's step of 1/3 unit), well below the player.
+        Assert.InRange(turnedAt, border[1] - 0.5f, border[1]);
+        Assert.True(player.Y - turnedAt > 5f);
         var toPlayer = Vector3.Normalize(Gm.player.Transform.Position - b.Transform.Position);
         Assert.True(Vector3.Dot(Vector3.Normalize(b._reflectDirction), toPlayer) > 0f);
-        Assert.Equal(border[1] + 15.5f, b._downBorder, 3);
 
         // Far outside the right edge: a new direction each frame until back inside.
         b.Transform.Position = new Vector3(border[3] + 50f, player.Y, 0f);
         var first = b._reflectDirction;
         Frames();
         Assert.NotEqual(first, b._reflectDirction);
+        Assert.Empty(Errors);
     }
 
     [Fact]

@@ -106,6 +106,24 @@ public sealed class PlainSidekickTests(BuiltTables content) : SidekickTestBase(c
         SkeletonLibrary.Get("sidekick_gunkitty")!.FindAnimation(Sidekick.IdleAnimationName)!.Events.First(e => e.Name == Sidekick.ShootEventName);
 
     [Fact]
+    public void A_gun_kitty_bullet_flies_its_whole_four_seconds_and_leaves_the_pools_lifetime_as_it_was()
+    {
+        var k = Make<GunKitty>(SidekickType.GunKitty);
+        Globals.nearestAliveEnemy = new Vector2(1000f, 0f);
+        k.StartSidekick();
+        var before = Shared.playerBulletInUse.ToList();
+        while (NewBullets(before).Count == 0) Frames();
+        var b = NewBullets(before)[0];
+        var from = b.Transform.Position;
+        Assert.Equal(Bullet.DefaultDuration, b.duration);
+        // Past the bullet's own 3 s it is still in flight, near the end of its 5000 design units.
+        Seconds(3.8f);
+        Assert.True(b.isInUse && b.GameObject.ActiveSelf, "the bullet ended before its flight did");
+        Assert.InRange(Vector2.Distance(Flat(from), Flat(b.Transform.Position)), 5000f / 103.632965f * 0.93f, 5000f / 103.632965f);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_gun_kitty_fires_on_its_idle_loops_events_once_started_and_not_while_the_controls_are_held()
     {
         var k = Make<GunKitty>(SidekickType.GunKitty);

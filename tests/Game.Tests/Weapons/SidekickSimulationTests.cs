@@ -93,6 +93,32 @@ public sealed class SidekickSimulationTests(BuiltTables content) : BattleTestBas
         Assert.Empty(Errors);
     }
 
+    // A regular mission leaves its overlay in the frame it opens, so the battle starts the sidekicks in the frame
+    // they were spawned. Mission 1's loadout (the gun kitty and the zapper), and the other kinds that set a pose.
+    [Theory]
+    [InlineData("2001|2005")]
+    [InlineData("2002|2003|2004")]
+    public void In_a_regular_mission_the_loadouts_sidekicks_are_set_up_before_the_start_and_the_fighters_fire_within_ten_seconds(string items)
+    {
+        SkeletonLibrary.LoadDirectory(Path.Combine(content.ContentDir, "skeletons"));
+        GoToBattle(1, items);
+        Assert.True(Gm.utilityMenu!.isExit && Globals.gameplayStarted);
+        var kicks = Gm.levelSidekick!;
+        Assert.Equal(items.Split('|').Length, kicks.Count);
+        // Each was set up once, before the start: registered once, and out of its menu pose.
+        Assert.Equal(kicks, Shared.sidekicksList);
+        Assert.All(kicks, k => Assert.True(k.isInitialized));
+        Frames();
+        Assert.All(kicks, k => Assert.NotEqual(Sidekick.MenuIdleAnimation, k.sidekickSkeleton!.GetCurrent(0)!.Animation.Name));
+        Assert.Equal(kicks.Count, Shared.sidekicksList.Count);
+
+        var fighters = kicks.Where(k => k is GunKitty or Rocketeer or Zapper).ToList();
+        Assert.NotEmpty(fighters);
+        for (var f = 0; f < 30 * 10 && fighters.Any(k => k.ShotsFired + k.Strikes == 0); f++) Frames();
+        Assert.All(fighters, k => Assert.True(k.ShotsFired + k.Strikes > 0, $"{k.GetType().Name} did not fire in ten seconds of play"));
+        Assert.Empty(Errors);
+    }
+
     private static bool IsAlive(EngineObject? o) => EngineObject.IsAlive(o);
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);

@@ -87,6 +87,47 @@ public sealed class WhiteCatAndLaserRayTests : GunTestBase, IClassFixture<BuiltT
     }
 
     [Fact]
+    public void A_white_cats_gun_is_set_up_once_and_wears_one_multi_cannon_ring()
+    {
+        SampleRow(3701).AttackCount = 2;
+        Begin(3701);
+        Frames(3);
+        var cats = Skills.whiteCatList!.Select(c => c.player!).ToList();
+        Assert.Equal(2, cats.Count);
+        Assert.All(cats, c => Assert.Equal(1, Rings(c)));
+        Assert.Empty(Errors);
+    }
+
+    // The battle made the aircraft safe from beams (as a lesson does) and, after a boss kill, from every hit: the
+    // white cats that wake up then change neither.
+    [Fact]
+    public void White_cats_waking_up_leave_an_aircraft_the_battle_made_safe_unhittable()
+    {
+        Globals.allowPlayerHit = false;
+        Gm.player!.canHit = false;
+        var health = Gm.player.Stats.health;
+        SampleRow(3701).AttackCount = 3;
+        Begin(3701);
+        Frames(3);
+        Assert.Equal(3, Skills.whiteCatList!.Count);
+        Assert.False(Globals.allowPlayerHit);
+        Assert.False(Gm.player.canHit);
+        Gm.player.GotHit(50, false);
+        Assert.Equal(health, Gm.player.Stats.health);
+
+        // The next battle's own aircraft can be hit again.
+        GoToBattle(1);
+        Assert.True(Globals.allowPlayerHit);
+        Assert.Empty(Errors);
+    }
+
+    private static int Rings(Game.Player.PlayerController aircraft)
+    {
+        var node = aircraft.skeletonAnimationTran!;
+        return Enumerable.Range(0, node.ChildCount).Count(i => node.GetChild(i).GameObject.Name.StartsWith("MultiCanonEffect", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_count_of_0_makes_the_empty_list_and_resets_the_cat_count_and_without_the_template_no_cat_comes()
     {
         var row = SampleRow(3701);

@@ -141,6 +141,9 @@ public partial class Weapon : Behaviour
     /// <summary>The running sector lasers.</summary>
     public IReadOnlyList<ViewModel.LaserShooter> SectorLaserShooters => sectorLaserShooters;
 
+    // Set by the first Init, so the start-up does not run it a second time.
+    private bool initDone;
+
     // The skill-up subscription (one per gun) and the active-and-enabled watch.
     private IDisposable? skillUpSubscription;
     private IDisposable? activeWatch;
@@ -157,7 +160,8 @@ public partial class Weapon : Behaviour
     {
         if (player == null) player = GetComponent<PlayerController>();
         if (!ReadBattleRows()) return;
-        Init();
+        // A white cat's set-up ran Init already (its row and its ring are in place): once is enough.
+        if (!initDone) Init();
         activeWatch = Observable.EveryValueChanged(this, static w => w.IsActiveAndEnabled)
             .Skip(1)
             .Subscribe(this, static (_, w) => w.StopAllLasers())
@@ -203,6 +207,7 @@ public partial class Weapon : Behaviour
     /// </summary>
     public void Init()
     {
+        initDone = true;
         InitBulletFlash();
         SetAnimComponents();
         InstantiateEffects();

@@ -16,9 +16,6 @@ public struct ProtonBulletSlot
 // rotating shield. Each has a set-up the skill calls after placing the bullet, and some a per-frame step.
 public partial class Bullet
 {
-    /// <summary>The reflect ring turns back this many world units above the bottom of the screen (the sea).</summary>
-    public const float ReflectBottomMargin = 15.5f;
-
     /// <summary>The reflect ring's spin in degrees per frame, and the range of the random sideways part of a bounce.</summary>
     public const float ReflectSpinPerFrame = 30f;
     public const float ReflectScatter = 10f;
@@ -107,12 +104,11 @@ public partial class Bullet
         if (!isInUse) return;
         reflectBulletDuration -= Time.DeltaTime;
         if (reflectBulletDuration <= 0f) ResetBullet();
-        var border = Globals.GetScreenBorder();
-        _topBorder = border[0];
-        _downBorder = border[1] + ReflectBottomMargin;
-        _leftBorder = border[2];
-        _rightBorder = border[3];
         var p = Transform.Position;
+        // The edges of what the camera shows where the player flies; without a camera the last edges stay.
+        if (Globals.TryGetScreenBorderAt(PlayerPosition(p).Z, out var top, out var bottom, out var left, out var right))
+            (_topBorder, _downBorder, _leftBorder, _rightBorder) = (top, bottom, left, right);
+        else Log.WarningOnce("Bullet.reflect.nocamera", "Bullet: no main camera; the reflect ring keeps its last screen edges");
         if (p.Y >= _topBorder || p.Y <= _downBorder || p.X >= _rightBorder || p.X <= _leftBorder) DoReflection();
         var dir = NormalisedOrZero(_reflectDirction);
         if (dir != Vector3.Zero) Transform.Position = Transform.Position + dir * _speed * Time.DeltaTime;

@@ -7,7 +7,7 @@ public class Lyrrel : Sidekick
 {
     protected override void Start()
     {
-        Init();
+        SetUp();
         if (player != null) player.SetMusicParticle(true);
     }
 

@@ -15,9 +15,10 @@ public class Mechanic : Sidekick
     /// <summary>The particles played at each repair.</summary>
     public ParticleSystem? mechParticle;
 
-    // The mechanic keeps the base Init and sets itself up here.
-    protected override void Start()
+    // The mechanic keeps the base Init and sets itself up here, once.
+    public override void SetUp()
     {
+        if (isInitialized) return;
         base.Init();
         var state = sidekickSkeleton != null ? sidekickSkeleton.AnimationState : null;
         if (state != null) state.SetMix(SelectAnimation, IdleAnimationName, SelectToIdleMix);

@@ -115,8 +115,15 @@ public class Sidekick : Behaviour
         player = gm != null ? gm.player : null;
     }
 
-    /// <summary>Every kind sets itself up once, before its first frame.</summary>
-    protected override void Start() => Init();
+    /// <summary>Every kind sets itself up once, before its first frame (at once when the battle already did it).</summary>
+    protected override void Start() => SetUp();
+
+    /// <summary>
+    /// The kind's own set-up (its <see cref="Init"/>; the mechanic's start-step set-up), once however often it is
+    /// called. The battle runs it when it spawns the mission's sidekicks, so that <see cref="StartSidekick"/> always
+    /// comes after it, even in the frame of the spawn.
+    /// </summary>
+    public virtual void SetUp() => Init();
 
     /// <summary>Begins the kind's attack; the base does nothing.</summary>
     public virtual void StartSidekick()

@@ -29,12 +29,19 @@ public static class SidekickShots
         return b;
     }
 
-    /// <summary>Shows the bullet, moves it by the offset over the seconds (linear, no shrinking) and puts it in flight.</summary>
+    /// <summary>
+    /// Shows the bullet, moves it by the offset over the seconds (linear, no shrinking) and puts it in flight. Its
+    /// lifetime is the flight's, so the pool's default does not end a longer flight; the pooled bullet keeps its own
+    /// lifetime for the next shooter.
+    /// </summary>
     public static void Launch(Sidekick shooter, Bullet b, float seconds, Vector2 offset)
     {
         shooter.ShotsFired++;
         b.GameObject.SetActive(true);
+        var lifetime = b.duration;
+        b.duration = seconds;
         b.PlayBulletAnim(seconds, offset, false, null, null, Ease.Linear);
+        b.duration = lifetime;
         b.isInUse = true;
         var data = GameSharedData.Instance;
         if (data != null) data.playerBulletInUse.Add(b);

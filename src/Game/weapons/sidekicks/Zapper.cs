@@ -34,6 +34,9 @@ public class Zapper : Sidekick
     /// <summary>The chain limit without a monster row.</summary>
     public const double DefaultChainLimit = 6;
 
+    /// <summary>The least chain limit a monster row may give: one enemy struck a chain.</summary>
+    public const double MinChainLimit = 2;
+
     /// <summary>The flash's size on an enemy of scale 1, the line's thickness (world units) and the length of a line between two enemies at one point.</summary>
     public const float FlashScale = 0.75f;
     public const float LineThickness = 2f;
@@ -271,10 +274,20 @@ public class Zapper : Sidekick
         if (obj != null) obj.SetActive(false);
     }
 
-    /// <summary>With a monster row, the chain limit becomes the row's <c>DamageAdd</c>.</summary>
+    /// <summary>
+    /// With a monster row, the chain limit becomes the row's <c>DamageAdd</c>. A row that leaves the limit below
+    /// <see cref="MinChainLimit"/> (one without the column gives 0) would make a chain that strikes nobody: it is
+    /// named in a warning and the chain strikes one enemy.
+    /// </summary>
     public void SetMonsterData()
     {
         if (monsterNew == null) return;
-        maxAttackCount = monsterNew.DamageAdd;
+        var limit = monsterNew.DamageAdd;
+        if (!(limit >= MinChainLimit))
+        {
+            Log.Warning($"{GetType().Name}: monster row \"{monsterNew.Id}\" gives the chain limit {limit.ToString(System.Globalization.CultureInfo.InvariantCulture)} (DamageAdd), which strikes no enemy; the chain strikes one");
+            limit = MinChainLimit;
+        }
+        maxAttackCount = limit;
     }
 }
