@@ -44,46 +44,7 @@ public sealed class DesktopBoot : IDisposable
         error = string.Empty;
         GameGlobal.startStage = options.Mission ?? -1;
         Game.Scenes.TitleScene.DebugBuild = options.Debug;
-        string packaged, host;
-        if (options.ContentFolder is { } given)
-        {
-            (packaged, host) = Directory.Exists(Path.Combine(given, Packager.PackagedFolder))
-                ? (Path.Combine(given, Packager.PackagedFolder), Path.Combine(given, Packager.HostFolder))
-                : (given, Path.Combine(Path.GetDirectoryName(given) ?? given, Packager.HostFolder));
-        }
-        else
-        {
-            // A test-bed run builds into a folder of its own, so the default build never holds the test bed.
-            var outDir = Path.Combine(AppContext.BaseDirectory, options.Testbed ? TestbedBuiltFolder : BuiltFolder);
-            packaged = Path.Combine(outDir, Packager.PackagedFolder);
-            host = Path.Combine(outDir, Packager.HostFolder);
-            var source = FindContentSource();
-            if (source != null && IsStale(source, outDir))
-            {
-                Console.WriteLine($"content: building {source} into {outDir}");
-                try
-                {
-                    var built = Packager.Build(new PackageOptions { ContentDir = source, OutDir = outDir, Testbed = options.Testbed });
-                    Console.WriteLine($"content: {built.Files.Count} files, signed with {built.KeySource}");
-                    File.WriteAllText(Path.Combine(outDir, StampFile), DateTime.UtcNow.ToString("O"));
-                }
-                catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
-                {
-                    error = "the content cannot be built: " + e.Message;
-                    return null;
-                }
-            }
-            else if (source == null && !Directory.Exists(packaged))
-            {
-                error = "no content folder was found above the program and no built content exists; use --content DIR";
-                return null;
-            }
-        }
-        if (!Directory.Exists(packaged) || !Directory.Exists(host))
-        {
-            error = $"the built content needs a packaged folder ({packaged}) and an update-host folder ({host})";
-            return null;
-        }
+        if (!FindOrBuildContent(options, out var packaged, out var host, out error)) return null;
 
         var server = new UpdateHostServer(host);
         AppPaths.PackagedFolder = packaged;
@@ -117,6 +78,67 @@ public sealed class DesktopBoot : IDisposable
     {
         gameServer?.Dispose();
         server.Dispose();
+    }
+
+    /// <summary>
+    /// The packaged and update-host folders of the content: those of --content, or the content folder of the source
+    /// tree built into the program's own folder when that build is missing or stale; false with a message when
+    /// there is none.
+    /// </summary>
+    public static bool FindOrBuildContent(DesktopOptions options, out string packaged, out string host, out string error)
+    {
+        error = string.Empty;
+        if (options.ContentFolder is { } given)
+        {
+            (packaged, host) = Directory.Exists(Path.Combine(given, Packager.PackagedFolder))
+                ? (Path.Combine(given, Packager.PackagedFolder), Path.Combine(given, Packager.HostFolder))
+                : (given, Path.Combine(Path.GetDirectoryName(given) ?? given, Packager.HostFolder));
+        }
+        else
+        {
+            // A test-bed run builds into a folder of its own, so the default build never holds the test bed.
+            var outDir = Path.Combine(AppContext.BaseDirectory, options.Testbed ? TestbedBuiltFolder : BuiltFolder);
+            packaged = Path.Combine(outDir, Packager.PackagedFolder);
+            host = Path.Combine(outDir, Packager.HostFolder);
+            var source = FindContentSource();
+            if (source != null && IsStale(source, outDir))
+            {
+                Console.WriteLine($"content: building {source} into {outDir}");
+                try
+                {
+                    var built = Packager.Build(new PackageOptions { ContentDir = source, OutDir = outDir, Testbed = options.Testbed });
+                    Console.WriteLine($"content: {built.Files.Count} files, signed with {built.KeySource}");
+                    File.WriteAllText(Path.Combine(outDir, StampFile), DateTime.UtcNow.ToString("O"));
+                }
+                catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+                {
+                    error = "the content cannot be built: " + e.Message;
+                    return false;
+                }
+            }
+            else if (source == null && !Directory.Exists(packaged))
+            {
+                error = "no content folder was found above the program and no built content exists; use --content DIR";
+                return false;
+            }
+        }
+        if (!Directory.Exists(packaged) || !Directory.Exists(host))
+        {
+            error = $"the built content needs a packaged folder ({packaged}) and an update-host folder ({host})";
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Points the packaged folder at the built content for a fixture that reads the built-in resources (the sound
+    /// table), building it as a run of the game would; an error line when there is none.
+    /// </summary>
+    public static void UseBuiltContentFor(string fixture)
+    {
+        if (FindOrBuildContent(DesktopOptions.Current, out var packaged, out _, out var error)) AppPaths.PackagedFolder = packaged;
+        else Log.Error($"{fixture} fixture: {error}");
     }
 
     // The packaged channel file's game server; when it names none, a stub of the program's own with its frame constant.

@@ -35,6 +35,8 @@ public static class ExplosionsFixture
 
     public static void Register()
     {
+        // The explosions' sounds come from the sound table of the built content.
+        DesktopBoot.UseBuiltContentFor(Name);
         PresentationTemplates.Register();
         SceneManager.Register(SceneName, Build);
     }
@@ -63,6 +65,7 @@ public static class ExplosionsFixture
         seaSprite.SortingLayerName = "Foreground";
 
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
+        AudioScenePart.Build(waitForBundles: false);
         EffectsScenePart.Build();
         var battle = new GameObject("Battle");
         var go = new GameObject("GameSharedData");

@@ -22,6 +22,11 @@ if (options.CheckBackground is not null)
     Console.WriteLine(backgroundReport);
     return found != null ? 0 : 1;
 }
+if (!options.Headless && !DisplayCheck.Available())
+{
+    Console.Error.WriteLine(DisplayCheck.NoDisplayLine);
+    return 1;
+}
 
 DesktopOptions.Current = options;
 RunReport.Begin();

@@ -22,6 +22,8 @@ public static class ShopFixture
 
     public static void Register()
     {
+        // The scene's sounds come from the sound table of the built content.
+        DesktopBoot.UseBuiltContentFor(Name);
         ShopSceneBuilder.Register();
         var looks = RenderFixture.FindLooksFolder();
         if (looks != null)

@@ -13,6 +13,15 @@ public static class BackgroundWork
     private static int inFlight;
     private static bool lockstep;
 
+    /// <summary>Pieces of work that <see cref="Lockstep"/> holds back, not yet begun.</summary>
+    internal static int HeldCount
+    {
+        get
+        {
+            lock (Gate) return Held.Count;
+        }
+    }
+
     /// <summary>Pieces of background work started and not yet finished.</summary>
     public static int InFlight => Volatile.Read(ref inFlight);
 

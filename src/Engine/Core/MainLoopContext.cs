@@ -232,7 +232,13 @@ public readonly struct GameTimeWait(float seconds)
 public static class TaskExtensions
 {
     /// <summary>Runs a task without awaiting it; a failure is logged instead of lost.</summary>
-    public static async void Forget(this Task task, string? what = null)
+    /// <remarks>
+    /// Not an async void: such a method tells the caller's synchronization context that an operation started, and a
+    /// context that waits for its operations (a test runner's) would then wait for a task that may never end.
+    /// </remarks>
+    public static void Forget(this Task task, string? what = null) => _ = Observe(task, what);
+
+    private static async Task Observe(Task task, string? what)
     {
         try
         {

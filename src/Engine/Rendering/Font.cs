@@ -69,6 +69,9 @@ public sealed class Font : EngineObject
         }
     }
 
+    /// <summary>Set on the system chain when it was found without a font for Chinese (and said so in one warning).</summary>
+    internal bool NoChineseFace { get; set; }
+
     /// <summary>The system font chain (found through fontconfig).</summary>
     public static Font Default => FontLibrary.Default;
 
@@ -101,7 +104,9 @@ public sealed class Font : EngineObject
         var f = FaceFor(codepoint);
         if (f < 0)
         {
-            if (codepoint > ' ') Log.WarningOnce($"glyph:{Name}:{codepoint}", $"no font of \"{Name}\" has U+{codepoint:X4}; drawing a box");
+            // Where the chain has said at start that no font covers Chinese, its characters add no line each.
+            if (codepoint > ' ' && !(NoChineseFace && FontLibrary.IsChinese(codepoint)))
+                Log.WarningOnce($"glyph:{Name}:{codepoint}", $"no font of \"{Name}\" has U+{codepoint:X4}; drawing a box");
             f = 0;
         }
         faces[f].Request(codepoint);
@@ -136,6 +141,13 @@ public static class FontLibrary
     private static Font? defaultFont;
     private static string[]? overrideFiles;
 
+    /// <summary>The Debian packages of the two fonts of the chain.</summary>
+    public const string LatinPackage = "fonts-dejavu-core";
+    public const string ChinesePackage = "fonts-droid-fallback";
+
+    private const int LatinProbe = 'A';
+    private const int ChineseProbe = '中';
+
     /// <summary>Well-known places, tried when fontconfig is missing.</summary>
     private static readonly string[] LatinFallbacks = { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" };
     private static readonly string[] ChineseFallbacks = { "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf" };
@@ -151,8 +163,17 @@ public static class FontLibrary
                 var files = overrideFiles ?? FindSystemFonts().ToArray();
                 defaultFont = new Font("Default", files);
                 if (defaultFont.Faces.Count == 0)
+                {
                     Log.Warning("no usable font was found (install fonts-dejavu-core and fonts-droid-fallback); text uses the built-in font");
-                else Log.Info("fonts: " + string.Join(", ", defaultFont.Faces.Select(f => Path.GetFileName(f.Path))));
+                    return defaultFont;
+                }
+                Log.Info("fonts: " + string.Join(", ", defaultFont.Faces.Select(f => Path.GetFileName(f.Path))));
+                if (!defaultFont.HasGlyph(ChineseProbe))
+                {
+                    defaultFont.NoChineseFace = true;
+                    Log.Warning($"no installed font has Chinese characters: install the package {ChinesePackage} " +
+                        $"(apt-get install {ChinesePackage}); until then Chinese text is drawn as boxes");
+                }
                 return defaultFont;
             }
         }
@@ -179,13 +200,32 @@ public static class FontLibrary
     }
 
     /// <summary>The font files of the chain: a Latin one, then one with Chinese glyphs (either may be missing).</summary>
-    public static List<string> FindSystemFonts()
+    public static List<string> FindSystemFonts() => FindSystemFonts(out _, out _);
+
+    /// <summary>
+    /// The packages to install for the scripts that no system font covers (none when the chain has a Latin and a
+    /// Chinese font).
+    /// </summary>
+    public static List<string> MissingFontPackages()
+    {
+        FindSystemFonts(out var latin, out var chinese);
+        var missing = new List<string>();
+        if (latin == null) missing.Add(LatinPackage);
+        if (chinese == null) missing.Add(ChinesePackage);
+        return missing;
+    }
+
+    /// <summary>Characters of the Chinese blocks (the unified ideographs, their punctuation and full-width forms).</summary>
+    public static bool IsChinese(int codepoint) =>
+        codepoint is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FA1F;
+
+    private static List<string> FindSystemFonts(out string? latin, out string? chinese)
     {
         var chain = new List<string>();
-        var latin = FirstUsable(Candidates(("fc-match", "-f %{file} \"DejaVu Sans\""), ("fc-match", "-f %{file} sans-serif")).Concat(LatinFallbacks), 'A');
+        latin = FirstUsable(Candidates(("fc-match", "-f %{file} \"DejaVu Sans\""), ("fc-match", "-f %{file} sans-serif")).Concat(LatinFallbacks), LatinProbe);
         if (latin != null) chain.Add(latin);
-        var chinese = FirstUsable(
-            Candidates(("fc-list", ":charset=4e2d file"), ("fc-match", "-s -f %{file}\\n :lang=zh-cn")).Concat(ChineseFallbacks), '中');
+        chinese = FirstUsable(
+            Candidates(("fc-list", ":charset=4e2d file"), ("fc-match", "-s -f %{file}\\n :lang=zh-cn")).Concat(ChineseFallbacks), ChineseProbe);
         if (chinese != null && chinese != latin) chain.Add(chinese);
         return chain;
     }

@@ -12,9 +12,10 @@ public sealed partial class WebRequest
 
     private async Task RunAsync()
     {
-        using var timeoutSource = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        var clock = Clock;
+        using var timeoutSource = new CancellationTokenSource(Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : System.Threading.Timeout.InfiniteTimeSpan, clock);
         // The answer and stall limits: one timer, set again before every wait.
-        using var waitSource = new CancellationTokenSource();
+        using var waitSource = new CancellationTokenSource(System.Threading.Timeout.InfiniteTimeSpan, clock);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(abortSource.Token, timeoutSource.Token, waitSource.Token);
         var token = linked.Token;
         var waits = new WaitLimit(Timeout > 0 ? null : waitSource, DefaultAnswerTimeout, DefaultStallTimeout);

@@ -76,11 +76,21 @@ public sealed partial class WebRequest : IYieldInstruction, IDisposable
     private string? text;
     private Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
 
+    private static TimeProvider clock = TimeProvider.System;
+
     static WebRequest() => Runtime.ResetHandlers += () =>
     {
         UseHandler(null);
         ResetTimeouts();
+        Clock = TimeProvider.System;
     };
+
+    /// <summary>The clock the timeouts of requests sent from now on count on (the system's; tests put in their own).</summary>
+    internal static TimeProvider Clock
+    {
+        get => Volatile.Read(ref clock);
+        set => Volatile.Write(ref clock, value);
+    }
 
     private WebRequest(string url, string method)
     {

@@ -102,8 +102,7 @@ public partial class PhysicsManager : Behaviour
     {
         if (Globals.allDamage > AllDamageThreshold)
         {
-            var damage = Globals.allDamage;
-            Tween.Sequence().AppendInterval(LateStrikeDelay).AppendCallback(() => DoAllEnemyDamage(damage));
+            ScheduleLateStrike(Globals.allDamage);
             Globals.allDamage = 0f;
         }
         if (Globals.isClearAllButtle)
@@ -113,6 +112,11 @@ public partial class PhysicsManager : Behaviour
             Tween.Sequence().AppendInterval(LateStrikeDelay).AppendCallback(clearAllBullet);
         }
     }
+
+    // A method of its own: the closure over the damage is made only when a strike is scheduled, not on every frame's
+    // call of LateRequests.
+    private void ScheduleLateStrike(float damage) =>
+        Tween.Sequence().AppendInterval(LateStrikeDelay).AppendCallback(() => DoAllEnemyDamage(damage));
 
     // ---------------- helpers ----------------
 

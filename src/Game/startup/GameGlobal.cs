@@ -151,8 +151,11 @@ public static class GameGlobal
         _ => 0,
     };
 
+    /// <summary>The clock of the addresses' time stamps (the system's; tests put in their own).</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>The current local time as 100-nanosecond ticks since the start of year 1, in decimal.</summary>
-    public static string Ticks() => DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+    public static string Ticks() => Clock.GetLocalNow().DateTime.Ticks.ToString(CultureInfo.InvariantCulture);
 
     private static string ZoneUrl(string host) => "http://" + host + "/zone.lua?t=" + Ticks();
 
@@ -367,6 +370,7 @@ public static class GameGlobal
     /// <summary>Back to the built-in defaults (tests).</summary>
     public static void Reset()
     {
+        Clock = TimeProvider.System;
         startStage = -1;
         noticeUrl = string.Empty;
         channelFileName = PackageFormat.ChannelFile;

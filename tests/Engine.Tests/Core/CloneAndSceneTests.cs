@@ -320,6 +320,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void Game_time_waits_resume_in_the_routine_step_pause_with_the_time_scale_allocate_nothing_and_go_with_a_reset()
     {
         Runtime.Initialize();

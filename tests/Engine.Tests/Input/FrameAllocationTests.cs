@@ -6,6 +6,7 @@ namespace Engine.Tests.Input;
 public sealed class FrameAllocationTests : InputFixture
 {
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void Input_actions_touches_and_playing_sources_allocate_nothing_per_frame()
     {
         var set = InputActionSet.FromJson(PlayerActionsDefinition.Json);

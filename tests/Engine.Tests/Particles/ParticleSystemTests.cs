@@ -198,6 +198,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void Steady_simulation_allocates_nothing()
     {
         var ps = Make(setup: p =>

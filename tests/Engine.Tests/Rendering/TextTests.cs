@@ -52,12 +52,13 @@ public sealed class RichTextTests
 [Collection("Engine")]
 public sealed class FontTests : RenderTest
 {
-    [Fact]
+    [SystemFontsFact]
     public void The_system_chain_draws_latin_from_the_first_font_and_chinese_from_the_fallback()
     {
         FontLibrary.UseSystemFonts();
         var font = Font.Default;
         Assert.True(font.Faces.Count >= 2, "a Latin font and a Chinese font are installed (fonts-dejavu-core, fonts-droid-fallback)");
+        Assert.Equal(0, Count(LogLevel.Warning, "Chinese"));
         Assert.All(font.Faces, f => Assert.DoesNotContain(".ttc", f.Path, StringComparison.OrdinalIgnoreCase));
         var latin = font.FaceFor('A');
         var chinese = font.FaceFor('暴');
@@ -83,6 +84,32 @@ public sealed class FontTests : RenderTest
         var expected = "暴击+120".Sum(c => metrics.Advance(font, c)) * text.FontSize;
         Assert.Equal(expected, size.X, 4);
         Assert.True(metrics.Advance(font, '暴') > 1.2f * metrics.Advance(font, '1'));
+    }
+
+    [SystemFontsFact(Chinese = false)]
+    public void A_chain_without_a_chinese_font_says_so_once_naming_the_package_and_still_draws_the_rest()
+    {
+        var latin = FontLibrary.FindSystemFonts()[0];
+        FontLibrary.UseFiles(latin);
+        try
+        {
+            var font = Font.Default;
+            Assert.Same(font, Font.Default);
+            var text = new GameObject("crit").AddComponent<WorldText>();
+            text.Text = "暴击+120 中文";
+            Assert.True(text.PreferredSize.X > 0f);
+            var requested = new List<int>();
+            font.Faces[0].GetRequested(requested);
+            Assert.Contains((int)'+', requested);
+            var warnings = Logged.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+            var line = Assert.Single(warnings);
+            Assert.Contains("apt-get install fonts-droid-fallback", line);
+            Assert.Contains("Chinese", line);
+        }
+        finally
+        {
+            FontLibrary.UseSystemFonts();
+        }
     }
 
     [Fact]

@@ -147,6 +147,7 @@ public sealed class TextureAndEffectTests : RenderTest
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void Building_the_frame_allocates_nothing_in_steady_state()
     {
         MakeCamera(new Vector3(0, 0, -10));

@@ -191,6 +191,7 @@ public sealed class SkeletonPoseTests
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void Animating_posing_boxes_and_draw_data_allocate_nothing_in_steady_state()
     {
         var (skel, box) = SpawnWithBox(true);

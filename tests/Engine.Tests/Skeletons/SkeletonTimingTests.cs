@@ -203,6 +203,7 @@ public sealed class SkeletonTimingTests
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void Setting_an_animation_every_frame_reuses_entries_without_allocating()
     {
         var state = new SkeletonAnimationState(data);

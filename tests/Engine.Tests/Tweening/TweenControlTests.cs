@@ -261,6 +261,7 @@ public sealed class TweenControlTests : TweenTestBase
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void Tweens_are_pooled_so_a_warm_run_allocates_nothing_for_them()
     {
         var transforms = Enumerable.Range(0, 20).Select(i => NewTransform($"t{i}")).ToArray();

@@ -74,6 +74,7 @@ public sealed class UIFrameTests : UIFixture
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void Steady_frames_of_a_busy_screen_allocate_nothing()
     {
         var cam = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

@@ -203,7 +203,7 @@ public sealed class WebRequestTests : IDisposable
         try
         {
             var held = WebRequest.Get(server.Url("/hello")).Send();
-            Thread.Sleep(200);
+            Assert.Equal(1, BackgroundWork.HeldCount);
             Assert.False(held.IsDone);
             Assert.DoesNotContain(server.Requests, q => q.Path == "/hello");
             Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)));
@@ -298,15 +298,25 @@ public sealed class WebRequestTests : IDisposable
     {
         WebRequest.DefaultAnswerTimeout = 0.4;
         WebRequest.DefaultStallTimeout = 0.4;
+        var clock = new ManualClock();
+        WebRequest.Clock = clock;
         var slow = new ServerReply { Body = Payload, PauseAfter = 100 };
         nextReply = slow;
-        // Its own timeout replaces the defaults: a pause longer than them is waited for.
+        // Its own timeout replaces the defaults: a pause longer than them is waited for, while the same pause
+        // cuts a request that keeps the defaults.
         var own = WebRequest.Get(server.Url("/slow"));
         own.Timeout = 20;
         own.Send();
-        TestLoop.WaitUntil(() => own.DownloadedBytes >= 100);
-        Thread.Sleep(1000);
+        var limited = WebRequest.Get(server.Url("/slow")).Send();
+        TestLoop.WaitUntil(() => own.DownloadedBytes >= 100 && limited.DownloadedBytes >= 100);
+        // The limited request waits for its next byte under its stall limit; a second passes on the clock.
+        TestLoop.WaitUntil(() => clock.HasTimerDueWithin(TimeSpan.FromSeconds(0.4)));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Finish(limited);
+        Assert.Equal(WebRequestResult.ConnectionError, limited.Result);
+        Assert.StartsWith("Request timeout: no data for 0.4 s", limited.Error);
         Assert.False(own.IsDone);
+        WebRequest.Clock = TimeProvider.System;
         slow.Release.TrySetResult();
         Finish(own);
         Assert.True(own.IsSuccess, own.Error);

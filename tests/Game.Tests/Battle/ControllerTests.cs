@@ -63,6 +63,7 @@ public sealed class ControllerTests(BuiltTables content) : BattleTestBase(conten
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void Steady_battle_frames_allocate_nothing()
     {
         using var effects = Presentation.EffectsContent.Installed();

@@ -30,12 +30,18 @@ public sealed class ComboManagerTests(BuiltTables content) : HudBattleTestBase(c
     }
 
     [Theory]
-    // combo, frames a full bar lasts (written for 60 frames a second; the window in seconds is max(4 - 0.2 combo, 1.5))
-    [InlineData(1, 228)]
-    [InlineData(9, 132)]
-    public void A_full_bar_lasts_its_window_in_frames_whatever_the_frame_rate(int combo, int frames)
+    // combo, frames a full bar lasts (written for 60 frames a second; the window in seconds is max(4 - 0.2 combo, 1.5)),
+    // frames a second the battle runs at
+    [InlineData(1, 228, 30)]
+    [InlineData(1, 228, 60)]
+    [InlineData(1, 228, 144)]
+    [InlineData(9, 132, 20)]
+    [InlineData(9, 132, 30)]
+    [InlineData(9, 132, 120)]
+    public void A_full_bar_lasts_its_window_in_frames_whatever_the_frame_rate(int combo, int frames, int frameRate)
     {
         GoToBattle(1);
+        ((HeadlessBackend)Runtime.Backend).Step = 1f / frameRate;
         Kills(combo);
         Assert.Equal(1f, Combo.Fill);
         Assert.InRange(FramesUntilDrop(), frames - 1, frames + 1);

@@ -164,3 +164,19 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal([(false, false), (true, false), (true, true), (false, true)], seen);
     }
 }
+
+/// <summary>Whether the program may ask the window library for a window.</summary>
+public sealed class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(true, null, null, false)]
+    [InlineData(true, "", "  ", false)]
+    [InlineData(true, ":99", null, true)]
+    [InlineData(true, null, "wayland-0", true)]
+    [InlineData(false, null, null, true)]
+    public void A_window_is_asked_for_only_where_a_display_is_named(bool needsDisplay, string? display, string? wayland, bool available)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        Assert.Equal(available, DisplayCheck.Available(needsDisplay, name => env.GetValueOrDefault(name)));
+    }
+}

@@ -143,6 +143,7 @@ public sealed class EquipmentShopFireTests(BuiltTables content) : EquipmentShopT
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void Firing_allocates_nothing_and_leaving_returns_every_shot_at_once()
     {
         OpenEquipment(0, levels: [("WARMACHINE", 5), ("BACKFIRE", 1), ("Category2", 2)]);

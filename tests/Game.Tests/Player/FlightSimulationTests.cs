@@ -115,6 +115,7 @@ public sealed class FlightSimulationTests(BuiltTables content) : BattleTestBase(
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void Steady_flight_on_the_touch_stick_allocates_nothing_once_warm()
     {
         Fly(controller: false);

@@ -32,9 +32,13 @@ public sealed class ChannelAndCipherTests : StartupTestBase
         Assert.Equal("dv", GameGlobal.dllVersionFileName);
         // No separator is put between the base and the list name.
         Assert.Equal("http://cdn.test/basevl", GameGlobal.url_ver_);
+        // The time stamp is the local time in ticks, so two lists asked for at different times are two addresses.
+        var clock = new SetClock(new DateTimeOffset(2024, 6, 11, 12, 0, 0, TimeSpan.Zero));
+        GameGlobal.Clock = clock;
         var a = GameGlobal.url_ver2_;
-        Thread.Sleep(2);
+        clock.Now += TimeSpan.FromMilliseconds(1);
         var b = GameGlobal.url_ver2_;
+        Assert.EndsWith("?t=" + clock.Now.AddMilliseconds(-1).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture), a);
         Assert.NotEqual(a, b);
         Assert.Equal(a[..a.IndexOf("?t=", StringComparison.Ordinal)], b[..b.IndexOf("?t=", StringComparison.Ordinal)]);
         Assert.EndsWith("/tavik/hot/android/vl", a[..a.IndexOf("?t=", StringComparison.Ordinal)]);
@@ -185,4 +189,14 @@ public sealed class SdkDeviceTests : StartupTestBase
         // The answer is the real count of the persistent folder's drive, not a value capped at 2 GiB.
         Assert.Equal(DeviceInfo.FreeStorageBytes(Persistent), Game.Net.SDK.getAvailableInternalMemorySize(), 64L << 20);
     }
+}
+
+/// <summary>A clock that shows the time it is set to, in UTC.</summary>
+internal sealed class SetClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+    public override DateTimeOffset GetUtcNow() => Now;
 }

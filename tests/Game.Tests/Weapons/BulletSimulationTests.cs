@@ -286,6 +286,7 @@ public sealed class BulletSimulationTests : BattleTestBase, IClassFixture<BuiltT
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void A_battle_that_keeps_firing_bullets_allocates_nothing_once_warm()
     {
         // The frames are steady without new enemies: the enemy factory's spawns are switched off.
