@@ -45,7 +45,14 @@ public struct UIDrawCommand
     /// <summary>Text lines whose bottom lies farther below the top than this (in layout units) are not drawn.</summary>
     public float LineLimit;
 
+    /// <summary>The graphic that drew the item; null for a UI skeleton's item.</summary>
     public Graphic Graphic;
+
+    /// <summary>The component that drew the item: the graphic, or the UI skeleton.</summary>
+    public Component Source;
+
+    /// <summary>The look a UI skeleton's item draws; null for other items.</summary>
+    public Look? Look;
 }
 
 /// <summary>The items of one canvas drawn as a unit (a root canvas, or a nested one that overrides sorting).</summary>
@@ -262,6 +269,7 @@ public sealed class UIDrawList
         c = default;
         c.Kind = kind;
         c.Graphic = g;
+        c.Source = g;
         c.Material = g.Material;
         c.Clipped = clipped;
         c.Clip = clip;
