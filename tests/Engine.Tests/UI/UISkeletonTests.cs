@@ -167,4 +167,30 @@ public sealed class UISkeletonTests : UIFixture
         Frames();
         Assert.Equal(["button"], HitNames(new Vector2(250, 250)));
     }
+
+    [Fact]
+    public void Steady_frames_of_animated_ui_skeletons_under_a_mask_and_a_fading_group_allocate_nothing()
+    {
+        var canvas = OverlayCanvas();
+        var group = canvas.GameObject.AddComponent<CanvasGroup>();
+        var window = Box(canvas.Transform, "window", 100, 100, 300, 300);
+        window.AddComponent<RectMask2D>();
+        var badges = Enumerable.Range(0, 6).Select(i => Badge(window.Transform, "badge" + i, 60 + i * 40, 150)).ToArray();
+        foreach (var b in badges) b.SetAnimation(0, "slide", true);
+        badges[0].RaycastTarget = true;
+
+        void Frame(int i)
+        {
+            group.Alpha = 0.5f + i % 2 * 0.5f;
+            Script.MovePointer(new Vector2(60 + i % 5 * 40, 150));
+            Runtime.Step();
+        }
+
+        for (var i = 0; i < 120; i++) Frame(i);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 120; i < 320; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(12, UIDrawList.Current.Commands.Length);
+        Assert.Empty(Errors);
+    }
 }
