@@ -10,12 +10,7 @@ namespace Game.Tests.Pictures;
 [Collection("Game")]
 public sealed class BossBarPictureTests : BattleTestBase, IClassFixture<BuiltTables>
 {
-    // The looks and skeletons of the content, as the boot scene loads them.
-    public BossBarPictureTests(BuiltTables content) : base(content)
-    {
-        Looks.LoadFolder(Path.Combine(content.ContentDir, Game.Scenes.BootScene.LooksFolder));
-        SkeletonLibrary.LoadDirectory(Path.Combine(content.ContentDir, "skeletons"));
-    }
+    public BossBarPictureTests(BuiltTables content) : base(content) => PictureContent.LoadArt(content);
 
     private const string FillLook = "bosshud_fill";
     private const string FrameLook = "bosshud_frame";

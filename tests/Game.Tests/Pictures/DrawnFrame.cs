@@ -259,17 +259,13 @@ public sealed class DrawnFrame
             else
             {
                 if (c.IndexCount == 0) continue;
-                tris = new Vector2[c.IndexCount];
-                Vector4 sum = default;
-                for (var k = 0; k < c.IndexCount; k++)
+                var corners = new (Vector3, Color32)[c.IndexCount];
+                for (var k = 0; k < corners.Length; k++)
                 {
                     ref readonly var v = ref vertices[c.FirstVertex + indices[c.FirstIndex + k]];
-                    tris[k] = Project(view, v.Position);
-                    Color vc = v.Color;
-                    sum += new Vector4(vc.R, vc.G, vc.B, vc.A);
+                    corners[k] = (v.Position, v.Color);
                 }
-                sum /= c.IndexCount;
-                colour = new Color(sum.X, sum.Y, sum.Z, sum.W);
+                tris = Corners(corners, p => Project(view, p), out colour);
                 if (c.Material != null && !c.Material.IsDestroyed) colour = Multiply(colour, c.Material.Color);
             }
             var opaque = colour.A >= OpaqueAlpha && c.Kind == DrawCommandKind.Triangles;
@@ -307,17 +303,13 @@ public sealed class DrawnFrame
             else
             {
                 if (c.IndexCount == 0) continue;
-                tris = new Vector2[c.IndexCount];
-                Vector4 sum = default;
-                for (var k = 0; k < c.IndexCount; k++)
+                var corners = new (Vector3, Color32)[c.IndexCount];
+                for (var k = 0; k < corners.Length; k++)
                 {
                     ref readonly var v = ref vertices[c.FirstVertex + indices[c.FirstIndex + k]];
-                    tris[k] = ToScreen(v.Position);
-                    Color vc = v.Color;
-                    sum += new Vector4(vc.R, vc.G, vc.B, vc.A);
+                    corners[k] = (v.Position, v.Color);
                 }
-                sum /= c.IndexCount;
-                colour = new Color(sum.X, sum.Y, sum.Z, sum.W);
+                tris = Corners(corners, ToScreen, out colour);
             }
             if (c.Material != null && !c.Material.IsDestroyed) colour = Multiply(colour, c.Material.Color);
             var opaque = colour.A >= OpaqueAlpha && c.Kind == UIDrawKind.Triangles;
@@ -339,6 +331,22 @@ public sealed class DrawnFrame
             var tris = Box(r.Min, r.Max, p => new Vector2(p.X, p.Y));
             items.Add(new DrawnItem(items.Count, DrawnPass.Labels, null, null, tris, r, l.Color, false, null, null, l.Text));
         }
+    }
+
+    // The triangles' corners on the screen, and their average colour.
+    private static Vector2[] Corners((Vector3 Position, Color32 Colour)[] corners, Func<Vector3, Vector2> toScreen, out Color colour)
+    {
+        var tris = new Vector2[corners.Length];
+        Vector4 sum = default;
+        for (var k = 0; k < corners.Length; k++)
+        {
+            tris[k] = toScreen(corners[k].Position);
+            Color vc = corners[k].Colour;
+            sum += new Vector4(vc.R, vc.G, vc.B, vc.A);
+        }
+        sum /= Math.Max(1, corners.Length);
+        colour = new Color(sum.X, sum.Y, sum.Z, sum.W);
+        return tris;
     }
 
     private static Vector2 Project(CameraView view, Vector3 world)

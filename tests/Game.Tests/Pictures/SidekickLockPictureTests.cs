@@ -10,8 +10,7 @@ namespace Game.Tests.Pictures;
 [Collection("Game")]
 public sealed class SidekickLockPictureTests : ShopTestBase, IClassFixture<BuiltTables>
 {
-    public SidekickLockPictureTests(BuiltTables content) : base(content) =>
-        Looks.LoadFolder(Path.Combine(content.ContentDir, BootScene.LooksFolder));
+    public SidekickLockPictureTests(BuiltTables content) : base(content) => PictureContent.LoadArt(content);
 
     private static SidekickButton Slot(int i) => Panel.sidekickButtons[i];
 

@@ -12,11 +12,7 @@ namespace Game.Tests.Pictures;
 [Collection("Game")]
 public sealed class TitlePictureTests : MenusTestBase, IClassFixture<BuiltTables>
 {
-    public TitlePictureTests(BuiltTables content) : base(content)
-    {
-        Looks.LoadFolder(Path.Combine(content.ContentDir, BootScene.LooksFolder));
-        SkeletonLibrary.LoadDirectory(Path.Combine(content.ContentDir, "skeletons"));
-    }
+    public TitlePictureTests(BuiltTables content) : base(content) => PictureContent.LoadArt(content);
 
     private static UIAnimatedSkeleton OpenTitle()
     {
