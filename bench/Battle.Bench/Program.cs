@@ -148,7 +148,7 @@ namespace Battle.Bench
 
     /// <summary>The figures of one run.</summary>
     public sealed record BenchResult(BenchOptions Options, double MedianMs, double P95Ms, double CollisionMedianMs,
-        double MeanBytes, long MaxBytes, double MeanBytesQuiet, long MaxBytesQuiet, int QuietFrames, (int, int, int) Collections, CrowdCounts Crowd, int SkillCasts)
+        double MeanBytes, long MaxBytes, double MeanBytesQuiet, long MaxBytesQuiet, int QuietFrames, (int, int, int) Collections, CrowdCounts Crowd, CrowdCounts CrowdMin, int SkillCasts)
     {
         public IEnumerable<string> Lines()
         {
@@ -160,7 +160,8 @@ namespace Battle.Bench
             yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytes:0}, largest {MaxBytes} (all frames)");
             yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytesQuiet:0}, largest {MaxBytesQuiet} (frames with no spawn: {QuietFrames})");
             yield return FormattableString.Invariant($"gen0/gen1/gen2 collections: {Collections.Item1}/{Collections.Item2}/{Collections.Item3}");
-            yield return FormattableString.Invariant($"crowd: enemies {Crowd.Enemies:0.0}, player bullets {Crowd.PlayerBullets:0.0}, enemy bullets {Crowd.EnemyBullets:0.0}, missiles {Crowd.Missiles:0.0}, pickups {Crowd.Pickups:0.0}, skill objects {Crowd.SkillObjects:0.0}");
+            yield return FormattableString.Invariant($"live crowd, average: enemies {Crowd.Enemies:0.0}, player bullets {Crowd.PlayerBullets:0.0}, enemy bullets {Crowd.EnemyBullets:0.0}, missiles {Crowd.Missiles:0.0}, pickups {Crowd.Pickups:0.0}, skill objects {Crowd.SkillObjects:0.0}");
+            yield return FormattableString.Invariant($"live crowd, minimum: enemies {CrowdMin.Enemies:0}, player bullets {CrowdMin.PlayerBullets:0}, enemy bullets {CrowdMin.EnemyBullets:0}, bullets {CrowdMin.Bullets:0}, missiles {CrowdMin.Missiles:0}, pickups {CrowdMin.Pickups:0}, skill objects {CrowdMin.SkillObjects:0}");
             yield return FormattableString.Invariant($"skill casts: {SkillCasts}");
         }
     }
@@ -178,12 +179,14 @@ namespace Battle.Bench
                 {
                     battle.TopUp();
                     Runtime.Step();
+                    if (!battle.InPlay(out var why)) throw new BenchException($"warm-up frame {i + 1}: the battle left play ({why})");
                 }
                 var frame = new double[options.Frames];
                 var collision = new double[options.Frames];
                 var bytes = new long[options.Frames];
                 var quiet = new bool[options.Frames];
-                double enemies = 0, playerBullets = 0, enemyBullets = 0, missiles = 0, pickups = 0, skillObjects = 0;
+                var crowdSum = new CrowdCounts();
+                var crowdMin = CrowdCounts.Largest;
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
@@ -192,6 +195,12 @@ namespace Battle.Bench
                 {
                     battle.TopUp();
                     var spawned = battle.SpawnedThisFrame;
+                    // The crowd the frame starts with: what the top-up holds alive for the collision pass to meet.
+                    var c = battle.Count();
+                    var shortOf = battle.ShortOf(c);
+                    if (shortOf.Length > 0) throw new BenchException($"measured frame {i + 1}: the live crowd fell short: {shortOf}; no figures for a smaller crowd");
+                    crowdSum += c;
+                    crowdMin = CrowdCounts.Min(crowdMin, c);
                     var allocated = GC.GetAllocatedBytesForCurrentThread();
                     var started = Stopwatch.GetTimestamp();
                     Runtime.Step();
@@ -202,13 +211,7 @@ namespace Battle.Bench
                     // A spawn's new enemy wakes in the frame after it too.
                     quiet[i] = spawned == 0 && spawnedBefore == 0;
                     spawnedBefore = spawned;
-                    var c = battle.Count();
-                    enemies += c.Enemies;
-                    playerBullets += c.PlayerBullets;
-                    enemyBullets += c.EnemyBullets;
-                    missiles += c.Missiles;
-                    pickups += c.Pickups;
-                    skillObjects += c.SkillObjects;
+                    if (!battle.InPlay(out var why)) throw new BenchException($"measured frame {i + 1}: the battle left play ({why}); no figures for it");
                 }
                 var collections = (GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
                 if (!battle.PoolsHeld(out var poolReport)) throw new BenchException("a pool grew during the run: " + poolReport);
@@ -216,7 +219,7 @@ namespace Battle.Bench
                 var quietBytes = bytes.Where((_, i) => quiet[i]).ToArray();
                 return new BenchResult(options, Percentile(frame, 0.5), Percentile(frame, 0.95), Percentile(collision, 0.5),
                     bytes.Average(), bytes.Max(), quietBytes.Length > 0 ? quietBytes.Average() : 0, quietBytes.Length > 0 ? quietBytes.Max() : 0, quietBytes.Length,
-                    collections, new CrowdCounts(enemies / n, playerBullets / n, enemyBullets / n, missiles / n, pickups / n, skillObjects / n), battle.SkillCasts);
+                    collections, crowdSum.Over(n), crowdMin, battle.SkillCasts);
             }
             finally
             {
