@@ -7,7 +7,8 @@ namespace Game.Player;
 /// A uniform grid over the live enemies for the player-bullet step: it only narrows which enemies a bullet is
 /// tested against, and hands them back in the step's own order (from the last index of the enemy list to the
 /// first). Enemies whose kind replaces the point-and-radius test are always handed back. The grid is rebuilt
-/// whenever the list may have changed (after any hit), so a pushed-back or removed enemy is never missed.
+/// whenever the list may have changed (a new hit pass after a kill, or another length); an enemy that a hit may
+/// have pushed back is filed again at the next query, so a moved or removed enemy is never missed.
 /// </summary>
 public sealed class EnemyGrid
 {
@@ -19,13 +20,65 @@ public sealed class EnemyGrid
     private readonly Stack<List<int>> spare = new();
     private readonly List<int> always = new();
     private readonly List<int> candidates = new();
+    private readonly List<int> moved = new();
+    // The cell each index is filed in (NotFiled for none), the hit pass and the list length of the last build.
+    private long[] filedIn = [];
+    private int builtPass;
+    private int builtCount;
     private float largestReach;
+
+    private const long NotFiled = long.MinValue;
 
     /// <summary>Whether the grid must be rebuilt before its next query.</summary>
     public bool Dirty { get; private set; } = true;
 
     /// <summary>The next query rebuilds the grid from the list.</summary>
     public void MarkDirty() => Dirty = true;
+
+    /// <summary>The enemy at <paramref name="index"/> may have moved: it is filed again from its hit point before the next query.</summary>
+    public void Moved(int index) => moved.Add(index);
+
+    /// <summary>
+    /// Makes the grid match <paramref name="enemies"/> for a query: rebuilt when marked, when a new hit pass began
+    /// (a kill) or the list's length changed; otherwise only the enemies reported moved are filed again.
+    /// </summary>
+    public void Prepare(List<Enemy> enemies)
+    {
+        if (Dirty || builtPass != Enemy.HitPass || builtCount != enemies.Count)
+        {
+            Build(enemies);
+            return;
+        }
+        for (var k = 0; k < moved.Count; k++) Refile(enemies, moved[k]);
+        moved.Clear();
+    }
+
+    private void Refile(List<Enemy> enemies, int i)
+    {
+        var old = filedIn[i];
+        if (old != NotFiled)
+        {
+            if (cells.TryGetValue(old, out var list)) list.Remove(i);
+            filedIn[i] = NotFiled;
+        }
+        var e = enemies[i];
+        if (e is null || e.isDestroyed || !e.TryGetPassPoint(out var point, out _)) return;
+        File(i, e, point);
+    }
+
+    private void File(int i, Enemy e, Vector2 point)
+    {
+        largestReach = MathF.Max(largestReach, e.enemyCollisionRadius);
+        var key = Key(Cell(point.X), Cell(point.Y));
+        if (!cells.TryGetValue(key, out var list))
+        {
+            list = spare.Count > 0 ? spare.Pop() : new List<int>();
+            cells[key] = list;
+            usedCells.Add(list);
+        }
+        list.Add(i);
+        filedIn[i] = key;
+    }
 
     /// <summary>Files every live enemy of <paramref name="enemies"/> by its hit point.</summary>
     public void Build(List<Enemy> enemies)
@@ -38,9 +91,12 @@ public sealed class EnemyGrid
         usedCells.Clear();
         cells.Clear();
         always.Clear();
+        moved.Clear();
         largestReach = 0f;
+        if (filedIn.Length < enemies.Count) filedIn = new long[Math.Max(enemies.Count, filedIn.Length * 2)];
         for (var i = 0; i < enemies.Count; i++)
         {
+            filedIn[i] = NotFiled;
             var e = enemies[i];
             if (e is null || e.isDestroyed) continue;
             if (!e.TryGetPassPoint(out var point, out var filed))
@@ -48,16 +104,10 @@ public sealed class EnemyGrid
                 if (!filed) always.Add(i);
                 continue;
             }
-            largestReach = MathF.Max(largestReach, e.enemyCollisionRadius);
-            var key = Key(Cell(point.X), Cell(point.Y));
-            if (!cells.TryGetValue(key, out var list))
-            {
-                list = spare.Count > 0 ? spare.Pop() : new List<int>();
-                cells[key] = list;
-                usedCells.Add(list);
-            }
-            list.Add(i);
+            File(i, e, point);
         }
+        builtPass = Enemy.HitPass;
+        builtCount = enemies.Count;
         Dirty = false;
     }
 
@@ -89,16 +139,13 @@ public sealed class EnemyGrid
                         if (cells.TryGetValue(Key(cx, cy), out var list)) candidates.AddRange(list);
             }
         }
-        if (candidates.Count > 1) candidates.Sort(DescendingOrder.Instance);
+        if (candidates.Count > 1)
+        {
+            // The default order sorts without a comparer object (a comparer would cost a delegate a sort).
+            candidates.Sort();
+            candidates.Reverse();
+        }
         return candidates;
-    }
-
-    // One comparer for every sort: a comparison delegate would be wrapped in a new comparer each time.
-    private sealed class DescendingOrder : IComparer<int>
-    {
-        public static readonly DescendingOrder Instance = new();
-
-        public int Compare(int a, int b) => b.CompareTo(a);
     }
 
     private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e8f, 1e8f) / CellSize);

@@ -85,7 +85,7 @@ public partial class PhysicsManager
         var point = new Vector2(at.X, at.Y);
         var radius = bullet.skillData != null ? bullet.skillData.DamageRadius / 10000f : 0f;
         var enemies = data.enemyList;
-        if (enemyGrid.Dirty) enemyGrid.Build(enemies);
+        enemyGrid.Prepare(enemies);
         // The grid hands back only the enemies the bullet may touch, in the walk's order (last index first).
         var near = enemyGrid.Near(point, radius);
         for (var k = 0; k < near.Count; k++)
@@ -97,10 +97,11 @@ public partial class PhysicsManager
             // The quick test only skips pairs that cannot touch; the enemy's own test decides.
             if (!enemy.MayTouch(point, radius) || !enemy.CheckCollision(point, radius)) continue;
             HitEnemy(data, enemy, bullet);
-            // A hit may push the enemy back, a kill may change the list: the next bullet sees them afresh.
+            // A hit may push the enemy back, a kill may change the list: the next bullet sees them afresh (a kill
+            // starts a new hit pass, which rebuilds the grid).
             enemy.ForgetPassPoint();
             if (enemy.isDestroyed) Enemy.BeginHitPass();
-            enemyGrid.MarkDirty();
+            else enemyGrid.Moved(i);
         }
         if (bullet.hasHit) return false;
 

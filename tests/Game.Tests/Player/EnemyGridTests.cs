@@ -45,6 +45,29 @@ public sealed class EnemyGridTests : IDisposable
         Enemy.BeginHitPass();
         var grid = new EnemyGrid();
         grid.Build(enemies);
+        Check(grid, enemies, random);
+        // Pushed-back enemies are filed again at the next query without a rebuild; a kill's new pass rebuilds.
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = round; i < count; i += 3)
+            {
+                var t = enemies[i].Transform;
+                t.Position += new Vector3(random.Range(-9f, 9f), random.Range(-4f, 4f), 0f);
+                enemies[i].ForgetPassPoint();
+                grid.Moved(i);
+            }
+            if (round == 2)
+            {
+                enemies[0].isDestroyed = true;
+                Enemy.BeginHitPass();
+            }
+            grid.Prepare(enemies);
+            Check(grid, enemies, random);
+        }
+    }
+
+    private static void Check(EnemyGrid grid, List<Enemy> enemies, RandomSource random)
+    {
         for (var q = 0; q < 500; q++)
         {
             var point = new Vector2(random.Range(-65f, 65f), random.Range(-8f, 24f));
@@ -54,7 +77,7 @@ public sealed class EnemyGridTests : IDisposable
             for (var i = 0; i < enemies.Count; i++)
             {
                 var e = enemies[i];
-                if (e == null || !e.CheckCollision(point, radius)) continue;
+                if (e == null || e.isDestroyed || !e.CheckCollision(point, radius)) continue;
                 Assert.Contains(i, near);
                 Assert.True(e.MayTouch(point, radius));
             }
