@@ -15,9 +15,7 @@ public sealed class EnemyGrid
     /// <summary>The side of a cell (world units).</summary>
     public const float CellSize = 4f;
 
-    private readonly Dictionary<long, List<int>> cells = new();
-    private readonly List<List<int>> usedCells = new();
-    private readonly Stack<List<int>> spare = new();
+    private readonly GridCells cells = new(CellSize);
     private readonly List<int> always = new();
     private readonly List<int> candidates = new();
     private readonly List<int> moved = new();
@@ -58,7 +56,7 @@ public sealed class EnemyGrid
         var old = filedIn[i];
         if (old != NotFiled)
         {
-            if (cells.TryGetValue(old, out var list)) list.Remove(i);
+            cells.Unfile(i, old);
             filedIn[i] = NotFiled;
         }
         var e = enemies[i];
@@ -69,26 +67,12 @@ public sealed class EnemyGrid
     private void File(int i, Enemy e, Vector2 point)
     {
         largestReach = MathF.Max(largestReach, e.enemyCollisionRadius);
-        var key = Key(Cell(point.X), Cell(point.Y));
-        if (!cells.TryGetValue(key, out var list))
-        {
-            list = spare.Count > 0 ? spare.Pop() : new List<int>();
-            cells[key] = list;
-            usedCells.Add(list);
-        }
-        list.Add(i);
-        filedIn[i] = key;
+        filedIn[i] = cells.File(i, point);
     }
 
     /// <summary>Files every live enemy of <paramref name="enemies"/> by its hit point.</summary>
     public void Build(List<Enemy> enemies)
     {
-        foreach (var list in usedCells)
-        {
-            list.Clear();
-            spare.Push(list);
-        }
-        usedCells.Clear();
         cells.Clear();
         always.Clear();
         moved.Clear();
@@ -119,26 +103,7 @@ public sealed class EnemyGrid
     {
         candidates.Clear();
         candidates.AddRange(always);
-        var reach = largestReach + radius + Enemy.PassPointSlack;
-        if (!float.IsFinite(reach) || !float.IsFinite(point.X) || !float.IsFinite(point.Y))
-        {
-            foreach (var list in usedCells) candidates.AddRange(list);
-        }
-        else
-        {
-            int x0 = Cell(point.X - reach), x1 = Cell(point.X + reach), y0 = Cell(point.Y - reach), y1 = Cell(point.Y + reach);
-            // A reach wider than the crowd's spread walks every filed enemy instead of every empty cell.
-            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > usedCells.Count * 2L)
-            {
-                foreach (var list in usedCells) candidates.AddRange(list);
-            }
-            else
-            {
-                for (var cx = x0; cx <= x1; cx++)
-                    for (var cy = y0; cy <= y1; cy++)
-                        if (cells.TryGetValue(Key(cx, cy), out var list)) candidates.AddRange(list);
-            }
-        }
+        cells.Gather(point, largestReach + radius + Enemy.PassPointSlack, candidates);
         if (candidates.Count > 1)
         {
             // The default order sorts without a comparer object (a comparer would cost a delegate a sort).
@@ -147,8 +112,4 @@ public sealed class EnemyGrid
         }
         return candidates;
     }
-
-    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e8f, 1e8f) / CellSize);
-
-    private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
 }

@@ -47,6 +47,9 @@ public partial class PhysicsManager
     // The live enemies by place, for the player-bullet step.
     private readonly EnemyGrid enemyGrid = new();
 
+    // The enemy bullets in flight by place, for the bullets that cancel them.
+    private readonly ShotGrid shotGrid = new();
+
     /// <summary>
     /// The player-bullet step. Bullets made while it runs wait in the list of new bullets, which it empties first
     /// and appends to the bullets in flight last. After the first enemy missile a bullet meets, no further bullet is
@@ -59,6 +62,7 @@ public partial class PhysicsManager
         data.tempPlayerBulletInUse.Clear();
         Enemy.BeginHitPass();
         enemyGrid.MarkDirty();
+        shotGrid.MarkDirty();
         var bullets = data.playerBulletInUse;
         for (var i = 0; i < bullets.Count; i++)
         {
@@ -183,13 +187,17 @@ public partial class PhysicsManager
 
     // Every enemy bullet within reach is hit (and marked, so the enemy-shot test of this frame skips it); the
     // player bullet flies on.
-    private static void CancelEnemyBullets(GameSharedData data, Bullet bullet, Vector3 at)
+    private void CancelEnemyBullets(GameSharedData data, Bullet bullet, Vector3 at)
     {
         var row = bullet.skillData;
         var threshold = row != null ? row.BulletScale / 10000f * BulletCancelThreshold : BulletCancelThreshold;
         var enemyBullets = data.enemyBulletInUse;
-        for (var i = 0; i < enemyBullets.Count; i++)
+        // Only the bullets filed near enough are tested, in list order.
+        var near = shotGrid.Near(enemyBullets, at, threshold);
+        for (var k = 0; k < near.Count; k++)
         {
+            var i = near[k];
+            if (i >= enemyBullets.Count) continue;
             var e = enemyBullets[i];
             if (e == null) continue;
             if (!(Vector3.DistanceSquared(at, e.Transform.Position) < threshold)) continue;

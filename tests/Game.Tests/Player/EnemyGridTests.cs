@@ -3,10 +3,11 @@ using Engine;
 using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
+using Game.Weapons;
 
 namespace Game.Tests.Player;
 
-/// <summary>The player-bullet step's grid never leaves out an enemy a bullet touches and keeps the walk's order.</summary>
+/// <summary>The player-bullet step's grids never leave out an enemy or an enemy shot a bullet reaches, and keep the walk's order.</summary>
 [Collection("Game")]
 public sealed class EnemyGridTests : IDisposable
 {
@@ -80,6 +81,42 @@ public sealed class EnemyGridTests : IDisposable
                 if (e == null || e.isDestroyed || !e.CheckCollision(point, radius)) continue;
                 Assert.Contains(i, near);
                 Assert.True(e.MayTouch(point, radius));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(4, 600, 0.5f)]
+    [InlineData(5, 40, 30f)]
+    [InlineData(6, 200, 0f)]
+    public void Every_enemy_shot_within_reach_is_handed_back_in_list_order(int seed, int count, float squaredReach)
+    {
+        var random = new RandomSource(seed);
+        var bullets = new List<Bullet>();
+        for (var i = 0; i < count; i++)
+        {
+            var b = new GameObject("b" + i).AddComponent<Bullet>();
+            b.Transform.Position = new Vector3(random.Range(-50f, 50f), random.Range(-5f, 20f), i % 9 == 4 ? random.Range(-1f, 1f) : 0f);
+            bullets.Add(b);
+        }
+        bullets.Add(null!);
+        var grid = new ShotGrid();
+        for (var q = 0; q < 400; q++)
+        {
+            // Half-way, the list grows: the grid files the new bullet before it answers.
+            if (q == 200)
+            {
+                var late = new GameObject("late").AddComponent<Bullet>();
+                late.Transform.Position = new Vector3(1f, 1f, 0f);
+                bullets.Add(late);
+            }
+            var at = q == 201 ? new Vector3(1.2f, 1f, 0f) : new Vector3(random.Range(-55f, 55f), random.Range(-8f, 24f), 0f);
+            var near = grid.Near(bullets, at, squaredReach);
+            for (var k = 1; k < near.Count; k++) Assert.True(near[k - 1] < near[k]);
+            for (var i = 0; i < bullets.Count; i++)
+            {
+                var b = bullets[i];
+                if (b != null && Vector3.DistanceSquared(at, b.Transform.Position) < squaredReach) Assert.Contains(i, near);
             }
         }
     }
