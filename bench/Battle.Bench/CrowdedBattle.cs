@@ -20,7 +20,12 @@ public sealed record BenchOptions
     public int Enemies { get; init; } = 300;
     public int Bullets { get; init; } = 3000;
     public int Seed { get; init; } = 1;
-    public int Mission { get; init; } = 1;
+    /// <summary>A mission played as it comes instead of the crowd (the second mode), from the test bed when <see cref="Testbed"/>.</summary>
+    public int? Mission { get; init; }
+    public bool Testbed { get; init; }
+
+    /// <summary>Seconds of a mission's play measured in the second mode.</summary>
+    public const float MissionSeconds = 60f;
     public string? Content { get; init; }
     public bool Skills { get; init; } = true;
     public bool EnemyFire { get; init; } = true;
@@ -118,9 +123,37 @@ public sealed class CrowdedBattle
     /// </summary>
     public void Start(string contentDir, string builtDir)
     {
+        Pools = new PoolsScenePart.PoolSizes
+        {
+            PlayerBullets = Math.Max(PoolsScenePart.PlayerBulletPoolSize, options.PlayerBullets + options.PlayerBullets / 5),
+            EnemyBullets = Math.Max(PoolsScenePart.EnemyBulletPoolSize, options.EnemyBullets * 2 + options.Enemies),
+            PlayerMissiles = Math.Max(PoolsScenePart.PlayerMissilePoolSize, 64),
+            Explosions = Math.Max(PoolsScenePart.ExplosionPoolSize, 120),
+        };
+        var gm = Enter(CrowdMission, options.Seed, contentDir, builtDir, Pools);
+        battleController = gm;
+        if (!Globals.gameplayStarted) throw new BenchException($"mission {CrowdMission}: play did not start");
+        // The crowd is held steady: the mission never completes and its own factory stays out of the way.
+        if (gm.missionManager != null) gm.missionManager.totalPointsRequired = int.MaxValue;
+        gm.eFactory?.SetEnabled(false);
+
+        ChooseKinds(gm);
+        if (options.Skills) FindSkills(contentDir);
+    }
+
+    /// <summary>The mission whose battle holds the crowd.</summary>
+    public const int CrowdMission = 1;
+
+    /// <summary>
+    /// Starts the engine headless and the program's battle side on <paramref name="builtDir"/>, with the aircraft
+    /// unable to die, sends <paramref name="mission"/> through the sample outer game and leaves its pre-battle
+    /// overlay; answers the battle controller. Pools of <paramref name="pools"/> sizes, or the scene's own.
+    /// </summary>
+    public static GameManager Enter(int mission, int seed, string contentDir, string builtDir, PoolsScenePart.PoolSizes? pools)
+    {
         ResetRegistry.ResetAll();
         Runtime.Initialize(new HeadlessBackend());
-        RandomSource.Seed(options.Seed);
+        RandomSource.Seed(seed);
         Preferences.UseStore(new MemoryPreferencesStore());
         HotResManager.PackagedFolder = builtDir;
         BuiltinResources.Root = Path.Combine(builtDir, BuiltinResources.FolderName);
@@ -136,31 +169,17 @@ public sealed class CrowdedBattle
         LuaManager.Instance.RunLuaFile("Main");
         GameSceneBuilder.Register();
 
-        Pools = new PoolsScenePart.PoolSizes
-        {
-            PlayerBullets = Math.Max(PoolsScenePart.PlayerBulletPoolSize, options.PlayerBullets + options.PlayerBullets / 5),
-            EnemyBullets = Math.Max(PoolsScenePart.EnemyBulletPoolSize, options.EnemyBullets * 2 + options.Enemies),
-            PlayerMissiles = Math.Max(PoolsScenePart.PlayerMissilePoolSize, 64),
-            Explosions = Math.Max(PoolsScenePart.ExplosionPoolSize, 120),
-        };
-        PoolsScenePart.Sizes = Pools;
+        if (pools != null) PoolsScenePart.Sizes = pools;
         Globals.DONTDIE = true;
 
-        var entered = LuaManager.Instance.LuaState_!.DoString($"return BattleManager.EnterBattle({options.Mission.ToString(CultureInfo.InvariantCulture)})", "bench");
+        var entered = LuaManager.Instance.LuaState_!.DoString($"return BattleManager.EnterBattle({mission.ToString(CultureInfo.InvariantCulture)})", "bench");
         if (entered.Length == 0 || entered[0] is not true)
-            throw new BenchException($"mission {options.Mission}: the sample outer game did not send the battle (see the log above)");
+            throw new BenchException($"mission {mission}: the sample outer game did not send the battle (see the log above)");
         for (var i = 0; i < 3 && GameManager.instance == null; i++) Runtime.Step();
         var gm = Gm;
-        battleController = gm;
         if (gm.utilityMenu != null && gm.utilityMenu.isOpen) gm.utilityMenu.Leave();
         Runtime.Step();
-        if (!Globals.gameplayStarted) throw new BenchException($"mission {options.Mission}: play did not start");
-        // The crowd is held steady: the mission never completes and its own factory stays out of the way.
-        if (gm.missionManager != null) gm.missionManager.totalPointsRequired = int.MaxValue;
-        gm.eFactory?.SetEnabled(false);
-
-        ChooseKinds(gm);
-        if (options.Skills) FindSkills(contentDir);
+        return gm;
     }
 
     // Enemies that fly and chase: the chaser family, the bots, the spiders, the planes; not bosses or buildings.
@@ -196,7 +215,10 @@ public sealed class CrowdedBattle
     }
 
     /// <summary>Whether the battle is still being played; otherwise why not.</summary>
-    public bool InPlay(out string why)
+    public bool InPlay(out string why) => InPlay(battleController, out why);
+
+    /// <summary>Whether the battle of <paramref name="battleController"/> is still being played; otherwise why not.</summary>
+    public static bool InPlay(GameManager? battleController, out string why)
     {
         var gm = GameManager.instance;
         why = "";
@@ -351,7 +373,10 @@ public sealed class CrowdedBattle
     }
 
     /// <summary>This frame's counts of the crowd.</summary>
-    public CrowdCounts Count()
+    public CrowdCounts Count() => CountLive();
+
+    /// <summary>This frame's live objects of the battle: enemies, bullets, missiles, pickups and skill objects.</summary>
+    public static CrowdCounts CountLive()
     {
         var data = Shared;
         var enemies = 0;

@@ -34,7 +34,7 @@ public sealed class BattleBenchSmokeTests : IDisposable
         Assert.InRange(result.Crowd.Enemies, result.CrowdMin.Enemies, 30);
         Assert.True(result.CrowdMin.EnemyBullets >= 0.95 * options.EnemyBullets, $"live enemy bullets fell to {result.CrowdMin.EnemyBullets}");
         Assert.True(result.SkillCasts > 0, "no skill was cast");
-        Assert.Equal(10, result.Lines().Count());
+        Assert.Equal(11, result.Lines().Count());
         Assert.Contains(result.Lines(), l => l.StartsWith("live crowd, minimum: enemies ", StringComparison.Ordinal));
     }
 
@@ -63,8 +63,24 @@ public sealed class BattleBenchSmokeTests : IDisposable
     [InlineData("--frames", "x")]
     [InlineData("--enemies", "-3")]
     [InlineData("--frames")]
+    [InlineData("--testbed")]
+    [InlineData("--mission", "7", "--enemies", "30")]
+    [InlineData("--mission", "7", "--scale")]
     public void Bad_flags_are_refused_with_their_reason(params string[] args) =>
         Assert.Throws<BenchException>(() => BenchArgs.Parse(args));
+
+    [Fact]
+    public void A_mission_plays_as_it_comes_and_its_figures_say_how_long()
+    {
+        var options = BenchArgs.Parse(["--mission", "1"]);
+        var result = BenchRun.RunMission(options, 1, Path.Combine(built, "content"), built);
+        var lines = result.Lines().ToList();
+        // Mission 1 is won by its kills within the minute: the measuring ends with play and says why.
+        Assert.Matches(@"^battle: mission 1 as it plays, seed 1, the aircraft unable to die; \d+ frames \([\d.]+ s\) of play measured(, then play ended \(the mission completed\))?$", lines[0]);
+        Assert.True(result.Crowd.Enemies > 0, "no enemy flew");
+        Assert.DoesNotContain(lines, l => l.StartsWith("skill casts", StringComparison.Ordinal));
+        Assert.Throws<BenchException>(() => BenchRun.RunMission(options, 99_998, Path.Combine(built, "content"), built));
+    }
 
     [Fact]
     public void A_missing_content_folder_is_refused() =>
