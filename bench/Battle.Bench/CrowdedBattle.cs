@@ -20,7 +20,12 @@ public sealed record BenchOptions
     public int Enemies { get; init; } = 300;
     public int Bullets { get; init; } = 3000;
     public int Seed { get; init; } = 1;
-    public int Mission { get; init; } = 1;
+    /// <summary>A mission played as it comes instead of the crowd (the second mode), from the test bed when <see cref="Testbed"/>.</summary>
+    public int? Mission { get; init; }
+    public bool Testbed { get; init; }
+
+    /// <summary>Seconds of a mission's play measured in the second mode.</summary>
+    public const float MissionSeconds = 60f;
     public string? Content { get; init; }
     public bool Skills { get; init; } = true;
     public bool EnemyFire { get; init; } = true;
@@ -37,15 +42,29 @@ public sealed record BenchOptions
     public int PlayerBullets => Bullets - EnemyBullets;
 }
 
-/// <summary>The averages of the crowd over the measured frames.</summary>
-public readonly record struct CrowdCounts(double Enemies, double PlayerBullets, double EnemyBullets, double Missiles, double Pickups, double SkillObjects);
+/// <summary>Live objects of the crowd: one frame's counts, or their averages or minimums over the measured frames.</summary>
+public readonly record struct CrowdCounts(double Enemies, double PlayerBullets, double EnemyBullets, double Missiles, double Pickups, double SkillObjects)
+{
+    public double Bullets => PlayerBullets + EnemyBullets;
+
+    public static CrowdCounts Min(CrowdCounts a, CrowdCounts b) => new(Math.Min(a.Enemies, b.Enemies), Math.Min(a.PlayerBullets, b.PlayerBullets),
+        Math.Min(a.EnemyBullets, b.EnemyBullets), Math.Min(a.Missiles, b.Missiles), Math.Min(a.Pickups, b.Pickups), Math.Min(a.SkillObjects, b.SkillObjects));
+
+    public static CrowdCounts operator +(CrowdCounts a, CrowdCounts b) => new(a.Enemies + b.Enemies, a.PlayerBullets + b.PlayerBullets,
+        a.EnemyBullets + b.EnemyBullets, a.Missiles + b.Missiles, a.Pickups + b.Pickups, a.SkillObjects + b.SkillObjects);
+
+    public CrowdCounts Over(int frames) => new(Enemies / frames, PlayerBullets / frames, EnemyBullets / frames, Missiles / frames, Pickups / frames, SkillObjects / frames);
+
+    public static readonly CrowdCounts Largest = new(double.MaxValue, double.MaxValue, double.MaxValue, double.MaxValue, double.MaxValue, double.MaxValue);
+}
 
 /// <summary>
 /// A crowded battle on the headless engine and the sample content: the sample outer game sends its battle, the
 /// scene loads with raised pools, the overlay is left, and every frame the crowd is topped up — enemies spawned by
 /// name over the play field (their health raised so kills come as a trickle), player bullets across the field,
 /// enemy bullets at the aircraft, and the skills of the sample's equipment cast on their cool-downs. The aircraft
-/// cannot die and fires by itself; pickups from kills are collected as in a real battle.
+/// cannot die and fires by itself; pickups from kills are collected as in a real battle. Kinds that mark themselves
+/// as bosses are left out, so no death in the crowd ends the battle.
 /// </summary>
 public sealed class CrowdedBattle
 {
@@ -69,8 +88,8 @@ public sealed class CrowdedBattle
     private readonly List<string> kinds = new();
     private readonly List<(int Id, float Interval)> skills = new();
     private readonly List<float> skillTimers = new();
+    private GameManager? battleController;
     private int poolCheckPlayer;
-    private int poolCheckEnemy;
 
     public CrowdedBattle(BenchOptions options)
     {
@@ -104,9 +123,37 @@ public sealed class CrowdedBattle
     /// </summary>
     public void Start(string contentDir, string builtDir)
     {
+        Pools = new PoolsScenePart.PoolSizes
+        {
+            PlayerBullets = Math.Max(PoolsScenePart.PlayerBulletPoolSize, options.PlayerBullets + options.PlayerBullets / 5),
+            EnemyBullets = Math.Max(PoolsScenePart.EnemyBulletPoolSize, options.EnemyBullets * 2 + options.Enemies),
+            PlayerMissiles = Math.Max(PoolsScenePart.PlayerMissilePoolSize, 64),
+            Explosions = Math.Max(PoolsScenePart.ExplosionPoolSize, 120),
+        };
+        var gm = Enter(CrowdMission, options.Seed, contentDir, builtDir, Pools);
+        battleController = gm;
+        if (!Globals.gameplayStarted) throw new BenchException($"mission {CrowdMission}: play did not start");
+        // The crowd is held steady: the mission never completes and its own factory stays out of the way.
+        if (gm.missionManager != null) gm.missionManager.totalPointsRequired = int.MaxValue;
+        gm.eFactory?.SetEnabled(false);
+
+        ChooseKinds(gm);
+        if (options.Skills) FindSkills(contentDir);
+    }
+
+    /// <summary>The mission whose battle holds the crowd.</summary>
+    public const int CrowdMission = 1;
+
+    /// <summary>
+    /// Starts the engine headless and the program's battle side on <paramref name="builtDir"/>, with the aircraft
+    /// unable to die, sends <paramref name="mission"/> through the sample outer game and leaves its pre-battle
+    /// overlay; answers the battle controller. Pools of <paramref name="pools"/> sizes, or the scene's own.
+    /// </summary>
+    public static GameManager Enter(int mission, int seed, string contentDir, string builtDir, PoolsScenePart.PoolSizes? pools)
+    {
         ResetRegistry.ResetAll();
         Runtime.Initialize(new HeadlessBackend());
-        RandomSource.Seed(options.Seed);
+        RandomSource.Seed(seed);
         Preferences.UseStore(new MemoryPreferencesStore());
         HotResManager.PackagedFolder = builtDir;
         BuiltinResources.Root = Path.Combine(builtDir, BuiltinResources.FolderName);
@@ -122,36 +169,70 @@ public sealed class CrowdedBattle
         LuaManager.Instance.RunLuaFile("Main");
         GameSceneBuilder.Register();
 
-        Pools = new PoolsScenePart.PoolSizes
-        {
-            PlayerBullets = Math.Max(PoolsScenePart.PlayerBulletPoolSize, options.PlayerBullets + options.PlayerBullets / 5),
-            EnemyBullets = Math.Max(PoolsScenePart.EnemyBulletPoolSize, options.EnemyBullets * 2 + options.Enemies),
-            PlayerMissiles = Math.Max(PoolsScenePart.PlayerMissilePoolSize, 64),
-            Explosions = Math.Max(PoolsScenePart.ExplosionPoolSize, 120),
-        };
-        PoolsScenePart.Sizes = Pools;
+        if (pools != null) PoolsScenePart.Sizes = pools;
         Globals.DONTDIE = true;
 
-        var entered = LuaManager.Instance.LuaState_!.DoString($"return BattleManager.EnterBattle({options.Mission.ToString(CultureInfo.InvariantCulture)})", "bench");
+        var entered = LuaManager.Instance.LuaState_!.DoString($"return BattleManager.EnterBattle({mission.ToString(CultureInfo.InvariantCulture)})", "bench");
         if (entered.Length == 0 || entered[0] is not true)
-            throw new BenchException($"mission {options.Mission}: the sample outer game did not send the battle (see the log above)");
+            throw new BenchException($"mission {mission}: the sample outer game did not send the battle (see the log above)");
         for (var i = 0; i < 3 && GameManager.instance == null; i++) Runtime.Step();
         var gm = Gm;
         if (gm.utilityMenu != null && gm.utilityMenu.isOpen) gm.utilityMenu.Leave();
         Runtime.Step();
-        if (!Globals.gameplayStarted) throw new BenchException($"mission {options.Mission}: play did not start");
-        // The crowd is held steady: the mission never completes and its own factory stays out of the way.
-        if (gm.missionManager != null) gm.missionManager.totalPointsRequired = int.MaxValue;
-        gm.eFactory?.SetEnabled(false);
-
-        foreach (var e in gm.enemyData)
-            if (e.enemy != null && e.name != null && IsCrowdKind(e.enemy)) kinds.Add(e.name);
-        if (kinds.Count == 0) throw new BenchException("the battle has no enemy kinds to spawn");
-        if (options.Skills) FindSkills(contentDir);
+        return gm;
     }
 
     // Enemies that fly and chase: the chaser family, the bots, the spiders, the planes; not bosses or buildings.
-    private static bool IsCrowdKind(Enemy e) => !e.isBoss && e is ChaserEnemy or BugBot or Zul_LittleSpiders;
+    private static bool IsCrowdFamily(Enemy e) => !e.isBoss && e is ChaserEnemy or BugBot or Zul_LittleSpiders;
+
+    // A kind is judged on a spawned copy, after its own set-up has run (some members mark themselves as bosses
+    // there, and a boss's death ends the battle): one copy of each candidate flies a frame; the kinds still
+    // alive, in play and not bosses make the crowd, and the copies are removed (not killed) before the crowd comes.
+    private void ChooseKinds(GameManager gm)
+    {
+        var probes = new List<(string Name, Enemy Enemy)>();
+        foreach (var entry in gm.enemyData)
+        {
+            if (entry.enemy == null || entry.name == null || !IsCrowdFamily(entry.enemy)) continue;
+            var e = Spawn(gm, entry.name);
+            if (e == null) continue;
+            if (e.isBoss || e.stats == null)
+            {
+                e.Destroy();
+                continue;
+            }
+            probes.Add((entry.name, e));
+        }
+        Runtime.Step();
+        if (!InPlay(out var why)) throw new BenchException($"the battle left play while the crowd's kinds were tried: {why}");
+        foreach (var (name, e) in probes)
+        {
+            if (Live(e)) kinds.Add(name);
+            if (e != null && !e.isDestroyed) e.Destroy();
+        }
+        Runtime.Step();
+        if (kinds.Count == 0) throw new BenchException("the battle has no enemy kinds to spawn");
+    }
+
+    /// <summary>Whether the battle is still being played; otherwise why not.</summary>
+    public bool InPlay(out string why) => InPlay(battleController, out why);
+
+    /// <summary>Whether the battle of <paramref name="battleController"/> is still being played; otherwise why not.</summary>
+    public static bool InPlay(GameManager? battleController, out string why)
+    {
+        var gm = GameManager.instance;
+        why = "";
+        if (gm == null || gm != battleController) why = "the battle controller is gone";
+        else if (!Globals.gameplayStarted) why = "play stopped";
+        else if (Globals.isMissionComplete) why = "the mission completed";
+        else if (gm.player == null || !gm.player.GameObject.ActiveInHierarchy) why = "the aircraft was switched off";
+        else if (gm.player.Mode != PlayerController.PLAYERMODE.PLAYER_MODE_FLYING) why = $"the aircraft left flight ({gm.player.Mode})";
+        return why.Length == 0;
+    }
+
+    private static bool Live(Enemy? e) => e != null && !e.isDestroyed && e.GameObject.ActiveInHierarchy;
+
+    private static bool Live(Bullet? b) => b != null && b.isInUse && b.GameObject.ActiveInHierarchy;
 
     /// <summary>The battle skills' kinds in the skill table (the ones the outer game casts).</summary>
     public const int FirstBattleSkillType = 12;
@@ -184,10 +265,10 @@ public sealed class CrowdedBattle
         SpawnedThisFrame = 0;
         var alive = 0;
         foreach (var e in data.enemyList)
-            if (e != null && !e.isDestroyed) alive++;
+            if (Live(e)) alive++;
         for (var i = alive; i < options.Enemies; i++)
         {
-            var e = Spawn(gm);
+            var e = Spawn(gm, kinds[random.Range(0, kinds.Count)]);
             if (e == null) break;
             SpawnedThisFrame++;
         }
@@ -196,9 +277,8 @@ public sealed class CrowdedBattle
         if (options.Skills) CastSkills();
     }
 
-    private Enemy? Spawn(GameManager gm)
+    private Enemy? Spawn(GameManager gm, string name)
     {
-        var name = kinds[random.Range(0, kinds.Count)];
         var p = PlayerAt();
         var at = new Vector2(p.X + random.Range(-FieldHalfWidth, FieldHalfWidth), random.Range(FieldBottom, FieldTop));
         var e = gm.SpawnEnemy(name, at);
@@ -246,9 +326,12 @@ public sealed class CrowdedBattle
         var p = PlayerAt();
         for (var n = 0; n < need; n++)
         {
-            var b = NextFree(data.enemyBulletPool, ref poolCheckEnemy);
+            // The enemies' own shot: the first free pooled bullet, prepared as the battle's bullet template path
+            // prepares one (removable, on the enemy bullet layer), launched and listed as a chaser's.
+            var b = EnemyShots.TakeBullet();
             if (b == null) return;
-            b.isInUse = true;
+            b.isRemovable = true;
+            b.layerName = "EnemyBullet";
             b.setDamage(1);
             var from = new Vector2(p.X + random.Range(-FieldHalfWidth, FieldHalfWidth), random.Range(FieldBottom, FieldTop));
             b.Transform.Position = new Vector3(from, 0f);
@@ -290,16 +373,56 @@ public sealed class CrowdedBattle
     }
 
     /// <summary>This frame's counts of the crowd.</summary>
-    public CrowdCounts Count()
+    public CrowdCounts Count() => CountLive();
+
+    /// <summary>This frame's live objects of the battle: enemies, bullets, missiles, pickups and skill objects.</summary>
+    public static CrowdCounts CountLive()
     {
         var data = Shared;
         var enemies = 0;
         foreach (var e in data.enemyList)
-            if (e != null && !e.isDestroyed) enemies++;
-        var skillObjects = data.skyFireBoomPool.Count + data.playerMissilesInUse.Count;
-        return new CrowdCounts(enemies, data.playerBulletInUse.Count, data.enemyBulletInUse.Count,
-            data.enemyMissilesInUse.Count + data.playerMissilesInUse.Count, data.coinsInUse.Count + data.extenCoinsInUse.Count, skillObjects);
+            if (Live(e)) enemies++;
+        var missiles = 0;
+        foreach (var m in data.enemyMissilesInUse)
+            if (m != null && m.GameObject.ActiveInHierarchy) missiles++;
+        var playerMissiles = 0;
+        foreach (var m in data.playerMissilesInUse)
+            if (m != null && m.GameObject.ActiveInHierarchy) playerMissiles++;
+        var pickups = 0;
+        foreach (var c in data.coinsInUse)
+            if (c != null && c.GameObject.ActiveInHierarchy) pickups++;
+        foreach (var c in data.extenCoinsInUse)
+            if (c != null && c.GameObject.ActiveInHierarchy) pickups++;
+        var areas = 0;
+        foreach (var a in data.skyFireBoomPool)
+            if (a._go != null && a._go.ActiveInHierarchy) areas++;
+        return new CrowdCounts(enemies, LiveBullets(data.playerBulletInUse), LiveBullets(data.enemyBulletInUse),
+            missiles + playerMissiles, pickups, areas + playerMissiles);
     }
+
+    private static int LiveBullets(List<Bullet> list)
+    {
+        var n = 0;
+        foreach (var b in list)
+            if (Live(b)) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Why this frame's live crowd falls short of the request (below <see cref="LiveShare"/> of its enemies or of
+    /// its bullets); empty when it holds.
+    /// </summary>
+    public string ShortOf(CrowdCounts c)
+    {
+        if (c.Enemies < options.Enemies * LiveShare)
+            return FormattableString.Invariant($"{c.Enemies:0} live enemies of the {options.Enemies} requested");
+        if (c.Bullets < options.Bullets * LiveShare)
+            return FormattableString.Invariant($"{c.Bullets:0} live bullets ({c.PlayerBullets:0} player, {c.EnemyBullets:0} enemy) of the {options.Bullets} requested");
+        return "";
+    }
+
+    /// <summary>The share of the requested crowd that must be alive in every measured frame.</summary>
+    public const double LiveShare = 0.95;
 
     /// <summary>Whether every pool still holds exactly what it was built with.</summary>
     public bool PoolsHeld(out string report)

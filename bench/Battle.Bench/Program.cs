@@ -6,9 +6,11 @@ using Engine;
 using Game.Player;
 
 // The crowded-battle bench: a battle of the sample content held at 300 enemies and 3,000 bullets with skills
-// firing, headless, measured frame by frame. It prints figures; nothing fails on them.
-// Usage: Battle.Bench [--frames N] [--warmup N] [--enemies N] [--bullets N] [--seed N] [--mission N]
-//                     [--content DIR] [--no-skills] [--no-enemy-fire] [--scale]
+// firing, headless, measured frame by frame; or, with --mission, a real mission's first 60 s of play. It prints
+// figures; nothing fails on them, but a crowd that is not alive as asked or a battle that leaves play stops it.
+// Usage: Battle.Bench [--frames N] [--warmup N] [--enemies N] [--bullets N] [--seed N] [--content DIR]
+//                     [--no-skills] [--no-enemy-fire] [--scale]
+//        Battle.Bench --mission N [--testbed] [--seed N] [--content DIR]
 
 BenchOptions options;
 try
@@ -27,8 +29,14 @@ string? built = null;
 try
 {
     var content = options.Content ?? BenchArgs.FindContent();
-    built = BenchContent.Build(content);
+    built = BenchContent.Build(content, options.Mission == null || options.Testbed);
     var mergedContent = Path.Combine(built, "content");
+    if (options.Mission is { } mission)
+    {
+        var played = BenchRun.RunMission(options, mission, mergedContent, built);
+        foreach (var line in played.Lines()) Console.WriteLine(line);
+        return 0;
+    }
     if (!options.Scale)
     {
         var result = BenchRun.Run(options, mergedContent, built);
@@ -70,12 +78,14 @@ namespace Battle.Bench
     public static class BenchArgs
     {
         public const string Usage =
-            "usage: Battle.Bench [--frames N] [--warmup N] [--enemies N] [--bullets N] [--seed N] [--mission N] [--content DIR] [--no-skills] [--no-enemy-fire] [--scale]";
+            "usage: Battle.Bench [--frames N] [--warmup N] [--enemies N] [--bullets N] [--seed N] [--content DIR] [--no-skills] [--no-enemy-fire] [--scale]\n" +
+            "       Battle.Bench --mission N [--testbed] [--seed N] [--content DIR]";
 
         /// <summary>The options of <paramref name="args"/>; a <see cref="BenchException"/> names an unknown flag or a bad value.</summary>
         public static BenchOptions Parse(string[] args)
         {
             var o = new BenchOptions();
+            string? crowdFlag = null;
             for (var i = 0; i < args.Length; i++)
             {
                 var arg = args[i];
@@ -94,9 +104,13 @@ namespace Battle.Bench
                     case "--no-skills": o = o with { Skills = false }; break;
                     case "--no-enemy-fire": o = o with { EnemyFire = false }; break;
                     case "--scale": o = o with { Scale = true }; break;
+                    case "--testbed": o = o with { Testbed = true }; break;
                     default: throw new BenchException($"unknown flag '{arg}'");
                 }
+                if (arg is "--frames" or "--warmup" or "--enemies" or "--bullets" or "--no-skills" or "--no-enemy-fire" or "--scale") crowdFlag ??= arg;
             }
+            if (o.Testbed && o.Mission == null) throw new BenchException("--testbed goes with --mission");
+            if (o.Mission != null && crowdFlag != null) throw new BenchException($"{crowdFlag} is a flag of the crowd; a mission plays as it comes");
             return o;
         }
 
@@ -123,8 +137,11 @@ namespace Battle.Bench
     /// <summary>The content as the battle reads it: tables, property lists and built-ins, built into a folder of its own.</summary>
     public static class BenchContent
     {
-        /// <summary>Builds <paramref name="contentDir"/>; the folder it answers holds a copy of the content under "content".</summary>
-        public static string Build(string contentDir)
+        /// <summary>
+        /// Builds <paramref name="contentDir"/>, merged with its test bed unless <paramref name="testbed"/> is false;
+        /// the folder it answers holds a copy of the content under "content".
+        /// </summary>
+        public static string Build(string contentDir, bool testbed = true)
         {
             if (!Directory.Exists(contentDir)) throw new BenchException($"the content folder {contentDir} does not exist");
             if (!Directory.Exists(Path.Combine(contentDir, "tables"))) throw new BenchException($"{contentDir} has no tables folder; it is not a content folder");
@@ -132,7 +149,8 @@ namespace Battle.Bench
             try
             {
                 var merged = Path.Combine(outDir, "content");
-                TestbedMerge.Merge(contentDir, merged);
+                if (testbed) TestbedMerge.Merge(contentDir, merged);
+                else CopyWithoutTestbed(contentDir, merged);
                 TableBuilder.Build(merged, outDir);
                 PListContent.Build(merged, outDir);
                 PlayFieldContent.CopyBuiltIns(merged, ContentLayout.ResourcesDir(outDir));
@@ -144,24 +162,49 @@ namespace Battle.Bench
                 throw new BenchException($"the content of {contentDir} does not build: {e.Message}");
             }
         }
+
+        // The content alone: every file but the test bed's.
+        private static void CopyWithoutTestbed(string contentDir, string merged)
+        {
+            var content = Path.GetFullPath(contentDir);
+            foreach (var file in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(content, file);
+                var first = relative.Split(Path.DirectorySeparatorChar)[0];
+                if (first == TestbedMerge.FolderName) continue;
+                var target = Path.Combine(merged, relative);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
     }
 
     /// <summary>The figures of one run.</summary>
     public sealed record BenchResult(BenchOptions Options, double MedianMs, double P95Ms, double CollisionMedianMs,
-        double MeanBytes, long MaxBytes, double MeanBytesQuiet, long MaxBytesQuiet, int QuietFrames, (int, int, int) Collections, CrowdCounts Crowd, int SkillCasts)
+        double MeanBytes, long MaxBytes, double MeanBytesQuiet, long MaxBytesQuiet, int QuietFrames, (int, int, int) Collections, CrowdCounts Crowd, CrowdCounts CrowdMin, int SkillCasts)
     {
+        /// <summary>In the mission mode: the frames played and, when play ended before the measured seconds, why.</summary>
+        public string? Played { get; init; }
+
+        public double MaxMs { get; init; }
+
         public IEnumerable<string> Lines()
         {
             var o = Options;
-            yield return FormattableString.Invariant($"battle: mission {o.Mission}, seed {o.Seed}, {o.Warmup} warm-up and {o.Frames} measured frames; requested enemies {o.Enemies}, bullets {o.Bullets} ({o.PlayerBullets} player, {o.EnemyBullets} enemy, {BenchOptions.CancellingShare:P0} of the player's able to cancel enemy shots), skills {(o.Skills ? "on" : "off")}, enemy fire {(o.EnemyFire ? "on" : "off")}");
+            if (o.Mission is { } mission)
+                yield return FormattableString.Invariant($"battle: mission {mission}{(o.Testbed ? " of the test bed" : "")} as it plays, seed {o.Seed}, the aircraft unable to die; {Played}");
+            else
+                yield return FormattableString.Invariant($"battle: mission {CrowdedBattle.CrowdMission}, seed {o.Seed}, {o.Warmup} warm-up and {o.Frames} measured frames; requested enemies {o.Enemies}, bullets {o.Bullets} ({o.PlayerBullets} player, {o.EnemyBullets} enemy, {BenchOptions.CancellingShare:P0} of the player's able to cancel enemy shots), skills {(o.Skills ? "on" : "off")}, enemy fire {(o.EnemyFire ? "on" : "off")}");
             yield return FormattableString.Invariant($"median frame cost: {MedianMs:0.000} ms");
             yield return FormattableString.Invariant($"95th percentile frame cost: {P95Ms:0.000} ms");
+            yield return FormattableString.Invariant($"largest frame cost: {MaxMs:0.000} ms");
             yield return FormattableString.Invariant($"collision pass median: {CollisionMedianMs:0.000} ms");
             yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytes:0}, largest {MaxBytes} (all frames)");
             yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytesQuiet:0}, largest {MaxBytesQuiet} (frames with no spawn: {QuietFrames})");
             yield return FormattableString.Invariant($"gen0/gen1/gen2 collections: {Collections.Item1}/{Collections.Item2}/{Collections.Item3}");
-            yield return FormattableString.Invariant($"crowd: enemies {Crowd.Enemies:0.0}, player bullets {Crowd.PlayerBullets:0.0}, enemy bullets {Crowd.EnemyBullets:0.0}, missiles {Crowd.Missiles:0.0}, pickups {Crowd.Pickups:0.0}, skill objects {Crowd.SkillObjects:0.0}");
-            yield return FormattableString.Invariant($"skill casts: {SkillCasts}");
+            yield return FormattableString.Invariant($"live crowd, average: enemies {Crowd.Enemies:0.0}, player bullets {Crowd.PlayerBullets:0.0}, enemy bullets {Crowd.EnemyBullets:0.0}, missiles {Crowd.Missiles:0.0}, pickups {Crowd.Pickups:0.0}, skill objects {Crowd.SkillObjects:0.0}");
+            yield return FormattableString.Invariant($"live crowd, minimum: enemies {CrowdMin.Enemies:0}, player bullets {CrowdMin.PlayerBullets:0}, enemy bullets {CrowdMin.EnemyBullets:0}, bullets {CrowdMin.Bullets:0}, missiles {CrowdMin.Missiles:0}, pickups {CrowdMin.Pickups:0}, skill objects {CrowdMin.SkillObjects:0}");
+            if (o.Mission == null) yield return FormattableString.Invariant($"skill casts: {SkillCasts}");
         }
     }
 
@@ -178,12 +221,14 @@ namespace Battle.Bench
                 {
                     battle.TopUp();
                     Runtime.Step();
+                    if (!battle.InPlay(out var why)) throw new BenchException($"warm-up frame {i + 1}: the battle left play ({why})");
                 }
                 var frame = new double[options.Frames];
                 var collision = new double[options.Frames];
                 var bytes = new long[options.Frames];
                 var quiet = new bool[options.Frames];
-                double enemies = 0, playerBullets = 0, enemyBullets = 0, missiles = 0, pickups = 0, skillObjects = 0;
+                var crowdSum = new CrowdCounts();
+                var crowdMin = CrowdCounts.Largest;
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
@@ -192,6 +237,12 @@ namespace Battle.Bench
                 {
                     battle.TopUp();
                     var spawned = battle.SpawnedThisFrame;
+                    // The crowd the frame starts with: what the top-up holds alive for the collision pass to meet.
+                    var c = battle.Count();
+                    var shortOf = battle.ShortOf(c);
+                    if (shortOf.Length > 0) throw new BenchException($"measured frame {i + 1}: the live crowd fell short: {shortOf}; no figures for a smaller crowd");
+                    crowdSum += c;
+                    crowdMin = CrowdCounts.Min(crowdMin, c);
                     var allocated = GC.GetAllocatedBytesForCurrentThread();
                     var started = Stopwatch.GetTimestamp();
                     Runtime.Step();
@@ -202,13 +253,7 @@ namespace Battle.Bench
                     // A spawn's new enemy wakes in the frame after it too.
                     quiet[i] = spawned == 0 && spawnedBefore == 0;
                     spawnedBefore = spawned;
-                    var c = battle.Count();
-                    enemies += c.Enemies;
-                    playerBullets += c.PlayerBullets;
-                    enemyBullets += c.EnemyBullets;
-                    missiles += c.Missiles;
-                    pickups += c.Pickups;
-                    skillObjects += c.SkillObjects;
+                    if (!battle.InPlay(out var why)) throw new BenchException($"measured frame {i + 1}: the battle left play ({why}); no figures for it");
                 }
                 var collections = (GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
                 if (!battle.PoolsHeld(out var poolReport)) throw new BenchException("a pool grew during the run: " + poolReport);
@@ -216,11 +261,72 @@ namespace Battle.Bench
                 var quietBytes = bytes.Where((_, i) => quiet[i]).ToArray();
                 return new BenchResult(options, Percentile(frame, 0.5), Percentile(frame, 0.95), Percentile(collision, 0.5),
                     bytes.Average(), bytes.Max(), quietBytes.Length > 0 ? quietBytes.Average() : 0, quietBytes.Length > 0 ? quietBytes.Max() : 0, quietBytes.Length,
-                    collections, new CrowdCounts(enemies / n, playerBullets / n, enemyBullets / n, missiles / n, pickups / n, skillObjects / n), battle.SkillCasts);
+                    collections, crowdSum.Over(n), crowdMin, battle.SkillCasts) { MaxMs = frame.Max() };
             }
             finally
             {
                 CrowdedBattle.Stop();
+            }
+        }
+
+        /// <summary>
+        /// The mission mode: <paramref name="mission"/> played from its first frame of play for
+        /// <see cref="BenchOptions.MissionSeconds"/>, every frame timed and its allocations counted; story lines are
+        /// clicked between frames. Play that ends earlier ends the measuring, and the figures say so.
+        /// </summary>
+        public static BenchResult RunMission(BenchOptions options, int mission, string contentDir, string builtDir)
+        {
+            MissionBattle.Start(mission, options.Seed, contentDir, builtDir);
+            try
+            {
+                var frames = (int)MathF.Round(BenchOptions.MissionSeconds / Time.HeadlessStep);
+                var frame = new List<double>(frames);
+                var collision = new List<double>(frames);
+                var bytes = new List<long>(frames);
+                var quiet = new List<bool>(frames);
+                var crowdSum = new CrowdCounts();
+                var crowdMin = CrowdCounts.Largest;
+                var ended = "";
+                var enemiesBefore = MissionBattle.Enemies();
+                var spawnedBefore = false;
+                var g0 = GC.CollectionCount(0);
+                var g1 = GC.CollectionCount(1);
+                var g2 = GC.CollectionCount(2);
+                for (var i = 0; i < frames; i++)
+                {
+                    MissionBattle.ClickStory();
+                    var c = CrowdedBattle.CountLive();
+                    crowdSum += c;
+                    crowdMin = CrowdCounts.Min(crowdMin, c);
+                    var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    var started = Stopwatch.GetTimestamp();
+                    Runtime.Step();
+                    var stopped = Stopwatch.GetTimestamp();
+                    bytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
+                    frame.Add((stopped - started) * 1000.0 / Stopwatch.Frequency);
+                    collision.Add(PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency);
+                    var enemies = MissionBattle.Enemies();
+                    var spawned = enemies > enemiesBefore;
+                    quiet.Add(!spawned && !spawnedBefore);
+                    spawnedBefore = spawned;
+                    enemiesBefore = enemies;
+                    if (!MissionBattle.InPlay(out var why))
+                    {
+                        ended = $", then play ended ({why})";
+                        break;
+                    }
+                }
+                var collections = (GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
+                var n = frame.Count;
+                var quietBytes = bytes.Where((_, i) => quiet[i]).ToArray();
+                var played = FormattableString.Invariant($"{n} frames ({n * Time.HeadlessStep:0.0} s) of play measured{ended}");
+                return new BenchResult(options, Percentile([.. frame], 0.5), Percentile([.. frame], 0.95), Percentile([.. collision], 0.5),
+                    bytes.Average(), bytes.Max(), quietBytes.Length > 0 ? quietBytes.Average() : 0, quietBytes.Length > 0 ? quietBytes.Max() : 0, quietBytes.Length,
+                    collections, crowdSum.Over(n), crowdMin, 0) { Played = played, MaxMs = frame.Max() };
+            }
+            finally
+            {
+                MissionBattle.Stop();
             }
         }
 

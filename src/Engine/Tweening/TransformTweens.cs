@@ -24,7 +24,7 @@ public static class TransformTweens
         c.property = property;
         c.shape = shape;
         c.transform = t;
-        c.target = t;
+        TweenRunner.SetTarget(c, t);
         c.end = end;
         c.mask = mask;
         c.fullMask = fullMask;

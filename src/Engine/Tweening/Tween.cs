@@ -89,7 +89,7 @@ public static class Tween
         var c = NewCore(duration, what);
         c.property = TweenProperty.Access;
         c.access = access;
-        c.target = target;
+        TweenRunner.SetTarget(c, target);
         c.end = TweenValue.ToVector4(end);
         c.mask = c.fullMask = TweenValue.MaskOf<T>();
         return new TweenHandle(c);
@@ -325,41 +325,51 @@ public static class Tween
         return target != null && ReferenceEquals(c.target, target);
     }
 
-    private static bool Find(string? id, object? target)
-    {
-        if (id == null && target == null) return false;
-        foreach (var c in TweenRunner.TopLevel)
-            if (Matches(c, id, target, false)) return true;
-        return false;
-    }
+    private static bool Find(string? id, object? target) => TweenRunner.AnyAlive(id, target);
+
+    // Scratch lists of the tweens one pass works on, one per nesting level (a callback may start another pass).
+    private static readonly List<List<TweenCore>> Passes = new();
+    private static int passDepth;
 
     private static int ForEach(string? id, object? target, Op op, bool all = false)
     {
         if (!all && id == null && target == null) return 0;
-        var list = TweenRunner.TopLevel;
-        // Tweens made by callbacks during this pass are appended and left alone.
-        var count = list.Count;
+        // The tweens with the id or target (in the order they were made), or every top-level tween, copied first:
+        // tweens made by callbacks during this pass are left alone, and a callback may change the lists.
+        if (passDepth == Passes.Count) Passes.Add(new List<TweenCore>());
+        var pass = Passes[passDepth++];
+        if (all) pass.AddRange(TweenRunner.TopLevel);
+        else if (id != null) TweenRunner.WithId(id, pass);
+        else TweenRunner.WithTarget(target!, pass);
         var n = 0;
-        for (var i = 0; i < count; i++)
+        try
         {
-            var c = list[i];
-            if (!Matches(c, id, target, all)) continue;
-            n++;
-            switch (op)
+            for (var i = 0; i < pass.Count; i++)
             {
-                case Op.Kill:
-                    c.Kill();
-                    break;
-                case Op.Complete:
-                    c.CompleteSafely();
-                    break;
-                case Op.Pause:
-                    c.paused = true;
-                    break;
-                case Op.Play:
-                    c.paused = false;
-                    break;
+                var c = pass[i];
+                if (!Matches(c, id, target, all)) continue;
+                n++;
+                switch (op)
+                {
+                    case Op.Kill:
+                        c.Kill();
+                        break;
+                    case Op.Complete:
+                        c.CompleteSafely();
+                        break;
+                    case Op.Pause:
+                        c.paused = true;
+                        break;
+                    case Op.Play:
+                        c.paused = false;
+                        break;
+                }
             }
+        }
+        finally
+        {
+            pass.Clear();
+            passDepth--;
         }
         return n;
     }

@@ -52,6 +52,13 @@ internal sealed class TweenCore
     internal string? id;
     internal object? target;
 
+    // The order of renting (the top-level list's order), the id and target this tween is indexed under, and its
+    // neighbours in the chains of tweens with that id and that target.
+    internal long serial;
+    internal string? indexedId;
+    internal object? indexedTarget;
+    internal TweenCore? prevWithId, nextWithId, prevWithTarget, nextWithTarget;
+
     // settings
     internal TweenProperty property;
     internal TweenShape shape;

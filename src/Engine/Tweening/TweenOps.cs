@@ -30,12 +30,12 @@ internal static class TweenOps
 
     internal static void SetId(TweenCore? c, string? id)
     {
-        if (c != null) c.id = id;
+        if (c != null) TweenRunner.SetId(c, id);
     }
 
     internal static void SetTarget(TweenCore? c, object? target)
     {
-        if (c != null) c.target = target;
+        if (c != null) TweenRunner.SetTarget(c, target);
     }
 
     internal static void SetDelay(TweenCore? c, float seconds)
@@ -165,6 +165,7 @@ internal static class TweenOps
             _ => atTime,
         };
         var length = tween.TotalLength;
+        TweenRunner.Unindex(tween);
         tween.parent = s;
         tween.paused = false;
         tween.elapsed = -1;

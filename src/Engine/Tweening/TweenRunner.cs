@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -14,6 +17,20 @@ internal static class TweenRunner
     private static readonly List<TweenCore> ToRecycle = new(64);
     internal const int DefaultCapacity = 2000;
     internal const int DefaultSequenceCapacity = 2000;
+
+    // Top-level tweens by id and by target, each a chain through the tweens in the order they were made, so
+    // that killing or finding by id or target walks only those tweens and keeping the chains allocates nothing.
+    // A tween leaves its chains when it is recycled, taken into a sequence or given another id or target;
+    // killed tweens stay until they are recycled.
+    private static readonly Dictionary<string, Chain> ById = new(StringComparer.Ordinal);
+    private static readonly Dictionary<object, Chain> ByTarget = new(ReferenceEqualityComparer.Instance);
+    private static long serials;
+
+    private struct Chain
+    {
+        public TweenCore First;
+        public TweenCore Last;
+    }
 
     private static int inUse;
     private static int sequencesInUse;
@@ -109,6 +126,7 @@ internal static class TweenRunner
             }
         }
         core.alive = true;
+        core.serial = ++serials;
         core.isSequence = sequence;
         core.ease = sequence ? Ease.Linear : Tween.DefaultEase;
         core.playhead = -1;
@@ -116,9 +134,122 @@ internal static class TweenRunner
         return core;
     }
 
+    /// <summary>Copies the top-level tweens indexed under this id, in making order, into <paramref name="into"/>.</summary>
+    internal static void WithId(string id, List<TweenCore> into)
+    {
+        if (!ById.TryGetValue(id, out var chain)) return;
+        for (var c = chain.First; c != null; c = c.nextWithId) into.Add(c);
+    }
+
+    /// <summary>Copies the top-level tweens indexed under this target, in making order, into <paramref name="into"/>.</summary>
+    internal static void WithTarget(object target, List<TweenCore> into)
+    {
+        if (!ByTarget.TryGetValue(target, out var chain)) return;
+        for (var c = chain.First; c != null; c = c.nextWithTarget) into.Add(c);
+    }
+
+    /// <summary>The first alive top-level tween with this id or (without an id) this target.</summary>
+    internal static bool AnyAlive(string? id, object? target)
+    {
+        if (id != null)
+        {
+            if (!ById.TryGetValue(id, out var chain)) return false;
+            for (var c = chain.First; c != null; c = c.nextWithId)
+                if (c.alive && c.parent == null) return true;
+            return false;
+        }
+        if (target == null || !ByTarget.TryGetValue(target, out var byTarget)) return false;
+        for (var c = byTarget.First; c != null; c = c.nextWithTarget)
+            if (c.alive && c.parent == null) return true;
+        return false;
+    }
+
+    internal static void SetId(TweenCore core, string? id)
+    {
+        if (core.indexedId != null && !string.Equals(core.indexedId, id, StringComparison.Ordinal)) LeaveIdChain(core);
+        core.id = id;
+        if (id == null || core.indexedId != null || core.parent != null || core.inPool) return;
+        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(ById, id, out var existed);
+        core.indexedId = id;
+        if (!existed)
+        {
+            chain.First = chain.Last = core;
+            return;
+        }
+        // Nearly always the newest tween; an older one given its id late goes to its place in making order.
+        var after = chain.Last;
+        while (after != null && after.serial > core.serial) after = after.prevWithId;
+        core.prevWithId = after;
+        core.nextWithId = after != null ? after.nextWithId : chain.First;
+        if (core.prevWithId != null) core.prevWithId.nextWithId = core;
+        else chain.First = core;
+        if (core.nextWithId != null) core.nextWithId.prevWithId = core;
+        else chain.Last = core;
+    }
+
+    internal static void SetTarget(TweenCore core, object? target)
+    {
+        if (core.indexedTarget != null && !ReferenceEquals(core.indexedTarget, target)) LeaveTargetChain(core);
+        core.target = target;
+        if (target == null || core.indexedTarget != null || core.parent != null || core.inPool) return;
+        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(ByTarget, target, out var existed);
+        core.indexedTarget = target;
+        if (!existed)
+        {
+            chain.First = chain.Last = core;
+            return;
+        }
+        var after = chain.Last;
+        while (after != null && after.serial > core.serial) after = after.prevWithTarget;
+        core.prevWithTarget = after;
+        core.nextWithTarget = after != null ? after.nextWithTarget : chain.First;
+        if (core.prevWithTarget != null) core.prevWithTarget.nextWithTarget = core;
+        else chain.First = core;
+        if (core.nextWithTarget != null) core.nextWithTarget.prevWithTarget = core;
+        else chain.Last = core;
+    }
+
+    /// <summary>Takes the tween out of its id and target chains (it is recycled or played by a sequence).</summary>
+    internal static void Unindex(TweenCore core)
+    {
+        if (core.indexedId != null) LeaveIdChain(core);
+        if (core.indexedTarget != null) LeaveTargetChain(core);
+    }
+
+    private static void LeaveIdChain(TweenCore core)
+    {
+        ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(ById, core.indexedId!);
+        if (!Unsafe.IsNullRef(ref chain))
+        {
+            if (core.prevWithId != null) core.prevWithId.nextWithId = core.nextWithId;
+            else chain.First = core.nextWithId!;
+            if (core.nextWithId != null) core.nextWithId.prevWithId = core.prevWithId;
+            else chain.Last = core.prevWithId!;
+            if (chain.First == null) ById.Remove(core.indexedId!);
+        }
+        core.prevWithId = core.nextWithId = null;
+        core.indexedId = null;
+    }
+
+    private static void LeaveTargetChain(TweenCore core)
+    {
+        ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(ByTarget, core.indexedTarget!);
+        if (!Unsafe.IsNullRef(ref chain))
+        {
+            if (core.prevWithTarget != null) core.prevWithTarget.nextWithTarget = core.nextWithTarget;
+            else chain.First = core.nextWithTarget!;
+            if (core.nextWithTarget != null) core.nextWithTarget.prevWithTarget = core.prevWithTarget;
+            else chain.Last = core.prevWithTarget!;
+            if (chain.First == null) ByTarget.Remove(core.indexedTarget!);
+        }
+        core.prevWithTarget = core.nextWithTarget = null;
+        core.indexedTarget = null;
+    }
+
     private static void Recycle(TweenCore core)
     {
         if (core.inPool) return;
+        Unindex(core);
         for (var i = 0; i < core.entries.Count; i++)
         {
             var child = core.entries[i].Tween;
@@ -203,6 +334,9 @@ internal static class TweenRunner
         Roots.Clear();
         foreach (var core in ToRecycle) Recycle(core);
         ToRecycle.Clear();
+        // Nothing is left indexed once every tween is recycled; clear all the same in case a tween escaped.
+        ById.Clear();
+        ByTarget.Clear();
         capacityWarned = false;
         sequenceCapacityWarned = false;
         capacity = DefaultCapacity;

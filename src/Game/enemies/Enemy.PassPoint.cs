@@ -23,6 +23,9 @@ public partial class Enemy
     /// <summary>Starts a new pass: every enemy takes its hit point afresh when next asked.</summary>
     public static void BeginHitPass() => passEpoch++;
 
+    /// <summary>The pass that hit points are taken for now; it changes with every <see cref="BeginHitPass"/>.</summary>
+    public static int HitPass => passEpoch;
+
     /// <summary>This enemy's hit point is taken afresh when next asked (it moved, or may have).</summary>
     public void ForgetPassPoint() => passPointEpoch = -1;
 

@@ -93,6 +93,8 @@ public partial class GameSharedData : Behaviour
     // Bullets and player missiles whose reset waits for the end of the frame, and the frame-loop hook that resets them.
     private readonly List<Bullet> pendingBulletResets = new(64);
     private readonly List<PlayerMissile> pendingMissileResets = new(16);
+    private readonly List<Bullet> batchedRemovals = new(64);
+    private bool batchingRemovals;
     private Action? endOfFrame;
 
     // Kinds the template list lacks, reported once each.
@@ -287,7 +289,40 @@ public partial class GameSharedData : Behaviour
     /// <summary>Takes a bullet out of the player bullets in flight, or else out of the enemy bullets.</summary>
     public void RemoveFromList(Bullet bullet)
     {
+        if (batchingRemovals)
+        {
+            // The end-of-frame resets take their bullets out of the lists in one walk after they have all run.
+            if (bullet.pendingListRemovals++ == 0) batchedRemovals.Add(bullet);
+            return;
+        }
         if (!playerBulletInUse.Remove(bullet)) enemyBulletInUse.Remove(bullet);
+    }
+
+    // Takes out, walking each list once, what the batched resets asked for: as many first occurrences of a bullet
+    // from the player bullets in flight as it asked, and what is left of its count from the enemy bullets.
+    private void RemoveBatched()
+    {
+        if (batchedRemovals.Count == 0) return;
+        DropMarked(playerBulletInUse);
+        DropMarked(enemyBulletInUse);
+        for (var i = 0; i < batchedRemovals.Count; i++) batchedRemovals[i].pendingListRemovals = 0;
+        batchedRemovals.Clear();
+    }
+
+    private static void DropMarked(List<Bullet> list)
+    {
+        var w = 0;
+        for (var r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b is not null && b.pendingListRemovals > 0)
+            {
+                b.pendingListRemovals--;
+                continue;
+            }
+            list[w++] = b!;
+        }
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }
 
     public void RemoveCoinsFromList(Coin coin)
@@ -315,10 +350,19 @@ public partial class GameSharedData : Behaviour
     private void ResetPendingProjectiles()
     {
         // A reset may queue nothing new, but walk by index in case one does.
-        for (var i = 0; i < pendingBulletResets.Count; i++)
+        batchingRemovals = pendingBulletResets.Count > 0;
+        try
         {
-            var b = pendingBulletResets[i];
-            if (b != null) b.ResetNow();
+            for (var i = 0; i < pendingBulletResets.Count; i++)
+            {
+                var b = pendingBulletResets[i];
+                if (b != null) b.ResetNow();
+            }
+        }
+        finally
+        {
+            batchingRemovals = false;
+            RemoveBatched();
         }
         pendingBulletResets.Clear();
         for (var i = 0; i < pendingMissileResets.Count; i++)

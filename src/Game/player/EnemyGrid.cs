@@ -7,19 +7,25 @@ namespace Game.Player;
 /// A uniform grid over the live enemies for the player-bullet step: it only narrows which enemies a bullet is
 /// tested against, and hands them back in the step's own order (from the last index of the enemy list to the
 /// first). Enemies whose kind replaces the point-and-radius test are always handed back. The grid is rebuilt
-/// whenever the list may have changed (after any hit), so a pushed-back or removed enemy is never missed.
+/// whenever the list may have changed (a new hit pass after a kill, or another length); an enemy that a hit may
+/// have pushed back is filed again at the next query, so a moved or removed enemy is never missed.
 /// </summary>
 public sealed class EnemyGrid
 {
     /// <summary>The side of a cell (world units).</summary>
     public const float CellSize = 4f;
 
-    private readonly Dictionary<long, List<int>> cells = new();
-    private readonly List<List<int>> usedCells = new();
-    private readonly Stack<List<int>> spare = new();
+    private readonly GridCells cells = new(CellSize);
     private readonly List<int> always = new();
     private readonly List<int> candidates = new();
+    private readonly List<int> moved = new();
+    // The cell each index is filed in (NotFiled for none), the hit pass and the list length of the last build.
+    private long[] filedIn = [];
+    private int builtPass;
+    private int builtCount;
     private float largestReach;
+
+    private const long NotFiled = long.MinValue;
 
     /// <summary>Whether the grid must be rebuilt before its next query.</summary>
     public bool Dirty { get; private set; } = true;
@@ -27,20 +33,54 @@ public sealed class EnemyGrid
     /// <summary>The next query rebuilds the grid from the list.</summary>
     public void MarkDirty() => Dirty = true;
 
+    /// <summary>The enemy at <paramref name="index"/> may have moved: it is filed again from its hit point before the next query.</summary>
+    public void Moved(int index) => moved.Add(index);
+
+    /// <summary>
+    /// Makes the grid match <paramref name="enemies"/> for a query: rebuilt when marked, when a new hit pass began
+    /// (a kill) or the list's length changed; otherwise only the enemies reported moved are filed again.
+    /// </summary>
+    public void Prepare(List<Enemy> enemies)
+    {
+        if (Dirty || builtPass != Enemy.HitPass || builtCount != enemies.Count)
+        {
+            Build(enemies);
+            return;
+        }
+        for (var k = 0; k < moved.Count; k++) Refile(enemies, moved[k]);
+        moved.Clear();
+    }
+
+    private void Refile(List<Enemy> enemies, int i)
+    {
+        var old = filedIn[i];
+        if (old != NotFiled)
+        {
+            cells.Unfile(i, old);
+            filedIn[i] = NotFiled;
+        }
+        var e = enemies[i];
+        if (e is null || e.isDestroyed || !e.TryGetPassPoint(out var point, out _)) return;
+        File(i, e, point);
+    }
+
+    private void File(int i, Enemy e, Vector2 point)
+    {
+        largestReach = MathF.Max(largestReach, e.enemyCollisionRadius);
+        filedIn[i] = cells.File(i, point);
+    }
+
     /// <summary>Files every live enemy of <paramref name="enemies"/> by its hit point.</summary>
     public void Build(List<Enemy> enemies)
     {
-        foreach (var list in usedCells)
-        {
-            list.Clear();
-            spare.Push(list);
-        }
-        usedCells.Clear();
         cells.Clear();
         always.Clear();
+        moved.Clear();
         largestReach = 0f;
+        if (filedIn.Length < enemies.Count) filedIn = new long[Math.Max(enemies.Count, filedIn.Length * 2)];
         for (var i = 0; i < enemies.Count; i++)
         {
+            filedIn[i] = NotFiled;
             var e = enemies[i];
             if (e is null || e.isDestroyed) continue;
             if (!e.TryGetPassPoint(out var point, out var filed))
@@ -48,16 +88,10 @@ public sealed class EnemyGrid
                 if (!filed) always.Add(i);
                 continue;
             }
-            largestReach = MathF.Max(largestReach, e.enemyCollisionRadius);
-            var key = Key(Cell(point.X), Cell(point.Y));
-            if (!cells.TryGetValue(key, out var list))
-            {
-                list = spare.Count > 0 ? spare.Pop() : new List<int>();
-                cells[key] = list;
-                usedCells.Add(list);
-            }
-            list.Add(i);
+            File(i, e, point);
         }
+        builtPass = Enemy.HitPass;
+        builtCount = enemies.Count;
         Dirty = false;
     }
 
@@ -69,39 +103,13 @@ public sealed class EnemyGrid
     {
         candidates.Clear();
         candidates.AddRange(always);
-        var reach = largestReach + radius + Enemy.PassPointSlack;
-        if (!float.IsFinite(reach) || !float.IsFinite(point.X) || !float.IsFinite(point.Y))
+        cells.Gather(point, largestReach + radius + Enemy.PassPointSlack, candidates);
+        if (candidates.Count > 1)
         {
-            foreach (var list in usedCells) candidates.AddRange(list);
+            // The default order sorts without a comparer object (a comparer would cost a delegate a sort).
+            candidates.Sort();
+            candidates.Reverse();
         }
-        else
-        {
-            int x0 = Cell(point.X - reach), x1 = Cell(point.X + reach), y0 = Cell(point.Y - reach), y1 = Cell(point.Y + reach);
-            // A reach wider than the crowd's spread walks every filed enemy instead of every empty cell.
-            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > usedCells.Count * 2L)
-            {
-                foreach (var list in usedCells) candidates.AddRange(list);
-            }
-            else
-            {
-                for (var cx = x0; cx <= x1; cx++)
-                    for (var cy = y0; cy <= y1; cy++)
-                        if (cells.TryGetValue(Key(cx, cy), out var list)) candidates.AddRange(list);
-            }
-        }
-        if (candidates.Count > 1) candidates.Sort(DescendingOrder.Instance);
         return candidates;
     }
-
-    // One comparer for every sort: a comparison delegate would be wrapped in a new comparer each time.
-    private sealed class DescendingOrder : IComparer<int>
-    {
-        public static readonly DescendingOrder Instance = new();
-
-        public int Compare(int a, int b) => b.CompareTo(a);
-    }
-
-    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e8f, 1e8f) / CellSize);
-
-    private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
 }

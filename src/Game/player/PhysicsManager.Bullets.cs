@@ -47,6 +47,9 @@ public partial class PhysicsManager
     // The live enemies by place, for the player-bullet step.
     private readonly EnemyGrid enemyGrid = new();
 
+    // The enemy bullets in flight by place, for the bullets that cancel them.
+    private readonly ShotGrid shotGrid = new();
+
     /// <summary>
     /// The player-bullet step. Bullets made while it runs wait in the list of new bullets, which it empties first
     /// and appends to the bullets in flight last. After the first enemy missile a bullet meets, no further bullet is
@@ -59,6 +62,7 @@ public partial class PhysicsManager
         data.tempPlayerBulletInUse.Clear();
         Enemy.BeginHitPass();
         enemyGrid.MarkDirty();
+        shotGrid.MarkDirty();
         var bullets = data.playerBulletInUse;
         for (var i = 0; i < bullets.Count; i++)
         {
@@ -85,7 +89,7 @@ public partial class PhysicsManager
         var point = new Vector2(at.X, at.Y);
         var radius = bullet.skillData != null ? bullet.skillData.DamageRadius / 10000f : 0f;
         var enemies = data.enemyList;
-        if (enemyGrid.Dirty) enemyGrid.Build(enemies);
+        enemyGrid.Prepare(enemies);
         // The grid hands back only the enemies the bullet may touch, in the walk's order (last index first).
         var near = enemyGrid.Near(point, radius);
         for (var k = 0; k < near.Count; k++)
@@ -97,10 +101,11 @@ public partial class PhysicsManager
             // The quick test only skips pairs that cannot touch; the enemy's own test decides.
             if (!enemy.MayTouch(point, radius) || !enemy.CheckCollision(point, radius)) continue;
             HitEnemy(data, enemy, bullet);
-            // A hit may push the enemy back, a kill may change the list: the next bullet sees them afresh.
+            // A hit may push the enemy back, a kill may change the list: the next bullet sees them afresh (a kill
+            // starts a new hit pass, which rebuilds the grid).
             enemy.ForgetPassPoint();
             if (enemy.isDestroyed) Enemy.BeginHitPass();
-            enemyGrid.MarkDirty();
+            else enemyGrid.Moved(i);
         }
         if (bullet.hasHit) return false;
 
@@ -182,13 +187,17 @@ public partial class PhysicsManager
 
     // Every enemy bullet within reach is hit (and marked, so the enemy-shot test of this frame skips it); the
     // player bullet flies on.
-    private static void CancelEnemyBullets(GameSharedData data, Bullet bullet, Vector3 at)
+    private void CancelEnemyBullets(GameSharedData data, Bullet bullet, Vector3 at)
     {
         var row = bullet.skillData;
         var threshold = row != null ? row.BulletScale / 10000f * BulletCancelThreshold : BulletCancelThreshold;
         var enemyBullets = data.enemyBulletInUse;
-        for (var i = 0; i < enemyBullets.Count; i++)
+        // Only the bullets filed near enough are tested, in list order.
+        var near = shotGrid.Near(enemyBullets, at, threshold);
+        for (var k = 0; k < near.Count; k++)
         {
+            var i = near[k];
+            if (i >= enemyBullets.Count) continue;
             var e = enemyBullets[i];
             if (e == null) continue;
             if (!(Vector3.DistanceSquared(at, e.Transform.Position) < threshold)) continue;

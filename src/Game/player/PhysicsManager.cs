@@ -120,14 +120,16 @@ public partial class PhysicsManager : Behaviour
 
     // ---------------- helpers ----------------
 
-    // A sound of the sound table through the Lua layer; nothing without a Lua state, a failure is logged.
+    // A sound of the sound table through the Lua layer; nothing without a Lua state, a failure is logged. Hits
+    // play sounds many times a frame: the function's handle is kept in the bridge's cache (until the scene goes),
+    // so a call looks nothing up and the arguments go to Lua unboxed.
     private static void HostSound(int soundID)
     {
         var lua = LuaManager.Instance;
         if (lua.LuaState_ == null) return;
         try
         {
-            lua.RunLuaFunction(Helper.HostPlaySoundFunction, soundID);
+            Helper.GetLuaFunction(Helper.HostPlaySoundFunction)?.Call(soundID);
         }
         catch (LuaCallException e)
         {
@@ -141,7 +143,7 @@ public partial class PhysicsManager : Behaviour
         if (lua.LuaState_ == null) return;
         try
         {
-            lua.RunLuaFunction(Helper.HostPlaySoundFunction, soundID, delay, flag);
+            Helper.GetLuaFunction(Helper.HostPlaySoundFunction)?.Call(soundID, delay, flag);
         }
         catch (LuaCallException e)
         {

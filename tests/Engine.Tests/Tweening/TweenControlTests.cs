@@ -36,6 +36,37 @@ public sealed class TweenControlTests : TweenTestBase
     }
 
     [Fact]
+    public void Kill_by_id_or_target_follows_the_tweens_current_id_target_and_making_order()
+    {
+        var log = new List<string>();
+        var holder = new GameObject("holder").AddComponent<Holder>();
+        var other = new GameObject("other").AddComponent<Holder>();
+        var first = Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f).OnKill(() => log.Add("first"));
+        var second = Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f).SetId("x").OnKill(() => log.Add("second"));
+        // Given its id after a newer tween had it: killed in the order the tweens were made all the same.
+        first.SetId("x");
+        var moved = Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f).SetId("x").OnKill(() => log.Add("moved"));
+        moved.SetId("y").SetTarget(other);
+        var nested = Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f).SetId("x");
+        Tween.Sequence().Append(nested).SetId("seq");
+        Steps(2);
+        Assert.Equal(2, Tween.Kill("x"));
+        Assert.Equal(new[] { "first", "second" }, log);
+        Assert.False(Tween.IsTweening("x"));
+        Assert.True(Tween.IsTweening("y"));
+        // The moved tween has left the holder's tweens; the sequence plays the nested one, which only it controls.
+        Assert.Equal(0, Tween.KillTarget(holder));
+        Assert.True(Tween.IsTweeningTarget(other));
+        Assert.Equal(1, Tween.KillTarget(other));
+        Assert.Equal(new[] { "first", "second", "moved" }, log);
+        Assert.True(Tween.IsTweening("seq"));
+        Steps(2);
+        // Recycled tweens leave the index: a new tween with the old id is the only one found.
+        Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f).SetId("x");
+        Assert.Equal(1, Tween.Kill("x"));
+    }
+
+    [Fact]
     public void Kill_by_target_kill_all_and_complete_all()
     {
         var t1 = NewTransform("one");

@@ -28,10 +28,34 @@ public sealed class BattleBenchSmokeTests : IDisposable
     {
         var options = new BenchOptions { Enemies = 30, Bullets = 300, Frames = 60, Warmup = 10 };
         var result = BenchRun.Run(options, Path.Combine(built, "content"), built);
-        Assert.InRange(result.Crowd.Enemies, 27, 30);
-        Assert.InRange(result.Crowd.PlayerBullets + result.Crowd.EnemyBullets, 270, 330);
+        // Live objects only: every measured frame holds at least 95 % of the request.
+        Assert.InRange(result.CrowdMin.Enemies, 28.5, 30);
+        Assert.InRange(result.CrowdMin.Bullets, 285, 330);
+        Assert.InRange(result.Crowd.Enemies, result.CrowdMin.Enemies, 30);
+        Assert.True(result.CrowdMin.EnemyBullets >= 0.95 * options.EnemyBullets, $"live enemy bullets fell to {result.CrowdMin.EnemyBullets}");
         Assert.True(result.SkillCasts > 0, "no skill was cast");
-        Assert.Equal(9, result.Lines().Count());
+        Assert.Equal(11, result.Lines().Count());
+        Assert.Contains(result.Lines(), l => l.StartsWith("live crowd, minimum: enemies ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_crowd_has_no_kind_that_marks_itself_a_boss_and_the_battle_stays_in_play()
+    {
+        var battle = new CrowdedBattle(new BenchOptions { Enemies = 10, Bullets = 0, Skills = false });
+        battle.Start(Path.Combine(built, "content"), built);
+        Assert.NotEmpty(battle.Kinds);
+        // These chaser members are bosses only once their set-up has run; a ram kills them and ends the battle.
+        Assert.DoesNotContain("ENEMY011", battle.Kinds);
+        Assert.DoesNotContain("ENEMY013", battle.Kinds);
+        for (var i = 0; i < 120; i++)
+        {
+            battle.TopUp();
+            Runtime.Step();
+            Assert.True(battle.InPlay(out var why), $"frame {i}: {why}");
+        }
+        var data = Game.Foundation.GameSharedData.Instance!;
+        Assert.All(data.enemyList, e => Assert.False(e.isBoss, e.Name));
+        Assert.Equal(10, battle.Count().Enemies);
     }
 
     [Theory]
@@ -39,8 +63,24 @@ public sealed class BattleBenchSmokeTests : IDisposable
     [InlineData("--frames", "x")]
     [InlineData("--enemies", "-3")]
     [InlineData("--frames")]
+    [InlineData("--testbed")]
+    [InlineData("--mission", "7", "--enemies", "30")]
+    [InlineData("--mission", "7", "--scale")]
     public void Bad_flags_are_refused_with_their_reason(params string[] args) =>
         Assert.Throws<BenchException>(() => BenchArgs.Parse(args));
+
+    [Fact]
+    public void A_mission_plays_as_it_comes_and_its_figures_say_how_long()
+    {
+        var options = BenchArgs.Parse(["--mission", "1"]);
+        var result = BenchRun.RunMission(options, 1, Path.Combine(built, "content"), built);
+        var lines = result.Lines().ToList();
+        // Mission 1 is won by its kills within the minute: the measuring ends with play and says why.
+        Assert.Matches(@"^battle: mission 1 as it plays, seed 1, the aircraft unable to die; \d+ frames \([\d.]+ s\) of play measured(, then play ended \(the mission completed\))?$", lines[0]);
+        Assert.True(result.Crowd.Enemies > 0, "no enemy flew");
+        Assert.DoesNotContain(lines, l => l.StartsWith("skill casts", StringComparison.Ordinal));
+        Assert.Throws<BenchException>(() => BenchRun.RunMission(options, 99_998, Path.Combine(built, "content"), built));
+    }
 
     [Fact]
     public void A_missing_content_folder_is_refused() =>

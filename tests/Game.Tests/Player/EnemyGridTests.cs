@@ -3,10 +3,11 @@ using Engine;
 using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
+using Game.Weapons;
 
 namespace Game.Tests.Player;
 
-/// <summary>The player-bullet step's grid never leaves out an enemy a bullet touches and keeps the walk's order.</summary>
+/// <summary>The player-bullet step's grids never leave out an enemy or an enemy shot a bullet reaches, and keep the walk's order.</summary>
 [Collection("Game")]
 public sealed class EnemyGridTests : IDisposable
 {
@@ -45,6 +46,29 @@ public sealed class EnemyGridTests : IDisposable
         Enemy.BeginHitPass();
         var grid = new EnemyGrid();
         grid.Build(enemies);
+        Check(grid, enemies, random);
+        // Pushed-back enemies are filed again at the next query without a rebuild; a kill's new pass rebuilds.
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = round; i < count; i += 3)
+            {
+                var t = enemies[i].Transform;
+                t.Position += new Vector3(random.Range(-9f, 9f), random.Range(-4f, 4f), 0f);
+                enemies[i].ForgetPassPoint();
+                grid.Moved(i);
+            }
+            if (round == 2)
+            {
+                enemies[0].isDestroyed = true;
+                Enemy.BeginHitPass();
+            }
+            grid.Prepare(enemies);
+            Check(grid, enemies, random);
+        }
+    }
+
+    private static void Check(EnemyGrid grid, List<Enemy> enemies, RandomSource random)
+    {
         for (var q = 0; q < 500; q++)
         {
             var point = new Vector2(random.Range(-65f, 65f), random.Range(-8f, 24f));
@@ -54,9 +78,45 @@ public sealed class EnemyGridTests : IDisposable
             for (var i = 0; i < enemies.Count; i++)
             {
                 var e = enemies[i];
-                if (e == null || !e.CheckCollision(point, radius)) continue;
+                if (e == null || e.isDestroyed || !e.CheckCollision(point, radius)) continue;
                 Assert.Contains(i, near);
                 Assert.True(e.MayTouch(point, radius));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(4, 600, 0.5f)]
+    [InlineData(5, 40, 30f)]
+    [InlineData(6, 200, 0f)]
+    public void Every_enemy_shot_within_reach_is_handed_back_in_list_order(int seed, int count, float squaredReach)
+    {
+        var random = new RandomSource(seed);
+        var bullets = new List<Bullet>();
+        for (var i = 0; i < count; i++)
+        {
+            var b = new GameObject("b" + i).AddComponent<Bullet>();
+            b.Transform.Position = new Vector3(random.Range(-50f, 50f), random.Range(-5f, 20f), i % 9 == 4 ? random.Range(-1f, 1f) : 0f);
+            bullets.Add(b);
+        }
+        bullets.Add(null!);
+        var grid = new ShotGrid();
+        for (var q = 0; q < 400; q++)
+        {
+            // Half-way, the list grows: the grid files the new bullet before it answers.
+            if (q == 200)
+            {
+                var late = new GameObject("late").AddComponent<Bullet>();
+                late.Transform.Position = new Vector3(1f, 1f, 0f);
+                bullets.Add(late);
+            }
+            var at = q == 201 ? new Vector3(1.2f, 1f, 0f) : new Vector3(random.Range(-55f, 55f), random.Range(-8f, 24f), 0f);
+            var near = grid.Near(bullets, at, squaredReach);
+            for (var k = 1; k < near.Count; k++) Assert.True(near[k - 1] < near[k]);
+            for (var i = 0; i < bullets.Count; i++)
+            {
+                var b = bullets[i];
+                if (b != null && Vector3.DistanceSquared(at, b.Transform.Position) < squaredReach) Assert.Contains(i, near);
             }
         }
     }

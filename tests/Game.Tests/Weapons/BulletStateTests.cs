@@ -128,6 +128,43 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
     }
 
     [Fact]
+    public void The_frames_resets_leave_the_lists_in_flight_as_one_removal_each_would()
+    {
+        var player = Enumerable.Range(0, 6).Select(_ => Flying()).ToList();
+        var enemy = Shared.enemyBulletPool.Where(x => !x.isInUse).Take(4).ToList();
+        foreach (var e in enemy)
+        {
+            e.isInUse = true;
+            e.GameObject.SetActive(true);
+            Shared.enemyBulletInUse.Add(e);
+        }
+        // Listed among both: a reset takes it out of the player's bullets only. Listed twice: once per reset.
+        Shared.enemyBulletInUse.Add(player[1]);
+        Shared.playerBulletInUse.Add(player[4]);
+        var relaunched = player[3];
+        // A reset whose completion fires its bullet again: it is listed anew behind the others and stays.
+        relaunched.bulletActionComplete = b =>
+        {
+            b.bulletActionComplete = null;
+            Shared.playerBulletInUse.Add(b);
+        };
+        var playerBefore = Shared.playerBulletInUse.ToList();
+        var enemyBefore = Shared.enemyBulletInUse.ToList();
+        foreach (var b in new[] { player[1], player[3], player[4], enemy[2], enemy[0] }) b.ResetBullet();
+        Frames();
+
+        var expectedPlayer = playerBefore.ToList();
+        var expectedEnemy = enemyBefore.ToList();
+        foreach (var b in new[] { player[1], player[3], player[4], enemy[2], enemy[0] })
+            if (!expectedPlayer.Remove(b)) expectedEnemy.Remove(b);
+        expectedPlayer.Add(relaunched);
+        Assert.Equal(expectedPlayer, Shared.playerBulletInUse);
+        Assert.Equal(expectedEnemy, Shared.enemyBulletInUse);
+        Assert.Contains(player[4], Shared.playerBulletInUse);
+        Assert.Contains(player[1], Shared.enemyBulletInUse);
+    }
+
+    [Fact]
     public void A_menu_bullet_resets_at_the_end_of_the_frame_where_no_battle_data_exists()
     {
         var data = GameSharedData.Instance;

@@ -16,6 +16,9 @@ public partial class Bullet
     // Set while a reset waits for the end of the frame, so one asked twice in a frame runs once.
     internal bool resetQueued;
 
+    // How many times the end-of-frame resets asked to take this bullet out of the lists in flight.
+    internal int pendingListRemovals;
+
     /// <summary>
     /// Returns an active bullet to its pool at the end of this frame (the collision pass and every other step of the
     /// frame still see it as it is); an absent or inactive bullet is left alone.

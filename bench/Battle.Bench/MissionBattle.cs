@@ -1,0 +1,68 @@
+using Engine;
+using Game.BattleUI;
+using Game.Enemies;
+using Game.Foundation;
+
+namespace Battle.Bench;
+
+/// <summary>
+/// The bench's second mode: a mission of the campaign or the test bed played as it comes (its own spawns, the
+/// sample outer game's equipment, the automatic fire) with an aircraft that cannot die, for its first seconds of
+/// play. Story lines that show are clicked through between frames.
+/// </summary>
+public static class MissionBattle
+{
+    /// <summary>Frames at most spent reaching play (the pre-battle overlay and a story before play).</summary>
+    public const int FramesToPlay = 900;
+
+    /// <summary>Frames between a story click and the next look at the lines.</summary>
+    public const int FramesPerClick = 3;
+
+    private static GameManager? battleController;
+
+    /// <summary>Starts <paramref name="mission"/> and plays up to its first frame of play; throws when play never comes.</summary>
+    public static void Start(int mission, int seed, string contentDir, string builtDir)
+    {
+        battleController = CrowdedBattle.Enter(mission, seed, contentDir, builtDir, null);
+        for (var i = 0; i < FramesToPlay; i++)
+        {
+            if (ClickStory()) continue;
+            if (Globals.gameplayStarted && Time.TimeScale > 0f) return;
+            Runtime.Step();
+        }
+        throw new BenchException($"mission {mission}: play did not start within {FramesToPlay} frames");
+    }
+
+    /// <summary>Clicks a story line that is up, then plays the frames the box needs; false when none was up.</summary>
+    public static bool ClickStory()
+    {
+        var up = false;
+        foreach (var box in EngineObject.FindObjectsOfType<Dialogue>())
+            up |= box.dialogueShowing;
+        if (!up) return false;
+        var input = Input.Source as ScriptedInput ?? ScriptedInput.Install();
+        input.Click(System.Numerics.Vector2.Zero);
+        for (var i = 0; i < FramesPerClick; i++) Runtime.Step();
+        return true;
+    }
+
+    /// <summary>Whether the mission is still played; otherwise why not.</summary>
+    public static bool InPlay(out string why) => CrowdedBattle.InPlay(battleController, out why);
+
+    /// <summary>Live enemies of the battle now (a rise between two frames marks a spawn).</summary>
+    public static int Enemies()
+    {
+        var data = GameSharedData.Instance;
+        if (data == null) return 0;
+        var n = 0;
+        foreach (var e in data.enemyList)
+            if (e != null && !e.isDestroyed) n++;
+        return n;
+    }
+
+    public static void Stop()
+    {
+        battleController = null;
+        CrowdedBattle.Stop();
+    }
+}
