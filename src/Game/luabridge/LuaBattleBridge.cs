@@ -126,7 +126,9 @@ public sealed partial class LuaBattleBridge : Singleton<LuaBattleBridge>
             return;
         }
 
-        progress.missionsCompleted = maxStage;
+        // The record holds the balance and the completed count read from the store; a battle adds to them and
+        // the outer game's count never lowers them.
+        if (maxStage > progress.missionsCompleted) progress.missionsCompleted = maxStage;
         StageID = stageID;
         AircraftSkinID = AircraftSkin;
         EquipmentID = equipmentID;
@@ -135,7 +137,6 @@ public sealed partial class LuaBattleBridge : Singleton<LuaBattleBridge>
         HadBuyADFree = hadBuyADFree;
         isFirstBattle = isFirst;
         Globals.game_speed = 1f;
-        progress.coins = 0;
         totalDiamond = 0;
         AllPlayerAttribute2 = attributes!;
         // Each battle gets the buffs of its own equipment only.
