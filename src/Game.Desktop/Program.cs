@@ -49,6 +49,8 @@ finally
 {
     LogCenter.Release();
 }
+// The outer game refused the stage of --mission (its line says why): the run fails.
+if (code == 0 && options.Mission is { } asked && Game.LuaBridge.LuaBattleBridge.UnknownStage == asked) code = 1;
 Console.WriteLine(RunReport.End());
 return code;
 
