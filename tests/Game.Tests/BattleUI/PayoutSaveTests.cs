@@ -31,13 +31,13 @@ public sealed class PayoutSaveTests : ResultScreenTestBase, IClassFixture<BuiltT
     private string StoreFile => Path.Combine(folder, "prefs.json");
 
     /// <summary>A store as an earlier session saved it: coins, the missions done, a star, XP and the survival records.</summary>
-    private void UseEarlierStore()
+    private void UseEarlierStore(int missionsCompleted = 6)
     {
         var earlier = new FilePreferencesStore(StoreFile);
         earlier.SetInt("firstLaunch", 0);
         earlier.SetInt("coins", 40);
         earlier.SetInt("logTotalCoins", 40);
-        earlier.SetInt("missionsCompleted", 6);
+        earlier.SetInt("missionsCompleted", missionsCompleted);
         earlier.SetInt("currentMission", 6);
         earlier.SetInt(FileHandler.MissionStarsKey(6), 1);
         earlier.SetInt("playerXP", 25);
@@ -81,6 +81,24 @@ public sealed class PayoutSaveTests : ResultScreenTestBase, IClassFixture<BuiltT
         Assert.Equal(40 + reward, OnDisk("coins"));
         Assert.Equal((40 + reward).ToString(System.Globalization.CultureInfo.InvariantCulture), Screen.coinsLabel!.Content);
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_first_win_s_completed_count_is_on_disk_as_the_map_opens()
+    {
+        Game.Scenes.MainMenuSceneBuilder.Register();
+        UseEarlierStore(missionsCompleted: 5);
+        EnterBattle(6);
+        for (var i = 0; i < 40 * 30 && !LuaBattleBridge.Instance.GameOverMovileIsShow; i++) Frames();
+        Assert.True(LuaBattleBridge.Instance.GameOverMovileIsShow, "the result screen did not open");
+        Assert.Equal(5, OnDisk("missionsCompleted"));
+        Screen.openUnlockScreens = null;
+        Seconds(5f);
+        Screen.hqButton!.Submit();
+        Assert.Equal(6, OnDisk("missionsCompleted"));
+        Frames(3);
+        Assert.Equal(Game.Scenes.MainMenuSceneBuilder.SceneName, SceneManager.ActiveScene.Name);
+        Assert.Equal(6, OnDisk("missionsCompleted"));
     }
 
     [Fact]
