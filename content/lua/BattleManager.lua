@@ -30,10 +30,8 @@ function BattleManager.SendBattleData(stage)
   bridge:LuaSendData(PlayerData.maxStage, stage, PlayerData.aircraftSkin, loadout.mainGun, PlayerData.AttributeJson(),
     loadout.rearGun, PlayerData.SidekickList(loadout), PlayerData.totalMoney, PlayerData.EquipBuffText(),
     PlayerData.isFirstBattle, PlayerData.hadBuyADFree)
-  if not Holds(bridge, stage, loadout) then
-    Helper.LogError("BattleManager.SendBattleData: the battle bridge refused the data of stage " .. tostring(stage))
-    return false
-  end
+  -- A refusal is logged by the bridge, with its reason.
+  if not Holds(bridge, stage, loadout) then return false end
   BattleManager.stage = stage
   BattleManager.loadout = loadout
   return true
@@ -47,7 +45,7 @@ function BattleManager.EnterBattle(stage)
     return false
   end
   if not BattleManager.SendBattleData(stage) then
-    Helper.LogError("BattleManager.EnterBattle: the battle of stage " .. tostring(stage) .. " does not start")
+    Helper.Log("BattleManager.EnterBattle: the battle of stage " .. tostring(stage) .. " does not start")
     return false
   end
   -- The scene load finds this battle sent (Road.lua).

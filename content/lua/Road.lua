@@ -134,7 +134,11 @@ function BattleManager.GoToMap()
     return false
   end
   local record = Road.Record()
-  if record ~= nil and PlayerData.maxStage > record.missionsCompleted then record.missionsCompleted = PlayerData.maxStage end
+  -- A new completed count is saved at once, so a program closed on the map keeps it.
+  if record ~= nil and PlayerData.maxStage > record.missionsCompleted then
+    record.missionsCompleted = PlayerData.maxStage
+    record:SaveData(true)
+  end
   SceneManager.LoadScene(BattleManager.MapSceneName)
   return true
 end

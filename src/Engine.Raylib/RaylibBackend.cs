@@ -8,7 +8,7 @@ using Color = Raylib_cs.Color;
 
 /// <summary>
 /// The desktop window as the frame loop's backend: opens the window, paces frames to
-/// <see cref="Time.TargetFrameRate"/>, reports raylib's frame time as the delta, draws each frame
+/// <see cref="Time.TargetFrameRate"/>, steps the game by the fixed <see cref="Time.HeadlessStep"/>, draws each frame
 /// through <see cref="Drawers"/> and quits when the window is closed. World units map to the
 /// screen with the origin at the centre, y up, <see cref="PixelsPerUnit"/> pixels per unit.
 /// </summary>
@@ -104,11 +104,15 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         pendingScreenshot = path;
     }
 
+    /// <summary>
+    /// Every frame steps the game by the headless runner's fixed step, whatever the window's own frame time,
+    /// so a scripted run plays the same frames in the window as without it; the program paces the frames.
+    /// </summary>
     public float NextDeltaTime()
     {
         if (!open) return 0f;
         ApplyFrameRate();
-        return GetFrameTime();
+        return Time.HeadlessStep;
     }
 
     /// <summary>Raylib gathers the window's events at the end of every drawn frame; the input module reads them from here.</summary>
@@ -140,7 +144,8 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
 
     public bool QuitRequested => !open || WindowShouldClose();
 
-    public bool UsesWallClock => true;
+    // The game's clocks follow the fixed steps.
+    public bool UsesWallClock => false;
 
     public void Dispose()
     {

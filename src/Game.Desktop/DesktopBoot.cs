@@ -74,6 +74,9 @@ public sealed class DesktopBoot : IDisposable
         return new DesktopBoot(server, gameServer, packaged);
     }
 
+    /// <summary>Between two frames of a repeatable run: the stub game server answers what the client sent.</summary>
+    public void SettleGameServer() => gameServer?.Settle();
+
     public void Dispose()
     {
         gameServer?.Dispose();
@@ -159,7 +162,10 @@ public sealed class DesktopBoot : IDisposable
             return null;
         }
         if (ip.Length > 0) return null;
-        var stub = new StubGameServer(key);
+        // A seeded run is served between frames, with the time of the run's own clock.
+        var stub = DesktopOptions.Current.Seed != null
+            ? new StubGameServer(key, static () => (uint)new DateTimeOffset(Game.Net.NetClock.Frames.UtcNow).ToUnixTimeSeconds(), lockstep: true)
+            : new StubGameServer(key);
         GameGlobal.GameServerOverride = ("127.0.0.1", stub.Port);
         Console.WriteLine($"game server: a loopback stub at 127.0.0.1:{stub.Port}");
         return stub;

@@ -66,6 +66,8 @@ finally
 {
     LogCenter.Release();
 }
+// The outer game refused the stage of --mission (its line says why): the run fails.
+if (code == 0 && options.Mission is { } asked && Game.LuaBridge.LuaBattleBridge.UnknownStage == asked) code = 1;
 Console.WriteLine(RunReport.End());
 return code;
 
@@ -76,16 +78,22 @@ static int RunHeadless(DesktopOptions options)
     Runtime.Initialize(new HeadlessBackend());
     AudioOut.Start(options);
     RunReport.StartDrive(options);
+    SeededRun.Begin(options);
     using var boot = StartScene(out var failed);
     if (failed) return 1;
     // Steps stay fixed, but the frames keep pace with the clock, so downloads and the server's answers
-    // arrive within as many frames as in the window.
+    // arrive within as many frames as in the window. A seeded run waits for them instead and runs unpaced.
     var clock = System.Diagnostics.Stopwatch.StartNew();
     var frame = 0;
     Runtime.Run(options.Frames, () =>
     {
         frame++;
         RunReport.AfterFrame();
+        if (SeededRun.On)
+        {
+            SeededRun.AfterFrame(boot);
+            return;
+        }
         var ahead = frame * Time.HeadlessStep - clock.Elapsed.TotalSeconds;
         if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     });
@@ -105,8 +113,12 @@ static int RunWindow(DesktopOptions options)
     RaylibUIDrawer.Install(renderer);
     Runtime.Initialize(window);
     RunReport.StartDrive(options);
+    SeededRun.Begin(options);
     using var boot = StartScene(out var failed);
     if (failed) return 1;
+    // The window steps the game by the same fixed step as a headless run and keeps that pace with the clock
+    // (a slow machine plays slower, never with longer steps).
+    var paceClock = System.Diagnostics.Stopwatch.StartNew();
 
     var shot = options.Screenshot;
     var frames = options.Frames;
@@ -130,6 +142,9 @@ static int RunWindow(DesktopOptions options)
     {
         stepped++;
         RunReport.AfterFrame();
+        SeededRun.AfterFrame(boot);
+        var ahead = stepped * Time.HeadlessStep - paceClock.Elapsed.TotalSeconds;
+        if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         if (shot is null || window.ScreenshotPending) return;
         if (series.Count > 0 && series.Peek().Frame <= stepped)
         {

@@ -132,8 +132,29 @@ public sealed class TestDrive
         Log.Info("test drive: the result screen has shown for 5 s");
     }
 
+    /// <summary>Frames between two clicks on a waiting story line: the click's press and release, then the next line's slide-in.</summary>
+    public const int StoryClickGap = 3;
+
+    private int storyClickedFrame = -StoryClickGap;
+    private int storyClicks;
+
+    // A story line waiting for its click (a boss stage's dialogue before play) is clicked away, one click a line.
+    private void StepStory()
+    {
+        if (frame - storyClickedFrame < StoryClickGap) return;
+        var waiting = false;
+        foreach (var box in EngineObject.FindObjectsOfType<Game.BattleUI.Dialogue>())
+            waiting |= box.dialogueShowing;
+        if (!waiting) return;
+        storyClickedFrame = frame;
+        storyClicks++;
+        script.Click(Vector2.Zero);
+        Log.Info($"test drive: a story line is waiting; clicking it ({storyClicks.ToString(CultureInfo.InvariantCulture)})");
+    }
+
     private void StepAutostart(GameManager? gm)
     {
+        if (gm != null) StepStory();
         if (startPressedFrame < 0)
         {
             if (gm?.utilityMenu is not { isOpen: true }) return;

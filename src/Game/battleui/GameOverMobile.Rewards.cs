@@ -21,7 +21,6 @@ public partial class GameOverMobile
     public const int CoinBurstSound = 1019;
     public const int RewardEntrySound = 1017;
     public const string CoinCountSound = "coinCollected";
-    public const string CoinsPreference = "coins";
     public const string RewardsLogPrefix = "奖励的结果";
 
     public const float CoinsLabelAt = 0.95f;
@@ -74,30 +73,58 @@ public partial class GameOverMobile
     private static int Saturate(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
 
     /// <summary>
-    /// Opens the chest once: pays coins and XP by difficulty, saves, flies the coins, builds the result string,
-    /// raises the level by at most one and schedules the win buttons.
+    /// Credits what the chest pays, once per screen: coins and XP by difficulty into the progress record (coins
+    /// added to the balance it read from the store, the level raised by at most one), the battle's coin total for
+    /// the Lua layer, and the unlock mark of a mission played beyond the completed count; then the record is saved
+    /// at once, so a program killed on the result screen keeps the payout. A won battle's screen runs it as it
+    /// opens, and its chest only shows what was paid; a lost battle's chest (with drops) runs it when it opens.
+    /// </summary>
+    public void CreditPayout()
+    {
+        if (payoutCredited) return;
+        payoutCredited = true;
+        var mm = GameManager.instance?.missionManager;
+        if (Payout(Globals.gameModeType, mm?.rewardInCoins ?? 0, mm?.rewardInXp ?? 0) is var (coins, xp))
+        {
+            rewardCoins = coins;
+            xpReceivedFromMission = xp;
+        }
+        var progress = Progress;
+        if (progress != null && progress.currentMission > progress.missionsCompleted) progress.missionUnlock = 1;
+        if (rewardCoins >= 1)
+        {
+            var bridge = LuaBattleBridge.Instance;
+            bridge.BattleAddCoin = Saturate((long)bridge.BattleAddCoin + rewardCoins);
+            if (bridge.HadBuyADFree) bridge.BattleAddCoin = WithAdFreeBonus(bridge.BattleAddCoin);
+            if (progress != null)
+            {
+                coinsBeforePayout = progress.coins;
+                progress.logTotalCoins = Saturate((long)progress.logTotalCoins + rewardCoins);
+                progress.coins = Saturate((long)progress.coins + rewardCoins);
+            }
+        }
+        if (xpReceivedFromMission >= 1 && progress != null) progress.AddXpAndLevelUp(xpReceivedFromMission);
+        progress?.SaveData(true);
+        Log.Info($"GameOverMobile: the payout is saved: {rewardCoins.ToString(CultureInfo.InvariantCulture)} coins, " +
+                 $"{xpReceivedFromMission.ToString(CultureInfo.InvariantCulture)} XP; the balance is {(progress?.coins ?? 0).ToString(CultureInfo.InvariantCulture)} coins");
+    }
+
+    private bool payoutCredited;
+    private int? coinsBeforePayout;
+
+    /// <summary>The balance the screen shows until the chest counts the payout in.</summary>
+    private int BalanceBeforePayout => coinsBeforePayout ?? Progress?.coins ?? 0;
+
+    /// <summary>
+    /// Opens the chest once: credits the payout when the screen has not yet (<see cref="CreditPayout"/>), flies the
+    /// coins, builds the result string, shows the level the payout reached and schedules the win buttons.
     /// </summary>
     public void ChestButtonCall()
     {
         if (missionSequencePlayed || chest == null) return;
         if (chestButton != null) chestButton.SetActive(false);
         missionSequencePlayed = true;
-
-        var mm = GameManager.instance?.missionManager;
-        var rewardInCoins = mm?.rewardInCoins ?? 0;
-        var rewardInXp = mm?.rewardInXp ?? 0;
-        if (Payout(Globals.gameModeType, rewardInCoins, rewardInXp) is var (coins, xp))
-        {
-            rewardCoins = coins;
-            xpReceivedFromMission = xp;
-        }
-
-        var progress = Progress;
-        if (progress != null)
-        {
-            if (progress.currentMission > progress.missionsCompleted) progress.missionUnlock = 1;
-            progress.SaveData(true);
-        }
+        CreditPayout();
 
         var state = chest.AnimationState;
         if (state != null)
@@ -106,7 +133,6 @@ public partial class GameOverMobile
             state.AddAnimation(0, ChestRaysAnimation, true, 0f);
         }
 
-        var bridge = LuaBattleBridge.Instance;
         if (rewardCoins < 1)
         {
             disableMenu = false;
@@ -116,10 +142,6 @@ public partial class GameOverMobile
             LuaManager.Instance.RunLuaFunction(LuaHostPlaySound, CoinBurstSound);
             StartRoutine(CoinCollectAnimation());
             Tween.Sequence().AppendInterval(CoinsLabelAt).AppendCallback(SetCoinsLabel).SetId(schedulerId);
-            if (progress != null) progress.logTotalCoins = Saturate((long)progress.logTotalCoins + rewardCoins);
-            bridge.BattleAddCoin = Saturate((long)bridge.BattleAddCoin + rewardCoins);
-            if (bridge.HadBuyADFree) bridge.BattleAddCoin = WithAdFreeBonus(bridge.BattleAddCoin);
-            Preferences.SetInt(CoinsPreference, Saturate((long)(progress?.coins ?? 0) + rewardCoins));
         }
 
         // The extra prize is drawn before the string is built, so field 6 names the prize the list shows.
@@ -128,9 +150,8 @@ public partial class GameOverMobile
         if (Won && StageKind == CatMainStage.Types.Item.ChallengeStage)
             endBattleParams += "|" + _challengExtrePrizeID.ToString(CultureInfo.InvariantCulture);
 
-        if (xpReceivedFromMission >= 1 && progress != null)
+        if (xpReceivedFromMission >= 1 && Progress is { } progress)
         {
-            progress.AddXpAndLevelUp(xpReceivedFromMission);
             if (xpbar?.GetLabel() is { } level)
             {
                 level.Content = XPBar.LevelText(progress.playerLevel);
@@ -194,16 +215,16 @@ public partial class GameOverMobile
         disableMenu = false;
     }
 
-    /// <summary>Counts the coins label up by the mission's coins at this difficulty; "coinCollected" at every multiple of 4.</summary>
+    /// <summary>Counts the coins label up to the balance by the mission's coins at this difficulty; "coinCollected" at every multiple of 4.</summary>
     public void SetCoinsLabel()
     {
         var progress = Progress;
         if (progress == null) return;
         var reward = GameManager.instance?.missionManager?.rewardInCoins ?? 0;
         var amount = Payout(Globals.gameModeType, reward, 0)?.Coins ?? reward;
-        var from = progress.coins;
-        var to = Saturate((long)from + amount);
-        progress.coins = to;
+        // The payout is already in the balance: the label counts up to it.
+        var to = progress.coins;
+        var from = Saturate((long)to - amount);
         var label = coinsLabel;
         Tween.Value(from, to, incrementorTime, v =>
         {

@@ -175,6 +175,8 @@ public partial class GameOverMobile : Behaviour
         ShowInHierarchy();
         Wake();
         Init();
+        // A win's payout is credited and saved now, before the chest shows it.
+        if (isWin) CreditPayout();
         Log.Info(GameOverLogLine);
         LuaManager.Instance.RunLuaFunction(LuaEnd);
         LuaManager.Instance.RunLuaFunction(LuaEndStage, Won);
@@ -250,7 +252,7 @@ public partial class GameOverMobile : Behaviour
         {
             var label = coinsLabel;
             Tween.Sequence().AppendInterval(PanelFadeInAt)
-                .AppendCallback(() => label.Content = (Progress?.coins ?? 0).ToString(CultureInfo.InvariantCulture)).SetId(tweenId);
+                .AppendCallback(() => label.Content = BalanceBeforePayout.ToString(CultureInfo.InvariantCulture)).SetId(tweenId);
         }
 
         selectedButton = 1;

@@ -62,6 +62,6 @@ internal static class RowDictionary
             if (dic.ContainsKey(id)) Log.Warning($"{name}: id {id} appears more than once; the later row is kept");
             dic[id] = row;
         }
-        Log.Warning(name + "pb succes");
+        Log.Info(name + "pb succes");
     }
 }

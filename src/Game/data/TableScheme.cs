@@ -101,7 +101,7 @@ public abstract class TableScheme<TScheme, TTable, TRow, TKey> : Singleton<TSche
         var list = RowsOf(table);
         for (var i = 0; i < list.Count; i++) _idIndexMap[KeyOf(list[i])] = i;
         rows = list;
-        Log.Warning(name + "pb succes");
+        Log.Info(name + "pb succes");
         return true;
     }
 

@@ -166,15 +166,19 @@ public static partial class Globals
 
     // ---- camera zoom ----
 
+    // Some callers set the zoom every frame: only a change is logged.
     public static void SetZoomValueWhileGame(float value)
     {
+        if (zoomValueWhileGame == value) return;
         zoomValueWhileGame = value;
         Log.Info("这个是设置相机" + value);
     }
 
     public static void ResetZoomValue()
     {
-        zoomValueWhileGame = DesignToWorld(400f);
+        var value = DesignToWorld(400f);
+        if (zoomValueWhileGame == value) return;
+        zoomValueWhileGame = value;
         Log.Info("这个是还原相机");
     }
 

@@ -19,6 +19,11 @@ namespace Game.LuaBridge;
 /// </summary>
 public sealed partial class LuaBattleBridge : Singleton<LuaBattleBridge>
 {
+    static LuaBattleBridge() => ResetRegistry.Register(nameof(LuaBattleBridge) + ".UnknownStage", static () => UnknownStage = null);
+
+    /// <summary>The last stage the outer game asked for that the stage table lacks, for the program's exit code; none before.</summary>
+    public static int? UnknownStage { get; private set; }
+
     /// <summary>Equipment buff pieces are separated by this; a piece is key ";" value.</summary>
     public const char BuffPieceSeparator = '|';
     public const char BuffKeyValueSeparator = ';';
@@ -112,6 +117,7 @@ public sealed partial class LuaBattleBridge : Singleton<LuaBattleBridge>
         if (!CatMainStageScheme.Instance.TryGetItem(stageID, out _))
         {
             Log.Error($"{call}: stage {Invariant(stageID)} is not in the stage table; the battle data is unchanged");
+            UnknownStage = stageID;
             return;
         }
         if (!IsAlive(GameData.instance))
@@ -126,7 +132,9 @@ public sealed partial class LuaBattleBridge : Singleton<LuaBattleBridge>
             return;
         }
 
-        progress.missionsCompleted = maxStage;
+        // The record holds the balance and the completed count read from the store; a battle adds to them and
+        // the outer game's count never lowers them.
+        if (maxStage > progress.missionsCompleted) progress.missionsCompleted = maxStage;
         StageID = stageID;
         AircraftSkinID = AircraftSkin;
         EquipmentID = equipmentID;
@@ -135,7 +143,6 @@ public sealed partial class LuaBattleBridge : Singleton<LuaBattleBridge>
         HadBuyADFree = hadBuyADFree;
         isFirstBattle = isFirst;
         Globals.game_speed = 1f;
-        progress.coins = 0;
         totalDiamond = 0;
         AllPlayerAttribute2 = attributes!;
         // Each battle gets the buffs of its own equipment only.

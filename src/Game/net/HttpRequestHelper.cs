@@ -125,10 +125,19 @@ public static partial class HttpRequestHelper
         clientor.CacheDisabled = true;
         var job = new ClientJob(member, lua, table, callback, Runtime.Context);
         var timeout = RequestTimeout;
-        _ = Task.Run(async () =>
+        // Counted as background work until its answer is posted, so a lockstep run takes it in the next frame.
+        BackgroundWork.Started();
+        BackgroundWork.Launch(async () =>
         {
-            job.Outcome = await TransferAsync(url, pairs, kind, true, timeout).ConfigureAwait(false);
-            job.Context.Post(static state => ((ClientJob)state!).Finish(), job);
+            try
+            {
+                job.Outcome = await TransferAsync(url, pairs, kind, true, timeout).ConfigureAwait(false);
+                job.Context.Post(static state => ((ClientJob)state!).Finish(), job);
+            }
+            finally
+            {
+                BackgroundWork.Finished();
+            }
         });
     }
 

@@ -14,6 +14,18 @@ public abstract class NetClock
     /// <summary>The machine's clocks.</summary>
     public static NetClock Real { get; } = new RealClock();
 
+    /// <summary>
+    /// The clocks of a repeatable run: both follow the frames' unscaled time, the wall time counted from
+    /// <see cref="FrameClockStart"/>, so timers, stamps and the server time do not depend on the machine.
+    /// </summary>
+    public static NetClock Frames { get; } = new FrameClock();
+
+    /// <summary>The wall time at the first frame of a repeatable run.</summary>
+    public static readonly DateTime FrameClockStart = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>Puts the frame clock in use for the rest of the run (a seeded desktop run).</summary>
+    public static void UseFrameClock() => Current = Frames;
+
     /// <summary>The clock in use; tests drive one of their own.</summary>
     internal static NetClock Current { get; set; } = Real;
 
@@ -23,6 +35,9 @@ public abstract class NetClock
     /// <summary>The local wall time.</summary>
     public abstract DateTime Now { get; }
 
+    /// <summary>The wall time in UTC.</summary>
+    public virtual DateTime UtcNow => Now.ToUniversalTime();
+
     private sealed class RealClock : NetClock
     {
         private readonly Stopwatch watch = Stopwatch.StartNew();
@@ -30,6 +45,17 @@ public abstract class NetClock
         public override TimeSpan Elapsed => watch.Elapsed;
 
         public override DateTime Now => DateTime.Now;
+
+        public override DateTime UtcNow => DateTime.UtcNow;
+    }
+
+    private sealed class FrameClock : NetClock
+    {
+        public override TimeSpan Elapsed => TimeSpan.FromSeconds(Time.RealtimeSinceStartup);
+
+        public override DateTime Now => UtcNow;
+
+        public override DateTime UtcNow => FrameClockStart + Elapsed;
     }
 }
 

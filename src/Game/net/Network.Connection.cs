@@ -130,7 +130,8 @@ public sealed partial class Network
 
     private void OnConnectError(Exception error)
     {
-        Engine.Log.Error("连接错误,已停止该次连接:\n" + error.Message);
+        // Without a game server the game plays offline: a warning, not a fault of the program.
+        Engine.Log.Warning("连接错误,已停止该次连接:\n" + error.Message);
         CallLua(OnConnectErrorFunction, error);
     }
 

@@ -195,7 +195,7 @@ public sealed partial class TcpRcClient
             Log.Info($"第 {TryConnectTimes} 次连接, 允许的最大重连次数: {MaxTryConnectTimes}");
             var (host, port, connector) = (ServerIP ?? string.Empty, ServerPort, Connector);
             var timeout = TimeSpan.FromSeconds(Math.Clamp(Timeout_Connect, 0, int.MaxValue / 1000));
-            var (connected, error) = await Task.Run(() => Attempt(connector, socket, host, port, timeout)).ConfigureAwait(false);
+            var (connected, error) = await BackgroundWork.Run(() => Attempt(connector, socket, host, port, timeout)).ConfigureAwait(false);
             await MainLoopHop.Continue();
             if (token.IsCancellationRequested)
             {

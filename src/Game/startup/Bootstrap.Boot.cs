@@ -53,7 +53,7 @@ public sealed partial class Bootstrap
         if (GetComponent<SDK>() == null) AddComponent<SDK>();
         Log.Info("packageName:" + Application.Identifier);
         if (string.IsNullOrEmpty(Preferences.GetString(FirstGameTimeKey, string.Empty)))
-            Preferences.SetString(FirstGameTimeKey, DateTime.UtcNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture));
+            Preferences.SetString(FirstGameTimeKey, NetClock.Current.UtcNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture));
         LogCenter.Create();
         // A trace the program opened before the boot (the desktop's --log-trace) is kept.
         if (Preferences.GetInt(ShowScreenLogTraceKey, 0) > 0 && !LogCenter.IsOpen()) LogCenter.OpenTrace(LogTraceType.Screen);

@@ -424,10 +424,10 @@ public sealed partial class Bootstrap
         failedNames.Clear();
         var handed = 0;
         handingOver = true;
-        var slice = System.Diagnostics.Stopwatch.StartNew();
+        var slice = TimeSlice.Start(StartupSliceMilliseconds);
         foreach (var name in names)
         {
-            if (slice.Elapsed.TotalMilliseconds >= StartupSliceMilliseconds)
+            if (slice.Spent)
             {
                 yield return null;
                 slice.Restart();

@@ -270,10 +270,10 @@ public sealed partial class Bootstrap
         var handed = 0;
         // Handed over in slices; the queue that starts meanwhile does not count as drained before the end.
         handingOver = true;
-        var slice = System.Diagnostics.Stopwatch.StartNew();
+        var slice = TimeSlice.Start(StartupSliceMilliseconds);
         foreach (var item in HotResManager.items_.Values.ToList())
         {
-            if (slice.Elapsed.TotalMilliseconds >= StartupSliceMilliseconds)
+            if (slice.Spent)
             {
                 yield return null;
                 slice.Restart();

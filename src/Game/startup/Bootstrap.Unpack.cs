@@ -81,10 +81,10 @@ public sealed partial class Bootstrap
     {
         files_total = 0;
         files_totalSize = 0;
-        var slice = Stopwatch.StartNew();
+        var slice = TimeSlice.Start(sliceMilliseconds);
         foreach (var item in HotResManager.items_.Values.ToList())
         {
-            if (slice.Elapsed.TotalMilliseconds >= sliceMilliseconds)
+            if (slice.Spent)
             {
                 yield return null;
                 slice.Restart();

@@ -34,7 +34,9 @@ public sealed class ResultScreenSimulationTests(BuiltTables content) : ResultScr
         StepUntilShown(8f);
         var screen = Screen;
         var bridge = LuaBattleBridge.Instance;
-        var battleCoins = bridge.BattleAddCoin;
+        // The screen credited mission 1's Medium reward of 100 coins as it opened; the chest only shows it.
+        Assert.Equal((100, 60), (screen.rewardCoins, screen.xpReceivedFromMission));
+        var battleCoins = bridge.BattleAddCoin - 100;
         Assert.True(bridge.stopSendSkill && bridge.gameOver == screen && screen.isWin);
         Assert.Contains("-------游戏结束-------", Infos);
         Assert.Contains("BattleManager.End", Infos);

@@ -168,6 +168,20 @@ public sealed class BootToBattleTests : BootTestBase
     }
 
     [Fact]
+    public void A_start_stage_the_stage_table_lacks_is_refused_in_one_line_and_named_for_the_exit_code()
+    {
+        GameSceneBuilder.Register();
+        Serve(Packages.V1);
+        GameGlobal.startStage = 999999;
+        var boot = Boot(Packages.V1);
+        StepFrames(5);
+        Assert.Equal("LuaBattleBridge.LuaSendData: stage 999999 is not in the stage table; the battle data is unchanged", Assert.Single(Errors()));
+        Assert.Equal(999999, LuaBattleBridge.UnknownStage);
+        Assert.True(boot.IsLoadingScreenShowing);
+        Assert.Null(GameManager.instance);
+    }
+
+    [Fact]
     public void A_property_list_in_a_text_bundle_of_the_update_wins_over_the_packaged_one()
     {
         var plist = File.ReadAllText(Path.Combine(Packages.Source, "plist", "GameData.plist"));
@@ -193,7 +207,7 @@ public sealed class BootToBattleTests : BootTestBase
     }
 
     [Theory]
-    [InlineData("refused-skin", true, "the battle bridge refused the data of stage 1")]
+    [InlineData("refused-skin", true, "aircraft skin 999 is not in the Equipment table")]
     [InlineData(null, false, "this build has no scene GameScene")]
     public void A_battle_that_cannot_go_leaves_the_player_on_the_loading_screen_with_the_reason(string? build, bool sceneRegistered, string reason)
     {

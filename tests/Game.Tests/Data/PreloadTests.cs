@@ -61,7 +61,7 @@ public sealed class PreloadTests : TableTestBase
 
         Load("Boot");
 
-        Assert.All(KeptTables.Except(["CatDrop", "ConstValue"]), t => Assert.Equal(1, LogCount(LogLevel.Warning, t + "pb succes")));
+        Assert.All(KeptTables.Except(["CatDrop", "ConstValue"]), t => Assert.Equal(1, LogCount(LogLevel.Info, t + "pb succes")));
         Assert.Equal(2, LogTexts(LogLevel.Error).Count(t => t.StartsWith("CatDrop.pb fail", StringComparison.Ordinal) || t.StartsWith("ConstValue.pb fail", StringComparison.Ordinal)));
         Assert.Contains(LogTexts(LogLevel.Warning), t => t.StartsWith("SchemeScript: CatDropScheme not preloaded (CatDrop.pb fail)", StringComparison.Ordinal));
         Assert.Equal("id dont exist:1", Assert.Throws<SchemeException>(() => CatDropScheme.Instance.GetItem(1)).Message);
@@ -107,8 +107,8 @@ public sealed class RowDictionaryTests : TableTestBase
         Assert.Equal([4, 5], effects.dic[3].EquipPolishs);
         Assert.Equal(("smelt", 1.5f), (smelts.dic[9].Desc, smelts.dic[9].Scale));
         Assert.Single(smelts.dic);
-        Assert.Equal(1, LogCount(LogLevel.Warning, "EquipEffectpb succes"));
-        Assert.Equal(1, LogCount(LogLevel.Warning, "EquipSmeltpb succes"));
+        Assert.Equal(1, LogCount(LogLevel.Info, "EquipEffectpb succes"));
+        Assert.Equal(1, LogCount(LogLevel.Info, "EquipSmeltpb succes"));
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public sealed class RowDictionaryTests : TableTestBase
         Assert.Equal("second", effects.dic[1].Desc);
         Assert.Equal(2, effects.dic.Count);
         Assert.Contains(LogTexts(LogLevel.Warning), t => t.Contains("id 1 appears more than once", StringComparison.Ordinal));
-        Assert.Equal(1, LogCount(LogLevel.Warning, "EquipEffectpb succes"));
+        Assert.Equal(1, LogCount(LogLevel.Info, "EquipEffectpb succes"));
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public sealed class RowDictionaryTests : TableTestBase
         var smelts = new GameObject("Smelts").AddComponent<EquipSmeltCsv>();
 
         Assert.Empty(effects.dic);
-        Assert.Equal(1, LogCount(LogLevel.Warning, "EquipEffectpb succes"));
+        Assert.Equal(1, LogCount(LogLevel.Info, "EquipEffectpb succes"));
         Assert.Empty(smelts.dic);
         Assert.Same(smelts, EquipSmeltCsv.TryGetInstance);
         Assert.StartsWith("EquipSmelt.pb fail", Assert.Single(LogTexts(LogLevel.Error)));

@@ -129,7 +129,7 @@ public sealed class TableFormatTests : TableTestBase
         // What was set aside goes out again with the row.
         // File = row tag and one-byte length, the row, then the table's own unknown fixed64 (tag byte and 8 bytes).
         Assert.Equal(bytes.Length - 2 - 9, row.CalculateSize());
-        Assert.Equal(1, LogCount(LogLevel.Warning, "CatSkillpb succes"));
+        Assert.Equal(1, LogCount(LogLevel.Info, "CatSkillpb succes"));
     }
 
     public static TheoryData<string, byte[]> CorruptFiles()

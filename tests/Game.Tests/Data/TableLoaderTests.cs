@@ -118,7 +118,7 @@ public sealed class TableLoaderTests : TableTestBase
         Assert.Equal(keyOnly, loader.GetItem(loader.Key(0)));
         Assert.Equal(1, Pb.Reads(loader.FileName));
         Assert.Equal(0, Resources.TotalReads);
-        Assert.Equal(1, LogCount(LogLevel.Warning, loader.FileName + "pb succes"));
+        Assert.Equal(1, LogCount(LogLevel.Info, loader.FileName + "pb succes"));
         Assert.Equal(loaderName + "_AutoCreated", ((Component)loader.Instance).Name);
     }
 
@@ -190,7 +190,7 @@ public sealed class TableLoaderTests : TableTestBase
         Assert.Equal(2, ConstValueScheme.Instance.GetItem(5).Value);
         Assert.Equal(3, ConstValueScheme.Instance.GetItem(0).Value);
         Assert.Equal("id dont exist", Assert.Throws<SchemeException>(() => SoundScheme.Instance.GetItem(0)).Message);
-        Assert.Equal(1, LogCount(LogLevel.Warning, "Soundpb succes"));
+        Assert.Equal(1, LogCount(LogLevel.Info, "Soundpb succes"));
         Assert.Equal(35.5, MonsterNewScheme.Instance.GetItem("")!.PhysicsAttack);
     }
 

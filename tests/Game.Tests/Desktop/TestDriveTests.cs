@@ -70,9 +70,10 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
     // The downloads and file reads a frame starts are held until the frame is over and waited for before the next,
     // so they land in the same frames however loaded the machine is (pacing to the wall clock could not promise
     // that: a read could finish before the frame looked for it, or several frames late).
-    private (List<string> Log, string Summary) Run(DesktopOptions options, int frames)
+    private (List<string> Log, string Summary) Run(DesktopOptions options, int frames, int startStage = -1)
     {
         Restart();
+        Game.Startup.GameGlobal.startStage = startStage;
         lock (Logs) Logs.Clear();
         GameSceneBuilder.Register();
         Serve(Packages.V1);
@@ -130,6 +131,17 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         Assert.Contains("battle=started", first.Summary, StringComparison.Ordinal);
         Assert.Equal(Comparable(first.Log), Comparable(second.Log));
         Assert.Equal(first.Summary, second.Summary);
+    }
+
+    [Fact]
+    public void AutostartClicksABossStagesStoryAwayOneLineAClickAndPlayStarts()
+    {
+        var (log, summary) = Run(Options("--autostart", "--seed", "1"), 300, startStage: 4);
+        var clicks = log.Where(l => l.StartsWith("Info: test drive: a story line is waiting; clicking it", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Info: test drive: a story line is waiting; clicking it (1)", "Info: test drive: a story line is waiting; clicking it (2)"], clicks);
+        Assert.True(log.IndexOf(clicks[^1]) < log.IndexOf("Info: test drive: play started"));
+        Assert.Contains(" battle=started ", summary, StringComparison.Ordinal);
+        Assert.Contains(" missionType=Boss", summary, StringComparison.Ordinal);
     }
 
     [Fact]

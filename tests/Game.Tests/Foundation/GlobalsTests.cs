@@ -61,10 +61,24 @@ public sealed class GlobalsTests : IDisposable
     [Fact]
     public void Zoom_setters_store_and_restore_the_play_distance()
     {
-        Globals.SetZoomValueWhileGame(7f);
-        Assert.Equal(7f, Globals.zoomValueWhileGame);
-        Globals.ResetZoomValue();
-        Assert.Equal(Globals.DesignToWorld(400f), Globals.zoomValueWhileGame);
+        var lines = new List<string>();
+        void Note(LogLevel level, string text, string stack) => lines.Add(text);
+        Log.MessageLogged += Note;
+        try
+        {
+            Globals.SetZoomValueWhileGame(7f);
+            Assert.Equal(7f, Globals.zoomValueWhileGame);
+            // A caller that sets the zoom every frame logs only the change.
+            Globals.SetZoomValueWhileGame(7f);
+            Globals.ResetZoomValue();
+            Assert.Equal(Globals.DesignToWorld(400f), Globals.zoomValueWhileGame);
+            Globals.ResetZoomValue();
+        }
+        finally
+        {
+            Log.MessageLogged -= Note;
+        }
+        Assert.Equal(["这个是设置相机7", "这个是还原相机"], lines);
     }
 
     // ---- angle helpers ----

@@ -26,7 +26,7 @@ public sealed class ConnectionTests : NetTestBase
         Assert.Equal(FourErrorsThenTimeout, Calls);
         Assert.Equal(4, Client.TryConnectTimes);
         Assert.Contains(Logs, l => l.Text == "第 4 次连接, 允许的最大重连次数: 3");
-        Assert.Equal(4, Logs.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("连接错误,已停止该次连接:\n", StringComparison.Ordinal)));
+        Assert.Equal(4, Logs.Count(l => l.Level == LogLevel.Warning && l.Text.StartsWith("连接错误,已停止该次连接:\n", StringComparison.Ordinal)));
         Assert.DoesNotContain(Logs, l => l.Text == "第 5 次连接, 允许的最大重连次数: 3");
     }
 

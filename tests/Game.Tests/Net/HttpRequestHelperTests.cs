@@ -194,6 +194,26 @@ public sealed class HttpAsyncClientPathTests : HttpTestBase
     }
 
     [Fact]
+    public void UnderLockstepARequestIsWaitedForBetweenFramesAndAnsweredInTheNextFrame()
+    {
+        BackgroundWork.Lockstep = true;
+        try
+        {
+            Eval($"HttpRequestHelper.HttpSend('{Url("/fine")}', nil, Note)");
+            Assert.Equal(1, BackgroundWork.InFlight);
+            Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+            Assert.Equal(0L, Noted());
+            Runtime.Step();
+            Assert.Equal(1L, Noted());
+            Assert.Equal((true, "body of GET /fine", null), Result(1));
+        }
+        finally
+        {
+            BackgroundWork.Lockstep = false;
+        }
+    }
+
+    [Fact]
     public void HttpPostJsonSendsThePairsAsOneObjectOfTexts()
     {
         Eval($"HttpRequestHelper.HttpPostJson('{Url("/json")}', {{ n = 2.5 }}, Note)");
