@@ -64,6 +64,7 @@ public class BulletPoolCreator
         {
             var bullet = GameSharedData.PoolCopy(bulletTemplate, parent, true);
             bullet.isRemovable = true;
+            if (!isPlayerPool) bullet.KeepPoolDefaults();
             bullet.layerName = layer;
             bullet.orderInLayer = i;
             if (bullet.spriteRenderer != null)
