@@ -364,7 +364,12 @@ public partial class EnemyFactory
         if (s.EntryKey == null)
         {
             var gm = GameManager.instance;
-            if (gm != null && gm.timeManager != null) gm.timeManager.SetTimescale(MeowthenaTimeScale);
+            if (gm != null && gm.timeManager != null)
+            {
+                // The slow motion lasts the zoom to the boss, in real time, and the speed comes back.
+                gm.timeManager.SetTimescale(MeowthenaTimeScale);
+                gm.timeManager.SetTimescaleAfterRealSeconds(1f, s.ZoomSeconds);
+            }
             return;
         }
         CreateBossEntry(EntryText(s.EntryKey), e, 1f, Vector2.Zero, 1f, 1f);
