@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Game.Player;
@@ -125,6 +126,8 @@ public class EnemyMissile : Behaviour
     /// </summary>
     public void ResetValues()
     {
+        // A launcher may mirror or size the projectile; back in the pool it has the pool's scale again.
+        if (poolScale is { } scale) Transform.LocalScale = scale;
         hasHit = false;
         isCollidable = true;
         _doExplodeOnWater = false;
@@ -139,6 +142,12 @@ public class EnemyMissile : Behaviour
         if (missileSprite != null) missileSprite.Enabled = true;
         createExplosion = true;
     }
+
+    // The scale the pool made the projectile with; none for a projectile made outside a pool.
+    private Vector3? poolScale;
+
+    /// <summary>Makes every return to the pool put the projectile's present scale back.</summary>
+    public void KeepPoolScale() => poolScale = Transform.LocalScale;
 
     /// <summary>
     /// The first projectile of a pool that is not in use, marked in use; none when every one is (then nothing is

@@ -115,6 +115,7 @@ public class EnemyMissilePoolCreator
         for (var i = 0; i < limit; i++)
         {
             var missile = GameSharedData.PoolCopy(template, parent, true);
+            missile.KeepPoolScale();
             if (missile.missileSprite != null)
             {
                 missile.missileSprite.SortingLayerName = layer;
