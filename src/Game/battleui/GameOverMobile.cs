@@ -174,6 +174,7 @@ public partial class GameOverMobile : Behaviour
         if (hud != null) hud.StopReports();
         bridge.StopSkillRoutines();
         Game.Weapons.BattleSkillManager.TryGetInstance?.StopSkills();
+        PoolWatch.EndOfBattle();
         isBossMenu = boss;
         totalKillsCount = kills;
         currentMissionPlayed = missionPlayed;

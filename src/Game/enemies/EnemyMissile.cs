@@ -160,9 +160,24 @@ public class EnemyMissile : Behaviour
             var m = pool[i];
             if (m == null || m.isInUse) continue;
             m.isInUse = true;
+            PoolWatch.Taken(PoolName<T>.Name, PoolWatch.InUse(pool, static x => x.isInUse));
             return m;
         }
+        PoolWatch.Dry(PoolName<T>.Name, pool.Count);
         return null;
+    }
+
+    // The name the pool watch gives the pool of a projectile kind.
+    private static class PoolName<T>
+    {
+        public static readonly string Name = typeof(T).Name switch
+        {
+            nameof(HomingMissile) => PoolWatch.HomingMissiles,
+            nameof(WaterMissile) => PoolWatch.WaterMissiles,
+            nameof(Bomb) => PoolWatch.Bombs,
+            nameof(Mine) => PoolWatch.Mines,
+            var other => other,
+        };
     }
 
     /// <summary>

@@ -158,8 +158,13 @@ public class WaterMissile : EnemyMissile
             missile = m;
             break;
         }
-        if (missile == null) return null;
+        if (missile == null)
+        {
+            PoolWatch.Dry(PoolWatch.WaterMissiles, pool.Count);
+            return null;
+        }
         missile.isInUse = true;
+        PoolWatch.Taken(PoolWatch.WaterMissiles, PoolWatch.InUse(pool, static x => x.isInUse));
         data.enemyMissilesInUse.Add(missile);
         missile.Transform.Position = position;
         missile.Transform.ZRotation = heading;
