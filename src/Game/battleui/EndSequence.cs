@@ -21,6 +21,12 @@ public sealed class EndSequence
 
     public EndSequence(GameManager gm) => this.gm = gm;
 
+    /// <summary>The battle's victory has started (its payout and sequence are under way); there is one a battle.</summary>
+    public bool VictoryStarted { get; private set; }
+
+    /// <summary>Marks the battle's victory as started.</summary>
+    public void MarkVictory() => VictoryStarted = true;
+
     /// <summary>
     /// The victory sequence: controls and fire stop, coins are collected, the craft climbs, dashes and flies off to
     /// the right, the stars are stored, and 4 s later the end screen shows the result.

@@ -169,6 +169,12 @@ public partial class GameOverMobile : Behaviour
         bridge.GameOverMovileIsShow = true;
         GameManager.instance?.ClearAllBattle();
         bridge.stopSendSkill = true;
+        // From here on the outer game hears nothing more of the battle and no skill casts.
+        var hud = GameManager.instance != null ? GameManager.instance.playerHud : null;
+        if (hud != null) hud.StopReports();
+        bridge.StopSkillRoutines();
+        Game.Weapons.BattleSkillManager.TryGetInstance?.StopSkills();
+        PoolWatch.EndOfBattle();
         isBossMenu = boss;
         totalKillsCount = kills;
         currentMissionPlayed = missionPlayed;

@@ -60,6 +60,13 @@ public partial class PlayerHud : Behaviour
 
     public const string TweenIdPrefix = "PH";
     public const string SchedulerIdPrefix = "PHS";
+    public const string ProgressIdPrefix = "PHP";
+
+    // The id of the half-second progress loop; one loop runs however often play starts.
+    private string progressId = string.Empty;
+
+    // Set once the result screen is up: the HUD reports nothing more to the outer game.
+    private bool reportsStopped;
 
     /// <summary>The HUD's panel; set in the scene (the HUD's own object).</summary>
     public GameObject? hudRoot;
@@ -148,6 +155,7 @@ public partial class PlayerHud : Behaviour
         var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
         tweenId = TweenIdPrefix + id;
         schedulerId = SchedulerIdPrefix + id;
+        progressId = ProgressIdPrefix + id;
         if (Panel != null) initialX = Panel.AnchoredPosition.X;
         if (comboManagerObj != null) comboManagerObj.Init();
         RegisterEvents();
@@ -171,6 +179,7 @@ public partial class PlayerHud : Behaviour
         Observer.UnregisterAllCustomEventsOnObject(GameObject);
         if (tweenId.Length > 0) Tween.Kill(tweenId);
         if (schedulerId.Length > 0) Tween.Kill(schedulerId);
+        if (progressId.Length > 0) Tween.Kill(progressId);
     }
 
     private DashPrompt.Parts DashParts => new(dashButtonContainer, dashButtonConsole, dashButtonConsoleGlyph, dashButtonDesktop, dashLabel);
@@ -186,7 +195,8 @@ public partial class PlayerHud : Behaviour
         var mission = CurrentMission;
         if (mission == 0) HideProgressBar();
         updateProgress ??= UpdateProgress;
-        Tween.Sequence().AppendCallback(updateProgress).AppendInterval(ProgressInterval).SetLoops(-1);
+        Tween.Kill(progressId);
+        if (!reportsStopped) Tween.Sequence().AppendCallback(updateProgress).AppendInterval(ProgressInterval).SetLoops(-1).SetId(progressId);
         if (specialLabel != null) specialLabel.SetActive(false);
         var gm = GameManager.instance;
         if (gm != null) gm.SetSpecialGlow(false);
@@ -318,7 +328,7 @@ public partial class PlayerHud : Behaviour
     // logged) once.
     private void ReportProgress(float fraction)
     {
-        if (gameProgressMissing) return;
+        if (gameProgressMissing || reportsStopped) return;
         var lua = LuaManager.Instance;
         if (lua.LuaState_ == null) return;
         if (gameProgress == null || !gameProgress.IsAlive)
@@ -338,6 +348,13 @@ public partial class PlayerHud : Behaviour
         {
             Log.Error($"PlayerHud: {LuaGameProgress} failed: {e.Message}");
         }
+    }
+
+    /// <summary>The result screen is up: the progress loop ends and the HUD reports nothing more to the outer game.</summary>
+    public void StopReports()
+    {
+        reportsStopped = true;
+        if (progressId.Length > 0) Tween.Kill(progressId);
     }
 
     public void HideProgressBar()

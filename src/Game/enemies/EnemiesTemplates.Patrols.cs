@@ -56,6 +56,9 @@ public static partial class EnemiesTemplates
         BattleTemplates.AddEnemy(Globals.DEATHWING, DeathWingKey);
         BattleTemplates.AddEnemy(Globals.KORVATH, KorvathKey);
         BattleTemplates.AddEnemy(Globals.BEE, BeeKey);
+        // The fast and the normal bee of the campaign's brushes: the bee with the stats of their own entries.
+        BattleTemplates.AddEnemy(Globals.BEEFAST, BeeKey);
+        BattleTemplates.AddEnemy(Globals.BEENORMAL, BeeKey);
         BattleTemplates.AddEnemy(Globals.BOMBERKITTY, BomberKittyKey);
     }
 

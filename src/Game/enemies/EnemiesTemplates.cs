@@ -33,6 +33,8 @@ public static partial class EnemiesTemplates
         (FlyBeeName, FlyBeeKey),
         (ZulBlastorName, ZulBlastorKey),
         (LittleSpidersName, LittleSpidersKey),
+        // The fast gunner of the campaign's brushes: the chasing plane with the stats of its own entry.
+        (Globals.BULLETFAST, DozerKey),
     ];
 
     /// <summary>The templates the battle controller makes by name, with their template keys.</summary>

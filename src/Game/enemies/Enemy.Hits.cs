@@ -20,6 +20,13 @@ public partial class Enemy
     /// <summary>A ram hits the player for this many times the enemy's bullet damage.</summary>
     public const double RAM_DAMAGE_MULTIPLE = 3;
 
+    /// <summary>A boss never dies by ramming: it hits the player with the ram damage once as a touch begins and again
+    /// after every this many seconds the touch lasts.</summary>
+    public const float BOSS_CONTACT_INTERVAL = 1f;
+
+    // Seconds until a touching boss hits again; below 0 while the boss is not touching the player.
+    private float bossContactWait = -1f;
+
     /// <summary>The in-battle attribute upgrade whose count and percent widen the slow-down range.</summary>
     public const int ATTACK_DISTANCE_UPGRADE = 5;
 
@@ -127,7 +134,8 @@ public partial class Enemy
     // ---------------- chase ----------------
 
     // Nothing while the player dies. A chain enemy walks its path; any other chases the player through its
-    // body's velocity and slows down once near the player. A touch rams the player and kills the enemy.
+    // body's velocity and slows down once near the player. A touch rams the player and kills the enemy; a boss
+    // only hits the player (BossContact).
     private void Chase()
     {
         if (Globals.resetControls || player == null) return;
@@ -136,8 +144,31 @@ public partial class Enemy
         else if (IsChained) StepAlongChain();
         else ChaseByVelocity();
         if (!IsChained) CheckSpeed(p);
-        if (!CheckCollidePlayer() || isDestroyed) return;
+        var touching = CheckCollidePlayer();
+        if (isBoss)
+        {
+            BossContact(touching);
+            return;
+        }
+        if (!touching || isDestroyed) return;
         Ram();
+    }
+
+    // A boss keeps flying through a touch: the ram's damage at the first frame and once a second while it lasts.
+    private void BossContact(bool touching)
+    {
+        if (!touching || isDestroyed)
+        {
+            bossContactWait = -1f;
+            return;
+        }
+        if (bossContactWait > 0f)
+        {
+            bossContactWait -= Time.DeltaTime;
+            return;
+        }
+        bossContactWait = BOSS_CONTACT_INTERVAL;
+        player!.GotHit(stats != null ? RAM_DAMAGE_MULTIPLE * stats.bulletDamage : 0, true);
     }
 
     private void ChaseByVelocity()

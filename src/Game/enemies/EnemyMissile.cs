@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Game.Player;
@@ -125,6 +126,8 @@ public class EnemyMissile : Behaviour
     /// </summary>
     public void ResetValues()
     {
+        // A launcher may mirror or size the projectile; back in the pool it has the pool's scale again.
+        if (poolScale is { } scale) Transform.LocalScale = scale;
         hasHit = false;
         isCollidable = true;
         _doExplodeOnWater = false;
@@ -140,6 +143,12 @@ public class EnemyMissile : Behaviour
         createExplosion = true;
     }
 
+    // The scale the pool made the projectile with; none for a projectile made outside a pool.
+    private Vector3? poolScale;
+
+    /// <summary>Makes every return to the pool put the projectile's present scale back.</summary>
+    public void KeepPoolScale() => poolScale = Transform.LocalScale;
+
     /// <summary>
     /// The first projectile of a pool that is not in use, marked in use; none when every one is (then nothing is
     /// fired). The firer sets it up with <see cref="Init"/> and lists it in flight.
@@ -151,9 +160,24 @@ public class EnemyMissile : Behaviour
             var m = pool[i];
             if (m == null || m.isInUse) continue;
             m.isInUse = true;
+            PoolWatch.Taken(PoolName<T>.Name, PoolWatch.InUse(pool, static x => x.isInUse));
             return m;
         }
+        PoolWatch.Dry(PoolName<T>.Name, pool.Count);
         return null;
+    }
+
+    // The name the pool watch gives the pool of a projectile kind.
+    private static class PoolName<T>
+    {
+        public static readonly string Name = typeof(T).Name switch
+        {
+            nameof(HomingMissile) => PoolWatch.HomingMissiles,
+            nameof(WaterMissile) => PoolWatch.WaterMissiles,
+            nameof(Bomb) => PoolWatch.Bombs,
+            nameof(Mine) => PoolWatch.Mines,
+            var other => other,
+        };
     }
 
     /// <summary>

@@ -25,8 +25,10 @@ public static class EnemyShots
             var b = pool[i];
             if (b == null || b.isInUse) continue;
             b.isInUse = true;
+            PoolWatch.Taken(PoolWatch.EnemyBullets, PoolWatch.InUse(pool, static x => x.isInUse));
             return b;
         }
+        PoolWatch.Dry(PoolWatch.EnemyBullets, pool.Count);
         return null;
     }
 

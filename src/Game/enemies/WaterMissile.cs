@@ -89,7 +89,11 @@ public class WaterMissile : EnemyMissile
         RemoveAfterDuration();
     }
 
-    /// <summary>Stops its tweens and timers and the flight, shows it calm again and frees it; then the base removal.</summary>
+    /// <summary>
+    /// Stops its tweens and timers and the flight and shows it calm again; then the base removal, whose reset at the
+    /// end of the frame frees it. Until then it stays in use, so no launch of the same frame takes it and has its
+    /// flight ended by that reset. A missile whose object is off is freed at once (no reset follows).
+    /// </summary>
     public override void RemoveMissile()
     {
         if (!string.IsNullOrEmpty(tweenId)) Tween.Kill(tweenId);
@@ -97,8 +101,11 @@ public class WaterMissile : EnemyMissile
         scheduleUpdate = false;
         if (boost != null) boost.SetActive(false);
         if (missileSprite != null) missileSprite.Sprite = defaultSprite;
-        isInUse = false;
-        hasHit = false;
+        if (!IsAlive(this) || !GameObject.ActiveInHierarchy)
+        {
+            isInUse = false;
+            hasHit = false;
+        }
         base.RemoveMissile();
     }
 
@@ -151,8 +158,13 @@ public class WaterMissile : EnemyMissile
             missile = m;
             break;
         }
-        if (missile == null) return null;
+        if (missile == null)
+        {
+            PoolWatch.Dry(PoolWatch.WaterMissiles, pool.Count);
+            return null;
+        }
         missile.isInUse = true;
+        PoolWatch.Taken(PoolWatch.WaterMissiles, PoolWatch.InUse(pool, static x => x.isInUse));
         data.enemyMissilesInUse.Add(missile);
         missile.Transform.Position = position;
         missile.Transform.ZRotation = heading;

@@ -11,6 +11,9 @@ public partial class GameManager
     /// <summary>The rate at which the defeat ring empties, per second of game time.</summary>
     public const float EndTimerRate = 1.2f;
 
+    /// <summary>Seconds from the tutorial boss's death to its closing lines.</summary>
+    public const float FtueEndingDelay = 1f;
+
     /// <summary>The defeat ring's fill below which the countdown ends.</summary>
     public const float EndTimerDone = 0.01f;
 
@@ -40,15 +43,27 @@ public partial class GameManager
     /// <summary>
     /// The victory (the deciding enemy died): pays the reward by game type and difficulty and, after a delay,
     /// plays the victory sequence. A boss battle waits until its boss has ended the boss mode; a dungeon does nothing.
+    /// Once a victory has started, a further call does nothing. In the first-launch tutorial whose boss died (endFtue)
+    /// only the closing lines follow, and they lead into the tutorial's closing sequence.
     /// </summary>
     public void GameOver()
     {
+        // One victory a battle: a second deciding kill in the same frame, or one during the victory, changes nothing.
+        if (Ending.VictoryStarted) return;
+        if (IsFirstLaunchBattle && Globals.endFtue)
+        {
+            // The tutorial's boss is down: its closing lines lead into the closing sequence, not to a result screen.
+            Ending.MarkVictory();
+            Tween.Sequence().AppendInterval(FtueEndingDelay).AppendCallback(SpawnEndingDialogues).SetId(tweenId);
+            return;
+        }
         var reward = missionManager != null ? missionManager.rewardInCoins : 0;
         var coins = CoinsByDifficulty(Globals.gameModeType, reward);
         switch (Globals.gameType)
         {
             case GameType.Arena:
                 if (Globals.isBossMode) return;
+                Ending.MarkVictory();
                 if (Globals.UPPERBOUNDARY < Globals.DesignToWorld(1500f)) Globals.SetZoomValueWhileGame(Globals.DesignToWorld(300f));
                 if (player != null) player.Stats.absorb = 15000;
                 if (missionManager != null && missionManager.missionType == Globals.MissionTypeBoss &&
@@ -60,12 +75,14 @@ public partial class GameManager
                     .AppendInterval(0.1f).AppendCallback(MissionCompleteCall).SetId(tweenId);
                 break;
             case GameType.Training:
+                Ending.MarkVictory();
                 if (player != null) player.Stats.absorb = 15000;
                 coinsThisRun += coins;
                 Globals.isMissionComplete = true;
                 Tween.Sequence().AppendInterval(1f).AppendCallback(MissionCompleteCall).SetId(tweenId);
                 break;
             case GameType.Survival:
+                Ending.MarkVictory();
                 if (player != null) player.Stats.absorb = 15000;
                 Globals.isMissionComplete = true;
                 Globals.bossShouldStayOnScreen = false;

@@ -444,6 +444,7 @@ public partial class GameManager : Behaviour
         Tween.KillAll();
         if (scalePending) Time.TimeScale = Globals.game_speed;
         if (ReferenceEquals(instance, this)) instance = null;
+        PoolWatch.EndOfBattle();
         try
         {
             AllTweensKilled?.Invoke();

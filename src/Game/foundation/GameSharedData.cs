@@ -121,6 +121,7 @@ public partial class GameSharedData : Behaviour
     public void Init()
     {
         Instance = this;
+        PoolWatch.BeginBattle();
         coinsPool = coinPoolProperties.GetCoinPool();
         playerBulletPool = bulletPoolProperties.GetBulletPool(true);
         enemyBulletPool = bulletPoolProperties.GetBulletPool();

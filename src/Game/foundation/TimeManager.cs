@@ -12,11 +12,19 @@ public partial class TimeManager : Behaviour
     public string? tweenID;
     public string? schedulerID;
 
+    /// <summary>The run summary's fact of the time scale at the end of the run.</summary>
+    public const string TimeScaleFactKey = "timeScale";
+
     protected override void Start()
     {
         tweenID = "TimeManagerTween";
         schedulerID = "TimeManagerScheduler";
+        RunSummary.Register(TimeScaleFactKey, TimeScaleFact);
     }
+
+    // Said while a battle is loaded.
+    private static string? TimeScaleFact() =>
+        GameManager.instance != null ? Time.TimeScale.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) : null;
 
     /// <summary>The current global time scale.</summary>
     public float TimeScale() => Time.TimeScale;
@@ -28,6 +36,17 @@ public partial class TimeManager : Behaviour
     /// <summary>After <paramref name="delay"/> seconds of game time, as <see cref="SetTimescale"/>.</summary>
     public void SetTimescaleWithDelay(float scale, float delay) =>
         Tween.Sequence().AppendInterval(delay).AppendCallback(() => SetTimescale(scale)).SetId(schedulerID);
+
+    /// <summary>
+    /// After <paramref name="delay"/> seconds of real time, as <see cref="SetTimescale"/>: a slow motion timed this
+    /// way lasts what it says whatever the scale it set. A battle paused (scale 0) by then is left paused; its
+    /// resume brings the speed back.
+    /// </summary>
+    public void SetTimescaleAfterRealSeconds(float scale, float delay) =>
+        Tween.Sequence().AppendInterval(delay).AppendCallback(() =>
+        {
+            if (Time.TimeScale > 0f) SetTimescale(scale);
+        }).SetUpdate(true).SetId(schedulerID);
 
     /// <summary>After <paramref name="delay"/> seconds of game time, back to the speed setting.</summary>
     public void ResetTimescaleWithDelay(float delay) =>

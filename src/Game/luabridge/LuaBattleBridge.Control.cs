@@ -30,6 +30,9 @@ public sealed partial class LuaBattleBridge
         StartRoutine(skills.AutoRunSkill(skillID));
     }
 
+    /// <summary>The result screen is up: the skill activations the bridge runs stop where they are.</summary>
+    public void StopSkillRoutines() => StopAllRoutines();
+
     /// <summary>Publishes the level-up of skill row <paramref name="skillID"/> to both message brokers.</summary>
     public void FireSkillUp(int skillID)
     {

@@ -71,6 +71,8 @@ public partial class PhysicsManager
         if (enemy.isBoss)
         {
             Log.Info(BossOverLine);
+            // Whatever killed it, a dead boss ends the boss mode, so the victory that follows is not held back.
+            Globals.isBossMode = false;
             if (gm != null)
             {
                 if (gm.player != null) gm.player.canHit = false;

@@ -55,6 +55,8 @@ public partial class PlayerController
         if (!float.IsNaN(f) && healthBarRect != null) healthBarRect.LocalScale = new Vector3(f, 1f, 0f);
         var stats = Stats;
         stats.health = Math.Max(stats.health, 0);
+        // Once the result screen is up the outer game hears no more of the battle's health.
+        if (LuaBattleBridge.Instance.GameOverMovileIsShow) return;
         var lua = LuaManager.Instance;
         if (lua.LuaState_ == null)
         {

@@ -423,9 +423,11 @@ public class CameraMovement : Behaviour
     /// <summary>Ends the zoom to a boss.</summary>
     public void ZoomOutFromBoss() => isZoomToBoss = false;
 
-    /// <summary>Zooms in for <paramref name="time"/> seconds of game time, replacing a pending zoom.</summary>
+    /// <summary>Zooms in for <paramref name="time"/> seconds of game time, replacing a pending zoom; a zoom to a boss
+    /// under way ends with it, so the camera goes back to the player and its bounds.</summary>
     public void ZoomInFunc(float time)
     {
+        ZoomOutFromBoss();
         ZoomOut();
         Globals.zoomInForSec = 0f;
         zoomIn = true;

@@ -64,6 +64,7 @@ public class BulletPoolCreator
         {
             var bullet = GameSharedData.PoolCopy(bulletTemplate, parent, true);
             bullet.isRemovable = true;
+            if (!isPlayerPool) bullet.KeepPoolDefaults();
             bullet.layerName = layer;
             bullet.orderInLayer = i;
             if (bullet.spriteRenderer != null)
@@ -114,6 +115,7 @@ public class EnemyMissilePoolCreator
         for (var i = 0; i < limit; i++)
         {
             var missile = GameSharedData.PoolCopy(template, parent, true);
+            missile.KeepPoolScale();
             if (missile.missileSprite != null)
             {
                 missile.missileSprite.SortingLayerName = layer;

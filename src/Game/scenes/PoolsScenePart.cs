@@ -19,7 +19,9 @@ public static class PoolsScenePart
 
     /// <summary>Pool sizes of the battle.</summary>
     public const int PlayerBulletPoolSize = 80;
-    public const int EnemyBulletPoolSize = 200; // a type-1 electric tower's attack alone is 60 balls for 5.5 s
+    // The open bullet tower keeps up to 416 in flight (60 every 3 s, living 20 s; measured over 60 s with nothing hit),
+    // and the enemies around it fire too; a type-1 electric tower's attack alone is 60 balls for 5.5 s.
+    public const int EnemyBulletPoolSize = 480;
     public const int CoinPoolSize = DropRules.PickupCap; // as many coins as the drops may have in play
     public const int EnemyMissilePoolSize = 8;
     public const int MinePoolSize = 20; // a shore base lays 16 at once

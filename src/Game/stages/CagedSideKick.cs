@@ -72,6 +72,7 @@ public class CagedSideKick : Enemy
         {
             var art = sideKickSprite.SideKickSkeleton;
             if (art != null) art.SetAnimation(0, RescueParts.MenuIdleAnimation, true);
+            sideKickSprite.caged = true;
             sideKickSprite.Init();
             sideKickSprite.Transform.LocalPosition = SidekickPlace;
         }
@@ -160,7 +161,11 @@ public class CagedSideKick : Enemy
             hideEffect ??= () => { if (powerUpEffect != null && IsAlive(powerUpEffect)) powerUpEffect.SetActive(false); };
             Tween.Sequence().AppendInterval(RescueParts.PowerUpSeconds).AppendCallback(hideEffect);
         }
-        if (sidekick != null) sidekick.Transform.SetParent(null, true);
+        if (sidekick != null)
+        {
+            sidekick.Transform.SetParent(null, true);
+            sidekick.caged = false;
+        }
         var mm = RescueParts.Mission;
         if (mm != null) mm.MissionComplete();
         if (sidekick != null)

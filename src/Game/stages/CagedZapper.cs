@@ -66,6 +66,7 @@ public class CagedZapper : Behaviour
         {
             var art = sideKick.SideKickSkeleton;
             if (art != null) art.SetAnimation(0, LockedAnimation, true);
+            sideKick.caged = true;
             sideKick.Init();
             // The sidekick's own set-up poses it for the menu; in the cage it stays locked.
             if (art != null) art.SetAnimation(0, LockedAnimation, true);
@@ -126,7 +127,11 @@ public class CagedZapper : Behaviour
             hideEffect ??= () => { if (powerUpEffect != null && IsAlive(powerUpEffect)) powerUpEffect.GameObject.SetActive(false); };
             Tween.Sequence().AppendInterval(RescueParts.PowerUpSeconds).AppendCallback(hideEffect);
         }
-        if (sideKick != null) sideKick.Transform.SetParent(null, true);
+        if (sideKick != null)
+        {
+            sideKick.Transform.SetParent(null, true);
+            sideKick.caged = false;
+        }
         scheduleUpdate = false;
         var mm = RescueParts.Mission;
         if (mm != null) mm.MissionComplete();

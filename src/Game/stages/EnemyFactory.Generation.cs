@@ -24,7 +24,7 @@ public partial class EnemyFactory
     /// <summary>The enemy balloon starts at this x (design units).</summary>
     public const float BalloonEnemyX = -1000f;
 
-    /// <summary>The boundary spider's post (design units) and its sides, drawn from 1 to 2.</summary>
+    /// <summary>The boundary spider's post (design units, a world x once converted) and its sides, drawn from 1 to 2.</summary>
     public const float BoundarySpiderPost = 1000f;
     public const int BoundarySpiderSideMin = 1;
     public const int BoundarySpiderSideMax = 2;
@@ -213,7 +213,7 @@ public partial class EnemyFactory
             case Globals.SPIDER_CONSTANT_LASER:
                 e = Spawn(b, BoundarySpidersTemplate, dontInitialize: true);
                 if (e is BoundarySpiders spider)
-                    spider.CreateWithPosition(BoundarySpiderPost, RandomSource.Shared.Range(BoundarySpiderSideMin, BoundarySpiderSideMax + 1));
+                    spider.CreateWithPosition(Globals.DesignToWorld(BoundarySpiderPost), RandomSource.Shared.Range(BoundarySpiderSideMin, BoundarySpiderSideMax + 1));
                 else if (e != null) WrongKind(b, BoundarySpidersTemplate, e, nameof(BoundarySpiders));
                 return e;
             case Globals.SPIDER_LASER:
@@ -364,7 +364,12 @@ public partial class EnemyFactory
         if (s.EntryKey == null)
         {
             var gm = GameManager.instance;
-            if (gm != null && gm.timeManager != null) gm.timeManager.SetTimescale(MeowthenaTimeScale);
+            if (gm != null && gm.timeManager != null)
+            {
+                // The slow motion lasts the zoom to the boss, in real time, and the speed comes back.
+                gm.timeManager.SetTimescale(MeowthenaTimeScale);
+                gm.timeManager.SetTimescaleAfterRealSeconds(1f, s.ZoomSeconds);
+            }
             return;
         }
         CreateBossEntry(EntryText(s.EntryKey), e, 1f, Vector2.Zero, 1f, 1f);

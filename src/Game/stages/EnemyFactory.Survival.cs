@@ -79,7 +79,8 @@ public partial class EnemyFactory
             hud.survivalResidueWave -= 1;
         }
         enemiesGeneratedInCurrentWave = 0;
-        var brush = BrushAtQueue();
+        // A factory switched off starts no brush chain for the wave.
+        var brush = _isEnabled ? BrushAtQueue() : null;
         if (brush != null) SetTimerOnGeneration(brush);
         SpawnBonus(counter);
     }

@@ -119,6 +119,15 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
     // The one skill-up subscription of the manager's life.
     private IDisposable? skillUpSubscription;
 
+    /// <summary>The id of the skills' delayed steps (strikes, bolts, throws), killed when the battle ends.</summary>
+    public const string SkillTweenId = "BattleSkills";
+
+    // Set when the result screen opens: no activation runs and the flights under way stop.
+    private bool skillsStopped;
+
+    /// <summary>The battle has ended: the skills cast nothing more.</summary>
+    public bool SkillsStopped => skillsStopped;
+
     /// <summary>Activations started so far (every request makes one).</summary>
     internal int Activations { get; private set; }
 
@@ -143,6 +152,18 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
             .DisposeWith(this);
     }
 
+    /// <summary>
+    /// The result screen is up: activations under way stop, the delayed strikes, bolts and throws are dropped,
+    /// the missiles in flight go and the laser ray ends; later requests do nothing.
+    /// </summary>
+    public void StopSkills()
+    {
+        skillsStopped = true;
+        StopAllRoutines();
+        Tween.Kill(SkillTweenId);
+        if (LaserShooter != null) _ = StopSkill_LaserRay(false);
+    }
+
     protected override void OnDestroy()
     {
         skillUpSubscription?.Dispose();
@@ -157,6 +178,7 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
     /// </summary>
     public IEnumerator AutoRunSkill(int skillID)
     {
+        if (skillsStopped) yield break;
         Activations++;
         if (!CatSkillScheme.Instance.TryGetItem(skillID, out var row))
         {

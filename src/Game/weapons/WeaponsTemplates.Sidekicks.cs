@@ -75,14 +75,14 @@ public static partial class WeaponsTemplates
         }
     }
 
-    // A sum over the battle's sidekicks; none outside a battle or in a battle without sidekicks.
+    // A sum over the battle's sidekicks but those still caged; none outside a battle or in a battle without sidekicks.
     private static string? SidekickFact(Func<Sidekick, int> of)
     {
         var data = GameSharedData.Instance;
         if (data == null || data.sidekicksList.Count == 0) return null;
         var sum = 0;
         foreach (var s in data.sidekicksList)
-            if (s != null) sum += of(s);
+            if (s != null && !s.caged) sum += of(s);
         return sum.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 

@@ -44,8 +44,29 @@ public sealed class BugBotsAndSpidersSimulationTests : BattleTestBase, IClassFix
         }
         kinds.Remove("other");
         Assert.Equal(["boundary spider", "gun spider", "laser spider", "ring bot"], kinds.Order());
-        Assert.All(Shared.enemyList.OfType<BoundarySpiders>(), s => Assert.Equal(Game.Stages.EnemyFactory.BoundarySpiderPost, s.boundaryPosX));
+        Assert.All(Shared.enemyList.OfType<BoundarySpiders>(), s => Assert.Equal(Globals.DesignToWorld(Game.Stages.EnemyFactory.BoundarySpiderPost), s.boundaryPosX, 4));
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
+    }
+
+    [Fact]
+    public void The_test_beds_boundary_spider_walks_to_its_post_and_raises_its_laser_wall_inside_the_play_field()
+    {
+        GoToBattle(4101);
+        LeaveOverlay();
+        BoundarySpiders? spider = null;
+        for (var i = 0; i < 60 * 30 && !(spider != null && spider._currentState == BoundarySpiders.States.Shoot); i++)
+        {
+            Gm.player!.canHit = false;
+            Frames();
+            spider ??= Shared.enemyList.OfType<BoundarySpiders>().FirstOrDefault();
+        }
+        Assert.NotNull(spider);
+        Assert.Equal(BoundarySpiders.States.Shoot, spider!._currentState);
+        Assert.True(spider.laser!.ActiveInHierarchy);
+        var x = spider.laser.Transform.Position.X;
+        Assert.InRange(x, Globals.LEFTBOUNDARY, Globals.RIGHTBOUNDARY);
+        // The wall stands near the aircraft, where it walls the player in.
+        Assert.InRange(MathF.Abs(x - Gm.player!.Transform.Position.X), 0f, 2f * Globals.DesignToWorld(Game.Stages.EnemyFactory.BoundarySpiderPost) + 1f);
     }
 
     [Fact]

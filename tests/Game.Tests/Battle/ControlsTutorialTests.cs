@@ -217,23 +217,21 @@ public sealed class ControlsTutorialTests : ControlsTutorialTestBase, IClassFixt
         Assert.Equal([Story("MidBattle2", 1), Story("MidBattle2", 2)], lines);
         Assert.Single(EngineObject.FindObjectsOfType<SpiderCat>());
 
-        // Its defeat: the special HUD goes a second later; the battle goes on until the player ends it.
+        // Its defeat: the special HUD goes a second later, and its closing lines lead into the closing sequence with
+        // the death-sequence controls and the sky; no result screen opens.
         boss.TakeHit(boss.stats.health + 1.0);
         Gm.physicsManager!.DestroyEnemy(boss);
         Seconds(1.2f);
         Assert.Equal(1, heard[SpiderCat.HIDE_SPECIAL_HUD_EVENT]);
-        // No second tripod follows once the field is clear.
-        Play(8f);
-        Assert.DoesNotContain(EngineObject.FindObjectsOfType<SpiderCat>(), c => !c.isDestroyed);
-        Assert.Equal(GameSceneBuilder.SceneName, SceneManager.ActiveScene.Name);
-        Assert.Equal(0, heard[PlayerDeathControls.InitEvent]);
-
-        // The skip key ends the first battle: the death-sequence controls and the sky show.
         var katStar = Gm.backgroundController!.katStar!;
         Assert.True(katStar.GameObject.ActiveSelf);
-        input.Tap(Key.M);
-        Frames(2);
-        Assert.True(Globals.introComplete && Globals.skipFTUX);
+        Play(8f, () => heard[PlayerDeathControls.InitEvent] > 0);
+        // No second tripod follows once the field is clear.
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<SpiderCat>(), c => !c.isDestroyed);
+        Assert.Equal(GameSceneBuilder.SceneName, SceneManager.ActiveScene.Name);
+        Assert.False(Game.LuaBridge.LuaBattleBridge.Instance.GameOverMovileIsShow);
+        Assert.True(Globals.introComplete);
+        Assert.False(Globals.skipFTUX);
         Assert.Equal(1, heard[PlayerDeathControls.InitEvent]);
         Assert.Single(Logs, l => l.Text == PlayerDeathControls.StartedLine);
         Assert.True(Gm.deathControls!.scheduleUpdate);

@@ -19,6 +19,27 @@ public sealed class MeowthenaBossTests(BuiltTables content) : PhaseBossBattleBas
     private static readonly float Gap = Globals.DesignToWorld(900f);
 
     [Fact]
+    public void With_an_equipment_id_from_the_outer_game_the_brushs_goddess_keeps_the_stats_of_her_boss_entry()
+    {
+        GoToBattle(Stage);
+        Game.LuaBridge.LuaBattleBridge.Instance.EquipmentID = 5;
+        LeaveOverlay();
+        Meowthena? boss = null;
+        for (var i = 0; i < 30 * 5 && boss == null; i++)
+        {
+            Frames();
+            boss = Shared.enemyList.OfType<Meowthena>().FirstOrDefault();
+        }
+        Assert.NotNull(boss);
+        Assert.Equal(5, Game.LuaBridge.LuaBattleBridge.Instance.EquipmentID);
+        var entry = Game.Data.GameData.instance!.GetBoss(Meowthena.BOSS_EVENT)!.GetDict(BossStats.StatsKey)!;
+        float Stat(string key) => entry.GetDict(key)!.TryGetFloat(BossStats.ValueKey, out var v) ? v : float.NaN;
+        Assert.Equal(Stat("health"), boss!.stats.maxHealth.Value, 3);
+        Assert.Equal(Stat("attack"), boss.stats.bulletDamage, 3);
+        Assert.Equal(Stat("moveSpeed"), boss.stats.speed, 3);
+    }
+
+    [Fact]
     public void The_brush_brings_the_goddess_who_enters_near_the_player_reaches_her_third_phase_and_ends_in_the_result_screen()
     {
         GoToBattle(Stage);

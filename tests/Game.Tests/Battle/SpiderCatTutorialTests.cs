@@ -65,4 +65,33 @@ public sealed class SpiderCatTutorialTests(BuiltTables content) : PhaseBossBattl
         Assert.Equal([SpiderCat.TripodStates.Laser2], boss.phaseLog);
         Assert.False(boss.healthBar!.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_tutorial_tripod_killed_the_normal_way_ends_in_the_closing_sequence_into_the_video_scene()
+    {
+        GoToBattle(0);
+        ClickThroughStory(2);
+        LeaveOverlay();
+        Observer.DispatchCustomEvent(SpawnEvent);
+        Frames();
+        var boss = Assert.Single(Shared.enemyList.OfType<SpiderCat>());
+        Frames(30);
+        // Shot down by the collision pass's kill step.
+        Assert.True(boss.TakeHit(boss.stats.maxHealth.Value * 2));
+        boss.isDestroyed = true;
+        Gm.physicsManager!.DestroyEnemy(boss);
+        var bridge = Game.LuaBridge.LuaBattleBridge.Instance;
+        var video = false;
+        for (var i = 0; i < 30 * 40 && !video; i++)
+        {
+            Gm.player!.canHit = false;
+            if (EngineObject.FindObjectsOfType<Game.BattleUI.Dialogue>().Any(d => d.dialogueShowing)) ClickThroughStory(1, 60);
+            Frames();
+            video = SceneManager.ActiveScene.Name == "VideoScene";
+            Assert.False(bridge.GameOverMovileIsShow, "an ordinary result screen opened");
+        }
+        Assert.True(video, "the battle never went on to the video scene");
+        Assert.True(Globals.introComplete);
+        Assert.Empty(Errors);
+    }
 }

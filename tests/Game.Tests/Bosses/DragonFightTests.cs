@@ -310,8 +310,8 @@ public sealed class DragonFightTests : BattleTestBase, IClassFixture<BuiltTables
         var bullet = LastInFlight;
         Assert.Equal(d.stats.bulletDamage * Dragon.SKY_FACTOR, bullet.getDamage());
         var start = bullet.Transform.Position;
-        // At the entry's slowed time a frame is a tenth as long: 0.3 s of the 1 s throw.
-        Frames(90);
+        // The entry's slowed tenth lasts 1.1 s of real time, then frames are full length: about half of the 1 s throw.
+        Frames(45);
         var moved = bullet.Transform.Position - start;
         Assert.True(moved.Y > 0f);
         Assert.Equal(sign, MathF.Sign(moved.X));

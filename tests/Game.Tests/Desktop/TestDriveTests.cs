@@ -111,7 +111,7 @@ public sealed class TestDriveTests : BootTestBase, IDisposable
         Assert.Contains(log, l => l.StartsWith("Warning: spawn NOSUCH@0.5: no enemy template \"NOSUCH\"", StringComparison.Ordinal));
         Assert.Contains(log, l => l == "Info: --spawn: LATER@60 not spawned: the run ended before their time");
         var line = System.Text.RegularExpressions.Regex.Match(summary,
-            @"^run summary: frames=90 scene=GameScene errors=0 battle=started outcome=running shots=\d+ sidekicks=2 sidekickShots=\d+ zaps=\d+ aircraft=(-?\d+\.\d\d),(-?\d+\.\d\d) kills=\d+ spawned=1 mission=running missionType=Kill$");
+            @"^run summary: frames=90 scene=GameScene errors=0 battle=started outcome=running shots=\d+ sidekicks=2 sidekickShots=\d+ zaps=\d+ aircraft=(-?\d+\.\d\d),(-?\d+\.\d\d) kills=\d+ (?:timeScale=1 spawned=1|spawned=1 timeScale=1) mission=running missionType=Kill$");
         // Each subsystem's facts stand in the order they were registered: the main gun's shots, the sidekicks, the aircraft, the kills, the spawns, the mission.
         Assert.True(line.Success, summary);
         // The script's D key (with the controller it connected) flew the aircraft right of its start at x = -2.

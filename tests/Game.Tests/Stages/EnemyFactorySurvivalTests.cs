@@ -84,6 +84,26 @@ public sealed class EnemyFactorySurvivalTests(BuiltTables content) : FactoryTest
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_next_wave_of_a_factory_switched_off_starts_no_brush_chain()
+    {
+        FixtureRows(Brush(501, 1, Globals.BEE, b =>
+        {
+            b.Count = 3;
+            b.CountOnScreen = 40;
+        }));
+        StartSurvival();
+        Run(12f);
+        Factory.SetEnabled(false);
+        var seen = Seen.Count(s => !s.Enemy._isFiller);
+        NewWave();
+        Run(6f);
+        Assert.Equal(2, Globals.survivalModeWaveCounter);
+        Assert.Equal(seen, Seen.Count(s => !s.Enemy._isFiller));
+        Assert.Equal(0, Factory.enemiesGeneratedInCurrentWave);
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [InlineData(10000, 2)]
     [InlineData(0, 0)]

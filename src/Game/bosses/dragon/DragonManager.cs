@@ -186,7 +186,7 @@ public class DragonManager : Behaviour, IBossFight
             else Log.Warning($"DragonManager: the entry has no animation \"{ENTRY_ANIMATION}\"");
         }
         Tween.Sequence().AppendInterval(ENTRY_SECONDS).AppendCallback(EndEntry);
-        GameManager.instance?.timeManager?.SetTimescaleWithDelay(1f, TIME_RESTORE_DELAY);
+        GameManager.instance?.timeManager?.SetTimescaleAfterRealSeconds(1f, TIME_RESTORE_DELAY);
     }
 
     public void CreateFirstDragon()

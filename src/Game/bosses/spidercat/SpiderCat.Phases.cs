@@ -160,6 +160,8 @@ public partial class SpiderCat
         if (stats.health < 0 && !tutorialSecondDialogueShown)
         {
             tutorialSecondDialogueShown = true;
+            // Its death ends the first-launch tutorial through the closing story into the closing sequence.
+            Globals.endFtue = true;
             Tween.Sequence().AppendInterval(FTUE_HIDE_HUD_AFTER).AppendCallback(() => Observer.DispatchCustomEvent(HIDE_SPECIAL_HUD_EVENT)).SetId(schedulerId);
         }
     }

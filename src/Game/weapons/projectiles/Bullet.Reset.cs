@@ -19,6 +19,20 @@ public partial class Bullet
     // How many times the end-of-frame resets asked to take this bullet out of the lists in flight.
     internal int pendingListRemovals;
 
+    // The lifetime and kind an enemy bullet goes back to in its pool: many shooters set neither, and a bullet must
+    // not fly with the last shooter's.
+    private bool keepsPoolDefaults;
+    private float poolDuration;
+    private BulletType poolBulletType;
+
+    /// <summary>Makes the reset put the bullet's present lifetime and kind back every time it returns to its pool.</summary>
+    public void KeepPoolDefaults()
+    {
+        keepsPoolDefaults = true;
+        poolDuration = duration;
+        poolBulletType = bulletType;
+    }
+
     /// <summary>
     /// Returns an active bullet to its pool at the end of this frame (the collision pass and every other step of the
     /// frame still see it as it is); an absent or inactive bullet is left alone.
@@ -126,6 +140,11 @@ public partial class Bullet
         GameObject.SetActive(false);
 
         if (bulletType == BulletType.ProtonCanon) bulletType = BulletType.FrontMachineGun;
+        if (keepsPoolDefaults)
+        {
+            duration = poolDuration;
+            bulletType = poolBulletType;
+        }
         // A fireball shooter's drift is not left on the pooled bullet for the next shooter.
         isFireBallActive = false;
         moveFireballLeft = true;

@@ -72,6 +72,9 @@ public class Sidekick : Behaviour
     /// <summary>Set by <see cref="Init"/>.</summary>
     public bool isInitialized;
 
+    /// <summary>Held in a cage until its rescue: the battle's facts leave it out until then.</summary>
+    public bool caged;
+
     /// <summary>The sidekick's monster row, set at creation in missions.</summary>
     public MonsterNew.Types.Item? monsterNew;
 

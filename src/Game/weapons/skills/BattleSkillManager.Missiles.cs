@@ -149,7 +149,7 @@ public sealed partial class BattleSkillManager
                 Log.Error(string.Format(CultureInfo.InvariantCulture, MissileIntervalError, row.Id));
             else
             {
-                for (var m = 0; m < row.DamageTime; m += row.AttackRadius)
+                for (var m = 0; m < row.DamageTime && !skillsStopped; m += row.AttackRadius)
                 {
                     DoSkill_MissileOne(missile, sprite, up);
                     await Frames.Delay(row.AttackRadius / 1000f, token);
@@ -209,6 +209,13 @@ public sealed partial class BattleSkillManager
                 await Frames.NextFrame(token);
                 var ejecter = missile.MissileEjecter;
                 if (ejecter == null) return;
+                if (skillsStopped)
+                {
+                    // The battle has ended: the missile goes without its hit, the launcher with the last one.
+                    EngineObject.Destroy(go);
+                    if (--missile.EjectNum < 1) DestroyEjecter(missile);
+                    return;
+                }
                 var dt = Time.DeltaTime;
                 if (!(dt > 0f)) continue;
                 var target = missile.Enemy;

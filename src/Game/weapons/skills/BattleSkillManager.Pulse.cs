@@ -148,7 +148,7 @@ public sealed partial class BattleSkillManager
         if (spark != null)
             sequence.Join(spark.Transform.TweenMove(new Vector3(target, 0f), time).SetEase(Ease.Linear).OnComplete(() => spark.SetActive(false)));
         // Without a line the bolt still arrives when its time is over.
-        sequence.AppendCallback(Arrive);
+        sequence.AppendCallback(Arrive).SetId(SkillTweenId);
     }
 
     /// <summary>A bolt's travel time: the distance over the speed, 0 (at once) when that gives no finite time.</summary>

@@ -201,7 +201,8 @@ public sealed partial class BattleSkillManager
             .AppendInterval(after)
             .Append(Tween.Fade(layer, static l => l.Color, static (l, c) => l.Color = c, DarkenOpacity, DarkenFade))
             .AppendInterval(DarkenHold)
-            .Append(Tween.Fade(layer, static l => l.Color, static (l, c) => l.Color = c, DarkenEndOpacity, DarkenFade));
+            .Append(Tween.Fade(layer, static l => l.Color, static (l, c) => l.Color = c, DarkenEndOpacity, DarkenFade))
+            .SetId(SkillTweenId);
     }
 
     /// <summary>The storm: 30 strikes, each at runTime plus its own 0..3 s, dealing <paramref name="damage"/> per frame under the bolt.</summary>
@@ -210,7 +211,7 @@ public sealed partial class BattleSkillManager
         for (var m = 0; m < StormStrikes; m++)
         {
             var wait = runTime + Vell.RandomNum.RandomFloat(0f, StormSpread, StormSpreadSteps);
-            Tween.Sequence().AppendInterval(wait).AppendCallback(() => Strike(damage));
+            Tween.Sequence().AppendInterval(wait).AppendCallback(() => Strike(damage)).SetId(SkillTweenId);
         }
     }
 

@@ -76,7 +76,7 @@ public sealed partial class BattleSkillManager
     {
         var (rot, isRight) = VolleyHeading(Facing);
         var target = FindRightOrLeftNearestAliveEnemy(isRight);
-        Tween.Sequence().AppendInterval(VolleyThrowSoundDelay).AppendCallback(static () => HostSound(VolleyThrowSound));
+        Tween.Sequence().AppendInterval(VolleyThrowSoundDelay).AppendCallback(static () => HostSound(VolleyThrowSound)).SetId(SkillTweenId);
         HostSound(VolleyStartSound);
         var distance = realSkillSpeed / 10000f * (row.AttackTime / 10000f);
         var sprite = SkillSprites.Get(row);

@@ -1,0 +1,50 @@
+using Engine;
+using Game.Foundation;
+using Game.LuaBridge;
+using Game.Scenes;
+using Game.Stages;
+using Game.Tests.Content;
+
+namespace Game.Tests.Stages;
+
+/// <summary>The enemies' pools against the content's worst case: the open bullet tower of the test bed.</summary>
+[Collection("Game")]
+public sealed class PoolWatchTests(BuiltTables content) : TowerTestBase(content), IClassFixture<BuiltTables>
+{
+    [Fact]
+    public void The_open_bullet_tower_never_drains_the_enemy_bullets_and_the_battle_ends_with_the_most_in_use_of_each_pool()
+    {
+        InPlay(BulletTowerStage);
+        Gm.player!.canHit = false;
+        var tower = Find<BulletTower>();
+        KillGenerator(tower.generator!);
+        // A minute of the spiral with nothing hit, so every bullet lives its whole lifetime.
+        Seconds(60f);
+        var most = PoolWatch.Most(PoolWatch.EnemyBullets);
+        Assert.InRange(most, 300, PoolsScenePart.EnemyBulletPoolSize - 1);
+        Assert.False(PoolWatch.RanDry(PoolWatch.EnemyBullets));
+        Assert.DoesNotContain(Logs, l => l.Text.StartsWith("pool ", StringComparison.Ordinal));
+
+        Assert.True(tower.TakeHit(tower.stats.maxHealth.Value * 2));
+        Gm.physicsManager!.DestroyEnemy(tower);
+        for (var i = 0; i < 30 * 15 && !LuaBattleBridge.Instance.GameOverMovileIsShow; i++) Frames();
+        Assert.True(LuaBattleBridge.Instance.GameOverMovileIsShow);
+        var line = Assert.Single(Logs, l => l.Text.StartsWith(PoolWatch.EndLinePrefix, StringComparison.Ordinal)).Text;
+        Assert.Contains($" {PoolWatch.EnemyBullets}={most}", line, StringComparison.Ordinal);
+        Assert.Contains($" {PoolWatch.WaterMissiles}=", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_pool_that_runs_dry_is_named_once_and_the_shot_is_skipped()
+    {
+        PoolsScenePart.Sizes = new PoolsScenePart.PoolSizes { EnemyBullets = 20 };
+        InPlay(BulletTowerStage);
+        Gm.player!.canHit = false;
+        KillGenerator(Find<BulletTower>().generator!);
+        Seconds(8f);
+        Assert.True(PoolWatch.RanDry(PoolWatch.EnemyBullets));
+        Assert.Equal(20, PoolWatch.Most(PoolWatch.EnemyBullets));
+        Assert.Single(Logs, l => l.Text.StartsWith("pool enemyBullets ran dry", StringComparison.Ordinal));
+        Assert.Empty(Errors);
+    }
+}
