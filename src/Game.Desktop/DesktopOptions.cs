@@ -14,6 +14,8 @@ public sealed class DesktopOptions
                                --frames is given)
           --frames N           stop after N frames
           --screenshot FILE    save a PNG of the window after the last frame (needs the window)
+          --screenshot-series N  with --screenshot, also keep N pictures spread over the second before it
+                               (the target rate's frames), as "<name>-1.png" ... "<name>-N.png", earliest first
           --content DIR        use the built content in DIR (its packaged/ and update-host/ folders, as the
                                content builder's "package" command writes them) instead of building it
           --mission N          start mission N
@@ -47,6 +49,10 @@ public sealed class DesktopOptions
           --check-image FILE   exit 0 when the PNG FILE has at least two colours, 1 otherwise
           --check-background FILE  exit 0 when the battle screenshot FILE shows the sky, mountain and water
                                colours of the Day or the Rain background (it prints which), 1 otherwise
+          --check-boss-bar FILE  exit 0 when the battle screenshot FILE shows the boss bar's frame and fill
+                               colours at the top middle of the picture, 1 otherwise
+          --check-title FILE   exit 0 when the title screenshot FILE and its series ("<name>-1.png" ...) show
+                               the title's logo colours and more than one distinct picture of the title, 1 otherwise
           --fixture render|ui  show the drawing (render) or screen-controls (ui) test scene instead of the
                                game; with --screenshot the picture is checked for the colour of every
                                feature (exit 1 if one is missing)
@@ -117,6 +123,18 @@ public sealed class DesktopOptions
 
     /// <summary>A battle screenshot to check for the Day or Rain background's colours (--check-background), or null.</summary>
     public string? CheckBackground { get; private set; }
+
+    /// <summary>The most pictures a series keeps.</summary>
+    public const int MaxScreenshotSeries = 10;
+
+    /// <summary>A battle screenshot to check for the boss bar (--check-boss-bar), or null.</summary>
+    public string? CheckBossBar { get; private set; }
+
+    /// <summary>A title screenshot, with its series beside it, to check for the title animation (--check-title), or null.</summary>
+    public string? CheckTitle { get; private set; }
+
+    /// <summary>Pictures kept over the second before the screenshot (--screenshot-series); 0 for none.</summary>
+    public int ScreenshotSeries { get; private set; }
 
     /// <summary>The log trace to open at start (--log-trace), or null.</summary>
     public Game.Net.LogTraceType? LogTrace { get; private set; }
@@ -221,6 +239,23 @@ public sealed class DesktopOptions
                 case "--check-background":
                     if (!TryValue(args, ref i, arg, out var picture, out error)) return null;
                     o.CheckBackground = picture;
+                    break;
+                case "--check-boss-bar":
+                    if (!TryValue(args, ref i, arg, out var bossPicture, out error)) return null;
+                    o.CheckBossBar = bossPicture;
+                    break;
+                case "--check-title":
+                    if (!TryValue(args, ref i, arg, out var titlePicture, out error)) return null;
+                    o.CheckTitle = titlePicture;
+                    break;
+                case "--screenshot-series":
+                    if (!TryInt(args, ref i, arg, 1, out var series, out error)) return null;
+                    if (series > MaxScreenshotSeries)
+                    {
+                        error = $"--screenshot-series: at most {MaxScreenshotSeries} pictures";
+                        return null;
+                    }
+                    o.ScreenshotSeries = series;
                     break;
                 case "--fixture":
                     if (!TryValue(args, ref i, arg, out var fixture, out error)) return null;

@@ -22,6 +22,18 @@ if (options.CheckBackground is not null)
     Console.WriteLine(backgroundReport);
     return found != null ? 0 : 1;
 }
+if (options.CheckBossBar is not null)
+{
+    var shown = Game.BattleUI.BossBarPictureCheck.Check(options.CheckBossBar, out var bossBarReport);
+    Console.WriteLine(bossBarReport);
+    return shown ? 0 : 1;
+}
+if (options.CheckTitle is not null)
+{
+    var moving = Game.Menus.TitlePictureCheck.Check(options.CheckTitle, out var titleReport);
+    Console.WriteLine(titleReport);
+    return moving ? 0 : 1;
+}
 if (!options.Headless && !DisplayCheck.Available())
 {
     Console.Error.WriteLine(DisplayCheck.NoDisplayLine);
@@ -99,24 +111,43 @@ static int RunWindow(DesktopOptions options)
     var shot = options.Screenshot;
     var frames = options.Frames;
     var stepped = 0;
+    // The series: pictures a step of the target rate's second apart, the last a step before the shot.
+    var series = new Queue<(int Frame, string File)>();
+    if (shot is not null && frames > 0)
+    {
+        var n = options.ScreenshotSeries;
+        var step = Math.Max(1, Time.TargetFrameRate / Math.Max(1, n));
+        for (var k = 1; k <= n; k++)
+        {
+            var at = frames - 1 - (n + 1 - k) * step;
+            if (at >= 1) series.Enqueue((at, Game.Menus.TitlePictureCheck.SeriesFile(shot, k)));
+        }
+    }
+    bool ShotTaken() => window.LastScreenshotFile is { } f && string.Equals(f, Path.GetFullPath(shot!), StringComparison.Ordinal);
     // The shot is taken in the frame that is drawn last.
     if (shot is not null && frames == 1) window.RequestScreenshot(shot);
     Runtime.Run(frames, () =>
     {
         stepped++;
         RunReport.AfterFrame();
-        if (shot is null || window.LastScreenshotFile is not null || window.ScreenshotPending) return;
+        if (shot is null || window.ScreenshotPending) return;
+        if (series.Count > 0 && series.Peek().Frame <= stepped)
+        {
+            window.RequestScreenshot(series.Dequeue().File);
+            return;
+        }
+        if (ShotTaken()) return;
         if (stepped == frames - 1 || RunReport.Drive?.ResultShotDue == true) window.RequestScreenshot(shot);
     });
 
     if (shot is null) return 0;
-    if (window.LastScreenshotFile is null)
+    if (!ShotTaken())
     {
         // The window was closed before the last frame: draw the final state once more for the shot.
         if (!window.ScreenshotPending) window.RequestScreenshot(shot);
         window.Render();
     }
-    if (window.LastScreenshotFile is null || !File.Exists(window.LastScreenshotFile))
+    if (!ShotTaken() || !File.Exists(window.LastScreenshotFile))
     {
         Console.Error.WriteLine($"error: the screenshot {shot} was not written");
         return 1;

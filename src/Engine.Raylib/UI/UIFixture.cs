@@ -5,7 +5,7 @@ namespace Engine.Raylib;
 /// <summary>
 /// A screen that shows each UI control once in a colour of its own — a sliced panel, a button with a Chinese
 /// label, a toggle, a slider, an input field with its caret, a masked scroll view, a radial fill, a raw image,
-/// a camera canvas and an overlay label — and the check of a screenshot of it: each control's colour must be
+/// a camera canvas, a UI skeleton half cut by a mask and an overlay label — and the check of a screenshot of it: each control's colour must be
 /// found where the control is, and what the mask cuts away must not be.
 /// </summary>
 public static class UIFixture
@@ -181,6 +181,19 @@ public static class UIFixture
         Label(Place(camBox, "label", 0, 0, 240, 120), "相机画布", "#FFFFFF", 36);
         Expect("camera canvas", camBox, cam, new Vector2(0.02f, 0.05f), new Vector2(0.1f, 0.95f), "#8040FF", 30);
 
+        // A UI skeleton: a teal square on a bone, centred on the right edge of a mask that cuts its right half away.
+        var skeletonWindow = Place(root, "skeleton window", 700, 260, 200, 200);
+        skeletonWindow.GameObject.AddComponent<RectMask2D>();
+        var square = new LookBuilder();
+        square.Polygon([new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f)], new LookFill(Hex("#20D0B0")));
+        Looks.Add(square.Build("fixture_skeleton_square", Vector2.One));
+        var skeletonData = SkeletonData.FromJson(SkeletonJson, "fixture_skeleton.json");
+        var skeletonBox = Place(skeletonWindow, "skeleton", 200, 100, 0, 0);
+        skeletonBox.LocalScale = new Vector3(100f, 100f, 1f);
+        skeletonBox.GameObject.AddComponent<UIAnimatedSkeleton>().SkeletonData = skeletonData;
+        Expect("UI skeleton", skeletonWindow, null, new Vector2(0.55f, 0.2f), new Vector2(0.95f, 0.8f), "#20D0B0", 200);
+        Probes.Add(new Probe("mask cuts the UI skeleton", skeletonWindow, null, new Vector2(1.05f, 0.2f), new Vector2(1.4f, 0.8f), Hex("#20D0B0"), 1, Absent: true));
+
         // An overlay label in red, like a screen log row.
         var style = new OverlayStyle(28, Color.FromBytes(255, 40, 40));
         OverlayGUI.Pass += () => OverlayGUI.Label(new Rect(700, 640, 560, 40), "日志 log line", style);
@@ -188,6 +201,15 @@ public static class UIFixture
     }
 
     private static Rect overlayProbe;
+
+    private const string SkeletonJson = """
+        {
+          "name": "fixture_skeleton",
+          "bones": [ { "name": "root" }, { "name": "body", "parent": "root" } ],
+          "slots": [ { "name": "body", "bone": "body", "attachment": "body" } ],
+          "skins": { "default": { "body": { "body": { "look": "fixture_skeleton_square", "width": 2, "height": 2 } } } }
+        }
+        """;
 
     /// <summary>Checks a screenshot of the fixture screen; false with the controls that were not found.</summary>
     public static bool Check(string screenshot, out string report)

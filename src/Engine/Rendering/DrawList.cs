@@ -49,6 +49,9 @@ public struct DrawCommand
 
     public Renderer Renderer;
 
+    /// <summary>The look a <see cref="DrawEmitter.AddLook"/> item draws; null for other items.</summary>
+    public Look? Look;
+
     internal int LayerValue;
     internal int Order;
     internal int GroupLayerValue;
@@ -283,6 +286,7 @@ public sealed class DrawEmitter
     {
         var n = look.VertexCount;
         var v = AddTriangles(null, material, n, look.Indices.Count, out var idx);
+        frame.commands[frame.commandCount - 1].Look = look;
         var positions = look.Positions;
         var colors = look.Colors;
         var white = tint == Color.White;

@@ -34,7 +34,7 @@ public sealed class SkeletonRenderer : Renderer
         foreach (ref readonly var item in items)
         {
             var look = Looks.Get(item.Look);
-            var b = RenderMath.TransformRect(ToWorld(item, look), look.GeometryMin, look.GeometryMax);
+            var b = RenderMath.TransformRect(LookToWorld(item, look), look.GeometryMin, look.GeometryMax);
             if (any) bounds.Encapsulate(b);
             else bounds = b;
             any = true;
@@ -50,11 +50,12 @@ public sealed class SkeletonRenderer : Renderer
         foreach (ref readonly var item in s.CollectDrawItems())
         {
             var look = Looks.Get(item.Look);
-            e.AddLook(look, material, ToWorld(item, look), item.Color);
+            e.AddLook(look, material, LookToWorld(item, look), item.Color);
         }
     }
 
-    private static Matrix4x4 ToWorld(in SkeletonDrawItem item, Look look)
+    /// <summary>Look units to world for one draw item of a skeleton (the world and the UI variants draw alike).</summary>
+    internal static Matrix4x4 LookToWorld(in SkeletonDrawItem item, Look look)
     {
         var w = item.World;
         var m = new Matrix4x4(w.M11, w.M12, 0f, 0f, w.M21, w.M22, 0f, 0f, 0f, 0f, 1f, 0f, w.M31, w.M32, item.Z, 1f);

@@ -309,8 +309,28 @@ public sealed class AnimatedSkeleton : SkeletonBehaviour
 {
 }
 
-/// <summary>A skeleton shown on a UI canvas; it animates like the world variant and is drawn by the canvas pass.</summary>
+/// <summary>
+/// A skeleton shown on a UI canvas; it animates like the world variant and is drawn by the canvas pass in
+/// hierarchy order among the graphics, cut by the masks and faded by the canvas groups above it. With
+/// <see cref="RaycastTarget"/> it catches pointer rays over its rectangle as a graphic does (a skeleton button's
+/// face); otherwise rays pass through it to what lies under it.
+/// </summary>
 public sealed class UIAnimatedSkeleton : SkeletonBehaviour
 {
+    /// <summary>The drawing order within its canvas in the last drawn frame (higher is in front); -1 when not drawn.</summary>
+    [CloneSkip] internal int depth = -1;
+
     public override bool IsUI => true;
+
+    /// <summary>Whether the skeleton catches pointer rays over its rectangle.</summary>
+    public bool RaycastTarget { get; set; }
+
+    /// <summary>The drawing order within its canvas in the last drawn frame; -1 when it was not drawn.</summary>
+    public int Depth => depth;
+
+    protected internal override void OnDisable()
+    {
+        depth = -1;
+        base.OnDisable();
+    }
 }

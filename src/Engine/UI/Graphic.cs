@@ -104,11 +104,14 @@ public abstract class Graphic : Behaviour
     /// every filter on the graphic and its ancestors must agree, up to a canvas that overrides sorting. Canvas
     /// groups above one that ignores parent groups do not count. The rectangle itself is tested by the ray caster.
     /// </summary>
-    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => IsActiveAndEnabled && FiltersAgree(this, screenPoint, eventCamera);
+
+    /// <summary>Whether the ray filters on <paramref name="target"/>'s object and its ancestors let a ray at the point through (see <see cref="Raycast"/>).</summary>
+    internal static bool FiltersAgree(Behaviour target, Vector2 screenPoint, Camera? eventCamera)
     {
-        if (!IsActiveAndEnabled) return false;
+        if (!target.IsActiveAndEnabled) return false;
         var ignoreParentGroups = false;
-        for (var t = Transform; t != null;)
+        for (var t = target.Transform; t != null;)
         {
             var stop = false;
             var comps = t.GameObject.components;

@@ -32,8 +32,8 @@ public abstract class BaseRaycaster : Behaviour
 /// </summary>
 public sealed class GraphicRaycaster : BaseRaycaster
 {
-    private static readonly List<(Graphic Graphic, int Depth)> Found = new(64);
-    private static readonly Comparison<(Graphic Graphic, int Depth)> DeepestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+    private static readonly List<(Behaviour Graphic, int Depth)> Found = new(64);
+    private static readonly Comparison<(Behaviour Graphic, int Depth)> DeepestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     [CloneSkip] private Canvas? canvas;
 
@@ -89,10 +89,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         var n = 0;
         for (var i = 0; i < foundSpan.Length; i++)
         {
-            var g = foundSpan[i].Graphic;
-            if (!g.RaycastTarget) continue;
-            if (!RectTransformUtility.RectangleContainsScreenPoint(g.RectTransform, screenPoint, cam)) continue;
-            if (!g.Raycast(screenPoint, cam)) continue;
+            if (!Hit(foundSpan[i].Graphic, screenPoint, cam)) continue;
             foundSpan[n++] = foundSpan[i];
         }
         var hits = foundSpan[..n];
@@ -128,6 +125,21 @@ public sealed class GraphicRaycaster : BaseRaycaster
             });
         }
         Found.Clear();
+    }
+
+    // A graphic, or a UI skeleton taking rays, whose rectangle holds the point and whose ray filters agree.
+    private static bool Hit(Behaviour target, Vector2 screenPoint, Camera? cam)
+    {
+        switch (target)
+        {
+            case Graphic g:
+                return g.RaycastTarget && RectTransformUtility.RectangleContainsScreenPoint(g.RectTransform, screenPoint, cam) && g.Raycast(screenPoint, cam);
+            case UIAnimatedSkeleton s:
+                return s.RaycastTarget && s.Transform is RectTransform rt && RectTransformUtility.RectangleContainsScreenPoint(rt, screenPoint, cam)
+                    && Graphic.FiltersAgree(s, screenPoint, cam);
+            default:
+                return false;
+        }
     }
 
     protected internal override void OnEnable()

@@ -45,7 +45,14 @@ public struct UIDrawCommand
     /// <summary>Text lines whose bottom lies farther below the top than this (in layout units) are not drawn.</summary>
     public float LineLimit;
 
+    /// <summary>The graphic that drew the item; null for a UI skeleton's item.</summary>
     public Graphic Graphic;
+
+    /// <summary>The component that drew the item: the graphic, or the UI skeleton.</summary>
+    public Component Source;
+
+    /// <summary>The look a UI skeleton's item draws; null for other items.</summary>
+    public Look? Look;
 }
 
 /// <summary>The items of one canvas drawn as a unit (a root canvas, or a nested one that overrides sorting).</summary>
@@ -166,10 +173,17 @@ public sealed class UIDrawList
         }
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
-            g.depth = depth++;
-            if (hideOwnGraphic) continue;
-            Emit(g, alpha, clip, clipped);
+            switch (comps[i])
+            {
+                case Graphic g when g.IsActiveAndEnabled:
+                    g.depth = depth++;
+                    if (!hideOwnGraphic) Emit(g, alpha, clip, clipped);
+                    break;
+                case UIAnimatedSkeleton s when s.IsActiveAndEnabled:
+                    s.depth = depth++;
+                    if (!hideOwnGraphic) EmitSkeleton(s, alpha, clip, clipped);
+                    break;
+            }
         }
         if (masked && rt != null)
         {
@@ -221,6 +235,60 @@ public sealed class UIDrawList
         }
     }
 
+    // A UI skeleton draws one item per visible look attachment, in the skeleton's draw order, tinted by the
+    // skeleton, slot and attachment colours and the canvas groups above it. Inside a mask of no area, or
+    // squashed to a zero scale, it draws nothing.
+    private void EmitSkeleton(UIAnimatedSkeleton s, float alpha, Rect clip, bool clipped)
+    {
+        if (clipped && (clip.Width <= 0f || clip.Height <= 0f)) return;
+        ReadOnlySpan<SkeletonDrawItem> items;
+        try
+        {
+            items = s.CollectDrawItems();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{s.Name}: {s.GetType().Name} drawing");
+            return;
+        }
+        foreach (ref readonly var item in items)
+        {
+            var w = item.World;
+            var det = w.M11 * w.M22 - w.M12 * w.M21;
+            if (det == 0f || !float.IsFinite(det)) continue;
+            var colour = item.Color;
+            colour.A *= alpha;
+            if (colour.A <= 0f) continue;
+            var look = Looks.Get(item.Look);
+            var m = SkeletonRenderer.LookToWorld(item, look);
+            ref var c = ref NextCommand(UIDrawKind.Triangles, null!, s, clip, clipped);
+            c.Material = null;
+            c.Look = look;
+            c.Tint = colour;
+            var n = look.VertexCount;
+            EnsureVertices(n);
+            c.FirstVertex = vertexCount;
+            c.VertexCount = n;
+            var positions = look.Positions;
+            var colours = look.Colors;
+            var white = colour == Color.White;
+            for (var k = 0; k < n; k++)
+            {
+                var p = positions[k];
+                var col = white ? colours[k] : DrawEmitter.Multiply(colours[k], colour);
+                vertices[vertexCount + k] = new UIVertex(Vector3.Transform(new Vector3(p.X, p.Y, 0f), m), Vector2.Zero, col);
+            }
+            vertexCount += n;
+            var li = look.Indices;
+            var count = li.Count;
+            EnsureIndices(count);
+            c.FirstIndex = indexCount;
+            c.IndexCount = count;
+            for (var k = 0; k < count; k++) indices[indexCount + k] = li[k];
+            indexCount += count;
+        }
+    }
+
     /// <summary>Adds a text item (used by labels).</summary>
     internal void AddText(Graphic g, TextLayout layout, in Matrix4x4 layoutToWorld, Color tint, float lineLimit, Rect clip, bool clipped)
     {
@@ -255,14 +323,17 @@ public sealed class UIDrawList
         indexCount += 6;
     }
 
-    private ref UIDrawCommand NextCommand(UIDrawKind kind, Graphic g, Rect clip, bool clipped)
+    private ref UIDrawCommand NextCommand(UIDrawKind kind, Graphic g, Rect clip, bool clipped) => ref NextCommand(kind, g, g, clip, clipped);
+
+    private ref UIDrawCommand NextCommand(UIDrawKind kind, Graphic? g, Component source, Rect clip, bool clipped)
     {
         if (commandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
         ref var c = ref commands[commandCount++];
         c = default;
         c.Kind = kind;
-        c.Graphic = g;
-        c.Material = g.Material;
+        c.Graphic = g!;
+        c.Source = source;
+        c.Material = g?.Material;
         c.Clipped = clipped;
         c.Clip = clip;
         c.LineLimit = float.PositiveInfinity;

@@ -250,14 +250,15 @@ internal static class UISystem
     /// The graphics drawn as part of <paramref name="canvas"/> (not of nested canvases), with their drawing order
     /// within the canvas's sorting root, in that order.
     /// </summary>
-    internal static void CollectGraphics(Canvas canvas, List<(Graphic Graphic, int Depth)> into)
+    internal static void CollectGraphics(Canvas canvas, List<(Behaviour Graphic, int Depth)> into)
     {
         var root = canvas.SortingRoot;
         var depth = 0;
         Collect(root.Transform, root, canvas, into, ref depth, true);
     }
 
-    private static void Collect(Transform t, Canvas owner, Canvas wanted, List<(Graphic, int)> into, ref int depth, bool isRoot)
+    // Graphics and UI skeletons share the drawing order, as in the draw list.
+    private static void Collect(Transform t, Canvas owner, Canvas wanted, List<(Behaviour, int)> into, ref int depth, bool isRoot)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -271,9 +272,9 @@ internal static class UISystem
         }
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            if (comps[i] is not (Graphic or UIAnimatedSkeleton) || !((Behaviour)comps[i]).IsActiveAndEnabled) continue;
             var d = depth++;
-            if (ReferenceEquals(owner, wanted)) into.Add((g, d));
+            if (ReferenceEquals(owner, wanted)) into.Add(((Behaviour)comps[i], d));
         }
         var children = t.children;
         for (var i = 0; i < children.Count; i++) Collect(children[i], owner, wanted, into, ref depth, false);

@@ -84,6 +84,7 @@ public static class BattleUITemplates
         var hud = go.AddComponent<BossHud>();
         hud._mainHud = skeleton;
         hud.myAnim = animator;
+        hud.restPlace = BossHudPlace;
         return go;
     }
 

@@ -35,6 +35,12 @@ public class BossHud : Behaviour
     /// <summary>True once the bar has been set up.</summary>
     public bool isInitialised;
 
+    /// <summary>
+    /// Where the bar rests on the HUD (its anchored position). The copy is put under the HUD keeping its world
+    /// position, which is not its place there, so the bar takes this place when it shows itself.
+    /// </summary>
+    public Vector2 restPlace;
+
     private Action? init;
     private bool changeRegistered;
 
@@ -67,6 +73,7 @@ public class BossHud : Behaviour
     {
         isInitialised = true;
         Transform.LocalScale = Vector3.One;
+        if (Transform is RectTransform rect) rect.AnchoredPosition = restPlace;
         _mainHud?.SetAnimation(GlowTrack, GlowAnimation, true);
         // One change action per bar, however often play starts.
         if (!changeRegistered)

@@ -94,6 +94,8 @@ public class CustomButton : Behaviour, IPointerEnterHandler, IPointerExitHandler
 
     protected override void Start()
     {
+        // A skeleton face is what the pointer meets.
+        if (isSkeletonButton && skeletonObject is UIAnimatedSkeleton face) face.RaycastTarget = true;
         if (mainImage == null) return;
         defaultPos = mainImage.RectTransform.AnchoredPosition.Y;
         defaultSprite = mainImage.Sprite;

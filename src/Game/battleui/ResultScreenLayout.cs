@@ -25,7 +25,6 @@ public static class ResultScreenLayout
     public static readonly Vector2 ButtonsAt = new(0f, -170f), ButtonsSize = new(1200f, 96f), ButtonSize = new(150f, 72f);
     public static readonly Vector2 EntrySize = new(96f, 96f), EntryIconSize = new(70f, 70f), EntryCountAt = new(0f, -34f);
     public static readonly Vector2 FlyingCoinSize = new(36f, 36f);
-    public static readonly Vector2 ChestLookSize = new(170f, 130f);
     public const float ButtonSpacing = 16f;
     public const float ChestStartScale = 0.01f;
     public const int TitleFont = 52, TextFont = 28, SmallFont = 22, ButtonFont = 24;
@@ -75,10 +74,6 @@ public static class ResultScreenLayout
         var chest = chestObject.AddComponent<UIAnimatedSkeleton>();
         chest.DataName = ChestSkeleton;
         chest.InitialAnimation = GameOverMobile.ChestIdleAnimation;
-        // The overlay canvas draws pictures, not skeletons: a picture of the chest stands under its skeleton.
-        var chestLook = SceneKit.Place(chestObject.Transform, "ChestLook", Vector2.Zero, ChestLookSize).GameObject.AddComponent<Image>();
-        chestLook.Sprite = Looks.GetSprite("drop_chest");
-        chestLook.RaycastTarget = false;
         chestObject.Transform.LocalScale = new Vector3(ChestStartScale, ChestStartScale, 1f);
         chestObject.SetActive(false);
         screen.chest = chest;

@@ -18,7 +18,6 @@ public static class TutorialLayout
 
     public const string PortraitSkeleton = "tutorial_portrait";
     public const string PortraitAnimation = "talk";
-    public const string PortraitLook = "tutorial_portrait";
     public const string BubbleLook = "tutorial_bubble";
     public const string BubbleTailLook = "tutorial_bubble_tail";
     public const string EffectSkeleton = "sidekick_spawn_effect";
@@ -97,10 +96,6 @@ public static class TutorialLayout
         var character = SceneKit.Place(root.Transform, "Character", CharacterOffset, CharacterSize).GameObject.AddComponent<UIAnimatedSkeleton>();
         character.DataName = PortraitSkeleton;
         character.InitialAnimation = PortraitAnimation;
-        // The overlay canvas draws pictures, not skeletons: a picture of the speaker stands under its skeleton.
-        var face = SceneKit.Place(character.Transform, "Face", Vector2.Zero, CharacterSize).GameObject.AddComponent<Image>();
-        face.Sprite = Looks.GetSprite(PortraitLook);
-        face.RaycastTarget = false;
 
         var panel = SceneKit.Place(root.Transform, "DialoguePopUp", PanelOffset, PanelSize);
         var tail = SceneKit.Place(panel, "Tail", TailOffset, TailSize).GameObject.AddComponent<Image>();

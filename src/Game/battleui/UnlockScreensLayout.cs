@@ -11,8 +11,6 @@ public static class UnlockScreensLayout
 {
     public const string LockSkeleton = "unlock_lock", LightsSkeleton = "unlock_lights", PlaneSkeleton = "player_plane";
 
-    public const string LightsLook = "unlock_light", LockLook = "unlock_lock_body", PlaneLook = "player_plane";
-    public static readonly Vector2 LockPictureSize = new(160f, 128f);
 
     /// <summary>How many reveals the unlock screen holds; a mission unlocks at most this many things at once.</summary>
     public const int RevealSlots = 4;
@@ -62,9 +60,7 @@ public static class UnlockScreensLayout
         var win = winObject.AddComponent<GameOverWinDesktop>();
         win.blackOverlay = Overlay(winObject.Transform, "BlackOverlay");
         win.rayEffect = Skeleton(winObject.Transform, "Rays", LightsSkeleton, Vector2.Zero, RaysSize);
-        Picture(win.rayEffect.Transform, LightsLook, RaysSize);
         win.player = Skeleton(winObject.Transform, "Player", PlaneSkeleton, PlaneStart, PlaneSize);
-        Picture(win.player.Transform, PlaneLook, PlaneSize);
         win.hqButton = Button(winObject.Transform, "HqButton", 0);
         win.nextMissionButton = Button(winObject.Transform, "NextMissionButton", 1);
         win.shopButton = Button(winObject.Transform, "ShopButton", 2);
@@ -92,18 +88,12 @@ public static class UnlockScreensLayout
     private static void Reveal(Transform parent, out SkeletonBehaviour lockImage, out SkeletonBehaviour lights, out Image picture, out Text heading, out Text description, out Image overlay)
     {
         lights = Skeleton(parent, "Lights", LightsSkeleton, LockAt, LockSize);
-        Picture(lights.Transform, LightsLook, LockSize);
         lockImage = Skeleton(parent, "Lock", LockSkeleton, LockAt, LockSize);
-        Picture(lockImage.Transform, LockLook, LockPictureSize);
         picture = SceneKit.Place(parent, "UnlockImage", LockAt, PictureSize).GameObject.AddComponent<Image>();
         heading = SceneKit.Caption(parent, "Heading", string.Empty, HeadingFont, HeadingAt, TextSize, ClearWhite);
         description = SceneKit.Caption(parent, "Description", string.Empty, TextFont, DescriptionAt, TextSize, ClearWhite);
         overlay = Overlay(parent, "OverLay");
     }
-
-    // The overlay canvas draws pictures, not skeletons: a picture stands under each skeleton and follows its scale.
-    private static void Picture(Transform parent, string look, Vector2 size) =>
-        SceneKit.Place(parent, "Look", Vector2.Zero, size).GameObject.AddComponent<Image>().Sprite = Looks.GetSprite(look);
 
     private static Image Overlay(Transform parent, string name)
     {

@@ -112,6 +112,12 @@ public class SkeletonHoverButton : Behaviour, IPointerEnterHandler, IPointerExit
     public string animationName = string.Empty;
     public string noneAnimationName = string.Empty;
 
+    // The skeleton is what the pointer meets.
+    protected override void Awake()
+    {
+        if (skeleton != null) skeleton.RaycastTarget = true;
+    }
+
     public void OnPointerEnter(PointerEventData eventData)
     {
         if (skeleton != null) skeleton.SetAnimation(0, animationName, true);

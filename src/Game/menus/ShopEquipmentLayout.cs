@@ -41,6 +41,7 @@ public static class ShopEquipmentLayout
     public const float ActionGap = 130f;
     public static readonly Vector2 PreviewAt = new(240f, 40f);
     public static readonly Vector2 PreviewSize = new(440f, 240f);
+    public const float LockLookSize = 44f;
     public static readonly Vector2 CoinsAt = new(380f, 262f);
     public static readonly Vector2 CoinsIconAt = new(310f, 262f);
     public static readonly Vector2 PanelTitleAt = new(-390f, 262f);
@@ -247,16 +248,21 @@ public static class ShopEquipmentLayout
         button.attributes = attributes;
         button.tick = Picture(box, "Tick", new Vector2(170f, 0f), new Vector2(36f, 36f), TickLook).GameObject;
         button.arrow = Picture(box, "Arrow", new Vector2(190f, 0f), new Vector2(24f, 24f), ArrowLook).GameObject;
-        var lockObject = SceneKit.Place(box, "Lock", new Vector2(150f, 0f), new Vector2(44f, 44f)).GameObject;
-        var lockLook = Picture(lockObject.Transform, "LockLook", Vector2.Zero, new Vector2(44f, 44f), "unlock_lock_body");
-        // Over the lock the unlocking mission shows.
+        // The lock skeleton is drawn at its own size, so the lock is scaled down to its place and what it holds is
+        // laid out in the lock's own units.
+        const float k = LockLookSize / ShopLayout.LockSkeletonWidth;
+        var lockObject = SceneKit.Place(box, "Lock", new Vector2(150f, 0f), new Vector2(LockLookSize / k, LockLookSize / k)).GameObject;
+        lockObject.Transform.LocalScale = new Vector3(k, k, 1f);
+        // A clear area over the lock shows the unlocking mission when pointed at.
+        var lockLook = Picture(lockObject.Transform, "LockLook", Vector2.Zero, new Vector2(LockLookSize / k, LockLookSize / k), "unlock_lock_body");
+        lockLook.Color = Color.Clear;
         lockLook.RaycastTarget = true;
         lockLook.GameObject.AddComponent<InfoItem>().shopButton = button;
         var lockSkeleton = lockObject.AddComponent<UIAnimatedSkeleton>();
         lockSkeleton.DataName = ShopLayout.LockSkeleton;
         lockSkeleton.InitialAnimation = ShopLayout.LockIdleAnimation;
         button.lockSkeleton = lockSkeleton;
-        button.lockLabel = SceneKit.Caption(lockObject.Transform, "Mission", string.Empty, ShopLayout.SmallFont, new Vector2(0f, -18f), new Vector2(44f, 24f), Color.White);
+        button.lockLabel = SceneKit.Caption(lockObject.Transform, "Mission", string.Empty, (int)MathF.Round(ShopLayout.SmallFont / k), new Vector2(0f, -18f / k), new Vector2(44f / k, 24f / k), Color.White);
 
         // The action area stands under the preview, whichever item opened it.
         var actions = SceneKit.Place(box, "Actions", ActionAt - PanelAt - new Vector2(0f, y), new Vector2(3 * ActionGap, ActionButtonSize.Y)).GameObject;

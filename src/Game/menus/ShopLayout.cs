@@ -21,6 +21,9 @@ public static class ShopLayout
     public const string TipLook = "shop_tip";
     public const string FadeLook = "shop_fade";
     public const string LockSkeleton = "unlock_lock";
+
+    /// <summary>The width of the lock skeleton's body, in its own units.</summary>
+    public const float LockSkeletonWidth = 160f;
     public const string CardEffectSkeleton = "shop_card_effect";
     public const string LockIdleAnimation = "idle";
 
@@ -251,8 +254,8 @@ public static class ShopLayout
             var lockSkeleton = lockObject.AddComponent<UIAnimatedSkeleton>();
             lockSkeleton.DataName = LockSkeleton;
             lockSkeleton.InitialAnimation = LockIdleAnimation;
-            var lockPicture = Picture(lockObject.Transform, "LockLook", Vector2.Zero, LockSize);
-            lockPicture.Sprite = Looks.GetSprite("unlock_lock_body");
+            // The lock skeleton is drawn at its own size; it is fitted to the slot's lock.
+            lockObject.Transform.LocalScale = new Vector3(LockSize.X / LockSkeletonWidth, LockSize.X / LockSkeletonWidth, 1f);
             slots[i] = new SidekickButton { button = button, lockSkeleton = lockSkeleton };
         }
         for (var i = 0; i < navs.Length; i++)

@@ -20,7 +20,6 @@ public static partial class MainMenuSceneBuilder
     public const string TakeOffIconLook = "mapmenu_takeoff";
     public const string MapIconLook = "mapmenu_map";
     public const string RaysSkeleton = "mapRays";
-    public const string RaysLook = "mapmenu_rays";
     public static readonly Vector2 BarButtonSize = new(84f, 84f), TakeOffSize = new(180f, 84f), RaysSize = new(160f, 160f);
     public static readonly Vector2 IconSize = new(64f, 64f);
     public static readonly Vector2 SettingsAt = new(-580f, 300f), HomeAt = new(-480f, 300f);
@@ -36,10 +35,6 @@ public static partial class MainMenuSceneBuilder
         var rays = raysHolder.GameObject.AddComponent<UIAnimatedSkeleton>();
         rays.DataName = RaysSkeleton;
         rays.InitialAnimation = "animation";
-        // The overlay canvas draws pictures, not skeletons: the picture stands under its skeleton.
-        var raysLook = SceneKit.Place(raysHolder, "Look", Vector2.Zero, RaysSize).GameObject.AddComponent<Image>();
-        raysLook.Sprite = Looks.GetSprite(RaysLook);
-        raysLook.RaycastTarget = false;
         menu.rays = rays;
 
         menu.settingsButton = IconButton(root.Transform, "SettingsButton", SettingsAt, BarButtonSize, SettingsIconLook);

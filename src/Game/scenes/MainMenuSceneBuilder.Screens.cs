@@ -16,11 +16,9 @@ public static partial class MainMenuSceneBuilder
     public const string FadeLook = "map_fade";
     public const string PictureSkeleton = "missionPicture";
     public const string PictureSkinPrefix = "mission";
-    public const string PictureLookPrefix = "mission_picture_";
-    public const int PictureLooks = 6;
     public const string LockSkeleton = "slotLock";
-    public const string LockLook = "unlock_lock_body";
-    public const string CloudLook = "map_cloud";
+    /// <summary>The width of the slot lock skeleton, in its own units.</summary>
+    public const float SlotLockWidth = 260f;
     public const string ButtonFaceLook = "popup_button_face";
     public const string ButtonBaseLook = "popup_button_base";
     public static readonly string[] AbilityLooks = ["unlock_dash", "unlock_bomb", "unlock_light"];
@@ -38,7 +36,6 @@ public static partial class MainMenuSceneBuilder
     public static readonly Vector2 ButtonSize = new(180f, 64f), CloseSize = new(64f, 64f);
     public static readonly Vector2 ButtonBaseOffset = new(0f, -6f);
     public const int TitleFont = 36, TextFont = 28, ButtonFont = 30;
-    public static readonly Vector2 CloudLeftAt = new(-340f, 0f), CloudRightAt = new(340f, 0f), CloudSize = new(900f, 900f);
 
     private static Screens BuildScreens(RectTransform canvas)
     {
@@ -65,10 +62,6 @@ public static partial class MainMenuSceneBuilder
             skeleton.DataName = PictureSkeleton;
             skeleton.InitialSkin = PictureSkinPrefix + (i + 1);
             skeleton.InitialAnimation = "idle";
-            // The overlay canvas draws pictures, not skeletons: the picture stands under its skeleton.
-            var look = SceneKit.Place(holder.Transform, "Look", Vector2.Zero, PictureSize).GameObject.AddComponent<Image>();
-            look.Sprite = Looks.GetSprite(PictureLookPrefix + (1 + i % PictureLooks));
-            look.RaycastTarget = false;
             holder.SetActive(false);
             pictures[i] = skeleton;
         }
@@ -85,9 +78,8 @@ public static partial class MainMenuSceneBuilder
             var lockRect = SceneKit.Place(slotRect, "Lock", Vector2.Zero, SlotSize);
             var lockSkeleton = lockRect.GameObject.AddComponent<UIAnimatedSkeleton>();
             lockSkeleton.DataName = LockSkeleton;
-            var lockLook = SceneKit.Place(lockRect, "Look", Vector2.Zero, SlotSize).GameObject.AddComponent<Image>();
-            lockLook.Sprite = Looks.GetSprite(LockLook);
-            lockLook.RaycastTarget = false;
+            // The lock skeleton is drawn at its own size; it is fitted to the slot.
+            lockRect.LocalScale = new Vector3(SlotSize.X / SlotLockWidth, SlotSize.Y / SlotLockWidth, 1f);
             lockRect.GameObject.SetActive(false);
             slotRect.GameObject.SetActive(false);
             slots[i] = slot;
@@ -123,12 +115,6 @@ public static partial class MainMenuSceneBuilder
         var wipeRoot = SceneKit.Panel(canvas, "CloudTransition", true);
         var wipe = wipeRoot.AddComponent<UIAnimatedSkeleton>();
         wipe.DataName = WipeSkeleton;
-        foreach (var (name, at) in new[] { ("CloudLeft", CloudLeftAt), ("CloudRight", CloudRightAt) })
-        {
-            var cloud = SceneKit.Place(wipeRoot.Transform, name, at, CloudSize).GameObject.AddComponent<Image>();
-            cloud.Sprite = Looks.GetSprite(CloudLook);
-            cloud.RaycastTarget = false;
-        }
         wipeRoot.SetActive(false);
 
         var fade = SceneKit.Panel(canvas, "FadeImage", true).AddComponent<Image>();

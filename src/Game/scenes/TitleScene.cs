@@ -17,13 +17,10 @@ public static class TitleScene
     public const string SkyLook = "title_sky";
     public const string TitleSkeleton = "title";
     public const string ButtonLook = "title_button";
-    public const string LogoLook = "title_logo";
-    public const string PlaneLook = "title_plane";
+    public const string LogoBone = "logo";
     public static readonly Vector2 LogoAt = new(0f, 60f);
     public static readonly Vector2 LogoSize = new(760f, 260f);
-    public static readonly Vector2 PlaneAt = new(0f, -220f);
     public const int NameFontSize = 110;
-    public static readonly Vector2 PlaneSize = new(420f, 180f);
     public static readonly Color Background = Color.FromBytes(24, 54, 96);
 
     public const int EntryFontSize = 44;
@@ -72,10 +69,9 @@ public static class TitleScene
         var title = titleObject.AddComponent<UIAnimatedSkeleton>();
         title.DataName = TitleSkeleton;
         title.UseUnscaledTime = true;
-        // The canvas draws pictures, not skeletons: the logo and the aircraft stand as pictures under the animation.
-        var logo = Picture(titleObject.Transform, "LogoLook", LogoLook, LogoAt, LogoSize);
-        SceneKit.Caption(logo.Transform, "Name", Application.ProductName, NameFontSize, Vector2.Zero, LogoSize, Color.White);
-        Picture(titleObject.Transform, "PlaneLook", PlaneLook, PlaneAt, PlaneSize);
+        // The skeleton draws the logo and the aircraft; the game's name rides the logo's bone.
+        var name = SceneKit.Caption(titleObject.Transform, "Name", Application.ProductName, NameFontSize, LogoAt, LogoSize, Color.White);
+        title.UpdateWorld += s => FollowBone(s, LogoBone, name.RectTransform);
 
         // The start list: the start and load-game entries rise into place; the other three stay out of it.
         var startObject = SceneKit.Place(canvas, "StartMenu", StartListAt, new Vector2(EntrySize.X, 300f)).GameObject;
@@ -136,13 +132,13 @@ public static class TitleScene
         menuObject.SetActive(true);
     }
 
-    private static Image Picture(Transform parent, string name, string look, Vector2 at, Vector2 size)
+    // Places a label at a bone of the skeleton on its parent, with the bone's scale.
+    private static void FollowBone(SkeletonBehaviour skeleton, string boneName, RectTransform label)
     {
-        var image = SceneKit.Place(parent, name, at, size).GameObject.AddComponent<Image>();
-        image.Sprite = Looks.GetSprite(look);
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
+        var bone = skeleton.FindBone(boneName);
+        if (bone == null) return;
+        label.AnchoredPosition = new Vector2(bone.WorldX, bone.WorldY);
+        label.LocalScale = new Vector3(bone.WorldScaleX, bone.WorldScaleY, 1f);
     }
 
     /// <summary>A text entry of a keyboard list; with <paramref name="state"/> a second label beside it that shows "on" or "off".</summary>
