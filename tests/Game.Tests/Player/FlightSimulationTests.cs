@@ -78,6 +78,32 @@ public sealed class FlightSimulationTests(BuiltTables content) : BattleTestBase(
         Assert.Empty(Errors);
     }
 
+    [Theory]
+    [InlineData(Key.RightArrow, 1f, 0f)]
+    [InlineData(Key.LeftArrow, -1f, 0f)]
+    [InlineData(Key.W, 0f, 1f)]
+    [InlineData(Key.D, 1f, 0f)]
+    public void Without_a_controller_the_arrows_and_WASD_steer_while_the_touch_overlay_stays(Key key, float dx, float dy)
+    {
+        Fly(controller: false);
+        Assert.True(Globals.mobileControls);
+        Assert.False(Movement.seeMouse);
+        var start = At;
+
+        script.KeyDown(key);
+        Seconds(0.5f);
+        Assert.True(Player.isBoostOn);
+        script.KeyUp(key);
+        Frames(2);
+        var moved = At - start;
+        Assert.True(dx * moved.X > 1f || dy * moved.Y > 1f, $"{key} moved the aircraft by {moved}");
+        if (dx == 0f) Assert.Equal(0f, moved.X, 3);
+        if (dy == 0f) Assert.Equal(0f, moved.Y, 3);
+        Assert.True(InputController.instance!.mobileControlsContainer!.ActiveInHierarchy);
+        Assert.Equal(Vector2.Zero, Movement.virtualJoystick!.Value);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void With_one_mission_completed_a_right_click_dashes_while_the_dash_button_waits_for_its_lesson()
     {
