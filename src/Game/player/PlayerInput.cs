@@ -48,9 +48,18 @@ public class PlayerInput : Behaviour
         map.Dash.Performed -= performDash;
         map.SpecialAbility.Performed -= activateSpecialAbility;
         map.Disable();
+        Input.GamepadMenuKeys = true;
     }
 
     protected override void OnDestroy() => playerInputActions?.Dispose();
+
+    // While the battle is in play the pad flies the aircraft, and its buttons stand for no menu key (East dashes and
+    // must not back out of the battle); paused, at a dialog and once the mission has ended they drive the menus.
+    protected override void Update() => Input.GamepadMenuKeys = !InPlay;
+
+    /// <summary>The battle runs: play has started, the time is not stopped and the mission has neither been won nor lost.</summary>
+    public static bool InPlay =>
+        Globals.gameplayStarted && Time.TimeScale > 0f && !Globals.isMissionComplete && !Globals.isMissionFailed;
 
     /// <summary>Shooting from the actions is dropped with a game controller outside the assist scheme, and in auto-shoot mode.</summary>
     public static bool ShootingIgnored => (Globals.isJoystickConnected && !Globals.isAssistMode) || Globals.autoShootMode;

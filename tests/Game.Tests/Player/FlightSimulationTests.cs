@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.BattleUI;
 using Game.Foundation;
 using Game.Player;
 using Game.Tests.Battle;
@@ -202,6 +203,33 @@ public sealed class FlightSimulationTests(BuiltTables content) : BattleTestBase(
         var still = At;
         Frames(5);
         Assert.Equal(still.X, At.X, 4);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void In_play_the_pad_s_East_dashes_without_backing_out_and_Start_pauses_after_which_the_pad_drives_the_menus()
+    {
+        Fly(controller: true);
+        Assert.True(PlayerInput.InPlay);
+        script.GamepadButtonDown(GamepadButton.East);
+        Frames(2);
+        Assert.False(Engine.Input.GetKey(Key.Escape));
+        Assert.True(Movement.inDash);
+        script.GamepadButtonUp(GamepadButton.East);
+        Frames(1);
+
+        script.GamepadButtonDown(GamepadButton.Start);
+        Frames(2);
+        script.GamepadButtonUp(GamepadButton.Start);
+        Frames(2);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Single(Logs, l => l.Text.Contains(PlayerHud.LuaOpenPauseView, StringComparison.Ordinal));
+        Assert.False(PlayerInput.InPlay);
+        script.GamepadButtonDown(GamepadButton.South);
+        Frames(1);
+        Assert.True(Engine.Input.GetKeyDown(Key.Return));
+        script.GamepadButtonUp(GamepadButton.South);
+        Frames(1);
         Assert.Empty(Errors);
     }
 
