@@ -233,6 +233,38 @@ public sealed class FlightSimulationTests(BuiltTables content) : BattleTestBase(
         Assert.Empty(Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_cursor_hides_in_play_while_keys_or_the_pad_steer_and_shows_for_the_mouse_and_the_pause_view(bool controller)
+    {
+        Fly(controller);
+        Assert.True(Cursor.Visible);
+        if (controller) script.LeftStick(new Vector2(1f, 0f));
+        else script.KeyDown(Key.UpArrow);
+        Frames(2);
+        Assert.False(Cursor.Visible);
+        if (controller) script.LeftStick(Vector2.Zero);
+        else script.KeyUp(Key.UpArrow);
+        Frames(2);
+        Assert.False(Cursor.Visible);
+
+        script.MovePointer(new Vector2(600f, 300f));
+        Frames(1);
+        script.MovePointer(new Vector2(620f, 300f));
+        Frames(2);
+        Assert.True(Cursor.Visible);
+
+        script.KeyDown(Key.D);
+        Frames(2);
+        script.KeyUp(Key.D);
+        Assert.False(Cursor.Visible);
+        Gm.playerHud!.ClickPauseGame();
+        Frames(2);
+        Assert.True(Cursor.Visible);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void The_aircraft_stays_in_the_play_field_and_splashes_once_each_time_it_reaches_the_water_line()
     {
