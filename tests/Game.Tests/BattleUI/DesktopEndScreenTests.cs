@@ -81,15 +81,11 @@ public sealed class DesktopEndScreenTests(BuiltTables content) : ResultScreenTes
         Globals.isMissionComplete = true;
         Win.Show();
         Frames(2);
-        Keys.GamepadButtonDown(GamepadButton.DpadDown);
-        Frames(2);
-        Keys.GamepadButtonUp(GamepadButton.DpadDown);
-        Frames(2);
-        Assert.Equal(1, Win.selectedPosition);
-        Keys.GamepadButtonDown(GamepadButton.East);
-        Frames(2);
-        Keys.GamepadButtonUp(GamepadButton.East);
+        Keys.TapGamepadButton(GamepadButton.DpadDown);
         Frames(3);
+        Assert.Equal(1, Win.selectedPosition);
+        Keys.TapGamepadButton(GamepadButton.East);
+        Frames(4);
         Assert.Contains("BattleManager.BattleEnd: 1", Infos);
     }
 

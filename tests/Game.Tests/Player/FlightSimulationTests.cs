@@ -218,10 +218,8 @@ public sealed class FlightSimulationTests(BuiltTables content) : BattleTestBase(
         script.GamepadButtonUp(GamepadButton.East);
         Frames(1);
 
-        script.GamepadButtonDown(GamepadButton.Start);
-        Frames(2);
-        script.GamepadButtonUp(GamepadButton.Start);
-        Frames(2);
+        script.TapGamepadButton(GamepadButton.Start);
+        Frames(3);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Single(Logs, l => l.Text.Contains(PlayerHud.LuaOpenPauseView, StringComparison.Ordinal));
         Assert.False(PlayerInput.InPlay);
