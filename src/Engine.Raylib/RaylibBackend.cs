@@ -16,6 +16,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
 {
     private readonly HashSet<IRaylibDrawer> failedDrawers = new(ReferenceEqualityComparer.Instance);
     private int appliedFrameRate = int.MinValue;
+    private bool cursorShown = true;
     private float pixelsPerUnit = 72f;
     private string? pendingScreenshot;
     private bool open;
@@ -123,6 +124,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
     public void Render()
     {
         if (!open) return;
+        ApplyCursor();
         BeginDrawing();
         try
         {
@@ -154,6 +156,14 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         RaylibAudio.Close();
         RaylibInput.Uninstall();
         CloseWindow();
+    }
+
+    private void ApplyCursor()
+    {
+        if (Cursor.Visible == cursorShown) return;
+        cursorShown = Cursor.Visible;
+        if (cursorShown) ShowCursor();
+        else HideCursor();
     }
 
     private void ApplyFrameRate()

@@ -133,6 +133,16 @@ public sealed class DesktopOptions
     /// <summary>A title screenshot, with its series beside it, to check for the title animation (--check-title), or null.</summary>
     public string? CheckTitle { get; private set; }
 
+    /// <summary>The window's client size at start (--window WxH); 1280×720 unless given.</summary>
+    public int WindowWidth { get; private set; } = DefaultWindowWidth;
+
+    public int WindowHeight { get; private set; } = DefaultWindowHeight;
+
+    public const int DefaultWindowWidth = Engine.Screen.DefaultWidth, DefaultWindowHeight = Engine.Screen.DefaultHeight;
+
+    /// <summary>The smallest and largest window side --window takes, in pixels.</summary>
+    public const int MinWindowSide = 320, MaxWindowSide = 7680;
+
     /// <summary>Pictures kept over the second before the screenshot (--screenshot-series); 0 for none.</summary>
     public int ScreenshotSeries { get; private set; }
 
@@ -175,6 +185,15 @@ public sealed class DesktopOptions
                     break;
                 case "--debug":
                     o.Debug = true;
+                    break;
+                case "--window":
+                    if (!TryValue(args, ref i, arg, out var size, out error)) return null;
+                    if (!TryWindowSize(size, out var w, out var h))
+                    {
+                        error = $"--window: '{size}' must be WIDTHxHEIGHT in pixels, each side {MinWindowSide} to {MaxWindowSide} (e.g. 1600x900)";
+                        return null;
+                    }
+                    (o.WindowWidth, o.WindowHeight) = (w, h);
                     break;
                 case "--autostart":
                     o.Autostart = true;
@@ -366,6 +385,16 @@ public sealed class DesktopOptions
             result.Add(new SpawnRequest(key, seconds));
         }
         return result;
+    }
+
+    private static bool TryWindowSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= MinWindowSide and <= MaxWindowSide && height is >= MinWindowSide and <= MaxWindowSide;
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, string flag, out string value, out string error)

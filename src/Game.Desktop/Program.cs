@@ -76,6 +76,7 @@ static int RunHeadless(DesktopOptions options)
     if (options.Screenshot is not null)
         Console.WriteLine($"screenshots need the window; --screenshot {options.Screenshot} is ignored with --headless");
     Runtime.Initialize(new HeadlessBackend());
+    Screen.SetSize(options.WindowWidth, options.WindowHeight);
     AudioOut.Start(options);
     RunReport.StartDrive(options);
     SeededRun.Begin(options);
@@ -103,7 +104,12 @@ static int RunHeadless(DesktopOptions options)
 
 static int RunWindow(DesktopOptions options)
 {
-    using var window = new RaylibBackend();
+    using var window = new RaylibBackend(new RaylibWindowOptions
+    {
+        Title = Application.ProductName,
+        Width = options.WindowWidth,
+        Height = options.WindowHeight,
+    });
     if (!window.Open())
     {
         Console.Error.WriteLine("error: the window could not be opened; use --headless to run without one");

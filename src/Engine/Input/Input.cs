@@ -10,14 +10,35 @@ namespace Engine;
 /// actions. Screen positions are pixels with the origin at the bottom-left corner, y up.
 /// Headless runs have no source: nothing is pressed.
 /// </summary>
+/// <remarks>
+/// The key queries (<see cref="GetKey"/>, <see cref="GetKeyDown"/>, <see cref="GetKeyUp"/>, <see cref="AnyKey"/>)
+/// also take any connected gamepad as the desktop's standard menu keys: South is Return, East is Escape, the d-pad
+/// and the left stick are the arrow keys (while <see cref="GamepadMenuKeys"/> is on), Start is the Pause key. Input
+/// actions read the keyboard alone, since they bind the pad's own controls.
+/// </remarks>
 public static class Input
 {
     /// <summary>The finger id the mouse uses when it stands in for a touch.</summary>
     public const int MouseFingerId = 0;
 
+    /// <summary>How far the left stick leans along an axis before it holds that arrow key.</summary>
+    public const float StickKeyThreshold = 0.5f;
+
+    // The key each gamepad button stands for in the key queries.
+    private static readonly (GamepadButton Button, Key Key)[] GamepadKeys =
+    [
+        (GamepadButton.South, Key.Return), (GamepadButton.East, Key.Escape),
+        (GamepadButton.DpadUp, Key.UpArrow), (GamepadButton.DpadDown, Key.DownArrow),
+        (GamepadButton.DpadLeft, Key.LeftArrow), (GamepadButton.DpadRight, Key.RightArrow),
+    ];
+
     private static readonly InputState Raw = new();
     private static readonly bool[] Keys = new bool[InputCounts.Keys];
     private static readonly bool[] PreviousKeys = new bool[InputCounts.Keys];
+    private static readonly bool[] BoardKeys = new bool[InputCounts.Keys];
+    private static readonly bool[] PadKeys = new bool[InputCounts.Keys];
+    private static readonly bool[] PadKeysHeldOver = new bool[InputCounts.Keys];
+    private static bool padKeysWereOn = true;
     private static readonly bool[] Mouse = new bool[InputCounts.MouseButtons];
     private static readonly bool[] PreviousMouse = new bool[InputCounts.MouseButtons];
     private static readonly Touch[] Touches = new Touch[InputState.MaxTouches];
@@ -62,6 +83,12 @@ public static class Input
 
     /// <summary>How many input updates have run; "this frame" queries compare against it.</summary>
     public static int UpdateCount { get; private set; }
+
+    /// <summary>
+    /// Whether the connected pads stand for the menu keys this frame. A game turns it off while the pad plays (its
+    /// buttons then drive only the game's own actions, so a button that also means Escape does not back out).
+    /// </summary>
+    public static bool GamepadMenuKeys { get; set; } = true;
 
     /// <summary>Whether the left mouse button acts as finger <see cref="MouseFingerId"/> while the source reports no touches.</summary>
     public static bool SimulateTouchWithMouse { get; set; } = true;
@@ -153,7 +180,7 @@ public static class Input
 
     internal static InputState State => Raw;
 
-    internal static bool KeyHeld(int index) => Keys[index];
+    internal static bool KeyHeld(int index) => BoardKeys[index];
 
     internal static bool MouseHeld(int index) => Mouse[index];
 
@@ -190,6 +217,8 @@ public static class Input
 
         Array.Copy(Keys, PreviousKeys, Keys.Length);
         Array.Copy(Raw.keys, Keys, Keys.Length);
+        Array.Copy(Raw.keys, BoardKeys, BoardKeys.Length);
+        UpdatePadKeys();
         Array.Copy(Mouse, PreviousMouse, Mouse.Length);
         Array.Copy(Raw.mouseButtons, Mouse, Mouse.Length);
         anyKey = false;
@@ -220,6 +249,41 @@ public static class Input
         Gamepad.Update(Raw, Connected, Disconnected);
         for (var i = 0; i < touchCount; i++) FingerTracking.Process(Touches[i]);
         InputActionSystem.Update();
+    }
+
+    // The pads' menu keys join the keyboard's. A button still held from play when they come back on counts only once
+    // it has been released, so the shot held into a dialog does not also press its entry.
+    private static void UpdatePadKeys()
+    {
+        Array.Clear(PadKeys);
+        for (var p = 0; p < InputState.MaxGamepads; p++) AddPadKeys(Raw.Gamepad(p));
+        var on = GamepadMenuKeys;
+        for (var i = 0; i < PadKeys.Length; i++)
+        {
+            if (!PadKeys[i]) PadKeysHeldOver[i] = false;
+            else if (on && !padKeysWereOn) PadKeysHeldOver[i] = true;
+            if (on && PadKeys[i] && !PadKeysHeldOver[i]) Keys[i] = true;
+        }
+        padKeysWereOn = on;
+        // Start is no button of play, so it is the Pause key at all times.
+        for (var p = 0; p < InputState.MaxGamepads; p++)
+        {
+            var pad = Raw.Gamepad(p);
+            if (pad.Connected && pad.IsButtonDown(GamepadButton.Start)) Keys[(int)Key.Pause] = true;
+        }
+    }
+
+    private static void AddPadKeys(GamepadState pad)
+    {
+        if (!pad.Connected) return;
+        foreach (var (button, key) in GamepadKeys)
+            if (pad.IsButtonDown(button)) PadKeys[(int)key] = true;
+        var stick = pad.LeftStick;
+        if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y)) return;
+        if (stick.X >= StickKeyThreshold) PadKeys[(int)Key.RightArrow] = true;
+        if (stick.X <= -StickKeyThreshold) PadKeys[(int)Key.LeftArrow] = true;
+        if (stick.Y >= StickKeyThreshold) PadKeys[(int)Key.UpArrow] = true;
+        if (stick.Y <= -StickKeyThreshold) PadKeys[(int)Key.DownArrow] = true;
     }
 
     private static void UpdateTyped()
@@ -293,6 +357,10 @@ public static class Input
         Raw.Clear();
         Array.Clear(Keys);
         Array.Clear(PreviousKeys);
+        Array.Clear(BoardKeys);
+        Array.Clear(PadKeys);
+        Array.Clear(PadKeysHeldOver);
+        padKeysWereOn = true;
         Array.Clear(Mouse);
         Array.Clear(PreviousMouse);
         touchCount = 0;
@@ -301,6 +369,7 @@ public static class Input
         MousePosition = MouseDelta = MouseScroll = Vector2.Zero;
         inputString = string.Empty;
         SimulateTouchWithMouse = true;
+        GamepadMenuKeys = true;
         Connected.Clear();
         Disconnected.Clear();
         Gamepad.Reset();

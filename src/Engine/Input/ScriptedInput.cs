@@ -165,6 +165,13 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>The button down in the next frame, up in the frame after.</summary>
+    public ScriptedInput TapGamepadButton(GamepadButton button, int slot = 0)
+    {
+        GamepadButtonDown(button, slot);
+        return Schedule(2, s => s.GamepadButtonUp(button, slot));
+    }
+
     // ---------------- timeline ----------------
 
     /// <summary>Runs <paramref name="change"/> for a later frame: 1 is the next frame, 2 the one after, and so on.</summary>

@@ -49,6 +49,9 @@ public static class BattleUIScenePart
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = ReferenceResolution;
+        // The whole laid-out area fits in every window shape: a wide or a tall window widens the canvas along that
+        // side, so the controls anchored to the corners move apart and never onto each other.
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         var root = canvasObject.Transform;
 
         var timer = OverlayLayout.BuildTimer(root);

@@ -40,6 +40,8 @@ public partial class PlayerHud
 
     protected override void Update()
     {
+        // The Pause key (a pad's Start) presses the pause button while it is shown and the battle runs.
+        if (Input.GetKeyDown(Key.Pause) && Game.Player.PlayerInput.InPlay && pauseButton != null && pauseButton.ActiveInHierarchy) ClickPauseGame();
         if (!DashPrompt.RightReleased()) return;
         if (tweenId.Length > 0) Tween.Kill(tweenId);
         if (schedulerId.Length > 0) Tween.Kill(schedulerId);

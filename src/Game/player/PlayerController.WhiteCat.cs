@@ -165,14 +165,8 @@ public partial class PlayerController
         return tempX + WhiteCatLead;
     }
 
-    // The horizontal input of the player: its on-screen stick with mobile controls, otherwise its Movement action.
-    private static float PlayerInputX(PlayerController leader)
-    {
-        var m = leader.playerMovement;
-        if (m == null) return 0f;
-        if (Globals.mobileControls) return m.virtualJoystick != null ? m.virtualJoystick.Value.X : 0f;
-        return m.movement != null && m.movement.Enabled ? m.movement.ReadValue<Vector2>().X : 0f;
-    }
+    // The horizontal input of the player, as its aircraft steers.
+    private static float PlayerInputX(PlayerController leader) => leader.playerMovement?.SteeringInput().X ?? 0f;
 
     // Within reach, the heading points at the target (degrees from +x, 0..360).
     private void TurnToShootTarget()

@@ -80,7 +80,12 @@ public sealed partial class PlayerInputActions
                         { "name": "", "id": "8106fefc-83cd-5fd6-b2f0-4079b88a75cf", "path": "<Gamepad>/leftTrigger", "interactions": "", "processors": "", "groups": "", "action": "Dash", "isComposite": false, "isPartOfComposite": false },
                         { "name": "", "id": "df4344df-cfa3-59fd-9bf3-2a68aedbb2c7", "path": "<Keyboard>/v", "interactions": "", "processors": "", "groups": "Keyboard", "action": "SpecialAbility", "isComposite": false, "isPartOfComposite": false },
                         { "name": "", "id": "896060da-b61e-5c27-b8a1-a541e4b09da8", "path": "<Gamepad>/buttonNorth", "interactions": "", "processors": "", "groups": "", "action": "SpecialAbility", "isComposite": false, "isPartOfComposite": false },
-                        { "name": "", "id": "9c9f3779-bc86-5485-9c91-246fe2149936", "path": "<Gamepad>/rightStick", "interactions": "", "processors": "", "groups": "", "action": "Aim", "isComposite": false, "isPartOfComposite": false }
+                        { "name": "", "id": "9c9f3779-bc86-5485-9c91-246fe2149936", "path": "<Gamepad>/rightStick", "interactions": "", "processors": "", "groups": "", "action": "Aim", "isComposite": false, "isPartOfComposite": false },
+                        { "name": "Arrows", "id": "3e1d6a52-90b4-4c7e-8f21-6b0a9d5c7e10", "path": "2DVector", "interactions": "", "processors": "", "groups": "", "action": "Movement", "isComposite": true, "isPartOfComposite": false },
+                        { "name": "up", "id": "3e1d6a52-90b4-4c7e-8f21-6b0a9d5c7e11", "path": "<Keyboard>/upArrow", "interactions": "", "processors": "", "groups": "Keyboard", "action": "Movement", "isComposite": false, "isPartOfComposite": true },
+                        { "name": "down", "id": "3e1d6a52-90b4-4c7e-8f21-6b0a9d5c7e12", "path": "<Keyboard>/downArrow", "interactions": "", "processors": "", "groups": "Keyboard", "action": "Movement", "isComposite": false, "isPartOfComposite": true },
+                        { "name": "left", "id": "3e1d6a52-90b4-4c7e-8f21-6b0a9d5c7e13", "path": "<Keyboard>/leftArrow", "interactions": "", "processors": "", "groups": "Keyboard", "action": "Movement", "isComposite": false, "isPartOfComposite": true },
+                        { "name": "right", "id": "3e1d6a52-90b4-4c7e-8f21-6b0a9d5c7e14", "path": "<Keyboard>/rightArrow", "interactions": "", "processors": "", "groups": "Keyboard", "action": "Movement", "isComposite": false, "isPartOfComposite": true }
                     ]
                 }
             ],

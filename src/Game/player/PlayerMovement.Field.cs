@@ -118,9 +118,7 @@ public partial class PlayerMovement
     public void PlayerDash()
     {
         if (!CanStartDash) return;
-        Vector2 input;
-        if (seeMouse) input = movement != null && movement.Enabled ? movement.ReadValue<Vector2>() : Vector2.Zero;
-        else input = virtualJoystick != null ? virtualJoystick.Value : Vector2.Zero;
+        var input = SteeringInput();
         StartRoutine(PerformDash(input == Vector2.Zero ? playerDir : rotationDir));
     }
 

@@ -162,15 +162,25 @@ public partial class PlayerMovement : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// The steering of this frame. Desktop-style control reads the Movement action. Touch control reads the on-screen
+    /// stick, except while a Movement key is pressed: a desktop always has its keyboard, so the arrows and W, A, S, D
+    /// steer whether or not a controller was connected when the battle started.
+    /// </summary>
+    public Vector2 SteeringInput()
+    {
+        var action = movement != null && movement.Enabled ? movement.ReadValue<Vector2>() : Vector2.Zero;
+        if (seeMouse || action != Vector2.Zero) return action;
+        return virtualJoystick != null ? virtualJoystick.Value : Vector2.Zero;
+    }
+
     // ---------------- frame step ----------------
 
     protected override void Update()
     {
         if (player == null || player.isWhiteCatType) return;
         var dt = Time.DeltaTime;
-        var stick = virtualJoystick != null ? virtualJoystick.Value : Vector2.Zero;
-        var action = movement != null && movement.Enabled ? movement.ReadValue<Vector2>() : Vector2.Zero;
-        movementVector = Globals.resetControls || Globals.lockPlayerMovementForTutorial ? Vector2.Zero : seeMouse ? action : stick;
+        movementVector = Globals.resetControls || Globals.lockPlayerMovementForTutorial ? Vector2.Zero : SteeringInput();
         rotationDir = Heading(movementVector);
         var pointer = PointerHeading();
         var assist = seeMouse ? -1f : GetAssistDirection();

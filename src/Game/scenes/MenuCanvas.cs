@@ -27,7 +27,8 @@ public static class MenuCanvas
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = ReferenceResolution;
-        scaler.MatchWidthOrHeight = 0.5f;
+        // The laid-out area fits whole in every window shape (a wide window widens the canvas, a tall one heightens it).
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         canvasGo.AddComponent<GraphicRaycaster>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
         return (RectTransform)canvasGo.Transform;

@@ -118,6 +118,69 @@ public sealed class InputDeviceTests : InputFixture
         Assert.Equal(new[] { "+1 Pad One", "-1" }, notices);
     }
 
+    [Theory]
+    [InlineData(GamepadButton.South, Key.Return)]
+    [InlineData(GamepadButton.East, Key.Escape)]
+    [InlineData(GamepadButton.Start, Key.Pause)]
+    [InlineData(GamepadButton.DpadUp, Key.UpArrow)]
+    [InlineData(GamepadButton.DpadDown, Key.DownArrow)]
+    [InlineData(GamepadButton.DpadLeft, Key.LeftArrow)]
+    [InlineData(GamepadButton.DpadRight, Key.RightArrow)]
+    public void A_pad_button_is_its_menu_key_down_held_and_up_but_not_for_input_actions(GamepadButton button, Key key)
+    {
+        var set = InputActionSet.FromJson($$"""
+            { "maps": [ { "name": "Keys", "actions": [ { "name": "Probe", "type": "Button" } ],
+              "bindings": [ { "path": "<Keyboard>/{{key}}", "action": "Probe" } ] } ] }
+            """);
+        var action = set.FindAction("Keys/Probe")!;
+        action.Enable();
+        Script.ConnectGamepad(2).GamepadButtonDown(button, 2);
+        Frames(1);
+        Assert.True(Engine.Input.GetKeyDown(key) && Engine.Input.GetKey(key) && Engine.Input.AnyKeyDown);
+        Assert.False(action.IsPressed());
+        Frames(1);
+        Assert.True(Engine.Input.GetKey(key) && !Engine.Input.GetKeyDown(key));
+        Script.GamepadButtonUp(button, 2);
+        Frames(1);
+        Assert.True(Engine.Input.GetKeyUp(key));
+        Script.DisconnectGamepad(2);
+        Frames(1);
+        Assert.False(Engine.Input.GetKey(key));
+        Script.KeyDown(key);
+        Frames(1);
+        Assert.True(action.IsPressed());
+        set.Dispose();
+    }
+
+    [Fact]
+    public void The_left_stick_leans_into_the_arrows_and_menu_keys_pause_while_the_pad_plays_except_Start()
+    {
+        Script.ConnectGamepad().LeftStick(new Vector2(0.8f, -0.3f));
+        Frames(1);
+        Assert.True(Engine.Input.GetKeyDown(Key.RightArrow));
+        Assert.False(Engine.Input.GetKey(Key.DownArrow));
+        Script.LeftStick(new Vector2(-0.2f, -0.6f));
+        Frames(1);
+        Assert.True(Engine.Input.GetKeyUp(Key.RightArrow) && Engine.Input.GetKeyDown(Key.DownArrow));
+        Assert.False(Engine.Input.GetKey(Key.LeftArrow));
+        Script.LeftStick(Vector2.Zero);
+
+        // In play: East (held into a dialog) is no Escape until it has been let go; Start pauses throughout.
+        Engine.Input.GamepadMenuKeys = false;
+        Script.GamepadButtonDown(GamepadButton.East).GamepadButtonDown(GamepadButton.Start);
+        Frames(1);
+        Assert.False(Engine.Input.GetKey(Key.Escape));
+        Assert.True(Engine.Input.GetKeyDown(Key.Pause));
+        Engine.Input.GamepadMenuKeys = true;
+        Frames(2);
+        Assert.False(Engine.Input.GetKey(Key.Escape));
+        Script.GamepadButtonUp(GamepadButton.East);
+        Frames(1);
+        Script.GamepadButtonDown(GamepadButton.East);
+        Frames(1);
+        Assert.True(Engine.Input.GetKeyDown(Key.Escape));
+    }
+
     [Fact]
     public void Screen_size_changes_are_announced_and_bad_sizes_ignored()
     {

@@ -73,6 +73,23 @@ public sealed class DesktopEndScreenTests(BuiltTables content) : ResultScreenTes
     }
 
     [Fact]
+    public void A_gamepad_moves_over_the_won_mission_s_screen_and_its_East_runs_the_map_action()
+    {
+        EnterBattle(1);
+        Progress.missionsCompleted = 1;
+        Keys.ConnectGamepad();
+        Globals.isMissionComplete = true;
+        Win.Show();
+        Frames(2);
+        Keys.TapGamepadButton(GamepadButton.DpadDown);
+        Frames(3);
+        Assert.Equal(1, Win.selectedPosition);
+        Keys.TapGamepadButton(GamepadButton.East);
+        Frames(4);
+        Assert.Contains("BattleManager.BattleEnd: 1", Infos);
+    }
+
+    [Fact]
     public void The_lose_screen_with_nothing_completed_shows_retry_and_map_ignores_Escape_and_retry_rebuilds_the_battle()
     {
         EnterBattle(1);

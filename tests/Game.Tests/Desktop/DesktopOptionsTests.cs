@@ -71,12 +71,28 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData("--log-trace", null, "--log-trace needs a value")]
     [InlineData("--audio-out", "mix.wav", "--audio-out mixes a headless run; add --headless")]
     [InlineData("--audio-out", null, "--audio-out needs a value")]
+    [InlineData("--window", "1600", "--window: '1600' must be WIDTHxHEIGHT in pixels, each side 320 to 7680")]
+    [InlineData("--window", "100x600", "--window: '100x600' must be WIDTHxHEIGHT")]
+    [InlineData("--window", "800x-600", "--window: '800x-600' must be WIDTHxHEIGHT")]
+    [InlineData("--window", "99999999999x600", "--window: '99999999999x600' must be WIDTHxHEIGHT")]
+    [InlineData("--window", null, "--window needs a value")]
     [InlineData("--fixture", "fog", "--fixture: unknown fixture 'fog' (known: render, ui, buttons, water, explosions, blur, shop, shop-equipment)")]
     public void ABadCommandLineIsRefusedWithItsReason(string flag, string? value, string message)
     {
         var args = value == null ? new[] { flag } : new[] { flag, value };
         Assert.Null(DesktopOptions.Parse(args, out var error));
         Assert.StartsWith(message, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, 1280, 720)]
+    [InlineData("800x600", 800, 600)]
+    [InlineData("2560X1080", 2560, 1080)]
+    public void TheWindowOpensAtTheGivenSize(string? size, int width, int height)
+    {
+        var o = DesktopOptions.Parse(size == null ? [] : ["--window", size], out var error);
+        Assert.True(o != null, error);
+        Assert.Equal((width, height), (o.WindowWidth, o.WindowHeight));
     }
 
     [Theory]

@@ -206,4 +206,28 @@ public sealed class TitleMenuTests(BuiltTables content) : MenusTestBase(content)
         Assert.Equal(MainMenuSceneBuilder.SceneName, Active);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void A_gamepad_moves_over_the_start_list_and_its_South_loads_the_world_map()
+    {
+        var title = OpenTitle();
+        var start = title.startMenu!;
+        Keys.ConnectGamepad();
+        Seconds(1.6f);
+        var entries = start.buttonsList.Count;
+        Keys.TapGamepadButton(GamepadButton.DpadDown);
+        Frames(3);
+        Assert.Equal(Math.Min(1, entries - 1), start.selectedPosition);
+        Keys.LeftStick(new Vector2(0f, 1f));
+        Frames(2);
+        Keys.LeftStick(Vector2.Zero);
+        Frames(2);
+        Assert.Equal(0, start.selectedPosition);
+        Keys.TapGamepadButton(GamepadButton.South);
+        Frames(3);
+        Assert.False(start.GameObject.ActiveSelf);
+        Seconds(0.6f);
+        Assert.Equal(MainMenuSceneBuilder.SceneName, Active);
+        Assert.Empty(Errors);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.BattleUI;
 using Game.Foundation;
 using Game.Player;
 using Game.Tests.Battle;
@@ -75,6 +76,32 @@ public sealed class FlightSimulationTests(BuiltTables content) : BattleTestBase(
         Assert.Equal(Vector2.Zero, Movement.acceleration);
         Assert.Equal(stopped, At.X, 4);
         Assert.Single(Logs, l => l.Text == PlayerMovement.NoTargetLine);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(Key.RightArrow, 1f, 0f)]
+    [InlineData(Key.LeftArrow, -1f, 0f)]
+    [InlineData(Key.W, 0f, 1f)]
+    [InlineData(Key.D, 1f, 0f)]
+    public void Without_a_controller_the_arrows_and_WASD_steer_while_the_touch_overlay_stays(Key key, float dx, float dy)
+    {
+        Fly(controller: false);
+        Assert.True(Globals.mobileControls);
+        Assert.False(Movement.seeMouse);
+        var start = At;
+
+        script.KeyDown(key);
+        Seconds(0.5f);
+        Assert.True(Player.isBoostOn);
+        script.KeyUp(key);
+        Frames(2);
+        var moved = At - start;
+        Assert.True(dx * moved.X > 1f || dy * moved.Y > 1f, $"{key} moved the aircraft by {moved}");
+        if (dx == 0f) Assert.Equal(0f, moved.X, 3);
+        if (dy == 0f) Assert.Equal(0f, moved.Y, 3);
+        Assert.True(InputController.instance!.mobileControlsContainer!.ActiveInHierarchy);
+        Assert.Equal(Vector2.Zero, Movement.virtualJoystick!.Value);
         Assert.Empty(Errors);
     }
 
@@ -176,6 +203,63 @@ public sealed class FlightSimulationTests(BuiltTables content) : BattleTestBase(
         var still = At;
         Frames(5);
         Assert.Equal(still.X, At.X, 4);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void In_play_the_pad_s_East_dashes_without_backing_out_and_Start_pauses_after_which_the_pad_drives_the_menus()
+    {
+        Fly(controller: true);
+        Assert.True(PlayerInput.InPlay);
+        script.GamepadButtonDown(GamepadButton.East);
+        Frames(2);
+        Assert.False(Engine.Input.GetKey(Key.Escape));
+        Assert.True(Movement.inDash);
+        script.GamepadButtonUp(GamepadButton.East);
+        Frames(1);
+
+        script.TapGamepadButton(GamepadButton.Start);
+        Frames(3);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Single(Logs, l => l.Text.Contains(PlayerHud.LuaOpenPauseView, StringComparison.Ordinal));
+        Assert.False(PlayerInput.InPlay);
+        script.GamepadButtonDown(GamepadButton.South);
+        Frames(1);
+        Assert.True(Engine.Input.GetKeyDown(Key.Return));
+        script.GamepadButtonUp(GamepadButton.South);
+        Frames(1);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_cursor_hides_in_play_while_keys_or_the_pad_steer_and_shows_for_the_mouse_and_the_pause_view(bool controller)
+    {
+        Fly(controller);
+        Assert.True(Cursor.Visible);
+        if (controller) script.LeftStick(new Vector2(1f, 0f));
+        else script.KeyDown(Key.UpArrow);
+        Frames(2);
+        Assert.False(Cursor.Visible);
+        if (controller) script.LeftStick(Vector2.Zero);
+        else script.KeyUp(Key.UpArrow);
+        Frames(2);
+        Assert.False(Cursor.Visible);
+
+        script.MovePointer(new Vector2(600f, 300f));
+        Frames(1);
+        script.MovePointer(new Vector2(620f, 300f));
+        Frames(2);
+        Assert.True(Cursor.Visible);
+
+        script.KeyDown(Key.D);
+        Frames(2);
+        script.KeyUp(Key.D);
+        Assert.False(Cursor.Visible);
+        Gm.playerHud!.ClickPauseGame();
+        Frames(2);
+        Assert.True(Cursor.Visible);
         Assert.Empty(Errors);
     }
 

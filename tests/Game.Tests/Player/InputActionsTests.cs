@@ -42,11 +42,12 @@ public sealed class InputActionsTests : PlayerTestBase
         Frames(1);
         Assert.Equal(new Vector2(0.3f, -0.4f), movement.ReadValue<Vector2>());
 
-        Assert.Equal(21, actions.bindings.Count);
+        Assert.Equal(26, actions.bindings.Count);
         Assert.Equal(["2DVector", "<Keyboard>/w", "<Keyboard>/s", "<Keyboard>/a", "<Keyboard>/d", "2DVector", "<Gamepad>/dpad/up",
             "<Gamepad>/dpad/down", "<Gamepad>/dpad/left", "<Gamepad>/dpad/right", "<Gamepad>/leftStick", "<Keyboard>/space",
             "<Mouse>/leftButton", "<Gamepad>/rightTrigger", "<Gamepad>/buttonSouth", "<Mouse>/rightButton", "<Gamepad>/buttonEast",
-            "<Gamepad>/leftTrigger", "<Keyboard>/v", "<Gamepad>/buttonNorth", "<Gamepad>/rightStick"], actions.bindings.Select(b => b.Path));
+            "<Gamepad>/leftTrigger", "<Keyboard>/v", "<Gamepad>/buttonNorth", "<Gamepad>/rightStick",
+            "2DVector", "<Keyboard>/upArrow", "<Keyboard>/downArrow", "<Keyboard>/leftArrow", "<Keyboard>/rightArrow"], actions.bindings.Select(b => b.Path));
         foreach (var b in actions.bindings)
             Assert.Equal(b.Path!.StartsWith("<Keyboard>", StringComparison.Ordinal) ? "Keyboard" : string.Empty, b.Groups);
         Assert.Empty(actions.asset.Errors);
