@@ -248,7 +248,7 @@ public static class ShopEquipmentLayout
         button.bulletsLabel = SceneKit.Caption(button.bulletsObject.Transform, "Label", string.Empty, ShopLayout.SmallFont, Vector2.Zero, new Vector2(150f, 40f), Color.White);
         attributes.SetActive(false);
         button.attributes = attributes;
-        button.tick = Picture(box, "Tick", new Vector2(170f, 0f), new Vector2(36f, 36f), TickLook).GameObject;
+        button.tick = Picture(box, "Tick", new Vector2(150f, 0f), new Vector2(36f, 36f), TickLook).GameObject;
         button.arrow = Picture(box, "Arrow", new Vector2(190f, 0f), new Vector2(24f, 24f), ArrowLook).GameObject;
         // The lock skeleton is drawn at its own size, so the lock is scaled down to its place and what it holds is
         // laid out in the lock's own units.
