@@ -38,7 +38,7 @@ local PlayerData = {
       skills = { { id = 3001, interval = 7 }, { id = 3302, interval = 15 }, { id = 3401, interval = 6 } } },
   },
 
-  -- The wallet: coins and diamonds, spent in the shop.
+  -- The wallet: the diamonds the shop spends, and a coin count of its own (the shop spends the coins the game saves).
   wallet = { coins = 3000, diamonds = 120 },
 
   -- The sidekick equipment owned and equipped.

@@ -17,7 +17,7 @@ local Road = {}
 Road.HandOvers = {
   "Main_OnGameStart", "OnLevelWasLoaded", "SoundManager.HostPlayMusic", "BattleManager.OpenPauseView",
   "BattleManager.BattleEnd", "BattleManager.BattleEndAndNextMission", "BattleManager.goToMain",
-  "BattleManager.GetMoney", "BattleManager.GetDiamond", "BattleManager.OnClickEuip", "BattleManager.BuySidekick",
+  "BattleManager.GetDiamond", "BattleManager.OnClickEuip", "BattleManager.BuySidekick",
   "BattleManager.SendPreparedBattle",
 }
 
@@ -197,6 +197,8 @@ function BattleManager.SendStore()
   CallLog.Note("BattleManager.SendStore", #BattleManager.sidekickStore, PlayerData.currentSidekick, PlayerData.OwnedSidekickList())
 end
 
+-- The outer game's own coin count. The shop shows and spends the player's saved coins, which the game keeps, so
+-- the library does not ask for it.
 function BattleManager.GetMoney()
   CallLog.Note("BattleManager.GetMoney")
   return PlayerData.wallet.coins
@@ -225,8 +227,9 @@ function BattleManager.OnClickEuip(index)
   PlayerData.currentSidekick = entry.equipment
 end
 
--- The shop buys store item `itemID`: the wallet is checked and charged here, and the answer reaches the shop
--- one frame later, as a server's would.
+-- The shop buys store item `itemID`: a price in diamonds is checked and charged here; a price in coins is paid
+-- from the player's coins, which the game keeps and charges itself. The answer reaches the shop one frame later,
+-- as a server's would.
 function BattleManager.BuySidekick(itemID)
   CallLog.Note("BattleManager.BuySidekick", itemID)
   local entry = StoreEntry("item", itemID)
@@ -235,12 +238,13 @@ function BattleManager.BuySidekick(itemID)
     return
   end
   local wallet = PlayerData.wallet
-  local field = entry.priceType == 1 and "diamonds" or "coins"
-  if wallet[field] < entry.price then
-    Helper.LogWarning("BattleManager.BuySidekick: " .. tostring(wallet[field]) .. " " .. field .. " do not pay " .. tostring(entry.price) .. "; nothing is bought")
-    return
+  if entry.priceType == 1 then
+    if wallet.diamonds < entry.price then
+      Helper.LogWarning("BattleManager.BuySidekick: " .. tostring(wallet.diamonds) .. " diamonds do not pay " .. tostring(entry.price) .. "; nothing is bought")
+      return
+    end
+    wallet.diamonds = wallet.diamonds - entry.price
   end
-  wallet[field] = wallet[field] - entry.price
   local owned = false
   for _, id in ipairs(PlayerData.ownedSidekicks) do
     if id == entry.equipment then owned = true end

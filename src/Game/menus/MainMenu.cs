@@ -188,8 +188,22 @@ public class MainMenu : Behaviour
         readyCount++;
         if (titleAnimation != null)
         {
-            titleAnimation.SetAnimation(0, Entry, false);
-            titleAnimation.AddAnimation(0, Idle, true);
+            // The first title's drop-in plays to its end before the entry; setting the entry at once would cut it
+            // in the frame it starts.
+            var playing = titleAnimation.AnimationState?.GetCurrent(0);
+            if (playing != null && playing.Animation.Name == BeforeEntry && playing.TrackTime < playing.Animation.Duration)
+            {
+                if (playing.Next == null)
+                {
+                    titleAnimation.AddAnimation(0, Entry, false);
+                    titleAnimation.AddAnimation(0, Idle, true);
+                }
+            }
+            else
+            {
+                titleAnimation.SetAnimation(0, Entry, false);
+                titleAnimation.AddAnimation(0, Idle, true);
+            }
         }
         if (startMenu != null) startMenu.InitStartMenu();
         else Log.Warning("MainMenu: no start list");

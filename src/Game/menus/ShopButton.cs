@@ -333,6 +333,8 @@ public class ShopButton : Behaviour
     private void AfterLevelChange(FileHandler? record, bool upgraded)
     {
         shop?.UpdateCoins();
+        // The sidekick screen shows the same coins.
+        if (MainMenuController.instance?.sidekicksMenu is { } sidekicks) sidekicks.UpdateCoins();
         ResetButton();
         SetAttributes(true);
         var player = MainMenuController.instance?.player;

@@ -116,8 +116,10 @@ public static class ShopEquipmentLayout
             if (t == 2) shop.planesPanel = panel;
         }
 
+        // The arrow button has no action on this screen: it is kept for the shop tutorial's lock, out of sight.
         shop.arrowButton = Button(area, "Btn_Arrow", new Vector2(-250f, -262f), ShopLayout.SmallButtonSize, "▶", ButtonPalette.Yellow);
         shop.arrowButton.GameObject.AddComponent<NavigationButton>();
+        shop.arrowButton.GameObject.SetActive(false);
         (shop.planeInfoDialogue, shop.planeInfoText) = Info(area, "PlaneInfo");
         (shop.lockInfoDialogue, shop.lockInfoText) = Info(area, "LockInfo");
         var screen = root.AddComponent<MainMenuScreen>();
@@ -246,7 +248,7 @@ public static class ShopEquipmentLayout
         button.bulletsLabel = SceneKit.Caption(button.bulletsObject.Transform, "Label", string.Empty, ShopLayout.SmallFont, Vector2.Zero, new Vector2(150f, 40f), Color.White);
         attributes.SetActive(false);
         button.attributes = attributes;
-        button.tick = Picture(box, "Tick", new Vector2(170f, 0f), new Vector2(36f, 36f), TickLook).GameObject;
+        button.tick = Picture(box, "Tick", new Vector2(150f, 0f), new Vector2(36f, 36f), TickLook).GameObject;
         button.arrow = Picture(box, "Arrow", new Vector2(190f, 0f), new Vector2(24f, 24f), ArrowLook).GameObject;
         // The lock skeleton is drawn at its own size, so the lock is scaled down to its place and what it holds is
         // laid out in the lock's own units.
@@ -278,10 +280,14 @@ public static class ShopEquipmentLayout
         button.buttonsConatiner = actions;
     }
 
+    /// <summary>The item's title: its "Label" text; a row without one shows its key, with one warning.</summary>
     private static string ItemName(int tab, int index)
     {
         var entry = GameData.instance?.GetShop()?.GetDict("Category" + (tab + 1))?.GetDict("Gun" + (index + 1));
-        return entry?.GetText("Name") ?? ("Gun" + (index + 1));
+        if (entry?.GetText("Label") is { Length: > 0 } label) return label;
+        var key = entry?.GetText("Name") is { Length: > 0 } name ? name : "Gun" + (index + 1);
+        Log.Warning($"ShopEquipmentLayout: shop Category{tab + 1} Gun{index + 1} has no Label; the item shows its key {key}");
+        return key;
     }
 
     /// <summary>The "ShopScene" texts shown over the four plane stat labels.</summary>

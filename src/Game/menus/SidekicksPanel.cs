@@ -45,7 +45,6 @@ public class SidekicksPanel : Behaviour
     public const string NoDiamondsText = "钻石不足，是否前往充值";
     public const string NoCoinsText = "金币不足，是否前往充值";
 
-    public const string LuaGetMoney = "BattleManager.GetMoney";
     public const string LuaGetDiamond = "BattleManager.GetDiamond";
     public const string LuaOnClickEquip = "BattleManager.OnClickEuip";
     public const string LuaBuySidekick = "BattleManager.BuySidekick";
@@ -109,6 +108,9 @@ public class SidekicksPanel : Behaviour
 
     /// <summary>The sidekick whose purchase was sent to Lua and not answered yet; none when nothing waits.</summary>
     public int? pendingPurchase;
+
+    // The coins the waiting purchase costs (0 for one paid in diamonds).
+    private int pendingCoins;
 
     private Routine? cardEffectRoutine;
     private readonly HashSet<int> missingRecordLogged = new();
@@ -220,11 +222,47 @@ public class SidekicksPanel : Behaviour
             NavigationButton.ChangeCurrentlySelected(node, true);
     }
 
+    // The player's coins are the progress record's: the equipment screen spends the same coins and the payout
+    // saves them. Diamonds are the outer game's.
     private void ReadBalances()
     {
-        var lua = LuaManager.Instance;
-        g_money = lua.InvokeLuaFunction<int>(LuaGetMoney);
-        g_diamond = lua.InvokeLuaFunction<int>(LuaGetDiamond);
+        g_money = Math.Max(0, Record?.coins ?? 0);
+        diamondsKnown = ReadBalance(LuaGetDiamond, out g_diamond);
+    }
+
+    /// <summary>Whether the outer game's last diamond balance was a whole number of 0 or more.</summary>
+    public bool diamondsKnown;
+
+    /// <summary>
+    /// A balance from the outer game: a whole number of 0 or more is taken; a missing function gives 0; anything
+    /// else (negative, NaN, not a number) is shown as 0 with a warning and answers false until a valid one arrives.
+    /// </summary>
+    private static bool ReadBalance(string function, out int balance)
+    {
+        balance = 0;
+        if (LuaManager.Instance.GetFunction(function) is not { } handle) return true;
+        object? value;
+        try
+        {
+            value = handle.Invoke<object>();
+        }
+        finally
+        {
+            handle.Release();
+        }
+        double number = value switch
+        {
+            long l => l,
+            double d => d,
+            _ => double.NaN,
+        };
+        if (double.IsFinite(number) && number >= 0 && number <= int.MaxValue && Math.Floor(number) == number)
+        {
+            balance = (int)number;
+            return true;
+        }
+        Log.Warning($"SidekicksPanel: {function} answered {value ?? "nil"}, not a balance; 0 is shown and buying waits for a valid balance");
+        return false;
     }
 
     private void SetUpSlots()
@@ -429,6 +467,17 @@ public class SidekicksPanel : Behaviour
         if (Slot(i)?.isLocked == true) return;
         if (!TryRecord(i, out var r)) return;
         var diamonds = r.priceType == PriceDiamonds;
+        if (pendingPurchase != null)
+        {
+            Log.Info($"SidekicksPanel.BuyTapped: the purchase of sidekick {pendingPurchase} is waiting for its answer; nothing more is bought");
+            return;
+        }
+        UpdateCoins();
+        if (diamonds && !diamondsKnown)
+        {
+            Log.Warning("SidekicksPanel.BuyTapped: the diamond balance is not known; nothing is bought");
+            return;
+        }
         var balance = diamonds ? g_diamond : g_money;
         if (balance < r.price)
         {
@@ -454,9 +503,10 @@ public class SidekicksPanel : Behaviour
     /// <summary>Yes in the buy question: sends the purchase of the sidekick in view to Lua and remembers it until the answer.</summary>
     public void BuySidekick()
     {
-        if (!TryRecord(currentSidekick, out var r)) return;
+        if (pendingPurchase != null || !TryRecord(currentSidekick, out var r)) return;
         if (Record is { } record) record.coins -= buyAmount;
         pendingPurchase = currentSidekick;
+        pendingCoins = r.priceType == PriceDiamonds ? 0 : r.price;
         LuaManager.Instance.RunLuaFunction(LuaBuySidekick, r.itemID);
         UpdateCoins();
     }
@@ -470,9 +520,14 @@ public class SidekicksPanel : Behaviour
             return;
         }
         pendingPurchase = null;
+        // A sidekick priced in coins is paid from the player's coins once the outer game has confirmed it; the
+        // equip below saves the record.
+        if (Record is { } record) record.coins = Math.Max(0, record.coins - pendingCoins);
+        pendingCoins = 0;
         SelectSidekick(bought);
         if (cardCloneButton != null) cardCloneButton.SetActive(false);
         UpdateCoins();
+        if (Switcher?.shopMenu is { } equipment) equipment.UpdateCoins();
         if (!Bridge.AllHadBuyEquipmentID.Contains(GroupIdBase + bought)) Bridge.AllHadBuyEquipmentID.Add(GroupIdBase + bought);
     }
 
@@ -492,7 +547,7 @@ public class SidekicksPanel : Behaviour
         }
     }
 
-    /// <summary>Reads both balances from Lua again and shows them.</summary>
+    /// <summary>Reads both balances again (the player's coins, the outer game's diamonds) and shows them.</summary>
     public void UpdateCoins()
     {
         ReadBalances();

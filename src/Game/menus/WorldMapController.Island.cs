@@ -161,7 +161,14 @@ public partial class WorldMapController
         islandSkeleton?.SetAnimation(0, IslandExit, false);
         ScaleClouds(1f, CloudsOutDuration);
         mapCameraToZ = MapZoom;
-        layer?.GetScrollView()?.JumpToTarget(MapCameraTarget, MapZoom);
+        // The island may have been opened from the HQ side: the camera goes back to the map, so the scroller takes
+        // the map's limits before it moves (the HQ's would hold it at the HQ's height).
+        if (layer?.GetScrollView() is { } scroll)
+        {
+            scroll.yMin = WorldScrollLayerController.MapYMin;
+            scroll.yMax = WorldScrollLayerController.MapYMax;
+            scroll.JumpToTarget(MapCameraTarget, MapZoom);
+        }
     }
 
     /// <summary>The map menu's map button: off the island, the pointer on mission 30's flag and the focus on the map.</summary>

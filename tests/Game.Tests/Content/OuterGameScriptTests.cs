@@ -98,7 +98,7 @@ public sealed class OuterGameScriptTests : LuaTestBase
     [
         "Main_OnGameStart", "OnLevelWasLoaded", "SoundManager.HostPlayMusic", "BattleManager.OpenPauseView",
         "BattleManager.BattleEnd", "BattleManager.BattleEndAndNextMission", "BattleManager.goToMain",
-        "BattleManager.GetMoney", "BattleManager.GetDiamond", "BattleManager.OnClickEuip", "BattleManager.BuySidekick",
+        "BattleManager.GetDiamond", "BattleManager.OnClickEuip", "BattleManager.BuySidekick",
         "BattleManager.SendPreparedBattle",
     ];
 

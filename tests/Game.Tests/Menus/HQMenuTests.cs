@@ -29,6 +29,24 @@ public sealed class HQMenuTests : WorldMapTestBase, IClassFixture<BuiltTables>
     private static HQCustomButton Part(HQMenuController hq, int tag) => hq.helpArray.Single(b => b.tag == tag);
 
     [Fact]
+    public void The_seven_idle_tracks_keep_looping_past_their_lengths()
+    {
+        var hq = OpenHq();
+        var longest = HQMenuController.IdleTracks.Max(n => hq.mainHQ!.GetAnimationDuration(n));
+        foreach (var seconds in new[] { 0.5f, longest + 0.5f, 3f * longest })
+        {
+            Seconds(seconds);
+            for (var track = 0; track < HQMenuController.IdleTracks.Length; track++)
+            {
+                var current = hq.mainHQ!.AnimationState!.GetCurrent(track);
+                Assert.Equal(HQMenuController.IdleTracks[track], current?.Animation.Name);
+                Assert.True(current!.Loop);
+            }
+        }
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Start_plays_the_seven_idle_tracks_labels_the_parts_and_registers_them_in_order()
     {
         var hq = OpenHq();

@@ -186,7 +186,7 @@ public sealed class ShopSceneTests(BuiltTables content) : ShopTestBase(content),
         OpenShop();
         Panel.SetSidekick(3);
         Panel.BuyTapped();
-        Assert.Equal(("冲锋喵", true), (Popup.main!.Content, Popup.yesButton!.GameObject.ActiveSelf));
+        Assert.Equal(("护盾喵", true), (Popup.main!.Content, Popup.yesButton!.GameObject.ActiveSelf));
         Popup.yesButton!.defaultAction!();
         Assert.Contains("BattleManager.BuySidekick: 1004", Infos);
         Panel.SetSidekick(0);
@@ -254,13 +254,13 @@ public sealed class ShopSceneTests(BuiltTables content) : ShopTestBase(content),
     {
         var rewards = Game.Data.GameData.instance!.GetMissions(2)!.GetDict("Rewards")!;
         rewards["SideKick"] = 9;
-        Player("PlayerData.wallet.coins = 5000");
         OpenShop(completed: 3, lastVisit: 3);
         Assert.Contains(Warnings, w => w.Contains("mission 2 rewards sidekick slot 9", StringComparison.Ordinal));
         Assert.Equal(0, Slot(1).unlockLevel);
 
-        Panel.buyAmount = 100;
-        Record.coins = 10;
+        // The player's coins pay the price (2500) and fall short of the legacy price.
+        Panel.buyAmount = 3000;
+        Record.coins = 2600;
         Panel.SetSidekick(1);
         Panel.BuyTapped();
         Assert.False(Popup.okButton!.GameObject.ActiveSelf);

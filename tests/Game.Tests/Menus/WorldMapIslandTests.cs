@@ -133,4 +133,26 @@ public sealed class WorldMapIslandTests(BuiltTables content) : WorldMapTestBase(
         Assert.Equal(1, Tween.Kill(WorldScrollLayerController.WaterTweenId));
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Leaving_the_island_opened_from_the_HQ_side_gives_the_map_its_own_limits_and_the_camera_reaches_the_map()
+    {
+        var map = OpenUnlocked(31);
+        var scroll = map.worldScrollLayer!.GetScrollView()!;
+        scroll.JumpToTarget(new Vector3(WorldScrollLayerController.HqThreshold - 2f, -1.75f, SwipeScrollerWorldSpace.CameraZ), WorldMapController.MapZoom);
+        Seconds(1f);
+        Assert.True(Globals.onMainHQ);
+        Assert.Equal(WorldScrollLayerController.HqYMax, scroll.yMax);
+
+        map.IslandTransitionEnter(0f, 0f);
+        Seconds(1.5f);
+        Assert.True(Globals.isOnIsland);
+        map.IslandTransitionExit(0f, 0f, 0f);
+        Seconds(1.5f);
+        Assert.False(Globals.isOnIsland);
+        Assert.Equal((WorldScrollLayerController.MapYMin, WorldScrollLayerController.MapYMax), (scroll.yMin, scroll.yMax));
+        Assert.Equal(WorldMapController.MapCameraTarget.Y, CameraAt.Y, 2);
+        Assert.Equal(WorldMapController.MapCameraTarget.X, CameraAt.X, 2);
+        Assert.Empty(Errors);
+    }
 }

@@ -63,4 +63,33 @@ public sealed class TitlePictureTests : MenusTestBase, IClassFixture<BuiltTables
         for (var k = 0; k < logo.Count; k++) Assert.Equal(logo[k] - logo[0], names[k] - names[0], 0);
         Assert.Empty(Errors);
     }
+
+    private static string? Playing(UIAnimatedSkeleton title) => title.AnimationState!.GetCurrent(0)?.Animation.Name;
+
+    [Fact]
+    public void The_first_title_plays_its_drop_in_then_the_entry_then_loops_idle_and_a_later_title_starts_at_the_entry()
+    {
+        var title = OpenTitle();
+        var drop = title.GetAnimationDuration(MainMenu.BeforeEntry);
+        var entry = title.GetAnimationDuration(MainMenu.Entry);
+        Assert.Equal(MainMenu.BeforeEntry, Playing(title));
+        Seconds(drop - 0.2f);
+        Assert.Equal(MainMenu.BeforeEntry, Playing(title));
+        Seconds(0.2f + entry / 2f);
+        Assert.Equal(MainMenu.Entry, Playing(title));
+        Seconds(entry);
+        Assert.Equal(MainMenu.Idle, Playing(title));
+        Assert.True(title.AnimationState!.GetCurrent(0)!.Loop);
+        Seconds(3f * title.GetAnimationDuration(MainMenu.Idle));
+        Assert.Equal(MainMenu.Idle, Playing(title));
+
+        // The next title of the same run starts at the entry.
+        SceneManager.LoadScene(TitleScene.SceneName);
+        Frames(2);
+        title = (UIAnimatedSkeleton)EngineObject.FindObjectOfType<MainMenu>()!.titleAnimation!;
+        Assert.Equal(MainMenu.Entry, Playing(title));
+        Seconds(entry + 0.2f);
+        Assert.Equal(MainMenu.Idle, Playing(title));
+        Assert.Empty(Errors);
+    }
 }
