@@ -119,7 +119,7 @@ public sealed class HQSimulationTests : ShopTestBase, IClassFixture<BuiltTables>
 
     // The tables read so far, in reading order.
     private List<string> TablesRead() =>
-        Warnings.Where(w => w.EndsWith("pb succes", StringComparison.Ordinal)).Select(w => w[..^"pb succes".Length]).ToList();
+        Logs.Where(l => l.Text.EndsWith("pb succes", StringComparison.Ordinal)).Select(l => l.Text[..^"pb succes".Length]).ToList();
 
     [Theory]
     [InlineData(false)]
