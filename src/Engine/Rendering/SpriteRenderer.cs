@@ -22,8 +22,9 @@ public sealed class SpriteRenderer : Renderer
 {
     private const int MaxTiles = 4096;
 
-    // Looks from this many vertices keep their world vertices from frame to frame while they stand still.
-    private const int CachedLookVertices = 16;
+    // Looks from this many vertices (clouds, water, backgrounds) keep their world vertices from frame to frame
+    // while they stand still; smaller ones cost little to transform and would only add buffers.
+    internal const int CachedLookVertices = 128;
 
     private Sprite? sprite;
     private Color color = Color.White;

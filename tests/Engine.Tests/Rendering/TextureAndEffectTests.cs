@@ -173,16 +173,11 @@ public sealed class TextureAndEffectTests : RenderTest
     [Fact]
     public void A_still_look_sprite_draws_what_its_transform_tint_flip_and_look_give()
     {
-        Looks.Load("""
-            { "looks": {
-              "kept_disc": { "size": [2, 2], "shapes": [ { "type": "circle", "center": [0, 0], "radius": 1, "fill": "#FF8000" } ] },
-              "kept_star": { "size": [2, 2], "shapes": [ { "type": "star", "center": [0, 0], "points": 9, "outer": 1, "inner": 0.5, "fill": "#00FF80" } ] }
-            } }
-            """, "kept.json");
+        LoadKeptLooks();
         MakeCamera(new Vector3(0, 0, -10));
         var disc = Looks.Get("kept_disc");
         var star = Looks.Get("kept_star");
-        Assert.True(disc.VertexCount >= 16 && star.VertexCount >= 16);
+        Assert.True(disc.VertexCount >= SpriteRenderer.CachedLookVertices && star.VertexCount >= SpriteRenderer.CachedLookVertices);
         var parent = new GameObject("parent");
         var sr = MakeSprite("kept", new Vector3(1, 2, 0), sprite: Sprite.FromLook(disc));
         sr.Transform.SetParent(parent.Transform, false);
@@ -224,12 +219,21 @@ public sealed class TextureAndEffectTests : RenderTest
         Check("parent scaled");
     }
 
+    // Looks big enough to keep their vertices: rows of discs and of stars.
+    private static void LoadKeptLooks()
+    {
+        string Row(string shape) => string.Join(",", Enumerable.Range(0, 12).Select(i => shape.Replace("X", (i * 0.2f - 1.1f).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        var disc = Row("""{ "type": "circle", "center": [X, 0], "radius": 0.3, "fill": "#FF8000" }""");
+        var star = Row("""{ "type": "star", "center": [X, 0.2], "points": 7, "outer": 0.3, "inner": 0.15, "fill": "#00FF80" }""");
+        Looks.Load($$"""{ "looks": { "kept_disc": { "size": [2, 2], "shapes": [{{disc}}] }, "kept_star": { "size": [2, 2], "shapes": [{{star}}] } } }""", "kept.json");
+    }
+
     [Fact]
     [Trait("Kind", "Allocation")]
     public void Still_and_moving_look_sprites_build_their_frames_without_allocating()
     {
         MakeCamera(new Vector3(0, 0, -10));
-        Looks.Load("""{ "looks": { "kept_disc": { "size": [1, 1], "shapes": [ { "type": "circle", "center": [0, 0], "radius": 0.5, "fill": "#FF8000" } ] } } }""", "kept.json");
+        LoadKeptLooks();
         var disc = Sprite.FromLook(Looks.Get("kept_disc"));
         var sprites = new List<SpriteRenderer>();
         for (var i = 0; i < 200; i++) sprites.Add(MakeSprite("s" + i, new Vector3(i % 20 - 10, i / 20 - 5, 0), sprite: disc));
