@@ -135,12 +135,12 @@ public abstract class RaylibBatchDrawer
     /// <summary>Draws a look mapped by a matrix into the current target (used for inline sprites and by UI drawers).</summary>
     public void DrawLook(Look look, in Matrix4x4 m, Color tint)
     {
-        var n = look.Indices.Count;
+        var n = look.IndexArray.Length;
         Rlgl.CheckRenderBatchLimit(n);
         Begin(Rlgl.GetTextureIdDefault());
-        var positions = look.Positions;
-        var colors = look.Colors;
-        var indices = look.Indices;
+        var positions = look.PositionArray;
+        var colors = look.ColorArray;
+        var indices = look.IndexArray;
         for (var k = 0; k < n; k++)
         {
             var i = indices[k];

@@ -183,6 +183,46 @@ public sealed class RenderFrame
 }
 
 /// <summary>
+/// What a renderer last drew a look with (look, matrix, tint) and, once it has drawn it twice alike, the world
+/// vertices, copied while it stands still. Moving renderers never fill the buffer, so they allocate nothing.
+/// </summary>
+internal struct LookVertexCache
+{
+    private Look? look;
+    private Matrix4x4 matrix;
+    private Color tint;
+    private DrawVertex[]? vertices;
+    private bool filled;
+
+    /// <summary>Copies the kept vertices when they were made from the same look, matrix and tint.</summary>
+    public bool TryCopy(Look l, in Matrix4x4 m, Color t, Span<DrawVertex> into)
+    {
+        if (!filled || !Same(l, m, t)) return false;
+        vertices.AsSpan(0, into.Length).CopyTo(into);
+        return true;
+    }
+
+    /// <summary>Notes what was just drawn; keeps the vertices when it is the second time alike.</summary>
+    public void Note(Look l, in Matrix4x4 m, Color t, ReadOnlySpan<DrawVertex> drawn)
+    {
+        if (Same(l, m, t))
+        {
+            // Grows only; a renderer switching between looks keeps one buffer.
+            if (vertices == null || vertices.Length < drawn.Length) vertices = new DrawVertex[drawn.Length];
+            drawn.CopyTo(vertices);
+            filled = true;
+            return;
+        }
+        look = l;
+        matrix = m;
+        tint = t;
+        filled = false;
+    }
+
+    private readonly bool Same(Look l, in Matrix4x4 m, Color t) => ReferenceEquals(look, l) && matrix == m && tint == t;
+}
+
+/// <summary>
 /// What a renderer writes its drawing through. Sorting (layer, order, depth) comes from the
 /// renderer and its sorting group; <see cref="SetSorting"/> overrides it for the items that follow
 /// (a skeleton's slots, for instance).
@@ -282,23 +322,38 @@ public sealed class DrawEmitter
     }
 
     /// <summary>A look mapped by a matrix (look units in, world out), its colours multiplied by a tint.</summary>
-    public void AddLook(Look look, Material? material, in Matrix4x4 m, Color tint)
+    public void AddLook(Look look, Material? material, in Matrix4x4 m, Color tint) => TransformLook(look, AddLookItem(look, material), m, tint);
+
+    /// <summary>A look as <see cref="AddLook(Look, Material?, in Matrix4x4, Color)"/>, its world vertices copied from the cache while the look, matrix and tint stay the same.</summary>
+    internal void AddLook(Look look, Material? material, in Matrix4x4 m, Color tint, ref LookVertexCache cache)
     {
-        var n = look.VertexCount;
-        var v = AddTriangles(null, material, n, look.Indices.Count, out var idx);
+        var v = AddLookItem(look, material);
+        if (cache.TryCopy(look, m, tint, v)) return;
+        TransformLook(look, v, m, tint);
+        cache.Note(look, m, tint, v);
+    }
+
+    private Span<DrawVertex> AddLookItem(Look look, Material? material)
+    {
+        var li = look.IndexArray;
+        var v = AddTriangles(null, material, look.PositionArray.Length, li.Length, out var idx);
         frame.commands[frame.commandCount - 1].Look = look;
-        var positions = look.Positions;
-        var colors = look.Colors;
+        li.CopyTo(idx);
+        return v;
+    }
+
+    private static void TransformLook(Look look, Span<DrawVertex> v, in Matrix4x4 m, Color tint)
+    {
+        var positions = look.PositionArray;
+        var colors = look.ColorArray;
         var white = tint == Color.White;
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < v.Length; i++)
         {
             var p = positions[i];
             var c = colors[i];
             if (!white) c = Multiply(c, tint);
             v[i] = new DrawVertex(Vector3.Transform(new Vector3(p.X, p.Y, 0f), m), default, c);
         }
-        var li = look.Indices;
-        for (var i = 0; i < idx.Length; i++) idx[i] = li[i];
     }
 
     /// <summary>A text item: the backend lays it out with its fonts and maps it by the matrix.</summary>

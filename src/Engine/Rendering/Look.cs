@@ -12,9 +12,9 @@ public sealed class Look
     internal Look(string name, Vector2 size, Vector2[] positions, Color32[] colors, int[] indices, bool isDefault = false)
     {
         Name = name;
-        Positions = positions;
-        Colors = colors;
-        Indices = indices;
+        Positions = PositionArray = positions;
+        Colors = ColorArray = colors;
+        Indices = IndexArray = indices;
         IsDefault = isDefault;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -46,12 +46,17 @@ public sealed class Look
     /// <summary>Three indices per triangle.</summary>
     public IReadOnlyList<int> Indices { get; }
 
+    // The same lists as plain arrays, for the drawing loops (no interface call per vertex).
+    internal readonly Vector2[] PositionArray;
+    internal readonly Color32[] ColorArray;
+    internal readonly int[] IndexArray;
+
     /// <summary>True for the stand-in drawn for unknown names.</summary>
     public bool IsDefault { get; }
 
-    public int VertexCount => Positions.Count;
+    public int VertexCount => PositionArray.Length;
 
-    public int TriangleCount => Indices.Count / 3;
+    public int TriangleCount => IndexArray.Length / 3;
 }
 
 /// <summary>Builds look triangles from shapes.</summary>

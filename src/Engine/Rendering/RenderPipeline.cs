@@ -19,6 +19,9 @@ public static class RenderPipeline
     /// <summary>Number of the last built frame (one per built list, from 0).</summary>
     public static int FrameNumber { get; private set; } = -1;
 
+    /// <summary>True while the draw list is being built: transforms stand still, so bounds and drawing may share their matrices.</summary>
+    internal static bool Building { get; private set; }
+
     /// <summary>When false, no list is built (the frame draws nothing).</summary>
     public static bool Enabled { get; set; } = true;
 
@@ -62,6 +65,19 @@ public static class RenderPipeline
 
     /// <summary>Builds the draw list now (the frame loop does this in its render phase).</summary>
     public static void BuildFrame()
+    {
+        Building = true;
+        try
+        {
+            Build();
+        }
+        finally
+        {
+            Building = false;
+        }
+    }
+
+    private static void Build()
     {
         RenderTexture.TrimTemporaries();
         var frame = Frame;

@@ -22,10 +22,18 @@ public sealed class SpriteRenderer : Renderer
 {
     private const int MaxTiles = 4096;
 
+    // Looks from this many vertices (clouds, water, backgrounds) keep their world vertices from frame to frame
+    // while they stand still; smaller ones cost little to transform and would only add buffers.
+    internal const int CachedLookVertices = 128;
+
     private Sprite? sprite;
     private Color color = Color.White;
     private SpriteDrawMode drawMode;
     private Vector2 size;
+    [CloneSkip] private LookVertexCache lookCache;
+    // The world matrix the bounds of the list being built were made with (its frame number), for the drawing that follows.
+    [CloneSkip] private Matrix4x4 buildWorld;
+    [CloneSkip] private int buildWorldFrame = -1;
 
     /// <summary>The picture; null draws nothing.</summary>
     public Sprite? Sprite
@@ -114,7 +122,13 @@ public sealed class SpriteRenderer : Renderer
             return false;
         }
         GetLocalRect(out var min, out var max);
-        bounds = RenderMath.TransformRect(RenderMath.LocalToWorld(Transform), min, max);
+        var world = RenderMath.LocalToWorld(Transform);
+        if (RenderPipeline.Building)
+        {
+            buildWorld = world;
+            buildWorldFrame = RenderPipeline.FrameNumber;
+        }
+        bounds = RenderMath.TransformRect(world, min, max);
         return true;
     }
 
@@ -122,7 +136,7 @@ public sealed class SpriteRenderer : Renderer
     {
         var s = Sprite;
         if (s == null) return;
-        var world = RenderMath.LocalToWorld(Transform);
+        var world = RenderPipeline.Building && buildWorldFrame == RenderPipeline.FrameNumber ? buildWorld : RenderMath.LocalToWorld(Transform);
         if (FlipX || FlipY) world = Matrix4x4.CreateScale(FlipX ? -1f : 1f, FlipY ? -1f : 1f, 1f) * world;
         var tint = color.ToBytes();
         var look = s.Look;
@@ -152,7 +166,9 @@ public sealed class SpriteRenderer : Renderer
     {
         if (drawMode == SpriteDrawMode.Simple)
         {
-            e.AddLook(look, null, world, color);
+            // Looks of a few hundred vertices (clouds, water, backgrounds, bars) mostly stand still.
+            if (look.VertexCount >= CachedLookVertices) e.AddLook(look, null, world, color, ref lookCache);
+            else e.AddLook(look, null, world, color);
             return;
         }
         var min = -s.Pivot * size;

@@ -307,13 +307,13 @@ public class Image : Graphic, ILayoutElement
 
     private static void AddLook(UIMesh target, Look look, Rect rect)
     {
-        var positions = look.Positions;
-        var colors = look.Colors;
+        var positions = look.PositionArray;
+        var colors = look.ColorArray;
         var first = target.vertexCount;
-        for (var i = 0; i < positions.Count; i++)
+        for (var i = 0; i < positions.Length; i++)
             target.AddVertex(rect.Min + Normalized(look, positions[i]) * rect.Size, Vector2.Zero, colors[i]);
-        var idx = look.Indices;
-        for (var i = 0; i + 2 < idx.Count; i += 3) target.AddTriangle(first + idx[i], first + idx[i + 1], first + idx[i + 2]);
+        var idx = look.IndexArray;
+        for (var i = 0; i + 2 < idx.Length; i += 3) target.AddTriangle(first + idx[i], first + idx[i + 1], first + idx[i + 2]);
     }
 
     private void Sliced(UIMesh target, Sprite s, Rect rect)
@@ -341,18 +341,18 @@ public class Image : Graphic, ILayoutElement
         {
             // Each vertex is moved by the nine-part mapping of its place in the look's box.
             var frac = new Vector4(Safe(borderPixels.X, pixelSize.X), Safe(borderPixels.Y, pixelSize.Y), Safe(borderPixels.Z, pixelSize.X), Safe(borderPixels.W, pixelSize.Y));
-            var positions = look.Positions;
-            var colors = look.Colors;
+            var positions = look.PositionArray;
+            var colors = look.ColorArray;
             var first = target.vertexCount;
-            for (var i = 0; i < positions.Count; i++)
+            for (var i = 0; i < positions.Length; i++)
             {
                 var n = Normalized(look, positions[i]);
                 var x = SliceMap(n.X, frac.X, frac.Z, rect.XMin, rect.XMax, border.X, border.Z);
                 var y = SliceMap(n.Y, frac.Y, frac.W, rect.YMin, rect.YMax, border.Y, border.W);
                 target.AddVertex(new Vector2(x, y), Vector2.Zero, colors[i]);
             }
-            var idx = look.Indices;
-            for (var i = 0; i + 2 < idx.Count; i += 3) target.AddTriangle(first + idx[i], first + idx[i + 1], first + idx[i + 2]);
+            var idx = look.IndexArray;
+            for (var i = 0; i + 2 < idx.Length; i += 3) target.AddTriangle(first + idx[i], first + idx[i + 1], first + idx[i + 2]);
             return;
         }
         GetUv(s, out var uvMin, out var uvMax);
@@ -399,11 +399,11 @@ public class Image : Graphic, ILayoutElement
         var clip = clipper ??= new PolygonClipper();
         if (s?.Look is { } look)
         {
-            var positions = look.Positions;
-            var colors = look.Colors;
-            var idx = look.Indices;
+            var positions = look.PositionArray;
+            var colors = look.ColorArray;
+            var idx = look.IndexArray;
             Span<ClipVertex> tri = stackalloc ClipVertex[3];
-            for (var i = 0; i + 2 < idx.Count; i += 3)
+            for (var i = 0; i + 2 < idx.Length; i += 3)
             {
                 for (var k = 0; k < 3; k++)
                 {

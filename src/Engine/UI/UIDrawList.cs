@@ -269,8 +269,8 @@ public sealed class UIDrawList
             EnsureVertices(n);
             c.FirstVertex = vertexCount;
             c.VertexCount = n;
-            var positions = look.Positions;
-            var colours = look.Colors;
+            var positions = look.PositionArray;
+            var colours = look.ColorArray;
             var white = colour == Color.White;
             for (var k = 0; k < n; k++)
             {
@@ -279,8 +279,8 @@ public sealed class UIDrawList
                 vertices[vertexCount + k] = new UIVertex(Vector3.Transform(new Vector3(p.X, p.Y, 0f), m), Vector2.Zero, col);
             }
             vertexCount += n;
-            var li = look.Indices;
-            var count = li.Count;
+            var li = look.IndexArray;
+            var count = li.Length;
             EnsureIndices(count);
             c.FirstIndex = indexCount;
             c.IndexCount = count;

@@ -293,7 +293,21 @@ public partial class PhysicsManager
             Log.WarningOnce("PhysicsManager.criticaltext", $"PhysicsManager: the critical-text template \"{go.Name}\" has no CriticalText; no text is shown");
             return;
         }
-        text.Show(at, CriticalPrefix + ((long)damage).ToString(CultureInfo.InvariantCulture));
+        text.Show(at, CriticalLabel((long)damage));
+    }
+
+    // A gun's critical hits mostly repeat a few amounts, so their labels are kept rather than built for every hit.
+    private const int CriticalLabelsKept = 256;
+    private readonly Dictionary<long, string> criticalLabels = new();
+
+    /// <summary>The critical-hit label of an amount: the prefix and the whole amount.</summary>
+    internal string CriticalLabel(long amount)
+    {
+        if (criticalLabels.TryGetValue(amount, out var label)) return label;
+        if (criticalLabels.Count >= CriticalLabelsKept) criticalLabels.Clear();
+        label = CriticalPrefix + amount.ToString(CultureInfo.InvariantCulture);
+        criticalLabels[amount] = label;
+        return label;
     }
 
     /// <summary>Marks a bullet as hit and ends it by its type when it is removable.</summary>

@@ -168,4 +168,83 @@ public sealed class TextureAndEffectTests : RenderTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(2001, RenderPipeline.Frame.Pass(0).Count);
     }
+
+    // A look drawn alike frame after frame has its world vertices copied; every change must still show.
+    [Fact]
+    public void A_still_look_sprite_draws_what_its_transform_tint_flip_and_look_give()
+    {
+        LoadKeptLooks();
+        MakeCamera(new Vector3(0, 0, -10));
+        var disc = Looks.Get("kept_disc");
+        var star = Looks.Get("kept_star");
+        Assert.True(disc.VertexCount >= SpriteRenderer.CachedLookVertices && star.VertexCount >= SpriteRenderer.CachedLookVertices);
+        var parent = new GameObject("parent");
+        var sr = MakeSprite("kept", new Vector3(1, 2, 0), sprite: Sprite.FromLook(disc));
+        sr.Transform.SetParent(parent.Transform, false);
+        void Check(string step)
+        {
+            RenderPipeline.BuildFrame();
+            var frame = RenderPipeline.Frame;
+            var c = frame.Commands[0];
+            var look = sr.Sprite!.Look!;
+            var world = RenderMath.LocalToWorld(sr.Transform);
+            if (sr.FlipX) world = Matrix4x4.CreateScale(-1f, 1f, 1f) * world;
+            Assert.Same(look, c.Look);
+            Assert.Equal(look.VertexCount, c.VertexCount);
+            for (var i = 0; i < look.VertexCount; i++)
+            {
+                var v = frame.Vertices[c.FirstVertex + i];
+                var want = Vector3.Transform(new Vector3(look.Positions[i], 0f), world);
+                Assert.True(Vector3.Distance(want, v.Position) < 1e-4f, $"{step}: vertex {i} at {v.Position}, expected {want}");
+                Assert.Equal(sr.Color == Color.White ? look.Colors[i] : DrawEmitter.Multiply(look.Colors[i], sr.Color), v.Color);
+            }
+        }
+        for (var i = 0; i < 3; i++) Check("still");
+        sr.Transform.Position = new Vector3(-3, 1, 0);
+        Check("moved");
+        Check("still after the move");
+        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
+        Check("parent turned");
+        Check("still after the turn");
+        sr.Color = new Color(1f, 0.5f, 0.25f, 0.5f);
+        Check("tinted");
+        Check("still tinted");
+        sr.FlipX = true;
+        Check("flipped");
+        Check("still flipped");
+        sr.Sprite = Sprite.FromLook(star);
+        Check("other look");
+        Check("still the other look");
+        parent.Transform.LocalScale = new Vector3(2f, 0.5f, 1f);
+        Check("parent scaled");
+    }
+
+    // Looks big enough to keep their vertices: rows of discs and of stars.
+    private static void LoadKeptLooks()
+    {
+        string Row(string shape) => string.Join(",", Enumerable.Range(0, 12).Select(i => shape.Replace("X", (i * 0.2f - 1.1f).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        var disc = Row("""{ "type": "circle", "center": [X, 0], "radius": 0.3, "fill": "#FF8000" }""");
+        var star = Row("""{ "type": "star", "center": [X, 0.2], "points": 7, "outer": 0.3, "inner": 0.15, "fill": "#00FF80" }""");
+        Looks.Load($$"""{ "looks": { "kept_disc": { "size": [2, 2], "shapes": [{{disc}}] }, "kept_star": { "size": [2, 2], "shapes": [{{star}}] } } }""", "kept.json");
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Still_and_moving_look_sprites_build_their_frames_without_allocating()
+    {
+        MakeCamera(new Vector3(0, 0, -10));
+        LoadKeptLooks();
+        var disc = Sprite.FromLook(Looks.Get("kept_disc"));
+        var sprites = new List<SpriteRenderer>();
+        for (var i = 0; i < 200; i++) sprites.Add(MakeSprite("s" + i, new Vector3(i % 20 - 10, i / 20 - 5, 0), sprite: disc));
+        for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 10; f++)
+        {
+            // Half stand still, half move every frame.
+            for (var i = 0; i < sprites.Count; i += 2) sprites[i].Transform.Position += new Vector3(0.01f, 0f, 0f);
+            RenderPipeline.BuildFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

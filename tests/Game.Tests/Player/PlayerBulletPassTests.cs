@@ -57,6 +57,20 @@ public sealed class PlayerBulletPassTests(BuiltTables content) : CollisionPassTe
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_repeated_critical_amount_reuses_its_label_and_every_amount_reads_right()
+    {
+        // More amounts than are kept, so the kept set is dropped and refilled on the way.
+        for (long amount = 0; amount < 600; amount++) Assert.Equal("暴击+" + amount, Pass.CriticalLabel(amount));
+        Assert.Equal("暴击+-3", Pass.CriticalLabel(-3));
+        Pass.CriticalLabel(240);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Pass.CriticalLabel(240);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(Pass.CriticalLabel(240), Pass.CriticalLabel(240));
+    }
+
+    [Fact]
     public void A_bullet_without_the_critical_mark_never_rolls_one()
     {
         Gm.player!.Stats.criticalHitRate = 10001f;
