@@ -54,4 +54,64 @@ public sealed class BattleScreenPictureTests : BattleTestBase, IClassFixture<Bui
             Assert.False(frame.OnScreen(face), frame.Describe(i => i.Object != null && i.Object.Transform.IsChildOf(face)));
         Assert.Empty(Errors);
     }
+
+    // The markers that show now, with what they point at.
+    private static List<PlayerPing> ShownMarkers() =>
+        EngineObject.FindObjectsOfType<PlayerPing>().Where(p => p.IsShown && p.GameObject.ActiveInHierarchy).ToList();
+
+    [Fact]
+    public void The_tower_marker_rides_the_right_edge_until_the_tower_comes_into_view_and_goes_with_it()
+    {
+        Globals.DONTDIE = true;
+        GoToBattle(5301);
+        ClickThroughStory();
+        // The buildings make their markers a second after they stand.
+        Seconds(1.5f);
+        var tower = EngineObject.FindObjectsOfType<Game.Stages.BulletTower>().Single();
+        var generator = tower.generator!;
+        var frame = DrawnFrame.Capture();
+        // The generator that opens the tower stands by it; its edge marker points the way.
+        var edge = ShownMarkers().Where(p => p.isOnScreenEdge).ToList();
+        Assert.True(edge.Count > 0, string.Join("\n", EngineObject.FindObjectsOfType<PlayerPing>().Select(p => $"{p.target?.GameObject.Name} edge {p.isOnScreenEdge} shown {p.IsShown} active {p.GameObject.ActiveInHierarchy} req {p.pingRequested} at {p.target?.Position} cam {Camera.Main!.VisibleRectAtDepth(0f)}")));
+        foreach (var marker in edge)
+        {
+            Assert.True(frame.Visible(marker), frame.Describe(i => i.Object != null && i.Object.Transform.IsChildOf(marker.Transform)));
+            var r = frame.Of(marker).Select(i => i.DrawnRect).First();
+            Assert.True(r.XMax <= frame.Width && r.XMax > frame.Width * 0.9f, $"the marker stands at {r}");
+            Assert.True(r.YMin >= 0f && r.YMax <= frame.Height, $"the marker stands at {r}");
+        }
+        Assert.Contains(edge, p => p.target == generator.Transform);
+
+        // The camera over the tower: no edge marker is left for it or its generator.
+        var camera = Camera.Main!;
+        var shift = tower.Transform.Position.X - camera.Transform.Position.X;
+        Gm.player!.Transform.Position += new System.Numerics.Vector3(shift, 0f, 0f);
+        for (var i = 0; i < 120 && !camera.VisibleRectAtDepth(0f).Contains(new System.Numerics.Vector2(generator.Transform.Position.X, generator.Transform.Position.Y)); i++)
+            Frames();
+        Frames(2);
+        Assert.DoesNotContain(ShownMarkers(), p => p.isOnScreenEdge && (p.target == generator.Transform || p.target == tower.Transform));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_marker_for_a_target_at_no_number_stays_hidden_with_one_warning()
+    {
+        GoToBattle(1);
+        Seconds(0.5f);
+        var target = new GameObject("lost target");
+        var ping = GameManager.InstantiateTemplate("PlayerPing")!.GetComponent<PlayerPing>()!;
+        ping.Init(target.Transform, true, PlayerPing.Type.Yellow);
+        target.Transform.Position = new System.Numerics.Vector3(float.NaN, 0f, 0f);
+        Frames(3);
+        Assert.False(ping.IsShown);
+        target.Transform.Position = new System.Numerics.Vector3(float.PositiveInfinity, 0f, 0f);
+        Frames(3);
+        Assert.False(ping.IsShown);
+        Assert.Single(Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("lost target"));
+        // Back at a place out of view, it shows.
+        target.Transform.Position = Gm.player!.Transform.Position + new System.Numerics.Vector3(200f, 0f, 0f);
+        Frames(2);
+        Assert.True(ping.IsShown);
+        Assert.Empty(Errors);
+    }
 }
