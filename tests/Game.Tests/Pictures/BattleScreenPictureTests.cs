@@ -114,4 +114,27 @@ public sealed class BattleScreenPictureTests : BattleTestBase, IClassFixture<Bui
         Assert.True(ping.IsShown);
         Assert.Empty(Errors);
     }
+
+    // Day, Rain and Dusk skies.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(9)]
+    public void Every_HUD_text_reads_on_the_sky_a_few_seconds_into_play(int stage)
+    {
+        Globals.DONTDIE = true;
+        GoToBattle(stage);
+        if (Gm.utilityMenu!.isOpen) LeaveOverlay();
+        ClickThroughStory();
+        Seconds(3f);
+        var hud = EngineObject.FindObjectsOfType<PlayerHud>().Single();
+        var frame = DrawnFrame.Capture();
+        var texts = frame.Of(hud).Where(i => i.Text is { Length: > 0 } && i.Alpha > DrawnFrame.SeenAlpha && i.DrawnRect.Overlaps(frame.Screen)).ToList();
+        Assert.True(Globals.gameplayStarted);
+        Assert.Contains(texts, t => t.Object!.Name == "CoinsLabel");
+        Assert.Contains(texts, t => t.Text == "自动射击");
+        var unread = texts.Where(t => !frame.TextLegible(t)).ToList();
+        Assert.True(unread.Count == 0, string.Join("\n", unread.Select(t => $"{t} contrast {frame.Contrast(t):0.0}")));
+        Assert.Empty(Errors);
+    }
 }
