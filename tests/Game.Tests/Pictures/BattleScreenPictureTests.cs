@@ -137,4 +137,54 @@ public sealed class BattleScreenPictureTests : BattleTestBase, IClassFixture<Bui
         Assert.True(unread.Count == 0, string.Join("\n", unread.Select(t => $"{t} contrast {frame.Contrast(t):0.0}")));
         Assert.Empty(Errors);
     }
+
+    // The boss story's dusk (during and after it) and two stages under the aircraft's range.
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(4, false)]
+    [InlineData(3501, false)]
+    [InlineData(3801, false)]
+    public void No_single_item_spreads_over_the_play_field_and_the_rays_stay_behind_the_scenery(int stage, bool inStory)
+    {
+        Globals.DONTDIE = true;
+        GoToBattle(stage);
+        if (inStory) Seconds(2f);
+        else
+        {
+            if (Gm.utilityMenu!.isOpen) LeaveOverlay();
+            ClickThroughStory();
+            Seconds(3f);
+        }
+        var frame = DrawnFrame.Capture();
+        var water = frame.Items.First(i => i.Object?.Name == "WaterMesh");
+        var rays = frame.Items.Where(i => i.Look == "godray").ToList();
+        Assert.All(rays, r => Assert.True(r.Order < water.Order, $"{r} is drawn over the sea ({water})"));
+        // The attack-range ring is as wide as the aircraft's range, which reaches past the screen's edges.
+        var ring = EngineObject.FindObjectsOfType<PlayerHud>().Single().attackCircle!.GameObject;
+        var spread = frame.Items.Where(i => i.Order > water.Order && i.Alpha > DrawnFrame.SeenAlpha && i.Object?.Name != "WaterMesh" && i.Object != ring)
+            .Select(i => (Item: i, Spread: SeenSpread(frame, i)))
+            .Where(t => t.Spread.Width > frame.Width / 2f && t.Spread.Height > frame.Height / 2f).ToList();
+        Assert.True(spread.Count == 0, string.Join("\n", spread.Select(t => $"{t.Item} seen over {t.Spread}")));
+        Assert.Empty(Errors);
+    }
+
+    // The box round the screen points where an item shows (painted, not hidden by anything opaque drawn later).
+    private static Rect SeenSpread(DrawnFrame frame, DrawnItem item)
+    {
+        const int nx = 64, ny = 36;
+        var min = new System.Numerics.Vector2(float.MaxValue);
+        var max = new System.Numerics.Vector2(float.MinValue);
+        var later = frame.Items.Where(o => o.Order > item.Order && o.Opaque).ToList();
+        for (var y = 0; y < ny; y++)
+        {
+            for (var x = 0; x < nx; x++)
+            {
+                var p = new System.Numerics.Vector2((x + 0.5f) * frame.Width / nx, (y + 0.5f) * frame.Height / ny);
+                if (!item.Contains(p) || later.Any(o => o.Contains(p))) continue;
+                min = System.Numerics.Vector2.Min(min, p);
+                max = System.Numerics.Vector2.Max(max, p);
+            }
+        }
+        return min.X > max.X ? default : Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
+    }
 }
