@@ -43,4 +43,32 @@ public sealed class TutorialPictureTests : ControlsTutorialTestBase, IClassFixtu
         Assert.True(Engine.Time.TimeScale > 0f);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void A_left_click_on_the_skip_button_skips_the_tutorial()
+    {
+        ToFirstLesson();
+        Seconds(1f);
+        var frame = DrawnFrame.Capture();
+        Assert.True(frame.Visible(Tm.skipButton!));
+        var at = frame.Of(Tm.skipButton!).First().DrawnRect.Center;
+        var input = Engine.Input.Source as ScriptedInput ?? ScriptedInput.Install();
+        input.Click(at);
+        Frames(3);
+        Assert.Equal(TutorialState.SkipTutorial, Tm.currentState);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_skip_button_covers_no_part_of_the_HUD_nor_the_lesson_bubble()
+    {
+        ToFirstLesson();
+        Seconds(1f);
+        var frame = DrawnFrame.Capture();
+        var hud = EngineObject.FindObjectsOfType<PlayerHud>().Single();
+        Assert.True(frame.Visible(Tm.skipButton!));
+        foreach (var part in frame.Of(hud).Concat(frame.Of(Td)).Where(i => i.Alpha > DrawnFrame.SeenAlpha).Select(i => i.Object!).Distinct())
+            Assert.True(frame.Covers(Tm.skipButton!, part) == 0f, $"the skip button covers {part.Name}: {frame.Describe(i => i.Object == part)}");
+        Assert.Empty(Errors);
+    }
 }
