@@ -187,4 +187,31 @@ public sealed class BattleScreenPictureTests : BattleTestBase, IClassFixture<Bui
         }
         return min.X > max.X ? default : Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
     }
+
+    // A staged mission (3), a kill mission (1) and survival (5), with more points than a stage asks.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void The_progress_shows_no_count_above_its_total_nor_over_zero(int stage)
+    {
+        Globals.DONTDIE = true;
+        GoToBattle(stage);
+        if (Gm.utilityMenu!.isOpen) LeaveOverlay();
+        ClickThroughStory();
+        Seconds(1f);
+        var mission = Gm.missionManager!;
+        mission.totalPoints = mission.totalPointsRequired + 8;
+        Seconds(1f);
+        var hud = EngineObject.FindObjectsOfType<PlayerHud>().Single();
+        var frame = DrawnFrame.Capture();
+        foreach (var text in frame.Of(hud).Where(i => i.Text is { Length: > 0 } && i.Alpha > DrawnFrame.SeenAlpha).Select(i => i.Text!).Distinct())
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(text, @"(\d+)/(\d+)");
+            if (!m.Success) continue;
+            var (count, of) = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+            Assert.True(of > 0 && count <= of, $"the HUD shows \"{text}\" (points {mission.totalPoints}, required {mission.totalPointsRequired})");
+        }
+        Assert.Empty(Errors);
+    }
 }
