@@ -37,6 +37,8 @@ public class Text : Graphic, ILayoutElement
     private float lineSpacing = 1f;
     private bool supportRichText = true;
     private Atlas? spriteAtlas;
+    private Color outlineColor = Color.Clear;
+    private float outlineWidth;
 
     [CloneSkip] private readonly LayoutCache measured = new();
     [CloneSkip] private readonly LayoutCache drawn = new();
@@ -70,6 +72,26 @@ public class Text : Graphic, ILayoutElement
             fontSize = value;
         }
     }
+
+    /// <summary>
+    /// The colour of a ring drawn round the glyphs (copies of the text under it, shifted by <see cref="OutlineWidth"/>
+    /// each way) so that the text reads on any background; fully transparent (the default) draws none.
+    /// </summary>
+    public Color OutlineColor
+    {
+        get => outlineColor;
+        set => outlineColor = value;
+    }
+
+    /// <summary>The outline's width in the rectangle's units; zero or less takes a twelfth of the font size (at least 1.5).</summary>
+    public float OutlineWidth
+    {
+        get => outlineWidth;
+        set => outlineWidth = float.IsFinite(value) ? value : 0f;
+    }
+
+    /// <summary>The outline width drawn.</summary>
+    public float EffectiveOutlineWidth => outlineWidth > 0f ? outlineWidth : MathF.Max(1.5f, fontSize / 12f);
 
     public TextAnchor Alignment
     {
@@ -193,8 +215,19 @@ public class Text : Graphic, ILayoutElement
         if (text.Length > 0)
         {
             var layout = DrawnLayout(RectTransform.Rect.Width);
-            var m = LayoutToLocal(layout, out var limit) * localToWorld;
-            list.AddText(this, layout, m, tint, limit, clip, clipped);
+            var local = LayoutToLocal(layout, out var limit);
+            if (outlineColor.A > 0f && tint.A > 0f)
+            {
+                // Four diagonal copies under the text make the ring.
+                var ring = outlineColor.WithAlpha(outlineColor.A * tint.A);
+                var d = EffectiveOutlineWidth;
+                for (var k = 0; k < 4; k++)
+                {
+                    var shift = Matrix4x4.CreateTranslation((k & 1) == 0 ? -d : d, (k & 2) == 0 ? -d : d, 0f);
+                    list.AddText(this, layout, local * shift * localToWorld, ring, limit, clip, clipped);
+                }
+            }
+            list.AddText(this, layout, local * localToWorld, tint, limit, clip, clipped);
         }
         caretOwner?.EmitCaret(this, list, localToWorld, tint, clip, clipped);
     }

@@ -223,6 +223,8 @@ public partial class ControlsTutorialManager
         if (!isLaserTowerDestroyed) Dispatch(DestroyTowerEvent);
         OverlayOut();
         HideBubble();
+        // A story line still up goes with the lessons.
+        Dialogue.CloseAll();
         Globals.popupDestroyedOnSkip = false;
         Timer().AppendInterval(SkipZoomDelay).AppendCallback(() => ZoomTo(SkipZoom));
         Globals.tutorialOrbsDropState = false;

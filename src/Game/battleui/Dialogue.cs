@@ -64,6 +64,14 @@ public class Dialogue : Behaviour
 
     protected override void OnDestroy() => Up.Remove(this);
 
+    /// <summary>Closes every box that is up (as a tap would), after the popups have dropped their lines still to show.</summary>
+    public static void CloseAll()
+    {
+        foreach (var popup in FindObjectsOfType<DialoguePopup>()) popup.End();
+        Up.RemoveWhere(d => d == null);
+        foreach (var box in Up.ToArray()) box.CloseDialogue();
+    }
+
     protected override void Start() => TakeLayout(true);
 
     private void TakeLayout(bool moveDown)

@@ -104,7 +104,7 @@ public class DialoguePopup : Behaviour
         if (popup.merlinDialogueRect != null)
         {
             popup.merlinDialogueRect.KillTweens();
-            popup.merlinDialogueRect.AnchoredPosition = popup.merlinDialogueRect.AnchoredPosition with { X = 0f };
+            popup.merlinDialogueRect.AnchoredPosition = popup.merlinDialogueRect.AnchoredPosition with { X = HiddenX(popup.merlinDialogueRect) };
         }
         popup.StartPreBattleDialogue();
         return popup;
@@ -284,29 +284,39 @@ public class DialoguePopup : Behaviour
         var anchor = new System.Numerics.Vector2(isLeft ? 0f : 1f, 0f);
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
-        rect.AnchoredPosition = rect.AnchoredPosition with { X = 0f };
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = HiddenX(rect) };
         var s = rect.LocalScale;
         rect.LocalScale = s with { X = MathF.Abs(s.X) * scaleMultipier };
         rect.TweenAnchorPosX(initialX, FaceSlideSeconds).SetUpdate(true);
     }
 
-    /// <summary>Slides the shown face back to its edge.</summary>
+    /// <summary>Slides the shown face out past its edge.</summary>
     public void HideFace()
     {
         if (currentRect == null) return;
         currentRect.KillTweens();
-        currentRect.TweenAnchorPosX(0f, FaceSlideSeconds).SetUpdate(true);
+        currentRect.TweenAnchorPosX(HiddenX(currentRect), FaceSlideSeconds).SetUpdate(true);
     }
 
-    /// <summary>Stops the faces and puts them all on their edge.</summary>
+    /// <summary>Stops the faces and puts them all out past their edge.</summary>
     public void ResetAllRects()
     {
         foreach (var r in new[] { enemyDialogueRect, playerDialogueRect, merlinDialogueRect, sidekickDialogueRect, rocketeerDialogueRect })
         {
             if (r == null) continue;
             r.KillTweens();
-            r.AnchoredPosition = r.AnchoredPosition with { X = 0f };
+            r.AnchoredPosition = r.AnchoredPosition with { X = HiddenX(r) };
         }
+    }
+
+    /// <summary>
+    /// The anchored x at which a face lies just past its screen edge: its whole width outside, whatever its pivot
+    /// (a face anchored on the left hides to the left, one anchored on the right to the right).
+    /// </summary>
+    public static float HiddenX(RectTransform rect)
+    {
+        var width = MathF.Abs(rect.SizeDelta.X * rect.LocalScale.X);
+        return rect.AnchorMin.X >= 0.5f ? width * rect.Pivot.X : -width * (1f - rect.Pivot.X);
     }
 
     /// <summary>Drops the lines still to show.</summary>

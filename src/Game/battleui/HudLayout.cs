@@ -82,6 +82,9 @@ public static class HudLayout
     public static readonly Color LabelColour = Color.White;
     public static readonly Color GoldColour = new(1f, 0.88f, 0.35f, 1f);
 
+    /// <summary>The dark ring round the HUD's light texts, so that they read on the white clouds as on the dark sea.</summary>
+    public static readonly Color OutlineColour = new(0.04f, 0.07f, 0.14f, 0.9f);
+
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopMiddle = new(0.5f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
@@ -254,8 +257,12 @@ public static class HudLayout
         return image;
     }
 
-    private static Text Caption(RectTransform box, string content, int size, Color colour, TextAnchor alignment = TextAnchor.MiddleCenter) =>
-        SceneKit.Caption(box.GameObject, content, size, colour, alignment);
+    private static Text Caption(RectTransform box, string content, int size, Color colour, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var text = SceneKit.Caption(box.GameObject, content, size, colour, alignment);
+        text.OutlineColor = OutlineColour;
+        return text;
+    }
 
     private static Text Caption(RectTransform parent, string name, string content, int size, Vector2 at, Vector2 boxSize, Color colour) =>
         Caption(Box(parent, name, Middle, at, boxSize), content, size, colour);

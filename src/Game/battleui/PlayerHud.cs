@@ -288,7 +288,7 @@ public partial class PlayerHud : Behaviour
 
     // ---------------- progress ----------------
 
-    /// <summary>The first progress text: points beyond the automatic ones and the automatic ones.</summary>
+    /// <summary>The first progress text: the points of the requirement, and the automatic points beside it.</summary>
     public void InitProgressLabel()
     {
         if (CurrentMission == NoProgressMission || Globals.isBossMode || progressLabel == null) return;
@@ -296,9 +296,9 @@ public partial class PlayerHud : Behaviour
         var mission = Mission;
         var total = mission != null ? mission.totalPoints : 0;
         var auto = mission != null ? mission.autoKillPoints : 0;
-        var numbers = SkillNumbers(total, auto);
-        progressLabel.Content = ProgressText() + " " + numbers;
-        if (SkillNumLabel != null) SkillNumLabel.Content = numbers;
+        var required = mission != null ? mission.totalPointsRequired : 0;
+        progressLabel.Content = ProgressText() + " " + ProgressNumbers(total, required);
+        if (SkillNumLabel != null) SkillNumLabel.Content = SkillNumbers(total, auto);
     }
 
     /// <summary>Every 0.5 s: the progress text and bar, and the progress (points over the requirement) to the Lua layer.</summary>
@@ -315,7 +315,7 @@ public partial class PlayerHud : Behaviour
             shownTotal = total;
             shownRequired = required;
             shownAuto = auto;
-            progressLabel.Content = ProgressText() + " " + Number(total) + "/" + Number(required);
+            progressLabel.Content = ProgressText() + " " + ProgressNumbers(total, required);
             if (SkillNumLabel != null) SkillNumLabel.Content = SkillNumbers(total, auto);
         }
         // A mission that requires no points shows no progress rather than a quotient that is no number.
@@ -362,7 +362,12 @@ public partial class PlayerHud : Behaviour
         if (progressBarRect != null) progressBarRect.GameObject.SetActive(false);
     }
 
-    private static string SkillNumbers(int total, int auto) => Number(Math.Max(0, total - auto)) + "/" + Number(auto);
+    // The player's own points and the automatic ones; nothing while there are no automatic points (a bare "12/0").
+    private static string SkillNumbers(int total, int auto) => auto > 0 ? Number(Math.Max(0, total - auto)) + "/" + Number(auto) : string.Empty;
+
+    // Points of the requirement, never above it; a mission without a requirement (survival) shows its points alone.
+    private static string ProgressNumbers(int total, int required) =>
+        required > 0 ? Number(Math.Clamp(total, 0, required)) + "/" + Number(required) : Number(Math.Max(0, total));
 
     private static string ProgressText() => DashPrompt.MenuText(ProgressMenu, ProgressKey);
 

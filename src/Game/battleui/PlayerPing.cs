@@ -1,14 +1,16 @@
 using System.Numerics;
 using Engine;
+using Game.Enemies;
 using Game.Foundation;
 
 namespace Game.BattleUI;
 
 /// <summary>
-/// A marker bound to something in the play field (an enemy, a boss, a mission structure or a power-up), on the
-/// screen's edge or over the target. Markers are bound but never shown: the marker hides itself when it is made
-/// and <see cref="SetPing"/> changes nothing. It keeps what a placing step would need (camera, target, player,
-/// edge offset) and goes away with its target.
+/// A marker bound to something in the play field (an enemy, a boss, a mission structure or a power-up). An edge
+/// marker rides the screen's edge toward a target out of view, turned toward it, and hides while the target is in
+/// view; a marker on the target sits just over it while it is in view. Both hide while their creator asks so
+/// (<see cref="SetPing"/>), once the target is dead, and when the target's place is not a number (logged once).
+/// The marker goes away with its target.
 /// </summary>
 public class PlayerPing : Behaviour
 {
@@ -62,6 +64,13 @@ public class PlayerPing : Behaviour
     /// <summary>The marker's size: the background's scale.</summary>
     public Vector2 Size => pingBGTransform != null ? new Vector2(pingBGTransform.LocalScale.X, pingBGTransform.LocalScale.Y) : Vector2.One;
 
+    /// <summary>The creator's show request (<see cref="SetPing"/>); markers show from the start.</summary>
+    public bool pingRequested = true;
+
+    private Enemy? targetEnemy;
+    private bool shown;
+    private bool placeWarned;
+
     /// <summary>True when anything of the marker shows.</summary>
     public bool IsShown => (image != null && image.Enabled && image.Color.A > 0f) || (bgImage != null && bgImage.Enabled && bgImage.Color.A > 0f);
 
@@ -79,6 +88,7 @@ public class PlayerPing : Behaviour
         offset = isOnScreenEdge ? Size / OFFSET_DIVISOR : Vector2.Zero;
         mainCam = Camera.Main;
         this.targetTransform = targetTransform;
+        targetEnemy = targetTransform != null ? targetTransform.GetComponent<Enemy>() : null;
         var player = GameManager.instance?.player;
         playerTransform = player != null ? player.Transform : null;
         Transform.LocalScale = Vector3.One;
@@ -126,20 +136,89 @@ public class PlayerPing : Behaviour
 
     public void SetRotationEnabled(bool val) => _allowRotation = val;
 
-    /// <summary>Does nothing: markers are not shown in the battle.</summary>
+    /// <summary>The creator's request to show the marker (where its target calls for it) or to keep it hidden.</summary>
     public void SetPing(bool visible)
     {
+        pingRequested = visible;
+        if (!visible) Hide();
     }
 
-    // The marker goes away with its target, so that hidden markers do not pile up.
+    // Placed after the frame's moves; the marker goes away with its target, so that markers do not pile up.
     protected override void LateUpdate()
     {
         if (targetTransform is null) return;
-        if (targetTransform == null && IsAlive(GameObject)) EngineObject.Destroy(GameObject);
+        if (targetTransform == null)
+        {
+            if (IsAlive(GameObject)) EngineObject.Destroy(GameObject);
+            return;
+        }
+        if (!pingRequested || TargetDead)
+        {
+            Hide();
+            return;
+        }
+        var target = targetTransform.Position;
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
+        {
+            if (!placeWarned) Log.Warning($"PlayerPing: the target {targetTransform.GameObject.Name} stands at {target}; its marker stays hidden");
+            placeWarned = true;
+            Hide();
+            return;
+        }
+        if (mainCam == null || mainCam.IsDestroyed) mainCam = Camera.Main;
+        if (mainCam == null)
+        {
+            Hide();
+            return;
+        }
+        var view = mainCam.VisibleRectAtDepth(target.Z);
+        var inView = view.Contains(new Vector2(target.X, target.Y));
+        if (isOnScreenEdge == inView)
+        {
+            Hide();
+            return;
+        }
+        float angle;
+        Vector3 place;
+        if (isOnScreenEdge)
+        {
+            // Where the line from the view's centre to the target crosses the edge, drawn in by the offset.
+            var centre = view.Center;
+            var d = new Vector2(target.X, target.Y) - centre;
+            var hx = MathF.Max(view.Width * 0.5f - offset.X, 0f);
+            var hy = MathF.Max(view.Height * 0.5f - offset.Y, 0f);
+            var t = MathF.Min(d.X != 0f ? hx / MathF.Abs(d.X) : float.MaxValue, d.Y != 0f ? hy / MathF.Abs(d.Y) : float.MaxValue);
+            var p = centre + d * t;
+            place = new Vector3(p.X, p.Y, target.Z);
+            angle = MathF.Atan2(d.Y, d.X);
+        }
+        else
+        {
+            // Just over the target, pointing down at it.
+            place = target + new Vector3(0f, Size.Y * OverTargetHeight, 0f);
+            angle = -MathF.PI / 2f;
+        }
+        Transform.Position = place;
+        Transform.Rotation = _allowRotation ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle) : Quaternion.Identity;
+        Show();
+    }
+
+    /// <summary>How far over its target a marker on the target sits, in marker sizes.</summary>
+    public const float OverTargetHeight = 1.5f;
+
+    private bool TargetDead => !targetTransform!.GameObject.ActiveInHierarchy || (targetEnemy != null && (targetEnemy.IsDestroyed || targetEnemy.isDestroyed));
+
+    private void Show()
+    {
+        if (shown) return;
+        shown = true;
+        if (image != null) image.Enabled = true;
+        if (bgImage != null) bgImage.Enabled = true;
     }
 
     private void Hide()
     {
+        shown = false;
         if (image != null) image.Enabled = false;
         if (bgImage != null) bgImage.Enabled = false;
     }

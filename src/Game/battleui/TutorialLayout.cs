@@ -37,7 +37,7 @@ public static class TutorialLayout
 
     public static readonly Vector2 FireButtonPosition = new(520f, -250f);
     public static readonly Vector2 FireButtonSize = new(110f, 110f);
-    public static readonly Vector2 SkipPosition = new(560f, 250f);
+    public static readonly Vector2 SkipPosition = new(580f, 180f);
     public static readonly Vector2 SkipSize = new(160f, 60f);
     public static readonly Vector2 SpecialHintPosition = new(400f, -290f);
     public static readonly Vector2 SpecialHintSize = new(80f, 80f);

@@ -31,7 +31,7 @@ public static class BackgroundContent
     public static readonly Kind CatheadKind = new("Cathead", BackgroundController.FarLayer, -19, false, false);
     public static readonly Kind WaterTopKind = new("WaterTop", BackgroundController.FarLayer, 5, false, false);
     public static readonly Kind TopCloudKind = new("TopCloud", BackgroundController.NearLayer, 60, false, false);
-    public static readonly Kind GodrayKind = new("Godray", BackgroundController.NearLayer, 90, false, false);
+    public static readonly Kind GodrayKind = new("Godray", BackgroundController.FarLayer, -25, false, false);
     public static readonly Kind OverlayKind = new("Overlay", BackgroundController.NearLayer, 95, false, false);
     public static readonly Kind LightningKind = new("Lightning", BackgroundController.FarLayer, 8, false, true);
     public static readonly Kind SmokeKind = new("Smoke", BackgroundController.SmokeLayer, 12, false, true);

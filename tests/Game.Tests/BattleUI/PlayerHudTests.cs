@@ -39,7 +39,7 @@ public sealed class PlayerHudTests(BuiltTables content) : HudBattleTestBase(cont
         Frames(1);
         Assert.Contains("progress 0.0", LuaCalls);
         Assert.Equal("进度 0/12", Hud.progressLabel!.Content);
-        Assert.Equal("0/0", Hud.SkillNumLabel!.Content);
+        Assert.Equal(string.Empty, Hud.SkillNumLabel!.Content);
         Seconds(0.6f);
         Assert.Equal(0f, Panel.AnchoredPosition.X, 2);
         Gm.missionManager!.totalPoints = 3;

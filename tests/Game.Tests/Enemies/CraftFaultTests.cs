@@ -95,7 +95,7 @@ public sealed class CraftFaultTests(BuiltTables content) : CraftTestBase(content
     }
 
     [Fact]
-    public void The_red_marker_of_a_plane_stays_hidden_in_and_out_of_view_and_goes_away_with_it()
+    public void The_red_marker_of_a_plane_shows_on_the_edge_out_of_view_hides_in_view_and_goes_away_with_it()
     {
         PutPlayer(0f, 2f);
         var d = SpawnDozer(0f, 2f, level: false);
@@ -110,7 +110,9 @@ public sealed class CraftFaultTests(BuiltTables content) : CraftTestBase(content
         var view = camera.View.VisibleRectAtDistance(MathF.Abs(camera.Transform.Position.Z));
         d.Transform.Position = new Vector3(view.XMax + 30f, view.Center.Y, 0f);
         Frames();
-        Assert.False(ping.IsShown);
+        Assert.True(ping.IsShown);
+        var now = camera.View.VisibleRectAtDistance(MathF.Abs(camera.Transform.Position.Z));
+        Assert.InRange(ping.Transform.Position.X, now.XMax - ping.Size.X, now.XMax);
 
         d.Transform.Position = new Vector3(view.Center.X, view.Center.Y, 0f);
         Frames();

@@ -1,0 +1,74 @@
+using Engine;
+using Game.BattleUI;
+using Game.Foundation;
+using Game.Tests.Battle;
+using Game.Tests.Content;
+
+namespace Game.Tests.Pictures;
+
+/// <summary>What the first battle's tutorial leaves on the screen.</summary>
+[Collection("Game")]
+public sealed class TutorialPictureTests : ControlsTutorialTestBase, IClassFixture<BuiltTables>
+{
+    public TutorialPictureTests(BuiltTables content) : base(content)
+    {
+        Looks.LoadFolder(Path.Combine(content.ContentDir, Game.Scenes.BootScene.LooksFolder));
+    }
+
+    private const string FirstLesson = "欢迎来到海湾";
+
+    // The first lesson's line up, the skip button out.
+    private void ToFirstLesson()
+    {
+        GoToBattle(0);
+        for (var i = 0; i < 90 && Tm.currentState != TutorialState.Movement; i++) Frames();
+        LeaveOverlay();
+        for (var i = 0; i < 120 && !(Tm.skipButton!.GameObject.ActiveInHierarchy && DrawnFrame.Capture().TextItems(FirstLesson).Count > 0); i++) Frames();
+        Assert.True(Tm.skipButton!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void After_the_skip_with_M_no_lesson_bubble_is_left_on_the_screen()
+    {
+        ToFirstLesson();
+        Assert.True(DrawnFrame.Capture().Visible(DrawnFrame.Capture().TextItems(FirstLesson)[0].Object!));
+        var input = Engine.Input.Source as ScriptedInput ?? ScriptedInput.Install();
+        input.Tap(Key.M);
+        Frames(2);
+        Assert.Equal(TutorialState.SkipTutorial, Tm.currentState);
+        Seconds(3f);
+        var frame = DrawnFrame.Capture();
+        var left = frame.TextItems(FirstLesson).Where(t => t.Alpha > DrawnFrame.SeenAlpha && t.DrawnRect.Overlaps(frame.Screen)).ToList();
+        Assert.True(left.Count == 0, string.Join("\n", left));
+        Assert.True(Engine.Time.TimeScale > 0f);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_left_click_on_the_skip_button_skips_the_tutorial()
+    {
+        ToFirstLesson();
+        Seconds(1f);
+        var frame = DrawnFrame.Capture();
+        Assert.True(frame.Visible(Tm.skipButton!));
+        var at = frame.Of(Tm.skipButton!).First().DrawnRect.Center;
+        var input = Engine.Input.Source as ScriptedInput ?? ScriptedInput.Install();
+        input.Click(at);
+        Frames(3);
+        Assert.Equal(TutorialState.SkipTutorial, Tm.currentState);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_skip_button_covers_no_part_of_the_HUD_nor_the_lesson_bubble()
+    {
+        ToFirstLesson();
+        Seconds(1f);
+        var frame = DrawnFrame.Capture();
+        var hud = EngineObject.FindObjectsOfType<PlayerHud>().Single();
+        Assert.True(frame.Visible(Tm.skipButton!));
+        foreach (var part in frame.Of(hud).Concat(frame.Of(Td)).Where(i => i.Alpha > DrawnFrame.SeenAlpha).Select(i => i.Object!).Distinct())
+            Assert.True(frame.Covers(Tm.skipButton!, part) == 0f, $"the skip button covers {part.Name}: {frame.Describe(i => i.Object == part)}");
+        Assert.Empty(Errors);
+    }
+}
