@@ -34,6 +34,7 @@ public static class SettingsLayout
     public static readonly Vector2 VideoButtonSize = new(180f, 120f);
     public static readonly float[] VideoButtonX = [-220f, 0f, 220f];
     public static readonly Vector2 CloseAt = new(320f, 200f);
+    public static readonly Vector2 WindowCloseAt = new(WindowSize.X / 2f - 20f, WindowSize.Y / 2f - 20f);
     public static readonly Vector2 CloseSize = new(56f, 56f);
     public static readonly Vector2 StorySize = new(960f, 540f);
     public static readonly string[] Languages = ["zh", "en"];
@@ -62,6 +63,11 @@ public static class SettingsLayout
         menu.accessibilitButtonImage = [accessibilityTab.mainImage!, accessibilityTab.baseImage!];
         menu.generalButtonlabel = generalTab.defaultLabel;
         menu.accessibilityButtonlabel = accessibilityTab.defaultLabel;
+        // The window's close, on its top right corner over the frame.
+        var close = Button(window, "CloseButton", WindowCloseAt, CloseSize, "X", false);
+        close.SetButtonColor(ButtonPalette.Red);
+        close.defaultAction = menu.ClosePopUp;
+        menu.closeButton = close;
 
         var popUp = PopUpLayout.Build(canvas, null);
 

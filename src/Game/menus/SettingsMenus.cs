@@ -25,6 +25,7 @@ public class MainSettingsMenu : Behaviour
     public Color active = Color.White;
     public Color deactive = new(0.6f, 0.6f, 0.6f, 1f);
     public GameObject? blur;
+    public CustomButton? closeButton;
 
     /// <summary>Opens the window: it grows from 0 to full size, with its backdrop once grown. Nothing is paused.</summary>
     public void Init()
@@ -64,6 +65,23 @@ public class MainSettingsMenu : Behaviour
         Globals.isMouseOverUI = false;
         GameObject.SetActive(false);
         LuaBattleBridge.Instance.PauseOrResumeBattle(1f);
+    }
+
+    /// <summary>True while the window is shown; the screen behind it then takes no keys.</summary>
+    public bool IsOpen() => GameObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// The back key while the window is open: it closes the topmost of what the window opened (the question, the
+    /// video or the language pop-up), else the window itself. The playing story takes no back key.
+    /// </summary>
+    public void Back()
+    {
+        var general = lb;
+        if (general?.videoPopUp?.videoPlayer is { ActiveInHierarchy: true }) return;
+        if ((general?.popUp ?? ss?.popUp) is { } question && question.GameObject.ActiveInHierarchy && question.IsOpen()) question.ExitCallback();
+        else if (general?.languagePopUp is { } languages && languages.GameObject.ActiveInHierarchy) languages.ClosePopUp();
+        else if (general?.videoPopUp is { } videos && videos.GameObject.ActiveInHierarchy) videos.ClosePopUp();
+        else ClosePopUp();
     }
 }
 
@@ -164,6 +182,8 @@ public class LanguagesMenu : Behaviour
     public void Init()
     {
         Transform.LocalScale = Vector3.Zero;
+        // Over the window that opens it.
+        Transform.SetAsLastSibling();
         GameObject.SetActive(true);
         if (closeButton != null) closeButton.defaultAction = ClosePopUp;
         Transform.TweenScale(Vector3.One, OpenTime).SetEase(Ease.OutElastic).OnComplete(() =>
@@ -225,6 +245,8 @@ public class VideoMenu : Behaviour
     public void Init()
     {
         Transform.LocalScale = Vector3.Zero;
+        // Over the window that opens it.
+        Transform.SetAsLastSibling();
         GameObject.SetActive(true);
         if (closeButton != null) closeButton.defaultAction = ClosePopUp;
         Transform.TweenScale(Vector3.One, OpenTime).SetEase(Ease.OutElastic).OnComplete(() =>
@@ -253,23 +275,31 @@ public class VideoMenu : Behaviour
 
     public void Video1()
     {
-        if (videoPlayer != null) videoPlayer.SetActive(true);
+        ShowPlayer();
         MenuTexts.Play(IntroSound);
         Listen(introVideo);
     }
 
     public void Video2()
     {
-        if (videoPlayer != null) videoPlayer.SetActive(true);
+        ShowPlayer();
         if (outroVideo != null) outroVideo.GameObject.SetActive(true);
         Listen(outroVideo);
     }
 
     public void Video3()
     {
-        if (videoPlayer != null) videoPlayer.SetActive(true);
+        ShowPlayer();
         Globals.StopAllSounds();
         Tween.Sequence().AppendInterval(ThirdMusicDelay).AppendCallback(static () => MenuTexts.PlayMusic(ThirdVideoMusic)).SetTarget(this);
+    }
+
+    // The story plays over the pop-up that started it.
+    private void ShowPlayer()
+    {
+        if (videoPlayer == null) return;
+        videoPlayer.Transform.SetAsLastSibling();
+        videoPlayer.SetActive(true);
     }
 
     // The handler's effects are the same however often it hears an event; it is attached once per story.

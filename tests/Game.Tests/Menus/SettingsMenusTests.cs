@@ -150,7 +150,7 @@ public sealed class SettingsMenusTests(BuiltTables content) : MenusTestBase(cont
         menu.lb!.resetButton!.Submit();
         Frames(10);
         var popUp = menu.lb.popUp!;
-        Assert.Equal(ProgressReset.Question, popUp.message!.Content);
+        Assert.Equal("所有进度都将丢失，\n确定要重置吗？", popUp.message!.Content);
         Assert.Equal("返回", popUp.main!.Content);
         popUp.yesButton!.Submit();
         var store = (MemoryPreferencesStore)Preferences.Store;
