@@ -10,7 +10,8 @@ namespace Game.BattleUI;
 /// <summary>
 /// The battle's pause window: it freezes the battle, offers resume, retry and the headquarters (not during the
 /// first-launch tutorial), and carries the music and sound switches. Its buttons live in a list of its own, so
-/// the menu base's keys find nothing to do. Its animations run on real time, as the battle stands still.
+/// the menu base's keys find nothing to do; Return resumes the battle instead. Its animations run on
+/// real time, as the battle stands still.
 /// </summary>
 public class PauseMenu : BaseMenu
 {
@@ -35,6 +36,8 @@ public class PauseMenu : BaseMenu
     public List<CustomButton> buttonListMobile = new();
 
     private bool setUp;
+    private bool closing;
+    private int openedFrame = -1;
 
     protected override void Start() => SetUp();
 
@@ -106,6 +109,10 @@ public class PauseMenu : BaseMenu
         else Time.TimeScale = 0f;
         GameObject.SetActive(true);
         SetUp();
+        closing = false;
+        openedFrame = Time.FrameCount;
+        // The button that opened the window keeps no focus, so Return cannot press it again behind the window.
+        EventSystem.Current?.SetSelectedGameObject(null);
         if (pauseMenuMobile != null)
         {
             pauseMenuMobile.SetActive(true);
@@ -119,8 +126,17 @@ public class PauseMenu : BaseMenu
         selectedPosition = 1;
     }
 
+    /// <summary>Return resumes the battle; not in the frame the window opened, whose key opened it.</summary>
+    protected override void Update()
+    {
+        if (closing || Time.FrameCount == openedFrame) return;
+        if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter)) ResumeButtonCallBack();
+    }
+
     public void ResumeButtonCallBack()
     {
+        if (closing) return;
+        closing = true;
         Globals.resetControls = false;
         if (pauseMenuMobile != null)
         {
