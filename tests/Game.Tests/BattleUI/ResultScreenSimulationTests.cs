@@ -133,4 +133,32 @@ public sealed class ResultScreenSimulationTests(BuiltTables content) : ResultScr
         Assert.False(LuaBattleBridge.Instance.GameOverMovileIsShow);
         Assert.Empty(Errors);
     }
+
+    [Theory]
+    [InlineData(1, false, null)]
+    [InlineData(3, false, null)]
+    [InlineData(3, true, Game.Menus.Shop.TabType.Planes)]
+    [InlineData(1, true, Game.Menus.Shop.TabType.Planes)]
+    public void After_a_loss_the_plane_and_equipment_buttons_open_the_shops_equipment_screen_and_no_battle(int stage, bool plane, Game.Menus.Shop.TabType? tab)
+    {
+        Game.Scenes.ShopSceneBuilder.Register();
+        Game.Scenes.MainMenuSceneBuilder.Register();
+        EnterBattle(stage);
+        Gm.player!.ChangePlayerDeath();
+        Gm.player.ChangePlayerDeath();
+        StepUntilShown(5f);
+        var screen = Screen;
+        Seconds(1.6f);
+        // The buttons a loss gives: retry unless the stage is of kind 3 or 4.
+        Assert.Equal(Globals.g_currentStageData!.FrontType is not (3 or 4), screen.retryButton!.GameObject.ActiveSelf);
+        Assert.True(screen.equipmentButton!.GameObject.ActiveSelf && screen.airPlaneButton!.GameObject.ActiveSelf && screen.hqButton!.GameObject.ActiveSelf);
+        (plane ? screen.airPlaneButton : screen.equipmentButton).Submit();
+        Seconds(1f);
+        Assert.DoesNotContain(Infos, l => l.StartsWith("BattleManager.EnterBattle: " + (stage + 1)));
+        Assert.Equal(Game.Scenes.ShopSceneBuilder.SceneName, Engine.SceneManager.ActiveScene.Name);
+        var shopScreen = Engine.EngineObject.FindObjectOfType<Game.Menus.Shop>()!;
+        Assert.True(shopScreen.GameObject.ActiveInHierarchy);
+        Assert.Equal(tab ?? Game.Menus.Shop.TabType.FrontGuns, shopScreen.currentTab);
+        Assert.Empty(Errors);
+    }
 }
