@@ -161,4 +161,27 @@ public sealed class ResultScreenSimulationTests(BuiltTables content) : ResultScr
         Assert.Equal(tab ?? Game.Menus.Shop.TabType.FrontGuns, shopScreen.currentTab);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Mission_3_lost_shows_its_stage_text_not_a_victory_line_and_the_battle_stays_stopped_behind_the_screen()
+    {
+        EnterBattle(3);
+        Seconds(6f);
+        Gm.player!.ChangePlayerDeath();
+        Gm.player.ChangePlayerDeath();
+        StepUntilShown(5f);
+        var screen = Screen;
+        Assert.False(screen.isWin);
+        Assert.Equal(Globals.g_currentStageData!.Desc2, screen.faildDesLabel!.Content);
+        Assert.StartsWith("目标：", screen.faildDesLabel.Content);
+        Seconds(0.5f);
+        var kills = Gm.killsThisRun;
+        var moving = Engine.EngineObject.FindObjectsOfType<Game.Enemies.Enemy>().Where(e => e.GameObject.ActiveInHierarchy).ToList();
+        Assert.Empty(moving);
+        Seconds(4f);
+        Assert.Equal(kills, Gm.killsThisRun);
+        var alive = Engine.EngineObject.FindObjectsOfType<Game.Enemies.Enemy>().Where(e => e.GameObject.ActiveInHierarchy).Select(e => e.GameObject.Name).ToList();
+        Assert.True(alive.Count == 0, "still in play behind the result screen: " + string.Join(", ", alive));
+        Assert.Empty(Errors);
+    }
 }
