@@ -17,6 +17,16 @@ public class PauseMenu : BaseMenu
 {
     public const string MusicStateKey = "MusicState";
     public const string SoundStateKey = "SoundState";
+
+    /// <summary>
+    /// The stored music and sound switches, read here for every menu that shows them. An empty store holds them on,
+    /// as the game plays its music and sounds from the first launch on.
+    /// </summary>
+    public const int SwitchDefault = 1;
+
+    public static bool MusicIsOn => Preferences.GetInt(MusicStateKey, SwitchDefault) == 1;
+
+    public static bool SoundIsOn => Preferences.GetInt(SoundStateKey, SwitchDefault) == 1;
     public const int MenuMusic = 7009;
     public const float OpenTime = 0.1f;
     public const float FadeOpacity = 0.75f;
@@ -55,7 +65,7 @@ public class PauseMenu : BaseMenu
             buttonListMobile.Add(musicButton);
             musicButton.defaultAction = () => MusicOff(musicButton, MusicStateKey);
             musicButton.offAction = () => MusicOn(musicButton, MusicStateKey, MenuMusic);
-            musicButton.SetIsOn(Preferences.GetInt(MusicStateKey, 0) == 1);
+            musicButton.SetIsOn(MusicIsOn);
         }
         closeBtn?.OnClick.AddListener(ResumeButtonCallBack);
         if (soundButton != null)
@@ -64,7 +74,7 @@ public class PauseMenu : BaseMenu
             buttonListMobile.Add(soundButton);
             soundButton.defaultAction = () => SoundOff(soundButton, SoundStateKey, MenuMusic);
             soundButton.offAction = () => SoundOn(soundButton, SoundStateKey);
-            soundButton.SetIsOn(Preferences.GetInt(SoundStateKey, 0) == 1);
+            soundButton.SetIsOn(SoundIsOn);
         }
         Label(resumeButtonMobile, MenuTexts.PauseTable, "resumeButton");
         Append(resumeButtonMobile, ResumeButtonCallBack);

@@ -132,13 +132,13 @@ public class SettingsGeneralMenu : Behaviour
         {
             musicButton.defaultAction = () => PauseMenu.MusicOff(musicButton, MusicStateKey);
             musicButton.offAction = () => PauseMenu.MusicOn(musicButton, MusicStateKey, MenuMusic);
-            musicButton.SetIsOn(Preferences.GetInt(MusicStateKey, 0) == 1);
+            musicButton.SetIsOn(PauseMenu.MusicIsOn);
         }
         if (soundButton != null)
         {
             soundButton.defaultAction = () => PauseMenu.SoundOff(soundButton, SoundStateKey, MenuMusic);
             soundButton.offAction = () => PauseMenu.SoundOn(soundButton, SoundStateKey);
-            soundButton.SetIsOn(Preferences.GetInt(SoundStateKey, 0) == 1);
+            soundButton.SetIsOn(PauseMenu.SoundIsOn);
         }
         MenuTexts.Write(resetProgressLabel, MenuTexts.SettingsTable, "resetProgress");
         if (resetButton != null) resetButton.defaultAction = () => { if (isEnabled) ProgressReset.Ask(popUp, nameof(SettingsGeneralMenu)); };
