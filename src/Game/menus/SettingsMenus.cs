@@ -11,6 +11,8 @@ namespace Game.Menus;
 public class MainSettingsMenu : Behaviour
 {
     public const float OpenTime = 0.2f;
+    public const string GeneralTabKey = "general";
+    public const string AccessibilityTabKey = "accessibility";
 
     public SettingsGeneralMenu? lb;
     public SettingsAccessiblityMenu? ss;
@@ -30,6 +32,8 @@ public class MainSettingsMenu : Behaviour
     /// <summary>Opens the window: it grows from 0 to full size, with its backdrop once grown. Nothing is paused.</summary>
     public void Init()
     {
+        MenuTexts.Write(generalButtonlabel, MenuTexts.SettingsTable, GeneralTabKey);
+        MenuTexts.Write(accessibilityButtonlabel, MenuTexts.AccessibilityTable, AccessibilityTabKey);
         var t = Transform;
         t.LocalScale = Vector3.Zero;
         GameObject.SetActive(true);
@@ -58,6 +62,15 @@ public class MainSettingsMenu : Behaviour
         if (otherTab != null && back != null) otherTab.Transform.SetParent(back, true);
         foreach (var image in otherImages) if (image != null) image.Color = deactive;
         if (otherLabel != null) otherLabel.Color = deactive;
+    }
+
+    /// <summary>The tabs' colours with <paramref name="shown"/> chosen, as a switch leaves them.</summary>
+    public void PaintTabs(CustomButton shown, CustomButton other)
+    {
+        foreach (var image in new[] { shown.mainImage, shown.baseImage }) if (image != null) image.Color = Color.White;
+        if (shown.defaultLabel != null) shown.defaultLabel.Color = active;
+        foreach (var image in new[] { other.mainImage, other.baseImage }) if (image != null) image.Color = deactive;
+        if (other.defaultLabel != null) other.defaultLabel.Color = deactive;
     }
 
     public void ClosePopUp()

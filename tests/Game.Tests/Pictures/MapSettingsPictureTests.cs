@@ -122,4 +122,29 @@ public sealed class MapSettingsPictureTests : WorldMapTestBase, IClassFixture<Bu
         Assert.False(settings.IsOpen());
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Both_tabs_read_in_Chinese_chosen_or_not_every_general_row_has_its_caption_and_a_greyed_row_shows_one_state()
+    {
+        var settings = OpenSettings();
+        var frame = DrawnFrame.Capture();
+        foreach (var caption in new[] { "通用", "辅助功能", "音乐", "音效", "重置进度", "视频回放", "语言", "帮助与支持" })
+            Assert.True(frame.TextLegible(caption), caption + "\n" + frame.Describe(i => i.Text != null));
+        Assert.Empty(frame.TextItems("General"));
+
+        settings.EnableAccessibilitySettingsMenu();
+        Frames(2);
+        frame = DrawnFrame.Capture();
+        Assert.True(frame.TextLegible("通用") && frame.TextLegible("辅助功能"), frame.Describe(i => i.Text != null));
+        var access = settings.ss!;
+        foreach (var button in new[] { access.reducedExplosionsButton!, access.hightContrastButton!, access.colorBlindButton!,
+                     access.hapticFeedbackButton!, access.increasedFontSizeButton!, access.infiniteGunEnergyButton! })
+        {
+            var shown = new[] { button.defaultLabel!, button.offLabel! }.Count(l => frame.Visible(l));
+            Assert.True(shown == 1, $"{button.GameObject.Name}: {shown} state labels drawn");
+            Assert.False(button.GetInteractable());
+        }
+        Assert.True(frame.TextLegible("屏幕震动"));
+        Assert.Empty(Errors);
+    }
 }
