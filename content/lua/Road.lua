@@ -144,9 +144,9 @@ function BattleManager.GoToMap()
 end
 
 -- Leaving the result screen: won (1 or 0), the result string (a string or a number) and where to
--- (0 map, 1 plane, 2 equipment, 3 shop). The map button goes back to the world map; until the outer game has
--- its plane and equipment menus, those ways out lead into the next stage's battle; the shop button opens the
--- shop. A call with only the first argument is accepted too.
+-- (0 map, 1 plane, 2 equipment, 3 shop). The map button goes back to the world map; the plane, equipment and
+-- shop buttons load the shop scene (the result screen has told it which screen and tab to open). Only a won
+-- battle left without a destination goes on to the next stage. A call with only the first argument is accepted.
 function BattleManager.BattleEnd(won, result, destination)
   if result ~= nil and type(result) ~= "string" then result = tostring(result) end
   if result == nil and destination == nil then
@@ -155,21 +155,33 @@ function BattleManager.BattleEnd(won, result, destination)
     CallLog.Note("BattleManager.BattleEnd", won, result, destination)
   end
   BattleManager.lastResult = result
-  if destination == BattleManager.DestinationShop and SceneManager.IsRegistered(BattleManager.ShopSceneName) then
-    SceneManager.LoadScene(BattleManager.ShopSceneName)
+  if destination == nil then
+    if won == 1 then
+      BattleManager.EnterBattle(BattleManager.NextStage(BattleManager.stage or 0))
+    else
+      BattleManager.GoToMap()
+    end
     return
   end
-  if destination == 0 then
-    BattleManager.GoToMap()
-    return
+  if destination == BattleManager.DestinationPlane or destination == BattleManager.DestinationEquipment
+      or destination == BattleManager.DestinationShop then
+    if SceneManager.IsRegistered(BattleManager.ShopSceneName) then
+      SceneManager.LoadScene(BattleManager.ShopSceneName)
+      return
+    end
+    Helper.LogWarning("BattleManager.BattleEnd: this build has no scene " .. BattleManager.ShopSceneName .. "; back to the map")
+  elseif destination ~= 0 then
+    Helper.LogWarning("BattleManager.BattleEnd: unknown destination " .. tostring(destination) .. "; back to the map")
   end
-  BattleManager.EnterBattle(BattleManager.NextStage(BattleManager.stage or 0))
+  BattleManager.GoToMap()
 end
 
 -- ---- The shop scene: the wallet and the sidekick store ----
 
 BattleManager.ShopSceneName = "Shop"
 BattleManager.DestinationShop = 3
+BattleManager.DestinationPlane = 1
+BattleManager.DestinationEquipment = 2
 -- The scene a menu left from the shop goes back to when the player has seen no other menu scene yet.
 BattleManager.FallbackMenuScene = "GameStart"
 -- The last scene loaded that is neither a battle nor the shop: where "goToMain" takes the player back to.

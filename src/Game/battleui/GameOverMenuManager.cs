@@ -22,6 +22,7 @@ public class GameOverMenuManager : Behaviour
 
     public const string KillsRecordKey = "totalKillsSurvivalMode";
     public const string WavesRecordKey = "totalWavesSurvivalMode";
+    public const string TimeRecordKey = "maxTimeSurvivalMode";
 
     public List<MainMenuButton> menuArray = new();
     public int selectedButton;
@@ -109,7 +110,12 @@ public class GameOverMenuManager : Behaviour
             progress.totalWavesSurvivalMode = Globals.survivalModeWaveCounter;
             Preferences.SetInt(WavesRecordKey, progress.totalWavesSurvivalMode);
         }
-        if (Globals.timerForSurvival > progress.maxTimeSurvivalMode) progress.maxTimeSurvivalMode = (int)Globals.timerForSurvival;
+        // The best time is stored at once too, so a run that ends in a loss keeps it even if the game closes on the screen.
+        if (Globals.timerForSurvival > progress.maxTimeSurvivalMode)
+        {
+            progress.maxTimeSurvivalMode = (int)Globals.timerForSurvival;
+            Preferences.SetInt(TimeRecordKey, progress.maxTimeSurvivalMode);
+        }
     }
 
     /// <summary>A lost boss battle: no progress, the sound effects stop.</summary>

@@ -514,6 +514,8 @@ public partial class GameOverMobile : Behaviour
     {
         ResetValues();
         Globals.showNextMission = true;
+        // The shop scene the Lua layer loads opens on its equipment screen.
+        Menus.MainMenuController.RequestShop(null);
         LuaManager.Instance.RunLuaFunction(LuaBattleEnd, WonFlag, ResultString, DestinationEquipment);
     });
 
@@ -521,6 +523,8 @@ public partial class GameOverMobile : Behaviour
     {
         ResetValues();
         Globals.showNextMission = true;
+        // The shop scene the Lua layer loads opens on the equipment screen's plane tab.
+        Menus.MainMenuController.RequestShop(Menus.Shop.TabType.Planes);
         LuaManager.Instance.RunLuaFunction(LuaBattleEnd, WonFlag, ResultString, DestinationPlane);
     });
 

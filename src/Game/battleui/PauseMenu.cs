@@ -10,12 +10,23 @@ namespace Game.BattleUI;
 /// <summary>
 /// The battle's pause window: it freezes the battle, offers resume, retry and the headquarters (not during the
 /// first-launch tutorial), and carries the music and sound switches. Its buttons live in a list of its own, so
-/// the menu base's keys find nothing to do. Its animations run on real time, as the battle stands still.
+/// the menu base's keys find nothing to do; Return resumes the battle instead. Its animations run on
+/// real time, as the battle stands still.
 /// </summary>
 public class PauseMenu : BaseMenu
 {
     public const string MusicStateKey = "MusicState";
     public const string SoundStateKey = "SoundState";
+
+    /// <summary>
+    /// The stored music and sound switches, read here for every menu that shows them. An empty store holds them on,
+    /// as the game plays its music and sounds from the first launch on.
+    /// </summary>
+    public const int SwitchDefault = 1;
+
+    public static bool MusicIsOn => Preferences.GetInt(MusicStateKey, SwitchDefault) == 1;
+
+    public static bool SoundIsOn => Preferences.GetInt(SoundStateKey, SwitchDefault) == 1;
     public const int MenuMusic = 7009;
     public const float OpenTime = 0.1f;
     public const float FadeOpacity = 0.75f;
@@ -35,6 +46,8 @@ public class PauseMenu : BaseMenu
     public List<CustomButton> buttonListMobile = new();
 
     private bool setUp;
+    private bool closing;
+    private int openedFrame = -1;
 
     protected override void Start() => SetUp();
 
@@ -52,7 +65,7 @@ public class PauseMenu : BaseMenu
             buttonListMobile.Add(musicButton);
             musicButton.defaultAction = () => MusicOff(musicButton, MusicStateKey);
             musicButton.offAction = () => MusicOn(musicButton, MusicStateKey, MenuMusic);
-            musicButton.SetIsOn(Preferences.GetInt(MusicStateKey, 0) == 1);
+            musicButton.SetIsOn(MusicIsOn);
         }
         closeBtn?.OnClick.AddListener(ResumeButtonCallBack);
         if (soundButton != null)
@@ -61,7 +74,7 @@ public class PauseMenu : BaseMenu
             buttonListMobile.Add(soundButton);
             soundButton.defaultAction = () => SoundOff(soundButton, SoundStateKey, MenuMusic);
             soundButton.offAction = () => SoundOn(soundButton, SoundStateKey);
-            soundButton.SetIsOn(Preferences.GetInt(SoundStateKey, 0) == 1);
+            soundButton.SetIsOn(SoundIsOn);
         }
         Label(resumeButtonMobile, MenuTexts.PauseTable, "resumeButton");
         Append(resumeButtonMobile, ResumeButtonCallBack);
@@ -106,6 +119,10 @@ public class PauseMenu : BaseMenu
         else Time.TimeScale = 0f;
         GameObject.SetActive(true);
         SetUp();
+        closing = false;
+        openedFrame = Time.FrameCount;
+        // The button that opened the window keeps no focus, so Return cannot press it again behind the window.
+        EventSystem.Current?.SetSelectedGameObject(null);
         if (pauseMenuMobile != null)
         {
             pauseMenuMobile.SetActive(true);
@@ -119,8 +136,17 @@ public class PauseMenu : BaseMenu
         selectedPosition = 1;
     }
 
+    /// <summary>Return resumes the battle; not in the frame the window opened, whose key opened it.</summary>
+    protected override void Update()
+    {
+        if (closing || Time.FrameCount == openedFrame) return;
+        if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter)) ResumeButtonCallBack();
+    }
+
     public void ResumeButtonCallBack()
     {
+        if (closing) return;
+        closing = true;
         Globals.resetControls = false;
         if (pauseMenuMobile != null)
         {

@@ -20,9 +20,10 @@ public static class ResultScreenLayout
     public static readonly Vector2 KillsAt = new(0f, 195f), CoinsAt = new(0f, 148f), RowSize = new(420f, 44f);
     public static readonly Vector2 XpAt = new(0f, 92f), XpSize = new(520f, 34f);
     public static readonly Vector2 ChestAt = new(0f, -20f), ChestButtonSize = new(200f, 170f);
-    public static readonly Vector2 DescAt = new(0f, 20f), ProgressAt = new(0f, -30f), FailDescAt = new(0f, -62f), FailTipAt = new(0f, -135f);
-    public static readonly Vector2 RewardsAt = new(0f, -195f), FailRewardsAt = new(0f, -90f), ListSize = new(760f, 110f);
-    public static readonly Vector2 ButtonsAt = new(0f, -170f), ButtonsSize = new(1200f, 96f), ButtonSize = new(150f, 72f);
+    // The loss lines stand one above the other over the button row; a win lowers the row by 128 under its rewards.
+    public static readonly Vector2 DescAt = new(0f, 45f), ProgressAt = new(0f, 0f), FailDescAt = new(0f, -40f), FailTipAt = new(0f, -90f);
+    public static readonly Vector2 RewardsAt = new(0f, -195f), FailRewardsAt = new(0f, -117f), ListSize = new(760f, 110f);
+    public static readonly Vector2 ButtonsAt = new(0f, -210f), ButtonsSize = new(1200f, 96f), ButtonSize = new(150f, 72f);
     public static readonly Vector2 EntrySize = new(96f, 96f), EntryIconSize = new(70f, 70f), EntryCountAt = new(0f, -34f);
     public static readonly Vector2 FlyingCoinSize = new(36f, 36f);
     public const float ButtonSpacing = 16f;

@@ -37,12 +37,21 @@ public class MainMenuController : Behaviour
 
     private static MainScreenType requestedScreen = MainScreenType.Shop;
     private static bool screenRequested;
+    private static Shop.TabType? requestedTab;
 
     static MainMenuController() => Foundation.ResetRegistry.Register(nameof(MainMenuController), static () =>
     {
         requestedScreen = MainScreenType.Shop;
         screenRequested = false;
+        requestedTab = null;
     });
+
+    /// <summary>Asks for the equipment screen on the next load, on <paramref name="tab"/> when one is given.</summary>
+    public static void RequestShop(Shop.TabType? tab)
+    {
+        startScreen = MainScreenType.Shop;
+        requestedTab = tab;
+    }
 
     /// <summary>
     /// Written by the headquarters menu before it loads the scene. A write asks for that screen on the next load
@@ -86,7 +95,9 @@ public class MainMenuController : Behaviour
         visitCompleted = Preferences.GetInt(MissionsCompletedKey, 0);
         Preferences.SetInt(LastVisitKey, visitCompleted.Value);
         var toShop = screenRequested && requestedScreen == MainScreenType.Shop;
+        var tab = requestedTab;
         screenRequested = false;
+        requestedTab = null;
         var shopScreen = mainScreens.Length > 0 ? mainScreens[(int)MainScreenType.Shop] : null;
         if (toShop && (shopScreen == null || shopScreen.GetComponent<Shop>() == null))
         {
@@ -107,6 +118,7 @@ public class MainMenuController : Behaviour
         shopScreen!.OpenScreen();
         var shop = shopScreen.GetComponent<Shop>()!;
         shop.Init();
+        if (tab is { } asked) shop.ChangeTab((int)asked);
         if (sidekicksMenu != null) sidekicksMenu.ShowSidekickWithPlayer(shop.GetPlayerPosition);
     }
 

@@ -75,7 +75,8 @@ public static class MenuTexts
 public static class ProgressReset
 {
     public const string FirstLaunchKey = SplashManager.FirstLaunchKey;
-    public const string Question = " ALL PROGRESS WILL BE LOST,\n ARE YOU SURE YOU WANT TO RESET?";
+    public const string QuestionKey1 = "resetQuestion1";
+    public const string QuestionKey2 = "resetQuestion2";
     public const string TitleKey = "back";
 
     /// <summary>Opens the reset question on <paramref name="popUp"/>; yes runs <see cref="Run"/>.</summary>
@@ -86,7 +87,8 @@ public static class ProgressReset
             Log.Warning($"{who}: no pop-up for the reset question; nothing is reset");
             return;
         }
-        popUp.CreateAsConfirmDialogue(MenuTexts.Get(MenuTexts.MainmenuTable, TitleKey), Question, Run, false);
+        popUp.CreateAsConfirmDialogue(MenuTexts.Get(MenuTexts.MainmenuTable, TitleKey),
+            MenuTexts.TwoLines(MenuTexts.SettingsTable, QuestionKey1, QuestionKey2), Run, false);
     }
 
     public static void Run()

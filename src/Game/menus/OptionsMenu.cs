@@ -55,10 +55,10 @@ public class OptionsMenu : BaseMenu
         buttonsList.Clear();
 
         ShowState(musicButtonStateLabel, "on");
-        ShowState(musicButtonStateLabel, Preferences.GetInt(MusicStateKey, 1) == 1 ? "on" : "off");
+        ShowState(musicButtonStateLabel, PauseMenu.MusicIsOn ? "on" : "off");
         Add(musicButton, "music", MusicSwitch, 0);
         ShowState(soundButtonStateLabel, "on");
-        ShowState(soundButtonStateLabel, Preferences.GetInt(SoundStateKey, 1) == 1 ? "on" : "off");
+        ShowState(soundButtonStateLabel, PauseMenu.SoundIsOn ? "on" : "off");
         Add(soundButton, "sound", SoundSwitch, 1);
         Add(upButton, "up", static () => { }, 2);
         Add(downButton, "down", static () => { }, 3);
@@ -91,7 +91,7 @@ public class OptionsMenu : BaseMenu
 
     public void MusicSwitch()
     {
-        if (Preferences.GetInt(MusicStateKey, 1) == 1)
+        if (PauseMenu.MusicIsOn)
         {
             ShowState(musicButtonStateLabel, "off");
             Globals.AllowBgMusic = false;
@@ -110,7 +110,7 @@ public class OptionsMenu : BaseMenu
 
     public void SoundSwitch()
     {
-        if (Preferences.GetInt(SoundStateKey, 1) == 1)
+        if (PauseMenu.SoundIsOn)
         {
             ShowState(soundButtonStateLabel, "off");
             Preferences.SetInt(SoundStateKey, 0);

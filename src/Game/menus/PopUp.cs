@@ -160,6 +160,8 @@ public class PopUp : Behaviour
         Observer.DispatchCustomEvent(PointerHideEvent);
         selectedButton = 0;
         if (mainWindowContainer != null) mainWindowContainer.Transform.LocalScale = Vector3.Zero;
+        // A question is drawn over whatever opened it.
+        Transform.SetAsLastSibling();
         GameObject.SetActive(true);
         var window = mainWindowContainer != null ? mainWindowContainer.Transform : null;
         var open = Tween.Sequence();

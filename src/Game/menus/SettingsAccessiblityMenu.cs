@@ -69,6 +69,8 @@ public class SettingsAccessiblityMenu : Behaviour
         foreach (var (label, button, _) in greyed)
         {
             if (label != null) label.Color = GreyedLabel;
+            // Off, so that one state label shows, then greyed.
+            button?.SetIsOn(false);
             button?.SetInteractable(false);
         }
         foreach (var button in new[] { screenShakeButton, aimAssistButton, staticDpadButton, notificationsButton }.Concat(greyed.Select(g => g.Button)))

@@ -14,6 +14,8 @@ public static class SettingsLayout
     public const string FaceLook = "popup_button_face";
     public const string BaseLook = "popup_button_base";
     public const string WindowLook = "popup_window";
+    public const string TabFaceLook = "settings_tab_face";
+    public const string TabBaseLook = "settings_tab_base";
     public const string IntroSkeleton = "story_intro";
     public const string OutroSkeleton = "story_outro";
     public const string LockSkeleton = "video_lock";
@@ -34,6 +36,7 @@ public static class SettingsLayout
     public static readonly Vector2 VideoButtonSize = new(180f, 120f);
     public static readonly float[] VideoButtonX = [-220f, 0f, 220f];
     public static readonly Vector2 CloseAt = new(320f, 200f);
+    public static readonly Vector2 WindowCloseAt = new(WindowSize.X / 2f - 20f, WindowSize.Y / 2f - 20f);
     public static readonly Vector2 CloseSize = new(56f, 56f);
     public static readonly Vector2 StorySize = new(960f, 540f);
     public static readonly string[] Languages = ["zh", "en"];
@@ -52,8 +55,8 @@ public static class SettingsLayout
         menu.blur = blur;
         menu.front = front;
         menu.back = back;
-        var generalTab = Button(front, "GeneralTab", GeneralTabAt, TabSize, "General", false);
-        var accessibilityTab = Button(back, "AccessibilityTab", AccessibilityTabAt, TabSize, "Accessibility", false);
+        var generalTab = Tab(front, "GeneralTab", GeneralTabAt);
+        var accessibilityTab = Tab(back, "AccessibilityTab", AccessibilityTabAt);
         generalTab.defaultAction = menu.EnableGeneralSettingsMenu;
         accessibilityTab.defaultAction = menu.EnableAccessibilitySettingsMenu;
         menu.generalSettingsButton = generalTab.GameObject;
@@ -62,6 +65,14 @@ public static class SettingsLayout
         menu.accessibilitButtonImage = [accessibilityTab.mainImage!, accessibilityTab.baseImage!];
         menu.generalButtonlabel = generalTab.defaultLabel;
         menu.accessibilityButtonlabel = accessibilityTab.defaultLabel;
+        // The general panel shows first: its tab in full colour, the other one dimmed.
+        menu.active = Color.White;
+        menu.PaintTabs(generalTab, accessibilityTab);
+        // The window's close, on its top right corner over the frame.
+        var close = Button(window, "CloseButton", WindowCloseAt, CloseSize, "X", false);
+        close.SetButtonColor(ButtonPalette.Red);
+        close.defaultAction = menu.ClosePopUp;
+        menu.closeButton = close;
 
         var popUp = PopUpLayout.Build(canvas, null);
 
@@ -80,6 +91,9 @@ public static class SettingsLayout
         general.videosButton = Button(generalObject.Transform, "VideosButton", RowAt(3), SwitchSize, "▶", false);
         general.languageButton = Button(generalObject.Transform, "LanguageButton", RowAt(4), SwitchSize, "A", false);
         general.supportButton = Button(generalObject.Transform, "SupportButton", RowAt(5), SwitchSize, "?", false);
+        MenuTexts.Write(RowLabel(generalObject.Transform, "VideosLabel", 3), MenuTexts.SettingsTable, "videos");
+        MenuTexts.Write(RowLabel(generalObject.Transform, "LanguageLabel", 4), MenuTexts.SettingsTable, "language");
+        MenuTexts.Write(RowLabel(generalObject.Transform, "SupportLabel", 5), MenuTexts.SettingsTable, "support");
         general.videoPopUp = BuildVideos(canvas);
         general.languagePopUp = BuildLanguages(canvas);
         menu.lb = general;
@@ -106,6 +120,15 @@ public static class SettingsLayout
 
         root.SetActive(false);
         return menu;
+    }
+
+    // A tab: a dark face, so that its caption reads both in full colour and dimmed.
+    private static CustomButton Tab(Transform parent, string name, Vector2 at)
+    {
+        var tab = Button(parent, name, at, TabSize, string.Empty, false);
+        tab.mainImage!.Sprite = Looks.GetSprite(TabFaceLook);
+        tab.baseImage!.Sprite = Looks.GetSprite(TabBaseLook);
+        return tab;
     }
 
     private static Vector2 RowAt(int row) => new(SwitchX, FirstRowY - row * RowGap);

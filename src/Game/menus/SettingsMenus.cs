@@ -11,6 +11,8 @@ namespace Game.Menus;
 public class MainSettingsMenu : Behaviour
 {
     public const float OpenTime = 0.2f;
+    public const string GeneralTabKey = "general";
+    public const string AccessibilityTabKey = "accessibility";
 
     public SettingsGeneralMenu? lb;
     public SettingsAccessiblityMenu? ss;
@@ -25,10 +27,13 @@ public class MainSettingsMenu : Behaviour
     public Color active = Color.White;
     public Color deactive = new(0.6f, 0.6f, 0.6f, 1f);
     public GameObject? blur;
+    public CustomButton? closeButton;
 
     /// <summary>Opens the window: it grows from 0 to full size, with its backdrop once grown. Nothing is paused.</summary>
     public void Init()
     {
+        MenuTexts.Write(generalButtonlabel, MenuTexts.SettingsTable, GeneralTabKey);
+        MenuTexts.Write(accessibilityButtonlabel, MenuTexts.AccessibilityTable, AccessibilityTabKey);
         var t = Transform;
         t.LocalScale = Vector3.Zero;
         GameObject.SetActive(true);
@@ -59,11 +64,37 @@ public class MainSettingsMenu : Behaviour
         if (otherLabel != null) otherLabel.Color = deactive;
     }
 
+    /// <summary>The tabs' colours with <paramref name="shown"/> chosen, as a switch leaves them.</summary>
+    public void PaintTabs(CustomButton shown, CustomButton other)
+    {
+        foreach (var image in new[] { shown.mainImage, shown.baseImage }) if (image != null) image.Color = Color.White;
+        if (shown.defaultLabel != null) shown.defaultLabel.Color = active;
+        foreach (var image in new[] { other.mainImage, other.baseImage }) if (image != null) image.Color = deactive;
+        if (other.defaultLabel != null) other.defaultLabel.Color = deactive;
+    }
+
     public void ClosePopUp()
     {
         Globals.isMouseOverUI = false;
         GameObject.SetActive(false);
         LuaBattleBridge.Instance.PauseOrResumeBattle(1f);
+    }
+
+    /// <summary>True while the window is shown; the screen behind it then takes no keys.</summary>
+    public bool IsOpen() => GameObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// The back key while the window is open: it closes the topmost of what the window opened (the question, the
+    /// video or the language pop-up), else the window itself. The playing story takes no back key.
+    /// </summary>
+    public void Back()
+    {
+        var general = lb;
+        if (general?.videoPopUp?.videoPlayer is { ActiveInHierarchy: true }) return;
+        if ((general?.popUp ?? ss?.popUp) is { } question && question.GameObject.ActiveInHierarchy && question.IsOpen()) question.ExitCallback();
+        else if (general?.languagePopUp is { } languages && languages.GameObject.ActiveInHierarchy) languages.ClosePopUp();
+        else if (general?.videoPopUp is { } videos && videos.GameObject.ActiveInHierarchy) videos.ClosePopUp();
+        else ClosePopUp();
     }
 }
 
@@ -114,13 +145,13 @@ public class SettingsGeneralMenu : Behaviour
         {
             musicButton.defaultAction = () => PauseMenu.MusicOff(musicButton, MusicStateKey);
             musicButton.offAction = () => PauseMenu.MusicOn(musicButton, MusicStateKey, MenuMusic);
-            musicButton.SetIsOn(Preferences.GetInt(MusicStateKey, 0) == 1);
+            musicButton.SetIsOn(PauseMenu.MusicIsOn);
         }
         if (soundButton != null)
         {
             soundButton.defaultAction = () => PauseMenu.SoundOff(soundButton, SoundStateKey, MenuMusic);
             soundButton.offAction = () => PauseMenu.SoundOn(soundButton, SoundStateKey);
-            soundButton.SetIsOn(Preferences.GetInt(SoundStateKey, 0) == 1);
+            soundButton.SetIsOn(PauseMenu.SoundIsOn);
         }
         MenuTexts.Write(resetProgressLabel, MenuTexts.SettingsTable, "resetProgress");
         if (resetButton != null) resetButton.defaultAction = () => { if (isEnabled) ProgressReset.Ask(popUp, nameof(SettingsGeneralMenu)); };
@@ -164,6 +195,8 @@ public class LanguagesMenu : Behaviour
     public void Init()
     {
         Transform.LocalScale = Vector3.Zero;
+        // Over the window that opens it.
+        Transform.SetAsLastSibling();
         GameObject.SetActive(true);
         if (closeButton != null) closeButton.defaultAction = ClosePopUp;
         Transform.TweenScale(Vector3.One, OpenTime).SetEase(Ease.OutElastic).OnComplete(() =>
@@ -225,6 +258,8 @@ public class VideoMenu : Behaviour
     public void Init()
     {
         Transform.LocalScale = Vector3.Zero;
+        // Over the window that opens it.
+        Transform.SetAsLastSibling();
         GameObject.SetActive(true);
         if (closeButton != null) closeButton.defaultAction = ClosePopUp;
         Transform.TweenScale(Vector3.One, OpenTime).SetEase(Ease.OutElastic).OnComplete(() =>
@@ -253,23 +288,31 @@ public class VideoMenu : Behaviour
 
     public void Video1()
     {
-        if (videoPlayer != null) videoPlayer.SetActive(true);
+        ShowPlayer();
         MenuTexts.Play(IntroSound);
         Listen(introVideo);
     }
 
     public void Video2()
     {
-        if (videoPlayer != null) videoPlayer.SetActive(true);
+        ShowPlayer();
         if (outroVideo != null) outroVideo.GameObject.SetActive(true);
         Listen(outroVideo);
     }
 
     public void Video3()
     {
-        if (videoPlayer != null) videoPlayer.SetActive(true);
+        ShowPlayer();
         Globals.StopAllSounds();
         Tween.Sequence().AppendInterval(ThirdMusicDelay).AppendCallback(static () => MenuTexts.PlayMusic(ThirdVideoMusic)).SetTarget(this);
+    }
+
+    // The story plays over the pop-up that started it.
+    private void ShowPlayer()
+    {
+        if (videoPlayer == null) return;
+        videoPlayer.Transform.SetAsLastSibling();
+        videoPlayer.SetActive(true);
     }
 
     // The handler's effects are the same however often it hears an event; it is attached once per story.

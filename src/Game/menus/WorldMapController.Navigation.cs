@@ -62,6 +62,7 @@ public partial class WorldMapController
     /// <summary>On the HQ the focus moves (up or down, then right or left); on the map the selection moves along the flags.</summary>
     public void OnNavigationButtonInput(InputActionContext context)
     {
+        if (SettingsOpen()) return;
         var v = context.ReadValue<Vector2>();
         if (v == Vector2.Zero) return;
         if (Globals.onHQController)
@@ -79,6 +80,8 @@ public partial class WorldMapController
     /// <summary>On the map: the panel's play, else the selected flag's press. On the HQ: the focused button's press.</summary>
     public void OnSubmitButtonInput(InputActionContext context)
     {
+        // The settings window's own buttons take the pointer; the map behind it takes no key.
+        if (SettingsOpen()) return;
         if (!Globals.onHQController)
         {
             if (sideMenuMobileObj != null && sideMenuMobileObj.IsOpen()) sideMenuMobileObj.OnPlayButtonCall();
@@ -94,6 +97,11 @@ public partial class WorldMapController
     /// <summary>On the HQ the focus goes to the home button; on the map the panel closes, the HQ comes back or the island closes.</summary>
     public void OnBackButtonInput(InputActionContext context)
     {
+        if (SettingsOpen())
+        {
+            mobileMenu!.settingsMenuObj!.Back();
+            return;
+        }
         if (Globals.onHQController)
         {
             // The node left keeps its hover.
@@ -108,6 +116,8 @@ public partial class WorldMapController
         else if (currentSelected < MainMapMissions) mobileMenu?.BackToHQCall();
         else mobileMenu?.MapButton?.defaultAction?.Invoke();
     }
+
+    private bool SettingsOpen() => mobileMenu?.settingsMenuObj is { } settings && settings.IsOpen();
 
     public void MoveToObjTop() => MoveFocus(buttonSelected?.objectTop);
 

@@ -8,7 +8,8 @@ namespace Game.Stages;
 
 // Survival waves: the kill step sends "newWave" when a wave's last enemy dies; the factory pays the wave, and
 // 1.5 s later starts the next one with a timer chain of its own beside those already running, and its bonus
-// balloons. After the last wave it waits for an empty field and then ends a battle whose player has no health.
+// balloons. After the last wave it waits for an empty field and then ends the run: a player without health goes
+// into its death, one who has survived every wave wins the battle.
 public partial class EnemyFactory
 {
     /// <summary>The event the kill step sends when the last enemy of a survival wave dies.</summary>
@@ -25,6 +26,9 @@ public partial class EnemyFactory
 
     /// <summary>The log line after the last wave, followed by the player's health.</summary>
     public const string EndHealthLog = "生存模式结束的时候玩家的血量";
+
+    /// <summary>The log line when the player has survived the last wave.</summary>
+    public const string SurvivedLog = "EnemyFactory: every survival wave is over and the player lives; the run is won";
 
     /// <summary>The name the survival bonus spawns.</summary>
     public const string BonusEnemyName = Globals.BALLOON;
@@ -108,7 +112,7 @@ public partial class EnemyFactory
 
     /// <summary>
     /// After the last survival wave: looks again every 0.5 s until no enemy is alive, then logs the player's health
-    /// and, when it is 0 or less, sends the player into its death.
+    /// and, when it is 0 or less, sends the player into its death; otherwise the battle is won.
     /// </summary>
     public void CheckCanEndGame()
     {
@@ -127,6 +131,13 @@ public partial class EnemyFactory
         }
         var health = player.Stats.health;
         Log.Info(EndHealthLog + health.ToString(CultureInfo.InvariantCulture));
-        if (health <= 0) player.ChangePlayerDeath();
+        if (health <= 0)
+        {
+            player.ChangePlayerDeath();
+            return;
+        }
+        // Nothing more comes: the run ends as a win rather than leaving the player over an empty sea.
+        Log.Info(SurvivedLog);
+        gm!.GameOver();
     }
 }

@@ -135,4 +135,55 @@ public sealed class ResultScreenSimulationTests(BuiltTables content) : ResultScr
         Assert.False(LuaBattleBridge.Instance.GameOverMovileIsShow);
         Assert.Empty(Errors);
     }
+
+    [Theory]
+    [InlineData(1, false, null)]
+    [InlineData(3, false, null)]
+    [InlineData(3, true, Game.Menus.Shop.TabType.Planes)]
+    [InlineData(1, true, Game.Menus.Shop.TabType.Planes)]
+    public void After_a_loss_the_plane_and_equipment_buttons_open_the_shops_equipment_screen_and_no_battle(int stage, bool plane, Game.Menus.Shop.TabType? tab)
+    {
+        Game.Scenes.ShopSceneBuilder.Register();
+        Game.Scenes.MainMenuSceneBuilder.Register();
+        EnterBattle(stage);
+        Gm.player!.ChangePlayerDeath();
+        Gm.player.ChangePlayerDeath();
+        StepUntilShown(5f);
+        var screen = Screen;
+        Seconds(1.6f);
+        // The buttons a loss gives: retry unless the stage is of kind 3 or 4.
+        Assert.Equal(Globals.g_currentStageData!.FrontType is not (3 or 4), screen.retryButton!.GameObject.ActiveSelf);
+        Assert.True(screen.equipmentButton!.GameObject.ActiveSelf && screen.airPlaneButton!.GameObject.ActiveSelf && screen.hqButton!.GameObject.ActiveSelf);
+        (plane ? screen.airPlaneButton : screen.equipmentButton).Submit();
+        Seconds(1f);
+        Assert.DoesNotContain(Infos, l => l.StartsWith("BattleManager.EnterBattle: " + (stage + 1)));
+        Assert.Equal(Game.Scenes.ShopSceneBuilder.SceneName, Engine.SceneManager.ActiveScene.Name);
+        var shopScreen = Engine.EngineObject.FindObjectOfType<Game.Menus.Shop>()!;
+        Assert.True(shopScreen.GameObject.ActiveInHierarchy);
+        Assert.Equal(tab ?? Game.Menus.Shop.TabType.FrontGuns, shopScreen.currentTab);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Mission_3_lost_shows_its_stage_text_not_a_victory_line_and_the_battle_stays_stopped_behind_the_screen()
+    {
+        EnterBattle(3);
+        Seconds(6f);
+        Gm.player!.ChangePlayerDeath();
+        Gm.player.ChangePlayerDeath();
+        StepUntilShown(5f);
+        var screen = Screen;
+        Assert.False(screen.isWin);
+        Assert.Equal(Globals.g_currentStageData!.Desc2, screen.faildDesLabel!.Content);
+        Assert.StartsWith("目标：", screen.faildDesLabel.Content);
+        Seconds(0.5f);
+        var kills = Gm.killsThisRun;
+        var moving = Engine.EngineObject.FindObjectsOfType<Game.Enemies.Enemy>().Where(e => e.GameObject.ActiveInHierarchy).ToList();
+        Assert.Empty(moving);
+        Seconds(4f);
+        Assert.Equal(kills, Gm.killsThisRun);
+        var alive = Engine.EngineObject.FindObjectsOfType<Game.Enemies.Enemy>().Where(e => e.GameObject.ActiveInHierarchy).Select(e => e.GameObject.Name).ToList();
+        Assert.True(alive.Count == 0, "still in play behind the result screen: " + string.Join(", ", alive));
+        Assert.Empty(Errors);
+    }
 }

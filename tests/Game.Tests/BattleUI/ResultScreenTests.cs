@@ -396,17 +396,24 @@ public sealed class ResultScreenTests(BuiltTables content) : ResultScreenTestBas
     }
 
     [Fact]
-    public void The_outer_games_battle_end_takes_a_number_or_a_single_argument_and_leads_into_the_next_stage()
+    public void The_outer_games_battle_end_takes_a_number_or_a_single_argument_and_only_a_won_end_without_destination_leads_into_the_next_stage()
     {
+        Game.Scenes.ShopSceneBuilder.Register();
+        Game.Scenes.MainMenuSceneBuilder.Register();
         EnterBattle(1);
         Lua("BattleManager.BattleEnd(1, 105, 1)");
         Assert.Contains("BattleManager.BattleEnd: 1, \"105\", 1", Infos);
+        Frames(3);
+        Assert.Equal(Game.Scenes.ShopSceneBuilder.SceneName, SceneManager.ActiveScene.Name);
         Lua("BattleManager.BattleEnd(0)");
         Assert.Contains("BattleManager.BattleEnd: 0", Infos);
-        Assert.Contains("BattleManager.EnterBattle: 2", Infos);
-        Assert.Contains("BattleManager.EnterBattle: 3", Infos);
         Frames(3);
-        Assert.Equal(3, LuaBattleBridge.Instance.StageID);
+        Assert.Equal(Game.Scenes.MainMenuSceneBuilder.SceneName, SceneManager.ActiveScene.Name);
+        Assert.DoesNotContain("BattleManager.EnterBattle: 2", Infos);
+        Lua("BattleManager.BattleEnd(1)");
+        Assert.Contains("BattleManager.EnterBattle: 2", Infos);
+        Frames(3);
+        Assert.Equal(2, LuaBattleBridge.Instance.StageID);
         Assert.Empty(Errors);
     }
 

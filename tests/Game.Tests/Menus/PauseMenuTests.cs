@@ -37,8 +37,8 @@ public sealed class PauseMenuTests(BuiltTables content) : MenusTestBase(content)
             pause.buttonListMobile.Take(5));
         Assert.Equal("继续", pause.resumeButtonMobile!.defaultLabel!.Content);
         Assert.Equal("重试", pause.retryButtonMobile!.defaultLabel!.Content);
-        // An empty store shows both switches off.
-        Assert.False(pause.musicButton!.isOn || pause.soundButton!.isOn);
+        // An empty store shows both switches on, as the music and the sounds play.
+        Assert.True(pause.musicButton!.isOn && pause.soundButton!.isOn);
         Assert.True(Globals.resetControls);
         pause.UpdateSelectedButton();
         Assert.True(pause.soundButton!.isAttentive || pause.buttonListMobile[1].seq.IsActive);
@@ -123,11 +123,14 @@ public sealed class PauseMenuTests(BuiltTables content) : MenusTestBase(content)
         pause.Show();
         Frames(4);
         pause.musicButton!.Submit();
+        Assert.False(pause.musicButton.isOn || Globals.AllowBgMusic);
+        Assert.Equal(0, Preferences.GetInt(PauseMenu.MusicStateKey, 1));
+        pause.musicButton.Submit();
         Assert.True(pause.musicButton.isOn && Globals.AllowBgMusic);
         Assert.Equal(1, Preferences.GetInt(PauseMenu.MusicStateKey, 0));
         Assert.EndsWith("music 7009", LuaCalls);
         pause.soundButton!.Submit();
-        pause.soundButton.Submit();
+        Assert.Equal(0, Preferences.GetInt(PauseMenu.SoundStateKey, 1));
         pause.soundButton.Submit();
         Assert.True(pause.soundButton.isOn && Globals.AllowMusic);
         Assert.Equal(1, Preferences.GetInt(PauseMenu.SoundStateKey, 0));

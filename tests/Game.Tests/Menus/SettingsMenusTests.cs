@@ -53,23 +53,26 @@ public sealed class SettingsMenusTests(BuiltTables content) : MenusTestBase(cont
     }
 
     [Fact]
-    public void The_general_switches_start_off_on_an_empty_store_and_sound_off_then_on_is_audible_again()
+    public void The_general_switches_start_on_on_an_empty_store_as_the_title_options_and_sound_off_then_on_is_audible_again()
     {
         var menu = Open();
         Assert.Equal(Vector3.One, menu.Transform.LocalScale);
         Assert.True(menu.blur!.ActiveSelf);
         var general = menu.lb!;
-        Assert.False(general.musicButton!.isOn);
-        Assert.False(general.soundButton!.isOn);
+        Assert.True(general.musicButton!.isOn);
+        Assert.True(general.soundButton!.isOn);
         Assert.Equal(("音乐", "重置进度"), (general.musiclbl!.Content, general.resetProgressLabel!.Content));
 
+        general.musicButton.Submit();
+        Assert.False(general.musicButton.isOn || Globals.AllowBgMusic);
+        Assert.Equal(0, Preferences.GetInt(SettingsGeneralMenu.MusicStateKey, 1));
         general.musicButton.Submit();
         Assert.True(general.musicButton.isOn && Globals.AllowBgMusic);
         Assert.Equal(1, Preferences.GetInt(SettingsGeneralMenu.MusicStateKey, 0));
         Assert.EndsWith("music 7009", LuaCalls);
 
         general.soundButton.Submit();
-        general.soundButton.Submit();
+        Assert.Equal(0, Preferences.GetInt(SettingsGeneralMenu.SoundStateKey, 1));
         general.soundButton.Submit();
         Assert.True(general.soundButton.isOn && Globals.AllowMusic);
         Assert.Equal(1, Preferences.GetInt(SettingsGeneralMenu.SoundStateKey, 0));
@@ -150,7 +153,7 @@ public sealed class SettingsMenusTests(BuiltTables content) : MenusTestBase(cont
         menu.lb!.resetButton!.Submit();
         Frames(10);
         var popUp = menu.lb.popUp!;
-        Assert.Equal(ProgressReset.Question, popUp.message!.Content);
+        Assert.Equal("所有进度都将丢失，\n确定要重置吗？", popUp.message!.Content);
         Assert.Equal("返回", popUp.main!.Content);
         popUp.yesButton!.Submit();
         var store = (MemoryPreferencesStore)Preferences.Store;

@@ -172,6 +172,17 @@ public sealed class EnemyFactorySurvivalTests(BuiltTables content) : FactoryTest
         Run(0.6f);
         Assert.Single(Logs, l => l.Text == EnemyFactory.EndHealthLog + health.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(flies, Gm.player.Mode == PlayerController.PLAYERMODE.PLAYER_MODE_FLYING);
+        // A player who lives through the last wave wins the run: it ends on the result screen with its records stored.
+        Assert.Equal(flies, Globals.isMissionComplete);
+        Assert.Equal(flies ? 1 : 0, Logs.Count(l => l.Text == EnemyFactory.SurvivedLog));
+        if (!flies) return;
+        Globals.timerForSurvival = 95.5f;
+        for (var i = 0; i < 300 && !Game.LuaBridge.LuaBattleBridge.Instance.GameOverMovileIsShow; i++) Run(1f / 30f);
+        Assert.True(Game.LuaBridge.LuaBattleBridge.Instance.GameOverMovileIsShow);
+        Assert.True(Gm.gameOverMenu!.gameOverMobile!.isWin);
+        Assert.Equal(5, Preferences.GetInt(GameOverMenuManager.WavesRecordKey, 0));
+        Assert.Equal(95, Preferences.GetInt(GameOverMenuManager.TimeRecordKey, 0));
+        Assert.True(Preferences.HasKey("totalKillsSurvivalMode"));
     }
 
     [Theory]
