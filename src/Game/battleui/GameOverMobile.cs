@@ -65,7 +65,8 @@ public partial class GameOverMobile : Behaviour
     public const float LossButtonsAt = 1.5f;
     public const float WinButtonsExtra = 1.25f;
     public const float ButtonLockSeconds = 1f;
-    public const float WonButtonsDrop = 128f;
+    // A win lowers the button row under its rewards to -298, wholly on the screen (the loss row stands at -210).
+    public const float WonButtonsDrop = 88f;
     public const float ChestShakeDesign = 30f;
     public const int ChestShakes = 5;
     public const float BossImageDelay = 2f;
