@@ -156,6 +156,25 @@ public sealed class EnemyFactoryQueueTests(BuiltTables content) : FactoryTestBas
         Assert.InRange(bot2.Transform.Position.Y, 0f, Globals.DesignToWorld(1000f));
     }
 
+    [Fact]
+    public void A_repeating_burst_that_runs_past_the_last_brush_is_named_at_load_and_the_queue_wraps_on()
+    {
+        // Enemy2's burst of 3 passes Enemy2, then Enemy1 and Enemy2 of the next cycle: the queue goes on at the
+        // brush those steps reached instead of looking for an "Enemy5".
+        FixtureBrushes(true,
+            Brush(4520, 1, Globals.BUG_BOT),
+            Brush(4521, 2, Globals.BUG_BOT, b => b.BrushNum = 4));
+        StartBattle();
+        Run(6f, ParkBots);
+        Assert.Empty(Errors);
+        var warning = Assert.Single(Lines(LogLevel.Warning), l => l.Contains("brush 4521"));
+        Assert.Contains("\"Enemy2\"", warning);
+        Assert.Contains("BrushNum", warning);
+        Assert.True(Seen.Count >= 8, $"only {Seen.Count} spawns");
+        Assert.True(Factory.HasPendingChain);
+        Assert.InRange(Factory._eCount, 0u, 1u);
+    }
+
     [Theory]
     [InlineData(1.5f, 4, 6)]
     [InlineData(1f, 4, 4)]
