@@ -23,6 +23,9 @@ public partial class EnemyFactory : Behaviour
     /// <summary>The queue names of the brushes: this prefix followed by 1, 2, 3 ...</summary>
     public const string BrushKeyPrefix = "Enemy";
 
+    /// <summary>The brush a queue held by a tutorial step repeats.</summary>
+    public const uint HeldBrush = 2;
+
     /// <summary>Seconds between two looks for room on screen, or for the field a solo boss must leave empty.</summary>
     public const float RoomRetrySeconds = 0.5f;
 
@@ -355,7 +358,13 @@ public partial class EnemyFactory : Behaviour
         {
             if (_eCount + 1 > count) return;
             n = _eCount + 1;
-            if (!Globals.canProceedInEnemyFactory) _eCount = 1;
+            if (!Globals.canProceedInEnemyFactory)
+            {
+                // A tutorial step holds the queue on its second brush: even once that brush has spawned its
+                // count, the brushes after it (the tutorial's boss) wait until the tutorial lets the queue go on.
+                n = Math.Min(n, HeldBrush);
+                _eCount = HeldBrush - 1;
+            }
         }
         var key = BrushKey(n);
         if (!_eInfo.TryGetValue(key, out var brush))
