@@ -43,7 +43,14 @@ public static class BattleUITemplates
         (DialoguePopup.MerlinFace, "face_merlin"),
         ("0", "face_0"),
         ("1", "face_1"),
+        ("2", "face_2"),
+        ("3", "face_3"),
         ("4", "face_4"),
+        ("5", "face_5"),
+        ("6", "face_6"),
+        ("7", "face_7"),
+        ("8", "face_8"),
+        ("12", "face_12"),
     ];
 
     public static void Register()

@@ -23,6 +23,9 @@ public partial class EnemyFactory : Behaviour
     /// <summary>The queue names of the brushes: this prefix followed by 1, 2, 3 ...</summary>
     public const string BrushKeyPrefix = "Enemy";
 
+    /// <summary>The brush a queue held by a tutorial step repeats.</summary>
+    public const uint HeldBrush = 2;
+
     /// <summary>Seconds between two looks for room on screen, or for the field a solo boss must leave empty.</summary>
     public const float RoomRetrySeconds = 0.5f;
 
@@ -174,6 +177,7 @@ public partial class EnemyFactory : Behaviour
         }
         _repeatable = row.RepeatEnemies == trueMark;
         SetAllEnemyInfoData(row.EnemyInfoes);
+        if (_repeatable) WarnBurstsPastTheEnd();
         if (row.WaveInfo != RecordText.None)
         {
             if (!SetAllWaveData(row.WaveInfo)) return;
@@ -229,6 +233,24 @@ public partial class EnemyFactory : Behaviour
             if (_eInfo.ContainsKey(key)) continue;
             Report("queue." + key, $"EnemyFactory: the brush list of \"{missionKey}\" has no \"{key}\" (field \"EnemyNumber\"); its brushes must be numbered from \"{BrushKey(1)}\", and the queue stops there");
             break;
+        }
+    }
+
+    // A burst's steps after its brush's Count count toward the brushes after it; in a repeating list they can pass
+    // the last brush and go on into the next cycle. The queue wraps such a count; the row is named once here.
+    private void WarnBurstsPastTheEnd()
+    {
+        if (_eInfo == null) return;
+        var count = (uint)_eInfo.Count;
+        for (var n = 1u; n <= count; n++)
+        {
+            if (!_eInfo.TryGetValue(BrushKey(n), out var brush)) break;
+            var after = brush.BrushNum - Math.Max(brush.Count, 1);
+            if (after <= 0) continue;
+            for (var k = n + 1; k <= count && after > 0; k++)
+                after -= _eInfo.TryGetValue(BrushKey(k), out var next) ? Math.Max(next.Count, 1) : 1;
+            if (after <= 0) continue;
+            Log.Warning($"EnemyFactory: brush {Invariant(brush.Id)} \"{brush.EnemyNumber}\" of the repeating brush list of \"{missionKey}\" spawns {Invariant(brush.BrushNum)} per burst (field \"BrushNum\") with \"Count\" {Invariant(brush.Count)}: its bursts run past the last brush \"{BrushKey(count)}\", and their later steps count toward the next cycle");
         }
     }
 
@@ -315,7 +337,17 @@ public partial class EnemyFactory : Behaviour
         uint n;
         if (_repeatable)
         {
-            if (_eCount % count != 0) n = _eCount + 1;
+            if (_eCount % count != 0)
+            {
+                // A burst whose later steps counted past the last brush started the next cycle: the queue goes on
+                // at the brush those steps reached.
+                if (_eCount > count)
+                {
+                    _eCount %= count;
+                    disableReward += 1;
+                }
+                n = _eCount + 1;
+            }
             else
             {
                 WrapRepeatingList();
@@ -326,7 +358,13 @@ public partial class EnemyFactory : Behaviour
         {
             if (_eCount + 1 > count) return;
             n = _eCount + 1;
-            if (!Globals.canProceedInEnemyFactory) _eCount = 1;
+            if (!Globals.canProceedInEnemyFactory)
+            {
+                // A tutorial step holds the queue on its second brush: even once that brush has spawned its
+                // count, the brushes after it (the tutorial's boss) wait until the tutorial lets the queue go on.
+                n = Math.Min(n, HeldBrush);
+                _eCount = HeldBrush - 1;
+            }
         }
         var key = BrushKey(n);
         if (!_eInfo.TryGetValue(key, out var brush))

@@ -117,6 +117,26 @@ public sealed class SentinelTests(BuiltTables content) : PhaseBossTestBase(conte
     }
 
     [Fact]
+    public void When_the_last_tentacle_goes_the_end_explosions_go_off_where_the_tentacles_hung_on_the_boss()
+    {
+        var boss = NewBoss();
+        boss.Transform.SetWorldPosition(40f, 6f);
+        var before = Shared.explosionsList.Where(e => e.IsInUse).ToHashSet();
+        boss.tentDestroyed = Sentinel.NUMBER_OF_TENTICLES;
+        boss.ChangeStates();
+        Frames();
+        var fresh = Shared.explosionsList.Where(e => e.IsInUse && !before.Contains(e)).ToList();
+        Assert.Equal(Sentinel.TENTACLES_END_EXPLOSIONS, fresh.Count);
+        var end = new Vector2(40f + Globals.DesignToWorld(-180f), 6f + Globals.DesignToWorld(100f));
+        var reach = Globals.DesignToWorld(Sentinel.TENTACLES_END_SPREAD) / 2f + 0.001f;
+        Assert.All(fresh, e =>
+        {
+            Assert.InRange(e.Transform.Position.X, end.X - reach, end.X + reach);
+            Assert.InRange(e.Transform.Position.Y, end.Y - reach, end.Y + reach);
+        });
+    }
+
+    [Fact]
     public void The_state_table_runs_as_a_sequence_with_its_delays_and_zooms()
     {
         var boss = NewBoss();

@@ -223,6 +223,52 @@ public sealed class ContentCheckTests : GameDataTestBase, IClassFixture<BuiltTab
     }
 
     [Fact]
+    public void EveryBossEventOfAStageHasItsStoryLinesAndAFaceForItsOpponent()
+    {
+        var data = Loaded();
+        var dialogues = data.GetTextData(Globals.DIALOGUES);
+        var faces = Game.BattleUI.BattleUITemplates.Faces.ToDictionary(f => f.Name, f => f.Look);
+        var looks = File.ReadAllText(Path.Combine(content.ContentDir, "looks", "battleui.json"));
+        string[] ownFaces = [Game.BattleUI.DialoguePopup.PlayerPath, Game.BattleUI.DialoguePopup.MerlinPath, Game.BattleUI.DialoguePopup.MechanicPath, Game.BattleUI.DialoguePopup.RocketeerPath];
+        var problems = new List<string>();
+        var events = new SortedSet<int>();
+        foreach (var stage in content.Table<CatMainStage>("CatMainStage").Items)
+        {
+            var m = data.GetMissions(stage.Id);
+            if (m?.GetText("Type") != Globals.MissionTypeBoss || !RecordText.TryInt(m.GetText("Boss Number"), out var bossEvent)) continue;
+            var entry = Game.Bosses.BossEvents.For(bossEvent);
+            if (entry is { PreBattleDialogue: true }) events.Add(entry.Event);
+        }
+        foreach (var n in events)
+        {
+            var at = "Dialogues/Event" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/PreBattle";
+            var phase = dialogues?.GetDict("Event" + n.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GetDict(Game.BattleUI.DialoguePopup.PreBattle);
+            if (phase == null || phase.Count == 0)
+            {
+                problems.Add(at + ": no lines");
+                continue;
+            }
+            for (var i = 1; i <= phase.Count; i++)
+            {
+                var line = phase.GetDict("DialogueInfo" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                var path = line?.GetText("Path");
+                if (path == null || line!.GetText("Dialogue") is not { Length: > 0 } || dialogues!.GetDict(Game.BattleUI.DialoguePopup.KeysKey)?.GetText(path) == null)
+                {
+                    problems.Add($"{at}/DialogueInfo{i}: a speaker with a heading and a text");
+                    continue;
+                }
+                if (ownFaces.Contains(path)) continue;
+                var face = n == Game.BattleUI.DialoguePopup.MerlinOpponentEvent ? Game.BattleUI.DialoguePopup.MerlinFace : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (!faces.TryGetValue(face, out var look) || !looks.Contains("\"" + look + "\""))
+                    problems.Add($"{at}/DialogueInfo{i}: {path} speaks, but the story has no face \"{face}\"");
+            }
+        }
+        // The campaign's boss and the test bed's boss stages.
+        Assert.Superset(new SortedSet<int> { 1, 2, 6, 8, 12 }, events);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
     public void EveryReferenceBetweenRowsResolves()
     {
         var skills = content.Table<CatSkill>("CatSkill").Items.ToDictionary(r => r.Id);

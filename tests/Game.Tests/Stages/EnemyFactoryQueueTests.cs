@@ -156,6 +156,64 @@ public sealed class EnemyFactoryQueueTests(BuiltTables content) : FactoryTestBas
         Assert.InRange(bot2.Transform.Position.Y, 0f, Globals.DesignToWorld(1000f));
     }
 
+    [Fact]
+    public void A_repeating_burst_that_runs_past_the_last_brush_is_named_at_load_and_the_queue_wraps_on()
+    {
+        // Enemy2's burst of 3 passes Enemy2, then Enemy1 and Enemy2 of the next cycle: the queue goes on at the
+        // brush those steps reached instead of looking for an "Enemy5".
+        FixtureBrushes(true,
+            Brush(4520, 1, Globals.BUG_BOT),
+            Brush(4521, 2, Globals.BUG_BOT, b => b.BrushNum = 4));
+        StartBattle();
+        Run(6f, ParkBots);
+        Assert.Empty(Errors);
+        var warning = Assert.Single(Lines(LogLevel.Warning), l => l.Contains("brush 4521"));
+        Assert.Contains("\"Enemy2\"", warning);
+        Assert.Contains("BrushNum", warning);
+        Assert.True(Seen.Count >= 8, $"only {Seen.Count} spawns");
+        Assert.True(Factory.HasPendingChain);
+        Assert.InRange(Factory._eCount, 0u, 1u);
+    }
+
+    [Fact]
+    public void A_queue_held_by_the_tutorial_repeats_its_second_brush_and_never_reaches_the_boss_brush_after_it()
+    {
+        // The first battle's order: bees, more bees, then the brush whose event brings the boss.
+        FixtureBrushes(false,
+            Brush(4522, 1, Globals.BUG_BOT),
+            Brush(4523, 2, Globals.BUG_BOT, b =>
+            {
+                b.Count = 2;
+                b.DelayTime = "0.3";
+            }),
+            Brush(4524, 3, Globals.BUG_BOT2, b =>
+            {
+                b.EnemyName = EnemyFactory.BugBot2BrushName;
+                b.EventID = 11;
+                b.CountOnScreen = 100;
+            }));
+        StartBattle();
+        Globals.canProceedInEnemyFactory = false;
+        try
+        {
+            var events = 0;
+            Observer.RegisterCustomEvent(new GameObject("probe"), DashEvent, () => events++);
+            Run(4f, ParkBots);
+            Assert.Equal(0, events);
+            Assert.Empty(SeenNamed(Globals.BUG_BOT2));
+            Assert.True(SeenNamed(Globals.BUG_BOT).Count >= 6, $"only {SeenNamed(Globals.BUG_BOT).Count} bees");
+            // Let go, the queue finishes the second brush's pass and goes on to the boss brush.
+            Globals.canProceedInEnemyFactory = true;
+            Run(1.5f, ParkBots);
+            Assert.Equal(1, events);
+            Assert.Single(SeenNamed(Globals.BUG_BOT2));
+        }
+        finally
+        {
+            Globals.canProceedInEnemyFactory = true;
+        }
+    }
+
     [Theory]
     [InlineData(1.5f, 4, 6)]
     [InlineData(1f, 4, 4)]

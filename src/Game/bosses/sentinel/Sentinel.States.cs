@@ -18,9 +18,12 @@ public partial class Sentinel
     public const float LASH_WINDOW_OPEN = 1.23f;
     public const float LASH_WINDOW_CLOSE = 1.43f;
 
-    /// <summary>The tentacles' end: the delay of "laserIdle", the explosions' fixed point (design units), count, scale and spread, the wait for the bombers.</summary>
+    /// <summary>
+    /// The tentacles' end: the delay of "laserIdle"; the explosions where the tentacles hung, this far from the boss
+    /// (design units), their count, scale and spread (design units); the wait for the bombers.
+    /// </summary>
     public const float LASER_IDLE_DELAY = 0.25f;
-    public static readonly Vector2 TentaclesEndPoint = new(-180f, 100f);
+    public static readonly Vector2 TentaclesEndOffset = new(-180f, 100f);
     public const int TENTACLES_END_EXPLOSIONS = 3;
     public const float TENTACLES_END_SCALE = 5f;
     public const float TENTACLES_END_SPREAD = 50f;
@@ -59,8 +62,7 @@ public partial class Sentinel
                 Globals.SetZoomValueWhileGame(Globals.DesignToWorld(LASH_ZOOM_DESIGN));
                 Observer.DispatchCustomEvent(PhaseBoss.ChangeBossStateEvent);
                 After(LASER_IDLE_DELAY, () => enemySprite?.SetAnimation(0, LASER_IDLE_ANIMATION, true));
-                var at = new Vector3(Globals.DesignToWorld(TentaclesEndPoint.X), Globals.DesignToWorld(TentaclesEndPoint.Y), 0f);
-                PhaseBoss.Explode(ExplosionType.ExplosionTypeAir2, at, TENTACLES_END_EXPLOSIONS, TENTACLES_END_SCALE, TENTACLES_END_SPREAD);
+                PhaseBoss.Explode(ExplosionType.ExplosionTypeAir2, TentaclesEnd, TENTACLES_END_EXPLOSIONS, TENTACLES_END_SCALE, Globals.DesignToWorld(TENTACLES_END_SPREAD));
                 enemyState = SentinelStates.SpawnBugBombers;
                 After(BOMBERS_DELAY, ChangeStatesStep);
                 return;
@@ -104,6 +106,16 @@ public partial class Sentinel
                 return;
         }
         Log.Info(enemyState.ToString());
+    }
+
+    /// <summary>Where the tentacles hung on the boss as it is now (world units): the centre of their end explosions.</summary>
+    public Vector3 TentaclesEnd
+    {
+        get
+        {
+            var p = Transform.Position;
+            return new Vector3(p.X + Globals.DesignToWorld(TentaclesEndOffset.X), p.Y + Globals.DesignToWorld(TentaclesEndOffset.Y), p.Z);
+        }
     }
 
     // The lash: "attack1" once with its damage window, the sound, "idle2" looping after it.
