@@ -169,6 +169,7 @@ public sealed class UISkeletonTests : UIFixture
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void Steady_frames_of_animated_ui_skeletons_under_a_mask_and_a_fading_group_allocate_nothing()
     {
         var canvas = OverlayCanvas();

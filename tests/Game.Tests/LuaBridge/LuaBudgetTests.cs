@@ -123,6 +123,7 @@ public sealed class LuaBudgetTests : LuaTestBase
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
     public void A_guarded_call_that_runs_the_hook_allocates_nothing()
     {
         var sum = Lua.GetFunction("Spin.Sum")!;
