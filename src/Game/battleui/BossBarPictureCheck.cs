@@ -20,11 +20,18 @@ public static class BossBarPictureCheck
         new(0x3A, 0xA0, 0x7A), new(0x9A, 0x4A, 0xE0), new(0xFF, 0xE0, 0x7A), new(0x5A, 0xA8, 0xE0),
     ];
 
+    /// <summary>The frame's inside before its skin tints it (its alpha lets a little of the sky through).</summary>
+    public static readonly Color32 InsideBase = new(0x20, 0x24, 0x30);
+
     public const int MinFillPixels = 60;
     public const int MinFramePixels = 1000;
     public const int MinInsidePixels = 1000;
     private const int Tolerance = 20;
+    // The inside is an eighth see-through: whatever lies behind it (sky, cloud, a boss) moves it by up to 30.
+    private const int InsideTolerance = 30;
     private static readonly float[] Glow = [0f, 0.125f, 0.25f, 0.375f, 0.5f];
+    // The glow is brightest at the frame's edge; over the dark inside it lays at most a quarter white.
+    private static readonly float[] InsideGlow = [0f, 0.125f, 0.25f];
 
     /// <summary>True when the bar's colours are where the bar stands, with a line per colour.</summary>
     public static bool Check(string path, out string report)
@@ -62,17 +69,23 @@ public static class BossBarPictureCheck
     private static string Line(string part, int count, int min) =>
         $"{(count >= min ? "ok  " : "no  ")} boss bar {part}: {count} pixels (at least {min})";
 
-    // The frame's inside: a dark blue grey, whatever the skin, under the glow.
-    private static bool IsInside(Color32 c) => c.R <= 110 && c.G <= 110 && c.B <= 150 && c.B >= c.R + 20 && c.B >= c.G + 20;
+    /// <summary>The frame's inside as a skin colour tints it.</summary>
+    public static Color32 Inside(Color32 frame) =>
+        new((byte)(frame.R * InsideBase.R / 255), (byte)(frame.G * InsideBase.G / 255), (byte)(frame.B * InsideBase.B / 255));
 
-    private static bool Glowing(Color32 c, Color32 colour)
+    // The frame's inside: its dark fill tinted by one of the skins, under the glow, over whatever lies behind.
+    private static bool IsInside(Color32 c) => Array.Exists(Frames, f => Glowing(c, Inside(f), InsideGlow, InsideTolerance));
+
+    private static bool Glowing(Color32 c, Color32 colour) => Glowing(c, colour, Glow, Tolerance);
+
+    private static bool Glowing(Color32 c, Color32 colour, float[] glow, int tolerance)
     {
-        foreach (var t in Glow)
+        foreach (var t in glow)
         {
             var r = colour.R + (255 - colour.R) * t;
             var g = colour.G + (255 - colour.G) * t;
             var b = colour.B + (255 - colour.B) * t;
-            if (Math.Abs(c.R - r) <= Tolerance && Math.Abs(c.G - g) <= Tolerance && Math.Abs(c.B - b) <= Tolerance) return true;
+            if (Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance) return true;
         }
         return false;
     }

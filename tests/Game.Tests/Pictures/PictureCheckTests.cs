@@ -45,8 +45,9 @@ public sealed class PictureCheckTests : IDisposable
     {
         var p = Sky();
         static Color32 Lit(Color32 c, float t) => new((byte)(c.R + (255 - c.R) * t), (byte)(c.G + (255 - c.G) * t), (byte)(c.B + (255 - c.B) * t));
-        Paint(p, 100, top, 120, 18, Lit(new Color32(0x9A, 0x4A, 0xE0), glow));
-        Paint(p, 103, top + 3, 114, 12, Lit(new Color32(40, 40, 75), glow * 0.3f));
+        var skin = new Color32(0x9A, 0x4A, 0xE0);
+        Paint(p, 100, top, 120, 18, Lit(skin, glow));
+        Paint(p, 103, top + 3, 114, 12, Lit(BossBarPictureCheck.Inside(skin), glow / 2));
         Paint(p, 150, top + 2, 8, 14, Lit(BossBarPictureCheck.Fill, glow));
         return p;
     }
