@@ -23,6 +23,10 @@ public sealed record PilotStyle(float NearShare, float FarShare, float WeaveSeco
 /// <summary>What one mission played to its end by a pilot came to.</summary>
 public sealed record MissionOutcome(int Mission, int Seed, PilotStyle Pilot, string Result, float Seconds, double DamageTaken, double MaxHealth, double LowestHealth)
 {
+    /// <summary>The enemies met: how many, and their full health added up (after the difficulty scaled it).</summary>
+    public int EnemiesMet { get; init; }
+    public double EnemyHealthMet { get; init; }
+
     /// <summary>
     /// Won, and the aircraft's health never ran out on the way. The aircraft regenerates health during a battle
     /// (except on level-scaled stages), so the damage taken over a long mission may pass its health while the
@@ -31,7 +35,7 @@ public sealed record MissionOutcome(int Mission, int Seed, PilotStyle Pilot, str
     public bool Winnable => Result == CampaignPlay.Won && LowestHealth > 0;
 
     public string Line() => string.Create(CultureInfo.InvariantCulture,
-        $"mission {Mission}: {Result} after {Seconds:0.0} s, damage taken {DamageTaken:0} of {MaxHealth:0} health ({DamageTaken / MaxHealth:P0}), lowest health {LowestHealth:0} ({LowestHealth / MaxHealth:P0}); seed {Seed}, pilot {Pilot}; {(Winnable ? "winnable" : "NOT winnable")}");
+        $"mission {Mission}: {Result} after {Seconds:0.0} s, damage taken {DamageTaken:0} of {MaxHealth:0} health ({DamageTaken / MaxHealth:P0}), lowest health {LowestHealth:0} ({LowestHealth / MaxHealth:P0}), enemies met {EnemiesMet} with {EnemyHealthMet:0} health; seed {Seed}, pilot {Pilot}; {(Winnable ? "winnable" : "NOT winnable")}");
 }
 
 /// <summary>
@@ -75,7 +79,7 @@ public static class CampaignPlay
     public const float KeyThreshold = 0.35f;
 
     /// <summary>Seconds of play after which a mission that has not ended counts as unfinished.</summary>
-    public const float DefaultMaxSeconds = 420f;
+    public const float DefaultMaxSeconds = 600f;
 
     private static readonly Key[] SteeringKeys = [Key.W, Key.A, Key.S, Key.D];
 
@@ -118,6 +122,8 @@ public static class CampaignPlay
             var frames = (int)MathF.Ceiling(maxSeconds / Time.HeadlessStep);
             var played = 0f;
             var result = Unfinished;
+            var met = new HashSet<Enemy>();
+            var metHealth = 0.0;
             for (var i = 0; i < frames; i++)
             {
                 MissionBattle.ClickStory();
@@ -127,6 +133,7 @@ public static class CampaignPlay
                 Runtime.Step();
                 played += Time.HeadlessStep;
                 var after = player.Stats.health;
+                Meet(met, ref metHealth);
                 if (after < before) damage += before - after;
                 lowest = Math.Min(lowest, after);
                 if (Globals.isMissionComplete)
@@ -145,7 +152,11 @@ public static class CampaignPlay
                     break;
                 }
             }
-            return new MissionOutcome(mission, seed, style, result, played, damage, maxHealth, Math.Max(0, lowest));
+            return new MissionOutcome(mission, seed, style, result, played, damage, maxHealth, Math.Max(0, lowest))
+            {
+                EnemiesMet = met.Count,
+                EnemyHealthMet = metHealth,
+            };
         }
         finally
         {
@@ -154,6 +165,15 @@ public static class CampaignPlay
             target = null;
             MissionBattle.Stop();
         }
+    }
+
+    // Notes the live enemies not met before, with their full health.
+    private static void Meet(HashSet<Enemy> met, ref double health)
+    {
+        var data = GameSharedData.Instance;
+        if (data == null) return;
+        foreach (var e in data.enemyList)
+            if (Live(e) && e!.stats != null && met.Add(e)) health += e.stats.maxHealth.Value;
     }
 
     // One frame's keys: toward or away from the target to hold the ring, the weave on it, the dodge, the bounds kept
