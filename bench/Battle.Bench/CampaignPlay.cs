@@ -152,6 +152,7 @@ public static class CampaignPlay
                     break;
                 }
             }
+            if (result == Downed) lowest = 0;
             return new MissionOutcome(mission, seed, style, result, played, damage, maxHealth, Math.Max(0, lowest))
             {
                 EnemiesMet = met.Count,
