@@ -141,18 +141,20 @@ public static class CampaignPlay
                     result = Won;
                     break;
                 }
-                if (after <= 0 || LuaBattleBridge.Instance.OpenReviveDialog)
+                // A mission that fails deals the aircraft a fatal hit: then the failure is what ended it.
+                var failed = gm.missionManager?.isMissionFailed ?? false;
+                if (!failed && (after <= 0 || LuaBattleBridge.Instance.OpenReviveDialog))
                 {
                     result = Downed;
                     break;
                 }
-                if (gm.failSequencePlayed || (gm.missionManager?.isMissionFailed ?? false) || GameManager.instance != gm)
+                if (failed || gm.failSequencePlayed || GameManager.instance != gm)
                 {
                     result = Lost;
                     break;
                 }
             }
-            if (result == Downed) lowest = 0;
+            if (result is Downed or Lost) lowest = Math.Min(lowest, 0);
             return new MissionOutcome(mission, seed, style, result, played, damage, maxHealth, Math.Max(0, lowest))
             {
                 EnemiesMet = met.Count,
