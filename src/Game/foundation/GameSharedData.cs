@@ -29,6 +29,9 @@ public partial class GameSharedData : Behaviour
         set => instance = value;
     }
 
+    /// <summary>The state of the battle this shared data belongs to (the one <see cref="Globals"/> forwards to while it runs).</summary>
+    public BattleState? battleState;
+
     public BulletPoolCreator bulletPoolProperties = new();
     public EnemyMissilePoolCreator enemyMissilePoolProperties = new();
     public int playerMissileLimit;

@@ -40,13 +40,15 @@ public static class GameSceneBuilder
 
     private static void Build(Scene scene)
     {
+        // Each battle starts on a fresh state; what was chosen before it and what outlives a battle comes along.
+        var state = BattleState.Current = BattleState.Current.NextBattle();
         RecordMissionStart.PrepareIfChanged();
         RecordMissionStart.AskForPlayerData();
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         var presentation = PresentationScenePart.Build();
         EffectsScenePart.Build();
         var battle = new GameObject("Battle");
-        PoolsScenePart.Build(battle.Transform);
+        PoolsScenePart.Build(battle.Transform).Data.battleState = state;
         var player = PlayerScenePart.Build();
         var weapons = WeaponsScenePart.Build(player.Player);
         var stages = StagesScenePart.Build();
