@@ -1,4 +1,5 @@
 using Engine;
+using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.BattleUI;

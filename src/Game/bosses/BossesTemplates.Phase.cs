@@ -199,7 +199,7 @@ public static partial class BossesTemplates
         picture.Color = ZulBarkMeowTint;
         body.Transform.LocalScale = new Vector3(-ZulBarkMeowSize, ZulBarkMeowSize, 1f);
         craft.enemyPoint = body.Transform;
-        craft.explosionType = Presentation.ExplosionType.ExplosionTypeZulEnemy1;
+        craft.explosionType = Foundation.ExplosionType.ExplosionTypeZulEnemy1;
         EnemiesTemplates.AddHealthBar(craft);
         CraftParts(craft, go);
         craft.healthBar!.Transform.LocalPosition = new Vector3(0f, -BarkMeowBarHeight, 0f);

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Data;
+using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Menus;

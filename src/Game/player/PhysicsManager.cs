@@ -151,7 +151,7 @@ public partial class PhysicsManager : Behaviour
         }
     }
 
-    private static void Explode(GameSharedData data, Presentation.ExplosionType kind, Vector3 at, float scale)
+    private static void Explode(GameSharedData data, Foundation.ExplosionType kind, Vector3 at, float scale)
     {
         if (data.explosions != null) data.explosions.GenerateParticlesAt(kind, at, false, 1, scale, 0f);
     }

@@ -5,37 +5,6 @@ using Game.Startup;
 
 namespace Game.Presentation;
 
-/// <summary>The kind of a sound, which picks the source it plays on.</summary>
-public enum AudioType
-{
-    Player = 0,
-    Enemy = 1,
-    Explosion = 2,
-    Menu = 3,
-    Loop = 4,
-    ThreeD = 5,
-}
-
-/// <summary>The built-in music tracks.</summary>
-public enum Track
-{
-    arenaMusic = 0,
-    BarkMeow = 1,
-    berserk_mode_1 = 2,
-    berserk_mode_2 = 3,
-    bossLoose = 4,
-    creditLoop = 5,
-    Korvath = 6,
-    endMusic = 7,
-    gamePlayMusic = 8,
-    mainMenuMusic = 9,
-    menuBg = 10,
-    menuIntro = 11,
-    shopMusic = 12,
-    SugarPuff = 13,
-    trainingMusic = 14,
-}
-
 /// <summary>How an entry of the sound table is meant to be played (kept with the entry; playback does not read it).</summary>
 public enum SoundEffectType
 {
