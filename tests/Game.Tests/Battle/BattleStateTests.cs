@@ -62,6 +62,7 @@ public sealed class BattleStateTests(BuiltTables content) : BattleTestBase(conte
     {
         var first = StartBattle();
         var firstStart = Values(first);
+        Frames(1);
         LeaveOverlay();
         Frames(30);
 
