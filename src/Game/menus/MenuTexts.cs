@@ -120,6 +120,6 @@ public static class ProgressReset
         if (record != null) record.ResetXpRequiredThisLevel();
         Foundation.Globals.StopAllSounds();
         Log.Info("ProgressReset: all progress is deleted; back to the splash");
-        SceneManager.LoadScene(Scenes.SceneIndexes.SplashName);
+        SceneManager.LoadScene(Foundation.SceneIndexes.SplashName);
     }
 }

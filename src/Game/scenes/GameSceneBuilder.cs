@@ -17,7 +17,7 @@ namespace Game.Scenes;
 /// </summary>
 public static class GameSceneBuilder
 {
-    public const string SceneName = "GameScene";
+    public const string SceneName = SceneIndexes.GameSceneName;
 
     /// <summary>Registers each folder's templates and the scene builder, and the scene the first battle ends in.</summary>
     public static void Register()
