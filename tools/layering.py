@@ -18,7 +18,7 @@ Usage: python3 tools/layering.py [--list] [repo root]
     up      (naming file, folder above it that the file names) pairs, and in
             brackets the (naming file, named file) pairs that run up
     foundation  foundation files (not the door) that name a file above them
-    scenes  files outside scenes/ that name a file in scenes/
+    scenes  files outside scenes/ (but the door) that name a file in scenes/
   --list also prints each upward pair, grouped by the pair of floors.
 """
 import os
@@ -172,6 +172,8 @@ def measure(root):
             cands = declared.get(tok)
             if not cands or rel in cands:
                 continue
+            if tok in members.get(rel, ()) and not body.startswith(".", end):
+                continue  # the file's own member of that name (a constant, a property)
             start = end - len(tok)
             before = body[max(0, start - 2):start].rstrip()
             if before.endswith(".") and not before.endswith(".."):
@@ -203,7 +205,7 @@ def main(argv):
                 if not is_door(a) and floor_of(b) > floor_of(a))
     foundation = sorted({a for a, b in up if a.startswith("foundation/")})
     scenes = sorted({a for a, b in pairs
-                     if not a.startswith("scenes/") and b.startswith("scenes/")})
+                     if not a.startswith("scenes/") and not is_door(a) and b.startswith("scenes/")})
     up_folders = {(a, b.split("/")[0]) for a, b in up}
     print(f"up {len(up_folders)} (file pairs {len(up)})")
     print(f"foundation {len(foundation)}" + (": " + " ".join(foundation) if foundation else ""))
