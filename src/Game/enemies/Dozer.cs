@@ -36,7 +36,7 @@ public class Dozer : ChaserPlane
     public const float BOOST_DISTANCE_DESIGN = 625f;
     public const float BOOST_FACTOR = 0.5f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public EnemyFall? enemyFallTemplate;
     public int enemyLevel;

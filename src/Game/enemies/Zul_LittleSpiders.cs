@@ -54,7 +54,7 @@ public class Zul_LittleSpiders : Enemy
     public const float BULLET_TRAVEL = 50f;
     public const float BULLET_RADIUS = 5f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public SpiderStates currentSpiderState = SpiderStates.Walk;
     public SpiderType currentSpiderType = SpiderType.LASER;

@@ -29,7 +29,7 @@ public partial class PhysicsManager : Behaviour
     /// <summary>A pending damage to every enemy is acted on only above this.</summary>
     public const float AllDamageThreshold = 5f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>Player bullets that dip below the water line splash it.</summary>
     public bool allowParticles;
@@ -71,10 +71,10 @@ public partial class PhysicsManager : Behaviour
         bridge.CheckAutoShootMode();
     }
 
-    /// <summary>The pass's steps in their fixed order.</summary>
     /// <summary>Stopwatch ticks the last frame's step took (the crowded-battle bench reads it).</summary>
     public static long LastStepTicks { get; private set; }
 
+    /// <summary>The pass's steps in their fixed order.</summary>
     protected override void Update()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -65,7 +65,7 @@ public class BulletTower : Enemy
     public const float BulletFlightSeconds = 20f;
     public const int Coins = 25;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The picture of the tower's bullets.</summary>
     public Sprite? creepyBullet;

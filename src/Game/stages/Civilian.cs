@@ -27,7 +27,7 @@ public class Civilian : Enemy
     public const string RescuedSound = "levelUp";
     public const string BoundsRoutine = "NextFrameGetBounds";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The person's outline.</summary>
     public Collider2D? boundsCollider;

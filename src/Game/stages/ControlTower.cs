@@ -57,7 +57,7 @@ public class ControlTower : Enemy
     public const float BulletSpeed = 100f;
     public const int Coins = 25;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The outline of the point test.</summary>
     public BoundingBoxTracker? boundingBox;

@@ -103,7 +103,7 @@ public class ElectricTower : Enemy
     /// <summary>The type the next tower is made as; 1 until set.</summary>
     public static int TowerType = 1;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public BoundingBoxTracker? boundingBox;
 

@@ -75,7 +75,7 @@ public class FatCat : Enemy
     public const float BurstSeconds = 2f;
     public const Bullet.BulletType ShotKind = Bullet.BulletType.EnemyBulletBlueExplosion;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The bone "gunShoot", looked up at each shot.</summary>
     public Bone? bone;

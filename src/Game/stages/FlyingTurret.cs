@@ -58,7 +58,7 @@ public class FlyingTurret : Enemy
     public const float HitRadius = 2f;
     public const double BulletDamage = 150;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>Where it flies when activated (world units).</summary>
     public Vector2 pointToMove;

@@ -59,7 +59,7 @@ public class LaserTower : Enemy
     public const float BulletSpeed = 7f;
     public const int Coins = 25;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The outlines of the shielded and of the open tower.</summary>
     public BoundingBoxTracker? colliderShield;

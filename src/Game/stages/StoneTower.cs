@@ -101,7 +101,7 @@ public class StoneTower : Enemy
     /// <summary>The type the next tower is made as; 1 until set.</summary>
     public static int towerType = 1;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public float pattern1Angle;
     public float posX;

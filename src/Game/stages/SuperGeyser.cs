@@ -65,7 +65,7 @@ public class SuperGeyser : Enemy
     public const int Coins = 10;
     public const double Xp = 50;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The outline whose current collider is the hit shape.</summary>
     public BoundingBoxTracker? boundingBox;

@@ -44,7 +44,7 @@ public class Turret : Enemy
     public const float BulletSpeed = 2.5f;
     public const int Coins = 15;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The picture of its shots.</summary>
     public Sprite? bulletSprite;

@@ -62,7 +62,7 @@ public partial class BotController : Behaviour
     public const string EVENT_DMG_OFF = "dmgOff";
     public const string EVENT_WALL_SHOOT = "wallShoot";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public Portal? portalTemplate;
     public AnimatedSkeleton? botparentTemplate;

@@ -54,7 +54,7 @@ public partial class Portal : Enemy
     /// <summary>The death's area damage that takes the minions with the portal.</summary>
     public const float DEATH_AREA_DAMAGE = 7000f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public Collider2D? boundsCollider;
     public Sprite? bulletEnemySprite;

@@ -72,7 +72,7 @@ public class TomasMinnion : Enemy
     public const string TURBO_DEAD_EVENT = TomasScratcher.TURBO_DEAD_EVENT;
     public const string SPARKY_DEAD_EVENT = TomasScratcher.SPARKY_DEAD_EVENT;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public MinionType type;
 

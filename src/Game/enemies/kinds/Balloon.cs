@@ -76,7 +76,7 @@ public class Balloon : Enemy
     /// <summary>The chain-lightning mark that keeps every chain off the balloon.</summary>
     public const int NEVER_STRUCK = 2;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>Gives the current bounding-box collider of the skeleton.</summary>
     public BoundingBoxTracker? boundingBox;

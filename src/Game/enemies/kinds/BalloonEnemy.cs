@@ -61,7 +61,7 @@ public class BalloonEnemy : Enemy
     public const string HEAD_BONE = "head";
     public const string GUN_BONE = "gun";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public BoundingBoxTracker? boundingBox;
 

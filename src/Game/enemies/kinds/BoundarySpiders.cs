@@ -72,7 +72,7 @@ public class BoundarySpiders : Enemy
     public const float LAND_SHAKE = 2f;
     public const int LAND_SHAKES = 10;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The collider whose bounds are the spider's hit box.</summary>
     public Collider2D? boundsCollider;

@@ -91,7 +91,7 @@ public class BugBot : Enemy
     public const float NEW_WAVE_DELAY = 1f;
     public const float NO_LENGTH = 1e-15f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The beam part; droids fire it, other bots hide it.</summary>
     public Laser? laserObj;

@@ -57,7 +57,7 @@ public class JellyFish : Enemy
 
     public const string IDLE_ANIMATION = "idle2";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The sting flash, a child of the jellyfish until it stings.</summary>
     public GameObject? blast;

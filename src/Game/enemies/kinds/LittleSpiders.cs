@@ -96,7 +96,7 @@ public class LittleSpiders : Enemy
     public const float BULLET_RADIUS_DESIGN = 55f;
     public const float LAND_ZOOM_DESIGN = 2f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public SpiderStates currentSpiderState = SpiderStates.Walk;
     public SpiderType currentSpiderType = SpiderType.LASER;
