@@ -165,7 +165,7 @@ public class BaseMenu : Behaviour
     private static void PlayMenuSound(string name, float volume)
     {
         if (string.IsNullOrEmpty(name)) return;
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.PlaySound(AudioType.Menu, name, volume);
     }
 }

@@ -33,26 +33,26 @@ public static class MenuTexts
     /// <summary>A menu sound through the audio manager, when there is one.</summary>
     public static void Play(string name, float volume = ClickVolume)
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.PlaySound(AudioType.Menu, name, volume);
     }
 
     public static void PlayMusic(int id)
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.PlayMusic(id);
         else Log.Warning($"Menus: no audio manager; music {id} is not asked for");
     }
 
     public static void MuteMusic(bool mute)
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.SetMusicActive(mute);
     }
 
     public static void MuteEffects(bool mute)
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.SetSoundEffectsActive(mute);
     }
 

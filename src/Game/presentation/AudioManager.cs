@@ -21,7 +21,7 @@ public enum SoundEffectType
 /// music by sound id through the Lua layer's sound manager, the stored music and sound switches, and muting,
 /// pausing and stopping on request. The first manager keeps itself; a later one removes its own object.
 /// </summary>
-public partial class AudioManager : Singleton<AudioManager>
+public partial class AudioManager : Behaviour
 {
     /// <summary>One entry of the sound table.</summary>
     public sealed class SoundEffect
@@ -55,8 +55,10 @@ public partial class AudioManager : Singleton<AudioManager>
     /// <summary>The number of built-in tracks.</summary>
     public static readonly int TrackCount = Enum.GetValues<Track>().Length;
 
-    /// <summary>The single manager, or null while there is none.</summary>
-    public static AudioManager? instance => TryGetInstance;
+    private static AudioManager? current;
+
+    /// <summary>The single manager, or null while there is none; it is never made on demand.</summary>
+    public static AudioManager? instance => IsAlive(current) ? current : null;
 
     /// <summary>Plays the battle tracks; set in the scene.</summary>
     public AudioSource? musicSource;
@@ -96,15 +98,16 @@ public partial class AudioManager : Singleton<AudioManager>
 
     // ---------------- lifetime ----------------
 
-    protected override void InitializeSingleton()
+    // The first manager stays for the whole run; a later one (another scene's) goes away at once.
+    protected override void Awake()
     {
-        var first = TryGetInstance;
+        var first = instance;
         if (first != null && first != this)
         {
             Destroy(GameObject);
             return;
         }
-        base.InitializeSingleton();
+        current = this;
         DontDestroyOnLoad(GameObject);
     }
 

@@ -205,7 +205,7 @@ public class FatCat : Enemy
     public void CreateExplosions()
     {
         if (tesla == null || !IsAlive(tesla)) return;
-        AudioManager.TryGetInstance?.PlaySound(AudioType.Explosion, BuildingDestroySound, 1f);
+        AudioManager.instance?.PlaySound(AudioType.Explosion, BuildingDestroySound, 1f);
         var data = GameSharedData.Instance;
         if (data != null && data.explosions != null)
             data.explosions.GenerateParticlesAt(ExplosionType.ExplosionTypeBuildingMission, tesla.Position, false, 1, 1f, 0f);

@@ -272,7 +272,7 @@ public partial class Portal : Enemy
                 break;
             case "shake":
                 GameManager.instance?.ShakeCamera(0.8f, 8);
-                AudioManager.TryGetInstance?.PlaySound(AudioType.Explosion, "enemyBuildingDestroy", 1f);
+                AudioManager.instance?.PlaySound(AudioType.Explosion, "enemyBuildingDestroy", 1f);
                 break;
         }
     }

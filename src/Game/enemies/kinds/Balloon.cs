@@ -240,7 +240,7 @@ public class Balloon : Enemy
     public void CreateExplosions()
     {
         if (!IsAlive(tesla)) return;
-        AudioManager.TryGetInstance?.PlaySound(AudioType.Explosion, BUILDING_DESTROY_SOUND, 1f);
+        AudioManager.instance?.PlaySound(AudioType.Explosion, BUILDING_DESTROY_SOUND, 1f);
         var data = GameSharedData.Instance;
         if (data != null && data.explosions != null)
             data.explosions.GenerateParticlesAt(ExplosionType.ExplosionTypeBuildingMission, tesla!.Position, false, BUILDING_EXPLOSIONS, 1f, 0f);

@@ -208,6 +208,6 @@ public class JellyFish : Enemy
             var data = GameSharedData.Instance;
             if (data != null) data.enemyBulletInUse.Add(b);
         }
-        AudioManager.TryGetInstance?.PlaySound(AudioType.ThreeD, RING_SOUND, 1f, new Vector2(p.X, p.Y));
+        AudioManager.instance?.PlaySound(AudioType.ThreeD, RING_SOUND, 1f, new Vector2(p.X, p.Y));
     }
 }
