@@ -200,19 +200,7 @@ public class ElectricTower : Enemy
         var random = RandomSource.Shared;
         var health = towerType == 2 ? Type2Health : Type1Health;
         var damage = MissionBuildings.TrainingLevel * DamagePerLevel;
-        var a = new Attributes
-        {
-            speed = Speed + random.Value,
-            turnSpeed = TurnSpeed + random.Value,
-            health = health,
-            bulletDamage = damage,
-            missileDamage = damage,
-            bulletSpeed = BulletSpeed,
-            coinAwarded = Coins,
-            xp = health / 2,
-        };
-        a.maxHealth.Value = health;
-        return a;
+        return NewStats(new KindStats(Speed: Speed + random.Value, TurnSpeed: TurnSpeed + random.Value, Health: health, BulletDamage: damage, MissileDamage: damage, BulletSpeed: BulletSpeed, Coins: Coins, Xp: health / 2));
     }
 
     // The start step: the attack loop of the type, and for type 2 the geysers half a second later.

@@ -163,19 +163,7 @@ public class StoneTower : Enemy
     {
         var random = RandomSource.Shared;
         var health = type == 2 ? Type2Health : Type1Health;
-        var a = new Attributes
-        {
-            speed = Speed + random.Value,
-            turnSpeed = TurnSpeed + random.Value,
-            health = health,
-            bulletDamage = Damage,
-            missileDamage = Damage,
-            bulletSpeed = BulletSpeed,
-            coinAwarded = Coins,
-            xp = health / 2,
-        };
-        a.maxHealth.Value = health;
-        return a;
+        return NewStats(new KindStats(Speed: Speed + random.Value, TurnSpeed: TurnSpeed + random.Value, Health: health, BulletDamage: Damage, MissileDamage: Damage, BulletSpeed: BulletSpeed, Coins: Coins, Xp: health / 2));
     }
 
     /// <summary>On the water line at 6000 design units, idle.</summary>

@@ -91,19 +91,7 @@ public class Turret : Enemy
     public static Attributes NewStats(double bulletDamage)
     {
         var random = RandomSource.Shared;
-        var a = new Attributes
-        {
-            speed = Speed + random.Value,
-            turnSpeed = TurnSpeed + random.Value,
-            health = Health,
-            bulletDamage = bulletDamage,
-            missileDamage = MissileDamage,
-            bulletSpeed = BulletSpeed,
-            coinAwarded = Coins,
-        };
-        a.maxHealth.Value = Health;
-        a.xp = a.maxHealth.Value;
-        return a;
+        return NewStats(new KindStats(Speed: Speed + random.Value, TurnSpeed: TurnSpeed + random.Value, Health: Health, BulletDamage: bulletDamage, MissileDamage: MissileDamage, BulletSpeed: BulletSpeed, Coins: Coins, Xp: Health));
     }
 
     /// <summary>"shoot" fires, "changeAnim" toggles the state; other events are ignored.</summary>

@@ -141,16 +141,7 @@ public class Balloon : Enemy
     {
         var level = GameData.instance?.fileHandler?.TrainingLevel ?? 1;
         var health = HEALTH_PER_MISSION * CurrentMission - HEALTH_BASE;
-        var a = new Attributes
-        {
-            health = health,
-            bulletSpeed = BULLET_SPEED,
-            bulletDamage = level,
-            missileDamage = MISSILE_DAMAGE_PER_TRAINING_LEVEL * level,
-            coinAwarded = COINS,
-        };
-        a.maxHealth.Value = health;
-        return a;
+        return NewStats(new KindStats(Health: health, BulletSpeed: BULLET_SPEED, BulletDamage: level, MissileDamage: MISSILE_DAMAGE_PER_TRAINING_LEVEL * level, Coins: COINS));
     }
 
     // The radius tests (contact, area and beam queries) see the balloon as a circle as large as its box; without a

@@ -141,17 +141,7 @@ public class BalloonEnemy : Enemy
     {
         var level = GameData.instance?.fileHandler?.TrainingLevel ?? 1;
         var health = HEALTH_PER_TRAINING_LEVEL * level;
-        var a = new Attributes
-        {
-            health = health,
-            bulletSpeed = BULLET_SPEED,
-            bulletDamage = level,
-            missileDamage = MISSILE_DAMAGE_PER_TRAINING_LEVEL * level,
-            coinAwarded = COINS,
-            xp = health,
-        };
-        a.maxHealth.Value = health;
-        return a;
+        return NewStats(new KindStats(Health: health, BulletSpeed: BULLET_SPEED, BulletDamage: level, MissileDamage: MISSILE_DAMAGE_PER_TRAINING_LEVEL * level, Coins: COINS, Xp: health));
     }
 
     private void FindBones()

@@ -162,19 +162,7 @@ public class BoundarySpiders : Enemy
     private Attributes NewStats()
     {
         var health = healthMultiplier * HEALTH;
-        var a = new Attributes
-        {
-            speed = SPEED,
-            turnSpeed = SPEED,
-            health = health,
-            bulletDamage = BULLET_DAMAGE,
-            missileDamage = MISSILE_DAMAGE,
-            coinAwarded = COINS,
-            regen = 0,
-            xp = XP,
-        };
-        a.maxHealth.Value = health;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, TurnSpeed: SPEED, Health: health, BulletDamage: BULLET_DAMAGE, MissileDamage: MISSILE_DAMAGE, Coins: COINS, Xp: XP));
     }
 
     /// <summary>A fifth of a lord's damage and health.</summary>

@@ -103,20 +103,7 @@ public class DeathBird : Enemy
 
     private static Attributes NewStats()
     {
-        var a = new Attributes
-        {
-            speed = SPEED,
-            health = HEALTH,
-            turnSpeed = TURN_SPEED,
-            bulletDamage = BULLET_DAMAGE,
-            missileDamage = MISSILE_DAMAGE,
-            attackSpeed = ATTACK_SPEED,
-            regen = REGEN,
-            xp = XP,
-            coinAwarded = COINS,
-        };
-        a.maxHealth.Value = HEALTH;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, Health: HEALTH, TurnSpeed: TURN_SPEED, BulletDamage: BULLET_DAMAGE, MissileDamage: MISSILE_DAMAGE, AttackSpeed: ATTACK_SPEED, Regen: REGEN, Xp: XP, Coins: COINS));
     }
 
     /// <summary>Shows the flame turned to the picture's rotation.</summary>

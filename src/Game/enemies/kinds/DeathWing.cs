@@ -104,19 +104,7 @@ public class DeathWing : Enemy
 
     private static Attributes NewStats()
     {
-        var a = new Attributes
-        {
-            speed = SPEED,
-            health = HEALTH,
-            turnSpeed = TURN_SPEED,
-            bulletDamage = BULLET_DAMAGE,
-            missileDamage = MISSILE_DAMAGE,
-            regen = REGEN,
-            xp = XP,
-            coinAwarded = COINS,
-        };
-        a.maxHealth.Value = HEALTH;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, Health: HEALTH, TurnSpeed: TURN_SPEED, BulletDamage: BULLET_DAMAGE, MissileDamage: MISSILE_DAMAGE, Regen: REGEN, Xp: XP, Coins: COINS));
     }
 
     /// <summary>Shows or hides the flame.</summary>

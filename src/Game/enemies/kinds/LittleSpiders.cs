@@ -199,19 +199,7 @@ public class LittleSpiders : Enemy
     private Attributes NewStats()
     {
         var health = healthMultiplier * HEALTH;
-        var a = new Attributes
-        {
-            speed = SPEED,
-            turnSpeed = SPEED,
-            health = health,
-            bulletDamage = BULLET_DAMAGE,
-            missileDamage = MISSILE_DAMAGE,
-            coinAwarded = COINS,
-            regen = 0,
-            xp = XP,
-        };
-        a.maxHealth.Value = health;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, TurnSpeed: SPEED, Health: health, BulletDamage: BULLET_DAMAGE, MissileDamage: MISSILE_DAMAGE, Coins: COINS, Xp: XP));
     }
 
     /// <summary>A fifth of a lord's damage and health.</summary>
@@ -241,19 +229,7 @@ public class LittleSpiders : Enemy
     private static Attributes BossStats(PList entry)
     {
         float Value(string key) => entry.GetDict(key) is { } d && d.TryGetFloat("value", out var v) ? v : 0f;
-        var a = new Attributes
-        {
-            speed = Value("moveSpeed"),
-            health = Value("health") / 3,
-            turnSpeed = Value("turnSpeed"),
-            bulletDamage = Value("attack"),
-            regen = Value("regen"),
-            xp = Value("xp"),
-            coinAwarded = (int)Value("coins"),
-        };
-        a.maxHealth.Value = a.health;
-        a.missileDamage = 5 * a.bulletDamage;
-        return a;
+        return NewStats(new KindStats(Speed: Value("moveSpeed"), Health: Value("health") / 3, TurnSpeed: Value("turnSpeed"), BulletDamage: Value("attack"), Regen: Value("regen"), Xp: Value("xp"), Coins: (int)Value("coins"), MissileDamage: 5.0 * Value("attack")));
     }
 
     /// <summary>The start of the attack cycle: the step on, the health bar shown, the first run.</summary>
