@@ -78,7 +78,7 @@ public static partial class BossesTemplates
     public const string BossSortingLayer = EnemiesTemplates.PartsSortingLayer;
 
     /// <summary>Registers the phase bosses' templates and their spawn names.</summary>
-    public static void RegisterPhase()
+    private static void RegisterPhase()
     {
         Templates.RegisterFactory(SpikeyKey, SpikeyTemplate);
         BattleTemplates.AddEnemy(Globals.SPIKY, SpikeyKey);

@@ -27,13 +27,8 @@ public static class GameSceneBuilder
         EnemiesTemplates.Register();
         StagesTemplates.Register();
         BossesTemplates.Register();
-        SwarmTemplates.Register();
-        DragonTemplates.Register();
         PresentationTemplates.Register();
         BattleUITemplates.Register();
-        Bosses.BossesTemplates.RegisterPhase();
-        Bosses.MeowthenaTemplates.Register();
-        Bosses.SpiderCatTemplates.Register();
         SceneManager.Register(SceneName, Build, SceneIndexes.GameScene);
         VideoScene.Register();
     }

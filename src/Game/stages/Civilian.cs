@@ -69,12 +69,7 @@ public class Civilian : Enemy
         ping = MissionBuildings.Marker(Transform, true);
     }
 
-    private static Attributes NewStats(double health)
-    {
-        var a = new Attributes { health = health };
-        a.maxHealth.Value = health;
-        return a;
-    }
+    private static Attributes NewStats(double health) => NewStats(new KindStats(Health: health));
 
     /// <summary>After one frame, the outline's bounds become the hit shape.</summary>
     public IEnumerator NextFrameGetBounds()

@@ -135,17 +135,7 @@ public class FatCat : Enemy
     private static Attributes NewStats(int mode)
     {
         var random = RandomSource.Shared;
-        var a = new Attributes
-        {
-            speed = Speed + random.Value,
-            turnSpeed = TurnSpeed + random.Value,
-            health = HealthOfMode(mode),
-            bulletDamage = BulletDamage,
-            bulletSpeed = BulletSpeed,
-            missileDamage = MissionBuildings.TrainingLevel * MissileDamagePerLevel,
-        };
-        a.maxHealth.Value = a.health;
-        return a;
+        return NewStats(new KindStats(Speed: Speed + random.Value, TurnSpeed: TurnSpeed + random.Value, Health: HealthOfMode(mode), BulletDamage: BulletDamage, BulletSpeed: BulletSpeed, MissileDamage: MissionBuildings.TrainingLevel * MissileDamagePerLevel));
     }
 
     /// <summary>Binds the Tesla and starts the 80 s advance to 400 design units right of it; the arrival follows.</summary>

@@ -119,19 +119,7 @@ public class SuperGeyser : Enemy
     {
         var playerMax = player != null ? player.Stats.maxHealth.Value : 0;
         var health = playerMax + HealthAbovePlayer + HealthPerDifficulty * Globals.difficulty;
-        var a = new Attributes
-        {
-            speed = Speed,
-            turnSpeed = TurnSpeed,
-            health = health,
-            bulletDamage = Damage,
-            missileDamage = Damage,
-            coinAwarded = Coins,
-            xp = Xp,
-            regen = 0,
-        };
-        a.maxHealth.Value = health;
-        return a;
+        return NewStats(new KindStats(Speed: Speed, TurnSpeed: TurnSpeed, Health: health, BulletDamage: Damage, MissileDamage: Damage, Coins: Coins, Xp: Xp));
     }
 
     /// <summary>Plays the attack once and queues the idle loop; its "Attack" event shoots.</summary>

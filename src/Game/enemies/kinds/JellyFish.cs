@@ -98,19 +98,7 @@ public class JellyFish : Enemy
 
     private static Attributes NewStats()
     {
-        var a = new Attributes
-        {
-            speed = SPEED,
-            turnSpeed = TURN_SPEED,
-            health = HEALTH,
-            bulletDamage = STING_DAMAGE,
-            missileDamage = MISSILE_DAMAGE,
-            coinAwarded = 0,
-            regen = 0,
-            xp = XP,
-        };
-        a.maxHealth.Value = HEALTH;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, TurnSpeed: TURN_SPEED, Health: HEALTH, BulletDamage: STING_DAMAGE, MissileDamage: MISSILE_DAMAGE, Xp: XP));
     }
 
     /// <summary>The contact test, then the heading and the drift straight at the player.</summary>
