@@ -71,4 +71,29 @@ public sealed class TutorialPictureTests : ControlsTutorialTestBase, IClassFixtu
             Assert.True(frame.Covers(Tm.skipButton!, part) == 0f, $"the skip button covers {part.Name}: {frame.Describe(i => i.Object == part)}");
         Assert.Empty(Errors);
     }
+
+    // The controller's fire hint: out for the shooting lesson, gone when the tower falls, back for aim assist, gone at the skip.
+    [Fact]
+    public void In_joystick_mode_the_fire_hint_shows_for_its_lessons_and_hides_between_them_and_after_the_skip()
+    {
+        GoToBattle(0);
+        Globals.isJoystickConnected = true;
+        ClickThroughStory(2);
+        for (var i = 0; i < 90 && Tm.currentState != TutorialState.Movement; i++) Frames();
+        LeaveOverlay();
+        StopCollisionPass();
+        var hint = Tm.fireButton!;
+        ReachAndDestroyTower();
+        Frames(2);
+        Assert.False(DrawnFrame.Capture().Visible(hint), "the fire hint stays after the tower fell");
+        Assert.False(hint.isAttentive);
+        Seconds(ControlsTutorialManager.AutoAimDelay + 0.2f);
+        var frame = DrawnFrame.Capture();
+        Assert.True(frame.Visible(hint), frame.Describe(i => i.Object != null && i.Object.Transform.IsChildOf(hint.Transform)));
+        Assert.True(hint.isAttentive);
+        Tm.ChangeState(TutorialState.SkipTutorial);
+        Seconds(1f);
+        Assert.False(DrawnFrame.Capture().Visible(hint), "the fire hint stays after the skip");
+        Assert.Empty(Errors);
+    }
 }
