@@ -30,7 +30,7 @@ public static partial class Globals
     public static int survivalModeWaveCounter = 1; // battle controller (survival reset), collision pass
     public static int enemiesKilledInCurrentSession; // battle controller (survival reset), collision pass
     public static long sessionStartXP; // nothing in the library changes it
-    public static float timerForSurvival; // nothing in the library changes it
+    public static float timerForSurvival; // battle controller (survival reset), the HUD's survival clock
     public static float allDamage; // a stage record (stages), the rear gun's special (weapons); the collision pass takes it back to 0
     public static bool skillallDamage; // a cat skill (weapons); the collision pass clears it
     public static bool isClearAllButtle; // the rear gun's special (weapons); the collision pass clears it

@@ -214,4 +214,68 @@ public sealed class BattleScreenPictureTests : BattleTestBase, IClassFixture<Bui
         }
         Assert.Empty(Errors);
     }
+
+    // The HUD's progress texts as drawn.
+    private static List<string> ProgressTexts()
+    {
+        var hud = EngineObject.FindObjectsOfType<PlayerHud>().Single();
+        var frame = DrawnFrame.Capture();
+        return frame.Of(hud.progressLabel!).Where(i => i.Text is { Length: > 0 } && i.Alpha > DrawnFrame.SeenAlpha && i.DrawnRect.Overlaps(frame.Screen))
+            .Select(i => i.Text!).Distinct().ToList();
+    }
+
+    [Fact]
+    public void A_chain_of_stages_shows_the_stages_done_of_its_stages_whatever_points_come_between()
+    {
+        Globals.DONTDIE = true;
+        GoToBattle(3);
+        if (Gm.utilityMenu!.isOpen) LeaveOverlay();
+        ClickThroughStory();
+        Seconds(1f);
+        var mission = Gm.missionManager!;
+        Assert.Equal(3, mission.totalPointsRequired);
+        // Points from elsewhere while the first stage stands are no stage done.
+        mission.totalPoints += 2;
+        Seconds(1f);
+        Assert.Equal(["进度 0/3"], ProgressTexts());
+        Gm.physicsManager!.DestroyEnemy(EngineObject.FindObjectsOfType<Game.Stages.ControlTower>().Single());
+        Seconds(1f);
+        Assert.Equal(2, mission.stage);
+        Assert.Equal(["进度 1/3"], ProgressTexts());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Survival_shows_its_wave_of_the_waves_and_the_time_survived_which_stops_while_paused()
+    {
+        Globals.DONTDIE = true;
+        GoToBattle(5);
+        if (Gm.utilityMenu!.isOpen) LeaveOverlay();
+        ClickThroughStory();
+        Assert.Equal(GameType.Survival, Globals.gameType);
+        Seconds(3f);
+        var waves = Gm.eFactory!._wInfo!.Count;
+        Assert.True(waves >= 10, $"the sample's survival has {waves} waves");
+        var text = Assert.Single(ProgressTexts());
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"^波次 (\d+)/(\d+)  时间 (\d\d):(\d\d)$");
+        Assert.True(m.Success, text);
+        Assert.Equal((1, waves), (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)));
+        var seconds = int.Parse(m.Groups[3].Value) * 60 + int.Parse(m.Groups[4].Value);
+        Assert.InRange(seconds, 1, 4);
+        Assert.InRange(Globals.timerForSurvival, 1f, 4f);
+
+        // Paused, the clock stands.
+        var before = Globals.timerForSurvival;
+        Engine.Time.TimeScale = 0f;
+        Seconds(2f);
+        Assert.Equal(before, Globals.timerForSurvival);
+        Engine.Time.TimeScale = 1f;
+
+        Observer.DispatchCustomEvent(Game.Stages.EnemyFactory.NewWaveEvent);
+        Seconds(2.5f);
+        text = Assert.Single(ProgressTexts());
+        Assert.StartsWith($"波次 2/{waves}  时间 00:0", text);
+        Assert.True(Globals.timerForSurvival > before + 2f);
+        Assert.Empty(Errors);
+    }
 }
