@@ -278,4 +278,45 @@ public sealed class BattleScreenPictureTests : BattleTestBase, IClassFixture<Bui
         Assert.True(Globals.timerForSurvival > before + 2f);
         Assert.Empty(Errors);
     }
+
+    // A text's box on the screen (an overlay canvas draws in screen pixels).
+    private static Rect ScreenBox(Text text)
+    {
+        var c = text.RectTransform.GetWorldCorners();
+        return Rect.MinMaxRect(c.Min(p => p.X), c.Min(p => p.Y), c.Max(p => p.X), c.Max(p => p.Y));
+    }
+
+    [Fact]
+    public void A_long_mission_name_and_a_huge_coin_count_stay_inside_their_boxes()
+    {
+        Globals.DONTDIE = true;
+        GoToBattle(1);
+        if (Gm.utilityMenu!.isOpen) LeaveOverlay();
+        ClickThroughStory();
+        Seconds(1f);
+        var hud = EngineObject.FindObjectsOfType<PlayerHud>().Single();
+        hud.LevelText!.Content = "试验场 一段很长很长的任务名字，长得放不进标题的框里也不该跑出屏幕";
+        hud.coinsLabel!.Content = "12345678901234567890";
+        hud.progressLabel!.Content = "进度 123456789/987654321 进度 123456789/987654321";
+        Frames(2);
+        var frame = DrawnFrame.Capture();
+        foreach (var text in new[] { hud.LevelText, hud.coinsLabel, hud.progressLabel })
+        {
+            var box = ScreenBox(text);
+            // The outline rings the glyphs by its width.
+            var slack = text.EffectiveOutlineWidth + 1f;
+            // Every line is drawn: none is cut at the box's bottom.
+            Assert.True(text.PreferredHeight <= box.Height + slack, $"{text.GameObject.Name}: {text.PreferredHeight:0} high in a box of {box.Height:0}, its last lines cut");
+            var drawn = frame.Of(text).Where(i => i.Text is { Length: > 0 }).ToList();
+            Assert.NotEmpty(drawn);
+            foreach (var item in drawn)
+            {
+                var r = item.DrawnRect;
+                Assert.True(r.XMin >= box.XMin - slack && r.XMax <= box.XMax + slack && r.YMin >= box.YMin - slack && r.YMax <= box.YMax + slack,
+                    $"{text.GameObject.Name}: {r} runs out of its box {box}");
+                Assert.True(frame.Screen.Contains(new System.Numerics.Vector2(r.XMin, r.YMin)) && frame.Screen.Contains(new System.Numerics.Vector2(r.XMax, r.YMax)), $"{r} leaves the screen");
+            }
+        }
+        Assert.Empty(Errors);
+    }
 }
