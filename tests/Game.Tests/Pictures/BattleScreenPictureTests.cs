@@ -319,4 +319,32 @@ public sealed class BattleScreenPictureTests : BattleTestBase, IClassFixture<Bui
         }
         Assert.Empty(Errors);
     }
+
+    // The sky behind the mountains: at the start and after flying either way, every broad layer drawn there spans the
+    // whole width (none ends inside the screen with a straight edge), and the sky reads the same left and right of the middle.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-60f)]
+    [InlineData(40f)]
+    public void The_sky_of_test_bed_5301_has_no_seam(float flight)
+    {
+        Globals.DONTDIE = true;
+        GoToBattle(5301);
+        ClickThroughStory();
+        Seconds(1f);
+        Gm.player!.Transform.Position += new System.Numerics.Vector3(flight, 0f, 0f);
+        Seconds(2f);
+        var frame = DrawnFrame.Capture();
+        var firstMountain = frame.Items.First(i => i.Look != null && i.Look.StartsWith("mountain", StringComparison.Ordinal)).Order;
+        var sky = frame.Items.Where(i => i.Pass == DrawnPass.World && i.Order < firstMountain && i.Alpha > DrawnFrame.SeenAlpha).ToList();
+        Assert.Contains(sky, i => i.Opaque && i.DrawnRect.XMin <= 0f && i.DrawnRect.XMax >= frame.Width && i.DrawnRect.YMin <= 0f && i.DrawnRect.YMax >= frame.Height);
+        // Tilted pieces (the rays) are bands by their nature; the layers stand upright.
+        var broad = sky.Where(i => i.Object != null && i.Object.Transform.ZRotation == 0f && i.DrawnRect.Width > frame.Width / 2f && i.DrawnRect.Height > frame.Height / 3f).ToList();
+        Assert.All(broad, i => Assert.True(i.DrawnRect.XMin <= 0f && i.DrawnRect.XMax >= frame.Width, $"{i} ends inside the screen"));
+        var y = frame.Height * 0.8f;
+        var left = frame.ColourAt(new System.Numerics.Vector2(frame.Width * 0.45f, y), firstMountain);
+        var right = frame.ColourAt(new System.Numerics.Vector2(frame.Width * 0.55f, y), firstMountain);
+        Assert.True(DrawnFrame.ContrastRatio(left, right) < 1.1f, $"left of the middle {left}, right {right}");
+        Assert.Empty(Errors);
+    }
 }
