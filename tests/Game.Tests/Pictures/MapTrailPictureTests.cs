@@ -30,7 +30,7 @@ public sealed class MapTrailPictureTests : WorldMapTestBase, IClassFixture<Built
         var frame = DrawnFrame.Capture();
         var flag = map.buttonArray[10];
         Assert.True(frame.Visible(flag.flagObj!), frame.Describe(i => i.Object?.Name == "11"));
-        var flagHeight = frame.Of(flag.flagObj!).Max(i => i.DrawnRect.Height);
+        var flagHeight = frame.Of(flag).Max(i => i.DrawnRect.Height);
         var shown = trail.dots.Where(d => d.Name.StartsWith("mission_10_", StringComparison.Ordinal) || d.Name.StartsWith("mission_11_", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(shown);
         // (the set-up and the HQ landing each lay the trail, so a dot may lie twice in one place: one copy shows)
@@ -42,5 +42,22 @@ public sealed class MapTrailPictureTests : WorldMapTestBase, IClassFixture<Built
             // A dot is a small mark on the way, well under a flag's height, and it leaves the flags in view.
             Assert.True(size < flagHeight / 3f, $"{dot.Name}: {size:0.0} px across, the flag {flagHeight:0.0} px high");
         }
+    }
+    [Fact]
+    public void The_island_view_after_30_missions_shows_the_poles_of_all_its_flags_and_the_cloth_of_the_next_mission_only()
+    {
+        Preferences.SetInt(WorldScrollLayerController.IslandUnlockedKey, 1);
+        var map = OpenMap(completed: 30, current: 30);
+        Seconds(4.2f);
+        map.IslandTransitionEnter(0f, 0f);
+        Seconds(1.5f);
+        var frame = DrawnFrame.Capture();
+        foreach (var flag in map.buttonArray.Where(f => f.missionNumber >= WorldMapController.IslandFirstMission))
+        {
+            var pole = flag.Transform.Find("Pole")!.GameObject;
+            Assert.True(frame.Visible(pole), $"flag {flag.missionNumber}: its pole\n" + frame.Describe(i => i.Object == pole));
+            Assert.Equal(flag.missionNumber == 31, frame.Visible(flag.flagObj!));
+        }
+        Assert.Equal(3, map.buttonArray.Count(f => f.missionNumber >= WorldMapController.IslandFirstMission));
     }
 }
