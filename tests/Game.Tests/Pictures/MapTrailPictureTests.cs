@@ -60,4 +60,22 @@ public sealed class MapTrailPictureTests : WorldMapTestBase, IClassFixture<Built
         }
         Assert.Equal(3, map.buttonArray.Count(f => f.missionNumber >= WorldMapController.IslandFirstMission));
     }
+    [Fact]
+    public void The_second_island_shows_on_the_main_map_as_an_island_with_sea_round_it()
+    {
+        var map = OpenMap(completed: 30, current: 30);
+        Seconds(4.2f);
+        map.worldScrollLayer!.GetScrollView()!.JumpToTarget(new Vector3(1.4f, -2f, map.mapCamera!.Transform.Position.Z), 0f);
+        Seconds(1f);
+        var frame = DrawnFrame.Capture();
+        var island = frame.Items.Single(i => i.Look == "map_new_island");
+        Assert.True(frame.Visible(island.Object!), frame.Describe(i => i.Look == "map_new_island"));
+        var r = island.DrawnRect;
+        const float gap = 6f;
+        foreach (var p in new[] { new Vector2(r.XMin - gap, r.Center.Y), new Vector2(r.XMax + gap, r.Center.Y), new Vector2(r.Center.X, r.YMin - gap), new Vector2(r.Center.X, r.YMax + gap) })
+        {
+            var c = frame.ColourAt(p, island.Order);
+            Assert.True(c.B > c.R + 0.2f && c.B > c.G, $"at {p} beside the island the map shows {c}, not the sea");
+        }
+    }
 }
