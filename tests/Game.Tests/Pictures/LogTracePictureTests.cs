@@ -20,7 +20,7 @@ public sealed class LogTracePictureTests : MenusTestBase, IClassFixture<BuiltTab
     public void The_key_opens_the_trace_with_the_lines_logged_before_it_and_every_row_reads_over_the_title_and_its_clouds()
     {
         if (Game.Data.GameData.instance == null) MakeGameData();
-        if (AudioManager.TryGetInstance == null) AudioScenePart.Build(false);
+        if (AudioManager.instance == null) AudioScenePart.Build(false);
         LogCenter.Create();
         OverlayGUI.Pass += LogCenter.DrawOverlay;
         try
