@@ -65,7 +65,8 @@ public partial class GameOverMobile : Behaviour
     public const float LossButtonsAt = 1.5f;
     public const float WinButtonsExtra = 1.25f;
     public const float ButtonLockSeconds = 1f;
-    // A win lowers the button row under its rewards to -298, wholly on the screen (the loss row stands at -210).
+    // A reward list (a win's, or a loss's dropped goods) lowers the button row under it to -298, wholly on the screen
+    // (the row of a loss without drops stands at -210).
     public const float WonButtonsDrop = 88f;
     public const float ChestShakeDesign = 30f;
     public const int ChestShakes = 5;
@@ -235,7 +236,8 @@ public partial class GameOverMobile : Behaviour
         if (buttonsContainer != null)
         {
             var p = buttonsContainer.Transform.LocalPosition;
-            buttonsContainer.Transform.LocalPosition = Won
+            // The reward list of a win, or of a loss with dropped goods, stands where the loss row would be.
+            buttonsContainer.Transform.LocalPosition = Won || LuaBattleBridge.Instance.GameDropGoodsData.Count > 0
                 ? new Vector3(p.X, initButtonsContainerLocalPosition.Y - WonButtonsDrop, p.Z)
                 : initButtonsContainerLocalPosition;
         }
@@ -370,7 +372,8 @@ public partial class GameOverMobile : Behaviour
         if (Won) GameManager.instance?.ShakeCamera(Globals.DesignToWorld(ChestShakeDesign), ChestShakes);
         var progress = Progress;
         var mission = progress == null ? null : GameData.instance?.GetMissions(progress.currentMission);
-        if (progress != null && mission != null && mission.ContainsKey("Unlock") && progress.missionsCompleted < progress.currentMission)
+        // Only a win unlocks: a lost battle's drops show at once, without the unlock screens.
+        if (Won && progress != null && mission != null && mission.ContainsKey("Unlock") && progress.missionsCompleted < progress.currentMission)
         {
             if (openUnlockScreens != null && openUnlockScreens()) return;
             Log.Info("GameOverMobile: this scene has no unlock screens; the rewards show at once");

@@ -88,7 +88,8 @@ public class MapTrailController : Behaviour
     {
         if (trail == null || track == null) return null;
         var name = DotBone(mission, dot);
-        if (trail.FindBone(name) == null) return null;
+        // The first missing bone ends a mission's dots: an expected end, not a fault to warn of.
+        if (trail.Skeleton?.Data.FindBone(name) == null) return null;
         var position = trail.GetBoneWorldPosition(name);
         var island = mission >= IslandFirstMission;
         var copy = Instantiate(track, island ? parent : trail.Transform, false);
@@ -96,7 +97,7 @@ public class MapTrailController : Behaviour
         copy.Transform.Position = new Vector3(position.X, position.Y, copy.Transform.Position.Z);
         copy.Transform.Rotation = Quaternion.Identity;
         copy.SetActive(true);
-        if (island && trailObjMatSmallIsland != null && copy.GetComponent<SpriteRenderer>() is { } sprite) sprite.SharedMaterial = trailObjMatSmallIsland;
+        if (island && trailObjMatSmallIsland != null && copy.GetComponentInChildren<SpriteRenderer>(true) is { } sprite) sprite.SharedMaterial = trailObjMatSmallIsland;
         dots.Add(copy);
         return copy;
     }

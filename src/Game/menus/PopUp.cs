@@ -277,6 +277,9 @@ public class TextSizeFitter : Behaviour
     public float preferredHeight;
     public float preferredWidth;
 
+    /// <summary>The narrowest the rectangle gets, so a short text still leaves room for what sits beside it (the pop-up's buttons).</summary>
+    public float minWidth;
+
     protected override void Awake()
     {
         rectTransform = Transform as RectTransform;
@@ -297,6 +300,6 @@ public class TextSizeFitter : Behaviour
         if (textUI == null || rectTransform == null) return;
         preferredHeight = textUI.PreferredHeight;
         preferredWidth = textUI.PreferredWidth;
-        rectTransform.SizeDelta = new Vector2(preferredWidth + offsetX, preferredHeight + offsetY);
+        rectTransform.SizeDelta = new Vector2(MathF.Max(preferredWidth + offsetX, minWidth), preferredHeight + offsetY);
     }
 }

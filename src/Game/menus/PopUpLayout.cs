@@ -31,6 +31,9 @@ public static class PopUpLayout
     public static readonly Vector2 InputPosition = new(0f, 10f);
     public static readonly Vector2 BaseOffset = new(0f, -6f);
 
+    /// <summary>The window's margin either side of the yes and no buttons.</summary>
+    public const float ButtonsMargin = 30f;
+
     /// <summary>Builds the pop-up under <paramref name="canvas"/>; <paramref name="blur"/> may be absent (no backdrop blur).</summary>
     public static PopUp Build(Transform canvas, BlurHandlerCustom? blur)
     {
@@ -45,6 +48,7 @@ public static class PopUpLayout
         var message = SceneKit.Caption(window, "Message", string.Empty, MessageFontSize, Vector2.Zero, MessageSize, Color.White);
         var fitter = window.GameObject.AddComponent<TextSizeFitter>();
         fitter.textUI = message;
+        fitter.minWidth = ButtonSize.X * 2f + ButtonGap + 2f * ButtonsMargin;
 
         var fieldRect = SceneKit.Place(window, "InputField", InputPosition, InputSize);
         SceneKit.Fill(fieldRect.GameObject, Color.FromBytes(250, 250, 250));

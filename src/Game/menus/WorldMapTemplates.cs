@@ -5,7 +5,8 @@ namespace Game.Menus;
 
 /// <summary>
 /// The world map's flag templates: a root with the flag's press collider, its star pictures (hidden) and the flag
-/// itself (the cloth object, carrying the flag skeleton), for an ordinary and a boss mission.
+/// itself: its pole and the cloth object on it (carrying the flag skeleton's pennant), for an ordinary and a boss
+/// mission.
 /// </summary>
 public static class WorldMapTemplates
 {
@@ -14,6 +15,8 @@ public static class WorldMapTemplates
     public const string FlagSkeleton = "mapFlag";
     public const string BossFlagSkeleton = "mapFlagBoss";
     public const string StarLook = "map_star";
+    public const string PoleLook = "map_flag_pole";
+    public static readonly Vector2 PoleSize = new(0.08f, 0.7f);
     public const float StarSize = 0.16f;
     public const float StarsY = 0.62f;
     public static readonly Vector2 ColliderSize = new(0.5f, 0.8f);
@@ -34,6 +37,15 @@ public static class WorldMapTemplates
         collider.Size = ColliderSize;
         collider.Offset = ColliderOffset;
         var flag = root.AddComponent<MissionButtonController>();
+
+        // The pole stands on every flag; a locked mission's flag hides only its cloth (the skeleton's pennant).
+        var pole = Templates.CreateChild(root, "Pole");
+        pole.Transform.LocalPosition = WorldMapController.ClothLocal;
+        var poleSprite = pole.AddComponent<SpriteRenderer>();
+        poleSprite.Sprite = Looks.GetSprite(PoleLook);
+        var poleLook = poleSprite.Sprite?.Look?.Size ?? PoleSize;
+        pole.Transform.LocalScale = new Vector3(PoleSize.X / MathF.Max(poleLook.X, 0.01f), PoleSize.Y / MathF.Max(poleLook.Y, 0.01f), 1f);
+        poleSprite.SortingOrder = FlagOrder;
 
         var cloth = Templates.CreateChild(root, "Flag");
         var skeleton = cloth.AddComponent<AnimatedSkeleton>();

@@ -36,7 +36,7 @@ public static class LogCenter
 
     private static readonly object Gate = new();
     private static LogTrace? m_CurTrace;
-    private static bool subscribed;
+    private static volatile bool subscribed;
 
     /// <summary>Subscribes the centre to the engine log (once; later calls change nothing) and sets the Lua toggle.</summary>
     public static void Create()
@@ -47,10 +47,11 @@ public static class LogCenter
             subscribed = true;
         }
         Engine.Log.MessageLogged += OnMessageLogged;
+        // The sample's key: the screen trace it opens starts with the latest lines, not only those after it.
         Helper.TestLogToggle = static () =>
         {
             if (IsOpen()) Close();
-            else OpenTrace(LogTraceType.Screen);
+            else if (OpenTrace(LogTraceType.Screen) && OpenedTrace is { } trace) LogHistory.ReplayInto(trace);
         };
     }
 
@@ -140,9 +141,11 @@ public static class LogCenter
     public static void Push(int type, string? msg, string? stackTrace)
     {
         var open = OpenedTrace;
-        if (open == null) return;
+        if (open == null && !subscribed) return;
         // Lines that come straight here, not through the engine log, are kept clear of secrets the same way.
-        open.AddLog(new LogTraceNode((byte)type, Engine.Log.Redact(msg), string.IsNullOrEmpty(stackTrace) ? null : Engine.Log.Redact(stackTrace)));
+        var node = new LogTraceNode((byte)type, Engine.Log.Redact(msg), string.IsNullOrEmpty(stackTrace) ? null : Engine.Log.Redact(stackTrace));
+        if (subscribed) LogHistory.Add(node);
+        open?.AddLog(node);
     }
 
     /// <summary>An information line straight to the open trace, not through the engine log.</summary>

@@ -6,7 +6,8 @@ namespace Game.Net;
 /// The screen trace: the queued rows drawn as overlay labels over the game, one text line a row, in the middle
 /// five sixths of the screen with a margin of 20 px left and right. Errors and exceptions are red, warnings
 /// yellow, information (and asserts) green. The screen shows the oldest rows of the queue; once it is full,
-/// <see cref="Update"/> drops at most <see cref="DropsPerFrame"/> of them a frame, so new rows scroll in.
+/// <see cref="Update"/> drops at most <see cref="DropsPerFrame"/> of them a frame, so new rows scroll in. Each row
+/// has a dark copy drawn under it, one pixel down and right, so it reads on white clouds as on the dark sea.
 /// </summary>
 public sealed class LogScreenTrace : LogTrace
 {
@@ -15,6 +16,8 @@ public sealed class LogScreenTrace : LogTrace
     public const int Margin = 20;
     public const float ShownFraction = 0.8333333f;
     public const int DropsPerFrame = 7;
+    public const float ShadowOffset = 1f;
+    public static readonly Color ShadowColour = new(0f, 0f, 0f, 0.9f);
 
     /// <summary>The character texts are cut at into rows.</summary>
     public static readonly char[] SPLIT = ['\n'];
@@ -23,6 +26,7 @@ public sealed class LogScreenTrace : LogTrace
 
     private readonly object gate = new();
     private readonly OverlayStyle[] m_StyleList = new OverlayStyle[5];
+    private readonly OverlayStyle shadow = new(FontSize, ShadowColour);
     private Rect[] m_RectList = [];
     private int m_nRectCount;
     private readonly Queue<LogTraceNode> m_ShowList = new();
@@ -103,7 +107,9 @@ public sealed class LogScreenTrace : LogTrace
             {
                 if (k >= m_nRectCount) break;
                 var style = node.type < m_StyleList.Length ? m_StyleList[node.type] : m_StyleList[LogCenter.LevelInfo];
-                OverlayGUI.Label(m_RectList[k], node.msg, style);
+                var r = m_RectList[k];
+                OverlayGUI.Label(new Rect(r.X + ShadowOffset, r.Y + ShadowOffset, r.Width, r.Height), node.msg, shadow);
+                OverlayGUI.Label(r, node.msg, style);
                 k++;
             }
         }

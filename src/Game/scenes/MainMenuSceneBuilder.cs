@@ -73,9 +73,13 @@ public static partial class MainMenuSceneBuilder
         var trailSkeleton = Skeleton(world.Transform, "Trail", TrailSkeleton);
         var trail = trailSkeleton.GameObject.AddComponent<MapTrailController>();
         trail.trail = trailSkeleton;
-        var dot = SceneKit.Sprite(trailSkeleton.Transform, "Dot", DotLook, Vector3.Zero, new Vector3(DotScale, DotScale, 1f), "Default", 1);
-        dot.GameObject.SetActive(false);
-        trail.track = dot.GameObject;
+        // The dot's holder keeps scale 1, so the trail's own scales (0 while it waits, 2 as it pops, 1 laid) act
+        // on the small dot inside.
+        var dotHolder = new GameObject("Dot");
+        dotHolder.Transform.SetParent(trailSkeleton.Transform, false);
+        var dot = SceneKit.Sprite(dotHolder.Transform, "DotLook", DotLook, Vector3.Zero, new Vector3(DotScale, DotScale, 1f), "Default", 1);
+        dotHolder.SetActive(false);
+        trail.track = dotHolder;
         trail.trailObjMatBigIsland = new Material(Shader.SpriteDefault) { Name = "TrailBigIsland" };
         trail.trailObjMatSmallIsland = new Material(Shader.SpriteDefault) { Name = "TrailSmallIsland" };
         dot.SharedMaterial = trail.trailObjMatBigIsland;

@@ -17,6 +17,8 @@ namespace Game.Tests.Content;
 [Collection("Game")]
 public sealed class ContentCheckTests : GameDataTestBase, IClassFixture<BuiltTables>
 {
+    private const string StageGoalPrefix = "目标：";
+
     private readonly BuiltTables content;
 
     public ContentCheckTests(BuiltTables content)
@@ -329,6 +331,8 @@ public sealed class ContentCheckTests : GameDataTestBase, IClassFixture<BuiltTab
         {
             var at = "CatMainStage " + st.Id;
             Need(st.DiffLevels.Count >= 3, at + ": DiffLevels");
+            // The result screen shows this text after a loss as after a win: it states the goal, never a victory.
+            Need(st.Desc2.StartsWith(StageGoalPrefix, StringComparison.Ordinal), $"{at}: Desc2 \"{st.Desc2}\" does not state the goal (目标：…)");
             Need(st.Maps.Count is 1 or >= 3, at + ": Maps");
             foreach (var mode in new[] { GamePlayMode.Easy, GamePlayMode.Medium, GamePlayMode.Hard })
             {

@@ -57,7 +57,9 @@ public sealed class PopUpTests(BuiltTables content) : MenusTestBase(content), IC
         var fitter = popUp.sizeFitter!;
         Assert.Equal((offsetX, offsetY), (fitter.offsetX, fitter.offsetY));
         var window = (RectTransform)popUp.mainWindowContainer!.Transform;
-        Assert.Equal(new Vector2(fitter.preferredWidth + offsetX, fitter.preferredHeight + offsetY), window.SizeDelta);
+        // A short message still leaves the window wide enough for the button row.
+        Assert.Equal(new Vector2(MathF.Max(fitter.preferredWidth + offsetX, fitter.minWidth), fitter.preferredHeight + offsetY), window.SizeDelta);
+        Assert.True(window.SizeDelta.X >= PopUpLayout.ButtonSize.X * 2f + PopUpLayout.ButtonGap);
         if (yes)
         {
             Assert.Equal("是", popUp.yesButton!.defaultLabel!.Content);

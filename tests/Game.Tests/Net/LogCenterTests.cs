@@ -74,7 +74,17 @@ public sealed class LogScreenTraceTests : LogCenterTestBase
         try
         {
             OverlayGUI.RunPass();
-            return OverlayGUI.Labels.ToArray();
+            var all = OverlayGUI.Labels.ToArray();
+            // Each row comes with its dark copy drawn just before it, a pixel down and right.
+            var rows = all.Where(l => l.Color != LogScreenTrace.ShadowColour).ToArray();
+            Assert.Equal(2 * rows.Length, all.Length);
+            for (var i = 0; i < rows.Length; i++)
+            {
+                Assert.Equal(rows[i].Text, all[2 * i].Text);
+                Assert.Equal(LogScreenTrace.ShadowColour, all[2 * i].Color);
+                Assert.Equal(rows[i].Rect.X + LogScreenTrace.ShadowOffset, all[2 * i].Rect.X);
+            }
+            return rows;
         }
         finally
         {

@@ -16,11 +16,14 @@ public sealed class LossScreenPictureTests : ResultScreenTestBase, IClassFixture
         Looks.LoadFolder(Path.Combine(content.ContentDir, BootScene.LooksFolder));
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void The_loss_screens_lines_and_buttons_overlap_nothing_and_its_stage_text_is_legible(int stage)
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(1, true)]
+    public void The_loss_screens_lines_rewards_and_buttons_overlap_nothing_and_its_stage_text_is_legible(int stage, bool drops)
     {
         EnterBattle(stage);
+        // Goods picked up before the death: the loss screen lists them over its buttons.
+        if (drops) LuaBattleBridge.Instance.GameDropGoodsData[101] = 2;
         Gm.player!.ChangePlayerDeath();
         Gm.player.ChangePlayerDeath();
         for (var i = 0; i < 150 && !LuaBattleBridge.Instance.GameOverMovileIsShow; i++) Frames();
@@ -31,17 +34,33 @@ public sealed class LossScreenPictureTests : ResultScreenTestBase, IClassFixture
             .Where(t => t.GameObject.ActiveInHierarchy && !string.IsNullOrEmpty(t.Content)).ToList();
         var buttons = new[] { screen.retryButton!, screen.equipmentButton!, screen.airPlaneButton!, screen.shopButton!, screen.hqButton! }
             .Where(b => b.GameObject.ActiveInHierarchy).ToList();
-        Assert.True(lines.Count >= 3 && buttons.Count >= 3);
+        var rewards = Children(screen.itemContent!).Where(c => c.ActiveInHierarchy).ToList();
+        Assert.True((lines.Count >= (drops ? 1 : 3)) && buttons.Count >= 3);
+        Assert.Equal(drops, rewards.Count > 0);
         Assert.True(frame.TextLegible(screen.faildDesLabel!.Content), frame.Describe(i => i.Text != null));
 
-        var boxes = lines.Select(t => (t.GameObject.Name, Rect: Drawn(frame, t)))
-            .Concat(buttons.Select(b => (b.GameObject.Name, Rect: Drawn(frame, b.mainImage!)))).ToList();
+        var boxes = lines.Select(t => (Name: t.GameObject.Name, Rect: Drawn(frame, t)))
+            .Concat(buttons.Select(b => (Name: b.GameObject.Name, Rect: Drawn(frame, b.mainImage!))))
+            .Concat(rewards.Select(r => (Name: r.Name, Rect: DrawnBelow(frame, r)))).ToList();
         for (var a = 0; a < boxes.Count; a++)
             for (var b = a + 1; b < boxes.Count; b++)
                 Assert.False(boxes[a].Rect.Overlaps(boxes[b].Rect), $"{boxes[a].Name} {boxes[a].Rect} overlaps {boxes[b].Name} {boxes[b].Rect}");
         foreach (var (name, rect) in boxes)
             Assert.True(frame.Screen.Contains(rect.Min) && frame.Screen.Contains(rect.Max), $"{name} {rect} leaves the screen");
         Assert.Empty(Errors);
+    }
+
+    private static IEnumerable<GameObject> Children(RectTransform parent)
+    {
+        for (var i = 0; i < parent.ChildCount; i++) yield return parent.GetChild(i).GameObject;
+    }
+
+    // The drawn extent of an object and everything below it.
+    private static Rect DrawnBelow(DrawnFrame frame, GameObject obj)
+    {
+        var items = frame.Of(obj);
+        Assert.NotEmpty(items);
+        return items.Select(i => i.DrawnRect).Aggregate((a, b) => Rect.MinMaxRect(Math.Min(a.XMin, b.XMin), Math.Min(a.YMin, b.YMin), Math.Max(a.XMax, b.XMax), Math.Max(a.YMax, b.YMax)));
     }
 
     // The drawn extent of a text's glyphs or of an image.

@@ -92,4 +92,27 @@ public sealed class TitlePictureTests : MenusTestBase, IClassFixture<BuiltTables
         Assert.Equal(MainMenu.Idle, Playing(title));
         Assert.Empty(Errors);
     }
+    [Fact]
+    public void The_cheat_panels_coin_question_holds_its_yes_and_no_buttons_inside_its_window()
+    {
+        TitleScene.DebugBuild = true;
+        OpenTitle();
+        Seconds(2f);
+        var menu = EngineObject.FindObjectOfType<MainMenu>()!;
+        menu.SetCoinsCallBack();
+        Seconds(0.6f);
+        var popUp = menu.notificationPopUp!;
+        var frame = DrawnFrame.Capture();
+        var window = frame.Of(popUp.mainWindowContainer!.GetComponent<Image>()!).Single(i => i.Object == popUp.mainWindowContainer).DrawnRect;
+        foreach (var button in new[] { popUp.yesButton!, popUp.noButton! })
+        {
+            Assert.True(frame.Visible(button.mainImage!));
+            foreach (var image in new[] { button.mainImage!, button.baseImage! })
+            {
+                var r = frame.Of(image).Single(i => ReferenceEquals(i.Source, image)).DrawnRect;
+                Assert.True(window.Contains(r.Min) && window.Contains(r.Max), $"{button.GameObject.Name} {image.GameObject.Name} {r} sticks out of the window {window}");
+            }
+        }
+        Assert.True(frame.TextLegible(popUp.message!.Content));
+    }
 }
