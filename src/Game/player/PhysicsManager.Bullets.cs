@@ -222,12 +222,11 @@ public partial class PhysicsManager
     {
         var missiles = data.enemyMissilesInUse;
         var n = missilePoints.Prepare(missiles);
-        for (var i = 0; i < n; i++)
+        for (var k = 0; k < n; k++)
         {
-            if (!missilePoints.Open(i)) continue;
-            var m = missiles[i];
-            var mp = missilePoints.Point(i);
-            if (!(Vector3.DistanceSquared(at, mp) < m.radiusSQ) || !m.isCollidable) continue;
+            if (!missilePoints.Within(k, at, out var mp)) continue;
+            var m = missiles[missilePoints.Index(k)];
+            if (!m.isCollidable) continue;
             if (m.isDestructable)
             {
                 Explode(data, ExplosionType.ExplosionTypeZulEnemy1, mp, MissileShotDownScale);
