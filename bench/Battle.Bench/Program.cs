@@ -222,6 +222,9 @@ namespace Battle.Bench
 
         public double MaxMs { get; init; }
 
+        /// <summary>The median of each step of the collision pass, in the pass's order.</summary>
+        public double[] StepMediansMs { get; init; } = [];
+
         public IEnumerable<string> Lines()
         {
             var o = Options;
@@ -233,6 +236,9 @@ namespace Battle.Bench
             yield return FormattableString.Invariant($"95th percentile frame cost: {P95Ms:0.000} ms");
             yield return FormattableString.Invariant($"largest frame cost: {MaxMs:0.000} ms");
             yield return FormattableString.Invariant($"collision pass median: {CollisionMedianMs:0.000} ms");
+            if (StepMediansMs.Length > 0)
+                yield return "collision steps, median ms: " + string.Join(", ", StepMediansMs.Select((ms, i) =>
+                    FormattableString.Invariant($"{PhysicsManager.StepNames[i]} {ms:0.000}")));
             yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytes:0}, largest {MaxBytes} (all frames)");
             yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytesQuiet:0}, largest {MaxBytesQuiet} (frames with no spawn: {QuietFrames})");
             yield return FormattableString.Invariant($"gen0/gen1/gen2 collections: {Collections.Item1}/{Collections.Item2}/{Collections.Item3}");
@@ -259,6 +265,7 @@ namespace Battle.Bench
                 }
                 var frame = new double[options.Frames];
                 var collision = new double[options.Frames];
+                var steps = new StepTimes(options.Frames);
                 var bytes = new long[options.Frames];
                 var quiet = new bool[options.Frames];
                 var crowdSum = new CrowdCounts();
@@ -284,6 +291,7 @@ namespace Battle.Bench
                     bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
                     frame[i] = (ended - started) * 1000.0 / Stopwatch.Frequency;
                     collision[i] = PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency;
+                    steps.Add();
                     // A spawn's new enemy wakes in the frame after it too.
                     quiet[i] = spawned == 0 && spawnedBefore == 0;
                     spawnedBefore = spawned;
@@ -295,7 +303,7 @@ namespace Battle.Bench
                 var quietBytes = bytes.Where((_, i) => quiet[i]).ToArray();
                 return new BenchResult(options, Percentile(frame, 0.5), Percentile(frame, 0.95), Percentile(collision, 0.5),
                     bytes.Average(), bytes.Max(), quietBytes.Length > 0 ? quietBytes.Average() : 0, quietBytes.Length > 0 ? quietBytes.Max() : 0, quietBytes.Length,
-                    collections, crowdSum.Over(n), crowdMin, battle.SkillCasts) { MaxMs = frame.Max() };
+                    collections, crowdSum.Over(n), crowdMin, battle.SkillCasts) { MaxMs = frame.Max(), StepMediansMs = steps.Medians() };
             }
             finally
             {
@@ -316,6 +324,7 @@ namespace Battle.Bench
                 var frames = (int)MathF.Round(BenchOptions.MissionSeconds / Time.HeadlessStep);
                 var frame = new List<double>(frames);
                 var collision = new List<double>(frames);
+                var steps = new StepTimes(frames);
                 var bytes = new List<long>(frames);
                 var quiet = new List<bool>(frames);
                 var crowdSum = new CrowdCounts();
@@ -339,6 +348,7 @@ namespace Battle.Bench
                     bytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
                     frame.Add((stopped - started) * 1000.0 / Stopwatch.Frequency);
                     collision.Add(PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency);
+                    steps.Add();
                     var enemies = MissionBattle.Enemies();
                     var spawned = enemies > enemiesBefore;
                     quiet.Add(!spawned && !spawnedBefore);
@@ -356,12 +366,26 @@ namespace Battle.Bench
                 var played = FormattableString.Invariant($"{n} frames ({n * Time.HeadlessStep:0.0} s) of play measured{ended}");
                 return new BenchResult(options, Percentile([.. frame], 0.5), Percentile([.. frame], 0.95), Percentile([.. collision], 0.5),
                     bytes.Average(), bytes.Max(), quietBytes.Length > 0 ? quietBytes.Average() : 0, quietBytes.Length > 0 ? quietBytes.Max() : 0, quietBytes.Length,
-                    collections, crowdSum.Over(n), crowdMin, 0) { Played = played, MaxMs = frame.Max() };
+                    collections, crowdSum.Over(n), crowdMin, 0) { Played = played, MaxMs = frame.Max(), StepMediansMs = steps.Medians() };
             }
             finally
             {
                 MissionBattle.Stop();
             }
+        }
+
+        // Each frame's time of every collision step, for their medians.
+        private sealed class StepTimes(int frames)
+        {
+            private readonly List<double>[] times = PhysicsManager.StepNames.Select(_ => new List<double>(frames)).ToArray();
+
+            public void Add()
+            {
+                var ticks = PhysicsManager.LastStepTicksBySteps;
+                for (var s = 0; s < times.Length; s++) times[s].Add(ticks[s] * 1000.0 / Stopwatch.Frequency);
+            }
+
+            public double[] Medians() => times.Select(t => t.Count > 0 ? Percentile([.. t], 0.5) : 0).ToArray();
         }
 
         private static double Percentile(double[] values, double p)

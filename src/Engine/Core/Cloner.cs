@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Engine;
@@ -14,7 +15,7 @@ namespace Engine;
 /// </summary>
 internal static class Cloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> Plans = new();
+    private static readonly Dictionary<Type, Plan> Plans = new();
     private static readonly Dictionary<Type, FieldInfo[]> StructRefs = new();
     private static readonly object Skip = new();
 
@@ -133,27 +134,72 @@ internal static class Cloner
         return fields;
     }
 
-    private static FieldInfo[] PlanOf(Type type)
+    // How a type's fields are copied: the plain values (numbers, enums and structs that refer to no engine object)
+    // in one generated copy, without boxing each value; every other field by the rules of CloneValue.
+    private sealed record Plan(Action<object, object>? CopyValues, FieldInfo[] Values, FieldInfo[] Others);
+
+    private static Plan PlanOf(Type type)
     {
         if (Plans.TryGetValue(type, out var plan)) return plan;
-        var fields = new List<FieldInfo>();
+        var values = new List<FieldInfo>();
+        var others = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsDefined(typeof(CloneSkipAttribute))) continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                fields.Add(f);
+                if (f.FieldType.IsValueType && EngineObjectFieldsOf(f.FieldType).Length == 0) values.Add(f);
+                else others.Add(f);
             }
         }
-        plan = fields.ToArray();
+        plan = new Plan(ValueCopier(type, values), values.ToArray(), others.ToArray());
         Plans[type] = plan;
         return plan;
     }
 
+    // One method that copies the given value fields from one object of the type to another; null where code cannot
+    // be generated here (the fields are then copied one by one through reflection).
+    private static Action<object, object>? ValueCopier(Type type, List<FieldInfo> fields)
+    {
+        if (fields.Count == 0 || !RuntimeFeature.IsDynamicCodeSupported || type.IsValueType) return null;
+        try
+        {
+            var method = new DynamicMethod("CopyValues_" + type.Name, null, [typeof(object), typeof(object)], typeof(Cloner).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            var from = il.DeclareLocal(type);
+            var to = il.DeclareLocal(type);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, from);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, to);
+            foreach (var f in fields)
+            {
+                il.Emit(OpCodes.Ldloc, to);
+                il.Emit(OpCodes.Ldloc, from);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stfld, f);
+            }
+            il.Emit(OpCodes.Ret);
+            return method.CreateDelegate<Action<object, object>>();
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or InvalidProgramException)
+        {
+            return null;
+        }
+    }
+
     private static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> plain)
     {
-        foreach (var f in PlanOf(from.GetType()))
+        var plan = PlanOf(from.GetType());
+        if (plan.CopyValues != null) plan.CopyValues(from, to);
+        else
+        {
+            foreach (var f in plan.Values) f.SetValue(to, f.GetValue(from));
+        }
+        foreach (var f in plan.Others)
         {
             var value = CloneValue(f.GetValue(from), map, plain);
             if (ReferenceEquals(value, Skip)) continue;

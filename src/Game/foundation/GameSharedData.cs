@@ -98,6 +98,8 @@ public partial class GameSharedData : Behaviour
     private readonly List<PlayerMissile> pendingMissileResets = new(16);
     private readonly List<Bullet> batchedRemovals = new(64);
     private bool batchingRemovals;
+    // The removals asked for in the batch and not yet carried out (the sum of the bullets' pending counts).
+    private int batchedRemovalsLeft;
     private Action? endOfFrame;
 
     // Kinds the template list lacks, reported once each.
@@ -297,6 +299,7 @@ public partial class GameSharedData : Behaviour
         {
             // The end-of-frame resets take their bullets out of the lists in one walk after they have all run.
             if (bullet.pendingListRemovals++ == 0) batchedRemovals.Add(bullet);
+            batchedRemovalsLeft++;
             return;
         }
         if (!playerBulletInUse.Remove(bullet)) enemyBulletInUse.Remove(bullet);
@@ -307,26 +310,34 @@ public partial class GameSharedData : Behaviour
     private void RemoveBatched()
     {
         if (batchedRemovals.Count == 0) return;
-        DropMarked(playerBulletInUse);
-        DropMarked(enemyBulletInUse);
+        DropMarked(playerBulletInUse, ref batchedRemovalsLeft);
+        DropMarked(enemyBulletInUse, ref batchedRemovalsLeft);
         for (var i = 0; i < batchedRemovals.Count; i++) batchedRemovals[i].pendingListRemovals = 0;
         batchedRemovals.Clear();
+        batchedRemovalsLeft = 0;
     }
 
-    private static void DropMarked(List<Bullet> list)
+    // Takes the marked bullets out of the list in one walk, keeping the order of the others. Once every asked-for
+    // removal is done no bullet is marked any more, so the rest of the list only moves up, unread.
+    private static void DropMarked(List<Bullet> list, ref int left)
     {
         var w = 0;
-        for (var r = 0; r < list.Count; r++)
+        var r = 0;
+        for (; r < list.Count && left > 0; r++)
         {
             var b = list[r];
             if (b is not null && b.pendingListRemovals > 0)
             {
                 b.pendingListRemovals--;
+                left--;
                 continue;
             }
             list[w++] = b!;
         }
-        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+        if (w == r) return;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        items[r..].CopyTo(items[w..]);
+        list.RemoveRange(list.Count - (r - w), r - w);
     }
 
     public void RemoveCoinsFromList(Coin coin)

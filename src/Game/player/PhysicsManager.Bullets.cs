@@ -50,6 +50,9 @@ public partial class PhysicsManager
     // The enemy bullets in flight by place, for the bullets that cancel them.
     private readonly ShotGrid shotGrid = new();
 
+    // The enemy missiles a bullet may meet, with their places.
+    private readonly MissilePoints missilePoints = new();
+
     /// <summary>
     /// The player-bullet step. Bullets made while it runs wait in the list of new bullets, which it empties first
     /// and appends to the bullets in flight last. After the first enemy missile a bullet meets, no further bullet is
@@ -63,11 +66,12 @@ public partial class PhysicsManager
         Enemy.BeginHitPass();
         enemyGrid.MarkDirty();
         shotGrid.MarkDirty();
+        missilePoints.MarkDirty();
         var bullets = data.playerBulletInUse;
         for (var i = 0; i < bullets.Count; i++)
         {
             var bullet = bullets[i];
-            if (bullet == null) continue;
+            if (!IsAlive(bullet)) continue;
             if (TestPlayerBullet(data, bullet)) break;
         }
         bullets.AddRange(data.tempPlayerBulletInUse);
@@ -83,6 +87,7 @@ public partial class PhysicsManager
             var gm = GameManager.instance;
             if (gm != null) gm.HitWater(at, BulletWaterForce);
             bullet.setReactToWater(false);
+            missilePoints.MarkDirty();
         }
         if (bullet.hasHit) return false;
 
@@ -97,10 +102,11 @@ public partial class PhysicsManager
             var i = near[k];
             if (i >= enemies.Count) continue;
             var enemy = enemies[i];
-            if (enemy == null || enemy.isDestroyed) continue;
+            if (!IsAlive(enemy) || enemy.isDestroyed) continue;
             // The quick test only skips pairs that cannot touch; the enemy's own test decides.
             if (!enemy.MayTouch(point, radius) || !enemy.CheckCollision(point, radius)) continue;
             HitEnemy(data, enemy, bullet);
+            missilePoints.MarkDirty();
             // A hit may push the enemy back, a kill may change the list: the next bullet sees them afresh (a kill
             // starts a new hit pass, which rebuilds the grid).
             enemy.ForgetPassPoint();
@@ -199,26 +205,28 @@ public partial class PhysicsManager
             var i = near[k];
             if (i >= enemyBullets.Count) continue;
             var e = enemyBullets[i];
-            if (e == null) continue;
+            if (!IsAlive(e)) continue;
             if (!(Vector3.DistanceSquared(at, e.Transform.Position) < threshold)) continue;
             if (row != null) LuaBattleBridge.Instance.AddSkillDamageCount(DamageKind(row), bullet.getDamage());
             if (e.hasHit) continue;
             e.hasHit = true;
             e.HasHit();
+            missilePoints.MarkDirty();
         }
     }
 
     // The first active enemy missile within its reach that is collidable and has not hit: a destructible one is
-    // shot down; a bullet that ends on a hit ends. True when a missile was met.
-    private static bool MeetMissile(GameSharedData data, Bullet bullet, Vector3 at)
+    // shot down; a bullet that ends on a hit ends. True when a missile was met. The missiles' states and places come
+    // from the step's snapshot, taken again after anything that may change them.
+    private bool MeetMissile(GameSharedData data, Bullet bullet, Vector3 at)
     {
         var missiles = data.enemyMissilesInUse;
-        for (var i = 0; i < missiles.Count; i++)
+        var n = missilePoints.Prepare(missiles);
+        for (var k = 0; k < n; k++)
         {
-            var m = missiles[i];
-            if (m == null || !m.GameObject.ActiveInHierarchy || m.hasHit) continue;
-            var mp = m.Transform.Position;
-            if (!(Vector3.DistanceSquared(at, mp) < m.radiusSQ) || !m.isCollidable) continue;
+            if (!missilePoints.Within(k, at, out var mp)) continue;
+            var m = missiles[missilePoints.Index(k)];
+            if (!m.isCollidable) continue;
             if (m.isDestructable)
             {
                 Explode(data, ExplosionType.ExplosionTypeZulEnemy1, mp, MissileShotDownScale);

@@ -66,7 +66,7 @@ public partial class PhysicsManager
         for (var i = 0; i < bullets.Count; i++)
         {
             var b = bullets[i];
-            if (b == null || b.hasHit || !aircraft.canHit) continue;
+            if (!IsAlive(b) || b.hasHit || !aircraft.canHit) continue;
             var at = b.Transform.Position;
             var from = new Vector2(at.X, at.Y);
             if (!(Vector2.DistanceSquared(body, from) < b.getRadiusEffectSquared())) continue;
@@ -79,7 +79,7 @@ public partial class PhysicsManager
         for (var i = 0; i < missiles.Count; i++)
         {
             var m = missiles[i];
-            if (m == null) continue;
+            if (!IsAlive(m)) continue;
             if (m.hasHit) return;
             var at = m.Transform.Position;
             if (at.Y < Globals.LOWERBOUNDARY)
@@ -133,7 +133,7 @@ public partial class PhysicsManager
         for (var i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (e == null || !e.isDestructable) continue;
+            if (!IsAlive(e) || !e.isDestructable) continue;
             var at = e.Transform.Position;
             var d = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(at.X, at.Y) + e.offset);
             if (!(d < best)) continue;

@@ -85,7 +85,7 @@ public partial class PhysicsManager
 
     private static bool InRange(Enemy? e, Vector2 from, float range)
     {
-        if (e == null || !e.canCheckDistance) return false;
+        if (!IsAlive(e) || !e.canCheckDistance) return false;
         var at = e.Transform.Position;
         return Vector2.Distance(new Vector2(at.X, at.Y) + e.offset, from) < range;
     }

@@ -84,18 +84,43 @@ public partial class PhysicsManager : Behaviour
         LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
+    /// <summary>The names of the pass's steps, in their order, as <see cref="LastStepTicksBySteps"/> holds them.</summary>
+    public static readonly string[] StepNames =
+        ["player bullets", "area damage", "player missiles", "pickups", "enemy shots", "target search", "sky fire", "explosions", "late requests"];
+
+    /// <summary>Stopwatch ticks each step of the last frame's pass took, in the order of <see cref="StepNames"/>.</summary>
+    public static long[] LastStepTicksBySteps { get; } = new long[9];
+
     // The frame's pass, in its order.
     private void Step()
     {
+        var t = LastStepTicksBySteps;
+        var at = System.Diagnostics.Stopwatch.GetTimestamp();
         PlayerBulletCollionUpdate();
+        at = Lap(t, 0, at);
         AreaDamage();
+        at = Lap(t, 1, at);
         PlayerCollisionMissileUpdate();
+        at = Lap(t, 2, at);
         PlayerCollisionCollectorUpdate();
+        at = Lap(t, 3, at);
         ScheduleShift();
+        at = Lap(t, 4, at);
         FindNearestAliveEnemy();
+        at = Lap(t, 5, at);
         SkyFireBoomUpdate();
+        at = Lap(t, 6, at);
         PlayerCollisionExplosionAttackUpdate();
+        at = Lap(t, 7, at);
         LateRequests();
+        Lap(t, 8, at);
+    }
+
+    private static long Lap(long[] ticks, int step, long since)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        ticks[step] = now - since;
+        return now;
     }
 
     // Steps 9 and 10: a strike asked for after step 2 (an enemy destroyed in the steps since) and a clearing of

@@ -33,6 +33,40 @@ internal sealed class Wiring : Behaviour
     protected internal override void Awake() => Woke = true;
 }
 
+public enum Stance { Idle, Attack }
+
+public struct Pose
+{
+    public System.Numerics.Vector3 At;
+    public List<int>? Shared;
+}
+
+#pragma warning disable CS0649 // the copy test sets some of these through reflection and reads the others' defaults
+internal class Stats : Behaviour
+{
+    private int secret;
+    public readonly float Fixed;
+    public int Secret => secret;
+
+    public void SetSecret(int value) => secret = value;
+}
+
+internal sealed class Numbers : Stats
+{
+    public int A0, A1, A2, A3, A4, A5, A6, A7, A8, A9;
+    public float B0, B1, B2, B3, B4, B5, B6, B7, B8, B9;
+    public double C0, C1, C2, C3, C4, C5, C6, C7, C8, C9;
+    public bool D0, D1, D2, D3, D4, D5, D6, D7, D8, D9;
+    public Stance Stance;
+    public Pose Pose;
+    public decimal Money;
+}
+#pragma warning restore CS0649
+
+internal sealed class NoNumbers : Behaviour
+{
+}
+
 [Collection("Engine")]
 public sealed class CloneTests
 {
@@ -79,6 +113,44 @@ public sealed class CloneTests
         Assert.Same(muzzle, w.Kinded[0].Child);
         Assert.Equal((5, cm.GameObject), (cw.Single.Kind, cw.Single.Child));
         Assert.False(w.Woke); // the template never runs
+    }
+
+    [Fact]
+    public void Copy_keeps_plain_values_private_read_only_and_inherited_without_boxing_each()
+    {
+        var template = Templates.Create("Numbers");
+        var n = template.AddComponent<Numbers>();
+        n.SetSecret(41);
+        typeof(Stats).GetField(nameof(Stats.Fixed))!.SetValue(n, 2.5f);
+        n.A9 = 9;
+        n.B3 = 3.5f;
+        n.C7 = -7.25;
+        n.D5 = true;
+        n.Stance = Stance.Attack;
+        var shared = new List<int> { 1 };
+        n.Pose = new Pose { At = new System.Numerics.Vector3(1f, 2f, 3f), Shared = shared };
+        n.Money = 12.5m;
+        Templates.Register("Numbers", template);
+        var empty = Templates.Create("NoNumbers");
+        empty.AddComponent<NoNumbers>();
+        Templates.Register("NoNumbers", empty);
+
+        var copy = Templates.Instantiate("Numbers")!.GetComponent<Numbers>()!;
+        Assert.Equal((41, 2.5f, 9, 3.5f, -7.25, true, Stance.Attack, 12.5m), (copy.Secret, copy.Fixed, copy.A9, copy.B3, copy.C7, copy.D5, copy.Stance, copy.Money));
+        Assert.Equal(new System.Numerics.Vector3(1f, 2f, 3f), copy.Pose.At);
+        Assert.Same(shared, copy.Pose.Shared); // a struct is copied as it is
+
+        // Warm both copies up, then compare what a copy costs: the 40 number fields and the rest add their own
+        // bytes to the component, but no box each.
+        Templates.Instantiate("NoNumbers");
+        long Bytes(string key)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Templates.Instantiate(key);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var extra = Bytes("Numbers") - Bytes("NoNumbers");
+        Assert.True(extra < 40 * 16, $"a copy with 40 more number fields costs {extra} more bytes");
     }
 
     [Fact]

@@ -34,8 +34,10 @@ public sealed class BattleBenchSmokeTests : IDisposable
         Assert.InRange(result.Crowd.Enemies, result.CrowdMin.Enemies, 30);
         Assert.True(result.CrowdMin.EnemyBullets >= 0.95 * options.EnemyBullets, $"live enemy bullets fell to {result.CrowdMin.EnemyBullets}");
         Assert.True(result.SkillCasts > 0, "no skill was cast");
-        Assert.Equal(11, result.Lines().Count());
+        Assert.Equal(12, result.Lines().Count());
         Assert.Contains(result.Lines(), l => l.StartsWith("live crowd, minimum: enemies ", StringComparison.Ordinal));
+        // Each step of the collision pass has its median, in the pass's order.
+        Assert.Contains(result.Lines(), l => l.StartsWith("collision steps, median ms: player bullets ", StringComparison.Ordinal) && l.Contains(", late requests "));
     }
 
     [Fact]

@@ -184,6 +184,31 @@ public sealed class PlayerBulletPassTests(BuiltTables content) : CollisionPassTe
     }
 
     [Fact]
+    public void A_missile_carried_by_an_enemy_that_a_hit_pushed_back_is_met_where_it_went_not_where_it_was()
+    {
+        var e = Spawn(Far.X, Far.Y, health: 1000);
+        e.allowPushBack = true;
+        var missile = Missile(new Vector3(Far.X, Far.Y - 6f, 0f));
+        missile.Transform.SetParent(e.Transform, true);
+        var before = missile.Transform.Position;
+
+        // The first bullet meets nothing and reads the missiles; the second pushes the enemy 10 to the right,
+        // carrying its missile; the third waits where the missile went.
+        var early = PlayerBullet(new Vector3(Far.X - 20f, Far.Y + 10f, 0f));
+        early.isDestroyAfterCollision = false;
+        var pusher = PlayerBullet(Far, 5);
+        pusher.PushBack = 100f;
+        var after = before + new Vector3(100f * PhysicsManager.PushBackFactor, 0f, 0f);
+        var meets = PlayerBullet(after);
+
+        Frames();
+        Assert.True(pusher.hasHit);
+        Assert.Equal(after.X, missile.Transform.Position.X, 3);
+        Assert.True(meets.hasHit);
+        Assert.DoesNotContain(missile, Shared.enemyMissilesInUse);
+    }
+
+    [Fact]
     public void A_bullet_below_the_water_line_splashes_once_and_an_ultimate_buff_rides_only_on_main_gun_bullets()
     {
         var water = new Vector3(Far.X - 10f, Globals.LOWERBOUNDARY - 0.5f, 0f);
