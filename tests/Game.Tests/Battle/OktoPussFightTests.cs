@@ -17,7 +17,7 @@ public sealed class OktoPussFightTests : BattleTestBase, IClassFixture<BuiltTabl
     private const int OktoMission = 5701;
 
     // The sample outer game's new player: the default loadout and the level-1 attribute record.
-    internal const string NewPlayer = OuterGame + "\n" + """
+    private const string NewPlayer = OuterGame + "\n" + """
         function GoToNewPlayerBattle(stage)
           LuaBattleBridge.Instance:LuaSendData(0, stage, 101, 201,
             '{"HP":110,"PhysicsAttack":12,"Defense":1,"AntiArmor":100,"CriticalStrike":10,"MoveSpeed":10000,"CriticalHitRate":500,"DamageCritical":0,"DamageBossAddPct":0,"AntiCriticalStrike":0,"Parry":0,"DamageReduction":0,"DamageAdd":0,"AbsorbHP":0,"level":1,"curEXP":0,"maxEXP":300}',
