@@ -199,12 +199,14 @@ public partial class PlayerController : Behaviour
         return leader != null && leader != this;
     }
 
-    // Finds the skin child named by the equipment row of the sent skin; the aircraft's body is that child.
+    // Finds the skin child named by the equipment row of the sent skin; the aircraft's body is that child. A
+    // companion made during the battle (a white cat) has no skin children: it keeps its own body.
     private void ChooseSkin()
     {
         var skinId = LuaBattleBridge.Instance.AircraftSkinID;
         skinRow = null;
-        if (skinId == 0)
+        if (IsCompanionOfBattle()) skinId = 0;
+        else if (skinId == 0)
         {
             if (!isWhiteCatType) Log.Warning("PlayerController: no aircraft skin was sent; the default skin is used");
         }

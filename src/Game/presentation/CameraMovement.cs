@@ -100,6 +100,13 @@ public class CameraMovement : Behaviour
     /// <summary>The last depth written to the rig.</summary>
     public float countZ;
 
+    /// <summary>
+    /// The view distance (world units) that the current enemy brush asks for, taken by the follow step in place of
+    /// the zoom value's distance; 0 when no brush asked for one. The rig holds the depth, so the camera child stays
+    /// at local z 0 and a brush's distance is not added to the rig's.
+    /// </summary>
+    public float brushDistance;
+
     /// <summary>Shakes started on this rig.</summary>
     public int shakesStarted;
 
@@ -282,12 +289,13 @@ public class CameraMovement : Behaviour
         Transform.Position = new Vector3(x, y, z);
     }
 
-    // The depth the zoom value asks for, drawn back by the player's acceleration.
+    // The depth the brush's view distance or else the zoom value asks for, drawn back by the player's acceleration.
     private float PlannedDepth()
     {
         var acceleration = player != null ? player.Acceleration : Vector2.Zero;
         var a = MathF.Min(MathF.Max(MathF.Abs(acceleration.X), MathF.Abs(acceleration.Y)), Globals.DesignToWorld(13f));
-        return -Globals.DesignToWorld(650f) - Globals.zoomValueWhileGame - a * Globals.DesignToWorld(26.5f);
+        var distance = brushDistance > 0f ? brushDistance : Globals.DesignToWorld(650f) + Globals.zoomValueWhileGame;
+        return -distance - a * Globals.DesignToWorld(26.5f);
     }
 
     private void WriteDepth(float z)

@@ -29,9 +29,6 @@ public partial class EnemyFactory : Behaviour
     /// <summary>Seconds between two looks for room on screen, or for the field a solo boss must leave empty.</summary>
     public const float RoomRetrySeconds = 0.5f;
 
-    /// <summary>Seconds the camera takes to move to a brush's depth.</summary>
-    public const float CameraMoveSeconds = 3f;
-
     /// <summary>Seconds after the set-up before the survival or skill-upgrade start stops the player's shooting.</summary>
     public const float StopShootDelay = 0.8f;
 
@@ -433,14 +430,14 @@ public partial class EnemyFactory : Behaviour
         ChainTimer(delay, () => SpawnBurst(brush, size));
     }
 
+    // The brush's camera depth is the view distance: the rig, which holds the depth, eases to it (its follow
+    // step takes about 3 s); moving the camera child as well would add the two distances up.
     private static void MoveCamera(float cameraPositionZ)
     {
         var gm = GameManager.instance;
-        var camera = gm != null && gm.cameraMovement != null ? gm.cameraMovement.GetCamera() : null;
-        if (camera == null) return;
-        var t = camera.Transform;
-        var z = -cameraPositionZ;
-        if (t.LocalPosition.Z != z) t.TweenLocalMoveZ(z, CameraMoveSeconds);
+        var rig = gm != null ? gm.cameraMovement : null;
+        if (rig == null) return;
+        rig.brushDistance = float.IsFinite(cameraPositionZ) && cameraPositionZ > 0f ? cameraPositionZ : 0f;
     }
 
     // ---------------- timers ----------------

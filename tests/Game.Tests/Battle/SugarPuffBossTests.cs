@@ -54,4 +54,29 @@ public sealed class SugarPuffBossTests(BuiltTables content) : PhaseBossBattleBas
         RunToResultScreen();
         Assert.Empty(Errors);
     }
+
+    // The patrol seen through the fight's camera: wherever the boss is across the screen, its body is drawn wholly
+    // inside the view and its middle below the HUD's top band (title, progress and boss bar take the top fifth).
+    [Fact]
+    public void The_first_phase_patrol_stays_inside_the_view_below_the_top_band()
+    {
+        var boss = Assert.IsType<SugarPuff>(StartBossStage(Stage));
+        var camera = Gm.cameraMovement!.GetCamera()!;
+        var seen = 0;
+        Fight(boss, 30f, 0f, () =>
+        {
+            if (boss._currentState != SugarPuff.STATES.STATE1) return;
+            var p = boss.Transform.Position;
+            var centre = camera.WorldToScreenPoint(p);
+            if (centre.X < 0f || centre.X > Engine.Screen.Width) return;
+            seen++;
+            // The body is drawn about 1.7 world units high about its bone; the screen's y counts up from the bottom.
+            var top = camera.WorldToScreenPoint(p + new System.Numerics.Vector3(0f, 0.85f, 0f)).Y;
+            var bottom = camera.WorldToScreenPoint(p - new System.Numerics.Vector3(0f, 0.85f, 0f)).Y;
+            Assert.True(centre.Y < 0.8f * Engine.Screen.Height, $"the body's middle at {centre.Y} of {Engine.Screen.Height} pixels");
+            Assert.True(top < Engine.Screen.Height && bottom > 0f, $"the body from {bottom} to {top} pixels");
+        });
+        Assert.True(seen > 30 * 10, $"the boss was across the screen for {seen} frames");
+        Assert.Empty(Errors);
+    }
 }

@@ -46,8 +46,9 @@ public sealed class EnemyFactorySimulationTests(BuiltTables content) : FactoryTe
         var planes = Kind<Dozer>();
         Assert.Equal(3, planes.Count);
         Assert.Empty(Kind<Zul_LittleSpiders>());
-        // Each queueing of a brush starts the 3 s move again from where the camera is.
-        Assert.InRange(Gm.cameraMovement!.GetCamera()!.Transform.LocalPosition.Z, -10f, -9.5f);
+        // The brush's depth is the camera's view distance: the rig holds it, the camera child stays at local z 0.
+        Assert.InRange(Gm.cameraMovement!.GetCamera()!.Transform.Position.Z, -10.2f, -9.8f);
+        Assert.Equal(0f, Gm.cameraMovement.GetCamera()!.Transform.LocalPosition.Z);
         Assert.All(planes, p => Assert.Equal(701, p.monsterData!.Id));
 
         // Then the spiders: four columns a 0.8 s apart, one spider on each of the two spiral paths per column.

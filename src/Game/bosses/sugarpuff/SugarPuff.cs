@@ -41,9 +41,12 @@ public partial class SugarPuff : Enemy
     public const double MISSILE_DAMAGE_FACTOR = 5;
     public const float COLLISION_RADIUS = 2f;
 
-    /// <summary>Placement: left of the player (design units) and above the upper bound (world units).</summary>
+    /// <summary>
+    /// Placement: left of the player and above the upper bound, both in design units. (Taken as 2 world units the
+    /// height put the patrol at the top edge of the fight's view, behind the HUD, with its wings out of sight.)
+    /// </summary>
     public const float ENTRY_LEFT_DESIGN = 140f;
-    public const float ENTRY_ABOVE_BOUND = 2f;
+    public const float ENTRY_ABOVE_BOUND_DESIGN = 2f;
 
     /// <summary>Patrol turning points and play-field bounds around the start (design units); the margin of the later ones (world units).</summary>
     public const float PATROL_HALF_DESIGN = 1250f;
@@ -112,7 +115,7 @@ public partial class SugarPuff : Enemy
         Globals.isBossMode = true;
         PhaseBoss.Sound(AudioType.Enemy, INTRO_SOUND);
         var px = player != null ? player.Transform.Position.X : Transform.Position.X;
-        Transform.Position = new Vector3(px - Globals.DesignToWorld(ENTRY_LEFT_DESIGN), Globals.UPPERBOUNDARY + ENTRY_ABOVE_BOUND, 0f);
+        Transform.Position = new Vector3(px - Globals.DesignToWorld(ENTRY_LEFT_DESIGN), Globals.UPPERBOUNDARY + Globals.DesignToWorld(ENTRY_ABOVE_BOUND_DESIGN), 0f);
         Globals.bossPosition = Transform.Position;
         if (enemySprite != null) enemySprite.SetAnimation(0, FLYING_ANIMATION, true);
         else Log.WarningOnce("SugarPuff.noskeleton", $"SugarPuff {Name}: there is no skeleton; the boss flies unseen");
