@@ -188,6 +188,9 @@ namespace Battle.Bench
 
         public double MaxMs { get; init; }
 
+        /// <summary>The frame's steps: medians, and the largest frame's own.</summary>
+        public StepTimes? Steps { get; init; }
+
         public IEnumerable<string> Lines()
         {
             var o = Options;
@@ -199,6 +202,11 @@ namespace Battle.Bench
             yield return FormattableString.Invariant($"95th percentile frame cost: {P95Ms:0.000} ms");
             yield return FormattableString.Invariant($"largest frame cost: {MaxMs:0.000} ms");
             yield return FormattableString.Invariant($"collision pass median: {CollisionMedianMs:0.000} ms");
+            if (Steps != null)
+            {
+                yield return "frame steps, median ms: " + Steps.Medians();
+                yield return "largest frame's steps, ms: " + Steps.Largest();
+            }
             yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytes:0}, largest {MaxBytes} (all frames)");
             yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytesQuiet:0}, largest {MaxBytesQuiet} (frames with no spawn: {QuietFrames})");
             yield return FormattableString.Invariant($"gen0/gen1/gen2 collections: {Collections.Item1}/{Collections.Item2}/{Collections.Item3}");
@@ -206,6 +214,39 @@ namespace Battle.Bench
             yield return FormattableString.Invariant($"live crowd, minimum: enemies {CrowdMin.Enemies:0}, player bullets {CrowdMin.PlayerBullets:0}, enemy bullets {CrowdMin.EnemyBullets:0}, bullets {CrowdMin.Bullets:0}, missiles {CrowdMin.Missiles:0}, pickups {CrowdMin.Pickups:0}, skill objects {CrowdMin.SkillObjects:0}");
             if (o.Mission == null) yield return FormattableString.Invariant($"skill casts: {SkillCasts}");
         }
+    }
+
+    /// <summary>Milliseconds of each step of the measured frames, read from the frame loop after each frame.</summary>
+    public sealed class StepTimes
+    {
+        private static readonly FramePhase[] Shown =
+        [
+            FramePhase.Start, FramePhase.Update, FramePhase.Routines, FramePhase.Tweens, FramePhase.LateUpdate,
+            FramePhase.Render, FramePhase.EndOfFrame, FramePhase.Destroy,
+        ];
+
+        private readonly List<double>[] times = Shown.Select(_ => new List<double>()).ToArray();
+        private double largestMs = -1;
+        private readonly double[] largest = new double[Shown.Length];
+
+        public void Add(double frameMs)
+        {
+            var largestNow = frameMs > largestMs;
+            if (largestNow) largestMs = frameMs;
+            for (var i = 0; i < Shown.Length; i++)
+            {
+                var ms = Runtime.LastPhaseTicks(Shown[i]) * 1000.0 / Stopwatch.Frequency;
+                times[i].Add(ms);
+                if (largestNow) largest[i] = ms;
+            }
+        }
+
+        public string Medians() => Join(i => BenchRun.Median(times[i]));
+
+        public string Largest() => Join(i => largest[i]);
+
+        private static string Join(Func<int, double> ms) =>
+            string.Join(", ", Shown.Select((p, i) => FormattableString.Invariant($"{p} {ms(i):0.000}")));
     }
 
     /// <summary>One measured run: the warm-up, then every frame timed and its allocations counted.</summary>
@@ -233,6 +274,7 @@ namespace Battle.Bench
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
                 var spawnedBefore = 0;
+                var steps = new StepTimes();
                 for (var i = 0; i < options.Frames; i++)
                 {
                     battle.TopUp();
@@ -250,6 +292,7 @@ namespace Battle.Bench
                     bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
                     frame[i] = (ended - started) * 1000.0 / Stopwatch.Frequency;
                     collision[i] = PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency;
+                    steps.Add(frame[i]);
                     // A spawn's new enemy wakes in the frame after it too.
                     quiet[i] = spawned == 0 && spawnedBefore == 0;
                     spawnedBefore = spawned;
@@ -261,7 +304,7 @@ namespace Battle.Bench
                 var quietBytes = bytes.Where((_, i) => quiet[i]).ToArray();
                 return new BenchResult(options, Percentile(frame, 0.5), Percentile(frame, 0.95), Percentile(collision, 0.5),
                     bytes.Average(), bytes.Max(), quietBytes.Length > 0 ? quietBytes.Average() : 0, quietBytes.Length > 0 ? quietBytes.Max() : 0, quietBytes.Length,
-                    collections, crowdSum.Over(n), crowdMin, battle.SkillCasts) { MaxMs = frame.Max() };
+                    collections, crowdSum.Over(n), crowdMin, battle.SkillCasts) { MaxMs = frame.Max(), Steps = steps };
             }
             finally
             {
@@ -289,6 +332,7 @@ namespace Battle.Bench
                 var ended = "";
                 var enemiesBefore = MissionBattle.Enemies();
                 var spawnedBefore = false;
+                var steps = new StepTimes();
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
@@ -305,6 +349,7 @@ namespace Battle.Bench
                     bytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
                     frame.Add((stopped - started) * 1000.0 / Stopwatch.Frequency);
                     collision.Add(PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency);
+                    steps.Add(frame[^1]);
                     var enemies = MissionBattle.Enemies();
                     var spawned = enemies > enemiesBefore;
                     quiet.Add(!spawned && !spawnedBefore);
@@ -322,13 +367,15 @@ namespace Battle.Bench
                 var played = FormattableString.Invariant($"{n} frames ({n * Time.HeadlessStep:0.0} s) of play measured{ended}");
                 return new BenchResult(options, Percentile([.. frame], 0.5), Percentile([.. frame], 0.95), Percentile([.. collision], 0.5),
                     bytes.Average(), bytes.Max(), quietBytes.Length > 0 ? quietBytes.Average() : 0, quietBytes.Length > 0 ? quietBytes.Max() : 0, quietBytes.Length,
-                    collections, crowdSum.Over(n), crowdMin, 0) { Played = played, MaxMs = frame.Max() };
+                    collections, crowdSum.Over(n), crowdMin, 0) { Played = played, MaxMs = frame.Max(), Steps = steps };
             }
             finally
             {
                 MissionBattle.Stop();
             }
         }
+
+        internal static double Median(List<double> values) => Percentile([.. values], 0.5);
 
         private static double Percentile(double[] values, double p)
         {
