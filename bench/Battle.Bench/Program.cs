@@ -227,12 +227,19 @@ namespace Battle.Bench
 
         private readonly List<double>[] times = Shown.Select(_ => new List<double>()).ToArray();
         private double largestMs = -1;
+        private int count;
+        private int largestAt;
         private readonly double[] largest = new double[Shown.Length];
 
         public void Add(double frameMs)
         {
+            count++;
             var largestNow = frameMs > largestMs;
-            if (largestNow) largestMs = frameMs;
+            if (largestNow)
+            {
+                largestMs = frameMs;
+                largestAt = count;
+            }
             for (var i = 0; i < Shown.Length; i++)
             {
                 var ms = Runtime.LastPhaseTicks(Shown[i]) * 1000.0 / Stopwatch.Frequency;
@@ -243,7 +250,7 @@ namespace Battle.Bench
 
         public string Medians() => Join(i => BenchRun.Median(times[i]));
 
-        public string Largest() => Join(i => largest[i]);
+        public string Largest() => FormattableString.Invariant($"(measured frame {largestAt}) ") + Join(i => largest[i]);
 
         private static string Join(Func<int, double> ms) =>
             string.Join(", ", Shown.Select((p, i) => FormattableString.Invariant($"{p} {ms(i):0.000}")));
