@@ -1,4 +1,5 @@
 using Engine;
+using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.BattleUI;
@@ -164,7 +165,7 @@ public class BaseMenu : Behaviour
     private static void PlayMenuSound(string name, float volume)
     {
         if (string.IsNullOrEmpty(name)) return;
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.PlaySound(AudioType.Menu, name, volume);
     }
 }

@@ -166,7 +166,7 @@ public partial class ControlsTutorialManager
             effect.TimeScale = EffectTimeScale;
             effect.SetAnimation(0, EffectAnimation, false);
         }
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.PlaySound(AudioType.Player, LevelUpSound, 1f);
     }
 

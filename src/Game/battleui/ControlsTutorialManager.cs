@@ -6,32 +6,6 @@ using Game.Weapons;
 
 namespace Game.BattleUI;
 
-/// <summary>Steps of the first battle's controls tutorial.</summary>
-public enum TutorialState
-{
-    None = 0,
-    Movement = 1,
-    Movement_Start = 2,
-    LockPlayerMovement = 3,
-    Shooting = 4,
-    Aim_Assist_Rotation = 5,
-    Aim_Assist_Settings = 6,
-    Health_Regen = 7,
-    Health_Regen_Complete = 8,
-    SpawnSidekicks = 9,
-    Start_Fight = 10,
-    Enter_Special_Ability_Mode = 11,
-    Activate_Special_Ability_Mode = 12,
-    Exit_Special_Ability_Mode = 13,
-    Pre_Berserk_Mode = 14,
-    Enter_Berserk_Mode = 15,
-    Exit_Berserk_Mode = 16,
-    Spawn_Mafia_Kitty = 17,
-    Spawn_Spider_Kat = 18,
-    EndTutorial = 19,
-    SkipTutorial = 20,
-}
-
 /// <summary>
 /// The first battle's controls tutorial: one step at a time it switches the shared battle flags, sends the events
 /// the input overlay and the HUD listen to, darkens the battle, talks through the speech bubble, spawns practice

@@ -11,7 +11,7 @@ namespace Game.BattleUI;
 /// <summary>What the keyboard-driven end screens share: the scene loads by index, the common steps of an action and the shop highlight.</summary>
 public static class DesktopEndScreens
 {
-    public const int MapScene = Scenes.SceneIndexes.MainMenu, ShopScene = Scenes.SceneIndexes.Shop, RetryScene = Scenes.SceneIndexes.GameScene;
+    public const int MapScene = SceneIndexes.MainMenu, ShopScene = SceneIndexes.Shop, RetryScene = SceneIndexes.GameScene;
     public const string ShopTutorialKey = "shopTutorial";
     public const string HighlightId = "highlight";
     public const float HighlightBig = 1.87f, HighlightSmall = 1.75f, HighlightSeconds = 0.75f;

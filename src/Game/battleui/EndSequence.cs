@@ -67,10 +67,10 @@ public sealed class EndSequence
 
         Tween.Sequence().AppendInterval(1.5f).AppendCallback(() =>
         {
-            var audio = AudioManager.Instance;
-            audio.StopAllSoundEffects();
+            var audio = AudioManager.instance;
+            audio?.StopAllSoundEffects();
             PauseBattleMusic();
-            audio.PlaySound(AudioType.Menu, "victory", 1f);
+            audio?.PlaySound(AudioType.Menu, "victory", 1f);
         }).AppendInterval(2f).AppendCallback(() =>
         {
             if (gm.levelCompleteEnergyTransition != null) gm.levelCompleteEnergyTransition.SetActive(true);
@@ -221,16 +221,16 @@ public sealed class EndSequence
             gameOverMenu.GameOverSequence();
         }
         else Log.Error("GameManager: no end-screen manager is set; the defeat is not shown");
-        var audio = AudioManager.Instance;
-        audio.StopAllSoundEffects();
+        var audio = AudioManager.instance;
+        audio?.StopAllSoundEffects();
         PauseBattleMusic();
-        audio.PlaySound(AudioType.Menu, "gameOverExplosionTransition", 0.5f);
+        audio?.PlaySound(AudioType.Menu, "gameOverExplosionTransition", 0.5f);
     }
 
     // The Lua layer plays the music of a regular battle; the first-launch battle plays its own track.
     private void PauseBattleMusic()
     {
         if (!gm.IsFirstLaunchBattle) GameManager.CallLua(GameManager.LuaPauseMusic);
-        else AudioManager.Instance.PauseMusic();
+        else AudioManager.instance?.PauseMusic();
     }
 }

@@ -31,8 +31,8 @@ public class PauseMenu : BaseMenu
     public const float OpenTime = 0.1f;
     public const float FadeOpacity = 0.75f;
     public const float AttentionSpeed = 0.1f;
-    public const int HeadquartersIndex = Scenes.SceneIndexes.MainMenu;
-    public const int ShopIndex = Scenes.SceneIndexes.Shop;
+    public const int HeadquartersIndex = SceneIndexes.MainMenu;
+    public const int ShopIndex = SceneIndexes.Shop;
 
     public GameObject? pauseMenuMobile;
     public Image? bgFade;

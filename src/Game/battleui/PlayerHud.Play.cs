@@ -75,7 +75,7 @@ public partial class PlayerHud
                 if (label != null) label.SetActive(true);
             }).SetId(SpecialLabelTween);
             allowSpecialGlow = false;
-            var audio = AudioManager.TryGetInstance;
+            var audio = AudioManager.instance;
             if (audio != null) audio.PlaySound(AudioType.Player, SpecialReadySound, 1f);
             if (Globals.isFTUETutorial && !Globals.specialAbilityTutorialExecuted)
             {

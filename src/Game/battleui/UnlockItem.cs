@@ -147,5 +147,5 @@ public class UnlockItem : Behaviour
         description?.TweenFade(1f, FadeSeconds).SetId(id);
     }
 
-    internal static void MenuSound(string name, float volume) => AudioManager.TryGetInstance?.PlaySound(AudioType.Menu, name, volume);
+    internal static void MenuSound(string name, float volume) => AudioManager.instance?.PlaySound(AudioType.Menu, name, volume);
 }

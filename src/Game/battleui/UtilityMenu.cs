@@ -229,7 +229,7 @@ public class UtilityMenu : Behaviour
 
     private static void PlaySound(string name)
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.PlaySound(AudioType.Enemy, name, 1f);
     }
 

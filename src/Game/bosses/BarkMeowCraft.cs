@@ -40,7 +40,7 @@ public abstract class BarkMeowCraft : Enemy
     public const float VOLLEY_GAP = 0.1f;
     public const float VOLLEY_PAUSE = 3.5f;
 
-    /// <summary>Rockets: damage factor, speed, homing factor, lifetime, hit value (the design 90 as a length), sound and volume.</summary>
+    /// <summary>Rockets: damage factor, speed, homing factor, lifetime, hit value (90 design units as a length), sound and volume.</summary>
     public const double ROCKET_DAMAGE = 3;
     public const float ROCKET_SPEED = 12f;
     public const float ROCKET_HOMING = 3f;
@@ -57,7 +57,7 @@ public abstract class BarkMeowCraft : Enemy
     public const float LASER_LENGTH = 55f;
     public const float LASER_WIDTH = 2.5f;
 
-    /// <summary>Boost beyond this squared distance (the design 1444 converted as a length), and the lowest height (world units).</summary>
+    /// <summary>Boost beyond this squared distance (1444 design units converted as a length), and the lowest height (world units).</summary>
     public const float BOOST_DISTANCE_SQ = 13.93379f;
     public const float LOWEST_Y = -1f;
 

@@ -78,7 +78,7 @@ public static partial class BossesTemplates
     public const string BossSortingLayer = EnemiesTemplates.PartsSortingLayer;
 
     /// <summary>Registers the phase bosses' templates and their spawn names.</summary>
-    public static void RegisterPhase()
+    private static void RegisterPhase()
     {
         Templates.RegisterFactory(SpikeyKey, SpikeyTemplate);
         BattleTemplates.AddEnemy(Globals.SPIKY, SpikeyKey);
@@ -199,7 +199,7 @@ public static partial class BossesTemplates
         picture.Color = ZulBarkMeowTint;
         body.Transform.LocalScale = new Vector3(-ZulBarkMeowSize, ZulBarkMeowSize, 1f);
         craft.enemyPoint = body.Transform;
-        craft.explosionType = Presentation.ExplosionType.ExplosionTypeZulEnemy1;
+        craft.explosionType = Foundation.ExplosionType.ExplosionTypeZulEnemy1;
         EnemiesTemplates.AddHealthBar(craft);
         CraftParts(craft, go);
         craft.healthBar!.Transform.LocalPosition = new Vector3(0f, -BarkMeowBarHeight, 0f);

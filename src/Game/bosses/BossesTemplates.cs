@@ -49,11 +49,17 @@ public static partial class BossesTemplates
     /// <summary>Base angles of pinchers 1 to 8 (0 fires straight down, positive toward +x).</summary>
     public static readonly float[] PincherAngles = [-60f, -42f, -26f, -10f, 10f, 26f, 42f, 60f];
 
+    /// <summary>Every boss template of the folder and the names the battle controller makes them under.</summary>
     public static void Register()
     {
         Templates.RegisterFactory(OktoKey, OktoTemplate);
         BattleTemplates.AddEnemy(BossEvents.OktoKey, OktoKey);
         RegisterShip();
+        SwarmTemplates.Register();
+        DragonTemplates.Register();
+        RegisterPhase();
+        MeowthenaTemplates.Register();
+        SpiderCatTemplates.Register();
     }
 
     private static GameObject OktoTemplate()

@@ -43,7 +43,7 @@ public class MinionSideKick : Behaviour
     public const string GUN2_BONE = "gun2";
     public const string SHOOT_EVENT = "shoot";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public AnimatedSkeleton? sideKickSprite;
 

@@ -17,12 +17,12 @@ public sealed class FileHandler
     static FileHandler() => ResetRegistry.Register(nameof(FileHandler), static () => PlayerLevel = 1);
 
     /// <summary>Missions whose star keys are seeded and cleared.</summary>
-    public const int StarMissionCount = 37;
+    public const int StarMissionCount = MissionStarRecord.MissionCount;
 
-    public const string MissionStarsPrefix = "MissionStars";
+    public const string MissionStarsPrefix = MissionStarRecord.Prefix;
 
     /// <summary>The key prefix older builds wrote a victory's stars under; a reset deletes those too, so no old star comes back.</summary>
-    public const string LegacyMissionStarPrefix = "MissionStar";
+    public const string LegacyMissionStarPrefix = MissionStarRecord.LegacyPrefix;
 
     /// <summary>One value for the whole program; the older gun code scales bullet damage with it.</summary>
     public static int PlayerLevel = 1;
@@ -324,7 +324,7 @@ public sealed class FileHandler
     }
 
     /// <summary>The preference key of a mission's stars.</summary>
-    public static string MissionStarsKey(int mission) => MissionStarsPrefix + mission.ToString(CultureInfo.InvariantCulture);
+    public static string MissionStarsKey(int mission) => MissionStarRecord.Key(mission);
 
     // ---- reading ----
 

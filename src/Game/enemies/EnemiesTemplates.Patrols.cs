@@ -43,7 +43,7 @@ public static partial class EnemiesTemplates
     public const float BeeCollisionRadius = 0.6f;
 
     /// <summary>The explosion kinds of the planes, the bee and the bomber (the ship sets its own).</summary>
-    public const Presentation.ExplosionType PatrolExplosion = Presentation.ExplosionType.ExplosionTypeAir1;
+    public const Foundation.ExplosionType PatrolExplosion = Foundation.ExplosionType.ExplosionTypeAir1;
 
     private static void RegisterPatrols()
     {

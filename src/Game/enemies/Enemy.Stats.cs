@@ -6,6 +6,14 @@ using Game.LuaBridge;
 
 namespace Game.Enemies;
 
+/// <summary>
+/// The numbers a kind starts with. A number left out keeps a fresh record's value; the maximum health is the
+/// health unless given.
+/// </summary>
+public readonly record struct KindStats(
+    double Health = 0, double? MaxHealth = null, float Speed = 0, float TurnSpeed = 0, double BulletDamage = 0,
+    double MissileDamage = 0, float BulletSpeed = 0, float AttackSpeed = 0, double Regen = 0, double Xp = 0, int Coins = 0);
+
 // Stats, level, difficulty and buffs: the level set-up from the brush row or the property-list entry, the
 // difficulty scaling of the play mode, the buffs with their timers, and the after-frame step that counts them
 // down and burns.
@@ -31,6 +39,26 @@ public partial class Enemy
 
     /// <summary>The warning of a buff end whose effect row is missing.</summary>
     public const string RemoveBuffWarning = "移除buff的时候有问题，effectID：";
+
+    /// <summary>A fresh stats record holding a kind's starting numbers.</summary>
+    public static Attributes NewStats(in KindStats k)
+    {
+        var a = new Attributes
+        {
+            health = k.Health,
+            speed = k.Speed,
+            turnSpeed = k.TurnSpeed,
+            bulletDamage = k.BulletDamage,
+            missileDamage = k.MissileDamage,
+            bulletSpeed = k.BulletSpeed,
+            attackSpeed = k.AttackSpeed,
+            regen = k.Regen,
+            xp = k.Xp,
+            coinAwarded = k.Coins,
+        };
+        a.maxHealth.Value = k.MaxHealth ?? k.Health;
+        return a;
+    }
 
     // ---------------- level ----------------
 

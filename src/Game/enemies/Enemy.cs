@@ -54,7 +54,7 @@ public partial class Enemy : Behaviour
     /// <summary>The prefix of the tween id that hides an enemy's health bar ("HealthBar" followed by its instance id).</summary>
     public const string HEALTH_BAR_TWEEN_PREFIX = "HealthBar";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>Hit radius around <see cref="enemyPoint"/>, in world units.</summary>
     public float enemyCollisionRadius = 1.65f;
@@ -280,7 +280,7 @@ public partial class Enemy : Behaviour
     protected string HealthBarTweenId =>
         healthBarTweenId ??= HEALTH_BAR_TWEEN_PREFIX + GetInstanceID().ToString(CultureInfo.InvariantCulture);
 
-    // ---------------- the virtual operations, in the design's order ----------------
+    // ---------------- the virtual operations ----------------
 
     /// <summary>
     /// The set-up, once per object: flags cleared, a gravity-free body with frozen rotation and a circle collider,

@@ -27,7 +27,7 @@ public class EnemyMissile : Behaviour
     public const string BASE_TWEEN_PREFIX = "EnemyM";
     public const string BASE_SCHEDULER_PREFIX = "EnemyMS";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The drawn projectile; switched on again at every reset.</summary>
     public SpriteRenderer? missileSprite;
@@ -85,7 +85,7 @@ public class EnemyMissile : Behaviour
 
     private Action? removeMissile;
 
-    // ---------------- the virtual operations, in the design's order ----------------
+    // ---------------- the virtual operations ----------------
 
     /// <summary>Switches the per-frame step on and activates the projectile's object.</summary>
     public virtual void Init()

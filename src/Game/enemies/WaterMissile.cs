@@ -44,7 +44,7 @@ public class WaterMissile : EnemyMissile
     /// <summary>Seconds between trail pieces in the attack climb.</summary>
     public const float TRAIL_WAIT = 0.034f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>Vertical speed in design units per 1/60 s, up positive.</summary>
     public float gravity;

@@ -1,17 +1,13 @@
 using Engine;
-using Game.Data;
 
 namespace Game.Foundation;
 
-/// <summary>Typed messages between battle parts, through the engine's message broker.</summary>
-public class GameEvent
+/// <summary>
+/// Typed messages between battle parts, through the engine's message broker. A message that carries a table row
+/// is declared with the tables (data/GameEvent.SkillUp.cs).
+/// </summary>
+public partial class GameEvent
 {
-    /// <summary>A battle skill levelled up; carries the skill's row.</summary>
-    public class SkillUp
-    {
-        public CatSkill.Types.Item? csvRow_CatSkill { get; set; }
-    }
-
     /// <summary>Publishes messages to the broker's subscribers.</summary>
     public class Publisher : Singleton<Publisher>
     {

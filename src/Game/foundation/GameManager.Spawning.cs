@@ -261,6 +261,6 @@ public partial class GameManager
     public void OnRestart()
     {
         LuaBridge.LuaBattleBridge.Instance.PauseOrResumeBattle(1f);
-        SceneManager.LoadScene(Scenes.SceneIndexes.Splash);
+        SceneManager.LoadScene(SceneIndexes.Splash);
     }
 }

@@ -217,8 +217,8 @@ public partial class GameManager : Behaviour
         else Log.Error("GameManager: no pre-battle overlay is set; the battle cannot be started by the player");
         if (Globals.AllowBgMusic)
         {
-            if (!IsFirstLaunchBattle) AudioManager.Instance.PlayMusic(BattleMusicId);
-            else AudioManager.Instance.PlayMusic(Track.gamePlayMusic, false, 0.25f);
+            if (!IsFirstLaunchBattle) AudioManager.instance?.PlayMusic(BattleMusicId);
+            else AudioManager.instance?.PlayMusic(Track.gamePlayMusic, false, 0.25f);
         }
     }
 

@@ -29,6 +29,9 @@ public partial class GameSharedData : Behaviour
         set => instance = value;
     }
 
+    /// <summary>The state of the battle this shared data belongs to (the one <see cref="Globals"/> forwards to while it runs).</summary>
+    public BattleState? battleState;
+
     public BulletPoolCreator bulletPoolProperties = new();
     public EnemyMissilePoolCreator enemyMissilePoolProperties = new();
     public int playerMissileLimit;
@@ -564,7 +567,7 @@ public partial class GameSharedData : Behaviour
 
     private static void PlayHitSound(string name, Bullet bullet)
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio == null) return;
         var p = bullet.Transform.Position;
         audio.PlaySound(AudioType.ThreeD, name, 1f, new Vector2(p.X, p.Y));

@@ -7,8 +7,9 @@ namespace Game.Foundation;
 /// The battle state every part reads without being handed it: mode and difficulty, play-field
 /// bounds, camera values, movement tunables, switches flipped by the tutorial, the pause menu and
 /// the Lua layer, counters of the running battle, the flags of the older menus and the name
-/// constants. Values are set once at first use; each battle's controller resets what it needs.
-/// The fields are split into partial files by who writes them, each field with a line on its writers;
+/// constants. The battle's own values live in <see cref="BattleState"/>: their names here are properties that
+/// forward to the running battle's state. The other fields are set once at first use.
+/// The members are split into partial files by who writes them, each field with a line on its writers;
 /// the ones typed by a subsystem above the foundation are declared in that subsystem's folder.
 /// </summary>
 public static partial class Globals
@@ -34,6 +35,9 @@ public static partial class Globals
         StartValues = Snapshot(typeof(Globals));
         ResetRegistry.Register(nameof(Globals), () => Restore(StartValues));
     }
+
+    // The running battle's state, which the properties of Globals.Battle, Globals.Movement and Globals.Tutorial read.
+    private static BattleState S => BattleState.Current;
 
     /// <summary>Design units per world unit.</summary>
     private const float DesignUnitsPerWorldUnit = 103.632965f;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Game.Data;
 
 namespace Game.Foundation;
 
@@ -12,13 +11,18 @@ namespace Game.Foundation;
 /// </summary>
 public static class MissionStarRecord
 {
+    /// <summary>Missions whose star keys are seeded and cleared.</summary>
+    public const int MissionCount = 37;
+
+    public const string Prefix = "MissionStars";
+
     /// <summary>The key prefix older builds wrote the stars under.</summary>
-    public const string LegacyPrefix = FileHandler.LegacyMissionStarPrefix;
+    public const string LegacyPrefix = "MissionStar";
 
     public const string ShowUnlockKey = "ShowMissionStarUnlock";
     public const string ShowUnlockNumberKey = "ShowMissionStarUnlockNumber";
 
-    public static string Key(int mission) => FileHandler.MissionStarsKey(mission);
+    public static string Key(int mission) => Prefix + mission.ToString(CultureInfo.InvariantCulture);
 
     public static string LegacyKey(int mission) => LegacyPrefix + mission.ToString(CultureInfo.InvariantCulture);
 
@@ -56,6 +60,6 @@ public static class MissionStarRecord
     /// <summary>Carries over the old values of the missions 0 to the last starred mission.</summary>
     public static void CarryOverAll()
     {
-        for (var n = 0; n <= FileHandler.StarMissionCount; n++) CarryOver(n);
+        for (var n = 0; n <= MissionCount; n++) CarryOver(n);
     }
 }

@@ -1,6 +1,5 @@
 using Engine;
 using Game.Foundation;
-using Game.Scenes;
 
 namespace Game.Menus;
 
@@ -137,14 +136,14 @@ public class HQMenuController : Behaviour
     {
         MenuTexts.Play(ClickSound, SoundVolume);
         MainMenuController.startScreen = MainScreenType.Shop;
-        SceneManager.LoadScene(ShopSceneBuilder.SceneName);
+        SceneManager.LoadScene(SceneIndexes.ShopName);
     }
 
     public void SidekicksButtonCallBack()
     {
         MenuTexts.Play(ClickSound, SoundVolume);
         MainMenuController.startScreen = MainScreenType.Sidekick;
-        SceneManager.LoadScene(ShopSceneBuilder.SceneName);
+        SceneManager.LoadScene(SceneIndexes.ShopName);
     }
 
     public void LeaderBoardButtonCallBack() => MenuTexts.Play(ClickSound, SoundVolume);

@@ -403,7 +403,7 @@ public class StartMenu : BaseMenu
     public void StartTransition()
     {
         GameObject.SetActive(false);
-        var audio = Presentation.AudioManager.TryGetInstance;
+        var audio = Presentation.AudioManager.instance;
         if (audio != null) audio.StopMusic();
         MenuTexts.Play(MainMenu.MenuToMapSound);
         transitionAnimation?.SetAnimation(0, MainMenu.MenuToMap3, false);

@@ -2,7 +2,6 @@ using Engine;
 using Game.BattleUI;
 using Game.Foundation;
 using Game.Presentation;
-using Game.Scenes;
 
 namespace Game.Menus;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Menus;

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Data;
+using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Menus;
@@ -32,26 +33,26 @@ public static class MenuTexts
     /// <summary>A menu sound through the audio manager, when there is one.</summary>
     public static void Play(string name, float volume = ClickVolume)
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.PlaySound(AudioType.Menu, name, volume);
     }
 
     public static void PlayMusic(int id)
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.PlayMusic(id);
         else Log.Warning($"Menus: no audio manager; music {id} is not asked for");
     }
 
     public static void MuteMusic(bool mute)
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.SetMusicActive(mute);
     }
 
     public static void MuteEffects(bool mute)
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.SetSoundEffectsActive(mute);
     }
 
@@ -119,6 +120,6 @@ public static class ProgressReset
         if (record != null) record.ResetXpRequiredThisLevel();
         Foundation.Globals.StopAllSounds();
         Log.Info("ProgressReset: all progress is deleted; back to the splash");
-        SceneManager.LoadScene(Scenes.SceneIndexes.SplashName);
+        SceneManager.LoadScene(Foundation.SceneIndexes.SplashName);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Game.BattleUI;
 using Game.Data;
+using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Menus;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Menus;

@@ -5,7 +5,6 @@ using Game.BattleUI;
 using Game.Data;
 using Game.Foundation;
 using Game.Presentation;
-using Game.Scenes;
 
 namespace Game.Menus;
 
@@ -252,12 +251,12 @@ public class SideMenuMapMobileController : Behaviour
         }
         if (fadeImage == null)
         {
-            SceneManager.LoadScene(GameSceneBuilder.SceneName);
+            SceneManager.LoadScene(SceneIndexes.GameSceneName);
             return;
         }
         fadeImage.GameObject.SetActive(true);
         fadeImage.RaycastTarget = true;
-        fadeImage.TweenFade(1f, PlayFadeDuration).OnComplete(static () => SceneManager.LoadScene(GameSceneBuilder.SceneName));
+        fadeImage.TweenFade(1f, PlayFadeDuration).OnComplete(static () => SceneManager.LoadScene(SceneIndexes.GameSceneName));
     }
 }
 

@@ -4,7 +4,6 @@ using Engine;
 using Game.BattleUI;
 using Game.Data;
 using Game.Foundation;
-using Game.Scenes;
 
 namespace Game.Menus;
 
@@ -116,7 +115,7 @@ public class SurvivalMenu : Behaviour
     {
         Globals.gameType = GameType.Survival;
         PrepareSurvivalStage();
-        SceneManager.LoadScene(GameSceneBuilder.SceneName);
+        SceneManager.LoadScene(SceneIndexes.GameSceneName);
     }
 
     /// <summary>
@@ -147,7 +146,7 @@ public class SurvivalMenu : Behaviour
     }
 
     /// <summary>The HQ button: back to the world map.</summary>
-    public void MainMenu() => SceneManager.LoadScene(MainMenuSceneBuilder.SceneName);
+    public void MainMenu() => SceneManager.LoadScene(SceneIndexes.MainMenuName);
 
     public void SelectStatsTab() => ChangeTab(StatsTab);
 

@@ -6,7 +6,6 @@ using Game.Data;
 using Game.Foundation;
 using Game.LuaBridge;
 using Game.Presentation;
-using Game.Scenes;
 
 namespace Game.Menus;
 

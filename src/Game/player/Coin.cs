@@ -74,7 +74,7 @@ public partial class Coin : Behaviour
     public const int DiamondId = 3;
     public const int GoodsIdAbove = 1000;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>Value multiplier of a pickup scattered with a multiplier; 0 otherwise.</summary>
     public float mult;

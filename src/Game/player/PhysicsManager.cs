@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.Data;
+using Game.Enemies;
 using Game.Foundation;
 using Game.LuaBridge;
 
@@ -13,7 +15,7 @@ namespace Game.Player;
 /// sky-fire areas, damaging explosions, and a strike or a clearing
 /// asked for during the frame); enemies, skills and sidekicks call its kill step <see cref="DestroyEnemy"/>. Every
 /// test is a plain distance test or an enemy's own hit test. The steps live in PhysicsManager.Bullets.cs,
-/// .Strikes.cs, .EnemyShots.cs, .Kills.cs, .Targets.cs, .Pickups.cs and .Hits.cs.
+/// .Strikes.cs, .EnemyShots.cs, .Targets.cs and .Hits.cs; the kill step, the drops and the pickups in KillStep.cs.
 /// </summary>
 public partial class PhysicsManager : Behaviour
 {
@@ -29,7 +31,7 @@ public partial class PhysicsManager : Behaviour
     /// <summary>A pending damage to every enemy is acted on only above this.</summary>
     public const float AllDamageThreshold = 5f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>Player bullets that dip below the water line splash it.</summary>
     public bool allowParticles;
@@ -71,10 +73,10 @@ public partial class PhysicsManager : Behaviour
         bridge.CheckAutoShootMode();
     }
 
-    /// <summary>The pass's steps in their fixed order.</summary>
     /// <summary>Stopwatch ticks the last frame's step took (the crowded-battle bench reads it).</summary>
     public static long LastStepTicks { get; private set; }
 
+    /// <summary>The pass's steps in their fixed order.</summary>
     protected override void Update()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -151,7 +153,7 @@ public partial class PhysicsManager : Behaviour
         }
     }
 
-    private static void Explode(GameSharedData data, Presentation.ExplosionType kind, Vector3 at, float scale)
+    private static void Explode(GameSharedData data, Foundation.ExplosionType kind, Vector3 at, float scale)
     {
         if (data.explosions != null) data.explosions.GenerateParticlesAt(kind, at, false, 1, scale, 0f);
     }
@@ -163,7 +165,7 @@ public partial class PhysicsManager : Behaviour
     }
 
     // The aircraft the pass tests: the one set in the scene, else the battle controller's.
-    private PlayerController? Aircraft
+    internal PlayerController? Aircraft
     {
         get
         {
@@ -172,4 +174,20 @@ public partial class PhysicsManager : Behaviour
             return gm != null ? gm.player : null;
         }
     }
+
+    // ---------------- the kill step and the pickups ----------------
+
+    private KillStep? killStep;
+
+    /// <summary>The pass's kill step, drops and pickup collection.</summary>
+    public KillStep Kills => killStep ??= new KillStep(this);
+
+    /// <summary>The kill step, once per enemy that its caller has marked destroyed (see <see cref="KillStep.DestroyEnemy"/>).</summary>
+    public void DestroyEnemy(Enemy enemy) => Kills.DestroyEnemy(enemy);
+
+    /// <summary>Collects every settled pickup that touches the player (see <see cref="KillStep.PlayerCollisionCollectorUpdate"/>).</summary>
+    public void PlayerCollisionCollectorUpdate() => Kills.PlayerCollisionCollectorUpdate();
+
+    /// <summary>The wide follow of the pickups (see <see cref="KillStep.AutoPlayerCollisionCollectorUpdate"/>).</summary>
+    public IEnumerator AutoPlayerCollisionCollectorUpdate() => Kills.AutoPlayerCollisionCollectorUpdate();
 }

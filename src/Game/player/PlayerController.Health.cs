@@ -136,7 +136,7 @@ public partial class PlayerController
     /// </summary>
     public virtual void ChangePlayerDeath()
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.PlaySound(AudioType.Player, "playerDeath", 1f);
         Globals.resetControls = true;
         SetState<PlayerDeath>();

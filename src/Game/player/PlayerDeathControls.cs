@@ -165,7 +165,7 @@ public class PlayerDeathControls : Behaviour
     private void Focus()
     {
         Observer.DispatchCustomEvent(FocusEvent);
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null)
         {
             audio.PlaySound(AudioType.Menu, ChargeSound, 1f);

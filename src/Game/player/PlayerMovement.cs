@@ -25,7 +25,7 @@ public partial class PlayerMovement : Behaviour
     /// <summary>Velocity of full input in direct (non-inertial) movement, world units per frame.</summary>
     public const float DirectStep = 0.125f;
 
-    /// <summary>The speed cap is the design speed limit divided by this, and the per-axis limit the cap divided by it again.</summary>
+    /// <summary>The speed cap is the speed limit (Globals.SPEEDLIMIT) divided by this, and the per-axis limit the cap divided by it again.</summary>
     public const float SpeedLimitDivisor = 1.25f;
 
     /// <summary>Share of the excess speed removed per second by the limit.</summary>

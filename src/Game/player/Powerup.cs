@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.BattleUI;
+using Game.Enemies;
 using Game.Foundation;
 using Game.Presentation;
 

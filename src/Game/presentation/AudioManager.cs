@@ -5,37 +5,6 @@ using Game.Startup;
 
 namespace Game.Presentation;
 
-/// <summary>The kind of a sound, which picks the source it plays on.</summary>
-public enum AudioType
-{
-    Player = 0,
-    Enemy = 1,
-    Explosion = 2,
-    Menu = 3,
-    Loop = 4,
-    ThreeD = 5,
-}
-
-/// <summary>The built-in music tracks.</summary>
-public enum Track
-{
-    arenaMusic = 0,
-    BarkMeow = 1,
-    berserk_mode_1 = 2,
-    berserk_mode_2 = 3,
-    bossLoose = 4,
-    creditLoop = 5,
-    Korvath = 6,
-    endMusic = 7,
-    gamePlayMusic = 8,
-    mainMenuMusic = 9,
-    menuBg = 10,
-    menuIntro = 11,
-    shopMusic = 12,
-    SugarPuff = 13,
-    trainingMusic = 14,
-}
-
 /// <summary>How an entry of the sound table is meant to be played (kept with the entry; playback does not read it).</summary>
 public enum SoundEffectType
 {
@@ -52,7 +21,7 @@ public enum SoundEffectType
 /// music by sound id through the Lua layer's sound manager, the stored music and sound switches, and muting,
 /// pausing and stopping on request. The first manager keeps itself; a later one removes its own object.
 /// </summary>
-public partial class AudioManager : Singleton<AudioManager>
+public partial class AudioManager : Behaviour
 {
     /// <summary>One entry of the sound table.</summary>
     public sealed class SoundEffect
@@ -86,8 +55,10 @@ public partial class AudioManager : Singleton<AudioManager>
     /// <summary>The number of built-in tracks.</summary>
     public static readonly int TrackCount = Enum.GetValues<Track>().Length;
 
-    /// <summary>The single manager, or null while there is none.</summary>
-    public static AudioManager? instance => TryGetInstance;
+    private static AudioManager? current;
+
+    /// <summary>The single manager, or null while there is none; it is never made on demand.</summary>
+    public static AudioManager? instance => IsAlive(current) ? current : null;
 
     /// <summary>Plays the battle tracks; set in the scene.</summary>
     public AudioSource? musicSource;
@@ -127,15 +98,16 @@ public partial class AudioManager : Singleton<AudioManager>
 
     // ---------------- lifetime ----------------
 
-    protected override void InitializeSingleton()
+    // The first manager stays for the whole run; a later one (another scene's) goes away at once.
+    protected override void Awake()
     {
-        var first = TryGetInstance;
+        var first = instance;
         if (first != null && first != this)
         {
             Destroy(GameObject);
             return;
         }
-        base.InitializeSingleton();
+        current = this;
         DontDestroyOnLoad(GameObject);
     }
 

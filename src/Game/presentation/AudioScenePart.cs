@@ -25,7 +25,7 @@ public static class AudioScenePart
     /// </summary>
     public static AudioPart Build(bool waitForBundles, AudioManager.SoundEffect[]? table = null)
     {
-        var existing = AudioManager.TryGetInstance;
+        var existing = AudioManager.instance;
         if (existing != null)
         {
             // A manager of the scenes before the hand-over took its clips from the packaged folder: once the

@@ -384,9 +384,9 @@ public partial class Explosions : Behaviour
     }
 
     private static void PlayEnemyPlaneSound(Vector3 at) =>
-        AudioManager.Instance.PlaySound(AudioType.ThreeD, RandomSource.Shared.Value < 0.5f ? EnemyPlaneSound : EnemyPlaneSound2, 1f, new Vector2(at.X, at.Y));
+        AudioManager.instance?.PlaySound(AudioType.ThreeD, RandomSource.Shared.Value < 0.5f ? EnemyPlaneSound : EnemyPlaneSound2, 1f, new Vector2(at.X, at.Y));
 
-    private static void PlaySplashSound() => AudioManager.Instance.PlaySound(AudioType.Explosion, SplashSound, SplashSoundVolume);
+    private static void PlaySplashSound() => AudioManager.instance?.PlaySound(AudioType.Explosion, SplashSound, SplashSoundVolume);
 
     // A debris piece of the template pool, marked in use; none when the pool cannot hand one out.
     private static Gibs? TakeDebris(GameSharedData data)

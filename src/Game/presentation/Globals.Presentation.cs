@@ -28,5 +28,5 @@ public static partial class Globals
     }
 
     /// <summary>True mutes the music, false lets it play again (the pause menu on resuming).</summary>
-    public static void SetPauseSounds(bool pause) => AudioManager.Instance.SetMusicActive(pause);
+    public static void SetPauseSounds(bool pause) => AudioManager.instance?.SetMusicActive(pause);
 }

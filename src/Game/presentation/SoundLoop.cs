@@ -30,7 +30,7 @@ public sealed class SoundLoop
     public void Hold(object holder)
     {
         if (IndexOf(holder) < 0) holders.Add(holder);
-        if (!IsPlaying) AudioManager.TryGetInstance?.StartLoop(this);
+        if (!IsPlaying) AudioManager.instance?.StartLoop(this);
     }
 
     /// <summary>Lets a holder go; the last one to go stops the loop. A holder that does not hold it changes nothing.</summary>
@@ -39,7 +39,7 @@ public sealed class SoundLoop
         var i = IndexOf(holder);
         if (i < 0) return;
         holders.RemoveAt(i);
-        if (holders.Count == 0) AudioManager.TryGetInstance?.StopLoop(this);
+        if (holders.Count == 0) AudioManager.instance?.StopLoop(this);
     }
 
     /// <summary>Whether <paramref name="holder"/> holds it.</summary>

@@ -22,7 +22,7 @@ public static class BootScene
         PictureInterval = 3f;
     });
 
-    public const string SceneName = "GameStart";
+    public const string SceneName = SceneIndexes.GameStartName;
     public const int BuildIndex = SceneIndexes.GameStart;
 
     /// <summary>The folder of the look catalogue inside the built-in resources.</summary>

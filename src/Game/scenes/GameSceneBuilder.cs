@@ -17,7 +17,7 @@ namespace Game.Scenes;
 /// </summary>
 public static class GameSceneBuilder
 {
-    public const string SceneName = "GameScene";
+    public const string SceneName = SceneIndexes.GameSceneName;
 
     /// <summary>Registers each folder's templates and the scene builder, and the scene the first battle ends in.</summary>
     public static void Register()
@@ -27,26 +27,23 @@ public static class GameSceneBuilder
         EnemiesTemplates.Register();
         StagesTemplates.Register();
         BossesTemplates.Register();
-        SwarmTemplates.Register();
-        DragonTemplates.Register();
         PresentationTemplates.Register();
         BattleUITemplates.Register();
-        Bosses.BossesTemplates.RegisterPhase();
-        Bosses.MeowthenaTemplates.Register();
-        Bosses.SpiderCatTemplates.Register();
         SceneManager.Register(SceneName, Build, SceneIndexes.GameScene);
         VideoScene.Register();
     }
 
     private static void Build(Scene scene)
     {
+        // Each battle starts on a fresh state; what was chosen before it and what outlives a battle comes along.
+        var state = BattleState.Current = BattleState.Current.NextBattle();
         RecordMissionStart.PrepareIfChanged();
         RecordMissionStart.AskForPlayerData();
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         var presentation = PresentationScenePart.Build();
         EffectsScenePart.Build();
         var battle = new GameObject("Battle");
-        PoolsScenePart.Build(battle.Transform);
+        PoolsScenePart.Build(battle.Transform).Data.battleState = state;
         var player = PlayerScenePart.Build();
         var weapons = WeaponsScenePart.Build(player.Player);
         var stages = StagesScenePart.Build();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Data;
+using Game.Foundation;
 using Game.Menus;
 using Game.Presentation;
 
@@ -13,7 +14,7 @@ namespace Game.Scenes;
 /// </summary>
 public static partial class MainMenuSceneBuilder
 {
-    public const string SceneName = "MainMenu";
+    public const string SceneName = SceneIndexes.MainMenuName;
     public const string MapSkeleton = "worldMap";
     public const string TrailSkeleton = "mapTrail";
     public const string PointerSkeleton = "mapPointer";

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Foundation;
 using Game.Menus;
 using Game.Presentation;
 
@@ -11,7 +12,7 @@ namespace Game.Scenes;
 /// </summary>
 public static class ShopSceneBuilder
 {
-    public const string SceneName = "Shop";
+    public const string SceneName = SceneIndexes.ShopName;
     public const int BuildIndex = SceneIndexes.Shop;
     public const string CameraName = "ShopCamera";
 

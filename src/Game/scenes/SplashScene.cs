@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Data;
+using Game.Foundation;
 using Game.LuaBridge;
 using Game.Menus;
 using Game.Startup;

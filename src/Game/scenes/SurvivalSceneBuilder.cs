@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Game.BattleUI;
 using Game.Data;
+using Game.Foundation;
 using Game.Menus;
 using Game.Presentation;
 

@@ -65,7 +65,7 @@ public class BulletTower : Enemy
     public const float BulletFlightSeconds = 20f;
     public const int Coins = 25;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The picture of the tower's bullets.</summary>
     public Sprite? creepyBullet;
@@ -148,17 +148,7 @@ public class BulletTower : Enemy
 
     private static Attributes NewStats()
     {
-        var a = new Attributes
-        {
-            health = Health,
-            bulletDamage = BulletDamage,
-            missileDamage = MissionBuildings.TrainingLevel * MissileDamagePerLevel,
-            bulletSpeed = BulletFlightSeconds,
-            coinAwarded = Coins,
-            xp = Health / 2,
-        };
-        a.maxHealth.Value = Health;
-        return a;
+        return NewStats(new KindStats(Health: Health, BulletDamage: BulletDamage, MissileDamage: MissionBuildings.TrainingLevel * MissileDamagePerLevel, BulletSpeed: BulletFlightSeconds, Coins: Coins, Xp: Health / 2));
     }
 
     /// <summary>Copies the box of the collider in use into <see cref="bounds"/>.</summary>

@@ -36,7 +36,7 @@ public class CagedSideKick : Enemy
 
     public const string IdleAnimation = "idle";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public Turret? turretLeft;
     public Turret? turretRight;

@@ -36,7 +36,7 @@ public class CagedZapper : Behaviour
     public const string PowerUpAnimation = "powerUp";
     public const string DeactivateLaserEvent = "deactiveLaser";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The shield generator (a child in the template, detached at start).</summary>
     public Generator? generator;

@@ -27,7 +27,7 @@ public class Civilian : Enemy
     public const string RescuedSound = "levelUp";
     public const string BoundsRoutine = "NextFrameGetBounds";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The person's outline.</summary>
     public Collider2D? boundsCollider;
@@ -69,12 +69,7 @@ public class Civilian : Enemy
         ping = MissionBuildings.Marker(Transform, true);
     }
 
-    private static Attributes NewStats(double health)
-    {
-        var a = new Attributes { health = health };
-        a.maxHealth.Value = health;
-        return a;
-    }
+    private static Attributes NewStats(double health) => NewStats(new KindStats(Health: health));
 
     /// <summary>After one frame, the outline's bounds become the hit shape.</summary>
     public IEnumerator NextFrameGetBounds()
@@ -132,7 +127,7 @@ public class Civilian : Enemy
     /// <summary>The rescue: "levelUp", the timer off, "rescued", the step off, one point.</summary>
     public void Rescue()
     {
-        AudioManager.TryGetInstance?.PlaySound(AudioType.Enemy, RescuedSound, 1f);
+        AudioManager.instance?.PlaySound(AudioType.Enemy, RescuedSound, 1f);
         if (timerImage != null) timerImage.GameObject.SetActive(false);
         if (enemySprite != null) enemySprite.SetAnimation(0, RescuedAnimation, false);
         scheduleUpdate = false;

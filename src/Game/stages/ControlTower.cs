@@ -53,11 +53,10 @@ public class ControlTower : Enemy
     public const float TurnSpeed = 0.5f;
     public const double Health = 1500;
     public const double DamagePerLevel = 50;
-    public const float FirstBulletSpeed = 7f;
     public const float BulletSpeed = 100f;
     public const int Coins = 25;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The outline of the point test.</summary>
     public BoundingBoxTracker? boundingBox;
@@ -113,7 +112,7 @@ public class ControlTower : Enemy
         MissionBuildings.RequireBone(enemySprite, RightCannonBone, nameof(ControlTower));
     }
 
-    /// <summary>Fresh current and base stats (the bullet speed written 7, then 100).</summary>
+    /// <summary>Fresh current and base stats.</summary>
     public void InitStats()
     {
         stats = NewStats();
@@ -124,20 +123,7 @@ public class ControlTower : Enemy
     {
         var random = RandomSource.Shared;
         var damage = MissionBuildings.TrainingLevel * DamagePerLevel;
-        var a = new Attributes
-        {
-            speed = Speed + random.Value,
-            turnSpeed = TurnSpeed + random.Value,
-            health = Health,
-            bulletDamage = damage,
-            missileDamage = damage,
-            bulletSpeed = FirstBulletSpeed,
-            coinAwarded = Coins,
-            xp = Health / 2,
-        };
-        a.maxHealth.Value = Health;
-        a.bulletSpeed = BulletSpeed;
-        return a;
+        return NewStats(new KindStats(Speed: Speed + random.Value, TurnSpeed: TurnSpeed + random.Value, Health: Health, BulletDamage: damage, MissileDamage: damage, BulletSpeed: BulletSpeed, Coins: Coins, Xp: Health / 2));
     }
 
     /// <summary>Sizes the art; "bone21" keeps a scale of 0.9 on screen.</summary>

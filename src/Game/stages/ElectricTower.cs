@@ -15,7 +15,7 @@ namespace Game.Stages;
 /// missile dressed with orbs and a mine that bursts in a blue and a plasma blast, and raises two super geysers
 /// beside itself. Destroying it completes a training electric-tower mission.
 /// </summary>
-public class ElectricTower : Enemy
+public class ElectricTower : WaterLineTower
 {
     static ElectricTower() => ResetRegistry.Register(nameof(ElectricTower), static () => TowerType = 1);
 
@@ -28,14 +28,10 @@ public class ElectricTower : Enemy
     /// <summary>The tower stands this far right of the origin (design units).</summary>
     public const float PlaceX = 5000f;
 
-    /// <summary>Stats: speed and turn speed (plus a random share of 1), health by type, damage per training level, coins.</summary>
-    public const float Speed = 3.5f;
-    public const float TurnSpeed = 0.5f;
+    /// <summary>Stats: health by type and damage per training level.</summary>
     public const double Type1Health = 25000;
     public const double Type2Health = 35000;
     public const double DamagePerLevel = 50;
-    public const float BulletSpeed = 7f;
-    public const int Coins = 25;
 
     /// <summary>The camera shake of its end.</summary>
     public const float ShakeIntensity = 1.25f;
@@ -103,9 +99,7 @@ public class ElectricTower : Enemy
     /// <summary>The type the next tower is made as; 1 until set.</summary>
     public static int TowerType = 1;
 
-    // ---------------- fields, in the design's order ----------------
-
-    public BoundingBoxTracker? boundingBox;
+    // ---------------- fields ----------------
 
     /// <summary>The picture of the type-1 balls and of the type-2 missile.</summary>
     public Sprite? missileSprite;
@@ -119,16 +113,6 @@ public class ElectricTower : Enemy
     public GameObject[] orbsDefault = [];
     public GameObject[] orbsAdditive = [];
     public GameObject[] electricMine = [];
-
-    /// <summary>The type-1 beams, one per attack.</summary>
-    public ThunderAttack[] thunderAttack = [];
-
-    // The one loop of the tower's beams.
-    private SoundLoop? beamLoop;
-
-    public float posX;
-    public float posY;
-    public PlayerPing? missionPing;
 
     /// <summary>Beams used so far.</summary>
     public int thunderAttackCount;
@@ -168,52 +152,24 @@ public class ElectricTower : Enemy
         tweenId = MissionBuildings.Id(TweenPrefix, this);
         schedulerId = MissionBuildings.Id(SchedulerPrefix, this);
         towerType = TowerType;
-        allowRelocate = false;
-        // The tower's beams share one loop: it sounds while any of them is on.
-        ThunderAttack.ShareLoop(thunderAttack, ref beamLoop);
-        CancelRelocate();
-        isBoss = false;
-        InitStats();
-        Globals.numberOfEnemies++;
-        if (healthBar != null) healthBar.GameObject.SetActive(false);
         Transform.Position = new Vector3(Globals.DesignToWorld(PlaceX), Globals.LOWERBOUNDARY, 0f);
         if (enemySprite != null) enemySprite.SetAnimation(0, IdleAnimation, true);
-        missionPing = MissionBuildings.MarkerPair(Transform);
-        explosionType = MissionBuildings.BuildingExplosion;
+        SetUpTower(false, MissionStep);
         scheduleUpdate = true;
         posX = Transform.Position.X;
         posY = Transform.Position.Y;
-        additionalOnDestroy += MissionStep;
         start ??= StartAttack;
         Tween.Sequence().AppendCallback(start).SetId(schedulerId);
     }
 
     /// <summary>Fresh current and base stats by type.</summary>
-    public void InitStats()
+    public override void InitStats()
     {
         stats = NewStats();
         baseStats = NewStats();
     }
 
-    private Attributes NewStats()
-    {
-        var random = RandomSource.Shared;
-        var health = towerType == 2 ? Type2Health : Type1Health;
-        var damage = MissionBuildings.TrainingLevel * DamagePerLevel;
-        var a = new Attributes
-        {
-            speed = Speed + random.Value,
-            turnSpeed = TurnSpeed + random.Value,
-            health = health,
-            bulletDamage = damage,
-            missileDamage = damage,
-            bulletSpeed = BulletSpeed,
-            coinAwarded = Coins,
-            xp = health / 2,
-        };
-        a.maxHealth.Value = health;
-        return a;
-    }
+    private Attributes NewStats() => TowerStats(towerType == 2 ? Type2Health : Type1Health, MissionBuildings.TrainingLevel * DamagePerLevel);
 
     // The start step: the attack loop of the type, and for type 2 the geysers half a second later.
     private void StartAttack()
@@ -423,9 +379,6 @@ public class ElectricTower : Enemy
         else EngineObject.Destroy(o);
     }
 
-    /// <summary>Whether the current bounding-box collider holds the point; none is a miss.</summary>
-    public override bool CheckCollision(Vector2 point) => MissionBuildings.InBox(boundingBox, point.X, point.Y);
-
     /// <summary>A camera shake, the building sound, then the enemy base's end.</summary>
     public override void Destroy()
     {
@@ -462,12 +415,7 @@ public class ElectricTower : Enemy
     }
 
     // Destroying the tower completes a training electric-tower mission.
-    private static void OnTowerRemoved()
-    {
-        var mm = GameManager.instance?.missionManager;
-        if (mm == null || Globals.gameType != GameType.Training) return;
-        if (mm.missionType is Globals.MissionTypeElectricTower or Globals.MissionTypeElectricTower2) mm.MissionComplete();
-    }
+    private static void OnTowerRemoved() => CompleteTrainingMission(Globals.MissionTypeElectricTower, Globals.MissionTypeElectricTower2);
 }
 
 /// <summary>

@@ -26,7 +26,7 @@ public class EnemyBase : ShoreBase
     public const float TowerHeight = 0.4854369f;
     public const float SideTowerX = 8f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public ControlTower? controlTowerMain;
     public ControlTower? controlTowerLeft;

@@ -44,7 +44,7 @@ public partial class EnemyFactory : Behaviour
     /// <summary>The Lua function told, with false, that a survival or skill-upgrade battle starts.</summary>
     public const string LuaUpgradeSkillHandle = "BattleManager.UpgradeSkillHandle";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The queue may run; true on creation.</summary>
     public bool _isEnabled = true;

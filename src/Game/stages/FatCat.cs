@@ -75,7 +75,7 @@ public class FatCat : Enemy
     public const float BurstSeconds = 2f;
     public const Bullet.BulletType ShotKind = Bullet.BulletType.EnemyBulletBlueExplosion;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The bone "gunShoot", looked up at each shot.</summary>
     public Bone? bone;
@@ -135,17 +135,7 @@ public class FatCat : Enemy
     private static Attributes NewStats(int mode)
     {
         var random = RandomSource.Shared;
-        var a = new Attributes
-        {
-            speed = Speed + random.Value,
-            turnSpeed = TurnSpeed + random.Value,
-            health = HealthOfMode(mode),
-            bulletDamage = BulletDamage,
-            bulletSpeed = BulletSpeed,
-            missileDamage = MissionBuildings.TrainingLevel * MissileDamagePerLevel,
-        };
-        a.maxHealth.Value = a.health;
-        return a;
+        return NewStats(new KindStats(Speed: Speed + random.Value, TurnSpeed: TurnSpeed + random.Value, Health: HealthOfMode(mode), BulletDamage: BulletDamage, BulletSpeed: BulletSpeed, MissileDamage: MissionBuildings.TrainingLevel * MissileDamagePerLevel));
     }
 
     /// <summary>Binds the Tesla and starts the 80 s advance to 400 design units right of it; the arrival follows.</summary>
@@ -205,7 +195,7 @@ public class FatCat : Enemy
     public void CreateExplosions()
     {
         if (tesla == null || !IsAlive(tesla)) return;
-        AudioManager.TryGetInstance?.PlaySound(AudioType.Explosion, BuildingDestroySound, 1f);
+        AudioManager.instance?.PlaySound(AudioType.Explosion, BuildingDestroySound, 1f);
         var data = GameSharedData.Instance;
         if (data != null && data.explosions != null)
             data.explosions.GenerateParticlesAt(ExplosionType.ExplosionTypeBuildingMission, tesla.Position, false, 1, 1f, 0f);

@@ -11,7 +11,7 @@ namespace Game.Stages;
 /// to that point. Its skeleton's "changeAnim" events switch it between "idle", in which its gun turns toward the
 /// player, and "shoot", in which the gun holds its angle and the "shoot" events fire fireballs from its muzzle.
 /// </summary>
-public class FlyingTurret : Enemy
+public class FlyingTurret : MissionGun
 {
     public enum FlyingTurretState
     {
@@ -26,8 +26,6 @@ public class FlyingTurret : Enemy
     public const string ShootAnimation = "shoot";
     public const string EndAnimation = "end";
     public const string GunBone = "gun";
-    public const string ShootEventName = "shoot";
-    public const string ChangeEventName = "changeAnim";
     public const string MuzzleBone = "gunShoot";
 
     /// <summary>It starts this far to one side of the player, at a height up to the spread above the base (design units).</summary>
@@ -58,7 +56,7 @@ public class FlyingTurret : Enemy
     public const float HitRadius = 2f;
     public const double BulletDamage = 150;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>Where it flies when activated (world units).</summary>
     public Vector2 pointToMove;
@@ -67,10 +65,6 @@ public class FlyingTurret : Enemy
     public Bone? gunBone;
     public Bone? shootGun;
     public Sprite? gunBulletSprite;
-
-    private SkeletonEventHandler? eventHandler;
-    private SkeletonAnimationState? listenedState;
-    private Action? activate;
 
     public void SetPointToMove(Vector2 point) => pointToMove = point;
 
@@ -127,14 +121,10 @@ public class FlyingTurret : Enemy
     }
 
     /// <summary>"shoot" fires, "changeAnim" switches to the other animation.</summary>
-    public void HandleSkeletonEvent(TrackEntry entry, SkeletonEvent e)
-    {
-        if (e.Name == ShootEventName) Shoot();
-        else if (e.Name == ChangeEventName) ChangeAnimation();
-    }
+    public void HandleSkeletonEvent(TrackEntry entry, SkeletonEvent e) => HandleGunEvent(entry, e);
 
     /// <summary>One fireball from the muzzle along the gun, shrinking at the end; none without a free bullet.</summary>
-    public void Shoot()
+    public override void Shoot()
     {
         var b = EnemyShots.TakeBullet();
         if (b == null) return;
@@ -153,7 +143,7 @@ public class FlyingTurret : Enemy
         EnemyShots.ListInFlight(b, Globals.DesignToWorld(ShotRadiusDesign));
     }
 
-    public void ChangeAnimation()
+    public override void ChangeAnimation()
     {
         if (currentState == FlyingTurretState.shoot)
         {
@@ -177,12 +167,11 @@ public class FlyingTurret : Enemy
             enemySprite.SetAnimation(0, EndAnimation, false);
             enemySprite.Transform.Position = new Vector3(pointToMove.X, Globals.DesignToWorld(HiddenY), 0f);
         }
-        activate ??= Activate;
-        Observer.RegisterCustomEvent(GameObject, Turret.ActivateEvent, activate);
+        WaitForActivation();
     }
 
     /// <summary>Shown again, idle, flying to its point.</summary>
-    public void Activate()
+    public override void Activate()
     {
         scheduleUpdate = true;
         GameObject.SetActive(true);
@@ -207,28 +196,5 @@ public class FlyingTurret : Enemy
         if (gun.Rotation - target > 180f) gun.Rotation -= 360f;
         else if (gun.Rotation - target < -180f) gun.Rotation += 360f;
         gun.Rotation += (target - gun.Rotation) * dt * GunTurnRate;
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (listenedState != null && eventHandler != null) listenedState.Event -= eventHandler;
-        listenedState = null;
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (initialized && listenedState == null) ListenToSkeleton();
-    }
-
-    private void ListenToSkeleton()
-    {
-        var state = enemySprite != null ? enemySprite.AnimationState : null;
-        MissionBuildings.RequireEvent(enemySprite, ShootEventName, nameof(FlyingTurret));
-        if (state == null || listenedState == state) return;
-        eventHandler ??= HandleSkeletonEvent;
-        state.Event += eventHandler;
-        listenedState = state;
     }
 }

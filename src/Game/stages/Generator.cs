@@ -67,17 +67,7 @@ public class Generator : Enemy
     private static Attributes NewStats()
     {
         var random = RandomSource.Shared;
-        var a = new Attributes
-        {
-            speed = Speed + random.Value,
-            turnSpeed = TurnSpeed + random.Value,
-            health = Health,
-            bulletSpeed = BulletSpeed,
-            coinAwarded = Coins,
-            xp = Health / 2,
-        };
-        a.maxHealth.Value = Health;
-        return a;
+        return NewStats(new KindStats(Speed: Speed + random.Value, TurnSpeed: TurnSpeed + random.Value, Health: Health, BulletSpeed: BulletSpeed, Coins: Coins, Xp: Health / 2));
     }
 
     /// <summary>The base's point test.</summary>

@@ -23,7 +23,7 @@ public class LaserBase : ShoreBase
     public const int Turrets = 4;
     public const int FrontTurrets = 2;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public LaserTower? laserTower;
     public Turret[] turret = [];

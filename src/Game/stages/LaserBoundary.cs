@@ -81,19 +81,7 @@ public class LaserBoundary : Enemy
     private Attributes NewStats()
     {
         var playerHealth = player != null ? player.Stats.maxHealth.Value : 0;
-        var a = new Attributes
-        {
-            speed = Speed,
-            turnSpeed = TurnSpeed,
-            health = playerHealth + ExtraHealth + HealthPerDifficulty * Globals.difficulty,
-            bulletDamage = BulletDamage,
-            missileDamage = MissileDamage,
-            coinAwarded = Coins,
-            xp = Xp,
-            regen = 0,
-        };
-        a.maxHealth.Value = a.health;
-        return a;
+        return NewStats(new KindStats(Speed: Speed, TurnSpeed: TurnSpeed, Health: playerHealth + ExtraHealth + HealthPerDifficulty * Globals.difficulty, BulletDamage: BulletDamage, MissileDamage: MissileDamage, Coins: Coins, Xp: Xp));
     }
 
     /// <summary>Rises to the water line with the water burst of the battle's background; the beam starts 0.75 s later.</summary>

@@ -59,7 +59,7 @@ public class LaserTower : Enemy
     public const float BulletSpeed = 7f;
     public const int Coins = 25;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The outlines of the shielded and of the open tower.</summary>
     public BoundingBoxTracker? colliderShield;
@@ -143,19 +143,7 @@ public class LaserTower : Enemy
     private static Attributes NewStats()
     {
         var random = RandomSource.Shared;
-        var a = new Attributes
-        {
-            speed = Speed + random.Value,
-            turnSpeed = TurnSpeed + random.Value,
-            health = Health,
-            bulletDamage = BulletDamage,
-            missileDamage = MissionBuildings.TrainingLevel * MissileDamagePerLevel,
-            bulletSpeed = BulletSpeed,
-            coinAwarded = Coins,
-            xp = Health / 2,
-        };
-        a.maxHealth.Value = Health;
-        return a;
+        return NewStats(new KindStats(Speed: Speed + random.Value, TurnSpeed: TurnSpeed + random.Value, Health: Health, BulletDamage: BulletDamage, MissileDamage: MissionBuildings.TrainingLevel * MissileDamagePerLevel, BulletSpeed: BulletSpeed, Coins: Coins, Xp: Health / 2));
     }
 
     /// <summary>The skeleton's events: "shoot" and "shootOff" are received and ignored.</summary>

@@ -46,19 +46,8 @@ public static class ShoreBases
     {
         var random = RandomSource.Shared;
         var level = MissionBuildings.TrainingLevel;
-        var a = new Attributes
-        {
-            speed = Speed + random.Value,
-            turnSpeed = TurnSpeed + random.Value,
-            health = level * HealthPerLevel,
-            bulletDamage = level,
-            bulletSpeed = BulletSpeed,
-            missileDamage = level * MissileDamagePerLevel,
-            coinAwarded = Coins,
-        };
-        a.maxHealth.Value = a.health;
-        a.xp = a.maxHealth.Value / 2;
-        return a;
+        var health = level * HealthPerLevel;
+        return Enemy.NewStats(new KindStats(Speed: Speed + random.Value, TurnSpeed: TurnSpeed + random.Value, Health: health, BulletDamage: level, BulletSpeed: BulletSpeed, MissileDamage: level * MissileDamagePerLevel, Coins: Coins, Xp: health / 2));
     }
 
     /// <summary>Switches every gunner on and starts it.</summary>

@@ -29,7 +29,7 @@ public class Soldier : Behaviour
     public const float FacingRightTurn = 30f;
     public const float FacingLeftTurn = -90f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public AnimatedSkeleton? enemySprite;
     public Sprite? bulletSprite;

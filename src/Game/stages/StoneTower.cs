@@ -16,7 +16,7 @@ namespace Game.Stages;
 /// a ring of twelve electricity bullets every 1.75 s and raises three electric geysers on each side. Destroying it
 /// completes a training stone-tower mission.
 /// </summary>
-public class StoneTower : Enemy
+public class StoneTower : WaterLineTower
 {
     static StoneTower() => ResetRegistry.Register(nameof(StoneTower), static () => towerType = 1);
 
@@ -27,14 +27,10 @@ public class StoneTower : Enemy
     /// <summary>The tower stands here (design units).</summary>
     public const float PlaceX = 6000f;
 
-    /// <summary>Stats.</summary>
-    public const float Speed = 3.5f;
-    public const float TurnSpeed = 0.5f;
+    /// <summary>Stats: health by type, and the damage.</summary>
     public const double Type1Health = 25000;
     public const double Type2Health = 1250;
     public const double Damage = 50;
-    public const float BulletSpeed = 7f;
-    public const int Coins = 25;
 
     /// <summary>The end: explosions, their scale, and the shake (design units converted; the count truncates to 0).</summary>
     public const int EndExplosions = 2;
@@ -101,24 +97,16 @@ public class StoneTower : Enemy
     /// <summary>The type the next tower is made as; 1 until set.</summary>
     public static int towerType = 1;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public float pattern1Angle;
-    public float posX;
-    public float posY;
-    public ThunderAttack[] thunderAttack = [];
-
-    // The one loop of the tower's beams.
-    private SoundLoop? beamLoop;
     public GameObject? electricGeyserPrefab;
-    public BoundingBoxTracker? boundingBox;
     public Sprite? electricBall;
     public Sprite? blueBlast;
     public AnimatorController? animatorController;
     public AnimatorController? blueBlastAnimatorController;
     public Material? bulletTrailMaterial;
     public List<GameObject> electricBallsArray = new();
-    public PlayerPing? missionPing;
 
     /// <summary>The type this tower was made as.</summary>
     public int type = 1;
@@ -136,47 +124,20 @@ public class StoneTower : Enemy
         if (initialized) return;
         base.Init();
         type = towerType;
-        allowRelocate = false;
-        CancelRelocate();
         electricBallsArray = new List<GameObject>();
-        isBoss = false;
-        // The tower's beams share one loop: it sounds while any of them is on.
-        ThunderAttack.ShareLoop(thunderAttack, ref beamLoop);
-        InitStats();
-        Globals.numberOfEnemies++;
-        if (healthBar != null) healthBar.GameObject.SetActive(true);
-        missionPing = MissionBuildings.MarkerPair(Transform);
-        explosionType = MissionBuildings.BuildingExplosion;
+        SetUpTower(true, MissionStep);
         InitializeEnemyParameters();
-        additionalOnDestroy += MissionStep;
         StartRoutine(InitializeTowerType());
     }
 
     /// <summary>Fresh current and base stats by type.</summary>
-    public void InitStats()
+    public override void InitStats()
     {
         stats = NewStats();
         baseStats = NewStats();
     }
 
-    private Attributes NewStats()
-    {
-        var random = RandomSource.Shared;
-        var health = type == 2 ? Type2Health : Type1Health;
-        var a = new Attributes
-        {
-            speed = Speed + random.Value,
-            turnSpeed = TurnSpeed + random.Value,
-            health = health,
-            bulletDamage = Damage,
-            missileDamage = Damage,
-            bulletSpeed = BulletSpeed,
-            coinAwarded = Coins,
-            xp = health / 2,
-        };
-        a.maxHealth.Value = health;
-        return a;
-    }
+    private Attributes NewStats() => TowerStats(type == 2 ? Type2Health : Type1Health, Damage);
 
     /// <summary>On the water line at 6000 design units, idle.</summary>
     public void InitializeEnemyParameters()
@@ -362,9 +323,6 @@ public class StoneTower : Enemy
         }
     }
 
-    /// <summary>Whether the current bounding-box collider holds the point; none is a miss.</summary>
-    public override bool CheckCollision(Vector2 point) => MissionBuildings.InBox(boundingBox, point.X, point.Y);
-
     /// <summary>
     /// The enemy base's end, the ring call cancelled, two explosions, the shake, every ball of the cycle burst (they
     /// have no lifetime and would hold their pooled bullets for good), and the building sound.
@@ -404,10 +362,5 @@ public class StoneTower : Enemy
     }
 
     // Destroying the tower completes a training stone-tower mission.
-    private static void OnTowerRemoved()
-    {
-        var mm = GameManager.instance?.missionManager;
-        if (mm == null || Globals.gameType != GameType.Training) return;
-        if (mm.missionType is Globals.MissionTypeStoneTower or Globals.MissionTypeStoneTower2) mm.MissionComplete();
-    }
+    private static void OnTowerRemoved() => CompleteTrainingMission(Globals.MissionTypeStoneTower, Globals.MissionTypeStoneTower2);
 }

@@ -65,7 +65,7 @@ public class SuperGeyser : Enemy
     public const int Coins = 10;
     public const double Xp = 50;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The outline whose current collider is the hit shape.</summary>
     public BoundingBoxTracker? boundingBox;
@@ -119,19 +119,7 @@ public class SuperGeyser : Enemy
     {
         var playerMax = player != null ? player.Stats.maxHealth.Value : 0;
         var health = playerMax + HealthAbovePlayer + HealthPerDifficulty * Globals.difficulty;
-        var a = new Attributes
-        {
-            speed = Speed,
-            turnSpeed = TurnSpeed,
-            health = health,
-            bulletDamage = Damage,
-            missileDamage = Damage,
-            coinAwarded = Coins,
-            xp = Xp,
-            regen = 0,
-        };
-        a.maxHealth.Value = health;
-        return a;
+        return NewStats(new KindStats(Speed: Speed, TurnSpeed: TurnSpeed, Health: health, BulletDamage: Damage, MissileDamage: Damage, Coins: Coins, Xp: Xp));
     }
 
     /// <summary>Plays the attack once and queues the idle loop; its "Attack" event shoots.</summary>

@@ -58,7 +58,7 @@ public class Tesla : Behaviour
 
     public const string IdleAnimation = "idle";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The tower's skeleton; its position is the tower's position.</summary>
     public AnimatedSkeleton? tesla;

@@ -11,7 +11,7 @@ namespace Game.Stages;
 /// point's rotation, "changeAnim" toggles its state. It chases and rams like any enemy while its step runs. A mission
 /// can sink it below the sea with <see cref="Disable"/>; the event "activateTurret" then lets it rise.
 /// </summary>
-public class Turret : Enemy
+public class Turret : MissionGun
 {
     public enum State
     {
@@ -21,10 +21,6 @@ public class Turret : Enemy
 
     public const string TweenPrefix = "Turret";
     public const string SchedulerPrefix = "TurretS";
-
-    public const string ShootEventName = "shoot";
-    public const string ChangeEventName = "changeAnim";
-    public const string ActivateEvent = "activateTurret";
 
     /// <summary>Hit radius (design units); the shot's travel (design units) and hit radius (world units).</summary>
     public const float HitRadiusDesign = 100f;
@@ -44,16 +40,12 @@ public class Turret : Enemy
     public const float BulletSpeed = 2.5f;
     public const int Coins = 15;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The picture of its shots.</summary>
     public Sprite? bulletSprite;
 
     public State currentState;
-
-    private SkeletonEventHandler? eventHandler;
-    private SkeletonAnimationState? listenedState;
-    private Action? activate;
 
     protected override void Awake()
     {
@@ -91,30 +83,14 @@ public class Turret : Enemy
     public static Attributes NewStats(double bulletDamage)
     {
         var random = RandomSource.Shared;
-        var a = new Attributes
-        {
-            speed = Speed + random.Value,
-            turnSpeed = TurnSpeed + random.Value,
-            health = Health,
-            bulletDamage = bulletDamage,
-            missileDamage = MissileDamage,
-            bulletSpeed = BulletSpeed,
-            coinAwarded = Coins,
-        };
-        a.maxHealth.Value = Health;
-        a.xp = a.maxHealth.Value;
-        return a;
+        return NewStats(new KindStats(Speed: Speed + random.Value, TurnSpeed: TurnSpeed + random.Value, Health: Health, BulletDamage: bulletDamage, MissileDamage: MissileDamage, BulletSpeed: BulletSpeed, Coins: Coins, Xp: Health));
     }
 
     /// <summary>"shoot" fires, "changeAnim" toggles the state; other events are ignored.</summary>
-    public void TurretEventHandler(TrackEntry entry, SkeletonEvent e)
-    {
-        if (e.Name == ShootEventName) Shoot();
-        else if (e.Name == ChangeEventName) ChangeAnimation();
-    }
+    public void TurretEventHandler(TrackEntry entry, SkeletonEvent e) => HandleGunEvent(entry, e);
 
     /// <summary>One fireball from the aim point along its rotation; none without a free bullet.</summary>
-    public void Shoot()
+    public override void Shoot()
     {
         if (!GameObject.ActiveInHierarchy) return;
         var b = EnemyShots.TakeBullet();
@@ -133,7 +109,7 @@ public class Turret : Enemy
         EnemyShots.ListInFlight(b, ShotRadius);
     }
 
-    public void ChangeAnimation() => currentState = currentState == State.idle ? State.shoot : State.idle;
+    public override void ChangeAnimation() => currentState = currentState == State.idle ? State.shoot : State.idle;
 
     /// <summary>Stops its step, sinks it below the sea and waits for "activateTurret".</summary>
     public void Disable()
@@ -142,12 +118,11 @@ public class Turret : Enemy
         scheduleUpdate = false;
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, Globals.DesignToWorld(SunkY), p.Z);
-        activate ??= Activate;
-        Observer.RegisterCustomEvent(GameObject, ActivateEvent, activate);
+        WaitForActivation();
     }
 
     /// <summary>Steps again and rises to the water line.</summary>
-    public void Activate()
+    public override void Activate()
     {
         if (!GameObject.ActiveInHierarchy) return;
         scheduleUpdate = true;
@@ -158,28 +133,5 @@ public class Turret : Enemy
     {
         if (!scheduleUpdate) return;
         CheckUpdate();
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (listenedState != null && eventHandler != null) listenedState.Event -= eventHandler;
-        listenedState = null;
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (initialized && listenedState == null) ListenToSkeleton();
-    }
-
-    private void ListenToSkeleton()
-    {
-        var state = enemySprite != null ? enemySprite.AnimationState : null;
-        MissionBuildings.RequireEvent(enemySprite, ShootEventName, nameof(Turret));
-        if (state == null || listenedState == state) return;
-        eventHandler ??= TurretEventHandler;
-        state.Event += eventHandler;
-        listenedState = state;
     }
 }

@@ -379,7 +379,7 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
 
     private static void PlaySound(string name, float volume)
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.PlaySound(AudioType.Player, name, volume);
     }
 

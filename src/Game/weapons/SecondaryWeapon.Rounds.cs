@@ -65,7 +65,7 @@ public partial class SecondaryWeapon
 
     private static void Play(string sound)
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.PlaySound(AudioType.Player, sound);
     }
 

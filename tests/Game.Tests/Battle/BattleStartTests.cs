@@ -81,8 +81,8 @@ public sealed class BattleStartTests(BuiltTables content) : BattleTestBase(conte
     {
         GoToBattle(0, "2001");
         Assert.Null(Gm.levelSidekick);
-        Assert.Equal(Track.gamePlayMusic, AudioManager.Instance.lastPlayedTrack);
-        Assert.Equal(0.25f, AudioManager.Instance.musicSource!.Volume);
+        Assert.Equal(Track.gamePlayMusic, AudioManager.instance!.lastPlayedTrack);
+        Assert.Equal(0.25f, AudioManager.instance!.musicSource!.Volume);
         Assert.True(Globals.isTutorial && Globals.isGameInTutorialState && Globals.isAssistMode);
         Assert.Equal(1, Preferences.GetInt(GameManager.AssistModeKey));
         Assert.Equal(TutorialState.None, Gm.controlsTutorialManager!.currentState);

@@ -236,11 +236,11 @@ public sealed class EndOfBattleTests(BuiltTables content) : BattleTestBase(conte
         GoToBattle(0);
         Globals.isAssistMode = false;
         Gm.SkipButtonCall();
-        Assert.Equal(BattleUI.TutorialState.None, Gm.controlsTutorialManager!.currentState);
+        Assert.Equal(Game.Foundation.TutorialState.None, Gm.controlsTutorialManager!.currentState);
         Assert.False(Globals.skipFTUX);
         Globals.isAssistMode = true;
         Gm.SkipButtonCall();
-        Assert.Equal(BattleUI.TutorialState.SkipTutorial, Gm.controlsTutorialManager.currentState);
+        Assert.Equal(Game.Foundation.TutorialState.SkipTutorial, Gm.controlsTutorialManager.currentState);
     }
 
     [Fact]

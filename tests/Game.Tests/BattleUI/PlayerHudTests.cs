@@ -19,8 +19,8 @@ public sealed class PlayerHudTests(BuiltTables content) : HudBattleTestBase(cont
     // The sample sounds are not built for these tests: a sound asked for shows as the source its entry took.
     private static bool ReadySoundPlayed
     {
-        get => Game.Presentation.AudioManager.Instance.GetSoundEffect(PlayerHud.SpecialReadySound)!.source != null;
-        set => Game.Presentation.AudioManager.Instance.GetSoundEffect(PlayerHud.SpecialReadySound)!.source = value ? Game.Presentation.AudioManager.Instance.playerSource : null;
+        get => Game.Presentation.AudioManager.instance!.GetSoundEffect(PlayerHud.SpecialReadySound)!.source != null;
+        set => Game.Presentation.AudioManager.instance!.GetSoundEffect(PlayerHud.SpecialReadySound)!.source = value ? Game.Presentation.AudioManager.instance!.playerSource : null;
     }
 
     [Fact]

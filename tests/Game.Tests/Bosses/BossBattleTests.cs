@@ -124,8 +124,8 @@ public sealed class BossBattleTests(BuiltTables content) : BattleTestBase(conten
         Assert.IsType<SpiderCat>(factory.boss);
         var at = factory.boss!.Transform.Position;
         Assert.Equal((7f, 6f), (at.X, at.Y));
-        Assert.Equal(Track.arenaMusic, AudioManager.Instance.lastPlayedTrack);
-        Assert.Equal(0.25f, AudioManager.Instance.musicSource!.Volume);
+        Assert.Equal(Track.arenaMusic, AudioManager.instance!.lastPlayedTrack);
+        Assert.Equal(0.25f, AudioManager.instance!.musicSource!.Volume);
         Assert.Equal("SpiderCat", factory.bossHud!._skinName);
         Seconds(6f);
         var s = Assert.Single(sent);

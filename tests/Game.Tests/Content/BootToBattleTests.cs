@@ -143,13 +143,13 @@ public sealed class BootToBattleTests : BootTestBase
         StepFrames(2);
         Assert.True(Globals.gameplayStarted && Globals.isTutorial && Globals.isAssistMode);
         var tutorial = gm.controlsTutorialManager!;
-        Assert.Equal(BattleUI.TutorialState.Movement_Start, tutorial.currentState);
+        Assert.Equal(Game.Foundation.TutorialState.Movement_Start, tutorial.currentState);
 
         input.Tap(Key.Escape);
         StepFrames(4);
         // The boot component asks; the tutorial goes on (its own skip button is the way out).
         Assert.True(boot.IsQuitAsked);
-        Assert.Equal(BattleUI.TutorialState.Movement_Start, tutorial.currentState);
+        Assert.Equal(Game.Foundation.TutorialState.Movement_Start, tutorial.currentState);
         Assert.True(Globals.isTutorial);
         Assert.False(Globals.skipFTUX);
         Assert.Same(gm, GameManager.instance);

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using ContentBuilder;
 using Game.BattleUI;
+using Game.Foundation;
 using Game.Presentation;
 using Packages = Game.Tests.Boot.BuiltPackages;
 

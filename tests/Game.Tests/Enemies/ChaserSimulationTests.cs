@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Data;
+using Game.Foundation;
 using Game.Presentation;
 using Game.Tests.Content;
 

@@ -224,8 +224,8 @@ public sealed class DozerTests : CraftTestBase, IClassFixture<BuiltTables>
         Assert.Equal(MathF.Atan2(7f, 3f) * 180f / MathF.PI, s.ZRotation, 2);
         Assert.Equal(1800f / Design, MathF.Abs(fresh.Transform.Position.X - 3f), 3);
         Assert.InRange(fresh.Transform.Position.Y, 0f, 1400f / Design);
-        var ping = Gm.playerPingParent!.GetComponentsInChildren<Game.BattleUI.PlayerPing>().Single(p => p.target == fresh.Transform);
-        Assert.Equal(Game.BattleUI.PlayerPing.Type.Red, ping.pingType);
+        var ping = Gm.playerPingParent!.GetComponentsInChildren<Game.Enemies.PlayerPing>().Single(p => p.target == fresh.Transform);
+        Assert.Equal(Game.Enemies.PlayerPing.Type.Red, ping.pingType);
         Assert.True(ping.isOnScreenEdge);
     }
 

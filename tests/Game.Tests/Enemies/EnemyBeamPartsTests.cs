@@ -64,7 +64,7 @@ public sealed class EnemyBeamPartsTests : CraftTestBase, IClassFixture<BuiltTabl
         Templates.Instantiate(EnemiesTemplates.LightningAttackKey)!.GetComponent<LightningAttack>()!;
 
     private static int LoopsPlaying(string sound) =>
-        AudioManager.TryGetInstance!.loopAudioSource.Count(s => s != null && s.IsPlaying && s.Clip?.Name == sound);
+        AudioManager.instance!.loopAudioSource.Count(s => s != null && s.IsPlaying && s.Clip?.Name == sound);
 
     // Holds the player still for a number of frames.
     private static void Hold(float x, float y, int frames)
@@ -302,7 +302,7 @@ public sealed class EnemyBeamPartsTests : CraftTestBase, IClassFixture<BuiltTabl
         var skin = Skin;
         thunder.SetLaserPosition(skin.X - 8f, skin.Y);
         thunder.SetLaserRotation(0f);
-        var spark = AudioManager.TryGetInstance!.GetSoundEffect(ThunderAttack.SOUND_SPARK)!;
+        var spark = AudioManager.instance!.GetSoundEffect(ThunderAttack.SOUND_SPARK)!;
         Hold(0f, 3f, 16);
         Assert.True(thunder.GetLaser()!.scheduleUpdate);
         var health = Health;
@@ -311,7 +311,7 @@ public sealed class EnemyBeamPartsTests : CraftTestBase, IClassFixture<BuiltTabl
         Assert.Equal(0.5f * (1.5f * 8f - 0.8f), thunder.lightning!.Transform.LocalScale.Y, 2);
         Assert.True(thunder.endEffect!.GameObject.ActiveSelf);
         Assert.Equal(Gm.player!.Transform.Position, thunder.endEffect.Transform.Position);
-        Assert.Same(AudioManager.TryGetInstance.explosionsAudioSource, spark.source);
+        Assert.Same(AudioManager.instance.explosionsAudioSource, spark.source);
         Assert.Equal(3, health - Health, 6);
         Hold(0f, 7f, 2);
         Assert.Equal(40f, thunder.GetLaser()!.GetLaserScale().X);

@@ -32,7 +32,7 @@ public sealed class PointChaserTests : ChaserTestBase, IClassFixture<BuiltTables
         var zul = SpawnChaser<Zul_Blastor>(EnemiesTemplates.ZulBlastorName, at: new Vector2(-9f, 5f));
         Assert.Equal(new Vector3(-9f, 2f, 0f), bee.Transform.Position);
         Assert.Equal(new Vector3(-9f, 5f, 0f), zul.Transform.Position);
-        Assert.Empty(Gm.playerPingParent!.GetComponentsInChildren<Game.BattleUI.PlayerPing>());
+        Assert.Empty(Gm.playerPingParent!.GetComponentsInChildren<Game.Enemies.PlayerPing>());
         var m = GameData.instance!.fileHandler!.currentMission;
         Assert.Equal((5f, 0.85f, 100.0, 100.0, 7f, 1, 100.0), (bee.stats.speed, bee.stats.turnSpeed, bee.stats.health, bee.stats.maxHealth.Value, bee.stats.bulletSpeed, bee.stats.coinAwarded, bee.stats.xp));
         Assert.Equal(Globals.difficulty + 2.5 + m, bee.stats.bulletDamage, 5);

@@ -70,7 +70,7 @@ public sealed class ZulChaserTests : ChaserTestBase, IClassFixture<BuiltTables>
         var v = values.Split(' ');
         float F(int i) => float.Parse(v[i], System.Globalization.CultureInfo.InvariantCulture);
         var (speed, turn, maxHealth, bulletSpeed, coins, radius, rightAxis) = (F(0), F(1), (double)F(2), F(3), (int)F(4), F(5), v[6] == "right");
-        var pings = Gm.playerPingParent!.GetComponentsInChildren<Game.BattleUI.PlayerPing>().Length;
+        var pings = Gm.playerPingParent!.GetComponentsInChildren<Game.Enemies.PlayerPing>().Length;
         var e = Spawn<ZulChaser>(key, -8f, 2f);
         Assert.IsType(type, e);
         Assert.Equal(new Vector3(-8f, 2f, 0f), e.Transform.Position);
@@ -78,7 +78,7 @@ public sealed class ZulChaserTests : ChaserTestBase, IClassFixture<BuiltTables>
         Assert.Equal(Globals.difficulty + 2.5 + GameData.instance!.fileHandler!.currentMission, e.stats.bulletDamage, 5);
         Assert.Equal(boss, e.isBoss);
         Assert.Equal((true, true, true, false, true, 0.075f), (e.scheduleUpdate, e.allowFollow, e.allowPushBack, e.allowStack, e.allowDeathParticles, e.enemySchedulerSpeed));
-        Assert.Equal(reduced ? pings : pings + 1, Gm.playerPingParent.GetComponentsInChildren<Game.BattleUI.PlayerPing>().Length);
+        Assert.Equal(reduced ? pings : pings + 1, Gm.playerPingParent.GetComponentsInChildren<Game.Enemies.PlayerPing>().Length);
         // The aiming point's up axis turned to the player's drawn body where the copy was made (the origin); the
         // spawner placed it afterwards.
         var to = Vector2.Normalize(PlayerBody);

@@ -49,4 +49,18 @@ public sealed class ScreenAndSoundTests : IDisposable
         Globals.SetPauseSounds(false);
         Assert.False(manager.musicSource.Mute);
     }
+
+    [Fact]
+    public void Without_an_audio_manager_pausing_the_sounds_does_nothing_and_makes_none()
+    {
+        Assert.Null(AudioManager.instance);
+        Globals.SetPauseSounds(true);
+        Assert.Null(AudioManager.instance);
+        Assert.Empty(GameObject.FindObjectsOfType<AudioManager>());
+
+        var first = new GameObject("audio").AddComponent<AudioManager>();
+        var second = new GameObject("audio 2").AddComponent<AudioManager>();
+        Assert.Same(first, AudioManager.instance);
+        Assert.NotSame(second, AudioManager.instance);
+    }
 }

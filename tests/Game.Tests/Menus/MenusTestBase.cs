@@ -1,5 +1,6 @@
 using Engine;
 using Game.Data;
+using Game.Foundation;
 using Game.Scenes;
 using Game.Tests.Battle;
 using Game.Tests.Content;

@@ -15,7 +15,7 @@ public sealed class TitleMenuTests(BuiltTables content) : MenusTestBase(content)
     private MainMenu OpenTitle(bool debug = false, bool firstTitleOfRun = true)
     {
         if (Game.Data.GameData.instance == null) MakeGameData();
-        if (AudioManager.TryGetInstance == null) AudioScenePart.Build(false);
+        if (AudioManager.instance == null) AudioScenePart.Build(false);
         Configuration.FIRSTTIME = firstTitleOfRun;
         TitleScene.DebugBuild = debug;
         TitleScene.Register();

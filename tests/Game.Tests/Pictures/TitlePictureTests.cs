@@ -17,7 +17,7 @@ public sealed class TitlePictureTests : MenusTestBase, IClassFixture<BuiltTables
     private static UIAnimatedSkeleton OpenTitle()
     {
         if (Game.Data.GameData.instance == null) MakeGameData();
-        if (AudioManager.TryGetInstance == null) AudioScenePart.Build(false);
+        if (AudioManager.instance == null) AudioScenePart.Build(false);
         Configuration.FIRSTTIME = true;
         TitleScene.Register();
         SceneManager.LoadScene(TitleScene.SceneName);

@@ -24,12 +24,12 @@ public sealed class BoostAndBerserkTests : PlayerTestBase
         Assert.Equal(new Vector3(4f), flame.LocalScale);
         player.TurnOnBoost(true, true);
         Assert.Equal((1, 1), (Sounds.Count(PlayerController.BoostStartSound), Sounds.Count(PlayerController.BoostLoopSound)));
-        Assert.True(AudioManager.Instance.loopAudioSource[0].IsPlaying);
+        Assert.True(AudioManager.instance!.loopAudioSource[0].IsPlaying);
 
         Hold(player, Vector2.Zero);
         Frames(1);
         Assert.False(player.isBoostOn);
-        Assert.False(AudioManager.Instance.loopAudioSource[0].IsPlaying);
+        Assert.False(AudioManager.instance!.loopAudioSource[0].IsPlaying);
         Seconds(0.2f);
         Assert.Equal(Vector3.Zero, flame.LocalScale);
         Assert.False(flame.GameObject.ActiveSelf);
@@ -67,7 +67,7 @@ public sealed class BoostAndBerserkTests : PlayerTestBase
         Assert.True(aura.GameObject.ActiveSelf);
         Assert.Equal(new Vector3(30f, 30f, 1f), aura.Transform.LocalScale);
         Assert.Equal((PlayerController.BerserkAnimation, true, 2f), (aura.GetCurrent(0)!.Animation.Name, aura.GetCurrent(0)!.Loop, aura.TimeScale));
-        Assert.True(AudioManager.Instance.oneShotMusicSource!.Clip!.Name is nameof(Track.berserk_mode_1) or nameof(Track.berserk_mode_2));
+        Assert.True(AudioManager.instance!.oneShotMusicSource!.Clip!.Name is nameof(Track.berserk_mode_1) or nameof(Track.berserk_mode_2));
 
         // A speed buff during the mode is where the speed goes back to.
         player.tempSaveSpeed = 2.25f;
@@ -79,7 +79,7 @@ public sealed class BoostAndBerserkTests : PlayerTestBase
         Assert.True(LuaBattleBridge.Instance.canCollected);
         Assert.False(player.berzerkTrail.Emitting);
         Assert.False(aura.GameObject.ActiveSelf);
-        Assert.Equal(Track.gamePlayMusic, AudioManager.Instance.lastPlayedTrack);
+        Assert.Equal(Track.gamePlayMusic, AudioManager.instance!.lastPlayedTrack);
     }
 
     [Fact]

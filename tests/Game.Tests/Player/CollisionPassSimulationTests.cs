@@ -91,7 +91,7 @@ public sealed class CollisionPassSimulationTests(BuiltTables content) : BattleTe
         Enemy boss = Game.Tests.Battle.StandingTarget.Spawn(Ahead(8f));
         boss.isBoss = true;
         StepUntil(() => boss == null || boss.isDestroyed, 5f);
-        Assert.Contains(Logs, l => l.Text == PhysicsManager.BossOverLine);
+        Assert.Contains(Logs, l => l.Text == KillStep.BossOverLine);
         Assert.True(Globals.isMissionComplete);
         Assert.False(Aircraft.canHit);
         Assert.Empty(Errors);

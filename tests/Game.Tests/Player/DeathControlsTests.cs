@@ -84,7 +84,7 @@ public sealed class DeathControlsTests(BuiltTables content) : BattleTestBase(con
             focused = Time.UnscaledElapsed;
             focusedAtGameTime = Time.Elapsed;
         });
-        var music = AudioManager.Instance.musicSource!;
+        var music = AudioManager.instance!.musicSource!;
         music.Volume = 0.25f;
         var startX = player.Transform.Position.X;
         var startReal = Time.UnscaledElapsed;

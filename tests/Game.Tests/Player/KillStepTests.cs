@@ -147,7 +147,7 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
         Gm.killsThisRun = 38;
         var waves = 0;
         var listener = new GameObject("WaveListener");
-        Observer.RegisterCustomEvent(listener, PhysicsManager.NewWaveEvent, () => waves++);
+        Observer.RegisterCustomEvent(listener, KillStep.NewWaveEvent, () => waves++);
         Kill();
         Kill(setUp: e => e._allowKillPoint = false);
         Assert.Equal((39, 30), (Gm.killsThisRun, Globals.enemiesTillLastWave));
@@ -163,7 +163,7 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
     public void A_boss_kill_logs_the_end_makes_the_player_unhittable_before_the_boss_leaves_and_wins_the_battle()
     {
         var boss = Kill(setUp: e => e.isBoss = true);
-        Assert.Contains(Logs, l => l.Level == LogLevel.Info && l.Text == PhysicsManager.BossOverLine);
+        Assert.Contains(Logs, l => l.Level == LogLevel.Info && l.Text == KillStep.BossOverLine);
         Assert.False(Gm.player!.canHit);
         Assert.Contains(boss, Shared.enemyList);
         Assert.True(Globals.isMissionComplete);
@@ -253,7 +253,7 @@ public sealed class KillStepTests(BuiltTables content) : CollisionPassTestBase(c
     {
         var models = tables.Table<Creature>("Creature").Items.ToDictionary(r => r.Id);
         var items = tables.Table<Medicament>("Medicament").Items.Where(i => i.HasOwnModel).ToList();
-        Assert.Contains(items, i => i.SubType == PhysicsManager.SpecialItemKind);
+        Assert.Contains(items, i => i.SubType == KillStep.SpecialItemKind);
         Assert.All(items, i => Assert.True(DropModels.IsModelPath(models[i.CreatureID].Template), $"item {i.Id}: {models[i.CreatureID].Template}"));
         Assert.True(DropModels.IsModelPath(DropModels.GoodsBox));
     }

@@ -109,7 +109,7 @@ public sealed class MovementTests : PlayerTestBase
         var movement = player.playerMovement!;
         Hold(player, Vector2.UnitX);
         Frames(1);
-        // Cap: the design limit over 1.25, times speed 1 and the fallback factor 0.5 + 0.5; per axis over 1.25 again.
+        // Cap: the speed limit over 1.25, times speed 1 and the fallback factor 0.5 + 0.5; per axis over 1.25 again.
         var c = U(Globals.SPEEDLIMIT) / 1.25f / 1.25f;
         var limited = PlayerMovement.DirectStep + 7.5f * Dt * (c - PlayerMovement.DirectStep);
         Assert.Equal(limited * Drag, movement.acceleration.X, 5);

@@ -30,7 +30,7 @@ public sealed class PickupTests(BuiltTables content) : CollisionPassTestBase(con
         var go = ObjectPoolManager.Instance.GetItemFromPooler(DropModels.GoodsBox)!;
         var c = go.GetComponent<Coin>()!;
         go.Transform.Position = new Vector3(at, 0f);
-        c.SetCollectData(item?.Id ?? 0, PhysicsManager.ItemSound, item, Gm.player, total, index);
+        c.SetCollectData(item?.Id ?? 0, KillStep.ItemSound, item, Gm.player, total, index);
         c.SetIsCaculate(true);
         go.SetActive(true);
         if (item?.SubType == Coin.OrbKind) c.CreateAsOrb(at.X, at.Y);
@@ -282,7 +282,7 @@ public sealed class PickupTests(BuiltTables content) : CollisionPassTestBase(con
         var at = PlayerAt + new Vector2(8f, 0f);
         var go = ObjectPoolManager.Instance.GetItemFromPooler(DropModels.GoodsBox)!;
         var scattered = go.GetComponent<Coin>()!;
-        scattered.SetCollectData(101, PhysicsManager.ItemSound, Row(101), Gm.player, 1, 0);
+        scattered.SetCollectData(101, KillStep.ItemSound, Row(101), Gm.player, 1, 0);
         go.SetActive(true);
         scattered.CreateWithLocationAndMultiplier(at.X, at.Y, 3f);
         Pickups.Add(scattered);

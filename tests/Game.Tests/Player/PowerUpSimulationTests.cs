@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.BattleUI;
 using Game.Data;
+using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
 using Game.Tests.Battle;

@@ -2,6 +2,7 @@ using Game.Content;
 using System.Xml.Linq;
 using ContentBuilder;
 using Engine;
+using Game.Foundation;
 using Game.Presentation;
 using Game.Startup;
 using Packages = Game.Tests.Boot.BuiltPackages;

@@ -83,7 +83,7 @@ public partial class Dragon : Enemy
     /// <summary>The head aim's easing rate (per second).</summary>
     public const float HEAD_AIM_RATE = 3f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public DragonPosition _dragonPosition = DragonPosition.RIGHT;
     public Bone? _bone;

@@ -126,7 +126,7 @@ public class DragonManager : Behaviour, IBossFight
     public const float RAIN_DROP = -6500f;
     public const float RAIN_RADIUS = 150f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public BoundarySpiders? spider1, spider2;
     public DragonManagerStates _dState = DragonManagerStates.State1;

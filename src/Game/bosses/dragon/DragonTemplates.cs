@@ -13,10 +13,10 @@ namespace Game.Bosses;
 /// </summary>
 public static class DragonTemplates
 {
-    public const string ManagerKey = "battle/boss/dragonmanager";
-    public const string RiverFlameKey = "battle/boss/riverflame";
-    public const string SmokeKey = "battle/boss/dragonsmoke";
-    public const string FlameThrowerKey = "battle/boss/dragonflamethrower";
+    public const string ManagerKey = "battle/bosses/DragonManager";
+    public const string RiverFlameKey = "battle/bosses/RiverFlame";
+    public const string SmokeKey = "battle/bosses/DragonSmoke";
+    public const string FlameThrowerKey = "battle/bosses/DragonFlameThrower";
 
     public const string DragonSkeleton = "dragon";
     public const string EntrySkeleton = "dragonEntry";

@@ -13,7 +13,7 @@ namespace Game.Bosses;
 /// </summary>
 public static class MeowthenaTemplates
 {
-    public const string Key = "battle/boss/mewothena";
+    public const string Key = "battle/bosses/Meowthena";
     public const string SpawnName = Stages.EnemyFactory.MeowthenaTemplate;
 
     public const string Skeleton = "meowthena";

@@ -90,7 +90,7 @@ public partial class OktoPuss : Enemy
     /// <summary>A third-phase bullet bounces once below this height over the water line (design units).</summary>
     public const float REBOUND_HEIGHT = 100f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public Sprite? bulletSprite;
     public Sprite? bulletSpritePhase3;

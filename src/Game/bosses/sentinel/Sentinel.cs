@@ -84,7 +84,7 @@ public partial class Sentinel : Enemy
     public const float DEATH_OFFSET = 0.025f;
     public const float DEATH_SCALE = 2f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The laser droids: first group at 0–16, second at 17–33.</summary>
     public List<BugBot> laserDroidArray = new();

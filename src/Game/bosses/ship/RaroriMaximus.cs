@@ -60,7 +60,7 @@ public class RaroriMaximus : Enemy
     public const int COINS = 10;
     public const double DAMAGE = 4;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public States currentState = States.idle;
 

@@ -26,7 +26,7 @@ public partial class RaroriShip : Enemy
         State4 = 3,
     }
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The picture every arrow gets.</summary>
     public Sprite? arrowSprite;

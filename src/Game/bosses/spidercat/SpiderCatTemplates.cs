@@ -9,7 +9,7 @@ namespace Game.Bosses;
 /// <summary>The tripod's template, spawned under "SPIDERCAT": its skeleton, hit point, bar, bullet look and head laser.</summary>
 public static class SpiderCatTemplates
 {
-    public const string Key = "battle/boss/spidercat";
+    public const string Key = "battle/bosses/SpiderCat";
     public const string SpawnName = Globals.SPIDERCAT;
     public const string Skeleton = "spidercat";
     public const string BulletLook = "spidercat_bullet";

@@ -62,7 +62,7 @@ public partial class BotController : Behaviour
     public const string EVENT_DMG_OFF = "dmgOff";
     public const string EVENT_WALL_SHOOT = "wallShoot";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public Portal? portalTemplate;
     public AnimatedSkeleton? botparentTemplate;
@@ -116,7 +116,7 @@ public partial class BotController : Behaviour
         player = GameManager.instance?.player;
         InitPortal();
         botsContainer = new GameObject(CONTAINER_NAME);
-        AudioManager.TryGetInstance?.PlaySound(AudioType.Loop, LOOP_SOUND, 1f);
+        AudioManager.instance?.PlaySound(AudioType.Loop, LOOP_SOUND, 1f);
         scheduleUpdate = true;
         spawnBot = Tween.Sequence().AppendInterval(SPAWN_INTERVAL).AppendCallback(SpawnBot).SetId(schedulerID).SetLoops(-1);
         _botStateMachine = StateMachine.Create();
@@ -316,7 +316,7 @@ public partial class BotController : Behaviour
 
     protected override void OnDestroy()
     {
-        AudioManager.TryGetInstance?.StopSoundEffectByName(LOOP_SOUND);
+        AudioManager.instance?.StopSoundEffectByName(LOOP_SOUND);
         var state = _botParent != null ? _botParent.AnimationState : null;
         if (state != null && onFormationEvent != null) state.Event -= onFormationEvent;
     }

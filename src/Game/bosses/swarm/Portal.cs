@@ -54,7 +54,7 @@ public partial class Portal : Enemy
     /// <summary>The death's area damage that takes the minions with the portal.</summary>
     public const float DEATH_AREA_DAMAGE = 7000f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public Collider2D? boundsCollider;
     public Sprite? bulletEnemySprite;
@@ -272,7 +272,7 @@ public partial class Portal : Enemy
                 break;
             case "shake":
                 GameManager.instance?.ShakeCamera(0.8f, 8);
-                AudioManager.TryGetInstance?.PlaySound(AudioType.Explosion, "enemyBuildingDestroy", 1f);
+                AudioManager.instance?.PlaySound(AudioType.Explosion, "enemyBuildingDestroy", 1f);
                 break;
         }
     }

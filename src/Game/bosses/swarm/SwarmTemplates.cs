@@ -13,10 +13,10 @@ namespace Game.Bosses;
 /// </summary>
 public static class SwarmTemplates
 {
-    public const string ControllerKey = "battle/boss/botcontroller";
-    public const string PortalKey = "battle/boss/portal";
-    public const string FormationKey = "battle/boss/botformation";
-    public const string TinyBotKey = "battle/boss/tinybot";
+    public const string ControllerKey = "battle/bosses/BotController";
+    public const string PortalKey = "battle/bosses/Portal";
+    public const string FormationKey = "battle/bosses/BotFormation";
+    public const string TinyBotKey = "battle/bosses/TinyBot";
 
     public const string PortalSkeleton = "portal";
     public const string FormationSkeleton = "botswarm";

@@ -72,7 +72,7 @@ public class TomasMinnion : Enemy
     public const string TURBO_DEAD_EVENT = TomasScratcher.TURBO_DEAD_EVENT;
     public const string SPARKY_DEAD_EVENT = TomasScratcher.SPARKY_DEAD_EVENT;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public MinionType type;
 
@@ -123,19 +123,7 @@ public class TomasMinnion : Enemy
 
     private static Attributes NewStats()
     {
-        var a = new Attributes
-        {
-            speed = SPEED,
-            health = HEALTH,
-            coinAwarded = COINS,
-            turnSpeed = TURN_SPEED,
-            regen = 0,
-            xp = XP,
-            bulletDamage = BULLET_DAMAGE,
-            missileDamage = MISSILE_DAMAGE,
-        };
-        a.maxHealth.Value = HEALTH;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, Health: HEALTH, Coins: COINS, TurnSpeed: TURN_SPEED, Xp: XP, BulletDamage: BULLET_DAMAGE, MissileDamage: MISSILE_DAMAGE));
     }
 
     /// <summary>Beside its node (or the player), the events, the mixes, "idle" looping and the jet pack on.</summary>

@@ -77,7 +77,7 @@ public partial class TomasScratcher : Enemy
     public const float SHOT_SECONDS = 4f;
     public const float SHOT_RADIUS = 0.5f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public MK_States _currentState = MK_States.idle;
 

@@ -14,7 +14,7 @@ namespace Game.Enemies;
 /// down first, it wins the mission. In survival it is the bonus balloon that comes in from beside the player, waits
 /// once the player is near and flies away. Shots hit the box of its skeleton's current bounding-box attachment.
 /// </summary>
-public class Balloon : Enemy
+public class Balloon : BalloonBase
 {
     /// <summary>Tween id prefixes: the balloon's moves and its timers.</summary>
     public const string TWEEN_PREFIX = "Balloon";
@@ -76,10 +76,7 @@ public class Balloon : Enemy
     /// <summary>The chain-lightning mark that keeps every chain off the balloon.</summary>
     public const int NEVER_STRUCK = 2;
 
-    // ---------------- fields, in the design's order ----------------
-
-    /// <summary>Gives the current bounding-box collider of the skeleton.</summary>
-    public BoundingBoxTracker? boundingBox;
+    // ---------------- fields ----------------
 
     /// <summary>The bomb carried under the balloon.</summary>
     public GameObject? bomb;
@@ -87,18 +84,11 @@ public class Balloon : Enemy
     /// <summary>The building to bomb; none outside the mission.</summary>
     public Tesla? tesla;
 
-    /// <summary>The last screen marker made for the balloon.</summary>
-    public PlayerPing? missionPing;
-
     /// <summary>The balloon is waiting near the player.</summary>
     public bool startIdle;
 
-    /// <summary>How far from the player's x (world units, negative) it stops; drawn by <see cref="Init"/>.</summary>
-    public float balloonOffset;
-
     private Action? attack;
     private Action? destroy;
-    private Action? markers;
 
     /// <summary>
     /// The set-up, once: stats, ids, no relocation, the offset, a hit radius that fits its box, the boss explosion,
@@ -109,16 +99,14 @@ public class Balloon : Enemy
         if (initialized) return;
         base.Init();
         InitStats();
-        tweenId = BalloonParts.IdOf(TWEEN_PREFIX, GameObject);
-        schedulerId = BalloonParts.IdOf(SCHEDULER_PREFIX, GameObject);
+        SetIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         allowRelocate = false;
         balloonOffset = Globals.DesignToWorld(OFFSET_BASE + OFFSET_RANDOM * RandomSource.Shared.Value);
         explosionType = ExplosionType.ExplosionTypeBoss;
         Transform.Position = new Vector3(Globals.DesignToWorld(START_X), Globals.DesignToWorld(START_Y), 0f);
         if (enemySprite != null) enemySprite.SetAnimation(0, IDLE_ANIMATION, true);
         FitRadiusToBox();
-        markers ??= MakeMarkers;
-        Tween.Sequence().AppendInterval(MARKER_DELAY).AppendCallback(markers).SetId(schedulerId);
+        MakeMarkersAfter(MARKER_DELAY);
         Tag = NEVER_STRUCK;
         startMove = false;
         scheduleUpdate = true;
@@ -126,31 +114,13 @@ public class Balloon : Enemy
     }
 
     /// <summary>New stats records: health 900 per mission less 1500, damages by the training level.</summary>
-    public void InitStats()
-    {
-        var random = RandomSource.Shared;
-        var speed = SPEED + random.Value;
-        var turn = TURN_SPEED + random.Value;
-        stats = NewStats();
-        stats.speed = speed;
-        stats.turnSpeed = turn;
-        baseStats = NewStats();
-    }
+    public void InitStats() => SetStats(NewStats(), NewStats(), SPEED, TURN_SPEED);
 
     private static Attributes NewStats()
     {
         var level = GameData.instance?.fileHandler?.TrainingLevel ?? 1;
         var health = HEALTH_PER_MISSION * CurrentMission - HEALTH_BASE;
-        var a = new Attributes
-        {
-            health = health,
-            bulletSpeed = BULLET_SPEED,
-            bulletDamage = level,
-            missileDamage = MISSILE_DAMAGE_PER_TRAINING_LEVEL * level,
-            coinAwarded = COINS,
-        };
-        a.maxHealth.Value = health;
-        return a;
+        return NewStats(new KindStats(Health: health, BulletSpeed: BULLET_SPEED, BulletDamage: level, MissileDamage: MISSILE_DAMAGE_PER_TRAINING_LEVEL * level, Coins: COINS));
     }
 
     // The radius tests (contact, area and beam queries) see the balloon as a circle as large as its box; without a
@@ -161,8 +131,6 @@ public class Balloon : Enemy
         if (r > 0f) enemyCollisionRadius = r;
         else Log.WarningOnce("Balloon.nobox", $"{GetType().Name} {Name}: the skeleton shows no bounding box; shots miss it and its radius stays {enemyCollisionRadius}");
     }
-
-    private void MakeMarkers() => missionPing = BalloonParts.MakeMarkerPair(Transform, missionPing);
 
     /// <summary>Binds the building and starts the bombing run: a drift to 300 design units left of it over 180 s, then the drop.</summary>
     public void AddTesla(Tesla? newTesla)
@@ -240,7 +208,7 @@ public class Balloon : Enemy
     public void CreateExplosions()
     {
         if (!IsAlive(tesla)) return;
-        AudioManager.TryGetInstance?.PlaySound(AudioType.Explosion, BUILDING_DESTROY_SOUND, 1f);
+        AudioManager.instance?.PlaySound(AudioType.Explosion, BUILDING_DESTROY_SOUND, 1f);
         var data = GameSharedData.Instance;
         if (data != null && data.explosions != null)
             data.explosions.GenerateParticlesAt(ExplosionType.ExplosionTypeBuildingMission, tesla!.Position, false, BUILDING_EXPLOSIONS, 1f, 0f);
@@ -248,12 +216,6 @@ public class Balloon : Enemy
         if (mm != null) mm.MissionFailed();
         else Log.Warning($"Balloon {Name}: there is no mission manager; the destroyed building fails no mission");
     }
-
-    /// <summary>True when the point lies in the bounds of the skeleton's current bounding box.</summary>
-    public override bool CheckCollision(Vector2 point) => BalloonParts.BoxContains(boundingBox, point);
-
-    /// <summary>Shots keep the box test: the bounds of the current bounding box widened by the shot's radius.</summary>
-    public override bool CheckCollision(Vector2 point, float radius) => BalloonParts.BoxContains(boundingBox, point, radius);
 
     /// <summary>In the training mission "SaveBuildingFromBalloon" the balloon's end completes the mission; then the removal.</summary>
     public override void Destroy()

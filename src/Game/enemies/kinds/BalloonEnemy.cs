@@ -13,7 +13,7 @@ namespace Game.Enemies;
 /// bullets on every "shoot" event of its looped "gunShoot" animation. In the training mission "KillBalloons" its
 /// destruction wins the mission. Shots hit the box of its skeleton's current bounding-box attachment.
 /// </summary>
-public class BalloonEnemy : Enemy
+public class BalloonEnemy : BalloonBase
 {
     /// <summary>Tween id prefixes.</summary>
     public const string TWEEN_PREFIX = "BE";
@@ -61,15 +61,10 @@ public class BalloonEnemy : Enemy
     public const string HEAD_BONE = "head";
     public const string GUN_BONE = "gun";
 
-    // ---------------- fields, in the design's order ----------------
-
-    public BoundingBoxTracker? boundingBox;
+    // ---------------- fields ----------------
 
     /// <summary>The picture of its bullets.</summary>
     public Sprite? bulletSprite;
-
-    /// <summary>How far from the player's x (world units, negative: behind) it keeps.</summary>
-    public float balloonOffset;
 
     /// <summary>The muzzle ("gunShoot"), the arm ("hand"), the head and the gun.</summary>
     public Bone? _bone;
@@ -80,10 +75,7 @@ public class BalloonEnemy : Enemy
     /// <summary>The bullet being launched.</summary>
     public Bullet? bullet;
 
-    public PlayerPing? missionPing;
-
     private SkeletonEventHandler? onSkeletonEvent;
-    private Action? markers;
 
     /// <summary>
     /// The set-up, once: ids, stats, relocation on, radius 2, the offset, its place beside the player playing
@@ -93,8 +85,7 @@ public class BalloonEnemy : Enemy
     {
         if (initialized) return;
         base.Init();
-        tweenId = BalloonParts.IdOf(TWEEN_PREFIX, GameObject);
-        schedulerId = BalloonParts.IdOf(SCHEDULER_PREFIX, GameObject);
+        SetIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         InitStats();
         allowRelocate = true;
         enemyCollisionRadius = COLLISION_RADIUS;
@@ -116,8 +107,7 @@ public class BalloonEnemy : Enemy
             var mm = BalloonParts.Mission!;
             if (mm.totalPointsRequired != mm.totalPoints)
             {
-                markers ??= () => missionPing = BalloonParts.MakeMarkerPair(Transform, missionPing);
-                Tween.Sequence().AppendInterval(MARKER_DELAY).AppendCallback(markers).SetId(schedulerId);
+                MakeMarkersAfter(MARKER_DELAY);
                 allowRelocate = false;
                 stats.bulletDamage *= KILL_MISSION_DAMAGE_FACTOR;
             }
@@ -126,32 +116,13 @@ public class BalloonEnemy : Enemy
     }
 
     /// <summary>New stats records: health by the training level, experience its maximum health.</summary>
-    public void InitStats()
-    {
-        var random = RandomSource.Shared;
-        var speed = SPEED + random.Value;
-        var turn = TURN_SPEED + random.Value;
-        stats = NewStats();
-        stats.speed = speed;
-        stats.turnSpeed = turn;
-        baseStats = NewStats();
-    }
+    public void InitStats() => SetStats(NewStats(), NewStats(), SPEED, TURN_SPEED);
 
     private static Attributes NewStats()
     {
         var level = GameData.instance?.fileHandler?.TrainingLevel ?? 1;
         var health = HEALTH_PER_TRAINING_LEVEL * level;
-        var a = new Attributes
-        {
-            health = health,
-            bulletSpeed = BULLET_SPEED,
-            bulletDamage = level,
-            missileDamage = MISSILE_DAMAGE_PER_TRAINING_LEVEL * level,
-            coinAwarded = COINS,
-            xp = health,
-        };
-        a.maxHealth.Value = health;
-        return a;
+        return NewStats(new KindStats(Health: health, BulletSpeed: BULLET_SPEED, BulletDamage: level, MissileDamage: MISSILE_DAMAGE_PER_TRAINING_LEVEL * level, Coins: COINS, Xp: health));
     }
 
     private void FindBones()
@@ -240,11 +211,6 @@ public class BalloonEnemy : Enemy
         if (_head != null) _head.ScaleY = facing;
         if (_arm != null) _arm.ScaleY = facing;
     }
-
-    public override bool CheckCollision(Vector2 point) => BalloonParts.BoxContains(boundingBox, point);
-
-    /// <summary>Shots keep the box test: the bounds of the current bounding box widened by the shot's radius.</summary>
-    public override bool CheckCollision(Vector2 point, float radius) => BalloonParts.BoxContains(boundingBox, point, radius);
 
     public override void Destroy() => base.Destroy();
 }

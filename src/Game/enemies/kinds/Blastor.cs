@@ -68,18 +68,7 @@ public class Blastor : ChaserPlane
     /// <summary>The starting stats of a water-missile launcher (its alternate-art form takes the same).</summary>
     public static Attributes StartingStats()
     {
-        var a = new Attributes
-        {
-            speed = SPEED,
-            turnSpeed = TURN_SPEED,
-            health = HEALTH,
-            bulletDamage = (Globals.difficulty + BASE_BULLET_DAMAGE) * BULLET_DAMAGE_FACTOR,
-            bulletSpeed = BULLET_SPEED,
-            coinAwarded = COINS,
-            xp = HEALTH * HEALTH_TO_MAX,
-        };
-        a.maxHealth.Value = HEALTH * HEALTH_TO_MAX;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, TurnSpeed: TURN_SPEED, Health: HEALTH, BulletDamage: (Globals.difficulty + BASE_BULLET_DAMAGE) * BULLET_DAMAGE_FACTOR, BulletSpeed: BULLET_SPEED, Coins: COINS, Xp: HEALTH * HEALTH_TO_MAX, MaxHealth: HEALTH * HEALTH_TO_MAX));
     }
 
     /// <summary>After 2 s, and then every 2 s until the plane is marked destroyed, one water missile.</summary>

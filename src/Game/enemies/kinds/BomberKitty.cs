@@ -100,19 +100,7 @@ public class BomberKitty : Enemy
     private static Attributes NewStats(RandomSource random, int training)
     {
         var health = HEALTH_PER_LEVEL * training;
-        var a = new Attributes
-        {
-            speed = SPEED + random.Value,
-            turnSpeed = TURN_SPEED + random.Value,
-            health = health,
-            bulletDamage = BULLET_DAMAGE,
-            missileDamage = MISSILE_DAMAGE,
-            bulletSpeed = BULLET_SPEED,
-            xp = health,
-            coinAwarded = COINS,
-        };
-        a.maxHealth.Value = health;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED + random.Value, TurnSpeed: TURN_SPEED + random.Value, Health: health, BulletDamage: BULLET_DAMAGE, MissileDamage: MISSILE_DAMAGE, BulletSpeed: BULLET_SPEED, Xp: health, Coins: COINS));
     }
 
     protected override void Update()

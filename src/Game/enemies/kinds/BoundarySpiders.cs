@@ -11,7 +11,7 @@ namespace Game.Enemies;
 /// slowly inward. Spawned uninitialised and set up through <see cref="CreateWithPosition"/>; damage and death are the
 /// base class's.
 /// </summary>
-public class BoundarySpiders : Enemy
+public class BoundarySpiders : WalkerSpider
 {
     public enum States
     {
@@ -25,30 +25,16 @@ public class BoundarySpiders : Enemy
     public const int LeftSide = 1;
     public const int Stopped = 3;
 
-    /// <summary>Animation, bone and event names.</summary>
-    public const string ENTRY_ANIMATION = "littleEntry";
-    public const string IDLE_ANIMATION = "littleIdle";
-    public const string WALK_ANIMATION = "littleWalk";
-    public const string LASER_ANIMATION = "littleLaser";
+    /// <summary>Animation and event names besides the walkers' own.</summary>
     public const string LASER_ON_ANIMATION = "littleLaserOn";
     public const string LASER_ON2_ANIMATION = "littleLaserOn2";
-    public const string LASER_BONE = "laser";
-    public const string LAND_EVENT = "land";
-    public const string LASER_ON_EVENT = "littleLaserOn";
-    public const string LASER_OFF_EVENT = "littleLaserOff";
     public const string START_WALK_EVENT = "startWalk";
 
-    /// <summary>Set-up stats.</summary>
-    public const float SPEED = 2f;
+    /// <summary>Set-up stats: health and bullet damage.</summary>
     public const double HEALTH = 3500;
     public const double BULLET_DAMAGE = 4;
-    public const double MISSILE_DAMAGE = 4;
-    public const int COINS = 10;
-    public const double XP = 50;
 
-    /// <summary>Placement, mixes, animation speeds and waits.</summary>
-    public const float GROUND_Y = -2.87f;
-    public const float MIX_SECONDS = 0.2f;
+    /// <summary>Animation speeds and waits.</summary>
     public const float ENTRY_TIME_SCALE = 10f;
     public const float WALK_TIME_SCALE = 3f;
     public const float INWARD_TIME_SCALE = 0.5f;
@@ -72,16 +58,10 @@ public class BoundarySpiders : Enemy
     public const float LAND_SHAKE = 2f;
     public const int LAND_SHAKES = 10;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The collider whose bounds are the spider's hit box.</summary>
     public Collider2D? boundsCollider;
-
-    /// <summary>The laser wall (not the player's beam that the base class keeps under this name).</summary>
-    public new GameObject? laser;
-
-    /// <summary>Factor of the starting health, read once by the set-up.</summary>
-    public float healthMultiplier = 1f;
 
     /// <summary>1 the left spider, 0 the right spider, 3 a fixed wall; any other value neither drags nor walks.</summary>
     public int _isLeft;
@@ -99,8 +79,6 @@ public class BoundarySpiders : Enemy
     public Bone? _bone;
     public States _currentState;
     public Transform? playerTransform;
-
-    private SkeletonEventHandler? onEvent;
 
     /// <summary>Whether the wall drags a boundary.</summary>
     public bool AllowBoundaryChange
@@ -128,25 +106,8 @@ public class BoundarySpiders : Enemy
         explosionType = ExplosionType.ExplosionTypeBuilding;
         var px = playerTransform != null ? playerTransform.Position.X : 0f;
         Transform.Position = new Vector3(px, GROUND_Y, 0f);
-        if (enemySprite != null)
-        {
-            var state = enemySprite.AnimationState;
-            if (state != null)
-            {
-                state.SetMix(ENTRY_ANIMATION, IDLE_ANIMATION, MIX_SECONDS);
-                state.SetMix(IDLE_ANIMATION, WALK_ANIMATION, MIX_SECONDS);
-                state.SetMix(WALK_ANIMATION, LASER_ANIMATION, MIX_SECONDS);
-                state.SetMix(LASER_ANIMATION, IDLE_ANIMATION, MIX_SECONDS);
-                state.SetMix(LASER_ON_ANIMATION, LASER_ON2_ANIMATION, MIX_SECONDS);
-                onEvent ??= HandleAnimationEvent;
-                state.Event -= onEvent;
-                state.Event += onEvent;
-                SpiderSkeletons.ReportMissing(enemySprite, nameof(BoundarySpiders), [LAND_EVENT, LASER_ON_EVENT, START_WALK_EVENT]);
-            }
-            enemySprite.SetAnimation(0, ENTRY_ANIMATION, false);
-            enemySprite.AddAnimation(0, IDLE_ANIMATION, true);
-            enemySprite.TimeScale = ENTRY_TIME_SCALE + RandomSource.Shared.Value;
-        }
+        StartSkeleton(LASER_ON_ANIMATION, LASER_ON2_ANIMATION, [LAND_EVENT, LASER_ON_EVENT, START_WALK_EVENT]);
+        if (enemySprite != null) enemySprite.TimeScale = ENTRY_TIME_SCALE + RandomSource.Shared.Value;
         laser?.SetActive(false);
         Tween.Sequence().AppendInterval(FIRST_STEP_SECONDS).AppendCallback(ChangeState);
         if (healthBar != null) healthBar.GameObject.SetActive(true);
@@ -159,23 +120,7 @@ public class BoundarySpiders : Enemy
         baseStats = NewStats();
     }
 
-    private Attributes NewStats()
-    {
-        var health = healthMultiplier * HEALTH;
-        var a = new Attributes
-        {
-            speed = SPEED,
-            turnSpeed = SPEED,
-            health = health,
-            bulletDamage = BULLET_DAMAGE,
-            missileDamage = MISSILE_DAMAGE,
-            coinAwarded = COINS,
-            regen = 0,
-            xp = XP,
-        };
-        a.maxHealth.Value = health;
-        return a;
-    }
+    private Attributes NewStats() => SpiderStats(HEALTH, BULLET_DAMAGE);
 
     /// <summary>A fifth of a lord's damage and health.</summary>
     public void SetAttributeByLord(double damage, double health)
@@ -253,7 +198,7 @@ public class BoundarySpiders : Enemy
     }
 
     /// <summary>The skeleton's events: the landing shake, the wall on and off, and the inward walk (once).</summary>
-    public void HandleAnimationEvent(TrackEntry entry, SkeletonEvent e)
+    public override void HandleAnimationEvent(TrackEntry entry, SkeletonEvent e)
     {
         switch (e.Name)
         {
@@ -299,7 +244,7 @@ public class BoundarySpiders : Enemy
             else if (_isLeft == LeftSide) Globals.LEFTBOUNDARY += dt * (x - Globals.LEFTBOUNDARY);
         }
         if (laser == null) return;
-        _bone = SpiderSkeletons.Bone(enemySprite, LASER_BONE, nameof(BoundarySpiders));
+        _bone = LaserBone();
         if (_bone != null && enemySprite != null)
         {
             var at = enemySprite.GetBoneWorldPosition(LASER_BONE);

@@ -91,7 +91,7 @@ public class BugBot : Enemy
     public const float NEW_WAVE_DELAY = 1f;
     public const float NO_LENGTH = 1e-15f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The beam part; droids fire it, other bots hide it.</summary>
     public Laser? laserObj;
@@ -177,18 +177,7 @@ public class BugBot : Enemy
     {
         var progress = Game.Data.GameData.instance?.fileHandler;
         var damage = progress != null && progress.currentEvent == BOT_SWARM_EVENT ? BOT_SWARM_DAMAGE : DAMAGE;
-        var a = new Attributes
-        {
-            turnSpeed = speed / 2f,
-            health = HEALTH,
-            bulletDamage = damage,
-            missileDamage = MISSILE_DAMAGE,
-            coinAwarded = 0,
-            regen = 0,
-            xp = XP,
-        };
-        a.maxHealth.Value = HEALTH;
-        return a;
+        return NewStats(new KindStats(TurnSpeed: speed / 2f, Health: HEALTH, BulletDamage: damage, MissileDamage: MISSILE_DAMAGE, Xp: XP));
     }
 
     /// <summary>A bot sent to a world point for <paramref name="time"/> seconds before it chases the player.</summary>
@@ -271,18 +260,7 @@ public class BugBot : Enemy
         Transform.Position = new Vector3(px + side * Globals.DesignToWorld(FILLER_PLACEMENT_DESIGN), p.Y, p.Z);
         var mission = CurrentMission;
         var health = FILLER_HEALTH_PER_MISSION * mission + FILLER_HEALTH_BASE;
-        stats = new Attributes
-        {
-            speed = FILLER_SPEED,
-            turnSpeed = FILLER_TURN_SPEED,
-            coinAwarded = 0,
-            regen = 0,
-            xp = 0,
-            health = health,
-            bulletDamage = FILLER_DAMAGE_PER_MISSION * mission + FILLER_DAMAGE_BASE,
-            missileDamage = MISSILE_DAMAGE,
-        };
-        stats.maxHealth.Value = health;
+        stats = NewStats(new KindStats(Speed: FILLER_SPEED, TurnSpeed: FILLER_TURN_SPEED, Health: health, BulletDamage: FILLER_DAMAGE_PER_MISSION * mission + FILLER_DAMAGE_BASE, MissileDamage: MISSILE_DAMAGE));
     }
 
     /// <summary>Credits the kill (when kill points are allowed): totals, the HUD's count, and a survival wave's end.</summary>
@@ -337,7 +315,7 @@ public class BugBot : Enemy
         switch (e.Name)
         {
             case LASER_ON_EVENT:
-                if (isLaserDroid && isLeft) AudioManager.TryGetInstance?.PlaySound(AudioType.Enemy, LASER_ON_SOUND, 1f);
+                if (isLaserDroid && isLeft) AudioManager.instance?.PlaySound(AudioType.Enemy, LASER_ON_SOUND, 1f);
                 laserObj?.SetIsActive(true);
                 break;
             case DESTROY_EVENT:

@@ -11,7 +11,7 @@ namespace Game.Enemies;
 /// beyond its shooting distance), within it it coasts, sinks and slows. Its picture turns toward the player, and
 /// each "shootleft" event of its shooting animation fires one bullet while the player is within 30° of the nose.
 /// </summary>
-public class DeathBird : Enemy
+public class DeathBird : BoostPlane
 {
     /// <summary>Default stats.</summary>
     public const float SPEED = 2f;
@@ -48,29 +48,13 @@ public class DeathBird : Enemy
     public const float BULLET_PUSH_BACK = 0.25f;
     public const float BULLET_RADIUS = 1f;
 
-    private const float Deg = MathF.PI / 180f;
-
     // ---------------- fields ----------------
-
-    /// <summary>The velocity, in units of 60 design units a second; y moves at a quarter of that.</summary>
-    public Vector2 enemyAcceleration;
 
     /// <summary>The engine boosts this frame.</summary>
     public bool boostOn;
 
-    /// <summary>The player is within 30° of the nose.</summary>
-    public bool allowShooting;
-
-    /// <summary>L: the soft limit of the near thrust and the base of the hard limit.</summary>
-    public float speedLimit;
-
-    /// <summary>The engine flame, shown while boosting.</summary>
-    public GameObject? boost;
-
     /// <summary>The picture of its bullets.</summary>
     public Sprite? bulletSprite;
-
-    private SkeletonEventHandler? onEvent;
 
     /// <summary>The set-up, once: stats, limits, the place beside the player, the flame, the red marker and the gun event.</summary>
     public override void Init()
@@ -79,44 +63,20 @@ public class DeathBird : Enemy
         base.Init();
         stats = NewStats();
         baseStats = NewStats();
-        scheduleUpdate = true;
-        enemyAcceleration = Vector2.Zero;
         boostOn = false;
-        allowShooting = false;
-        speedLimit = SPEED_LIMIT * Globals.enemySpeedMultiplier;
+        StartFlight(SPEED_LIMIT * Globals.enemySpeedMultiplier);
         allowStack = false;
         enemyCollisionRadius = Globals.DesignToWorld(COLLISION_RADIUS_DESIGN);
         jsonScale = 1f;
-        allowPushBack = true;
-        var p = Transform.Position;
-        Transform.Position = BoostFlight.PlaceBesidePlayer(BoostFlight.PlayerPosition(this, new Vector2(p.X, p.Y)), ENTRY_DISTANCE_DESIGN);
+        EnterBesidePlayer(ENTRY_DISTANCE_DESIGN);
         HandleBoost();
         PatrolKinds.AddRedMarker(Transform, nameof(DeathBird));
-        var state = enemySprite != null ? enemySprite.AnimationState : null;
-        if (state != null)
-        {
-            onEvent ??= HandleEvent;
-            state.Event -= onEvent;
-            state.Event += onEvent;
-        }
+        ListenForShots();
     }
 
     private static Attributes NewStats()
     {
-        var a = new Attributes
-        {
-            speed = SPEED,
-            health = HEALTH,
-            turnSpeed = TURN_SPEED,
-            bulletDamage = BULLET_DAMAGE,
-            missileDamage = MISSILE_DAMAGE,
-            attackSpeed = ATTACK_SPEED,
-            regen = REGEN,
-            xp = XP,
-            coinAwarded = COINS,
-        };
-        a.maxHealth.Value = HEALTH;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, Health: HEALTH, TurnSpeed: TURN_SPEED, BulletDamage: BULLET_DAMAGE, MissileDamage: MISSILE_DAMAGE, AttackSpeed: ATTACK_SPEED, Regen: REGEN, Xp: XP, Coins: COINS));
     }
 
     /// <summary>Shows the flame turned to the picture's rotation.</summary>
@@ -131,26 +91,20 @@ public class DeathBird : Enemy
     {
         if (!scheduleUpdate || stats == null || player == null) return;
         BoostStep();
-        var picture = Picture;
-        allowShooting = BoostFlight.Turn(picture, enemySprite, BoostFlight.PlayerPosition(this, default), stats.turnSpeed, allowShooting, SHOOT_ANIMATION);
-        BoostFlight.KeepUpright(picture);
+        allowShooting = TurnToPlayer(SHOOT_ANIMATION);
+        BoostFlight.KeepUpright(Picture);
     }
 
     // Boost beyond 10000 design units (compared with the squared distance), quarter thrust beyond the shooting distance.
     private void BoostStep()
     {
-        var picture = Picture;
-        var at = new Vector2(picture.Position.X, picture.Position.Y);
-        var q = Vector2.DistanceSquared(at, BoostFlight.PlayerPosition(this, at));
+        var q = PlayerDistanceSquared();
         boostOn = q > Globals.DesignToWorld(BOOST_DISTANCE_DESIGN);
         if (boost != null) boost.SetActive(boostOn);
-        BoostFlight.Move(Transform, enemyAcceleration, Time.DeltaTime);
-        var far = q > stats.distanceToShoot;
-        enemyAcceleration = BoostFlight.Thrust(enemyAcceleration, boostOn, far, stats.speed, picture.ZRotation, speedLimit, speedLimit + HARD_LIMIT_MARGIN, GRAVITY);
-        BoostFlight.HoldAboveFloor(Transform);
+        Fly(boostOn, q > stats.distanceToShoot, HARD_LIMIT_MARGIN, GRAVITY);
     }
 
-    private void HandleEvent(TrackEntry entry, SkeletonEvent e)
+    protected override void HandleEvent(TrackEntry entry, SkeletonEvent e)
     {
         if (e.Name == SHOOT_EVENT) Shoot();
     }
@@ -178,7 +132,4 @@ public class DeathBird : Enemy
         b.PlayBulletAnim(BULLET_SECONDS, new Vector2(travel * MathF.Cos(r), travel * MathF.Sin(r)), false, null, null, Ease.Linear);
         EnemyShots.ListInFlight(b, BULLET_RADIUS);
     }
-
-    /// <summary>What turns and flips: the skeleton, or the plane itself without one.</summary>
-    public Transform Picture => enemySprite != null ? enemySprite.Transform : Transform;
 }

@@ -10,7 +10,7 @@ namespace Game.Enemies;
 /// boosting beyond its shooting distance), but its shooting animation's "shootleft" and "shootright" events fire
 /// homing rockets from its left and right rocket bones, and it dies over two frame ends, now and then in pieces.
 /// </summary>
-public class DeathWing : Enemy
+public class DeathWing : BoostPlane
 {
     /// <summary>Default stats (attack speed left unset).</summary>
     public const float SPEED = 2f;
@@ -48,32 +48,16 @@ public class DeathWing : Enemy
     public static readonly Vector3 RocketScale = new(-0.8f, 0.8f, 0f);
     public const float ROCKET_RADIUS_SQ_DESIGN = 90f;
 
-    private const float Deg = MathF.PI / 180f;
-
     // ---------------- fields ----------------
-
-    /// <summary>The velocity, in units of 60 design units a second; y moves at a quarter of that.</summary>
-    public Vector2 enemyAcceleration;
 
     /// <summary>The engine boosts this frame.</summary>
     public bool BoostOn;
-
-    /// <summary>The player is within 30° of the nose.</summary>
-    public bool allowShooting;
-
-    /// <summary>L: the soft limit of the near thrust and the base of the hard limit.</summary>
-    public float speedLimit;
-
-    /// <summary>The engine flame, shown while boosting.</summary>
-    public GameObject? boost;
 
     /// <summary>The picture of its rockets.</summary>
     public Sprite? missileSprite;
 
     /// <summary>The rocket bone of the current shot.</summary>
     public Bone? gun;
-
-    private SkeletonEventHandler? onEvent;
 
     /// <summary>The set-up, once: stats, limits, the place beside the player, the picture's size and looping shooting animation, the red marker and the gun events.</summary>
     public override void Init()
@@ -82,41 +66,18 @@ public class DeathWing : Enemy
         base.Init();
         stats = NewStats();
         baseStats = NewStats();
-        scheduleUpdate = true;
-        enemyAcceleration = Vector2.Zero;
         BoostOn = false;
-        allowShooting = false;
-        speedLimit = SPEED_LIMIT;
-        allowPushBack = true;
-        var p = Transform.Position;
-        Transform.Position = BoostFlight.PlaceBesidePlayer(BoostFlight.PlayerPosition(this, new Vector2(p.X, p.Y)), ENTRY_DISTANCE_DESIGN);
+        StartFlight(SPEED_LIMIT);
+        EnterBesidePlayer(ENTRY_DISTANCE_DESIGN);
         Picture.LocalScale = new Vector3(BoostFlight.ENEMYSCALE, BoostFlight.ENEMYSCALE, BoostFlight.ENEMYSCALE);
         if (enemySprite != null) enemySprite.SetAnimation(0, SHOOT_ANIMATION, true);
         PatrolKinds.AddRedMarker(Transform, nameof(DeathWing));
-        var state = enemySprite != null ? enemySprite.AnimationState : null;
-        if (state != null)
-        {
-            onEvent ??= HandleEvent;
-            state.Event -= onEvent;
-            state.Event += onEvent;
-        }
+        ListenForShots();
     }
 
     private static Attributes NewStats()
     {
-        var a = new Attributes
-        {
-            speed = SPEED,
-            health = HEALTH,
-            turnSpeed = TURN_SPEED,
-            bulletDamage = BULLET_DAMAGE,
-            missileDamage = MISSILE_DAMAGE,
-            regen = REGEN,
-            xp = XP,
-            coinAwarded = COINS,
-        };
-        a.maxHealth.Value = HEALTH;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, Health: HEALTH, TurnSpeed: TURN_SPEED, BulletDamage: BULLET_DAMAGE, MissileDamage: MISSILE_DAMAGE, Regen: REGEN, Xp: XP, Coins: COINS));
     }
 
     /// <summary>Shows or hides the flame.</summary>
@@ -128,27 +89,21 @@ public class DeathWing : Enemy
     protected override void Update()
     {
         if (!scheduleUpdate || stats == null || player == null) return;
-        var picture = Picture;
-        allowShooting = BoostFlight.Turn(picture, enemySprite, BoostFlight.PlayerPosition(this, default), stats.turnSpeed, allowShooting, SHOOT_ANIMATION);
+        allowShooting = TurnToPlayer(SHOOT_ANIMATION);
         BoostStep();
-        BoostFlight.KeepUpright(picture);
+        BoostFlight.KeepUpright(Picture);
     }
 
     // Boost beyond the shooting distance; quarter thrust beyond 9500 design units (compared with the squared distance).
     private void BoostStep()
     {
-        var picture = Picture;
-        var at = new Vector2(picture.Position.X, picture.Position.Y);
-        var q = Vector2.DistanceSquared(at, BoostFlight.PlayerPosition(this, at));
+        var q = PlayerDistanceSquared();
         BoostOn = q > stats.distanceToShoot;
         ActivateBoost(BoostOn);
-        BoostFlight.Move(Transform, enemyAcceleration, Time.DeltaTime);
-        var far = q > Globals.DesignToWorld(FAR_DISTANCE_DESIGN);
-        enemyAcceleration = BoostFlight.Thrust(enemyAcceleration, BoostOn, far, stats.speed, picture.ZRotation, speedLimit, speedLimit + HARD_LIMIT_MARGIN, GRAVITY);
-        BoostFlight.HoldAboveFloor(Transform);
+        Fly(BoostOn, q > Globals.DesignToWorld(FAR_DISTANCE_DESIGN), HARD_LIMIT_MARGIN, GRAVITY);
     }
 
-    private void HandleEvent(TrackEntry entry, SkeletonEvent e)
+    protected override void HandleEvent(TrackEntry entry, SkeletonEvent e)
     {
         if (e.Name == SHOOT_LEFT_EVENT) Shoot(true);
         else if (e.Name == SHOOT_RIGHT_EVENT) Shoot(false);
@@ -208,7 +163,4 @@ public class DeathWing : Enemy
         yield return Wait.EndOfFrame;
         base.Destroy();
     }
-
-    /// <summary>What turns and flips: the skeleton, or the plane itself without one.</summary>
-    public Transform Picture => enemySprite != null ? enemySprite.Transform : Transform;
 }

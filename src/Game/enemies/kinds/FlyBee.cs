@@ -66,18 +66,7 @@ public class FlyBee : ChaserEnemy
 
     private static Attributes NewStats()
     {
-        var a = new Attributes
-        {
-            speed = SPEED,
-            turnSpeed = TURN_SPEED,
-            health = HEALTH,
-            bulletDamage = Globals.difficulty + BASE_BULLET_DAMAGE + CurrentMission,
-            bulletSpeed = BULLET_SPEED,
-            coinAwarded = COINS,
-            xp = MAX_HEALTH,
-        };
-        a.maxHealth.Value = MAX_HEALTH;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, TurnSpeed: TURN_SPEED, Health: HEALTH, BulletDamage: Globals.difficulty + BASE_BULLET_DAMAGE + CurrentMission, BulletSpeed: BULLET_SPEED, Coins: COINS, Xp: MAX_HEALTH, MaxHealth: MAX_HEALTH));
     }
 
     protected override void Update()

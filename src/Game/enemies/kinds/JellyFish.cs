@@ -57,7 +57,7 @@ public class JellyFish : Enemy
 
     public const string IDLE_ANIMATION = "idle2";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The sting flash, a child of the jellyfish until it stings.</summary>
     public GameObject? blast;
@@ -98,19 +98,7 @@ public class JellyFish : Enemy
 
     private static Attributes NewStats()
     {
-        var a = new Attributes
-        {
-            speed = SPEED,
-            turnSpeed = TURN_SPEED,
-            health = HEALTH,
-            bulletDamage = STING_DAMAGE,
-            missileDamage = MISSILE_DAMAGE,
-            coinAwarded = 0,
-            regen = 0,
-            xp = XP,
-        };
-        a.maxHealth.Value = HEALTH;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, TurnSpeed: TURN_SPEED, Health: HEALTH, BulletDamage: STING_DAMAGE, MissileDamage: MISSILE_DAMAGE, Xp: XP));
     }
 
     /// <summary>The contact test, then the heading and the drift straight at the player.</summary>
@@ -208,6 +196,6 @@ public class JellyFish : Enemy
             var data = GameSharedData.Instance;
             if (data != null) data.enemyBulletInUse.Add(b);
         }
-        AudioManager.TryGetInstance?.PlaySound(AudioType.ThreeD, RING_SOUND, 1f, new Vector2(p.X, p.Y));
+        AudioManager.instance?.PlaySound(AudioType.ThreeD, RING_SOUND, 1f, new Vector2(p.X, p.Y));
     }
 }

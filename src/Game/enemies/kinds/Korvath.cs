@@ -118,19 +118,7 @@ public class Korvath : Enemy
 
     private static Attributes NewStats(RandomSource random, int training)
     {
-        var a = new Attributes
-        {
-            speed = SPEED + random.Value,
-            turnSpeed = TURN_SPEED + random.Value,
-            health = HEALTH,
-            bulletDamage = training,
-            missileDamage = MISSILE_DAMAGE_PER_TRAINING_LEVEL * training,
-            bulletSpeed = BULLET_SPEED,
-            xp = HEALTH,
-            coinAwarded = COINS,
-        };
-        a.maxHealth.Value = HEALTH;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED + random.Value, TurnSpeed: TURN_SPEED + random.Value, Health: HEALTH, BulletDamage: training, MissileDamage: MISSILE_DAMAGE_PER_TRAINING_LEVEL * training, BulletSpeed: BULLET_SPEED, Xp: HEALTH, Coins: COINS));
     }
 
     private IEnumerator CopyBoundsNextFrame()

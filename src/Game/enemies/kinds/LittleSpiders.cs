@@ -15,7 +15,7 @@ namespace Game.Enemies;
 /// walks again for as long as it lives. Spawned uninitialised and set up through <see cref="CreateWithType"/>;
 /// hits, death and removal are the base class's.
 /// </summary>
-public class LittleSpiders : Enemy
+public class LittleSpiders : WalkerSpider
 {
     public enum SpiderStates
     {
@@ -30,34 +30,20 @@ public class LittleSpiders : Enemy
         GUN = 1,
     }
 
-    /// <summary>Animation, bone, event names.</summary>
-    public const string ENTRY_ANIMATION = "littleEntry";
-    public const string IDLE_ANIMATION = "littleIdle";
-    public const string WALK_ANIMATION = "littleWalk";
-    public const string LASER_ANIMATION = "littleLaser";
+    /// <summary>Animation and event names besides the walkers' own.</summary>
     public const string SHOOT_ANIMATION = "littleShoot";
     public const string IMPACT_ANIMATION = "animation";
-    public const string LASER_BONE = "laser";
-    public const string LAND_EVENT = "land";
-    public const string LASER_ON_EVENT = "littleLaserOn";
-    public const string LASER_OFF_EVENT = "littleLaserOff";
     public const string SHOOT_EVENT = "littleShoot";
     public const string START_CYCLE_CALL = nameof(ChangeSpiderStatesAtStartWithDelay);
     public const string TWEEN_PREFIX = "LittleSpiders";
 
-    /// <summary>Set-up stats.</summary>
-    public const float SPEED = 2f;
+    /// <summary>Set-up stats: health and bullet damage.</summary>
     public const double HEALTH = 2500;
     public const double BULLET_DAMAGE = 40;
-    public const double MISSILE_DAMAGE = 4;
-    public const int COINS = 10;
-    public const double XP = 50;
 
-    /// <summary>Entry: the ground line (world) and the spread about the player (design units); animation mixes.</summary>
-    public const float GROUND_Y = -2.87f;
+    /// <summary>Entry: the spread about the player (design units).</summary>
     public const float ENTRY_BEHIND_DESIGN = 200f;
     public const float ENTRY_SPREAD_DESIGN = 400f;
-    public const float MIX_SECONDS = 0.2f;
     public const float CYCLE_START_SECONDS = 2f;
 
     /// <summary>The beam: turn, impact height, health bar placement (design units).</summary>
@@ -96,7 +82,7 @@ public class LittleSpiders : Enemy
     public const float BULLET_RADIUS_DESIGN = 55f;
     public const float LAND_ZOOM_DESIGN = 2f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public SpiderStates currentSpiderState = SpiderStates.Walk;
     public SpiderType currentSpiderType = SpiderType.LASER;
@@ -104,17 +90,11 @@ public class LittleSpiders : Enemy
     /// <summary>The look of the gun spider's bullets.</summary>
     public Sprite? bulletImage;
 
-    /// <summary>The beam: its sprite's width is the beam's length (not the player's beam that the base class keeps under this name).</summary>
-    public new GameObject? laser;
-
     /// <summary>The glow at the beam's end.</summary>
     public AnimatedSkeleton? laserImpact;
 
     /// <summary>A splash that the spider keeps hidden.</summary>
     public AnimatedSkeleton? waterExplosion;
-
-    /// <summary>Factor of the starting health, read once by <see cref="InitStats"/>.</summary>
-    public float healthMultiplier = 1f;
 
     /// <summary>The bone last looked up.</summary>
     public Bone? bone;
@@ -126,7 +106,6 @@ public class LittleSpiders : Enemy
     public float attackPosX;
     public float attackPosY;
 
-    private SkeletonEventHandler? onEvent;
     private SpriteRenderer? beamRenderer;
 
     /// <summary>Stores the type and runs the set-up.</summary>
@@ -150,24 +129,7 @@ public class LittleSpiders : Enemy
         var px = player != null ? player.Transform.Position.X : 0f;
         var x = px - Globals.DesignToWorld(ENTRY_BEHIND_DESIGN) + Globals.DesignToWorld(ENTRY_SPREAD_DESIGN) * RandomSource.Shared.Value;
         Transform.Position = new Vector3(x, GROUND_Y, 0f);
-        if (enemySprite != null)
-        {
-            var state = enemySprite.AnimationState;
-            if (state != null)
-            {
-                state.SetMix(ENTRY_ANIMATION, IDLE_ANIMATION, MIX_SECONDS);
-                state.SetMix(IDLE_ANIMATION, WALK_ANIMATION, MIX_SECONDS);
-                state.SetMix(WALK_ANIMATION, LASER_ANIMATION, MIX_SECONDS);
-                state.SetMix(WALK_ANIMATION, SHOOT_ANIMATION, MIX_SECONDS);
-                state.SetMix(LASER_ANIMATION, IDLE_ANIMATION, MIX_SECONDS);
-                onEvent ??= HandleAnimationEvent;
-                state.Event -= onEvent;
-                state.Event += onEvent;
-                SpiderSkeletons.ReportMissing(enemySprite, nameof(LittleSpiders), [LAND_EVENT, LASER_ON_EVENT, LASER_OFF_EVENT, SHOOT_EVENT]);
-            }
-            enemySprite.SetAnimation(0, ENTRY_ANIMATION, false);
-            enemySprite.AddAnimation(0, IDLE_ANIMATION, true);
-        }
+        StartSkeleton(WALK_ANIMATION, SHOOT_ANIMATION, [LAND_EVENT, LASER_ON_EVENT, LASER_OFF_EVENT, SHOOT_EVENT]);
         if (laser != null)
         {
             laser.SetActive(false);
@@ -196,23 +158,7 @@ public class LittleSpiders : Enemy
         _allowKillPoint = true;
     }
 
-    private Attributes NewStats()
-    {
-        var health = healthMultiplier * HEALTH;
-        var a = new Attributes
-        {
-            speed = SPEED,
-            turnSpeed = SPEED,
-            health = health,
-            bulletDamage = BULLET_DAMAGE,
-            missileDamage = MISSILE_DAMAGE,
-            coinAwarded = COINS,
-            regen = 0,
-            xp = XP,
-        };
-        a.maxHealth.Value = health;
-        return a;
-    }
+    private Attributes NewStats() => SpiderStats(HEALTH, BULLET_DAMAGE);
 
     /// <summary>A fifth of a lord's damage and health.</summary>
     public void SetAttributeByLord(double damage, double health)
@@ -241,19 +187,7 @@ public class LittleSpiders : Enemy
     private static Attributes BossStats(PList entry)
     {
         float Value(string key) => entry.GetDict(key) is { } d && d.TryGetFloat("value", out var v) ? v : 0f;
-        var a = new Attributes
-        {
-            speed = Value("moveSpeed"),
-            health = Value("health") / 3,
-            turnSpeed = Value("turnSpeed"),
-            bulletDamage = Value("attack"),
-            regen = Value("regen"),
-            xp = Value("xp"),
-            coinAwarded = (int)Value("coins"),
-        };
-        a.maxHealth.Value = a.health;
-        a.missileDamage = 5 * a.bulletDamage;
-        return a;
+        return NewStats(new KindStats(Speed: Value("moveSpeed"), Health: Value("health") / 3, TurnSpeed: Value("turnSpeed"), BulletDamage: Value("attack"), Regen: Value("regen"), Xp: Value("xp"), Coins: (int)Value("coins"), MissileDamage: 5.0 * Value("attack")));
     }
 
     /// <summary>The start of the attack cycle: the step on, the health bar shown, the first run.</summary>
@@ -407,7 +341,7 @@ public class LittleSpiders : Enemy
     }
 
     /// <summary>The skeleton's events: the landing zoom, the splash kept hidden, the beam on and off, a volley.</summary>
-    public void HandleAnimationEvent(TrackEntry entry, SkeletonEvent e)
+    public override void HandleAnimationEvent(TrackEntry entry, SkeletonEvent e)
     {
         if (e.Name == LAND_EVENT && Globals.zoomValueWhileGame < Globals.DesignToWorld(LAND_ZOOM_DESIGN))
             Globals.SetZoomValueWhileGame(Globals.DesignToWorld(LAND_ZOOM_DESIGN));
@@ -426,29 +360,5 @@ public class LittleSpiders : Enemy
         }
     }
 
-    private Bone? LaserBone() => SpiderSkeletons.Bone(enemySprite, LASER_BONE, nameof(LittleSpiders));
-
     private Transform SpriteTransform => enemySprite != null ? enemySprite.Transform : Transform;
-}
-
-/// <summary>What the spiders share about their skeletons: the bone look-up and the report of missing events, each logged once.</summary>
-internal static class SpiderSkeletons
-{
-    public static Bone? Bone(AnimatedSkeleton? skeleton, string name, string kind)
-    {
-        if (skeleton == null) return null;
-        var bone = skeleton.FindBone(name);
-        if (bone == null && skeleton.Skeleton != null)
-            Log.WarningOnce($"{kind}.bone.{skeleton.DataName}.{name}", $"{kind}: skeleton \"{skeleton.DataName}\" has no bone \"{name}\"; its attack starts at the spider");
-        return bone;
-    }
-
-    public static void ReportMissing(AnimatedSkeleton skeleton, string kind, string[] events)
-    {
-        var data = skeleton.SkeletonData;
-        if (data == null) return;
-        foreach (var name in events)
-            if (data.FindEvent(name) == null)
-                Log.WarningOnce($"{kind}.event.{data.Name}.{name}", $"{kind}: skeleton \"{data.Name}\" has no event \"{name}\"");
-    }
 }

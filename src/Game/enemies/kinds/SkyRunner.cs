@@ -55,18 +55,7 @@ public class SkyRunner : ChaserPlane
 
     private static Attributes NewStats(float turnSpeed)
     {
-        var a = new Attributes
-        {
-            speed = SPEED,
-            turnSpeed = turnSpeed,
-            health = HEALTH,
-            bulletDamage = (Globals.difficulty + BASE_BULLET_DAMAGE + CurrentMission) * BULLET_DAMAGE_FACTOR,
-            bulletSpeed = BULLET_SPEED,
-            coinAwarded = COINS,
-            xp = HEALTH,
-        };
-        a.maxHealth.Value = MAX_HEALTH;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, TurnSpeed: turnSpeed, Health: HEALTH, BulletDamage: (Globals.difficulty + BASE_BULLET_DAMAGE + CurrentMission) * BULLET_DAMAGE_FACTOR, BulletSpeed: BULLET_SPEED, Coins: COINS, Xp: HEALTH, MaxHealth: MAX_HEALTH));
     }
 
     public override void SetEnemySpecialAttributes()

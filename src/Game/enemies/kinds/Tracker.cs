@@ -40,18 +40,7 @@ public class Tracker : ChaserPlane
 
     private static Attributes NewStats()
     {
-        var a = new Attributes
-        {
-            speed = SPEED,
-            turnSpeed = TURN_SPEED,
-            health = HEALTH,
-            bulletDamage = (Globals.difficulty + BASE_BULLET_DAMAGE) * BULLET_DAMAGE_FACTOR,
-            bulletSpeed = BULLET_SPEED,
-            coinAwarded = COINS,
-            xp = HEALTH,
-        };
-        a.maxHealth.Value = MAX_HEALTH;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, TurnSpeed: TURN_SPEED, Health: HEALTH, BulletDamage: (Globals.difficulty + BASE_BULLET_DAMAGE) * BULLET_DAMAGE_FACTOR, BulletSpeed: BULLET_SPEED, Coins: COINS, Xp: HEALTH, MaxHealth: MAX_HEALTH));
     }
 
     public override void SetEnemySpecialAttributes()

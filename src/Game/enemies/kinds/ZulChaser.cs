@@ -120,18 +120,7 @@ public abstract class ZulChaser : ChaserEnemy
 
     private static Attributes NewStats(ZulChaserKind k)
     {
-        var a = new Attributes
-        {
-            speed = k.Speed,
-            turnSpeed = k.TurnSpeed,
-            health = k.Health,
-            bulletDamage = Globals.difficulty + Dozer.BASE_BULLET_DAMAGE + CurrentMission,
-            bulletSpeed = k.BulletSpeed,
-            coinAwarded = k.Coins,
-            xp = k.MaxHealth,
-        };
-        a.maxHealth.Value = k.MaxHealth;
-        return a;
+        return NewStats(new KindStats(Speed: k.Speed, TurnSpeed: k.TurnSpeed, Health: k.Health, BulletDamage: Globals.difficulty + Dozer.BASE_BULLET_DAMAGE + CurrentMission, BulletSpeed: k.BulletSpeed, Coins: k.Coins, Xp: k.MaxHealth, MaxHealth: k.MaxHealth));
     }
 
     /// <summary>The aiming point's up axis toward the player's drawn body; it keeps its facing when the two coincide.</summary>

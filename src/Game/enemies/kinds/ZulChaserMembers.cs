@@ -1,3 +1,4 @@
+using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Enemies;

@@ -30,7 +30,7 @@ public class Bomb : EnemyMissile
     public const float LEFT_TILT_LIMIT = -50f;
     public const float RIGHT_TILT_LIMIT = 70f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>Sideways step, world units per frame.</summary>
     public float horizontalVelocity;

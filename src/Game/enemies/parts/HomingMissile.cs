@@ -34,7 +34,7 @@ public class HomingMissile : EnemyMissile
     /// <summary>How far behind the sprite's half width the engine flame sits.</summary>
     public const float BOOST_GAP = 0.35f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>Speed factor; it flies <see cref="_speed"/> × 0.6 world units per second.</summary>
     public float _speed = DEFAULT_SPEED;

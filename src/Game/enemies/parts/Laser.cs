@@ -32,7 +32,7 @@ public class Laser : Behaviour
     /// <summary>The line logged when the skeleton has no animation state at set-up.</summary>
     public const string NO_STATE_LINE = "NULL";
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The beam's skeleton.</summary>
     public AnimatedSkeleton? laser;

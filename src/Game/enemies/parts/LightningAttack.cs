@@ -36,7 +36,7 @@ public class LightningAttack : Behaviour
 
     public const float DEFAULT_ATTACK_DELAY = 2f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The bolt.</summary>
     public AnimatedSkeleton? lightning;

@@ -36,7 +36,7 @@ public class Mine : EnemyMissile
 
     public const float DEFAULT_VERTICAL_ACCELERATION = 3f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The vertical speed in units of 60 design units per second; up is positive.</summary>
     public float gravity;

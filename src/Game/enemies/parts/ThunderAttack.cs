@@ -53,7 +53,7 @@ public class ThunderAttack : Behaviour
     /// <summary>The beam's own colour, which hides it.</summary>
     public static readonly Color HiddenBeam = new(0f, 0f, 1f, 0f);
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The beam that carries the damage and the geometry.</summary>
     public Laser? laserObj;
@@ -250,7 +250,7 @@ public class ThunderAttack : Behaviour
             if (length < TOUCH_LENGTH && !shown)
             {
                 endEffect.GameObject.SetActive(true);
-                var audio = AudioManager.TryGetInstance;
+                var audio = AudioManager.instance;
                 if (audio != null) audio.PlaySound(AudioType.Explosion, SOUND_SPARK, 1f);
             }
             else if (length >= TOUCH_LENGTH && shown) endEffect.GameObject.SetActive(false);

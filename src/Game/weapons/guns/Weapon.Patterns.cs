@@ -288,7 +288,7 @@ public partial class Weapon
 
     private static void PlaySound(AudioType type, string name)
     {
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.PlaySound(type, name, 1f);
     }
 }

@@ -51,7 +51,7 @@ public partial class Weapon : Behaviour
     public const float RocketEffectScale = 4f;
     public const float MultiCanonEffectScale = 2f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     /// <summary>The aircraft that owns the gun; set in the scene (the gun's own aircraft when left empty).</summary>
     public PlayerController? player;

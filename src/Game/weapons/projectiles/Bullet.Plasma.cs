@@ -38,7 +38,7 @@ public partial class Bullet
     {
         var row = skillData;
         var data = GameSharedData.Instance;
-        var audio = AudioManager.TryGetInstance;
+        var audio = AudioManager.instance;
         if (audio != null) audio.PlaySound(AudioType.Menu, PlasmaBurstSound, 1f);
         if (row == null || data == null)
         {

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game.Enemies;
 using Game.Foundation;
 
-namespace Game.BattleUI;
+namespace Game.Enemies;
 
 /// <summary>
 /// A marker bound to something in the play field (an enemy, a boss, a mission structure or a power-up). An edge

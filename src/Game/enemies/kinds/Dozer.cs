@@ -36,7 +36,7 @@ public class Dozer : ChaserPlane
     public const float BOOST_DISTANCE_DESIGN = 625f;
     public const float BOOST_FACTOR = 0.5f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public EnemyFall? enemyFallTemplate;
     public int enemyLevel;
@@ -76,18 +76,7 @@ public class Dozer : ChaserPlane
 
     private static Attributes NewStats()
     {
-        var a = new Attributes
-        {
-            speed = SPEED,
-            turnSpeed = TURN_SPEED,
-            health = HEALTH,
-            bulletDamage = Globals.difficulty + BASE_BULLET_DAMAGE + CurrentMission,
-            bulletSpeed = BULLET_SPEED,
-            coinAwarded = COINS,
-            xp = MAX_HEALTH,
-        };
-        a.maxHealth.Value = MAX_HEALTH;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, TurnSpeed: TURN_SPEED, Health: HEALTH, BulletDamage: Globals.difficulty + BASE_BULLET_DAMAGE + CurrentMission, BulletSpeed: BULLET_SPEED, Coins: COINS, Xp: MAX_HEALTH, MaxHealth: MAX_HEALTH));
     }
 
     /// <summary>Nose-first flight and, with <see cref="allowBoost"/>, the dash of the sprite beyond the boost distance.</summary>

@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Game.BattleUI;
 using Game.Data;
@@ -9,8 +11,14 @@ using Game.Presentation;
 
 namespace Game.Player;
 
-// The kill step and the drops: every enemy death of the battle comes through DestroyEnemy.
-public partial class PhysicsManager
+/// <summary>
+/// The kill step, the drops and the pickups of the battle's collision pass: every enemy death comes through
+/// <see cref="DestroyEnemy"/>, and pickups that have settled are collected when they touch the player. It works
+/// for the pass that owns it (whose aircraft collects) and reaches the battle controller's mission manager, HUD and
+/// controls tutorial, the progress record and the shared pools when a kill happens, so a part set anew during the
+/// battle (a second tutorial, a new record) is the one it reaches.
+/// </summary>
+public sealed class KillStep(PhysicsManager physics)
 {
     /// <summary>The log line of a boss's death.</summary>
     public const string BossOverLine = "Physics Manager Over";
@@ -263,7 +271,7 @@ public partial class PhysicsManager
         if (coins.Count >= DropRules.PickupCap) return false;
         var sound = item.SubType == SpecialItemKind ? SpecialItemSound : ItemSound;
         var p = enemy.Transform.Position;
-        var aircraft = Aircraft;
+        var aircraft = physics.Aircraft;
         for (var j = 1; j <= entry.Count; j++)
         {
             if (coins.Count >= DropRules.PickupCap) return false;
@@ -302,5 +310,63 @@ public partial class PhysicsManager
     private void ReportDrop(string key, string message)
     {
         if (reportedDrops.Add(key)) Log.Error(message);
+    }
+
+    // ---------------- the pickups ----------------
+
+    /// <summary>A settled pickup is collected below this squared distance to the player.</summary>
+    public const float CollectDistanceSquared = 0.2f;
+
+    /// <summary>The wide follow's interval in seconds.</summary>
+    public const float AutoCollectInterval = 2f;
+
+    /// <summary>
+    /// Collects every settled pickup of both pickup lists that touches the player; nothing while collecting is not
+    /// allowed in a mission.
+    /// </summary>
+    public void PlayerCollisionCollectorUpdate()
+    {
+        if (!LuaBattleBridge.Instance.canCollected && Coin.InMission) return;
+        var data = GameSharedData.Instance;
+        var aircraft = physics.Aircraft;
+        if (data == null || aircraft == null) return;
+        var p = aircraft.Transform.Position;
+        var at = new Vector2(p.X, p.Y);
+        Collect(data.coinsInUse, at);
+        Collect(data.extenCoinsInUse, at);
+    }
+
+    private static void Collect(List<Coin> coins, Vector2 player)
+    {
+        for (var i = 0; i < coins.Count; i++)
+        {
+            var coin = coins[i];
+            if (coin == null) continue;
+            var c = coin.Transform.Position;
+            if (Vector2.DistanceSquared(player, new Vector2(c.X, c.Y)) < CollectDistanceSquared && !coin.IsCollected() && coin.IsMoved())
+                coin.Collected();
+        }
+    }
+
+    /// <summary>Every 2 s while collecting is allowed in a mission, every pickup not yet collected follows the player from any distance.</summary>
+    public IEnumerator AutoPlayerCollisionCollectorUpdate()
+    {
+        var wait = new WaitSeconds(AutoCollectInterval);
+        while (true)
+        {
+            yield return wait;
+            if (!LuaBattleBridge.Instance.canCollected || !Coin.InMission) continue;
+            var data = GameSharedData.Instance;
+            if (data == null) continue;
+            FollowAll(data.coinsInUse);
+            FollowAll(data.extenCoinsInUse);
+        }
+    }
+
+    private static void FollowAll(List<Coin> coins)
+    {
+        var distance = Globals.DesignToWorld(Coin.SettledFollowDesign);
+        for (var i = 0; i < coins.Count; i++)
+            if (coins[i] != null && !coins[i].IsCollected()) coins[i].SetDistanceFollow(distance);
     }
 }

@@ -54,7 +54,7 @@ public class Zul_LittleSpiders : Enemy
     public const float BULLET_TRAVEL = 50f;
     public const float BULLET_RADIUS = 5f;
 
-    // ---------------- fields, in the design's order ----------------
+    // ---------------- fields ----------------
 
     public SpiderStates currentSpiderState = SpiderStates.Walk;
     public SpiderType currentSpiderType = SpiderType.LASER;
@@ -109,18 +109,7 @@ public class Zul_LittleSpiders : Enemy
 
     private static Attributes NewStats()
     {
-        var a = new Attributes
-        {
-            speed = SPEED,
-            turnSpeed = TURN_SPEED,
-            health = HEALTH,
-            bulletDamage = Globals.difficulty + BASE_BULLET_DAMAGE + CurrentMission,
-            bulletSpeed = BULLET_SPEED,
-            coinAwarded = COINS,
-            xp = HEALTH,
-        };
-        a.maxHealth.Value = HEALTH;
-        return a;
+        return NewStats(new KindStats(Speed: SPEED, TurnSpeed: TURN_SPEED, Health: HEALTH, BulletDamage: Globals.difficulty + BASE_BULLET_DAMAGE + CurrentMission, BulletSpeed: BULLET_SPEED, Coins: COINS, Xp: HEALTH));
     }
 
     /// <summary>On the water line, up to 200 design units either side of the player's drawn body.</summary>
