@@ -23,6 +23,8 @@ public sealed record BenchOptions
     /// <summary>A mission played as it comes instead of the crowd (the second mode), from the test bed when <see cref="Testbed"/>.</summary>
     public int? Mission { get; init; }
     public bool Testbed { get; init; }
+    /// <summary>Campaign missions played to their end by the pilot (the third mode), from and to.</summary>
+    public (int From, int To)? Play { get; init; }
 
     /// <summary>Seconds of a mission's play measured in the second mode.</summary>
     public const float MissionSeconds = 60f;
@@ -147,9 +149,10 @@ public sealed class CrowdedBattle
     /// <summary>
     /// Starts the engine headless and the program's battle side on <paramref name="builtDir"/>, with the aircraft
     /// unable to die, sends <paramref name="mission"/> through the sample outer game and leaves its pre-battle
-    /// overlay; answers the battle controller. Pools of <paramref name="pools"/> sizes, or the scene's own.
+    /// overlay; answers the battle controller. Pools of <paramref name="pools"/> sizes, or the scene's own. With
+    /// <paramref name="undying"/> false the aircraft takes its hits as in a real battle.
     /// </summary>
-    public static GameManager Enter(int mission, int seed, string contentDir, string builtDir, PoolsScenePart.PoolSizes? pools)
+    public static GameManager Enter(int mission, int seed, string contentDir, string builtDir, PoolsScenePart.PoolSizes? pools, bool undying = true)
     {
         ResetRegistry.ResetAll();
         Runtime.Initialize(new HeadlessBackend());
@@ -170,7 +173,7 @@ public sealed class CrowdedBattle
         GameSceneBuilder.Register();
 
         if (pools != null) PoolsScenePart.Sizes = pools;
-        Globals.DONTDIE = true;
+        Globals.DONTDIE = undying;
 
         var entered = LuaManager.Instance.LuaState_!.DoString($"return BattleManager.EnterBattle({mission.ToString(CultureInfo.InvariantCulture)})", "bench");
         if (entered.Length == 0 || entered[0] is not true)

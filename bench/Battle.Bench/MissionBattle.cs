@@ -20,12 +20,18 @@ public static class MissionBattle
 
     private static GameManager? battleController;
 
-    /// <summary>Starts <paramref name="mission"/> and plays up to its first frame of play; throws when play never comes.</summary>
-    public static void Start(int mission, int seed, string contentDir, string builtDir)
+    /// <summary>
+    /// Starts <paramref name="mission"/> (the aircraft unable to die unless <paramref name="undying"/> is false) and
+    /// plays up to its first frame of play; throws when play never comes.
+    /// </summary>
+    public static void Start(int mission, int seed, string contentDir, string builtDir, bool undying = true)
     {
-        battleController = CrowdedBattle.Enter(mission, seed, contentDir, builtDir, null);
+        battleController = CrowdedBattle.Enter(mission, seed, contentDir, builtDir, null, undying);
         for (var i = 0; i < FramesToPlay; i++)
         {
+            // A stage that waits behind its pre-battle overlay is left as the player leaves it.
+            var overlay = battleController.utilityMenu;
+            if (overlay != null && overlay.isOpen && !overlay.isExit) overlay.Leave();
             if (ClickStory()) continue;
             if (Globals.gameplayStarted && Time.TimeScale > 0f) return;
             Runtime.Step();

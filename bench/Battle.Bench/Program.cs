@@ -8,9 +8,13 @@ using Game.Player;
 // The crowded-battle bench: a battle of the sample content held at 300 enemies and 3,000 bullets with skills
 // firing, headless, measured frame by frame; or, with --mission, a real mission's first 60 s of play. It prints
 // figures; nothing fails on them, but a crowd that is not alive as asked or a battle that leaves play stops it.
+// With --play, campaign missions are played to their end by a simple pilot with the aircraft able to die, one
+// line each (the outcome, the time, the damage taken against the aircraft's health); it exits 3 when one is not
+// winnable.
 // Usage: Battle.Bench [--frames N] [--warmup N] [--enemies N] [--bullets N] [--seed N] [--content DIR]
 //                     [--no-skills] [--no-enemy-fire] [--scale]
 //        Battle.Bench --mission N [--testbed] [--seed N] [--content DIR]
+//        Battle.Bench --play N[-M] [--content DIR]
 
 BenchOptions options;
 try
@@ -29,8 +33,19 @@ string? built = null;
 try
 {
     var content = options.Content ?? BenchArgs.FindContent();
-    built = BenchContent.Build(content, options.Mission == null || options.Testbed);
+    built = BenchContent.Build(content, (options.Mission == null && options.Play == null) || options.Testbed);
     var mergedContent = Path.Combine(built, "content");
+    if (options.Play is { } play)
+    {
+        var all = true;
+        for (var m = play.From; m <= play.To; m++)
+        {
+            var outcome = CampaignPlay.PlayUntilWon(m, mergedContent, built);
+            Console.WriteLine(outcome.Line());
+            all &= outcome.Winnable;
+        }
+        return all ? 0 : 3;
+    }
     if (options.Mission is { } mission)
     {
         var played = BenchRun.RunMission(options, mission, mergedContent, built);
@@ -79,7 +94,8 @@ namespace Battle.Bench
     {
         public const string Usage =
             "usage: Battle.Bench [--frames N] [--warmup N] [--enemies N] [--bullets N] [--seed N] [--content DIR] [--no-skills] [--no-enemy-fire] [--scale]\n" +
-            "       Battle.Bench --mission N [--testbed] [--seed N] [--content DIR]";
+            "       Battle.Bench --mission N [--testbed] [--seed N] [--content DIR]\n" +
+            "       Battle.Bench --play N[-M] [--content DIR]";
 
         /// <summary>The options of <paramref name="args"/>; a <see cref="BenchException"/> names an unknown flag or a bad value.</summary>
         public static BenchOptions Parse(string[] args)
@@ -97,6 +113,9 @@ namespace Battle.Bench
                     case "--bullets": o = o with { Bullets = Number(args, ref i, 0, 50_000) }; break;
                     case "--seed": o = o with { Seed = Number(args, ref i, int.MinValue, int.MaxValue) }; break;
                     case "--mission": o = o with { Mission = Number(args, ref i, 0, 99_999) }; break;
+                    case "--play":
+                        o = o with { Play = Missions(args, ref i) };
+                        break;
                     case "--content":
                         if (i + 1 >= args.Length) throw new BenchException("--content needs a folder");
                         o = o with { Content = args[++i] };
@@ -110,8 +129,23 @@ namespace Battle.Bench
                 if (arg is "--frames" or "--warmup" or "--enemies" or "--bullets" or "--no-skills" or "--no-enemy-fire" or "--scale") crowdFlag ??= arg;
             }
             if (o.Testbed && o.Mission == null) throw new BenchException("--testbed goes with --mission");
+            if (o.Play != null && (o.Mission != null || crowdFlag != null)) throw new BenchException("--play goes alone (with --content); it tries its own pilots and seeds");
             if (o.Mission != null && crowdFlag != null) throw new BenchException($"{crowdFlag} is a flag of the crowd; a mission plays as it comes");
             return o;
+        }
+
+        // "N" or "N-M": campaign missions from N to M.
+        private static (int From, int To) Missions(string[] args, ref int i)
+        {
+            if (i + 1 >= args.Length) throw new BenchException("--play needs a mission or a range N-M");
+            var text = args[++i];
+            var parts = text.Split('-');
+            if (parts.Length > 2 || !parts.All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+                throw new BenchException($"--play: '{text}' is neither a mission nor a range N-M");
+            var from = int.Parse(parts[0], CultureInfo.InvariantCulture);
+            var to = parts.Length == 2 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : from;
+            if (from < 1 || to < from || to > 99_999) throw new BenchException($"--play: '{text}' is no range of missions from 1 up");
+            return (from, to);
         }
 
         private static int Number(string[] args, ref int i, int min, int max)

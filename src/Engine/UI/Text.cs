@@ -39,10 +39,18 @@ public class Text : Graphic, ILayoutElement
     private Atlas? spriteAtlas;
     private Color outlineColor = Color.Clear;
     private float outlineWidth;
+    private bool bestFit;
+    private int minFontSize = 1;
 
     [CloneSkip] private readonly LayoutCache measured = new();
     [CloneSkip] private readonly LayoutCache drawn = new();
     [CloneSkip] internal InputField? caretOwner;
+
+    // The size best fit chose and what it was chosen for.
+    [CloneSkip] private string? fitText;
+    [CloneSkip] private Vector2 fitBox;
+    [CloneSkip] private int fitFrom, fitMin, fitSize;
+    [CloneSkip] private Font? fitFont;
 
     /// <summary>The text shown (null is taken as empty).</summary>
     public string Content
@@ -88,6 +96,49 @@ public class Text : Graphic, ILayoutElement
     {
         get => outlineWidth;
         set => outlineWidth = float.IsFinite(value) ? value : 0f;
+    }
+
+    /// <summary>
+    /// Shrinks the text, one size at a time down to <see cref="MinFontSize"/>, until it fits its rectangle (its lines
+    /// no wider and no taller than the box), so a long name or a huge number stays inside its box.
+    /// </summary>
+    public bool ResizeTextForBestFit
+    {
+        get => bestFit;
+        set => bestFit = value;
+    }
+
+    /// <summary>The smallest size best fit goes down to (at least 1).</summary>
+    public int MinFontSize
+    {
+        get => minFontSize;
+        set => minFontSize = Math.Max(1, value);
+    }
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or less where best fit shrinks it.</summary>
+    public int DrawnFontSize
+    {
+        get
+        {
+            if (!bestFit || text.Length == 0) return fontSize;
+            var r = RectTransform.Rect;
+            var box = new Vector2(r.Width, r.Height);
+            var f = EffectiveFont;
+            if (ReferenceEquals(fitText, text) && fitBox == box && fitFrom == fontSize && fitMin == minFontSize && ReferenceEquals(fitFont, f))
+                return fitSize;
+            var size = fontSize;
+            var min = Math.Min(minFontSize, fontSize);
+            while (size > min && !Fits(size, box)) size--;
+            (fitText, fitBox, fitFrom, fitMin, fitFont, fitSize) = (text, box, fontSize, minFontSize, f, size);
+            return size;
+        }
+    }
+
+    private bool Fits(int size, Vector2 box)
+    {
+        var layout = DrawnLayout(box.X, size);
+        const float slack = 0.01f;
+        return layout.Width * size <= box.X + slack && layout.Height * size <= box.Y + slack;
     }
 
     /// <summary>The outline width drawn.</summary>
@@ -141,7 +192,7 @@ public class Text : Graphic, ILayoutElement
     public float PreferredWidth => MeasuredLayout().Width * fontSize;
 
     /// <summary>The height of the text wrapped at the rectangle's width (when wrapping), in canvas units.</summary>
-    public float PreferredHeight => DrawnLayout(RectTransform.Rect.Width).Height * fontSize;
+    public float PreferredHeight => DrawnLayout(RectTransform.Rect.Width).Height * DrawnFontSize;
 
     // ---------------- layout element ----------------
 
@@ -177,9 +228,11 @@ public class Text : Graphic, ILayoutElement
 
     private TextLayout MeasuredLayout() => measured.Get(text, EffectiveFont, Rich, LineAlignment, lineSpacing, 0f, spriteAtlas);
 
-    private TextLayout DrawnLayout(float width)
+    private TextLayout DrawnLayout(float width) => DrawnLayout(width, DrawnFontSize);
+
+    private TextLayout DrawnLayout(float width, int size)
     {
-        var wrap = horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(width, 0.001f) / fontSize : 0f;
+        var wrap = horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(width, 0.001f) / size : 0f;
         return drawn.Get(text, EffectiveFont, Rich, LineAlignment, lineSpacing, wrap, spriteAtlas);
     }
 
@@ -187,7 +240,7 @@ public class Text : Graphic, ILayoutElement
     internal Matrix4x4 LayoutToLocal(TextLayout layout, out float lineLimit)
     {
         var r = RectTransform.Rect;
-        var size = (float)fontSize;
+        var size = (float)DrawnFontSize;
         var w = layout.Width * size;
         var h = layout.Height * size;
         var column = (int)alignment % 3;
@@ -277,7 +330,7 @@ public class Text : Graphic, ILayoutElement
         }
         var local = Vector3.Transform(new Vector3(x, baseline - (1f - layout.Ascent), 0f), m);
         bottom = new Vector2(local.X, local.Y);
-        height = fontSize;
+        height = DrawnFontSize;
     }
 
     /// <summary>Keeps a layout and the inputs it was built from, so it is rebuilt only when they change.</summary>

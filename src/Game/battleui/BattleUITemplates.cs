@@ -32,7 +32,14 @@ public static class BattleUITemplates
 
     /// <summary>A face: its size and its shown place from the bottom-left corner.</summary>
     public static readonly Vector2 FaceSize = new(280f, 280f);
-    public static readonly Vector2 FacePlace = new(190f, 170f);
+    public static readonly Vector2 FacePlace = new(160f, 170f);
+
+    /// <summary>
+    /// A face on the left stands this high (its centre, from the bottom) so that it clears the movement stick
+    /// below it: the player drags the stick while a line is up.
+    /// </summary>
+    public static readonly float LeftFaceY = Game.Player.ControlsScenePart.MovementPadPosition.Y + Game.Player.ControlsScenePart.PadSize / 2f
+        + FaceSize.Y / 2f;
 
     /// <summary>The fixed faces and the events whose opponents have a face of their own.</summary>
     public static readonly (string Name, string Look)[] Faces =

@@ -225,9 +225,22 @@ public partial class ControlsTutorialManager : Behaviour
     {
     }
 
-    /// <summary>Empty in this build; the steps still call it.</summary>
+    /// <summary>
+    /// Shows or hides the controller's fire hint (joystick mode only): hidden, its bounce stops; shown, it bounces
+    /// again, and a text that is not empty replaces its label.
+    /// </summary>
     public virtual void SetJoystickFirebutton(bool enable, string text)
     {
+        if (!Globals.isJoystickConnected || fireButton == null) return;
+        if (!enable)
+        {
+            fireButton.StopAttention();
+            fireButton.GameObject.SetActive(false);
+            return;
+        }
+        if (!string.IsNullOrEmpty(text) && fireButton.defaultLabel != null) fireButton.defaultLabel.Content = text;
+        fireButton.GameObject.SetActive(true);
+        fireButton.CallForAttention(FireButtonAttentionSpeed);
     }
 
     // ---------------- shared step work ----------------

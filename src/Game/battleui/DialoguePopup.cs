@@ -284,7 +284,7 @@ public class DialoguePopup : Behaviour
         var anchor = new System.Numerics.Vector2(isLeft ? 0f : 1f, 0f);
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
-        rect.AnchoredPosition = rect.AnchoredPosition with { X = HiddenX(rect) };
+        rect.AnchoredPosition = new System.Numerics.Vector2(HiddenX(rect), isLeft ? BattleUITemplates.LeftFaceY : BattleUITemplates.FacePlace.Y);
         var s = rect.LocalScale;
         rect.LocalScale = s with { X = MathF.Abs(s.X) * scaleMultipier };
         rect.TweenAnchorPosX(initialX, FaceSlideSeconds).SetUpdate(true);

@@ -257,10 +257,16 @@ public static class HudLayout
         return image;
     }
 
+    /// <summary>The least size a HUD caption shrinks to.</summary>
+    public const int MinFitFont = 8;
+
     private static Text Caption(RectTransform box, string content, int size, Color colour, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var text = SceneKit.Caption(box.GameObject, content, size, colour, alignment);
         text.OutlineColor = OutlineColour;
+        // A long name or a huge count shrinks to stay inside its box.
+        text.ResizeTextForBestFit = true;
+        text.MinFontSize = MinFitFont;
         return text;
     }
 

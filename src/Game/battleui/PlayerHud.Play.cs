@@ -40,6 +40,7 @@ public partial class PlayerHud
 
     protected override void Update()
     {
+        AdvanceSurvivalTime();
         // The Pause key (a pad's Start) presses the pause button while it is shown and the battle runs.
         if (Input.GetKeyDown(Key.Pause) && Game.Player.PlayerInput.InPlay && pauseButton != null && pauseButton.ActiveInHierarchy) ClickPauseGame();
         if (!DashPrompt.RightReleased()) return;

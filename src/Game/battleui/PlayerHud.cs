@@ -293,8 +293,13 @@ public partial class PlayerHud : Behaviour
     {
         if (CurrentMission == NoProgressMission || Globals.isBossMode || progressLabel == null) return;
         if (progressBarFill != null) progressBarFill.Value = 0f;
+        if (InSurvival)
+        {
+            UpdateSurvivalProgress();
+            return;
+        }
         var mission = Mission;
-        var total = mission != null ? mission.totalPoints : 0;
+        var total = ShownPoints(mission);
         var auto = mission != null ? mission.autoKillPoints : 0;
         var required = mission != null ? mission.totalPointsRequired : 0;
         progressLabel.Content = ProgressText() + " " + ProgressNumbers(total, required);
@@ -305,8 +310,13 @@ public partial class PlayerHud : Behaviour
     public void UpdateProgress()
     {
         if (progressLabel == null) return;
+        if (InSurvival)
+        {
+            UpdateSurvivalProgress();
+            return;
+        }
         var mission = Mission;
-        var total = mission != null ? mission.totalPoints : 0;
+        var total = ShownPoints(mission);
         var required = mission != null ? mission.totalPointsRequired : 0;
         var auto = mission != null ? mission.autoKillPoints : 0;
         // The texts are made again only when a number changed, so the steady battle makes no garbage.
@@ -360,6 +370,13 @@ public partial class PlayerHud : Behaviour
     public void HideProgressBar()
     {
         if (progressBarRect != null) progressBarRect.GameObject.SetActive(false);
+    }
+
+    // A chain of stages counts the stages done (a kill inside a stage is no stage); other missions their points.
+    private static int ShownPoints(MissionManager? mission)
+    {
+        if (mission == null) return 0;
+        return mission.missionType == Globals.MissionTypeStages ? Math.Max(0, mission.stage - 1) : mission.totalPoints;
     }
 
     // The player's own points and the automatic ones; nothing while there are no automatic points (a bare "12/0").

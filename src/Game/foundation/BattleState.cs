@@ -43,7 +43,7 @@ public sealed partial class BattleState
     public int survivalModeWaveCounter = 1; // battle controller (survival reset), collision pass
     public int enemiesKilledInCurrentSession; // battle controller (survival reset), collision pass
     public long sessionStartXP; // nothing in the library changes it
-    public float timerForSurvival; // nothing in the library changes it
+    public float timerForSurvival; // battle controller (survival reset), the HUD's survival clock
     public float allDamage; // a stage record (stages), the rear gun's special (weapons); the collision pass takes it back to 0
     public bool skillallDamage; // a cat skill (weapons); the collision pass clears it
     public bool isClearAllButtle; // the rear gun's special (weapons); the collision pass clears it

@@ -193,6 +193,7 @@ public partial class GameManager : Behaviour
         {
             Globals.enemiesTillLastWave = 0;
             Globals.survivalModeWaveCounter = 1;
+            Globals.timerForSurvival = 0f;
             Globals.enemiesKilledInCurrentSession = 0;
             Progress.totalKillsSurvivalMode = Preferences.GetInt("totalKillsSurvivalMode", 0);
             Progress.totalWavesSurvivalMode = Preferences.GetInt("totalWavesSurvivalMode", 0);

@@ -96,6 +96,37 @@ public sealed class LayoutTests : UIFixture
         Assert.Equal(170f, g.PreferredHeight, 3);
     }
 
+    // Ten wide glyphs (200 units at size 20) in a box of 100 by 30.
+    [Theory]
+    [InlineData(HorizontalWrapMode.Overflow, 1, 10)]
+    [InlineData(HorizontalWrapMode.Wrap, 1, 13)]
+    [InlineData(HorizontalWrapMode.Overflow, 15, 15)]
+    public void Best_fit_shrinks_a_long_text_until_it_fits_its_box_and_no_further_than_its_least_size(HorizontalWrapMode mode, int least, int drawn)
+    {
+        var label = Box(canvas.Transform, "label", 100, 100, 100, 30).AddComponent<Text>();
+        label.Font = new Font("metrics only", Array.Empty<string>());
+        label.FontSize = 20;
+        label.HorizontalOverflow = mode;
+        label.Content = "一二三四五六七八九十";
+        Assert.Equal(20, label.DrawnFontSize);
+        label.ResizeTextForBestFit = true;
+        label.MinFontSize = least;
+        Assert.Equal(drawn, label.DrawnFontSize);
+        Frames();
+        var item = UIDrawList.Current.Commands.ToArray().Single(c => c.Kind == UIDrawKind.Text);
+        Assert.Equal(drawn, item.Matrix.M11, 3);
+        if (least == 1)
+        {
+            Assert.True(item.Layout!.Width * drawn <= 100.01f && item.Layout.Height * drawn <= 30.01f, $"{item.Layout.Width} x {item.Layout.Height} at {drawn}");
+            Assert.Equal(float.PositiveInfinity, item.LineLimit);
+        }
+        // A text that fits keeps its size; a longer one is fitted again.
+        label.Content = "一二";
+        Assert.Equal(20, label.DrawnFontSize);
+        label.Content = "一二三四五六七八九十一二三四五六七八九十";
+        Assert.True(label.DrawnFontSize < drawn || least > 1);
+    }
+
     [Fact]
     public void Labels_report_their_text_size_and_wrap_and_cut_to_their_rectangle()
     {

@@ -69,6 +69,13 @@ public sealed class BattleBenchSmokeTests : IDisposable
     [InlineData("--testbed")]
     [InlineData("--mission", "7", "--enemies", "30")]
     [InlineData("--mission", "7", "--scale")]
+    [InlineData("--play")]
+    [InlineData("--play", "x")]
+    [InlineData("--play", "0")]
+    [InlineData("--play", "12-10")]
+    [InlineData("--play", "10-12-14")]
+    [InlineData("--play", "10", "--mission", "3")]
+    [InlineData("--play", "10", "--enemies", "30")]
     public void Bad_flags_are_refused_with_their_reason(params string[] args) =>
         Assert.Throws<BenchException>(() => BenchArgs.Parse(args));
 

@@ -215,4 +215,137 @@ public sealed class BattleScreenPictureTests : BattleTestBase, IClassFixture<Bui
         }
         Assert.Empty(Errors);
     }
+
+    // The HUD's progress texts as drawn.
+    private static List<string> ProgressTexts()
+    {
+        var hud = EngineObject.FindObjectsOfType<PlayerHud>().Single();
+        var frame = DrawnFrame.Capture();
+        return frame.Of(hud.progressLabel!).Where(i => i.Text is { Length: > 0 } && i.Alpha > DrawnFrame.SeenAlpha && i.DrawnRect.Overlaps(frame.Screen))
+            .Select(i => i.Text!).Distinct().ToList();
+    }
+
+    [Fact]
+    public void A_chain_of_stages_shows_the_stages_done_of_its_stages_whatever_points_come_between()
+    {
+        Globals.DONTDIE = true;
+        GoToBattle(3);
+        if (Gm.utilityMenu!.isOpen) LeaveOverlay();
+        ClickThroughStory();
+        Seconds(1f);
+        var mission = Gm.missionManager!;
+        Assert.Equal(3, mission.totalPointsRequired);
+        // Points from elsewhere while the first stage stands are no stage done.
+        mission.totalPoints += 2;
+        Seconds(1f);
+        Assert.Equal(["进度 0/3"], ProgressTexts());
+        Gm.physicsManager!.DestroyEnemy(EngineObject.FindObjectsOfType<Game.Stages.ControlTower>().Single());
+        Seconds(1f);
+        Assert.Equal(2, mission.stage);
+        Assert.Equal(["进度 1/3"], ProgressTexts());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Survival_shows_its_wave_of_the_waves_and_the_time_survived_which_stops_while_paused()
+    {
+        Globals.DONTDIE = true;
+        GoToBattle(5);
+        if (Gm.utilityMenu!.isOpen) LeaveOverlay();
+        ClickThroughStory();
+        Assert.Equal(GameType.Survival, Globals.gameType);
+        Seconds(3f);
+        var waves = Gm.eFactory!._wInfo!.Count;
+        Assert.True(waves >= 10, $"the sample's survival has {waves} waves");
+        var text = Assert.Single(ProgressTexts());
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"^波次 (\d+)/(\d+)  时间 (\d\d):(\d\d)$");
+        Assert.True(m.Success, text);
+        Assert.Equal((1, waves), (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)));
+        var seconds = int.Parse(m.Groups[3].Value) * 60 + int.Parse(m.Groups[4].Value);
+        Assert.InRange(seconds, 1, 4);
+        Assert.InRange(Globals.timerForSurvival, 1f, 4f);
+
+        // Paused, the clock stands.
+        var before = Globals.timerForSurvival;
+        Engine.Time.TimeScale = 0f;
+        Seconds(2f);
+        Assert.Equal(before, Globals.timerForSurvival);
+        Engine.Time.TimeScale = 1f;
+
+        Observer.DispatchCustomEvent(Game.Stages.EnemyFactory.NewWaveEvent);
+        Seconds(2.5f);
+        text = Assert.Single(ProgressTexts());
+        Assert.StartsWith($"波次 2/{waves}  时间 00:0", text);
+        Assert.True(Globals.timerForSurvival > before + 2f);
+        Assert.Empty(Errors);
+    }
+
+    // A text's box on the screen (an overlay canvas draws in screen pixels).
+    private static Rect ScreenBox(Text text)
+    {
+        var c = text.RectTransform.GetWorldCorners();
+        return Rect.MinMaxRect(c.Min(p => p.X), c.Min(p => p.Y), c.Max(p => p.X), c.Max(p => p.Y));
+    }
+
+    [Fact]
+    public void A_long_mission_name_and_a_huge_coin_count_stay_inside_their_boxes()
+    {
+        Globals.DONTDIE = true;
+        GoToBattle(1);
+        if (Gm.utilityMenu!.isOpen) LeaveOverlay();
+        ClickThroughStory();
+        Seconds(1f);
+        var hud = EngineObject.FindObjectsOfType<PlayerHud>().Single();
+        hud.LevelText!.Content = "试验场 一段很长很长的任务名字，长得放不进标题的框里也不该跑出屏幕";
+        hud.coinsLabel!.Content = "12345678901234567890";
+        hud.progressLabel!.Content = "进度 123456789/987654321 进度 123456789/987654321";
+        Frames(2);
+        var frame = DrawnFrame.Capture();
+        foreach (var text in new[] { hud.LevelText, hud.coinsLabel, hud.progressLabel })
+        {
+            var box = ScreenBox(text);
+            // The outline rings the glyphs by its width.
+            var slack = text.EffectiveOutlineWidth + 1f;
+            // Every line is drawn: none is cut at the box's bottom.
+            Assert.True(text.PreferredHeight <= box.Height + slack, $"{text.GameObject.Name}: {text.PreferredHeight:0} high in a box of {box.Height:0}, its last lines cut");
+            var drawn = frame.Of(text).Where(i => i.Text is { Length: > 0 }).ToList();
+            Assert.NotEmpty(drawn);
+            foreach (var item in drawn)
+            {
+                var r = item.DrawnRect;
+                Assert.True(r.XMin >= box.XMin - slack && r.XMax <= box.XMax + slack && r.YMin >= box.YMin - slack && r.YMax <= box.YMax + slack,
+                    $"{text.GameObject.Name}: {r} runs out of its box {box}");
+                Assert.True(frame.Screen.Contains(new System.Numerics.Vector2(r.XMin, r.YMin)) && frame.Screen.Contains(new System.Numerics.Vector2(r.XMax, r.YMax)), $"{r} leaves the screen");
+            }
+        }
+        Assert.Empty(Errors);
+    }
+
+    // The sky behind the mountains: at the start and after flying either way, every broad layer drawn there spans the
+    // whole width (none ends inside the screen with a straight edge), and the sky reads the same left and right of the middle.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-60f)]
+    [InlineData(40f)]
+    public void The_sky_of_test_bed_5301_has_no_seam(float flight)
+    {
+        Globals.DONTDIE = true;
+        GoToBattle(5301);
+        ClickThroughStory();
+        Seconds(1f);
+        Gm.player!.Transform.Position += new System.Numerics.Vector3(flight, 0f, 0f);
+        Seconds(2f);
+        var frame = DrawnFrame.Capture();
+        var firstMountain = frame.Items.First(i => i.Look != null && i.Look.StartsWith("mountain", StringComparison.Ordinal)).Order;
+        var sky = frame.Items.Where(i => i.Pass == DrawnPass.World && i.Order < firstMountain && i.Alpha > DrawnFrame.SeenAlpha).ToList();
+        Assert.Contains(sky, i => i.Opaque && i.DrawnRect.XMin <= 0f && i.DrawnRect.XMax >= frame.Width && i.DrawnRect.YMin <= 0f && i.DrawnRect.YMax >= frame.Height);
+        // Tilted pieces (the rays) are bands by their nature; the layers stand upright.
+        var broad = sky.Where(i => i.Object != null && i.Object.Transform.ZRotation == 0f && i.DrawnRect.Width > frame.Width / 2f && i.DrawnRect.Height > frame.Height / 3f).ToList();
+        Assert.All(broad, i => Assert.True(i.DrawnRect.XMin <= 0f && i.DrawnRect.XMax >= frame.Width, $"{i} ends inside the screen"));
+        var y = frame.Height * 0.8f;
+        var left = frame.ColourAt(new System.Numerics.Vector2(frame.Width * 0.45f, y), firstMountain);
+        var right = frame.ColourAt(new System.Numerics.Vector2(frame.Width * 0.55f, y), firstMountain);
+        Assert.True(DrawnFrame.ContrastRatio(left, right) < 1.1f, $"left of the middle {left}, right {right}");
+        Assert.Empty(Errors);
+    }
 }

@@ -71,4 +71,63 @@ public sealed class TutorialPictureTests : ControlsTutorialTestBase, IClassFixtu
             Assert.True(frame.Covers(Tm.skipButton!, part) == 0f, $"the skip button covers {part.Name}: {frame.Describe(i => i.Object == part)}");
         Assert.Empty(Errors);
     }
+
+    // The controller's fire hint: out for the shooting lesson, gone when the tower falls, back for aim assist, gone at the skip.
+    [Fact]
+    public void In_joystick_mode_the_fire_hint_shows_for_its_lessons_and_hides_between_them_and_after_the_skip()
+    {
+        GoToBattle(0);
+        Globals.isJoystickConnected = true;
+        ClickThroughStory(2);
+        for (var i = 0; i < 90 && Tm.currentState != TutorialState.Movement; i++) Frames();
+        LeaveOverlay();
+        StopCollisionPass();
+        var hint = Tm.fireButton!;
+        ReachAndDestroyTower();
+        Frames(2);
+        Assert.False(DrawnFrame.Capture().Visible(hint), "the fire hint stays after the tower fell");
+        Assert.False(hint.isAttentive);
+        Seconds(ControlsTutorialManager.AutoAimDelay + 0.2f);
+        var frame = DrawnFrame.Capture();
+        Assert.True(frame.Visible(hint), frame.Describe(i => i.Object != null && i.Object.Transform.IsChildOf(hint.Transform)));
+        Assert.True(hint.isAttentive);
+        Tm.ChangeState(TutorialState.SkipTutorial);
+        Seconds(1f);
+        Assert.False(DrawnFrame.Capture().Visible(hint), "the fire hint stays after the skip");
+        Assert.Empty(Errors);
+    }
+
+    // The first lesson asks for a drag on the stick while the story's first line is up.
+    [Fact]
+    public void In_the_first_lesson_the_story_face_clears_the_stick_and_a_drag_on_the_stick_moves_the_aircraft()
+    {
+        ToFirstLesson();
+        Seconds(1f);
+        var box = EngineObject.FindObjectsOfType<Dialogue>().Single(d => d.dialogueShowing);
+        var face = EngineObject.FindObjectsOfType<DialoguePopup>().Single().currentRect!;
+        var pad = EngineObject.FindObjectsOfType<Game.Player.InputController>().Single().movementDpad!;
+        var frame = DrawnFrame.Capture();
+        Assert.True(frame.VisibleShare(face) > 0.95f, frame.Describe(i => i.Object == face.GameObject));
+        Assert.True(frame.Covers(face, pad) == 0f, frame.Describe(i => i.Object == face.GameObject || i.Object == pad.GameObject));
+        foreach (var text in frame.TextItems(FirstLesson).Concat(frame.TextItems(BubbleText)).Where(t => t.Alpha > DrawnFrame.SeenAlpha))
+            Assert.True(frame.Covers(face, text.Object!) == 0f, $"the face covers {text}");
+        if (frame.Visible(Tdp.character!)) Assert.True(frame.Covers(face, Tdp.character!) == 0f, frame.Describe(i => i.Object == face.GameObject || i.Object == Tdp.character!.GameObject));
+
+        var start = Gm.player!.Transform.Position;
+        var at = frame.Of(pad).First().DrawnRect.Center;
+        var input = Engine.Input.Source as ScriptedInput ?? ScriptedInput.Install();
+        var hits = string.Join(", ", Globals.PointerOverUIObjects(at).Select(h => h.GameObject?.Name));
+        input.MovePointer(at).PointerDown();
+        Frames(1);
+        Assert.True(pad.movementFinger != null, "hits " + hits);
+        input.MovePointer(at + new System.Numerics.Vector2(150f, 0f));
+        Seconds(1f);
+        Assert.NotNull(pad.movementFinger);
+        Assert.True(Gm.player!.Transform.Position.X > start.X + 0.3f, $"the aircraft went from {start} to {Gm.player!.Transform.Position}");
+        // The press also went on to the story's next line.
+        Assert.NotEqual(Story("PreBattle", 1), box.dialogueTMP!.Content);
+        input.PointerUp();
+        Frames(2);
+        Assert.Empty(Errors);
+    }
 }

@@ -100,10 +100,21 @@ public sealed class EnemyFactorySimulationTests(BuiltTables content) : FactoryTe
         // Sent in the frame of the last spiders' burst (which the watch notes at the frame's end).
         Assert.InRange(Seen.Last(s => s.Enemy is Zul_LittleSpiders).Time - hint, 0f, 0.05f);
         Assert.Equal(13, Seen.Count);
-        Assert.Equal(3u, Factory._eCount);
-        Assert.False(Factory.HasPendingChain);
         Assert.InRange(mostPlanes, 1, 3);
         Assert.InRange(mostAlive, 1, 12);
+
+        // The plan repeats, so a kill lost to the water or a ram still leaves the 13 points within reach: after
+        // the bug bots the queue starts again at its planes once the field has room.
+        foreach (var e in Shared.enemyList.Where(e => e != null && !e.isDestroyed).ToList())
+        {
+            e.isDestroyed = true;
+            Gm.physicsManager!.DestroyEnemy(e);
+        }
+        Run(8f, Watch);
+        var again = Seen.Skip(13).Select(s => s.Enemy).ToList();
+        Assert.NotEmpty(again);
+        Assert.IsType<Dozer>(again[0]);
+        Assert.Equal(701, again[0].monsterData!.Id);
         Assert.Empty(Errors);
     }
 

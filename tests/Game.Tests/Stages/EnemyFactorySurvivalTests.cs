@@ -10,7 +10,7 @@ using Game.Tests.Content;
 namespace Game.Tests.Stages;
 
 /// <summary>
-/// The sample's survival stage 5 (waves of 8, 12, 16 and 20 paying 50, 80, 120 and 160 coins; bees and bug bots)
+/// The sample's survival stage 5 (ten waves, the first four of 8, 12, 16 and 20 paying 50, 80, 120 and 160 coins; bees and bug bots)
 /// on the real battle scene, with a standing test enemy under the bee's name. The kill step's "newWave" is sent by
 /// the test.
 /// </summary>
@@ -18,6 +18,9 @@ namespace Game.Tests.Stages;
 public sealed class EnemyFactorySurvivalTests(BuiltTables content) : FactoryTestBase(content), IClassFixture<BuiltTables>
 {
     private const int SurvivalStage = 5;
+
+    // The waves of the sample's survival stage.
+    private const int Waves = 10;
 
     private void StartSurvival()
     {
@@ -48,7 +51,7 @@ public sealed class EnemyFactorySurvivalTests(BuiltTables content) : FactoryTest
         }));
         StartSurvival();
         var hud = Gm.playerHud!;
-        Assert.Equal((8, 0, 3, 8), (hud.survivalTotalPoint, hud.survivalCurPoint, hud.survivalResidueWave, Globals.totalEnemiesInCurrentWave));
+        Assert.Equal((8, 0, Waves - 1, 8), (hud.survivalTotalPoint, hud.survivalCurPoint, hud.survivalResidueWave, Globals.totalEnemiesInCurrentWave));
         Assert.Same(Factory._wInfo, hud.wInfo);
         Assert.Equal((1, 50), (Globals.survivalModeWaveCounter, hud.wInfo!["Wave1"].RewardCoins));
         // The survival start stops the player's shooting and tells the outer game after 0.8 s.
@@ -69,7 +72,7 @@ public sealed class EnemyFactorySurvivalTests(BuiltTables content) : FactoryTest
         Assert.DoesNotContain(Logs, l => l.Text == "Globals.survivalModeWaveCounter = 2");
         Run(0.2f);
         Assert.Contains(Logs, l => l.Level == LogLevel.Info && l.Text == "Globals.survivalModeWaveCounter = 2");
-        Assert.Equal((20, 8, 2, 12), (hud.survivalTotalPoint, hud.survivalCurPoint, hud.survivalResidueWave, Globals.totalEnemiesInCurrentWave));
+        Assert.Equal((20, 8, Waves - 2, 12), (hud.survivalTotalPoint, hud.survivalCurPoint, hud.survivalResidueWave, Globals.totalEnemiesInCurrentWave));
         Run(12f);
         // The mission's filler bots come after 25 s; they are not the factory's.
         Assert.Equal(20, Seen.Count(s => !s.Enemy._isFiller));
@@ -80,7 +83,7 @@ public sealed class EnemyFactorySurvivalTests(BuiltTables content) : FactoryTest
         Assert.Equal((3, coins + 130 + PlayerHud.NewWaveCoins), (Globals.survivalModeWaveCounter, Coins));
         Run(1.6f);
         Assert.Contains(Logs, l => l.Text == "Globals.survivalModeWaveCounter = 3");
-        Assert.Equal((36, 20, 1), (hud.survivalTotalPoint, hud.survivalCurPoint, hud.survivalResidueWave));
+        Assert.Equal((36, 20, Waves - 3), (hud.survivalTotalPoint, hud.survivalCurPoint, hud.survivalResidueWave));
         Assert.Empty(Errors);
     }
 
@@ -152,8 +155,8 @@ public sealed class EnemyFactorySurvivalTests(BuiltTables content) : FactoryTest
         Factory.SetEnabled(false);
         var bot = Gm.SpawnEnemy(Globals.BUG_BOT, new System.Numerics.Vector2(40f, 5f))!;
         ParkBots();
-        // Waves 2 to 4 start and are switched off again before their first spawn.
-        for (var i = 0; i < 3; i++)
+        // Waves 2 to the last start and are switched off again before their first spawn.
+        for (var i = 0; i < Waves - 1; i++)
         {
             NewWave();
             Run(1.6f);
@@ -161,8 +164,8 @@ public sealed class EnemyFactorySurvivalTests(BuiltTables content) : FactoryTest
         }
         NewWave();
         Run(1.6f);
-        Assert.Equal(5, Globals.survivalModeWaveCounter);
-        Assert.Contains(Logs, l => l.Text == "Globals.survivalModeWaveCounter = 5");
+        Assert.Equal(Waves + 1, Globals.survivalModeWaveCounter);
+        Assert.Contains(Logs, l => l.Text == "Globals.survivalModeWaveCounter = " + (Waves + 1));
         Assert.Equal(0, Globals.totalEnemiesInCurrentWave);
         Gm.player!.Stats.health = health;
         Run(2f);
@@ -180,7 +183,7 @@ public sealed class EnemyFactorySurvivalTests(BuiltTables content) : FactoryTest
         for (var i = 0; i < 300 && !Game.LuaBridge.LuaBattleBridge.Instance.GameOverMovileIsShow; i++) Run(1f / 30f);
         Assert.True(Game.LuaBridge.LuaBattleBridge.Instance.GameOverMovileIsShow);
         Assert.True(Gm.gameOverMenu!.gameOverMobile!.isWin);
-        Assert.Equal(5, Preferences.GetInt(GameOverMenuManager.WavesRecordKey, 0));
+        Assert.Equal(Waves + 1, Preferences.GetInt(GameOverMenuManager.WavesRecordKey, 0));
         Assert.Equal(95, Preferences.GetInt(GameOverMenuManager.TimeRecordKey, 0));
         Assert.True(Preferences.HasKey("totalKillsSurvivalMode"));
     }
