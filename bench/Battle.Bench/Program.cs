@@ -224,6 +224,8 @@ namespace Battle.Bench
 
         /// <summary>The median of each step of the collision pass, in the pass's order.</summary>
         public double[] StepMediansMs { get; init; } = [];
+        /// <summary>The frame's steps: medians, and the largest frame's own.</summary>
+        public StepTimes? Steps { get; init; }
 
         public IEnumerable<string> Lines()
         {
@@ -239,6 +241,11 @@ namespace Battle.Bench
             if (StepMediansMs.Length > 0)
                 yield return "collision steps, median ms: " + string.Join(", ", StepMediansMs.Select((ms, i) =>
                     FormattableString.Invariant($"{PhysicsManager.StepNames[i]} {ms:0.000}")));
+            if (Steps != null)
+            {
+                yield return "frame steps, median ms: " + Steps.Medians();
+                yield return "largest frame's steps, ms: " + Steps.Largest();
+            }
             yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytes:0}, largest {MaxBytes} (all frames)");
             yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytesQuiet:0}, largest {MaxBytesQuiet} (frames with no spawn: {QuietFrames})");
             yield return FormattableString.Invariant($"gen0/gen1/gen2 collections: {Collections.Item1}/{Collections.Item2}/{Collections.Item3}");
@@ -246,6 +253,46 @@ namespace Battle.Bench
             yield return FormattableString.Invariant($"live crowd, minimum: enemies {CrowdMin.Enemies:0}, player bullets {CrowdMin.PlayerBullets:0}, enemy bullets {CrowdMin.EnemyBullets:0}, bullets {CrowdMin.Bullets:0}, missiles {CrowdMin.Missiles:0}, pickups {CrowdMin.Pickups:0}, skill objects {CrowdMin.SkillObjects:0}");
             if (o.Mission == null) yield return FormattableString.Invariant($"skill casts: {SkillCasts}");
         }
+    }
+
+    /// <summary>Milliseconds of each step of the measured frames, read from the frame loop after each frame.</summary>
+    public sealed class StepTimes
+    {
+        private static readonly FramePhase[] Shown =
+        [
+            FramePhase.Start, FramePhase.Update, FramePhase.Routines, FramePhase.Tweens, FramePhase.LateUpdate,
+            FramePhase.Render, FramePhase.EndOfFrame, FramePhase.Destroy,
+        ];
+
+        private readonly List<double>[] times = Shown.Select(_ => new List<double>()).ToArray();
+        private double largestMs = -1;
+        private int count;
+        private int largestAt;
+        private readonly double[] largest = new double[Shown.Length];
+
+        public void Add(double frameMs)
+        {
+            count++;
+            var largestNow = frameMs > largestMs;
+            if (largestNow)
+            {
+                largestMs = frameMs;
+                largestAt = count;
+            }
+            for (var i = 0; i < Shown.Length; i++)
+            {
+                var ms = Runtime.LastPhaseTicks(Shown[i]) * 1000.0 / Stopwatch.Frequency;
+                times[i].Add(ms);
+                if (largestNow) largest[i] = ms;
+            }
+        }
+
+        public string Medians() => Join(i => BenchRun.Median(times[i]));
+
+        public string Largest() => FormattableString.Invariant($"(measured frame {largestAt}) ") + Join(i => largest[i]);
+
+        private static string Join(Func<int, double> ms) =>
+            string.Join(", ", Shown.Select((p, i) => FormattableString.Invariant($"{p} {ms(i):0.000}")));
     }
 
     /// <summary>One measured run: the warm-up, then every frame timed and its allocations counted.</summary>
@@ -265,7 +312,7 @@ namespace Battle.Bench
                 }
                 var frame = new double[options.Frames];
                 var collision = new double[options.Frames];
-                var steps = new StepTimes(options.Frames);
+                var collisionSteps = new CollisionStepTimes(options.Frames);
                 var bytes = new long[options.Frames];
                 var quiet = new bool[options.Frames];
                 var crowdSum = new CrowdCounts();
@@ -274,6 +321,7 @@ namespace Battle.Bench
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
                 var spawnedBefore = 0;
+                var steps = new StepTimes();
                 for (var i = 0; i < options.Frames; i++)
                 {
                     battle.TopUp();
@@ -291,7 +339,8 @@ namespace Battle.Bench
                     bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
                     frame[i] = (ended - started) * 1000.0 / Stopwatch.Frequency;
                     collision[i] = PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency;
-                    steps.Add();
+                    collisionSteps.Add();
+                    steps.Add(frame[i]);
                     // A spawn's new enemy wakes in the frame after it too.
                     quiet[i] = spawned == 0 && spawnedBefore == 0;
                     spawnedBefore = spawned;
@@ -303,7 +352,7 @@ namespace Battle.Bench
                 var quietBytes = bytes.Where((_, i) => quiet[i]).ToArray();
                 return new BenchResult(options, Percentile(frame, 0.5), Percentile(frame, 0.95), Percentile(collision, 0.5),
                     bytes.Average(), bytes.Max(), quietBytes.Length > 0 ? quietBytes.Average() : 0, quietBytes.Length > 0 ? quietBytes.Max() : 0, quietBytes.Length,
-                    collections, crowdSum.Over(n), crowdMin, battle.SkillCasts) { MaxMs = frame.Max(), StepMediansMs = steps.Medians() };
+                    collections, crowdSum.Over(n), crowdMin, battle.SkillCasts) { MaxMs = frame.Max(), StepMediansMs = collisionSteps.Medians(), Steps = steps };
             }
             finally
             {
@@ -324,7 +373,7 @@ namespace Battle.Bench
                 var frames = (int)MathF.Round(BenchOptions.MissionSeconds / Time.HeadlessStep);
                 var frame = new List<double>(frames);
                 var collision = new List<double>(frames);
-                var steps = new StepTimes(frames);
+                var collisionSteps = new CollisionStepTimes(frames);
                 var bytes = new List<long>(frames);
                 var quiet = new List<bool>(frames);
                 var crowdSum = new CrowdCounts();
@@ -332,6 +381,7 @@ namespace Battle.Bench
                 var ended = "";
                 var enemiesBefore = MissionBattle.Enemies();
                 var spawnedBefore = false;
+                var steps = new StepTimes();
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
@@ -348,7 +398,8 @@ namespace Battle.Bench
                     bytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
                     frame.Add((stopped - started) * 1000.0 / Stopwatch.Frequency);
                     collision.Add(PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency);
-                    steps.Add();
+                    collisionSteps.Add();
+                    steps.Add(frame[^1]);
                     var enemies = MissionBattle.Enemies();
                     var spawned = enemies > enemiesBefore;
                     quiet.Add(!spawned && !spawnedBefore);
@@ -366,7 +417,7 @@ namespace Battle.Bench
                 var played = FormattableString.Invariant($"{n} frames ({n * Time.HeadlessStep:0.0} s) of play measured{ended}");
                 return new BenchResult(options, Percentile([.. frame], 0.5), Percentile([.. frame], 0.95), Percentile([.. collision], 0.5),
                     bytes.Average(), bytes.Max(), quietBytes.Length > 0 ? quietBytes.Average() : 0, quietBytes.Length > 0 ? quietBytes.Max() : 0, quietBytes.Length,
-                    collections, crowdSum.Over(n), crowdMin, 0) { Played = played, MaxMs = frame.Max(), StepMediansMs = steps.Medians() };
+                    collections, crowdSum.Over(n), crowdMin, 0) { Played = played, MaxMs = frame.Max(), StepMediansMs = collisionSteps.Medians(), Steps = steps };
             }
             finally
             {
@@ -375,7 +426,7 @@ namespace Battle.Bench
         }
 
         // Each frame's time of every collision step, for their medians.
-        private sealed class StepTimes(int frames)
+        private sealed class CollisionStepTimes(int frames)
         {
             private readonly List<double>[] times = PhysicsManager.StepNames.Select(_ => new List<double>(frames)).ToArray();
 
@@ -387,6 +438,8 @@ namespace Battle.Bench
 
             public double[] Medians() => times.Select(t => t.Count > 0 ? Percentile([.. t], 0.5) : 0).ToArray();
         }
+
+        internal static double Median(List<double> values) => Percentile([.. values], 0.5);
 
         private static double Percentile(double[] values, double p)
         {

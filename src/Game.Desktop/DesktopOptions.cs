@@ -13,6 +13,8 @@ public sealed class DesktopOptions
           --headless           run without a window (fixed 1/30 s steps, 30 a second; runs until stopped unless
                                --frames is given)
           --frames N           stop after N frames
+          --frame-times        (window) print how long each frame's step took: median, 95th percentile and
+                               largest, in ms, once the run ends (the pacing wait not counted)
           --screenshot FILE    save a PNG of the window after the last frame (needs the window)
           --screenshot-series N  with --screenshot, also keep N pictures spread over the second before it
                                (the target rate's frames), as "<name>-1.png" ... "<name>-N.png", earliest first
@@ -151,6 +153,9 @@ public sealed class DesktopOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>Print the window's frame-time figures at the end (--frame-times).</summary>
+    public bool FrameTimes { get; private set; }
+
     /// <summary>The channel text that replaces the channel file's (--channel, or the simulated SDK's channel), or null.</summary>
     public string? Channel { get; private set; }
 
@@ -185,6 +190,9 @@ public sealed class DesktopOptions
                     break;
                 case "--debug":
                     o.Debug = true;
+                    break;
+                case "--frame-times":
+                    o.FrameTimes = true;
                     break;
                 case "--window":
                     if (!TryValue(args, ref i, arg, out var size, out error)) return null;

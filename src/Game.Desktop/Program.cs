@@ -144,13 +144,17 @@ static int RunWindow(DesktopOptions options)
     bool ShotTaken() => window.LastScreenshotFile is { } f && string.Equals(f, Path.GetFullPath(shot!), StringComparison.Ordinal);
     // The shot is taken in the frame that is drawn last.
     if (shot is not null && frames == 1) window.RequestScreenshot(shot);
+    var frameTimes = options.FrameTimes ? new FrameTimes() : null;
+    frameTimes?.Begin();
     Runtime.Run(frames, () =>
     {
+        frameTimes?.StepEnded();
         stepped++;
         RunReport.AfterFrame();
         SeededRun.AfterFrame(boot);
         var ahead = stepped * Time.HeadlessStep - paceClock.Elapsed.TotalSeconds;
         if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        frameTimes?.Begin();
         if (shot is null || window.ScreenshotPending) return;
         if (series.Count > 0 && series.Peek().Frame <= stepped)
         {
@@ -161,6 +165,7 @@ static int RunWindow(DesktopOptions options)
         if (stepped == frames - 1 || RunReport.Drive?.ResultShotDue == true) window.RequestScreenshot(shot);
     });
 
+    if (frameTimes != null) Console.WriteLine(frameTimes.Summary());
     if (shot is null) return 0;
     if (!ShotTaken())
     {

@@ -36,7 +36,11 @@ public abstract class RaylibBatchDrawer
     private int greyAmountLoc = -1;
     private bool greyTried;
 
-    // Greyscale textured drawing through a small shader, compiled on first use.
+    // The greyscale amount the shader is set to while a run of grey items draws; 0 when the default shader draws.
+    private float greyActive;
+
+    // Greyscale textured drawing through a small shader, compiled on first use. Consecutive grey items of one
+    // amount stay in one run of the shader (and one batch); the run ends at the first other item or the pass's end.
     private protected bool BeginGrey(float amount)
     {
         if (!greyTried)
@@ -47,20 +51,26 @@ public abstract class RaylibBatchDrawer
             else Log.Warning("the greyscale shader did not compile; grey pictures are drawn in colour");
         }
         if (greyAmountLoc < 0) return false;
+        if (greyActive == amount) return true;
         Rlgl.DrawRenderBatchActive();
-        Rl.BeginShaderMode(greyShader);
+        if (greyActive == 0f) Rl.BeginShaderMode(greyShader);
         Rl.SetShaderValue(greyShader, greyAmountLoc, amount, RlUniform.Float);
+        greyActive = amount;
         return true;
     }
 
-    private protected static void EndGrey()
+    /// <summary>Ends a run of grey items, if one is drawing: what follows draws with the default shader.</summary>
+    private protected void EndGrey()
     {
+        if (greyActive == 0f) return;
         Rlgl.DrawRenderBatchActive();
         Rl.EndShaderMode();
+        greyActive = 0f;
     }
 
     private protected void UnloadGrey()
     {
+        EndGrey();
         if (greyAmountLoc >= 0) Rl.UnloadShader(greyShader);
         greyAmountLoc = -1;
         greyTried = false;
@@ -135,6 +145,7 @@ public abstract class RaylibBatchDrawer
     /// <summary>Draws a look mapped by a matrix into the current target (used for inline sprites and by UI drawers).</summary>
     public void DrawLook(Look look, in Matrix4x4 m, Color tint)
     {
+        EndGrey();
         var n = look.IndexArray.Length;
         Rlgl.CheckRenderBatchLimit(n);
         Begin(Rlgl.GetTextureIdDefault());
@@ -156,6 +167,7 @@ public abstract class RaylibBatchDrawer
     // A quad given by two opposite corners in the matrix's space and their texture coordinates.
     private protected void Quad(uint textureId, in Matrix4x4 m, Vector2 a, Vector2 b, Vector2 uvA, Vector2 uvB, Color32 col)
     {
+        EndGrey();
         var p0 = Project(Vector3.Transform(new Vector3(a.X, a.Y, 0f), m));
         var p1 = Project(Vector3.Transform(new Vector3(b.X, a.Y, 0f), m));
         var p2 = Project(Vector3.Transform(new Vector3(b.X, b.Y, 0f), m));

@@ -10,8 +10,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The glyphs of the engine's font chains on the device: each face of a chain is rasterised with
-/// the characters the drawn texts asked for, packed into one picture, and done again with the
-/// larger set when new characters appear. Glyphs are rendered at <see cref="BaseSize"/> pixels
+/// the characters the drawn texts asked for, packed into one picture, and packed again with the
+/// larger set when new characters appear (the file is read once and each glyph rasterised once). Glyphs are rendered at <see cref="BaseSize"/> pixels
 /// (the line box height) and scaled when drawn.
 /// </summary>
 internal sealed class RaylibFonts
@@ -33,10 +33,22 @@ internal sealed class RaylibFonts
 
         /// <summary>Height of the face's ascender in its line box (0..1).</summary>
         public float AscentRatio;
+
+        /// <summary>The font file, read once.</summary>
+        public byte[]? File;
+
+        /// <summary>Every glyph rasterised so far, by character: packing again takes them from here.</summary>
+        public readonly Dictionary<int, GlyphBitmap> Bitmaps = new();
     }
+
+    /// <summary>A rasterised glyph: offsets and size in pixels, its coverage a byte a pixel (null when empty).</summary>
+    internal sealed record GlyphBitmap(int Value, float OffsetX, float OffsetY, int Width, int Height, byte[]? Coverage);
 
     private readonly Dictionary<FontFace, LoadedFace> faces = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> codepoints = new();
+    private readonly List<int> newCodepoints = new();
+    private readonly List<GlyphBitmap> packing = new();
+    private Color32[] pixels = [];
     private RlFont builtIn;
     private bool builtInReady;
     private bool warnedBuiltIn;
@@ -60,51 +72,80 @@ internal sealed class RaylibFonts
         }
     }
 
+    // Rasterises only the characters not seen before, then packs every requested glyph into a new picture.
     private unsafe void Load(FontFace face, LoadedFace loaded)
     {
         var version = face.RequestVersion;
         loaded.Version = version;
         face.GetRequested(codepoints);
         if (codepoints.Count == 0) return;
-        byte[] data;
-        try
+        if (loaded.File == null)
         {
-            data = File.ReadAllBytes(face.Path);
+            try
+            {
+                loaded.File = File.ReadAllBytes(face.Path);
+            }
+            catch (Exception e)
+            {
+                Log.WarningOnce("font-read:" + face.Path, $"font {face.Path} cannot be read ({e.Message}); its characters are not drawn");
+                return;
+            }
         }
-        catch (Exception e)
-        {
-            Log.WarningOnce("font-read:" + face.Path, $"font {face.Path} cannot be read ({e.Message}); its characters are not drawn");
-            return;
-        }
-        var cps = codepoints.ToArray();
+        newCodepoints.Clear();
+        foreach (var cp in codepoints)
+            if (!loaded.Bitmaps.ContainsKey(cp)) newCodepoints.Add(cp);
+        if (newCodepoints.Count > 0 && !Rasterise(face, loaded, newCodepoints)) return;
+        packing.Clear();
+        foreach (var cp in codepoints) packing.Add(loaded.Bitmaps[cp]);
+        Pack(packing, loaded);
+    }
+
+    private static unsafe bool Rasterise(FontFace face, LoadedFace loaded, List<int> cps)
+    {
+        var data = loaded.File!;
+        var count = cps.Count;
+        var wanted = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cps);
         Raylib_cs.GlyphInfo* glyphs;
         fixed (byte* d = data)
-        fixed (int* c = cps)
-            glyphs = Rl.LoadFontData(d, data.Length, BaseSize, c, cps.Length, RlFontType.Default);
+        fixed (int* c = wanted)
+            glyphs = Rl.LoadFontData(d, data.Length, BaseSize, c, count, RlFontType.Default);
         if (glyphs == null)
         {
             Log.WarningOnce("font-load:" + face.Path, $"font {face.Path} could not be rasterised; its characters are not drawn");
-            return;
+            return false;
         }
         try
         {
-            Pack(glyphs, cps.Length, loaded);
+            for (var i = 0; i < count; i++)
+            {
+                var g = glyphs[i];
+                var img = g.Image;
+                byte[]? coverage = null;
+                if (img.Data != null && img.Width > 0 && img.Height > 0)
+                {
+                    coverage = new byte[img.Width * img.Height];
+                    new ReadOnlySpan<byte>(img.Data, coverage.Length).CopyTo(coverage);
+                }
+                loaded.Bitmaps[cps[i]] = new GlyphBitmap(g.Value, g.OffsetX, g.OffsetY, img.Width, img.Height, coverage);
+            }
         }
         finally
         {
-            Rl.UnloadFontData(glyphs, cps.Length);
+            Rl.UnloadFontData(glyphs, count);
         }
+        return true;
     }
 
     // Shelf packing into a picture wide enough for a square-ish layout; white pixels, coverage in alpha.
-    private static unsafe void Pack(Raylib_cs.GlyphInfo* glyphs, int count, LoadedFace loaded)
+    private unsafe void Pack(List<GlyphBitmap> glyphs, LoadedFace loaded)
     {
+        var count = glyphs.Count;
         long area = 0;
         var widest = 1;
         for (var i = 0; i < count; i++)
         {
-            area += (long)(glyphs[i].Image.Width + Gap) * (glyphs[i].Image.Height + Gap);
-            widest = Math.Max(widest, glyphs[i].Image.Width + Gap * 2);
+            area += (long)(glyphs[i].Width + Gap) * (glyphs[i].Height + Gap);
+            widest = Math.Max(widest, glyphs[i].Width + Gap * 2);
         }
         var width = 64;
         while (width < widest || (long)width * width < area * 2) width *= 2;
@@ -112,7 +153,7 @@ internal sealed class RaylibFonts
         var places = new (int X, int Y)[count];
         for (var i = 0; i < count; i++)
         {
-            var img = glyphs[i].Image;
+            var img = glyphs[i];
             if (x + img.Width + Gap > width)
             {
                 x = Gap;
@@ -125,12 +166,14 @@ internal sealed class RaylibFonts
         }
         var height = 64;
         while (height < y + shelf + Gap) height *= 2;
-        var pixels = new Color32[width * height];
+        // One picture buffer kept for every packing: it only grows.
+        var size = width * height;
+        if (pixels.Length < size) pixels = new Color32[size];
+        else Array.Clear(pixels, 0, size);
         for (var i = 0; i < count; i++)
         {
-            var img = glyphs[i].Image;
-            if (img.Data == null || img.Width <= 0 || img.Height <= 0) continue;
-            var src = (byte*)img.Data;
+            var img = glyphs[i];
+            if (img.Coverage is not { } src) continue;
             var (px, py) = places[i];
             for (var row = 0; row < img.Height; row++)
                 for (var col = 0; col < img.Width; col++)
@@ -150,7 +193,7 @@ internal sealed class RaylibFonts
         for (var i = 0; i < count; i++)
         {
             var g = glyphs[i];
-            loaded.Glyphs[g.Value] = new Glyph(g.OffsetX, g.OffsetY, places[i].X, places[i].Y, g.Image.Width, g.Image.Height);
+            loaded.Glyphs[g.Value] = new Glyph(g.OffsetX, g.OffsetY, places[i].X, places[i].Y, g.Width, g.Height);
         }
     }
 

@@ -198,6 +198,7 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
             if (c.Kind == DrawCommandKind.Text) DrawText(c);
             else DrawTriangles(frame, c);
         }
+        EndGrey();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         for (var i = 0; i < CameraDrawers.Count; i++)
@@ -227,7 +228,7 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         var offset = material.MainTextureOffset;
         var scale = material.MainTextureScale;
         var uvPlain = texture == null || (offset == Vector2.Zero && scale == Vector2.One);
-        var shaded = grey > 0f && texture != null && BeginGrey(grey);
+        if (!(grey > 0f && texture != null && BeginGrey(grey))) EndGrey();
         var vertices = frame.vertices;
         var indices = frame.indices;
         var first = c.FirstVertex;
@@ -238,7 +239,6 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
             {
                 if (view.WorldToCamera(vertices[first + k].Position).Z >= view.Near) continue;
                 ItemsClipped++;
-                if (shaded) EndGrey();
                 return;
             }
         }
@@ -257,7 +257,6 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
             Rlgl.Vertex2f(p.X, p.Y);
         }
         Rlgl.End();
-        if (shaded) EndGrey();
         ItemsDrawn++;
     }
 

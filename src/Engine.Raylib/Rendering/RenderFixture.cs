@@ -188,14 +188,27 @@ public static class RenderFixture
         var red = new Texture2D(4, 4) { Name = "red" };
         red.SetPixels32(Enumerable.Repeat(new Color32(255, 0, 0, 255), 16).ToArray());
         red.Apply();
-        var grey = new GameObject("grey");
-        grey.Transform.Position = new Vector3(-7, 0, 0);
-        var gsr = grey.AddComponent<SpriteRenderer>();
-        gsr.Sprite = Sprite.Create(red, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4f);
-        gsr.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1f);
-        gsr.SharedMaterial = new Material(Shader.Greyscale);
-        gsr.Material.SetFloat(Material.EffectAmountName, 1f);
+        var redSprite = Sprite.Create(red, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4f);
+        void RedSquare(string name, float x, int order, float greyAmount)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = new Vector3(x, 0, 0);
+            go.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1f);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = redSprite;
+            sr.SortingOrder = order;
+            if (greyAmount <= 0f) return;
+            sr.SharedMaterial = new Material(Shader.Greyscale);
+            sr.Material.SetFloat(Material.EffectAmountName, greyAmount);
+        }
+        RedSquare("grey", -7f, 0, 1f);
         Probe("greyscale material", new Vector3(-7, 0, 0), 0.2f, "#4C4C4C", 6, 20);
+        // Drawn right after it: a half-grey copy, then a plain red one over the copy's right side. Each grey
+        // amount and the plain picture after the grey run must keep their own colours.
+        RedSquare("half grey", -5.7f, 1, 0.5f);
+        Probe("half greyscale material after a grey one", new Vector3(-6.0f, 0, 0), 0.15f, "#A62626", 8, 12);
+        RedSquare("plain red", -5.0f, 2, 0f);
+        Probe("plain picture over a grey one", new Vector3(-5.3f, 0, 0), 0.15f, "#FF0000", 6, 12);
 
         // A crowd of 2,000 small sprites in three sorting layers, as busy as a battle.
         var speck = Looks.GetSprite("fixture_dot");

@@ -101,6 +101,7 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
             else DrawTriangles(list, c);
             ItemsDrawn++;
         }
+        EndGrey();
         SetClip(false, default);
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
@@ -145,7 +146,7 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
         var materialTint = material != null && !material.IsDestroyed ? material.Color : Color.White;
         var texture = c.Texture is { } t && !t.IsDestroyed ? t : null;
         var texId = texture != null ? textures.Resolve(texture).Id : Rlgl.GetTextureIdDefault();
-        var shaded = grey > 0f && texture != null && BeginGrey(grey);
+        if (!(grey > 0f && texture != null && BeginGrey(grey))) EndGrey();
         var vertices = list.Vertices;
         var indices = list.Indices;
         Rlgl.CheckRenderBatchLimit(c.IndexCount);
@@ -162,7 +163,6 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
             Rlgl.Vertex2f(p.X, p.Y);
         }
         Rlgl.End();
-        if (shaded) EndGrey();
     }
 
     // ---------------- text ----------------
@@ -210,6 +210,7 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
             DrawLayout(labelLayouts[i], m, label.Color, float.PositiveInfinity);
             ItemsDrawn++;
         }
+        EndGrey();
         SetClip(false, default);
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

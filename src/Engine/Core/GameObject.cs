@@ -10,6 +10,9 @@ public sealed class GameObject : EngineObject
     [CloneSkip] internal readonly List<Component> components = new(4);
     [CloneSkip] internal Scene? scene;
     [CloneSkip] internal bool activeSelf = true;
+    // Sorting groups of this object whose OnEnable ran without an OnDisable since: draw-list building looks for
+    // a group only on objects that may hold an active one.
+    [CloneSkip] internal int enabledSortingGroups;
     [CloneSkip] internal bool activeInHierarchy;
     [CloneSkip] private Transform transform;
 

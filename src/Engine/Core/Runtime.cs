@@ -96,6 +96,20 @@ public static class Runtime
 
     private static bool initialized;
 
+    private static readonly long[] PhaseTicksLast = new long[(int)FramePhase.SceneLoad + 1];
+    private static long phaseStarted;
+
+    /// <summary>Stopwatch ticks the last frame spent in a phase, from its start to the next phase's (the bench's breakdown).</summary>
+    public static long LastPhaseTicks(FramePhase phase) => PhaseTicksLast[(int)phase];
+
+    private static void EnterPhase(FramePhase phase)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (InFrame && phaseStarted != 0) PhaseTicksLast[(int)Phase] = now - phaseStarted;
+        phaseStarted = now;
+        Phase = phase;
+    }
+
     /// <summary>Binds the loop to the calling thread and a backend.</summary>
     public static void Initialize(IFrameBackend? backend = null)
     {
@@ -165,7 +179,7 @@ public static class Runtime
                 Log.Exception(e, "input");
             }
 
-            Phase = FramePhase.Time;
+            EnterPhase(FramePhase.Time);
             Time.Advance(Backend.NextDeltaTime());
             RunHandlers(FramePhase.Time);
 
@@ -175,7 +189,7 @@ public static class Runtime
             RunPhase(FramePhase.Update);
             RunUpdates();
 
-            Phase = FramePhase.Routines;
+            EnterPhase(FramePhase.Routines);
             Routines.Tick(false);
             Invokes.Tick();
             Frames.Tick(false);
@@ -197,7 +211,7 @@ public static class Runtime
                 Log.Exception(e, "render");
             }
 
-            Phase = FramePhase.EndOfFrame;
+            EnterPhase(FramePhase.EndOfFrame);
             Routines.Tick(true);
             Frames.Tick(true);
             Context.Pump();
@@ -208,16 +222,18 @@ public static class Runtime
 
             RunPhase(FramePhase.SceneLoad);
             SceneManager.ProcessPending();
+            EnterPhase(FramePhase.SceneLoad);
         }
         finally
         {
+            phaseStarted = 0;
             InFrame = false;
         }
     }
 
     private static void RunPhase(FramePhase phase)
     {
-        Phase = phase;
+        EnterPhase(phase);
         RunHandlers(phase);
     }
 

@@ -10,8 +10,45 @@ namespace Engine;
 /// </summary>
 public class Transform : Component, IEnumerable<Transform>
 {
-    [CloneSkip] internal Transform? parent;
+    [CloneSkip] private Transform? parentField;
     [CloneSkip] internal readonly List<Transform> children = new();
+
+    // Every change of the local pose or the parent takes a new number from this clock; a world matrix worked out at
+    // clock value N stays right while no transform up the chain has a number above N.
+    private static long poseClock;
+    [CloneSkip] private long poseStamp;
+    [CloneSkip] private long worldStamp = -1;
+    [CloneSkip] private System.Numerics.Matrix4x4 world;
+
+    internal Transform? parent
+    {
+        get => parentField;
+        set
+        {
+            parentField = value;
+            Touch();
+        }
+    }
+
+    private void Touch() => poseStamp = ++poseClock;
+
+    /// <summary>
+    /// The local-to-world matrix as <see cref="RenderMath.LocalToWorld"/> makes it, kept while neither this
+    /// transform nor any above it changes.
+    /// </summary>
+    internal System.Numerics.Matrix4x4 CachedLocalToWorld()
+    {
+        var stamp = worldStamp;
+        if (stamp >= 0)
+        {
+            var t = this;
+            while (t != null && t.poseStamp <= stamp) t = t.parentField;
+            if (t == null) return world;
+        }
+        world = RenderMath.LocalToWorldUncached(this);
+        worldStamp = poseClock;
+        return world;
+    }
 
     private Vector3 localPosition;
     private Vector3 localEuler;
@@ -48,13 +85,21 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            Touch();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            Touch();
+        }
     }
 
     /// <summary>Local Euler angles in degrees, each in 0..360.</summary>
@@ -65,6 +110,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             localEuler = value;
             localRotation = EulerToQuaternion(value);
+            Touch();
         }
     }
 
@@ -75,13 +121,18 @@ public class Transform : Component, IEnumerable<Transform>
         {
             localRotation = Quaternion.Normalize(value);
             localEuler = QuaternionToEuler(localRotation);
+            Touch();
         }
     }
 
     public Vector3 Position
     {
         get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set => localPosition = parent == null ? value : parent.InverseTransformPointKeeping(value, localPosition);
+        set
+        {
+            localPosition = parent == null ? value : parent.InverseTransformPointKeeping(value, localPosition);
+            Touch();
+        }
     }
 
     public Quaternion Rotation
@@ -239,6 +290,7 @@ public class Transform : Component, IEnumerable<Transform>
             Rotation = worldRot;
             var ps = newParent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(SafeDiv(worldScale.X, ps.X, localScale.X), SafeDiv(worldScale.Y, ps.Y, localScale.Y), SafeDiv(worldScale.Z, ps.Z, localScale.Z));
+            Touch();
         }
         Runtime.RefreshActivity(go);
     }
@@ -316,6 +368,7 @@ public class Transform : Component, IEnumerable<Transform>
         localEuler = other.localEuler;
         localRotation = other.localRotation;
         localScale = other.localScale;
+        Touch();
     }
 
     // ---- Euler conversions (z applied first, then x, then y) ----

@@ -267,9 +267,11 @@ public sealed class DrawEmitter
 
     private static SortingGroup? FindGroup(Transform t)
     {
-        for (var p = t; p != null; p = p.Parent)
+        for (var p = t; p != null; p = p.parent)
         {
-            var comps = p.GameObject.Components;
+            var go = p.GameObject;
+            if (go.enabledSortingGroups <= 0) continue;
+            var comps = go.components;
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is SortingGroup g && g.IsActiveAndEnabled) return g;
         }

@@ -25,7 +25,9 @@ public readonly struct Ray
 public static class RenderMath
 {
     /// <summary>Local-to-world matrix of a transform, exact through the whole hierarchy (scale, then rotation, then position, per level).</summary>
-    public static Matrix4x4 LocalToWorld(Transform t)
+    public static Matrix4x4 LocalToWorld(Transform t) => t.CachedLocalToWorld();
+
+    internal static Matrix4x4 LocalToWorldUncached(Transform t)
     {
         var m = Local(t);
         for (var p = t.Parent; p != null; p = p.Parent) m *= Local(p);

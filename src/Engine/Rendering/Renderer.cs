@@ -136,4 +136,8 @@ public sealed class SortingGroup : Behaviour
     }
 
     public int SortingOrder { get; set; }
+
+    protected internal override void OnEnable() => GameObject.enabledSortingGroups++;
+
+    protected internal override void OnDisable() => GameObject.enabledSortingGroups--;
 }

@@ -34,10 +34,13 @@ public sealed class BattleBenchSmokeTests : IDisposable
         Assert.InRange(result.Crowd.Enemies, result.CrowdMin.Enemies, 30);
         Assert.True(result.CrowdMin.EnemyBullets >= 0.95 * options.EnemyBullets, $"live enemy bullets fell to {result.CrowdMin.EnemyBullets}");
         Assert.True(result.SkillCasts > 0, "no skill was cast");
-        Assert.Equal(12, result.Lines().Count());
-        Assert.Contains(result.Lines(), l => l.StartsWith("live crowd, minimum: enemies ", StringComparison.Ordinal));
         // Each step of the collision pass has its median, in the pass's order.
         Assert.Contains(result.Lines(), l => l.StartsWith("collision steps, median ms: player bullets ", StringComparison.Ordinal) && l.Contains(", late requests "));
+        Assert.Equal(14, result.Lines().Count());
+        Assert.Contains(result.Lines(), l => l.StartsWith("live crowd, minimum: enemies ", StringComparison.Ordinal));
+        // The frame's steps, each timed: medians, and the largest frame's with its number.
+        Assert.Contains(result.Lines(), l => l.StartsWith("frame steps, median ms: Start ", StringComparison.Ordinal) && l.Contains(", Render ") && l.Contains(", Destroy "));
+        Assert.Contains(result.Lines(), l => l.StartsWith("largest frame's steps, ms: (measured frame ", StringComparison.Ordinal) && l.Contains(", Update "));
     }
 
     [Fact]
