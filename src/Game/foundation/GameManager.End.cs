@@ -43,13 +43,20 @@ public partial class GameManager
     /// <summary>
     /// The victory (the deciding enemy died): pays the reward by game type and difficulty and, after a delay,
     /// plays the victory sequence. A boss battle waits until its boss has ended the boss mode; a dungeon does nothing.
-    /// Once a victory has started, a further call does nothing. In the first-launch tutorial whose boss died (endFtue)
-    /// only the closing lines follow, and they lead into the tutorial's closing sequence.
+    /// Once a victory has started, a further call does nothing; so does a call once the battle is lost (the craft
+    /// went down for good). In the first-launch tutorial whose boss died (endFtue) only the closing lines follow,
+    /// and they lead into the tutorial's closing sequence.
     /// </summary>
     public void GameOver()
     {
         // One victory a battle: a second deciding kill in the same frame, or one during the victory, changes nothing.
         if (Ending.VictoryStarted) return;
+        // A lost battle stays lost: a boss that dies during the defeat or behind its result screen wins nothing.
+        if (failSequencePlayed)
+        {
+            Log.Info("GameManager.GameOver: the battle is already lost; the boss's death changes nothing");
+            return;
+        }
         if (IsFirstLaunchBattle && Globals.endFtue)
         {
             // The tutorial's boss is down: its closing lines lead into the closing sequence, not to a result screen.
@@ -130,6 +137,8 @@ public partial class GameManager
     public void ClearAllBattle()
     {
         if (player != null) player.GameObject.SetActive(false);
+        // The collision pass goes off too, so bullets in flight, sky fire and explosions hit nothing behind the screen.
+        if (physicsManager != null) physicsManager.Enabled = false;
         if (eFactory != null) eFactory.StopAllRoutines();
         var data = GameSharedData.Instance;
         if (data == null) return;

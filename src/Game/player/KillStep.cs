@@ -70,6 +70,12 @@ public sealed class KillStep(PhysicsManager physics)
     {
         if (enemy == null) return;
         enemy.isDestroyed = true;
+        if (LuaBattleBridge.Instance.GameOverMovileIsShow)
+        {
+            // Behind the result screen the battle is over: a late kill is only removed; it drops, counts and ends nothing.
+            enemy.Destroy();
+            return;
+        }
         Globals.alreadyAttacking = false;
         Globals.enemyPosInArray = -1;
         var gm = GameManager.instance;

@@ -77,12 +77,12 @@ public partial class MissionManager
 
     /// <summary>
     /// Marks the mission complete: logs "Mission Complete", sets the completion flag and fills the points, unless
-    /// achievements are off or the mission is already complete or failed. While the battle controller's player is
-    /// not flying the completion waits and is made once it flies again.
+    /// achievements are off, the mission is already complete or failed, or the battle is lost. While the battle
+    /// controller's player is not flying the completion waits and is made once it flies again.
     /// </summary>
     public void MissionComplete()
     {
-        if (!Globals.AllowAchievements || Globals.isMissionComplete || isMissionFailed) return;
+        if (!Globals.AllowAchievements || Globals.isMissionComplete || isMissionFailed || BattleLost) return;
         if (!PlayerFlies(ControllerPlayer))
         {
             completionWaiting = true;
@@ -168,6 +168,9 @@ public partial class MissionManager
             return gm != null ? gm.player : null;
         }
     }
+
+    // The craft went down for good (its defeat sequence has started).
+    private static bool BattleLost => GameManager.instance is { failSequencePlayed: true };
 
     // A battle without a player does not hold the mission up.
     private static bool PlayerFlies(PlayerController? p) => p == null || p.Mode == PlayerController.PLAYERMODE.PLAYER_MODE_FLYING;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
+using Game.Player;
 using Game.LuaBridge;
 using Game.Tests.Content;
 using Game.Weapons;
@@ -10,7 +12,7 @@ namespace Game.Tests.Battle;
 
 /// <summary>
 /// The end of a battle happens once: a second deciding kill changes nothing, and from the result screen on the HUD
-/// reports nothing more to the outer game and the battle skills cast nothing more.
+/// reports nothing more to the outer game and the battle skills cast nothing more. A battle that ended lost stays lost.
 /// </summary>
 [Collection("Game")]
 public sealed class BattleEndGuardTests(BuiltTables content) : BattleTestBase(content, Recorder), IClassFixture<BuiltTables>
@@ -106,6 +108,79 @@ public sealed class BattleEndGuardTests(BuiltTables content) : BattleTestBase(co
         Assert.Equal(activations, skills.Activations);
         Assert.Equal((launched, arrived, bolts), (skills.MissilesLaunched, skills.MissileArrivals, skills.PulseBolts));
         Assert.Null(skills.LaserShooter);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_lost_boss_battle_whose_boss_dies_behind_the_result_screen_stays_lost_and_saves_no_win()
+    {
+        // Mission 4, the boss mission that mission 33 plays again.
+        GoToBattle(4);
+        LeaveOverlay();
+        ClickThroughStory();
+        Enemy boss = EngineObject.FindObjectOfType<Game.Bosses.BossFactory>()?.boss ?? StandingTarget.Spawn();
+        boss.isBoss = true;
+        boss.stats.maxHealth.Value = 1e12;
+        boss.stats.health = 1e12;
+        var progress = Gm.Progress;
+        var mission = progress.currentMission;
+        var (completed, coins, kills) = (progress.missionsCompleted, Gm.coinsThisRun, Gm.killsThisRun);
+        var bridge = LuaBattleBridge.Instance;
+
+        // The aircraft goes down and the revive is refused: the battle ends lost.
+        var player = Gm.player!;
+        bridge.curReviveNum = PlayerAttributeManager.RefusedReviveNum;
+        player.canHit = true;
+        player.GotHit(1e9, true);
+        for (var i = 0; i < 30 * 15 && !bridge.GameOverMovileIsShow; i++) Frames();
+        Assert.True(bridge.GameOverMovileIsShow && Gm.failSequencePlayed);
+        Assert.False(bridge.gameOver!.isWin);
+
+        // A sky-fire area left burning on the boss strikes nothing behind the result screen.
+        boss.stats.health = 1;
+        var area = new GameObject("sky fire");
+        area.Transform.Position = boss.Transform.Position;
+        Shared.skyFireBoomPool.Add(new SkyFireStruct(area, 1e9, 3f, 5f, 0.1f));
+        Seconds(2f);
+        Assert.False(boss.isDestroyed);
+
+        // Whatever kills the boss now, neither the mission nor the outcome changes and nothing is paid or saved.
+        Kill(boss);
+        Seconds(12f);
+        Assert.False(Globals.isMissionComplete);
+        Assert.False(Gm.missionManager!.IsCompletionWaiting);
+        Assert.Equal((completed, coins, kills), (progress.missionsCompleted, Gm.coinsThisRun, Gm.killsThisRun));
+        Assert.Equal(0, Preferences.GetInt(FileHandler.MissionStarsKey(mission)));
+        Assert.False(bridge.gameOver.isWin);
+        Assert.DoesNotContain(Logs, l => l.Text.Contains("already shown", StringComparison.Ordinal));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_boss_that_dies_during_the_defeat_countdown_does_not_turn_the_loss_into_a_win()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var bridge = LuaBattleBridge.Instance;
+        var player = Gm.player!;
+        bridge.curReviveNum = PlayerAttributeManager.RefusedReviveNum;
+        player.canHit = true;
+        player.GotHit(1e9, true);
+        for (var i = 0; i < 30 && !Gm.failSequencePlayed; i++) Frames();
+        Assert.True(Gm.failSequencePlayed);
+        Assert.False(bridge.GameOverMovileIsShow);
+
+        var coins = Gm.coinsThisRun;
+        var p = player.Transform.Position;
+        Kill(Boss(new Vector2(p.X + 5f, p.Y)));
+        for (var i = 0; i < 30 * 12 && !bridge.GameOverMovileIsShow; i++) Frames();
+        Seconds(6f);
+        Assert.True(bridge.GameOverMovileIsShow);
+        Assert.False(Globals.isMissionComplete);
+        Assert.False(bridge.gameOver!.isWin);
+        Assert.Equal(coins, Gm.coinsThisRun);
+        Assert.Equal(0, Preferences.GetInt(FileHandler.MissionStarsKey(Gm.Progress.currentMission)));
+        Assert.DoesNotContain(Logs, l => l.Text.Contains("already shown", StringComparison.Ordinal));
         Assert.Empty(Errors);
     }
 }
