@@ -309,6 +309,8 @@ BattleManager.prizeStrings = {
 -- The result screen is up (no arguments).
 function BattleManager.End()
   CallLog.Note("BattleManager.End")
+  -- The battle is over: its skills are cast no more until the next battle starts.
+  BattleManager.skillTimers = nil
 end
 
 -- Whether the battle was won.

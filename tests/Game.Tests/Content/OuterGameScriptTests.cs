@@ -199,7 +199,7 @@ public sealed class OuterGameScriptTests : LuaTestBase
     }
 
     [Fact]
-    public void In_a_battle_the_loadouts_skills_are_cast_each_time_their_interval_has_passed()
+    public void In_a_battle_the_loadouts_skills_are_cast_each_time_their_interval_has_passed_until_the_battle_ends()
     {
         Lua.LuaState_!.DoString("""
             BattleManager.inBattle = true
@@ -210,6 +210,10 @@ public sealed class OuterGameScriptTests : LuaTestBase
         // No battle skills run here: each cast is dropped with its line, which counts the casts.
         Assert.Equal(2, Logs.Count(l => l.Text.Contains("skill 3001 is dropped", StringComparison.Ordinal)));
         Assert.DoesNotContain(Logs, l => l.Text.Contains("skill 3101", StringComparison.Ordinal));
+
+        // Once the result screen has told the outer game the battle ended, nothing more is cast.
+        Lua.LuaState_!.DoString("BattleManager.End() for i = 1, 5 do BattleManager.CastSkills(0.5) end", "test");
+        Assert.Equal(2, Logs.Count(l => l.Text.Contains("skill 3001 is dropped", StringComparison.Ordinal)));
     }
 
     [Theory]
