@@ -144,6 +144,17 @@ public sealed class BattleEndGuardTests(BuiltTables content) : BattleTestBase(co
         Seconds(2f);
         Assert.False(boss.isDestroyed);
 
+        // Nor does a lightning strike of the hammer skill still on its timers, with the boss under its bolt.
+        var damage = bridge.AllSkillDamagerCount;
+        var strike = Shared.GetTemplateByType(DefaultObjectType.LighthningTemplate)!.GetComponent<LightningAttackEnemy>()!;
+        strike.damageValue = 1e9;
+        strike.attackDelay = 0.1f;
+        strike.PlayLightningAnim();
+        boss.Transform.SetWorldPositionX(strike.mainPosX);
+        Seconds(1f);
+        Assert.False(boss.isDestroyed);
+        Assert.Equal(damage, bridge.AllSkillDamagerCount);
+
         // Whatever kills the boss now, neither the mission nor the outcome changes and nothing is paid or saved.
         Kill(boss);
         Seconds(12f);

@@ -81,9 +81,12 @@ public class LightningAttackEnemy : Behaviour
         scheduleUpdate = true;
     }
 
+    // Behind the result screen the battle is over: a strike still on its timers neither sounds nor hurts.
+    private static bool BattleOver => LuaBattleBridge.Instance.GameOverMovileIsShow;
+
     private void BoltOn()
     {
-        if (!IsAlive(this)) return;
+        if (!IsAlive(this) || BattleOver) return;
         BattleSkillManager.HostSound(BoltSound, BoltSoundDelay, BoltSoundFlag);
         if (lightning != null)
         {
@@ -105,7 +108,7 @@ public class LightningAttackEnemy : Behaviour
 
     protected override void Update()
     {
-        if (!scheduleUpdate || !allowDmg) return;
+        if (!scheduleUpdate || !allowDmg || BattleOver) return;
         var data = GameSharedData.Instance;
         if (data == null) return;
         var x = lightning != null ? lightning.Transform.Position.X : mainPosX;
