@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Game.Enemies;
 using Game.Tests.Content;
