@@ -289,6 +289,12 @@ public static class Tween
     /// <summary>Kills the top-level tweens and sequences whose target is <paramref name="target"/>.</summary>
     public static int KillTarget(object target, bool complete = false) => ForEach(null, target, complete ? Op.Complete : Op.Kill);
 
+    /// <summary>Kills the top-level tweens with this id except <paramref name="keep"/>; returns how many.</summary>
+    public static int KillExcept<T>(string id, T keep) where T : struct, ITweenReference => ForEach(id, null, Op.Kill, keep: keep.Live);
+
+    /// <summary>Kills the top-level tweens of <paramref name="target"/> except <paramref name="keep"/>; returns how many.</summary>
+    public static int KillTargetExcept<T>(object target, T keep) where T : struct, ITweenReference => ForEach(null, target, Op.Kill, keep: keep.Live);
+
     /// <summary>Kills every tween; with <paramref name="complete"/> each first jumps to its end.</summary>
     public static int KillAll(bool complete = false) => ForEach(null, null, complete ? Op.Complete : Op.Kill, all: true);
 
@@ -331,7 +337,7 @@ public static class Tween
     private static readonly List<List<TweenCore>> Passes = new();
     private static int passDepth;
 
-    private static int ForEach(string? id, object? target, Op op, bool all = false)
+    private static int ForEach(string? id, object? target, Op op, bool all = false, TweenCore? keep = null)
     {
         if (!all && id == null && target == null) return 0;
         // The tweens with the id or target (in the order they were made), or every top-level tween, copied first:
@@ -347,7 +353,7 @@ public static class Tween
             for (var i = 0; i < pass.Count; i++)
             {
                 var c = pass[i];
-                if (!Matches(c, id, target, all)) continue;
+                if (ReferenceEquals(c, keep) || !Matches(c, id, target, all)) continue;
                 n++;
                 switch (op)
                 {

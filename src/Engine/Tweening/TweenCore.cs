@@ -102,6 +102,9 @@ internal sealed partial class TweenCore
     internal bool completed;
     internal bool completing;
 
+    // The runner pass in which the tween was restarted; that pass leaves it alone, as it would a tween made then.
+    internal long heldInPass;
+
     // sequences
     internal readonly List<SequenceEntry> entries = new();
     internal double playhead;
@@ -147,6 +150,7 @@ internal sealed partial class TweenCore
         started = false;
         completed = false;
         completing = false;
+        heldInPass = 0;
         entries.Clear();
         playhead = -1;
         sequenceLoop = 0;
@@ -494,6 +498,33 @@ internal sealed partial class TweenCore
         completed = true;
         Invoke(delayedAction, "delayed call");
         if (alive) Invoke(onComplete, "complete callback");
+    }
+
+    /// <summary>
+    /// Back to the state of a tween just made with the same settings: not started (a start value is read again
+    /// when it starts), nothing played, not paused; a sequence's nested tweens wait to be reached again.
+    /// </summary>
+    internal void Restart()
+    {
+        if (isSequence)
+        {
+            for (var i = 0; i < entries.Count; i++)
+            {
+                var c = entries[i].Tween;
+                if (c == null) continue;
+                c.started = false;
+                c.completed = false;
+                c.elapsed = -1;
+                c.lastOffset = Vector4.Zero;
+            }
+            playhead = -1;
+            sequenceLoop = 0;
+        }
+        started = false;
+        completed = false;
+        paused = false;
+        elapsed = 0;
+        lastOffset = Vector4.Zero;
     }
 
     /// <summary>Stops the tween where it is; it is recycled by the runner at the end of its next pass.</summary>

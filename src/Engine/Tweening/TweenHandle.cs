@@ -258,5 +258,12 @@ public static class TweenControls
 
         /// <summary>Jumps to the end (of the current loop when looping forever), runs the completion, kills.</summary>
         public void Complete() => TweenOps.Kill(tween.Live, true);
+
+        /// <summary>
+        /// Starts a running top-level tween or sequence over, keeping its settings, id, target and place: it plays
+        /// as a new one made now with the same settings would (the start value is read again when it starts), with
+        /// no callbacks run for the interrupted play. False (and nothing done) for a stale or nested tween.
+        /// </summary>
+        public bool Restart() => TweenOps.Restart(tween.Live);
     }
 }

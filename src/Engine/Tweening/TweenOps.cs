@@ -28,6 +28,13 @@ internal static class TweenOps
         return true;
     }
 
+    internal static bool Restart(TweenCore? c)
+    {
+        if (c == null || Nested(c, "Restart")) return false;
+        TweenRunner.Restart(c);
+        return true;
+    }
+
     internal static void SetId(TweenCore? c, string? id)
     {
         if (c != null) TweenRunner.SetId(c, id);

@@ -32,6 +32,10 @@ internal static class TweenRunner
         public TweenCore Last;
     }
 
+    // The number of the pass that Tick is in, 0 between passes.
+    private static long passes;
+    private static long currentPass;
+
     private static int inUse;
     private static int sequencesInUse;
     private static bool capacityWarned;
@@ -268,15 +272,40 @@ internal static class TweenRunner
         pool.Push(core);
     }
 
+    /// <summary>
+    /// Starts a top-level tween over in place. Restarted inside a pass, it waits for the next one, as a tween
+    /// made there would (a new tween joins the list after the pass has counted it).
+    /// </summary>
+    internal static void Restart(TweenCore core)
+    {
+        core.Restart();
+        core.heldInPass = currentPass;
+    }
+
     private static void Tick()
     {
         var scaled = Time.DeltaTime;
         var unscaled = Time.UnscaledDeltaTime;
         var count = Roots.Count;
+        currentPass = ++passes;
+        try
+        {
+            Advance(count, scaled, unscaled);
+        }
+        finally
+        {
+            currentPass = 0;
+        }
+        Compact();
+    }
+
+    private static void Advance(int count, float scaled, float unscaled)
+    {
         for (var i = 0; i < count; i++)
         {
             var core = Roots[i];
             if (!core.alive || core.parent != null || core.paused) continue;
+            if (core.heldInPass == currentPass) continue;
             if (core.TargetDead)
             {
                 core.Kill();
@@ -294,7 +323,6 @@ internal static class TweenRunner
                 core.Kill();
             }
         }
-        Compact();
     }
 
     private static string DescribeTarget(object? target) => target switch

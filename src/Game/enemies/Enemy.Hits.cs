@@ -44,6 +44,10 @@ public partial class Enemy
 
     private Action<float>? speedSetter;
 
+    // The running hide of the health bar and red flash, started over in place by the next hit.
+    private TweenSequence healthBarHide;
+    private TweenHandle hitFlash;
+
     // ---------------- tests ----------------
 
     private bool IsWithin(Vector2 point, float radius)
@@ -101,9 +105,16 @@ public partial class Enemy
     {
         healthBar!.GameObject.SetActive(true);
         var id = HealthBarTweenId;
+        // The hide of the last hit still runs: any other tween under the id goes, and it counts its 3 s again.
+        if (healthBarHide.IsActive && string.Equals(healthBarHide.Id, id, StringComparison.Ordinal))
+        {
+            Tween.KillExcept(id, healthBarHide);
+            healthBarHide.Restart();
+            return;
+        }
         Tween.Kill(id);
         hideHealthBar ??= HideHealthBar;
-        Tween.Sequence().AppendInterval(HEALTH_BAR_SHOW_SECONDS).AppendCallback(hideHealthBar).SetId(id);
+        healthBarHide = Tween.Sequence().AppendInterval(HEALTH_BAR_SHOW_SECONDS).AppendCallback(hideHealthBar).SetId(id);
     }
 
     private void HideHealthBar()
@@ -125,10 +136,19 @@ public partial class Enemy
     {
         var material = SpriteMaterial();
         if (material == null) return;
-        Tween.KillTarget(material);
-        if (_buffTime != null && _buffTime.Count > 0) return;
+        // Every colour tween of the material stops; a flash still running is started over from red instead of
+        // being made again.
+        var again = hitFlash.IsActive && ReferenceEquals(hitFlash.Target, material);
+        if (again) Tween.KillTargetExcept(material, hitFlash);
+        else Tween.KillTarget(material);
+        if (_buffTime != null && _buffTime.Count > 0)
+        {
+            hitFlash.Kill();
+            return;
+        }
         material.Color = Color.Red;
-        Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
+        if (again) hitFlash.Restart();
+        else hitFlash = Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
     }
 
     // ---------------- chase ----------------

@@ -1,0 +1,111 @@
+using Engine;
+using Game.Enemies;
+using Game.Tests.Content;
+
+namespace Game.Tests.Enemies;
+
+/// <summary>Repeated hits: the flash and the bar look the same frame by frame as a bar hide and a flash made anew for every hit.</summary>
+[Collection("Game")]
+public sealed class EnemyHitLookTests(BuiltTables content) : EnemyTestBase(content), IClassFixture<BuiltTables>
+{
+    private const string ReferenceHide = "reference-hide";
+
+    private static Material BodyMaterial(Enemy e) => e.enemySprite!.GetComponent<Renderer>()!.Material;
+
+    // What a hit shows when each one kills the running tweens and makes new ones: the bar up and hidden 3 s later,
+    // the body red and blending back to white.
+    private static void ReferenceHit(Enemy e)
+    {
+        var bar = e.healthBar!.GameObject;
+        bar.SetActive(true);
+        Tween.Kill(ReferenceHide);
+        Tween.Sequence().AppendInterval(Enemy.HEALTH_BAR_SHOW_SECONDS).AppendCallback(() => bar.SetActive(false)).SetId(ReferenceHide);
+        var m = BodyMaterial(e);
+        Tween.KillTarget(m);
+        m.Color = Color.Red;
+        Tween.ToColor(m, static x => x.Color, static (x, c) => x.Color = c, Color.White, Enemy.HIT_FLASH_SECONDS);
+    }
+
+    [Fact]
+    public void Repeated_hits_show_the_same_flash_and_bar_every_frame_as_new_tweens_per_hit()
+    {
+        var hit = Spawn(60f, 1f, health: 1e9);
+        var reference = Spawn(64f, 1f, health: 1e9);
+        Assert.NotSame(BodyMaterial(hit), BodyMaterial(reference));
+        // Hits in a row, inside a running flash, just after one ended, inside and after the bar's 3 s; one frame
+        // also gets two hits, and one a colour tween of another kind that the next hit must stop.
+        int[] hitFrames = [0, 1, 2, 3, 5, 6, 12, 13, 40, 41, 80, 95, 96, 97, 100, 200, 205, 209, 300, 301];
+        const int doubleHitFrame = 41;
+        const int otherTweenFrame = 203;
+        var colours = new HashSet<Color>();
+        var barChanges = 0;
+        var barWas = false;
+        for (var frame = 0; frame <= 420; frame++)
+        {
+            if (frame == otherTweenFrame)
+                foreach (var e in new Enemy[] { hit, reference })
+                    Tween.ToColor(BodyMaterial(e), static x => x.Color, static (x, c) => x.Color = c, Color.Blue, 1f);
+            if (Array.IndexOf(hitFrames, frame) >= 0)
+            {
+                var times = frame == doubleHitFrame ? 2 : 1;
+                for (var i = 0; i < times; i++)
+                {
+                    Assert.False(hit.TakeHit(1));
+                    ReferenceHit(reference);
+                }
+            }
+            Frames();
+            var colour = BodyColor(hit);
+            var bar = hit.healthBar!.GameObject.ActiveSelf;
+            Assert.True(BodyColor(reference) == colour, $"frame {frame}: body {colour}, expected {BodyColor(reference)}");
+            Assert.True(reference.healthBar!.GameObject.ActiveSelf == bar, $"frame {frame}: bar shown {bar}");
+            colours.Add(colour);
+            if (bar != barWas) barChanges++;
+            barWas = bar;
+        }
+        // The run really blended colours and hid and showed the bar again.
+        Assert.True(colours.Count > 5, $"{colours.Count} colours");
+        Assert.Contains(Color.White, colours);
+        Assert.True(barChanges >= 5, $"{barChanges} bar changes");
+        Assert.False(barWas);
+        Assert.Equal(Color.White, BodyColor(hit));
+    }
+
+    [Fact]
+    public void Removing_an_enemy_stops_the_bar_hide_that_repeated_hits_kept_going()
+    {
+        var e = Spawn(60f, 1f, health: 1e9);
+        for (var i = 0; i < 5; i++)
+        {
+            e.TakeHit(1);
+            Frames();
+        }
+        var id = Enemy.HEALTH_BAR_TWEEN_PREFIX + e.GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Tween.IsTweening(id));
+        e.Destroy();
+        Frames();
+        Assert.False(Tween.IsTweening(id));
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Repeated_hits_on_a_crowd_allocate_nothing_once_warm()
+    {
+        var crowd = Enumerable.Range(0, 40).Select(i => Spawn(60f + i, 1f, health: 1e9)).ToArray();
+        long Hits(int frames)
+        {
+            long bytes = 0;
+            for (var f = 0; f < frames; f++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var n = 0; n < 3; n++)
+                    foreach (var e in crowd) e.TakeHit(1);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                Frames();
+            }
+            return bytes;
+        }
+        Hits(10);
+        Assert.Equal(0, Hits(30));
+    }
+}
