@@ -102,7 +102,7 @@ public partial class Coin
         else AddComboKill();
         if (_numIndex <= CollectSoundIndexes)
         {
-            var audio = AudioManager.instance;
+            var audio = Sounds.Player;
             if (audio != null) audio.PlaySound(AudioType.Menu, CollectSound, CollectSoundVolume);
         }
         isCollected = true;

@@ -136,7 +136,7 @@ public partial class PlayerController
     /// </summary>
     public virtual void ChangePlayerDeath()
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, "playerDeath", 1f);
         Globals.resetControls = true;
         SetState<PlayerDeath>();

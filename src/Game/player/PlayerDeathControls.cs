@@ -165,7 +165,7 @@ public class PlayerDeathControls : Behaviour
     private void Focus()
     {
         Observer.DispatchCustomEvent(FocusEvent);
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null)
         {
             audio.PlaySound(AudioType.Menu, ChargeSound, 1f);

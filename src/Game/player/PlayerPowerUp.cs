@@ -365,7 +365,7 @@ public partial class PlayerPowerUp : Behaviour
 
     private static void Play(string sound)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, sound, 1f);
     }
 }

@@ -135,7 +135,7 @@ public sealed class PlayerDeath : PlayerState
         if (!Ready()) return;
         var p = player!;
         p.Transform.LocalScale = WreckScale;
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, PlayerController.BoostStartSound, 1f);
         p.DisableHealthBar();
         var gm = GameManager.instance;

@@ -113,7 +113,7 @@ public class FatCat : Enemy
         if (enemySprite != null) enemySprite.SetAnimation(0, IdleAnimation, true);
         p = Transform.Position;
         Transform.Position = new Vector3(Globals.DesignToWorld(StartX), p.Y, p.Z);
-        DynamicZoom.Create(enemySprite != null ? enemySprite.Transform : Transform, ZoomMagnitude,
+        BattleEffects.WatchZoom(enemySprite != null ? enemySprite.Transform : Transform, ZoomMagnitude,
             Globals.DesignToWorld(ZoomSpeed), Globals.DesignToWorld(ZoomDistance));
         missionPing = MissionBuildings.Marker(Transform, false);
         ListenToSkeleton();
@@ -195,7 +195,7 @@ public class FatCat : Enemy
     public void CreateExplosions()
     {
         if (tesla == null || !IsAlive(tesla)) return;
-        AudioManager.instance?.PlaySound(AudioType.Explosion, BuildingDestroySound, 1f);
+        Sounds.Player?.PlaySound(AudioType.Explosion, BuildingDestroySound, 1f);
         var data = GameSharedData.Instance;
         if (data != null && data.explosions != null)
             data.explosions.GenerateParticlesAt(ExplosionType.ExplosionTypeBuildingMission, tesla.Position, false, 1, 1f, 0f);

@@ -94,7 +94,7 @@ public static class MissionBuildings
     /// <summary>The sound of a building's end.</summary>
     public static void PlayDestroySound()
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Explosion, DestroySound, DestroySoundVolume);
     }
 

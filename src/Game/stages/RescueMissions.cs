@@ -106,7 +106,7 @@ public static class RescueMissions
             added.Add(balloon);
         }
         if (tesla != null)
-            DynamicZoom.Create(tesla.tesla != null ? tesla.tesla.Transform : tesla.Transform, ZoomMagnitude, Globals.DesignToWorld(ZoomSpeed), Globals.DesignToWorld(BalloonBuildingZoomDistance));
+            BattleEffects.WatchZoom(tesla.tesla != null ? tesla.tesla.Transform : tesla.Transform, ZoomMagnitude, Globals.DesignToWorld(ZoomSpeed), Globals.DesignToWorld(BalloonBuildingZoomDistance));
         ZoomValue(BuildingZoomValue);
     }
 
@@ -122,7 +122,7 @@ public static class RescueMissions
         if (balloon == null) return;
         MissionManager.ApplyBrushStats(balloon);
         added.Add(balloon);
-        DynamicZoom.Create(SpriteOf(balloon), ZoomMagnitude, Globals.DesignToWorld(ZoomSpeed), Globals.DesignToWorld(KillBalloonsZoomDistance));
+        BattleEffects.WatchZoom(SpriteOf(balloon), ZoomMagnitude, Globals.DesignToWorld(ZoomSpeed), Globals.DesignToWorld(KillBalloonsZoomDistance));
     }
 
     // "MissionTypeSurvive": two sunken turrets, two laser boundaries with markers, and the trigger whose arrival

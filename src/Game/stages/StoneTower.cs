@@ -357,7 +357,7 @@ public class StoneTower : WaterLineTower
 
     private static void Play(AudioType kind, string sound)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(kind, sound, 1f);
     }
 

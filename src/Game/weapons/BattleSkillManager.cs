@@ -379,7 +379,7 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
 
     private static void PlaySound(string name, float volume)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, name, volume);
     }
 

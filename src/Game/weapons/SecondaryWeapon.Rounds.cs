@@ -65,7 +65,7 @@ public partial class SecondaryWeapon
 
     private static void Play(string sound)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, sound);
     }
 

@@ -158,7 +158,7 @@ public class DragonManager : Behaviour, IBossFight
         initialized = true;
         player = GameManager.instance?.player;
         Tween.Sequence().AppendInterval(INTRO_DELAY)
-            .AppendCallback(static () => AudioManager.instance?.PlaySound(AudioType.Enemy, INTRO_SOUND, 1f)).SetId(TWEEN_ID);
+            .AppendCallback(static () => Sounds.Player?.PlaySound(AudioType.Enemy, INTRO_SOUND, 1f)).SetId(TWEEN_ID);
         CreateEntryAnimation();
         CreateFirstDragon();
         camFollowSeq = Tween.Sequence().AppendCallback(FollowEntryCam).SetLoops(-1);

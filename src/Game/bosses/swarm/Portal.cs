@@ -272,7 +272,7 @@ public partial class Portal : Enemy
                 break;
             case "shake":
                 GameManager.instance?.ShakeCamera(0.8f, 8);
-                AudioManager.instance?.PlaySound(AudioType.Explosion, "enemyBuildingDestroy", 1f);
+                Sounds.Player?.PlaySound(AudioType.Explosion, "enemyBuildingDestroy", 1f);
                 break;
         }
     }

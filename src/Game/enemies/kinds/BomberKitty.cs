@@ -146,7 +146,7 @@ public class BomberKitty : Enemy
         var picture = Picture;
         if (player != null && player.Mode == PlayerController.PLAYERMODE.PLAYER_MODE_FLYING)
         {
-            var audio = AudioManager.instance;
+            var audio = Sounds.Player;
             if (audio != null) audio.PlaySound(AudioType.ThreeD, DROP_SOUND, 1f, new Vector2(picture.Position.X, picture.Position.Y));
         }
         var bombPicture = bomb.missileSprite != null ? bomb.missileSprite.Transform : bomb.Transform;

@@ -196,6 +196,6 @@ public class JellyFish : Enemy
             var data = GameSharedData.Instance;
             if (data != null) data.enemyBulletInUse.Add(b);
         }
-        AudioManager.instance?.PlaySound(AudioType.ThreeD, RING_SOUND, 1f, new Vector2(p.X, p.Y));
+        Sounds.Player?.PlaySound(AudioType.ThreeD, RING_SOUND, 1f, new Vector2(p.X, p.Y));
     }
 }

@@ -203,7 +203,7 @@ public abstract class ZulChaser : ChaserEnemy
     {
         base.Destroy();
         if (!Kind.Announces) return;
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.StopSoundEffectByName(LASER_LOOP_SOUND);
         Sound(AudioType.Explosion, DEATH_SOUND);
     }
@@ -213,7 +213,7 @@ public abstract class ZulChaser : ChaserEnemy
 
     private static void Sound(AudioType type, string name)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(type, name);
     }
 

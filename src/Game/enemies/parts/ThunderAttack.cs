@@ -250,7 +250,7 @@ public class ThunderAttack : Behaviour
             if (length < TOUCH_LENGTH && !shown)
             {
                 endEffect.GameObject.SetActive(true);
-                var audio = AudioManager.instance;
+                var audio = Sounds.Player;
                 if (audio != null) audio.PlaySound(AudioType.Explosion, SOUND_SPARK, 1f);
             }
             else if (length >= TOUCH_LENGTH && shown) endEffect.GameObject.SetActive(false);

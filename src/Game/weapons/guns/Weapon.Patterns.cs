@@ -288,7 +288,7 @@ public partial class Weapon
 
     private static void PlaySound(AudioType type, string name)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(type, name, 1f);
     }
 }
