@@ -5,7 +5,6 @@ using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Bosses;

@@ -1,6 +1,5 @@
 using Engine;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Player;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Game.LuaBridge;
-using Game.Presentation;
 
 namespace Game.Player;
 

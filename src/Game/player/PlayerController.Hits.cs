@@ -1,7 +1,6 @@
 using Engine;
 using Game.Foundation;
 using Game.LuaBridge;
-using Game.Presentation;
 
 namespace Game.Player;
 

@@ -6,7 +6,6 @@ using Game.BattleUI;
 using Game.Data;
 using Game.Foundation;
 using Game.LuaBridge;
-using Game.Presentation;
 
 namespace Game.Player;
 

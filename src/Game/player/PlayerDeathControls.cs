@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Player;
 

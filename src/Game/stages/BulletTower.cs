@@ -4,7 +4,6 @@ using Engine;
 using Game.BattleUI;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Stages;
 

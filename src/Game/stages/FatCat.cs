@@ -1,9 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.BattleUI;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Stages;
@@ -123,7 +121,7 @@ public class FatCat : Enemy
     /// <summary>Fresh current and base stats; health 2000, 5000 or 8000 by the "GamePlayModeType" preference.</summary>
     public void InitStats()
     {
-        var mode = Preferences.GetInt(UtilityMenu.GamePlayModeKey, 0);
+        var mode = Preferences.GetInt(Globals.GAME_PLAY_MODE_KEY, 0);
         stats = NewStats(mode);
         baseStats = NewStats(mode);
         stats.coinAwarded = Coins;

@@ -5,7 +5,6 @@ using Game.BattleUI;
 using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Stages;
 

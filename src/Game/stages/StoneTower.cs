@@ -5,7 +5,6 @@ using Engine;
 using Game.BattleUI;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Stages;

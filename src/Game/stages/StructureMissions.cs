@@ -1,7 +1,6 @@
 using Engine;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Stages;
 

@@ -8,7 +8,6 @@ using Game.Foundation;
 using Game.LuaBridge;
 using Game.Net;
 using Game.Player;
-using Game.Presentation;
 using R3;
 
 namespace Game.Weapons;

@@ -7,7 +7,6 @@ using Game.Data;
 using Game.Foundation;
 using Game.LuaBridge;
 using Game.Player;
-using Game.Presentation;
 
 namespace Game.Weapons;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Bosses;

@@ -4,7 +4,6 @@ using System.Numerics;
 using Engine;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Bosses;
 

@@ -5,7 +5,6 @@ using Engine;
 using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Bosses;
 

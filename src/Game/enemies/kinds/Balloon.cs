@@ -3,7 +3,6 @@ using Engine;
 using Game.BattleUI;
 using Game.Data;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Stages;
 
 namespace Game.Enemies;

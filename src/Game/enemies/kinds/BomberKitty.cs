@@ -4,7 +4,6 @@ using Engine;
 using Game.Data;
 using Game.Foundation;
 using Game.Player;
-using Game.Presentation;
 
 namespace Game.Enemies;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Enemies;
 

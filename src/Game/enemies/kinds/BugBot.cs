@@ -4,7 +4,6 @@ using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Game.Player;
-using Game.Presentation;
 
 namespace Game.Enemies;
 

@@ -4,7 +4,6 @@ using System.Numerics;
 using Engine;
 using Game.BattleUI;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Enemies;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Enemies;
