@@ -4,8 +4,8 @@ namespace Game.Foundation;
 
 /// <summary>
 /// What the battle's parts ask of the program's audio: named sounds, looping sounds held by their owner, and the
-/// music. The audio manager is the one player; a part below it plays through <see cref="Sounds.Player"/> and so
-/// needs nothing of the folder that mixes the sound.
+/// music. The audio manager is the one player; a part below presentation plays through <see cref="Sounds.Player"/>
+/// and so needs nothing of the folder that mixes the sound.
 /// </summary>
 public interface ISoundPlayer
 {
@@ -44,6 +44,6 @@ public static class Sounds
     /// <summary>The sound player, or null while there is none; nothing plays then.</summary>
     public static ISoundPlayer? Player => current?.Invoke();
 
-    /// <summary>Sets how the player is found (the audio manager gives its single instance, or null without one).</summary>
+    /// <summary>Sets how the player is found (presentation gives the audio manager's single instance, or null without one).</summary>
     public static void Register(Func<ISoundPlayer?> player) => current = player;
 }

@@ -57,9 +57,6 @@ public partial class AudioManager : Behaviour, ISoundPlayer
 
     private static AudioManager? current;
 
-    // The parts below presentation play through Sounds.Player, which is this manager whenever there is one.
-    static AudioManager() => Sounds.Register(static () => instance);
-
     /// <summary>The single manager, or null while there is none; it is never made on demand.</summary>
     public static AudioManager? instance => IsAlive(current) ? current : null;
 
