@@ -214,15 +214,15 @@ public static class ShopLayout
         panel.recruitCloneImage.Enabled = false;
         panel.noSidekickSprite = Looks.GetSprite(EmptyCardLook);
 
-        // The previews: a skeleton each over a picture of the sidekick, as the canvas draws pictures.
+        // The previews: a skeleton each, scaled from its own units to the preview area.
         var previews = SceneKit.Place(area, "Previews", PreviewAt, PreviewSize);
         panel.sideKicksAnimator = previews.GameObject.AddComponent<Animator>();
         panel.sideKicksAnimator.Controller = CardController("SidekickPreviews");
         for (var i = 0; i < SidekicksPanel.SlotCount; i++)
         {
             var name = SidekickSkeletons[i];
-            var preview = SceneKit.Place(previews, "Preview_" + name, Vector2.Zero, PreviewSize).GameObject;
-            Picture(preview.Transform, "Look", Vector2.Zero, PreviewSize).Sprite = Looks.GetSprite(name);
+            var preview = SceneKit.Place(previews, "Preview_" + name, Vector2.Zero, PreviewSize / SidekicksPanel.PreviewScale).GameObject;
+            preview.Transform.LocalScale = new Vector3(SidekicksPanel.PreviewScale, SidekicksPanel.PreviewScale, 1f);
             var skeleton = preview.AddComponent<UIAnimatedSkeleton>();
             skeleton.DataName = name;
             skeleton.InitialAnimation = SidekicksPanel.MenuIdleAnimation;

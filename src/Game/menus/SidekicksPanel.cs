@@ -69,6 +69,12 @@ public class SidekicksPanel : Behaviour
     public static readonly Vector2 BesidePlaneOffset = new(-1.8793852f, -0.6840403f);
     public const float BesidePlaneScale = 0.6f;
 
+    /// <summary>
+    /// The scale of a sidekick's preview on this screen: the sidekick skeletons are 2 units wide and a UI skeleton is
+    /// drawn in canvas units, so at this scale the sidekick fills the 260 units of the preview area.
+    /// </summary>
+    public const float PreviewScale = 130f;
+
     public Image? background;
     public Vector2 bgSize;
     public RectTransform? sidekickScreenRect;
@@ -336,7 +342,7 @@ public class SidekicksPanel : Behaviour
         {
             preview.GameObject.SetActive(true);
             preview.Transform.LocalPosition = Vector3.Zero;
-            preview.Transform.LocalScale = Vector3.One;
+            preview.Transform.LocalScale = new Vector3(PreviewScale, PreviewScale, 1f);
             preview.SetAnimation(0, MenuIdleAnimation, true);
         }
 

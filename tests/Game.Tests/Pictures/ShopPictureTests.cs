@@ -96,6 +96,32 @@ public sealed class ShopPictureTests : EquipmentShopTestBase, IClassFixture<Buil
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void The_sidekick_screens_preview_is_its_skeleton_filling_the_preview_area_and_bobbing()
+    {
+        OpenShop(completed: 7, lastVisit: 7);
+        Show(SidekickScreen);
+        var preview = Panel.sidekickSkeletons[Panel.selectedSidekick]!;
+        var look = preview.DataName;
+        Seconds(0.5f);
+        var first = DrawnFrame.Capture();
+        Assert.True(first.Visible(preview), first.Describe(i => i.Look == look));
+        var drawn = first.Of(preview)[0].DrawnRect;
+        Assert.True(drawn.Width > 0.8f * ShopLayout.PreviewSize.X, $"the preview is drawn at {drawn}");
+        // The skeleton is the only picture of the sidekick on the preview area: nothing draws a still copy over it.
+        Assert.DoesNotContain(first.Items, i => i.Look == look && !ReferenceEquals(i.Source, preview) && i.DrawnRect.Overlaps(drawn));
+
+        // Over one loop of its idle animation the sidekick bobs by more than a few pixels.
+        var heights = new List<float>();
+        for (var i = 0; i < 16; i++)
+        {
+            Seconds(0.1f);
+            heights.Add(DrawnFrame.Capture().Of(preview)[0].DrawnRect.Y);
+        }
+        Assert.True(heights.Max() - heights.Min() > 8f, $"the idle animation moves the preview: {string.Join(", ", heights)}");
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [InlineData("-5")]
     [InlineData("0/0")]
