@@ -130,6 +130,19 @@ public static class ShopLayout
     }
 
     /// <summary>The fade's controller: one state "Fade" and the float "Speed".</summary>
+    // The sidekick shown beside the plane preview of the equipment screen: a world skeleton, as the plane is, seen by
+    // the preview's camera.
+    private static SkeletonBehaviour BesidePlane(string name)
+    {
+        var go = new GameObject("BesidePlane_" + name);
+        var skeleton = go.AddComponent<AnimatedSkeleton>();
+        skeleton.DataName = name;
+        skeleton.InitialAnimation = SidekicksPanel.MenuIdleAnimation;
+        SkeletonRenderer.AddTo(go).SortingLayerName = PlayerShop.DefaultLayer;
+        go.SetActive(false);
+        return skeleton;
+    }
+
     public static AnimatorController FadeController()
     {
         var c = new AnimatorController("ShopFade");
@@ -229,6 +242,7 @@ public static class ShopLayout
             preview.SetActive(false);
             panel.sidekickSkeletons[i] = skeleton;
             panel.sidekickCards[i] = Looks.GetSprite(name);
+            panel.besidePlaneSkeletons[i] = BesidePlane(name);
         }
 
         // The slots.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.Data;
 using Game.Menus;
@@ -119,6 +120,30 @@ public sealed class ShopPictureTests : EquipmentShopTestBase, IClassFixture<Buil
             heights.Add(DrawnFrame.Capture().Of(preview)[0].DrawnRect.Y);
         }
         Assert.True(heights.Max() - heights.Min() > 8f, $"the idle animation moves the preview: {string.Join(", ", heights)}");
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_equipment_screens_plane_preview_films_the_equipped_sidekick_beside_the_plane()
+    {
+        OpenEquipment(completed: 7, lastVisit: 7);
+        Seconds(1f);
+        var beside = Panel.besidePlaneSkeletons[Panel.selectedSidekick]!;
+        // The preview camera draws into the texture that the screen's raw image shows; the sidekick's triangles are
+        // in that pass, and every corner of them is inside its picture.
+        var world = RenderPipeline.Frame;
+        var pass = Enumerable.Range(0, world.PassCount).Select(world.Pass).Single(p => p.Target?.Name == "ShopPreview");
+        var corners = new List<Vector3>();
+        for (var i = 0; i < pass.Count; i++)
+        {
+            var command = world.Commands[pass.CommandAt(i)];
+            if (!ReferenceEquals(command.Renderer.GameObject, beside.GameObject)) continue;
+            foreach (var v in world.Vertices.Slice(command.FirstVertex, command.VertexCount)) corners.Add(pass.Camera.WorldToViewportPoint(v.Position));
+        }
+        Assert.NotEmpty(corners);
+        Assert.All(corners, c => Assert.True(c.X is >= 0f and <= 1f && c.Y is >= 0f and <= 1f, $"the sidekick reaches {c} of the preview"));
+        // The sidekick screen's own preview stays hidden meanwhile.
+        Assert.False(DrawnFrame.Capture().OnScreen(Panel.sidekickSkeletons[Panel.selectedSidekick]!));
         Assert.Empty(Errors);
     }
 
