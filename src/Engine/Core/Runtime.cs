@@ -409,11 +409,16 @@ public static partial class Runtime
         StartQueue.Clear();
     }
 
+    // How far ahead of the update walks the next behaviours are fetched into the cache, and how much of each.
+    private const int FetchAhead = 8;
+    private const int BehaviourLines = 2;
+
     private static void RunUpdates()
     {
         var frame = Time.FrameCount;
         for (var i = 0; i < Updaters.Count; i++)
         {
+            if (i + FetchAhead < Updaters.Count) CacheHint.Fetch(Updaters[i + FetchAhead], BehaviourLines);
             var b = Updaters[i];
             if (b is null || b.lastUpdateFrame == frame) continue;
             b.lastUpdateFrame = frame;
@@ -434,6 +439,7 @@ public static partial class Runtime
         var frame = Time.FrameCount;
         for (var i = 0; i < Laters.Count; i++)
         {
+            if (i + FetchAhead < Laters.Count) CacheHint.Fetch(Laters[i + FetchAhead], BehaviourLines);
             var b = Laters[i];
             if (b is null || b.lastLateFrame == frame) continue;
             b.lastLateFrame = frame;

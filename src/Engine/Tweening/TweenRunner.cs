@@ -299,10 +299,18 @@ internal static class TweenRunner
         Compact();
     }
 
+    // How far ahead of the walk the next tweens and their targets are fetched into the cache, and how much of each.
+    private const int FetchAhead = 8;
+    private const int TweenLines = 6;
+    private const int TargetLines = 2;
+
     private static void Advance(int count, float scaled, float unscaled)
     {
         for (var i = 0; i < count; i++)
         {
+            // The tween a few places on is loaded first, its target once the tween itself has arrived.
+            if (i + FetchAhead < count) CacheHint.Fetch(Roots[i + FetchAhead], TweenLines);
+            if (i + FetchAhead / 2 < count) CacheHint.Fetch(Roots[i + FetchAhead / 2].target, TargetLines);
             var core = Roots[i];
             if (!core.alive || core.parent != null || core.paused) continue;
             if (core.heldInPass == currentPass) continue;
