@@ -388,6 +388,12 @@ public static partial class Runtime
                 if (comps[i] is Behaviour b) DoDisable(b);
         }
         var children = go.Transform.children;
+        // The children's transforms, then their objects, are asked for all at once rather than met one by one.
+        if (children.Count > 1)
+        {
+            for (var i = 0; i < children.Count; i++) CacheHint.Fetch(children[i], 1);
+            for (var i = 0; i < children.Count; i++) CacheHint.Fetch(children[i].GameObject, 2);
+        }
         for (var i = 0; i < children.Count; i++)
         {
             RefreshActivity(children[i].GameObject);
