@@ -9,7 +9,7 @@ namespace Engine;
 /// them out of the cache; a hint changes no value and costs a few instructions. If the garbage collector moves the
 /// object in between, the hint merely loads the wrong memory (a prefetch never faults).
 /// </summary>
-internal static class CacheHint
+public static class CacheHint
 {
     private const int Line = 64;
 
@@ -20,5 +20,12 @@ internal static class CacheHint
         if (!Sse.IsSupported || o is null) return;
         var p = (byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size;
         for (var k = 0; k < lines; k++) Sse.Prefetch0(p + k * Line);
+    }
+
+    /// <summary>Prefetches the cache line holding <paramref name="location"/> (a field deep inside a large object).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void FetchAt<T>(ref T location)
+    {
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref location));
     }
 }
