@@ -25,11 +25,27 @@ public static class EnemyShots
             var b = pool[i];
             if (b == null || b.isInUse) continue;
             b.isInUse = true;
-            PoolWatch.Taken(PoolWatch.EnemyBullets, PoolWatch.InUse(pool, static x => x.isInUse));
+            PoolWatch.Taken(PoolWatch.EnemyBullets, CountInUse(pool));
             return b;
         }
         PoolWatch.Dry(PoolWatch.EnemyBullets, pool.Count);
         return null;
+    }
+
+    private const int CountFetchAhead = 8;
+
+    // The pool's bullets in use, counted as PoolWatch.InUse counts them (every listed bullet, a destroyed one too).
+    // A crowd's pool is hundreds long and this runs on every shot, so the flags a few bullets on are fetched ahead.
+    private static int CountInUse(List<Bullet> pool)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pool);
+        var n = 0;
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (i + CountFetchAhead < items.Length && items[i + CountFetchAhead] is { } ahead) CacheHint.FetchAt(ref ahead.isInUse);
+            if (items[i] is { isInUse: true }) n++;
+        }
+        return n;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Enemies;
 using Game.Foundation;
 using Game.LuaBridge;
 using Game.Scenes;
@@ -32,6 +33,26 @@ public sealed class PoolWatchTests(BuiltTables content) : TowerTestBase(content)
         var line = Assert.Single(Logs, l => l.Text.StartsWith(PoolWatch.EndLinePrefix, StringComparison.Ordinal)).Text;
         Assert.Contains($" {PoolWatch.EnemyBullets}={most}", line, StringComparison.Ordinal);
         Assert.Contains($" {PoolWatch.WaterMissiles}=", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_take_records_every_listed_bullet_in_use_a_destroyed_one_too()
+    {
+        InPlay(BulletTowerStage);
+        Gm.player!.canHit = false;
+        KillGenerator(Find<BulletTower>().generator!);
+        Seconds(2f);
+        var pool = GameSharedData.Instance!.enemyBulletPool;
+        // The back half of the pool in use, one of them destroyed but still listed; the front stays free.
+        for (var i = pool.Count / 2; i < pool.Count; i++) pool[i].isInUse = true;
+        EngineObject.DestroyImmediate(pool[^1].GameObject);
+        var expected = PoolWatch.InUse(pool, static x => x.isInUse) + 1;
+        Assert.True(expected > PoolWatch.Most(PoolWatch.EnemyBullets));
+
+        var taken = EnemyShots.TakeBullet();
+
+        Assert.NotNull(taken);
+        Assert.Equal(expected, PoolWatch.Most(PoolWatch.EnemyBullets));
     }
 
     [Fact]
