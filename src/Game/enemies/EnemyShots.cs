@@ -20,33 +20,35 @@ public static class EnemyShots
         var data = GameSharedData.Instance;
         if (data == null) return null;
         var pool = data.enemyBulletPool;
-        for (var i = 0; i < pool.Count; i++)
-        {
-            var b = pool[i];
-            if (b == null || b.isInUse) continue;
-            b.isInUse = true;
-            PoolWatch.Taken(PoolWatch.EnemyBullets, CountInUse(pool));
-            return b;
-        }
-        PoolWatch.Dry(PoolWatch.EnemyBullets, pool.Count);
-        return null;
-    }
-
-    private const int CountFetchAhead = 8;
-
-    // The pool's bullets in use, counted as PoolWatch.InUse counts them (every listed bullet, a destroyed one too).
-    // A crowd's pool is hundreds long and this runs on every shot, so the flags a few bullets on are fetched ahead.
-    private static int CountInUse(List<Bullet> pool)
-    {
+        // One walk finds the first free bullet and counts those in use for the pool's record (every listed bullet
+        // in use, a destroyed one too). A crowd's pool is hundreds long and this runs on every shot, so the bullets
+        // a few places on are fetched ahead.
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pool);
-        var n = 0;
+        Bullet? free = null;
+        var inUse = 0;
         for (var i = 0; i < items.Length; i++)
         {
-            if (i + CountFetchAhead < items.Length && items[i + CountFetchAhead] is { } ahead) CacheHint.FetchAt(ref ahead.isInUse);
-            if (items[i] is { isInUse: true }) n++;
+            if (i + FetchAhead < items.Length && items[i + FetchAhead] is { } ahead)
+            {
+                CacheHint.Fetch(ahead, 1);
+                CacheHint.FetchAt(ref ahead.isInUse);
+            }
+            var b = items[i];
+            if (b is null) continue;
+            if (b.isInUse) inUse++;
+            else if (free is null && EngineObject.IsAlive(b)) free = b;
         }
-        return n;
+        if (free is null)
+        {
+            PoolWatch.Dry(PoolWatch.EnemyBullets, pool.Count);
+            return null;
+        }
+        free.isInUse = true;
+        PoolWatch.Taken(PoolWatch.EnemyBullets, inUse + 1);
+        return free;
     }
+
+    private const int FetchAhead = 8;
 
     /// <summary>
     /// The unit direction from <paramref name="from"/> to <paramref name="to"/> moved by (cos a° / divisor,

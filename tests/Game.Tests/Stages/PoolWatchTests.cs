@@ -36,22 +36,28 @@ public sealed class PoolWatchTests(BuiltTables content) : TowerTestBase(content)
     }
 
     [Fact]
-    public void A_take_records_every_listed_bullet_in_use_a_destroyed_one_too()
+    public void A_take_passes_over_a_destroyed_bullet_and_records_every_listed_one_in_use_a_destroyed_one_too()
     {
         InPlay(BulletTowerStage);
         Gm.player!.canHit = false;
         KillGenerator(Find<BulletTower>().generator!);
         Seconds(2f);
         var pool = GameSharedData.Instance!.enemyBulletPool;
-        // The back half of the pool in use, one of them destroyed but still listed; the front stays free.
+        // The back half of the pool in use, one of them destroyed but still listed; the first bullet free but
+        // destroyed, so the take passes over it.
         for (var i = pool.Count / 2; i < pool.Count; i++) pool[i].isInUse = true;
         EngineObject.DestroyImmediate(pool[^1].GameObject);
+        var first = pool[0];
+        first.isInUse = false;
+        EngineObject.DestroyImmediate(first.GameObject);
         var expected = PoolWatch.InUse(pool, static x => x.isInUse) + 1;
         Assert.True(expected > PoolWatch.Most(PoolWatch.EnemyBullets));
 
         var taken = EnemyShots.TakeBullet();
 
         Assert.NotNull(taken);
+        Assert.NotSame(first, taken);
+        Assert.False(first.isInUse);
         Assert.Equal(expected, PoolWatch.Most(PoolWatch.EnemyBullets));
     }
 
