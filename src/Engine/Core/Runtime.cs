@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -463,14 +464,18 @@ public static partial class Runtime
 
     private static void Compact(List<Behaviour?> list, ref bool holes, bool late)
     {
+        var items = CollectionsMarshal.AsSpan(list);
+        // Up to the first hole every behaviour already sits at its slot: only the list is read there.
         var w = 0;
-        for (var r = 0; r < list.Count; r++)
+        while (w < items.Length && items[w] is not null) w++;
+        for (var r = w; r < items.Length; r++)
         {
-            var b = list[r];
+            if (r + FetchAhead < items.Length) CacheHint.Fetch(items[r + FetchAhead], BehaviourLines);
+            var b = items[r];
             if (b is null) continue;
             if (late) b.lateSlot = w;
             else b.updateSlot = w;
-            list[w++] = b;
+            items[w++] = b;
         }
         list.RemoveRange(w, list.Count - w);
         holes = false;
