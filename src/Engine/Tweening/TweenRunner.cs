@@ -22,15 +22,11 @@ internal static class TweenRunner
     // that killing or finding by id or target walks only those tweens and keeping the chains allocates nothing.
     // A tween leaves its chains when it is recycled, taken into a sequence or given another id or target;
     // killed tweens stay until they are recycled.
-    private static readonly Dictionary<string, Chain> ById = new(StringComparer.Ordinal);
-    private static readonly Dictionary<object, Chain> ByTarget = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<string, TweenChain> ById = new(StringComparer.Ordinal);
+    // An engine object keeps the chain of tweens that target it in a field of its own, so a kill or a search by
+    // such a target reads no table; other targets are looked up here.
+    private static readonly Dictionary<object, TweenChain> ByTarget = new(ReferenceEqualityComparer.Instance);
     private static long serials;
-
-    private struct Chain
-    {
-        public TweenCore First;
-        public TweenCore Last;
-    }
 
     // The number of the pass that Tick is in, 0 between passes.
     private static long passes;
@@ -148,8 +144,30 @@ internal static class TweenRunner
     /// <summary>Copies the top-level tweens indexed under this target, in making order, into <paramref name="into"/>.</summary>
     internal static void WithTarget(object target, List<TweenCore> into)
     {
-        if (!ByTarget.TryGetValue(target, out var chain)) return;
-        for (var c = chain.First; c != null; c = c.nextWithTarget) into.Add(c);
+        for (var c = FirstWithTarget(target); c != null; c = c.nextWithTarget) into.Add(c);
+    }
+
+    // The oldest top-level tween indexed under this target, null when there is none.
+    private static TweenCore? FirstWithTarget(object target)
+    {
+        if (target is EngineObject eo) return OwnChain(eo).First;
+        return ByTarget.TryGetValue(target, out var chain) ? chain.First : null;
+    }
+
+    // An object's chain; one left behind by a reset (its first tween indexed elsewhere since) is emptied.
+    private static ref TweenChain OwnChain(EngineObject eo)
+    {
+        ref var chain = ref eo.tweens;
+        if (chain.First != null && !ReferenceEquals(chain.First.indexedTarget, eo)) chain = default;
+        return ref chain;
+    }
+
+    // The chain of this target: the object's own, or the table's entry (added when asked to).
+    private static ref TweenChain TargetChain(object target, bool add)
+    {
+        if (target is EngineObject eo) return ref OwnChain(eo);
+        if (add) return ref CollectionsMarshal.GetValueRefOrAddDefault(ByTarget, target, out _);
+        return ref CollectionsMarshal.GetValueRefOrNullRef(ByTarget, target);
     }
 
     /// <summary>The first alive top-level tween with this id or (without an id) this target.</summary>
@@ -162,8 +180,8 @@ internal static class TweenRunner
                 if (c.alive && c.parent == null) return true;
             return false;
         }
-        if (target == null || !ByTarget.TryGetValue(target, out var byTarget)) return false;
-        for (var c = byTarget.First; c != null; c = c.nextWithTarget)
+        if (target == null) return false;
+        for (var c = FirstWithTarget(target); c != null; c = c.nextWithTarget)
             if (c.alive && c.parent == null) return true;
         return false;
     }
@@ -196,9 +214,9 @@ internal static class TweenRunner
         if (core.indexedTarget != null && !ReferenceEquals(core.indexedTarget, target)) LeaveTargetChain(core);
         core.target = target;
         if (target == null || core.indexedTarget != null || core.parent != null || core.inPool) return;
-        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(ByTarget, target, out var existed);
+        ref var chain = ref TargetChain(target, add: true);
         core.indexedTarget = target;
-        if (!existed)
+        if (chain.First == null)
         {
             chain.First = chain.Last = core;
             return;
@@ -237,14 +255,15 @@ internal static class TweenRunner
 
     private static void LeaveTargetChain(TweenCore core)
     {
-        ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(ByTarget, core.indexedTarget!);
+        var target = core.indexedTarget!;
+        ref var chain = ref TargetChain(target, add: false);
         if (!Unsafe.IsNullRef(ref chain))
         {
             if (core.prevWithTarget != null) core.prevWithTarget.nextWithTarget = core.nextWithTarget;
-            else chain.First = core.nextWithTarget!;
+            else chain.First = core.nextWithTarget;
             if (core.nextWithTarget != null) core.nextWithTarget.prevWithTarget = core.prevWithTarget;
-            else chain.Last = core.prevWithTarget!;
-            if (chain.First == null) ByTarget.Remove(core.indexedTarget!);
+            else chain.Last = core.prevWithTarget;
+            if (chain.First == null && target is not EngineObject) ByTarget.Remove(target);
         }
         core.prevWithTarget = core.nextWithTarget = null;
         core.indexedTarget = null;
