@@ -22,12 +22,15 @@ public static class EnemyShots
         var pool = data.enemyBulletPool;
         // One walk finds the first free bullet and counts those in use for the pool's record (every listed bullet
         // in use, a destroyed one too). A crowd's pool is hundreds long and this runs on every shot, so the bullets
-        // a few places on are fetched ahead.
+        // a few places on are fetched ahead. Once the free one is found, the count stops where the bullets left
+        // could no longer lift the record above what it holds.
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pool);
+        var most = PoolWatch.Most(PoolWatch.EnemyBullets);
         Bullet? free = null;
         var inUse = 0;
         for (var i = 0; i < items.Length; i++)
         {
+            if (free is not null && inUse + (items.Length - i) + 1 <= most) break;
             if (i + FetchAhead < items.Length && items[i + FetchAhead] is { } ahead)
             {
                 CacheHint.Fetch(ahead, 1);

@@ -59,6 +59,18 @@ public sealed class PoolWatchTests(BuiltTables content) : TowerTestBase(content)
         Assert.NotSame(first, taken);
         Assert.False(first.isInUse);
         Assert.Equal(expected, PoolWatch.Most(PoolWatch.EnemyBullets));
+
+        // Fewer in use than the record: a take leaves it as it is; more again: the take counts every one.
+        var back = pool.Count / 2;
+        for (var i = back; i < back + 3; i++) pool[i].isInUse = false;
+        Assert.True(PoolWatch.InUse(pool, static x => x.isInUse) + 1 < expected);
+        Assert.NotNull(EnemyShots.TakeBullet());
+        Assert.Equal(expected, PoolWatch.Most(PoolWatch.EnemyBullets));
+        for (var i = back; i < back + 3; i++) pool[i].isInUse = true;
+        var higher = PoolWatch.InUse(pool, static x => x.isInUse) + 1;
+        Assert.True(higher > expected);
+        Assert.NotNull(EnemyShots.TakeBullet());
+        Assert.Equal(higher, PoolWatch.Most(PoolWatch.EnemyBullets));
     }
 
     [Fact]
