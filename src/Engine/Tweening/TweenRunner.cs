@@ -365,6 +365,13 @@ internal static class TweenRunner
         var w = 0;
         for (var r = 0; r < Roots.Count; r++)
         {
+            // The pass has moved on since it met these tweens: the marks a few places on are fetched again.
+            if (r + FetchAhead < Roots.Count)
+            {
+                var ahead = Roots[r + FetchAhead];
+                CacheHint.Fetch(ahead, 1);
+                CacheHint.FetchAt(ref ahead.alive);
+            }
             var core = Roots[r];
             if (core.parent != null) continue;
             if (!core.alive)
