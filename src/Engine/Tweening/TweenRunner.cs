@@ -150,22 +150,33 @@ internal static class TweenRunner
     // The oldest top-level tween indexed under this target, null when there is none.
     private static TweenCore? FirstWithTarget(object target)
     {
-        if (target is EngineObject eo) return OwnChain(eo).First;
+        if (target is EngineObject eo) return OwnFirst(eo);
         return ByTarget.TryGetValue(target, out var chain) ? chain.First : null;
     }
 
-    // An object's chain; one left behind by a reset (its first tween indexed elsewhere since) is emptied.
-    private static ref TweenChain OwnChain(EngineObject eo)
+    // An object's first tween; one left behind by a reset (indexed elsewhere since) is dropped.
+    private static TweenCore? OwnFirst(EngineObject eo)
     {
-        ref var chain = ref eo.tweens;
-        if (chain.First != null && !ReferenceEquals(chain.First.indexedTarget, eo)) chain = default;
-        return ref chain;
+        var first = eo.firstTween;
+        if (first != null && !ReferenceEquals(first.indexedTarget, eo)) eo.firstTween = first = null;
+        return first;
     }
 
-    // The chain of this target: the object's own, or the table's entry (added when asked to).
+    // An object keeps only its first tween; while its chain changes, the chain with its last tween is held here
+    // and the first written back after.
+    private static TweenChain objectChain;
+
+    // The chain of this target: the object's (written back by the caller), or the table's entry (added when asked to).
     private static ref TweenChain TargetChain(object target, bool add)
     {
-        if (target is EngineObject eo) return ref OwnChain(eo);
+        if (target is EngineObject eo)
+        {
+            var last = OwnFirst(eo);
+            objectChain.First = last;
+            while (last?.nextWithTarget != null) last = last.nextWithTarget;
+            objectChain.Last = last;
+            return ref objectChain;
+        }
         if (add) return ref CollectionsMarshal.GetValueRefOrAddDefault(ByTarget, target, out _);
         return ref CollectionsMarshal.GetValueRefOrNullRef(ByTarget, target);
     }
@@ -216,19 +227,19 @@ internal static class TweenRunner
         if (target == null || core.indexedTarget != null || core.parent != null || core.inPool) return;
         ref var chain = ref TargetChain(target, add: true);
         core.indexedTarget = target;
-        if (chain.First == null)
+        if (chain.First == null) chain.First = chain.Last = core;
+        else
         {
-            chain.First = chain.Last = core;
-            return;
+            var after = chain.Last;
+            while (after != null && after.serial > core.serial) after = after.prevWithTarget;
+            core.prevWithTarget = after;
+            core.nextWithTarget = after != null ? after.nextWithTarget : chain.First;
+            if (core.prevWithTarget != null) core.prevWithTarget.nextWithTarget = core;
+            else chain.First = core;
+            if (core.nextWithTarget != null) core.nextWithTarget.prevWithTarget = core;
+            else chain.Last = core;
         }
-        var after = chain.Last;
-        while (after != null && after.serial > core.serial) after = after.prevWithTarget;
-        core.prevWithTarget = after;
-        core.nextWithTarget = after != null ? after.nextWithTarget : chain.First;
-        if (core.prevWithTarget != null) core.prevWithTarget.nextWithTarget = core;
-        else chain.First = core;
-        if (core.nextWithTarget != null) core.nextWithTarget.prevWithTarget = core;
-        else chain.Last = core;
+        if (target is EngineObject eo) eo.firstTween = chain.First;
     }
 
     /// <summary>Takes the tween out of its id and target chains (it is recycled or played by a sequence).</summary>
@@ -263,7 +274,8 @@ internal static class TweenRunner
             else chain.First = core.nextWithTarget;
             if (core.nextWithTarget != null) core.nextWithTarget.prevWithTarget = core.prevWithTarget;
             else chain.Last = core.prevWithTarget;
-            if (chain.First == null && target is not EngineObject) ByTarget.Remove(target);
+            if (target is EngineObject eo) eo.firstTween = chain.First;
+            else if (chain.First == null) ByTarget.Remove(target);
         }
         core.prevWithTarget = core.nextWithTarget = null;
         core.indexedTarget = null;
@@ -399,6 +411,7 @@ internal static class TweenRunner
         // Nothing is left indexed once every tween is recycled; clear all the same in case a tween escaped.
         ById.Clear();
         ByTarget.Clear();
+        objectChain = default;
         capacityWarned = false;
         sequenceCapacityWarned = false;
         capacity = DefaultCapacity;

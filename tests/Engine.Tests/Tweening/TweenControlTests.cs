@@ -84,6 +84,15 @@ public sealed class TweenControlTests : TweenTestBase
         Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f);
         Assert.Equal(1, Tween.KillTarget(holder));
         Assert.Equal(1, Tween.KillTarget(holder.Transform));
+        // An older tween given the object as its target late is met in making order, before the newer ones.
+        var log = new List<string>();
+        var x = 0f;
+        var older = Tween.To(() => x, v => x = v, 1f, 1f).OnKill(() => log.Add("older"));
+        Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f).OnKill(() => log.Add("newer"));
+        Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f).OnKill(() => log.Add("newest"));
+        older.SetTarget(holder);
+        Assert.Equal(3, Tween.KillTarget(holder));
+        Assert.Equal(new[] { "older", "newer", "newest" }, log);
         Runtime.Reset();
         Assert.False(Tween.IsTweeningTarget(holder));
     }
