@@ -86,6 +86,38 @@ public sealed class LuaSoundManagerTests : LuaTestBase, IDisposable
     }
 
     [Fact]
+    public void A_sound_asked_for_again_plays_and_counts_but_is_logged_the_first_time_only()
+    {
+        foreach (var id in new[] { 6026, 6026, 7100, 6026, 7100 }) Lua.RunLuaFunction("SoundManager.HostPlaySound", id);
+        Lua.RunLuaFunction("SoundManager.HostPlaySound", 6026, 0, true);
+        Step();
+        Assert.Equal(["skill_strike", "skill_strike", "enemy_death", "skill_strike", "enemy_death", "skill_strike"], device.Started);
+        Assert.Equal(6d, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
+        Assert.Equal(["SoundManager.HostPlaySound: 6026", "SoundManager.HostPlaySound: 7100"],
+            Logs.Where(l => l.Text.StartsWith("SoundManager.", StringComparison.Ordinal)).Select(l => l.Text));
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_sound_asked_for_on_every_hit_allocates_nothing_once_it_has_played()
+    {
+        Audio.SetDevice(null);
+        void Frame()
+        {
+            for (var i = 0; i < 4; i++) Lua.RunLuaFunction("SoundManager.HostPlaySound", 6026, 0, true);
+            Lua.RunLuaFunction("SoundManager.HostPlaySound", 7100);
+            Step();
+        }
+        for (var i = 0; i < 30; i++) Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) Frame();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(300d, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void The_managers_rows_are_the_Sound_tables_and_cover_every_id_the_library_sends()
     {
         var table = File.ReadAllText(Path.Combine(OuterGameFiles.Root, "content", "tables", "Sound.json"));
