@@ -95,19 +95,30 @@ local function source(name)
   return s
 end
 
+-- The ids of each kind that were warned about as unknown: a sound asked for many times a second warns once.
+local unknownWarned = { sound = {}, music = {} }
+
 -- The clip of a row, or nil with a warning (an unknown id, or a clip the bundles lack). A clip read once is kept
--- on its row while it lives, so a sound asked for many times a second reads its bundle once.
+-- on its row while it lives, so a sound asked for many times a second reads its bundle once; a clip the bundles
+-- lack is warned about once and not looked for again, and so is an unknown id.
 local function clipOf(rows, kind, id)
   local row = rows[id]
   if row == nil then
+    local warned = unknownWarned[kind]
+    if id ~= nil and id == id then
+      if warned[id] then return nil, nil end
+      warned[id] = true
+    end
     Log.Warning("SoundManager: no " .. kind .. " for sound id " .. tostring(id))
     return nil, nil
   end
+  if row.missing then return nil, nil end
   local clip = row.clip
   if clip ~= nil and Bridge.IsAlive(clip) then return clip, row end
   clip = HotResManager.ReadSound(row.file)
   row.clip = clip
   if clip == nil then
+    row.missing = true
     Log.Warning("SoundManager: the clip " .. row.file .. " of sound id " .. tostring(id) .. " is missing")
     return nil, nil
   end

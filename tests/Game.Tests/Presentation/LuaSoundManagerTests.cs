@@ -46,6 +46,15 @@ public sealed class LuaSoundManagerTests : LuaTestBase, IDisposable
         for (var i = 0; i < frames; i++) Runtime.Step();
     }
 
+    // Thirty frames to warm up, then thirty more that must allocate nothing.
+    private static void AssertAllocatesNothingOnceWarm(Action frame)
+    {
+        for (var i = 0; i < 30; i++) frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Music_ids_play_their_tracks_on_the_managers_own_source_and_pause()
     {
@@ -108,13 +117,28 @@ public sealed class LuaSoundManagerTests : LuaTestBase, IDisposable
             Lua.RunLuaFunction("SoundManager.HostPlaySound", 7100);
             Step();
         }
-        for (var i = 0; i < 30; i++) Frame();
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 30; i++) Frame();
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AssertAllocatesNothingOnceWarm(Frame);
         Assert.Equal(300d, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void An_unknown_id_and_a_missing_clip_warn_once_count_each_time_and_then_allocate_nothing()
+    {
+        Audio.SetDevice(null);
+        Eval("SoundManager.soundRows[4998] = { file = \"no_such_clip\", volume = 1 }");
+        Lua.RunLuaFunction("SoundManager.HostPlayMusic", 4243);
+        Lua.RunLuaFunction("SoundManager.HostPlayMusic", 4243);
+        void Frame()
+        {
+            Lua.RunLuaFunction("SoundManager.HostPlaySound", 4242);
+            Lua.RunLuaFunction("SoundManager.HostPlaySound", 4998);
+            Step();
+        }
+        AssertAllocatesNothingOnceWarm(Frame);
+        Assert.Equal(120d, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
+        Assert.Equal(["SoundManager: no music for sound id 4243", "SoundManager: no sound for sound id 4242", "SoundManager: the clip no_such_clip of sound id 4998 is missing"],
+            Logs.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text));
     }
 
     [Fact]
