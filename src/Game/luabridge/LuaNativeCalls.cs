@@ -15,6 +15,8 @@ namespace Game.LuaBridge;
 /// destroyed engine object, nil and plain Lua values.</item>
 /// <item><c>Bridge.PlayOneShot(source, clip[, volume])</c>: the audio source plays the clip once at that volume
 /// scale (1 when left out); a nil clip is the source's own case (nothing plays, with its warning).</item>
+/// <item><c>Bridge.Log(text)</c>: the line <c>Helper.Log</c> writes, allocating only its text; a value that is not a
+/// string is written as <c>Helper.Log</c> writes it.</item>
 /// </list>
 /// A wrong argument does nothing, with one warning per function; nothing a call meets escapes into Lua.
 /// </summary>
@@ -25,6 +27,7 @@ internal static class LuaNativeCalls
     // Kept in static fields so the native side can always call them.
     private static readonly NativeFunction IsAliveFunction = IsAlive;
     private static readonly NativeFunction PlayOneShotFunction = PlayOneShot;
+    private static readonly NativeFunction LogFunction = WriteLog;
 
     /// <summary>Sets the global table of the functions in <paramref name="state"/>.</summary>
     public static void Register(NativeState state)
@@ -34,6 +37,8 @@ internal static class LuaNativeCalls
         state.SetField(-2, "IsAlive");
         state.PushCFunction(PlayOneShotFunction);
         state.SetField(-2, "PlayOneShot");
+        state.PushCFunction(LogFunction);
+        state.SetField(-2, "Log");
         state.SetGlobal(TableName);
     }
 
@@ -76,6 +81,24 @@ internal static class LuaNativeCalls
         catch (Exception e)
         {
             Log.Exception(e, "Bridge.PlayOneShot");
+        }
+        return 0;
+    }
+
+    private static int WriteLog(IntPtr pointer)
+    {
+        var state = StateOf(pointer);
+        try
+        {
+            if (Helper.LogsSilenced) return 0;
+            var lua = LuaManager.Instance.LuaState_;
+            var type = state.Type(1);
+            if (type == LuaType.String) Helper.Log(state.ToString(1, false));
+            else Helper.Log(type is LuaType.None or LuaType.Nil || lua == null ? null : PopFromMain(lua, state, 1));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Bridge.Log");
         }
         return 0;
     }

@@ -65,6 +65,18 @@ public sealed class LuaNativeCallsTests : LuaTestBase
         Assert.Single(Logs, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Bridge.PlayOneShot:", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("'BattleManager.GameProgress: 0.5'", "BattleManager.GameProgress: 0.5")]
+    [InlineData("42", "42")]
+    [InlineData("true", "True")]
+    [InlineData("nil", "Null")]
+    [InlineData("", "Null")]
+    public void Log_writes_the_line_Helper_Log_writes(string argument, string line)
+    {
+        Eval($"Bridge.Log({argument}) Helper.Log({(argument.Length == 0 ? "nil" : argument)})");
+        Assert.Equal([line, line], Logs.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).TakeLast(2));
+    }
+
     [Fact]
     [Trait("Kind", "Allocation")]
     public void Calls_by_name_and_the_bridge_functions_allocate_nothing()
