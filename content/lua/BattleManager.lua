@@ -99,6 +99,7 @@ end
 -- Play starts; gameType is the battle's game type (0 training, 1 arena, 2 dungeon, 3 survival).
 function BattleManager.StartBattle(gameType)
   CallLog.Note("BattleManager.StartBattle", gameType)
+  BattleManager.ForgetNotedProgress()
   BattleManager.gameType = gameType
   BattleManager.started = BattleManager.started + 1
   BattleManager.skillTimers = {}
@@ -121,11 +122,21 @@ function BattleManager.CastSkills(dt)
   end
 end
 
--- The mission's progress every half second of play: the points so far over the points it needs (0 to 1).
+-- The mission's progress every half second of play: the points so far over the points it needs (0 to 1). A
+-- report is logged when the progress differs from the last one logged, so a battle without kills writes no lines.
 BattleManager.progress = 0
+local progressNoted = nil
+
+-- A new battle logs its first report whatever the last battle's was.
+function BattleManager.ForgetNotedProgress()
+  progressNoted = nil
+end
 
 function BattleManager.GameProgress(progress)
-  CallLog.Note("BattleManager.GameProgress", progress)
+  if progress ~= progressNoted then
+    progressNoted = progress
+    CallLog.Note("BattleManager.GameProgress", progress)
+  end
   BattleManager.progress = progress
 end
 

@@ -17,8 +17,9 @@ function CallLog.Text(name, ...)
   return name .. ": " .. concat(parts, ", ")
 end
 
+-- Written through the bridge's own log function, which allocates only the line.
 function CallLog.Note(name, ...)
-  Helper.Log(CallLog.Text(name, ...))
+  Bridge.Log(CallLog.Text(name, ...))
 end
 
 return CallLog

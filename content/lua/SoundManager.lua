@@ -73,13 +73,14 @@ SoundManager.soundRows = {
 }
 
 -- The two sources, made on first use; a source whose object went away is made again. Adding a component
--- takes its type, which the binding hands out through an instance (a detached one, never played).
+-- takes its type, which the binding hands out through an instance (a detached one, never played). The checks
+-- and the one-shots of every sound go through the bridge's own functions, which allocate nothing.
 local sources = {}
 local audioSourceType = nil
 
 local function alive(name)
   local s = sources[name]
-  if s ~= nil and EngineObject.IsAlive(s) then return s end
+  if s ~= nil and Bridge.IsAlive(s) then return s end
   return nil
 end
 
@@ -94,15 +95,30 @@ local function source(name)
   return s
 end
 
--- The clip of a row, or nil with a warning (an unknown id, or a clip the bundles lack).
+-- The ids of each kind that were warned about as unknown: a sound asked for many times a second warns once.
+local unknownWarned = { sound = {}, music = {} }
+
+-- The clip of a row, or nil with a warning (an unknown id, or a clip the bundles lack). A clip read once is kept
+-- on its row while it lives, so a sound asked for many times a second reads its bundle once; a clip the bundles
+-- lack is warned about once and not looked for again, and so is an unknown id.
 local function clipOf(rows, kind, id)
   local row = rows[id]
   if row == nil then
+    local warned = unknownWarned[kind]
+    if id ~= nil and id == id then
+      if warned[id] then return nil, nil end
+      warned[id] = true
+    end
     Log.Warning("SoundManager: no " .. kind .. " for sound id " .. tostring(id))
     return nil, nil
   end
-  local clip = HotResManager.ReadSound(row.file)
+  if row.missing then return nil, nil end
+  local clip = row.clip
+  if clip ~= nil and Bridge.IsAlive(clip) then return clip, row end
+  clip = HotResManager.ReadSound(row.file)
+  row.clip = clip
   if clip == nil then
+    row.missing = true
     Log.Warning("SoundManager: the clip " .. row.file .. " of sound id " .. tostring(id) .. " is missing")
     return nil, nil
   end
@@ -130,12 +146,21 @@ function SoundManager.HostPauseMusic()
   if music ~= nil then music:Pause() end
 end
 
+-- The sound ids asked for so far: each is logged the first time only, as a hit sound comes many times a second.
+SoundManager.soundsLogged = {}
+
 function SoundManager.HostPlaySound(soundID)
-  CallLog.Note("SoundManager.HostPlaySound", soundID)
+  local logged = SoundManager.soundsLogged
+  if soundID == nil or soundID ~= soundID then
+    CallLog.Note("SoundManager.HostPlaySound", soundID)
+  elseif not logged[soundID] then
+    logged[soundID] = true
+    CallLog.Note("SoundManager.HostPlaySound", soundID)
+  end
   SoundManager.sounds = SoundManager.sounds + 1
   local clip, row = clipOf(SoundManager.soundRows, "sound", soundID)
   if clip == nil then return end
-  source("Sound"):PlayOneShot(clip, row.volume)
+  Bridge.PlayOneShot(source("Sound"), clip, row.volume)
 end
 
 -- The source that plays the music, or nil before the first music (for checks).

@@ -73,9 +73,9 @@ public sealed class MainLoopContext : SynchronizationContext
 }
 
 /// <summary>Awaitable waits on the main loop, with cancellation.</summary>
-public static class Frames
+public static partial class Frames
 {
-    private enum Kind
+    internal enum Kind
     {
         Frame,
         EndOfFrame,
@@ -84,23 +84,29 @@ public static class Frames
         Until,
     }
 
-    private sealed class Pending
+    // A wait in the list: a task's (the delays and the predicate waits) or a frame wait's (Source null).
+    internal sealed partial class Pending
     {
-        public TaskCompletionSource Source = null!;
+        public TaskCompletionSource? Source;
         public Kind Kind;
         public int Frame;
         public double Due;
         public Func<bool>? Predicate;
         public CancellationTokenRegistration Registration;
+
+        public bool IsCompleted => Source != null ? Source.Task.IsCompleted : ended != Waiting;
     }
 
     private static readonly List<Pending> All = new();
 
-    /// <summary>Completes in the next frame's routine step.</summary>
-    public static Task NextFrame(CancellationToken token = default) => Add(Kind.Frame, 0, null, token);
+    /// <summary>
+    /// Completes in the next frame's routine step. Await it at once; it allocates nothing, and resumes (or throws
+    /// <see cref="TaskCanceledException"/>) where and when a task of the same wait would.
+    /// </summary>
+    public static FrameWait NextFrame(CancellationToken token = default) => AddFrameWait(Kind.Frame, token);
 
-    /// <summary>Completes at the end of the current frame, after rendering.</summary>
-    public static Task EndOfFrame(CancellationToken token = default) => Add(Kind.EndOfFrame, 0, null, token);
+    /// <summary>Completes at the end of the current frame, after rendering; awaited as <see cref="NextFrame"/>.</summary>
+    public static FrameWait EndOfFrame(CancellationToken token = default) => AddFrameWait(Kind.EndOfFrame, token);
 
     /// <summary>Completes after the given seconds of game (scaled) time.</summary>
     public static Task Delay(float seconds, CancellationToken token = default) =>
@@ -130,11 +136,12 @@ public static class Frames
     private static Task Add(Kind kind, double due, Func<bool>? predicate, CancellationToken token)
     {
         if (token.IsCancellationRequested) return Task.FromCanceled(token);
-        var p = new Pending { Source = new TaskCompletionSource(), Kind = kind, Due = due, Frame = Time.FrameCount, Predicate = predicate };
+        var source = new TaskCompletionSource();
+        var p = new Pending { Source = source, Kind = kind, Due = due, Frame = Time.FrameCount, Predicate = predicate };
         if (token.CanBeCanceled)
-            p.Registration = token.Register(static s => ((TaskCompletionSource)s!).TrySetCanceled(), p.Source);
+            p.Registration = token.Register(static s => ((TaskCompletionSource)s!).TrySetCanceled(), source);
         All.Add(p);
-        return p.Source.Task;
+        return source.Task;
     }
 
     internal static void Tick(bool endOfFrame)
@@ -145,7 +152,7 @@ public static class Frames
         for (var i = 0; i < All.Count; i++)
         {
             var p = All[i];
-            if (p.Source.Task.IsCompleted) continue;
+            if (p.IsCompleted) continue;
             bool ready;
             try
             {
@@ -160,16 +167,21 @@ public static class Frames
             }
             catch (Exception e)
             {
-                p.Source.TrySetException(e);
+                // Only the predicate waits, which are tasks, can throw here.
+                p.Source!.TrySetException(e);
                 continue;
             }
-            if (ready) p.Source.TrySetResult();
+            if (!ready) continue;
+            if (p.Source != null) p.Source.TrySetResult();
+            else p.End(Done);
         }
         for (var i = All.Count - 1; i >= 0; i--)
         {
-            if (!All[i].Source.Task.IsCompleted) continue;
-            All[i].Registration.Dispose();
+            var p = All[i];
+            if (!p.IsCompleted) continue;
+            p.Registration.Dispose();
             All.RemoveAt(i);
+            if (p.Source == null) p.Removed();
         }
     }
 
@@ -204,6 +216,7 @@ public static class Frames
     {
         foreach (var p in All) p.Registration.Dispose();
         All.Clear();
+        FreeWaits.Clear();
         Waits.Clear();
         ReadyWaits.Clear();
     }

@@ -66,7 +66,10 @@ public sealed class Routine : IYieldInstruction
         Task,
     }
 
-    private readonly Stack<IEnumerator> stack = new(2);
+    // The body running now, and the bodies it was started from (a routine that yields another body runs it
+    // before going on); most routines never nest, so the stack is made on the first nesting.
+    private IEnumerator? current;
+    private Stack<IEnumerator>? outer;
     internal WaitKind kind;
     internal double due;
     internal int waitFrame;
@@ -80,7 +83,7 @@ public sealed class Routine : IYieldInstruction
     {
         Owner = owner;
         Name = name;
-        stack.Push(body);
+        current = body;
     }
 
     public Behaviour Owner { get; }
@@ -96,7 +99,8 @@ public sealed class Routine : IYieldInstruction
         if (IsFinished) return;
         IsFinished = true;
         Owner.routineCount--;
-        stack.Clear();
+        current = null;
+        outer?.Clear();
         child = null;
         instruction = null;
         task = null;
@@ -124,7 +128,7 @@ public sealed class Routine : IYieldInstruction
     {
         while (!IsFinished)
         {
-            var top = stack.Peek();
+            var top = current!;
             bool moved;
             try
             {
@@ -139,12 +143,12 @@ public sealed class Routine : IYieldInstruction
             if (IsFinished) return;
             if (!moved)
             {
-                stack.Pop();
-                if (stack.Count == 0)
+                if (outer == null || outer.Count == 0)
                 {
                     Stop();
                     return;
                 }
+                current = outer.Pop();
                 continue;
             }
             waitFrame = Time.FrameCount;
@@ -174,7 +178,8 @@ public sealed class Routine : IYieldInstruction
                     if (other.IsFinished) continue;
                     return;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    (outer ??= new Stack<IEnumerator>(2)).Push(top);
+                    current = nested;
                     continue;
                 case IYieldInstruction i:
                     kind = WaitKind.Instruction;

@@ -124,6 +124,30 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>
         return pool.GetPooledObject();
     }
 
+    /// <summary>
+    /// Makes the pool of a template ahead of its first take, at a battle's load, so that the first take does not
+    /// copy the template <see cref="ObjectPool.poolSize"/> times in play; nothing when the pool exists. The pool is
+    /// the one the first take would have made: same key, same copies.
+    /// </summary>
+    public void Prepare(GameObject? template)
+    {
+        if (template == null) return;
+        if (AllObjectPool.TryGetValue(template.Name, out var pool) && pool != null) return;
+        AllObjectPool[template.Name] = MakePool(template.Name, template, Transform);
+    }
+
+    /// <summary>The same for the template registered under a resource path; a path the registry does not know is skipped with a warning.</summary>
+    public void Prepare(string path)
+    {
+        if (AllObjectPool.TryGetValue(path, out var pool) && pool != null) return;
+        if (!Templates.TryGet(path, out var template))
+        {
+            Log.Warning($"ObjectPoolManager.Prepare: no template is registered under \"{path}\"; its pool is made on first use");
+            return;
+        }
+        AllObjectPool[path] = MakePool(path, template, Transform);
+    }
+
     private static ObjectPool MakePool(string key, GameObject template, Transform? parent)
     {
         var go = new GameObject(key);

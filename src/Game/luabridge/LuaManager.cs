@@ -73,8 +73,8 @@ public sealed partial class LuaManager
     public long MemoryPeak => guard?.Peak ?? 0;
 
     /// <summary>
-    /// Makes and starts the state: the loader, the standard libraries, the registered classes, the protobuf
-    /// and bit modules. A second call while a state exists keeps that state. Always answers true.
+    /// Makes and starts the state: the loader, the standard libraries, the registered classes, the bridge's own
+    /// functions (<see cref="LuaNativeCalls"/>), the protobuf and bit modules. A second call while a state exists keeps that state. Always answers true.
     /// </summary>
     public bool Create()
     {
@@ -94,6 +94,7 @@ public sealed partial class LuaManager
             StartBridge(state);
             LuaSandbox.Apply(state, guard.StopMarkRef);
             LuaRegistration.Register(lua);
+            LuaNativeCalls.Register(state);
             OpenModule(state, "pb", LuaScripts.Pb);
             OpenModule(state, "bit", LuaScripts.Bit);
             state.SetTop(0);
@@ -174,26 +175,54 @@ public sealed partial class LuaManager
         var lua = StateFor("GetFunction", name);
         if (lua == null) return null;
         var state = lua.State;
+        var top = state.GetTop();
+        if (!PushFunction(lua, name)) return null;
+        var reference = state.Ref(LuaRegistry.Index);
+        state.SetTop(top);
+        return new LuaFunctionHandle(this, lua, reference, name!);
+    }
+
+    // Looks a function up by its dotted name and leaves it on the stack; a miss is logged, leaves the stack as it
+    // was and answers false.
+    private bool PushFunction(NLua.Lua lua, string? name)
+    {
+        var state = lua.State;
         DropReleased(lua);
         var top = state.GetTop();
         state.RawGetInteger(LuaRegistry.Index, lookupRef);
-        state.PushString(name ?? string.Empty);
+        PushName(state, name ?? string.Empty);
         if (state.PCall(1, 1, 0) != LuaStatus.OK)
         {
             var why = state.ToString(-1, false);
             state.SetTop(top);
             Log.Error($"Lua function {name}: lookup failed: {why}");
-            return null;
+            return false;
         }
         if (state.Type(-1) != LuaType.Function)
         {
             state.SetTop(top);
             Log.Warning($"Lua function {name} does not exist");
-            return null;
+            return false;
         }
-        var reference = state.Ref(LuaRegistry.Index);
-        state.SetTop(top);
-        return new LuaFunctionHandle(this, lua, reference, name!);
+        return true;
+    }
+
+    // The Lua strings of the names called so far, kept in the registry so that a call by name does not encode its
+    // name again; past the cap a name is pushed as it comes.
+    internal const int NameCacheCap = 512;
+    private readonly Dictionary<string, int> nameRefs = new(StringComparer.Ordinal);
+
+    private void PushName(NativeState state, string name)
+    {
+        if (nameRefs.TryGetValue(name, out var reference))
+        {
+            state.RawGetInteger(LuaRegistry.Index, reference);
+            return;
+        }
+        state.PushString(name);
+        if (nameRefs.Count >= NameCacheCap) return;
+        state.PushCopy(-1);
+        nameRefs[name] = state.Ref(LuaRegistry.Index);
     }
 
     /// <summary>
@@ -243,6 +272,7 @@ public sealed partial class LuaManager
         guard = null;
         stopsInARow.Clear();
         retired.Clear();
+        nameRefs.Clear();
     }
 
     internal bool IsCurrent(NLua.Lua lua) => LuaState_ != null && ReferenceEquals(lua, LuaState_);
@@ -258,6 +288,13 @@ public sealed partial class LuaManager
         var state = lua.State;
         var top = state.GetTop();
         PushCall(lua, reference, count, t1, t2, t3, t4);
+        Finish(lua, name, top, count);
+    }
+
+    // Runs the call laid out above top (the error handler, the function, its arguments), with no result.
+    private void Finish(NLua.Lua lua, string name, int top, int count)
+    {
+        var state = lua.State;
         var status = GuardedCall(state, count, 0, top + 1, out var overBudget);
         if (status != LuaStatus.OK) throw Stopped(lua, name, top, status, overBudget, true);
         Succeeded(name);
@@ -281,24 +318,29 @@ public sealed partial class LuaManager
         return result;
     }
 
+    // A call by name looks the function up on every call (scripts may replace it) and calls it from the stack,
+    // without a handle.
     private void Run<T1, T2, T3>(string name, int count, T1 t1, T2 t2, T3 t3)
     {
-        var function = GetFunction(name);
-        if (function == null) return;
-        try
+        var lua = StateFor("GetFunction", name);
+        if (lua == null) return;
+        var state = lua.State;
+        var top = state.GetTop();
+        if (!PushFunction(lua, name)) return;
+        if (IsRetired(name))
         {
-            switch (count)
-            {
-                case 0: function.Call(); break;
-                case 1: function.Call(t1); break;
-                case 2: function.Call(t1, t2); break;
-                default: function.Call(t1, t2, t3); break;
-            }
+            state.SetTop(top);
+            return;
         }
-        finally
+        if (!state.CheckStack(count + 4))
         {
-            function.Release();
+            state.SetTop(top);
+            throw new LuaCallException("Lua", "stack overflow");
         }
+        state.RawGetInteger(LuaRegistry.Index, onErrorRef);
+        state.Insert(-2);
+        PushArguments<T1, T2, T3, NoArg>(lua, count, t1, t2, t3, default);
+        Finish(lua, name, top, count);
     }
 
     private NLua.Lua? StateFor(string what, string? name)
@@ -390,6 +432,11 @@ public sealed partial class LuaManager
         if (!state.CheckStack(count + 4)) throw new LuaCallException("Lua", "stack overflow");
         state.RawGetInteger(LuaRegistry.Index, onErrorRef);
         state.RawGetInteger(LuaRegistry.Index, reference);
+        PushArguments(lua, count, t1, t2, t3, t4);
+    }
+
+    private static void PushArguments<T1, T2, T3, T4>(NLua.Lua lua, int count, T1 t1, T2 t2, T3 t3, T4 t4)
+    {
         if (count > 0) Push(lua, t1);
         if (count > 1) Push(lua, t2);
         if (count > 2) Push(lua, t3);

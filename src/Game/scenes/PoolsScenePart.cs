@@ -116,7 +116,34 @@ public static class PoolsScenePart
         data.templateConfig = EnemiesTemplates.PlaceFlame(data.templateConfig);
         data.templateConfig = PresentationTemplates.PlaceZulExplosions(data.templateConfig);
         go.SetActive(true);
+        PrepareTemplatePools(data);
         return new Parts(data);
+    }
+
+    /// <summary>
+    /// The kinds of the template list whose pools every battle takes from early (the sidekicks' bullets, hit texts,
+    /// kill debris and explosions); their pools, and those of the drop models, are made at the battle's load instead
+    /// of at their first take in play, where copying a template 20 times costs a frame of 10 to 25 ms.
+    /// </summary>
+    public static readonly DefaultObjectType[] PreparedKinds =
+    [
+        DefaultObjectType.Bullet, DefaultObjectType.CriticalText, DefaultObjectType.Debris,
+        DefaultObjectType.ExplosionTypeZulEnemy1, DefaultObjectType.ExplosionTypeZulEnemy1 + 1, DefaultObjectType.ExplosionTypeZulEnemy1 + 2,
+    ];
+
+    private static void PrepareTemplatePools(GameSharedData data)
+    {
+        var pools = ObjectPoolManager.Instance;
+        foreach (var kind in PreparedKinds)
+        {
+            foreach (var entry in data.templateConfig)
+            {
+                if (entry == null || entry.Type != kind || entry.template == null) continue;
+                pools.Prepare(entry.template);
+                break;
+            }
+        }
+        foreach (var model in DropModels.Models) pools.Prepare(DropModels.Folder + model.Name);
     }
 
     // The entries that are looked up by their place (the flame at 16, the Zul_ explosions at 21 to 23) are left

@@ -3,6 +3,7 @@ using Engine;
 using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
+using Game.Player;
 using Game.Presentation;
 using Game.Scenes;
 using Game.Tests.Content;
@@ -28,6 +29,24 @@ public sealed class SharedDataTests : BattleTestBase, IClassFixture<BuiltTables>
         e.stats.maxHealth.Value = health;
         e.stats.health = health;
         return e;
+    }
+
+    [Fact]
+    public void The_template_pools_taken_early_in_every_battle_are_made_at_its_load()
+    {
+        var pools = ObjectPoolManager.Instance.AllObjectPool;
+        var expected = PoolsScenePart.PreparedKinds.Select(k => Shared.templateConfig.First(e => e.Type == k && e.template != null).template!.Name)
+            .Concat(DropModels.Models.Select(m => DropModels.Folder + m.Name));
+        foreach (var key in expected)
+        {
+            Assert.True(pools.TryGetValue(key, out var pool), key);
+            Assert.True(pool.copies.Count >= 20, key);
+        }
+        // The sidekicks' first bullet comes out of the pool made at the load.
+        var bulletPool = pools[Shared.templateConfig.First(e => e.Type == DefaultObjectType.Bullet && e.template != null).template!.Name];
+        var copies = bulletPool.copies.Count;
+        Assert.NotNull(Shared.GetBulletTemplate(DefaultObjectType.Bullet));
+        Assert.Equal(copies, bulletPool.copies.Count);
     }
 
     [Fact]

@@ -161,6 +161,17 @@ public sealed class OuterGameScriptTests : LuaTestBase
     }
 
     [Fact]
+    public void A_progress_report_is_logged_when_it_changed_and_a_new_battle_logs_its_first_report()
+    {
+        foreach (var p in new[] { 0.0, 0.0, 0.25, 0.25, 0.25, 0.5 }) Lua.RunLuaFunction("BattleManager.GameProgress", p);
+        Lua.RunLuaFunction("BattleManager.StartBattle", 0);
+        Lua.RunLuaFunction("BattleManager.GameProgress", 0.5);
+        Assert.Equal(["BattleManager.GameProgress: 0.0", "BattleManager.GameProgress: 0.25", "BattleManager.GameProgress: 0.5", "BattleManager.GameProgress: 0.5"],
+            Logs.Where(l => l.Text.StartsWith("BattleManager.GameProgress", StringComparison.Ordinal)).Select(l => l.Text));
+        Assert.Equal(0.5, Eval("return BattleManager.progress"));
+    }
+
+    [Fact]
     public void The_player_record_travels_in_the_forms_the_battle_bridge_reads()
     {
         var json = Eval("return require('PlayerData').AttributeJson()") as string;

@@ -102,6 +102,29 @@ public sealed class ObjectHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_prepared_pool_is_the_one_the_first_take_would_make_and_preparing_again_changes_nothing()
+    {
+        var template = Templates.Create("Coin");
+        Templates.Register("diaoluo/Test", Templates.Create("DropTest"));
+        var manager = ObjectPoolManager.Instance;
+
+        manager.Prepare(template);
+        manager.Prepare(template);
+        manager.Prepare("diaoluo/Test");
+        manager.Prepare("diaoluo/Missing");
+        manager.Prepare((GameObject?)null);
+
+        Assert.Equal(["Coin", "diaoluo/Test"], manager.AllObjectPool.Keys.Order(StringComparer.Ordinal));
+        var pool = manager.AllObjectPool["Coin"];
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => "Coin" + i), pool.copies.Select(c => c.Name));
+        Assert.All(pool.copies, c => Assert.False(c.ActiveSelf));
+        Assert.Same(pool.copies[0], manager.GetItemFromPooler(template));
+        Assert.Same(manager.AllObjectPool["diaoluo/Test"].copies[0], manager.GetItemFromPooler("diaoluo/Test"));
+        Assert.Equal(20, pool.copies.Count);
+        Assert.Equal(2, manager.AllObjectPool.Count);
+    }
+
+    [Fact]
     public void Templates_of_one_name_share_a_pool_and_active_templates_stay_active()
     {
         var sceneTemplate = new GameObject("Bullet");

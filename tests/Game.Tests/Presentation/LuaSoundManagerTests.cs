@@ -46,6 +46,15 @@ public sealed class LuaSoundManagerTests : LuaTestBase, IDisposable
         for (var i = 0; i < frames; i++) Runtime.Step();
     }
 
+    // Thirty frames to warm up, then thirty more that must allocate nothing.
+    private static void AssertAllocatesNothingOnceWarm(Action frame)
+    {
+        for (var i = 0; i < 30; i++) frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Music_ids_play_their_tracks_on_the_managers_own_source_and_pause()
     {
@@ -82,6 +91,53 @@ public sealed class LuaSoundManagerTests : LuaTestBase, IDisposable
         Assert.All(device.Voices, v => Assert.Equal((false, 0.8f), (v.Loop, v.Volume)));
         Assert.Equal(3d, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
         Assert.Equal(["SoundManager: no sound for sound id 4242", "SoundManager: no music for sound id 4243"],
+            Logs.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text));
+    }
+
+    [Fact]
+    public void A_sound_asked_for_again_plays_and_counts_but_is_logged_the_first_time_only()
+    {
+        foreach (var id in new[] { 6026, 6026, 7100, 6026, 7100 }) Lua.RunLuaFunction("SoundManager.HostPlaySound", id);
+        Lua.RunLuaFunction("SoundManager.HostPlaySound", 6026, 0, true);
+        Step();
+        Assert.Equal(["skill_strike", "skill_strike", "enemy_death", "skill_strike", "enemy_death", "skill_strike"], device.Started);
+        Assert.Equal(6d, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
+        Assert.Equal(["SoundManager.HostPlaySound: 6026", "SoundManager.HostPlaySound: 7100"],
+            Logs.Where(l => l.Text.StartsWith("SoundManager.", StringComparison.Ordinal)).Select(l => l.Text));
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_sound_asked_for_on_every_hit_allocates_nothing_once_it_has_played()
+    {
+        Audio.SetDevice(null);
+        void Frame()
+        {
+            for (var i = 0; i < 4; i++) Lua.RunLuaFunction("SoundManager.HostPlaySound", 6026, 0, true);
+            Lua.RunLuaFunction("SoundManager.HostPlaySound", 7100);
+            Step();
+        }
+        AssertAllocatesNothingOnceWarm(Frame);
+        Assert.Equal(300d, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void An_unknown_id_and_a_missing_clip_warn_once_count_each_time_and_then_allocate_nothing()
+    {
+        Audio.SetDevice(null);
+        Eval("SoundManager.soundRows[4998] = { file = \"no_such_clip\", volume = 1 }");
+        Lua.RunLuaFunction("SoundManager.HostPlayMusic", 4243);
+        Lua.RunLuaFunction("SoundManager.HostPlayMusic", 4243);
+        void Frame()
+        {
+            Lua.RunLuaFunction("SoundManager.HostPlaySound", 4242);
+            Lua.RunLuaFunction("SoundManager.HostPlaySound", 4998);
+            Step();
+        }
+        AssertAllocatesNothingOnceWarm(Frame);
+        Assert.Equal(120d, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
+        Assert.Equal(["SoundManager: no music for sound id 4243", "SoundManager: no sound for sound id 4242", "SoundManager: the clip no_such_clip of sound id 4998 is missing"],
             Logs.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text));
     }
 

@@ -82,6 +82,27 @@ public sealed class CubicBezierPathTests
         Assert.Equal(-1f, Vector3.Dot(Vector3.Normalize(before), Vector3.Normalize(after)), 4);
     }
 
+    [Theory]
+    [InlineData(CubicBezierPath.Type.Open)]
+    [InlineData(CubicBezierPath.Type.Closed)]
+    [Trait("Kind", "Allocation")]
+    public void Points_and_tangents_are_the_segments_own_and_allocate_nothing(CubicBezierPath.Type type)
+    {
+        var path = new CubicBezierPath([V(0), V(1, 2), V(3, -1), V(5)], type);
+        var vertices = path.GetControlVerts()!;
+        var sum = Vector3.Zero;
+        path.GetPointNorm(0.5f);
+        path.GetTangentNorm(0.5f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var t = -0.25f; t <= 1.25f; t += 0.01f) sum += path.GetPointNorm(t) + path.GetTangentNorm(t);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(float.IsFinite(sum.X));
+        // Segment 1 at 0.5: the point and the tangent of the segment's four vertices.
+        var segment = new CubicBezierCurve(vertices[3..7]);
+        Assert.Equal(segment.GetPoint(0.5f), path.GetPoint(1.5f));
+        Assert.Equal(segment.GetTangent(0.5f), path.GetTangent(1.5f));
+    }
+
     [Fact]
     public void The_closest_parameter_is_in_segment_units_and_the_normalised_one_is_a_share_of_the_path()
     {

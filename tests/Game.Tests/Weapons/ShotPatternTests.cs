@@ -52,6 +52,23 @@ public sealed class ShotPatternTests(BuiltTables content) : GunTestBase(content)
         Assert.Equal(3, flashes.Count(f => f.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(0, 3, 1)]
+    [InlineData(1, 6, 2)]
+    public void The_fire_control_fires_a_one_wave_volley_at_once_without_a_routine_of_its_own_and_a_longer_one_in_a_routine(int addBulletNum, int bullets, int routines)
+    {
+        var gun = Arm(Row(type: 1, count: 3));
+        Gm.player!.Stats.addBulletNum = addBulletNum;
+        Globals.unlockTapShoot = true;
+        var before = Routines.Count;
+        gun.SetShootMode(true);
+        // The firing loop, and the volley's own routine only when a later wave waits.
+        Assert.Equal((3, 3, 999.0, routines), (InFlight.Count, gun.bulletFlash.Count(f => f.ActiveSelf), Energy, Routines.Count - before));
+        Frames();
+        Assert.Equal((bullets, 999.0), (InFlight.Count, Energy));
+        gun.SetShootMode(false);
+    }
+
     [Fact]
     public void The_machine_gun_fires_nothing_without_energy_and_nothing_while_the_controls_are_held()
     {

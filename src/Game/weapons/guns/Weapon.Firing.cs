@@ -107,7 +107,8 @@ public partial class Weapon
                 StartRoutine(ShootSlowGuns());
                 break;
             case 1 when IsMission:
-                StartRoutine(IEShoot());
+                if (player != null && player.Stats.addBulletNum > 0) StartRoutine(IEShoot());
+                else ShootMachineGunAtOnce();
                 break;
             case 6:
                 StartRoutine(IEFlameThrower());

@@ -52,37 +52,66 @@ public partial class Weapon
     /// </summary>
     public IEnumerator IEShoot()
     {
-        if (VolleysHeld || player == null || csvRow_CatSkill == null) yield break;
-        if (!player.ConsumeEnergy(energyCostFromPlist)) yield break;
-        var row = csvRow_CatSkill;
-        var n = row.AttackCount;
-        PlaySound(AudioType.Player, MachineGunSound);
-        var waves = player.Stats.addBulletNum + 1;
+        if (!BeginMachineGunVolley()) yield break;
+        var row = csvRow_CatSkill!;
+        var waves = player!.Stats.addBulletNum + 1;
         var wait = waves >= 2 ? new WaitSeconds(WavePause) : null;
         for (var wave = 0; wave < waves; wave++)
         {
-            var node = Muzzle();
-            if (node == null) yield break;
-            for (var i = 0; i < n; i++)
-            {
-                var b = TakeGunBullet(Bullet.BulletType.FrontMachineGun);
-                if (b == null) break;
-                b.isDestroyAfterCollision = true;
-                b.Transform.LocalScale *= row.BulletScale / 10000f;
-                var duration = row.AttackTime / 10000f;
-                b.setReactToWater(!BelowWaterShotHeight(player));
-                b.Transform.Position = node.Position;
-                b.Transform.Rotation = node.Rotation;
-                b.setRadiusEffectSquared(Globals.DesignToWorld(BulletRadius));
-                if (i < FlashesPerWave) ShowFlash(node, i);
-                if (i == FlatOrderFrom) b.SetSortingLayer(b.layerName, 0);
-                b.PushBack = Globals.DesignToWorld(MachineGunPushBack - row.Level / 2);
-                SetGunDamage(b);
-                Launch(b, duration, Heading(Range(row)));
-            }
+            if (!FireMachineGunWave(row)) yield break;
             if (wait != null && wave < waves - 1) yield return wait;
         }
         player.PushBack(RecoilIntensity);
+    }
+
+    // A volley of one wave has no pause: it is fired at once, as its routine would have fired it in full when started,
+    // without making a routine for it (a gun fires several volleys a second).
+    private void ShootMachineGunAtOnce()
+    {
+        try
+        {
+            if (!BeginMachineGunVolley()) return;
+            if (FireMachineGunWave(csvRow_CatSkill!)) player!.PushBack(RecoilIntensity);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"machine gun volley on {Name}");
+        }
+    }
+
+    // The volley's checks, its energy and its sound; false when it is not fired.
+    private bool BeginMachineGunVolley()
+    {
+        if (VolleysHeld || player == null || csvRow_CatSkill == null) return false;
+        if (!player.ConsumeEnergy(energyCostFromPlist)) return false;
+        PlaySound(AudioType.Player, MachineGunSound);
+        return true;
+    }
+
+    // One wave of the row's bullets from the muzzle; false when the aircraft has no muzzle (the volley ends).
+    private bool FireMachineGunWave(CatSkill.Types.Item row)
+    {
+        var node = Muzzle();
+        if (node == null) return false;
+        var n = row.AttackCount;
+        for (var i = 0; i < n; i++)
+        {
+            var b = TakeGunBullet(Bullet.BulletType.FrontMachineGun);
+            if (b == null) break;
+            b.isDestroyAfterCollision = true;
+            b.Transform.LocalScale *= row.BulletScale / 10000f;
+            var duration = row.AttackTime / 10000f;
+            b.setReactToWater(!BelowWaterShotHeight(player!));
+            b.Transform.Position = node.Position;
+            b.Transform.Rotation = node.Rotation;
+            b.setRadiusEffectSquared(Globals.DesignToWorld(BulletRadius));
+            if (i < FlashesPerWave) ShowFlash(node, i);
+            if (i == FlatOrderFrom) b.SetSortingLayer(b.layerName, 0);
+            b.PushBack = Globals.DesignToWorld(MachineGunPushBack - row.Level / 2);
+            SetGunDamage(b);
+            Launch(b, duration, Heading(Range(row)));
+        }
+        return true;
     }
 
     // The first switched-off flash at the muzzle, in front of the aircraft for the third and fourth.

@@ -6,26 +6,32 @@ namespace Game.Weapons;
 public sealed class CubicBezierCurve
 {
     /// <summary>The four vertices of the segment.</summary>
-    public Vector3[] controlVerts = new Vector3[4];
+    public Vector3[] controlVerts;
 
-    public CubicBezierCurve(Vector3[] cvs) => SetControlVerts(cvs);
+    public CubicBezierCurve(Vector3[] cvs) => controlVerts = cvs;
 
     public void SetControlVerts(Vector3[] cvs) => controlVerts = cvs;
 
     /// <summary>The point at <paramref name="t"/> (0..1) of the Bernstein form.</summary>
-    public Vector3 GetPoint(float t)
+    public Vector3 GetPoint(float t) => PointOf(controlVerts, t);
+
+    /// <summary>The same for the four vertices <paramref name="v"/> (a path's segment in place, without a copy).</summary>
+    internal static Vector3 PointOf(ReadOnlySpan<Vector3> v, float t)
     {
         var u = 1f - t;
-        return u * u * u * controlVerts[0] + 3f * t * u * u * controlVerts[1] + 3f * t * t * u * controlVerts[2] + t * t * t * controlVerts[3];
+        return u * u * u * v[0] + 3f * t * u * u * v[1] + 3f * t * t * u * v[2] + t * t * t * v[3];
     }
 
     /// <summary>The difference of the two second-level de Casteljau points at <paramref name="t"/> (neither normalised nor times 3).</summary>
-    public Vector3 GetTangent(float t)
+    public Vector3 GetTangent(float t) => TangentOf(controlVerts, t);
+
+    /// <summary>The same for the four vertices <paramref name="v"/>.</summary>
+    internal static Vector3 TangentOf(ReadOnlySpan<Vector3> v, float t)
     {
-        var p0 = controlVerts[0];
-        var p1 = controlVerts[1];
-        var p2 = controlVerts[2];
-        var p3 = controlVerts[3];
+        var p0 = v[0];
+        var p1 = v[1];
+        var p2 = v[2];
+        var p3 = v[3];
         var q0 = p0 + t * (p1 - p0);
         var q1 = p1 + t * (p2 - p1);
         var q2 = p2 + t * (p3 - p2);

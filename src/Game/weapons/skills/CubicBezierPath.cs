@@ -137,23 +137,25 @@ public sealed class CubicBezierPath
     public float ComputeApproxNormParamPerUnitLength() => 1f / ComputeApproxLength();
 
     /// <summary>The point at <paramref name="t"/> in segment units (wrapped on a closed path, clamped on an open one).</summary>
-    public Vector3 GetPoint(float t) => Segment(ref t) is { } curve ? curve.GetPoint(t) : Vector3.Zero;
+    public Vector3 GetPoint(float t) => Segment(ref t, out var first) ? CubicBezierCurve.PointOf(controlVerts.AsSpan(first, 4), t) : Vector3.Zero;
 
     /// <summary>The tangent at <paramref name="t"/> in segment units.</summary>
-    public Vector3 GetTangent(float t) => Segment(ref t) is { } curve ? curve.GetTangent(t) : Vector3.Zero;
+    public Vector3 GetTangent(float t) => Segment(ref t, out var first) ? CubicBezierCurve.TangentOf(controlVerts.AsSpan(first, 4), t) : Vector3.Zero;
 
     public Vector3 GetPointNorm(float t) => GetPoint(t * numCurveSegments);
 
     public Vector3 GetTangentNorm(float t) => GetTangent(t * numCurveSegments);
 
-    // The segment of parameter t, with t made local to it; none on a path without segments.
-    private CubicBezierCurve? Segment(ref float t)
+    // The first control vertex of the segment of parameter t, with t made local to it; false on a path without
+    // segments. The segment is read in place (a flight asks for a point every frame).
+    private bool Segment(ref float t, out int first)
     {
-        if (!IsValid() || controlVerts == null || float.IsNaN(t)) return null;
+        first = 0;
+        if (!IsValid() || controlVerts == null || float.IsNaN(t)) return false;
         var max = (float)numCurveSegments;
         if (type == Type.Closed)
         {
-            if (float.IsInfinity(t)) return null;
+            if (float.IsInfinity(t)) return false;
             // The remainder wraps far parameters in one step; the loops mend what rounding leaves.
             if (t < 0f || t > max) t %= max;
             while (t < 0f) t += max;
@@ -162,10 +164,9 @@ public sealed class CubicBezierPath
         else t = Math.Clamp(t, 0f, max);
         var s = (int)t;
         if (s >= numCurveSegments) s = numCurveSegments - 1;
-        var cvs = new Vector3[4];
-        Array.Copy(controlVerts, 3 * s, cvs, 0, 4);
+        first = 3 * s;
         t -= s;
-        return new CubicBezierCurve(cvs);
+        return true;
     }
 
     /// <summary>

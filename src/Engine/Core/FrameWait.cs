@@ -1,0 +1,165 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+public static partial class Frames
+{
+    private const int Waiting = 0;
+    private const int Done = 1;
+    private const int Cancelled = 2;
+
+    // Frame waits that have ended, been taken out of the list and had their outcome read: reused by the next one.
+    private static readonly Stack<Pending> FreeWaits = new();
+
+    // A task cancelled without a token, as a cancelled wait's task was.
+    private static readonly Task CancelledTask = MakeCancelledTask();
+
+    private static readonly SendOrPostCallback RunContinuation = static s => ((Action)s!)();
+
+    private static Task MakeCancelledTask()
+    {
+        var source = new TaskCompletionSource();
+        source.TrySetCanceled();
+        return source.Task;
+    }
+
+    private static FrameWait AddFrameWait(Kind kind, CancellationToken token)
+    {
+        if (token.IsCancellationRequested) return new FrameWait(token);
+        Pending? p;
+        lock (FreeWaits) FreeWaits.TryPop(out p);
+        p ??= new Pending();
+        p.Kind = kind;
+        p.Frame = Time.FrameCount;
+        if (token.CanBeCanceled) p.Registration = token.Register(static s => ((Pending)s!).End(Cancelled), p);
+        All.Add(p);
+        return new FrameWait(p, p.generation);
+    }
+
+    internal sealed partial class Pending
+    {
+        internal int generation;
+        internal int ended;
+        private Action? continuation;
+        private SynchronizationContext? context;
+        private bool removed;
+        private bool read;
+
+        // The await: the continuation runs when the wait ends, in the context it was awaited in, as a task's
+        // continuation does (at once when the wait ends in that context, else posted to it).
+        public void OnCompleted(int asOf, Action next)
+        {
+            if (asOf != generation) throw new InvalidOperationException("a frame wait is awaited once, at once");
+            var current = SynchronizationContext.Current;
+            context = current != null && current.GetType() != typeof(SynchronizationContext) ? current : null;
+            Volatile.Write(ref continuation, next);
+            // Ended between the check of the await and now (a cancel from another thread): resume now.
+            if (Volatile.Read(ref ended) != Waiting) Resume();
+        }
+
+        public void End(int how)
+        {
+            if (Interlocked.CompareExchange(ref ended, how, Waiting) != Waiting) return;
+            Resume();
+        }
+
+        private void Resume()
+        {
+            var next = Interlocked.Exchange(ref continuation, null);
+            if (next == null) return;
+            var target = context;
+            context = null;
+            if (target == null || target == SynchronizationContext.Current) next();
+            else target.Post(RunContinuation, next);
+        }
+
+        // The outcome, read once by the resumed await.
+        public bool Read(int asOf)
+        {
+            if (asOf != generation) throw new InvalidOperationException("a frame wait is awaited once, at once");
+            var cancelled = ended == Cancelled;
+            lock (FreeWaits) read = true;
+            Recycle();
+            return cancelled;
+        }
+
+        public void Removed()
+        {
+            lock (FreeWaits) removed = true;
+            Recycle();
+        }
+
+        // Back to the free waits once both the list and the await are done with it.
+        private void Recycle()
+        {
+            lock (FreeWaits)
+            {
+                if (!removed || !read) return;
+                generation++;
+                ended = Waiting;
+                removed = read = false;
+                Registration = default;
+                FreeWaits.Push(this);
+            }
+        }
+
+        public bool HasEnded(int asOf) => asOf != generation || Volatile.Read(ref ended) != Waiting;
+    }
+
+    /// <summary>
+    /// The wait of <see cref="NextFrame"/> and <see cref="EndOfFrame"/>: await it once, at once. Its waiting entry is
+    /// reused once the await has resumed, so a loop that waits a frame at a time allocates nothing.
+    /// </summary>
+    public readonly struct FrameWait
+    {
+        private readonly Pending? pending;
+        private readonly int generation;
+        private readonly CancellationToken cancelledBefore;
+
+        internal FrameWait(Pending pending, int generation)
+        {
+            this.pending = pending;
+            this.generation = generation;
+            cancelledBefore = default;
+        }
+
+        // A wait asked for with a token already cancelled: done at once, and the await throws.
+        internal FrameWait(CancellationToken cancelled)
+        {
+            pending = null;
+            generation = 0;
+            cancelledBefore = cancelled;
+        }
+
+        public Awaiter GetAwaiter() => new(this);
+
+        public readonly struct Awaiter : ICriticalNotifyCompletion
+        {
+            private readonly FrameWait wait;
+
+            internal Awaiter(FrameWait wait) => this.wait = wait;
+
+            public bool IsCompleted => wait.pending == null || wait.pending.HasEnded(wait.generation);
+
+            public void GetResult()
+            {
+                if (wait.pending == null)
+                {
+                    if (wait.cancelledBefore.IsCancellationRequested) throw new TaskCanceledException(Task.FromCanceled(wait.cancelledBefore));
+                    return;
+                }
+                if (wait.pending.Read(wait.generation)) throw new TaskCanceledException(CancelledTask);
+            }
+
+            public void OnCompleted(Action continuation) => Complete(continuation);
+
+            public void UnsafeOnCompleted(Action continuation) => Complete(continuation);
+
+            private void Complete(Action continuation)
+            {
+                if (wait.pending == null) continuation();
+                else wait.pending.OnCompleted(wait.generation, continuation);
+            }
+        }
+    }
+}

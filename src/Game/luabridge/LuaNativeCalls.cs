@@ -1,0 +1,155 @@
+using System.Reflection;
+using Engine;
+using KeraLua;
+using NativeFunction = KeraLua.LuaFunction;
+using NativeState = KeraLua.Lua;
+
+namespace Game.LuaBridge;
+
+/// <summary>
+/// The bridge's own functions for the scripts' frequent calls, in the global table <c>Bridge</c>. They read their
+/// arguments straight off the Lua stack, so a call allocates nothing, where a call through the binding layer boxes
+/// its arguments and its result (a sound asked for on every hit would otherwise cost a few hundred bytes a time).
+/// <list type="bullet">
+/// <item><c>Bridge.IsAlive(value)</c>: true for a live engine object or any other game object; false for a
+/// destroyed engine object, nil and plain Lua values.</item>
+/// <item><c>Bridge.PlayOneShot(source, clip[, volume])</c>: the audio source plays the clip once at that volume
+/// scale (1 when left out); a nil clip is the source's own case (nothing plays, with its warning).</item>
+/// <item><c>Bridge.Log(text)</c>: the line <c>Helper.Log</c> writes, allocating only its text; a value that is not a
+/// string is written as <c>Helper.Log</c> writes it.</item>
+/// </list>
+/// A wrong argument does nothing, with one warning per function; nothing a call meets escapes into Lua.
+/// </summary>
+internal static class LuaNativeCalls
+{
+    public const string TableName = "Bridge";
+
+    // Kept in static fields so the native side can always call them.
+    private static readonly NativeFunction IsAliveFunction = IsAlive;
+    private static readonly NativeFunction PlayOneShotFunction = PlayOneShot;
+    private static readonly NativeFunction LogFunction = WriteLog;
+
+    /// <summary>Sets the global table of the functions in <paramref name="state"/>.</summary>
+    public static void Register(NativeState state)
+    {
+        state.NewTable();
+        state.PushCFunction(IsAliveFunction);
+        state.SetField(-2, "IsAlive");
+        state.PushCFunction(PlayOneShotFunction);
+        state.SetField(-2, "PlayOneShot");
+        state.PushCFunction(LogFunction);
+        state.SetField(-2, "Log");
+        state.SetGlobal(TableName);
+    }
+
+    private static int IsAlive(IntPtr pointer)
+    {
+        var state = StateOf(pointer);
+        var alive = false;
+        try
+        {
+            var value = ObjectAt(state, 1);
+            alive = value is EngineObject o ? EngineObject.IsAlive(o) : value != null;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Bridge.IsAlive");
+        }
+        state.PushBoolean(alive);
+        return 1;
+    }
+
+    private static int PlayOneShot(IntPtr pointer)
+    {
+        var state = StateOf(pointer);
+        try
+        {
+            var volumeType = state.Type(3);
+            var clipType = state.Type(2);
+            var source = ObjectAt(state, 1) as AudioSource;
+            var clip = ObjectAt(state, 2) as AudioClip;
+            var fits = source != null
+                && (clip != null || clipType is LuaType.Nil or LuaType.None)
+                && volumeType is LuaType.Number or LuaType.Nil or LuaType.None;
+            if (!fits)
+            {
+                Log.WarningOnce("Bridge.PlayOneShot.arguments", "Bridge.PlayOneShot: the arguments must be an audio source, a clip and a volume; nothing plays");
+                return 0;
+            }
+            source!.PlayOneShot(clip, volumeType == LuaType.Number ? (float)state.ToNumber(3) : 1f);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Bridge.PlayOneShot");
+        }
+        return 0;
+    }
+
+    private static int WriteLog(IntPtr pointer)
+    {
+        var state = StateOf(pointer);
+        try
+        {
+            if (Helper.LogsSilenced) return 0;
+            var lua = LuaManager.Instance.LuaState_;
+            var type = state.Type(1);
+            if (type == LuaType.String) Helper.Log(state.ToString(1, false));
+            else Helper.Log(type is LuaType.None or LuaType.Nil || lua == null ? null : PopFromMain(lua, state, 1));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Bridge.Log");
+        }
+        return 0;
+    }
+
+    // The main state as the manager holds it (wrapping the pointer again would allocate); a coroutine's own.
+    private static NativeState StateOf(IntPtr pointer)
+    {
+        var main = LuaManager.Instance.LuaState_?.State;
+        return main != null && main.Handle == pointer ? main : NativeState.FromIntPtr(pointer);
+    }
+
+    // The game object passed at the index; null for anything else.
+    private static object? ObjectAt(NativeState state, int index)
+    {
+        if (state.Type(index) != LuaType.UserData) return null;
+        var lua = LuaManager.Instance.LuaState_;
+        if (lua == null) return null;
+        return ReaderOf(lua)(state, index);
+    }
+
+    private static NLua.Lua? readerOwner;
+    private static Func<NativeState, int, object?>? reader;
+
+    // The binding layer's own reader of the object behind a userdata at an index (of any of the state's threads),
+    // which allocates nothing. Its public reading (Pop) copies the values into a new array on every call; that is
+    // the stand-in when the binding layer's inner reader is not found.
+    private static Func<NativeState, int, object?> ReaderOf(NLua.Lua lua)
+    {
+        if (reader != null && ReferenceEquals(readerOwner, lua)) return reader;
+        reader = InnerReader(lua) ?? PublicReader(lua);
+        readerOwner = lua;
+        return reader;
+    }
+
+    // Apart, as a lambda that captures the state would be made on every call of the method it sits in.
+    private static Func<NativeState, int, object?> PublicReader(NLua.Lua lua) => (state, index) => PopFromMain(lua, state, index);
+
+    internal static Func<NativeState, int, object?>? InnerReader(NLua.Lua lua)
+    {
+        const BindingFlags inner = BindingFlags.Instance | BindingFlags.NonPublic;
+        var translator = typeof(NLua.Lua).GetField("_translator", inner)?.GetValue(lua);
+        var method = translator?.GetType().GetMethod("GetRawNetObject", inner, [typeof(NativeState), typeof(int)]);
+        if (translator == null || method == null || method.ReturnType != typeof(object)) return null;
+        return method.CreateDelegate<Func<NativeState, int, object?>>(translator);
+    }
+
+    private static object? PopFromMain(NLua.Lua lua, NativeState state, int index)
+    {
+        var main = lua.State;
+        state.PushCopy(index);
+        if (!ReferenceEquals(state, main)) state.XMove(main, 1);
+        return lua.Pop();
+    }
+}

@@ -1,0 +1,122 @@
+using Engine;
+using Game.LuaBridge;
+using Game.Tests.Presentation;
+
+namespace Game.Tests.LuaBridge;
+
+/// <summary>The bridge's own functions for the scripts' frequent calls, and calls by name, which allocate nothing.</summary>
+[Collection("Game")]
+public sealed class LuaNativeCallsTests : LuaTestBase
+{
+    private readonly AudioRecorder device = new();
+
+    public LuaNativeCallsTests()
+    {
+        Audio.SetDevice(device);
+        new GameObject("Listener").AddComponent<AudioListener>();
+        Lua.LuaState_!["clip"] = AudioClip.Create("beep", new float[4000], 1, 8000);
+        Lua.LuaState_!["source"] = new GameObject("Speaker").AddComponent<AudioSource>();
+        Eval("""
+            gone = GameObject("Gone")
+            other = Vector3(1, 2, 3)
+            function Alive(v) return Bridge.IsAlive(v) end
+            local co = coroutine.wrap(function(v) while true do v = coroutine.yield(Bridge.IsAlive(v)) end end)
+            function AliveInCoroutine(v) return co(v) end
+            """);
+        EngineObject.DestroyImmediate((GameObject)Eval("return gone")!);
+    }
+
+    [Theory]
+    [InlineData("source", true)]
+    [InlineData("clip", true)]
+    [InlineData("other", true)]
+    [InlineData("gone", false)]
+    [InlineData("nil", false)]
+    [InlineData("42", false)]
+    [InlineData("'text'", false)]
+    [InlineData("{}", false)]
+    public void IsAlive_tells_live_game_objects_from_the_rest_also_in_a_coroutine(string value, bool alive)
+    {
+        Assert.Equal(alive, Eval($"return Alive({value})"));
+        Assert.Equal(alive, Eval($"return AliveInCoroutine({value})"));
+        Assert.DoesNotContain(Logs, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void PlayOneShot_plays_the_clip_once_at_the_volume_given_or_1()
+    {
+        Eval("Bridge.PlayOneShot(source, clip, 0.25) Bridge.PlayOneShot(source, clip)");
+        Runtime.Step();
+        Assert.Equal([("beep", false, 0.25f), ("beep", false, 1f)], device.Voices.Select(v => (v.Clip.Name, v.Loop, v.Volume)));
+        Assert.DoesNotContain(Logs, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("clip, clip, 1")]
+    [InlineData("nil, clip")]
+    [InlineData("source, 'beep'")]
+    [InlineData("source, clip, 'loud'")]
+    [InlineData("gone, clip")]
+    public void PlayOneShot_with_a_wrong_argument_plays_nothing_and_warns_once(string arguments)
+    {
+        Eval($"Bridge.PlayOneShot({arguments}) Bridge.PlayOneShot({arguments})");
+        Runtime.Step();
+        Assert.Empty(device.Voices);
+        Assert.Single(Logs, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Bridge.PlayOneShot:", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("'BattleManager.GameProgress: 0.5'", "BattleManager.GameProgress: 0.5")]
+    [InlineData("42", "42")]
+    [InlineData("true", "True")]
+    [InlineData("nil", "Null")]
+    [InlineData("", "Null")]
+    public void Log_writes_the_line_Helper_Log_writes(string argument, string line)
+    {
+        Eval($"Bridge.Log({argument}) Helper.Log({(argument.Length == 0 ? "nil" : argument)})");
+        Assert.Equal([line, line], Logs.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).TakeLast(2));
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Calls_by_name_and_the_bridge_functions_allocate_nothing()
+    {
+        Audio.SetDevice(null);
+        Eval("""
+            calls = 0
+            function Note(a, b, c) calls = calls + 1 end
+            function Play(n) for i = 1, n do if Bridge.IsAlive(source) and Bridge.IsAlive(clip) then Bridge.PlayOneShot(source, clip, 0.5) end end end
+            """);
+        void Frame()
+        {
+            Lua.RunLuaFunction("Note");
+            Lua.RunLuaFunction("Note", 6026);
+            Lua.RunLuaFunction("Note", 6026, 0);
+            Lua.RunLuaFunction("Note", 6026, 0, true);
+            Lua.RunLuaFunction("Note", 1.5f, 2.5, 7L);
+            Lua.RunLuaFunction("Play", 5);
+            Runtime.Step();
+        }
+        for (var i = 0; i < 30; i++) Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) Frame();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(300d, Convert.ToDouble(Eval("return calls"), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_call_by_name_finds_the_function_the_name_holds_now()
+    {
+        Eval("seen = {} function Which(n) seen[#seen + 1] = 'first ' .. n end");
+        Lua.RunLuaFunction("Which", 1);
+        Eval("function Which(n) seen[#seen + 1] = 'second ' .. n end");
+        Lua.RunLuaFunction("Which", 2);
+        Eval("Which = nil");
+        Lua.RunLuaFunction("Which", 3);
+        Assert.Equal("first 1,second 2", Eval("return table.concat(seen, ',')"));
+        Assert.Single(Logs, l => l.Level == LogLevel.Warning && l.Text == "Lua function Which does not exist");
+        Assert.Equal(0, Lua.LuaState_!.State.GetTop());
+    }
+}
