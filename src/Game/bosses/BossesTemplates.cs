@@ -137,8 +137,11 @@ public static partial class BossesTemplates
         return emitter;
     }
 
-    // A blade: hidden until thrown, its own spinning skeleton and its hurt box.
-    private static Blade MakeBlade(GameObject holder, int index)
+    // An octopus or ship blade, drawn just above the octopus.
+    private static Blade MakeBlade(GameObject holder, int index) => MakeBlade(holder, index, OktoSortingOrder + 1, BladeHurtSize);
+
+    /// <summary>A blade: hidden until thrown, its own spinning skeleton and its square hurt box.</summary>
+    internal static Blade MakeBlade(GameObject holder, int index, int sortingOrder, float hurtSize)
     {
         var go = Templates.CreateChild(holder, "Blade" + index);
         var blade = go.AddComponent<Blade>();
@@ -146,10 +149,10 @@ public static partial class BossesTemplates
         skeleton.DataName = BladeSkeleton;
         var renderer = SkeletonRenderer.AddTo(go);
         renderer.SortingLayerName = SortingLayer;
-        renderer.SortingOrder = OktoSortingOrder + 1;
+        renderer.SortingOrder = sortingOrder;
         renderer.Enabled = false;
         var box = go.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(BladeHurtSize, BladeHurtSize);
+        box.Size = new Vector2(hurtSize, hurtSize);
         blade.skeletonAnimation = skeleton;
         blade.meshRenderer = renderer;
         blade.boundingBox = box;

@@ -201,12 +201,7 @@ public partial class RaroriShip
         {
             var blade = bladeList[i];
             if (blade == null || blade.isInUse) continue;
-            blade.isInUse = true;
-            blade.Transform.ZRotation = BLADE_START_ANGLE + BLADE_STEP * i;
-            blade.Transform.Position = new Vector3(p.X + BLADE_OFFSET.X, p.Y + BLADE_OFFSET.Y, 0f);
-            if (blade.meshRenderer != null) blade.meshRenderer.Enabled = true;
-            blade.GameObject.SetActive(true);
-            blade.skeletonAnimation?.SetAnimation(0, BLADE_ANIMATION, false);
+            blade.Launch(BLADE_START_ANGLE + BLADE_STEP * i, new Vector3(p.X + BLADE_OFFSET.X, p.Y + BLADE_OFFSET.Y, 0f), BLADE_ANIMATION);
             PlayBladeAnim(blade);
             launched++;
         }
@@ -215,18 +210,7 @@ public partial class RaroriShip
     /// <summary>One blade's flight of 3000 design units along its rotation over the bullet speed's seconds; then it rests, free and hidden.</summary>
     public void PlayBladeAnim(Blade blade)
     {
-        var (s, c) = MathF.SinCos(blade.Transform.ZRotation * Mathx.Deg2Rad);
-        var move = new Vector3(-D(BLADE_DISTANCE) * s, D(BLADE_DISTANCE) * c, 0f);
-        var seconds = stats != null ? stats.bulletSpeed : BULLET_SPEED;
-        Tween.Sequence().Append(blade.Transform.TweenMoveBy(move, seconds)).AppendCallback(() =>
-        {
-            if (!IsAlive(blade)) return;
-            blade.skeletonAnimation?.SetEmptyAnimation(0, 0f);
-            blade.Transform.ZRotation = 0f;
-            blade.Transform.LocalPosition = Vector3.Zero;
-            blade.isInUse = false;
-            if (blade.meshRenderer != null) blade.meshRenderer.Enabled = false;
-        }).SetId(tweenId);
+        blade.Fly(D(BLADE_DISTANCE), stats != null ? stats.bulletSpeed : BULLET_SPEED, tweenId, hideAtRest: false);
     }
 
     /// <summary>

@@ -106,7 +106,7 @@ public static class SwarmTemplates
 
         var blades = Templates.CreateChild(go, "Blades");
         portal.bladesContainer = blades.Transform;
-        for (var i = 0; i < Blades; i++) portal.bladeList.Add(MakeBlade(blades, i));
+        for (var i = 0; i < Blades; i++) portal.bladeList.Add(BossesTemplates.MakeBlade(blades, i, PortalSortingOrder + 1, BladeHurtSize));
 
         var lightning = Templates.CreateChild(go, "Lightning");
         portal.lightningContainer = lightning;
@@ -132,25 +132,5 @@ public static class SwarmTemplates
 
         EnemiesTemplates.AddHealthBar(portal);
         return go;
-    }
-
-    // A blade: hidden until thrown, its own spinning skeleton and its hurt box.
-    private static Blade MakeBlade(GameObject holder, int index)
-    {
-        var go = Templates.CreateChild(holder, "Blade" + index);
-        var blade = go.AddComponent<Blade>();
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = BossesTemplates.BladeSkeleton;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = BossesTemplates.SortingLayer;
-        renderer.SortingOrder = PortalSortingOrder + 1;
-        renderer.Enabled = false;
-        var box = go.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(BladeHurtSize, BladeHurtSize);
-        blade.skeletonAnimation = skeleton;
-        blade.meshRenderer = renderer;
-        blade.boundingBox = box;
-        go.SetActive(false);
-        return blade;
     }
 }
