@@ -112,11 +112,8 @@ public abstract class ChaserPlane : ChaserEnemy
     public virtual void SetVariable()
     {
         if (SchedulesInSetVariable) scheduleUpdate = true;
-        enemySchedulerSpeed = SCHEDULER_SPEED;
+        SetChaserFlags();
         scaleFactor = SCALE_FACTOR;
-        allowPushBack = true;
-        allowStack = false;
-        allowDeathParticles = true;
         InitStats();
         if (MarksInSetVariable) CreateRedMarker();
     }
@@ -182,14 +179,7 @@ public abstract class ChaserPlane : ChaserEnemy
     {
         var s = BodyPoint;
         totalDistanceSquared = Vector2.DistanceSquared(s, PlayerRoot(s));
-        tSpeed = 1f;
-        rSpeed = 1f;
-        if (s.Y < Globals.LOWERBOUNDARY)
-        {
-            tSpeed = UNDER_WATER_CLIMB;
-            rSpeed = OUT_OF_FIELD_TURN;
-        }
-        if (s.Y > Globals.UPPERBOUNDARY) rSpeed = OUT_OF_FIELD_TURN;
+        (tSpeed, rSpeed) = FieldFactors(s.Y);
     }
 
     /// <summary>The heading toward the player, and the nose turned toward it while the plane follows.</summary>
