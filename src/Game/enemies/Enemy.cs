@@ -198,6 +198,14 @@ public partial class Enemy : Behaviour
     public string? tweenId;
     public string? schedulerId;
 
+    /// <summary>Names <see cref="tweenId"/> and <see cref="schedulerId"/>: each prefix followed by the decimal instance id.</summary>
+    protected void SetInstanceIds(string tweenPrefix, string schedulerPrefix)
+    {
+        var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
+        tweenId = tweenPrefix + id;
+        schedulerId = schedulerPrefix + id;
+    }
+
     public TweenSequence seq;
     public int _tag;
 

@@ -199,9 +199,7 @@ public partial class OktoPuss : Enemy
     {
         if (initialized) return;
         base.Init();
-        var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
-        tweenId = TWEEN_PREFIX + id;
-        schedulerId = SCHEDULER_PREFIX + id;
+        SetInstanceIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         if (bladeContainer != null) bladeContainer.SetParent(null, true);
         InitStats();
         isBoss = true;

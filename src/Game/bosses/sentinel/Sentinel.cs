@@ -130,9 +130,7 @@ public partial class Sentinel : Enemy
     public override void Init()
     {
         if (initialized) return;
-        var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
-        tweenId = TWEEN_PREFIX + id;
-        schedulerId = SCHEDULER_PREFIX + id;
+        SetInstanceIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         base.Init();
         isSentinelBoss = true;
         InitVariables();

@@ -156,9 +156,7 @@ public partial class RaroriShip : Enemy
     {
         if (initialized) return;
         base.Init();
-        var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
-        tweenId = TWEEN_PREFIX + id;
-        schedulerId = SCHEDULER_PREFIX + id;
+        SetInstanceIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         InitStateMachine();
         InitStats();
         CreateSprite();
