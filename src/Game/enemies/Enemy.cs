@@ -198,10 +198,15 @@ public partial class Enemy : Behaviour
     public string? tweenId;
     public string? schedulerId;
 
-    /// <summary>Names <see cref="tweenId"/> and <see cref="schedulerId"/>: each prefix followed by the decimal instance id.</summary>
-    protected void SetInstanceIds(string tweenPrefix, string schedulerPrefix)
+    /// <summary>Names <see cref="tweenId"/> and <see cref="schedulerId"/>: each prefix followed by the decimal instance id of this component.</summary>
+    protected void SetInstanceIds(string tweenPrefix, string schedulerPrefix) => NameIds(tweenPrefix, schedulerPrefix, GetInstanceID());
+
+    /// <summary>The same with the instance id of the enemy's game object.</summary>
+    protected void SetObjectIds(string tweenPrefix, string schedulerPrefix) => NameIds(tweenPrefix, schedulerPrefix, GameObject.GetInstanceID());
+
+    private void NameIds(string tweenPrefix, string schedulerPrefix, int instanceId)
     {
-        var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
+        var id = instanceId.ToString(CultureInfo.InvariantCulture);
         tweenId = tweenPrefix + id;
         schedulerId = schedulerPrefix + id;
     }

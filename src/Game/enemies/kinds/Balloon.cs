@@ -99,7 +99,7 @@ public class Balloon : BalloonBase
         if (initialized) return;
         base.Init();
         InitStats();
-        SetIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
+        SetObjectIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         allowRelocate = false;
         balloonOffset = Globals.DesignToWorld(OFFSET_BASE + OFFSET_RANDOM * RandomSource.Shared.Value);
         explosionType = ExplosionType.ExplosionTypeBoss;

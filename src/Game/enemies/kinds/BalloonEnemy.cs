@@ -85,7 +85,7 @@ public class BalloonEnemy : BalloonBase
     {
         if (initialized) return;
         base.Init();
-        SetIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
+        SetObjectIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         InitStats();
         allowRelocate = true;
         enemyCollisionRadius = COLLISION_RADIUS;

@@ -136,9 +136,7 @@ public class BugBot : Enemy
         base.Init();
         detonationDistance = DETONATION_DISTANCE;
         if (enemySprite != null) enemySprite.GameObject.SetActive(true);
-        var id = GameObject.GetInstanceID().ToString(CultureInfo.InvariantCulture);
-        tweenId = TWEEN_PREFIX + id;
-        schedulerId = SCHEDULER_PREFIX + id;
+        SetObjectIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         allowRelocate = false;
         if (!isLaserDroid) allowPushBack = true;
         _allowKillPoint = true;

@@ -69,11 +69,7 @@ public class Mine : EnemyMissile
 
     public void SetInitialSpeed(float val) => gravity = val;
 
-    protected override void MakeIds()
-    {
-        tweenId = TWEEN_PREFIX + InstanceIdText;
-        schedulerId = SCHEDULER_PREFIX + InstanceIdText;
-    }
+    protected override void MakeIds() => MakeIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
 
     // Vertical only: the acceleration changes the speed; deeper than 0.65 under the water line the speed is at least
     // 1 upward and the acceleration acts once more.
