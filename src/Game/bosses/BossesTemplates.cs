@@ -70,19 +70,13 @@ public static partial class BossesTemplates
 
         var body = Templates.CreateChild(go, "Body");
         body.Transform.LocalScale = new Vector3(OktoPuss.ENEMY_SCALE, OktoPuss.ENEMY_SCALE, 1f);
-        var skeleton = body.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = OktoSkeleton;
-        var renderer = SkeletonRenderer.AddTo(body);
-        renderer.SortingLayerName = SortingLayer;
-        renderer.SortingOrder = OktoSortingOrder;
+        var skeleton = AddSkeleton(body, OktoSkeleton, OktoSortingOrder);
         var box = body.AddComponent<BoundingBoxTracker>();
         box.Skeleton = skeleton;
         box.SlotName = OktoHitSlot;
         okto.enemySprite = skeleton;
         okto.boundingBox = box;
-        var hitPoint = Templates.CreateChild(go, "HitPoint");
-        hitPoint.Transform.LocalPosition = OktoHitPoint;
-        okto.enemyPoint = hitPoint.Transform;
+        AddHitPoint(okto, OktoHitPoint);
         okto.enemyCollisionRadius = OktoCollisionRadius;
 
         okto.bulletSprite = Looks.GetSprite(SonicLook);
@@ -145,11 +139,8 @@ public static partial class BossesTemplates
     {
         var go = Templates.CreateChild(holder, "Blade" + index);
         var blade = go.AddComponent<Blade>();
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = BladeSkeleton;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = SortingLayer;
-        renderer.SortingOrder = sortingOrder;
+        var skeleton = AddSkeleton(go, BladeSkeleton, sortingOrder);
+        var renderer = go.GetComponent<SkeletonRenderer>()!;
         renderer.Enabled = false;
         var box = go.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(hurtSize, hurtSize);

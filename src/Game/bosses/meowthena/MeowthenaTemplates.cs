@@ -56,13 +56,13 @@ public static class MeowthenaTemplates
         var boss = go.AddComponent<Meowthena>();
         boss.explosionType = ExplosionType.ExplosionTypeBoss;
         var body = Templates.CreateChild(go, "Body");
-        boss.enemySprite = AddSkeleton(body, Skeleton, SortingOrder);
+        boss.enemySprite = BossesTemplates.AddSkeleton(body, Skeleton, SortingOrder);
         boss.enemyPoint = body.Transform;
         EnemiesTemplates.AddHealthBar(boss).Transform.LocalPosition = new Vector3(0f, -BarDrop, 0f);
 
         boss.meowthenaShield = Shield(go);
         var banner = Templates.CreateChild(go, "BossEntry");
-        boss.bossEntry = AddSkeleton(banner, BannerSkeleton, SortingOrder + 10);
+        boss.bossEntry = BossesTemplates.AddSkeleton(banner, BannerSkeleton, SortingOrder + 10);
         banner.SetActive(false);
 
         var beams = Templates.CreateChild(go, "Beams");
@@ -98,7 +98,7 @@ public static class MeowthenaTemplates
         var go = Templates.CreateChild(boss, "Shield");
         var shield = go.AddComponent<MeowthenaShield>();
         var art = Templates.CreateChild(go, "Art");
-        shield.shield = AddSkeleton(art, ShieldSkeleton, SortingOrder + 1);
+        shield.shield = BossesTemplates.AddSkeleton(art, ShieldSkeleton, SortingOrder + 1);
         shield.shieldMaterial = new Material(Shader.SpriteDefault) { Name = "MeowthenaShield" };
         var renderer = art.GetComponent<SkeletonRenderer>();
         if (renderer != null) renderer.SharedMaterial = shield.shieldMaterial;
@@ -106,16 +106,6 @@ public static class MeowthenaTemplates
         blast.AddComponent<Animator>().Controller = LookController("MeowthenaBlueBlast", MeowthenaShield.BLAST_STATE, BlastLook, BlastSeconds, false);
         shield.blueBlast = blast;
         return shield;
-    }
-
-    private static AnimatedSkeleton AddSkeleton(GameObject go, string name, int order)
-    {
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = name;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = EnemiesTemplates.PartsSortingLayer;
-        renderer.SortingOrder = order;
-        return skeleton;
     }
 
     private static GameObject Picture(GameObject go, string look, float size, bool active)

@@ -73,11 +73,7 @@ public static class SwarmTemplates
     {
         var go = Templates.Create("TinyBot");
         var bot = go.AddComponent<TinyBots>();
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = TinyBotSkeleton;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = BossesTemplates.SortingLayer;
-        renderer.SortingOrder = BotSortingOrder;
+        var skeleton = BossesTemplates.AddSkeleton(go, TinyBotSkeleton, BotSortingOrder);
         bot.enemySprite = skeleton;
         bot.enemyPoint = go.Transform;
         bot.enemyCollisionRadius = TinyBotRadius;
@@ -89,15 +85,9 @@ public static class SwarmTemplates
     {
         var go = Templates.Create("Portal");
         var portal = go.AddComponent<Portal>();
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = PortalSkeleton;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = BossesTemplates.SortingLayer;
-        renderer.SortingOrder = PortalSortingOrder;
+        var skeleton = BossesTemplates.AddSkeleton(go, PortalSkeleton, PortalSortingOrder);
         portal.enemySprite = skeleton;
-        var hitPoint = Templates.CreateChild(go, "HitPoint");
-        hitPoint.Transform.LocalPosition = PortalHitPoint;
-        portal.enemyPoint = hitPoint.Transform;
+        BossesTemplates.AddHitPoint(portal, PortalHitPoint);
         portal.enemyCollisionRadius = PortalCollisionRadius;
         var box = go.AddComponent<BoxCollider2D>();
         box.Size = PortalBox;
