@@ -1,10 +1,7 @@
 using System.Collections;
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Data;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Player;
 using Game.Presentation;
 using Game.Weapons;

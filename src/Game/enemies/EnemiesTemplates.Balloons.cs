@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Bosses;
-using Game.Foundation;
 
 namespace Game.Enemies;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
-
 namespace Game.Enemies;
 
 // The boost planes, the patrol ship, the bee and the bomber: each a root that moves, a skeleton child that turns or

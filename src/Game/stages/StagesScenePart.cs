@@ -1,6 +1,4 @@
 using System.Globalization;
-using Engine;
-using Game.Foundation;
 
 namespace Game.Stages;
 

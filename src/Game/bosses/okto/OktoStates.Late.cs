@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
-using Game.Foundation;
 
 namespace Game.Bosses;
 

@@ -1,8 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Engine;
-using Game.Foundation;
 using Game.Player;
 
 namespace Game.Enemies;

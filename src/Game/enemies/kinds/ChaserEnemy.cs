@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
-using Game.Foundation;
 using Game.Weapons;
 
 namespace Game.Enemies;

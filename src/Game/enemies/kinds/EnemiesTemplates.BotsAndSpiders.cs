@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
-
 namespace Game.Enemies;
 
 // The bug bots and the spiders: a bot is a root that flies, a skeleton child that turns, a hidden beam and a blast;

@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using Engine;
 using Game.Data;
-using Game.Foundation;
 using Game.Player;
 using Game.Presentation;
 

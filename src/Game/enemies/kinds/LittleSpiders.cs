@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.Data;
-using Game.Foundation;
 using Game.Presentation;
 using Game.Weapons;
 

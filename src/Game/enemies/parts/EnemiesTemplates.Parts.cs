@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine;
-
 namespace Game.Enemies;
 
 // The enemies' shared attack parts: the pooled homing missile, mine and bomb, and the beam, thunder beam and
