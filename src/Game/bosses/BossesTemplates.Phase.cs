@@ -103,15 +103,8 @@ public static partial class BossesTemplates
     }
 
     /// <summary>A skeleton of the named data on <paramref name="go"/>, drawn on the bosses' layer at <paramref name="order"/>.</summary>
-    internal static AnimatedSkeleton AddSkeleton(GameObject go, string skeletonName, int order = 0)
-    {
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = skeletonName;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = BossSortingLayer;
-        renderer.SortingOrder = order;
-        return skeleton;
-    }
+    internal static AnimatedSkeleton AddSkeleton(GameObject go, string skeletonName, int order = 0) =>
+        EnemiesTemplates.AddSkeleton(go, skeletonName, order, BossSortingLayer);
 
     /// <summary>A "HitPoint" child of the boss's object at <paramref name="at"/> (local), made the boss's aiming point.</summary>
     internal static void AddHitPoint(Enemy boss, Vector3 at)

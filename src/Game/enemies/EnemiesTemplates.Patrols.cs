@@ -65,9 +65,7 @@ public static partial class EnemiesTemplates
         var enemy = go.AddComponent<T>();
         var body = Templates.CreateChild(go, "Body");
         body.Transform.LocalScale = new Vector3(size, size, size);
-        var skeleton = body.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = skeletonName;
-        SkeletonRenderer.AddTo(body).SortingLayerName = PartsSortingLayer;
+        var skeleton = AddSkeleton(body, skeletonName);
         enemy.enemySprite = skeleton;
         enemy.enemyPoint = body.Transform;
         enemy.explosionType = PatrolExplosion;

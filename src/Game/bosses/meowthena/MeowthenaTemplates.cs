@@ -81,9 +81,9 @@ public static class MeowthenaTemplates
         boss.electricMineLight = arc;
         boss.mineExplosion = Picture(Templates.CreateChild(go, "MineExplosion"), BlastLook, FlashSize, false);
 
-        boss.bulletAnimatorController = LookController("MeowthenaBall", BallState, BallLook, LoopSeconds, true);
-        boss.meowthenaOrbController = LookController("MeowthenaOrb", OrbState, OrbLook, LoopSeconds, true);
-        boss.electricMineNewController = LookController("MeowthenaOrbArc", ArcState, OrbArcLook, LoopSeconds, true);
+        boss.bulletAnimatorController = EnemiesTemplates.LookController("MeowthenaBall", BallState, BallLook, LoopSeconds, true);
+        boss.meowthenaOrbController = EnemiesTemplates.LookController("MeowthenaOrb", OrbState, OrbLook, LoopSeconds, true);
+        boss.electricMineNewController = EnemiesTemplates.LookController("MeowthenaOrbArc", ArcState, OrbArcLook, LoopSeconds, true);
         boss.electricBallSprite = Looks.GetSprite(OrbLook);
         boss.electricMineNewSprite = Looks.GetSprite(OrbArcLook);
         return go;
@@ -100,7 +100,7 @@ public static class MeowthenaTemplates
         var renderer = art.GetComponent<SkeletonRenderer>();
         if (renderer != null) renderer.SharedMaterial = shield.shieldMaterial;
         var blast = Picture(Templates.CreateChild(go, "BlueBlast"), BlastLook, BlastSize, false);
-        blast.AddComponent<Animator>().Controller = LookController("MeowthenaBlueBlast", MeowthenaShield.BLAST_STATE, BlastLook, BlastSeconds, false);
+        blast.AddComponent<Animator>().Controller = EnemiesTemplates.LookController("MeowthenaBlueBlast", MeowthenaShield.BLAST_STATE, BlastLook, BlastSeconds, false);
         shield.blueBlast = blast;
         return shield;
     }
@@ -114,22 +114,5 @@ public static class MeowthenaTemplates
         sprite.SortingOrder = SortingOrder + 2;
         go.SetActive(active);
         return go;
-    }
-
-    /// <summary>A controller of one state that shows the look of its name on the animated object's sprite.</summary>
-    public static AnimatorController LookController(string name, string state, string look, float seconds, bool loop)
-    {
-        var controller = new AnimatorController(name);
-        controller.AddState(state, seconds, loop).AddHook(new ShowLook(look));
-        return controller;
-    }
-
-    private sealed class ShowLook(string look) : AnimatorStateHook
-    {
-        public override void OnStateEnter(Animator animator, AnimatorStateInfo state, int layer)
-        {
-            var sprite = animator.GetComponent<SpriteRenderer>();
-            if (sprite != null) sprite.Sprite = Looks.GetSprite(look);
-        }
     }
 }
