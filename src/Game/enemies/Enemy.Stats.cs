@@ -363,6 +363,15 @@ public partial class Enemy
         }
     }
 
+    /// <summary>Counts the frame's time toward the next shooting check: true, with the count started over, once <see cref="checkStateTime"/> has passed.</summary>
+    protected bool ShootCheckDue()
+    {
+        curCheckStateTime += Time.DeltaTime;
+        if (!(curCheckStateTime > checkStateTime)) return false;
+        curCheckStateTime = 0f;
+        return true;
+    }
+
     // ---------------- the sprite's material ----------------
 
     /// <summary>The material of the sprite's renderer, or none.</summary>
@@ -371,6 +380,15 @@ public partial class Enemy
         if (enemySprite == null) return null;
         var renderer = enemySprite.GetComponent<Renderer>();
         return renderer != null ? renderer.Material : null;
+    }
+
+    /// <summary>The material red at once and back to white over <see cref="HIT_FLASH_SECONDS"/>, its other colour tweens stopped; nothing without a material.</summary>
+    protected static void BlinkRed(Material? material)
+    {
+        if (material == null) return;
+        Tween.KillTarget(material);
+        material.Color = Color.Red;
+        Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
     }
 
     // Stops the material's colour tweens and sets the colour.

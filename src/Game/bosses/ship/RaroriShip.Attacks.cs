@@ -104,11 +104,7 @@ public partial class RaroriShip
     private static void Flash(AnimatedSkeleton? skeleton)
     {
         var renderer = skeleton != null ? skeleton.GetComponent<Renderer>() : null;
-        if (renderer == null) return;
-        var material = renderer.Material;
-        Tween.KillTarget(material);
-        material.Color = Color.Red;
-        Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
+        if (renderer != null) BlinkRed(renderer.Material);
     }
 
     private void SwitchCaptainSlot(string slot, string attachment)

@@ -76,14 +76,7 @@ public partial class TomasScratcher
         return true;
     }
 
-    private void Flash()
-    {
-        var material = SpriteMaterial();
-        if (material == null) return;
-        Tween.KillTarget(material);
-        material.Color = Color.Red;
-        Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
-    }
+    private void Flash() => BlinkRed(SpriteMaterial());
 
     // "changeState" once and the rest queued, then the given animation looping.
     private void PlayChange(int plays, string then)

@@ -285,13 +285,7 @@ public class BugBot : Enemy
         {
             stats.health -= damage;
             healthBar.SetDisplayHealth((float)(stats.health / stats.maxHealth.Value));
-            var material = SpriteMaterial();
-            if (material != null)
-            {
-                Tween.KillTarget(material);
-                material.Color = Color.Red;
-                Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
-            }
+            BlinkRed(SpriteMaterial());
         }
         if (stats.health < 0)
         {
