@@ -182,9 +182,7 @@ public abstract class ChaserEnemy : Enemy
     /// </summary>
     protected void DecideSingleShot(Vector2 from, Vector2 target, bool holdFire = false)
     {
-        curCheckStateTime += Time.DeltaTime;
-        if (!(curCheckStateTime > checkStateTime)) return;
-        curCheckStateTime = 0f;
+        if (!ShootCheckDue()) return;
         allowShooting = false;
         posDiff2 = target - from;
         shootRandom = RandomSource.Shared.Range(0, 10000);

@@ -193,9 +193,7 @@ public abstract class ChaserPlane : ChaserEnemy
     /// </summary>
     public void HandleShooting()
     {
-        curCheckStateTime += Time.DeltaTime;
-        if (!(curCheckStateTime > checkStateTime)) return;
-        curCheckStateTime = 0f;
+        if (!ShootCheckDue()) return;
         var s = BodyPoint;
         posDiff2 = PlayerRoot(s) - s;
         shootRandom = RandomSource.Shared.Range(0, 10000);
