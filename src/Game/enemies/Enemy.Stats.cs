@@ -372,6 +372,14 @@ public partial class Enemy
         return true;
     }
 
+    /// <summary>The sprite plays <paramref name="once"/> on its first track, then loops <paramref name="loop"/>; nothing without a sprite.</summary>
+    protected void PlayThenLoop(string once, string loop)
+    {
+        if (enemySprite == null) return;
+        enemySprite.SetAnimation(0, once, false);
+        enemySprite.AddAnimation(0, loop, true);
+    }
+
     // ---------------- the sprite's material ----------------
 
     /// <summary>The material of the sprite's renderer, or none.</summary>

@@ -158,11 +158,7 @@ public class FatCat : Enemy
     /// </summary>
     public void Attack()
     {
-        if (enemySprite != null)
-        {
-            enemySprite.SetAnimation(0, ShootAnimation, false);
-            enemySprite.AddAnimation(0, IdleAnimation, true);
-        }
+        PlayThenLoop(ShootAnimation, IdleAnimation);
         var data = GameSharedData.Instance;
         if (data != null) data.enemyList.Remove(this);
         var t = tesla;

@@ -158,11 +158,7 @@ public partial class SpiderCat : Enemy
         checkDistance = true;
         checkBelow = true;
         allowShoot = true;
-        if (enemySprite != null)
-        {
-            enemySprite.SetAnimation(0, ENTRY2, false);
-            enemySprite.AddAnimation(0, SHOOT_LVL1, true);
-        }
+        PlayThenLoop(ENTRY2, SHOOT_LVL1);
         var px = player != null ? player.Transform.Position.X : 0f;
         var x = BesidePlayer(px, player != null && player.GetPlaneScale() > 0f);
         Transform.Position = new Vector3(x, D(HEIGHT), 0f);

@@ -155,11 +155,7 @@ public class Balloon : BalloonBase
     /// </summary>
     public void Attack()
     {
-        if (enemySprite != null)
-        {
-            enemySprite.SetAnimation(0, SHOOT_ANIMATION, false);
-            enemySprite.AddAnimation(0, IDLE_ANIMATION, true);
-        }
+        PlayThenLoop(SHOOT_ANIMATION, IDLE_ANIMATION);
         var data = GameSharedData.Instance;
         if (data != null) data.enemyList.Remove(this);
         if (IsAlive(bomb))
