@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Bosses;
@@ -113,9 +110,7 @@ public abstract class BarkMeowCraft : Enemy
     /// <summary>The ids, hit radius, flags and size every set-up writes.</summary>
     protected void SetBaseValues()
     {
-        var id = GameObject.GetInstanceID().ToString(CultureInfo.InvariantCulture);
-        schedulerId = SCHEDULER_PREFIX + id;
-        tweenId = TWEEN_PREFIX + id;
+        SetObjectIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         enemyCollisionRadius = COLLISION_RADIUS;
         BoostOn = false;
         allowShooting = true;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Game.Foundation;
-
 namespace Game.Bosses;
 
 /// <summary>How the factory brings in an event's boss.</summary>

@@ -1,11 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Data;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Bosses;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Bosses;
 
@@ -105,14 +102,16 @@ public static partial class BossesTemplates
         return boss;
     }
 
-    private static AnimatedSkeleton AddSkeleton(GameObject go, string skeletonName, int order = 0)
+    /// <summary>A skeleton of the named data on <paramref name="go"/>, drawn on the bosses' layer at <paramref name="order"/>.</summary>
+    internal static AnimatedSkeleton AddSkeleton(GameObject go, string skeletonName, int order = 0) =>
+        EnemiesTemplates.AddSkeleton(go, skeletonName, order, BossSortingLayer);
+
+    /// <summary>A "HitPoint" child of the boss's object at <paramref name="at"/> (local), made the boss's aiming point.</summary>
+    internal static void AddHitPoint(Enemy boss, Vector3 at)
     {
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = skeletonName;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = BossSortingLayer;
-        renderer.SortingOrder = order;
-        return skeleton;
+        var hit = Templates.CreateChild(boss.GameObject, "HitPoint");
+        hit.Transform.LocalPosition = at;
+        boss.enemyPoint = hit.Transform;
     }
 
     private static GameObject SpriteChild(GameObject parent, string name, string look, Vector3 place, float size, int order, bool active)
@@ -214,11 +213,7 @@ public static partial class BossesTemplates
         var holder = Templates.CreateChild(body, "Laser");
         var beam = Templates.CreateChild(holder, "Beam");
         beam.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
-        var skeleton = beam.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = EnemiesTemplates.EnemyLaserSkeleton;
-        var renderer = SkeletonRenderer.AddTo(beam);
-        renderer.SortingLayerName = BossSortingLayer;
-        renderer.SortingOrder = EnemiesTemplates.EnemyLaserSortingOrder;
+        var skeleton = AddSkeleton(beam, EnemiesTemplates.EnemyLaserSkeleton, EnemiesTemplates.EnemyLaserSortingOrder);
         var tracker = beam.AddComponent<BoundingBoxTracker>();
         tracker.Skeleton = skeleton;
         tracker.SlotName = EnemiesTemplates.EnemyLaserBoxSlot;

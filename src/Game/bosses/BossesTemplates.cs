@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Bosses;
@@ -70,19 +67,13 @@ public static partial class BossesTemplates
 
         var body = Templates.CreateChild(go, "Body");
         body.Transform.LocalScale = new Vector3(OktoPuss.ENEMY_SCALE, OktoPuss.ENEMY_SCALE, 1f);
-        var skeleton = body.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = OktoSkeleton;
-        var renderer = SkeletonRenderer.AddTo(body);
-        renderer.SortingLayerName = SortingLayer;
-        renderer.SortingOrder = OktoSortingOrder;
+        var skeleton = AddSkeleton(body, OktoSkeleton, OktoSortingOrder);
         var box = body.AddComponent<BoundingBoxTracker>();
         box.Skeleton = skeleton;
         box.SlotName = OktoHitSlot;
         okto.enemySprite = skeleton;
         okto.boundingBox = box;
-        var hitPoint = Templates.CreateChild(go, "HitPoint");
-        hitPoint.Transform.LocalPosition = OktoHitPoint;
-        okto.enemyPoint = hitPoint.Transform;
+        AddHitPoint(okto, OktoHitPoint);
         okto.enemyCollisionRadius = OktoCollisionRadius;
 
         okto.bulletSprite = Looks.GetSprite(SonicLook);
@@ -137,19 +128,19 @@ public static partial class BossesTemplates
         return emitter;
     }
 
-    // A blade: hidden until thrown, its own spinning skeleton and its hurt box.
-    private static Blade MakeBlade(GameObject holder, int index)
+    // An octopus or ship blade, drawn just above the octopus.
+    private static Blade MakeBlade(GameObject holder, int index) => MakeBlade(holder, index, OktoSortingOrder + 1, BladeHurtSize);
+
+    /// <summary>A blade: hidden until thrown, its own spinning skeleton and its square hurt box.</summary>
+    internal static Blade MakeBlade(GameObject holder, int index, int sortingOrder, float hurtSize)
     {
         var go = Templates.CreateChild(holder, "Blade" + index);
         var blade = go.AddComponent<Blade>();
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = BladeSkeleton;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = SortingLayer;
-        renderer.SortingOrder = OktoSortingOrder + 1;
+        var skeleton = AddSkeleton(go, BladeSkeleton, sortingOrder);
+        var renderer = go.GetComponent<SkeletonRenderer>()!;
         renderer.Enabled = false;
         var box = go.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(BladeHurtSize, BladeHurtSize);
+        box.Size = new Vector2(hurtSize, hurtSize);
         blade.skeletonAnimation = skeleton;
         blade.meshRenderer = renderer;
         blade.boundingBox = box;

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Game.Bosses;
 
 /// <summary>A one-shot effect object: each time it is shown it hides itself again after <see cref="seconds"/> of game time.</summary>

@@ -1,10 +1,7 @@
 using System.Collections;
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Data;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Player;
 using Game.Presentation;
 using Game.Weapons;
@@ -437,16 +434,7 @@ public class Patches : Enemy
     /// <summary>A "KillShips" point when due, the bar and wake hidden, the sinking animations, the explosion, the base removal, the zoom and bounds reset.</summary>
     public override void Destroy()
     {
-        var gm = GameManager.instance;
-        var mm = gm != null ? gm.missionManager : null;
-        var p = player != null ? player : gm?.player;
-        if (!pointScored && mm != null && mm.missionType == Globals.MissionTypeKillShips
-            && (Globals.gameType == GameType.Training || Globals.gameType == GameType.Survival)
-            && p != null && p.Mode == PlayerController.PLAYERMODE.PLAYER_MODE_FLYING)
-        {
-            pointScored = true;
-            mm.AddPoint();
-        }
+        ScoreKillShipsPoint(ref pointScored);
         if (healthBar != null) healthBar.GameObject.SetActive(false);
         if (boost != null) boost.GameObject.SetActive(false);
         scheduleUpdate = false;

@@ -1,9 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using Engine;
 using Game.Data;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Player;
 using Game.Weapons;
 
@@ -215,9 +212,7 @@ public class Spikey : Enemy
     /// </summary>
     public void HandleShooting()
     {
-        curCheckStateTime += Time.DeltaTime;
-        if (!(curCheckStateTime > checkStateTime)) return;
-        curCheckStateTime = 0f;
+        if (!ShootCheckDue()) return;
         var s = BodyPoint;
         posDiff2 = PlayerAt(s) - s;
         shootRandom = RandomSource.Shared.Range(0, 10000);

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Bosses;
@@ -61,9 +58,7 @@ public class Zul_BarkMeow : BarkMeowCraft
     /// <summary>Every check interval a roll; within the chance and the range the laser comes on toward the player.</summary>
     public void HandleShooting()
     {
-        curCheckStateTime += Time.DeltaTime;
-        if (!(curCheckStateTime > checkStateTime)) return;
-        curCheckStateTime = 0f;
+        if (!ShootCheckDue()) return;
         var at = AimPoint;
         var p = player != null ? Flat(player.Transform.Position) : at;
         posDiff2 = p - at;

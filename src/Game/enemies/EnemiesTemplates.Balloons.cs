@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Bosses;
-using Game.Foundation;
 
 namespace Game.Enemies;
 
@@ -53,9 +50,7 @@ public static partial class EnemiesTemplates
         var go = Templates.Create(name);
         var enemy = go.AddComponent<T>();
         var body = Templates.CreateChild(go, "Body");
-        var skeleton = body.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = skeletonName;
-        SkeletonRenderer.AddTo(body).SortingLayerName = PartsSortingLayer;
+        var skeleton = AddSkeleton(body, skeletonName);
         var box = body.AddComponent<BoundingBoxTracker>();
         box.Skeleton = skeleton;
         box.SlotName = BalloonBoxSlot;
@@ -94,9 +89,7 @@ public static partial class EnemiesTemplates
         var go = Templates.Create("JellyFish");
         var jelly = go.AddComponent<JellyFish>();
         var body = Templates.CreateChild(go, "Body");
-        var skeleton = body.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = JellyFishSkeleton;
-        SkeletonRenderer.AddTo(body).SortingLayerName = PartsSortingLayer;
+        var skeleton = AddSkeleton(body, JellyFishSkeleton);
         jelly.enemySprite = skeleton;
         jelly.enemyPoint = go.Transform;
         jelly.enemyCollisionRadius = JellyCollisionRadius;
@@ -118,9 +111,7 @@ public static partial class EnemiesTemplates
         var go = Templates.Create("MinionSideKick");
         var minion = go.AddComponent<MinionSideKick>();
         var body = Templates.CreateChild(go, "Body");
-        var skeleton = body.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = MinionSkeleton;
-        SkeletonRenderer.AddTo(body).SortingLayerName = PartsSortingLayer;
+        var skeleton = AddSkeleton(body, MinionSkeleton);
         body.Transform.LocalScale = new Vector3(minion.scale, minion.scale, 1f);
         minion.sideKickSprite = skeleton;
         minion.bulletSprite = Looks.GetSprite(MinionBulletLook);

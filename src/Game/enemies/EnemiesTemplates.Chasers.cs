@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Enemies;
@@ -69,9 +66,7 @@ public static partial class EnemiesTemplates
         var go = Templates.Create(name);
         var chaser = go.AddComponent<T>();
         var body = Templates.CreateChild(go, "Body");
-        var skeleton = body.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = skeletonName;
-        SkeletonRenderer.AddTo(body).SortingLayerName = PartsSortingLayer;
+        var skeleton = AddSkeleton(body, skeletonName);
         chaser.enemySprite = skeleton;
         chaser.enemyPoint = body.Transform;
         chaser.bulletSprite = Looks.GetSprite(bulletLook);

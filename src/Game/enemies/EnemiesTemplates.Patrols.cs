@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
-
 namespace Game.Enemies;
 
 // The boost planes, the patrol ship, the bee and the bomber: each a root that moves, a skeleton child that turns or
@@ -69,9 +65,7 @@ public static partial class EnemiesTemplates
         var enemy = go.AddComponent<T>();
         var body = Templates.CreateChild(go, "Body");
         body.Transform.LocalScale = new Vector3(size, size, size);
-        var skeleton = body.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = skeletonName;
-        SkeletonRenderer.AddTo(body).SortingLayerName = PartsSortingLayer;
+        var skeleton = AddSkeleton(body, skeletonName);
         enemy.enemySprite = skeleton;
         enemy.enemyPoint = body.Transform;
         enemy.explosionType = PatrolExplosion;

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Enemies;
@@ -223,20 +220,23 @@ public static partial class EnemiesTemplates
         beamSprite.Sprite = Looks.GetSprite(SpiderBeamLook);
         beamSprite.SortingLayerName = PartsSortingLayer;
         var impact = Templates.CreateChild(laser, "Impact");
-        spider.laserImpact = Skeleton(impact, SpiderImpactSkeleton);
+        spider.laserImpact = AddSkeleton(impact, SpiderImpactSkeleton);
         spider.laser = laser;
         var splash = Templates.CreateChild(go, "WaterExplosion");
-        spider.waterExplosion = Skeleton(splash, SpiderSplashSkeleton);
+        spider.waterExplosion = AddSkeleton(splash, SpiderSplashSkeleton);
         splash.SetActive(false);
         AddHealthBar(spider);
         return go;
     }
 
-    private static AnimatedSkeleton Skeleton(GameObject go, string data)
+    /// <summary>A skeleton of the named data on <paramref name="go"/>, drawn on <paramref name="layer"/> at <paramref name="order"/>.</summary>
+    internal static AnimatedSkeleton AddSkeleton(GameObject go, string data, int order = 0, string layer = PartsSortingLayer)
     {
         var skeleton = go.AddComponent<AnimatedSkeleton>();
         skeleton.DataName = data;
-        SkeletonRenderer.AddTo(go).SortingLayerName = PartsSortingLayer;
+        var renderer = SkeletonRenderer.AddTo(go);
+        renderer.SortingLayerName = layer;
+        renderer.SortingOrder = order;
         return skeleton;
     }
 
@@ -249,5 +249,22 @@ public static partial class EnemiesTemplates
         sprite.SortingOrder = FlameSortingOrder;
         go.Transform.LocalScale = new Vector3(FlameSize, FlameSize, 1f);
         return go;
+    }
+
+    /// <summary>A controller of one state that shows the look of its name on the animated object's sprite.</summary>
+    public static AnimatorController LookController(string name, string state, string look, float seconds, bool loop)
+    {
+        var controller = new AnimatorController(name);
+        controller.AddState(state, seconds, loop).AddHook(new ShowLook(look));
+        return controller;
+    }
+
+    private sealed class ShowLook(string look) : AnimatorStateHook
+    {
+        public override void OnStateEnter(Animator animator, AnimatorStateInfo state, int layer)
+        {
+            var sprite = animator.GetComponent<SpriteRenderer>();
+            if (sprite != null) sprite.Sprite = Looks.GetSprite(look);
+        }
     }
 }

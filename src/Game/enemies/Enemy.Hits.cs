@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
 using Game.LuaBridge;
 using Game.Player;
 
@@ -91,6 +88,12 @@ public partial class Enemy
             }
             FlashRed();
         }
+        return HealthGone();
+    }
+
+    /// <summary>True once the health is below 0; a boss then leaves boss mode, stops its updates and clears the boss position.</summary>
+    protected bool HealthGone()
+    {
         if (stats == null || !(stats.health < 0)) return false;
         if (isBoss)
         {
@@ -99,6 +102,21 @@ public partial class Enemy
             Globals.bossPosition = Vector3.Zero;
         }
         return true;
+    }
+
+    /// <summary>One "KillShips" point, once (<paramref name="scored"/>), while the player flies in a training or survival battle of that mission.</summary>
+    protected void ScoreKillShipsPoint(ref bool scored)
+    {
+        var gm = GameManager.instance;
+        var mm = gm != null ? gm.missionManager : null;
+        var p = player != null ? player : gm?.player;
+        if (!scored && mm != null && mm.missionType == Globals.MissionTypeKillShips
+            && (Globals.gameType == GameType.Training || Globals.gameType == GameType.Survival)
+            && p != null && p.Mode == PlayerController.PLAYERMODE.PLAYER_MODE_FLYING)
+        {
+            scored = true;
+            mm.AddPoint();
+        }
     }
 
     private void ShowHealthBar()

@@ -1,6 +1,4 @@
 using System.Collections;
-using Engine;
-using Game.Foundation;
 
 namespace Game.Enemies;
 

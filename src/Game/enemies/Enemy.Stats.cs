@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Data;
-using Game.Foundation;
 using Game.LuaBridge;
 
 namespace Game.Enemies;
@@ -366,6 +363,23 @@ public partial class Enemy
         }
     }
 
+    /// <summary>Counts the frame's time toward the next shooting check: true, with the count started over, once <see cref="checkStateTime"/> has passed.</summary>
+    protected bool ShootCheckDue()
+    {
+        curCheckStateTime += Time.DeltaTime;
+        if (!(curCheckStateTime > checkStateTime)) return false;
+        curCheckStateTime = 0f;
+        return true;
+    }
+
+    /// <summary>The sprite plays <paramref name="once"/> on its first track, then loops <paramref name="loop"/>; nothing without a sprite.</summary>
+    protected void PlayThenLoop(string once, string loop)
+    {
+        if (enemySprite == null) return;
+        enemySprite.SetAnimation(0, once, false);
+        enemySprite.AddAnimation(0, loop, true);
+    }
+
     // ---------------- the sprite's material ----------------
 
     /// <summary>The material of the sprite's renderer, or none.</summary>
@@ -374,6 +388,15 @@ public partial class Enemy
         if (enemySprite == null) return null;
         var renderer = enemySprite.GetComponent<Renderer>();
         return renderer != null ? renderer.Material : null;
+    }
+
+    /// <summary>The material red at once and back to white over <see cref="HIT_FLASH_SECONDS"/>, its other colour tweens stopped; nothing without a material.</summary>
+    protected static void BlinkRed(Material? material)
+    {
+        if (material == null) return;
+        Tween.KillTarget(material);
+        material.Color = Color.Red;
+        Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
     }
 
     // Stops the material's colour tweens and sets the colour.

@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.Data;
-using Game.Foundation;
 using Game.LuaBridge;
 using Game.Player;
 using Game.Presentation;
@@ -198,6 +195,19 @@ public partial class Enemy : Behaviour
     public string? tweenId;
     public string? schedulerId;
 
+    /// <summary>Names <see cref="tweenId"/> and <see cref="schedulerId"/>: each prefix followed by the decimal instance id of this component.</summary>
+    protected void SetInstanceIds(string tweenPrefix, string schedulerPrefix) => NameIds(tweenPrefix, schedulerPrefix, GetInstanceID());
+
+    /// <summary>The same with the instance id of the enemy's game object.</summary>
+    protected void SetObjectIds(string tweenPrefix, string schedulerPrefix) => NameIds(tweenPrefix, schedulerPrefix, GameObject.GetInstanceID());
+
+    private void NameIds(string tweenPrefix, string schedulerPrefix, int instanceId)
+    {
+        var id = instanceId.ToString(CultureInfo.InvariantCulture);
+        tweenId = tweenPrefix + id;
+        schedulerId = schedulerPrefix + id;
+    }
+
     public TweenSequence seq;
     public int _tag;
 
@@ -235,46 +245,22 @@ public partial class Enemy : Behaviour
     // ---------------- properties ----------------
 
     /// <summary>Lets the relocation watcher move the enemy.</summary>
-    public bool allowRelocate
-    {
-        get => _allowRelocate;
-        set => _allowRelocate = value;
-    }
+    public bool allowRelocate { get => _allowRelocate; set => _allowRelocate = value; }
 
     /// <summary>A chaser turns and moves toward the player.</summary>
-    public bool allowFollow
-    {
-        get => _allowFollow;
-        set => _allowFollow = value;
-    }
+    public bool allowFollow { get => _allowFollow; set => _allowFollow = value; }
 
     /// <summary>A chaser's death spawns debris.</summary>
-    public bool allowDeathParticles
-    {
-        get => _allowDeathParticles;
-        set => _allowDeathParticles = value;
-    }
+    public bool allowDeathParticles { get => _allowDeathParticles; set => _allowDeathParticles = value; }
 
     /// <summary>Player bullets push the enemy back.</summary>
-    public bool allowPushBack
-    {
-        get => _allowPushBack;
-        set => _allowPushBack = value;
-    }
+    public bool allowPushBack { get => _allowPushBack; set => _allowPushBack = value; }
 
     /// <summary>The configured size.</summary>
-    public float jsonScale
-    {
-        get => _jsonScale;
-        set => _jsonScale = value;
-    }
+    public float jsonScale { get => _jsonScale; set => _jsonScale = value; }
 
     /// <summary>The chain-lightning mark: 0 free, 1 struck in the current chain, 2 never struck.</summary>
-    public new int Tag
-    {
-        get => _tag;
-        set => _tag = value;
-    }
+    public new int Tag { get => _tag; set => _tag = value; }
 
     /// <summary>The id of the tween sequence that hides the health bar.</summary>
     protected string HealthBarTweenId =>

@@ -1,7 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Engine;
-using Game.Foundation;
 using Game.Player;
 using Game.Presentation;
 
@@ -185,10 +182,13 @@ public class EnemyMissile : Behaviour
     /// own prefixes. Every projectile has ids, so its removal kills its lifetime timer and a stale timer never
     /// ends the projectile's next flight.
     /// </summary>
-    protected virtual void MakeIds()
+    protected virtual void MakeIds() => MakeIds(BASE_TWEEN_PREFIX, BASE_SCHEDULER_PREFIX);
+
+    /// <summary>The ids: each prefix followed by the instance id.</summary>
+    protected void MakeIds(string tweenPrefix, string schedulerPrefix)
     {
-        tweenId = BASE_TWEEN_PREFIX + InstanceIdText;
-        schedulerId = BASE_SCHEDULER_PREFIX + InstanceIdText;
+        tweenId = tweenPrefix + InstanceIdText;
+        schedulerId = schedulerPrefix + InstanceIdText;
     }
 
     /// <summary>The instance id as text, for the ids of the subclasses.</summary>

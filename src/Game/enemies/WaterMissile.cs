@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
-
 namespace Game.Enemies;
 
 /// <summary>
@@ -174,11 +170,7 @@ public class WaterMissile : EnemyMissile
         return missile;
     }
 
-    protected override void MakeIds()
-    {
-        tweenId = TWEEN_PREFIX + InstanceIdText;
-        schedulerId = SCHEDULER_PREFIX + InstanceIdText;
-    }
+    protected override void MakeIds() => MakeIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
 
     // The flight: climbing in attack mode, else sinking slowly and bobbing up from deep under the water (the horizontal
     // speed halves on every such frame); gone without an explosion above the ceiling.

@@ -1,6 +1,4 @@
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 
@@ -39,11 +37,5 @@ public static class BaseMissions
         BattleEffects.WatchZoom(b.Transform, LaserBaseZoomMagnitude, Globals.DesignToWorld(LaserBaseZoomSpeed), Globals.DesignToWorld(LaserBaseZoomDistance));
     }
 
-    private static Enemy? Spawn(string missionType, string name)
-    {
-        var gm = GameManager.instance;
-        var b = gm != null ? gm.SpawnEnemy(name) : null;
-        if (b == null) Log.Error($"MissionManager: the mission type \"{missionType}\" needs \"{name}\", which the battle cannot make; the mission has no base");
-        return b;
-    }
+    private static Enemy? Spawn(string missionType, string name) => MissionSpawns.Spawn(missionType, name, "the mission has no base");
 }

@@ -1,9 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 
@@ -212,14 +209,7 @@ public class BulletTower : Enemy
             hideBar ??= HideBar;
             Tween.Sequence().AppendInterval(HEALTH_BAR_SHOW_SECONDS).AppendCallback(hideBar).SetId(id);
         }
-        if (!(stats.health < 0)) return false;
-        if (isBoss)
-        {
-            Globals.isBossMode = false;
-            scheduleUpdate = false;
-            Globals.bossPosition = Vector3.Zero;
-        }
-        return true;
+        return HealthGone();
     }
 
     /// <summary>The laser's point test on the cached box; the open tower catches fire at the first test below 40 %.</summary>

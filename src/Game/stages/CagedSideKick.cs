@@ -1,8 +1,5 @@
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Weapons;
 
 namespace Game.Stages;

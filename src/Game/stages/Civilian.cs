@@ -1,9 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Weapons;
 
 namespace Game.Stages;
@@ -109,9 +106,7 @@ public class ElectricGeyser : Enemy
     /// <summary>The attack animation once, then idle.</summary>
     public void Attack()
     {
-        if (enemySprite == null) return;
-        enemySprite.SetAnimation(0, AttackAnimation, false);
-        enemySprite.AddAnimation(0, IdleAnimation, true);
+        PlayThenLoop(AttackAnimation, IdleAnimation);
     }
 
     public void HandleSkeletonEvent(TrackEntry entry, SkeletonEvent e)

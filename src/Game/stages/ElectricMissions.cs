@@ -1,6 +1,4 @@
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 
@@ -47,13 +45,9 @@ public static class ElectricMissions
     {
         var gm = GameManager.instance;
         var e = gm != null ? gm.SpawnEnemy(name, null, true) : null;
-        if (e == null || e is not (ElectricTower or StoneTower))
-        {
-            if (e != null) EngineObject.Destroy(e.GameObject);
-            Log.Error($"MissionManager: the mission type \"{missionType}\" needs \"{name}\", which the battle cannot make; the mission has no tower");
-            return null;
-        }
-        return e;
+        if (e is ElectricTower or StoneTower) return e;
+        MissionSpawns.Missing(missionType, name, e?.GameObject, "the mission has no tower");
+        return null;
     }
 
     private static void Zoom(Enemy tower)

@@ -1,9 +1,6 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 using Game.Weapons;
 
@@ -402,9 +399,7 @@ public class ElectricTower : WaterLineTower
 
     private void PlayAttack()
     {
-        if (enemySprite == null) return;
-        enemySprite.SetAnimation(0, AttackAnimation, false);
-        enemySprite.AddAnimation(0, IdleAnimation, true);
+        PlayThenLoop(AttackAnimation, IdleAnimation);
     }
 
     private static GameObject? FirstInactive(GameObject[] pool)

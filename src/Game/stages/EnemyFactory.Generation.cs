@@ -1,10 +1,7 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Data;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 

@@ -1,8 +1,6 @@
 using System.Globalization;
-using Engine;
 using Game.Data;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 

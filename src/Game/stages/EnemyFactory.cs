@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Engine;
 using Game.BattleUI;
 using Game.Data;
-using Game.Foundation;
 using Game.LuaBridge;
 
 namespace Game.Stages;

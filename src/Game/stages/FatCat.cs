@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Weapons;
 
 namespace Game.Stages;
@@ -161,11 +158,7 @@ public class FatCat : Enemy
     /// </summary>
     public void Attack()
     {
-        if (enemySprite != null)
-        {
-            enemySprite.SetAnimation(0, ShootAnimation, false);
-            enemySprite.AddAnimation(0, IdleAnimation, true);
-        }
+        PlayThenLoop(ShootAnimation, IdleAnimation);
         var data = GameSharedData.Instance;
         if (data != null) data.enemyList.Remove(this);
         var t = tesla;

@@ -1,7 +1,5 @@
-using Engine;
 using Game.BattleUI;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 

@@ -1,5 +1,3 @@
-using Engine;
-using Game.Foundation;
 using Game.Player;
 
 namespace Game.Stages;

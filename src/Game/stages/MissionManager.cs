@@ -1,9 +1,6 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Data;
-using Game.Foundation;
 using Game.Player;
 
 namespace Game.Stages;

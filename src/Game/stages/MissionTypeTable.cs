@@ -1,5 +1,4 @@
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 

@@ -1,7 +1,5 @@
 using System.Globalization;
-using Engine;
 using Game.Data;
-using Game.Foundation;
 using Game.LuaBridge;
 
 namespace Game.Stages;

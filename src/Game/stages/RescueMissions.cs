@@ -1,8 +1,5 @@
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 
@@ -255,19 +252,12 @@ public static class RescueMissions
         return tesla;
     }
 
-    private static Enemy? Spawn(string missionType, string name)
-    {
-        var gm = GameManager.instance;
-        var e = gm != null ? gm.SpawnEnemy(name) : null;
-        if (e == null) Missing(missionType, name, null);
-        return e;
-    }
+    private const string GoesOnWithout = "the mission goes on without it";
 
-    private static void Missing(string missionType, string name, GameObject? made)
-    {
-        if (made != null) EngineObject.Destroy(made);
-        Log.Error($"MissionManager: the mission type \"{missionType}\" needs \"{name}\", which the battle cannot make; the mission goes on without it");
-    }
+    private static Enemy? Spawn(string missionType, string name) => MissionSpawns.Spawn(missionType, name, GoesOnWithout);
+
+    private static void Missing(string missionType, string name, GameObject? made) =>
+        MissionSpawns.Missing(missionType, name, made, GoesOnWithout);
 
     private static void ZoomValue(float design) => Globals.SetZoomValueWhileGame(Globals.DesignToWorld(design));
 

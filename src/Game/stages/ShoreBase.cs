@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
-using Engine;
-using Game.Foundation;
+using Game.Enemies;
 
 namespace Game.Stages;
 
@@ -27,11 +26,7 @@ public static class StagesScenePart
         var missionManager = new GameObject("MissionManager").AddComponent<MissionManager>();
         var volcano = SceneKit.Inactive("VolcanoMission").AddComponent<VolcanoMission>();
         var art = SceneKit.Inactive("Volcano", volcano.Transform);
-        var skeleton = art.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = VolcanoSkeleton;
-        var renderer = SkeletonRenderer.AddTo(art);
-        renderer.SortingLayerName = VolcanoLayer;
-        renderer.SortingOrder = VolcanoOrder;
+        var skeleton = EnemiesTemplates.AddSkeleton(art, VolcanoSkeleton, VolcanoOrder, VolcanoLayer);
         art.SetLayer(GameManager.BackgroundLayer);
         volcano.volcano = skeleton;
         volcano.schedulerId = VolcanoSchedulerPrefix + volcano.GetInstanceID().ToString(CultureInfo.InvariantCulture);

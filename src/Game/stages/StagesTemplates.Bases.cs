@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 
@@ -100,11 +97,7 @@ public static partial class StagesTemplates
     {
         var go = Templates.Create(FlyingTurretName);
         var turret = go.AddComponent<FlyingTurret>();
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = FlyingTurretSkeleton;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = SortingLayer;
-        renderer.SortingOrder = TurretOrder;
+        var skeleton = EnemiesTemplates.AddSkeleton(go, FlyingTurretSkeleton, TurretOrder, SortingLayer);
         turret.enemySprite = skeleton;
         turret.gunBulletSprite = Looks.GetSprite(TurretShotLook);
         EnemiesTemplates.AddHealthBar(turret);

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 
@@ -99,8 +96,8 @@ public static partial class StagesTemplates
         tower.electricGeyserPrefab = ElectricGeyserTemplate();
         tower.electricBall = Looks.GetSprite(BallLook);
         tower.blueBlast = Looks.GetSprite(SplashLook);
-        tower.animatorController = LookController("ElectricityBall", StoneTower.BallState, BallLook, BallStateSeconds, loop: true);
-        tower.blueBlastAnimatorController = LookController("BlueSplash", Weapons.Bullet.SplashState, SplashLook, Weapons.Bullet.SplashSeconds, loop: false);
+        tower.animatorController = EnemiesTemplates.LookController("ElectricityBall", StoneTower.BallState, BallLook, BallStateSeconds, loop: true);
+        tower.blueBlastAnimatorController = EnemiesTemplates.LookController("BlueSplash", Weapons.Bullet.SplashState, SplashLook, Weapons.Bullet.SplashSeconds, loop: false);
         tower.bulletTrailMaterial = new Material { Name = "StoneTowerTrail", Color = TrailColor };
         Bar(tower);
         return go;
@@ -180,17 +177,10 @@ public static partial class StagesTemplates
     private static void BlueBlast(GameObject go)
     {
         Picture(go, BlueBlastLook, BlastSize, Color.White);
-        go.AddComponent<Animator>().Controller = LookController("BlueBlast", ElectricTower.BlueBlastState, BlueBlastLook, BlueBlastSeconds, loop: false);
+        go.AddComponent<Animator>().Controller = EnemiesTemplates.LookController("BlueBlast", ElectricTower.BlueBlastState, BlueBlastLook, BlueBlastSeconds, loop: false);
     }
 
-    private static void PlasmaBlast(GameObject go)
-    {
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = PlasmaBlastSkeleton;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = SortingLayer;
-        renderer.SortingOrder = EffectOrder;
-    }
+    private static void PlasmaBlast(GameObject go) => EnemiesTemplates.AddSkeleton(go, PlasmaBlastSkeleton, EffectOrder, SortingLayer);
 
     private static void Picture(GameObject go, string look, float size, Color color)
     {
@@ -200,22 +190,5 @@ public static partial class StagesTemplates
         sprite.Color = color;
         sprite.SortingLayerName = EnemiesTemplates.PartsSortingLayer;
         sprite.SortingOrder = EffectOrder;
-    }
-
-    // A controller of one state that shows the look of its name on the animated object's sprite.
-    private static AnimatorController LookController(string name, string state, string look, float seconds, bool loop)
-    {
-        var controller = new AnimatorController(name);
-        controller.AddState(state, seconds, loop).AddHook(new ShowLook(look));
-        return controller;
-    }
-
-    private sealed class ShowLook(string look) : AnimatorStateHook
-    {
-        public override void OnStateEnter(Animator animator, AnimatorStateInfo state, int layer)
-        {
-            var sprite = animator.GetComponent<SpriteRenderer>();
-            if (sprite != null) sprite.Sprite = Looks.GetSprite(look);
-        }
     }
 }

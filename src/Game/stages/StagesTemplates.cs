@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 
@@ -149,13 +146,7 @@ public static partial class StagesTemplates
 
     private static AnimatedSkeleton Skeleton(GameObject parent, string name, string data, int order)
     {
-        var go = Templates.CreateChild(parent, name);
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = data;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = SortingLayer;
-        renderer.SortingOrder = order;
-        return skeleton;
+        return EnemiesTemplates.AddSkeleton(Templates.CreateChild(parent, name), data, order, SortingLayer);
     }
 
     private static Transform Point(GameObject parent, Vector3 at)

@@ -1,10 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Weapons;
 
 namespace Game.Stages;
@@ -187,11 +184,7 @@ public class StoneTower : WaterLineTower
     /// <summary>The type-1 cycle of 7.5 s: balls, gathering, sound, the beam star, the burst; then anew.</summary>
     public IEnumerator Shoot()
     {
-        if (enemySprite != null)
-        {
-            enemySprite.SetAnimation(0, CycleAnimation, false);
-            enemySprite.AddAnimation(0, IdleAnimation, true);
-        }
+        PlayThenLoop(CycleAnimation, IdleAnimation);
         pattern1Angle = 0f;
         yield return Wait.Seconds(CycleLead);
         for (var i = 0; i < CycleBalls; i++)
@@ -284,11 +277,7 @@ public class StoneTower : WaterLineTower
     /// <summary>One ring of twelve bullets around a random turn, each with its trail; a dry pool ends the ring.</summary>
     public void Shoot2()
     {
-        if (enemySprite != null)
-        {
-            enemySprite.SetAnimation(0, AttackAnimation, false);
-            enemySprite.AddAnimation(0, IdleAnimation, true);
-        }
+        PlayThenLoop(AttackAnimation, IdleAnimation);
         var r = RandomSource.Shared.Value;
         for (var i = 0; i < RingBullets; i++)
         {

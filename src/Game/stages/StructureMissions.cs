@@ -1,6 +1,4 @@
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Stages;
 
@@ -72,21 +70,13 @@ public static class StructureMissions
         TowerZoom(tower);
     }
 
-    private static Enemy? Spawn(string missionType, string name)
-    {
-        var gm = GameManager.instance;
-        var tower = gm != null ? gm.SpawnEnemy(name) : null;
-        if (tower == null) Missing(missionType, name, null);
-        return tower;
-    }
+    private const string NoTower = "the mission has no tower";
+
+    private static Enemy? Spawn(string missionType, string name) => MissionSpawns.Spawn(missionType, name, NoTower);
 
     private static void TowerZoom(Enemy tower) =>
         BattleEffects.WatchZoom(tower.enemySprite != null ? tower.enemySprite.Transform : tower.Transform, TowerZoomMagnitude,
             Globals.DesignToWorld(TowerZoomSpeed), Globals.DesignToWorld(TowerZoomDistance));
 
-    private static void Missing(string missionType, string name, GameObject? made)
-    {
-        if (made != null) EngineObject.Destroy(made);
-        Log.Error($"MissionManager: the mission type \"{missionType}\" needs \"{name}\", which the battle cannot make; the mission has no tower");
-    }
+    private static void Missing(string missionType, string name, GameObject? made) => MissionSpawns.Missing(missionType, name, made, NoTower);
 }

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Weapons;
 
 namespace Game.Stages;
@@ -125,9 +122,7 @@ public class SuperGeyser : Enemy
     /// <summary>Plays the attack once and queues the idle loop; its "Attack" event shoots.</summary>
     public void Attack()
     {
-        if (enemySprite == null) return;
-        enemySprite.SetAnimation(0, AttackAnimation, false);
-        enemySprite.AddAnimation(0, IdleAnimation, true);
+        PlayThenLoop(AttackAnimation, IdleAnimation);
     }
 
     /// <summary>Whether the current bounding-box collider holds the point; none is a miss.</summary>

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
 using Game.BattleUI;
-using Game.Foundation;
 using Game.Presentation;
 using Game.Weapons;
 

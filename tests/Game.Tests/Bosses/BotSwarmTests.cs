@@ -421,6 +421,30 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
         Assert.All(portal.lightning, l => Assert.NotNull(l));
     }
 
+    [Fact]
+    public void A_thrown_blade_flies_its_distance_and_comes_back_free_and_hidden()
+    {
+        var c = Held();
+        var portal = Started(c);
+        portal.CreateBlades();
+        var thrown = portal.bladeList.Where(b => b.isInUse).ToList();
+        Assert.Equal(3, thrown.Count);
+        Assert.All(thrown, b => Assert.True(b.GameObject.ActiveSelf && b.meshRenderer!.Enabled));
+        var start = thrown.Select(b => b.Transform.Position).ToList();
+        Seconds(Portal.BLADE_SECONDS * 0.5f);
+        // The middle blade (0 degrees) climbs straight up.
+        Assert.True(thrown[1].Transform.Position.Y > start[1].Y + 1f);
+        Seconds(Portal.BLADE_SECONDS * 0.5f + 0.2f);
+        Assert.All(thrown, b =>
+        {
+            Assert.False(b.isInUse);
+            Assert.False(b.meshRenderer!.Enabled);
+            Assert.False(b.GameObject.ActiveSelf);
+            Assert.Equal(Vector3.Zero, b.Transform.LocalPosition);
+            Assert.Equal(0f, b.Transform.ZRotation);
+        });
+    }
+
     [Theory]
     [InlineData(0.05, 6)]
     [InlineData(0.5, 0)]

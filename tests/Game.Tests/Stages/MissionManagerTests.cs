@@ -38,6 +38,24 @@ public sealed class MissionManagerTests(BuiltTables content) : BattleTestBase(co
         $"<key>boundary</key><dict><key>x</key><integer>{x}</integer><key>y</key><integer>{y}</integer>{(z != null ? $"<key>z</key><integer>{z}</integer>" : "")}</dict>";
 
     [Theory]
+    [InlineData("SaveSideKick", "CAGEDSIDEKICK", "the mission goes on without it")]
+    [InlineData("MissionTypeBulletTower", "BULLETTOWER", "the mission has no tower")]
+    [InlineData("EnemyLaserBase", "LASERBASE", "the mission has no base")]
+    [InlineData("MissionTypeStoneTower", "STONETOWER", "the mission has no tower")]
+    public void A_mission_piece_the_battle_cannot_make_is_logged_with_its_type_and_nothing_is_added(string missionType, string piece, string without)
+    {
+        GoToBattle(1);
+        Gm.enemyData = Gm.enemyData.Where(e => e == null || e.name != piece).ToArray();
+        var before = Errors.Count();
+        var added = new List<Game.Enemies.Enemy>();
+        MissionTypeTable.Build(Mm, Gm.eFactory, missionType, added);
+        Assert.Empty(added);
+        Assert.Equal(
+            [$"MissionManager: the mission type \"{missionType}\" needs \"{piece}\", which the battle cannot make; {without}"],
+            Errors.Skip(before));
+    }
+
+    [Theory]
     // x, y, z (null: absent) -> left, right, upper, in design units (NaN: "none", upper NaN: the default 11.687 world units)
     [InlineData("0", "0", null, float.NaN, float.NaN, float.NaN)]
     [InlineData("-300", "300", null, -300f, 300f, float.NaN)]

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Engine;
 using Game.Data;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Player;
 using Game.Weapons;
 

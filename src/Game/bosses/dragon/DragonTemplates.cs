@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Bosses;
@@ -74,11 +71,7 @@ public static class DragonTemplates
         manager.smokeParent = Templates.CreateChild(go, "Smoke");
 
         var entry = Templates.CreateChild(go, "Entry");
-        var entrySkeleton = entry.AddComponent<AnimatedSkeleton>();
-        entrySkeleton.DataName = EntrySkeleton;
-        var entryRenderer = SkeletonRenderer.AddTo(entry);
-        entryRenderer.SortingLayerName = BossesTemplates.SortingLayer;
-        entryRenderer.SortingOrder = EntrySortingOrder;
+        var entrySkeleton = BossesTemplates.AddSkeleton(entry, EntrySkeleton, EntrySortingOrder);
         entry.SetActive(false);
         manager._entryAnimation = entrySkeleton;
 
@@ -94,16 +87,10 @@ public static class DragonTemplates
         var dragon = go.AddComponent<Dragon>();
         dragon._skinName = skin;
         dragon.explosionType = ExplosionType.ExplosionTypeBoss;
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = DragonSkeleton;
+        var skeleton = BossesTemplates.AddSkeleton(go, DragonSkeleton, DragonSortingOrder);
         skeleton.InitialSkin = skin;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = BossesTemplates.SortingLayer;
-        renderer.SortingOrder = DragonSortingOrder;
         dragon.enemySprite = skeleton;
-        var hit = Templates.CreateChild(go, "HitPoint");
-        hit.Transform.LocalPosition = HitPoint;
-        dragon.enemyPoint = hit.Transform;
+        BossesTemplates.AddHitPoint(dragon, HitPoint);
         dragon.enemyCollisionRadius = CollisionRadius;
 
         var boxes = new Collider2D[HitBoxes.Length];
@@ -136,11 +123,7 @@ public static class DragonTemplates
     private static GameObject RiverFlameTemplate()
     {
         var go = Templates.Create("RiverFlame");
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = RiverFlameSkeleton;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = BossesTemplates.SortingLayer;
-        renderer.SortingOrder = FlameSortingOrder;
+        BossesTemplates.AddSkeleton(go, RiverFlameSkeleton, FlameSortingOrder);
         return go;
     }
 

@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 using Game.Weapons;
 
@@ -112,9 +109,7 @@ public partial class Meowthena
         isThunderAttackActive = true;
         After(VOLLEY_LOCK, () => isThunderAttackActive = false);
         Volley(PHASE1_BALLS_AFTER);
-        if (enemySprite == null) return;
-        enemySprite.SetAnimation(0, ATTACK4, false);
-        enemySprite.AddAnimation(0, IDLE, true);
+        PlayThenLoop(ATTACK4, IDLE);
     }
 
     /// <summary>A second-phase attack: its 12 s window and "Charge"; the rest comes from the animation's events.</summary>
@@ -140,11 +135,7 @@ public partial class Meowthena
         }
         _electricMines.Clear();
         Pattern1Angle = 0f;
-        if (enemySprite != null)
-        {
-            enemySprite.SetAnimation(0, CHARGE, false);
-            enemySprite.AddAnimation(0, IDLE, true);
-        }
+        PlayThenLoop(CHARGE, IDLE);
         Volley(PHASE3_BALLS_AFTER);
         if (enemySprite == null) return;
         enemySprite.AddAnimation(0, ATTACK4, false);
@@ -226,11 +217,7 @@ public partial class Meowthena
                 }
                 else if (_currentAttackPhase == ATTACK_PHASES.PHASE3)
                 {
-                    if (enemySprite != null)
-                    {
-                        enemySprite.SetAnimation(0, ATTACK6, false);
-                        enemySprite.AddAnimation(0, IDLE, true);
-                    }
+                    PlayThenLoop(ATTACK6, IDLE);
                     GenerateMultipleLightning();
                 }
                 break;

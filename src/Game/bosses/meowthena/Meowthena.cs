@@ -1,9 +1,6 @@
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Data;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 using Game.Weapons;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Bosses;
@@ -56,13 +53,13 @@ public static class MeowthenaTemplates
         var boss = go.AddComponent<Meowthena>();
         boss.explosionType = ExplosionType.ExplosionTypeBoss;
         var body = Templates.CreateChild(go, "Body");
-        boss.enemySprite = AddSkeleton(body, Skeleton, SortingOrder);
+        boss.enemySprite = BossesTemplates.AddSkeleton(body, Skeleton, SortingOrder);
         boss.enemyPoint = body.Transform;
         EnemiesTemplates.AddHealthBar(boss).Transform.LocalPosition = new Vector3(0f, -BarDrop, 0f);
 
         boss.meowthenaShield = Shield(go);
         var banner = Templates.CreateChild(go, "BossEntry");
-        boss.bossEntry = AddSkeleton(banner, BannerSkeleton, SortingOrder + 10);
+        boss.bossEntry = BossesTemplates.AddSkeleton(banner, BannerSkeleton, SortingOrder + 10);
         banner.SetActive(false);
 
         var beams = Templates.CreateChild(go, "Beams");
@@ -84,9 +81,9 @@ public static class MeowthenaTemplates
         boss.electricMineLight = arc;
         boss.mineExplosion = Picture(Templates.CreateChild(go, "MineExplosion"), BlastLook, FlashSize, false);
 
-        boss.bulletAnimatorController = LookController("MeowthenaBall", BallState, BallLook, LoopSeconds, true);
-        boss.meowthenaOrbController = LookController("MeowthenaOrb", OrbState, OrbLook, LoopSeconds, true);
-        boss.electricMineNewController = LookController("MeowthenaOrbArc", ArcState, OrbArcLook, LoopSeconds, true);
+        boss.bulletAnimatorController = EnemiesTemplates.LookController("MeowthenaBall", BallState, BallLook, LoopSeconds, true);
+        boss.meowthenaOrbController = EnemiesTemplates.LookController("MeowthenaOrb", OrbState, OrbLook, LoopSeconds, true);
+        boss.electricMineNewController = EnemiesTemplates.LookController("MeowthenaOrbArc", ArcState, OrbArcLook, LoopSeconds, true);
         boss.electricBallSprite = Looks.GetSprite(OrbLook);
         boss.electricMineNewSprite = Looks.GetSprite(OrbArcLook);
         return go;
@@ -98,24 +95,14 @@ public static class MeowthenaTemplates
         var go = Templates.CreateChild(boss, "Shield");
         var shield = go.AddComponent<MeowthenaShield>();
         var art = Templates.CreateChild(go, "Art");
-        shield.shield = AddSkeleton(art, ShieldSkeleton, SortingOrder + 1);
+        shield.shield = BossesTemplates.AddSkeleton(art, ShieldSkeleton, SortingOrder + 1);
         shield.shieldMaterial = new Material(Shader.SpriteDefault) { Name = "MeowthenaShield" };
         var renderer = art.GetComponent<SkeletonRenderer>();
         if (renderer != null) renderer.SharedMaterial = shield.shieldMaterial;
         var blast = Picture(Templates.CreateChild(go, "BlueBlast"), BlastLook, BlastSize, false);
-        blast.AddComponent<Animator>().Controller = LookController("MeowthenaBlueBlast", MeowthenaShield.BLAST_STATE, BlastLook, BlastSeconds, false);
+        blast.AddComponent<Animator>().Controller = EnemiesTemplates.LookController("MeowthenaBlueBlast", MeowthenaShield.BLAST_STATE, BlastLook, BlastSeconds, false);
         shield.blueBlast = blast;
         return shield;
-    }
-
-    private static AnimatedSkeleton AddSkeleton(GameObject go, string name, int order)
-    {
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = name;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = EnemiesTemplates.PartsSortingLayer;
-        renderer.SortingOrder = order;
-        return skeleton;
     }
 
     private static GameObject Picture(GameObject go, string look, float size, bool active)
@@ -127,22 +114,5 @@ public static class MeowthenaTemplates
         sprite.SortingOrder = SortingOrder + 2;
         go.SetActive(active);
         return go;
-    }
-
-    /// <summary>A controller of one state that shows the look of its name on the animated object's sprite.</summary>
-    public static AnimatorController LookController(string name, string state, string look, float seconds, bool loop)
-    {
-        var controller = new AnimatorController(name);
-        controller.AddState(state, seconds, loop).AddHook(new ShowLook(look));
-        return controller;
-    }
-
-    private sealed class ShowLook(string look) : AnimatorStateHook
-    {
-        public override void OnStateEnter(Animator animator, AnimatorStateInfo state, int layer)
-        {
-            var sprite = animator.GetComponent<SpriteRenderer>();
-            if (sprite != null) sprite.Sprite = Looks.GetSprite(look);
-        }
     }
 }

@@ -1,5 +1,3 @@
-using Game.Foundation;
-
 namespace Game.Bosses;
 
 /// <summary>The octopus fight's tracks and distances (world units).</summary>

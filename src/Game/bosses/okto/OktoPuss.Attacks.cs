@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Weapons;
 
 namespace Game.Bosses;
@@ -362,32 +359,14 @@ public partial class OktoPuss
         {
             var blade = bladeList[k];
             if (blade == null || blade.isInUse) continue;
-            blade.isInUse = true;
-            blade.Transform.ZRotation = facingRight ? BladeStartRight + BladeStep * k : BladeStartLeft - BladeStep * k;
-            blade.Transform.Position = Transform.Position;
-            if (blade.meshRenderer != null) blade.meshRenderer.Enabled = true;
-            blade.GameObject.SetActive(true);
-            blade.skeletonAnimation?.SetAnimation(0, BladeAnimation, false);
+            blade.Launch(facingRight ? BladeStartRight + BladeStep * k : BladeStartLeft - BladeStep * k, Transform.Position, BladeAnimation);
             PlayBladeAnim(blade);
             launched++;
         }
     }
 
     /// <summary>One blade's flight of 6000 design units in 5 s; at its end the blade is back at its holder's origin, free and hidden.</summary>
-    public void PlayBladeAnim(Blade blade)
-    {
-        var (s, c) = MathF.SinCos(blade.Transform.ZRotation * Mathx.Deg2Rad);
-        var move = new Vector3(-D(BladeDistance) * s, D(BladeDistance) * c, 0f);
-        Tween.Sequence().Append(blade.Transform.TweenMoveBy(move, BladeSeconds)).AppendCallback(() =>
-        {
-            if (!IsAlive(blade)) return;
-            blade.skeletonAnimation?.SetEmptyAnimation(0, 0f);
-            blade.Transform.ZRotation = 0f;
-            blade.Transform.LocalPosition = Vector3.Zero;
-            blade.isInUse = false;
-            if (blade.meshRenderer != null) blade.meshRenderer.Enabled = false;
-        }).SetId(tweenId);
-    }
+    public void PlayBladeAnim(Blade blade) => blade.Fly(D(BladeDistance), BladeSeconds, tweenId, hideAtRest: false);
 
     /// <summary>Fifteen jellyfish, one a second from now, and 15 s on the fourth phase's idle.</summary>
     public void SummonJellyFishSwarm()

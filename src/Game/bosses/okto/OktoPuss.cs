@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 using Game.Weapons;
 
@@ -199,9 +196,7 @@ public partial class OktoPuss : Enemy
     {
         if (initialized) return;
         base.Init();
-        var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
-        tweenId = TWEEN_PREFIX + id;
-        schedulerId = SCHEDULER_PREFIX + id;
+        SetInstanceIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         if (bladeContainer != null) bladeContainer.SetParent(null, true);
         InitStats();
         isBoss = true;
@@ -291,22 +286,7 @@ public partial class OktoPuss : Enemy
         shadow.Color = new Color(1f, 1f, 1f, Math.Clamp(SHADOW_ALPHA * s / 255f, 0f, 1f));
     }
 
-    private void BladeContact()
-    {
-        var p = player;
-        if (p == null) return;
-        var at = p.Transform.Position;
-        var point = new Vector2(at.X, at.Y);
-        var reach = D(BLADE_REACH_SQ);
-        for (var i = 0; i < bladeList.Count; i++)
-        {
-            var blade = bladeList[i];
-            if (blade == null || !blade.isInUse) continue;
-            var b = blade.Transform.Position;
-            var d = new Vector2(b.X - at.X, b.Y - at.Y).LengthSquared();
-            if (d < reach && p.canHit && blade.HurtAreaContains(point)) p.GotHit(BLADE_DAMAGE, false);
-        }
-    }
+    private void BladeContact() => Blade.HitPlayer(bladeList, player, D(BLADE_REACH_SQ), BLADE_DAMAGE);
 
     private void FollowWithArena(float dt)
     {

@@ -1,14 +1,11 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
-using Game.Foundation;
 
 namespace Game.Bosses;
 
 // The third and fourth phases' states and the death.
 
 /// <summary>The change to the third phase in a narrower arena, blocking; its time follows the skeleton's speed.</summary>
-public class OktoStateEntryPhase3 : OktoState
+public class OktoStateEntryPhase3 : OktoBlockingState<OktoStateAttackPhase3>
 {
     protected override void Setup(OktoPuss boss)
     {
@@ -25,13 +22,6 @@ public class OktoStateEntryPhase3 : OktoState
         if (currentTime == 0f) boss.BlockDamage = true;
         currentTime = 0f;
     }
-
-    protected override void Step(OktoPuss boss)
-    {
-        if (TimeUp) Go<OktoStateAttackPhase3>();
-    }
-
-    protected override void Exit(OktoPuss boss) => boss.BlockDamage = false;
 }
 
 /// <summary>The third phase's repeated pincher volleys; it ends when the fourth tentacle pair is lost.</summary>
@@ -55,7 +45,7 @@ public class OktoStateAttackPhase3 : OktoState
 }
 
 /// <summary>The change to the fourth phase: down to the water, blocking.</summary>
-public class OktoStateEntryPhase4 : OktoState
+public class OktoStateEntryPhase4 : OktoBlockingState<OktoStateSummonJellyFishSwarm>
 {
     protected override void Setup(OktoPuss boss)
     {
@@ -74,13 +64,6 @@ public class OktoStateEntryPhase4 : OktoState
         currentTime = 0f;
         boss.SkeletonTimeScale = 1f;
     }
-
-    protected override void Step(OktoPuss boss)
-    {
-        if (TimeUp) Go<OktoStateSummonJellyFishSwarm>();
-    }
-
-    protected override void Exit(OktoPuss boss) => boss.BlockDamage = false;
 }
 
 /// <summary>The swarm: fifteen jellyfish over 15 s, blocking; the swarm's own timer moves on to the idle.</summary>
@@ -106,7 +89,7 @@ public class OktoStateSummonJellyFishSwarm : OktoState
 }
 
 /// <summary>The fourth phase's idle, blocking, before its attack.</summary>
-public class OktoStateIdlePhase4 : OktoState
+public class OktoStateIdlePhase4 : OktoBlockingState<OktoStateAttackPhase4>
 {
     protected override void Setup(OktoPuss boss)
     {
@@ -123,13 +106,6 @@ public class OktoStateIdlePhase4 : OktoState
         SinkTo(boss, OktoStates.Phase4Depth);
         currentTime = 0f;
     }
-
-    protected override void Step(OktoPuss boss)
-    {
-        if (TimeUp) Go<OktoStateAttackPhase4>();
-    }
-
-    protected override void Exit(OktoPuss boss) => boss.BlockDamage = false;
 }
 
 /// <summary>The endless fourth-phase attack (missiles, blades, jump), restarted every T within the state.</summary>

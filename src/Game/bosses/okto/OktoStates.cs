@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
-using Game.Foundation;
 
 namespace Game.Bosses;
 
@@ -211,8 +208,19 @@ public class OktoStateWalkGround : OktoState
     }
 }
 
+/// <summary>A state that blocks damage until it is left and goes on to <typeparamref name="TNext"/> after its time.</summary>
+public abstract class OktoBlockingState<TNext> : OktoState where TNext : State
+{
+    protected override void Step(OktoPuss boss)
+    {
+        if (TimeUp) Go<TNext>();
+    }
+
+    protected override void Exit(OktoPuss boss) => boss.BlockDamage = false;
+}
+
 /// <summary>A block: its animation once with damage blocked, then the phase's idle; it remembers the state it came from.</summary>
-public abstract class OktoBlockState<TIdle> : OktoState where TIdle : State
+public abstract class OktoBlockState<TIdle> : OktoBlockingState<TIdle> where TIdle : State
 {
     public State? prevState;
 
@@ -228,13 +236,6 @@ public abstract class OktoBlockState<TIdle> : OktoState where TIdle : State
         boss.BlockDamage = true;
         prevState = previous;
     }
-
-    protected override void Step(OktoPuss boss)
-    {
-        if (TimeUp) Go<TIdle>();
-    }
-
-    protected override void Exit(OktoPuss boss) => boss.BlockDamage = false;
 }
 
 /// <summary>The ground block.</summary>
@@ -244,7 +245,7 @@ public class OktoStateBlock : OktoBlockState<OktoStateIdleGround>
 }
 
 /// <summary>The change to the second phase, blocking.</summary>
-public class OktoStateEntryPhase2 : OktoState
+public class OktoStateEntryPhase2 : OktoBlockingState<OktoStateIdlePhase2>
 {
     protected override void Setup(OktoPuss boss)
     {
@@ -260,13 +261,6 @@ public class OktoStateEntryPhase2 : OktoState
         currentTime = 0f;
         boss.BlockDamage = true;
     }
-
-    protected override void Step(OktoPuss boss)
-    {
-        if (TimeUp) Go<OktoStateIdlePhase2>();
-    }
-
-    protected override void Exit(OktoPuss boss) => boss.BlockDamage = false;
 }
 
 /// <summary>

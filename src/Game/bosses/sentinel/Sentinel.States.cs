@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Bosses;
@@ -121,11 +118,7 @@ public partial class Sentinel
     // The lash: "attack1" once with its damage window, the sound, "idle2" looping after it.
     private void Lash()
     {
-        if (enemySprite != null)
-        {
-            enemySprite.SetAnimation(0, ATTACK_ANIMATION, false);
-            enemySprite.AddAnimation(0, IDLE2_ANIMATION, true);
-        }
+        PlayThenLoop(ATTACK_ANIMATION, IDLE2_ANIMATION);
         After(LASH_WINDOW_OPEN, () => tentAttack = true);
         After(LASH_WINDOW_CLOSE, () => tentAttack = false);
         PhaseBoss.Sound(AudioType.Enemy, ATTACK_SOUND);

@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Bosses;
@@ -130,9 +127,7 @@ public partial class Sentinel : Enemy
     public override void Init()
     {
         if (initialized) return;
-        var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
-        tweenId = TWEEN_PREFIX + id;
-        schedulerId = SCHEDULER_PREFIX + id;
+        SetInstanceIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         base.Init();
         isSentinelBoss = true;
         InitVariables();

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Bosses;
 
@@ -56,37 +53,37 @@ public static partial class BossesTemplates
         var ship = go.AddComponent<RaroriShip>();
 
         var hull = Templates.CreateChild(go, "Hull");
-        ship.enemySprite = ShipSkeletonOn(hull, ShipSkeleton, ShipSortingOrder);
+        ship.enemySprite = AddSkeleton(hull, ShipSkeleton, ShipSortingOrder);
         ship.enemyPoint = hull.Transform;
         var top = Templates.CreateChild(go, "Top");
         top.Transform.LocalPosition = ShipTopPlace;
-        ship.shipTop = ShipSkeletonOn(top, ShipTopSkeleton, ShipSortingOrder + 1);
+        ship.shipTop = AddSkeleton(top, ShipTopSkeleton, ShipSortingOrder + 1);
         var captain = Templates.CreateChild(go, "Captain");
         captain.Transform.LocalPosition = CaptainPlace;
-        ship.captain = ShipSkeletonOn(captain, CaptainSkeleton, ShipSortingOrder + 2);
+        ship.captain = AddSkeleton(captain, CaptainSkeleton, ShipSortingOrder + 2);
 
         var archers = Templates.CreateChild(go, "Archers");
         archers.Transform.LocalPosition = ArchersPlace;
         for (var i = 0; i < ArcherCount; i++)
-            ship.archersList.Add(ShipSkeletonOn(Templates.CreateChild(archers, "Archer" + i), ArcherSkeleton, ShipSortingOrder + 3));
+            ship.archersList.Add(AddSkeleton(Templates.CreateChild(archers, "Archer" + i), ArcherSkeleton, ShipSortingOrder + 3));
         for (var i = 0; i < ExtraArcherPlaces.Length; i++)
         {
             var spot = Templates.CreateChild(go, "ExtraArcherSpot" + i);
             spot.Transform.LocalPosition = ExtraArcherPlaces[i];
             var extra = Templates.CreateChild(spot, "ExtraArcher");
-            ship.extraArchersList.Add(ShipSkeletonOn(extra, ArcherSkeleton, ShipSortingOrder + 3));
+            ship.extraArchersList.Add(AddSkeleton(extra, ArcherSkeleton, ShipSortingOrder + 3));
             extra.SetActive(false);
         }
 
         var flameBig = Templates.CreateChild(go, "FlameBig");
         flameBig.Transform.LocalPosition = FlameBigPlace;
-        ship.flameAnimBig = ShipSkeletonOn(flameBig, FlameSkeleton, ShipSortingOrder + 4);
+        ship.flameAnimBig = AddSkeleton(flameBig, FlameSkeleton, ShipSortingOrder + 4);
         ship.flameAnimBig.InitialAnimation = FlameAnimation;
         flameBig.SetActive(false);
         var flameSmall = Templates.CreateChild(go, "FlameSmall");
         flameSmall.Transform.LocalPosition = FlameSmallPlace;
         flameSmall.Transform.LocalScale = new Vector3(FlameSmallScale, FlameSmallScale, 1f);
-        ship.flameAnimSmall = ShipSkeletonOn(flameSmall, FlameSkeleton, ShipSortingOrder + 4);
+        ship.flameAnimSmall = AddSkeleton(flameSmall, FlameSkeleton, ShipSortingOrder + 4);
         ship.flameAnimSmall.InitialAnimation = FlameAnimation;
         flameSmall.SetActive(false);
 
@@ -123,7 +120,7 @@ public static partial class BossesTemplates
         var go = Templates.CreateChild(home, "Walker");
         go.Transform.LocalPosition = new Vector3(0f, 0f, RaroriShip.WALKER_Z);
         var walker = go.AddComponent<RaroriMaximus>();
-        walker.enemySprite = ShipSkeletonOn(go, WalkerSkeleton, ShipSortingOrder + 6);
+        walker.enemySprite = AddSkeleton(go, WalkerSkeleton, ShipSortingOrder + 6);
         var trailObject = Templates.CreateChild(go, "Trail");
         var trail = trailObject.AddComponent<TrailRenderer>();
         trail.Time = WalkerTrailSeconds;
@@ -134,16 +131,6 @@ public static partial class BossesTemplates
         walker.trail = trail;
         go.SetActive(false);
         return walker;
-    }
-
-    private static AnimatedSkeleton ShipSkeletonOn(GameObject go, string data, int order)
-    {
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = data;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = SortingLayer;
-        renderer.SortingOrder = order;
-        return skeleton;
     }
 
     private static BoxCollider2D Box(GameObject ship, string name, Vector2 centre, Vector2 size)

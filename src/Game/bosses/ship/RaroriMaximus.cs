@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Bosses;
 

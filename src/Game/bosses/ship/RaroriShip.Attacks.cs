@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 using Game.Weapons;
 
@@ -107,11 +104,7 @@ public partial class RaroriShip
     private static void Flash(AnimatedSkeleton? skeleton)
     {
         var renderer = skeleton != null ? skeleton.GetComponent<Renderer>() : null;
-        if (renderer == null) return;
-        var material = renderer.Material;
-        Tween.KillTarget(material);
-        material.Color = Color.Red;
-        Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
+        if (renderer != null) BlinkRed(renderer.Material);
     }
 
     private void SwitchCaptainSlot(string slot, string attachment)
@@ -201,12 +194,7 @@ public partial class RaroriShip
         {
             var blade = bladeList[i];
             if (blade == null || blade.isInUse) continue;
-            blade.isInUse = true;
-            blade.Transform.ZRotation = BLADE_START_ANGLE + BLADE_STEP * i;
-            blade.Transform.Position = new Vector3(p.X + BLADE_OFFSET.X, p.Y + BLADE_OFFSET.Y, 0f);
-            if (blade.meshRenderer != null) blade.meshRenderer.Enabled = true;
-            blade.GameObject.SetActive(true);
-            blade.skeletonAnimation?.SetAnimation(0, BLADE_ANIMATION, false);
+            blade.Launch(BLADE_START_ANGLE + BLADE_STEP * i, new Vector3(p.X + BLADE_OFFSET.X, p.Y + BLADE_OFFSET.Y, 0f), BLADE_ANIMATION);
             PlayBladeAnim(blade);
             launched++;
         }
@@ -215,18 +203,7 @@ public partial class RaroriShip
     /// <summary>One blade's flight of 3000 design units along its rotation over the bullet speed's seconds; then it rests, free and hidden.</summary>
     public void PlayBladeAnim(Blade blade)
     {
-        var (s, c) = MathF.SinCos(blade.Transform.ZRotation * Mathx.Deg2Rad);
-        var move = new Vector3(-D(BLADE_DISTANCE) * s, D(BLADE_DISTANCE) * c, 0f);
-        var seconds = stats != null ? stats.bulletSpeed : BULLET_SPEED;
-        Tween.Sequence().Append(blade.Transform.TweenMoveBy(move, seconds)).AppendCallback(() =>
-        {
-            if (!IsAlive(blade)) return;
-            blade.skeletonAnimation?.SetEmptyAnimation(0, 0f);
-            blade.Transform.ZRotation = 0f;
-            blade.Transform.LocalPosition = Vector3.Zero;
-            blade.isInUse = false;
-            if (blade.meshRenderer != null) blade.meshRenderer.Enabled = false;
-        }).SetId(tweenId);
+        blade.Fly(D(BLADE_DISTANCE), stats != null ? stats.bulletSpeed : BULLET_SPEED, tweenId, hideAtRest: false);
     }
 
     /// <summary>

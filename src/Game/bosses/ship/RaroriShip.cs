@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Bosses;
@@ -156,9 +153,7 @@ public partial class RaroriShip : Enemy
     {
         if (initialized) return;
         base.Init();
-        var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
-        tweenId = TWEEN_PREFIX + id;
-        schedulerId = SCHEDULER_PREFIX + id;
+        SetInstanceIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         InitStateMachine();
         InitStats();
         CreateSprite();

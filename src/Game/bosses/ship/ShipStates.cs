@@ -1,5 +1,3 @@
-using Game.Foundation;
-
 namespace Game.Bosses;
 
 /// <summary>The captain's state machine: the shared machine with a reference to its ship.</summary>

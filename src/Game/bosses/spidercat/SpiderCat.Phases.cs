@@ -1,5 +1,3 @@
-using Engine;
-using Game.Foundation;
 using Game.LuaBridge;
 
 namespace Game.Bosses;
@@ -71,11 +69,7 @@ public partial class SpiderCat
                 {
                     Enter(TripodStates.Shoot2, true);
                     Zoom();
-                    if (enemySprite != null)
-                    {
-                        enemySprite.SetAnimation(0, LVL2, false);
-                        enemySprite.AddAnimation(0, SHOOT_LVL2, true);
-                    }
+                    PlayThenLoop(LVL2, SHOOT_LVL2);
                 }
                 break;
             case TripodStates.Shoot2:

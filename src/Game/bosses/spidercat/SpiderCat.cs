@@ -1,9 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using Engine;
 using Game.Data;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Bosses;
@@ -161,25 +158,9 @@ public partial class SpiderCat : Enemy
         checkDistance = true;
         checkBelow = true;
         allowShoot = true;
-        if (enemySprite != null)
-        {
-            enemySprite.SetAnimation(0, ENTRY2, false);
-            enemySprite.AddAnimation(0, SHOOT_LVL1, true);
-        }
+        PlayThenLoop(ENTRY2, SHOOT_LVL1);
         var px = player != null ? player.Transform.Position.X : 0f;
-        float x;
-        if (player != null && player.GetPlaneScale() > 0f)
-        {
-            Facing = 1f;
-            x = px + D(SIDE);
-            if (x > Globals.RIGHTBOUNDARY - D(BOUND_MARGIN)) x = Globals.RIGHTBOUNDARY - D(BOUND_MARGIN);
-        }
-        else
-        {
-            Facing = -1f;
-            x = px - D(SIDE);
-            if (x < Globals.LEFTBOUNDARY + D(BOUND_MARGIN)) x = Globals.LEFTBOUNDARY + D(BOUND_MARGIN);
-        }
+        var x = BesidePlayer(px, player != null && player.GetPlaneScale() > 0f);
         Transform.Position = new Vector3(x, D(HEIGHT), 0f);
         InitMixes();
         InitLaser();
@@ -417,21 +398,26 @@ public partial class SpiderCat : Enemy
         }
         var px = playerTransform != null ? playerTransform.Position.X : Transform.Position.X;
         var moving = player != null ? player.Acceleration.X : 0f;
+        var x = BesidePlayer(px, moving > 0f, currentState == TripodStates.Laser2 && !isFtueBoss);
+        Transform.Position = new Vector3(x, Transform.Position.Y, Transform.Position.Z);
+    }
+
+    // Faces right and stands SIDE ahead of px, or left and SIDE behind it (from the left edge when pinned), kept
+    // BOUND_MARGIN inside the arena.
+    private float BesidePlayer(float px, bool right, bool pinLeft = false)
+    {
         float x;
-        if (moving > 0f)
+        if (right)
         {
             Facing = 1f;
             x = px + D(SIDE);
             if (x > Globals.RIGHTBOUNDARY - D(BOUND_MARGIN)) x = Globals.RIGHTBOUNDARY - D(BOUND_MARGIN);
+            return x;
         }
-        else
-        {
-            Facing = -1f;
-            x = px - D(SIDE);
-            if (currentState == TripodStates.Laser2 && !isFtueBoss) x = Globals.LEFTBOUNDARY;
-            if (x < Globals.LEFTBOUNDARY + D(BOUND_MARGIN)) x = Globals.LEFTBOUNDARY + D(BOUND_MARGIN);
-        }
-        Transform.Position = new Vector3(x, Transform.Position.Y, Transform.Position.Z);
+        Facing = -1f;
+        x = pinLeft ? Globals.LEFTBOUNDARY : px - D(SIDE);
+        if (x < Globals.LEFTBOUNDARY + D(BOUND_MARGIN)) x = Globals.LEFTBOUNDARY + D(BOUND_MARGIN);
+        return x;
     }
 
     // After "entry" or "stepBack": the phase's loop (laser phases first "idleLaser"), and the step-back test again.

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Bosses;
@@ -31,15 +28,9 @@ public static class SpiderCatTemplates
         var boss = go.AddComponent<SpiderCat>();
         boss.explosionType = ExplosionType.ExplosionTypeBoss;
         var body = Templates.CreateChild(go, "Body");
-        var skeleton = body.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = Skeleton;
-        var renderer = SkeletonRenderer.AddTo(body);
-        renderer.SortingLayerName = EnemiesTemplates.PartsSortingLayer;
-        renderer.SortingOrder = SortingOrder;
+        var skeleton = BossesTemplates.AddSkeleton(body, Skeleton, SortingOrder);
         boss.enemySprite = skeleton;
-        var hit = Templates.CreateChild(go, "HitPoint");
-        hit.Transform.LocalPosition = HitPoint;
-        boss.enemyPoint = hit.Transform;
+        BossesTemplates.AddHitPoint(boss, HitPoint);
         boss.enemyCollisionRadius = Globals.DesignToWorld(HitRadiusDesign);
         boss.creepyBulletSprite = Looks.GetSprite(BulletLook);
         EnemiesTemplates.AddHealthBar(boss);

@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Bosses;
@@ -67,14 +64,7 @@ public partial class SugarPuff
     }
 
     // The skeleton red, blended back to white over 0.2 s; a new hit restarts it.
-    private void Flash()
-    {
-        var material = SpriteMaterial();
-        if (material == null) return;
-        Tween.KillTarget(material);
-        material.Color = Color.Red;
-        Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
-    }
+    private void Flash() => BlinkRed(SpriteMaterial());
 
     // Pending steps cancelled, the shield, the stop of the patrol and the timed return.
     private void StartPhaseChange()

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Weapons;
 
 namespace Game.Bosses;
@@ -69,19 +66,30 @@ public partial class BotController
 
     private Vector3 RootPosition => rootBone != null && _botParent != null ? rootBone.GetWorldPosition(_botParent.Transform) : _botParent?.Transform.Position ?? Vector3.Zero;
 
+    /// <summary>
+    /// A free enemy bullet for a shot that is let go later: hidden, with its damage, its squared hit radius (design
+    /// units converted) and type, and no picture of its own; none when all fly.
+    /// </summary>
+    private static Bullet? TakeHeldBullet(double damage, float radiusDesign, Bullet.BulletType type)
+    {
+        var bullet = EnemyShots.TakeBullet();
+        if (bullet == null) return null;
+        bullet.GameObject.SetActive(false);
+        bullet.setDamage(damage);
+        bullet.setRadiusEffectSquared(D(radiusDesign));
+        bullet.SetBulletType(type);
+        bullet.SetSpriteFrame(null);
+        return bullet;
+    }
+
     /// <summary>25 blue bullets in random directions from the formation's root, let go one after another.</summary>
     public void SpawnSlashForStar()
     {
         var from = RootPosition;
         for (var i = 0; i < SLASH_BULLETS; i++)
         {
-            var bullet = EnemyShots.TakeBullet();
+            var bullet = TakeHeldBullet(ByEvent(SLASH_DAMAGE, WEAK_DAMAGE), SLASH_RADIUS, Bullet.BulletType.EnemyBulletBlueExplosion);
             if (bullet == null) return;
-            bullet.GameObject.SetActive(false);
-            bullet.setDamage(ByEvent(SLASH_DAMAGE, WEAK_DAMAGE));
-            bullet.setRadiusEffectSquared(D(SLASH_RADIUS));
-            bullet.SetBulletType(Bullet.BulletType.EnemyBulletBlueExplosion);
-            bullet.SetSpriteFrame(null);
             bullet.Transform.Position = from;
             var a = RandomSource.Shared.Value * 360f;
             bullet.Transform.ZRotation = a;
@@ -108,14 +116,9 @@ public partial class BotController
         var root = RootPosition;
         for (var i = 0; i < WALL_BULLETS; i++)
         {
-            var bullet = EnemyShots.TakeBullet();
+            var bullet = TakeHeldBullet(ByEvent(WALL_DAMAGE, WEAK_DAMAGE), WALL_RADIUS, Bullet.BulletType.EnemyBulletBlueExplosion);
             if (bullet == null) return;
-            bullet.GameObject.SetActive(false);
-            bullet.setDamage(ByEvent(WALL_DAMAGE, WEAK_DAMAGE));
-            bullet.setRadiusEffectSquared(D(WALL_RADIUS));
             bullet.duration = WALL_DELAY + WALL_STEP * i;
-            bullet.SetBulletType(Bullet.BulletType.EnemyBulletBlueExplosion);
-            bullet.SetSpriteFrame(null);
             ShowChild(bullet, FIREBALL_CHILD, false);
             bullet.Transform.LocalScale = Vector3.One;
             var r1 = RandomSource.Shared.Value;
@@ -141,18 +144,13 @@ public partial class BotController
     {
         var formation = _botParent;
         formation?.SetAnimation(0, "tankShoot", false);
-        var bullet = EnemyShots.TakeBullet();
+        var bullet = TakeHeldBullet(ByEvent(CANNON_DAMAGE, WEAK_DAMAGE), CANNON_RADIUS, Bullet.BulletType.EnemyBulletFireball);
         if (bullet == null) return;
-        bullet.GameObject.SetActive(false);
-        bullet.setDamage(ByEvent(CANNON_DAMAGE, WEAK_DAMAGE));
-        bullet.setRadiusEffectSquared(D(CANNON_RADIUS));
         bullet.Transform.Position = formation != null ? formation.GetBoneWorldPosition(TANK_BONE) : Vector3.Zero;
         bullet.duration = CANNON_DURATION;
         bullet.Transform.LocalScale = new Vector3(CANNON_SCALE, CANNON_SCALE, 1f);
         ShowChild(bullet, FLAME_CHILD, true);
         bullet.GetBulletChild(FLAME_CHILD)?.GetComponent<AnimatedSkeleton>()?.SetAnimation(0, BLUE_FLAME, true);
-        bullet.SetBulletType(Bullet.BulletType.EnemyBulletFireball);
-        bullet.SetSpriteFrame(null);
         List(bullet);
         Tween.Sequence().AppendInterval(CANNON_DELAY).AppendCallback(() =>
         {
@@ -177,13 +175,8 @@ public partial class BotController
     /// </summary>
     public void CircleShoot()
     {
-        var bullet = EnemyShots.TakeBullet();
+        var bullet = TakeHeldBullet(ByEvent(CIRCLE_DAMAGE, WEAK_DAMAGE), CIRCLE_RADIUS, Bullet.BulletType.EnemyBulletBlueExplosion);
         if (bullet == null) return;
-        bullet.GameObject.SetActive(false);
-        bullet.setDamage(ByEvent(CIRCLE_DAMAGE, WEAK_DAMAGE));
-        bullet.setRadiusEffectSquared(D(CIRCLE_RADIUS));
-        bullet.SetBulletType(Bullet.BulletType.EnemyBulletBlueExplosion);
-        bullet.SetSpriteFrame(null);
         var list = Enemies;
         var n = list.Count;
         if (n > 0)

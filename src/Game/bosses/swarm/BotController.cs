@@ -1,9 +1,6 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.Data;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Player;
 using Game.Weapons;
 

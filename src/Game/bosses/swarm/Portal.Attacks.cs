@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Weapons;
 
 namespace Game.Bosses;
@@ -92,52 +89,17 @@ public partial class Portal
         {
             var blade = bladeList[k];
             if (blade == null || blade.isInUse) continue;
-            blade.isInUse = true;
-            blade.Transform.ZRotation = a;
-            blade.Transform.Position = new Vector3(PortalMid.X, PortalMid.Y, 0f);
-            if (blade.meshRenderer != null) blade.meshRenderer.Enabled = true;
-            blade.GameObject.SetActive(true);
-            blade.skeletonAnimation?.SetAnimation(0, "idle", false);
+            blade.Launch(a, new Vector3(PortalMid.X, PortalMid.Y, 0f), "idle");
             PlayBladeAnim(blade);
             launched++;
         }
     }
 
     /// <summary>One blade's flight along its angle; at its end it is free, hidden and back at its holder's origin.</summary>
-    public void PlayBladeAnim(Blade blade)
-    {
-        var (s, c) = MathF.SinCos(blade.Transform.ZRotation * Mathx.Deg2Rad);
-        var move = new Vector3(-D(BLADE_DISTANCE) * s, D(BLADE_DISTANCE) * c, 0f);
-        Tween.Sequence().Append(blade.Transform.TweenMoveBy(move, BLADE_SECONDS)).AppendCallback(() =>
-        {
-            if (!EngineObject.IsAlive(blade)) return;
-            blade.skeletonAnimation?.SetEmptyAnimation(0, 0f);
-            blade.Transform.ZRotation = 0f;
-            blade.Transform.LocalPosition = Vector3.Zero;
-            blade.isInUse = false;
-            if (blade.meshRenderer != null) blade.meshRenderer.Enabled = false;
-            blade.GameObject.SetActive(false);
-        }).SetId(blade.GetTweenID());
-    }
+    public void PlayBladeAnim(Blade blade) => blade.Fly(D(BLADE_DISTANCE), BLADE_SECONDS, blade.GetTweenID(), hideAtRest: true);
 
     /// <summary>Every blade in flight that is near and holds the player in its box hits once this frame.</summary>
-    public void CheckPlayerCollisions()
-    {
-        var p = player;
-        if (p == null) return;
-        var at = p.Transform.Position;
-        var point = new Vector2(at.X, at.Y);
-        var reach = D(BLADE_REACH_SQ);
-        for (var i = 0; i < bladeList.Count; i++)
-        {
-            var blade = bladeList[i];
-            // A blade not thrown hurts nobody.
-            if (blade == null || !blade.isInUse) continue;
-            var b = blade.Transform.Position;
-            var d = new Vector2(b.X - at.X, b.Y - at.Y).LengthSquared();
-            if (d < reach && p.canHit && blade.HurtAreaContains(point)) p.GotHit(ByEvent(BLADE_DAMAGE, 1), false);
-        }
-    }
+    public void CheckPlayerCollisions() => Blade.HitPlayer(bladeList, player, D(BLADE_REACH_SQ), ByEvent(BLADE_DAMAGE, 1));
 
     // ---------------- fireballs ----------------
 

@@ -1,10 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.Data;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Bosses;
 
@@ -327,14 +324,7 @@ public partial class Portal : Enemy
                 checkForSpiderLaser = Tween.Sequence().AppendCallback(CheckForSpiderLaser).AppendInterval(0.5f).SetId(schedulerID).SetLoops(-1);
             }).SetId(tweenID);
         }
-        if (!(stats.health < 0)) return false;
-        if (isBoss)
-        {
-            Globals.isBossMode = false;
-            scheduleUpdate = false;
-            Globals.bossPosition = Vector3.Zero;
-        }
-        return true;
+        return HealthGone();
     }
 
     private void Talk()

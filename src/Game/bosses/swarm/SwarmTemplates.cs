@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Bosses;
@@ -73,11 +70,7 @@ public static class SwarmTemplates
     {
         var go = Templates.Create("TinyBot");
         var bot = go.AddComponent<TinyBots>();
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = TinyBotSkeleton;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = BossesTemplates.SortingLayer;
-        renderer.SortingOrder = BotSortingOrder;
+        var skeleton = BossesTemplates.AddSkeleton(go, TinyBotSkeleton, BotSortingOrder);
         bot.enemySprite = skeleton;
         bot.enemyPoint = go.Transform;
         bot.enemyCollisionRadius = TinyBotRadius;
@@ -89,15 +82,9 @@ public static class SwarmTemplates
     {
         var go = Templates.Create("Portal");
         var portal = go.AddComponent<Portal>();
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = PortalSkeleton;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = BossesTemplates.SortingLayer;
-        renderer.SortingOrder = PortalSortingOrder;
+        var skeleton = BossesTemplates.AddSkeleton(go, PortalSkeleton, PortalSortingOrder);
         portal.enemySprite = skeleton;
-        var hitPoint = Templates.CreateChild(go, "HitPoint");
-        hitPoint.Transform.LocalPosition = PortalHitPoint;
-        portal.enemyPoint = hitPoint.Transform;
+        BossesTemplates.AddHitPoint(portal, PortalHitPoint);
         portal.enemyCollisionRadius = PortalCollisionRadius;
         var box = go.AddComponent<BoxCollider2D>();
         box.Size = PortalBox;
@@ -106,7 +93,7 @@ public static class SwarmTemplates
 
         var blades = Templates.CreateChild(go, "Blades");
         portal.bladesContainer = blades.Transform;
-        for (var i = 0; i < Blades; i++) portal.bladeList.Add(MakeBlade(blades, i));
+        for (var i = 0; i < Blades; i++) portal.bladeList.Add(BossesTemplates.MakeBlade(blades, i, PortalSortingOrder + 1, BladeHurtSize));
 
         var lightning = Templates.CreateChild(go, "Lightning");
         portal.lightningContainer = lightning;
@@ -132,25 +119,5 @@ public static class SwarmTemplates
 
         EnemiesTemplates.AddHealthBar(portal);
         return go;
-    }
-
-    // A blade: hidden until thrown, its own spinning skeleton and its hurt box.
-    private static Blade MakeBlade(GameObject holder, int index)
-    {
-        var go = Templates.CreateChild(holder, "Blade" + index);
-        var blade = go.AddComponent<Blade>();
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = BossesTemplates.BladeSkeleton;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = BossesTemplates.SortingLayer;
-        renderer.SortingOrder = PortalSortingOrder + 1;
-        renderer.Enabled = false;
-        var box = go.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(BladeHurtSize, BladeHurtSize);
-        blade.skeletonAnimation = skeleton;
-        blade.meshRenderer = renderer;
-        blade.boundingBox = box;
-        go.SetActive(false);
-        return blade;
     }
 }

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 
 namespace Game.Bosses;
 
@@ -42,9 +39,7 @@ public static partial class BossesTemplates
         var boss = BossRoot<TomasScratcher>(BossEvents.TomasKey, TomasSkeleton);
         var skeleton = boss.enemySprite!;
         boss.boundingBox = BoxFollower(skeleton, TomasHitSlot);
-        var hit = Templates.CreateChild(boss.GameObject, "HitPoint");
-        hit.Transform.LocalPosition = TomasHitPoint;
-        boss.enemyPoint = hit.Transform;
+        AddHitPoint(boss, TomasHitPoint);
         boss.enemyCollisionRadius = TomasCollisionRadius;
         boss.bulletImage = Looks.GetSprite(TomasBulletLook);
         boss.orbTemplate = SpriteChild(boss.GameObject, "Orb", TomasOrbLook, Vector3.Zero, 1f, 5, false);

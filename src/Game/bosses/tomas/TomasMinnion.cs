@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 using Game.Weapons;
 
@@ -294,13 +291,7 @@ public class TomasMinnion : Enemy
         var bar = healthBar;
         healthBarSeq = Tween.Sequence().AppendInterval(HEALTH_BAR_SECONDS).AppendCallback(() => { if (IsAlive(bar)) bar.GameObject.SetActive(false); });
         healthBarSeq.SetId(tweenId);
-        var material = SpriteMaterial();
-        if (material != null)
-        {
-            Tween.KillTarget(material);
-            material.Color = Color.Red;
-            Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
-        }
+        BlinkRed(SpriteMaterial());
         if (!(stats.health < 0)) return false;
         healthBarSeq.Kill();
         return true;

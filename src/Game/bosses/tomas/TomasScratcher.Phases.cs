@@ -1,8 +1,5 @@
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Enemies;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Bosses;
@@ -66,27 +63,14 @@ public partial class TomasScratcher
         if (_currentState == MK_States.Aim2 && stats.health < max * AIM2_HEALTH) EnterState1();
         if (_currentState == MK_States.State1 && stats.health < max * STATE1_HEALTH) EnterState2();
         if (_currentState == MK_States.State2 && stats.health < max * STATE2_HEALTH) EnterState3();
-        if (!(stats.health < 0)) return false;
-        if (isBoss)
-        {
-            Globals.isBossMode = false;
-            scheduleUpdate = false;
-            Globals.bossPosition = Vector3.Zero;
-        }
+        if (!HealthGone()) return false;
         _allowKillPoint = true;
         var p = Transform.Position;
         PhaseBoss.Explode(ExplosionType.ExplosionTypeBoss, new Vector3(p.X + DEATH_OFFSET, p.Y + DEATH_OFFSET, 0f), 1, DEATH_SCALE);
         return true;
     }
 
-    private void Flash()
-    {
-        var material = SpriteMaterial();
-        if (material == null) return;
-        Tween.KillTarget(material);
-        material.Color = Color.Red;
-        Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
-    }
+    private void Flash() => BlinkRed(SpriteMaterial());
 
     // "changeState" once and the rest queued, then the given animation looping.
     private void PlayChange(int plays, string then)

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Data;
-using Game.Foundation;
 using Game.Stages;
 
 namespace Game.Enemies;
@@ -98,7 +95,7 @@ public class Balloon : BalloonBase
         if (initialized) return;
         base.Init();
         InitStats();
-        SetIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
+        SetObjectIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         allowRelocate = false;
         balloonOffset = Globals.DesignToWorld(OFFSET_BASE + OFFSET_RANDOM * RandomSource.Shared.Value);
         explosionType = ExplosionType.ExplosionTypeBoss;
@@ -158,11 +155,7 @@ public class Balloon : BalloonBase
     /// </summary>
     public void Attack()
     {
-        if (enemySprite != null)
-        {
-            enemySprite.SetAnimation(0, SHOOT_ANIMATION, false);
-            enemySprite.AddAnimation(0, IDLE_ANIMATION, true);
-        }
+        PlayThenLoop(SHOOT_ANIMATION, IDLE_ANIMATION);
         var data = GameSharedData.Instance;
         if (data != null) data.enemyList.Remove(this);
         if (IsAlive(bomb))

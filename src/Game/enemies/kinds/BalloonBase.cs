@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
-using Game.Foundation;
 
 namespace Game.Enemies;
 
@@ -22,13 +19,6 @@ public abstract class BalloonBase : Enemy
     public PlayerPing? missionPing;
 
     private Action? markers;
-
-    /// <summary>The balloon's tween and timer ids.</summary>
-    protected void SetIds(string tweenPrefix, string schedulerPrefix)
-    {
-        tweenId = BalloonParts.IdOf(tweenPrefix, GameObject);
-        schedulerId = BalloonParts.IdOf(schedulerPrefix, GameObject);
-    }
 
     /// <summary>The two records; the current one's speed and turn speed each get a random share of 1.</summary>
     protected void SetStats(Attributes current, Attributes start, float speed, float turnSpeed)

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
 using Game.Data;
-using Game.Foundation;
 using Game.Presentation;
 using Game.Weapons;
 
@@ -85,7 +82,7 @@ public class BalloonEnemy : BalloonBase
     {
         if (initialized) return;
         base.Init();
-        SetIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
+        SetObjectIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         InitStats();
         allowRelocate = true;
         enemyCollisionRadius = COLLISION_RADIUS;

@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
-using Game.Foundation;
 using Game.Player;
 using Game.Stages;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Engine;
-using Game.Foundation;
 
 namespace Game.Enemies;
 
@@ -31,9 +29,7 @@ public class Bee : Enemy
     public override void Init()
     {
         if (initialized) return;
-        var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
-        schedulerId = SCHEDULER_PREFIX + id;
-        tweenId = TWEEN_PREFIX + id;
+        SetInstanceIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         base.Init();
         stats ??= new Attributes();
         baseStats ??= new Attributes();

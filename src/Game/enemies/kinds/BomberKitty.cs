@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.Data;
-using Game.Foundation;
 using Game.Player;
 
 namespace Game.Enemies;
@@ -71,9 +68,7 @@ public class BomberKitty : Enemy
     public override void Init()
     {
         if (initialized) return;
-        var id = GetInstanceID().ToString(CultureInfo.InvariantCulture);
-        schedulerId = Bee.SCHEDULER_PREFIX + id;
-        tweenId = Bee.TWEEN_PREFIX + id;
+        SetInstanceIds(Bee.TWEEN_PREFIX, Bee.SCHEDULER_PREFIX);
         base.Init();
         var random = RandomSource.Shared;
         var training = GameData.instance?.fileHandler?.TrainingLevel ?? 0;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
-
 namespace Game.Enemies;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Enemies;
@@ -121,14 +118,6 @@ public class BoundarySpiders : WalkerSpider
     }
 
     private Attributes NewStats() => SpiderStats(HEALTH, BULLET_DAMAGE);
-
-    /// <summary>A fifth of a lord's damage and health.</summary>
-    public void SetAttributeByLord(double damage, double health)
-    {
-        stats.bulletDamage = damage / 5;
-        stats.maxHealth.Value = health / 5;
-        stats.health = health / 5;
-    }
 
     /// <summary>Idle → Walk (to the post), Walk → Shoot (the wall up), Shoot → Idle; nothing once destroyed.</summary>
     public void ChangeState()

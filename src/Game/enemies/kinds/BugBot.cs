@@ -1,8 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Engine;
-using Game.Foundation;
 using Game.Player;
 
 namespace Game.Enemies;
@@ -135,9 +132,7 @@ public class BugBot : Enemy
         base.Init();
         detonationDistance = DETONATION_DISTANCE;
         if (enemySprite != null) enemySprite.GameObject.SetActive(true);
-        var id = GameObject.GetInstanceID().ToString(CultureInfo.InvariantCulture);
-        tweenId = TWEEN_PREFIX + id;
-        schedulerId = SCHEDULER_PREFIX + id;
+        SetObjectIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         allowRelocate = false;
         if (!isLaserDroid) allowPushBack = true;
         _allowKillPoint = true;
@@ -290,13 +285,7 @@ public class BugBot : Enemy
         {
             stats.health -= damage;
             healthBar.SetDisplayHealth((float)(stats.health / stats.maxHealth.Value));
-            var material = SpriteMaterial();
-            if (material != null)
-            {
-                Tween.KillTarget(material);
-                material.Color = Color.Red;
-                Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
-            }
+            BlinkRed(SpriteMaterial());
         }
         if (stats.health < 0)
         {

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
-
 namespace Game.Enemies;
 
 /// <summary>The chasing bot that bursts into a ring of six enemy bullets whenever it is removed.</summary>

@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.BattleUI;
-using Game.Foundation;
 using Game.Weapons;
 
 namespace Game.Enemies;
@@ -96,6 +93,41 @@ public abstract class ChaserEnemy : Enemy
         else Log.WarningOnce("Chaser.noping", $"{GetType().Name} {Name}: there is no \"{PING_TEMPLATE}\" template; the aircraft has no screen marker");
     }
 
+    /// <summary>The flags every chaser's set-up writes: its scheduler speed, pushed back by bullets, never stacked, debris at death.</summary>
+    protected void SetChaserFlags()
+    {
+        enemySchedulerSpeed = SCHEDULER_SPEED;
+        allowPushBack = true;
+        allowStack = false;
+        allowDeathParticles = true;
+    }
+
+    /// <summary>The aiming point's up axis toward the player's drawn body; it keeps its facing when the two coincide.</summary>
+    protected void FacePlayerPoint()
+    {
+        if (player == null || enemyPoint == null) return;
+        var d = PlayerPoint(player) - Flat(enemyPoint.Position);
+        var length = d.Length();
+        if (length > EnemyShots.NO_AIM) enemyPoint.Up = new Vector3(d / length, 0f);
+    }
+
+    /// <summary>
+    /// The climb and turn factors at height <paramref name="y"/>: under the lower bound a slow climb and a fast turn,
+    /// above the upper bound a fast turn, else 1 and 1.
+    /// </summary>
+    public static (float Climb, float Turn) FieldFactors(float y)
+    {
+        var climb = 1f;
+        var turn = 1f;
+        if (y < Globals.LOWERBOUNDARY)
+        {
+            climb = UNDER_WATER_CLIMB;
+            turn = OUT_OF_FIELD_TURN;
+        }
+        if (y > Globals.UPPERBOUNDARY) turn = OUT_OF_FIELD_TURN;
+        return (climb, turn);
+    }
+
     /// <summary>"prefix" followed by the decimal instance id of the enemy's object.</summary>
     protected string IdOf(string prefix) => prefix + GameObject.GetInstanceID().ToString(CultureInfo.InvariantCulture);
 
@@ -150,9 +182,7 @@ public abstract class ChaserEnemy : Enemy
     /// </summary>
     protected void DecideSingleShot(Vector2 from, Vector2 target, bool holdFire = false)
     {
-        curCheckStateTime += Time.DeltaTime;
-        if (!(curCheckStateTime > checkStateTime)) return;
-        curCheckStateTime = 0f;
+        if (!ShootCheckDue()) return;
         allowShooting = false;
         posDiff2 = target - from;
         shootRandom = RandomSource.Shared.Range(0, 10000);
@@ -169,6 +199,23 @@ public abstract class ChaserEnemy : Enemy
         bullet = b;
         b.SetSpriteFrame(bulletSprite);
         b.setDamage(stats.bulletDamage);
+        return b;
+    }
+
+    /// <summary>
+    /// For an aimed single shot: the first free bullet, loaded and placed at the left gun's muzzle beside the aiming
+    /// point, and <paramref name="aim"/> toward the player's drawn body with the given jitter; none while the aircraft
+    /// is not firing, lacks its stats, point or player, or all bullets fly.
+    /// </summary>
+    protected Bullet? LoadAimedBullet(float jitter, out Vector2 aim)
+    {
+        aim = Vector2.Zero;
+        if (!allowShooting || stats == null || enemyPoint == null || player == null) return null;
+        var b = LoadBullet();
+        if (b == null) return null;
+        var from = Flat(enemyPoint.Position);
+        b.Transform.Position = Muzzle(from, enemyPoint.ZRotation, LEFT_GUN_ANGLE);
+        aim = EnemyShots.AimWithJitter(from, PlayerPoint(player), jitter);
         return b;
     }
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
-
 namespace Game.Enemies;
 
 /// <summary>
@@ -112,11 +108,8 @@ public abstract class ChaserPlane : ChaserEnemy
     public virtual void SetVariable()
     {
         if (SchedulesInSetVariable) scheduleUpdate = true;
-        enemySchedulerSpeed = SCHEDULER_SPEED;
+        SetChaserFlags();
         scaleFactor = SCALE_FACTOR;
-        allowPushBack = true;
-        allowStack = false;
-        allowDeathParticles = true;
         InitStats();
         if (MarksInSetVariable) CreateRedMarker();
     }
@@ -182,14 +175,7 @@ public abstract class ChaserPlane : ChaserEnemy
     {
         var s = BodyPoint;
         totalDistanceSquared = Vector2.DistanceSquared(s, PlayerRoot(s));
-        tSpeed = 1f;
-        rSpeed = 1f;
-        if (s.Y < Globals.LOWERBOUNDARY)
-        {
-            tSpeed = UNDER_WATER_CLIMB;
-            rSpeed = OUT_OF_FIELD_TURN;
-        }
-        if (s.Y > Globals.UPPERBOUNDARY) rSpeed = OUT_OF_FIELD_TURN;
+        (tSpeed, rSpeed) = FieldFactors(s.Y);
     }
 
     /// <summary>The heading toward the player, and the nose turned toward it while the plane follows.</summary>
@@ -207,9 +193,7 @@ public abstract class ChaserPlane : ChaserEnemy
     /// </summary>
     public void HandleShooting()
     {
-        curCheckStateTime += Time.DeltaTime;
-        if (!(curCheckStateTime > checkStateTime)) return;
-        curCheckStateTime = 0f;
+        if (!ShootCheckDue()) return;
         var s = BodyPoint;
         posDiff2 = PlayerRoot(s) - s;
         shootRandom = RandomSource.Shared.Range(0, 10000);

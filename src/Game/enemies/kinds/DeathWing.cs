@@ -1,7 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Engine;
-using Game.Foundation;
 
 namespace Game.Enemies;
 

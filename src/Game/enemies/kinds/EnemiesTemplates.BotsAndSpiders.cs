@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
-
 namespace Game.Enemies;
 
 // The bug bots and the spiders: a bot is a root that flies, a skeleton child that turns, a hidden beam and a blast;
@@ -62,10 +58,8 @@ public static partial class EnemiesTemplates
         go.Transform.Position = BugBotPosition;
         var bot = go.AddComponent<T>();
         var body = Templates.CreateChild(go, "Body");
-        var skeleton = body.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = BugBotSkeleton;
+        var skeleton = AddSkeleton(body, BugBotSkeleton);
         skeleton.InitialAnimation = BugBot.IDLE_ANIMATION;
-        SkeletonRenderer.AddTo(body).SortingLayerName = PartsSortingLayer;
         bot.enemySprite = skeleton;
         bot.enemyPoint = body.Transform;
         bot.laserObj = AddEnemyLaser(Templates.CreateChild(go, "Laser"));
@@ -87,9 +81,7 @@ public static partial class EnemiesTemplates
         go = Templates.Create(name);
         var spider = go.AddComponent<T>();
         var body = Templates.CreateChild(go, "Body");
-        var skeleton = body.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = SpiderSkeleton;
-        SkeletonRenderer.AddTo(body).SortingLayerName = PartsSortingLayer;
+        var skeleton = AddSkeleton(body, SpiderSkeleton);
         spider.enemySprite = skeleton;
         spider.enemyPoint = body.Transform;
         spider.enemyCollisionRadius = SpiderCollisionRadius;
@@ -110,7 +102,7 @@ public static partial class EnemiesTemplates
         beam.Transform.LocalPosition = new Vector3(length / 2f, 0f, 0f);
         var glow = Templates.CreateChild(laser, "LaserImpact");
         glow.Transform.LocalPosition = new Vector3(length, 0f, 0f);
-        impact = Skeleton(glow, SpiderImpactSkeleton);
+        impact = AddSkeleton(glow, SpiderImpactSkeleton);
         laser.SetActive(false);
         return laser;
     }
@@ -122,7 +114,7 @@ public static partial class EnemiesTemplates
         spider.laser = SpiderBeam(go, SpiderBeamLook, Globals.DesignToWorld(LittleSpiders.BEAM_LENGTH_DESIGN), SpiderBeamStartWidth, out var impact);
         spider.laserImpact = impact;
         var splash = Templates.CreateChild(go, "WaterExplosion");
-        spider.waterExplosion = Skeleton(splash, SpiderSplashSkeleton);
+        spider.waterExplosion = AddSkeleton(splash, SpiderSplashSkeleton);
         splash.SetActive(false);
         return go;
     }

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
-
 namespace Game.Enemies;
 
 /// <summary>
@@ -41,10 +37,7 @@ public class FlyBee : ChaserEnemy
     public void SetVariable()
     {
         scheduleUpdate = true;
-        enemySchedulerSpeed = SCHEDULER_SPEED;
-        allowPushBack = true;
-        allowStack = false;
-        allowDeathParticles = true;
+        SetChaserFlags();
         InitStats();
     }
 
@@ -84,7 +77,7 @@ public class FlyBee : ChaserEnemy
     {
         var s = Point;
         totalDistanceSquared = Vector2.DistanceSquared(s, PlayerRoot(s));
-        rSpeed = s.Y < Globals.LOWERBOUNDARY || s.Y > Globals.UPPERBOUNDARY ? OUT_OF_FIELD_TURN : 1f;
+        rSpeed = FieldFactors(s.Y).Turn;
     }
 
     /// <summary>The heading toward the player, and the point turned toward it while the bee follows.</summary>

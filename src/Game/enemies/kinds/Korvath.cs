@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using Engine;
 using Game.Data;
-using Game.Foundation;
 using Game.Player;
 using Game.Presentation;
 
@@ -249,16 +246,7 @@ public class Korvath : Enemy
     /// <summary>A "KillShips" point while the player flies in a training or survival battle, then the base removal.</summary>
     public override void Destroy()
     {
-        var gm = GameManager.instance;
-        var mm = gm != null ? gm.missionManager : null;
-        var p = player != null ? player : gm?.player;
-        if (!pointScored && mm != null && mm.missionType == Globals.MissionTypeKillShips
-            && (Globals.gameType == GameType.Training || Globals.gameType == GameType.Survival)
-            && p != null && p.Mode == PlayerController.PLAYERMODE.PLAYER_MODE_FLYING)
-        {
-            pointScored = true;
-            mm.AddPoint();
-        }
+        ScoreKillShipsPoint(ref pointScored);
         base.Destroy();
     }
 

@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Engine;
 using Game.Data;
-using Game.Foundation;
 using Game.Presentation;
 using Game.Weapons;
 
@@ -159,14 +156,6 @@ public class LittleSpiders : WalkerSpider
     }
 
     private Attributes NewStats() => SpiderStats(HEALTH, BULLET_DAMAGE);
-
-    /// <summary>A fifth of a lord's damage and health.</summary>
-    public void SetAttributeByLord(double damage, double health)
-    {
-        stats.bulletDamage = damage / 5;
-        stats.maxHealth.Value = health / 5;
-        stats.health = health / 5;
-    }
 
     /// <summary>Stats from the boss entry in use (none while no boss entry is set); nothing in the battle calls it.</summary>
     public void SetAttribute()

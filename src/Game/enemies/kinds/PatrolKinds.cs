@@ -1,6 +1,4 @@
-using Engine;
 using Game.BattleUI;
-using Game.Foundation;
 
 namespace Game.Enemies;
 

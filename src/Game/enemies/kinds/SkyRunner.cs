@@ -1,6 +1,3 @@
-using Engine;
-using Game.Foundation;
-
 namespace Game.Enemies;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Engine;
-using Game.Foundation;
-
 namespace Game.Enemies;
 
 /// <summary>
@@ -68,6 +65,14 @@ public abstract class WalkerSpider : Enemy
     /// <summary>A stats record with the shared numbers, <see cref="healthMultiplier"/> × the given health, and the given bullet damage.</summary>
     protected Attributes SpiderStats(double health, double bulletDamage) =>
         NewStats(new KindStats(Speed: SPEED, TurnSpeed: SPEED, Health: healthMultiplier * health, BulletDamage: bulletDamage, MissileDamage: MISSILE_DAMAGE, Coins: COINS, Xp: XP));
+
+    /// <summary>A fifth of a lord's damage and health.</summary>
+    public void SetAttributeByLord(double damage, double health)
+    {
+        stats.bulletDamage = damage / 5;
+        stats.maxHealth.Value = health / 5;
+        stats.health = health / 5;
+    }
 
     /// <summary>The "laser" bone, or none (logged once).</summary>
     protected Bone? LaserBone() => SpiderSkeletons.Bone(enemySprite, LASER_BONE, GetType().Name);

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
-
 namespace Game.Enemies;
 
 /// <summary>
@@ -95,10 +91,7 @@ public abstract class ZulChaser : ChaserEnemy
     public void SetVariable()
     {
         scheduleUpdate = true;
-        enemySchedulerSpeed = SCHEDULER_SPEED;
-        allowPushBack = true;
-        allowStack = false;
-        allowDeathParticles = true;
+        SetChaserFlags();
         var random = RandomSource.Shared;
         var x = random.Range(-CHASE_OFFSET_DESIGN, CHASE_OFFSET_DESIGN);
         var y = random.Range(-CHASE_OFFSET_DESIGN, CHASE_OFFSET_DESIGN);
@@ -123,13 +116,7 @@ public abstract class ZulChaser : ChaserEnemy
     }
 
     /// <summary>The aiming point's up axis toward the player's drawn body; it keeps its facing when the two coincide.</summary>
-    public virtual void SetAnimationVariables()
-    {
-        if (player == null || enemyPoint == null) return;
-        var d = PlayerPoint(player) - Point;
-        var length = d.Length();
-        if (length > EnemyShots.NO_AIM) enemyPoint.Up = new Vector3(d / length, 0f);
-    }
+    public virtual void SetAnimationVariables() => FacePlayerPoint();
 
     // ---------------- per frame ----------------
 
@@ -153,14 +140,7 @@ public abstract class ZulChaser : ChaserEnemy
     {
         var s = Point;
         totalDistanceSquared = Vector2.DistanceSquared(s, PlayerPoint(player!));
-        tSpeed = 1f;
-        rSpeed = 1f;
-        if (s.Y < Globals.LOWERBOUNDARY)
-        {
-            tSpeed = UNDER_WATER_CLIMB;
-            rSpeed = OUT_OF_FIELD_TURN;
-        }
-        if (s.Y > Globals.UPPERBOUNDARY) rSpeed = OUT_OF_FIELD_TURN;
+        (tSpeed, rSpeed) = FieldFactors(s.Y);
     }
 
     /// <summary>Every check interval one bullet when the roll passes, the player is in range and no charge holds the fire.</summary>
@@ -175,12 +155,8 @@ public abstract class ZulChaser : ChaserEnemy
     /// </summary>
     public override void shootLeft()
     {
-        if (!allowShooting || stats == null || enemyPoint == null || player == null) return;
-        var b = LoadBullet();
+        var b = LoadAimedBullet(Kind.AimJitter, out var v);
         if (b == null) return;
-        var from = Point;
-        b.Transform.Position = Muzzle(from, enemyPoint.ZRotation, LEFT_GUN_ANGLE);
-        var v = EnemyShots.AimWithJitter(from, PlayerPoint(player), Kind.AimJitter);
         if (v != Vector2.Zero)
         {
             if (Kind.BulletRightAxis) b.Transform.Right = new Vector3(-v, 0f);

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Game.Foundation;
 
 namespace Game.Enemies;
 
@@ -37,21 +35,12 @@ public class Zul_Blastor : ChaserEnemy
     /// <summary>The flags and the stats.</summary>
     public void SetVariable()
     {
-        enemySchedulerSpeed = SCHEDULER_SPEED;
-        allowPushBack = true;
-        allowStack = false;
-        allowDeathParticles = true;
+        SetChaserFlags();
         InitStats();
     }
 
     /// <summary>The aiming point's up axis toward the player's drawn body; it keeps its facing when the two coincide.</summary>
-    public void SetAnimationVariables()
-    {
-        if (player == null) return;
-        var d = PlayerPoint(player) - Point;
-        var length = d.Length();
-        if (length > EnemyShots.NO_AIM) enemyPoint!.Up = new Vector3(d / length, 0f);
-    }
+    public void SetAnimationVariables() => FacePlayerPoint();
 
     /// <summary>The launcher's starting stats in new records.</summary>
     public void InitStats()
@@ -90,12 +79,8 @@ public class Zul_Blastor : ChaserEnemy
     /// </summary>
     public override void shootLeft()
     {
-        if (!allowShooting || stats == null || enemyPoint == null || player == null) return;
-        var b = LoadBullet();
+        var b = LoadAimedBullet(AIM_JITTER, out var v);
         if (b == null) return;
-        var from = Point;
-        b.Transform.Position = Muzzle(from, enemyPoint.ZRotation, LEFT_GUN_ANGLE);
-        var v = EnemyShots.AimWithJitter(from, PlayerPoint(player), AIM_JITTER);
         if (v != Vector2.Zero) b.Transform.Up = new Vector3(v, 0f);
         b.GameObject.SetActive(true);
         Launch(b, stats.bulletSpeed / (stats.speed * BULLET_TIME_FACTOR), v * stats.attackDistance * BULLET_TRAVEL);

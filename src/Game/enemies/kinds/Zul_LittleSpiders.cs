@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
 using Game.Weapons;
 
 namespace Game.Enemies;
@@ -150,9 +147,7 @@ public class Zul_LittleSpiders : Enemy
     /// <summary>At every check interval a passed roll with the player in range fires one bullet.</summary>
     public void HandleShooting()
     {
-        curCheckStateTime += Time.DeltaTime;
-        if (!(curCheckStateTime > checkStateTime)) return;
-        curCheckStateTime = 0f;
+        if (!ShootCheckDue()) return;
         var from = GunPoint;
         var to = player != null ? PlayerPoint(player) : from;
         posDiff2 = to - from;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine;
-
 namespace Game.Enemies;
 
 // The enemies' shared attack parts: the pooled homing missile, mine and bomb, and the beam, thunder beam and
@@ -62,11 +59,7 @@ public static partial class EnemiesTemplates
     /// </summary>
     public static Laser AddEnemyLaser(GameObject go)
     {
-        var skeleton = go.AddComponent<AnimatedSkeleton>();
-        skeleton.DataName = EnemyLaserSkeleton;
-        var renderer = SkeletonRenderer.AddTo(go);
-        renderer.SortingLayerName = PartsSortingLayer;
-        renderer.SortingOrder = EnemyLaserSortingOrder;
+        var skeleton = AddSkeleton(go, EnemyLaserSkeleton, EnemyLaserSortingOrder);
         var tracker = go.AddComponent<BoundingBoxTracker>();
         tracker.Skeleton = skeleton;
         tracker.SlotName = EnemyLaserBoxSlot;
@@ -140,7 +133,7 @@ public static partial class EnemiesTemplates
         lightning.SetActive(false);
         thunder.lightning = lightning;
         var spark = Templates.CreateChild(go, "ZapperEffect");
-        thunder.endEffect = Skeleton(spark, ZapperSkeleton);
+        thunder.endEffect = AddSkeleton(spark, ZapperSkeleton);
         spark.SetActive(false);
         return go;
     }
@@ -152,7 +145,7 @@ public static partial class EnemiesTemplates
         var strike = go.AddComponent<LightningAttack>();
         strike.lightningColor = LightningWarningColor;
         var bolt = Templates.CreateChild(go, "Bolt");
-        strike.lightning = Skeleton(bolt, LightningBoltSkeleton);
+        strike.lightning = AddSkeleton(bolt, LightningBoltSkeleton);
         bolt.SetActive(false);
         var column = Templates.CreateChild(go, "Alert");
         var alert = column.AddComponent<SpriteRenderer>();

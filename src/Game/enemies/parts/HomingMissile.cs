@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
-
 namespace Game.Enemies;
 
 /// <summary>
@@ -127,11 +123,7 @@ public class HomingMissile : EnemyMissile
         base.RemoveMissile();
     }
 
-    protected override void MakeIds()
-    {
-        tweenId = TWEEN_PREFIX + InstanceIdText;
-        schedulerId = SCHEDULER_PREFIX + InstanceIdText;
-    }
+    protected override void MakeIds() => MakeIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
 
     // While homing it turns toward the player by at most 50 × the turn factor degrees per second; it always flies
     // along its rotation.

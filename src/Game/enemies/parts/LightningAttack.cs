@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Game.Data;
-using Game.Foundation;
 using Game.Player;
 
 namespace Game.Enemies;

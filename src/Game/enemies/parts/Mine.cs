@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine;
-using Game.Foundation;
 using Game.Presentation;
 
 namespace Game.Enemies;
@@ -69,11 +66,7 @@ public class Mine : EnemyMissile
 
     public void SetInitialSpeed(float val) => gravity = val;
 
-    protected override void MakeIds()
-    {
-        tweenId = TWEEN_PREFIX + InstanceIdText;
-        schedulerId = SCHEDULER_PREFIX + InstanceIdText;
-    }
+    protected override void MakeIds() => MakeIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
 
     // Vertical only: the acceleration changes the speed; deeper than 0.65 under the water line the speed is at least
     // 1 upward and the acceleration acts once more.
