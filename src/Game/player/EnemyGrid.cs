@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Game.Enemies;
 
 namespace Game.Player;
@@ -104,11 +105,21 @@ public sealed class EnemyGrid
         candidates.Clear();
         candidates.AddRange(always);
         cells.Gather(point, largestReach + radius + Enemy.PassPointSlack, candidates);
-        if (candidates.Count > 1)
+        var span = CollectionsMarshal.AsSpan(candidates);
+        if (span.Length > 16)
         {
             // The default order sorts without a comparer object (a comparer would cost a delegate a sort).
             candidates.Sort();
             candidates.Reverse();
+            return candidates;
+        }
+        // A query mostly hands back a few indices: an insertion sort puts them highest first in place.
+        for (var i = 1; i < span.Length; i++)
+        {
+            var v = span[i];
+            var j = i - 1;
+            for (; j >= 0 && span[j] < v; j--) span[j + 1] = span[j];
+            span[j + 1] = v;
         }
         return candidates;
     }

@@ -120,4 +120,49 @@ public sealed class EnemyGridTests : IDisposable
             }
         }
     }
+
+    [Theory]
+    [InlineData(7, 30, false)]
+    [InlineData(8, 200, false)]
+    [InlineData(9, 12, true)]
+    public void Every_enemy_missile_whose_reach_holds_a_point_is_handed_back_in_list_order(int seed, int count, bool odd)
+    {
+        var random = new RandomSource(seed);
+        var missiles = new List<EnemyMissile>();
+        for (var i = 0; i < count; i++)
+        {
+            var m = new GameObject("m" + i).AddComponent<EnemyMissile>();
+            m.radiusSQ = i % 5 == 0 ? random.Range(0f, 40f) : random.Range(0f, 2f);
+            m.Transform.Position = new Vector3(random.Range(-40f, 40f), random.Range(-5f, 20f), i % 7 == 3 ? random.Range(-1f, 1f) : 0f);
+            // Points and reaches that are no plain figures, and ones far out where a cell is coarse.
+            if (odd && i == 4) m.radiusSQ = float.NaN;
+            if (odd && i == 6) m.radiusSQ = -1f;
+            if (odd && i == 8) m.Transform.Position = new Vector3(3e7f, -2e7f, 0f);
+            if (odd && i == 10) m.radiusSQ = float.PositiveInfinity;
+            if (i % 11 == 2) m.hasHit = true;
+            missiles.Add(m);
+        }
+        var points = new MissilePoints();
+        var open = points.Prepare(missiles);
+        for (var q = 0; q < 3000; q++)
+        {
+            var at = q % 100 == 7 ? new Vector3(3e7f + random.Range(-3f, 3f), -2e7f, 0f)
+                : q % 3 == 0 && open > 0 ? NearOne(points, missiles, open, random)
+                : new Vector3(random.Range(-50f, 50f), random.Range(-10f, 25f), 0f);
+            var near = points.Near(at);
+            for (var c = 1; c < near.Length; c++) Assert.True(near[c - 1] < near[c]);
+            for (var k = 0; k < open; k++)
+                if (points.Within(k, at, out _)) Assert.Contains(k, near.ToArray());
+        }
+    }
+
+    // A point just inside or just outside one open missile's reach.
+    private static Vector3 NearOne(MissilePoints points, List<EnemyMissile> missiles, int open, RandomSource random)
+    {
+        var m = missiles[points.Index(random.Range(0, open))];
+        var r = MathF.Sqrt(MathF.Max(0f, m.radiusSQ)) * random.Range(0.98f, 1.02f);
+        var a = random.Range(0f, MathF.PI * 2f);
+        var p = m.Transform.Position;
+        return new Vector3(p.X + r * MathF.Cos(a), p.Y + r * MathF.Sin(a), 0f);
+    }
 }
