@@ -18,7 +18,6 @@ public class Transform : Component, IEnumerable<Transform>
     private static long poseClock;
     [CloneSkip] private long poseStamp;
     [CloneSkip] private long worldStamp = -1;
-    [CloneSkip] private System.Numerics.Matrix4x4 world;
 
     internal Transform? parent
     {
@@ -54,6 +53,10 @@ public class Transform : Component, IEnumerable<Transform>
     private Vector3 localEuler;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+
+    // Declared after the pose, so that the parent and the local position, which every world position reads, lie
+    // close together in memory rather than on either side of the matrix.
+    [CloneSkip] private System.Numerics.Matrix4x4 world;
 
     public Transform? Parent
     {
