@@ -30,6 +30,7 @@ public sealed class MissilePoints
     private readonly List<int> found = new();
     private int[] all = [];
     private bool everyQuery;
+    private bool filedOnce;
 
     /// <summary>The next <see cref="Prepare"/> takes the missiles afresh.</summary>
     public void MarkDirty() => taken = -1;
@@ -48,19 +49,26 @@ public sealed class MissilePoints
             indices = new int[size];
             points = new Vector3[size];
             reaches = new float[size];
+            filedOnce = false;
         }
+        var before = open;
+        var same = true;
         open = 0;
         for (var i = 0; i < n; i++)
         {
             var m = missiles[i];
             if (!EngineObject.IsAlive(m) || !m.GameObject.ActiveInHierarchy || m.hasHit) continue;
+            var point = m.Transform.Position;
+            var reach = m.radiusSQ;
+            // Most retakes find every missile as it was (a hit on an enemy that carries none): the filing stands.
+            same = same && open < before && indices[open] == i && points[open] == point && reaches[open] == reach;
             indices[open] = i;
-            points[open] = m.Transform.Position;
-            reaches[open] = m.radiusSQ;
+            points[open] = point;
+            reaches[open] = reach;
             open++;
         }
         taken = n;
-        FileReaches();
+        if (!same || open != before || !filedOnce) FileReaches();
         return open;
     }
 
@@ -69,6 +77,7 @@ public sealed class MissilePoints
     // plain finite figure, or spans too many cells, makes every query test every missile.
     private void FileReaches()
     {
+        filedOnce = true;
         cells.Clear();
         everyQuery = false;
         for (var k = 0; k < open; k++)

@@ -143,16 +143,29 @@ public sealed class EnemyGridTests : IDisposable
             missiles.Add(m);
         }
         var points = new MissilePoints();
-        var open = points.Prepare(missiles);
-        for (var q = 0; q < 3000; q++)
+        for (var round = 0; round < 4; round++)
         {
-            var at = q % 100 == 7 ? new Vector3(3e7f + random.Range(-3f, 3f), -2e7f, 0f)
-                : q % 3 == 0 && open > 0 ? NearOne(points, missiles, open, random)
-                : new Vector3(random.Range(-50f, 50f), random.Range(-10f, 25f), 0f);
-            var near = points.Near(at);
-            for (var c = 1; c < near.Length; c++) Assert.True(near[c - 1] < near[c]);
-            for (var k = 0; k < open; k++)
-                if (points.Within(k, at, out _)) Assert.Contains(k, near.ToArray());
+            // Between rounds some missiles move, one changes its reach, one hits: taken again, they are met where they are.
+            if (round > 0)
+            {
+                for (var i = round; i < count; i += 4) missiles[i].Transform.Position += new Vector3(random.Range(-6f, 6f), random.Range(-3f, 3f), 0f);
+                missiles[(round * 5) % count].radiusSQ = random.Range(0.5f, 9f);
+                if (round == 3) missiles[1].hasHit = true;
+                points.MarkDirty();
+            }
+            // Round 2 takes them again with nothing changed.
+            if (round == 2) points.MarkDirty();
+            var open = points.Prepare(missiles);
+            for (var q = 0; q < 1500; q++)
+            {
+                var at = q % 100 == 7 ? new Vector3(3e7f + random.Range(-3f, 3f), -2e7f, 0f)
+                    : q % 3 == 0 && open > 0 ? NearOne(points, missiles, open, random)
+                    : new Vector3(random.Range(-50f, 50f), random.Range(-10f, 25f), 0f);
+                var near = points.Near(at).ToArray();
+                for (var c = 1; c < near.Length; c++) Assert.True(near[c - 1] < near[c]);
+                for (var k = 0; k < open; k++)
+                    if (points.Within(k, at, out _)) Assert.Contains(k, near);
+            }
         }
     }
 
