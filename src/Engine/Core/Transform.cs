@@ -31,6 +31,20 @@ public class Transform : Component, IEnumerable<Transform>
 
     private void Touch() => poseStamp = ++poseClock;
 
+    /// <summary>The pose clock now: every change of a local pose or a parent moves it on.</summary>
+    public static long PoseClock => poseClock;
+
+    /// <summary>
+    /// Whether no transform from this one up to its root has changed its pose or parent since the pose clock read
+    /// <paramref name="clock"/>, and none of them is destroyed: a world position read at that clock is still right.
+    /// </summary>
+    public bool UnchangedSince(long clock)
+    {
+        for (var t = this; t is not null; t = t.parentField)
+            if (t.poseStamp > clock || t.destroyed) return false;
+        return true;
+    }
+
     /// <summary>
     /// The local-to-world matrix as <see cref="RenderMath.LocalToWorld"/> makes it, kept while neither this
     /// transform nor any above it changes.

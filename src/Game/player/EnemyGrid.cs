@@ -20,6 +20,13 @@ public sealed class EnemyGrid
     private readonly List<int> always = new();
     private readonly List<int> candidates = new();
     private readonly List<int> moved = new();
+    // Enemies hanging under something outside themselves (another enemy may carry them): their hit points are
+    // checked again after a hit moved an enemy, and the ones that went are filed again.
+    private readonly List<int> riders = new();
+    private Vector2[] filedPoint = [];
+    // Which enemies carry a rider (its hit point hangs under their object), found through each enemy's transform.
+    private bool[] carries = [];
+    private readonly Dictionary<Engine.Transform, int> byTransform = new(ReferenceEqualityComparer.Instance);
     // The cell each index is filed in (NotFiled for none), the hit pass and the list length of the last build.
     private long[] filedIn = [];
     private int builtPass;
@@ -48,8 +55,50 @@ public sealed class EnemyGrid
             Build(enemies);
             return;
         }
-        for (var k = 0; k < moved.Count; k++) Refile(enemies, moved[k]);
+        if (moved.Count == 0) return;
+        var carried = false;
+        for (var k = 0; k < moved.Count; k++)
+        {
+            Refile(enemies, moved[k]);
+            carried |= carries[moved[k]];
+        }
         moved.Clear();
+        if (!carried) return;
+        for (var k = 0; k < riders.Count; k++)
+        {
+            var i = riders[k];
+            var e = enemies[i];
+            var point = default(Vector2);
+            var has = e is not null && !e.isDestroyed && e.TryGetPassPoint(out point, out _);
+            if (has == (filedIn[i] != NotFiled) && (!has || point == filedPoint[i])) continue;
+            Refile(enemies, i);
+        }
+    }
+
+    private void MarkCarriers(List<Enemy> enemies)
+    {
+        byTransform.Clear();
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e is not null && !e.isDestroyed) byTransform.TryAdd(e.Transform, i);
+        }
+        for (var k = 0; k < riders.Count; k++)
+        {
+            var r = riders[k];
+            for (var t = enemies[r].enemyPoint; t is not null; t = t.Parent)
+                if (byTransform.TryGetValue(t, out var j) && j != r) carries[j] = true;
+        }
+        byTransform.Clear();
+    }
+
+    // Whether the enemy's hit point hangs under anything but the enemy's own object, which only its own hits move.
+    private static bool IsRider(Enemy e)
+    {
+        var own = e.Transform;
+        for (var t = e.enemyPoint; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, own)) return own.Parent is not null;
+        return true;
     }
 
     private void Refile(List<Enemy> enemies, int i)
@@ -69,6 +118,7 @@ public sealed class EnemyGrid
     {
         largestReach = MathF.Max(largestReach, e.enemyCollisionRadius);
         filedIn[i] = cells.File(i, point);
+        filedPoint[i] = point;
     }
 
     /// <summary>Files every live enemy of <paramref name="enemies"/> by its hit point.</summary>
@@ -77,8 +127,15 @@ public sealed class EnemyGrid
         cells.Clear();
         always.Clear();
         moved.Clear();
+        riders.Clear();
         largestReach = 0f;
-        if (filedIn.Length < enemies.Count) filedIn = new long[Math.Max(enemies.Count, filedIn.Length * 2)];
+        if (filedIn.Length < enemies.Count)
+        {
+            filedIn = new long[Math.Max(enemies.Count, filedIn.Length * 2)];
+            filedPoint = new Vector2[filedIn.Length];
+            carries = new bool[filedIn.Length];
+        }
+        Array.Clear(carries);
         for (var i = 0; i < enemies.Count; i++)
         {
             filedIn[i] = NotFiled;
@@ -90,7 +147,9 @@ public sealed class EnemyGrid
                 continue;
             }
             File(i, e, point);
+            if (IsRider(e)) riders.Add(i);
         }
+        if (riders.Count > 0) MarkCarriers(enemies);
         builtPass = Enemy.HitPass;
         builtCount = enemies.Count;
         Dirty = false;
