@@ -178,4 +178,57 @@ public sealed class EnemyGridTests : IDisposable
         var p = m.Transform.Position;
         return new Vector3(p.X + r * MathF.Cos(a), p.Y + r * MathF.Sin(a), 0f);
     }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Filing_and_queries_of_the_grids_allocate_nothing_once_warmed_up()
+    {
+        var random = new RandomSource(11);
+        var enemies = new List<Enemy>();
+        for (var i = 0; i < 120; i++)
+        {
+            var e = new GameObject("e" + i).AddComponent<Enemy>();
+            e.enemyPoint = e.Transform;
+            e.enemyCollisionRadius = random.Range(0.3f, 2f);
+            e.Transform.Position = new Vector3(random.Range(-40f, 40f), random.Range(-5f, 20f), 0f);
+            // Every tenth rides on the one before it.
+            if (i % 10 == 9) e.Transform.SetParent(enemies[i - 1].Transform, true);
+            enemies.Add(e);
+        }
+        var missiles = new List<EnemyMissile>();
+        for (var i = 0; i < 20; i++)
+        {
+            var m = new GameObject("m" + i).AddComponent<EnemyMissile>();
+            m.radiusSQ = random.Range(0.2f, 2f);
+            m.Transform.Position = new Vector3(random.Range(-40f, 40f), random.Range(-5f, 20f), 0f);
+            missiles.Add(m);
+        }
+        var grid = new EnemyGrid();
+        var points = new MissilePoints();
+        var sum = 0;
+        void Round()
+        {
+            Enemy.BeginHitPass();
+            grid.Build(enemies);
+            for (var q = 0; q < 200; q++)
+            {
+                var at = new Vector3(random.Range(-45f, 45f), random.Range(-8f, 24f), 0f);
+                sum += grid.Near(new Vector2(at.X, at.Y), 0.1f).Count;
+                var moved = q % 20;
+                enemies[moved * 5].Transform.Position += new Vector3(0.3f, 0f, 0f);
+                grid.Moved(moved * 5);
+                grid.Prepare(enemies);
+                points.MarkDirty();
+                if (q % 7 == 0) missiles[q % 20].Transform.Position += new Vector3(0f, 0.2f, 0f);
+                points.Prepare(missiles);
+                sum += points.Near(at).Length;
+            }
+        }
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0);
+    }
 }
