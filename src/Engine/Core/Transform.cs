@@ -173,7 +173,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>World rotation about z in degrees (0..360).</summary>
     public float ZRotation
     {
-        get => EulerAngles.Z;
+        get => parent == null ? Wrap360(localEuler.Z) : Wrap360(Mathx.QuaternionToEulerZ(Rotation));
         set => EulerAngles = new Vector3(0f, 0f, value);
     }
 
