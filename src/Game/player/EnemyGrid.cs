@@ -9,7 +9,8 @@ namespace Game.Player;
 /// tested against, and hands them back in the step's own order (from the last index of the enemy list to the
 /// first). Enemies whose kind replaces the point-and-radius test are always handed back. The grid is rebuilt
 /// whenever the list may have changed (a new hit pass after a kill, or another length); an enemy that a hit may
-/// have pushed back is filed again at the next query, so a moved or removed enemy is never missed.
+/// have pushed back is filed again at the next query, and so is every enemy it carried along, so a moved or
+/// removed enemy is never missed.
 /// </summary>
 public sealed class EnemyGrid
 {
