@@ -21,7 +21,11 @@ public abstract class Component : EngineObject
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
 
-    public Transform Transform => transform ??= GameObject.Transform;
+    public Transform Transform => transform ?? KeepTransform();
+
+    // Out of line, so that the getter stays small enough to be inlined where it is read.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private Transform KeepTransform() => transform = GameObject.Transform;
 
     public override string Name
     {
