@@ -25,6 +25,8 @@ public sealed class EnemyGrid
     // checked again after a hit moved an enemy, and the ones that went are filed again.
     private readonly List<int> riders = new();
     private Vector2[] filedPoint = [];
+    // The collision radius each index was filed with.
+    private float[] filedRadius = [];
     // Which enemies carry a rider (its hit point hangs under their object), found through each enemy's transform.
     private bool[] carries = [];
     private readonly Dictionary<Engine.Transform, int> byTransform = new(ReferenceEqualityComparer.Instance);
@@ -120,6 +122,7 @@ public sealed class EnemyGrid
         largestReach = MathF.Max(largestReach, e.enemyCollisionRadius);
         filedIn[i] = cells.File(i, point);
         filedPoint[i] = point;
+        filedRadius[i] = e.enemyCollisionRadius;
     }
 
     /// <summary>Files every live enemy of <paramref name="enemies"/> by its hit point.</summary>
@@ -134,6 +137,7 @@ public sealed class EnemyGrid
         {
             filedIn = new long[Math.Max(enemies.Count, filedIn.Length * 2)];
             filedPoint = new Vector2[filedIn.Length];
+            filedRadius = new float[filedIn.Length];
             carries = new bool[filedIn.Length];
         }
         Array.Clear(carries);
@@ -157,6 +161,29 @@ public sealed class EnemyGrid
     }
 
     /// <summary>
+    /// Extra reach (world units) of the filter by filed point, beyond the quick test's: the filter reads only the
+    /// grid's own arrays, and the enemy's quick test, which reads its hit point as it is now, decides after it.
+    /// </summary>
+    public const float FiledPointMargin = 1f;
+
+    // Drops the gathered indices whose filed point lies clearly beyond the reach of the quick test, so that the
+    // step touches only the enemies near the point. The ones always handed back stay; so does every index whose
+    // reach or distance is no plain figure.
+    private void DropFar(Vector2 point, float radius)
+    {
+        var span = CollectionsMarshal.AsSpan(candidates);
+        var kept = always.Count;
+        for (var k = kept; k < span.Length; k++)
+        {
+            var i = span[k];
+            var reach = filedRadius[i] + radius + Enemy.PassPointSlack + FiledPointMargin;
+            if (Vector2.DistanceSquared(point, filedPoint[i]) >= reach * reach && float.IsFinite(reach)) continue;
+            span[kept++] = i;
+        }
+        candidates.RemoveRange(kept, span.Length - kept);
+    }
+
+    /// <summary>
     /// The indices of the enemies a point with <paramref name="radius"/> may touch, from the highest index to the
     /// lowest; the list is reused by the next query.
     /// </summary>
@@ -165,6 +192,7 @@ public sealed class EnemyGrid
         candidates.Clear();
         candidates.AddRange(always);
         cells.Gather(point, largestReach + radius + Enemy.PassPointSlack, candidates);
+        DropFar(point, radius);
         var span = CollectionsMarshal.AsSpan(candidates);
         if (span.Length > 16)
         {
