@@ -321,6 +321,9 @@ function BattleManager.EndStage(won)
   BattleManager.stage = LuaBattleBridge.Instance.StageID
   if won and BattleManager.stage ~= nil then
     if BattleManager.stage > PlayerData.maxStage then PlayerData.maxStage = BattleManager.stage end
+    -- The store holds the new count at once; the record takes it as the map opens.
+    local data = GameData.instance
+    if data ~= nil and data.fileHandler ~= nil then data.fileHandler:SaveWonCompletedCount(PlayerData.maxStage) end
     PlayerData.nextStage = BattleManager.NextStage(BattleManager.stage)
   end
 end

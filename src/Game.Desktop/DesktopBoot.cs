@@ -104,21 +104,7 @@ public sealed class DesktopBoot : IDisposable
             packaged = Path.Combine(outDir, Packager.PackagedFolder);
             host = Path.Combine(outDir, Packager.HostFolder);
             var source = FindContentSource();
-            if (source != null && IsStale(source, outDir))
-            {
-                Console.WriteLine($"content: building {source} into {outDir}");
-                try
-                {
-                    var built = Packager.Build(new PackageOptions { ContentDir = source, OutDir = outDir, Testbed = options.Testbed });
-                    Console.WriteLine($"content: {built.Files.Count} files, signed with {built.KeySource}");
-                    File.WriteAllText(Path.Combine(outDir, StampFile), DateTime.UtcNow.ToString("O"));
-                }
-                catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
-                {
-                    error = "the content cannot be built: " + e.Message;
-                    return false;
-                }
-            }
+            if (source != null && IsStale(source, outDir) && !BuildContent(source, outDir, options.Testbed, out error)) return false;
             else if (source == null && !Directory.Exists(packaged))
             {
                 error = "no content folder was found above the program and no built content exists; use --content DIR";
@@ -132,6 +118,36 @@ public sealed class DesktopBoot : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>How long a run waits for another run's build of the same content folder.</summary>
+    public static readonly TimeSpan BuildWait = TimeSpan.FromMinutes(5);
+
+    // Runs started side by side share the build folder: one builds while the others wait on its lock and then find
+    // the build fresh.
+    private static bool BuildContent(string source, string outDir, bool testbed, out string error)
+    {
+        error = string.Empty;
+        using var gate = BuildLock.Acquire(outDir + ".lock", BuildWait);
+        if (gate == null)
+        {
+            error = $"the content cannot be built: another run has held {outDir}.lock for {BuildWait.TotalMinutes} minutes";
+            return false;
+        }
+        if (!IsStale(source, outDir)) return true;
+        Console.WriteLine($"content: building {source} into {outDir}");
+        try
+        {
+            var built = Packager.Build(new PackageOptions { ContentDir = source, OutDir = outDir, Testbed = testbed });
+            Console.WriteLine($"content: {built.Files.Count} files, signed with {built.KeySource}");
+            File.WriteAllText(Path.Combine(outDir, StampFile), DateTime.UtcNow.ToString("O"));
+            return true;
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            error = "the content cannot be built: " + e.Message;
+            return false;
+        }
     }
 
     /// <summary>

@@ -256,7 +256,8 @@ static DesktopBoot? StartScene(out bool failed)
     }
     var boot = DesktopBoot.Start(DesktopOptions.Current, out var error);
     if (boot != null) return boot;
-    Console.Error.WriteLine("error: " + error);
+    // Logged as an error line, so the run's summary counts it as the exit code does.
+    Log.Error(error);
     failed = true;
     return null;
 }

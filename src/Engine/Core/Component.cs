@@ -78,6 +78,8 @@ public abstract class Behaviour : Component
     [CloneSkip] internal int lastUpdateFrame = -1;
     [CloneSkip] internal int lastLateFrame = -1;
     [CloneSkip] internal int routineCount;
+    // Delayed and repeating calls of this behaviour not yet done, so that cancelling none walks nothing.
+    [CloneSkip] internal int invokeCount;
     [CloneSkip] internal CancellationTokenSource? destroyCts;
 
     public bool Enabled

@@ -12,6 +12,8 @@ public abstract class EngineObject
     [CloneSkip] private readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
     [CloneSkip] internal bool destroyed;
     [CloneSkip] internal bool destroyPending;
+    // The oldest of the top-level tweens that target this object, the head of their chain (kept by the tween runner).
+    [CloneSkip] internal TweenCore? firstTween;
 
     public virtual string Name { get; set; } = string.Empty;
 

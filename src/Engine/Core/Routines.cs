@@ -299,21 +299,30 @@ internal static class Invokes
     public static void Add(Behaviour owner, string name, Action action, float delay, float period)
     {
         if (!EngineObject.IsAlive(owner)) return;
+        owner.invokeCount++;
         All.Add(new Entry { Owner = owner, Name = name, Action = action, Due = Time.ElapsedPrecise + Math.Max(0f, delay), Period = period });
     }
 
     public static void Cancel(Behaviour owner, string? name)
     {
+        if (owner.invokeCount == 0) return;
         foreach (var e in All)
         {
             if (e.Done || !ReferenceEquals(e.Owner, owner) || (name != null && e.Name != name)) continue;
-            e.Done = true;
-            anyDone = true;
+            Finish(e);
         }
+    }
+
+    private static void Finish(Entry e)
+    {
+        e.Done = true;
+        e.Owner.invokeCount--;
+        anyDone = true;
     }
 
     public static bool IsPending(Behaviour owner, string? name)
     {
+        if (owner.invokeCount == 0) return false;
         foreach (var e in All)
             if (!e.Done && ReferenceEquals(e.Owner, owner) && (name == null || e.Name == name)) return true;
         return false;
@@ -327,11 +336,7 @@ internal static class Invokes
             var e = All[i];
             if (e.Done || e.Due > now) continue;
             if (e.Period > 0f) e.Due += e.Period;
-            else
-            {
-                e.Done = true;
-                anyDone = true;
-            }
+            else Finish(e);
             try
             {
                 e.Action();
@@ -350,6 +355,8 @@ internal static class Invokes
 
     public static void Reset()
     {
+        foreach (var e in All)
+            if (!e.Done) e.Owner.invokeCount--;
         All.Clear();
         anyDone = false;
     }

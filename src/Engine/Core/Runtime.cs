@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -388,6 +389,12 @@ public static partial class Runtime
                 if (comps[i] is Behaviour b) DoDisable(b);
         }
         var children = go.Transform.children;
+        // The children's transforms, then their objects, are asked for all at once rather than met one by one.
+        if (children.Count > 1)
+        {
+            for (var i = 0; i < children.Count; i++) CacheHint.Fetch(children[i], 1);
+            for (var i = 0; i < children.Count; i++) CacheHint.Fetch(children[i].GameObject, 2);
+        }
         for (var i = 0; i < children.Count; i++)
         {
             RefreshActivity(children[i].GameObject);
@@ -409,11 +416,16 @@ public static partial class Runtime
         StartQueue.Clear();
     }
 
+    // How far ahead of the update walks the next behaviours are fetched into the cache, and how much of each.
+    private const int FetchAhead = 8;
+    private const int BehaviourLines = 2;
+
     private static void RunUpdates()
     {
         var frame = Time.FrameCount;
         for (var i = 0; i < Updaters.Count; i++)
         {
+            if (i + FetchAhead < Updaters.Count) CacheHint.Fetch(Updaters[i + FetchAhead], BehaviourLines);
             var b = Updaters[i];
             if (b is null || b.lastUpdateFrame == frame) continue;
             b.lastUpdateFrame = frame;
@@ -434,6 +446,7 @@ public static partial class Runtime
         var frame = Time.FrameCount;
         for (var i = 0; i < Laters.Count; i++)
         {
+            if (i + FetchAhead < Laters.Count) CacheHint.Fetch(Laters[i + FetchAhead], BehaviourLines);
             var b = Laters[i];
             if (b is null || b.lastLateFrame == frame) continue;
             b.lastLateFrame = frame;
@@ -451,14 +464,18 @@ public static partial class Runtime
 
     private static void Compact(List<Behaviour?> list, ref bool holes, bool late)
     {
+        var items = CollectionsMarshal.AsSpan(list);
+        // Up to the first hole every behaviour already sits at its slot: only the list is read there.
         var w = 0;
-        for (var r = 0; r < list.Count; r++)
+        while (w < items.Length && items[w] is not null) w++;
+        for (var r = w; r < items.Length; r++)
         {
-            var b = list[r];
+            if (r + FetchAhead < items.Length) CacheHint.Fetch(items[r + FetchAhead], BehaviourLines);
+            var b = items[r];
             if (b is null) continue;
             if (late) b.lateSlot = w;
             else b.updateSlot = w;
-            list[w++] = b;
+            items[w++] = b;
         }
         list.RemoveRange(w, list.Count - w);
         holes = false;

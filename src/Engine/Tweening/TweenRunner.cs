@@ -22,15 +22,11 @@ internal static class TweenRunner
     // that killing or finding by id or target walks only those tweens and keeping the chains allocates nothing.
     // A tween leaves its chains when it is recycled, taken into a sequence or given another id or target;
     // killed tweens stay until they are recycled.
-    private static readonly Dictionary<string, Chain> ById = new(StringComparer.Ordinal);
-    private static readonly Dictionary<object, Chain> ByTarget = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<string, TweenChain> ById = new(StringComparer.Ordinal);
+    // An engine object keeps the chain of tweens that target it in a field of its own, so a kill or a search by
+    // such a target reads no table; other targets are looked up here.
+    private static readonly Dictionary<object, TweenChain> ByTarget = new(ReferenceEqualityComparer.Instance);
     private static long serials;
-
-    private struct Chain
-    {
-        public TweenCore First;
-        public TweenCore Last;
-    }
 
     // The number of the pass that Tick is in, 0 between passes.
     private static long passes;
@@ -148,8 +144,41 @@ internal static class TweenRunner
     /// <summary>Copies the top-level tweens indexed under this target, in making order, into <paramref name="into"/>.</summary>
     internal static void WithTarget(object target, List<TweenCore> into)
     {
-        if (!ByTarget.TryGetValue(target, out var chain)) return;
-        for (var c = chain.First; c != null; c = c.nextWithTarget) into.Add(c);
+        for (var c = FirstWithTarget(target); c != null; c = c.nextWithTarget) into.Add(c);
+    }
+
+    // The oldest top-level tween indexed under this target, null when there is none.
+    private static TweenCore? FirstWithTarget(object target)
+    {
+        if (target is EngineObject eo) return OwnFirst(eo);
+        return ByTarget.TryGetValue(target, out var chain) ? chain.First : null;
+    }
+
+    // An object's first tween; one left behind by a reset (indexed elsewhere since) is dropped.
+    private static TweenCore? OwnFirst(EngineObject eo)
+    {
+        var first = eo.firstTween;
+        if (first != null && !ReferenceEquals(first.indexedTarget, eo)) eo.firstTween = first = null;
+        return first;
+    }
+
+    // An object keeps only its first tween; while its chain changes, the chain with its last tween is held here
+    // and the first written back after.
+    private static TweenChain objectChain;
+
+    // The chain of this target: the object's (written back by the caller), or the table's entry (added when asked to).
+    private static ref TweenChain TargetChain(object target, bool add)
+    {
+        if (target is EngineObject eo)
+        {
+            var last = OwnFirst(eo);
+            objectChain.First = last;
+            while (last?.nextWithTarget != null) last = last.nextWithTarget;
+            objectChain.Last = last;
+            return ref objectChain;
+        }
+        if (add) return ref CollectionsMarshal.GetValueRefOrAddDefault(ByTarget, target, out _);
+        return ref CollectionsMarshal.GetValueRefOrNullRef(ByTarget, target);
     }
 
     /// <summary>The first alive top-level tween with this id or (without an id) this target.</summary>
@@ -162,8 +191,8 @@ internal static class TweenRunner
                 if (c.alive && c.parent == null) return true;
             return false;
         }
-        if (target == null || !ByTarget.TryGetValue(target, out var byTarget)) return false;
-        for (var c = byTarget.First; c != null; c = c.nextWithTarget)
+        if (target == null) return false;
+        for (var c = FirstWithTarget(target); c != null; c = c.nextWithTarget)
             if (c.alive && c.parent == null) return true;
         return false;
     }
@@ -196,21 +225,21 @@ internal static class TweenRunner
         if (core.indexedTarget != null && !ReferenceEquals(core.indexedTarget, target)) LeaveTargetChain(core);
         core.target = target;
         if (target == null || core.indexedTarget != null || core.parent != null || core.inPool) return;
-        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(ByTarget, target, out var existed);
+        ref var chain = ref TargetChain(target, add: true);
         core.indexedTarget = target;
-        if (!existed)
+        if (chain.First == null) chain.First = chain.Last = core;
+        else
         {
-            chain.First = chain.Last = core;
-            return;
+            var after = chain.Last;
+            while (after != null && after.serial > core.serial) after = after.prevWithTarget;
+            core.prevWithTarget = after;
+            core.nextWithTarget = after != null ? after.nextWithTarget : chain.First;
+            if (core.prevWithTarget != null) core.prevWithTarget.nextWithTarget = core;
+            else chain.First = core;
+            if (core.nextWithTarget != null) core.nextWithTarget.prevWithTarget = core;
+            else chain.Last = core;
         }
-        var after = chain.Last;
-        while (after != null && after.serial > core.serial) after = after.prevWithTarget;
-        core.prevWithTarget = after;
-        core.nextWithTarget = after != null ? after.nextWithTarget : chain.First;
-        if (core.prevWithTarget != null) core.prevWithTarget.nextWithTarget = core;
-        else chain.First = core;
-        if (core.nextWithTarget != null) core.nextWithTarget.prevWithTarget = core;
-        else chain.Last = core;
+        if (target is EngineObject eo) eo.firstTween = chain.First;
     }
 
     /// <summary>Takes the tween out of its id and target chains (it is recycled or played by a sequence).</summary>
@@ -237,14 +266,16 @@ internal static class TweenRunner
 
     private static void LeaveTargetChain(TweenCore core)
     {
-        ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(ByTarget, core.indexedTarget!);
+        var target = core.indexedTarget!;
+        ref var chain = ref TargetChain(target, add: false);
         if (!Unsafe.IsNullRef(ref chain))
         {
             if (core.prevWithTarget != null) core.prevWithTarget.nextWithTarget = core.nextWithTarget;
-            else chain.First = core.nextWithTarget!;
+            else chain.First = core.nextWithTarget;
             if (core.nextWithTarget != null) core.nextWithTarget.prevWithTarget = core.prevWithTarget;
-            else chain.Last = core.prevWithTarget!;
-            if (chain.First == null) ByTarget.Remove(core.indexedTarget!);
+            else chain.Last = core.prevWithTarget;
+            if (target is EngineObject eo) eo.firstTween = chain.First;
+            else if (chain.First == null) ByTarget.Remove(target);
         }
         core.prevWithTarget = core.nextWithTarget = null;
         core.indexedTarget = null;
@@ -299,10 +330,18 @@ internal static class TweenRunner
         Compact();
     }
 
+    // How far ahead of the walk the next tweens and their targets are fetched into the cache, and how much of each.
+    private const int FetchAhead = 8;
+    private const int TweenLines = 6;
+    private const int TargetLines = 2;
+
     private static void Advance(int count, float scaled, float unscaled)
     {
         for (var i = 0; i < count; i++)
         {
+            // The tween a few places on is loaded first, its target once the tween itself has arrived.
+            if (i + FetchAhead < count) CacheHint.Fetch(Roots[i + FetchAhead], TweenLines);
+            if (i + FetchAhead / 2 < count) CacheHint.Fetch(Roots[i + FetchAhead / 2].target, TargetLines);
             var core = Roots[i];
             if (!core.alive || core.parent != null || core.paused) continue;
             if (core.heldInPass == currentPass) continue;
@@ -338,6 +377,13 @@ internal static class TweenRunner
         var w = 0;
         for (var r = 0; r < Roots.Count; r++)
         {
+            // The pass has moved on since it met these tweens: the marks a few places on are fetched again.
+            if (r + FetchAhead < Roots.Count)
+            {
+                var ahead = Roots[r + FetchAhead];
+                CacheHint.Fetch(ahead, 1);
+                CacheHint.FetchAt(ref ahead.alive);
+            }
             var core = Roots[r];
             if (core.parent != null) continue;
             if (!core.alive)
@@ -365,6 +411,7 @@ internal static class TweenRunner
         // Nothing is left indexed once every tween is recycled; clear all the same in case a tween escaped.
         ById.Clear();
         ByTarget.Clear();
+        objectChain = default;
         capacityWarned = false;
         sequenceCapacityWarned = false;
         capacity = DefaultCapacity;

@@ -92,6 +92,10 @@ public sealed class FileHandler
     public int currentMission;
     public int missionsCompleted;
     public int missionUnlock;
+
+    // A completed count won in this session that the record does not hold yet (it takes it as the map opens); the
+    // store already has it, and no later save of the record writes a lower count over it.
+    private int wonCompletedCount;
     public int totalKillsSurvivalMode;
     public int totalWavesSurvivalMode;
     public int maxTimeSurvivalMode;
@@ -230,7 +234,7 @@ public sealed class FileHandler
         Preferences.SetInt("plane5Bought", plane5Bought);
         Preferences.SetInt("currentEvent", currentEvent);
         Preferences.SetInt("currentMission", currentMission);
-        Preferences.SetInt("missionsCompleted", missionsCompleted);
+        Preferences.SetInt("missionsCompleted", Math.Max(missionsCompleted, wonCompletedCount));
         Preferences.SetInt("missionUnlock", missionUnlock);
         Preferences.SetInt("TrainingLevel", TrainingLevel);
         Preferences.SetInt("TrainingPoints", TrainingPoints);
@@ -268,6 +272,19 @@ public sealed class FileHandler
     }
 
     /// <summary>
+    /// Saves at once a completed count the outer game credits at a win, while the record keeps the count the battle
+    /// started with (the result screen tells a first win by it). A count not above the record's or one saved before
+    /// changes nothing.
+    /// </summary>
+    public void SaveWonCompletedCount(int count)
+    {
+        if (count <= missionsCompleted || count <= wonCompletedCount) return;
+        wonCompletedCount = count;
+        Preferences.SetInt("missionsCompleted", count);
+        Preferences.Save();
+    }
+
+    /// <summary>
     /// Deletes the stored progress and flushes once; the record's fields stay as they are (callers follow with
     /// <see cref="ReadData"/> and <see cref="SaveData"/>). The full key list is settled before the first delete,
     /// so a shop entry without its picture name only skips that one key. Survival records, the dash tutorial
@@ -276,6 +293,7 @@ public sealed class FileHandler
     public void EmptyData()
     {
         var keys = ResetKeys();
+        wonCompletedCount = 0;
         foreach (var key in keys)
         {
             Preferences.DeleteKey(key);
@@ -368,6 +386,7 @@ public sealed class FileHandler
             Log.Warning($"FileHandler.ReadData: the store's missionsCompleted {missionsCompleted.ToString(CultureInfo.InvariantCulture)} is below 0; it is read as 0");
             missionsCompleted = 0;
         }
+        wonCompletedCount = 0;
         missionUnlock = Preferences.GetInt("missionUnlock", 0);
         TrainingLevel = Preferences.GetInt("TrainingLevel", 1);
         TrainingPoints = Preferences.GetInt("TrainingPoints", 0);

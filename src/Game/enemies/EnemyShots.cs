@@ -20,17 +20,38 @@ public static class EnemyShots
         var data = GameSharedData.Instance;
         if (data == null) return null;
         var pool = data.enemyBulletPool;
-        for (var i = 0; i < pool.Count; i++)
+        // One walk finds the first free bullet and counts those in use for the pool's record (every listed bullet
+        // in use, a destroyed one too). A crowd's pool is hundreds long and this runs on every shot, so the bullets
+        // a few places on are fetched ahead. Once the free one is found, the count stops where the bullets left
+        // could no longer lift the record above what it holds.
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pool);
+        var most = PoolWatch.Most(PoolWatch.EnemyBullets);
+        Bullet? free = null;
+        var inUse = 0;
+        for (var i = 0; i < items.Length; i++)
         {
-            var b = pool[i];
-            if (b == null || b.isInUse) continue;
-            b.isInUse = true;
-            PoolWatch.Taken(PoolWatch.EnemyBullets, PoolWatch.InUse(pool, static x => x.isInUse));
-            return b;
+            if (free is not null && inUse + (items.Length - i) + 1 <= most) break;
+            if (i + FetchAhead < items.Length && items[i + FetchAhead] is { } ahead)
+            {
+                CacheHint.Fetch(ahead, 1);
+                CacheHint.FetchAt(ref ahead.isInUse);
+            }
+            var b = items[i];
+            if (b is null) continue;
+            if (b.isInUse) inUse++;
+            else if (free is null && EngineObject.IsAlive(b)) free = b;
         }
-        PoolWatch.Dry(PoolWatch.EnemyBullets, pool.Count);
-        return null;
+        if (free is null)
+        {
+            PoolWatch.Dry(PoolWatch.EnemyBullets, pool.Count);
+            return null;
+        }
+        free.isInUse = true;
+        PoolWatch.Taken(PoolWatch.EnemyBullets, inUse + 1);
+        return free;
     }
+
+    private const int FetchAhead = 8;
 
     /// <summary>
     /// The unit direction from <paramref name="from"/> to <paramref name="to"/> moved by (cos a° / divisor,

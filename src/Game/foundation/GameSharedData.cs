@@ -317,25 +317,29 @@ public partial class GameSharedData : Behaviour
         batchedRemovalsLeft = 0;
     }
 
+    private const int DropFetchAhead = 8;
+
     // Takes the marked bullets out of the list in one walk, keeping the order of the others. Once every asked-for
     // removal is done no bullet is marked any more, so the rest of the list only moves up, unread.
     private static void DropMarked(List<Bullet> list, ref int left)
     {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         var w = 0;
         var r = 0;
-        for (; r < list.Count && left > 0; r++)
+        for (; r < items.Length && left > 0; r++)
         {
-            var b = list[r];
+            // Each bullet's mark is read once; the marks a few bullets on are already on their way into the cache.
+            if (r + DropFetchAhead < items.Length && items[r + DropFetchAhead] is { } ahead) CacheHint.FetchAt(ref ahead.pendingListRemovals);
+            var b = items[r];
             if (b is not null && b.pendingListRemovals > 0)
             {
                 b.pendingListRemovals--;
                 left--;
                 continue;
             }
-            list[w++] = b!;
+            items[w++] = b!;
         }
         if (w == r) return;
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         items[r..].CopyTo(items[w..]);
         list.RemoveRange(list.Count - (r - w), r - w);
     }

@@ -50,9 +50,12 @@ public static class ShopEquipmentLayout
     public static readonly Vector2 StatAt = new(240f, -95f);
     public static readonly Vector2 StatSize = new(100f, 30f);
 
-    /// <summary>Where the preview flies in the world (far from what the scene's own camera sees) and how its camera films it.</summary>
+    /// <summary>
+    /// Where the preview flies in the world (far from what the scene's own camera sees) and how its camera films it:
+    /// the plane left of the middle, so that the equipped sidekick 2 units to its lower left is in the picture too.
+    /// </summary>
     public static readonly Vector3 PreviewWorld = new(40f, 0f, 0f);
-    public static readonly Vector3 PreviewCameraOffset = new(3.6f, 0f, -10f);
+    public static readonly Vector3 PreviewCameraOffset = new(2f, 0f, -10f);
     public const float PreviewCameraSize = 2.6f;
     public const int PreviewTextureWidth = 880;
     public const int PreviewTextureHeight = 480;

@@ -130,6 +130,19 @@ public static class ShopLayout
     }
 
     /// <summary>The fade's controller: one state "Fade" and the float "Speed".</summary>
+    // The sidekick shown beside the plane preview of the equipment screen: a world skeleton, as the plane is, seen by
+    // the preview's camera.
+    private static SkeletonBehaviour BesidePlane(string name)
+    {
+        var go = new GameObject("BesidePlane_" + name);
+        var skeleton = go.AddComponent<AnimatedSkeleton>();
+        skeleton.DataName = name;
+        skeleton.InitialAnimation = SidekicksPanel.MenuIdleAnimation;
+        SkeletonRenderer.AddTo(go).SortingLayerName = PlayerShop.DefaultLayer;
+        go.SetActive(false);
+        return skeleton;
+    }
+
     public static AnimatorController FadeController()
     {
         var c = new AnimatorController("ShopFade");
@@ -214,21 +227,22 @@ public static class ShopLayout
         panel.recruitCloneImage.Enabled = false;
         panel.noSidekickSprite = Looks.GetSprite(EmptyCardLook);
 
-        // The previews: a skeleton each over a picture of the sidekick, as the canvas draws pictures.
+        // The previews: a skeleton each, scaled from its own units to the preview area.
         var previews = SceneKit.Place(area, "Previews", PreviewAt, PreviewSize);
         panel.sideKicksAnimator = previews.GameObject.AddComponent<Animator>();
         panel.sideKicksAnimator.Controller = CardController("SidekickPreviews");
         for (var i = 0; i < SidekicksPanel.SlotCount; i++)
         {
             var name = SidekickSkeletons[i];
-            var preview = SceneKit.Place(previews, "Preview_" + name, Vector2.Zero, PreviewSize).GameObject;
-            Picture(preview.Transform, "Look", Vector2.Zero, PreviewSize).Sprite = Looks.GetSprite(name);
+            var preview = SceneKit.Place(previews, "Preview_" + name, Vector2.Zero, PreviewSize / SidekicksPanel.PreviewScale).GameObject;
+            preview.Transform.LocalScale = new Vector3(SidekicksPanel.PreviewScale, SidekicksPanel.PreviewScale, 1f);
             var skeleton = preview.AddComponent<UIAnimatedSkeleton>();
             skeleton.DataName = name;
             skeleton.InitialAnimation = SidekicksPanel.MenuIdleAnimation;
             preview.SetActive(false);
             panel.sidekickSkeletons[i] = skeleton;
             panel.sidekickCards[i] = Looks.GetSprite(name);
+            panel.besidePlaneSkeletons[i] = BesidePlane(name);
         }
 
         // The slots.

@@ -69,6 +69,12 @@ public class SidekicksPanel : Behaviour
     public static readonly Vector2 BesidePlaneOffset = new(-1.8793852f, -0.6840403f);
     public const float BesidePlaneScale = 0.6f;
 
+    /// <summary>
+    /// The scale of a sidekick's preview on this screen: the sidekick skeletons are 2 units wide and a UI skeleton is
+    /// drawn in canvas units, so at this scale the sidekick fills the 260 units of the preview area.
+    /// </summary>
+    public const float PreviewScale = 130f;
+
     public Image? background;
     public Vector2 bgSize;
     public RectTransform? sidekickScreenRect;
@@ -78,6 +84,8 @@ public class SidekicksPanel : Behaviour
     public SkeletonBehaviour? cardEffectSkeleton;
     public GameObject? cardCloneButton;
     public SkeletonBehaviour?[] sidekickSkeletons = new SkeletonBehaviour?[SlotCount];
+    /// <summary>One world skeleton per sidekick index, shown beside the equipment screen's plane preview.</summary>
+    public SkeletonBehaviour?[] besidePlaneSkeletons = new SkeletonBehaviour?[SlotCount];
     public Sprite?[] sidekickCards = new Sprite?[SlotCount];
     public Sprite? noSidekickSprite;
 
@@ -124,6 +132,8 @@ public class SidekicksPanel : Behaviour
     private SidekickButton? Slot(int index) => index >= 0 && index < sidekickButtons.Length ? sidekickButtons[index] : null;
 
     private SkeletonBehaviour? Preview(int index) => index >= 0 && index < sidekickSkeletons.Length ? sidekickSkeletons[index] : null;
+
+    private SkeletonBehaviour? BesidePlane(int index) => index >= 0 && index < besidePlaneSkeletons.Length ? besidePlaneSkeletons[index] : null;
 
     private Sprite? Card(int index) => index >= 0 && index < sidekickCards.Length ? sidekickCards[index] : null;
 
@@ -336,7 +346,7 @@ public class SidekicksPanel : Behaviour
         {
             preview.GameObject.SetActive(true);
             preview.Transform.LocalPosition = Vector3.Zero;
-            preview.Transform.LocalScale = Vector3.One;
+            preview.Transform.LocalScale = new Vector3(PreviewScale, PreviewScale, 1f);
             preview.SetAnimation(0, MenuIdleAnimation, true);
         }
 
@@ -560,7 +570,7 @@ public class SidekicksPanel : Behaviour
     /// <summary>Shows the equipped sidekick beside the plane preview at <paramref name="playerPosition"/>.</summary>
     public void ShowSidekickWithPlayer(Vector3 playerPosition)
     {
-        if (Preview(selectedSidekick) is not { } preview) return;
+        if (BesidePlane(selectedSidekick) is not { } preview) return;
         preview.Transform.Position = new Vector3(playerPosition.X + BesidePlaneOffset.X, playerPosition.Y + BesidePlaneOffset.Y, 0f);
         preview.Transform.LocalScale = new Vector3(BesidePlaneScale, BesidePlaneScale, 1f);
         preview.GameObject.SetActive(true);
@@ -569,7 +579,7 @@ public class SidekicksPanel : Behaviour
 
     public void HideSidekickWithPlayer()
     {
-        if (Preview(selectedSidekick) is { } preview) preview.GameObject.SetActive(false);
+        if (BesidePlane(selectedSidekick) is { } preview) preview.GameObject.SetActive(false);
     }
 
     public void HideSidekick()

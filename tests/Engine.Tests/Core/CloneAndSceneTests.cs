@@ -362,6 +362,37 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void Delayed_calls_are_counted_per_owner_through_their_end_a_cancel_and_a_copy()
+    {
+        var t = Make();
+        var log = new List<string>();
+        t.Invoke("soon", () => log.Add("soon"), 0.05f);
+        t.Invoke("later", () => log.Add("later"), 0.5f);
+        t.InvokeRepeating("r", () => log.Add("r"), 0.2f, 0.2f);
+        var copy = EngineObject.Instantiate(t.GameObject).GetComponent<Ticker>()!;
+        Assert.False(copy.IsInvoking());
+        Steps(3);
+        Assert.Equal(new[] { "soon" }, log);
+        Assert.False(t.IsInvoking("soon"));
+        Assert.True(t.IsInvoking("later"));
+        t.CancelInvoke("later");
+        Assert.False(t.IsInvoking("later"));
+        Assert.True(t.IsInvoking());
+        t.CancelInvoke();
+        Assert.False(t.IsInvoking());
+        Steps(30);
+        Assert.Equal(new[] { "soon" }, log);
+        // Everything done or cancelled, a new call is found and cancelled as the first ones were.
+        t.Invoke("again", () => log.Add("again"), 0.1f);
+        Assert.True(t.IsInvoking());
+        t.GameObject.SetActive(false);
+        Assert.False(t.IsInvoking("again"));
+        t.GameObject.SetActive(true);
+        Steps(10);
+        Assert.Equal(new[] { "soon" }, log);
+    }
+
+    [Fact]
     public async Task Awaitables_complete_on_the_main_loop_and_cancel_with_the_owner()
     {
         Runtime.Initialize();

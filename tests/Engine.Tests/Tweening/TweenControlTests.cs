@@ -67,6 +67,37 @@ public sealed class TweenControlTests : TweenTestBase
     }
 
     [Fact]
+    public void A_copy_of_a_tweened_object_and_the_object_after_a_reset_have_no_tweens_of_their_own()
+    {
+        var holder = new GameObject("holder").AddComponent<Holder>();
+        Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f);
+        holder.Transform.TweenMoveX(1f, 1f);
+        var copy = EngineObject.Instantiate(holder.GameObject).GetComponent<Holder>()!;
+        Assert.False(Tween.IsTweeningTarget(copy));
+        Assert.False(Tween.IsTweeningTarget(copy.Transform));
+        Assert.Equal(0, Tween.KillTarget(copy));
+        Assert.True(Tween.IsTweeningTarget(holder));
+        Assert.True(Tween.IsTweeningTarget(holder.Transform));
+        // Killed and recycled, the tweens leave the object's own list: a new tween is the only one found.
+        Assert.Equal(1, Tween.KillTarget(holder));
+        Steps(1);
+        Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f);
+        Assert.Equal(1, Tween.KillTarget(holder));
+        Assert.Equal(1, Tween.KillTarget(holder.Transform));
+        // An older tween given the object as its target late is met in making order, before the newer ones.
+        var log = new List<string>();
+        var x = 0f;
+        var older = Tween.To(() => x, v => x = v, 1f, 1f).OnKill(() => log.Add("older"));
+        Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f).OnKill(() => log.Add("newer"));
+        Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f).OnKill(() => log.Add("newest"));
+        older.SetTarget(holder);
+        Assert.Equal(3, Tween.KillTarget(holder));
+        Assert.Equal(new[] { "older", "newer", "newest" }, log);
+        Runtime.Reset();
+        Assert.False(Tween.IsTweeningTarget(holder));
+    }
+
+    [Fact]
     public void Kill_by_target_kill_all_and_complete_all()
     {
         var t1 = NewTransform("one");

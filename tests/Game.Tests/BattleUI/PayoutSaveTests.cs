@@ -103,16 +103,22 @@ public sealed class PayoutSaveTests : ResultScreenTestBase, IClassFixture<BuiltT
     }
 
     [Fact]
-    public void A_first_win_s_completed_count_is_on_disk_as_the_map_opens()
+    public void A_first_win_s_completed_count_is_on_disk_as_the_result_screen_opens_and_the_record_takes_it_as_the_map_opens()
     {
         Game.Scenes.MainMenuSceneBuilder.Register();
         UseEarlierStore(missionsCompleted: 5);
         EnterBattle(6);
         for (var i = 0; i < 40 * 30 && !LuaBattleBridge.Instance.GameOverMovileIsShow; i++) Frames();
         Assert.True(LuaBattleBridge.Instance.GameOverMovileIsShow, "the result screen did not open");
-        Assert.Equal(5, OnDisk("missionsCompleted"));
+        // A kill now keeps the count; the record still holds the count the battle started with, by which the
+        // result screen tells a first win, and a save of it does not write the lower count back.
+        Assert.Equal(6, OnDisk("missionsCompleted"));
+        Assert.Equal(5, Progress.missionsCompleted);
+        Progress.SaveData(true);
+        Assert.Equal(6, OnDisk("missionsCompleted"));
         Screen.openUnlockScreens = null;
         Seconds(5f);
+        Assert.Equal(6, OnDisk("missionsCompleted"));
         Screen.hqButton!.Submit();
         Assert.Equal(6, OnDisk("missionsCompleted"));
         Frames(3);

@@ -218,6 +218,25 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Placing_the_bots_on_their_bones_allocates_nothing()
+    {
+        var c = Held();
+        for (var k = 0; k < 20; k++) c.SpawnBot();
+        Frames();
+        var bots = Bots;
+        foreach (var b in bots) b.AddToArray();
+        Assert.Equal(20, bots.Count);
+        // The first passes set each bot's colour animation and grow what that needs.
+        for (var i = 0; i < 60; i++) c.PlaceBots(Time.HeadlessStep);
+        foreach (var b in bots) b.enemyCollisionRadius = 0f;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) c.PlaceBots(Time.HeadlessStep);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(bots, b => Assert.Equal(BotController.BOT_RADIUS, b.enemyCollisionRadius));
+    }
+
+    [Fact]
     public void A_dead_bots_bone_goes_to_the_next_bot_as_the_lowest_free_one()
     {
         var c = Held();

@@ -185,14 +185,31 @@ public sealed class DesktopOptionsTests : IDisposable
 public sealed class DisplayCheckTests
 {
     [Theory]
-    [InlineData(true, null, null, false)]
-    [InlineData(true, "", "  ", false)]
-    [InlineData(true, ":99", null, true)]
-    [InlineData(true, null, "wayland-0", true)]
-    [InlineData(false, null, null, true)]
-    public void A_window_is_asked_for_only_where_a_display_is_named(bool needsDisplay, string? display, string? wayland, bool available)
+    [InlineData(true, null, null, true, false)]
+    [InlineData(true, "", "  ", true, false)]
+    [InlineData(true, ":99", null, true, true)]
+    [InlineData(true, ":99", null, false, false)]
+    [InlineData(true, null, "wayland-0", false, true)]
+    [InlineData(false, null, null, false, true)]
+    public void A_window_is_asked_for_only_where_a_display_is_named_and_an_X_display_answers(bool needsDisplay, string? display,
+        string? wayland, bool xAnswers, bool available)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(available, DisplayCheck.Available(needsDisplay, name => env.GetValueOrDefault(name)));
+        var asked = new List<string>();
+        Assert.Equal(available, DisplayCheck.Available(needsDisplay, name => env.GetValueOrDefault(name), d =>
+        {
+            asked.Add(d);
+            return xAnswers;
+        }));
+        // Only an X display is connected to, and only where the system needs one and Wayland is not named.
+        string[] expected = needsDisplay && string.IsNullOrWhiteSpace(wayland) && !string.IsNullOrWhiteSpace(display) ? [display!] : [];
+        Assert.Equal(expected, asked);
+    }
+
+    [Fact]
+    public void An_X_display_with_no_server_behind_it_does_not_open()
+    {
+        // Display 9997 has no server on any test machine; without the X library it does not open either.
+        if (OperatingSystem.IsLinux()) Assert.False(DisplayCheck.XDisplayOpens(":9997"));
     }
 }

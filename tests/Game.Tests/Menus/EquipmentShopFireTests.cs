@@ -199,7 +199,7 @@ public sealed class EquipmentShopFireTests(BuiltTables content) : EquipmentShopT
         Assert.Equal((1f, 0f), (Alpha(screens[0]), Alpha(screens[1])));
         Assert.True(Preview.GameObject.ActiveSelf);
         Assert.True(InUse > 0);
-        var beside = Panel.sidekickSkeletons[Panel.selectedSidekick]!;
+        var beside = Panel.besidePlaneSkeletons[Panel.selectedSidekick]!;
         Assert.True(beside.GameObject.ActiveSelf);
         Assert.Contains("SoundManager.HostPlayMusic: 7012", Infos);
 

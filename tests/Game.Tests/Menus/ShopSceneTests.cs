@@ -62,7 +62,7 @@ public sealed class ShopSceneTests(BuiltTables content) : ShopTestBase(content),
         Assert.Same(shopScreen, Controller.currentScreen);
         var shop = Controller.shopMenu!;
         Assert.True(shop.player!.GameObject.ActiveSelf);
-        var preview = Panel.sidekickSkeletons[Panel.selectedSidekick]!;
+        var preview = Panel.besidePlaneSkeletons[Panel.selectedSidekick]!;
         Assert.True(preview.GameObject.ActiveSelf);
         var plane = shop.GetPlayerPosition;
         Assert.Equal(plane.X - 1.8793852f, preview.Transform.Position.X, 3);

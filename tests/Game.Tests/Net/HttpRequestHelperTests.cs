@@ -33,12 +33,17 @@ public abstract class HttpTestBase : LuaTestBase
     protected static string Raises(string code) => Assert.Throws<LuaCallException>(() => Lua.RunLuaStatement(code)).LuaMessage;
 
     /// <summary>Steps frames until the callbacks have noted <paramref name="count"/> results; a bounded wait for the sockets.</summary>
-    protected static void StepUntilNoted(int count)
+    protected static void StepUntilNoted(int count) => StepUntil(() => Noted() >= count, () => $"only {Noted()} of {count} results arrived");
+
+    /// <summary>Steps frames until the server has seen <paramref name="count"/> requests (those without a callback note nothing).</summary>
+    protected void StepUntilServed(int count) => StepUntil(() => Server.Calls.Count >= count, () => $"the server saw only {Server.Calls.Count} of {count} requests");
+
+    private static void StepUntil(Func<bool> done, Func<string> failure)
     {
         var watch = Stopwatch.StartNew();
-        while (Noted() < count)
+        while (!done())
         {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail($"only {Noted()} of {count} results arrived");
+            if (watch.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail(failure());
             Runtime.Step();
             Thread.Sleep(1);
         }
@@ -220,6 +225,8 @@ public sealed class HttpAsyncClientPathTests : HttpTestBase
         Eval($"HttpRequestHelper.HttpPostJson('{Url("/none")}', {{}}, nil)");
         Eval($"HttpRequestHelper.HttpPostJson('{Url("/last")}', nil, Note)");
         StepUntilNoted(2);
+        // The request without a callback notes nothing and may still be on its way when the other two are answered.
+        StepUntilServed(3);
         var calls = Server.Calls.ToDictionary(c => c.Path);
         Assert.Equal(("POST", "{\"n\":\"2.5\"}", "application/json; charset=utf-8"), (calls["/json"].Method, calls["/json"].BodyText, calls["/json"].Header("Content-Type")));
         Assert.Equal((string.Empty, "text/plain; charset=utf-8"), (calls["/none"].BodyText, calls["/none"].Header("Content-Type")));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.Data;
 using Game.Menus;
@@ -93,6 +94,56 @@ public sealed class ShopPictureTests : EquipmentShopTestBase, IClassFixture<Buil
         Assert.Equal(1700, Preferences.GetInt("coins", -1));
         Show(EquipmentScreen);
         Assert.True(DrawnFrame.Capture().TextItems("1700").Count > 0);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_sidekick_screens_preview_is_its_skeleton_filling_the_preview_area_and_bobbing()
+    {
+        OpenShop(completed: 7, lastVisit: 7);
+        Show(SidekickScreen);
+        var preview = Panel.sidekickSkeletons[Panel.selectedSidekick]!;
+        var look = preview.DataName;
+        Seconds(0.5f);
+        var first = DrawnFrame.Capture();
+        Assert.True(first.Visible(preview), first.Describe(i => i.Look == look));
+        var drawn = first.Of(preview)[0].DrawnRect;
+        Assert.True(drawn.Width > 0.8f * ShopLayout.PreviewSize.X, $"the preview is drawn at {drawn}");
+        // The skeleton is the only picture of the sidekick on the preview area: nothing draws a still copy over it.
+        Assert.DoesNotContain(first.Items, i => i.Look == look && !ReferenceEquals(i.Source, preview) && i.DrawnRect.Overlaps(drawn));
+
+        // Over one loop of its idle animation the sidekick bobs by more than a few pixels.
+        var heights = new List<float>();
+        for (var i = 0; i < 16; i++)
+        {
+            Seconds(0.1f);
+            heights.Add(DrawnFrame.Capture().Of(preview)[0].DrawnRect.Y);
+        }
+        Assert.True(heights.Max() - heights.Min() > 8f, $"the idle animation moves the preview: {string.Join(", ", heights)}");
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_equipment_screens_plane_preview_films_the_equipped_sidekick_beside_the_plane()
+    {
+        OpenEquipment(completed: 7, lastVisit: 7);
+        Seconds(1f);
+        var beside = Panel.besidePlaneSkeletons[Panel.selectedSidekick]!;
+        // The preview camera draws into the texture that the screen's raw image shows; the sidekick's triangles are
+        // in that pass, and every corner of them is inside its picture.
+        var world = RenderPipeline.Frame;
+        var pass = Enumerable.Range(0, world.PassCount).Select(world.Pass).Single(p => p.Target?.Name == "ShopPreview");
+        var corners = new List<Vector3>();
+        for (var i = 0; i < pass.Count; i++)
+        {
+            var command = world.Commands[pass.CommandAt(i)];
+            if (!ReferenceEquals(command.Renderer.GameObject, beside.GameObject)) continue;
+            foreach (var v in world.Vertices.Slice(command.FirstVertex, command.VertexCount)) corners.Add(pass.Camera.WorldToViewportPoint(v.Position));
+        }
+        Assert.NotEmpty(corners);
+        Assert.All(corners, c => Assert.True(c.X is >= 0f and <= 1f && c.Y is >= 0f and <= 1f, $"the sidekick reaches {c} of the preview"));
+        // The sidekick screen's own preview stays hidden meanwhile.
+        Assert.False(DrawnFrame.Capture().OnScreen(Panel.sidekickSkeletons[Panel.selectedSidekick]!));
         Assert.Empty(Errors);
     }
 

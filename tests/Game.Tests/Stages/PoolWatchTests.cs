@@ -1,4 +1,5 @@
 using Engine;
+using Game.Enemies;
 using Game.Foundation;
 using Game.LuaBridge;
 using Game.Scenes;
@@ -32,6 +33,44 @@ public sealed class PoolWatchTests(BuiltTables content) : TowerTestBase(content)
         var line = Assert.Single(Logs, l => l.Text.StartsWith(PoolWatch.EndLinePrefix, StringComparison.Ordinal)).Text;
         Assert.Contains($" {PoolWatch.EnemyBullets}={most}", line, StringComparison.Ordinal);
         Assert.Contains($" {PoolWatch.WaterMissiles}=", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_take_passes_over_a_destroyed_bullet_and_records_every_listed_one_in_use_a_destroyed_one_too()
+    {
+        InPlay(BulletTowerStage);
+        Gm.player!.canHit = false;
+        KillGenerator(Find<BulletTower>().generator!);
+        Seconds(2f);
+        var pool = GameSharedData.Instance!.enemyBulletPool;
+        // The back half of the pool in use, one of them destroyed but still listed; the first bullet free but
+        // destroyed, so the take passes over it.
+        for (var i = pool.Count / 2; i < pool.Count; i++) pool[i].isInUse = true;
+        EngineObject.DestroyImmediate(pool[^1].GameObject);
+        var first = pool[0];
+        first.isInUse = false;
+        EngineObject.DestroyImmediate(first.GameObject);
+        var expected = PoolWatch.InUse(pool, static x => x.isInUse) + 1;
+        Assert.True(expected > PoolWatch.Most(PoolWatch.EnemyBullets));
+
+        var taken = EnemyShots.TakeBullet();
+
+        Assert.NotNull(taken);
+        Assert.NotSame(first, taken);
+        Assert.False(first.isInUse);
+        Assert.Equal(expected, PoolWatch.Most(PoolWatch.EnemyBullets));
+
+        // Fewer in use than the record: a take leaves it as it is; more again: the take counts every one.
+        var back = pool.Count / 2;
+        for (var i = back; i < back + 3; i++) pool[i].isInUse = false;
+        Assert.True(PoolWatch.InUse(pool, static x => x.isInUse) + 1 < expected);
+        Assert.NotNull(EnemyShots.TakeBullet());
+        Assert.Equal(expected, PoolWatch.Most(PoolWatch.EnemyBullets));
+        for (var i = back; i < back + 3; i++) pool[i].isInUse = true;
+        var higher = PoolWatch.InUse(pool, static x => x.isInUse) + 1;
+        Assert.True(higher > expected);
+        Assert.NotNull(EnemyShots.TakeBullet());
+        Assert.Equal(higher, PoolWatch.Most(PoolWatch.EnemyBullets));
     }
 
     [Fact]

@@ -244,8 +244,12 @@ public sealed class RearGunTests : BattleTestBase, IClassFixture<BuiltTables>
         Assert.False(rear.specialAbilityActive);
     }
 
-    [Fact]
-    public void In_the_first_battle_the_proton_shield_waits_for_its_event_takes_the_shops_numbers_and_its_special_hits_everything()
+    // The first battle always wears the proton shield, whatever rear gun the outer game names.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(Flame)]
+    [InlineData(BackFire)]
+    public void In_the_first_battle_the_proton_shield_waits_for_its_event_takes_the_shops_numbers_and_its_special_hits_everything(int sentId)
     {
         var files = GameData.instance!.fileHandler!;
         var mission = files.currentMission;
@@ -253,7 +257,7 @@ public sealed class RearGunTests : BattleTestBase, IClassFixture<BuiltTables>
         {
             files.currentMission = 0;
             Player.Stats.attack = 10;
-            var rear = Equip(0);
+            var rear = Equip(sentId);
             Assert.Equal((1, true, 1), (rear.gunType, rear.equipped, rear.gunLevel));
             Assert.Equal([0f, 120f, 240f], rear.protonBulletSlots.Select(s => s.angle));
             Assert.Equal(0, rear.RunningTimers);
@@ -269,6 +273,7 @@ public sealed class RearGunTests : BattleTestBase, IClassFixture<BuiltTables>
             Assert.Equal(2, rear.protonBulletSlots.Count(s => s.isOccupied));
             Assert.Equal(10 * rear.bulletMultiplierFromPlist + rear.bulletDamageFromPlist, rear.defaultDamege, 6);
             var ball = rear.protonBulletSlots[0].bullet!;
+            Assert.Equal(Bullet.BulletType.ProtonCanon, ball.Type);
             var p = Player.Transform.Position;
             Frames();
             p = Player.Transform.Position;

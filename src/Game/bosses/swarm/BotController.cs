@@ -285,7 +285,7 @@ public partial class BotController : Behaviour
         {
             // Only bots follow the formation; any other enemy keeps its own way.
             if (list[i] is not TinyBots bot || bot == null || !bot.AttachToBone) continue;
-            var boneName = BONE_PREFIX + bot.boneNumber.ToString(CultureInfo.InvariantCulture);
+            var boneName = BoneName(bot.boneNumber);
             var bone = formation.FindBone(boneName);
             if (bone == null)
             {
@@ -309,6 +309,19 @@ public partial class BotController : Behaviour
             bot.enemyCollisionRadius = BOT_RADIUS;
         }
     }
+
+    // The formation's bone names, made once: every bot looks its bone up on every frame.
+    private static readonly string[] BoneNames = MakeBoneNames();
+
+    private static string[] MakeBoneNames()
+    {
+        var names = new string[BONES];
+        for (var i = 0; i < BONES; i++) names[i] = BONE_PREFIX + i.ToString(CultureInfo.InvariantCulture);
+        return names;
+    }
+
+    private static string BoneName(int bone) =>
+        bone >= 0 && bone < BONES ? BoneNames[bone] : BONE_PREFIX + bone.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The bot colour a bone's x shear asks for.</summary>
     public static string ColourFor(float shearX) => shearX == SHEAR_RED ? RED : shearX == SHEAR_BLUR ? BLUR : BLUE;

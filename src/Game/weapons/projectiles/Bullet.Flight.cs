@@ -356,6 +356,9 @@ public partial class Bullet
     private void HideChildren()
     {
         var t = Transform;
+        // The children are asked for all at once rather than met one by one (a bullet carries several).
+        for (var i = 0; i < t.ChildCount; i++) CacheHint.Fetch(t.GetChild(i), 1);
+        for (var i = 0; i < t.ChildCount; i++) CacheHint.Fetch(t.GetChild(i).GameObject, 2);
         for (var i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.SetActive(false);
     }
 }

@@ -1,0 +1,31 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Engine;
+
+/// <summary>
+/// Asks the processor to start loading an object's memory before a loop reaches it. Walks over thousands of
+/// scattered objects (tweens, behaviours) otherwise wait for each one in turn once the rest of the frame has pushed
+/// them out of the cache; a hint changes no value and costs a few instructions. If the garbage collector moves the
+/// object in between, the hint merely loads the wrong memory (a prefetch never faults).
+/// </summary>
+public static class CacheHint
+{
+    private const int Line = 64;
+
+    /// <summary>Prefetches the first <paramref name="lines"/> cache lines of the object (its header included).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Fetch(object? o, int lines)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        var p = (byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size;
+        for (var k = 0; k < lines; k++) Sse.Prefetch0(p + k * Line);
+    }
+
+    /// <summary>Prefetches the cache line holding <paramref name="location"/> (a field deep inside a large object).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void FetchAt<T>(ref T location)
+    {
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref location));
+    }
+}
