@@ -7,11 +7,25 @@ public abstract class Component : EngineObject
 {
     [CloneSkip] private GameObject? gameObject;
 
-    internal void Attach(GameObject owner) => gameObject = owner;
+    // The owner's transform, kept so that hot paths reach it without reading the owner first; the owner forgets it
+    // when it replaces its transform.
+    [CloneSkip] private Transform? transform;
+
+    internal void Attach(GameObject owner)
+    {
+        gameObject = owner;
+        transform = null;
+    }
+
+    internal void ForgetTransform() => transform = null;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
 
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => transform ?? KeepTransform();
+
+    // Out of line, so that the getter stays small enough to be inlined where it is read.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private Transform KeepTransform() => transform = GameObject.Transform;
 
     public override string Name
     {

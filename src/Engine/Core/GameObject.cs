@@ -125,6 +125,8 @@ public sealed class GameObject : EngineObject
         if (parent != null) parent.children[index] = replacement;
         components[0] = replacement;
         transform = replacement;
+        for (var i = 0; i < components.Count; i++) components[i].ForgetTransform();
+        old.ForgetTransform();
         old.destroyed = true;
         return replacement;
     }

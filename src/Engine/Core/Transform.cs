@@ -18,7 +18,6 @@ public class Transform : Component, IEnumerable<Transform>
     private static long poseClock;
     [CloneSkip] private long poseStamp;
     [CloneSkip] private long worldStamp = -1;
-    [CloneSkip] private System.Numerics.Matrix4x4 world;
 
     internal Transform? parent
     {
@@ -31,6 +30,20 @@ public class Transform : Component, IEnumerable<Transform>
     }
 
     private void Touch() => poseStamp = ++poseClock;
+
+    /// <summary>The pose clock now: every change of a local pose or a parent moves it on.</summary>
+    public static long PoseClock => poseClock;
+
+    /// <summary>
+    /// Whether no transform from this one up to its root has changed its pose or parent since the pose clock read
+    /// <paramref name="clock"/>, and none of them is destroyed: a world position read at that clock is still right.
+    /// </summary>
+    public bool UnchangedSince(long clock)
+    {
+        for (var t = this; t is not null; t = t.parentField)
+            if (t.poseStamp > clock || t.destroyed) return false;
+        return true;
+    }
 
     /// <summary>
     /// The local-to-world matrix as <see cref="RenderMath.LocalToWorld"/> makes it, kept while neither this
@@ -54,6 +67,10 @@ public class Transform : Component, IEnumerable<Transform>
     private Vector3 localEuler;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+
+    // Declared after the pose, so that the parent and the local position, which every world position reads, lie
+    // close together in memory rather than on either side of the matrix.
+    [CloneSkip] private System.Numerics.Matrix4x4 world;
 
     public Transform? Parent
     {
@@ -156,7 +173,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>World rotation about z in degrees (0..360).</summary>
     public float ZRotation
     {
-        get => EulerAngles.Z;
+        get => parent == null ? Wrap360(localEuler.Z) : Wrap360(Mathx.QuaternionToEulerZ(Rotation));
         set => EulerAngles = new Vector3(0f, 0f, value);
     }
 

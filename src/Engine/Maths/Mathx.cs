@@ -270,6 +270,20 @@ public static class Mathx
         return new Vector3(WrapDegrees(ax), WrapDegrees(ay), WrapDegrees(az));
     }
 
+    /// <summary>The z angle of <see cref="QuaternionToEuler"/> alone, worked out the same way (the same float).</summary>
+    public static float QuaternionToEulerZ(Quaternion q)
+    {
+        double w = q.W, x = q.X, y = q.Y, z = q.Z;
+        var len = Math.Sqrt(w * w + x * x + y * y + z * z);
+        if (!(len > 1e-12)) return 0f;
+        w /= len; x /= len; y /= len; z /= len;
+        var sinX = Math.Clamp(-(2.0 * (y * z - w * x)), -1.0, 1.0);
+        if (!(Math.Abs(sinX) < 0.9999995)) return WrapDegrees(0.0);
+        var m10 = 2.0 * (x * y + w * z);
+        var m11 = 1.0 - 2.0 * (x * x + z * z);
+        return WrapDegrees(Math.Atan2(m10, m11));
+    }
+
     private static float WrapDegrees(double radians)
     {
         var d = radians * (180.0 / Math.PI);

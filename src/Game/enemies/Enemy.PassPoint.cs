@@ -2,9 +2,9 @@ using System.Reflection;
 
 namespace Game.Enemies;
 
-// A quick "cannot touch" test for the collision pass: the hit point taken once per pass (and again after the
-// enemy's own hit), compared by squared distance with a little slack, so the pass skips pairs that are clearly
-// apart before the real hit test. Kinds that replace the point-and-radius test are always tested for real.
+// A quick "cannot touch" test for the collision pass: the hit point, kept while neither it nor any transform above
+// it changes, compared by squared distance with a little slack, so the pass skips pairs that are clearly apart
+// before the real hit test. Kinds that replace the point-and-radius test are always tested for real.
 public partial class Enemy
 {
     /// <summary>Extra reach of the quick test (world units), so rounding never skips a pair the real test would take.</summary>
@@ -17,16 +17,20 @@ public partial class Enemy
     private sbyte passBaseTest = -1;
     private Vector2 passPoint;
     private bool passHasPoint;
-    private int passPointEpoch = -1;
 
-    /// <summary>Starts a new pass: every enemy takes its hit point afresh when next asked.</summary>
+    // Where the point was read from, at which pose clock, and by which enemy (a copy of this enemy starts afresh).
+    private Engine.Transform? passPointOf;
+    private long passPointClock;
+    private int passPointOwner;
+
+    /// <summary>Starts a new pass (after a kill the enemy list may change: the player-bullet step's grid is built again).</summary>
     public static void BeginHitPass() => passEpoch++;
 
     /// <summary>The pass that hit points are taken for now; it changes with every <see cref="BeginHitPass"/>.</summary>
     public static int HitPass => passEpoch;
 
     /// <summary>This enemy's hit point is taken afresh when next asked (it moved, or may have).</summary>
-    public void ForgetPassPoint() => passPointEpoch = -1;
+    public void ForgetPassPoint() => passPointOf = null;
 
     /// <summary>
     /// False only when the point lies clearly outside the reach of the point-and-radius hit test; true for kinds
@@ -58,13 +62,25 @@ public partial class Enemy
         return passHasPoint;
     }
 
+    // The point is read again only when the hit point or anything above it changed since it was read: a hit that
+    // pushes back this enemy, or an enemy that carries it, is seen by the next test, and an unmoved enemy costs no
+    // recomputation through its parents however often a pass begins.
     private void Refresh()
     {
-        if (passPointEpoch == passEpoch) return;
-        passPointEpoch = passEpoch;
-        passHasPoint = enemyPoint != null;
-        if (!passHasPoint) return;
-        var p = enemyPoint!.Position;
+        var point = enemyPoint;
+        var alive = Engine.EngineObject.IsAlive(point);
+        if (alive && ReferenceEquals(point, passPointOf) && passPointOwner == GetInstanceID() && point!.UnchangedSince(passPointClock))
+        {
+            passHasPoint = true;
+            return;
+        }
+        passHasPoint = alive;
+        passPointOf = null;
+        if (!alive) return;
+        passPointClock = Engine.Transform.PoseClock;
+        passPointOf = point;
+        passPointOwner = GetInstanceID();
+        var p = point!.Position;
         passPoint = new Vector2(p.X, p.Y);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Game.Enemies;
 
 namespace Game.Player;
@@ -8,7 +9,8 @@ namespace Game.Player;
 /// tested against, and hands them back in the step's own order (from the last index of the enemy list to the
 /// first). Enemies whose kind replaces the point-and-radius test are always handed back. The grid is rebuilt
 /// whenever the list may have changed (a new hit pass after a kill, or another length); an enemy that a hit may
-/// have pushed back is filed again at the next query, so a moved or removed enemy is never missed.
+/// have pushed back is filed again at the next query, and so is every enemy it carried along, so a moved or
+/// removed enemy is never missed.
 /// </summary>
 public sealed class EnemyGrid
 {
@@ -19,6 +21,15 @@ public sealed class EnemyGrid
     private readonly List<int> always = new();
     private readonly List<int> candidates = new();
     private readonly List<int> moved = new();
+    // Enemies hanging under something outside themselves (another enemy may carry them): their hit points are
+    // checked again after a hit moved an enemy, and the ones that went are filed again.
+    private readonly List<int> riders = new();
+    private Vector2[] filedPoint = [];
+    // The collision radius each index was filed with.
+    private float[] filedRadius = [];
+    // Which enemies carry a rider (its hit point hangs under their object), found through each enemy's transform.
+    private bool[] carries = [];
+    private readonly Dictionary<Engine.Transform, int> byTransform = new(ReferenceEqualityComparer.Instance);
     // The cell each index is filed in (NotFiled for none), the hit pass and the list length of the last build.
     private long[] filedIn = [];
     private int builtPass;
@@ -47,8 +58,50 @@ public sealed class EnemyGrid
             Build(enemies);
             return;
         }
-        for (var k = 0; k < moved.Count; k++) Refile(enemies, moved[k]);
+        if (moved.Count == 0) return;
+        var carried = false;
+        for (var k = 0; k < moved.Count; k++)
+        {
+            Refile(enemies, moved[k]);
+            carried |= carries[moved[k]];
+        }
         moved.Clear();
+        if (!carried) return;
+        for (var k = 0; k < riders.Count; k++)
+        {
+            var i = riders[k];
+            var e = enemies[i];
+            var point = default(Vector2);
+            var has = e is not null && !e.isDestroyed && e.TryGetPassPoint(out point, out _);
+            if (has == (filedIn[i] != NotFiled) && (!has || point == filedPoint[i])) continue;
+            Refile(enemies, i);
+        }
+    }
+
+    private void MarkCarriers(List<Enemy> enemies)
+    {
+        byTransform.Clear();
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e is not null && !e.isDestroyed) byTransform.TryAdd(e.Transform, i);
+        }
+        for (var k = 0; k < riders.Count; k++)
+        {
+            var r = riders[k];
+            for (var t = enemies[r].enemyPoint; t is not null; t = t.Parent)
+                if (byTransform.TryGetValue(t, out var j) && j != r) carries[j] = true;
+        }
+        byTransform.Clear();
+    }
+
+    // Whether the enemy's hit point hangs under anything but the enemy's own object, which only its own hits move.
+    private static bool IsRider(Enemy e)
+    {
+        var own = e.Transform;
+        for (var t = e.enemyPoint; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, own)) return own.Parent is not null;
+        return true;
     }
 
     private void Refile(List<Enemy> enemies, int i)
@@ -68,6 +121,8 @@ public sealed class EnemyGrid
     {
         largestReach = MathF.Max(largestReach, e.enemyCollisionRadius);
         filedIn[i] = cells.File(i, point);
+        filedPoint[i] = point;
+        filedRadius[i] = e.enemyCollisionRadius;
     }
 
     /// <summary>Files every live enemy of <paramref name="enemies"/> by its hit point.</summary>
@@ -76,8 +131,16 @@ public sealed class EnemyGrid
         cells.Clear();
         always.Clear();
         moved.Clear();
+        riders.Clear();
         largestReach = 0f;
-        if (filedIn.Length < enemies.Count) filedIn = new long[Math.Max(enemies.Count, filedIn.Length * 2)];
+        if (filedIn.Length < enemies.Count)
+        {
+            filedIn = new long[Math.Max(enemies.Count, filedIn.Length * 2)];
+            filedPoint = new Vector2[filedIn.Length];
+            filedRadius = new float[filedIn.Length];
+            carries = new bool[filedIn.Length];
+        }
+        Array.Clear(carries);
         for (var i = 0; i < enemies.Count; i++)
         {
             filedIn[i] = NotFiled;
@@ -89,10 +152,35 @@ public sealed class EnemyGrid
                 continue;
             }
             File(i, e, point);
+            if (IsRider(e)) riders.Add(i);
         }
+        if (riders.Count > 0) MarkCarriers(enemies);
         builtPass = Enemy.HitPass;
         builtCount = enemies.Count;
         Dirty = false;
+    }
+
+    /// <summary>
+    /// Extra reach (world units) of the filter by filed point, beyond the quick test's: the filter reads only the
+    /// grid's own arrays, and the enemy's quick test, which reads its hit point as it is now, decides after it.
+    /// </summary>
+    public const float FiledPointMargin = 1f;
+
+    // Drops the gathered indices whose filed point lies clearly beyond the reach of the quick test, so that the
+    // step touches only the enemies near the point. The ones always handed back stay; so does every index whose
+    // reach or distance is no plain figure.
+    private void DropFar(Vector2 point, float radius)
+    {
+        var span = CollectionsMarshal.AsSpan(candidates);
+        var kept = always.Count;
+        for (var k = kept; k < span.Length; k++)
+        {
+            var i = span[k];
+            var reach = filedRadius[i] + radius + Enemy.PassPointSlack + FiledPointMargin;
+            if (Vector2.DistanceSquared(point, filedPoint[i]) >= reach * reach && float.IsFinite(reach)) continue;
+            span[kept++] = i;
+        }
+        candidates.RemoveRange(kept, span.Length - kept);
     }
 
     /// <summary>
@@ -104,11 +192,22 @@ public sealed class EnemyGrid
         candidates.Clear();
         candidates.AddRange(always);
         cells.Gather(point, largestReach + radius + Enemy.PassPointSlack, candidates);
-        if (candidates.Count > 1)
+        DropFar(point, radius);
+        var span = CollectionsMarshal.AsSpan(candidates);
+        if (span.Length > 16)
         {
             // The default order sorts without a comparer object (a comparer would cost a delegate a sort).
             candidates.Sort();
             candidates.Reverse();
+            return candidates;
+        }
+        // A query mostly hands back a few indices: an insertion sort puts them highest first in place.
+        for (var i = 1; i < span.Length; i++)
+        {
+            var v = span[i];
+            var j = i - 1;
+            for (; j >= 0 && span[j] < v; j--) span[j + 1] = span[j];
+            span[j + 1] = v;
         }
         return candidates;
     }

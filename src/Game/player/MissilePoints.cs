@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Game.Enemies;
 
@@ -19,6 +20,18 @@ public sealed class MissilePoints
     private int open;
     private int taken = -1;
 
+    /// <summary>The side of a cell of the reach filter (world units).</summary>
+    public const float CellSize = 2f;
+
+    // A missile whose reach spans more cells than this is tested by every query instead.
+    private const int MaxCellsPerMissile = 64;
+
+    private readonly GridCells cells = new(CellSize);
+    private readonly List<int> found = new();
+    private int[] all = [];
+    private bool everyQuery;
+    private bool filedOnce;
+
     /// <summary>The next <see cref="Prepare"/> takes the missiles afresh.</summary>
     public void MarkDirty() => taken = -1;
 
@@ -36,19 +49,78 @@ public sealed class MissilePoints
             indices = new int[size];
             points = new Vector3[size];
             reaches = new float[size];
+            filedOnce = false;
         }
+        var before = open;
+        var same = true;
         open = 0;
         for (var i = 0; i < n; i++)
         {
             var m = missiles[i];
             if (!EngineObject.IsAlive(m) || !m.GameObject.ActiveInHierarchy || m.hasHit) continue;
+            var point = m.Transform.Position;
+            var reach = m.radiusSQ;
+            // Most retakes find every missile as it was (a hit on an enemy that carries none): the filing stands.
+            same = same && open < before && indices[open] == i && points[open] == point && reaches[open] == reach;
             indices[open] = i;
-            points[open] = m.Transform.Position;
-            reaches[open] = m.radiusSQ;
+            points[open] = point;
+            reaches[open] = reach;
             open++;
         }
         taken = n;
+        if (!same || open != before || !filedOnce) FileReaches();
         return open;
+    }
+
+    // Each open missile's reach is filed in the cells a square around it overlaps, a little wider than the reach, so a
+    // point outside all of a missile's cells is surely out of its reach. A missile whose reach or place is not a
+    // plain finite figure, or spans too many cells, makes every query test every missile.
+    private void FileReaches()
+    {
+        filedOnce = true;
+        cells.Clear();
+        everyQuery = false;
+        for (var k = 0; k < open; k++)
+        {
+            var reach = reaches[k];
+            // Nothing is nearer than 0: a reach of 0 or less, or not a number, meets no point.
+            if (!(reach > 0f)) continue;
+            var p = points[k];
+            if (!float.IsFinite(reach) || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
+            {
+                everyQuery = true;
+                return;
+            }
+            var r = MathF.Sqrt(reach) * 1.001f + 0.01f + (MathF.Abs(p.X) + MathF.Abs(p.Y)) * 1e-5f;
+            if (!cells.FileSquare(k, new Vector2(p.X, p.Y), r, MaxCellsPerMissile))
+            {
+                everyQuery = true;
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The positions (in the order of <see cref="Index"/>, lowest first) of the missiles whose reach may hold
+    /// <paramref name="at"/>; every other open missile is surely out of reach. The span is reused by the next query.
+    /// </summary>
+    public ReadOnlySpan<int> Near(Vector3 at)
+    {
+        if (everyQuery || !float.IsFinite(at.X) || !float.IsFinite(at.Y))
+        {
+            if (all.Length < open)
+            {
+                all = new int[Math.Max(open, all.Length * 2)];
+                for (var k = 0; k < all.Length; k++) all[k] = k;
+            }
+            return all.AsSpan(0, open);
+        }
+        found.Clear();
+        cells.GatherPoint(new Vector2(at.X, at.Y), found);
+        var span = CollectionsMarshal.AsSpan(found);
+        // A cell hands back the last filed first: turned round, lowest first.
+        span.Reverse();
+        return span;
     }
 
     /// <summary>The list index of the <paramref name="k"/>-th missile that may be met.</summary>

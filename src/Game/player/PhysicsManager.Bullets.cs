@@ -221,9 +221,12 @@ public partial class PhysicsManager
     private bool MeetMissile(GameSharedData data, Bullet bullet, Vector3 at)
     {
         var missiles = data.enemyMissilesInUse;
-        var n = missilePoints.Prepare(missiles);
-        for (var k = 0; k < n; k++)
+        if (missilePoints.Prepare(missiles) == 0) return false;
+        // Only the missiles whose reach may hold the bullet are tested, in list order.
+        var near = missilePoints.Near(at);
+        for (var c = 0; c < near.Length; c++)
         {
+            var k = near[c];
             if (!missilePoints.Within(k, at, out var mp)) continue;
             var m = missiles[missilePoints.Index(k)];
             if (!m.isCollidable) continue;

@@ -99,4 +99,33 @@ public class RotationTests
     [Fact]
     public void FromToRotation_ZeroVectorGivesIdentity() =>
         Assert.Equal(Quaternion.Identity, Mathx.FromToRotation(Vector3.Zero, Vector3.UnitX));
+
+    [Fact]
+    public void The_world_z_rotation_alone_is_the_same_float_as_the_z_of_the_world_euler_angles()
+    {
+        var random = new RandomSource(5);
+        var root = new GameObject("root").Transform;
+        var child = new GameObject("child").Transform;
+        child.SetParent(root, false);
+        // Plain turns about z, tilts of every kind, the straight-up and straight-down cases, a zero-size quaternion
+        // and a zero scale.
+        for (var i = 0; i < 4000; i++)
+        {
+            var euler = (i % 4) switch
+            {
+                0 => new Vector3(0f, 0f, random.Range(-720f, 720f)),
+                1 => new Vector3(random.Range(-360f, 360f), random.Range(-360f, 360f), random.Range(-360f, 360f)),
+                2 => new Vector3(random.Value < 0.5f ? 90f : -90f, random.Range(-360f, 360f), random.Range(-360f, 360f)),
+                _ => new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), random.Range(-360f, 360f)),
+            };
+            root.LocalEulerAngles = new Vector3(i % 3 == 0 ? 0f : random.Range(-90f, 90f), 0f, random.Range(-360f, 360f));
+            root.LocalScale = i % 50 == 0 ? new Vector3(0f, 1f, 1f) : Vector3.One;
+            child.LocalEulerAngles = euler;
+            foreach (var t in new[] { root, child })
+                Assert.Equal(BitConverter.SingleToInt32Bits(t.EulerAngles.Z), BitConverter.SingleToInt32Bits(t.ZRotation));
+        }
+        Assert.Equal(Mathx.QuaternionToEuler(default).Z, Mathx.QuaternionToEulerZ(default));
+        var nan = new Quaternion(float.NaN, 0f, 0f, 1f);
+        Assert.Equal(BitConverter.SingleToInt32Bits(Mathx.QuaternionToEuler(nan).Z), BitConverter.SingleToInt32Bits(Mathx.QuaternionToEulerZ(nan)));
+    }
 }

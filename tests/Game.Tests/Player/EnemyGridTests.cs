@@ -120,4 +120,115 @@ public sealed class EnemyGridTests : IDisposable
             }
         }
     }
+
+    [Theory]
+    [InlineData(7, 30, false)]
+    [InlineData(8, 200, false)]
+    [InlineData(9, 12, true)]
+    public void Every_enemy_missile_whose_reach_holds_a_point_is_handed_back_in_list_order(int seed, int count, bool odd)
+    {
+        var random = new RandomSource(seed);
+        var missiles = new List<EnemyMissile>();
+        for (var i = 0; i < count; i++)
+        {
+            var m = new GameObject("m" + i).AddComponent<EnemyMissile>();
+            m.radiusSQ = i % 5 == 0 ? random.Range(0f, 40f) : random.Range(0f, 2f);
+            m.Transform.Position = new Vector3(random.Range(-40f, 40f), random.Range(-5f, 20f), i % 7 == 3 ? random.Range(-1f, 1f) : 0f);
+            // Points and reaches that are no plain figures, and ones far out where a cell is coarse.
+            if (odd && i == 4) m.radiusSQ = float.NaN;
+            if (odd && i == 6) m.radiusSQ = -1f;
+            if (odd && i == 8) m.Transform.Position = new Vector3(3e7f, -2e7f, 0f);
+            if (odd && i == 10) m.radiusSQ = float.PositiveInfinity;
+            if (i % 11 == 2) m.hasHit = true;
+            missiles.Add(m);
+        }
+        var points = new MissilePoints();
+        for (var round = 0; round < 4; round++)
+        {
+            // Between rounds some missiles move, one changes its reach, one hits: taken again, they are met where they are.
+            if (round > 0)
+            {
+                for (var i = round; i < count; i += 4) missiles[i].Transform.Position += new Vector3(random.Range(-6f, 6f), random.Range(-3f, 3f), 0f);
+                missiles[(round * 5) % count].radiusSQ = random.Range(0.5f, 9f);
+                if (round == 3) missiles[1].hasHit = true;
+                points.MarkDirty();
+            }
+            // Round 2 takes them again with nothing changed.
+            if (round == 2) points.MarkDirty();
+            var open = points.Prepare(missiles);
+            for (var q = 0; q < 1500; q++)
+            {
+                var at = q % 100 == 7 ? new Vector3(3e7f + random.Range(-3f, 3f), -2e7f, 0f)
+                    : q % 3 == 0 && open > 0 ? NearOne(points, missiles, open, random)
+                    : new Vector3(random.Range(-50f, 50f), random.Range(-10f, 25f), 0f);
+                var near = points.Near(at).ToArray();
+                for (var c = 1; c < near.Length; c++) Assert.True(near[c - 1] < near[c]);
+                for (var k = 0; k < open; k++)
+                    if (points.Within(k, at, out _)) Assert.Contains(k, near);
+            }
+        }
+    }
+
+    // A point just inside or just outside one open missile's reach.
+    private static Vector3 NearOne(MissilePoints points, List<EnemyMissile> missiles, int open, RandomSource random)
+    {
+        var m = missiles[points.Index(random.Range(0, open))];
+        var r = MathF.Sqrt(MathF.Max(0f, m.radiusSQ)) * random.Range(0.98f, 1.02f);
+        var a = random.Range(0f, MathF.PI * 2f);
+        var p = m.Transform.Position;
+        return new Vector3(p.X + r * MathF.Cos(a), p.Y + r * MathF.Sin(a), 0f);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Filing_and_queries_of_the_grids_allocate_nothing_once_warmed_up()
+    {
+        var random = new RandomSource(11);
+        var enemies = new List<Enemy>();
+        for (var i = 0; i < 120; i++)
+        {
+            var e = new GameObject("e" + i).AddComponent<Enemy>();
+            e.enemyPoint = e.Transform;
+            e.enemyCollisionRadius = random.Range(0.3f, 2f);
+            e.Transform.Position = new Vector3(random.Range(-40f, 40f), random.Range(-5f, 20f), 0f);
+            // Every tenth rides on the one before it.
+            if (i % 10 == 9) e.Transform.SetParent(enemies[i - 1].Transform, true);
+            enemies.Add(e);
+        }
+        var missiles = new List<EnemyMissile>();
+        for (var i = 0; i < 20; i++)
+        {
+            var m = new GameObject("m" + i).AddComponent<EnemyMissile>();
+            m.radiusSQ = random.Range(0.2f, 2f);
+            m.Transform.Position = new Vector3(random.Range(-40f, 40f), random.Range(-5f, 20f), 0f);
+            missiles.Add(m);
+        }
+        var grid = new EnemyGrid();
+        var points = new MissilePoints();
+        var sum = 0;
+        void Round()
+        {
+            Enemy.BeginHitPass();
+            grid.Build(enemies);
+            for (var q = 0; q < 200; q++)
+            {
+                var at = new Vector3(random.Range(-45f, 45f), random.Range(-8f, 24f), 0f);
+                sum += grid.Near(new Vector2(at.X, at.Y), 0.1f).Count;
+                var moved = q % 20;
+                enemies[moved * 5].Transform.Position += new Vector3(0.3f, 0f, 0f);
+                grid.Moved(moved * 5);
+                grid.Prepare(enemies);
+                points.MarkDirty();
+                if (q % 7 == 0) missiles[q % 20].Transform.Position += new Vector3(0f, 0.2f, 0f);
+                points.Prepare(missiles);
+                sum += points.Near(at).Length;
+            }
+        }
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0);
+    }
 }

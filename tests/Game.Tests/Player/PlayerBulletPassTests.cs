@@ -208,6 +208,41 @@ public sealed class PlayerBulletPassTests(BuiltTables content) : CollisionPassTe
         Assert.DoesNotContain(missile, Shared.enemyMissilesInUse);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_enemy_carried_by_an_enemy_that_a_hit_pushed_back_is_hit_where_it_went_not_where_it_was(bool deeper)
+    {
+        var carrier = Spawn(Far.X, Far.Y, health: 1000);
+        carrier.allowPushBack = true;
+        var rider = Spawn(Far.X, Far.Y + 6f, health: 1000);
+        // Carried straight under the pushed enemy, or under a holder it carries.
+        Transform holder = carrier.Transform;
+        if (deeper)
+        {
+            holder = new GameObject("holder").Transform;
+            holder.SetParent(carrier.Transform, true);
+        }
+        rider.Transform.SetParent(holder, true);
+        var before = rider.enemyPoint!.Position;
+
+        // The first bullet is tested against the rider where it stands; the second pushes the carrier 10 to the
+        // right, carrying the rider; the third waits where the rider went.
+        var early = PlayerBullet(new Vector3(Far.X - 20f, Far.Y + 6f, 0f));
+        early.isDestroyAfterCollision = false;
+        var pusher = PlayerBullet(Far, 5);
+        pusher.PushBack = 100f;
+        var after = before + new Vector3(100f * PhysicsManager.PushBackFactor, 0f, 0f);
+        var hits = PlayerBullet(after, 7);
+        var health = rider.stats.health;
+
+        Frames();
+        Assert.True(pusher.hasHit);
+        Assert.Equal(after.X, rider.enemyPoint!.Position.X, 3);
+        Assert.True(hits.hasHit);
+        Assert.Equal(health - 7, rider.stats.health, 6);
+    }
+
     [Fact]
     public void A_bullet_below_the_water_line_splashes_once_and_an_ultimate_buff_rides_only_on_main_gun_bullets()
     {
