@@ -36,6 +36,11 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
     private int targetHeight;
     private CameraView view;
 
+    // One item's vertices in target pixels, with their final colours and texture coordinates (grown, never shrunk).
+    private Vector2[] projected = new Vector2[256];
+    private Color32[] colours = new Color32[256];
+    private Vector2[] uvs = new Vector2[256];
+
     /// <summary>Drawn for each camera after its world (the UI toolkit adds its canvas drawer here).</summary>
     public List<IRaylibCameraDrawer> CameraDrawers { get; } = new();
 
@@ -242,23 +247,58 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
                 return;
             }
         }
+        // Each vertex is projected and coloured once, however many triangles share it.
+        var n = c.VertexCount;
+        if (projected.Length < n)
+        {
+            projected = new Vector2[Math.Max(n, projected.Length * 2)];
+            colours = new Color32[projected.Length];
+            uvs = new Vector2[projected.Length];
+        }
+        var white = tint == Color.White;
+        var greyPlain = grey > 0f && texture == null;
+        for (var k = 0; k < n; k++)
+        {
+            ref readonly var v = ref vertices[first + k];
+            var col = v.Color;
+            if (!white) col = DrawEmitter.Multiply(col, tint);
+            if (greyPlain) col = Grey(col, grey);
+            colours[k] = col;
+            uvs[k] = uvPlain ? v.Uv : v.Uv * scale + offset;
+            projected[k] = Project(v.Position);
+        }
         Rlgl.CheckRenderBatchLimit(c.IndexCount);
         Begin(texId);
+        // The batch keeps the last colour and texture coordinate for the vertices that follow, so each is sent
+        // only when it changes within the item.
+        var lastColour = colours[indices[c.FirstIndex]];
+        var lastUv = uvs[indices[c.FirstIndex]];
+        Rlgl.Color4ub(lastColour.R, lastColour.G, lastColour.B, lastColour.A);
+        Rlgl.TexCoord2f(lastUv.X, lastUv.Y);
         for (var k = 0; k < c.IndexCount; k++)
         {
-            ref readonly var v = ref vertices[first + indices[c.FirstIndex + k]];
-            var col = v.Color;
-            if (tint != Color.White) col = DrawEmitter.Multiply(col, tint);
-            if (grey > 0f && texture == null) col = Grey(col, grey);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            var uv = uvPlain ? v.Uv : v.Uv * scale + offset;
-            Rlgl.TexCoord2f(uv.X, uv.Y);
-            var p = Project(v.Position);
+            var i = indices[c.FirstIndex + k];
+            var col = colours[i];
+            if (col != lastColour)
+            {
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                lastColour = col;
+            }
+            var uv = uvs[i];
+            if (!SameBits(uv, lastUv))
+            {
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                lastUv = uv;
+            }
+            var p = projected[i];
             Rlgl.Vertex2f(p.X, p.Y);
         }
         Rlgl.End();
         ItemsDrawn++;
     }
+
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     // Starts triangles with a texture. The batch starts a new draw when the texture changes, without
     // setting that draw's primitive, and a change of primitive resets the texture; setting the

@@ -96,32 +96,41 @@ public static class RenderPipeline
             var view = camera.View;
             pass.View = view;
             var mask = camera.CullingMask;
+            var number = FrameNumber;
             for (var ri = 0; ri < Renderers.Count; ri++)
             {
                 var r = Renderers[ri];
-                if (r.IsDestroyed) continue;
+                if (r.destroyed) continue;
                 var layer = r.GameObject.Layer;
                 if ((mask & (1 << layer)) == 0) continue;
-                if (!r.GetBoundsForFrame(FrameNumber, out var bounds) || !view.MayBeVisible(bounds)) continue;
-                if (r.emittedFrame != FrameNumber) Emit(frame, r);
-                r.visibleFrame = FrameNumber;
-                for (var k = 0; k < r.commandCount; k++)
+                if (!r.GetBoundsForFrame(number, out var bounds) || !view.MayBeVisible(bounds)) continue;
+                if (r.emittedFrame != number) Emit(frame, r);
+                r.visibleFrame = number;
+                var id = r.GetInstanceID();
+                var end = r.firstCommand + r.commandCount;
+                for (var index = r.firstCommand; index < end; index++)
                 {
-                    var index = r.firstCommand + k;
                     ref var c = ref frame.commands[index];
-                    pass.Add(new SortItem
+                    ref var item = ref pass.Next();
+                    item.GroupLayer = c.GroupLayerValue;
+                    item.GroupOrder = c.GroupOrder;
+                    item.GroupDepth = view.WorldToCamera(c.GroupSortPoint).Z;
+                    item.GroupId = c.GroupId;
+                    if (c.GroupId != 0)
                     {
-                        GroupLayer = c.GroupLayerValue,
-                        GroupOrder = c.GroupOrder,
-                        GroupDepth = view.WorldToCamera(c.GroupSortPoint).Z,
-                        GroupId = c.GroupId,
-                        Layer = c.GroupId != 0 ? c.LayerValue : 0,
-                        Order = c.GroupId != 0 ? c.Order : 0,
-                        Depth = c.GroupId != 0 ? view.WorldToCamera(c.SortPoint).Z : 0f,
-                        RendererId = r.GetInstanceID(),
-                        SubIndex = c.SubIndex,
-                        Command = index,
-                    });
+                        item.Layer = c.LayerValue;
+                        item.Order = c.Order;
+                        item.Depth = view.WorldToCamera(c.SortPoint).Z;
+                    }
+                    else
+                    {
+                        item.Layer = 0;
+                        item.Order = 0;
+                        item.Depth = 0f;
+                    }
+                    item.RendererId = id;
+                    item.SubIndex = c.SubIndex;
+                    item.Command = index;
                 }
             }
             pass.Sort();
