@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Engine;
 
 /// <summary>
@@ -97,12 +100,13 @@ public static class RenderPipeline
             pass.View = view;
             var mask = camera.CullingMask;
             var number = FrameNumber;
+            var everyLayer = mask == -1;
             for (var ri = 0; ri < Renderers.Count; ri++)
             {
+                PrefetchAhead(ri);
                 var r = Renderers[ri];
                 if (r.destroyed) continue;
-                var layer = r.GameObject.Layer;
-                if ((mask & (1 << layer)) == 0) continue;
+                if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
                 if (!r.GetBoundsForFrame(number, out var bounds) || !view.MayBeVisible(bounds)) continue;
                 if (r.emittedFrame != number) Emit(frame, r);
                 r.visibleFrame = number;
@@ -136,6 +140,29 @@ public static class RenderPipeline
             pass.Sort();
         }
         FrameBuilt?.Invoke(frame);
+    }
+
+    // How far ahead of the walk the renderers, then their objects, then their transforms are asked into the cache:
+    // the walk over thousands of scattered objects otherwise waits on memory at each of them.
+    private const int PrefetchDistance = 16;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PrefetchAhead(int ri)
+    {
+        if (!Sse.IsSupported) return;
+        var n = Renderers.Count;
+        if (ri + PrefetchDistance < n) Prefetch(Renderers[ri + PrefetchDistance]);
+        if (ri + PrefetchDistance / 2 < n) Prefetch(Renderers[ri + PrefetchDistance / 2].GameObject);
+        if (ri + PrefetchDistance / 4 < n) Prefetch(Renderers[ri + PrefetchDistance / 4].GameObject.Transform);
+    }
+
+    // A hint only: the object's first two cache lines (where the walk reads) are fetched; a move by the collector
+    // in between costs nothing but the hint.
+    private static unsafe void Prefetch(object o)
+    {
+        var address = (byte*)Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0(address);
+        Sse.Prefetch0(address + 64);
     }
 
     private static void Emit(RenderFrame frame, Renderer r)
