@@ -148,7 +148,7 @@ static int RunWindow(DesktopOptions options)
     frameTimes?.Begin();
     Runtime.Run(frames, () =>
     {
-        frameTimes?.StepEnded();
+        frameTimes?.StepEnded(renderer.DrawTimeLastFrame, renderer.AllocatedLastFrame);
         stepped++;
         RunReport.AfterFrame();
         SeededRun.AfterFrame(boot);

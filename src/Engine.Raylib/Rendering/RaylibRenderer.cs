@@ -89,10 +89,15 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
     /// <summary>The view of the camera being drawn.</summary>
     public CameraView CurrentView => view;
 
+    /// <summary>How long the last frame's drawing took on this thread (the graphics driver may finish it later).</summary>
+    public TimeSpan DrawTimeLastFrame { get; private set; }
+
     public void Draw(RaylibBackend backend)
     {
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawFrame(backend);
+        DrawTimeLastFrame = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         AllocatedLastFrame = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         recentAllocations[FramesDrawn % recentAllocations.Length] = AllocatedLastFrame;
         FramesDrawn++;
