@@ -152,14 +152,19 @@ public abstract class RaylibBatchDrawer
         var positions = look.PositionArray;
         var colors = look.ColorArray;
         var indices = look.IndexArray;
+        // Each run of one look colour is tinted once.
+        var stream = default(VertexStream);
+        Color32 from = default, to = default;
         for (var k = 0; k < n; k++)
         {
             var i = indices[k];
-            var col = DrawEmitter.Multiply(colors[i], tint);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Rlgl.TexCoord2f(0f, 0f);
-            var p = Project(Vector3.Transform(new Vector3(positions[i], 0f), m));
-            Rlgl.Vertex2f(p.X, p.Y);
+            var c = colors[i];
+            if (k == 0 || c != from)
+            {
+                from = c;
+                to = DrawEmitter.Multiply(c, tint);
+            }
+            stream.Put(to, Vector2.Zero, Project(Vector3.Transform(new Vector3(positions[i], 0f), m)));
         }
         Rlgl.End();
     }
@@ -182,6 +187,36 @@ public abstract class RaylibBatchDrawer
         Vertex(p2, uvB.X, uvB.Y);
         Vertex(p3, uvA.X, uvB.Y);
         Rlgl.End();
+    }
+
+    /// <summary>
+    /// Sends one item's vertices into the batch. The batch keeps the last colour and texture coordinate for the
+    /// vertices that follow, so each is sent only when it differs from the item's previous vertex.
+    /// </summary>
+    private protected struct VertexStream
+    {
+        private Color32 colour;
+        private Vector2 uv;
+        private bool started;
+
+        public void Put(Color32 c, Vector2 texCoord, Vector2 p)
+        {
+            if (!started || c != colour)
+            {
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                colour = c;
+            }
+            if (!started || !SameBits(texCoord, uv))
+            {
+                Rlgl.TexCoord2f(texCoord.X, texCoord.Y);
+                uv = texCoord;
+            }
+            started = true;
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+
+        private static bool SameBits(Vector2 a, Vector2 b) =>
+            BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
     }
 
     private protected static void Vertex(Vector2 p, float u, float v)

@@ -274,36 +274,15 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         }
         Rlgl.CheckRenderBatchLimit(c.IndexCount);
         Begin(texId);
-        // The batch keeps the last colour and texture coordinate for the vertices that follow, so each is sent
-        // only when it changes within the item.
-        var lastColour = colours[indices[c.FirstIndex]];
-        var lastUv = uvs[indices[c.FirstIndex]];
-        Rlgl.Color4ub(lastColour.R, lastColour.G, lastColour.B, lastColour.A);
-        Rlgl.TexCoord2f(lastUv.X, lastUv.Y);
+        var stream = default(VertexStream);
         for (var k = 0; k < c.IndexCount; k++)
         {
             var i = indices[c.FirstIndex + k];
-            var col = colours[i];
-            if (col != lastColour)
-            {
-                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                lastColour = col;
-            }
-            var uv = uvs[i];
-            if (!SameBits(uv, lastUv))
-            {
-                Rlgl.TexCoord2f(uv.X, uv.Y);
-                lastUv = uv;
-            }
-            var p = projected[i];
-            Rlgl.Vertex2f(p.X, p.Y);
+            stream.Put(colours[i], uvs[i], projected[i]);
         }
         Rlgl.End();
         ItemsDrawn++;
     }
-
-    private static bool SameBits(Vector2 a, Vector2 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     // Starts triangles with a texture. The batch starts a new draw when the texture changes, without
     // setting that draw's primitive, and a change of primitive resets the texture; setting the

@@ -151,16 +151,14 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
         var indices = list.Indices;
         Rlgl.CheckRenderBatchLimit(c.IndexCount);
         Begin(texId);
+        var stream = default(VertexStream);
         for (var k = 0; k < c.IndexCount; k++)
         {
             ref readonly var v = ref vertices[c.FirstVertex + indices[c.FirstIndex + k]];
             var col = v.Color;
             if (materialTint != Color.White) col = DrawEmitter.Multiply(col, materialTint);
             if (grey > 0f && texture == null) col = Grey(col, grey);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            var p = Project(v.Position);
-            Rlgl.Vertex2f(p.X, p.Y);
+            stream.Put(col, v.Uv, Project(v.Position));
         }
         Rlgl.End();
     }
