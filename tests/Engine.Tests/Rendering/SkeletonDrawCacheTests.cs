@@ -140,4 +140,31 @@ public sealed class SkeletonDrawCacheTests : RenderTest
         Assert.Equal(frame.Pass(0).Count, frame.Pass(1).Count);
         AssertDrawnAsFresh(skeleton, sr, "two cameras");
     }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Skeletons_build_their_frames_without_allocating()
+    {
+        MakeCamera(new Vector3(0, 0, -10), orthographic: true, size: 20);
+        var rigs = new List<AnimatedSkeleton>();
+        for (var i = 0; i < 50; i++)
+        {
+            var (go, skeleton, _) = MakeRig();
+            go.Transform.Position = new Vector3(i % 10 - 5, i / 10 - 2, 0);
+            rigs.Add(skeleton);
+        }
+        var second = MakeCamera(new Vector3(0, 0, -10));
+        second.Depth = 1;
+        for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 10; f++)
+        {
+            // Some move, some switch attachments (the kept looks are looked up again), the rest stand still.
+            for (var i = 0; i < rigs.Count; i += 3) rigs[i].Transform.Position += new Vector3(0.01f, 0f, 0f);
+            for (var i = 1; i < rigs.Count; i += 3) rigs[i].Skeleton!.SetAttachment("back", f % 2 == 0 ? "c" : "a");
+            RenderPipeline.BuildFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, RenderPipeline.Frame.Pass(0).Count);
+    }
 }
