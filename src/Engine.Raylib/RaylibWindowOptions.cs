@@ -13,6 +13,12 @@ public sealed class RaylibWindowOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>
+    /// When false, the window library never waits inside the frame to keep <see cref="Time.TargetFrameRate"/>; the
+    /// program then paces the frames itself, outside the measured step.
+    /// </summary>
+    public bool PaceFrames { get; init; } = true;
+
     /// <summary>Asks for 4x multisampling; drivers without it fall back to none.</summary>
     public bool Multisampling { get; init; } = true;
 }

@@ -109,6 +109,8 @@ static int RunWindow(DesktopOptions options)
         Title = Application.ProductName,
         Width = options.WindowWidth,
         Height = options.WindowHeight,
+        // Frame times count the step alone: the program's own pacing below waits outside it.
+        PaceFrames = !options.FrameTimes,
     });
     if (!window.Open())
     {

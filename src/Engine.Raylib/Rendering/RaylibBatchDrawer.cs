@@ -189,6 +189,42 @@ public abstract class RaylibBatchDrawer
         Rlgl.End();
     }
 
+    // One item's vertices in target pixels with their final colours and texture coordinates, filled by a drawer
+    // once per vertex however many triangles share it (grown, never shrunk).
+    private protected Vector2[] itemPoints = new Vector2[256];
+    private protected Color32[] itemColours = new Color32[256];
+    private protected Vector2[] itemUvs = new Vector2[256];
+
+    /// <summary>Makes room for an item of <paramref name="vertexCount"/> vertices in the item arrays.</summary>
+    private protected void ReserveItem(int vertexCount)
+    {
+        if (itemPoints.Length >= vertexCount) return;
+        var n = Math.Max(vertexCount, itemPoints.Length * 2);
+        itemPoints = new Vector2[n];
+        itemColours = new Color32[n];
+        itemUvs = new Vector2[n];
+    }
+
+    /// <summary>Sends the item's triangles (indices into its <paramref name="vertexCount"/> vertices in the item arrays) with a texture.</summary>
+    private protected void SendItem(uint textureId, int vertexCount, ReadOnlySpan<int> indices)
+    {
+        foreach (var i in indices)
+        {
+            if ((uint)i < (uint)vertexCount) continue;
+            Log.WarningOnce("item-index", $"a drawn item of {vertexCount} vertices names vertex {i}; such items are left out");
+            return;
+        }
+        Rlgl.CheckRenderBatchLimit(indices.Length);
+        Begin(textureId);
+        var stream = default(VertexStream);
+        for (var k = 0; k < indices.Length; k++)
+        {
+            var i = indices[k];
+            stream.Put(itemColours[i], itemUvs[i], itemPoints[i]);
+        }
+        Rlgl.End();
+    }
+
     /// <summary>
     /// Sends one item's vertices into the batch. The batch keeps the last colour and texture coordinate for the
     /// vertices that follow, so each is sent only when it differs from the item's previous vertex.

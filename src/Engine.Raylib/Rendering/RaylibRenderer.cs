@@ -36,11 +36,6 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
     private int targetHeight;
     private CameraView view;
 
-    // One item's vertices in target pixels, with their final colours and texture coordinates (grown, never shrunk).
-    private Vector2[] projected = new Vector2[256];
-    private Color32[] colours = new Color32[256];
-    private Vector2[] uvs = new Vector2[256];
-
     /// <summary>Drawn for each camera after its world (the UI toolkit adds its canvas drawer here).</summary>
     public List<IRaylibCameraDrawer> CameraDrawers { get; } = new();
 
@@ -240,7 +235,6 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         var uvPlain = texture == null || (offset == Vector2.Zero && scale == Vector2.One);
         if (!(grey > 0f && texture != null && BeginGrey(grey))) EndGrey();
         var vertices = frame.vertices;
-        var indices = frame.indices;
         var first = c.FirstVertex;
         // Leave out items that reach behind the camera rather than drawing them torn.
         if (!view.Orthographic)
@@ -252,14 +246,8 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
                 return;
             }
         }
-        // Each vertex is projected and coloured once, however many triangles share it.
         var n = c.VertexCount;
-        if (projected.Length < n)
-        {
-            projected = new Vector2[Math.Max(n, projected.Length * 2)];
-            colours = new Color32[projected.Length];
-            uvs = new Vector2[projected.Length];
-        }
+        ReserveItem(n);
         var white = tint == Color.White;
         var greyPlain = grey > 0f && texture == null;
         for (var k = 0; k < n; k++)
@@ -268,19 +256,11 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
             var col = v.Color;
             if (!white) col = DrawEmitter.Multiply(col, tint);
             if (greyPlain) col = Grey(col, grey);
-            colours[k] = col;
-            uvs[k] = uvPlain ? v.Uv : v.Uv * scale + offset;
-            projected[k] = Project(v.Position);
+            itemColours[k] = col;
+            itemUvs[k] = uvPlain ? v.Uv : v.Uv * scale + offset;
+            itemPoints[k] = Project(v.Position);
         }
-        Rlgl.CheckRenderBatchLimit(c.IndexCount);
-        Begin(texId);
-        var stream = default(VertexStream);
-        for (var k = 0; k < c.IndexCount; k++)
-        {
-            var i = indices[c.FirstIndex + k];
-            stream.Put(colours[i], uvs[i], projected[i]);
-        }
-        Rlgl.End();
+        SendItem(texId, n, frame.indices.AsSpan(c.FirstIndex, c.IndexCount));
         ItemsDrawn++;
     }
 

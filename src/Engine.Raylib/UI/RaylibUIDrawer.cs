@@ -147,20 +147,21 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
         var texture = c.Texture is { } t && !t.IsDestroyed ? t : null;
         var texId = texture != null ? textures.Resolve(texture).Id : Rlgl.GetTextureIdDefault();
         if (!(grey > 0f && texture != null && BeginGrey(grey))) EndGrey();
-        var vertices = list.Vertices;
-        var indices = list.Indices;
-        Rlgl.CheckRenderBatchLimit(c.IndexCount);
-        Begin(texId);
-        var stream = default(VertexStream);
-        for (var k = 0; k < c.IndexCount; k++)
+        var vertices = list.Vertices.Slice(c.FirstVertex, c.VertexCount);
+        ReserveItem(vertices.Length);
+        var white = materialTint == Color.White;
+        var greyPlain = grey > 0f && texture == null;
+        for (var k = 0; k < vertices.Length; k++)
         {
-            ref readonly var v = ref vertices[c.FirstVertex + indices[c.FirstIndex + k]];
+            ref readonly var v = ref vertices[k];
             var col = v.Color;
-            if (materialTint != Color.White) col = DrawEmitter.Multiply(col, materialTint);
-            if (grey > 0f && texture == null) col = Grey(col, grey);
-            stream.Put(col, v.Uv, Project(v.Position));
+            if (!white) col = DrawEmitter.Multiply(col, materialTint);
+            if (greyPlain) col = Grey(col, grey);
+            itemColours[k] = col;
+            itemUvs[k] = v.Uv;
+            itemPoints[k] = Project(v.Position);
         }
-        Rlgl.End();
+        SendItem(texId, vertices.Length, list.Indices.Slice(c.FirstIndex, c.IndexCount));
     }
 
     // ---------------- text ----------------
