@@ -9,7 +9,9 @@ Each folder of src/Game is a floor (subfolders belong to their top folder):
 A file refers to another file when it names a type declared there (for a type
 split over several files, `Type.Member` goes to the file declaring the member,
 any other use to the file on the lowest floor). A reference runs up when the
-file it names sits on a higher floor than the file naming it.
+file it names sits on a higher floor than the file naming it. A name spelled like a type
+but called as a method without `new`, or declared after its type (a parameter, a tuple
+element), is not a use of the type; nor is a message nested in a .proto file.
 foundation/GameManager*.cs and foundation/GameSharedData.cs are the floor's
 door to the rest of the game and are left out as naming files.
 
@@ -42,7 +44,7 @@ MEMBER_DECL = re.compile(
     r"(?:public|internal|private|protected|static|const|readonly|override|virtual|partial)"
     r"[\w<>\[\],.?\s]*?\s([A-Za-z_]\w*)\s*(?:[=;({]|=>)")
 IDENT = re.compile(r"[A-Za-z_]\w*")
-PROTO_DECL = re.compile(r"^\s*(?:message|enum)\s+(\w+)", re.M)
+PROTO_DECL = re.compile(r"^(?:message|enum)\s+(\w+)", re.M)  # top level: nested ones are named through their outer type
 
 
 def strip_code(text):
@@ -99,6 +101,29 @@ def strip_code(text):
             out.append(c)
             i += 1
     return "".join(out)
+
+
+# Words after which a type name is still a type (a cast, a pattern, a declaration after a modifier).
+NOT_A_TYPE = {
+    "new", "return", "case", "is", "as", "in", "out", "ref", "else", "yield", "await", "throw", "when",
+    "and", "or", "not", "typeof", "nameof", "default", "sizeof", "using", "static", "readonly", "const",
+    "public", "private", "protected", "internal", "override", "virtual", "abstract", "sealed", "params",
+    "this", "partial", "volatile", "event", "global", "where", "extern", "unsafe", "fixed", "stackalloc",
+}
+
+
+def uses_type(body, start, end, prev):
+    """False where a name spelled like a type is something else: a method called without `new`
+    (`Explosion()`), or the name being declared after its type (`ExplosionType? Explosion = null`)."""
+    after = body[end:end + 40].lstrip()
+    left = body[:start].rstrip()
+    last = left[-1:] if left else ""
+    if after.startswith("(") and prev != "new" and last not in "[:,":
+        return False
+    if after[:1] in ("=", ",", ")", ";") and not after.startswith("=="):
+        if last in ("?", ">", "]") or (last.isalnum() or last == "_") and prev not in NOT_A_TYPE:
+            return False
+    return True
 
 
 def depth_at(body, pos):
@@ -175,6 +200,8 @@ def measure(root):
             if tok in members.get(rel, ()) and not body.startswith(".", end):
                 continue  # the file's own member of that name (a constant, a property)
             start = end - len(tok)
+            if not uses_type(body, start, end, toks[idx - 1][0] if idx > 0 else ""):
+                continue
             before = body[max(0, start - 2):start].rstrip()
             if before.endswith(".") and not before.endswith(".."):
                 # a member of something else, unless qualified by a namespace

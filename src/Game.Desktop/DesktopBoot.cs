@@ -136,11 +136,16 @@ public sealed class DesktopBoot : IDisposable
 
     /// <summary>
     /// Points the packaged folder at the built content for a fixture that reads the built-in resources (the sound
-    /// table), building it as a run of the game would; an error line when there is none.
+    /// table and the sound clips), building it as a run of the game would; an error line when there is none. A
+    /// fixture reads no update, so its clips come from the packaged sound bundles, as before a first hand-over.
     /// </summary>
     public static void UseBuiltContentFor(string fixture)
     {
-        if (FindOrBuildContent(DesktopOptions.Current, out var packaged, out _, out var error)) AppPaths.PackagedFolder = packaged;
+        if (FindOrBuildContent(DesktopOptions.Current, out var packaged, out _, out var error))
+        {
+            AppPaths.PackagedFolder = packaged;
+            HotResManager.InstallPackagedSoundResolver();
+        }
         else Log.Error($"{fixture} fixture: {error}");
     }
 

@@ -19,11 +19,11 @@ namespace Game.BattleUI;
 public class UtilityMenu : Behaviour
 {
     /// <summary>The event leaving the overlay sends.</summary>
-    public const string GameStartEvent = "GAMESTART";
+    public const string GameStartEvent = Globals.GAME_START_EVENT;
     public const string MousePointerHideEvent = "MOUSE_POINTER_HIDE";
 
     /// <summary>The preference of the chosen difficulty.</summary>
-    public const string GamePlayModeKey = "GamePlayModeType";
+    public const string GamePlayModeKey = Globals.GAME_PLAY_MODE_KEY;
 
     /// <summary>The veil's opacity (0..255) while the overlay stands, the camera's extra zoom (design units) and the time scale behind it.</summary>
     public const float VeilOpacity = 100f;

@@ -6,7 +6,6 @@ using Game.BattleUI;
 using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Bosses;
 
@@ -77,7 +76,7 @@ public class BossFactory : Behaviour
         var gm = GameManager.instance;
         if (entry.UpperBoundaryBeforeSpawn is { } upper) Globals.UPPERBOUNDARY = upper;
         Spawn(entry, gm);
-        if (entry.IntroSound != null) AudioManager.instance?.PlaySound(AudioType.Enemy, entry.IntroSound, 1f);
+        if (entry.IntroSound != null) Sounds.Player?.PlaySound(AudioType.Enemy, entry.IntroSound, 1f);
 
         if (entry.ResetDelay is not { } resetDelay)
         {
@@ -127,7 +126,7 @@ public class BossFactory : Behaviour
         Globals.SetZoomValueWhileGame(Globals.DesignToWorld(BossEvents.FtueZoomValueWhileGame));
         if (Globals.AllowBgMusic)
         {
-            var audio = AudioManager.instance;
+            var audio = Sounds.Player;
             if ((Progress?.currentMission ?? 0) != 0) audio?.PlayMusic(BossEvents.DefaultMusic);
             else audio?.PlayMusic(Track.arenaMusic, false, BossEvents.FtueArenaVolume);
         }
@@ -265,7 +264,7 @@ public class BossFactory : Behaviour
 
     private static void PlayMusic(int id)
     {
-        if (Globals.AllowBgMusic) AudioManager.instance?.PlayMusic(id);
+        if (Globals.AllowBgMusic) Sounds.Player?.PlayMusic(id);
     }
 
     private void ApplyDifficulty(BossEventEntry entry)

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Bosses;
@@ -17,9 +16,9 @@ public static class PhaseBoss
     public const string ChangeBossStateEvent = "ChangeBossState";
 
     public static void Sound(AudioType type, string name, float volume = 1f, Vector2? at = null) =>
-        AudioManager.instance?.PlaySound(type, name, volume, at);
+        Sounds.Player?.PlaySound(type, name, volume, at);
 
-    public static void StopSound(string name) => AudioManager.instance?.StopSoundEffectByName(name);
+    public static void StopSound(string name) => Sounds.Player?.StopSoundEffectByName(name);
 
     /// <summary>Routes the skeleton's events to the handler (once); false without an animation state.</summary>
     public static bool Subscribe(AnimatedSkeleton? skeleton, SkeletonEventHandler handler)

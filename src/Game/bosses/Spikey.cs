@@ -5,7 +5,6 @@ using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Bosses;
@@ -387,17 +386,7 @@ public class Spikey : Enemy
 
     private void ThrowDebris()
     {
-        var data = GameSharedData.Instance;
-        if (data == null) return;
-        for (var i = 0; i < DEBRIS_PIECES; i++)
-        {
-            var go = data.GetTemplateByType(DefaultObjectType.Debris);
-            var gibs = go != null ? go.GetComponent<Gibs>() : null;
-            if (gibs == null) continue;
-            gibs.isInUse = true;
-            gibs.CreateWithData(DEBRIS_PARTICLES, DEBRIS_FORCE, true, true);
-            go!.Transform.Position = Transform.Position;
-        }
+        BattleEffects.ThrowDebris(Transform.Position, DEBRIS_PIECES, DEBRIS_PARTICLES, DEBRIS_FORCE);
     }
 
     // ---------------- points ----------------

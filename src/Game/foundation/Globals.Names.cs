@@ -70,6 +70,10 @@ public static partial class Globals
     public const string ACTIVE_LASER_EVENT = "activeLaser";
     public const string DEACTIVE_LASER_EVENT = "deactiveLaser";
     public const string ACTIVATE_TURRET_EVENT = "activateTurret";
+    public const string GAME_START_EVENT = "GAMESTART"; // the start overlay, when it lets the battle start
+
+    // ---- preference keys ----
+    public const string GAME_PLAY_MODE_KEY = "GamePlayModeType"; // the chosen difficulty, a GamePlayMode
 
     // ---- item keys of guns, sidekicks and planes ----
     public const string kMachineGun = "WARMACHINE";

@@ -4,7 +4,6 @@ using Engine;
 using Game.Data;
 using Game.Foundation;
 using Game.LuaBridge;
-using Game.Presentation;
 
 namespace Game.Player;
 
@@ -102,7 +101,7 @@ public partial class Coin
         else AddComboKill();
         if (_numIndex <= CollectSoundIndexes)
         {
-            var audio = AudioManager.instance;
+            var audio = Sounds.Player;
             if (audio != null) audio.PlaySound(AudioType.Menu, CollectSound, CollectSoundVolume);
         }
         isCollected = true;

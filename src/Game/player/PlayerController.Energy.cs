@@ -1,6 +1,5 @@
 using Engine;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Player;
 
@@ -83,7 +82,7 @@ public partial class PlayerController
             ShrinkBoostFlame();
             return;
         }
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (val && !isBoostOn)
         {
             if (boostStartingParticle != null) boostStartingParticle.Play();
@@ -150,7 +149,7 @@ public partial class PlayerController
                 allowDryShot = false;
                 return false;
             }
-            var audio = AudioManager.instance;
+            var audio = Sounds.Player;
             if (audio != null) audio.PlaySound(AudioType.Player, "empty", 1f);
             return false;
         }
@@ -237,7 +236,7 @@ public partial class PlayerController
     /// <summary>The dash effect, run when the dash state is entered.</summary>
     public void PlayerDash()
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, BoostStartSound, 1f);
         if (dashTransform != null && playerMovement != null) dashTransform.SetRotation(playerMovement.rotationDir + 90f);
         if (dashAnimator != null) dashAnimator.Play(DashState, 0, 0f);

@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Game.LuaBridge;
-using Game.Presentation;
 
 namespace Game.Player;
 
@@ -136,7 +135,7 @@ public partial class PlayerController
     /// </summary>
     public virtual void ChangePlayerDeath()
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, "playerDeath", 1f);
         Globals.resetControls = true;
         SetState<PlayerDeath>();

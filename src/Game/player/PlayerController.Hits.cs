@@ -1,7 +1,6 @@
 using Engine;
 using Game.Foundation;
 using Game.LuaBridge;
-using Game.Presentation;
 
 namespace Game.Player;
 
@@ -40,7 +39,7 @@ public partial class PlayerController
         var tutorialRunning = !Globals.introComplete && CurrentMission == 0;
         if ((tutorialRunning && d >= stats.health) || Mode != PLAYERMODE.PLAYER_MODE_FLYING || Globals.DONTDIE || isBerzerkMode) return;
         var applied = Math.Max(1, d);
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, HitSound, HitSoundVolume);
         stats.health -= applied;
         DisplayHitText(TruncateToInt(-applied));

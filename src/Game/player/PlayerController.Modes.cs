@@ -6,7 +6,6 @@ using Game.BattleUI;
 using Game.Data;
 using Game.Foundation;
 using Game.LuaBridge;
-using Game.Presentation;
 
 namespace Game.Player;
 
@@ -49,7 +48,7 @@ public partial class PlayerController
             gm.controlsTutorialManager.ChangeState(TutorialState.Exit_Berserk_Mode);
         if (Mode != PLAYERMODE.PLAYER_MODE_FLYING) return;
         var r = RandomSource.Shared.Value;
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null)
         {
             if (CurrentMission != 0) audio.PlayMusic(r < 0.5f ? BerserkMusic1 : BerserkMusic2);
@@ -84,7 +83,7 @@ public partial class PlayerController
         stats.turnSpeed = 1f;
         stats.attackSpeed -= BerserkAttackSpeedBonus;
         stats.speed = tempSaveSpeed;
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (Globals.AllowBgMusic && audio != null)
         {
             if (CurrentMission != 0) audio.PlayMusic(BattleMusic);
@@ -102,7 +101,7 @@ public partial class PlayerController
     /// </summary>
     public virtual void LevelUp()
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, "levelUp", 1f);
         var progress = Progress;
         if (progress == null)

@@ -133,6 +133,26 @@ public partial class PlayerController
         }
     }
 
+    /// <summary>
+    /// The outer game's level, experience and requirement go into the record unless they are behind what the store
+    /// holds: the battle adds to the saved progress, and the payout would otherwise save the lower values over it.
+    /// </summary>
+    private static void TakeSentLevel(FileHandler progress, PlayerFieldsByActor r)
+    {
+        var level = LuaBattleBridge.RoundToInt(Finite(r.level, nameof(r.level)));
+        var xp = LuaBattleBridge.RoundToInt(Finite(r.curEXP, nameof(r.curEXP)));
+        var required = LuaBattleBridge.RoundToInt(Finite(r.maxEXP, nameof(r.maxEXP)));
+        if (level > progress.playerLevel || (level == progress.playerLevel && xp >= progress.playerXP))
+        {
+            (progress.playerLevel, progress.playerXP, progress.xpRequiredThisLevel) = (level, xp, required);
+            return;
+        }
+        if (level == progress.playerLevel) progress.xpRequiredThisLevel = required;
+        else progress.ResetXpRequiredThisLevel();
+        Log.Info($"PlayerController: the sent level {level.ToString(CultureInfo.InvariantCulture)} with {xp.ToString(CultureInfo.InvariantCulture)} XP is behind the saved level " +
+                 $"{progress.playerLevel.ToString(CultureInfo.InvariantCulture)} with {progress.playerXP.ToString(CultureInfo.InvariantCulture)} XP; the saved ones are kept");
+    }
+
     private static void InitMissionStats(Attributes stats, PlayerFieldsByActor r, FileHandler? progress)
     {
         stats.damageAddPoint = Finite(r.DamageAdd, nameof(r.DamageAdd));
@@ -140,12 +160,7 @@ public partial class PlayerController
         stats.attack = Finite(r.PhysicsAttack, nameof(r.PhysicsAttack));
         stats.speed = Finite(r.MoveSpeed, nameof(r.MoveSpeed)) / 10000f;
         stats.energy = Finite(r.AntiArmor, nameof(r.AntiArmor));
-        if (progress != null)
-        {
-            progress.playerLevel = LuaBattleBridge.RoundToInt(Finite(r.level, nameof(r.level)));
-            progress.playerXP = LuaBattleBridge.RoundToInt(Finite(r.curEXP, nameof(r.curEXP)));
-            progress.xpRequiredThisLevel = LuaBattleBridge.RoundToInt(Finite(r.maxEXP, nameof(r.maxEXP)));
-        }
+        if (progress != null) TakeSentLevel(progress, r);
         else Log.Error("PlayerController: there is no progress record; the sent level and experience are not kept");
         stats.damageReductionPoint = Finite(r.DamageReduction, nameof(r.DamageReduction));
         stats.criticalHitRate = Finite(r.CriticalHitRate, nameof(r.CriticalHitRate));

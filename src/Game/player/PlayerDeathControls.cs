@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Player;
 
@@ -165,7 +164,7 @@ public class PlayerDeathControls : Behaviour
     private void Focus()
     {
         Observer.DispatchCustomEvent(FocusEvent);
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null)
         {
             audio.PlaySound(AudioType.Menu, ChargeSound, 1f);

@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Game.Data;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Player;
@@ -365,7 +364,7 @@ public partial class PlayerPowerUp : Behaviour
 
     private static void Play(string sound)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, sound, 1f);
     }
 }

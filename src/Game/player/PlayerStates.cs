@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Player;
 
@@ -135,7 +134,7 @@ public sealed class PlayerDeath : PlayerState
         if (!Ready()) return;
         var p = player!;
         p.Transform.LocalScale = WreckScale;
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, PlayerController.BoostStartSound, 1f);
         p.DisableHealthBar();
         var gm = GameManager.instance;

@@ -4,7 +4,6 @@ using Engine;
 using Game.BattleUI;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Player;
 
@@ -152,7 +151,7 @@ public class Powerup : Behaviour
         Tween.Kill(tweenID);
         if (powerUpSkeleton != null) powerUpSkeleton.GameObject.SetActive(false);
         if (effectSkeleton != null) effectSkeleton.GameObject.SetActive(true);
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Menu, CollectedSound, 1f);
         if (effectSkeleton != null)
         {

@@ -21,7 +21,7 @@ public enum SoundEffectType
 /// music by sound id through the Lua layer's sound manager, the stored music and sound switches, and muting,
 /// pausing and stopping on request. The first manager keeps itself; a later one removes its own object.
 /// </summary>
-public partial class AudioManager : Behaviour
+public partial class AudioManager : Behaviour, ISoundPlayer
 {
     /// <summary>One entry of the sound table.</summary>
     public sealed class SoundEffect
@@ -198,6 +198,14 @@ public partial class AudioManager : Behaviour
 
     /// <summary>The sound table.</summary>
     public SoundEffect[] GetAllSoundEffects() => soundEffects;
+
+    /// <summary>Whether an entry of the sound table is named <paramref name="name"/>.</summary>
+    public bool HasSoundEffect(string name)
+    {
+        foreach (var s in soundEffects)
+            if (s != null && s.name == name) return true;
+        return false;
+    }
 
     private SoundEffect? Find(string? name)
     {

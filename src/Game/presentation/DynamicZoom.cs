@@ -10,7 +10,7 @@ namespace Game.Presentation;
 /// value down toward base × magnitude when the player is near the target and back up toward the base when away.
 /// A value between the two is left alone. Runs on game time.
 /// </summary>
-public class DynamicZoom : Behaviour
+public class DynamicZoom : Behaviour, ITargetZoom
 {
     /// <summary>Seconds after which the mission-ping counter wraps to 0.</summary>
     public const float MissionPingPeriod = 15f;

@@ -11,7 +11,7 @@ namespace Game.Presentation;
 /// it either vanishes (smoke) or bobs with a slowing drift until its lifetime ends. Velocities are design units per
 /// 1/60 s; nothing moves or ages while the battle is paused.
 /// </summary>
-public class Gibs : Behaviour
+public class Gibs : Behaviour, IDebrisPiece
 {
     /// <summary>Gravity, design units per (1/60 s)².</summary>
     public const float gravity = 0.2f;
@@ -96,6 +96,13 @@ public class Gibs : Behaviour
         particles.Emit(1);
         particles.CollectDrawItems();
         particles.Clear(false);
+    }
+
+    /// <summary>Marks the piece taken from the pool and launches it (see <see cref="CreateWithData"/>).</summary>
+    public void Throw(int particleCount, float force, bool onlyUp, bool planePart)
+    {
+        isInUse = true;
+        CreateWithData(particleCount, force, onlyUp, planePart);
     }
 
     /// <summary>Arms the piece and launches it: its size class, strength, direction rule and kind, and one trail by the size class.</summary>

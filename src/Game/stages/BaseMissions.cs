@@ -1,7 +1,6 @@
 using Engine;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Stages;
 
@@ -37,7 +36,7 @@ public static class BaseMissions
         if (b == null) return;
         MissionManager.ApplyBrushStats(b);
         added.Add(b);
-        DynamicZoom.Create(b.Transform, LaserBaseZoomMagnitude, Globals.DesignToWorld(LaserBaseZoomSpeed), Globals.DesignToWorld(LaserBaseZoomDistance));
+        BattleEffects.WatchZoom(b.Transform, LaserBaseZoomMagnitude, Globals.DesignToWorld(LaserBaseZoomSpeed), Globals.DesignToWorld(LaserBaseZoomDistance));
     }
 
     private static Enemy? Spawn(string missionType, string name)

@@ -4,7 +4,6 @@ using Engine;
 using Game.BattleUI;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Stages;
 
@@ -194,7 +193,7 @@ public class BulletTower : Enemy
             b.PlayBulletAnim(stats.bulletSpeed, new Vector2(travel * MathF.Sin(a), travel * MathF.Cos(a)), false, null, null, Ease.Linear);
             EnemyShots.ListInFlight(b, BulletRadius);
         }
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.ThreeD, ShootSound, 1f, new Vector2(at.X, at.Y + ShootSoundHeight));
         Pattern1Angle += SpiralStep;
     }

@@ -3,7 +3,6 @@ using Engine;
 using Game.BattleUI;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Stages;
@@ -81,7 +80,7 @@ public class CagedSideKick : Enemy
         Tween.Sequence().AppendInterval(MissionBuildings.MarkerDelay).AppendCallback(makeMarkers);
         StartTurret(turretLeft, "left");
         StartTurret(turretRight, "right");
-        DynamicZoom.Create(SkeletonTransform, ZoomMagnitude, Globals.DesignToWorld(ZoomSpeed), Globals.DesignToWorld(ZoomDistance));
+        BattleEffects.WatchZoom(SkeletonTransform, ZoomMagnitude, Globals.DesignToWorld(ZoomSpeed), Globals.DesignToWorld(ZoomDistance));
         if (timer == null) Log.Error($"CagedSideKick {Name}: the cage has no rescue timer; it can never be rescued");
         scheduleUpdate = true;
         if (sideKickSprite != null) sideKickSprite.scheduleUpdate = false;

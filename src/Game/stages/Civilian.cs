@@ -4,7 +4,6 @@ using Engine;
 using Game.BattleUI;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Stages;
 
@@ -127,7 +126,7 @@ public class Civilian : Enemy
     /// <summary>The rescue: "levelUp", the timer off, "rescued", the step off, one point.</summary>
     public void Rescue()
     {
-        AudioManager.instance?.PlaySound(AudioType.Enemy, RescuedSound, 1f);
+        Sounds.Player?.PlaySound(AudioType.Enemy, RescuedSound, 1f);
         if (timerImage != null) timerImage.GameObject.SetActive(false);
         if (enemySprite != null) enemySprite.SetAnimation(0, RescuedAnimation, false);
         scheduleUpdate = false;

@@ -1,7 +1,6 @@
 using Engine;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Stages;
 
@@ -59,8 +58,8 @@ public static class ElectricMissions
 
     private static void Zoom(Enemy tower)
     {
-        var zoom = DynamicZoom.Create(tower.enemySprite != null ? tower.enemySprite.Transform : tower.Transform, ZoomMagnitude,
+        var zoom = BattleEffects.WatchZoom(tower.enemySprite != null ? tower.enemySprite.Transform : tower.Transform, ZoomMagnitude,
             Globals.DesignToWorld(ZoomSpeed), Globals.DesignToWorld(ZoomDistance));
-        zoom.SetAllowMissionPing(true);
+        zoom?.SetAllowMissionPing(true);
     }
 }

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.BattleUI;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Stages;
@@ -113,7 +111,7 @@ public class FatCat : Enemy
         if (enemySprite != null) enemySprite.SetAnimation(0, IdleAnimation, true);
         p = Transform.Position;
         Transform.Position = new Vector3(Globals.DesignToWorld(StartX), p.Y, p.Z);
-        DynamicZoom.Create(enemySprite != null ? enemySprite.Transform : Transform, ZoomMagnitude,
+        BattleEffects.WatchZoom(enemySprite != null ? enemySprite.Transform : Transform, ZoomMagnitude,
             Globals.DesignToWorld(ZoomSpeed), Globals.DesignToWorld(ZoomDistance));
         missionPing = MissionBuildings.Marker(Transform, false);
         ListenToSkeleton();
@@ -123,7 +121,7 @@ public class FatCat : Enemy
     /// <summary>Fresh current and base stats; health 2000, 5000 or 8000 by the "GamePlayModeType" preference.</summary>
     public void InitStats()
     {
-        var mode = Preferences.GetInt(UtilityMenu.GamePlayModeKey, 0);
+        var mode = Preferences.GetInt(Globals.GAME_PLAY_MODE_KEY, 0);
         stats = NewStats(mode);
         baseStats = NewStats(mode);
         stats.coinAwarded = Coins;
@@ -195,7 +193,7 @@ public class FatCat : Enemy
     public void CreateExplosions()
     {
         if (tesla == null || !IsAlive(tesla)) return;
-        AudioManager.instance?.PlaySound(AudioType.Explosion, BuildingDestroySound, 1f);
+        Sounds.Player?.PlaySound(AudioType.Explosion, BuildingDestroySound, 1f);
         var data = GameSharedData.Instance;
         if (data != null && data.explosions != null)
             data.explosions.GenerateParticlesAt(ExplosionType.ExplosionTypeBuildingMission, tesla.Position, false, 1, 1f, 0f);

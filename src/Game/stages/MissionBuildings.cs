@@ -5,7 +5,6 @@ using Game.BattleUI;
 using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Stages;
 
@@ -94,7 +93,7 @@ public static class MissionBuildings
     /// <summary>The sound of a building's end.</summary>
     public static void PlayDestroySound()
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Explosion, DestroySound, DestroySoundVolume);
     }
 

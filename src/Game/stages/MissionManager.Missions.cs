@@ -1,5 +1,4 @@
 using Engine;
-using Game.BattleUI;
 using Game.Enemies;
 using Game.Foundation;
 
@@ -33,7 +32,7 @@ public partial class MissionManager
         var result = new List<Enemy>();
         if (Globals.gameType == GameType.Training) MissionTypeTable.Build(this, eFactory, missionStr, result);
         if (gameStartSeen) ApplyStartDifficulty(result);
-        else Observer.RegisterCustomEvent(GameObject, UtilityMenu.GameStartEvent, () => ApplyStartDifficulty(result));
+        else Observer.RegisterCustomEvent(GameObject, Globals.GAME_START_EVENT, () => ApplyStartDifficulty(result));
         return result;
     }
 
@@ -60,7 +59,7 @@ public partial class MissionManager
     {
         gameStartSeen = false;
         difficultyPassed.Clear();
-        Observer.RegisterCustomEvent(GameObject, UtilityMenu.GameStartEvent, () => gameStartSeen = true);
+        Observer.RegisterCustomEvent(GameObject, Globals.GAME_START_EVENT, () => gameStartSeen = true);
     }
 
     private void ApplyStartDifficulty(List<Enemy> objects)

@@ -3,7 +3,6 @@ using Engine;
 using Game.BattleUI;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Stages;
 
@@ -106,7 +105,7 @@ public static class RescueMissions
             added.Add(balloon);
         }
         if (tesla != null)
-            DynamicZoom.Create(tesla.tesla != null ? tesla.tesla.Transform : tesla.Transform, ZoomMagnitude, Globals.DesignToWorld(ZoomSpeed), Globals.DesignToWorld(BalloonBuildingZoomDistance));
+            BattleEffects.WatchZoom(tesla.tesla != null ? tesla.tesla.Transform : tesla.Transform, ZoomMagnitude, Globals.DesignToWorld(ZoomSpeed), Globals.DesignToWorld(BalloonBuildingZoomDistance));
         ZoomValue(BuildingZoomValue);
     }
 
@@ -122,7 +121,7 @@ public static class RescueMissions
         if (balloon == null) return;
         MissionManager.ApplyBrushStats(balloon);
         added.Add(balloon);
-        DynamicZoom.Create(SpriteOf(balloon), ZoomMagnitude, Globals.DesignToWorld(ZoomSpeed), Globals.DesignToWorld(KillBalloonsZoomDistance));
+        BattleEffects.WatchZoom(SpriteOf(balloon), ZoomMagnitude, Globals.DesignToWorld(ZoomSpeed), Globals.DesignToWorld(KillBalloonsZoomDistance));
     }
 
     // "MissionTypeSurvive": two sunken turrets, two laser boundaries with markers, and the trigger whose arrival

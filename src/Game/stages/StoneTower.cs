@@ -5,7 +5,6 @@ using Engine;
 using Game.BattleUI;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Stages;
@@ -357,7 +356,7 @@ public class StoneTower : WaterLineTower
 
     private static void Play(AudioType kind, string sound)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(kind, sound, 1f);
     }
 

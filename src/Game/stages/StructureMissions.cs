@@ -1,7 +1,6 @@
 using Engine;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Stages;
 
@@ -44,8 +43,8 @@ public static class StructureMissions
         tower.Init();
         MissionManager.ApplyBrushStats(tower, difficultyWithoutBrush: true);
         added.Add(tower);
-        var zoom = DynamicZoom.Create(tower.Transform, BuildingZoomMagnitude, BuildingZoomSpeedWorld, Globals.DesignToWorld(BuildingZoomDistance));
-        zoom.SetAllowMissionPing(true);
+        var zoom = BattleEffects.WatchZoom(tower.Transform, BuildingZoomMagnitude, BuildingZoomSpeedWorld, Globals.DesignToWorld(BuildingZoomDistance));
+        zoom?.SetAllowMissionPing(true);
     }
 
     // "MissionTypeLaserTower": in the first battle a fifth of its health, otherwise brush stats.
@@ -82,7 +81,7 @@ public static class StructureMissions
     }
 
     private static void TowerZoom(Enemy tower) =>
-        DynamicZoom.Create(tower.enemySprite != null ? tower.enemySprite.Transform : tower.Transform, TowerZoomMagnitude,
+        BattleEffects.WatchZoom(tower.enemySprite != null ? tower.enemySprite.Transform : tower.Transform, TowerZoomMagnitude,
             Globals.DesignToWorld(TowerZoomSpeed), Globals.DesignToWorld(TowerZoomDistance));
 
     private static void Missing(string missionType, string name, GameObject? made)

@@ -8,7 +8,6 @@ using Game.Foundation;
 using Game.LuaBridge;
 using Game.Net;
 using Game.Player;
-using Game.Presentation;
 using R3;
 
 namespace Game.Weapons;
@@ -379,7 +378,7 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
 
     private static void PlaySound(string name, float volume)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, name, volume);
     }
 

@@ -7,7 +7,6 @@ using Game.Data;
 using Game.Foundation;
 using Game.LuaBridge;
 using Game.Player;
-using Game.Presentation;
 
 namespace Game.Weapons;
 
@@ -65,7 +64,7 @@ public partial class SecondaryWeapon
 
     private static void Play(string sound)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, sound);
     }
 

@@ -68,8 +68,9 @@ public sealed class PayoutSaveTests : ResultScreenTestBase, IClassFixture<BuiltT
         Assert.Equal(40 + reward, OnDisk("logTotalCoins"));
         Assert.Equal(6, OnDisk("missionsCompleted"));
         Assert.Equal(2, OnDisk(FileHandler.MissionStarsKey(6)));
-        // The mission's XP is in, the level raised when it passed the requirement.
-        Assert.True(Progress.playerLevel > 1 || Progress.playerXP > 25);
+        // The mission's XP is added to the 25 saved before (the outer game sends level 1 with 0 XP).
+        Assert.InRange(Screen.xpReceivedFromMission, 1, 300 - 25);
+        Assert.Equal((1, 25 + Screen.xpReceivedFromMission), (Progress.playerLevel, Progress.playerXP));
         Assert.Equal((Progress.playerLevel, Progress.playerXP), (OnDisk("playerLevel"), OnDisk("playerXP")));
         Assert.Equal((17, 1), (OnDisk("totalKillsSurvivalMode"), OnDisk("GunKittyBought")));
 
@@ -80,6 +81,24 @@ public sealed class PayoutSaveTests : ResultScreenTestBase, IClassFixture<BuiltT
         Assert.Equal(40 + reward, Progress.coins);
         Assert.Equal(40 + reward, OnDisk("coins"));
         Assert.Equal((40 + reward).ToString(System.Globalization.CultureInfo.InvariantCulture), Screen.coinsLabel!.Content);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(1, 25, 300)]
+    [InlineData(3, 100, 700)]
+    public void The_outer_games_lower_level_and_experience_do_not_lower_the_record(int savedLevel, int savedXp, int required)
+    {
+        UseEarlierStore();
+        Preferences.SetInt("playerLevel", savedLevel);
+        Preferences.SetInt("playerXP", savedXp);
+        Preferences.Save();
+        EnterBattle(6);
+        Frames(30);
+        Assert.NotNull(Gm.player);
+
+        // The sent level 1 with 0 XP is behind: the saved pair stays, with the requirement of its level.
+        Assert.Equal((savedLevel, savedXp, required), (Progress.playerLevel, Progress.playerXP, Progress.xpRequiredThisLevel));
         Assert.Empty(Errors);
     }
 

@@ -4,7 +4,10 @@ using Game.Tests.Boot;
 
 namespace Game.Tests.Desktop;
 
-/// <summary>The desktop fixtures that play sounds read the sound table of the built content, as a run of the game does.</summary>
+/// <summary>
+/// The desktop fixtures that play sounds read the sound table of the built content, as a run of the game does, and
+/// take their clips from its packaged sound bundles.
+/// </summary>
 [Collection("Game")]
 public sealed class FixtureSoundTests : BootTestBase
 {
@@ -12,7 +15,7 @@ public sealed class FixtureSoundTests : BootTestBase
     [InlineData(ShopFixture.Name, "Shop")]
     [InlineData(ShopEquipmentFixture.Name, "Shop")]
     [InlineData(ExplosionsFixture.Name, ExplosionsFixture.SceneName)]
-    public void A_fixture_finds_every_sound_it_plays_in_the_table_and_logs_no_error(string fixture, string scene)
+    public void A_fixture_finds_every_sound_it_plays_in_the_table_and_its_clip_and_logs_no_error(string fixture, string scene)
     {
         DesktopOptions.Current = DesktopOptions.Parse(["--headless", "--fixture", fixture, "--content", BuiltPackages.V1.PackagedDir], out var error)
             ?? throw new InvalidOperationException(error);
@@ -36,6 +39,7 @@ public sealed class FixtureSoundTests : BootTestBase
             Assert.Equal(scene, SceneManager.ActiveScene.Name);
             Assert.DoesNotContain(Logs, l => l.Level >= LogLevel.Error);
             Assert.DoesNotContain(Logs, l => l.Text.StartsWith("Sound : ", StringComparison.Ordinal));
+            Assert.DoesNotContain(Logs, l => l.Text.Contains("plays as silence", StringComparison.Ordinal));
             Assert.Equal(Path.GetFullPath(BuiltPackages.V1.PackagedDir), Path.GetFullPath(AppPaths.PackagedFolder));
         }
         finally

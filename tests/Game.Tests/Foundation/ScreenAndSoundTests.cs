@@ -63,4 +63,26 @@ public sealed class ScreenAndSoundTests : IDisposable
         Assert.Same(first, AudioManager.instance);
         Assert.NotSame(second, AudioManager.instance);
     }
+
+    [Fact]
+    public void The_sound_port_is_the_one_audio_manager_while_it_lives_and_nothing_without_one()
+    {
+        Assert.Null(Sounds.Player);
+        var hum = new SoundLoop("hum");
+        hum.Hold(this);
+        Sounds.Player?.PlaySound(AudioType.Player, "hum");
+        Assert.False(hum.IsPlaying);
+        Assert.Empty(GameObject.FindObjectsOfType<AudioManager>());
+
+        var first = new GameObject("audio").AddComponent<AudioManager>();
+        first.soundEffects = [new AudioManager.SoundEffect { name = "hum" }];
+        new GameObject("audio 2").AddComponent<AudioManager>();
+        Assert.Same(first, Sounds.Player);
+        Assert.True(Sounds.Player!.HasSoundEffect("hum"));
+        Assert.False(Sounds.Player.HasSoundEffect("buzz"));
+
+        EngineObject.DestroyImmediate(first.GameObject);
+        Assert.Null(AudioManager.instance);
+        Assert.Null(Sounds.Player);
+    }
 }

@@ -63,7 +63,8 @@ public sealed class StatsTests : PlayerTestBase
         var record = new PlayerFieldsByActor { HP = float.NaN, MoveSpeed = float.PositiveInfinity, AntiArmor = -50, level = float.NaN };
         var player = Aircraft(record: record);
         var s = player.Stats;
-        Assert.Equal((0.0, 0f, 0.0, 0.0, 0), (s.maxHealth.Value, s.speed, s.energy, s.maxEnergy, Progress.playerLevel));
+        // The level falls back to 0 too, which is behind the saved level 1, so the saved level stays.
+        Assert.Equal((0.0, 0f, 0.0, 0.0, 1), (s.maxHealth.Value, s.speed, s.energy, s.maxEnergy, Progress.playerLevel));
         Assert.Equal(3, LogTexts(LogLevel.Error).Count(t => t.Contains("sent attribute")));
         Assert.Contains(LogTexts(LogLevel.Warning), t => t.Contains("energy tank -50"));
         Frames(3);

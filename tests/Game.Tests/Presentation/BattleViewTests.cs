@@ -123,6 +123,20 @@ public sealed class BattleViewTests(BuiltTables content) : BattleTestBase(conten
     }
 
     [Fact]
+    public void A_zoom_started_through_the_battle_effects_is_a_dynamic_zoom_made_as_by_its_own_maker()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var target = new GameObject("Tower").Transform;
+        Globals.zoomValueWhileGame = 4f;
+        var zoom = Assert.IsType<DynamicZoom>(BattleEffects.WatchZoom(target, 0.5f, 2f, 5f));
+        Assert.Equal((4f, 0.5f, 2f, 5f, target), (zoom._gameZoomFactor, zoom.Magnitude, zoom.Speed, zoom.Distance, zoom.targetTransform));
+        Assert.Same(Gm.player, zoom.player);
+        zoom.SetAllowMissionPing(true);
+        Assert.True(zoom._allowMissionPing);
+    }
+
+    [Fact]
     public void A_dynamic_zoom_does_nothing_while_the_player_is_not_flying_or_once_its_target_is_gone_and_counts_pings_while_away()
     {
         GoToBattle(1);

@@ -102,6 +102,23 @@ public sealed class DebrisTests(BuiltTables content) : EffectsTestBase(content),
     }
 
     [Fact]
+    public void Debris_thrown_through_the_battle_effects_takes_free_pieces_at_the_point_as_burning_parts_flying_up()
+    {
+        var at = new Vector3(3f, 6f, 0f);
+        var before = GameObject.FindObjectsOfType<Gibs>().Where(p => p.isInUse).ToHashSet();
+        BattleEffects.ThrowDebris(at, 3, Gibs.SmallTrailCount, 8f);
+        var thrown = GameObject.FindObjectsOfType<Gibs>().Where(p => p.isInUse && !before.Contains(p)).ToList();
+        Assert.Equal(3, thrown.Count);
+        Assert.All(thrown, p =>
+        {
+            Assert.Equal(at, p.Transform.Position);
+            Assert.Equal((Gibs.SmallTrailCount, 8f, true, true), (p.particleCount, p.force, p._onlyUp, p._isBodyPart));
+            Assert.True(p._acceleration.Y > 0f);
+            Assert.True(p.trail!.ActiveSelf);
+        });
+    }
+
+    [Fact]
     public void Free_launches_go_down_four_times_in_ten_and_launches_only_up_always_go_up()
     {
         var piece = Take(new Vector3(0f, 5f, 0f), 500, 8f, false, true);

@@ -3,7 +3,6 @@ using Engine;
 using Game.BattleUI;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Bosses;
 
@@ -420,11 +419,11 @@ public partial class Dragon : Enemy
         if (name == EVENT_SHOOT_SKY) ShootUpEvent();
         if (name == EVENT_SHOOT_AIM) ShootAtYou();
         if (name == EVENT_FIRE_WATER) Observer.DispatchCustomEvent(DragonManager.RIVER_FIRE_EVENT);
-        if (name == EVENT_START_FIRE) AudioManager.instance?.PlaySound(AudioType.Explosion, SOUND_START_FIRE, START_FIRE_VOLUME);
+        if (name == EVENT_START_FIRE) Sounds.Player?.PlaySound(AudioType.Explosion, SOUND_START_FIRE, START_FIRE_VOLUME);
         if (name == EVENT_DRAGON_ATTACK)
         {
             var p = Transform.Position;
-            AudioManager.instance?.PlaySound(AudioType.ThreeD, SOUND_DRAGON_ATTACK, 1f, new Vector2(p.X, p.Y));
+            Sounds.Player?.PlaySound(AudioType.ThreeD, SOUND_DRAGON_ATTACK, 1f, new Vector2(p.X, p.Y));
         }
         if (name == EVENT_DEDADED_ATTACK) DedadedAttack();
     }

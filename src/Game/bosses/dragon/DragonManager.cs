@@ -4,7 +4,6 @@ using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Bosses;
@@ -158,7 +157,7 @@ public class DragonManager : Behaviour, IBossFight
         initialized = true;
         player = GameManager.instance?.player;
         Tween.Sequence().AppendInterval(INTRO_DELAY)
-            .AppendCallback(static () => AudioManager.instance?.PlaySound(AudioType.Enemy, INTRO_SOUND, 1f)).SetId(TWEEN_ID);
+            .AppendCallback(static () => Sounds.Player?.PlaySound(AudioType.Enemy, INTRO_SOUND, 1f)).SetId(TWEEN_ID);
         CreateEntryAnimation();
         CreateFirstDragon();
         camFollowSeq = Tween.Sequence().AppendCallback(FollowEntryCam).SetLoops(-1);

@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Bosses;
@@ -180,19 +179,18 @@ public partial class OktoPuss
 
     private Action? onMissileAttack;
 
-    private static void PlayEnemySound(string name, float volume) => AudioManager.instance?.PlaySound(AudioType.Enemy, name, volume);
+    private static void PlayEnemySound(string name, float volume) => Sounds.Player?.PlaySound(AudioType.Enemy, name, volume);
 
     // An event marked with the value 1 plays the sound named after it; a name the sound table lacks is logged once.
     private static void PlayNamedEventSound(string name)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio == null) return;
-        foreach (var s in audio.GetAllSoundEffects())
-            if (s != null && s.name == name)
-            {
-                audio.PlaySound(AudioType.Enemy, name, 1f);
-                return;
-            }
+        if (audio.HasSoundEffect(name))
+        {
+            audio.PlaySound(AudioType.Enemy, name, 1f);
+            return;
+        }
         Log.WarningOnce("OktoPuss.sound:" + name, $"OktoPuss: there is no sound \"{name}\" for the event of that name");
     }
 

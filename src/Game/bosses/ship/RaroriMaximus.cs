@@ -4,7 +4,6 @@ using System.Numerics;
 using Engine;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Bosses;
 
@@ -142,7 +141,7 @@ public class RaroriMaximus : Enemy
                 Transform.LocalScale = new Vector3(MathF.Abs(scale.X) * (b.X < at.X ? -1f : 1f), scale.Y, scale.Z);
                 Transform.Position = new Vector3(b.X, b.Y, at.Z);
                 ManageState();
-                AudioManager.instance?.PlaySound(AudioType.Enemy, ATTACK_SOUND, 1f);
+                Sounds.Player?.PlaySound(AudioType.Enemy, ATTACK_SOUND, 1f);
                 bullet.HasHit();
                 return;
             }

@@ -5,7 +5,6 @@ using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Bosses;
@@ -116,7 +115,7 @@ public partial class BotController : Behaviour
         player = GameManager.instance?.player;
         InitPortal();
         botsContainer = new GameObject(CONTAINER_NAME);
-        AudioManager.instance?.PlaySound(AudioType.Loop, LOOP_SOUND, 1f);
+        Sounds.Player?.PlaySound(AudioType.Loop, LOOP_SOUND, 1f);
         scheduleUpdate = true;
         spawnBot = Tween.Sequence().AppendInterval(SPAWN_INTERVAL).AppendCallback(SpawnBot).SetId(schedulerID).SetLoops(-1);
         _botStateMachine = StateMachine.Create();
@@ -316,7 +315,7 @@ public partial class BotController : Behaviour
 
     protected override void OnDestroy()
     {
-        AudioManager.instance?.StopSoundEffectByName(LOOP_SOUND);
+        Sounds.Player?.StopSoundEffectByName(LOOP_SOUND);
         var state = _botParent != null ? _botParent.AnimationState : null;
         if (state != null && onFormationEvent != null) state.Event -= onFormationEvent;
     }

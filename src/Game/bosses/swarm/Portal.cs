@@ -5,7 +5,6 @@ using Engine;
 using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Bosses;
 
@@ -272,7 +271,7 @@ public partial class Portal : Enemy
                 break;
             case "shake":
                 GameManager.instance?.ShakeCamera(0.8f, 8);
-                AudioManager.instance?.PlaySound(AudioType.Explosion, "enemyBuildingDestroy", 1f);
+                Sounds.Player?.PlaySound(AudioType.Explosion, "enemyBuildingDestroy", 1f);
                 break;
         }
     }

@@ -3,7 +3,6 @@ using Engine;
 using Game.BattleUI;
 using Game.Data;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Stages;
 
 namespace Game.Enemies;
@@ -208,7 +207,7 @@ public class Balloon : BalloonBase
     public void CreateExplosions()
     {
         if (!IsAlive(tesla)) return;
-        AudioManager.instance?.PlaySound(AudioType.Explosion, BUILDING_DESTROY_SOUND, 1f);
+        Sounds.Player?.PlaySound(AudioType.Explosion, BUILDING_DESTROY_SOUND, 1f);
         var data = GameSharedData.Instance;
         if (data != null && data.explosions != null)
             data.explosions.GenerateParticlesAt(ExplosionType.ExplosionTypeBuildingMission, tesla!.Position, false, BUILDING_EXPLOSIONS, 1f, 0f);

@@ -4,7 +4,6 @@ using Engine;
 using Game.Data;
 using Game.Foundation;
 using Game.Player;
-using Game.Presentation;
 
 namespace Game.Enemies;
 
@@ -146,7 +145,7 @@ public class BomberKitty : Enemy
         var picture = Picture;
         if (player != null && player.Mode == PlayerController.PLAYERMODE.PLAYER_MODE_FLYING)
         {
-            var audio = AudioManager.instance;
+            var audio = Sounds.Player;
             if (audio != null) audio.PlaySound(AudioType.ThreeD, DROP_SOUND, 1f, new Vector2(picture.Position.X, picture.Position.Y));
         }
         var bombPicture = bomb.missileSprite != null ? bomb.missileSprite.Transform : bomb.Transform;

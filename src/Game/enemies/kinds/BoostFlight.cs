@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Enemies;
 
@@ -128,17 +127,7 @@ public static class BoostFlight
     /// <summary>Three burning pieces from the debris pool at a point.</summary>
     public static void ThrowDebris(Vector3 at)
     {
-        var data = GameSharedData.Instance;
-        if (data == null) return;
-        for (var i = 0; i < ChaserEnemy.DEBRIS_PIECES; i++)
-        {
-            var go = data.GetTemplateByType(DefaultObjectType.Debris);
-            var gibs = go != null ? go.GetComponent<Gibs>() : null;
-            if (gibs == null) continue;
-            gibs.isInUse = true;
-            gibs.CreateWithData(ChaserEnemy.DEBRIS_PARTICLES, ChaserEnemy.DEBRIS_FORCE, true, true);
-            go!.Transform.Position = at;
-        }
+        BattleEffects.ThrowDebris(at, ChaserEnemy.DEBRIS_PIECES, ChaserEnemy.DEBRIS_PARTICLES, ChaserEnemy.DEBRIS_FORCE);
     }
 
     /// <summary>The player's position, or the fallback without a player.</summary>

@@ -4,7 +4,6 @@ using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Game.Player;
-using Game.Presentation;
 
 namespace Game.Enemies;
 
@@ -315,7 +314,7 @@ public class BugBot : Enemy
         switch (e.Name)
         {
             case LASER_ON_EVENT:
-                if (isLaserDroid && isLeft) AudioManager.instance?.PlaySound(AudioType.Enemy, LASER_ON_SOUND, 1f);
+                if (isLaserDroid && isLeft) Sounds.Player?.PlaySound(AudioType.Enemy, LASER_ON_SOUND, 1f);
                 laserObj?.SetIsActive(true);
                 break;
             case DESTROY_EVENT:

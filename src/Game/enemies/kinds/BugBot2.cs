@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Enemies;
 
@@ -55,6 +54,6 @@ public class BugBot2 : BugBot
             b.PlayBulletAnim(RING_FLIGHT_SECONDS, new Vector2(travel * MathF.Sin(z), travel * MathF.Cos(z)), false, null, null, Ease.Linear);
             EnemyShots.ListInFlight(b, Globals.DesignToWorld(RING_RADIUS_DESIGN));
         }
-        AudioManager.instance?.PlaySound(AudioType.Enemy, RING_SOUND, 1f);
+        Sounds.Player?.PlaySound(AudioType.Enemy, RING_SOUND, 1f);
     }
 }

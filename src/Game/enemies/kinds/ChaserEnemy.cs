@@ -4,7 +4,6 @@ using System.Numerics;
 using Engine;
 using Game.BattleUI;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Enemies;
@@ -248,16 +247,6 @@ public abstract class ChaserEnemy : Enemy
 
     private void ThrowDebris()
     {
-        var data = GameSharedData.Instance;
-        if (data == null) return;
-        for (var i = 0; i < DEBRIS_PIECES; i++)
-        {
-            var go = data.GetTemplateByType(DefaultObjectType.Debris);
-            var gibs = go != null ? go.GetComponent<Gibs>() : null;
-            if (gibs == null) continue;
-            gibs.isInUse = true;
-            gibs.CreateWithData(DEBRIS_PARTICLES, DEBRIS_FORCE, true, true);
-            go!.Transform.Position = Transform.Position;
-        }
+        BattleEffects.ThrowDebris(Transform.Position, DEBRIS_PIECES, DEBRIS_PARTICLES, DEBRIS_FORCE);
     }
 }

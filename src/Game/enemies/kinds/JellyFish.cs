@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Enemies;
@@ -196,6 +195,6 @@ public class JellyFish : Enemy
             var data = GameSharedData.Instance;
             if (data != null) data.enemyBulletInUse.Add(b);
         }
-        AudioManager.instance?.PlaySound(AudioType.ThreeD, RING_SOUND, 1f, new Vector2(p.X, p.Y));
+        Sounds.Player?.PlaySound(AudioType.ThreeD, RING_SOUND, 1f, new Vector2(p.X, p.Y));
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Enemies;
 
@@ -203,7 +202,7 @@ public abstract class ZulChaser : ChaserEnemy
     {
         base.Destroy();
         if (!Kind.Announces) return;
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.StopSoundEffectByName(LASER_LOOP_SOUND);
         Sound(AudioType.Explosion, DEATH_SOUND);
     }
@@ -213,7 +212,7 @@ public abstract class ZulChaser : ChaserEnemy
 
     private static void Sound(AudioType type, string name)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(type, name);
     }
 

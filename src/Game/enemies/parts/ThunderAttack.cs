@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Game.Player;
-using Game.Presentation;
 
 namespace Game.Enemies;
 
@@ -250,7 +249,7 @@ public class ThunderAttack : Behaviour
             if (length < TOUCH_LENGTH && !shown)
             {
                 endEffect.GameObject.SetActive(true);
-                var audio = AudioManager.instance;
+                var audio = Sounds.Player;
                 if (audio != null) audio.PlaySound(AudioType.Explosion, SOUND_SPARK, 1f);
             }
             else if (length >= TOUCH_LENGTH && shown) endEffect.GameObject.SetActive(false);

@@ -4,7 +4,6 @@ using Engine;
 using Game.Data;
 using Game.Foundation;
 using Game.LuaBridge;
-using Game.Presentation;
 
 namespace Game.Weapons;
 
@@ -288,7 +287,7 @@ public partial class Weapon
 
     private static void PlaySound(AudioType type, string name)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(type, name, 1f);
     }
 }

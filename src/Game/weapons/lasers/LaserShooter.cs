@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Weapons.ViewModel;
 
@@ -70,7 +69,7 @@ public sealed class LaserShooter
             LaserGlow.SetActive(true);
         }
         StartAnimate();
-        AudioManager.instance?.PlaySound(AudioType.Player, LaserStartSound, LaserStartVolume);
+        Sounds.Player?.PlaySound(AudioType.Player, LaserStartSound, LaserStartVolume);
         using (var waiting = CancellationTokenSource.CreateLinkedTokenSource(LaserCancel.Token, weapon.DestroyCancellationToken))
             await Frames.Delay(LightGlowSeconds, waiting.Token);
         var gm = GameManager.instance;

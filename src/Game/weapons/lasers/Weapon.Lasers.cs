@@ -427,7 +427,7 @@ public partial class Weapon
 
     private void PlayLaserEnd()
     {
-        AudioManager.instance?.PlaySound(AudioType.Player, LaserEndSound, LaserEndVolume);
+        Sounds.Player?.PlaySound(AudioType.Player, LaserEndSound, LaserEndVolume);
         var gm = GameManager.instance;
         if (gm != null) gm.ToggleDarkEffect(false);
     }

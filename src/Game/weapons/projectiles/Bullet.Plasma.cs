@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Game.LuaBridge;
-using Game.Presentation;
 
 namespace Game.Weapons;
 
@@ -38,7 +37,7 @@ public partial class Bullet
     {
         var row = skillData;
         var data = GameSharedData.Instance;
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Menu, PlasmaBurstSound, 1f);
         if (row == null || data == null)
         {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation;
-using Game.Presentation;
 
 namespace Game.Weapons;
 
@@ -107,7 +106,7 @@ public static class SidekickShots
     /// <summary>Plays a named player sound at a volume when the battle has its audio.</summary>
     public static void PlaySound(string name, float volume)
     {
-        var audio = AudioManager.instance;
+        var audio = Sounds.Player;
         if (audio != null) audio.PlaySound(AudioType.Player, name, volume);
     }
 }

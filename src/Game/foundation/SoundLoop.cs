@@ -1,9 +1,9 @@
 using Engine;
 
-namespace Game.Presentation;
+namespace Game.Foundation;
 
 /// <summary>
-/// A looping sound owned by what started it (a beam, a tower): it plays on a loop source of the audio manager while
+/// A looping sound owned by what started it (a beam, a tower): it plays on a loop source of the sound player while
 /// at least one holder holds it and stops when the last one lets go, so one beam's end never silences another's and
 /// no loop is left that nothing stops. A structure with several beams gives them one loop, so they share one voice.
 /// Holding and letting go allocate nothing once the holders' list has its size.
@@ -17,7 +17,7 @@ public sealed class SoundLoop
     /// <summary>The name of the sound in the sound table.</summary>
     public string Name { get; }
 
-    /// <summary>The loop source it plays on; the manager clears it when the source is given to another sound.</summary>
+    /// <summary>The loop source it plays on; the player clears it when the source is given to another sound.</summary>
     public AudioSource? Source { get; internal set; }
 
     /// <summary>How many hold it.</summary>
@@ -30,7 +30,7 @@ public sealed class SoundLoop
     public void Hold(object holder)
     {
         if (IndexOf(holder) < 0) holders.Add(holder);
-        if (!IsPlaying) AudioManager.instance?.StartLoop(this);
+        if (!IsPlaying) Sounds.Player?.StartLoop(this);
     }
 
     /// <summary>Lets a holder go; the last one to go stops the loop. A holder that does not hold it changes nothing.</summary>
@@ -39,7 +39,7 @@ public sealed class SoundLoop
         var i = IndexOf(holder);
         if (i < 0) return;
         holders.RemoveAt(i);
-        if (holders.Count == 0) AudioManager.instance?.StopLoop(this);
+        if (holders.Count == 0) Sounds.Player?.StopLoop(this);
     }
 
     /// <summary>Whether <paramref name="holder"/> holds it.</summary>
