@@ -19,6 +19,10 @@ public sealed class RaylibWindowOptions
     /// </summary>
     public bool PaceFrames { get; init; } = true;
 
-    /// <summary>Asks for 4x multisampling; drivers without it fall back to none.</summary>
-    public bool Multisampling { get; init; } = true;
+    /// <summary>
+    /// Asks for 4x multisampling; drivers without it fall back to none. Off by default: the renderer draws each
+    /// frame into a single-sample off-screen picture and copies it to the window pixel for pixel, so a multisampled
+    /// window shows the same picture and only adds the cost of its samples (large on a software driver).
+    /// </summary>
+    public bool Multisampling { get; init; }
 }
