@@ -12,6 +12,9 @@ internal sealed class FrameTimes
     // Frames at the start that load fonts and textures for the first time; the drawer's steady figure leaves them out.
     private const int SettlingFrames = 60;
 
+    // How many of the allocating frames the summary names.
+    private const int ListedFrames = 12;
+
     private readonly List<double> ms = new(4096);
     private readonly List<long> drawn = new(4096);
     private readonly List<double> drawMs = new(4096);
@@ -49,15 +52,17 @@ internal sealed class FrameTimes
         var steady = Math.Max(0, drawn.Count - SettlingFrames);
         int allocating = 0, largestAt = -1;
         long largest = 0, total = 0;
+        var first = new System.Text.StringBuilder();
         for (var i = SettlingFrames; i < drawn.Count; i++)
         {
             if (drawn[i] <= 0) continue;
             allocating++;
             total += drawn[i];
             if (drawn[i] > largest) (largest, largestAt) = (drawn[i], i + 1);
+            if (allocating <= ListedFrames) first.Append(CultureInfo.InvariantCulture, $"{(allocating > 1 ? ", " : "")}{i + 1}: {drawn[i]} B");
         }
         return allocating == 0
             ? $"drawer allocations: none in the {steady} frames after the first {SettlingFrames}"
-            : $"drawer allocations: {allocating} of the {steady} frames after the first {SettlingFrames} allocated, {total} B in all, largest {largest} B (frame {largestAt})";
+            : $"drawer allocations: {allocating} of the {steady} frames after the first {SettlingFrames} allocated, {total} B in all, largest {largest} B (frame {largestAt}); first frames {first}";
     }
 }
