@@ -79,6 +79,9 @@ public abstract class RaylibBatchDrawer
     /// <summary>A point of the drawer's space in the pixels of the current target (x right, y down from the top).</summary>
     public abstract Vector2 Project(Vector3 world);
 
+    // Starts triangles with a texture. The batch starts a new draw when the texture changes, without
+    // setting that draw's primitive, and a change of primitive resets the texture; setting the
+    // texture before and after the start covers both (and is free when nothing changes).
     private protected static void Begin(uint textureId)
     {
         Rlgl.SetTexture(textureId);
@@ -173,6 +176,8 @@ public abstract class RaylibBatchDrawer
     private protected void Quad(uint textureId, in Matrix4x4 m, Vector2 a, Vector2 b, Vector2 uvA, Vector2 uvB, Color32 col)
     {
         EndGrey();
+        // Fully transparent: no pixel would change.
+        if (col.A == 0) return;
         var p0 = Project(Vector3.Transform(new Vector3(a.X, a.Y, 0f), m));
         var p1 = Project(Vector3.Transform(new Vector3(b.X, a.Y, 0f), m));
         var p2 = Project(Vector3.Transform(new Vector3(b.X, b.Y, 0f), m));
@@ -205,15 +210,20 @@ public abstract class RaylibBatchDrawer
         itemUvs = new Vector2[n];
     }
 
-    /// <summary>Sends the item's triangles (indices into its <paramref name="vertexCount"/> vertices in the item arrays) with a texture.</summary>
-    private protected void SendItem(uint textureId, int vertexCount, ReadOnlySpan<int> indices)
+    /// <summary>
+    /// Sends the item's triangles (indices into its <paramref name="vertexCount"/> vertices in the item arrays) with a
+    /// texture; returns false when nothing was sent. An item whose every vertex has alpha 0 is left out: blended
+    /// over the target it would change no pixel, yet the driver would still fill its area.
+    /// </summary>
+    private protected bool SendItem(uint textureId, int vertexCount, ReadOnlySpan<int> indices)
     {
         foreach (var i in indices)
         {
             if ((uint)i < (uint)vertexCount) continue;
             Log.WarningOnce("item-index", $"a drawn item of {vertexCount} vertices names vertex {i}; such items are left out");
-            return;
+            return false;
         }
+        if (Transparent(itemColours.AsSpan(0, vertexCount))) return false;
         Rlgl.CheckRenderBatchLimit(indices.Length);
         Begin(textureId);
         var stream = default(VertexStream);
@@ -223,6 +233,14 @@ public abstract class RaylibBatchDrawer
             stream.Put(itemColours[i], itemUvs[i], itemPoints[i]);
         }
         Rlgl.End();
+        return true;
+    }
+
+    private static bool Transparent(ReadOnlySpan<Color32> colours)
+    {
+        foreach (var c in colours)
+            if (c.A != 0) return false;
+        return true;
     }
 
     /// <summary>

@@ -260,13 +260,9 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
             itemUvs[k] = uvPlain ? v.Uv : v.Uv * scale + offset;
             itemPoints[k] = Project(v.Position);
         }
-        SendItem(texId, n, frame.indices.AsSpan(c.FirstIndex, c.IndexCount));
-        ItemsDrawn++;
+        if (SendItem(texId, n, frame.indices.AsSpan(c.FirstIndex, c.IndexCount))) ItemsDrawn++;
     }
 
-    // Starts triangles with a texture. The batch starts a new draw when the texture changes, without
-    // setting that draw's primitive, and a change of primitive resets the texture; setting the
-    // texture before and after the start covers both (and is free when nothing changes).
     /// <summary>A world point in the pixels of the current target (x right, y down from the top).</summary>
     public override Vector2 Project(Vector3 world)
     {
