@@ -20,6 +20,7 @@ public sealed class DebugLookDrawer : IRaylibDrawer
 
     public void Draw(RaylibBackend target)
     {
+        if (!DebugLook.AnyMade) return;
         backend = target;
         try
         {

@@ -168,7 +168,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
 
     private void ApplyFrameRate()
     {
-        var rate = Math.Max(0, Time.TargetFrameRate);
+        var rate = Options.PaceFrames ? Math.Max(0, Time.TargetFrameRate) : 0;
         if (rate == appliedFrameRate) return;
         appliedFrameRate = rate;
         // 0 or less runs unpaced.

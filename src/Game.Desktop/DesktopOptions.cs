@@ -14,7 +14,9 @@ public sealed class DesktopOptions
                                --frames is given)
           --frames N           stop after N frames
           --frame-times        (window) print how long each frame's step took: median, 95th percentile and
-                               largest, in ms, once the run ends (the pacing wait not counted)
+                               largest, in ms, once the run ends (the pacing wait not counted: the window
+                               library's own frame wait is off, the program keeps 30 frames a second), the
+                               same of the window's drawer, and the bytes it allocated after the first 60 frames
           --screenshot FILE    save a PNG of the window after the last frame (needs the window)
           --screenshot-series N  with --screenshot, also keep N pictures spread over the second before it
                                (the target rate's frames), as "<name>-1.png" ... "<name>-N.png", earliest first

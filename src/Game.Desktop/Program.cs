@@ -109,6 +109,8 @@ static int RunWindow(DesktopOptions options)
         Title = Application.ProductName,
         Width = options.WindowWidth,
         Height = options.WindowHeight,
+        // Frame times count the step alone: the program's own pacing below waits outside it.
+        PaceFrames = !options.FrameTimes,
     });
     if (!window.Open())
     {
@@ -148,7 +150,7 @@ static int RunWindow(DesktopOptions options)
     frameTimes?.Begin();
     Runtime.Run(frames, () =>
     {
-        frameTimes?.StepEnded();
+        frameTimes?.StepEnded(renderer.DrawTimeLastFrame, renderer.AllocatedLastFrame);
         stepped++;
         RunReport.AfterFrame();
         SeededRun.AfterFrame(boot);

@@ -79,6 +79,9 @@ public abstract class RaylibBatchDrawer
     /// <summary>A point of the drawer's space in the pixels of the current target (x right, y down from the top).</summary>
     public abstract Vector2 Project(Vector3 world);
 
+    // Starts triangles with a texture. The batch starts a new draw when the texture changes, without
+    // setting that draw's primitive, and a change of primitive resets the texture; setting the
+    // texture before and after the start covers both (and is free when nothing changes).
     private protected static void Begin(uint textureId)
     {
         Rlgl.SetTexture(textureId);
@@ -152,14 +155,19 @@ public abstract class RaylibBatchDrawer
         var positions = look.PositionArray;
         var colors = look.ColorArray;
         var indices = look.IndexArray;
+        // Each run of one look colour is tinted once.
+        var stream = default(VertexStream);
+        Color32 from = default, to = default;
         for (var k = 0; k < n; k++)
         {
             var i = indices[k];
-            var col = DrawEmitter.Multiply(colors[i], tint);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Rlgl.TexCoord2f(0f, 0f);
-            var p = Project(Vector3.Transform(new Vector3(positions[i], 0f), m));
-            Rlgl.Vertex2f(p.X, p.Y);
+            var c = colors[i];
+            if (k == 0 || c != from)
+            {
+                from = c;
+                to = DrawEmitter.Multiply(c, tint);
+            }
+            stream.Put(to, Vector2.Zero, Project(Vector3.Transform(new Vector3(positions[i], 0f), m)));
         }
         Rlgl.End();
     }
@@ -168,6 +176,8 @@ public abstract class RaylibBatchDrawer
     private protected void Quad(uint textureId, in Matrix4x4 m, Vector2 a, Vector2 b, Vector2 uvA, Vector2 uvB, Color32 col)
     {
         EndGrey();
+        // Fully transparent: no pixel would change.
+        if (col.A == 0) return;
         var p0 = Project(Vector3.Transform(new Vector3(a.X, a.Y, 0f), m));
         var p1 = Project(Vector3.Transform(new Vector3(b.X, a.Y, 0f), m));
         var p2 = Project(Vector3.Transform(new Vector3(b.X, b.Y, 0f), m));
@@ -182,6 +192,85 @@ public abstract class RaylibBatchDrawer
         Vertex(p2, uvB.X, uvB.Y);
         Vertex(p3, uvA.X, uvB.Y);
         Rlgl.End();
+    }
+
+    // One item's vertices in target pixels with their final colours and texture coordinates, filled by a drawer
+    // once per vertex however many triangles share it (grown, never shrunk).
+    private protected Vector2[] itemPoints = new Vector2[256];
+    private protected Color32[] itemColours = new Color32[256];
+    private protected Vector2[] itemUvs = new Vector2[256];
+
+    /// <summary>Makes room for an item of <paramref name="vertexCount"/> vertices in the item arrays.</summary>
+    private protected void ReserveItem(int vertexCount)
+    {
+        if (itemPoints.Length >= vertexCount) return;
+        var n = Math.Max(vertexCount, itemPoints.Length * 2);
+        itemPoints = new Vector2[n];
+        itemColours = new Color32[n];
+        itemUvs = new Vector2[n];
+    }
+
+    /// <summary>
+    /// Sends the item's triangles (indices into its <paramref name="vertexCount"/> vertices in the item arrays) with a
+    /// texture; returns false when nothing was sent. An item whose every vertex has alpha 0 is left out: blended
+    /// over the target it would change no pixel, yet the driver would still fill its area.
+    /// </summary>
+    private protected bool SendItem(uint textureId, int vertexCount, ReadOnlySpan<int> indices)
+    {
+        foreach (var i in indices)
+        {
+            if ((uint)i < (uint)vertexCount) continue;
+            Log.WarningOnce("item-index", $"a drawn item of {vertexCount} vertices names vertex {i}; such items are left out");
+            return false;
+        }
+        if (Transparent(itemColours.AsSpan(0, vertexCount))) return false;
+        Rlgl.CheckRenderBatchLimit(indices.Length);
+        Begin(textureId);
+        var stream = default(VertexStream);
+        for (var k = 0; k < indices.Length; k++)
+        {
+            var i = indices[k];
+            stream.Put(itemColours[i], itemUvs[i], itemPoints[i]);
+        }
+        Rlgl.End();
+        return true;
+    }
+
+    private static bool Transparent(ReadOnlySpan<Color32> colours)
+    {
+        foreach (var c in colours)
+            if (c.A != 0) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Sends one item's vertices into the batch. The batch keeps the last colour and texture coordinate for the
+    /// vertices that follow, so each is sent only when it differs from the item's previous vertex.
+    /// </summary>
+    private protected struct VertexStream
+    {
+        private Color32 colour;
+        private Vector2 uv;
+        private bool started;
+
+        public void Put(Color32 c, Vector2 texCoord, Vector2 p)
+        {
+            if (!started || c != colour)
+            {
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                colour = c;
+            }
+            if (!started || !SameBits(texCoord, uv))
+            {
+                Rlgl.TexCoord2f(texCoord.X, texCoord.Y);
+                uv = texCoord;
+            }
+            started = true;
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+
+        private static bool SameBits(Vector2 a, Vector2 b) =>
+            BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
     }
 
     private protected static void Vertex(Vector2 p, float u, float v)

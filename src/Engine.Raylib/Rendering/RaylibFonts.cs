@@ -49,6 +49,8 @@ internal sealed class RaylibFonts
     private readonly List<int> newCodepoints = new();
     private readonly List<GlyphBitmap> packing = new();
     private Color32[] pixels = [];
+    // Each glyph's place in the picture being packed (grown, never shrunk).
+    private (int X, int Y)[] places = [];
     private RlFont builtIn;
     private bool builtInReady;
     private bool warnedBuiltIn;
@@ -150,7 +152,7 @@ internal sealed class RaylibFonts
         var width = 64;
         while (width < widest || (long)width * width < area * 2) width *= 2;
         int x = Gap, y = Gap, shelf = 0;
-        var places = new (int X, int Y)[count];
+        if (places.Length < count) places = new (int X, int Y)[Math.Max(count, places.Length * 2)];
         for (var i = 0; i < count; i++)
         {
             var img = glyphs[i];

@@ -84,10 +84,15 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
     /// <summary>The view of the camera being drawn.</summary>
     public CameraView CurrentView => view;
 
+    /// <summary>How long the last frame's drawing took on this thread (the graphics driver may finish it later).</summary>
+    public TimeSpan DrawTimeLastFrame { get; private set; }
+
     public void Draw(RaylibBackend backend)
     {
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawFrame(backend);
+        DrawTimeLastFrame = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         AllocatedLastFrame = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         recentAllocations[FramesDrawn % recentAllocations.Length] = AllocatedLastFrame;
         FramesDrawn++;
@@ -230,7 +235,6 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         var uvPlain = texture == null || (offset == Vector2.Zero && scale == Vector2.One);
         if (!(grey > 0f && texture != null && BeginGrey(grey))) EndGrey();
         var vertices = frame.vertices;
-        var indices = frame.indices;
         var first = c.FirstVertex;
         // Leave out items that reach behind the camera rather than drawing them torn.
         if (!view.Orthographic)
@@ -242,27 +246,23 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
                 return;
             }
         }
-        Rlgl.CheckRenderBatchLimit(c.IndexCount);
-        Begin(texId);
-        for (var k = 0; k < c.IndexCount; k++)
+        var n = c.VertexCount;
+        ReserveItem(n);
+        var white = tint == Color.White;
+        var greyPlain = grey > 0f && texture == null;
+        for (var k = 0; k < n; k++)
         {
-            ref readonly var v = ref vertices[first + indices[c.FirstIndex + k]];
+            ref readonly var v = ref vertices[first + k];
             var col = v.Color;
-            if (tint != Color.White) col = DrawEmitter.Multiply(col, tint);
-            if (grey > 0f && texture == null) col = Grey(col, grey);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            var uv = uvPlain ? v.Uv : v.Uv * scale + offset;
-            Rlgl.TexCoord2f(uv.X, uv.Y);
-            var p = Project(v.Position);
-            Rlgl.Vertex2f(p.X, p.Y);
+            if (!white) col = DrawEmitter.Multiply(col, tint);
+            if (greyPlain) col = Grey(col, grey);
+            itemColours[k] = col;
+            itemUvs[k] = uvPlain ? v.Uv : v.Uv * scale + offset;
+            itemPoints[k] = Project(v.Position);
         }
-        Rlgl.End();
-        ItemsDrawn++;
+        if (SendItem(texId, n, frame.indices.AsSpan(c.FirstIndex, c.IndexCount))) ItemsDrawn++;
     }
 
-    // Starts triangles with a texture. The batch starts a new draw when the texture changes, without
-    // setting that draw's primitive, and a change of primitive resets the texture; setting the
-    // texture before and after the start covers both (and is free when nothing changes).
     /// <summary>A world point in the pixels of the current target (x right, y down from the top).</summary>
     public override Vector2 Project(Vector3 world)
     {

@@ -147,22 +147,21 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
         var texture = c.Texture is { } t && !t.IsDestroyed ? t : null;
         var texId = texture != null ? textures.Resolve(texture).Id : Rlgl.GetTextureIdDefault();
         if (!(grey > 0f && texture != null && BeginGrey(grey))) EndGrey();
-        var vertices = list.Vertices;
-        var indices = list.Indices;
-        Rlgl.CheckRenderBatchLimit(c.IndexCount);
-        Begin(texId);
-        for (var k = 0; k < c.IndexCount; k++)
+        var vertices = list.Vertices.Slice(c.FirstVertex, c.VertexCount);
+        ReserveItem(vertices.Length);
+        var white = materialTint == Color.White;
+        var greyPlain = grey > 0f && texture == null;
+        for (var k = 0; k < vertices.Length; k++)
         {
-            ref readonly var v = ref vertices[c.FirstVertex + indices[c.FirstIndex + k]];
+            ref readonly var v = ref vertices[k];
             var col = v.Color;
-            if (materialTint != Color.White) col = DrawEmitter.Multiply(col, materialTint);
-            if (grey > 0f && texture == null) col = Grey(col, grey);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            var p = Project(v.Position);
-            Rlgl.Vertex2f(p.X, p.Y);
+            if (!white) col = DrawEmitter.Multiply(col, materialTint);
+            if (greyPlain) col = Grey(col, grey);
+            itemColours[k] = col;
+            itemUvs[k] = v.Uv;
+            itemPoints[k] = Project(v.Position);
         }
-        Rlgl.End();
+        SendItem(texId, vertices.Length, list.Indices.Slice(c.FirstIndex, c.IndexCount));
     }
 
     // ---------------- text ----------------

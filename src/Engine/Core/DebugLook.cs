@@ -22,7 +22,15 @@ public enum DebugShape
 /// </summary>
 public sealed class DebugLook : Component
 {
+    // Looks made so far in this process: while there are none, the window skips its walk over every object.
+    private static int made;
+
     private Vector2 size = Vector2.One;
+
+    public DebugLook() => Interlocked.Increment(ref made);
+
+    /// <summary>Whether any debug look was ever made (none in a game that has its art).</summary>
+    internal static bool AnyMade => Volatile.Read(ref made) > 0;
     private int labelFontSize = 20;
 
     public DebugShape Shape { get; set; } = DebugShape.Rect;

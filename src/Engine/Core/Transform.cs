@@ -55,8 +55,8 @@ public class Transform : Component, IEnumerable<Transform>
         if (stamp >= 0)
         {
             var t = this;
-            while (t != null && t.poseStamp <= stamp) t = t.parentField;
-            if (t == null) return world;
+            while (EngineObject.IsAlive(t) && t.poseStamp <= stamp) t = t.parentField;
+            if (!EngineObject.IsAlive(t)) return world;
         }
         world = RenderMath.LocalToWorldUncached(this);
         worldStamp = poseClock;

@@ -80,13 +80,14 @@ public sealed class CameraPass
     /// <summary>The index (into <see cref="RenderFrame.Commands"/>) of the item drawn at a place in order.</summary>
     public int CommandAt(int i) => items[i].Command;
 
-    internal void Add(in SortItem item)
+    /// <summary>The next item to fill in (every field is set by the caller).</summary>
+    internal ref SortItem Next()
     {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        items[count++] = item;
+        return ref items[count++];
     }
 
-    internal void Sort() => items.AsSpan(0, count).Sort(SortItem.Compare);
+    internal void Sort() => SortItem.Sort(items.AsSpan(0, count));
 }
 
 internal struct SortItem
@@ -102,9 +103,85 @@ internal struct SortItem
     public int SubIndex;
     public int Command;
 
-    public static readonly Comparison<SortItem> Compare = CompareItems;
+    public static readonly Comparison<SortItem> Compare = (a, b) => CompareItems(in a, in b);
 
-    private static int CompareItems(SortItem a, SortItem b)
+    // Smaller parts than this are finished by insertion.
+    private const int InsertionLength = 16;
+
+    /// <summary>
+    /// Sorts the items (every pair of items differs in renderer or sub-index, so any correct sort gives one order):
+    /// a quicksort comparing in place, with a fallback to the library sort for parts that do not shrink.
+    /// </summary>
+    public static void Sort(Span<SortItem> items)
+    {
+        var depth = 2 * (BitOperations.Log2((uint)Math.Max(1, items.Length)) + 1);
+        QuickSort(items, depth);
+    }
+
+    private static void QuickSort(Span<SortItem> items, int depth)
+    {
+        while (items.Length > InsertionLength)
+        {
+            if (depth-- == 0)
+            {
+                items.Sort(Compare);
+                return;
+            }
+            var p = Partition(items);
+            // Recurse into the smaller side, loop on the larger.
+            if (p < items.Length - p - 1)
+            {
+                QuickSort(items[..p], depth);
+                items = items[(p + 1)..];
+            }
+            else
+            {
+                QuickSort(items[(p + 1)..], depth);
+                items = items[..p];
+            }
+        }
+        InsertionSort(items);
+    }
+
+    // Median of three to the end as the pivot, then one Lomuto pass; returns the pivot's final place.
+    private static int Partition(Span<SortItem> items)
+    {
+        var hi = items.Length - 1;
+        var mid = hi >> 1;
+        if (CompareItems(in items[mid], in items[0]) < 0) Swap(ref items[mid], ref items[0]);
+        if (CompareItems(in items[hi], in items[0]) < 0) Swap(ref items[hi], ref items[0]);
+        if (CompareItems(in items[mid], in items[hi]) < 0) Swap(ref items[mid], ref items[hi]);
+        ref var pivot = ref items[hi];
+        var store = 0;
+        for (var i = 0; i < hi; i++)
+        {
+            if (CompareItems(in items[i], in pivot) >= 0) continue;
+            if (i != store) Swap(ref items[i], ref items[store]);
+            store++;
+        }
+        Swap(ref items[store], ref items[hi]);
+        return store;
+    }
+
+    private static void InsertionSort(Span<SortItem> items)
+    {
+        for (var i = 1; i < items.Length; i++)
+        {
+            if (CompareItems(in items[i - 1], in items[i]) <= 0) continue;
+            var x = items[i];
+            var j = i - 1;
+            do
+            {
+                items[j + 1] = items[j];
+                j--;
+            } while (j >= 0 && CompareItems(in items[j], in x) > 0);
+            items[j + 1] = x;
+        }
+    }
+
+    private static void Swap(ref SortItem a, ref SortItem b) => (a, b) = (b, a);
+
+    private static int CompareItems(in SortItem a, in SortItem b)
     {
         if (a.GroupLayer != b.GroupLayer) return a.GroupLayer < b.GroupLayer ? -1 : 1;
         if (a.GroupOrder != b.GroupOrder) return a.GroupOrder < b.GroupOrder ? -1 : 1;
@@ -346,15 +423,30 @@ public sealed class DrawEmitter
 
     private static void TransformLook(Look look, Span<DrawVertex> v, in Matrix4x4 m, Color tint)
     {
-        var positions = look.PositionArray;
-        var colors = look.ColorArray;
-        var white = tint == Color.White;
+        var positions = look.PositionArray.AsSpan(0, v.Length);
+        var colors = look.ColorArray.AsSpan(0, v.Length);
+        if (tint == Color.White)
+        {
+            for (var i = 0; i < v.Length; i++)
+            {
+                var p = positions[i];
+                v[i] = new DrawVertex(Vector3.Transform(new Vector3(p.X, p.Y, 0f), m), default, colors[i]);
+            }
+            return;
+        }
+        // Neighbouring vertices mostly share their shape's colour: tint each run of one colour once.
+        var from = colors.Length > 0 ? colors[0] : default;
+        var to = Multiply(from, tint);
         for (var i = 0; i < v.Length; i++)
         {
             var p = positions[i];
             var c = colors[i];
-            if (!white) c = Multiply(c, tint);
-            v[i] = new DrawVertex(Vector3.Transform(new Vector3(p.X, p.Y, 0f), m), default, c);
+            if (c != from)
+            {
+                from = c;
+                to = Multiply(c, tint);
+            }
+            v[i] = new DrawVertex(Vector3.Transform(new Vector3(p.X, p.Y, 0f), m), default, to);
         }
     }
 

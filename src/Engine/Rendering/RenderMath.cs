@@ -30,7 +30,7 @@ public static class RenderMath
     internal static Matrix4x4 LocalToWorldUncached(Transform t)
     {
         var m = Local(t);
-        for (var p = t.Parent; p != null; p = p.Parent) m *= Local(p);
+        for (var p = t.Parent; EngineObject.IsAlive(p); p = p.Parent) m *= Local(p);
         return m;
     }
 

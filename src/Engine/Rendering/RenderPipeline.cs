@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Engine;
 
 /// <summary>
@@ -96,37 +99,70 @@ public static class RenderPipeline
             var view = camera.View;
             pass.View = view;
             var mask = camera.CullingMask;
+            var number = FrameNumber;
+            var everyLayer = mask == -1;
             for (var ri = 0; ri < Renderers.Count; ri++)
             {
+                PrefetchAhead(ri);
                 var r = Renderers[ri];
-                if (r.IsDestroyed) continue;
-                var layer = r.GameObject.Layer;
-                if ((mask & (1 << layer)) == 0) continue;
-                if (!r.GetBoundsForFrame(FrameNumber, out var bounds) || !view.MayBeVisible(bounds)) continue;
-                if (r.emittedFrame != FrameNumber) Emit(frame, r);
-                r.visibleFrame = FrameNumber;
-                for (var k = 0; k < r.commandCount; k++)
+                if (r.destroyed) continue;
+                if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
+                if (!r.GetBoundsForFrame(number, out var bounds) || !view.MayBeVisible(bounds)) continue;
+                if (r.emittedFrame != number) Emit(frame, r);
+                r.visibleFrame = number;
+                var id = r.GetInstanceID();
+                var end = r.firstCommand + r.commandCount;
+                for (var index = r.firstCommand; index < end; index++)
                 {
-                    var index = r.firstCommand + k;
                     ref var c = ref frame.commands[index];
-                    pass.Add(new SortItem
+                    ref var item = ref pass.Next();
+                    item.GroupLayer = c.GroupLayerValue;
+                    item.GroupOrder = c.GroupOrder;
+                    item.GroupDepth = view.WorldToCamera(c.GroupSortPoint).Z;
+                    item.GroupId = c.GroupId;
+                    if (c.GroupId != 0)
                     {
-                        GroupLayer = c.GroupLayerValue,
-                        GroupOrder = c.GroupOrder,
-                        GroupDepth = view.WorldToCamera(c.GroupSortPoint).Z,
-                        GroupId = c.GroupId,
-                        Layer = c.GroupId != 0 ? c.LayerValue : 0,
-                        Order = c.GroupId != 0 ? c.Order : 0,
-                        Depth = c.GroupId != 0 ? view.WorldToCamera(c.SortPoint).Z : 0f,
-                        RendererId = r.GetInstanceID(),
-                        SubIndex = c.SubIndex,
-                        Command = index,
-                    });
+                        item.Layer = c.LayerValue;
+                        item.Order = c.Order;
+                        item.Depth = view.WorldToCamera(c.SortPoint).Z;
+                    }
+                    else
+                    {
+                        item.Layer = 0;
+                        item.Order = 0;
+                        item.Depth = 0f;
+                    }
+                    item.RendererId = id;
+                    item.SubIndex = c.SubIndex;
+                    item.Command = index;
                 }
             }
             pass.Sort();
         }
         FrameBuilt?.Invoke(frame);
+    }
+
+    // How far ahead of the walk the renderers, then their objects, then their transforms are asked into the cache:
+    // the walk over thousands of scattered objects otherwise waits on memory at each of them.
+    private const int PrefetchDistance = 16;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PrefetchAhead(int ri)
+    {
+        if (!Sse.IsSupported) return;
+        var n = Renderers.Count;
+        if (ri + PrefetchDistance < n) Prefetch(Renderers[ri + PrefetchDistance]);
+        if (ri + PrefetchDistance / 2 < n) Prefetch(Renderers[ri + PrefetchDistance / 2].GameObject);
+        if (ri + PrefetchDistance / 4 < n) Prefetch(Renderers[ri + PrefetchDistance / 4].GameObject.Transform);
+    }
+
+    // A hint only: the object's first two cache lines (where the walk reads) are fetched; a move by the collector
+    // in between costs nothing but the hint.
+    private static unsafe void Prefetch(object o)
+    {
+        var address = (byte*)Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0(address);
+        Sse.Prefetch0(address + 64);
     }
 
     private static void Emit(RenderFrame frame, Renderer r)

@@ -11,6 +11,25 @@ public sealed class SkeletonRenderer : Renderer
 {
     [CloneSkip] private SkeletonBehaviour? skeleton;
 
+    // The pieces the bounds of the list being built were made from (look, world matrix, colour) and that list's
+    // frame number: the drawing that follows in the same build uses them instead of posing the slots again.
+    [CloneSkip] private Piece[] pieces = [];
+    [CloneSkip] private int pieceCount;
+    [CloneSkip] private int piecesFrame = -1;
+
+    // The look of each draw item's attachment name, by place in the item list; looked up again when the name
+    // at that place or the look catalogue changes.
+    [CloneSkip] private string?[] lookNames = [];
+    [CloneSkip] private Look[] looks = [];
+    [CloneSkip] private int looksVersion = -1;
+
+    private struct Piece
+    {
+        public Look Look;
+        public Matrix4x4 World;
+        public Color Color;
+    }
+
     /// <summary>Adds a skeleton renderer to an object (or returns the one it has).</summary>
     public static SkeletonRenderer AddTo(GameObject go) => go.GetComponent<SkeletonRenderer>() ?? go.AddComponent<SkeletonRenderer>();
 
@@ -26,20 +45,29 @@ public sealed class SkeletonRenderer : Renderer
     protected internal override bool TryGetWorldBounds(out Bounds bounds)
     {
         bounds = default;
+        var building = RenderPipeline.Building;
+        if (building) piecesFrame = -1;
         var s = Source;
         if (s == null) return false;
         var items = s.CollectDrawItems();
         if (items.Length == 0) return false;
-        var any = false;
-        foreach (ref readonly var item in items)
+        if (building && pieces.Length < items.Length) pieces = new Piece[items.Length];
+        for (var i = 0; i < items.Length; i++)
         {
-            var look = Looks.Get(item.Look);
-            var b = RenderMath.TransformRect(LookToWorld(item, look), look.GeometryMin, look.GeometryMax);
-            if (any) bounds.Encapsulate(b);
+            ref readonly var item = ref items[i];
+            var look = LookAt(i, item.Look);
+            var world = LookToWorld(item, look);
+            var b = RenderMath.TransformRect(world, look.GeometryMin, look.GeometryMax);
+            if (i > 0) bounds.Encapsulate(b);
             else bounds = b;
-            any = true;
+            if (building) pieces[i] = new Piece { Look = look, World = world, Color = item.Color };
         }
-        return any;
+        if (building)
+        {
+            pieceCount = items.Length;
+            piecesFrame = RenderPipeline.FrameNumber;
+        }
+        return true;
     }
 
     protected internal override void Emit(DrawEmitter e)
@@ -47,11 +75,43 @@ public sealed class SkeletonRenderer : Renderer
         var s = Source;
         if (s == null) return;
         var material = s.GetMaterialOverride(DrawMaterial) as Material ?? DrawMaterial;
-        foreach (ref readonly var item in s.CollectDrawItems())
+        if (RenderPipeline.Building && piecesFrame == RenderPipeline.FrameNumber)
         {
-            var look = Looks.Get(item.Look);
+            for (var i = 0; i < pieceCount; i++)
+            {
+                ref readonly var p = ref pieces[i];
+                e.AddLook(p.Look, material, p.World, p.Color);
+            }
+            return;
+        }
+        var items = s.CollectDrawItems();
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            var look = LookAt(i, item.Look);
             e.AddLook(look, material, LookToWorld(item, look), item.Color);
         }
+    }
+
+    /// <summary>The look named by the draw item at a place in the list, resolved once while the name and the catalogue stay.</summary>
+    private Look LookAt(int place, string name)
+    {
+        if (looksVersion != Looks.Version)
+        {
+            Array.Clear(lookNames);
+            looksVersion = Looks.Version;
+        }
+        if (place >= lookNames.Length)
+        {
+            var n = Math.Max(place + 1, lookNames.Length * 2);
+            Array.Resize(ref lookNames, n);
+            Array.Resize(ref looks, n);
+        }
+        if (ReferenceEquals(lookNames[place], name)) return looks[place];
+        var look = Looks.Get(name);
+        lookNames[place] = name;
+        looks[place] = look;
+        return look;
     }
 
     /// <summary>Look units to world for one draw item of a skeleton (the world and the UI variants draw alike).</summary>

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>The pass's own sort gives the library sort's order, and tinted looks colour every vertex from its own colour.</summary>
+[Collection("Engine")]
+public sealed class DrawListSortTests : RenderTest
+{
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(17, 4)]
+    [InlineData(64, 5)]
+    [InlineData(2000, 6)]
+    public void Sort_gives_the_library_order(int count, int seed)
+    {
+        var random = new Random(seed);
+        var items = new SortItem[count];
+        for (var i = 0; i < count; i++)
+        {
+            // Few distinct keys, so ties fall through to every later key; renderer and sub-index keep items apart.
+            items[i] = new SortItem
+            {
+                GroupLayer = random.Next(3),
+                GroupOrder = random.Next(-1, 2),
+                GroupDepth = random.Next(3) * 0.5f - (random.Next(4) == 0 ? 0f : -0f),
+                GroupId = random.Next(2),
+                Layer = random.Next(2),
+                Order = random.Next(2),
+                Depth = random.Next(3),
+                RendererId = random.Next(count / 2 + 1),
+                SubIndex = i,
+                Command = i,
+            };
+        }
+        var expected = items.ToArray();
+        expected.AsSpan().Sort(SortItem.Compare);
+        SortItem.Sort(items);
+        Assert.Equal(expected.Select(x => x.Command), items.Select(x => x.Command));
+
+        // Already sorted and reversed lists too.
+        SortItem.Sort(items);
+        Assert.Equal(expected.Select(x => x.Command), items.Select(x => x.Command));
+        Array.Reverse(items);
+        SortItem.Sort(items);
+        Assert.Equal(expected.Select(x => x.Command), items.Select(x => x.Command));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 1f)]
+    [InlineData(0.5f, 0.25f, 1f, 0.8f)]
+    [InlineData(2f, 0f, 0.3f, 0.5f)]
+    public void A_tinted_look_colours_each_vertex_from_its_own_colour(float r, float g, float b, float a)
+    {
+        // Shapes of three colours, the first colour again last, so runs of one colour start and end inside the look.
+        Looks.Load("""
+        { "looks": { "striped": { "size": [3, 1], "shapes": [
+          { "type": "rect", "center": [-1, 0], "size": [1, 1], "fill": "#FF8040" },
+          { "type": "circle", "center": [0, 0], "radius": 0.4, "fill": "#20C0FF80" },
+          { "type": "rect", "center": [1, 0], "size": [1, 1], "fill": "#FF8040", "outline": "#000000", "width": 0.1 } ] } } }
+        """, "striped.json");
+        MakeCamera(new Vector3(0, 0, -10));
+        var sr = MakeSprite("striped", Vector3.Zero, sprite: Sprite.FromLook(Looks.Get("striped")));
+        var tint = new Color(r, g, b, a);
+        sr.Color = tint;
+        RenderPipeline.BuildFrame();
+        var look = Looks.Get("striped");
+        var frame = RenderPipeline.Frame;
+        var c = frame.Commands[frame.Pass(0).CommandAt(0)];
+        var vertices = frame.Vertices.Slice(c.FirstVertex, c.VertexCount);
+        Assert.Equal(look.VertexCount, vertices.Length);
+        for (var k = 0; k < vertices.Length; k++)
+            Assert.True(DrawEmitter.Multiply(look.ColorArray[k], tint) == vertices[k].Color, $"vertex {k}: {vertices[k].Color}");
+    }
+}
