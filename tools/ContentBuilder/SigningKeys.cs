@@ -33,7 +33,8 @@ public static class SigningKeys
         }
         var dev = DevelopmentKeyPath(options.OutDir);
         source = dev;
-        if (File.Exists(dev)) return FromPem(File.ReadAllText(dev), dev);
+        // An empty development key (a write cut off before the key was whole) has signed nothing: make a new one.
+        if (File.Exists(dev) && new FileInfo(dev).Length > 0) return FromPem(File.ReadAllText(dev), dev);
         return CreateDevelopmentKey(dev);
     }
 

@@ -167,4 +167,18 @@ public sealed class ProgressAndSignatureTests : StartupTestBase
         Assert.Equal("*\n", File.ReadAllText(Path.Combine(outDir, SigningKeys.DevelopmentFolder, ".gitignore")));
         Assert.False(first.PackagedDir.StartsWith(Path.GetDirectoryName(first.KeySource)!, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AnEmptyDevelopmentKeyIsReplacedByANewOneThatSignsTheBuild()
+    {
+        var outDir = Path.Combine(Root, "empty-key");
+        var keyPath = SigningKeys.DevelopmentKeyPath(outDir);
+        Directory.CreateDirectory(Path.GetDirectoryName(keyPath)!);
+        File.WriteAllText(keyPath, string.Empty);
+        var built = Packager.Build(new PackageOptions { ContentDir = BuiltPackages.Source, OutDir = outDir });
+        Assert.Contains("PRIVATE KEY", File.ReadAllText(keyPath));
+        var list = File.ReadAllBytes(Path.Combine(built.HostFilesDir, PackageFormat.VersionListName));
+        var sig = File.ReadAllText(Path.Combine(built.HostFilesDir, PackageFormat.VersionListName + PackageSignature.SignatureSuffix));
+        Assert.True(ContentSignature.Verify(list, sig, built.PublicKey));
+    }
 }
