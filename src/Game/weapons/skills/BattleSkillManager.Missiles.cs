@@ -70,7 +70,7 @@ public sealed partial class BattleSkillManager
             var range = (1f + bridge.GetSkillAttributePercent(attribute) / 10000f) * (Globals.playerAssistDirection + bridge.GetSkillAttributeCount(attribute));
             var from = controller.Transform.Position;
             Enemy? target = null;
-            DistancePointToCircle? best = null;
+            var best = default(DistancePointToCircle);
             foreach (var e in data.enemyList)
             {
                 if (e == null || e.isDestroyed || !e.canCheckDistance || e.laserDamaging) continue;
@@ -78,7 +78,7 @@ public sealed partial class BattleSkillManager
                 var distance = Ext_Geometry.CalcDistance2D_PointToCircle(from, new Vector2(ep.X, ep.Y), e.enemyCollisionRadius);
                 if (!(range >= distance.DistanceToEdge - controller.CollisionRadius)) continue;
                 // The first of equally near enemies wins.
-                if (best == null || distance.CompareTo(best) < 0)
+                if (target == null || distance.CompareTo(best) < 0)
                 {
                     best = distance;
                     target = e;
@@ -202,6 +202,9 @@ public sealed partial class BattleSkillManager
         var token = DestroyCancellationToken;
         var pctFly = 0f;
         var durationFly = 0f;
+        // Rebuilt in place every frame: the missile's own key points and path, so a flight's frames allocate nothing.
+        var keys = new Vector3[ViewModel.Missile.KeyPointCount];
+        var path = new CubicBezierPath([], CubicBezierPath.Type.Open);
         try
         {
             while (true)
@@ -222,7 +225,8 @@ public sealed partial class BattleSkillManager
                 if (target != null) missile.EndPosition = target.Transform.Position;
                 durationFly += dt;
                 if (!(durationFly > 0f)) continue;
-                var path = new CubicBezierPath(missile.CalcKeyPositions().ToArray(), CubicBezierPath.Type.Open);
+                missile.CalcKeyPositions(keys);
+                path.InterpolatePoints(keys, CubicBezierPath.Type.Open);
                 var step = dt * missile.Speed / path.ComputeApproxLength();
                 // A step of no number (no speed over no length) is the smallest step.
                 pctFly += step > MissilePctStepMin ? step : MissilePctStepMin;
