@@ -195,6 +195,10 @@ public sealed partial class BattleSkillManager
         _ = MissileFlight(missile, go, up);
     }
 
+    // The key points and path of the missile whose flight step runs, rebuilt in place, so flights allocate nothing.
+    private readonly Vector3[] missileKeys = new Vector3[ViewModel.Missile.KeyPointCount];
+    private readonly CubicBezierPath missilePath = new([], CubicBezierPath.Type.Open);
+
     // The flight: every frame with time the path is rebuilt toward the target's distance and the missile moves along
     // it; on arrival it hurts a live target, goes, and the stream's last arrival removes the launcher.
     private async Task MissileFlight(ViewModel.Missile missile, GameObject go, bool up)
@@ -202,9 +206,6 @@ public sealed partial class BattleSkillManager
         var token = DestroyCancellationToken;
         var pctFly = 0f;
         var durationFly = 0f;
-        // Rebuilt in place every frame: the missile's own key points and path, so a flight's frames allocate nothing.
-        var keys = new Vector3[ViewModel.Missile.KeyPointCount];
-        var path = new CubicBezierPath([], CubicBezierPath.Type.Open);
         try
         {
             while (true)
@@ -225,8 +226,10 @@ public sealed partial class BattleSkillManager
                 if (target != null) missile.EndPosition = target.Transform.Position;
                 durationFly += dt;
                 if (!(durationFly > 0f)) continue;
-                missile.CalcKeyPositions(keys);
-                path.InterpolatePoints(keys, CubicBezierPath.Type.Open);
+                // The shared path is rebuilt and read within this step, with no wait between: flights take turns.
+                var path = missilePath;
+                missile.CalcKeyPositions(missileKeys);
+                path.InterpolatePoints(missileKeys, CubicBezierPath.Type.Open);
                 var step = dt * missile.Speed / path.ComputeApproxLength();
                 // A step of no number (no speed over no length) is the smallest step.
                 pctFly += step > MissilePctStepMin ? step : MissilePctStepMin;
