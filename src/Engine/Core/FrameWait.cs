@@ -7,6 +7,7 @@ public static partial class Frames
     private const int Waiting = 0;
     private const int Done = 1;
     private const int Cancelled = 2;
+    private const int Faulted = 3;
 
     // Frame waits that have ended, been taken out of the list and had their outcome read: reused by the next one.
     private static readonly Stack<Pending> FreeWaits = new();
@@ -23,7 +24,8 @@ public static partial class Frames
         return source.Task;
     }
 
-    private static FrameWait AddFrameWait(Kind kind, CancellationToken token)
+    // A wait in the list, its entry taken from the free ones when there is one.
+    private static FrameWait Enlist(Kind kind, double due, Func<bool>? predicate, CancellationToken token)
     {
         if (token.IsCancellationRequested) return new FrameWait(token);
         Pending? p;
@@ -31,6 +33,8 @@ public static partial class Frames
         p ??= new Pending();
         p.Kind = kind;
         p.Frame = Time.FrameCount;
+        p.Due = due;
+        p.Predicate = predicate;
         if (token.CanBeCanceled) p.Registration = token.Register(static s => ((Pending)s!).End(Cancelled), p);
         All.Add(p);
         return new FrameWait(p, p.generation);
@@ -44,6 +48,7 @@ public static partial class Frames
         private SynchronizationContext? context;
         private bool removed;
         private bool read;
+        private Exception? fault;
 
         // The await: the continuation runs when the wait ends, in the context it was awaited in, as a task's
         // continuation does (at once when the wait ends in that context, else posted to it).
@@ -55,6 +60,14 @@ public static partial class Frames
             Volatile.Write(ref continuation, next);
             // Ended between the check of the await and now (a cancel from another thread): resume now.
             if (Volatile.Read(ref ended) != Waiting) Resume();
+        }
+
+        // A predicate that threw: the await rethrows its exception.
+        public void Fail(Exception e)
+        {
+            if (Volatile.Read(ref ended) != Waiting) return;
+            fault = e;
+            End(Faulted);
         }
 
         public void End(int how)
@@ -73,11 +86,12 @@ public static partial class Frames
             else target.Post(RunContinuation, next);
         }
 
-        // The outcome, read once by the resumed await.
-        public bool Read(int asOf)
+        // The outcome, read once by the resumed await: whether it was cancelled, and what the predicate threw.
+        public bool Read(int asOf, out Exception? thrown)
         {
             if (asOf != generation) throw new InvalidOperationException("a frame wait is awaited once, at once");
             var cancelled = ended == Cancelled;
+            thrown = ended == Faulted ? fault : null;
             lock (FreeWaits) read = true;
             Recycle();
             return cancelled;
@@ -99,6 +113,8 @@ public static partial class Frames
                 ended = Waiting;
                 removed = read = false;
                 Registration = default;
+                Predicate = null;
+                fault = null;
                 FreeWaits.Push(this);
             }
         }
@@ -107,8 +123,9 @@ public static partial class Frames
     }
 
     /// <summary>
-    /// The wait of <see cref="NextFrame"/> and <see cref="EndOfFrame"/>: await it once, at once. Its waiting entry is
-    /// reused once the await has resumed, so a loop that waits a frame at a time allocates nothing.
+    /// The wait of <see cref="NextFrame"/>, <see cref="EndOfFrame"/>, the delays and <see cref="WaitUntil"/>: await it
+    /// once, at once, or take <see cref="AsTask"/>. Its waiting entry is reused once the await has resumed, so a loop
+    /// that waits allocates nothing.
     /// </summary>
     public readonly struct FrameWait
     {
@@ -133,6 +150,15 @@ public static partial class Frames
 
         public Awaiter GetAwaiter() => new(this);
 
+        /// <summary>A task of the wait, for combinators; it allocates, so a plain await should not use it. Take it at once, instead of an await.</summary>
+        public Task AsTask()
+        {
+            if (pending != null) return Awaited(this);
+            return cancelledBefore.IsCancellationRequested ? Task.FromCanceled(cancelledBefore) : Task.CompletedTask;
+        }
+
+        private static async Task Awaited(FrameWait wait) => await wait;
+
         public readonly struct Awaiter : ICriticalNotifyCompletion
         {
             private readonly FrameWait wait;
@@ -148,7 +174,8 @@ public static partial class Frames
                     if (wait.cancelledBefore.IsCancellationRequested) throw new TaskCanceledException(Task.FromCanceled(wait.cancelledBefore));
                     return;
                 }
-                if (wait.pending.Read(wait.generation)) throw new TaskCanceledException(CancelledTask);
+                if (wait.pending.Read(wait.generation, out var thrown)) throw new TaskCanceledException(CancelledTask);
+                if (thrown != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(thrown);
             }
 
             public void OnCompleted(Action continuation) => Complete(continuation);

@@ -84,17 +84,16 @@ public static partial class Frames
         Until,
     }
 
-    // A wait in the list: a task's (the delays and the predicate waits) or a frame wait's (Source null).
+    // A wait in the list, of a frame, the frame's end, a delay or a predicate.
     internal sealed partial class Pending
     {
-        public TaskCompletionSource? Source;
         public Kind Kind;
         public int Frame;
         public double Due;
         public Func<bool>? Predicate;
         public CancellationTokenRegistration Registration;
 
-        public bool IsCompleted => Source != null ? Source.Task.IsCompleted : ended != Waiting;
+        public bool IsCompleted => ended != Waiting;
     }
 
     private static readonly List<Pending> All = new();
@@ -103,21 +102,24 @@ public static partial class Frames
     /// Completes in the next frame's routine step. Await it at once; it allocates nothing, and resumes (or throws
     /// <see cref="TaskCanceledException"/>) where and when a task of the same wait would.
     /// </summary>
-    public static FrameWait NextFrame(CancellationToken token = default) => AddFrameWait(Kind.Frame, token);
+    public static FrameWait NextFrame(CancellationToken token = default) => Enlist(Kind.Frame, 0, null, token);
 
     /// <summary>Completes at the end of the current frame, after rendering; awaited as <see cref="NextFrame"/>.</summary>
-    public static FrameWait EndOfFrame(CancellationToken token = default) => AddFrameWait(Kind.EndOfFrame, token);
+    public static FrameWait EndOfFrame(CancellationToken token = default) => Enlist(Kind.EndOfFrame, 0, null, token);
 
-    /// <summary>Completes after the given seconds of game (scaled) time.</summary>
-    public static Task Delay(float seconds, CancellationToken token = default) =>
-        Add(Kind.Scaled, Time.ElapsedPrecise + seconds, null, token);
+    /// <summary>Completes after the given seconds of game (scaled) time, in a later frame; awaited as <see cref="NextFrame"/>.</summary>
+    public static FrameWait Delay(float seconds, CancellationToken token = default) =>
+        Enlist(Kind.Scaled, Time.ElapsedPrecise + seconds, null, token);
 
-    /// <summary>Completes after the given seconds of unscaled time.</summary>
-    public static Task DelayRealtime(float seconds, CancellationToken token = default) =>
-        Add(Kind.Real, Time.UnscaledElapsedPrecise + seconds, null, token);
+    /// <summary>Completes after the given seconds of unscaled time, in a later frame; awaited as <see cref="NextFrame"/>.</summary>
+    public static FrameWait DelayRealtime(float seconds, CancellationToken token = default) =>
+        Enlist(Kind.Real, Time.UnscaledElapsedPrecise + seconds, null, token);
 
-    /// <summary>Completes on the first frame the predicate is true.</summary>
-    public static Task WaitUntil(Func<bool> predicate, CancellationToken token = default) => Add(Kind.Until, 0, predicate, token);
+    /// <summary>
+    /// Completes on the first frame the predicate is true; awaited as <see cref="NextFrame"/>, and an exception of the
+    /// predicate is thrown by the await.
+    /// </summary>
+    public static FrameWait WaitUntil(Func<bool> predicate, CancellationToken token = default) => Enlist(Kind.Until, 0, predicate, token);
 
     /// <summary>
     /// An awaitable wait of the given seconds of game (scaled) time that allocates nothing: the continuation
@@ -132,17 +134,6 @@ public static partial class Frames
 
     internal static void AddWait(float seconds, Action continuation) =>
         Waits.Add((continuation, Time.ElapsedPrecise + seconds, Time.FrameCount));
-
-    private static Task Add(Kind kind, double due, Func<bool>? predicate, CancellationToken token)
-    {
-        if (token.IsCancellationRequested) return Task.FromCanceled(token);
-        var source = new TaskCompletionSource();
-        var p = new Pending { Source = source, Kind = kind, Due = due, Frame = Time.FrameCount, Predicate = predicate };
-        if (token.CanBeCanceled)
-            p.Registration = token.Register(static s => ((TaskCompletionSource)s!).TrySetCanceled(), source);
-        All.Add(p);
-        return source.Task;
-    }
 
     internal static void Tick(bool endOfFrame)
     {
@@ -167,13 +158,12 @@ public static partial class Frames
             }
             catch (Exception e)
             {
-                // Only the predicate waits, which are tasks, can throw here.
-                p.Source!.TrySetException(e);
+                // Only the predicate waits can throw here.
+                p.Fail(e);
                 continue;
             }
             if (!ready) continue;
-            if (p.Source != null) p.Source.TrySetResult();
-            else p.End(Done);
+            p.End(Done);
         }
         for (var i = All.Count - 1; i >= 0; i--)
         {
@@ -181,7 +171,7 @@ public static partial class Frames
             if (!p.IsCompleted) continue;
             p.Registration.Dispose();
             All.RemoveAt(i);
-            if (p.Source == null) p.Removed();
+            p.Removed();
         }
     }
 

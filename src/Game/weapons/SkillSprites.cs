@@ -8,37 +8,72 @@ namespace Game.Weapons;
 /// <summary>
 /// The sprite of a skill row's projectiles: "jn" followed by the row's id, from the sprite atlas "Bullet". Each id is
 /// looked up once (a firing gun asks for it every shot); a row whose sprite the atlas lacks gets no sprite, said once.
+/// A missing atlas is remembered with the registry state that missed it (no record of its bundle, or a record whose
+/// open bundle lacks it), so shots do not read it again until that state changes.
 /// </summary>
 public static class SkillSprites
 {
     private static readonly Dictionary<int, Sprite?> ById = new();
     private static Atlas? atlas;
 
+    // The atlas's bundle in the registry, and the registry state of the last miss.
+    private static readonly string AtlasBundle = HotResManager.NamesFor(HotResManager.AssetKind.Atlas, Weapon.BulletAtlas)!.Value.Bundle;
+    private static bool missed;
+    private static HotResManager.Item? missedItem;
+    private static Bundle? missedBundle;
+
     static SkillSprites() => ResetRegistry.Register(nameof(SkillSprites), static () =>
     {
         ById.Clear();
         atlas = null;
+        ForgetMiss();
     });
 
     /// <summary>The row's sprite, or none.</summary>
     public static Sprite? Get(CatSkill.Types.Item? row)
     {
         if (row == null) return null;
+        var known = ById.TryGetValue(row.Id, out var sprite);
+        var missStands = atlas == null && MissStands();
+        if (known && (atlas != null || missStands)) return sprite;
         // A new atlas (bundles read again) asks every id afresh.
-        if (atlas == null || !ById.TryGetValue(row.Id, out var sprite))
+        var current = missStands ? null : HotResManager.ReadAtlas(Weapon.BulletAtlas);
+        if (current == null && !missStands) RememberMiss();
+        if (!ReferenceEquals(current, atlas))
         {
-            var current = HotResManager.ReadAtlas(Weapon.BulletAtlas);
-            if (!ReferenceEquals(current, atlas))
-            {
-                ById.Clear();
-                atlas = current;
-            }
-            var name = Weapon.SkillSpritePrefix + row.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            sprite = current?.GetSprite(name);
-            if (sprite == null)
-                Log.WarningOnce("SkillSprites." + name, $"the atlas {Weapon.BulletAtlas} has no sprite {name}; skill {row.Id} fires without a picture");
-            ById[row.Id] = sprite;
+            ById.Clear();
+            atlas = current;
+            if (current != null) ForgetMiss();
         }
+        var name = Weapon.SkillSpritePrefix + row.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        sprite = current?.GetSprite(name);
+        if (sprite == null)
+            Log.WarningOnce("SkillSprites." + name, $"the atlas {Weapon.BulletAtlas} has no sprite {name}; skill {row.Id} fires without a picture");
+        ById[row.Id] = sprite;
         return sprite;
+    }
+
+    // The miss holds while the registry still has no record of the bundle, or the same record with the same open
+    // bundle. A record without an open bundle may open one on the next read, so it never holds a miss.
+    private static bool MissStands()
+    {
+        if (!missed) return false;
+        HotResManager.items_.TryGetValue(AtlasBundle, out var item);
+        return ReferenceEquals(item, missedItem) && (item == null || (item.ab != null && ReferenceEquals(item.ab, missedBundle)));
+    }
+
+    private static void RememberMiss()
+    {
+        HotResManager.items_.TryGetValue(AtlasBundle, out var item);
+        missed = true;
+        missedItem = item;
+        missedBundle = item?.ab;
+    }
+
+    private static void ForgetMiss()
+    {
+        missed = false;
+        missedItem = null;
+        missedBundle = null;
     }
 }

@@ -397,8 +397,8 @@ public sealed class RoutineTests
     {
         Runtime.Initialize();
         var t = Make();
-        var delay = Frames.Delay(0.2f);
-        var owned = Frames.Delay(10f, t.DestroyCancellationToken);
+        var delay = Frames.Delay(0.2f).AsTask();
+        var owned = Frames.Delay(10f, t.DestroyCancellationToken).AsTask();
         var mainThread = Environment.CurrentManagedThreadId;
         var continuedOn = -1;
         var chained = delay.ContinueWith(_ => continuedOn = Environment.CurrentManagedThreadId, TaskScheduler.FromCurrentSynchronizationContext());

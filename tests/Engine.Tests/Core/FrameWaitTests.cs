@@ -156,4 +156,87 @@ public sealed class FrameWaitTests
         Assert.True(plain.IsCompletedSuccessfully);
         Assert.All(loops, l => Assert.True(l.IsCanceled));
     }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Loops_that_wait_on_delays_and_predicates_allocate_nothing()
+    {
+        Runtime.Initialize();
+        using var cancel = new CancellationTokenSource();
+        var delays = 0;
+        var realtime = 0;
+        var until = 0;
+        async Task Delays(CancellationToken token)
+        {
+            while (true)
+            {
+                await Frames.Delay(0.05f, token);
+                delays++;
+            }
+        }
+        async Task Realtime(CancellationToken token)
+        {
+            while (true)
+            {
+                await Frames.DelayRealtime(0f, token);
+                realtime++;
+            }
+        }
+        async Task Until(CancellationToken token)
+        {
+            while (true)
+            {
+                await Frames.WaitUntil(static () => Time.FrameCount % 2 == 0, token);
+                until++;
+                await Frames.NextFrame(token);
+            }
+        }
+        var loops = new[] { Delays(cancel.Token), Realtime(cancel.Token), Until(cancel.Token) };
+        Steps(20);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var counts = (delays, realtime, until);
+        Steps(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(delays > counts.delays && realtime - counts.realtime == 60 && until - counts.until == 30, $"{delays} {realtime} {until}");
+        cancel.Cancel();
+        Assert.All(loops, l => Assert.True(l.IsCanceled));
+    }
+
+    [Fact]
+    public void A_predicate_wait_ends_on_the_first_true_frame_and_rethrows_what_the_predicate_throws()
+    {
+        Runtime.Initialize();
+        var seen = new List<string>();
+        var due = Time.FrameCount + 3;
+        async Task Watch(Func<bool> predicate, string name)
+        {
+            try
+            {
+                await Frames.WaitUntil(predicate);
+                seen.Add($"{name} {Time.FrameCount}");
+            }
+            catch (InvalidOperationException e)
+            {
+                seen.Add($"{name} threw {e.Message}");
+            }
+        }
+        var waits = new[]
+        {
+            Watch(() => Time.FrameCount >= due, "due"),
+            Watch(() => Time.FrameCount >= due ? throw new InvalidOperationException("bad") : false, "faulty"),
+        };
+        Steps(5);
+        Assert.Equal([$"due {due}", "faulty threw bad"], seen);
+        Assert.All(waits, w => Assert.True(w.IsCompletedSuccessfully));
+        // The entries are reused: a later wait is not disturbed by the fault.
+        seen.Clear();
+        due = Time.FrameCount + 1;
+        var again = Watch(() => Time.FrameCount >= due, "again");
+        Steps(2);
+        Assert.Equal([$"again {due}"], seen);
+        Assert.True(again.IsCompletedSuccessfully);
+    }
 }

@@ -163,7 +163,6 @@ public sealed class GeometryTests
         Assert.Equal(-1, D(2f, 0f).CompareTo(D(3f, 0f)));
         Assert.Equal(1, D(4f, 1f).CompareTo(D(3f, 1f)));
         Assert.Equal(0, D(4f, 1f).CompareTo(D(4f, 1f)));
-        Assert.Throws<ArgumentNullException>(() => D(1f, 1f).CompareTo(null));
     }
 
     [Theory]

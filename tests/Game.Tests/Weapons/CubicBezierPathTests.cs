@@ -112,4 +112,25 @@ public sealed class CubicBezierPathTests
         Assert.Equal(0f, path.ComputeClosestNormParam(V(-5f), 0.0001f), 3);
         Assert.Equal(1f, path.ComputeClosestNormParam(V(9f), 0.0001f), 3);
     }
+
+    [Theory]
+    [InlineData(CubicBezierPath.Type.Open)]
+    [InlineData(CubicBezierPath.Type.Closed)]
+    [Trait("Kind", "Allocation")]
+    public void A_path_rebuilt_in_place_matches_a_new_one_and_keeps_its_vertices_when_their_count_holds(CubicBezierPath.Type type)
+    {
+        Vector3[] first = [V(0), V(1, 2), V(3, -1), V(5), V(6, 1)];
+        Vector3[] second = [V(2, 2), V(0, -3), V(-1), V(4, 4), V(7)];
+        var path = new CubicBezierPath(first, type);
+        var kept = path.GetControlVerts();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        path.InterpolatePoints(second, type);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(kept, path.GetControlVerts());
+        Assert.Equal(new CubicBezierPath(second, type).GetControlVerts(), path.GetControlVerts());
+        // Fewer knots: a vertex array of the new length, nothing left of the old path.
+        path.InterpolatePoints(second.AsSpan(0, 3), type);
+        Assert.Equal(new CubicBezierPath(second[..3], type).GetControlVerts(), path.GetControlVerts());
+        Assert.Equal(2 + (type == CubicBezierPath.Type.Closed ? 1 : 0), path.GetNumCurveSegments());
+    }
 }

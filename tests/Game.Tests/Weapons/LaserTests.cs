@@ -107,6 +107,19 @@ public sealed class LaserTests : SidekickTestBase, IClassFixture<BuiltTables>
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Choosing_targets_among_many_enemies_allocates_nothing()
+    {
+        for (var i = 0; i < 12; i++) Enemy(2f + i, 3f + i % 4);
+        var into = new List<Enemy>(8);
+        Gun.SelectLaserTargets(5, 20f, into);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) Gun.SelectLaserTargets(5, 20f, into);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5, into.Count);
+    }
+
+    [Fact]
     public void A_white_cats_gun_takes_the_white_cats_base_range()
     {
         var was = Globals.whiteCatAssistDirection;

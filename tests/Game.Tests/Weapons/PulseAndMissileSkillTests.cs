@@ -254,6 +254,28 @@ public sealed class PulseAndMissileSkillTests : GunTestBase, IClassFixture<Built
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Missiles_in_flight_allocate_nothing_from_frame_to_frame()
+    {
+        MissileRow(count: 1, interval: 300, time: 300);
+        var row = SampleRow(3601);
+        // Slow missiles, so that the flights outlast the measured frames.
+        row.AttackSpeed = 10000;
+        Target(8f, 1f);
+        Begin(3601);
+        // Both streams launch their one missile and finish their last wait; the missiles are still on their way.
+        for (var f = 0; f < 40 && Skills.MissilesLaunched < 2; f++) Frames();
+        Frames(12);
+        Assert.Equal((2, 0), (Skills.MissilesLaunched, Skills.MissileArrivals));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(10);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, Skills.MissileArrivals);
+        Assert.Equal(0, allocated);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_target_that_dies_mid_flight_takes_nothing_more_and_a_target_gone_before_the_first_launch_leaves_no_launcher()
     {
         MissileRow();

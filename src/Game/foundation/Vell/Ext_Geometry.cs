@@ -3,30 +3,28 @@ using Engine;
 
 namespace Vell.Extension;
 
-/// <summary>Distance from a point to a circle; sorts nearest circle edge first.</summary>
-public class DistancePointToCircle : IComparable<DistancePointToCircle>
+/// <summary>Distance from a point to a circle; sorts nearest circle edge first. A value, so tests over many enemies allocate nothing.</summary>
+public readonly struct DistancePointToCircle : IComparable<DistancePointToCircle>
 {
     /// <summary>Distance from the point to the circle's centre.</summary>
-    public float DistanceToCenter { get; set; }
+    public float DistanceToCenter { get; init; }
 
     /// <summary>Distance from the point to the circle's edge; 0 when the point is on or inside the circle.</summary>
-    public float DistanceToEdge { get; set; }
+    public float DistanceToEdge { get; init; }
 
     /// <summary>
     /// Outside its circle and with a different edge distance, the smaller edge distance comes first;
     /// otherwise (inside, or equal edge distances) the centre distances decide.
     /// </summary>
-    public virtual int CompareTo(DistancePointToCircle? other)
+    public int CompareTo(DistancePointToCircle other)
     {
-        ArgumentNullException.ThrowIfNull(other);
         if (DistanceToEdge > 0f && DistanceToEdge != other.DistanceToEdge)
             return DistanceToEdge < other.DistanceToEdge ? -1 : 1;
         return CompareToCenter(other);
     }
 
-    public int CompareToCenter(DistancePointToCircle? other)
+    public int CompareToCenter(DistancePointToCircle other)
     {
-        ArgumentNullException.ThrowIfNull(other);
         if (DistanceToCenter > other.DistanceToCenter) return 1;
         return DistanceToCenter == other.DistanceToCenter ? 0 : -1;
     }

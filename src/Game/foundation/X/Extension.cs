@@ -125,7 +125,7 @@ public static partial class Extension
     public static async Task WithTimerCancel(this Task e, float seconds)
     {
         ArgumentNullException.ThrowIfNull(e);
-        var first = await Task.WhenAny(e, Frames.Delay(seconds)).ConfigureAwait(true);
+        var first = await Task.WhenAny(e, Frames.Delay(seconds).AsTask()).ConfigureAwait(true);
         if (ReferenceEquals(first, e) && e.IsFaulted) await e.ConfigureAwait(true);
     }
 

@@ -70,7 +70,7 @@ public sealed partial class BattleSkillManager
             var range = (1f + bridge.GetSkillAttributePercent(attribute) / 10000f) * (Globals.playerAssistDirection + bridge.GetSkillAttributeCount(attribute));
             var from = controller.Transform.Position;
             Enemy? target = null;
-            DistancePointToCircle? best = null;
+            var best = default(DistancePointToCircle);
             foreach (var e in data.enemyList)
             {
                 if (e == null || e.isDestroyed || !e.canCheckDistance || e.laserDamaging) continue;
@@ -78,7 +78,7 @@ public sealed partial class BattleSkillManager
                 var distance = Ext_Geometry.CalcDistance2D_PointToCircle(from, new Vector2(ep.X, ep.Y), e.enemyCollisionRadius);
                 if (!(range >= distance.DistanceToEdge - controller.CollisionRadius)) continue;
                 // The first of equally near enemies wins.
-                if (best == null || distance.CompareTo(best) < 0)
+                if (target == null || distance.CompareTo(best) < 0)
                 {
                     best = distance;
                     target = e;
@@ -195,6 +195,10 @@ public sealed partial class BattleSkillManager
         _ = MissileFlight(missile, go, up);
     }
 
+    // The key points and path of the missile whose flight step runs, rebuilt in place, so flights allocate nothing.
+    private readonly Vector3[] missileKeys = new Vector3[ViewModel.Missile.KeyPointCount];
+    private readonly CubicBezierPath missilePath = new([], CubicBezierPath.Type.Open);
+
     // The flight: every frame with time the path is rebuilt toward the target's distance and the missile moves along
     // it; on arrival it hurts a live target, goes, and the stream's last arrival removes the launcher.
     private async Task MissileFlight(ViewModel.Missile missile, GameObject go, bool up)
@@ -222,7 +226,10 @@ public sealed partial class BattleSkillManager
                 if (target != null) missile.EndPosition = target.Transform.Position;
                 durationFly += dt;
                 if (!(durationFly > 0f)) continue;
-                var path = new CubicBezierPath(missile.CalcKeyPositions().ToArray(), CubicBezierPath.Type.Open);
+                // The shared path is rebuilt and read within this step, with no wait between: flights take turns.
+                var path = missilePath;
+                missile.CalcKeyPositions(missileKeys);
+                path.InterpolatePoints(missileKeys, CubicBezierPath.Type.Open);
                 var step = dt * missile.Speed / path.ComputeApproxLength();
                 // A step of no number (no speed over no length) is the smallest step.
                 pctFly += step > MissilePctStepMin ? step : MissilePctStepMin;

@@ -5,7 +5,7 @@ namespace Game.Weapons;
 /// <summary>
 /// A chain of cubic Bezier segments through a list of knots, open or closed, its inner handles chosen so that the
 /// chain is smooth at every knot. Vertices run knot, handle, handle, knot, ...: segment s uses vertices 3s to 3s + 3,
-/// knot i is vertex 3i. The missile skill builds one per missile and frame.
+/// knot i is vertex 3i. The missile skill rebuilds one in place every frame of a flight.
 /// </summary>
 /// <remarks>
 /// A path without segments answers the zero vector to point and tangent queries (there is no segment to ask), and
@@ -31,7 +31,7 @@ public sealed class CubicBezierPath
     public int numControlVerts;
     public Vector3[]? controlVerts;
 
-    public CubicBezierPath(Vector3[] knots, Type t) => InterpolatePoints(knots, t);
+    public CubicBezierPath(ReadOnlySpan<Vector3> knots, Type t) => InterpolatePoints(knots, t);
 
     public Type GetPathType() => type;
 
@@ -65,9 +65,13 @@ public sealed class CubicBezierPath
 
     public Vector3[]? GetControlVerts() => controlVerts;
 
-    /// <summary>Rebuilds the path through <paramref name="knots"/>; a type other than open or closed leaves it empty.</summary>
-    public void InterpolatePoints(Vector3[] knots, Type t)
+    /// <summary>
+    /// Rebuilds the path through <paramref name="knots"/>; a type other than open or closed leaves it empty. The
+    /// vertex array is kept when the new path needs as many vertices, so a path rebuilt every frame allocates nothing.
+    /// </summary>
+    public void InterpolatePoints(ReadOnlySpan<Vector3> knots, Type t)
     {
+        var previous = controlVerts;
         Clear();
         type = t;
         var n = knots.Length;
@@ -76,7 +80,7 @@ public sealed class CubicBezierPath
             if (n < 1) return;
             numCurveSegments = n - 1;
             numControlVerts = 3 * n - 2;
-            var cvs = new Vector3[numControlVerts];
+            var cvs = Vertices(previous, numControlVerts);
             controlVerts = cvs;
             for (var i = 0; i < n; i++) cvs[3 * i] = knots[i];
             if (n < 2) return;
@@ -94,7 +98,7 @@ public sealed class CubicBezierPath
             if (n < 1) return;
             numCurveSegments = n;
             numControlVerts = 3 * n + 1;
-            var cvs = new Vector3[numControlVerts];
+            var cvs = Vertices(previous, numControlVerts);
             controlVerts = cvs;
             for (var i = 0; i < n; i++) cvs[3 * i] = knots[i];
             cvs[numControlVerts - 1] = knots[0];
@@ -106,6 +110,10 @@ public sealed class CubicBezierPath
             }
         }
     }
+
+    // The kept vertex array when it has the length asked for (every entry is written again), else a new one.
+    private static Vector3[] Vertices(Vector3[]? previous, int length) =>
+        previous != null && previous.Length == length ? previous : new Vector3[length];
 
     // The two handles of a knot between two neighbours: along the bisecting direction, an eighth of the two spans
     // long; both are the knot itself when a neighbour coincides with it.

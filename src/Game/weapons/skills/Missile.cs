@@ -85,21 +85,22 @@ public sealed class Missile
         }
     }
 
+    /// <summary>The number of key points of a missile's path.</summary>
+    public const int KeyPointCount = 5;
+
     /// <summary>
-    /// The five key points of the path in the launcher's frame: the launcher, the back point, the middle point, the
-    /// front point (30 % of the distance short of the target) and the target's distance along the x axis.
+    /// The five key points of the path in the launcher's frame, into <paramref name="into"/> (at least
+    /// <see cref="KeyPointCount"/> long): the launcher, the back point, the middle point, the front point (30 % of the
+    /// distance short of the target) and the target's distance along the x axis.
     /// </summary>
-    public List<Vector3> CalcKeyPositions()
+    public void CalcKeyPositions(Span<Vector3> into)
     {
         var from = MissileEjecter != null ? MissileEjecter.Transform.Position : Vector3.Zero;
         var d = Vector3.Distance(from, EndPosition);
-        return
-        [
-            Vector3.Zero,
-            PositionBackFar,
-            PositionMiddle,
-            new Vector3(d * (1f - PctFrontX), FrontY, 0f),
-            new Vector3(d, 0f, 0f),
-        ];
+        into[0] = Vector3.Zero;
+        into[1] = PositionBackFar;
+        into[2] = PositionMiddle;
+        into[3] = new Vector3(d * (1f - PctFrontX), FrontY, 0f);
+        into[4] = new Vector3(d, 0f, 0f);
     }
 }
