@@ -274,7 +274,7 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
     [Trait("Kind", "Allocation")]
     public void A_piercing_bullet_that_has_flown_before_goes_through_a_crowd_without_allocating()
     {
-        var crowd = Enumerable.Range(0, 64).Select(_ => Gm.SpawnEnemy(Globals.BUG_BOT)!).ToArray();
+        var crowd = Enumerable.Range(0, 16).Select(_ => Gm.SpawnEnemy(Globals.BUG_BOT)!).ToArray();
         Premier.Instance.SetServerTime(500);
         var b = Flying();
         // An earlier flight that touched one enemy, then back to the pool at the end of the frame, and out again.

@@ -14,7 +14,7 @@ public partial class Bullet
     public const uint PenetrationIntervalSeconds = 3;
 
     /// <summary>The enemies a piercing bullet's hit table holds before it has to grow.</summary>
-    public const int PenetratedEnemiesKept = 64;
+    public const int PenetratedEnemiesKept = 16;
 
     // Set while a reset waits for the end of the frame, so one asked twice in a frame runs once.
     internal bool resetQueued;
