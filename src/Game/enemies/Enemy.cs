@@ -238,7 +238,9 @@ public partial class Enemy : Behaviour
 
     // The pending end-of-frame removal (replaced when Destroy comes again in the same frame).
     private Routine? removal;
+    // Made once per object; a copy of a live enemy (whose fields carry the original's) makes its own.
     private string? healthBarTweenId;
+    private int healthBarTweenIdOf;
     private Action? onSetDifficulty;
     private Action? hideHealthBar;
 
@@ -263,8 +265,19 @@ public partial class Enemy : Behaviour
     public new int Tag { get => _tag; set => _tag = value; }
 
     /// <summary>The id of the tween sequence that hides the health bar.</summary>
-    protected string HealthBarTweenId =>
-        healthBarTweenId ??= HEALTH_BAR_TWEEN_PREFIX + GetInstanceID().ToString(CultureInfo.InvariantCulture);
+    protected string HealthBarTweenId
+    {
+        get
+        {
+            var of = GetInstanceID();
+            if (healthBarTweenId == null || healthBarTweenIdOf != of)
+            {
+                healthBarTweenId = HEALTH_BAR_TWEEN_PREFIX + of.ToString(CultureInfo.InvariantCulture);
+                healthBarTweenIdOf = of;
+            }
+            return healthBarTweenId;
+        }
+    }
 
     // ---------------- the virtual operations ----------------
 
@@ -301,6 +314,14 @@ public partial class Enemy : Behaviour
         _hadDestroy = false;
         lasterTime = 0f;
         if (enemyPoint == null && enemySprite != null) enemyPoint = enemySprite.Transform;
+        // What a hit needs is made with the enemy, so that hits allocate nothing: the bar hide's id and step, and
+        // the sprite's own material with its colour written once (the red flash then only overwrites it).
+        if (healthBar != null)
+        {
+            _ = HealthBarTweenId;
+            hideHealthBar ??= HideHealthBar;
+            if (SpriteMaterial() is { } material) material.Color = material.Color;
+        }
     }
 
     /// <summary>Called by the enemy factory after the level is set; empty in the base.</summary>

@@ -176,6 +176,29 @@ public sealed class BugBotTests : CraftTestBase, IClassFixture<BuiltTables>
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Hits_that_flash_and_shoot_down_a_crowd_of_bots_allocate_nothing_once_a_crowd_has_gone()
+    {
+        PutPlayer(0f, 3f);
+        long HitCrowd()
+        {
+            var bots = Enumerable.Range(0, 12).Select(i => Bot(Globals.BUG_BOT, new Vector2(60f + i, 8f))).ToArray();
+            Seconds(0.1f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            // The first hits flash, the later ones take the bots below zero and start their shot-down wait over.
+            for (var n = 0; n < 4; n++)
+                foreach (var b in bots) Assert.False(b.TakeHit(120));
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(bots, b => Assert.True(b.isBotDestroyed));
+            Seconds(2f);
+            Assert.All(bots, b => Assert.False(EngineObject.IsAlive(b)));
+            return bytes;
+        }
+        HitCrowd();
+        Assert.Equal(0, HitCrowd());
+    }
+
+    [Fact]
     public void A_droid_sticks_to_a_near_post_ignores_damage_takes_a_tenth_of_its_damage_as_beam_damage_and_laserOn_switches_the_beam_on()
     {
         PutPlayer(0f, 3f);

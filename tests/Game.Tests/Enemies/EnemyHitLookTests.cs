@@ -108,4 +108,24 @@ public sealed class EnemyHitLookTests(BuiltTables content) : EnemyTestBase(conte
         Hits(10);
         Assert.Equal(0, Hits(30));
     }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_first_hits_on_a_new_crowd_allocate_nothing_once_a_crowd_has_come_and_gone()
+    {
+        long FirstHits()
+        {
+            var crowd = Enumerable.Range(0, 40).Select(i => Spawn(60f + i, 1f, health: 1e9)).ToArray();
+            Frames(3);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var e in crowd) e.TakeHit(1);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Frames();
+            foreach (var e in crowd) e.Destroy();
+            Frames(3);
+            return bytes;
+        }
+        FirstHits();
+        Assert.Equal(0, FirstHits());
+    }
 }

@@ -271,6 +271,27 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_piercing_bullet_that_has_flown_before_goes_through_a_crowd_without_allocating()
+    {
+        var crowd = Enumerable.Range(0, 16).Select(_ => Gm.SpawnEnemy(Globals.BUG_BOT)!).ToArray();
+        Premier.Instance.SetServerTime(500);
+        var b = Flying();
+        // An earlier flight that touched one enemy, then back to the pool at the end of the frame, and out again.
+        Assert.True(b.PenetrationDetection(crowd[0]));
+        b.ResetBullet();
+        Frames();
+        Assert.Empty(b.penetrationEnemy);
+        b.isInUse = true;
+        b.GameObject.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var e in crowd) Assert.True(b.PenetrationDetection(e));
+        foreach (var e in crowd) Assert.False(b.PenetrationDetection(e));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(crowd.Length, b.penetrationEnemy.Count);
+    }
+
+    [Fact]
     public void The_server_clock_counts_whole_local_seconds_from_the_last_time_set()
     {
         Premier.Instance.SetServerTime(1000);

@@ -124,6 +124,7 @@ public class BugBot : Enemy
     // The bot has detonated: it waits for its removal and takes no more damage.
     private bool detonated;
     private SkeletonEventHandler? onEvent;
+    private Action? startDying;
 
     /// <summary>The set-up, once (see the class summary); a second call does nothing.</summary>
     public override void Init()
@@ -221,7 +222,8 @@ public class BugBot : Enemy
     {
         if (!string.IsNullOrEmpty(tweenId)) Tween.Kill(tweenId);
         if (!string.IsNullOrEmpty(schedulerId)) Tween.Kill(schedulerId);
-        Tween.Sequence().AppendInterval(delay).AppendCallback(StartDying).SetId(schedulerId);
+        startDying ??= StartDying;
+        Tween.Sequence().AppendInterval(delay).AppendCallback(startDying).SetId(schedulerId);
     }
 
     private void StartDying()

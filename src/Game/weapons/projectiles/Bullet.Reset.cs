@@ -13,6 +13,9 @@ public partial class Bullet
     /// <summary>Seconds between two counted hits of a piercing bullet on one enemy, unless its skill row says otherwise.</summary>
     public const uint PenetrationIntervalSeconds = 3;
 
+    /// <summary>The enemies a piercing bullet's hit table holds before it has to grow.</summary>
+    public const int PenetratedEnemiesKept = 16;
+
     // Set while a reset waits for the end of the frame, so one asked twice in a frame runs once.
     internal bool resetQueued;
 
@@ -168,6 +171,9 @@ public partial class Bullet
         var now = Premier.Instance.GetServerTime();
         if (!penetrationEnemy.TryGetValue(enemy!, out var stored))
         {
+            // Room for a crowd at the first enemy, so a bullet flying through one does not grow its table hit by
+            // hit; the reset keeps the room for the bullet's next flight.
+            if (penetrationEnemy.Count == 0) penetrationEnemy.EnsureCapacity(PenetratedEnemiesKept);
             penetrationEnemy[enemy!] = now;
             return true;
         }
