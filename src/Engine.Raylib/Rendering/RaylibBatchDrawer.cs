@@ -280,7 +280,7 @@ public abstract class RaylibBatchDrawer
     }
 
     /// <summary>Draws a laid-out text; lines whose bottom lies below <paramref name="lineLimit"/> (from the box top) are skipped.</summary>
-    private protected void DrawLayout(TextLayout layout, in Matrix4x4 m, Color tint, float lineLimit)
+    private protected void DrawLayout(TextLayout layout, in Matrix4x4 m, Color tint, float lineLimit, bool outline = false)
     {
         var font = layout.Font;
         var glyphs = layout.Glyphs;
@@ -291,7 +291,7 @@ public abstract class RaylibBatchDrawer
             ref readonly var g = ref glyphs[i];
             // The line's bottom, counted down from the top of the box.
             if (-g.Pen.Y + descent > lineLimit) continue;
-            var colour = g.HasColor ? g.Color.WithAlpha(g.Color.A * tint.A) : tint;
+            var colour = g.DrawColor(tint, outline);
             if (g.Sprite is { } sprite)
             {
                 DrawInlineSprite(sprite, g, layout.Ascent, m, colour);

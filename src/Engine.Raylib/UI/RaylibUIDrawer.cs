@@ -172,7 +172,7 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
         if (layout == null) return;
         var font = layout.Font;
         fonts.Refresh(font);
-        DrawLayout(layout, c.Matrix, c.Tint, c.LineLimit);
+        DrawLayout(layout, c.Matrix, c.Tint, c.LineLimit, c.Outline);
     }
 
     // ---------------- overlay labels ----------------

@@ -42,6 +42,12 @@ public struct LaidGlyph
 
     /// <summary>The inline sprite drawn instead of a character.</summary>
     public Sprite? Sprite;
+
+    /// <summary>
+    /// The colour this glyph draws in under <paramref name="tint"/>: its run's colour with the tint's alpha, or the
+    /// tint itself. An outline copy takes the tint for every glyph, so a coloured run keeps its ring.
+    /// </summary>
+    public readonly Color DrawColor(Color tint, bool outline) => HasColor && !outline ? Color.WithAlpha(Color.A * tint.A) : tint;
 }
 
 /// <summary>

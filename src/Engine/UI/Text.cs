@@ -277,7 +277,7 @@ public class Text : Graphic, ILayoutElement
                 for (var k = 0; k < 4; k++)
                 {
                     var shift = Matrix4x4.CreateTranslation((k & 1) == 0 ? -d : d, (k & 2) == 0 ? -d : d, 0f);
-                    list.AddText(this, layout, local * shift * localToWorld, ring, limit, clip, clipped);
+                    list.AddText(this, layout, local * shift * localToWorld, ring, limit, clip, clipped, outline: true);
                 }
             }
             list.AddText(this, layout, local * localToWorld, tint, limit, clip, clipped);

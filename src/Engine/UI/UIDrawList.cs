@@ -45,6 +45,9 @@ public struct UIDrawCommand
     /// <summary>Text lines whose bottom lies farther below the top than this (in layout units) are not drawn.</summary>
     public float LineLimit;
 
+    /// <summary>Whether the text item is one of the shifted copies of an outline: its glyphs all take <see cref="Tint"/>.</summary>
+    public bool Outline;
+
     /// <summary>The graphic that drew the item; null for a UI skeleton's item.</summary>
     public Graphic Graphic;
 
@@ -290,13 +293,14 @@ public sealed class UIDrawList
     }
 
     /// <summary>Adds a text item (used by labels).</summary>
-    internal void AddText(Graphic g, TextLayout layout, in Matrix4x4 layoutToWorld, Color tint, float lineLimit, Rect clip, bool clipped)
+    internal void AddText(Graphic g, TextLayout layout, in Matrix4x4 layoutToWorld, Color tint, float lineLimit, Rect clip, bool clipped, bool outline = false)
     {
         ref var c = ref NextCommand(UIDrawKind.Text, g, clip, clipped);
         c.Layout = layout;
         c.Matrix = layoutToWorld;
         c.Tint = tint;
         c.LineLimit = lineLimit;
+        c.Outline = outline;
         c.FirstVertex = vertexCount;
         c.FirstIndex = indexCount;
     }

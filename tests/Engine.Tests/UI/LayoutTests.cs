@@ -128,6 +128,31 @@ public sealed class LayoutTests : UIFixture
     }
 
     [Fact]
+    public void An_outlined_label_rings_its_coloured_run_in_the_outline_colour_and_draws_the_run_in_its_own()
+    {
+        var label = Box(canvas.Transform, "label", 100, 100, 300, 30).AddComponent<Text>();
+        label.Font = new Font("metrics only", Array.Empty<string>());
+        label.FontSize = 20;
+        label.Color = Color.White;
+        var ring = new Color(0.04f, 0.07f, 0.14f, 0.9f);
+        label.OutlineColor = ring;
+        label.Content = "获得了<color=#00C75B>废旧螺丝</color>";
+        Frames();
+        var items = UIDrawList.Current.Commands.ToArray().Where(c => c.Kind == UIDrawKind.Text).ToArray();
+        Assert.Equal(5, items.Length);
+        Assert.True(Color.TryParseHtml("#00C75B", out var green));
+        foreach (var item in items)
+        {
+            var glyphs = item.Layout!.Glyphs.ToArray();
+            Assert.Equal(7, glyphs.Length);
+            var drawn = glyphs.Select(g => g.DrawColor(item.Tint, item.Outline)).ToArray();
+            if (item.Outline) Assert.All(drawn, c => Assert.Equal(ring, c));
+            else Assert.Equal([Color.White, Color.White, Color.White, green, green, green, green], drawn);
+        }
+        Assert.Equal(4, items.Count(i => i.Outline));
+    }
+
+    [Fact]
     public void Labels_report_their_text_size_and_wrap_and_cut_to_their_rectangle()
     {
         var label = Box(canvas.Transform, "label", 100, 100, 30, 20).AddComponent<Text>();
