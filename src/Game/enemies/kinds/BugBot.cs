@@ -465,8 +465,7 @@ public class BugBot : Enemy
         var state = enemySprite != null ? enemySprite.AnimationState : null;
         if (state == null) return;
         onEvent ??= HandleAnimationEvent;
-        state.Event -= onEvent;
-        state.Event += onEvent;
+        state.Listen(onEvent);
     }
 
     private Transform SpriteTransform => enemySprite != null ? enemySprite.Transform : Transform;

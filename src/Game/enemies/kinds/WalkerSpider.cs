@@ -54,8 +54,7 @@ public abstract class WalkerSpider : Enemy
             state.SetMix(LASER_ANIMATION, IDLE_ANIMATION, MIX_SECONDS);
             state.SetMix(mixFrom, mixTo, MIX_SECONDS);
             onEvent ??= HandleAnimationEvent;
-            state.Event -= onEvent;
-            state.Event += onEvent;
+            state.Listen(onEvent);
             SpiderSkeletons.ReportMissing(enemySprite, GetType().Name, events);
         }
         enemySprite.SetAnimation(0, ENTRY_ANIMATION, false);
