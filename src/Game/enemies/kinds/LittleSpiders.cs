@@ -14,19 +14,6 @@ namespace Game.Enemies;
 /// </summary>
 public class LittleSpiders : WalkerSpider
 {
-    public enum SpiderStates
-    {
-        Walk = 0,
-        Shoot = 1,
-        Idle = 2,
-    }
-
-    public enum SpiderType
-    {
-        LASER = 0,
-        GUN = 1,
-    }
-
     /// <summary>Animation and event names besides the walkers' own.</summary>
     public const string SHOOT_ANIMATION = "littleShoot";
     public const string IMPACT_ANIMATION = "animation";

@@ -5,7 +5,7 @@ namespace Game.Enemies;
 /// the walk's animation mixes and the entry, the starting stats but for health and bullet damage, the health
 /// factor, the beam picture, and the skeleton's events routed to the kind's handler.
 /// </summary>
-public abstract class WalkerSpider : Enemy
+public abstract class WalkerSpider : SpiderEnemy
 {
     /// <summary>Animation, bone and event names.</summary>
     public const string ENTRY_ANIMATION = "littleEntry";
@@ -26,12 +26,6 @@ public abstract class WalkerSpider : Enemy
     /// <summary>The ground line (world units) and the animation mixes (seconds).</summary>
     public const float GROUND_Y = -2.87f;
     public const float MIX_SECONDS = 0.2f;
-
-    /// <summary>The beam picture (not the player's beam that the base class keeps under this name).</summary>
-    public new GameObject? laser;
-
-    /// <summary>Factor of the starting health, read once by the set-up.</summary>
-    public float healthMultiplier = 1f;
 
     private SkeletonEventHandler? onEvent;
 
