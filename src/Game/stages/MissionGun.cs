@@ -8,9 +8,7 @@ namespace Game.Stages;
 /// </summary>
 public abstract class MissionGun : Enemy
 {
-    public const string ShootEventName = "shoot";
-    public const string ChangeEventName = "changeAnim";
-    public const string ActivateEvent = "activateTurret";
+    public const string ShootEventName = "shoot", ChangeEventName = "changeAnim", ActivateEvent = "activateTurret";
 
     private SkeletonEventHandler? eventHandler;
     private SkeletonAnimationState? listenedState;
