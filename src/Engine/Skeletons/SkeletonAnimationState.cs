@@ -63,13 +63,6 @@ public sealed class SkeletonAnimationState
     public event TrackEntryHandler? End;
     public event SkeletonEventHandler? Event;
 
-    /// <summary>Routes the skeleton's events to the handler; a handler that already listens is not added a second time.</summary>
-    public void Listen(SkeletonEventHandler handler)
-    {
-        Event -= handler;
-        Event += handler;
-    }
-
     /// <summary>Number of track slots in use (the highest track index played + 1).</summary>
     public int TrackCount => tracks.Length;
 

@@ -23,3 +23,13 @@ public sealed class SkeletonListener(SkeletonEventHandler handler)
         Listened = null;
     }
 }
+
+public static class SkeletonEventHooks
+{
+    /// <summary>Routes the skeleton's events to the handler; a handler that already listens is not added a second time.</summary>
+    public static void Listen(this SkeletonAnimationState state, SkeletonEventHandler handler)
+    {
+        state.Event -= handler;
+        state.Event += handler;
+    }
+}
