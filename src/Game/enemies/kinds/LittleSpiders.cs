@@ -123,11 +123,7 @@ public class LittleSpiders : WalkerSpider
             var l = laserImpact.Transform.LocalPosition;
             laserImpact.Transform.LocalPosition = new Vector3(l.X, Globals.DesignToWorld(IMPACT_Y_DESIGN), l.Z);
         }
-        if (healthBar != null)
-        {
-            healthBar.Transform.SetWorldPositionY(Globals.DesignToWorld(HEALTH_BAR_Y_DESIGN));
-            healthBar.GameObject.SetActive(false);
-        }
+        HideHealthBarAt(HEALTH_BAR_Y_DESIGN);
         Invoke(START_CYCLE_CALL, ChangeSpiderStatesAtStartWithDelay, CYCLE_START_SECONDS);
     }
 

@@ -24,4 +24,12 @@ public abstract class SpiderEnemy : Enemy
 
     /// <summary>Factor of the starting health; the walking spiders read it once at their set-up.</summary>
     public float healthMultiplier = 1f;
+
+    /// <summary>The health bar moved to the height (design units) and hidden until the spider shows it.</summary>
+    protected void HideHealthBarAt(float yDesign)
+    {
+        if (healthBar == null) return;
+        healthBar.Transform.SetWorldPositionY(Globals.DesignToWorld(yDesign));
+        healthBar.GameObject.SetActive(false);
+    }
 }

@@ -66,11 +66,7 @@ public class Zul_LittleSpiders : SpiderEnemy
         InitStats();
         InitializeEnemyAnimationAtStart();
         SetLaserInitialParams();
-        if (healthBar != null)
-        {
-            healthBar.Transform.SetWorldPositionY(Globals.DesignToWorld(HEALTH_BAR_Y_DESIGN));
-            healthBar.GameObject.SetActive(false);
-        }
+        HideHealthBarAt(HEALTH_BAR_Y_DESIGN);
     }
 
     /// <summary>New stats records with the spider's own values; the spawner's level set-up replaces most of them.</summary>
