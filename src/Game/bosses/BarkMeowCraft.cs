@@ -20,20 +20,29 @@ public abstract class BarkMeowCraft : Enemy
     public const float TURN_SPEED_WHILE_BOOST_D = 130f;
 
     /// <summary>Set-up values: hit radius (world units), configured size, the id prefixes.</summary>
-    public const float COLLISION_RADIUS = 1.5f, JSON_SCALE = 0.22f;
-    public const string SCHEDULER_PREFIX = "BM", TWEEN_PREFIX = "BMS";
+    public const float COLLISION_RADIUS = 1.5f;
+    public const float JSON_SCALE = 0.22f;
+    public const string SCHEDULER_PREFIX = "BM";
+    public const string TWEEN_PREFIX = "BMS";
 
     /// <summary>The cycle's period, the charge's reach (design units) and the volleys' health thresholds.</summary>
-    public const float CYCLE_SECONDS = 8f, LASER_REACH_DESIGN = 1200f;
-    public const double FIRST_VOLLEY_HEALTH = 0.75, SECOND_VOLLEY_HEALTH = 0.25;
+    public const float CYCLE_SECONDS = 8f;
+    public const float LASER_REACH_DESIGN = 1200f;
+    public const double FIRST_VOLLEY_HEALTH = 0.75;
+    public const double SECOND_VOLLEY_HEALTH = 0.25;
 
     /// <summary>A volley: rockets, the first one's delay and the gap between them, the pause of the per-frame step.</summary>
     public const int VOLLEY_ROCKETS = 30;
-    public const float VOLLEY_FIRST = 1.0f, VOLLEY_GAP = 0.1f, VOLLEY_PAUSE = 3.5f;
+    public const float VOLLEY_FIRST = 1.0f;
+    public const float VOLLEY_GAP = 0.1f;
+    public const float VOLLEY_PAUSE = 3.5f;
 
     /// <summary>Rockets: damage factor, speed, homing factor, lifetime, hit value (90 design units as a length), sound and volume.</summary>
     public const double ROCKET_DAMAGE = 3;
-    public const float ROCKET_SPEED = 12f, ROCKET_HOMING = 3f, ROCKET_DURATION = 15f, ROCKET_RADIUS_SQ = 0.8684495f;
+    public const float ROCKET_SPEED = 12f;
+    public const float ROCKET_HOMING = 3f;
+    public const float ROCKET_DURATION = 15f;
+    public const float ROCKET_RADIUS_SQ = 0.8684495f;
     public const string ROCKET_SOUND = "deatomizerSound";
     public const float ROCKET_VOLUME = 0.85f;
 
@@ -42,10 +51,12 @@ public abstract class BarkMeowCraft : Enemy
     public const float MISSILE_SPEED = 18f;
 
     /// <summary>The beam: scale and width.</summary>
-    public const float LASER_LENGTH = 55f, LASER_WIDTH = 2.5f;
+    public const float LASER_LENGTH = 55f;
+    public const float LASER_WIDTH = 2.5f;
 
     /// <summary>Boost beyond this squared distance (1444 design units converted as a length), and the lowest height (world units).</summary>
-    public const float BOOST_DISTANCE_SQ = 13.93379f, LOWEST_Y = -1f;
+    public const float BOOST_DISTANCE_SQ = 13.93379f;
+    public const float LOWEST_Y = -1f;
 
     /// <summary>The trail: the horizontal distance (design units) beyond which it plays, and its place behind the craft (design units).</summary>
     public const int TRAIL_DISTANCE = 300;
@@ -55,10 +66,14 @@ public abstract class BarkMeowCraft : Enemy
     public const float TRAIL_Y_SPREAD_DESIGN = 20f;
 
     /// <summary>The boss position is this far below the craft (design units); at set-up a little lower.</summary>
-    public const float BOSS_POSITION_DROP_DESIGN = 30f, START_POSITION_DROP_DESIGN = 100f;
+    public const float BOSS_POSITION_DROP_DESIGN = 30f;
+    public const float START_POSITION_DROP_DESIGN = 100f;
 
     /// <summary>Explosion offsets (world units) and scales; the dead craft's splash height above the water line.</summary>
-    public const float EXPLOSION_OFFSET = 0.025f, EXPLOSION_SCALE = 2f, SPLASH_SCALE = 0.5f, WATER_MARGIN = 0.1f;
+    public const float EXPLOSION_OFFSET = 0.025f;
+    public const float EXPLOSION_SCALE = 2f;
+    public const float SPLASH_SCALE = 0.5f;
+    public const float WATER_MARGIN = 0.1f;
 
     /// <summary>Sounds.</summary>
     public const string INTRO_SOUND = "barkMeowIntro";

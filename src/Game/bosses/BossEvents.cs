@@ -79,12 +79,18 @@ public sealed record BossEventEntry
 /// <summary>The boss events 1 to 12 (event 100 + n is event n); event 11's boss comes from the enemy factory.</summary>
 public static class BossEvents
 {
-    public const int DefaultMusic = 7000, EventOffset = 100, FirstEvent = 1, LastEvent = 12, EnemyFactoryEvent = 11;
+    public const int DefaultMusic = 7000;
+    public const int EventOffset = 100;
+    public const int FirstEvent = 1;
+    public const int LastEvent = 12;
+    public const int EnemyFactoryEvent = 11;
 
     /// <summary>The time dip: after this delay the scale drops to <see cref="DipScale"/>.</summary>
-    public const float DipDelay = 0.05f, DipScale = 0.1f;
+    public const float DipDelay = 0.05f;
+    public const float DipScale = 0.1f;
 
-    public const float EasyDifficulty = 0.275f, HardDifficulty = 2f;
+    public const float EasyDifficulty = 0.275f;
+    public const float HardDifficulty = 2f;
 
     public const string SpikeyKey = "SPIKY";
     public const string PatchesKey = "DREVIKKORVATH";
@@ -99,7 +105,8 @@ public static class BossEvents
     public const string OktoKey = "OKTO";
 
     /// <summary>Event 3's upper bound (world units), event 5's widening of the horizontal bounds.</summary>
-    public const float SugarPuffUpperBoundary = 4.687f, TomasBoundaryFactor = 10f;
+    public const float SugarPuffUpperBoundary = 4.687f;
+    public const float TomasBoundaryFactor = 10f;
 
     /// <summary>The tutorial SpiderCat: where it stands (world units), its camera, dip, delay, banner, zoom and track volume.</summary>
     public static readonly Vector2 FtueSpiderCatPosition = new(7f, 6f);

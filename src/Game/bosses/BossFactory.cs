@@ -21,7 +21,10 @@ public interface IBossFight
 /// </summary>
 public class BossFactory : Behaviour
 {
-    public const string TweenId = "BFTween", SchedulerId = "BFScheduler", BossHudTemplate = "BossHud", KeysKey = "Keys";
+    public const string TweenId = "BFTween";
+    public const string SchedulerId = "BFScheduler";
+    public const string BossHudTemplate = "BossHud";
+    public const string KeysKey = "Keys";
 
     /// <summary>The time an entry banner takes to shrink away.</summary>
     public const float EntryDisappearTime = 0.1f;

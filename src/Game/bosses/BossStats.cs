@@ -63,7 +63,10 @@ public sealed record BossStatsOptions
 /// </summary>
 public static class BossStats
 {
-    public const string StatsKey = "Stats", ValueKey = "value", BossNumberKey = "Boss Number", PrizeKey = "CatDropID";
+    public const string StatsKey = "Stats";
+    public const string ValueKey = "value";
+    public const string BossNumberKey = "Boss Number";
+    public const string PrizeKey = "CatDropID";
 
     /// <summary>The keys of the seven numbers every entry holds.</summary>
     public static readonly string[] StatKeys = ["moveSpeed", "health", "turnSpeed", "attack", "regen", "xp", "coins"];

@@ -19,10 +19,12 @@ public static partial class BossesTemplates
     /// <summary>Where the cannon, its charge glow (the muzzle) and the flash sit on Spikey's body (skeleton units), and the glow's size.</summary>
     public static readonly Vector3 SpikeyTurretPlace = new(3.4f, 0f, 0f);
     public static readonly Vector3 SpikeyMuzzlePlace = new(5.6f, 0f, 0f);
-    public const float SpikeyChargeSize = 2.6f, SpikeyFlashSize = 3f;
+    public const float SpikeyChargeSize = 2.6f;
+    public const float SpikeyFlashSize = 3f;
 
     /// <summary>How long the charge glow and the muzzle flash show, like the effects they stand for.</summary>
-    public const float SpikeyChargeSeconds = 0.7f, SpikeyFlashSeconds = 0.2f;
+    public const float SpikeyChargeSeconds = 0.7f;
+    public const float SpikeyFlashSeconds = 0.2f;
 
     public const string PatchesKey = "battle/bosses/Patches";
 
@@ -34,9 +36,11 @@ public static partial class BossesTemplates
     public const float PatchesSize = 0.5f;
     public static readonly Vector2 PatchesHullCentre = new(0f, 0.9f);
     public static readonly Vector2 PatchesHullSize = new(7.4f, 2.2f);
-    public const float PatchesCollisionRadius = 2.4f, PatchesBarHeight = 3.4f;
+    public const float PatchesCollisionRadius = 2.4f;
+    public const float PatchesBarHeight = 3.4f;
 
-    public const string BarkMeowKey = "battle/bosses/BarkMeow", ZulBarkMeowKey = "battle/bosses/Zul_BarkMeow";
+    public const string BarkMeowKey = "battle/bosses/BarkMeow";
+    public const string ZulBarkMeowKey = "battle/bosses/Zul_BarkMeow";
 
     /// <summary>The spawn name of the alternate-art gunship, which the enemy factory's table rows use.</summary>
     public const string ZulBarkMeowName = "ZUL_BARKMEOW";
@@ -55,10 +59,13 @@ public static partial class BossesTemplates
     public static readonly Vector3 BarkMeowBoostPlace = new(2.6f, 0f, 0f);
     public const float BarkMeowBoostSize = 1.6f;
     public static readonly Vector3 BarkMeowFlamePlace = new(0.6f, 0.2f, 0f);
-    public const float BarkMeowFlameSize = 1.2f, BarkMeowBarHeight = 1.8f;
+    public const float BarkMeowFlameSize = 1.2f;
+    public const float BarkMeowBarHeight = 1.8f;
 
     /// <summary>The exhaust trail: particles a second, their size and lifetime (world units, seconds).</summary>
-    public const float ExhaustRate = 30f, ExhaustSize = 0.5f, ExhaustLifetime = 0.6f;
+    public const float ExhaustRate = 30f;
+    public const float ExhaustSize = 0.5f;
+    public const float ExhaustLifetime = 0.6f;
 
     /// <summary>The alternate art: the body's tint and size.</summary>
     public static readonly Color ZulBarkMeowTint = new(0.55f, 1f, 0.8f, 1f);

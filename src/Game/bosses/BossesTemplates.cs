@@ -35,7 +35,8 @@ public static partial class BossesTemplates
 
     /// <summary>Where the bubbles rise from (world units, on the body).</summary>
     public static readonly Vector3 BubblePoint = new(0f, 1.5f, 0f);
-    public const int BubblesPerEmitter = 6, BubbleEmitters = 2;
+    public const int BubblesPerEmitter = 6;
+    public const int BubbleEmitters = 2;
     public const string BubbleSchedulerId = "OktoBubbles";
 
     /// <summary>The blades: how many the holder has, and the side of each one's hurt box (world units).</summary>

@@ -17,10 +17,15 @@ public class MinionSideKick : Behaviour
     public const float START_Y = 1.2f;
 
     /// <summary>Gun angles: facing right, 85 and 110 less the angle to the player; facing left, that angle less 95 and 70.</summary>
-    public const float GUN1_RIGHT = 85f, GUN2_RIGHT = 110f, GUN1_LEFT = -95f, GUN2_LEFT = -70f;
+    public const float GUN1_RIGHT = 85f;
+    public const float GUN2_RIGHT = 110f;
+    public const float GUN1_LEFT = -95f;
+    public const float GUN2_LEFT = -70f;
 
     /// <summary>The trail point behind the followed enemy (design units) and the share of the way it closes per second.</summary>
-    public const float TRAIL_BACK = 100f, TRAIL_UP = 160f, TRAIL_RATE = 2.2f;
+    public const float TRAIL_BACK = 100f;
+    public const float TRAIL_UP = 160f;
+    public const float TRAIL_RATE = 2.2f;
 
     /// <summary>The shot: damage, scale, hit radius, lifetime, travel (design units).</summary>
     public const double BULLET_DAMAGE = 12;
@@ -30,7 +35,10 @@ public class MinionSideKick : Behaviour
     public const float BULLET_TRAVEL = 3500f;
     public const float NO_AIM = 1e-5f;
 
-    public const string IDLE_ANIMATION = "idle", GUN1_BONE = "gun1", GUN2_BONE = "gun2", SHOOT_EVENT = "shoot";
+    public const string IDLE_ANIMATION = "idle";
+    public const string GUN1_BONE = "gun1";
+    public const string GUN2_BONE = "gun2";
+    public const string SHOOT_EVENT = "shoot";
 
     // ---------------- fields ----------------
 

@@ -34,16 +34,20 @@ public class Patches : Enemy
     public const string ROOT_BONE = "root";
 
     /// <summary>Sounds.</summary>
-    public const string GUN_SOUND = "trigger", MISSILE_SOUND = "explosion", MISSILE_FLIGHT_SOUND = "flying";
+    public const string GUN_SOUND = "trigger";
+    public const string MISSILE_SOUND = "explosion";
+    public const string MISSILE_FLIGHT_SOUND = "flying";
 
     /// <summary>The boss entry whose "moveSpeed" is the speed floor near the player, and the mission that marks the ship.</summary>
-    public const int SPEED_FLOOR_ENTRY = 2, MARKED_MISSION = 23;
+    public const int SPEED_FLOOR_ENTRY = 2;
+    public const int MARKED_MISSION = 23;
 
     /// <summary>Missile damage is this many times the bullet damage.</summary>
     public const double MISSILE_DAMAGE_FACTOR = 5;
 
     /// <summary>Placement ahead of the player (design units): the distance and the random spread.</summary>
-    public const float ENTRY_AHEAD_DESIGN = 1000f, ENTRY_SPREAD_DESIGN = 200f;
+    public const float ENTRY_AHEAD_DESIGN = 1000f;
+    public const float ENTRY_SPREAD_DESIGN = 200f;
 
     /// <summary>The speed rule: the near band (design units), the steps per frame, the floor far away and the cap near.</summary>
     public const float NEAR_BAND_DESIGN = 1400f;
@@ -53,10 +57,12 @@ public class Patches : Enemy
     public const float NEAR_MAX_SPEED = 20f;
 
     /// <summary>Sailing: design units per unit of speed and second, and how far past the player (design units) it turns.</summary>
-    public const float SAIL_DESIGN = 60f, TURN_DESIGN = 1500f;
+    public const float SAIL_DESIGN = 60f;
+    public const float TURN_DESIGN = 1500f;
 
     /// <summary>The cannon's turn rate (degrees per second) and its resting aim.</summary>
-    public const float CANNON_TURN_RATE = 40f, START_AIM = 270f;
+    public const float CANNON_TURN_RATE = 40f;
+    public const float START_AIM = 270f;
 
     /// <summary>Level 2 below this share of the maximum health.</summary>
     public const double LEVEL2_HEALTH = 0.5;

@@ -27,18 +27,23 @@ public class Spikey : Enemy
     public const string RIGHT_TURRET_BONE = "burstright";
 
     /// <summary>The named steps: the charge shot every 5 s from 5 s, and the release of the charge 1 s after it fires.</summary>
-    public const string CHARGE_SHOT_STEP = nameof(ChargeShot), DISABLE_CHARGE_SHOT_STEP = nameof(DisableChargeShot);
-    public const float CHARGE_SHOT_PERIOD = 5f, CHARGE_RELEASE_DELAY = 1f;
+    public const string CHARGE_SHOT_STEP = nameof(ChargeShot);
+    public const string DISABLE_CHARGE_SHOT_STEP = nameof(DisableChargeShot);
+    public const float CHARGE_SHOT_PERIOD = 5f;
+    public const float CHARGE_RELEASE_DELAY = 1f;
 
     /// <summary>Sounds.</summary>
-    public const string INTRO_SOUND = "spikyIntro", SHOOT_SOUND = "spikyShoot";
+    public const string INTRO_SOUND = "spikyIntro";
+    public const string SHOOT_SOUND = "spikyShoot";
     public const float SHOOT_VOLUME = 0.7f;
     public const string CHARGE_SOUND = "SpiderCatFall";
     public const float CHARGE_VOLUME = 0.5f;
 
     /// <summary>The dash hint: the preference, the event and how many hints before the button shows instead.</summary>
-    public const string DASH_TUTORIAL_KEY = "DashTutorial", DASH_TUTORIAL_EVENT = "DashTutorial";
-    public const int DASH_HINTS = 3, DASH_HINTS_DONE = 5;
+    public const string DASH_TUTORIAL_KEY = "DashTutorial";
+    public const string DASH_TUTORIAL_EVENT = "DashTutorial";
+    public const int DASH_HINTS = 3;
+    public const int DASH_HINTS_DONE = 5;
 
     /// <summary>Body size, the squared range (world units squared), the hit radius and the bullet speed.</summary>
     public const float SCALE_FACTOR = 0.35f;
@@ -47,10 +52,14 @@ public class Spikey : Enemy
     public const float BULLET_SPEED = 5f;
 
     /// <summary>Placement beside the player, and the bar's drop (design units).</summary>
-    public const float ENTRY_SIDE_DESIGN = 800f, ENTRY_HEIGHT_DESIGN = 800f, HEALTH_BAR_DROP_DESIGN = 75f;
+    public const float ENTRY_SIDE_DESIGN = 800f;
+    public const float ENTRY_HEIGHT_DESIGN = 800f;
+    public const float HEALTH_BAR_DROP_DESIGN = 75f;
 
     /// <summary>Gun bullets: travel (design units), the flight's share of the bullet speed, hit radius (world units).</summary>
-    public const float GUN_TRAVEL_DESIGN = 3000f, GUN_TIME_FACTOR = 0.5f, GUN_RADIUS = 1f;
+    public const float GUN_TRAVEL_DESIGN = 3000f;
+    public const float GUN_TIME_FACTOR = 0.5f;
+    public const float GUN_RADIUS = 1f;
 
     /// <summary>Charge shot: bullets, their spread, travel (design units), flight seconds and hit radius (design units).</summary>
     public const int CHARGE_BULLETS = 3;
@@ -61,7 +70,8 @@ public class Spikey : Enemy
 
     /// <summary>Death: chance of debris and the pieces.</summary>
     public const float DEBRIS_CHANCE = 0.2f;
-    public const int DEBRIS_PIECES = 3, DEBRIS_PARTICLES = 400;
+    public const int DEBRIS_PIECES = 3;
+    public const int DEBRIS_PARTICLES = 400;
     public const float DEBRIS_FORCE = 5f;
 
     private const float Deg = MathF.PI / 180f;

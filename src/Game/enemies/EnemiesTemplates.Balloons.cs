@@ -31,7 +31,8 @@ public static partial class EnemiesTemplates
     public const float BalloonHealthBarDrop = 3f;
 
     /// <summary>The jellyfish's flash size before it grows, and its hit radius (world units).</summary>
-    public const float JellyBlastSize = 1f, JellyCollisionRadius = 1.2f;
+    public const float JellyBlastSize = 1f;
+    public const float JellyCollisionRadius = 1.2f;
 
     private static void RegisterBalloons()
     {

@@ -45,7 +45,8 @@ public static partial class EnemiesTemplates
 
     /// <summary>The sorting layer of the enemies' parts, and the orders of the flame and the bar in it.</summary>
     public const string PartsSortingLayer = "Enemies";
-    public const int FlameSortingOrder = 10, HealthBarSortingOrder = 20;
+    public const int FlameSortingOrder = 10;
+    public const int HealthBarSortingOrder = 20;
 
     /// <summary>The flame's look and size (world units, before the enemy's own scale).</summary>
     public const string FlameLook = "flame";
@@ -53,7 +54,9 @@ public static partial class EnemiesTemplates
 
     /// <summary>The health bar: its looks, its size and how far below the enemy's centre it hangs (world units).</summary>
     public const string HealthBarLook = "white";
-    public const float HealthBarWidth = 1.2f, HealthBarHeight = 0.12f, HealthBarDrop = 0.9f;
+    public const float HealthBarWidth = 1.2f;
+    public const float HealthBarHeight = 0.12f;
+    public const float HealthBarDrop = 0.9f;
     public static readonly Color HealthBarFrameColor = new(0.1f, 0.1f, 0.1f, 0.8f);
     public static readonly Color HealthBarFillColor = new(0.95f, 0.2f, 0.15f, 1f);
 
@@ -76,9 +79,11 @@ public static partial class EnemiesTemplates
     /// <summary>The little spider: its look, hit radius, bullets, beam, impact and splash.</summary>
     public const string SpiderLook = "enemy_spider";
     public const float SpiderCollisionRadius = 0.6f;
-    public const string SpiderBulletLook = "bullet_spider", SpiderBeamLook = "spider_beam";
+    public const string SpiderBulletLook = "bullet_spider";
+    public const string SpiderBeamLook = "spider_beam";
     public const float SpiderBeamWidth = 0.5f;
-    public const string SpiderImpactSkeleton = "spiderImpact", SpiderSplashSkeleton = "spiderSplash";
+    public const string SpiderImpactSkeleton = "spiderImpact";
+    public const string SpiderSplashSkeleton = "spiderSplash";
     public const ExplosionType SpiderExplosion = ExplosionType.ExplosionTypeZulEnemy1;
 
     /// <summary>Registers the enemies' templates and defines their layer.</summary>

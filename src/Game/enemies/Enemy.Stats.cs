@@ -17,7 +17,8 @@ public readonly record struct KindStats(
 public partial class Enemy
 {
     /// <summary>The enemy's own Easy and Hard difficulty coefficients (the stage's replace them outside mission 0).</summary>
-    public const float DIFFICULTY_EASY = 0.275f, DIFFICULTY_HARD = 2f;
+    public const float DIFFICULTY_EASY = 0.275f;
+    public const float DIFFICULTY_HARD = 2f;
 
     /// <summary>The mission whose enemies are scaled a second time, with this Easy coefficient.</summary>
     public const int DOUBLE_SCALED_MISSION = 25;

@@ -36,7 +36,8 @@ public partial class Enemy : Behaviour
     public const float BODY_COLLIDER_RADIUS = 0.7f;
 
     /// <summary>The relocation watcher's first wait and its interval, in seconds.</summary>
-    public const float RELOCATE_FIRST_WAIT = 1f, RELOCATE_INTERVAL = 3f;
+    public const float RELOCATE_FIRST_WAIT = 1f;
+    public const float RELOCATE_INTERVAL = 3f;
 
     /// <summary>The routine name of the relocation watcher.</summary>
     public const string RELOCATE_ROUTINE = "IRelocate";

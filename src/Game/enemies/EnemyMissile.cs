@@ -13,13 +13,16 @@ namespace Game.Enemies;
 public class EnemyMissile : Behaviour
 {
     /// <summary>Explosion scale at removal for the small alternate-art kind, and for every other kind.</summary>
-    public const float ZUL_EXPLOSION_SCALE = 0.5f, EXPLOSION_SCALE = 1.3f;
+    public const float ZUL_EXPLOSION_SCALE = 0.5f;
+    public const float EXPLOSION_SCALE = 1.3f;
 
     /// <summary>Values a new or reset projectile has.</summary>
-    public const float DEFAULT_RADIUS_SQ = 0.12f, DEFAULT_DURATION = 5f;
+    public const float DEFAULT_RADIUS_SQ = 0.12f;
+    public const float DEFAULT_DURATION = 5f;
 
     /// <summary>Prefixes of the ids of a projectile whose class gives none of its own.</summary>
-    public const string BASE_TWEEN_PREFIX = "EnemyM", BASE_SCHEDULER_PREFIX = "EnemyMS";
+    public const string BASE_TWEEN_PREFIX = "EnemyM";
+    public const string BASE_SCHEDULER_PREFIX = "EnemyMS";
 
     // ---------------- fields ----------------
 

@@ -18,7 +18,8 @@ public class PlayerPing : Behaviour
     }
 
     /// <summary>The size of a red and of a power-up marker against the template's.</summary>
-    public const float RED_SIZE = 1.3f, POWERUP_SIZE = 1.2f;
+    public const float RED_SIZE = 1.3f;
+    public const float POWERUP_SIZE = 1.2f;
 
     /// <summary>An edge marker's offset is its size divided by this.</summary>
     public const float OFFSET_DIVISOR = 1.5f;

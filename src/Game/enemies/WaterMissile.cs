@@ -8,25 +8,31 @@ namespace Game.Enemies;
 public class WaterMissile : EnemyMissile
 {
     /// <summary>Prefixes of the tween and timer ids.</summary>
-    public const string TWEEN_PREFIX = "WaterM", SCHEDULER_PREFIX = "WaterMS";
+    public const string TWEEN_PREFIX = "WaterM";
+    public const string SCHEDULER_PREFIX = "WaterMS";
 
     /// <summary>The name of the delayed call that starts the attack climb, and its delay after the turn starts.</summary>
     public const string ATTACK_MODE_CALL = "TurnOnAttackMode";
     public const float ATTACK_MODE_DELAY = 5f;
 
     /// <summary>Launch values: vertical speed, lifetime (s), damage and hit radius (design units).</summary>
-    public const float LAUNCH_GRAVITY = 6.5f, LIFETIME = 12f;
+    public const float LAUNCH_GRAVITY = 6.5f;
+    public const float LIFETIME = 12f;
     public const double LAUNCH_DAMAGE = 10;
     public const float LAUNCH_RADIUS_SQ_DESIGN = 90f;
 
     /// <summary>The speeds count per 1/60 s; a step moves this many design units per unit of speed and second.</summary>
-    public const float STEPS_PER_SECOND = 60f, STEP_DESIGN = 60f;
+    public const float STEPS_PER_SECOND = 60f;
+    public const float STEP_DESIGN = 60f;
 
     /// <summary>Change of the vertical speed per 1/60 s in the attack climb and while calm.</summary>
-    public const float ATTACK_CLIMB = 0.2f, CALM_SINK = -0.075f;
+    public const float ATTACK_CLIMB = 0.2f;
+    public const float CALM_SINK = -0.075f;
 
     /// <summary>Deeper than this under the water line (design units) the missile bobs back up.</summary>
-    public const float DEEP_DIVE_DESIGN = 50f, DEEP_MIN_GRAVITY = 3f, DEEP_RISE = 0.1f;
+    public const float DEEP_DIVE_DESIGN = 50f;
+    public const float DEEP_MIN_GRAVITY = 3f;
+    public const float DEEP_RISE = 0.1f;
 
     /// <summary>How far above the ceiling (world units) the missile vanishes.</summary>
     public const float LEAVE_ABOVE_CEILING = 3f;

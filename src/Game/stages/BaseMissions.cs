@@ -10,7 +10,9 @@ namespace Game.Stages;
 public static class BaseMissions
 {
     /// <summary>The laser base's dynamic zoom: magnitude, speed and distance (design units).</summary>
-    public const float LaserBaseZoomMagnitude = 2f, LaserBaseZoomSpeed = 400f, LaserBaseZoomDistance = 2500f;
+    public const float LaserBaseZoomMagnitude = 2f;
+    public const float LaserBaseZoomSpeed = 400f;
+    public const float LaserBaseZoomDistance = 2500f;
 
     public static void Register()
     {

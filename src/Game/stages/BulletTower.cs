@@ -18,7 +18,8 @@ public class BulletTower : Enemy
         unshielded = 1,
     }
 
-    public const string TweenPrefix = "BulletTower", SchedulerPrefix = "BTSchedules";
+    public const string TweenPrefix = "BulletTower";
+    public const string SchedulerPrefix = "BTSchedules";
 
     /// <summary>The skeleton's animations and the event that starts a burst.</summary>
     public const string ShieldAnimation = "idleBulletShield";
@@ -28,10 +29,13 @@ public class BulletTower : Enemy
 
     /// <summary>A burst: this many pairs, this far apart in time (seconds), each pair turned this much (degrees).</summary>
     public const int BurstPairs = 30;
-    public const float BurstInterval = 0.08f, SpiralStep = 11f;
+    public const float BurstInterval = 0.08f;
+    public const float SpiralStep = 11f;
 
     /// <summary>Bullets start this far above the tower and fly this far (design units); their hit radius.</summary>
-    public const float MuzzleHeight = 900f, BulletTravel = 5000f, BulletRadius = 1f;
+    public const float MuzzleHeight = 900f;
+    public const float BulletTravel = 5000f;
+    public const float BulletRadius = 1f;
 
     /// <summary>The shot's sound and how far above the tower it plays (world units).</summary>
     public const string ShootSound = "spiderCatBullet2";
@@ -44,11 +48,16 @@ public class BulletTower : Enemy
     public const float BoundsRefresh = 1f;
 
     /// <summary>The fire's place under the tower (design units) and its scale.</summary>
-    public const float FireDrop = 50f, FireScale = 3f;
+    public const float FireDrop = 50f;
+    public const float FireScale = 3f;
 
     /// <summary>Size and stats.</summary>
-    public const float Scale = 2.5f, Speed = 10f, TurnSpeed = 0.5f;
-    public const double Health = 10000, BulletDamage = 100, MissileDamagePerLevel = 50;
+    public const float Scale = 2.5f;
+    public const float Speed = 10f;
+    public const float TurnSpeed = 0.5f;
+    public const double Health = 10000;
+    public const double BulletDamage = 100;
+    public const double MissileDamagePerLevel = 50;
     public const float BulletFlightSeconds = 20f;
     public const int Coins = 25;
 

@@ -16,7 +16,8 @@ public class CagedSideKick : Enemy
     public const float ReachDesign = 2000f;
 
     /// <summary>Where the cage stands: x in design units, below the water line in world units.</summary>
-    public const float PlaceX = 5900f, BelowWaterLine = 0.5f;
+    public const float PlaceX = 5900f;
+    public const float BelowWaterLine = 0.5f;
 
     /// <summary>The sidekick's place in the cage (world units).</summary>
     public static readonly Vector3 SidekickPlace = new(0f, 2.04f, 0f);
@@ -25,7 +26,9 @@ public class CagedSideKick : Enemy
     public const float DrainPerSecond = 0.07f;
 
     /// <summary>The cage's zoom area: magnitude, speed and distance (design units).</summary>
-    public const float ZoomMagnitude = 2f, ZoomSpeed = 400f, ZoomDistance = 1300f;
+    public const float ZoomMagnitude = 2f;
+    public const float ZoomSpeed = 400f;
+    public const float ZoomDistance = 1300f;
 
     public const string IdleAnimation = "idle";
 

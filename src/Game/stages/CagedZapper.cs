@@ -16,7 +16,8 @@ public class CagedZapper : Behaviour
     }
 
     /// <summary>Where the cage stands: x in design units, y in world units.</summary>
-    public const float PlaceX = 4000f, PlaceY = -0.5f;
+    public const float PlaceX = 4000f;
+    public const float PlaceY = -0.5f;
 
     /// <summary>The sidekick's place in the cage (world units).</summary>
     public static readonly Vector3 SidekickPlace = new(0f, 7.6f, 0f);
@@ -24,7 +25,8 @@ public class CagedZapper : Behaviour
     /// <summary>The generator's health, its local x in the cage (design units), and its health factors on Easy (the single-precision 0.3) and Hard.</summary>
     public const double GeneratorHealth = 25000;
     public const float GeneratorLocalX = 1000f;
-    public const double EasyHealthFactor = 0.3f, HardHealthFactor = 1.5;
+    public const double EasyHealthFactor = 0.3f;
+    public const double HardHealthFactor = 1.5;
 
     public const string LockedAnimation = "locked";
     public const string OpenAnimation = "end";

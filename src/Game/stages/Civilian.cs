@@ -12,7 +12,8 @@ namespace Game.Stages;
 public class Civilian : Enemy
 {
     /// <summary>The first hostage stands at 3500 + 2000 design units, each next one 2000 further.</summary>
-    public const float PlaceStart = 3500f, PlaceStep = 2000f;
+    public const float PlaceStart = 3500f;
+    public const float PlaceStep = 2000f;
 
     /// <summary>The timer's yellow.</summary>
     public static readonly Color TimerColor = new(1f, 235f / 255f, 4f / 255f, 1f);

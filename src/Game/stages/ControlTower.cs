@@ -12,21 +12,31 @@ namespace Game.Stages;
 /// </summary>
 public class ControlTower : Enemy
 {
-    public const string SchedulerPrefix = "CTS", TweenPrefix = "CT";
+    public const string SchedulerPrefix = "CTS";
+    public const string TweenPrefix = "CT";
 
     /// <summary>The named repeating calls of the cannons, their first run and their period (seconds).</summary>
-    public const string ShootLeftCall = "ShootLeft", ShootRightCall = "ShootRight";
-    public const float FirstShot = 3f, ShotPeriod = 3f;
+    public const string ShootLeftCall = "ShootLeft";
+    public const string ShootRightCall = "ShootRight";
+    public const float FirstShot = 3f;
+    public const float ShotPeriod = 3f;
 
     /// <summary>The cannon bones and the bone that keeps its size on screen.</summary>
-    public const string LeftCannonBone = "cannon2", RightCannonBone = "cannon1", KeepSizeBone = "bone21";
+    public const string LeftCannonBone = "cannon2";
+    public const string RightCannonBone = "cannon1";
+    public const string KeepSizeBone = "bone21";
     public const float KeepSizeScale = 0.9f;
 
     /// <summary>A burst: this many missiles, this far apart (seconds); the first one's speed and the step between them.</summary>
     public const int BurstMissiles = 3;
-    public const float MissileInterval = 0.5f, MissileSpeed = 1f, MissileSpeedStep = 0.5f;
+    public const float MissileInterval = 0.5f;
+    public const float MissileSpeed = 1f;
+    public const float MissileSpeedStep = 0.5f;
     public const double MissileDamage = 35;
-    public const float MissileRadiusDesign = 90f, MissileTurn = -90f, MissileTurnSeconds = 5f, RightHeading = 180f;
+    public const float MissileRadiusDesign = 90f;
+    public const float MissileTurn = -90f;
+    public const float MissileTurnSeconds = 5f;
+    public const float RightHeading = 180f;
 
     /// <summary>The tower stands this far right of the player (design units).</summary>
     public const float PlaceAhead = 5000f;
@@ -35,8 +45,11 @@ public class ControlTower : Enemy
     public const float ShakeIntensity = 1f;
     public const int Shakes = 5;
 
-    public const float DefaultScale = 1.4f, Speed = 3.5f, TurnSpeed = 0.5f;
-    public const double Health = 1500, DamagePerLevel = 50;
+    public const float DefaultScale = 1.4f;
+    public const float Speed = 3.5f;
+    public const float TurnSpeed = 0.5f;
+    public const double Health = 1500;
+    public const double DamagePerLevel = 50;
     public const float BulletSpeed = 100f;
     public const int Coins = 25;
 

@@ -19,19 +19,27 @@ public class ElectricGeyser : Enemy
 
     /// <summary>The named repeating call of the attack, its first run and its period (seconds).</summary>
     public const string AttackCall = "Attack";
-    public const float FirstAttack = 0.1f, AttackPeriod = 4f;
+    public const float FirstAttack = 0.1f;
+    public const float AttackPeriod = 4f;
 
     /// <summary>It stands this far below the water line (design units).</summary>
     public const float SinkDepth = 30f;
 
     /// <summary>The shot (design units unless said): damage (passed through the conversion), lifetime, muzzle, flight.</summary>
     public const double ShotDamageDesign = 200;
-    public const float ShotLifetime = 6.5f, ShotMuzzle = 200f, ShotFlightSeconds = 20f, ShotTravel = 10000f;
+    public const float ShotLifetime = 6.5f;
+    public const float ShotMuzzle = 200f;
+    public const float ShotFlightSeconds = 20f;
+    public const float ShotTravel = 10000f;
     public static readonly Vector3 ShotStartScale = new(1f, 3f, 0f);
-    public const float ShotScale = 2f, ShotGrowSeconds = 1.25f, ShotRadius = 135f, ShotPushBack = 0.25f;
+    public const float ShotScale = 2f;
+    public const float ShotGrowSeconds = 1.25f;
+    public const float ShotRadius = 135f;
+    public const float ShotPushBack = 0.25f;
 
     /// <summary>The orb effect's children spin this much per this many seconds, one each way.</summary>
-    public const float OrbSpin = 800f, OrbSpinSeconds = 0.5f;
+    public const float OrbSpin = 800f;
+    public const float OrbSpinSeconds = 0.5f;
 
     /// <summary>The skin of the geyser being set up.</summary>
     public static string geyserBasePath = Type1Skin;

@@ -9,7 +9,9 @@ namespace Game.Stages;
 public static class ElectricMissions
 {
     /// <summary>The dynamic zoom of these missions: magnitude, speed and distance (design units).</summary>
-    public const float ZoomMagnitude = 2f, ZoomSpeed = 500f, ZoomDistance = 2200f;
+    public const float ZoomMagnitude = 2f;
+    public const float ZoomSpeed = 500f;
+    public const float ZoomDistance = 2200f;
 
     public static void Register()
     {

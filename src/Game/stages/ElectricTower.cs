@@ -16,30 +16,38 @@ public class ElectricTower : WaterLineTower
 {
     static ElectricTower() => ResetRegistry.Register(nameof(ElectricTower), static () => TowerType = 1);
 
-    public const string TweenPrefix = "ElectricTower", SchedulerPrefix = "ElectricTowerS";
+    public const string TweenPrefix = "ElectricTower";
+    public const string SchedulerPrefix = "ElectricTowerS";
 
-    public const string IdleAnimation = "Idle", AttackAnimation = "Attack";
+    public const string IdleAnimation = "Idle";
+    public const string AttackAnimation = "Attack";
 
     /// <summary>The tower stands this far right of the origin (design units).</summary>
     public const float PlaceX = 5000f;
 
     /// <summary>Stats: health by type and damage per training level.</summary>
-    public const double Type1Health = 25000, Type2Health = 35000, DamagePerLevel = 50;
+    public const double Type1Health = 25000;
+    public const double Type2Health = 35000;
+    public const double DamagePerLevel = 50;
 
     /// <summary>The camera shake of its end.</summary>
     public const float ShakeIntensity = 1.25f;
     public const int Shakes = 15;
 
     /// <summary>Seconds between two attacks of each type.</summary>
-    public const float Type1Period = 8f, Type2Period = 6f;
+    public const float Type1Period = 8f;
+    public const float Type2Period = 6f;
 
     /// <summary>Type 1: beams on the first attacks, each for 3 s from 2500 design units above the tower, straight down.</summary>
     public const int BeamAttacks = 7;
-    public const float BeamSeconds = 3f, BeamHeight = 2500f, BeamAngle = 90f;
+    public const float BeamSeconds = 3f;
+    public const float BeamHeight = 2500f;
+    public const float BeamAngle = 90f;
 
     /// <summary>Type 1: volleys per fan, seconds between them, the stagger and the heights of one volley (design units).</summary>
     public const int Volleys = 5;
-    public const float VolleyInterval = 0.75f, VolleyStagger = 225f;
+    public const float VolleyInterval = 0.75f;
+    public const float VolleyStagger = 225f;
     public static readonly float[] VolleyHeights = [-675f, -225f, 225f, 675f, 1125f, 1575f];
     public const float FanTravel = 4800f;
 
@@ -55,7 +63,8 @@ public class ElectricTower : WaterLineTower
     public const float BallSwingSeconds = 1f;
 
     /// <summary>Type 2 missile: homing time, lifetime, damage, speed, turn factor, muzzle and hit radius (design units), scale.</summary>
-    public const float MissileHoming = 100f, MissileLifetime = 100f;
+    public const float MissileHoming = 100f;
+    public const float MissileLifetime = 100f;
     public const double MissileDamage = 300;
     public const float MissileSpeed = 5.5f;
     public const float MissileTurn = 3.5f;
@@ -64,8 +73,11 @@ public class ElectricTower : WaterLineTower
     public const float MissileScale = 2f;
 
     /// <summary>The decorations: child counts that admit each, their spins (degrees per second) and the mine's scale.</summary>
-    public const int OrbsDefaultBelow = 2, OrbsAdditiveBelow = 3, MineBelow = 4;
-    public const float OrbSpin = 800f, MineScale = 1.5f;
+    public const int OrbsDefaultBelow = 2;
+    public const int OrbsAdditiveBelow = 3;
+    public const int MineBelow = 4;
+    public const float OrbSpin = 800f;
+    public const float MineScale = 1.5f;
 
     /// <summary>The blast step: the blue blast's animation and time, the plasma's animation, scales and times.</summary>
     public const string BlueBlastState = "BlueBlastAnim";
@@ -78,7 +90,8 @@ public class ElectricTower : WaterLineTower
     public const float PlasmaHoldSeconds = 0.1f;
 
     /// <summary>Type 2: the geysers rise this long after the start, this far to either side (design units).</summary>
-    public const float GeyserDelay = 0.5f, GeyserGap = 600f;
+    public const float GeyserDelay = 0.5f;
+    public const float GeyserGap = 600f;
 
     /// <summary>The type the next tower is made as; 1 until set.</summary>
     public static int TowerType = 1;

@@ -9,16 +9,19 @@ namespace Game.Stages;
 /// </summary>
 public class EnemyBase : ShoreBase
 {
-    public const string TweenPrefix = "EnemyBase", SchedulerPrefix = "EnemyBaseS";
+    public const string TweenPrefix = "EnemyBase";
+    public const string SchedulerPrefix = "EnemyBaseS";
 
     /// <summary>The camera's zoom value in the battle (design units).</summary>
     public const float ZoomValue = 400f;
 
     /// <summary>The towers' health factor: the single-precision 0.4 as a double.</summary>
-    public const double TowerHealthShare = 0.4f, MainTowerHealthMultiple = 5;
+    public const double TowerHealthShare = 0.4f;
+    public const double MainTowerHealthMultiple = 5;
 
     /// <summary>The towers' places on the base (world units).</summary>
-    public const float TowerHeight = 0.4854369f, SideTowerX = 8f;
+    public const float TowerHeight = 0.4854369f;
+    public const float SideTowerX = 8f;
 
     // ---------------- fields ----------------
 

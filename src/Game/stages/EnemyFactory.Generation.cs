@@ -11,17 +11,20 @@ namespace Game.Stages;
 public partial class EnemyFactory
 {
     /// <summary>Side placement: this far beside the player, at up to this height (design units).</summary>
-    public const float SideDistance = 1500f, SideHeight = 1000f;
+    public const float SideDistance = 1500f;
+    public const float SideHeight = 1000f;
 
     /// <summary>A turret comes this far ahead of the player, plus up to the spread (design units).</summary>
-    public const float TurretAhead = 1200f, TurretSpread = 1000f;
+    public const float TurretAhead = 1200f;
+    public const float TurretSpread = 1000f;
 
     /// <summary>The enemy balloon starts at this x (design units).</summary>
     public const float BalloonEnemyX = -1000f;
 
     /// <summary>The boundary spider's post (design units, a world x once converted) and its sides, drawn from 1 to 2.</summary>
     public const float BoundarySpiderPost = 1000f;
-    public const int BoundarySpiderSideMin = 1, BoundarySpiderSideMax = 2;
+    public const int BoundarySpiderSideMin = 1;
+    public const int BoundarySpiderSideMax = 2;
 
     /// <summary>The entry banner of the mafia boss comes this many seconds after it.</summary>
     public const float MafiaEntryDelay = 0.1f;
@@ -33,7 +36,8 @@ public partial class EnemyFactory
     public const float MeowthenaTimeScale = 0.1f;
 
     /// <summary>The text data and dictionary of the boss entry texts.</summary>
-    public const string EntryTextData = "Dialogues", EntryTextKeys = "Keys";
+    public const string EntryTextData = "Dialogues";
+    public const string EntryTextKeys = "Keys";
 
     /// <summary>Template names the boss brushes spawn under another name than their brush names.</summary>
     public const string MafiaTemplate = "TOMAS";

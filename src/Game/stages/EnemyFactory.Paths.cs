@@ -22,7 +22,8 @@ public partial class EnemyFactory
     public const float NoDirection = 1e-5f;
 
     /// <summary>The parameters each path kind needs in <c>MoveParams</c>: the spiral's paths and angle, the zigzag's paths, laps and two leg lengths.</summary>
-    public const int SpiralParams = 2, ZigzagParams = 4;
+    public const int SpiralParams = 2;
+    public const int ZigzagParams = 4;
 
     /// <summary>The turn of the zigzag's diagonal direction sets, in degrees.</summary>
     public const float ZigzagDiagonal = 45f;

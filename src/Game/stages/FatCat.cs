@@ -11,7 +11,8 @@ namespace Game.Stages;
 /// </summary>
 public class FatCat : Enemy
 {
-    public const string TweenPrefix = "fatCat", SchedulerPrefix = "fatCatS";
+    public const string TweenPrefix = "fatCat";
+    public const string SchedulerPrefix = "fatCatS";
 
     public const string IdleAnimation = "idle";
     public const string ShootAnimation = "shoot";
@@ -19,19 +20,28 @@ public class FatCat : Enemy
     public const string GunBone = "gunShoot";
 
     /// <summary>The squared reach of the hit test (design units converted), and where it enters (design units).</summary>
-    public const float CollisionReachDesign = 1_000_000f, StartX = 15000f;
+    public const float CollisionReachDesign = 1_000_000f;
+    public const float StartX = 15000f;
 
     /// <summary>Its zoom area: magnitude, speed and distance (design units).</summary>
-    public const float ZoomMagnitude = 2f, ZoomSpeed = 400f, ZoomDistance = 1300f;
+    public const float ZoomMagnitude = 2f;
+    public const float ZoomSpeed = 400f;
+    public const float ZoomDistance = 1300f;
 
     /// <summary>Stats: speed and turn speed plus a roll, health by play mode, damages, bullet speed (seconds of a bomb's flight), coins.</summary>
-    public const float Speed = 7f, TurnSpeed = 0.5f;
-    public const double HealthPerMode = 0.375, HealthBase = 0.25, HealthScale = 8000, BulletDamage = 60;
+    public const float Speed = 7f;
+    public const float TurnSpeed = 0.5f;
+    public const double HealthPerMode = 0.375;
+    public const double HealthBase = 0.25;
+    public const double HealthScale = 8000;
+    public const double BulletDamage = 60;
     public const float BulletSpeed = 2f;
-    public const int MissileDamagePerLevel = 10, Coins = 15;
+    public const int MissileDamagePerLevel = 10;
+    public const int Coins = 15;
 
     /// <summary>The advance: it stops this far right of the Tesla (design units) after this many seconds.</summary>
-    public const float StopRightOfTesla = 400f, AdvanceSeconds = 80f;
+    public const float StopRightOfTesla = 400f;
+    public const float AdvanceSeconds = 80f;
 
     /// <summary>The arrival: the Tesla's blast, its wreck after the blast, the removal, and the departure (design units).</summary>
     public const float TeslaBlastDelay = 2f;
@@ -52,9 +62,12 @@ public class FatCat : Enemy
 
     /// <summary>The burst: five shots from 135° in steps of 20°, thrown 700 design units over 2 s.</summary>
     public const int BurstShots = 5;
-    public const float BurstFirstAngle = 135f, BurstAngleStep = 20f;
+    public const float BurstFirstAngle = 135f;
+    public const float BurstAngleStep = 20f;
     public const double BurstDamage = 60;
-    public const float BurstRadius = 1f, BurstScale = 0.65f, BurstSeconds = 2f;
+    public const float BurstRadius = 1f;
+    public const float BurstScale = 0.65f;
+    public const float BurstSeconds = 2f;
     public const Bullet.BulletType ShotKind = Bullet.BulletType.EnemyBulletBlueExplosion;
 
     // ---------------- fields ----------------

@@ -16,7 +16,8 @@ public class FlyingTurret : MissionGun
         shoot = 1,
     }
 
-    public const string SchedulerPrefix = "FTS", TweenPrefix = "FT";
+    public const string SchedulerPrefix = "FTS";
+    public const string TweenPrefix = "FT";
 
     public const string IdleAnimation = "idle";
     public const string ShootAnimation = "shoot";
@@ -25,19 +26,27 @@ public class FlyingTurret : MissionGun
     public const string MuzzleBone = "gunShoot";
 
     /// <summary>It starts this far to one side of the player, at a height up to the spread above the base (design units).</summary>
-    public const float StartSide = 1800f, StartHeightSpread = 500f, StartHeightBase = 50f;
+    public const float StartSide = 1800f;
+    public const float StartHeightSpread = 500f;
+    public const float StartHeightBase = 50f;
 
     /// <summary>Its bar's height (design units) and where the bar hangs under the skeleton (design units).</summary>
-    public const float BarStartY = -50f, BarOffsetX = -10f, BarOffsetY = -100f;
+    public const float BarStartY = -50f;
+    public const float BarOffsetX = -10f;
+    public const float BarOffsetY = -100f;
 
     /// <summary>Hidden, it waits this high (design units); the flight to its point takes this long (seconds).</summary>
-    public const float HiddenY = 3000f, FlightSeconds = 1.5f;
+    public const float HiddenY = 3000f;
+    public const float FlightSeconds = 1.5f;
 
     /// <summary>How fast the gun turns (share of the remaining angle per second).</summary>
     public const float GunTurnRate = 6.5f;
 
     /// <summary>The shot: world hit radius in design units, lifetime, travel (design units) and the angle offsets.</summary>
-    public const float ShotRadiusDesign = 120f, ShotLifetime = 2f, ShotTravel = 10000f, ShotAngleOffset = -120f + 25f;
+    public const float ShotRadiusDesign = 120f;
+    public const float ShotLifetime = 2f;
+    public const float ShotTravel = 10000f;
+    public const float ShotAngleOffset = -120f + 25f;
     public const Bullet.BulletType ShotKind = Bullet.BulletType.EnemyBulletFireball;
 
     /// <summary>Hit radius (world units) and bullet damage.</summary>

@@ -23,7 +23,8 @@ public class Generator : Enemy
     public const float CollisionRadius = 2.25f;
 
     /// <summary>Stats.</summary>
-    public const float Speed = 3.5f, TurnSpeed = 0.5f;
+    public const float Speed = 3.5f;
+    public const float TurnSpeed = 0.5f;
     public const double Health = 1000;
     public const float BulletSpeed = 7f;
     public const int Coins = 5;

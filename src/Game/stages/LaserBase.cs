@@ -8,14 +8,17 @@ namespace Game.Stages;
 /// </summary>
 public class LaserBase : ShoreBase
 {
-    public const string TweenPrefix = "LaserBase", SchedulerPrefix = "LaserBaseS";
+    public const string TweenPrefix = "LaserBase";
+    public const string SchedulerPrefix = "LaserBaseS";
 
     /// <summary>The camera's zoom value in the battle (design units).</summary>
     public const float ZoomValue = 500f;
 
     /// <summary>The laser tower's bullet damage on the base; the first two turrets' damage multiple.</summary>
-    public const double TowerBulletDamage = 5, FrontTurretDamageMultiple = 1.5;
-    public const int Turrets = 4, FrontTurrets = 2;
+    public const double TowerBulletDamage = 5;
+    public const double FrontTurretDamageMultiple = 1.5;
+    public const int Turrets = 4;
+    public const int FrontTurrets = 2;
 
     // ---------------- fields ----------------
 

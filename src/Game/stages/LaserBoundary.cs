@@ -11,7 +11,8 @@ namespace Game.Stages;
 /// </summary>
 public class LaserBoundary : Enemy
 {
-    public const string TweenPrefix = "LaserBoundary", SchedulerPrefix = "LaserBoundaryS";
+    public const string TweenPrefix = "LaserBoundary";
+    public const string SchedulerPrefix = "LaserBoundaryS";
 
     public const string ActivateEvent = "activeLaser";
     public const string DeactivateEvent = "deactiveLaser";
@@ -20,17 +21,25 @@ public class LaserBoundary : Enemy
     public const string BurstPrefix = "bg";
 
     /// <summary>It waits this far right of the player and this deep (design units).</summary>
-    public const float StartAhead = 1400f, WaitingY = -2000f;
+    public const float StartAhead = 1400f;
+    public const float WaitingY = -2000f;
 
     /// <summary>The rise, the burst's showing and the beam's start (seconds).</summary>
-    public const float RiseSeconds = 0.35f, BurstSeconds = 0.5f, BeamDelay = 0.75f;
+    public const float RiseSeconds = 0.35f;
+    public const float BurstSeconds = 0.5f;
+    public const float BeamDelay = 0.75f;
 
     /// <summary>The beam's reach either side, and its hot core (design units); the core's damage multiple.</summary>
-    public const float BeamReach = 350f, CoreReach = 100f;
+    public const float BeamReach = 350f;
+    public const float CoreReach = 100f;
     public const double CoreDamageMultiple = 10;
 
-    public const float Speed = 2f, TurnSpeed = 2f;
-    public const double ExtraHealth = 20, HealthPerDifficulty = 5, BulletDamage = 5, MissileDamage = 4;
+    public const float Speed = 2f;
+    public const float TurnSpeed = 2f;
+    public const double ExtraHealth = 20;
+    public const double HealthPerDifficulty = 5;
+    public const double BulletDamage = 5;
+    public const double MissileDamage = 4;
     public const int Coins = 10;
     public const double Xp = 50;
 

@@ -18,7 +18,8 @@ public class LaserTower : Enemy
         Unshielded = 1,
     }
 
-    public const string TweenPrefix = "LT", SchedulerPrefix = "LTS";
+    public const string TweenPrefix = "LT";
+    public const string SchedulerPrefix = "LTS";
 
     public const string ShieldAnimation = "idleShield";
     public const string OpenAnimation = "idle";
@@ -29,22 +30,29 @@ public class LaserTower : Enemy
     public const string SkipTutorialEvent = "Destroy_Tower_On_Skip_Tutorial";
 
     /// <summary>The in-battle zoom value (design units), and how much lower it is in the first battle.</summary>
-    public const float ZoomValue = 500f, TutorialZoomDrop = 300f;
+    public const float ZoomValue = 500f;
+    public const float TutorialZoomDrop = 300f;
 
     /// <summary>The first battle's tutorial moves on once the player is this close (design units), one second later.</summary>
-    public const float TutorialTriggerDistance = 700f, TutorialTriggerDelay = 1f;
+    public const float TutorialTriggerDistance = 700f;
+    public const float TutorialTriggerDelay = 1f;
 
     /// <summary>The marker kind the tutorial trigger turns off.</summary>
     public const int MISSION_AHEAD = 0;
 
     /// <summary>In a staged mission the generator waits far away, then comes beside the placed tower (design units, seconds).</summary>
-    public const float StagedGeneratorAway = 800000f, StagedGeneratorDelay = 1.5f;
+    public const float StagedGeneratorAway = 800000f;
+    public const float StagedGeneratorDelay = 1.5f;
 
     /// <summary>The beam's reach either side of the tower (design units).</summary>
     public const float BeamHalfWidth = 450f;
 
-    public const float Scale = 2.5f, Speed = 3.5f, TurnSpeed = 0.5f;
-    public const double Health = 10000, BulletDamage = 3, MissileDamagePerLevel = 50;
+    public const float Scale = 2.5f;
+    public const float Speed = 3.5f;
+    public const float TurnSpeed = 0.5f;
+    public const double Health = 10000;
+    public const double BulletDamage = 3;
+    public const double MissileDamagePerLevel = 50;
     public const float BulletSpeed = 7f;
     public const int Coins = 25;
 

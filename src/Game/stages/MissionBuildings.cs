@@ -12,7 +12,8 @@ namespace Game.Stages;
 public static class MissionBuildings
 {
     /// <summary>A building's first x lies this far right of the origin, plus up to the spread (design units).</summary>
-    public const float PlaceX = 3000f, PlaceSpread = 1000f;
+    public const float PlaceX = 3000f;
+    public const float PlaceSpread = 1000f;
 
     /// <summary>A generator stands this far right of the building it guards (design units).</summary>
     public const float GeneratorGap = 600f;

@@ -8,7 +8,9 @@ namespace Game.Stages;
 /// </summary>
 public abstract class MissionGun : Enemy
 {
-    public const string ShootEventName = "shoot", ChangeEventName = "changeAnim", ActivateEvent = "activateTurret";
+    public const string ShootEventName = "shoot";
+    public const string ChangeEventName = "changeAnim";
+    public const string ActivateEvent = "activateTurret";
 
     private SkeletonListener? listener;
     private Action? activate;

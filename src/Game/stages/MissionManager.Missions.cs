@@ -8,7 +8,8 @@ namespace Game.Stages;
 public partial class MissionManager
 {
     /// <summary>The difficulty factors of the start pass and of brush stats: Easy, Hard.</summary>
-    public const float MissionDifficultyEasy = 0.275f, MissionDifficultyHard = 2f;
+    public const float MissionDifficultyEasy = 0.275f;
+    public const float MissionDifficultyHard = 2f;
 
     // Set by this battle's "GAMESTART".
     private bool gameStartSeen;

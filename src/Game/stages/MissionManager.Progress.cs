@@ -17,7 +17,8 @@ public partial class MissionManager
     public const float BoundaryFollowMinZooms = 4f;
 
     /// <summary>The run summary's facts of the mission: its outcome and its type.</summary>
-    public const string MissionFactKey = "mission", MissionTypeFactKey = "missionType";
+    public const string MissionFactKey = "mission";
+    public const string MissionTypeFactKey = "missionType";
 
     // Put at the end of the run summary by every battle, so the line reads the same whatever registered before.
     private static void RegisterSummaryFacts()

@@ -16,7 +16,8 @@ namespace Game.Stages;
 public partial class MissionManager : Behaviour
 {
     /// <summary>The required points and rewards of a mission whose entry has none.</summary>
-    public const int DefaultRewardInCoins = 10, DefaultRewardInXp = 10;
+    public const int DefaultRewardInCoins = 10;
+    public const int DefaultRewardInXp = 10;
 
     /// <summary>The survival reward factor before a survival mission sets its own.</summary>
     public const float DefaultRewardMultiplier = 0.1f;
@@ -31,8 +32,10 @@ public partial class MissionManager : Behaviour
     public const float NoBoundary = 90_000_000f;
 
     /// <summary>What the first-launch battle always plays, whatever its entry says.</summary>
-    public const string FirstLaunchText = "SAVE THE CIVILIANS", FirstLaunchType = "MissionTypeLaserTower";
-    public const float FirstLaunchLeft = 1000f, FirstLaunchRight = 10000f;
+    public const string FirstLaunchText = "SAVE THE CIVILIANS";
+    public const string FirstLaunchType = "MissionTypeLaserTower";
+    public const float FirstLaunchLeft = 1000f;
+    public const float FirstLaunchRight = 10000f;
 
     /// <summary>The player; set in the scene.</summary>
     public PlayerController? player;

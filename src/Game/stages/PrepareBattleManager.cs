@@ -11,7 +11,8 @@ namespace Game.Stages;
 /// </summary>
 public sealed class PrepareBattleManager : Singleton<PrepareBattleManager>
 {
-    public const string MusicOffPreference = "xmMusic", SoundOffPreference = "xmSound";
+    public const string MusicOffPreference = "xmMusic";
+    public const string SoundOffPreference = "xmSound";
 
     protected override void Awake()
     {

@@ -11,7 +11,8 @@ public static class RescueMissions
 {
     /// <summary>The hostages' health in the first-launch tutorial, and their difficulty factors with a brush row.</summary>
     public const double TutorialCivilianHealth = 10;
-    public const float CivilianDifficultyEasy = 0.65f, CivilianDifficultyHard = 1.75f;
+    public const float CivilianDifficultyEasy = 0.65f;
+    public const float CivilianDifficultyHard = 1.75f;
 
     /// <summary>The camera: zoom values (design units) and the dynamic zooms (magnitude, speed, distance in design units).</summary>
     public const float BuildingZoomValue = 500f;
@@ -32,12 +33,16 @@ public static class RescueMissions
     public const float OutpostFactoryOffDelay = 0.2f;
 
     /// <summary>The zapper rescue (design units): its centre, its flying turrets' offsets and heights, its boundaries, its trigger.</summary>
-    public const float ZapperCentre = 4000f, ZapperTurretOffset = 1100f;
+    public const float ZapperCentre = 4000f;
+    public const float ZapperTurretOffset = 1100f;
     public static readonly float[] ZapperTurretHeights = [1400f, 400f];
-    public const float ZapperBoundaryOffset = 1500f, ZapperTriggerY = 500f, ZapperTriggerDistance = 1000f;
+    public const float ZapperBoundaryOffset = 1500f;
+    public const float ZapperTriggerY = 500f;
+    public const float ZapperTriggerDistance = 1000f;
     public const double ZapperEasyHealthFactor = 0.3;
 
-    public const string ActivateLaserEvent = "activeLaser", ActivateTurretEvent = "activateTurret";
+    public const string ActivateLaserEvent = "activeLaser";
+    public const string ActivateTurretEvent = "activateTurret";
 
     public static void Register()
     {

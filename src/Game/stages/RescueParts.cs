@@ -15,9 +15,12 @@ public static class RescueParts
     public const float PowerUpSeconds = 1.5f;
 
     /// <summary>A freed sidekick's component comes on this long after the rescue, and its own step a little later (seconds).</summary>
-    public const float SidekickEnableDelay = 0.5f, SidekickStartDelay = 0.1f;
+    public const float SidekickEnableDelay = 0.5f;
+    public const float SidekickStartDelay = 0.1f;
 
-    public const string SelectAnimation = "select", IdleAnimation = "idle", MenuIdleAnimation = "menuIdle";
+    public const string SelectAnimation = "select";
+    public const string IdleAnimation = "idle";
+    public const string MenuIdleAnimation = "menuIdle";
 
     /// <summary>The battle's mission manager, if any.</summary>
     public static MissionManager? Mission

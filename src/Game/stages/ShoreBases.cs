@@ -17,16 +17,22 @@ public static class ShoreBases
 
     /// <summary>The flames' loop and its pace: the base plus a random share of the spread.</summary>
     public const string FlameAnimation = "idle";
-    public const float FlameTimeScale = 0.8f, FlameTimeScaleSpread = 0.4f;
+    public const float FlameTimeScale = 0.8f;
+    public const float FlameTimeScaleSpread = 0.4f;
 
     /// <summary>The mines: how many, the first one's distance left of the base (design units), their spacing and height spread (world units).</summary>
     public const int Mines = 16;
-    public const float MinesStart = 2500f, MineSpacing = 3f, MineHeightSpread = 0.3f, MineSeconds = 500f;
+    public const float MinesStart = 2500f;
+    public const float MineSpacing = 3f;
+    public const float MineHeightSpread = 0.3f;
+    public const float MineSeconds = 500f;
     public const double MineDamage = 1200;
 
     /// <summary>Stats: speed and turn speed plus a random share of one, health and damages per training level.</summary>
-    public const float Speed = 7f, TurnSpeed = 0.5f;
-    public const double HealthPerLevel = 700, MissileDamagePerLevel = 10;
+    public const float Speed = 7f;
+    public const float TurnSpeed = 0.5f;
+    public const double HealthPerLevel = 700;
+    public const double MissileDamagePerLevel = 10;
     public const float BulletSpeed = 7f;
     public const int Coins = 15;
 

@@ -13,12 +13,18 @@ public class Soldier : Behaviour
     public const string ShootEventName = "gunShoot";
     public const string MuzzleBone = "gunShoot";
 
-    public const float FireTimeScale = 0.6f, RunTimeScale = 0.6f, RunTimeScaleSpread = 0.8f;
+    public const float FireTimeScale = 0.6f;
+    public const float RunTimeScale = 0.6f;
+    public const float RunTimeScaleSpread = 0.8f;
 
     /// <summary>The shot: lifetime (s), hit radius (world), damage, scale, travel (design units) and the turns by facing.</summary>
-    public const float ShotSeconds = 2f, ShotRadius = 1f;
+    public const float ShotSeconds = 2f;
+    public const float ShotRadius = 1f;
     public const double ShotDamage = 15;
-    public const float ShotScale = 0.5f, ShotTravel = 2500f, FacingRightTurn = 30f, FacingLeftTurn = -90f;
+    public const float ShotScale = 0.5f;
+    public const float ShotTravel = 2500f;
+    public const float FacingRightTurn = 30f;
+    public const float FacingLeftTurn = -90f;
 
     // ---------------- fields ----------------
 

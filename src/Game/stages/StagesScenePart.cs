@@ -13,7 +13,8 @@ public static class StagesScenePart
     public sealed record Parts(MissionManager MissionManager, VolcanoMission Volcano);
 
     /// <summary>The volcano art's skeleton, and where it is drawn: behind the play field, in front of the far mountains.</summary>
-    public const string VolcanoSkeleton = "volcano", VolcanoLayer = "BgMountains";
+    public const string VolcanoSkeleton = "volcano";
+    public const string VolcanoLayer = "BgMountains";
     public const int VolcanoOrder = 2;
 
     /// <summary>The volcano countdown's id starts with this, followed by the mission's instance id.</summary>

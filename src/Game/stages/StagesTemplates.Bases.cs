@@ -58,7 +58,9 @@ public static partial class StagesTemplates
 
     /// <summary>The barrier's bar height and the burst's place (world units).</summary>
     public const float BoundaryBarHeight = -0.6f;
-    public const int TurretOrder = -4, SoldierOrder = -3, HullOrder = -12;
+    public const int TurretOrder = -4;
+    public const int SoldierOrder = -3;
+    public const int HullOrder = -12;
 
     private static void RegisterBases()
     {

@@ -9,10 +9,12 @@ namespace Game.Stages;
 /// </summary>
 public static partial class StagesTemplates
 {
-    public const string ElectricTowerKey = "battle/stages/ElectricTower", StoneTowerKey = "battle/stages/StoneTower";
+    public const string ElectricTowerKey = "battle/stages/ElectricTower";
+    public const string StoneTowerKey = "battle/stages/StoneTower";
 
     /// <summary>The names the battle spawns them by.</summary>
-    public const string ElectricTowerName = "ELECTRICTOWER", StoneTowerName = "STONETOWER";
+    public const string ElectricTowerName = "ELECTRICTOWER";
+    public const string StoneTowerName = "STONETOWER";
 
     /// <summary>The skeletons and their hit-box slots.</summary>
     public const string ElectricTowerSkeleton = "electricTower";
@@ -30,14 +32,21 @@ public static partial class StagesTemplates
     public const string MineLook = "electric_mine";
 
     /// <summary>Sizes of the pools and beams each tower carries.</summary>
-    public const int ElectricTowerBeams = 7, StoneTowerBeams = 8, BlastPool = 4, DecorationPool = 4;
+    public const int ElectricTowerBeams = 7;
+    public const int StoneTowerBeams = 8;
+    public const int BlastPool = 4;
+    public const int DecorationPool = 4;
 
     /// <summary>Hit points and radii for bullets (world units), decoration sizes, the trail colour and animation lengths.</summary>
     public static readonly Vector3 ElectricHitPoint = new(0f, 4.75f, 0f);
     public static readonly Vector3 GeyserHitPoint = new(0f, 0.5f, 0f);
-    public const float GeyserHitRadius = 1.4f, OrbSize = 1.6f, MineSize = 1f, BlastSize = 3f;
+    public const float GeyserHitRadius = 1.4f;
+    public const float OrbSize = 1.6f;
+    public const float MineSize = 1f;
+    public const float BlastSize = 3f;
     public static readonly Color TrailColor = new(0.4f, 0.8f, 1f, 0.8f);
-    public const float BallStateSeconds = 0.5f, BlueBlastSeconds = 0.27f;
+    public const float BallStateSeconds = 0.5f;
+    public const float BlueBlastSeconds = 0.27f;
     public const int EffectOrder = 20;
 
     // The electric structures' templates and names, and their mission-type rows.

@@ -30,10 +30,13 @@ public static partial class StagesTemplates
     public const string FatCatSkeleton = "fatCat";
 
     /// <summary>The hit-box slot of the fat cat, and the looks of the Tesla's lines and of the fat cat's bombs.</summary>
-    public const string FatCatBoxSlot = "hitbox", TeslaLineLook = "tesla_zap_line", FatCatBombLook = "fatcat_bomb";
+    public const string FatCatBoxSlot = "hitbox";
+    public const string TeslaLineLook = "tesla_zap_line";
+    public const string FatCatBombLook = "fatcat_bomb";
 
     /// <summary>The pools of the Tesla: lines and zaps.</summary>
-    public const int TeslaLines = 12, TeslaZaps = 12;
+    public const int TeslaLines = 12;
+    public const int TeslaZaps = 12;
 
     /// <summary>The tint the Tesla's zaps draw with.</summary>
     public static readonly Color TeslaZapTint = new(0.55f, 0.85f, 1f, 1f);
@@ -47,8 +50,10 @@ public static partial class StagesTemplates
     public static readonly Vector3 CivilianTimerPlace = new(0f, 3.2f, 0f);
     public static readonly Vector2 CivilianSize = new(1.2f, 2.4f);
     public static readonly Vector2 CivilianCentre = new(0f, 1.2f);
-    public const float TimerSize = 1.4f, EffectSize = 3f;
-    public const int RescueOrder = -6, ZapOrder = 20;
+    public const float TimerSize = 1.4f;
+    public const float EffectSize = 3f;
+    public const int RescueOrder = -6;
+    public const int ZapOrder = 20;
 
     private static void RegisterRescue()
     {

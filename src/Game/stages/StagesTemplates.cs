@@ -26,14 +26,19 @@ public static partial class StagesTemplates
     public const string FireSkeleton = "towerFire";
 
     /// <summary>The laser tower's and the control tower's hit-box slots.</summary>
-    public const string ShieldBoxSlot = "shieldBox", OpenBoxSlot = "openBox", ControlBoxSlot = "box";
+    public const string ShieldBoxSlot = "shieldBox";
+    public const string OpenBoxSlot = "openBox";
+    public const string ControlBoxSlot = "box";
 
     /// <summary>The looks of the generator and of the bullet tower's bullets.</summary>
-    public const string GeneratorLook = "structure_generator", BulletLook = "bullet_tower";
+    public const string GeneratorLook = "structure_generator";
+    public const string BulletLook = "bullet_tower";
 
     /// <summary>Where structures draw: behind the enemies' parts, in front of the sea.</summary>
     public const string SortingLayer = EnemiesTemplates.PartsSortingLayer;
-    public const int BodyOrder = -10, GeneratorOrder = -5, FireOrder = 5;
+    public const int BodyOrder = -10;
+    public const int GeneratorOrder = -5;
+    public const int FireOrder = 5;
 
     /// <summary>Sizes in world units: the tower's hit point and radius for bullets, its two outlines, the generator.</summary>
     public static readonly Vector3 TowerHitPoint = new(0f, 4.75f, 0f);

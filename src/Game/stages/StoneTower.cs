@@ -16,37 +16,59 @@ public class StoneTower : WaterLineTower
 {
     static StoneTower() => ResetRegistry.Register(nameof(StoneTower), static () => towerType = 1);
 
-    public const string IdleAnimation = "Idle", AttackAnimation = "Attack", CycleAnimation = "Attack3";
+    public const string IdleAnimation = "Idle";
+    public const string AttackAnimation = "Attack";
+    public const string CycleAnimation = "Attack3";
 
     /// <summary>The tower stands here (design units).</summary>
     public const float PlaceX = 6000f;
 
     /// <summary>Stats: health by type, and the damage.</summary>
-    public const double Type1Health = 25000, Type2Health = 1250, Damage = 50;
+    public const double Type1Health = 25000;
+    public const double Type2Health = 1250;
+    public const double Damage = 50;
 
     /// <summary>The end: explosions, their scale, and the shake (design units converted; the count truncates to 0).</summary>
     public const int EndExplosions = 2;
-    public const float EndExplosionScale = 2f, ShakeStrengthDesign = 125f, ShakeCountDesign = 15f;
+    public const float EndExplosionScale = 2f;
+    public const float ShakeStrengthDesign = 125f;
+    public const float ShakeCountDesign = 15f;
 
     /// <summary>The type-1 cycle's waits (seconds).</summary>
-    public const float CycleLead = 0.5f, BallStagger = 0.05f, GatherWait = 1f, SoundWait = 0.75f, BeamWait = 3f;
+    public const float CycleLead = 0.5f;
+    public const float BallStagger = 0.05f;
+    public const float GatherWait = 1f;
+    public const float SoundWait = 0.75f;
+    public const float BeamWait = 3f;
 
     /// <summary>Type 1 balls (design units unless said).</summary>
     public const int CycleBalls = 9;
-    public const float FanStep = 0.15f, BallMuzzle = 630f, BallTravel = 2550f, BallFlightSeconds = 4f;
+    public const float FanStep = 0.15f;
+    public const float BallMuzzle = 630f;
+    public const float BallTravel = 2550f;
+    public const float BallFlightSeconds = 4f;
     public const double BallDamage = 100;
-    public const float BallLifetime = 5.5f, BallRadius = 200f, BallScale = 0.7f;
+    public const float BallLifetime = 5.5f;
+    public const float BallRadius = 200f;
+    public const float BallScale = 0.7f;
     public const string BallLayer = "Enemies";
     public const int BallOrder = 10;
     public const string BallState = "ElectricityBall";
-    public const float GatherHeight = 800f, GatherSeconds = 0.25f, GatherScale = 3f, GatherScaleSeconds = 0.5f;
+    public const float GatherHeight = 800f;
+    public const float GatherSeconds = 0.25f;
+    public const float GatherScale = 3f;
+    public const float GatherScaleSeconds = 0.5f;
 
     /// <summary>Type 1 beams: the number, where they aim from, the sweep.</summary>
     public const int CycleBeams = 8;
-    public const float AimHeight = 200f, BeamHeight = 800f, SweepSeconds = 3f, SweepAngle = 40f;
+    public const float AimHeight = 200f;
+    public const float BeamHeight = 800f;
+    public const float SweepSeconds = 3f;
+    public const float SweepAngle = 40f;
 
     /// <summary>The cycle's two sounds.</summary>
-    public const string BeamSound = "LightningSpell10", BallSound = "LightningSpell14";
+    public const string BeamSound = "LightningSpell10";
+    public const string BallSound = "LightningSpell14";
 
     /// <summary>Type 2: the ring's call and period, bullets, and its numbers (design units unless said).</summary>
     public const string RingCall = "Shoot2";
@@ -64,7 +86,8 @@ public class StoneTower : WaterLineTower
     public const float RingFlightSeconds = 2f;
 
     /// <summary>Type 2 geysers: they rise this long after the start, this far apart (design units), three per side.</summary>
-    public const float GeyserDelay = 0.25f, GeyserGap = 400f;
+    public const float GeyserDelay = 0.25f;
+    public const float GeyserGap = 400f;
     public const int GeysersPerSide = 3;
 
     /// <summary>The type the next tower is made as; 1 until set.</summary>

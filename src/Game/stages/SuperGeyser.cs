@@ -11,7 +11,8 @@ namespace Game.Stages;
 /// </summary>
 public class SuperGeyser : Enemy
 {
-    public const string TweenPrefix = "SuperG", SchedulerPrefix = "SuperGS";
+    public const string TweenPrefix = "SuperG";
+    public const string SchedulerPrefix = "SuperGS";
 
     /// <summary>The skeleton's animations and the event that shoots the ball.</summary>
     public const string ClosedAnimation = "closed";
@@ -27,24 +28,37 @@ public class SuperGeyser : Enemy
     public const float AttackPeriod = 3.5f;
 
     /// <summary>Where it stands until the tower moves it: this far below the water line and at this x (design units).</summary>
-    public const float SinkDepth = 30f, FirstX = 800f;
+    public const float SinkDepth = 30f;
+    public const float FirstX = 800f;
 
     /// <summary>The electric ball (design units unless said): damage, lifetime, muzzle, start scale, rise, hit radius.</summary>
     public const double BallDamage = 200;
-    public const float BallLifetime = 1.5f, BallMuzzle = 200f;
+    public const float BallLifetime = 1.5f;
+    public const float BallMuzzle = 200f;
     public static readonly Vector3 BallStartScale = new(0.5f, 2f, 0f);
     public static readonly Vector3 BallScale = new(1f, 1f, 0f);
-    public const float BallGrowSeconds = 2f, BallRise = 600f, BallTurn = 360f, BallTurnSeconds = 5f, BallRadius = 170f;
+    public const float BallGrowSeconds = 2f;
+    public const float BallRise = 600f;
+    public const float BallTurn = 360f;
+    public const float BallTurnSeconds = 5f;
+    public const float BallRadius = 170f;
 
     /// <summary>The burst: shots, first angle and step (degrees), radius (world units), damage, scale, lifetime, travel.</summary>
     public const int BurstShots = 12;
-    public const float BurstFirstAngle = 135f, BurstStep = 30f, BurstRadius = 1f;
+    public const float BurstFirstAngle = 135f;
+    public const float BurstStep = 30f;
+    public const float BurstRadius = 1f;
     public const double BurstDamage = 60;
-    public const float BurstScale = 0.65f, BurstSeconds = 2f, BurstTravel = 700f;
+    public const float BurstScale = 0.65f;
+    public const float BurstSeconds = 2f;
+    public const float BurstTravel = 700f;
 
     /// <summary>Stats: speed, turn speed, the health above the player's, per difficulty step, damages, coins, xp.</summary>
-    public const float Speed = 2f, TurnSpeed = 2f;
-    public const double HealthAbovePlayer = 20, HealthPerDifficulty = 5, Damage = 4;
+    public const float Speed = 2f;
+    public const float TurnSpeed = 2f;
+    public const double HealthAbovePlayer = 20;
+    public const double HealthPerDifficulty = 5;
+    public const double Damage = 4;
     public const int Coins = 10;
     public const double Xp = 50;
 

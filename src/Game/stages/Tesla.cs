@@ -15,7 +15,8 @@ namespace Game.Stages;
 public class Tesla : Behaviour
 {
     /// <summary>Tween id prefixes: the zap-off steps and the strike loop.</summary>
-    public const string TWEEN_PREFIX = "tesla", SCHEDULER_PREFIX = "teslaS";
+    public const string TWEEN_PREFIX = "tesla";
+    public const string SCHEDULER_PREFIX = "teslaS";
 
     /// <summary>Where the tower stands (design units; y is the water line).</summary>
     public const float PlaceX = 900f;
@@ -24,7 +25,8 @@ public class Tesla : Behaviour
     public const float StrikeHeight = 800f;
 
     /// <summary>Seconds between strikes, and how long a line and a zap stay on.</summary>
-    public const float StrikeInterval = 0.1f, ZapSeconds = 0.1f;
+    public const float StrikeInterval = 0.1f;
+    public const float ZapSeconds = 0.1f;
 
     /// <summary>The reach as a squared world distance: 18000 design units converted, compared with the squared distance.</summary>
     public const float ReachDesign = 18000f;
@@ -34,14 +36,21 @@ public class Tesla : Behaviour
     public const int ChainFanOut = 3;
 
     /// <summary>The line's length factor over its sprite's width, its y scale, and the zap's scale over the enemy's.</summary>
-    public const float LineWidthFactor = 1.1f, LineMinWidth = 0.001f, LineYScale = 2f, ZapScaleDivisor = 3f;
+    public const float LineWidthFactor = 1.1f;
+    public const float LineMinWidth = 0.001f;
+    public const float LineYScale = 2f;
+    public const float ZapScaleDivisor = 3f;
 
     /// <summary>The chain marks of <see cref="Enemy.Tag"/>.</summary>
-    public const int TagFree = 0, TagStruck = 1, TagNeverStruck = 2;
+    public const int TagFree = 0;
+    public const int TagStruck = 1;
+    public const int TagNeverStruck = 2;
 
     /// <summary>A kill: the explosion, the camera shake.</summary>
     public const int KillExplosions = 3;
-    public const float KillExplosionScale = 0.5f, KillExplosionSpread = 150f, KillShakeIntensity = 0.5f;
+    public const float KillExplosionScale = 0.5f;
+    public const float KillExplosionSpread = 150f;
+    public const float KillShakeIntensity = 0.5f;
     public const int KillShakes = 8;
 
     public const string IdleAnimation = "idle";

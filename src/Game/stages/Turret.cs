@@ -16,17 +16,24 @@ public class Turret : MissionGun
         shoot = 1,
     }
 
-    public const string TweenPrefix = "Turret", SchedulerPrefix = "TurretS";
+    public const string TweenPrefix = "Turret";
+    public const string SchedulerPrefix = "TurretS";
 
     /// <summary>Hit radius (design units); the shot's travel (design units) and hit radius (world units).</summary>
-    public const float HitRadiusDesign = 100f, ShotTravel = 2600f, ShotRadius = 1.2f;
+    public const float HitRadiusDesign = 100f;
+    public const float ShotTravel = 2600f;
+    public const float ShotRadius = 1.2f;
     public const Bullet.BulletType ShotKind = Bullet.BulletType.EnemyBulletFireballTrail;
 
     /// <summary>Waiting depth (design units) and the rise's length (seconds).</summary>
-    public const float SunkY = -4000f, RiseSeconds = 0.35f;
+    public const float SunkY = -4000f;
+    public const float RiseSeconds = 0.35f;
 
-    public const float Speed = 1.5f, TurnSpeed = 0.5f;
-    public const double Health = 2400, BulletDamage = 55, MissileDamage = 140;
+    public const float Speed = 1.5f;
+    public const float TurnSpeed = 0.5f;
+    public const double Health = 2400;
+    public const double BulletDamage = 55;
+    public const double MissileDamage = 140;
     public const float BulletSpeed = 2.5f;
     public const int Coins = 15;
 

@@ -13,7 +13,8 @@ namespace Game.Stages;
 public class VolcanoMission : Behaviour
 {
     /// <summary>The volcano's looping animation and the falling fireball's.</summary>
-    public const string ShootAnimation = "shoot", FireballAnimation = "fireball";
+    public const string ShootAnimation = "shoot";
+    public const string FireballAnimation = "fireball";
 
     /// <summary>Where the volcano stands (world units) and its uniform scale.</summary>
     public static readonly Vector3 VolcanoPosition = new(0f, -10f, 10f);
@@ -21,14 +22,20 @@ public class VolcanoMission : Behaviour
 
     /// <summary>The name of the repeating call that drops the fireballs, its first delay and its period (seconds).</summary>
     public const string RainOfFireCall = "RainOfFire";
-    public const float RainFirstDelay = 0.5f, RainPeriod = 5f;
+    public const float RainFirstDelay = 0.5f;
+    public const float RainPeriod = 5f;
 
     /// <summary>A fireball: damage, lead per unit of the player's acceleration, spread either side and start height (design units).</summary>
     public const double FireballDamage = 125;
-    public const float FireballLead = 100f, FireballSpread = 800f, FireballHeight = 1850f;
+    public const float FireballLead = 100f;
+    public const float FireballSpread = 800f;
+    public const float FireballHeight = 1850f;
 
     /// <summary>A fireball's lifetime and fall time (seconds), its fall and its hit radius (design units).</summary>
-    public const float FireballLifetime = 10f, FireballFallTime = 8f, FireballFall = 6500f, FireballRadius = 120f;
+    public const float FireballLifetime = 10f;
+    public const float FireballFallTime = 8f;
+    public const float FireballFall = 6500f;
+    public const float FireballRadius = 120f;
 
     /// <summary>The background the volcano was attached to.</summary>
     public BackgroundController? bgObj;

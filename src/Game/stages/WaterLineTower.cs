@@ -13,7 +13,9 @@ namespace Game.Stages;
 public abstract class WaterLineTower : Enemy
 {
     /// <summary>Stats: speed and turn speed (each plus a random share of 1), bullet speed, coins.</summary>
-    public const float Speed = 3.5f, TurnSpeed = 0.5f, BulletSpeed = 7f;
+    public const float Speed = 3.5f;
+    public const float TurnSpeed = 0.5f;
+    public const float BulletSpeed = 7f;
     public const int Coins = 25;
 
     public BoundingBoxTracker? boundingBox;

@@ -17,7 +17,9 @@ public partial class Dragon
     public const float SHOT_TIME_SCALE = 0.8f;
 
     /// <summary>Damage factors of the attack loop's fireballs by play mode.</summary>
-    public const double EASY_FACTOR = 0.5, MEDIUM_FACTOR = 1, HARD_FACTOR = 2;
+    public const double EASY_FACTOR = 0.5;
+    public const double MEDIUM_FACTOR = 1;
+    public const double HARD_FACTOR = 2;
 
     /// <summary>The sky throw: damage factor, radius, scales, lifetime and flight (design units, seconds).</summary>
     public const double SKY_FACTOR = 4;
@@ -52,7 +54,10 @@ public partial class Dragon
     public const int CLOSE_ATTACK_TRACK = 1;
 
     /// <summary>The close-attack reach and the post change: the left post lies 3200 - 200 design units left of the right one.</summary>
-    public const float CLOSE_ATTACK_REACH = 500f, POST_DISTANCE = 3200f, POST_INSET = 200f, POST_SECONDS = 2f;
+    public const float CLOSE_ATTACK_REACH = 500f;
+    public const float POST_DISTANCE = 3200f;
+    public const float POST_INSET = 200f;
+    public const float POST_SECONDS = 2f;
 
     private static List<Bullet>? InFlight => GameSharedData.Instance?.enemyBulletInUse;
 

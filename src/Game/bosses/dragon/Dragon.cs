@@ -24,7 +24,9 @@ public partial class Dragon : Enemy
     /// <summary>The entry read outside boss missions.</summary>
     public const int BOSS_ENTRY = 9;
 
-    public const string DEFAULT_SKIN = "dragonBlue", HUD_TEMPLATE = "BossHud", HUD_SKIN = "Dedaded1";
+    public const string DEFAULT_SKIN = "dragonBlue";
+    public const string HUD_TEMPLATE = "BossHud";
+    public const string HUD_SKIN = "Dedaded1";
 
     // Animations, bones and events of the dragon skeleton.
     public const string FLY_UP = "flyUp";
@@ -56,13 +58,16 @@ public partial class Dragon : Enemy
     public const float START_FIRE_VOLUME = 0.5f;
 
     /// <summary>Where the dragon appears: ahead of the player, at an absolute height (design units).</summary>
-    public const float SPAWN_AHEAD = 1200f, SPAWN_HEIGHT = 600f;
+    public const float SPAWN_AHEAD = 1200f;
+    public const float SPAWN_HEIGHT = 600f;
 
     /// <summary>Seconds between two bounds refreshes (and post checks) and between two close-attack checks.</summary>
-    public const float BOUNDS_INTERVAL = 1f, CLOSE_ATTACK_INTERVAL = 3f;
+    public const float BOUNDS_INTERVAL = 1f;
+    public const float CLOSE_ATTACK_INTERVAL = 3f;
 
     /// <summary>The health-bar tidy-up: its height under the dragon (design units) and its scale ratio.</summary>
-    public const float HEALTH_BAR_Y = -200f, HEALTH_BAR_SCALE_RATIO = 2f;
+    public const float HEALTH_BAR_Y = -200f;
+    public const float HEALTH_BAR_SCALE_RATIO = 2f;
 
     /// <summary>The point test: the reach from the dragon (design units).</summary>
     public const float POINT_REACH = 400f;

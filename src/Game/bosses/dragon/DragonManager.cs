@@ -23,7 +23,8 @@ public class DragonManager : Behaviour, IBossFight
     public const string RIVER_FIRE_EVENT = "RIVER_FIRE";
     /// <summary>The width of the river floor (design units).</summary>
     public const float GROUND_WIDTH = 3200f;
-    public const string TWEEN_ID = "DragonManager", SCHEDULAR_ID = "DMschedular";
+    public const string TWEEN_ID = "DragonManager";
+    public const string SCHEDULAR_ID = "DMschedular";
 
     public const string RIVER_DAMAGE_CALL = "RiverDamage";
     public const string STATE_CHECK_CALL = "StateCheck";
@@ -44,15 +45,19 @@ public class DragonManager : Behaviour, IBossFight
     public const float TIME_RESTORE_DELAY = 1.1f;
 
     /// <summary>The camera point on the first dragon's hip (design units up and right).</summary>
-    public const float CAM_UP = 100f, CAM_RIGHT = 300f;
+    public const float CAM_UP = 100f;
+    public const float CAM_RIGHT = 300f;
 
     /// <summary>The repeating calls (seconds).</summary>
-    public const float RIVER_DAMAGE_PERIOD = 0.25f, STATE_CHECK_PERIOD = 0.5f;
+    public const float RIVER_DAMAGE_PERIOD = 0.25f;
+    public const float STATE_CHECK_PERIOD = 0.5f;
 
     /// <summary>The arena: spider posts and bounds around the entry (design units).</summary>
-    public const float RIGHT_SPIDER_AHEAD = 400f, LEFT_SPIDER_INSET = 200f;
+    public const float RIGHT_SPIDER_AHEAD = 400f;
+    public const float LEFT_SPIDER_INSET = 200f;
     public const int SPIDER_SIDE = 3;
-    public const float RIGHT_BOUND_AHEAD = 100f, LEFT_BOUND_INSET = 50f;
+    public const float RIGHT_BOUND_AHEAD = 100f;
+    public const float LEFT_BOUND_INSET = 50f;
 
     /// <summary>The goods of the entry: how many, their row, sounds and scatter (design units).</summary>
     public const int ENTRY_COINS = 35;
@@ -60,10 +65,14 @@ public class DragonManager : Behaviour, IBossFight
     public const int SPECIAL_GOODS_KIND = 7;
     public const int SPECIAL_GOODS_SOUND = 5006;
     public const int GOODS_SOUND = 5005;
-    public const float COIN_MULTIPLIER = 3f, COIN_BEHIND = 600f, COIN_SPREAD = 1200f, COIN_RISE = 100f;
+    public const float COIN_MULTIPLIER = 3f;
+    public const float COIN_BEHIND = 600f;
+    public const float COIN_SPREAD = 1200f;
+    public const float COIN_RISE = 100f;
 
     /// <summary>The smoke of the entry: two bursts and each puff's look and motion.</summary>
-    public const int SMOKE_ROW = 35, SMOKE_AT_ENTRY = 25;
+    public const int SMOKE_ROW = 35;
+    public const int SMOKE_AT_ENTRY = 25;
     public const float SMOKE_BEHIND = 400f;
     public const float SMOKE_SPREAD = 1200f;
     public const float SMOKE_DROP = 100f;
@@ -102,7 +111,8 @@ public class DragonManager : Behaviour, IBossFight
     /// <summary>The rain of fire: delay after a shoot-up, count, interval, cycle, and each fireball (design units, s).</summary>
     public const float RAIN_DELAY = 4f;
     public const int RAIN_COUNT = 16;
-    public const float RAIN_INTERVAL = 0.4f, SHOOT_UP_CYCLE = 20f;
+    public const float RAIN_INTERVAL = 0.4f;
+    public const float SHOOT_UP_CYCLE = 20f;
     public const double RAIN_DAMAGE = 100;
     public const float RAIN_BEHIND = 1000f;
     public const float RAIN_SPREAD = 2000f;

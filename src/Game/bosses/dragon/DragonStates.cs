@@ -26,7 +26,9 @@ public abstract class DragonState : State
     public const float LEAVE_DISTANCE = 1600f;
 
     /// <summary>The chase speed (world units per second) and the far boost's factors.</summary>
-    public const float CHASE_SPEED = 25f, FAR_BOOST = 5f / 3f, FAR_BOOST_FACTOR = 5f;
+    public const float CHASE_SPEED = 25f;
+    public const float FAR_BOOST = 5f / 3f;
+    public const float FAR_BOOST_FACTOR = 5f;
 
     public DragonStateMachine? dragonStateMachine;
     public Dragon? dragon;

@@ -22,7 +22,9 @@ public static class DragonTemplates
     public const string SmokeLook = "smoke_puff";
     public const string FlameThrowerLook = "flame_jet";
 
-    public const int DragonSortingOrder = 4, EntrySortingOrder = 8, FlameSortingOrder = 9;
+    public const int DragonSortingOrder = 4;
+    public const int EntrySortingOrder = 8;
+    public const int FlameSortingOrder = 9;
 
     /// <summary>The body hangs this far below the dragon's placed point (world units), as its skeleton draws it.</summary>
     public const float BodyDrop = 4f;
@@ -46,7 +48,8 @@ public static class DragonTemplates
     ];
 
     /// <summary>The flame thrower's blast: its state's length and the art's scale.</summary>
-    public const float FlameStateSeconds = 0.6f, FlameArtScale = 1f;
+    public const float FlameStateSeconds = 0.6f;
+    public const float FlameArtScale = 1f;
 
     public static void Register()
     {

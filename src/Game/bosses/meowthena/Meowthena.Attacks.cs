@@ -54,7 +54,8 @@ public partial class Meowthena
 
     /// <summary>The orb waves: how many, their gap, the offsets (design units) and each orb's flight.</summary>
     public const int ORB_WAVES = 5;
-    public const float ORB_WAVE_GAP = 0.75f, ORB_EVEN_SHIFT = 225f;
+    public const float ORB_WAVE_GAP = 0.75f;
+    public const float ORB_EVEN_SHIFT = 225f;
     public static readonly float[] OrbOffsets = [-675f, -225f, 225f, 675f];
     public const float ORB_LIFETIME = 5.5f;
     public const float ORB_RADIUS = 180f;
@@ -69,7 +70,9 @@ public partial class Meowthena
 
     /// <summary>The lightning star: its beams, the phase-2 delay, the sweep.</summary>
     public const int STAR_BEAMS = 8;
-    public const float STAR_DELAY = 0.1f, STAR_SWEEP_SECONDS = 2.3f, STAR_SWEEP_ANGLE = 45f;
+    public const float STAR_DELAY = 0.1f;
+    public const float STAR_SWEEP_SECONDS = 2.3f;
+    public const float STAR_SWEEP_ANGLE = 45f;
 
     /// <summary>The mines: how many per event, their spread and clamps (design units), the arc, the timings and the contact.</summary>
     public const int MINES = 8;

@@ -17,10 +17,13 @@ namespace Game.Bosses;
 public partial class Meowthena : Enemy
 {
     /// <summary>The chase's tunables.</summary>
-    public const float THRUST_D = 0.35f, SPEEDLIMIT_D = 6f, DRAG_D = 0.99f;
+    public const float THRUST_D = 0.35f;
+    public const float SPEEDLIMIT_D = 6f;
+    public const float DRAG_D = 0.99f;
 
     /// <summary>The phase thresholds, fractions of the maximum health.</summary>
-    public const float PHASE_2_HEALTH = 0.65f, PHASE_3_HEALTH = 0.35f;
+    public const float PHASE_2_HEALTH = 0.65f;
+    public const float PHASE_3_HEALTH = 0.35f;
 
     public enum ATTACK_PHASES
     {
@@ -69,10 +72,13 @@ public partial class Meowthena : Enemy
     public const float STATS_COLLISION_RADIUS = 1f;
     public const float COLLISION_RADIUS = 0.5f;
     public static readonly Vector2 ShieldOffset = new(-200f, -40f);
-    public const float SHIELD_SCALE = 0.85f, SHIELD_START_DISTANCE = 250f;
+    public const float SHIELD_SCALE = 0.85f;
+    public const float SHIELD_START_DISTANCE = 250f;
 
     /// <summary>Shield placement: its rest distance and the strike's pull-back (design units), the easing rate.</summary>
-    public const float SHIELD_REST = 50f, SHIELD_STRIKE_BACK = 75f, SHIELD_EASE = 10f;
+    public const float SHIELD_REST = 50f;
+    public const float SHIELD_STRIKE_BACK = 75f;
+    public const float SHIELD_EASE = 10f;
 
     /// <summary>The entry: its reach (design units), the wait before the attacks, the volleys' period.</summary>
     public const float ENTRY_REACH = 1200f;
@@ -86,10 +92,15 @@ public partial class Meowthena : Enemy
     /// <summary>The banner: its size against the boss's, its place (design units), speed and timings.</summary>
     public const float BANNER_SCALE = 0.4f;
     public static readonly Vector2 BannerPlace = new(10f, 10f);
-    public const float BANNER_TIME_SCALE = 6f, BANNER_HOLD = 0.5f, BANNER_SHRINK = 0.1f;
+    public const float BANNER_TIME_SCALE = 6f;
+    public const float BANNER_HOLD = 0.5f;
+    public const float BANNER_SHRINK = 0.1f;
 
     /// <summary>The move to the right edge in the second phase: its margin (design units) and timings.</summary>
-    public const float EDGE_MARGIN = 120f, EDGE_MOVE_SECONDS = 2f, EDGE_TURN_DELAY = 2.5f, PHASE2_START_DELAY = 1f;
+    public const float EDGE_MARGIN = 120f;
+    public const float EDGE_MOVE_SECONDS = 2f;
+    public const float EDGE_TURN_DELAY = 2.5f;
+    public const float PHASE2_START_DELAY = 1f;
 
     /// <summary>The chase (design units and velocity units).</summary>
     public const float BOOST_DISTANCE = 10000f;
@@ -432,7 +443,8 @@ public partial class Meowthena : Enemy
         electricBallArray.Clear();
     }
 
-    public const float DEATH_EXPLOSION_SCALE = 0.5f, DEATH_EXPLOSION_SPREAD = 150f;
+    public const float DEATH_EXPLOSION_SCALE = 0.5f;
+    public const float DEATH_EXPLOSION_SPREAD = 150f;
 
     // ---------------- helpers ----------------
 

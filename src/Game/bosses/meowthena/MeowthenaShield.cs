@@ -10,7 +10,8 @@ namespace Game.Bosses;
 public class MeowthenaShield : Behaviour
 {
     /// <summary>Length of a strike, and the rest after it before the next may start (seconds).</summary>
-    public const float TOTAL_ATTACK_TIME = 0.2f, REST_TIME = 1.5f;
+    public const float TOTAL_ATTACK_TIME = 0.2f;
+    public const float REST_TIME = 1.5f;
 
     public const string STUCK_PLAYER_EVENT = "stuck_player";
     public const string SHIELD_ANIMATION = "Shield";
@@ -24,13 +25,18 @@ public class MeowthenaShield : Behaviour
     public static readonly float StrikeBoundSquared = Globals.DesignToWorld(1000f) * Globals.DesignToWorld(145f);
 
     /// <summary>The translucent alpha (120/255) and the fade's length.</summary>
-    public const float FADED_ALPHA = 120f / 255f, FADE_SECONDS = 0.1f;
+    public const float FADED_ALPHA = 120f / 255f;
+    public const float FADE_SECONDS = 0.1f;
 
     /// <summary>The blast starts half-way through its animation, plays at 1.5 times its speed and lasts this long.</summary>
-    public const float BLAST_START = 0.5f, BLAST_SPEED = 1.5f, BLAST_SECONDS = 0.2f;
+    public const float BLAST_START = 0.5f;
+    public const float BLAST_SPEED = 1.5f;
+    public const float BLAST_SECONDS = 0.2f;
 
     /// <summary>The strike's knock-back: the turn from the boss's angle to the player, its intensity and damage.</summary>
-    public const float KNOCKBACK_TURN = 180f, KNOCKBACK_INTENSITY = 2f, STRIKE_DAMAGE = 100f;
+    public const float KNOCKBACK_TURN = 180f;
+    public const float KNOCKBACK_INTENSITY = 2f;
+    public const float STRIKE_DAMAGE = 100f;
 
     public AnimatedSkeleton? shield;
     public Material? shieldMaterial;

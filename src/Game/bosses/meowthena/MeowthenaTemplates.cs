@@ -10,9 +10,12 @@ namespace Game.Bosses;
 /// </summary>
 public static class MeowthenaTemplates
 {
-    public const string Key = "battle/bosses/Meowthena", SpawnName = Stages.EnemyFactory.MeowthenaTemplate;
+    public const string Key = "battle/bosses/Meowthena";
+    public const string SpawnName = Stages.EnemyFactory.MeowthenaTemplate;
 
-    public const string Skeleton = "meowthena", BannerSkeleton = "meowthenaBanner", ShieldSkeleton = "meowthenaShield";
+    public const string Skeleton = "meowthena";
+    public const string BannerSkeleton = "meowthenaBanner";
+    public const string ShieldSkeleton = "meowthenaShield";
 
     /// <summary>Looks: the balls, the orbs and their arcs, the mines, the arc to a mine, the blast.</summary>
     public const string BallLook = "ElectricityBall";
@@ -23,12 +26,20 @@ public static class MeowthenaTemplates
     public const string BlastLook = "BlueBlastAnim";
 
     /// <summary>Controller states and their lengths (seconds).</summary>
-    public const string BallState = "ElectricBall", OrbState = "MeowthenaOrb", ArcState = "ElectricArc";
-    public const float LoopSeconds = 0.4f, BlastSeconds = 0.27f;
+    public const string BallState = "ElectricBall";
+    public const string OrbState = "MeowthenaOrb";
+    public const string ArcState = "ElectricArc";
+    public const float LoopSeconds = 0.4f;
+    public const float BlastSeconds = 0.27f;
 
     /// <summary>Sizes (world units) and the bar's drop below her.</summary>
-    public const float BlastSize = 1.6f, MineSize = 0.8f, ArcHeight = 0.25f, FlashSize = 1.4f, BarDrop = 1.6f;
-    public const int BeamParts = 8, SortingOrder = 4;
+    public const float BlastSize = 1.6f;
+    public const float MineSize = 0.8f;
+    public const float ArcHeight = 0.25f;
+    public const float FlashSize = 1.4f;
+    public const float BarDrop = 1.6f;
+    public const int BeamParts = 8;
+    public const int SortingOrder = 4;
 
     public static void Register()
     {

@@ -41,14 +41,18 @@ public partial class OktoPuss
     public const int JellyFishPerEvent = 5;
 
     /// <summary>The missile barrage: 25 × phase + 15 missiles, one every 0.05 s.</summary>
-    public const int MissilesPerPhase = 25, MissilesBase = 14;
+    public const int MissilesPerPhase = 25;
+    public const int MissilesBase = 14;
     public const float MissileInterval = 0.05f;
 
     /// <summary>Shots fly 4000 design units along their rotation.</summary>
     public const float ShotDistance = 4000f;
 
     /// <summary>The sonic bullets (design units, seconds).</summary>
-    public const float SonicPushBack = 25f, SonicRadius = 220f, SonicScale = 2.5f, SonicSeconds = 4f;
+    public const float SonicPushBack = 25f;
+    public const float SonicRadius = 220f;
+    public const float SonicScale = 2.5f;
+    public const float SonicSeconds = 4f;
 
     /// <summary>The mine (damage, seconds, design units, acceleration, speed) and its spin: 360 × root scale degrees a second.</summary>
     public const double MineDamage = 300;

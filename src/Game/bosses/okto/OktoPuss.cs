@@ -30,20 +30,24 @@ public partial class OktoPuss : Enemy
 
     /// <summary>The boss entry the octopus reads; its health is divided by <see cref="HEALTH_DIVISOR"/>.</summary>
     public const int BOSS_ENTRY = 12;
-    public const float HEALTH_DIVISOR = 3f, BULLET_SPEED = 6.5f;
+    public const float HEALTH_DIVISOR = 3f;
+    public const float BULLET_SPEED = 6.5f;
     public static readonly Vector2 FLAME_OFFSET = new(0f, 3f);
 
     /// <summary>The arena's half width (world units) from creation.</summary>
     public const float START_BOUNDARY_DISTANCE = 19f;
 
     /// <summary>Where it appears: ahead of the player and under the water line (design units).</summary>
-    public const float SPAWN_AHEAD = 1400f, SPAWN_DEPTH = 60f;
+    public const float SPAWN_AHEAD = 1400f;
+    public const float SPAWN_DEPTH = 60f;
 
     /// <summary>The mixes between the walk and the ground idle (s).</summary>
     public const float WALK_MIX = 0.08f;
 
     /// <summary>The bubble emitters: multipliers and the height of the first and the step to the next (design units).</summary>
-    public const float BUBBLE_MULTIPLIER = 2f, BUBBLE_HEIGHT = 200f, BUBBLE_STEP = 100f;
+    public const float BUBBLE_MULTIPLIER = 2f;
+    public const float BUBBLE_HEIGHT = 200f;
+    public const float BUBBLE_STEP = 100f;
 
     /// <summary>The hit rule: what each hit adds besides its damage, the share of maximum health per phase rule, the phase thresholds.</summary>
     public const double HIT_ACCUMULATION = 20;
@@ -54,9 +58,11 @@ public partial class OktoPuss : Enemy
     public const double PHASE_3_HEALTH = 0.5;
 
     /// <summary>The loss of a tentacle pair: time scale 0.35 × n + 0.75, explosions at the pinchers and at the body.</summary>
-    public const float TENTACLE_TIME_SCALE_STEP = 0.35f, TENTACLE_TIME_SCALE_BASE = 0.75f;
+    public const float TENTACLE_TIME_SCALE_STEP = 0.35f;
+    public const float TENTACLE_TIME_SCALE_BASE = 0.75f;
     public const int TENTACLE_PAIRS = 4;
-    public const float PINCHER_EXPLOSION_SCALE = 5f, BOSS_EXPLOSION_SCALE = 0.5f;
+    public const float PINCHER_EXPLOSION_SCALE = 5f;
+    public const float BOSS_EXPLOSION_SCALE = 0.5f;
 
     /// <summary>The death's area damage.</summary>
     public const float DEATH_AREA_DAMAGE = 200000f;

@@ -19,7 +19,9 @@ public abstract class OktoState : State
     /// <summary>Seconds since the last entry (for states that restart their clock).</summary>
     public float currentTime;
 
-    protected const int Repeating = OktoConst.TRACK_REPEATING, Main = OktoConst.TRACK_MAIN, Alt = OktoConst.TRACK_ALT;
+    protected const int Repeating = OktoConst.TRACK_REPEATING;
+    protected const int Main = OktoConst.TRACK_MAIN;
+    protected const int Alt = OktoConst.TRACK_ALT;
 
     /// <summary>Takes the machine and its boss, then the state's own set-up; once.</summary>
     public void Init()

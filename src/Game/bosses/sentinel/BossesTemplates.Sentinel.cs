@@ -14,7 +14,8 @@ public static partial class BossesTemplates
     public const string SentinelFaceBoxSlot = "faceBox";
 
     /// <summary>The eye's hit radius for projectiles and the bar's drop (world units).</summary>
-    public const float SentinelCollisionRadius = 1.8f, SentinelBarDrop = 2.2f;
+    public const float SentinelCollisionRadius = 1.8f;
+    public const float SentinelBarDrop = 2.2f;
 
     public static void RegisterSentinel()
     {

@@ -9,13 +9,19 @@ namespace Game.Bosses;
 public partial class Sentinel
 {
     /// <summary>The droids' names, their posts beside the player and the column's top and spacing (design units).</summary>
-    public const string LEFT_DROID_NAME = "laserbot", RIGHT_DROID_NAME = "laserbotright";
-    public const float DROID_SIDE_DESIGN = 600f, DROID_TOP_DESIGN = 200f, DROID_SPACING_DESIGN = 110f;
+    public const string LEFT_DROID_NAME = "laserbot";
+    public const string RIGHT_DROID_NAME = "laserbotright";
+    public const float DROID_SIDE_DESIGN = 600f;
+    public const float DROID_TOP_DESIGN = 200f;
+    public const float DROID_SPACING_DESIGN = 110f;
 
     /// <summary>The first pattern's delay, how long each beam fires, the droids' staggered end and the bombers that follow.</summary>
-    public const float FIRST_PATTERN_DELAY = 5f, DROID_BEAM_SECONDS = 2f, DROID_END_STAGGER = 0.05f;
+    public const float FIRST_PATTERN_DELAY = 5f;
+    public const float DROID_BEAM_SECONDS = 2f;
+    public const float DROID_END_STAGGER = 0.05f;
     public const int BOMBERS_AFTER_DROIDS = 30;
-    public const float BOMBERS_AFTER_DROIDS_PERIOD = 5f, STATE_AFTER_DROIDS = 8f;
+    public const float BOMBERS_AFTER_DROIDS_PERIOD = 5f;
+    public const float STATE_AFTER_DROIDS = 8f;
 
     /// <summary>The slots lit after the last pattern, with their attachments.</summary>
     public static readonly (string Slot, string Attachment)[] DroidsEndSlots =

@@ -7,10 +7,13 @@ namespace Game.Bosses;
 public partial class Sentinel
 {
     /// <summary>Camera zooms (design units).</summary>
-    public const float LASH_ZOOM_DESIGN = 1000f, BOMBERS_ZOOM_DESIGN = 800f;
+    public const float LASH_ZOOM_DESIGN = 1000f;
+    public const float BOMBERS_ZOOM_DESIGN = 800f;
 
     /// <summary>The lash: its period, and its damage window from and to (seconds after it starts).</summary>
-    public const float LASH_PERIOD = 5f, LASH_WINDOW_OPEN = 1.23f, LASH_WINDOW_CLOSE = 1.43f;
+    public const float LASH_PERIOD = 5f;
+    public const float LASH_WINDOW_OPEN = 1.23f;
+    public const float LASH_WINDOW_CLOSE = 1.43f;
 
     /// <summary>
     /// The tentacles' end: the delay of "laserIdle"; the explosions where the tentacles hung, this far from the boss
@@ -19,7 +22,9 @@ public partial class Sentinel
     public const float LASER_IDLE_DELAY = 0.25f;
     public static readonly Vector2 TentaclesEndOffset = new(-180f, 100f);
     public const int TENTACLES_END_EXPLOSIONS = 3;
-    public const float TENTACLES_END_SCALE = 5f, TENTACLES_END_SPREAD = 50f, BOMBERS_DELAY = 1f;
+    public const float TENTACLES_END_SCALE = 5f;
+    public const float TENTACLES_END_SPREAD = 50f;
+    public const float BOMBERS_DELAY = 1f;
 
     /// <summary>Bombers: the release period, at most this many enemies alive, the wait after the last.</summary>
     public const float BOMBER_PERIOD = 0.2f;

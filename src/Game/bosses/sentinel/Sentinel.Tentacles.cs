@@ -6,10 +6,12 @@ namespace Game.Bosses;
 public partial class Sentinel
 {
     /// <summary>Each tentacle's health and what one probe takes from it.</summary>
-    public const float TENTACLE_HEALTH = 333f, TENTACLE_WEAR = 10f;
+    public const float TENTACLE_HEALTH = 333f;
+    public const float TENTACLE_WEAR = 10f;
 
     /// <summary>Probe reach around the boss (design units): the face's squared-distance threshold, the tentacles' distance.</summary>
-    public const float FACE_REACH_DESIGN = 160f, TENTACLE_REACH_DESIGN = 200f;
+    public const float FACE_REACH_DESIGN = 160f;
+    public const float TENTACLE_REACH_DESIGN = 200f;
 
     /// <summary>The skeleton slots of tentacle n (1 to 6).</summary>
     public const string TENTACLE_SLOT = "tentacle";

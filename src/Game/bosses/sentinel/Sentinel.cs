@@ -31,7 +31,8 @@ public partial class Sentinel : Enemy
     public const int PATTERN_RUN_LIMIT = 8;
     public const int NUMBER_OF_TENTICLES = 6;
 
-    public const string TWEEN_PREFIX = "SEN", SCHEDULER_PREFIX = "SENS";
+    public const string TWEEN_PREFIX = "SEN";
+    public const string SCHEDULER_PREFIX = "SENS";
 
     /// <summary>Animations, events, bones and sounds.</summary>
     public const string IDLE_ANIMATION = "idle";
@@ -55,10 +56,12 @@ public partial class Sentinel : Enemy
     public static readonly Vector2 StartDisplacementSpeed = new(1f, 2f);
 
     /// <summary>Placement at the start beside the player (design units).</summary>
-    public const float ENTRY_AHEAD_DESIGN = 1200f, ENTRY_HEIGHT_DESIGN = 500f;
+    public const float ENTRY_AHEAD_DESIGN = 1200f;
+    public const float ENTRY_HEIGHT_DESIGN = 500f;
 
     /// <summary>Cross-fades between the idle and lash animations.</summary>
-    public const float MIX_IDLE_TO_IDLE2 = 0.25f, MIX_LASH = 0.05f;
+    public const float MIX_IDLE_TO_IDLE2 = 0.25f;
+    public const float MIX_LASH = 0.05f;
 
     /// <summary>The survival bounds (design units), the first step's delay, the floor under the water line and the boss position's rise (design units).</summary>
     public const float SURVIVAL_BOUND_DESIGN = 90000000f;
@@ -75,7 +78,8 @@ public partial class Sentinel : Enemy
     public const double FAST_CYCLE_HEALTH = 0.35;
 
     /// <summary>Death: explosion offset (world units) and scale.</summary>
-    public const float DEATH_OFFSET = 0.025f, DEATH_SCALE = 2f;
+    public const float DEATH_OFFSET = 0.025f;
+    public const float DEATH_SCALE = 2f;
 
     // ---------------- fields ----------------
 

@@ -18,7 +18,10 @@ public static partial class BossesTemplates
     public const string ArrowLook = "rarori_arrow";
     public const string FlameAnimation = "burn";
 
-    public const int ShipSortingOrder = 4, ArcherCount = 3, ShipBladeCount = 5, ShipLightningCount = 7;
+    public const int ShipSortingOrder = 4;
+    public const int ArcherCount = 3;
+    public const int ShipBladeCount = 5;
+    public const int ShipLightningCount = 7;
 
     public static readonly Vector3 ShipTopPlace = new(0.3f, 1.6f, 0f);
     public static readonly Vector3 CaptainPlace = new(0.4f, 2.9f, 0f);
@@ -28,7 +31,8 @@ public static partial class BossesTemplates
     public static readonly Vector3 FlameSmallPlace = new(2.6f, 1.2f, 0f);
     public const float FlameSmallScale = 0.6f;
     public static readonly Vector3 WalkerHomePlace = new(0.4f, 2.9f, 0f);
-    public const float WalkerTrailSeconds = 0.25f, WalkerTrailWidth = 0.5f;
+    public const float WalkerTrailSeconds = 0.25f;
+    public const float WalkerTrailWidth = 0.5f;
     public static readonly Color WalkerTrailColor = new(0.6f, 0.85f, 1f, 0.8f);
 
     /// <summary>The hit boxes (centre and size): the hull, and the top deck.</summary>

@@ -49,8 +49,10 @@ public class RaroriMaximus : Enemy
 
     /// <summary>The walker's stats: health is the player's maximum + 20 + 5 × difficulty.</summary>
     public const float SPEED = 2f;
-    public const double HEALTH_BONUS = 20, HEALTH_PER_DIFFICULTY = 5;
-    public const float TURN_SPEED = 2f, XP = 50f;
+    public const double HEALTH_BONUS = 20;
+    public const double HEALTH_PER_DIFFICULTY = 5;
+    public const float TURN_SPEED = 2f;
+    public const float XP = 50f;
     public const int COINS = 10;
     public const double DAMAGE = 4;
 

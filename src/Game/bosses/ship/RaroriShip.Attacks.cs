@@ -8,7 +8,8 @@ namespace Game.Bosses;
 // The ship's hits and phases, its point test and removal, the captain's blades and lightning, and the arrows.
 public partial class RaroriShip
 {
-    public const double PHASE_2_HEALTH = 0.8, PHASE_3_HEALTH = 0.3;
+    public const double PHASE_2_HEALTH = 0.8;
+    public const double PHASE_3_HEALTH = 0.3;
 
     public const string CAPE_SLOT = "captain/cape2";
     public const string CAPE_ATTACHMENT = "captain/cape";
@@ -22,7 +23,8 @@ public partial class RaroriShip
 
     /// <summary>The red attack: at most three blades, by list index at −85 + 85 × i degrees, from over the deck (world units).</summary>
     public const int BLADES_PER_ATTACK = 3;
-    public const float BLADE_START_ANGLE = -85f, BLADE_STEP = 85f;
+    public const float BLADE_START_ANGLE = -85f;
+    public const float BLADE_STEP = 85f;
     public static readonly Vector2 BLADE_OFFSET = new(-0.187f, 0.337f);
     public const float BLADE_DISTANCE = 3000f;
     public const string BLADE_ANIMATION = "idle";
@@ -37,7 +39,8 @@ public partial class RaroriShip
 
     /// <summary>The arrows: damage factor, scale, hit radius (world units), the spread (degrees) and the travel (design units).</summary>
     public const double ARROW_DAMAGE_FACTOR = 10;
-    public const float ARROW_SCALE = 2.5f, ARROW_RADIUS = 1f;
+    public const float ARROW_SCALE = 2.5f;
+    public const float ARROW_RADIUS = 1f;
     public const int ARROW_CHILD = 3;
     public const float ARROW_SIDE_SPREAD = 6f;
     public const float ARROW_SIDE_BASE = 3f;

@@ -87,14 +87,16 @@ public partial class RaroriShip : Enemy
     public const string CHANGE_BOSS_STATE_EVENT = "ChangeBossState";
 
     /// <summary>The boss entry read outside boss missions, and the entry whose speed is the floor near the player.</summary>
-    public const int BOSS_ENTRY = 6, NEAR_SPEED_ENTRY = 7;
+    public const int BOSS_ENTRY = 6;
+    public const int NEAR_SPEED_ENTRY = 7;
     public const float BULLET_SPEED = 3f;
 
     /// <summary>The point test's threshold, compared with a squared distance.</summary>
     public const float COLLISION_RADIUS = 15f;
 
     /// <summary>Where the ship appears (world units from the player and the water line).</summary>
-    public const float SPAWN_AHEAD = 5f, SPAWN_DEPTH = 0.5f;
+    public const float SPAWN_AHEAD = 5f;
+    public const float SPAWN_DEPTH = 0.5f;
 
     public const string MOVING = "moving";
     public const string ARCHER_SHOOT = "shoot";
@@ -107,10 +109,13 @@ public partial class RaroriShip : Enemy
     public const string ARROW_BONE = "arrow";
 
     /// <summary>The archers' random place along the deck, and the extra archers' around their spots (world units).</summary>
-    public const float ARCHER_SPREAD = 3f, EXTRA_ARCHER_SPREAD = 0.3f;
+    public const float ARCHER_SPREAD = 3f;
+    public const float EXTRA_ARCHER_SPREAD = 0.3f;
 
     /// <summary>Seconds between bounds refreshes, between captain changes, and a captain attack's length.</summary>
-    public const float BOUNDS_INTERVAL = 0.3f, CAPTAIN_CHANGE_INTERVAL = 6f, CAPTAIN_ATTACK_SECONDS = 2f;
+    public const float BOUNDS_INTERVAL = 0.3f;
+    public const float CAPTAIN_CHANGE_INTERVAL = 6f;
+    public const float CAPTAIN_ATTACK_SECONDS = 2f;
 
     /// <summary>The speed control: the distance (design units) beyond which the ship speeds up, the steps and limits.</summary>
     public const float FAR_DISTANCE = 1400f;
@@ -121,7 +126,8 @@ public partial class RaroriShip : Enemy
     public const float FAR_TIME_SCALE = 2f;
 
     /// <summary>The patrol turns this far past the player (design units); the step factor.</summary>
-    public const float PATROL_DISTANCE = 1500f, PATROL_FACTOR = 0.6f;
+    public const float PATROL_DISTANCE = 1500f;
+    public const float PATROL_FACTOR = 0.6f;
 
     /// <summary>The walker's depth in front of the ship.</summary>
     public const float WALKER_Z = -1f;

@@ -14,10 +14,14 @@ public partial class SpiderCat
     public const float FTUE_PUSH_BACK = 0.25f;
 
     /// <summary>The rotating pair: its turn per pair (degrees), flight (design units), time and hit radius.</summary>
-    public const float PAIR_TURN = 10f, PAIR_TRAVEL = 5000f, PAIR_SECONDS = 6.5f, BULLET_RADIUS = 75f;
+    public const float PAIR_TURN = 10f;
+    public const float PAIR_TRAVEL = 5000f;
+    public const float PAIR_SECONDS = 6.5f;
+    public const float BULLET_RADIUS = 75f;
 
     /// <summary>The wave fan: its bullets (index 5 left out), its three moves (design units, the last in world units) and lifetime.</summary>
-    public const int FAN_INDICES = 10, FAN_SKIPPED = 5;
+    public const int FAN_INDICES = 10;
+    public const int FAN_SKIPPED = 5;
     public const float FAN_PUSH = 100f;
     public const float FAN_PUSH_SECONDS = 0.5f;
     public const float FAN_SPREAD_STEP = 200f;
@@ -28,12 +32,16 @@ public partial class SpiderCat
     public const float FAN_LIFETIME = 6.5f;
 
     /// <summary>The volleys run five wave fans, then five big shots.</summary>
-    public const int VOLLEY_CYCLE = 10, FANS_PER_CYCLE = 5;
+    public const int VOLLEY_CYCLE = 10;
+    public const int FANS_PER_CYCLE = 5;
 
     /// <summary>The big shot: size, damage factor, hit radius, wait, flight (design units) and time.</summary>
     public const float BIG_SCALE = 2f;
     public const double BIG_DAMAGE_FACTOR = 2;
-    public const float BIG_RADIUS = 120f, BIG_WAIT = 1.5f, BIG_TRAVEL = 3000f, BIG_SECONDS = 5f;
+    public const float BIG_RADIUS = 120f;
+    public const float BIG_WAIT = 1.5f;
+    public const float BIG_TRAVEL = 3000f;
+    public const float BIG_SECONDS = 5f;
 
     /// <summary>The muzzle blast's size.</summary>
     public const float BLAST_SCALE = 5f;
@@ -51,7 +59,9 @@ public partial class SpiderCat
     public const float LASER2_HEALTH_MULTIPLIER = 20f;
 
     /// <summary>Boundary spider side codes: left, right, and left with its laser kept on.</summary>
-    public const int SIDE_LEFT = 1, SIDE_RIGHT = 0, SIDE_LASER = 3;
+    public const int SIDE_LEFT = 1;
+    public const int SIDE_RIGHT = 0;
+    public const int SIDE_LASER = 3;
 
     /// <summary>Volleys fired so far (the tests read them).</summary>
     public int pairsFired;

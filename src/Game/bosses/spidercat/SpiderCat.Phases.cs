@@ -7,10 +7,16 @@ namespace Game.Bosses;
 public partial class SpiderCat
 {
     /// <summary>The phase thresholds (fractions of the maximum health).</summary>
-    public const double SHOOT2_HEALTH = 0.8, SPIDER1_HEALTH = 0.6, SPIDER2_HEALTH = 0.45, FINAL_HEALTH = 0.1;
+    public const double SHOOT2_HEALTH = 0.8;
+    public const double SPIDER1_HEALTH = 0.6;
+    public const double SPIDER2_HEALTH = 0.45;
+    public const double FINAL_HEALTH = 0.1;
 
     /// <summary>The zoom onto the boss at an announced switch, the hit tint's length, the last phase's receding bound.</summary>
-    public const float ZOOM_SECONDS = 0.6f, TINT_SECONDS = 0.2f, FINAL_RECEDE = 1000f, FINAL_RECEDE_SECONDS = 2f;
+    public const float ZOOM_SECONDS = 0.6f;
+    public const float TINT_SECONDS = 0.2f;
+    public const float FINAL_RECEDE = 1000f;
+    public const float FINAL_RECEDE_SECONDS = 2f;
 
     /// <summary>The tutorial form: the health above which the player's health follows the boss's, and its sequence.</summary>
     public const double FTUE_FOLLOW_HEALTH = 15;
@@ -22,7 +28,8 @@ public partial class SpiderCat
     public const float FTUE_TIME_SCALE = 0.2f;
     public const float FTUE_BOUND = 1500f;
     public const float FTUE_HIDE_HUD_AFTER = 1f;
-    public const string MID_DIALOGUES_EVENT = "SpawnMidDialogues", HIDE_SPECIAL_HUD_EVENT = "Hide_SpecialAbility_Hud";
+    public const string MID_DIALOGUES_EVENT = "SpawnMidDialogues";
+    public const string HIDE_SPECIAL_HUD_EVENT = "Hide_SpecialAbility_Hud";
 
     public static readonly Color Red = new(1f, 0f, 0f, 1f);
 

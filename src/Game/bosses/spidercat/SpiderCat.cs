@@ -59,23 +59,35 @@ public partial class SpiderCat : Enemy
     public const string ROOT_BONE = "root";
     public static readonly string[] SplashBones = ["15", "8", "4", "12"];
     public static readonly float[] SplashScales = [3.5f, 3f, 3f, 2f];
-    public const string GUN_SLOT = "gun", GUN2_SLOT = "gun2", HEAD_SLOT = "head";
+    public const string GUN_SLOT = "gun";
+    public const string GUN2_SLOT = "gun2";
+    public const string HEAD_SLOT = "head";
 
     /// <summary>Sounds.</summary>
-    public const string INTRO_SOUND = "SpiderCatIntro", JUMP_SOUND = "SpiderCatJump", BULLET_SOUND = "spiderCatBullet2";
+    public const string INTRO_SOUND = "SpiderCatIntro";
+    public const string JUMP_SOUND = "SpiderCatJump";
+    public const string BULLET_SOUND = "spiderCatBullet2";
 
     /// <summary>The named repeating check: its first delay and period.</summary>
     public const string CHECK_RE_ENTRIES_STEP = nameof(CheckReEntries);
-    public const float CHECK_FIRST = 5f, CHECK_PERIOD = 3f;
+    public const float CHECK_FIRST = 5f;
+    public const float CHECK_PERIOD = 3f;
 
     /// <summary>Play-field bounds of the fight and of the tutorial form (design units).</summary>
-    public const float FIELD_BOUND = 10000f, FTUE_FIELD_BOUND = 90000000f, FTUE_HEALTH_FACTOR = 0.2f;
+    public const float FIELD_BOUND = 10000f;
+    public const float FTUE_FIELD_BOUND = 90000000f;
+    public const float FTUE_HEALTH_FACTOR = 0.2f;
 
     /// <summary>Placement (design units): its height, the side distance from the player and the margin from a bound.</summary>
-    public const float HEIGHT = 525f, SIDE = 800f, BOUND_MARGIN = 600f, HEALTH_BAR_HEIGHT = -50f, BULLET_SPEED = 6.5f;
+    public const float HEIGHT = 525f;
+    public const float SIDE = 800f;
+    public const float BOUND_MARGIN = 600f;
+    public const float HEALTH_BAR_HEIGHT = -50f;
+    public const float BULLET_SPEED = 6.5f;
 
     /// <summary>The jump: its reach (design units) and the time in the air.</summary>
-    public const float JUMP_DISTANCE = 2000f, AIR_SECONDS = 2f;
+    public const float JUMP_DISTANCE = 2000f;
+    public const float AIR_SECONDS = 2f;
 
     /// <summary>The step back: its angle window, the room it needs, its length (design units) and time.</summary>
     public const float STEP_ANGLE_LOW = 300f;
@@ -88,7 +100,8 @@ public partial class SpiderCat : Enemy
     public const double LASER_DAMAGE = 5;
     public static readonly Vector2 LaserScale = new(55f, 2f);
     public static readonly Vector2 FtueLaserScale = new(55f, 8f);
-    public const float HEAD_SWEEP_RATE = 0.5f * 60f, HEAD_SWEEP_LIMIT = 70f;
+    public const float HEAD_SWEEP_RATE = 0.5f * 60f;
+    public const float HEAD_SWEEP_LIMIT = 70f;
 
     /// <summary>The hit circle of the single-point test (design units).</summary>
     public const float HIT_RADIUS = 400f;
@@ -461,7 +474,8 @@ public partial class SpiderCat : Enemy
         Globals.ResetBoundary();
     }
 
-    public const float DEATH_OFFSET = 0.025f, DEATH_SCALE = 2f;
+    public const float DEATH_OFFSET = 0.025f;
+    public const float DEATH_SCALE = 2f;
 
     // ---------------- hit test and accessors ----------------
 

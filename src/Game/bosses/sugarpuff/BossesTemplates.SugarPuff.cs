@@ -14,9 +14,11 @@ public static partial class BossesTemplates
     public const string SugarPuffDashLook = "boss_sugarpuff_dash";
 
     /// <summary>How long the blast-direction effect shows, its size, the flame's place and size and the bar's drop (world units).</summary>
-    public const float SugarPuffDashSeconds = 0.4f, SugarPuffDashSize = 1.5f;
+    public const float SugarPuffDashSeconds = 0.4f;
+    public const float SugarPuffDashSize = 1.5f;
     public static readonly Vector3 SugarPuffFlamePlace = new(-1.2f, -0.3f, 0f);
-    public const float SugarPuffFlameSize = 1.4f, SugarPuffBarDrop = 2f;
+    public const float SugarPuffFlameSize = 1.4f;
+    public const float SugarPuffBarDrop = 2f;
 
     public static void RegisterSugarPuff()
     {

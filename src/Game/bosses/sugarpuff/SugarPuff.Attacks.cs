@@ -7,10 +7,14 @@ namespace Game.Bosses;
 public partial class SugarPuff
 {
     /// <summary>Bombs: squared hit radius, the drop's height over the boss (world units), the drift divisor, the tilt facing left.</summary>
-    public const float BOMB_RADIUS_SQ = 0.2f, BOMB_DROP_RISE = 0.2f, BOMB_DRIFT_DIVISOR = 500f, BOMB_LEFT_TILT = -20f;
+    public const float BOMB_RADIUS_SQ = 0.2f;
+    public const float BOMB_DROP_RISE = 0.2f;
+    public const float BOMB_DRIFT_DIVISOR = 500f;
+    public const float BOMB_LEFT_TILT = -20f;
 
     /// <summary>The burst: area explosion scale, the height over the water that fires the fan (world units).</summary>
-    public const float BURST_SCALE = 3f, BURST_WATER_HEIGHT = 1f;
+    public const float BURST_SCALE = 3f;
+    public const float BURST_WATER_HEIGHT = 1f;
 
     /// <summary>The fan: bullets, first rotation and step (degrees), hit radius (world units), lifetime, flight seconds, travel (design units).</summary>
     public const int FAN_BULLETS = 7;

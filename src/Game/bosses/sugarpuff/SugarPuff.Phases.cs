@@ -10,7 +10,8 @@ public partial class SugarPuff
     /// <summary>The shield: camera shake, speed stop (seconds), the animation speed and the flying pairs queued.</summary>
     public const float SHIELD_SHAKE = 1f;
     public const int SHIELD_SHAKES = 5;
-    public const float SPEED_STOP_SECONDS = 0.2f, SHIELD_ANIMATION_SPEED = 1.5f;
+    public const float SPEED_STOP_SECONDS = 0.2f;
+    public const float SHIELD_ANIMATION_SPEED = 1.5f;
     public const int SHIELD_FLYING_PAIRS = 15;
 
     /// <summary>The phase change's timing (seconds after the hit, each after the one before) and the rise (world units).</summary>
@@ -25,12 +26,17 @@ public partial class SugarPuff
     public const float STATE3_SPEED_GAIN = 2f;
 
     /// <summary>Death: explosion offset (world units) and scale.</summary>
-    public const float DEATH_OFFSET = 0.025f, DEATH_SCALE = 2f;
+    public const float DEATH_OFFSET = 0.025f;
+    public const float DEATH_SCALE = 2f;
 
     /// <summary>The defeat routine: its drift and time, the flame's scale and tilt, the explosions and their spacing.</summary>
-    public const float DEFEAT_DROP = -13f, DEFEAT_SECONDS = 15f, DEFEAT_FLAME_SCALE = 0.75f, DEFEAT_FLAME_TILT = 10f;
+    public const float DEFEAT_DROP = -13f;
+    public const float DEFEAT_SECONDS = 15f;
+    public const float DEFEAT_FLAME_SCALE = 0.75f;
+    public const float DEFEAT_FLAME_TILT = 10f;
     public const int DEFEAT_EXPLOSIONS = 20;
-    public const float DEFEAT_EXPLOSION_GAP = 0.35f, DEFEAT_EXPLOSION_OFFSET = 0.25f;
+    public const float DEFEAT_EXPLOSION_GAP = 0.35f;
+    public const float DEFEAT_EXPLOSION_OFFSET = 0.25f;
 
     public const string STATE_CHANGE_ROUTINE = nameof(StateChangeRoutine);
 

@@ -31,7 +31,8 @@ public partial class SugarPuff : Enemy
     public const string BURST_SOUND = "spiderCatBullet2";
 
     /// <summary>The named steps.</summary>
-    public const string SHOOT_STEP = nameof(Shoot), RESET_BOUNDARY_STEP = nameof(ResetBoundary);
+    public const string SHOOT_STEP = nameof(Shoot);
+    public const string RESET_BOUNDARY_STEP = nameof(ResetBoundary);
 
     /// <summary>Missile damage is this many times the bullet damage; the hit radius (world units).</summary>
     public const double MISSILE_DAMAGE_FACTOR = 5;
@@ -41,16 +42,22 @@ public partial class SugarPuff : Enemy
     /// Placement: left of the player and above the upper bound, both in design units. (Taken as 2 world units the
     /// height put the patrol at the top edge of the fight's view, behind the HUD, with its wings out of sight.)
     /// </summary>
-    public const float ENTRY_LEFT_DESIGN = 140f, ENTRY_ABOVE_BOUND_DESIGN = 2f;
+    public const float ENTRY_LEFT_DESIGN = 140f;
+    public const float ENTRY_ABOVE_BOUND_DESIGN = 2f;
 
     /// <summary>Patrol turning points and play-field bounds around the start (design units); the margin of the later ones (world units).</summary>
-    public const float PATROL_HALF_DESIGN = 1250f, BOUNDS_HALF_DESIGN = 1050f, PATROL_MARGIN = 2f;
+    public const float PATROL_HALF_DESIGN = 1250f;
+    public const float BOUNDS_HALF_DESIGN = 1050f;
+    public const float PATROL_MARGIN = 2f;
 
     /// <summary>Patrol speed factor (world units per unit of speed and second).</summary>
     public const float PATROL_FACTOR = 0.6f;
 
     /// <summary>Bombs: first drop, periods in the first and third phase, the bound reset's delay (seconds).</summary>
-    public const float FIRST_BOMB_DELAY = 1.5f, BOMB_PERIOD = 0.35f, BOMB_PERIOD_FAST = 0.2f, RESET_BOUNDARY_DELAY = 2f;
+    public const float FIRST_BOMB_DELAY = 1.5f;
+    public const float BOMB_PERIOD = 0.35f;
+    public const float BOMB_PERIOD_FAST = 0.2f;
+    public const float RESET_BOUNDARY_DELAY = 2f;
 
     /// <summary>Every this many-th bomb can be shot down.</summary>
     public const int SUGAR_BOMBS = 8;

@@ -6,7 +6,8 @@ namespace Game.Bosses;
 // The formations' volleys of pooled enemy bullets. A volley ends early when the pool runs dry.
 public partial class BotController
 {
-    public const int FLAME_CHILD = 4, FIREBALL_CHILD = 5;
+    public const int FLAME_CHILD = 4;
+    public const int FIREBALL_CHILD = 5;
     public const string BLUE_FLAME = "blueFlame";
 
     /// <summary>The star's slash: 25 bullets from the root, 0.05 s apart after 1.5 s, 2000 design units in 1.5 s.</summary>
@@ -42,7 +43,9 @@ public partial class BotController
     public const int SPLASH_SHAKES = 5;
 
     /// <summary>The circle's shot: from a random bot through the formation, 2000 design units in 4 s.</summary>
-    public const float CIRCLE_SECONDS = 4f, CIRCLE_DISTANCE = 2000f, CIRCLE_RADIUS = 100f;
+    public const float CIRCLE_SECONDS = 4f;
+    public const float CIRCLE_DISTANCE = 2000f;
+    public const float CIRCLE_RADIUS = 100f;
     public const double CIRCLE_DAMAGE = 100;
 
     private static Vector2 Along(float degrees, float distance)

@@ -16,7 +16,8 @@ public partial class BotController : Behaviour
 {
     /// <summary>Bots spawned past this count end the swarm (so 301 come in all).</summary>
     public const uint TOTAL_BOTS = 300;
-    public const string tweenID = "BotController", schedulerID = "BotControllerSchedules";
+    public const string tweenID = "BotController";
+    public const string schedulerID = "BotControllerSchedules";
     /// <summary>The circle volley's id, killed through its reference.</summary>
     public const string CircleScheduleID = "BossControllerSchedules";
 
@@ -29,22 +30,33 @@ public partial class BotController : Behaviour
     public const string TANK_BONE = "tankShoot";
     public const string BONE_PREFIX = "bone";
 
-    public const float SPAWN_INTERVAL = 0.1f, END_ANIMATION_DELAY = 0.75f;
+    public const float SPAWN_INTERVAL = 0.1f;
+    public const float END_ANIMATION_DELAY = 0.75f;
     /// <summary>The boss the portal follows: the difficulty scaling and the boss marker's height (world units).</summary>
     public const float BOSS_MARKER_HEIGHT = 2f;
 
     /// <summary>The placement step: the far distance (design units) and the easing rates.</summary>
-    public const float FAR_DISTANCE = 175f, EASE_SLOW = 1f, EASE_FAST = 10f, EASE_NEAR = 15f, BOT_RADIUS = 1f;
+    public const float FAR_DISTANCE = 175f;
+    public const float EASE_SLOW = 1f;
+    public const float EASE_FAST = 10f;
+    public const float EASE_NEAR = 15f;
+    public const float BOT_RADIUS = 1f;
 
     /// <summary>The shear values that colour a bot.</summary>
-    public const float SHEAR_RED = 10f / 100f, SHEAR_BLUR = 20f / 100f;
-    public const string RED = "red", BLUR = "blur", BLUE = "blue";
+    public const float SHEAR_RED = 10f / 100f;
+    public const float SHEAR_BLUR = 20f / 100f;
+    public const string RED = "red";
+    public const string BLUR = "blur";
+    public const string BLUE = "blue";
 
     /// <summary>The event of boss event 10 and the contact damage in it and elsewhere.</summary>
     public const int SWARM_EVENT = 10;
-    public const double CONTACT_DAMAGE = 20, WEAK_DAMAGE = 1;
+    public const double CONTACT_DAMAGE = 20;
+    public const double WEAK_DAMAGE = 1;
 
-    public const string EVENT_DMG_ON = "dmgOn", EVENT_DMG_OFF = "dmgOff", EVENT_WALL_SHOOT = "wallShoot";
+    public const string EVENT_DMG_ON = "dmgOn";
+    public const string EVENT_DMG_OFF = "dmgOff";
+    public const string EVENT_WALL_SHOOT = "wallShoot";
 
     // ---------------- fields ----------------
 

@@ -81,7 +81,8 @@ public static class BotSwarmConst
     public const float CIRCLE_INTERVAL = 0.5f;
 
     /// <summary>Bots spawned from which the tank, then the circle formations come.</summary>
-    public const int TANK_FROM = 100, CIRCLE_FROM = 199;
+    public const int TANK_FROM = 100;
+    public const int CIRCLE_FROM = 199;
 }
 
 /// <summary>The pause between formations at the portal; it decides the next formation.</summary>

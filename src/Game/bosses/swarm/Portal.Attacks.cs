@@ -6,7 +6,8 @@ namespace Game.Bosses;
 // The portal's attacks and its minion and boundary checks.
 public partial class Portal
 {
-    public const int LIGHTNING_RUN = 7, SKY_FIREBALLS = 25;
+    public const int LIGHTNING_RUN = 7;
+    public const int SKY_FIREBALLS = 25;
     public const float BOUNDARY_CHECK_INTERVAL = 0.45f;
 
     /// <summary>The blade fan: three from −85°, 85° per list entry; 3000 design units in 4 s; contact 15 in event 10.</summary>
@@ -20,20 +21,31 @@ public partial class Portal
 
     /// <summary>The lasers: ten a burst, warned 2 s before, firing 1.5 s and shrinking in 100 steps.</summary>
     public const int LASERS_PER_BURST = 10;
-    public const float LASER_LENGTH = 40f, LASER_WARNING = 2f, LASER_ON = 1.5f;
+    public const float LASER_LENGTH = 40f;
+    public const float LASER_WARNING = 2f;
+    public const float LASER_ON = 1.5f;
     public const int LASER_SHRINK_STEPS = 100;
-    public const float LASER_SHRINK_STEP = 0.01f, LASER_SHRINK_WAIT = 0.01f;
+    public const float LASER_SHRINK_STEP = 0.01f;
+    public const float LASER_SHRINK_WAIT = 0.01f;
     public const double LASER_DAMAGE = 20;
-    public const float LASER_BLADES_FIRST = 1.5f, LASER_BLADES_SECOND = 2.5f;
+    public const float LASER_BLADES_FIRST = 1.5f;
+    public const float LASER_BLADES_SECOND = 2.5f;
 
     /// <summary>The fireballs (design units, seconds).</summary>
-    public const float FIREBALL_SCALE = 0.75f, UP_SECONDS = 1.5f, UP_DISTANCE = 2500f;
+    public const float FIREBALL_SCALE = 0.75f;
+    public const float UP_SECONDS = 1.5f;
+    public const float UP_DISTANCE = 2500f;
     public const double UP_DAMAGE = 100;
     public const float UP_RADIUS = 150f;
     public const int FAN_BULLETS = 7;
-    public const float FAN_STEP = 30f, FAN_START = -90f;
+    public const float FAN_STEP = 30f;
+    public const float FAN_START = -90f;
     public const int PAIR_BULLETS = 2;
-    public const float PAIR_STEP = 200f, PAIR_START = -100f, PAIR_DROP = 30f, FAN_SECONDS = 6.5f, FAN_DISTANCE = 5000f;
+    public const float PAIR_STEP = 200f;
+    public const float PAIR_START = -100f;
+    public const float PAIR_DROP = 30f;
+    public const float FAN_SECONDS = 6.5f;
+    public const float FAN_DISTANCE = 5000f;
     public const double FAN_DAMAGE = 200;
     public const float FAN_RADIUS = 170f;
     public const float RAIN_BEHIND = 1000f;
@@ -46,11 +58,17 @@ public partial class Portal
     public const string BLUE_FLAME = "blueFlame";
 
     /// <summary>The minions: bombers wait while more than 20 enemies live, the phases end at 4 and 3 left.</summary>
-    public const int BOMBERS_WAIT_ABOVE = 20, BOMBERS_END_AT = 4, SPIDERS_END_AT = 3;
-    public const float BOMBER_TURN = 0.5f, BOMBER_SPEED = 1.35f;
+    public const int BOMBERS_WAIT_ABOVE = 20;
+    public const int BOMBERS_END_AT = 4;
+    public const int SPIDERS_END_AT = 3;
+    public const float BOMBER_TURN = 0.5f;
+    public const float BOMBER_SPEED = 1.35f;
 
     /// <summary>The boundary: spiders come when the player is within 1500 design units; posts at 3000, walls at 2500.</summary>
-    public const float BOUNDARY_NEAR = 1500f, BOUNDARY_POST = 3000f, BOUNDARY_WALL = 2500f, BOUNDARY_SETTLE = 20f;
+    public const float BOUNDARY_NEAR = 1500f;
+    public const float BOUNDARY_POST = 3000f;
+    public const float BOUNDARY_WALL = 2500f;
+    public const float BOUNDARY_SETTLE = 20f;
     public const string BOUNDARY_LASER = "littleLaserOn";
 
     // ---------------- lightning and blades ----------------

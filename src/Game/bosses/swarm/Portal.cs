@@ -29,16 +29,23 @@ public partial class Portal : Enemy
 {
     public const int TOTAL_NUMBER_OF_BOMBERS = 20;
     public const float ATTACK_DELAY = 2.0f;
-    public const string tweenID = "Portal", schedulerID = "PortalSchedules", BoundarySpidersID = "BoundarySpiders";
+    public const string tweenID = "Portal";
+    public const string schedulerID = "PortalSchedules";
+    public const string BoundarySpidersID = "BoundarySpiders";
 
     public const int DEFAULT_ENTRY = 9;
-    public const string LIGHTS_BONE = "lights", FIRE_BONE = "fire";
+    public const string LIGHTS_BONE = "lights";
+    public const string FIRE_BONE = "fire";
 
     /// <summary>Where it emerges: ahead of the player and under the lower boundary (design units).</summary>
-    public const float SPAWN_AHEAD = 500f, SPAWN_DEPTH = 50f;
+    public const float SPAWN_AHEAD = 500f;
+    public const float SPAWN_DEPTH = 50f;
 
     /// <summary>The hit rule: twelve times the damage; the phase limits.</summary>
-    public const double HIT_FACTOR = 12, BOMBERS_BELOW = 0.85, SPIDERS_BELOW = 0.30, BLADES_WITH_LASERS_BELOW = 0.1;
+    public const double HIT_FACTOR = 12;
+    public const double BOMBERS_BELOW = 0.85;
+    public const double SPIDERS_BELOW = 0.30;
+    public const double BLADES_WITH_LASERS_BELOW = 0.1;
 
     /// <summary>The death's area damage that takes the minions with the portal.</summary>
     public const float DEATH_AREA_DAMAGE = 7000f;

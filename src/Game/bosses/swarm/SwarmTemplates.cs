@@ -23,7 +23,10 @@ public static class SwarmTemplates
     /// <summary>The portal's body box (world units, around its root) and how many of each part it carries.</summary>
     public static readonly Vector2 PortalBox = new(5.6f, 3.4f);
     public static readonly Vector2 PortalBoxOffset = new(0f, 1.2f);
-    public const int Blades = 9, LightningStrikes = 7, Lasers = 10, Strips = 10;
+    public const int Blades = 9;
+    public const int LightningStrikes = 7;
+    public const int Lasers = 10;
+    public const int Strips = 10;
     public const float BladeHurtSize = 1.2f;
     /// <summary>A strip is one unit long along its holder's x (its holder is scaled 40 long) and thin.</summary>
     public const float StripWidth = 0.35f;
@@ -33,7 +36,8 @@ public static class SwarmTemplates
     /// <summary>The portal's hit circle for bullets: its centre on the body and its radius (world units).</summary>
     public static readonly Vector3 PortalHitPoint = new(0f, 1.2f, 0f);
     public const float PortalCollisionRadius = 2.6f;
-    public const int PortalSortingOrder = 3, BotSortingOrder = 6;
+    public const int PortalSortingOrder = 3;
+    public const int BotSortingOrder = 6;
 
     public static void Register()
     {

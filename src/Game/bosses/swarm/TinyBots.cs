@@ -10,9 +10,11 @@ namespace Game.Bosses;
 /// </summary>
 public class TinyBots : Enemy
 {
-    public const string TWEEN_PREFIX = "TinyBots", HIT_BONE = "BB";
+    public const string TWEEN_PREFIX = "TinyBots";
+    public const string HIT_BONE = "BB";
     public const int BOSS_ENTRY = 10;
-    public const double HEALTH = 180, HIT_FACTOR = 10;
+    public const double HEALTH = 180;
+    public const double HIT_FACTOR = 10;
     public const float FLASH_SECONDS = 0.2f;
 
     /// <summary>The pop-out (design units, degrees, seconds).</summary>

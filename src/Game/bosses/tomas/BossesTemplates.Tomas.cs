@@ -6,7 +6,8 @@ namespace Game.Bosses;
 // marker and blast; the minion with its skeleton, hit box, jet-pack layer and bullet look. Each has a bar.
 public static partial class BossesTemplates
 {
-    public const string TomasKey = "battle/bosses/TomasScratcher", TomasMinionKey = "battle/bosses/TomasMinnion";
+    public const string TomasKey = "battle/bosses/TomasScratcher";
+    public const string TomasMinionKey = "battle/bosses/TomasMinnion";
 
     public const string TomasSkeleton = "tomas";
     public const string TomasBlastSkeleton = "tomasBlast";
@@ -19,7 +20,9 @@ public static partial class BossesTemplates
     /// <summary>Hit radii, the aim points (world units), the bars' drops, the jet pack's place and size.</summary>
     public const float TomasCollisionRadius = 2.2f;
     public static readonly Vector3 TomasHitPoint = new(0f, 0.4f, 0f);
-    public const float TomasBarDrop = 1.6f, TomasMinionCollisionRadius = 1f, TomasMinionBarDrop = 1.2f;
+    public const float TomasBarDrop = 1.6f;
+    public const float TomasMinionCollisionRadius = 1f;
+    public const float TomasMinionBarDrop = 1.2f;
     public static readonly Vector3 TomasJetPackPlace = new(0.35f, -0.75f, 0f);
     public const float TomasJetPackSize = 0.8f;
 

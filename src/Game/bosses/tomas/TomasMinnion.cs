@@ -37,10 +37,14 @@ public class TomasMinnion : Enemy
     public const double HEALTH = 5000;
     public const int COINS = 10;
     public const float TURN_SPEED = 2f;
-    public const double XP = 50, BULLET_DAMAGE = 20, MISSILE_DAMAGE = 4;
+    public const double XP = 50;
+    public const double BULLET_DAMAGE = 20;
+    public const double MISSILE_DAMAGE = 4;
 
     /// <summary>Placement at the set-up beside its node or the player (design units), and the mix between idle and shoot.</summary>
-    public const float ENTRY_AHEAD_DESIGN = 1400f, ENTRY_RISE_DESIGN = 50f, SHOOT_MIX = 0.2f;
+    public const float ENTRY_AHEAD_DESIGN = 1400f;
+    public const float ENTRY_RISE_DESIGN = 50f;
+    public const float SHOOT_MIX = 0.2f;
 
     /// <summary>Formation: the rate, the point beside the node and the circle's radius (design units), the start angle.</summary>
     public const float FORMATION_RATE = 2.2f;
@@ -50,7 +54,9 @@ public class TomasMinnion : Enemy
     public const float DEFAULT_ANGLE = 90f;
 
     /// <summary>Released: the side offset from the player (world units), the vertical rate, the jet-pack's height limit (design units).</summary>
-    public const float RELEASED_SIDE = 10f, RELEASED_Y_RATE = 2.5f, JETPACK_ABOVE_DESIGN = 100f;
+    public const float RELEASED_SIDE = 10f;
+    public const float RELEASED_Y_RATE = 2.5f;
+    public const float JETPACK_ABOVE_DESIGN = 100f;
 
     /// <summary>The shooting cycle's period; hits: damage factor, the bar's time up.</summary>
     public const float CYCLE_PERIOD = 2.5f;

@@ -20,7 +20,9 @@ public partial class TomasScratcher
     /// <summary>Its blast: drop (design units), animation, growth and times, damage and reach (design units).</summary>
     public const float BLAST_DROP_DESIGN = 30f;
     public const string BLAST_ANIMATION = "rocketBlast";
-    public const float BLAST_SCALE = 6f, BLAST_GROW_SECONDS = 0.2f, BLAST_HOLD_SECONDS = 0.1f;
+    public const float BLAST_SCALE = 6f;
+    public const float BLAST_GROW_SECONDS = 0.2f;
+    public const float BLAST_HOLD_SECONDS = 0.1f;
     public const double BLAST_DAMAGE = 150;
     public const float BLAST_REACH_DESIGN = 600f;
 

@@ -9,26 +9,39 @@ namespace Game.Bosses;
 public partial class TomasScratcher
 {
     /// <summary>Phase thresholds as shares of the maximum health.</summary>
-    public const double AIM1_HEALTH = 0.9, AIM2_HEALTH = 0.82, STATE1_HEALTH = 0.65, STATE2_HEALTH = 0.35;
+    public const double AIM1_HEALTH = 0.9;
+    public const double AIM2_HEALTH = 0.82;
+    public const double STATE1_HEALTH = 0.65;
+    public const double STATE2_HEALTH = 0.35;
 
     /// <summary>Plays of "changeState" (one set, the rest queued) when leaving Aim1, in State2 and State3, and in State4.</summary>
-    public const int AIM1_CHANGE_PLAYS = 11, STATE2_CHANGE_PLAYS = 6, STATE3_CHANGE_PLAYS = 6, STATE4_CHANGE_PLAYS = 11;
+    public const int AIM1_CHANGE_PLAYS = 11;
+    public const int STATE2_CHANGE_PLAYS = 6;
+    public const int STATE3_CHANGE_PLAYS = 6;
+    public const int STATE4_CHANGE_PLAYS = 11;
 
     /// <summary>Damage-off windows and the minions' call (seconds).</summary>
-    public const float MINIONS_DELAY = 3f, DAMAGE_BACK_DELAY = 3f;
+    public const float MINIONS_DELAY = 3f;
+    public const float DAMAGE_BACK_DELAY = 3f;
 
     /// <summary>Chase rates of State1 and State4.</summary>
-    public const float STATE1_CHASE = 2f, STATE4_CHASE = 1f;
+    public const float STATE1_CHASE = 2f;
+    public const float STATE4_CHASE = 1f;
 
     /// <summary>The minions: their spawn name, their start beyond the right bound (design units), SPARKY's formation angle.</summary>
     public const string MINION_KEY = "TOMASMINION";
-    public const float MINION_START_DESIGN = 500f, SPARKY_ANGLE = 120f;
+    public const float MINION_START_DESIGN = 500f;
+    public const float SPARKY_ANGLE = 120f;
 
     /// <summary>The retreat and return: the wait, the move (design units) and its times.</summary>
-    public const float RETREAT_DELAY = 2f, RETREAT_DESIGN = 1300f, RETREAT_SECONDS = 1.25f, RETURN_SECONDS = 2f;
+    public const float RETREAT_DELAY = 2f;
+    public const float RETREAT_DESIGN = 1300f;
+    public const float RETREAT_SECONDS = 1.25f;
+    public const float RETURN_SECONDS = 2f;
 
     /// <summary>Death: explosion offset (world units) and scale.</summary>
-    public const float DEATH_OFFSET = 0.025f, DEATH_SCALE = 2f;
+    public const float DEATH_OFFSET = 0.025f;
+    public const float DEATH_SCALE = 2f;
 
     /// <summary>
     /// No effect while damage is off. Otherwise the damage comes off (only with a health bar) with the red flash,

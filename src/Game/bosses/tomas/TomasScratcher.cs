@@ -58,10 +58,14 @@ public partial class TomasScratcher : Enemy
     public const float AIM_ANIMATION_DELAY = 2f;
 
     /// <summary>The jump: bounds around the boss and the rise (design units) and its time.</summary>
-    public const float JUMP_LEFT_DESIGN = 2500f, JUMP_RIGHT_DESIGN = 500f, JUMP_RISE_DESIGN = 300f, JUMP_SECONDS = 12f;
+    public const float JUMP_LEFT_DESIGN = 2500f;
+    public const float JUMP_RIGHT_DESIGN = 500f;
+    public const float JUMP_RISE_DESIGN = 300f;
+    public const float JUMP_SECONDS = 12f;
 
     /// <summary>The gun arm's aim offset (degrees) and the State2 height (design units).</summary>
-    public const float GUN_ARM_OFFSET = 16f, STATE2_HEIGHT_DESIGN = 700f;
+    public const float GUN_ARM_OFFSET = 16f;
+    public const float STATE2_HEIGHT_DESIGN = 700f;
 
     /// <summary>The aimed shot: rotation off the bone, scale, travel (design units), flight seconds, hit radius (world units).</summary>
     public const float SHOT_ROTATION_OFFSET = -80f;

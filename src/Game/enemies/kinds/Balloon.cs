@@ -13,49 +13,61 @@ namespace Game.Enemies;
 public class Balloon : BalloonBase
 {
     /// <summary>Tween id prefixes: the balloon's moves and its timers.</summary>
-    public const string TWEEN_PREFIX = "Balloon", SCHEDULER_PREFIX = "BalloonS";
+    public const string TWEEN_PREFIX = "Balloon";
+    public const string SCHEDULER_PREFIX = "BalloonS";
 
     /// <summary>The bomb's flight is tagged with this prefix and the bomb's instance id.</summary>
     public const string BOMB_TWEEN_PREFIX = "bomb";
 
     /// <summary>Stats: speed and turn speed before their random part, health per mission less a base, bullet speed, coins.</summary>
-    public const float SPEED = 7f, TURN_SPEED = 0.5f;
-    public const double HEALTH_PER_MISSION = 900, HEALTH_BASE = 1500;
+    public const float SPEED = 7f;
+    public const float TURN_SPEED = 0.5f;
+    public const double HEALTH_PER_MISSION = 900;
+    public const double HEALTH_BASE = 1500;
     public const float BULLET_SPEED = 7f;
     public const double MISSILE_DAMAGE_PER_TRAINING_LEVEL = 10;
     public const int COINS = 15;
 
     /// <summary>The offset from the player at which it stops: −500 design units plus up to 250.</summary>
-    public const float OFFSET_BASE = -500f, OFFSET_RANDOM = 250f;
+    public const float OFFSET_BASE = -500f;
+    public const float OFFSET_RANDOM = 250f;
 
     /// <summary>Where it starts (design units).</summary>
-    public const float START_X = -10000f, START_Y = 900f;
+    public const float START_X = -10000f;
+    public const float START_Y = 900f;
 
     /// <summary>Seconds before its two markers appear.</summary>
     public const float MARKER_DELAY = 1f;
 
     /// <summary>The bombing run: how far left of the building it stops (design units) and how long it drifts there.</summary>
-    public const float TESLA_STOP_BEFORE = 300f, DRIFT_SECONDS = 180f;
+    public const float TESLA_STOP_BEFORE = 300f;
+    public const float DRIFT_SECONDS = 180f;
 
     /// <summary>The bomb: where it hangs from the balloon at the drop (design units), when it shows and how long it falls.</summary>
     public static readonly Vector2 BombDropOffset = new(70f, 100f);
-    public const float BOMB_SHOW_DELAY = 0.75f, BOMB_FALL_SECONDS = 1.25f;
+    public const float BOMB_SHOW_DELAY = 0.75f;
+    public const float BOMB_FALL_SECONDS = 1.25f;
 
     /// <summary>The building blows up this long after the drop and is hidden this long after that.</summary>
-    public const float BUILDING_BLAST_DELAY = 2f, BUILDING_HIDE_DELAY = 0.25f;
+    public const float BUILDING_BLAST_DELAY = 2f;
+    public const float BUILDING_HIDE_DELAY = 0.25f;
 
     /// <summary>After the drop: the wait, the flight to the right (design units) and its time.</summary>
-    public const float DEPART_WAIT = 4f, DEPART_DISTANCE = 4000f, DEPART_SECONDS = 5f;
+    public const float DEPART_WAIT = 4f;
+    public const float DEPART_DISTANCE = 4000f;
+    public const float DEPART_SECONDS = 5f;
 
     /// <summary>The survival balloon's flight away (design units) and its time.</summary>
-    public const float LEAVE_DISTANCE = 20000f, LEAVE_SECONDS = 4f;
+    public const float LEAVE_DISTANCE = 20000f;
+    public const float LEAVE_SECONDS = 4f;
 
     /// <summary>The building's explosion.</summary>
     public const string BUILDING_DESTROY_SOUND = "enemyBuildingDestroy";
     public const int BUILDING_EXPLOSIONS = 2;
 
     /// <summary>Animations.</summary>
-    public const string IDLE_ANIMATION = "idle", SHOOT_ANIMATION = "shoot";
+    public const string IDLE_ANIMATION = "idle";
+    public const string SHOOT_ANIMATION = "shoot";
 
     /// <summary>The chain-lightning mark that keeps every chain off the balloon.</summary>
     public const int NEVER_STRUCK = 2;

@@ -13,10 +13,12 @@ namespace Game.Enemies;
 public class BalloonEnemy : BalloonBase
 {
     /// <summary>Tween id prefixes.</summary>
-    public const string TWEEN_PREFIX = "BE", SCHEDULER_PREFIX = "BES";
+    public const string TWEEN_PREFIX = "BE";
+    public const string SCHEDULER_PREFIX = "BES";
 
     /// <summary>Stats: speed and turn speed before their random part, health per training level, bullet speed, coins.</summary>
-    public const float SPEED = 2f, TURN_SPEED = 0.5f;
+    public const float SPEED = 2f;
+    public const float TURN_SPEED = 0.5f;
     public const double HEALTH_PER_TRAINING_LEVEL = 500;
     public const float BULLET_SPEED = 7f;
     public const double MISSILE_DAMAGE_PER_TRAINING_LEVEL = 10;
@@ -26,7 +28,9 @@ public class BalloonEnemy : BalloonBase
     public const float COLLISION_RADIUS = 2f;
 
     /// <summary>Its height and where it starts beside the player in a mission and in the first-launch battle (design units).</summary>
-    public const float START_Y = 300f, START_BEHIND_IN_MISSION = -2000f, START_AHEAD_IN_TUTORIAL = 700f;
+    public const float START_Y = 300f;
+    public const float START_BEHIND_IN_MISSION = -2000f;
+    public const float START_AHEAD_IN_TUTORIAL = 700f;
 
     /// <summary>How far either side of its offset from the player it may drift before it follows (design units).</summary>
     public const float FOLLOW_SLACK = 400f;

@@ -10,10 +10,12 @@ namespace Game.Enemies;
 public class Bee : Enemy
 {
     /// <summary>Prefixes of the bee's tween and timer ids (shared with the bomber).</summary>
-    public const string TWEEN_PREFIX = "BK", SCHEDULER_PREFIX = "BKS";
+    public const string TWEEN_PREFIX = "BK";
+    public const string SCHEDULER_PREFIX = "BKS";
 
     /// <summary>Beyond this (design units) to either side of the player the bee speeds up by 1 a frame.</summary>
-    public const float FAR_DISTANCE_DESIGN = 2500f, SPEED_UP_PER_FRAME = 1f;
+    public const float FAR_DISTANCE_DESIGN = 2500f;
+    public const float SPEED_UP_PER_FRAME = 1f;
 
     /// <summary>The cruising speed the far speed-up returns to; 0 until the bee's first frame in range.</summary>
     public float originalSpeed;

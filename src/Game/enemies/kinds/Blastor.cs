@@ -13,12 +13,19 @@ public class Blastor : ChaserPlane
     public const string SHOOT_ANIMATION = "shootEnemyPlane4";
 
     /// <summary>The prefixes of its tween and timer ids.</summary>
-    public const string TWEEN_PREFIX = "Blastor", SCHEDULER_PREFIX = "BlastorS";
+    public const string TWEEN_PREFIX = "Blastor";
+    public const string SCHEDULER_PREFIX = "BlastorS";
 
     /// <summary>Set-up values.</summary>
-    public const float ANIMATION_SPEED = 1f, ENTRY_DISTANCE_DESIGN = 1800f, SPEED = 5f, TURN_SPEED = 2f;
-    public const double HEALTH = 100, HEALTH_TO_MAX = 3.5;
-    public const float BASE_BULLET_DAMAGE = 2.5f + 1f, BULLET_DAMAGE_FACTOR = 2f, BULLET_SPEED = 5.5f;
+    public const float ANIMATION_SPEED = 1f;
+    public const float ENTRY_DISTANCE_DESIGN = 1800f;
+    public const float SPEED = 5f;
+    public const float TURN_SPEED = 2f;
+    public const double HEALTH = 100;
+    public const double HEALTH_TO_MAX = 3.5;
+    public const float BASE_BULLET_DAMAGE = 2.5f + 1f;
+    public const float BULLET_DAMAGE_FACTOR = 2f;
+    public const float BULLET_SPEED = 5.5f;
     public const int COINS = 3;
 
     /// <summary>Its bullets take their bullet speed over this share of the speed, in seconds.</summary>

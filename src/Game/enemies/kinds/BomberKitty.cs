@@ -12,14 +12,19 @@ namespace Game.Enemies;
 public class BomberKitty : Enemy
 {
     /// <summary>Default stats; health scales with the training level.</summary>
-    public const float SPEED = 4.5f, TURN_SPEED = 0.5f;
-    public const double HEALTH_PER_LEVEL = 50, BULLET_DAMAGE = 300, MISSILE_DAMAGE = 300;
+    public const float SPEED = 4.5f;
+    public const float TURN_SPEED = 0.5f;
+    public const double HEALTH_PER_LEVEL = 50;
+    public const double BULLET_DAMAGE = 300;
+    public const double MISSILE_DAMAGE = 300;
     public const float BULLET_SPEED = 7f;
     public const int COINS = 8;
     public const float COLLISION_RADIUS = 1.5f;
 
     /// <summary>Placement: behind the player by this, at a height of the base plus a random share of the spread (design units).</summary>
-    public const float ENTRY_BEHIND_DESIGN = 1600f, ENTRY_HEIGHT_DESIGN = 700f, ENTRY_HEIGHT_SPREAD_DESIGN = 500f;
+    public const float ENTRY_BEHIND_DESIGN = 1600f;
+    public const float ENTRY_HEIGHT_DESIGN = 700f;
+    public const float ENTRY_HEIGHT_SPREAD_DESIGN = 500f;
 
     /// <summary>Patrol: world units per second per unit of speed, the turn distance and the speed-up distance (design units).</summary>
     public const float FLY_FACTOR = 0.6f;
@@ -28,7 +33,8 @@ public class BomberKitty : Enemy
     public const float SPEED_UP_PER_FRAME = 1f;
 
     /// <summary>The picture's size as a boss and as a plain bomber.</summary>
-    public const float BOSS_SCALE = 0.35f, PLAIN_SCALE = 0.225f;
+    public const float BOSS_SCALE = 0.35f;
+    public const float PLAIN_SCALE = 0.225f;
 
     /// <summary>Bombs: seconds between drops, lifetime, hit radii squared, the plain bomb's share of the bomb's size, the tilt facing left, the speed divisor of the sideways step.</summary>
     public const float BOMB_INTERVAL = 2f;
@@ -43,7 +49,9 @@ public class BomberKitty : Enemy
     public const string DROP_SOUND = "spShoot";
 
     /// <summary>The animations.</summary>
-    public const string ENTRY_ANIMATION = "flyingEnemy1", FLYING_ANIMATION = "flying", FLYING_ANIMATION_2 = "flying2";
+    public const string ENTRY_ANIMATION = "flyingEnemy1";
+    public const string FLYING_ANIMATION = "flying";
+    public const string FLYING_ANIMATION_2 = "flying2";
 
     /// <summary>The cruising speed drawn at set-up; the far speed-up returns to it.</summary>
     public float originalSpeed;

@@ -14,10 +14,13 @@ public static class BoostFlight
     public const float DRAG = 0.99f;
 
     /// <summary>Velocity units: design units per second per unit; the vertical part moves at this share.</summary>
-    public const float STEP_DESIGN = 60f, VERTICAL_SHARE = 0.25f;
+    public const float STEP_DESIGN = 60f;
+    public const float VERTICAL_SHARE = 0.25f;
 
     /// <summary>The far thrust's share of full strength, the near pull-back per frame beyond the soft limit, the coasting sink limit (× L).</summary>
-    public const float FAR_THRUST = 0.25f, PULL_BACK = 0.4f, SINK_LIMIT = 1.5f;
+    public const float FAR_THRUST = 0.25f;
+    public const float PULL_BACK = 0.4f;
+    public const float SINK_LIMIT = 1.5f;
 
     /// <summary>The lowest height a plane may fly at, in design units.</summary>
     public const float FLOOR_DESIGN = 1f;
@@ -29,7 +32,8 @@ public static class BoostFlight
     public const string IDLE_ANIMATION = "idle";
 
     /// <summary>The spawn height: a random share of this plus the base, in design units.</summary>
-    public const float ENTRY_HEIGHT_DESIGN = 100f, ENTRY_BASE_DESIGN = 50f;
+    public const float ENTRY_HEIGHT_DESIGN = 100f;
+    public const float ENTRY_BASE_DESIGN = 50f;
 
     private const float Deg = MathF.PI / 180f;
 

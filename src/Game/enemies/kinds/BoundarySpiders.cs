@@ -18,7 +18,9 @@ public class BoundarySpiders : WalkerSpider
     }
 
     /// <summary>The values of <see cref="_isLeft"/>: the right spider, the left one, and a fixed wall.</summary>
-    public const int RightSide = 0, LeftSide = 1, Stopped = 3;
+    public const int RightSide = 0;
+    public const int LeftSide = 1;
+    public const int Stopped = 3;
 
     /// <summary>Animation and event names besides the walkers' own.</summary>
     public const string LASER_ON_ANIMATION = "littleLaserOn";
@@ -26,7 +28,8 @@ public class BoundarySpiders : WalkerSpider
     public const string START_WALK_EVENT = "startWalk";
 
     /// <summary>Set-up stats: health and bullet damage.</summary>
-    public const double HEALTH = 3500, BULLET_DAMAGE = 4;
+    public const double HEALTH = 3500;
+    public const double BULLET_DAMAGE = 4;
 
     /// <summary>Animation speeds and waits.</summary>
     public const float ENTRY_TIME_SCALE = 10f;
@@ -44,7 +47,8 @@ public class BoundarySpiders : WalkerSpider
 
     /// <summary>The wall: its half width (world units) and its damage per frame (in the bot-swarm event, else).</summary>
     public const float WALL_HALF_WIDTH = 0.5f;
-    public const double WALL_DAMAGE_SWARM = 30, WALL_DAMAGE = 1;
+    public const double WALL_DAMAGE_SWARM = 30;
+    public const double WALL_DAMAGE = 1;
     public const int SWARM_EVENT = 10;
 
     /// <summary>The landing shake.</summary>

@@ -12,7 +12,9 @@ namespace Game.Enemies;
 /// </summary>
 public class BugBot : Enemy
 {
-    public const string TWEEN_PREFIX = "BugBot", SCHEDULER_PREFIX = "BugBotS", BLAST_PREFIX = "blast";
+    public const string TWEEN_PREFIX = "BugBot";
+    public const string SCHEDULER_PREFIX = "BugBotS";
+    public const string BLAST_PREFIX = "blast";
 
     /// <summary>Animation, event, slot and sound names.</summary>
     public const string IDLE_ANIMATION = "idle";
@@ -28,20 +30,30 @@ public class BugBot : Enemy
     public const string NEW_WAVE_EVENT = "newWave";
 
     /// <summary>The contact threshold before and after the set-up (squared world units).</summary>
-    public const float DETONATION_DISTANCE_START = 5f, DETONATION_DISTANCE = 1f;
+    public const float DETONATION_DISTANCE_START = 5f;
+    public const float DETONATION_DISTANCE = 1f;
 
     /// <summary>Set-up stats.</summary>
-    public const float SPEED_BASE = 10f, SPEED_RANDOM = 3f;
-    public const double HEALTH = 350, BOT_SWARM_DAMAGE = 50;
+    public const float SPEED_BASE = 10f;
+    public const float SPEED_RANDOM = 3f;
+    public const double HEALTH = 350;
+    public const double BOT_SWARM_DAMAGE = 50;
     public const int BOT_SWARM_EVENT = 10;
-    public const double DAMAGE = 1, MISSILE_DAMAGE = 4, XP = 50;
-    public const float COLLISION_RADIUS = 1f, SELF_DESTRUCT_SECONDS = 12f;
+    public const double DAMAGE = 1;
+    public const double MISSILE_DAMAGE = 4;
+    public const double XP = 50;
+    public const float COLLISION_RADIUS = 1f;
+    public const float SELF_DESTRUCT_SECONDS = 12f;
 
     /// <summary>The droid: speeds, hit radius, beam damage per second and beam scale (length, width).</summary>
-    public const float DROID_SPEED = 20f, DROID_COLLISION_RADIUS = 0.01f;
-    public const double DROID_BEAM_DAMAGE = 10, DROID_BEAM_DAMAGE_DIVISOR = 10;
+    public const float DROID_SPEED = 20f;
+    public const float DROID_COLLISION_RADIUS = 0.01f;
+    public const double DROID_BEAM_DAMAGE = 10;
+    public const double DROID_BEAM_DAMAGE_DIVISOR = 10;
     public static readonly Vector2 DroidBeamScale = new(23f, 1f);
-    public const float DROID_BEAM_ROTATION = 180f, DROID_POST_REACHED_DESIGN = 100f, DROID_LASER_EXTRA_SECONDS = 2f;
+    public const float DROID_BEAM_ROTATION = 180f;
+    public const float DROID_POST_REACHED_DESIGN = 100f;
+    public const float DROID_LASER_EXTRA_SECONDS = 2f;
 
     /// <summary>Steering factors (turn, flight) of the chase and of the droid's approach, and the speed gained per step.</summary>
     public const float CHASE_TURN_FACTOR = 10f;
@@ -51,7 +63,8 @@ public class BugBot : Enemy
     public const float SPEED_GAIN_PER_STEP = 0.005f;
 
     /// <summary>Filler stats: speed, turn speed, and health and damage as a + b × the current mission.</summary>
-    public const float FILLER_SPEED = 5f, FILLER_TURN_SPEED = 3.3333333f;
+    public const float FILLER_SPEED = 5f;
+    public const float FILLER_TURN_SPEED = 3.3333333f;
     public const double FILLER_HEALTH_PER_MISSION = 2;
     public const double FILLER_HEALTH_BASE = 3;
     public const double FILLER_DAMAGE_PER_MISSION = 3;
@@ -68,9 +81,11 @@ public class BugBot : Enemy
     public const float DESTROY_EVENT_REMOVAL_SECONDS = 1f;
 
     /// <summary>A bot shot below zero health: the wait before "destroy" and the animation speed of its end.</summary>
-    public const float SHOT_DOWN_SECONDS = 0.3f, SHOT_DOWN_TIME_SCALE = 5f;
+    public const float SHOT_DOWN_SECONDS = 0.3f;
+    public const float SHOT_DOWN_TIME_SCALE = 5f;
 
-    public const float NEW_WAVE_DELAY = 1f, NO_LENGTH = 1e-15f;
+    public const float NEW_WAVE_DELAY = 1f;
+    public const float NO_LENGTH = 1e-15f;
 
     // ---------------- fields ----------------
 

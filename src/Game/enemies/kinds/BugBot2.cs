@@ -4,7 +4,8 @@ namespace Game.Enemies;
 public class BugBot2 : BugBot
 {
     public const int RING_BULLETS = 6;
-    public const float RING_RANDOM_TURN = 4000f, RING_STEP_DEGREES = 60f;
+    public const float RING_RANDOM_TURN = 4000f;
+    public const float RING_STEP_DEGREES = 60f;
     public const double RING_DAMAGE_SHARE = 0.5;
     public const float RING_LIFETIME = 6.5f;
     public const float RING_SCALE = 0.75f;

@@ -21,13 +21,15 @@ public abstract class ChaserEnemy : Enemy
     public const float SCHEDULER_SPEED = 0.075f;
 
     /// <summary>Turning: degrees per second per unit of turn speed, and the step per second within which the nose snaps to the heading.</summary>
-    public const float TURN_RATE = 50f, SNAP_PER_SECOND = 60f;
+    public const float TURN_RATE = 50f;
+    public const float SNAP_PER_SECOND = 60f;
 
     /// <summary>A heading further than this from the nose (degrees) is brought round by a full turn.</summary>
     public const float HEADING_WRAP = 200f;
 
     /// <summary>Factors of a frame under water (vertical movement) and beyond the lower or upper bound (turn rate).</summary>
-    public const float UNDER_WATER_CLIMB = 0.25f, OUT_OF_FIELD_TURN = 3.5f;
+    public const float UNDER_WATER_CLIMB = 0.25f;
+    public const float OUT_OF_FIELD_TURN = 3.5f;
 
     /// <summary>The guns: muzzle distance (design units), the left and right gun's angles off the nose, the bullets' travel (design units) and hit radius.</summary>
     public const float MUZZLE_DESIGN = 35f;
@@ -41,7 +43,8 @@ public abstract class ChaserEnemy : Enemy
 
     /// <summary>Death: the chance of burning debris, how many pieces, their particles and force.</summary>
     public const float DEBRIS_CHANCE = 0.2f;
-    public const int DEBRIS_PIECES = 3, DEBRIS_PARTICLES = 400;
+    public const int DEBRIS_PIECES = 3;
+    public const int DEBRIS_PARTICLES = 400;
     public const float DEBRIS_FORCE = 5f;
 
     /// <summary>Water missiles: the seconds between two launches (and before the first), the heading at launch (down), the heading they turn to (up) and the seconds of the turn.</summary>

@@ -10,7 +10,9 @@ namespace Game.Enemies;
 public abstract class ChaserPlane : ChaserEnemy
 {
     /// <summary>The skeleton's idle animation and gun events.</summary>
-    public const string IDLE_ANIMATION = "idle", SHOOT_LEFT_EVENT = "shootleft", SHOOT_RIGHT_EVENT = "shootright";
+    public const string IDLE_ANIMATION = "idle";
+    public const string SHOOT_LEFT_EVENT = "shootleft";
+    public const string SHOOT_RIGHT_EVENT = "shootright";
 
     /// <summary>The skeleton's size.</summary>
     public const float SCALE_FACTOR = 0.21f;

@@ -14,25 +14,30 @@ public class DeathBird : BoostPlane
     public const float SPEED = 2f;
     public const double HEALTH = 100;
     public const float TURN_SPEED = 100f;
-    public const double BULLET_DAMAGE = 7, MISSILE_DAMAGE = 4;
+    public const double BULLET_DAMAGE = 7;
+    public const double MISSILE_DAMAGE = 4;
     public const float ATTACK_SPEED = 1f;
-    public const double REGEN = 0, XP = 50;
+    public const double REGEN = 0;
+    public const double XP = 50;
     public const int COINS = 10;
 
     /// <summary>The y velocity lost per coasting frame.</summary>
     public const float GRAVITY = 0.1f;
 
     /// <summary>The speed limit before the enemy speed multiplier, and the hard limit's margin above it.</summary>
-    public const float SPEED_LIMIT = 6f, HARD_LIMIT_MARGIN = 3f;
+    public const float SPEED_LIMIT = 6f;
+    public const float HARD_LIMIT_MARGIN = 3f;
 
     /// <summary>Set-up: hit radius and spawn distance beside the player, in design units.</summary>
-    public const float COLLISION_RADIUS_DESIGN = 100f, ENTRY_DISTANCE_DESIGN = 1500f;
+    public const float COLLISION_RADIUS_DESIGN = 100f;
+    public const float ENTRY_DISTANCE_DESIGN = 1500f;
 
     /// <summary>Boosting: beyond this squared distance (its design-unit value in world units, compared with the squared distance).</summary>
     public const float BOOST_DISTANCE_DESIGN = 10000f;
 
     /// <summary>The shooting animation, its gun event, the muzzle (design units, with the angle offset in radians), the travel (design units), flight seconds, push-back and hit radius.</summary>
-    public const string SHOOT_ANIMATION = "shootEnemyPlane8", SHOOT_EVENT = "shootleft";
+    public const string SHOOT_ANIMATION = "shootEnemyPlane8";
+    public const string SHOOT_EVENT = "shootleft";
     public const float MUZZLE_DESIGN = 35f;
     public const float MUZZLE_ANGLE_OFFSET = 45f;
     public const float BULLET_TRAVEL_DESIGN = 3000f;

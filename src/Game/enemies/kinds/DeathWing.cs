@@ -13,14 +13,18 @@ public class DeathWing : BoostPlane
     public const float SPEED = 2f;
     public const double HEALTH = 1250;
     public const float TURN_SPEED = 100f;
-    public const double BULLET_DAMAGE = 150, MISSILE_DAMAGE = 150, REGEN = 1, XP = 1250;
+    public const double BULLET_DAMAGE = 150;
+    public const double MISSILE_DAMAGE = 150;
+    public const double REGEN = 1;
+    public const double XP = 1250;
     public const int COINS = 25;
 
     /// <summary>The y velocity lost per coasting frame.</summary>
     public const float GRAVITY = 0.05f;
 
     /// <summary>The speed limit and the hard limit's margin above it.</summary>
-    public const float SPEED_LIMIT = 6f, HARD_LIMIT_MARGIN = 8f;
+    public const float SPEED_LIMIT = 6f;
+    public const float HARD_LIMIT_MARGIN = 8f;
 
     /// <summary>The spawn distance beside the player (design units).</summary>
     public const float ENTRY_DISTANCE_DESIGN = 1800f;
@@ -36,7 +40,8 @@ public class DeathWing : BoostPlane
     public const string RIGHT_ROCKET_BONE = "rocketRight";
 
     /// <summary>The rockets: speed, turn factor, local scale, and hit radius squared (its design-unit value in world units).</summary>
-    public const float ROCKET_SPEED = 18f, ROCKET_HOMING = 0.5f;
+    public const float ROCKET_SPEED = 18f;
+    public const float ROCKET_HOMING = 0.5f;
     public static readonly Vector3 RocketScale = new(-0.8f, 0.8f, 0f);
     public const float ROCKET_RADIUS_SQ_DESIGN = 90f;
 

@@ -17,16 +17,21 @@ public class Dozer : ChaserPlane
     public const string SHOOT_ANIMATION = "shootEnemyPlane3";
 
     /// <summary>Set-up values.</summary>
-    public const float ANIMATION_SPEED = 1f, SPEED = 4f, TURN_SPEED = 2f;
-    public const double HEALTH = 100, MAX_HEALTH = 250;
-    public const float BASE_BULLET_DAMAGE = 2.5f, BULLET_SPEED = 5f;
+    public const float ANIMATION_SPEED = 1f;
+    public const float SPEED = 4f;
+    public const float TURN_SPEED = 2f;
+    public const double HEALTH = 100;
+    public const double MAX_HEALTH = 250;
+    public const float BASE_BULLET_DAMAGE = 2.5f;
+    public const float BULLET_SPEED = 5f;
     public const int COINS = 2;
 
     /// <summary>The set-up puts the plane this far beside the player (design units).</summary>
     public const float ENTRY_DISTANCE_DESIGN = 1800f;
 
     /// <summary>The boost dash starts beyond this squared distance (design units, converted) and dashes half the speed a frame.</summary>
-    public const float BOOST_DISTANCE_DESIGN = 625f, BOOST_FACTOR = 0.5f;
+    public const float BOOST_DISTANCE_DESIGN = 625f;
+    public const float BOOST_FACTOR = 0.5f;
 
     // ---------------- fields ----------------
 

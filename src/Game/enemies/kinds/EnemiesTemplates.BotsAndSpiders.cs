@@ -27,7 +27,9 @@ public static partial class EnemiesTemplates
     public const float BugBotBlastSize = 1f;
 
     /// <summary>The spiders' beam picture starts as thin as it is drawn across (world units); the wall's length and width.</summary>
-    public const float SpiderBeamStartWidth = 0.5f, SpiderWallLength = 30f, SpiderWallWidth = 0.6f;
+    public const float SpiderBeamStartWidth = 0.5f;
+    public const float SpiderWallLength = 30f;
+    public const float SpiderWallWidth = 0.6f;
 
     /// <summary>The boundary spider's hit box (world units) around its root.</summary>
     public static readonly Vector2 BoundarySpiderBox = new(1.8f, 1.4f);

@@ -9,9 +9,12 @@ namespace Game.Enemies;
 public class FlyBee : ChaserEnemy
 {
     /// <summary>Set-up values.</summary>
-    public const float SPEED = 5f, TURN_SPEED = 0.85f;
-    public const double HEALTH = 100, MAX_HEALTH = 100;
-    public const float BASE_BULLET_DAMAGE = 2.5f, BULLET_SPEED = 7f;
+    public const float SPEED = 5f;
+    public const float TURN_SPEED = 0.85f;
+    public const double HEALTH = 100;
+    public const double MAX_HEALTH = 100;
+    public const float BASE_BULLET_DAMAGE = 2.5f;
+    public const float BULLET_SPEED = 7f;
     public const int COINS = 1;
 
     /// <summary>This frame's factor on the turn rate.</summary>

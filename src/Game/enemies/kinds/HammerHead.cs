@@ -11,9 +11,14 @@ public class HammerHead : ChaserPlane
     public const string SHOOT_ANIMATION = "shootEnemyPlane1";
 
     /// <summary>Set-up values.</summary>
-    public const float ANIMATION_SPEED = 0.5f, ENTRY_DISTANCE_DESIGN = 1500f, SPEED = 5f, TURN_SPEED = 0.85f;
-    public const double HEALTH = 100, MAX_HEALTH = 100;
-    public const float BASE_BULLET_DAMAGE = 2.5f, BULLET_SPEED = 7f;
+    public const float ANIMATION_SPEED = 0.5f;
+    public const float ENTRY_DISTANCE_DESIGN = 1500f;
+    public const float SPEED = 5f;
+    public const float TURN_SPEED = 0.85f;
+    public const double HEALTH = 100;
+    public const double MAX_HEALTH = 100;
+    public const float BASE_BULLET_DAMAGE = 2.5f;
+    public const float BULLET_SPEED = 7f;
     public const int COINS = 1;
 
     protected override string ShootAnimation => SHOOT_ANIMATION;

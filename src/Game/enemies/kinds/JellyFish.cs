@@ -9,11 +9,16 @@ namespace Game.Enemies;
 public class JellyFish : Enemy
 {
     /// <summary>Tween id prefixes.</summary>
-    public const string TWEEN_PREFIX = "JF", SCHEDULER_PREFIX = "SchJF";
+    public const string TWEEN_PREFIX = "JF";
+    public const string SCHEDULER_PREFIX = "SchJF";
 
     /// <summary>Stats.</summary>
-    public const float SPEED = 5.5f, TURN_SPEED = 2f;
-    public const double HEALTH = 650, STING_DAMAGE = 150, MISSILE_DAMAGE = 4, XP = 50;
+    public const float SPEED = 5.5f;
+    public const float TURN_SPEED = 2f;
+    public const double HEALTH = 650;
+    public const double STING_DAMAGE = 150;
+    public const double MISSILE_DAMAGE = 4;
+    public const double XP = 50;
 
     /// <summary>It rises on the upper half of a circle of this radius (design units) about its x and the lower boundary.</summary>
     public const float START_RADIUS = 1800f;
@@ -35,9 +40,15 @@ public class JellyFish : Enemy
 
     /// <summary>The ring: bullets, the random turn's range, the step, lifetime, hit radius (design units), damage, travel (design units), time, push-back and alpha.</summary>
     public const int RING_BULLETS = 6;
-    public const float RING_TURN_RANDOM = 4000f, RING_STEP = 60f, RING_LIFETIME = 6.5f, RING_RADIUS = 100f;
+    public const float RING_TURN_RANDOM = 4000f;
+    public const float RING_STEP = 60f;
+    public const float RING_LIFETIME = 6.5f;
+    public const float RING_RADIUS = 100f;
     public const double RING_DAMAGE = 30;
-    public const float RING_TRAVEL = 5000f, RING_SECONDS = 8f, RING_PUSH_BACK = 0.3f, RING_ALPHA = 0.1f;
+    public const float RING_TRAVEL = 5000f;
+    public const float RING_SECONDS = 8f;
+    public const float RING_PUSH_BACK = 0.3f;
+    public const float RING_ALPHA = 0.1f;
     public const string RING_SOUND = "spiderCatBullet2";
 
     public const string IDLE_ANIMATION = "idle2";

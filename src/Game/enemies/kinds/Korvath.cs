@@ -14,16 +14,20 @@ namespace Game.Enemies;
 public class Korvath : Enemy
 {
     /// <summary>Placement: this far ahead of the player plus up to the spread (world units).</summary>
-    public const float ENTRY_AHEAD = 15f, ENTRY_SPREAD = 2f;
+    public const float ENTRY_AHEAD = 15f;
+    public const float ENTRY_SPREAD = 2f;
 
     /// <summary>Default stats; the bullet and missile damage scale with the training level.</summary>
-    public const float SPEED = 4f, TURN_SPEED = 0.5f;
-    public const double HEALTH = 1200, MISSILE_DAMAGE_PER_TRAINING_LEVEL = 10;
+    public const float SPEED = 4f;
+    public const float TURN_SPEED = 0.5f;
+    public const double HEALTH = 1200;
+    public const double MISSILE_DAMAGE_PER_TRAINING_LEVEL = 10;
     public const float BULLET_SPEED = 7f;
     public const int COINS = 20;
 
     /// <summary>Patrol: world units per second per unit of speed, and how far past the player (world units) it turns.</summary>
-    public const float SAIL_FACTOR = 0.6f, TURN_DISTANCE = 9f;
+    public const float SAIL_FACTOR = 0.6f;
+    public const float TURN_DISTANCE = 9f;
 
     /// <summary>Seconds between two copies of the hull's bounds.</summary>
     public const float BOUNDS_REFRESH = 0.3f;
@@ -37,11 +41,15 @@ public class Korvath : Enemy
     public const string GUN_BONE_2 = "gunBurst2";
 
     /// <summary>The repeating calls and their periods (first call after one period).</summary>
-    public const string CHANGE_ANIMATION_CALL = nameof(ChangeAnimation), LAUNCH_MISSILE_CALL = nameof(LaunchMissile);
-    public const float CHANGE_ANIMATION_PERIOD = 6f, LAUNCH_MISSILE_PERIOD = 3f;
+    public const string CHANGE_ANIMATION_CALL = nameof(ChangeAnimation);
+    public const string LAUNCH_MISSILE_CALL = nameof(LaunchMissile);
+    public const float CHANGE_ANIMATION_PERIOD = 6f;
+    public const float LAUNCH_MISSILE_PERIOD = 3f;
 
     /// <summary>A burst bullet's travel (design units), seconds and hit radius.</summary>
-    public const float BULLET_TRAVEL_DESIGN = 1000f, BULLET_SECONDS = 3f, BULLET_RADIUS = 1f;
+    public const float BULLET_TRAVEL_DESIGN = 1000f;
+    public const float BULLET_SECONDS = 3f;
+    public const float BULLET_RADIUS = 1f;
 
     private const float Deg = MathF.PI / 180f;
 

@@ -22,10 +22,13 @@ public class LittleSpiders : WalkerSpider
     public const string TWEEN_PREFIX = "LittleSpiders";
 
     /// <summary>Set-up stats: health and bullet damage.</summary>
-    public const double HEALTH = 2500, BULLET_DAMAGE = 40;
+    public const double HEALTH = 2500;
+    public const double BULLET_DAMAGE = 40;
 
     /// <summary>Entry: the spread about the player (design units).</summary>
-    public const float ENTRY_BEHIND_DESIGN = 200f, ENTRY_SPREAD_DESIGN = 400f, CYCLE_START_SECONDS = 2f;
+    public const float ENTRY_BEHIND_DESIGN = 200f;
+    public const float ENTRY_SPREAD_DESIGN = 400f;
+    public const float CYCLE_START_SECONDS = 2f;
 
     /// <summary>The beam: turn, impact height, health bar placement (design units).</summary>
     public const float LASER_ANGLE = 90f;

@@ -16,8 +16,11 @@ public class SkyRunner : ChaserPlane
     public const float SPEED = 10f;
     public const float TURN_SPEED = 1.65f;
     public const float TURN_SPEED_SPREAD = 0.5f;
-    public const double HEALTH = 100, MAX_HEALTH = 350;
-    public const float BASE_BULLET_DAMAGE = 2.5f, BULLET_DAMAGE_FACTOR = 3f, BULLET_SPEED = 5f;
+    public const double HEALTH = 100;
+    public const double MAX_HEALTH = 350;
+    public const float BASE_BULLET_DAMAGE = 2.5f;
+    public const float BULLET_DAMAGE_FACTOR = 3f;
+    public const float BULLET_SPEED = 5f;
     public const int COINS = 4;
 
     /// <summary>Its own squared shooting range (design units, converted).</summary>

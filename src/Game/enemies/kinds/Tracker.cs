@@ -10,9 +10,15 @@ public class Tracker : ChaserPlane
     public const string SHOOT_ANIMATION = "shootEnemyPlane2";
 
     /// <summary>Set-up values.</summary>
-    public const float ANIMATION_SPEED = 1.2f, ENTRY_DISTANCE_DESIGN = 1500f, SPEED = 8.5f, TURN_SPEED = 2f;
-    public const double HEALTH = 100, MAX_HEALTH = 150;
-    public const float BASE_BULLET_DAMAGE = 2.5f + 1f, BULLET_DAMAGE_FACTOR = 1.5f, BULLET_SPEED = 6f;
+    public const float ANIMATION_SPEED = 1.2f;
+    public const float ENTRY_DISTANCE_DESIGN = 1500f;
+    public const float SPEED = 8.5f;
+    public const float TURN_SPEED = 2f;
+    public const double HEALTH = 100;
+    public const double MAX_HEALTH = 150;
+    public const float BASE_BULLET_DAMAGE = 2.5f + 1f;
+    public const float BULLET_DAMAGE_FACTOR = 1.5f;
+    public const float BULLET_SPEED = 6f;
     public const int COINS = 2;
 
     /// <summary>The factor on its bullets' size.</summary>

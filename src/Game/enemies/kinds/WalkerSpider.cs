@@ -24,7 +24,8 @@ public abstract class WalkerSpider : SpiderEnemy
     public const double XP = 50;
 
     /// <summary>The ground line (world units) and the animation mixes (seconds).</summary>
-    public const float GROUND_Y = -2.87f, MIX_SECONDS = 0.2f;
+    public const float GROUND_Y = -2.87f;
+    public const float MIX_SECONDS = 0.2f;
 
     private SkeletonEventHandler? onEvent;
 

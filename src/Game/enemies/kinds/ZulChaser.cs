@@ -31,13 +31,16 @@ public sealed record ZulChaserKind(
 public abstract class ZulChaser : ChaserEnemy
 {
     /// <summary>The chase offset and distance drawn at set-up (design units, converted).</summary>
-    public const float CHASE_OFFSET_DESIGN = 50f, CHASE_DISTANCE_DESIGN = 30000f, CHASE_DISTANCE_ROLL_DESIGN = 70000f;
+    public const float CHASE_OFFSET_DESIGN = 50f;
+    public const float CHASE_DISTANCE_DESIGN = 30000f;
+    public const float CHASE_DISTANCE_ROLL_DESIGN = 70000f;
 
     /// <summary>The bullets travel this far per unit of attack distance (world units) in their bullet speed in seconds.</summary>
     public const float BULLET_TRAVEL = 50f;
 
     /// <summary>The difficulty factors the reduced members scale by at set-up.</summary>
-    public const float REDUCED_EASY = 0.275f, REDUCED_HARD = 2f;
+    public const float REDUCED_EASY = 0.275f;
+    public const float REDUCED_HARD = 2f;
 
     /// <summary>The sounds of the members that announce themselves.</summary>
     public const string INTRO_SOUND = "barkMeowIntro";
@@ -199,7 +202,8 @@ public abstract class ZulChaser : ChaserEnemy
 public abstract class ZulFullChaser : ZulChaser
 {
     /// <summary>The boost turn runs beyond this squared distance (design units converted, compared unsquared).</summary>
-    public const float BOOST_DISTANCE_DESIGN = 625f, BOOST_TURN_FACTOR = 0.5f;
+    public const float BOOST_DISTANCE_DESIGN = 625f;
+    public const float BOOST_TURN_FACTOR = 0.5f;
 
     protected override bool IsReduced => false;
 

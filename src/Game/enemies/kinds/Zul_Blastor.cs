@@ -11,7 +11,9 @@ namespace Game.Enemies;
 public class Zul_Blastor : ChaserEnemy
 {
     /// <summary>The divisor of the aim's jitter, the bullets' time factor and their travel per unit of attack distance (world units).</summary>
-    public const float AIM_JITTER = 100f, BULLET_TIME_FACTOR = 0.5f, BULLET_TRAVEL = 50f;
+    public const float AIM_JITTER = 100f;
+    public const float BULLET_TIME_FACTOR = 0.5f;
+    public const float BULLET_TRAVEL = 50f;
 
     /// <summary>The water missile taken by the latest launch.</summary>
     public WaterMissile? missile;

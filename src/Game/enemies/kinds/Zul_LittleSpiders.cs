@@ -13,16 +13,22 @@ public class Zul_LittleSpiders : SpiderEnemy
     public const double LASER_LENGTH = 2500.0;
 
     /// <summary>Set-up values.</summary>
-    public const float SPEED = 5f, TURN_SPEED = 0.85f;
-    public const double HEALTH = 100, BASE_BULLET_DAMAGE = 2.5;
+    public const float SPEED = 5f;
+    public const float TURN_SPEED = 0.85f;
+    public const double HEALTH = 100;
+    public const double BASE_BULLET_DAMAGE = 2.5;
     public const float BULLET_SPEED = 7f;
     public const int COINS = 1;
 
     /// <summary>Placement: the height of the water line it stands on (world units) and its spread about the player (design units).</summary>
-    public const float START_Y = -2.87f, START_BEHIND_DESIGN = 200f, START_SPREAD_DESIGN = 400f;
+    public const float START_Y = -2.87f;
+    public const float START_BEHIND_DESIGN = 200f;
+    public const float START_SPREAD_DESIGN = 400f;
 
     /// <summary>The beam's turn, and the heights of its impact and of the health bar (design units).</summary>
-    public const float LASER_ANGLE = 90f, IMPACT_Y_DESIGN = 64f, HEALTH_BAR_Y_DESIGN = -50f;
+    public const float LASER_ANGLE = 90f;
+    public const float IMPACT_Y_DESIGN = 64f;
+    public const float HEALTH_BAR_Y_DESIGN = -50f;
     public const string IMPACT_ANIMATION = "animation";
 
     /// <summary>The bullet: its turn before aiming, lifetime, aim jitter divisor, travel per unit of attack distance and hit radius.</summary>

@@ -8,7 +8,8 @@ namespace Game.Enemies;
 public class Bomb : EnemyMissile
 {
     /// <summary>Release values: gravity, vertical step per frame, damage, lifetime (s) and tilt (degrees).</summary>
-    public const float RELEASE_GRAVITY = 0.005f, RELEASE_VERTICAL_VELOCITY = -0.03f;
+    public const float RELEASE_GRAVITY = 0.005f;
+    public const float RELEASE_VERTICAL_VELOCITY = -0.03f;
     public const double RELEASE_DAMAGE = 10;
     public const float RELEASE_TILT = 20f;
     public static readonly Vector3 ReleaseScale = new(-1f, 1f, 0f);
@@ -21,7 +22,9 @@ public class Bomb : EnemyMissile
     public const float GRAVITY_PULL = -0.6f;
 
     /// <summary>Degrees of tilt per unit of vertical step, and the tilts it is held at facing left and right.</summary>
-    public const float TILT_PER_VELOCITY = 7.5f, LEFT_TILT_LIMIT = -50f, RIGHT_TILT_LIMIT = 70f;
+    public const float TILT_PER_VELOCITY = 7.5f;
+    public const float LEFT_TILT_LIMIT = -50f;
+    public const float RIGHT_TILT_LIMIT = 70f;
 
     // ---------------- fields ----------------
 

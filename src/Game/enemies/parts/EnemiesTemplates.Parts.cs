@@ -15,24 +15,30 @@ public static partial class EnemiesTemplates
     public const string ProjectileSortingLayer = "EnemyBullet";
 
     /// <summary>The homing missile: its look, its smoke trail (look, seconds, width, colour, place) and its engine flame.</summary>
-    public const string HomingMissileLook = "missile_homing", HomingSmokeLook = "homing_smoke";
-    public const float HomingTrailSeconds = 0.5f, HomingTrailWidth = 0.2f;
+    public const string HomingMissileLook = "missile_homing";
+    public const string HomingSmokeLook = "homing_smoke";
+    public const float HomingTrailSeconds = 0.5f;
+    public const float HomingTrailWidth = 0.2f;
     public static readonly Color HomingTrailColor = new(0.75f, 0.75f, 0.78f, 0.7f);
     public static readonly Vector3 HomingTrailPlace = new(-0.4f, 0f, 0f);
     public const string HomingFlameLook = "homing_flame";
 
     /// <summary>The mine's and the bomb's looks.</summary>
-    public const string MineLook = "mine_enemy", BombLook = "bomb_enemy";
+    public const string MineLook = "mine_enemy";
+    public const string BombLook = "bomb_enemy";
 
     /// <summary>The beam's skeleton, the slot of its hit box and its place among the enemies' parts.</summary>
-    public const string EnemyLaserSkeleton = "enemyLaser", EnemyLaserBoxSlot = "laserBox";
+    public const string EnemyLaserSkeleton = "enemyLaser";
+    public const string EnemyLaserBoxSlot = "laserBox";
     public const int EnemyLaserSortingOrder = 30;
 
     /// <summary>The thunder beam's lightning picture and the spark skeleton at the player.</summary>
-    public const string ThunderLightningLook = "thunder_lightning", ZapperSkeleton = "zapperAttack";
+    public const string ThunderLightningLook = "thunder_lightning";
+    public const string ZapperSkeleton = "zapperAttack";
 
     /// <summary>The strike: the bolt's skeleton, the column's look, the column's own colour and the warning colour it turns to.</summary>
-    public const string LightningBoltSkeleton = "lightningBolt", LightningAlertLook = "lightning_alert";
+    public const string LightningBoltSkeleton = "lightningBolt";
+    public const string LightningAlertLook = "lightning_alert";
     public static readonly Color LightningAlertColor = new(1f, 1f, 1f, 0.15f);
     public static readonly Color LightningWarningColor = new(1f, 0.25f, 0.2f, 0.55f);
     public const int LightningAlertSortingOrder = -10;

@@ -9,13 +9,17 @@ namespace Game.Enemies;
 public class HomingMissile : EnemyMissile
 {
     /// <summary>Prefixes of the tween and timer ids.</summary>
-    public const string TWEEN_PREFIX = "Homing", SCHEDULER_PREFIX = "HomingS";
+    public const string TWEEN_PREFIX = "Homing";
+    public const string SCHEDULER_PREFIX = "HomingS";
 
     /// <summary>Values of a missile that no firer has changed.</summary>
-    public const float DEFAULT_SPEED = 14f, DEFAULT_HOMING_MULTIPLIER = 1f, DEFAULT_HOMING_DURATION = 2f;
+    public const float DEFAULT_SPEED = 14f;
+    public const float DEFAULT_HOMING_MULTIPLIER = 1f;
+    public const float DEFAULT_HOMING_DURATION = 2f;
 
     /// <summary>Squared hit radii after <see cref="Init"/> and after <see cref="CreateWithHomingDuration"/>.</summary>
-    public const float HOMING_RADIUS_SQ = 2f, TIMED_RADIUS_SQ = 0.7f;
+    public const float HOMING_RADIUS_SQ = 2f;
+    public const float TIMED_RADIUS_SQ = 0.7f;
 
     /// <summary>Degrees per second it turns at a turn factor of 1.</summary>
     public const float TURN_RATE = 50f;

@@ -23,7 +23,8 @@ public class Laser : Behaviour
     public const string IDLE_ANIMATION = "idle";
 
     /// <summary>The shortened beam's x scale is this many times the distance to the player, less the offset.</summary>
-    public const float SHRINK_FACTOR = 1.5f, SHRINK_OFFSET = 0.8f;
+    public const float SHRINK_FACTOR = 1.5f;
+    public const float SHRINK_OFFSET = 0.8f;
 
     /// <summary>The line logged when the skeleton has no animation state at set-up.</summary>
     public const string NO_STATE_LINE = "NULL";

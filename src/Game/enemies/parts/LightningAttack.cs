@@ -16,17 +16,20 @@ public class LightningAttack : Behaviour
     public const string BOLT_ANIMATION = "bolt";
 
     /// <summary>Where the strike falls: from 1000 design units left of the player over 2000.</summary>
-    public const float SPOT_FROM_DESIGN = -1000f, SPOT_SPREAD_DESIGN = 2000f;
+    public const float SPOT_FROM_DESIGN = -1000f;
+    public const float SPOT_SPREAD_DESIGN = 2000f;
 
     /// <summary>The column's height scale, and how long the bolt stays out (s).</summary>
-    public const float ALERT_Y_SCALE = 20f, BOLT_SECONDS = 0.5f;
+    public const float ALERT_Y_SCALE = 20f;
+    public const float BOLT_SECONDS = 0.5f;
 
     /// <summary>The player is hit while its x is closer to the bolt than this (design units).</summary>
     public const float REACH_DESIGN = 120f;
 
     /// <summary>Damage per frame, in the bot-swarm boss event and otherwise.</summary>
     public const int STRONG_EVENT = 10;
-    public const double STRONG_DAMAGE = 15, DAMAGE = 1;
+    public const double STRONG_DAMAGE = 15;
+    public const double DAMAGE = 1;
 
     public const float DEFAULT_ATTACK_DELAY = 2f;
 

@@ -11,21 +11,25 @@ namespace Game.Enemies;
 public class Mine : EnemyMissile
 {
     /// <summary>Prefixes of the tween and timer ids.</summary>
-    public const string TWEEN_PREFIX = "Mine", SCHEDULER_PREFIX = "MineS";
+    public const string TWEEN_PREFIX = "Mine";
+    public const string SCHEDULER_PREFIX = "MineS";
 
     /// <summary>Launch values: lifetime (s), squared hit radius (design units), share of the player's maximum health a hit costs.</summary>
-    public const float LIFETIME = 12f, RADIUS_SQ_DESIGN = 300f;
+    public const float LIFETIME = 12f;
+    public const float RADIUS_SQ_DESIGN = 300f;
     public const double HEALTH_SHARE = 0.25;
     public const ExplosionType EXPLOSION = ExplosionType.ExplosionTypeBuilding;
 
     /// <summary>The spin: degrees per loop and seconds per loop.</summary>
-    public const float SPIN_DEGREES = 35f, SPIN_SECONDS = 1f;
+    public const float SPIN_DEGREES = 35f;
+    public const float SPIN_SECONDS = 1f;
 
     /// <summary>Speeds count in this many design units per second.</summary>
     public const float SPEED_UNIT_DESIGN = 60f;
 
     /// <summary>Depth under the water line (world units) below which it is pushed up, and the least upward speed there.</summary>
-    public const float FLOAT_DEPTH = 0.65f, FLOAT_MIN_SPEED = 1f;
+    public const float FLOAT_DEPTH = 0.65f;
+    public const float FLOAT_MIN_SPEED = 1f;
 
     public const float DEFAULT_VERTICAL_ACCELERATION = 3f;
 

@@ -13,28 +13,35 @@ public class ThunderAttack : Behaviour
     static ThunderAttack() => ResetRegistry.Register(nameof(ThunderAttack), static () => attackTime = 0f);
 
     /// <summary>Prefixes of the tween and timer ids.</summary>
-    public const string TWEEN_PREFIX = "TA", SCHEDULER_PREFIX = "TAS";
+    public const string TWEEN_PREFIX = "TA";
+    public const string SCHEDULER_PREFIX = "TAS";
 
     /// <summary>Degrees between two beams of a fan.</summary>
     public const float FAN_STEP = 45f;
 
     /// <summary>The beam: damage per second, length and width.</summary>
     public const double DAMAGE = 7.5;
-    public const float LENGTH = 40f, WIDTH = 0.75f;
+    public const float LENGTH = 40f;
+    public const float WIDTH = 0.75f;
 
     /// <summary>The beam switches on this long after <see cref="Init"/>; its timer holds on for the attack time and this much more.</summary>
-    public const float SWITCH_ON_DELAY = 0.5f, HOLD_AFTER = 1.5f;
+    public const float SWITCH_ON_DELAY = 0.5f;
+    public const float HOLD_AFTER = 1.5f;
 
     /// <summary>The lightning picture: its width, its length per unit of beam length and its turn from the beam's angle.</summary>
-    public const float LIGHTNING_WIDTH = 4f, LIGHTNING_LENGTH_PER_BEAM = 0.5f, LIGHTNING_TURN = 90f;
+    public const float LIGHTNING_WIDTH = 4f;
+    public const float LIGHTNING_LENGTH_PER_BEAM = 0.5f;
+    public const float LIGHTNING_TURN = 90f;
 
     /// <summary>The spark at the player: its animation and size, and the lightning length below which the beam touches the player.</summary>
     public const string END_EFFECT_ANIMATION = "zapperAttack";
-    public const float END_EFFECT_SCALE = 0.75f, TOUCH_LENGTH = 10f;
+    public const float END_EFFECT_SCALE = 0.75f;
+    public const float TOUCH_LENGTH = 10f;
     public const string SOUND_SPARK = "Spark";
 
     /// <summary>A sweep waits this long, and each of its halves lasts this share of its time.</summary>
-    public const float SWEEP_DELAY = 0.5f, SWEEP_HALF = 0.5f;
+    public const float SWEEP_DELAY = 0.5f;
+    public const float SWEEP_HALF = 0.5f;
 
     /// <summary>The lightning's tint, written on the 0-to-1 scale as it stands; it draws at full white.</summary>
     public static readonly Color LightningTint = new(125f, 249f, 255f, 1f);
