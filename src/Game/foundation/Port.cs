@@ -32,7 +32,7 @@ public sealed class Port<T> : Port where T : class
 
     public override bool IsFilled => filled != null;
 
-    /// <summary>Fills the slot; a later fill replaces the earlier one (a test's stand-in).</summary>
+    /// <summary>Fills the slot; a later fill replaces the earlier one.</summary>
     public void Fill(T value) => filled = value ?? throw new ArgumentNullException(nameof(value));
 
     /// <summary>What fills the slot; null, with an error line, when nothing does.</summary>

@@ -158,12 +158,13 @@ public sealed partial class LuaBattleBridge
     /// <summary>Tells the registered sidekick panel that the purchase succeeded.</summary>
     public void BuySidekickSuccess()
     {
-        if (this.SidekicksPanel == null)
+        // A panel whose object is gone counts as none.
+        if (this.SidekicksPanel is not { } panel || !EngineObject.IsAlive(panel as EngineObject))
         {
             Log.Warning("LuaBattleBridge.BuySidekickSuccess: no sidekick panel is open");
             return;
         }
-        this.SidekicksPanel.LuaBuySuccess();
+        panel.LuaBuySuccess();
     }
 
     /// <summary>Shows <paramref name="result"/> in the HUD's notice.</summary>

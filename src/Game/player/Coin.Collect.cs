@@ -119,7 +119,7 @@ public partial class Coin
         }
         var bridge = LuaBattleBridge.Instance;
         var gm = GameManager.instance;
-        var hud = gm != null ? gm.playerHud : null;
+        var hud = gm != null && gm.playerHud != null ? gm.playerHud : null;
         switch (item.SubType)
         {
             case GoldKind:
