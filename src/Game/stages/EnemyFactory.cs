@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Game.BattleUI;
+using Game.Player;
 using Game.Data;
 using Game.LuaBridge;
 
@@ -177,14 +177,7 @@ public partial class EnemyFactory : Behaviour
                 return;
             }
             Globals.totalEnemiesInCurrentWave = first.EnemyCount;
-            var hud = Hud;
-            if (hud != null)
-            {
-                hud.survivalTotalPoint = first.EnemyCount;
-                hud.survivalCurPoint = 0;
-                hud.wInfo = _wInfo;
-                hud.survivalResidueWave = _wInfo.Count - 1;
-            }
+            Hud?.SetSurvivalWaves(first.EnemyCount, _wInfo);
         }
         if (row.StageID != RecordText.None && !SetAllStageData(row.StageID)) return;
         _interEnemyCount = 0;
@@ -471,7 +464,7 @@ public partial class EnemyFactory : Behaviour
 
     private static int CurrentMission => GameData.instance?.fileHandler?.currentMission ?? 0;
 
-    private static PlayerHud? Hud
+    private static IHudReports? Hud
     {
         get
         {

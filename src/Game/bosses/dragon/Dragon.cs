@@ -1,4 +1,3 @@
-using Game.BattleUI;
 using Game.Enemies;
 
 namespace Game.Bosses;
