@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -388,10 +390,11 @@ public sealed class DrawEmitter
     public void AddQuad(Texture? texture, Material? material, in Matrix4x4 m, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color)
     {
         var v = AddTriangles(texture, material, 4, 6, out var idx);
-        v[0] = new DrawVertex(Vector3.Transform(new Vector3(min.X, min.Y, 0f), m), uvMin, color);
-        v[1] = new DrawVertex(Vector3.Transform(new Vector3(max.X, min.Y, 0f), m), new Vector2(uvMax.X, uvMin.Y), color);
-        v[2] = new DrawVertex(Vector3.Transform(new Vector3(max.X, max.Y, 0f), m), uvMax, color);
-        v[3] = new DrawVertex(Vector3.Transform(new Vector3(min.X, max.Y, 0f), m), new Vector2(uvMin.X, uvMax.Y), color);
+        var map = new PointMap(m);
+        v[0] = new DrawVertex(map.Apply(min), uvMin, color);
+        v[1] = new DrawVertex(map.Apply(new Vector2(max.X, min.Y)), new Vector2(uvMax.X, uvMin.Y), color);
+        v[2] = new DrawVertex(map.Apply(max), uvMax, color);
+        v[3] = new DrawVertex(map.Apply(new Vector2(min.X, max.Y)), new Vector2(uvMin.X, uvMax.Y), color);
         idx[0] = 0;
         idx[1] = 1;
         idx[2] = 2;
@@ -423,30 +426,37 @@ public sealed class DrawEmitter
 
     private static void TransformLook(Look look, Span<DrawVertex> v, in Matrix4x4 m, Color tint)
     {
-        var positions = look.PositionArray.AsSpan(0, v.Length);
-        var colors = look.ColorArray.AsSpan(0, v.Length);
+        var n = v.Length;
+        ref var p = ref MemoryMarshal.GetArrayDataReference(look.PositionArray);
+        ref var colors = ref MemoryMarshal.GetArrayDataReference(look.ColorArray);
+        ref var o = ref MemoryMarshal.GetReference(v);
+        var map = new PointMap(m);
         if (tint == Color.White)
         {
-            for (var i = 0; i < v.Length; i++)
+            for (var i = 0; i < n; i++)
             {
-                var p = positions[i];
-                v[i] = new DrawVertex(Vector3.Transform(new Vector3(p.X, p.Y, 0f), m), default, colors[i]);
+                ref var d = ref Unsafe.Add(ref o, i);
+                d.Position = map.Apply(Unsafe.Add(ref p, i));
+                d.Uv = default;
+                d.Color = Unsafe.Add(ref colors, i);
             }
             return;
         }
         // Neighbouring vertices mostly share their shape's colour: tint each run of one colour once.
-        var from = colors.Length > 0 ? colors[0] : default;
+        var from = n > 0 ? colors : default;
         var to = Multiply(from, tint);
-        for (var i = 0; i < v.Length; i++)
+        for (var i = 0; i < n; i++)
         {
-            var p = positions[i];
-            var c = colors[i];
+            var c = Unsafe.Add(ref colors, i);
             if (c != from)
             {
                 from = c;
                 to = Multiply(c, tint);
             }
-            v[i] = new DrawVertex(Vector3.Transform(new Vector3(p.X, p.Y, 0f), m), default, to);
+            ref var d = ref Unsafe.Add(ref o, i);
+            d.Position = map.Apply(Unsafe.Add(ref p, i));
+            d.Uv = default;
+            d.Color = to;
         }
     }
 

@@ -155,4 +155,28 @@ public sealed class DrawListCacheTests : RenderTest
         EngineObject.Destroy(c);
         Runtime.Step();
     }
+
+    // Vertices of looks and quads are mapped with rows loaded once a run; every bit must match the library's own
+    // mapping, or pictures and sort depths would drift between this build and the last.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Mapped_points_match_the_library_transform_to_the_bit(int seed)
+    {
+        var rng = new Random(seed);
+        float R() => (float)((rng.NextDouble() - 0.5) * Math.Pow(10, rng.Next(-4, 5)));
+        for (var k = 0; k < 20000; k++)
+        {
+            var m = new Matrix4x4(R(), R(), R(), R(), R(), R(), R(), R(), R(), R(), R(), R(), R(), R(), R(), R());
+            if (k % 7 == 0) m = Matrix4x4.CreateScale(R(), R(), 1f) * Matrix4x4.CreateRotationZ(R()) * Matrix4x4.CreateTranslation(R(), R(), R());
+            var p = new Vector2(R(), k % 5 == 0 ? 0f : R());
+            var expected = Vector3.Transform(new Vector3(p.X, p.Y, 0f), m);
+            var got = new PointMap(m).Apply(p);
+            Assert.True(BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(got.X)
+                && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(got.Y)
+                && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(got.Z),
+                $"{p} by {m}: {expected} expected, {got} mapped");
+        }
+    }
 }
