@@ -44,7 +44,10 @@ public struct DrawCommand
     public int FirstIndex;
     public int IndexCount;
 
-    /// <summary>The text of a <see cref="DrawCommandKind.Text"/> item, its text-to-world matrix and colour.</summary>
+    /// <summary>
+    /// The text of a <see cref="DrawCommandKind.Text"/> item, its text-to-world matrix and colour; for an item of a
+    /// look, the look-to-world matrix and the tint its vertices are made with.
+    /// </summary>
     public WorldText? Text;
     public Matrix4x4 Matrix;
     public Color Tint;
@@ -62,6 +65,10 @@ public struct DrawCommand
     internal Vector3 SortPoint;
     internal Vector3 GroupSortPoint;
     internal int SubIndex;
+
+    // A look's item whose world vertices, or indices, are written into the frame's lists when they are first read.
+    internal bool VerticesPending;
+    internal bool IndicesPending;
 }
 
 /// <summary>What one camera draws this frame: its view and its sorted draw-list items.</summary>
@@ -213,9 +220,26 @@ public sealed class RenderFrame
     /// <summary>The frame number the list was built for.</summary>
     public int FrameNumber { get; internal set; } = -1;
 
-    public ReadOnlySpan<DrawVertex> Vertices => vertices.AsSpan(0, vertexCount);
+    // The first item that may have vertices or indices still to write (commandCount when none).
+    internal int pendingFrom;
 
-    public ReadOnlySpan<int> Indices => indices.AsSpan(0, indexCount);
+    public ReadOnlySpan<DrawVertex> Vertices
+    {
+        get
+        {
+            WritePending();
+            return vertices.AsSpan(0, vertexCount);
+        }
+    }
+
+    public ReadOnlySpan<int> Indices
+    {
+        get
+        {
+            WritePending();
+            return indices.AsSpan(0, indexCount);
+        }
+    }
 
     public ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, commandCount);
 
@@ -227,10 +251,41 @@ public sealed class RenderFrame
     {
         // Drop the references so destroyed assets are not held until the list refills.
         Array.Clear(commands, 0, commandCount);
-        vertexCount = indexCount = commandCount = 0;
+        vertexCount = indexCount = commandCount = pendingFrom = 0;
         for (var i = 0; i < passCount; i++) passes[i].count = 0;
         passCount = 0;
     }
+
+    /// <summary>
+    /// Writes what look items left for their first reading. A look's world vertices are made from the look, the
+    /// matrix and the tint the item keeps, so they come out as they would have when the item was added; a drawer
+    /// that reads item by item writes them as it goes, and a frame nobody draws never makes them.
+    /// </summary>
+    internal void WritePending()
+    {
+        for (var i = pendingFrom; i < commandCount; i++)
+        {
+            ref var c = ref commands[i];
+            WriteVertices(ref c);
+            if (c.IndicesPending)
+            {
+                c.IndicesPending = false;
+                c.Look!.IndexArray.CopyTo(indices.AsSpan(c.FirstIndex, c.IndexCount));
+            }
+        }
+        pendingFrom = commandCount;
+    }
+
+    /// <summary>Writes an item's world vertices if they are still to write.</summary>
+    internal void WriteVertices(ref DrawCommand c)
+    {
+        if (!c.VerticesPending) return;
+        c.VerticesPending = false;
+        DrawEmitter.TransformLook(c.Look!, vertices.AsSpan(c.FirstVertex, c.VertexCount), c.Matrix, c.Tint);
+    }
+
+    /// <summary>A triangles item's indices (counted from its first vertex): its look's own while they are not copied.</summary>
+    internal ReadOnlySpan<int> ItemIndices(in DrawCommand c) => c.IndicesPending ? c.Look!.IndexArray : indices.AsSpan(c.FirstIndex, c.IndexCount);
 
     internal CameraPass NextPass()
     {
@@ -404,27 +459,38 @@ public sealed class DrawEmitter
     }
 
     /// <summary>A look mapped by a matrix (look units in, world out), its colours multiplied by a tint.</summary>
-    public void AddLook(Look look, Material? material, in Matrix4x4 m, Color tint) => TransformLook(look, AddLookItem(look, material), m, tint);
+    public void AddLook(Look look, Material? material, in Matrix4x4 m, Color tint)
+    {
+        AddLookItem(look, material, m, tint, out _).VerticesPending = true;
+        frame.pendingFrom = Math.Min(frame.pendingFrom, frame.commandCount - 1);
+    }
 
     /// <summary>A look as <see cref="AddLook(Look, Material?, in Matrix4x4, Color)"/>, its world vertices copied from the cache while the look, matrix and tint stay the same.</summary>
     internal void AddLook(Look look, Material? material, in Matrix4x4 m, Color tint, ref LookVertexCache cache)
     {
-        var v = AddLookItem(look, material);
+        AddLookItem(look, material, m, tint, out var v);
+        frame.pendingFrom = Math.Min(frame.pendingFrom, frame.commandCount - 1);
         if (cache.TryCopy(look, m, tint, v)) return;
         TransformLook(look, v, m, tint);
         cache.Note(look, m, tint, v);
     }
 
-    private Span<DrawVertex> AddLookItem(Look look, Material? material)
+    // A look's item: its indices are the look's own, copied into the frame's list when that is read.
+    private ref DrawCommand AddLookItem(Look look, Material? material, in Matrix4x4 m, Color tint, out Span<DrawVertex> vertices)
     {
-        var li = look.IndexArray;
-        var v = AddTriangles(null, material, look.PositionArray.Length, li.Length, out var idx);
-        frame.commands[frame.commandCount - 1].Look = look;
-        li.CopyTo(idx);
-        return v;
+        ref var c = ref NewCommand(DrawCommandKind.Triangles, material);
+        c.Look = look;
+        c.Matrix = m;
+        c.Tint = tint;
+        c.VertexCount = look.PositionArray.Length;
+        vertices = frame.ReserveVertices(c.VertexCount, out c.FirstVertex);
+        c.IndexCount = look.IndexArray.Length;
+        frame.ReserveIndices(c.IndexCount, out c.FirstIndex);
+        c.IndicesPending = true;
+        return ref c;
     }
 
-    private static void TransformLook(Look look, Span<DrawVertex> v, in Matrix4x4 m, Color tint)
+    internal static void TransformLook(Look look, Span<DrawVertex> v, in Matrix4x4 m, Color tint)
     {
         var n = v.Length;
         ref var p = ref MemoryMarshal.GetArrayDataReference(look.PositionArray);
