@@ -91,6 +91,43 @@ public sealed class DrawListCacheTests : RenderTest
         Assert.Equal(first + new Vector3(2, 3, 0), FirstVertex(sr));
     }
 
+    // A look's vertices and indices are written when the list is read, so what the scene does after the build must
+    // not reach them: they are the build's, whether read at once or after the object moved and changed colour.
+    [Fact]
+    public void A_built_frame_keeps_its_look_vertices_whenever_they_are_read()
+    {
+        MakeCamera(new Vector3(0, 0, -10), orthographic: true, size: 20);
+        var sr = MakeSprite("drawn", new Vector3(1, 2, 0));
+        sr.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        sr.Color = new Color(1f, 0.5f, 0.25f, 0.8f);
+        RenderPipeline.BuildFrame();
+        var atOnce = Drawn(sr, RenderPipeline.Frame);
+
+        RenderPipeline.BuildFrame();
+        var frame = RenderPipeline.Frame;
+        var c = frame.Commands.ToArray().Single(x => ReferenceEquals(x.Renderer, sr));
+        var ownIndices = frame.ItemIndices(c).ToArray();
+        sr.Transform.Position = new Vector3(-4, 3, 0);
+        sr.Color = Color.Red;
+        var late = Drawn(sr, frame);
+        Assert.Equal(atOnce.Vertices, late.Vertices);
+        Assert.Equal(atOnce.Indices, late.Indices);
+        Assert.Equal(atOnce.Indices, ownIndices);
+
+        RenderPipeline.BuildFrame();
+        var next = Drawn(sr, RenderPipeline.Frame);
+        Assert.NotEqual(atOnce.Vertices[0].Position, next.Vertices[0].Position);
+        Assert.Equal(new Color32(255, 0, 0, 255), next.Vertices[0].Color);
+    }
+
+    private static (DrawVertex[] Vertices, int[] Indices) Drawn(Renderer r, RenderFrame frame)
+    {
+        foreach (var c in frame.Commands)
+            if (ReferenceEquals(c.Renderer, r))
+                return (frame.Vertices.Slice(c.FirstVertex, c.VertexCount).ToArray(), frame.Indices.Slice(c.FirstIndex, c.IndexCount).ToArray());
+        throw new InvalidOperationException($"{r.Name} was not drawn");
+    }
+
     private static Vector3 FirstVertex(Renderer r)
     {
         var frame = RenderPipeline.Frame;
