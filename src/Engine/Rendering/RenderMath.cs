@@ -60,6 +60,17 @@ public static class RenderMath
     /// <summary>World-space box around a local rectangle mapped by a matrix.</summary>
     public static Bounds TransformRect(in Matrix4x4 m, Vector2 min, Vector2 max)
     {
+        TransformRect(m, min, max, out var bounds);
+        return bounds;
+    }
+
+    /// <summary>
+    /// As <see cref="TransformRect(in Matrix4x4, Vector2, Vector2)"/>, written straight into the caller's box: a box
+    /// returned through a temporary is read back whole right after being written in parts, and that read waits for
+    /// every store before it to reach memory.
+    /// </summary>
+    public static void TransformRect(in Matrix4x4 m, Vector2 min, Vector2 max, out Bounds bounds)
+    {
         var map = new PointMap(m);
         var a = map.Apply(min);
         var b = map.Apply(new Vector2(max.X, min.Y));
@@ -67,9 +78,9 @@ public static class RenderMath
         var d = map.Apply(new Vector2(min.X, max.Y));
         var lo = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d));
         var hi = Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d));
-        var bounds = default(Bounds);
-        bounds.SetMinMax(lo, hi);
-        return bounds;
+        var extents = (hi - lo) * 0.5f;
+        bounds.Center = lo + extents;
+        bounds.Extents = extents;
     }
 
     /// <summary>World-space box around a local box mapped by a matrix.</summary>
