@@ -331,7 +331,7 @@ internal struct LookVertexCache
     /// <summary>Copies the kept vertices when they were made from the same look, matrix and tint.</summary>
     public bool TryCopy(Look l, in Matrix4x4 m, Color t, Span<DrawVertex> into)
     {
-        if (!filled || !Same(l, m, t)) return false;
+        if (!filled || !Matches(l, m, t)) return false;
         vertices.AsSpan(0, into.Length).CopyTo(into);
         return true;
     }
@@ -339,7 +339,7 @@ internal struct LookVertexCache
     /// <summary>Notes what was just drawn; keeps the vertices when it is the second time alike.</summary>
     public void Note(Look l, in Matrix4x4 m, Color t, ReadOnlySpan<DrawVertex> drawn)
     {
-        if (Same(l, m, t))
+        if (Matches(l, m, t))
         {
             // Grows only; a renderer switching between looks keeps one buffer.
             if (vertices == null || vertices.Length < drawn.Length) vertices = new DrawVertex[drawn.Length];
@@ -353,7 +353,8 @@ internal struct LookVertexCache
         filled = false;
     }
 
-    private readonly bool Same(Look l, in Matrix4x4 m, Color t) => ReferenceEquals(look, l) && matrix == m && tint == t;
+    /// <summary>Whether the look, matrix and tint are those last noted.</summary>
+    public readonly bool Matches(Look l, in Matrix4x4 m, Color t) => ReferenceEquals(look, l) && matrix == m && tint == t;
 }
 
 /// <summary>
@@ -462,15 +463,20 @@ public sealed class DrawEmitter
     public void AddLook(Look look, Material? material, in Matrix4x4 m, Color tint)
     {
         AddLookItem(look, material, m, tint, out _).VerticesPending = true;
-        frame.pendingFrom = Math.Min(frame.pendingFrom, frame.commandCount - 1);
     }
 
     /// <summary>A look as <see cref="AddLook(Look, Material?, in Matrix4x4, Color)"/>, its world vertices copied from the cache while the look, matrix and tint stay the same.</summary>
     internal void AddLook(Look look, Material? material, in Matrix4x4 m, Color tint, ref LookVertexCache cache)
     {
-        AddLookItem(look, material, m, tint, out var v);
-        frame.pendingFrom = Math.Min(frame.pendingFrom, frame.commandCount - 1);
+        ref var c = ref AddLookItem(look, material, m, tint, out var v);
         if (cache.TryCopy(look, m, tint, v)) return;
+        // Vertices are made now only when the cache is to keep them (the second frame alike); otherwise on reading.
+        if (!cache.Matches(look, m, tint))
+        {
+            cache.Note(look, m, tint, default);
+            c.VerticesPending = true;
+            return;
+        }
         TransformLook(look, v, m, tint);
         cache.Note(look, m, tint, v);
     }
@@ -487,6 +493,7 @@ public sealed class DrawEmitter
         c.IndexCount = look.IndexArray.Length;
         frame.ReserveIndices(c.IndexCount, out c.FirstIndex);
         c.IndicesPending = true;
+        frame.pendingFrom = Math.Min(frame.pendingFrom, frame.commandCount - 1);
         return ref c;
     }
 
