@@ -64,37 +64,47 @@ public class Transform : Component, IEnumerable<Transform>
         return world;
     }
 
+    // The pose that every world position reads first, then what is worked out from it and kept.
     private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private LazyEuler euler;
+
+    // Declared after the pose, so that the parent and the local position, which every world position reads, lie
+    // close together in memory rather than on either side of the matrix.
+    [CloneSkip] private System.Numerics.Matrix4x4 world;
+    [CloneSkip] private ZAngle zAngle;
+
     // The local Euler angles, worked out from the rotation only when they are read: most rotations set (a bullet
     // aimed, an enemy turned) are never read back as angles, and the conversion costs a square root and three
     // trigonometric calls. Stale while the rotation was set since they were last worked out.
-    private Vector3 localEulerField;
-    private bool eulerStale;
-    private Quaternion localRotation = Quaternion.Identity;
-    private Vector3 localScale = Vector3.One;
+    private struct LazyEuler
+    {
+        public Vector3 Angles;
+        public bool Stale;
+    }
 
-    // The world z angle last read, with the world rotation it was read from (a parented transform works it out
-    // from the rotation, an arctangent, and the same rotation is often asked for its angle several times a frame).
-    [CloneSkip] private Quaternion zAngleRotation;
-    [CloneSkip] private float zAngle;
-    [CloneSkip] private bool zAngleKnown;
+    // The world z angle last read, with the world rotation it was read from: a parented transform works it out
+    // from the rotation (an arctangent), and the same rotation is often asked for its angle several times a frame.
+    private struct ZAngle
+    {
+        public Quaternion From;
+        public float Degrees;
+        public bool Known;
+    }
 
     private Vector3 localEuler
     {
         get
         {
-            if (eulerStale)
+            if (euler.Stale)
             {
-                localEulerField = QuaternionToEuler(localRotation);
-                eulerStale = false;
+                euler.Angles = QuaternionToEuler(localRotation);
+                euler.Stale = false;
             }
-            return localEulerField;
+            return euler.Angles;
         }
     }
-
-    // Declared after the pose, so that the parent and the local position, which every world position reads, lie
-    // close together in memory rather than on either side of the matrix.
-    [CloneSkip] private System.Numerics.Matrix4x4 world;
 
     public Transform? Parent
     {
@@ -153,8 +163,8 @@ public class Transform : Component, IEnumerable<Transform>
         }
         set
         {
-            localEulerField = value;
-            eulerStale = false;
+            euler.Angles = value;
+            euler.Stale = false;
             localRotation = EulerToQuaternion(value);
             Touch();
         }
@@ -166,7 +176,7 @@ public class Transform : Component, IEnumerable<Transform>
         set
         {
             localRotation = Quaternion.Normalize(value);
-            eulerStale = true;
+            euler.Stale = true;
             Touch();
         }
     }
@@ -206,11 +216,11 @@ public class Transform : Component, IEnumerable<Transform>
         {
             if (parent == null) return Wrap360(localEuler.Z);
             var q = Rotation;
-            if (zAngleKnown && SameBits(q, zAngleRotation)) return zAngle;
-            zAngleRotation = q;
-            zAngle = Wrap360(Mathx.QuaternionToEulerZ(q));
-            zAngleKnown = true;
-            return zAngle;
+            if (zAngle.Known && SameBits(q, zAngle.From)) return zAngle.Degrees;
+            zAngle.From = q;
+            zAngle.Degrees = Wrap360(Mathx.QuaternionToEulerZ(q));
+            zAngle.Known = true;
+            return zAngle.Degrees;
         }
         set => EulerAngles = new Vector3(0f, 0f, value);
     }
@@ -428,8 +438,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void CopyPoseFrom(Transform other)
     {
         localPosition = other.localPosition;
-        localEulerField = other.localEulerField;
-        eulerStale = other.eulerStale;
+        euler = other.euler;
         localRotation = other.localRotation;
         localScale = other.localScale;
         Touch();
