@@ -434,7 +434,8 @@ public class BugBot : Enemy
     protected override void LateUpdate()
     {
         if (!isBotDestroyed || !isDead) return;
-        GameSharedData.Instance?.enemyList.Remove(this);
+        var data = GameSharedData.Instance;
+        if (data is not null) RemoveFrom(data.enemyList, this);
         isBotDestroyed = false;
     }
 
