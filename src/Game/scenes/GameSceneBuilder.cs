@@ -35,6 +35,8 @@ public static class GameSceneBuilder
 
     private static void Build(Scene scene)
     {
+        // The battle's code is compiled while it loads (once a process), not in the frames that first meet it.
+        CodeWarmup.Prepare(typeof(GameSceneBuilder).Assembly, typeof(Runtime).Assembly);
         // Each battle starts on a fresh state; what was chosen before it and what outlives a battle comes along.
         var state = BattleState.Current = BattleState.Current.NextBattle();
         RecordMissionStart.PrepareIfChanged();
