@@ -94,6 +94,10 @@ public static class GameSceneBuilder
         gm.backgroundFadeLayer = presentation.BackgroundFade;
         gm.backgroundController = presentation.Background;
         ui.SkipButton.defaultAction = gm.SkipButtonCall;
+        // What the battle spawns is made ready to copy now, not on its first spawn.
+        foreach (var t in gm.templates) Templates.PrepareCopies(t.template);
+        foreach (var e in gm.allEnemies) Templates.PrepareCopies(e?.GameObject);
+        foreach (var e in gm.kaldorin) Templates.PrepareCopies(e?.GameObject);
         gmObject.SetActive(true);
     }
 }
