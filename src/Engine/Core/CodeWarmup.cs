@@ -20,6 +20,7 @@ public static class CodeWarmup
 
     private static readonly HashSet<Assembly> Done = new();
     private static readonly object Gate = new();
+    private static bool libraryRootsDone;
     private static OpCode[]? oneByte;
     private static OpCode[]? twoByte;
 
@@ -50,7 +51,27 @@ public static class CodeWarmup
                 local => Interlocked.Add(ref count, local.Count));
             lock (Gate) Prepared += count;
         }
+        if (any) PrepareLibraryRoots();
         return any;
+    }
+
+    // Library code whose optimised form calls generic vector code of the library's own: a rotation from angles
+    // takes the sine and cosine of a vector. The calls below it are followed to their end, so that the frame in
+    // which the rotation is first optimised does not stop to compile them.
+    private const int LibraryRootDepth = 6;
+
+    private static void PrepareLibraryRoots()
+    {
+        var root = typeof(System.Numerics.Quaternion).GetMethod(nameof(System.Numerics.Quaternion.CreateFromYawPitchRoll));
+        if (root == null) return;
+        lock (Gate)
+        {
+            if (libraryRootsDone) return;
+            libraryRootsDone = true;
+        }
+        var seen = new HashSet<RuntimeMethodHandle>();
+        var n = PrepareWithCallees(root, seen, LibraryRootDepth, everyCallee: true);
+        lock (Gate) Prepared += n;
     }
 
     // The type's own methods (its static constructor among them) and the closed generic methods they call; the
@@ -68,14 +89,14 @@ public static class CodeWarmup
     // search, which calls the comparer.
     private const int CalleeDepth = 3;
 
-    private static int PrepareWithCallees(MethodBase method, HashSet<RuntimeMethodHandle> seen, int depth)
+    private static int PrepareWithCallees(MethodBase method, HashSet<RuntimeMethodHandle> seen, int depth, bool everyCallee = false)
     {
         if (method.IsAbstract || method.ContainsGenericParameters || !seen.Add(method.MethodHandle)) return 0;
         var body = Body(method);
         if (body == null || !TryPrepare(method)) return 0;
         var n = 1;
         if (depth == 0) return n;
-        foreach (var callee in Callees(method, body)) n += PrepareWithCallees(callee, seen, depth - 1);
+        foreach (var callee in Callees(method, body, everyCallee)) n += PrepareWithCallees(callee, seen, depth - 1, everyCallee);
         return n;
     }
 
@@ -121,9 +142,10 @@ public static class CodeWarmup
         }
     }
 
-    // The methods the body calls that are not the assembly's own plain methods (those are warmed as its members):
-    // methods of constructed generic types, constructed generic methods, and other assemblies' methods.
-    private static List<MethodBase> Callees(MethodBase method, byte[] il)
+    // The methods the body calls: with everyCallee all of them, otherwise those that are not the assembly's own
+    // plain methods (those are warmed as its members): methods of constructed generic types, constructed generic
+    // methods and other assemblies' methods.
+    private static List<MethodBase> Callees(MethodBase method, byte[] il, bool everyCallee)
     {
         var found = new List<MethodBase>();
         var module = method.Module;
@@ -145,7 +167,7 @@ public static class CodeWarmup
                 var token = BitConverter.ToInt32(il, i);
                 var callee = Resolve(module, token, typeArgs, methodArgs);
                 if (callee != null && !callee.IsAbstract && !callee.ContainsGenericParameters &&
-                    (callee.IsGenericMethod || callee.DeclaringType is { IsConstructedGenericType: true } || callee.Module.Assembly != own))
+                    (callee.IsGenericMethod || callee.DeclaringType is { IsConstructedGenericType: true } || everyCallee || callee.Module.Assembly != own))
                     found.Add(callee);
             }
             i += OperandSize(op, il, i);
