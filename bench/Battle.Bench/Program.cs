@@ -269,15 +269,22 @@ namespace Battle.Bench
         private int count;
         private int largestAt;
         private readonly double[] largest = new double[Shown.Length];
+        // Time the runtime spent compiling code on this thread: since the last frame, and in the largest frame.
+        private TimeSpan compiledBefore = System.Runtime.JitInfo.GetCompilationTime(true);
+        private double largestCompileMs;
 
         public void Add(double frameMs)
         {
             count++;
+            var compiled = System.Runtime.JitInfo.GetCompilationTime(true);
+            var compileMs = (compiled - compiledBefore).TotalMilliseconds;
+            compiledBefore = compiled;
             var largestNow = frameMs > largestMs;
             if (largestNow)
             {
                 largestMs = frameMs;
                 largestAt = count;
+                largestCompileMs = compileMs;
             }
             for (var i = 0; i < Shown.Length; i++)
             {
@@ -289,7 +296,8 @@ namespace Battle.Bench
 
         public string Medians() => Join(i => BenchRun.Median(times[i]));
 
-        public string Largest() => FormattableString.Invariant($"(measured frame {largestAt}) ") + Join(i => largest[i]);
+        public string Largest() => FormattableString.Invariant($"(measured frame {largestAt}) ") + Join(i => largest[i]) +
+                                   FormattableString.Invariant($"; compiling code {largestCompileMs:0.000}");
 
         private static string Join(Func<int, double> ms) =>
             string.Join(", ", Shown.Select((p, i) => FormattableString.Invariant($"{p} {ms(i):0.000}")));

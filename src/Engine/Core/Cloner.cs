@@ -122,6 +122,25 @@ internal static class Cloner
         return boxed;
     }
 
+    /// <summary>
+    /// Makes the copy plans of every component type under <paramref name="original"/> and compiles their value
+    /// copies, so that the first copy made in play does not stop for them. Copying a component's values onto
+    /// itself leaves it as it was.
+    /// </summary>
+    public static void PreparePlans(GameObject original)
+    {
+        var components = original.components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is null) continue;
+            var plan = PlanOf(c.GetType());
+            plan.CopyValues?.Invoke(c, c);
+        }
+        var children = original.Transform.children;
+        for (var i = 0; i < children.Count; i++) PreparePlans(children[i].GameObject);
+    }
+
     private static FieldInfo[] EngineObjectFieldsOf(Type type)
     {
         if (StructRefs.TryGetValue(type, out var fields)) return fields;
@@ -343,6 +362,12 @@ public static class Templates
         if (TryGet(key, out var t)) return t;
         Log.Error($"no template is registered under \"{key}\"");
         return null;
+    }
+
+    /// <summary>Readies copying <paramref name="template"/> (its component types' copy code) ahead of its first copy.</summary>
+    public static void PrepareCopies(GameObject? template)
+    {
+        if (EngineObject.IsAlive(template)) Cloner.PreparePlans(template!);
     }
 
     /// <summary>A copy of the template of a key, or null with an error line.</summary>

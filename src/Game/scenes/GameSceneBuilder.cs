@@ -35,6 +35,8 @@ public static class GameSceneBuilder
 
     private static void Build(Scene scene)
     {
+        // The battle's code is compiled while it loads (once a process), not in the frames that first meet it.
+        CodeWarmup.Prepare(typeof(GameSceneBuilder).Assembly, typeof(Runtime).Assembly);
         // Each battle starts on a fresh state; what was chosen before it and what outlives a battle comes along.
         var state = BattleState.Current = BattleState.Current.NextBattle();
         RecordMissionStart.PrepareIfChanged();
@@ -92,6 +94,10 @@ public static class GameSceneBuilder
         gm.backgroundFadeLayer = presentation.BackgroundFade;
         gm.backgroundController = presentation.Background;
         ui.SkipButton.defaultAction = gm.SkipButtonCall;
+        // What the battle spawns is made ready to copy now, not on its first spawn.
+        foreach (var t in gm.templates) Templates.PrepareCopies(t.template);
+        foreach (var e in gm.allEnemies) Templates.PrepareCopies(e?.GameObject);
+        foreach (var e in gm.kaldorin) Templates.PrepareCopies(e?.GameObject);
         gmObject.SetActive(true);
     }
 }

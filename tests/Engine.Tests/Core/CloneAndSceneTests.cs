@@ -115,8 +115,10 @@ public sealed class CloneTests
         Assert.False(w.Woke); // the template never runs
     }
 
-    [Fact]
-    public void Copy_keeps_plain_values_private_read_only_and_inherited_without_boxing_each()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Copy_keeps_plain_values_private_read_only_and_inherited_without_boxing_each(bool preparedAhead)
     {
         var template = Templates.Create("Numbers");
         var n = template.AddComponent<Numbers>();
@@ -134,6 +136,13 @@ public sealed class CloneTests
         var empty = Templates.Create("NoNumbers");
         empty.AddComponent<NoNumbers>();
         Templates.Register("NoNumbers", empty);
+        if (preparedAhead)
+        {
+            // Readying the copy leaves the template as it is.
+            Templates.PrepareCopies(template);
+            Assert.Equal((41, 2.5f, 9, 3.5f, Stance.Attack, 12.5m), (n.Secret, n.Fixed, n.A9, n.B3, n.Stance, n.Money));
+            Assert.Same(shared, n.Pose.Shared);
+        }
 
         var copy = Templates.Instantiate("Numbers")!.GetComponent<Numbers>()!;
         Assert.Equal((41, 2.5f, 9, 3.5f, -7.25, true, Stance.Attack, 12.5m), (copy.Secret, copy.Fixed, copy.A9, copy.B3, copy.C7, copy.D5, copy.Stance, copy.Money));

@@ -1,0 +1,226 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// Compiles an assembly's methods ahead of their first call, so that a frame meeting a code path for the first
+/// time (a new kind of enemy, its first hit, the first explosion) does not stop to compile it. Each method gets
+/// its first, quick code, the same it would get on its first call; the runtime still moves the hot ones to
+/// optimised code later. With every method of the assembly go the closed generic methods they call (a dictionary
+/// keyed by one of the game's enums, a span of one of its structs), which no precompiled library code covers, and
+/// the ones those call in turn. Nothing is run: compiling a method, a static constructor among them, does not run
+/// any static constructor, so no static state is set up earlier than it would be.
+/// </summary>
+public static class CodeWarmup
+{
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static |
+                                          BindingFlags.Public | BindingFlags.NonPublic;
+
+    private static readonly HashSet<Assembly> Done = new();
+    private static readonly object Gate = new();
+    private static bool libraryRootsDone;
+    private static OpCode[]? oneByte;
+    private static OpCode[]? twoByte;
+
+    /// <summary>Methods compiled so far (each assembly is warmed once a process).</summary>
+    public static int Prepared { get; private set; }
+
+    /// <summary>Compiles the methods of <paramref name="assemblies"/> not warmed before; false when all were.</summary>
+    public static bool Prepare(params Assembly[] assemblies)
+    {
+        var any = false;
+        foreach (var assembly in assemblies)
+        {
+            lock (Gate)
+                if (!Done.Add(assembly)) continue;
+            any = true;
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = e.Types.Where(t => t != null).ToArray()!;
+            }
+            var count = 0;
+            Parallel.ForEach(types, () => (Count: 0, Seen: new HashSet<RuntimeMethodHandle>()),
+                (type, _, local) => (local.Count + PrepareType(type, local.Seen), local.Seen),
+                local => Interlocked.Add(ref count, local.Count));
+            lock (Gate) Prepared += count;
+        }
+        if (any) PrepareLibraryRoots();
+        return any;
+    }
+
+    // Library code whose optimised form calls generic vector code of the library's own: a rotation from angles
+    // takes the sine and cosine of a vector. The calls below it are followed to their end, so that the frame in
+    // which the rotation is first optimised does not stop to compile them.
+    private const int LibraryRootDepth = 6;
+
+    private static void PrepareLibraryRoots()
+    {
+        var root = typeof(System.Numerics.Quaternion).GetMethod(nameof(System.Numerics.Quaternion.CreateFromYawPitchRoll));
+        if (root == null) return;
+        lock (Gate)
+        {
+            if (libraryRootsDone) return;
+            libraryRootsDone = true;
+        }
+        var seen = new HashSet<RuntimeMethodHandle>();
+        var n = PrepareWithCallees(root, seen, LibraryRootDepth, everyCallee: true);
+        lock (Gate) Prepared += n;
+    }
+
+    // The type's own methods (its static constructor among them) and the closed generic methods they call; the
+    // number compiled. Compiling runs nothing: no static constructor is triggered by it.
+    private static int PrepareType(Type type, HashSet<RuntimeMethodHandle> seen)
+    {
+        if (type.ContainsGenericParameters) return 0;
+        var n = 0;
+        foreach (var method in type.GetMethods(Declared)) n += PrepareWithCallees(method, seen, CalleeDepth);
+        foreach (var ctor in type.GetConstructors(Declared)) n += PrepareWithCallees(ctor, seen, CalleeDepth);
+        return n;
+    }
+
+    // How many calls deep the callees are followed: a game method calls a dictionary's lookup, which calls its
+    // search, which calls the comparer.
+    private const int CalleeDepth = 3;
+
+    private static int PrepareWithCallees(MethodBase method, HashSet<RuntimeMethodHandle> seen, int depth, bool everyCallee = false)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || !seen.Add(method.MethodHandle)) return 0;
+        var body = Body(method);
+        if (body == null || !TryPrepare(method)) return 0;
+        var n = 1;
+        if (depth == 0) return n;
+        foreach (var callee in Callees(method, body, everyCallee)) n += PrepareWithCallees(callee, seen, depth - 1, everyCallee);
+        return n;
+    }
+
+    private static byte[]? Body(MethodBase method)
+    {
+        try
+        {
+            return method.GetMethodBody()?.GetILAsByteArray();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    private static bool TryPrepare(MethodBase method)
+    {
+        try
+        {
+            var declaring = method.DeclaringType;
+            var typeArgs = declaring is { IsGenericType: true } ? declaring.GetGenericArguments() : Type.EmptyTypes;
+            var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes;
+            if (typeArgs.Length + methodArgs.Length == 0) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            else
+            {
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (ArgumentException)
+                {
+                    // Code shared between instantiations is compiled for the one named.
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle, typeArgs.Concat(methodArgs).Select(t => t.TypeHandle).ToArray());
+                }
+            }
+            return true;
+        }
+        catch (Exception)
+        {
+            // A method the runtime will not compile this way (an unmanaged entry point, an odd instantiation)
+            // is simply compiled on its first call.
+            return false;
+        }
+    }
+
+    // The methods the body calls: with everyCallee all of them, otherwise those that are not the assembly's own
+    // plain methods (those are warmed as its members): methods of constructed generic types, constructed generic
+    // methods and other assemblies' methods.
+    private static List<MethodBase> Callees(MethodBase method, byte[] il, bool everyCallee)
+    {
+        var found = new List<MethodBase>();
+        var module = method.Module;
+        var own = module.Assembly;
+        var typeArgs = method.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : null;
+        var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        var codes = OneByte();
+        for (var i = 0; i < il.Length;)
+        {
+            OpCode op;
+            if (il[i] == 0xFE && i + 1 < il.Length)
+            {
+                op = TwoByte()[il[i + 1]];
+                i += 2;
+            }
+            else op = codes[il[i++]];
+            if (op.OperandType == OperandType.InlineMethod && i + 4 <= il.Length)
+            {
+                var token = BitConverter.ToInt32(il, i);
+                var callee = Resolve(module, token, typeArgs, methodArgs);
+                if (callee != null && !callee.IsAbstract && !callee.ContainsGenericParameters &&
+                    (callee.IsGenericMethod || callee.DeclaringType is { IsConstructedGenericType: true } || everyCallee || callee.Module.Assembly != own))
+                    found.Add(callee);
+            }
+            i += OperandSize(op, il, i);
+        }
+        return found;
+    }
+
+    private static MethodBase? Resolve(Module module, int token, Type[]? typeArgs, Type[]? methodArgs)
+    {
+        try
+        {
+            return module.ResolveMethod(token, typeArgs, methodArgs);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    private static int OperandSize(OpCode op, byte[] il, int at) => op.OperandType switch
+    {
+        OperandType.InlineNone => 0,
+        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+        OperandType.InlineVar => 2,
+        OperandType.InlineI8 or OperandType.InlineR => 8,
+        OperandType.InlineSwitch => at + 4 <= il.Length ? 4 + 4 * BitConverter.ToInt32(il, at) : il.Length,
+        _ => 4,
+    };
+
+    private static OpCode[] OneByte()
+    {
+        if (oneByte == null) Tables();
+        return oneByte!;
+    }
+
+    private static OpCode[] TwoByte()
+    {
+        if (twoByte == null) Tables();
+        return twoByte!;
+    }
+
+    private static void Tables()
+    {
+        var one = new OpCode[256];
+        var two = new OpCode[256];
+        foreach (var field in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (field.GetValue(null) is not OpCode op) continue;
+            var value = (ushort)op.Value;
+            if (op.Size == 1) one[value] = op;
+            else two[value & 0xFF] = op;
+        }
+        twoByte = two;
+        oneByte = one;
+    }
+}
