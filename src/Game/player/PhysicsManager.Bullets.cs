@@ -70,27 +70,12 @@ public partial class PhysicsManager
         var bullets = data.playerBulletInUse;
         for (var i = 0; i < bullets.Count; i++)
         {
-            FetchAhead(bullets, i);
+            FetchAhead.Bullets(bullets, i, true);
             var bullet = bullets[i];
             if (!IsAlive(bullet)) continue;
             if (TestPlayerBullet(data, bullet)) break;
         }
         bullets.AddRange(data.tempPlayerBulletInUse);
-    }
-
-    // How far ahead the bullet walk asks for a bullet's object, and (half as far) its transform: the crowd's bullets
-    // lie all over the heap and each one's first read would otherwise wait on memory.
-    private const int BulletFetchAhead = 16;
-
-    private static void FetchAhead(List<Bullet> bullets, int i)
-    {
-        var n = bullets.Count;
-        if (i + BulletFetchAhead < n && bullets[i + BulletFetchAhead] is { } far)
-        {
-            CacheHint.Fetch(far, 2);
-            CacheHint.FetchAt(ref far.canCollionWithNormalEnemyBullet);
-        }
-        if (i + BulletFetchAhead / 2 < n && bullets[i + BulletFetchAhead / 2] is { } near && IsAlive(near)) CacheHint.Fetch(near.Transform, 3);
     }
 
     // One bullet against the water, the enemies, the enemy bullets and the enemy missiles; true when it met a

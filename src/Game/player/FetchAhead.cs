@@ -1,0 +1,30 @@
+using Engine;
+using Game.Enemies;
+using Game.Weapons;
+
+namespace Game.Player;
+
+/// <summary>
+/// Cache hints for the collision pass's walks over long lists of objects that lie all over the heap: the object a
+/// few places on is asked for, and its transform (whose reference lives in the object) half as far on, so each
+/// object's first read does not wait on memory.
+/// </summary>
+internal static class FetchAhead
+{
+    /// <summary>How many places ahead an object is asked for; its transform comes at half that.</summary>
+    public const int Distance = 16;
+
+    /// <summary>Before reading <paramref name="bullets"/>[<paramref name="i"/>]: the bullet's head (and, with
+    /// <paramref name="flags"/>, the flags the player-bullet step reads) and a nearer bullet's transform.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static void Bullets(List<Bullet> bullets, int i, bool flags)
+    {
+        var n = bullets.Count;
+        if (i + Distance < n && bullets[i + Distance] is { } far)
+        {
+            CacheHint.Fetch(far, flags ? 2 : 1);
+            if (flags) CacheHint.FetchAt(ref far.canCollionWithNormalEnemyBullet);
+        }
+        if (i + Distance / 2 < n && bullets[i + Distance / 2] is { } near && EngineObject.IsAlive(near)) CacheHint.Fetch(near.Transform, 3);
+    }
+}
