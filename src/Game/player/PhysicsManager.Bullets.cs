@@ -105,7 +105,7 @@ public partial class PhysicsManager
             var enemy = enemies[i];
             if (!IsAlive(enemy) || enemy.isDestroyed) continue;
             // The quick test only skips pairs that cannot touch; the enemy's own test decides.
-            if (!enemy.MayTouch(point, radius) || !enemy.CheckCollision(point, radius)) continue;
+            if (!enemy.Touches(point, radius)) continue;
             HitEnemy(data, enemy, bullet);
             missilePoints.MarkDirty();
             // A hit may push the enemy back, a kill may change the list: the next bullet sees them afresh (a kill
