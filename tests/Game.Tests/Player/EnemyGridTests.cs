@@ -253,6 +253,44 @@ public sealed class EnemyGridTests : IDisposable
         }
     }
 
+    // Taken again after a change, every open missile stands where its transform puts it now: moved itself, carried
+    // by a moving parent, or replaced by a new missile or one that stood elsewhere in the list.
+    [Theory]
+    [InlineData(16)]
+    [InlineData(17)]
+    public void Missiles_taken_again_stand_where_they_are_now(int seed)
+    {
+        var random = new RandomSource(seed);
+        var carrier = new GameObject("carrier").Transform;
+        var missiles = new List<EnemyMissile>();
+        EnemyMissile NewMissile(int i)
+        {
+            var m = new GameObject("m" + i).AddComponent<EnemyMissile>();
+            m.radiusSQ = random.Range(0.2f, 2f);
+            if (i % 4 == 1) m.Transform.SetParent(carrier, false);
+            m.Transform.LocalPosition = new Vector3(random.Range(-20f, 20f), random.Range(-5f, 20f), 0f);
+            return m;
+        }
+        for (var i = 0; i < 24; i++) missiles.Add(NewMissile(i));
+        var points = new MissilePoints();
+        for (var round = 0; round < 6; round++)
+        {
+            if (round % 3 == 1) carrier.Position += new Vector3(random.Range(-3f, 3f), random.Range(-3f, 3f), 0f);
+            if (round == 2) missiles[7] = NewMissile(100);
+            // Two missiles that have not moved change places in the list.
+            if (round == 5) (missiles[3], missiles[10]) = (missiles[10], missiles[3]);
+            if (round == 4) missiles[5].Transform.LocalPosition += new Vector3(1.5f, 0f, 0f);
+            points.MarkDirty();
+            var open = points.Prepare(missiles);
+            Assert.Equal(missiles.Count, open);
+            for (var k = 0; k < open; k++)
+            {
+                points.Within(k, Vector3.Zero, out var at);
+                Assert.Equal(missiles[points.Index(k)].Transform.Position, at);
+            }
+        }
+    }
+
     // A point just inside or just outside one open missile's reach.
     private static Vector3 NearOne(MissilePoints points, List<EnemyMissile> missiles, int open, RandomSource random)
     {
