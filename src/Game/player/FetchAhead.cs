@@ -23,7 +23,11 @@ internal static class FetchAhead
         if (i + Distance < n && bullets[i + Distance] is { } far)
         {
             CacheHint.Fetch(far, flags ? 2 : 1);
-            if (flags) CacheHint.FetchAt(ref far.canCollionWithNormalEnemyBullet);
+            if (flags)
+            {
+                CacheHint.FetchAt(ref far.skillData);
+                CacheHint.FetchAt(ref far.canCollionWithNormalEnemyBullet);
+            }
         }
         if (i + Distance / 2 < n && bullets[i + Distance / 2] is { } near && EngineObject.IsAlive(near)) CacheHint.Fetch(near.Transform, 3);
     }
