@@ -47,6 +47,22 @@ public partial class Enemy
     }
 
     /// <summary>
+    /// <see cref="MayTouch"/> and then <see cref="CheckCollision(Vector2, float)"/>, as the player-bullet step asks
+    /// them. For kinds that keep the point-and-radius test the real test reads the point the quick test has just
+    /// made sure of: it is the hit point as it stands, so the answer is the same without working it out again.
+    /// </summary>
+    public bool Touches(Vector2 point, float radius)
+    {
+        if (passBaseTest < 0) passBaseTest = UsesBaseHitTest(GetType()) ? (sbyte)1 : (sbyte)0;
+        if (passBaseTest == 0) return CheckCollision(point, radius);
+        Refresh();
+        if (!passHasPoint) return false;
+        var reach = enemyCollisionRadius + radius + PassPointSlack;
+        if (Vector2.DistanceSquared(point, passPoint) >= reach * reach && float.IsFinite(reach)) return false;
+        return Vector2.Distance(point, passPoint) < enemyCollisionRadius + radius;
+    }
+
+    /// <summary>
     /// This pass's hit point of an enemy that keeps the base point-and-radius test (false otherwise); with
     /// <paramref name="filed"/> true and no point, the enemy has no hit point and can never be hit by that test.
     /// </summary>

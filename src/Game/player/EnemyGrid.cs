@@ -12,31 +12,26 @@ namespace Game.Player;
 /// have pushed back is filed again at the next query, and so is every enemy it carried along, so a moved or
 /// removed enemy is never missed.
 /// </summary>
-public sealed class EnemyGrid
+public sealed partial class EnemyGrid
 {
     /// <summary>The side of a cell (world units).</summary>
     public const float CellSize = 4f;
 
-    private readonly GridCells cells = new(CellSize);
     private readonly List<int> always = new();
     private readonly List<int> candidates = new();
     private readonly List<int> moved = new();
     // Enemies hanging under something outside themselves (another enemy may carry them): their hit points are
     // checked again after a hit moved an enemy, and the ones that went are filed again.
     private readonly List<int> riders = new();
-    private Vector2[] filedPoint = [];
-    // The collision radius each index was filed with.
-    private float[] filedRadius = [];
+    // The live enemies with a hit point, gathered by a build before it files them.
+    private readonly List<int> pending = new();
     // Which enemies carry a rider (its hit point hangs under their object), found through each enemy's transform.
     private bool[] carries = [];
     private readonly Dictionary<Engine.Transform, int> byTransform = new(ReferenceEqualityComparer.Instance);
-    // The cell each index is filed in (NotFiled for none), the hit pass and the list length of the last build.
-    private long[] filedIn = [];
+    // The hit pass and the list length of the last build.
     private int builtPass;
     private int builtCount;
     private float largestReach;
-
-    private const long NotFiled = long.MinValue;
 
     /// <summary>Whether the grid must be rebuilt before its next query.</summary>
     public bool Dirty { get; private set; } = true;
@@ -73,7 +68,7 @@ public sealed class EnemyGrid
             var e = enemies[i];
             var point = default(Vector2);
             var has = e is not null && !e.isDestroyed && e.TryGetPassPoint(out point, out _);
-            if (has == (filedIn[i] != NotFiled) && (!has || point == filedPoint[i])) continue;
+            if (has == IsFiled(i) && (!has || point == filed[i].Point)) continue;
             Refile(enemies, i);
         }
     }
@@ -106,12 +101,7 @@ public sealed class EnemyGrid
 
     private void Refile(List<Enemy> enemies, int i)
     {
-        var old = filedIn[i];
-        if (old != NotFiled)
-        {
-            cells.Unfile(i, old);
-            filedIn[i] = NotFiled;
-        }
+        UnfileCell(i);
         var e = enemies[i];
         if (e is null || e.isDestroyed || !e.TryGetPassPoint(out var point, out _)) return;
         File(i, e, point);
@@ -120,38 +110,53 @@ public sealed class EnemyGrid
     private void File(int i, Enemy e, Vector2 point)
     {
         largestReach = MathF.Max(largestReach, e.enemyCollisionRadius);
-        filedIn[i] = cells.File(i, point);
-        filedPoint[i] = point;
-        filedRadius[i] = e.enemyCollisionRadius;
+        filed[i].Radius = e.enemyCollisionRadius;
+        FileCell(i, point);
     }
 
     /// <summary>Files every live enemy of <paramref name="enemies"/> by its hit point.</summary>
     public void Build(List<Enemy> enemies)
     {
-        cells.Clear();
         always.Clear();
         moved.Clear();
         riders.Clear();
+        pending.Clear();
         largestReach = 0f;
-        if (filedIn.Length < enemies.Count)
+        var n = enemies.Count;
+        if (filed.Length < n)
         {
-            filedIn = new long[Math.Max(enemies.Count, filedIn.Length * 2)];
-            filedPoint = new Vector2[filedIn.Length];
-            filedRadius = new float[filedIn.Length];
-            carries = new bool[filedIn.Length];
+            var size = Math.Max(n, filed.Length * 2);
+            carries = new bool[size];
+            GrowCells(size);
         }
         Array.Clear(carries);
-        for (var i = 0; i < enemies.Count; i++)
+        // The points first, for the box of cells they fill; then the filing, in the list's order.
+        int x0 = int.MaxValue, x1 = int.MinValue, y0 = int.MaxValue, y1 = int.MinValue;
+        for (var i = 0; i < n; i++)
         {
-            filedIn[i] = NotFiled;
+            FetchAhead.Enemies(enemies, i);
             var e = enemies[i];
             if (e is null || e.isDestroyed) continue;
-            if (!e.TryGetPassPoint(out var point, out var filed))
+            if (!e.TryGetPassPoint(out var point, out var kept))
             {
-                if (!filed) always.Add(i);
+                if (!kept) always.Add(i);
                 continue;
             }
-            File(i, e, point);
+            filed[i].Point = point;
+            pending.Add(i);
+            int x = Cell(point.X), y = Cell(point.Y);
+            x0 = Math.Min(x0, x);
+            x1 = Math.Max(x1, x);
+            y0 = Math.Min(y0, y);
+            y1 = Math.Max(y1, y);
+        }
+        if (pending.Count == 0) x0 = x1 = y0 = y1 = 0;
+        ClearCells(x0, x1, y0, y1, n);
+        for (var k = 0; k < pending.Count; k++)
+        {
+            var i = pending[k];
+            var e = enemies[i];
+            File(i, e, filed[i].Point);
             if (IsRider(e)) riders.Add(i);
         }
         if (riders.Count > 0) MarkCarriers(enemies);
@@ -166,21 +171,13 @@ public sealed class EnemyGrid
     /// </summary>
     public const float FiledPointMargin = 1f;
 
-    // Drops the gathered indices whose filed point lies clearly beyond the reach of the quick test, so that the
-    // step touches only the enemies near the point. The ones always handed back stay; so does every index whose
-    // reach or distance is no plain figure.
-    private void DropFar(Vector2 point, float radius)
+    // The filter by filed point: a gathered index whose filed point lies clearly beyond the reach of the quick test
+    // is left out, so that the step touches only the enemies near the point; every index whose reach or distance is
+    // no plain figure stays.
+    private static bool Keeps(in Entry entry, Vector2 point, float radius)
     {
-        var span = CollectionsMarshal.AsSpan(candidates);
-        var kept = always.Count;
-        for (var k = kept; k < span.Length; k++)
-        {
-            var i = span[k];
-            var reach = filedRadius[i] + radius + Enemy.PassPointSlack + FiledPointMargin;
-            if (Vector2.DistanceSquared(point, filedPoint[i]) >= reach * reach && float.IsFinite(reach)) continue;
-            span[kept++] = i;
-        }
-        candidates.RemoveRange(kept, span.Length - kept);
+        var reach = entry.Radius + radius + Enemy.PassPointSlack + FiledPointMargin;
+        return !(Vector2.DistanceSquared(point, entry.Point) >= reach * reach && float.IsFinite(reach));
     }
 
     /// <summary>
@@ -190,9 +187,8 @@ public sealed class EnemyGrid
     public List<int> Near(Vector2 point, float radius)
     {
         candidates.Clear();
-        candidates.AddRange(always);
-        cells.Gather(point, largestReach + radius + Enemy.PassPointSlack, candidates);
-        DropFar(point, radius);
+        if (always.Count > 0) candidates.AddRange(always);
+        GatherCells(point, largestReach + radius + Enemy.PassPointSlack, radius);
         var span = CollectionsMarshal.AsSpan(candidates);
         if (span.Length > 16)
         {

@@ -16,9 +16,13 @@ public sealed class MissilePoints
 {
     private int[] indices = [];
     private Vector3[] points = [];
+    private Transform?[] transforms = [];
     private float[] reaches = [];
     private int open;
     private int taken = -1;
+    // The pose clock when the missiles were last taken: a missile whose transforms have not changed since stands
+    // where it stood then.
+    private long takenAt = -1;
 
     /// <summary>The side of a cell of the reach filter (world units).</summary>
     public const float CellSize = 2f;
@@ -48,22 +52,29 @@ public sealed class MissilePoints
             var size = Math.Max(n, indices.Length * 2);
             indices = new int[size];
             points = new Vector3[size];
+            transforms = new Transform?[size];
             reaches = new float[size];
             filedOnce = false;
+            open = 0;
         }
         var before = open;
         var same = true;
+        var since = takenAt;
+        takenAt = Transform.PoseClock;
         open = 0;
         for (var i = 0; i < n; i++)
         {
             var m = missiles[i];
             if (!EngineObject.IsAlive(m) || !m.GameObject.ActiveInHierarchy || m.hasHit) continue;
-            var point = m.Transform.Position;
+            var t = m.Transform;
+            var kept = open < before && indices[open] == i && ReferenceEquals(transforms[open], t) && since >= 0 && t.UnchangedSince(since);
+            var point = kept ? points[open] : t.Position;
             var reach = m.radiusSQ;
             // Most retakes find every missile as it was (a hit on an enemy that carries none): the filing stands.
             same = same && open < before && indices[open] == i && points[open] == point && reaches[open] == reach;
             indices[open] = i;
             points[open] = point;
+            transforms[open] = t;
             reaches[open] = reach;
             open++;
         }

@@ -70,6 +70,7 @@ public partial class PhysicsManager
         var bullets = data.playerBulletInUse;
         for (var i = 0; i < bullets.Count; i++)
         {
+            FetchAhead.Bullets(bullets, i, true);
             var bullet = bullets[i];
             if (!IsAlive(bullet)) continue;
             if (TestPlayerBullet(data, bullet)) break;
@@ -104,7 +105,7 @@ public partial class PhysicsManager
             var enemy = enemies[i];
             if (!IsAlive(enemy) || enemy.isDestroyed) continue;
             // The quick test only skips pairs that cannot touch; the enemy's own test decides.
-            if (!enemy.MayTouch(point, radius) || !enemy.CheckCollision(point, radius)) continue;
+            if (!enemy.Touches(point, radius)) continue;
             HitEnemy(data, enemy, bullet);
             missilePoints.MarkDirty();
             // A hit may push the enemy back, a kill may change the list: the next bullet sees them afresh (a kill

@@ -41,6 +41,7 @@ public sealed class ShotGrid
         cells.Clear();
         for (var i = 0; i < bullets.Count; i++)
         {
+            FetchAhead.Bullets(bullets, i, false);
             var b = bullets[i];
             if (b is null) continue;
             var p = b.Transform.Position;

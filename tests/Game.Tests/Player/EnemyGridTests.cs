@@ -67,11 +67,95 @@ public sealed class EnemyGridTests : IDisposable
         }
     }
 
-    private static void Check(EnemyGrid grid, List<Enemy> enemies, RandomSource random)
+    // Enemies spread far wider than the grid's table of cells, a few far out, and pushed further out after the build:
+    // the border cells share them, and still no enemy a point touches is left out.
+    [Theory]
+    [InlineData(12, 300, 2000f)]
+    [InlineData(13, 60, 5e6f)]
+    public void Enemies_far_beyond_the_table_of_cells_are_still_handed_back(int seed, int count, float spread)
+    {
+        var random = new RandomSource(seed);
+        var enemies = new List<Enemy>();
+        for (var i = 0; i < count; i++)
+        {
+            var e = new GameObject("e" + i).AddComponent<Enemy>();
+            e.enemyPoint = e.Transform;
+            e.enemyCollisionRadius = random.Range(0.2f, 3f);
+            var wide = i % 3 == 0 ? spread : 60f;
+            e.Transform.Position = new Vector3(random.Range(-wide, wide), random.Range(-wide / 4f, wide / 4f), 0f);
+            enemies.Add(e);
+        }
+        Enemy.BeginHitPass();
+        var grid = new EnemyGrid();
+        grid.Build(enemies);
+        Check(grid, enemies, random, spread);
+        for (var i = 0; i < count; i += 4)
+        {
+            enemies[i].Transform.Position += new Vector3(random.Range(-2f, 2f) * spread, random.Range(-1f, 1f) * spread, 0f);
+            enemies[i].ForgetPassPoint();
+            grid.Moved(i);
+        }
+        grid.Prepare(enemies);
+        Check(grid, enemies, random, spread);
+    }
+
+    // The step's one-call test answers as the quick test followed by the enemy's own test, for every kind, for a
+    // hit point that moved, went or was taken away, and for points just inside and just outside the reach.
+    [Theory]
+    [InlineData(14)]
+    [InlineData(15)]
+    public void The_one_call_test_answers_as_the_quick_test_and_the_enemy_test(int seed)
+    {
+        var random = new RandomSource(seed);
+        var enemies = new List<Enemy>();
+        for (var i = 0; i < 60; i++)
+        {
+            var go = new GameObject("e" + i);
+            var e = i % 13 == 5 ? go.AddComponent<Everywhere>() : go.AddComponent<Enemy>();
+            go.Transform.Position = new Vector3(random.Range(-30f, 30f), random.Range(-5f, 20f), 0f);
+            e.enemyPoint = i % 11 == 7 ? null : i % 11 == 3 ? Child(go.Transform, new Vector3(0.5f, -0.25f, 0f)) : go.Transform;
+            e.enemyCollisionRadius = random.Range(0.2f, 3f);
+            enemies.Add(e);
+        }
+        Enemy.BeginHitPass();
+        for (var round = 0; round < 3; round++)
+        {
+            if (round == 1)
+                for (var i = 0; i < enemies.Count; i += 3) enemies[i].Transform.Position += new Vector3(random.Range(-2f, 2f), random.Range(-2f, 2f), 0f);
+            // The hit point of enemy 3 hangs under it; in the last round it is gone.
+            if (round == 2) EngineObject.DestroyImmediate(enemies[3].enemyPoint!.GameObject);
+            foreach (var e in enemies)
+            {
+                if (!EngineObject.IsAlive(e)) continue;
+                var at = e.enemyPoint is { } t && EngineObject.IsAlive(t) ? new Vector2(t.Position.X, t.Position.Y) : Vector2.Zero;
+                for (var q = 0; q < 40; q++)
+                {
+                    var radius = q % 4 == 0 ? random.Range(0f, 2f) : 0f;
+                    var a = random.Range(0f, MathF.PI * 2f);
+                    var d = (e.enemyCollisionRadius + radius) * (q % 2 == 0 ? random.Range(0.999f, 1.001f) : random.Range(0f, 2f));
+                    var point = at + d * new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    Assert.Equal(e.MayTouch(point, radius) && e.CheckCollision(point, radius), e.Touches(point, radius));
+                }
+            }
+        }
+    }
+
+    private static Transform Child(Transform parent, Vector3 local)
+    {
+        var t = new GameObject("point").Transform;
+        t.SetParent(parent, false);
+        t.LocalPosition = local;
+        return t;
+    }
+
+    private static void Check(EnemyGrid grid, List<Enemy> enemies, RandomSource random, float spread = 60f)
     {
         for (var q = 0; q < 500; q++)
         {
-            var point = new Vector2(random.Range(-65f, 65f), random.Range(-8f, 24f));
+            // Most points lie among the enemies; with a wide spread, some at an enemy far out.
+            var point = spread > 60f && q % 2 == 0 && enemies[q % enemies.Count] is { } aim && !aim.isDestroyed
+                ? new Vector2(aim.Transform.Position.X, aim.Transform.Position.Y) + new Vector2(random.Range(-3f, 3f), random.Range(-3f, 3f))
+                : new Vector2(random.Range(-65f, 65f), random.Range(-8f, 24f));
             var radius = q % 10 == 0 ? random.Range(0f, 12f) : 0f;
             var near = grid.Near(point, radius);
             for (var k = 1; k < near.Count; k++) Assert.True(near[k - 1] > near[k]);
@@ -165,6 +249,44 @@ public sealed class EnemyGridTests : IDisposable
                 for (var c = 1; c < near.Length; c++) Assert.True(near[c - 1] < near[c]);
                 for (var k = 0; k < open; k++)
                     if (points.Within(k, at, out _)) Assert.Contains(k, near);
+            }
+        }
+    }
+
+    // Taken again after a change, every open missile stands where its transform puts it now: moved itself, carried
+    // by a moving parent, or replaced by a new missile or one that stood elsewhere in the list.
+    [Theory]
+    [InlineData(16)]
+    [InlineData(17)]
+    public void Missiles_taken_again_stand_where_they_are_now(int seed)
+    {
+        var random = new RandomSource(seed);
+        var carrier = new GameObject("carrier").Transform;
+        var missiles = new List<EnemyMissile>();
+        EnemyMissile NewMissile(int i)
+        {
+            var m = new GameObject("m" + i).AddComponent<EnemyMissile>();
+            m.radiusSQ = random.Range(0.2f, 2f);
+            if (i % 4 == 1) m.Transform.SetParent(carrier, false);
+            m.Transform.LocalPosition = new Vector3(random.Range(-20f, 20f), random.Range(-5f, 20f), 0f);
+            return m;
+        }
+        for (var i = 0; i < 24; i++) missiles.Add(NewMissile(i));
+        var points = new MissilePoints();
+        for (var round = 0; round < 6; round++)
+        {
+            if (round % 3 == 1) carrier.Position += new Vector3(random.Range(-3f, 3f), random.Range(-3f, 3f), 0f);
+            if (round == 2) missiles[7] = NewMissile(100);
+            // Two missiles that have not moved change places in the list.
+            if (round == 5) (missiles[3], missiles[10]) = (missiles[10], missiles[3]);
+            if (round == 4) missiles[5].Transform.LocalPosition += new Vector3(1.5f, 0f, 0f);
+            points.MarkDirty();
+            var open = points.Prepare(missiles);
+            Assert.Equal(missiles.Count, open);
+            for (var k = 0; k < open; k++)
+            {
+                points.Within(k, Vector3.Zero, out var at);
+                Assert.Equal(missiles[points.Index(k)].Transform.Position, at);
             }
         }
     }

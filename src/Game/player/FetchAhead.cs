@@ -1,0 +1,47 @@
+using Engine;
+using Game.Enemies;
+using Game.Weapons;
+
+namespace Game.Player;
+
+/// <summary>
+/// Cache hints for the collision pass's walks over long lists of objects that lie all over the heap: the object a
+/// few places on is asked for, and its transform (whose reference lives in the object) half as far on, so each
+/// object's first read does not wait on memory.
+/// </summary>
+internal static class FetchAhead
+{
+    /// <summary>How many places ahead an object is asked for; its transform comes at half that.</summary>
+    public const int Distance = 16;
+
+    /// <summary>Before reading <paramref name="bullets"/>[<paramref name="i"/>]: the bullet's head (and, with
+    /// <paramref name="flags"/>, the flags the player-bullet step reads) and a nearer bullet's transform.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static void Bullets(List<Bullet> bullets, int i, bool flags)
+    {
+        var n = bullets.Count;
+        if (i + Distance < n && bullets[i + Distance] is { } far)
+        {
+            CacheHint.Fetch(far, flags ? 2 : 1);
+            if (flags)
+            {
+                CacheHint.FetchAt(ref far.skillData);
+                CacheHint.FetchAt(ref far.canCollionWithNormalEnemyBullet);
+            }
+        }
+        if (i + Distance / 2 < n && bullets[i + Distance / 2] is { } near && EngineObject.IsAlive(near)) CacheHint.Fetch(near.Transform, 3);
+    }
+
+    /// <summary>Before reading <paramref name="enemies"/>[<paramref name="i"/>]: an enemy's object a few places on,
+    /// with the fields its hit point is kept in, and a nearer enemy's hit-point transform.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static void Enemies(List<Enemy> enemies, int i)
+    {
+        var n = enemies.Count;
+        if (i + Distance < n && enemies[i + Distance] is { } far) CacheHint.Fetch(far, EnemyLines);
+        if (i + Distance / 2 < n && enemies[i + Distance / 2] is { } near && near.enemyPoint is { } point) CacheHint.Fetch(point, 3);
+    }
+
+    // An enemy's object reaches as far as the fields of its kept hit point.
+    private const int EnemyLines = 8;
+}
