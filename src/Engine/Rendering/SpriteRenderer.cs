@@ -162,6 +162,12 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        lookCache.Release();
+    }
+
     private void EmitLook(DrawEmitter e, Sprite s, Look look, Matrix4x4 world)
     {
         if (drawMode == SpriteDrawMode.Simple)

@@ -247,4 +247,43 @@ public sealed class TextureAndEffectTests : RenderTest
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // Markers and debris come and go all through a battle: a new still look takes the kept vertices of one gone,
+    // and draws its own.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Still_look_sprites_that_come_and_go_reuse_the_kept_vertices_of_those_gone()
+    {
+        MakeCamera(new Vector3(0, 0, -10));
+        LoadKeptLooks();
+        var disc = Sprite.FromLook(Looks.Get("kept_disc"));
+        var sprites = new List<SpriteRenderer>();
+        for (var i = 0; i < 100; i++) sprites.Add(MakeSprite("s" + i, new Vector3(i % 20 - 10, i / 20 - 5, 0), sprite: disc));
+        for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
+        long allocated = 0;
+        for (var round = 1; round <= 3; round++)
+        {
+            for (var i = round % 4; i < sprites.Count; i += 4)
+            {
+                EngineObject.DestroyImmediate(sprites[i].GameObject);
+                sprites[i] = MakeSprite("n" + i, new Vector3(i % 20 - 10.5f, i / 20 - 5.5f, round), sprite: disc);
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < 3; f++) RenderPipeline.BuildFrame();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        var frame = RenderPipeline.Frame;
+        var look = disc.Look!;
+        foreach (var sr in sprites)
+        {
+            var c = frame.Commands[sr.firstCommand];
+            var world = RenderMath.LocalToWorld(sr.Transform);
+            for (var v = 0; v < look.VertexCount; v += 17)
+            {
+                var want = Vector3.Transform(new Vector3(look.Positions[v], 0f), world);
+                Assert.True(Vector3.Distance(want, frame.Vertices[c.FirstVertex + v].Position) < 1e-4f, $"{sr.Name}: vertex {v}");
+            }
+        }
+    }
 }
