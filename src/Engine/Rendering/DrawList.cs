@@ -88,6 +88,11 @@ public sealed class CameraPass
     }
 
     internal void Sort() => SortItem.Sort(items.AsSpan(0, count));
+
+    internal void Reserve(int itemCount)
+    {
+        if (items.Length < itemCount) Array.Resize(ref items, itemCount);
+    }
 }
 
 internal struct SortItem
@@ -230,10 +235,32 @@ public sealed class RenderFrame
         passCount = 0;
     }
 
+    /// <summary>
+    /// Makes room for a list of this many vertices, indices and items (each pass's items too), so that a frame up to
+    /// that size never grows the buffers while it is built; a battle reserves its largest frame when it loads.
+    /// </summary>
+    public void Reserve(int vertexCount, int indexCount, int itemCount)
+    {
+        if (vertices.Length < vertexCount) Array.Resize(ref vertices, vertexCount);
+        if (indices.Length < indexCount) Array.Resize(ref indices, indexCount);
+        if (commands.Length < itemCount) Array.Resize(ref commands, itemCount);
+        reservedItems = Math.Max(reservedItems, itemCount);
+        for (var i = 0; i < passes.Length; i++) passes[i]?.Reserve(reservedItems);
+    }
+
+    // Items each pass makes room for when it is first used.
+    private int reservedItems;
+
     internal CameraPass NextPass()
     {
         if (passCount == passes.Length) Array.Resize(ref passes, passes.Length * 2);
-        return passes[passCount++] ??= new CameraPass();
+        ref var pass = ref passes[passCount++];
+        if (pass == null)
+        {
+            pass = new CameraPass();
+            pass.Reserve(reservedItems);
+        }
+        return pass;
     }
 
     internal ref DrawCommand NextCommand()
@@ -310,53 +337,6 @@ internal struct LookVertexCache
         vertices = null;
         look = null;
         filled = false;
-    }
-}
-
-/// <summary>
-/// Kept-vertex buffers of renderers that are gone, by size (powers of two), for the next renderers that stand
-/// still: markers and debris come and go all through a battle, and each would otherwise make its buffer anew.
-/// </summary>
-internal static class LookVertexBuffers
-{
-    private const int SmallestShift = 7;
-    private const int Sizes = 12;
-
-    // At most this many buffers of one size wait for reuse; more are left to the collector.
-    private const int KeptPerSize = 512;
-
-    private static readonly Stack<DrawVertex[]>[] Free = MakeFree();
-
-    private static Stack<DrawVertex[]>[] MakeFree()
-    {
-        var free = new Stack<DrawVertex[]>[Sizes];
-        for (var i = 0; i < Sizes; i++) free[i] = new Stack<DrawVertex[]>();
-        return free;
-    }
-
-    private static int SizeIndex(int length)
-    {
-        var shift = SmallestShift;
-        while ((1 << shift) < length) shift++;
-        return shift - SmallestShift;
-    }
-
-    /// <summary>A buffer of at least <paramref name="length"/> vertices, a freed one when there is one.</summary>
-    public static DrawVertex[] Rent(int length)
-    {
-        var i = SizeIndex(length);
-        if (i >= Sizes) return new DrawVertex[length];
-        return Free[i].TryPop(out var kept) ? kept : new DrawVertex[1 << (i + SmallestShift)];
-    }
-
-    /// <summary>Keeps <paramref name="buffer"/> (from <see cref="Rent"/>) for the next renter of its size.</summary>
-    public static void Return(DrawVertex[]? buffer)
-    {
-        if (buffer == null) return;
-        var i = SizeIndex(buffer.Length);
-        if (i >= Sizes || buffer.Length != 1 << (i + SmallestShift)) return;
-        var free = Free[i];
-        if (free.Count < KeptPerSize) free.Push(buffer);
     }
 }
 

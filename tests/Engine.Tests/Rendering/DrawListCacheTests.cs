@@ -155,4 +155,34 @@ public sealed class DrawListCacheTests : RenderTest
         EngineObject.Destroy(c);
         Runtime.Step();
     }
+
+    // A battle makes room for its largest frame when it loads: a frame of that size then grows no buffer, in
+    // vertices, indices, items or the items of each camera's pass.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_frame_reserved_ahead_fills_to_that_size_without_growing()
+    {
+        const int quads = 20_000;
+        var frame = new RenderFrame();
+        // The cameras' passes are made in the first frames, before the battle's play.
+        frame.NextPass();
+        frame.Reserve(quads * 4, quads * 6, quads);
+        frame.NextPass();
+        frame.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var camera = 0; camera < 2; camera++)
+        {
+            var pass = frame.NextPass();
+            for (var i = 0; i < quads / 2; i++)
+            {
+                frame.ReserveVertices(4, out _);
+                frame.ReserveIndices(6, out _);
+                frame.NextCommand();
+                pass.Next().Command = i;
+            }
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(quads * 4, frame.Vertices.Length);
+        Assert.Equal(quads, frame.Commands.Length);
+    }
 }

@@ -1,0 +1,48 @@
+namespace Engine;
+
+/// <summary>
+/// Kept-vertex buffers of renderers that are gone, by size (powers of two), for the next renderers that stand
+/// still: markers and debris come and go all through a battle, and each would otherwise make its buffer anew.
+/// </summary>
+internal static class LookVertexBuffers
+{
+    private const int SmallestShift = 7;
+    private const int Sizes = 12;
+
+    // At most this many buffers of one size wait for reuse; more are left to the collector.
+    private const int KeptPerSize = 512;
+
+    private static readonly Stack<DrawVertex[]>[] Free = MakeFree();
+
+    private static Stack<DrawVertex[]>[] MakeFree()
+    {
+        var free = new Stack<DrawVertex[]>[Sizes];
+        for (var i = 0; i < Sizes; i++) free[i] = new Stack<DrawVertex[]>();
+        return free;
+    }
+
+    private static int SizeIndex(int length)
+    {
+        var shift = SmallestShift;
+        while ((1 << shift) < length) shift++;
+        return shift - SmallestShift;
+    }
+
+    /// <summary>A buffer of at least <paramref name="length"/> vertices, a freed one when there is one.</summary>
+    public static DrawVertex[] Rent(int length)
+    {
+        var i = SizeIndex(length);
+        if (i >= Sizes) return new DrawVertex[length];
+        return Free[i].TryPop(out var kept) ? kept : new DrawVertex[1 << (i + SmallestShift)];
+    }
+
+    /// <summary>Keeps <paramref name="buffer"/> (from <see cref="Rent"/>) for the next renter of its size.</summary>
+    public static void Return(DrawVertex[]? buffer)
+    {
+        if (buffer == null) return;
+        var i = SizeIndex(buffer.Length);
+        if (i >= Sizes || buffer.Length != 1 << (i + SmallestShift)) return;
+        var free = Free[i];
+        if (free.Count < KeptPerSize) free.Push(buffer);
+    }
+}
