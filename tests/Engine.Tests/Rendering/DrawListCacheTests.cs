@@ -162,25 +162,30 @@ public sealed class DrawListCacheTests : RenderTest
     [Trait("Kind", "Allocation")]
     public void A_frame_reserved_ahead_fills_to_that_size_without_growing()
     {
-        const int quads = 20_000;
+        // Past what a new list holds in vertices, indices, items and each pass's items.
+        const int quads = 3000;
         var frame = new RenderFrame();
+        static void Fill(RenderFrame frame, int quads)
+        {
+            frame.Clear();
+            for (var camera = 0; camera < 2; camera++)
+            {
+                var pass = frame.NextPass();
+                for (var i = 0; i < quads / 2; i++)
+                {
+                    frame.ReserveVertices(4, out _);
+                    frame.ReserveIndices(6, out _);
+                    frame.NextCommand();
+                    pass.Next().Command = i;
+                }
+            }
+        }
         // The cameras' passes are made in the first frames, before the battle's play.
         frame.NextPass();
         frame.Reserve(quads * 4, quads * 6, quads);
-        frame.NextPass();
-        frame.Clear();
+        Fill(frame, 100);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var camera = 0; camera < 2; camera++)
-        {
-            var pass = frame.NextPass();
-            for (var i = 0; i < quads / 2; i++)
-            {
-                frame.ReserveVertices(4, out _);
-                frame.ReserveIndices(6, out _);
-                frame.NextCommand();
-                pass.Next().Command = i;
-            }
-        }
+        Fill(frame, quads);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(quads * 4, frame.Vertices.Length);
         Assert.Equal(quads, frame.Commands.Length);
