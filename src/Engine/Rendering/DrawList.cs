@@ -289,7 +289,8 @@ public sealed class RenderFrame
 /// <summary>
 /// What a renderer last drew a look with (look, matrix, tint) and, once it has drawn it twice alike, the world
 /// vertices, copied while it stands still. Moving renderers never fill the buffer, so they allocate nothing; the
-/// buffer goes back to <see cref="LookVertexBuffers"/> when the renderer is destroyed, for the next one to keep.
+/// buffer goes back to <see cref="LookVertexBuffers"/> when the renderer is switched off or destroyed, for the next
+/// one to keep.
 /// </summary>
 internal struct LookVertexCache
 {
@@ -330,7 +331,7 @@ internal struct LookVertexCache
 
     private readonly bool Same(Look l, in Matrix4x4 m, Color t) => ReferenceEquals(look, l) && matrix == m && tint == t;
 
-    /// <summary>Gives the buffer back and forgets what was drawn (the renderer is going away).</summary>
+    /// <summary>Gives the buffer back and forgets what was drawn (the renderer is switched off or going away).</summary>
     public void Release()
     {
         LookVertexBuffers.Return(vertices);

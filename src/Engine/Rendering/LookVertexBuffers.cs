@@ -1,8 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// Kept-vertex buffers of renderers that are gone, by size (powers of two), for the next renderers that stand
-/// still: markers and debris come and go all through a battle, and each would otherwise make its buffer anew.
+/// Kept-vertex buffers of renderers switched off or gone, by size (powers of two), for the next renderers that
+/// stand still: markers, debris and pooled missiles come and go all through a battle, and each would otherwise
+/// make its buffer anew.
 /// </summary>
 internal static class LookVertexBuffers
 {

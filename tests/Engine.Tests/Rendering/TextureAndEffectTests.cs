@@ -248,25 +248,44 @@ public sealed class TextureAndEffectTests : RenderTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    // Markers and debris come and go all through a battle: a new still look takes the kept vertices of one gone,
-    // and draws its own.
-    [Fact]
+    // Markers, debris and pooled missiles come and go all through a battle: a still look new to the screen (made
+    // anew, or a pooled copy shown for the first time) takes the kept vertices of one gone, and draws its own.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     [Trait("Kind", "Allocation")]
-    public void Still_look_sprites_that_come_and_go_reuse_the_kept_vertices_of_those_gone()
+    public void Still_look_sprites_that_come_and_go_reuse_the_kept_vertices_of_those_gone(bool destroyed)
     {
         MakeCamera(new Vector3(0, 0, -10));
         LoadKeptLooks();
         var disc = Sprite.FromLook(Looks.Get("kept_disc"));
         var sprites = new List<SpriteRenderer>();
         for (var i = 0; i < 100; i++) sprites.Add(MakeSprite("s" + i, new Vector3(i % 20 - 10, i / 20 - 5, 0), sprite: disc));
+        // A pool's copies never shown yet.
+        var pool = new Queue<SpriteRenderer>();
+        for (var i = 0; i < 100; i++)
+        {
+            var copy = MakeSprite("p" + i, Vector3.Zero, sprite: disc);
+            copy.GameObject.SetActive(false);
+            pool.Enqueue(copy);
+        }
         for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
         long allocated = 0;
         for (var round = 1; round <= 3; round++)
         {
             for (var i = round % 4; i < sprites.Count; i += 4)
             {
-                EngineObject.DestroyImmediate(sprites[i].GameObject);
-                sprites[i] = MakeSprite("n" + i, new Vector3(i % 20 - 10.5f, i / 20 - 5.5f, round), sprite: disc);
+                var at = new Vector3(i % 20 - 10.5f, i / 20 - 5.5f, round);
+                if (destroyed)
+                {
+                    EngineObject.DestroyImmediate(sprites[i].GameObject);
+                    sprites[i] = MakeSprite("n" + i, at, sprite: disc);
+                    continue;
+                }
+                sprites[i].GameObject.SetActive(false);
+                sprites[i] = pool.Dequeue();
+                sprites[i].Transform.Position = at;
+                sprites[i].GameObject.SetActive(true);
             }
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var f = 0; f < 3; f++) RenderPipeline.BuildFrame();
