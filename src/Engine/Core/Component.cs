@@ -140,6 +140,13 @@ public abstract class Behaviour : Component
     /// </summary>
     public RoutineHandle StartPooledRoutine(IEnumerator routine) => Routines.StartPooled(this, routine);
 
+    /// <summary>Starts a named pooled routine; a routine already running under that name is stopped first.</summary>
+    public RoutineHandle StartPooledRoutine(string name, IEnumerator routine)
+    {
+        Routines.StopByName(this, name);
+        return Routines.StartPooled(this, routine, name);
+    }
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopRoutine(string name) => Routines.StopByName(this, name);

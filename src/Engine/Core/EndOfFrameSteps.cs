@@ -65,3 +65,53 @@ public sealed class EndOfFrameSteps : IEnumerator
 
     public void Reset() => throw new NotSupportedException("begin the steps again instead");
 }
+
+/// <summary>
+/// A routine body that waits the given seconds of game time, then runs its step; like <see cref="EndOfFrameSteps"/>
+/// it can be run again once it has ended, so a wait started often (a pickup settling) makes no body each time.
+/// </summary>
+public sealed class DelayedStep : IEnumerator
+{
+    private readonly Action step;
+    private readonly WaitSeconds wait = new(0f);
+
+    // -1 not running, 0 begun, 1 waiting.
+    private int state = -1;
+
+    public DelayedStep(Action step) => this.step = step;
+
+    /// <summary>True from <see cref="Begin"/> until the step has run or <see cref="Abandon"/> is called.</summary>
+    public bool Running => state >= 0;
+
+    /// <summary>The body, waiting <paramref name="seconds"/>, for a routine to run; only when it is not <see cref="Running"/>.</summary>
+    public DelayedStep Begin(float seconds)
+    {
+        if (Running) throw new InvalidOperationException("the step is still waiting in another routine");
+        wait.Seconds = seconds;
+        state = 0;
+        return this;
+    }
+
+    /// <summary>Forgets the run (its routine was stopped and will never resume it), so the body may begin again.</summary>
+    public void Abandon() => state = -1;
+
+    public object? Current => state == 1 ? wait : null;
+
+    public bool MoveNext()
+    {
+        switch (state)
+        {
+            case 0:
+                state = 1;
+                return true;
+            case 1:
+                state = -1;
+                step();
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => throw new NotSupportedException("begin the step again instead");
+}

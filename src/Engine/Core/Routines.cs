@@ -96,10 +96,10 @@ public sealed class Routine : IYieldInstruction
     public string? Name { get; private set; }
 
     // A pooled routine's next run, for another owner and body.
-    internal void Reuse(Behaviour owner, IEnumerator body)
+    internal void Reuse(Behaviour owner, IEnumerator body, string? name)
     {
         Owner = owner;
-        Name = null;
+        Name = name;
         current = body;
         IsFinished = false;
         kind = WaitKind.Frame;
@@ -266,9 +266,9 @@ internal static class Routines
     public static Routine? Start(Behaviour owner, IEnumerator? body, string? name) => Start(owner, body, name, false);
 
     /// <summary>Starts a routine whose object is reused once it has ended; the caller keeps only the handle.</summary>
-    public static RoutineHandle StartPooled(Behaviour owner, IEnumerator? body)
+    public static RoutineHandle StartPooled(Behaviour owner, IEnumerator? body, string? name = null)
     {
-        var r = Start(owner, body, null, true);
+        var r = Start(owner, body, name, true);
         return r != null ? new RoutineHandle(r) : default;
     }
 
@@ -284,7 +284,7 @@ internal static class Routines
         if (pooled && Free.TryPop(out var kept))
         {
             r = kept;
-            r.Reuse(owner, body);
+            r.Reuse(owner, body, name);
         }
         else r = new Routine(owner, body, name) { pooled = pooled };
         owner.routineCount++;

@@ -121,4 +121,54 @@ public sealed class PooledRoutineTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(ran - ranBefore > 100, $"{ran - ranBefore} steps ran");
     }
+
+    // A named wait run again and again: it ends on the frame an iterator's wait of the same seconds ends, a start
+    // under the name stops the run before it, and once warm the runs allocate nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_delayed_step_restarted_under_its_name_ends_as_an_iterator_wait_and_allocates_nothing()
+    {
+        Runtime.Initialize();
+        var host = new GameObject("host").AddComponent<Host>();
+        var steps = new List<int>(16);
+        var iterated = new List<int>(16);
+        IEnumerator Iterator()
+        {
+            yield return new WaitSeconds(0.2f);
+            iterated.Add(Time.FrameCount);
+        }
+        var delayed = new DelayedStep(() => steps.Add(Time.FrameCount));
+        void Start()
+        {
+            host.StopRoutine("settle");
+            delayed.Abandon();
+            host.StartPooledRoutine("settle", delayed.Begin(0.2f));
+        }
+
+        host.StartRoutine(Iterator());
+        Start();
+        Steps(10);
+        Assert.Single(steps);
+        Assert.Equal(iterated, steps);
+
+        // Started again before it ends: the first run's step never comes, the second's as late as a new wait.
+        Start();
+        Steps(2);
+        Start();
+        host.StartRoutine(Iterator());
+        Steps(10);
+        Assert.Equal(2, steps.Count);
+        Assert.Equal(iterated, steps);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++)
+        {
+            Start();
+            Steps(2);
+            Start();
+            Steps(10);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(7, steps.Count);
+    }
 }
