@@ -37,6 +37,22 @@ internal static class LookVertexBuffers
         return Free[i].TryPop(out var kept) ? kept : new DrawVertex[1 << (i + SmallestShift)];
     }
 
+    /// <summary>Makes buffers of the size that holds <paramref name="length"/> vertices until <paramref name="count"/> of them wait.</summary>
+    public static void Reserve(int length, int count)
+    {
+        var i = SizeIndex(length);
+        if (i >= Sizes) return;
+        var free = Free[i];
+        count = Math.Min(count, KeptPerSize);
+        while (free.Count < count) free.Push(new DrawVertex[1 << (i + SmallestShift)]);
+    }
+
+    /// <summary>Forgets every waiting buffer.</summary>
+    public static void Clear()
+    {
+        foreach (var free in Free) free.Clear();
+    }
+
     /// <summary>Keeps <paramref name="buffer"/> (from <see cref="Rent"/>) for the next renter of its size.</summary>
     public static void Return(DrawVertex[]? buffer)
     {

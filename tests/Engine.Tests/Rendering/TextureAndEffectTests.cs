@@ -248,6 +248,21 @@ public sealed class TextureAndEffectTests : RenderTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    // A battle makes room for its still looks when it loads: scenery that first stands still in play makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Still_look_sprites_keep_their_vertices_in_room_made_ahead()
+    {
+        MakeCamera(new Vector3(0, 0, -10));
+        LoadKeptLooks();
+        var disc = Sprite.FromLook(Looks.Get("kept_disc"));
+        RenderPipeline.ReserveStillLooks(disc.Look!.VertexCount, 40);
+        for (var i = 0; i < 40; i++) MakeSprite("s" + i, new Vector3(i % 10 - 5, i / 10 - 2, 0), sprite: disc);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 3; f++) RenderPipeline.BuildFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     // Markers, debris and pooled missiles come and go all through a battle: a still look new to the screen (made
     // anew, or a pooled copy shown for the first time) takes the kept vertices of one gone, and draws its own.
     [Theory]
