@@ -284,9 +284,11 @@ public sealed class TextureAndEffectTests : RenderTest
             copy.GameObject.SetActive(false);
             pool.Enqueue(copy);
         }
-        for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
+        // Frames enough that the building steps run optimised, as they do in play.
+        for (var i = 0; i < 60; i++) RenderPipeline.BuildFrame();
         long allocated = 0;
-        for (var round = 1; round <= 3; round++)
+        // The first round warms the ways in and out; the next ones are measured.
+        for (var round = 0; round <= 3; round++)
         {
             for (var i = round % 4; i < sprites.Count; i += 4)
             {
@@ -304,7 +306,7 @@ public sealed class TextureAndEffectTests : RenderTest
             }
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var f = 0; f < 3; f++) RenderPipeline.BuildFrame();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round > 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.Equal(0, allocated);
         var frame = RenderPipeline.Frame;
