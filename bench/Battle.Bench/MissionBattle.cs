@@ -26,6 +26,8 @@ public static class MissionBattle
     /// </summary>
     public static void Start(int mission, int seed, string contentDir, string builtDir, bool undying = true)
     {
+        liveBefore.Clear();
+        liveNow.Clear();
         battleController = CrowdedBattle.Enter(mission, seed, contentDir, builtDir, null, undying);
         for (var i = 0; i < FramesToPlay; i++)
         {
@@ -55,19 +57,28 @@ public static class MissionBattle
     /// <summary>Whether the mission is still played; otherwise why not.</summary>
     public static bool InPlay(out string why) => CrowdedBattle.InPlay(battleController, out why);
 
-    /// <summary>Live enemies of the battle now (a rise between two frames marks a spawn).</summary>
-    public static int Enemies()
+    // The enemies live at the last look and now: one live now that was not then spawned, even when a death the
+    // same frame keeps the count level (the bot swarm replaces its bots one for one) or it came back from a pool.
+    private static HashSet<Enemy> liveBefore = new(ReferenceEqualityComparer.Instance);
+    private static HashSet<Enemy> liveNow = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Live enemies of the battle now that were not live at the last look (0 on a frame without a spawn).</summary>
+    public static int Spawned()
     {
+        (liveBefore, liveNow) = (liveNow, liveBefore);
+        liveNow.Clear();
         var data = GameSharedData.Instance;
         if (data == null) return 0;
         var n = 0;
         foreach (var e in data.enemyList)
-            if (e != null && !e.isDestroyed) n++;
+            if (e != null && !e.isDestroyed && liveNow.Add(e) && !liveBefore.Contains(e)) n++;
         return n;
     }
 
     public static void Stop()
     {
+        liveBefore.Clear();
+        liveNow.Clear();
         battleController = null;
         CrowdedBattle.Stop();
     }

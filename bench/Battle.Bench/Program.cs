@@ -379,7 +379,7 @@ namespace Battle.Bench
                 var crowdSum = new CrowdCounts();
                 var crowdMin = CrowdCounts.Largest;
                 var ended = "";
-                var enemiesBefore = MissionBattle.Enemies();
+                MissionBattle.Spawned();
                 var spawnedBefore = false;
                 var steps = new StepTimes();
                 var g0 = GC.CollectionCount(0);
@@ -400,11 +400,9 @@ namespace Battle.Bench
                     collision.Add(PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency);
                     collisionSteps.Add();
                     steps.Add(frame[^1]);
-                    var enemies = MissionBattle.Enemies();
-                    var spawned = enemies > enemiesBefore;
+                    var spawned = MissionBattle.Spawned() > 0;
                     quiet.Add(!spawned && !spawnedBefore);
                     spawnedBefore = spawned;
-                    enemiesBefore = enemies;
                     if (!MissionBattle.InPlay(out var why))
                     {
                         ended = $", then play ended ({why})";

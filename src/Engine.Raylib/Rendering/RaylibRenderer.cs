@@ -199,9 +199,15 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         var commands = frame.commands;
         for (var i = 0; i < pass.Count; i++)
         {
-            ref readonly var c = ref commands[pass.CommandAt(i)];
-            if (c.Kind == DrawCommandKind.Text) DrawText(c);
-            else DrawTriangles(frame, c);
+            ref var c = ref commands[pass.CommandAt(i)];
+            if (c.Kind == DrawCommandKind.Text)
+            {
+                DrawText(c);
+                continue;
+            }
+            // A look's vertices are written as the item is sent, while they are still in the cache.
+            frame.WriteVertices(ref c);
+            DrawTriangles(frame, c);
         }
         EndGrey();
         Rlgl.SetTexture(0);
@@ -260,7 +266,7 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
             itemUvs[k] = uvPlain ? v.Uv : v.Uv * scale + offset;
             itemPoints[k] = Project(v.Position);
         }
-        if (SendItem(texId, n, frame.indices.AsSpan(c.FirstIndex, c.IndexCount))) ItemsDrawn++;
+        if (SendItem(texId, n, frame.ItemIndices(c))) ItemsDrawn++;
     }
 
     /// <summary>A world point in the pixels of the current target (x right, y down from the top).</summary>

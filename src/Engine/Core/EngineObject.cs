@@ -45,6 +45,25 @@ public abstract class EngineObject
         return obj is EngineObject other && this == other;
     }
 
+    /// <summary>
+    /// Takes the first entry of <paramref name="list"/> that is <paramref name="item"/> out, as
+    /// <see cref="List{T}.Remove"/> does. For a live object only the same reference equals it, so the references
+    /// alone are compared; <see cref="List{T}.Remove"/> asks every listed object, reading each one from memory.
+    /// A destroyed object (equal to every destroyed one) goes through <see cref="List{T}.Remove"/>.
+    /// </summary>
+    public static bool RemoveFrom<T>(List<T> list, T item) where T : EngineObject
+    {
+        if (item is null || item.destroyed) return list.Remove(item!);
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (!ReferenceEquals(items[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
     public override int GetHashCode() => instanceId;
 
     public override string ToString() => $"{Name} ({GetType().Name})";

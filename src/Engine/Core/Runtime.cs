@@ -66,8 +66,12 @@ public static partial class Runtime
 {
     private static readonly List<Behaviour?> Updaters = new(1024);
     private static readonly List<Behaviour?> Laters = new(1024);
-    private static bool updatersHoles;
-    private static bool latersHoles;
+    // Slots left empty by behaviours that stopped updating. The walks step over them; the lists are closed up only
+    // once the holes are a good share of them, so a frame that switches off a few of thousands of behaviours does
+    // not move (and touch) every behaviour after the first hole.
+    private static int updatersHoles;
+    private static int latersHoles;
+    private const int HoleShare = 4;
     private static readonly List<Behaviour> StartQueue = new();
     private static readonly List<EngineObject> DestroyQueue = new();
     private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = new();
@@ -346,13 +350,13 @@ public static partial class Runtime
         {
             Updaters[b.updateSlot] = null;
             b.updateSlot = -1;
-            updatersHoles = true;
+            updatersHoles++;
         }
         if (b.lateSlot >= 0)
         {
             Laters[b.lateSlot] = null;
             b.lateSlot = -1;
-            latersHoles = true;
+            latersHoles++;
         }
     }
 
@@ -437,7 +441,7 @@ public static partial class Runtime
                 Log.Exception(e, $"{b.Name}: {b.GetType().Name}.Update");
             }
         }
-        if (updatersHoles) Compact(Updaters, ref updatersHoles, late: false);
+        if (DueForCompacting(Updaters, updatersHoles)) Compact(Updaters, ref updatersHoles, late: false);
     }
 
     private static void RunLateUpdates()
@@ -458,10 +462,12 @@ public static partial class Runtime
                 Log.Exception(e, $"{b.Name}: {b.GetType().Name}.LateUpdate");
             }
         }
-        if (latersHoles) Compact(Laters, ref latersHoles, late: true);
+        if (DueForCompacting(Laters, latersHoles)) Compact(Laters, ref latersHoles, late: true);
     }
 
-    private static void Compact(List<Behaviour?> list, ref bool holes, bool late)
+    private static bool DueForCompacting(List<Behaviour?> list, int holes) => holes > 0 && holes * HoleShare >= list.Count;
+
+    private static void Compact(List<Behaviour?> list, ref int holes, bool late)
     {
         var items = CollectionsMarshal.AsSpan(list);
         // Up to the first hole every behaviour already sits at its slot: only the list is read there.
@@ -477,7 +483,7 @@ public static partial class Runtime
             items[w++] = b;
         }
         list.RemoveRange(w, list.Count - w);
-        holes = false;
+        holes = 0;
     }
 
     /// <summary>Forgets every object, routine and handler (tests).</summary>
@@ -489,7 +495,7 @@ public static partial class Runtime
         StartQueue.Clear();
         DestroyQueue.Clear();
         DelayedDestroys.Clear();
-        updatersHoles = latersHoles = false;
+        updatersHoles = latersHoles = 0;
         Routines.Reset();
         Invokes.Reset();
         Frames.Reset();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -63,14 +64,47 @@ public class Transform : Component, IEnumerable<Transform>
         return world;
     }
 
+    // The pose that every world position reads first, then what is worked out from it and kept.
     private Vector3 localPosition;
-    private Vector3 localEuler;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private LazyEuler euler;
 
     // Declared after the pose, so that the parent and the local position, which every world position reads, lie
     // close together in memory rather than on either side of the matrix.
     [CloneSkip] private System.Numerics.Matrix4x4 world;
+    [CloneSkip] private ZAngle zAngle;
+
+    // The local Euler angles, worked out from the rotation only when they are read: most rotations set (a bullet
+    // aimed, an enemy turned) are never read back as angles, and the conversion costs a square root and three
+    // trigonometric calls. Stale while the rotation was set since they were last worked out.
+    private struct LazyEuler
+    {
+        public Vector3 Angles;
+        public bool Stale;
+    }
+
+    // The world z angle last read, with the world rotation it was read from: a parented transform works it out
+    // from the rotation (an arctangent), and the same rotation is often asked for its angle several times a frame.
+    private struct ZAngle
+    {
+        public Quaternion From;
+        public float Degrees;
+        public bool Known;
+    }
+
+    private Vector3 localEuler
+    {
+        get
+        {
+            if (euler.Stale)
+            {
+                euler.Angles = QuaternionToEuler(localRotation);
+                euler.Stale = false;
+            }
+            return euler.Angles;
+        }
+    }
 
     public Transform? Parent
     {
@@ -122,10 +156,15 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Local Euler angles in degrees, each in 0..360.</summary>
     public Vector3 LocalEulerAngles
     {
-        get => new(Wrap360(localEuler.X), Wrap360(localEuler.Y), Wrap360(localEuler.Z));
+        get
+        {
+            var e = localEuler;
+            return new(Wrap360(e.X), Wrap360(e.Y), Wrap360(e.Z));
+        }
         set
         {
-            localEuler = value;
+            euler.Angles = value;
+            euler.Stale = false;
             localRotation = EulerToQuaternion(value);
             Touch();
         }
@@ -137,7 +176,7 @@ public class Transform : Component, IEnumerable<Transform>
         set
         {
             localRotation = Quaternion.Normalize(value);
-            localEuler = QuaternionToEuler(localRotation);
+            euler.Stale = true;
             Touch();
         }
     }
@@ -173,7 +212,16 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>World rotation about z in degrees (0..360).</summary>
     public float ZRotation
     {
-        get => parent == null ? Wrap360(localEuler.Z) : Wrap360(Mathx.QuaternionToEulerZ(Rotation));
+        get
+        {
+            if (parent == null) return Wrap360(localEuler.Z);
+            var q = Rotation;
+            if (zAngle.Known && SameBits(q, zAngle.From)) return zAngle.Degrees;
+            zAngle.From = q;
+            zAngle.Degrees = Wrap360(Mathx.QuaternionToEulerZ(q));
+            zAngle.Known = true;
+            return zAngle.Degrees;
+        }
         set => EulerAngles = new Vector3(0f, 0f, value);
     }
 
@@ -181,7 +229,11 @@ public class Transform : Component, IEnumerable<Transform>
     public float LocalZRotation
     {
         get => Wrap360(localEuler.Z);
-        set => LocalEulerAngles = new Vector3(localEuler.X, localEuler.Y, value);
+        set
+        {
+            var e = localEuler;
+            LocalEulerAngles = new Vector3(e.X, e.Y, value);
+        }
     }
 
     /// <summary>Product of the scales up the hierarchy (ignores rotation skew).</summary>
@@ -262,7 +314,11 @@ public class Transform : Component, IEnumerable<Transform>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * EulerToQuaternion(eulerDegrees);
 
     /// <summary>Rotates about z by degrees.</summary>
-    public void Rotate(float zDegrees) => LocalEulerAngles = new Vector3(localEuler.X, localEuler.Y, localEuler.Z + zDegrees);
+    public void Rotate(float zDegrees)
+    {
+        var e = localEuler;
+        LocalEulerAngles = new Vector3(e.X, e.Y, e.Z + zDegrees);
+    }
 
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
@@ -382,13 +438,19 @@ public class Transform : Component, IEnumerable<Transform>
     internal void CopyPoseFrom(Transform other)
     {
         localPosition = other.localPosition;
-        localEuler = other.localEuler;
+        euler = other.euler;
         localRotation = other.localRotation;
         localScale = other.localScale;
         Touch();
     }
 
     // ---- Euler conversions (z applied first, then x, then y) ----
+
+    // The same four floats to the bit (a cached result holds for exactly the input it came from).
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        System.Runtime.Intrinsics.Vector128.EqualsAll(
+            Unsafe.As<Quaternion, System.Runtime.Intrinsics.Vector128<uint>>(ref a),
+            Unsafe.As<Quaternion, System.Runtime.Intrinsics.Vector128<uint>>(ref b));
 
     internal static float Wrap360(float degrees)
     {

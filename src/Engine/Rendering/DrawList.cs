@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -42,7 +44,10 @@ public struct DrawCommand
     public int FirstIndex;
     public int IndexCount;
 
-    /// <summary>The text of a <see cref="DrawCommandKind.Text"/> item, its text-to-world matrix and colour.</summary>
+    /// <summary>
+    /// The text of a <see cref="DrawCommandKind.Text"/> item, its text-to-world matrix and colour; for an item of a
+    /// look, the look-to-world matrix and the tint its vertices are made with.
+    /// </summary>
     public WorldText? Text;
     public Matrix4x4 Matrix;
     public Color Tint;
@@ -60,6 +65,10 @@ public struct DrawCommand
     internal Vector3 SortPoint;
     internal Vector3 GroupSortPoint;
     internal int SubIndex;
+
+    // A look's item whose world vertices, or indices, are written into the frame's lists when they are first read.
+    internal bool VerticesPending;
+    internal bool IndicesPending;
 }
 
 /// <summary>What one camera draws this frame: its view and its sorted draw-list items.</summary>
@@ -216,9 +225,26 @@ public sealed class RenderFrame
     /// <summary>The frame number the list was built for.</summary>
     public int FrameNumber { get; internal set; } = -1;
 
-    public ReadOnlySpan<DrawVertex> Vertices => vertices.AsSpan(0, vertexCount);
+    // The first item that may have vertices or indices still to write (commandCount when none).
+    internal int pendingFrom;
 
-    public ReadOnlySpan<int> Indices => indices.AsSpan(0, indexCount);
+    public ReadOnlySpan<DrawVertex> Vertices
+    {
+        get
+        {
+            WritePending();
+            return vertices.AsSpan(0, vertexCount);
+        }
+    }
+
+    public ReadOnlySpan<int> Indices
+    {
+        get
+        {
+            WritePending();
+            return indices.AsSpan(0, indexCount);
+        }
+    }
 
     public ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, commandCount);
 
@@ -230,7 +256,7 @@ public sealed class RenderFrame
     {
         // Drop the references so destroyed assets are not held until the list refills.
         Array.Clear(commands, 0, commandCount);
-        vertexCount = indexCount = commandCount = 0;
+        vertexCount = indexCount = commandCount = pendingFrom = 0;
         for (var i = 0; i < passCount; i++) passes[i].count = 0;
         passCount = 0;
     }
@@ -250,6 +276,37 @@ public sealed class RenderFrame
 
     // Items each pass makes room for when it is first used.
     private int reservedItems;
+
+    /// <summary>
+    /// Writes what look items left for their first reading. A look's world vertices are made from the look, the
+    /// matrix and the tint the item keeps, so they come out as they would have when the item was added; a drawer
+    /// that reads item by item writes them as it goes, and a frame nobody draws never makes them.
+    /// </summary>
+    internal void WritePending()
+    {
+        for (var i = pendingFrom; i < commandCount; i++)
+        {
+            ref var c = ref commands[i];
+            WriteVertices(ref c);
+            if (c.IndicesPending)
+            {
+                c.IndicesPending = false;
+                c.Look!.IndexArray.CopyTo(indices.AsSpan(c.FirstIndex, c.IndexCount));
+            }
+        }
+        pendingFrom = commandCount;
+    }
+
+    /// <summary>Writes an item's world vertices if they are still to write.</summary>
+    internal void WriteVertices(ref DrawCommand c)
+    {
+        if (!c.VerticesPending) return;
+        c.VerticesPending = false;
+        DrawEmitter.TransformLook(c.Look!, vertices.AsSpan(c.FirstVertex, c.VertexCount), c.Matrix, c.Tint);
+    }
+
+    /// <summary>A triangles item's indices (counted from its first vertex): its look's own while they are not copied.</summary>
+    internal ReadOnlySpan<int> ItemIndices(in DrawCommand c) => c.IndicesPending ? c.Look!.IndexArray : indices.AsSpan(c.FirstIndex, c.IndexCount);
 
     internal CameraPass NextPass()
     {
@@ -283,61 +340,6 @@ public sealed class RenderFrame
         first = indexCount;
         indexCount += n;
         return indices.AsSpan(first, n);
-    }
-}
-
-/// <summary>
-/// What a renderer last drew a look with (look, matrix, tint) and, once it has drawn it twice alike, the world
-/// vertices, copied while it stands still. Moving renderers never fill the buffer, so they allocate nothing; the
-/// buffer goes back to <see cref="LookVertexBuffers"/> when the renderer is switched off or destroyed, for the next
-/// one to keep.
-/// </summary>
-internal struct LookVertexCache
-{
-    private Look? look;
-    private Matrix4x4 matrix;
-    private Color tint;
-    private DrawVertex[]? vertices;
-    private bool filled;
-
-    /// <summary>Copies the kept vertices when they were made from the same look, matrix and tint.</summary>
-    public bool TryCopy(Look l, in Matrix4x4 m, Color t, Span<DrawVertex> into)
-    {
-        if (!filled || !Same(l, m, t)) return false;
-        vertices.AsSpan(0, into.Length).CopyTo(into);
-        return true;
-    }
-
-    /// <summary>Notes what was just drawn; keeps the vertices when it is the second time alike.</summary>
-    public void Note(Look l, in Matrix4x4 m, Color t, ReadOnlySpan<DrawVertex> drawn)
-    {
-        if (Same(l, m, t))
-        {
-            // Grows only; a renderer switching between looks keeps one buffer.
-            if (vertices == null || vertices.Length < drawn.Length)
-            {
-                LookVertexBuffers.Return(vertices);
-                vertices = LookVertexBuffers.Rent(drawn.Length);
-            }
-            drawn.CopyTo(vertices);
-            filled = true;
-            return;
-        }
-        look = l;
-        matrix = m;
-        tint = t;
-        filled = false;
-    }
-
-    private readonly bool Same(Look l, in Matrix4x4 m, Color t) => ReferenceEquals(look, l) && matrix == m && tint == t;
-
-    /// <summary>Gives the buffer back and forgets what was drawn (the renderer is switched off or going away).</summary>
-    public void Release()
-    {
-        LookVertexBuffers.Return(vertices);
-        vertices = null;
-        look = null;
-        filled = false;
     }
 }
 
@@ -430,10 +432,11 @@ public sealed class DrawEmitter
     public void AddQuad(Texture? texture, Material? material, in Matrix4x4 m, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color)
     {
         var v = AddTriangles(texture, material, 4, 6, out var idx);
-        v[0] = new DrawVertex(Vector3.Transform(new Vector3(min.X, min.Y, 0f), m), uvMin, color);
-        v[1] = new DrawVertex(Vector3.Transform(new Vector3(max.X, min.Y, 0f), m), new Vector2(uvMax.X, uvMin.Y), color);
-        v[2] = new DrawVertex(Vector3.Transform(new Vector3(max.X, max.Y, 0f), m), uvMax, color);
-        v[3] = new DrawVertex(Vector3.Transform(new Vector3(min.X, max.Y, 0f), m), new Vector2(uvMin.X, uvMax.Y), color);
+        var map = new PointMap(m);
+        v[0] = new DrawVertex(map.Apply(min), uvMin, color);
+        v[1] = new DrawVertex(map.Apply(new Vector2(max.X, min.Y)), new Vector2(uvMax.X, uvMin.Y), color);
+        v[2] = new DrawVertex(map.Apply(max), uvMax, color);
+        v[3] = new DrawVertex(map.Apply(new Vector2(min.X, max.Y)), new Vector2(uvMin.X, uvMax.Y), color);
         idx[0] = 0;
         idx[1] = 1;
         idx[2] = 2;
@@ -443,52 +446,76 @@ public sealed class DrawEmitter
     }
 
     /// <summary>A look mapped by a matrix (look units in, world out), its colours multiplied by a tint.</summary>
-    public void AddLook(Look look, Material? material, in Matrix4x4 m, Color tint) => TransformLook(look, AddLookItem(look, material), m, tint);
+    public void AddLook(Look look, Material? material, in Matrix4x4 m, Color tint)
+    {
+        AddLookItem(look, material, m, tint, out _).VerticesPending = true;
+    }
 
     /// <summary>A look as <see cref="AddLook(Look, Material?, in Matrix4x4, Color)"/>, its world vertices copied from the cache while the look, matrix and tint stay the same.</summary>
     internal void AddLook(Look look, Material? material, in Matrix4x4 m, Color tint, ref LookVertexCache cache)
     {
-        var v = AddLookItem(look, material);
+        ref var c = ref AddLookItem(look, material, m, tint, out var v);
         if (cache.TryCopy(look, m, tint, v)) return;
+        // Vertices are made now only when the cache is to keep them (the second frame alike); otherwise on reading.
+        if (!cache.Matches(look, m, tint))
+        {
+            cache.Note(look, m, tint, default);
+            c.VerticesPending = true;
+            return;
+        }
         TransformLook(look, v, m, tint);
         cache.Note(look, m, tint, v);
     }
 
-    private Span<DrawVertex> AddLookItem(Look look, Material? material)
+    // A look's item: its indices are the look's own, copied into the frame's list when that is read.
+    private ref DrawCommand AddLookItem(Look look, Material? material, in Matrix4x4 m, Color tint, out Span<DrawVertex> vertices)
     {
-        var li = look.IndexArray;
-        var v = AddTriangles(null, material, look.PositionArray.Length, li.Length, out var idx);
-        frame.commands[frame.commandCount - 1].Look = look;
-        li.CopyTo(idx);
-        return v;
+        ref var c = ref NewCommand(DrawCommandKind.Triangles, material);
+        c.Look = look;
+        c.Matrix = m;
+        c.Tint = tint;
+        c.VertexCount = look.PositionArray.Length;
+        vertices = frame.ReserveVertices(c.VertexCount, out c.FirstVertex);
+        c.IndexCount = look.IndexArray.Length;
+        frame.ReserveIndices(c.IndexCount, out c.FirstIndex);
+        c.IndicesPending = true;
+        frame.pendingFrom = Math.Min(frame.pendingFrom, frame.commandCount - 1);
+        return ref c;
     }
 
-    private static void TransformLook(Look look, Span<DrawVertex> v, in Matrix4x4 m, Color tint)
+    internal static void TransformLook(Look look, Span<DrawVertex> v, in Matrix4x4 m, Color tint)
     {
-        var positions = look.PositionArray.AsSpan(0, v.Length);
-        var colors = look.ColorArray.AsSpan(0, v.Length);
+        var n = v.Length;
+        ref var p = ref MemoryMarshal.GetArrayDataReference(look.PositionArray);
+        ref var colors = ref MemoryMarshal.GetArrayDataReference(look.ColorArray);
+        ref var o = ref MemoryMarshal.GetReference(v);
+        var map = new PointMap(m);
         if (tint == Color.White)
         {
-            for (var i = 0; i < v.Length; i++)
+            for (var i = 0; i < n; i++)
             {
-                var p = positions[i];
-                v[i] = new DrawVertex(Vector3.Transform(new Vector3(p.X, p.Y, 0f), m), default, colors[i]);
+                ref var d = ref Unsafe.Add(ref o, i);
+                d.Position = map.Apply(Unsafe.Add(ref p, i));
+                d.Uv = default;
+                d.Color = Unsafe.Add(ref colors, i);
             }
             return;
         }
         // Neighbouring vertices mostly share their shape's colour: tint each run of one colour once.
-        var from = colors.Length > 0 ? colors[0] : default;
+        var from = n > 0 ? colors : default;
         var to = Multiply(from, tint);
-        for (var i = 0; i < v.Length; i++)
+        for (var i = 0; i < n; i++)
         {
-            var p = positions[i];
-            var c = colors[i];
+            var c = Unsafe.Add(ref colors, i);
             if (c != from)
             {
                 from = c;
                 to = Multiply(c, tint);
             }
-            v[i] = new DrawVertex(Vector3.Transform(new Vector3(p.X, p.Y, 0f), m), default, to);
+            ref var d = ref Unsafe.Add(ref o, i);
+            d.Position = map.Apply(Unsafe.Add(ref p, i));
+            d.Uv = default;
+            d.Color = to;
         }
     }
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -57,15 +60,27 @@ public static class RenderMath
     /// <summary>World-space box around a local rectangle mapped by a matrix.</summary>
     public static Bounds TransformRect(in Matrix4x4 m, Vector2 min, Vector2 max)
     {
-        var a = Vector3.Transform(new Vector3(min.X, min.Y, 0f), m);
-        var b = Vector3.Transform(new Vector3(max.X, min.Y, 0f), m);
-        var c = Vector3.Transform(new Vector3(max.X, max.Y, 0f), m);
-        var d = Vector3.Transform(new Vector3(min.X, max.Y, 0f), m);
+        TransformRect(m, min, max, out var bounds);
+        return bounds;
+    }
+
+    /// <summary>
+    /// As <see cref="TransformRect(in Matrix4x4, Vector2, Vector2)"/>, written straight into the caller's box: a box
+    /// returned through a temporary is read back whole right after being written in parts, and that read waits for
+    /// every store before it to reach memory.
+    /// </summary>
+    public static void TransformRect(in Matrix4x4 m, Vector2 min, Vector2 max, out Bounds bounds)
+    {
+        var map = new PointMap(m);
+        var a = map.Apply(min);
+        var b = map.Apply(new Vector2(max.X, min.Y));
+        var c = map.Apply(max);
+        var d = map.Apply(new Vector2(min.X, max.Y));
         var lo = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d));
         var hi = Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d));
-        var bounds = default(Bounds);
-        bounds.SetMinMax(lo, hi);
-        return bounds;
+        var extents = (hi - lo) * 0.5f;
+        bounds.Center = lo + extents;
+        bounds.Extents = extents;
     }
 
     /// <summary>World-space box around a local box mapped by a matrix.</summary>
@@ -82,5 +97,40 @@ public static class RenderMath
         b.Center = c;
         b.Extents = ext;
         return b;
+    }
+}
+
+/// <summary>
+/// Maps flat points (z = 0) by one matrix, to the bit what <see cref="Vector3.Transform(Vector3, Matrix4x4)"/> gives
+/// (row x times x, plus row y times y fused, plus the z row times 0, plus the translation), with the rows
+/// loaded once for a run of points instead of once a point.
+/// </summary>
+internal readonly struct PointMap
+{
+    private readonly Vector128<float> x;
+    private readonly Vector128<float> y;
+    private readonly Vector128<float> z;
+    private readonly Vector128<float> w;
+    private readonly Matrix4x4 m;
+
+    public PointMap(in Matrix4x4 matrix)
+    {
+        m = matrix;
+        x = Vector128.Create(matrix.M11, matrix.M12, matrix.M13, matrix.M14);
+        y = Vector128.Create(matrix.M21, matrix.M22, matrix.M23, matrix.M24);
+        // The z row times 0 is exact (a signed zero, or not a number for an infinite entry), so it is added as is.
+        z = Vector128.Create(matrix.M31, matrix.M32, matrix.M33, matrix.M34) * 0f;
+        w = Vector128.Create(matrix.M41, matrix.M42, matrix.M43, matrix.M44);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Vector3 Apply(Vector2 p)
+    {
+        if (!Fma.IsSupported) return Vector3.Transform(new Vector3(p.X, p.Y, 0f), m);
+        var acc = x * p.X;
+        acc = Fma.MultiplyAdd(y, Vector128.Create(p.Y), acc);
+        acc += z;
+        acc += w;
+        return acc.AsVector3();
     }
 }

@@ -114,7 +114,7 @@ public static class RenderPipeline
                 var r = Renderers[ri];
                 if (r.destroyed) continue;
                 if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
-                if (!r.GetBoundsForFrame(number, out var bounds) || !view.MayBeVisible(bounds)) continue;
+                if (!r.GetBoundsForFrame(number) || !view.MayBeVisible(in r.cachedBounds)) continue;
                 if (r.emittedFrame != number) Emit(frame, r);
                 r.visibleFrame = number;
                 var id = r.GetInstanceID();

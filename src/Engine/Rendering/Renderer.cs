@@ -106,14 +106,18 @@ public abstract class Renderer : Behaviour
 
     protected internal override void OnDestroy() => RenderPipeline.Unregister(this);
 
-    internal bool GetBoundsForFrame(int frame, out Bounds bounds)
+    /// <summary>
+    /// Works out the world box once a frame (into <see cref="cachedBounds"/>); false when there is nothing to draw.
+    /// The walk reads the box where it lies rather than copying it whole: a copy right after the box was written in
+    /// parts would wait for every store before it to reach memory.
+    /// </summary>
+    internal bool GetBoundsForFrame(int frame)
     {
         if (boundsFrame != frame)
         {
             boundsValid = TryGetWorldBounds(out cachedBounds);
             boundsFrame = frame;
         }
-        bounds = cachedBounds;
         return boundsValid;
     }
 }

@@ -31,9 +31,6 @@ public sealed class SpriteRenderer : Renderer
     private SpriteDrawMode drawMode;
     private Vector2 size;
     [CloneSkip] private LookVertexCache lookCache;
-    // The world matrix the bounds of the list being built were made with (its frame number), for the drawing that follows.
-    [CloneSkip] private Matrix4x4 buildWorld;
-    [CloneSkip] private int buildWorldFrame = -1;
 
     /// <summary>The picture; null draws nothing.</summary>
     public Sprite? Sprite
@@ -122,13 +119,8 @@ public sealed class SpriteRenderer : Renderer
             return false;
         }
         GetLocalRect(out var min, out var max);
-        var world = RenderMath.LocalToWorld(Transform);
-        if (RenderPipeline.Building)
-        {
-            buildWorld = world;
-            buildWorldFrame = RenderPipeline.FrameNumber;
-        }
-        bounds = RenderMath.TransformRect(world, min, max);
+        // The matrix stays kept in the transform, so the drawing that follows gets it again without working it out.
+        RenderMath.TransformRect(RenderMath.LocalToWorld(Transform), min, max, out bounds);
         return true;
     }
 
@@ -136,7 +128,7 @@ public sealed class SpriteRenderer : Renderer
     {
         var s = Sprite;
         if (s == null) return;
-        var world = RenderPipeline.Building && buildWorldFrame == RenderPipeline.FrameNumber ? buildWorld : RenderMath.LocalToWorld(Transform);
+        var world = RenderMath.LocalToWorld(Transform);
         if (FlipX || FlipY) world = Matrix4x4.CreateScale(FlipX ? -1f : 1f, FlipY ? -1f : 1f, 1f) * world;
         var tint = color.ToBytes();
         var look = s.Look;

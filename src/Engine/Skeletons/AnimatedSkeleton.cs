@@ -291,12 +291,9 @@ public abstract class SkeletonBehaviour : Behaviour
             if (slot.Attachment is not LookAttachment look) continue;
             var c = Multiply(Multiply(sk.Color, slot.Color), look.Color);
             if (c.A <= 0f) continue;
-            var local = Matrix3x2.CreateScale(look.ScaleX, look.ScaleY)
-                * Matrix3x2.CreateRotation(look.Rotation * Mathx.Deg2Rad)
-                * Matrix3x2.CreateTranslation(look.X, look.Y);
             var b = slot.Bone;
             var bone = new Matrix3x2(b.A, b.C, b.B, b.D, b.WorldX, b.WorldY);
-            drawItems[n++] = new SkeletonDrawItem(look.Look, local * bone * objectMatrix, o.Z, c, look.Width, look.Height, i, slot);
+            drawItems[n++] = new SkeletonDrawItem(look.Look, look.Local * bone * objectMatrix, o.Z, c, look.Width, look.Height, i, slot);
         }
         return new ReadOnlySpan<SkeletonDrawItem>(drawItems, 0, n);
     }

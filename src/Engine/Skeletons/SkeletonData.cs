@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -211,6 +213,23 @@ public sealed class LookAttachment : Attachment
     public float Width { get; init; }
     public float Height { get; init; }
     public Color Color { get; init; } = Color.White;
+
+    private Matrix3x2 local;
+    private bool localMade;
+
+    /// <summary>The attachment's own placement in its bone (scale, then rotation, then offset), worked out once.</summary>
+    internal ref readonly Matrix3x2 Local
+    {
+        get
+        {
+            if (!localMade)
+            {
+                local = Matrix3x2.CreateScale(ScaleX, ScaleY) * Matrix3x2.CreateRotation(Rotation * Mathx.Deg2Rad) * Matrix3x2.CreateTranslation(X, Y);
+                localMade = true;
+            }
+            return ref local;
+        }
+    }
 }
 
 /// <summary>A hit polygon in the slot's bone space: x, y pairs.</summary>

@@ -371,16 +371,20 @@ internal static class TweenRunner
         _ => target.GetType().Name,
     };
 
+    // The walk that drops dead tweens reads two marks of each and does little else, so it asks for them further
+    // ahead than the pass does: enough tweens in flight from memory to keep it from waiting on each in turn.
+    private const int CompactFetchAhead = 24;
+
     // Drops killed tweens and tweens taken into a sequence from the top-level list, then recycles.
     private static void Compact()
     {
         var w = 0;
         for (var r = 0; r < Roots.Count; r++)
         {
-            // The pass has moved on since it met these tweens: the marks a few places on are fetched again.
-            if (r + FetchAhead < Roots.Count)
+            // The pass has moved on since it met these tweens: the marks further on are fetched again.
+            if (r + CompactFetchAhead < Roots.Count)
             {
-                var ahead = Roots[r + FetchAhead];
+                var ahead = Roots[r + CompactFetchAhead];
                 CacheHint.Fetch(ahead, 1);
                 CacheHint.FetchAt(ref ahead.alive);
             }

@@ -1,3 +1,4 @@
+using Game.Stages;
 using System.Numerics;
 using Engine;
 using Game.Foundation;

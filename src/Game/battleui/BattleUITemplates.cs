@@ -1,3 +1,4 @@
+using Game.Bosses;
 using System.Numerics;
 using Engine;
 using Game.Foundation;

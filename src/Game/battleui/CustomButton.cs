@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Foundation;
-using Game.Menus;
 
 namespace Game.BattleUI;
 
@@ -171,7 +170,7 @@ public class CustomButton : Behaviour, IPointerEnterHandler, IPointerExitHandler
     public void OnMouseEnter()
     {
         if (Ignored) return;
-        MissionButtonController.canBePressed = false;
+        MenuRequests.SetMissionButtonsPressable(false);
         if (isSkeletonButton)
         {
             if (defaultLabel != null) defaultLabel.Color = fontColor;
@@ -192,7 +191,7 @@ public class CustomButton : Behaviour, IPointerEnterHandler, IPointerExitHandler
     public void OnMouseExit()
     {
         if (Ignored) return;
-        MissionButtonController.canBePressed = true;
+        MenuRequests.SetMissionButtonsPressable(true);
         if (isSkeletonButton)
         {
             if (defaultLabel != null) defaultLabel.Color = Color.White;
@@ -217,7 +216,7 @@ public class CustomButton : Behaviour, IPointerEnterHandler, IPointerExitHandler
     public void OnMouseDown()
     {
         if (Ignored) return;
-        MissionButtonController.canBePressed = false;
+        MenuRequests.SetMissionButtonsPressable(false);
         if (isMouseDown) return;
         if (isSkeletonButton)
         {
@@ -230,7 +229,7 @@ public class CustomButton : Behaviour, IPointerEnterHandler, IPointerExitHandler
     public void OnMouseUp()
     {
         if (Ignored || isMouseDragging) return;
-        MissionButtonController.canBePressed = true;
+        MenuRequests.SetMissionButtonsPressable(true);
         if (!isMouseDown) return;
         if (isSkeletonButton)
         {

@@ -14,10 +14,10 @@ namespace Game.BattleUI;
 /// </summary>
 public class DialoguePopup : Behaviour
 {
-    public const string StartingEvent = "SpawnStartingDialogues";
+    public const string StartingEvent = BattleDialogues.StartingEvent;
     public const string MidEvent = "SpawnMidDialogues";
     public const string EndingEvent = "SpawnEndingDialogues";
-    public const string InvestigateSignal = "start_timer_investigate_signal";
+    public const string InvestigateSignal = BattleDialogues.InvestigateSignal;
 
     public const string PreBattle = "PreBattle";
     public const string MidBattle = "MidBattle";

@@ -519,7 +519,7 @@ public partial class GameOverMobile : Behaviour
         ResetValues();
         Globals.showNextMission = true;
         // The shop scene the Lua layer loads opens on its equipment screen.
-        Menus.MainMenuController.RequestShop(null);
+        MenuRequests.RequestShop(planesTab: false);
         LuaManager.Instance.RunLuaFunction(LuaBattleEnd, WonFlag, ResultString, DestinationEquipment);
     });
 
@@ -528,7 +528,7 @@ public partial class GameOverMobile : Behaviour
         ResetValues();
         Globals.showNextMission = true;
         // The shop scene the Lua layer loads opens on the equipment screen's plane tab.
-        Menus.MainMenuController.RequestShop(Menus.Shop.TabType.Planes);
+        MenuRequests.RequestShop(planesTab: true);
         LuaManager.Instance.RunLuaFunction(LuaBattleEnd, WonFlag, ResultString, DestinationPlane);
     });
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Game.Data;
 using Game.Foundation;
-using Game.Menus;
 using Game.Presentation;
 
 namespace Game.BattleUI;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.Menus;
 
 namespace Game.BattleUI;
 

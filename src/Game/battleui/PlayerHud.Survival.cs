@@ -17,6 +17,23 @@ public partial class PlayerHud
     /// <summary>The survival waves of the mission by key ("Wave1" ...).</summary>
     public Dictionary<string, WaveInfoStruct>? wInfo;
 
+    /// <summary>The survival counts of a run's start: the first wave's kills, none counted yet, and the waves still to come.</summary>
+    public void SetSurvivalWaves(int firstWaveKills, Dictionary<string, WaveInfoStruct> waves)
+    {
+        survivalTotalPoint = firstWaveKills;
+        survivalCurPoint = 0;
+        wInfo = waves;
+        survivalResidueWave = waves.Count - 1;
+    }
+
+    /// <summary>The counts of the next survival wave: the last wave's end counts as reached, and the wave's kills are added.</summary>
+    public void NextSurvivalWave(int waveKills)
+    {
+        survivalCurPoint = survivalTotalPoint;
+        survivalTotalPoint += waveKills;
+        survivalResidueWave -= 1;
+    }
+
     /// <summary>The menu texts before the survival wave and the survived time.</summary>
     public const string WaveKey = "wave";
     public const string TimeKey = "time";

@@ -17,7 +17,7 @@ namespace Game.BattleUI;
 /// auto-shoot switch, the combo lights that lead into berserk mode, the dash prompt and the attack-range ring.
 /// Its timed steps carry <see cref="tweenId"/> and <see cref="schedulerId"/>.
 /// </summary>
-public partial class PlayerHud : Behaviour
+public partial class PlayerHud : Behaviour, IHudReports
 {
     public const string EVENT_COMBO = ComboManager.EVENT_COMBO;
     public const string NewWaveEvent = "newWave";

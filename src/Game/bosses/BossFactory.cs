@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Game.BattleUI;
 using Game.Data;
 using Game.Enemies;
 
@@ -230,7 +229,7 @@ public class BossFactory : Behaviour
         // Event 100 + n brings the same boss without the story; the base event waits for its conversation.
         if (!entry.PreBattleDialogue) return;
         if (entry.Event == 10 && !BossEvents.IsBaseEvent(bossEvent)) return;
-        DialoguePopup.CreateAsPreBattle();
+        BattleDialogues.CreateAsPreBattle();
     }
 
     private void ScheduleDialogues(BossEventEntry entry)
@@ -239,7 +238,7 @@ public class BossFactory : Behaviour
     }
 
     private void SendDialoguesAfter(float delay) =>
-        Tween.Sequence().AppendInterval(delay).AppendCallback(() => Observer.DispatchCustomEvent(DialoguePopup.StartingEvent)).SetId(tweenID);
+        Tween.Sequence().AppendInterval(delay).AppendCallback(() => Observer.DispatchCustomEvent(BattleDialogues.StartingEvent)).SetId(tweenID);
 
     private void PassBanner(BossEventEntry entry)
     {

@@ -1,5 +1,4 @@
 using Game.Enemies;
-using Game.Presentation;
 
 namespace Game.Bosses;
 

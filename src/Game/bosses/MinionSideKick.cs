@@ -80,8 +80,7 @@ public class MinionSideKick : Behaviour
         var state = sideKickSprite.AnimationState;
         if (state == null) return;
         onSkeletonEvent ??= HandleAnimationEvent;
-        state.Event -= onSkeletonEvent;
-        state.Event += onSkeletonEvent;
+        state.Listen(onSkeletonEvent);
     }
 
     private Bone? Bone(string name)

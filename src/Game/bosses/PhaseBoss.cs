@@ -22,8 +22,7 @@ public static class PhaseBoss
     {
         var state = skeleton != null ? skeleton.AnimationState : null;
         if (state == null) return false;
-        state.Event -= handler;
-        state.Event += handler;
+        state.Listen(handler);
         return true;
     }
 

@@ -164,6 +164,26 @@ public abstract class TableScheme<TScheme, TTable, TRow, TKey> : Singleton<TSche
         return row != null;
     }
 
+    /// <summary>
+    /// The row of a key, loading first when needed: false with the reason (the text of the missing-key or load
+    /// failure) when there is no row, for a caller that logs it and carries on.
+    /// </summary>
+    public bool TryGetItem(TKey id, [NotNullWhen(true)] out TRow? row, out string problem, bool isReadResources = false)
+    {
+        try
+        {
+            row = RequireRow(id, isReadResources);
+            problem = string.Empty;
+            return true;
+        }
+        catch (SchemeException e)
+        {
+            row = null;
+            problem = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>The row of a key, or the loader's missing-key exception.</summary>
     protected TRow RequireRow(TKey id, bool isReadResources) =>
         FindRow(id, isReadResources) ?? throw new SchemeException(MissingKeyText(id), loadFailure);

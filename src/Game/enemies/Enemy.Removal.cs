@@ -45,7 +45,7 @@ public partial class Enemy
         var data = GameSharedData.Instance;
         if (data != null)
         {
-            data.enemyList.Remove(this);
+            RemoveFrom(data.enemyList, this);
             if (IsChained && zumaPathIndex >= 0 && zumaPathIndex < data.ZumaEnemies.Count)
                 data.ZumaEnemies[zumaPathIndex]?.Remove(this);
         }
@@ -92,6 +92,6 @@ public partial class Enemy
     {
         // An object destroyed another way still leaves the live enemy list.
         var data = GameSharedData.Instance;
-        if (data != null) data.enemyList.Remove(this);
+        if (data != null) RemoveFrom(data.enemyList, this);
     }
 }

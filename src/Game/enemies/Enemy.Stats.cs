@@ -94,14 +94,9 @@ public partial class Enemy
 
     private bool LevelFromBrush(int newID)
     {
-        BattleBrushEnemy.Types.Item row;
-        try
+        if (!BattleBrushEnemyScheme.Instance.TryGetItem(newID, out var row, out var problem))
         {
-            row = BattleBrushEnemyScheme.Instance.GetItem(newID);
-        }
-        catch (SchemeException e)
-        {
-            Log.Warning($"Enemy {Name}: brush {newID} cannot set its level ({e.Message}); the enemy keeps its stats");
+            Log.Warning($"Enemy {Name}: brush {newID} cannot set its level ({problem}); the enemy keeps its stats");
             return false;
         }
         monsterData = row;

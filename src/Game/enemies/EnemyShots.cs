@@ -19,7 +19,7 @@ public static class EnemyShots
         var pool = data.enemyBulletPool;
         // One walk finds the first free bullet and counts those in use for the pool's record (every listed bullet
         // in use, a destroyed one too). A crowd's pool is hundreds long and this runs on every shot, so the bullets
-        // a few places on are fetched ahead. Once the free one is found, the count stops where the bullets left
+        // further on are fetched ahead. Once the free one is found, the count stops where the bullets left
         // could no longer lift the record above what it holds.
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pool);
         var most = PoolWatch.Most(PoolWatch.EnemyBullets);
@@ -48,7 +48,8 @@ public static class EnemyShots
         return free;
     }
 
-    private const int FetchAhead = 8;
+    // The walk reads one flag a bullet: many are asked for at once, well ahead of it.
+    private const int FetchAhead = 24;
 
     /// <summary>
     /// The unit direction from <paramref name="from"/> to <paramref name="to"/> moved by (cos a° / divisor,

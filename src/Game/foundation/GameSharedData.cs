@@ -317,7 +317,9 @@ public partial class GameSharedData : Behaviour
         batchedRemovalsLeft = 0;
     }
 
-    private const int DropFetchAhead = 8;
+    // The walk reads one mark a bullet and does little else: the marks are asked for well ahead, so that many are on
+    // their way from memory at once.
+    private const int DropFetchAhead = 24;
 
     // Takes the marked bullets out of the list in one walk, keeping the order of the others. Once every asked-for
     // removal is done no bullet is marked any more, so the rest of the list only moves up, unread.

@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Game.Foundation;
-using Game.Net;
 using Game.Startup;
 
 namespace Game.LuaBridge;
@@ -272,7 +271,7 @@ public static partial class Helper
     };
 
     /// <summary>The network kind as the channel SDK reports it ("WIFI", "3g/4g" or the empty text).</summary>
-    public static string GetNetWorkType() => SDK.getNetWorkType();
+    public static string GetNetWorkType() => ChannelSdk.getNetWorkType();
 
     /// <summary>The installation id: the stored "UUID", made (32 hexadecimal digits) and saved at once when missing.</summary>
     public static string GetInstallationUUID()
@@ -286,10 +285,10 @@ public static partial class Helper
     }
 
     /// <summary>Free bytes of internal storage, from the channel SDK.</summary>
-    public static long GetAvailableInternalMemorySize() => SDK.getAvailableInternalMemorySize();
+    public static long GetAvailableInternalMemorySize() => ChannelSdk.getAvailableInternalMemorySize();
 
     /// <summary>Free bytes of external storage, from the channel SDK.</summary>
-    public static long GetAvailableExternalMemorySize() => SDK.getAvailableExternalMemorySize();
+    public static long GetAvailableExternalMemorySize() => ChannelSdk.getAvailableExternalMemorySize();
 
     public static long GetGameNeedRam() => nGameNeedRam;
 

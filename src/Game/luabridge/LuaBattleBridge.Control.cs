@@ -3,8 +3,6 @@ using System.Text;
 using Engine;
 using Game.Data;
 using Game.Foundation;
-using Game.Player;
-using Game.Weapons;
 
 namespace Game.LuaBridge;
 
@@ -21,13 +19,15 @@ public sealed partial class LuaBattleBridge
     public void LuaControlPlayerCallSkill(int skillID)
     {
         if (stopSendSkill) return;
-        var skills = BattleSkillManager.TryGetInstance;
-        if (skills == null)
+        var calls = BridgeCalls.Port.Get();
+        if (calls == null) return;
+        var run = calls.AutoRunSkill(skillID);
+        if (run == null)
         {
             Log.Warning($"LuaBattleBridge.LuaControlPlayerCallSkill: no battle skills are running; skill {Invariant(skillID)} is dropped");
             return;
         }
-        StartRoutine(skills.AutoRunSkill(skillID));
+        StartRoutine(run);
     }
 
     /// <summary>The result screen is up: the skill activations the bridge runs stop where they are.</summary>
@@ -84,7 +84,7 @@ public sealed partial class LuaBattleBridge
             Log.Warning($"LuaBattleBridge.RevivePlayerResult({Invariant(isWin)}): no revive dialog is open; the answer is ignored");
             return;
         }
-        PlayerAttributeManager.Instance.RevivePlayer(isWin == 1);
+        BridgeCalls.Port.Get()?.RevivePlayer(isWin == 1);
     }
 
     /// <summary>An id above 999999 is a buff for the player; any other id is a skill row for the main gun.</summary>
@@ -95,7 +95,7 @@ public sealed partial class LuaBattleBridge
         {
             if (buffId > LargestSkillId)
             {
-                PlayerAttributeManager.Instance.UpgradeBuff(buffId, false);
+                BridgeCalls.Port.Get()?.UpgradeBuff(buffId, false);
                 return;
             }
             var gm = GameManager.instance;
@@ -158,12 +158,13 @@ public sealed partial class LuaBattleBridge
     /// <summary>Tells the registered sidekick panel that the purchase succeeded.</summary>
     public void BuySidekickSuccess()
     {
-        if (SidekicksPanel == null)
+        // A panel whose object is gone counts as none.
+        if (this.SidekicksPanel is not { } panel || !EngineObject.IsAlive(panel as EngineObject))
         {
             Log.Warning("LuaBattleBridge.BuySidekickSuccess: no sidekick panel is open");
             return;
         }
-        SidekicksPanel.LuaBuySuccess();
+        panel.LuaBuySuccess();
     }
 
     /// <summary>Shows <paramref name="result"/> in the HUD's notice.</summary>

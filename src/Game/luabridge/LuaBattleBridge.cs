@@ -3,9 +3,7 @@ using Engine;
 using Game.BattleUI;
 using Game.Data;
 using Game.Foundation;
-using Game.Menus;
 using Game.Player;
-using Game.Stages;
 using Game.ViewModel;
 
 namespace Game.LuaBridge;
@@ -52,7 +50,7 @@ public sealed partial class LuaBattleBridge : Singleton<LuaBattleBridge>
     public List<int> AllBuySideKickID = new() { 1, 2, 3, 4, 5, 6 };
     public List<int> AllHadBuyEquipmentID = new();
     public Dictionary<int, SidekickStoreData>? StoreData;
-    public SidekicksPanel? SidekicksPanel;
+    public ISidekickPanel? SidekicksPanel;
     public PlayerFieldsByActor AllPlayerAttribute2 = new();
     public Dictionary<int, float> AllPlayerAttribute = new();
     public Dictionary<int, float> AllEquipmentBuff = new();
@@ -149,7 +147,7 @@ public sealed partial class LuaBattleBridge : Singleton<LuaBattleBridge>
         AllEquipmentBuff.Clear();
         foreach (var (key, value) in buffs) AllEquipmentBuff[key] = value;
         FileHandler.PlayerLevel = RoundToInt(AllPlayerAttribute2.level);
-        PrepareBattleManager.Instance.SetMissionsData(stageID);
+        BridgeCalls.Port.Get()?.SetMissionsData(stageID);
         ResetAllBattleData();
         GameOverMovileIsShow = false;
         AllSkillDamagerCount = 0;

@@ -1,4 +1,5 @@
 using Engine;
+using Game.BattleUI;
 using Game.Foundation;
 
 namespace Game.Menus;

@@ -28,7 +28,7 @@ public class SidekickButton
 /// A purchase is two-phase: it is sent to Lua, and only Lua's answer marks the bought sidekick, equips it and
 /// refreshes the balances, whichever sidekick is in view by then.
 /// </summary>
-public class SidekicksPanel : Behaviour
+public class SidekicksPanel : Behaviour, ISidekickPanel
 {
     public const int SlotCount = 6;
     public const int GroupIdBase = 10001;

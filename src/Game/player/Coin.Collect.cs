@@ -119,7 +119,7 @@ public partial class Coin
         }
         var bridge = LuaBattleBridge.Instance;
         var gm = GameManager.instance;
-        var hud = gm != null ? gm.playerHud : null;
+        var hud = gm != null && gm.playerHud != null ? gm.playerHud : null;
         switch (item.SubType)
         {
             case GoldKind:
@@ -212,7 +212,7 @@ public partial class Coin
     }
 
     // A diamond or goods item counted for the Lua layer; a diamond only until the battle holds 100.
-    private static void BookGoods(LuaBattleBridge bridge, BattleUI.PlayerHud? hud, Medicament.Types.Item item)
+    private static void BookGoods(LuaBattleBridge bridge, IHudReports? hud, Medicament.Types.Item item)
     {
         var goods = bridge.GameDropGoodsData;
         goods.TryGetValue(item.Id, out var count);

@@ -1,3 +1,4 @@
+using Game.BattleUI;
 using System.Numerics;
 using Engine;
 using Game.Menus;

@@ -94,8 +94,7 @@ public class BulletTower : Enemy
     private Action? shoot;
     private Action? updateBounds;
     private Action? hideBar;
-    private SkeletonEventHandler? shootEvent;
-    private SkeletonAnimationState? listenedState;
+    private SkeletonListener? shots;
 
     /// <summary>The set-up, once: stats, shield, place, marker, cached box, generator, mission step and burst handler.</summary>
     public override void Init()
@@ -240,8 +239,7 @@ public class BulletTower : Enemy
 
     protected override void OnDisable()
     {
-        if (listenedState != null && shootEvent != null) listenedState.Event -= shootEvent;
-        listenedState = null;
+        shots?.Stop();
     }
 
     private void ListenForShots()
@@ -249,9 +247,7 @@ public class BulletTower : Enemy
         var state = enemySprite != null ? enemySprite.AnimationState : null;
         MissionBuildings.RequireEvent(enemySprite, ShootEventName, nameof(BulletTower));
         if (state == null) return;
-        shootEvent ??= ShootEvent;
-        state.Event += shootEvent;
-        listenedState = state;
+        (shots ??= new SkeletonListener(ShootEvent)).ListenTo(state);
     }
 
     private void HideBar()

@@ -56,8 +56,7 @@ public class ElectricGeyser : Enemy
     public bool orbSpinning;
 
     private Action? attack;
-    private SkeletonEventHandler? eventHandler;
-    private SkeletonAnimationState? listenedState;
+    private SkeletonListener? listener;
     private string? orbSpinId;
 
     public void CreateType1()
@@ -98,9 +97,7 @@ public class ElectricGeyser : Enemy
         MissionBuildings.RequireEvent(enemySprite, AttackEventName, nameof(ElectricGeyser));
         var state = enemySprite != null ? enemySprite.AnimationState : null;
         if (state == null) return;
-        eventHandler ??= HandleSkeletonEvent;
-        state.Event += eventHandler;
-        listenedState = state;
+        (listener ??= new SkeletonListener(HandleSkeletonEvent)).ListenTo(state);
     }
 
     /// <summary>The attack animation once, then idle.</summary>
@@ -172,8 +169,7 @@ public class ElectricGeyser : Enemy
 
     protected override void OnDisable()
     {
-        if (listenedState != null && eventHandler != null) listenedState.Event -= eventHandler;
-        listenedState = null;
+        listener?.Stop();
     }
 
     protected override void OnDestroy()

@@ -73,13 +73,7 @@ public partial class EnemyFactory
             return;
         }
         Globals.totalEnemiesInCurrentWave = wave.EnemyCount;
-        var hud = Hud;
-        if (hud != null)
-        {
-            hud.survivalCurPoint = hud.survivalTotalPoint;
-            hud.survivalTotalPoint += wave.EnemyCount;
-            hud.survivalResidueWave -= 1;
-        }
+        Hud?.NextSurvivalWave(wave.EnemyCount);
         enemiesGeneratedInCurrentWave = 0;
         // A factory switched off starts no brush chain for the wave.
         var brush = _isEnabled ? BrushAtQueue() : null;

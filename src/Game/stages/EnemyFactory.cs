@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Game.BattleUI;
+using Game.Player;
 using Game.Data;
 using Game.LuaBridge;
 
@@ -160,14 +160,9 @@ public partial class EnemyFactory : Behaviour
         }
         missionKey = key;
         extendMonster = MonsterGoldScheme.Instance.TryGetItem(key, out var gold) ? gold : null;
-        MissionInfo.Types.Item row;
-        try
+        if (!MissionInfoScheme.Instance.TryGetItem(key, out var row, out var problem, readFromResources))
         {
-            row = MissionInfoScheme.Instance.GetItem(key, readFromResources);
-        }
-        catch (SchemeException e)
-        {
-            Log.Error($"EnemyFactory: the mission table has no row \"{key}\" ({e.Message}); the factory spawns nothing");
+            Log.Error($"EnemyFactory: the mission table has no row \"{key}\" ({problem}); the factory spawns nothing");
             return;
         }
         _repeatable = row.RepeatEnemies == trueMark;
@@ -182,14 +177,7 @@ public partial class EnemyFactory : Behaviour
                 return;
             }
             Globals.totalEnemiesInCurrentWave = first.EnemyCount;
-            var hud = Hud;
-            if (hud != null)
-            {
-                hud.survivalTotalPoint = first.EnemyCount;
-                hud.survivalCurPoint = 0;
-                hud.wInfo = _wInfo;
-                hud.survivalResidueWave = _wInfo.Count - 1;
-            }
+            Hud?.SetSurvivalWaves(first.EnemyCount, _wInfo);
         }
         if (row.StageID != RecordText.None && !SetAllStageData(row.StageID)) return;
         _interEnemyCount = 0;
@@ -252,14 +240,9 @@ public partial class EnemyFactory : Behaviour
     /// <summary><see cref="SetAllEnemyInfoData"/> with the brushes of the brush-set row <paramref name="id"/> (logged and nothing when the table lacks it).</summary>
     public void SetAllEnemyInfoDataByID(int id)
     {
-        BattleEnemyInfo.Types.Item row;
-        try
+        if (!BattleEnemyInfoScheme.Instance.TryGetItem(id, out var row, out var problem))
         {
-            row = BattleEnemyInfoScheme.Instance.GetItem(id);
-        }
-        catch (SchemeException e)
-        {
-            Log.Error($"EnemyFactory: the brush-set table has no row {Invariant(id)} ({e.Message}); no brushes are added");
+            Log.Error($"EnemyFactory: the brush-set table has no row {Invariant(id)} ({problem}); no brushes are added");
             return;
         }
         SetAllEnemyInfoData(row.EnemyInfoes);
@@ -380,14 +363,9 @@ public partial class EnemyFactory : Behaviour
 
     private void SendBrushEvent(BattleBrushEnemy.Types.Item brush)
     {
-        BattleEventInfo.Types.Item row;
-        try
+        if (!BattleEventInfoScheme.Instance.TryGetItem(brush.EventID, out var row, out var problem, readFromResources))
         {
-            row = BattleEventInfoScheme.Instance.GetItem(brush.EventID, readFromResources);
-        }
-        catch (SchemeException e)
-        {
-            Log.Error($"EnemyFactory: brush {Invariant(brush.Id)} \"{brush.EnemyNumber}\" field \"EventID\" names event {Invariant(brush.EventID)}, which the event table lacks ({e.Message}); no event is sent");
+            Log.Error($"EnemyFactory: brush {Invariant(brush.Id)} \"{brush.EnemyNumber}\" field \"EventID\" names event {Invariant(brush.EventID)}, which the event table lacks ({problem}); no event is sent");
             return;
         }
         Observer.DispatchCustomEvent(row.Name);
@@ -486,7 +464,7 @@ public partial class EnemyFactory : Behaviour
 
     private static int CurrentMission => GameData.instance?.fileHandler?.currentMission ?? 0;
 
-    private static PlayerHud? Hud
+    private static IHudReports? Hud
     {
         get
         {

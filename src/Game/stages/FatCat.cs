@@ -86,8 +86,7 @@ public class FatCat : Enemy
 
     public PlayerPing? missionPing;
 
-    private SkeletonEventHandler? onEvent;
-    private SkeletonAnimationState? listened;
+    private SkeletonListener? listener;
     private Action? attack;
     private Action? baseDestroy;
 
@@ -300,15 +299,11 @@ public class FatCat : Enemy
         }
         MissionBuildings.RequireEvent(enemySprite, ShootEventName, nameof(FatCat));
         MissionBuildings.RequireBone(enemySprite, GunBone, nameof(FatCat));
-        onEvent ??= (entry, e) => { if (e.Name == ShootEventName) Shoot(); };
-        if (listened != null) listened.Event -= onEvent;
-        state.Event += onEvent;
-        listened = state;
+        (listener ??= new SkeletonListener((entry, e) => { if (e.Name == ShootEventName) Shoot(); })).ListenTo(state);
     }
 
     protected override void OnDisable()
     {
-        if (listened != null && onEvent != null) listened.Event -= onEvent;
-        listened = null;
+        listener?.Stop();
     }
 }

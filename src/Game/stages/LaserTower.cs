@@ -80,8 +80,7 @@ public class LaserTower : Enemy
     private Action? tutorialStep;
     private Action? destroyOnSkip;
     private Action? placeGenerator;
-    private SkeletonEventHandler? skeletonEvent;
-    private SkeletonAnimationState? listenedState;
+    private SkeletonListener? listener;
 
     // A tutorial step is waiting for its second; no second one starts meanwhile.
     private bool tutorialStepPending;
@@ -202,8 +201,7 @@ public class LaserTower : Enemy
 
     protected override void OnDisable()
     {
-        if (listenedState != null && skeletonEvent != null) listenedState.Event -= skeletonEvent;
-        listenedState = null;
+        listener?.Stop();
     }
 
     // Near the tower in the first battle, the tutorial moves to shooting a second later; one step waits at a time.
@@ -246,9 +244,7 @@ public class LaserTower : Enemy
     {
         var state = enemySprite != null ? enemySprite.AnimationState : null;
         if (state == null) return;
-        skeletonEvent ??= HandleSkeletonEvent;
-        state.Event += skeletonEvent;
-        listenedState = state;
+        (listener ??= new SkeletonListener(HandleSkeletonEvent)).ListenTo(state);
     }
 
     private void MakeMarkers() => missionPing = MissionBuildings.MarkerPair(Transform);

@@ -12,8 +12,7 @@ public abstract class MissionGun : Enemy
     public const string ChangeEventName = "changeAnim";
     public const string ActivateEvent = "activateTurret";
 
-    private SkeletonEventHandler? eventHandler;
-    private SkeletonAnimationState? listenedState;
+    private SkeletonListener? listener;
     private Action? activate;
 
     /// <summary>Fires one shot.</summary>
@@ -42,14 +41,13 @@ public abstract class MissionGun : Enemy
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (listenedState != null && eventHandler != null) listenedState.Event -= eventHandler;
-        listenedState = null;
+        listener?.Stop();
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (initialized && listenedState == null) ListenToSkeleton();
+        if (initialized && listener?.Listened == null) ListenToSkeleton();
     }
 
     /// <summary>Subscribes the event handler to the skeleton once; a skeleton without the "shoot" event is reported.</summary>
@@ -57,9 +55,6 @@ public abstract class MissionGun : Enemy
     {
         var state = enemySprite != null ? enemySprite.AnimationState : null;
         MissionBuildings.RequireEvent(enemySprite, ShootEventName, GetType().Name);
-        if (state == null || listenedState == state) return;
-        eventHandler ??= HandleGunEvent;
-        state.Event += eventHandler;
-        listenedState = state;
+        if (state != null) (listener ??= new SkeletonListener(HandleGunEvent)).ListenTo(state);
     }
 }

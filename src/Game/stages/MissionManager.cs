@@ -1,5 +1,4 @@
 using System.Globalization;
-using Game.BattleUI;
 using Game.Data;
 using Game.Player;
 

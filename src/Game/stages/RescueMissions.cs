@@ -1,4 +1,3 @@
-using Game.BattleUI;
 using Game.Enemies;
 
 namespace Game.Stages;
@@ -175,8 +174,8 @@ public static class RescueMissions
             var hud = manager.tHud;
             if (hud != null) hud.CreateWithTime(manager.totalPointsRequired);
             else Log.Error($"MissionManager: the mission type \"{Globals.MissionTypeSurvive}\" has no mission timer in the scene; the outpost cannot be held");
-            Observer.RegisterCustomEvent(manager.GameObject, DialoguePopup.InvestigateSignal, Signal);
-            DialoguePopup.CreateForSurvival();
+            Observer.RegisterCustomEvent(manager.GameObject, BattleDialogues.InvestigateSignal, Signal);
+            BattleDialogues.CreateForSurvival();
         }
 
         // The signal starts the factory and the timer, once.

@@ -35,8 +35,7 @@ public class Soldier : Behaviour
     public Bone? bone;
 
     private bool started;
-    private SkeletonEventHandler? eventHandler;
-    private SkeletonAnimationState? listenedState;
+    private SkeletonListener? listener;
 
     /// <summary>Fires in a loop and listens for "gunShoot", once.</summary>
     public void Init()
@@ -90,21 +89,17 @@ public class Soldier : Behaviour
 
     protected override void OnEnable()
     {
-        if (started && listenedState == null) Listen();
+        if (started && listener?.Listened == null) Listen();
     }
 
     protected override void OnDisable()
     {
-        if (listenedState != null && eventHandler != null) listenedState.Event -= eventHandler;
-        listenedState = null;
+        listener?.Stop();
     }
 
     private void Listen()
     {
         var state = enemySprite != null ? enemySprite.AnimationState : null;
-        if (state == null || listenedState == state) return;
-        eventHandler ??= OnSkeletonEvent;
-        state.Event += eventHandler;
-        listenedState = state;
+        if (state != null) (listener ??= new SkeletonListener(OnSkeletonEvent)).ListenTo(state);
     }
 }

@@ -62,13 +62,7 @@ public static partial class StagesTemplates
     private static GameObject ElectricTowerTemplate()
     {
         var go = Templates.Create(ElectricTowerName);
-        var tower = go.AddComponent<ElectricTower>();
-        var skeleton = Skeleton(go, "Body", ElectricTowerSkeleton, BodyOrder);
-        skeleton.InitialAnimation = ElectricTower.IdleAnimation;
-        tower.enemySprite = skeleton;
-        tower.enemyPoint = Point(go, ElectricHitPoint);
-        tower.enemyCollisionRadius = TowerHitRadius;
-        tower.boundingBox = Tracker(skeleton, "BoundingBox", ElectricBoxSlot);
+        var tower = TowerBody<ElectricTower>(go, ElectricTowerSkeleton, ElectricTower.IdleAnimation);
         tower.missileSprite = Looks.GetSprite(BallLook);
         tower.geyserLeft = SuperGeyserChild(go, "GeyserLeft");
         tower.geyserRight = SuperGeyserChild(go, "GeyserRight");
@@ -82,16 +76,23 @@ public static partial class StagesTemplates
         return go;
     }
 
-    private static GameObject StoneTowerTemplate()
+    // A water-line tower on the object: its body skeleton starting on its idle, its hit point and radius, its box.
+    private static T TowerBody<T>(GameObject go, string skeletonName, string idle) where T : WaterLineTower, new()
     {
-        var go = Templates.Create(StoneTowerName);
-        var tower = go.AddComponent<StoneTower>();
-        var skeleton = Skeleton(go, "Body", StoneTowerSkeleton, BodyOrder);
-        skeleton.InitialAnimation = StoneTower.IdleAnimation;
+        var tower = go.AddComponent<T>();
+        var skeleton = Skeleton(go, "Body", skeletonName, BodyOrder);
+        skeleton.InitialAnimation = idle;
         tower.enemySprite = skeleton;
         tower.enemyPoint = Point(go, ElectricHitPoint);
         tower.enemyCollisionRadius = TowerHitRadius;
         tower.boundingBox = Tracker(skeleton, "BoundingBox", ElectricBoxSlot);
+        return tower;
+    }
+
+    private static GameObject StoneTowerTemplate()
+    {
+        var go = Templates.Create(StoneTowerName);
+        var tower = TowerBody<StoneTower>(go, StoneTowerSkeleton, StoneTower.IdleAnimation);
         tower.thunderAttack = Beams(go, StoneTowerBeams);
         tower.electricGeyserPrefab = ElectricGeyserTemplate();
         tower.electricBall = Looks.GetSprite(BallLook);

@@ -75,8 +75,7 @@ public class SuperGeyser : Enemy
 
     private Action? attack;
     private Action<Bullet>? burst;
-    private SkeletonEventHandler? eventHandler;
-    private SkeletonAnimationState? listenedState;
+    private SkeletonListener? listener;
 
     /// <summary>Switches the geyser on (the electric tower calls it after detaching it).</summary>
     public void Create() => Init();
@@ -96,12 +95,7 @@ public class SuperGeyser : Enemy
         Transform.Position = new Vector3(Globals.DesignToWorld(FirstX), Globals.LOWERBOUNDARY - Globals.DesignToWorld(SinkDepth), Transform.Position.Z);
         MissionBuildings.RequireEvent(enemySprite, AttackEventName, nameof(SuperGeyser));
         var state = enemySprite != null ? enemySprite.AnimationState : null;
-        if (state != null)
-        {
-            eventHandler ??= HandleEvent;
-            state.Event += eventHandler;
-            listenedState = state;
-        }
+        if (state != null) (listener ??= new SkeletonListener(HandleEvent)).ListenTo(state);
         scheduleUpdate = true;
     }
 
@@ -142,8 +136,7 @@ public class SuperGeyser : Enemy
 
     protected override void OnDisable()
     {
-        if (listenedState != null && eventHandler != null) listenedState.Event -= eventHandler;
-        listenedState = null;
+        listener?.Stop();
     }
 
     private void HandleEvent(TrackEntry entry, SkeletonEvent e)

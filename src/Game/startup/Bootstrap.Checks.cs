@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
-using Game.Net;
 
 namespace Game.Startup;
 
@@ -89,14 +88,14 @@ public sealed partial class Bootstrap
     /// </summary>
     public IEnumerator CheckDiskSpace(long nNeedSpace)
     {
-        if (nNeedSpace < 1 || SDK.getAvailableInternalMemorySize() >= nNeedSpace) yield break;
+        if (nNeedSpace < 1 || ChannelSdk.getAvailableInternalMemorySize() >= nNeedSpace) yield break;
         var message = string.Format(CultureInfo.InvariantCulture, DiskSpaceLine1, GetFileSizeFormat(nNeedSpace)) + "\n" + DiskSpaceLine2 + "\n" + DiskSpaceLine3;
         var wait = new WaitRealSeconds(RecheckSeconds);
         while (true)
         {
             loadingUI?.ShowMsgBox(message, 1);
             yield return wait;
-            if (SDK.getAvailableInternalMemorySize() >= nNeedSpace)
+            if (ChannelSdk.getAvailableInternalMemorySize() >= nNeedSpace)
             {
                 loadingUI?.HideMsgBox();
                 yield break;
@@ -121,5 +120,5 @@ public sealed partial class Bootstrap
     }
 
     // A kind that cannot be read counts as not wifi.
-    private static bool IsWifi() => string.Equals(SDK.getNetWorkType(), "wifi", StringComparison.OrdinalIgnoreCase);
+    private static bool IsWifi() => string.Equals(ChannelSdk.getNetWorkType(), "wifi", StringComparison.OrdinalIgnoreCase);
 }

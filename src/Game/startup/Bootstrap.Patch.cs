@@ -6,7 +6,6 @@ using System.Text.Json.Nodes;
 using Engine;
 using Game.Content;
 using Game.LuaBridge;
-using Game.Net;
 
 namespace Game.Startup;
 
@@ -220,7 +219,7 @@ public sealed partial class Bootstrap
     /// <summary>Sends one step report with the installation id and the channel; the answer is not read.</summary>
     public IEnumerator ReportStepImp(int step, string desc)
     {
-        var url = GameGlobal.url_report + "/collector/StepRecord?uuid=" + SDK.UUID
+        var url = GameGlobal.url_report + "/collector/StepRecord?uuid=" + ChannelSdk.UUID
             + "&step=" + step.ToString(CultureInfo.InvariantCulture)
             + "&desc=" + WebRequest.EscapeUrl(desc)
             + "&channelID=" + GameGlobal.Channel.ToString(CultureInfo.InvariantCulture);

@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using Game.Content;
-using Game.Net;
 
 namespace Game.Startup;
 
@@ -238,7 +237,7 @@ public sealed partial class Bootstrap
             {
                 loadingUI?.ShowMsgBox(PackageTooOldText, 2);
                 while (loadingUI != null && loadingUI.GetMsgBoxSel() == 0) yield return poll;
-                SDK.OpenUrl(m_remotePackUrl);
+                ChannelSdk.OpenUrl(m_remotePackUrl);
                 Application.Quit();
                 yield break;
             }

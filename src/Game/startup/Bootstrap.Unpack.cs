@@ -2,7 +2,6 @@ using System.Collections;
 using System.Diagnostics;
 using Engine;
 using Game.Content;
-using Game.Net;
 
 namespace Game.Startup;
 
@@ -269,7 +268,7 @@ public sealed partial class Bootstrap
     }
 
     /// <summary>Whether the device counts as an emulator for the start-up unpacking.</summary>
-    public static bool IsEmulator() => SDK.isEmulator();
+    public static bool IsEmulator() => ChannelSdk.isEmulator();
 
     private static string? PersistentPath(string name)
     {

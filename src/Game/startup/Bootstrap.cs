@@ -76,6 +76,5 @@ public sealed partial class Bootstrap : Behaviour
         nGameNeedSpace = 0;
         nGameNeedRam = 0;
         curVerStr = "V.1.1.1";
-        Game.Data.GameData.ResetTextSource();
     }
 }

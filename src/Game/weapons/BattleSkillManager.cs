@@ -6,7 +6,6 @@ using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
 using Game.LuaBridge;
-using Game.Net;
 using Game.Player;
 using R3;
 
@@ -217,7 +216,7 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
                 FireWheelShield(row, bulletNum, player);
                 break;
             case IceBallType:
-                var t = Premier.Instance.GetServerTime();
+                var t = ServerClock.GetServerTime();
                 // A ball sooner than MinCD div 1000 seconds after the last waits one frame and flies all the same.
                 if ((long)t - (long)iceBallTime < row.MinCD / 1000) yield return null;
                 IceBall(row, bulletNum, player, t);

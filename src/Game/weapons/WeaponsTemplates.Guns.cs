@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Game.Player;
-using Game.Presentation;
 
 namespace Game.Weapons;
 

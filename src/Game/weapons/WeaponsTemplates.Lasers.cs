@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.Presentation;
 
 namespace Game.Weapons;
 

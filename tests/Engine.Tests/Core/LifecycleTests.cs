@@ -265,6 +265,36 @@ public sealed class TransformTests
         Assert.Equal(z, e.Z, 2);
     }
 
+    // The world z angle of a child is kept between reads; every turn of the child or of any transform above it,
+    // by any setter, shows in the next read, and the local angles read back after a quaternion was set.
+    [Fact]
+    public void World_z_angle_and_local_angles_follow_every_turn()
+    {
+        var root = new GameObject("root").Transform;
+        var mid = new GameObject("mid").Transform;
+        mid.SetParent(root, false);
+        var t = new GameObject("t").Transform;
+        t.SetParent(mid, false);
+        t.LocalZRotation = 10f;
+        Assert.Equal(10f, t.ZRotation, 2);
+        Assert.Equal(10f, t.ZRotation, 2);
+        root.ZRotation = 20f;
+        Assert.Equal(30f, t.ZRotation, 2);
+        mid.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        Assert.Equal(120f, t.ZRotation, 2);
+        t.Rotate(5f);
+        Assert.Equal(125f, t.ZRotation, 2);
+        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        Assert.Equal(180f, t.LocalZRotation, 2);
+        Assert.Equal(290f, t.ZRotation, 2);
+        t.Rotation = Quaternion.Identity;
+        Assert.Equal(0f, t.ZRotation, 2);
+        Assert.Equal(250f, t.LocalEulerAngles.Z, 2);
+        var copy = EngineObject.Instantiate(t.GameObject);
+        Assert.Equal(250f, copy.Transform.LocalEulerAngles.Z, 2);
+        Assert.Equal(250f, copy.Transform.ZRotation, 2);
+    }
+
     [Fact]
     public void Rotate_around_a_point_moves_and_turns()
     {

@@ -91,6 +91,43 @@ public sealed class DrawListCacheTests : RenderTest
         Assert.Equal(first + new Vector3(2, 3, 0), FirstVertex(sr));
     }
 
+    // A look's vertices and indices are written when the list is read, so what the scene does after the build must
+    // not reach them: they are the build's, whether read at once or after the object moved and changed colour.
+    [Fact]
+    public void A_built_frame_keeps_its_look_vertices_whenever_they_are_read()
+    {
+        MakeCamera(new Vector3(0, 0, -10), orthographic: true, size: 20);
+        var sr = MakeSprite("drawn", new Vector3(1, 2, 0));
+        sr.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        sr.Color = new Color(1f, 0.5f, 0.25f, 0.8f);
+        RenderPipeline.BuildFrame();
+        var atOnce = Drawn(sr, RenderPipeline.Frame);
+
+        RenderPipeline.BuildFrame();
+        var frame = RenderPipeline.Frame;
+        var c = frame.Commands.ToArray().Single(x => ReferenceEquals(x.Renderer, sr));
+        var ownIndices = frame.ItemIndices(c).ToArray();
+        sr.Transform.Position = new Vector3(-4, 3, 0);
+        sr.Color = Color.Red;
+        var late = Drawn(sr, frame);
+        Assert.Equal(atOnce.Vertices, late.Vertices);
+        Assert.Equal(atOnce.Indices, late.Indices);
+        Assert.Equal(atOnce.Indices, ownIndices);
+
+        RenderPipeline.BuildFrame();
+        var next = Drawn(sr, RenderPipeline.Frame);
+        Assert.NotEqual(atOnce.Vertices[0].Position, next.Vertices[0].Position);
+        Assert.Equal(new Color32(255, 0, 0, 255), next.Vertices[0].Color);
+    }
+
+    private static (DrawVertex[] Vertices, int[] Indices) Drawn(Renderer r, RenderFrame frame)
+    {
+        foreach (var c in frame.Commands)
+            if (ReferenceEquals(c.Renderer, r))
+                return (frame.Vertices.Slice(c.FirstVertex, c.VertexCount).ToArray(), frame.Indices.Slice(c.FirstIndex, c.IndexCount).ToArray());
+        throw new InvalidOperationException($"{r.Name} was not drawn");
+    }
+
     private static Vector3 FirstVertex(Renderer r)
     {
         var frame = RenderPipeline.Frame;
@@ -189,5 +226,29 @@ public sealed class DrawListCacheTests : RenderTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(quads * 4, frame.Vertices.Length);
         Assert.Equal(quads, frame.Commands.Length);
+    }
+
+    // Vertices of looks and quads are mapped with rows loaded once a run; every bit must match the library's own
+    // mapping, or pictures and sort depths would drift between this build and the last.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Mapped_points_match_the_library_transform_to_the_bit(int seed)
+    {
+        var rng = new Random(seed);
+        float R() => (float)((rng.NextDouble() - 0.5) * Math.Pow(10, rng.Next(-4, 5)));
+        for (var k = 0; k < 20000; k++)
+        {
+            var m = new Matrix4x4(R(), R(), R(), R(), R(), R(), R(), R(), R(), R(), R(), R(), R(), R(), R(), R());
+            if (k % 7 == 0) m = Matrix4x4.CreateScale(R(), R(), 1f) * Matrix4x4.CreateRotationZ(R()) * Matrix4x4.CreateTranslation(R(), R(), R());
+            var p = new Vector2(R(), k % 5 == 0 ? 0f : R());
+            var expected = Vector3.Transform(new Vector3(p.X, p.Y, 0f), m);
+            var got = new PointMap(m).Apply(p);
+            Assert.True(BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(got.X)
+                && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(got.Y)
+                && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(got.Z),
+                $"{p} by {m}: {expected} expected, {got} mapped");
+        }
     }
 }

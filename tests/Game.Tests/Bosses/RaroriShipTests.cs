@@ -369,7 +369,7 @@ public sealed class RaroriShipTests : BattleTestBase, IClassFixture<BuiltTables>
         var ship = EngineObject.FindObjectOfType<RaroriShip>()!;
         Assert.NotNull(ship);
         Assert.Equal(6, GameData.instance!.fileHandler!.currentEvent);
-        Assert.Equal("Maximus", EngineObject.FindObjectOfType<Game.BattleUI.BossHud>()!._skinName);
+        Assert.Equal("Maximus", EngineObject.FindObjectOfType<Game.Bosses.BossHud>()!._skinName);
         Assert.Equal(3, ClickThroughStory(3));
         Assert.True(Globals.gameplayStarted);
         StopCollisionPass();

@@ -1,5 +1,6 @@
 using Engine;
 using Game.BattleUI;
+using Game.Bosses;
 using Game.Foundation;
 using Game.Tests.Battle;
 using Game.Tests.Content;

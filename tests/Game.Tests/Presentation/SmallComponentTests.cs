@@ -1,3 +1,5 @@
+using Game.Bosses;
+using Game.Foundation;
 using System.Numerics;
 using Engine;
 using Game.Presentation;

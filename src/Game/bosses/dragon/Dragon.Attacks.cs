@@ -68,14 +68,10 @@ public partial class Dragon
     {
         if (_isDead || _killMode) return;
         TidyHealthBar();
-        if (!TryBone(FIRE_BONE, out var at)) return;
-        var bullet = EnemyShots.TakeBullet();
+        var bullet = TakeShot(FIRE_BONE, null, stats.bulletDamage * ModeFactor(Globals.gameModeType), SHOT_RADIUS, out var at);
         if (bullet == null) return;
-        bullet.SetSpriteFrame(null);
-        bullet.setDamage(stats.bulletDamage * ModeFactor(Globals.gameModeType));
         bullet.duration = SHOT_DURATION;
         bullet.Transform.ZRotation = SHOT_ROTATION;
-        bullet.setRadiusEffectSquared(D(SHOT_RADIUS));
         var trail = Trail(bullet);
         if (trail != null) trail.Transform.ZRotation = SHOT_TRAIL_ROTATION;
         Place(bullet, at);
@@ -96,12 +92,8 @@ public partial class Dragon
     /// <summary>The fireball thrown into the sky on a shoot-up: up and away from the dragon's post.</summary>
     public void ShootUpEvent()
     {
-        if (!TryBone(FIRE_BONE, out var at)) return;
-        var bullet = EnemyShots.TakeBullet();
+        var bullet = TakeShot(FIRE_BONE, bulletSprite, stats.bulletDamage * SKY_FACTOR, SKY_RADIUS, out var at);
         if (bullet == null) return;
-        bullet.SetSpriteFrame(bulletSprite);
-        bullet.setDamage(stats.bulletDamage * SKY_FACTOR);
-        bullet.setRadiusEffectSquared(D(SKY_RADIUS));
         bullet.Transform.LocalScale = new Vector3(SKY_START_SCALE, SKY_START_SCALE, SKY_START_SCALE);
         bullet.Transform.TweenScale(SKY_SCALE, SKY_GROW_SECONDS);
         bullet.duration = SKY_DURATION;
@@ -116,12 +108,8 @@ public partial class Dragon
     /// <summary>The kill mode's aimed fireball, straight at the player.</summary>
     public void ShootAtYou()
     {
-        if (!TryBone(FIRE_BONE, out var at)) return;
-        var bullet = EnemyShots.TakeBullet();
+        var bullet = TakeShot(FIRE_BONE, bulletSprite, stats.bulletDamage * AIM_FACTOR, AIM_RADIUS, out var at);
         if (bullet == null) return;
-        bullet.SetSpriteFrame(bulletSprite);
-        bullet.setDamage(stats.bulletDamage * AIM_FACTOR);
-        bullet.setRadiusEffectSquared(D(AIM_RADIUS));
         bullet.duration = AIM_DURATION;
         bullet.Transform.ZRotation = SHOT_ROTATION;
         bullet.SetBulletType(Bullet.BulletType.EnemyBulletFireball);
@@ -136,12 +124,8 @@ public partial class Dragon
     /// <summary>The close burst from the flame bone, straight at the player, under the flame thrower's blast.</summary>
     public void DedadedAttack()
     {
-        if (!TryBone(DEDADED_BONE, out var at)) return;
-        var bullet = EnemyShots.TakeBullet();
+        var bullet = TakeShot(DEDADED_BONE, null, stats.bulletDamage, BURST_RADIUS, out var at);
         if (bullet == null) return;
-        bullet.SetSpriteFrame(null);
-        bullet.setDamage(stats.bulletDamage);
-        bullet.setRadiusEffectSquared(D(BURST_RADIUS));
         bullet.duration = BURST_DURATION;
         bullet.SetBulletType(Bullet.BulletType.EnemyBulletBlueExplosion);
         if (enemySprite != null) enemySprite.TimeScale = SKELETON_SHOT_TIME_SCALE;
@@ -205,6 +189,19 @@ public partial class Dragon
     }
 
     // The bone's point in the world: the dragon's position plus the bone's skeleton-space point times the local y scale.
+    // A free bullet with the look, damage and hit radius (design units), and the bone's point; none without the
+    // bone or a free bullet.
+    private Bullet? TakeShot(string bone, Sprite? look, double damage, float radius, out Vector3 at)
+    {
+        if (!TryBone(bone, out at)) return null;
+        var bullet = EnemyShots.TakeBullet();
+        if (bullet == null) return null;
+        bullet.SetSpriteFrame(look);
+        bullet.setDamage(damage);
+        bullet.setRadiusEffectSquared(D(radius));
+        return bullet;
+    }
+
     private bool TryBone(string name, out Vector3 at)
     {
         at = Vector3.Zero;

@@ -1,4 +1,3 @@
-using Game.BattleUI;
 using Game.Enemies;
 
 namespace Game.Bosses;
@@ -187,8 +186,7 @@ public partial class Dragon : Enemy
         var state = enemySprite?.AnimationState;
         if (state == null) return;
         onSkeletonEvent ??= OnSkeletonEvent;
-        state.Event -= onSkeletonEvent;
-        state.Event += onSkeletonEvent;
+        state.Listen(onSkeletonEvent);
     }
 
     /// <summary>Puts the named skin on the skeleton; a skin the skeleton lacks is logged once and changes nothing.</summary>

@@ -257,14 +257,9 @@ public class DragonManager : Behaviour, IBossFight
     {
         var data = GameSharedData.Instance;
         if (data == null) return;
-        Medicament.Types.Item row;
-        try
+        if (!MedicamentScheme.Instance.TryGetItem(ENTRY_GOODS_ROW, out var row, out var problem))
         {
-            row = MedicamentScheme.Instance.GetItem(ENTRY_GOODS_ROW);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"DragonManager: goods row {ENTRY_GOODS_ROW} cannot be read ({ex.Message}); the entry lays no goods");
+            Log.Error($"DragonManager: goods row {ENTRY_GOODS_ROW} cannot be read ({problem}); the entry lays no goods");
             return;
         }
         var sound = row.SubType == SPECIAL_GOODS_KIND ? SPECIAL_GOODS_SOUND : GOODS_SOUND;

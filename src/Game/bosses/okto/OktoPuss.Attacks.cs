@@ -117,8 +117,7 @@ public partial class OktoPuss
             return;
         }
         onSkeletonEvent ??= HandleSkeletonEvent;
-        state.Event -= onSkeletonEvent;
-        state.Event += onSkeletonEvent;
+        state.Listen(onSkeletonEvent);
     }
 
     public void HandleSkeletonEvent(TrackEntry entry, SkeletonEvent e) => HandleEvent(e.Name, e.Int);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Game.Enemies;
-using Game.Presentation;
 using Game.Weapons;
 
 namespace Game.Bosses;

@@ -197,8 +197,7 @@ public partial class RaroriShip : Enemy
         if (state != null)
         {
             onCaptainEvent ??= OnCaptainEvent;
-            state.Event -= onCaptainEvent;
-            state.Event += onCaptainEvent;
+            state.Listen(onCaptainEvent);
         }
         else Log.Warning("RaroriShip: there is no captain skeleton; the captain never attacks");
         updateBounds ??= UpdateBounds;
@@ -220,8 +219,7 @@ public partial class RaroriShip : Enemy
         var state = first != null ? first.AnimationState : null;
         if (state == null) return;
         onArcherEvent ??= OnArcherEvent;
-        state.Event -= onArcherEvent;
-        state.Event += onArcherEvent;
+        state.Listen(onArcherEvent);
     }
 
     private void OnArcherEvent(TrackEntry entry, SkeletonEvent e)

@@ -160,8 +160,7 @@ public partial class BotController : Behaviour
         if (state != null)
         {
             onFormationEvent ??= FormationEvent;
-            state.Event -= onFormationEvent;
-            state.Event += onFormationEvent;
+            state.Listen(onFormationEvent);
         }
     }
 

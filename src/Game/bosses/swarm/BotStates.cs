@@ -33,6 +33,24 @@ public abstract class BotState : State
 
     protected void BackToIdle() => stateMachine?.SetState<BotStateIdle>();
 
+    /// <summary>A formation's step: back to Idle once its time has run out.</summary>
+    public override void UpdateState()
+    {
+        if (CountDown()) BackToIdle();
+    }
+
+    /// <summary>After the delay, the controller (while it lives) holds the bots in place and strikes.</summary>
+    protected void StrikeAfter(float delay, Action<BotController> strike)
+    {
+        var c = botController;
+        Tween.Sequence().AppendInterval(delay).AppendCallback(() =>
+        {
+            if (c == null || !EngineObject.IsAlive(c)) return;
+            c.stick = true;
+            strike(c);
+        }).SetId(BotController.tweenID);
+    }
+
     /// <summary>The hammer and star placement: 500 design units behind the player to 500 ahead, 300 below the centre.</summary>
     protected Vector3 StrikePlace() =>
         new(PlayerPosition.X - D(BotSwarmConst.STRIKE_BEHIND) + RandomSource.Shared.Value * D(BotSwarmConst.STRIKE_SPREAD), D(BotSwarmConst.STRIKE_Y), 0f);
@@ -119,11 +137,6 @@ public sealed class BotStateHammer : BotState
         Queue("hammerTime");
     }
 
-    public override void UpdateState()
-    {
-        if (CountDown()) BackToIdle();
-    }
-
     public override string GetStateType() => "Hammer";
 }
 
@@ -136,18 +149,7 @@ public sealed class BotStateStar : BotState
         Play("star");
         for (var i = 0; i < BotSwarmConst.STAR_SHOOTS; i++) Queue("starShoot");
         Queue("starReverse");
-        var c = botController;
-        Tween.Sequence().AppendInterval(BotSwarmConst.STAR_SHOOT_DELAY).AppendCallback(() =>
-        {
-            if (c == null || !EngineObject.IsAlive(c)) return;
-            c.stick = true;
-            c.SpawnSlashForStar();
-        }).SetId(BotController.tweenID);
-    }
-
-    public override void UpdateState()
-    {
-        if (CountDown()) BackToIdle();
+        StrikeAfter(BotSwarmConst.STAR_SHOOT_DELAY, static c => c.SpawnSlashForStar());
     }
 
     public override string GetStateType() => "Star";
@@ -160,18 +162,7 @@ public sealed class BotStateTank : BotState
         timeToRun = BotSwarmConst.TANK_TIME;
         PlaceFormation(new Vector3(PlayerPosition.X + D(BotSwarmConst.TANK_AHEAD), Globals.LOWERBOUNDARY, 0f));
         Play("tank");
-        var c = botController;
-        Tween.Sequence().AppendInterval(BotSwarmConst.TANK_SHOOT_DELAY).AppendCallback(() =>
-        {
-            if (c == null || !EngineObject.IsAlive(c)) return;
-            c.stick = true;
-            c.CannonAttack();
-        }).SetId(BotController.tweenID);
-    }
-
-    public override void UpdateState()
-    {
-        if (CountDown()) BackToIdle();
+        StrikeAfter(BotSwarmConst.TANK_SHOOT_DELAY, static c => c.CannonAttack());
     }
 
     public override string GetStateType() => "Tank";
@@ -193,11 +184,6 @@ public sealed class BotStateWall : BotState
     {
         var x = MathF.Max(playerX, Globals.LEFTBOUNDARY + D(BotSwarmConst.WALL_INSIDE));
         return MathF.Min(x, Globals.RIGHTBOUNDARY - D(BotSwarmConst.WALL_INSIDE));
-    }
-
-    public override void UpdateState()
-    {
-        if (CountDown()) BackToIdle();
     }
 
     public override string GetStateType() => "Wall";

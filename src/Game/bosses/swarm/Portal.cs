@@ -116,8 +116,7 @@ public partial class Portal : Enemy
         if (state != null)
         {
             onEvent ??= (_, e) => PortalEventHandler(e.Name);
-            state.Event -= onEvent;
-            state.Event += onEvent;
+            state.Listen(onEvent);
         }
         GameSharedData.Instance?.enemyList.Remove(this);
         if (healthBar != null) healthBar.GameObject.SetActive(false);

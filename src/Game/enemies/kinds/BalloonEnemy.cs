@@ -136,8 +136,7 @@ public class BalloonEnemy : BalloonBase
         var state = enemySprite.AnimationState;
         if (state == null) return;
         onSkeletonEvent ??= HandleAnimationEvent;
-        state.Event -= onSkeletonEvent;
-        state.Event += onSkeletonEvent;
+        state.Listen(onSkeletonEvent);
     }
 
     private Bone? Bone(string name)

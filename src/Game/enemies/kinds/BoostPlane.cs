@@ -49,8 +49,7 @@ public abstract class BoostPlane : Enemy
         var state = enemySprite != null ? enemySprite.AnimationState : null;
         if (state == null) return;
         onEvent ??= HandleEvent;
-        state.Event -= onEvent;
-        state.Event += onEvent;
+        state.Listen(onEvent);
     }
 
     /// <summary>The kind's answer to its shooting animation's events.</summary>

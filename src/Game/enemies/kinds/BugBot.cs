@@ -434,7 +434,8 @@ public class BugBot : Enemy
     protected override void LateUpdate()
     {
         if (!isBotDestroyed || !isDead) return;
-        GameSharedData.Instance?.enemyList.Remove(this);
+        var data = GameSharedData.Instance;
+        if (data is not null) RemoveFrom(data.enemyList, this);
         isBotDestroyed = false;
     }
 
@@ -465,8 +466,7 @@ public class BugBot : Enemy
         var state = enemySprite != null ? enemySprite.AnimationState : null;
         if (state == null) return;
         onEvent ??= HandleAnimationEvent;
-        state.Event -= onEvent;
-        state.Event += onEvent;
+        state.Listen(onEvent);
     }
 
     private Transform SpriteTransform => enemySprite != null ? enemySprite.Transform : Transform;

@@ -130,8 +130,7 @@ public abstract class ChaserPlane : ChaserEnemy
             if (state != null)
             {
                 onSkeletonEvent ??= HandleAnimationEvent;
-                state.Event -= onSkeletonEvent;
-                state.Event += onSkeletonEvent;
+                state.Listen(onSkeletonEvent);
                 ReportMissingEvents(enemySprite.SkeletonData);
             }
         }

@@ -106,8 +106,7 @@ public class Korvath : Enemy
         if (state != null)
         {
             onEvent ??= HandleEvent;
-            state.Event -= onEvent;
-            state.Event += onEvent;
+            state.Listen(onEvent);
         }
         InvokeRepeating(CHANGE_ANIMATION_CALL, ChangeAnimation, CHANGE_ANIMATION_PERIOD, CHANGE_ANIMATION_PERIOD);
         InvokeRepeating(LAUNCH_MISSILE_CALL, LaunchMissile, LAUNCH_MISSILE_PERIOD, LAUNCH_MISSILE_PERIOD);

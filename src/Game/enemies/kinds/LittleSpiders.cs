@@ -14,19 +14,6 @@ namespace Game.Enemies;
 /// </summary>
 public class LittleSpiders : WalkerSpider
 {
-    public enum SpiderStates
-    {
-        Walk = 0,
-        Shoot = 1,
-        Idle = 2,
-    }
-
-    public enum SpiderType
-    {
-        LASER = 0,
-        GUN = 1,
-    }
-
     /// <summary>Animation and event names besides the walkers' own.</summary>
     public const string SHOOT_ANIMATION = "littleShoot";
     public const string IMPACT_ANIMATION = "animation";
@@ -139,11 +126,7 @@ public class LittleSpiders : WalkerSpider
             var l = laserImpact.Transform.LocalPosition;
             laserImpact.Transform.LocalPosition = new Vector3(l.X, Globals.DesignToWorld(IMPACT_Y_DESIGN), l.Z);
         }
-        if (healthBar != null)
-        {
-            healthBar.Transform.SetWorldPositionY(Globals.DesignToWorld(HEALTH_BAR_Y_DESIGN));
-            healthBar.GameObject.SetActive(false);
-        }
+        HideHealthBarAt(HEALTH_BAR_Y_DESIGN);
         Invoke(START_CYCLE_CALL, ChangeSpiderStatesAtStartWithDelay, CYCLE_START_SECONDS);
     }
 

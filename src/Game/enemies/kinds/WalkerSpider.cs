@@ -5,7 +5,7 @@ namespace Game.Enemies;
 /// the walk's animation mixes and the entry, the starting stats but for health and bullet damage, the health
 /// factor, the beam picture, and the skeleton's events routed to the kind's handler.
 /// </summary>
-public abstract class WalkerSpider : Enemy
+public abstract class WalkerSpider : SpiderEnemy
 {
     /// <summary>Animation, bone and event names.</summary>
     public const string ENTRY_ANIMATION = "littleEntry";
@@ -26,12 +26,6 @@ public abstract class WalkerSpider : Enemy
     /// <summary>The ground line (world units) and the animation mixes (seconds).</summary>
     public const float GROUND_Y = -2.87f;
     public const float MIX_SECONDS = 0.2f;
-
-    /// <summary>The beam picture (not the player's beam that the base class keeps under this name).</summary>
-    public new GameObject? laser;
-
-    /// <summary>Factor of the starting health, read once by the set-up.</summary>
-    public float healthMultiplier = 1f;
 
     private SkeletonEventHandler? onEvent;
 
@@ -54,8 +48,7 @@ public abstract class WalkerSpider : Enemy
             state.SetMix(LASER_ANIMATION, IDLE_ANIMATION, MIX_SECONDS);
             state.SetMix(mixFrom, mixTo, MIX_SECONDS);
             onEvent ??= HandleAnimationEvent;
-            state.Event -= onEvent;
-            state.Event += onEvent;
+            state.Listen(onEvent);
             SpiderSkeletons.ReportMissing(enemySprite, GetType().Name, events);
         }
         enemySprite.SetAnimation(0, ENTRY_ANIMATION, false);

@@ -7,21 +7,8 @@ namespace Game.Enemies;
 /// player through the shared chase step and at every shooting check that finds the player in range fires one aimed
 /// bullet. It carries the pictures of a beam (beam, impact, splash), which its set-up places and hides.
 /// </summary>
-public class Zul_LittleSpiders : Enemy
+public class Zul_LittleSpiders : SpiderEnemy
 {
-    public enum SpiderStates
-    {
-        Walk = 0,
-        Shoot = 1,
-        Idle = 2,
-    }
-
-    public enum SpiderType
-    {
-        LASER = 0,
-        GUN = 1,
-    }
-
     /// <summary>The beam's length in design units.</summary>
     public const double LASER_LENGTH = 2500.0;
 
@@ -59,16 +46,11 @@ public class Zul_LittleSpiders : Enemy
     /// <summary>The picture of its bullets.</summary>
     public Sprite? bulletImage;
 
-    /// <summary>The beam picture (not the player's beam that the base class keeps under this name).</summary>
-    public new GameObject? laser;
-
     /// <summary>The impact at the beam's end.</summary>
     public AnimatedSkeleton? laserImpact;
 
     /// <summary>The splash when it lands.</summary>
     public AnimatedSkeleton? waterExplosion;
-
-    public float healthMultiplier = 1f;
 
     /// <summary>A bullet was fired at the last check.</summary>
     public bool allowShooting;
@@ -90,11 +72,7 @@ public class Zul_LittleSpiders : Enemy
         InitStats();
         InitializeEnemyAnimationAtStart();
         SetLaserInitialParams();
-        if (healthBar != null)
-        {
-            healthBar.Transform.SetWorldPositionY(Globals.DesignToWorld(HEALTH_BAR_Y_DESIGN));
-            healthBar.GameObject.SetActive(false);
-        }
+        HideHealthBarAt(HEALTH_BAR_Y_DESIGN);
     }
 
     /// <summary>New stats records with the spider's own values; the spawner's level set-up replaces most of them.</summary>

@@ -182,15 +182,35 @@ public class Laser : Behaviour
 
     public Bone? GetImpactBone() => Bone(BONE_IMPACT);
 
-    // A bone of the beam's skeleton; a missing one is logged once per skeleton and bone.
+    // A bone of the beam's skeleton; a missing one is logged once per skeleton and bone. A droid turns its beam
+    // every frame: the bones found are kept for the skeleton they belong to (its bones never change), so the
+    // turn does not search the skeleton's bones by name; a missing one is searched for again each time.
     private Bone? Bone(string name)
     {
         if (laser == null) return null;
+        var skeleton = laser.Skeleton;
+        if (!ReferenceEquals(skeleton, bonesOf))
+        {
+            bonesOf = skeleton;
+            keptBones[0] = keptBones[1] = keptBones[2] = null;
+        }
+        var slot = name switch
+        {
+            BONE_LASER => 0,
+            BONE_IMPACT => 1,
+            BONE_IMPACT2 => 2,
+            _ => -1,
+        };
+        if (slot >= 0 && keptBones[slot] is { } kept) return kept;
         var bone = laser.FindBone(name);
         if (bone == null && laser.Skeleton != null)
             Log.WarningOnce($"Laser.bone:{laser.DataName}:{name}", $"Laser {Name}: the skeleton \"{laser.DataName}\" has no bone \"{name}\"; it is left as it is");
+        if (slot >= 0 && skeleton != null) keptBones[slot] = bone;
         return bone;
     }
+
+    private Engine.Skeleton? bonesOf;
+    private readonly Bone?[] keptBones = new Bone?[3];
 
     // While on, and only in frames that advance time: the player's drawn body inside the hit area costs the damage
     // of the frame's share of a second and, with shrinking allowed, cuts the beam at the player; outside it the

@@ -5,7 +5,6 @@ using Game.Enemies;
 using Laser = Game.Weapons.ViewModel.Laser;
 using Game.Foundation;
 using Game.LuaBridge;
-using Game.Presentation;
 using Game.Weapons.ViewModel;
 using Vell.Extension;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Game.Enemies;
 using Game.Foundation;
-using Game.Net;
 
 namespace Game.Weapons;
 
@@ -168,7 +167,7 @@ public partial class Bullet
     public bool PenetrationDetection(Enemy? enemy)
     {
         if (!IsAlive(enemy)) return false;
-        var now = Premier.Instance.GetServerTime();
+        var now = ServerClock.GetServerTime();
         if (!penetrationEnemy.TryGetValue(enemy!, out var stored))
         {
             // Room for a crowd at the first enemy, so a bullet flying through one does not grow its table hit by

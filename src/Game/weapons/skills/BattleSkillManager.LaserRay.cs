@@ -4,7 +4,6 @@ using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
 using Game.LuaBridge;
-using Game.Presentation;
 using Vell.Extension;
 using Laser = Game.Weapons.ViewModel.Laser;
 

@@ -1,4 +1,62 @@
+using System.Numerics;
+
 namespace Engine;
+
+/// <summary>
+/// What a renderer last drew a look with (look, matrix, tint) and, once it has drawn it twice alike, the world
+/// vertices, copied while it stands still. Moving renderers never fill the buffer, so they allocate nothing; the
+/// buffer goes back to <see cref="LookVertexBuffers"/> when the renderer is switched off or destroyed, for the next
+/// one to keep.
+/// </summary>
+internal struct LookVertexCache
+{
+    private Look? look;
+    private Matrix4x4 matrix;
+    private Color tint;
+    private DrawVertex[]? vertices;
+    private bool filled;
+
+    /// <summary>Copies the kept vertices when they were made from the same look, matrix and tint.</summary>
+    public bool TryCopy(Look l, in Matrix4x4 m, Color t, Span<DrawVertex> into)
+    {
+        if (!filled || !Matches(l, m, t)) return false;
+        vertices.AsSpan(0, into.Length).CopyTo(into);
+        return true;
+    }
+
+    /// <summary>Notes what was just drawn; keeps the vertices when it is the second time alike.</summary>
+    public void Note(Look l, in Matrix4x4 m, Color t, ReadOnlySpan<DrawVertex> drawn)
+    {
+        if (Matches(l, m, t))
+        {
+            // Grows only; a renderer switching between looks keeps one buffer.
+            if (vertices == null || vertices.Length < drawn.Length)
+            {
+                LookVertexBuffers.Return(vertices);
+                vertices = LookVertexBuffers.Rent(drawn.Length);
+            }
+            drawn.CopyTo(vertices);
+            filled = true;
+            return;
+        }
+        look = l;
+        matrix = m;
+        tint = t;
+        filled = false;
+    }
+
+    /// <summary>Whether the look, matrix and tint are those last noted.</summary>
+    public readonly bool Matches(Look l, in Matrix4x4 m, Color t) => ReferenceEquals(look, l) && matrix == m && tint == t;
+
+    /// <summary>Gives the buffer back and forgets what was drawn (the renderer is switched off or going away).</summary>
+    public void Release()
+    {
+        LookVertexBuffers.Return(vertices);
+        vertices = null;
+        look = null;
+        filled = false;
+    }
+}
 
 /// <summary>
 /// Kept-vertex buffers of renderers switched off or gone, by size (powers of two), for the next renderers that

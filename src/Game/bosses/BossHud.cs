@@ -3,7 +3,7 @@ using Engine;
 using Game.Enemies;
 using Game.Foundation;
 
-namespace Game.BattleUI;
+namespace Game.Bosses;
 
 /// <summary>
 /// The boss's health bar: a skeleton bar whose fill rides its path "healthBarPath", one skin per boss. It waits

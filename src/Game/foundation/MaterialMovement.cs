@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Presentation;
+namespace Game.Foundation;
 
 /// <summary>Scrolls a material's main texture along x, for beams and lasers.</summary>
 public class MaterialMovement : Behaviour

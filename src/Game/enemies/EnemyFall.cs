@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Presentation;
+namespace Game.Enemies;
 
 /// <summary>A pooled falling wreck.</summary>
 public class EnemyFall : Behaviour

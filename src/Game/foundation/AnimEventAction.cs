@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Presentation;
+namespace Game.Foundation;
 
 /// <summary>Operations that the animation events of an effect call on its own object.</summary>
 public class AnimEventAction : Behaviour

@@ -2,9 +2,8 @@ using System.Globalization;
 using Engine;
 using Game.Foundation;
 using Game.Player;
-using Game.Stages;
 
-namespace Game.BattleUI;
+namespace Game.Stages;
 
 /// <summary>
 /// The mission clock of timed missions: a number that ticks once a second of game time while the player flies,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Foundation;
 
-namespace Game.Presentation;
+namespace Game.Bosses;
 
 /// <summary>
 /// A bubble emitter that follows an object: every 0.3 s it shows one of its hidden bubbles at the followed object,

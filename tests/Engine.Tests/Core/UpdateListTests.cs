@@ -1,0 +1,100 @@
+namespace Engine.Tests.Core;
+
+[Collection("Engine")]
+public sealed class UpdateListTests : IDisposable
+{
+    public UpdateListTests()
+    {
+        Runtime.Reset();
+        Recorder.Calls.Clear();
+    }
+
+    public void Dispose() => Runtime.Reset();
+
+    private static List<Recorder> Make(int count)
+    {
+        var list = new List<Recorder>();
+        for (var i = 0; i < count; i++)
+        {
+            var r = new GameObject("r" + i).AddComponent<Recorder>();
+            r.Id = "r" + i;
+            list.Add(r);
+        }
+        return list;
+    }
+
+    private static List<string> UpdatesOfNextFrame()
+    {
+        Recorder.Calls.Clear();
+        Runtime.Step();
+        return Recorder.Calls.Where(c => c.EndsWith(".Update", StringComparison.Ordinal)).Select(c => c[..c.IndexOf('.')]).ToList();
+    }
+
+    // Behaviours switched off leave gaps in the update list that are closed up only now and then; the order of the
+    // rest, and of those switched on again (at the end, in the order they came back), must not depend on when.
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(40, 3)]
+    [InlineData(40, 15)]
+    [InlineData(200, 60)]
+    public void Update_order_survives_switching_behaviours_off_and_on(int count, int off)
+    {
+        var all = Make(count);
+        Runtime.Step();
+        var expected = all.Select(r => r.Id).ToList();
+        for (var round = 0; round < 6; round++)
+        {
+            // Every few behaviours from a moving start go off; those switched off the round before come back.
+            var back = all.Where(r => !r.GameObject.ActiveSelf).ToList();
+            foreach (var r in back) r.GameObject.SetActive(true);
+            expected.AddRange(back.Select(r => r.Id));
+            var live = expected.ToList();
+            for (var k = 0; k < off; k++)
+            {
+                var id = live[(round * 7 + k * 3) % live.Count];
+                all.First(r => r.Id == id).GameObject.SetActive(false);
+                expected.Remove(id);
+            }
+            Assert.Equal(expected, UpdatesOfNextFrame());
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_switched_off_and_on_during_the_walk_updates_once_that_frame()
+    {
+        var all = Make(10);
+        Runtime.Step();
+        // The first behaviour switches the fifth off and on while the walk runs: it moves to the end of the list.
+        all[0].OnUpdate = _ =>
+        {
+            all[4].GameObject.SetActive(false);
+            all[4].GameObject.SetActive(true);
+        };
+        var first = UpdatesOfNextFrame();
+        Assert.Equal(["r0", "r1", "r2", "r3", "r5", "r6", "r7", "r8", "r9"], first.Where(id => id != "r4"));
+        Assert.Single(first, "r4");
+        all[0].OnUpdate = null;
+        Assert.Equal(["r0", "r1", "r2", "r3", "r5", "r6", "r7", "r8", "r9", "r4"], UpdatesOfNextFrame());
+    }
+
+    [Fact]
+    public void RemoveFrom_takes_out_the_first_entry_that_is_the_object_as_List_Remove_does()
+    {
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var c = new GameObject("c");
+        var list = new List<GameObject> { a, b, c, b };
+        Assert.True(EngineObject.RemoveFrom(list, b));
+        Assert.Equal([a, c, b], list);
+        Assert.False(EngineObject.RemoveFrom(list, new GameObject("d")));
+        Assert.Equal([a, c, b], list);
+
+        // A destroyed object equals every destroyed one: the first destroyed entry goes, as with List.Remove.
+        EngineObject.DestroyImmediate(c);
+        EngineObject.DestroyImmediate(b);
+        var copy = list.ToList();
+        Assert.Equal(copy.Remove(b), EngineObject.RemoveFrom(list, b));
+        Assert.Equal(copy, list);
+        Assert.Equal([a, b], list);
+    }
+}
