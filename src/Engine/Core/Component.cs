@@ -134,6 +134,19 @@ public abstract class Behaviour : Component
         return Routines.Start(this, routine, name);
     }
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine(IEnumerator)"/> does, for callers that keep no reference to it:
+    /// its object is reused by a later start once it has ended, so a routine started often makes none each time.
+    /// </summary>
+    public RoutineHandle StartPooledRoutine(IEnumerator routine) => Routines.StartPooled(this, routine);
+
+    /// <summary>Starts a named pooled routine; a routine already running under that name is stopped first.</summary>
+    public RoutineHandle StartPooledRoutine(string name, IEnumerator routine)
+    {
+        Routines.StopByName(this, name);
+        return Routines.StartPooled(this, routine, name);
+    }
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopRoutine(string name) => Routines.StopByName(this, name);

@@ -79,6 +79,11 @@ public sealed class Routine : IYieldInstruction
     internal Routine? child;
     internal Task? task;
 
+    // A routine started through a handle goes back to the scheduler's free ones once it has ended and left the
+    // list; its generation tells a handle of an earlier run from one of the run now.
+    internal bool pooled;
+    internal int generation;
+
     internal Routine(Behaviour owner, IEnumerator body, string? name)
     {
         Owner = owner;
@@ -86,9 +91,34 @@ public sealed class Routine : IYieldInstruction
         current = body;
     }
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
 
-    public string? Name { get; }
+    public string? Name { get; private set; }
+
+    // A pooled routine's next run, for another owner and body.
+    internal void Reuse(Behaviour owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Name = name;
+        current = body;
+        IsFinished = false;
+        kind = WaitKind.Frame;
+        due = 0;
+        waitFrame = 0;
+        waitsForNextEnd = false;
+    }
+
+    // Back to the free ones: nothing of the run is held.
+    internal void Recycle()
+    {
+        generation++;
+        Owner = null!;
+        current = null;
+        outer?.Clear();
+        instruction = null;
+        child = null;
+        task = null;
+    }
 
     public bool IsFinished { get; private set; }
 
@@ -199,13 +229,50 @@ public sealed class Routine : IYieldInstruction
     }
 }
 
+/// <summary>
+/// A routine started to be forgotten (<see cref="Behaviour.StartPooledRoutine"/>): its object serves another start
+/// once it has ended, so the handle answers and stops only the run it was given for.
+/// </summary>
+public readonly struct RoutineHandle
+{
+    private readonly Routine? routine;
+    private readonly int generation;
+
+    internal RoutineHandle(Routine r)
+    {
+        routine = r;
+        generation = r.generation;
+    }
+
+    /// <summary>True while the run this handle was given for goes on.</summary>
+    public bool IsRunning => routine != null && routine.generation == generation && !routine.IsFinished;
+
+    /// <summary>Stops the run, when it still goes on.</summary>
+    public void Stop()
+    {
+        if (IsRunning) routine!.Stop();
+    }
+}
+
 /// <summary>The scheduler of all routines, resumed by the frame loop.</summary>
 internal static class Routines
 {
     private static readonly List<Routine> All = new();
     private static bool anyFinished;
 
-    public static Routine? Start(Behaviour owner, IEnumerator? body, string? name)
+    // Ended routines started through handles, for the next such start.
+    private static readonly Stack<Routine> Free = new();
+
+    public static Routine? Start(Behaviour owner, IEnumerator? body, string? name) => Start(owner, body, name, false);
+
+    /// <summary>Starts a routine whose object is reused once it has ended; the caller keeps only the handle.</summary>
+    public static RoutineHandle StartPooled(Behaviour owner, IEnumerator? body, string? name = null)
+    {
+        var r = Start(owner, body, name, true);
+        return r != null ? new RoutineHandle(r) : default;
+    }
+
+    private static Routine? Start(Behaviour owner, IEnumerator? body, string? name, bool pooled)
     {
         if (body == null) return null;
         if (!EngineObject.IsAlive(owner) || !owner.GameObject.activeInHierarchy)
@@ -213,7 +280,13 @@ internal static class Routines
             Log.Warning($"routine {name ?? body.GetType().Name} not started: {owner.Name} is inactive or destroyed");
             return null;
         }
-        var r = new Routine(owner, body, name);
+        Routine r;
+        if (pooled && Free.TryPop(out var kept))
+        {
+            r = kept;
+            r.Reuse(owner, body, name);
+        }
+        else r = new Routine(owner, body, name) { pooled = pooled };
         owner.routineCount++;
         All.Add(r);
         r.Advance();
@@ -273,14 +346,34 @@ internal static class Routines
         }
         if (anyFinished)
         {
-            All.RemoveAll(static r => r.IsFinished);
+            RemoveFinished();
             anyFinished = false;
         }
+    }
+
+    // Takes the ended routines out, keeping the order of the rest; the pooled ones go back to the free ones.
+    private static void RemoveFinished()
+    {
+        var w = 0;
+        for (var i = 0; i < All.Count; i++)
+        {
+            var r = All[i];
+            if (!r.IsFinished)
+            {
+                All[w++] = r;
+                continue;
+            }
+            if (!r.pooled) continue;
+            r.Recycle();
+            Free.Push(r);
+        }
+        All.RemoveRange(w, All.Count - w);
     }
 
     public static void Reset()
     {
         All.Clear();
+        Free.Clear();
         anyFinished = false;
     }
 }

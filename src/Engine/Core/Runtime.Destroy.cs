@@ -74,19 +74,21 @@ public static partial class Runtime
         b.destroyCts?.Cancel();
     }
 
+    // The behaviours of the objects being destroyed, one list a level: a hook may destroy another object at once.
+    private static readonly Stack<List<Behaviour>> DestroyLists = new();
+
     private static void DestroyObject(GameObject go)
     {
-        Scratch.Clear();
-        CollectBehaviours(go, Scratch);
-        var list = Scratch.ToArray();
-        foreach (var b in list) DoDisable(b);
-        foreach (var b in list)
+        if (!DestroyLists.TryPop(out var list)) list = new List<Behaviour>();
+        try
         {
-            if (b.destroyed) continue;
-            if (b.awoken) Hook(b, DestroyHook, "OnDestroy");
-            Routines.StopAll(b);
-            Invokes.Cancel(b, null);
-            b.destroyCts?.Cancel();
+            CollectBehaviours(go, list);
+            EndBehaviours(list);
+        }
+        finally
+        {
+            list.Clear();
+            DestroyLists.Push(list);
         }
         var t = go.Transform;
         if (t.parent != null)
@@ -96,6 +98,20 @@ public static partial class Runtime
         }
         else go.scene?.RemoveRoot(go);
         MarkDestroyed(go);
+    }
+
+    private static void EndBehaviours(List<Behaviour> list)
+    {
+        for (var i = 0; i < list.Count; i++) DoDisable(list[i]);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.destroyed) continue;
+            if (b.awoken) Hook(b, DestroyHook, "OnDestroy");
+            Routines.StopAll(b);
+            Invokes.Cancel(b, null);
+            b.destroyCts?.Cancel();
+        }
     }
 
     private static void CollectBehaviours(GameObject go, List<Behaviour> into)

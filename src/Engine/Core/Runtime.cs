@@ -77,7 +77,6 @@ public static partial class Runtime
     private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = new();
     private static readonly List<Action>[] PhaseHandlers = CreatePhaseLists();
     private static readonly Dictionary<Type, (bool Update, bool Late)> Overrides = new();
-    private static readonly List<Behaviour> Scratch = new();
 
     private static List<Action>[] CreatePhaseLists()
     {

@@ -97,6 +97,11 @@ public sealed class CameraPass
     }
 
     internal void Sort() => SortItem.Sort(items.AsSpan(0, count));
+
+    internal void Reserve(int itemCount)
+    {
+        if (items.Length < itemCount) Array.Resize(ref items, itemCount);
+    }
 }
 
 internal struct SortItem
@@ -257,6 +262,22 @@ public sealed class RenderFrame
     }
 
     /// <summary>
+    /// Makes room for a list of this many vertices, indices and items (each pass's items too), so that a frame up to
+    /// that size never grows the buffers while it is built; a battle reserves its largest frame when it loads.
+    /// </summary>
+    public void Reserve(int vertexCount, int indexCount, int itemCount)
+    {
+        if (vertices.Length < vertexCount) Array.Resize(ref vertices, vertexCount);
+        if (indices.Length < indexCount) Array.Resize(ref indices, indexCount);
+        if (commands.Length < itemCount) Array.Resize(ref commands, itemCount);
+        reservedItems = Math.Max(reservedItems, itemCount);
+        for (var i = 0; i < passes.Length; i++) passes[i]?.Reserve(reservedItems);
+    }
+
+    // Items each pass makes room for when it is first used.
+    private int reservedItems;
+
+    /// <summary>
     /// Writes what look items left for their first reading. A look's world vertices are made from the look, the
     /// matrix and the tint the item keeps, so they come out as they would have when the item was added; a drawer
     /// that reads item by item writes them as it goes, and a frame nobody draws never makes them.
@@ -290,7 +311,13 @@ public sealed class RenderFrame
     internal CameraPass NextPass()
     {
         if (passCount == passes.Length) Array.Resize(ref passes, passes.Length * 2);
-        return passes[passCount++] ??= new CameraPass();
+        ref var pass = ref passes[passCount++];
+        if (pass == null)
+        {
+            pass = new CameraPass();
+            pass.Reserve(reservedItems);
+        }
+        return pass;
     }
 
     internal ref DrawCommand NextCommand()
@@ -314,47 +341,6 @@ public sealed class RenderFrame
         indexCount += n;
         return indices.AsSpan(first, n);
     }
-}
-
-/// <summary>
-/// What a renderer last drew a look with (look, matrix, tint) and, once it has drawn it twice alike, the world
-/// vertices, copied while it stands still. Moving renderers never fill the buffer, so they allocate nothing.
-/// </summary>
-internal struct LookVertexCache
-{
-    private Look? look;
-    private Matrix4x4 matrix;
-    private Color tint;
-    private DrawVertex[]? vertices;
-    private bool filled;
-
-    /// <summary>Copies the kept vertices when they were made from the same look, matrix and tint.</summary>
-    public bool TryCopy(Look l, in Matrix4x4 m, Color t, Span<DrawVertex> into)
-    {
-        if (!filled || !Matches(l, m, t)) return false;
-        vertices.AsSpan(0, into.Length).CopyTo(into);
-        return true;
-    }
-
-    /// <summary>Notes what was just drawn; keeps the vertices when it is the second time alike.</summary>
-    public void Note(Look l, in Matrix4x4 m, Color t, ReadOnlySpan<DrawVertex> drawn)
-    {
-        if (Matches(l, m, t))
-        {
-            // Grows only; a renderer switching between looks keeps one buffer.
-            if (vertices == null || vertices.Length < drawn.Length) vertices = new DrawVertex[drawn.Length];
-            drawn.CopyTo(vertices);
-            filled = true;
-            return;
-        }
-        look = l;
-        matrix = m;
-        tint = t;
-        filled = false;
-    }
-
-    /// <summary>Whether the look, matrix and tint are those last noted.</summary>
-    public readonly bool Matches(Look l, in Matrix4x4 m, Color t) => ReferenceEquals(look, l) && matrix == m && tint == t;
 }
 
 /// <summary>

@@ -66,6 +66,13 @@ public static class RenderPipeline
         r.registryIndex = -1;
     }
 
+    /// <summary>
+    /// Makes room ahead for the kept vertices of <paramref name="count"/> still look sprites of up to
+    /// <paramref name="vertexCount"/> vertices (scenery, bars and markers that stand still), so that the first time
+    /// each stands still makes nothing; a battle reserves them when it loads.
+    /// </summary>
+    public static void ReserveStillLooks(int vertexCount, int count) => LookVertexBuffers.Reserve(vertexCount, count);
+
     /// <summary>Builds the draw list now (the frame loop does this in its render phase).</summary>
     public static void BuildFrame()
     {
@@ -221,6 +228,7 @@ public static class RenderPipeline
         Atlases.Reset();
         Looks.Reset();
         RenderTexture.ResetPool();
+        LookVertexBuffers.Clear();
         FontLibrary.ResetRequests();
         FrameBuilt = null;
         Enabled = true;

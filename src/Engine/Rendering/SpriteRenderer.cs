@@ -154,6 +154,20 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    // A renderer switched off (a pooled copy going back to its pool, a marker hiding) gives its kept vertices back
+    // for the next still look; it keeps them again once it stands still after it comes back.
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        lookCache.Release();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        lookCache.Release();
+    }
+
     private void EmitLook(DrawEmitter e, Sprite s, Look look, Matrix4x4 world)
     {
         if (drawMode == SpriteDrawMode.Simple)

@@ -1,17 +1,18 @@
-using System.Collections;
-
 namespace Game.Enemies;
 
 // The end-of-frame removal: handlers, filler count, live lists, chain, tweens and zoom, then the object.
 public partial class Enemy
 {
+    protected override void Awake() => removalSteps ??= new EndOfFrameSteps(RemoveNow);
+
     private void StartRemoval()
     {
-        if (removal != null)
+        if (removalSteps is { Running: true })
         {
             removal.Stop();
-            removal = null;
+            removalSteps.Abandon();
         }
+        removal = default;
         Behaviour? owner = IsActiveAndEnabled ? this : null;
         if (owner == null)
         {
@@ -25,13 +26,13 @@ public partial class Enemy
             RunRemoval();
             return;
         }
-        removal = owner.StartRoutine(RemoveAtEndOfFrame());
+        removalSteps ??= new EndOfFrameSteps(RemoveNow);
+        removal = owner.StartPooledRoutine(removalSteps.Begin());
     }
 
-    private IEnumerator RemoveAtEndOfFrame()
+    private void RemoveNow()
     {
-        yield return Wait.EndOfFrame;
-        removal = null;
+        removal = default;
         RunRemoval();
     }
 

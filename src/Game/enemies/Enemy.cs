@@ -236,8 +236,11 @@ public partial class Enemy : Behaviour
     /// <summary>The flame shown while burning.</summary>
     public GameObject? _flameObject;
 
-    // The pending end-of-frame removal (replaced when Destroy comes again in the same frame).
-    private Routine? removal;
+    // The pending end-of-frame removal (replaced when Destroy comes again in the same frame), and its body, made
+    // when the enemy wakes (a spawn's frame) and run again by every removal after, so that a death makes none. A
+    // copy makes its own body, not running, so the handle it carries from the original is never used.
+    private RoutineHandle removal;
+    private EndOfFrameSteps? removalSteps;
     // Made once per object; a copy of a live enemy (whose fields carry the original's) makes its own.
     private string? healthBarTweenId;
     private int healthBarTweenIdOf;

@@ -228,8 +228,13 @@ public partial class Coin : Behaviour
         followCheckDistance = Globals.DesignToWorld(FollowCheckDesign);
         speed = SetupSpeed;
         StopRoutine(nameof(Settle));
-        StartRoutine(nameof(Settle), Settle());
+        // The settling wait is made once per pickup and run again by every drop after; a stopped one is forgotten.
+        settle ??= new DelayedStep(Settle);
+        settle.Abandon();
+        StartPooledRoutine(nameof(Settle), settle.Begin(SettleSeconds));
     }
+
+    private DelayedStep? settle;
 
     private void ShowLook()
     {
@@ -299,11 +304,8 @@ public partial class Coin : Behaviour
         _ => (5f * random.Value, 0.5f),
     };
 
-    private IEnumerator Settle()
-    {
-        yield return new WaitSeconds(SettleSeconds);
-        SetDistanceFollow(Globals.DesignToWorld(SettledFollowDesign));
-    }
+    // Half a second after the drop: the pickup settles and follows from farther away.
+    private void Settle() => SetDistanceFollow(Globals.DesignToWorld(SettledFollowDesign));
 
     // ---------------- per frame ----------------
 

@@ -33,6 +33,20 @@ public static class PoolsScenePart
     public const int SpecialExplosionPoolSize = PresentationTemplates.SpecialExplosionPoolSize;
 
     /// <summary>
+    /// The draw list's room made when a battle loads: vertices, indices and items of the largest frame a campaign
+    /// mission draws (about 16,000 vertices and 38,000 indices with the coins of a wave's end), with room to spare.
+    /// </summary>
+    public const int DrawListVertices = 32768;
+    public const int DrawListIndices = 81920;
+    public const int DrawListItems = 2048;
+
+    /// <summary>
+    /// Still look sprites whose kept vertices a battle makes room for when it loads, by their size in vertices: a
+    /// mission's islands, clouds and bars, its markers, and the debris and missiles of its pools.
+    /// </summary>
+    public static readonly (int Vertices, int Count)[] StillLooks = [(128, 16), (256, 32), (512, 32), (1024, 4)];
+
+    /// <summary>
     /// The sizes the next battle's pools are built with: the battle's own by default; a crowded-battle run raises
     /// them before the scene is built. Pools never grow during a battle.
     /// </summary>
@@ -62,6 +76,9 @@ public static class PoolsScenePart
         Transform Container(string name) => SceneKit.Child(battle.GameObject, name).Transform;
 
         var sizes = Sizes;
+        // The draw list grows to its largest frame now, so no frame of the battle makes its buffers anew.
+        RenderPipeline.Frame.Reserve(DrawListVertices, DrawListIndices, DrawListItems);
+        foreach (var (vertices, count) in StillLooks) RenderPipeline.ReserveStillLooks(vertices, count);
         var go = SceneKit.Inactive("GameSharedData", battle);
         var data = go.AddComponent<GameSharedData>();
         data.bulletPoolProperties = new BulletPoolCreator

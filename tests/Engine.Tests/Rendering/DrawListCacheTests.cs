@@ -193,6 +193,41 @@ public sealed class DrawListCacheTests : RenderTest
         Runtime.Step();
     }
 
+    // A battle makes room for its largest frame when it loads: a frame of that size then grows no buffer, in
+    // vertices, indices, items or the items of each camera's pass.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_frame_reserved_ahead_fills_to_that_size_without_growing()
+    {
+        // Past what a new list holds in vertices, indices, items and each pass's items.
+        const int quads = 3000;
+        var frame = new RenderFrame();
+        static void Fill(RenderFrame frame, int quads)
+        {
+            frame.Clear();
+            for (var camera = 0; camera < 2; camera++)
+            {
+                var pass = frame.NextPass();
+                for (var i = 0; i < quads / 2; i++)
+                {
+                    frame.ReserveVertices(4, out _);
+                    frame.ReserveIndices(6, out _);
+                    frame.NextCommand();
+                    pass.Next().Command = i;
+                }
+            }
+        }
+        // The cameras' passes are made in the first frames, before the battle's play.
+        frame.NextPass();
+        frame.Reserve(quads * 4, quads * 6, quads);
+        Fill(frame, 100);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Fill(frame, quads);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(quads * 4, frame.Vertices.Length);
+        Assert.Equal(quads, frame.Commands.Length);
+    }
+
     // Vertices of looks and quads are mapped with rows loaded once a run; every bit must match the library's own
     // mapping, or pictures and sort depths would drift between this build and the last.
     [Theory]

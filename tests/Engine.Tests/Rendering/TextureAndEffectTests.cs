@@ -247,4 +247,79 @@ public sealed class TextureAndEffectTests : RenderTest
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // A battle makes room for its still looks when it loads: scenery that first stands still in play makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Still_look_sprites_keep_their_vertices_in_room_made_ahead()
+    {
+        MakeCamera(new Vector3(0, 0, -10));
+        LoadKeptLooks();
+        var disc = Sprite.FromLook(Looks.Get("kept_disc"));
+        RenderPipeline.ReserveStillLooks(disc.Look!.VertexCount, 40);
+        for (var i = 0; i < 40; i++) MakeSprite("s" + i, new Vector3(i % 10 - 5, i / 10 - 2, 0), sprite: disc);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 3; f++) RenderPipeline.BuildFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    // Markers, debris and pooled missiles come and go all through a battle: a still look new to the screen (made
+    // anew, or a pooled copy shown for the first time) takes the kept vertices of one gone, and draws its own.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    [Trait("Kind", "Allocation")]
+    public void Still_look_sprites_that_come_and_go_reuse_the_kept_vertices_of_those_gone(bool destroyed)
+    {
+        MakeCamera(new Vector3(0, 0, -10));
+        LoadKeptLooks();
+        var disc = Sprite.FromLook(Looks.Get("kept_disc"));
+        var sprites = new List<SpriteRenderer>();
+        for (var i = 0; i < 100; i++) sprites.Add(MakeSprite("s" + i, new Vector3(i % 20 - 10, i / 20 - 5, 0), sprite: disc));
+        // A pool's copies never shown yet.
+        var pool = new Queue<SpriteRenderer>();
+        for (var i = 0; i < 100; i++)
+        {
+            var copy = MakeSprite("p" + i, Vector3.Zero, sprite: disc);
+            copy.GameObject.SetActive(false);
+            pool.Enqueue(copy);
+        }
+        // Frames enough that the building steps run optimised, as they do in play.
+        for (var i = 0; i < 60; i++) RenderPipeline.BuildFrame();
+        long allocated = 0;
+        // The first round warms the ways in and out; the next ones are measured.
+        for (var round = 0; round <= 3; round++)
+        {
+            for (var i = round % 4; i < sprites.Count; i += 4)
+            {
+                var at = new Vector3(i % 20 - 10.5f, i / 20 - 5.5f, round);
+                if (destroyed)
+                {
+                    EngineObject.DestroyImmediate(sprites[i].GameObject);
+                    sprites[i] = MakeSprite("n" + i, at, sprite: disc);
+                    continue;
+                }
+                sprites[i].GameObject.SetActive(false);
+                sprites[i] = pool.Dequeue();
+                sprites[i].Transform.Position = at;
+                sprites[i].GameObject.SetActive(true);
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < 3; f++) RenderPipeline.BuildFrame();
+            if (round > 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        var frame = RenderPipeline.Frame;
+        var look = disc.Look!;
+        foreach (var sr in sprites)
+        {
+            var c = frame.Commands[sr.firstCommand];
+            var world = RenderMath.LocalToWorld(sr.Transform);
+            for (var v = 0; v < look.VertexCount; v += 17)
+            {
+                var want = Vector3.Transform(new Vector3(look.Positions[v], 0f), world);
+                Assert.True(Vector3.Distance(want, frame.Vertices[c.FirstVertex + v].Position) < 1e-4f, $"{sr.Name}: vertex {v}");
+            }
+        }
+    }
 }

@@ -394,6 +394,27 @@ public sealed class ChaserFamilyTests : ChaserTestBase, IClassFixture<BuiltTable
         Assert.Equal(2, seen.Count);
     }
 
+    // The death's two frame ends run on a routine and a body the chaser made when it came.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Chasers_dying_together_start_their_deaths_without_allocating_once_a_crowd_has_died()
+    {
+        StopCollisionPass();
+        long Deaths()
+        {
+            var crowd = Enumerable.Range(0, 10).Select(i => SpawnChaser<FlyBee>(EnemiesTemplates.FlyBeeName, at: new Vector2(-20f + i, 9f))).ToArray();
+            Frames();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var e in crowd) e.Destroy();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Frames(3);
+            Assert.All(crowd, e => Assert.True(e == null));
+            return bytes;
+        }
+        Deaths();
+        Assert.Equal(0, Deaths());
+    }
+
     private static List<Game.Presentation.Gibs> DebrisInUse() =>
         ObjectPoolManager.Instance.GetComponentsInChildren<Game.Presentation.Gibs>().Where(g => g.isInUse && g.GameObject.ActiveSelf).ToList();
 }

@@ -128,4 +128,25 @@ public sealed class EnemyHitLookTests(BuiltTables content) : EnemyTestBase(conte
         FirstHits();
         Assert.Equal(0, FirstHits());
     }
+
+    // A death and the removal at the ends of the frames after it run on a routine and a body the enemy made when
+    // it came; the objects of a removed enemy go with it.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Deaths_in_a_crowd_allocate_nothing_once_a_crowd_has_come_and_gone()
+    {
+        long Deaths()
+        {
+            var crowd = Enumerable.Range(0, 40).Select(i => Spawn(60f + i, 1f, health: 1e9)).ToArray();
+            Frames(3);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var e in crowd) e.Destroy();
+            Frames(3);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(crowd, e => Assert.True(e.IsDestroyed));
+            return bytes;
+        }
+        Deaths();
+        Assert.Equal(0, Deaths());
+    }
 }

@@ -280,14 +280,32 @@ public abstract class ChaserEnemy : Enemy
     public override void Destroy()
     {
         if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
-        StartRoutine(DestroyRoutine());
+        // The steps of DestroyRoutine, run again by every death; a second death while they run gets its own.
+        if (destroySteps == null || destroySteps.Running) destroySteps = new EndOfFrameSteps(MaybeThrowDebris, DestroyNow);
+        StartPooledRoutine(destroySteps.Begin());
     }
+
+    // Made when the enemy wakes (a spawn's frame), so that a death makes none.
+    private EndOfFrameSteps? destroySteps;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        destroySteps ??= new EndOfFrameSteps(MaybeThrowDebris, DestroyNow);
+    }
+
+    private void MaybeThrowDebris()
+    {
+        if (RandomSource.Shared.Value < DEBRIS_CHANCE && allowDeathParticles) ThrowDebris();
+    }
+
+    private void DestroyNow() => base.Destroy();
 
     /// <summary>At the end of the frame, sometimes three burning pieces; at the next end the base destruction, whose removal follows at the end after.</summary>
     public IEnumerator DestroyRoutine()
     {
         yield return Wait.EndOfFrame;
-        if (RandomSource.Shared.Value < DEBRIS_CHANCE && allowDeathParticles) ThrowDebris();
+        MaybeThrowDebris();
         yield return Wait.EndOfFrame;
         base.Destroy();
     }
