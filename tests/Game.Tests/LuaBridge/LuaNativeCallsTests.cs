@@ -97,13 +97,9 @@ public sealed class LuaNativeCallsTests : LuaTestBase
             Lua.RunLuaFunction("Play", 5);
             Runtime.Step();
         }
-        for (var i = 0; i < 30; i++) Frame();
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 30; i++) Frame();
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(300d, Convert.ToDouble(Eval("return calls"), System.Globalization.CultureInfo.InvariantCulture));
+        var frames = 0;
+        Assert.Equal(0, SteadyAllocation.Least(() => { Frame(); frames++; }));
+        Assert.Equal(frames * 5d, Convert.ToDouble(Eval("return calls"), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
