@@ -353,8 +353,42 @@ public sealed class Camera : Behaviour
     /// <summary>The visible world rectangle at a distance in front of the camera.</summary>
     public Rect VisibleRectAtDistance(float distance) => View.VisibleRectAtDistance(distance);
 
-    /// <summary>The visible world rectangle on the plane of world depth <paramref name="worldZ"/> (for a camera looking along +z).</summary>
-    public Rect VisibleRectAtDepth(float worldZ) => View.VisibleRectAtDistance(worldZ - Transform.Position.Z);
+    /// <summary>
+    /// The visible world rectangle on the plane of world depth <paramref name="worldZ"/> (for a camera looking along
+    /// +z). Screen markers ask for it many times a frame: the rectangle last worked out is given again while it is
+    /// the same frame and depth and neither the camera's pose (nor its parents') nor its projection has changed.
+    /// </summary>
+    public Rect VisibleRectAtDepth(float worldZ)
+    {
+        var aspect = Aspect;
+        ref var kept = ref keptVisibleRect;
+        if (kept.Frame == Time.FrameCount && SameBits(kept.Depth, worldZ) && SameBits(kept.Aspect, aspect)
+            && kept.Orthographic == orthographic && SameBits(kept.Size, orthographicSize) && SameBits(kept.FieldOfView, fieldOfView)
+            && Transform.UnchangedSince(kept.Clock))
+            return kept.Rect;
+        var clock = Transform.PoseClock;
+        var rect = View.VisibleRectAtDistance(worldZ - Transform.Position.Z);
+        kept = new KeptVisibleRect
+        {
+            Frame = Time.FrameCount, Clock = clock, Depth = worldZ, Aspect = aspect, Orthographic = orthographic,
+            Size = orthographicSize, FieldOfView = fieldOfView, Rect = rect,
+        };
+        return rect;
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    // The visible rectangle last worked out and what it was worked out from; the frame starts unknown (-1).
+    [CloneSkip] private KeptVisibleRect keptVisibleRect = new() { Frame = -1 };
+
+    private struct KeptVisibleRect
+    {
+        public int Frame;
+        public long Clock;
+        public float Depth, Aspect, Size, FieldOfView;
+        public bool Orthographic;
+        public Rect Rect;
+    }
 
     /// <summary>True when objects on the layer are drawn by this camera.</summary>
     public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;

@@ -231,9 +231,11 @@ public abstract class SkeletonBehaviour : Behaviour
     }
 
     /// <summary>A bone's x-axis direction in world space about z, in degrees.</summary>
-    public float GetBoneWorldRotation(string boneName)
+    public float GetBoneWorldRotation(string boneName) => GetBoneWorldRotation(FindBone(boneName));
+
+    /// <summary>The same for a bone already found in this skeleton; this object's z rotation for null.</summary>
+    public float GetBoneWorldRotation(Bone? b)
     {
-        var b = FindBone(boneName);
         if (b == null) return Transform.ZRotation;
         var (s, c) = MathF.SinCos(b.WorldRotationX * Mathx.Deg2Rad);
         var o = Transform.TransformPoint(Vector3.Zero);

@@ -92,11 +92,11 @@ public sealed class Skeleton
 
     internal Slot SlotAt(int index) => slots[index];
 
-    /// <summary>The bone of a name, or null with a warning once per name.</summary>
+    /// <summary>The first bone of a name (through the data's name table), or null with a warning once per name.</summary>
     public Bone? FindBone(string name)
     {
-        foreach (var b in bones)
-            if (b.Data.Name == name) return b;
+        var i = Data.IndexedBone(name);
+        if ((uint)i < (uint)bones.Length) return bones[i];
         Data.ReportMissing("bone", name);
         return null;
     }

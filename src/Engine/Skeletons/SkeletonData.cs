@@ -52,6 +52,38 @@ public sealed class SkeletonData : EngineObject
         return null;
     }
 
+    // Bone indices by name, made once for the data and shared by every skeleton built from it (a skeleton's bones
+    // are indexed as the data's). The first bone of a name wins, as a search from the front finds it. Made again
+    // should bones have been added since (only while the data is being read); a new table replaces the old one
+    // whole, so a reader on another thread never sees one being filled.
+    private BoneIndex? boneIndex;
+
+    private sealed class BoneIndex
+    {
+        public readonly int Count;
+        public readonly Dictionary<string, int> ByName;
+
+        public BoneIndex(List<BoneData> bones)
+        {
+            Count = bones.Count;
+            ByName = new Dictionary<string, int>(Count, StringComparer.Ordinal);
+            for (var i = 0; i < bones.Count; i++) ByName.TryAdd(bones[i].Name, i);
+        }
+    }
+
+    /// <summary>The index of the first bone of a name through the shared table, or -1 (also for null).</summary>
+    internal int IndexedBone(string? name)
+    {
+        if (name is null) return -1;
+        var index = Volatile.Read(ref boneIndex);
+        if (index is null || index.Count != bones.Count)
+        {
+            index = new BoneIndex(bones);
+            Volatile.Write(ref boneIndex, index);
+        }
+        return index.ByName.TryGetValue(name, out var i) ? i : -1;
+    }
+
     public int FindBoneIndex(string name)
     {
         for (var i = 0; i < bones.Count; i++)

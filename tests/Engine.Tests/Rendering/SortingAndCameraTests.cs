@@ -168,6 +168,43 @@ public sealed class CameraTests : RenderTest
         Assert.True(nearShift > 4f * farShift, $"near {nearShift} far {farShift}");
     }
 
+    public static TheoryData<string> ChangesWithinAFrame => new()
+    {
+        "parent moved", "camera moved", "camera turned", "field of view", "orthographic", "orthographic size",
+        "viewport", "screen size", "aspect", "depth",
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesWithinAFrame))]
+    public void The_visible_rectangle_follows_every_change_made_within_a_frame(string change)
+    {
+        Screen.SetSize(1334, 750);
+        var rig = new GameObject("rig");
+        rig.Transform.Position = new Vector3(2f, 1f, 0f);
+        var cam = MakeCamera(new Vector3(0, 0, -10), fov: 60f);
+        cam.Transform.SetParent(rig.Transform, true);
+        cam.OrthographicSize = 3f;
+        var depth = 0f;
+        var before = cam.VisibleRectAtDepth(depth);
+        Assert.Equal(before, cam.VisibleRectAtDepth(depth));
+        switch (change)
+        {
+            case "parent moved": rig.Transform.Position = new Vector3(5f, -1f, 0f); break;
+            case "camera moved": cam.Transform.LocalPosition += new Vector3(0.5f, 0f, -2f); break;
+            case "camera turned": cam.Transform.EulerAngles = new Vector3(0, 0, 20); break;
+            case "field of view": cam.FieldOfView = 40f; break;
+            case "orthographic": cam.Orthographic = true; break;
+            case "orthographic size": cam.Orthographic = true; before = cam.VisibleRectAtDepth(depth); cam.OrthographicSize = 4f; break;
+            case "viewport": cam.Rect = new Rect(0f, 0f, 0.5f, 1f); break;
+            case "screen size": Screen.SetSize(800, 800); break;
+            case "aspect": cam.Aspect = 1f; break;
+            case "depth": depth = 25f; break;
+        }
+        var after = cam.VisibleRectAtDepth(depth);
+        Assert.NotEqual(before, after);
+        Assert.Equal(cam.VisibleRectAtDistance(depth - cam.Transform.Position.Z), after);
+    }
+
     [Fact]
     public void Orthographic_view_is_the_same_at_every_depth_and_follows_viewport_and_target()
     {

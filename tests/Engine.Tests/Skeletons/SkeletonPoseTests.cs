@@ -213,6 +213,20 @@ public sealed class SkeletonPoseTests
         Assert.True(events > 10);
     }
 
+    [Fact]
+    public void A_bone_found_by_name_is_the_instances_own_and_names_match_exactly()
+    {
+        var first = new Skeleton(data);
+        var second = new Skeleton(data);
+        for (var i = 0; i < data.Bones.Count; i++)
+        {
+            var name = data.Bones[i].Name;
+            Assert.Same(first.Bones[i], first.FindBone(name));
+            Assert.Same(second.Bones[i], second.FindBone(name));
+            Assert.Null(first.FindBone(name.ToUpperInvariant() + " "));
+        }
+    }
+
     // ---- missing names ----
 
     [Fact]

@@ -281,10 +281,10 @@ public partial class BotController : Behaviour
         {
             // Only bots follow the formation; any other enemy keeps its own way.
             if (list[i] is not TinyBots bot || bot == null || !bot.AttachToBone) continue;
-            var boneName = BoneName(bot.boneNumber);
-            var bone = formation.FindBone(boneName);
+            var bone = FormationBone(formation, bot.boneNumber);
             if (bone == null)
             {
+                var boneName = BoneName(bot.boneNumber);
                 Log.WarningOnce("BotController.bone:" + boneName, $"BotController: the formation has no bone \"{boneName}\"; the bots stay where they are this frame");
                 return;
             }
@@ -299,14 +299,35 @@ public partial class BotController : Behaviour
                 bot.Transform.Position = new Vector3(pos.X + step.X, pos.Y + step.Y, 0f);
             }
             bot.enemySprite?.SetAnimation(0, ColourFor(bone.ShearX), false);
-            bot.Transform.ZRotation = formation.GetBoneWorldRotation(boneName);
+            bot.Transform.ZRotation = formation.GetBoneWorldRotation(bone);
             var s = bone.ScaleX * (rootBone?.ScaleX ?? 1f);
             bot.Transform.LocalScale = new Vector3(s, s, 1f);
             bot.enemyCollisionRadius = BOT_RADIUS;
         }
     }
 
-    // The formation's bone names, made once: every bot looks its bone up on every frame.
+    // Every bot follows its bone on every frame: the bones found are kept by number for the formation's skeleton
+    // they belong to (its bones never change), so the walk does not look them up by name; a missing one is looked
+    // up again each time.
+    private Skeleton? keptBonesOf;
+    private readonly Bone?[] keptBones = new Bone?[BONES];
+
+    private Bone? FormationBone(AnimatedSkeleton formation, int number)
+    {
+        var skeleton = formation.Skeleton;
+        if (!ReferenceEquals(skeleton, keptBonesOf))
+        {
+            keptBonesOf = skeleton;
+            Array.Clear(keptBones);
+        }
+        var keep = skeleton != null && number >= 0 && number < BONES;
+        if (keep && keptBones[number] is { } kept) return kept;
+        var bone = formation.FindBone(BoneName(number));
+        if (keep) keptBones[number] = bone;
+        return bone;
+    }
+
+    // The formation's bone names, made once.
     private static readonly string[] BoneNames = MakeBoneNames();
 
     private static string[] MakeBoneNames()
