@@ -45,6 +45,7 @@ internal static class Cloner
                 var rot = t.LocalRotation;
                 var scale = t.LocalScale;
                 parent.children.Add(t);
+                parent.childrenKnownOff = false;
                 t.parent = parent;
                 t.Position = pos;
                 t.Rotation = rot;
@@ -54,6 +55,7 @@ internal static class Cloner
             else
             {
                 parent.children.Add(t);
+                parent.childrenKnownOff = false;
                 t.parent = parent;
             }
         }
@@ -87,6 +89,7 @@ internal static class Cloner
         {
             go.Transform.parent = parent;
             parent.children.Add(go.Transform);
+            parent.childrenKnownOff = false;
         }
         for (var i = 1; i < source.components.Count; i++)
         {
@@ -305,6 +308,7 @@ public static class Templates
         var go = new GameObject(name, null, rectTransform);
         go.Transform.parent = parent.Transform;
         parent.Transform.children.Add(go.Transform);
+        parent.Transform.childrenKnownOff = false;
         go.activeInHierarchy = go.ComputeActiveInHierarchy();
         if (go.activeInHierarchy)
         {

@@ -79,6 +79,7 @@ public sealed class GameObject : EngineObject
     {
         if (destroyed || activeSelf == value) return;
         activeSelf = value;
+        if (value && transform.parent is { } up) up.childrenKnownOff = false;
         Runtime.RefreshActivity(this);
     }
 
@@ -122,7 +123,11 @@ public sealed class GameObject : EngineObject
         replacement.children.AddRange(old.children);
         old.children.Clear();
         replacement.parent = parent;
-        if (parent != null) parent.children[index] = replacement;
+        if (parent != null)
+        {
+            parent.children[index] = replacement;
+            parent.childrenKnownOff = false;
+        }
         components[0] = replacement;
         transform = replacement;
         for (var i = 0; i < components.Count; i++) components[i].ForgetTransform();

@@ -14,6 +14,10 @@ public class Transform : Component, IEnumerable<Transform>
     [CloneSkip] private Transform? parentField;
     [CloneSkip] internal readonly List<Transform> children = new();
 
+    // True only while every child is known to be switched off: set by DeactivateChildren, cleared by whatever may
+    // switch a child on or add one.
+    [CloneSkip] internal bool childrenKnownOff;
+
     // Every change of the local pose or the parent takes a new number from this clock; a world matrix worked out at
     // clock value N stays right while no transform up the chain has a number above N.
     private static long poseClock;
@@ -350,6 +354,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (newParent != null)
         {
             newParent.children.Add(this);
+            newParent.childrenKnownOff = false;
             go.scene = null;
         }
         else
@@ -428,6 +433,21 @@ public class Transform : Component, IEnumerable<Transform>
             if (found != null) return found;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Switches the children off one by one in order, as SetActive(false) on each would; when they are known to be
+    /// off already (nothing switched one on or added one since the last call) nothing is visited.
+    /// </summary>
+    public void DeactivateChildren()
+    {
+        if (childrenKnownOff) return;
+        // Set first: a child switched on or added by a callback during the walk clears it again.
+        childrenKnownOff = true;
+        // The children's transforms, then their objects, are asked for all at once rather than met one by one.
+        for (var i = 0; i < children.Count; i++) CacheHint.Fetch(children[i], 1);
+        for (var i = 0; i < children.Count; i++) CacheHint.Fetch(children[i].GameObject, 2);
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.SetActive(false);
     }
 
     public void DetachChildren()

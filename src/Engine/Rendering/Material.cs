@@ -70,6 +70,10 @@ public sealed class Material : EngineObject
     private Shader shader;
     private float greyscale;
 
+    // The main colour lives outside the property table: tweens and drawing read and write it every frame.
+    private Vector4 color;
+    private bool colorSet;
+
     public Material(Shader? shader = null)
     {
         this.shader = shader ?? Shader.SpriteDefault;
@@ -145,17 +149,32 @@ public sealed class Material : EngineObject
 
     public int GetInt(string name) => (int)GetFloat(name);
 
-    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+    public void SetVector(string name, Vector4 value)
+    {
+        if (IsColorName(name))
+        {
+            color = value;
+            colorSet = true;
+        }
+        else vectors[name] = value;
+    }
 
-    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public Vector4 GetVector(string name)
+    {
+        if (IsColorName(name)) return colorSet ? color : Vector4.Zero;
+        return vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    }
 
-    public void SetColor(string name, Color value) => vectors[name] = new Vector4(value.R, value.G, value.B, value.A);
+    public void SetColor(string name, Color value) => SetVector(name, new Vector4(value.R, value.G, value.B, value.A));
 
     public Color GetColor(string name)
     {
+        if (IsColorName(name)) return colorSet ? new Color(color.X, color.Y, color.Z, color.W) : Color.White;
         if (vectors.TryGetValue(name, out var v)) return new Color(v.X, v.Y, v.Z, v.W);
-        return name == ColorName ? Color.White : Color.Clear;
+        return Color.Clear;
     }
+
+    private static bool IsColorName(string name) => ReferenceEquals(name, ColorName) || name == ColorName;
 
     public void SetTexture(string name, Texture? value) => textures[name] = value;
 
@@ -189,6 +208,8 @@ public sealed class Material : EngineObject
         textureTransforms.Clear();
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
+        color = source.color;
+        colorSet = source.colorSet;
         foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
         foreach (var kv in source.textureTransforms) textureTransforms[kv.Key] = kv.Value;
         greyscale = source.greyscale;

@@ -340,6 +340,8 @@ public static class Tween
     private static int ForEach(string? id, object? target, Op op, bool all = false, TweenCore? keep = null)
     {
         if (!all && id == null && target == null) return 0;
+        // Most kills meet a target or id with no tweens, or with only the one kept: no pass is needed.
+        if (!all && TweenRunner.NoneBut(id, target!, keep)) return 0;
         // The tweens with the id or target (in the order they were made), or every top-level tween, copied first:
         // tweens made by callbacks during this pass are left alone, and a callback may change the lists.
         if (passDepth == Passes.Count) Passes.Add(new List<TweenCore>());

@@ -134,6 +134,22 @@ internal static class TweenRunner
         return core;
     }
 
+    /// <summary>
+    /// True when no top-level tween other than <paramref name="keep"/> is indexed under this id or (without an id)
+    /// this target: a pass over them would touch nothing.
+    /// </summary>
+    internal static bool NoneBut(string? id, object target, TweenCore? keep)
+    {
+        if (id != null)
+        {
+            if (!ById.TryGetValue(id, out var chain)) return true;
+            var first = chain.First;
+            return first == null || (ReferenceEquals(first, keep) && first.nextWithId == null);
+        }
+        var own = FirstWithTarget(target);
+        return own == null || (ReferenceEquals(own, keep) && own.nextWithTarget == null);
+    }
+
     /// <summary>Copies the top-level tweens indexed under this id, in making order, into <paramref name="into"/>.</summary>
     internal static void WithId(string id, List<TweenCore> into)
     {

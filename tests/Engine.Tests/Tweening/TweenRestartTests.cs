@@ -109,6 +109,15 @@ public sealed class TweenRestartTests : TweenTestBase
         Assert.Equal(1, Tween.KillExcept("x", keep));
         Assert.False(fresh.IsActive);
 
+        // With only the kept tween left, or none, nothing is killed.
+        var alone = new Holder();
+        var only = Move(alone, 1f, 1f).SetId("alone");
+        Assert.Equal(0, Tween.KillExcept("alone", only));
+        Assert.Equal(0, Tween.KillTargetExcept(alone, only));
+        Assert.True(only.IsActive);
+        Assert.Equal(0, Tween.Kill("none"));
+        Assert.Equal(0, Tween.KillTarget(new Holder()));
+
         var nested = Move(h, 1f, 1f);
         Tween.Sequence().Append(nested);
         Assert.False(nested.Restart());

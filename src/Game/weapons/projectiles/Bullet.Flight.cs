@@ -353,12 +353,6 @@ public partial class Bullet
         if (spriteRenderer != null) spriteRenderer.Enabled = false;
     }
 
-    private void HideChildren()
-    {
-        var t = Transform;
-        // The children are asked for all at once rather than met one by one (a bullet carries several).
-        for (var i = 0; i < t.ChildCount; i++) CacheHint.Fetch(t.GetChild(i), 1);
-        for (var i = 0; i < t.ChildCount; i++) CacheHint.Fetch(t.GetChild(i).GameObject, 2);
-        for (var i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.SetActive(false);
-    }
+    // A bullet carries several children, mostly all off already when it ends; those are not visited again.
+    private void HideChildren() => Transform.DeactivateChildren();
 }

@@ -1,0 +1,92 @@
+namespace Engine.Tests.Core;
+
+[Collection("Engine")]
+public sealed class DeactivateChildrenTests : IDisposable
+{
+    public DeactivateChildrenTests()
+    {
+        Runtime.Reset();
+        Recorder.Calls.Clear();
+    }
+
+    public void Dispose() => Runtime.Reset();
+
+    private static GameObject Parent(int children)
+    {
+        var parent = new GameObject("p");
+        for (var i = 0; i < children; i++) new GameObject("c" + i).Transform.SetParent(parent.Transform);
+        return parent;
+    }
+
+    private static bool AnyOn(GameObject parent)
+    {
+        foreach (var c in parent.Transform)
+            if (c.GameObject.ActiveSelf) return true;
+        return false;
+    }
+
+    // Ways a child comes back on (or a new one arrives) between two calls; the second call must switch it off.
+    public static TheoryData<string> Returns => new() { "switched on", "parented", "instantiated under", "template child" };
+
+    [Theory]
+    [MemberData(nameof(Returns))]
+    public void A_child_switched_on_or_added_after_the_children_went_off_goes_off_at_the_next_call(string how)
+    {
+        var parent = Parent(3);
+        parent.Transform.DeactivateChildren();
+        Assert.False(AnyOn(parent));
+        switch (how)
+        {
+            case "switched on":
+                parent.Transform.GetChild(1).GameObject.SetActive(true);
+                break;
+            case "parented":
+                new GameObject("late").Transform.SetParent(parent.Transform);
+                break;
+            case "instantiated under":
+                EngineObject.Instantiate(new GameObject("original"), parent.Transform);
+                break;
+            case "template child":
+                Templates.CreateChild(parent, "made");
+                break;
+        }
+        Assert.True(AnyOn(parent));
+        parent.Transform.DeactivateChildren();
+        Assert.False(AnyOn(parent));
+    }
+
+    [Fact]
+    public void Children_go_off_in_order_once_and_a_sibling_switched_on_by_a_callback_is_met_next_time()
+    {
+        var parent = Parent(0);
+        var a = new GameObject("a");
+        a.Transform.SetParent(parent.Transform);
+        var b = new GameObject("b");
+        b.Transform.SetParent(parent.Transform);
+        var ra = a.AddComponent<Recorder>();
+        ra.Id = "a";
+        var rb = b.AddComponent<Recorder>();
+        rb.Id = "b";
+        parent.Transform.DeactivateChildren();
+        Assert.Equal(new[] { "a.OnDisable", "b.OnDisable" }, Recorder.Calls.Where(c => c.EndsWith("OnDisable", StringComparison.Ordinal)));
+
+        // The last child's switch-off brings a back after the walk passed it: the next call meets a again.
+        Recorder.Calls.Clear();
+        a.SetActive(true);
+        var back = new GameObject("back");
+        back.Transform.SetParent(parent.Transform);
+        back.AddComponent<SwitchOnWhenOff>().Other = a;
+        a.SetActive(false);
+        parent.Transform.DeactivateChildren();
+        Assert.True(a.ActiveSelf);
+        parent.Transform.DeactivateChildren();
+        Assert.False(AnyOn(parent));
+    }
+
+    private sealed class SwitchOnWhenOff : Behaviour
+    {
+        public GameObject? Other;
+
+        protected internal override void OnDisable() => Other?.SetActive(true);
+    }
+}
