@@ -45,7 +45,7 @@ internal static class Cloner
                 var rot = t.LocalRotation;
                 var scale = t.LocalScale;
                 parent.children.Add(t);
-                parent.childrenKnownOff = false;
+                parent.activeChildrenKnown = false;
                 t.parent = parent;
                 t.Position = pos;
                 t.Rotation = rot;
@@ -55,7 +55,7 @@ internal static class Cloner
             else
             {
                 parent.children.Add(t);
-                parent.childrenKnownOff = false;
+                parent.activeChildrenKnown = false;
                 t.parent = parent;
             }
         }
@@ -89,7 +89,7 @@ internal static class Cloner
         {
             go.Transform.parent = parent;
             parent.children.Add(go.Transform);
-            parent.childrenKnownOff = false;
+            parent.activeChildrenKnown = false;
         }
         for (var i = 1; i < source.components.Count; i++)
         {
@@ -308,7 +308,7 @@ public static class Templates
         var go = new GameObject(name, null, rectTransform);
         go.Transform.parent = parent.Transform;
         parent.Transform.children.Add(go.Transform);
-        parent.Transform.childrenKnownOff = false;
+        parent.Transform.activeChildrenKnown = false;
         go.activeInHierarchy = go.ComputeActiveInHierarchy();
         if (go.activeInHierarchy)
         {

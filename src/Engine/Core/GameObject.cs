@@ -79,7 +79,7 @@ public sealed class GameObject : EngineObject
     {
         if (destroyed || activeSelf == value) return;
         activeSelf = value;
-        if (value && transform.parent is { } up) up.childrenKnownOff = false;
+        if (transform.parent is { activeChildrenKnown: true } up) up.activeChildren += value ? 1 : -1;
         Runtime.RefreshActivity(this);
     }
 
@@ -126,7 +126,7 @@ public sealed class GameObject : EngineObject
         if (parent != null)
         {
             parent.children[index] = replacement;
-            parent.childrenKnownOff = false;
+            parent.activeChildrenKnown = false;
         }
         components[0] = replacement;
         transform = replacement;

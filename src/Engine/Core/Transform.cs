@@ -14,9 +14,10 @@ public class Transform : Component, IEnumerable<Transform>
     [CloneSkip] private Transform? parentField;
     [CloneSkip] internal readonly List<Transform> children = new();
 
-    // True only while every child is known to be switched off: set by DeactivateChildren, cleared by whatever may
-    // switch a child on or add one.
-    [CloneSkip] internal bool childrenKnownOff;
+    // How many children are switched on (their own flag), kept while known: counted by DeactivateChildren, kept up
+    // by the children's SetActive, and forgotten when a child is added, removed or replaced.
+    [CloneSkip] internal int activeChildren;
+    [CloneSkip] internal bool activeChildrenKnown;
 
     // Every change of the local pose or the parent takes a new number from this clock; a world matrix worked out at
     // clock value N stays right while no transform up the chain has a number above N.
@@ -348,13 +349,17 @@ public class Transform : Component, IEnumerable<Transform>
         var worldScale = LossyScale;
         var go = GameObject;
         var oldScene = go.Scene;
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            parent.activeChildrenKnown = false;
+        }
         else go.scene?.RemoveRoot(go);
         parent = newParent;
         if (newParent != null)
         {
             newParent.children.Add(this);
-            newParent.childrenKnownOff = false;
+            newParent.activeChildrenKnown = false;
             go.scene = null;
         }
         else
@@ -436,18 +441,31 @@ public class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>
-    /// Switches the children off one by one in order, as SetActive(false) on each would; when they are known to be
-    /// off already (nothing switched one on or added one since the last call) nothing is visited.
+    /// Switches the children off one by one in order, as SetActive(false) on each would. Once the children switched
+    /// on are counted, the walk ends at the last of them: the ones after it are off already.
     /// </summary>
     public void DeactivateChildren()
     {
-        if (childrenKnownOff) return;
-        // Set first: a child switched on or added by a callback during the walk clears it again.
-        childrenKnownOff = true;
-        // The children's transforms, then their objects, are asked for all at once rather than met one by one.
-        for (var i = 0; i < children.Count; i++) CacheHint.Fetch(children[i], 1);
-        for (var i = 0; i < children.Count; i++) CacheHint.Fetch(children[i].GameObject, 2);
-        for (var i = 0; i < children.Count; i++) children[i].GameObject.SetActive(false);
+        if (activeChildrenKnown)
+        {
+            // A callback may switch a child on (the count grows) or change the children (the count is forgotten).
+            for (var i = 0; i < children.Count && !(activeChildrenKnown && activeChildren == 0); i++)
+                children[i].GameObject.SetActive(false);
+            if (activeChildrenKnown) return;
+        }
+        else
+        {
+            // The children's transforms, then their objects, are asked for all at once rather than met one by one.
+            for (var i = 0; i < children.Count; i++) CacheHint.Fetch(children[i], 1);
+            for (var i = 0; i < children.Count; i++) CacheHint.Fetch(children[i].GameObject, 2);
+            for (var i = 0; i < children.Count; i++) children[i].GameObject.SetActive(false);
+        }
+        // Counted after the walk, while the children are still in the cache.
+        var on = 0;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].GameObject.activeSelf) on++;
+        activeChildren = on;
+        activeChildrenKnown = true;
     }
 
     public void DetachChildren()

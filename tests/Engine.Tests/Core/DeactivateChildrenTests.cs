@@ -26,7 +26,11 @@ public sealed class DeactivateChildrenTests : IDisposable
     }
 
     // Ways a child comes back on (or a new one arrives) between two calls; the second call must switch it off.
-    public static TheoryData<string> Returns => new() { "switched on", "parented", "instantiated under", "template child" };
+    public static TheoryData<string> Returns => new()
+    {
+        "switched on", "last switched on after the first went on and off", "parented", "moved away and back",
+        "instantiated under", "template child",
+    };
 
     [Theory]
     [MemberData(nameof(Returns))]
@@ -39,6 +43,17 @@ public sealed class DeactivateChildrenTests : IDisposable
         {
             case "switched on":
                 parent.Transform.GetChild(1).GameObject.SetActive(true);
+                break;
+            case "last switched on after the first went on and off":
+                parent.Transform.GetChild(0).GameObject.SetActive(true);
+                parent.Transform.GetChild(0).GameObject.SetActive(false);
+                parent.Transform.GetChild(2).GameObject.SetActive(true);
+                break;
+            case "moved away and back":
+                var moved = parent.Transform.GetChild(0);
+                moved.SetParent(null);
+                moved.GameObject.SetActive(true);
+                moved.SetParent(parent.Transform);
                 break;
             case "parented":
                 new GameObject("late").Transform.SetParent(parent.Transform);
