@@ -75,6 +75,8 @@ public abstract class Behaviour : Component
     [CloneSkip] internal bool startQueued;
     [CloneSkip] internal int updateSlot = -1;
     [CloneSkip] internal int lateSlot = -1;
+    // Whether the type has its own Update and LateUpdate, looked up at the first registration (0 until then).
+    [CloneSkip] internal byte ownSteps;
     [CloneSkip] internal int lastUpdateFrame = -1;
     [CloneSkip] internal int lastLateFrame = -1;
     [CloneSkip] internal int routineCount;

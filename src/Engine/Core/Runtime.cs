@@ -329,9 +329,18 @@ public static partial class Runtime
         Invokes.Cancel(b, null);
     }
 
+    private const int OwnStepsKnown = 1, OwnUpdate = 2, OwnLate = 4;
+
     private static void Register(Behaviour b)
     {
-        var (update, late) = OverridesOf(b.GetType());
+        var own = b.ownSteps;
+        if (own == 0)
+        {
+            var (u, l) = OverridesOf(b.GetType());
+            b.ownSteps = own = (byte)(OwnStepsKnown | (u ? OwnUpdate : 0) | (l ? OwnLate : 0));
+        }
+        var update = (own & OwnUpdate) != 0;
+        var late = (own & OwnLate) != 0;
         if (update && b.updateSlot < 0)
         {
             b.updateSlot = Updaters.Count;
