@@ -148,7 +148,7 @@ public partial class PhysicsManager
                 continue;
             }
             if (area._damageCount < area._totleTime) continue;
-            if (area._go != null) EngineObject.Destroy(area._go);
+            if (area._go != null && !BattleSkillManager.TakeBackMultiCanonCopy(area._go)) EngineObject.Destroy(area._go);
             areas.RemoveAt(i);
             return;
         }
