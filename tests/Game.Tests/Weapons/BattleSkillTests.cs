@@ -286,6 +286,21 @@ public sealed class BattleSkillTests : GunTestBase, IClassFixture<BuiltTables>
     }
 
     [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(3802)]
+    [InlineData(3801)]
+    public void The_first_hammer_of_a_battle_comes_from_a_pool_made_at_its_load(int id)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Begin(id);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Single(InUseOf(Bullet.BulletType.HammerBullet));
+        // Twenty copies of the hammer made at the first take would cost some 50 KB more than the cast's own work.
+        Assert.InRange(allocated, 0, 58_000);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
     [InlineData(3302, 0, 5, 72)]
     [InlineData(3301, 4, 7, 51)]
     public void The_shield_rings_the_player_with_wheels_at_360_div_n_steps_and_the_same_count_leaves_the_ring(int id, int more, int wheels, int step)
