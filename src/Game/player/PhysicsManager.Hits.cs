@@ -148,7 +148,7 @@ public partial class PhysicsManager
                 continue;
             }
             if (area._damageCount < area._totleTime) continue;
-            if (area._go != null) EngineObject.Destroy(area._go);
+            if (area._go != null && !BattleSkillManager.TakeBackMultiCanonCopy(area._go)) EngineObject.Destroy(area._go);
             areas.RemoveAt(i);
             return;
         }
@@ -250,10 +250,17 @@ public partial class PhysicsManager
 
     /// <summary>
     /// The beam from <paramref name="laserOrigin"/> along the player's heading: the enemy its edge lines reach first
-    /// takes one frame of laser damage. Answers the shared array: the distance along the beam (boxed float) and the
+    /// takes one frame of laser damage. Answers the shared array: the distance along the beam (a float) and the
     /// enemy (or null).
     /// </summary>
-    public object?[] CheckLaserForEnemies(Vector3 laserOrigin, float laserLength, float laserHeight, float damage, PlayerController player)
+    public object?[] CheckLaserForEnemies(Vector3 laserOrigin, float laserLength, float laserHeight, float damage, PlayerController player) =>
+        Shared(LaserContactOf(laserOrigin, laserLength, laserHeight, damage, player));
+
+    /// <summary>The beam query's answer: the distance along the beam (or to the enemy) and the enemy, if any.</summary>
+    public readonly record struct LaserContact(float Distance, Enemy? Enemy);
+
+    /// <summary>The beam query of <see cref="CheckLaserForEnemies(Vector3, float, float, float, PlayerController)"/>, answered as a value.</summary>
+    public LaserContact LaserContactOf(Vector3 laserOrigin, float laserLength, float laserHeight, float damage, PlayerController player)
     {
         var r = (player != null ? player.RotationInDegrees : 0f) * MathF.PI / 180f;
         var d = new Vector2(MathF.Cos(r), MathF.Sin(r));
@@ -286,31 +293,44 @@ public partial class PhysicsManager
             }
         }
         if (target != null) LaserHitEnemy(damage, target);
-        _lasterReturnResult[0] = best;
-        _lasterReturnResult[1] = target;
-        return _lasterReturnResult;
+        return new LaserContact(best, target);
     }
 
     /// <summary>One frame of laser damage on a given enemy; answers the shared array: the player's distance to it and the enemy.</summary>
-    public object?[] CheckLaserForEnemies(Vector3 laserOrigin, float laserLength, float laserHeight, float damage, PlayerController player, Enemy enemy)
+    public object?[] CheckLaserForEnemies(Vector3 laserOrigin, float laserLength, float laserHeight, float damage, PlayerController player, Enemy enemy) =>
+        Shared(LaserContactOf(damage, player, enemy));
+
+    /// <summary>One frame of laser damage on a given enemy, answered as a value: the player's distance to it and the enemy.</summary>
+    public LaserContact LaserContactOf(float damage, PlayerController player, Enemy enemy)
     {
         LaserHitEnemy(damage, enemy);
         var distance = player != null && enemy != null ? Vector3.Distance(player.Transform.Position, enemy.Transform.Position) : 0f;
-        _lasterReturnResult[0] = distance;
-        _lasterReturnResult[1] = enemy;
+        return new LaserContact(distance, enemy);
+    }
+
+    // The shared array holds one box for the distance, written in place, so an answer boxes nothing.
+    private readonly object laserDistanceBox = 0f;
+
+    private object?[] Shared(LaserContact contact)
+    {
+        System.Runtime.CompilerServices.Unsafe.Unbox<float>(laserDistanceBox) = contact.Distance;
+        _lasterReturnResult[0] = laserDistanceBox;
+        _lasterReturnResult[1] = contact.Enemy;
         return _lasterReturnResult;
     }
 
     /// <summary>
     /// Up to <paramref name="num"/> live, targetable untagged enemies whose circle's edge lies within
-    /// <paramref name="distance"/> of the player's, in random order, as a new list.
+    /// <paramref name="distance"/> of the player's, in random order, in the shared list (refilled by every call).
     /// </summary>
     public List<Enemy> GetForEnemies(PlayerController player, int num, float distance)
     {
-        var result = new List<Enemy>();
+        var result = randomTargets;
+        result.Clear();
         var data = GameSharedData.Instance;
         if (data == null || player == null) return result;
-        var picked = new List<(int Key, Enemy Enemy)>();
+        var picked = randomTargetCandidates;
+        picked.Clear();
         var p = player.Transform.Position;
         var enemies = data.enemyList;
         for (var i = 0; i < enemies.Count; i++)
@@ -321,10 +341,16 @@ public partial class PhysicsManager
             var edge = Ext_Geometry.CalcDistance2D_PointToCircle(p, new Vector2(ep.X, ep.Y), enemy.enemyCollisionRadius).DistanceToEdge;
             if (edge - player.CollisionRadius <= distance) picked.Add((RandomNum.RandomInt(0, int.MaxValue), enemy));
         }
-        picked.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        picked.Sort(ByRandomKey);
         for (var i = 0; i < picked.Count && i < num; i++) result.Add(picked[i].Enemy);
+        // The candidates hold no enemy past the call.
+        picked.Clear();
         return result;
     }
+
+    private readonly List<Enemy> randomTargets = new();
+    private readonly List<(int Key, Enemy Enemy)> randomTargetCandidates = new();
+    private static readonly Comparison<(int Key, Enemy Enemy)> ByRandomKey = static (a, b) => a.Key.CompareTo(b.Key);
 
     /// <summary>Damage to every enemy within the area, and the shooting down of the enemy missiles in it up to the first that has hit.</summary>
     public void DamageInsideArea(Vector2 center, float area, float damage)

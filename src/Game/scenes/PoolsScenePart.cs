@@ -139,13 +139,15 @@ public static class PoolsScenePart
 
     /// <summary>
     /// The kinds of the template list whose pools every battle takes from early (the sidekicks' bullets, hit texts,
-    /// kill debris and explosions); their pools, and those of the drop models, are made at the battle's load instead
-    /// of at their first take in play, where copying a template 20 times costs a frame of 10 to 25 ms.
+    /// kill debris and explosions) or whose first take would copy a large template 20 times in play (the hammers);
+    /// their pools, and those of the drop models, are made at the battle's load instead of at their first take in
+    /// play, where copying a template 20 times costs a frame of 10 to 25 ms.
     /// </summary>
     public static readonly DefaultObjectType[] PreparedKinds =
     [
         DefaultObjectType.Bullet, DefaultObjectType.CriticalText, DefaultObjectType.Debris,
         DefaultObjectType.ExplosionTypeZulEnemy1, DefaultObjectType.ExplosionTypeZulEnemy1 + 1, DefaultObjectType.ExplosionTypeZulEnemy1 + 2,
+        DefaultObjectType.Hammer, DefaultObjectType.HammerMax,
     ];
 
     private static void PrepareTemplatePools(GameSharedData data)

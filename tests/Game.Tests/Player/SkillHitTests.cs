@@ -235,4 +235,26 @@ public sealed class SkillHitTests : CollisionPassTestBase, IClassFixture<BuiltTa
         Pass.DamageInsideArea(new Vector2(further.Transform.Position.X, further.Transform.Position.Y), 1f, 50);
         Assert.Equal(950.0, further.stats.health);
     }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_random_target_and_beam_queries_allocate_nothing_from_call_to_call()
+    {
+        Spawn(3f, 4f);
+        Spawn(-3f, 4f);
+        Spawn(0f, 7f);
+        Frames();
+        var player = Gm.player!;
+        // A beam far from every enemy: it reaches its whole length and strikes nothing.
+        var origin = new Vector3(0f, -60f, 0f);
+        var bytes = SteadyAllocation.Least(() =>
+        {
+            Pass.GetForEnemies(player, 2, 5f);
+            Pass.CheckLaserForEnemies(origin, 15f, 1f, 600, player);
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(2, Pass.GetForEnemies(player, 2, 5f).Count);
+        var beam = Pass.CheckLaserForEnemies(origin, 15f, 1f, 600, player);
+        Assert.Equal((15f, null), ((float)beam[0]!, beam[1]));
+    }
 }

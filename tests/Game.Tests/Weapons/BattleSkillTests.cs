@@ -238,6 +238,68 @@ public sealed class BattleSkillTests : GunTestBase, IClassFixture<BuiltTables>
         Assert.True(pivot == null);
     }
 
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_later_burst_takes_the_copies_whose_areas_ran_out_looking_as_fresh_ones_and_makes_no_new_copy()
+    {
+        var row = SampleRow(3201);
+        row.AttackCount = 1;
+        row.DamageTime = 10000;
+        Begin(3201);
+        var first = Shared.skyFireBoomPool.Select(a => a._go!).ToList();
+        var look = first.Select(Look).ToList();
+        // The areas run out after a second, one a frame; the pivot goes after its swing and hold.
+        AreaFrames(180);
+        Assert.Empty(Shared.skyFireBoomPool);
+        Assert.Equal(10, Skills.MultiCanonSpareCount);
+        var least = long.MaxValue;
+        for (var cast = 0; cast < 3; cast++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Begin(3201);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            var again = Shared.skyFireBoomPool.Select(a => a._go!).ToList();
+            Assert.Equal(first.OrderBy(g => g.GetInstanceID()), again.OrderBy(g => g.GetInstanceID()));
+            Assert.Equal(look, again.Select(Look));
+            AreaFrames(180);
+        }
+        // A copy of the bullet's object alone is many kilobytes; the burst's own pivot, areas and tweens are not.
+        Assert.InRange(least, 0, 8_000);
+        Assert.Empty(Errors);
+    }
+
+    // Frames with the collision pass's area step run by hand (the pass itself is off here).
+    private static void AreaFrames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Gm.physicsManager!.SkyFireBoomUpdate();
+            Frames();
+        }
+    }
+
+    private static (string, Vector3, Bullet.BulletType, string?, string, bool) Look(GameObject copy)
+    {
+        var b = copy.GetComponent<Bullet>()!;
+        var r = b.spriteRenderer!;
+        return (copy.Name, copy.Transform.LocalScale, b.bulletType, r.Sprite?.Name, r.SortingLayerName, copy.ActiveSelf && b.isInUse && !b.isRemovable);
+    }
+
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(3802)]
+    [InlineData(3801)]
+    public void The_first_hammer_of_a_battle_comes_from_a_pool_made_at_its_load(int id)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Begin(id);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Single(InUseOf(Bullet.BulletType.HammerBullet));
+        // Twenty copies of the hammer made at the first take would cost some 50 KB more than the cast's own work.
+        Assert.InRange(allocated, 0, 58_000);
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [InlineData(3302, 0, 5, 72)]
     [InlineData(3301, 4, 7, 51)]

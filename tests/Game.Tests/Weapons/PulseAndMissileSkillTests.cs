@@ -276,6 +276,37 @@ public sealed class PulseAndMissileSkillTests : GunTestBase, IClassFixture<Built
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_later_rounds_missiles_fly_as_the_objects_of_the_arrived_ones_standing_as_new_ones_would()
+    {
+        MissileRow(count: 1, interval: 300, time: 300);
+        Target(8f, 1f);
+        var flown = new List<GameObject>();
+        var least = long.MaxValue;
+        for (var round = 0; round < 4; round++)
+        {
+            var launched = Skills.MissilesLaunched;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Begin(3601);
+            var objects = new List<GameObject>();
+            for (var f = 0; f < 40 && Skills.MissilesLaunched < launched + 2; f++) Frames();
+            if (round > 0) least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            foreach (var e in Ejecters)
+                objects.AddRange(e.Transform.ToList().Where(c => c.Name == BattleSkillManager.MissileObjectName).Select(c => c.GameObject));
+            Assert.Equal(2, objects.Count);
+            Assert.All(objects, m => Assert.Equal((Vector3.One, BattleSkillManager.MissileLayer), (m.Transform.LocalScale, m.GetComponent<SpriteRenderer>()!.SortingLayerName)));
+            if (round == 0) flown.AddRange(objects);
+            else Assert.Equal(flown.OrderBy(g => g.GetInstanceID()), objects.OrderBy(g => g.GetInstanceID()));
+            for (var f = 0; f < 150 && Skills.MissileArrivals < launched + 2; f++) Frames();
+            Frames(2);
+            Assert.Equal(2, Skills.MissileSpareCount);
+        }
+        // Two new objects with their pictures cost about 1.5 KB more than the round's flights and waits alone.
+        Assert.InRange(least, 0, 3_600);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_target_that_dies_mid_flight_takes_nothing_more_and_a_target_gone_before_the_first_launch_leaves_no_launcher()
     {
         MissileRow();

@@ -182,13 +182,7 @@ public sealed partial class BattleSkillManager
         if (target == null || target.isDestroyed) return;
         var ejecter = missile.MissileEjecter;
         if (ejecter == null) return;
-        var go = new GameObject(MissileObjectName);
-        go.Transform.SetParent(ejecter.Transform, false);
-        go.Transform.Position = ejecter.Transform.Position;
-        var renderer = go.AddComponent<SpriteRenderer>();
-        renderer.Sprite = sprite;
-        renderer.SortingLayerName = MissileLayer;
-        go.SetActive(true);
+        var go = MissileObject(ejecter.Transform, sprite);
         HostSound(MissileLaunchSound);
         missile.EjectNum++;
         MissilesLaunched++;
@@ -216,7 +210,7 @@ public sealed partial class BattleSkillManager
                 if (skillsStopped)
                 {
                     // The battle has ended: the missile goes without its hit, the launcher with the last one.
-                    EngineObject.Destroy(go);
+                    GiveBackMissileObject(go);
                     if (--missile.EjectNum < 1) DestroyEjecter(missile);
                     return;
                 }
@@ -273,7 +267,7 @@ public sealed partial class BattleSkillManager
                 MissileHits++;
             }
         }
-        if (go != null) EngineObject.Destroy(go);
+        GiveBackMissileObject(go);
         HostSound(MissileArrivalSound);
         if (missile.EjectNum >= 1 || missile.Launching) return;
         await Frames.EndOfFrame(token);

@@ -143,7 +143,7 @@ public sealed partial class BattleSkillManager
     /// <summary>Seconds the multi-cannon's pivot waits after its swing before it goes.</summary>
     public static float MultiCanonHold(int life) => life < MultiCanonLongLife ? MultiCanonShortHold : life - MultiCanonHoldShortening;
 
-    // The multi-cannon burst: bulletNum lines of ten unpooled copies on pivots, spreading out and swinging half round,
+    // The multi-cannon burst: bulletNum lines of ten copies of the pooled bullet on pivots, spreading out and swinging half round,
     // each copy carrying a damage area; the damage comes from the areas alone.
     private void MultiCanonBurst(CatSkill.Types.Item row, int bulletNum, PlayerController player)
     {
@@ -165,9 +165,7 @@ public sealed partial class BattleSkillManager
             {
                 var pooled = data.GetBulletTemplate(DefaultObjectType.Bullet, true);
                 if (pooled == null) break;
-                var copy = EngineObject.Instantiate(pooled);
-                copy.Name = "MultiCanonBullet";
-                copy.Transform.SetParent(pivot.Transform, false);
+                var copy = MultiCanonCopy(pooled, pivot.Transform);
                 var b = copy.GetComponent<Bullet>();
                 if (b == null) continue;
                 b.SetBulletType(Bullet.BulletType.FrontMultiCanon);

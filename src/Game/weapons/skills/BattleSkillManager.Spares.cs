@@ -1,0 +1,147 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Weapons;
+
+// Objects the skills would make anew for every shot and destroy after it are kept instead: switched off under the
+// manager at the end of the frame they finish in (when a destroyed one would go), and taken again by the next shot.
+// The multi-cannon's copies of the pooled bullet so need no new copy of the bullet's whole object, and the missiles
+// no new object and picture.
+public sealed partial class BattleSkillManager
+{
+    /// <summary>The name the multi-cannon's copies carry.</summary>
+    public const string MultiCanonCopyName = "MultiCanonBullet";
+
+    private readonly List<GameObject> multiCanonSpares = new();
+
+    private readonly List<GameObject> missileSpares = new();
+
+    // Objects given back this frame, with whether each is a missile (else a multi-cannon copy).
+    private static readonly List<(GameObject Go, bool Missile)> Returns = new();
+    private static bool returnsHooked;
+
+    /// <summary>How many multi-cannon copies wait to be taken again.</summary>
+    public int MultiCanonSpareCount => multiCanonSpares.Count;
+
+    /// <summary>How many missile objects wait to be taken again.</summary>
+    public int MissileSpareCount => missileSpares.Count;
+
+    // A copy of the pooled bullet under the pivot: a kept one showing what a fresh copy of the bullet would, or a
+    // new copy when none is kept.
+    private GameObject MultiCanonCopy(GameObject pooled, Transform pivot)
+    {
+        while (multiCanonSpares.Count > 0)
+        {
+            var last = multiCanonSpares.Count - 1;
+            var spare = multiCanonSpares[last];
+            multiCanonSpares.RemoveAt(last);
+            if (!EngineObject.IsAlive(spare)) continue;
+            var kept = spare.GetComponent<Bullet>();
+            var source = pooled.GetComponent<Bullet>();
+            if (kept == null || source == null)
+            {
+                EngineObject.Destroy(spare);
+                continue;
+            }
+            kept.TakeLookOf(source);
+            spare.Transform.SetParent(pivot, false);
+            return spare;
+        }
+        var copy = EngineObject.Instantiate(pooled);
+        copy.Name = MultiCanonCopyName;
+        copy.Transform.SetParent(pivot, false);
+        var b = copy.GetComponent<Bullet>();
+        if (b != null) b.isMultiCanonCopy = true;
+        return copy;
+    }
+
+    /// <summary>
+    /// Takes back a multi-cannon copy whose area has run out (at the end of the frame, when a destroyed one would
+    /// go); false for any other object, which the caller destroys.
+    /// </summary>
+    public static bool TakeBackMultiCanonCopy(GameObject go)
+    {
+        var b = go.GetComponent<Bullet>();
+        if (b == null || !b.isMultiCanonCopy || Instance == null) return false;
+        GiveBack(go, false);
+        return true;
+    }
+
+    // A missile's object under its launcher, at the launcher's place, showing the sprite on the missiles' layer: a
+    // kept one put back as a new object would stand, or a new one.
+    private GameObject MissileObject(Transform ejecter, Sprite? sprite)
+    {
+        GameObject? go = null;
+        SpriteRenderer? renderer = null;
+        while (go == null && missileSpares.Count > 0)
+        {
+            var last = missileSpares.Count - 1;
+            var spare = missileSpares[last];
+            missileSpares.RemoveAt(last);
+            if (!EngineObject.IsAlive(spare)) continue;
+            renderer = spare.GetComponent<SpriteRenderer>();
+            if (renderer == null)
+            {
+                EngineObject.Destroy(spare);
+                continue;
+            }
+            go = spare;
+        }
+        if (go == null)
+        {
+            go = new GameObject(MissileObjectName);
+            go.Transform.SetParent(ejecter, false);
+            renderer = go.AddComponent<SpriteRenderer>();
+        }
+        else
+        {
+            var t = go.Transform;
+            t.SetParent(ejecter, false);
+            t.LocalRotation = Quaternion.Identity;
+            t.LocalScale = Vector3.One;
+        }
+        go.Transform.Position = ejecter.Position;
+        renderer!.Sprite = sprite;
+        renderer.SortingLayerName = MissileLayer;
+        go.SetActive(true);
+        return go;
+    }
+
+    // The missile's object is done with: kept for the next missile at the end of the frame.
+    private static void GiveBackMissileObject(GameObject? go)
+    {
+        if (go != null) GiveBack(go, true);
+    }
+
+    private static void GiveBack(GameObject go, bool missile)
+    {
+        if (!returnsHooked)
+        {
+            returnsHooked = true;
+            Runtime.AddPhaseHandler(FramePhase.EndOfFrame, RunReturns);
+            Runtime.ResetHandlers += Returns.Clear;
+        }
+        Returns.Add((go, missile));
+    }
+
+    private static void RunReturns()
+    {
+        if (Returns.Count == 0) return;
+        var keeper = Instance;
+        for (var i = 0; i < Returns.Count; i++)
+        {
+            var (go, missile) = Returns[i];
+            if (!EngineObject.IsAlive(go)) continue;
+            if (keeper == null || !EngineObject.IsAlive(keeper))
+            {
+                EngineObject.Destroy(go);
+                continue;
+            }
+            go.Transform.KillTweens();
+            go.SetActive(false);
+            go.Transform.SetParent(keeper.Transform, false);
+            (missile ? keeper.missileSpares : keeper.multiCanonSpares).Add(go);
+        }
+        Returns.Clear();
+    }
+}
