@@ -59,6 +59,7 @@ public class ObjectPool : Behaviour
     {
         var copy = Instantiate(source, Transform, false);
         copy.Name = source.Name + copies.Count;
+        copy.GetComponent<Game.Player.Coin>()?.ReserveLook();
         copies.Add(copy);
         return copy;
     }
