@@ -148,6 +148,13 @@ public static class PoolsScenePart
         DefaultObjectType.ExplosionTypeZulEnemy1, DefaultObjectType.ExplosionTypeZulEnemy1 + 1, DefaultObjectType.ExplosionTypeZulEnemy1 + 2,
     ];
 
+    /// <summary>
+    /// The copies the player-side bullet kind's pool starts with: the main gun's volleys in flight, the rear gun's
+    /// rounds and the sidekicks' shots all take from it, and together they pass the usual 20 within a mission's first
+    /// seconds; each copy a take adds in play costs a frame about 16 KB.
+    /// </summary>
+    public const int PlayerBulletKindPoolSize = 64;
+
     private static void PrepareTemplatePools(GameSharedData data)
     {
         var pools = ObjectPoolManager.Instance;
@@ -156,7 +163,7 @@ public static class PoolsScenePart
             foreach (var entry in data.templateConfig)
             {
                 if (entry == null || entry.Type != kind || entry.template == null) continue;
-                pools.Prepare(entry.template);
+                pools.Prepare(entry.template, kind == DefaultObjectType.Bullet ? PlayerBulletKindPoolSize : ObjectPool.DefaultSize);
                 break;
             }
         }

@@ -1,16 +1,20 @@
 using Engine;
 using Game.Foundation;
 using Game.Player;
+using Game.Scenes;
 using Game.Tests.Battle;
 using Game.Tests.Content;
 
 namespace Game.Tests.Player;
 
-/// <summary>The look of a pickup taken fresh from its pool in a battle of mission 1, with the sample skeletons loaded.</summary>
+/// <summary>
+/// Copies taken fresh from the battle's pools in mission 1 (the sample skeletons loaded): what a first take does in
+/// play was made at the battle's load.
+/// </summary>
 [Collection("Game")]
-public sealed class PickupLookAllocationTests : BattleTestBase, IClassFixture<BuiltTables>
+public sealed class PooledCopyAllocationTests : BattleTestBase, IClassFixture<BuiltTables>
 {
-    public PickupLookAllocationTests(BuiltTables content)
+    public PooledCopyAllocationTests(BuiltTables content)
         : base(content)
     {
         // The boot scene loads the sample skeletons; these tests go to battle without it.
@@ -43,5 +47,28 @@ public sealed class PickupLookAllocationTests : BattleTestBase, IClassFixture<Bu
             Assert.Equal(Coin.CoinAnimation, look.GetCurrent(0)?.Animation.Name);
         }
         Assert.Equal(0, least);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_player_bullet_kind_holds_a_loadouts_bullets_in_flight_from_the_load_without_growing()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var data = GameSharedData.Instance!;
+        // The copies the battle has in use now stay taken too; the take of each further one is measured.
+        var taken = new List<GameObject>(PoolsScenePart.PlayerBulletKindPoolSize);
+        data.GetBulletTemplate(DefaultObjectType.Bullet)!.SetActive(true);
+        var bytes = 0L;
+        while (taken.Count < PoolsScenePart.PlayerBulletKindPoolSize - 30)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var go = data.GetBulletTemplate(DefaultObjectType.Bullet)!;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            go.SetActive(true);
+            taken.Add(go);
+        }
+        Assert.Equal(taken.Count, taken.Distinct().Count());
+        Assert.Equal(0, bytes);
     }
 }
