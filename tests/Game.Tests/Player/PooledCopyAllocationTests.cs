@@ -1,4 +1,5 @@
 using Engine;
+using Game.Data;
 using Game.Foundation;
 using Game.Player;
 using Game.Scenes;
@@ -70,5 +71,22 @@ public sealed class PooledCopyAllocationTests : BattleTestBase, IClassFixture<Bu
         }
         Assert.Equal(taken.Count, taken.Distinct().Count());
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_battles_first_drop_reads_its_rows_from_tables_loaded_with_the_battle()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        // The look-up code warmed on rows no battle has; then the sample's boss drop and an item it gives.
+        Assert.False(CatDropScheme.Instance.TryGetItem(-1, out _));
+        Assert.False(MedicamentScheme.Instance.TryGetItem(-1, out _));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var drop = CatDropScheme.Instance.GetItem(8);
+        var mid = GC.GetAllocatedBytesForCurrentThread();
+        var item = MedicamentScheme.Instance.GetItem(drop.Entries[0].ItemId);
+        Assert.Equal((0L, 0L), (mid - before, GC.GetAllocatedBytesForCurrentThread() - mid));
+        Assert.Equal(drop.Entries[0].ItemId, item.Id);
     }
 }
