@@ -167,12 +167,13 @@ public abstract class SkeletonBehaviour : Behaviour
 
     /// <summary>
     /// Builds the skeleton now when its data is at hand (as waking would) and keeps <paramref name="count"/> spare
-    /// track entries, so a pooled copy's first animations in play make none; without data, nothing.
+    /// track entries, so a pooled copy's first animations in play make none; without data, nothing (false).
     /// </summary>
-    public void ReserveTrackEntries(int count)
+    public bool ReserveTrackEntries(int count)
     {
         if (skeleton == null && (data != null || (DataName.Length > 0 && SkeletonLibrary.Contains(DataName)))) Initialize();
         state?.Reserve(count);
+        return state != null;
     }
 
     // Builders usually add the component first and give it data afterwards, so waking without data is quiet.

@@ -2,6 +2,7 @@ using Engine;
 using Game.Data;
 using Game.Foundation;
 using Game.Player;
+using Game.Presentation;
 using Game.Scenes;
 using Game.Tests.Battle;
 using Game.Tests.Content;
@@ -88,5 +89,26 @@ public sealed class PooledCopyAllocationTests : BattleTestBase, IClassFixture<Bu
         var item = MedicamentScheme.Instance.GetItem(drop.Entries[0].ItemId);
         Assert.Equal((0L, 0L), (mid - before, GC.GetAllocatedBytesForCurrentThread() - mid));
         Assert.Equal(drop.Entries[0].ItemId, item.Id);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void An_explosion_fresh_from_its_pool_wakes_and_plays_without_allocating()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var fresh = Shared.explosionsList.Where(e => !e.IsInUse && !e.GameObject.ActiveSelf).Take(6).ToList();
+        Assert.Equal(6, fresh.Count);
+        var least = long.MaxValue;
+        for (var i = 0; i < fresh.Count; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            fresh[i].PlayAnimation(Explosions.ExplosionAnimations[1]);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first play warms the code up.
+            if (i > 0) least = Math.Min(least, bytes);
+            Assert.True(fresh[i].GameObject.ActiveSelf);
+        }
+        Assert.Equal(0, least);
     }
 }
