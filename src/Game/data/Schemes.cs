@@ -84,10 +84,10 @@ public sealed class CatDropScheme : KeptTableScheme<CatDropScheme, CatDrop, CatD
 
     public CatDrop.Types.Item GetItem(int id) => RequireRow(id, false);
 
-    /// <summary>Loads the table unless loaded and reads every row's entries ahead of the first drop (see <see cref="CatDrop.Types.Item.PrepareEntries"/>).</summary>
+    /// <summary>Reads every row's entries of the loaded table ahead of the first drop (see <see cref="CatDrop.Types.Item.PrepareEntries"/>); nothing before a load.</summary>
     public void PrepareEntries()
     {
-        if (!EnsureLoaded()) return;
+        if (!IsLoaded) return;
         foreach (var index in _idIndexMap!.Values) RowAt(index).PrepareEntries();
     }
 }

@@ -171,29 +171,9 @@ public static class PoolsScenePart
         foreach (var model in DropModels.Models) pools.Prepare(DropModels.Folder + model.Name);
     }
 
-    // The tables a kill's drop reads, and the drop rows' entries. The boot loads the tables for the whole run; a
-    // battle entered without it (a test bed, the bench) loads them here rather than at its first kill. A table that
-    // fails is logged by its load and fails again at the drop, which reports it there.
-    private static void PrepareDropTables()
-    {
-        foreach (var load in DropTableLoads)
-        {
-            try
-            {
-                load();
-            }
-            catch (SchemeException)
-            {
-            }
-        }
-    }
-
-    private static readonly Action[] DropTableLoads =
-    [
-        static () => CatDropScheme.Instance.PrepareEntries(),
-        static () => MedicamentScheme.Instance.initScheme(),
-        static () => CreatureScheme.Instance.initScheme(),
-    ];
+    // The drop rows' entries, read at the load from the drop table the boot loaded, rather than at the first kills.
+    // A battle entered without the boot reads its tables where it reads them.
+    private static void PrepareDropTables() => CatDropScheme.Instance.PrepareEntries();
 
     // The entries that are looked up by their place (the flame at 16, the Zul_ explosions at 21 to 23) are left
     // empty for their own templates, so that the other kinds, found by kind, keep their order and none is overwritten.

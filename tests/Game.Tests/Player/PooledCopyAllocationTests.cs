@@ -76,8 +76,11 @@ public sealed class PooledCopyAllocationTests : BattleTestBase, IClassFixture<Bu
 
     [Fact]
     [Trait("Kind", "Allocation")]
-    public void A_battles_first_drop_reads_its_rows_from_tables_loaded_with_the_battle()
+    public void A_battles_first_drop_reads_its_row_and_entries_without_allocating()
     {
+        // The boot loads the drop tables for the whole run.
+        CatDropScheme.Instance.initScheme();
+        MedicamentScheme.Instance.initScheme();
         GoToBattle(1);
         LeaveOverlay();
         // The look-up code warmed on rows no battle has; then the sample's boss drop and an item it gives.
