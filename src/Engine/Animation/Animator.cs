@@ -73,6 +73,7 @@ public sealed class Animator : Behaviour
     [CloneSkip] private Dictionary<string, ParameterValue>? parameters;
     [CloneSkip] private AnimatorController? bound;
     [CloneSkip] private HashSet<(string Kind, string Name)>? reported;
+    [CloneSkip] private bool resetPending;
 
     private sealed class LayerState
     {
@@ -99,6 +100,7 @@ public sealed class Animator : Behaviour
         {
             controller = value;
             bound = null;
+            resetPending = false;
             layers = Array.Empty<LayerState>();
             parameters = null;
         }
@@ -111,7 +113,9 @@ public sealed class Animator : Behaviour
     private bool Bind()
     {
         if (!HasController) return false;
-        if (ReferenceEquals(bound, controller)) return true;
+        if (ReferenceEquals(bound, controller) && !resetPending) return true;
+        if (ReferenceEquals(bound, controller) && TryStartOver()) return true;
+        resetPending = false;
         bound = controller!;
         layers = new LayerState[bound.Layers.Count];
         for (var i = 0; i < layers.Length; i++)
@@ -122,6 +126,33 @@ public sealed class Animator : Behaviour
         }
         parameters = new Dictionary<string, ParameterValue>(StringComparer.Ordinal);
         foreach (var p in bound.Parameters) parameters[p.Name] = new ParameterValue { Type = p.Type, Value = p.DefaultValue };
+        return true;
+    }
+
+    // Every layer back in its default state at time 0 and the parameters at their defaults, as a new binding has
+    // them; false (nothing changed) when the controller's layers or parameters are no longer those bound.
+    private bool TryStartOver()
+    {
+        if (layers.Length != bound!.Layers.Count || parameters!.Count != bound.Parameters.Count) return false;
+        foreach (var p in bound.Parameters)
+            if (!parameters.ContainsKey(p.Name)) return false;
+        resetPending = false;
+        for (var i = 0; i < layers.Length; i++)
+        {
+            var l = bound!.Layers[i];
+            var def = l.DefaultState == null ? null : l.FindState(l.DefaultState);
+            var state = layers[i];
+            state.Layer = l;
+            state.State = def;
+            state.NormalizedTime = 0f;
+            state.EnterPending = def != null;
+        }
+        foreach (var p in bound!.Parameters)
+        {
+            var value = parameters![p.Name];
+            value.Type = p.Type;
+            value.Value = p.DefaultValue;
+        }
         return true;
     }
 
@@ -272,12 +303,12 @@ public sealed class Animator : Behaviour
 
     // ---- stepping ----
 
+    // The start over is done at the next use, in the states and parameters already made, so that an effect shown
+    // again and again allocates nothing for it.
     protected internal override void OnEnable()
     {
         if (!ResetOnEnable || bound is null) return;
-        bound = null;
-        layers = Array.Empty<LayerState>();
-        parameters = null;
+        resetPending = true;
     }
 
     protected internal override void Update() => Step(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);

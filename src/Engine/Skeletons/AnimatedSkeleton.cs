@@ -165,6 +165,17 @@ public abstract class SkeletonBehaviour : Behaviour
         if (skeleton == null && !initTried) Initialize();
     }
 
+    /// <summary>
+    /// Builds the skeleton now when its data is at hand (as waking would) and keeps <paramref name="count"/> spare
+    /// track entries, so a pooled copy's first animations in play make none; without data, nothing (false).
+    /// </summary>
+    public bool ReserveTrackEntries(int count)
+    {
+        if (skeleton == null && (data != null || (DataName.Length > 0 && SkeletonLibrary.Contains(DataName)))) Initialize();
+        state?.Reserve(count);
+        return state != null;
+    }
+
     // Builders usually add the component first and give it data afterwards, so waking without data is quiet.
     protected internal override void Awake()
     {

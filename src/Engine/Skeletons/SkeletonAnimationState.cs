@@ -223,6 +223,9 @@ public sealed class SkeletonAnimationState
         return entry;
     }
 
+    /// <summary>Spare track entries up to <paramref name="count"/>, made now: a pooled object's first animations in play make none.</summary>
+    public void Reserve(int count) { while (pool.Count < count) pool.Push(new TrackEntry()); }
+
     private TrackEntry NewEntry(int track, SkeletonClip clip, bool loop)
     {
         var e = pool.Count > 0 ? pool.Pop() : new TrackEntry();

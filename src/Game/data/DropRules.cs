@@ -24,11 +24,24 @@ public sealed partial class CatDrop
                 {
                     if (!ReferenceEquals(parsedGoods, Goods))
                     {
-                        entries = ParseGoods(Id, Goods);
+                        entries = ParseGoods(Id, Goods, false, out _);
                         parsedGoods = Goods;
                     }
                     return entries;
                 }
+            }
+
+            /// <summary>
+            /// Reads the entries ahead of the first drop, at a battle's load; a row with a malformed entry is left to
+            /// its first read, which warns of it as it would have.
+            /// </summary>
+            internal void PrepareEntries()
+            {
+                if (ReferenceEquals(parsedGoods, Goods)) return;
+                var parsed = ParseGoods(Id, Goods, true, out var clean);
+                if (!clean) return;
+                entries = parsed;
+                parsedGoods = Goods;
             }
 
             /// <summary>
@@ -71,8 +84,9 @@ public sealed partial class CatDrop
                 return made;
             }
 
-            private static DropEntry[] ParseGoods(int id, string goods)
+            private static DropEntry[] ParseGoods(int id, string goods, bool quiet, out bool clean)
             {
+                clean = true;
                 var result = new List<DropEntry>();
                 foreach (var piece in goods.Split('|'))
                 {
@@ -84,7 +98,8 @@ public sealed partial class CatDrop
                         result.Add(new DropEntry(item, count, threshold));
                         continue;
                     }
-                    Log.WarningOnce($"CatDrop.{id}.{piece}", $"CatDrop {id}: entry \"{piece}\" is not \"any;item;count;threshold\"; left out");
+                    clean = false;
+                    if (!quiet) Log.WarningOnce($"CatDrop.{id}.{piece}", $"CatDrop {id}: entry \"{piece}\" is not \"any;item;count;threshold\"; left out");
                 }
                 return result.ToArray();
             }

@@ -83,6 +83,13 @@ public sealed class CatDropScheme : KeptTableScheme<CatDropScheme, CatDrop, CatD
     protected override string MissingKeyText(int id) => MissingKey + ":" + id.ToString(CultureInfo.InvariantCulture);
 
     public CatDrop.Types.Item GetItem(int id) => RequireRow(id, false);
+
+    /// <summary>Reads every row's entries of the loaded table ahead of the first drop (see <see cref="CatDrop.Types.Item.PrepareEntries"/>); nothing before a load.</summary>
+    public void PrepareEntries()
+    {
+        if (!IsLoaded) return;
+        foreach (var index in _idIndexMap!.Values) RowAt(index).PrepareEntries();
+    }
 }
 
 /// <summary>Loader of the table "Medicament" (key <c>Id</c>). Preloaded and kept across scene loads.</summary>

@@ -144,6 +144,9 @@ public abstract class TableScheme<TScheme, TTable, TRow, TKey> : Singleton<TSche
         return rows != null;
     }
 
+    /// <summary>True once the rows are loaded.</summary>
+    public bool IsLoaded => rows != null;
+
     /// <summary>The row at a position of the loaded table (positions come from <see cref="_idIndexMap"/>).</summary>
     protected TRow RowAt(int index) => rows![index];
 

@@ -153,6 +153,7 @@ public partial class GameSharedData : Behaviour
             var e = PoolCopy(explosionTemplate!, explosionsContainer != null ? explosionsContainer.Transform : null, false);
             explosionsList.Add(e);
             e.Reset();
+            e.PrepareLook();
         }
     }
 
@@ -206,6 +207,7 @@ public partial class GameSharedData : Behaviour
             var e = PoolCopy(template!, parent, true);
             list.Add(e);
             e.Reset();
+            e.PrepareLook();
         }
     }
 

@@ -9,7 +9,10 @@ namespace Game.Foundation;
 public class ObjectPool : Behaviour
 {
     public GameObject? template;
-    public int poolSize = 20;
+    /// <summary>The copies a pool made at its first take starts with.</summary>
+    public const int DefaultSize = 20;
+
+    public int poolSize = DefaultSize;
     public bool canGrow = true;
     public List<GameObject> copies = new();
 
@@ -59,6 +62,7 @@ public class ObjectPool : Behaviour
     {
         var copy = Instantiate(source, Transform, false);
         copy.Name = source.Name + copies.Count;
+        copy.GetComponent<Game.Player.Coin>()?.ReserveLook();
         copies.Add(copy);
         return copy;
     }
@@ -127,13 +131,14 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>
     /// <summary>
     /// Makes the pool of a template ahead of its first take, at a battle's load, so that the first take does not
     /// copy the template <see cref="ObjectPool.poolSize"/> times in play; nothing when the pool exists. The pool is
-    /// the one the first take would have made: same key, same copies.
+    /// the one the first take would have made: same key, same copies, with <paramref name="size"/> of them made now
+    /// for a kind that is known to need more than the first take's in play (copies a take would add one by one later).
     /// </summary>
-    public void Prepare(GameObject? template)
+    public void Prepare(GameObject? template, int size = ObjectPool.DefaultSize)
     {
         if (template == null) return;
         if (AllObjectPool.TryGetValue(template.Name, out var pool) && pool != null) return;
-        AllObjectPool[template.Name] = MakePool(template.Name, template, Transform);
+        AllObjectPool[template.Name] = MakePool(template.Name, template, Transform, size);
     }
 
     /// <summary>The same for the template registered under a resource path; a path the registry does not know is skipped with a warning.</summary>
@@ -148,11 +153,12 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>
         AllObjectPool[path] = MakePool(path, template, Transform);
     }
 
-    private static ObjectPool MakePool(string key, GameObject template, Transform? parent)
+    private static ObjectPool MakePool(string key, GameObject template, Transform? parent, int size = ObjectPool.DefaultSize)
     {
         var go = new GameObject(key);
         if (parent != null) go.Transform.SetParent(parent, false);
         var pool = go.AddComponent<ObjectPool>();
+        pool.poolSize = size;
         pool.Fill(template);
         return pool;
     }

@@ -268,7 +268,7 @@ public partial class Coin : Behaviour
         var data = skeleton.SkeletonData;
         if (data == null) return;
         var item = _medicamentData;
-        var skin = item != null && item.Id > GoodsIdAbove ? PickupParts.QualitySkinPrefix + item.Quality.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+        var skin = item != null && item.Id > GoodsIdAbove ? PickupParts.QualitySkin(item.Quality) : null;
         skeleton.SetSkin(skin != null && data.FindSkin(skin) != null ? skin : null);
     }
 
@@ -367,6 +367,16 @@ public partial class Coin : Behaviour
         var k = 1f - 0.25f * (1f - c * c);
         _reflectDirction = k > 0f ? 0.5f * i + (0.5f * c + MathF.Sqrt(k)) * n : Vector3.Zero;
         if (_reflectDirction.Length() >= BounceMinLength) Transform.Right = Vector3.Normalize(_reflectDirction);
+    }
+
+    /// <summary>
+    /// Makes at pool time what a first drop would make in play: the look's skeleton with spare track entries and
+    /// the settling wait.
+    /// </summary>
+    public void ReserveLook()
+    {
+        settle ??= new DelayedStep(Settle);
+        if (coin != null) coin.GetComponent<AnimatedSkeleton>()?.ReserveTrackEntries(3);
     }
 
     // ---------------- back to the pool ----------------

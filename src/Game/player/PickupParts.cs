@@ -22,6 +22,13 @@ public static class PickupParts
     /// <summary>The goods box's skin of a quality: "quality" followed by the quality.</summary>
     public const string QualitySkinPrefix = "quality";
 
+    // The skin names of the usual qualities, made once: every goods box dropped looks its quality's up.
+    private static readonly string[] QualitySkins = Enumerable.Range(0, 10).Select(q => QualitySkinPrefix + q.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>The goods box's skin name of <paramref name="quality"/>.</summary>
+    public static string QualitySkin(int quality) =>
+        (uint)quality < (uint)QualitySkins.Length ? QualitySkins[quality] : QualitySkinPrefix + quality.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The sorting layer and orders of the pickups' looks.</summary>
     public const string SortingLayer = "Player";
     public const int SortingOrder = -5;

@@ -46,6 +46,16 @@ public class Explosion : Behaviour
         if (skeletonAnimation != null) skeletonAnimation.CollectDrawItems();
     }
 
+    /// <summary>
+    /// Makes at pool time what the first wake and play would make in play: the skeleton, spare track entries and
+    /// the draw buffer.
+    /// </summary>
+    public void PrepareLook()
+    {
+        TakeDefaults();
+        if (skeletonAnimation != null && skeletonAnimation.ReserveTrackEntries(2)) skeletonAnimation.CollectDrawItems();
+    }
+
     /// <summary>Takes the object's own skeleton and renderer and the renderer's sorting order, once.</summary>
     protected void TakeDefaults()
     {

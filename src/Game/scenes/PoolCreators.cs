@@ -30,6 +30,7 @@ public class CoinPoolCreator
         {
             var coin = GameSharedData.PoolCopy(coinTemplate, coinContainer, true);
             coin.isRemovable = true;
+            coin.ReserveLook();
             pool.Add(coin);
         }
         return pool;

@@ -134,6 +134,7 @@ public static class PoolsScenePart
         data.templateConfig = PresentationTemplates.PlaceZulExplosions(data.templateConfig);
         go.SetActive(true);
         PrepareTemplatePools(data);
+        PrepareDropTables();
         return new Parts(data);
     }
 
@@ -150,6 +151,13 @@ public static class PoolsScenePart
         DefaultObjectType.Hammer, DefaultObjectType.HammerMax,
     ];
 
+    /// <summary>
+    /// The copies the player-side bullet kind's pool starts with: the main gun's volleys in flight, the rear gun's
+    /// rounds and the sidekicks' shots all take from it, and together they pass the usual 20 within a mission's first
+    /// seconds; each copy a take adds in play costs a frame about 16 KB.
+    /// </summary>
+    public const int PlayerBulletKindPoolSize = 64;
+
     private static void PrepareTemplatePools(GameSharedData data)
     {
         var pools = ObjectPoolManager.Instance;
@@ -158,12 +166,16 @@ public static class PoolsScenePart
             foreach (var entry in data.templateConfig)
             {
                 if (entry == null || entry.Type != kind || entry.template == null) continue;
-                pools.Prepare(entry.template);
+                pools.Prepare(entry.template, kind == DefaultObjectType.Bullet ? PlayerBulletKindPoolSize : ObjectPool.DefaultSize);
                 break;
             }
         }
         foreach (var model in DropModels.Models) pools.Prepare(DropModels.Folder + model.Name);
     }
+
+    // The drop rows' entries, read at the load from the drop table the boot loaded, rather than at the first kills.
+    // A battle entered without the boot reads its tables where it reads them.
+    private static void PrepareDropTables() => CatDropScheme.Instance.PrepareEntries();
 
     // The entries that are looked up by their place (the flame at 16, the Zul_ explosions at 21 to 23) are left
     // empty for their own templates, so that the other kinds, found by kind, keep their order and none is overwritten.

@@ -160,4 +160,38 @@ public sealed class AnimatorTests
         Assert.Equal(reset ? ("Normal", 0f, 0) : ("Clicked", info.NormalizedTime, 3), (info.Name, info.NormalizedTime, a.GetInteger("Level")));
         Assert.True(reset || info.NormalizedTime > 0.5f);
     }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void An_effect_set_to_reset_shown_again_and_again_starts_over_each_time_without_allocating()
+    {
+        // A flash's controller: no hooks of its own to allocate.
+        var flash = new AnimatorController("flash").AddParameter("Level", AnimatorParameterType.Int);
+        flash.AddState("Normal", 1f, loop: true);
+        flash.AddState("Clicked", 0.19f);
+        var a = new GameObject("flash").AddComponent<Animator>();
+        a.Controller = flash;
+        a.ResetOnEnable = true;
+        var (shows, startedOver) = (0, 0);
+        void Show()
+        {
+            shows++;
+            a.GameObject.SetActive(false);
+            a.GameObject.SetActive(true);
+            if (a.GetCurrentStateInfo(0).IsName("Normal") && a.GetCurrentStateInfo(0).NormalizedTime == 0f && a.GetInteger("Level") == 0) startedOver++;
+            a.Play("Clicked", 0, 0.5f);
+            a.SetInteger("Level", 3);
+            Runtime.Step();
+        }
+        for (var i = 0; i < 30; i++) Show();
+        var least = long.MaxValue;
+        for (var w = 0; w < 3 && least > 0; w++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 30; i++) Show();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.Equal(shows, startedOver);
+    }
 }

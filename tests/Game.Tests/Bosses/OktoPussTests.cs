@@ -346,6 +346,16 @@ public sealed class OktoPussTests : BattleTestBase, IClassFixture<BuiltTables>
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_tentacle_strike_looks_its_pincher_up_every_frame_without_allocating()
+    {
+        var okto = StartFight();
+        Gm.player!.Transform.Position = new Vector3(okto.Transform.Position.X - 1000f, okto.Transform.Position.Y, 0f);
+        Assert.Equal(0, SteadyAllocation.Least(okto.TentacleAttackCollision));
+        Assert.Equal("Pincher8", okto.bone?.Name);
+    }
+
+    [Fact]
     public void On_a_skeleton_without_its_bones_and_boxes_the_routines_log_once_do_nothing_and_the_boss_cannot_be_hit()
     {
         var okto = StartFight();

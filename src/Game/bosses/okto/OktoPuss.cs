@@ -422,7 +422,11 @@ public partial class OktoPuss : Enemy
 
     // ---------------- skeleton helpers ----------------
 
-    internal static string PincherName(int i) => "Pincher" + i.ToString(CultureInfo.InvariantCulture);
+    // The pinchers' bone names, made once: the tentacle strike looks one up every frame it lasts.
+    private static readonly string[] PincherNames = Enumerable.Range(0, 9).Select(i => "Pincher" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    internal static string PincherName(int i) =>
+        (uint)i < (uint)PincherNames.Length ? PincherNames[i] : "Pincher" + i.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The named bone, kept in <see cref="bone"/>; a missing one is logged once and gives none.</summary>
     public Bone? FindBone(string name, string routine)

@@ -1,0 +1,117 @@
+using Engine;
+using Game.Data;
+using Game.Foundation;
+using Game.Player;
+using Game.Presentation;
+using Game.Scenes;
+using Game.Tests.Battle;
+using Game.Tests.Content;
+
+namespace Game.Tests.Player;
+
+/// <summary>
+/// Copies taken fresh from the battle's pools in mission 1 (the sample skeletons loaded): what a first take does in
+/// play was made at the battle's load.
+/// </summary>
+[Collection("Game")]
+public sealed class PooledCopyAllocationTests : BattleTestBase, IClassFixture<BuiltTables>
+{
+    public PooledCopyAllocationTests(BuiltTables content)
+        : base(content)
+    {
+        // The boot scene loads the sample skeletons; these tests go to battle without it.
+        SkeletonLibrary.LoadDirectory(Path.Combine(content.ContentDir, "skeletons"));
+    }
+
+    // A drop's look: a goods box takes its quality's skin, a gold coin starts its spin; neither allocates on a copy
+    // the pool has never handed out before.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(DropModels.GoodsBox)]
+    [InlineData(DropModels.Folder + "Coin")]
+    public void A_pickup_fresh_from_its_pool_takes_its_skin_and_animation_without_allocating(string model)
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var least = long.MaxValue;
+        for (var i = 0; i < 6; i++)
+        {
+            // Every take is a copy never used before: the one before it stays active.
+            var go = ObjectPoolManager.Instance.GetItemFromPooler(model)!;
+            go.SetActive(true);
+            var look = go.GetComponent<Coin>()!.coin!.GetComponent<AnimatedSkeleton>()!;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            look.SetSkin(PickupParts.QualitySkin(3));
+            look.SetAnimation(0, Coin.CoinAnimation, true);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first take warms the code up.
+            if (i > 0) least = Math.Min(least, bytes);
+            Assert.Equal(Coin.CoinAnimation, look.GetCurrent(0)?.Animation.Name);
+        }
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_player_bullet_kind_holds_a_loadouts_bullets_in_flight_from_the_load_without_growing()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var data = GameSharedData.Instance!;
+        // The copies the battle has in use now stay taken too; the take of each further one is measured.
+        var taken = new List<GameObject>(PoolsScenePart.PlayerBulletKindPoolSize);
+        data.GetBulletTemplate(DefaultObjectType.Bullet)!.SetActive(true);
+        var bytes = 0L;
+        while (taken.Count < PoolsScenePart.PlayerBulletKindPoolSize - 30)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var go = data.GetBulletTemplate(DefaultObjectType.Bullet)!;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            go.SetActive(true);
+            taken.Add(go);
+        }
+        Assert.Equal(taken.Count, taken.Distinct().Count());
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_battles_first_drop_reads_its_row_and_entries_without_allocating()
+    {
+        // The boot loads the drop tables for the whole run.
+        CatDropScheme.Instance.initScheme();
+        MedicamentScheme.Instance.initScheme();
+        GoToBattle(1);
+        LeaveOverlay();
+        // The look-up code warmed on rows no battle has; then the sample's boss drop and an item it gives.
+        Assert.False(CatDropScheme.Instance.TryGetItem(-1, out _));
+        Assert.False(MedicamentScheme.Instance.TryGetItem(-1, out _));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var drop = CatDropScheme.Instance.GetItem(8);
+        var mid = GC.GetAllocatedBytesForCurrentThread();
+        var item = MedicamentScheme.Instance.GetItem(drop.Entries[0].ItemId);
+        Assert.Equal((0L, 0L), (mid - before, GC.GetAllocatedBytesForCurrentThread() - mid));
+        Assert.Equal(drop.Entries[0].ItemId, item.Id);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void An_explosion_fresh_from_its_pool_wakes_and_plays_without_allocating()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var fresh = Shared.explosionsList.Where(e => !e.IsInUse && !e.GameObject.ActiveSelf).Take(6).ToList();
+        Assert.Equal(6, fresh.Count);
+        var least = long.MaxValue;
+        for (var i = 0; i < fresh.Count; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            fresh[i].PlayAnimation(Explosions.ExplosionAnimations[1]);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first play warms the code up.
+            if (i > 0) least = Math.Min(least, bytes);
+            Assert.True(fresh[i].GameObject.ActiveSelf);
+        }
+        Assert.Equal(0, least);
+    }
+}
