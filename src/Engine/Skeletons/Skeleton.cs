@@ -36,6 +36,7 @@ public sealed class Skeleton
             paths[i] = new PathConstraint(data.paths[i], this);
             foreach (var b in data.paths[i].Bones) pathOfBone[b.Index] ??= paths[i];
         }
+        hasPaths = paths.Length > 0;
         SetSlotsToSetupPose();
         UpdateWorldTransform();
     }
@@ -59,15 +60,31 @@ public sealed class Skeleton
     /// <summary>Tint of the whole skeleton, multiplied with slot and attachment colours.</summary>
     public Color Color = Color.White;
 
-    /// <summary>Scale of skeleton space; a negative value mirrors.</summary>
-    public float ScaleX = 1f;
+    // Whether a bone's local values or the skeleton's scale or offset were set since the last world pass, or a
+    // bone worked its world transform out on its own: until then the pass would change nothing.
+    internal bool passDue = true;
+    private readonly bool hasPaths;
 
-    public float ScaleY = 1f;
+    private float scaleX = 1f;
+    private float scaleY = 1f;
+    private float x;
+    private float y;
+
+    /// <summary>Scale of skeleton space; a negative value mirrors.</summary>
+    public float ScaleX { get => scaleX; set => Set(ref scaleX, value); }
+
+    public float ScaleY { get => scaleY; set => Set(ref scaleY, value); }
 
     /// <summary>Offset of the root bone in skeleton space.</summary>
-    public float X;
+    public float X { get => x; set => Set(ref x, value); }
 
-    public float Y;
+    public float Y { get => y; set => Set(ref y, value); }
+
+    private void Set(ref float field, float value)
+    {
+        field = value;
+        passDue = true;
+    }
 
     /// <summary>Mirrored horizontally (negative <see cref="ScaleX"/>).</summary>
     public bool FlipX
@@ -198,12 +215,32 @@ public sealed class Skeleton
         foreach (var s in slots) s.SetToSetupPose();
     }
 
-    /// <summary>Computes every bone's transform in skeleton space from the local values, parents first, then the path constraints.</summary>
+    /// <summary>Goes up by one whenever a bone's world transform is written.</summary>
+    internal int PoseVersion { get; private set; }
+
+    internal void PoseWritten() => PoseVersion++;
+
+    /// <summary>
+    /// Computes every bone's transform in skeleton space from the local values, parents first, then the path
+    /// constraints. Without path constraints a bone whose local values and parent are as they were when its world
+    /// transform was last worked out keeps it: the same values give the same world transform.
+    /// </summary>
     public void UpdateWorldTransform()
     {
+        if (!hasPaths)
+        {
+            if (!passDue) return;
+            for (var i = 0; i < bones.Length; i++)
+            {
+                var b = bones[i];
+                if (!b.WorldIsCurrent()) b.Compute();
+            }
+            passDue = false;
+            return;
+        }
         for (var i = 0; i < bones.Length; i++)
         {
-            bones[i].UpdateWorldTransform();
+            bones[i].Compute();
             var path = pathOfBone[i];
             if (path != null) path.ApplyTo(bones[i]);
         }
@@ -217,169 +254,6 @@ public sealed class Skeleton
         var slot = FindSlot(slotName);
         return slot != null && slot.GetPathPoint(fraction, out point, out tangentDegrees);
     }
-}
-
-/// <summary>A posed bone. Local values belong to the parent's space; world values to skeleton space.</summary>
-public sealed class Bone
-{
-    internal readonly List<Bone> children = new();
-
-    internal Bone(BoneData data, Skeleton skeleton, Bone? parent)
-    {
-        Data = data;
-        Skeleton = skeleton;
-        Parent = parent;
-        SetToSetupPose();
-    }
-
-    public BoneData Data { get; }
-    public Skeleton Skeleton { get; }
-    public Bone? Parent { get; }
-    public IReadOnlyList<Bone> Children => children;
-    public string Name => Data.Name;
-
-    // Local pose (degrees for angles).
-    public float X;
-    public float Y;
-    public float Rotation;
-    public float ScaleX;
-    public float ScaleY;
-    public float ShearX;
-    public float ShearY;
-
-    // World transform in skeleton space: point = (A x + B y + WorldX, C x + D y + WorldY).
-    public float A { get; private set; }
-    public float B { get; private set; }
-    public float C { get; private set; }
-    public float D { get; private set; }
-    public float WorldX { get; private set; }
-    public float WorldY { get; private set; }
-
-    /// <summary>Direction of the bone's x axis in skeleton space, degrees.</summary>
-    public float WorldRotationX => MathF.Atan2(C, A) * Mathx.Rad2Deg;
-
-    /// <summary>Direction of the bone's y axis in skeleton space, degrees.</summary>
-    public float WorldRotationY => MathF.Atan2(D, B) * Mathx.Rad2Deg;
-
-    public float WorldScaleX => MathF.Sqrt(A * A + C * C);
-
-    public float WorldScaleY => MathF.Sqrt(B * B + D * D);
-
-    /// <summary>The bone's world x axis expressed in its parent's space, degrees (its applied local rotation).</summary>
-    public float WorldToLocalRotationX => WorldToLocalRotation(WorldRotationX);
-
-    public Vector2 WorldPosition => new(WorldX, WorldY);
-
-    public void SetToSetupPose()
-    {
-        X = Data.X;
-        Y = Data.Y;
-        Rotation = Data.Rotation;
-        ScaleX = Data.ScaleX;
-        ScaleY = Data.ScaleY;
-        ShearX = Data.ShearX;
-        ShearY = Data.ShearY;
-    }
-
-    public void SetLocalPosition(Vector2 position)
-    {
-        X = position.X;
-        Y = position.Y;
-    }
-
-    public void SetScale(float x, float y)
-    {
-        ScaleX = x;
-        ScaleY = y;
-    }
-
-    // The parent's matrix, or the skeleton's own scale for the root.
-    private void ParentMatrix(out float pa, out float pb, out float pc, out float pd, out float px, out float py)
-    {
-        if (Parent != null)
-        {
-            pa = Parent.A;
-            pb = Parent.B;
-            pc = Parent.C;
-            pd = Parent.D;
-            px = Parent.WorldX;
-            py = Parent.WorldY;
-            return;
-        }
-        pa = Skeleton.ScaleX;
-        pb = 0f;
-        pc = 0f;
-        pd = Skeleton.ScaleY;
-        px = Skeleton.X;
-        py = Skeleton.Y;
-    }
-
-    /// <summary>Computes this bone's world transform from its local values and its parent's world transform.</summary>
-    public void UpdateWorldTransform()
-    {
-        ParentMatrix(out var pa, out var pb, out var pc, out var pd, out var px, out var py);
-        var (sx, cx) = MathF.SinCos((Rotation + ShearX) * Mathx.Deg2Rad);
-        var (sy, cy) = MathF.SinCos((Rotation + 90f + ShearY) * Mathx.Deg2Rad);
-        var la = cx * ScaleX;
-        var lb = cy * ScaleY;
-        var lc = sx * ScaleX;
-        var ld = sy * ScaleY;
-        A = pa * la + pb * lc;
-        B = pa * lb + pb * ld;
-        C = pc * la + pd * lc;
-        D = pc * lb + pd * ld;
-        WorldX = pa * X + pb * Y + px;
-        WorldY = pc * X + pd * Y + py;
-    }
-
-    /// <summary>Overrides the world transform (path constraints).</summary>
-    internal void SetWorld(float a, float b, float c, float d, float x, float y)
-    {
-        A = a;
-        B = b;
-        C = c;
-        D = d;
-        WorldX = x;
-        WorldY = y;
-    }
-
-    /// <summary>A point in this bone's space to skeleton space.</summary>
-    public Vector2 LocalToWorld(Vector2 local) => new(A * local.X + B * local.Y + WorldX, C * local.X + D * local.Y + WorldY);
-
-    /// <summary>A point in skeleton space to this bone's space (zero when the bone is squashed flat).</summary>
-    public Vector2 WorldToLocal(Vector2 world)
-    {
-        var det = A * D - B * C;
-        if (det == 0f) return Vector2.Zero;
-        var x = world.X - WorldX;
-        var y = world.Y - WorldY;
-        return new Vector2((x * D - y * B) / det, (y * A - x * C) / det);
-    }
-
-    /// <summary>The world (skeleton-space) direction, in degrees, that a local rotation of this bone would give its x axis.</summary>
-    public float LocalToWorldRotation(float localDegrees)
-    {
-        ParentMatrix(out var pa, out var pb, out var pc, out var pd, out _, out _);
-        var (s, c) = MathF.SinCos((localDegrees + ShearX) * Mathx.Deg2Rad);
-        return MathF.Atan2(pc * c + pd * s, pa * c + pb * s) * Mathx.Rad2Deg;
-    }
-
-    /// <summary>The local rotation, in degrees, that would point this bone's x axis in a skeleton-space direction.</summary>
-    public float WorldToLocalRotation(float worldDegrees)
-    {
-        ParentMatrix(out var pa, out var pb, out var pc, out var pd, out _, out _);
-        var (s, c) = MathF.SinCos(worldDegrees * Mathx.Deg2Rad);
-        var det = pa * pd - pb * pc;
-        if (det == 0f) return Rotation;
-        var lx = (c * pd - s * pb) / det;
-        var ly = (s * pa - c * pc) / det;
-        return MathF.Atan2(ly, lx) * Mathx.Rad2Deg - ShearX;
-    }
-
-    /// <summary>The bone's origin in world space, through the transform that shows the skeleton.</summary>
-    public Vector3 GetWorldPosition(Transform skeletonTransform) => skeletonTransform.TransformPoint(new Vector3(WorldX, WorldY, 0f));
-
-    public override string ToString() => Name;
 }
 
 /// <summary>A posed slot: which attachment it shows and its colour.</summary>
