@@ -59,8 +59,15 @@ public struct Color : IEquatable<Color>
     public static bool TryParseHtml(string? text, out Color color)
     {
         color = Clear;
-        if (text is null || text.Length is not (7 or 9) || text[0] != '#') return false;
-        var digits = text.AsSpan(1);
+        return text is not null && TryParseHtml(text.AsSpan(), out color);
+    }
+
+    /// <summary>The same for characters that are not a string of their own (a part of a longer text).</summary>
+    public static bool TryParseHtml(ReadOnlySpan<char> text, out Color color)
+    {
+        color = Clear;
+        if (text.Length is not (7 or 9) || text[0] != '#') return false;
+        var digits = text[1..];
         if (!uint.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
         if (digits.Length == 6) v = (v << 8) | 0xFF;
         color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);

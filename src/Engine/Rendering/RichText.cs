@@ -53,12 +53,18 @@ public static class RichText
         ["brown"] = new(0.65f, 0.16f, 0.16f, 1f),
     };
 
+    private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamedBySpan = Named.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    // The open colour tags while parsing, kept between calls (one a thread) so a parse allocates nothing.
+    [ThreadStatic] private static List<Color>? colourStack;
+
     /// <summary>Parses <paramref name="text"/> into runs (appended to <paramref name="runs"/> after clearing it).</summary>
     public static void Parse(string? text, List<RichTextRun> runs)
     {
         runs.Clear();
         if (string.IsNullOrEmpty(text)) return;
-        var stack = new List<Color>(4);
+        var stack = colourStack ??= new List<Color>(4);
+        stack.Clear();
         var runStart = 0;
         var i = 0;
         while (i < text.Length)
@@ -186,12 +192,15 @@ public static class RichText
             pop = true;
             return true;
         }
+        Span<char> html = stackalloc char[9];
+        html[0] = '#';
         foreach (var len in HexLengths)
         {
             if (at + len + 1 >= text.Length || text[at + len + 1] != ']') continue;
             var hex = text.AsSpan(at + 1, len);
             if (!IsHex(hex)) continue;
-            if (!Color.TryParseHtml("#" + hex.ToString(), out color)) continue;
+            hex.CopyTo(html[1..]);
+            if (!Color.TryParseHtml(html[..(len + 1)], out color)) continue;
             consumed = len + 2;
             return true;
         }
@@ -223,10 +232,10 @@ public static class RichText
                 Span<char> full = stackalloc char[7];
                 full[0] = '#';
                 for (var k = 0; k < 3; k++) full[1 + k * 2] = full[2 + k * 2] = value[1 + k];
-                return Color.TryParseHtml(full.ToString(), out color);
+                return Color.TryParseHtml(full, out color);
             }
-            return Color.TryParseHtml(value.ToString(), out color);
+            return Color.TryParseHtml(value, out color);
         }
-        return Named.TryGetValue(value.ToString(), out color);
+        return NamedBySpan.TryGetValue(value, out color);
     }
 }

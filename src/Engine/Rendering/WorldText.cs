@@ -57,10 +57,11 @@ public struct LaidGlyph
 /// </summary>
 public sealed class TextLayout
 {
-    private readonly List<RichTextRun> runs = new();
+    // Made with room for a few runs and lines, so the first layout of a short text allocates nothing.
+    private readonly List<RichTextRun> runs = new(4);
     private LaidGlyph[] glyphs = new LaidGlyph[32];
     private int glyphCount;
-    private readonly List<float> lineWidths = new();
+    private readonly List<float> lineWidths = new(4);
 
     public ReadOnlySpan<LaidGlyph> Glyphs => glyphs.AsSpan(0, glyphCount);
 

@@ -261,6 +261,7 @@ public class Image : Graphic, ILayoutElement
         if (preserveAspect && s != null) rect = Fit(rect, s.Rect.Size, RectTransform.Pivot);
         if (type == ImageType.Filled)
         {
+            ReserveForFill(target, s);
             if (fillAmount <= 0f) return;
             if (fillAmount < 1f)
             {
@@ -424,6 +425,15 @@ public class Image : Graphic, ILayoutElement
             new ClipVertex(new Vector2(1f, 0f), new Vector2(uvMax.X, uvMin.Y), white),
         ];
         CutAndEmit(target, clip, quad, rect);
+    }
+
+    // The most a fill can give: every piece (a triangle of the look, or the quad) cut into two wedges, each by two
+    // lines, so a piece of n corners gives two fans of at most n + 2 corners. Reserved on the first build, a fill
+    // that grows later allocates nothing.
+    private static void ReserveForFill(UIMesh target, Sprite? s)
+    {
+        var (pieces, corners) = s?.Look is { } look ? (look.IndexArray.Length / 3, 3) : (1, 4);
+        target.Reserve(pieces * 2 * (corners + 2), pieces * 2 * corners * 3);
     }
 
     private void CutAndEmit(UIMesh target, PolygonClipper clip, ReadOnlySpan<ClipVertex> polygon, Rect rect)

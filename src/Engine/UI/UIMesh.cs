@@ -43,6 +43,13 @@ public sealed class UIMesh
         indexCount = 0;
     }
 
+    /// <summary>Grows the buffers at once to hold at least this many vertices and indices, so filling them up to that allocates nothing.</summary>
+    public void Reserve(int vertexCapacity, int indexCapacity)
+    {
+        if (vertices.Length < vertexCapacity) Array.Resize(ref vertices, vertexCapacity);
+        if (indices.Length < indexCapacity) Array.Resize(ref indices, indexCapacity);
+    }
+
     public int AddVertex(Vector2 position, Vector2 uv, Color32 color)
     {
         if (vertexCount == vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);

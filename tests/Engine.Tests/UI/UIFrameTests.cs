@@ -143,4 +143,50 @@ public sealed class UIFrameTests : UIFixture
         Assert.True(UIDrawList.Current.Commands.Length > 10);
         Assert.Empty(Errors);
     }
+
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData("a look's radial fill growing from nothing")]
+    [InlineData("a plain radial fill growing from nothing")]
+    [InlineData("a label's first coloured texts")]
+    [InlineData("a label's first text")]
+    public void What_a_battle_shows_first_in_steady_frames_allocates_nothing(string shown)
+    {
+        var b = new LookBuilder();
+        b.Polygon([new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f)], new LookFill(new Color32(255, 255, 255, 255)));
+        Looks.Add(b.Build("alloc_fill_square", Vector2.One));
+        var canvas = OverlayCanvas();
+        var fill = ImageBox(canvas.Transform, "fill", 50, 50, 80, 80);
+        fill.Type = ImageType.Filled;
+        fill.FillAmount = 0f;
+        if (shown.Contains("look")) fill.Sprite = Sprite.FromLook(Looks.Get("alloc_fill_square"));
+        // A fill and a coloured label drawn from the start: what every fill and every label shares is made before the count.
+        var probe = ImageBox(canvas.Transform, "probe", 50, 200, 10, 10);
+        probe.Type = ImageType.Filled;
+        probe.FillAmount = 0.5f;
+        var font = new Font("metrics only", Array.Empty<string>());
+        var probeLabel = Box(canvas.Transform, "probe label", 200, 200, 300, 40).AddComponent<Text>();
+        probeLabel.Font = font;
+        probeLabel.Content = "<color=#FFFFFF>0</color>";
+        var label = Box(canvas.Transform, "label", 200, 50, 300, 40).AddComponent<Text>();
+        label.Font = font;
+        label.Content = shown.Contains("coloured") ? "0" : string.Empty;
+        var texts = shown.Contains("coloured")
+            ? new[] { "got <color=#00C75B>scrap</color>", "[FF8000]+1[-] <color=red>hit</color>", "<color=#ABC>x</color> [80FF80FF]y[-]" }
+            : new[] { "combo 12", "combo 13" };
+        Frames(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i <= 60; i++)
+        {
+            fill.FillAmount = i / 60f;
+            if (!shown.Contains("fill")) label.Content = texts[i / 20 % texts.Length];
+            Runtime.Step();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(fill.GetMesh().VertexCount > 0);
+        Assert.Empty(Errors);
+    }
 }
