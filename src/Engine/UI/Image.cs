@@ -428,10 +428,11 @@ public class Image : Graphic, ILayoutElement
     }
 
     // The most a fill can give: every piece (a triangle of the look, or the quad) cut into two wedges, each by two
-    // lines, so a piece of n corners gives two fans of at most n + 2 corners. Reserved on the first build, a fill
-    // that grows later allocates nothing.
+    // lines, so a piece of n corners gives two fans of at most n + 2 corners. Reserved on the first build (with the
+    // cutter), a fill that grows later allocates nothing.
     private static void ReserveForFill(UIMesh target, Sprite? s)
     {
+        clipper ??= new PolygonClipper();
         var (pieces, corners) = s?.Look is { } look ? (look.IndexArray.Length / 3, 3) : (1, 4);
         target.Reserve(pieces * 2 * (corners + 2), pieces * 2 * corners * 3);
     }

@@ -160,10 +160,7 @@ public sealed class UIFrameTests : UIFixture
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0f;
         if (shown.Contains("look")) fill.Sprite = Sprite.FromLook(Looks.Get("alloc_fill_square"));
-        // A fill and a coloured label drawn from the start: what every fill and every label shares is made before the count.
-        var probe = ImageBox(canvas.Transform, "probe", 50, 200, 10, 10);
-        probe.Type = ImageType.Filled;
-        probe.FillAmount = 0.5f;
+        // A coloured label drawn from the start: what every label shares is made before the count.
         var font = new Font("metrics only", Array.Empty<string>());
         var probeLabel = Box(canvas.Transform, "probe label", 200, 200, 300, 40).AddComponent<Text>();
         probeLabel.Font = font;
