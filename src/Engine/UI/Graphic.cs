@@ -17,6 +17,14 @@ public abstract class Graphic : Behaviour
     [CloneSkip] private Rect meshRect;
     [CloneSkip] private bool meshDirty = true;
 
+    // The vertices this graphic last put in the UI list (placed in the world and coloured), with the mesh state,
+    // matrix and colour they were made from: while those stay, the next list copies them instead of placing again.
+    [CloneSkip] internal UIVertex[] emitted = [];
+    [CloneSkip] internal UIMesh? emittedMesh;
+    [CloneSkip] internal int emittedVersion;
+    [CloneSkip] internal System.Numerics.Matrix4x4 emittedMatrix;
+    [CloneSkip] internal Color emittedColour;
+
     /// <summary>The drawing order within its canvas in the last drawn frame (higher is in front); -1 when not drawn.</summary>
     [CloneSkip] internal int depth = -1;
 
@@ -172,6 +180,9 @@ public abstract class Graphic : Behaviour
                 mesh.Clear();
                 Log.Exception(e, $"{Name}: {GetType().Name} shape");
             }
+            // Room for the placed copy as the shape is made (sized by the mesh's buffer, which grows seldom), so
+            // drawing it later allocates nothing.
+            if (emitted.Length < mesh.vertices.Length) emitted = new UIVertex[mesh.vertices.Length];
         }
         return mesh;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -214,12 +215,7 @@ public sealed class UIDrawList
             EnsureVertices(n);
             c.FirstVertex = vertexCount;
             c.VertexCount = n;
-            var white = colour == Color.White;
-            for (var i = 0; i < n; i++)
-            {
-                ref readonly var v = ref mesh.vertices[i];
-                vertices[vertexCount + i] = new UIVertex(Vector3.Transform(v.Position, m), v.Uv, white ? v.Color : DrawEmitter.Multiply(v.Color, colour));
-            }
+            PlaceVertices(g, mesh, m, colour, vertices.AsSpan(vertexCount, n));
             vertexCount += n;
             var k = mesh.indexCount;
             EnsureIndices(k);
@@ -237,6 +233,33 @@ public sealed class UIDrawList
             Log.Exception(e, $"{g.Name}: {g.GetType().Name} drawing");
         }
     }
+
+    // The mesh's vertices placed by the matrix and tinted by the colour; what the graphic placed last time when the
+    // mesh, the matrix and the colour are bit for bit the same (a still HUD places nothing again).
+    private static void PlaceVertices(Graphic g, UIMesh mesh, in Matrix4x4 m, Color colour, Span<UIVertex> into)
+    {
+        var n = into.Length;
+        if (ReferenceEquals(g.emittedMesh, mesh) && g.emittedVersion == mesh.version && SameBits(g.emittedMatrix, m) && SameBits(g.emittedColour, colour))
+        {
+            g.emitted.AsSpan(0, n).CopyTo(into);
+            return;
+        }
+        var white = colour == Color.White;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var v = ref mesh.vertices[i];
+            into[i] = new UIVertex(Vector3.Transform(v.Position, m), v.Uv, white ? v.Color : DrawEmitter.Multiply(v.Color, colour));
+        }
+        if (g.emitted.Length < n) g.emitted = new UIVertex[mesh.vertices.Length];
+        into.CopyTo(g.emitted);
+        g.emittedMesh = mesh;
+        g.emittedVersion = mesh.version;
+        g.emittedMatrix = m;
+        g.emittedColour = colour;
+    }
+
+    private static bool SameBits<T>(in T a, in T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
 
     // A UI skeleton draws one item per visible look attachment, in the skeleton's draw order, tinted by the
     // skeleton, slot and attachment colours and the canvas groups above it. Inside a mask of no area, or

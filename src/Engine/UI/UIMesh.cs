@@ -29,6 +29,9 @@ public sealed class UIMesh
     internal int[] indices = new int[12];
     internal int indexCount;
 
+    /// <summary>Goes up whenever the vertices may have changed (cleared or added to).</summary>
+    internal int version;
+
     public int VertexCount => vertexCount;
 
     public int IndexCount => indexCount;
@@ -39,6 +42,7 @@ public sealed class UIMesh
 
     public void Clear()
     {
+        version++;
         vertexCount = 0;
         indexCount = 0;
     }
@@ -53,6 +57,7 @@ public sealed class UIMesh
     public int AddVertex(Vector2 position, Vector2 uv, Color32 color)
     {
         if (vertexCount == vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
+        version++;
         vertices[vertexCount] = new UIVertex(new Vector3(position, 0f), uv, color);
         return vertexCount++;
     }
