@@ -275,7 +275,7 @@ public abstract class SkeletonBehaviour : Behaviour
 
     /// <summary>The material to draw in place of <paramref name="original"/>: its override, or itself.</summary>
     public EngineObject GetMaterialOverride(EngineObject original) =>
-        materialOverrides.TryGetValue(original, out var r) ? r : original;
+        materialOverrides.Count > 0 && materialOverrides.TryGetValue(original, out var r) ? r : original;
 
     public IReadOnlyDictionary<EngineObject, EngineObject> MaterialOverrides => materialOverrides;
 
@@ -290,15 +290,15 @@ public abstract class SkeletonBehaviour : Behaviour
     {
         var sk = Skeleton;
         if (sk == null) return ReadOnlySpan<SkeletonDrawItem>.Empty;
-        var order = sk.DrawOrder;
-        if (drawItems.Length < order.Count) drawItems = new SkeletonDrawItem[order.Count];
+        var order = sk.DrawOrderSlots;
+        if (drawItems.Length < order.Length) drawItems = new SkeletonDrawItem[order.Length];
         var t = Transform;
         var o = t.TransformPoint(Vector3.Zero);
         var ax = t.TransformPoint(Vector3.UnitX) - o;
         var ay = t.TransformPoint(Vector3.UnitY) - o;
         var objectMatrix = new Matrix3x2(ax.X, ax.Y, ay.X, ay.Y, o.X, o.Y);
         var n = 0;
-        for (var i = 0; i < order.Count; i++)
+        for (var i = 0; i < order.Length; i++)
         {
             var slot = order[i];
             if (slot.Attachment is not LookAttachment look) continue;

@@ -50,6 +50,9 @@ public sealed class Skeleton
     /// <summary>Slots in the order they are drawn, back to front.</summary>
     public IReadOnlyList<Slot> DrawOrder { get; }
 
+    /// <summary>The same slots as a plain array, for the drawing paths that read them every frame.</summary>
+    internal Slot[] DrawOrderSlots => slots;
+
     public IReadOnlyList<PathConstraint> PathConstraints => paths;
 
     public Bone RootBone => bones[0];
