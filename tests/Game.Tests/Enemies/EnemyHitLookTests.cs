@@ -84,6 +84,24 @@ public sealed class EnemyHitLookTests(BuiltTables content) : EnemyTestBase(conte
     }
 
     [Fact]
+    public void A_hit_flashes_the_renderer_the_sprite_has_now_after_its_renderer_was_replaced()
+    {
+        var e = Spawn(60f, 1f, health: 1e9);
+        e.TakeHit(1);
+        Frames(10);
+        var old = e.enemySprite!.GetComponent<Renderer>()!;
+        var oldMaterial = old.Material;
+        Assert.Equal(Color.White, oldMaterial.Color);
+        EngineObject.DestroyImmediate(old);
+        var replaced = e.enemySprite.GameObject.AddComponent<SpriteRenderer>();
+        e.TakeHit(1);
+        Assert.Equal(Color.Red, replaced.Material.Color);
+        Assert.Equal(Color.White, oldMaterial.Color);
+        Frames(10);
+        Assert.Equal(Color.White, replaced.Material.Color);
+    }
+
+    [Fact]
     public void Removing_an_enemy_stops_the_bar_hide_that_repeated_hits_kept_going()
     {
         var e = Spawn(60f, 1f, health: 1e9);
