@@ -39,8 +39,17 @@ public static class Audio
         }
         device = newDevice;
         Generation++;
+        Releases++;
         if (newDevice != null) Log.Info($"audio output: {newDevice.Name}");
     }
+
+    /// <summary>
+    /// Changes whenever a source may have stopped playing: at every audio update, stop, failure, resume and reset.
+    /// While it stays the same, a source found playing is still playing.
+    /// </summary>
+    public static long Releases { get; private set; }
+
+    internal static void NoteRelease() => Releases++;
 
     /// <summary>Sources that are playing, paused or waiting for a delayed start.</summary>
     public static int ActiveSourceCount => Playing.Count;
@@ -62,6 +71,7 @@ public static class Audio
 
     internal static void Update()
     {
+        Releases++;
         var dt = Time.UnscaledDeltaTime;
         var frame = Time.FrameCount;
         var paused = AudioListener.Pause;
@@ -108,6 +118,7 @@ public static class Audio
         // A fresh engine says again, once, that it has no device.
         silentNoticeLogged = false;
         Generation++;
+        Releases++;
         AudioListener.ResetStatics();
     }
 }

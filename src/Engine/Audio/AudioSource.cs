@@ -286,11 +286,13 @@ public sealed class AudioSource : Behaviour
     {
         if (!paused) return;
         paused = false;
+        Audio.NoteRelease();
         if (!heldByListener) PauseVoices(false);
     }
 
     private void StopMain()
     {
+        Audio.NoteRelease();
         StopVoice(Audio.Device, voice, voiceGeneration);
         voice = -1;
         playing = false;
@@ -475,6 +477,7 @@ public sealed class AudioSource : Behaviour
 
     internal void ReportFailure(Exception e)
     {
+        Audio.NoteRelease();
         if (!failureLogged)
         {
             failureLogged = true;

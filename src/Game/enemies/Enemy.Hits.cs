@@ -45,6 +45,29 @@ public partial class Enemy
     private TweenSequence healthBarHide;
     private TweenHandle hitFlash;
 
+    // A run of hits in which no tween steps and nothing but the hits themselves runs: the player-bullet step, cut
+    // short by every kill (a kill step may do anything). The run a hit started the bar's hide over in.
+    private static int hitRun;
+    private static bool hitRunOpen;
+    private int barRestartRun = -1;
+
+    /// <summary>Opens a run of hits (see <see cref="ShowHealthBar"/>); a run ends at <see cref="EndHitRun"/> or at a kill.</summary>
+    public static void BeginHitRun()
+    {
+        hitRun++;
+        hitRunOpen = true;
+    }
+
+    /// <summary>Ends the run of hits: later hits do all their work again.</summary>
+    public static void EndHitRun()
+    {
+        hitRun++;
+        hitRunOpen = false;
+    }
+
+    /// <summary>A kill ends the run of hits it falls in, and the hits after it begin a new one.</summary>
+    public static void BreakHitRun() => hitRun++;
+
     // ---------------- tests ----------------
 
     private bool IsWithin(Vector2 point, float radius)
@@ -122,12 +145,16 @@ public partial class Enemy
     private void ShowHealthBar()
     {
         healthBar!.GameObject.SetActive(true);
+        // Started over by a hit of this run and still playing: nothing has stepped it or made another tween under
+        // its id since, so starting it over again would leave it as it is.
+        if (barRestartRun == hitRun && hitRunOpen && healthBarHide.IsPlaying) return;
         var id = HealthBarTweenId;
         // The hide of the last hit still runs: any other tween under the id goes, and it counts its 3 s again.
         if (healthBarHide.IsActive && string.Equals(healthBarHide.Id, id, StringComparison.Ordinal))
         {
             Tween.KillExcept(id, healthBarHide);
             healthBarHide.Restart();
+            barRestartRun = hitRun;
             return;
         }
         Tween.Kill(id);
@@ -154,16 +181,37 @@ public partial class Enemy
     {
         var material = SpriteMaterial();
         if (material == null) return;
-        // Every colour tween of the material stops; a flash still running is started over from red instead of
-        // being made again.
-        var again = hitFlash.IsActive && ReferenceEquals(hitFlash.Target, material);
-        if (again) Tween.KillTargetExcept(material, hitFlash);
-        else Tween.KillTarget(material);
+        var again = StopColourTweensButFlash(material);
         if (_buffTime != null && _buffTime.Count > 0)
         {
             hitFlash.Kill();
             return;
         }
+        StartFlash(material, again);
+    }
+
+    /// <summary>
+    /// <see cref="BlinkRed"/> for this enemy's own sprite material: the same red and blend back to white, with the
+    /// flash still running started over in place instead of made again.
+    /// </summary>
+    protected void BlinkRedInPlace(Material? material)
+    {
+        if (material == null) return;
+        StartFlash(material, StopColourTweensButFlash(material));
+    }
+
+    // Every colour tween of the material stops but a flash of it still running; true when there is one, which is
+    // then started over from red instead of being made again.
+    private bool StopColourTweensButFlash(Material material)
+    {
+        var again = hitFlash.IsActive && ReferenceEquals(hitFlash.Target, material);
+        if (again) Tween.KillTargetExcept(material, hitFlash);
+        else Tween.KillTarget(material);
+        return again;
+    }
+
+    private void StartFlash(Material material, bool again)
+    {
         material.Color = Color.Red;
         if (again) hitFlash.Restart();
         else hitFlash = Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);

@@ -377,11 +377,23 @@ public partial class Enemy
 
     // ---------------- the sprite's material ----------------
 
+    // The sprite's renderer as last looked up, and the sprite it belongs to. Components join an object after the
+    // ones it has and leave it only once destroyed, so the first renderer found stays the first while it lives.
+    private Renderer? keptSpriteRenderer;
+    private AnimatedSkeleton? keptRendererOf;
+
     /// <summary>The material of the sprite's renderer, or none.</summary>
     protected Material? SpriteMaterial()
     {
-        if (enemySprite == null) return null;
-        var renderer = enemySprite.GetComponent<Renderer>();
+        var sprite = enemySprite;
+        if (sprite == null) return null;
+        var renderer = keptSpriteRenderer;
+        if (renderer is null || renderer.IsDestroyed || !ReferenceEquals(keptRendererOf, sprite))
+        {
+            renderer = sprite.GetComponent<Renderer>();
+            keptSpriteRenderer = renderer;
+            keptRendererOf = sprite;
+        }
         return renderer != null ? renderer.Material : null;
     }
 

@@ -68,6 +68,20 @@ public partial class PhysicsManager
         shotGrid.MarkDirty();
         missilePoints.MarkDirty();
         var bullets = data.playerBulletInUse;
+        Enemy.BeginHitRun();
+        try
+        {
+            TestPlayerBullets(data, bullets);
+        }
+        finally
+        {
+            Enemy.EndHitRun();
+        }
+        bullets.AddRange(data.tempPlayerBulletInUse);
+    }
+
+    private void TestPlayerBullets(GameSharedData data, List<Bullet> bullets)
+    {
         for (var i = 0; i < bullets.Count; i++)
         {
             FetchAhead.Bullets(bullets, i, true);
@@ -75,7 +89,6 @@ public partial class PhysicsManager
             if (!IsAlive(bullet)) continue;
             if (TestPlayerBullet(data, bullet)) break;
         }
-        bullets.AddRange(data.tempPlayerBulletInUse);
     }
 
     // One bullet against the water, the enemies, the enemy bullets and the enemy missiles; true when it met a
@@ -211,6 +224,8 @@ public partial class PhysicsManager
             if (row != null) LuaBattleBridge.Instance.AddSkillDamageCount(DamageKind(row), bullet.getDamage());
             if (e.hasHit) continue;
             e.hasHit = true;
+            // The shot's own hit action may do anything: the hits after it do all their work.
+            Enemy.BreakHitRun();
             e.HasHit();
             missilePoints.MarkDirty();
         }
@@ -256,6 +271,8 @@ public partial class PhysicsManager
     {
         if (bullet.bulletType == Bullet.BulletType.Boomerang)
         {
+            // The sound goes through the Lua layer, which may do anything: the hits after it do all their work.
+            Enemy.BreakHitRun();
             HostSound(BoomerangHitSound, 0, true);
             var skills = BattleSkillManager.TryGetInstance;
             var boomerangs = skills != null ? skills.allBoomerangBullet : null;

@@ -208,7 +208,11 @@ public partial class PhysicsManager : Behaviour
     public KillStep Kills => killStep ??= new KillStep(this);
 
     /// <summary>The kill step, once per enemy that its caller has marked destroyed (see <see cref="KillStep.DestroyEnemy"/>).</summary>
-    public void DestroyEnemy(Enemy enemy) => Kills.DestroyEnemy(enemy);
+    public void DestroyEnemy(Enemy enemy)
+    {
+        Enemy.BreakHitRun();
+        Kills.DestroyEnemy(enemy);
+    }
 
     /// <summary>Collects every settled pickup that touches the player (see <see cref="KillStep.PlayerCollisionCollectorUpdate"/>).</summary>
     public void PlayerCollisionCollectorUpdate() => Kills.PlayerCollisionCollectorUpdate();

@@ -122,14 +122,20 @@ public class SoundEffect3D : Behaviour
         isInUse = false;
     }
 
+    // Every voice was last found busy at this count of audio releases; until a source may have stopped, each
+    // stays busy, so a battle full of hit sounds does not look them all over again for every hit.
+    private long allBusyAt = -1;
+
     private AudioSource? FreeVoice()
     {
+        if (allBusyAt == Audio.Releases && voicesFullLogged) return null;
         foreach (var voice in voices)
             if (voice != null && !voice.IsPlaying && !voice.IsPaused) return voice;
         if (voices.Count >= MaxVoices)
         {
             if (!voicesFullLogged) Log.Warning($"SoundEffect3D: all {MaxVoices} positional voices are playing; a further sound does not play");
             voicesFullLogged = true;
+            allBusyAt = Audio.Releases;
             return null;
         }
         var go = new GameObject("Voice" + voices.Count);

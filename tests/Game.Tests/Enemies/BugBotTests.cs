@@ -146,6 +146,42 @@ public sealed class BugBotTests : CraftTestBase, IClassFixture<BuiltTables>
     }
 
     [Fact]
+    public void Repeated_hits_flash_a_bot_every_frame_as_a_flash_made_anew_for_each_hit()
+    {
+        PutPlayer(0f, 3f);
+        var hit = Bot(Globals.BUG_BOT, new Vector2(40f, 8f));
+        var reference = Bot(Globals.BUG_BOT, new Vector2(44f, 8f));
+        hit.scheduleUpdate = reference.scheduleUpdate = false;
+        static Material Body(Enemy e) => e.enemySprite!.GetComponent<Renderer>()!.Material;
+        Assert.NotSame(Body(hit), Body(reference));
+        // Hits in a row, inside a running flash, just after one ended, twice in one frame, and after a colour tween
+        // of another kind that the next hit must stop.
+        int[] hitFrames = [0, 1, 2, 3, 5, 6, 12, 13, 40, 41, 80, 95, 96, 100, 205, 209];
+        var colours = new HashSet<Color>();
+        for (var frame = 0; frame <= 240; frame++)
+        {
+            if (frame == 203)
+                foreach (var e in new Enemy[] { hit, reference })
+                    Tween.ToColor(Body(e), static x => x.Color, static (x, c) => x.Color = c, Color.Blue, 1f);
+            if (Array.IndexOf(hitFrames, frame) >= 0)
+                for (var i = 0; i < (frame == 41 ? 2 : 1); i++)
+                {
+                    Assert.False(hit.TakeHit(1));
+                    var m = Body(reference);
+                    Tween.KillTarget(m);
+                    m.Color = Color.Red;
+                    Tween.ToColor(m, static x => x.Color, static (x, c) => x.Color = c, Color.White, Enemy.HIT_FLASH_SECONDS);
+                }
+            Frames();
+            var colour = Body(hit).Color;
+            Assert.True(Body(reference).Color == colour, $"frame {frame}: body {colour}, expected {Body(reference).Color}");
+            colours.Add(colour);
+        }
+        Assert.True(colours.Count > 5, $"{colours.Count} colours");
+        Assert.Equal(Color.White, Body(hit).Color);
+    }
+
+    [Fact]
     public void A_bot_shot_below_zero_plays_destroy_after_the_last_hit_fast_credits_the_kill_from_its_event_and_leaves_the_list()
     {
         PutPlayer(0f, 3f);

@@ -26,8 +26,12 @@ public sealed class EnemyHitLookTests(BuiltTables content) : EnemyTestBase(conte
         Tween.ToColor(m, static x => x.Color, static (x, c) => x.Color = c, Color.White, Enemy.HIT_FLASH_SECONDS);
     }
 
-    [Fact]
-    public void Repeated_hits_show_the_same_flash_and_bar_every_frame_as_new_tweens_per_hit()
+    // In a run of hits (as the player-bullet step makes one) a second hit in the frame does less work; one
+    // after the run has ended, or after a kill broke it, does all of it again.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Repeated_hits_show_the_same_flash_and_bar_every_frame_as_new_tweens_per_hit(bool inRuns)
     {
         var hit = Spawn(60f, 1f, health: 1e9);
         var reference = Spawn(64f, 1f, health: 1e9);
@@ -47,12 +51,20 @@ public sealed class EnemyHitLookTests(BuiltTables content) : EnemyTestBase(conte
                     Tween.ToColor(BodyMaterial(e), static x => x.Color, static (x, c) => x.Color = c, Color.Blue, 1f);
             if (Array.IndexOf(hitFrames, frame) >= 0)
             {
-                var times = frame == doubleHitFrame ? 2 : 1;
+                var times = frame == doubleHitFrame || (inRuns && frame % 2 == 1) ? 3 : 1;
+                if (inRuns) Enemy.BeginHitRun();
                 for (var i = 0; i < times; i++)
                 {
+                    if (inRuns && i == 2)
+                    {
+                        // Outside the run: on the double-hit frame after it ended, else after a kill broke it.
+                        if (frame == doubleHitFrame) Enemy.EndHitRun();
+                        else Enemy.BreakHitRun();
+                    }
                     Assert.False(hit.TakeHit(1));
                     ReferenceHit(reference);
                 }
+                if (inRuns) Enemy.EndHitRun();
             }
             Frames();
             var colour = BodyColor(hit);
@@ -69,6 +81,24 @@ public sealed class EnemyHitLookTests(BuiltTables content) : EnemyTestBase(conte
         Assert.True(barChanges >= 5, $"{barChanges} bar changes");
         Assert.False(barWas);
         Assert.Equal(Color.White, BodyColor(hit));
+    }
+
+    [Fact]
+    public void A_hit_flashes_the_renderer_the_sprite_has_now_after_its_renderer_was_replaced()
+    {
+        var e = Spawn(60f, 1f, health: 1e9);
+        e.TakeHit(1);
+        Frames(10);
+        var old = e.enemySprite!.GetComponent<Renderer>()!;
+        var oldMaterial = old.Material;
+        Assert.Equal(Color.White, oldMaterial.Color);
+        EngineObject.DestroyImmediate(old);
+        var replaced = e.enemySprite.GameObject.AddComponent<SpriteRenderer>();
+        e.TakeHit(1);
+        Assert.Equal(Color.Red, replaced.Material.Color);
+        Assert.Equal(Color.White, oldMaterial.Color);
+        Frames(10);
+        Assert.Equal(Color.White, replaced.Material.Color);
     }
 
     [Fact]

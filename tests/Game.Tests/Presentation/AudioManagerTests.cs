@@ -68,6 +68,43 @@ public sealed class AudioManagerTests : AudioTestBase
     }
 
     [Fact]
+    public void With_every_positional_voice_busy_a_sound_is_dropped_until_a_voice_stops_even_within_the_frame()
+    {
+        Clip("boom", 2f);
+        var m = Manager(Entry("boom"));
+        var positional = m.soundEffects3D[0];
+        void Boom() => m.PlaySound(AudioType.ThreeD, "boom", 1f, Vector2.Zero);
+        for (var i = 0; i < SoundEffect3D.MaxVoices + 3; i++) Boom();
+        Assert.Equal(SoundEffect3D.MaxVoices, positional.VoiceCount);
+        Assert.Equal(SoundEffect3D.MaxVoices, Device.Voices.Count);
+        Assert.Equal(1, Logged($"SoundEffect3D: all {SoundEffect3D.MaxVoices} positional voices are playing; a further sound does not play"));
+
+        // A voice stopped, or paused and let go on, in the same frame takes the next sound at once; the one after
+        // is dropped again.
+        var parent = positional.Transform.Parent!;
+        var voices = Enumerable.Range(0, parent.ChildCount).Select(i => parent.GetChild(i).GameObject.GetComponent<AudioSource>())
+            .Where(a => a != null && a.Name.StartsWith("Voice", StringComparison.Ordinal)).ToList();
+        Assert.Equal(SoundEffect3D.MaxVoices, voices.Count);
+        voices[3]!.Stop();
+        Boom();
+        Boom();
+        Assert.Equal(SoundEffect3D.MaxVoices + 1, Device.Voices.Count);
+        Assert.True(voices[3]!.IsPlaying);
+        voices[5]!.Pause();
+        Boom();
+        Assert.Equal(SoundEffect3D.MaxVoices + 1, Device.Voices.Count);
+        voices[5]!.Stop();
+        Boom();
+        Assert.Equal(SoundEffect3D.MaxVoices + 2, Device.Voices.Count);
+
+        // Once the clips have ended, the voices play again.
+        Seconds(2.2f);
+        Boom();
+        Assert.Equal(SoundEffect3D.MaxVoices + 3, Device.Voices.Count);
+        Assert.Equal(SoundEffect3D.MaxVoices, positional.VoiceCount);
+    }
+
+    [Fact]
     public void Unknown_names_log_and_play_nothing_and_the_switch_silences_every_kind()
     {
         Clip("beep");

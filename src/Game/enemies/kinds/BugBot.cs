@@ -287,7 +287,7 @@ public class BugBot : Enemy
         {
             stats.health -= damage;
             healthBar.SetDisplayHealth((float)(stats.health / stats.maxHealth.Value));
-            BlinkRed(SpriteMaterial());
+            BlinkRedInPlace(SpriteMaterial());
         }
         if (stats.health < 0)
         {
