@@ -93,7 +93,22 @@ public partial class Bullet : Behaviour
     public bool hasHit;
 
     /// <summary>Set by the shooter that takes the bullet; list pools hand out only bullets without it.</summary>
-    public bool isInUse;
+    public bool isInUse
+    {
+        get => inUse;
+        set
+        {
+            if (inUse == value) return;
+            inUse = value;
+            freeSlots?.Changed(this, value);
+        }
+    }
+
+    private bool inUse;
+
+    // The record of free bullets of the pool this bullet is listed in, told whenever the flag changes.
+    internal EnemyBulletSlots? freeSlots;
+    internal int freeSlot = -1;
 
     /// <summary>Only a removable bullet reacts to <see cref="HasHit"/>.</summary>
     public bool isRemovable = true;
