@@ -135,7 +135,17 @@ public partial class Bullet : Behaviour
     /// <summary>Lifetime in seconds that <see cref="ResetWithDelay"/> arms; shooters set it per shot.</summary>
     public float duration = DefaultDuration;
 
-    public BulletType bulletType;
+    public BulletType bulletType
+    {
+        get => typeValue;
+        set
+        {
+            typeValue = value;
+            flightMode = FlightModeOf(value);
+        }
+    }
+
+    private BulletType typeValue;
 
     /// <summary>Called with the bullet by <see cref="HasHit"/> and <see cref="RemoveProtonBullet"/>.</summary>
     public Action<Bullet>? onHit;
