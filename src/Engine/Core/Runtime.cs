@@ -68,11 +68,11 @@ public static partial class Runtime
     private static StepList updaters = new(1024);
     private static StepList laters = new(1024);
     // Slots left empty by behaviours that stopped updating. The walks step over them; the lists are closed up only
-    // once the holes are a good share of them, so a frame that switches off a few of thousands of behaviours does
-    // not move (and touch) every behaviour after the first hole.
+    // once the holes are half of them, so a frame that switches off a few of thousands of behaviours does not move
+    // (and touch) every behaviour after the first hole; stepping over an empty slot costs far less than a move.
     private static int updatersHoles;
     private static int latersHoles;
-    private const int HoleShare = 4;
+    private const int HoleShare = 2;
     private static readonly List<Behaviour> StartQueue = new();
     private static readonly List<EngineObject> DestroyQueue = new();
     private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = new();
