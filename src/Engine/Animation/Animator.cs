@@ -75,9 +75,10 @@ public sealed class Animator : Behaviour
     [CloneSkip] private HashSet<(string Kind, string Name)>? reported;
     [CloneSkip] private bool resetPending;
 
-    private sealed class LayerState
+    // Kept in the array itself, so that a step reads the animator's layers without a further object each.
+    private struct LayerState
     {
-        public AnimatorLayer Layer = null!;
+        public AnimatorLayer Layer;
         public AnimatorState? State;
         public float NormalizedTime;
         public bool EnterPending;
@@ -141,7 +142,7 @@ public sealed class Animator : Behaviour
         {
             var l = bound!.Layers[i];
             var def = l.DefaultState == null ? null : l.FindState(l.DefaultState);
-            var state = layers[i];
+            ref var state = ref layers[i];
             state.Layer = l;
             state.State = def;
             state.NormalizedTime = 0f;
@@ -191,13 +192,13 @@ public sealed class Animator : Behaviour
             Report("state", stateName, layer >= 0 ? $" on layer {layer}" : string.Empty);
             return;
         }
-        var l = layers[index];
+        ref var l = ref layers[index];
         if (ReferenceEquals(l.State, state))
         {
             if (!float.IsNegativeInfinity(normalizedTime)) l.NormalizedTime = normalizedTime;
             return;
         }
-        Exit(l, index);
+        Exit(ref l, index);
         l.State = state;
         l.NormalizedTime = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime;
         l.EnterPending = true;
@@ -221,7 +222,7 @@ public sealed class Animator : Behaviour
     public AnimatorStateInfo GetCurrentStateInfo(int layer)
     {
         if (!Bind() || layer < 0 || layer >= layers.Length) return default;
-        var l = layers[layer];
+        ref var l = ref layers[layer];
         return new AnimatorStateInfo(l.State, l.NormalizedTime, Speed * (l.State?.Speed ?? 1f));
     }
 
@@ -319,15 +320,15 @@ public sealed class Animator : Behaviour
         if (!Bind()) return;
         for (var i = 0; i < layers.Length; i++)
         {
-            var l = layers[i];
-            if (l.EnterPending) Enter(l, i);
+            ref var l = ref layers[i];
+            if (l.EnterPending) Enter(ref l, i);
             var s = l.State;
             if (s == null) continue;
             var speed = Speed * s.Speed;
             l.NormalizedTime += s.Length > 0f ? delta * speed / s.Length : (delta * speed > 0f ? 1f : 0f);
             var info = new AnimatorStateInfo(s, l.NormalizedTime, speed);
             for (var h = 0; h < s.Hooks.Count; h++) Safe(s.Hooks[h], 1, info, i);
-            var t = Choose(l.Layer.AnyStateTransitions, l, s) ?? Choose(s.Transitions, l, s);
+            var t = Choose(l.Layer.AnyStateTransitions, ref l, s) ?? Choose(s.Transitions, ref l, s);
             if (t == null) continue;
             var dest = l.Layer.FindState(t.Destination);
             if (dest == null)
@@ -336,14 +337,14 @@ public sealed class Animator : Behaviour
                 continue;
             }
             Consume(t);
-            Exit(l, i);
+            Exit(ref l, i);
             l.State = dest;
             l.NormalizedTime = 0f;
-            Enter(l, i);
+            Enter(ref l, i);
         }
     }
 
-    private AnimatorTransition? Choose(List<AnimatorTransition> transitions, LayerState l, AnimatorState current)
+    private AnimatorTransition? Choose(List<AnimatorTransition> transitions, ref LayerState l, AnimatorState current)
     {
         for (var i = 0; i < transitions.Count; i++)
         {
@@ -381,7 +382,7 @@ public sealed class Animator : Behaviour
             if (parameters!.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParameterType.Trigger) p.Value = 0f;
     }
 
-    private void Enter(LayerState l, int index)
+    private void Enter(ref LayerState l, int index)
     {
         l.EnterPending = false;
         var s = l.State;
@@ -398,7 +399,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private void Exit(LayerState l, int index)
+    private void Exit(ref LayerState l, int index)
     {
         var s = l.State;
         if (s == null || l.EnterPending) return;

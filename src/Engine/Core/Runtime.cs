@@ -64,14 +64,15 @@ public sealed class HeadlessBackend : IFrameBackend
 /// </summary>
 public static partial class Runtime
 {
-    private static readonly List<Behaviour?> Updaters = new(1024);
-    private static readonly List<Behaviour?> Laters = new(1024);
+    // The behaviours that step every frame, in order of registering, as plain arrays walked up to their counts.
+    private static StepList updaters = new(1024);
+    private static StepList laters = new(1024);
     // Slots left empty by behaviours that stopped updating. The walks step over them; the lists are closed up only
-    // once the holes are a good share of them, so a frame that switches off a few of thousands of behaviours does
-    // not move (and touch) every behaviour after the first hole.
+    // once the holes are half of them, so a frame that switches off a few of thousands of behaviours does not move
+    // (and touch) every behaviour after the first hole; stepping over an empty slot costs far less than a move.
     private static int updatersHoles;
     private static int latersHoles;
-    private const int HoleShare = 4;
+    private const int HoleShare = 2;
     private static readonly List<Behaviour> StartQueue = new();
     private static readonly List<EngineObject> DestroyQueue = new();
     private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = new();
@@ -341,29 +342,24 @@ public static partial class Runtime
         }
         var update = (own & OwnUpdate) != 0;
         var late = (own & OwnLate) != 0;
-        if (update && b.updateSlot < 0)
-        {
-            b.updateSlot = Updaters.Count;
-            Updaters.Add(b);
-        }
-        if (late && b.lateSlot < 0)
-        {
-            b.lateSlot = Laters.Count;
-            Laters.Add(b);
-        }
+        if (update && b.updateSlot < 0) b.updateSlot = updaters.Add(b);
+        if (late && b.lateSlot < 0) b.lateSlot = laters.Add(b);
     }
 
     private static void Unregister(Behaviour b)
     {
         if (b.updateSlot >= 0)
         {
-            Updaters[b.updateSlot] = null;
+            // One the walk has already passed has had its step this frame: it keeps that, should it come back.
+            if (b.updateSlot <= updaters.Walked) b.lastUpdateFrame = Time.FrameCount;
+            updaters.Items[b.updateSlot] = null;
             b.updateSlot = -1;
             updatersHoles++;
         }
         if (b.lateSlot >= 0)
         {
-            Laters[b.lateSlot] = null;
+            if (b.lateSlot <= laters.Walked) b.lastLateFrame = Time.FrameCount;
+            laters.Items[b.lateSlot] = null;
             b.lateSlot = -1;
             latersHoles++;
         }
@@ -432,15 +428,19 @@ public static partial class Runtime
     private const int FetchAhead = 8;
     private const int BehaviourLines = 2;
 
+    // A behaviour listed when the walk starts has its one step a frame at its slot. Only one listed during the walk,
+    // after the walk passed its old slot, may have had its step already: those are asked.
     private static void RunUpdates()
     {
         var frame = Time.FrameCount;
-        for (var i = 0; i < Updaters.Count; i++)
+        var listed = updaters.Count;
+        for (var i = 0; i < updaters.Count; i++)
         {
-            if (i + FetchAhead < Updaters.Count) CacheHint.Fetch(Updaters[i + FetchAhead], BehaviourLines);
-            var b = Updaters[i];
-            if (b is null || b.lastUpdateFrame == frame) continue;
-            b.lastUpdateFrame = frame;
+            var items = updaters.Items;
+            if (i + FetchAhead < updaters.Count) CacheHint.Fetch(items[i + FetchAhead], BehaviourLines);
+            var b = items[i];
+            if (b is null || (i >= listed && b.lastUpdateFrame == frame)) continue;
+            updaters.Walked = i;
             try
             {
                 b.Update();
@@ -450,18 +450,21 @@ public static partial class Runtime
                 Log.Exception(e, $"{b.Name}: {b.GetType().Name}.Update");
             }
         }
-        if (DueForCompacting(Updaters, updatersHoles)) Compact(Updaters, ref updatersHoles, late: false);
+        updaters.Walked = -1;
+        if (DueForCompacting(updaters, updatersHoles)) Compact(updaters, ref updatersHoles, late: false);
     }
 
     private static void RunLateUpdates()
     {
         var frame = Time.FrameCount;
-        for (var i = 0; i < Laters.Count; i++)
+        var listed = laters.Count;
+        for (var i = 0; i < laters.Count; i++)
         {
-            if (i + FetchAhead < Laters.Count) CacheHint.Fetch(Laters[i + FetchAhead], BehaviourLines);
-            var b = Laters[i];
-            if (b is null || b.lastLateFrame == frame) continue;
-            b.lastLateFrame = frame;
+            var items = laters.Items;
+            if (i + FetchAhead < laters.Count) CacheHint.Fetch(items[i + FetchAhead], BehaviourLines);
+            var b = items[i];
+            if (b is null || (i >= listed && b.lastLateFrame == frame)) continue;
+            laters.Walked = i;
             try
             {
                 b.LateUpdate();
@@ -471,14 +474,15 @@ public static partial class Runtime
                 Log.Exception(e, $"{b.Name}: {b.GetType().Name}.LateUpdate");
             }
         }
-        if (DueForCompacting(Laters, latersHoles)) Compact(Laters, ref latersHoles, late: true);
+        laters.Walked = -1;
+        if (DueForCompacting(laters, latersHoles)) Compact(laters, ref latersHoles, late: true);
     }
 
-    private static bool DueForCompacting(List<Behaviour?> list, int holes) => holes > 0 && holes * HoleShare >= list.Count;
+    private static bool DueForCompacting(StepList list, int holes) => holes > 0 && holes * HoleShare >= list.Count;
 
-    private static void Compact(List<Behaviour?> list, ref int holes, bool late)
+    private static void Compact(StepList list, ref int holes, bool late)
     {
-        var items = CollectionsMarshal.AsSpan(list);
+        var items = list.Items.AsSpan(0, list.Count);
         // Up to the first hole every behaviour already sits at its slot: only the list is read there.
         var w = 0;
         while (w < items.Length && items[w] is not null) w++;
@@ -491,16 +495,39 @@ public static partial class Runtime
             else b.updateSlot = w;
             items[w++] = b;
         }
-        list.RemoveRange(w, list.Count - w);
+        items[w..].Clear();
+        list.Count = w;
         holes = 0;
+    }
+
+    // Behaviours in slots, the walk's place among them (-1 outside it).
+    private sealed class StepList(int capacity)
+    {
+        public Behaviour?[] Items = new Behaviour?[capacity];
+        public int Count;
+        public int Walked = -1;
+
+        public int Add(Behaviour b)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count] = b;
+            return Count++;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+            Walked = -1;
+        }
     }
 
     /// <summary>Forgets every object, routine and handler (tests).</summary>
     public static void Reset()
     {
         SceneManager.Reset();
-        Updaters.Clear();
-        Laters.Clear();
+        updaters.Clear();
+        laters.Clear();
         StartQueue.Clear();
         DestroyQueue.Clear();
         DelayedDestroys.Clear();

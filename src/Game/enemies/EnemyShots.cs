@@ -17,23 +17,32 @@ public static class EnemyShots
         var data = GameSharedData.Instance;
         if (data == null) return null;
         var pool = data.enemyBulletPool;
-        // One walk finds the first free bullet and counts those in use for the pool's record (every listed bullet
-        // in use, a destroyed one too). A crowd's pool is hundreds long and this runs on every shot, so the bullets
-        // further on are fetched ahead. Once the free one is found, the count stops where the bullets left
-        // could no longer lift the record above what it holds.
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pool);
-        var most = PoolWatch.Most(PoolWatch.EnemyBullets);
+        Slots.Follow(pool);
+        if (!Slots.Usable) return WalkForBullet(pool);
+        var free = Slots.FirstFree();
+        if (free is null)
+        {
+            PoolWatch.Dry(PoolWatch.EnemyBullets, pool.Count);
+            return null;
+        }
+        free.isInUse = true;
+        PoolWatch.Taken(PoolWatch.EnemyBullets, Slots.InUse);
+        return free;
+    }
+
+    // The record of the pool's free bullets that the takes read.
+    private static readonly EnemyBulletSlots Slots = new();
+
+    static EnemyShots() => ResetRegistry.Register(nameof(EnemyShots), Slots.Forget);
+
+    // The same take over a pool that lists a bullet twice: one walk finds the first free bullet and counts those in
+    // use for the pool's record (every listed bullet in use, a destroyed one too).
+    private static Bullet? WalkForBullet(List<Bullet> pool)
+    {
         Bullet? free = null;
         var inUse = 0;
-        for (var i = 0; i < items.Length; i++)
+        foreach (var b in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pool))
         {
-            if (free is not null && inUse + (items.Length - i) + 1 <= most) break;
-            if (i + FetchAhead < items.Length && items[i + FetchAhead] is { } ahead)
-            {
-                CacheHint.Fetch(ahead, 1);
-                CacheHint.FetchAt(ref ahead.isInUse);
-            }
-            var b = items[i];
             if (b is null) continue;
             if (b.isInUse) inUse++;
             else if (free is null && EngineObject.IsAlive(b)) free = b;
@@ -47,9 +56,6 @@ public static class EnemyShots
         PoolWatch.Taken(PoolWatch.EnemyBullets, inUse + 1);
         return free;
     }
-
-    // The walk reads one flag a bullet: many are asked for at once, well ahead of it.
-    private const int FetchAhead = 24;
 
     /// <summary>
     /// The unit direction from <paramref name="from"/> to <paramref name="to"/> moved by (cos a° / divisor,

@@ -77,6 +77,34 @@ public sealed class UpdateListTests : IDisposable
         Assert.Equal(["r0", "r1", "r2", "r3", "r5", "r6", "r7", "r8", "r9", "r4"], UpdatesOfNextFrame());
     }
 
+    // One behaviour switches others (or itself) off and on during the walk: each updates once that frame, those the
+    // walk had passed at their old place, the others at the end in the order they came back.
+    [Theory]
+    [InlineData(6, new[] { 2 })]
+    [InlineData(5, new[] { 5 })]
+    [InlineData(3, new[] { 8, 1, 3 })]
+    [InlineData(4, new[] { 7, 7, 0 })]
+    public void Behaviours_switched_off_and_on_during_the_walk_each_update_once_that_frame(int switcher, int[] targets)
+    {
+        var all = Make(10);
+        Runtime.Step();
+        all[switcher].OnUpdate = _ =>
+        {
+            foreach (var t in targets)
+            {
+                all[t].GameObject.SetActive(false);
+                all[t].GameObject.SetActive(true);
+            }
+        };
+        var back = targets.Distinct().ToList();
+        var ahead = back.Where(t => t > switcher).ToList();
+        var first = Enumerable.Range(0, 10).Where(i => !ahead.Contains(i)).Concat(ahead).Select(i => "r" + i);
+        Assert.Equal(first, UpdatesOfNextFrame());
+        all[switcher].OnUpdate = null;
+        var later = Enumerable.Range(0, 10).Where(i => !back.Contains(i)).Concat(back).Select(i => "r" + i);
+        Assert.Equal(later, UpdatesOfNextFrame());
+    }
+
     [Fact]
     public void RemoveFrom_takes_out_the_first_entry_that_is_the_object_as_List_Remove_does()
     {

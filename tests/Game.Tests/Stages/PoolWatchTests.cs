@@ -86,4 +86,42 @@ public sealed class PoolWatchTests(BuiltTables content) : TowerTestBase(content)
         Assert.Single(Logs, l => l.Text.StartsWith("pool enemyBullets ran dry", StringComparison.Ordinal));
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void A_take_gives_the_first_free_bullet_in_pool_order_after_bullets_come_back_and_the_list_changes()
+    {
+        InPlay(BulletTowerStage);
+        Gm.player!.canHit = false;
+        KillGenerator(Find<BulletTower>().generator!);
+        Seconds(1f);
+        var pool = GameSharedData.Instance!.enemyBulletPool;
+        foreach (var b in pool) b.isInUse = true;
+        Assert.Null(EnemyShots.TakeBullet());
+
+        // Bullets given back out of order come out again in pool order.
+        pool[9].isInUse = false;
+        pool[4].isInUse = false;
+        Assert.Same(pool[4], EnemyShots.TakeBullet());
+        Assert.Same(pool[9], EnemyShots.TakeBullet());
+        Assert.Null(EnemyShots.TakeBullet());
+
+        // The same bullets listed in another order: the new order counts.
+        pool[2].isInUse = false;
+        pool[30].isInUse = false;
+        pool.Reverse();
+        var back = pool.FindIndex(b => !b.isInUse);
+        Assert.Same(pool[back], EnemyShots.TakeBullet());
+        Assert.True(pool.FindIndex(b => !b.isInUse) > back);
+
+        // A bullet listed twice, and a list that is a new one: still the first free one, counted as listed.
+        var twice = pool[^1];
+        twice.isInUse = false;
+        pool[0] = twice;
+        var replaced = pool.ToList();
+        GameSharedData.Instance.enemyBulletPool = replaced;
+        Assert.Same(twice, EnemyShots.TakeBullet());
+        Assert.Same(replaced.Find(b => !b.isInUse), EnemyShots.TakeBullet());
+        Assert.Equal(replaced.Count, PoolWatch.Most(PoolWatch.EnemyBullets));
+        Assert.Null(EnemyShots.TakeBullet());
+    }
 }

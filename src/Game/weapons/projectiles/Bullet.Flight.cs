@@ -33,10 +33,13 @@ public partial class Bullet
     /// <summary>How fast the red fireball trail turns toward its angle (per second).</summary>
     public const float FireballTrailEasing = 10f;
 
+    // The lifetime first: every bullet in flight steps it, and it then sits next to the step's flags.
+    private ProjectileWait lifetimeWait;
     private ProjectileWait splashWait;
     private ProjectileWait stoneSplashWait;
     private ProjectileWait protonWait;
-    private ProjectileWait lifetimeWait;
+    // Set when one of the three end waits starts; the step reads them only then, and clears it once none runs.
+    private bool endWaitsStarted;
     private bool animRunning;
     private int animFrame;
     private float animRemaining;
@@ -174,6 +177,7 @@ public partial class Bullet
                 break;
         }
         splashWait.Start(wait);
+        endWaitsStarted = true;
     }
 
     /// <summary>Ends the bullet with the stone tower's splash: the splash takes the given sprite and controller.</summary>
@@ -192,6 +196,7 @@ public partial class Bullet
             splashAnim.Play(SplashState, -1, 0f);
         }
         stoneSplashWait.Start(SplashSeconds);
+        endWaitsStarted = true;
     }
 
     // After a splash a removable bullet ends as after a hit; one that hits never end resets itself.
@@ -215,6 +220,7 @@ public partial class Bullet
     {
         if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
         protonWait.Start(0f);
+        endWaitsStarted = true;
     }
 
     /// <summary>Shrinks the bullet to nothing in 0.1 s, then resets it.</summary>
@@ -270,27 +276,50 @@ public partial class Bullet
     protected override void Update()
     {
         if (isFireBallActive) FireballDrift();
-        switch (bulletType)
+        switch (flightMode)
         {
-            case BulletType.ReflectButtle:
+            case FlightMode.Reflect:
                 ReflectMove();
                 break;
-            case BulletType.Boomerang:
+            case FlightMode.Boomerang:
                 BoomerangMove();
                 break;
-            case BulletType.Skyfire:
-            case BulletType.Skyfire_new01:
+            case FlightMode.SkyFire:
                 SkyFireMove();
                 break;
-            case BulletType.ProtectiveShield:
+            case FlightMode.Shield:
                 if (_startProtonTrun) ProtonUpdate();
                 break;
-            case BulletType.HammerBullet:
+            case FlightMode.Hammer:
                 HammerMove();
                 break;
         }
         StepRoutines();
     }
+
+    // The types with a flight mode of their own. The step reads the mode kept beside its other flags, not the type,
+    // so that the step of the thousands of plain bullets reads fewer parts of each.
+    private enum FlightMode : byte
+    {
+        None,
+        Reflect,
+        Boomerang,
+        SkyFire,
+        Shield,
+        Hammer,
+    }
+
+    private FlightMode flightMode;
+
+    private static FlightMode FlightModeOf(BulletType type) => type switch
+    {
+        BulletType.ReflectButtle => FlightMode.Reflect,
+        BulletType.Boomerang => FlightMode.Boomerang,
+        BulletType.Skyfire or BulletType.Skyfire_new01 => FlightMode.SkyFire,
+        BulletType.ProtectiveShield => FlightMode.Shield,
+        BulletType.HammerBullet => FlightMode.Hammer,
+        _ => FlightMode.None,
+    };
 
     // The flight modes of the skill projectiles, which their own parts of the bullet provide.
     partial void ReflectMove();
@@ -331,9 +360,11 @@ public partial class Bullet
     {
         if (animRunning && Time.FrameCount > animFrame) StepBulletAnim();
         if (lifetimeWait.Step()) RemoveWithSplash();
+        if (!endWaitsStarted) return;
         if (splashWait.Step()) EndAfterSplash();
         if (stoneSplashWait.Step()) EndAfterSplash();
         if (protonWait.Step()) ResetBullet();
+        endWaitsStarted = splashWait.IsRunning || stoneSplashWait.IsRunning || protonWait.IsRunning;
     }
 
     // Deactivation stops every routine of the bullet.
@@ -346,6 +377,7 @@ public partial class Bullet
         splashWait.Stop();
         stoneSplashWait.Stop();
         protonWait.Stop();
+        endWaitsStarted = false;
     }
 
     private void HideSprite()

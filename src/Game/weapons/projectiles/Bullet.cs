@@ -93,7 +93,22 @@ public partial class Bullet : Behaviour
     public bool hasHit;
 
     /// <summary>Set by the shooter that takes the bullet; list pools hand out only bullets without it.</summary>
-    public bool isInUse;
+    public bool isInUse
+    {
+        get => inUse;
+        set
+        {
+            if (inUse == value) return;
+            inUse = value;
+            freeSlots?.Changed(this, value);
+        }
+    }
+
+    private bool inUse;
+
+    // The record of free bullets of the pool this bullet is listed in, told whenever the flag changes.
+    internal EnemyBulletSlots? freeSlots;
+    internal int freeSlot = -1;
 
     /// <summary>Only a removable bullet reacts to <see cref="HasHit"/>.</summary>
     public bool isRemovable = true;
@@ -120,7 +135,17 @@ public partial class Bullet : Behaviour
     /// <summary>Lifetime in seconds that <see cref="ResetWithDelay"/> arms; shooters set it per shot.</summary>
     public float duration = DefaultDuration;
 
-    public BulletType bulletType;
+    public BulletType bulletType
+    {
+        get => typeValue;
+        set
+        {
+            typeValue = value;
+            flightMode = FlightModeOf(value);
+        }
+    }
+
+    private BulletType typeValue;
 
     /// <summary>Called with the bullet by <see cref="HasHit"/> and <see cref="RemoveProtonBullet"/>.</summary>
     public Action<Bullet>? onHit;
