@@ -63,6 +63,7 @@ public class ObjectPool : Behaviour
         var copy = Instantiate(source, Transform, false);
         copy.Name = source.Name + copies.Count;
         copy.GetComponent<Game.Player.Coin>()?.ReserveLook();
+        copy.GetComponent<Game.Presentation.Gibs>()?.ReserveTrails();
         copies.Add(copy);
         return copy;
     }

@@ -63,6 +63,8 @@ public static class PoolsScenePart
         public int Explosions { get; init; } = ExplosionPoolSize;
         public int WaterSplashes { get; init; } = WaterSplashPoolSize;
         public int SpecialExplosions { get; init; } = SpecialExplosionPoolSize;
+        /// <summary>Debris pieces: a kill throws up to three, each flying five seconds.</summary>
+        public int Debris { get; init; } = ObjectPool.DefaultSize;
     }
 
     /// <summary>The pool sizes of the next battle built.</summary>
@@ -133,7 +135,7 @@ public static class PoolsScenePart
         data.templateConfig = EnemiesTemplates.PlaceFlame(data.templateConfig);
         data.templateConfig = PresentationTemplates.PlaceZulExplosions(data.templateConfig);
         go.SetActive(true);
-        PrepareTemplatePools(data);
+        PrepareTemplatePools(data, sizes);
         PrepareDropTables();
         return new Parts(data);
     }
@@ -158,7 +160,7 @@ public static class PoolsScenePart
     /// </summary>
     public const int PlayerBulletKindPoolSize = 64;
 
-    private static void PrepareTemplatePools(GameSharedData data)
+    private static void PrepareTemplatePools(GameSharedData data, PoolSizes sizes)
     {
         var pools = ObjectPoolManager.Instance;
         foreach (var kind in PreparedKinds)
@@ -166,7 +168,12 @@ public static class PoolsScenePart
             foreach (var entry in data.templateConfig)
             {
                 if (entry == null || entry.Type != kind || entry.template == null) continue;
-                pools.Prepare(entry.template, kind == DefaultObjectType.Bullet ? PlayerBulletKindPoolSize : ObjectPool.DefaultSize);
+                pools.Prepare(entry.template, kind switch
+                {
+                    DefaultObjectType.Bullet => PlayerBulletKindPoolSize,
+                    DefaultObjectType.Debris => sizes.Debris,
+                    _ => ObjectPool.DefaultSize,
+                });
                 break;
             }
         }

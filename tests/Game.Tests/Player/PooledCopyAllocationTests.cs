@@ -114,4 +114,24 @@ public sealed class PooledCopyAllocationTests : BattleTestBase, IClassFixture<Bu
         }
         Assert.Equal(0, least);
     }
+
+    // A kill's debris takes pieces the pool has never handed out: their trails' buffers were made at the load.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_debris_piece_fresh_from_its_pool_is_thrown_and_trails_without_allocating()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var least = long.MaxValue;
+        for (var i = 0; i < 6; i++)
+        {
+            // The pieces thrown before stay in flight, so every throw takes a fresh one.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            BattleEffects.ThrowDebris(new System.Numerics.Vector3(i, 5f, 0f), 1, Gibs.SmallTrailCount, 5f);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i > 0) least = Math.Min(least, bytes);
+        }
+        Assert.Equal(0, least);
+        Assert.Equal(6, EngineObject.FindObjectsOfType<Gibs>().Count(p => p.isInUse));
+    }
 }
