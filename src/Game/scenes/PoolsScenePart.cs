@@ -135,6 +135,7 @@ public static class PoolsScenePart
         data.templateConfig = EnemiesTemplates.PlaceFlame(data.templateConfig);
         data.templateConfig = PresentationTemplates.PlaceZulExplosions(data.templateConfig);
         go.SetActive(true);
+        ReserveForPickups(data);
         PrepareTemplatePools(data, sizes);
         PrepareDropTables();
         return new Parts(data);
@@ -178,6 +179,27 @@ public static class PoolsScenePart
             }
         }
         foreach (var model in DropModels.Models) pools.Prepare(DropModels.Folder + model.Name);
+    }
+
+    /// <summary>
+    /// Makes the draw list's room for the pickups too: every copy of the coin pool in play at once (a swarm's kills
+    /// leave 200 and more), each drawing the pieces of its pooled look, on top of the rest of the battle's frame.
+    /// </summary>
+    private static void ReserveForPickups(GameSharedData data)
+    {
+        var pool = data.coinsPool;
+        if (pool.Count == 0 || pool[0] == null || pool[0].coin == null) return;
+        var look = pool[0].coin!.GetComponent<AnimatedSkeleton>();
+        if (look == null) return;
+        int vertices = 0, indices = 0, items = 0;
+        foreach (var item in look.CollectDrawItems())
+        {
+            var piece = Looks.Get(item.Look);
+            vertices += piece.VertexCount;
+            indices += piece.TriangleCount * 3;
+            items++;
+        }
+        RenderPipeline.Frame.Reserve(DrawListVertices + pool.Count * vertices, DrawListIndices + pool.Count * indices, DrawListItems + pool.Count * items);
     }
 
     // The drop rows' entries, read at the load from the drop table the boot loaded, rather than at the first kills.

@@ -134,4 +134,50 @@ public sealed class PooledCopyAllocationTests : BattleTestBase, IClassFixture<Bu
         Assert.Equal(0, least);
         Assert.Equal(6, EngineObject.FindObjectsOfType<Gibs>().Count(p => p.isInUse));
     }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_battles_first_sound_is_found_in_the_index_made_with_the_sounds_load()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var audio = AudioManager.instance!;
+        var entry = audio.soundEffects.First(s => s != null);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var found = audio.Find(entry.name);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(entry, found);
+        Assert.Equal(0, bytes);
+    }
+
+    // A swarm's kills can leave every coin of the pool in play at once: the draw list has room from the load for
+    // all of them drawn on top of the rest of the battle's frame, so such a frame does not make its buffers anew.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_draw_lists_room_from_the_load_holds_every_coin_of_the_pool_on_top_of_the_battles_frame()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        StopCollisionPass();
+        Frames(20);
+        var frame = RenderPipeline.Frame;
+        var (vertices, commands) = (frame.vertices, frame.commands);
+        var (vertexCount, commandCount) = (frame.vertexCount, frame.commandCount);
+        var p = Gm.player!.Transform.Position;
+        var coins = Shared.coinsPool;
+        for (var i = 0; i < coins.Count; i++)
+        {
+            coins[i].GameObject.SetActive(true);
+            coins[i].CreateWithLocation(p.X + (i % 20) * 0.3f - 3f, p.Y + (i / 20) * 0.2f);
+        }
+        Frames(20);
+        Assert.All(coins, c => Assert.True(c.GameObject.ActiveInHierarchy));
+        var perCoin = (frame.vertexCount - vertexCount) / (double)coins.Count;
+        var itemsPerCoin = (frame.commandCount - commandCount) / (double)coins.Count;
+        Assert.True(perCoin > 10, $"{perCoin} vertices a coin");
+        Assert.True(frame.vertices.Length >= PoolsScenePart.DrawListVertices + coins.Count * perCoin, $"{frame.vertices.Length} vertices of room, {perCoin} a coin");
+        Assert.True(frame.commands.Length >= PoolsScenePart.DrawListItems + coins.Count * itemsPerCoin, $"{frame.commands.Length} items of room, {itemsPerCoin} a coin");
+        Assert.Same(vertices, frame.vertices);
+        Assert.Same(commands, frame.commands);
+    }
 }
