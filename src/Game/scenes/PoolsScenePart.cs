@@ -199,7 +199,17 @@ public static class PoolsScenePart
             indices += piece.TriangleCount * 3;
             items++;
         }
-        RenderPipeline.Frame.Reserve(DrawListVertices + pool.Count * vertices, DrawListIndices + pool.Count * indices, DrawListItems + pool.Count * items);
+        RenderPipeline.Frame.Reserve(Doubled(DrawListVertices, pool.Count * vertices), Doubled(DrawListIndices, pool.Count * indices),
+            Doubled(DrawListItems, pool.Count * items));
+    }
+
+    // The room for the rest of the frame and that much more, doubled as the draw list grows: a frame that needs
+    // more still grows it to a size it would have grown to from the first reserve.
+    private static int Doubled(int reserve, int more)
+    {
+        var size = reserve;
+        while (size < reserve + more) size *= 2;
+        return size;
     }
 
     // The drop rows' entries, read at the load from the drop table the boot loaded, rather than at the first kills.
