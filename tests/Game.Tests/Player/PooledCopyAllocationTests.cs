@@ -180,4 +180,27 @@ public sealed class PooledCopyAllocationTests : BattleTestBase, IClassFixture<Bu
         Assert.Same(vertices, frame.vertices);
         Assert.Same(commands, frame.commands);
     }
+
+    // A bullet that ends its flight unhit shows its splash: the splash's animation was bound at pool time.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_bullet_fresh_from_its_pool_shows_its_splash_without_allocating()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var fresh = Shared.playerBulletPool.Where(b => !b.isInUse && !b.GameObject.ActiveSelf).Take(4).ToList();
+        Assert.Equal(4, fresh.Count);
+        var least = long.MaxValue;
+        foreach (var b in fresh)
+        {
+            b.GameObject.SetActive(true);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            b.RemoveWithSplash();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first splash warms the code up.
+            if (!ReferenceEquals(b, fresh[0])) least = Math.Min(least, bytes);
+            Assert.True(b.splashAnim!.GameObject.ActiveSelf);
+        }
+        Assert.Equal(0, least);
+    }
 }
