@@ -131,6 +131,8 @@ public sealed class CrowdedBattle
             EnemyBullets = Math.Max(PoolsScenePart.EnemyBulletPoolSize, options.EnemyBullets * 2 + options.Enemies),
             PlayerMissiles = Math.Max(PoolsScenePart.PlayerMissilePoolSize, 64),
             Explosions = Math.Max(PoolsScenePart.ExplosionPoolSize, 120),
+            // Kills come about one a frame at 300 enemies; a kill throws up to three pieces, each flying 5 s.
+            Debris = Math.Max(ObjectPool.DefaultSize, options.Enemies),
         };
         var gm = Enter(CrowdMission, options.Seed, contentDir, builtDir, Pools);
         battleController = gm;

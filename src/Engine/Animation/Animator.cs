@@ -111,6 +111,9 @@ public sealed class Animator : Behaviour
 
     public int LayerCount => Bind() ? layers.Length : 0;
 
+    /// <summary>Binds the controller now, as the first play would, so that a pooled object's first play makes nothing; false without one.</summary>
+    public bool Prepare() => Bind();
+
     private bool Bind()
     {
         if (!HasController) return false;

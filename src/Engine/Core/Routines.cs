@@ -394,11 +394,21 @@ internal static class Invokes
     private static readonly List<Entry> All = new();
     private static bool anyDone;
 
+    // Entries of ended calls, for the next ones: a delayed call made often (a shot's arming) makes no entry each time.
+    private static readonly Stack<Entry> Free = new();
+
     public static void Add(Behaviour owner, string name, Action action, float delay, float period)
     {
         if (!EngineObject.IsAlive(owner)) return;
         owner.invokeCount++;
-        All.Add(new Entry { Owner = owner, Name = name, Action = action, Due = Time.ElapsedPrecise + Math.Max(0f, delay), Period = period });
+        var e = Free.TryPop(out var kept) ? kept : new Entry();
+        e.Owner = owner;
+        e.Name = name;
+        e.Action = action;
+        e.Due = Time.ElapsedPrecise + Math.Max(0f, delay);
+        e.Period = period;
+        e.Done = false;
+        All.Add(e);
     }
 
     public static void Cancel(Behaviour owner, string? name)
@@ -446,9 +456,28 @@ internal static class Invokes
         }
         if (anyDone)
         {
-            All.RemoveAll(static e => e.Done);
+            RemoveDone();
             anyDone = false;
         }
+    }
+
+    // Closes up the list over the ended entries, in order, and keeps them for later calls.
+    private static void RemoveDone()
+    {
+        var w = 0;
+        for (var r = 0; r < All.Count; r++)
+        {
+            var e = All[r];
+            if (!e.Done)
+            {
+                All[w++] = e;
+                continue;
+            }
+            e.Owner = null!;
+            e.Action = null!;
+            Free.Push(e);
+        }
+        All.RemoveRange(w, All.Count - w);
     }
 
     public static void Reset()

@@ -195,6 +195,7 @@ public sealed class ParticleSystem : Behaviour
     [CloneSkip] private Particle[] particles = Array.Empty<Particle>();
     [CloneSkip] private int count;
     [CloneSkip] private RandomSource? random;
+    [CloneSkip] private bool randomSeeded;
     [CloneSkip] private float time;
     [CloneSkip] private float delayLeft;
     [CloneSkip] private float emitCarry;
@@ -222,13 +223,37 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The living particles, in simulation space.</summary>
     public ReadOnlySpan<Particle> Particles => new(particles, 0, count);
 
-    private RandomSource Random => random ??= new RandomSource(Seed != 0 ? Seed : RandomSource.Shared.Range(1, int.MaxValue));
+    // The system's own sequence, seeded at its first use (from the shared sequence when no seed is set). Its
+    // object may be made ahead by Reserve; it is seeded then all the same.
+    private RandomSource Random
+    {
+        get
+        {
+            if (!randomSeeded) Reseed(Seed != 0 ? Seed : RandomSource.Shared.Range(1, int.MaxValue), keepSeed: true);
+            return random!;
+        }
+    }
 
     /// <summary>Restarts the random sequence from a seed.</summary>
-    public void Reseed(int seed)
+    public void Reseed(int seed) => Reseed(seed, keepSeed: false);
+
+    private void Reseed(int seed, bool keepSeed)
     {
-        Seed = seed;
-        random = new RandomSource(seed);
+        if (!keepSeed) Seed = seed;
+        if (random == null) random = new RandomSource(seed);
+        else random.Reseed(seed);
+        randomSeeded = true;
+    }
+
+    /// <summary>
+    /// Makes the particle and draw buffers at their full capacity, and the random sequence's object, without
+    /// emitting or drawing a number: a pooled system whose first play comes later allocates nothing then.
+    /// </summary>
+    public void Reserve()
+    {
+        EnsureCapacity();
+        if (drawItems.Length < particles.Length) drawItems = new ParticleDrawItem[particles.Length];
+        random ??= new RandomSource(0);
     }
 
     protected internal override void OnEnable()

@@ -36,7 +36,10 @@ public sealed class SkeletonAnimationState
 
     private TrackEntry?[] tracks = new TrackEntry?[4];
     private readonly List<Notice> notices = new(16);
-    private readonly Stack<TrackEntry> pool = new();
+    // Spare entries made with the state: a track's current entry, the one it mixes from and a queued one each
+    // come from them, so a skeleton's first animations after it is made allocate none.
+    public const int SpareEntries = 3;
+    private readonly Stack<TrackEntry> pool = new(2 * SpareEntries);
     private readonly Dictionary<(string From, string To), float> mixes = new();
     private readonly TrackEntry[] chain = new TrackEntry[MaxChain];
     private readonly int[] channelStamp;
@@ -48,6 +51,7 @@ public sealed class SkeletonAnimationState
         Data = data;
         DefaultMix = data.DefaultMix;
         channelStamp = new int[data.bones.Count * SkeletonClip.ChannelsPerBone];
+        Reserve(SpareEntries);
     }
 
     public SkeletonData Data { get; }

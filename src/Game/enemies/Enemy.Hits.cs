@@ -364,11 +364,13 @@ public partial class Enemy
             stats.speed = to;
             return;
         }
-        speedSetter ??= v =>
-        {
-            if (stats != null) stats.speed = v;
-        };
+        speedSetter ??= SetSpeed;
         Tween.Value(from, to, duration, speedSetter);
+    }
+
+    private void SetSpeed(float v)
+    {
+        if (stats != null) stats.speed = v;
     }
 
     /// <summary>Places a stop-mode enemy 2000 design units to a random side of the player and lets its subclass move it.</summary>

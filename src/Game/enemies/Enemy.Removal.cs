@@ -3,7 +3,18 @@ namespace Game.Enemies;
 // The end-of-frame removal: handlers, filler count, live lists, chain, tweens and zoom, then the object.
 public partial class Enemy
 {
-    protected override void Awake() => removalSteps ??= new EndOfFrameSteps(RemoveNow);
+    // What a hit, a buff or a slow-down would otherwise make in play is made when the enemy wakes (a spawn's frame).
+    protected override void Awake()
+    {
+        removalSteps ??= new EndOfFrameSteps(RemoveNow);
+        _buffTime ??= new Dictionary<int, float>(BuffRoom);
+        _buffTimeTemp ??= new Dictionary<int, float>(BuffRoom);
+        _needRemoveBuff ??= new List<int>(BuffRoom);
+        speedSetter ??= SetSpeed;
+    }
+
+    // Timed buffs an enemy holds at once without its tables growing.
+    private const int BuffRoom = 4;
 
     private void StartRemoval()
     {

@@ -162,7 +162,7 @@ public partial class Enemy : Behaviour
 
     public TweenSequence _buffSeq;
 
-    /// <summary>Remaining seconds per active timed buff effect id; made on the first buff.</summary>
+    /// <summary>Remaining seconds per active timed buff effect id; made when the enemy wakes (or on the first buff).</summary>
     public Dictionary<int, float>? _buffTime;
 
     public Dictionary<int, float>? _buffTimeTemp;

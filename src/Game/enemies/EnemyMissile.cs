@@ -100,8 +100,24 @@ public class EnemyMissile : Behaviour
     public virtual void RemoveMissile()
     {
         if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
-        StartRoutine(RemoveRoutine());
+        // The removal's first part runs now, its second at the end of the frame, through steps run again by every
+        // removal; a second removal in the same frame gets steps of its own.
+        if (removeSteps == null || removeSteps.Running) removeSteps = new EndOfFrameSteps(FinishRemoval);
+        var run = StartPooledRoutine(removeSteps.Begin());
+        try
+        {
+            BeginRemoval();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"routine (unnamed) on {Name}");
+            run.Stop();
+            removeSteps.Abandon();
+        }
     }
+
+    // Made when the projectile wakes (at the pool's load or its first launch), so that a removal makes none.
+    private EndOfFrameSteps? removeSteps;
 
     // ---------------- operations ----------------
 
@@ -194,7 +210,11 @@ public class EnemyMissile : Behaviour
     /// <summary>The instance id as text, for the ids of the subclasses.</summary>
     protected string InstanceIdText => GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    protected override void Awake() => MakeIds();
+    protected override void Awake()
+    {
+        MakeIds();
+        removeSteps ??= new EndOfFrameSteps(FinishRemoval);
+    }
 
     protected override void Start()
     {
@@ -202,7 +222,7 @@ public class EnemyMissile : Behaviour
         player = gm != null ? gm.player : null;
     }
 
-    private IEnumerator RemoveRoutine()
+    private void BeginRemoval()
     {
         if (createExplosion)
         {
@@ -211,7 +231,10 @@ public class EnemyMissile : Behaviour
         }
         endFunc = null;
         CancelInvoke();
-        yield return Wait.EndOfFrame;
+    }
+
+    private void FinishRemoval()
+    {
         if (!string.IsNullOrEmpty(tweenId)) Tween.Kill(tweenId);
         if (!string.IsNullOrEmpty(schedulerId)) Tween.Kill(schedulerId);
         GameObject.SetActive(false);

@@ -63,6 +63,8 @@ public class ObjectPool : Behaviour
         var copy = Instantiate(source, Transform, false);
         copy.Name = source.Name + copies.Count;
         copy.GetComponent<Game.Player.Coin>()?.ReserveLook();
+        copy.GetComponent<Game.Presentation.Gibs>()?.ReserveTrails();
+        copy.GetComponent<Game.Weapons.Bullet>()?.PrepareSplash();
         copies.Add(copy);
         return copy;
     }

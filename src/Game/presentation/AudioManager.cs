@@ -146,6 +146,8 @@ public partial class AudioManager : Behaviour, ISoundPlayer
     {
         waitingForBundles = false;
         LoadedBeforeHandOver = HotResManager.PackagedSoundsInstalled;
+        // The names are indexed with the load, so that the battle's first sound builds nothing.
+        Reindex();
         foreach (var entry in soundEffects)
         {
             if (entry == null) continue;
@@ -207,7 +209,7 @@ public partial class AudioManager : Behaviour, ISoundPlayer
         return false;
     }
 
-    private SoundEffect? Find(string? name)
+    internal SoundEffect? Find(string? name)
     {
         if (name == null) return null;
         if (!ReferenceEquals(indexedTable, soundEffects)) Reindex();

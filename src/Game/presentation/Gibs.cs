@@ -89,6 +89,19 @@ public class Gibs : Behaviour, IDebrisPiece
         _ = smokeSprite2?.Look;
     }
 
+    /// <summary>
+    /// Makes the trails' particle buffers while the piece waits in its pool, so that its first throw in play
+    /// allocates nothing; nothing is emitted and no random number is drawn.
+    /// </summary>
+    public void ReserveTrails()
+    {
+        ReserveTrail(trail);
+        ReserveTrail(trail600);
+        ReserveTrail(trail700);
+    }
+
+    private static void ReserveTrail(GameObject? go) => (go != null ? go.GetComponent<ParticleSystem>() : null)?.Reserve();
+
     private static void PrepareTrail(GameObject? go)
     {
         var particles = go != null ? go.GetComponent<ParticleSystem>() : null;

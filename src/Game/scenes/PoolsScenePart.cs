@@ -63,6 +63,8 @@ public static class PoolsScenePart
         public int Explosions { get; init; } = ExplosionPoolSize;
         public int WaterSplashes { get; init; } = WaterSplashPoolSize;
         public int SpecialExplosions { get; init; } = SpecialExplosionPoolSize;
+        /// <summary>Debris pieces: a kill throws up to three, each flying five seconds.</summary>
+        public int Debris { get; init; } = ObjectPool.DefaultSize;
     }
 
     /// <summary>The pool sizes of the next battle built.</summary>
@@ -133,7 +135,8 @@ public static class PoolsScenePart
         data.templateConfig = EnemiesTemplates.PlaceFlame(data.templateConfig);
         data.templateConfig = PresentationTemplates.PlaceZulExplosions(data.templateConfig);
         go.SetActive(true);
-        PrepareTemplatePools(data);
+        ReserveForPickups(data);
+        PrepareTemplatePools(data, sizes);
         PrepareDropTables();
         return new Parts(data);
     }
@@ -158,7 +161,7 @@ public static class PoolsScenePart
     /// </summary>
     public const int PlayerBulletKindPoolSize = 64;
 
-    private static void PrepareTemplatePools(GameSharedData data)
+    private static void PrepareTemplatePools(GameSharedData data, PoolSizes sizes)
     {
         var pools = ObjectPoolManager.Instance;
         foreach (var kind in PreparedKinds)
@@ -166,11 +169,47 @@ public static class PoolsScenePart
             foreach (var entry in data.templateConfig)
             {
                 if (entry == null || entry.Type != kind || entry.template == null) continue;
-                pools.Prepare(entry.template, kind == DefaultObjectType.Bullet ? PlayerBulletKindPoolSize : ObjectPool.DefaultSize);
+                pools.Prepare(entry.template, kind switch
+                {
+                    DefaultObjectType.Bullet => PlayerBulletKindPoolSize,
+                    DefaultObjectType.Debris => sizes.Debris,
+                    _ => ObjectPool.DefaultSize,
+                });
                 break;
             }
         }
         foreach (var model in DropModels.Models) pools.Prepare(DropModels.Folder + model.Name);
+    }
+
+    /// <summary>
+    /// Makes the draw list's room for the pickups too: every copy of the coin pool in play at once (a swarm's kills
+    /// leave 200 and more), each drawing the pieces of its pooled look, on top of the rest of the battle's frame.
+    /// </summary>
+    private static void ReserveForPickups(GameSharedData data)
+    {
+        var pool = data.coinsPool;
+        if (pool.Count == 0 || pool[0] == null || pool[0].coin == null) return;
+        var look = pool[0].coin!.GetComponent<AnimatedSkeleton>();
+        if (look == null) return;
+        int vertices = 0, indices = 0, items = 0;
+        foreach (var item in look.CollectDrawItems())
+        {
+            var piece = Looks.Get(item.Look);
+            vertices += piece.VertexCount;
+            indices += piece.TriangleCount * 3;
+            items++;
+        }
+        RenderPipeline.Frame.Reserve(Doubled(DrawListVertices, pool.Count * vertices), Doubled(DrawListIndices, pool.Count * indices),
+            Doubled(DrawListItems, pool.Count * items));
+    }
+
+    // The room for the rest of the frame and that much more, doubled as the draw list grows: a frame that needs
+    // more still grows it to a size it would have grown to from the first reserve.
+    private static int Doubled(int reserve, int more)
+    {
+        var size = reserve;
+        while (size < reserve + more) size *= 2;
+        return size;
     }
 
     // The drop rows' entries, read at the load from the drop table the boot loaded, rather than at the first kills.

@@ -171,4 +171,27 @@ public sealed class PooledRoutineTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(7, steps.Count);
     }
+
+    private sealed class Repeater : Behaviour
+    {
+        public int Calls;
+        private Action? call;
+
+        protected internal override void Update() => Invoke("call", call ??= () => Calls++, 0f);
+    }
+
+    // A delayed call made every frame: the entry of one that has run serves the next.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Delayed_calls_made_every_frame_reuse_the_entries_of_those_that_ran()
+    {
+        Runtime.Initialize();
+        var host = new GameObject("host").AddComponent<Repeater>();
+        Steps(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(100);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.InRange(host.Calls, 108, 110);
+    }
 }

@@ -221,4 +221,39 @@ public sealed class ParticleSystemTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // A pooled system made ready ahead: its first play allocates nothing, and it takes its seed from the shared
+    // sequence at that play, as one not made ready does, so both draw the same particles.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_reserved_system_plays_without_allocating_and_draws_as_one_not_reserved()
+    {
+        void Setup(ParticleSystem p)
+        {
+            p.Seed = 0;
+            p.PlayOnAwake = false;
+            p.EmissionRate = 0f;
+            p.StartSize = new ParticleRange(1f, 2f);
+            p.MaxParticles = 64;
+        }
+        var plain = Make("plain", Setup);
+        var reserved = Make("reserved", Setup);
+        reserved.Reserve();
+        var warm = Make("warm", Setup);
+        warm.Reserve();
+        warm.Emit(1);
+        warm.CollectDrawItems();
+
+        RandomSource.Seed(5);
+        plain.Emit(20);
+        RandomSource.Seed(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        reserved.Emit(20);
+        reserved.CollectDrawItems();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(plain.Particles.ToArray().Select(p => p.Size), reserved.Particles.ToArray().Select(p => p.Size));
+        Assert.Equal(0, reserved.Seed);
+    }
 }

@@ -225,4 +225,29 @@ public sealed class SkeletonTimingTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // A skeleton made in play (a spawned enemy's): its first animations, one mixing into the next with a third
+    // queued, take entries made with the state.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_new_states_first_animations_mixing_and_queued_take_entries_made_with_it()
+    {
+        void Play(SkeletonAnimationState s)
+        {
+            s.SetAnimation(0, "walk", true);
+            s.Update(1 / 30f);
+            s.SetAnimation(0, "shoot", false);
+            s.AddAnimation(0, "walk", true, 0f);
+            s.Update(1 / 30f);
+        }
+        var warm = new SkeletonAnimationState(data) { DefaultMix = 0.2f };
+        Play(warm);
+        var state = new SkeletonAnimationState(data) { DefaultMix = 0.2f };
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Play(state);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal("shoot", state.GetCurrent(0)?.Animation.Name);
+        Assert.Equal("walk", state.GetCurrent(0)?.MixingFrom?.Animation.Name);
+    }
 }

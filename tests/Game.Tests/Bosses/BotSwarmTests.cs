@@ -236,6 +236,30 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
         Assert.All(bots, b => Assert.Equal(BotController.BOT_RADIUS, b.enemyCollisionRadius));
     }
 
+    // Every hit flashes the bot red and back to white; the flash makes nothing once the first hits have run.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_hit_bots_red_flash_allocates_nothing()
+    {
+        var c = Held();
+        for (var k = 0; k < 4; k++) c.SpawnBot();
+        Frames();
+        var bots = Bots;
+        foreach (var b in bots) b.stats!.health = 1e9;
+        for (var i = 0; i < 3; i++)
+        {
+            foreach (var b in bots) b.TakeHit(1);
+            Frames(30);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var b in bots) b.TakeHit(1);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.All(bots, b => Assert.Equal(new Color(1f, 0f, 0f, 1f), b.enemySprite!.Color));
+        Frames(30);
+        Assert.All(bots, b => Assert.Equal(Color.White, b.enemySprite!.Color));
+    }
+
     [Fact]
     public void A_dead_bots_bone_goes_to_the_next_bot_as_the_lowest_free_one()
     {

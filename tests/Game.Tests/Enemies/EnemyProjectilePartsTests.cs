@@ -292,4 +292,29 @@ public sealed class EnemyProjectilePartsTests(BuiltTables content) : CraftTestBa
     }
 
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+
+    // A timed-out projectile's removal (no explosion) runs steps it made when it woke, on a routine object that an
+    // earlier removal has given back.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_timed_out_projectiles_removal_allocates_nothing_and_frees_it_at_the_end_of_the_frame()
+    {
+        var pool = Shared.enemyHomingMissilePool;
+        var first = Take(pool, new Vector3(0f, 0f, 0f));
+        first.Init();
+        first.RemoveMissile();
+        Frames(2);
+        var m = Take(pool, new Vector3(1f, 0f, 0f));
+        m.Init();
+        Frames();
+        m.createExplosion = false;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        m.RemoveMissile();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(m.GameObject.ActiveSelf);
+        Frames();
+        Assert.Equal(0, bytes);
+        Assert.False(m.GameObject.ActiveSelf);
+        Assert.DoesNotContain(m, Shared.enemyMissilesInUse);
+    }
 }

@@ -258,4 +258,21 @@ public sealed class EnemyStatsTests(BuiltTables content) : EnemyTestBase(content
         e.RemoveBuff(424242);
         Assert.Contains(Logs, l => l.Text == Enemy.RemoveBuffWarning + 424242);
     }
+
+    // The buff's timers are made when the enemy wakes: a freshly spawned enemy's first slow makes no table.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_fresh_enemys_first_timed_buff_makes_no_table()
+    {
+        var warm = Spawn(60f, 1f, speed: 4f);
+        var e = Spawn(62f, 1f, speed: 4f);
+        Frames();
+        warm.ApplyBuff(SlowBuff);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        e.ApplyBuff(SlowBuff);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(4f * 0.6f, e.stats.speed, 4);
+        Assert.Single(e._buffTime!);
+    }
 }

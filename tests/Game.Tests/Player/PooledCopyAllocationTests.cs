@@ -114,4 +114,93 @@ public sealed class PooledCopyAllocationTests : BattleTestBase, IClassFixture<Bu
         }
         Assert.Equal(0, least);
     }
+
+    // A kill's debris takes pieces the pool has never handed out: their trails' buffers were made at the load.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_debris_piece_fresh_from_its_pool_is_thrown_and_trails_without_allocating()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var least = long.MaxValue;
+        for (var i = 0; i < 6; i++)
+        {
+            // The pieces thrown before stay in flight, so every throw takes a fresh one.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            BattleEffects.ThrowDebris(new System.Numerics.Vector3(i, 5f, 0f), 1, Gibs.SmallTrailCount, 5f);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i > 0) least = Math.Min(least, bytes);
+        }
+        Assert.Equal(0, least);
+        Assert.Equal(6, EngineObject.FindObjectsOfType<Gibs>().Count(p => p.isInUse));
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_battles_first_sound_is_found_in_the_index_made_with_the_sounds_load()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var audio = AudioManager.instance!;
+        var entry = audio.soundEffects.First(s => s != null);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var found = audio.Find(entry.name);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(entry, found);
+        Assert.Equal(0, bytes);
+    }
+
+    // A swarm's kills can leave every coin of the pool in play at once: the draw list has room from the load for
+    // all of them drawn on top of the rest of the battle's frame, so such a frame does not make its buffers anew.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_draw_lists_room_from_the_load_holds_every_coin_of_the_pool_on_top_of_the_battles_frame()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        StopCollisionPass();
+        Frames(20);
+        var frame = RenderPipeline.Frame;
+        var (vertices, commands) = (frame.vertices, frame.commands);
+        var (vertexCount, commandCount) = (frame.vertexCount, frame.commandCount);
+        var p = Gm.player!.Transform.Position;
+        var coins = Shared.coinsPool;
+        for (var i = 0; i < coins.Count; i++)
+        {
+            coins[i].GameObject.SetActive(true);
+            coins[i].CreateWithLocation(p.X + (i % 20) * 0.3f - 3f, p.Y + (i / 20) * 0.2f);
+        }
+        Frames(20);
+        Assert.All(coins, c => Assert.True(c.GameObject.ActiveInHierarchy));
+        var perCoin = (frame.vertexCount - vertexCount) / (double)coins.Count;
+        var itemsPerCoin = (frame.commandCount - commandCount) / (double)coins.Count;
+        Assert.True(perCoin > 10, $"{perCoin} vertices a coin");
+        Assert.True(frame.vertices.Length >= PoolsScenePart.DrawListVertices + coins.Count * perCoin, $"{frame.vertices.Length} vertices of room, {perCoin} a coin");
+        Assert.True(frame.commands.Length >= PoolsScenePart.DrawListItems + coins.Count * itemsPerCoin, $"{frame.commands.Length} items of room, {itemsPerCoin} a coin");
+        Assert.Same(vertices, frame.vertices);
+        Assert.Same(commands, frame.commands);
+    }
+
+    // A bullet that ends its flight unhit shows its splash: the splash's animation was bound at pool time.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_bullet_fresh_from_its_pool_shows_its_splash_without_allocating()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var fresh = Shared.playerBulletPool.Where(b => !b.isInUse && !b.GameObject.ActiveSelf).Take(4).ToList();
+        Assert.Equal(4, fresh.Count);
+        var least = long.MaxValue;
+        foreach (var b in fresh)
+        {
+            b.GameObject.SetActive(true);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            b.RemoveWithSplash();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first splash warms the code up.
+            if (!ReferenceEquals(b, fresh[0])) least = Math.Min(least, bytes);
+            Assert.True(b.splashAnim!.GameObject.ActiveSelf);
+        }
+        Assert.Equal(0, least);
+    }
 }

@@ -232,4 +232,28 @@ public sealed class MainGunTests(BuiltTables content) : GunTestBase(content), IC
     }
 
     private static FileHandler Progress => GameData.instance!.fileHandler!;
+
+    // A press starts its firing loop on a loop and a routine object that an earlier press's run has given back.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_press_after_earlier_presses_and_releases_starts_its_firing_loop_without_allocating()
+    {
+        var gun = Arm(Row(type: 2, cd: 10000, time: 2000, energy: 0));
+        for (var i = 0; i < 3; i++)
+        {
+            gun.SetShootMode(true);
+            Frames(2);
+            gun.SetShootMode(false);
+            Seconds(2.5f);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        gun.SetShootMode(true);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(gun.isShooting);
+        Assert.Single(InFlight);
+        Assert.Equal(0, bytes);
+        gun.SetShootMode(false);
+        Seconds(1.5f);
+        Assert.Empty(InFlight);
+    }
 }

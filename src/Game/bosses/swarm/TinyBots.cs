@@ -106,7 +106,7 @@ public class TinyBots : Enemy
         if (sprite != null)
         {
             sprite.Color = new Color(1f, 0f, 0f, 1f);
-            Tween.Sequence().Append(Tween.ToColor(() => sprite.Color, c => sprite.Color = c, Color.White, FLASH_SECONDS)).SetId(tweenID);
+            Tween.Sequence().Append(Tween.ToColor(sprite, static s => s.Color, static (s, c) => s.Color = c, Color.White, FLASH_SECONDS)).SetId(tweenID);
         }
         if (!(stats.health < 0)) return false;
         Tween.Kill(tweenID);

@@ -134,6 +134,9 @@ public class BugBot : Enemy
         detonationDistance = DETONATION_DISTANCE;
         if (enemySprite != null) enemySprite.GameObject.SetActive(true);
         SetObjectIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
+        blastId = BLAST_PREFIX + tweenId;
+        hideBlast ??= HideBlast;
+        fadeBlast ??= FadeBlast;
         allowRelocate = false;
         if (!isLaserDroid) allowPushBack = true;
         _allowKillPoint = true;
@@ -408,20 +411,40 @@ public class BugBot : Enemy
         Observer.DispatchCustomEvent(HEAL_EVENT);
     }
 
+    // The blast's tween id and steps, made at the set-up, so that a detonation makes none.
+    private string? blastId;
+    private Action? hideBlast;
+    private Action<float>? fadeBlast;
+    private SpriteRenderer? blastRenderer;
+
     private void ShowBlast()
     {
         if (blast == null) return;
         blast.SetActive(true);
-        var id = BLAST_PREFIX + tweenId;
+        var id = blastId ?? BLAST_PREFIX + tweenId;
         var t = blast.Transform;
         Tween.Sequence()
             .Append(t.TweenScale(BLAST_SCALE, BLAST_GROW_SECONDS))
             .AppendInterval(BLAST_HOLD_SECONDS)
-            .AppendCallback(() => { if (IsAlive(blast)) blast.SetActive(false); })
+            .AppendCallback(hideBlast ??= HideBlast)
             .SetId(id);
         var renderer = blast.GetComponent<SpriteRenderer>();
         if (renderer != null)
-            Tween.Value(1f, 0f, BLAST_FADE_SECONDS, a => { if (IsAlive(renderer)) renderer.Color = Color.White.WithAlpha(a); }).SetId(id);
+        {
+            blastRenderer = renderer;
+            Tween.Value(1f, 0f, BLAST_FADE_SECONDS, fadeBlast ??= FadeBlast).SetId(id);
+        }
+    }
+
+    private void HideBlast()
+    {
+        if (IsAlive(blast)) blast!.SetActive(false);
+    }
+
+    private void FadeBlast(float a)
+    {
+        var renderer = blastRenderer;
+        if (IsAlive(renderer)) renderer!.Color = Color.White.WithAlpha(a);
     }
 
     private void Explode()
@@ -442,7 +465,7 @@ public class BugBot : Enemy
     /// <summary>Removes the blast's sequences with the bot's own.</summary>
     public override void Destroy()
     {
-        if (!string.IsNullOrEmpty(tweenId)) Tween.Kill(BLAST_PREFIX + tweenId);
+        if (!string.IsNullOrEmpty(tweenId)) Tween.Kill(blastId ?? BLAST_PREFIX + tweenId);
         base.Destroy();
     }
 

@@ -254,13 +254,16 @@ public abstract class ChaserEnemy : Enemy
     /// <summary>Every 2 s after a first 2 s, one launch, until the enemy is marked destroyed.</summary>
     protected IEnumerator WaterMissileVolleys(Action launch)
     {
-        yield return Wait.Seconds(WATER_MISSILE_INTERVAL);
+        yield return volleyWait;
         while (!isDestroyed)
         {
             launch();
-            yield return Wait.Seconds(WATER_MISSILE_INTERVAL);
+            yield return volleyWait;
         }
     }
+
+    // The wait between two volleys, one for every volley (the routine reads its seconds when it waits).
+    private readonly WaitSeconds volleyWait = new(WATER_MISSILE_INTERVAL);
 
     // ---------------- points ----------------
 

@@ -12,8 +12,11 @@ public partial class Weapon
     public const int LockOnLaserType = 3;
     public const int SectorLaserType = 24;
 
-    // Every firing routine that an accepted press started and no release has stopped yet.
-    private readonly List<Routine> firingRoutines = new();
+    // Every firing run that an accepted press started and no release has stopped yet, with the loop it runs.
+    private readonly List<(RoutineHandle Run, FiringLoop Loop)> firingRuns = new();
+
+    // Loops whose runs have ended, for the next presses: a press makes no routine of its own.
+    private readonly Stack<FiringLoop> idleLoops = new();
 
     /// <summary>
     /// The fire control, pressed (true) or released (false). Ignored altogether while <see cref="disableShooting"/>
@@ -56,9 +59,16 @@ public partial class Weapon
                 shootReading = false;
                 break;
             default:
-                firingRoutines.RemoveAll(static r => r.IsFinished);
-                var routine = StartRoutine(ShootRoutine());
-                if (routine != null) firingRoutines.Add(routine);
+                for (var i = firingRuns.Count - 1; i >= 0; i--)
+                {
+                    if (firingRuns[i].Run.IsRunning) continue;
+                    idleLoops.Push(firingRuns[i].Loop);
+                    firingRuns.RemoveAt(i);
+                }
+                var loop = idleLoops.Count > 0 ? idleLoops.Pop() : new FiringLoop(this);
+                var run = StartPooledRoutine(loop);
+                if (run.IsRunning) firingRuns.Add((run, loop));
+                else idleLoops.Push(loop);
                 break;
         }
     }
@@ -76,9 +86,33 @@ public partial class Weapon
                 StartRoutine(EndShootCD());
                 return;
             default:
-                foreach (var routine in firingRoutines) StopRoutine(routine);
-                firingRoutines.Clear();
+                foreach (var (run, loop) in firingRuns)
+                {
+                    run.Stop();
+                    idleLoops.Push(loop);
+                }
+                firingRuns.Clear();
                 return;
+        }
+    }
+
+    // The firing loop of ShootRoutine as a body that runs again once its run has ended.
+    private sealed class FiringLoop(Weapon weapon) : IEnumerator
+    {
+        private readonly WaitSeconds wait = new(0f);
+
+        public object Current => wait;
+
+        public bool MoveNext()
+        {
+            if (!weapon.isShooting) return false;
+            weapon.FireVolley();
+            wait.Seconds = weapon.CoolDown();
+            return true;
+        }
+
+        public void Reset()
+        {
         }
     }
 
