@@ -400,7 +400,10 @@ public static partial class Runtime
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is Behaviour b) DoDisable(b);
         }
-        var children = go.Transform.children;
+        var t = go.Transform;
+        // Children switched off stay off whatever their parent does: with none switched on there is nothing below.
+        if (t.activeChildrenKnown && t.activeChildren == 0) return;
+        var children = t.children;
         // The children's transforms, then their objects, are asked for all at once rather than met one by one.
         if (children.Count > 1)
         {
@@ -412,6 +415,13 @@ public static partial class Runtime
             RefreshActivity(children[i].GameObject);
             if (go.activeInHierarchy != now) return;
         }
+        // Counted after the walk, while the children are still in the cache; the children's SetActive keeps it up.
+        if (t.activeChildrenKnown) return;
+        var on = 0;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].GameObject.activeSelf) on++;
+        t.activeChildren = on;
+        t.activeChildrenKnown = true;
     }
 
     private static void RunStarts()
