@@ -240,6 +240,7 @@ internal static class TweenRunner
     {
         if (core.indexedTarget != null && !ReferenceEquals(core.indexedTarget, target)) LeaveTargetChain(core);
         core.target = target;
+        core.targetObject = target as EngineObject;
         if (target == null || core.indexedTarget != null || core.parent != null || core.inPool) return;
         ref var chain = ref TargetChain(target, add: true);
         core.indexedTarget = target;
