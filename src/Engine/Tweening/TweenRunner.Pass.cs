@@ -60,7 +60,8 @@ internal static partial class TweenRunner
     // How far ahead of the walk the next tweens and their targets are fetched into the cache, and how much of each.
     private const int FetchAhead = 8;
     private const int TweenLines = 6;
-    private const int TargetLines = 2;
+    // A transform's pose lies up to 120 bytes in; three lines from its header reach it wherever the object starts.
+    private const int TargetLines = 3;
 
     private static void Advance(float scaled, float unscaled)
     {
