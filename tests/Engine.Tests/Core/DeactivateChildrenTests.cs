@@ -124,6 +124,28 @@ public sealed class DeactivateChildrenTests : IDisposable
             Recorder.Calls.Where(c => c is "back.OnDisable" or "back.OnEnable"));
     }
 
+    // The parent knows two children are on; the first one's hook switches the one between on while the parent goes
+    // off, so the walk meets two children switched on before it reaches the last.
+    [Fact]
+    public void A_child_switched_on_by_a_sibling_s_hook_does_not_end_the_parent_s_walk_before_the_last_child()
+    {
+        var parent = Parent(3);
+        var first = parent.Transform.GetChild(0).GameObject;
+        var middle = parent.Transform.GetChild(1).GameObject;
+        var last = parent.Transform.GetChild(2).GameObject;
+        middle.SetActive(false);
+        parent.SetActive(false);
+        parent.SetActive(true);
+        first.AddComponent<SwitchOnWhenOff>().Other = middle;
+        last.AddComponent<Recorder>().Id = "last";
+        parent.SetActive(false);
+        Assert.False(last.ActiveInHierarchy);
+        Assert.Contains("last.OnDisable", Recorder.Calls);
+        parent.SetActive(true);
+        Assert.True(middle.ActiveInHierarchy);
+        Assert.True(last.ActiveInHierarchy);
+    }
+
     private sealed class SwitchOnWhenOff : Behaviour
     {
         public GameObject? Other;
