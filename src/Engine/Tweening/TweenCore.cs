@@ -536,7 +536,6 @@ internal sealed partial class TweenCore
         if (!alive) return;
         alive = false;
         version++;
-        if (parent == null) TweenRunner.NoteRemoval(this);
         Invoke(onKill, "kill callback");
         for (var i = 0; i < entries.Count; i++) entries[i].Tween?.Kill();
     }

@@ -173,7 +173,6 @@ internal static class TweenOps
         };
         var length = tween.TotalLength;
         TweenRunner.Unindex(tween);
-        if (tween.parent == null) TweenRunner.NoteRemoval(tween);
         tween.parent = s;
         tween.paused = false;
         tween.elapsed = -1;

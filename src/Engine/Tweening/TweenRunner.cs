@@ -8,7 +8,7 @@ namespace Engine;
 /// Killed tweens are recycled at the end of a pass, never in the middle of one, so a callback that kills
 /// a tween (even its own) cannot hand a half-used instance to a tween it creates.
 /// </summary>
-internal static partial class TweenRunner
+internal static class TweenRunner
 {
     // Sequences have their own pool so their entry lists keep the size they grew to.
     private static readonly Stack<TweenCore> Pool = new();
@@ -86,15 +86,7 @@ internal static partial class TweenRunner
     /// <summary>Sequences alive.</summary>
     internal static int SequencesInUse => sequencesInUse;
 
-    internal static List<TweenCore> TopLevel
-    {
-        get
-        {
-            // Read during a pass (a callback killing or counting every tween), the list is packed up first.
-            if (passing) ClosePassGap();
-            return Roots;
-        }
-    }
+    internal static List<TweenCore> TopLevel => Roots;
 
     /// <summary>A shake's seed, from the engine's shared random source so a seeded run repeats.</summary>
     internal static uint NextSeed() => (uint)RandomSource.Shared.Range(int.MinValue, int.MaxValue);
@@ -338,6 +330,96 @@ internal static partial class TweenRunner
         core.heldInPass = currentPass;
     }
 
+    private static void Tick()
+    {
+        var scaled = Time.DeltaTime;
+        var unscaled = Time.UnscaledDeltaTime;
+        var count = Roots.Count;
+        currentPass = ++passes;
+        try
+        {
+            Advance(count, scaled, unscaled);
+        }
+        finally
+        {
+            currentPass = 0;
+        }
+        Compact();
+    }
+
+    // How far ahead of the walk the next tweens and their targets are fetched into the cache, and how much of each.
+    private const int FetchAhead = 8;
+    private const int TweenLines = 6;
+    // A transform's pose lies up to 120 bytes in; three lines from its header reach it wherever the object starts.
+    private const int TargetLines = 3;
+
+    private static void Advance(int count, float scaled, float unscaled)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            // The tween a few places on is loaded first, its target once the tween itself has arrived.
+            if (i + FetchAhead < count) CacheHint.Fetch(Roots[i + FetchAhead], TweenLines);
+            if (i + FetchAhead / 2 < count) CacheHint.Fetch(Roots[i + FetchAhead / 2].target, TargetLines);
+            var core = Roots[i];
+            if (!core.alive || core.parent != null || core.paused) continue;
+            if (core.heldInPass == currentPass) continue;
+            if (core.TargetDead)
+            {
+                core.Kill();
+                continue;
+            }
+            var dt = core.unscaled ? unscaled : scaled;
+            if (!(dt > 0f)) continue;
+            try
+            {
+                core.Advance(dt);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"tween {core.id ?? "(no id)"} on {DescribeTarget(core.target)}; it is killed");
+                core.Kill();
+            }
+        }
+    }
+
+    private static string DescribeTarget(object? target) => target switch
+    {
+        null => "no target",
+        EngineObject eo => eo.Name,
+        _ => target.GetType().Name,
+    };
+
+    // The walk that drops dead tweens reads two marks of each and does little else, so it asks for them further
+    // ahead than the pass does: enough tweens in flight from memory to keep it from waiting on each in turn.
+    private const int CompactFetchAhead = 24;
+
+    // Drops killed tweens and tweens taken into a sequence from the top-level list, then recycles.
+    private static void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < Roots.Count; r++)
+        {
+            // The pass has moved on since it met these tweens: the marks further on are fetched again.
+            if (r + CompactFetchAhead < Roots.Count)
+            {
+                var ahead = Roots[r + CompactFetchAhead];
+                CacheHint.Fetch(ahead, 1);
+                CacheHint.FetchAt(ref ahead.alive);
+            }
+            var core = Roots[r];
+            if (core.parent != null) continue;
+            if (!core.alive)
+            {
+                ToRecycle.Add(core);
+                continue;
+            }
+            Roots[w++] = core;
+        }
+        if (w < Roots.Count) Roots.RemoveRange(w, Roots.Count - w);
+        for (var i = 0; i < ToRecycle.Count; i++) Recycle(ToRecycle[i]);
+        ToRecycle.Clear();
+    }
+
     internal static void Reset()
     {
         // Every tween is forgotten without callbacks; their handles go stale.
@@ -346,7 +428,6 @@ internal static partial class TweenRunner
             if (core.parent == null) ToRecycle.Add(core);
         }
         Roots.Clear();
-        passRead = passWrite = passEnd = 0;
         foreach (var core in ToRecycle) Recycle(core);
         ToRecycle.Clear();
         // Nothing is left indexed once every tween is recycled; clear all the same in case a tween escaped.
