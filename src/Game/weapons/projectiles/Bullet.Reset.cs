@@ -75,6 +75,25 @@ public partial class Bullet
         OutsideBattleResets.Clear();
     }
 
+    // How many cache lines of a bullet its reset reads: nearly the whole object.
+    internal const int ResetLines = 12;
+
+    /// <summary>
+    /// Asks for what the reset reads besides the bullet itself (its transform, object, sprite and ids), so that the
+    /// end-of-frame resets, walking one bullet after another, find it loaded. Changes nothing.
+    /// </summary>
+    internal void FetchForReset()
+    {
+        if (!IsAlive(this)) return;
+        CacheHint.Fetch(Transform, 3);
+        CacheHint.Fetch(GameObject, 2);
+        CacheHint.Fetch(spriteRenderer, 3);
+        CacheHint.Fetch(tweenId, 1);
+        CacheHint.Fetch(schedulerId, 1);
+        CacheHint.Fetch(childObject, 1);
+        CacheHint.Fetch(bulletChildren, 1);
+    }
+
     /// <summary>The reset itself, run at the end of the frame: the bullet is put back as its pool hands it out.</summary>
     internal void ResetNow()
     {
