@@ -378,9 +378,7 @@ public partial class GameSharedData : Behaviour
         {
             for (var i = 0; i < pendingBulletResets.Count; i++)
             {
-                // The bullet two on is asked for now, and what the next one's reset reads besides itself.
-                if (i + 2 < pendingBulletResets.Count) CacheHint.Fetch(pendingBulletResets[i + 2], Bullet.ResetLines);
-                if (i + 1 < pendingBulletResets.Count && pendingBulletResets[i + 1] is { } next) next.FetchForReset();
+                Bullet.FetchResetsAhead(pendingBulletResets, i);
                 var b = pendingBulletResets[i];
                 if (b != null) b.ResetNow();
             }
