@@ -79,6 +79,7 @@ public sealed class GameObject : EngineObject
     {
         if (destroyed || activeSelf == value) return;
         activeSelf = value;
+        Runtime.activitySwitches++;
         if (transform.parent is { activeChildrenKnown: true } up) up.activeChildren += value ? 1 : -1;
         Runtime.RefreshActivity(this);
     }

@@ -396,7 +396,15 @@ public static partial class Runtime
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is Behaviour b) DoDisable(b);
         }
-        var children = go.Transform.children;
+        var t = go.Transform;
+        // Children switched off stay off whatever their parent does: with none switched on there is nothing below.
+        if (t.activeChildrenKnown && t.activeChildren == 0) return;
+        var children = t.children;
+        if (t.activeChildrenKnown)
+        {
+            WalkSwitchedOn(go, t, now);
+            return;
+        }
         // The children's transforms, then their objects, are asked for all at once rather than met one by one.
         if (children.Count > 1)
         {
@@ -407,6 +415,35 @@ public static partial class Runtime
         {
             RefreshActivity(children[i].GameObject);
             if (go.activeInHierarchy != now) return;
+        }
+        // Counted after the walk, while the children are still in the cache; the children's SetActive keeps it up.
+        if (t.activeChildrenKnown) return;
+        var on = 0;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].GameObject.activeSelf) on++;
+        t.activeChildren = on;
+        t.activeChildrenKnown = true;
+    }
+
+    // Every switch of an object's own flag moves this on: a walk that counts on its children staying as they were
+    // sees when one of its hooks switched something.
+    internal static long activitySwitches;
+
+    // The children's walk once the parent knows how many of them are switched on: the others are passed over, and
+    // the walk ends at the last one switched on, unless a hook on the way switched an object or changed the children.
+    private static void WalkSwitchedOn(GameObject go, Transform t, bool now)
+    {
+        var children = t.children;
+        var left = t.activeChildren;
+        var switches = activitySwitches;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            var on = child.activeSelf;
+            if (!on && !child.activeInHierarchy) continue;
+            RefreshActivity(child);
+            if (go.activeInHierarchy != now) return;
+            if (on && --left == 0 && switches == activitySwitches && t.activeChildrenKnown) return;
         }
     }
 

@@ -51,6 +51,8 @@ internal sealed partial class TweenCore
     internal TweenCore? parent;
     internal string? id;
     internal object? target;
+    // The target as an engine object (null for other targets), kept so the frame's pass asks no type of it.
+    internal EngineObject? targetObject;
 
     // The order of renting (the top-level list's order), the id and target this tween is indexed under, and its
     // neighbours in the chains of tweens with that id and that target.
@@ -120,6 +122,7 @@ internal sealed partial class TweenCore
         parent = null;
         id = null;
         target = null;
+        targetObject = null;
         property = TweenProperty.None;
         shape = TweenShape.Line;
         access?.Release();
@@ -157,7 +160,7 @@ internal sealed partial class TweenCore
         lastInsertStart = 0;
     }
 
-    internal bool TargetDead => target is EngineObject eo && eo.destroyed;
+    internal bool TargetDead => targetObject is { destroyed: true };
 
     // ---------------- callbacks ----------------
 

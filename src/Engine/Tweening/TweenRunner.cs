@@ -240,6 +240,7 @@ internal static class TweenRunner
     {
         if (core.indexedTarget != null && !ReferenceEquals(core.indexedTarget, target)) LeaveTargetChain(core);
         core.target = target;
+        core.targetObject = target as EngineObject;
         if (target == null || core.indexedTarget != null || core.parent != null || core.inPool) return;
         ref var chain = ref TargetChain(target, add: true);
         core.indexedTarget = target;
@@ -349,7 +350,8 @@ internal static class TweenRunner
     // How far ahead of the walk the next tweens and their targets are fetched into the cache, and how much of each.
     private const int FetchAhead = 8;
     private const int TweenLines = 6;
-    private const int TargetLines = 2;
+    // A transform's pose lies up to 120 bytes in; three lines from its header reach it wherever the object starts.
+    private const int TargetLines = 3;
 
     private static void Advance(int count, float scaled, float unscaled)
     {

@@ -378,6 +378,7 @@ public partial class GameSharedData : Behaviour
         {
             for (var i = 0; i < pendingBulletResets.Count; i++)
             {
+                Bullet.FetchResetsAhead(pendingBulletResets, i);
                 var b = pendingBulletResets[i];
                 if (b != null) b.ResetNow();
             }

@@ -25,6 +25,36 @@ public sealed class DeactivateChildrenTests : IDisposable
         return false;
     }
 
+    // Brings a child back on, or a new one in, the given way; answers that child.
+    private static GameObject BringBack(GameObject parent, string how)
+    {
+        switch (how)
+        {
+            case "switched on":
+                parent.Transform.GetChild(1).GameObject.SetActive(true);
+                return parent.Transform.GetChild(1).GameObject;
+            case "last switched on after the first went on and off":
+                parent.Transform.GetChild(0).GameObject.SetActive(true);
+                parent.Transform.GetChild(0).GameObject.SetActive(false);
+                parent.Transform.GetChild(2).GameObject.SetActive(true);
+                return parent.Transform.GetChild(2).GameObject;
+            case "moved away and back":
+                var moved = parent.Transform.GetChild(0);
+                moved.SetParent(null);
+                moved.GameObject.SetActive(true);
+                moved.SetParent(parent.Transform);
+                return moved.GameObject;
+            case "parented":
+                var late = new GameObject("late");
+                late.Transform.SetParent(parent.Transform);
+                return late;
+            case "instantiated under":
+                return EngineObject.Instantiate(new GameObject("original"), parent.Transform);
+            default:
+                return Templates.CreateChild(parent, "made");
+        }
+    }
+
     // Ways a child comes back on (or a new one arrives) between two calls; the second call must switch it off.
     public static TheoryData<string> Returns => new()
     {
@@ -39,32 +69,7 @@ public sealed class DeactivateChildrenTests : IDisposable
         var parent = Parent(3);
         parent.Transform.DeactivateChildren();
         Assert.False(AnyOn(parent));
-        switch (how)
-        {
-            case "switched on":
-                parent.Transform.GetChild(1).GameObject.SetActive(true);
-                break;
-            case "last switched on after the first went on and off":
-                parent.Transform.GetChild(0).GameObject.SetActive(true);
-                parent.Transform.GetChild(0).GameObject.SetActive(false);
-                parent.Transform.GetChild(2).GameObject.SetActive(true);
-                break;
-            case "moved away and back":
-                var moved = parent.Transform.GetChild(0);
-                moved.SetParent(null);
-                moved.GameObject.SetActive(true);
-                moved.SetParent(parent.Transform);
-                break;
-            case "parented":
-                new GameObject("late").Transform.SetParent(parent.Transform);
-                break;
-            case "instantiated under":
-                EngineObject.Instantiate(new GameObject("original"), parent.Transform);
-                break;
-            case "template child":
-                Templates.CreateChild(parent, "made");
-                break;
-        }
+        BringBack(parent, how);
         Assert.True(AnyOn(parent));
         parent.Transform.DeactivateChildren();
         Assert.False(AnyOn(parent));
@@ -96,6 +101,49 @@ public sealed class DeactivateChildrenTests : IDisposable
         Assert.True(a.ActiveSelf);
         parent.Transform.DeactivateChildren();
         Assert.False(AnyOn(parent));
+    }
+
+    // Switching a parent with only switched-off children off and on skips those children; one that comes back
+    // afterwards, whichever way, must still go off and on with the parent and get its hooks.
+    [Theory]
+    [MemberData(nameof(Returns))]
+    public void A_child_that_came_back_after_its_parent_passed_over_its_switched_off_children_follows_the_parent(string how)
+    {
+        var parent = Parent(3);
+        for (var i = 0; i < 3; i++) parent.Transform.GetChild(i).GameObject.SetActive(false);
+        parent.SetActive(false);
+        parent.SetActive(true);
+        var back = BringBack(parent, how);
+        back.AddComponent<Recorder>().Id = "back";
+        Assert.True(back.ActiveInHierarchy);
+        parent.SetActive(false);
+        Assert.False(back.ActiveInHierarchy);
+        parent.SetActive(true);
+        Assert.True(back.ActiveInHierarchy);
+        Assert.Equal(new[] { "back.OnDisable", "back.OnEnable" },
+            Recorder.Calls.Where(c => c is "back.OnDisable" or "back.OnEnable"));
+    }
+
+    // The parent knows two children are on; the first one's hook switches the one between on while the parent goes
+    // off, so the walk meets two children switched on before it reaches the last.
+    [Fact]
+    public void A_child_switched_on_by_a_sibling_s_hook_does_not_end_the_parent_s_walk_before_the_last_child()
+    {
+        var parent = Parent(3);
+        var first = parent.Transform.GetChild(0).GameObject;
+        var middle = parent.Transform.GetChild(1).GameObject;
+        var last = parent.Transform.GetChild(2).GameObject;
+        middle.SetActive(false);
+        parent.SetActive(false);
+        parent.SetActive(true);
+        first.AddComponent<SwitchOnWhenOff>().Other = middle;
+        last.AddComponent<Recorder>().Id = "last";
+        parent.SetActive(false);
+        Assert.False(last.ActiveInHierarchy);
+        Assert.Contains("last.OnDisable", Recorder.Calls);
+        parent.SetActive(true);
+        Assert.True(middle.ActiveInHierarchy);
+        Assert.True(last.ActiveInHierarchy);
     }
 
     private sealed class SwitchOnWhenOff : Behaviour

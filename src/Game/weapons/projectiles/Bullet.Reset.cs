@@ -75,6 +75,39 @@ public partial class Bullet
         OutsideBattleResets.Clear();
     }
 
+    // How many cache lines of a bullet its reset reads: nearly the whole object.
+    private const int ResetLines = 12;
+
+    /// <summary>
+    /// Asks for what the resets after the one at <paramref name="index"/> will read, a step further into each bullet
+    /// the nearer its turn: the bullet three on, what the one two on holds (transform, object, sprite, ids, child
+    /// lists), and the children of the next one. Changes nothing; the resets, walking one bullet after another, then
+    /// find each loaded.
+    /// </summary>
+    internal static void FetchResetsAhead(List<Bullet> pending, int index)
+    {
+        var count = pending.Count;
+        if (index + 3 < count) CacheHint.Fetch(pending[index + 3], ResetLines);
+        if (index + 2 < count && pending[index + 2] is { } soon && IsAlive(soon))
+        {
+            CacheHint.Fetch(soon.Transform, 3);
+            CacheHint.Fetch(soon.GameObject, 2);
+            CacheHint.Fetch(soon.spriteRenderer, 3);
+            CacheHint.Fetch(soon.tweenId, 1);
+            CacheHint.Fetch(soon.schedulerId, 1);
+            CacheHint.Fetch(soon.childObject, 2);
+            CacheHint.Fetch(soon.bulletChildren, 2);
+            CacheHint.Fetch(soon.penetrationEnemy, 1);
+        }
+        if (index + 1 < count && pending[index + 1] is { } next && IsAlive(next))
+        {
+            if (next.childObject is { } objects)
+                for (var i = 0; i < objects.Length; i++) CacheHint.Fetch(objects[i], 2);
+            if (next.bulletChildren is { } children)
+                for (var i = 0; i < children.Length; i++) CacheHint.Fetch(children[i].child, 2);
+        }
+    }
+
     /// <summary>The reset itself, run at the end of the frame: the bullet is put back as its pool hands it out.</summary>
     internal void ResetNow()
     {
