@@ -111,11 +111,23 @@ public sealed partial class EnemyGrid
 
     private void Refile(List<Enemy> enemies, int i)
     {
-        UnfileCell(i);
         var e = enemies[i];
-        if (e is null || e.isDestroyed) return;
+        if (e is null || e.isDestroyed)
+        {
+            UnfileCell(i);
+            return;
+        }
         var has = e.TryGetPassPoint(out var point, out _);
         reads[i] = e.PassPointReads;
+        // A push mostly leaves an enemy in its cell: only its entry changes.
+        if (has && IsFiled(i) && Cell(point.X) == filed[i].X && Cell(point.Y) == filed[i].Y)
+        {
+            largestReach = MathF.Max(largestReach, e.enemyCollisionRadius);
+            filed[i].Radius = e.enemyCollisionRadius;
+            filed[i].Point = point;
+            return;
+        }
+        UnfileCell(i);
         if (has) File(i, e, point);
     }
 
