@@ -15,8 +15,9 @@ namespace Game.Player;
 /// </summary>
 public sealed partial class EnemyGrid
 {
-    /// <summary>The side of a cell (world units).</summary>
-    public const float CellSize = 4f;
+    /// <summary>The side of a cell (world units): about a bullet's square of reach, so that in a dense crowd a query
+    /// walks few enemies that lie beyond it.</summary>
+    public const float CellSize = 2f;
 
     private readonly List<int> always = new();
     private readonly List<int> candidates = new();
