@@ -22,8 +22,12 @@ public partial class Enemy
     private Engine.Transform? passPointOf;
     private long passPointClock;
     private int passPointOwner;
+    private int passPointReads;
 
-    /// <summary>Starts a new pass (after a kill the enemy list may change: the player-bullet step's grid is built again).</summary>
+    /// <summary>How many times a hit point has been read afresh: while it stays, neither it nor anything above it has changed.</summary>
+    internal int PassPointReads => passPointReads;
+
+    /// <summary>Starts a new pass (after a kill the enemy list may have changed: the player-bullet step's grid checks it again).</summary>
     public static void BeginHitPass() => passEpoch++;
 
     /// <summary>The pass that hit points are taken for now; it changes with every <see cref="BeginHitPass"/>.</summary>
@@ -93,6 +97,7 @@ public partial class Enemy
         passHasPoint = alive;
         passPointOf = null;
         if (!alive) return;
+        passPointReads++;
         passPointClock = Engine.Transform.PoseClock;
         passPointOf = point;
         passPointOwner = GetInstanceID();

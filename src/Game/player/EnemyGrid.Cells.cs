@@ -22,7 +22,7 @@ public sealed partial class EnemyGrid
     private int rows;
 
     // What a query reads of an index, side by side: its filed point and radius, its cell's column and row, and the
-    // next index of its cell's chain.
+    // next and the previous index of its cell's chain (so that an index leaves its chain without a walk).
     private struct Entry
     {
         public Vector2 Point;
@@ -30,6 +30,7 @@ public sealed partial class EnemyGrid
         public int X;
         public int Y;
         public int Next;
+        public int Previous;
     }
 
     private Entry[] filed = [];
@@ -75,6 +76,8 @@ public sealed partial class EnemyGrid
         entry.X = x;
         entry.Y = y;
         entry.Next = head[s];
+        entry.Previous = None;
+        if (entry.Next != None) filed[entry.Next].Previous = i;
         slot[i] = s;
         head[s] = i;
         filedCount++;
@@ -86,17 +89,10 @@ public sealed partial class EnemyGrid
         if (s == None) return;
         slot[i] = None;
         filedCount--;
-        if (head[s] == i)
-        {
-            head[s] = filed[i].Next;
-            return;
-        }
-        for (var e = head[s]; e != None; e = filed[e].Next)
-        {
-            if (filed[e].Next != i) continue;
-            filed[e].Next = filed[i].Next;
-            return;
-        }
+        ref readonly var entry = ref filed[i];
+        if (entry.Previous == None) head[s] = entry.Next;
+        else filed[entry.Previous].Next = entry.Next;
+        if (entry.Next != None) filed[entry.Next].Previous = entry.Previous;
     }
 
     // Adds every filed index of a cell that a square of half side reach around the point overlaps (every filed index

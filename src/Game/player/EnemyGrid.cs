@@ -8,14 +8,16 @@ namespace Game.Player;
 /// A uniform grid over the live enemies for the player-bullet step: it only narrows which enemies a bullet is
 /// tested against, and hands them back in the step's own order (from the last index of the enemy list to the
 /// first). Enemies whose kind replaces the point-and-radius test are always handed back. The grid is rebuilt
-/// whenever the list may have changed (a new hit pass after a kill, or another length); an enemy that a hit may
-/// have pushed back is filed again at the next query, and so is every enemy it carried along, so a moved or
-/// removed enemy is never missed.
+/// whenever the list may have changed (another length, or other enemies in it); an enemy that a hit may have pushed
+/// back is filed again at the next query, and so is every enemy it carried along; after a kill the enemies that
+/// went leave their cells in place once every other enemy is found as it was filed, so a moved or removed enemy is
+/// never missed and every query hands back what a build would.
 /// </summary>
 public sealed partial class EnemyGrid
 {
-    /// <summary>The side of a cell (world units).</summary>
-    public const float CellSize = 4f;
+    /// <summary>The side of a cell (world units): about a bullet's square of reach, so that in a dense crowd a query
+    /// walks few enemies that lie beyond it.</summary>
+    public const float CellSize = 2f;
 
     private readonly List<int> always = new();
     private readonly List<int> candidates = new();
@@ -48,11 +50,19 @@ public sealed partial class EnemyGrid
     /// </summary>
     public void Prepare(List<Enemy> enemies)
     {
-        if (Dirty || builtPass != Enemy.HitPass || builtCount != enemies.Count)
+        if (Dirty || builtCount != enemies.Count)
         {
             Build(enemies);
             return;
         }
+        RefileMoved(enemies);
+        // A kill began a new pass: the enemies that went leave their cells in place, unless the list or any other
+        // enemy's hit point changed, which only a build takes in.
+        if (builtPass != Enemy.HitPass && !DropGone(enemies)) Build(enemies);
+    }
+
+    private void RefileMoved(List<Enemy> enemies)
+    {
         if (moved.Count == 0) return;
         var carried = false;
         for (var k = 0; k < moved.Count; k++)
@@ -68,6 +78,7 @@ public sealed partial class EnemyGrid
             var e = enemies[i];
             var point = default(Vector2);
             var has = e is not null && !e.isDestroyed && e.TryGetPassPoint(out point, out _);
+            if (has) reads[i] = e!.PassPointReads;
             if (has == IsFiled(i) && (!has || point == filed[i].Point)) continue;
             Refile(enemies, i);
         }
@@ -101,10 +112,24 @@ public sealed partial class EnemyGrid
 
     private void Refile(List<Enemy> enemies, int i)
     {
-        UnfileCell(i);
         var e = enemies[i];
-        if (e is null || e.isDestroyed || !e.TryGetPassPoint(out var point, out _)) return;
-        File(i, e, point);
+        if (e is null || e.isDestroyed)
+        {
+            UnfileCell(i);
+            return;
+        }
+        var has = e.TryGetPassPoint(out var point, out _);
+        reads[i] = e.PassPointReads;
+        // A push mostly leaves an enemy in its cell: only its entry changes.
+        if (has && IsFiled(i) && Cell(point.X) == filed[i].X && Cell(point.Y) == filed[i].Y)
+        {
+            largestReach = MathF.Max(largestReach, e.enemyCollisionRadius);
+            filed[i].Radius = e.enemyCollisionRadius;
+            filed[i].Point = point;
+            return;
+        }
+        UnfileCell(i);
+        if (has) File(i, e, point);
     }
 
     private void File(int i, Enemy e, Vector2 point)
@@ -127,6 +152,8 @@ public sealed partial class EnemyGrid
         {
             var size = Math.Max(n, filed.Length * 2);
             carries = new bool[size];
+            builtOf = new Enemy?[size];
+            reads = new int[size];
             GrowCells(size);
         }
         Array.Clear(carries);
@@ -136,8 +163,11 @@ public sealed partial class EnemyGrid
         {
             FetchAhead.Enemies(enemies, i);
             var e = enemies[i];
+            builtOf[i] = e;
             if (e is null || e.isDestroyed) continue;
-            if (!e.TryGetPassPoint(out var point, out var kept))
+            var has = e.TryGetPassPoint(out var point, out var kept);
+            reads[i] = e.PassPointReads;
+            if (!has)
             {
                 if (!kept) always.Add(i);
                 continue;
@@ -160,9 +190,12 @@ public sealed partial class EnemyGrid
             if (IsRider(e)) riders.Add(i);
         }
         if (riders.Count > 0) MarkCarriers(enemies);
+        // The enemies of the list are kept only while needed: a build for a shorter list lets go of the rest.
+        if (n < builtCount) Array.Clear(builtOf, n, builtCount - n);
         builtPass = Enemy.HitPass;
         builtCount = enemies.Count;
         Dirty = false;
+        Builds++;
     }
 
     /// <summary>

@@ -140,6 +140,83 @@ public sealed class EnemyGridTests : IDisposable
         }
     }
 
+    // Kills leave the grid in place: hits and kills in random order, and after each kill every query hands back
+    // exactly what a grid built afresh from the list hands back. A kill that also moves another enemy unreported,
+    // or one that swaps an enemy of the list for another, is met by a build, with the same answers.
+    [Theory]
+    [InlineData(21, 80)]
+    [InlineData(22, 300)]
+    [InlineData(23, 30)]
+    public void After_kills_the_grid_answers_as_one_built_afresh(int seed, int count)
+    {
+        var random = new RandomSource(seed);
+        var enemies = new List<Enemy>();
+        for (var i = 0; i < count; i++)
+        {
+            var go = new GameObject("e" + i);
+            var e = i % 19 == 5 ? go.AddComponent<Everywhere>() : go.AddComponent<Enemy>();
+            go.Transform.Position = new Vector3(random.Range(-40f, 40f), random.Range(-5f, 20f), 0f);
+            e.enemyPoint = i % 23 == 7 ? null : i % 11 == 3 ? Child(go.Transform, new Vector3(0.5f, -0.25f, 0f)) : go.Transform;
+            e.enemyCollisionRadius = random.Range(0.2f, i % 29 == 0 ? 6f : 2f);
+            // Every tenth rides on the one before it.
+            if (i % 10 == 9) go.Transform.SetParent(enemies[i - 1].Transform, true);
+            enemies.Add(e);
+        }
+        enemies.Add(null!);
+        Enemy.BeginHitPass();
+        var grid = new EnemyGrid();
+        grid.Build(enemies);
+        var builds = 1;
+        for (var round = 0; round < 40; round++)
+        {
+            // A few hits push enemies back; one of them may kill.
+            var hit = new HashSet<int>();
+            for (var h = 0; h < 3; h++)
+            {
+                var i = random.Range(0, count);
+                hit.Add(i);
+                var e = enemies[i];
+                if (e.isDestroyed) continue;
+                e.Transform.Position += new Vector3(random.Range(-2f, 2f), random.Range(-1f, 1f), 0f);
+                e.ForgetPassPoint();
+                grid.Moved(i);
+            }
+            var victim = enemies[random.Range(0, count)];
+            victim.isDestroyed = true;
+            var unreported = round % 9 == 4;
+            var swapped = round % 13 == 6;
+            if (unreported)
+            {
+                // A live enemy whose hit point the grid files, not hit in this round (a hit files it again anyway).
+                var k = random.Range(0, count);
+                while (enemies[k].isDestroyed || enemies[k].enemyPoint == null || enemies[k] is Everywhere || hit.Contains(k)) k = (k + 1) % count;
+                enemies[k].Transform.Position += new Vector3(0.75f, 0f, 0f);
+            }
+            if (swapped)
+            {
+                var j = random.Range(0, count);
+                var other = new GameObject("new" + round).AddComponent<Enemy>();
+                other.enemyPoint = other.Transform;
+                other.enemyCollisionRadius = 1f;
+                other.Transform.Position = enemies[j].Transform.Position;
+                enemies[j] = other;
+            }
+            Enemy.BeginHitPass();
+            grid.Prepare(enemies);
+            if (unreported || swapped) builds++;
+            Assert.Equal(builds, grid.Builds);
+            var fresh = new EnemyGrid();
+            fresh.Build(enemies);
+            for (var q = 0; q < 300; q++)
+            {
+                var point = new Vector2(random.Range(-45f, 45f), random.Range(-8f, 24f));
+                var radius = q % 10 == 0 ? random.Range(0f, 12f) : q % 3 == 0 ? random.Range(0f, 1f) : 0f;
+                var near = grid.Near(point, radius).ToArray();
+                Assert.Equal(fresh.Near(point, radius), near);
+            }
+        }
+    }
+
     private static Transform Child(Transform parent, Vector3 local)
     {
         var t = new GameObject("point").Transform;
