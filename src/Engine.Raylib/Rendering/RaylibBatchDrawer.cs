@@ -30,7 +30,7 @@ public abstract class RaylibBatchDrawer
         """;
 
     private protected RaylibTextures textures = new();
-    private protected readonly RaylibFonts fonts = new();
+    private protected RaylibFonts fonts = new();
 
     private RlShader greyShader;
     private int greyAmountLoc = -1;
@@ -195,10 +195,12 @@ public abstract class RaylibBatchDrawer
     }
 
     // One item's vertices in target pixels with their final colours and texture coordinates, filled by a drawer
-    // once per vertex however many triangles share it (grown, never shrunk).
-    private protected Vector2[] itemPoints = new Vector2[256];
-    private protected Color32[] itemColours = new Color32[256];
-    private protected Vector2[] itemUvs = new Vector2[256];
+    // once per vertex however many triangles share it. Made with room for the game's largest looks, so they do not
+    // grow in play (a larger item grows them once).
+    private protected Vector2[] itemPoints = new Vector2[ItemRoom];
+    private protected Color32[] itemColours = new Color32[ItemRoom];
+    private protected Vector2[] itemUvs = new Vector2[ItemRoom];
+    private const int ItemRoom = 4096;
 
     /// <summary>Makes room for an item of <paramref name="vertexCount"/> vertices in the item arrays.</summary>
     private protected void ReserveItem(int vertexCount)

@@ -30,6 +30,9 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
 
     /// <summary>The device textures of the frame (shared with the screen-canvas drawer).</summary>
     internal RaylibTextures Textures => textures;
+
+    /// <summary>The glyph pictures of the frame (shared with the screen-canvas drawer, so each face is packed once).</summary>
+    internal RaylibFonts Fonts => fonts;
     private RlRenderTexture frameTarget;
     private bool hasFrame;
     private bool frameDrawn;

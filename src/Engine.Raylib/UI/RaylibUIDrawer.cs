@@ -15,7 +15,8 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRaylibDrawer, IDisposable
 {
-    // Shared with the world renderer, so a raw image shows what a camera drew into its render texture.
+    // Textures shared with the world renderer, so a raw image shows what a camera drew into its render texture; glyph
+    // pictures shared too, so a face is read and packed once.
     private bool ownsTextures = true;
     private readonly List<TextLayout> labelLayouts = new();
     private readonly List<string?> labelTexts = new();
@@ -32,7 +33,7 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
     {
         foreach (var d in renderer.OverlayDrawers)
             if (d is RaylibUIDrawer existing) return existing;
-        var drawer = new RaylibUIDrawer { renderer = renderer, textures = renderer.Textures, ownsTextures = false };
+        var drawer = new RaylibUIDrawer { renderer = renderer, textures = renderer.Textures, fonts = renderer.Fonts, ownsTextures = false };
         renderer.CameraDrawers.Add(drawer);
         renderer.OverlayDrawers.Add(drawer);
         return drawer;
@@ -217,8 +218,11 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
 
     public void Dispose()
     {
-        if (ownsTextures) textures.Clear();
-        fonts.Clear();
+        if (ownsTextures)
+        {
+            textures.Clear();
+            fonts.Clear();
+        }
         UnloadGrey();
     }
 }
