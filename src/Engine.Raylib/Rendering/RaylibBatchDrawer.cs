@@ -52,7 +52,7 @@ public abstract class RaylibBatchDrawer
         }
         if (greyAmountLoc < 0) return false;
         if (greyActive == amount) return true;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (greyActive == 0f) Rl.BeginShaderMode(greyShader);
         Rl.SetShaderValue(greyShader, greyAmountLoc, amount, RlUniform.Float);
         greyActive = amount;
@@ -63,7 +63,7 @@ public abstract class RaylibBatchDrawer
     private protected void EndGrey()
     {
         if (greyActive == 0f) return;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rl.EndShaderMode();
         greyActive = 0f;
     }
@@ -71,6 +71,7 @@ public abstract class RaylibBatchDrawer
     private protected void UnloadGrey()
     {
         EndGrey();
+        mesh.Dispose();
         if (greyAmountLoc >= 0) Rl.UnloadShader(greyShader);
         greyAmountLoc = -1;
         greyTried = false;
@@ -79,11 +80,32 @@ public abstract class RaylibBatchDrawer
     /// <summary>A point of the drawer's space in the pixels of the current target (x right, y down from the top).</summary>
     public abstract Vector2 Project(Vector3 world);
 
-    // Starts triangles with a texture. The batch starts a new draw when the texture changes, without
-    // setting that draw's primitive, and a change of primitive resets the texture; setting the
-    // texture before and after the start covers both (and is free when nothing changes).
-    private protected static void Begin(uint textureId)
+    // Items' triangles, gathered apart from the window library's batch; whichever of the two holds drawing is sent
+    // before the other takes more, so everything reaches the target in the order it was drawn.
+    private readonly RaylibMeshBatch mesh = new();
+    private bool batchPending;
+
+    /// <summary>Sends everything drawn so far to the target (before a change of target, clip, shader or blending).</summary>
+    private protected void Flush()
     {
+        if (mesh.Pending) FlushMesh();
+        Rlgl.DrawRenderBatchActive();
+        batchPending = false;
+    }
+
+    private unsafe void FlushMesh()
+    {
+        if (greyActive != 0f) mesh.Flush(greyShader.Id, greyShader.Locs);
+        else mesh.Flush(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+    }
+
+    // Starts triangles with a texture in the window library's batch. The batch starts a new draw when the texture
+    // changes, without setting that draw's primitive, and a change of primitive resets the texture; setting the
+    // texture before and after the start covers both (and is free when nothing changes).
+    private protected void Begin(uint textureId)
+    {
+        if (mesh.Pending) FlushMesh();
+        batchPending = true;
         Rlgl.SetTexture(textureId);
         Rlgl.Begin((int)RlDrawMode.Triangles);
         Rlgl.SetTexture(textureId);
@@ -217,7 +239,7 @@ public abstract class RaylibBatchDrawer
     /// texture; returns false when nothing was sent. An item whose every vertex has alpha 0 is left out: blended
     /// over the target it would change no pixel, yet the driver would still fill its area.
     /// </summary>
-    private protected bool SendItem(uint textureId, int vertexCount, ReadOnlySpan<int> indices)
+    private protected unsafe bool SendItem(uint textureId, int vertexCount, ReadOnlySpan<int> indices)
     {
         foreach (var i in indices)
         {
@@ -226,6 +248,18 @@ public abstract class RaylibBatchDrawer
             return false;
         }
         if (Transparent(itemColours.AsSpan(0, vertexCount))) return false;
+        if (RaylibMeshBatch.Fits(vertexCount, indices.Length))
+        {
+            if (batchPending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                batchPending = false;
+            }
+            if (greyActive != 0f) mesh.Add(textureId, itemPoints.AsSpan(0, vertexCount), itemUvs.AsSpan(0, vertexCount), itemColours.AsSpan(0, vertexCount), indices, greyShader.Id, greyShader.Locs);
+            else mesh.Add(textureId, itemPoints.AsSpan(0, vertexCount), itemUvs.AsSpan(0, vertexCount), itemColours.AsSpan(0, vertexCount), indices, Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            return true;
+        }
+        // An item larger than a whole flush goes through the window library's batch, vertex by vertex.
         Rlgl.CheckRenderBatchLimit(indices.Length);
         Begin(textureId);
         var stream = default(VertexStream);

@@ -22,8 +22,8 @@ public interface IRaylibCameraDrawer
 /// textures first): its rectangle is cleared, its world items are drawn in sorted order, then the
 /// <see cref="CameraDrawers"/> (UI) of that camera; after every camera the <see cref="OverlayDrawers"/>
 /// draw. The frame is drawn into an off-screen picture that is then shown, so the finished frame
-/// can be captured after the drawing. Items are projected per vertex through their camera and sent
-/// as textured triangles, which the window library batches while the texture stays the same.
+/// can be captured after the drawing. Items are projected per vertex through their camera and gathered
+/// as indexed textured triangles, sent in one upload a flush with one draw for each run of one texture.
 /// </summary>
 public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphicsDevice, IDisposable
 {
@@ -111,7 +111,7 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         RefreshFonts(frame);
         ItemsDrawn = 0;
         ItemsClipped = 0;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableBackfaceCulling();
         try
         {
@@ -145,10 +145,10 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         }
         // The off-screen frame's rows are bottom first; show it upright. It is copied without
         // blending: its alpha channel holds blend leftovers that would darken see-through pixels.
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableColorBlend();
         Rl.DrawTexturePro(frameTarget.Texture, new RlRectangle(0, 0, w, -h), new RlRectangle(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableColorBlend();
     }
 
@@ -195,7 +195,7 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         var full = rect.X <= 0.5f && rect.Y <= 0.5f && rect.Width >= view.TargetWidth - 0.5f && rect.Height >= view.TargetHeight - 0.5f;
         if (!full)
         {
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             Rl.BeginScissorMode((int)rect.X, (int)(targetHeight - rect.YMax), (int)rect.Width, (int)rect.Height);
         }
         if (camera.ClearFlags == CameraClearFlags.SolidColor) Rl.ClearBackground(ToRl(camera.BackgroundColor.ToBytes()));
@@ -214,7 +214,7 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         }
         EndGrey();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         for (var i = 0; i < CameraDrawers.Count; i++)
         {
             try

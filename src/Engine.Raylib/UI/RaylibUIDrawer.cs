@@ -105,7 +105,7 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
         EndGrey();
         SetClip(false, default);
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
     }
 
     public override Vector2 Project(Vector3 world) =>
@@ -115,7 +115,7 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
     private void SetClip(bool clipped, Rect clip)
     {
         if (!clipped && !scissored) return;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (scissored)
         {
             Rl.EndScissorMode();
@@ -213,7 +213,7 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
         EndGrey();
         SetClip(false, default);
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
     }
 
     public void Dispose()
