@@ -93,6 +93,21 @@ public abstract class RaylibBatchDrawer
         batchPending = false;
     }
 
+    // Adds the item arrays' first vertices and their triangles to the drawer's own buffers.
+    private unsafe void AddToMesh(uint textureId, int vertexCount, ReadOnlySpan<int> indices)
+    {
+        if (batchPending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            batchPending = false;
+        }
+        var points = itemPoints.AsSpan(0, vertexCount);
+        var uvs = itemUvs.AsSpan(0, vertexCount);
+        var colours = itemColours.AsSpan(0, vertexCount);
+        if (greyActive != 0f) mesh.Add(textureId, points, uvs, colours, indices, greyShader.Id, greyShader.Locs);
+        else mesh.Add(textureId, points, uvs, colours, indices, Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+    }
+
     private unsafe void FlushMesh()
     {
         if (greyActive != 0f) mesh.Flush(greyShader.Id, greyShader.Locs);
@@ -171,10 +186,24 @@ public abstract class RaylibBatchDrawer
     public void DrawLook(Look look, in Matrix4x4 m, Color tint)
     {
         EndGrey();
+        var positions = look.PositionArray;
+        var count = positions.Length;
+        if (RaylibMeshBatch.Fits(count, look.IndexArray.Length))
+        {
+            ReserveItem(count);
+            var colours = look.ColorArray;
+            for (var i = 0; i < count; i++)
+            {
+                itemPoints[i] = Project(Vector3.Transform(new Vector3(positions[i], 0f), m));
+                itemColours[i] = DrawEmitter.Multiply(colours[i], tint);
+                itemUvs[i] = Vector2.Zero;
+            }
+            AddToMesh(Rlgl.GetTextureIdDefault(), count, look.IndexArray);
+            return;
+        }
         var n = look.IndexArray.Length;
         Rlgl.CheckRenderBatchLimit(n);
         Begin(Rlgl.GetTextureIdDefault());
-        var positions = look.PositionArray;
         var colors = look.ColorArray;
         var indices = look.IndexArray;
         // Each run of one look colour is tinted once.
@@ -204,17 +233,20 @@ public abstract class RaylibBatchDrawer
         var p1 = Project(Vector3.Transform(new Vector3(b.X, a.Y, 0f), m));
         var p2 = Project(Vector3.Transform(new Vector3(b.X, b.Y, 0f), m));
         var p3 = Project(Vector3.Transform(new Vector3(a.X, b.Y, 0f), m));
-        Rlgl.CheckRenderBatchLimit(6);
-        Begin(textureId);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Vertex(p0, uvA.X, uvA.Y);
-        Vertex(p1, uvB.X, uvA.Y);
-        Vertex(p2, uvB.X, uvB.Y);
-        Vertex(p0, uvA.X, uvA.Y);
-        Vertex(p2, uvB.X, uvB.Y);
-        Vertex(p3, uvA.X, uvB.Y);
-        Rlgl.End();
+        itemPoints[0] = p0;
+        itemPoints[1] = p1;
+        itemPoints[2] = p2;
+        itemPoints[3] = p3;
+        itemUvs[0] = uvA;
+        itemUvs[1] = new Vector2(uvB.X, uvA.Y);
+        itemUvs[2] = uvB;
+        itemUvs[3] = new Vector2(uvA.X, uvB.Y);
+        for (var k = 0; k < 4; k++) itemColours[k] = col;
+        AddToMesh(textureId, 4, QuadIndices);
     }
+
+    // The quad's two triangles, as the window library's batch drew them: (0, 1, 2) and (0, 2, 3).
+    private static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
 
     // One item's vertices in target pixels with their final colours and texture coordinates, filled by a drawer
     // once per vertex however many triangles share it. Made with room for the game's largest looks, so they do not
@@ -250,13 +282,7 @@ public abstract class RaylibBatchDrawer
         if (Transparent(itemColours.AsSpan(0, vertexCount))) return false;
         if (RaylibMeshBatch.Fits(vertexCount, indices.Length))
         {
-            if (batchPending)
-            {
-                Rlgl.DrawRenderBatchActive();
-                batchPending = false;
-            }
-            if (greyActive != 0f) mesh.Add(textureId, itemPoints.AsSpan(0, vertexCount), itemUvs.AsSpan(0, vertexCount), itemColours.AsSpan(0, vertexCount), indices, greyShader.Id, greyShader.Locs);
-            else mesh.Add(textureId, itemPoints.AsSpan(0, vertexCount), itemUvs.AsSpan(0, vertexCount), itemColours.AsSpan(0, vertexCount), indices, Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            AddToMesh(textureId, vertexCount, indices);
             return true;
         }
         // An item larger than a whole flush goes through the window library's batch, vertex by vertex.
@@ -307,12 +333,6 @@ public abstract class RaylibBatchDrawer
 
         private static bool SameBits(Vector2 a, Vector2 b) =>
             BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
-    }
-
-    private protected static void Vertex(Vector2 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>Draws a laid-out text; lines whose bottom lies below <paramref name="lineLimit"/> (from the box top) are skipped.</summary>
