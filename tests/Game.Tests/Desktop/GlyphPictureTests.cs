@@ -3,6 +3,7 @@ using Engine.Raylib;
 
 namespace Game.Tests.Desktop;
 
+[Collection("Game")]
 public sealed class GlyphPictureTests
 {
     private const string Latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
