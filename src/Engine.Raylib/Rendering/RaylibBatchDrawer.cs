@@ -269,9 +269,10 @@ public abstract class RaylibBatchDrawer
     /// <summary>
     /// Sends the item's triangles (indices into its <paramref name="vertexCount"/> vertices in the item arrays) with a
     /// texture; returns false when nothing was sent. An item whose every vertex has alpha 0 is left out: blended
-    /// over the target it would change no pixel, yet the driver would still fill its area.
+    /// over the target it would change no pixel, yet the driver would still fill its area; so is one the drawer found
+    /// wholly <paramref name="outside"/> the target.
     /// </summary>
-    private protected unsafe bool SendItem(uint textureId, int vertexCount, ReadOnlySpan<int> indices)
+    private protected unsafe bool SendItem(uint textureId, int vertexCount, ReadOnlySpan<int> indices, bool outside = false)
     {
         foreach (var i in indices)
         {
@@ -279,7 +280,7 @@ public abstract class RaylibBatchDrawer
             Log.WarningOnce("item-index", $"a drawn item of {vertexCount} vertices names vertex {i}; such items are left out");
             return false;
         }
-        if (Transparent(itemColours.AsSpan(0, vertexCount))) return false;
+        if (outside || Transparent(itemColours.AsSpan(0, vertexCount))) return false;
         if (RaylibMeshBatch.Fits(vertexCount, indices.Length))
         {
             AddToMesh(textureId, vertexCount, indices);

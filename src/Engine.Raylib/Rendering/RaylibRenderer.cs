@@ -36,6 +36,7 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
     private RlRenderTexture frameTarget;
     private bool hasFrame;
     private bool frameDrawn;
+    private int targetWidth;
     private int targetHeight;
     private CameraView view;
 
@@ -121,12 +122,14 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
                 var pass = frame.Pass(i);
                 if (pass.Target is not { } rt) continue;
                 Rl.BeginTextureMode(textures.Target(rt));
+                targetWidth = rt.Width;
                 targetHeight = rt.Height;
                 DrawPass(frame, pass);
                 Rl.EndTextureMode();
                 textures.MarkDrawn(rt);
             }
             Rl.BeginTextureMode(frameTarget);
+            targetWidth = w;
             targetHeight = h;
             var (r, g, b, a) = backend.ClearColor;
             Rl.ClearBackground(new RlColor(r, g, b, a));
@@ -259,6 +262,8 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         ReserveItem(n);
         var white = tint == Color.White;
         var greyPlain = grey > 0f && texture == null;
+        var low = new Vector2(float.PositiveInfinity);
+        var high = new Vector2(float.NegativeInfinity);
         for (var k = 0; k < n; k++)
         {
             ref readonly var v = ref vertices[first + k];
@@ -267,9 +272,14 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
             if (greyPlain) col = Grey(col, grey);
             itemColours[k] = col;
             itemUvs[k] = uvPlain ? v.Uv : v.Uv * scale + offset;
-            itemPoints[k] = Project(v.Position);
+            var p = Project(v.Position);
+            itemPoints[k] = p;
+            low = Vector2.Min(low, p);
+            high = Vector2.Max(high, p);
         }
-        if (SendItem(texId, n, frame.ItemIndices(c))) ItemsDrawn++;
+        // An item wholly beside the target covers none of its pixels (a pixel's margin kept for safety).
+        var beside = high.X < -1f || high.Y < -1f || low.X > targetWidth + 1f || low.Y > targetHeight + 1f;
+        if (SendItem(texId, n, frame.ItemIndices(c), beside)) ItemsDrawn++;
     }
 
     /// <summary>A world point in the pixels of the current target (x right, y down from the top).</summary>
