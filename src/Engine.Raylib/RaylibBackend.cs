@@ -84,6 +84,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
             return false;
         }
         open = true;
+        RaylibEntryPoints.BindInBackground();
         RaylibClipboard.Install();
         // Escape belongs to the game's menus; only closing the window quits.
         SetExitKey(KeyboardKey.Null);

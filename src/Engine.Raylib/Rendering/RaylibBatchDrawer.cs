@@ -30,7 +30,7 @@ public abstract class RaylibBatchDrawer
         """;
 
     private protected RaylibTextures textures = new();
-    private protected readonly RaylibFonts fonts = new();
+    private protected RaylibFonts fonts = new();
 
     private RlShader greyShader;
     private int greyAmountLoc = -1;
@@ -52,7 +52,7 @@ public abstract class RaylibBatchDrawer
         }
         if (greyAmountLoc < 0) return false;
         if (greyActive == amount) return true;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (greyActive == 0f) Rl.BeginShaderMode(greyShader);
         Rl.SetShaderValue(greyShader, greyAmountLoc, amount, RlUniform.Float);
         greyActive = amount;
@@ -63,7 +63,7 @@ public abstract class RaylibBatchDrawer
     private protected void EndGrey()
     {
         if (greyActive == 0f) return;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rl.EndShaderMode();
         greyActive = 0f;
     }
@@ -71,6 +71,7 @@ public abstract class RaylibBatchDrawer
     private protected void UnloadGrey()
     {
         EndGrey();
+        mesh.Dispose();
         if (greyAmountLoc >= 0) Rl.UnloadShader(greyShader);
         greyAmountLoc = -1;
         greyTried = false;
@@ -79,11 +80,47 @@ public abstract class RaylibBatchDrawer
     /// <summary>A point of the drawer's space in the pixels of the current target (x right, y down from the top).</summary>
     public abstract Vector2 Project(Vector3 world);
 
-    // Starts triangles with a texture. The batch starts a new draw when the texture changes, without
-    // setting that draw's primitive, and a change of primitive resets the texture; setting the
-    // texture before and after the start covers both (and is free when nothing changes).
-    private protected static void Begin(uint textureId)
+    // Items' triangles, gathered apart from the window library's batch; whichever of the two holds drawing is sent
+    // before the other takes more, so everything reaches the target in the order it was drawn.
+    private readonly RaylibMeshBatch mesh = new();
+    private bool batchPending;
+
+    /// <summary>Sends everything drawn so far to the target (before a change of target, clip, shader or blending).</summary>
+    private protected void Flush()
     {
+        if (mesh.Pending) FlushMesh();
+        Rlgl.DrawRenderBatchActive();
+        batchPending = false;
+    }
+
+    // Adds the item arrays' first vertices and their triangles to the drawer's own buffers.
+    private unsafe void AddToMesh(uint textureId, int vertexCount, ReadOnlySpan<int> indices)
+    {
+        if (batchPending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            batchPending = false;
+        }
+        var points = itemPoints.AsSpan(0, vertexCount);
+        var uvs = itemUvs.AsSpan(0, vertexCount);
+        var colours = itemColours.AsSpan(0, vertexCount);
+        if (greyActive != 0f) mesh.Add(textureId, points, uvs, colours, indices, greyShader.Id, greyShader.Locs);
+        else mesh.Add(textureId, points, uvs, colours, indices, Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+    }
+
+    private unsafe void FlushMesh()
+    {
+        if (greyActive != 0f) mesh.Flush(greyShader.Id, greyShader.Locs);
+        else mesh.Flush(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+    }
+
+    // Starts triangles with a texture in the window library's batch. The batch starts a new draw when the texture
+    // changes, without setting that draw's primitive, and a change of primitive resets the texture; setting the
+    // texture before and after the start covers both (and is free when nothing changes).
+    private protected void Begin(uint textureId)
+    {
+        if (mesh.Pending) FlushMesh();
+        batchPending = true;
         Rlgl.SetTexture(textureId);
         Rlgl.Begin((int)RlDrawMode.Triangles);
         Rlgl.SetTexture(textureId);
@@ -149,10 +186,24 @@ public abstract class RaylibBatchDrawer
     public void DrawLook(Look look, in Matrix4x4 m, Color tint)
     {
         EndGrey();
+        var positions = look.PositionArray;
+        var count = positions.Length;
+        if (RaylibMeshBatch.Fits(count, look.IndexArray.Length))
+        {
+            ReserveItem(count);
+            var colours = look.ColorArray;
+            for (var i = 0; i < count; i++)
+            {
+                itemPoints[i] = Project(Vector3.Transform(new Vector3(positions[i], 0f), m));
+                itemColours[i] = DrawEmitter.Multiply(colours[i], tint);
+                itemUvs[i] = Vector2.Zero;
+            }
+            AddToMesh(Rlgl.GetTextureIdDefault(), count, look.IndexArray);
+            return;
+        }
         var n = look.IndexArray.Length;
         Rlgl.CheckRenderBatchLimit(n);
         Begin(Rlgl.GetTextureIdDefault());
-        var positions = look.PositionArray;
         var colors = look.ColorArray;
         var indices = look.IndexArray;
         // Each run of one look colour is tinted once.
@@ -182,23 +233,28 @@ public abstract class RaylibBatchDrawer
         var p1 = Project(Vector3.Transform(new Vector3(b.X, a.Y, 0f), m));
         var p2 = Project(Vector3.Transform(new Vector3(b.X, b.Y, 0f), m));
         var p3 = Project(Vector3.Transform(new Vector3(a.X, b.Y, 0f), m));
-        Rlgl.CheckRenderBatchLimit(6);
-        Begin(textureId);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Vertex(p0, uvA.X, uvA.Y);
-        Vertex(p1, uvB.X, uvA.Y);
-        Vertex(p2, uvB.X, uvB.Y);
-        Vertex(p0, uvA.X, uvA.Y);
-        Vertex(p2, uvB.X, uvB.Y);
-        Vertex(p3, uvA.X, uvB.Y);
-        Rlgl.End();
+        itemPoints[0] = p0;
+        itemPoints[1] = p1;
+        itemPoints[2] = p2;
+        itemPoints[3] = p3;
+        itemUvs[0] = uvA;
+        itemUvs[1] = new Vector2(uvB.X, uvA.Y);
+        itemUvs[2] = uvB;
+        itemUvs[3] = new Vector2(uvA.X, uvB.Y);
+        for (var k = 0; k < 4; k++) itemColours[k] = col;
+        AddToMesh(textureId, 4, QuadIndices);
     }
 
+    // The quad's two triangles, as the window library's batch drew them: (0, 1, 2) and (0, 2, 3).
+    private static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
+
     // One item's vertices in target pixels with their final colours and texture coordinates, filled by a drawer
-    // once per vertex however many triangles share it (grown, never shrunk).
-    private protected Vector2[] itemPoints = new Vector2[256];
-    private protected Color32[] itemColours = new Color32[256];
-    private protected Vector2[] itemUvs = new Vector2[256];
+    // once per vertex however many triangles share it. Made with room for the game's largest looks, so they do not
+    // grow in play (a larger item grows them once).
+    private protected Vector2[] itemPoints = new Vector2[ItemRoom];
+    private protected Color32[] itemColours = new Color32[ItemRoom];
+    private protected Vector2[] itemUvs = new Vector2[ItemRoom];
+    private const int ItemRoom = 4096;
 
     /// <summary>Makes room for an item of <paramref name="vertexCount"/> vertices in the item arrays.</summary>
     private protected void ReserveItem(int vertexCount)
@@ -213,9 +269,10 @@ public abstract class RaylibBatchDrawer
     /// <summary>
     /// Sends the item's triangles (indices into its <paramref name="vertexCount"/> vertices in the item arrays) with a
     /// texture; returns false when nothing was sent. An item whose every vertex has alpha 0 is left out: blended
-    /// over the target it would change no pixel, yet the driver would still fill its area.
+    /// over the target it would change no pixel, yet the driver would still fill its area; so is one the drawer found
+    /// wholly <paramref name="outside"/> the target.
     /// </summary>
-    private protected bool SendItem(uint textureId, int vertexCount, ReadOnlySpan<int> indices)
+    private protected unsafe bool SendItem(uint textureId, int vertexCount, ReadOnlySpan<int> indices, bool outside = false)
     {
         foreach (var i in indices)
         {
@@ -223,7 +280,13 @@ public abstract class RaylibBatchDrawer
             Log.WarningOnce("item-index", $"a drawn item of {vertexCount} vertices names vertex {i}; such items are left out");
             return false;
         }
-        if (Transparent(itemColours.AsSpan(0, vertexCount))) return false;
+        if (outside || Transparent(itemColours.AsSpan(0, vertexCount))) return false;
+        if (RaylibMeshBatch.Fits(vertexCount, indices.Length))
+        {
+            AddToMesh(textureId, vertexCount, indices);
+            return true;
+        }
+        // An item larger than a whole flush goes through the window library's batch, vertex by vertex.
         Rlgl.CheckRenderBatchLimit(indices.Length);
         Begin(textureId);
         var stream = default(VertexStream);
@@ -271,12 +334,6 @@ public abstract class RaylibBatchDrawer
 
         private static bool SameBits(Vector2 a, Vector2 b) =>
             BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
-    }
-
-    private protected static void Vertex(Vector2 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>Draws a laid-out text; lines whose bottom lies below <paramref name="lineLimit"/> (from the box top) are skipped.</summary>

@@ -22,17 +22,21 @@ public interface IRaylibCameraDrawer
 /// textures first): its rectangle is cleared, its world items are drawn in sorted order, then the
 /// <see cref="CameraDrawers"/> (UI) of that camera; after every camera the <see cref="OverlayDrawers"/>
 /// draw. The frame is drawn into an off-screen picture that is then shown, so the finished frame
-/// can be captured after the drawing. Items are projected per vertex through their camera and sent
-/// as textured triangles, which the window library batches while the texture stays the same.
+/// can be captured after the drawing. Items are projected per vertex through their camera and gathered
+/// as indexed textured triangles, sent in one upload a flush with one draw for each run of one texture.
 /// </summary>
 public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphicsDevice, IDisposable
 {
 
     /// <summary>The device textures of the frame (shared with the screen-canvas drawer).</summary>
     internal RaylibTextures Textures => textures;
+
+    /// <summary>The glyph pictures of the frame (shared with the screen-canvas drawer, so each face is packed once).</summary>
+    internal RaylibFonts Fonts => fonts;
     private RlRenderTexture frameTarget;
     private bool hasFrame;
     private bool frameDrawn;
+    private int targetWidth;
     private int targetHeight;
     private CameraView view;
 
@@ -108,7 +112,7 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         RefreshFonts(frame);
         ItemsDrawn = 0;
         ItemsClipped = 0;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableBackfaceCulling();
         try
         {
@@ -118,12 +122,14 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
                 var pass = frame.Pass(i);
                 if (pass.Target is not { } rt) continue;
                 Rl.BeginTextureMode(textures.Target(rt));
+                targetWidth = rt.Width;
                 targetHeight = rt.Height;
                 DrawPass(frame, pass);
                 Rl.EndTextureMode();
                 textures.MarkDrawn(rt);
             }
             Rl.BeginTextureMode(frameTarget);
+            targetWidth = w;
             targetHeight = h;
             var (r, g, b, a) = backend.ClearColor;
             Rl.ClearBackground(new RlColor(r, g, b, a));
@@ -142,10 +148,10 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         }
         // The off-screen frame's rows are bottom first; show it upright. It is copied without
         // blending: its alpha channel holds blend leftovers that would darken see-through pixels.
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableColorBlend();
         Rl.DrawTexturePro(frameTarget.Texture, new RlRectangle(0, 0, w, -h), new RlRectangle(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableColorBlend();
     }
 
@@ -192,7 +198,7 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         var full = rect.X <= 0.5f && rect.Y <= 0.5f && rect.Width >= view.TargetWidth - 0.5f && rect.Height >= view.TargetHeight - 0.5f;
         if (!full)
         {
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             Rl.BeginScissorMode((int)rect.X, (int)(targetHeight - rect.YMax), (int)rect.Width, (int)rect.Height);
         }
         if (camera.ClearFlags == CameraClearFlags.SolidColor) Rl.ClearBackground(ToRl(camera.BackgroundColor.ToBytes()));
@@ -211,7 +217,7 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         }
         EndGrey();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         for (var i = 0; i < CameraDrawers.Count; i++)
         {
             try
@@ -256,6 +262,8 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         ReserveItem(n);
         var white = tint == Color.White;
         var greyPlain = grey > 0f && texture == null;
+        var low = new Vector2(float.PositiveInfinity);
+        var high = new Vector2(float.NegativeInfinity);
         for (var k = 0; k < n; k++)
         {
             ref readonly var v = ref vertices[first + k];
@@ -264,9 +272,14 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
             if (greyPlain) col = Grey(col, grey);
             itemColours[k] = col;
             itemUvs[k] = uvPlain ? v.Uv : v.Uv * scale + offset;
-            itemPoints[k] = Project(v.Position);
+            var p = Project(v.Position);
+            itemPoints[k] = p;
+            low = Vector2.Min(low, p);
+            high = Vector2.Max(high, p);
         }
-        if (SendItem(texId, n, frame.ItemIndices(c))) ItemsDrawn++;
+        // An item wholly beside the target covers none of its pixels (a pixel's margin kept for safety).
+        var beside = high.X < -1f || high.Y < -1f || low.X > targetWidth + 1f || low.Y > targetHeight + 1f;
+        if (SendItem(texId, n, frame.ItemIndices(c), beside)) ItemsDrawn++;
     }
 
     /// <summary>A world point in the pixels of the current target (x right, y down from the top).</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using RlImage = Raylib_cs.Image;
 using RlPixelFormat = Raylib_cs.PixelFormat;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
@@ -16,29 +18,30 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class RaylibTextures
 {
-    private sealed class Entry
+    // Kept by value in the table, so a texture drawn for the first time mid-play allocates nothing.
+    private struct Entry
     {
         public RlTexture Texture;
         public RlRenderTexture Target;
         public bool IsTarget;
-        public int Version = int.MinValue;
-        public int Settings = int.MinValue;
+        public int Version;
+        public int Settings;
         public int Width;
         public int Height;
     }
 
-    private readonly Dictionary<Texture, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Texture> sweep = new();
+    // Room for the textures of a battle, so the table does not grow while one plays.
+    private const int ExpectedTextures = 512;
+
+    private readonly Dictionary<Texture, Entry> entries = new(ExpectedTextures, ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> sweep = new(ExpectedTextures);
     private int frames;
 
     /// <summary>The device texture to sample for an engine texture (uploading what changed).</summary>
     public unsafe RlTexture Resolve(Texture texture)
     {
-        if (!entries.TryGetValue(texture, out var e))
-        {
-            e = new Entry();
-            entries[texture] = e;
-        }
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, texture, out var known);
+        if (!known) e = new Entry { Version = int.MinValue, Settings = int.MinValue };
         switch (texture)
         {
             case Texture2D t2:
@@ -61,7 +64,7 @@ internal sealed class RaylibTextures
                 }
                 break;
             case RenderTexture rt:
-                EnsureTarget(rt, e);
+                EnsureTarget(rt, ref e);
                 if (!rt.DeviceNewer && rt.HasCpuPixels && e.Version != rt.ContentVersion)
                 {
                     fixed (Color32* px = rt.ReadCpuPixels()) Rl.UpdateTexture(e.Texture, px);
@@ -93,10 +96,11 @@ internal sealed class RaylibTextures
     public void MarkDrawn(RenderTexture rt)
     {
         rt.DeviceNewer = true;
-        if (entries.TryGetValue(rt, out var e)) e.Version = rt.ContentVersion;
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, rt);
+        if (!Unsafe.IsNullRef(ref e)) e.Version = rt.ContentVersion;
     }
 
-    private static void EnsureTarget(RenderTexture rt, Entry e)
+    private static void EnsureTarget(RenderTexture rt, ref Entry e)
     {
         rt.Create();
         if (e.IsTarget && e.Width == rt.Width && e.Height == rt.Height) return;
@@ -113,7 +117,8 @@ internal sealed class RaylibTextures
     /// <summary>Reads a render texture's device pixels into the engine's copy (bottom row first).</summary>
     public unsafe void Download(RenderTexture rt, Color32[] into)
     {
-        if (!entries.TryGetValue(rt, out var e) || !e.IsTarget) return;
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, rt);
+        if (Unsafe.IsNullRef(ref e) || !e.IsTarget) return;
         var image = Rl.LoadImageFromTexture(e.Texture);
         try
         {
@@ -157,7 +162,7 @@ internal sealed class RaylibTextures
         entries.Clear();
     }
 
-    private static void Free(Entry e)
+    private static void Free(in Entry e)
     {
         if (e.IsTarget) Rl.UnloadRenderTexture(e.Target);
         else if (e.Texture.Id != 0) Rl.UnloadTexture(e.Texture);

@@ -15,7 +15,8 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRaylibDrawer, IDisposable
 {
-    // Shared with the world renderer, so a raw image shows what a camera drew into its render texture.
+    // Textures shared with the world renderer, so a raw image shows what a camera drew into its render texture; glyph
+    // pictures shared too, so a face is read and packed once.
     private bool ownsTextures = true;
     private readonly List<TextLayout> labelLayouts = new();
     private readonly List<string?> labelTexts = new();
@@ -32,7 +33,7 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
     {
         foreach (var d in renderer.OverlayDrawers)
             if (d is RaylibUIDrawer existing) return existing;
-        var drawer = new RaylibUIDrawer { renderer = renderer, textures = renderer.Textures, ownsTextures = false };
+        var drawer = new RaylibUIDrawer { renderer = renderer, textures = renderer.Textures, fonts = renderer.Fonts, ownsTextures = false };
         renderer.CameraDrawers.Add(drawer);
         renderer.OverlayDrawers.Add(drawer);
         return drawer;
@@ -104,7 +105,7 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
         EndGrey();
         SetClip(false, default);
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
     }
 
     public override Vector2 Project(Vector3 world) =>
@@ -114,7 +115,7 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
     private void SetClip(bool clipped, Rect clip)
     {
         if (!clipped && !scissored) return;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (scissored)
         {
             Rl.EndScissorMode();
@@ -212,13 +213,16 @@ public sealed class RaylibUIDrawer : RaylibBatchDrawer, IRaylibCameraDrawer, IRa
         EndGrey();
         SetClip(false, default);
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
     }
 
     public void Dispose()
     {
-        if (ownsTextures) textures.Clear();
-        fonts.Clear();
+        if (ownsTextures)
+        {
+            textures.Clear();
+            fonts.Clear();
+        }
         UnloadGrey();
     }
 }
