@@ -69,6 +69,22 @@ public class Transform : Component, IEnumerable<Transform>
         return world;
     }
 
+    /// <summary>
+    /// The matrix of the local pose alone (scale, rotation, position), kept until the pose changes; <paramref
+    /// name="identity"/> tells that it is the identity to the bit, which a world matrix may then pass over.
+    /// </summary>
+    internal System.Numerics.Matrix4x4 CachedLocalMatrix(out bool identity)
+    {
+        if (localStamp != poseStamp)
+        {
+            localMatrix = RenderMath.Local(this);
+            localIsIdentity = RenderMath.IsIdentity(localMatrix);
+            localStamp = poseStamp;
+        }
+        identity = localIsIdentity;
+        return localMatrix;
+    }
+
     // The pose that every world position reads first, then what is worked out from it and kept.
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
@@ -78,6 +94,9 @@ public class Transform : Component, IEnumerable<Transform>
     // Declared after the pose, so that the parent and the local position, which every world position reads, lie
     // close together in memory rather than on either side of the matrix.
     [CloneSkip] private System.Numerics.Matrix4x4 world;
+    [CloneSkip] private System.Numerics.Matrix4x4 localMatrix;
+    [CloneSkip] private long localStamp = -1;
+    [CloneSkip] private bool localIsIdentity;
     [CloneSkip] private ZAngle zAngle;
 
     // The local Euler angles, worked out from the rotation only when they are read: most rotations set (a bullet

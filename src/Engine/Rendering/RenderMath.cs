@@ -32,12 +32,51 @@ public static class RenderMath
 
     internal static Matrix4x4 LocalToWorldUncached(Transform t)
     {
+        // The transform's own pose is what mostly moves; its parents' (pools, groups) mostly stand still, so theirs are kept.
         var m = Local(t);
-        for (var p = t.Parent; EngineObject.IsAlive(p); p = p.Parent) m *= Local(p);
+        for (var p = t.Parent; EngineObject.IsAlive(p); p = p.Parent)
+        {
+            var local = p.CachedLocalMatrix(out var identity);
+            m = identity ? TimesIdentity(m) : m * local;
+        }
         return m;
     }
 
-    private static Matrix4x4 Local(Transform t)
+    /// <summary>Whether a matrix is the identity to the bit (every zero a positive zero).</summary>
+    internal static bool IsIdentity(in Matrix4x4 m)
+    {
+        ref var rows = ref Unsafe.As<Matrix4x4, Vector128<uint>>(ref Unsafe.AsRef(in m));
+        return Vector128.EqualsAll(rows, Vector128.Create(0x3F800000u, 0u, 0u, 0u))
+            && Vector128.EqualsAll(Unsafe.Add(ref rows, 1), Vector128.Create(0u, 0x3F800000u, 0u, 0u))
+            && Vector128.EqualsAll(Unsafe.Add(ref rows, 2), Vector128.Create(0u, 0u, 0x3F800000u, 0u))
+            && Vector128.EqualsAll(Unsafe.Add(ref rows, 3), Vector128.Create(0u, 0u, 0u, 0x3F800000u));
+    }
+
+    /// <summary>
+    /// <paramref name="m"/> times the identity, to the bit what the product gives, without multiplying: each entry is
+    /// its own value plus products that are zeros, so a finite entry stays as it is, except a negative zero, which
+    /// stays negative only when the other three zeros added to it are negative too, that is when the whole row is
+    /// of negative sign; otherwise it comes out a positive zero.
+    /// </summary>
+    internal static Matrix4x4 TimesIdentity(Matrix4x4 m)
+    {
+        ref var rows = ref Unsafe.As<Matrix4x4, Vector128<uint>>(ref m);
+        var exponent = Vector128.Create(0x7F800000u);
+        var any = Vector128<uint>.Zero;
+        for (var i = 0; i < 4; i++) any |= Vector128.Equals(Unsafe.Add(ref rows, i) & exponent, exponent);
+        // An infinite or not-a-number entry makes not-a-numbers of the zero products: those take the real product.
+        if (any != Vector128<uint>.Zero) return m * Matrix4x4.Identity;
+        var negativeZero = Vector128.Create(0x80000000u);
+        for (var i = 0; i < 4; i++)
+        {
+            ref var row = ref Unsafe.Add(ref rows, i);
+            if (Vector128.GreaterThanOrEqualAll(row, negativeZero)) continue;
+            row = Vector128.ConditionalSelect(Vector128.Equals(row, negativeZero), Vector128<uint>.Zero, row);
+        }
+        return m;
+    }
+
+    internal static Matrix4x4 Local(Transform t)
     {
         var m = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
         var s = t.LocalScale;

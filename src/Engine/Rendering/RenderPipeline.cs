@@ -110,7 +110,7 @@ public static class RenderPipeline
             var everyLayer = mask == -1;
             for (var ri = 0; ri < Renderers.Count; ri++)
             {
-                PrefetchAhead(ri);
+                PrefetchAhead(ri, everyLayer);
                 var r = Renderers[ri];
                 if (r.destroyed) continue;
                 if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
@@ -149,27 +149,20 @@ public static class RenderPipeline
         FrameBuilt?.Invoke(frame);
     }
 
-    // How far ahead of the walk the renderers, then their objects, then their transforms are asked into the cache:
-    // the walk over thousands of scattered objects otherwise waits on memory at each of them.
+    // How far ahead of the walk the renderers, then their transforms, are asked into the cache, whole (the fields a
+    // sprite's bounds read lie in the renderer's last lines, the pose and kept matrix across the transform): the walk
+    // over thousands of scattered objects otherwise waits on memory at each of them. The object a renderer is on is
+    // read only for a camera that leaves some layers out.
     private const int PrefetchDistance = 16;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PrefetchAhead(int ri)
+    private static void PrefetchAhead(int ri, bool everyLayer)
     {
         if (!Sse.IsSupported) return;
         var n = Renderers.Count;
-        if (ri + PrefetchDistance < n) Prefetch(Renderers[ri + PrefetchDistance]);
-        if (ri + PrefetchDistance / 2 < n) Prefetch(Renderers[ri + PrefetchDistance / 2].GameObject);
-        if (ri + PrefetchDistance / 4 < n) Prefetch(Renderers[ri + PrefetchDistance / 4].GameObject.Transform);
-    }
-
-    // A hint only: the object's first two cache lines (where the walk reads) are fetched; a move by the collector
-    // in between costs nothing but the hint.
-    private static unsafe void Prefetch(object o)
-    {
-        var address = (byte*)Unsafe.As<object, nint>(ref o);
-        Sse.Prefetch0(address);
-        Sse.Prefetch0(address + 64);
+        if (ri + PrefetchDistance < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance], 4);
+        if (ri + PrefetchDistance / 2 < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance / 2].Transform, 6);
+        if (!everyLayer && ri + PrefetchDistance / 2 < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance / 2].GameObject, 2);
     }
 
     private static void Emit(RenderFrame frame, Renderer r)
