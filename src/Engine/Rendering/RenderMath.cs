@@ -34,10 +34,21 @@ public static class RenderMath
     {
         // The transform's own pose is what mostly moves; its parents' (pools, groups) mostly stand still, so theirs are kept.
         var m = Local(t);
+        // Times the identity once is as many times: a run of parents at the origin is passed over with one.
+        var timesIdentity = false;
         for (var p = t.Parent; EngineObject.IsAlive(p); p = p.Parent)
         {
             var local = p.CachedLocalMatrix(out var identity);
-            m = identity ? TimesIdentity(m) : m * local;
+            if (!identity)
+            {
+                m *= local;
+                timesIdentity = false;
+            }
+            else if (!timesIdentity)
+            {
+                m = TimesIdentity(m);
+                timesIdentity = true;
+            }
         }
         return m;
     }
@@ -58,22 +69,32 @@ public static class RenderMath
     /// stays negative only when the other three zeros added to it are negative too, that is when the whole row is
     /// of negative sign; otherwise it comes out a positive zero.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Matrix4x4 TimesIdentity(Matrix4x4 m)
     {
         ref var rows = ref Unsafe.As<Matrix4x4, Vector128<uint>>(ref m);
+        var r0 = rows;
+        var r1 = Unsafe.Add(ref rows, 1);
+        var r2 = Unsafe.Add(ref rows, 2);
+        var r3 = Unsafe.Add(ref rows, 3);
         var exponent = Vector128.Create(0x7F800000u);
-        var any = Vector128<uint>.Zero;
-        for (var i = 0; i < 4; i++) any |= Vector128.Equals(Unsafe.Add(ref rows, i) & exponent, exponent);
         // An infinite or not-a-number entry makes not-a-numbers of the zero products: those take the real product.
-        if (any != Vector128<uint>.Zero) return m * Matrix4x4.Identity;
-        var negativeZero = Vector128.Create(0x80000000u);
-        for (var i = 0; i < 4; i++)
-        {
-            ref var row = ref Unsafe.Add(ref rows, i);
-            if (Vector128.GreaterThanOrEqualAll(row, negativeZero)) continue;
-            row = Vector128.ConditionalSelect(Vector128.Equals(row, negativeZero), Vector128<uint>.Zero, row);
-        }
+        var max = Vector128.Max(Vector128.Max(r0 & exponent, r1 & exponent), Vector128.Max(r2 & exponent, r3 & exponent));
+        if (Vector128.EqualsAny(max, exponent)) return m * Matrix4x4.Identity;
+        rows = PositiveZeros(r0);
+        Unsafe.Add(ref rows, 1) = PositiveZeros(r1);
+        Unsafe.Add(ref rows, 2) = PositiveZeros(r2);
+        Unsafe.Add(ref rows, 3) = PositiveZeros(r3);
         return m;
+    }
+
+    // A row's negative zeros made positive, unless every entry of the row is of negative sign.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<uint> PositiveZeros(Vector128<uint> row)
+    {
+        var negativeZero = Vector128.Create(0x80000000u);
+        if (Vector128.GreaterThanOrEqualAll(row, negativeZero)) return row;
+        return Vector128.AndNot(row, Vector128.Equals(row, negativeZero));
     }
 
     internal static Matrix4x4 Local(Transform t)

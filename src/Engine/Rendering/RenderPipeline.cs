@@ -14,6 +14,7 @@ public static class RenderPipeline
     private static readonly List<Renderer> Renderers = new(1024);
     private static readonly DrawEmitter Emitter = new();
     private static Camera[] cameraScratch = new Camera[8];
+    private static Renderer[] visible = new Renderer[1024];
     private static bool installed;
 
     /// <summary>The list built in this frame's render phase.</summary>
@@ -94,7 +95,19 @@ public static class RenderPipeline
         frame.Clear();
         FrameNumber++;
         frame.FrameNumber = FrameNumber;
-        if (!Enabled) return;
+        try
+        {
+            if (Enabled) BuildPasses(frame);
+        }
+        finally
+        {
+            frame.DropLeftovers();
+        }
+        if (Enabled) FrameBuilt?.Invoke(frame);
+    }
+
+    private static void BuildPasses(RenderFrame frame)
+    {
         var cameras = SortedCameras(out var cameraCount);
         for (var ci = 0; ci < cameraCount; ci++)
         {
@@ -108,6 +121,10 @@ public static class RenderPipeline
             var mask = camera.CullingMask;
             var number = FrameNumber;
             var everyLayer = mask == -1;
+            // First the renderers the camera may see, then their drawing: what the drawing reads next is then known
+            // far enough ahead to be fetched while the one before is emitted.
+            if (visible.Length < Renderers.Count) visible = new Renderer[Math.Max(Renderers.Count, visible.Length * 2)];
+            var visibleCount = 0;
             for (var ri = 0; ri < Renderers.Count; ri++)
             {
                 PrefetchAhead(ri, everyLayer);
@@ -115,6 +132,12 @@ public static class RenderPipeline
                 if (r.destroyed) continue;
                 if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
                 if (!r.GetBoundsForFrame(number) || !view.MayBeVisible(in r.cachedBounds)) continue;
+                visible[visibleCount++] = r;
+            }
+            for (var vi = 0; vi < visibleCount; vi++)
+            {
+                PrefetchVisible(vi, visibleCount);
+                var r = visible[vi];
                 if (r.emittedFrame != number) Emit(frame, r);
                 r.visibleFrame = number;
                 var id = r.GetInstanceID();
@@ -144,9 +167,10 @@ public static class RenderPipeline
                     item.Command = index;
                 }
             }
+            // Dropped, so a renderer destroyed later is not held here.
+            Array.Clear(visible, 0, visibleCount);
             pass.Sort();
         }
-        FrameBuilt?.Invoke(frame);
     }
 
     // How far ahead of the walk the renderers, then their transforms, are asked into the cache, whole (the fields a
@@ -164,6 +188,19 @@ public static class RenderPipeline
         if (ri + PrefetchDistance / 2 < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance / 2].Transform, 6);
         if (!everyLayer && ri + PrefetchDistance / 2 < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance / 2].GameObject, 2);
     }
+
+    // Emitting reads the renderer, its transform and, for the sorting group, its object.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PrefetchVisible(int vi, int count)
+    {
+        if (!Sse.IsSupported || vi + VisiblePrefetchDistance >= count) return;
+        var r = visible[vi + VisiblePrefetchDistance];
+        CacheHint.Fetch(r, 4);
+        CacheHint.Fetch(r.Transform, 6);
+        CacheHint.Fetch(r.GameObject, 2);
+    }
+
+    private const int VisiblePrefetchDistance = 8;
 
     private static void Emit(RenderFrame frame, Renderer r)
     {
@@ -216,6 +253,7 @@ public static class RenderPipeline
         foreach (var r in Renderers) r.registryIndex = -1;
         Renderers.Clear();
         Frame.Clear();
+        Frame.DropLeftovers();
         Camera.ResetAll();
         SortingLayers.Reset();
         Atlases.Reset();

@@ -34,6 +34,41 @@ public sealed class DrawListSortTests : RenderTest
                 Command = i,
             };
         }
+        AssertLibraryOrder(items);
+    }
+
+    [Theory]
+    [InlineData(300, 2, 140000, 0)]
+    [InlineData(300, 400, 3, 0)]
+    [InlineData(300, 2, 3, 1)]
+    [InlineData(40, 2, 3, 2)]
+    public void Sort_gives_the_library_order_for_wide_layers_and_orders_and_endless_depths(int count, int layers, int orders, int seed)
+    {
+        // Layers and orders spread wider than the packed keys hold, and depths out to both infinities.
+        var random = new Random(seed);
+        var depths = new[] { float.NegativeInfinity, -1e30f, -0f, 0f, float.Epsilon, 2.5f, float.PositiveInfinity };
+        var items = new SortItem[count];
+        for (var i = 0; i < count; i++)
+        {
+            items[i] = new SortItem
+            {
+                GroupLayer = random.Next(layers) * (random.Next(2) == 0 ? 1 : -1),
+                GroupOrder = random.Next(orders) - orders / 2,
+                GroupDepth = depths[random.Next(depths.Length)],
+                GroupId = random.Next(3) == 0 ? random.Next(1, 4) : 0,
+                Layer = random.Next(2),
+                Order = random.Next(2) * orders,
+                Depth = depths[random.Next(depths.Length)],
+                RendererId = random.Next(-count, count),
+                SubIndex = i,
+                Command = i,
+            };
+        }
+        AssertLibraryOrder(items);
+    }
+
+    private static void AssertLibraryOrder(SortItem[] items)
+    {
         var expected = items.ToArray();
         expected.AsSpan().Sort(SortItem.Compare);
         SortItem.Sort(items);
