@@ -179,13 +179,18 @@ public static class RenderPipeline
     // read only for a camera that leaves some layers out.
     private const int PrefetchDistance = 16;
 
+    // The lines that hold what the walk reads, from the object's header: a sprite renderer's fields up to its local
+    // rectangle (some 220 bytes), a transform's up to its kept world matrix (some 225), wherever the object starts.
+    private const int RendererLines = 5;
+    private const int TransformLines = 5;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void PrefetchAhead(int ri, bool everyLayer)
     {
         if (!Sse.IsSupported) return;
         var n = Renderers.Count;
-        if (ri + PrefetchDistance < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance], 4);
-        if (ri + PrefetchDistance / 2 < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance / 2].Transform, 6);
+        if (ri + PrefetchDistance < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance], RendererLines);
+        if (ri + PrefetchDistance / 2 < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance / 2].Transform, TransformLines);
         if (!everyLayer && ri + PrefetchDistance / 2 < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance / 2].GameObject, 2);
     }
 
@@ -195,8 +200,8 @@ public static class RenderPipeline
     {
         if (!Sse.IsSupported || vi + VisiblePrefetchDistance >= count) return;
         var r = visible[vi + VisiblePrefetchDistance];
-        CacheHint.Fetch(r, 4);
-        CacheHint.Fetch(r.Transform, 6);
+        CacheHint.Fetch(r, RendererLines);
+        CacheHint.Fetch(r.Transform, TransformLines);
         CacheHint.Fetch(r.GameObject, 2);
     }
 

@@ -30,15 +30,16 @@ public sealed class SpriteRenderer : Renderer
     private Color color = Color.White;
     private SpriteDrawMode drawMode;
     private Vector2 size;
-    [CloneSkip] private LookVertexCache lookCache;
     private bool flipX;
     private bool flipY;
 
     // The drawn rectangle in the object's space, kept until the sprite, the mode, the size, a flip or the looks change.
+    // Declared before the look cache, so that the bounds read it from the lines that hold the sprite and the size.
     [CloneSkip] private bool localRectKnown;
     [CloneSkip] private int localRectLooks;
     [CloneSkip] private Vector2 localMin;
     [CloneSkip] private Vector2 localMax;
+    [CloneSkip] private LookVertexCache lookCache;
 
     /// <summary>The picture; null draws nothing.</summary>
     public Sprite? Sprite
