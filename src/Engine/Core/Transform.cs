@@ -73,7 +73,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// The matrix of the local pose alone (scale, rotation, position), kept until the pose changes; <paramref
     /// name="identity"/> tells that it is the identity to the bit, which a world matrix may then pass over.
     /// </summary>
-    internal System.Numerics.Matrix4x4 CachedLocalMatrix(out bool identity)
+    internal ref readonly System.Numerics.Matrix4x4 CachedLocalMatrix(out bool identity)
     {
         if (localStamp != poseStamp)
         {
@@ -82,7 +82,7 @@ public class Transform : Component, IEnumerable<Transform>
             localStamp = poseStamp;
         }
         identity = localIsIdentity;
-        return localMatrix;
+        return ref localMatrix;
     }
 
     // The pose that every world position reads first, then what is worked out from it and kept.

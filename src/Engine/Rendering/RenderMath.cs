@@ -36,9 +36,9 @@ public static class RenderMath
         var m = Local(t);
         // Times the identity once is as many times: a run of parents at the origin is passed over with one.
         var timesIdentity = false;
-        for (var p = t.Parent; EngineObject.IsAlive(p); p = p.Parent)
+        for (var p = t.parent; EngineObject.IsAlive(p); p = p.parent)
         {
-            var local = p.CachedLocalMatrix(out var identity);
+            ref readonly var local = ref p.CachedLocalMatrix(out var identity);
             if (!identity)
             {
                 m *= local;
