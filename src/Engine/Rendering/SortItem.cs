@@ -27,8 +27,9 @@ internal struct SortItem
     /// <summary>
     /// Sorts the items (every pair of items differs in renderer or sub-index, so any correct sort gives one order).
     /// The items are sorted by keys worked out once each (layer, order and depth of the group in one number, then
-    /// renderer and sub-index in another), the full comparison kept for the items those keys leave tied; when the
-    /// layers or orders spread too wide for the key, or a depth is not a number, the items are compared in full.
+    /// renderer and sub-index in another), a byte at a time without comparing, then the runs of one group key that
+    /// hold items the keys do not fully order (grouped ones) are compared in full; when the layers or orders spread
+    /// too wide for the key, or a depth is not a number, the items are compared in full.
     /// </summary>
     public static void Sort(Span<SortItem> items)
     {
@@ -40,16 +41,72 @@ internal struct SortItem
         }
         var n = items.Length;
         items.CopyTo(scratch);
-        var sorted = keys.AsSpan(0, n);
-        QuickSort(sorted, new KeyOrder(scratch), RecursionLimit(n));
+        var sorted = RadixSort(n);
+        // Items of a group, or with sorting of their own, tie on the keys with others of the same group sorting:
+        // each run of one group key that holds any is put in order in full.
+        var order = new KeyOrder(scratch);
+        for (var start = 0; start < n;)
+        {
+            var end = start + 1;
+            var plain = sorted[start].Plain;
+            while (end < n && sorted[end].Group == sorted[start].Group) plain &= sorted[end++].Plain;
+            if (!plain) QuickSort(sorted[start..end], order, RecursionLimit(end - start));
+            start = end;
+        }
         for (var i = 0; i < n; i++) items[i] = scratch[sorted[i].Index];
     }
+
+    private static SortKey[] spare = new SortKey[256];
+    private static readonly int[] counts = new int[16 * 256];
+
+    // Sorts the keys by group key, then renderer key, a byte at a time from the lowest (each pass keeps the order of
+    // the one before); bytes that every key shares are passed over. Returns the sorted keys.
+    private static Span<SortKey> RadixSort(int n)
+    {
+        if (spare.Length < keys.Length) spare = new SortKey[keys.Length];
+        Array.Clear(counts);
+        for (var i = 0; i < n; i++)
+        {
+            ref var k = ref keys[i];
+            for (var b = 0; b < 8; b++)
+            {
+                counts[(b << 8) | (int)((k.Renderer >> (b * 8)) & 0xFF)]++;
+                counts[((b + 8) << 8) | (int)((k.Group >> (b * 8)) & 0xFF)]++;
+            }
+        }
+        var from = keys;
+        var to = spare;
+        for (var b = 0; b < 16; b++)
+        {
+            var shift = (b & 7) * 8;
+            var first = Digit(in from[0], b, shift);
+            if (counts[(b << 8) | first] == n) continue;
+            var offsets = counts.AsSpan(b << 8, 256);
+            var sum = 0;
+            for (var d = 0; d < 256; d++)
+            {
+                var c = offsets[d];
+                offsets[d] = sum;
+                sum += c;
+            }
+            for (var i = 0; i < n; i++)
+            {
+                ref var k = ref from[i];
+                to[offsets[Digit(in k, b, shift)]++] = k;
+            }
+            (from, to) = (to, from);
+        }
+        return from.AsSpan(0, n);
+    }
+
+    private static int Digit(in SortKey k, int b, int shift) => (int)(((b < 8 ? k.Renderer : k.Group) >> shift) & 0xFF);
 
     /// <summary>Makes room for sorting this many items without growing anything in the frame that sorts them.</summary>
     public static void Reserve(int count)
     {
         if (keys.Length < count) keys = new SortKey[Math.Max(count, keys.Length * 2)];
         if (scratch.Length < count) scratch = new SortItem[Math.Max(count, scratch.Length * 2)];
+        if (spare.Length < keys.Length) spare = new SortKey[keys.Length];
     }
 
     private static int RecursionLimit(int length) => 2 * (BitOperations.Log2((uint)Math.Max(1, length)) + 1);

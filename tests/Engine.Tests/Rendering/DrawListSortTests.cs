@@ -67,6 +67,44 @@ public sealed class DrawListSortTests : RenderTest
         AssertLibraryOrder(items);
     }
 
+    [Theory]
+    [InlineData(2000, 0, 1, 7)]
+    [InlineData(2000, 50, 1, 8)]
+    [InlineData(300, 5, 1_000_003, 9)]
+    public void Sort_gives_the_library_order_for_a_frame_of_mostly_ungrouped_items(int count, int groupedPercent, int idSpread, int seed)
+    {
+        // As a frame holds them: renderers of scattered ids with a few items each, most in no group and so with no
+        // sorting of their own, on a handful of layers, orders and depths.
+        var random = new Random(seed);
+        var items = new SortItem[count];
+        var renderer = 0;
+        var sub = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (i == 0 || random.Next(3) == 0)
+            {
+                // Scattered but each its own: a prime step through twice as many places as items.
+                renderer = (int)((long)i * 7919 % (2 * count) - count) * idSpread;
+                sub = 0;
+            }
+            var grouped = random.Next(100) < groupedPercent;
+            items[i] = new SortItem
+            {
+                GroupLayer = random.Next(4),
+                GroupOrder = random.Next(-3, 3),
+                GroupDepth = random.Next(3) * 2.5f,
+                GroupId = grouped ? random.Next(1, 3) : 0,
+                Layer = grouped ? random.Next(2) : 0,
+                Order = grouped ? random.Next(2) : 0,
+                Depth = grouped ? random.Next(2) : 0f,
+                RendererId = renderer,
+                SubIndex = sub++,
+                Command = i,
+            };
+        }
+        AssertLibraryOrder(items);
+    }
+
     private static void AssertLibraryOrder(SortItem[] items)
     {
         var expected = items.ToArray();
