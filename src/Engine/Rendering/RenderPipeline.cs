@@ -50,6 +50,8 @@ public static class RenderPipeline
         if (r.registryIndex >= 0) return;
         r.registryIndex = Renderers.Count;
         Renderers.Add(r);
+        // The renderers a camera sees are gathered in an array as long as the list: it grows when the list does.
+        if (visible.Length < Renderers.Capacity) visible = new Renderer[Renderers.Capacity];
     }
 
     internal static void Unregister(Renderer r)
@@ -123,7 +125,6 @@ public static class RenderPipeline
             var everyLayer = mask == -1;
             // First the renderers the camera may see, then their drawing: what the drawing reads next is then known
             // far enough ahead to be fetched while the one before is emitted.
-            if (visible.Length < Renderers.Count) visible = new Renderer[Math.Max(Renderers.Count, visible.Length * 2)];
             var visibleCount = 0;
             for (var ri = 0; ri < Renderers.Count; ri++)
             {
