@@ -166,13 +166,13 @@ public sealed class SpriteRenderer : Renderer
         if (s == null) return;
         var world = RenderMath.LocalToWorld(Transform);
         if (FlipX || FlipY) world = Matrix4x4.CreateScale(FlipX ? -1f : 1f, FlipY ? -1f : 1f, 1f) * world;
-        var tint = color.ToBytes();
         var look = s.Look;
         if (look != null)
         {
             EmitLook(e, s, look, world);
             return;
         }
+        var tint = color.ToBytes();
         var tex = s.Texture!;
         switch (drawMode)
         {
