@@ -14,7 +14,8 @@ public static class RenderPipeline
     private static readonly List<Renderer> Renderers = new(1024);
     private static readonly DrawEmitter Emitter = new();
     private static Camera[] cameraScratch = new Camera[8];
-    private static Renderer[] visible = new Renderer[1024];
+    private const int VisibleBatch = 256;
+    private static readonly Renderer[] visible = new Renderer[VisibleBatch];
     private static bool installed;
 
     /// <summary>The list built in this frame's render phase.</summary>
@@ -50,8 +51,6 @@ public static class RenderPipeline
         if (r.registryIndex >= 0) return;
         r.registryIndex = Renderers.Count;
         Renderers.Add(r);
-        // The renderers a camera sees are gathered in an array as long as the list: it grows when the list does.
-        if (visible.Length < Renderers.Capacity) visible = new Renderer[Renderers.Capacity];
     }
 
     internal static void Unregister(Renderer r)
@@ -121,10 +120,9 @@ public static class RenderPipeline
             var view = camera.View;
             pass.View = view;
             var mask = camera.CullingMask;
-            var number = FrameNumber;
             var everyLayer = mask == -1;
-            // First the renderers the camera may see, then their drawing: what the drawing reads next is then known
-            // far enough ahead to be fetched while the one before is emitted.
+            // First a batch of the renderers the camera may see, then their drawing: what the drawing reads next is
+            // then known far enough ahead to be fetched while the one before is emitted.
             var visibleCount = 0;
             for (var ri = 0; ri < Renderers.Count; ri++)
             {
@@ -132,44 +130,13 @@ public static class RenderPipeline
                 var r = Renderers[ri];
                 if (r.destroyed) continue;
                 if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
-                if (!r.GetBoundsForFrame(number) || !view.MayBeVisible(in r.cachedBounds)) continue;
+                if (!r.GetBoundsForFrame(FrameNumber) || !view.MayBeVisible(in r.cachedBounds)) continue;
                 visible[visibleCount++] = r;
+                if (visibleCount < VisibleBatch) continue;
+                AddVisible(frame, pass, visibleCount);
+                visibleCount = 0;
             }
-            for (var vi = 0; vi < visibleCount; vi++)
-            {
-                PrefetchVisible(vi, visibleCount);
-                var r = visible[vi];
-                if (r.emittedFrame != number) Emit(frame, r);
-                r.visibleFrame = number;
-                var id = r.GetInstanceID();
-                var end = r.firstCommand + r.commandCount;
-                for (var index = r.firstCommand; index < end; index++)
-                {
-                    ref var c = ref frame.commands[index];
-                    ref var item = ref pass.Next();
-                    item.GroupLayer = c.GroupLayerValue;
-                    item.GroupOrder = c.GroupOrder;
-                    item.GroupDepth = view.WorldToCamera(c.GroupSortPoint).Z;
-                    item.GroupId = c.GroupId;
-                    if (c.GroupId != 0)
-                    {
-                        item.Layer = c.LayerValue;
-                        item.Order = c.Order;
-                        item.Depth = view.WorldToCamera(c.SortPoint).Z;
-                    }
-                    else
-                    {
-                        item.Layer = 0;
-                        item.Order = 0;
-                        item.Depth = 0f;
-                    }
-                    item.RendererId = id;
-                    item.SubIndex = c.SubIndex;
-                    item.Command = index;
-                }
-            }
-            // Dropped, so a renderer destroyed later is not held here.
-            Array.Clear(visible, 0, visibleCount);
+            AddVisible(frame, pass, visibleCount);
             pass.Sort();
         }
     }
@@ -193,6 +160,48 @@ public static class RenderPipeline
         if (ri + PrefetchDistance < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance], RendererLines);
         if (ri + PrefetchDistance / 2 < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance / 2].Transform, TransformLines);
         if (!everyLayer && ri + PrefetchDistance / 2 < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance / 2].GameObject, 2);
+    }
+
+    // Emits the gathered renderers that are not emitted yet and adds the items of each to the camera's pass.
+    private static void AddVisible(RenderFrame frame, CameraPass pass, int visibleCount)
+    {
+        var view = pass.View;
+        var number = FrameNumber;
+        for (var vi = 0; vi < visibleCount; vi++)
+        {
+            PrefetchVisible(vi, visibleCount);
+            var r = visible[vi];
+            if (r.emittedFrame != number) Emit(frame, r);
+            r.visibleFrame = number;
+            var id = r.GetInstanceID();
+            var end = r.firstCommand + r.commandCount;
+            for (var index = r.firstCommand; index < end; index++)
+            {
+                ref var c = ref frame.commands[index];
+                ref var item = ref pass.Next();
+                item.GroupLayer = c.GroupLayerValue;
+                item.GroupOrder = c.GroupOrder;
+                item.GroupDepth = view.WorldToCamera(c.GroupSortPoint).Z;
+                item.GroupId = c.GroupId;
+                if (c.GroupId != 0)
+                {
+                    item.Layer = c.LayerValue;
+                    item.Order = c.Order;
+                    item.Depth = view.WorldToCamera(c.SortPoint).Z;
+                }
+                else
+                {
+                    item.Layer = 0;
+                    item.Order = 0;
+                    item.Depth = 0f;
+                }
+                item.RendererId = id;
+                item.SubIndex = c.SubIndex;
+                item.Command = index;
+            }
+        }
+        // Dropped, so a renderer destroyed later is not held here.
+        Array.Clear(visible, 0, visibleCount);
     }
 
     // Emitting reads the renderer, its transform and, for the sorting group, its object.
