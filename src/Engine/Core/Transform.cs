@@ -70,20 +70,14 @@ public class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>
-    /// The matrix of the local pose alone (scale, rotation, position), kept until the pose changes; <paramref
-    /// name="identity"/> tells that it is the identity to the bit, which a world matrix may then pass over.
+    /// Whether the local pose is the origin, unturned and unscaled, to the bit (every zero a positive zero): its matrix
+    /// is then the identity, which a world matrix may pass over.
     /// </summary>
-    internal ref readonly System.Numerics.Matrix4x4 CachedLocalMatrix(out bool identity)
-    {
-        if (localStamp != poseStamp)
-        {
-            localMatrix = RenderMath.Local(this);
-            localIsIdentity = RenderMath.IsIdentity(localMatrix);
-            localStamp = poseStamp;
-        }
-        identity = localIsIdentity;
-        return ref localMatrix;
-    }
+    internal bool HasIdentityPose() =>
+        BitConverter.SingleToUInt32Bits(localPosition.X) == 0u && BitConverter.SingleToUInt32Bits(localPosition.Y) == 0u
+        && BitConverter.SingleToUInt32Bits(localPosition.Z) == 0u && BitConverter.SingleToUInt32Bits(localRotation.X) == 0u
+        && BitConverter.SingleToUInt32Bits(localRotation.Y) == 0u && BitConverter.SingleToUInt32Bits(localRotation.Z) == 0u
+        && localRotation.W == 1f && localScale.X == 1f && localScale.Y == 1f && localScale.Z == 1f;
 
     // The pose that every world position reads first, then what is worked out from it and kept.
     private Vector3 localPosition;
@@ -94,9 +88,6 @@ public class Transform : Component, IEnumerable<Transform>
     // Declared after the pose, so that the parent and the local position, which every world position reads, lie
     // close together in memory rather than on either side of the matrix.
     [CloneSkip] private System.Numerics.Matrix4x4 world;
-    [CloneSkip] private System.Numerics.Matrix4x4 localMatrix;
-    [CloneSkip] private long localStamp = -1;
-    [CloneSkip] private bool localIsIdentity;
     [CloneSkip] private ZAngle zAngle;
 
     // The local Euler angles, worked out from the rotation only when they are read: most rotations set (a bullet

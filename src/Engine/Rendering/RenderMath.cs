@@ -32,16 +32,14 @@ public static class RenderMath
 
     internal static Matrix4x4 LocalToWorldUncached(Transform t)
     {
-        // The transform's own pose is what mostly moves; its parents' (pools, groups) mostly stand still, so theirs are kept.
         var m = Local(t);
         // Times the identity once is as many times: a run of parents at the origin is passed over with one.
         var timesIdentity = false;
         for (var p = t.parent; EngineObject.IsAlive(p); p = p.parent)
         {
-            ref readonly var local = ref p.CachedLocalMatrix(out var identity);
-            if (!identity)
+            if (!IdentityPoseGivesIdentity || !p.HasIdentityPose())
             {
-                m *= local;
+                m *= Local(p);
                 timesIdentity = false;
             }
             else if (!timesIdentity)
@@ -52,6 +50,9 @@ public static class RenderMath
         }
         return m;
     }
+
+    // The matrix of an unmoved, unturned, unscaled pose is the identity to the bit (checked, not assumed).
+    private static readonly bool IdentityPoseGivesIdentity = IsIdentity(Matrix4x4.CreateFromQuaternion(Quaternion.Identity));
 
     /// <summary>Whether a matrix is the identity to the bit (every zero a positive zero).</summary>
     internal static bool IsIdentity(in Matrix4x4 m)

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>World matrices made from kept local matrices, passing over parents that do not move, equal the full product to the bit.</summary>
+/// <summary>World matrices that pass over parents at the origin equal the full product to the bit.</summary>
 [Collection("Engine")]
 public sealed class WorldMatrixTests : RenderTest
 {
