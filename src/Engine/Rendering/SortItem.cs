@@ -18,6 +18,9 @@ internal struct SortItem
 
     public static readonly Comparison<SortItem> Compare = (a, b) => CompareItems(in a, in b);
 
+    // Fewer items than this are sorted on their keys by comparing: the byte passes cost more than they save.
+    private const int RadixLength = 512;
+
     // Smaller parts than this are finished by insertion.
     private const int InsertionLength = 16;
 
@@ -41,10 +44,17 @@ internal struct SortItem
         }
         var n = items.Length;
         items.CopyTo(scratch);
+        var order = new KeyOrder(scratch);
+        if (n < RadixLength)
+        {
+            var few = keys.AsSpan(0, n);
+            QuickSort(few, order, RecursionLimit(n));
+            for (var i = 0; i < n; i++) items[i] = scratch[few[i].Index];
+            return;
+        }
         var sorted = RadixSort(n);
         // Items of a group, or with sorting of their own, tie on the keys with others of the same group sorting:
         // each run of one group key that holds any is put in order in full.
-        var order = new KeyOrder(scratch);
         for (var start = 0; start < n;)
         {
             var end = start + 1;
