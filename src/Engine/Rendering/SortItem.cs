@@ -24,8 +24,11 @@ internal struct SortItem
     // Smaller parts than this are finished by insertion.
     private const int InsertionLength = 16;
 
-    private static SortItem[] scratch = new SortItem[256];
-    private static SortKey[] keys = new SortKey[256];
+    // Room made once, when drawing starts, for the items of a crowded frame: growing it in play would allocate there.
+    private const int InitialLength = 4096;
+
+    private static SortItem[] scratch = new SortItem[InitialLength];
+    private static SortKey[] keys = new SortKey[InitialLength];
 
     /// <summary>
     /// Sorts the items (every pair of items differs in renderer or sub-index, so any correct sort gives one order).
@@ -66,7 +69,7 @@ internal struct SortItem
         for (var i = 0; i < n; i++) items[i] = scratch[sorted[i].Index];
     }
 
-    private static SortKey[] spare = new SortKey[256];
+    private static SortKey[] spare = new SortKey[InitialLength];
     private static readonly int[] counts = new int[16 * 256];
 
     // Sorts the keys by group key, then renderer key, a byte at a time from the lowest (each pass keeps the order of
