@@ -69,6 +69,16 @@ public class Transform : Component, IEnumerable<Transform>
         return world;
     }
 
+    /// <summary>
+    /// Whether the local pose is the origin, unturned and unscaled, to the bit (every zero a positive zero): its matrix
+    /// is then the identity, which a world matrix may pass over.
+    /// </summary>
+    internal bool HasIdentityPose() =>
+        BitConverter.SingleToUInt32Bits(localPosition.X) == 0u && BitConverter.SingleToUInt32Bits(localPosition.Y) == 0u
+        && BitConverter.SingleToUInt32Bits(localPosition.Z) == 0u && BitConverter.SingleToUInt32Bits(localRotation.X) == 0u
+        && BitConverter.SingleToUInt32Bits(localRotation.Y) == 0u && BitConverter.SingleToUInt32Bits(localRotation.Z) == 0u
+        && localRotation.W == 1f && localScale.X == 1f && localScale.Y == 1f && localScale.Z == 1f;
+
     // The pose that every world position reads first, then what is worked out from it and kept.
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;

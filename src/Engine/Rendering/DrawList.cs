@@ -101,112 +101,7 @@ public sealed class CameraPass
     internal void Reserve(int itemCount)
     {
         if (items.Length < itemCount) Array.Resize(ref items, itemCount);
-    }
-}
-
-internal struct SortItem
-{
-    public int GroupLayer;
-    public int GroupOrder;
-    public float GroupDepth;
-    public int GroupId;
-    public int Layer;
-    public int Order;
-    public float Depth;
-    public int RendererId;
-    public int SubIndex;
-    public int Command;
-
-    public static readonly Comparison<SortItem> Compare = (a, b) => CompareItems(in a, in b);
-
-    // Smaller parts than this are finished by insertion.
-    private const int InsertionLength = 16;
-
-    /// <summary>
-    /// Sorts the items (every pair of items differs in renderer or sub-index, so any correct sort gives one order):
-    /// a quicksort comparing in place, with a fallback to the library sort for parts that do not shrink.
-    /// </summary>
-    public static void Sort(Span<SortItem> items)
-    {
-        var depth = 2 * (BitOperations.Log2((uint)Math.Max(1, items.Length)) + 1);
-        QuickSort(items, depth);
-    }
-
-    private static void QuickSort(Span<SortItem> items, int depth)
-    {
-        while (items.Length > InsertionLength)
-        {
-            if (depth-- == 0)
-            {
-                items.Sort(Compare);
-                return;
-            }
-            var p = Partition(items);
-            // Recurse into the smaller side, loop on the larger.
-            if (p < items.Length - p - 1)
-            {
-                QuickSort(items[..p], depth);
-                items = items[(p + 1)..];
-            }
-            else
-            {
-                QuickSort(items[(p + 1)..], depth);
-                items = items[..p];
-            }
-        }
-        InsertionSort(items);
-    }
-
-    // Median of three to the end as the pivot, then one Lomuto pass; returns the pivot's final place.
-    private static int Partition(Span<SortItem> items)
-    {
-        var hi = items.Length - 1;
-        var mid = hi >> 1;
-        if (CompareItems(in items[mid], in items[0]) < 0) Swap(ref items[mid], ref items[0]);
-        if (CompareItems(in items[hi], in items[0]) < 0) Swap(ref items[hi], ref items[0]);
-        if (CompareItems(in items[mid], in items[hi]) < 0) Swap(ref items[mid], ref items[hi]);
-        ref var pivot = ref items[hi];
-        var store = 0;
-        for (var i = 0; i < hi; i++)
-        {
-            if (CompareItems(in items[i], in pivot) >= 0) continue;
-            if (i != store) Swap(ref items[i], ref items[store]);
-            store++;
-        }
-        Swap(ref items[store], ref items[hi]);
-        return store;
-    }
-
-    private static void InsertionSort(Span<SortItem> items)
-    {
-        for (var i = 1; i < items.Length; i++)
-        {
-            if (CompareItems(in items[i - 1], in items[i]) <= 0) continue;
-            var x = items[i];
-            var j = i - 1;
-            do
-            {
-                items[j + 1] = items[j];
-                j--;
-            } while (j >= 0 && CompareItems(in items[j], in x) > 0);
-            items[j + 1] = x;
-        }
-    }
-
-    private static void Swap(ref SortItem a, ref SortItem b) => (a, b) = (b, a);
-
-    private static int CompareItems(in SortItem a, in SortItem b)
-    {
-        if (a.GroupLayer != b.GroupLayer) return a.GroupLayer < b.GroupLayer ? -1 : 1;
-        if (a.GroupOrder != b.GroupOrder) return a.GroupOrder < b.GroupOrder ? -1 : 1;
-        // Farther first.
-        if (a.GroupDepth != b.GroupDepth) return a.GroupDepth > b.GroupDepth ? -1 : 1;
-        if (a.GroupId != b.GroupId) return a.GroupId < b.GroupId ? -1 : 1;
-        if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
-        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
-        if (a.Depth != b.Depth) return a.Depth > b.Depth ? -1 : 1;
-        if (a.RendererId != b.RendererId) return a.RendererId < b.RendererId ? -1 : 1;
-        return a.SubIndex.CompareTo(b.SubIndex);
+        SortItem.Reserve(itemCount);
     }
 }
 
@@ -252,13 +147,23 @@ public sealed class RenderFrame
 
     public CameraPass Pass(int i) => passes[i];
 
+    // The end of the items the last list filled: those the next list does not fill again are cleared once it is built.
+    private int filledTo;
+
     internal void Clear()
     {
-        // Drop the references so destroyed assets are not held until the list refills.
-        Array.Clear(commands, 0, commandCount);
+        // Each item is cleared as it is filled again, so only the ones left over are cleared, by DropLeftovers.
+        filledTo = Math.Max(filledTo, commandCount);
         vertexCount = indexCount = commandCount = pendingFrom = 0;
         for (var i = 0; i < passCount; i++) passes[i].count = 0;
         passCount = 0;
+    }
+
+    /// <summary>Drops the references the items of the last list left past this list's end, so destroyed assets are not held.</summary>
+    internal void DropLeftovers()
+    {
+        if (filledTo > commandCount) Array.Clear(commands, commandCount, filledTo - commandCount);
+        filledTo = 0;
     }
 
     /// <summary>

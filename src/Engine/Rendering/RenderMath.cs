@@ -33,11 +33,72 @@ public static class RenderMath
     internal static Matrix4x4 LocalToWorldUncached(Transform t)
     {
         var m = Local(t);
-        for (var p = t.Parent; EngineObject.IsAlive(p); p = p.Parent) m *= Local(p);
+        // Times the identity once is as many times: a run of parents at the origin is passed over with one.
+        var timesIdentity = false;
+        for (var p = t.parent; EngineObject.IsAlive(p); p = p.parent)
+        {
+            if (!IdentityPoseGivesIdentity || !p.HasIdentityPose())
+            {
+                m *= Local(p);
+                timesIdentity = false;
+            }
+            else if (!timesIdentity)
+            {
+                m = TimesIdentity(m);
+                timesIdentity = true;
+            }
+        }
         return m;
     }
 
-    private static Matrix4x4 Local(Transform t)
+    // The matrix of an unmoved, unturned, unscaled pose is the identity to the bit (checked, not assumed).
+    private static readonly bool IdentityPoseGivesIdentity = IsIdentity(Matrix4x4.CreateFromQuaternion(Quaternion.Identity));
+
+    /// <summary>Whether a matrix is the identity to the bit (every zero a positive zero).</summary>
+    internal static bool IsIdentity(in Matrix4x4 m)
+    {
+        ref var rows = ref Unsafe.As<Matrix4x4, Vector128<uint>>(ref Unsafe.AsRef(in m));
+        return Vector128.EqualsAll(rows, Vector128.Create(0x3F800000u, 0u, 0u, 0u))
+            && Vector128.EqualsAll(Unsafe.Add(ref rows, 1), Vector128.Create(0u, 0x3F800000u, 0u, 0u))
+            && Vector128.EqualsAll(Unsafe.Add(ref rows, 2), Vector128.Create(0u, 0u, 0x3F800000u, 0u))
+            && Vector128.EqualsAll(Unsafe.Add(ref rows, 3), Vector128.Create(0u, 0u, 0u, 0x3F800000u));
+    }
+
+    /// <summary>
+    /// <paramref name="m"/> times the identity, to the bit what the product gives, without multiplying: each entry is
+    /// its own value plus products that are zeros, so a finite entry stays as it is, except a negative zero, which
+    /// stays negative only when the other three zeros added to it are negative too, that is when the whole row is
+    /// of negative sign; otherwise it comes out a positive zero.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Matrix4x4 TimesIdentity(Matrix4x4 m)
+    {
+        ref var rows = ref Unsafe.As<Matrix4x4, Vector128<uint>>(ref m);
+        var r0 = rows;
+        var r1 = Unsafe.Add(ref rows, 1);
+        var r2 = Unsafe.Add(ref rows, 2);
+        var r3 = Unsafe.Add(ref rows, 3);
+        var exponent = Vector128.Create(0x7F800000u);
+        // An infinite or not-a-number entry makes not-a-numbers of the zero products: those take the real product.
+        var max = Vector128.Max(Vector128.Max(r0 & exponent, r1 & exponent), Vector128.Max(r2 & exponent, r3 & exponent));
+        if (Vector128.EqualsAny(max, exponent)) return m * Matrix4x4.Identity;
+        rows = PositiveZeros(r0);
+        Unsafe.Add(ref rows, 1) = PositiveZeros(r1);
+        Unsafe.Add(ref rows, 2) = PositiveZeros(r2);
+        Unsafe.Add(ref rows, 3) = PositiveZeros(r3);
+        return m;
+    }
+
+    // A row's negative zeros made positive, unless every entry of the row is of negative sign.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<uint> PositiveZeros(Vector128<uint> row)
+    {
+        var negativeZero = Vector128.Create(0x80000000u);
+        if (Vector128.GreaterThanOrEqualAll(row, negativeZero)) return row;
+        return Vector128.AndNot(row, Vector128.Equals(row, negativeZero));
+    }
+
+    internal static Matrix4x4 Local(Transform t)
     {
         var m = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
         var s = t.LocalScale;

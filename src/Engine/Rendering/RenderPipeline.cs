@@ -14,6 +14,8 @@ public static class RenderPipeline
     private static readonly List<Renderer> Renderers = new(1024);
     private static readonly DrawEmitter Emitter = new();
     private static Camera[] cameraScratch = new Camera[8];
+    private const int VisibleBatch = 256;
+    private static readonly Renderer[] visible = new Renderer[VisibleBatch];
     private static bool installed;
 
     /// <summary>The list built in this frame's render phase.</summary>
@@ -94,7 +96,19 @@ public static class RenderPipeline
         frame.Clear();
         FrameNumber++;
         frame.FrameNumber = FrameNumber;
-        if (!Enabled) return;
+        try
+        {
+            if (Enabled) BuildPasses(frame);
+        }
+        finally
+        {
+            frame.DropLeftovers();
+        }
+        if (Enabled) FrameBuilt?.Invoke(frame);
+    }
+
+    private static void BuildPasses(RenderFrame frame)
+    {
         var cameras = SortedCameras(out var cameraCount);
         for (var ci = 0; ci < cameraCount; ci++)
         {
@@ -106,71 +120,102 @@ public static class RenderPipeline
             var view = camera.View;
             pass.View = view;
             var mask = camera.CullingMask;
-            var number = FrameNumber;
             var everyLayer = mask == -1;
+            // First a batch of the renderers the camera may see, then their drawing: what the drawing reads next is
+            // then known far enough ahead to be fetched while the one before is emitted.
+            var visibleCount = 0;
             for (var ri = 0; ri < Renderers.Count; ri++)
             {
-                PrefetchAhead(ri);
+                PrefetchAhead(ri, everyLayer);
                 var r = Renderers[ri];
                 if (r.destroyed) continue;
                 if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
-                if (!r.GetBoundsForFrame(number) || !view.MayBeVisible(in r.cachedBounds)) continue;
-                if (r.emittedFrame != number) Emit(frame, r);
-                r.visibleFrame = number;
-                var id = r.GetInstanceID();
-                var end = r.firstCommand + r.commandCount;
-                for (var index = r.firstCommand; index < end; index++)
-                {
-                    ref var c = ref frame.commands[index];
-                    ref var item = ref pass.Next();
-                    item.GroupLayer = c.GroupLayerValue;
-                    item.GroupOrder = c.GroupOrder;
-                    item.GroupDepth = view.WorldToCamera(c.GroupSortPoint).Z;
-                    item.GroupId = c.GroupId;
-                    if (c.GroupId != 0)
-                    {
-                        item.Layer = c.LayerValue;
-                        item.Order = c.Order;
-                        item.Depth = view.WorldToCamera(c.SortPoint).Z;
-                    }
-                    else
-                    {
-                        item.Layer = 0;
-                        item.Order = 0;
-                        item.Depth = 0f;
-                    }
-                    item.RendererId = id;
-                    item.SubIndex = c.SubIndex;
-                    item.Command = index;
-                }
+                if (!r.GetBoundsForFrame(FrameNumber) || !view.MayBeVisible(in r.cachedBounds)) continue;
+                visible[visibleCount++] = r;
+                if (visibleCount < VisibleBatch) continue;
+                AddVisible(frame, pass, visibleCount);
+                visibleCount = 0;
             }
+            AddVisible(frame, pass, visibleCount);
             pass.Sort();
         }
-        FrameBuilt?.Invoke(frame);
     }
 
-    // How far ahead of the walk the renderers, then their objects, then their transforms are asked into the cache:
-    // the walk over thousands of scattered objects otherwise waits on memory at each of them.
+    // How far ahead of the walk the renderers, then their transforms, are asked into the cache, whole (the fields a
+    // sprite's bounds read lie in the renderer's last lines, the pose and kept matrix across the transform): the walk
+    // over thousands of scattered objects otherwise waits on memory at each of them. The object a renderer is on is
+    // read only for a camera that leaves some layers out.
     private const int PrefetchDistance = 16;
 
+    // The lines that hold what the walk reads, from the object's header: a sprite renderer's fields up to its local
+    // rectangle (some 220 bytes), a transform's up to its kept world matrix (some 225), wherever the object starts.
+    private const int RendererLines = 5;
+    private const int TransformLines = 5;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PrefetchAhead(int ri)
+    private static void PrefetchAhead(int ri, bool everyLayer)
     {
         if (!Sse.IsSupported) return;
         var n = Renderers.Count;
-        if (ri + PrefetchDistance < n) Prefetch(Renderers[ri + PrefetchDistance]);
-        if (ri + PrefetchDistance / 2 < n) Prefetch(Renderers[ri + PrefetchDistance / 2].GameObject);
-        if (ri + PrefetchDistance / 4 < n) Prefetch(Renderers[ri + PrefetchDistance / 4].GameObject.Transform);
+        if (ri + PrefetchDistance < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance], RendererLines);
+        if (ri + PrefetchDistance / 2 < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance / 2].Transform, TransformLines);
+        if (!everyLayer && ri + PrefetchDistance / 2 < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance / 2].GameObject, 2);
     }
 
-    // A hint only: the object's first two cache lines (where the walk reads) are fetched; a move by the collector
-    // in between costs nothing but the hint.
-    private static unsafe void Prefetch(object o)
+    // Emits the gathered renderers that are not emitted yet and adds the items of each to the camera's pass.
+    private static void AddVisible(RenderFrame frame, CameraPass pass, int visibleCount)
     {
-        var address = (byte*)Unsafe.As<object, nint>(ref o);
-        Sse.Prefetch0(address);
-        Sse.Prefetch0(address + 64);
+        var view = pass.View;
+        var number = FrameNumber;
+        for (var vi = 0; vi < visibleCount; vi++)
+        {
+            PrefetchVisible(vi, visibleCount);
+            var r = visible[vi];
+            if (r.emittedFrame != number) Emit(frame, r);
+            r.visibleFrame = number;
+            var id = r.GetInstanceID();
+            var end = r.firstCommand + r.commandCount;
+            for (var index = r.firstCommand; index < end; index++)
+            {
+                ref var c = ref frame.commands[index];
+                ref var item = ref pass.Next();
+                item.GroupLayer = c.GroupLayerValue;
+                item.GroupOrder = c.GroupOrder;
+                item.GroupDepth = view.WorldToCamera(c.GroupSortPoint).Z;
+                item.GroupId = c.GroupId;
+                if (c.GroupId != 0)
+                {
+                    item.Layer = c.LayerValue;
+                    item.Order = c.Order;
+                    item.Depth = view.WorldToCamera(c.SortPoint).Z;
+                }
+                else
+                {
+                    item.Layer = 0;
+                    item.Order = 0;
+                    item.Depth = 0f;
+                }
+                item.RendererId = id;
+                item.SubIndex = c.SubIndex;
+                item.Command = index;
+            }
+        }
+        // Dropped, so a renderer destroyed later is not held here.
+        Array.Clear(visible, 0, visibleCount);
     }
+
+    // Emitting reads the renderer, its transform and, for the sorting group, its object.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PrefetchVisible(int vi, int count)
+    {
+        if (!Sse.IsSupported || vi + VisiblePrefetchDistance >= count) return;
+        var r = visible[vi + VisiblePrefetchDistance];
+        CacheHint.Fetch(r, RendererLines);
+        CacheHint.Fetch(r.Transform, TransformLines);
+        CacheHint.Fetch(r.GameObject, 2);
+    }
+
+    private const int VisiblePrefetchDistance = 8;
 
     private static void Emit(RenderFrame frame, Renderer r)
     {
@@ -223,6 +268,7 @@ public static class RenderPipeline
         foreach (var r in Renderers) r.registryIndex = -1;
         Renderers.Clear();
         Frame.Clear();
+        Frame.DropLeftovers();
         Camera.ResetAll();
         SortingLayers.Reset();
         Atlases.Reset();

@@ -30,13 +30,26 @@ public sealed class SpriteRenderer : Renderer
     private Color color = Color.White;
     private SpriteDrawMode drawMode;
     private Vector2 size;
+    private bool flipX;
+    private bool flipY;
+
+    // The drawn rectangle in the object's space, kept until the sprite, the mode, the size, a flip or the looks change.
+    // Declared before the look cache, so that the bounds read it from the lines that hold the sprite and the size.
+    [CloneSkip] private bool localRectKnown;
+    [CloneSkip] private int localRectLooks;
+    [CloneSkip] private Vector2 localMin;
+    [CloneSkip] private Vector2 localMax;
     [CloneSkip] private LookVertexCache lookCache;
 
     /// <summary>The picture; null draws nothing.</summary>
     public Sprite? Sprite
     {
         get => sprite is not null && sprite.IsDestroyed ? null : sprite;
-        set => sprite = value;
+        set
+        {
+            sprite = value;
+            localRectKnown = false;
+        }
     }
 
     public Color Color
@@ -52,9 +65,25 @@ public sealed class SpriteRenderer : Renderer
         set => color.A = value;
     }
 
-    public bool FlipX { get; set; }
+    public bool FlipX
+    {
+        get => flipX;
+        set
+        {
+            flipX = value;
+            localRectKnown = false;
+        }
+    }
 
-    public bool FlipY { get; set; }
+    public bool FlipY
+    {
+        get => flipY;
+        set
+        {
+            flipY = value;
+            localRectKnown = false;
+        }
+    }
 
     public SpriteDrawMode DrawMode
     {
@@ -64,6 +93,7 @@ public sealed class SpriteRenderer : Renderer
             // Switching to a sized mode starts from the sprite's own size.
             if (value != SpriteDrawMode.Simple && drawMode == SpriteDrawMode.Simple && size == Vector2.Zero && Sprite is { } s) size = s.Size;
             drawMode = value;
+            localRectKnown = false;
         }
     }
 
@@ -79,6 +109,7 @@ public sealed class SpriteRenderer : Renderer
                 return;
             }
             size = Vector2.Max(value, Vector2.Zero);
+            localRectKnown = false;
         }
     }
 
@@ -118,9 +149,14 @@ public sealed class SpriteRenderer : Renderer
             bounds = default;
             return false;
         }
-        GetLocalRect(out var min, out var max);
+        if (!localRectKnown || localRectLooks != Looks.Version)
+        {
+            GetLocalRect(out localMin, out localMax);
+            localRectLooks = Looks.Version;
+            localRectKnown = true;
+        }
         // The matrix stays kept in the transform, so the drawing that follows gets it again without working it out.
-        RenderMath.TransformRect(RenderMath.LocalToWorld(Transform), min, max, out bounds);
+        RenderMath.TransformRect(RenderMath.LocalToWorld(Transform), localMin, localMax, out bounds);
         return true;
     }
 
@@ -130,13 +166,13 @@ public sealed class SpriteRenderer : Renderer
         if (s == null) return;
         var world = RenderMath.LocalToWorld(Transform);
         if (FlipX || FlipY) world = Matrix4x4.CreateScale(FlipX ? -1f : 1f, FlipY ? -1f : 1f, 1f) * world;
-        var tint = color.ToBytes();
         var look = s.Look;
         if (look != null)
         {
             EmitLook(e, s, look, world);
             return;
         }
+        var tint = color.ToBytes();
         var tex = s.Texture!;
         switch (drawMode)
         {

@@ -34,6 +34,79 @@ public sealed class DrawListSortTests : RenderTest
                 Command = i,
             };
         }
+        AssertLibraryOrder(items);
+    }
+
+    [Theory]
+    [InlineData(300, 2, 140000, 0)]
+    [InlineData(300, 400, 3, 0)]
+    [InlineData(300, 2, 3, 1)]
+    [InlineData(40, 2, 3, 2)]
+    public void Sort_gives_the_library_order_for_wide_layers_and_orders_and_endless_depths(int count, int layers, int orders, int seed)
+    {
+        // Layers and orders spread wider than the packed keys hold, and depths out to both infinities.
+        var random = new Random(seed);
+        var depths = new[] { float.NegativeInfinity, -1e30f, -0f, 0f, float.Epsilon, 2.5f, float.PositiveInfinity };
+        var items = new SortItem[count];
+        for (var i = 0; i < count; i++)
+        {
+            items[i] = new SortItem
+            {
+                GroupLayer = random.Next(layers) * (random.Next(2) == 0 ? 1 : -1),
+                GroupOrder = random.Next(orders) - orders / 2,
+                GroupDepth = depths[random.Next(depths.Length)],
+                GroupId = random.Next(3) == 0 ? random.Next(1, 4) : 0,
+                Layer = random.Next(2),
+                Order = random.Next(2) * orders,
+                Depth = depths[random.Next(depths.Length)],
+                RendererId = random.Next(-count, count),
+                SubIndex = i,
+                Command = i,
+            };
+        }
+        AssertLibraryOrder(items);
+    }
+
+    [Theory]
+    [InlineData(2000, 0, 1, 7)]
+    [InlineData(2000, 50, 1, 8)]
+    [InlineData(300, 5, 1_000_003, 9)]
+    public void Sort_gives_the_library_order_for_a_frame_of_mostly_ungrouped_items(int count, int groupedPercent, int idSpread, int seed)
+    {
+        // As a frame holds them: renderers of scattered ids with a few items each, most in no group and so with no
+        // sorting of their own, on a handful of layers, orders and depths.
+        var random = new Random(seed);
+        var items = new SortItem[count];
+        var renderer = 0;
+        var sub = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (i == 0 || random.Next(3) == 0)
+            {
+                // Scattered but each its own: a prime step through twice as many places as items.
+                renderer = (int)((long)i * 7919 % (2 * count) - count) * idSpread;
+                sub = 0;
+            }
+            var grouped = random.Next(100) < groupedPercent;
+            items[i] = new SortItem
+            {
+                GroupLayer = random.Next(4),
+                GroupOrder = random.Next(-3, 3),
+                GroupDepth = random.Next(3) * 2.5f,
+                GroupId = grouped ? random.Next(1, 3) : 0,
+                Layer = grouped ? random.Next(2) : 0,
+                Order = grouped ? random.Next(2) : 0,
+                Depth = grouped ? random.Next(2) : 0f,
+                RendererId = renderer,
+                SubIndex = sub++,
+                Command = i,
+            };
+        }
+        AssertLibraryOrder(items);
+    }
+
+    private static void AssertLibraryOrder(SortItem[] items)
+    {
         var expected = items.ToArray();
         expected.AsSpan().Sort(SortItem.Compare);
         SortItem.Sort(items);

@@ -35,6 +35,39 @@ public sealed class SpriteTests : RenderTest
     }
 
     [Fact]
+    public void Bounds_read_before_a_change_follow_it()
+    {
+        // One renderer changed a step at a time, its bounds read before each step, against a new one set up alike.
+        var sr = MakeSprite("s", Vector3.Zero, sprite: Wide());
+        sr.Transform.LocalScale = new Vector3(2, 1, 1);
+        var square = Sprite.Create(new Texture2D(100, 100), new Rect(0, 0, 100, 100), new Vector2(0.1f, 0.9f), 50f);
+        var steps = new (string Name, Action Change)[]
+        {
+            ("flip x", () => sr.FlipX = true),
+            ("flip y", () => sr.FlipY = true),
+            ("sliced", () => sr.DrawMode = SpriteDrawMode.Sliced),
+            ("sized", () => sr.Size = new Vector2(4, 0.5f)),
+            ("unflip x", () => sr.FlipX = false),
+            ("tiled", () => sr.DrawMode = SpriteDrawMode.Tiled),
+            ("other sprite", () => sr.Sprite = square),
+            ("simple", () => sr.DrawMode = SpriteDrawMode.Simple),
+            ("unflip y", () => sr.FlipY = false),
+        };
+        foreach (var (name, change) in steps)
+        {
+            _ = sr.Bounds;
+            change();
+            var fresh = MakeSprite("fresh", Vector3.Zero, sprite: sr.Sprite);
+            fresh.Transform.LocalScale = new Vector3(2, 1, 1);
+            fresh.DrawMode = sr.DrawMode;
+            if (sr.DrawMode != SpriteDrawMode.Simple) fresh.Size = sr.Size;
+            fresh.FlipX = sr.FlipX;
+            fresh.FlipY = sr.FlipY;
+            Assert.True(fresh.Bounds.Min == sr.Bounds.Min && fresh.Bounds.Max == sr.Bounds.Max, $"{name}: {sr.Bounds.Min}..{sr.Bounds.Max}, set up afresh {fresh.Bounds.Min}..{fresh.Bounds.Max}");
+        }
+    }
+
+    [Fact]
     public void Negative_scale_mirrors_like_a_flip()
     {
         var sr = MakeSprite("s", new Vector3(10, 0, 0), sprite: Wide());

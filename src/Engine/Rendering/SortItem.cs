@@ -1,0 +1,264 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+internal struct SortItem
+{
+    public int GroupLayer;
+    public int GroupOrder;
+    public float GroupDepth;
+    public int GroupId;
+    public int Layer;
+    public int Order;
+    public float Depth;
+    public int RendererId;
+    public int SubIndex;
+    public int Command;
+
+    public static readonly Comparison<SortItem> Compare = (a, b) => CompareItems(in a, in b);
+
+    // Fewer items than this are sorted on their keys by comparing: the byte passes cost more than they save.
+    private const int RadixLength = 512;
+
+    // Smaller parts than this are finished by insertion.
+    private const int InsertionLength = 16;
+
+    // Room made once, when drawing starts, for the items of a crowded frame: growing it in play would allocate there.
+    private const int InitialLength = 4096;
+
+    private static SortItem[] scratch = new SortItem[InitialLength];
+    private static SortKey[] keys = new SortKey[InitialLength];
+
+    /// <summary>
+    /// Sorts the items (every pair of items differs in renderer or sub-index, so any correct sort gives one order).
+    /// The items are sorted by keys worked out once each (layer, order and depth of the group in one number, then
+    /// renderer and sub-index in another), a byte at a time without comparing, then the runs of one group key that
+    /// hold items the keys do not fully order (grouped ones) are compared in full; when the layers or orders spread
+    /// too wide for the key, or a depth is not a number, the items are compared in full.
+    /// </summary>
+    public static void Sort(Span<SortItem> items)
+    {
+        if (items.Length < 2) return;
+        if (!MakeKeys(items))
+        {
+            QuickSort(items, default(ItemOrder), RecursionLimit(items.Length));
+            return;
+        }
+        var n = items.Length;
+        items.CopyTo(scratch);
+        var order = new KeyOrder(scratch);
+        if (n < RadixLength)
+        {
+            var few = keys.AsSpan(0, n);
+            QuickSort(few, order, RecursionLimit(n));
+            for (var i = 0; i < n; i++) items[i] = scratch[few[i].Index];
+            return;
+        }
+        var sorted = RadixSort(n);
+        // Items of a group, or with sorting of their own, tie on the keys with others of the same group sorting:
+        // each run of one group key that holds any is put in order in full.
+        for (var start = 0; start < n;)
+        {
+            var end = start + 1;
+            var plain = sorted[start].Plain;
+            while (end < n && sorted[end].Group == sorted[start].Group) plain &= sorted[end++].Plain;
+            if (!plain) QuickSort(sorted[start..end], order, RecursionLimit(end - start));
+            start = end;
+        }
+        for (var i = 0; i < n; i++) items[i] = scratch[sorted[i].Index];
+    }
+
+    private static SortKey[] spare = new SortKey[InitialLength];
+    private static readonly int[] counts = new int[16 * 256];
+
+    // Sorts the keys by group key, then renderer key, a byte at a time from the lowest (each pass keeps the order of
+    // the one before); bytes that every key shares are passed over. Returns the sorted keys.
+    private static Span<SortKey> RadixSort(int n)
+    {
+        if (spare.Length < keys.Length) spare = new SortKey[keys.Length];
+        Array.Clear(counts);
+        for (var i = 0; i < n; i++)
+        {
+            ref var k = ref keys[i];
+            for (var b = 0; b < 8; b++)
+            {
+                counts[(b << 8) | (int)((k.Renderer >> (b * 8)) & 0xFF)]++;
+                counts[((b + 8) << 8) | (int)((k.Group >> (b * 8)) & 0xFF)]++;
+            }
+        }
+        var from = keys;
+        var to = spare;
+        for (var b = 0; b < 16; b++)
+        {
+            var shift = (b & 7) * 8;
+            var first = Digit(in from[0], b, shift);
+            if (counts[(b << 8) | first] == n) continue;
+            var offsets = counts.AsSpan(b << 8, 256);
+            var sum = 0;
+            for (var d = 0; d < 256; d++)
+            {
+                var c = offsets[d];
+                offsets[d] = sum;
+                sum += c;
+            }
+            for (var i = 0; i < n; i++)
+            {
+                ref var k = ref from[i];
+                to[offsets[Digit(in k, b, shift)]++] = k;
+            }
+            (from, to) = (to, from);
+        }
+        return from.AsSpan(0, n);
+    }
+
+    private static int Digit(in SortKey k, int b, int shift) => (int)(((b < 8 ? k.Renderer : k.Group) >> shift) & 0xFF);
+
+    /// <summary>Makes room for sorting this many items without growing anything in the frame that sorts them.</summary>
+    public static void Reserve(int count)
+    {
+        if (keys.Length < count) keys = new SortKey[Math.Max(count, keys.Length * 2)];
+        if (scratch.Length < count) scratch = new SortItem[Math.Max(count, scratch.Length * 2)];
+        if (spare.Length < keys.Length) spare = new SortKey[keys.Length];
+    }
+
+    private static int RecursionLimit(int length) => 2 * (BitOperations.Log2((uint)Math.Max(1, length)) + 1);
+
+    private static bool MakeKeys(Span<SortItem> items)
+    {
+        int minLayer = int.MaxValue, maxLayer = int.MinValue, minOrder = int.MaxValue, maxOrder = int.MinValue;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref var item = ref items[i];
+            if (float.IsNaN(item.GroupDepth) || float.IsNaN(item.Depth)) return false;
+            minLayer = Math.Min(minLayer, item.GroupLayer);
+            maxLayer = Math.Max(maxLayer, item.GroupLayer);
+            minOrder = Math.Min(minOrder, item.GroupOrder);
+            maxOrder = Math.Max(maxOrder, item.GroupOrder);
+        }
+        if ((long)maxLayer - minLayer > 0xFF || (long)maxOrder - minOrder > 0xFFFF) return false;
+        Reserve(items.Length);
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref var item = ref items[i];
+            ref var key = ref keys[i];
+            key.Group = ((ulong)(uint)(item.GroupLayer - minLayer) << 56) | ((ulong)(uint)(item.GroupOrder - minOrder) << 40)
+                | ((ulong)FartherFirst(item.GroupDepth) << 8);
+            key.Renderer = ((ulong)(uint)(item.RendererId ^ int.MinValue) << 32) | (uint)(item.SubIndex ^ int.MinValue);
+            key.Index = i;
+            key.Plain = item.GroupId == 0 && item.Layer == 0 && item.Order == 0 && item.Depth == 0f;
+        }
+        return true;
+    }
+
+    // A depth as a number that orders the farther (larger) depths first; both zeros give the same number.
+    private static uint FartherFirst(float depth)
+    {
+        var bits = BitConverter.SingleToUInt32Bits(depth == 0f ? 0f : depth);
+        var ascending = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+        return ~ascending;
+    }
+
+    // The group's layer, order and depth, then (for items of no group and no own sorting) renderer and sub-index.
+    private struct SortKey
+    {
+        public ulong Group;
+        public ulong Renderer;
+        public int Index;
+        public bool Plain;
+    }
+
+    private readonly struct KeyOrder(SortItem[] items) : IComparer<SortKey>
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Compare(SortKey a, SortKey b)
+        {
+            if (a.Group != b.Group) return a.Group < b.Group ? -1 : 1;
+            if (a.Plain && b.Plain) return a.Renderer == b.Renderer ? 0 : a.Renderer < b.Renderer ? -1 : 1;
+            return CompareItems(in items[a.Index], in items[b.Index]);
+        }
+    }
+
+    private readonly struct ItemOrder : IComparer<SortItem>
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Compare(SortItem a, SortItem b) => CompareItems(in a, in b);
+    }
+
+    private static void QuickSort<T, TOrder>(Span<T> items, TOrder order, int depth) where TOrder : struct, IComparer<T>
+    {
+        while (items.Length > InsertionLength)
+        {
+            if (depth-- == 0)
+            {
+                items.Sort(order);
+                return;
+            }
+            var p = Partition(items, order);
+            // Recurse into the smaller side, loop on the larger.
+            if (p < items.Length - p - 1)
+            {
+                QuickSort(items[..p], order, depth);
+                items = items[(p + 1)..];
+            }
+            else
+            {
+                QuickSort(items[(p + 1)..], order, depth);
+                items = items[..p];
+            }
+        }
+        InsertionSort(items, order);
+    }
+
+    // Median of three to the end as the pivot, then one Lomuto pass; returns the pivot's final place.
+    private static int Partition<T, TOrder>(Span<T> items, TOrder order) where TOrder : struct, IComparer<T>
+    {
+        var hi = items.Length - 1;
+        var mid = hi >> 1;
+        if (order.Compare(items[mid], items[0]) < 0) Swap(ref items[mid], ref items[0]);
+        if (order.Compare(items[hi], items[0]) < 0) Swap(ref items[hi], ref items[0]);
+        if (order.Compare(items[mid], items[hi]) < 0) Swap(ref items[mid], ref items[hi]);
+        var pivot = items[hi];
+        var store = 0;
+        for (var i = 0; i < hi; i++)
+        {
+            if (order.Compare(items[i], pivot) >= 0) continue;
+            if (i != store) Swap(ref items[i], ref items[store]);
+            store++;
+        }
+        Swap(ref items[store], ref items[hi]);
+        return store;
+    }
+
+    private static void InsertionSort<T, TOrder>(Span<T> items, TOrder order) where TOrder : struct, IComparer<T>
+    {
+        for (var i = 1; i < items.Length; i++)
+        {
+            if (order.Compare(items[i - 1], items[i]) <= 0) continue;
+            var x = items[i];
+            var j = i - 1;
+            do
+            {
+                items[j + 1] = items[j];
+                j--;
+            } while (j >= 0 && order.Compare(items[j], x) > 0);
+            items[j + 1] = x;
+        }
+    }
+
+    private static void Swap<T>(ref T a, ref T b) => (a, b) = (b, a);
+
+    private static int CompareItems(in SortItem a, in SortItem b)
+    {
+        if (a.GroupLayer != b.GroupLayer) return a.GroupLayer < b.GroupLayer ? -1 : 1;
+        if (a.GroupOrder != b.GroupOrder) return a.GroupOrder < b.GroupOrder ? -1 : 1;
+        // Farther first.
+        if (a.GroupDepth != b.GroupDepth) return a.GroupDepth > b.GroupDepth ? -1 : 1;
+        if (a.GroupId != b.GroupId) return a.GroupId < b.GroupId ? -1 : 1;
+        if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
+        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+        if (a.Depth != b.Depth) return a.Depth > b.Depth ? -1 : 1;
+        if (a.RendererId != b.RendererId) return a.RendererId < b.RendererId ? -1 : 1;
+        return a.SubIndex.CompareTo(b.SubIndex);
+    }
+}
