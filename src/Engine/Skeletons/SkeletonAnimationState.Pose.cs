@@ -23,20 +23,20 @@ public sealed partial class SkeletonAnimationState
         {
             var cur = tracks[i];
             if (cur == null || (cur.Delay > 0f && cur.lastEventTime < 0f)) continue;
-            if (shortcut && cur.MixingFrom == null) ApplySingle(skeleton, cur);
+            var time = cur.AnimationTime;
+            if (shortcut && cur.MixingFrom == null) ApplySingle(skeleton, cur, time);
             else ApplyMixed(skeleton, cur);
-            if (!cur.Animation.IsEmpty) ApplyAttachments(skeleton, cur);
+            if (!cur.Animation.IsEmpty) ApplyAttachments(skeleton, cur.Animation.AttachmentArray, time);
         }
     }
 
     // A track that blends nothing in: each keyed channel takes its curve's value, over what lies beneath by the alpha.
-    private static void ApplySingle(Skeleton skeleton, TrackEntry entry)
+    private static void ApplySingle(Skeleton skeleton, TrackEntry entry, float time)
     {
         var clip = entry.Animation;
         var channels = clip.UniqueChannels;
         if (channels.Length == 0) return;
         var curves = clip.UniqueCurves;
-        var time = entry.AnimationTime;
         var alpha = entry.Alpha;
         var blend = alpha < 1f;
         var m = Mathx.Clamp01(alpha);
@@ -122,11 +122,9 @@ public sealed partial class SkeletonAnimationState
         return angle ? a + Mathx.DeltaAngle(a, b) * t : a + (b - a) * t;
     }
 
-    private static void ApplyAttachments(Skeleton skeleton, TrackEntry entry)
+    private static void ApplyAttachments(Skeleton skeleton, AttachmentKeys[] keys, float time)
     {
-        var keys = entry.Animation.AttachmentArray;
         if (keys.Length == 0) return;
-        var time = entry.AnimationTime;
         for (var i = 0; i < keys.Length; i++)
         {
             var k = keys[i].KeyAt(time);
