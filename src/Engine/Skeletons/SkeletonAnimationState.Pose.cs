@@ -39,7 +39,7 @@ public sealed partial class SkeletonAnimationState
         var curves = clip.UniqueCurves;
         var alpha = entry.Alpha;
         var blend = alpha < 1f;
-        var m = Mathx.Clamp01(alpha);
+        var m = blend ? Mathx.Clamp01(alpha) : 1f;
         for (var c = 0; c < channels.Length; c++)
         {
             var ch = channels[c];

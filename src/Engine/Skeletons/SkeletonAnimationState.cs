@@ -375,6 +375,7 @@ public sealed partial class SkeletonAnimationState
         var clip = entry.Animation;
         if (clip.IsEmpty) return;
         var duration = clip.Duration;
+        events &= clip.EventArray.Length > 0;
         if (!entry.Loop || duration <= 0f)
         {
             if (events) PostEvents(entry, clip.EventArray, from, MathF.Min(to, duration));
