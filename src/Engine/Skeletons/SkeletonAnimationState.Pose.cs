@@ -55,13 +55,7 @@ public sealed partial class SkeletonAnimationState
     private void ApplyMixed(Skeleton skeleton, TrackEntry cur)
     {
         var n = 0;
-        for (var e = cur; e != null && n < MaxChain; e = e.MixingFrom)
-        {
-            chain[n] = e;
-            chainTime[n] = e.AnimationTime;
-            chainMix[n] = e.MixAlpha;
-            n++;
-        }
+        for (var e = cur; e != null && n < MaxChain; e = e.MixingFrom) chain[n++] = e;
         if (++stamp == int.MaxValue)
         {
             Array.Clear(channelStamp);
@@ -95,14 +89,14 @@ public sealed partial class SkeletonAnimationState
             if (k == n - 1)
             {
                 if (curve == null) continue;
-                v = curve.Sample(chainTime[k]);
+                v = curve.Sample(chain[k].AnimationTime);
                 keyed = true;
                 continue;
             }
-            var m = chainMix[k];
+            var m = chain[k].MixAlpha;
             if (curve != null)
             {
-                var own = curve.Sample(chainTime[k]);
+                var own = curve.Sample(chain[k].AnimationTime);
                 v = Blend(keyed ? v : baseValue, own, m, angle);
                 keyed = true;
             }

@@ -39,8 +39,6 @@ public sealed partial class SkeletonAnimationState
     private readonly Stack<TrackEntry> pool = new();
     private readonly Dictionary<(string From, string To), float> mixes = new();
     private readonly TrackEntry[] chain = new TrackEntry[MaxChain];
-    private readonly float[] chainTime = new float[MaxChain];
-    private readonly float[] chainMix = new float[MaxChain];
     private readonly int[] channelStamp;
     private int stamp;
     private bool draining;
