@@ -44,6 +44,31 @@ public sealed class Bone
         Skeleton.passDue = true;
     }
 
+    internal float GetChannel(BoneChannel c) => ChannelField(c);
+
+    /// <summary>Sets one local value; the same bits again leave the skeleton's world pass with nothing to do.</summary>
+    internal void SetChannel(BoneChannel c, float value)
+    {
+        ref var field = ref ChannelField(c);
+        if (Same(field, value)) return;
+        field = value;
+        Skeleton.passDue = true;
+    }
+
+    private ref float ChannelField(BoneChannel c)
+    {
+        switch (c)
+        {
+            case BoneChannel.Rotation: return ref local.Rotation;
+            case BoneChannel.X: return ref local.X;
+            case BoneChannel.Y: return ref local.Y;
+            case BoneChannel.ScaleX: return ref local.ScaleX;
+            case BoneChannel.ScaleY: return ref local.ScaleY;
+            case BoneChannel.ShearX: return ref local.ShearX;
+            default: return ref local.ShearY;
+        }
+    }
+
     // World transform in skeleton space: point = (A x + B y + WorldX, C x + D y + WorldY).
     public float A { get; private set; }
     public float B { get; private set; }

@@ -7,7 +7,7 @@ namespace Engine;
 /// and ends are delivered after each call that causes them, never in the middle of the state's work,
 /// and events of an animation that is blending out are not delivered.
 /// </summary>
-public sealed class SkeletonAnimationState
+public sealed partial class SkeletonAnimationState
 {
     private enum NoticeKind : byte
     {
@@ -377,6 +377,7 @@ public sealed class SkeletonAnimationState
         var clip = entry.Animation;
         if (clip.IsEmpty) return;
         var duration = clip.Duration;
+        events &= clip.EventArray.Length > 0;
         if (!entry.Loop || duration <= 0f)
         {
             if (events) PostEvents(entry, clip.EventArray, from, MathF.Min(to, duration));
@@ -405,156 +406,13 @@ public sealed class SkeletonAnimationState
         }
     }
 
-    // ---- pose ----
-
-    /// <summary>Poses the skeleton's bones and slot attachments from the tracks (world transforms are not updated).</summary>
-    public void Apply(Skeleton skeleton)
-    {
-        if (!ReferenceEquals(skeleton.Data, Data))
-        {
-            Log.WarningOnce($"skeleton-apply:{Data.Name}", $"skeleton {Data.Name}: an animation state was applied to a skeleton of other data");
-            return;
-        }
-        for (var i = 0; i < tracks.Length; i++)
-        {
-            var cur = tracks[i];
-            if (cur == null || (cur.Delay > 0f && cur.lastEventTime < 0f)) continue;
-            var n = 0;
-            for (var e = cur; e != null && n < MaxChain; e = e.MixingFrom) chain[n++] = e;
-            if (++stamp == int.MaxValue)
-            {
-                Array.Clear(channelStamp);
-                stamp = 1;
-            }
-            for (var k = 0; k < n; k++)
-            {
-                var channels = chain[k].Animation.Channels;
-                for (var c = 0; c < channels.Length; c++)
-                {
-                    var ch = channels[c];
-                    if (channelStamp[ch] == stamp) continue;
-                    channelStamp[ch] = stamp;
-                    ApplyChannel(skeleton, ch, n, cur.Alpha);
-                }
-            }
-            if (!cur.Animation.IsEmpty) ApplyAttachments(skeleton, cur);
-            Array.Clear(chain, 0, n);
-        }
-    }
-
-    private void ApplyChannel(Skeleton skeleton, int ch, int n, float alpha)
-    {
-        var bone = skeleton.BoneAt(ch / SkeletonClip.ChannelsPerBone);
-        var kind = (BoneChannel)(ch % SkeletonClip.ChannelsPerBone);
-        var angle = kind == BoneChannel.Rotation;
-        var baseValue = Get(bone, kind);
-        var setup = Setup(bone.Data, kind);
-        var v = baseValue;
-        var keyed = false;
-        for (var k = n - 1; k >= 0; k--)
-        {
-            var e = chain[k];
-            var curve = e.Animation.CurveOf(ch);
-            if (k == n - 1)
-            {
-                if (curve == null) continue;
-                v = curve.Sample(e.AnimationTime);
-                keyed = true;
-                continue;
-            }
-            var m = e.MixAlpha;
-            if (curve != null)
-            {
-                var own = curve.Sample(e.AnimationTime);
-                v = Blend(keyed ? v : baseValue, own, m, angle);
-                keyed = true;
-            }
-            else if (keyed)
-            {
-                v = Blend(v, setup, m, angle);
-            }
-        }
-        if (!keyed) return;
-        if (alpha < 1f) v = Blend(baseValue, v, Mathx.Clamp01(alpha), angle);
-        Set(bone, kind, v);
-    }
-
-    private static float Blend(float a, float b, float t, bool angle)
-    {
-        if (t >= 1f) return b;
-        return angle ? a + Mathx.DeltaAngle(a, b) * t : a + (b - a) * t;
-    }
-
-    private static void ApplyAttachments(Skeleton skeleton, TrackEntry entry)
-    {
-        var keys = entry.Animation.AttachmentArray;
-        if (keys.Length == 0) return;
-        var time = entry.AnimationTime;
-        for (var i = 0; i < keys.Length; i++)
-        {
-            var k = keys[i].KeyAt(time);
-            if (k < 0) continue;
-            var slot = skeleton.SlotAt(keys[i].SlotIndex);
-            var name = keys[i].Names[k];
-            if (name == null)
-            {
-                slot.Attachment = null;
-                continue;
-            }
-            if (slot.Attachment != null && slot.Attachment.Name == name) continue;
-            var a = skeleton.GetAttachment(slot.Data.Index, name);
-            if (a == null)
-            {
-                skeleton.Data.ReportMissing($"attachment in slot {slot.Name}", name);
-                continue;
-            }
-            slot.Attachment = a;
-        }
-    }
-
-    private static float Get(Bone b, BoneChannel c) => c switch
-    {
-        BoneChannel.Rotation => b.Rotation,
-        BoneChannel.X => b.X,
-        BoneChannel.Y => b.Y,
-        BoneChannel.ScaleX => b.ScaleX,
-        BoneChannel.ScaleY => b.ScaleY,
-        BoneChannel.ShearX => b.ShearX,
-        _ => b.ShearY,
-    };
-
-    private static float Setup(BoneData b, BoneChannel c) => c switch
-    {
-        BoneChannel.Rotation => b.Rotation,
-        BoneChannel.X => b.X,
-        BoneChannel.Y => b.Y,
-        BoneChannel.ScaleX => b.ScaleX,
-        BoneChannel.ScaleY => b.ScaleY,
-        BoneChannel.ShearX => b.ShearX,
-        _ => b.ShearY,
-    };
-
-    private static void Set(Bone b, BoneChannel c, float v)
-    {
-        switch (c)
-        {
-            case BoneChannel.Rotation: b.Rotation = v; break;
-            case BoneChannel.X: b.X = v; break;
-            case BoneChannel.Y: b.Y = v; break;
-            case BoneChannel.ScaleX: b.ScaleX = v; break;
-            case BoneChannel.ScaleY: b.ScaleY = v; break;
-            case BoneChannel.ShearX: b.ShearX = v; break;
-            default: b.ShearY = v; break;
-        }
-    }
-
     // ---- callbacks ----
 
     private void Post(NoticeKind kind, TrackEntry entry) => notices.Add(new Notice(kind, entry, null));
 
     private void Drain()
     {
-        if (draining) return;
+        if (draining || notices.Count == 0) return;
         draining = true;
         try
         {

@@ -94,6 +94,12 @@ public sealed class SkeletonClip
         }
         AttachmentArray = attachments;
         EventArray = events;
+        var unique = new List<int>(curves.Length);
+        foreach (var ch in Channels)
+            if (!unique.Contains(ch)) unique.Add(ch);
+        UniqueChannels = unique.ToArray();
+        UniqueCurves = new KeyCurve[UniqueChannels.Length];
+        for (var i = 0; i < UniqueChannels.Length; i++) UniqueCurves[i] = Curves[curveOfChannel[UniqueChannels[i]]];
     }
 
     public string Name { get; }
@@ -105,6 +111,11 @@ public sealed class SkeletonClip
     internal int[] Channels { get; }
 
     internal KeyCurve[] Curves { get; }
+
+    /// <summary>Each keyed channel once, in the order of <see cref="Channels"/>, with the curve that keys it.</summary>
+    internal int[] UniqueChannels { get; }
+
+    internal KeyCurve[] UniqueCurves { get; }
 
     public IReadOnlyList<AttachmentKeys> Attachments => AttachmentArray;
 
