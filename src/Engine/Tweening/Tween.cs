@@ -26,7 +26,8 @@ public static class Tween
 
     /// <summary>
     /// How many tweens (the tweens inside sequences included, the sequences themselves not) may be alive
-    /// before a warning; the warning is written once and the pool grows past it.
+    /// before a warning; the warning is written once and the pool grows past it. Setting it fills the pool up to it
+    /// (a few thousand tweens are made before play in any case), so play takes tweens without making them.
     /// </summary>
     public static int Capacity
     {

@@ -27,6 +27,8 @@ internal static class TweenRunner
     internal const int PreparedTweens = 4 * TweenStates.BlockSize;
     internal const int PreparedSequences = TweenStates.BlockSize;
     private const int PreparedEntries = 4;
+    // A capacity set past this makes no more up front: the pools grow as they are used.
+    private const int MostPrepared = 16 * TweenStates.BlockSize;
     private static int tweensMade;
     private static int sequencesMade;
 
@@ -102,7 +104,7 @@ internal static class TweenRunner
             }
             capacity = value;
             capacityWarned = false;
-            Prepare(value, sequence: false);
+            Prepare(Math.Min(value, MostPrepared), sequence: false);
         }
     }
 
@@ -118,7 +120,7 @@ internal static class TweenRunner
             }
             sequenceCapacity = value;
             sequenceCapacityWarned = false;
-            Prepare(value, sequence: true);
+            Prepare(Math.Min(value, MostPrepared), sequence: true);
         }
     }
 
