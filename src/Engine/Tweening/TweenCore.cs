@@ -36,7 +36,8 @@ internal struct SequenceEntry
 /// One pooled tween or sequence. Handles refer to it by (instance, version); the version moves on when
 /// the tween is killed, so a handle kept after that does nothing even once the instance is reused.
 /// Time positions are "seconds since this tween began", delay included; a nested tween whose sequence
-/// has not reached it (or has rewound past it) sits at -1.
+/// has not reached it (or has rewound past it) sits at -1. What the frame's pass reads every frame lives in the
+/// tween's slot (<see cref="TweenState"/>); the members named like fields below reach it by reference.
 /// </summary>
 internal sealed partial class TweenCore
 {
