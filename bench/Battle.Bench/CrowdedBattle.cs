@@ -318,11 +318,17 @@ public sealed class CrowdedBattle
     }
 
     /// <summary>
-    /// How many replacements to make ahead for <paramref name="frames"/> frames, from <paramref name="spawns"/>
-    /// made over <paramref name="overFrames"/> frames of the warm-up, with room for a livelier spell.
+    /// How many replacements of each of <paramref name="kindCount"/> kinds to make ahead for <paramref name="frames"/>
+    /// frames, from <paramref name="spawns"/> made over <paramref name="overFrames"/> frames of the warm-up after its
+    /// first (which fills the crowd), with room for a livelier spell; none without such frames, and never more than
+    /// <see cref="MostReserved"/> in all.
     /// </summary>
-    public int ReserveFor(int frames, int spawns, int overFrames) =>
-        overFrames <= 0 ? 0 : (int)Math.Ceiling(spawns * (double)frames / overFrames / kinds.Count * ReserveRoom) + ReserveExtra;
+    public static int ReserveFor(int frames, int spawns, int overFrames, int kindCount)
+    {
+        if (overFrames <= 0 || kindCount <= 0) return 0;
+        var perKind = Math.Ceiling(spawns * (double)frames / overFrames / kindCount * ReserveRoom) + ReserveExtra;
+        return (int)Math.Min(perKind, MostReserved / kindCount);
+    }
 
     /// <summary>
     /// The reserve's room over the warm-up's rate, for a livelier window and for the kinds' luck of the draw: a
@@ -330,6 +336,9 @@ public sealed class CrowdedBattle
     /// </summary>
     public const double ReserveRoom = 1.5;
     public const int ReserveExtra = 20;
+
+    /// <summary>The most replacements made ahead (about 10 KB each); a longer window makes the rest as it goes.</summary>
+    public const int MostReserved = 40_000;
 
     /// <summary>From now on a replacement made because the reserve ran out is counted as made in the measured window.</summary>
     public void BeginWindow() => measuring = true;

@@ -234,7 +234,7 @@ namespace Battle.Bench
         public StepTimes? Steps { get; init; }
 
         private string ReplacementsMade() => Replacements is not { } r ? ""
-            : FormattableString.Invariant($"; replacements: {r.Taken + r.Made} in the window, {r.Taken} of them from the {r.Ahead} made before it, {r.Made} made during it{(r.Made > 0 ? " (the reserve of their kinds ran out)" : "")}");
+            : FormattableString.Invariant($"; replacements: {r.Taken + r.Made} in the window, {r.Taken} of them from the {r.Ahead} made before it, {r.Made} made during it{(r.Made == 0 ? "" : r.Ahead == 0 ? " (the warm-up was too short to judge a reserve)" : " (the reserve of their kinds ran out)")}");
 
         public IEnumerable<string> Lines()
         {
@@ -322,15 +322,16 @@ namespace Battle.Bench
             try
             {
                 var lateSpawns = 0;
+                var lateFrom = Math.Max(1, options.Warmup / 2);
                 for (var i = 0; i < options.Warmup; i++)
                 {
                     battle.TopUp();
-                    if (i >= options.Warmup / 2) lateSpawns += battle.SpawnedThisFrame;
+                    if (i >= lateFrom) lateSpawns += battle.SpawnedThisFrame;
                     Runtime.Step();
                     if (!battle.InPlay(out var why)) throw new BenchException($"warm-up frame {i + 1}: the battle left play ({why})");
                 }
-                // The replacements the window will want, judged by the warm-up's later half (its first frames fill the crowd).
-                battle.Reserve(battle.ReserveFor(options.Frames, lateSpawns, options.Warmup - options.Warmup / 2));
+                // The replacements the window will want, judged by the warm-up's later half (its first frame fills the crowd).
+                battle.Reserve(CrowdedBattle.ReserveFor(options.Frames, lateSpawns, options.Warmup - lateFrom, battle.Kinds.Count));
                 // The garbage of the set-up is not the window's to collect.
                 GC.Collect();
                 battle.BeginWindow();

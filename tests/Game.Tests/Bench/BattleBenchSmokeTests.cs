@@ -112,6 +112,17 @@ public sealed class BattleBenchSmokeTests : IDisposable
     }
 
     [Theory]
+    // 150 replacements over 150 warm-up frames, 1,800 to come among 16 kinds: 112.5 each, half as many again and 20.
+    [InlineData(1800, 150, 150, 16, 189)]
+    [InlineData(1800, 0, 150, 16, 20)]
+    // No warm-up frame after the first to judge by: nothing is made ahead.
+    [InlineData(1800, 300, 0, 16, 0)]
+    // A very long window is held to the most the reserve makes.
+    [InlineData(1_000_000, 150, 150, 16, CrowdedBattle.MostReserved / 16)]
+    public void The_reserve_follows_the_warm_up_s_rate_with_room_and_a_ceiling(int frames, int spawns, int overFrames, int kinds, int perKind) =>
+        Assert.Equal(perKind, CrowdedBattle.ReserveFor(frames, spawns, overFrames, kinds));
+
+    [Theory]
     [InlineData("--fog")]
     [InlineData("--frames", "x")]
     [InlineData("--enemies", "-3")]
