@@ -332,9 +332,6 @@ namespace Battle.Bench
                 }
                 // The replacements the window will want, judged by the warm-up's later half (its first frame fills the crowd).
                 battle.Reserve(CrowdedBattle.ReserveFor(options.Frames, lateSpawns, options.Warmup - lateFrom, battle.Kinds.Count));
-                // The garbage of the set-up is not the window's to collect.
-                GC.Collect();
-                battle.BeginWindow();
                 var frame = new double[options.Frames];
                 var collision = new double[options.Frames];
                 var collisionSteps = new CollisionStepTimes(options.Frames);
@@ -342,6 +339,9 @@ namespace Battle.Bench
                 var quiet = new bool[options.Frames];
                 var crowdSum = new CrowdCounts();
                 var crowdMin = CrowdCounts.Largest;
+                // The garbage of the set-up is not the window's to collect.
+                GC.Collect();
+                battle.BeginWindow();
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
@@ -413,6 +413,8 @@ namespace Battle.Bench
                 MissionBattle.Spawned();
                 var spawnedBefore = false;
                 var steps = new StepTimes();
+                // As in the crowd mode, the garbage of the set-up is not the window's to collect.
+                GC.Collect();
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
