@@ -337,7 +337,7 @@ public sealed class CrowdedBattle
     public const double ReserveRoom = 1.5;
     public const int ReserveExtra = 20;
 
-    /// <summary>The most replacements made ahead (about 10 KB each); a longer window makes the rest as it goes.</summary>
+    /// <summary>The most replacements made ahead (about 6 KB each asleep); a longer window makes the rest as it goes.</summary>
     public const int MostReserved = 40_000;
 
     /// <summary>From now on a replacement made because the reserve ran out is counted as made in the measured window.</summary>

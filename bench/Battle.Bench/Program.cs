@@ -450,7 +450,7 @@ namespace Battle.Bench
                 var played = FormattableString.Invariant($"{n} frames ({n * Time.HeadlessStep:0.0} s) of play measured{ended}");
                 return new BenchResult(options, Percentile([.. frame], 0.5), Percentile([.. frame], 0.95), Percentile([.. collision], 0.5),
                     bytes.Average(), bytes.Max(), quietBytes.Length > 0 ? quietBytes.Average() : 0, quietBytes.Length > 0 ? quietBytes.Max() : 0, quietBytes.Length,
-                    collections, crowdSum.Over(n), crowdMin, 0) 
+                    collections, crowdSum.Over(n), crowdMin, 0)
                 {
                     Played = played, MaxMs = frame.Max(), StepMediansMs = collisionSteps.Medians(), Steps = steps, WindowBytes = windowBytes,
                 };
