@@ -588,8 +588,6 @@ public partial class GameSharedData : Behaviour
     private static void PlayHitSound(string name, Bullet bullet)
     {
         var audio = AudioManager.instance;
-        if (audio == null) return;
-        var p = bullet.Transform.Position;
-        audio.PlaySound(AudioType.ThreeD, name, 1f, new Vector2(p.X, p.Y));
+        if (audio != null) audio.PlaySoundAt(name, bullet.Transform);
     }
 }
