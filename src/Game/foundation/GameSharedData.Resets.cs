@@ -1,5 +1,3 @@
-using Engine;
-using Game.Player;
 using Game.Weapons;
 
 namespace Game.Foundation;
