@@ -18,9 +18,6 @@ public partial class Bullet
     // Set while a reset waits for the end of the frame, so one asked twice in a frame runs once.
     internal bool resetQueued;
 
-    // How many times the end-of-frame resets asked to take this bullet out of the lists in flight.
-    internal int pendingListRemovals;
-
     // The lifetime and kind an enemy bullet goes back to in its pool: many shooters set neither, and a bullet must
     // not fly with the last shooter's.
     private bool keepsPoolDefaults;
