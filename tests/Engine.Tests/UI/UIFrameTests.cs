@@ -150,6 +150,8 @@ public sealed class UIFrameTests : UIFixture
     [InlineData("a plain radial fill growing from nothing")]
     [InlineData("a label's first coloured texts")]
     [InlineData("a label's first text")]
+    [InlineData("a notice's look picture switched on")]
+    [InlineData("a label switched on")]
     public void What_a_battle_shows_first_in_steady_frames_allocates_nothing(string shown)
     {
         var b = new LookBuilder();
@@ -171,11 +173,21 @@ public sealed class UIFrameTests : UIFixture
         var texts = shown.Contains("coloured")
             ? new[] { "got <color=#00C75B>scrap</color>", "[FF8000]+1[-] <color=red>hit</color>", "<color=#ABC>x</color> [80FF80FF]y[-]" }
             : new[] { "combo 12", "combo 13" };
+        // Built with the screen and switched off until play shows it.
+        var ring = new LookBuilder();
+        ring.Polygon(Enumerable.Range(0, 24).Select(k => new Vector2(MathF.Cos(k * MathF.Tau / 24), MathF.Sin(k * MathF.Tau / 24)) * 0.5f).ToArray(),
+            new LookFill(new Color32(255, 255, 255, 255)));
+        Looks.Add(ring.Build("alloc_notice_ring", Vector2.One));
+        var notice = ImageBox(canvas.Transform, "notice", 50, 200, 80, 80);
+        notice.Sprite = Sprite.FromLook(Looks.Get("alloc_notice_ring"));
+        notice.GameObject.SetActive(!shown.Contains("notice"));
+        if (shown.Contains("switched")) label.GameObject.SetActive(false);
         Frames(30);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 1; i <= 60; i++)
         {
+            if (i == 30 && shown.Contains("switched")) (shown.Contains("notice") ? notice.GameObject : label.GameObject).SetActive(true);
             fill.FillAmount = i / 60f;
             if (!shown.Contains("fill")) label.Content = texts[i / 20 % texts.Length];
             Runtime.Step();
@@ -184,6 +196,7 @@ public sealed class UIFrameTests : UIFixture
 
         Assert.Equal(0, allocated);
         Assert.True(fill.GetMesh().VertexCount > 0);
+        Assert.True(notice.GetMesh().VertexCount >= 24);
         Assert.Empty(Errors);
     }
 }
