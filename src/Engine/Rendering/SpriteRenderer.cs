@@ -71,7 +71,7 @@ public sealed class SpriteRenderer : Renderer
 
     private void HoldStillRoom()
     {
-        if (Sprite?.Look is { } look && look.VertexCount >= CachedLookVertices) lookCache.Hold(look.VertexCount);
+        if (Sprite?.KnownLook is { } look && look.VertexCount >= CachedLookVertices) lookCache.Hold(look.VertexCount);
     }
 
     public Color Color

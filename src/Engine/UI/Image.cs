@@ -80,7 +80,7 @@ public class Image : Graphic, ILayoutElement
     // makes nothing for it.
     private void ReserveFor(Sprite? s)
     {
-        if (s?.Look is { } look) ReserveShape(look.VertexCount, look.IndexArray.Length);
+        if (s?.KnownLook is { } look) ReserveShape(look.VertexCount, look.IndexArray.Length);
     }
 
     /// <summary>Shown instead of <see cref="Sprite"/> while set.</summary>
