@@ -193,8 +193,16 @@ public abstract class Graphic : Behaviour
     /// </summary>
     protected void ReserveShape(int vertexCount, int indexCount)
     {
-        mesh.Reserve(vertexCount, indexCount);
+        // To the sizes the mesh would grow to by itself (doubling from its first), so a larger shape drawn later
+        // (an animation's next frame) finds the same room it would have found.
+        mesh.Reserve(Doubled(mesh.vertices.Length, vertexCount), Doubled(mesh.indices.Length, indexCount));
         if (emitted.Length < mesh.vertices.Length) emitted = new UIVertex[mesh.vertices.Length];
+    }
+
+    private static int Doubled(int size, int atLeast)
+    {
+        while (size > 0 && size < atLeast) size *= 2;
+        return Math.Max(size, atLeast);
     }
 
     /// <summary>Lets a graphic ask for a rebuild when something it watches changed (a sprite's look reloaded, for instance).</summary>

@@ -70,14 +70,15 @@ public class Image : Graphic, ILayoutElement
         set
         {
             if (ReferenceEquals(sprite, value)) return;
+            if (sprite is null) ReserveFor(value);
             sprite = value;
-            ReserveFor(value);
             SetVerticesDirty();
         }
     }
 
-    // A look's shape is made as the sprite is given (when the screen is built), so an image first shown in play
-    // makes nothing for it.
+    // A look's shape is made as the image gets its first sprite (when the screen is built), so an image first shown
+    // in play makes nothing for it; sprites changed later (an animation's frames) are made when drawn, as before, so
+    // an image that is never drawn makes nothing for them.
     private void ReserveFor(Sprite? s)
     {
         if (s?.KnownLook is { } look) ReserveShape(look.VertexCount, look.IndexArray.Length);
@@ -91,7 +92,6 @@ public class Image : Graphic, ILayoutElement
         {
             if (ReferenceEquals(overrideSprite, value)) return;
             overrideSprite = value;
-            ReserveFor(value);
             SetVerticesDirty();
         }
     }

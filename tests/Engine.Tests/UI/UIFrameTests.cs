@@ -199,4 +199,41 @@ public sealed class UIFrameTests : UIFixture
         Assert.True(notice.GetMesh().VertexCount >= 24);
         Assert.Empty(Errors);
     }
+
+    // An animation swaps an image's looks in play: a shown image finds the room its first look's shape left (as the
+    // mesh would have grown by itself), and one hidden makes nothing for looks it never draws.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Looks_swapped_onto_an_image_in_play_allocate_nothing(bool shown)
+    {
+        Look Ring(string name, int corners)
+        {
+            var b = new LookBuilder();
+            b.Polygon(Enumerable.Range(0, corners).Select(k => new Vector2(MathF.Cos(k * MathF.Tau / corners), MathF.Sin(k * MathF.Tau / corners)) * 0.5f).ToArray(),
+                new LookFill(new Color32(255, 255, 255, 255)));
+            var look = b.Build(name, Vector2.One);
+            Looks.Add(look);
+            return look;
+        }
+        var small = Sprite.FromLook(Ring("alloc_light_off", 20));
+        var large = Sprite.FromLook(Ring("alloc_light_on", 28));
+        Assert.True(large.Look!.VertexCount > small.Look!.VertexCount);
+        var canvas = OverlayCanvas();
+        var light = ImageBox(canvas.Transform, "light", 50, 50, 40, 40);
+        light.Sprite = small;
+        if (!shown) light.Color = light.Color.WithAlpha(0f);
+        Frames(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            light.Sprite = i % 2 == 0 ? large : small;
+            Runtime.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(small.Look.VertexCount, light.GetMesh().VertexCount);
+        Assert.Empty(Errors);
+    }
 }
