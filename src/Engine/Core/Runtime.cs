@@ -474,9 +474,11 @@ public static partial class Runtime
         for (var i = 0; i < updaters.Count; i++)
         {
             var items = updaters.Items;
-            if (i + FetchAhead < updaters.Count) CacheHint.Fetch(items[i + FetchAhead], BehaviourLines);
+            var wakes = updaters.WakeFrames;
+            // A paused behaviour is passed over without reading it, nor fetching it ahead.
+            if (i + FetchAhead < updaters.Count && wakes[i + FetchAhead] <= frame) CacheHint.Fetch(items[i + FetchAhead], BehaviourLines);
             var b = items[i];
-            if (b is null || (i >= listed && b.lastUpdateFrame == frame)) continue;
+            if (b is null || wakes[i] > frame || (i >= listed && b.lastUpdateFrame == frame)) continue;
             updaters.Walked = i;
             try
             {
@@ -530,33 +532,12 @@ public static partial class Runtime
             if (b is null) continue;
             if (late) b.lateSlot = w;
             else b.updateSlot = w;
+            list.WakeFrames[w] = list.WakeFrames[r];
             items[w++] = b;
         }
         items[w..].Clear();
         list.Count = w;
         holes = 0;
-    }
-
-    // Behaviours in slots, the walk's place among them (-1 outside it).
-    private sealed class StepList(int capacity)
-    {
-        public Behaviour?[] Items = new Behaviour?[capacity];
-        public int Count;
-        public int Walked = -1;
-
-        public int Add(Behaviour b)
-        {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-            Items[Count] = b;
-            return Count++;
-        }
-
-        public void Clear()
-        {
-            Array.Clear(Items, 0, Count);
-            Count = 0;
-            Walked = -1;
-        }
     }
 
     /// <summary>Forgets every object, routine and handler (tests).</summary>
