@@ -470,15 +470,18 @@ public static partial class Runtime
     private static void RunUpdates()
     {
         var frame = Time.FrameCount;
+        var delta = Time.DeltaTime;
         var listed = updaters.Count;
         for (var i = 0; i < updaters.Count; i++)
         {
             var items = updaters.Items;
-            var wakes = updaters.WakeFrames;
+            var pauses = updaters.Pauses;
             // A paused behaviour is passed over without reading it, nor fetching it ahead.
-            if (i + FetchAhead < updaters.Count && wakes[i + FetchAhead] <= frame) CacheHint.Fetch(items[i + FetchAhead], BehaviourLines);
+            if (i + FetchAhead < updaters.Count && pauses[i + FetchAhead].Until == 0) CacheHint.Fetch(items[i + FetchAhead], BehaviourLines);
             var b = items[i];
-            if (b is null || wakes[i] > frame || (i >= listed && b.lastUpdateFrame == frame)) continue;
+            if (b is null) continue;
+            if (pauses[i].Until != 0 && PassOver(ref pauses[i], frame, delta)) continue;
+            if (i >= listed && b.lastUpdateFrame == frame) continue;
             updaters.Walked = i;
             try
             {
@@ -532,7 +535,7 @@ public static partial class Runtime
             if (b is null) continue;
             if (late) b.lateSlot = w;
             else b.updateSlot = w;
-            list.WakeFrames[w] = list.WakeFrames[r];
+            list.Pauses[w] = list.Pauses[r];
             items[w++] = b;
         }
         items[w..].Clear();

@@ -74,7 +74,7 @@ public static class Time
     }
 
     /// <summary>How many of the last frames' deltas <see cref="TryPastDelta"/> still knows.</summary>
-    internal const int PastFrames = 256;
+    public const int PastFrames = 256;
 
     // The deltas of the last frames, so that a behaviour that skipped steps which only count time can count them later.
     private static readonly int[] pastFrame = new int[PastFrames];
@@ -82,7 +82,7 @@ public static class Time
     private static readonly float[] pastUnscaledDelta = new float[PastFrames];
 
     /// <summary>The delta a frame's steps were given (scaled or not); false once the frame is too far back.</summary>
-    internal static bool TryPastDelta(int frame, bool unscaled, out float delta)
+    public static bool TryPastDelta(int frame, bool unscaled, out float delta)
     {
         var slot = frame & (PastFrames - 1);
         if (frame <= 0 || pastFrame[slot] != frame)
