@@ -195,6 +195,7 @@ public abstract class SkeletonBehaviour : Behaviour
     {
         EnsureInitialized();
         if (skeleton == null || state == null) return;
+        skeleton.FetchBones();
         state.Update(delta);
         state.Apply(skeleton);
         UpdateLocal?.Invoke(this);
