@@ -4,13 +4,13 @@ namespace Engine;
 public static partial class Runtime
 {
     // A slot's pause: the first frame whose walk steps the behaviour again (0: not paused), and, for one that also
-    // ends with a wait of game time, the wait counted down from the frame after the one it started in.
+    // ends with a wait of game time, the wait counted down from the frame after the one it started in (From < 0:
+    // none). Sixteen bytes, so that the walk reads little beside its behaviours.
     private struct StepPause
     {
+        public double Left;
         public int Until;
         public int From;
-        public bool Waits;
-        public double Left;
     }
 
     /// <summary>A wait of game time counts as over within a microsecond of its due time, as a routine's does.</summary>
@@ -53,7 +53,7 @@ public static partial class Runtime
         if (b.updateSlot < 0) return false;
         ref var pause = ref updaters.Pauses[b.updateSlot];
         pause.Until = Math.Max(wakeFrame, Time.FrameCount + 1);
-        pause.Waits = false;
+        pause.From = -1;
         return true;
     }
 
@@ -71,7 +71,6 @@ public static partial class Runtime
         ref var pause = ref updaters.Pauses[b.updateSlot];
         pause.Until = Time.FrameCount + Time.PastFrames / 2;
         pause.From = Time.FrameCount;
-        pause.Waits = true;
         pause.Left = seconds;
         return true;
     }
@@ -91,7 +90,7 @@ public static partial class Runtime
             pause.Until = 0;
             return false;
         }
-        if (!pause.Waits || frame <= pause.From) return true;
+        if (pause.From < 0 || frame <= pause.From) return true;
         var left = pause.Left - delta;
         if (left > WaitTolerance)
         {
