@@ -223,6 +223,8 @@ public sealed class Animator : Behaviour
         if (ReferenceEquals(l.State, state))
         {
             if (!float.IsNegativeInfinity(normalizedTime)) l.NormalizedTime = normalizedTime;
+            // A one-shot effect played again leaves the walk at once: it holds every step the walk has given it.
+            PauseIfOnlyCountingTime(Runtime.LastWalkedFrame(this));
             return;
         }
         Exit(ref l, index);
@@ -350,7 +352,12 @@ public sealed class Animator : Behaviour
     protected internal override void Update()
     {
         Step(useUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
-        if (OnlyCountsTime() && Runtime.PauseUpdates(this, Time.FrameCount + Time.PastFrames / 2)) steppedThrough = Time.FrameCount;
+        PauseIfOnlyCountingTime(Time.FrameCount);
+    }
+
+    private void PauseIfOnlyCountingTime(int steppedThroughFrame)
+    {
+        if (OnlyCountsTime() && Runtime.PauseUpdates(this, Time.FrameCount + Time.PastFrames / 2)) steppedThrough = steppedThroughFrame;
     }
 
     // Every layer's step does nothing but move its time on: no enter is due, and its state has no hooks and no

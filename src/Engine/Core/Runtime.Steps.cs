@@ -118,8 +118,9 @@ public static partial class Runtime
             case FramePhase.Start:
                 return frame - 1;
             case FramePhase.Update:
-                if (b.updateSlot >= 0) return updaters.Walked >= 0 && b.updateSlot < updaters.Walked ? frame : frame - 1;
-                return b.lastUpdateFrame == frame ? frame : frame - 1;
+                // One that left the list after its step this frame and came back is not stepped again in it.
+                if (b.lastUpdateFrame == frame) return frame;
+                return b.updateSlot >= 0 && updaters.Walked >= 0 && b.updateSlot < updaters.Walked ? frame : frame - 1;
             default:
                 return frame;
         }

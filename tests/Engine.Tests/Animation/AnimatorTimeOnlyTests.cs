@@ -112,6 +112,59 @@ public sealed class AnimatorTimeOnlyTests
         Assert.Equal(expectedAfter, after.Seen);
     }
 
+    // Replays the effect every few frames from its own step, as a bullet's end shows its splash.
+    private sealed class Replayer : Behaviour
+    {
+        public Animator[] Targets = [];
+        public bool ShowAgain;
+
+        protected internal override void Update()
+        {
+            if (Time.FrameCount % 5 != 0) return;
+            foreach (var a in Targets)
+            {
+                if (ShowAgain)
+                {
+                    a.GameObject.SetActive(false);
+                    a.GameObject.SetActive(true);
+                }
+                a.Play("On", 0, 0f);
+            }
+        }
+    }
+
+    private sealed class NoOpHook : AnimatorStateHook
+    {
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void An_effect_played_again_from_a_step_before_or_after_its_place_keeps_the_times_of_one_stepped_every_frame(bool fromBefore, bool showAgain)
+    {
+        Replayer? before = fromBefore ? new GameObject("before").AddComponent<Replayer>() : null;
+        // The same clip on a state with a hook that does nothing: that animator is stepped every frame.
+        var stepped = new GameObject("stepped").AddComponent<Animator>();
+        var steppedController = Splash();
+        steppedController.BaseLayer.FindState("On")!.AddHook(new NoOpHook());
+        stepped.Controller = steppedController;
+        var paused = new GameObject("paused").AddComponent<Animator>();
+        paused.Controller = Splash();
+        var driver = before ?? new GameObject("after").AddComponent<Replayer>();
+        driver.Targets = [stepped, paused];
+        driver.ShowAgain = showAgain;
+        for (var frame = 1; frame <= 300; frame++)
+        {
+            if (frame == 100) Time.TimeScale = 0.6f;
+            Runtime.Step();
+            Assert.Equal(stepped.GetCurrentStateInfo(0).NormalizedTime, paused.GetCurrentStateInfo(0).NormalizedTime);
+            Assert.Equal(stepped.GetCurrentStateInfo(1).NormalizedTime, paused.GetCurrentStateInfo(1).NormalizedTime);
+        }
+        Time.TimeScale = 1f;
+    }
+
     [Fact]
     public void A_state_with_hooks_played_on_an_animator_that_only_counted_time_is_entered_at_its_next_step()
     {
