@@ -65,7 +65,8 @@ public sealed class HeadlessBackend : IFrameBackend
 public static partial class Runtime
 {
     // The behaviours that step every frame, in order of registering, as plain arrays walked up to their counts.
-    private static StepList updaters = new(1024);
+    // A battle steps thousands of behaviours: the frame list starts at that size, so that play does not grow it.
+    private static StepList updaters = new(4096);
     private static StepList laters = new(1024);
     // Slots left empty by behaviours that stopped updating. The walks step over them; the lists are closed up only
     // once the holes are half of them, so a frame that switches off a few of thousands of behaviours does not move
