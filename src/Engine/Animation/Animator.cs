@@ -56,11 +56,30 @@ public sealed class Animator : Behaviour
 {
     private AnimatorController? controller;
 
+    private float speed = 1f;
+    private bool useUnscaledTime;
+
     /// <summary>Speed of every layer.</summary>
-    public float Speed = 1f;
+    public float Speed
+    {
+        get => speed;
+        set
+        {
+            CatchUp();
+            speed = value;
+        }
+    }
 
     /// <summary>Advance by unscaled time.</summary>
-    public bool UseUnscaledTime;
+    public bool UseUnscaledTime
+    {
+        get => useUnscaledTime;
+        set
+        {
+            CatchUp();
+            useUnscaledTime = value;
+        }
+    }
 
     /// <summary>
     /// Start over each time the animator is enabled again: every layer back in its default state at time 0 and the
@@ -74,6 +93,8 @@ public sealed class Animator : Behaviour
     [CloneSkip] private AnimatorController? bound;
     [CloneSkip] private HashSet<(string Kind, string Name)>? reported;
     [CloneSkip] private bool resetPending;
+    // The last frame whose step the layers' times hold while the animator is paused (-1: it steps every frame).
+    [CloneSkip] private int steppedThrough = -1;
 
     // Kept in the array itself, so that a step reads the animator's layers without a further object each.
     private struct LayerState
@@ -99,6 +120,7 @@ public sealed class Animator : Behaviour
         get => controller;
         set
         {
+            Unpause();
             controller = value;
             bound = null;
             resetPending = false;
@@ -116,8 +138,10 @@ public sealed class Animator : Behaviour
 
     private bool Bind()
     {
+        CatchUp();
         if (!HasController) return false;
         if (ReferenceEquals(bound, controller) && !resetPending) return true;
+        Unpause();
         if (ReferenceEquals(bound, controller) && TryStartOver()) return true;
         resetPending = false;
         bound = controller!;
@@ -199,12 +223,15 @@ public sealed class Animator : Behaviour
         if (ReferenceEquals(l.State, state))
         {
             if (!float.IsNegativeInfinity(normalizedTime)) l.NormalizedTime = normalizedTime;
+            // A one-shot effect played again leaves the walk at once: it holds every step the walk has given it.
+            PauseIfOnlyCountingTime(Runtime.LastWalkedFrame(this));
             return;
         }
         Exit(ref l, index);
         l.State = state;
         l.NormalizedTime = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime;
         l.EnterPending = true;
+        Unpause();
     }
 
     private (int Index, AnimatorState? State) Find(string stateName, int layer)
@@ -315,11 +342,78 @@ public sealed class Animator : Behaviour
         resetPending = true;
     }
 
-    protected internal override void Update() => Step(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    protected internal override void OnDisable()
+    {
+        // Off the walk its steps stop: the paused ones up to now are counted first.
+        CatchUp();
+        steppedThrough = -1;
+    }
+
+    protected internal override void Update()
+    {
+        Step(useUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+        PauseIfOnlyCountingTime(Time.FrameCount);
+    }
+
+    private void PauseIfOnlyCountingTime(int steppedThroughFrame)
+    {
+        if (OnlyCountsTime() && Runtime.PauseUpdates(this, Time.FrameCount + Time.PastFrames / 2)) steppedThrough = steppedThroughFrame;
+    }
+
+    // Every layer's step does nothing but move its time on: no enter is due, and its state has no hooks and no
+    // transitions. Such an animator leaves the update walk, and the steps it misses are counted when it is next
+    // used (or at the latest when the walk wakes it), from the deltas those frames had, so its times stay the same
+    // to the bit.
+    private bool OnlyCountsTime()
+    {
+        if (!ReferenceEquals(bound, controller) || resetPending || !HasController) return false;
+        for (var i = 0; i < layers.Length; i++)
+        {
+            ref var l = ref layers[i];
+            var s = l.State;
+            if (s == null) continue;
+            if (l.EnterPending || s.Hooks.Count != 0 || s.Transitions.Count != 0 || l.Layer.AnyStateTransitions.Count != 0) return false;
+        }
+        return true;
+    }
+
+    // Counts the steps the walk passed over while the animator was paused.
+    private void CatchUp()
+    {
+        if (steppedThrough < 0) return;
+        var through = Runtime.LastWalkedFrame(this);
+        if (HasController)
+        {
+            for (var f = steppedThrough + 1; f <= through; f++)
+            {
+                if (!Time.TryPastDelta(f, useUnscaledTime, out var delta)) break;
+                for (var i = 0; i < layers.Length; i++)
+                    if (layers[i].State is { } s) MoveOn(ref layers[i], s, delta);
+            }
+        }
+        if (through > steppedThrough) steppedThrough = through;
+    }
+
+    // Back on the update walk from its next visit; the steps missed are counted first.
+    private void Unpause()
+    {
+        if (steppedThrough < 0) return;
+        CatchUp();
+        steppedThrough = -1;
+        Runtime.ResumeUpdates(this);
+    }
+
+    private float MoveOn(ref LayerState l, AnimatorState s, float delta)
+    {
+        var speed = this.speed * s.Speed;
+        l.NormalizedTime += s.Length > 0f ? delta * speed / s.Length : (delta * speed > 0f ? 1f : 0f);
+        return speed;
+    }
 
     /// <summary>Runs pending enter hooks, advances every layer by <paramref name="delta"/> seconds and takes at most one transition per layer.</summary>
     public void Step(float delta)
     {
+        Unpause();
         if (!Bind()) return;
         for (var i = 0; i < layers.Length; i++)
         {
@@ -327,8 +421,7 @@ public sealed class Animator : Behaviour
             if (l.EnterPending) Enter(ref l, i);
             var s = l.State;
             if (s == null) continue;
-            var speed = Speed * s.Speed;
-            l.NormalizedTime += s.Length > 0f ? delta * speed / s.Length : (delta * speed > 0f ? 1f : 0f);
+            var speed = MoveOn(ref l, s, delta);
             var info = new AnimatorStateInfo(s, l.NormalizedTime, speed);
             for (var h = 0; h < s.Hooks.Count; h++) Safe(s.Hooks[h], 1, info, i);
             var t = Choose(l.Layer.AnyStateTransitions, ref l, s) ?? Choose(s.Transitions, ref l, s);

@@ -65,7 +65,8 @@ public sealed class HeadlessBackend : IFrameBackend
 public static partial class Runtime
 {
     // The behaviours that step every frame, in order of registering, as plain arrays walked up to their counts.
-    private static StepList updaters = new(1024);
+    // A battle steps thousands of behaviours: the frame list starts at that size, so that play does not grow it.
+    private static StepList updaters = new(4096);
     private static StepList laters = new(1024);
     // Slots left empty by behaviours that stopped updating. The walks step over them; the lists are closed up only
     // once the holes are half of them, so a frame that switches off a few of thousands of behaviours does not move
@@ -470,13 +471,18 @@ public static partial class Runtime
     private static void RunUpdates()
     {
         var frame = Time.FrameCount;
+        var delta = Time.DeltaTime;
         var listed = updaters.Count;
         for (var i = 0; i < updaters.Count; i++)
         {
             var items = updaters.Items;
-            if (i + FetchAhead < updaters.Count) CacheHint.Fetch(items[i + FetchAhead], BehaviourLines);
+            var pauses = updaters.Pauses;
+            // A paused behaviour is passed over without reading it, nor fetching it ahead.
+            if (i + FetchAhead < updaters.Count && pauses[i + FetchAhead].Until == 0) CacheHint.Fetch(items[i + FetchAhead], BehaviourLines);
             var b = items[i];
-            if (b is null || (i >= listed && b.lastUpdateFrame == frame)) continue;
+            if (b is null) continue;
+            if (pauses[i].Until != 0 && PassOver(ref pauses[i], frame, delta)) continue;
+            if (i >= listed && b.lastUpdateFrame == frame) continue;
             updaters.Walked = i;
             try
             {
@@ -530,33 +536,12 @@ public static partial class Runtime
             if (b is null) continue;
             if (late) b.lateSlot = w;
             else b.updateSlot = w;
+            list.Pauses[w] = list.Pauses[r];
             items[w++] = b;
         }
         items[w..].Clear();
         list.Count = w;
         holes = 0;
-    }
-
-    // Behaviours in slots, the walk's place among them (-1 outside it).
-    private sealed class StepList(int capacity)
-    {
-        public Behaviour?[] Items = new Behaviour?[capacity];
-        public int Count;
-        public int Walked = -1;
-
-        public int Add(Behaviour b)
-        {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-            Items[Count] = b;
-            return Count++;
-        }
-
-        public void Clear()
-        {
-            Array.Clear(Items, 0, Count);
-            Count = 0;
-            Walked = -1;
-        }
     }
 
     /// <summary>Forgets every object, routine and handler (tests).</summary>

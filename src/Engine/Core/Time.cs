@@ -67,6 +67,31 @@ public static class Time
         elapsed += DeltaTime;
         unscaledElapsed += unscaledDelta;
         FrameCount++;
+        var slot = FrameCount & (PastFrames - 1);
+        pastFrame[slot] = FrameCount;
+        pastDelta[slot] = DeltaTime;
+        pastUnscaledDelta[slot] = UnscaledDeltaTime;
+    }
+
+    /// <summary>How many of the last frames' deltas <see cref="TryPastDelta"/> still knows.</summary>
+    public const int PastFrames = 256;
+
+    // The deltas of the last frames, so that a behaviour that skipped steps which only count time can count them later.
+    private static readonly int[] pastFrame = new int[PastFrames];
+    private static readonly float[] pastDelta = new float[PastFrames];
+    private static readonly float[] pastUnscaledDelta = new float[PastFrames];
+
+    /// <summary>The delta a frame's steps were given (scaled or not); false once the frame is too far back.</summary>
+    public static bool TryPastDelta(int frame, bool unscaled, out float delta)
+    {
+        var slot = frame & (PastFrames - 1);
+        if (frame <= 0 || pastFrame[slot] != frame)
+        {
+            delta = 0f;
+            return false;
+        }
+        delta = unscaled ? pastUnscaledDelta[slot] : pastDelta[slot];
+        return true;
     }
 
     internal static void Reset()
@@ -77,6 +102,7 @@ public static class Time
         DeltaTime = 0f;
         UnscaledDeltaTime = 0f;
         FrameCount = 0;
+        Array.Clear(pastFrame);
         TargetFrameRate = 30;
         MaximumDeltaTime = 1f / 3f;
         UseWallClock = false;

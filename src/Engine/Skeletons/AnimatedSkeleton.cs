@@ -195,6 +195,9 @@ public abstract class SkeletonBehaviour : Behaviour
     {
         EnsureInitialized();
         if (skeleton == null || state == null) return;
+        CacheHint.Fetch(state, 1);
+        skeleton.FetchBones();
+        state.FetchTracks();
         state.Update(delta);
         state.Apply(skeleton);
         UpdateLocal?.Invoke(this);

@@ -110,6 +110,15 @@ public sealed class Skeleton
 
     internal Bone BoneAt(int index) => bones[index];
 
+    // Asks for every bone at once before a step poses them one by one, so that their loads overlap.
+    internal void FetchBones()
+    {
+        var all = bones;
+        for (var i = 0; i < all.Length; i++) CacheHint.Fetch(all[i], BoneLines);
+    }
+
+    private const int BoneLines = 3;
+
     internal Slot SlotAt(int index) => slots[index];
 
     /// <summary>The first bone of a name (through the data's name table), or null with a warning once per name.</summary>

@@ -308,6 +308,14 @@ public sealed partial class SkeletonAnimationState
         pool.Push(e);
     }
 
+    // Asks for the tracks' entries and the notices' list at once before a step reads them one by one.
+    internal void FetchTracks()
+    {
+        CacheHint.Fetch(notices, 1);
+        var all = tracks;
+        for (var i = 0; i < all.Length; i++) CacheHint.Fetch(all[i], 2);
+    }
+
     // ---- time ----
 
     /// <summary>Advances every track by <paramref name="delta"/> seconds, starts queued entries, finishes mixes and delivers callbacks.</summary>

@@ -97,6 +97,7 @@ public partial class Bullet
     /// </summary>
     public void PlayBulletAnimation(float time, Vector2 destination, bool doScaleDown, Action<Bullet>? onComplete, Action<Bullet>? hitAction)
     {
+        ResumeSteps();
         isInUse = true;
         GameObject.SetActive(true);
         onHit = hitAction;
@@ -128,6 +129,7 @@ public partial class Bullet
     {
         // Like any routine, the lifetime runs only on an active bullet.
         if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
+        ResumeSteps();
         // Two lifetimes running at once end the bullet at the earlier one.
         if (lifetimeWait.IsRunning && lifetimeWait.Remaining <= duration) return;
         lifetimeWait.Start(duration);
@@ -159,6 +161,7 @@ public partial class Bullet
     // A fireball shows its fireball children, any other bullet its splash animation; the end follows the wait.
     private void DisplaySplash()
     {
+        ResumeSteps();
         float wait;
         switch (bulletType)
         {
@@ -190,6 +193,7 @@ public partial class Bullet
         HideSprite();
         HideChildren();
         if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
+        ResumeSteps();
         if (splashAnim != null)
         {
             var splashSprite = splashAnim.GetComponent<SpriteRenderer>();
@@ -222,6 +226,7 @@ public partial class Bullet
     private void DisplayProtonBulletDestruction()
     {
         if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
+        ResumeSteps();
         protonWait.Start(0f);
         endWaitsStarted = true;
     }
@@ -278,7 +283,8 @@ public partial class Bullet
 
     protected override void Update()
     {
-        if (isFireBallActive) FireballDrift();
+        ResumeSteps();
+        if (fireBallActive) FireballDrift();
         switch (flightMode)
         {
             case FlightMode.Reflect:
@@ -298,6 +304,40 @@ public partial class Bullet
                 break;
         }
         StepRoutines();
+        PauseWhileOnlyWaitsRun();
+    }
+
+    // Set while the walk passes the bullet over: a plain bullet whose step does nothing but count its waits down
+    // (no drift, no flight mode, no frame-stepped move) leaves the count of the earliest to the walk, which steps it
+    // again on the frame that wait ends, so that the thousands of bullets in flight are not read every frame. The
+    // waits then count the frames passed over, from the deltas the clock keeps; whatever changes what the step does
+    // has them counted first.
+    private bool stepsPaused;
+    private int pausedFrame;
+
+    private void PauseWhileOnlyWaitsRun()
+    {
+        if (fireBallActive || flightMode != FlightMode.None || animRunning || GetType() != typeof(Bullet)) return;
+        var first = double.PositiveInfinity;
+        lifetimeWait.Earliest(ref first);
+        splashWait.Earliest(ref first);
+        stoneSplashWait.Earliest(ref first);
+        protonWait.Earliest(ref first);
+        stepsPaused = Runtime.PauseUpdatesFor(this, first);
+        pausedFrame = Time.FrameCount;
+    }
+
+    private void ResumeSteps()
+    {
+        if (!stepsPaused) return;
+        stepsPaused = false;
+        Runtime.ResumeUpdates(this);
+        var through = Runtime.LastWalkedFrame(this);
+        lifetimeWait.CountPassedFrames(pausedFrame, through);
+        if (!endWaitsStarted) return;
+        splashWait.CountPassedFrames(pausedFrame, through);
+        stoneSplashWait.CountPassedFrames(pausedFrame, through);
+        protonWait.CountPassedFrames(pausedFrame, through);
     }
 
     // The types with a flight mode of their own. The step reads the mode kept beside its other flags, not the type,
@@ -375,6 +415,7 @@ public partial class Bullet
 
     private void StopOwnRoutines()
     {
+        ResumeSteps();
         animRunning = false;
         lifetimeWait.Stop();
         splashWait.Stop();

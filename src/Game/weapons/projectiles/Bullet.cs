@@ -140,6 +140,7 @@ public partial class Bullet : Behaviour
         get => typeValue;
         set
         {
+            ResumeSteps();
             typeValue = value;
             flightMode = FlightModeOf(value);
         }
@@ -199,7 +200,17 @@ public partial class Bullet : Behaviour
     public Animator? flameThrower;
 
     /// <summary>The bullet drifts as an enemy fireball in its per-frame step.</summary>
-    public bool isFireBallActive;
+    public bool isFireBallActive
+    {
+        get => fireBallActive;
+        set
+        {
+            ResumeSteps();
+            fireBallActive = value;
+        }
+    }
+
+    private bool fireBallActive;
 
     /// <summary>The fireball drifts toward negative x.</summary>
     public bool moveFireballLeft = true;

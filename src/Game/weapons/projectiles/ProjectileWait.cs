@@ -11,7 +11,7 @@ namespace Game.Weapons;
 internal struct ProjectileWait
 {
     // A routine wait counts as over within a microsecond of its due time.
-    private const double Tolerance = 1e-6;
+    private const double Tolerance = Runtime.WaitTolerance;
 
     private bool running;
     private int startFrame;
@@ -31,6 +31,27 @@ internal struct ProjectileWait
     }
 
     public void Stop() => running = false;
+
+    /// <summary>Takes the smaller of <paramref name="first"/> and the seconds still to wait, when running.</summary>
+    public readonly void Earliest(ref double first)
+    {
+        if (running && remaining < first) first = remaining;
+    }
+
+    /// <summary>
+    /// Counts, as <see cref="Step"/> would have, the frames after <paramref name="from"/> up to
+    /// <paramref name="through"/> that its owner was not stepped in; the owner is woken on the frame that would end
+    /// the earliest of its waits, so none ends within these frames.
+    /// </summary>
+    public void CountPassedFrames(int from, int through)
+    {
+        for (var frame = from + 1; running && frame <= through; frame++)
+        {
+            if (frame <= startFrame) continue;
+            if (!Time.TryPastDelta(frame, false, out var delta)) return;
+            remaining -= delta;
+        }
+    }
 
     /// <summary>Counts this frame's time; true once, on the frame the wait runs out (the wait then stops).</summary>
     public bool Step()

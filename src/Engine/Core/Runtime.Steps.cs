@@ -1,0 +1,128 @@
+namespace Engine;
+
+// The lists of behaviours the frame walks step, and the pause a behaviour may take from its frame steps.
+public static partial class Runtime
+{
+    // A slot's pause: the first frame whose walk steps the behaviour again (0: not paused), and, for one that also
+    // ends with a wait of game time, the wait counted down from the frame after the one it started in (From < 0:
+    // none). Sixteen bytes, so that the walk reads little beside its behaviours.
+    private struct StepPause
+    {
+        public double Left;
+        public int Until;
+        public int From;
+    }
+
+    /// <summary>A wait of game time counts as over within a microsecond of its due time, as a routine's does.</summary>
+    public const double WaitTolerance = 1e-6;
+
+    // Behaviours in slots, the walk's place among them (-1 outside it), and per slot its pause.
+    private sealed class StepList(int capacity)
+    {
+        public Behaviour?[] Items = new Behaviour?[capacity];
+        public StepPause[] Pauses = new StepPause[capacity];
+        public int Count;
+        public int Walked = -1;
+
+        public int Add(Behaviour b)
+        {
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref Pauses, Items.Length);
+            }
+            Items[Count] = b;
+            Pauses[Count].Until = 0;
+            return Count++;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+            Walked = -1;
+        }
+    }
+
+    /// <summary>
+    /// Leaves a listed behaviour out of the update walk until the frame <paramref name="wakeFrame"/>, keeping its
+    /// place in the order; it is not read while paused. False (nothing changed) when it is not listed.
+    /// </summary>
+    internal static bool PauseUpdates(Behaviour b, int wakeFrame)
+    {
+        if (b.updateSlot < 0) return false;
+        ref var pause = ref updaters.Pauses[b.updateSlot];
+        pause.Until = Math.Max(wakeFrame, Time.FrameCount + 1);
+        pause.From = -1;
+        return true;
+    }
+
+    /// <summary>
+    /// Leaves a listed behaviour out of the update walk while a wait of <paramref name="seconds"/> of game time runs,
+    /// for at most half the frames whose deltas <see cref="Time.TryPastDelta"/> keeps: from the next frame on, the
+    /// walk takes each frame's delta off the wait at the behaviour's place, and steps the behaviour again on the
+    /// frame that would end it, before taking that frame's delta off, so that the behaviour's own step ends it.
+    /// The behaviour counts the frames passed over itself (up to <see cref="LastWalkedFrame"/>) when it is stepped
+    /// again or resumed. False (nothing changed) when it is not listed.
+    /// </summary>
+    public static bool PauseUpdatesFor(Behaviour b, double seconds)
+    {
+        if (b.updateSlot < 0) return false;
+        ref var pause = ref updaters.Pauses[b.updateSlot];
+        pause.Until = Time.FrameCount + Time.PastFrames / 2;
+        pause.From = Time.FrameCount;
+        pause.Left = seconds;
+        return true;
+    }
+
+    /// <summary>Steps a paused behaviour again from the walk's next visit of its place.</summary>
+    public static void ResumeUpdates(Behaviour b)
+    {
+        if (b.updateSlot >= 0) updaters.Pauses[b.updateSlot].Until = 0;
+    }
+
+    // Whether the walk passes over a paused slot this frame; a wait is counted down here, and ends the pause on the
+    // frame its delta would bring it to its end.
+    private static bool PassOver(ref StepPause pause, int frame, float delta)
+    {
+        if (frame >= pause.Until)
+        {
+            pause.Until = 0;
+            return false;
+        }
+        if (pause.From < 0 || frame <= pause.From) return true;
+        var left = pause.Left - delta;
+        if (left > WaitTolerance)
+        {
+            pause.Left = left;
+            return true;
+        }
+        pause.Until = 0;
+        return false;
+    }
+
+    /// <summary>
+    /// The last frame whose update walk has reached the behaviour's place: the current one once the walk has passed
+    /// it (or the behaviour left the list after the walk had passed it), else the one before.
+    /// </summary>
+    public static int LastWalkedFrame(Behaviour b)
+    {
+        var frame = Time.FrameCount;
+        if (!InFrame) return frame;
+        switch (Phase)
+        {
+            case FramePhase.Input:
+                // The clock moves on only after the input.
+                return frame;
+            case FramePhase.Time:
+            case FramePhase.Start:
+                return frame - 1;
+            case FramePhase.Update:
+                // One that left the list after its step this frame and came back is not stepped again in it.
+                if (b.lastUpdateFrame == frame) return frame;
+                return b.updateSlot >= 0 && updaters.Walked >= 0 && b.updateSlot < updaters.Walked ? frame : frame - 1;
+            default:
+                return frame;
+        }
+    }
+}
