@@ -206,6 +206,9 @@ internal static class TweenRunner
     /// </summary>
     internal static bool NoneBut(string? id, object target, TweenCore? keep)
     {
+        // The kept tween alone in its chain of this id or target: the chain is that tween only, so no table is read
+        // (and an id is not hashed).
+        if (keep != null && AloneInChain(keep, id, target)) return true;
         if (id != null)
         {
             if (!ById.TryGetValue(id, out var chain)) return true;
@@ -214,6 +217,14 @@ internal static class TweenRunner
         }
         var own = FirstWithTarget(target);
         return own == null || (ReferenceEquals(own, keep) && own.nextWithTarget == null);
+    }
+
+    private static bool AloneInChain(TweenCore keep, string? id, object target)
+    {
+        if (id != null)
+            return keep.prevWithId == null && keep.nextWithId == null && keep.indexedId is { } kept
+                   && (ReferenceEquals(kept, id) || string.Equals(kept, id, StringComparison.Ordinal));
+        return keep.prevWithTarget == null && keep.nextWithTarget == null && ReferenceEquals(keep.indexedTarget, target);
     }
 
     /// <summary>Copies the top-level tweens indexed under this id, in making order, into <paramref name="into"/>.</summary>
