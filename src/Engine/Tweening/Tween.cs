@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -315,6 +316,7 @@ public static class Tween
         Play,
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Matches(TweenCore c, string? id, object? target, bool all)
     {
         if (!c.alive || c.parent != null) return false;
@@ -332,15 +334,29 @@ public static class Tween
     private static int ForEach(string? id, object? target, Op op, bool all = false, TweenCore? keep = null)
     {
         if (!all && id == null && target == null) return 0;
-        // Most kills meet a target or id with no tweens, or with only the one kept: no pass is needed.
-        if (!all && TweenRunner.NoneBut(id, target!, keep)) return 0;
+        TweenCore? first = null;
+        if (!all)
+        {
+            // Most kills meet a target or id with no tweens, or with only the one kept: no pass is needed.
+            first = TweenRunner.FirstBut(id, target!, keep);
+            if (first == null) return 0;
+            // One tween under the id or target is worked on directly: a pass would hold it alone.
+            if ((id != null ? first.nextWithId : first.nextWithTarget) == null)
+            {
+                if (ReferenceEquals(first, keep) || !Matches(first, id, target, false)) return 0;
+                Apply(first, op);
+                return 1;
+            }
+        }
         // The tweens with the id or target (in the order they were made), or every top-level tween, copied first:
         // tweens made by callbacks during this pass are left alone, and a callback may change the lists.
         if (passDepth == Passes.Count) Passes.Add(new List<TweenCore>());
         var pass = Passes[passDepth++];
         if (all) TweenRunner.CopyTopLevel(pass);
-        else if (id != null) TweenRunner.WithId(id, pass);
-        else TweenRunner.WithTarget(target!, pass);
+        else
+        {
+            for (var c = first; c != null; c = id != null ? c.nextWithId : c.nextWithTarget) pass.Add(c);
+        }
         var n = 0;
         try
         {
@@ -349,21 +365,7 @@ public static class Tween
                 var c = pass[i];
                 if (ReferenceEquals(c, keep) || !Matches(c, id, target, all)) continue;
                 n++;
-                switch (op)
-                {
-                    case Op.Kill:
-                        c.Kill();
-                        break;
-                    case Op.Complete:
-                        c.CompleteSafely();
-                        break;
-                    case Op.Pause:
-                        c.paused = true;
-                        break;
-                    case Op.Play:
-                        c.paused = false;
-                        break;
-                }
+                Apply(c, op);
             }
         }
         finally
@@ -372,5 +374,24 @@ public static class Tween
             passDepth--;
         }
         return n;
+    }
+
+    private static void Apply(TweenCore c, Op op)
+    {
+        switch (op)
+        {
+            case Op.Kill:
+                c.Kill();
+                break;
+            case Op.Complete:
+                c.CompleteSafely();
+                break;
+            case Op.Pause:
+                c.paused = true;
+                break;
+            case Op.Play:
+                c.paused = false;
+                break;
+        }
     }
 }

@@ -374,19 +374,22 @@ internal sealed partial class TweenCore
             {
                 var c = entries[i].Tween;
                 if (c == null) continue;
-                c.started = false;
+                ref var cs = ref c.S;
+                cs.Started = false;
                 c.completed = false;
-                c.elapsed = -1;
-                c.lastOffset = Vector4.Zero;
+                cs.Elapsed = -1;
+                cs.LastOffset = Vector4.Zero;
             }
             playhead = -1;
             sequenceLoop = 0;
         }
-        started = false;
+        // The slot is reached once for all its fields.
+        ref var s = ref S;
+        s.Started = false;
         completed = false;
-        paused = false;
-        elapsed = 0;
-        lastOffset = Vector4.Zero;
+        s.Paused = false;
+        s.Elapsed = 0;
+        s.LastOffset = Vector4.Zero;
     }
 
     /// <summary>Stops the tween where it is; it is recycled by the runner at the end of its next pass.</summary>

@@ -16,7 +16,8 @@ internal static class TweenOps
     {
         for (var t = c; t != null; t = t.parent)
         {
-            if (!t.alive || t.paused) return false;
+            ref var s = ref t.S;
+            if (!s.Alive || s.Paused) return false;
         }
         return c != null;
     }

@@ -201,32 +201,31 @@ internal static class TweenRunner
     }
 
     /// <summary>
-    /// True when no top-level tween other than <paramref name="keep"/> is indexed under this id or (without an id)
-    /// this target: a pass over them would touch nothing.
+    /// The oldest top-level tween indexed under this id or (without an id) this target; null when there is none but
+    /// <paramref name="keep"/>, so that a pass over them would touch nothing. The rest follow through
+    /// <see cref="TweenCore.nextWithId"/> or <see cref="TweenCore.nextWithTarget"/>, in making order.
     /// </summary>
-    internal static bool NoneBut(string? id, object target, TweenCore? keep)
+    internal static TweenCore? FirstBut(string? id, object target, TweenCore? keep)
     {
+        // The kept tween alone in its chain of this id or target: the chain is that tween only, so no table is read
+        // (and an id is not hashed).
+        if (keep != null && AloneInChain(keep, id, target)) return null;
         if (id != null)
         {
-            if (!ById.TryGetValue(id, out var chain)) return true;
+            if (!ById.TryGetValue(id, out var chain)) return null;
             var first = chain.First;
-            return first == null || (ReferenceEquals(first, keep) && first.nextWithId == null);
+            return first == null || (ReferenceEquals(first, keep) && first.nextWithId == null) ? null : first;
         }
         var own = FirstWithTarget(target);
-        return own == null || (ReferenceEquals(own, keep) && own.nextWithTarget == null);
+        return own == null || (ReferenceEquals(own, keep) && own.nextWithTarget == null) ? null : own;
     }
 
-    /// <summary>Copies the top-level tweens indexed under this id, in making order, into <paramref name="into"/>.</summary>
-    internal static void WithId(string id, List<TweenCore> into)
+    private static bool AloneInChain(TweenCore keep, string? id, object target)
     {
-        if (!ById.TryGetValue(id, out var chain)) return;
-        for (var c = chain.First; c != null; c = c.nextWithId) into.Add(c);
-    }
-
-    /// <summary>Copies the top-level tweens indexed under this target, in making order, into <paramref name="into"/>.</summary>
-    internal static void WithTarget(object target, List<TweenCore> into)
-    {
-        for (var c = FirstWithTarget(target); c != null; c = c.nextWithTarget) into.Add(c);
+        if (id != null)
+            return keep.prevWithId == null && keep.nextWithId == null && keep.indexedId is { } kept
+                   && (ReferenceEquals(kept, id) || string.Equals(kept, id, StringComparison.Ordinal));
+        return keep.prevWithTarget == null && keep.nextWithTarget == null && ReferenceEquals(keep.indexedTarget, target);
     }
 
     // The oldest top-level tween indexed under this target, null when there is none.

@@ -124,6 +124,40 @@ public sealed class TweenRestartTests : TweenTestBase
         Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Restart", StringComparison.Ordinal));
     }
 
+    // The kept tween alone under its own id or target must not hide the other tweens a kill reaches, and an id
+    // spelled by another string of the same text names the same tweens.
+    [Theory]
+    [InlineData(false, "a", 0, "b", 0, false, "b", -1, 1)]
+    [InlineData(false, "a", 0, null, 1, false, null, 1, 1)]
+    [InlineData(false, "a", 0, "a", 1, false, "a", -1, 1)]
+    [InlineData(false, "a", 0, "b", 1, false, "a", -1, 0)]
+    [InlineData(false, "a", 0, "b", 1, false, null, 0, 0)]
+    [InlineData(false, null, 0, null, 0, true, null, 0, 0)]
+    [InlineData(false, "a", 0, "a", 0, true, "a", -1, 0)]
+    [InlineData(true, "a", 0, "b", 0, false, "b", -1, 1)]
+    [InlineData(true, null, 0, null, 1, false, null, 1, 1)]
+    [InlineData(true, null, 0, null, 0, false, null, 0, 1)]
+    [InlineData(true, "a", 0, "b", 1, false, null, 0, 0)]
+    [InlineData(true, null, 0, null, 0, true, null, 0, 0)]
+    public void Kill_except_reaches_every_other_tween_of_the_id_or_target(bool engineObjects, string? keepId, int keepOn,
+        string? otherId, int otherOn, bool otherKilledFirst, string? killId, int killOn, int killed)
+    {
+        object[] targets = engineObjects ? [NewTransform("a"), NewTransform("b")] : [new Holder(), new Holder()];
+        static string? Copy(string? id) => id == null ? null : new string(id.AsSpan());
+        TweenHandle On(object target, string? id)
+        {
+            var t = Tween.To(target, static _ => 0f, static (_, _) => { }, 1f, 1f);
+            return id == null ? t : t.SetId(Copy(id)!);
+        }
+        var keep = On(targets[keepOn], keepId);
+        var other = On(targets[otherOn], otherId);
+        if (otherKilledFirst) other.Kill();
+        var n = killId != null ? Tween.KillExcept(Copy(killId)!, keep) : Tween.KillTargetExcept(targets[killOn], keep);
+        Assert.Equal(killed, n);
+        Assert.True(keep.IsActive);
+        Assert.Equal(killed == 0 && !otherKilledFirst, other.IsActive);
+    }
+
     [Fact]
     [Trait("Kind", "Allocation")]
     public void Restarting_and_killing_around_a_kept_tween_allocate_nothing()
