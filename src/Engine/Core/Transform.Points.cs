@@ -8,7 +8,8 @@ public partial class Transform
 
     // A transform whose pose is exactly the origin (see HasIdentityPose) hands a finite point on as the full
     // conversion would, to the bit, without the rotation and the divisions: multiplying by one and adding zeros are
-    // exact, and only the signs of zeros need care. A point that is not finite takes the full conversion.
+    // exact, and only the signs of zeros need care. A point that is not finite takes the full conversion. As there, a
+    // destroyed parent ends the chain.
 
     public Vector3 TransformPoint(Vector3 point)
     {
@@ -21,11 +22,11 @@ public partial class Transform
             do
             {
                 t = t.parentField;
-                if (t is null) return point;
+                if (!IsAlive(t)) return point;
             } while (t.HasIdentityPose());
         }
         point = ToParent(point, t.localPosition, t.localRotation, t.localScale);
-        return t.parentField is null ? point : t.parentField.TransformPoint(point);
+        return t.parent == null ? point : t.parent.TransformPoint(point);
     }
 
     public Vector3 InverseTransformPoint(Vector3 point) => InverseTransformPointKeeping(point, Vector3.Zero);
@@ -37,14 +38,14 @@ public partial class Transform
         {
             var levels = 1;
             var t = parentField;
-            for (; t is not null && t.HasIdentityPose(); t = t.parentField) levels++;
-            if (t is null)
+            for (; IsAlive(t) && t.HasIdentityPose(); t = t.parentField) levels++;
+            if (!IsAlive(t))
             {
                 for (; levels > 0; levels--) point = FromOrigin(point);
                 return point;
             }
         }
-        var p = parentField is null ? point : parentField.InverseTransformPointKeeping(point, Vector3.Zero);
+        var p = parent == null ? point : parent.InverseTransformPointKeeping(point, Vector3.Zero);
         return HasIdentityPose() && IsFinite(p) ? FromOrigin(p) : FromParent(p, localPosition, localRotation, localScale, keep);
     }
 

@@ -30,16 +30,17 @@ public sealed class TransformPointTests : IDisposable
     private static string Bits(Vector3 v) =>
         $"{BitConverter.SingleToUInt32Bits(v.X):X8} {BitConverter.SingleToUInt32Bits(v.Y):X8} {BitConverter.SingleToUInt32Bits(v.Z):X8}";
 
-    // Every level converted by the full formula, nothing passed over.
+    // Every level converted by the full formula, nothing passed over; a destroyed parent ends the chain.
     private static Vector3 FullToWorld(Transform? t, Vector3 p)
     {
-        for (; t is not null; t = t.Parent) p = Transform.ToParent(p, t.LocalPosition, t.LocalRotation, t.LocalScale);
+        for (; t is not null; t = EngineObject.IsAlive(t.Parent) ? t.Parent : null)
+            p = Transform.ToParent(p, t.LocalPosition, t.LocalRotation, t.LocalScale);
         return p;
     }
 
     private static Vector3 FullFromWorld(Transform t, Vector3 p, Vector3 keep)
     {
-        var above = t.Parent is null ? p : FullFromWorld(t.Parent, p, Vector3.Zero);
+        var above = !EngineObject.IsAlive(t.Parent) ? p : FullFromWorld(t.Parent, p, Vector3.Zero);
         return Transform.FromParent(above, t.LocalPosition, t.LocalRotation, t.LocalScale, keep);
     }
 
@@ -111,5 +112,26 @@ public sealed class TransformPointTests : IDisposable
             var full = Transform.FromParent(p, Vector3.Zero, Quaternion.Identity, Vector3.One, Vector3.Zero);
             Assert.True(Bits(full) == Bits(Transform.FromOriginBySigns(p)), $"by signs {Bits(p)}");
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroyed_parent_ends_the_chain_as_the_full_conversion_does(bool poolAtOrigin)
+    {
+        // The pool is destroyed with the leaf under it, and leaves the root: the leaf's chain ends at the pool.
+        var root = new GameObject("root").Transform;
+        root.LocalPosition = new Vector3(3f, -2f, 0f);
+        var pool = new GameObject("pool").Transform;
+        pool.SetParent(root, false);
+        var leaf = new GameObject("leaf").Transform;
+        leaf.SetParent(pool, false);
+        if (!poolAtOrigin) pool.LocalScale = new Vector3(2f, 2f, 1f);
+        EngineObject.DestroyImmediate(pool.GameObject);
+        Assert.False(EngineObject.IsAlive(pool));
+        var p = new Vector3(1.5f, -0f, 0f);
+        Assert.True(Bits(FullToWorld(leaf, p)) == Bits(leaf.TransformPoint(p)), "to world");
+        Assert.True(Bits(FullFromWorld(leaf, p, Vector3.Zero)) == Bits(leaf.InverseTransformPoint(p)), "from world");
+        Assert.True(Bits(FullToWorld(pool, p)) == Bits(pool.TransformPoint(p)), "to world from the pool");
     }
 }
