@@ -9,7 +9,7 @@ namespace Engine;
 /// as depth; rotations are Euler degrees applied z, then x, then y, and z is the one 2D play uses.
 /// A negative x scale flips; a zero scale axis is allowed (inverse conversions give 0 on it).
 /// </summary>
-public class Transform : Component, IEnumerable<Transform>
+public partial class Transform : Component, IEnumerable<Transform>
 {
     [CloneSkip] private Transform? parentField;
     [CloneSkip] internal readonly List<Transform> children = new();
@@ -73,11 +73,17 @@ public class Transform : Component, IEnumerable<Transform>
     /// Whether the local pose is the origin, unturned and unscaled, to the bit (every zero a positive zero): its matrix
     /// is then the identity, which a world matrix may pass over.
     /// </summary>
-    internal bool HasIdentityPose() =>
-        BitConverter.SingleToUInt32Bits(localPosition.X) == 0u && BitConverter.SingleToUInt32Bits(localPosition.Y) == 0u
-        && BitConverter.SingleToUInt32Bits(localPosition.Z) == 0u && BitConverter.SingleToUInt32Bits(localRotation.X) == 0u
-        && BitConverter.SingleToUInt32Bits(localRotation.Y) == 0u && BitConverter.SingleToUInt32Bits(localRotation.Z) == 0u
-        && localRotation.W == 1f && localScale.X == 1f && localScale.Y == 1f && localScale.Z == 1f;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool HasIdentityPose()
+    {
+        const uint one = 0x3F800000; // 1f, the one float equal to it
+        var zeros = Bits(localPosition.X) | Bits(localPosition.Y) | Bits(localPosition.Z)
+            | Bits(localRotation.X) | Bits(localRotation.Y) | Bits(localRotation.Z);
+        var ones = (Bits(localRotation.W) ^ one) | (Bits(localScale.X) ^ one) | (Bits(localScale.Y) ^ one) | (Bits(localScale.Z) ^ one);
+        return (zeros | ones) == 0u;
+    }
+
+    private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
 
     // The pose that every world position reads first, then what is worked out from it and kept.
     private Vector3 localPosition;
@@ -286,29 +292,6 @@ public class Transform : Component, IEnumerable<Transform>
         if (dot < -0.999999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         var axis = Vector3.Normalize(Vector3.Cross(from, to));
         return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
-    }
-
-    // ---- point conversions ----
-
-    public Vector3 TransformPoint(Vector3 point)
-    {
-        var p = localPosition + Vector3.Transform(point * localScale, localRotation);
-        return parent == null ? p : parent.TransformPoint(p);
-    }
-
-    public Vector3 InverseTransformPoint(Vector3 point)
-    {
-        var p = parent == null ? point : parent.InverseTransformPoint(point);
-        var r = Vector3.Transform(p - localPosition, Quaternion.Conjugate(localRotation));
-        return new Vector3(SafeDiv(r.X, localScale.X, 0f), SafeDiv(r.Y, localScale.Y, 0f), SafeDiv(r.Z, localScale.Z, 0f));
-    }
-
-    // Like InverseTransformPoint, but an axis that cannot be inverted (zero scale) keeps the given local value.
-    private Vector3 InverseTransformPointKeeping(Vector3 point, Vector3 keep)
-    {
-        var p = parent == null ? point : parent.InverseTransformPoint(point);
-        var r = Vector3.Transform(p - localPosition, Quaternion.Conjugate(localRotation));
-        return new Vector3(SafeDiv(r.X, localScale.X, keep.X), SafeDiv(r.Y, localScale.Y, keep.Y), SafeDiv(r.Z, localScale.Z, keep.Z));
     }
 
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
