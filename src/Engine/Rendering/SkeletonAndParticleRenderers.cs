@@ -51,7 +51,9 @@ public sealed class SkeletonRenderer : Renderer
         if (s == null) return false;
         var items = s.CollectDrawItems();
         if (items.Length == 0) return false;
-        if (building && pieces.Length < items.Length) pieces = new Piece[items.Length];
+        // Room for every slot at once: a skeleton that shows more attachments later in its animation then does not
+        // grow these in play.
+        if (building && pieces.Length < items.Length) pieces = new Piece[Math.Max(items.Length, SlotCount(s))];
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -103,7 +105,7 @@ public sealed class SkeletonRenderer : Renderer
         }
         if (place >= lookNames.Length)
         {
-            var n = Math.Max(place + 1, lookNames.Length * 2);
+            var n = Math.Max(place + 1, Math.Max(lookNames.Length * 2, SlotCount(skeleton)));
             Array.Resize(ref lookNames, n);
             Array.Resize(ref looks, n);
         }
@@ -113,6 +115,8 @@ public sealed class SkeletonRenderer : Renderer
         looks[place] = look;
         return look;
     }
+
+    private static int SlotCount(SkeletonBehaviour? s) => s?.Skeleton?.DrawOrderSlots.Length ?? 0;
 
     /// <summary>Look units to world for one draw item of a skeleton (the world and the UI variants draw alike).</summary>
     internal static Matrix4x4 LookToWorld(in SkeletonDrawItem item, Look look)
