@@ -48,7 +48,7 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             sprite = value;
-            localRectKnown = false;
+            LocalRectChanged();
         }
     }
 
@@ -71,7 +71,7 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             flipX = value;
-            localRectKnown = false;
+            LocalRectChanged();
         }
     }
 
@@ -81,7 +81,7 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             flipY = value;
-            localRectKnown = false;
+            LocalRectChanged();
         }
     }
 
@@ -93,7 +93,7 @@ public sealed class SpriteRenderer : Renderer
             // Switching to a sized mode starts from the sprite's own size.
             if (value != SpriteDrawMode.Simple && drawMode == SpriteDrawMode.Simple && size == Vector2.Zero && Sprite is { } s) size = s.Size;
             drawMode = value;
-            localRectKnown = false;
+            LocalRectChanged();
         }
     }
 
@@ -109,8 +109,27 @@ public sealed class SpriteRenderer : Renderer
                 return;
             }
             size = Vector2.Max(value, Vector2.Zero);
-            localRectKnown = false;
+            LocalRectChanged();
         }
+    }
+
+    private void LocalRectChanged()
+    {
+        localRectKnown = false;
+        RenderSlots.Unpublish(this);
+    }
+
+    /// <summary>Hands the render walk what this sprite's world box is made from, as its bounds just worked it out.</summary>
+    internal bool Publish(ref RenderSlots.Slot slot)
+    {
+        var s = Sprite;
+        if (s == null || !localRectKnown) return false;
+        slot.Sprite = s;
+        slot.Transform = Transform;
+        slot.LocalMin = localMin;
+        slot.LocalMax = localMax;
+        slot.LooksVersion = localRectLooks;
+        return true;
     }
 
     /// <summary>The drawn rectangle in the object's space (pivot at the origin), flips applied.</summary>
