@@ -76,11 +76,13 @@ internal static class RenderSlots
         count = 0;
     }
 
-    /// <summary>Forgets a sprite's published rectangle (its picture, mode, size or a flip changed).</summary>
-    public static void Unpublish(Renderer r)
+    /// <summary>A sprite's rectangle changed (its picture, mode, size or a flip): its slot takes the new one.</summary>
+    public static void Republish(SpriteRenderer r)
     {
         var i = r.registryIndex;
-        if (i >= 0) slots[i].Published = false;
+        if (i < 0) return;
+        ref var slot = ref slots[i];
+        slot.Published = r.Publish(ref slot);
     }
 
     /// <summary>
@@ -152,7 +154,7 @@ internal static class RenderSlots
         slot.Bounds = bounds;
         slot.BoundsFrame = frame;
         slot.BoundsValid = valid;
-        slot.Published = valid && r is SpriteRenderer sprite && sprite.Publish(ref slot);
+        slot.Published = r is SpriteRenderer sprite && sprite.Publish(ref slot);
         return valid && view.MayBeVisible(in slot.Bounds);
     }
 

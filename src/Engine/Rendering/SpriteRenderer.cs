@@ -113,23 +113,34 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    // A picture changed by an animation every few frames, a flip or a size: the walk's slot gets the new rectangle
+    // at once, so the next box is still worked out from the slot alone.
     private void LocalRectChanged()
     {
         localRectKnown = false;
-        RenderSlots.Unpublish(this);
+        RenderSlots.Republish(this);
     }
 
-    /// <summary>Hands the render walk what this sprite's world box is made from, as its bounds just worked it out.</summary>
+    /// <summary>Hands the render walk what this sprite's world box is made from; false when it draws nothing.</summary>
     internal bool Publish(ref RenderSlots.Slot slot)
     {
         var s = Sprite;
-        if (s == null || !localRectKnown) return false;
+        if (s == null) return false;
+        KnowLocalRect();
         slot.Sprite = s;
         slot.Transform = Transform;
         slot.LocalMin = localMin;
         slot.LocalMax = localMax;
         slot.LooksVersion = localRectLooks;
         return true;
+    }
+
+    private void KnowLocalRect()
+    {
+        if (localRectKnown && localRectLooks == Looks.Version) return;
+        GetLocalRect(out localMin, out localMax);
+        localRectLooks = Looks.Version;
+        localRectKnown = true;
     }
 
     /// <summary>The drawn rectangle in the object's space (pivot at the origin), flips applied.</summary>
@@ -168,12 +179,7 @@ public sealed class SpriteRenderer : Renderer
             bounds = default;
             return false;
         }
-        if (!localRectKnown || localRectLooks != Looks.Version)
-        {
-            GetLocalRect(out localMin, out localMax);
-            localRectLooks = Looks.Version;
-            localRectKnown = true;
-        }
+        KnowLocalRect();
         // The matrix stays kept in the transform, so the drawing that follows gets it again without working it out.
         RenderMath.TransformRect(RenderMath.LocalToWorld(Transform), localMin, localMax, out bounds);
         return true;
@@ -207,6 +213,13 @@ public sealed class SpriteRenderer : Renderer
                 e.AddQuad(tex, null, world, min, min + s.Size, uvMin, uvMax, tint);
                 break;
         }
+    }
+
+    // A pooled copy coming out of its pool hands the walk its rectangle at once.
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        RenderSlots.Republish(this);
     }
 
     // A renderer switched off (a pooled copy going back to its pool, a marker hiding) gives its kept vertices back

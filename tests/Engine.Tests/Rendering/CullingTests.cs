@@ -110,6 +110,9 @@ public sealed class CullingTests : RenderTest
             ("scaled up", () => sr.Transform.LocalScale = new Vector3(3, 1, 1), true),
             ("picture taken away", () => { sr.Transform.LocalScale = Vector3.One; sr.Sprite = null; }, false),
             ("another picture, pool moved towards the view", () => { sr.Sprite = bigger; pool.Transform.Position = new Vector3(-1, 0, 0); }, true),
+            ("switched off, pool back", () => { sr.GameObject.SetActive(false); pool.Transform.Position = Vector3.Zero; }, false),
+            ("widened while off, then switched on", () => { sr.DrawMode = SpriteDrawMode.Sliced; sr.Size = new Vector2(half * 2 + 1.2f, 1); sr.GameObject.SetActive(true); }, true),
+            ("narrowed, then its copy made", () => { sr.Size = new Vector2(0.1f, 1); _ = EngineObject.Instantiate(sr.GameObject); }, false),
         };
         foreach (var (step, change, drawn) in changes)
         {
