@@ -187,7 +187,7 @@ internal static class RenderSlots
             ref var slot = ref slots[near];
             // A sprite's parent is read too when the object under it moves (a bullet's splash under the bullet).
             if (slot.Published) CacheHint.Fetch(slot.Transform!.parent, TransformLines);
-            else CacheHint.Fetch(renderers[near].Transform, TransformLines);
+            else renderers[near].FetchForBounds();
             if (!everyLayer) CacheHint.Fetch(renderers[near].GameObject, 2);
         }
     }

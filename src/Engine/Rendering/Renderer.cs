@@ -97,6 +97,9 @@ public abstract class Renderer : Behaviour
     /// <summary>The point whose distance from the camera sorts this renderer among equals (its position by default).</summary>
     protected internal virtual Vector3 SortPoint => Transform.Position;
 
+    /// <summary>Asks into the cache, ahead of the render walk, what working out this renderer's box reads first.</summary>
+    internal virtual void FetchForBounds() => CacheHint.Fetch(Transform, RenderSlots.TransformLines);
+
     protected internal override void OnEnable() => RenderPipeline.Register(this);
 
     protected internal override void OnDisable() => RenderPipeline.Unregister(this);
