@@ -108,31 +108,52 @@ internal static class RenderSlots
     }
 
     /// <summary>
-    /// Whether a camera view of <see cref="CanCullQuickly"/> surely misses a sprite on a transform whose every parent
-    /// stands at the origin, unturned and unscaled (a pooled bullet), judged without its world matrix: its rectangle
-    /// lies within a reach of its position that the pose bounds, and a box of that reach, widened well past any
-    /// rounding, is out of view. A box that holds the sprite's own box is seen whenever that one is, so nothing
-    /// this passes over would have been drawn; every other sprite has its box worked out as usual.
+    /// Whether a camera view of <see cref="CanCullQuickly"/> surely misses a sprite, judged without its world matrix:
+    /// its rectangle lies within a reach of its centre that the poses up its chain bound (a parent that stands at the
+    /// origin, unturned and unscaled, such as a pool, changes nothing; at most two others are followed, such as the
+    /// bullet a splash is on), and a box of that reach, widened well past any rounding, is out of view. A box that
+    /// holds the sprite's own box is seen whenever that one is, so nothing this passes over would have been drawn;
+    /// every other sprite has its box worked out as usual.
     /// </summary>
     private static bool SurelyOutOfView(Transform t, Vector2 min, Vector2 max, in CameraView view)
     {
-        for (var p = t.parent; p is not null; p = p.parent)
-            if (p.destroyed || !p.HasIdentityPose()) return false;
-        var position = t.LocalPosition;
-        var q = t.LocalRotation;
-        var scale = Vector3.Abs(t.LocalScale);
-        // No entry of the rotation's matrix exceeds 1 + 2|q|^2 (1 for a unit quaternion).
-        var turn = 1f + 2f * q.LengthSquared();
         var corner = Vector2.Max(Vector2.Abs(min), Vector2.Abs(max));
-        var reach = turn * (scale.X * corner.X + scale.Y * corner.Y);
-        var far = MathF.Max(MathF.Abs(position.X), MathF.Max(MathF.Abs(position.Y), MathF.Abs(position.Z)));
-        reach += 1e-3f * (reach + far) + 1e-6f;
-        if (!float.IsFinite(reach) || !float.IsFinite(position.X + position.Y + position.Z)) return false;
+        var scale = Vector3.Abs(t.LocalScale);
+        var centre = t.LocalPosition;
+        var reach = Turn(t.LocalRotation) * (scale.X * corner.X + scale.Y * corner.Y);
+        // A bound on every value the exact mapping adds up, for the rounding allowance.
+        var size = MaxAbs(centre) + reach;
+        var followed = 0;
+        for (var p = t.parent; p is not null; p = p.parent)
+        {
+            if (p.destroyed) return false;
+            if (p.HasIdentityPose()) continue;
+            var q = p.LocalRotation;
+            // The centre is turned as a point, which matches the matrix only for a unit quaternion (near enough here).
+            if (++followed > 2 || MathF.Abs(q.LengthSquared() - 1f) > 1e-4f) return false;
+            var s = p.LocalScale;
+            var stretch = Turn(q) * (MathF.Abs(s.X) + MathF.Abs(s.Y) + MathF.Abs(s.Z));
+            var position = p.LocalPosition;
+            centre = position + Vector3.Transform(centre * s, q);
+            reach *= stretch;
+            size = MaxAbs(position) + stretch * size;
+        }
+        reach += 1e-3f * (reach + size) + 1e-6f;
+        if (!float.IsFinite(reach) || !float.IsFinite(size) || !float.IsFinite(centre.X + centre.Y + centre.Z)) return false;
         var box = default(Bounds);
-        box.Center = position;
+        box.Center = centre;
         box.Extents = new Vector3(reach);
         return !view.MayBeVisible(in box);
     }
+
+    // No entry of a rotation's matrix exceeds 1 + 2|q|^2, nor, for a quaternion within 1e-4 of unit length, 1.001.
+    private static float Turn(Quaternion q)
+    {
+        var lengthSquared = q.LengthSquared();
+        return MathF.Abs(lengthSquared - 1f) <= 1e-4f ? 1.001f : 1f + 2f * lengthSquared;
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     /// <summary>
     /// Whether a view sees every box that holds one it sees, as the quick test needs: an upright camera, whose view

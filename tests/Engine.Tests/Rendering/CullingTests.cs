@@ -65,7 +65,14 @@ public sealed class CullingTests : RenderTest
         {
             var sr = MakeSprite("sprite " + i, Vector3.Zero);
             // Most under parents at the origin (pooled copies), some under a parent that moves, some at the root.
-            var parent = (i % 6) switch { 0 => null, 1 => moved.Transform, _ => pool.Transform };
+            // Some ride on another sprite (a splash on its bullet), and one chain runs three sprites deep.
+            var parent = (i % 6) switch
+            {
+                0 => null,
+                1 => moved.Transform,
+                2 when i > 12 => sprites[i - 6].Transform,
+                _ => pool.Transform,
+            };
             if (parent != null) sr.Transform.SetParent(parent, false);
             Pose(rnd, sr.Transform);
             if (i % 5 == 0)
