@@ -87,6 +87,10 @@ public sealed class CrowdedBattle
 
     private readonly BenchOptions options;
     private readonly RandomSource random;
+    // Replacements made ahead, one queue a kind (in the order of kinds).
+    private readonly List<Queue<Enemy>> reserve = new();
+    private GameObject? parking;
+    private bool measuring;
     private readonly List<string> kinds = new();
     private readonly List<(int Id, float Interval)> skills = new();
     private readonly List<float> skillTimers = new();
@@ -107,6 +111,14 @@ public sealed class CrowdedBattle
 
     /// <summary>Enemies spawned by the bench this frame (0 on a frame without a spawn).</summary>
     public int SpawnedThisFrame { get; private set; }
+
+    /// <summary>Replacements made ahead of the measured window; those the window brought in; those made in it when the reserve of their kind ran out.</summary>
+    public int ReservedAhead { get; private set; }
+    public int TakenInWindow { get; private set; }
+    public int MadeInWindow { get; private set; }
+
+    /// <summary>The replacements still parked in the reserve.</summary>
+    public IEnumerable<Enemy> Parked => reserve.SelectMany(q => q);
 
     /// <summary>Skill casts sent so far.</summary>
     public int SkillCasts { get; private set; }
@@ -273,7 +285,7 @@ public sealed class CrowdedBattle
             if (Live(e)) alive++;
         for (var i = alive; i < options.Enemies; i++)
         {
-            var e = Spawn(gm, kinds[random.Range(0, kinds.Count)]);
+            var e = Replacement(gm);
             if (e == null) break;
             SpawnedThisFrame++;
         }
@@ -282,11 +294,83 @@ public sealed class CrowdedBattle
         if (options.Skills) CastSkills();
     }
 
-    private Enemy? Spawn(GameManager gm, string name)
+    /// <summary>
+    /// Makes <paramref name="perKind"/> replacements of every crowd kind ahead of time, as a mission loads what it
+    /// will spawn: copies of their templates parked under an object switched off, so that none of them wakes. The
+    /// top-up still draws each replacement's kind and place as it comes, then brings a parked copy of that kind into
+    /// play where a new copy would come in, and the game's own set-up runs on it there.
+    /// </summary>
+    public void Reserve(int perKind)
+    {
+        var gm = Gm;
+        if (parking == null)
+        {
+            parking = new GameObject("Crowd reserve");
+            parking.SetActive(false);
+        }
+        for (var k = 0; k < kinds.Count; k++)
+        {
+            if (reserve.Count <= k) reserve.Add(new Queue<Enemy>(perKind));
+            var template = EnemySpawning.TemplateOf(gm, kinds[k]) ?? throw new BenchException($"the crowd kind {kinds[k]} has lost its template");
+            for (var i = 0; i < perKind; i++) reserve[k].Enqueue(EngineObject.Instantiate(template, parking.Transform));
+        }
+        ReservedAhead += perKind * kinds.Count;
+    }
+
+    /// <summary>
+    /// How many replacements of each of <paramref name="kindCount"/> kinds to make ahead for <paramref name="frames"/>
+    /// frames, from <paramref name="spawns"/> made over <paramref name="overFrames"/> frames of the warm-up after its
+    /// first (which fills the crowd), with room for a livelier spell; none without such frames, and never more than
+    /// <see cref="MostReserved"/> in all.
+    /// </summary>
+    public static int ReserveFor(int frames, int spawns, int overFrames, int kindCount)
+    {
+        if (overFrames <= 0 || kindCount <= 0) return 0;
+        var perKind = Math.Ceiling(spawns * (double)frames / overFrames / kindCount * ReserveRoom) + ReserveExtra;
+        return (int)Math.Min(perKind, MostReserved / kindCount);
+    }
+
+    /// <summary>
+    /// The reserve's room over the warm-up's rate, for a livelier window and for the kinds' luck of the draw: a
+    /// share, and a few more of each kind.
+    /// </summary>
+    public const double ReserveRoom = 1.5;
+    public const int ReserveExtra = 20;
+
+    /// <summary>The most replacements made ahead (about 6 KB each asleep); a longer window makes the rest as it goes.</summary>
+    public const int MostReserved = 40_000;
+
+    /// <summary>From now on a replacement made because the reserve ran out is counted as made in the measured window.</summary>
+    public void BeginWindow() => measuring = true;
+
+    // The next replacement, of a kind drawn now: a parked copy of that kind brought into play, or a new copy when
+    // the reserve has none of it left.
+    private Enemy? Replacement(GameManager gm)
+    {
+        var k = random.Range(0, kinds.Count);
+        if (k >= reserve.Count || !reserve[k].TryDequeue(out var parked))
+        {
+            if (measuring) MadeInWindow++;
+            return Spawn(gm, kinds[k]);
+        }
+        if (measuring) TakenInWindow++;
+        var at = Place();
+        // Out from under the parking object to the scene's top, where a new copy goes: it wakes there.
+        parked.Transform.SetParent(null, false);
+        return Prepare(EnemySpawning.SetUp(parked, at, false));
+    }
+
+    private Vector2 Place()
     {
         var p = PlayerAt();
-        var at = new Vector2(p.X + random.Range(-FieldHalfWidth, FieldHalfWidth), random.Range(FieldBottom, FieldTop));
-        var e = gm.SpawnEnemy(name, at);
+        return new Vector2(p.X + random.Range(-FieldHalfWidth, FieldHalfWidth), random.Range(FieldBottom, FieldTop));
+    }
+
+    private Enemy? Spawn(GameManager gm, string name) => Prepare(gm.SpawnEnemy(name, Place()));
+
+    // The crowd's own figures on a new enemy: health to last a while, and the enemy's fire as asked.
+    private Enemy? Prepare(Enemy? e)
+    {
         if (e == null || e.stats == null) return e;
         e.stats.health = EnemyHealth;
         e.stats.maxHealth.Value = EnemyHealth;

@@ -222,10 +222,19 @@ namespace Battle.Bench
 
         public double MaxMs { get; init; }
 
+        /// <summary>Bytes the measuring thread allocated over the whole window, the crowd's top-ups included.</summary>
+        public long WindowBytes { get; init; }
+
+        /// <summary>In the crowd mode: replacements the window took from the reserve, the reserve made before it, and those made in it when the reserve of their kind ran out.</summary>
+        public (int Taken, int Ahead, int Made)? Replacements { get; init; }
+
         /// <summary>The median of each step of the collision pass, in the pass's order.</summary>
         public double[] StepMediansMs { get; init; } = [];
         /// <summary>The frame's steps: medians, and the largest frame's own.</summary>
         public StepTimes? Steps { get; init; }
+
+        private string ReplacementsMade() => Replacements is not { } r ? ""
+            : FormattableString.Invariant($"; replacements: {r.Taken + r.Made} in the window, {r.Taken} of them from the {r.Ahead} made before it, {r.Made} made during it{(r.Made == 0 ? "" : r.Ahead == 0 ? " (the warm-up was too short to judge a reserve)" : " (the reserve of their kinds ran out)")}");
 
         public IEnumerable<string> Lines()
         {
@@ -248,8 +257,8 @@ namespace Battle.Bench
             }
             yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytes:0}, largest {MaxBytes} (all frames)");
             yield return FormattableString.Invariant($"bytes per frame: mean {MeanBytesQuiet:0}, largest {MaxBytesQuiet} (frames with no spawn: {QuietFrames})");
-            yield return FormattableString.Invariant($"gen0/gen1/gen2 collections: {Collections.Item1}/{Collections.Item2}/{Collections.Item3}");
-            yield return FormattableString.Invariant($"live crowd, average: enemies {Crowd.Enemies:0.0}, player bullets {Crowd.PlayerBullets:0.0}, enemy bullets {Crowd.EnemyBullets:0.0}, missiles {Crowd.Missiles:0.0}, pickups {Crowd.Pickups:0.0}, skill objects {Crowd.SkillObjects:0.0}");
+            yield return FormattableString.Invariant($"gen0/gen1/gen2 collections: {Collections.Item1}/{Collections.Item2}/{Collections.Item3}; the window allocated {WindowBytes / 1e6:0.00} MB{(o.Mission == null ? ", top-ups included" : "")}");
+            yield return FormattableString.Invariant($"live crowd, average: enemies {Crowd.Enemies:0.0}, player bullets {Crowd.PlayerBullets:0.0}, enemy bullets {Crowd.EnemyBullets:0.0}, missiles {Crowd.Missiles:0.0}, pickups {Crowd.Pickups:0.0}, skill objects {Crowd.SkillObjects:0.0}{ReplacementsMade()}");
             yield return FormattableString.Invariant($"live crowd, minimum: enemies {CrowdMin.Enemies:0}, player bullets {CrowdMin.PlayerBullets:0}, enemy bullets {CrowdMin.EnemyBullets:0}, bullets {CrowdMin.Bullets:0}, missiles {CrowdMin.Missiles:0}, pickups {CrowdMin.Pickups:0}, skill objects {CrowdMin.SkillObjects:0}");
             if (o.Mission == null) yield return FormattableString.Invariant($"skill casts: {SkillCasts}");
         }
@@ -312,12 +321,17 @@ namespace Battle.Bench
             battle.Start(contentDir, builtDir);
             try
             {
+                var lateSpawns = 0;
+                var lateFrom = Math.Max(1, options.Warmup / 2);
                 for (var i = 0; i < options.Warmup; i++)
                 {
                     battle.TopUp();
+                    if (i >= lateFrom) lateSpawns += battle.SpawnedThisFrame;
                     Runtime.Step();
                     if (!battle.InPlay(out var why)) throw new BenchException($"warm-up frame {i + 1}: the battle left play ({why})");
                 }
+                // The replacements the window will want, judged by the warm-up's later half (its first frame fills the crowd).
+                battle.Reserve(CrowdedBattle.ReserveFor(options.Frames, lateSpawns, options.Warmup - lateFrom, battle.Kinds.Count));
                 var frame = new double[options.Frames];
                 var collision = new double[options.Frames];
                 var collisionSteps = new CollisionStepTimes(options.Frames);
@@ -325,11 +339,15 @@ namespace Battle.Bench
                 var quiet = new bool[options.Frames];
                 var crowdSum = new CrowdCounts();
                 var crowdMin = CrowdCounts.Largest;
+                // The garbage of the set-up is not the window's to collect.
+                GC.Collect();
+                battle.BeginWindow();
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
                 var spawnedBefore = 0;
                 var steps = new StepTimes();
+                var windowStart = GC.GetAllocatedBytesForCurrentThread();
                 for (var i = 0; i < options.Frames; i++)
                 {
                     battle.TopUp();
@@ -354,13 +372,18 @@ namespace Battle.Bench
                     spawnedBefore = spawned;
                     if (!battle.InPlay(out var why)) throw new BenchException($"measured frame {i + 1}: the battle left play ({why}); no figures for it");
                 }
+                var windowBytes = GC.GetAllocatedBytesForCurrentThread() - windowStart;
                 var collections = (GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
                 if (!battle.PoolsHeld(out var poolReport)) throw new BenchException("a pool grew during the run: " + poolReport);
                 var n = options.Frames;
                 var quietBytes = bytes.Where((_, i) => quiet[i]).ToArray();
                 return new BenchResult(options, Percentile(frame, 0.5), Percentile(frame, 0.95), Percentile(collision, 0.5),
                     bytes.Average(), bytes.Max(), quietBytes.Length > 0 ? quietBytes.Average() : 0, quietBytes.Length > 0 ? quietBytes.Max() : 0, quietBytes.Length,
-                    collections, crowdSum.Over(n), crowdMin, battle.SkillCasts) { MaxMs = frame.Max(), StepMediansMs = collisionSteps.Medians(), Steps = steps };
+                    collections, crowdSum.Over(n), crowdMin, battle.SkillCasts)
+                {
+                    MaxMs = frame.Max(), StepMediansMs = collisionSteps.Medians(), Steps = steps, WindowBytes = windowBytes,
+                    Replacements = (battle.TakenInWindow, battle.ReservedAhead, battle.MadeInWindow),
+                };
             }
             finally
             {
@@ -390,9 +413,12 @@ namespace Battle.Bench
                 MissionBattle.Spawned();
                 var spawnedBefore = false;
                 var steps = new StepTimes();
+                // As in the crowd mode, the garbage of the set-up is not the window's to collect.
+                GC.Collect();
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
+                var windowStart = GC.GetAllocatedBytesForCurrentThread();
                 for (var i = 0; i < frames; i++)
                 {
                     MissionBattle.ClickStory();
@@ -417,13 +443,17 @@ namespace Battle.Bench
                         break;
                     }
                 }
+                var windowBytes = GC.GetAllocatedBytesForCurrentThread() - windowStart;
                 var collections = (GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
                 var n = frame.Count;
                 var quietBytes = bytes.Where((_, i) => quiet[i]).ToArray();
                 var played = FormattableString.Invariant($"{n} frames ({n * Time.HeadlessStep:0.0} s) of play measured{ended}");
                 return new BenchResult(options, Percentile([.. frame], 0.5), Percentile([.. frame], 0.95), Percentile([.. collision], 0.5),
                     bytes.Average(), bytes.Max(), quietBytes.Length > 0 ? quietBytes.Average() : 0, quietBytes.Length > 0 ? quietBytes.Max() : 0, quietBytes.Length,
-                    collections, crowdSum.Over(n), crowdMin, 0) { Played = played, MaxMs = frame.Max(), StepMediansMs = collisionSteps.Medians(), Steps = steps };
+                    collections, crowdSum.Over(n), crowdMin, 0)
+                {
+                    Played = played, MaxMs = frame.Max(), StepMediansMs = collisionSteps.Medians(), Steps = steps, WindowBytes = windowBytes,
+                };
             }
             finally
             {

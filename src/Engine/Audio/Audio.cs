@@ -8,7 +8,8 @@ namespace Engine;
 /// </summary>
 public static class Audio
 {
-    private static readonly List<AudioSource> Playing = new();
+    // Room for more sources playing at once than a battle has, so a sound that starts in play grows nothing.
+    private static readonly List<AudioSource> Playing = new(128);
     private static IAudioDevice? device;
     private static bool silentNoticeLogged;
 

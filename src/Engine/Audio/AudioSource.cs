@@ -22,6 +22,8 @@ public sealed class AudioSource : Behaviour
     private float maxDistance = 500f;
     private float spread;
 
+    private const int OneShotsKept = 4;
+
     [CloneSkip] internal bool tracked;
     [CloneSkip] private bool playing;
     [CloneSkip] private bool paused;
@@ -32,7 +34,8 @@ public sealed class AudioSource : Behaviour
     [CloneSkip] private int startFrame = -1;
     [CloneSkip] private int voice = -1;
     [CloneSkip] private int voiceGeneration;
-    [CloneSkip] private readonly List<OneShot> oneShots = new();
+    // Room for a few one-shots at once from the source's making, so its first one in play grows nothing.
+    [CloneSkip] private readonly List<OneShot> oneShots = new(OneShotsKept);
     [CloneSkip] private float sentVolume = -1f;
     [CloneSkip] private float sentPitch = -1f;
     [CloneSkip] private float sentPan;

@@ -25,7 +25,8 @@ internal static class Cloner
     public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays, out Dictionary<EngineObject, EngineObject> map)
     {
         if (!EngineObject.IsAlive(original)) throw new ArgumentException("cannot copy a destroyed object", nameof(original));
-        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        // Sized for the whole tree up front: grown as it fills, the table would be made over several times a copy.
+        map = new Dictionary<EngineObject, EngineObject>(CountTree(original), ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, null, map);
         var plain = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         foreach (var (from, to) in map)
@@ -73,6 +74,15 @@ internal static class Cloner
 #pragma warning restore SYSLIB0050
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    // The entries the copy's table of originals to copies takes at the most: each object and its components.
+    private static int CountTree(GameObject source)
+    {
+        var n = 1 + source.components.Count;
+        var children = source.Transform.children;
+        for (var i = 0; i < children.Count; i++) n += CountTree(children[i].GameObject);
+        return n;
+    }
 
     private static GameObject CopyTree(GameObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map)
     {

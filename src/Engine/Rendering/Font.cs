@@ -5,7 +5,11 @@ namespace Engine;
 /// <summary>One font file of a fallback chain, with the characters drawn from it so far.</summary>
 public sealed class FontFace
 {
-    private readonly HashSet<int> requested = new();
+    /// <summary>The characters a font's sets hold before they grow: more than a battle's texts show.</summary>
+    internal const int CharactersKept = 512;
+
+    // Made with room ahead, so a character that first appears in play (a score's new digit) grows nothing.
+    private readonly HashSet<int> requested = new(CharactersKept);
     private readonly object gate = new();
 
     internal FontFace(TrueTypeFile file) => File = file;
@@ -56,7 +60,7 @@ public sealed class FontFace
 public sealed class Font : EngineObject
 {
     private readonly List<FontFace> faces = new();
-    private readonly Dictionary<int, int> faceOf = new();
+    private readonly Dictionary<int, int> faceOf = new(FontFace.CharactersKept);
 
     /// <summary>A chain of font files; files that cannot be read are skipped with a warning.</summary>
     public Font(string name, IEnumerable<string> files)

@@ -48,6 +48,22 @@ internal struct LookVertexCache
     /// <summary>Whether the look, matrix and tint are those last noted.</summary>
     public readonly bool Matches(Look l, in Matrix4x4 m, Color t) => ReferenceEquals(look, l) && matrix == m && tint == t;
 
+    /// <summary>Takes a buffer for <paramref name="length"/> vertices now, unless the one held is large enough.</summary>
+    public void Hold(int length)
+    {
+        if (vertices != null && vertices.Length >= length) return;
+        LookVertexBuffers.Return(vertices);
+        vertices = LookVertexBuffers.Rent(length);
+        filled = false;
+    }
+
+    /// <summary>Forgets what was drawn and keeps the buffer (the renderer is switched off and holds its room).</summary>
+    public void Forget()
+    {
+        look = null;
+        filled = false;
+    }
+
     /// <summary>Gives the buffer back and forgets what was drawn (the renderer is switched off or going away).</summary>
     public void Release()
     {

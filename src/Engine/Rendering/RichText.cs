@@ -58,6 +58,15 @@ public static class RichText
     // The open colour tags while parsing, kept between calls (one a thread) so a parse allocates nothing.
     [ThreadStatic] private static List<Color>? colourStack;
 
+    /// <summary>
+    /// Sets up the colour names and this thread's scratch now (each layout made ahead of play asks), so the first
+    /// text parsed in play makes nothing.
+    /// </summary>
+    internal static void Prepare()
+    {
+        if (Named.Count > 0) colourStack ??= new List<Color>(4);
+    }
+
     /// <summary>Parses <paramref name="text"/> into runs (appended to <paramref name="runs"/> after clearing it).</summary>
     public static void Parse(string? text, List<RichTextRun> runs)
     {

@@ -69,6 +69,20 @@ public sealed class Sprite : EngineObject
         }
     }
 
+    /// <summary>
+    /// The look drawn when it is known now: a name the catalogue lacks is not resolved (no warning, nothing kept),
+    /// so asking ahead of drawing (to make room) changes nothing of what drawing says.
+    /// </summary>
+    internal Look? KnownLook
+    {
+        get
+        {
+            if (Texture != null) return null;
+            if (lookName == null) return look;
+            return Looks.TryGet(lookName, out var known) ? known : null;
+        }
+    }
+
     /// <summary>The rectangle in texture pixels (for a look: its size in pixels at the origin).</summary>
     public Rect Rect
     {

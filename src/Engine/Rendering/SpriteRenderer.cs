@@ -40,6 +40,7 @@ public sealed class SpriteRenderer : Renderer
     [CloneSkip] private Vector2 localMin;
     [CloneSkip] private Vector2 localMax;
     [CloneSkip] private LookVertexCache lookCache;
+    private bool holdsStillRoom;
 
     /// <summary>The picture; null draws nothing.</summary>
     public Sprite? Sprite
@@ -49,7 +50,28 @@ public sealed class SpriteRenderer : Renderer
         {
             sprite = value;
             LocalRectChanged();
+            if (holdsStillRoom && IsActiveAndEnabled) HoldStillRoom();
         }
+    }
+
+    /// <summary>
+    /// Holds the buffer for the look's still vertices from the time the renderer is switched on until it goes away,
+    /// rather than taking one the first time it stands still and giving it back when switched off: for markers that
+    /// come with each enemy and wait at the screen's edge, so a crowd's markers take their room as the enemies come.
+    /// </summary>
+    public bool HoldsStillRoom
+    {
+        get => holdsStillRoom;
+        set
+        {
+            holdsStillRoom = value;
+            if (value && IsActiveAndEnabled) HoldStillRoom();
+        }
+    }
+
+    private void HoldStillRoom()
+    {
+        if (Sprite?.KnownLook is { } look && look.VertexCount >= CachedLookVertices) lookCache.Hold(look.VertexCount);
     }
 
     public Color Color
@@ -220,14 +242,16 @@ public sealed class SpriteRenderer : Renderer
     {
         base.OnEnable();
         RenderSlots.Republish(this);
+        if (holdsStillRoom) HoldStillRoom();
     }
 
     // A renderer switched off (a pooled copy going back to its pool, a marker hiding) gives its kept vertices back
-    // for the next still look; it keeps them again once it stands still after it comes back.
+    // for the next still look, unless it holds its room; it keeps them again once it stands still after it comes back.
     protected internal override void OnDisable()
     {
         base.OnDisable();
-        lookCache.Release();
+        if (holdsStillRoom) lookCache.Forget();
+        else lookCache.Release();
     }
 
     protected internal override void OnDestroy()

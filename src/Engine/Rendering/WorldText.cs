@@ -63,6 +63,8 @@ public sealed class TextLayout
     private int glyphCount;
     private readonly List<float> lineWidths = new(4);
 
+    public TextLayout() => RichText.Prepare();
+
     public ReadOnlySpan<LaidGlyph> Glyphs => glyphs.AsSpan(0, glyphCount);
 
     public float Width { get; private set; }
@@ -231,7 +233,8 @@ public sealed class WorldText : Renderer
     private float lineSpacing = 1f;
     private float wrapWidth;
     private Atlas? spriteAtlas;
-    [CloneSkip] private TextLayout? layout;
+    // Made with the renderer (a pooled hit number is made with its pool), so the first showing makes nothing.
+    [CloneSkip] private readonly TextLayout layout = new();
     [CloneSkip] private bool dirty = true;
 
     public string Text
@@ -341,7 +344,6 @@ public sealed class WorldText : Renderer
     {
         get
         {
-            layout ??= new TextLayout();
             if (dirty || !ReferenceEquals(layout.Font, font ?? Font.Default))
             {
                 layout.Build(text, font ?? Font.Default, richText, alignment, lineSpacing, wrapWidth / fontSize, spriteAtlas);

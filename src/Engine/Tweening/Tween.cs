@@ -26,7 +26,8 @@ public static class Tween
 
     /// <summary>
     /// How many tweens (the tweens inside sequences included, the sequences themselves not) may be alive
-    /// before a warning; the warning is written once and the pool grows past it.
+    /// before a warning; the warning is written once and the pool grows past it. Setting it fills the pool up to it
+    /// (a few thousand tweens are made before play in any case), so play takes tweens without making them.
     /// </summary>
     public static int Capacity
     {
@@ -57,16 +58,7 @@ public static class Tween
     }
 
     /// <summary>Top-level tweens and sequences that are alive.</summary>
-    public static int ActiveCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var c in TweenRunner.TopLevel)
-                if (c.alive && c.parent == null) n++;
-            return n;
-        }
-    }
+    public static int ActiveCount => TweenRunner.CountActive();
 
     // ---------------- creation helpers ----------------
 
@@ -346,7 +338,7 @@ public static class Tween
         // tweens made by callbacks during this pass are left alone, and a callback may change the lists.
         if (passDepth == Passes.Count) Passes.Add(new List<TweenCore>());
         var pass = Passes[passDepth++];
-        if (all) pass.AddRange(TweenRunner.TopLevel);
+        if (all) TweenRunner.CopyTopLevel(pass);
         else if (id != null) TweenRunner.WithId(id, pass);
         else TweenRunner.WithTarget(target!, pass);
         var n = 0;

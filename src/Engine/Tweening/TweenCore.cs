@@ -36,23 +36,38 @@ internal struct SequenceEntry
 /// One pooled tween or sequence. Handles refer to it by (instance, version); the version moves on when
 /// the tween is killed, so a handle kept after that does nothing even once the instance is reused.
 /// Time positions are "seconds since this tween began", delay included; a nested tween whose sequence
-/// has not reached it (or has rewound past it) sits at -1.
+/// has not reached it (or has rewound past it) sits at -1. What the frame's pass reads every frame lives in the
+/// tween's slot (<see cref="TweenState"/>); the members named like fields below reach it by reference.
 /// </summary>
 internal sealed partial class TweenCore
 {
     internal const double Eps = 1e-6;
     private const long MaxLoopsPerStep = 1000;
 
+    // The slot of the state the frame's pass works on; the fields below that name it live there.
+    internal readonly int slot;
+
+    internal TweenCore() => slot = TweenStates.Register(this);
+
+    internal ref TweenState S => ref TweenStates.At(slot);
+
     // identity and ownership
     internal int version;
-    internal bool alive;
+    internal ref bool alive => ref S.Alive;
     internal bool inPool;
-    internal bool isSequence;
-    internal TweenCore? parent;
+    internal ref bool isSequence => ref S.IsSequence;
+    private TweenCore? parentCore;
+
+    internal TweenCore? parent
+    {
+        get => parentCore;
+        set => S.Nested = (parentCore = value) != null;
+    }
+
     internal string? id;
     internal object? target;
     // The target as an engine object (null for other targets), kept so the frame's pass asks no type of it.
-    internal EngineObject? targetObject;
+    internal ref EngineObject? targetObject => ref S.TargetObject;
 
     // The order of renting (the top-level list's order), the id and target this tween is indexed under, and its
     // neighbours in the chains of tweens with that id and that target.
@@ -62,35 +77,43 @@ internal sealed partial class TweenCore
     internal TweenCore? prevWithId, nextWithId, prevWithTarget, nextWithTarget;
 
     // settings
-    internal TweenProperty property;
-    internal TweenShape shape;
-    internal ValueAccess? access;
-    internal Transform? transform;
-    internal float duration;
-    internal float delay;
-    internal int loops;
-    internal LoopMode loopMode;
-    internal Ease ease;
-    internal float easeParam;
-    internal float easePeriod;
-    internal bool unscaled;
+    internal ref TweenProperty property => ref S.Property;
+    internal ref TweenShape shape => ref S.Shape;
+    internal ref ValueAccess? access => ref S.Access;
+    internal ref Transform? transform => ref S.Transform;
+    internal ref float duration => ref S.Duration;
+    internal ref float delay => ref S.Delay;
+    internal ref int loops => ref S.Loops;
+    internal ref LoopMode loopMode => ref S.LoopMode;
+    internal ref Ease ease => ref S.Ease;
+    internal ref float easeParam => ref S.EaseParam;
+    internal ref float easePeriod => ref S.EasePeriod;
+    internal ref bool unscaled => ref S.Unscaled;
     internal bool relative;
-    internal bool paused;
+    internal ref bool paused => ref S.Paused;
     internal bool fixedStart;
-    internal byte mask;
-    internal byte fullMask;
+    internal ref byte mask => ref S.Mask;
+    internal ref byte fullMask => ref S.FullMask;
     internal Action? onStart;
-    internal Action? onUpdate;
+    private Action? onUpdateAction;
+
+    // The pass asks the slot whether there is one, so that a tween without one is stepped without its object.
+    internal Action? onUpdate
+    {
+        get => onUpdateAction;
+        set => S.HasUpdate = (onUpdateAction = value) != null;
+    }
+
     internal Action? onComplete;
     internal Action? onKill;
     internal Action? delayedAction;
 
     // values
-    internal Vector4 start;
+    internal ref Vector4 start => ref S.Start;
     internal Vector4 end;
-    internal Vector4 change;
-    internal Vector4 lastOffset;
-    internal bool deltaMode;
+    internal ref Vector4 change => ref S.Change;
+    internal ref Vector4 lastOffset => ref S.LastOffset;
+    internal ref bool deltaMode => ref S.DeltaMode;
     internal float jumpHeight;
     internal int segments;
     internal float vibrato;
@@ -99,13 +122,13 @@ internal sealed partial class TweenCore
     internal uint seed;
 
     // progress
-    internal double elapsed;
-    internal bool started;
+    internal ref double elapsed => ref S.Elapsed;
+    internal ref bool started => ref S.Started;
     internal bool completed;
     internal bool completing;
 
     // The runner pass in which the tween was restarted; that pass leaves it alone, as it would a tween made then.
-    internal long heldInPass;
+    internal ref long heldInPass => ref S.HeldInPass;
 
     // sequences
     internal readonly List<SequenceEntry> entries = new();
@@ -113,7 +136,7 @@ internal sealed partial class TweenCore
     internal long sequenceLoop;
     internal double lastInsertStart;
 
-    internal double TotalLength => loops < 0 ? double.PositiveInfinity : delay + (double)duration * loops;
+    internal double TotalLength => LengthOf(ref S);
 
     internal void ResetFields()
     {
@@ -177,73 +200,6 @@ internal sealed partial class TweenCore
         }
     }
 
-    // ---------------- reading and writing the value ----------------
-
-    private Vector4 Read()
-    {
-        switch (property)
-        {
-            case TweenProperty.Access:
-                return access!.Get();
-            case TweenProperty.Position:
-                return new Vector4(transform!.Position, 0f);
-            case TweenProperty.LocalPosition:
-                return new Vector4(transform!.LocalPosition, 0f);
-            case TweenProperty.LocalScale:
-                return new Vector4(transform!.LocalScale, 0f);
-            case TweenProperty.RotationZ:
-                return new Vector4(transform!.ZRotation, 0f, 0f, 0f);
-            case TweenProperty.LocalRotationZ:
-                return new Vector4(transform!.LocalZRotation, 0f, 0f, 0f);
-            default:
-                return default;
-        }
-    }
-
-    private void Write(Vector4 v)
-    {
-        switch (property)
-        {
-            case TweenProperty.Access:
-                access!.Set(v);
-                break;
-            case TweenProperty.Position:
-                transform!.Position = new Vector3(v.X, v.Y, v.Z);
-                break;
-            case TweenProperty.LocalPosition:
-                transform!.LocalPosition = new Vector3(v.X, v.Y, v.Z);
-                break;
-            case TweenProperty.LocalScale:
-                transform!.LocalScale = new Vector3(v.X, v.Y, v.Z);
-                break;
-            case TweenProperty.RotationZ:
-            {
-                // Keep the x and y angles (a sprite may be turned about y to face the other way).
-                var e = transform!.EulerAngles;
-                transform.EulerAngles = new Vector3(e.X, e.Y, v.X);
-                break;
-            }
-            case TweenProperty.LocalRotationZ:
-                transform!.LocalZRotation = v.X;
-                break;
-        }
-    }
-
-    private static Vector4 Blend(Vector4 current, Vector4 value, byte mask)
-    {
-        if ((mask & 1) != 0) current.X = value.X;
-        if ((mask & 2) != 0) current.Y = value.Y;
-        if ((mask & 4) != 0) current.Z = value.Z;
-        if ((mask & 8) != 0) current.W = value.W;
-        return current;
-    }
-
-    private static Vector4 Masked(Vector4 v, byte mask) => new(
-        (mask & 1) != 0 ? v.X : 0f,
-        (mask & 2) != 0 ? v.Y : 0f,
-        (mask & 4) != 0 ? v.Z : 0f,
-        (mask & 8) != 0 ? v.W : 0f);
-
     // ---------------- starting ----------------
 
     private void Start()
@@ -273,91 +229,7 @@ internal sealed partial class TweenCore
         Invoke(onStart, "start callback");
     }
 
-    // ---------------- positioning ----------------
-
-    private void Locate(double tt, out long loop, out double fraction)
-    {
-        if (duration <= 0f)
-        {
-            loop = loops > 0 ? loops - 1 : 0;
-            fraction = 1;
-            return;
-        }
-        if (loops > 0 && tt + Eps >= (double)duration * loops)
-        {
-            loop = loops - 1;
-            fraction = 1;
-            return;
-        }
-        var q = tt / duration;
-        loop = (long)Math.Floor(q);
-        fraction = q - loop;
-    }
-
-    /// <summary>Moves to <paramref name="t"/> seconds since the tween began (delay included).</summary>
-    internal void Goto(double t)
-    {
-        if (isSequence) GotoSequence(t);
-        else GotoTween(t);
-    }
-
-    private void GotoTween(double t)
-    {
-        var tt = t - delay;
-        if (tt < -Eps)
-        {
-            // Inside the delay: only a sequence playing backwards brings a started tween here.
-            if (started) Rewind();
-            else elapsed = t;
-            return;
-        }
-        elapsed = t;
-        if (!started)
-        {
-            Start();
-            if (!alive) return;
-        }
-        Locate(Math.Max(0, tt), out var loop, out var fraction);
-        ApplyAt(loop, fraction);
-        if (alive) Invoke(onUpdate, "update callback");
-    }
-
-    /// <summary>Writes the value of <paramref name="loop"/> at <paramref name="fraction"/> (0..1) of it.</summary>
-    private void ApplyAt(long loop, double fraction)
-    {
-        var backwards = loopMode == LoopMode.Yoyo && (loop & 1) == 1;
-        var p = (float)(backwards ? 1 - fraction : fraction);
-        var e = Easing.Evaluate(ease, p, easeParam, easePeriod);
-        var factor = loopMode == LoopMode.Incremental ? loop + e : e;
-        if (property == TweenProperty.None) return;
-        Vector4 offset;
-        switch (shape)
-        {
-            case TweenShape.Jump:
-                offset = change * factor;
-                offset.Y += Hop(p);
-                break;
-            case TweenShape.Punch:
-                offset = PunchOffset(e);
-                break;
-            case TweenShape.Shake:
-                offset = ShakeOffset(e);
-                break;
-            default:
-                offset = change * factor;
-                break;
-        }
-        if (deltaMode)
-        {
-            var d = offset - lastOffset;
-            lastOffset = offset;
-            if (d == Vector4.Zero) return;
-            Write(Read() + Masked(d, mask));
-            return;
-        }
-        var value = start + offset;
-        Write(mask == fullMask ? value : Blend(Read(), value, mask));
-    }
+    // ---------------- shapes ----------------
 
     private float Hop(float p)
     {
@@ -426,19 +298,6 @@ internal sealed partial class TweenCore
     }
 
     // ---------------- driving a top-level tween ----------------
-
-    /// <summary>Advances a top-level tween; returns false once it is finished or killed.</summary>
-    internal void Advance(double dt)
-    {
-        var total = TotalLength;
-        var t = elapsed + dt;
-        var finished = t + Eps >= total;
-        if (finished) t = total;
-        Goto(t);
-        if (!alive || !finished) return;
-        FireComplete();
-        Kill();
-    }
 
     /// <summary>Completes; a failing setter is logged and the tween is killed where it stands.</summary>
     internal void CompleteSafely()

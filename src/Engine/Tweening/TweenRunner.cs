@@ -13,10 +13,24 @@ internal static class TweenRunner
     // Sequences have their own pool so their entry lists keep the size they grew to.
     private static readonly Stack<TweenCore> Pool = new();
     private static readonly Stack<TweenCore> SequencePool = new();
-    private static readonly List<TweenCore> Roots = new(256);
-    private static readonly List<TweenCore> ToRecycle = new(64);
+    // The slots of the top-level tweens and sequences in the order they were made; ones killed or taken into a
+    // sequence stay until the end of the pass.
+    private static int[] roots = new int[PreparedTweens];
+    private static int rootCount;
+    private static readonly List<TweenCore> ToRecycle = new(PreparedTweens);
     internal const int DefaultCapacity = 2000;
     internal const int DefaultSequenceCapacity = 2000;
+
+    // Tweens and sequences made before play (or when a larger capacity is set), so that a crowded battle takes
+    // them from the pools rather than making them (and their slots) as it goes; past these the pools grow one at a
+    // time. Sequences get room for a few entries each, the most a sequence of play holds.
+    internal const int PreparedTweens = 4 * TweenStates.BlockSize;
+    internal const int PreparedSequences = TweenStates.BlockSize;
+    private const int PreparedEntries = 4;
+    // A capacity set past this makes no more up front: the pools grow as they are used.
+    private const int MostPrepared = 16 * TweenStates.BlockSize;
+    private static int tweensMade;
+    private static int sequencesMade;
 
     // Top-level tweens by id and by target, each a chain through the tweens in the order they were made, so
     // that killing or finding by id or target walks only those tweens and keeping the chains allocates nothing.
@@ -43,6 +57,34 @@ internal static class TweenRunner
     {
         Runtime.AddPhaseHandler(FramePhase.Tweens, Tick);
         Runtime.ResetHandlers += Reset;
+        Prepare(PreparedTweens, sequence: false);
+        Prepare(PreparedSequences, sequence: true);
+    }
+
+    // Tops a pool up until this many of its kind have been made.
+    private static void Prepare(int total, bool sequence)
+    {
+        var pool = sequence ? SequencePool : Pool;
+        ref var made = ref sequence ? ref sequencesMade : ref tweensMade;
+        while (made < total)
+        {
+            var core = Make(sequence);
+            core.inPool = true;
+            pool.Push(core);
+        }
+    }
+
+    private static TweenCore Make(bool sequence)
+    {
+        var core = new TweenCore();
+        core.ResetFields();
+        if (sequence)
+        {
+            core.entries.Capacity = PreparedEntries;
+            sequencesMade++;
+        }
+        else tweensMade++;
+        return core;
     }
 
     /// <summary>Called so the static constructor has run (and the phase handler is in) before a tween exists.</summary>
@@ -62,6 +104,7 @@ internal static class TweenRunner
             }
             capacity = value;
             capacityWarned = false;
+            Prepare(Math.Min(value, MostPrepared), sequence: false);
         }
     }
 
@@ -77,6 +120,7 @@ internal static class TweenRunner
             }
             sequenceCapacity = value;
             sequenceCapacityWarned = false;
+            Prepare(Math.Min(value, MostPrepared), sequence: true);
         }
     }
 
@@ -86,7 +130,33 @@ internal static class TweenRunner
     /// <summary>Sequences alive.</summary>
     internal static int SequencesInUse => sequencesInUse;
 
-    internal static List<TweenCore> TopLevel => Roots;
+    /// <summary>Copies the top-level tweens and sequences, in making order, into <paramref name="into"/>.</summary>
+    internal static void CopyTopLevel(List<TweenCore> into)
+    {
+        for (var i = 0; i < rootCount; i++)
+        {
+            var slot = roots[i];
+            if (!TweenStates.At(slot).Nested) into.Add(TweenStates.CoreAt(slot));
+        }
+    }
+
+    /// <summary>Top-level tweens and sequences that are alive.</summary>
+    internal static int CountActive()
+    {
+        var n = 0;
+        for (var i = 0; i < rootCount; i++)
+        {
+            ref var s = ref TweenStates.At(roots[i]);
+            if (s.Alive && !s.Nested) n++;
+        }
+        return n;
+    }
+
+    private static void AddRoot(int slot)
+    {
+        if (rootCount == roots.Length) Array.Resize(ref roots, rootCount * 2);
+        roots[rootCount++] = slot;
+    }
 
     /// <summary>A shake's seed, from the engine's shared random source so a seeded run repeats.</summary>
     internal static uint NextSeed() => (uint)RandomSource.Shared.Range(int.MinValue, int.MaxValue);
@@ -100,11 +170,7 @@ internal static class TweenRunner
             core = pool.Pop();
             core.inPool = false;
         }
-        else
-        {
-            core = new TweenCore();
-            core.ResetFields();
-        }
+        else core = Make(sequence);
         if (sequence)
         {
             sequencesInUse++;
@@ -130,7 +196,7 @@ internal static class TweenRunner
         core.isSequence = sequence;
         core.ease = sequence ? Ease.Linear : Tween.DefaultEase;
         core.playhead = -1;
-        Roots.Add(core);
+        AddRoot(core.slot);
         return core;
     }
 
@@ -334,7 +400,7 @@ internal static class TweenRunner
     {
         var scaled = Time.DeltaTime;
         var unscaled = Time.UnscaledDeltaTime;
-        var count = Roots.Count;
+        var count = rootCount;
         currentPass = ++passes;
         try
         {
@@ -347,35 +413,39 @@ internal static class TweenRunner
         Compact();
     }
 
-    // How far ahead of the walk the next tweens and their targets are fetched into the cache, and how much of each.
+    // How far ahead of the walk the next slots and their targets are fetched into the cache.
     private const int FetchAhead = 8;
-    private const int TweenLines = 6;
     // A transform's pose lies up to 120 bytes in; three lines from its header reach it wherever the object starts.
     private const int TargetLines = 3;
 
+    // Walks the slots only: a tween paused, waiting out its delay or played by a sequence is passed over without
+    // its object being read, and a plain tween's step reads its object only for a callback. Callbacks may make
+    // tweens (the list of slots may grow and move), so the list is read afresh at every step.
     private static void Advance(int count, float scaled, float unscaled)
     {
         for (var i = 0; i < count; i++)
         {
-            // The tween a few places on is loaded first, its target once the tween itself has arrived.
-            if (i + FetchAhead < count) CacheHint.Fetch(Roots[i + FetchAhead], TweenLines);
-            if (i + FetchAhead / 2 < count) CacheHint.Fetch(Roots[i + FetchAhead / 2].target, TargetLines);
-            var core = Roots[i];
-            if (!core.alive || core.parent != null || core.paused) continue;
-            if (core.heldInPass == currentPass) continue;
-            if (core.TargetDead)
+            // The slot a few places on is loaded first, its target once the slot itself has arrived.
+            if (i + FetchAhead < count) TweenStates.Fetch(roots[i + FetchAhead]);
+            if (i + FetchAhead / 2 < count) CacheHint.Fetch(TweenStates.At(roots[i + FetchAhead / 2]).TargetObject, TargetLines);
+            var slot = roots[i];
+            ref var s = ref TweenStates.At(slot);
+            if (!s.Alive || s.Nested || s.Paused) continue;
+            if (s.HeldInPass == currentPass) continue;
+            if (s.TargetObject is { destroyed: true })
             {
-                core.Kill();
+                TweenStates.CoreAt(slot).Kill();
                 continue;
             }
-            var dt = core.unscaled ? unscaled : scaled;
+            var dt = s.Unscaled ? unscaled : scaled;
             if (!(dt > 0f)) continue;
             try
             {
-                core.Advance(dt);
+                TweenCore.Advance(slot, ref s, dt);
             }
             catch (Exception e)
             {
+                var core = TweenStates.CoreAt(slot);
                 Log.Exception(e, $"tween {core.id ?? "(no id)"} on {DescribeTarget(core.target)}; it is killed");
                 core.Kill();
             }
@@ -389,33 +459,29 @@ internal static class TweenRunner
         _ => target.GetType().Name,
     };
 
-    // The walk that drops dead tweens reads two marks of each and does little else, so it asks for them further
-    // ahead than the pass does: enough tweens in flight from memory to keep it from waiting on each in turn.
+    // The walk that drops dead tweens reads two marks of each slot and does little else, so it asks for them
+    // further ahead than the pass does.
     private const int CompactFetchAhead = 24;
 
     // Drops killed tweens and tweens taken into a sequence from the top-level list, then recycles.
     private static void Compact()
     {
         var w = 0;
-        for (var r = 0; r < Roots.Count; r++)
+        var n = rootCount;
+        for (var r = 0; r < n; r++)
         {
-            // The pass has moved on since it met these tweens: the marks further on are fetched again.
-            if (r + CompactFetchAhead < Roots.Count)
+            if (r + CompactFetchAhead < n) CacheHint.FetchAt(ref TweenStates.At(roots[r + CompactFetchAhead]).Alive);
+            var slot = roots[r];
+            ref var s = ref TweenStates.At(slot);
+            if (s.Nested) continue;
+            if (!s.Alive)
             {
-                var ahead = Roots[r + CompactFetchAhead];
-                CacheHint.Fetch(ahead, 1);
-                CacheHint.FetchAt(ref ahead.alive);
-            }
-            var core = Roots[r];
-            if (core.parent != null) continue;
-            if (!core.alive)
-            {
-                ToRecycle.Add(core);
+                ToRecycle.Add(TweenStates.CoreAt(slot));
                 continue;
             }
-            Roots[w++] = core;
+            roots[w++] = slot;
         }
-        if (w < Roots.Count) Roots.RemoveRange(w, Roots.Count - w);
+        rootCount = w;
         for (var i = 0; i < ToRecycle.Count; i++) Recycle(ToRecycle[i]);
         ToRecycle.Clear();
     }
@@ -423,11 +489,12 @@ internal static class TweenRunner
     internal static void Reset()
     {
         // Every tween is forgotten without callbacks; their handles go stale.
-        foreach (var core in Roots)
+        for (var i = 0; i < rootCount; i++)
         {
-            if (core.parent == null) ToRecycle.Add(core);
+            var slot = roots[i];
+            if (!TweenStates.At(slot).Nested) ToRecycle.Add(TweenStates.CoreAt(slot));
         }
-        Roots.Clear();
+        rootCount = 0;
         foreach (var core in ToRecycle) Recycle(core);
         ToRecycle.Clear();
         // Nothing is left indexed once every tween is recycled; clear all the same in case a tween escaped.

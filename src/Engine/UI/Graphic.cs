@@ -181,10 +181,28 @@ public abstract class Graphic : Behaviour
                 Log.Exception(e, $"{Name}: {GetType().Name} shape");
             }
             // Room for the placed copy as the shape is made (sized by the mesh's buffer, which grows seldom), so
-            // drawing it later allocates nothing.
-            if (emitted.Length < mesh.vertices.Length) emitted = new UIVertex[mesh.vertices.Length];
+            // drawing it later allocates nothing; a graphic with no shape of its own (a text) needs none.
+            if (emitted.Length < mesh.vertexCount) emitted = new UIVertex[mesh.vertices.Length];
         }
         return mesh;
+    }
+
+    /// <summary>
+    /// Makes room for a shape of <paramref name="vertexCount"/> vertices and <paramref name="indexCount"/> indices
+    /// and for its placed copy now, so the first drawing of a graphic hidden until play (a notice) makes nothing.
+    /// </summary>
+    protected void ReserveShape(int vertexCount, int indexCount)
+    {
+        // To the sizes the mesh would grow to by itself (doubling from its first), so a larger shape drawn later
+        // (an animation's next frame) finds the same room it would have found.
+        mesh.Reserve(Doubled(mesh.vertices.Length, vertexCount), Doubled(mesh.indices.Length, indexCount));
+        if (emitted.Length < mesh.vertices.Length) emitted = new UIVertex[mesh.vertices.Length];
+    }
+
+    private static int Doubled(int size, int atLeast)
+    {
+        while (size > 0 && size < atLeast) size *= 2;
+        return Math.Max(size, atLeast);
     }
 
     /// <summary>Lets a graphic ask for a rebuild when something it watches changed (a sprite's look reloaded, for instance).</summary>

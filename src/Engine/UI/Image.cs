@@ -70,9 +70,18 @@ public class Image : Graphic, ILayoutElement
         set
         {
             if (ReferenceEquals(sprite, value)) return;
+            if (sprite is null) ReserveFor(value);
             sprite = value;
             SetVerticesDirty();
         }
+    }
+
+    // A look's shape is made as the image gets its first sprite (when the screen is built), so an image first shown
+    // in play makes nothing for it; sprites changed later (an animation's frames) are made when drawn, as before, so
+    // an image that is never drawn makes nothing for them.
+    private void ReserveFor(Sprite? s)
+    {
+        if (s?.KnownLook is { } look) ReserveShape(look.VertexCount, look.IndexArray.Length);
     }
 
     /// <summary>Shown instead of <see cref="Sprite"/> while set.</summary>
@@ -261,7 +270,7 @@ public class Image : Graphic, ILayoutElement
         if (preserveAspect && s != null) rect = Fit(rect, s.Rect.Size, RectTransform.Pivot);
         if (type == ImageType.Filled)
         {
-            ReserveForFill(target, s);
+            ReserveForFill(s);
             if (fillAmount <= 0f) return;
             if (fillAmount < 1f)
             {
@@ -430,11 +439,11 @@ public class Image : Graphic, ILayoutElement
     // The most a fill can give: every piece (a triangle of the look, or the quad) cut into two wedges, each by two
     // lines, so a piece of n corners gives two fans of at most n + 2 corners. Reserved on the first build (with the
     // cutter), a fill that grows later allocates nothing.
-    private static void ReserveForFill(UIMesh target, Sprite? s)
+    private void ReserveForFill(Sprite? s)
     {
         clipper ??= new PolygonClipper();
         var (pieces, corners) = s?.Look is { } look ? (look.IndexArray.Length / 3, 3) : (1, 4);
-        target.Reserve(pieces * 2 * (corners + 2), pieces * 2 * corners * 3);
+        ReserveShape(pieces * 2 * (corners + 2), pieces * 2 * corners * 3);
     }
 
     private void CutAndEmit(UIMesh target, PolygonClipper clip, ReadOnlySpan<ClipVertex> polygon, Rect rect)

@@ -190,6 +190,9 @@ public static partial class EnemiesTemplates
         image.Sprite = Looks.GetSprite(PingArrowLook);
         image.SortingLayerName = PingSortingLayer;
         image.SortingOrder = PingSortingOrder + 1;
+        // A marker comes with each enemy and often waits still at the screen's edge: its pictures hold their room.
+        bg.HoldsStillRoom = true;
+        image.HoldsStillRoom = true;
         var ping = go.AddComponent<PlayerPing>();
         ping.bgImage = bg;
         ping.image = image;

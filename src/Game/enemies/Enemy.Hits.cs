@@ -50,6 +50,7 @@ public partial class Enemy
     private static int hitRun;
     private static bool hitRunOpen;
     private int barRestartRun = -1;
+    private int flashRestartRun = -1;
 
     /// <summary>Opens a run of hits (see <see cref="ShowHealthBar"/>); a run ends at <see cref="EndHitRun"/> or at a kill.</summary>
     public static void BeginHitRun()
@@ -181,13 +182,23 @@ public partial class Enemy
     {
         var material = SpriteMaterial();
         if (material == null) return;
+        var buffed = _buffTime != null && _buffTime.Count > 0;
+        // Started over from red by a hit of this run and still playing: nothing has stepped it since, and any other
+        // colour tween of the material made since would have stopped it, so stopping the others and starting it
+        // over again would leave everything as it is; only the colour is set again.
+        if (!buffed && flashRestartRun == hitRun && hitRunOpen && hitFlash.IsPlaying && ReferenceEquals(hitFlash.Target, material))
+        {
+            material.Color = Color.Red;
+            return;
+        }
         var again = StopColourTweensButFlash(material);
-        if (_buffTime != null && _buffTime.Count > 0)
+        if (buffed)
         {
             hitFlash.Kill();
             return;
         }
         StartFlash(material, again);
+        flashRestartRun = hitRun;
     }
 
     /// <summary>

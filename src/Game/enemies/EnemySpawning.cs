@@ -23,17 +23,28 @@ public static class EnemySpawning
     /// </summary>
     public static Enemy? SpawnByName(GameManager gm, string enemyType, Vector2? position, bool dontInitialize)
     {
-        Enemy? template = null;
+        var template = TemplateOf(gm, enemyType);
+        return template == null ? null : SetUp(EngineObject.Instantiate(template), position, dontInitialize);
+    }
+
+    /// <summary>The template of the first entry of a type name in the controller's enemy list; nothing for an unknown name.</summary>
+    public static Enemy? TemplateOf(GameManager gm, string enemyType)
+    {
         var enemyData = gm.enemyData;
         for (var i = 0; i < enemyData.Length; i++)
         {
             var entry = enemyData[i];
-            if (entry == null || !string.Equals(entry.name, enemyType, StringComparison.Ordinal)) continue;
-            template = entry.enemy;
-            break;
+            if (entry != null && string.Equals(entry.name, enemyType, StringComparison.Ordinal)) return entry.enemy;
         }
-        if (template == null) return null;
-        var copy = EngineObject.Instantiate(template);
+        return null;
+    }
+
+    /// <summary>
+    /// The set-up of a new copy in play, as a spawn by name does it: none when <paramref name="dontInitialize"/>,
+    /// else initialised at the position or plainly. Answers the copy.
+    /// </summary>
+    public static Enemy SetUp(Enemy copy, Vector2? position, bool dontInitialize)
+    {
         if (dontInitialize) return copy;
         if (position.HasValue) copy.InitWithPosition(position.Value);
         else copy.Init();

@@ -93,13 +93,7 @@ public partial class GameSharedData : Behaviour
     public TemplateProperties[] templateConfig = [];
     public Dictionary<DefaultObjectType, GameObject>? TemplateMap;
 
-    // Bullets and player missiles whose reset waits for the end of the frame, and the frame-loop hook that resets them.
-    private readonly List<Bullet> pendingBulletResets = new(64);
-    private readonly List<PlayerMissile> pendingMissileResets = new(16);
-    private readonly List<Bullet> batchedRemovals = new(64);
-    private bool batchingRemovals;
-    // The removals asked for in the batch and not yet carried out (the sum of the bullets' pending counts).
-    private int batchedRemovalsLeft;
+    // The frame-loop hook that runs the end-of-frame resets.
     private Action? endOfFrame;
 
     // Kinds the template list lacks, reported once each.
@@ -294,60 +288,6 @@ public partial class GameSharedData : Behaviour
 
     // ---- lists ----
 
-    /// <summary>Takes a bullet out of the player bullets in flight, or else out of the enemy bullets.</summary>
-    public void RemoveFromList(Bullet bullet)
-    {
-        if (batchingRemovals)
-        {
-            // The end-of-frame resets take their bullets out of the lists in one walk after they have all run.
-            if (bullet.pendingListRemovals++ == 0) batchedRemovals.Add(bullet);
-            batchedRemovalsLeft++;
-            return;
-        }
-        if (!playerBulletInUse.Remove(bullet)) enemyBulletInUse.Remove(bullet);
-    }
-
-    // Takes out, walking each list once, what the batched resets asked for: as many first occurrences of a bullet
-    // from the player bullets in flight as it asked, and what is left of its count from the enemy bullets.
-    private void RemoveBatched()
-    {
-        if (batchedRemovals.Count == 0) return;
-        DropMarked(playerBulletInUse, ref batchedRemovalsLeft);
-        DropMarked(enemyBulletInUse, ref batchedRemovalsLeft);
-        for (var i = 0; i < batchedRemovals.Count; i++) batchedRemovals[i].pendingListRemovals = 0;
-        batchedRemovals.Clear();
-        batchedRemovalsLeft = 0;
-    }
-
-    // The walk reads one mark a bullet and does little else: the marks are asked for well ahead, so that many are on
-    // their way from memory at once.
-    private const int DropFetchAhead = 24;
-
-    // Takes the marked bullets out of the list in one walk, keeping the order of the others. Once every asked-for
-    // removal is done no bullet is marked any more, so the rest of the list only moves up, unread.
-    private static void DropMarked(List<Bullet> list, ref int left)
-    {
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        var w = 0;
-        var r = 0;
-        for (; r < items.Length && left > 0; r++)
-        {
-            // Each bullet's mark is read once; the marks a few bullets on are already on their way into the cache.
-            if (r + DropFetchAhead < items.Length && items[r + DropFetchAhead] is { } ahead) CacheHint.FetchAt(ref ahead.pendingListRemovals);
-            var b = items[r];
-            if (b is not null && b.pendingListRemovals > 0)
-            {
-                b.pendingListRemovals--;
-                left--;
-                continue;
-            }
-            items[w++] = b!;
-        }
-        if (w == r) return;
-        items[r..].CopyTo(items[w..]);
-        list.RemoveRange(list.Count - (r - w), r - w);
-    }
-
     public void RemoveCoinsFromList(Coin coin)
     {
         coinsInUse.Remove(coin);
@@ -355,47 +295,6 @@ public partial class GameSharedData : Behaviour
     }
 
     public int CoinsFromListCount() => coinsInUse.Count;
-
-    /// <summary>Asks every enemy bullet in flight to reset; they leave the list at the end of the frame.</summary>
-    public void ClearEnemyBullets()
-    {
-        for (var i = 0; i < enemyBulletInUse.Count; i++)
-        {
-            var b = enemyBulletInUse[i];
-            if (b != null) b.ResetBullet();
-        }
-    }
-
-    internal void QueueBulletReset(Bullet bullet) => pendingBulletResets.Add(bullet);
-
-    internal void QueueMissileReset(PlayerMissile missile) => pendingMissileResets.Add(missile);
-
-    private void ResetPendingProjectiles()
-    {
-        // A reset may queue nothing new, but walk by index in case one does.
-        batchingRemovals = pendingBulletResets.Count > 0;
-        try
-        {
-            for (var i = 0; i < pendingBulletResets.Count; i++)
-            {
-                Bullet.FetchResetsAhead(pendingBulletResets, i);
-                var b = pendingBulletResets[i];
-                if (b != null) b.ResetNow();
-            }
-        }
-        finally
-        {
-            batchingRemovals = false;
-            RemoveBatched();
-        }
-        pendingBulletResets.Clear();
-        for (var i = 0; i < pendingMissileResets.Count; i++)
-        {
-            var m = pendingMissileResets[i];
-            if (m != null) m.ResetNow();
-        }
-        pendingMissileResets.Clear();
-    }
 
     // ---------------- The area queries over the live enemies: rings, beams, sectors and the triangle tests they rest on ----------------
 
@@ -588,8 +487,6 @@ public partial class GameSharedData : Behaviour
     private static void PlayHitSound(string name, Bullet bullet)
     {
         var audio = AudioManager.instance;
-        if (audio == null) return;
-        var p = bullet.Transform.Position;
-        audio.PlaySound(AudioType.ThreeD, name, 1f, new Vector2(p.X, p.Y));
+        if (audio != null) audio.PlaySoundAt(name, bullet.Transform);
     }
 }

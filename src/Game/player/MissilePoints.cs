@@ -34,6 +34,8 @@ public sealed class MissilePoints
     private readonly List<int> found = new();
     private int[] all = [];
     private bool everyQuery;
+    // The box around every filed square: a point outside it lies in no missile's reach, so its query ends there.
+    private float boxLeft, boxRight, boxBottom, boxTop;
     private bool filedOnce;
 
     /// <summary>The next <see cref="Prepare"/> takes the missiles afresh.</summary>
@@ -91,6 +93,8 @@ public sealed class MissilePoints
         filedOnce = true;
         cells.Clear();
         everyQuery = false;
+        boxLeft = boxBottom = float.PositiveInfinity;
+        boxRight = boxTop = float.NegativeInfinity;
         for (var k = 0; k < open; k++)
         {
             var reach = reaches[k];
@@ -108,6 +112,10 @@ public sealed class MissilePoints
                 everyQuery = true;
                 return;
             }
+            boxLeft = MathF.Min(boxLeft, p.X - r);
+            boxRight = MathF.Max(boxRight, p.X + r);
+            boxBottom = MathF.Min(boxBottom, p.Y - r);
+            boxTop = MathF.Max(boxTop, p.Y + r);
         }
     }
 
@@ -127,6 +135,8 @@ public sealed class MissilePoints
             return all.AsSpan(0, open);
         }
         found.Clear();
+        // A bullet mostly flies far from every missile: outside the box, no reach can hold it.
+        if (!(at.X >= boxLeft && at.X <= boxRight && at.Y >= boxBottom && at.Y <= boxTop)) return default;
         cells.GatherPoint(new Vector2(at.X, at.Y), found);
         var span = CollectionsMarshal.AsSpan(found);
         // A cell hands back the last filed first: turned round, lowest first.

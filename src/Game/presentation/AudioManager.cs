@@ -235,12 +235,8 @@ public partial class AudioManager : Behaviour, ISoundPlayer
     /// </summary>
     public void PlaySound(AudioType audioType, string name, float volume = 1f, Vector2? position = null)
     {
-        var entry = Find(name);
-        if (entry == null)
-        {
-            Log.Warning("Sound : " + name + " not found.");
-            return;
-        }
+        var entry = GetSoundEffect(name);
+        if (entry == null) return;
         if (!Globals.AllowMusic) return;
         if (audioType == AudioType.ThreeD)
         {
@@ -249,13 +245,7 @@ public partial class AudioManager : Behaviour, ISoundPlayer
                 Log.WarningOnce("AudioManager.3d-position", $"AudioManager.PlaySound: the positional sound \"{name}\" has no position; nothing plays");
                 return;
             }
-            var positional = soundEffects3D.Length > 0 ? soundEffects3D[0] : null;
-            if (positional == null)
-            {
-                Log.WarningOnce("AudioManager.3d-none", $"AudioManager.PlaySound: there is no positional sound component; \"{name}\" is not played");
-                return;
-            }
-            positional.PlayAudio(FirstClip(entry), position.Value, volume);
+            Positional(name)?.PlayAudio(FirstClip(entry), position.Value, volume);
             return;
         }
         if (audioType == AudioType.Loop)
@@ -267,6 +257,32 @@ public partial class AudioManager : Behaviour, ISoundPlayer
         if (source == null) return;
         entry.source = source;
         source.PlayOneShot(FirstClip(entry), volume);
+    }
+
+    /// <summary>
+    /// Plays the named sound once where <paramref name="at"/> stands, as <see cref="PlaySound"/> plays a positional
+    /// sound at a point; the place is read only once a voice is free to take the sound, so a crowd's hits with
+    /// every voice busy do not work their places out for nothing.
+    /// </summary>
+    public void PlaySoundAt(string name, Transform at, float volume = 1f)
+    {
+        var entry = GetSoundEffect(name);
+        if (entry == null || !Globals.AllowMusic) return;
+        var positional = Positional(name);
+        if (positional == null) return;
+        var clip = FirstClip(entry);
+        if (positional.AllVoicesBusy) return;
+        var p = at.Position;
+        positional.PlayAudio(clip, new Vector2(p.X, p.Y), volume);
+    }
+
+    // The component that plays the positional sounds; without one the sound is not played, said once.
+    private SoundEffect3D? Positional(string name)
+    {
+        var positional = soundEffects3D.Length > 0 ? soundEffects3D[0] : null;
+        if (positional == null)
+            Log.WarningOnce("AudioManager.3d-none", $"AudioManager.PlaySound: there is no positional sound component; \"{name}\" is not played");
+        return positional;
     }
 
     /// <summary>

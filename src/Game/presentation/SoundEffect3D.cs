@@ -126,9 +126,12 @@ public class SoundEffect3D : Behaviour
     // stays busy, so a battle full of hit sounds does not look them all over again for every hit.
     private long allBusyAt = -1;
 
+    /// <summary>Whether every voice is known to be busy still: a one-shot asked for now would not play.</summary>
+    public bool AllVoicesBusy => allBusyAt == Audio.Releases && voicesFullLogged;
+
     private AudioSource? FreeVoice()
     {
-        if (allBusyAt == Audio.Releases && voicesFullLogged) return null;
+        if (AllVoicesBusy) return null;
         foreach (var voice in voices)
             if (voice != null && !voice.IsPlaying && !voice.IsPaused) return voice;
         if (voices.Count >= MaxVoices)

@@ -263,6 +263,29 @@ public sealed class AudioTests : IDisposable
         return pages.ToArray();
     }
 
+    // Sources are made with the scene; the first sounds of a battle start on them in play.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Sources_made_ahead_start_their_first_one_shots_without_allocating()
+    {
+        var clip = Clip("hit", 0.2f);
+        var speakers = Enumerable.Range(0, 40).Select(i => new GameObject("voice" + i).AddComponent<AudioSource>()).ToArray();
+        // One sound has played before: the way in is known.
+        source.PlayOneShot(clip);
+        Frames(10);
+        Assert.False(source.IsPlaying);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var s in speakers)
+        {
+            s.PlayOneShot(clip);
+            s.PlayOneShot(clip, 0.5f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(speakers.Length, Engine.Audio.ActiveSourceCount);
+        Assert.All(speakers, s => Assert.True(s.IsPlaying));
+    }
+
     private sealed class RecordingDevice : IAudioDevice
     {
         private int next;

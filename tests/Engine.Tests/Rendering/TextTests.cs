@@ -171,4 +171,44 @@ public sealed class FontTests : RenderTest
             dir.Delete(true);
         }
     }
+
+    // A score's new digit or a notice's first letters come in play: the font's sets have room for them ahead.
+    [SystemFontsFact(Chinese = false)]
+    [Trait("Kind", "Allocation")]
+    public void Characters_first_drawn_in_play_grow_nothing_of_the_font()
+    {
+        var latin = FontLibrary.FindSystemFonts()[0];
+        var probe = new Font("probe", new[] { latin });
+        var shown = Enumerable.Range(0x21, 0x180 - 0x21).Where(probe.HasGlyph).Take(300).ToArray();
+        Assert.True(shown.Length >= 200);
+        var font = new Font("play", new[] { latin });
+        font.Request(shown[0]);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var cp in shown) font.Request(cp);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var requested = new List<int>();
+        font.Faces[0].GetRequested(requested);
+        Assert.Equal(shown, requested);
+    }
+
+    // A hit number is made with its pool and first shown in play.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_world_text_made_ahead_lays_out_its_first_text_without_allocating()
+    {
+        var font = new Font("metrics only", Array.Empty<string>());
+        var shownBefore = new GameObject("shown before").AddComponent<WorldText>();
+        shownBefore.Font = font;
+        shownBefore.Text = "<color=#FF8000>12</color>";
+        Assert.True(shownBefore.TryGetWorldBounds(out _));
+        var number = new GameObject("number").AddComponent<WorldText>();
+        number.Font = font;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        number.Text = "<color=#FF8000>345</color>";
+        Assert.True(number.TryGetWorldBounds(out _));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, number.Layout.Glyphs.Length);
+    }
 }

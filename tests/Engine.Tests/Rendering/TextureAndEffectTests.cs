@@ -309,8 +309,13 @@ public sealed class TextureAndEffectTests : RenderTest
             if (round > 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.Equal(0, allocated);
+        DrawnWhereTheyStand(sprites, disc.Look!);
+    }
+
+    // Every sprite's drawn vertices are its look's, placed by its transform.
+    private static void DrawnWhereTheyStand(List<SpriteRenderer> sprites, Look look)
+    {
         var frame = RenderPipeline.Frame;
-        var look = disc.Look!;
         foreach (var sr in sprites)
         {
             var c = frame.Commands[sr.firstCommand];
@@ -321,5 +326,37 @@ public sealed class TextureAndEffectTests : RenderTest
                 Assert.True(Vector3.Distance(want, frame.Vertices[c.FirstVertex + v].Position) < 1e-4f, $"{sr.Name}: vertex {v}");
             }
         }
+    }
+
+    // Markers come with each enemy and wait still at the screen's edge, a crowd of them at once: those that hold their
+    // room take their buffers when they are switched on, so the frames in which they first stand still make nothing,
+    // and one switched off and on again keeps its buffer.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Still_look_markers_that_hold_their_room_take_it_when_switched_on()
+    {
+        MakeCamera(new Vector3(0, 0, -10));
+        LoadKeptLooks();
+        var disc = Sprite.FromLook(Looks.Get("kept_disc"));
+        var markers = new List<SpriteRenderer>();
+        for (var i = 0; i < 60; i++)
+        {
+            var sr = MakeSprite("m" + i, new Vector3(i % 10 - 5, i / 10 - 3, 0), sprite: disc);
+            sr.HoldsStillRoom = true;
+            markers.Add(sr);
+        }
+        // They fly while the building steps warm up, then half are switched off and on again.
+        for (var f = 0; f < 60; f++)
+        {
+            foreach (var sr in markers) sr.Transform.Position += new Vector3(0.01f, 0f, 0f);
+            RenderPipeline.BuildFrame();
+        }
+        for (var i = 0; i < markers.Count; i += 2) markers[i].GameObject.SetActive(false);
+        for (var i = 0; i < markers.Count; i += 2) markers[i].GameObject.SetActive(true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 3; f++) RenderPipeline.BuildFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        DrawnWhereTheyStand(markers, disc.Look!);
     }
 }

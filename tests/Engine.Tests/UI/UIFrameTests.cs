@@ -150,6 +150,8 @@ public sealed class UIFrameTests : UIFixture
     [InlineData("a plain radial fill growing from nothing")]
     [InlineData("a label's first coloured texts")]
     [InlineData("a label's first text")]
+    [InlineData("a notice's look picture switched on")]
+    [InlineData("a label switched on")]
     public void What_a_battle_shows_first_in_steady_frames_allocates_nothing(string shown)
     {
         var b = new LookBuilder();
@@ -171,11 +173,21 @@ public sealed class UIFrameTests : UIFixture
         var texts = shown.Contains("coloured")
             ? new[] { "got <color=#00C75B>scrap</color>", "[FF8000]+1[-] <color=red>hit</color>", "<color=#ABC>x</color> [80FF80FF]y[-]" }
             : new[] { "combo 12", "combo 13" };
+        // Built with the screen and switched off until play shows it.
+        var ring = new LookBuilder();
+        ring.Polygon(Enumerable.Range(0, 24).Select(k => new Vector2(MathF.Cos(k * MathF.Tau / 24), MathF.Sin(k * MathF.Tau / 24)) * 0.5f).ToArray(),
+            new LookFill(new Color32(255, 255, 255, 255)));
+        Looks.Add(ring.Build("alloc_notice_ring", Vector2.One));
+        var notice = ImageBox(canvas.Transform, "notice", 50, 200, 80, 80);
+        notice.Sprite = Sprite.FromLook(Looks.Get("alloc_notice_ring"));
+        notice.GameObject.SetActive(!shown.Contains("notice"));
+        if (shown.Contains("switched")) label.GameObject.SetActive(false);
         Frames(30);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 1; i <= 60; i++)
         {
+            if (i == 30 && shown.Contains("switched")) (shown.Contains("notice") ? notice.GameObject : label.GameObject).SetActive(true);
             fill.FillAmount = i / 60f;
             if (!shown.Contains("fill")) label.Content = texts[i / 20 % texts.Length];
             Runtime.Step();
@@ -184,6 +196,44 @@ public sealed class UIFrameTests : UIFixture
 
         Assert.Equal(0, allocated);
         Assert.True(fill.GetMesh().VertexCount > 0);
+        Assert.True(notice.GetMesh().VertexCount >= 24);
+        Assert.Empty(Errors);
+    }
+
+    // An animation swaps an image's looks in play: a shown image finds the room its first look's shape left (as the
+    // mesh would have grown by itself), and one hidden makes nothing for looks it never draws.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Looks_swapped_onto_an_image_in_play_allocate_nothing(bool shown)
+    {
+        Look Ring(string name, int corners)
+        {
+            var b = new LookBuilder();
+            b.Polygon(Enumerable.Range(0, corners).Select(k => new Vector2(MathF.Cos(k * MathF.Tau / corners), MathF.Sin(k * MathF.Tau / corners)) * 0.5f).ToArray(),
+                new LookFill(new Color32(255, 255, 255, 255)));
+            var look = b.Build(name, Vector2.One);
+            Looks.Add(look);
+            return look;
+        }
+        var small = Sprite.FromLook(Ring("alloc_light_off", 20));
+        var large = Sprite.FromLook(Ring("alloc_light_on", 28));
+        Assert.True(large.Look!.VertexCount > small.Look!.VertexCount);
+        var canvas = OverlayCanvas();
+        var light = ImageBox(canvas.Transform, "light", 50, 50, 40, 40);
+        light.Sprite = small;
+        if (!shown) light.Color = light.Color.WithAlpha(0f);
+        Frames(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            light.Sprite = i % 2 == 0 ? large : small;
+            Runtime.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(small.Look.VertexCount, light.GetMesh().VertexCount);
         Assert.Empty(Errors);
     }
 }

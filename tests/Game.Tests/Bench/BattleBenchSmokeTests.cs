@@ -63,6 +63,65 @@ public sealed class BattleBenchSmokeTests : IDisposable
         Assert.Equal(10, battle.Count().Enemies);
     }
 
+    [Fact]
+    public void Parked_replacements_sleep_until_the_top_up_brings_them_into_play_as_new_enemies()
+    {
+        var battle = new CrowdedBattle(new BenchOptions { Enemies = 10, Bullets = 0, Skills = false });
+        battle.Start(Path.Combine(built, "content"), built);
+        battle.Reserve(10);
+        Assert.Equal(10 * battle.Kinds.Count, battle.ReservedAhead);
+        var data = Game.Foundation.GameSharedData.Instance!;
+        Runtime.Step();
+        // Parked copies neither wake nor join the battle's lists.
+        var parked = battle.Parked.ToHashSet();
+        Assert.All(parked, e => Assert.False(e.GameObject.ActiveInHierarchy || e.initialized, e.Name));
+        Assert.DoesNotContain(data.enemyList, parked.Contains);
+        Assert.DoesNotContain(data.allBattleScript, b => b is Game.Enemies.Enemy e && parked.Contains(e));
+
+        battle.BeginWindow();
+        battle.TopUp();
+        Assert.Equal(10, battle.SpawnedThisFrame);
+        Assert.Equal((10, 0), (battle.TakenInWindow, battle.MadeInWindow));
+        Assert.Equal(10 * battle.Kinds.Count - 10, battle.Parked.Count());
+        // Each is a new enemy at the top of the scene, set up, listed and at the crowd's full health.
+        var brought = data.enemyList.Where(parked.Contains).ToList();
+        var gm = Game.Foundation.GameManager.instance!;
+        var names = battle.Kinds.Select(k => Game.Enemies.EnemySpawning.TemplateOf(gm, k)!.Name).ToHashSet();
+        Assert.Equal(10, brought.Count);
+        Assert.All(brought, e =>
+        {
+            Assert.Null(e.Transform.Parent);
+            Assert.True(e.GameObject.ActiveInHierarchy && e.initialized, e.Name);
+            Assert.Equal(CrowdedBattle.EnemyHealth, e.stats.health);
+            Assert.Contains(e.Name, names);
+        });
+        Runtime.Step();
+        Assert.Equal(10, battle.Count().Enemies);
+    }
+
+    [Fact]
+    public void A_window_the_reserve_covers_collects_no_garbage()
+    {
+        var options = new BenchOptions { Enemies = 30, Bullets = 300, Frames = 120, Warmup = 30 };
+        var result = BenchRun.Run(options, Path.Combine(built, "content"), built);
+        var (taken, ahead, made) = result.Replacements!.Value;
+        Assert.True(taken > 0, "no replacement came from the reserve");
+        Assert.Equal(0, made);
+        Assert.Equal((0, 0, 0), result.Collections);
+        Assert.Contains(result.Lines(), l => l.EndsWith($"; replacements: {taken} in the window, {taken} of them from the {ahead} made before it, 0 made during it", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // 150 replacements over 150 warm-up frames, 1,800 to come among 16 kinds: 112.5 each, half as many again and 20.
+    [InlineData(1800, 150, 150, 16, 189)]
+    [InlineData(1800, 0, 150, 16, 20)]
+    // No warm-up frame after the first to judge by: nothing is made ahead.
+    [InlineData(1800, 300, 0, 16, 0)]
+    // A very long window is held to the most the reserve makes.
+    [InlineData(1_000_000, 150, 150, 16, CrowdedBattle.MostReserved / 16)]
+    public void The_reserve_follows_the_warm_up_s_rate_with_room_and_a_ceiling(int frames, int spawns, int overFrames, int kinds, int perKind) =>
+        Assert.Equal(perKind, CrowdedBattle.ReserveFor(frames, spawns, overFrames, kinds));
+
     [Theory]
     [InlineData("--fog")]
     [InlineData("--frames", "x")]

@@ -83,6 +83,35 @@ public sealed class EnemyHitLookTests(BuiltTables content) : EnemyTestBase(conte
         Assert.Equal(Color.White, BodyColor(hit));
     }
 
+    // A buff that comes between two hits of one run (as a bullet's own buff does) stops the flash at the second
+    // hit, or tints the body, exactly as it does between two hits outside a run.
+    [Theory]
+    [InlineData(BurnBuff)]
+    [InlineData(SlowBuff)]
+    public void A_buff_between_two_hits_of_a_run_leaves_the_body_as_outside_a_run(int buff)
+    {
+        var inRun = Spawn(60f, 1f, health: 1e9);
+        var outside = Spawn(64f, 1f, health: 1e9);
+        foreach (var e in new Enemy[] { inRun, outside })
+        {
+            var run = ReferenceEquals(e, inRun);
+            if (run) Enemy.BeginHitRun();
+            Assert.False(e.TakeHit(1));
+            Assert.False(e.TakeHit(1));
+            e.ApplyBuff(buff);
+            Assert.False(e.TakeHit(1));
+            if (run) Enemy.EndHitRun();
+        }
+        var afterHits = BodyColor(outside);
+        for (var frame = 0; frame < 30; frame++)
+        {
+            Frames();
+            Assert.True(BodyColor(inRun) == BodyColor(outside), $"frame {frame}: body {BodyColor(inRun)}, expected {BodyColor(outside)}");
+            // The hit after the buff really left no flash running: the body keeps its colour meanwhile.
+            if (frame < 5) Assert.Equal(afterHits, BodyColor(inRun));
+        }
+    }
+
     [Fact]
     public void A_hit_flashes_the_renderer_the_sprite_has_now_after_its_renderer_was_replaced()
     {

@@ -104,6 +104,46 @@ public sealed class AudioManagerTests : AudioTestBase
         Assert.Equal(SoundEffect3D.MaxVoices, positional.VoiceCount);
     }
 
+    // A hit's sound is asked for with the bullet's transform: it sounds where the transform stands when a voice
+    // takes it, exactly as one asked for at that point, and is dropped, or reported missing, the same way.
+    [Fact]
+    public void A_sound_at_a_transform_plays_as_one_at_its_point_and_is_dropped_while_every_voice_is_busy()
+    {
+        Clip("boom", 2f);
+        var m = Manager(Entry("boom"));
+        var positional = m.soundEffects3D[0];
+        var at = new GameObject("at").Transform;
+        at.Position = new Vector3(40f, 3f, 2f);
+        m.PlaySoundAt("boom", at);
+        m.PlaySound(AudioType.ThreeD, "boom", 1f, new Vector2(40f, 3f));
+        Frames();
+        Assert.Equal(2, Device.Voices.Count);
+        Assert.Equal(Device.Voices[1].Volume, Device.Voices[0].Volume, 5);
+        Assert.InRange(Device.Voices[0].Volume, 0.01f, 0.9f);
+
+        for (var i = 0; i < SoundEffect3D.MaxVoices; i++) m.PlaySoundAt("boom", at);
+        Assert.Equal(SoundEffect3D.MaxVoices, positional.VoiceCount);
+        Assert.Equal(SoundEffect3D.MaxVoices, Device.Voices.Count);
+        Assert.True(positional.AllVoicesBusy);
+        Assert.Equal(1, Logged($"SoundEffect3D: all {SoundEffect3D.MaxVoices} positional voices are playing; a further sound does not play"));
+
+        // A voice stopped takes the next sound where the transform stands by then.
+        var parent = positional.Transform.Parent!;
+        var voice = Enumerable.Range(0, parent.ChildCount).Select(i => parent.GetChild(i).GameObject.GetComponent<AudioSource>())
+            .First(a => a != null && a.Name.StartsWith("Voice", StringComparison.Ordinal))!;
+        voice.Stop();
+        Assert.False(positional.AllVoicesBusy);
+        at.Position = new Vector3(-5f, 1f, 7f);
+        m.PlaySoundAt("boom", at);
+        Assert.Equal(SoundEffect3D.MaxVoices + 1, Device.Voices.Count);
+        Assert.Equal(new Vector3(-5f, 1f, 0f), voice.Transform.Position);
+        m.PlaySoundAt("boom", at);
+        Assert.Equal(SoundEffect3D.MaxVoices + 1, Device.Voices.Count);
+
+        m.PlaySoundAt("nope", at);
+        Assert.Equal(1, Logged("Sound : nope not found."));
+    }
+
     [Fact]
     public void Unknown_names_log_and_play_nothing_and_the_switch_silences_every_kind()
     {

@@ -282,13 +282,83 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
         b.ResetBullet();
         Frames();
         Assert.Empty(b.penetrationEnemy);
+        FlyAgain(b);
+        CrossesWithoutAllocating(b, crowd);
+    }
+
+    private static Enemy[] Crowd(int count) => Enumerable.Range(0, count).Select(_ => Gm.SpawnEnemy(Globals.BUG_BOT)!).ToArray();
+
+    private static void FlyAgain(Bullet b)
+    {
         b.isInUse = true;
         b.GameObject.SetActive(true);
+    }
+
+    // Every enemy of the crowd counts once, none again at once, and the bullet allocates nothing on the way.
+    private static void CrossesWithoutAllocating(Bullet b, Enemy[] crowd)
+    {
         var before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var e in crowd) Assert.True(b.PenetrationDetection(e));
         foreach (var e in crowd) Assert.False(b.PenetrationDetection(e));
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(crowd.Length, b.penetrationEnemy.Count);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_bullet_fresh_from_its_pool_counts_its_first_hits_without_allocating()
+    {
+        var crowd = Crowd(Bullet.PenetratedEnemiesKept);
+        Premier.Instance.SetServerTime(500);
+        var b = Flying();
+        Assert.Empty(b.penetrationEnemy);
+        // The first call of the throttle's code may compile it: a bullet that has hit once measures the rest.
+        Assert.True(Flying().PenetrationDetection(crowd[0]));
+        CrossesWithoutAllocating(b, crowd);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_bullet_crossing_a_larger_crowd_than_its_table_holds_takes_the_room_an_earlier_bullet_gave_back()
+    {
+        var crowd = Crowd(5 * Bullet.PenetratedEnemiesKept);
+        Premier.Instance.SetServerTime(500);
+        var earlier = Flying();
+        var later = Flying();
+        // Each has flown before and has its own table; the earlier one then crosses the whole crowd and goes back.
+        Assert.True(later.PenetrationDetection(crowd[0]));
+        later.ResetBullet();
+        foreach (var e in crowd) Assert.True(earlier.PenetrationDetection(e));
+        earlier.ResetBullet();
+        Frames();
+        FlyAgain(later);
+        CrossesWithoutAllocating(later, crowd);
+    }
+
+    [Fact]
+    public void Hits_counted_before_a_bullet_outgrows_its_table_keep_their_throttle_and_the_reset_empties_it()
+    {
+        var crowd = Crowd(5 * Bullet.PenetratedEnemiesKept);
+        var b = Flying();
+        var own = b.penetrationEnemy;
+        var first = crowd.Take(10).ToArray();
+        Premier.Instance.SetServerTime(500);
+        foreach (var e in first) Assert.True(b.PenetrationDetection(e));
+        clock.Advance(TimeSpan.FromSeconds(2));
+        foreach (var e in crowd.Skip(10)) Assert.True(b.PenetrationDetection(e));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        // Three seconds on for the first ten, one for the rest: only the first ten count again.
+        var counted = crowd.Select(e => b.PenetrationDetection(e)).ToArray();
+        Assert.Equal(crowd.Select((_, i) => i < first.Length).ToArray(), counted);
+        Assert.Equal(crowd.Length, b.penetrationEnemy.Count);
+
+        b.ResetBullet();
+        Frames();
+        Assert.Same(own, b.penetrationEnemy);
+        Assert.Empty(b.penetrationEnemy);
+        FlyAgain(b);
+        Assert.True(b.PenetrationDetection(crowd[^1]));
+        Assert.Single(b.penetrationEnemy);
     }
 
     [Fact]

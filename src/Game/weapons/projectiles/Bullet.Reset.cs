@@ -12,14 +12,11 @@ public partial class Bullet
     /// <summary>Seconds between two counted hits of a piercing bullet on one enemy, unless its skill row says otherwise.</summary>
     public const uint PenetrationIntervalSeconds = 3;
 
-    /// <summary>The enemies a piercing bullet's hit table holds before it has to grow.</summary>
+    /// <summary>The enemies a piercing bullet's own hit table holds (made with the bullet) before it takes a larger one.</summary>
     public const int PenetratedEnemiesKept = 16;
 
     // Set while a reset waits for the end of the frame, so one asked twice in a frame runs once.
     internal bool resetQueued;
-
-    // How many times the end-of-frame resets asked to take this bullet out of the lists in flight.
-    internal int pendingListRemovals;
 
     // The lifetime and kind an enemy bullet goes back to in its pool: many shooters set neither, and a bullet must
     // not fly with the last shooter's.
@@ -185,11 +182,22 @@ public partial class Bullet
         moveFireballLeft = true;
 
         skillData = null;
-        penetrationEnemy.Clear();
+        ClearPenetrated();
         ApplySortingLayer();
         ResetChildObjects();
         StopAllRoutines();
         StopOwnRoutines();
+    }
+
+    // Back to the bullet's own table, empty; a spare it had goes back to the others.
+    private void ClearPenetrated()
+    {
+        if (ownPenetrationTable is { } own && !ReferenceEquals(penetrationEnemy, own))
+        {
+            PiercedTables.GiveBack(penetrationEnemy);
+            penetrationEnemy = own;
+        }
+        penetrationEnemy.Clear();
     }
 
     /// <summary>
@@ -203,9 +211,13 @@ public partial class Bullet
         var now = ServerClock.GetServerTime();
         if (!penetrationEnemy.TryGetValue(enemy!, out var stored))
         {
-            // Room for a crowd at the first enemy, so a bullet flying through one does not grow its table hit by
-            // hit; the reset keeps the room for the bullet's next flight.
-            if (penetrationEnemy.Count == 0) penetrationEnemy.EnsureCapacity(PenetratedEnemiesKept);
+            // The bullet's own table has room for a few enemies from the pool on; a full table is swapped for a spare
+            // of twice the room, so a bullet crossing a crowd grows nothing once the spares are there.
+            if (penetrationEnemy.Count == penetrationEnemy.EnsureCapacity(0))
+            {
+                ownPenetrationTable ??= penetrationEnemy;
+                penetrationEnemy = PiercedTables.Larger(penetrationEnemy, ownPenetrationTable);
+            }
             penetrationEnemy[enemy!] = now;
             return true;
         }

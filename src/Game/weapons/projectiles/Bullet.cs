@@ -162,8 +162,12 @@ public partial class Bullet : Behaviour
     /// <summary>Remaining plasma split generations.</summary>
     public int canSplitNum;
 
-    /// <summary>Server second of the last counted hit per enemy (piercing bullets).</summary>
-    public readonly Dictionary<Enemy, uint> penetrationEnemy = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Server second of the last counted hit per enemy (piercing bullets): the bullet's own table, or a
+    /// larger spare while it crosses a crowd.</summary>
+    public Dictionary<Enemy, uint> penetrationEnemy = new(PenetratedEnemiesKept, ReferenceEqualityComparer.Instance);
+
+    // The bullet's own hit table while it holds a spare, which it goes back to when it returns to its pool.
+    private Dictionary<Enemy, uint>? ownPenetrationTable;
 
     /// <summary>Template setting: when not 0 the piercing throttle uses the fixed interval.</summary>
     public int penetrationIntervalTime;
