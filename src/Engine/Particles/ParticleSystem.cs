@@ -203,6 +203,7 @@ public sealed class ParticleSystem : Behaviour
     [CloneSkip] private bool paused;
     [CloneSkip] private bool emitting;
     [CloneSkip] private ParticleDrawItem[] drawItems = Array.Empty<ParticleDrawItem>();
+    [CloneSkip] private int drawItemCount;
 
     private static readonly List<ParticleSystem> Scratch = new();
 
@@ -513,6 +514,10 @@ public sealed class ParticleSystem : Behaviour
             var pos = local ? t.TransformPoint(p.Position) : p.Position;
             drawItems[i] = new ParticleDrawItem(Look, pos, p.Size * sizeScale, p.Rotation + turn, p.Color);
         }
+        drawItemCount = count;
         return new ReadOnlySpan<ParticleDrawItem>(drawItems, 0, count);
     }
+
+    /// <summary>The items the last <see cref="CollectDrawItems"/> gave, while nothing has changed since (the drawing of a frame whose bounds just read them).</summary>
+    internal ReadOnlySpan<ParticleDrawItem> LastDrawItems => new(drawItems, 0, drawItemCount);
 }

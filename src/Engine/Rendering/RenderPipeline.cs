@@ -11,7 +11,6 @@ namespace Engine;
 /// </summary>
 public static class RenderPipeline
 {
-    private static readonly List<Renderer> Renderers = new(1024);
     private static readonly DrawEmitter Emitter = new();
     private static Camera[] cameraScratch = new Camera[8];
     private const int VisibleBatch = 256;
@@ -34,7 +33,7 @@ public static class RenderPipeline
     public static event Action<RenderFrame>? FrameBuilt;
 
     /// <summary>Enabled renderers on active objects.</summary>
-    public static int RendererCount => Renderers.Count;
+    public static int RendererCount => RenderSlots.Count;
 
     /// <summary>Hooks the frame loop (once; done by the first camera or renderer enabled).</summary>
     public static void EnsureInstalled()
@@ -49,24 +48,10 @@ public static class RenderPipeline
     {
         EnsureInstalled();
         if (r.registryIndex >= 0) return;
-        r.registryIndex = Renderers.Count;
-        Renderers.Add(r);
+        RenderSlots.Add(r);
     }
 
-    internal static void Unregister(Renderer r)
-    {
-        var i = r.registryIndex;
-        if (i < 0) return;
-        var last = Renderers.Count - 1;
-        if (i != last)
-        {
-            var moved = Renderers[last];
-            Renderers[i] = moved;
-            moved.registryIndex = i;
-        }
-        Renderers.RemoveAt(last);
-        r.registryIndex = -1;
-    }
+    internal static void Unregister(Renderer r) => RenderSlots.Remove(r);
 
     /// <summary>
     /// Makes room ahead for the kept vertices of <paramref name="count"/> still look sprites of up to
@@ -121,17 +106,22 @@ public static class RenderPipeline
             pass.View = view;
             var mask = camera.CullingMask;
             var everyLayer = mask == -1;
+            var quickCull = RenderSlots.CanCullQuickly(view);
             // First a batch of the renderers the camera may see, then their drawing: what the drawing reads next is
             // then known far enough ahead to be fetched while the one before is emitted.
             var visibleCount = 0;
-            for (var ri = 0; ri < Renderers.Count; ri++)
+            for (var ri = 0; ri < RenderSlots.Count; ri++)
             {
-                PrefetchAhead(ri, everyLayer);
-                var r = Renderers[ri];
-                if (r.destroyed) continue;
-                if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
-                if (!r.GetBoundsForFrame(FrameNumber) || !view.MayBeVisible(in r.cachedBounds)) continue;
-                visible[visibleCount++] = r;
+                RenderSlots.PrefetchAhead(ri, everyLayer);
+                // A sprite whose box comes from its slot lives on a live object (its transform is checked).
+                if (!everyLayer || !RenderSlots.IsPublished(ri))
+                {
+                    var r = RenderSlots.RendererAt(ri);
+                    if (r.destroyed) continue;
+                    if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
+                }
+                if (!RenderSlots.MayBeSeen(ri, FrameNumber, view, quickCull)) continue;
+                visible[visibleCount++] = RenderSlots.RendererAt(ri);
                 if (visibleCount < VisibleBatch) continue;
                 AddVisible(frame, pass, visibleCount);
                 visibleCount = 0;
@@ -139,27 +129,6 @@ public static class RenderPipeline
             AddVisible(frame, pass, visibleCount);
             pass.Sort();
         }
-    }
-
-    // How far ahead of the walk the renderers, then their transforms, are asked into the cache, whole (the fields a
-    // sprite's bounds read lie in the renderer's last lines, the pose and kept matrix across the transform): the walk
-    // over thousands of scattered objects otherwise waits on memory at each of them. The object a renderer is on is
-    // read only for a camera that leaves some layers out.
-    private const int PrefetchDistance = 16;
-
-    // The lines that hold what the walk reads, from the object's header: a sprite renderer's fields up to its local
-    // rectangle (some 220 bytes), a transform's up to its kept world matrix (some 225), wherever the object starts.
-    private const int RendererLines = 5;
-    private const int TransformLines = 5;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PrefetchAhead(int ri, bool everyLayer)
-    {
-        if (!Sse.IsSupported) return;
-        var n = Renderers.Count;
-        if (ri + PrefetchDistance < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance], RendererLines);
-        if (ri + PrefetchDistance / 2 < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance / 2].Transform, TransformLines);
-        if (!everyLayer && ri + PrefetchDistance / 2 < n) CacheHint.Fetch(Renderers[ri + PrefetchDistance / 2].GameObject, 2);
     }
 
     // Emits the gathered renderers that are not emitted yet and adds the items of each to the camera's pass.
@@ -210,8 +179,8 @@ public static class RenderPipeline
     {
         if (!Sse.IsSupported || vi + VisiblePrefetchDistance >= count) return;
         var r = visible[vi + VisiblePrefetchDistance];
-        CacheHint.Fetch(r, RendererLines);
-        CacheHint.Fetch(r.Transform, TransformLines);
+        CacheHint.Fetch(r, RenderSlots.RendererLines);
+        CacheHint.Fetch(r.Transform, RenderSlots.TransformLines);
         CacheHint.Fetch(r.GameObject, 2);
     }
 
@@ -265,8 +234,7 @@ public static class RenderPipeline
 
     private static void ResetAll()
     {
-        foreach (var r in Renderers) r.registryIndex = -1;
-        Renderers.Clear();
+        RenderSlots.Clear();
         Frame.Clear();
         Frame.DropLeftovers();
         Camera.ResetAll();

@@ -17,9 +17,6 @@ public abstract class Renderer : Behaviour
     [CloneSkip] internal int emittedFrame = -1;
     [CloneSkip] internal int firstCommand;
     [CloneSkip] internal int commandCount;
-    [CloneSkip] internal int boundsFrame = -1;
-    [CloneSkip] internal bool boundsValid;
-    [CloneSkip] internal Bounds cachedBounds;
     [CloneSkip] internal int visibleFrame = -1;
 
     public string SortingLayerName
@@ -100,26 +97,14 @@ public abstract class Renderer : Behaviour
     /// <summary>The point whose distance from the camera sorts this renderer among equals (its position by default).</summary>
     protected internal virtual Vector3 SortPoint => Transform.Position;
 
+    /// <summary>Asks into the cache, ahead of the render walk, what working out this renderer's box reads first.</summary>
+    internal virtual void FetchForBounds() => CacheHint.Fetch(Transform, RenderSlots.TransformLines);
+
     protected internal override void OnEnable() => RenderPipeline.Register(this);
 
     protected internal override void OnDisable() => RenderPipeline.Unregister(this);
 
     protected internal override void OnDestroy() => RenderPipeline.Unregister(this);
-
-    /// <summary>
-    /// Works out the world box once a frame (into <see cref="cachedBounds"/>); false when there is nothing to draw.
-    /// The walk reads the box where it lies rather than copying it whole: a copy right after the box was written in
-    /// parts would wait for every store before it to reach memory.
-    /// </summary>
-    internal bool GetBoundsForFrame(int frame)
-    {
-        if (boundsFrame != frame)
-        {
-            boundsValid = TryGetWorldBounds(out cachedBounds);
-            boundsFrame = frame;
-        }
-        return boundsValid;
-    }
 }
 
 /// <summary>Makes the renderers below an object sort together, as one item at the group's layer and order.</summary>

@@ -11,23 +11,29 @@ public sealed class SkeletonRenderer : Renderer
 {
     [CloneSkip] private SkeletonBehaviour? skeleton;
 
-    // The pieces the bounds of the list being built were made from (look, world matrix, colour) and that list's
-    // frame number: the drawing that follows in the same build uses them instead of posing the slots again.
+    // By place in the skeleton's item list: the look its attachment name gave (looked up again when the name at that
+    // place or the look catalogue changes) and, for the list being built, the world matrix and colour its bounds were
+    // made from, which the drawing that follows in the same build uses instead of posing the slots again. One array,
+    // so a skeleton's bounds and drawing read one object for all of it.
     [CloneSkip] private Piece[] pieces = [];
     [CloneSkip] private int pieceCount;
     [CloneSkip] private int piecesFrame = -1;
-
-    // The look of each draw item's attachment name, by place in the item list; looked up again when the name
-    // at that place or the look catalogue changes.
-    [CloneSkip] private string?[] lookNames = [];
-    [CloneSkip] private Look[] looks = [];
     [CloneSkip] private int looksVersion = -1;
 
     private struct Piece
     {
+        public string? Name;
         public Look Look;
         public Matrix4x4 World;
         public Color Color;
+    }
+
+    // The skeleton, then the pieces, are what the box reads after the transform.
+    internal override void FetchForBounds()
+    {
+        base.FetchForBounds();
+        CacheHint.Fetch(skeleton, 3);
+        CacheHint.Fetch(pieces, 2);
     }
 
     /// <summary>Adds a skeleton renderer to an object (or returns the one it has).</summary>
@@ -51,16 +57,19 @@ public sealed class SkeletonRenderer : Renderer
         if (s == null) return false;
         var items = s.CollectDrawItems();
         if (items.Length == 0) return false;
-        if (building && pieces.Length < items.Length) pieces = new Piece[items.Length];
+        MakeRoom(items.Length, s);
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            var look = LookAt(i, item.Look);
+            ref var piece = ref pieces[i];
+            var look = LookAt(ref piece, item.Look);
             var world = LookToWorld(item, look);
             var b = RenderMath.TransformRect(world, look.GeometryMin, look.GeometryMax);
             if (i > 0) bounds.Encapsulate(b);
             else bounds = b;
-            if (building) pieces[i] = new Piece { Look = look, World = world, Color = item.Color };
+            if (!building) continue;
+            piece.World = world;
+            piece.Color = item.Color;
         }
         if (building)
         {
@@ -85,32 +94,34 @@ public sealed class SkeletonRenderer : Renderer
             return;
         }
         var items = s.CollectDrawItems();
+        MakeRoom(items.Length, s);
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            var look = LookAt(i, item.Look);
+            var look = LookAt(ref pieces[i], item.Look);
             e.AddLook(look, material, LookToWorld(item, look), item.Color);
         }
     }
 
+    // Room for every slot at once: a skeleton that shows more attachments later in its animation then does not grow
+    // the pieces in play.
+    private void MakeRoom(int count, SkeletonBehaviour s)
+    {
+        if (pieces.Length < count) Array.Resize(ref pieces, Math.Max(count, Math.Max(pieces.Length * 2, s.Skeleton?.DrawOrderSlots.Length ?? 0)));
+    }
+
     /// <summary>The look named by the draw item at a place in the list, resolved once while the name and the catalogue stay.</summary>
-    private Look LookAt(int place, string name)
+    private Look LookAt(ref Piece piece, string name)
     {
         if (looksVersion != Looks.Version)
         {
-            Array.Clear(lookNames);
+            for (var i = 0; i < pieces.Length; i++) pieces[i].Name = null;
             looksVersion = Looks.Version;
         }
-        if (place >= lookNames.Length)
-        {
-            var n = Math.Max(place + 1, lookNames.Length * 2);
-            Array.Resize(ref lookNames, n);
-            Array.Resize(ref looks, n);
-        }
-        if (ReferenceEquals(lookNames[place], name)) return looks[place];
+        if (ReferenceEquals(piece.Name, name)) return piece.Look;
         var look = Looks.Get(name);
-        lookNames[place] = name;
-        looks[place] = look;
+        piece.Name = name;
+        piece.Look = look;
         return look;
     }
 
@@ -138,6 +149,9 @@ public sealed class ParticleSystemRenderer : Renderer
 {
     [CloneSkip] private ParticleSystem? system;
 
+    // The frame number of the list whose bounds last read the system's items: its drawing then uses them as they are.
+    [CloneSkip] private int itemsFrame = -1;
+
     /// <summary>Adds a particle renderer to an object (or returns the one it has).</summary>
     public static ParticleSystemRenderer AddTo(GameObject go) => go.GetComponent<ParticleSystemRenderer>() ?? go.AddComponent<ParticleSystemRenderer>();
 
@@ -155,9 +169,12 @@ public sealed class ParticleSystemRenderer : Renderer
     protected internal override bool TryGetWorldBounds(out Bounds bounds)
     {
         bounds = default;
+        var building = RenderPipeline.Building;
+        if (building) itemsFrame = -1;
         var s = Source;
         if (s == null || s.ParticleCount == 0) return false;
         var items = s.CollectDrawItems();
+        if (building) itemsFrame = RenderPipeline.FrameNumber;
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         foreach (ref readonly var p in items)
@@ -175,7 +192,7 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         var s = Source;
         if (s == null) return;
-        var items = s.CollectDrawItems();
+        var items = RenderPipeline.Building && itemsFrame == RenderPipeline.FrameNumber ? s.LastDrawItems : s.CollectDrawItems();
         if (items.Length == 0) return;
         var look = LookOf(s.Look);
         var fit = 1f / MathF.Max(1e-6f, MathF.Max(look.Size.X, look.Size.Y));

@@ -36,6 +36,9 @@ public static class SortingLayers
     private static readonly List<int> Ids = new();
     private static readonly Dictionary<string, int> IdByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<int, int> ValueById = new();
+
+    // The same places by id (ids count up from 0), read by every item drawn; -1 where no layer has the id.
+    private static int[] valueOfId = [];
     private static int nextId;
 
     static SortingLayers() => Reset();
@@ -64,7 +67,12 @@ public static class SortingLayers
     public static string IdToName(int id) => ValueById.TryGetValue(id, out var v) ? Names[v] : DefaultName;
 
     /// <summary>The place of a layer in the drawing order (an unknown id counts as "Default").</summary>
-    public static int ValueOf(int id) => ValueById.TryGetValue(id, out var v) ? v : ValueById[DefaultId];
+    public static int ValueOf(int id)
+    {
+        var places = valueOfId;
+        if ((uint)id < (uint)places.Length && places[id] >= 0) return places[id];
+        return places[DefaultId];
+    }
 
     public static int ValueOf(string name) => ValueOf(NameToId(name));
 
@@ -80,6 +88,13 @@ public static class SortingLayers
         var id = name == DefaultName ? DefaultId : ++nextId;
         IdByName[name] = id;
         ValueById[id] = Names.Count;
+        if (id >= valueOfId.Length)
+        {
+            var from = valueOfId.Length;
+            Array.Resize(ref valueOfId, Math.Max(id + 1, from * 2));
+            Array.Fill(valueOfId, -1, from, valueOfId.Length - from);
+        }
+        valueOfId[id] = Names.Count;
         Names.Add(name);
         Ids.Add(id);
         return id;
@@ -91,6 +106,7 @@ public static class SortingLayers
         Ids.Clear();
         IdByName.Clear();
         ValueById.Clear();
+        Array.Fill(valueOfId, -1);
         nextId = 0;
         foreach (var n in BuiltIn) Add(n);
     }

@@ -49,7 +49,7 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             sprite = value;
-            localRectKnown = false;
+            LocalRectChanged();
             if (holdsStillRoom && IsActiveAndEnabled) HoldStillRoom();
         }
     }
@@ -93,7 +93,7 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             flipX = value;
-            localRectKnown = false;
+            LocalRectChanged();
         }
     }
 
@@ -103,7 +103,7 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             flipY = value;
-            localRectKnown = false;
+            LocalRectChanged();
         }
     }
 
@@ -115,7 +115,7 @@ public sealed class SpriteRenderer : Renderer
             // Switching to a sized mode starts from the sprite's own size.
             if (value != SpriteDrawMode.Simple && drawMode == SpriteDrawMode.Simple && size == Vector2.Zero && Sprite is { } s) size = s.Size;
             drawMode = value;
-            localRectKnown = false;
+            LocalRectChanged();
         }
     }
 
@@ -131,8 +131,38 @@ public sealed class SpriteRenderer : Renderer
                 return;
             }
             size = Vector2.Max(value, Vector2.Zero);
-            localRectKnown = false;
+            LocalRectChanged();
         }
+    }
+
+    // A picture changed by an animation every few frames, a flip or a size: the walk's slot gets the new rectangle
+    // at once, so the next box is still worked out from the slot alone.
+    private void LocalRectChanged()
+    {
+        localRectKnown = false;
+        RenderSlots.Republish(this);
+    }
+
+    /// <summary>Hands the render walk what this sprite's world box is made from; false when it draws nothing.</summary>
+    internal bool Publish(ref RenderSlots.Slot slot)
+    {
+        var s = Sprite;
+        if (s == null) return false;
+        KnowLocalRect();
+        slot.Sprite = s;
+        slot.Transform = Transform;
+        slot.LocalMin = localMin;
+        slot.LocalMax = localMax;
+        slot.LooksVersion = localRectLooks;
+        return true;
+    }
+
+    private void KnowLocalRect()
+    {
+        if (localRectKnown && localRectLooks == Looks.Version) return;
+        GetLocalRect(out localMin, out localMax);
+        localRectLooks = Looks.Version;
+        localRectKnown = true;
     }
 
     /// <summary>The drawn rectangle in the object's space (pivot at the origin), flips applied.</summary>
@@ -171,12 +201,7 @@ public sealed class SpriteRenderer : Renderer
             bounds = default;
             return false;
         }
-        if (!localRectKnown || localRectLooks != Looks.Version)
-        {
-            GetLocalRect(out localMin, out localMax);
-            localRectLooks = Looks.Version;
-            localRectKnown = true;
-        }
+        KnowLocalRect();
         // The matrix stays kept in the transform, so the drawing that follows gets it again without working it out.
         RenderMath.TransformRect(RenderMath.LocalToWorld(Transform), localMin, localMax, out bounds);
         return true;
@@ -212,9 +237,11 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    // A pooled copy coming out of its pool hands the walk its rectangle at once.
     protected internal override void OnEnable()
     {
         base.OnEnable();
+        RenderSlots.Republish(this);
         if (holdsStillRoom) HoldStillRoom();
     }
 

@@ -47,20 +47,29 @@ public sealed class AdapterTests : RenderTest
         Assert.Equal(4f, sr.Bounds.Max.X, 3);
     }
 
+    private static (GameObject Go, ParticleSystem System, ParticleSystemRenderer Renderer) MakeParticles(Action<ParticleSystem> setUp)
+    {
+        var go = new GameObject("fx");
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        setUp(ps);
+        var pr = go.AddComponent<ParticleSystemRenderer>();
+        go.SetActive(true);
+        return (go, ps, pr);
+    }
+
     [Fact]
     public void Particles_draw_each_living_particle_sized_and_tinted()
     {
         MakeCamera(new Vector3(0, 0, -10));
-        var go = new GameObject("fx");
-        go.SetActive(false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.EmissionRate = 0f;
-        ps.Bursts = new[] { new ParticleBurst(0f, 5) };
-        ps.StartSpeed = 0f;
-        ps.StartSize = 0.5f;
-        ps.StartColor = new Color(1f, 0f, 0f, 1f);
-        var pr = go.AddComponent<ParticleSystemRenderer>();
-        go.SetActive(true);
+        var (_, _, pr) = MakeParticles(ps =>
+        {
+            ps.EmissionRate = 0f;
+            ps.Bursts = new[] { new ParticleBurst(0f, 5) };
+            ps.StartSpeed = 0f;
+            ps.StartSize = 0.5f;
+            ps.StartColor = new Color(1f, 0f, 0f, 1f);
+        });
         Runtime.Step();
         Runtime.Step();
 
@@ -71,6 +80,45 @@ public sealed class AdapterTests : RenderTest
         Assert.Equal(0.5f, v.Max(p => p.Position.X) - v.Min(p => p.Position.X), 2);
         Assert.All(v, p => Assert.Equal(0, p.Color.G));
         Assert.Empty(Logged.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text));
+    }
+
+    [Fact]
+    public void Particles_drawn_in_a_frame_are_the_living_particles_of_that_frame()
+    {
+        MakeCamera(new Vector3(0, 0, -10));
+        var second = MakeCamera(new Vector3(1, 0, -10));
+        second.Depth = 1;
+        var (go, ps, pr) = MakeParticles(ps =>
+        {
+            ps.EmissionRate = 30f;
+            ps.Bursts = new[] { new ParticleBurst(0f, 6) };
+            ps.StartSpeed = 2f;
+            ps.StartSize = 0.3f;
+            ps.StartRotation = 40f;
+            ps.SimulationSpace = ParticleSimulationSpace.Local;
+        });
+        for (var f = 0; f < 8; f++)
+        {
+            go.Transform.Position = new Vector3(0.2f * f, -0.1f * f, 0);
+            go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f * f);
+            Runtime.Step();
+            var frame = RenderPipeline.Frame;
+            var drawn = frame.Commands.ToArray().Where(c => c.Renderer == pr).ToArray();
+            var fresh = ps.CollectDrawItems().ToArray();
+            Assert.True(fresh.Length == drawn.Length, $"frame {f}: drew {drawn.Length} particles, {fresh.Length} live");
+            for (var i = 0; i < fresh.Length; i++)
+            {
+                var look = Looks.Dot;
+                var k = fresh[i].Size / MathF.Max(1e-6f, MathF.Max(look.Size.X, look.Size.Y));
+                var m = Matrix4x4.CreateScale(k, k, 1f) * Matrix4x4.CreateRotationZ(fresh[i].Rotation * Mathx.Deg2Rad) * Matrix4x4.CreateTranslation(fresh[i].Position);
+                var v = frame.Vertices.Slice(drawn[i].FirstVertex, drawn[i].VertexCount);
+                for (var j = 0; j < v.Length; j++)
+                {
+                    var expected = Vector3.Transform(new Vector3(look.PositionArray[j], 0f), m);
+                    Assert.True(expected == v[j].Position, $"frame {f}: particle {i} vertex {j} at {v[j].Position}, expected {expected}");
+                }
+            }
+        }
     }
 
     [Fact]

@@ -48,6 +48,20 @@ public sealed class SkeletonDrawCacheTests : RenderTest
         return (go, go.GetComponent<AnimatedSkeleton>()!, sr);
     }
 
+    /// <summary>A camera and rigs laid out in rows of ten, all in its view.</summary>
+    private static List<AnimatedSkeleton> MakeRigsInView(int count)
+    {
+        MakeCamera(new Vector3(0, 0, -10), orthographic: true, size: 20);
+        var rigs = new List<AnimatedSkeleton>();
+        for (var i = 0; i < count; i++)
+        {
+            var (go, skeleton, _) = MakeRig();
+            go.Transform.Position = new Vector3(i % 10 - 5, i / 10 - 2, 0);
+            rigs.Add(skeleton);
+        }
+        return rigs;
+    }
+
     /// <summary>The skeleton's items in the list just built, against its slots read afresh now.</summary>
     private static void AssertDrawnAsFresh(SkeletonBehaviour skeleton, SkeletonRenderer renderer, string step)
     {
@@ -145,14 +159,7 @@ public sealed class SkeletonDrawCacheTests : RenderTest
     [Trait("Kind", "Allocation")]
     public void Skeletons_build_their_frames_without_allocating()
     {
-        MakeCamera(new Vector3(0, 0, -10), orthographic: true, size: 20);
-        var rigs = new List<AnimatedSkeleton>();
-        for (var i = 0; i < 50; i++)
-        {
-            var (go, skeleton, _) = MakeRig();
-            go.Transform.Position = new Vector3(i % 10 - 5, i / 10 - 2, 0);
-            rigs.Add(skeleton);
-        }
+        var rigs = MakeRigsInView(50);
         var second = MakeCamera(new Vector3(0, 0, -10));
         second.Depth = 1;
         for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
@@ -166,5 +173,24 @@ public sealed class SkeletonDrawCacheTests : RenderTest
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(100, RenderPipeline.Frame.Pass(0).Count);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Skeletons_that_show_more_attachments_later_draw_them_without_allocating()
+    {
+        var rigs = MakeRigsInView(20);
+        foreach (var r in rigs) r.Skeleton!.SetAttachment("front", null);
+        for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
+        Assert.Equal(20, RenderPipeline.Frame.Pass(0).Count);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 6; f++)
+        {
+            foreach (var r in rigs) r.Skeleton!.SetAttachment("front", f % 3 == 1 ? null : "b");
+            RenderPipeline.BuildFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, RenderPipeline.Frame.Pass(0).Count);
+        AssertDrawnAsFresh(rigs[0], rigs[0].GetComponent<SkeletonRenderer>()!, "shown later");
     }
 }

@@ -1,0 +1,215 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Engine;
+
+/// <summary>
+/// The enabled renderers in walking order, each with a slot of plain data beside it: the world box worked out this
+/// frame and, for a sprite, what its box is made from (its transform, picture and drawn rectangle). The walk that
+/// finds what a camera sees reads the slots one after another and works a sprite's box out from its slot and its
+/// transform alone, so the thousands of sprites no camera sees are never visited; other renderers, and sprites whose
+/// rectangle changed, are asked for their box.
+/// </summary>
+internal static class RenderSlots
+{
+    internal struct Slot
+    {
+        public Bounds Bounds;
+        public int BoundsFrame;
+        public bool BoundsValid;
+
+        // A sprite's rectangle and what it was made from, while they hold (Published): the box is then its
+        // rectangle mapped by the transform's world matrix, as the sprite itself works it out.
+        public bool Published;
+        public int LooksVersion;
+        public Vector2 LocalMin;
+        public Vector2 LocalMax;
+        public Transform? Transform;
+        public Sprite? Sprite;
+    }
+
+    private static Renderer[] renderers = new Renderer[1024];
+    private static Slot[] slots = new Slot[1024];
+    private static int count;
+
+    public static int Count => count;
+
+    public static Renderer RendererAt(int i) => renderers[i];
+
+    public static void Add(Renderer r)
+    {
+        if (count == renderers.Length)
+        {
+            Array.Resize(ref renderers, count * 2);
+            Array.Resize(ref slots, count * 2);
+        }
+        r.registryIndex = count;
+        renderers[count] = r;
+        slots[count] = new Slot { BoundsFrame = -1 };
+        count++;
+    }
+
+    public static void Remove(Renderer r)
+    {
+        var i = r.registryIndex;
+        if (i < 0) return;
+        var last = count - 1;
+        if (i != last)
+        {
+            var moved = renderers[last];
+            renderers[i] = moved;
+            slots[i] = slots[last];
+            moved.registryIndex = i;
+        }
+        renderers[last] = null!;
+        slots[last] = default;
+        count = last;
+        r.registryIndex = -1;
+    }
+
+    public static void Clear()
+    {
+        for (var i = 0; i < count; i++) renderers[i].registryIndex = -1;
+        Array.Clear(renderers, 0, count);
+        Array.Clear(slots, 0, count);
+        count = 0;
+    }
+
+    /// <summary>A sprite's rectangle changed (its picture, mode, size or a flip): its slot takes the new one.</summary>
+    public static void Republish(SpriteRenderer r)
+    {
+        var i = r.registryIndex;
+        if (i < 0) return;
+        ref var slot = ref slots[i];
+        slot.Published = r.Publish(ref slot);
+    }
+
+    /// <summary>
+    /// Whether the camera's view may show the renderer, from its world box for this frame (worked out once a frame;
+    /// none when it draws nothing). The box is read where it lies, in the slot, rather than copied whole: a copy right
+    /// after the box was written in parts would wait for every store before it to reach memory.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool MayBeSeen(int i, int frame, in CameraView view, bool quickCull)
+    {
+        ref var slot = ref slots[i];
+        if (slot.BoundsFrame != frame)
+        {
+            if (!slot.Published || slot.LooksVersion != Looks.Version || slot.Sprite!.IsDestroyed || slot.Transform!.destroyed)
+                return AskRenderer(i, frame, view);
+            if (quickCull && SurelyOutOfView(slot.Transform, slot.LocalMin, slot.LocalMax, view)) return false;
+            slot.BoundsFrame = frame;
+            slot.BoundsValid = true;
+            // The transform keeps its matrix, so the drawing that follows gets it again without working it out.
+            RenderMath.TransformRect(slot.Transform.CachedLocalToWorld(), slot.LocalMin, slot.LocalMax, out slot.Bounds);
+        }
+        return slot.BoundsValid && view.MayBeVisible(in slot.Bounds);
+    }
+
+    /// <summary>
+    /// Whether a camera view of <see cref="CanCullQuickly"/> surely misses a sprite, judged without its world matrix:
+    /// its rectangle lies within a reach of its centre that the poses up its chain bound (a parent that stands at the
+    /// origin, unturned and unscaled, such as a pool, changes nothing; at most two others are followed, such as the
+    /// bullet a splash is on), and a box of that reach, widened well past any rounding, is out of view. A box that
+    /// holds the sprite's own box is seen whenever that one is, so nothing this passes over would have been drawn;
+    /// every other sprite has its box worked out as usual.
+    /// </summary>
+    private static bool SurelyOutOfView(Transform t, Vector2 min, Vector2 max, in CameraView view)
+    {
+        var corner = Vector2.Max(Vector2.Abs(min), Vector2.Abs(max));
+        var scale = Vector3.Abs(t.LocalScale);
+        var centre = t.LocalPosition;
+        var reach = Turn(t.LocalRotation) * (scale.X * corner.X + scale.Y * corner.Y);
+        // A bound on every value the exact mapping adds up, for the rounding allowance.
+        var size = MaxAbs(centre) + reach;
+        var followed = 0;
+        for (var p = t.parent; p is not null; p = p.parent)
+        {
+            if (p.destroyed) return false;
+            if (p.HasIdentityPose()) continue;
+            var q = p.LocalRotation;
+            // The centre is turned as a point, which matches the matrix only for a unit quaternion (near enough here).
+            if (++followed > 2 || MathF.Abs(q.LengthSquared() - 1f) > 1e-4f) return false;
+            var s = p.LocalScale;
+            var stretch = Turn(q) * (MathF.Abs(s.X) + MathF.Abs(s.Y) + MathF.Abs(s.Z));
+            var position = p.LocalPosition;
+            centre = position + Vector3.Transform(centre * s, q);
+            reach *= stretch;
+            size = MaxAbs(position) + stretch * size;
+        }
+        reach += 1e-3f * (reach + size) + 1e-6f;
+        if (!float.IsFinite(reach) || !float.IsFinite(size) || !float.IsFinite(centre.X + centre.Y + centre.Z)) return false;
+        var box = default(Bounds);
+        box.Center = centre;
+        box.Extents = new Vector3(reach);
+        return !view.MayBeVisible(in box);
+    }
+
+    // No entry of a rotation's matrix exceeds 1 + 2|q|^2, nor, for a quaternion within 1e-4 of unit length, 1.001.
+    private static float Turn(Quaternion q)
+    {
+        var lengthSquared = q.LengthSquared();
+        return MathF.Abs(lengthSquared - 1f) <= 1e-4f ? 1.001f : 1f + 2f * lengthSquared;
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    /// <summary>
+    /// Whether a view sees every box that holds one it sees, as the quick test needs: an upright camera, whose view
+    /// widens with depth (or stays as wide).
+    /// </summary>
+    public static bool CanCullQuickly(in CameraView view) =>
+        view.IsUpright && (view.Orthographic || view.TanHalfFov > 0f && view.Aspect > 0f);
+
+    // A renderer's own box, then, for a sprite, what the next frames may work it out from.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool AskRenderer(int i, int frame, in CameraView view)
+    {
+        var r = renderers[i];
+        var valid = r.TryGetWorldBounds(out var bounds);
+        // What the renderer did may have moved the table or this renderer's place in it.
+        i = r.registryIndex;
+        if (i < 0) return false;
+        ref var slot = ref slots[i];
+        slot.Bounds = bounds;
+        slot.BoundsFrame = frame;
+        slot.BoundsValid = valid;
+        slot.Published = r is SpriteRenderer sprite && sprite.Publish(ref slot);
+        return valid && view.MayBeVisible(in slot.Bounds);
+    }
+
+    /// <summary>Whether the renderer's box is worked out from its slot alone (its object is not read for it).</summary>
+    public static bool IsPublished(int i) => slots[i].Published;
+
+    // How far ahead of the walk the slots' transforms (and the renderers of slots not published) are asked into the
+    // cache, whole: the walk over thousands of scattered objects otherwise waits on memory at each of them.
+    private const int PrefetchDistance = 16;
+
+    // The lines that hold what the walk reads, from the object's header: a transform's fields up to its kept world
+    // matrix (some 225 bytes), a renderer's up to a sprite's local rectangle (some 220), wherever the object starts.
+    internal const int RendererLines = 5;
+    internal const int TransformLines = 5;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PrefetchAhead(int i, bool everyLayer)
+    {
+        if (!Sse.IsSupported) return;
+        var ahead = i + PrefetchDistance;
+        if (ahead < count)
+        {
+            ref var slot = ref slots[ahead];
+            if (slot.Published) CacheHint.Fetch(slot.Transform, TransformLines);
+            else CacheHint.Fetch(renderers[ahead], RendererLines);
+        }
+        var near = i + PrefetchDistance / 2;
+        if (near < count)
+        {
+            ref var slot = ref slots[near];
+            // A sprite's parent is read too when the object under it moves (a bullet's splash under the bullet).
+            if (slot.Published) CacheHint.Fetch(slot.Transform!.parent, TransformLines);
+            else renderers[near].FetchForBounds();
+            if (!everyLayer) CacheHint.Fetch(renderers[near].GameObject, 2);
+        }
+    }
+}
