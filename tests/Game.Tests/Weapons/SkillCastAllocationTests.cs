@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine;
+using Game.Enemies;
+using Game.LuaBridge;
+using Game.Tests.Content;
+
+namespace Game.Tests.Weapons;
+
+/// <summary>
+/// Skill casts through the bridge on the real battle scene of mission 1, against standing targets: once a skill
+/// has been cast, a later cast makes nothing new for its activation.
+/// </summary>
+[Collection("Game")]
+public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltTables>
+{
+    public SkillCastAllocationTests(BuiltTables content)
+        : base(content)
+    {
+        Gm.player!.Stats.attack = 100;
+        Gm.player.playerMovement!.Enabled = false;
+        Gm.eFactory?.SetEnabled(false);
+        foreach (var e in Shared.enemyList) e.canCheckDistance = false;
+        var p = Gm.player.Transform.Position;
+        for (var i = 0; i < 6; i++)
+        {
+            Enemy e = Game.Tests.Battle.StandingTarget.Spawn(new Vector2(p.X + 3f + i, p.Y + i % 3 - 1));
+            e.Enabled = false;
+            e.Transform.Position = new Vector3(p.X + 3f + i, p.Y + i % 3 - 1, 0f);
+            e.enemyCollisionRadius = 0.4f;
+            e.stats.maxHealth.Value = e.stats.health = 1e12;
+        }
+    }
+
+    // The least a cast's start allocates over a few casts after the first, each played out before the next.
+    private static long LeastCastStart(int skillID, int frames)
+    {
+        var least = long.MaxValue;
+        for (var round = 0; round < 4; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            LuaBattleBridge.Instance.LuaControlPlayerCallSkill(skillID);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round > 0) least = Math.Min(least, allocated);
+            Frames(frames);
+        }
+        return least;
+    }
+
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(3301)] // the fire wheel
+    [InlineData(3401)] // the ice ball
+    public void A_cast_after_the_first_starts_its_activation_without_allocating(int skillID)
+    {
+        var activations = Game.Weapons.BattleSkillManager.Instance.Activations;
+        Assert.Equal(0, LeastCastStart(skillID, 90));
+        Assert.Equal(activations + 4, Game.Weapons.BattleSkillManager.Instance.Activations);
+        Assert.Empty(Errors);
+    }
+}
