@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.Data;
 using Game.Enemies;
 using Game.LuaBridge;
 using Game.Tests.Content;
+using Game.Weapons;
 
 namespace Game.Tests.Weapons;
 
@@ -52,9 +54,48 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
     [InlineData(3401)] // the ice ball
     public void A_cast_after_the_first_starts_its_activation_without_allocating(int skillID)
     {
-        var activations = Game.Weapons.BattleSkillManager.Instance.Activations;
+        var activations = BattleSkillManager.Instance.Activations;
         Assert.Equal(0, LeastCastStart(skillID, 90));
-        Assert.Equal(activations + 4, Game.Weapons.BattleSkillManager.Instance.Activations);
+        Assert.Equal(activations + 4, BattleSkillManager.Instance.Activations);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_later_multi_cannon_burst_makes_only_its_lines_new_pivots()
+    {
+        var row = CatSkillScheme.Instance.GetItem(3201);
+        row.AttackCount = 4;
+        row.DamageTime = 10000;
+        var skills = BattleSkillManager.Instance;
+        // A pivot goes with its line after the swing, so each burst makes its four anew; what one with its ten
+        // copies under it costs:
+        var children = Enumerable.Range(0, BattleSkillManager.MultiCanonCopies).Select(_ => new GameObject("child")).ToList();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var probe = new GameObject(BattleSkillManager.MultiCanonPivotName);
+        foreach (var c in children) c.Transform.SetParent(probe.Transform, false);
+        var pivot = GC.GetAllocatedBytesForCurrentThread() - before;
+        EngineObject.Destroy(probe);
+        Frames();
+        var least = long.MaxValue;
+        for (var burst = 0; burst < 4; burst++)
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            var cast = skills.AutoRunSkill(3201);
+            cast.MoveNext();
+            if (burst > 0) least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            // The activation's closing frame, as its routine would run it.
+            Assert.False(cast.MoveNext());
+            Assert.Equal(40, Shared.skyFireBoomPool.Count);
+            // The areas run out after a second, one a frame; the pivots go after their swing and hold.
+            for (var i = 0; i < 200; i++)
+            {
+                Gm.physicsManager!.SkyFireBoomUpdate();
+                Frames();
+            }
+            Assert.Empty(Shared.skyFireBoomPool);
+        }
+        Assert.InRange(least, 0, 4 * pivot);
         Assert.Empty(Errors);
     }
 }

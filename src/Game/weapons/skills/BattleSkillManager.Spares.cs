@@ -57,14 +57,74 @@ public sealed partial class BattleSkillManager
 
     /// <summary>
     /// Takes back a multi-cannon copy whose area has run out (at the end of the frame, when a destroyed one would
-    /// go); false for any other object, which the caller destroys.
+    /// go); false for any other object, which the caller destroys. The area, which its list drops now, serves a
+    /// later copy.
     /// </summary>
     public static bool TakeBackMultiCanonCopy(GameObject go)
     {
         var b = go.GetComponent<Bullet>();
-        if (b == null || !b.isMultiCanonCopy || Instance == null) return false;
+        var keeper = Instance;
+        if (b == null || !b.isMultiCanonCopy || keeper == null) return false;
+        if (b.multiCanonArea != null) keeper.multiCanonAreas.Push(b.multiCanonArea);
+        b.multiCanonArea = null;
         GiveBack(go, false);
         return true;
+    }
+
+    // The areas of copies taken back, for the next copies.
+    private readonly Stack<SkyFireStruct> multiCanonAreas = new();
+
+    // The damage area of a copy, a kept one set as a new one would be.
+    private SkyFireStruct MultiCanonArea(Bullet copy, double damage, int life)
+    {
+        if (multiCanonAreas.TryPop(out var area)) area.Set(copy.GameObject, damage, life, MultiCanonAreaRadius, MultiCanonAreaInterval);
+        else area = new SkyFireStruct(copy.GameObject, damage, life, MultiCanonAreaRadius, MultiCanonAreaInterval);
+        copy.multiCanonArea = area;
+        return area;
+    }
+
+    // ---------------- the multi-cannon's lines ----------------
+
+    // Lines whose hold has ended, ready for the next burst.
+    private readonly Stack<MultiCanonLine> multiCanonLines = new();
+
+    // A line for a burst with a new pivot at the top of the scene.
+    private MultiCanonLine TakeMultiCanonLine()
+    {
+        if (!multiCanonLines.TryPop(out var line)) line = new MultiCanonLine(this);
+        line.Pivot = new GameObject(MultiCanonPivotName);
+        return line;
+    }
+
+    /// <summary>The name of the multi-cannon's pivots.</summary>
+    public const string MultiCanonPivotName = "MultiCanonPivot";
+
+    // One line of a burst: its pivot and its hold after the swing, with the steps its sequences call made once per
+    // line object, which serves a later burst once its pivot has gone.
+    private sealed class MultiCanonLine
+    {
+        private readonly BattleSkillManager keeper;
+        public GameObject Pivot = null!;
+        public float Hold;
+        public readonly Action SwingDone;
+        private readonly Action holdDone;
+
+        public MultiCanonLine(BattleSkillManager keeper)
+        {
+            this.keeper = keeper;
+            SwingDone = OnSwingDone;
+            holdDone = OnHoldDone;
+        }
+
+        private void OnSwingDone() => Tween.Sequence().AppendInterval(Hold).AppendCallback(holdDone);
+
+        private void OnHoldDone()
+        {
+            var pivot = Pivot;
+            Pivot = null!;
+            if (pivot != null) EngineObject.Destroy(pivot);
+            keeper.multiCanonLines.Push(this);
+        }
     }
 
     // A missile's object under its launcher, at the launcher's place, showing the sprite on the missiles' layer: a

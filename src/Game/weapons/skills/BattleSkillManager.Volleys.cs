@@ -157,7 +157,8 @@ public sealed partial class BattleSkillManager
         var sprite = bulletSprites.Length > 0 ? bulletSprites[0] : null;
         for (var j = 0; j < bulletNum; j++)
         {
-            var pivot = new GameObject("MultiCanonPivot");
+            var line = TakeMultiCanonLine();
+            var pivot = line.Pivot;
             pivot.Transform.Position = playerSkeleton!.Position;
             var a = facing + j * step;
             var r = a * (MathF.PI / 180f);
@@ -182,16 +183,13 @@ public sealed partial class BattleSkillManager
                 b.PushBack = 0f;
                 b.Transform.TweenMoveBy(new Vector3(k * MathF.Cos(r), k * MathF.Sin(r), 0f), MultiCanonSpreadSeconds).SetEase(Ease.InCubic);
                 b.isInUse = true;
-                data.skyFireBoomPool.Add(new SkyFireStruct(copy, areaDamage, life, MultiCanonAreaRadius, MultiCanonAreaInterval));
+                data.skyFireBoomPool.Add(MultiCanonArea(b, areaDamage, life));
             }
-            var hold = MultiCanonHold(life);
+            line.Hold = MultiCanonHold(life);
             Tween.Sequence()
                 .AppendInterval(MultiCanonSpreadSeconds)
                 .Append(pivot.Transform.TweenRotateZBy(MultiCanonSwingDegrees, MultiCanonSwingSeconds))
-                .AppendCallback(() => Tween.Sequence().AppendInterval(hold).AppendCallback(() =>
-                {
-                    if (pivot != null) EngineObject.Destroy(pivot);
-                }));
+                .AppendCallback(line.SwingDone);
         }
     }
 }
