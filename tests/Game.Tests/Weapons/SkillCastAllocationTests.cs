@@ -98,4 +98,29 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
         Assert.InRange(least, 0, 4 * pivot);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_later_wave_of_pulse_bolts_allocates_nothing()
+    {
+        var row = CatSkillScheme.Instance.GetItem(3501);
+        row.AttackCount = 3;
+        row.AttackRadius = 200000;
+        var skills = BattleSkillManager.Instance;
+        var p = Gm.player!.Transform.Position;
+        var least = long.MaxValue;
+        for (var wave = 0; wave < 4; wave++)
+        {
+            foreach (var e in Shared.enemyList) e.Tag = BattleSkillManager.ChainFree;
+            var bolts = skills.PulseBolts;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            // A last wave: its bolts strike and pass nothing on.
+            skills.PulseAttack(new Vector2(p.X, p.Y), 0f, 2, 2, row, 1);
+            if (wave > 0) least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(bolts + 3, skills.PulseBolts);
+            Seconds(2f);
+        }
+        Assert.Equal(0, least);
+        Assert.Empty(Errors);
+    }
 }
