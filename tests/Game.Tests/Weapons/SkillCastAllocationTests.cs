@@ -123,4 +123,36 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
         Assert.Equal(0, least);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_later_missile_cast_launches_flies_and_lands_its_missiles_without_allocating()
+    {
+        var row = CatSkillScheme.Instance.GetItem(3601);
+        row.AttackCount = 1;
+        row.AttackRadius = 300;
+        row.DamageTime = 600;
+        var skills = BattleSkillManager.Instance;
+        // Each launch and each arrival asks the outer game for its sound, which costs what the outer game's sound
+        // call costs; nothing else of the cast may allocate.
+        BattleSkillManager.HostSound(BattleSkillManager.MissileLaunchSound);
+        var sound = GC.GetAllocatedBytesForCurrentThread();
+        BattleSkillManager.HostSound(BattleSkillManager.MissileLaunchSound);
+        sound = GC.GetAllocatedBytesForCurrentThread() - sound;
+        var least = long.MaxValue;
+        for (var cast = 0; cast < 4; cast++)
+        {
+            var arrivals = skills.MissileArrivals;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            LuaBattleBridge.Instance.LuaControlPlayerCallSkill(3601);
+            // Two streams of two missiles: launched, flown and landed, and the launchers gone at the frame's end.
+            for (var f = 0; f < 300 && skills.MissileArrivals < arrivals + 4; f++) Frames();
+            Frames(2);
+            if (cast > 0) least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(arrivals + 4, skills.MissileArrivals);
+            Assert.Equal(2, skills.EjecterSpareCount);
+        }
+        Assert.InRange(least, 0, 8 * sound);
+        Assert.Empty(Errors);
+    }
 }

@@ -121,7 +121,7 @@ public sealed partial class BattleSkillManager
                     m.PulseChain(r, p);
                     break;
                 case MissileType:
-                    _ = m.StartSkill_Missile(r);
+                    m.StartSkill_Missile(r);
                     break;
                 case WhiteCatType:
                     m.WhiteCats(n, p);

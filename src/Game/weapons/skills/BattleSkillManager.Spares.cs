@@ -127,6 +127,61 @@ public sealed partial class BattleSkillManager
         }
     }
 
+    // ---------------- the missiles' launchers ----------------
+
+    // Launchers kept for later streams.
+    private readonly Stack<GameObject> ejecterSpares = new();
+
+    // Launchers whose streams are done with them, with their streams' records: kept in this frame's destroy step,
+    // where a destroyed one would go.
+    private static readonly List<(GameObject Ejecter, ViewModel.Missile Missile)> EndedEjecters = new();
+    private static bool endedEjectersHooked;
+
+    /// <summary>How many missile launchers wait to be taken again.</summary>
+    public int EjecterSpareCount => ejecterSpares.Count;
+
+    // The stream's launcher goes at the end of the frame.
+    private static void DestroyEjecter(ViewModel.Missile missile)
+    {
+        var ejecter = missile.MissileEjecter;
+        if (ejecter == null) return;
+        if (!endedEjectersHooked)
+        {
+            endedEjectersHooked = true;
+            Runtime.AddPhaseHandler(FramePhase.Destroy, KeepEndedEjecters);
+            Runtime.ResetHandlers += EndedEjecters.Clear;
+        }
+        for (var i = 0; i < EndedEjecters.Count; i++)
+            if (ReferenceEquals(EndedEjecters[i].Ejecter, ejecter)) return;
+        EndedEjecters.Add((ejecter, missile));
+    }
+
+    // The ended launchers: what is still under them goes as it would with them, their streams let go of them, and
+    // they are switched off and kept under the manager (without a manager they are destroyed).
+    private static void KeepEndedEjecters()
+    {
+        if (EndedEjecters.Count == 0) return;
+        var keeper = Instance;
+        for (var i = 0; i < EndedEjecters.Count; i++)
+        {
+            var (ejecter, missile) = EndedEjecters[i];
+            if (ReferenceEquals(missile.MissileEjecter, ejecter)) missile.MissileEjecter = null;
+            if (!EngineObject.IsAlive(ejecter)) continue;
+            if (keeper == null || !EngineObject.IsAlive(keeper))
+            {
+                EngineObject.Destroy(ejecter);
+                continue;
+            }
+            var t = ejecter.Transform;
+            for (var c = t.ChildCount - 1; c >= 0; c--) EngineObject.Destroy(t.GetChild(c).GameObject);
+            t.KillTweens();
+            ejecter.SetActive(false);
+            t.SetParent(keeper.Transform, false);
+            keeper.ejecterSpares.Push(ejecter);
+        }
+        EndedEjecters.Clear();
+    }
+
     // A missile's object under its launcher, at the launcher's place, showing the sprite on the missiles' layer: a
     // kept one put back as a new object would stand, or a new one.
     private GameObject MissileObject(Transform ejecter, Sprite? sprite)
