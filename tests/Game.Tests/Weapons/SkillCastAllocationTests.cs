@@ -33,29 +33,45 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
         }
     }
 
-    // The least a cast's start allocates over a few casts after the first, each played out before the next.
-    private static long LeastCastStart(int skillID, int frames)
+    // The least that one round allocates over a few rounds after the first, each played out before the next.
+    private static long LeastOfLaterRounds(Func<long> round)
     {
         var least = long.MaxValue;
-        for (var round = 0; round < 4; round++)
+        for (var r = 0; r < 4; r++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            LuaBattleBridge.Instance.LuaControlPlayerCallSkill(skillID);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (round > 0) least = Math.Min(least, allocated);
-            Frames(frames);
+            var allocated = round();
+            if (r > 0) least = Math.Min(least, allocated);
         }
         return least;
     }
 
+    // What one sound of the outer game's sound table costs: the skills ask the outer game for their sounds, and what
+    // its sound call allocates is its own.
+    private static long OuterGameSound() => LeastOfLaterRounds(() =>
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        BattleSkillManager.HostSound(BattleSkillManager.MissileLaunchSound);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    });
+
     [Theory]
     [Trait("Kind", "Allocation")]
-    [InlineData(3301)] // the fire wheel
-    [InlineData(3401)] // the ice ball
-    public void A_cast_after_the_first_starts_its_activation_without_allocating(int skillID)
+    [InlineData(3301, 0)] // the fire wheel
+    [InlineData(3401, 0)] // the ice ball
+    [InlineData(3802, 1)] // the hammers: their sound, then the first hammer
+    public void A_cast_after_the_first_starts_its_activation_allocating_nothing_but_its_sounds(int skillID, int sounds)
     {
         var activations = BattleSkillManager.Instance.Activations;
-        Assert.Equal(0, LeastCastStart(skillID, 90));
+        var sound = OuterGameSound();
+        var least = LeastOfLaterRounds(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            LuaBattleBridge.Instance.LuaControlPlayerCallSkill(skillID);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Frames(90);
+            return allocated;
+        });
+        Assert.InRange(least, 0, sounds * sound);
         Assert.Equal(activations + 4, BattleSkillManager.Instance.Activations);
         Assert.Empty(Errors);
     }
@@ -77,13 +93,12 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
         var pivot = GC.GetAllocatedBytesForCurrentThread() - before;
         EngineObject.Destroy(probe);
         Frames();
-        var least = long.MaxValue;
-        for (var burst = 0; burst < 4; burst++)
+        var least = LeastOfLaterRounds(() =>
         {
-            before = GC.GetAllocatedBytesForCurrentThread();
+            var start = GC.GetAllocatedBytesForCurrentThread();
             var cast = skills.AutoRunSkill(3201);
             cast.MoveNext();
-            if (burst > 0) least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - start;
             // The activation's closing frame, as its routine would run it.
             Assert.False(cast.MoveNext());
             Assert.Equal(40, Shared.skyFireBoomPool.Count);
@@ -94,7 +109,8 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
                 Frames();
             }
             Assert.Empty(Shared.skyFireBoomPool);
-        }
+            return allocated;
+        });
         Assert.InRange(least, 0, 4 * pivot);
         Assert.Empty(Errors);
     }
@@ -108,18 +124,18 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
         row.AttackRadius = 200000;
         var skills = BattleSkillManager.Instance;
         var p = Gm.player!.Transform.Position;
-        var least = long.MaxValue;
-        for (var wave = 0; wave < 4; wave++)
+        var least = LeastOfLaterRounds(() =>
         {
             foreach (var e in Shared.enemyList) e.Tag = BattleSkillManager.ChainFree;
             var bolts = skills.PulseBolts;
             var before = GC.GetAllocatedBytesForCurrentThread();
             // A last wave: its bolts strike and pass nothing on.
             skills.PulseAttack(new Vector2(p.X, p.Y), 0f, 2, 2, row, 1);
-            if (wave > 0) least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(bolts + 3, skills.PulseBolts);
             Seconds(2f);
-        }
+            return allocated;
+        });
         Assert.Equal(0, least);
         Assert.Empty(Errors);
     }
@@ -133,14 +149,9 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
         row.AttackRadius = 300;
         row.DamageTime = 600;
         var skills = BattleSkillManager.Instance;
-        // Each launch and each arrival asks the outer game for its sound, which costs what the outer game's sound
-        // call costs; nothing else of the cast may allocate.
-        BattleSkillManager.HostSound(BattleSkillManager.MissileLaunchSound);
-        var sound = GC.GetAllocatedBytesForCurrentThread();
-        BattleSkillManager.HostSound(BattleSkillManager.MissileLaunchSound);
-        sound = GC.GetAllocatedBytesForCurrentThread() - sound;
-        var least = long.MaxValue;
-        for (var cast = 0; cast < 4; cast++)
+        // Each launch and each arrival asks the outer game for its sound; nothing else of the cast may allocate.
+        var sound = OuterGameSound();
+        var least = LeastOfLaterRounds(() =>
         {
             var arrivals = skills.MissileArrivals;
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -148,10 +159,11 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
             // Two streams of two missiles: launched, flown and landed, and the launchers gone at the frame's end.
             for (var f = 0; f < 300 && skills.MissileArrivals < arrivals + 4; f++) Frames();
             Frames(2);
-            if (cast > 0) least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(arrivals + 4, skills.MissileArrivals);
             Assert.Equal(2, skills.EjecterSpareCount);
-        }
+            return allocated;
+        });
         Assert.InRange(least, 0, 8 * sound);
         Assert.Empty(Errors);
     }
