@@ -45,6 +45,16 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
         return least;
     }
 
+    // Frames with the collision pass's area step run by hand (the pass itself is off here), so damage areas end.
+    private static void AreaFrames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Gm.physicsManager!.SkyFireBoomUpdate();
+            Frames();
+        }
+    }
+
     // What one sound of the outer game's sound table costs: the skills ask the outer game for their sounds, and what
     // its sound call allocates is its own.
     private static long OuterGameSound() => LeastOfLaterRounds(() =>
@@ -59,6 +69,7 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
     [InlineData(3301, 0)] // the fire wheel
     [InlineData(3401, 0)] // the ice ball
     [InlineData(3802, 1)] // the hammers: their sound, then the first hammer
+    [InlineData(3101, 2)] // two boomerangs, a throw sound each, with their damage areas
     public void A_cast_after_the_first_starts_its_activation_allocating_nothing_but_its_sounds(int skillID, int sounds)
     {
         var activations = BattleSkillManager.Instance.Activations;
@@ -68,7 +79,7 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
             var before = GC.GetAllocatedBytesForCurrentThread();
             LuaBattleBridge.Instance.LuaControlPlayerCallSkill(skillID);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Frames(90);
+            AreaFrames(150);
             return allocated;
         });
         Assert.InRange(least, 0, sounds * sound);
@@ -103,11 +114,7 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
             Assert.False(cast.MoveNext());
             Assert.Equal(40, Shared.skyFireBoomPool.Count);
             // The areas run out after a second, one a frame; the pivots go after their swing and hold.
-            for (var i = 0; i < 200; i++)
-            {
-                Gm.physicsManager!.SkyFireBoomUpdate();
-                Frames();
-            }
+            AreaFrames(200);
             Assert.Empty(Shared.skyFireBoomPool);
             return allocated;
         });

@@ -16,8 +16,16 @@ public sealed partial class BattleSkillManager
 
     private readonly List<GameObject> missileSpares = new();
 
-    // Objects given back this frame, with whether each is a missile (else a multi-cannon copy).
-    private static readonly List<(GameObject Go, bool Missile)> Returns = new();
+    // What a kept object is.
+    private enum Kept
+    {
+        Missile,
+        MultiCanonCopy,
+        BoomerangArea,
+    }
+
+    // Objects given back this frame, with what each is.
+    private static readonly List<(GameObject Go, Kept Kind)> Returns = new();
     private static bool returnsHooked;
 
     /// <summary>How many multi-cannon copies wait to be taken again.</summary>
@@ -62,13 +70,66 @@ public sealed partial class BattleSkillManager
     /// </summary>
     public static bool TakeBackMultiCanonCopy(GameObject go)
     {
-        var b = go.GetComponent<Bullet>();
         var keeper = Instance;
-        if (b == null || !b.isMultiCanonCopy || keeper == null) return false;
+        if (keeper == null) return false;
+        if (keeper.boomerangAreasInUse.Remove(go, out var boomerangArea))
+        {
+            // A boomerang's area object goes the same way; it and its area serve a later throw.
+            keeper.boomerangAreas.Push(boomerangArea);
+            GiveBack(go, Kept.BoomerangArea);
+            return true;
+        }
+        var b = go.GetComponent<Bullet>();
+        if (b == null || !b.isMultiCanonCopy) return false;
         if (b.multiCanonArea != null) keeper.multiCanonAreas.Push(b.multiCanonArea);
         b.multiCanonArea = null;
-        GiveBack(go, false);
+        GiveBack(go, Kept.MultiCanonCopy);
         return true;
+    }
+
+    // ---------------- the boomerangs' areas ----------------
+
+    /// <summary>The name of a boomerang's area object.</summary>
+    public const string BoomerangAreaName = "BoomerangArea";
+
+    // The boomerang area objects kept for later throws, and those in play with their areas.
+    private readonly List<GameObject> boomerangAreaSpares = new();
+    private readonly Stack<SkyFireStruct> boomerangAreas = new();
+    private readonly Dictionary<GameObject, SkyFireStruct> boomerangAreasInUse = new();
+
+    /// <summary>
+    /// The object of a boomerang's damage area under the boomerang, standing as a new one would: a kept one, or a
+    /// new one (without a manager, a new one that its area's end destroys).
+    /// </summary>
+    internal static GameObject BoomerangAreaObject(Transform boomerang)
+    {
+        var keeper = Instance;
+        GameObject? go = null;
+        var spares = keeper != null ? keeper.boomerangAreaSpares : null;
+        while (go == null && spares != null && spares.Count > 0)
+        {
+            var spare = spares[^1];
+            spares.RemoveAt(spares.Count - 1);
+            if (EngineObject.IsAlive(spare)) go = spare;
+        }
+        if (go == null) go = new GameObject(BoomerangAreaName);
+        var t = go.Transform;
+        t.SetParent(boomerang, false);
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
+        if (!go.ActiveSelf) go.SetActive(true);
+        return go;
+    }
+
+    /// <summary>The damage area of a boomerang's area object, a kept one set as a new one would be.</summary>
+    internal static SkyFireStruct BoomerangArea(GameObject go, double damage, float life, float radius, float interval)
+    {
+        var keeper = Instance;
+        if (keeper == null) return new SkyFireStruct(go, damage, life, radius, interval);
+        if (keeper.boomerangAreas.TryPop(out var area)) area.Set(go, damage, life, radius, interval);
+        else area = new SkyFireStruct(go, damage, life, radius, interval);
+        keeper.boomerangAreasInUse[go] = area;
+        return area;
     }
 
     // The areas of copies taken back, for the next copies.
@@ -225,10 +286,10 @@ public sealed partial class BattleSkillManager
     // The missile's object is done with: kept for the next missile at the end of the frame.
     private static void GiveBackMissileObject(GameObject? go)
     {
-        if (go != null) GiveBack(go, true);
+        if (go != null) GiveBack(go, Kept.Missile);
     }
 
-    private static void GiveBack(GameObject go, bool missile)
+    private static void GiveBack(GameObject go, Kept kind)
     {
         if (!returnsHooked)
         {
@@ -236,7 +297,7 @@ public sealed partial class BattleSkillManager
             Runtime.AddPhaseHandler(FramePhase.EndOfFrame, RunReturns);
             Runtime.ResetHandlers += Returns.Clear;
         }
-        Returns.Add((go, missile));
+        Returns.Add((go, kind));
     }
 
     private static void RunReturns()
@@ -245,7 +306,7 @@ public sealed partial class BattleSkillManager
         var keeper = Instance;
         for (var i = 0; i < Returns.Count; i++)
         {
-            var (go, missile) = Returns[i];
+            var (go, kind) = Returns[i];
             if (!EngineObject.IsAlive(go)) continue;
             if (keeper == null || !EngineObject.IsAlive(keeper))
             {
@@ -255,7 +316,12 @@ public sealed partial class BattleSkillManager
             go.Transform.KillTweens();
             go.SetActive(false);
             go.Transform.SetParent(keeper.Transform, false);
-            (missile ? keeper.missileSpares : keeper.multiCanonSpares).Add(go);
+            (kind switch
+            {
+                Kept.Missile => keeper.missileSpares,
+                Kept.MultiCanonCopy => keeper.multiCanonSpares,
+                _ => keeper.boomerangAreaSpares,
+            }).Add(go);
         }
         Returns.Clear();
     }

@@ -131,10 +131,21 @@ public sealed partial class BattleSkillManager
             b.SetBoomerangParam(row.AttackTime / 10000f, offset, new Vector3(s, s, s), row.Level, distance);
             PutInUse(b);
             allBoomerangBullet.Add(b);
-            var child = b.Transform.Find(BoomerangSpriteChild);
+            var child = ChildNamed(b.Transform, BoomerangSpriteChild);
             var picture = child != null ? child.GetComponent<SpriteRenderer>() : null;
             if (picture != null) picture.Sprite = sprite;
         }
+    }
+
+    // The first child of that name, as a find of a one-part path gives it, without splitting the path.
+    private static Transform? ChildNamed(Transform t, string name)
+    {
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.GameObject.Name == name) return c;
+        }
+        return null;
     }
 
     /// <summary>The multi-cannon's area life L (whole seconds) of a DamageTime.</summary>
