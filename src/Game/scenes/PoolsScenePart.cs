@@ -179,8 +179,9 @@ public static class PoolsScenePart
             }
         }
         // Any model the drop table makes may fill the whole cap of pickups in play (a swarm's kills leave 200 and
-        // more), so its pool starts with that many copies and no kill copies its model in play.
-        var dropped = DropModels.Dropped();
+        // more), so its pool starts with that many copies and no kill copies its model in play. A battle before the
+        // boot's hand-over (the first launch's tutorial) has no tables to read yet; its pools keep the usual size.
+        var dropped = Game.LuaBridge.LuaManager.Instance.StatelessScenes && !CatDropScheme.Instance.IsLoaded ? [] : DropModels.Dropped();
         foreach (var model in DropModels.Models)
         {
             var path = DropModels.Folder + model.Name;
