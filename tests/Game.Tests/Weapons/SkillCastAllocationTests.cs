@@ -174,4 +174,21 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
         Assert.InRange(least, 0, 8 * sound);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_later_ice_ball_fires_its_whole_fan_allocating_nothing_but_its_two_sounds()
+    {
+        var sound = OuterGameSound();
+        var least = LeastOfLaterRounds(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            LuaBattleBridge.Instance.LuaControlPlayerCallSkill(3401);
+            // The cast sound, then the ball's sound and its fan of six, one step every 0.02 s.
+            Frames(60);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.InRange(least, 0, 2 * sound);
+        Assert.Empty(Errors);
+    }
 }
