@@ -70,6 +70,8 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
     [InlineData(3401, 0)] // the ice ball
     [InlineData(3802, 1)] // the hammers: their sound, then the first hammer
     [InlineData(3101, 2)] // two boomerangs, a throw sound each, with their damage areas
+    [InlineData(3701, 0)] // the white cats, there since the first cast
+    [InlineData(3901, 0)] // white cat B, there since the first cast
     public void A_cast_after_the_first_starts_its_activation_allocating_nothing_but_its_sounds(int skillID, int sounds)
     {
         var activations = BattleSkillManager.Instance.Activations;
