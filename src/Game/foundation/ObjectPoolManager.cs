@@ -144,7 +144,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>
     }
 
     /// <summary>The same for the template registered under a resource path; a path the registry does not know is skipped with a warning.</summary>
-    public void Prepare(string path)
+    public void Prepare(string path, int size = ObjectPool.DefaultSize)
     {
         if (AllObjectPool.TryGetValue(path, out var pool) && pool != null) return;
         if (!Templates.TryGet(path, out var template))
@@ -152,7 +152,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>
             Log.Warning($"ObjectPoolManager.Prepare: no template is registered under \"{path}\"; its pool is made on first use");
             return;
         }
-        AllObjectPool[path] = MakePool(path, template, Transform);
+        AllObjectPool[path] = MakePool(path, template, Transform, size);
     }
 
     private static ObjectPool MakePool(string key, GameObject template, Transform? parent, int size = ObjectPool.DefaultSize)

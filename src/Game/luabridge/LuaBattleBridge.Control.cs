@@ -27,7 +27,7 @@ public sealed partial class LuaBattleBridge
             Log.Warning($"LuaBattleBridge.LuaControlPlayerCallSkill: no battle skills are running; skill {Invariant(skillID)} is dropped");
             return;
         }
-        StartRoutine(run);
+        StartPooledRoutine(run);
     }
 
     /// <summary>The result screen is up: the skill activations the bridge runs stop where they are.</summary>

@@ -58,6 +58,31 @@ public static class DropModels
         return GoodsBox;
     }
 
+    /// <summary>
+    /// The model paths the loaded drop table can make pickups of, as the drop step resolves its items: an item with a
+    /// model of its own through its creature row (an unknown or bad path gives the goods box), any other item the
+    /// goods box. Items or creatures the tables lack are passed over; the drop step reports them when they drop.
+    /// </summary>
+    public static HashSet<string> Dropped()
+    {
+        var models = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var row in Game.Data.CatDropScheme.Instance.LoadedRows())
+        {
+            foreach (var entry in row.Entries)
+            {
+                if (entry.Count < 1 || !Game.Data.MedicamentScheme.Instance.TryGetItem(entry.ItemId, out var item)) continue;
+                if (!item.HasOwnModel)
+                {
+                    models.Add(GoodsBox);
+                    continue;
+                }
+                if (!Game.Data.CreatureScheme.Instance.TryGetItem(item.CreatureID, out var creature)) continue;
+                models.Add(IsModelPath(creature.Template) ? creature.Template : GoodsBox);
+            }
+        }
+        return models;
+    }
+
     /// <summary>Whether the path names a registered model directly inside the folder.</summary>
     public static bool IsModelPath(string? path)
     {

@@ -178,7 +178,19 @@ public static class PoolsScenePart
                 break;
             }
         }
-        foreach (var model in DropModels.Models) pools.Prepare(DropModels.Folder + model.Name);
+        // Any model the drop table makes may fill the whole cap of pickups in play (a swarm's kills leave 200 and
+        // more), so its pool starts with that many copies and no kill copies its model in play. A battle before the
+        // boot's hand-over (the first launch's tutorial) has no tables to read yet; its pools keep the usual size.
+        var dropped = Game.LuaBridge.LuaManager.Instance.StatelessScenes && !CatDropScheme.Instance.IsLoaded ? [] : DropModels.Dropped();
+        foreach (var model in DropModels.Models)
+        {
+            var path = DropModels.Folder + model.Name;
+            pools.Prepare(path, dropped.Contains(path) ? DropRules.PickupCap : ObjectPool.DefaultSize);
+        }
+        data.coinsInUse.EnsureCapacity(DropRules.PickupCap);
+        // The thousands of copies just made would all be copied by the first collection in play (some 30 ms in one
+        // frame); collected now, at the load, they are out of the young generations before play starts.
+        Application.CollectGarbage();
     }
 
     /// <summary>

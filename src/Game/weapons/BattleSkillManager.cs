@@ -173,76 +173,13 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
     /// A routine that performs skill row <paramref name="skillID"/> once: the row's speed, count and damage, then its
     /// family; it ends one frame after the family's work (the hammers wait between their hammers first). An id the
     /// table lacks, a type of no family, or a manager whose gun never set it up fires nothing (with a line saying why).
+    /// The routine's object is the manager's: once it has ended, a later activation takes it again.
     /// </summary>
     public IEnumerator AutoRunSkill(int skillID)
     {
-        if (skillsStopped) yield break;
-        Activations++;
-        if (!CatSkillScheme.Instance.TryGetItem(skillID, out var row))
-        {
-            Log.Error($"BattleSkillManager.AutoRunSkill: skill {Invariant(skillID)} is not in the CatSkill table; nothing is fired");
-            yield return null;
-            yield break;
-        }
-        if (row.Type < ReflectRingType || row.Type > LaserRayType2)
-        {
-            Log.Error($"BattleSkillManager.AutoRunSkill: skill {Invariant(skillID)} is of type {Invariant(row.Type)}, which is no battle skill; nothing is fired");
-            yield return null;
-            yield break;
-        }
-        var player = BattlePlayer;
-        if (player == null || playerSkeleton == null)
-        {
-            Log.WarningOnce("BattleSkillManager.nogun", $"BattleSkillManager.AutoRunSkill: no gun has set the battle skills up (outside a mission, or before the gun's start); skill {Invariant(skillID)} fires nothing");
-            yield return null;
-            yield break;
-        }
-        realSkillSpeed = player.Stats.bulletSpeedAddRate * row.AttackSpeed;
-        bulletMultiplierFromPlist = row.DamageCoe / 10000f;
-        var bulletNum = row.AttackCount + player.Stats.addBulletNum;
-        switch (row.Type)
-        {
-            case ReflectRingType:
-                if (row.NextLv == 0) ReflectVolley(row, bulletNum, player);
-                else ReflectRing(row, bulletNum, player);
-                break;
-            case BoomerangType:
-                BoomerangThrow(row, player);
-                break;
-            case MultiCanonType:
-                MultiCanonBurst(row, bulletNum, player);
-                break;
-            case FireWheelType:
-                FireWheelShield(row, bulletNum, player);
-                break;
-            case IceBallType:
-                var t = ServerClock.GetServerTime();
-                // A ball sooner than MinCD div 1000 seconds after the last waits one frame and flies all the same.
-                if ((long)t - (long)iceBallTime < row.MinCD / 1000) yield return null;
-                IceBall(row, bulletNum, player, t);
-                break;
-            case HammerType:
-                var hammers = Hammers(row, bulletNum, player);
-                while (hammers.MoveNext()) yield return hammers.Current;
-                break;
-            case PulseChainType:
-                PulseChain(row, player);
-                break;
-            case MissileType:
-                _ = StartSkill_Missile(row);
-                break;
-            case WhiteCatType:
-                WhiteCats(bulletNum, player);
-                break;
-            case WhiteCatBType:
-                WhiteCatB(row, player);
-                break;
-            case LaserRayType:
-            case LaserRayType2:
-                _ = StartSkill_LaserRay(row);
-                break;
-        }
-        yield return null;
+        if (!freeCasts.TryPop(out var cast)) cast = new SkillCast(this);
+        cast.Begin(skillID);
+        return cast;
     }
 
     /// <summary>

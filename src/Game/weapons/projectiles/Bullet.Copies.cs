@@ -6,6 +6,9 @@ public partial class Bullet
     /// <summary>Set on a multi-cannon copy, which goes back to its keeper rather than being destroyed.</summary>
     internal bool isMultiCanonCopy;
 
+    /// <summary>The damage area a multi-cannon copy carries; given back with the copy when the area runs out.</summary>
+    internal SkyFireStruct? multiCanonArea;
+
     /// <summary>
     /// Takes from <paramref name="source"/> what a fresh copy of it would show and do before its set-up: its scale,
     /// sorting, drift, picture state, animation and which of its children are on.

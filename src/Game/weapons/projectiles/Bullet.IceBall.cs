@@ -57,25 +57,60 @@ public partial class Bullet
         _iceBallShootInterval = IceBallShootPeriod;
         _intervalTime = intervalTime / 1000f;
         StopRoutine(nameof(ShootIceBullet2));
-        StartRoutine(nameof(ShootIceBullet2), ShootIceBullet2());
+        StartPooledRoutine(nameof(ShootIceBullet2), ShootIceBullet2());
     }
 
     /// <summary>
     /// The ball's fan: one ice bullet at the ball's rotation + angle × i for each i, one pause apart; at the top level
-    /// each step fires a twin the opposite way. The ball's reset ends it.
+    /// each step fires a twin the opposite way. The ball's reset ends it. The fan's object is the ball's own, set up
+    /// anew by each start (a start stops the fan before it).
     /// </summary>
     public IEnumerator ShootIceBullet2()
     {
-        PlayLuaSound(IceBallSound);
-        var top = skillData != null && skillData.NextLv == 0;
-        var pause = new WaitSeconds(_intervalTime);
-        for (var i = 0; i < _iceBulletNum; i++)
+        iceFan ??= new IceFan(this);
+        iceFan.Begin();
+        return iceFan;
+    }
+
+    private IceFan? iceFan;
+
+    private sealed class IceFan(Bullet ball) : IEnumerator
+    {
+        private readonly WaitSeconds pause = new(0f);
+        private int next = -1;
+        private bool top;
+
+        public object? Current { get; private set; }
+
+        public void Begin()
         {
-            var h = Transform.ZRotation + _iceBulletBulletAngle * i;
-            FireIceBullet(h, true);
-            if (top) FireIceBullet(h + 180f, true);
-            yield return pause;
+            next = -1;
+            Current = null;
         }
+
+        public bool MoveNext()
+        {
+            if (next < 0)
+            {
+                PlayLuaSound(IceBallSound);
+                top = ball.skillData != null && ball.skillData.NextLv == 0;
+                pause.Seconds = ball._intervalTime;
+                next = 0;
+            }
+            if (next >= ball._iceBulletNum)
+            {
+                Current = null;
+                return false;
+            }
+            var h = ball.Transform.ZRotation + ball._iceBulletBulletAngle * next;
+            ball.FireIceBullet(h, true);
+            if (top) ball.FireIceBullet(h + 180f, true);
+            next++;
+            Current = pause;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Launches this ice bullet by <paramref name="offset"/> over <paramref name="duration"/> s; then it goes back to its pool.</summary>

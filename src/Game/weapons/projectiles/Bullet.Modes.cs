@@ -156,12 +156,11 @@ public partial class Bullet
         boomerangSecondLeg ??= BoomerangSecondLeg;
         Tween.Sequence().AppendInterval(duration).AppendCallback(boomerangSecondLeg).SetId(tweenId);
 
-        var area = new GameObject("BoomerangArea");
-        area.Transform.SetParent(Transform, false);
+        var area = BattleSkillManager.BoomerangAreaObject(Transform);
         area.Transform.Position = Transform.Position;
         var radius = skillData != null ? Globals.PerTenThousand(skillData.DamageRadius) : 0f;
         var data = GameSharedData.Instance;
-        if (data != null) data.skyFireBoomPool.Add(new SkyFireStruct(area, _damage, 2f * duration, radius, BoomerangStrikeInterval));
+        if (data != null) data.skyFireBoomPool.Add(BattleSkillManager.BoomerangArea(area, _damage, 2f * duration, radius, BoomerangStrikeInterval));
     }
 
     private void BoomerangSecondLeg()

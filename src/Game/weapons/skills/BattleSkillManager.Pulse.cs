@@ -88,11 +88,17 @@ public sealed partial class BattleSkillManager
             while (at > 0 && distance.CompareTo(pulseCandidates[at - 1].Distance) < 0) at--;
             pulseCandidates.Insert(at, (e, distance));
         }
-        var taken = new List<Enemy>(Math.Max(0, Math.Min(currentSkillData.AttackCount, pulseCandidates.Count)));
+        // A wave's own list of its enemies: a bolt that arrives at once may start the next wave within this one.
+        if (!pulseTakenLists.TryPop(out var taken)) taken = new List<Enemy>();
         for (var i = 0; i < pulseCandidates.Count && i < currentSkillData.AttackCount; i++) taken.Add(pulseCandidates[i].Enemy);
         pulseCandidates.Clear();
-        foreach (var e in taken) Bolt(data, startPos, e, pulseTimes, maxTimes, currentSkillData, damage);
+        for (var i = 0; i < taken.Count; i++) Bolt(data, startPos, taken[i], pulseTimes, maxTimes, currentSkillData, damage);
+        taken.Clear();
+        pulseTakenLists.Push(taken);
     }
+
+    // The waves' lists of enemies, kept for later waves.
+    private readonly Stack<List<Enemy>> pulseTakenLists = new();
 
     // One bolt: the line from the start grows toward the enemy while the spark flies to it; on arrival the line
     // hides, the next wave leaves from the enemy, and the enemy takes the damage.
@@ -130,25 +136,94 @@ public sealed partial class BattleSkillManager
         var time = BoltTime(dist, v);
         var stretch = w * PulseLineStretch;
         var grown = dist / (stretch != 0f ? stretch : PulseZeroWidth);
-        var arrived = false;
-        void Arrive()
-        {
-            if (arrived) return;
-            arrived = true;
-            if (line != null) line.SetActive(false);
-            PulseHit(e, pulseTimes, maxTimes, row, damage);
-        }
+        if (!pulseBolts.TryPop(out var bolt)) bolt = new PulseBolt(this);
+        bolt.Set(line, spark, e, pulseTimes, maxTimes, row, damage);
         var sequence = Tween.Sequence();
         if (line != null)
         {
             sequence.Append(Tween.ToAxis(line.Transform, static l => l.LocalScale, static (l, s) => l.LocalScale = s, TweenAxis.X, grown, time)
-                .SetEase(Ease.Linear).OnComplete(Arrive));
+                .SetEase(Ease.Linear).OnComplete(bolt.Arrive));
             sequence.Join(line.Transform.TweenMove(new Vector3(mid, 0f), time).SetEase(Ease.Linear));
         }
         if (spark != null)
-            sequence.Join(spark.Transform.TweenMove(new Vector3(target, 0f), time).SetEase(Ease.Linear).OnComplete(() => spark.SetActive(false)));
+            sequence.Join(spark.Transform.TweenMove(new Vector3(target, 0f), time).SetEase(Ease.Linear).OnComplete(bolt.SparkDone));
         // Without a line the bolt still arrives when its time is over.
-        sequence.AppendCallback(Arrive).SetId(SkillTweenId);
+        sequence.AppendCallback(bolt.Ended).SetId(SkillTweenId);
+    }
+
+    // Bolts whose sequences have ended, for later bolts.
+    private readonly Stack<PulseBolt> pulseBolts = new();
+
+    // One bolt in flight: what its arrival needs, with the steps its sequence calls made once per bolt object. The
+    // object serves a later bolt once its sequence has called its last step.
+    private sealed class PulseBolt
+    {
+        private readonly BattleSkillManager keeper;
+        private GameObject? line;
+        private GameObject? spark;
+        private Enemy? enemy;
+        private int pulseTimes;
+        private int maxTimes;
+        private CatSkill.Types.Item? row;
+        private double damage;
+        private bool arrived;
+        // The steps still to be called: the spark's end (with a spark) and the sequence's last.
+        private int pending;
+
+        public readonly Action Arrive;
+        public readonly Action SparkDone;
+        public readonly Action Ended;
+
+        public PulseBolt(BattleSkillManager keeper)
+        {
+            this.keeper = keeper;
+            Arrive = OnArrive;
+            SparkDone = OnSparkDone;
+            Ended = OnEnded;
+        }
+
+        public void Set(GameObject? line, GameObject? spark, Enemy e, int pulseTimes, int maxTimes, CatSkill.Types.Item row, double damage)
+        {
+            this.line = line;
+            this.spark = spark;
+            enemy = e;
+            this.pulseTimes = pulseTimes;
+            this.maxTimes = maxTimes;
+            this.row = row;
+            this.damage = damage;
+            arrived = false;
+            pending = spark != null ? 2 : 1;
+        }
+
+        // The arrival: the line hides, the next wave leaves from the enemy, and the enemy takes the damage.
+        private void OnArrive()
+        {
+            if (arrived) return;
+            arrived = true;
+            if (line != null) line.SetActive(false);
+            PulseHit(enemy!, pulseTimes, maxTimes, row!, damage);
+        }
+
+        private void OnSparkDone()
+        {
+            if (spark != null) spark.SetActive(false);
+            Release();
+        }
+
+        private void OnEnded()
+        {
+            OnArrive();
+            Release();
+        }
+
+        private void Release()
+        {
+            if (--pending > 0) return;
+            line = spark = null;
+            enemy = null;
+            row = null;
+            keeper.pulseBolts.Push(this);
+        }
     }
 
     /// <summary>A bolt's travel time: the distance over the speed, 0 (at once) when that gives no finite time.</summary>

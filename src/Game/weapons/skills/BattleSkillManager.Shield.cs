@@ -160,36 +160,90 @@ public sealed partial class BattleSkillManager
     }
 
     // The hammers: one every 0.2 s falling through the nearest enemy (or the player); at the top level the battle
-    // darkens and the lightning storm follows.
+    // darkens and the lightning storm follows. The volley's object is kept and serves the next volley once ended.
     private IEnumerator Hammers(CatSkill.Types.Item row, int bulletNum, PlayerController player)
     {
-        HostSound(HammerSound);
-        var enemy = Globals.nearestEnemy;
-        var p = PlayerPosition(player);
-        var targetPosition = enemy != null ? new Vector3(enemy.Transform.Position.X, enemy.Transform.Position.Y, 0f) : p;
-        defaultDamege = Helper.GetPlayerBulletRealDamage(row.AttackValue, row.DamageCoe / 10000f);
-        var top = row.NextLv == 0;
-        var kind = top ? DefaultObjectType.HammerMax : DefaultObjectType.Hammer;
-        var s = row.BulletScale / 10000f * HammerScale;
-        var pause = new WaitSeconds(HammerPause);
-        for (var i = 0; i < bulletNum; i++)
+        if (!freeHammerVolleys.TryPop(out var volley)) volley = new HammerVolley(this);
+        volley.Begin(row, bulletNum, player);
+        return volley;
+    }
+
+    // Hammer volleys that have ended, ready for the next.
+    private readonly Stack<HammerVolley> freeHammerVolleys = new();
+
+    private sealed class HammerVolley(BattleSkillManager skills) : IEnumerator
+    {
+        // The wait between two hammers; the routine reads its seconds when it is yielded.
+        private readonly WaitSeconds pause = new(HammerPause);
+        private CatSkill.Types.Item? row;
+        private int bulletNum;
+        private PlayerController? player;
+        private Vector3 targetPosition;
+        private bool top;
+        private DefaultObjectType kind;
+        private float scale;
+        // The next hammer; −1 before the first step, and past the last once ended.
+        private int next = -1;
+        private bool ended = true;
+
+        public object? Current { get; private set; }
+
+        public void Begin(CatSkill.Types.Item r, int n, PlayerController p)
         {
-            var (angle, from, to) = HammerLine(player.RotationInDegrees, new Vector2(targetPosition.X, targetPosition.Y));
-            var b = PrepareBullet(kind, row, Bullet.BulletType.HammerBullet, defaultDamege, null, false, 0f, new Vector3(from, 0f), angle, player);
-            if (b != null)
+            (row, bulletNum, player) = (r, n, p);
+            next = -1;
+            ended = false;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (ended) return false;
+            var m = skills;
+            var r = row!;
+            var p = player!;
+            if (next < 0)
             {
-                b.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * (MathF.PI / 180f));
-                b.layerName = HammerLayer;
-                b.SetHammerParam(row.AttackTime / 10000f, to, new Vector3(s, s, s), row.Level);
-                PutInUse(b);
+                HostSound(HammerSound);
+                var enemy = Globals.nearestEnemy;
+                var at = PlayerPosition(p);
+                targetPosition = enemy != null ? new Vector3(enemy.Transform.Position.X, enemy.Transform.Position.Y, 0f) : at;
+                m.defaultDamege = Helper.GetPlayerBulletRealDamage(r.AttackValue, r.DamageCoe / 10000f);
+                top = r.NextLv == 0;
+                kind = top ? DefaultObjectType.HammerMax : DefaultObjectType.Hammer;
+                scale = r.BulletScale / 10000f * HammerScale;
+                next = 0;
             }
-            yield return pause;
+            if (next < bulletNum)
+            {
+                var (angle, from, to) = HammerLine(p.RotationInDegrees, new Vector2(targetPosition.X, targetPosition.Y));
+                var b = m.PrepareBullet(kind, r, Bullet.BulletType.HammerBullet, m.defaultDamege, null, false, 0f, new Vector3(from, 0f), angle, p);
+                if (b != null)
+                {
+                    b.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * (MathF.PI / 180f));
+                    b.layerName = HammerLayer;
+                    b.SetHammerParam(r.AttackTime / 10000f, to, new Vector3(scale, scale, scale), r.Level);
+                    PutInUse(b);
+                }
+                next++;
+                pause.Seconds = HammerPause;
+                Current = pause;
+                return true;
+            }
+            if (top)
+            {
+                DarkenBattle(r.AttackTime / 10000f + DarkenDelay);
+                m.LightningAttack(m.defaultDamege, r.AttackTime / 10000f);
+            }
+            ended = true;
+            Current = null;
+            row = null;
+            player = null;
+            m.freeHammerVolleys.Push(this);
+            return false;
         }
-        if (top)
-        {
-            DarkenBattle(row.AttackTime / 10000f + DarkenDelay);
-            LightningAttack(defaultDamege, row.AttackTime / 10000f);
-        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private static void DarkenBattle(float after)

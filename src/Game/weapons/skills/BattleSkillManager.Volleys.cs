@@ -131,10 +131,21 @@ public sealed partial class BattleSkillManager
             b.SetBoomerangParam(row.AttackTime / 10000f, offset, new Vector3(s, s, s), row.Level, distance);
             PutInUse(b);
             allBoomerangBullet.Add(b);
-            var child = b.Transform.Find(BoomerangSpriteChild);
+            var child = ChildNamed(b.Transform, BoomerangSpriteChild);
             var picture = child != null ? child.GetComponent<SpriteRenderer>() : null;
             if (picture != null) picture.Sprite = sprite;
         }
+    }
+
+    // The first child of that name, as a find of a one-part path gives it, without splitting the path.
+    private static Transform? ChildNamed(Transform t, string name)
+    {
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.GameObject.Name == name) return c;
+        }
+        return null;
     }
 
     /// <summary>The multi-cannon's area life L (whole seconds) of a DamageTime.</summary>
@@ -157,7 +168,8 @@ public sealed partial class BattleSkillManager
         var sprite = bulletSprites.Length > 0 ? bulletSprites[0] : null;
         for (var j = 0; j < bulletNum; j++)
         {
-            var pivot = new GameObject("MultiCanonPivot");
+            var line = TakeMultiCanonLine();
+            var pivot = line.Pivot;
             pivot.Transform.Position = playerSkeleton!.Position;
             var a = facing + j * step;
             var r = a * (MathF.PI / 180f);
@@ -182,16 +194,13 @@ public sealed partial class BattleSkillManager
                 b.PushBack = 0f;
                 b.Transform.TweenMoveBy(new Vector3(k * MathF.Cos(r), k * MathF.Sin(r), 0f), MultiCanonSpreadSeconds).SetEase(Ease.InCubic);
                 b.isInUse = true;
-                data.skyFireBoomPool.Add(new SkyFireStruct(copy, areaDamage, life, MultiCanonAreaRadius, MultiCanonAreaInterval));
+                data.skyFireBoomPool.Add(MultiCanonArea(b, areaDamage, life));
             }
-            var hold = MultiCanonHold(life);
+            line.Hold = MultiCanonHold(life);
             Tween.Sequence()
                 .AppendInterval(MultiCanonSpreadSeconds)
                 .Append(pivot.Transform.TweenRotateZBy(MultiCanonSwingDegrees, MultiCanonSwingSeconds))
-                .AppendCallback(() => Tween.Sequence().AppendInterval(hold).AppendCallback(() =>
-                {
-                    if (pivot != null) EngineObject.Destroy(pivot);
-                }));
+                .AppendCallback(line.SwingDone);
         }
     }
 }

@@ -31,7 +31,7 @@ public sealed partial class BattleSkillManager
             if (index < whiteCatList.Count) continue;
             PlaySound(WhiteCatSound, 1f);
             var cat = TakeWhiteCat(PlayerPosition(player) + WhiteCatStartOffset, $"white cat {Invariant(index)}");
-            if (cat == null || !SetUp(cat, c => c.SetWhiteCatData(index), $"white cat {Invariant(index)}")) return;
+            if (cat == null || !SetUp(cat, index, static (c, i) => c.SetWhiteCatData(i), $"white cat {Invariant(index)}")) return;
             whiteCatList.Add(new WhiteCateStruct { player = cat, angle = WhiteCatAngle(count, index), isOccupied = true });
         }
     }
@@ -44,12 +44,12 @@ public sealed partial class BattleSkillManager
             Globals.numberOfWhiteCat = 0;
             PlaySound(WhiteCatSound, 1f);
             var cat = TakeWhiteCat(PlayerPosition(player), "white cat B");
-            if (cat == null || !SetUp(cat, c => c.SetWhiteCatDataB(row.Level), "white cat B")) return;
+            if (cat == null || !SetUp(cat, row.Level, static (c, level) => c.SetWhiteCatDataB(level), "white cat B")) return;
             whiteCatB = cat;
         }
         if (tempSkillLevel == row.Level) return;
         tempSkillLevel = row.Level;
-        SetUp(whiteCatB, c => c.UpdateWhiteCatDataBSkill(row.Level), "white cat B's gun", switchOff: false);
+        SetUp(whiteCatB, row.Level, static (c, level) => c.UpdateWhiteCatDataBSkill(level), "white cat B's gun", switchOff: false);
     }
 
     // A white cat from the template list, switched on at a place; none, with an error, without the template or its controller.
@@ -73,12 +73,12 @@ public sealed partial class BattleSkillManager
         return cat;
     }
 
-    // Runs a cat's set-up; a failing one is logged and a new cat switched off again.
-    private static bool SetUp(PlayerController cat, Action<PlayerController> setUp, string which, bool switchOff = true)
+    // Runs a cat's set-up with its number; a failing one is logged and a new cat switched off again.
+    private static bool SetUp(PlayerController cat, int number, Action<PlayerController, int> setUp, string which, bool switchOff = true)
     {
         try
         {
-            setUp(cat);
+            setUp(cat, number);
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

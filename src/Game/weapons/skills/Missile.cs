@@ -44,6 +44,36 @@ public sealed class Missile
     public float FrontYMin { get; set; } = 0.2f;
     public float FrontYMax { get; set; } = 0.4f;
 
+    /// <summary>
+    /// Stands the stream as a new one would be before its set-up, for a stream kept to be used again: its delay drawn
+    /// anew, its path's points to be drawn again, nothing launched, no launcher, target or row.
+    /// </summary>
+    public void Renew()
+    {
+        m_PositionBackFar = null;
+        m_PositionMiddle = null;
+        m_FrontY = null;
+        MissileEjecter = null;
+        Enemy = null;
+        EndPosition = default;
+        EnemyRadius = 0f;
+        csvRow_CatSkill = null;
+        Speed = 0f;
+        EjectNum = 0;
+        EjectDelay = RandomNum.RandomInt(EjectDelayMin, EjectDelayMax);
+        AngleBackMin = 95f;
+        AngleBackMax = 175f;
+        DistanceBackFarMin = 1f;
+        DistanceBackFarMax = 2f;
+        PositionMiddleYMin = 2f;
+        PositionMiddleYMax = 4f;
+        PositionMiddleX = 0f;
+        PctFrontX = 0.3f;
+        FrontYMin = 0.2f;
+        FrontYMax = 0.4f;
+        Launching = false;
+    }
+
     /// <summary>True while the stream still has launches to make; its last arrival then leaves the launcher standing.</summary>
     public bool Launching { get; set; }
 

@@ -21,7 +21,11 @@ public class SkyFireStruct
     public float _damageCount;
 
     /// <summary>An area around <paramref name="go"/>; an interval that is not above 0 becomes 0.1 s.</summary>
-    public SkyFireStruct(GameObject? go, double damage, float totleTime, float radius, float injuryInterval)
+    public SkyFireStruct(GameObject? go, double damage, float totleTime, float radius, float injuryInterval) =>
+        Set(go, damage, totleTime, radius, injuryInterval);
+
+    /// <summary>Sets the area up anew, as the constructor does.</summary>
+    public void Set(GameObject? go, double damage, float totleTime, float radius, float injuryInterval)
     {
         _go = go;
         _damage = damage;

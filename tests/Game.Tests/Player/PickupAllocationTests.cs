@@ -1,0 +1,33 @@
+using Game.Data;
+using Game.Tests.Content;
+
+namespace Game.Tests.Player;
+
+/// <summary>
+/// Drops on the battle scene of mission 1 once its load is done: kills that fill the cap of pickups in play with
+/// one model take every pickup from copies the load made, so no kill copies the model in play.
+/// </summary>
+[Collection("Game")]
+public sealed class PickupAllocationTests(BuiltTables content) : CollisionPassTestBase(content), IClassFixture<BuiltTables>
+{
+    /// <summary>A pooled pickup's first drop sets up its pop-out and settle wait once (under 1 KB); a copy of the
+    /// coin model made in play costs some 6 KB.</summary>
+    private const long FirstDropOfACopy = 1_024;
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Kills_that_fill_the_pickup_cap_with_coins_copy_no_model_in_play()
+    {
+        var enemy = Spawn(40f, 5f);
+        var kills = Pass.Kills;
+        // One drop first, so that the drop path has run once; then the pickups of the cap, three coins a kill.
+        kills.GenerateDrop(enemy, ThreeCoins);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        while (Pickups.Count < DropRules.PickupCap) kills.GenerateDrop(enemy, ThreeCoins);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(DropRules.PickupCap, Pickups.Count);
+        Assert.All(Pickups, c => Assert.StartsWith("DropCoin", c.Name));
+        Assert.InRange(allocated, 0, (DropRules.PickupCap - 3) * FirstDropOfACopy);
+        Assert.Empty(Errors);
+    }
+}
