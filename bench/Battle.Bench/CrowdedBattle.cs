@@ -89,7 +89,9 @@ public sealed class CrowdedBattle
     private readonly RandomSource random;
     // Replacements made ahead, one queue a kind (in the order of kinds).
     private readonly List<Queue<Enemy>> reserve = new();
-    private GameObject? parking;
+    // The switched-off holders of the reserve, one a kind, so that each holds its copies in its queue's order and the
+    // next one out is always its first child.
+    private readonly List<GameObject> parking = new();
     private bool measuring;
     private readonly List<string> kinds = new();
     private readonly List<(int Id, float Interval)> skills = new();
@@ -303,16 +305,16 @@ public sealed class CrowdedBattle
     public void Reserve(int perKind)
     {
         var gm = Gm;
-        if (parking == null)
-        {
-            parking = new GameObject("Crowd reserve");
-            parking.SetActive(false);
-        }
         for (var k = 0; k < kinds.Count; k++)
         {
             if (reserve.Count <= k) reserve.Add(new Queue<Enemy>(perKind));
+            if (parking.Count <= k)
+            {
+                parking.Add(new GameObject($"Crowd reserve {kinds[k]}"));
+                parking[k].SetActive(false);
+            }
             var template = EnemySpawning.TemplateOf(gm, kinds[k]) ?? throw new BenchException($"the crowd kind {kinds[k]} has lost its template");
-            for (var i = 0; i < perKind; i++) reserve[k].Enqueue(EngineObject.Instantiate(template, parking.Transform));
+            for (var i = 0; i < perKind; i++) reserve[k].Enqueue(EngineObject.Instantiate(template, parking[k].Transform));
         }
         ReservedAhead += perKind * kinds.Count;
     }

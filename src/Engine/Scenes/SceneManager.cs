@@ -159,7 +159,7 @@ public static class SceneManager
         var old = active;
         old.IsLoaded = false;
         foreach (var root in old.roots.ToArray()) Runtime.DestroyNow(root);
-        old.roots.Clear();
+        old.ClearRoots();
         var scene = new Scene(entry.Name, entry.BuildIndex, true);
         active = scene;
         Invoke(() => ActiveSceneChanged?.Invoke(old, scene), "active-scene-changed handler");
@@ -192,7 +192,7 @@ public static class SceneManager
         foreach (var s in new[] { active, persistent, templateStore })
         {
             foreach (var root in s.roots.ToArray()) Runtime.DestroyNow(root);
-            s.roots.Clear();
+            s.ClearRoots();
         }
         Registry.Clear();
         pending = null;
