@@ -147,6 +147,8 @@ public sealed class CrowdedBattle
             Explosions = Math.Max(PoolsScenePart.ExplosionPoolSize, 120),
             // Kills come about one a frame at 300 enemies; a kill throws up to three pieces, each flying 5 s.
             Debris = Math.Max(ObjectPool.DefaultSize, options.Enemies),
+            // Each critical hit shows its text for half a second: 2,400 player bullets keep about 55 up at once.
+            CriticalTexts = Math.Max(ObjectPool.DefaultSize, options.PlayerBullets / 20),
         };
         var gm = Enter(CrowdMission, options.Seed, contentDir, builtDir, Pools);
         battleController = gm;
@@ -523,8 +525,17 @@ public sealed class CrowdedBattle
         if (data.playerBulletPool.Count != Pools.PlayerBullets) problems.Add($"player bullets {data.playerBulletPool.Count} of {Pools.PlayerBullets}");
         if (data.enemyBulletPool.Count != Pools.EnemyBullets) problems.Add($"enemy bullets {data.enemyBulletPool.Count} of {Pools.EnemyBullets}");
         if (data.playerMissilePool.Count != Pools.PlayerMissiles) problems.Add($"player missiles {data.playerMissilePool.Count} of {Pools.PlayerMissiles}");
+        var criticalTexts = CriticalTextCopies(data);
+        if (criticalTexts != Pools.CriticalTexts) problems.Add($"critical texts {criticalTexts} of {Pools.CriticalTexts}");
         report = string.Join(", ", problems);
         return problems.Count == 0;
+    }
+
+    // The copies of the critical-hit text's pool, made at the battle's load.
+    private static int CriticalTextCopies(GameSharedData data)
+    {
+        var entry = data.templateConfig.FirstOrDefault(static e => e != null && e.Type == DefaultObjectType.CriticalText && e.template != null);
+        return entry != null && ObjectPoolManager.Instance.AllObjectPool.TryGetValue(entry.template!.Name, out var pool) ? pool.copies.Count : 0;
     }
 
     private static Vector2 PlayerAt()

@@ -65,6 +65,8 @@ public static class PoolsScenePart
         public int SpecialExplosions { get; init; } = SpecialExplosionPoolSize;
         /// <summary>Debris pieces: a kill throws up to three, each flying five seconds.</summary>
         public int Debris { get; init; } = ObjectPool.DefaultSize;
+        /// <summary>Critical-hit texts: each shows for half a second.</summary>
+        public int CriticalTexts { get; init; } = ObjectPool.DefaultSize;
     }
 
     /// <summary>The pool sizes of the next battle built.</summary>
@@ -173,6 +175,7 @@ public static class PoolsScenePart
                 {
                     DefaultObjectType.Bullet => PlayerBulletKindPoolSize,
                     DefaultObjectType.Debris => sizes.Debris,
+                    DefaultObjectType.CriticalText => sizes.CriticalTexts,
                     _ => ObjectPool.DefaultSize,
                 });
                 break;

@@ -89,6 +89,9 @@ public partial class EnemyFactory : Behaviour
     // The timers of the queue chains that are still waiting.
     private readonly List<Routine> chainTimers = new();
 
+    // Retries of a brush waiting for room, each with the pooled routine it runs on.
+    private readonly List<RoomRetry> roomRetries = new();
+
     // Problems reported once per factory.
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
@@ -110,7 +113,10 @@ public partial class EnemyFactory : Behaviour
         get
         {
             chainTimers.RemoveAll(static r => r.IsFinished);
-            return chainTimers.Count > 0;
+            if (chainTimers.Count > 0) return true;
+            foreach (var retry in roomRetries)
+                if (retry.Run.IsRunning) return true;
+            return false;
         }
     }
 
@@ -385,13 +391,13 @@ public partial class EnemyFactory : Behaviour
             if (LiveEnemyCount == 0) isBoosSoloMode = false;
             else
             {
-                ChainTimer(RoomRetrySeconds, () => SetTimerOnGeneration(brush));
+                RetryLater(brush);
                 return;
             }
         }
         if (LiveEnemyCount >= brush.CountOnScreen && _isEnabled)
         {
-            ChainTimer(RoomRetrySeconds, () => SetTimerOnGeneration(brush));
+            RetryLater(brush);
             return;
         }
         if (!brush.TryGetDelaySeconds(out var delay))
@@ -403,8 +409,11 @@ public partial class EnemyFactory : Behaviour
         MoveCamera(brush.CameraPositionZ);
         var data = GameSharedData.Instance;
         if (data != null && data.ZumaPathsPosList.Count == 0) InitZumaPath(brush);
-        ChainTimer(delay, () => SpawnBurst(brush, size));
+        BurstAfter(delay, brush, size);
     }
+
+    // Kept apart from the look for room so that a retry makes no closure for the burst it does not reach.
+    private void BurstAfter(float delay, BattleBrushEnemy.Types.Item brush, int size) => ChainTimer(delay, () => SpawnBurst(brush, size));
 
     // The brush's camera depth is the view distance: the rig, which holds the depth, eases to it (its follow
     // step takes about 3 s); moving the camera child as well would add the two distances up.
@@ -446,6 +455,60 @@ public partial class EnemyFactory : Behaviour
     {
         var r = StartTimer(delay, action);
         if (r != null && !r.IsFinished) chainTimers.Add(r);
+    }
+
+    // A queue chain's wait for room: the same timer as a chain timer, on a reused body and routine, since a full
+    // screen retries every half second for as long as it stays full.
+    private void RetryLater(BattleBrushEnemy.Types.Item brush)
+    {
+        if (!IsAlive(this) || !GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"EnemyFactory: a timer of {RoomRetrySeconds.ToString(CultureInfo.InvariantCulture)} s is not started: the factory is inactive or gone");
+            return;
+        }
+        RoomRetry? free = null;
+        foreach (var r in roomRetries)
+        {
+            if (r.Run.IsRunning) continue;
+            free = r;
+            break;
+        }
+        if (free == null) roomRetries.Add(free = new RoomRetry(this));
+        free.Start(brush);
+    }
+
+    private sealed class RoomRetry(EnemyFactory factory) : IEnumerator
+    {
+        private readonly WaitSeconds wait = new(RoomRetrySeconds);
+        private BattleBrushEnemy.Types.Item? brush;
+        private int step;
+
+        public RoutineHandle Run { get; private set; }
+
+        public object? Current { get; private set; }
+
+        public void Start(BattleBrushEnemy.Types.Item b)
+        {
+            brush = b;
+            step = 0;
+            Current = null;
+            Run = factory.StartPooledRoutine(this);
+        }
+
+        public bool MoveNext()
+        {
+            if (step++ == 0)
+            {
+                wait.Seconds = RoomRetrySeconds;
+                Current = wait;
+                return true;
+            }
+            Current = null;
+            if (step == 2) factory.SetTimerOnGeneration(brush!);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     // ---------------- helpers ----------------

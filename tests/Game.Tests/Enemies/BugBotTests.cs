@@ -235,6 +235,41 @@ public sealed class BugBotTests : CraftTestBase, IClassFixture<BuiltTables>
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Bots_that_detonate_allocate_nothing_once_a_crowd_has_gone()
+    {
+        PutPlayer(0f, 3f);
+        Frames();
+        Gm.player!.Mode = PlayerController.PLAYERMODE.PLAYER_MODE_FLYING;
+        // The aircraft cannot die, as in the crowd bench: its hit is not part of the detonation.
+        Globals.DONTDIE = true;
+        long DetonateCrowd()
+        {
+            var bots = Enumerable.Range(0, 12).Select(i => Bot(Globals.BUG_BOT, new Vector2(60f + i, 8f))).ToArray();
+            foreach (var b in bots) b.SetBulletDamage(1);
+            Seconds(0.1f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var b in bots) b.Detonate();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(bots, b => Assert.False(b.scheduleUpdate));
+            Seconds(1f);
+            Assert.All(bots, b => Assert.False(EngineObject.IsAlive(b)));
+            return bytes;
+        }
+        try
+        {
+            // The first crowds fill the explosion and blast pools.
+            DetonateCrowd();
+            DetonateCrowd();
+            Assert.Equal(0, DetonateCrowd());
+        }
+        finally
+        {
+            Globals.DONTDIE = false;
+        }
+    }
+
+    [Fact]
     public void A_droid_sticks_to_a_near_post_ignores_damage_takes_a_tenth_of_its_damage_as_beam_damage_and_laserOn_switches_the_beam_on()
     {
         PutPlayer(0f, 3f);

@@ -95,15 +95,7 @@ public sealed class EnemyFactoryQueueTests(BuiltTables content) : FactoryTestBas
     [Fact]
     public void With_the_screen_full_the_factory_spawns_nothing_and_looks_again_every_half_second()
     {
-        FixtureBrushes(false, Brush(4508, 1, Globals.BUG_BOT, b =>
-        {
-            b.CountOnScreen = 8;
-            b.Count = 3;
-            b.DelayTime = "0";
-        }));
-        StartBattle();
-        var crowd = Enumerable.Range(0, 8).Select(i => Gm.SpawnEnemy(Globals.BUG_BOT2, new System.Numerics.Vector2(30f + i, 5f))!).ToList();
-        ParkBots();
+        var crowd = StartOnAFullScreen(4508);
         Run(4f, ParkBots);
         Assert.Empty(SeenNamed(Globals.BUG_BOT));
         Assert.Equal((0u, 0), (Factory._eCount, Factory._interEnemyCount));

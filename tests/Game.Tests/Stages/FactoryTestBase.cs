@@ -184,6 +184,24 @@ public abstract class FactoryTestBase : BattleTestBase
         }
     }
 
+    /// <summary>
+    /// Starts the battle on one fixture brush of three bug bots allowed only while fewer than eight enemies live, with
+    /// eight parked bots already on the field; returns that crowd.
+    /// </summary>
+    protected List<Enemy> StartOnAFullScreen(int brushId)
+    {
+        FixtureBrushes(false, Brush(brushId, 1, Globals.BUG_BOT, b =>
+        {
+            b.CountOnScreen = 8;
+            b.Count = 3;
+            b.DelayTime = "0";
+        }));
+        StartBattle();
+        var crowd = Enumerable.Range(0, 8).Select(i => Gm.SpawnEnemy(Globals.BUG_BOT2, new Vector2(30f + i, 5f))!).ToList();
+        ParkBots();
+        return crowd;
+    }
+
     /// <summary>Holds every bug bot of the field where it is, without its self-destruct, so it stays as a standing enemy.</summary>
     protected static void ParkBots()
     {

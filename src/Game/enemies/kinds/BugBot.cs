@@ -125,6 +125,8 @@ public class BugBot : Enemy
     private bool detonated;
     private SkeletonEventHandler? onEvent;
     private Action? startDying;
+    // Made at the set-up, so that a detonation or a shot-down removal makes no delegate.
+    private Action? destroyNow;
 
     /// <summary>The set-up, once (see the class summary); a second call does nothing.</summary>
     public override void Init()
@@ -136,6 +138,7 @@ public class BugBot : Enemy
         SetObjectIds(TWEEN_PREFIX, SCHEDULER_PREFIX);
         blastId = BLAST_PREFIX + tweenId;
         hideBlast ??= HideBlast;
+        destroyNow ??= Destroy;
         fadeBlast ??= FadeBlast;
         allowRelocate = false;
         if (!isLaserDroid) allowPushBack = true;
@@ -325,7 +328,7 @@ public class BugBot : Enemy
         if (enemySprite != null) enemySprite.GameObject.SetActive(false);
         Explode();
         if (!string.IsNullOrEmpty(tweenId)) Tween.Kill(tweenId);
-        Tween.Sequence().AppendInterval(DESTROY_EVENT_REMOVAL_SECONDS).AppendCallback(Destroy).SetId(tweenId);
+        Tween.Sequence().AppendInterval(DESTROY_EVENT_REMOVAL_SECONDS).AppendCallback(destroyNow ??= Destroy).SetId(tweenId);
     }
 
     // ---------------- the per-frame steps ----------------
@@ -396,7 +399,7 @@ public class BugBot : Enemy
         Detonate();
     }
 
-    private void Detonate()
+    internal void Detonate()
     {
         detonated = true;
         scheduleUpdate = false;
@@ -406,7 +409,7 @@ public class BugBot : Enemy
         ShowBlast();
         // A pending "destroy" (a bot already shot below zero) would credit the kill a second time.
         if (!string.IsNullOrEmpty(schedulerId)) Tween.Kill(schedulerId);
-        Tween.Sequence().AppendInterval(DETONATION_REMOVAL_SECONDS).AppendCallback(Destroy).SetId(schedulerId);
+        Tween.Sequence().AppendInterval(DETONATION_REMOVAL_SECONDS).AppendCallback(destroyNow ??= Destroy).SetId(schedulerId);
         player?.GotHit(stats.bulletDamage, true);
         Observer.DispatchCustomEvent(HEAL_EVENT);
     }
