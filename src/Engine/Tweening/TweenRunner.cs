@@ -14,10 +14,11 @@ internal static class TweenRunner
     private static readonly Stack<TweenCore> Pool = new();
     private static readonly Stack<TweenCore> SequencePool = new();
     // The slots of the top-level tweens and sequences in the order they were made; ones killed or taken into a
-    // sequence stay until the end of the pass.
-    private static int[] roots = new int[PreparedTweens];
+    // sequence stay until the end of the pass. Each tween or sequence made is listed at most once, so this list and
+    // the one of tweens to recycle are given room for every one the pools were filled with.
+    private static int[] roots = [];
     private static int rootCount;
-    private static readonly List<TweenCore> ToRecycle = new(PreparedTweens);
+    private static readonly List<TweenCore> ToRecycle = new();
     internal const int DefaultCapacity = 2000;
     internal const int DefaultSequenceCapacity = 2000;
 
@@ -72,6 +73,9 @@ internal static class TweenRunner
             core.inPool = true;
             pool.Push(core);
         }
+        var all = tweensMade + sequencesMade;
+        if (roots.Length < all) Array.Resize(ref roots, all);
+        if (ToRecycle.Capacity < all) ToRecycle.Capacity = all;
     }
 
     private static TweenCore Make(bool sequence)
@@ -154,7 +158,7 @@ internal static class TweenRunner
 
     private static void AddRoot(int slot)
     {
-        if (rootCount == roots.Length) Array.Resize(ref roots, rootCount * 2);
+        if (rootCount == roots.Length) Array.Resize(ref roots, Math.Max(4, rootCount * 2));
         roots[rootCount++] = slot;
     }
 

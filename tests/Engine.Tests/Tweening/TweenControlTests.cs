@@ -346,4 +346,27 @@ public sealed class TweenControlTests : TweenTestBase
         Assert.Equal(0, allocated);
         Assert.Equal(0, Tween.ActiveCount);
     }
+
+    // As many tweens and sequences as the pools were filled with, all alive at once: the runner's own lists must
+    // already have room for them, so a crowd this size allocates nothing from its first frame.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(TweenRunner.PreparedTweens, TweenRunner.PreparedSequences)]
+    [InlineData(3 * TweenRunner.PreparedTweens, TweenRunner.PreparedSequences)]
+    public void A_crowd_as_large_as_the_pools_allocates_nothing_in_the_runner(int tweens, int sequences)
+    {
+        Tween.SetCapacity(tweens, sequences);
+        var transforms = Enumerable.Range(0, 64).Select(i => NewTransform($"t{i}")).ToArray();
+        // Warm-up with a few, which the lists hold however they are sized.
+        transforms[0].TweenMove(Vector3.One, 0.1f);
+        Tween.Sequence().AppendInterval(0.05f).SetTarget(transforms[0]);
+        Steps(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < tweens; i++) transforms[i % transforms.Length].TweenMove(new Vector3(i, 1f, 0f), 0.1f);
+        for (var i = 0; i < sequences; i++) Tween.Sequence().AppendInterval(0.05f).SetTarget(transforms[i % transforms.Length]);
+        Steps(5);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, Tween.ActiveCount);
+        Assert.Equal(0, allocated);
+    }
 }
