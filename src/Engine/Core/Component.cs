@@ -142,6 +142,12 @@ public abstract class Behaviour : Component
     /// </summary>
     public RoutineHandle StartPooledRoutine(IEnumerator routine) => Routines.StartPooled(this, routine);
 
+    /// <summary>
+    /// Makes <paramref name="count"/> more pooled routines ahead of time, for owners that will run that many more at
+    /// once: their starts then make none.
+    /// </summary>
+    public static void ReservePooledRoutines(int count) => Routines.ReservePooled(count);
+
     /// <summary>Starts a named pooled routine; a routine already running under that name is stopped first.</summary>
     public RoutineHandle StartPooledRoutine(string name, IEnumerator routine)
     {

@@ -84,6 +84,14 @@ public sealed class Routine : IYieldInstruction
     internal bool pooled;
     internal int generation;
 
+    // A free pooled routine made ahead of its first start.
+    internal Routine()
+    {
+        Owner = null!;
+        pooled = true;
+        IsFinished = true;
+    }
+
     internal Routine(Behaviour owner, IEnumerator body, string? name)
     {
         Owner = owner;
@@ -270,6 +278,12 @@ internal static class Routines
     {
         var r = Start(owner, body, name, true);
         return r != null ? new RoutineHandle(r) : default;
+    }
+
+    /// <summary>Makes <paramref name="count"/> more free pooled routines, so that as many more may run at once without a start making one.</summary>
+    public static void ReservePooled(int count)
+    {
+        for (var i = 0; i < count; i++) Free.Push(new Routine());
     }
 
     private static Routine? Start(Behaviour owner, IEnumerator? body, string? name, bool pooled)

@@ -370,12 +370,16 @@ public partial class Coin : Behaviour
     }
 
     /// <summary>
-    /// Makes at pool time what a first drop would make in play: the look's skeleton with spare track entries and
-    /// the settling wait.
+    /// Makes at pool time what a first drop would make in play: the look's skeleton with spare track entries, the
+    /// settling wait and a pooled routine to run it.
     /// </summary>
     public void ReserveLook()
     {
-        settle ??= new DelayedStep(Settle);
+        if (settle == null)
+        {
+            settle = new DelayedStep(Settle);
+            ReservePooledRoutines(1);
+        }
         if (coin != null) coin.GetComponent<AnimatedSkeleton>()?.ReserveTrackEntries(3);
     }
 

@@ -172,6 +172,37 @@ public sealed class PooledRoutineTests
         Assert.Equal(7, steps.Count);
     }
 
+    // Owners that will run more pooled routines at once reserve them ahead: the first starts of that many make none.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Reserved_pooled_routines_serve_as_many_more_starts_at_once_without_making_any()
+    {
+        const int More = 12;
+        Runtime.Initialize();
+        var host = new GameObject("host").AddComponent<Host>();
+        var ran = 0;
+        var bodies = new DelayedStep[More + 1];
+        for (var i = 0; i < bodies.Length; i++) bodies[i] = new DelayedStep(() => ran++);
+        // The start path and the list of running routines are warmed first: as many iterators at once, one pooled run.
+        for (var i = 0; i < bodies.Length; i++) host.StartRoutine(Iterator(new List<string>(), "warm"));
+        host.StartPooledRoutine(bodies[0].Begin(0f));
+        Steps(8);
+        ran = 0;
+
+        Behaviour.ReservePooledRoutines(More);
+        var handles = new RoutineHandle[bodies.Length];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < bodies.Length; i++) handles[i] = host.StartPooledRoutine(bodies[i].Begin(0.1f));
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.All(handles, h => Assert.True(h.IsRunning));
+        handles[0].Stop();
+        bodies[0].Abandon();
+        Steps(10);
+        Assert.Equal(More, ran);
+        Assert.All(handles, h => Assert.False(h.IsRunning));
+    }
+
     private sealed class Repeater : Behaviour
     {
         public int Calls;

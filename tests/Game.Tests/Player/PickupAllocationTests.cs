@@ -1,3 +1,5 @@
+using Engine;
+using Game.Player;
 using Game.Data;
 using Game.Tests.Content;
 
@@ -28,6 +30,29 @@ public sealed class PickupAllocationTests(BuiltTables content) : CollisionPassTe
         Assert.Equal(DropRules.PickupCap, Pickups.Count);
         Assert.All(Pickups, c => Assert.StartsWith("DropCoin", c.Name));
         Assert.InRange(allocated, 0, (DropRules.PickupCap - 3) * FirstDropOfACopy);
+        Assert.Empty(Errors);
+    }
+
+    // Every pickup made at pool time brings what its first drop runs: the settle wait and a pooled routine to run it,
+    // so pickups set up at once for the first time make none.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Pickups_set_up_at_once_for_the_first_time_make_nothing()
+    {
+        var pickups = new Coin[40];
+        for (var i = 0; i < pickups.Length; i++)
+        {
+            pickups[i] = new GameObject("pickup" + i).AddComponent<Coin>();
+            pickups[i].ReserveLook();
+        }
+        // One set-up first, so that the path has run once.
+        var first = new GameObject("first").AddComponent<Coin>();
+        first.ReserveLook();
+        first.CreateWithLocation(1f, 1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < pickups.Length; i++) pickups[i].CreateWithLocation(i, 2f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
         Assert.Empty(Errors);
     }
 }
