@@ -302,7 +302,7 @@ public partial class PlayerHud : Behaviour, IHudReports
         var total = ShownPoints(mission);
         var auto = mission != null ? mission.autoKillPoints : 0;
         var required = mission != null ? mission.totalPointsRequired : 0;
-        progressLabel.Content = ProgressText() + " " + ProgressNumbers(total, required);
+        progressLabel.Content = ProgressLine(total, required);
         if (SkillNumLabel != null) SkillNumLabel.Content = SkillNumbers(total, auto);
     }
 
@@ -325,7 +325,7 @@ public partial class PlayerHud : Behaviour, IHudReports
             shownTotal = total;
             shownRequired = required;
             shownAuto = auto;
-            progressLabel.Content = ProgressText() + " " + ProgressNumbers(total, required);
+            progressLabel.Content = ProgressLine(total, required);
             if (SkillNumLabel != null) SkillNumLabel.Content = SkillNumbers(total, auto);
         }
         // A mission that requires no points shows no progress rather than a quotient that is no number.
@@ -380,11 +380,43 @@ public partial class PlayerHud : Behaviour, IHudReports
     }
 
     // The player's own points and the automatic ones; nothing while there are no automatic points (a bare "12/0").
-    private static string SkillNumbers(int total, int auto) => auto > 0 ? Number(Math.Max(0, total - auto)) + "/" + Number(auto) : string.Empty;
+    // The texts are written straight into their final string, with no pieces made on the way.
+    private static string SkillNumbers(int total, int auto) => auto > 0 ? Compose(null, Math.Max(0, total - auto), auto) : string.Empty;
 
-    // Points of the requirement, never above it; a mission without a requirement (survival) shows its points alone.
-    private static string ProgressNumbers(int total, int required) =>
-        required > 0 ? Number(Math.Clamp(total, 0, required)) + "/" + Number(required) : Number(Math.Max(0, total));
+    // The progress label, then the points of the requirement, never above it; a mission without a requirement
+    // (survival) shows its points alone.
+    private static string ProgressLine(int total, int required) =>
+        required > 0 ? Compose(ProgressText(), Math.Clamp(total, 0, required), required) : Compose(ProgressText(), Math.Max(0, total), -1);
+
+    // "label a/b" (no label and space when label is null, no "/b" when b is negative), a and b not negative, made
+    // as one string of the exact length.
+    private static string Compose(string? label, int a, int b)
+    {
+        var head = label == null ? 0 : label.Length + 1;
+        var length = head + Digits(a) + (b < 0 ? 0 : 1 + Digits(b));
+        return string.Create(length, (label, a, b), static (span, s) =>
+        {
+            var at = 0;
+            if (s.label != null)
+            {
+                s.label.AsSpan().CopyTo(span);
+                at = s.label.Length;
+                span[at++] = ' ';
+            }
+            s.a.TryFormat(span[at..], out var written, default, CultureInfo.InvariantCulture);
+            at += written;
+            if (s.b < 0) return;
+            span[at++] = '/';
+            s.b.TryFormat(span[at..], out _, default, CultureInfo.InvariantCulture);
+        });
+    }
+
+    private static int Digits(int v)
+    {
+        var n = 1;
+        for (; v >= 10; v /= 10) n++;
+        return n;
+    }
 
     private static string ProgressText() => DashPrompt.MenuText(ProgressMenu, ProgressKey);
 

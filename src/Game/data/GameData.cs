@@ -228,7 +228,8 @@ public sealed class GameData : Behaviour
     /// Walks nested dictionaries. A missing key, or a step on the way that is not a dictionary, logs once and
     /// gives null; a last entry that is there but is no dictionary gives null silently.
     /// </summary>
-    private static PList? Lookup(PList? root, string listName, params string[] path)
+    // The path is a span so a lookup makes no array (the HUD asks for its texts every half second).
+    private static PList? Lookup(PList? root, string listName, params ReadOnlySpan<string> path)
     {
         if (root == null)
         {
@@ -241,7 +242,7 @@ public sealed class GameData : Behaviour
             var key = path[i];
             if (key == null || !node.TryGetValue(key, out var value))
             {
-                var where = string.Join("/", path.Take(i + 1));
+                var where = string.Join("/", path[..(i + 1)]);
                 Log.WarningOnce("GameData.missing." + listName + "/" + where, $"GameData: {listName} has no entry {where}");
                 return null;
             }
@@ -249,7 +250,7 @@ public sealed class GameData : Behaviour
             {
                 if (i < path.Length - 1)
                 {
-                    var where = string.Join("/", path.Take(i + 1));
+                    var where = string.Join("/", path[..(i + 1)]);
                     Log.WarningOnce("GameData.kind." + listName + "/" + where, $"GameData: {listName} entry {where} is not a dictionary");
                 }
                 return null;
