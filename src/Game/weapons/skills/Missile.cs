@@ -32,17 +32,20 @@ public sealed class Missile
     public CatSkill.Types.Item? csvRow_CatSkill { get; set; }
     public float Speed { get; set; }
     public int EjectNum { get; set; }
-    public int EjectDelay { get; set; } = RandomNum.RandomInt(EjectDelayMin, EjectDelayMax);
-    public float AngleBackMin { get; set; } = 95f;
-    public float AngleBackMax { get; set; } = 175f;
-    public float DistanceBackFarMin { get; set; } = 1f;
-    public float DistanceBackFarMax { get; set; } = 2f;
-    public float PositionMiddleYMin { get; set; } = 2f;
-    public float PositionMiddleYMax { get; set; } = 4f;
+    public int EjectDelay { get; set; }
+    public float AngleBackMin { get; set; }
+    public float AngleBackMax { get; set; }
+    public float DistanceBackFarMin { get; set; }
+    public float DistanceBackFarMax { get; set; }
+    public float PositionMiddleYMin { get; set; }
+    public float PositionMiddleYMax { get; set; }
     public float PositionMiddleX { get; set; }
-    public float PctFrontX { get; set; } = 0.3f;
-    public float FrontYMin { get; set; } = 0.2f;
-    public float FrontYMax { get; set; } = 0.4f;
+    public float PctFrontX { get; set; }
+    public float FrontYMin { get; set; }
+    public float FrontYMax { get; set; }
+
+    /// <summary>A stream before its set-up: the defaults below and a freshly drawn delay.</summary>
+    public Missile() => Renew();
 
     /// <summary>
     /// Stands the stream as a new one would be before its set-up, for a stream kept to be used again: its delay drawn
