@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -6,27 +7,24 @@ public partial class Transform
 {
     // ---- point conversions ----
 
-    // A transform whose pose is exactly the origin (see HasIdentityPose) hands a finite point on as the full
-    // conversion would, to the bit, without the rotation and the divisions: multiplying by one and adding zeros are
-    // exact, and only the signs of zeros need care. A point that is not finite takes the full conversion. As there, a
-    // destroyed parent ends the chain.
+    // A transform that is only moved (unturned and unscaled, to the bit) converts a finite point as the full
+    // conversion would, to the bit, without the rotation and the divisions: turning by the identity and multiplying
+    // by one keep every coordinate that is not zero, and only the signs of zeros need care. A point that is not
+    // finite takes the full conversion. As there, a destroyed parent ends the chain.
 
     public Vector3 TransformPoint(Vector3 point)
     {
         var t = this;
-        if (IsFinite(point) && t.HasIdentityPose())
+        do
         {
-            // The full conversion adds the position last, so any number of such levels only turns negative zeros
-            // positive.
-            point = Vector3.Zero + point;
-            do
-            {
-                t = t.parentField;
-                if (!IsAlive(t)) return point;
-            } while (t.HasIdentityPose());
-        }
-        point = ToParent(point, t.localPosition, t.localRotation, t.localScale);
-        return t.parent == null ? point : t.parent.TransformPoint(point);
+            // The full conversion adds the position to the turned point last: where either is not zero that sum is
+            // the plain sum, and where both are, a position of positive zero gives positive zero either way.
+            point = t.IsMovedOnly() && IsFinite(point) && NoNegativeZero(t.localPosition)
+                ? t.localPosition + point
+                : ToParent(point, t.localPosition, t.localRotation, t.localScale);
+            t = t.parentField;
+        } while (IsAlive(t));
+        return point;
     }
 
     public Vector3 InverseTransformPoint(Vector3 point) => InverseTransformPointKeeping(point, Vector3.Zero);
@@ -34,19 +32,51 @@ public partial class Transform
     // Like InverseTransformPoint, but an axis that cannot be inverted (zero scale) keeps the given local value.
     private Vector3 InverseTransformPointKeeping(Vector3 point, Vector3 keep)
     {
-        if (IsFinite(point) && HasIdentityPose())
+        var t = this;
+        var levels = 0;
+        while (t.IsMovedOnly())
         {
-            var levels = 1;
-            var t = parentField;
-            for (; IsAlive(t) && t.HasIdentityPose(); t = t.parentField) levels++;
-            if (!IsAlive(t))
-            {
-                for (; levels > 0; levels--) point = FromOrigin(point);
-                return point;
-            }
+            levels++;
+            t = t.parentField;
+            if (!IsAlive(t)) return FromMovedOnly(point, levels);
         }
-        var p = parent == null ? point : parent.InverseTransformPointKeeping(point, Vector3.Zero);
-        return HasIdentityPose() && IsFinite(p) ? FromOrigin(p) : FromParent(p, localPosition, localRotation, localScale, keep);
+        // The first level turned or scaled, with everything above it, converts first.
+        if (levels > 0) return FromMovedOnly(t.InverseTransformPointKeeping(point, Vector3.Zero), levels);
+        var above = parentField;
+        var p = IsAlive(above) ? above.InverseTransformPointKeeping(point, Vector3.Zero) : point;
+        return FromParent(p, localPosition, localRotation, localScale, keep);
+    }
+
+    // The conversion through this transform and the levels - 1 above it, all only moved, from the topmost down. A
+    // scale of one never keeps a value, and dividing by it is exact, so the full conversion of a level is the point
+    // less the position, turned by the identity: the conversion from the origin of that difference while it is finite.
+    private Vector3 FromMovedOnly(Vector3 point, int levels)
+    {
+        for (; levels > 0; levels--)
+        {
+            var level = this;
+            for (var up = 1; up < levels; up++) level = level.parentField!;
+            var d = point - level.localPosition;
+            point = IsFinite(d) ? FromOrigin(d) : FromParent(point, level.localPosition, level.localRotation, level.localScale, Vector3.Zero);
+        }
+        return point;
+    }
+
+    /// <summary>Whether the local rotation is the identity and the local scale one, to the bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool IsMovedOnly()
+    {
+        const uint one = 0x3F800000; // 1f, the one float equal to it
+        var turn = Bits(localRotation.X) | Bits(localRotation.Y) | Bits(localRotation.Z) | (Bits(localRotation.W) ^ one);
+        var scale = (Bits(localScale.X) ^ one) | (Bits(localScale.Y) ^ one) | (Bits(localScale.Z) ^ one);
+        return (turn | scale) == 0u;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool NoNegativeZero(Vector3 v)
+    {
+        const uint negativeZero = 0x80000000;
+        return Bits(v.X) != negativeZero && Bits(v.Y) != negativeZero && Bits(v.Z) != negativeZero;
     }
 
     /// <summary>A point in the space a pose sits in, from the pose's own space: scaled, turned, then moved.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests.Core;
 
-/// <summary>Point conversions that pass over parents at the origin equal the full conversion to the bit.</summary>
+/// <summary>Point conversions that pass over parents at the origin or only moved equal the full conversion to the bit.</summary>
 [Collection("Engine")]
 public sealed class TransformPointTests : IDisposable
 {
@@ -82,19 +82,79 @@ public sealed class TransformPointTests : IDisposable
             Pose(root, random);
             Pose(pool, random);
             if (root.HasIdentityPose() && pool.HasIdentityPose()) passedOver++;
-            var local = PickPoint(random);
-            leaf.LocalPosition = local;
-            var p = PickPoint(random);
-            var context = $"point {Bits(p)}, local {Bits(local)}, pool {pool.LocalPosition} {pool.LocalRotation} {pool.LocalScale}, root {root.LocalPosition} {root.LocalRotation} {root.LocalScale}";
-
-            Assert.True(Bits(FullToWorld(pool, p)) == Bits(pool.TransformPoint(p)), "to world: " + context);
-            Assert.True(Bits(FullFromWorld(pool, p, Vector3.Zero)) == Bits(pool.InverseTransformPoint(p)), "from world: " + context);
-            Assert.True(Bits(FullToWorld(pool, local)) == Bits(leaf.Position), "position read: " + context);
-            var expected = FullFromWorld(pool, p, local);
-            leaf.Position = p;
-            Assert.True(Bits(expected) == Bits(leaf.LocalPosition), "position written: " + context);
+            CheckConversions(leaf, random);
         }
         Assert.True(passedOver > 5000, $"only {passedOver} chains stood at the origin");
+    }
+
+    // Every conversion through the leaf's parent chain, and the leaf's position read and written, against the full
+    // conversion, for a picked point and a picked local position.
+    private static void CheckConversions(Transform leaf, Random random)
+    {
+        var local = PickPoint(random);
+        leaf.LocalPosition = local;
+        var p = PickPoint(random);
+        var context = $"point {Bits(p)}, local {Bits(local)}";
+        for (var t = leaf.Parent; t is not null; t = t.Parent)
+            context += $", {t.Name} {Bits(t.LocalPosition)} {t.LocalRotation} {t.LocalScale}";
+        var parent = leaf.Parent!;
+
+        Assert.True(Bits(FullToWorld(parent, p)) == Bits(parent.TransformPoint(p)), "to world: " + context);
+        Assert.True(Bits(FullFromWorld(parent, p, Vector3.Zero)) == Bits(parent.InverseTransformPoint(p)), "from world: " + context);
+        Assert.True(Bits(FullToWorld(parent, local)) == Bits(leaf.Position), "position read: " + context);
+        var expected = FullFromWorld(parent, p, local);
+        leaf.Position = p;
+        Assert.True(Bits(expected) == Bits(leaf.LocalPosition), "position written: " + context);
+    }
+
+    // Mostly only moved, by any position (signed zeros, huge, tiny, not finite); otherwise at the origin, or turned
+    // or scaled by a hair, or turned by the identity with negative zeros or a negative w, which the conversions must not pass over.
+    private static void PoseMoved(Transform t, Random random)
+    {
+        t.LocalPosition = PickPoint(random);
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
+        switch (random.Next(10))
+        {
+            case 0:
+                t.LocalPosition = Vector3.Zero;
+                break;
+            case 1:
+                t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1e-3f);
+                break;
+            case 2:
+                t.LocalRotation = random.Next(3) == 0 ? new Quaternion(0f, 0f, 0f, -1f) : new Quaternion(-0f, -0f, random.Next(2) == 0 ? -0f : 0f, 1f);
+                break;
+            case 3:
+                var s = random.Next(2) == 0 ? 1.0000001f : -1f;
+                t.LocalScale = random.Next(3) switch { 0 => new Vector3(s, 1f, 1f), 1 => new Vector3(1f, s, 1f), _ => new Vector3(1f, 1f, s) };
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 4)]
+    public void Conversions_through_moved_only_parents_equal_the_full_conversion(int seed, int levels)
+    {
+        var random = new Random(seed);
+        var chain = new Transform[levels];
+        for (var i = 0; i < levels; i++)
+        {
+            chain[i] = new GameObject("level" + i).Transform;
+            if (i > 0) chain[i].SetParent(chain[i - 1], false);
+        }
+        var leaf = new GameObject("leaf").Transform;
+        leaf.SetParent(chain[^1], false);
+        var movedOnly = 0;
+        for (var n = 0; n < 20000; n++)
+        {
+            foreach (var t in chain) PoseMoved(t, random);
+            if (Array.TrueForAll(chain, static t => t.IsMovedOnly() && !t.HasIdentityPose())) movedOnly++;
+            CheckConversions(leaf, random);
+        }
+        Assert.True(movedOnly > 20000 / (2 << levels), $"only {movedOnly} chains were only moved");
     }
 
     [Fact]
