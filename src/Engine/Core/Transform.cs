@@ -439,6 +439,8 @@ public partial class Transform : Component, IEnumerable<Transform>
     /// </summary>
     public void DeactivateChildren()
     {
+        // All known to be off: nothing to do, and the list of children is not even looked at.
+        if (activeChildrenKnown && activeChildren == 0) return;
         if (activeChildrenKnown)
         {
             // A callback may switch a child on (the count grows) or change the children (the count is forgotten).
