@@ -4,18 +4,27 @@ using System.Runtime.CompilerServices;
 namespace Game.Player;
 
 // The grid's cells: a plain table over the box of cells the enemies were filed in at the last build, each cell the
-// head of a chain through the enemies' indices. An enemy filed later outside the box (a hit pushed it out) goes to
-// the nearest border cell; every entry keeps its own cell, so a query takes exactly the enemies of the cells its
-// square covers, wherever the box lies.
+// head of a chain through the enemies' indices. An enemy whose cell lies outside the box (a hit pushed it out, or the
+// enemies spread wider than the largest box) goes to one chain of its own beside the table; every entry keeps its own
+// cell, so a query takes exactly the enemies of the cells its square covers, wherever the box lies. A cell of the
+// table holds only entries of that very cell, so a query walks only the cells of its square inside the box, and the
+// outside chain when it holds any.
 public sealed partial class EnemyGrid
 {
-    /// <summary>The box of cells is at most this many cells wide and high; beyond it, enemies share the border cells.</summary>
+    /// <summary>The box of cells is at most this many cells high, and holds at most <see cref="MaxCells"/> cells;
+    /// enemies beyond it go to the outside chain.</summary>
     public const int MaxCellsPerSide = 64;
+
+    /// <summary>The most cells the box holds: a crowd spread wide along the battle keeps its enemies in the table.</summary>
+    public const int MaxCells = 8192;
 
     private const int None = -1;
 
-    // Made once at its largest, so that no build allocates however the box changes.
-    private readonly int[] head = new int[MaxCellsPerSide * MaxCellsPerSide];
+    // The slot of the chain of entries whose cell lies outside the box.
+    private const int Outside = MaxCells;
+
+    // Made once at its largest, so that no build allocates however the box changes; the last slot is the outside chain.
+    private readonly int[] head = new int[Outside + 1];
     private int boxX;
     private int boxY;
     private int cols;
@@ -52,25 +61,28 @@ public sealed partial class EnemyGrid
     {
         boxX = x0;
         boxY = y0;
-        cols = (int)Math.Clamp((long)x1 - x0 + 1, 1, MaxCellsPerSide);
         rows = (int)Math.Clamp((long)y1 - y0 + 1, 1, MaxCellsPerSide);
+        cols = (int)Math.Clamp((long)x1 - x0 + 1, 1, MaxCells / rows);
         Array.Fill(head, None, 0, cols * rows);
+        head[Outside] = None;
         Array.Fill(slot, None, 0, count);
         filedCount = 0;
     }
 
+    // The table's slot of a cell, or the outside chain's.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Column(int x) => (int)Math.Clamp((long)x - boxX, 0, cols - 1);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Row(int y) => (int)Math.Clamp((long)y - boxY, 0, rows - 1);
+    private int Slot(int x, int y)
+    {
+        long c = (long)x - boxX, r = (long)y - boxY;
+        return c >= 0 && c < cols && r >= 0 && r < rows ? (int)c + (int)r * cols : Outside;
+    }
 
     private bool IsFiled(int i) => slot[i] != None;
 
     private void FileCell(int i, Vector2 point)
     {
         int x = Cell(point.X), y = Cell(point.Y);
-        var s = Column(x) + Row(y) * cols;
+        var s = Slot(x, y);
         ref var entry = ref filed[i];
         entry.Point = point;
         entry.X = x;
@@ -113,16 +125,24 @@ public sealed partial class EnemyGrid
             GatherAllCells(point, radius);
             return;
         }
-        int c0 = Column(x0), c1 = Column(x1), r1 = Row(y1);
         var entries = filed;
-        for (var r = Row(y0); r <= r1; r++)
+        // The square's part inside the box: every entry of those cells lies in the square.
+        int c0 = (int)Math.Max((long)x0 - boxX, 0), c1 = (int)Math.Min((long)x1 - boxX, cols - 1);
+        int r0 = (int)Math.Max((long)y0 - boxY, 0), r1 = (int)Math.Min((long)y1 - boxY, rows - 1);
+        for (var r = r0; r <= r1; r++)
             for (var c = c0; c <= c1; c++)
                 for (var i = head[c + r * cols]; i != None;)
                 {
                     ref readonly var entry = ref entries[i];
-                    if (entry.X >= x0 && entry.X <= x1 && entry.Y >= y0 && entry.Y <= y1 && Keeps(entry, point, radius)) candidates.Add(i);
+                    if (Keeps(entry, point, radius)) candidates.Add(i);
                     i = entry.Next;
                 }
+        for (var i = head[Outside]; i != None;)
+        {
+            ref readonly var entry = ref entries[i];
+            if (entry.X >= x0 && entry.X <= x1 && entry.Y >= y0 && entry.Y <= y1 && Keeps(entry, point, radius)) candidates.Add(i);
+            i = entry.Next;
+        }
     }
 
     private void GatherAllCells(Vector2 point, float radius)

@@ -68,7 +68,7 @@ public sealed class EnemyGridTests : IDisposable
     }
 
     // Enemies spread far wider than the grid's table of cells, a few far out, and pushed further out after the build:
-    // the border cells share them, and still no enemy a point touches is left out.
+    // the chain outside the table holds them, and still no enemy a point touches is left out.
     [Theory]
     [InlineData(12, 300, 2000f)]
     [InlineData(13, 60, 5e6f)]
