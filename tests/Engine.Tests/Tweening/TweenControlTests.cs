@@ -361,12 +361,20 @@ public sealed class TweenControlTests : TweenTestBase
         transforms[0].TweenMove(Vector3.One, 0.1f);
         Tween.Sequence().AppendInterval(0.05f).SetTarget(transforms[0]);
         Steps(5);
+        // Besides the bytes, what else happened on this thread meanwhile, so that a failure says where to look.
+        var compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var collectionsBefore = GC.CollectionCount(0);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < tweens; i++) transforms[i % transforms.Length].TweenMove(new Vector3(i, 1f, 0f), 0.1f);
         for (var i = 0; i < sequences; i++) Tween.Sequence().AppendInterval(0.05f).SetTarget(transforms[i % transforms.Length]);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
         Steps(5);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore;
+        var collections = GC.CollectionCount(0) - collectionsBefore;
         Assert.Equal(0, Tween.ActiveCount);
-        Assert.Equal(0, allocated);
+        Assert.True(allocated == 0,
+            $"{allocated} B allocated: {made} B making the crowd, {allocated - made} B playing it; meanwhile {compiled} methods " +
+            $"were compiled on this thread and {collections} collections ran");
     }
 }

@@ -161,6 +161,11 @@ public sealed class TweenPassCallbackTests : TweenTestBase
         const int perTarget = 100;
         var targets = Enumerable.Range(0, TweenRunner.PreparedTweens / perTarget).Select(i => NewTransform($"t{i}")).ToArray();
         Tween.Capacity = TweenRunner.PreparedTweens;
+        // The first frames a process runs set up the modules that step with every frame (the UI's pointer, the
+        // input) and allocate for that; one tween played through them first leaves only the crowd to measure.
+        targets[0].TweenMoveBy(Vector3.UnitX, Frame);
+        Steps(3);
+        var x = targets[0].Position.X;
         var before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var t in targets)
             for (var i = 0; i < perTarget; i++) t.TweenMoveBy(Vector3.UnitX, 2 * Frame);
@@ -168,6 +173,6 @@ public sealed class TweenPassCallbackTests : TweenTestBase
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal(0, Tween.ActiveCount);
-        Near(perTarget, targets[0].Position.X);
+        Near(x + perTarget, targets[0].Position.X);
     }
 }
