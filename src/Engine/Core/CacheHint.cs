@@ -28,4 +28,19 @@ public static class CacheHint
     {
         if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref location));
     }
+
+    /// <summary>Prefetches the first tween of <paramref name="target"/>, which a kill of its tweens reads first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void FetchTweensOf(EngineObject? target, int lines)
+    {
+        if (target is not null) Fetch(target.firstTween, lines);
+    }
+
+    /// <summary>Prefetches the tween a handle stands for (nothing for an empty handle).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Fetch(in TweenHandle tween, int lines) => Fetch(tween.core, lines);
+
+    /// <summary>Prefetches the sequence a handle stands for (nothing for an empty handle).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Fetch(in TweenSequence sequence, int lines) => Fetch(sequence.core, lines);
 }

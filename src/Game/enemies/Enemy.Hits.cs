@@ -69,6 +69,20 @@ public partial class Enemy
     /// <summary>A kill ends the run of hits it falls in, and the hits after it begin a new one.</summary>
     public static void BreakHitRun() => hitRun++;
 
+    /// <summary>
+    /// Asks for what a hit on this enemy reads beyond the enemy itself (its figures, its health bar and the bar's
+    /// hide, its sprite's renderer and red flash), so that they load together while the hit begins rather than one
+    /// after another as it meets them. Changes nothing.
+    /// </summary>
+    public void FetchHitParts()
+    {
+        CacheHint.Fetch(stats, 2);
+        CacheHint.Fetch(healthBar, 1);
+        CacheHint.Fetch(in healthBarHide, 2);
+        CacheHint.Fetch(in hitFlash, 2);
+        CacheHint.Fetch(keptSpriteRenderer, 2);
+    }
+
     // ---------------- tests ----------------
 
     private bool IsWithin(Vector2 point, float radius)

@@ -138,6 +138,9 @@ public partial class PhysicsManager
     // A hit of step 2.3, in order: push-back, report, damage, hit, kill, hit effects, end of the bullet.
     private void HitEnemy(GameSharedData data, Enemy enemy, Bullet bullet)
     {
+        // What the damage, the flash and the bullet's end will read is asked for at once, to load side by side.
+        enemy.FetchHitParts();
+        if (bullet.isRemovable) bullet.FetchHitEnd();
         if (enemy.allowPushBack) PushBackEnemy(enemy, bullet);
         var row = bullet.skillData;
         var raw = bullet.getDamage();

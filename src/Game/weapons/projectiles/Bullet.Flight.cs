@@ -155,6 +155,16 @@ public partial class Bullet
         DisplaySplash();
     }
 
+    /// <summary>
+    /// Asks for what the bullet's end after a hit reads first: the tween of its move, which the end stops, and the
+    /// splash's animator. They then load while the hit deals its damage. Changes nothing.
+    /// </summary>
+    public void FetchHitEnd()
+    {
+        CacheHint.FetchTweensOf(Transform, 2);
+        CacheHint.Fetch(splashAnim, 2);
+    }
+
     /// <summary>Binds the splash's animation while the bullet waits in its pool, so that its first splash in play makes nothing.</summary>
     public void PrepareSplash() => splashAnim?.Prepare();
 
