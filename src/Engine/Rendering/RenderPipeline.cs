@@ -173,18 +173,25 @@ public static class RenderPipeline
         Array.Clear(visible, 0, visibleCount);
     }
 
-    // Emitting reads the renderer, its transform and, for the sorting group, its object.
+    // Emitting reads the renderer, its transform and, for the sorting group, its object, then the parent's object (a
+    // splash's bullet, a bar's enemy): that one is asked for nearer, once the transform that names it has come.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void PrefetchVisible(int vi, int count)
     {
-        if (!Sse.IsSupported || vi + VisiblePrefetchDistance >= count) return;
-        var r = visible[vi + VisiblePrefetchDistance];
-        CacheHint.Fetch(r, RenderSlots.RendererLines);
-        CacheHint.Fetch(r.Transform, RenderSlots.TransformLines);
-        CacheHint.Fetch(r.GameObject, 2);
+        if (!Sse.IsSupported) return;
+        if (vi + VisiblePrefetchDistance < count)
+        {
+            var r = visible[vi + VisiblePrefetchDistance];
+            CacheHint.Fetch(r, RenderSlots.RendererLines);
+            CacheHint.Fetch(r.Transform, RenderSlots.TransformLines);
+            CacheHint.Fetch(r.GameObject, 2);
+        }
+        if (vi + ParentPrefetchDistance < count && visible[vi + ParentPrefetchDistance].Transform.parent is { destroyed: false } parent)
+            CacheHint.Fetch(parent.GameObject, 2);
     }
 
     private const int VisiblePrefetchDistance = 8;
+    private const int ParentPrefetchDistance = 4;
 
     private static void Emit(RenderFrame frame, Renderer r)
     {
