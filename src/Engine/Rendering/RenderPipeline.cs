@@ -121,7 +121,11 @@ public static class RenderPipeline
                     if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
                 }
                 if (!RenderSlots.MayBeSeen(ri, FrameNumber, view, quickCull)) continue;
-                visible[visibleCount++] = RenderSlots.RendererAt(ri);
+                var seen = RenderSlots.RendererAt(ri);
+                // The first of a batch are emitted before the emitting's own fetching ahead reaches them (their
+                // transforms were just read).
+                if (visibleCount < VisiblePrefetchDistance) CacheHint.Fetch(seen, RenderSlots.RendererLines);
+                visible[visibleCount++] = seen;
                 if (visibleCount < VisibleBatch) continue;
                 AddVisible(frame, pass, visibleCount);
                 visibleCount = 0;
