@@ -77,6 +77,9 @@ public sealed class CameraPass
     internal SortItem[] items = new SortItem[256];
     internal int count;
 
+    // The places in items of the sorted items, from the first drawn.
+    private int[] order = new int[256];
+
     public Camera Camera { get; internal set; } = null!;
 
     public CameraView View { get; internal set; }
@@ -87,7 +90,7 @@ public sealed class CameraPass
     public int Count => count;
 
     /// <summary>The index (into <see cref="RenderFrame.Commands"/>) of the item drawn at a place in order.</summary>
-    public int CommandAt(int i) => items[i].Command;
+    public int CommandAt(int i) => items[order[i]].Command;
 
     /// <summary>The next item to fill in (every field is set by the caller).</summary>
     internal ref SortItem Next()
@@ -96,11 +99,16 @@ public sealed class CameraPass
         return ref items[count++];
     }
 
-    internal void Sort() => SortItem.Sort(items.AsSpan(0, count));
+    internal void Sort()
+    {
+        if (order.Length < items.Length) order = new int[items.Length];
+        SortItem.PutInOrder(items, count, order);
+    }
 
     internal void Reserve(int itemCount)
     {
         if (items.Length < itemCount) Array.Resize(ref items, itemCount);
+        if (order.Length < items.Length) order = new int[items.Length];
         SortItem.Reserve(itemCount);
     }
 }

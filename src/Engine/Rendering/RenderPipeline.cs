@@ -121,7 +121,11 @@ public static class RenderPipeline
                     if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
                 }
                 if (!RenderSlots.MayBeSeen(ri, FrameNumber, view, quickCull)) continue;
-                visible[visibleCount++] = RenderSlots.RendererAt(ri);
+                var seen = RenderSlots.RendererAt(ri);
+                // The first of a batch are emitted before the emitting's own fetching ahead reaches them (their
+                // transforms were just read).
+                if (visibleCount < VisiblePrefetchDistance) CacheHint.Fetch(seen, RenderSlots.RendererLines);
+                visible[visibleCount++] = seen;
                 if (visibleCount < VisibleBatch) continue;
                 AddVisible(frame, pass, visibleCount);
                 visibleCount = 0;
@@ -173,18 +177,25 @@ public static class RenderPipeline
         Array.Clear(visible, 0, visibleCount);
     }
 
-    // Emitting reads the renderer, its transform and, for the sorting group, its object.
+    // Emitting reads the renderer, its transform and, for the sorting group, its object, then the parent's object (a
+    // splash's bullet, a bar's enemy): that one is asked for nearer, once the transform that names it has come.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void PrefetchVisible(int vi, int count)
     {
-        if (!Sse.IsSupported || vi + VisiblePrefetchDistance >= count) return;
-        var r = visible[vi + VisiblePrefetchDistance];
-        CacheHint.Fetch(r, RenderSlots.RendererLines);
-        CacheHint.Fetch(r.Transform, RenderSlots.TransformLines);
-        CacheHint.Fetch(r.GameObject, 2);
+        if (!Sse.IsSupported) return;
+        if (vi + VisiblePrefetchDistance < count)
+        {
+            var r = visible[vi + VisiblePrefetchDistance];
+            CacheHint.Fetch(r, RenderSlots.RendererLines);
+            CacheHint.Fetch(r.Transform, RenderSlots.TransformLines);
+            CacheHint.Fetch(r.GameObject, 2);
+        }
+        if (vi + ParentPrefetchDistance < count && visible[vi + ParentPrefetchDistance].Transform.parent is { destroyed: false } parent)
+            CacheHint.Fetch(parent.GameObject, 2);
     }
 
     private const int VisiblePrefetchDistance = 8;
+    private const int ParentPrefetchDistance = 4;
 
     private static void Emit(RenderFrame frame, Renderer r)
     {

@@ -19,6 +19,10 @@ internal static class RenderSlots
         public int BoundsFrame;
         public bool BoundsValid;
 
+        // Whether the last camera that asked may have seen it: a sprite seen then most likely is again, and the quick
+        // test, which cannot pass it over, is left out for it (its box is worked out at once, as the test would lead to).
+        public bool SeenLast;
+
         // A sprite's rectangle and what it was made from, while they hold (Published): the box is then its
         // rectangle mapped by the transform's world matrix, as the sprite itself works it out.
         public bool Published;
@@ -98,13 +102,13 @@ internal static class RenderSlots
         {
             if (!slot.Published || slot.LooksVersion != Looks.Version || slot.Sprite!.IsDestroyed || slot.Transform!.destroyed)
                 return AskRenderer(i, frame, view);
-            if (quickCull && SurelyOutOfView(slot.Transform, slot.LocalMin, slot.LocalMax, view)) return false;
+            if (quickCull && !slot.SeenLast && SurelyOutOfView(slot.Transform, slot.LocalMin, slot.LocalMax, view)) return false;
             slot.BoundsFrame = frame;
             slot.BoundsValid = true;
             // The transform keeps its matrix, so the drawing that follows gets it again without working it out.
             RenderMath.TransformRect(slot.Transform.CachedLocalToWorld(), slot.LocalMin, slot.LocalMax, out slot.Bounds);
         }
-        return slot.BoundsValid && view.MayBeVisible(in slot.Bounds);
+        return slot.SeenLast = slot.BoundsValid && view.MayBeVisible(in slot.Bounds);
     }
 
     /// <summary>

@@ -27,35 +27,52 @@ internal struct SortItem
     // Room made once, when drawing starts, for the items of a crowded frame: growing it in play would allocate there.
     private const int InitialLength = 4096;
 
-    private static SortItem[] scratch = new SortItem[InitialLength];
     private static SortKey[] keys = new SortKey[InitialLength];
 
     /// <summary>
-    /// Sorts the items (every pair of items differs in renderer or sub-index, so any correct sort gives one order).
-    /// The items are sorted by keys worked out once each (layer, order and depth of the group in one number, then
-    /// renderer and sub-index in another), a byte at a time without comparing, then the runs of one group key that
-    /// hold items the keys do not fully order (grouped ones) are compared in full; when the layers or orders spread
-    /// too wide for the key, or a depth is not a number, the items are compared in full.
+    /// Sorts the items in place (every pair of items differs in renderer or sub-index, so any correct sort gives one
+    /// order), as <see cref="PutInOrder"/> orders them.
     /// </summary>
     public static void Sort(Span<SortItem> items)
     {
-        if (items.Length < 2) return;
-        if (!MakeKeys(items))
+        var n = items.Length;
+        if (n < 2) return;
+        var copy = items.ToArray();
+        var order = new int[n];
+        PutInOrder(copy, n, order);
+        for (var i = 0; i < n; i++) items[i] = copy[order[i]];
+    }
+
+    /// <summary>
+    /// Writes the places of the first <paramref name="n"/> items in their sorted order into <paramref name="order"/>,
+    /// leaving the items where they are. The items are sorted by keys worked out once each (layer, order and depth of
+    /// the group in one number, then renderer and sub-index in another), a byte at a time without comparing, then the
+    /// runs of one group key that hold items the keys do not fully order (grouped ones) are compared in full; when the
+    /// layers or orders spread too wide for the key, or a depth is not a number, the items are compared in full.
+    /// </summary>
+    public static void PutInOrder(SortItem[] items, int n, Span<int> order)
+    {
+        if (n < 2)
         {
-            QuickSort(items, default(ItemOrder), RecursionLimit(items.Length));
+            if (n == 1) order[0] = 0;
             return;
         }
-        var n = items.Length;
-        items.CopyTo(scratch);
-        var order = new KeyOrder(scratch);
+        var span = items.AsSpan(0, n);
+        if (!MakeKeys(span, out var runsInOrder))
+        {
+            for (var i = 0; i < n; i++) order[i] = i;
+            QuickSort(order[..n], new PlaceOrder(items), RecursionLimit(n));
+            return;
+        }
+        var byKeys = new KeyOrder(items);
         if (n < RadixLength)
         {
             var few = keys.AsSpan(0, n);
-            QuickSort(few, order, RecursionLimit(n));
-            for (var i = 0; i < n; i++) items[i] = scratch[few[i].Index];
+            QuickSort(few, byKeys, RecursionLimit(n));
+            for (var i = 0; i < n; i++) order[i] = few[i].Index;
             return;
         }
-        var sorted = RadixSort(n);
+        var sorted = RadixSort(n, runsInOrder);
         // Items of a group, or with sorting of their own, tie on the keys with others of the same group sorting:
         // each run of one group key that holds any is put in order in full.
         for (var start = 0; start < n;)
@@ -63,18 +80,19 @@ internal struct SortItem
             var end = start + 1;
             var plain = sorted[start].Plain;
             while (end < n && sorted[end].Group == sorted[start].Group) plain &= sorted[end++].Plain;
-            if (!plain) QuickSort(sorted[start..end], order, RecursionLimit(end - start));
+            if (!plain) QuickSort(sorted[start..end], byKeys, RecursionLimit(end - start));
             start = end;
         }
-        for (var i = 0; i < n; i++) items[i] = scratch[sorted[i].Index];
+        for (var i = 0; i < n; i++) order[i] = sorted[i].Index;
     }
 
     private static SortKey[] spare = new SortKey[InitialLength];
     private static readonly int[] counts = new int[16 * 256];
 
     // Sorts the keys by group key, then renderer key, a byte at a time from the lowest (each pass keeps the order of
-    // the one before); bytes that every key shares are passed over. Returns the sorted keys.
-    private static Span<SortKey> RadixSort(int n)
+    // the one before); bytes that every key shares are passed over, and so are the sub-index's when each renderer's
+    // items already come together in order of sub-index, which sorting by the rest keeps. Returns the sorted keys.
+    private static Span<SortKey> RadixSort(int n, bool runsInOrder)
     {
         if (spare.Length < keys.Length) spare = new SortKey[keys.Length];
         Array.Clear(counts);
@@ -89,7 +107,7 @@ internal struct SortItem
         }
         var from = keys;
         var to = spare;
-        for (var b = 0; b < 16; b++)
+        for (var b = runsInOrder ? 4 : 0; b < 16; b++)
         {
             var shift = (b & 7) * 8;
             var first = Digit(in from[0], b, shift);
@@ -118,14 +136,16 @@ internal struct SortItem
     public static void Reserve(int count)
     {
         if (keys.Length < count) keys = new SortKey[Math.Max(count, keys.Length * 2)];
-        if (scratch.Length < count) scratch = new SortItem[Math.Max(count, scratch.Length * 2)];
         if (spare.Length < keys.Length) spare = new SortKey[keys.Length];
     }
 
     private static int RecursionLimit(int length) => 2 * (BitOperations.Log2((uint)Math.Max(1, length)) + 1);
 
-    private static bool MakeKeys(Span<SortItem> items)
+    // Also tells whether the items of each renderer come together, from sub-index 0 up by one: with every pair of
+    // items apart in renderer or sub-index, no renderer's items can then lie in two runs.
+    private static bool MakeKeys(Span<SortItem> items, out bool runsInOrder)
     {
+        runsInOrder = false;
         int minLayer = int.MaxValue, maxLayer = int.MinValue, minOrder = int.MaxValue, maxOrder = int.MinValue;
         for (var i = 0; i < items.Length; i++)
         {
@@ -138,16 +158,20 @@ internal struct SortItem
         }
         if ((long)maxLayer - minLayer > 0xFF || (long)maxOrder - minOrder > 0xFFFF) return false;
         Reserve(items.Length);
+        var inOrder = true;
         for (var i = 0; i < items.Length; i++)
         {
             ref var item = ref items[i];
             ref var key = ref keys[i];
+            if (item.SubIndex != 0)
+                inOrder &= item.SubIndex > 0 && i > 0 && items[i - 1].RendererId == item.RendererId && items[i - 1].SubIndex == item.SubIndex - 1;
             key.Group = ((ulong)(uint)(item.GroupLayer - minLayer) << 56) | ((ulong)(uint)(item.GroupOrder - minOrder) << 40)
                 | ((ulong)FartherFirst(item.GroupDepth) << 8);
             key.Renderer = ((ulong)(uint)(item.RendererId ^ int.MinValue) << 32) | (uint)(item.SubIndex ^ int.MinValue);
             key.Index = i;
             key.Plain = item.GroupId == 0 && item.Layer == 0 && item.Order == 0 && item.Depth == 0f;
         }
+        runsInOrder = inOrder;
         return true;
     }
 
@@ -179,10 +203,10 @@ internal struct SortItem
         }
     }
 
-    private readonly struct ItemOrder : IComparer<SortItem>
+    private readonly struct PlaceOrder(SortItem[] items) : IComparer<int>
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int Compare(SortItem a, SortItem b) => CompareItems(in a, in b);
+        public int Compare(int a, int b) => CompareItems(in items[a], in items[b]);
     }
 
     private static void QuickSort<T, TOrder>(Span<T> items, TOrder order, int depth) where TOrder : struct, IComparer<T>

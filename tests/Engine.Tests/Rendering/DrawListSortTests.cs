@@ -105,6 +105,50 @@ public sealed class DrawListSortTests : RenderTest
         AssertLibraryOrder(items);
     }
 
+    [Theory]
+    [InlineData(1200, 11)]
+    [InlineData(1800, 12)]
+    public void A_crowded_pass_draws_in_the_order_the_full_comparison_gives_frame_after_frame(int count, int seed)
+    {
+        // Sprites of one item and tiled ones of several, on orders and depths that tie, some in sorting groups,
+        // moving across the view's edges from frame to frame.
+        MakeCamera(new Vector3(0, 0, -10), orthographic: true, size: 6f);
+        var random = new Random(seed);
+        var groups = new List<Transform>();
+        for (var g = 0; g < 3; g++)
+        {
+            var group = new GameObject("group " + g);
+            var sorting = group.AddComponent<SortingGroup>();
+            sorting.SortingOrder = g - 1;
+            groups.Add(group.Transform);
+        }
+        var sprites = new List<SpriteRenderer>();
+        for (var i = 0; i < count; i++)
+        {
+            var sr = MakeSprite("sprite " + i, Vector3.Zero, order: random.Next(-2, 3));
+            if (i % 4 == 0)
+            {
+                sr.DrawMode = SpriteDrawMode.Tiled;
+                sr.Size = new Vector2(random.Next(1, 4), random.Next(1, 3)) * sr.Sprite!.Size;
+            }
+            if (i % 9 == 0) sr.Transform.SetParent(groups[random.Next(groups.Count)], false);
+            sprites.Add(sr);
+        }
+        for (var frame = 0; frame < 4; frame++)
+        {
+            foreach (var sr in sprites)
+                if (frame == 0 || random.Next(3) == 0)
+                    sr.Transform.LocalPosition = new Vector3(random.Next(-40, 41) * 0.5f, random.Next(-24, 25) * 0.5f, random.Next(-2, 3));
+            RenderPipeline.BuildFrame();
+            var pass = RenderPipeline.Frame.Pass(0);
+            Assert.InRange(pass.Count, 512, int.MaxValue);
+            var expected = pass.items.AsSpan(0, pass.Count).ToArray();
+            expected.AsSpan().Sort(SortItem.Compare);
+            var drawn = Enumerable.Range(0, pass.Count).Select(pass.CommandAt);
+            Assert.Equal(expected.Select(x => x.Command), drawn);
+        }
+    }
+
     private static void AssertLibraryOrder(SortItem[] items)
     {
         var expected = items.ToArray();

@@ -113,6 +113,53 @@ public sealed class SkeletonPoseTests
         Assert.Equal(0, skel.CollectDrawItems().Length);
     }
 
+    [Theory]
+    // The object's own pose, then its parent's and grandparent's: at the origin, turned and scaled, a negative zero,
+    // and a scale so large that the points stop being finite.
+    [InlineData(10f, 0f, 0f, 1f, 0f, 0f, 0f, 1f, 0f, 1f)]
+    [InlineData(0f, 0f, 0f, 1f, 0f, 0f, 0f, 1f, 30f, 2f)]
+    [InlineData(3f, -2f, 45f, 0.5f, -0f, 0f, 0f, 1f, -20f, -1.5f)]
+    [InlineData(1f, 1f, 10f, -1f, 2f, 3f, 60f, 2f, 0f, 1f)]
+    [InlineData(1f, 1f, 0f, 3e38f, 0f, 0f, 0f, 3e38f, 15f, 1f)]
+    public void Items_are_placed_as_the_transform_maps_points_to_the_bit(float x, float y, float angle, float scale,
+        float parentX, float parentY, float parentAngle, float parentScale, float rootAngle, float rootScale)
+    {
+        var root = new GameObject("root");
+        root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rootAngle * Mathx.Deg2Rad);
+        root.Transform.LocalScale = new Vector3(rootScale, rootScale, 1f);
+        var parent = new GameObject("parent");
+        parent.Transform.SetParent(root.Transform, false);
+        parent.Transform.LocalPosition = new Vector3(parentX, parentY, 0f);
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, parentAngle * Mathx.Deg2Rad);
+        parent.Transform.LocalScale = new Vector3(parentScale, parentScale, 1f);
+        var go = new GameObject("rig");
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = new Vector3(x, y, 0.5f);
+        go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * Mathx.Deg2Rad);
+        go.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        var skel = go.AddComponent<AnimatedSkeleton>();
+        skel.SkeletonData = data;
+        skel.Skeleton!.UpdateWorldTransform();
+
+        var t = go.Transform;
+        var o = t.TransformPoint(Vector3.Zero);
+        var ax = t.TransformPoint(Vector3.UnitX) - o;
+        var ay = t.TransformPoint(Vector3.UnitY) - o;
+        var objectMatrix = new Matrix3x2(ax.X, ax.Y, ay.X, ay.Y, o.X, o.Y);
+        var items = skel.CollectDrawItems().ToArray();
+        Assert.NotEmpty(items);
+        foreach (var item in items)
+        {
+            var b = item.Slot.Bone;
+            var expected = ((LookAttachment)item.Slot.Attachment!).Local * new Matrix3x2(b.A, b.C, b.B, b.D, b.WorldX, b.WorldY) * objectMatrix;
+            Assert.Equal(Bits(expected), Bits(item.World));
+            Assert.Equal(BitConverter.SingleToUInt32Bits(o.Z), BitConverter.SingleToUInt32Bits(item.Z));
+        }
+    }
+
+    private static uint[] Bits(Matrix3x2 m) =>
+        [.. new[] { m.M11, m.M12, m.M21, m.M22, m.M31, m.M32 }.Select(BitConverter.SingleToUInt32Bits)];
+
     [Fact]
     public void Template_copies_build_their_own_skeleton_from_the_shared_data()
     {
