@@ -140,10 +140,14 @@ public partial class Bullet
 
         canCheckIsCriticalHit = false;
         PushBack = 0f;
+        var showAfterwards = false;
         if (spriteRenderer != null)
         {
             spriteRenderer.Sprite = bulletSprite;
-            spriteRenderer.Enabled = true;
+            // A hidden sprite on the bullet's own object is shown once the object is off: switched on now, it would
+            // be listed for drawing only to be taken off the list again a moment later.
+            showAfterwards = !spriteRenderer.Enabled && ReferenceEquals(spriteRenderer.GameObject, GameObject);
+            if (!showAfterwards) spriteRenderer.Enabled = true;
             spriteRenderer.Color = spriteRenderer.Color.WithAlpha(1f);
         }
 
@@ -170,6 +174,7 @@ public partial class Bullet
         }
 
         GameObject.SetActive(false);
+        if (showAfterwards) spriteRenderer!.Enabled = true;
 
         if (bulletType == BulletType.ProtonCanon) bulletType = BulletType.FrontMachineGun;
         if (keepsPoolDefaults)
