@@ -102,9 +102,9 @@ public partial class Bullet
         if (index + 1 < count && pending[index + 1] is { } next && IsAlive(next))
         {
             if (next.childObject is { } objects)
-                for (var i = 0; i < objects.Length; i++) CacheHint.Fetch(objects[i], 2);
+                for (var i = 0; i < objects.Length; i++) objects[i]?.FetchActiveSelf();
             if (next.bulletChildren is { } children)
-                for (var i = 0; i < children.Length; i++) CacheHint.Fetch(children[i].child, 2);
+                for (var i = 0; i < children.Length; i++) children[i].child?.FetchActiveSelf();
         }
     }
 
