@@ -15,9 +15,6 @@ public sealed class GameObject : EngineObject
     [CloneSkip] internal int enabledSortingGroups;
     [CloneSkip] internal bool activeInHierarchy;
     [CloneSkip] private Transform transform;
-    // Moves on whenever a component joins the list or takes another's place: a lookup kept with it stays right
-    // until then (a component destroyed since is seen by its own flag).
-    [CloneSkip] internal int componentsVersion;
 
     /// <summary>Creates an active object at the root of the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, SceneManager.SceneForNewObjects, rectTransform: false)
@@ -118,7 +115,6 @@ public sealed class GameObject : EngineObject
         var component = (Component)Activator.CreateInstance(type)!;
         component.Attach(this);
         components.Add(component);
-        componentsVersion++;
         Runtime.OnComponentAdded(component);
         return component;
     }
@@ -140,7 +136,6 @@ public sealed class GameObject : EngineObject
             parent.activeChildrenKnown = false;
         }
         components[0] = replacement;
-        componentsVersion++;
         transform = replacement;
         for (var i = 0; i < components.Count; i++) components[i].ForgetTransform();
         old.ForgetTransform();

@@ -18,9 +18,6 @@ public partial class Bullet
     // Set while a reset waits for the end of the frame, so one asked twice in a frame runs once.
     internal bool resetQueued;
 
-    // The animator on the bullet's own object (most have none), looked up again only when its components change.
-    private ComponentLookup<Animator> ownAnimator;
-
     // The lifetime and kind an enemy bullet goes back to in its pool: many shooters set neither, and a bullet must
     // not fly with the last shooter's.
     private bool keepsPoolDefaults;
@@ -138,7 +135,7 @@ public partial class Bullet
 
         Transform.KillTweens();
         if (spriteRenderer != null) Tween.KillTarget(spriteRenderer);
-        var animator = ownAnimator.Get(GameObject);
+        var animator = GetComponent<Animator>();
         if (animator != null) animator.Controller = null;
 
         canCheckIsCriticalHit = false;
