@@ -71,6 +71,12 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>
+    /// Asks into the cache the part of the object that holds its own activity flag alone: a walk that only looks at
+    /// whether many objects are switched on loads one cache line of each, not the whole object.
+    /// </summary>
+    public void FetchActiveSelf() => CacheHint.FetchAt(ref activeSelf);
+
     public bool ActiveInHierarchy => activeInHierarchy;
 
     public Scene? Scene => transform.Root.GameObject.scene;

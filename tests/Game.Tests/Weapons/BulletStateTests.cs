@@ -164,6 +164,24 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
         Assert.Contains(player[1], Shared.enemyBulletInUse);
     }
 
+    private static List<Renderer> Listed() => Enumerable.Range(0, RenderSlots.Count).Select(RenderSlots.RendererAt).ToList();
+
+    [Fact]
+    public void A_hit_bullets_sprite_is_off_the_drawing_list_in_its_pool_and_back_on_it_for_its_next_flight()
+    {
+        var b = Flying();
+        Frames();
+        var sprite = b.spriteRenderer!;
+        Assert.Contains(sprite, Listed());
+        b.HasHit();
+        Assert.DoesNotContain(sprite, Listed());
+        Frames();
+
+        Assert.Equal((true, false, false), (sprite.Enabled, sprite.IsActiveAndEnabled, Listed().Contains(sprite)));
+        b.GameObject.SetActive(true);
+        Assert.Equal((true, true), (sprite.IsActiveAndEnabled, Listed().Contains(sprite)));
+    }
+
     [Fact]
     public void A_menu_bullet_resets_at_the_end_of_the_frame_where_no_battle_data_exists()
     {

@@ -99,9 +99,9 @@ public partial class Bullet
         if (index + 1 < count && pending[index + 1] is { } next && IsAlive(next))
         {
             if (next.childObject is { } objects)
-                for (var i = 0; i < objects.Length; i++) CacheHint.Fetch(objects[i], 2);
+                for (var i = 0; i < objects.Length; i++) objects[i]?.FetchActiveSelf();
             if (next.bulletChildren is { } children)
-                for (var i = 0; i < children.Length; i++) CacheHint.Fetch(children[i].child, 2);
+                for (var i = 0; i < children.Length; i++) children[i].child?.FetchActiveSelf();
         }
     }
 
@@ -140,10 +140,14 @@ public partial class Bullet
 
         canCheckIsCriticalHit = false;
         PushBack = 0f;
+        var showAfterwards = false;
         if (spriteRenderer != null)
         {
             spriteRenderer.Sprite = bulletSprite;
-            spriteRenderer.Enabled = true;
+            // A hidden sprite on the bullet's own object is shown once the object is off: switched on now, it would
+            // be listed for drawing only to be taken off the list again a moment later.
+            showAfterwards = !spriteRenderer.Enabled && ReferenceEquals(spriteRenderer.GameObject, GameObject);
+            if (!showAfterwards) spriteRenderer.Enabled = true;
             spriteRenderer.Color = spriteRenderer.Color.WithAlpha(1f);
         }
 
@@ -170,6 +174,7 @@ public partial class Bullet
         }
 
         GameObject.SetActive(false);
+        if (showAfterwards) spriteRenderer!.Enabled = true;
 
         if (bulletType == BulletType.ProtonCanon) bulletType = BulletType.FrontMachineGun;
         if (keepsPoolDefaults)

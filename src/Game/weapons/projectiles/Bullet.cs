@@ -319,9 +319,9 @@ public partial class Bullet : Behaviour
     /// <summary>Switches off every present, active child addressed by index or by kind.</summary>
     public void ResetChildObjects()
     {
-        // The children's objects are asked for all at once rather than met one by one: most are off already.
-        for (var i = 0; i < childObject.Length; i++) CacheHint.Fetch(childObject[i], 2);
-        for (var i = 0; i < bulletChildren.Length; i++) CacheHint.Fetch(bulletChildren[i].child, 2);
+        // The children's flags are asked for all at once rather than met one by one: most are off already.
+        for (var i = 0; i < childObject.Length; i++) childObject[i]?.FetchActiveSelf();
+        for (var i = 0; i < bulletChildren.Length; i++) bulletChildren[i].child?.FetchActiveSelf();
         for (var i = 0; i < childObject.Length; i++)
         {
             var child = childObject[i];
