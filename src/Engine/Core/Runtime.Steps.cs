@@ -3,11 +3,14 @@ namespace Engine;
 // The lists of behaviours the frame walks step, and the pause a behaviour may take from its frame steps.
 public static partial class Runtime
 {
-    // A slot's pause: the first frame whose walk steps the behaviour again (0: not paused), and, for one that also
-    // ends with a wait of game time, the wait counted down from the frame after the one it started in (From < 0:
-    // none). Sixteen bytes, so that the walk reads little beside its behaviours.
-    private struct StepPause
+    // A slot of a step list: its behaviour (null once it stopped updating) and its pause: the first frame whose walk
+    // steps the behaviour again (0: not paused), and, for one that also ends with a wait of game time, the wait
+    // counted down from the frame after the one it started in (From < 0: none). The behaviour and its pause sit
+    // together, so that the walk reads one array in order; and a struct's reference is stored without the check an
+    // array of a class type makes on every store.
+    private struct StepSlot
     {
+        public Behaviour? Item;
         public double Left;
         public int Until;
         public int From;
@@ -16,29 +19,23 @@ public static partial class Runtime
     /// <summary>A wait of game time counts as over within a microsecond of its due time, as a routine's does.</summary>
     public const double WaitTolerance = 1e-6;
 
-    // Behaviours in slots, the walk's place among them (-1 outside it), and per slot its pause.
+    // Behaviours and their pauses in slots, and the walk's place among them (-1 outside it).
     private sealed class StepList(int capacity)
     {
-        public Behaviour?[] Items = new Behaviour?[capacity];
-        public StepPause[] Pauses = new StepPause[capacity];
+        public StepSlot[] Slots = new StepSlot[capacity];
         public int Count;
         public int Walked = -1;
 
         public int Add(Behaviour b)
         {
-            if (Count == Items.Length)
-            {
-                Array.Resize(ref Items, Items.Length * 2);
-                Array.Resize(ref Pauses, Items.Length);
-            }
-            Items[Count] = b;
-            Pauses[Count].Until = 0;
+            if (Count == Slots.Length) Array.Resize(ref Slots, Slots.Length * 2);
+            Slots[Count] = new StepSlot { Item = b };
             return Count++;
         }
 
         public void Clear()
         {
-            Array.Clear(Items, 0, Count);
+            Array.Clear(Slots, 0, Count);
             Count = 0;
             Walked = -1;
         }
@@ -51,7 +48,7 @@ public static partial class Runtime
     internal static bool PauseUpdates(Behaviour b, int wakeFrame)
     {
         if (b.updateSlot < 0) return false;
-        ref var pause = ref updaters.Pauses[b.updateSlot];
+        ref var pause = ref updaters.Slots[b.updateSlot];
         pause.Until = Math.Max(wakeFrame, Time.FrameCount + 1);
         pause.From = -1;
         return true;
@@ -68,7 +65,7 @@ public static partial class Runtime
     public static bool PauseUpdatesFor(Behaviour b, double seconds)
     {
         if (b.updateSlot < 0) return false;
-        ref var pause = ref updaters.Pauses[b.updateSlot];
+        ref var pause = ref updaters.Slots[b.updateSlot];
         pause.Until = Time.FrameCount + Time.PastFrames / 2;
         pause.From = Time.FrameCount;
         pause.Left = seconds;
@@ -78,12 +75,12 @@ public static partial class Runtime
     /// <summary>Steps a paused behaviour again from the walk's next visit of its place.</summary>
     public static void ResumeUpdates(Behaviour b)
     {
-        if (b.updateSlot >= 0) updaters.Pauses[b.updateSlot].Until = 0;
+        if (b.updateSlot >= 0) updaters.Slots[b.updateSlot].Until = 0;
     }
 
     // Whether the walk passes over a paused slot this frame; a wait is counted down here, and ends the pause on the
     // frame its delta would bring it to its end.
-    private static bool PassOver(ref StepPause pause, int frame, float delta)
+    private static bool PassOver(ref StepSlot pause, int frame, float delta)
     {
         if (frame >= pause.Until)
         {
