@@ -98,6 +98,11 @@ public static partial class Runtime
         return false;
     }
 
+    // Whether the walk will step a paused slot this frame, as PassOver finds it, without changing it: the walk asks
+    // this a few slots ahead, to fetch the behaviour before it gets there.
+    private static bool PauseEnds(ref StepSlot pause, int frame, float delta) =>
+        frame >= pause.Until || (pause.From >= 0 && frame > pause.From && pause.Left - delta <= WaitTolerance);
+
     /// <summary>
     /// The last frame whose update walk has reached the behaviour's place: the current one once the walk has passed
     /// it (or the behaviour left the list after the walk had passed it), else the one before.

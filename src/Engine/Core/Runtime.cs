@@ -467,9 +467,11 @@ public static partial class Runtime
         StartQueue.Clear();
     }
 
-    // How far ahead of the update walks the next behaviours are fetched into the cache, and how much of each.
-    private const int FetchAhead = 8;
-    private const int BehaviourLines = 2;
+    // How far ahead of the update walks the next behaviours are fetched into the cache, and how much of each: far
+    // enough that paused and empty slots between still leave the loads time, and enough of an enemy or a skeleton
+    // for the fields its step reads first.
+    private const int FetchAhead = 16;
+    private const int BehaviourLines = 4;
 
     // The behaviour whose step the walk is in, named in the log line should that step throw.
     private static Behaviour? stepping;
@@ -510,11 +512,12 @@ public static partial class Runtime
         {
             // Read again each time round: a step may list more behaviours and so grow the array.
             var slots = list.Slots;
-            // A paused behaviour is passed over without reading it, nor fetching it ahead.
+            // A paused behaviour is passed over without reading it, nor fetching it ahead, unless its pause ends
+            // this frame.
             if (i + FetchAhead < list.Count)
             {
                 ref var ahead = ref slots[i + FetchAhead];
-                if (ahead.Until == 0) CacheHint.Fetch(ahead.Item, BehaviourLines);
+                if (ahead.Until == 0 || PauseEnds(ref ahead, frame, delta)) CacheHint.Fetch(ahead.Item, BehaviourLines);
             }
             ref var slot = ref slots[i];
             var b = slot.Item;
