@@ -472,6 +472,7 @@ public static partial class Runtime
     // for the fields its step reads first.
     private const int FetchAhead = 16;
     private const int BehaviourLines = 4;
+    private const int CompactAhead = 32;
 
     // The behaviour whose step the walk is in, named in the log line should that step throw.
     private static Behaviour? stepping;
@@ -579,7 +580,13 @@ public static partial class Runtime
         while (w < slots.Length && slots[w].Item is not null) w++;
         for (var r = w; r < slots.Length; r++)
         {
-            if (r + FetchAhead < slots.Length) CacheHint.Fetch(slots[r + FetchAhead].Item, BehaviourLines);
+            // Only the line of each behaviour that holds its slot is written here: that line alone is fetched, and
+            // further ahead than the walks do, as the loop does little else.
+            if (r + CompactAhead < slots.Length && slots[r + CompactAhead].Item is { } next)
+            {
+                if (late) CacheHint.FetchAt(ref next.lateSlot);
+                else CacheHint.FetchAt(ref next.updateSlot);
+            }
             var b = slots[r].Item;
             if (b is null) continue;
             if (late) b.lateSlot = w;
