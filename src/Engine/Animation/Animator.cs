@@ -377,21 +377,31 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    // Counts the steps the walk passed over while the animator was paused.
+    // Counts the steps the walk passed over while the animator was paused, up to the first frame the clock no longer
+    // keeps. A layer's time depends on its own steps alone, so each layer takes all its steps in turn, with its
+    // speed and length read once: the same sums, in the same order, as a step a frame.
     private void CatchUp()
     {
         if (steppedThrough < 0) return;
         var through = Runtime.LastWalkedFrame(this);
         if (HasController)
-        {
-            for (var f = steppedThrough + 1; f <= through; f++)
-            {
-                if (!Time.TryPastDelta(f, useUnscaledTime, out var delta)) break;
-                for (var i = 0; i < layers.Length; i++)
-                    if (layers[i].State is { } s) MoveOn(ref layers[i], s, delta);
-            }
-        }
+            for (var i = 0; i < layers.Length; i++)
+                if (layers[i].State is { } s) MoveOnThrough(ref layers[i], s, steppedThrough + 1, through);
         if (through > steppedThrough) steppedThrough = through;
+    }
+
+    private void MoveOnThrough(ref LayerState l, AnimatorState s, int first, int last)
+    {
+        var speed = this.speed * s.Speed;
+        var length = s.Length;
+        var unscaled = useUnscaledTime;
+        var time = l.NormalizedTime;
+        for (var f = first; f <= last; f++)
+        {
+            if (!Time.TryPastDelta(f, unscaled, out var delta)) break;
+            time += length > 0f ? delta * speed / length : (delta * speed > 0f ? 1f : 0f);
+        }
+        l.NormalizedTime = time;
     }
 
     // Back on the update walk from its next visit; the steps missed are counted first.

@@ -11,6 +11,16 @@ public abstract class Component : EngineObject
     // when it replaces its transform.
     [CloneSkip] private Transform? transform;
 
+    // Set once by the behaviour's constructor: the lifecycle walks tell behaviours from other parts by this flag
+    // rather than by a type test, which walks the class chain of every part they meet.
+    [CloneSkip] internal readonly bool isBehaviour;
+
+    protected Component()
+    {
+    }
+
+    private protected Component(bool isBehaviour) => this.isBehaviour = isBehaviour;
+
     internal void Attach(GameObject owner)
     {
         gameObject = owner;
@@ -83,6 +93,10 @@ public abstract class Behaviour : Component
     // Delayed and repeating calls of this behaviour not yet done, so that cancelling none walks nothing.
     [CloneSkip] internal int invokeCount;
     [CloneSkip] internal CancellationTokenSource? destroyCts;
+
+    protected Behaviour() : base(isBehaviour: true)
+    {
+    }
 
     public bool Enabled
     {

@@ -60,7 +60,7 @@ public static partial class Runtime
 
     private static void DestroyComponent(Component c)
     {
-        if (c is Behaviour b) EndBehaviour(b);
+        if (AsBehaviour(c) is { } b) EndBehaviour(b);
         c.GameObject.components.Remove(c);
         c.destroyed = true;
     }
@@ -118,7 +118,7 @@ public static partial class Runtime
     private static void CollectBehaviours(GameObject go, List<Behaviour> into)
     {
         foreach (var c in go.components)
-            if (c is Behaviour b) into.Add(b);
+            if (AsBehaviour(c) is { } b) into.Add(b);
         foreach (var child in go.Transform.children) CollectBehaviours(child.GameObject, into);
     }
 

@@ -1,13 +1,129 @@
 namespace Engine;
 
-// The lists of behaviours the frame walks step, and the pause a behaviour may take from its frame steps.
+// The lists of behaviours the frame walks step, the walks themselves, and the pause a behaviour may take from its
+// frame steps.
 public static partial class Runtime
 {
-    // A slot's pause: the first frame whose walk steps the behaviour again (0: not paused), and, for one that also
-    // ends with a wait of game time, the wait counted down from the frame after the one it started in (From < 0:
-    // none). Sixteen bytes, so that the walk reads little beside its behaviours.
-    private struct StepPause
+    // How far ahead of the update walks the next behaviours are fetched into the cache, and how much of each: far
+    // enough that paused and empty slots between still leave the loads time, and enough of an enemy or a skeleton
+    // for the fields its step reads first.
+    private const int FetchAhead = 16;
+    private const int BehaviourLines = 4;
+    private const int CompactAhead = 32;
+
+    // The behaviour whose step the walk is in, named in the log line should that step throw.
+    private static Behaviour? stepping;
+
+    // A behaviour listed when the walk starts has its one step a frame at its slot. Only one listed during the walk,
+    // after the walk passed its old slot, may have had its step already: those are asked. A step that throws is
+    // logged and the walk goes on after it; the catch stands outside the walk's loop, so that the loop keeps its
+    // counters in registers.
+    private static void RunUpdates() => RunWalk(updaters, ref updatersHoles, late: false);
+
+    private static void RunLateUpdates() => RunWalk(laters, ref latersHoles, late: true);
+
+    private static void RunWalk(StepList list, ref int holes, bool late)
     {
+        var frame = Time.FrameCount;
+        var delta = Time.DeltaTime;
+        var listed = list.Count;
+        var from = 0;
+        while (true)
+        {
+            try
+            {
+                if (late) WalkLateUpdates(from, listed, frame);
+                else WalkUpdates(from, listed, frame, delta);
+                break;
+            }
+            catch (Exception e)
+            {
+                var b = stepping!;
+                Log.Exception(e, $"{b.Name}: {b.GetType().Name}.{(late ? "LateUpdate" : "Update")}");
+                from = list.Walked + 1;
+            }
+        }
+        stepping = null;
+        list.Walked = -1;
+        if (DueForCompacting(list, holes)) Compact(list, ref holes, late);
+    }
+
+    private static void WalkUpdates(int from, int listed, int frame, float delta)
+    {
+        var list = updaters;
+        for (var i = from; i < list.Count; i++)
+        {
+            // Read again each time round: a step may list more behaviours and so grow the array.
+            var slots = list.Slots;
+            // A paused behaviour is passed over without reading it, nor fetching it ahead, unless its pause ends
+            // this frame.
+            if (i + FetchAhead < list.Count)
+            {
+                ref var ahead = ref slots[i + FetchAhead];
+                if (ahead.Until == 0 || PauseEnds(ref ahead, frame, delta)) CacheHint.Fetch(ahead.Item, BehaviourLines);
+            }
+            ref var slot = ref slots[i];
+            var b = slot.Item;
+            if (b is null) continue;
+            if (slot.Until != 0 && PassOver(ref slot, frame, delta)) continue;
+            if (i >= listed && b.lastUpdateFrame == frame) continue;
+            list.Walked = i;
+            stepping = b;
+            b.Update();
+        }
+    }
+
+    private static void WalkLateUpdates(int from, int listed, int frame)
+    {
+        var list = laters;
+        for (var i = from; i < list.Count; i++)
+        {
+            var slots = list.Slots;
+            if (i + FetchAhead < list.Count) CacheHint.Fetch(slots[i + FetchAhead].Item, BehaviourLines);
+            var b = slots[i].Item;
+            if (b is null || (i >= listed && b.lastLateFrame == frame)) continue;
+            list.Walked = i;
+            stepping = b;
+            b.LateUpdate();
+        }
+    }
+
+    private static bool DueForCompacting(StepList list, int holes) => holes > 0 && holes * HoleShare >= list.Count;
+
+    private static void Compact(StepList list, ref int holes, bool late)
+    {
+        var slots = list.Slots.AsSpan(0, list.Count);
+        // Up to the first hole every behaviour already sits at its slot: only the list is read there.
+        var w = 0;
+        while (w < slots.Length && slots[w].Item is not null) w++;
+        for (var r = w; r < slots.Length; r++)
+        {
+            // Only the line of each behaviour that holds its slot is written here: that line alone is fetched, and
+            // further ahead than the walks do, as the loop does little else.
+            if (r + CompactAhead < slots.Length && slots[r + CompactAhead].Item is { } next)
+            {
+                if (late) CacheHint.FetchAt(ref next.lateSlot);
+                else CacheHint.FetchAt(ref next.updateSlot);
+            }
+            var b = slots[r].Item;
+            if (b is null) continue;
+            if (late) b.lateSlot = w;
+            else b.updateSlot = w;
+            slots[w++] = slots[r];
+        }
+        slots[w..].Clear();
+        list.Count = w;
+        holes = 0;
+    }
+
+    // A slot of a step list: its behaviour (null once it stopped updating) and its pause: the first frame whose walk
+    // steps the behaviour again (0: not paused), and, for one that also ends with a wait of game time, the wait
+    // counted down from the frame after the one it started in (From < 0: none). The behaviour and its pause sit
+    // together, so that the walk reads one array in order; and a struct's reference is stored without the check an
+    // array of a class type makes on every store.
+    private struct StepSlot
+    {
+        public Behaviour? Item;
         public double Left;
         public int Until;
         public int From;
@@ -16,29 +132,23 @@ public static partial class Runtime
     /// <summary>A wait of game time counts as over within a microsecond of its due time, as a routine's does.</summary>
     public const double WaitTolerance = 1e-6;
 
-    // Behaviours in slots, the walk's place among them (-1 outside it), and per slot its pause.
+    // Behaviours and their pauses in slots, and the walk's place among them (-1 outside it).
     private sealed class StepList(int capacity)
     {
-        public Behaviour?[] Items = new Behaviour?[capacity];
-        public StepPause[] Pauses = new StepPause[capacity];
+        public StepSlot[] Slots = new StepSlot[capacity];
         public int Count;
         public int Walked = -1;
 
         public int Add(Behaviour b)
         {
-            if (Count == Items.Length)
-            {
-                Array.Resize(ref Items, Items.Length * 2);
-                Array.Resize(ref Pauses, Items.Length);
-            }
-            Items[Count] = b;
-            Pauses[Count].Until = 0;
+            if (Count == Slots.Length) Array.Resize(ref Slots, Slots.Length * 2);
+            Slots[Count] = new StepSlot { Item = b };
             return Count++;
         }
 
         public void Clear()
         {
-            Array.Clear(Items, 0, Count);
+            Array.Clear(Slots, 0, Count);
             Count = 0;
             Walked = -1;
         }
@@ -51,7 +161,7 @@ public static partial class Runtime
     internal static bool PauseUpdates(Behaviour b, int wakeFrame)
     {
         if (b.updateSlot < 0) return false;
-        ref var pause = ref updaters.Pauses[b.updateSlot];
+        ref var pause = ref updaters.Slots[b.updateSlot];
         pause.Until = Math.Max(wakeFrame, Time.FrameCount + 1);
         pause.From = -1;
         return true;
@@ -68,7 +178,7 @@ public static partial class Runtime
     public static bool PauseUpdatesFor(Behaviour b, double seconds)
     {
         if (b.updateSlot < 0) return false;
-        ref var pause = ref updaters.Pauses[b.updateSlot];
+        ref var pause = ref updaters.Slots[b.updateSlot];
         pause.Until = Time.FrameCount + Time.PastFrames / 2;
         pause.From = Time.FrameCount;
         pause.Left = seconds;
@@ -78,12 +188,12 @@ public static partial class Runtime
     /// <summary>Steps a paused behaviour again from the walk's next visit of its place.</summary>
     public static void ResumeUpdates(Behaviour b)
     {
-        if (b.updateSlot >= 0) updaters.Pauses[b.updateSlot].Until = 0;
+        if (b.updateSlot >= 0) updaters.Slots[b.updateSlot].Until = 0;
     }
 
     // Whether the walk passes over a paused slot this frame; a wait is counted down here, and ends the pause on the
     // frame its delta would bring it to its end.
-    private static bool PassOver(ref StepPause pause, int frame, float delta)
+    private static bool PassOver(ref StepSlot pause, int frame, float delta)
     {
         if (frame >= pause.Until)
         {
@@ -100,6 +210,11 @@ public static partial class Runtime
         pause.Until = 0;
         return false;
     }
+
+    // Whether the walk will step a paused slot this frame, as PassOver finds it, without changing it: the walk asks
+    // this a few slots ahead, to fetch the behaviour before it gets there.
+    private static bool PauseEnds(ref StepSlot pause, int frame, float delta) =>
+        frame >= pause.Until || (pause.From >= 0 && frame > pause.From && pause.Left - delta <= WaitTolerance);
 
     /// <summary>
     /// The last frame whose update walk has reached the behaviour's place: the current one once the walk has passed

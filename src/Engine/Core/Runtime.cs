@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -66,8 +67,8 @@ public static partial class Runtime
 {
     // The behaviours that step every frame, in order of registering, as plain arrays walked up to their counts.
     // A battle steps thousands of behaviours: the frame list starts at that size, so that play does not grow it.
-    private static StepList updaters = new(4096);
-    private static StepList laters = new(1024);
+    private static readonly StepList updaters = new(4096);
+    private static readonly StepList laters = new(1024);
     // Slots left empty by behaviours that stopped updating. The walks step over them; the lists are closed up only
     // once the holes are half of them, so a frame that switches off a few of thousands of behaviours does not move
     // (and touch) every behaviour after the first hole; stepping over an empty slot costs far less than a move.
@@ -290,9 +291,13 @@ public static partial class Runtime
     private static readonly Action<Behaviour> DisableHook = static b => b.OnDisable();
     private static readonly Action<Behaviour> DestroyHook = static b => b.OnDestroy();
 
+    // The part as a behaviour (null for other parts), by the flag its constructor set.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Behaviour? AsBehaviour(Component c) => c.isBehaviour ? Unsafe.As<Behaviour>(c) : null;
+
     internal static void OnComponentAdded(Component c)
     {
-        if (c is not Behaviour b || !c.GameObject.activeInHierarchy) return;
+        if (AsBehaviour(c) is not { } b || !c.GameObject.activeInHierarchy) return;
         DoAwake(b);
         if (b.Enabled && !b.destroyed && b.GameObject.activeInHierarchy) DoEnable(b);
     }
@@ -353,14 +358,14 @@ public static partial class Runtime
         {
             // One the walk has already passed has had its step this frame: it keeps that, should it come back.
             if (b.updateSlot <= updaters.Walked) b.lastUpdateFrame = Time.FrameCount;
-            updaters.Items[b.updateSlot] = null;
+            updaters.Slots[b.updateSlot].Item = null;
             b.updateSlot = -1;
             updatersHoles++;
         }
         if (b.lateSlot >= 0)
         {
             if (b.lateSlot <= laters.Walked) b.lastLateFrame = Time.FrameCount;
-            laters.Items[b.lateSlot] = null;
+            laters.Slots[b.lateSlot].Item = null;
             b.lateSlot = -1;
             latersHoles++;
         }
@@ -385,7 +390,7 @@ public static partial class Runtime
         {
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not Behaviour b || b.destroyed) continue;
+                if (AsBehaviour(comps[i]) is not { } b || b.destroyed) continue;
                 DoAwake(b);
                 if (!go.activeInHierarchy) return;
                 if (b.Enabled) DoEnable(b);
@@ -395,7 +400,7 @@ public static partial class Runtime
         else
         {
             for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is Behaviour b) DoDisable(b);
+                if (AsBehaviour(comps[i]) is { } b) DoDisable(b);
         }
         var t = go.Transform;
         // Children switched off stay off whatever their parent does: with none switched on there is nothing below.
@@ -460,88 +465,6 @@ public static partial class Runtime
             if (b.enabledCalled && !b.destroyed) Register(b);
         }
         StartQueue.Clear();
-    }
-
-    // How far ahead of the update walks the next behaviours are fetched into the cache, and how much of each.
-    private const int FetchAhead = 8;
-    private const int BehaviourLines = 2;
-
-    // A behaviour listed when the walk starts has its one step a frame at its slot. Only one listed during the walk,
-    // after the walk passed its old slot, may have had its step already: those are asked.
-    private static void RunUpdates()
-    {
-        var frame = Time.FrameCount;
-        var delta = Time.DeltaTime;
-        var listed = updaters.Count;
-        for (var i = 0; i < updaters.Count; i++)
-        {
-            var items = updaters.Items;
-            var pauses = updaters.Pauses;
-            // A paused behaviour is passed over without reading it, nor fetching it ahead.
-            if (i + FetchAhead < updaters.Count && pauses[i + FetchAhead].Until == 0) CacheHint.Fetch(items[i + FetchAhead], BehaviourLines);
-            var b = items[i];
-            if (b is null) continue;
-            if (pauses[i].Until != 0 && PassOver(ref pauses[i], frame, delta)) continue;
-            if (i >= listed && b.lastUpdateFrame == frame) continue;
-            updaters.Walked = i;
-            try
-            {
-                b.Update();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{b.Name}: {b.GetType().Name}.Update");
-            }
-        }
-        updaters.Walked = -1;
-        if (DueForCompacting(updaters, updatersHoles)) Compact(updaters, ref updatersHoles, late: false);
-    }
-
-    private static void RunLateUpdates()
-    {
-        var frame = Time.FrameCount;
-        var listed = laters.Count;
-        for (var i = 0; i < laters.Count; i++)
-        {
-            var items = laters.Items;
-            if (i + FetchAhead < laters.Count) CacheHint.Fetch(items[i + FetchAhead], BehaviourLines);
-            var b = items[i];
-            if (b is null || (i >= listed && b.lastLateFrame == frame)) continue;
-            laters.Walked = i;
-            try
-            {
-                b.LateUpdate();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{b.Name}: {b.GetType().Name}.LateUpdate");
-            }
-        }
-        laters.Walked = -1;
-        if (DueForCompacting(laters, latersHoles)) Compact(laters, ref latersHoles, late: true);
-    }
-
-    private static bool DueForCompacting(StepList list, int holes) => holes > 0 && holes * HoleShare >= list.Count;
-
-    private static void Compact(StepList list, ref int holes, bool late)
-    {
-        var items = list.Items.AsSpan(0, list.Count);
-        // Up to the first hole every behaviour already sits at its slot: only the list is read there.
-        var w = 0;
-        while (w < items.Length && items[w] is not null) w++;
-        for (var r = w; r < items.Length; r++)
-        {
-            if (r + FetchAhead < items.Length) CacheHint.Fetch(items[r + FetchAhead], BehaviourLines);
-            var b = items[r];
-            if (b is null) continue;
-            if (late) b.lateSlot = w;
-            else b.updateSlot = w;
-            list.Pauses[w] = list.Pauses[r];
-            items[w++] = b;
-        }
-        items[w..].Clear();
-        list.Count = w;
-        holes = 0;
     }
 
     /// <summary>Forgets every object, routine and handler (tests).</summary>

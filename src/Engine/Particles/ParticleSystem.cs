@@ -448,23 +448,28 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    // The buffer, the count and the frame's pull of gravity are held in locals, so that the loop does not read them
+    // again from the system after every particle it writes.
     private void Age(float dt)
     {
-        var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
+        var pull = new Vector3(0f, -9.81f * GravityModifier, 0f) * dt;
+        var all = particles;
+        var n = count;
         var i = 0;
-        while (i < count)
+        while (i < n)
         {
-            ref var p = ref particles[i];
+            ref var p = ref all[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                particles[i] = particles[--count];
+                p = all[--n];
                 continue;
             }
-            p.Velocity += gravity * dt;
+            p.Velocity += pull;
             p.Position += p.Velocity * dt;
             i++;
         }
+        count = n;
     }
 
     private void Spawn()

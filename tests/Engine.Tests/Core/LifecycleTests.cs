@@ -127,24 +127,51 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Exception_in_one_hook_is_logged_with_the_object_name_and_the_frame_goes_on()
     {
+        var bad = Make("bad");
+        bad.OnUpdate = _ => throw new InvalidOperationException("boom");
+        var good = Make("good");
+        var lines = LoggedDuring(Runtime.Step);
+        Assert.Contains("good.Update", Recorder.Calls);
+        Assert.Contains("good.LateUpdate", Recorder.Calls);
+        Assert.Contains(lines, l => l.Contains("bad") && l.Contains("boom"));
+    }
+
+    private static List<string> LoggedDuring(Action act)
+    {
         var lines = new List<string>();
         Log.MessageLogged += Capture;
         try
         {
-            var bad = Make("bad");
-            bad.OnUpdate = _ => throw new InvalidOperationException("boom");
-            var good = Make("good");
-            Runtime.Step();
-            Assert.Contains("good.Update", Recorder.Calls);
-            Assert.Contains("good.LateUpdate", Recorder.Calls);
-            Assert.Contains(lines, l => l.Contains("bad") && l.Contains("boom"));
+            act();
         }
         finally
         {
             Log.MessageLogged -= Capture;
         }
+        return lines;
 
         void Capture(LogLevel level, string message, string stack) => lines.Add(message);
+    }
+
+    [Fact]
+    public void Steps_that_throw_are_each_logged_by_name_and_every_other_behaviour_steps_once()
+    {
+        var a = Make("a");
+        a.OnUpdate = _ => throw new InvalidOperationException("first");
+        // One that leaves the update list before throwing is still named.
+        var b = Make("b");
+        b.OnUpdate = r =>
+        {
+            r.Enabled = false;
+            throw new InvalidOperationException("second");
+        };
+        Make("c");
+        var lines = LoggedDuring(Runtime.Step);
+        Assert.Equal(new[] { "a.Update", "b.Update", "b.OnDisable", "c.Update" },
+            Recorder.Calls.Where(c => c.EndsWith(".Update") || c.EndsWith(".OnDisable")));
+        Assert.Equal(new[] { "a.LateUpdate", "c.LateUpdate" }, Recorder.Calls.Where(c => c.EndsWith(".LateUpdate")));
+        Assert.Contains(lines, l => l.Contains("a: Recorder.Update") && l.Contains("first"));
+        Assert.Contains(lines, l => l.Contains("b: Recorder.Update") && l.Contains("second"));
     }
 
     [Fact]
