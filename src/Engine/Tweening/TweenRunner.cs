@@ -128,6 +128,13 @@ internal static class TweenRunner
         }
     }
 
+    /// <summary>
+    /// What the runner has room for: tweens and sequences made, the root and recycle lists, the slot table. Checks
+    /// compare it before and after play to see that none of them grew.
+    /// </summary>
+    internal static (int Tweens, int Sequences, int Roots, int Recycle, (int Blocks, int Cores) Slots) Room =>
+        (tweensMade, sequencesMade, roots.Length, ToRecycle.Capacity, TweenStates.Room);
+
     /// <summary>Tweens alive, the tweens inside sequences included.</summary>
     internal static int InUse => inUse;
 

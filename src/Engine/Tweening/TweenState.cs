@@ -60,6 +60,9 @@ internal static class TweenStates
     /// <summary>How many slots there are (one per tween object made).</summary>
     internal static int Count => count;
 
+    /// <summary>The blocks and the core table the slots live in; checks use it to see that nothing grew.</summary>
+    internal static (int Blocks, int Cores) Room => (blocks.Length, cores.Length);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static ref TweenState At(int slot) => ref blocks[slot >> BlockBits][slot & BlockMask];
 

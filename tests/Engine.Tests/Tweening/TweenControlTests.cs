@@ -349,6 +349,12 @@ public sealed class TweenControlTests : TweenTestBase
 
     // As many tweens and sequences as the pools were filled with, all alive at once: the runner's own lists must
     // already have room for them, so a crowd this size allocates nothing from its first frame.
+    //
+    // Under load the thread's allocation count can jump by the unused rest of its allocation buffer (up to a few
+    // kilobytes, in one lump) when the runtime retires that buffer, with no allocation made. So the crowd is made and
+    // played up to three times and one clean run is enough, but only because nothing else may differ between runs:
+    // the runner's lists and tables must not grow in any of them (growth would make the first run the only one that
+    // allocates), and every run starts from the same pools, so an allocation of the runner's shows in every run.
     [Theory]
     [Trait("Kind", "Allocation")]
     [InlineData(TweenRunner.PreparedTweens, TweenRunner.PreparedSequences)]
@@ -361,20 +367,37 @@ public sealed class TweenControlTests : TweenTestBase
         transforms[0].TweenMove(Vector3.One, 0.1f);
         Tween.Sequence().AppendInterval(0.05f).SetTarget(transforms[0]);
         Steps(5);
-        // Besides the bytes, what else happened on this thread meanwhile, so that a failure says where to look.
-        var compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
-        var collectionsBefore = GC.CollectionCount(0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < tweens; i++) transforms[i % transforms.Length].TweenMove(new Vector3(i, 1f, 0f), 0.1f);
-        for (var i = 0; i < sequences; i++) Tween.Sequence().AppendInterval(0.05f).SetTarget(transforms[i % transforms.Length]);
-        var made = GC.GetAllocatedBytesForCurrentThread() - before;
-        Steps(5);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore;
-        var collections = GC.CollectionCount(0) - collectionsBefore;
-        Assert.Equal(0, Tween.ActiveCount);
-        Assert.True(allocated == 0,
-            $"{allocated} B allocated: {made} B making the crowd, {allocated - made} B playing it; meanwhile {compiled} methods " +
-            $"were compiled on this thread and {collections} collections ran");
+        var room = TweenRunner.Room;
+        Span<long> made = stackalloc long[3];
+        Span<long> played = stackalloc long[3];
+        Span<int> compiled = stackalloc int[3];
+        Span<int> collections = stackalloc int[3];
+        var runs = 0;
+        while (runs < 3)
+        {
+            // Besides the bytes, what else happened on this thread meanwhile, so that a failure says where to look.
+            var compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var collectionsBefore = GC.CollectionCount(0);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < tweens; i++) transforms[i % transforms.Length].TweenMove(new Vector3(i, 1f, 0f), 0.1f);
+            for (var i = 0; i < sequences; i++) Tween.Sequence().AppendInterval(0.05f).SetTarget(transforms[i % transforms.Length]);
+            var afterMaking = GC.GetAllocatedBytesForCurrentThread();
+            Steps(5);
+            var after = GC.GetAllocatedBytesForCurrentThread();
+            made[runs] = afterMaking - before;
+            played[runs] = after - afterMaking;
+            compiled[runs] = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore);
+            collections[runs] = GC.CollectionCount(0) - collectionsBefore;
+            Assert.Equal(0, Tween.ActiveCount);
+            Assert.Equal(room, TweenRunner.Room);
+            var clean = made[runs] + played[runs] == 0;
+            runs++;
+            if (clean) return;
+        }
+        var said = "";
+        for (var r = 0; r < runs; r++)
+            said += $"run {r + 1}: {made[r]} B making the crowd, {played[r]} B playing it, {compiled[r]} methods compiled " +
+                    $"on this thread, {collections[r]} collections; ";
+        Assert.Fail($"every run allocated: {said}");
     }
 }
