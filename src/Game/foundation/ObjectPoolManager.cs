@@ -64,7 +64,7 @@ public class ObjectPool : Behaviour
         copy.Name = source.Name + copies.Count;
         copy.GetComponent<Game.Player.Coin>()?.ReserveLook();
         copy.GetComponent<Game.Presentation.Gibs>()?.ReserveTrails();
-        copy.GetComponent<Game.Weapons.Bullet>()?.PrepareSplash();
+        copy.GetComponent<Game.Weapons.Bullet>()?.PrepareForPlay();
         copies.Add(copy);
         return copy;
     }
