@@ -65,6 +65,7 @@ public class ObjectPool : Behaviour
         copy.GetComponent<Game.Player.Coin>()?.ReserveLook();
         copy.GetComponent<Game.Presentation.Gibs>()?.ReserveTrails();
         copy.GetComponent<Game.Weapons.Bullet>()?.PrepareForPlay();
+        copy.GetComponent<Game.Presentation.Zul_Explosion>()?.ReserveEffect();
         copies.Add(copy);
         return copy;
     }

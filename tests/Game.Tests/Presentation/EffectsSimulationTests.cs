@@ -38,4 +38,24 @@ public sealed class EffectsSimulationTests(BuiltTables content) : EffectsTestBas
         Assert.Single(EffectMgr.Instance.UnuseEffects);
         Assert.Empty(Errors);
     }
+
+    // A pooled Zul_ explosion's sparks and smoke have their buffers from the pool: its first showing makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_pooled_zul_explosion_s_first_showing_allocates_nothing()
+    {
+        var pool = ObjectPoolManager.Instance.AllObjectPool.Values
+            .Select(p => p.copies.Select(c => c.GetComponent<Zul_Explosion>()).OfType<Zul_Explosion>().Where(z => !z.IsInUse && !z.GameObject.ActiveSelf).ToList())
+            .First(list => list.Count >= 2);
+        // The first one wakes the code paths; the second is measured.
+        pool[0].PlayAnimation();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        pool[1].PlayAnimation();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.All(pool[1].GetComponentsInChildren<ParticleSystem>(true), p => Assert.True(p.IsPlaying, p.Name));
+        pool[0].Reset();
+        pool[1].Reset();
+        AssertAllBack();
+    }
 }
