@@ -381,6 +381,7 @@ public partial class Coin : Behaviour
             ReservePooledRoutines(1);
         }
         if (coin != null) coin.GetComponent<AnimatedSkeleton>()?.ReserveTrackEntries(3);
+        multiplier?.ReserveTrackEntries(1);
     }
 
     // ---------------- back to the pool ----------------
