@@ -58,4 +58,17 @@ public sealed class EffectsSimulationTests(BuiltTables content) : EffectsTestBas
         pool[1].Reset();
         AssertAllBack();
     }
+
+    // The spawner's timed steps are made with it: the battle's first explosions allocate nothing for them.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_battle_s_first_explosions_make_no_timed_steps()
+    {
+        Assert.Equal(0, Spawner.RunningRoutines);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Explosions.PreparedRoutines; i++) Spawner.CreateWithExplosion(0.5f, ExplosionType.ExplosionTypeAir1, new Vector3(4f, 2f, 0f), false, 1, 1f, 0f, null);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(Explosions.PreparedRoutines, Spawner.RunningRoutines);
+    }
 }
