@@ -347,6 +347,8 @@ namespace Battle.Bench
                 var g2 = GC.CollectionCount(2);
                 var spawnedBefore = 0;
                 var steps = new StepTimes();
+                // The battle's own spawns (filler enemies, a stage's waves) count as spawns too: the look starts here.
+                MissionBattle.Spawned();
                 var windowStart = GC.GetAllocatedBytesForCurrentThread();
                 for (var i = 0; i < options.Frames; i++)
                 {
@@ -367,6 +369,7 @@ namespace Battle.Bench
                     collision[i] = PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency;
                     collisionSteps.Add();
                     steps.Add(frame[i]);
+                    spawned += MissionBattle.Spawned();
                     // A spawn's new enemy wakes in the frame after it too.
                     quiet[i] = spawned == 0 && spawnedBefore == 0;
                     spawnedBefore = spawned;
@@ -387,7 +390,7 @@ namespace Battle.Bench
             }
             finally
             {
-                CrowdedBattle.Stop();
+                MissionBattle.Stop();
             }
         }
 

@@ -30,6 +30,12 @@ public static class EnemyShots
         return free;
     }
 
+    /// <summary>
+    /// Reads the enemies' pool into the record of its free bullets now, as the battle's pools are made, so that the
+    /// battle's first enemy shot allocates nothing; a later take reads the pool again only when it has changed.
+    /// </summary>
+    public static void Prepare(List<Bullet> pool) => Slots.Follow(pool);
+
     // The record of the pool's free bullets that the takes read.
     private static readonly EnemyBulletSlots Slots = new();
 

@@ -124,6 +124,7 @@ public partial class GameSharedData : Behaviour
         coinsPool = coinPoolProperties.GetCoinPool();
         playerBulletPool = bulletPoolProperties.GetBulletPool(true);
         enemyBulletPool = bulletPoolProperties.GetBulletPool();
+        EnemyShots.Prepare(enemyBulletPool);
         enemyWaterMissilePool = enemyMissilePoolProperties.GetWaterMissilePool(enemyMissileLayer);
         enemyHomingMissilePool = enemyMissilePoolProperties.GetHomingMissilePool(enemyMissileLayer);
         enemyMinePool = enemyMissilePoolProperties.GetMinePool(enemyMissileLayer);

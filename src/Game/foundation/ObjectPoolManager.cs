@@ -64,7 +64,8 @@ public class ObjectPool : Behaviour
         copy.Name = source.Name + copies.Count;
         copy.GetComponent<Game.Player.Coin>()?.ReserveLook();
         copy.GetComponent<Game.Presentation.Gibs>()?.ReserveTrails();
-        copy.GetComponent<Game.Weapons.Bullet>()?.PrepareSplash();
+        copy.GetComponent<Game.Weapons.Bullet>()?.PrepareForPlay();
+        copy.GetComponent<Game.Presentation.Zul_Explosion>()?.ReserveEffect();
         copies.Add(copy);
         return copy;
     }

@@ -23,7 +23,8 @@ public static class PoolWatch
     public const string EndLinePrefix = "pools in use at most:";
 
     private static readonly string[] Order = [EnemyBullets, WaterMissiles, HomingMissiles, Bombs, Mines];
-    private static readonly Dictionary<string, int> most = new();
+    // Room for every pool from the start, so a battle's first take from a pool allocates nothing.
+    private static readonly Dictionary<string, int> most = new(Order.Length);
     private static readonly HashSet<string> dry = new();
     private static bool ended;
 

@@ -380,7 +380,9 @@ public partial class Coin : Behaviour
             settle = new DelayedStep(Settle);
             ReservePooledRoutines(1);
         }
+        finish ??= FinishRemoval;
         if (coin != null) coin.GetComponent<AnimatedSkeleton>()?.ReserveTrackEntries(3);
+        multiplier?.ReserveTrackEntries(1);
     }
 
     // ---------------- back to the pool ----------------

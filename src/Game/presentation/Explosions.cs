@@ -121,6 +121,14 @@ public partial class Explosions : Behaviour
         }
     }
 
+    /// <summary>Routines made with the spawner, so that a battle's first explosions make none of their own.</summary>
+    public const int PreparedRoutines = 64;
+
+    protected override void Awake()
+    {
+        for (var i = spare.Count; i < PreparedRoutines; i++) spare.Push(new ExplosionRoutine());
+    }
+
     protected override void OnEnable()
     {
         stepRoutines ??= StepRoutines;

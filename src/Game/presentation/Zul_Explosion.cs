@@ -18,6 +18,16 @@ public class Zul_Explosion : Behaviour
         set => inUse = value;
     }
 
+    /// <summary>
+    /// Makes the buffers of the effect's particle systems while the copy waits in its pool, so that its first showing
+    /// in play allocates nothing; nothing is emitted and no random number is drawn.
+    /// </summary>
+    public void ReserveEffect()
+    {
+        var systems = GameObject.GetComponentsInChildren<ParticleSystem>(true);
+        for (var i = 0; i < systems.Length; i++) systems[i].Reserve();
+    }
+
     /// <summary>Shows the explosion; its effect starts on showing.</summary>
     public void PlayAnimation()
     {

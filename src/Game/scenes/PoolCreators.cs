@@ -65,7 +65,7 @@ public class BulletPoolCreator
         {
             var bullet = GameSharedData.PoolCopy(bulletTemplate, parent, true);
             bullet.isRemovable = true;
-            bullet.PrepareSplash();
+            bullet.PrepareForPlay();
             if (!isPlayerPool) bullet.KeepPoolDefaults();
             bullet.layerName = layer;
             bullet.orderInLayer = i;

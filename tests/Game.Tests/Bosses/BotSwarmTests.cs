@@ -236,6 +236,48 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
         Assert.All(bots, b => Assert.Equal(BotController.BOT_RADIUS, b.enemyCollisionRadius));
     }
 
+    // The portal's strikes have their bolts built with the portal: a bolt that first comes out in play makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_portal_strike_s_first_bolt_allocates_nothing()
+    {
+        var strikes = Held().portal!.lightning.OfType<LightningAttack>().Select(s => s.lightning!).Take(2).ToArray();
+        Assert.Equal(2, strikes.Length);
+        // The first bolt wakes the code paths; the second is measured, as the strike brings it out.
+        foreach (var bolt in strikes)
+        {
+            Assert.False(bolt.GameObject.ActiveInHierarchy);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            bolt.GameObject.SetActive(true);
+            bolt.SetAnimation(0, LightningAttack.BOLT_ANIMATION, true);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bolt == strikes[1]) Assert.Equal(0, bytes);
+        }
+        Assert.All(strikes, b => Assert.Equal(LightningAttack.BOLT_ANIMATION, b.AnimationState!.GetCurrent(0)!.Animation.Name));
+    }
+
+    // An orb shows its aura, a skeleton of its own: pooled orbs have it built with the copy, so a first aura makes none.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_pooled_orb_s_first_aura_makes_nothing()
+    {
+        Held();
+        var auras = ObjectPoolManager.Instance.AllObjectPool.Values.SelectMany(p => p.copies).Where(static c => !c.ActiveSelf)
+            .Select(static c => c.GetComponent<Game.Player.Coin>()?.multiplier).OfType<AnimatedSkeleton>().Take(2).ToArray();
+        Assert.Equal(2, auras.Length);
+        // The first one wakes the code paths; the second is measured, as an orb's look shows its aura.
+        foreach (var aura in auras)
+        {
+            aura.Transform.Parent!.GameObject.SetActive(true);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            aura.GameObject.SetActive(true);
+            aura.SetAnimation(0, Game.Player.Coin.AuraAnimation, true);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (aura == auras[1]) Assert.Equal(0, bytes);
+            Assert.Equal(Game.Player.Coin.AuraAnimation, aura.AnimationState!.GetCurrent(0)!.Animation.Name);
+        }
+    }
+
     // Every hit flashes the bot red and back to white; the flash makes nothing once the first hits have run.
     [Fact]
     [Trait("Kind", "Allocation")]

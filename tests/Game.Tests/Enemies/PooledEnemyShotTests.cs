@@ -46,4 +46,20 @@ public sealed class PooledEnemyShotTests(BuiltTables content) : CraftTestBase(co
         Assert.Equal(kind, first.bulletType);
         Assert.Empty(Errors);
     }
+
+    // The record of the pool's free bullets is made with the pool, so the battle's first enemy shot makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_battle_s_first_enemy_shot_allocates_nothing()
+    {
+        var pool = Shared.enemyBulletPool;
+        Assert.DoesNotContain(pool, static b => b.isInUse);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var taken = EnemyShots.TakeBullet();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Same(pool[0], taken);
+        Assert.True(taken!.isInUse);
+        Assert.Same(pool[1], EnemyShots.TakeBullet());
+    }
 }

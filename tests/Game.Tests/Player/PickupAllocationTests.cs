@@ -33,26 +33,40 @@ public sealed class PickupAllocationTests(BuiltTables content) : CollisionPassTe
         Assert.Empty(Errors);
     }
 
-    // Every pickup made at pool time brings what its first drop runs: the settle wait and a pooled routine to run it,
-    // so pickups set up at once for the first time make none.
-    [Fact]
+    // Every pickup made at pool time brings what its first drop and its first removal run: the settle wait and a
+    // pooled routine to run it, and the removal's end step; so pickups set up, or removed, at once for the first
+    // time make none.
+    [Theory]
     [Trait("Kind", "Allocation")]
-    public void Pickups_set_up_at_once_for_the_first_time_make_nothing()
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pickups_set_up_or_removed_at_once_for_the_first_time_make_nothing(bool removal)
     {
         var pickups = new Coin[40];
         for (var i = 0; i < pickups.Length; i++)
         {
             pickups[i] = new GameObject("pickup" + i).AddComponent<Coin>();
             pickups[i].ReserveLook();
+            if (removal) pickups[i].CreateWithLocation(i, 2f);
         }
-        // One set-up first, so that the path has run once.
+        // One first, so that the path has run once.
         var first = new GameObject("first").AddComponent<Coin>();
         first.ReserveLook();
         first.CreateWithLocation(1f, 1f);
+        if (removal) first.RemoveCoin();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < pickups.Length; i++) pickups[i].CreateWithLocation(i, 2f);
+        for (var i = 0; i < pickups.Length; i++)
+        {
+            if (removal) pickups[i].RemoveCoin();
+            else pickups[i].CreateWithLocation(i, 2f);
+        }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
+        if (removal)
+        {
+            Seconds(0.5f);
+            Assert.All(pickups, c => Assert.False(c.GameObject.ActiveSelf, c.Name));
+        }
         Assert.Empty(Errors);
     }
 }

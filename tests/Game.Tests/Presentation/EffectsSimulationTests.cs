@@ -38,4 +38,37 @@ public sealed class EffectsSimulationTests(BuiltTables content) : EffectsTestBas
         Assert.Single(EffectMgr.Instance.UnuseEffects);
         Assert.Empty(Errors);
     }
+
+    // A pooled Zul_ explosion's sparks and smoke have their buffers from the pool: its first showing makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_pooled_zul_explosion_s_first_showing_allocates_nothing()
+    {
+        var pool = ObjectPoolManager.Instance.AllObjectPool.Values
+            .Select(p => p.copies.Select(c => c.GetComponent<Zul_Explosion>()).OfType<Zul_Explosion>().Where(z => !z.IsInUse && !z.GameObject.ActiveSelf).ToList())
+            .First(list => list.Count >= 2);
+        // The first one wakes the code paths; the second is measured.
+        pool[0].PlayAnimation();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        pool[1].PlayAnimation();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.All(pool[1].GetComponentsInChildren<ParticleSystem>(true), p => Assert.True(p.IsPlaying, p.Name));
+        pool[0].Reset();
+        pool[1].Reset();
+        AssertAllBack();
+    }
+
+    // The spawner's timed steps are made with it: the battle's first explosions allocate nothing for them.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_battle_s_first_explosions_make_no_timed_steps()
+    {
+        Assert.Equal(0, Spawner.RunningRoutines);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Explosions.PreparedRoutines; i++) Spawner.CreateWithExplosion(0.5f, ExplosionType.ExplosionTypeAir1, new Vector3(4f, 2f, 0f), false, 1, 1f, 0f, null);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(Explosions.PreparedRoutines, Spawner.RunningRoutines);
+    }
 }

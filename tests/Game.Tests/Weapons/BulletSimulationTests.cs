@@ -340,6 +340,27 @@ public sealed class BulletSimulationTests : BattleTestBase, IClassFixture<BuiltT
         Assert.Empty(Errors);
     }
 
+    // Pooled bullets wake on their first activation in play; what they need is made while they wait in the pool.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pooled_bullet_s_first_activation_allocates_nothing(bool playerPool)
+    {
+        var pool = playerPool ? Shared.playerBulletPool : Shared.enemyBulletPool;
+        var fresh = pool.Where(static b => !b.isInUse && !b.GameObject.ActiveSelf).TakeLast(2).ToArray();
+        Assert.Equal(2, fresh.Length);
+        // The first one wakes the code paths; the second is measured.
+        fresh[0].GameObject.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        fresh[1].GameObject.SetActive(true);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.NotEqual(fresh[0].tweenId, fresh[1].tweenId);
+        Assert.Equal("bullet" + fresh[1].GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture), fresh[1].tweenId);
+        Assert.Equal("bulletS" + fresh[1].GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture), fresh[1].schedulerId);
+    }
+
     [Fact]
     public void A_bullet_without_a_sprite_still_flies_and_ends()
     {

@@ -162,6 +162,7 @@ public partial class RaroriShip : Enemy
         lowHealth = false;
         if (bladeContainer != null) bladeContainer.SetParent(null, true);
         if (lightningContainer != null) lightningContainer.SetParent(null, true);
+        for (var i = 0; i < lightning.Length; i++) lightning[i]?.PrepareBolt();
     }
 
     /// <summary>The captain's machine with its four states registered; none is entered.</summary>

@@ -98,6 +98,7 @@ public partial class Portal : Enemy
         if (bladesContainer != null) bladesContainer.SetParent(null, true);
         if (lasersContainer != null) lasersContainer.SetParent(null, true);
         if (lightningContainer != null) lightningContainer.Transform.SetParent(null, true);
+        for (var i = 0; i < lightning.Length; i++) lightning[i]?.PrepareBolt();
         InitLasers();
         scheduleUpdate = true;
         explosionType = ExplosionType.ExplosionTypeZulEnemy3;

@@ -108,6 +108,12 @@ public class LightningAttack : Behaviour
         scheduleUpdate = true;
     }
 
+    /// <summary>
+    /// Builds the bolt's skeleton while the owner is made, so that the first bolt of a strike in play allocates
+    /// nothing (the bolt's object wakes only when the bolt comes out).
+    /// </summary>
+    public void PrepareBolt() => lightning?.ReserveTrackEntries(2);
+
     private static PlayerController? Player => GameManager.instance != null ? GameManager.instance.player : null;
 
     private void HideAlert()

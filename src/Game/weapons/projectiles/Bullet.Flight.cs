@@ -165,8 +165,15 @@ public partial class Bullet
         CacheHint.Fetch(splashAnim, 2);
     }
 
-    /// <summary>Binds the splash's animation while the bullet waits in its pool, so that its first splash in play makes nothing.</summary>
-    public void PrepareSplash() => splashAnim?.Prepare();
+    /// <summary>
+    /// Binds the splash's animation and names the tweens while the bullet waits in its pool, so that neither its
+    /// first activation nor its first splash in play makes anything.
+    /// </summary>
+    public void PrepareForPlay()
+    {
+        NameTweens();
+        splashAnim?.Prepare();
+    }
 
     // A fireball shows its fireball children, any other bullet its splash animation; the end follows the wait.
     private void DisplaySplash()

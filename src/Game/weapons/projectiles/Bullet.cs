@@ -176,6 +176,8 @@ public partial class Bullet : Behaviour
     /// <summary>"bullet" and "bulletS" followed by the instance number; the reset kills every tween carrying either.</summary>
     public string tweenId = string.Empty;
     public string schedulerId = string.Empty;
+    // The instance the two ids were made for (0: none yet).
+    private int namedFor;
 
     /// <summary>The reflect ring's trail, switched off by the reset.</summary>
     public GameObject? raflectTrail;
@@ -344,9 +346,15 @@ public partial class Bullet : Behaviour
 
     // ---- engine steps ----
 
-    protected override void Awake()
+    protected override void Awake() => NameTweens();
+
+    // The ids are made once for this very bullet: a copy takes its template's ids along and makes its own here.
+    private void NameTweens()
     {
-        var id = GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var instance = GetInstanceID();
+        if (namedFor == instance) return;
+        namedFor = instance;
+        var id = instance.ToString(System.Globalization.CultureInfo.InvariantCulture);
         tweenId = "bullet" + id;
         schedulerId = "bulletS" + id;
     }
