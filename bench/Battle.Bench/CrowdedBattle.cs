@@ -465,6 +465,13 @@ public sealed class CrowdedBattle
         }
     }
 
+    /// <summary>The bullets listed in flight, the player's and the enemies'.</summary>
+    public static int BulletsInFlight()
+    {
+        var data = Shared;
+        return data.playerBulletInUse.Count + data.enemyBulletInUse.Count;
+    }
+
     /// <summary>This frame's counts of the crowd.</summary>
     public CrowdCounts Count() => CountLive();
 

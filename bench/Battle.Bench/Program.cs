@@ -56,6 +56,7 @@ try
     {
         var result = BenchRun.Run(options, mergedContent, built);
         foreach (var line in result.Lines()) Console.WriteLine(line);
+        if (result.Work is { } work) Console.WriteLine(work.Line());
         return 0;
     }
     foreach (var factor in new[] { 0.25f, 0.5f, 1f, 2f })
@@ -64,6 +65,9 @@ try
         var result = BenchRun.Run(scaled, mergedContent, built);
         Console.WriteLine(FormattableString.Invariant(
             $"scale: enemies {scaled.Enemies}, bullets {scaled.Bullets}, median {result.MedianMs:0.000} ms, collision {result.CollisionMedianMs:0.000} ms, bytes per frame {result.MeanBytes:0}"));
+        // Each step's share and the work behind it, to tell work that grows with the crowd from work that grows faster.
+        if (result.Steps != null) Console.WriteLine("  frame steps, median ms: " + result.Steps.Medians());
+        if (result.Work is { } work) Console.WriteLine("  " + work.Line());
     }
     return 0;
 }
@@ -228,6 +232,9 @@ namespace Battle.Bench
         /// <summary>In the crowd mode: replacements the window took from the reserve, the reserve made before it, and those made in it when the reserve of their kind ran out.</summary>
         public (int Taken, int Ahead, int Made)? Replacements { get; init; }
 
+        /// <summary>In the crowd mode: the work of an average measured frame.</summary>
+        public FrameWork? Work { get; init; }
+
         /// <summary>The median of each step of the collision pass, in the pass's order.</summary>
         public double[] StepMediansMs { get; init; } = [];
         /// <summary>The frame's steps: medians, and the largest frame's own.</summary>
@@ -312,6 +319,16 @@ namespace Battle.Bench
             string.Join(", ", Shown.Select((p, i) => FormattableString.Invariant($"{p} {ms(i):0.000}")));
     }
 
+    /// <summary>
+    /// The work of an average frame: bullets that left flight in it (hits and ends of flight), enemies replaced
+    /// (kills), renderers listed and draw commands made. Hits and kills grow faster than the crowd at a higher density.
+    /// </summary>
+    public sealed record FrameWork(double BulletsRetired, double EnemiesReplaced, double Renderers, double DrawCommands)
+    {
+        public string Line() => FormattableString.Invariant(
+            $"work a frame, mean: bullets out of flight {BulletsRetired:0.0} (net of those fired in it), enemies replaced {EnemiesReplaced:0.00}, renderers {Renderers:0}, draw commands {DrawCommands:0}");
+    }
+
     /// <summary>One measured run: the warm-up, then every frame timed and its allocations counted.</summary>
     public static class BenchRun
     {
@@ -350,6 +367,7 @@ namespace Battle.Bench
                 // The battle's own spawns (filler enemies, a stage's waves) count as spawns too: the look starts here.
                 MissionBattle.Spawned();
                 var windowStart = GC.GetAllocatedBytesForCurrentThread();
+                long retired = 0, renderers = 0, commands = 0;
                 for (var i = 0; i < options.Frames; i++)
                 {
                     battle.TopUp();
@@ -360,11 +378,15 @@ namespace Battle.Bench
                     if (shortOf.Length > 0) throw new BenchException($"measured frame {i + 1}: the live crowd fell short: {shortOf}; no figures for a smaller crowd");
                     crowdSum += c;
                     crowdMin = CrowdCounts.Min(crowdMin, c);
+                    var inFlight = CrowdedBattle.BulletsInFlight();
                     var allocated = GC.GetAllocatedBytesForCurrentThread();
                     var started = Stopwatch.GetTimestamp();
                     Runtime.Step();
                     var ended = Stopwatch.GetTimestamp();
                     bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                    retired += inFlight - CrowdedBattle.BulletsInFlight();
+                    renderers += RenderPipeline.RendererCount;
+                    commands += RenderPipeline.Frame.Commands.Length;
                     frame[i] = (ended - started) * 1000.0 / Stopwatch.Frequency;
                     collision[i] = PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency;
                     collisionSteps.Add();
@@ -386,6 +408,7 @@ namespace Battle.Bench
                 {
                     MaxMs = frame.Max(), StepMediansMs = collisionSteps.Medians(), Steps = steps, WindowBytes = windowBytes,
                     Replacements = (battle.TakenInWindow, battle.ReservedAhead, battle.MadeInWindow),
+                    Work = new FrameWork((double)retired / n, (double)(battle.TakenInWindow + battle.MadeInWindow) / n, (double)renderers / n, (double)commands / n),
                 };
             }
             finally
