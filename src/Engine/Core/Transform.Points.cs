@@ -17,15 +17,36 @@ public partial class Transform
         var t = this;
         do
         {
-            // The full conversion adds the position to the turned point last: where either is not zero that sum is
-            // the plain sum, and where both are, a position of positive zero gives positive zero either way.
-            point = t.IsMovedOnly() && IsFinite(point) && NoNegativeZero(t.localPosition)
-                ? t.localPosition + point
-                : ToParent(point, t.localPosition, t.localRotation, t.localScale);
+            point = t.ToParentSpace(point);
             t = t.parentField;
         } while (IsAlive(t));
         return point;
     }
+
+    /// <summary>
+    /// Three points to world, each exactly as <see cref="TransformPoint"/> gives it, in one walk up the chain, so that
+    /// each level is read once for all three.
+    /// </summary>
+    internal void TransformPoints(ref Vector3 a, ref Vector3 b, ref Vector3 c)
+    {
+        var t = this;
+        do
+        {
+            a = t.ToParentSpace(a);
+            b = t.ToParentSpace(b);
+            c = t.ToParentSpace(c);
+            t = t.parentField;
+        } while (IsAlive(t));
+    }
+
+    // One level of the conversion to world. The full conversion adds the position to the turned point last: where
+    // either is not zero that sum is the plain sum, and where both are, a position of positive zero gives positive
+    // zero either way.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector3 ToParentSpace(Vector3 point) =>
+        IsMovedOnly() && IsFinite(point) && NoNegativeZero(localPosition)
+            ? localPosition + point
+            : ToParent(point, localPosition, localRotation, localScale);
 
     public Vector3 InverseTransformPoint(Vector3 point) => InverseTransformPointKeeping(point, Vector3.Zero);
 

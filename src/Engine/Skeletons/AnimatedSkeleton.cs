@@ -298,7 +298,7 @@ public abstract class SkeletonBehaviour : Behaviour
         var o = Vector3.Zero;
         var ax = Vector3.UnitX;
         var ay = Vector3.UnitY;
-        ToWorld(Transform, ref o, ref ax, ref ay);
+        Transform.TransformPoints(ref o, ref ax, ref ay);
         ax -= o;
         ay -= o;
         var objectMatrix = new Matrix3x2(ax.X, ax.Y, ay.X, ay.Y, o.X, o.Y);
@@ -315,47 +315,6 @@ public abstract class SkeletonBehaviour : Behaviour
         }
         return new ReadOnlySpan<SkeletonDrawItem>(drawItems, 0, n);
     }
-
-    /// <summary>
-    /// Three points to world, each as <see cref="Transform.TransformPoint"/> gives it, in one walk up the chain: while
-    /// all three are finite they take the same steps (levels at the origin passed over alike), so each level is read
-    /// once; from a level where one is not, each goes on alone.
-    /// </summary>
-    private static void ToWorld(Transform t, ref Vector3 a, ref Vector3 b, ref Vector3 c)
-    {
-        while (true)
-        {
-            if (!IsFinite(a) || !IsFinite(b) || !IsFinite(c))
-            {
-                a = t.TransformPoint(a);
-                b = t.TransformPoint(b);
-                c = t.TransformPoint(c);
-                return;
-            }
-            if (t.HasIdentityPose())
-            {
-                a = Vector3.Zero + a;
-                b = Vector3.Zero + b;
-                c = Vector3.Zero + c;
-                do
-                {
-                    t = t.parent!;
-                    if (!EngineObject.IsAlive(t)) return;
-                } while (t.HasIdentityPose());
-            }
-            var position = t.LocalPosition;
-            var rotation = t.LocalRotation;
-            var scale = t.LocalScale;
-            a = Transform.ToParent(a, position, rotation, scale);
-            b = Transform.ToParent(b, position, rotation, scale);
-            c = Transform.ToParent(c, position, rotation, scale);
-            var up = t.parent;
-            if (!EngineObject.IsAlive(up)) return;
-            t = up;
-        }
-    }
-
-    private static bool IsFinite(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }
