@@ -7,16 +7,6 @@ namespace Game.Tests;
 /// </summary>
 public static class SteadyAllocation
 {
-    public static long Least(Action frame, int warmup = 30, int frames = 30, int windows = 3)
-    {
-        for (var i = 0; i < warmup; i++) frame();
-        var least = long.MaxValue;
-        for (var w = 0; w < windows && least > 0; w++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < frames; i++) frame();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return least;
-    }
+    public static long Least(Action frame, int warmup = 30, int frames = 30, int windows = 3) =>
+        AllocationRuns.Steady(frame, warmup, frames, windows).Least;
 }

@@ -183,15 +183,7 @@ public sealed class AnimatorTests
             a.SetInteger("Level", 3);
             Runtime.Step();
         }
-        for (var i = 0; i < 30; i++) Show();
-        var least = long.MaxValue;
-        for (var w = 0; w < 3 && least > 0; w++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 30; i++) Show();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        AllocationRuns.Steady(Show).AssertNone();
         Assert.Equal(shows, startedOver);
     }
 }

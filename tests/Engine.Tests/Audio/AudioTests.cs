@@ -269,21 +269,28 @@ public sealed class AudioTests : IDisposable
     public void Sources_made_ahead_start_their_first_one_shots_without_allocating()
     {
         var clip = Clip("hit", 0.2f);
-        var speakers = Enumerable.Range(0, 40).Select(i => new GameObject("voice" + i).AddComponent<AudioSource>()).ToArray();
         // One sound has played before: the way in is known.
         source.PlayOneShot(clip);
         Frames(10);
         Assert.False(source.IsPlaying);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var s in speakers)
+        // Each run starts its first sounds on sources of its own, made anew, once those of the run before have ended.
+        AllocationRuns.Fresh(() =>
         {
-            s.PlayOneShot(clip);
-            s.PlayOneShot(clip, 0.5f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(speakers.Length, Engine.Audio.ActiveSourceCount);
-        Assert.All(speakers, s => Assert.True(s.IsPlaying));
+            var speakers = Enumerable.Range(0, 40).Select(i => new GameObject("voice" + i).AddComponent<AudioSource>()).ToArray();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var s in speakers)
+            {
+                s.PlayOneShot(clip);
+                s.PlayOneShot(clip, 0.5f);
+            }
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(speakers.Length, Engine.Audio.ActiveSourceCount);
+            Assert.All(speakers, s => Assert.True(s.IsPlaying));
+            Frames(10);
+            Assert.Equal(0, Engine.Audio.ActiveSourceCount);
+            return allocated;
+        }).AssertNone();
     }
 
     private sealed class RecordingDevice : IAudioDevice

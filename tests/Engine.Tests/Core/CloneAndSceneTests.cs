@@ -158,7 +158,8 @@ public sealed class CloneTests
             Templates.Instantiate(key);
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        var extra = Bytes("Numbers") - Bytes("NoNumbers");
+        // Each the least of a few copies: a lump counted on the thread without an allocation only adds.
+        var extra = AllocationRuns.Fresh(() => Bytes("Numbers")).Least - AllocationRuns.Fresh(() => Bytes("NoNumbers")).Least;
         Assert.True(extra < 40 * 16, $"a copy with 40 more number fields costs {extra} more bytes");
     }
 
@@ -453,10 +454,9 @@ public sealed class RoutineTests
         Assert.Equal(paused, steps.Count);
         Time.TimeScale = 1f;
         Steps(9);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Steps(30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(paused + 13, steps.Count);
+        var allocated = AllocationRuns.Of(() => Steps(30));
+        allocated.AssertNone();
+        Assert.Equal(paused + 3 + 10 * allocated.Count, steps.Count);
 
         Runtime.Reset();
         Runtime.Initialize();

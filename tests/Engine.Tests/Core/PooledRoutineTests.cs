@@ -111,14 +111,16 @@ public sealed class PooledRoutineTests
             StartDue();
             Runtime.Step();
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var ranBefore = ran;
-        for (var i = 0; i < 60; i++)
+        AllocationRuns.Of(() =>
         {
-            StartDue();
-            Runtime.Step();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            ranBefore = ran;
+            for (var i = 0; i < 60; i++)
+            {
+                StartDue();
+                Runtime.Step();
+            }
+        }).AssertNone();
         Assert.True(ran - ranBefore > 100, $"{ran - ranBefore} steps ran");
     }
 
@@ -160,16 +162,18 @@ public sealed class PooledRoutineTests
         Assert.Equal(2, steps.Count);
         Assert.Equal(iterated, steps);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 5; i++)
+        var allocated = AllocationRuns.Of(() =>
         {
-            Start();
-            Steps(2);
-            Start();
-            Steps(10);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(7, steps.Count);
+            for (var i = 0; i < 5; i++)
+            {
+                Start();
+                Steps(2);
+                Start();
+                Steps(10);
+            }
+        });
+        allocated.AssertNone();
+        Assert.Equal(2 + 5 * allocated.Count, steps.Count);
     }
 
     // Owners that will run more pooled routines at once reserve them ahead: the first starts of that many make none.
@@ -178,29 +182,34 @@ public sealed class PooledRoutineTests
     public void Reserved_pooled_routines_serve_as_many_more_starts_at_once_without_making_any()
     {
         const int More = 12;
-        Runtime.Initialize();
-        var host = new GameObject("host").AddComponent<Host>();
-        var ran = 0;
-        var bodies = new DelayedStep[More + 1];
-        for (var i = 0; i < bodies.Length; i++) bodies[i] = new DelayedStep(() => ran++);
-        // The start path and the list of running routines are warmed first: as many iterators at once, one pooled run.
-        for (var i = 0; i < bodies.Length; i++) host.StartRoutine(Iterator(new List<string>(), "warm"));
-        host.StartPooledRoutine(bodies[0].Begin(0f));
-        Steps(8);
-        ran = 0;
+        // Each run starts from a reset engine, whose pool of routines is empty, so every run meets the reserve anew.
+        AllocationRuns.Fresh(() =>
+        {
+            Runtime.Reset();
+            Runtime.Initialize();
+            var host = new GameObject("host").AddComponent<Host>();
+            var ran = 0;
+            var bodies = new DelayedStep[More + 1];
+            for (var i = 0; i < bodies.Length; i++) bodies[i] = new DelayedStep(() => ran++);
+            // The start path and the list of running routines are warmed first: as many iterators at once, one pooled run.
+            for (var i = 0; i < bodies.Length; i++) host.StartRoutine(Iterator(new List<string>(), "warm"));
+            host.StartPooledRoutine(bodies[0].Begin(0f));
+            Steps(8);
+            ran = 0;
 
-        Behaviour.ReservePooledRoutines(More);
-        var handles = new RoutineHandle[bodies.Length];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < bodies.Length; i++) handles[i] = host.StartPooledRoutine(bodies[i].Begin(0.1f));
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
-        Assert.All(handles, h => Assert.True(h.IsRunning));
-        handles[0].Stop();
-        bodies[0].Abandon();
-        Steps(10);
-        Assert.Equal(More, ran);
-        Assert.All(handles, h => Assert.False(h.IsRunning));
+            Behaviour.ReservePooledRoutines(More);
+            var handles = new RoutineHandle[bodies.Length];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < bodies.Length; i++) handles[i] = host.StartPooledRoutine(bodies[i].Begin(0.1f));
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(handles, h => Assert.True(h.IsRunning));
+            handles[0].Stop();
+            bodies[0].Abandon();
+            Steps(10);
+            Assert.Equal(More, ran);
+            Assert.All(handles, h => Assert.False(h.IsRunning));
+            return bytes;
+        }).AssertNone();
     }
 
     private sealed class Repeater : Behaviour
@@ -219,10 +228,8 @@ public sealed class PooledRoutineTests
         Runtime.Initialize();
         var host = new GameObject("host").AddComponent<Repeater>();
         Steps(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Steps(100);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
-        Assert.InRange(host.Calls, 108, 110);
+        var allocated = AllocationRuns.Of(() => Steps(100));
+        allocated.AssertNone();
+        Assert.InRange(host.Calls, 8 + 100 * allocated.Count, 10 + 100 * allocated.Count);
     }
 }

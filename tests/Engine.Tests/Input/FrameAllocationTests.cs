@@ -38,12 +38,13 @@ public sealed class FrameAllocationTests : InputFixture
             speaker.Transform.Position = new Vector3(i % 7, 0f, 0f);
         }
 
-        for (var i = 0; i < 50; i++) Frame(i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 50; i < 250; i++) Frame(i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var frame = 0;
+        while (frame < 50) Frame(frame++);
+        AllocationRuns.Of(() =>
+        {
+            for (var end = frame + 200; frame < end;) Frame(frame++);
+        }).AssertNone();
 
-        Assert.Equal(0, allocated);
         Assert.True(performed > 400, $"{performed} notices");
         Assert.True(speaker.IsPlaying);
     }

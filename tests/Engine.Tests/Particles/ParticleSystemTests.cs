@@ -212,14 +212,15 @@ public sealed class ParticleSystemTests
             ps.Simulate(1 / 30f);
             ps.CollectDrawItems();
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 300; i++)
+        AllocationRuns.Of(() =>
         {
-            ps.Simulate(1 / 30f);
-            ps.CollectDrawItems();
-            ps.IsAlive();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 300; i++)
+            {
+                ps.Simulate(1 / 30f);
+                ps.CollectDrawItems();
+                ps.IsAlive();
+            }
+        }).AssertNone();
     }
 
     // A pooled system made ready ahead: its first play allocates nothing, and it takes its seed from the shared
@@ -236,24 +237,28 @@ public sealed class ParticleSystemTests
             p.StartSize = new ParticleRange(1f, 2f);
             p.MaxParticles = 64;
         }
-        var plain = Make("plain", Setup);
-        var reserved = Make("reserved", Setup);
-        reserved.Reserve();
         var warm = Make("warm", Setup);
         warm.Reserve();
         warm.Emit(1);
         warm.CollectDrawItems();
 
-        RandomSource.Seed(5);
-        plain.Emit(20);
-        RandomSource.Seed(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        reserved.Emit(20);
-        reserved.CollectDrawItems();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Each run plays systems of its own, made anew.
+        AllocationRuns.Fresh(() =>
+        {
+            var plain = Make("plain", Setup);
+            var reserved = Make("reserved", Setup);
+            reserved.Reserve();
+            RandomSource.Seed(5);
+            plain.Emit(20);
+            RandomSource.Seed(5);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            reserved.Emit(20);
+            reserved.CollectDrawItems();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(0, bytes);
-        Assert.Equal(plain.Particles.ToArray().Select(p => p.Size), reserved.Particles.ToArray().Select(p => p.Size));
-        Assert.Equal(0, reserved.Seed);
+            Assert.Equal(plain.Particles.ToArray().Select(p => p.Size), reserved.Particles.ToArray().Select(p => p.Size));
+            Assert.Equal(0, reserved.Seed);
+            return bytes;
+        }).AssertNone();
     }
 }

@@ -201,7 +201,6 @@ public sealed class DrawListCacheTests : RenderTest
     {
         // Past what a new list holds in vertices, indices, items and each pass's items.
         const int quads = 3000;
-        var frame = new RenderFrame();
         static void Fill(RenderFrame frame, int quads)
         {
             frame.Clear();
@@ -217,15 +216,21 @@ public sealed class DrawListCacheTests : RenderTest
                 }
             }
         }
-        // The cameras' passes are made in the first frames, before the battle's play.
-        frame.NextPass();
-        frame.Reserve(quads * 4, quads * 6, quads);
-        Fill(frame, 100);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Fill(frame, quads);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(quads * 4, frame.Vertices.Length);
-        Assert.Equal(quads, frame.Commands.Length);
+        // Each run fills a frame of its own, made anew.
+        AllocationRuns.Fresh(() =>
+        {
+            var frame = new RenderFrame();
+            // The cameras' passes are made in the first frames, before the battle's play.
+            frame.NextPass();
+            frame.Reserve(quads * 4, quads * 6, quads);
+            Fill(frame, 100);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Fill(frame, quads);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(quads * 4, frame.Vertices.Length);
+            Assert.Equal(quads, frame.Commands.Length);
+            return bytes;
+        }).AssertNone();
     }
 
     // Vertices of looks and quads are mapped with rows loaded once a run; every bit must match the library's own

@@ -163,15 +163,16 @@ public sealed class SkeletonDrawCacheTests : RenderTest
         var second = MakeCamera(new Vector3(0, 0, -10));
         second.Depth = 1;
         for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < 10; f++)
+        AllocationRuns.Of(() =>
         {
-            // Some move, some switch attachments (the kept looks are looked up again), the rest stand still.
-            for (var i = 0; i < rigs.Count; i += 3) rigs[i].Transform.Position += new Vector3(0.01f, 0f, 0f);
-            for (var i = 1; i < rigs.Count; i += 3) rigs[i].Skeleton!.SetAttachment("back", f % 2 == 0 ? "c" : "a");
-            RenderPipeline.BuildFrame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var f = 0; f < 10; f++)
+            {
+                // Some move, some switch attachments (the kept looks are looked up again), the rest stand still.
+                for (var i = 0; i < rigs.Count; i += 3) rigs[i].Transform.Position += new Vector3(0.01f, 0f, 0f);
+                for (var i = 1; i < rigs.Count; i += 3) rigs[i].Skeleton!.SetAttachment("back", f % 2 == 0 ? "c" : "a");
+                RenderPipeline.BuildFrame();
+            }
+        }).AssertNone();
         Assert.Equal(100, RenderPipeline.Frame.Pass(0).Count);
     }
 
@@ -179,18 +180,24 @@ public sealed class SkeletonDrawCacheTests : RenderTest
     [Trait("Kind", "Allocation")]
     public void Skeletons_that_show_more_attachments_later_draw_them_without_allocating()
     {
-        var rigs = MakeRigsInView(20);
-        foreach (var r in rigs) r.Skeleton!.SetAttachment("front", null);
-        for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
-        Assert.Equal(20, RenderPipeline.Frame.Pass(0).Count);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < 6; f++)
+        // Each run starts from a reset engine with rigs of its own, made anew.
+        AllocationRuns.Fresh(() =>
         {
-            foreach (var r in rigs) r.Skeleton!.SetAttachment("front", f % 3 == 1 ? null : "b");
-            RenderPipeline.BuildFrame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(40, RenderPipeline.Frame.Pass(0).Count);
-        AssertDrawnAsFresh(rigs[0], rigs[0].GetComponent<SkeletonRenderer>()!, "shown later");
+            Runtime.Reset();
+            var rigs = MakeRigsInView(20);
+            foreach (var r in rigs) r.Skeleton!.SetAttachment("front", null);
+            for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
+            Assert.Equal(20, RenderPipeline.Frame.Pass(0).Count);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < 6; f++)
+            {
+                foreach (var r in rigs) r.Skeleton!.SetAttachment("front", f % 3 == 1 ? null : "b");
+                RenderPipeline.BuildFrame();
+            }
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(40, RenderPipeline.Frame.Pass(0).Count);
+            AssertDrawnAsFresh(rigs[0], rigs[0].GetComponent<SkeletonRenderer>()!, "shown later");
+            return bytes;
+        }).AssertNone();
     }
 }

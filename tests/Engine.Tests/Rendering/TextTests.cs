@@ -181,15 +181,20 @@ public sealed class FontTests : RenderTest
         var probe = new Font("probe", new[] { latin });
         var shown = Enumerable.Range(0x21, 0x180 - 0x21).Where(probe.HasGlyph).Take(300).ToArray();
         Assert.True(shown.Length >= 200);
-        var font = new Font("play", new[] { latin });
-        font.Request(shown[0]);
+        // Each run requests them of a font of its own, made anew.
+        AllocationRuns.Fresh(() =>
+        {
+            var font = new Font("play", new[] { latin });
+            font.Request(shown[0]);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var cp in shown) font.Request(cp);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        var requested = new List<int>();
-        font.Faces[0].GetRequested(requested);
-        Assert.Equal(shown, requested);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var cp in shown) font.Request(cp);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var requested = new List<int>();
+            font.Faces[0].GetRequested(requested);
+            Assert.Equal(shown, requested);
+            return bytes;
+        }).AssertNone();
     }
 
     // A hit number is made with its pool and first shown in play.
@@ -197,18 +202,23 @@ public sealed class FontTests : RenderTest
     [Trait("Kind", "Allocation")]
     public void A_world_text_made_ahead_lays_out_its_first_text_without_allocating()
     {
-        var font = new Font("metrics only", Array.Empty<string>());
-        var shownBefore = new GameObject("shown before").AddComponent<WorldText>();
-        shownBefore.Font = font;
-        shownBefore.Text = "<color=#FF8000>12</color>";
-        Assert.True(shownBefore.TryGetWorldBounds(out _));
-        var number = new GameObject("number").AddComponent<WorldText>();
-        number.Font = font;
+        // Each run lays out texts of its own, made anew with their font.
+        AllocationRuns.Fresh(() =>
+        {
+            var font = new Font("metrics only", Array.Empty<string>());
+            var shownBefore = new GameObject("shown before").AddComponent<WorldText>();
+            shownBefore.Font = font;
+            shownBefore.Text = "<color=#FF8000>12</color>";
+            Assert.True(shownBefore.TryGetWorldBounds(out _));
+            var number = new GameObject("number").AddComponent<WorldText>();
+            number.Font = font;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        number.Text = "<color=#FF8000>345</color>";
-        Assert.True(number.TryGetWorldBounds(out _));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(3, number.Layout.Glyphs.Length);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            number.Text = "<color=#FF8000>345</color>";
+            Assert.True(number.TryGetWorldBounds(out _));
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(3, number.Layout.Glyphs.Length);
+            return bytes;
+        }).AssertNone();
     }
 }

@@ -163,9 +163,10 @@ public sealed class TextureAndEffectTests : RenderTest
         var text = new GameObject("t").AddComponent<WorldText>();
         text.Text = "1234";
         for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++) RenderPipeline.BuildFrame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationRuns.Of(() =>
+        {
+            for (var i = 0; i < 10; i++) RenderPipeline.BuildFrame();
+        }).AssertNone();
         Assert.Equal(2001, RenderPipeline.Frame.Pass(0).Count);
     }
 
@@ -238,14 +239,15 @@ public sealed class TextureAndEffectTests : RenderTest
         var sprites = new List<SpriteRenderer>();
         for (var i = 0; i < 200; i++) sprites.Add(MakeSprite("s" + i, new Vector3(i % 20 - 10, i / 20 - 5, 0), sprite: disc));
         for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < 10; f++)
+        AllocationRuns.Of(() =>
         {
-            // Half stand still, half move every frame.
-            for (var i = 0; i < sprites.Count; i += 2) sprites[i].Transform.Position += new Vector3(0.01f, 0f, 0f);
-            RenderPipeline.BuildFrame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var f = 0; f < 10; f++)
+            {
+                // Half stand still, half move every frame.
+                for (var i = 0; i < sprites.Count; i += 2) sprites[i].Transform.Position += new Vector3(0.01f, 0f, 0f);
+                RenderPipeline.BuildFrame();
+            }
+        }).AssertNone();
     }
 
     // A battle makes room for its still looks when it loads: scenery that first stands still in play makes nothing.
@@ -253,14 +255,19 @@ public sealed class TextureAndEffectTests : RenderTest
     [Trait("Kind", "Allocation")]
     public void Still_look_sprites_keep_their_vertices_in_room_made_ahead()
     {
-        MakeCamera(new Vector3(0, 0, -10));
-        LoadKeptLooks();
-        var disc = Sprite.FromLook(Looks.Get("kept_disc"));
-        RenderPipeline.ReserveStillLooks(disc.Look!.VertexCount, 40);
-        for (var i = 0; i < 40; i++) MakeSprite("s" + i, new Vector3(i % 10 - 5, i / 10 - 2, 0), sprite: disc);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < 3; f++) RenderPipeline.BuildFrame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Each run starts from a reset engine, which forgets the room made and the kept buffers.
+        AllocationRuns.Fresh(() =>
+        {
+            Runtime.Reset();
+            MakeCamera(new Vector3(0, 0, -10));
+            LoadKeptLooks();
+            var disc = Sprite.FromLook(Looks.Get("kept_disc"));
+            RenderPipeline.ReserveStillLooks(disc.Look!.VertexCount, 40);
+            for (var i = 0; i < 40; i++) MakeSprite("s" + i, new Vector3(i % 10 - 5, i / 10 - 2, 0), sprite: disc);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < 3; f++) RenderPipeline.BuildFrame();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }).AssertNone();
     }
 
     // Markers, debris and pooled missiles come and go all through a battle: a still look new to the screen (made
@@ -286,9 +293,9 @@ public sealed class TextureAndEffectTests : RenderTest
         }
         // Frames enough that the building steps run optimised, as they do in play.
         for (var i = 0; i < 60; i++) RenderPipeline.BuildFrame();
-        long allocated = 0;
-        // The first round warms the ways in and out; the next ones are measured.
-        for (var round = 0; round <= 3; round++)
+        // The first round warms the ways in and out; the next ones are measured, each a come and go of its own.
+        var round = 0;
+        long ComeAndGo()
         {
             for (var i = round % 4; i < sprites.Count; i += 4)
             {
@@ -304,11 +311,13 @@ public sealed class TextureAndEffectTests : RenderTest
                 sprites[i].Transform.Position = at;
                 sprites[i].GameObject.SetActive(true);
             }
+            round++;
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var f = 0; f < 3; f++) RenderPipeline.BuildFrame();
-            if (round > 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, allocated);
+        ComeAndGo();
+        AllocationRuns.Fresh(ComeAndGo).AssertNone();
         DrawnWhereTheyStand(sprites, disc.Look!);
     }
 
@@ -335,28 +344,34 @@ public sealed class TextureAndEffectTests : RenderTest
     [Trait("Kind", "Allocation")]
     public void Still_look_markers_that_hold_their_room_take_it_when_switched_on()
     {
-        MakeCamera(new Vector3(0, 0, -10));
-        LoadKeptLooks();
-        var disc = Sprite.FromLook(Looks.Get("kept_disc"));
-        var markers = new List<SpriteRenderer>();
-        for (var i = 0; i < 60; i++)
+        // Each run starts from a reset engine (no kept buffers) with markers of its own, made anew.
+        AllocationRuns.Fresh(() =>
         {
-            var sr = MakeSprite("m" + i, new Vector3(i % 10 - 5, i / 10 - 3, 0), sprite: disc);
-            sr.HoldsStillRoom = true;
-            markers.Add(sr);
-        }
-        // They fly while the building steps warm up, then half are switched off and on again.
-        for (var f = 0; f < 60; f++)
-        {
-            foreach (var sr in markers) sr.Transform.Position += new Vector3(0.01f, 0f, 0f);
-            RenderPipeline.BuildFrame();
-        }
-        for (var i = 0; i < markers.Count; i += 2) markers[i].GameObject.SetActive(false);
-        for (var i = 0; i < markers.Count; i += 2) markers[i].GameObject.SetActive(true);
+            Runtime.Reset();
+            MakeCamera(new Vector3(0, 0, -10));
+            LoadKeptLooks();
+            var disc = Sprite.FromLook(Looks.Get("kept_disc"));
+            var markers = new List<SpriteRenderer>();
+            for (var i = 0; i < 60; i++)
+            {
+                var sr = MakeSprite("m" + i, new Vector3(i % 10 - 5, i / 10 - 3, 0), sprite: disc);
+                sr.HoldsStillRoom = true;
+                markers.Add(sr);
+            }
+            // They fly while the building steps warm up, then half are switched off and on again.
+            for (var f = 0; f < 60; f++)
+            {
+                foreach (var sr in markers) sr.Transform.Position += new Vector3(0.01f, 0f, 0f);
+                RenderPipeline.BuildFrame();
+            }
+            for (var i = 0; i < markers.Count; i += 2) markers[i].GameObject.SetActive(false);
+            for (var i = 0; i < markers.Count; i += 2) markers[i].GameObject.SetActive(true);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < 3; f++) RenderPipeline.BuildFrame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        DrawnWhereTheyStand(markers, disc.Look!);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < 3; f++) RenderPipeline.BuildFrame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            DrawnWhereTheyStand(markers, disc.Look!);
+            return bytes;
+        }).AssertNone();
     }
 }

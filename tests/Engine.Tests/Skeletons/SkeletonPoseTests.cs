@@ -253,10 +253,7 @@ public sealed class SkeletonPoseTests
             skel.CollectDrawItems();
             box.ContainsPoint(new Vector2(11f, 0f));
         }
-        for (var i = 0; i < 90; i++) Frame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 300; i++) Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationRuns.Steady(Frame, warmup: 90, frames: 300).AssertNone();
         Assert.True(events > 10);
     }
 

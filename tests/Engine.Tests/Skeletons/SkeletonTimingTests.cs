@@ -208,22 +208,14 @@ public sealed class SkeletonTimingTests
     {
         var state = new SkeletonAnimationState(data);
         var skeleton = new Skeleton(data);
-        for (var i = 0; i < 10; i++)
+        void Frame()
         {
             state.SetAnimation(0, "shoot", false);
             state.Update(1 / 30f);
             state.Apply(skeleton);
             skeleton.UpdateWorldTransform();
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
-        {
-            state.SetAnimation(0, "shoot", false);
-            state.Update(1 / 30f);
-            state.Apply(skeleton);
-            skeleton.UpdateWorldTransform();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationRuns.Steady(Frame, warmup: 10, frames: 200).AssertNone();
     }
 
     // A skeleton made in play (a spawned enemy's): its first animations, one mixing into the next with a third
@@ -242,12 +234,16 @@ public sealed class SkeletonTimingTests
         }
         var warm = new SkeletonAnimationState(data) { DefaultMix = 0.2f };
         Play(warm);
-        var state = new SkeletonAnimationState(data) { DefaultMix = 0.2f };
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Play(state);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
-        Assert.Equal("shoot", state.GetCurrent(0)?.Animation.Name);
-        Assert.Equal("walk", state.GetCurrent(0)?.MixingFrom?.Animation.Name);
+        // Each run plays a state of its own, made anew.
+        AllocationRuns.Fresh(() =>
+        {
+            var state = new SkeletonAnimationState(data) { DefaultMix = 0.2f };
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Play(state);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal("shoot", state.GetCurrent(0)?.Animation.Name);
+            Assert.Equal("walk", state.GetCurrent(0)?.MixingFrom?.Animation.Name);
+            return bytes;
+        }).AssertNone();
     }
 }

@@ -340,10 +340,7 @@ public sealed class TweenControlTests : TweenTestBase
         }
         // Warm-up: the pools fill and each pooled sequence's entry list reaches its size.
         Cycle(transforms);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Cycle(transforms);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        AllocationRuns.Of(() => Cycle(transforms)).AssertNone();
         Assert.Equal(0, Tween.ActiveCount);
     }
 

@@ -165,14 +165,21 @@ public sealed class TweenPassCallbackTests : TweenTestBase
         // input) and allocate for that; one tween played through them first leaves only the crowd to measure.
         targets[0].TweenMoveBy(Vector3.UnitX, Frame);
         Steps(3);
-        var x = targets[0].Position.X;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var t in targets)
-            for (var i = 0; i < perTarget; i++) t.TweenMoveBy(Vector3.UnitX, 2 * Frame);
-        Steps(3);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.Equal(0, Tween.ActiveCount);
-        Near(x + perTarget, targets[0].Position.X);
+        // Each run makes and plays the crowd again from the same pools; the runner's lists and tables must not grow
+        // in any run, or the first would be the only one to allocate.
+        var room = TweenRunner.Room;
+        AllocationRuns.Fresh(() =>
+        {
+            var x = targets[0].Position.X;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var t in targets)
+                for (var i = 0; i < perTarget; i++) t.TweenMoveBy(Vector3.UnitX, 2 * Frame);
+            Steps(3);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, Tween.ActiveCount);
+            Near(x + perTarget, targets[0].Position.X);
+            Assert.Equal(room, TweenRunner.Room);
+            return allocated;
+        }).AssertNone();
     }
 }

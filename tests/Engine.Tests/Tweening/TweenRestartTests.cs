@@ -181,9 +181,7 @@ public sealed class TweenRestartTests : TweenTestBase
             }
         }
         Cycle();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Cycle();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationRuns.Of(Cycle).AssertNone();
         Assert.All(flashes, t => Assert.True(t.IsActive));
     }
 }

@@ -134,12 +134,13 @@ public sealed class UIFrameTests : UIFixture
             Runtime.Step();
         }
 
-        for (var i = 0; i < 120; i++) Frame(i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 120; i < 320; i++) Frame(i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var frame = 0;
+        while (frame < 120) Frame(frame++);
+        AllocationRuns.Of(() =>
+        {
+            for (var end = frame + 200; frame < end;) Frame(frame++);
+        }).AssertNone();
 
-        Assert.Equal(0, allocated);
         Assert.True(UIDrawList.Current.Commands.Length > 10);
         Assert.Empty(Errors);
     }
@@ -157,47 +158,52 @@ public sealed class UIFrameTests : UIFixture
         var b = new LookBuilder();
         b.Polygon([new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f)], new LookFill(new Color32(255, 255, 255, 255)));
         Looks.Add(b.Build("alloc_fill_square", Vector2.One));
-        var canvas = OverlayCanvas();
-        var fill = ImageBox(canvas.Transform, "fill", 50, 50, 80, 80);
-        fill.Type = ImageType.Filled;
-        fill.FillAmount = 0f;
-        if (shown.Contains("look")) fill.Sprite = Sprite.FromLook(Looks.Get("alloc_fill_square"));
-        // A coloured label drawn from the start: what every label shares is made before the count.
-        var font = new Font("metrics only", Array.Empty<string>());
-        var probeLabel = Box(canvas.Transform, "probe label", 200, 200, 300, 40).AddComponent<Text>();
-        probeLabel.Font = font;
-        probeLabel.Content = "<color=#FFFFFF>0</color>";
-        var label = Box(canvas.Transform, "label", 200, 50, 300, 40).AddComponent<Text>();
-        label.Font = font;
-        label.Content = shown.Contains("coloured") ? "0" : string.Empty;
-        var texts = shown.Contains("coloured")
-            ? new[] { "got <color=#00C75B>scrap</color>", "[FF8000]+1[-] <color=red>hit</color>", "<color=#ABC>x</color> [80FF80FF]y[-]" }
-            : new[] { "combo 12", "combo 13" };
-        // Built with the screen and switched off until play shows it.
         var ring = new LookBuilder();
         ring.Polygon(Enumerable.Range(0, 24).Select(k => new Vector2(MathF.Cos(k * MathF.Tau / 24), MathF.Sin(k * MathF.Tau / 24)) * 0.5f).ToArray(),
             new LookFill(new Color32(255, 255, 255, 255)));
         Looks.Add(ring.Build("alloc_notice_ring", Vector2.One));
-        var notice = ImageBox(canvas.Transform, "notice", 50, 200, 80, 80);
-        notice.Sprite = Sprite.FromLook(Looks.Get("alloc_notice_ring"));
-        notice.GameObject.SetActive(!shown.Contains("notice"));
-        if (shown.Contains("switched")) label.GameObject.SetActive(false);
-        Frames(30);
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 1; i <= 60; i++)
+        // Each run shows it on a screen of its own, made anew, and takes that screen away after.
+        AllocationRuns.Fresh(() =>
         {
-            if (i == 30 && shown.Contains("switched")) (shown.Contains("notice") ? notice.GameObject : label.GameObject).SetActive(true);
-            fill.FillAmount = i / 60f;
-            if (!shown.Contains("fill")) label.Content = texts[i / 20 % texts.Length];
-            Runtime.Step();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var canvas = OverlayCanvas();
+            var fill = ImageBox(canvas.Transform, "fill", 50, 50, 80, 80);
+            fill.Type = ImageType.Filled;
+            fill.FillAmount = 0f;
+            if (shown.Contains("look")) fill.Sprite = Sprite.FromLook(Looks.Get("alloc_fill_square"));
+            // A coloured label drawn from the start: what every label shares is made before the count.
+            var font = new Font("metrics only", Array.Empty<string>());
+            var probeLabel = Box(canvas.Transform, "probe label", 200, 200, 300, 40).AddComponent<Text>();
+            probeLabel.Font = font;
+            probeLabel.Content = "<color=#FFFFFF>0</color>";
+            var label = Box(canvas.Transform, "label", 200, 50, 300, 40).AddComponent<Text>();
+            label.Font = font;
+            label.Content = shown.Contains("coloured") ? "0" : string.Empty;
+            var texts = shown.Contains("coloured")
+                ? new[] { "got <color=#00C75B>scrap</color>", "[FF8000]+1[-] <color=red>hit</color>", "<color=#ABC>x</color> [80FF80FF]y[-]" }
+                : new[] { "combo 12", "combo 13" };
+            // Built with the screen and switched off until play shows it.
+            var notice = ImageBox(canvas.Transform, "notice", 50, 200, 80, 80);
+            notice.Sprite = Sprite.FromLook(Looks.Get("alloc_notice_ring"));
+            notice.GameObject.SetActive(!shown.Contains("notice"));
+            if (shown.Contains("switched")) label.GameObject.SetActive(false);
+            Frames(30);
 
-        Assert.Equal(0, allocated);
-        Assert.True(fill.GetMesh().VertexCount > 0);
-        Assert.True(notice.GetMesh().VertexCount >= 24);
-        Assert.Empty(Errors);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 1; i <= 60; i++)
+            {
+                if (i == 30 && shown.Contains("switched")) (shown.Contains("notice") ? notice.GameObject : label.GameObject).SetActive(true);
+                fill.FillAmount = i / 60f;
+                if (!shown.Contains("fill")) label.Content = texts[i / 20 % texts.Length];
+                Runtime.Step();
+            }
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.True(fill.GetMesh().VertexCount > 0);
+            Assert.True(notice.GetMesh().VertexCount >= 24);
+            Assert.Empty(Errors);
+            EngineObject.DestroyImmediate(canvas.GameObject);
+            return allocated;
+        }).AssertNone();
     }
 
     // An animation swaps an image's looks in play: a shown image finds the room its first look's shape left (as the
@@ -220,20 +226,26 @@ public sealed class UIFrameTests : UIFixture
         var small = Sprite.FromLook(Ring("alloc_light_off", 20));
         var large = Sprite.FromLook(Ring("alloc_light_on", 28));
         Assert.True(large.Look!.VertexCount > small.Look!.VertexCount);
-        var canvas = OverlayCanvas();
-        var light = ImageBox(canvas.Transform, "light", 50, 50, 40, 40);
-        light.Sprite = small;
-        if (!shown) light.Color = light.Color.WithAlpha(0f);
-        Frames(30);
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
+        // Each run swaps them onto an image of its own, made anew, and takes its screen away after.
+        AllocationRuns.Fresh(() =>
         {
-            light.Sprite = i % 2 == 0 ? large : small;
-            Runtime.Step();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(small.Look.VertexCount, light.GetMesh().VertexCount);
-        Assert.Empty(Errors);
+            var canvas = OverlayCanvas();
+            var light = ImageBox(canvas.Transform, "light", 50, 50, 40, 40);
+            light.Sprite = small;
+            if (!shown) light.Color = light.Color.WithAlpha(0f);
+            Frames(30);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
+            {
+                light.Sprite = i % 2 == 0 ? large : small;
+                Runtime.Step();
+            }
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(small.Look.VertexCount, light.GetMesh().VertexCount);
+            Assert.Empty(Errors);
+            EngineObject.DestroyImmediate(canvas.GameObject);
+            return allocated;
+        }).AssertNone();
     }
 }

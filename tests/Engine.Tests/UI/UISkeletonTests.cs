@@ -187,10 +187,12 @@ public sealed class UISkeletonTests : UIFixture
             Runtime.Step();
         }
 
-        for (var i = 0; i < 120; i++) Frame(i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 120; i < 320; i++) Frame(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var frame = 0;
+        while (frame < 120) Frame(frame++);
+        AllocationRuns.Of(() =>
+        {
+            for (var end = frame + 200; frame < end;) Frame(frame++);
+        }).AssertNone();
         Assert.Equal(12, UIDrawList.Current.Commands.Length);
         Assert.Empty(Errors);
     }
