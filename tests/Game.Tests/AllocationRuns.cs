@@ -6,7 +6,8 @@
 /// thread, such as moving a hot method to optimised code) with no allocation made by the work, and that can fall in
 /// any one run; an allocation the work makes itself shows in every run. So a run that allocates nothing ends the
 /// measuring, and the figure is the least of the runs. For a first use, each run must build what it measures anew,
-/// so that every run meets that first use again.
+/// so that every run meets that first use again (<c>anew</c> runs before every run after the first, for a set-up
+/// that only a reset can give again). Where the work may allocate up to a known amount, a run within that ends it.
 /// </summary>
 public sealed class AllocationRuns
 {
@@ -15,11 +16,15 @@ public sealed class AllocationRuns
     private readonly long[] bytes;
     private readonly int[] collections;
 
-    private AllocationRuns(int most)
+    private AllocationRuns(int most, long allowed)
     {
         bytes = new long[most];
         collections = new int[most];
+        Allowed = allowed;
     }
+
+    /// <summary>What a clean run may allocate.</summary>
+    public long Allowed { get; }
 
     /// <summary>How many runs were measured.</summary>
     public int Count { get; private set; }
@@ -28,11 +33,12 @@ public sealed class AllocationRuns
     public long Least { get; private set; } = long.MaxValue;
 
     /// <summary>Runs that each build their set-up anew and give back the bytes of their own measured window.</summary>
-    public static AllocationRuns Fresh(Func<long> run, int most = Most)
+    public static AllocationRuns Fresh(Func<long> run, long allowed = 0, Action? anew = null, int most = Most)
     {
-        var runs = new AllocationRuns(most);
-        while (runs.Count < most && runs.Least > 0)
+        var runs = new AllocationRuns(most, allowed);
+        while (runs.Count < most && runs.Least > allowed)
         {
+            if (runs.Count > 0) anew?.Invoke();
             var collected = GC.CollectionCount(0);
             var allocated = run();
             runs.collections[runs.Count] = GC.CollectionCount(0) - collected;
@@ -48,7 +54,7 @@ public sealed class AllocationRuns
         var before = GC.GetAllocatedBytesForCurrentThread();
         window();
         return GC.GetAllocatedBytesForCurrentThread() - before;
-    }, most);
+    }, most: most);
 
     /// <summary>After a warm-up, windows of a number of frames each.</summary>
     public static AllocationRuns Steady(Action frame, int warmup = 30, int frames = 30, int windows = Most)
@@ -60,10 +66,10 @@ public sealed class AllocationRuns
         }, windows);
     }
 
-    /// <summary>Fails unless a run allocated nothing, saying what every run measured.</summary>
-    public void AssertNone(string what = "allocated")
+    /// <summary>Fails unless a run allocated no more than it may, saying what every run measured.</summary>
+    public void AssertClean(string what = "allocated")
     {
-        if (Least != 0) Assert.Fail($"{what} in every run: {this}");
+        if (Least > Allowed) Assert.Fail($"{what} {(Allowed == 0 ? "" : $"more than {Allowed} B ")}in every run: {this}");
     }
 
     public override string ToString()

@@ -183,7 +183,7 @@ public sealed class AnimatorTests
             a.SetInteger("Level", 3);
             Runtime.Step();
         }
-        AllocationRuns.Steady(Show).AssertNone();
+        AllocationRuns.Steady(Show).AssertClean();
         Assert.Equal(shows, startedOver);
     }
 }

@@ -290,7 +290,7 @@ public sealed class AudioTests : IDisposable
             Frames(10);
             Assert.Equal(0, Engine.Audio.ActiveSourceCount);
             return allocated;
-        }).AssertNone();
+        }).AssertClean();
     }
 
     private sealed class RecordingDevice : IAudioDevice

@@ -455,7 +455,7 @@ public sealed class RoutineTests
         Time.TimeScale = 1f;
         Steps(9);
         var allocated = AllocationRuns.Of(() => Steps(30));
-        allocated.AssertNone();
+        allocated.AssertClean();
         Assert.Equal(paused + 3 + 10 * allocated.Count, steps.Count);
 
         Runtime.Reset();

@@ -146,7 +146,7 @@ public sealed class FrameWaitTests
 
         var allocated = AllocationRuns.Of(() => Steps(60));
 
-        allocated.AssertNone();
+        allocated.AssertClean();
         Assert.Equal(40 + 120 * allocated.Count, turns);
         cancel.Cancel();
         stop = true;
@@ -200,7 +200,7 @@ public sealed class FrameWaitTests
             Steps(60);
         });
 
-        allocated.AssertNone();
+        allocated.AssertClean();
         Assert.True(delays > counts.delays && realtime - counts.realtime == 60 && until - counts.until == 30, $"{delays} {realtime} {until}");
         cancel.Cancel();
         Assert.All(loops, l => Assert.True(l.IsCanceled));

@@ -120,7 +120,7 @@ public sealed class PooledRoutineTests
                 StartDue();
                 Runtime.Step();
             }
-        }).AssertNone();
+        }).AssertClean();
         Assert.True(ran - ranBefore > 100, $"{ran - ranBefore} steps ran");
     }
 
@@ -172,7 +172,7 @@ public sealed class PooledRoutineTests
                 Steps(10);
             }
         });
-        allocated.AssertNone();
+        allocated.AssertClean();
         Assert.Equal(2 + 5 * allocated.Count, steps.Count);
     }
 
@@ -209,7 +209,7 @@ public sealed class PooledRoutineTests
             Assert.Equal(More, ran);
             Assert.All(handles, h => Assert.False(h.IsRunning));
             return bytes;
-        }).AssertNone();
+        }).AssertClean();
     }
 
     private sealed class Repeater : Behaviour
@@ -229,7 +229,7 @@ public sealed class PooledRoutineTests
         var host = new GameObject("host").AddComponent<Repeater>();
         Steps(10);
         var allocated = AllocationRuns.Of(() => Steps(100));
-        allocated.AssertNone();
+        allocated.AssertClean();
         Assert.InRange(host.Calls, 8 + 100 * allocated.Count, 10 + 100 * allocated.Count);
     }
 }

@@ -43,7 +43,7 @@ public sealed class FrameAllocationTests : InputFixture
         AllocationRuns.Of(() =>
         {
             for (var end = frame + 200; frame < end;) Frame(frame++);
-        }).AssertNone();
+        }).AssertClean();
 
         Assert.True(performed > 400, $"{performed} notices");
         Assert.True(speaker.IsPlaying);

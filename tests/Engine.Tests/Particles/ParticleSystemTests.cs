@@ -220,7 +220,7 @@ public sealed class ParticleSystemTests
                 ps.CollectDrawItems();
                 ps.IsAlive();
             }
-        }).AssertNone();
+        }).AssertClean();
     }
 
     // A pooled system made ready ahead: its first play allocates nothing, and it takes its seed from the shared
@@ -259,6 +259,6 @@ public sealed class ParticleSystemTests
             Assert.Equal(plain.Particles.ToArray().Select(p => p.Size), reserved.Particles.ToArray().Select(p => p.Size));
             Assert.Equal(0, reserved.Seed);
             return bytes;
-        }).AssertNone();
+        }).AssertClean();
     }
 }

@@ -230,7 +230,7 @@ public sealed class DrawListCacheTests : RenderTest
             Assert.Equal(quads * 4, frame.Vertices.Length);
             Assert.Equal(quads, frame.Commands.Length);
             return bytes;
-        }).AssertNone();
+        }).AssertClean();
     }
 
     // Vertices of looks and quads are mapped with rows loaded once a run; every bit must match the library's own

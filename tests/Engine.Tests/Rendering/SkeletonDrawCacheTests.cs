@@ -172,7 +172,7 @@ public sealed class SkeletonDrawCacheTests : RenderTest
                 for (var i = 1; i < rigs.Count; i += 3) rigs[i].Skeleton!.SetAttachment("back", f % 2 == 0 ? "c" : "a");
                 RenderPipeline.BuildFrame();
             }
-        }).AssertNone();
+        }).AssertClean();
         Assert.Equal(100, RenderPipeline.Frame.Pass(0).Count);
     }
 
@@ -198,6 +198,6 @@ public sealed class SkeletonDrawCacheTests : RenderTest
             Assert.Equal(40, RenderPipeline.Frame.Pass(0).Count);
             AssertDrawnAsFresh(rigs[0], rigs[0].GetComponent<SkeletonRenderer>()!, "shown later");
             return bytes;
-        }).AssertNone();
+        }).AssertClean();
     }
 }

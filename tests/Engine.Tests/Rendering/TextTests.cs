@@ -194,7 +194,7 @@ public sealed class FontTests : RenderTest
             font.Faces[0].GetRequested(requested);
             Assert.Equal(shown, requested);
             return bytes;
-        }).AssertNone();
+        }).AssertClean();
     }
 
     // A hit number is made with its pool and first shown in play.
@@ -219,6 +219,6 @@ public sealed class FontTests : RenderTest
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(3, number.Layout.Glyphs.Length);
             return bytes;
-        }).AssertNone();
+        }).AssertClean();
     }
 }

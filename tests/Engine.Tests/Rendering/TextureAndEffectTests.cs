@@ -166,7 +166,7 @@ public sealed class TextureAndEffectTests : RenderTest
         AllocationRuns.Of(() =>
         {
             for (var i = 0; i < 10; i++) RenderPipeline.BuildFrame();
-        }).AssertNone();
+        }).AssertClean();
         Assert.Equal(2001, RenderPipeline.Frame.Pass(0).Count);
     }
 
@@ -247,7 +247,7 @@ public sealed class TextureAndEffectTests : RenderTest
                 for (var i = 0; i < sprites.Count; i += 2) sprites[i].Transform.Position += new Vector3(0.01f, 0f, 0f);
                 RenderPipeline.BuildFrame();
             }
-        }).AssertNone();
+        }).AssertClean();
     }
 
     // A battle makes room for its still looks when it loads: scenery that first stands still in play makes nothing.
@@ -267,7 +267,7 @@ public sealed class TextureAndEffectTests : RenderTest
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var f = 0; f < 3; f++) RenderPipeline.BuildFrame();
             return GC.GetAllocatedBytesForCurrentThread() - before;
-        }).AssertNone();
+        }).AssertClean();
     }
 
     // Markers, debris and pooled missiles come and go all through a battle: a still look new to the screen (made
@@ -317,7 +317,7 @@ public sealed class TextureAndEffectTests : RenderTest
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         ComeAndGo();
-        AllocationRuns.Fresh(ComeAndGo).AssertNone();
+        AllocationRuns.Fresh(ComeAndGo).AssertClean();
         DrawnWhereTheyStand(sprites, disc.Look!);
     }
 
@@ -372,6 +372,6 @@ public sealed class TextureAndEffectTests : RenderTest
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             DrawnWhereTheyStand(markers, disc.Look!);
             return bytes;
-        }).AssertNone();
+        }).AssertClean();
     }
 }

@@ -253,7 +253,7 @@ public sealed class SkeletonPoseTests
             skel.CollectDrawItems();
             box.ContainsPoint(new Vector2(11f, 0f));
         }
-        AllocationRuns.Steady(Frame, warmup: 90, frames: 300).AssertNone();
+        AllocationRuns.Steady(Frame, warmup: 90, frames: 300).AssertClean();
         Assert.True(events > 10);
     }
 

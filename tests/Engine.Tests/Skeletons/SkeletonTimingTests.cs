@@ -215,7 +215,7 @@ public sealed class SkeletonTimingTests
             state.Apply(skeleton);
             skeleton.UpdateWorldTransform();
         }
-        AllocationRuns.Steady(Frame, warmup: 10, frames: 200).AssertNone();
+        AllocationRuns.Steady(Frame, warmup: 10, frames: 200).AssertClean();
     }
 
     // A skeleton made in play (a spawned enemy's): its first animations, one mixing into the next with a third
@@ -244,6 +244,6 @@ public sealed class SkeletonTimingTests
             Assert.Equal("shoot", state.GetCurrent(0)?.Animation.Name);
             Assert.Equal("walk", state.GetCurrent(0)?.MixingFrom?.Animation.Name);
             return bytes;
-        }).AssertNone();
+        }).AssertClean();
     }
 }

@@ -340,7 +340,7 @@ public sealed class TweenControlTests : TweenTestBase
         }
         // Warm-up: the pools fill and each pooled sequence's entry list reaches its size.
         Cycle(transforms);
-        AllocationRuns.Of(() => Cycle(transforms)).AssertNone();
+        AllocationRuns.Of(() => Cycle(transforms)).AssertClean();
         Assert.Equal(0, Tween.ActiveCount);
     }
 

@@ -180,6 +180,6 @@ public sealed class TweenPassCallbackTests : TweenTestBase
             Near(x + perTarget, targets[0].Position.X);
             Assert.Equal(room, TweenRunner.Room);
             return allocated;
-        }).AssertNone();
+        }).AssertClean();
     }
 }

@@ -181,7 +181,7 @@ public sealed class TweenRestartTests : TweenTestBase
             }
         }
         Cycle();
-        AllocationRuns.Of(Cycle).AssertNone();
+        AllocationRuns.Of(Cycle).AssertClean();
         Assert.All(flashes, t => Assert.True(t.IsActive));
     }
 }

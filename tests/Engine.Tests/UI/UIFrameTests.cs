@@ -139,7 +139,7 @@ public sealed class UIFrameTests : UIFixture
         AllocationRuns.Of(() =>
         {
             for (var end = frame + 200; frame < end;) Frame(frame++);
-        }).AssertNone();
+        }).AssertClean();
 
         Assert.True(UIDrawList.Current.Commands.Length > 10);
         Assert.Empty(Errors);
@@ -203,7 +203,7 @@ public sealed class UIFrameTests : UIFixture
             Assert.Empty(Errors);
             EngineObject.DestroyImmediate(canvas.GameObject);
             return allocated;
-        }).AssertNone();
+        }).AssertClean();
     }
 
     // An animation swaps an image's looks in play: a shown image finds the room its first look's shape left (as the
@@ -246,6 +246,6 @@ public sealed class UIFrameTests : UIFixture
             Assert.Empty(Errors);
             EngineObject.DestroyImmediate(canvas.GameObject);
             return allocated;
-        }).AssertNone();
+        }).AssertClean();
     }
 }

@@ -192,7 +192,7 @@ public sealed class UISkeletonTests : UIFixture
         AllocationRuns.Of(() =>
         {
             for (var end = frame + 200; frame < end;) Frame(frame++);
-        }).AssertNone();
+        }).AssertClean();
         Assert.Equal(12, UIDrawList.Current.Commands.Length);
         Assert.Empty(Errors);
     }

@@ -108,13 +108,14 @@ public sealed class ControllerTests(BuiltTables content) : BattleTestBase(conten
             Frames();
         }
         var rigBefore = Gm.cameraMovement!.Transform.Position;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60; i++)
+        AllocationRuns.Of(() =>
         {
-            Fire();
-            Frames();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 60; i++)
+            {
+                Fire();
+                Frames();
+            }
+        }).AssertClean();
         Assert.True(Gm.cameraMovement.Transform.Position.X > rigBefore.X + 2f);
         Assert.Equal(2, Gm.waters.Length);
         Assert.All(Gm.waters, w => Assert.Contains(w.springs, s => s.height != w.targetHeight));

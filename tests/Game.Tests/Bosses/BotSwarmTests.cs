@@ -230,9 +230,10 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
         // The first passes set each bot's colour animation and grow what that needs.
         for (var i = 0; i < 60; i++) c.PlaceBots(Time.HeadlessStep);
         foreach (var b in bots) b.enemyCollisionRadius = 0f;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 30; i++) c.PlaceBots(Time.HeadlessStep);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationRuns.Of(() =>
+        {
+            for (var i = 0; i < 30; i++) c.PlaceBots(Time.HeadlessStep);
+        }).AssertClean();
         Assert.All(bots, b => Assert.Equal(BotController.BOT_RADIUS, b.enemyCollisionRadius));
     }
 
@@ -241,19 +242,23 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
     [Trait("Kind", "Allocation")]
     public void A_portal_strike_s_first_bolt_allocates_nothing()
     {
-        var strikes = Held().portal!.lightning.OfType<LightningAttack>().Select(s => s.lightning!).Take(2).ToArray();
-        Assert.Equal(2, strikes.Length);
-        // The first bolt wakes the code paths; the second is measured, as the strike brings it out.
-        foreach (var bolt in strikes)
+        var strikes = Held().portal!.lightning.OfType<LightningAttack>().Select(s => s.lightning!).Take(1 + AllocationRuns.Most).ToArray();
+        Assert.True(strikes.Length >= 2, $"{strikes.Length} strikes");
+        var shown = 0;
+        long BringOut()
         {
+            var bolt = strikes[shown++];
             Assert.False(bolt.GameObject.ActiveInHierarchy);
             var before = GC.GetAllocatedBytesForCurrentThread();
             bolt.GameObject.SetActive(true);
             bolt.SetAnimation(0, LightningAttack.BOLT_ANIMATION, true);
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bolt == strikes[1]) Assert.Equal(0, bytes);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.All(strikes, b => Assert.Equal(LightningAttack.BOLT_ANIMATION, b.AnimationState!.GetCurrent(0)!.Animation.Name));
+        // The first bolt wakes the code paths; each run then measures another, out for the first time, as the strike
+        // brings it out.
+        BringOut();
+        AllocationRuns.Fresh(BringOut, most: strikes.Length - 1).AssertClean();
+        Assert.All(strikes.Take(shown), b => Assert.Equal(LightningAttack.BOLT_ANIMATION, b.AnimationState!.GetCurrent(0)!.Animation.Name));
     }
 
     // An orb shows its aura, a skeleton of its own: pooled orbs have it built with the copy, so a first aura makes none.
@@ -263,19 +268,23 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
     {
         Held();
         var auras = ObjectPoolManager.Instance.AllObjectPool.Values.SelectMany(p => p.copies).Where(static c => !c.ActiveSelf)
-            .Select(static c => c.GetComponent<Game.Player.Coin>()?.multiplier).OfType<AnimatedSkeleton>().Take(2).ToArray();
-        Assert.Equal(2, auras.Length);
-        // The first one wakes the code paths; the second is measured, as an orb's look shows its aura.
-        foreach (var aura in auras)
+            .Select(static c => c.GetComponent<Game.Player.Coin>()?.multiplier).OfType<AnimatedSkeleton>().Take(1 + AllocationRuns.Most).ToArray();
+        Assert.True(auras.Length >= 2, $"{auras.Length} auras");
+        var shown = 0;
+        long Show()
         {
+            var aura = auras[shown++];
             aura.Transform.Parent!.GameObject.SetActive(true);
             var before = GC.GetAllocatedBytesForCurrentThread();
             aura.GameObject.SetActive(true);
             aura.SetAnimation(0, Game.Player.Coin.AuraAnimation, true);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (aura == auras[1]) Assert.Equal(0, bytes);
             Assert.Equal(Game.Player.Coin.AuraAnimation, aura.AnimationState!.GetCurrent(0)!.Animation.Name);
+            return bytes;
         }
+        // The first one wakes the code paths; each run then measures another orb's first aura, as its look shows it.
+        Show();
+        AllocationRuns.Fresh(Show, most: auras.Length - 1).AssertClean();
     }
 
     // Every hit flashes the bot red and back to white; the flash makes nothing once the first hits have run.
@@ -293,13 +302,16 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
             foreach (var b in bots) b.TakeHit(1);
             Frames(30);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var b in bots) b.TakeHit(1);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
-        Assert.All(bots, b => Assert.Equal(new Color(1f, 0f, 0f, 1f), b.enemySprite!.Color));
-        Frames(30);
-        Assert.All(bots, b => Assert.Equal(Color.White, b.enemySprite!.Color));
+        AllocationRuns.Fresh(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var b in bots) b.TakeHit(1);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(bots, b => Assert.Equal(new Color(1f, 0f, 0f, 1f), b.enemySprite!.Color));
+            Frames(30);
+            Assert.All(bots, b => Assert.Equal(Color.White, b.enemySprite!.Color));
+            return bytes;
+        }).AssertClean();
     }
 
     [Fact]

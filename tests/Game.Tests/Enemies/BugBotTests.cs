@@ -231,7 +231,7 @@ public sealed class BugBotTests : CraftTestBase, IClassFixture<BuiltTables>
             return bytes;
         }
         HitCrowd();
-        Assert.Equal(0, HitCrowd());
+        AllocationRuns.Fresh(HitCrowd).AssertClean();
     }
 
     [Fact]
@@ -261,7 +261,7 @@ public sealed class BugBotTests : CraftTestBase, IClassFixture<BuiltTables>
             // The first crowds fill the explosion and blast pools.
             DetonateCrowd();
             DetonateCrowd();
-            Assert.Equal(0, DetonateCrowd());
+            AllocationRuns.Fresh(DetonateCrowd).AssertClean();
         }
         finally
         {

@@ -412,7 +412,7 @@ public sealed class ChaserFamilyTests : ChaserTestBase, IClassFixture<BuiltTable
             return bytes;
         }
         Deaths();
-        Assert.Equal(0, Deaths());
+        AllocationRuns.Fresh(Deaths).AssertClean();
     }
 
     private static List<Game.Presentation.Gibs> DebrisInUse() =>

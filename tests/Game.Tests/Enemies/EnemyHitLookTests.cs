@@ -165,7 +165,7 @@ public sealed class EnemyHitLookTests(BuiltTables content) : EnemyTestBase(conte
             return bytes;
         }
         Hits(10);
-        Assert.Equal(0, Hits(30));
+        AllocationRuns.Fresh(() => Hits(30)).AssertClean();
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public sealed class EnemyHitLookTests(BuiltTables content) : EnemyTestBase(conte
             return bytes;
         }
         FirstHits();
-        Assert.Equal(0, FirstHits());
+        AllocationRuns.Fresh(FirstHits).AssertClean();
     }
 
     // A death and the removal at the ends of the frames after it run on a routine and a body the enemy made when
@@ -206,6 +206,6 @@ public sealed class EnemyHitLookTests(BuiltTables content) : EnemyTestBase(conte
             return bytes;
         }
         Deaths();
-        Assert.Equal(0, Deaths());
+        AllocationRuns.Fresh(Deaths).AssertClean();
     }
 }

@@ -304,17 +304,21 @@ public sealed class EnemyProjectilePartsTests(BuiltTables content) : CraftTestBa
         first.Init();
         first.RemoveMissile();
         Frames(2);
-        var m = Take(pool, new Vector3(1f, 0f, 0f));
-        m.Init();
-        Frames();
-        m.createExplosion = false;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        m.RemoveMissile();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(m.GameObject.ActiveSelf);
-        Frames();
-        Assert.Equal(0, bytes);
-        Assert.False(m.GameObject.ActiveSelf);
-        Assert.DoesNotContain(m, Shared.enemyMissilesInUse);
+        // Each run times out a projectile of its own, taken anew.
+        AllocationRuns.Fresh(() =>
+        {
+            var m = Take(pool, new Vector3(1f, 0f, 0f));
+            m.Init();
+            Frames();
+            m.createExplosion = false;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            m.RemoveMissile();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(m.GameObject.ActiveSelf);
+            Frames();
+            Assert.False(m.GameObject.ActiveSelf);
+            Assert.DoesNotContain(m, Shared.enemyMissilesInUse);
+            return bytes;
+        }).AssertClean();
     }
 }

@@ -265,14 +265,19 @@ public sealed class EnemyStatsTests(BuiltTables content) : EnemyTestBase(content
     public void A_fresh_enemys_first_timed_buff_makes_no_table()
     {
         var warm = Spawn(60f, 1f, speed: 4f);
-        var e = Spawn(62f, 1f, speed: 4f);
         Frames();
         warm.ApplyBuff(SlowBuff);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        e.ApplyBuff(SlowBuff);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
-        Assert.Equal(4f * 0.6f, e.stats.speed, 4);
-        Assert.Single(e._buffTime!);
+        // Each run slows an enemy of its own, freshly spawned.
+        AllocationRuns.Fresh(() =>
+        {
+            var e = Spawn(62f, 1f, speed: 4f);
+            Frames();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            e.ApplyBuff(SlowBuff);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(4f * 0.6f, e.stats.speed, 4);
+            Assert.Single(e._buffTime!);
+            return bytes;
+        }).AssertClean();
     }
 }

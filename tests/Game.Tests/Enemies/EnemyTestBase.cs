@@ -65,6 +65,12 @@ public abstract class EnemyTestBase : BattleTestBase
             "BuffEffect" => WithTestEffects(tables(name)),
             _ => tables(name),
         };
+        EnterTestBattle(mode);
+    }
+
+    /// <summary>Mission 1's battle as the tests take it; again, a new battle of the same program.</summary>
+    protected void EnterTestBattle(GamePlayMode mode = GamePlayMode.Medium)
+    {
         GoToBattle(1, mode: mode);
         LeaveOverlay();
         if (Gm.eFactory != null) Gm.eFactory.SetEnabled(false);

@@ -52,14 +52,18 @@ public sealed class PooledEnemyShotTests(BuiltTables content) : CraftTestBase(co
     [Trait("Kind", "Allocation")]
     public void The_battle_s_first_enemy_shot_allocates_nothing()
     {
-        var pool = Shared.enemyBulletPool;
-        Assert.DoesNotContain(pool, static b => b.isInUse);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var taken = EnemyShots.TakeBullet();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.Same(pool[0], taken);
-        Assert.True(taken!.isInUse);
-        Assert.Same(pool[1], EnemyShots.TakeBullet());
+        // Each run is the first enemy shot of a battle of its own.
+        AllocationRuns.Fresh(() =>
+        {
+            var pool = Shared.enemyBulletPool;
+            Assert.DoesNotContain(pool, static b => b.isInUse);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var taken = EnemyShots.TakeBullet();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(pool[0], taken);
+            Assert.True(taken!.isInUse);
+            Assert.Same(pool[1], EnemyShots.TakeBullet());
+            return allocated;
+        }, anew: () => EnterTestBattle()).AssertClean();
     }
 }

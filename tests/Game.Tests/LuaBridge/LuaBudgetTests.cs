@@ -129,10 +129,10 @@ public sealed class LuaBudgetTests : LuaTestBase
         var sum = Lua.GetFunction("Spin.Sum")!;
         for (var i = 0; i < 20; i++) sum.Call(200_000);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++) sum.Call(200_000);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationRuns.Of(() =>
+        {
+            for (var i = 0; i < 20; i++) sum.Call(200_000);
+        }).AssertClean();
     }
 
     [Theory]

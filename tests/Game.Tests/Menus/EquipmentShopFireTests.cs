@@ -159,9 +159,7 @@ public sealed class EquipmentShopFireTests(BuiltTables content) : EquipmentShopT
         Globals.AllowMusic = false;
         // A bullet makes its two completion actions on its first flight; by now every bullet the cycle needs has flown.
         Seconds(3f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(90);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationRuns.Of(() => Frames(90)).AssertClean();
         Globals.AllowMusic = true;
 
         // Leaving the screen in the middle of a volley returns every shot at once.

@@ -81,6 +81,12 @@ public abstract class CollisionPassTestBase : BattleTestBase
         };
         NetClock.Current = Clock;
         Premier.ResetInstance();
+        EnterTestBattle();
+    }
+
+    /// <summary>Mission 1's battle as the tests take it; again, a new battle of the same program.</summary>
+    protected void EnterTestBattle()
+    {
         GoToBattle(1);
         LeaveOverlay();
         if (Gm.eFactory != null) Gm.eFactory.SetEnabled(false);

@@ -31,14 +31,21 @@ public sealed class CriticalTextPoolTests(BuiltTables content) : BattleTestBase(
         // A first round makes the label and settles the tweens' own room.
         ShowAll();
         Seconds(1f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        ShowAll();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(shown, Copies().Count(c => c.ActiveSelf));
-        Seconds(1f);
-        Assert.DoesNotContain(Copies(), c => c.ActiveSelf);
-        Assert.Equal(size, Copies().Count);
-        Assert.Equal(0, bytes);
+        // Each run shows them all again once the round before has gone; neither the pool nor the tweens' room may
+        // grow in any run, or the first would be the only one to allocate.
+        var room = TweenRunner.Room;
+        AllocationRuns.Fresh(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            ShowAll();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(shown, Copies().Count(c => c.ActiveSelf));
+            Seconds(1f);
+            Assert.DoesNotContain(Copies(), c => c.ActiveSelf);
+            Assert.Equal(size, Copies().Count);
+            Assert.Equal(room, TweenRunner.Room);
+            return bytes;
+        }).AssertClean();
     }
 
     private static List<GameObject> Copies()

@@ -424,10 +424,11 @@ public sealed class EnemyGridTests : IDisposable
             }
         }
         Round();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Round();
-        Round();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationRuns.Of(() =>
+        {
+            Round();
+            Round();
+        }).AssertClean();
         Assert.True(sum > 0);
     }
 }

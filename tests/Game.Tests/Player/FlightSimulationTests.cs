@@ -159,9 +159,12 @@ public sealed class FlightSimulationTests(BuiltTables content) : BattleTestBase(
         }
         // The warm-up runs past the aircraft's one-off health-bar refresh 5 s after it starts.
         Steer(180, 0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Steer(60, 180);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var from = 180;
+        AllocationRuns.Of(() =>
+        {
+            Steer(60, from);
+            from += 60;
+        }).AssertClean();
         Assert.True(Movement.GotMovementInput);
     }
 

@@ -20,16 +20,20 @@ public sealed class PickupAllocationTests(BuiltTables content) : CollisionPassTe
     [Trait("Kind", "Allocation")]
     public void Kills_that_fill_the_pickup_cap_with_coins_copy_no_model_in_play()
     {
-        var enemy = Spawn(40f, 5f);
-        var kills = Pass.Kills;
-        // One drop first, so that the drop path has run once; then the pickups of the cap, three coins a kill.
-        kills.GenerateDrop(enemy, ThreeCoins);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        while (Pickups.Count < DropRules.PickupCap) kills.GenerateDrop(enemy, ThreeCoins);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(DropRules.PickupCap, Pickups.Count);
-        Assert.All(Pickups, c => Assert.StartsWith("DropCoin", c.Name));
-        Assert.InRange(allocated, 0, (DropRules.PickupCap - 3) * FirstDropOfACopy);
+        // Each run fills the cap in a battle of its own, whose pools have handed out no pickup yet.
+        AllocationRuns.Fresh(() =>
+        {
+            var enemy = Spawn(40f, 5f);
+            var kills = Pass.Kills;
+            // One drop first, so that the drop path has run once; then the pickups of the cap, three coins a kill.
+            kills.GenerateDrop(enemy, ThreeCoins);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            while (Pickups.Count < DropRules.PickupCap) kills.GenerateDrop(enemy, ThreeCoins);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(DropRules.PickupCap, Pickups.Count);
+            Assert.All(Pickups, c => Assert.StartsWith("DropCoin", c.Name));
+            return allocated;
+        }, allowed: (DropRules.PickupCap - 3) * FirstDropOfACopy, anew: EnterTestBattle).AssertClean();
         Assert.Empty(Errors);
     }
 
@@ -42,30 +46,37 @@ public sealed class PickupAllocationTests(BuiltTables content) : CollisionPassTe
     [InlineData(true)]
     public void Pickups_set_up_or_removed_at_once_for_the_first_time_make_nothing(bool removal)
     {
-        var pickups = new Coin[40];
-        for (var i = 0; i < pickups.Length; i++)
+        // Each run sets up or removes pickups of its own, made anew. No frame runs between the runs, so no routine
+        // of a run before has come back to the shared pool: a run's pickups have only what they brought themselves.
+        var all = new List<Coin>();
+        AllocationRuns.Fresh(() =>
         {
-            pickups[i] = new GameObject("pickup" + i).AddComponent<Coin>();
-            pickups[i].ReserveLook();
-            if (removal) pickups[i].CreateWithLocation(i, 2f);
-        }
-        // One first, so that the path has run once.
-        var first = new GameObject("first").AddComponent<Coin>();
-        first.ReserveLook();
-        first.CreateWithLocation(1f, 1f);
-        if (removal) first.RemoveCoin();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < pickups.Length; i++)
-        {
-            if (removal) pickups[i].RemoveCoin();
-            else pickups[i].CreateWithLocation(i, 2f);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+            var pickups = new Coin[40];
+            for (var i = 0; i < pickups.Length; i++)
+            {
+                pickups[i] = new GameObject("pickup" + i).AddComponent<Coin>();
+                pickups[i].ReserveLook();
+                if (removal) pickups[i].CreateWithLocation(i, 2f);
+            }
+            // One first, so that the path has run once.
+            var first = new GameObject("first").AddComponent<Coin>();
+            first.ReserveLook();
+            first.CreateWithLocation(1f, 1f);
+            if (removal) first.RemoveCoin();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < pickups.Length; i++)
+            {
+                if (removal) pickups[i].RemoveCoin();
+                else pickups[i].CreateWithLocation(i, 2f);
+            }
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            all.AddRange(pickups);
+            return allocated;
+        }).AssertClean();
         if (removal)
         {
             Seconds(0.5f);
-            Assert.All(pickups, c => Assert.False(c.GameObject.ActiveSelf, c.Name));
+            Assert.All(all, c => Assert.False(c.GameObject.ActiveSelf, c.Name));
         }
         Assert.Empty(Errors);
     }

@@ -64,9 +64,10 @@ public sealed class PlayerBulletPassTests(BuiltTables content) : CollisionPassTe
         for (long amount = 0; amount < 600; amount++) Assert.Equal("暴击+" + amount, Pass.CriticalLabel(amount));
         Assert.Equal("暴击+-3", Pass.CriticalLabel(-3));
         Pass.CriticalLabel(240);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) Pass.CriticalLabel(240);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationRuns.Of(() =>
+        {
+            for (var i = 0; i < 100; i++) Pass.CriticalLabel(240);
+        }).AssertClean();
         Assert.Same(Pass.CriticalLabel(240), Pass.CriticalLabel(240));
     }
 

@@ -16,11 +16,22 @@ namespace Game.Tests.Player;
 [Collection("Game")]
 public sealed class PooledCopyAllocationTests : BattleTestBase, IClassFixture<BuiltTables>
 {
+    private readonly string skeletons;
+
     public PooledCopyAllocationTests(BuiltTables content)
         : base(content)
     {
+        skeletons = Path.Combine(content.ContentDir, "skeletons");
         // The boot scene loads the sample skeletons; these tests go to battle without it.
-        SkeletonLibrary.LoadDirectory(Path.Combine(content.ContentDir, "skeletons"));
+        SkeletonLibrary.LoadDirectory(skeletons);
+    }
+
+    // A run of a battle's first use measured again starts the program anew, as the test did: its statics, tables
+    // and pools are made again, so the run meets that first use again.
+    private void StartAgain()
+    {
+        StartProgram();
+        SkeletonLibrary.LoadDirectory(skeletons);
     }
 
     // A drop's look: a goods box takes its quality's skin, a gold coin starts its spin; neither allocates on a copy
@@ -55,43 +66,52 @@ public sealed class PooledCopyAllocationTests : BattleTestBase, IClassFixture<Bu
     [Trait("Kind", "Allocation")]
     public void The_player_bullet_kind_holds_a_loadouts_bullets_in_flight_from_the_load_without_growing()
     {
-        GoToBattle(1);
-        LeaveOverlay();
-        var data = GameSharedData.Instance!;
-        // The copies the battle has in use now stay taken too; the take of each further one is measured.
-        var taken = new List<GameObject>(PoolsScenePart.PlayerBulletKindPoolSize);
-        data.GetBulletTemplate(DefaultObjectType.Bullet)!.SetActive(true);
-        var bytes = 0L;
-        while (taken.Count < PoolsScenePart.PlayerBulletKindPoolSize - 30)
+        AllocationRuns.Fresh(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var go = data.GetBulletTemplate(DefaultObjectType.Bullet)!;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            go.SetActive(true);
-            taken.Add(go);
-        }
-        Assert.Equal(taken.Count, taken.Distinct().Count());
-        Assert.Equal(0, bytes);
+            GoToBattle(1);
+            LeaveOverlay();
+            var data = GameSharedData.Instance!;
+            // The copies the battle has in use now stay taken too; the take of each further one is measured.
+            var taken = new List<GameObject>(PoolsScenePart.PlayerBulletKindPoolSize);
+            data.GetBulletTemplate(DefaultObjectType.Bullet)!.SetActive(true);
+            var bytes = 0L;
+            while (taken.Count < PoolsScenePart.PlayerBulletKindPoolSize - 30)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var go = data.GetBulletTemplate(DefaultObjectType.Bullet)!;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                go.SetActive(true);
+                taken.Add(go);
+            }
+            Assert.Equal(taken.Count, taken.Distinct().Count());
+            return bytes;
+        }, anew: StartAgain).AssertClean();
     }
 
     [Fact]
     [Trait("Kind", "Allocation")]
     public void A_battles_first_drop_reads_its_row_and_entries_without_allocating()
     {
-        // The boot loads the drop tables for the whole run.
-        CatDropScheme.Instance.initScheme();
-        MedicamentScheme.Instance.initScheme();
-        GoToBattle(1);
-        LeaveOverlay();
-        // The look-up code warmed on rows no battle has; then the sample's boss drop and an item it gives.
-        Assert.False(CatDropScheme.Instance.TryGetItem(-1, out _));
-        Assert.False(MedicamentScheme.Instance.TryGetItem(-1, out _));
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var drop = CatDropScheme.Instance.GetItem(8);
-        var mid = GC.GetAllocatedBytesForCurrentThread();
-        var item = MedicamentScheme.Instance.GetItem(drop.Entries[0].ItemId);
-        Assert.Equal((0L, 0L), (mid - before, GC.GetAllocatedBytesForCurrentThread() - mid));
-        Assert.Equal(drop.Entries[0].ItemId, item.Id);
+        var said = new List<string>();
+        AllocationRuns.Fresh(() =>
+        {
+            // The boot loads the drop tables for the whole run.
+            CatDropScheme.Instance.initScheme();
+            MedicamentScheme.Instance.initScheme();
+            GoToBattle(1);
+            LeaveOverlay();
+            // The look-up code warmed on rows no battle has; then the sample's boss drop and an item it gives.
+            Assert.False(CatDropScheme.Instance.TryGetItem(-1, out _));
+            Assert.False(MedicamentScheme.Instance.TryGetItem(-1, out _));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var drop = CatDropScheme.Instance.GetItem(8);
+            var mid = GC.GetAllocatedBytesForCurrentThread();
+            var item = MedicamentScheme.Instance.GetItem(drop.Entries[0].ItemId);
+            var after = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Equal(drop.Entries[0].ItemId, item.Id);
+            said.Add($"{mid - before} B for the drop, {after - mid} B for the item");
+            return after - before;
+        }, anew: StartAgain).AssertClean($"read with allocations ({string.Join("; ", said)})");
     }
 
     [Fact]
@@ -139,15 +159,18 @@ public sealed class PooledCopyAllocationTests : BattleTestBase, IClassFixture<Bu
     [Trait("Kind", "Allocation")]
     public void A_battles_first_sound_is_found_in_the_index_made_with_the_sounds_load()
     {
-        GoToBattle(1);
-        LeaveOverlay();
-        var audio = AudioManager.instance!;
-        var entry = audio.soundEffects.First(s => s != null);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var found = audio.Find(entry.name);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Same(entry, found);
-        Assert.Equal(0, bytes);
+        AllocationRuns.Fresh(() =>
+        {
+            GoToBattle(1);
+            LeaveOverlay();
+            var audio = AudioManager.instance!;
+            var entry = audio.soundEffects.First(s => s != null);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var found = audio.Find(entry.name);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(entry, found);
+            return bytes;
+        }, anew: StartAgain).AssertClean();
     }
 
     // A swarm's kills can leave every coin of the pool in play at once: the draw list has room from the load for

@@ -47,15 +47,19 @@ public sealed class EffectsSimulationTests(BuiltTables content) : EffectsTestBas
         var pool = ObjectPoolManager.Instance.AllObjectPool.Values
             .Select(p => p.copies.Select(c => c.GetComponent<Zul_Explosion>()).OfType<Zul_Explosion>().Where(z => !z.IsInUse && !z.GameObject.ActiveSelf).ToList())
             .First(list => list.Count >= 2);
-        // The first one wakes the code paths; the second is measured.
+        // The first one wakes the code paths; each run then measures the first showing of another.
         pool[0].PlayAnimation();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        pool[1].PlayAnimation();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.All(pool[1].GetComponentsInChildren<ParticleSystem>(true), p => Assert.True(p.IsPlaying, p.Name));
-        pool[0].Reset();
-        pool[1].Reset();
+        var shown = 1;
+        AllocationRuns.Fresh(() =>
+        {
+            var explosion = pool[shown++];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            explosion.PlayAnimation();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(explosion.GetComponentsInChildren<ParticleSystem>(true), p => Assert.True(p.IsPlaying, p.Name));
+            return allocated;
+        }, most: Math.Min(AllocationRuns.Most, pool.Count - 1)).AssertClean();
+        foreach (var explosion in pool.Take(shown)) explosion.Reset();
         AssertAllBack();
     }
 
@@ -64,11 +68,15 @@ public sealed class EffectsSimulationTests(BuiltTables content) : EffectsTestBas
     [Trait("Kind", "Allocation")]
     public void The_battle_s_first_explosions_make_no_timed_steps()
     {
-        Assert.Equal(0, Spawner.RunningRoutines);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < Explosions.PreparedRoutines; i++) Spawner.CreateWithExplosion(0.5f, ExplosionType.ExplosionTypeAir1, new Vector3(4f, 2f, 0f), false, 1, 1f, 0f, null);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.Equal(Explosions.PreparedRoutines, Spawner.RunningRoutines);
+        // Each run is the first explosions of a battle of its own.
+        AllocationRuns.Fresh(() =>
+        {
+            Assert.Equal(0, Spawner.RunningRoutines);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < Explosions.PreparedRoutines; i++) Spawner.CreateWithExplosion(0.5f, ExplosionType.ExplosionTypeAir1, new Vector3(4f, 2f, 0f), false, 1, 1f, 0f, null);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(Explosions.PreparedRoutines, Spawner.RunningRoutines);
+            return allocated;
+        }, anew: EnterTestBattle).AssertClean();
     }
 }

@@ -67,6 +67,12 @@ public abstract class EffectsTestBase : BattleTestBase
         EffectsContent.Install();
         Audio.SetDevice(Sounds);
         foreach (var name in ExplosionSounds) AudioClips.Register(AudioClip.Create(name, new float[400], 1, 8000));
+        EnterTestBattle();
+    }
+
+    /// <summary>Mission 1's battle as the tests take it; again, a new battle of the same program.</summary>
+    protected void EnterTestBattle()
+    {
         GoToBattle(1);
         LeaveOverlay();
         // No enemy of the mission comes in to use the pools.

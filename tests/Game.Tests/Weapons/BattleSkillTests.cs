@@ -291,12 +291,17 @@ public sealed class BattleSkillTests : GunTestBase, IClassFixture<BuiltTables>
     [InlineData(3801)]
     public void The_first_hammer_of_a_battle_comes_from_a_pool_made_at_its_load(int id)
     {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Begin(id);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Single(InUseOf(Bullet.BulletType.HammerBullet));
+        // Each run is the first hammer of a battle of its own.
+        AllocationRuns.Fresh(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Begin(id);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Single(InUseOf(Bullet.BulletType.HammerBullet));
+            return allocated;
+        },
         // Twenty copies of the hammer made at the first take would cost some 50 KB more than the cast's own work.
-        Assert.InRange(allocated, 0, 58_000);
+        allowed: 58_000, anew: EnterTestBattle).AssertClean();
         Assert.Empty(Errors);
     }
 

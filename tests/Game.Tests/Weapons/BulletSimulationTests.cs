@@ -329,13 +329,14 @@ public sealed class BulletSimulationTests : BattleTestBase, IClassFixture<BuiltT
             Fire();
             Frames();
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60; i++)
+        AllocationRuns.Of(() =>
         {
-            Fire();
-            Frames();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 60; i++)
+            {
+                Fire();
+                Frames();
+            }
+        }).AssertClean();
         Assert.Equal((GameSceneBuilderSizes.Player, GameSceneBuilderSizes.Enemy), (data.playerBulletPool.Count, data.enemyBulletPool.Count));
         Assert.Empty(Errors);
     }
@@ -348,17 +349,22 @@ public sealed class BulletSimulationTests : BattleTestBase, IClassFixture<BuiltT
     public void A_pooled_bullet_s_first_activation_allocates_nothing(bool playerPool)
     {
         var pool = playerPool ? Shared.playerBulletPool : Shared.enemyBulletPool;
-        var fresh = pool.Where(static b => !b.isInUse && !b.GameObject.ActiveSelf).TakeLast(2).ToArray();
-        Assert.Equal(2, fresh.Length);
-        // The first one wakes the code paths; the second is measured.
+        var fresh = pool.Where(static b => !b.isInUse && !b.GameObject.ActiveSelf).TakeLast(1 + AllocationRuns.Most).ToArray();
+        Assert.Equal(1 + AllocationRuns.Most, fresh.Length);
+        // The first one wakes the code paths; each run then measures the first activation of another.
         fresh[0].GameObject.SetActive(true);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        fresh[1].GameObject.SetActive(true);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.NotEqual(fresh[0].tweenId, fresh[1].tweenId);
-        Assert.Equal("bullet" + fresh[1].GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture), fresh[1].tweenId);
-        Assert.Equal("bulletS" + fresh[1].GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture), fresh[1].schedulerId);
+        var next = 1;
+        AllocationRuns.Fresh(() =>
+        {
+            var b = fresh[next++];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            b.GameObject.SetActive(true);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.NotEqual(fresh[0].tweenId, b.tweenId);
+            Assert.Equal("bullet" + b.GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture), b.tweenId);
+            Assert.Equal("bulletS" + b.GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture), b.schedulerId);
+            return allocated;
+        }).AssertClean();
     }
 
     [Fact]

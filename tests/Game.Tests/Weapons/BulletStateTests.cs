@@ -294,14 +294,17 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
     {
         var crowd = Enumerable.Range(0, 16).Select(_ => Gm.SpawnEnemy(Globals.BUG_BOT)!).ToArray();
         Premier.Instance.SetServerTime(500);
-        var b = Flying();
-        // An earlier flight that touched one enemy, then back to the pool at the end of the frame, and out again.
-        Assert.True(b.PenetrationDetection(crowd[0]));
-        b.ResetBullet();
-        Frames();
-        Assert.Empty(b.penetrationEnemy);
-        FlyAgain(b);
-        CrossesWithoutAllocating(b, crowd);
+        CrossesWithoutAllocating(crowd, () =>
+        {
+            var b = Flying();
+            // An earlier flight that touched one enemy, then back to the pool at the end of the frame, and out again.
+            Assert.True(b.PenetrationDetection(crowd[0]));
+            b.ResetBullet();
+            Frames();
+            Assert.Empty(b.penetrationEnemy);
+            FlyAgain(b);
+            return b;
+        });
     }
 
     private static Enemy[] Crowd(int count) => Enumerable.Range(0, count).Select(_ => Gm.SpawnEnemy(Globals.BUG_BOT)!).ToArray();
@@ -312,15 +315,18 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
         b.GameObject.SetActive(true);
     }
 
-    // Every enemy of the crowd counts once, none again at once, and the bullet allocates nothing on the way.
-    private static void CrossesWithoutAllocating(Bullet b, Enemy[] crowd)
+    // Every enemy of the crowd counts once, none again at once, and the bullet allocates nothing on the way. Each
+    // run crosses with a bullet of its own, readied anew.
+    private static void CrossesWithoutAllocating(Enemy[] crowd, Func<Bullet> ready) => AllocationRuns.Fresh(() =>
     {
+        var b = ready();
         var before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var e in crowd) Assert.True(b.PenetrationDetection(e));
         foreach (var e in crowd) Assert.False(b.PenetrationDetection(e));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(crowd.Length, b.penetrationEnemy.Count);
-    }
+        return allocated;
+    }).AssertClean();
 
     [Fact]
     [Trait("Kind", "Allocation")]
@@ -328,11 +334,14 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
     {
         var crowd = Crowd(Bullet.PenetratedEnemiesKept);
         Premier.Instance.SetServerTime(500);
-        var b = Flying();
-        Assert.Empty(b.penetrationEnemy);
-        // The first call of the throttle's code may compile it: a bullet that has hit once measures the rest.
-        Assert.True(Flying().PenetrationDetection(crowd[0]));
-        CrossesWithoutAllocating(b, crowd);
+        CrossesWithoutAllocating(crowd, () =>
+        {
+            var b = Flying();
+            Assert.Empty(b.penetrationEnemy);
+            // The first call of the throttle's code may compile it: a bullet that has hit once measures the rest.
+            Assert.True(Flying().PenetrationDetection(crowd[0]));
+            return b;
+        });
     }
 
     [Fact]
@@ -341,16 +350,19 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
     {
         var crowd = Crowd(5 * Bullet.PenetratedEnemiesKept);
         Premier.Instance.SetServerTime(500);
-        var earlier = Flying();
-        var later = Flying();
-        // Each has flown before and has its own table; the earlier one then crosses the whole crowd and goes back.
-        Assert.True(later.PenetrationDetection(crowd[0]));
-        later.ResetBullet();
-        foreach (var e in crowd) Assert.True(earlier.PenetrationDetection(e));
-        earlier.ResetBullet();
-        Frames();
-        FlyAgain(later);
-        CrossesWithoutAllocating(later, crowd);
+        CrossesWithoutAllocating(crowd, () =>
+        {
+            var earlier = Flying();
+            var later = Flying();
+            // Each has flown before and has its own table; the earlier one then crosses the whole crowd and goes back.
+            Assert.True(later.PenetrationDetection(crowd[0]));
+            later.ResetBullet();
+            foreach (var e in crowd) Assert.True(earlier.PenetrationDetection(e));
+            earlier.ResetBullet();
+            Frames();
+            FlyAgain(later);
+            return later;
+        });
     }
 
     [Fact]

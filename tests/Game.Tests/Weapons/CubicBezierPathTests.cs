@@ -93,9 +93,10 @@ public sealed class CubicBezierPathTests
         var sum = Vector3.Zero;
         path.GetPointNorm(0.5f);
         path.GetTangentNorm(0.5f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var t = -0.25f; t <= 1.25f; t += 0.01f) sum += path.GetPointNorm(t) + path.GetTangentNorm(t);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationRuns.Of(() =>
+        {
+            for (var t = -0.25f; t <= 1.25f; t += 0.01f) sum += path.GetPointNorm(t) + path.GetTangentNorm(t);
+        }).AssertClean();
         Assert.True(float.IsFinite(sum.X));
         // Segment 1 at 0.5: the point and the tangent of the segment's four vertices.
         var segment = new CubicBezierCurve(vertices[3..7]);
@@ -121,12 +122,18 @@ public sealed class CubicBezierPathTests
     {
         Vector3[] first = [V(0), V(1, 2), V(3, -1), V(5), V(6, 1)];
         Vector3[] second = [V(2, 2), V(0, -3), V(-1), V(4, 4), V(7)];
+        // Each run rebuilds a path of its own, made anew.
         var path = new CubicBezierPath(first, type);
-        var kept = path.GetControlVerts();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        path.InterpolatePoints(second, type);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Same(kept, path.GetControlVerts());
+        AllocationRuns.Fresh(() =>
+        {
+            path = new CubicBezierPath(first, type);
+            var kept = path.GetControlVerts();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            path.InterpolatePoints(second, type);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(kept, path.GetControlVerts());
+            return allocated;
+        }).AssertClean();
         Assert.Equal(new CubicBezierPath(second, type).GetControlVerts(), path.GetControlVerts());
         // Fewer knots: a vertex array of the new length, nothing left of the old path.
         path.InterpolatePoints(second.AsSpan(0, 3), type);

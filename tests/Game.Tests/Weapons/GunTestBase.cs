@@ -18,6 +18,12 @@ public abstract class GunTestBase : BattleTestBase
     protected GunTestBase(BuiltTables content)
         : base(content)
     {
+        EnterTestBattle();
+    }
+
+    /// <summary>Mission 1's battle as the tests take it; again, a new battle of the same program.</summary>
+    protected void EnterTestBattle()
+    {
         GoToBattle(1);
         LeaveOverlay();
         // The gun under the fire control alone.

@@ -113,9 +113,10 @@ public sealed class LaserTests : SidekickTestBase, IClassFixture<BuiltTables>
         for (var i = 0; i < 12; i++) Enemy(2f + i, 3f + i % 4);
         var into = new List<Enemy>(8);
         Gun.SelectLaserTargets(5, 20f, into);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++) Gun.SelectLaserTargets(5, 20f, into);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationRuns.Of(() =>
+        {
+            for (var i = 0; i < 20; i++) Gun.SelectLaserTargets(5, 20f, into);
+        }).AssertClean();
         Assert.Equal(5, into.Count);
     }
 

@@ -246,14 +246,18 @@ public sealed class MainGunTests(BuiltTables content) : GunTestBase(content), IC
             gun.SetShootMode(false);
             Seconds(2.5f);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        gun.SetShootMode(true);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(gun.isShooting);
-        Assert.Single(InFlight);
-        Assert.Equal(0, bytes);
-        gun.SetShootMode(false);
-        Seconds(1.5f);
-        Assert.Empty(InFlight);
+        // Each run is one more press and release, the next press as far after it as the ones before were.
+        AllocationRuns.Fresh(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            gun.SetShootMode(true);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(gun.isShooting);
+            Assert.Single(InFlight);
+            gun.SetShootMode(false);
+            Seconds(1.5f);
+            Assert.Empty(InFlight);
+            return bytes;
+        }, anew: () => Seconds(1f)).AssertClean();
     }
 }

@@ -267,11 +267,9 @@ public sealed class PulseAndMissileSkillTests : GunTestBase, IClassFixture<Built
         for (var f = 0; f < 40 && Skills.MissilesLaunched < 2; f++) Frames();
         Frames(12);
         Assert.Equal((2, 0), (Skills.MissilesLaunched, Skills.MissileArrivals));
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(10);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationRuns.Of(() => Frames(10));
         Assert.Equal(0, Skills.MissileArrivals);
-        Assert.Equal(0, allocated);
+        allocated.AssertClean();
         Assert.Empty(Errors);
     }
 

@@ -40,9 +40,10 @@ public sealed class SkillSpriteTests : StartupTestBase
         var record = HotResManager.items_[AtlasBundle];
         HotResManager.items_.Remove(AtlasBundle);
         Assert.Null(SkillSprites.Get(Row));
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++) Assert.Null(SkillSprites.Get(Row));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationRuns.Of(() =>
+        {
+            for (var i = 0; i < 20; i++) Assert.Null(SkillSprites.Get(Row));
+        }).AssertClean();
         Assert.Single(Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("jn3601", StringComparison.Ordinal));
 
         HotResManager.items_[AtlasBundle] = record;
