@@ -173,10 +173,17 @@ public partial class PhysicsManager
 
     private static void PushBackEnemy(Enemy enemy, Bullet bullet)
     {
-        var theta = bullet.Transform.ZRotation * MathF.PI / 180f;
         var f = bullet.isFlipped ? -1f : 1f;
         var p = enemy.Transform.Position;
         var push = bullet.PushBack * f * PushBackFactor;
+        // A bullet without push-back adds a zero step, which leaves a place off zero as it is: the bullet's angle
+        // (worked out from its world rotation) and its sine and cosine are not needed.
+        if (push == 0f && p.X != 0f && p.Y != 0f)
+        {
+            enemy.Transform.Position = new Vector3(p.X, p.Y, 0f);
+            return;
+        }
+        var theta = bullet.Transform.ZRotation * MathF.PI / 180f;
         enemy.Transform.Position = new Vector3(p.X + push * MathF.Cos(theta), p.Y + push * MathF.Sin(theta), 0f);
     }
 

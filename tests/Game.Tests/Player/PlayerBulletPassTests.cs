@@ -210,6 +210,37 @@ public sealed class PlayerBulletPassTests(BuiltTables content) : CollisionPassTe
     }
 
     [Theory]
+    [InlineData(100f, false, 30f, 40f, 4f)]
+    [InlineData(100f, true, 250f, 40f, 4f)]
+    [InlineData(0f, false, 30f, 40f, 4f)]
+    [InlineData(0f, true, 123f, 40f, -4f)]
+    [InlineData(0f, false, 200f, 0f, 4f)]
+    [InlineData(0f, true, 200f, 40f, 0f)]
+    public void A_hit_moves_an_enemy_that_allows_push_back_along_the_bullet_by_its_push_and_onto_the_plane(
+        float pushBack, bool flipped, float degrees, float x, float y)
+    {
+        var e = Spawn(x, y, health: 1000);
+        e.allowPushBack = true;
+        e.Transform.Position = new Vector3(x, y, 2f);
+        var b = PlayerBullet(new Vector3(x, y, 0f), 5);
+        b.PushBack = pushBack;
+        b.isFlipped = flipped;
+        b.Transform.ZRotation = degrees;
+        var theta = b.Transform.ZRotation * MathF.PI / 180f;
+        var push = pushBack * (flipped ? -1f : 1f) * PhysicsManager.PushBackFactor;
+        var at = e.Transform.Position;
+        var expected = new Vector3(at.X + push * MathF.Cos(theta), at.Y + push * MathF.Sin(theta), 0f);
+
+        Frames();
+        Assert.True(b.hasHit);
+        var moved = e.Transform.Position;
+        // To the bit, the sign of a zero included.
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.X), BitConverter.SingleToInt32Bits(moved.X));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.Y), BitConverter.SingleToInt32Bits(moved.Y));
+        Assert.Equal(0f, moved.Z);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void An_enemy_carried_by_an_enemy_that_a_hit_pushed_back_is_hit_where_it_went_not_where_it_was(bool deeper)
