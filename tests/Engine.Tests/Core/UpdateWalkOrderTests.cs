@@ -44,6 +44,9 @@ public sealed class UpdateWalkOrderTests : IDisposable
     [InlineData(2, 12, 400, 2, 0.30)]
     [InlineData(3, 80, 300, 8, 0.10)]
     [InlineData(4, 25, 500, 1, 0.05)]
+    // A few behaviours moving one another nearly every step: pauses and wakes of the same one ahead of the walk.
+    [InlineData(6, 6, 600, 1, 0.9)]
+    [InlineData(7, 10, 600, 0, 0.7)]
     // Thousands of behaviours with heavy churn: the list grows past its first size with holes in it.
     [InlineData(5, 2600, 40, 900, 0.02)]
     public void The_walk_order_matches_a_plain_list_model(int seed, int start, int frames, int movesBetween, double moveChance)
