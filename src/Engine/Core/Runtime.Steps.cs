@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 // The lists of behaviours the frame walks step, the walks themselves, and the pause a behaviour may take from its
@@ -192,7 +194,8 @@ public static partial class Runtime
     }
 
     // Whether the walk passes over a paused slot this frame; a wait is counted down here, and ends the pause on the
-    // frame its delta would bring it to its end.
+    // frame its delta would bring it to its end. Both checks sit in the walk's loop, met at thousands of slots.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool PassOver(ref StepSlot pause, int frame, float delta)
     {
         if (frame >= pause.Until)
@@ -213,6 +216,7 @@ public static partial class Runtime
 
     // Whether the walk will step a paused slot this frame, as PassOver finds it, without changing it: the walk asks
     // this a few slots ahead, to fetch the behaviour before it gets there.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool PauseEnds(ref StepSlot pause, int frame, float delta) =>
         frame >= pause.Until || (pause.From >= 0 && frame > pause.From && pause.Left - delta <= WaitTolerance);
 
