@@ -99,12 +99,7 @@ public partial class Enemy
     }
 
     // The player's drawn body: the point enemies aim at, measure their range to and touch.
-    protected static Vector2 PlayerPoint(PlayerController p)
-    {
-        var t = p.skeletonAnimationTran != null ? p.skeletonAnimationTran : p.Transform;
-        var v = t.Position;
-        return new Vector2(v.X, v.Y);
-    }
+    protected static Vector2 PlayerPoint(PlayerController p) => PlayerBodyPoint.Of(p);
 
     // ---------------- damage ----------------
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Game.Weapons;
 
@@ -8,7 +9,8 @@ namespace Game.Enemies;
 /// Which bullets of the enemies' pool are free, one bit a listed bullet, and how many are in use. The bullets tell
 /// it when their in-use flag changes, so a shot finds the first free bullet in pool order and the count in use
 /// without visiting every bullet. It belongs to one list: when that list is another or its entries have changed,
-/// it is read again from the bullets' flags.
+/// it is read again from the bullets' flags. The list's own change counter tells a take that nothing was added,
+/// removed or replaced since the last one, so a shot compares the entries only after the list was changed.
 /// </summary>
 internal sealed class EnemyBulletSlots
 {
@@ -17,6 +19,8 @@ internal sealed class EnemyBulletSlots
     private ulong[] free = [];
     private int count;
     private int inUse;
+    // The list's change counter when its entries were last known to be the members.
+    private int listVersion;
 
     // A bullet listed twice cannot be given one slot: that pool is walked bullet by bullet instead.
     public bool Usable { get; private set; }
@@ -28,9 +32,19 @@ internal sealed class EnemyBulletSlots
     public void Follow(List<Bullet> pool)
     {
         var items = CollectionsMarshal.AsSpan(pool);
-        if (ReferenceEquals(list, pool) && items.Length == count && SameMembers(items)) return;
+        var version = VersionOf(pool);
+        if (ReferenceEquals(list, pool) && items.Length == count)
+        {
+            if (version == listVersion && listCountsChanges) return;
+            if (SameMembers(items))
+            {
+                listVersion = version;
+                return;
+            }
+        }
         Forget();
         list = pool;
+        listVersion = version;
         count = items.Length;
         if (members.Length < count) members = new Bullet?[count];
         var words = (count + 63) >> 6;
@@ -52,6 +66,28 @@ internal sealed class EnemyBulletSlots
             else free[i >> 6] |= 1UL << i;
         }
         if (!Usable) Forget();
+    }
+
+    // Every List method that adds, removes, replaces or reorders entries moves its counter on (writes through a span
+    // of its storage do not: the pool is never written that way). Where the counter cannot be read, every take
+    // compares the entries.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+    private static extern ref int ListVersion(List<Bullet> list);
+
+    private static bool listCountsChanges = true;
+
+    private static int VersionOf(List<Bullet> pool)
+    {
+        if (!listCountsChanges) return 0;
+        try
+        {
+            return ListVersion(pool);
+        }
+        catch (MissingFieldException)
+        {
+            listCountsChanges = false;
+            return 0;
+        }
     }
 
     private bool SameMembers(ReadOnlySpan<Bullet> items)

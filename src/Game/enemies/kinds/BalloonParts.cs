@@ -80,12 +80,7 @@ public static class BalloonParts
     }
 
     /// <summary>The player's drawn body: the point the enemies aim at and touch.</summary>
-    public static Vector2 PlayerPoint(PlayerController p)
-    {
-        var t = p.skeletonAnimationTran != null ? p.skeletonAnimationTran : p.Transform;
-        var v = t.Position;
-        return new Vector2(v.X, v.Y);
-    }
+    public static Vector2 PlayerPoint(PlayerController p) => PlayerBodyPoint.Of(p);
 
     /// <summary>The counter-clockwise angle in degrees (−180..180) from <paramref name="axis"/> to <paramref name="v"/>.</summary>
     public static float SignedAngle(Vector2 axis, Vector2 v)

@@ -161,27 +161,33 @@ public abstract class ChaserPlane : ChaserEnemy
     protected override void Update()
     {
         if (!StepsEnabled || stats == null || player == null || enemyPoint == null) return;
-        SetUpdateVariables();
-        HandleRotation();
-        HandleShooting();
+        // The body's point is read once for the three steps: turning the body does not move it, and nothing else
+        // moves before the flight step.
+        var s = BodyPoint;
+        SetUpdateVariables(s);
+        HandleRotation(s);
+        HandleShooting(s);
         HandleMovement();
         SetEnemyImage();
         PlaceHealthBar(Body.Position);
     }
 
     /// <summary>This frame's distance to the player and the factors under water (slow climb, fast turn) and above the ceiling (fast turn).</summary>
-    public void SetUpdateVariables()
+    public void SetUpdateVariables() => SetUpdateVariables(BodyPoint);
+
+    private void SetUpdateVariables(Vector2 s)
     {
-        var s = BodyPoint;
         totalDistanceSquared = Vector2.DistanceSquared(s, PlayerRoot(s));
         (tSpeed, rSpeed) = FieldFactors(s.Y);
     }
 
     /// <summary>The heading toward the player, and the nose turned toward it while the plane follows.</summary>
-    public void HandleRotation()
+    public void HandleRotation() => HandleRotation(BodyPoint);
+
+    private void HandleRotation(Vector2 s)
     {
         var body = Body;
-        playerRotation = HeadingToward(Transform, PlayerRoot(BodyPoint), body.ZRotation, FlipsWhenLevel);
+        playerRotation = HeadingToward(Transform, PlayerRoot(s), body.ZRotation, FlipsWhenLevel);
         if (!allowFollow || !CanTurn) return;
         TurnToward(body, playerRotation, rSpeed * stats.turnSpeed);
     }
@@ -190,10 +196,13 @@ public abstract class ChaserPlane : ChaserEnemy
     /// At every check interval: a failed roll idles the plane; a passed one starts the firing loop while the player is
     /// inside the nose cone and the range, and stops it otherwise.
     /// </summary>
-    public void HandleShooting()
+    public void HandleShooting() => HandleShooting(null);
+
+    // The body's point as the caller read it this frame, or none to read it here.
+    private void HandleShooting(Vector2? point)
     {
         if (!ShootCheckDue()) return;
-        var s = BodyPoint;
+        var s = point ?? BodyPoint;
         posDiff2 = PlayerRoot(s) - s;
         shootRandom = RandomSource.Shared.Range(0, 10000);
         if (skillShootProbability < shootRandom)

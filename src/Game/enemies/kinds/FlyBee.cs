@@ -65,25 +65,30 @@ public class FlyBee : ChaserEnemy
     protected override void Update()
     {
         if (stats == null || player == null || enemyPoint == null) return;
-        SetUpdateVariables();
-        HandleRotation();
-        HandleShooting();
+        // The point is read once for the three steps: turning it does not move it.
+        var s = Point;
+        SetUpdateVariables(s);
+        HandleRotation(s);
+        DecideSingleShot(s, PlayerRoot(s));
         HandleMovement();
         PlaceHealthBar(enemyPoint.Position);
     }
 
     /// <summary>This frame's distance from the point to the player, and the fast turn beyond the lower or upper bound.</summary>
-    public void SetUpdateVariables()
+    public void SetUpdateVariables() => SetUpdateVariables(Point);
+
+    private void SetUpdateVariables(Vector2 s)
     {
-        var s = Point;
         totalDistanceSquared = Vector2.DistanceSquared(s, PlayerRoot(s));
         rSpeed = FieldFactors(s.Y).Turn;
     }
 
     /// <summary>The heading toward the player, and the point turned toward it while the bee follows.</summary>
-    public void HandleRotation()
+    public void HandleRotation() => HandleRotation(Point);
+
+    private void HandleRotation(Vector2 s)
     {
-        playerRotation = HeadingToward(Transform, PlayerRoot(Point), enemyPoint!.ZRotation, false);
+        playerRotation = HeadingToward(Transform, PlayerRoot(s), enemyPoint!.ZRotation, false);
         if (allowFollow) TurnToward(enemyPoint, playerRotation, rSpeed * stats.turnSpeed);
     }
 

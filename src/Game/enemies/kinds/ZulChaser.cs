@@ -123,8 +123,11 @@ public abstract class ZulChaser : ChaserEnemy
     protected override void Update()
     {
         if (stats == null || player == null || enemyPoint == null) return;
-        SetUpdateVariables();
-        HandleShooting();
+        // The point and the player's are read once for the distance and the firing check.
+        var s = Point;
+        var target = PlayerPoint(player);
+        SetUpdateVariables(s, target);
+        DecideSingleShot(s, target, _charge);
         HandleMovement();
         AfterMovement();
         PlaceHealthBar(enemyPoint.Position);
@@ -136,10 +139,11 @@ public abstract class ZulChaser : ChaserEnemy
     }
 
     /// <summary>This frame's distance from the point to the player's drawn body, and the climb and turn factors by the point's height.</summary>
-    public void SetUpdateVariables()
+    public void SetUpdateVariables() => SetUpdateVariables(Point, PlayerPoint(player!));
+
+    private void SetUpdateVariables(Vector2 s, Vector2 target)
     {
-        var s = Point;
-        totalDistanceSquared = Vector2.DistanceSquared(s, PlayerPoint(player!));
+        totalDistanceSquared = Vector2.DistanceSquared(s, target);
         (tSpeed, rSpeed) = FieldFactors(s.Y);
     }
 
