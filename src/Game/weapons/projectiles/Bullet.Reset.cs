@@ -18,6 +18,32 @@ public partial class Bullet
     // Set while a reset waits for the end of the frame, so one asked twice in a frame runs once.
     internal bool resetQueued;
 
+    // Set once the bullet's ids may be known outside it (read, or set from outside): only then can a tween carry
+    // one, so the reset of a bullet whose ids never left it looks neither up. A copy holds the ids of the bullet it
+    // was copied from until it makes its own; one of those read there is another bullet's, so from then on every
+    // reset looks its ids up.
+    private bool idsHandedOut;
+    private static bool othersIdsHandedOut;
+    private static bool othersIdsHooked;
+
+    private void NoteIdsHandedOut()
+    {
+        if (namedFor == GetInstanceID()) idsHandedOut = true;
+        else if (!othersIdsHandedOut && (tweenName.Length > 0 || schedulerName.Length > 0)) NoteOthersIdsHandedOut();
+    }
+
+    private static void NoteOthersIdsHandedOut()
+    {
+        othersIdsHandedOut = true;
+        if (othersIdsHooked) return;
+        othersIdsHooked = true;
+        // A reset of the engine forgets every tween, and with them every id they carried.
+        Runtime.ResetHandlers += static () => othersIdsHandedOut = false;
+    }
+
+    // Whether a tween may carry one of the ids, so the reset has to kill by them.
+    private bool IdsMayBeCarried => idsHandedOut || othersIdsHandedOut;
+
     // The lifetime and kind an enemy bullet goes back to in its pool: many shooters set neither, and a bullet must
     // not fly with the last shooter's.
     private bool keepsPoolDefaults;
@@ -90,8 +116,11 @@ public partial class Bullet
             CacheHint.Fetch(soon.Transform, 3);
             CacheHint.Fetch(soon.GameObject, 2);
             CacheHint.Fetch(soon.spriteRenderer, 3);
-            CacheHint.Fetch(soon.tweenId, 1);
-            CacheHint.Fetch(soon.schedulerId, 1);
+            if (soon.IdsMayBeCarried)
+            {
+                CacheHint.Fetch(soon.tweenName, 1);
+                CacheHint.Fetch(soon.schedulerName, 1);
+            }
             CacheHint.Fetch(soon.childObject, 2);
             CacheHint.Fetch(soon.bulletChildren, 2);
             CacheHint.Fetch(soon.penetrationEnemy, 1);
@@ -126,8 +155,11 @@ public partial class Bullet
 
     private void RestoreForPool()
     {
-        if (tweenId.Length > 0) Tween.Kill(tweenId);
-        if (schedulerId.Length > 0) Tween.Kill(schedulerId);
+        if (IdsMayBeCarried)
+        {
+            if (tweenName.Length > 0) Tween.Kill(tweenName);
+            if (schedulerName.Length > 0) Tween.Kill(schedulerName);
+        }
         if (raflectTrail != null) raflectTrail.SetActive(false);
 
         isDestroyAfterCollision = true;
