@@ -157,8 +157,9 @@ public sealed class BulletResetShortcutTests : BattleTestBase, IClassFixture<Bui
         Assert.False(Tween.IsTweening(id));
     }
 
-    // Fields that name this very bullet, or record whether its names have left it.
-    private static readonly HashSet<string> OwnNames = ["tweenName", "schedulerName", "namedFor", "idsHandedOut"];
+    // Fields that name this very bullet or record whether its names have left it, and a look-ahead hint for the
+    // resets (which changes nothing the bullet does).
+    private static readonly HashSet<string> OwnNames = ["tweenName", "schedulerName", "namedFor", "idsHandedOut", "splashSpriteHint"];
 
     private static string Snapshot(Bullet b)
     {

@@ -18,6 +18,9 @@ public partial class Bullet
     // Set while a reset waits for the end of the frame, so one asked twice in a frame runs once.
     internal bool resetQueued;
 
+    // The splash's sprite, kept for the resets' look ahead alone (found the first time it is wanted).
+    private SpriteRenderer? splashSpriteHint;
+
     // Set once the bullet's ids may be known outside it (read, or set from outside): only then can a tween carry
     // one, so the reset of a bullet whose ids never left it looks neither up. A copy holds the ids of the bullet it
     // was copied from until it makes its own; one of those read there is another bullet's, so from then on every
@@ -104,8 +107,8 @@ public partial class Bullet
     /// <summary>
     /// Asks for what the resets after the one at <paramref name="index"/> will read, a step further into each bullet
     /// the nearer its turn: the bullet three on, what the one two on holds (transform, object, sprite, ids, child
-    /// lists), and the children of the next one. Changes nothing; the resets, walking one bullet after another, then
-    /// find each loaded.
+    /// lists, the splash's animator and sprite), and the children and the splash's object of the next one. Changes
+    /// nothing; the resets, walking one bullet after another, then find each loaded.
     /// </summary>
     internal static void FetchResetsAhead(List<Bullet> pending, int index)
     {
@@ -124,9 +127,21 @@ public partial class Bullet
             CacheHint.Fetch(soon.childObject, 2);
             CacheHint.Fetch(soon.bulletChildren, 2);
             CacheHint.Fetch(soon.penetrationEnemy, 1);
+            // The splash is on after most ends, and switching the object off switches off its sprite and animator.
+            if (soon.splashAnim is { } splash)
+            {
+                CacheHint.Fetch(splash, 3);
+                if (soon.splashSpriteHint == null && IsAlive(splash)) soon.splashSpriteHint = splash.GetComponent<SpriteRenderer>();
+                CacheHint.Fetch(soon.splashSpriteHint, 4);
+            }
         }
         if (index + 1 < count && pending[index + 1] is { } next && IsAlive(next))
         {
+            if (next.splashAnim is { } splash)
+            {
+                CacheHint.Fetch(splash.GameObject, 2);
+                CacheHint.Fetch(splash.Transform, 2);
+            }
             if (next.childObject is { } objects)
                 for (var i = 0; i < objects.Length; i++) objects[i]?.FetchActiveSelf();
             if (next.bulletChildren is { } children)
