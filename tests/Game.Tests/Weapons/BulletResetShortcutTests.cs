@@ -110,6 +110,27 @@ public sealed class BulletResetShortcutTests : BattleTestBase, IClassFixture<Bui
         b.GetBulletChild(2)!.SetActive(true);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_reset_takes_the_controller_from_the_animator_a_lookup_finds_and_from_no_other(bool firstGone)
+    {
+        var b = Flying();
+        var controller = b.splashAnim!.Controller;
+        var first = b.GameObject.AddComponent<Animator>();
+        var second = b.GameObject.AddComponent<Animator>();
+        first.Controller = second.Controller = controller;
+        if (firstGone) EngineObject.DestroyImmediate(first);
+        var found = b.GetComponent<Animator>()!;
+        var other = ReferenceEquals(found, first) ? second : first;
+
+        b.ResetBullet();
+        Frames();
+
+        Assert.Equal((false, null), (b.GameObject.ActiveSelf, found.Controller));
+        Assert.Same(controller, other.Controller);
+    }
+
     public enum Way
     {
         ReadTweenId,

@@ -182,7 +182,7 @@ public partial class Bullet
 
         Transform.KillTweens();
         if (spriteRenderer != null) Tween.KillTarget(spriteRenderer);
-        var animator = GetComponent<Animator>();
+        var animator = OwnAnimator();
         if (animator != null) animator.Controller = null;
 
         canCheckIsCriticalHit = false;
@@ -236,9 +236,18 @@ public partial class Bullet
         skillData = null;
         ClearPenetrated();
         ApplySortingLayer();
-        ResetChildObjects();
+        SwitchOffChildren();
         StopAllRoutines();
         StopOwnRoutines();
+    }
+
+    // The object's first animator not destroyed, as GetComponent finds it, by a test of that one sealed type.
+    private Animator? OwnAnimator()
+    {
+        var parts = GameObject.Components;
+        for (var i = 0; i < parts.Count; i++)
+            if (parts[i] is Animator a && !a.IsDestroyed) return a;
+        return null;
     }
 
     // Back to the bullet's own table, empty; a spare it had goes back to the others.

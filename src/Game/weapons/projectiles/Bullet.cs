@@ -352,6 +352,12 @@ public partial class Bullet : Behaviour
         // The children's flags are asked for all at once rather than met one by one: most are off already.
         for (var i = 0; i < childObject.Length; i++) childObject[i]?.FetchActiveSelf();
         for (var i = 0; i < bulletChildren.Length; i++) bulletChildren[i].child?.FetchActiveSelf();
+        SwitchOffChildren();
+    }
+
+    // The end-of-frame resets have asked for the children's flags a reset earlier.
+    private void SwitchOffChildren()
+    {
         for (var i = 0; i < childObject.Length; i++)
         {
             var child = childObject[i];
