@@ -18,6 +18,35 @@ public partial class Bullet
     // Set while a reset waits for the end of the frame, so one asked twice in a frame runs once.
     internal bool resetQueued;
 
+    // The splash's sprite, kept for the resets' look ahead alone (found the first time it is wanted).
+    private SpriteRenderer? splashSpriteHint;
+
+    // Set once the bullet's ids may be known outside it (read, or set from outside): only then can a tween carry
+    // one, so the reset of a bullet whose ids never left it looks neither up. A copy holds the ids of the bullet it
+    // was copied from until it makes its own; one of those read there is another bullet's, so from then on every
+    // reset looks its ids up.
+    private bool idsHandedOut;
+    private static bool othersIdsHandedOut;
+    private static bool othersIdsHooked;
+
+    private void NoteIdsHandedOut()
+    {
+        if (namedFor == GetInstanceID()) idsHandedOut = true;
+        else if (!othersIdsHandedOut && (tweenName.Length > 0 || schedulerName.Length > 0)) NoteOthersIdsHandedOut();
+    }
+
+    private static void NoteOthersIdsHandedOut()
+    {
+        othersIdsHandedOut = true;
+        if (othersIdsHooked) return;
+        othersIdsHooked = true;
+        // A reset of the engine forgets every tween, and with them every id they carried.
+        Runtime.ResetHandlers += static () => othersIdsHandedOut = false;
+    }
+
+    // Whether a tween may carry one of the ids, so the reset has to kill by them.
+    private bool IdsMayBeCarried => idsHandedOut || othersIdsHandedOut;
+
     // The lifetime and kind an enemy bullet goes back to in its pool: many shooters set neither, and a bullet must
     // not fly with the last shooter's.
     private bool keepsPoolDefaults;
@@ -78,8 +107,8 @@ public partial class Bullet
     /// <summary>
     /// Asks for what the resets after the one at <paramref name="index"/> will read, a step further into each bullet
     /// the nearer its turn: the bullet three on, what the one two on holds (transform, object, sprite, ids, child
-    /// lists), and the children of the next one. Changes nothing; the resets, walking one bullet after another, then
-    /// find each loaded.
+    /// lists, the splash's animator and sprite), and the children and the splash's object of the next one. Changes
+    /// nothing; the resets, walking one bullet after another, then find each loaded.
     /// </summary>
     internal static void FetchResetsAhead(List<Bullet> pending, int index)
     {
@@ -90,14 +119,29 @@ public partial class Bullet
             CacheHint.Fetch(soon.Transform, 3);
             CacheHint.Fetch(soon.GameObject, 2);
             CacheHint.Fetch(soon.spriteRenderer, 3);
-            CacheHint.Fetch(soon.tweenId, 1);
-            CacheHint.Fetch(soon.schedulerId, 1);
+            if (soon.IdsMayBeCarried)
+            {
+                CacheHint.Fetch(soon.tweenName, 1);
+                CacheHint.Fetch(soon.schedulerName, 1);
+            }
             CacheHint.Fetch(soon.childObject, 2);
             CacheHint.Fetch(soon.bulletChildren, 2);
             CacheHint.Fetch(soon.penetrationEnemy, 1);
+            // The splash is on after most ends, and switching the object off switches off its sprite and animator.
+            if (soon.splashAnim is { } splash)
+            {
+                CacheHint.Fetch(splash, 3);
+                if (soon.splashSpriteHint == null && IsAlive(splash)) soon.splashSpriteHint = splash.GetComponent<SpriteRenderer>();
+                CacheHint.Fetch(soon.splashSpriteHint, 4);
+            }
         }
         if (index + 1 < count && pending[index + 1] is { } next && IsAlive(next))
         {
+            if (next.splashAnim is { } splash)
+            {
+                CacheHint.Fetch(splash.GameObject, 2);
+                CacheHint.Fetch(splash.Transform, 2);
+            }
             if (next.childObject is { } objects)
                 for (var i = 0; i < objects.Length; i++) objects[i]?.FetchActiveSelf();
             if (next.bulletChildren is { } children)
@@ -126,8 +170,11 @@ public partial class Bullet
 
     private void RestoreForPool()
     {
-        if (tweenId.Length > 0) Tween.Kill(tweenId);
-        if (schedulerId.Length > 0) Tween.Kill(schedulerId);
+        if (IdsMayBeCarried)
+        {
+            if (tweenName.Length > 0) Tween.Kill(tweenName);
+            if (schedulerName.Length > 0) Tween.Kill(schedulerName);
+        }
         if (raflectTrail != null) raflectTrail.SetActive(false);
 
         isDestroyAfterCollision = true;
@@ -135,7 +182,7 @@ public partial class Bullet
 
         Transform.KillTweens();
         if (spriteRenderer != null) Tween.KillTarget(spriteRenderer);
-        var animator = GetComponent<Animator>();
+        var animator = OwnAnimator();
         if (animator != null) animator.Controller = null;
 
         canCheckIsCriticalHit = false;
@@ -189,9 +236,18 @@ public partial class Bullet
         skillData = null;
         ClearPenetrated();
         ApplySortingLayer();
-        ResetChildObjects();
+        SwitchOffChildren();
         StopAllRoutines();
         StopOwnRoutines();
+    }
+
+    // The object's first animator not destroyed, as GetComponent finds it, by a test of that one sealed type.
+    private Animator? OwnAnimator()
+    {
+        var parts = GameObject.Components;
+        for (var i = 0; i < parts.Count; i++)
+            if (parts[i] is Animator a && !a.IsDestroyed) return a;
+        return null;
     }
 
     // Back to the bullet's own table, empty; a spare it had goes back to the others.

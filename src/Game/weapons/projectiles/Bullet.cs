@@ -174,8 +174,36 @@ public partial class Bullet : Behaviour
     public int penetrationIntervalTime;
 
     /// <summary>"bullet" and "bulletS" followed by the instance number; the reset kills every tween carrying either.</summary>
-    public string tweenId = string.Empty;
-    public string schedulerId = string.Empty;
+    public string tweenId
+    {
+        get
+        {
+            NoteIdsHandedOut();
+            return tweenName;
+        }
+        set
+        {
+            idsHandedOut = true;
+            tweenName = value;
+        }
+    }
+
+    public string schedulerId
+    {
+        get
+        {
+            NoteIdsHandedOut();
+            return schedulerName;
+        }
+        set
+        {
+            idsHandedOut = true;
+            schedulerName = value;
+        }
+    }
+
+    private string tweenName = string.Empty;
+    private string schedulerName = string.Empty;
     // The instance the two ids were made for (0: none yet).
     private int namedFor;
 
@@ -324,6 +352,12 @@ public partial class Bullet : Behaviour
         // The children's flags are asked for all at once rather than met one by one: most are off already.
         for (var i = 0; i < childObject.Length; i++) childObject[i]?.FetchActiveSelf();
         for (var i = 0; i < bulletChildren.Length; i++) bulletChildren[i].child?.FetchActiveSelf();
+        SwitchOffChildren();
+    }
+
+    // The end-of-frame resets have asked for the children's flags a reset earlier.
+    private void SwitchOffChildren()
+    {
         for (var i = 0; i < childObject.Length; i++)
         {
             var child = childObject[i];
@@ -355,8 +389,10 @@ public partial class Bullet : Behaviour
         if (namedFor == instance) return;
         namedFor = instance;
         var id = instance.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        tweenId = "bullet" + id;
-        schedulerId = "bulletS" + id;
+        tweenName = "bullet" + id;
+        schedulerName = "bulletS" + id;
+        // The new ids have been given to no one yet.
+        idsHandedOut = false;
     }
 
     protected override void Start() => ApplySortingLayer();
