@@ -423,8 +423,10 @@ internal static class TweenRunner
         Compact();
     }
 
-    // How far ahead of the walk the next slots and their targets are fetched into the cache.
-    private const int FetchAhead = 8;
+    // The walk asks for memory a batch at a time: at the start of each batch of this many tweens, the slots of the
+    // batch after next and the targets of the next batch (whose slots the previous batch asked for). Requests made
+    // back to back are served side by side, where a request between two steps would wait for the one before.
+    private const int FetchBatch = 8;
     // A transform's pose lies up to 120 bytes in; three lines from its header reach it wherever the object starts.
     private const int TargetLines = 3;
 
@@ -433,11 +435,16 @@ internal static class TweenRunner
     // tweens (the list of slots may grow and move), so the list is read afresh at every step.
     private static void Advance(int count, float scaled, float unscaled)
     {
+        FetchSlots(0, count);
+        FetchSlots(FetchBatch, count);
+        FetchTargets(0, count);
         for (var i = 0; i < count; i++)
         {
-            // The slot a few places on is loaded first, its target once the slot itself has arrived.
-            if (i + FetchAhead < count) TweenStates.Fetch(roots[i + FetchAhead]);
-            if (i + FetchAhead / 2 < count) CacheHint.Fetch(TweenStates.At(roots[i + FetchAhead / 2]).TargetObject, TargetLines);
+            if ((i & (FetchBatch - 1)) == 0)
+            {
+                FetchSlots(i + 2 * FetchBatch, count);
+                FetchTargets(i + FetchBatch, count);
+            }
             var slot = roots[i];
             ref var s = ref TweenStates.At(slot);
             if (!s.Alive || s.Nested || s.Paused) continue;
@@ -460,6 +467,20 @@ internal static class TweenRunner
                 core.Kill();
             }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FetchSlots(int from, int count)
+    {
+        var to = Math.Min(from + FetchBatch, count);
+        for (var k = from; k < to; k++) TweenStates.Fetch(roots[k]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FetchTargets(int from, int count)
+    {
+        var to = Math.Min(from + FetchBatch, count);
+        for (var k = from; k < to; k++) CacheHint.Fetch(TweenStates.At(roots[k]).TargetObject, TargetLines);
     }
 
     private static string DescribeTarget(object? target) => target switch
