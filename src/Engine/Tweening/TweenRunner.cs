@@ -429,6 +429,9 @@ internal static class TweenRunner
     private const int FetchBatch = 8;
     // A transform's pose lies up to 120 bytes in; three lines from its header reach it wherever the object starts.
     private const int TargetLines = 3;
+    // A getter and setter pair keeps its target and delegates in its first line; a tween object's fields fill four.
+    private const int AccessLines = 1;
+    private const int CoreLines = 4;
 
     // Walks the slots only: a tween paused, waiting out its delay or played by a sequence is passed over without
     // its object being read, and a plain tween's step reads its object only for a callback. Callbacks may make
@@ -480,7 +483,15 @@ internal static class TweenRunner
     private static void FetchTargets(int from, int count)
     {
         var to = Math.Min(from + FetchBatch, count);
-        for (var k = from; k < to; k++) CacheHint.Fetch(TweenStates.At(roots[k]).TargetObject, TargetLines);
+        for (var k = from; k < to; k++)
+        {
+            var slot = roots[k];
+            ref var s = ref TweenStates.At(slot);
+            CacheHint.Fetch(s.TargetObject, TargetLines);
+            CacheHint.Fetch(s.Access, AccessLines);
+            // A tween's first step (its start) and every step of a sequence read the tween object too.
+            if (!s.Started || s.IsSequence) CacheHint.Fetch(TweenStates.CoreAt(slot), CoreLines);
+        }
     }
 
     private static string DescribeTarget(object? target) => target switch
