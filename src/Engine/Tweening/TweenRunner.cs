@@ -518,7 +518,10 @@ internal static class TweenRunner
             if (s.Nested) continue;
             if (!s.Alive)
             {
-                ToRecycle.Add(TweenStates.CoreAt(slot));
+                // Asked for now, the tween object has arrived by the time the rest of the walk is done and it is reset.
+                var core = TweenStates.CoreAt(slot);
+                CacheHint.Fetch(core, CoreLines);
+                ToRecycle.Add(core);
                 continue;
             }
             roots[w++] = slot;
