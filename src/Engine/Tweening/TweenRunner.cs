@@ -180,6 +180,12 @@ internal static class TweenRunner
         {
             core = pool.Pop();
             core.inPool = false;
+            // Tweens are often made a few at a time: the next one to be handed out is asked for now.
+            if (pool.TryPeek(out var next))
+            {
+                CacheHint.Fetch(next, CoreLines);
+                TweenStates.Fetch(next.slot);
+            }
         }
         else core = Make(sequence);
         if (sequence)
