@@ -180,6 +180,12 @@ internal static class TweenRunner
         {
             core = pool.Pop();
             core.inPool = false;
+            // Tweens are often made a few at a time: the next one to be handed out is asked for now.
+            if (pool.TryPeek(out var next))
+            {
+                CacheHint.Fetch(next, CoreLines);
+                TweenStates.Fetch(next.slot);
+            }
         }
         else core = Make(sequence);
         if (sequence)
@@ -423,21 +429,31 @@ internal static class TweenRunner
         Compact();
     }
 
-    // How far ahead of the walk the next slots and their targets are fetched into the cache.
-    private const int FetchAhead = 8;
+    // The walk asks for memory a batch at a time: at the start of each batch of this many tweens, the slots of the
+    // batch after next and the targets of the next batch (whose slots the previous batch asked for). Requests made
+    // back to back are served side by side, where a request between two steps would wait for the one before.
+    private const int FetchBatch = 8;
     // A transform's pose lies up to 120 bytes in; three lines from its header reach it wherever the object starts.
     private const int TargetLines = 3;
+    // A getter and setter pair keeps its target and delegates in its first line; a tween object's fields fill four.
+    private const int AccessLines = 1;
+    private const int CoreLines = 4;
 
     // Walks the slots only: a tween paused, waiting out its delay or played by a sequence is passed over without
     // its object being read, and a plain tween's step reads its object only for a callback. Callbacks may make
     // tweens (the list of slots may grow and move), so the list is read afresh at every step.
     private static void Advance(int count, float scaled, float unscaled)
     {
+        FetchSlots(0, count);
+        FetchSlots(FetchBatch, count);
+        FetchTargets(0, count);
         for (var i = 0; i < count; i++)
         {
-            // The slot a few places on is loaded first, its target once the slot itself has arrived.
-            if (i + FetchAhead < count) TweenStates.Fetch(roots[i + FetchAhead]);
-            if (i + FetchAhead / 2 < count) CacheHint.Fetch(TweenStates.At(roots[i + FetchAhead / 2]).TargetObject, TargetLines);
+            if ((i & (FetchBatch - 1)) == 0)
+            {
+                FetchSlots(i + 2 * FetchBatch, count);
+                FetchTargets(i + FetchBatch, count);
+            }
             var slot = roots[i];
             ref var s = ref TweenStates.At(slot);
             if (!s.Alive || s.Nested || s.Paused) continue;
@@ -459,6 +475,28 @@ internal static class TweenRunner
                 Log.Exception(e, $"tween {core.id ?? "(no id)"} on {DescribeTarget(core.target)}; it is killed");
                 core.Kill();
             }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FetchSlots(int from, int count)
+    {
+        var to = Math.Min(from + FetchBatch, count);
+        for (var k = from; k < to; k++) TweenStates.Fetch(roots[k]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FetchTargets(int from, int count)
+    {
+        var to = Math.Min(from + FetchBatch, count);
+        for (var k = from; k < to; k++)
+        {
+            var slot = roots[k];
+            ref var s = ref TweenStates.At(slot);
+            CacheHint.Fetch(s.TargetObject, TargetLines);
+            CacheHint.Fetch(s.Access, AccessLines);
+            // A tween's first step (its start) and every step of a sequence read the tween object too.
+            if (!s.Started || s.IsSequence) CacheHint.Fetch(TweenStates.CoreAt(slot), CoreLines);
         }
     }
 
@@ -486,7 +524,10 @@ internal static class TweenRunner
             if (s.Nested) continue;
             if (!s.Alive)
             {
-                ToRecycle.Add(TweenStates.CoreAt(slot));
+                // Asked for now, the tween object has arrived by the time the rest of the walk is done and it is reset.
+                var core = TweenStates.CoreAt(slot);
+                CacheHint.Fetch(core, CoreLines);
+                ToRecycle.Add(core);
                 continue;
             }
             roots[w++] = slot;
