@@ -26,6 +26,12 @@ public sealed class SkeletonRenderer : Renderer
         public Look Look;
         public Matrix4x4 World;
         public Color Color;
+
+        // What the drawing item at this place read last time (its slot and the slot's bone and attachment), asked
+        // into the cache ahead of the next box; only hints, so one that no longer holds costs a wasted fetch.
+        public Slot? Slot;
+        public Bone? Bone;
+        public Attachment? Attachment;
     }
 
     // The skeleton, then the pieces, are what the box reads after the transform.
@@ -34,6 +40,23 @@ public sealed class SkeletonRenderer : Renderer
         base.FetchForBounds();
         CacheHint.Fetch(skeleton, 3);
         CacheHint.Fetch(pieces, 2);
+    }
+
+    // The skeleton's own objects, named by what the fetch above brought: the pose, the draw order and the list the
+    // items go to, and last time's slots, bones and attachments, then the transform above (the box maps through it).
+    internal override void FetchForBoundsNear()
+    {
+        skeleton?.FetchForDrawItems();
+        var all = pieces;
+        var n = Math.Min(pieceCount, all.Length);
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var p = ref all[i];
+            CacheHint.Fetch(p.Slot, 2);
+            CacheHint.Fetch(p.Bone, 3);
+            CacheHint.Fetch(p.Attachment, 2);
+        }
+        CacheHint.Fetch(Transform.parent, RenderSlots.TransformLines);
     }
 
     /// <summary>Adds a skeleton renderer to an object (or returns the one it has).</summary>
@@ -70,6 +93,7 @@ public sealed class SkeletonRenderer : Renderer
             if (!building) continue;
             piece.World = world;
             piece.Color = item.Color;
+            NoteHints(ref piece, item.Slot);
         }
         if (building)
         {
@@ -77,6 +101,16 @@ public sealed class SkeletonRenderer : Renderer
             piecesFrame = RenderPipeline.FrameNumber;
         }
         return true;
+    }
+
+    // Written only when changed: the same objects frame after frame then cost a compare, not a store into the heap.
+    private static void NoteHints(ref Piece piece, Slot slot)
+    {
+        if (!ReferenceEquals(piece.Slot, slot)) piece.Slot = slot;
+        var bone = slot.Bone;
+        if (!ReferenceEquals(piece.Bone, bone)) piece.Bone = bone;
+        var attachment = slot.Attachment;
+        if (!ReferenceEquals(piece.Attachment, attachment)) piece.Attachment = attachment;
     }
 
     protected internal override void Emit(DrawEmitter e)
@@ -151,6 +185,15 @@ public sealed class ParticleSystemRenderer : Renderer
 
     // The frame number of the list whose bounds last read the system's items: its drawing then uses them as they are.
     [CloneSkip] private int itemsFrame = -1;
+
+    // The system is what the box reads after the transform, then its particles and the list their items go to.
+    internal override void FetchForBounds()
+    {
+        base.FetchForBounds();
+        CacheHint.Fetch(system, 4);
+    }
+
+    internal override void FetchForBoundsNear() => system?.FetchForDrawItems();
 
     /// <summary>Adds a particle renderer to an object (or returns the one it has).</summary>
     public static ParticleSystemRenderer AddTo(GameObject go) => go.GetComponent<ParticleSystemRenderer>() ?? go.AddComponent<ParticleSystemRenderer>();
