@@ -26,13 +26,14 @@ public sealed class SkeletonRenderer : Renderer
         public Look Look;
         public Matrix4x4 World;
         public Color Color;
-
-        // What the drawing item at this place read last time (its slot and the slot's bone and attachment), asked
-        // into the cache ahead of the next box; only hints, so one that no longer holds costs a wasted fetch.
-        public Slot? Slot;
-        public Bone? Bone;
-        public Attachment? Attachment;
     }
+
+    // What the first drawing item read last time (its slot and the slot's bone and attachment), asked into the cache
+    // ahead of the next box; only hints, so one that no longer holds costs a wasted fetch. Kept here rather than
+    // by piece, so that the pieces of a skeleton seen for the first time take no more room.
+    [CloneSkip] private Slot? slotHint;
+    [CloneSkip] private Bone? boneHint;
+    [CloneSkip] private Attachment? attachmentHint;
 
     // The skeleton, then the pieces, are what the box reads after the transform.
     internal override void FetchForBounds()
@@ -43,19 +44,13 @@ public sealed class SkeletonRenderer : Renderer
     }
 
     // The skeleton's own objects, named by what the fetch above brought: the pose, the draw order and the list the
-    // items go to, and last time's slots, bones and attachments, then the transform above (the box maps through it).
+    // items go to, and last time's first slot, bone and attachment, then the transform above (the box maps through it).
     internal override void FetchForBoundsNear()
     {
         skeleton?.FetchForDrawItems();
-        var all = pieces;
-        var n = Math.Min(pieceCount, all.Length);
-        for (var i = 0; i < n; i++)
-        {
-            ref readonly var p = ref all[i];
-            CacheHint.Fetch(p.Slot, 2);
-            CacheHint.Fetch(p.Bone, 3);
-            CacheHint.Fetch(p.Attachment, 2);
-        }
+        CacheHint.Fetch(slotHint, 2);
+        CacheHint.Fetch(boneHint, 3);
+        CacheHint.Fetch(attachmentHint, 2);
         CacheHint.Fetch(Transform.parent, RenderSlots.TransformLines);
     }
 
@@ -93,7 +88,7 @@ public sealed class SkeletonRenderer : Renderer
             if (!building) continue;
             piece.World = world;
             piece.Color = item.Color;
-            NoteHints(ref piece, item.Slot);
+            if (i == 0) NoteHints(item.Slot);
         }
         if (building)
         {
@@ -104,13 +99,13 @@ public sealed class SkeletonRenderer : Renderer
     }
 
     // Written only when changed: the same objects frame after frame then cost a compare, not a store into the heap.
-    private static void NoteHints(ref Piece piece, Slot slot)
+    private void NoteHints(Slot slot)
     {
-        if (!ReferenceEquals(piece.Slot, slot)) piece.Slot = slot;
+        if (!ReferenceEquals(slotHint, slot)) slotHint = slot;
         var bone = slot.Bone;
-        if (!ReferenceEquals(piece.Bone, bone)) piece.Bone = bone;
+        if (!ReferenceEquals(boneHint, bone)) boneHint = bone;
         var attachment = slot.Attachment;
-        if (!ReferenceEquals(piece.Attachment, attachment)) piece.Attachment = attachment;
+        if (!ReferenceEquals(attachmentHint, attachment)) attachmentHint = attachment;
     }
 
     protected internal override void Emit(DrawEmitter e)
