@@ -501,6 +501,16 @@ public sealed class ParticleSystem : Behaviour
 
     // ---- drawing ----
 
+    /// <summary>Asks into the cache what <see cref="CollectDrawItems"/> reads and writes: the particles and the item list.</summary>
+    internal void FetchForDrawItems()
+    {
+        CacheHint.Fetch(particles, LinesFor(count * System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>()));
+        CacheHint.Fetch(drawItems, LinesFor(count * System.Runtime.CompilerServices.Unsafe.SizeOf<ParticleDrawItem>()));
+    }
+
+    // The lines an array's first bytes take, its header included, up to a few: a larger system waits on the rest.
+    private static int LinesFor(int bytes) => Math.Min(1 + (bytes + 16) / 64, 8);
+
     /// <summary>
     /// The living particles in world space with their look. The span stays valid until the next call;
     /// nothing is allocated once the buffer has grown to the particle capacity.

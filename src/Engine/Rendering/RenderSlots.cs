@@ -215,5 +215,8 @@ internal static class RenderSlots
             else renderers[near].FetchForBounds();
             if (!everyLayer) CacheHint.Fetch(renderers[near].GameObject, 2);
         }
+        // Then, nearer still, what those fetched lead to (a skeleton's pose and slots, a particle system's particles).
+        var nearer = i + PrefetchDistance / 4;
+        if (nearer < count && !slots[nearer].Published) renderers[nearer].FetchForBoundsNear();
     }
 }

@@ -100,6 +100,14 @@ public abstract class Renderer : Behaviour
     /// <summary>Asks into the cache, ahead of the render walk, what working out this renderer's box reads first.</summary>
     internal virtual void FetchForBounds() => CacheHint.Fetch(Transform, RenderSlots.TransformLines);
 
+    /// <summary>
+    /// Asks into the cache, nearer the walk than <see cref="FetchForBounds"/>, what the box reads through what that
+    /// fetched (nothing by default).
+    /// </summary>
+    internal virtual void FetchForBoundsNear()
+    {
+    }
+
     protected internal override void OnEnable() => RenderPipeline.Register(this);
 
     protected internal override void OnDisable() => RenderPipeline.Unregister(this);

@@ -28,12 +28,30 @@ public sealed class SkeletonRenderer : Renderer
         public Color Color;
     }
 
+    // What the first drawing item read last time (its slot and the slot's bone and attachment), asked into the cache
+    // ahead of the next box; only hints, so one that no longer holds costs a wasted fetch. Kept here rather than
+    // by piece, so that the pieces of a skeleton seen for the first time take no more room.
+    [CloneSkip] private Slot? slotHint;
+    [CloneSkip] private Bone? boneHint;
+    [CloneSkip] private Attachment? attachmentHint;
+
     // The skeleton, then the pieces, are what the box reads after the transform.
     internal override void FetchForBounds()
     {
         base.FetchForBounds();
         CacheHint.Fetch(skeleton, 3);
         CacheHint.Fetch(pieces, 2);
+    }
+
+    // The skeleton's own objects, named by what the fetch above brought: the pose, the draw order and the list the
+    // items go to, and last time's first slot, bone and attachment, then the transform above (the box maps through it).
+    internal override void FetchForBoundsNear()
+    {
+        skeleton?.FetchForDrawItems();
+        CacheHint.Fetch(slotHint, 2);
+        CacheHint.Fetch(boneHint, 3);
+        CacheHint.Fetch(attachmentHint, 2);
+        CacheHint.Fetch(Transform.parent, RenderSlots.TransformLines);
     }
 
     /// <summary>Adds a skeleton renderer to an object (or returns the one it has).</summary>
@@ -70,6 +88,7 @@ public sealed class SkeletonRenderer : Renderer
             if (!building) continue;
             piece.World = world;
             piece.Color = item.Color;
+            if (i == 0) NoteHints(item.Slot);
         }
         if (building)
         {
@@ -77,6 +96,16 @@ public sealed class SkeletonRenderer : Renderer
             piecesFrame = RenderPipeline.FrameNumber;
         }
         return true;
+    }
+
+    // Written only when changed: the same objects frame after frame then cost a compare, not a store into the heap.
+    private void NoteHints(Slot slot)
+    {
+        if (!ReferenceEquals(slotHint, slot)) slotHint = slot;
+        var bone = slot.Bone;
+        if (!ReferenceEquals(boneHint, bone)) boneHint = bone;
+        var attachment = slot.Attachment;
+        if (!ReferenceEquals(attachmentHint, attachment)) attachmentHint = attachment;
     }
 
     protected internal override void Emit(DrawEmitter e)
@@ -151,6 +180,15 @@ public sealed class ParticleSystemRenderer : Renderer
 
     // The frame number of the list whose bounds last read the system's items: its drawing then uses them as they are.
     [CloneSkip] private int itemsFrame = -1;
+
+    // The system is what the box reads after the transform, then its particles and the list their items go to.
+    internal override void FetchForBounds()
+    {
+        base.FetchForBounds();
+        CacheHint.Fetch(system, 4);
+    }
+
+    internal override void FetchForBoundsNear() => system?.FetchForDrawItems();
 
     /// <summary>Adds a particle renderer to an object (or returns the one it has).</summary>
     public static ParticleSystemRenderer AddTo(GameObject go) => go.GetComponent<ParticleSystemRenderer>() ?? go.AddComponent<ParticleSystemRenderer>();

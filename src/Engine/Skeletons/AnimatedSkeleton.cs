@@ -285,6 +285,16 @@ public abstract class SkeletonBehaviour : Behaviour
     /// <summary>True for the variant drawn by UI canvases.</summary>
     public virtual bool IsUI => false;
 
+    /// <summary>Asks into the cache what <see cref="CollectDrawItems"/> reads first: the skeleton, its draw order and the item list.</summary>
+    internal void FetchForDrawItems()
+    {
+        var sk = skeleton;
+        if (sk is null) return;
+        CacheHint.Fetch(sk, 2);
+        CacheHint.Fetch(sk.DrawOrderSlots, 1);
+        CacheHint.Fetch(drawItems, 2);
+    }
+
     /// <summary>
     /// The visible look attachments in draw order with world placement and final colour. The span
     /// stays valid until the next call; nothing is allocated once the buffer has grown to the slot count.
