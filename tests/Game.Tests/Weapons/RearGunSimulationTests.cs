@@ -107,6 +107,52 @@ public sealed class RearGunSimulationTests(BuiltTables content) : BattleTestBase
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
+    // The bytes the calls of a round allocate over a few windows of rounds a second apart (the frames between
+    // uncounted), the least of them: a round's own making shows in every window.
+    private static long LeastPerRounds(Action round, int rounds = 3, int windows = 4)
+    {
+        var least = long.MaxValue;
+        for (var w = 0; w < windows; w++)
+        {
+            long bytes = 0;
+            for (var i = 0; i < rounds; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                round();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                Frames(30);
+            }
+            // The first window warms the round's code and its sounds up.
+            if (w > 0) least = Math.Min(least, bytes);
+        }
+        return least;
+    }
+
+    // The burst skeleton's queue is emptied between rounds: an inactive burst plays nothing, so the "idle" each round
+    // queues would pile up, each a new entry; the round itself (its shot, its sound, the burst's showing) makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_flame_round_with_its_burst_allocates_nothing_once_warm()
+    {
+        EnterBattle(3502);
+        Gm.player!.Stats.maxHealth.Value = Gm.player.Stats.health = 1e7;
+        Gm.eFactory?.SetEnabled(false);
+        Globals.autoShootMode = false;
+        var rear = Rear;
+        var burst = rear.flameThrowerEffectAnimation!;
+        var shown = 0;
+        Assert.Equal(0, LeastPerRounds(() =>
+        {
+            burst.AnimationState!.ClearTracks();
+            rear.rearGunTimerVal = 0f;
+            rear.InitRearWeapons();
+            if (burst.GameObject.ActiveSelf) shown++;
+        }));
+        // Every round showed the burst.
+        Assert.Equal(12, shown);
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+    }
+
     [Fact]
     public void The_back_fire_mission_fires_its_volley_once_a_second_and_its_burst_when_released()
     {
