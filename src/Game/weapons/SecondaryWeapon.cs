@@ -280,6 +280,7 @@ public partial class SecondaryWeapon : Behaviour
 
     protected override void OnDestroy()
     {
+        StopPuttingAwayBursts();
         if (GameObject != null) Observer.UnregisterCustomEvent(GameObject, StartRearShootEvent);
     }
 

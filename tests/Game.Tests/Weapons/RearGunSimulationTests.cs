@@ -153,6 +153,44 @@ public sealed class RearGunSimulationTests(BuiltTables content) : BattleTestBase
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
+    // The back-fire special shows four bursts and fires its volleys after: once the first release has made the
+    // bursts, a release makes nothing, and each shows its bursts for their 0.75 s as the first did.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_back_fire_release_shows_its_bursts_again_without_allocating()
+    {
+        EnterBattle(3503);
+        Gm.player!.Stats.maxHealth.Value = Gm.player.Stats.health = 1e7;
+        Gm.eFactory?.SetEnabled(false);
+        Globals.autoShootMode = false;
+        var rear = Rear;
+        int Shown() => Enumerable.Range(0, rear.Transform.ChildCount).Select(rear.Transform.GetChild)
+            .Count(c => c.GameObject.ActiveSelf && c.GameObject.GetComponent<AnimatedSkeleton>() != null);
+        var shown = new List<(int Now, int Late, int Gone)>();
+        var least = long.MaxValue;
+        for (var w = 0; w < 4; w++)
+        {
+            for (var f = 0; f < 30 * 20 && rear.specialAbilityActive; f++) Frames();
+            Assert.False(rear.specialAbilityActive);
+            var before = Shown();
+            rear.rearGunTimerVal = 100f;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            rear.ActivateSpecialAbility();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            // The first release makes the bursts.
+            if (w > 0) least = Math.Min(least, bytes);
+            var now = Shown() - before;
+            Frames(21);
+            var late = Shown() - before;
+            Frames(3);
+            shown.Add((now, late, Shown() - before));
+        }
+        Assert.Equal(0, least);
+        // Each release: four bursts at once, still there 0.7 s on, gone at 0.8 s.
+        Assert.All(shown, s => Assert.Equal((4, 4, 0), s));
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+    }
+
     [Fact]
     public void The_back_fire_mission_fires_its_volley_once_a_second_and_its_burst_when_released()
     {
