@@ -107,6 +107,16 @@ public sealed class RearGunSimulationTests(BuiltTables content) : BattleTestBase
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
+    // A rear-gun battle that only runs on: the aircraft cannot fall, no enemies come, a full charge waits for its key.
+    private SecondaryWeapon EnterSteadyBattle(int mission)
+    {
+        EnterBattle(mission);
+        Gm.player!.Stats.maxHealth.Value = Gm.player.Stats.health = 1e7;
+        Gm.eFactory?.SetEnabled(false);
+        Globals.autoShootMode = false;
+        return Rear;
+    }
+
     // The bytes the calls of a round allocate over a few windows of rounds a second apart (the frames between
     // uncounted), the least of them: a round's own making shows in every window.
     private static long LeastPerRounds(Action round, int rounds = 3, int windows = 4)
@@ -134,11 +144,7 @@ public sealed class RearGunSimulationTests(BuiltTables content) : BattleTestBase
     [Trait("Kind", "Allocation")]
     public void A_flame_round_with_its_burst_allocates_nothing_once_warm()
     {
-        EnterBattle(3502);
-        Gm.player!.Stats.maxHealth.Value = Gm.player.Stats.health = 1e7;
-        Gm.eFactory?.SetEnabled(false);
-        Globals.autoShootMode = false;
-        var rear = Rear;
+        var rear = EnterSteadyBattle(3502);
         var burst = rear.flameThrowerEffectAnimation!;
         var shown = 0;
         Assert.Equal(0, LeastPerRounds(() =>
@@ -159,11 +165,7 @@ public sealed class RearGunSimulationTests(BuiltTables content) : BattleTestBase
     [Trait("Kind", "Allocation")]
     public void A_back_fire_release_shows_its_bursts_again_without_allocating()
     {
-        EnterBattle(3503);
-        Gm.player!.Stats.maxHealth.Value = Gm.player.Stats.health = 1e7;
-        Gm.eFactory?.SetEnabled(false);
-        Globals.autoShootMode = false;
-        var rear = Rear;
+        var rear = EnterSteadyBattle(3503);
         int Shown() => Enumerable.Range(0, rear.Transform.ChildCount).Select(rear.Transform.GetChild)
             .Count(c => c.GameObject.ActiveSelf && c.GameObject.GetComponent<AnimatedSkeleton>() != null);
         var shown = new List<(int Now, int Late, int Gone)>();
