@@ -116,6 +116,20 @@ public partial class SecondaryWeapon
     private readonly List<double> burstsDue = new();
     private Action? putAwayBursts;
 
+    /// <summary>Makes, put away, the bursts the special shows at once (four for the back fire, one for the wings).</summary>
+    public void PrepareBursts()
+    {
+        if (coinsPowerupTemplate == null || !IsMission) return;
+        var type = _secondarySkill != null ? _secondarySkill.Type : 0;
+        var count = type == BackFireBurstType ? BurstScales.Length : type == WingMissilesType ? 1 : 0;
+        while (bursts.Count < count)
+        {
+            var go = MakeBurst();
+            go.Transform.SetParent(Transform, false);
+            go.SetActive(false);
+        }
+    }
+
     // A free burst, back at its skeleton's setup pose with no animation, as a new copy wakes; else a new copy.
     private GameObject TakeBurst()
     {
@@ -130,6 +144,11 @@ public partial class SecondaryWeapon
             }
             return bursts[i];
         }
+        return MakeBurst();
+    }
+
+    private GameObject MakeBurst()
+    {
         var go = Instantiate(coinsPowerupTemplate!);
         bursts.Add(go);
         burstsDue.Add(-1d);

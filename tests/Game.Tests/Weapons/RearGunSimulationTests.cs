@@ -168,6 +168,10 @@ public sealed class RearGunSimulationTests(BuiltTables content) : BattleTestBase
         var rear = EnterSteadyBattle(3503);
         int Shown() => Enumerable.Range(0, rear.Transform.ChildCount).Select(rear.Transform.GetChild)
             .Count(c => c.GameObject.ActiveSelf && c.GameObject.GetComponent<AnimatedSkeleton>() != null);
+        // The four bursts are made with the rear gun, put away.
+        var template = rear.coinsPowerupTemplate!.Name;
+        Assert.Equal(4, Enumerable.Range(0, rear.Transform.ChildCount).Select(rear.Transform.GetChild)
+            .Count(c => !c.GameObject.ActiveSelf && c.GameObject.Name.StartsWith(template, StringComparison.Ordinal)));
         var shown = new List<(int Now, int Late, int Gone)>();
         var least = long.MaxValue;
         for (var w = 0; w < 4; w++)
