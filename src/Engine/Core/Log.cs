@@ -35,8 +35,36 @@ public static class Log
     // The secrets longest first, so a secret that holds another is replaced whole; swapped as a whole.
     private static volatile string[] secrets = [];
 
+    // The subscribers in the order they came, swapped as a whole, so a line walks them without making a list.
+    private static volatile Action<LogLevel, string, string>[] subscribers = [];
+
     /// <summary>Raised for every line: level, message text, stack text (empty when none).</summary>
-    public static event Action<LogLevel, string, string>? MessageLogged;
+    public static event Action<LogLevel, string, string>? MessageLogged
+    {
+        add
+        {
+            if (value == null) return;
+            lock (Gate) subscribers = [.. subscribers, .. value.GetInvocationList().Cast<Action<LogLevel, string, string>>()];
+        }
+        remove
+        {
+            if (value == null) return;
+            lock (Gate)
+            {
+                // As a delegate's removal does: the last run of the removed handlers goes.
+                var removed = value.GetInvocationList();
+                var list = subscribers;
+                for (var at = list.Length - removed.Length; at >= 0; at--)
+                {
+                    var match = true;
+                    for (var k = 0; k < removed.Length && match; k++) match = Equals(list[at + k], removed[k]);
+                    if (!match) continue;
+                    subscribers = [.. list[..at], .. list[(at + removed.Length)..]];
+                    return;
+                }
+            }
+        }
+    }
 
     /// <summary>Whether lines are echoed to the console.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -119,14 +147,14 @@ public static class Log
             message = Redact(message);
             stack = Redact(stack);
         }
-        var handlers = MessageLogged;
-        if (handlers != null)
+        var handlers = subscribers;
+        if (handlers.Length > 0)
         {
-            foreach (var d in handlers.GetInvocationList())
+            foreach (var d in handlers)
             {
                 try
                 {
-                    ((Action<LogLevel, string, string>)d)(level, message, stack);
+                    d(level, message, stack);
                 }
                 catch (System.Exception e)
                 {

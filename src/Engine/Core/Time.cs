@@ -22,7 +22,8 @@ public static class Time
     /// <summary>Unscaled seconds since start.</summary>
     public static float UnscaledElapsed => (float)unscaledElapsed;
 
-    internal static double ElapsedPrecise => elapsed;
+    /// <summary>Scaled seconds since start, unrounded: the clock delayed destroys are due by.</summary>
+    public static double ElapsedPrecise => elapsed;
 
     internal static double UnscaledElapsedPrecise => unscaledElapsed;
 

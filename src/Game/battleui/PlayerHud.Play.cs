@@ -70,11 +70,10 @@ public partial class PlayerHud
         }
         if (v > SpecialReady && allowSpecialGlow && canShowSpecialLabel)
         {
-            var label = specialLabel;
-            Tween.Sequence().AppendInterval(SpecialLabelDelay).AppendCallback(() =>
-            {
-                if (label != null) label.SetActive(true);
-            }).SetId(SpecialLabelTween);
+            // The label as it is now shows after the delay, through one kept callback rather than a new closure.
+            readyLabel = specialLabel;
+            showReadyLabel ??= ShowReadyLabel;
+            Tween.Sequence().AppendInterval(SpecialLabelDelay).AppendCallback(showReadyLabel).SetId(SpecialLabelTween);
             allowSpecialGlow = false;
             var audio = AudioManager.instance;
             if (audio != null) audio.PlaySound(AudioType.Player, SpecialReadySound, 1f);
@@ -93,6 +92,14 @@ public partial class PlayerHud
             allowSpecialGlow = true;
             DisableSpecialAbilityButton();
         }
+    }
+
+    private GameObject? readyLabel;
+    private Action? showReadyLabel;
+
+    private void ShowReadyLabel()
+    {
+        if (readyLabel != null) readyLabel.SetActive(true);
     }
 
     /// <summary>The special button's call for attention: the touch button's glow, or the keyboard button bouncing.</summary>

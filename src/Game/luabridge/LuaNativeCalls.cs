@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Engine;
 using KeraLua;
 using NativeFunction = KeraLua.LuaFunction;
@@ -20,7 +21,7 @@ namespace Game.LuaBridge;
 /// </list>
 /// A wrong argument does nothing, with one warning per function; nothing a call meets escapes into Lua.
 /// </summary>
-internal static class LuaNativeCalls
+internal static partial class LuaNativeCalls
 {
     public const string TableName = "Bridge";
 
@@ -93,7 +94,7 @@ internal static class LuaNativeCalls
             if (Helper.LogsSilenced) return 0;
             var lua = LuaManager.Instance.LuaState_;
             var type = state.Type(1);
-            if (type == LuaType.String) Helper.Log(state.ToString(1, false));
+            if (type == LuaType.String) Helper.Log(TextAt(state, 1));
             else Helper.Log(type is LuaType.None or LuaType.Nil || lua == null ? null : PopFromMain(lua, state, 1));
         }
         catch (Exception e)
@@ -102,6 +103,19 @@ internal static class LuaNativeCalls
         }
         return 0;
     }
+
+    // The string at the index, decoded straight from the state's own bytes as the binding layer decodes them
+    // (its reading copies the bytes into a new array first).
+    private static unsafe string TextAt(NativeState state, int index)
+    {
+        var bytes = lua_tolstring(state.Handle, index, out var length);
+        if (bytes == IntPtr.Zero) return state.ToString(index, false);
+        return state.Encoding.GetString((byte*)bytes, checked((int)length));
+    }
+
+    [LibraryImport("lua54")]
+    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static partial IntPtr lua_tolstring(IntPtr state, int index, out UIntPtr length);
 
     // The main state as the manager holds it (wrapping the pointer again would allocate); a coroutine's own.
     private static NativeState StateOf(IntPtr pointer)

@@ -103,7 +103,7 @@ public partial class SecondaryWeapon
         data.playerBulletInUse.Add(b);
         var h = Heading * (MathF.PI / 180f);
         b.PlayBulletAnim(FlameSeconds, new Vector2(FlameDistance * MathF.Cos(h), FlameDistance * MathF.Sin(h)), true, null, null);
-        if (GameObject.ActiveInHierarchy) StartRoutine(nameof(PlayFlameThrowerEffectAnim), PlayFlameThrowerEffectAnim());
+        if (GameObject.ActiveInHierarchy) StartPooledRoutine(nameof(PlayFlameThrowerEffectAnim), (flameBurstShow ??= new FlameBurstShow(this)).Again());
         if (flameThrowerAnim != null)
         {
             var holder = flameThrowerAnim.Transform.Parent;
@@ -124,6 +124,46 @@ public partial class SecondaryWeapon
         flameThrowerEffectAnimation.AddAnimation(0, "idle", false, 0f);
         yield return Wait.Seconds(FlameEffectSeconds);
         if (flameThrowerEffectAnimation != null) flameThrowerEffectAnimation.GameObject.SetActive(false);
+    }
+
+    // The round's flame burst: PlayFlameThrowerEffectAnim as a body that runs again. A round stops the last round's
+    // run by its name before it starts, so one body serves every round.
+    private FlameBurstShow? flameBurstShow;
+
+    private sealed class FlameBurstShow(SecondaryWeapon rear) : IEnumerator
+    {
+        private readonly WaitSeconds wait = new(FlameEffectSeconds);
+        private int step;
+
+        public object? Current => step == 1 ? wait : null;
+
+        public FlameBurstShow Again()
+        {
+            step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var burst = rear.flameThrowerEffectAnimation;
+            switch (step)
+            {
+                case 0:
+                    if (burst == null) return false;
+                    burst.GameObject.SetActive(true);
+                    burst.AddAnimation(0, "idle", false, 0f);
+                    step = 1;
+                    return true;
+                case 1:
+                    step = 2;
+                    if (burst != null) burst.GameObject.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
 
     // One proton ball into the first free place; false (no charge) when no bullet was free.

@@ -37,7 +37,7 @@ public partial class SecondaryWeapon
     {
         if (!IsMission)
         {
-            Tween.Sequence().AppendInterval(TutorialSpecialSeconds).AppendCallback(EndSpecial);
+            Tween.Sequence().AppendInterval(TutorialSpecialSeconds).AppendCallback(endSpecial ??= EndSpecial);
             Globals.allDamage = TutorialSpecialDamage;
             Play("powerUpCollected2");
             specialAbilityActive = true;
@@ -47,7 +47,7 @@ public partial class SecondaryWeapon
         switch (type)
         {
             case ClearShotsType:
-                Tween.Sequence().AppendInterval(ClearShotsSeconds).AppendCallback(EndSpecial);
+                Tween.Sequence().AppendInterval(ClearShotsSeconds).AppendCallback(endSpecial ??= EndSpecial);
                 Globals.isClearAllButtle = true;
                 break;
             case BackFireBurstType:
@@ -57,9 +57,9 @@ public partial class SecondaryWeapon
                 for (var i = 0; i < level; i++)
                 {
                     if (i > 0) burst.AppendInterval(BurstSpacing);
-                    burst.AppendCallback(BackfireSpecial);
+                    burst.AppendCallback(backfireSpecial ??= BackfireSpecial);
                 }
-                Tween.Sequence().AppendInterval(BurstSeconds).AppendCallback(EndSpecial);
+                Tween.Sequence().AppendInterval(BurstSeconds).AppendCallback(endSpecial ??= EndSpecial);
                 break;
             case WingMissilesType:
                 PowerUpBurst(WingsBurstScale);
@@ -69,9 +69,9 @@ public partial class SecondaryWeapon
                 for (var i = 0; i < _secondarySkill!.AttackCount; i++)
                 {
                     if (i > 0) wings.AppendInterval(WingSpacing);
-                    wings.AppendCallback(FireWingMissile);
+                    wings.AppendCallback(fireWingMissile ??= FireWingMissile);
                 }
-                Tween.Sequence().AppendInterval(WingsSeconds).AppendCallback(EndSpecial);
+                Tween.Sequence().AppendInterval(WingsSeconds).AppendCallback(endSpecial ??= EndSpecial);
                 break;
             default:
                 if (!loggedOtherType)
@@ -87,11 +87,16 @@ public partial class SecondaryWeapon
 
     private void EndSpecial() => specialAbilityActive = false;
 
+    // The special's callbacks, made once rather than at every release.
+    private Action? endSpecial;
+    private Action? backfireSpecial;
+    private Action? fireWingMissile;
+
     // A burst skeleton at this component's origin, gone 0.75 s later.
     private void PowerUpBurst(float scale)
     {
         if (coinsPowerupTemplate == null) return;
-        var go = Instantiate(coinsPowerupTemplate);
+        var go = TakeBurst();
         go.Transform.SetParent(Transform, false);
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalScale = new Vector3(scale);
@@ -102,7 +107,80 @@ public partial class SecondaryWeapon
             skeleton.Color = PowerUpColor;
             skeleton.SetAnimation(0, "powerUp", false);
         }
-        Destroy(go, PowerUpSeconds);
+        PutAwayAfter(go, PowerUpSeconds);
+    }
+
+    // The bursts made so far and when each shown one goes (negative: free). A shown burst goes at the end of the
+    // frame its time is up in, where a delayed destroy would take it, and waits for a later special.
+    private readonly List<GameObject> bursts = new();
+    private readonly List<double> burstsDue = new();
+    private Action? putAwayBursts;
+
+    /// <summary>Makes, put away, the bursts the special shows at once (four for the back fire, one for the wings).</summary>
+    public void PrepareBursts()
+    {
+        if (coinsPowerupTemplate == null || !IsMission) return;
+        var type = _secondarySkill != null ? _secondarySkill.Type : 0;
+        var count = type == BackFireBurstType ? BurstScales.Length : type == WingMissilesType ? 1 : 0;
+        while (bursts.Count < count)
+        {
+            var go = MakeBurst();
+            go.Transform.SetParent(Transform, false);
+            go.SetActive(false);
+        }
+    }
+
+    // A free burst, back at its skeleton's setup pose with no animation, as a new copy wakes; else a new copy.
+    private GameObject TakeBurst()
+    {
+        for (var i = 0; i < bursts.Count; i++)
+        {
+            if (burstsDue[i] >= 0d || !IsAlive(bursts[i])) continue;
+            var skeleton = bursts[i].GetComponent<AnimatedSkeleton>();
+            if (skeleton != null)
+            {
+                skeleton.AnimationState?.ClearTracks();
+                skeleton.Skeleton?.SetToSetupPose();
+            }
+            return bursts[i];
+        }
+        return MakeBurst();
+    }
+
+    private GameObject MakeBurst()
+    {
+        var go = Instantiate(coinsPowerupTemplate!);
+        bursts.Add(go);
+        burstsDue.Add(-1d);
+        if (putAwayBursts == null)
+        {
+            putAwayBursts = PutAwayDueBursts;
+            Runtime.AddPhaseHandler(FramePhase.Destroy, putAwayBursts);
+        }
+        return go;
+    }
+
+    private void PutAwayAfter(GameObject burst, float seconds)
+    {
+        var i = bursts.IndexOf(burst);
+        if (i >= 0) burstsDue[i] = Time.ElapsedPrecise + seconds;
+    }
+
+    private void PutAwayDueBursts()
+    {
+        var now = Time.ElapsedPrecise + 1e-6;
+        for (var i = 0; i < bursts.Count; i++)
+        {
+            if (burstsDue[i] < 0d || burstsDue[i] > now) continue;
+            burstsDue[i] = -1d;
+            if (IsAlive(bursts[i])) bursts[i].SetActive(false);
+        }
+    }
+
+    private void StopPuttingAwayBursts()
+    {
+        if (putAwayBursts != null) Runtime.RemovePhaseHandler(FramePhase.Destroy, putAwayBursts);
+        putAwayBursts = null;
     }
 
     private PlayerMissile? FreeMissile()

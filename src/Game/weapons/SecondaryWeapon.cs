@@ -200,6 +200,7 @@ public partial class SecondaryWeapon : Behaviour
         Observer.RegisterCustomEvent(GameObject, StartRearShootEvent, OnStartRearShoot);
         SetAnimComponents();
         InstantiateEffects();
+        PrepareBursts();
         SetShootMode(true);
         rearGunTimerVal = 0f;
         specialAbilityActive = false;
@@ -280,6 +281,7 @@ public partial class SecondaryWeapon : Behaviour
 
     protected override void OnDestroy()
     {
+        StopPuttingAwayBursts();
         if (GameObject != null) Observer.UnregisterCustomEvent(GameObject, StartRearShootEvent);
     }
 

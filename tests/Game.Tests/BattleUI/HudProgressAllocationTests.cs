@@ -1,3 +1,4 @@
+using Game.Foundation;
 using Game.Tests.Battle;
 using Game.Tests.Content;
 
@@ -34,5 +35,40 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
         }, frames: calls);
         var texts = calls * (SizeOf(hud.progressLabel!.Content) + SizeOf(hud.SkillNumLabel?.Content));
         Assert.True(bytes <= texts, $"{bytes} bytes for texts of {texts}");
+    }
+
+    // The special bar filling up (its ready label shown a moment later, the ready sound) and then spent: the calls
+    // allocate nothing; the frames between them, which play the battle on, are not counted.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_special_bar_turning_ready_and_spent_allocates_nothing_and_shows_the_ready_label()
+    {
+        GoToBattle(1);
+        var hud = Gm.playerHud!;
+        Globals.autoShootMode = false;
+        hud.canShowSpecialLabel = true;
+        var label = hud.specialLabel!;
+        var shown = 0;
+        var least = long.MaxValue;
+        for (var w = 0; w < 4; w++)
+        {
+            long bytes = 0;
+            for (var i = 0; i < 3; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                hud.UpdateSpecialBar(100f);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                Frames(10);
+                if (label.ActiveSelf) shown++;
+                before = GC.GetAllocatedBytesForCurrentThread();
+                hud.UpdateSpecialBar(0f);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.False(label.ActiveSelf);
+            }
+            // The first window warms the calls' code and the sound up.
+            if (w > 0) least = Math.Min(least, bytes);
+        }
+        Assert.Equal(0, least);
+        Assert.Equal(12, shown);
     }
 }

@@ -102,6 +102,22 @@ public sealed class LuaNativeCallsTests : LuaTestBase
         Assert.Equal(frames * 5d, Convert.ToDouble(Eval("return calls"), System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    // A line from the scripts costs its text and nothing more: no copy of its bytes on the way, no list of the
+    // log's subscribers.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_logged_line_from_the_scripts_allocates_only_its_text()
+    {
+        const string line = "BattleManager.GameProgress: 0.0421";
+        Eval($"function Note() Bridge.Log('{line}') end");
+        const int calls = 10;
+        Logs.Capacity = Logs.Count + 1000;
+        var bytes = SteadyAllocation.Least(() => Lua.RunLuaFunction("Note"), frames: calls);
+        var text = (IntPtr.Size * 2 + 4 + 2 * (line.Length + 1) + 7) & ~7L;
+        Assert.True(bytes <= calls * text, $"{bytes} bytes for {calls} lines of {text}");
+        Assert.Equal(line, Logs[^1].Text);
+    }
+
     [Fact]
     public void A_call_by_name_finds_the_function_the_name_holds_now()
     {

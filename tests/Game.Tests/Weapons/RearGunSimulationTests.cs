@@ -107,6 +107,96 @@ public sealed class RearGunSimulationTests(BuiltTables content) : BattleTestBase
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
+    // A rear-gun battle that only runs on: the aircraft cannot fall, no enemies come, a full charge waits for its key.
+    private SecondaryWeapon EnterSteadyBattle(int mission)
+    {
+        EnterBattle(mission);
+        Gm.player!.Stats.maxHealth.Value = Gm.player.Stats.health = 1e7;
+        Gm.eFactory?.SetEnabled(false);
+        Globals.autoShootMode = false;
+        return Rear;
+    }
+
+    // The bytes the calls of a round allocate over a few windows of rounds a second apart (the frames between
+    // uncounted), the least of them: a round's own making shows in every window.
+    private static long LeastPerRounds(Action round, int rounds = 3, int windows = 4)
+    {
+        var least = long.MaxValue;
+        for (var w = 0; w < windows; w++)
+        {
+            long bytes = 0;
+            for (var i = 0; i < rounds; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                round();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                Frames(30);
+            }
+            // The first window warms the round's code and its sounds up.
+            if (w > 0) least = Math.Min(least, bytes);
+        }
+        return least;
+    }
+
+    // The burst skeleton's queue is emptied between rounds: an inactive burst plays nothing, so the "idle" each round
+    // queues would pile up, each a new entry; the round itself (its shot, its sound, the burst's showing) makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_flame_round_with_its_burst_allocates_nothing_once_warm()
+    {
+        var rear = EnterSteadyBattle(3502);
+        var burst = rear.flameThrowerEffectAnimation!;
+        var shown = 0;
+        Assert.Equal(0, LeastPerRounds(() =>
+        {
+            burst.AnimationState!.ClearTracks();
+            rear.rearGunTimerVal = 0f;
+            rear.InitRearWeapons();
+            if (burst.GameObject.ActiveSelf) shown++;
+        }));
+        // Every round showed the burst.
+        Assert.Equal(12, shown);
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+    }
+
+    // The back-fire special shows four bursts and fires its volleys after: once the first release has made the
+    // bursts, a release makes nothing, and each shows its bursts for their 0.75 s as the first did.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_back_fire_release_shows_its_bursts_again_without_allocating()
+    {
+        var rear = EnterSteadyBattle(3503);
+        int Shown() => Enumerable.Range(0, rear.Transform.ChildCount).Select(rear.Transform.GetChild)
+            .Count(c => c.GameObject.ActiveSelf && c.GameObject.GetComponent<AnimatedSkeleton>() != null);
+        // The four bursts are made with the rear gun, put away.
+        var template = rear.coinsPowerupTemplate!.Name;
+        Assert.Equal(4, Enumerable.Range(0, rear.Transform.ChildCount).Select(rear.Transform.GetChild)
+            .Count(c => !c.GameObject.ActiveSelf && c.GameObject.Name.StartsWith(template, StringComparison.Ordinal)));
+        var shown = new List<(int Now, int Late, int Gone)>();
+        var least = long.MaxValue;
+        for (var w = 0; w < 4; w++)
+        {
+            for (var f = 0; f < 30 * 20 && rear.specialAbilityActive; f++) Frames();
+            Assert.False(rear.specialAbilityActive);
+            var before = Shown();
+            rear.rearGunTimerVal = 100f;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            rear.ActivateSpecialAbility();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            // The first release makes the bursts.
+            if (w > 0) least = Math.Min(least, bytes);
+            var now = Shown() - before;
+            Frames(21);
+            var late = Shown() - before;
+            Frames(3);
+            shown.Add((now, late, Shown() - before));
+        }
+        Assert.Equal(0, least);
+        // Each release: four bursts at once, still there 0.7 s on, gone at 0.8 s.
+        Assert.All(shown, s => Assert.Equal((4, 4, 0), s));
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+    }
+
     [Fact]
     public void The_back_fire_mission_fires_its_volley_once_a_second_and_its_burst_when_released()
     {
