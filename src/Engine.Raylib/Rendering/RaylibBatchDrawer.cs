@@ -104,8 +104,18 @@ public abstract class RaylibBatchDrawer
         var points = itemPoints.AsSpan(0, vertexCount);
         var uvs = itemUvs.AsSpan(0, vertexCount);
         var colours = itemColours.AsSpan(0, vertexCount);
-        if (greyActive != 0f) mesh.Add(textureId, points, uvs, colours, indices, greyShader.Id, greyShader.Locs);
-        else mesh.Add(textureId, points, uvs, colours, indices, Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        if (greyActive != 0f) mesh.Add(textureId, false, points, uvs, colours, indices, greyShader.Id, greyShader.Locs);
+        else mesh.Add(textureId, Opaque(textureId, colours), points, uvs, colours, indices, Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+    }
+
+    // Whether every pixel of an item is drawn at full alpha: the window library's own white picture (opaque) with
+    // opaque vertex colours. Pictures of the game may hold see-through pixels, so they always blend.
+    private static bool Opaque(uint textureId, ReadOnlySpan<Color32> colours)
+    {
+        if (textureId != Rlgl.GetTextureIdDefault()) return false;
+        foreach (var c in colours)
+            if (c.A != 255) return false;
+        return true;
     }
 
     private unsafe void FlushMesh()

@@ -44,6 +44,7 @@ internal sealed unsafe class RaylibMeshBatch : IDisposable
     private struct Run
     {
         public uint Texture;
+        public bool Opaque;
         public int FirstIndex;
         public int IndexCount;
     }
@@ -73,13 +74,19 @@ internal sealed unsafe class RaylibMeshBatch : IDisposable
 
     /// <summary>
     /// Adds one item: its vertices (in target pixels, with texture coordinates and final colours) and its triangles
-    /// as indices into them. Flushes first when the item does not fit in what is left.
+    /// as indices into them. Flushes first when the item does not fit in what is left. An <paramref name="opaque"/>
+    /// item (every pixel it covers is drawn at full alpha) is drawn without blending: blended at full alpha a pixel
+    /// becomes the item's own colour anyway, and a software rasteriser then skips reading the target.
     /// </summary>
-    public void Add(uint texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colours, ReadOnlySpan<int> items, uint shader, int* locs)
+    public void Add(uint texture, bool opaque, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colours, ReadOnlySpan<int> items, uint shader, int* locs)
     {
         var n = points.Length;
-        if (vertexCount + n > MaxVertices || indexCount + items.Length > MaxIndices || (runCount == MaxRuns && runs[runCount - 1].Texture != texture))
+        var newRun = runCount == 0 || runs[runCount - 1].Texture != texture || runs[runCount - 1].Opaque != opaque;
+        if (vertexCount + n > MaxVertices || indexCount + items.Length > MaxIndices || (runCount == MaxRuns && newRun))
+        {
             Flush(shader, locs);
+            newRun = true;
+        }
         var first = vertexCount;
         var v = vertices + first;
         for (var k = 0; k < n; k++)
@@ -95,11 +102,28 @@ internal sealed unsafe class RaylibMeshBatch : IDisposable
         vertexCount += n;
         var at = indices + indexCount;
         for (var k = 0; k < items.Length; k++) at[k] = (ushort)(first + items[k]);
-        if (runCount == 0 || runs[runCount - 1].Texture != texture)
-            runs[runCount++] = new Run { Texture = texture, FirstIndex = indexCount, IndexCount = 0 };
+        if (newRun) runs[runCount++] = new Run { Texture = texture, Opaque = opaque, FirstIndex = indexCount, IndexCount = 0 };
         runs[runCount - 1].IndexCount += items.Length;
         indexCount += items.Length;
     }
+
+    // Items with the window library's white picture are drawn by a shader that leaves the sampling out: the white
+    // texel is exactly one, so the colour is the vertex colour either way, and a software rasteriser skips the lookup.
+    private const string PlainFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse*fragColor;
+        }
+        """;
+
+    private Raylib_cs.Shader plain;
+    private bool plainTried;
+    private bool plainValid;
 
     /// <summary>Uploads what was added and draws it with the given shader, in the order it was added.</summary>
     public void Flush(uint shader, int* locs)
@@ -109,26 +133,62 @@ internal sealed unsafe class RaylibMeshBatch : IDisposable
         Rlgl.EnableVertexArray(vao);
         Rlgl.UpdateVertexBuffer(vbo, vertices, vertexCount * sizeof(Vertex), 0);
         Rlgl.UpdateVertexBufferElements(ebo, indices, indexCount * sizeof(ushort), 0);
-        Rlgl.EnableShader(shader);
         var modelView = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
         // The window library's order of the product (its matrices are the transposes of these).
-        Rlgl.SetUniformMatrix(locs[LocMvp], modelView.IsIdentity ? projection : projection * modelView);
+        var mvp = modelView.IsIdentity ? projection : projection * modelView;
         var white = new Vector4(1f, 1f, 1f, 1f);
+        var defaultTexture = Rlgl.GetTextureIdDefault();
+        var plainShader = shader == Rlgl.GetShaderIdDefault() && HasPlain();
+        var plainSet = false;
+        Rlgl.EnableShader(shader);
+        Rlgl.SetUniformMatrix(locs[LocMvp], mvp);
         Rlgl.SetUniform(locs[LocDiffuse], &white, UniformVec4, 1);
         var unit = 0;
         Rlgl.SetUniform(locs[LocTexture0], &unit, UniformInt, 1);
         Rlgl.ActiveTextureSlot(0);
+        var blending = true;
+        var usingPlain = false;
         for (var i = 0; i < runCount; i++)
         {
             ref readonly var run = ref runs[i];
+            if (run.Opaque == blending)
+            {
+                blending = !run.Opaque;
+                if (blending) Rlgl.EnableColorBlend();
+                else Rlgl.DisableColorBlend();
+            }
+            var wantPlain = plainShader && run.Texture == defaultTexture;
+            if (wantPlain != usingPlain)
+            {
+                usingPlain = wantPlain;
+                Rlgl.EnableShader(usingPlain ? plain.Id : shader);
+                if (usingPlain && !plainSet)
+                {
+                    plainSet = true;
+                    Rlgl.SetUniformMatrix(plain.Locs[LocMvp], mvp);
+                    Rlgl.SetUniform(plain.Locs[LocDiffuse], &white, UniformVec4, 1);
+                }
+            }
             Rlgl.EnableTexture(run.Texture);
             Rlgl.DrawVertexArrayElements(run.FirstIndex, run.IndexCount, null);
         }
+        if (!blending) Rlgl.EnableColorBlend();
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         vertexCount = indexCount = runCount = 0;
+    }
+
+    // The plain shader, compiled at the first flush; without it the default shader draws every run.
+    private bool HasPlain()
+    {
+        if (plainTried) return plainValid;
+        plainTried = true;
+        plain = Raylib_cs.Raylib.LoadShaderFromMemory(null, PlainFragment);
+        plainValid = Raylib_cs.Raylib.IsShaderValid(plain) && plain.Locs[LocMvp] >= 0;
+        if (!plainValid) Log.Warning("the plain colour shader did not compile; plain items sample the white picture");
+        return plainValid;
     }
 
     // The device's vertex array and buffers, made at the first flush (inside the window's drawing).
@@ -163,6 +223,8 @@ internal sealed unsafe class RaylibMeshBatch : IDisposable
             Rlgl.UnloadVertexBuffer(ebo);
             made = false;
         }
+        if (plainValid) Raylib_cs.Raylib.UnloadShader(plain);
+        plainTried = plainValid = false;
         NativeMemory.Free(vertices);
         NativeMemory.Free(indices);
     }
