@@ -35,7 +35,9 @@ public static class Log
     // The secrets longest first, so a secret that holds another is replaced whole; swapped as a whole.
     private static volatile string[] secrets = [];
 
-    // The subscribers in the order they came, swapped as a whole, so a line walks them without making a list.
+    // The subscribers as one delegate, and its invocation list kept beside it, swapped as a whole on every change, so
+    // a line walks them without making a list. Adding and removing are the delegate's own.
+    private static Action<LogLevel, string, string>? handler;
     private static volatile Action<LogLevel, string, string>[] subscribers = [];
 
     /// <summary>Raised for every line: level, message text, stack text (empty when none).</summary>
@@ -43,27 +45,18 @@ public static class Log
     {
         add
         {
-            if (value == null) return;
-            lock (Gate) subscribers = [.. subscribers, .. value.GetInvocationList().Cast<Action<LogLevel, string, string>>()];
+            lock (Gate) Subscribe(handler + value);
         }
         remove
         {
-            if (value == null) return;
-            lock (Gate)
-            {
-                // As a delegate's removal does: the last run of the removed handlers goes.
-                var removed = value.GetInvocationList();
-                var list = subscribers;
-                for (var at = list.Length - removed.Length; at >= 0; at--)
-                {
-                    var match = true;
-                    for (var k = 0; k < removed.Length && match; k++) match = Equals(list[at + k], removed[k]);
-                    if (!match) continue;
-                    subscribers = [.. list[..at], .. list[(at + removed.Length)..]];
-                    return;
-                }
-            }
+            lock (Gate) Subscribe(handler - value);
         }
+    }
+
+    private static void Subscribe(Action<LogLevel, string, string>? now)
+    {
+        handler = now;
+        subscribers = now == null ? [] : [.. now.GetInvocationList().Cast<Action<LogLevel, string, string>>()];
     }
 
     /// <summary>Whether lines are echoed to the console.</summary>
