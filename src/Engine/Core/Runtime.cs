@@ -419,8 +419,11 @@ public static partial class Runtime
         }
         for (var i = 0; i < children.Count; i++)
         {
-            RefreshActivity(children[i].GameObject);
+            var child = children[i];
+            RefreshActivity(child.GameObject);
             if (go.activeInHierarchy != now) return;
+            // A hook took a child out of the list: the walk starts over, passing quickly over those already done.
+            if (i >= children.Count || children[i] != child) i = -1;
         }
         // Counted after the walk, while the children are still in the cache; the children's SetActive keeps it up.
         if (t.activeChildrenKnown) return;
@@ -444,12 +447,19 @@ public static partial class Runtime
         var switches = activitySwitches;
         for (var i = 0; i < children.Count; i++)
         {
-            var child = children[i].GameObject;
+            var ct = children[i];
+            var child = ct.GameObject;
             var on = child.activeSelf;
             if (!on && !child.activeInHierarchy) continue;
             RefreshActivity(child);
             if (go.activeInHierarchy != now) return;
             if (on && --left == 0 && switches == activitySwitches && t.activeChildrenKnown) return;
+            // A hook took a child out of the list: the walk starts over, to the end of the list this time.
+            if (i >= children.Count || children[i] != ct)
+            {
+                i = -1;
+                left = 0;
+            }
         }
     }
 

@@ -445,7 +445,7 @@ public partial class Transform : Component, IEnumerable<Transform>
         {
             // A callback may switch a child on (the count grows) or change the children (the count is forgotten).
             for (var i = 0; i < children.Count && !(activeChildrenKnown && activeChildren == 0); i++)
-                children[i].GameObject.SetActive(false);
+                SwitchOff(ref i);
             if (activeChildrenKnown) return;
         }
         else
@@ -453,7 +453,7 @@ public partial class Transform : Component, IEnumerable<Transform>
             // The children's transforms, then their objects, are asked for all at once rather than met one by one.
             for (var i = 0; i < children.Count; i++) CacheHint.Fetch(children[i], 1);
             for (var i = 0; i < children.Count; i++) CacheHint.Fetch(children[i].GameObject, 2);
-            for (var i = 0; i < children.Count; i++) children[i].GameObject.SetActive(false);
+            for (var i = 0; i < children.Count; i++) SwitchOff(ref i);
         }
         // Counted after the walk, while the children are still in the cache.
         var on = 0;
@@ -461,6 +461,15 @@ public partial class Transform : Component, IEnumerable<Transform>
             if (children[i].GameObject.activeSelf) on++;
         activeChildren = on;
         activeChildrenKnown = true;
+    }
+
+    // Switches the child at i off; when a hook took a child out of the list the walk starts over (the children
+    // already off are passed over at once).
+    private void SwitchOff(ref int i)
+    {
+        var child = children[i];
+        child.GameObject.SetActive(false);
+        if (i >= children.Count || children[i] != child) i = -1;
     }
 
     public void DetachChildren()
