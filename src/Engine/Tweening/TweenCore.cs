@@ -53,6 +53,8 @@ internal sealed partial class TweenCore
 
     // identity and ownership
     internal int version;
+    // Forgotten by a reset while still being stepped: out of use, not yet back in its pool.
+    internal bool parked;
     internal ref bool alive => ref S.Alive;
     internal bool inPool;
     internal ref bool isSequence => ref S.IsSequence;
@@ -190,6 +192,7 @@ internal sealed partial class TweenCore
     internal void Invoke(Action? action, string what)
     {
         if (action == null) return;
+        TweenRunner.callbacksRunning++;
         try
         {
             action();
@@ -197,6 +200,10 @@ internal sealed partial class TweenCore
         catch (Exception e)
         {
             Log.Exception(e, $"tween {id ?? "(no id)"} {what}");
+        }
+        finally
+        {
+            if (--TweenRunner.callbacksRunning == 0) TweenRunner.CallbacksEnded();
         }
     }
 

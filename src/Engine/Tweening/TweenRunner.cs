@@ -47,6 +47,14 @@ internal static class TweenRunner
     private static long passes;
     private static long currentPass;
 
+    // Moves on at every reset: a pass that sees it move stops, its list of tweens being another's by then.
+    private static long resets;
+    // Callbacks of tweens running now (a callback may step or complete other tweens, and so run more).
+    internal static int callbacksRunning;
+    // Tweens a reset forgot while a pass or a callback was still stepping them: dead, but kept out of the pools
+    // until nothing can read them any more, so that a tween made after the reset never gets one of them.
+    private static readonly List<TweenCore> Parked = new();
+
     private static int inUse;
     private static int sequencesInUse;
     private static bool capacityWarned;
@@ -380,26 +388,50 @@ internal static class TweenRunner
         core.indexedTarget = null;
     }
 
-    private static void Recycle(TweenCore core)
+    private static void Recycle(TweenCore core, bool park = false)
     {
-        if (core.inPool) return;
+        if (core.inPool || core.parked) return;
         Unindex(core);
         for (var i = 0; i < core.entries.Count; i++)
         {
             var child = core.entries[i].Tween;
-            if (child != null) Recycle(child);
+            if (child != null) Recycle(child, park);
         }
         if (core.alive)
         {
             core.alive = false;
             core.version++;
         }
-        var pool = core.isSequence ? SequencePool : Pool;
         if (core.isSequence) sequencesInUse--;
         else inUse--;
+        if (park)
+        {
+            core.parked = true;
+            Parked.Add(core);
+            return;
+        }
+        Shelve(core);
+    }
+
+    private static void Shelve(TweenCore core)
+    {
+        var pool = core.isSequence ? SequencePool : Pool;
         core.ResetFields();
+        core.parked = false;
         core.inPool = true;
         pool.Push(core);
+    }
+
+    /// <summary>Called when the outermost tween callback returns: tweens a reset forgot in it go back to the pools.</summary>
+    internal static void CallbacksEnded()
+    {
+        if (currentPass == 0 && Parked.Count > 0) ShelveParked();
+    }
+
+    private static void ShelveParked()
+    {
+        for (var i = 0; i < Parked.Count; i++) Shelve(Parked[i]);
+        Parked.Clear();
     }
 
     /// <summary>
@@ -426,6 +458,7 @@ internal static class TweenRunner
         {
             currentPass = 0;
         }
+        if (Parked.Count > 0 && callbacksRunning == 0) ShelveParked();
         Compact();
     }
 
@@ -447,7 +480,8 @@ internal static class TweenRunner
         FetchSlots(0, count);
         FetchSlots(FetchBatch, count);
         FetchTargets(0, count);
-        for (var i = 0; i < count; i++)
+        var resetsBefore = resets;
+        for (var i = 0; i < count && resets == resetsBefore; i++)
         {
             if ((i & (FetchBatch - 1)) == 0)
             {
@@ -539,14 +573,17 @@ internal static class TweenRunner
 
     internal static void Reset()
     {
-        // Every tween is forgotten without callbacks; their handles go stale.
+        resets++;
+        // Every tween is forgotten without callbacks; their handles go stale. A reset from a tween's callback (or
+        // in the pass) parks them instead: the step that ran the callback still reads them, finding them dead.
+        var park = currentPass != 0 || callbacksRunning > 0;
         for (var i = 0; i < rootCount; i++)
         {
             var slot = roots[i];
             if (!TweenStates.At(slot).Nested) ToRecycle.Add(TweenStates.CoreAt(slot));
         }
         rootCount = 0;
-        foreach (var core in ToRecycle) Recycle(core);
+        foreach (var core in ToRecycle) Recycle(core, park);
         ToRecycle.Clear();
         // Nothing is left indexed once every tween is recycled; clear all the same in case a tween escaped.
         ById.Clear();
