@@ -22,6 +22,12 @@ public static class ExplosionsFixture
     public const float MaxSettle = 6f;
     public const float HoldAfter = 0.3f;
 
+    /// <summary>
+    /// The seed of the shared random source when the run gives none: the pieces fly the same way in every run, so
+    /// the kept picture can be compared from one run to the next.
+    /// </summary>
+    public const int RandomSeed = 1;
+
     /// <summary>The background type whose splashes the fixture shows (splash "bg1").</summary>
     public const int BackgroundType = 1;
 
@@ -43,6 +49,7 @@ public static class ExplosionsFixture
 
     private static void Build(Scene scene)
     {
+        if (DesktopOptions.Current.Seed == null) RandomSource.Seed(RandomSeed);
         var looks = RenderFixture.FindLooksFolder();
         if (looks != null)
         {
