@@ -90,8 +90,15 @@ public static class Log
     /// <summary>Forgets the keys of <see cref="WarningOnce"/> (tests).</summary>
     public static void ResetOnce()
     {
-        lock (Gate) OnceKeys.Clear();
+        lock (Gate)
+        {
+            OnceKeys.Clear();
+            OnceResets++;
+        }
     }
+
+    /// <summary>Moves on at every <see cref="ResetOnce"/>: a caller that keeps its own record of what it said may forget it then.</summary>
+    internal static int OnceResets { get; private set; }
 
     /// <summary>
     /// Adds a value that no line may show (a login token, an app key): from now on it is replaced by

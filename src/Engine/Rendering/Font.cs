@@ -109,12 +109,30 @@ public sealed class Font : EngineObject
         if (f < 0)
         {
             // Where the chain has said at start that no font covers Chinese, its characters add no line each.
-            if (codepoint > ' ' && !(NoChineseFace && FontLibrary.IsChinese(codepoint)))
+            if (codepoint > ' ' && !(NoChineseFace && FontLibrary.IsChinese(codepoint)) && FirstMissing(codepoint))
                 Log.WarningOnce($"glyph:{Name}:{codepoint}", $"no font of \"{Name}\" has U+{codepoint:X4}; drawing a box");
             f = 0;
         }
         faces[f].Request(codepoint);
         return f;
+    }
+
+    // The missing characters already said, so that a text laid out again every frame makes no warning's key for
+    // them each time; forgotten with the log's own record of warnings said once.
+    private readonly HashSet<int> missingSaid = new();
+    private int missingSaidResets;
+
+    private bool FirstMissing(int codepoint)
+    {
+        lock (missingSaid)
+        {
+            if (missingSaidResets != Log.OnceResets)
+            {
+                missingSaid.Clear();
+                missingSaidResets = Log.OnceResets;
+            }
+            return missingSaid.Add(codepoint);
+        }
     }
 
     /// <summary>Requests every character of a text (control characters are skipped).</summary>
