@@ -240,6 +240,17 @@ public abstract class ChaserEnemy : Enemy
         EnemyShots.ListInFlight(b, BULLET_RADIUS);
     }
 
+    /// <summary>
+    /// Asks for the health bar at the start of a step that ends by placing it, and for its transform once the bar
+    /// has had the step's first part to load, so that the placing finds both loaded. Changes nothing.
+    /// </summary>
+    protected void FetchHealthBar() => CacheHint.Fetch(healthBar, 1);
+
+    protected void FetchHealthBarTransform()
+    {
+        if (healthBar != null) CacheHint.Fetch(healthBar.Transform, 2);
+    }
+
     /// <summary>The health bar, when there is one, 75 design units below the point.</summary>
     protected void PlaceHealthBar(Vector3 point)
     {

@@ -161,11 +161,13 @@ public abstract class ChaserPlane : ChaserEnemy
     protected override void Update()
     {
         if (!StepsEnabled || stats == null || player == null || enemyPoint == null) return;
+        FetchHealthBar();
         // The body's point is read once for the three steps: turning the body does not move it, and nothing else
         // moves before the flight step.
         var s = BodyPoint;
         SetUpdateVariables(s);
         HandleRotation(s);
+        FetchHealthBarTransform();
         HandleShooting(s);
         HandleMovement();
         SetEnemyImage();

@@ -65,10 +65,12 @@ public class FlyBee : ChaserEnemy
     protected override void Update()
     {
         if (stats == null || player == null || enemyPoint == null) return;
+        FetchHealthBar();
         // The point is read once for the three steps: turning it does not move it.
         var s = Point;
         SetUpdateVariables(s);
         HandleRotation(s);
+        FetchHealthBarTransform();
         DecideSingleShot(s, PlayerRoot(s));
         HandleMovement();
         PlaceHealthBar(enemyPoint.Position);

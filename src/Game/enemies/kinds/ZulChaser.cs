@@ -123,10 +123,12 @@ public abstract class ZulChaser : ChaserEnemy
     protected override void Update()
     {
         if (stats == null || player == null || enemyPoint == null) return;
+        FetchHealthBar();
         // The point and the player's are read once for the distance and the firing check.
         var s = Point;
         var target = PlayerPoint(player);
         SetUpdateVariables(s, target);
+        FetchHealthBarTransform();
         DecideSingleShot(s, target, _charge);
         HandleMovement();
         AfterMovement();

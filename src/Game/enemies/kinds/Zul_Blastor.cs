@@ -52,10 +52,12 @@ public class Zul_Blastor : ChaserEnemy
     protected override void Update()
     {
         if (stats == null || player == null || enemyPoint == null) return;
+        FetchHealthBar();
         // The point and the player's are read once for the distance and the firing check.
         var s = Point;
         var target = PlayerPoint(player);
         totalDistanceSquared = Vector2.DistanceSquared(s, target);
+        FetchHealthBarTransform();
         DecideSingleShot(s, target);
         HandleMovement();
         SetEnemyImage();

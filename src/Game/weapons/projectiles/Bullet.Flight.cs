@@ -226,6 +226,11 @@ public partial class Bullet
     // After a splash a removable bullet ends as after a hit; one that hits never end resets itself.
     private void EndAfterSplash()
     {
+        // The end reads the bullet's transform (for its tweens), its sprite and its object, each long out of the
+        // cache by now: asked for together, they load at once rather than one after another.
+        CacheHint.Fetch(Transform, 1);
+        CacheHint.Fetch(spriteRenderer, 2);
+        CacheHint.Fetch(GameObject, 2);
         if (isRemovable) HasHit();
         else ResetBullet();
     }
@@ -300,6 +305,10 @@ public partial class Bullet
 
     protected override void Update()
     {
+        // The step's flags and waits and the frame its pause started lie on lines of their own, past those the walk
+        // fetched: all are asked for before the first is read, so that they load together.
+        CacheHint.FetchAt(ref pausedFrame);
+        CacheHint.FetchAt(ref stoneSplashWait);
         ResumeSteps();
         if (fireBallActive) FireballDrift();
         switch (flightMode)
