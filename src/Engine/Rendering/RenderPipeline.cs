@@ -124,7 +124,7 @@ public static class RenderPipeline
                 var seen = RenderSlots.RendererAt(ri);
                 // The first of a batch are emitted before the emitting's own fetching ahead reaches them (their
                 // transforms were just read).
-                if (visibleCount < VisiblePrefetchDistance) CacheHint.Fetch(seen, RenderSlots.RendererLines);
+                if (visibleCount < RendererPrefetchDistance) CacheHint.Fetch(seen, RenderSlots.RendererLines);
                 visible[visibleCount++] = seen;
                 if (visibleCount < VisibleBatch) continue;
                 AddVisible(frame, pass, visibleCount);
@@ -178,15 +178,17 @@ public static class RenderPipeline
     }
 
     // Emitting reads the renderer, its transform and, for the sorting group, its object, then the parent's object (a
-    // splash's bullet, a bar's enemy): that one is asked for nearer, once the transform that names it has come.
+    // splash's bullet, a bar's enemy). Each is asked for once what names it has come: the renderer first, its
+    // transform and object nearer (read from the renderer asked for earlier, not waited for), the parent's object
+    // nearer still.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void PrefetchVisible(int vi, int count)
     {
         if (!Sse.IsSupported) return;
+        if (vi + RendererPrefetchDistance < count) CacheHint.Fetch(visible[vi + RendererPrefetchDistance], RenderSlots.RendererLines);
         if (vi + VisiblePrefetchDistance < count)
         {
             var r = visible[vi + VisiblePrefetchDistance];
-            CacheHint.Fetch(r, RenderSlots.RendererLines);
             CacheHint.Fetch(r.Transform, RenderSlots.TransformLines);
             CacheHint.Fetch(r.GameObject, 2);
         }
@@ -194,6 +196,7 @@ public static class RenderPipeline
             CacheHint.Fetch(parent.GameObject, 2);
     }
 
+    private const int RendererPrefetchDistance = 16;
     private const int VisiblePrefetchDistance = 8;
     private const int ParentPrefetchDistance = 4;
 
