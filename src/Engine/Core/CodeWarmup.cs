@@ -36,6 +36,8 @@ public static partial class CodeWarmup
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var any = false;
+        // One record for all the threads: a library method many types call is walked once, not once a thread.
+        var walked = new Walked();
         foreach (var assembly in assemblies)
         {
             lock (Gate)
@@ -51,9 +53,8 @@ public static partial class CodeWarmup
                 types = e.Types.Where(t => t != null).ToArray()!;
             }
             var count = 0;
-            Parallel.ForEach(types, () => (Count: 0, Seen: new Dictionary<RuntimeMethodHandle, int>()),
-                (type, _, local) => (local.Count + PrepareType(type, local.Seen), local.Seen),
-                local => Interlocked.Add(ref count, local.Count));
+            Parallel.ForEach(types, () => 0, (type, _, local) => local + PrepareType(type, walked),
+                local => Interlocked.Add(ref count, local));
             lock (Gate) Prepared += count;
         }
         if (any) PrepareLibraryRoots();
@@ -75,14 +76,14 @@ public static partial class CodeWarmup
             if (libraryRootsDone) return;
             libraryRootsDone = true;
         }
-        var n = PrepareWithCallees(root, new Dictionary<RuntimeMethodHandle, int>(), LibraryRootDepth, everyCallee: true);
+        var n = PrepareWithCallees(root, new Walked(), LibraryRootDepth, everyCallee: true);
         lock (Gate) Prepared += n;
     }
 
     // The type's own methods (its static constructor among them) and the closed generic methods they call, and
     // for an async method's steps the library's box that runs them; the number compiled. Compiling runs nothing:
     // no static constructor is triggered by it.
-    private static int PrepareType(Type type, Dictionary<RuntimeMethodHandle, int> walked)
+    private static int PrepareType(Type type, Walked walked)
     {
         if (type.ContainsGenericParameters) return 0;
         var n = PrepareMembers(type, walked, CalleeDepth);
@@ -90,7 +91,7 @@ public static partial class CodeWarmup
         return n;
     }
 
-    private static int PrepareMembers(Type type, Dictionary<RuntimeMethodHandle, int> walked, int depth)
+    private static int PrepareMembers(Type type, Walked walked, int depth)
     {
         var n = 0;
         foreach (var method in type.GetMethods(Declared)) n += PrepareWithCallees(method, walked, depth);
@@ -102,15 +103,33 @@ public static partial class CodeWarmup
     // search calls the key's comparer.
     private const int CalleeDepth = 3;
 
+    // The methods met so far, each with the most calls left below it when it was walked.
+    private sealed class Walked : System.Collections.Concurrent.ConcurrentDictionary<RuntimeMethodHandle, int>
+    {
+        // Whether the method is to be walked with depth calls left: it is new (first), or was walked shallower.
+        public bool Claim(RuntimeMethodHandle handle, int depth, out bool first)
+        {
+            while (true)
+            {
+                if (TryAdd(handle, depth))
+                {
+                    first = true;
+                    return true;
+                }
+                first = false;
+                if (!TryGetValue(handle, out var before)) continue;
+                if (before >= depth) return false;
+                if (TryUpdate(handle, depth, before)) return true;
+            }
+        }
+    }
+
     // A method is compiled once; it is walked again when it is met higher up the calls than before, so that what
     // it calls is followed as deep as from its highest caller, whichever was met first.
-    private static int PrepareWithCallees(MethodBase method, Dictionary<RuntimeMethodHandle, int> walked, int depth, bool everyCallee = false)
+    private static int PrepareWithCallees(MethodBase method, Walked walked, int depth, bool everyCallee = false)
     {
         if (method.IsAbstract || method.ContainsGenericParameters) return 0;
-        var handle = method.MethodHandle;
-        var first = !walked.TryGetValue(handle, out var before);
-        if (!first && before >= depth) return 0;
-        walked[handle] = depth;
+        if (!walked.Claim(method.MethodHandle, depth, out var first)) return 0;
         var body = Body(method);
         if (body == null) return 0;
         var n = 0;
