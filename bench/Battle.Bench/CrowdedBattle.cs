@@ -23,6 +23,8 @@ public sealed record BenchOptions
     /// <summary>A mission played as it comes instead of the crowd (the second mode), from the test bed when <see cref="Testbed"/>.</summary>
     public int? Mission { get; init; }
     public bool Testbed { get; init; }
+    /// <summary>In the mission mode: list what the runtime compiled in the largest frames.</summary>
+    public bool Compiles { get; init; }
     /// <summary>Campaign missions played to their end by the pilot (the third mode), from and to.</summary>
     public (int From, int To)? Play { get; init; }
 

@@ -13,7 +13,7 @@ using Game.Player;
 // winnable.
 // Usage: Battle.Bench [--frames N] [--warmup N] [--enemies N] [--bullets N] [--seed N] [--content DIR]
 //                     [--no-skills] [--no-enemy-fire] [--scale]
-//        Battle.Bench --mission N [--testbed] [--seed N] [--content DIR]
+//        Battle.Bench --mission N [--testbed] [--seed N] [--content DIR] [--compiles]
 //        Battle.Bench --play N[-M] [--content DIR]
 
 BenchOptions options;
@@ -98,7 +98,7 @@ namespace Battle.Bench
     {
         public const string Usage =
             "usage: Battle.Bench [--frames N] [--warmup N] [--enemies N] [--bullets N] [--seed N] [--content DIR] [--no-skills] [--no-enemy-fire] [--scale]\n" +
-            "       Battle.Bench --mission N [--testbed] [--seed N] [--content DIR]\n" +
+            "       Battle.Bench --mission N [--testbed] [--seed N] [--content DIR] [--compiles]\n" +
             "       Battle.Bench --play N[-M] [--content DIR]";
 
         /// <summary>The options of <paramref name="args"/>; a <see cref="BenchException"/> names an unknown flag or a bad value.</summary>
@@ -128,11 +128,13 @@ namespace Battle.Bench
                     case "--no-enemy-fire": o = o with { EnemyFire = false }; break;
                     case "--scale": o = o with { Scale = true }; break;
                     case "--testbed": o = o with { Testbed = true }; break;
+                    case "--compiles": o = o with { Compiles = true }; break;
                     default: throw new BenchException($"unknown flag '{arg}'");
                 }
                 if (arg is "--frames" or "--warmup" or "--enemies" or "--bullets" or "--no-skills" or "--no-enemy-fire" or "--scale") crowdFlag ??= arg;
             }
             if (o.Testbed && o.Mission == null) throw new BenchException("--testbed goes with --mission");
+            if (o.Compiles && o.Mission == null) throw new BenchException("--compiles goes with --mission");
             if (o.Play != null && (o.Mission != null || crowdFlag != null)) throw new BenchException("--play goes alone (with --content); it tries its own pilots and seeds");
             if (o.Mission != null && crowdFlag != null) throw new BenchException($"{crowdFlag} is a flag of the crowd; a mission plays as it comes");
             return o;
@@ -240,6 +242,9 @@ namespace Battle.Bench
         /// <summary>The frame's steps: medians, and the largest frame's own.</summary>
         public StepTimes? Steps { get; init; }
 
+        /// <summary>With --compiles: the largest frames and what the runtime compiled in each.</summary>
+        public IReadOnlyList<string> CompileLines { get; init; } = [];
+
         private string ReplacementsMade() => Replacements is not { } r ? ""
             : FormattableString.Invariant($"; replacements: {r.Taken + r.Made} in the window, {r.Taken} of them from the {r.Ahead} made before it, {r.Made} made during it{(r.Made == 0 ? "" : r.Ahead == 0 ? " (the warm-up was too short to judge a reserve)" : " (the reserve of their kinds ran out)")}");
 
@@ -268,6 +273,10 @@ namespace Battle.Bench
             yield return FormattableString.Invariant($"live crowd, average: enemies {Crowd.Enemies:0.0}, player bullets {Crowd.PlayerBullets:0.0}, enemy bullets {Crowd.EnemyBullets:0.0}, missiles {Crowd.Missiles:0.0}, pickups {Crowd.Pickups:0.0}, skill objects {Crowd.SkillObjects:0.0}{ReplacementsMade()}");
             yield return FormattableString.Invariant($"live crowd, minimum: enemies {CrowdMin.Enemies:0}, player bullets {CrowdMin.PlayerBullets:0}, enemy bullets {CrowdMin.EnemyBullets:0}, bullets {CrowdMin.Bullets:0}, missiles {CrowdMin.Missiles:0}, pickups {CrowdMin.Pickups:0}, skill objects {CrowdMin.SkillObjects:0}");
             if (o.Mission == null) yield return FormattableString.Invariant($"skill casts: {SkillCasts}");
+            // A real battle's load: what its first frames are spared, and what that costs before play.
+            if (o.Mission != null)
+                yield return FormattableString.Invariant($"code warm-up: {CodeWarmup.Prepared} methods compiled ahead in {CodeWarmup.Elapsed.TotalMilliseconds:0} ms, before play");
+            foreach (var line in CompileLines) yield return line;
         }
     }
 
@@ -285,16 +294,17 @@ namespace Battle.Bench
         private int count;
         private int largestAt;
         private readonly double[] largest = new double[Shown.Length];
-        // Time the runtime spent compiling code on this thread: since the last frame, and in the largest frame.
-        private TimeSpan compiledBefore = System.Runtime.JitInfo.GetCompilationTime(true);
+        // Time the runtime spent compiling code on this thread in the largest frame (the bench's own code,
+        // compiled between frames, is not the frame's).
         private double largestCompileMs;
 
-        public void Add(double frameMs)
+        /// <summary>The runtime's compile time on this thread so far, read just before and after a frame.</summary>
+        public static TimeSpan CompileClock() => System.Runtime.JitInfo.GetCompilationTime(true);
+
+        public void Add(double frameMs, TimeSpan compiledBefore, TimeSpan compiledAfter)
         {
             count++;
-            var compiled = System.Runtime.JitInfo.GetCompilationTime(true);
-            var compileMs = (compiled - compiledBefore).TotalMilliseconds;
-            compiledBefore = compiled;
+            var compileMs = (compiledAfter - compiledBefore).TotalMilliseconds;
             var largestNow = frameMs > largestMs;
             if (largestNow)
             {
@@ -380,9 +390,11 @@ namespace Battle.Bench
                     crowdMin = CrowdCounts.Min(crowdMin, c);
                     var inFlight = CrowdedBattle.BulletsInFlight();
                     var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    var compiledBefore = StepTimes.CompileClock();
                     var started = Stopwatch.GetTimestamp();
                     Runtime.Step();
                     var ended = Stopwatch.GetTimestamp();
+                    var compiledAfter = StepTimes.CompileClock();
                     bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
                     retired += inFlight - CrowdedBattle.BulletsInFlight();
                     renderers += RenderPipeline.RendererCount;
@@ -390,7 +402,7 @@ namespace Battle.Bench
                     frame[i] = (ended - started) * 1000.0 / Stopwatch.Frequency;
                     collision[i] = PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency;
                     collisionSteps.Add();
-                    steps.Add(frame[i]);
+                    steps.Add(frame[i], compiledBefore, compiledAfter);
                     spawned += MissionBattle.Spawned();
                     // A spawn's new enemy wakes in the frame after it too.
                     quiet[i] = spawned == 0 && spawnedBefore == 0;
@@ -444,6 +456,7 @@ namespace Battle.Bench
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
+                using var compileLog = options.Compiles ? CompileLog.Start(frames) : null;
                 var windowStart = GC.GetAllocatedBytesForCurrentThread();
                 for (var i = 0; i < frames; i++)
                 {
@@ -452,14 +465,18 @@ namespace Battle.Bench
                     crowdSum += c;
                     crowdMin = CrowdCounts.Min(crowdMin, c);
                     var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    compileLog?.FrameStarts();
+                    var compiledBefore = StepTimes.CompileClock();
                     var started = Stopwatch.GetTimestamp();
                     Runtime.Step();
                     var stopped = Stopwatch.GetTimestamp();
+                    var compiledAfter = StepTimes.CompileClock();
+                    compileLog?.FrameEnds();
                     bytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
                     frame.Add((stopped - started) * 1000.0 / Stopwatch.Frequency);
                     collision.Add(PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency);
                     collisionSteps.Add();
-                    steps.Add(frame[^1]);
+                    steps.Add(frame[^1], compiledBefore, compiledAfter);
                     var spawned = MissionBattle.Spawned() > 0;
                     quiet.Add(!spawned && !spawnedBefore);
                     spawnedBefore = spawned;
@@ -479,6 +496,7 @@ namespace Battle.Bench
                     collections, crowdSum.Over(n), crowdMin, 0)
                 {
                     Played = played, MaxMs = frame.Max(), StepMediansMs = collisionSteps.Medians(), Steps = steps, WindowBytes = windowBytes,
+                    CompileLines = compileLog?.Lines(frame) ?? [],
                 };
             }
             finally

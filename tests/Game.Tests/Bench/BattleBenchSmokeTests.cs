@@ -137,6 +137,8 @@ public sealed class BattleBenchSmokeTests : IDisposable
     [InlineData("--play", "10-12-14")]
     [InlineData("--play", "10", "--mission", "3")]
     [InlineData("--play", "10", "--enemies", "30")]
+    [InlineData("--compiles")]
+    [InlineData("--compiles", "--frames", "30")]
     public void Bad_flags_are_refused_with_their_reason(params string[] args) =>
         Assert.Throws<BenchException>(() => BenchArgs.Parse(args));
 
@@ -151,6 +153,20 @@ public sealed class BattleBenchSmokeTests : IDisposable
         Assert.True(result.Crowd.Enemies > 0, "no enemy flew");
         Assert.DoesNotContain(lines, l => l.StartsWith("skill casts", StringComparison.Ordinal));
         Assert.Throws<BenchException>(() => BenchRun.RunMission(options, 99_998, Path.Combine(built, "content"), built));
+    }
+
+    [Fact]
+    public void Asked_for_the_compiles_a_mission_lists_its_largest_frames_with_what_they_compiled()
+    {
+        var options = BenchArgs.Parse(["--mission", "1", "--compiles"]);
+        var result = BenchRun.RunMission(options, 1, Path.Combine(built, "content"), built);
+        var listed = result.Lines().Where(l => l.StartsWith("compiled in measured frame ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(CompileLog.FramesListed, listed.Count);
+        Assert.All(listed, l => Assert.Matches(@"^compiled in measured frame \d+ \([\d.]+ ms\): \d+ methods$", l));
+        // Largest first.
+        var ms = listed.Select(l => double.Parse(l.Split('(', ')')[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(ms.OrderByDescending(x => x), ms);
+        Assert.Contains(result.Lines(), l => l.StartsWith("code warm-up: ", StringComparison.Ordinal));
     }
 
     [Fact]
