@@ -31,6 +31,9 @@ public partial class PlayerHud : Behaviour, IHudReports
 
     /// <summary>Seconds between progress refreshes and between energy refreshes.</summary>
     public const float ProgressInterval = 0.5f;
+
+    /// <summary>The largest requirement whose progress lines are all made at once.</summary>
+    public const int PreparedLinesMost = 1000;
     public const float EnergyInterval = 0.03f;
 
     /// <summary>Seconds of the slide in at the start of play, and of the slides out and back.</summary>
@@ -138,6 +141,8 @@ public partial class PlayerHud : Behaviour, IHudReports
     private int shownTotal = -1;
     private int shownRequired = -1;
     private int shownAuto = -1;
+    private string[] progressLines = [];
+    private string? progressLinesLabel;
     private Action? updateProgress;
     private Action? updateEnergy;
 
@@ -384,9 +389,23 @@ public partial class PlayerHud : Behaviour, IHudReports
     private static string SkillNumbers(int total, int auto) => auto > 0 ? Compose(null, Math.Max(0, total - auto), auto) : string.Empty;
 
     // The progress label, then the points of the requirement, never above it; a mission without a requirement
-    // (survival) shows its points alone.
-    private static string ProgressLine(int total, int required) =>
-        required > 0 ? Compose(ProgressText(), Math.Clamp(total, 0, required), required) : Compose(ProgressText(), Math.Max(0, total), -1);
+    // (survival) shows its points alone. The lines of a requirement up to PreparedLinesMost are made together the
+    // first time (at the battle's start), one for every number of points, so the points going up make none.
+    private string ProgressLine(int total, int required)
+    {
+        var label = ProgressText();
+        if (required <= 0) return Compose(label, Math.Max(0, total), -1);
+        var shown = Math.Clamp(total, 0, required);
+        if (required > PreparedLinesMost) return Compose(label, shown, required);
+        if (progressLines.Length != required + 1 || !ReferenceEquals(progressLinesLabel, label))
+        {
+            var lines = new string[required + 1];
+            for (var a = 0; a <= required; a++) lines[a] = Compose(label, a, required);
+            progressLines = lines;
+            progressLinesLabel = label;
+        }
+        return progressLines[shown];
+    }
 
     // "label a/b" (no label and space when label is null, no "/b" when b is negative), a and b not negative, made
     // as one string of the exact length.

@@ -174,28 +174,49 @@ public partial class PlayerController
     {
         if (anim == currentAnimation) return;
         currentAnimation = anim;
-        var number = (planeIndex + 1).ToString(CultureInfo.InvariantCulture);
         switch (anim)
         {
             case PlayerAnimation.Idle:
-                SetAnimation(idle + number, true, mixDuration);
+                SetAnimation(Named(ref idleName, idle, string.Empty), true, mixDuration);
                 break;
             case PlayerAnimation.Flying:
-                SetAnimation(flying + number, true, mixDuration);
+                SetAnimation(Named(ref flyingName, flying, string.Empty), true, mixDuration);
                 break;
             case PlayerAnimation.Flip:
-                SetAnimation(flip + number, false, mixDuration);
+                SetAnimation(Named(ref flipName, flip, string.Empty), false, mixDuration);
                 break;
             case PlayerAnimation.Dash:
-                SetAnimation(dash + number, false, mixDuration);
+                SetAnimation(Named(ref dashName, dash, string.Empty), false, mixDuration);
                 break;
             case PlayerAnimation.Shoot:
                 var type = weapon != null && weapon.csvRow_CatSkill != null ? weapon.csvRow_CatSkill.Type : 0;
                 if (type == 3) break;
                 if (type is 4 or 5) SetAnimation(plasmaShooting, true, mixDuration);
-                else SetAnimation(shooting + number + "b", true, mixDuration);
+                else SetAnimation(Named(ref shootingName, shooting, "b"), true, mixDuration);
                 break;
         }
+    }
+
+    // An animation's name: its stem, the plane's number and the ending, made again only when the stem (or the plane)
+    // changed, so that switching between the states makes no name.
+    private struct AnimationName
+    {
+        public string? Stem;
+        public int Plane;
+        public string? Name;
+    }
+
+    private AnimationName idleName, flyingName, flipName, dashName, shootingName;
+
+    private string Named(ref AnimationName kept, string stem, string ending)
+    {
+        if (kept.Name == null || !ReferenceEquals(kept.Stem, stem) || kept.Plane != planeIndex)
+        {
+            kept.Name = stem + (planeIndex + 1).ToString(CultureInfo.InvariantCulture) + ending;
+            kept.Stem = stem;
+            kept.Plane = planeIndex;
+        }
+        return kept.Name;
     }
 
     // The aircraft's animation setter, which plays nothing (track 0, time scale 1).

@@ -89,8 +89,9 @@ public partial class EnemyFactory : Behaviour
     // The timers of the queue chains that are still waiting.
     private readonly List<Routine> chainTimers = new();
 
-    // Retries of a brush waiting for room, each with the pooled routine it runs on.
-    private readonly List<RoomRetry> roomRetries = new();
+    // The waits of the queue chains (a brush's retry for room, a brush's burst after its delay), each with the pooled
+    // routine it runs on, reused once ended.
+    private readonly List<ChainWait> chainWaits = new();
 
     // Problems reported once per factory.
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
@@ -114,8 +115,8 @@ public partial class EnemyFactory : Behaviour
         {
             chainTimers.RemoveAll(static r => r.IsFinished);
             if (chainTimers.Count > 0) return true;
-            foreach (var retry in roomRetries)
-                if (retry.Run.IsRunning) return true;
+            foreach (var wait in chainWaits)
+                if (wait.Run.IsRunning) return true;
             return false;
         }
     }
@@ -412,8 +413,8 @@ public partial class EnemyFactory : Behaviour
         BurstAfter(delay, brush, size);
     }
 
-    // Kept apart from the look for room so that a retry makes no closure for the burst it does not reach.
-    private void BurstAfter(float delay, BattleBrushEnemy.Types.Item brush, int size) => ChainTimer(delay, () => SpawnBurst(brush, size));
+    // The brush's burst after its delay, on a reused wait: a chain timer that makes nothing.
+    private void BurstAfter(float delay, BattleBrushEnemy.Types.Item brush, int size) => WaitInChain(delay, brush, size, false);
 
     // The brush's camera depth is the view distance: the rig, which holds the depth, eases to it (its follow
     // step takes about 3 s); moving the camera child as well would add the two distances up.
@@ -457,39 +458,47 @@ public partial class EnemyFactory : Behaviour
         if (r != null && !r.IsFinished) chainTimers.Add(r);
     }
 
-    // A queue chain's wait for room: the same timer as a chain timer, on a reused body and routine, since a full
-    // screen retries every half second for as long as it stays full.
-    private void RetryLater(BattleBrushEnemy.Types.Item brush)
+    // A queue chain's wait for room: the same timer as a chain timer, on a reused wait, since a full screen retries
+    // every half second for as long as it stays full.
+    private void RetryLater(BattleBrushEnemy.Types.Item brush) => WaitInChain(RoomRetrySeconds, brush, 0, true);
+
+    private void WaitInChain(float seconds, BattleBrushEnemy.Types.Item brush, int size, bool retry)
     {
         if (!IsAlive(this) || !GameObject.ActiveInHierarchy)
         {
-            Log.Warning($"EnemyFactory: a timer of {RoomRetrySeconds.ToString(CultureInfo.InvariantCulture)} s is not started: the factory is inactive or gone");
+            Log.Warning($"EnemyFactory: a timer of {seconds.ToString(CultureInfo.InvariantCulture)} s is not started: the factory is inactive or gone");
             return;
         }
-        RoomRetry? free = null;
-        foreach (var r in roomRetries)
+        ChainWait? free = null;
+        foreach (var w in chainWaits)
         {
-            if (r.Run.IsRunning) continue;
-            free = r;
+            if (w.Run.IsRunning) continue;
+            free = w;
             break;
         }
-        if (free == null) roomRetries.Add(free = new RoomRetry(this));
-        free.Start(brush);
+        if (free == null) chainWaits.Add(free = new ChainWait(this));
+        free.Start(seconds, brush, size, retry);
     }
 
-    private sealed class RoomRetry(EnemyFactory factory) : IEnumerator
+    // The timer body of a chain's wait: the seconds, then the brush's look for room again or its burst.
+    private sealed class ChainWait(EnemyFactory factory) : IEnumerator
     {
         private readonly WaitSeconds wait = new(RoomRetrySeconds);
         private BattleBrushEnemy.Types.Item? brush;
+        private int size;
+        private bool retry;
         private int step;
 
         public RoutineHandle Run { get; private set; }
 
         public object? Current { get; private set; }
 
-        public void Start(BattleBrushEnemy.Types.Item b)
+        public void Start(float seconds, BattleBrushEnemy.Types.Item b, int burst, bool again)
         {
             brush = b;
+            size = burst;
+            retry = again;
+            wait.Seconds = seconds;
             step = 0;
             Current = null;
             Run = factory.StartPooledRoutine(this);
@@ -499,12 +508,13 @@ public partial class EnemyFactory : Behaviour
         {
             if (step++ == 0)
             {
-                wait.Seconds = RoomRetrySeconds;
                 Current = wait;
                 return true;
             }
             Current = null;
-            if (step == 2) factory.SetTimerOnGeneration(brush!);
+            if (step != 2) return false;
+            if (retry) factory.SetTimerOnGeneration(brush!);
+            else factory.SpawnBurst(brush!, size);
             return false;
         }
 

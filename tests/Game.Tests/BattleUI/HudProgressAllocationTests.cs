@@ -1,3 +1,4 @@
+using Game.BattleUI;
 using Game.Foundation;
 using Game.Tests.Battle;
 using Game.Tests.Content;
@@ -35,6 +36,39 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
         }, frames: calls);
         var texts = calls * (SizeOf(hud.progressLabel!.Content) + SizeOf(hud.SkillNumLabel?.Content));
         Assert.True(bytes <= texts, $"{bytes} bytes for texts of {texts}");
+    }
+
+    // Without automatic points only the progress line shows; its lines are made with the battle, so the points going
+    // up to the requirement and past it (the line then stays at the requirement) make nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Points_going_up_to_the_requirement_and_past_it_make_no_text()
+    {
+        GoToBattle(1);
+        var hud = Gm.playerHud!;
+        var mission = Gm.missionManager!;
+        mission.autoKillPoints = 0;
+        var required = mission.totalPointsRequired;
+        Assert.True(required > 1);
+        var shown = new List<string>();
+        var runs = AllocationRuns.Fresh(() =>
+        {
+            shown.Clear();
+            mission.totalPoints = 0;
+            long bytes = 0;
+            for (var p = 0; p < required + 3; p++)
+            {
+                mission.totalPoints++;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                hud.UpdateProgress();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                shown.Add(hud.progressLabel!.Content);
+            }
+            return bytes;
+        });
+        runs.AssertClean("the points going up allocated");
+        var label = DashPrompt.MenuText(PlayerHud.ProgressMenu, PlayerHud.ProgressKey);
+        Assert.Equal(Enumerable.Range(1, required + 3).Select(p => $"{label} {Math.Min(p, required)}/{required}"), shown);
     }
 
     // The special bar filling up (its ready label shown a moment later, the ready sound) and then spent: the calls

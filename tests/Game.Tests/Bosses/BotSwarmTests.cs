@@ -12,36 +12,9 @@ namespace Game.Tests.Bosses;
 
 /// <summary>The bot swarm and the portal on the sample skeletons in their test-bed boss mission.</summary>
 [Collection("Game")]
-public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
+public sealed class BotSwarmTests(BuiltTables content) : SwarmTestBase(content), IClassFixture<BuiltTables>
 {
-    private const int SwarmMission = 5801;
-
-    public BotSwarmTests(BuiltTables content)
-        : base(content)
-    {
-        SkeletonLibrary.LoadDirectory(Path.Combine(content.ContentDir, "skeletons"));
-        Looks.LoadFolder(Path.Combine(content.ContentDir, BootScene.LooksFolder));
-    }
-
-    public override void Dispose()
-    {
-        Globals.DONTDIE = false;
-        base.Dispose();
-    }
-
     private static FileHandler Progress => GameData.instance!.fileHandler!;
-
-    // The mission through the outer game, its story clicked through.
-    private BotController StartFight(bool collisions = false, bool immortal = false)
-    {
-        GoToBattle(SwarmMission);
-        // The formations hit 20 per touching bot per frame: a long fight is played by a player that cannot die.
-        Globals.DONTDIE = immortal;
-        LeaveOverlay();
-        ClickThroughStory(3);
-        if (!collisions) StopCollisionPass();
-        return EngineObject.FindObjectOfType<BotController>() ?? throw new InvalidOperationException("no bot controller");
-    }
 
     private static void KeepPlayerAlive()
     {
@@ -51,8 +24,6 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
         s.health = s.maxHealth.Value;
         Gm.player.canHit = true;
     }
-
-    private static List<TinyBots> Bots => Shared.enemyList.OfType<TinyBots>().ToList();
 
     // Kills every bot through the collision pass's kill step, as shots would.
     private static void KillBots(Func<TinyBots, bool>? which = null)
@@ -147,16 +118,6 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
     }
 
     // The fight started and then held still: no spawn timer, no formation step; the bots that came are gone.
-    private BotController Held()
-    {
-        var c = StartFight();
-        Tween.Kill(BotController.schedulerID);
-        Tween.Kill(BotController.tweenID);
-        c.scheduleUpdate = false;
-        foreach (var bot in Bots) Shared.enemyList.Remove(bot);
-        return c;
-    }
-
     // A player that flies and can be hit, with no damage reduction and 1000 health.
     private static Game.Player.PlayerController Target()
     {
@@ -166,15 +127,6 @@ public sealed class BotSwarmTests : BattleTestBase, IClassFixture<BuiltTables>
         p.Stats.damageReductionPoint = 0;
         p.Stats.maxHealth.Value = p.Stats.health = 1000;
         return p;
-    }
-
-    private static Portal Started(BotController c)
-    {
-        var portal = c.portal!;
-        portal.StartPortal();
-        Tween.Kill(Portal.tweenID);
-        Tween.Kill(Portal.schedulerID);
-        return portal;
     }
 
     [Theory]

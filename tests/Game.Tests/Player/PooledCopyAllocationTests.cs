@@ -88,6 +88,33 @@ public sealed class PooledCopyAllocationTests : BattleTestBase, IClassFixture<Bu
         }, anew: StartAgain).AssertClean();
     }
 
+    // A launch's move to its end, then its scale-down or splash to the bullet's reset, each end run at once.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bullet_fresh_from_its_pool_launched_to_its_end_allocates_nothing(bool scaleDown)
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        var data = GameSharedData.Instance!;
+        var least = long.MaxValue;
+        for (var i = 0; i < 6; i++)
+        {
+            // Every take is a copy never launched before: the one before it stays taken.
+            var bullet = data.GetBulletTemplate(DefaultObjectType.Bullet)!.GetComponent<Game.Weapons.Bullet>()!;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            bullet.PlayBulletAnim(0.3f, new System.Numerics.Vector2(1f, 0f), scaleDown, null, null);
+            bullet.Transform.KillTweens(complete: true);
+            bullet.Transform.KillTweens(complete: true);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first take warms the code up.
+            if (i > 0) least = Math.Min(least, bytes);
+            if (scaleDown) Assert.Equal(System.Numerics.Vector3.Zero, bullet.Transform.LocalScale);
+        }
+        Assert.Equal(0, least);
+    }
+
     [Fact]
     [Trait("Kind", "Allocation")]
     public void A_battles_first_drop_reads_its_row_and_entries_without_allocating()

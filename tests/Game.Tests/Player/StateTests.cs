@@ -99,6 +99,26 @@ public sealed class StateTests : PlayerTestBase
         }
     }
 
+    // The names are made once: switching back and forth makes none, and another plane (or stem) names its own.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Switching_animations_makes_no_names_and_a_new_plane_gets_its_own()
+    {
+        var player = Aircraft(0, 201);
+        var all = new[] { Anim.Idle, Anim.Flying, Anim.Flip, Anim.Dash, Anim.Shoot };
+        foreach (var anim in all) player.SetPlayerAnimation(anim, 0.25f);
+        AllocationRuns.Of(() =>
+        {
+            foreach (var anim in all) player.SetPlayerAnimation(anim, 0.25f);
+        }).AssertClean("switching animations allocated");
+        player.planeIndex = 2;
+        player.SetPlayerAnimation(Anim.Idle, 0.25f);
+        Assert.Equal("idle3", player.LastAnimationName);
+        player.shooting = "fire";
+        player.SetPlayerAnimation(Anim.Shoot, 0.25f);
+        Assert.Equal("fire3b", player.LastAnimationName);
+    }
+
     [Theory]
     [InlineData(3, "dash4")]
     [InlineData(4, "plasmaShooting")]

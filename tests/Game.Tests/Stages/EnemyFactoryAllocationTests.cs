@@ -3,7 +3,7 @@ using Game.Tests.Content;
 
 namespace Game.Tests.Stages;
 
-/// <summary>The factory's frames that make nothing: a queue waiting for room on a full screen.</summary>
+/// <summary>The factory's frames that make nothing: a queue waiting for room on a full screen, a brush's burst timer.</summary>
 [Collection("Game")]
 public sealed class EnemyFactoryAllocationTests(BuiltTables content) : FactoryTestBase(content), IClassFixture<BuiltTables>
 {
@@ -23,5 +23,38 @@ public sealed class EnemyFactoryAllocationTests(BuiltTables content) : FactoryTe
         Assert.Empty(SeenNamed(Globals.BUG_BOT));
         Assert.True(frames >= 75, $"{frames} frames run");
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_brushs_burst_after_its_delay_starts_without_allocating_and_spawns_its_enemy()
+    {
+        var brush = Brush(4531, 1, Globals.BUG_BOT, b =>
+        {
+            b.DelayTime = "0.2";
+            b.CountOnScreen = 50;
+        });
+        FixtureBrushes(false, brush);
+        StartBattle();
+        // The battle's own queue runs its one brush first.
+        for (var i = 0; i < 300 && SeenNamed(Globals.BUG_BOT).Count == 0; i++) Run(0.1f, ParkBots);
+        Run(0.5f, ParkBots);
+        Assert.False(Factory.HasPendingChain);
+        var before = SeenNamed(Globals.BUG_BOT).Count;
+        long Burst()
+        {
+            var started = GC.GetAllocatedBytesForCurrentThread();
+            Factory.SetTimerOnGeneration(brush);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - started;
+            Assert.True(Factory.HasPendingChain);
+            Run(0.5f, ParkBots);
+            return bytes;
+        }
+        Burst();
+        var runs = AllocationRuns.Fresh(Burst);
+        runs.AssertClean("a burst's timer allocated");
+        // Every burst, the warm-up's included, brought its bot.
+        Assert.Equal(before + 1 + runs.Count, SeenNamed(Globals.BUG_BOT).Count);
+        Assert.False(Factory.HasPendingChain);
     }
 }

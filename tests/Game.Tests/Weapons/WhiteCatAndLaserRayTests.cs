@@ -301,4 +301,57 @@ public sealed class WhiteCatAndLaserRayTests : GunTestBase, IClassFixture<BuiltT
         Assert.Equal(4, Played(BattleSkillManager.LaserEndSound));
         Assert.Empty(Errors);
     }
+
+    // Lines of standing targets out from the aircraft along a beam's length, so a beam reaching a line touches all of
+    // it at once; out of the touch test until a sweep is measured.
+    private static List<Enemy> TargetLines(int id, int lines, int perLine)
+    {
+        var length = SampleRow(id).AttackRadius / 10000f;
+        var targets = new List<Enemy>();
+        for (var l = 0; l < lines; l++)
+        {
+            var a = MathF.Tau * l / lines + 0.3f;
+            for (var i = 0; i < perLine; i++)
+            {
+                var r = length * (i + 1) / (perLine + 1);
+                var at = new Vector2(P.X + r * MathF.Cos(a), P.Y + r * MathF.Sin(a));
+                Enemy e = Game.Tests.Battle.StandingTarget.Spawn(at);
+                e.Enabled = false;
+                e.Transform.Position = new Vector3(at, 0f);
+                e.enemyCollisionRadius = 0.4f;
+                e.stats.maxHealth.Value = e.stats.health = 1e12;
+                e.canCheckDistance = false;
+                targets.Add(e);
+            }
+        }
+        return targets;
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_later_rays_sweeps_over_whole_lines_of_targets_allocate_nothing()
+    {
+        const int id = 4003;
+        var targets = TargetLines(id, 6, 8);
+        // One ray's sweeps for 40 frames, the targets in the touch test; answers what those frames allocated.
+        long Sweep()
+        {
+            RayUp(id, 3);
+            Frames(3);
+            var health = targets.Sum(e => e.stats.health);
+            foreach (var e in targets) e.canCheckDistance = true;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(40);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var e in targets) e.canCheckDistance = false;
+            Assert.True(targets.Sum(e => e.stats.health) < health);
+            for (var f = 0; f < 600 && Skills.LaserShooter != null; f++) Frames();
+            Assert.Null(Skills.LaserShooter);
+            Frames(2);
+            return allocated;
+        }
+        Sweep();
+        AllocationRuns.Fresh(Sweep).AssertClean("a later ray's sweeps allocated");
+        Assert.Empty(Errors);
+    }
 }

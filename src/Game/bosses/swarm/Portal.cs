@@ -76,6 +76,10 @@ public partial class Portal : Enemy
     private SkeletonEventHandler? onEvent;
     private bool started;
 
+    // The health bar a hit showed, hidden by the kept callback when the hit's show time is up: a hit makes no closure.
+    private HealthBar? shownBar;
+    private Action? hideShownBar;
+
     private static float D(float design) => Globals.DesignToWorld(design);
 
     /// <summary>Damage a in boss event 10, else b.</summary>
@@ -92,6 +96,7 @@ public partial class Portal : Enemy
     {
         if (initialized) return;
         base.Init();
+        hideShownBar ??= HideShownBar;
         allowRelocate = false;
         InitStats();
         _bombersCount = TOTAL_NUMBER_OF_BOMBERS;
@@ -288,6 +293,11 @@ public partial class Portal : Enemy
     /// Twelve times the damage unless invulnerable (the bar shows for 3 s); then at most one phase change: below
     /// 85 % from blades and lightning to the bombers, below 30 % from the fireballs to the spiders.
     /// </summary>
+    private void HideShownBar()
+    {
+        if (EngineObject.IsAlive(shownBar)) shownBar.GameObject.SetActive(false);
+    }
+
     public override bool TakeHit(double damage)
     {
         if (stats == null) return false;
@@ -298,11 +308,8 @@ public partial class Portal : Enemy
             healthBar.GameObject.SetActive(true);
             var id = healthBar.TweenID;
             Tween.Kill(id);
-            var bar = healthBar;
-            Tween.Sequence().AppendInterval(HEALTH_BAR_SHOW_SECONDS).AppendCallback(() =>
-            {
-                if (EngineObject.IsAlive(bar)) bar.GameObject.SetActive(false);
-            }).SetId(id);
+            shownBar = healthBar;
+            Tween.Sequence().AppendInterval(HEALTH_BAR_SHOW_SECONDS).AppendCallback(hideShownBar ??= HideShownBar).SetId(id);
         }
         var max = stats.maxHealth.Value;
         if ((_currentState == PortalStates.CUTUES_FORM_L || _currentState == PortalStates.CUTUES_FORM_F) && stats.health < BOMBERS_BELOW * max)

@@ -166,13 +166,15 @@ public partial class Bullet
     }
 
     /// <summary>
-    /// Binds the splash's animation and names the tweens while the bullet waits in its pool, so that neither its
-    /// first activation nor its first splash in play makes anything.
+    /// Binds the splash's animation, names the tweens and makes the launch's end callbacks while the bullet waits in
+    /// its pool, so that neither its first activation, nor its first splash, nor its first launch in play makes anything.
     /// </summary>
     public void PrepareForPlay()
     {
         NameTweens();
         splashAnim?.Prepare();
+        moveCompleted ??= OnLaunchMoveCompleted;
+        scaleDownCompleted ??= OnScaleDownCompleted;
     }
 
     // A fireball shows its fireball children, any other bullet its splash animation; the end follows the wait.

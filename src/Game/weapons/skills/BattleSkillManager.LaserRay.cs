@@ -32,6 +32,10 @@ public sealed partial class BattleSkillManager
     /// <summary>Rays started so far.</summary>
     internal int LaserRays { get; private set; }
 
+    // The lists of touched enemies of beams that have ended, kept for the next ray's beams: a list keeps the room it
+    // grew to, so a later sweep fills it without growing it.
+    private readonly Stack<List<Enemy>> sweepLists = new();
+
     /// <summary>
     /// Starts the laser ray a frame later, unless one runs (then only the warning): the muzzle glow, then AttackCount
     /// beams at 360 / AttackCount degrees apart, and after AttackTime the end sound and the stop.
@@ -129,7 +133,7 @@ public sealed partial class BattleSkillManager
     private async Task BeamSweep(CancellationToken cancel, Laser beam, MaterialMovement? movement, Transform probe, float lenght, float width,
         float angleSpeed, double damage)
     {
-        var touched = new List<Enemy>();
+        var touched = sweepLists.TryPop(out var kept) ? kept : new List<Enemy>();
         try
         {
             while (true)
@@ -171,6 +175,11 @@ public sealed partial class BattleSkillManager
         {
             Log.Error($"BattleSkillManager: a laser ray beam failed: {e}");
             _ = StopSkill_LaserRay(false);
+        }
+        finally
+        {
+            touched.Clear();
+            sweepLists.Push(touched);
         }
     }
 

@@ -1,0 +1,37 @@
+using Engine;
+using Game.Tests.Content;
+
+namespace Game.Tests.Bosses;
+
+/// <summary>The portal's hits in its test-bed fight: each shows its health bar for a while, and makes nothing.</summary>
+[Collection("Game")]
+public sealed class PortalHitAllocationTests(BuiltTables content) : SwarmTestBase(content), IClassFixture<BuiltTables>
+{
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_hit_shows_the_portals_health_bar_for_a_while_without_allocating()
+    {
+        var portal = Started(Held());
+        // Health enough that no hit here takes the portal into its next phase.
+        portal.stats!.maxHealth.Value = portal.stats.health = 1e12;
+        var bar = portal.healthBar!;
+        for (var i = 0; i < 3; i++)
+        {
+            portal.TakeHit(1);
+            Frames(2);
+        }
+        AllocationRuns.Fresh(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 5; i++) portal.TakeHit(1);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(bar.GameObject.ActiveSelf);
+            Frames(2);
+            Assert.True(bar.GameObject.ActiveSelf);
+            return bytes;
+        }).AssertClean();
+        // The last hit's show time runs out: the bar goes.
+        for (var f = 0; f < 600 && bar.GameObject.ActiveSelf; f++) Frames();
+        Assert.False(bar.GameObject.ActiveSelf);
+    }
+}
