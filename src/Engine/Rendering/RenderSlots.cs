@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
@@ -62,7 +63,9 @@ internal static class RenderSlots
         if (i != last)
         {
             var moved = renderers[last];
-            renderers[i] = moved;
+            // Stored without the array's type check, which would read the moved renderer's header: it is seldom in
+            // the cache, and only its index is written.
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(renderers), i) = moved;
             slots[i] = slots[last];
             moved.registryIndex = i;
         }
