@@ -108,6 +108,9 @@ public abstract class Renderer : Behaviour
     {
     }
 
+    /// <summary>Asks into the cache what switching the renderer off writes in the drawing table (nothing when it is not listed).</summary>
+    public void FetchDrawingPlace() => RenderSlots.FetchPlace(this);
+
     protected internal override void OnEnable() => RenderPipeline.Register(this);
 
     protected internal override void OnDisable() => RenderPipeline.Unregister(this);

@@ -137,10 +137,13 @@ public partial class Bullet
         }
         if (index + 1 < count && pending[index + 1] is { } next && IsAlive(next))
         {
+            // Switching a listed sprite off writes its place in the drawing table.
+            if (next.spriteRenderer is { } sprite && IsAlive(sprite)) sprite.FetchDrawingPlace();
             if (next.splashAnim is { } splash)
             {
                 CacheHint.Fetch(splash.GameObject, 2);
                 CacheHint.Fetch(splash.Transform, 2);
+                if (next.splashSpriteHint is { } splashSprite && IsAlive(splashSprite)) splashSprite.FetchDrawingPlace();
             }
             if (next.childObject is { } objects)
                 for (var i = 0; i < objects.Length; i++) objects[i]?.FetchActiveSelf();
