@@ -105,10 +105,11 @@ public partial class Bullet
     private const int ResetLines = 12;
 
     /// <summary>
-    /// Asks for what the resets after the one at <paramref name="index"/> will read, a step further into each bullet
-    /// the nearer its turn: the bullet three on, what the one two on holds (transform, object, sprite, ids, child
-    /// lists, the splash's animator and sprite), and the children and the splash's object of the next one. Changes
-    /// nothing; the resets, walking one bullet after another, then find each loaded.
+    /// Asks for what the resets from the one at <paramref name="index"/> on will read, a step further into each
+    /// bullet the nearer its turn: the bullet three on; what the one two on holds (transform, object, sprite, ids,
+    /// child lists, the splash's animator and sprite); the children, the list of them, the splash's object and
+    /// layers and the sprites' places in the drawing table of the next one; and the array of children of this one.
+    /// Changes nothing; the resets, walking one bullet after another, then find each loaded.
     /// </summary>
     internal static void FetchResetsAhead(List<Bullet> pending, int index)
     {
@@ -139,10 +140,12 @@ public partial class Bullet
         {
             // Switching a listed sprite off writes its place in the drawing table.
             if (next.spriteRenderer is { } sprite && IsAlive(sprite)) sprite.FetchDrawingPlace();
+            next.Transform.FetchChildList();
             if (next.splashAnim is { } splash)
             {
                 CacheHint.Fetch(splash.GameObject, 2);
                 CacheHint.Fetch(splash.Transform, 2);
+                splash.FetchLayers();
                 if (next.splashSpriteHint is { } splashSprite && IsAlive(splashSprite)) splashSprite.FetchDrawingPlace();
             }
             if (next.childObject is { } objects)
@@ -150,6 +153,8 @@ public partial class Bullet
             if (next.bulletChildren is { } children)
                 for (var i = 0; i < children.Length; i++) children[i].child?.FetchActiveSelf();
         }
+        // The children's array is walked when the object is switched off, well into this reset.
+        if (index < count && pending[index] is { } now && IsAlive(now)) now.Transform.FetchChildArray();
     }
 
     /// <summary>The reset itself, run at the end of the frame: the bullet is put back as its pool hands it out.</summary>
