@@ -107,9 +107,9 @@ public partial class Bullet
     /// <summary>
     /// Asks for what the resets from the one at <paramref name="index"/> on will read, a step further into each
     /// bullet the nearer its turn: the bullet three on; what the one two on holds (transform, object, sprite, ids,
-    /// child lists, the splash's animator and sprite); the children, the list of them, the splash's object and
-    /// layers and the sprites' places in the drawing table of the next one; and the array of children of this one.
-    /// Changes nothing; the resets, walking one bullet after another, then find each loaded.
+    /// child lists, reflection trail, the splash's animator and sprite); the children, the list of them, the
+    /// splash's object and layers and the sprites' places in the drawing table of the next one; and the array of
+    /// children of this one. Changes nothing; the resets, walking one bullet after another, then find each loaded.
     /// </summary>
     internal static void FetchResetsAhead(List<Bullet> pending, int index)
     {
@@ -128,6 +128,8 @@ public partial class Bullet
             CacheHint.Fetch(soon.childObject, 2);
             CacheHint.Fetch(soon.bulletChildren, 2);
             CacheHint.Fetch(soon.penetrationEnemy, 1);
+            // The reflection trail is switched off first of all, whatever the bullet did.
+            CacheHint.Fetch(soon.raflectTrail, 1);
             // The splash is on after most ends, and switching the object off switches off its sprite and animator.
             if (soon.splashAnim is { } splash)
             {
