@@ -225,8 +225,9 @@ public partial class Bullet
             if (data != null)
             {
                 data.RemoveFromList(this);
-                // A bullet made while the collision pass walked the list may still wait in the list of those.
-                data.tempPlayerBulletInUse.Remove(this);
+                // A bullet made while the collision pass walked the list may still wait in the list of those (most
+                // frames it is empty, and the search is not even begun).
+                if (data.tempPlayerBulletInUse.Count > 0) data.tempPlayerBulletInUse.Remove(this);
             }
         }
 
