@@ -89,6 +89,15 @@ internal static class RenderSlots
         Sse.Prefetch0(slot + Unsafe.SizeOf<Slot>() - 1);
     }
 
+    /// <summary>
+    /// Asks into the cache where the last <paramref name="n"/> renderers of the table keep their place: removals
+    /// move the last one into the gap they leave and write its new place. Changes nothing.
+    /// </summary>
+    public static void FetchLast(int n)
+    {
+        for (var k = Math.Min(n, count); k > 0; k--) CacheHint.FetchAt(ref renderers[count - k].registryIndex);
+    }
+
     // A slot copied field by field: a copy of the whole struct is made with a string move, which waits for the
     // gap's slot, seldom in the cache, to be read in before it writes.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

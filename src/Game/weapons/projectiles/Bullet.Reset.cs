@@ -140,8 +140,10 @@ public partial class Bullet
         }
         if (index + 1 < count && pending[index + 1] is { } next && IsAlive(next))
         {
-            // Switching a listed sprite off writes its place in the drawing table.
+            // Switching a listed sprite off writes its place in the drawing table, and that of the renderer moved
+            // into it (the last listed, once this reset's own removals have taken theirs).
             if (next.spriteRenderer is { } sprite && IsAlive(sprite)) sprite.FetchDrawingPlace();
+            Renderer.FetchLastListed(3);
             next.Transform.FetchChildList();
             if (next.splashAnim is { } splash)
             {
