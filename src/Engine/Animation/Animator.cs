@@ -342,6 +342,9 @@ public sealed class Animator : Behaviour
         resetPending = true;
     }
 
+    /// <summary>Asks into the cache the layers' states, which switching the animator off reads to count paused steps. Changes nothing.</summary>
+    public void FetchLayers() => CacheHint.Fetch(layers, 2);
+
     protected internal override void OnDisable()
     {
         // Off the walk its steps stop: the paused ones up to now are counted first.

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
@@ -27,6 +28,20 @@ public static class CacheHint
     public static unsafe void FetchAt<T>(ref T location)
     {
         if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref location));
+    }
+
+    /// <summary>Prefetches the array that holds a list's items, as far as the items in use reach (its header included).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void FetchItems<T>(List<T> list) where T : class
+    {
+        if (!Sse.IsSupported) return;
+        var items = CollectionsMarshal.AsSpan(list);
+        if (items.IsEmpty) return;
+        // The array's method table and length stand two words before its first item.
+        var start = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference(items)) - 2 * IntPtr.Size;
+        var end = start + (items.Length + 2) * IntPtr.Size;
+        for (var p = start; p < end; p += Line) Sse.Prefetch0(p);
+        Sse.Prefetch0(end - 1);
     }
 
     /// <summary>Prefetches the first tween of <paramref name="target"/>, which a kill of its tweens reads first.</summary>

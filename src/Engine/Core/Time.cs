@@ -83,6 +83,7 @@ public static class Time
     private static readonly float[] pastUnscaledDelta = new float[PastFrames];
 
     /// <summary>The delta a frame's steps were given (scaled or not); false once the frame is too far back.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool TryPastDelta(int frame, bool unscaled, out float delta)
     {
         var slot = frame & (PastFrames - 1);

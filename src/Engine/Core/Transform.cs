@@ -135,6 +135,15 @@ public partial class Transform : Component, IEnumerable<Transform>
 
     public int ChildCount => children.Count;
 
+    /// <summary>
+    /// Asks into the cache the list of children, which switching the object on or off walks
+    /// (<see cref="FetchChildArray"/> asks for what it holds once the list has come). Changes nothing.
+    /// </summary>
+    public void FetchChildList() => CacheHint.Fetch(children, 1);
+
+    /// <summary>Asks into the cache the array that holds the children.</summary>
+    public void FetchChildArray() => CacheHint.FetchItems(children);
+
     public Transform GetChild(int index) => children[index];
 
     public IEnumerator<Transform> GetEnumerator() => children.GetEnumerator();

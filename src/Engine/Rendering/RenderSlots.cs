@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
@@ -62,14 +63,56 @@ internal static class RenderSlots
         if (i != last)
         {
             var moved = renderers[last];
-            renderers[i] = moved;
-            slots[i] = slots[last];
+            // Stored without the array's type check, which would read the moved renderer's header: it is seldom in
+            // the cache, and only its index is written.
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(renderers), i) = moved;
+            MoveSlot(ref slots[last], ref slots[i]);
             moved.registryIndex = i;
         }
         renderers[last] = null!;
         slots[last] = default;
         count = last;
         r.registryIndex = -1;
+    }
+
+    /// <summary>
+    /// Asks into the cache the renderer's entry and slot in the table, which taking it off the table writes
+    /// (nothing when it is not listed). Changes nothing.
+    /// </summary>
+    public static unsafe void FetchPlace(Renderer r)
+    {
+        var i = r.registryIndex;
+        if (!Sse.IsSupported || (uint)i >= (uint)count) return;
+        CacheHint.FetchAt(ref renderers[i]);
+        var slot = (byte*)Unsafe.AsPointer(ref slots[i]);
+        Sse.Prefetch0(slot);
+        Sse.Prefetch0(slot + Unsafe.SizeOf<Slot>() - 1);
+    }
+
+    /// <summary>
+    /// Asks into the cache where the last <paramref name="n"/> renderers of the table keep their place: removals
+    /// move the last one into the gap they leave and write its new place. Changes nothing.
+    /// </summary>
+    public static void FetchLast(int n)
+    {
+        for (var k = Math.Min(n, count); k > 0; k--) CacheHint.FetchAt(ref renderers[count - k].registryIndex);
+    }
+
+    // A slot copied field by field: a copy of the whole struct is made with a string move, which waits for the
+    // gap's slot, seldom in the cache, to be read in before it writes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MoveSlot(ref Slot from, ref Slot to)
+    {
+        to.Bounds = from.Bounds;
+        to.BoundsFrame = from.BoundsFrame;
+        to.BoundsValid = from.BoundsValid;
+        to.SeenLast = from.SeenLast;
+        to.Published = from.Published;
+        to.LooksVersion = from.LooksVersion;
+        to.LocalMin = from.LocalMin;
+        to.LocalMax = from.LocalMax;
+        to.Transform = from.Transform;
+        to.Sprite = from.Sprite;
     }
 
     public static void Clear()

@@ -108,6 +108,15 @@ public abstract class Renderer : Behaviour
     {
     }
 
+    /// <summary>Asks into the cache what switching the renderer off writes in the drawing table (nothing when it is not listed).</summary>
+    public void FetchDrawingPlace() => RenderSlots.FetchPlace(this);
+
+    /// <summary>
+    /// Asks into the cache what a removal from the drawing table writes in the renderer it moves, for the last
+    /// <paramref name="n"/> listed (the removal moves the last one).
+    /// </summary>
+    public static void FetchLastListed(int n) => RenderSlots.FetchLast(n);
+
     protected internal override void OnEnable() => RenderPipeline.Register(this);
 
     protected internal override void OnDisable() => RenderPipeline.Unregister(this);

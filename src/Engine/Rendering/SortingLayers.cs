@@ -59,7 +59,21 @@ public static class SortingLayers
     /// <summary>The id of a layer name, or 0 ("Default") with a one-time warning for an unknown name.</summary>
     public static int NameToId(string? name)
     {
-        if (name != null && IdByName.TryGetValue(name, out var id)) return id;
+        // The two names found last, by reference: most callers pass the same few strings again and again (every
+        // pooled bullet's own layer name), and a comparison of references reads neither string.
+        if (name is not null)
+        {
+            if (ReferenceEquals(name, lastName)) return lastId;
+            if (ReferenceEquals(name, otherName)) return otherId;
+        }
+        if (name != null && IdByName.TryGetValue(name, out var id))
+        {
+            otherName = lastName;
+            otherId = lastId;
+            lastName = name;
+            lastId = id;
+            return id;
+        }
         Log.WarningOnce("sorting-layer:" + name, $"unknown sorting layer \"{name}\"; drawing on \"Default\"");
         return DefaultId;
     }
@@ -100,8 +114,15 @@ public static class SortingLayers
         return id;
     }
 
+    // The names found last and their ids; a reset forgets them, as it forgets every layer.
+    private static string? lastName;
+    private static int lastId;
+    private static string? otherName;
+    private static int otherId;
+
     internal static void Reset()
     {
+        lastName = otherName = null;
         Names.Clear();
         Ids.Clear();
         IdByName.Clear();

@@ -56,6 +56,35 @@ public sealed class SortingTests : RenderTest
     }
 
     [Fact]
+    public void A_name_asked_again_after_a_reset_gets_the_id_it_has_now()
+    {
+        var name = "Clouds";
+        var before = SortingLayers.Add(name);
+        Assert.Equal(before, SortingLayers.NameToId(name));
+
+        SortingLayers.Reset();
+        Assert.Equal(SortingLayers.DefaultId, SortingLayers.NameToId(name));
+        SortingLayers.Add("Haze");
+        var now = SortingLayers.Add(name);
+
+        Assert.NotEqual(before, now);
+        Assert.Equal(now, SortingLayers.NameToId(name));
+    }
+
+    [Fact]
+    public void Names_asked_in_turn_each_get_their_own_id()
+    {
+        string[] names = ["Clouds", "Haze", "Rain", "Player", new string("Clouds".AsSpan())];
+        var ids = names.Select(n => SortingLayers.Exists(n) ? SortingLayers.NameToId(n) : SortingLayers.Add(n)).ToArray();
+        Assert.Equal(ids.Length - 1, ids.Distinct().Count());
+
+        Assert.Equal(ids[0], ids[^1]);
+        // Two names in turn, then three, then a copy of a name beside the name itself.
+        int[] order = [0, 1, 0, 1, 2, 0, 2, 1, 3, 2, 3, 4, 0, 4, 3, 4, 1];
+        Assert.All(order, j => Assert.Equal(ids[j], SortingLayers.NameToId(names[j])));
+    }
+
+    [Fact]
     public void Culling_mask_and_view_decide_what_a_camera_draws()
     {
         var cam = MakeCamera(new Vector3(0, 0, -10));

@@ -105,10 +105,11 @@ public partial class Bullet
     private const int ResetLines = 12;
 
     /// <summary>
-    /// Asks for what the resets after the one at <paramref name="index"/> will read, a step further into each bullet
-    /// the nearer its turn: the bullet three on, what the one two on holds (transform, object, sprite, ids, child
-    /// lists, the splash's animator and sprite), and the children and the splash's object of the next one. Changes
-    /// nothing; the resets, walking one bullet after another, then find each loaded.
+    /// Asks for what the resets from the one at <paramref name="index"/> on will read, a step further into each
+    /// bullet the nearer its turn: the bullet three on; what the one two on holds (transform, object, sprite, ids,
+    /// child lists, reflection trail, the splash's animator and sprite); the children, the list of them, the
+    /// splash's object and layers and the sprites' places in the drawing table of the next one; and the array of
+    /// children of this one. Changes nothing; the resets, walking one bullet after another, then find each loaded.
     /// </summary>
     internal static void FetchResetsAhead(List<Bullet> pending, int index)
     {
@@ -127,6 +128,8 @@ public partial class Bullet
             CacheHint.Fetch(soon.childObject, 2);
             CacheHint.Fetch(soon.bulletChildren, 2);
             CacheHint.Fetch(soon.penetrationEnemy, 1);
+            // The reflection trail is switched off first of all, whatever the bullet did.
+            CacheHint.Fetch(soon.raflectTrail, 1);
             // The splash is on after most ends, and switching the object off switches off its sprite and animator.
             if (soon.splashAnim is { } splash)
             {
@@ -137,16 +140,25 @@ public partial class Bullet
         }
         if (index + 1 < count && pending[index + 1] is { } next && IsAlive(next))
         {
+            // Switching a listed sprite off writes its place in the drawing table, and that of the renderer moved
+            // into it (the last listed, once this reset's own removals have taken theirs).
+            if (next.spriteRenderer is { } sprite && IsAlive(sprite)) sprite.FetchDrawingPlace();
+            Renderer.FetchLastListed(3);
+            next.Transform.FetchChildList();
             if (next.splashAnim is { } splash)
             {
                 CacheHint.Fetch(splash.GameObject, 2);
                 CacheHint.Fetch(splash.Transform, 2);
+                splash.FetchLayers();
+                if (next.splashSpriteHint is { } splashSprite && IsAlive(splashSprite)) splashSprite.FetchDrawingPlace();
             }
             if (next.childObject is { } objects)
                 for (var i = 0; i < objects.Length; i++) objects[i]?.FetchActiveSelf();
             if (next.bulletChildren is { } children)
                 for (var i = 0; i < children.Length; i++) children[i].child?.FetchActiveSelf();
         }
+        // The children's array is walked when the object is switched off, well into this reset.
+        if (index < count && pending[index] is { } now && IsAlive(now)) now.Transform.FetchChildArray();
     }
 
     /// <summary>The reset itself, run at the end of the frame: the bullet is put back as its pool hands it out.</summary>
@@ -215,8 +227,9 @@ public partial class Bullet
             if (data != null)
             {
                 data.RemoveFromList(this);
-                // A bullet made while the collision pass walked the list may still wait in the list of those.
-                data.tempPlayerBulletInUse.Remove(this);
+                // A bullet made while the collision pass walked the list may still wait in the list of those (most
+                // frames it is empty, and the search is not even begun).
+                if (data.tempPlayerBulletInUse.Count > 0) data.tempPlayerBulletInUse.Remove(this);
             }
         }
 
