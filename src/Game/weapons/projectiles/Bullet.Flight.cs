@@ -150,9 +150,36 @@ public partial class Bullet
     {
         Transform.KillTweens();
         HideSprite();
+        if (SplashShowsAloneSinceThisFrame())
+        {
+            ReplaySplash();
+            return;
+        }
         HideChildren();
         if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
         DisplaySplash();
+    }
+
+    // The frame the splash was last switched on for an end (-1: not since the last other end).
+    private int splashShownFrame = -1;
+
+    // A bullet that strikes several enemies at once ends once for each of them. From the second end on, its splash,
+    // switched on by the first in this frame, is the only child on: switching it off and on again would take its
+    // sprite off the drawing list and its animator off the update walk only to put both back, and leave every state
+    // as replaying the splash where it is does. A splash whose animator starts over when it is switched on is
+    // switched off and on as before.
+    private bool SplashShowsAloneSinceThisFrame() =>
+        splashShownFrame == Time.FrameCount && bulletType is not (BulletType.EnemyBulletFireballTrail or BulletType.EnemyBulletFireball)
+        && splashAnim is { ResetOnEnable: false } splash && IsAlive(splash)
+        && splash.Enabled && GameObject.ActiveInHierarchy && Transform.IsOnlyChildOn(splash.Transform);
+
+    // The splash's state played from its start and its wait started again, as the default end shows it.
+    private void ReplaySplash()
+    {
+        ResumeSteps();
+        splashAnim!.Play(SplashState, -1, 0f);
+        splashWait.Start(SplashSeconds);
+        endWaitsStarted = true;
     }
 
     /// <summary>
@@ -195,6 +222,7 @@ public partial class Bullet
                 {
                     splashAnim.GameObject.SetActive(true);
                     splashAnim.Play(SplashState, -1, 0f);
+                    splashShownFrame = Time.FrameCount;
                 }
                 wait = SplashSeconds;
                 break;
