@@ -81,6 +81,16 @@ public partial class Enemy
         CacheHint.Fetch(in healthBarHide, 2);
         CacheHint.Fetch(in hitFlash, 2);
         CacheHint.Fetch(keptSpriteRenderer, 2);
+        CacheHint.Fetch(_buffTime, 1);
+        // Then what those name: the bar's object and its fill's transform, the sprite's material and the top
+        // health, all asked for together once the parts naming them have come.
+        if (healthBar is { IsDestroyed: false } bar)
+        {
+            CacheHint.Fetch(bar.GameObject, 2);
+            if (bar.bar is { } fill) CacheHint.Fetch(fill.Transform, 2);
+        }
+        if (keptSpriteRenderer is { IsDestroyed: false } sprite) CacheHint.Fetch(sprite.SharedMaterial, 2);
+        if (stats != null) CacheHint.Fetch(stats.maxHealth, 1);
     }
 
     // ---------------- tests ----------------

@@ -184,12 +184,17 @@ public partial class Bullet
 
     /// <summary>
     /// Asks for what the bullet's end after a hit reads first: the tween of its move, which the end stops, and the
-    /// splash's animator. They then load while the hit deals its damage. Changes nothing.
+    /// splash's animator and object, which the end switches on and plays. They then load while the hit deals its
+    /// damage. Changes nothing.
     /// </summary>
     public void FetchHitEnd()
     {
         CacheHint.FetchTweensOf(Transform, 2);
-        CacheHint.Fetch(splashAnim, 2);
+        if (splashAnim is not { IsDestroyed: false } splash) return;
+        splash.FetchForPlay();
+        CacheHint.Fetch(splash.GameObject, 2);
+        CacheHint.Fetch(splash.Transform, 2);
+        CacheHint.Fetch(splashSpriteHint, 2);
     }
 
     /// <summary>
