@@ -148,6 +148,8 @@ public partial class Bullet
     /// <summary>Ends the bullet with its splash: tweens stop, the sprite and the children hide, and the splash plays.</summary>
     public void RemoveWithSplash()
     {
+        // The splash's animator, asked for with the hit, has come by now: its states load while the tweens stop.
+        if (IsAlive(splashAnim)) splashAnim.FetchForPlay();
         Transform.KillTweens();
         HideSprite();
         if (SplashShowsAloneSinceThisFrame())
@@ -190,12 +192,16 @@ public partial class Bullet
     public void FetchHitEnd()
     {
         CacheHint.FetchTweensOf(Transform, 2);
-        if (splashAnim is not { IsDestroyed: false } splash) return;
-        splash.FetchForPlay();
-        CacheHint.Fetch(splash.GameObject, 2);
-        CacheHint.Fetch(splash.Transform, 2);
+        CacheHint.Fetch(splashAnim, 2);
+        CacheHint.Fetch(splashObjectHint, 2);
+        CacheHint.Fetch(splashTransformHint, 2);
         CacheHint.Fetch(splashSpriteHint, 2);
     }
+
+    // The splash's object and transform, kept for the look ahead of the end alone (noted when the splash shows), so
+    // that asking for them waits on no load.
+    private GameObject? splashObjectHint;
+    private Transform? splashTransformHint;
 
     /// <summary>
     /// Binds the splash's animation and names the tweens while the bullet waits in its pool, so that neither its
@@ -225,9 +231,12 @@ public partial class Bullet
             default:
                 if (splashAnim != null)
                 {
-                    splashAnim.GameObject.SetActive(true);
+                    var splashObject = splashAnim.GameObject;
+                    splashObject.SetActive(true);
                     splashAnim.Play(SplashState, -1, 0f);
                     splashShownFrame = Time.FrameCount;
+                    splashObjectHint = splashObject;
+                    splashTransformHint = splashObject.Transform;
                 }
                 wait = SplashSeconds;
                 break;
