@@ -82,15 +82,28 @@ public partial class Enemy
         CacheHint.Fetch(in hitFlash, 2);
         CacheHint.Fetch(keptSpriteRenderer, 2);
         CacheHint.Fetch(_buffTime, 1);
-        // Then what those name: the bar's object and its fill's transform, the sprite's material and the top
-        // health, all asked for together once the parts naming them have come.
+        CacheHint.Fetch(barObjectHint, 2);
+        CacheHint.Fetch(barFillHint, 2);
+        CacheHint.Fetch(materialHint, 2);
+        CacheHint.Fetch(maxHealthHint, 1);
+    }
+
+    // What the parts above name (the bar's object and its fill's transform, the sprite's material, the top health),
+    // noted by the last hit for the look ahead of the next alone, so that asking for them waits on no load.
+    private GameObject? barObjectHint;
+    private Transform? barFillHint;
+    private Material? materialHint;
+    private object? maxHealthHint;
+
+    /// <summary>Notes the bar's object and fill and the top health for the next hit's look ahead. Changes nothing else.</summary>
+    protected void NoteHitParts()
+    {
         if (healthBar is { IsDestroyed: false } bar)
         {
-            CacheHint.Fetch(bar.GameObject, 2);
-            if (bar.bar is { } fill) CacheHint.Fetch(fill.Transform, 2);
+            barObjectHint = bar.GameObject;
+            barFillHint = bar.bar is { } fill ? fill.Transform : null;
         }
-        if (keptSpriteRenderer is { IsDestroyed: false } sprite) CacheHint.Fetch(sprite.SharedMaterial, 2);
-        if (stats != null) CacheHint.Fetch(stats.maxHealth, 1);
+        maxHealthHint = stats?.maxHealth;
     }
 
     // ---------------- tests ----------------
@@ -130,6 +143,7 @@ public partial class Enemy
                 healthBar.SetDisplayHealth((float)(stats.health / stats.maxHealth.Value));
             }
             FlashRed();
+            NoteHitParts();
         }
         return HealthGone();
     }
@@ -201,6 +215,7 @@ public partial class Enemy
     {
         var material = SpriteMaterial();
         if (material == null) return;
+        materialHint = material;
         var buffed = _buffTime != null && _buffTime.Count > 0;
         // Started over from red by a hit of this run and still playing: nothing has stepped it since, and any other
         // colour tween of the material made since would have stopped it, so stopping the others and starting it
@@ -227,6 +242,7 @@ public partial class Enemy
     protected void BlinkRedInPlace(Material? material)
     {
         if (material == null) return;
+        materialHint = material;
         StartFlash(material, StopColourTweensButFlash(material));
     }
 
