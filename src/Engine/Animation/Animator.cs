@@ -184,6 +184,16 @@ public sealed class Animator : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Asks for what a play reads first (the animator and the states of its layers), so that they load while the
+    /// caller does other work. Changes nothing.
+    /// </summary>
+    public void FetchForPlay()
+    {
+        CacheHint.Fetch(this, 2);
+        CacheHint.Fetch(layers, 1);
+    }
+
     // Logs each problem once; the message is only built the first time.
     private void Report(string kind, string name, string detail = "")
     {

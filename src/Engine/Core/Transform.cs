@@ -481,6 +481,13 @@ public partial class Transform : Component, IEnumerable<Transform>
         if (i >= children.Count || children[i] != child) i = -1;
     }
 
+    /// <summary>
+    /// Whether <paramref name="child"/> is switched on and known to be the only child of this transform that is, so
+    /// that switching the children off would switch off that one alone. False when that is not known.
+    /// </summary>
+    public bool IsOnlyChildOn(Transform child) =>
+        activeChildrenKnown && activeChildren == 1 && ReferenceEquals(child.parentField, this) && child.GameObject.activeSelf;
+
     public void DetachChildren()
     {
         for (var i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);

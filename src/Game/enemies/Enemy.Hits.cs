@@ -81,6 +81,29 @@ public partial class Enemy
         CacheHint.Fetch(in healthBarHide, 2);
         CacheHint.Fetch(in hitFlash, 2);
         CacheHint.Fetch(keptSpriteRenderer, 2);
+        CacheHint.Fetch(_buffTime, 1);
+        CacheHint.Fetch(barObjectHint, 2);
+        CacheHint.Fetch(barFillHint, 2);
+        CacheHint.Fetch(materialHint, 2);
+        CacheHint.Fetch(maxHealthHint, 1);
+    }
+
+    // What the parts above name (the bar's object and its fill's transform, the sprite's material, the top health),
+    // noted by the last hit for the look ahead of the next alone, so that asking for them waits on no load.
+    private GameObject? barObjectHint;
+    private Transform? barFillHint;
+    private Material? materialHint;
+    private object? maxHealthHint;
+
+    /// <summary>Notes the bar's object and fill and the top health for the next hit's look ahead. Changes nothing else.</summary>
+    protected void NoteHitParts()
+    {
+        if (healthBar is { IsDestroyed: false } bar)
+        {
+            barObjectHint = bar.GameObject;
+            barFillHint = bar.bar is { } fill ? fill.Transform : null;
+        }
+        maxHealthHint = stats?.maxHealth;
     }
 
     // ---------------- tests ----------------
@@ -120,6 +143,7 @@ public partial class Enemy
                 healthBar.SetDisplayHealth((float)(stats.health / stats.maxHealth.Value));
             }
             FlashRed();
+            NoteHitParts();
         }
         return HealthGone();
     }
@@ -191,6 +215,7 @@ public partial class Enemy
     {
         var material = SpriteMaterial();
         if (material == null) return;
+        materialHint = material;
         var buffed = _buffTime != null && _buffTime.Count > 0;
         // Started over from red by a hit of this run and still playing: nothing has stepped it since, and any other
         // colour tween of the material made since would have stopped it, so stopping the others and starting it
@@ -217,6 +242,7 @@ public partial class Enemy
     protected void BlinkRedInPlace(Material? material)
     {
         if (material == null) return;
+        materialHint = material;
         StartFlash(material, StopColourTweensButFlash(material));
     }
 

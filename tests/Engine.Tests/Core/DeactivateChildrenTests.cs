@@ -62,6 +62,27 @@ public sealed class DeactivateChildrenTests : IDisposable
         "instantiated under", "template child",
     };
 
+    // Said only while true, and known at least for a child switched on after the children went off.
+    [Theory]
+    [MemberData(nameof(Returns))]
+    public void A_child_is_said_to_be_the_only_one_on_only_while_it_is(string how)
+    {
+        var parent = Parent(3);
+        parent.Transform.DeactivateChildren();
+        var back = BringBack(parent, how).Transform;
+        var others = parent.Transform.Cast<Transform>().Where(t => !ReferenceEquals(t, back)).ToList();
+        var alone = back.GameObject.ActiveSelf && others.All(t => !t.GameObject.ActiveSelf);
+        if (how == "switched on") Assert.True(parent.Transform.IsOnlyChildOn(back));
+        else if (!alone) Assert.False(parent.Transform.IsOnlyChildOn(back));
+
+        others[0].GameObject.SetActive(true);
+        Assert.False(parent.Transform.IsOnlyChildOn(back));
+        others[0].GameObject.SetActive(false);
+        back.GameObject.SetActive(false);
+        Assert.False(parent.Transform.IsOnlyChildOn(back));
+        Assert.False(new GameObject("elsewhere").Transform.IsOnlyChildOn(back));
+    }
+
     [Theory]
     [MemberData(nameof(Returns))]
     public void A_child_switched_on_or_added_after_the_children_went_off_goes_off_at_the_next_call(string how)

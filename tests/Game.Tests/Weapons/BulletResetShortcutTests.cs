@@ -25,7 +25,7 @@ public sealed class BulletResetShortcutTests : BattleTestBase, IClassFixture<Bui
         LeaveOverlay();
     }
 
-    private static Bullet Flying()
+    internal static Bullet Flying()
     {
         var b = Shared.playerBulletPool.First(x => !x.isInUse && !x.GameObject.ActiveSelf);
         b.isInUse = true;
@@ -182,7 +182,7 @@ public sealed class BulletResetShortcutTests : BattleTestBase, IClassFixture<Bui
     // resets (which changes nothing the bullet does).
     private static readonly HashSet<string> OwnNames = ["tweenName", "schedulerName", "namedFor", "idsHandedOut", "splashSpriteHint"];
 
-    private static string Snapshot(Bullet b)
+    internal static string Snapshot(Bullet b)
     {
         var root = b.Transform;
         var lines = new List<string>();

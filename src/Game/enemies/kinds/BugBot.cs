@@ -294,6 +294,7 @@ public class BugBot : Enemy
             stats.health -= damage;
             healthBar.SetDisplayHealth((float)(stats.health / stats.maxHealth.Value));
             BlinkRedInPlace(SpriteMaterial());
+            NoteHitParts();
         }
         if (stats.health < 0)
         {

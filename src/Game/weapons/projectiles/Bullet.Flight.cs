@@ -148,22 +148,60 @@ public partial class Bullet
     /// <summary>Ends the bullet with its splash: tweens stop, the sprite and the children hide, and the splash plays.</summary>
     public void RemoveWithSplash()
     {
+        // The splash's animator, asked for with the hit, has come by now: its states load while the tweens stop.
+        if (IsAlive(splashAnim)) splashAnim.FetchForPlay();
         Transform.KillTweens();
         HideSprite();
+        if (SplashShowsAloneSinceThisFrame())
+        {
+            ReplaySplash();
+            return;
+        }
         HideChildren();
         if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
         DisplaySplash();
     }
 
+    // The frame the splash was last switched on for an end (-1: not since the last other end).
+    private int splashShownFrame = -1;
+
+    // A bullet that strikes several enemies at once ends once for each of them. From the second end on, its splash,
+    // switched on by the first in this frame, is the only child on: switching it off and on again would take its
+    // sprite off the drawing list and its animator off the update walk only to put both back, and leave every state
+    // as replaying the splash where it is does. A splash whose animator starts over when it is switched on is
+    // switched off and on as before.
+    private bool SplashShowsAloneSinceThisFrame() =>
+        splashShownFrame == Time.FrameCount && bulletType is not (BulletType.EnemyBulletFireballTrail or BulletType.EnemyBulletFireball)
+        && splashAnim is { ResetOnEnable: false } splash && IsAlive(splash)
+        && splash.Enabled && GameObject.ActiveInHierarchy && Transform.IsOnlyChildOn(splash.Transform);
+
+    // The splash's state played from its start and its wait started again, as the default end shows it.
+    private void ReplaySplash()
+    {
+        ResumeSteps();
+        splashAnim!.Play(SplashState, -1, 0f);
+        splashWait.Start(SplashSeconds);
+        endWaitsStarted = true;
+    }
+
     /// <summary>
     /// Asks for what the bullet's end after a hit reads first: the tween of its move, which the end stops, and the
-    /// splash's animator. They then load while the hit deals its damage. Changes nothing.
+    /// splash's animator and object, which the end switches on and plays. They then load while the hit deals its
+    /// damage. Changes nothing.
     /// </summary>
     public void FetchHitEnd()
     {
         CacheHint.FetchTweensOf(Transform, 2);
         CacheHint.Fetch(splashAnim, 2);
+        CacheHint.Fetch(splashObjectHint, 2);
+        CacheHint.Fetch(splashTransformHint, 2);
+        CacheHint.Fetch(splashSpriteHint, 2);
     }
+
+    // The splash's object and transform, kept for the look ahead of the end alone (noted when the splash shows), so
+    // that asking for them waits on no load.
+    private GameObject? splashObjectHint;
+    private Transform? splashTransformHint;
 
     /// <summary>
     /// Binds the splash's animation, names the tweens and makes the launch's end callbacks while the bullet waits in
@@ -195,8 +233,12 @@ public partial class Bullet
             default:
                 if (splashAnim != null)
                 {
-                    splashAnim.GameObject.SetActive(true);
+                    var splashObject = splashAnim.GameObject;
+                    splashObject.SetActive(true);
                     splashAnim.Play(SplashState, -1, 0f);
+                    splashShownFrame = Time.FrameCount;
+                    splashObjectHint = splashObject;
+                    splashTransformHint = splashObject.Transform;
                 }
                 wait = SplashSeconds;
                 break;
