@@ -27,12 +27,21 @@ public sealed class BulletSplashShortcutTests : BattleTestBase, IClassFixture<Bu
         Nothing,
         AnotherChildOn,
         AFrame,
+        SplashHoldsMore,
+    }
+
+    // A component of the splash's own that sees every switch on.
+    private sealed class CountsSwitchOn : Behaviour
+    {
+        public int count;
+        protected internal override void OnEnable() => count++;
     }
 
     [Theory]
     [InlineData(Between.Nothing, true)]
     [InlineData(Between.AnotherChildOn, false)]
     [InlineData(Between.AFrame, false)]
+    [InlineData(Between.SplashHoldsMore, false)]
     public void A_further_end_leaves_the_bullet_as_switching_its_splash_off_and_on_again_does(Between between, bool inPlace)
     {
         var shortcut = Flying();
@@ -40,6 +49,7 @@ public sealed class BulletSplashShortcutTests : BattleTestBase, IClassFixture<Bu
         var pair = new[] { shortcut, longWay };
         foreach (var b in pair)
         {
+            if (between == Between.SplashHoldsMore) b.splashAnim!.GameObject.AddComponent<CountsSwitchOn>();
             b.orderInLayer = 3;
             b.Transform.Position = new Vector3(1f, 2f, 0f);
             b.duration = 5f;
@@ -63,6 +73,9 @@ public sealed class BulletSplashShortcutTests : BattleTestBase, IClassFixture<Bu
         longWay.splashAnim!.GameObject.SetActive(false);
         longWay.RemoveWithSplash();
 
+        if (between == Between.SplashHoldsMore)
+            Assert.Equal(longWay.splashAnim!.GetComponent<CountsSwitchOn>()!.count,
+                shortcut.splashAnim!.GetComponent<CountsSwitchOn>()!.count);
         for (var frame = 0; frame < 10; frame++)
         {
             Assert.Equal(Snapshot(longWay), Snapshot(shortcut));

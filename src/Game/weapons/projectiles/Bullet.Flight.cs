@@ -168,12 +168,14 @@ public partial class Bullet
     // A bullet that strikes several enemies at once ends once for each of them. From the second end on, its splash,
     // switched on by the first in this frame, is the only child on: switching it off and on again would take its
     // sprite off the drawing list and its animator off the update walk only to put both back, and leave every state
-    // as replaying the splash where it is does. A splash whose animator starts over when it is switched on is
-    // switched off and on as before.
+    // as replaying the splash where it is does. A splash whose animator starts over when it is switched on, or whose
+    // object holds more than its transform, sprite and animator (or children of its own, whose switching would
+    // matter), is switched off and on as before.
     private bool SplashShowsAloneSinceThisFrame() =>
         splashShownFrame == Time.FrameCount && bulletType is not (BulletType.EnemyBulletFireballTrail or BulletType.EnemyBulletFireball)
         && splashAnim is { ResetOnEnable: false } splash && IsAlive(splash)
-        && splash.Enabled && GameObject.ActiveInHierarchy && Transform.IsOnlyChildOn(splash.Transform);
+        && splash.Enabled && GameObject.ActiveInHierarchy && Transform.IsOnlyChildOn(splash.Transform)
+        && splash.GameObject.Components.Count <= 3 && splash.Transform.ChildCount == 0;
 
     // The splash's state played from its start and its wait started again, as the default end shows it.
     private void ReplaySplash()
