@@ -146,14 +146,11 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         {
             Rlgl.EnableBackfaceCulling();
         }
-        // The off-screen frame's rows are bottom first; show it upright. It is copied without
-        // blending: its alpha channel holds blend leftovers that would darken see-through pixels.
         Flush();
-        Rlgl.DisableColorBlend();
-        Rl.DrawTexturePro(frameTarget.Texture, new RlRectangle(0, 0, w, -h), new RlRectangle(0, 0, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Flush();
-        Rlgl.EnableColorBlend();
+        frameCopy.Show(frameTarget.Texture, w, h);
     }
+
+    private readonly RaylibFrameCopy frameCopy = new();
 
     private void RunSafely(IRaylibDrawer drawer, RaylibBackend backend)
     {
@@ -348,6 +345,7 @@ public sealed class RaylibRenderer : RaylibBatchDrawer, IRaylibDrawer, IGraphics
         if (hasFrame) Rl.UnloadRenderTexture(frameTarget);
         hasFrame = false;
         UnloadGrey();
+        frameCopy.Dispose();
         if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = new HeadlessGraphicsDevice();
     }
 }
