@@ -137,6 +137,9 @@ internal sealed partial class TweenCore
     internal double playhead;
     internal long sequenceLoop;
     internal double lastInsertStart;
+    // The earliest start of an entry (infinite while there is none): a playhead moving forward short of it reaches
+    // nothing, so the step reads no entry.
+    internal double firstMark = double.PositiveInfinity;
 
     internal double TotalLength => LengthOf(ref S);
 
@@ -183,6 +186,7 @@ internal sealed partial class TweenCore
         playhead = -1;
         sequenceLoop = 0;
         lastInsertStart = 0;
+        firstMark = double.PositiveInfinity;
     }
 
     internal bool TargetDead => targetObject is { destroyed: true };
