@@ -145,6 +145,7 @@ internal sealed partial class TweenCore
 
     internal void ResetFields()
     {
+        if (isSequence) entries.Clear();
         alive = false;
         isSequence = false;
         parent = null;
@@ -182,7 +183,6 @@ internal sealed partial class TweenCore
         completed = false;
         completing = false;
         heldInPass = 0;
-        entries.Clear();
         playhead = -1;
         sequenceLoop = 0;
         lastInsertStart = 0;
@@ -410,6 +410,8 @@ internal sealed partial class TweenCore
         alive = false;
         version++;
         Invoke(onKill, "kill callback");
+        // Only a sequence has entries: a plain tween's kill leaves its empty list unread.
+        if (!isSequence) return;
         for (var i = 0; i < entries.Count; i++) entries[i].Tween?.Kill();
     }
 }

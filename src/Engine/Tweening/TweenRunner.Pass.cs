@@ -40,14 +40,14 @@ internal static partial class TweenRunner
     {
         FetchSlots(0, count);
         FetchSlots(FetchBatch, count);
-        FetchTargets(0, count);
+        FetchTargets(0, count, scaled, unscaled);
         var resetsBefore = resets;
         for (var i = 0; i < count && resets == resetsBefore; i++)
         {
             if ((i & (FetchBatch - 1)) == 0)
             {
                 FetchSlots(i + 2 * FetchBatch, count);
-                FetchTargets(i + FetchBatch, count);
+                FetchTargets(i + FetchBatch, count, scaled, unscaled);
             }
             var slot = roots[i];
             ref var s = ref TweenStates.At(slot);
@@ -81,7 +81,7 @@ internal static partial class TweenRunner
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void FetchTargets(int from, int count)
+    private static void FetchTargets(int from, int count, float scaled, float unscaled)
     {
         var to = Math.Min(from + FetchBatch, count);
         for (var k = from; k < to; k++)
@@ -90,8 +90,10 @@ internal static partial class TweenRunner
             ref var s = ref TweenStates.At(slot);
             CacheHint.Fetch(s.TargetObject, TargetLines);
             CacheHint.Fetch(s.Access, AccessLines);
-            // A tween's first step (its start) and every step of a sequence read the tween object too.
-            if (!s.Started || s.IsSequence) CacheHint.Fetch(TweenStates.CoreAt(slot), CoreLines);
+            // A tween's first step (its start), its last (its completion and kill) and every step of a sequence read
+            // the tween object too.
+            if (!s.Started || s.IsSequence || s.Elapsed + (s.Unscaled ? unscaled : scaled) + TweenCore.Eps >= TweenCore.LengthOf(ref s))
+                CacheHint.Fetch(TweenStates.CoreAt(slot), CoreLines);
         }
     }
 

@@ -213,12 +213,11 @@ internal static partial class TweenRunner
         return core;
     }
 
-
     private static void Recycle(TweenCore core, bool park = false)
     {
         if (core.inPool || core.parked) return;
         Unindex(core);
-        for (var i = 0; i < core.entries.Count; i++)
+        for (var i = 0; core.isSequence && i < core.entries.Count; i++)
         {
             var child = core.entries[i].Tween;
             if (child != null) Recycle(child, park);
