@@ -119,6 +119,14 @@ internal sealed partial class TweenCore
             var d = offset - s.LastOffset;
             s.LastOffset = offset;
             if (d == Vector4.Zero) return;
+            if (s.Property == TweenProperty.Position)
+            {
+                // A move by an offset, the most common step in a battle, without the calls that pick the property.
+                var t = s.Transform!;
+                var moved = new Vector4(t.Position, 0f) + Masked(d, s.Mask);
+                t.Position = new Vector3(moved.X, moved.Y, moved.Z);
+                return;
+            }
             Write(ref s, Read(ref s) + Masked(d, s.Mask));
             return;
         }
