@@ -44,7 +44,7 @@ internal sealed partial class TweenCore
         sequenceLoop = loop;
         var backwards = loopMode == LoopMode.Yoyo && (loop & 1) == 1;
         var f = (float)(backwards ? 1 - fraction : fraction);
-        var e = Math.Clamp(Easing.Evaluate(ease, f, easeParam, easePeriod), 0f, 1f);
+        var e = Math.Clamp(EaseAt(ease, f, easeParam, easePeriod), 0f, 1f);
         MovePlayhead(e * (double)duration, true);
         if (alive) Invoke(onUpdate, "update callback");
     }
@@ -68,6 +68,7 @@ internal sealed partial class TweenCore
         playhead = p;
         if (p >= cur)
         {
+            if (!Reached(p, firstMark)) return;
             for (var i = 0; i < entries.Count && alive; i++)
             {
                 var e = entries[i];

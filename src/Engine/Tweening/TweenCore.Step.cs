@@ -94,7 +94,7 @@ internal sealed partial class TweenCore
     {
         var backwards = s.LoopMode == LoopMode.Yoyo && (loop & 1) == 1;
         var p = (float)(backwards ? 1 - fraction : fraction);
-        var e = Easing.Evaluate(s.Ease, p, s.EaseParam, s.EasePeriod);
+        var e = EaseAt(s.Ease, p, s.EaseParam, s.EasePeriod);
         var factor = s.LoopMode == LoopMode.Incremental ? loop + e : e;
         if (s.Property == TweenProperty.None) return;
         Vector4 offset;
@@ -119,11 +119,28 @@ internal sealed partial class TweenCore
             var d = offset - s.LastOffset;
             s.LastOffset = offset;
             if (d == Vector4.Zero) return;
+            if (s.Property == TweenProperty.Position)
+            {
+                // A move by an offset, the most common step in a battle, without the calls that pick the property.
+                var t = s.Transform!;
+                var moved = new Vector4(t.Position, 0f) + Masked(d, s.Mask);
+                t.Position = new Vector3(moved.X, moved.Y, moved.Z);
+                return;
+            }
             Write(ref s, Read(ref s) + Masked(d, s.Mask));
             return;
         }
         var value = s.Start + offset;
         Write(ref s, s.Mask == s.FullMask ? value : Blend(Read(ref s), value, s.Mask));
+    }
+
+    // The ease of a progress, the linear one (most of the tweens in a battle) worked out here without the call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float EaseAt(Ease ease, float p, float param, float period)
+    {
+        if (ease != Ease.Linear) return Easing.Evaluate(ease, p, param, period);
+        if (!(p > 0f)) return 0f;
+        return p >= 1f ? 1f : p;
     }
 
     // ---------------- reading and writing the value ----------------

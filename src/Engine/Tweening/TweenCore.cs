@@ -137,11 +137,15 @@ internal sealed partial class TweenCore
     internal double playhead;
     internal long sequenceLoop;
     internal double lastInsertStart;
+    // The earliest start of an entry (infinite while there is none): a playhead moving forward short of it reaches
+    // nothing, so the step reads no entry.
+    internal double firstMark = double.PositiveInfinity;
 
     internal double TotalLength => LengthOf(ref S);
 
     internal void ResetFields()
     {
+        if (isSequence) entries.Clear();
         alive = false;
         isSequence = false;
         parent = null;
@@ -179,10 +183,10 @@ internal sealed partial class TweenCore
         completed = false;
         completing = false;
         heldInPass = 0;
-        entries.Clear();
         playhead = -1;
         sequenceLoop = 0;
         lastInsertStart = 0;
+        firstMark = double.PositiveInfinity;
     }
 
     internal bool TargetDead => targetObject is { destroyed: true };
@@ -406,6 +410,8 @@ internal sealed partial class TweenCore
         alive = false;
         version++;
         Invoke(onKill, "kill callback");
+        // Only a sequence has entries: a plain tween's kill leaves its empty list unread.
+        if (!isSequence) return;
         for (var i = 0; i < entries.Count; i++) entries[i].Tween?.Kill();
     }
 }

@@ -178,6 +178,7 @@ internal static class TweenOps
         tween.paused = false;
         tween.elapsed = -1;
         s.entries.Add(new SequenceEntry { Tween = tween, Start = start, Length = length });
+        if (start < s.firstMark) s.firstMark = start;
         s.lastInsertStart = start;
         s.duration = (float)Math.Max(s.duration, start + length);
     }
@@ -199,6 +200,7 @@ internal static class TweenOps
         var s = seq!;
         double start = insert ? atTime : s.duration;
         s.entries.Add(new SequenceEntry { Callback = action, Start = start });
+        if (start < s.firstMark) s.firstMark = start;
         s.lastInsertStart = start;
         s.duration = (float)Math.Max(s.duration, start);
     }
@@ -230,6 +232,7 @@ internal static class TweenOps
             s.entries[i] = e;
         }
         s.lastInsertStart += seconds;
+        s.firstMark += seconds;
         s.duration += seconds;
     }
 }

@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-
 namespace Engine;
 
 /// <summary>
@@ -8,7 +5,7 @@ namespace Engine;
 /// Killed tweens are recycled at the end of a pass, never in the middle of one, so a callback that kills
 /// a tween (even its own) cannot hand a half-used instance to a tween it creates.
 /// </summary>
-internal static class TweenRunner
+internal static partial class TweenRunner
 {
     // Sequences have their own pool so their entry lists keep the size they grew to.
     private static readonly Stack<TweenCore> Pool = new();
@@ -32,15 +29,6 @@ internal static class TweenRunner
     private const int MostPrepared = 16 * TweenStates.BlockSize;
     private static int tweensMade;
     private static int sequencesMade;
-
-    // Top-level tweens by id and by target, each a chain through the tweens in the order they were made, so
-    // that killing or finding by id or target walks only those tweens and keeping the chains allocates nothing.
-    // A tween leaves its chains when it is recycled, taken into a sequence or given another id or target;
-    // killed tweens stay until they are recycled.
-    private static readonly Dictionary<string, TweenChain> ById = new(StringComparer.Ordinal);
-    // An engine object keeps the chain of tweens that target it in a field of its own, so a kill or a search by
-    // such a target reads no table; other targets are looked up here.
-    private static readonly Dictionary<object, TweenChain> ByTarget = new(ReferenceEqualityComparer.Instance);
     private static long serials;
 
     // The number of the pass that Tick is in, 0 between passes.
@@ -225,174 +213,11 @@ internal static class TweenRunner
         return core;
     }
 
-    /// <summary>
-    /// The oldest top-level tween indexed under this id or (without an id) this target; null when there is none but
-    /// <paramref name="keep"/>, so that a pass over them would touch nothing. The rest follow through
-    /// <see cref="TweenCore.nextWithId"/> or <see cref="TweenCore.nextWithTarget"/>, in making order.
-    /// </summary>
-    internal static TweenCore? FirstBut(string? id, object target, TweenCore? keep)
-    {
-        // The kept tween alone in its chain of this id or target: the chain is that tween only, so no table is read
-        // (and an id is not hashed).
-        if (keep != null && AloneInChain(keep, id, target)) return null;
-        if (id != null)
-        {
-            if (!ById.TryGetValue(id, out var chain)) return null;
-            var first = chain.First;
-            return first == null || (ReferenceEquals(first, keep) && first.nextWithId == null) ? null : first;
-        }
-        var own = FirstWithTarget(target);
-        return own == null || (ReferenceEquals(own, keep) && own.nextWithTarget == null) ? null : own;
-    }
-
-    private static bool AloneInChain(TweenCore keep, string? id, object target)
-    {
-        if (id != null)
-            return keep.prevWithId == null && keep.nextWithId == null && keep.indexedId is { } kept
-                   && (ReferenceEquals(kept, id) || string.Equals(kept, id, StringComparison.Ordinal));
-        return keep.prevWithTarget == null && keep.nextWithTarget == null && ReferenceEquals(keep.indexedTarget, target);
-    }
-
-    // The oldest top-level tween indexed under this target, null when there is none.
-    private static TweenCore? FirstWithTarget(object target)
-    {
-        if (target is EngineObject eo) return OwnFirst(eo);
-        return ByTarget.TryGetValue(target, out var chain) ? chain.First : null;
-    }
-
-    // An object's first tween; one left behind by a reset (indexed elsewhere since) is dropped.
-    private static TweenCore? OwnFirst(EngineObject eo)
-    {
-        var first = eo.firstTween;
-        if (first != null && !ReferenceEquals(first.indexedTarget, eo)) eo.firstTween = first = null;
-        return first;
-    }
-
-    // An object keeps only its first tween; while its chain changes, the chain with its last tween is held here
-    // and the first written back after.
-    private static TweenChain objectChain;
-
-    // The chain of this target: the object's (written back by the caller), or the table's entry (added when asked to).
-    private static ref TweenChain TargetChain(object target, bool add)
-    {
-        if (target is EngineObject eo)
-        {
-            var last = OwnFirst(eo);
-            objectChain.First = last;
-            while (last?.nextWithTarget != null) last = last.nextWithTarget;
-            objectChain.Last = last;
-            return ref objectChain;
-        }
-        if (add) return ref CollectionsMarshal.GetValueRefOrAddDefault(ByTarget, target, out _);
-        return ref CollectionsMarshal.GetValueRefOrNullRef(ByTarget, target);
-    }
-
-    /// <summary>The first alive top-level tween with this id or (without an id) this target.</summary>
-    internal static bool AnyAlive(string? id, object? target)
-    {
-        if (id != null)
-        {
-            if (!ById.TryGetValue(id, out var chain)) return false;
-            for (var c = chain.First; c != null; c = c.nextWithId)
-                if (c.alive && c.parent == null) return true;
-            return false;
-        }
-        if (target == null) return false;
-        for (var c = FirstWithTarget(target); c != null; c = c.nextWithTarget)
-            if (c.alive && c.parent == null) return true;
-        return false;
-    }
-
-    internal static void SetId(TweenCore core, string? id)
-    {
-        if (core.indexedId != null && !string.Equals(core.indexedId, id, StringComparison.Ordinal)) LeaveIdChain(core);
-        core.id = id;
-        if (id == null || core.indexedId != null || core.parent != null || core.inPool) return;
-        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(ById, id, out var existed);
-        core.indexedId = id;
-        if (!existed)
-        {
-            chain.First = chain.Last = core;
-            return;
-        }
-        // Nearly always the newest tween; an older one given its id late goes to its place in making order.
-        var after = chain.Last;
-        while (after != null && after.serial > core.serial) after = after.prevWithId;
-        core.prevWithId = after;
-        core.nextWithId = after != null ? after.nextWithId : chain.First;
-        if (core.prevWithId != null) core.prevWithId.nextWithId = core;
-        else chain.First = core;
-        if (core.nextWithId != null) core.nextWithId.prevWithId = core;
-        else chain.Last = core;
-    }
-
-    internal static void SetTarget(TweenCore core, object? target)
-    {
-        if (core.indexedTarget != null && !ReferenceEquals(core.indexedTarget, target)) LeaveTargetChain(core);
-        core.target = target;
-        core.targetObject = target as EngineObject;
-        if (target == null || core.indexedTarget != null || core.parent != null || core.inPool) return;
-        ref var chain = ref TargetChain(target, add: true);
-        core.indexedTarget = target;
-        if (chain.First == null) chain.First = chain.Last = core;
-        else
-        {
-            var after = chain.Last;
-            while (after != null && after.serial > core.serial) after = after.prevWithTarget;
-            core.prevWithTarget = after;
-            core.nextWithTarget = after != null ? after.nextWithTarget : chain.First;
-            if (core.prevWithTarget != null) core.prevWithTarget.nextWithTarget = core;
-            else chain.First = core;
-            if (core.nextWithTarget != null) core.nextWithTarget.prevWithTarget = core;
-            else chain.Last = core;
-        }
-        if (target is EngineObject eo) eo.firstTween = chain.First;
-    }
-
-    /// <summary>Takes the tween out of its id and target chains (it is recycled or played by a sequence).</summary>
-    internal static void Unindex(TweenCore core)
-    {
-        if (core.indexedId != null) LeaveIdChain(core);
-        if (core.indexedTarget != null) LeaveTargetChain(core);
-    }
-
-    private static void LeaveIdChain(TweenCore core)
-    {
-        ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(ById, core.indexedId!);
-        if (!Unsafe.IsNullRef(ref chain))
-        {
-            if (core.prevWithId != null) core.prevWithId.nextWithId = core.nextWithId;
-            else chain.First = core.nextWithId!;
-            if (core.nextWithId != null) core.nextWithId.prevWithId = core.prevWithId;
-            else chain.Last = core.prevWithId!;
-            if (chain.First == null) ById.Remove(core.indexedId!);
-        }
-        core.prevWithId = core.nextWithId = null;
-        core.indexedId = null;
-    }
-
-    private static void LeaveTargetChain(TweenCore core)
-    {
-        var target = core.indexedTarget!;
-        ref var chain = ref TargetChain(target, add: false);
-        if (!Unsafe.IsNullRef(ref chain))
-        {
-            if (core.prevWithTarget != null) core.prevWithTarget.nextWithTarget = core.nextWithTarget;
-            else chain.First = core.nextWithTarget;
-            if (core.nextWithTarget != null) core.nextWithTarget.prevWithTarget = core.prevWithTarget;
-            else chain.Last = core.prevWithTarget;
-            if (target is EngineObject eo) eo.firstTween = chain.First;
-            else if (chain.First == null) ByTarget.Remove(target);
-        }
-        core.prevWithTarget = core.nextWithTarget = null;
-        core.indexedTarget = null;
-    }
-
     private static void Recycle(TweenCore core, bool park = false)
     {
         if (core.inPool || core.parked) return;
         Unindex(core);
-        for (var i = 0; i < core.entries.Count; i++)
+        for (var i = 0; core.isSequence && i < core.entries.Count; i++)
         {
             var child = core.entries[i].Tween;
             if (child != null) Recycle(child, park);
@@ -442,133 +267,6 @@ internal static class TweenRunner
     {
         core.Restart();
         core.heldInPass = currentPass;
-    }
-
-    private static void Tick()
-    {
-        var scaled = Time.DeltaTime;
-        var unscaled = Time.UnscaledDeltaTime;
-        var count = rootCount;
-        currentPass = ++passes;
-        try
-        {
-            Advance(count, scaled, unscaled);
-        }
-        finally
-        {
-            currentPass = 0;
-        }
-        if (Parked.Count > 0 && callbacksRunning == 0) ShelveParked();
-        Compact();
-    }
-
-    // The walk asks for memory a batch at a time: at the start of each batch of this many tweens, the slots of the
-    // batch after next and the targets of the next batch (whose slots the previous batch asked for). Requests made
-    // back to back are served side by side, where a request between two steps would wait for the one before.
-    private const int FetchBatch = 8;
-    // A transform's pose lies up to 120 bytes in; three lines from its header reach it wherever the object starts.
-    private const int TargetLines = 3;
-    // A getter and setter pair keeps its target and delegates in its first line; a tween object's fields fill four.
-    private const int AccessLines = 1;
-    private const int CoreLines = 4;
-
-    // Walks the slots only: a tween paused, waiting out its delay or played by a sequence is passed over without
-    // its object being read, and a plain tween's step reads its object only for a callback. Callbacks may make
-    // tweens (the list of slots may grow and move), so the list is read afresh at every step.
-    private static void Advance(int count, float scaled, float unscaled)
-    {
-        FetchSlots(0, count);
-        FetchSlots(FetchBatch, count);
-        FetchTargets(0, count);
-        var resetsBefore = resets;
-        for (var i = 0; i < count && resets == resetsBefore; i++)
-        {
-            if ((i & (FetchBatch - 1)) == 0)
-            {
-                FetchSlots(i + 2 * FetchBatch, count);
-                FetchTargets(i + FetchBatch, count);
-            }
-            var slot = roots[i];
-            ref var s = ref TweenStates.At(slot);
-            if (!s.Alive || s.Nested || s.Paused) continue;
-            if (s.HeldInPass == currentPass) continue;
-            if (s.TargetObject is { destroyed: true })
-            {
-                TweenStates.CoreAt(slot).Kill();
-                continue;
-            }
-            var dt = s.Unscaled ? unscaled : scaled;
-            if (!(dt > 0f)) continue;
-            try
-            {
-                TweenCore.Advance(slot, ref s, dt);
-            }
-            catch (Exception e)
-            {
-                var core = TweenStates.CoreAt(slot);
-                Log.Exception(e, $"tween {core.id ?? "(no id)"} on {DescribeTarget(core.target)}; it is killed");
-                core.Kill();
-            }
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void FetchSlots(int from, int count)
-    {
-        var to = Math.Min(from + FetchBatch, count);
-        for (var k = from; k < to; k++) TweenStates.Fetch(roots[k]);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void FetchTargets(int from, int count)
-    {
-        var to = Math.Min(from + FetchBatch, count);
-        for (var k = from; k < to; k++)
-        {
-            var slot = roots[k];
-            ref var s = ref TweenStates.At(slot);
-            CacheHint.Fetch(s.TargetObject, TargetLines);
-            CacheHint.Fetch(s.Access, AccessLines);
-            // A tween's first step (its start) and every step of a sequence read the tween object too.
-            if (!s.Started || s.IsSequence) CacheHint.Fetch(TweenStates.CoreAt(slot), CoreLines);
-        }
-    }
-
-    private static string DescribeTarget(object? target) => target switch
-    {
-        null => "no target",
-        EngineObject eo => eo.Name,
-        _ => target.GetType().Name,
-    };
-
-    // The walk that drops dead tweens reads two marks of each slot and does little else, so it asks for them
-    // further ahead than the pass does.
-    private const int CompactFetchAhead = 24;
-
-    // Drops killed tweens and tweens taken into a sequence from the top-level list, then recycles.
-    private static void Compact()
-    {
-        var w = 0;
-        var n = rootCount;
-        for (var r = 0; r < n; r++)
-        {
-            if (r + CompactFetchAhead < n) CacheHint.FetchAt(ref TweenStates.At(roots[r + CompactFetchAhead]).Alive);
-            var slot = roots[r];
-            ref var s = ref TweenStates.At(slot);
-            if (s.Nested) continue;
-            if (!s.Alive)
-            {
-                // Asked for now, the tween object has arrived by the time the rest of the walk is done and it is reset.
-                var core = TweenStates.CoreAt(slot);
-                CacheHint.Fetch(core, CoreLines);
-                ToRecycle.Add(core);
-                continue;
-            }
-            roots[w++] = slot;
-        }
-        rootCount = w;
-        for (var i = 0; i < ToRecycle.Count; i++) Recycle(ToRecycle[i]);
-        ToRecycle.Clear();
     }
 
     internal static void Reset()

@@ -77,6 +77,27 @@ public sealed class SequenceTests : TweenTestBase
         Assert.True(done);
     }
 
+    // Entries added after a later one, and the whole moved on by an interval put in front, are reached on their
+    // own times, not held back to the time of the entry added first.
+    [Theory]
+    [InlineData(false, 0f, 3)]
+    [InlineData(true, 0f, 3)]
+    [InlineData(false, 0.2f, 9)]
+    [InlineData(true, 0.2f, 9)]
+    public void An_entry_inserted_before_the_earlier_added_ones_plays_on_its_own_time(bool tween, float prepend, int frame)
+    {
+        var seq = Tween.Sequence().AppendInterval(0.5f).AppendCallback(() => Mark("late"));
+        if (tween) seq.Insert(0.1f, Timed("early", 0.1f));
+        else seq.InsertCallback(0.1f, () => Mark("early start"));
+        if (prepend > 0f) seq.PrependInterval(prepend);
+        Steps(frame - 1);
+        Assert.Empty(events);
+        Steps(1);
+        Assert.Equal((frame, "early start"), Assert.Single(events));
+        Steps(40);
+        Assert.Equal((frame + 12, "late"), events[^1]);
+    }
+
     [Fact]
     public void A_sequence_is_a_timer_that_an_owner_id_can_cancel_or_finish()
     {

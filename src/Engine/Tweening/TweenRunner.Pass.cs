@@ -1,0 +1,136 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>The runner's pass of the frame: stepping the top-level tweens, then dropping and recycling the dead.</summary>
+internal static partial class TweenRunner
+{
+    private static void Tick()
+    {
+        var scaled = Time.DeltaTime;
+        var unscaled = Time.UnscaledDeltaTime;
+        var count = rootCount;
+        currentPass = ++passes;
+        try
+        {
+            Advance(count, scaled, unscaled);
+        }
+        finally
+        {
+            currentPass = 0;
+        }
+        if (Parked.Count > 0 && callbacksRunning == 0) ShelveParked();
+        Compact();
+    }
+
+    // The walk asks for memory a batch at a time: at the start of each batch of this many tweens, the slots of the
+    // batch after next and the targets of the next batch (whose slots the previous batch asked for). Requests made
+    // back to back are served side by side, where a request between two steps would wait for the one before.
+    private const int FetchBatch = 8;
+    // A transform's pose lies up to 120 bytes in; three lines from its header reach it wherever the object starts.
+    private const int TargetLines = 3;
+    // A getter and setter pair keeps its target and delegates in its first line; a tween object's fields fill four.
+    private const int AccessLines = 1;
+    private const int CoreLines = 4;
+
+    // Walks the slots only: a tween paused, waiting out its delay or played by a sequence is passed over without
+    // its object being read, and a plain tween's step reads its object only for a callback. Callbacks may make
+    // tweens (the list of slots may grow and move), so the list is read afresh at every step.
+    private static void Advance(int count, float scaled, float unscaled)
+    {
+        FetchSlots(0, count);
+        FetchSlots(FetchBatch, count);
+        FetchTargets(0, count, scaled, unscaled);
+        var resetsBefore = resets;
+        for (var i = 0; i < count && resets == resetsBefore; i++)
+        {
+            if ((i & (FetchBatch - 1)) == 0)
+            {
+                FetchSlots(i + 2 * FetchBatch, count);
+                FetchTargets(i + FetchBatch, count, scaled, unscaled);
+            }
+            var slot = roots[i];
+            ref var s = ref TweenStates.At(slot);
+            if (!s.Alive || s.Nested || s.Paused) continue;
+            if (s.HeldInPass == currentPass) continue;
+            if (s.TargetObject is { destroyed: true })
+            {
+                TweenStates.CoreAt(slot).Kill();
+                continue;
+            }
+            var dt = s.Unscaled ? unscaled : scaled;
+            if (!(dt > 0f)) continue;
+            try
+            {
+                TweenCore.Advance(slot, ref s, dt);
+            }
+            catch (Exception e)
+            {
+                var core = TweenStates.CoreAt(slot);
+                Log.Exception(e, $"tween {core.id ?? "(no id)"} on {DescribeTarget(core.target)}; it is killed");
+                core.Kill();
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FetchSlots(int from, int count)
+    {
+        var to = Math.Min(from + FetchBatch, count);
+        for (var k = from; k < to; k++) TweenStates.Fetch(roots[k]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FetchTargets(int from, int count, float scaled, float unscaled)
+    {
+        var to = Math.Min(from + FetchBatch, count);
+        for (var k = from; k < to; k++)
+        {
+            var slot = roots[k];
+            ref var s = ref TweenStates.At(slot);
+            CacheHint.Fetch(s.TargetObject, TargetLines);
+            CacheHint.Fetch(s.Access, AccessLines);
+            // A tween's first step (its start), its last (its completion and kill) and every step of a sequence read
+            // the tween object too.
+            if (!s.Started || s.IsSequence || s.Elapsed + (s.Unscaled ? unscaled : scaled) + TweenCore.Eps >= TweenCore.LengthOf(ref s))
+                CacheHint.Fetch(TweenStates.CoreAt(slot), CoreLines);
+        }
+    }
+
+    private static string DescribeTarget(object? target) => target switch
+    {
+        null => "no target",
+        EngineObject eo => eo.Name,
+        _ => target.GetType().Name,
+    };
+
+    // The walk that drops dead tweens reads two marks of each slot and does little else, so it asks for them
+    // further ahead than the pass does.
+    private const int CompactFetchAhead = 24;
+
+    // Drops killed tweens and tweens taken into a sequence from the top-level list, then recycles.
+    private static void Compact()
+    {
+        var w = 0;
+        var n = rootCount;
+        for (var r = 0; r < n; r++)
+        {
+            if (r + CompactFetchAhead < n) CacheHint.FetchAt(ref TweenStates.At(roots[r + CompactFetchAhead]).Alive);
+            var slot = roots[r];
+            ref var s = ref TweenStates.At(slot);
+            if (s.Nested) continue;
+            if (!s.Alive)
+            {
+                // Asked for now, the tween object has arrived by the time the rest of the walk is done and it is reset.
+                var core = TweenStates.CoreAt(slot);
+                CacheHint.Fetch(core, CoreLines);
+                ToRecycle.Add(core);
+                continue;
+            }
+            roots[w++] = slot;
+        }
+        rootCount = w;
+        for (var i = 0; i < ToRecycle.Count; i++) Recycle(ToRecycle[i]);
+        ToRecycle.Clear();
+    }
+}
