@@ -60,14 +60,17 @@ public static class SortingLayers
     public static int NameToId(string? name)
     {
         // The two names found last, by reference: most callers pass the same few strings again and again (every
-        // pooled bullet's own layer name), and a comparison of references reads neither string.
-        if (name is not null)
+        // pooled bullet's own layer name), and a comparison of references reads neither string. Only the main thread
+        // keeps and reads them, so that a name and its id are never seen half written.
+        var kept = name is not null && Runtime.Context.IsMainThread;
+        if (kept)
         {
             if (ReferenceEquals(name, lastName)) return lastId;
             if (ReferenceEquals(name, otherName)) return otherId;
         }
         if (name != null && IdByName.TryGetValue(name, out var id))
         {
+            if (!kept) return id;
             otherName = lastName;
             otherId = lastId;
             lastName = name;

@@ -85,6 +85,36 @@ public sealed class SortingTests : RenderTest
     }
 
     [Fact]
+    public void Names_asked_on_another_thread_while_the_main_thread_asks_others_get_their_own_ids()
+    {
+        string[] names = ["Clouds", "Haze", "Rain"];
+        var ids = names.Select(SortingLayers.Add).ToArray();
+        const int rounds = 400_000;
+        var workerWrong = 0;
+        var done = false;
+        var worker = new Thread(() =>
+        {
+            for (var i = 0; i < rounds; i++)
+            {
+                var j = i % 3;
+                if (SortingLayers.NameToId(names[j]) != ids[j]) workerWrong++;
+            }
+            Volatile.Write(ref done, true);
+        });
+        worker.Start();
+        // The main thread goes on turning its kept names over meanwhile.
+        var mainWrong = 0;
+        for (var i = 0; !Volatile.Read(ref done) || i < rounds; i++)
+        {
+            var j = (i * 2) % 3;
+            if (SortingLayers.NameToId(names[j]) != ids[j]) mainWrong++;
+        }
+        worker.Join();
+        Assert.Equal(0, workerWrong);
+        Assert.Equal(0, mainWrong);
+    }
+
+    [Fact]
     public void Culling_mask_and_view_decide_what_a_camera_draws()
     {
         var cam = MakeCamera(new Vector3(0, 0, -10));
