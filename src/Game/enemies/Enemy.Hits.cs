@@ -217,14 +217,7 @@ public partial class Enemy
         if (material == null) return;
         materialHint = material;
         var buffed = _buffTime != null && _buffTime.Count > 0;
-        // Started over from red by a hit of this run and still playing: nothing has stepped it since, and any other
-        // colour tween of the material made since would have stopped it, so stopping the others and starting it
-        // over again would leave everything as it is; only the colour is set again.
-        if (!buffed && flashRestartRun == hitRun && hitRunOpen && hitFlash.IsPlaying && ReferenceEquals(hitFlash.Target, material))
-        {
-            material.Color = Color.Red;
-            return;
-        }
+        if (!buffed && RedAgainInRun(material)) return;
         var again = StopColourTweensButFlash(material);
         if (buffed)
         {
@@ -235,6 +228,16 @@ public partial class Enemy
         flashRestartRun = hitRun;
     }
 
+    // Started over from red by a hit of this run and still playing: nothing has stepped it since, and any other
+    // colour tween of the material made since would have stopped it, so stopping the others and starting it over
+    // again would leave everything as it is; only the colour is set again.
+    private bool RedAgainInRun(Material material)
+    {
+        if (flashRestartRun != hitRun || !hitRunOpen || !hitFlash.IsPlaying || !ReferenceEquals(hitFlash.Target, material)) return false;
+        material.Color = Color.Red;
+        return true;
+    }
+
     /// <summary>
     /// <see cref="BlinkRed"/> for this enemy's own sprite material: the same red and blend back to white, with the
     /// flash still running started over in place instead of made again.
@@ -243,7 +246,9 @@ public partial class Enemy
     {
         if (material == null) return;
         materialHint = material;
+        if (RedAgainInRun(material)) return;
         StartFlash(material, StopColourTweensButFlash(material));
+        flashRestartRun = hitRun;
     }
 
     // Every colour tween of the material stops but a flash of it still running; true when there is one, which is

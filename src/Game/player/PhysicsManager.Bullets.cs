@@ -180,6 +180,9 @@ public partial class PhysicsManager
         // (worked out from its world rotation) and its sine and cosine are not needed.
         if (push == 0f && p.X != 0f && p.Y != 0f)
         {
+            // An enemy at the top of the scene already on the plane would be given back its own place: the write
+            // is left out, so that its transform does not count as moved and what is worked out from it is kept.
+            if (enemy.Transform.Parent is null && BitConverter.SingleToInt32Bits(p.Z) == 0) return;
             enemy.Transform.Position = new Vector3(p.X, p.Y, 0f);
             return;
         }
@@ -300,7 +303,7 @@ public partial class PhysicsManager
             enemy.ApplyBuff(aircraft.Stats.mainWeaponUltimateSkills);
     }
 
-    private static void ApplyIceBuff(Enemy enemy, Bullet bullet)
+    private void ApplyIceBuff(Enemy enemy, Bullet bullet)
     {
         var row = bullet.skillData;
         if (row == null)
@@ -308,14 +311,27 @@ public partial class PhysicsManager
             Log.WarningOnce("PhysicsManager.ice.norow", "PhysicsManager: an ice bullet without a skill row applies no buff");
             return;
         }
-        if (!RecordText.TryInt(row.Buff, out var buff))
+        // The buff text of the last ice hit is read once: the same text names the same buff.
+        var text = row.Buff;
+        if (text != null && ReferenceEquals(text, iceBuffText))
+        {
+            enemy.ApplyBuff(iceBuff);
+            return;
+        }
+        if (!RecordText.TryInt(text, out var buff))
         {
             Log.WarningOnce("PhysicsManager.ice." + row.Id.ToString(CultureInfo.InvariantCulture),
                 $"PhysicsManager: skill {row.Id.ToString(CultureInfo.InvariantCulture)}: Buff \"{row.Buff}\" is not a buff id; its ice bullets apply no buff");
             return;
         }
+        iceBuffText = text;
+        iceBuff = buff;
         enemy.ApplyBuff(buff);
     }
+
+    // The buff text the last ice hit read and the buff it named.
+    private string? iceBuffText;
+    private int iceBuff;
 
     /// <summary>Shows the critical-hit text "暴击+" and the whole damage at the enemy (its position plus its text offset).</summary>
     public void ShowCriticalText(Enemy enemy, double damage)

@@ -145,8 +145,12 @@ public sealed class BugBotTests : CraftTestBase, IClassFixture<BuiltTables>
         Assert.Equal(1, counters[BugBot.NEW_WAVE_EVENT]());
     }
 
-    [Fact]
-    public void Repeated_hits_flash_a_bot_every_frame_as_a_flash_made_anew_for_each_hit()
+    // Outside a run of bullet hits every hit starts the flash over; inside one, a further hit of the same frame
+    // only sets the colour again.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Repeated_hits_flash_a_bot_every_frame_as_a_flash_made_anew_for_each_hit(bool inHitRun)
     {
         PutPlayer(0f, 3f);
         var hit = Bot(Globals.BUG_BOT, new Vector2(40f, 8f));
@@ -157,14 +161,16 @@ public sealed class BugBotTests : CraftTestBase, IClassFixture<BuiltTables>
         // Hits in a row, inside a running flash, just after one ended, twice in one frame, and after a colour tween
         // of another kind that the next hit must stop.
         int[] hitFrames = [0, 1, 2, 3, 5, 6, 12, 13, 40, 41, 80, 95, 96, 100, 205, 209];
+        int[] threeHitFrames = [2, 96, 209];
         var colours = new HashSet<Color>();
         for (var frame = 0; frame <= 240; frame++)
         {
             if (frame == 203)
                 foreach (var e in new Enemy[] { hit, reference })
                     Tween.ToColor(Body(e), static x => x.Color, static (x, c) => x.Color = c, Color.Blue, 1f);
+            if (inHitRun) Enemy.BeginHitRun();
             if (Array.IndexOf(hitFrames, frame) >= 0)
-                for (var i = 0; i < (frame == 41 ? 2 : 1); i++)
+                for (var i = 0; i < (frame == 41 ? 2 : Array.IndexOf(threeHitFrames, frame) >= 0 && inHitRun ? 3 : 1); i++)
                 {
                     Assert.False(hit.TakeHit(1));
                     var m = Body(reference);
@@ -172,6 +178,7 @@ public sealed class BugBotTests : CraftTestBase, IClassFixture<BuiltTables>
                     m.Color = Color.Red;
                     Tween.ToColor(m, static x => x.Color, static (x, c) => x.Color = c, Color.White, Enemy.HIT_FLASH_SECONDS);
                 }
+            if (inHitRun) Enemy.EndHitRun();
             Frames();
             var colour = Body(hit).Color;
             Assert.True(Body(reference).Color == colour, $"frame {frame}: body {colour}, expected {Body(reference).Color}");
@@ -209,6 +216,50 @@ public sealed class BugBotTests : CraftTestBase, IClassFixture<BuiltTables>
         Seconds(1.1f);
         Assert.False(EngineObject.IsAlive(bot));
         Assert.Empty(Errors);
+    }
+
+    // A doomed bot hit again dies 0.3 s after that hit, in the frame a wait made anew at it ends, however far its
+    // wait had run, and whatever else waits under the bot's ids goes.
+    [Theory]
+    [InlineData(new[] { 1 }, false)]
+    [InlineData(new[] { 3, 4, 8 }, false)]
+    [InlineData(new[] { 0, 0, 8 }, true)]
+    [InlineData(new[] { 8, 16 }, true)]
+    public void A_doomed_bot_hit_again_dies_when_a_wait_made_anew_at_the_last_hit_ends(int[] hitFrames, bool otherWaits)
+    {
+        PutPlayer(0f, 3f);
+        var bot = Bot(Globals.BUG_BOT, new Vector2(40f, 8f));
+        bot.scheduleUpdate = false;
+        Assert.False(bot.TakeHit(351));
+        Assert.True(bot.isBotDestroyed);
+        var strays = 0;
+        var referenceEnd = -1;
+        var deathFrame = -1;
+        for (var frame = 0; frame < 60 && deathFrame < 0; frame++)
+        {
+            if (otherWaits && frame == hitFrames[0])
+            {
+                Tween.Sequence().AppendInterval(0.1f).AppendCallback(() => strays++).SetId(bot.schedulerId);
+                Tween.Sequence().AppendInterval(0.1f).AppendCallback(() => strays++).SetId(bot.tweenId);
+            }
+            for (var k = 0; k < hitFrames.Length; k++)
+            {
+                if (hitFrames[k] != frame) continue;
+                Assert.False(bot.isDead);
+                Assert.False(bot.TakeHit(1));
+                var madeAt = frame;
+                Tween.Kill("reference death wait");
+                Tween.Sequence().AppendInterval(BugBot.SHOT_DOWN_SECONDS).AppendCallback(() => referenceEnd = madeAt).SetId("reference death wait");
+            }
+            var endBefore = referenceEnd;
+            Frames();
+            if (bot.isDead) deathFrame = frame;
+            Assert.True(bot.isDead == (referenceEnd != endBefore), $"frame {frame}: dead {bot.isDead}, reference ended {referenceEnd != endBefore}");
+        }
+        Assert.Equal(hitFrames[^1], referenceEnd);
+        Assert.True(deathFrame > hitFrames[^1]);
+        Assert.Equal(0, strays);
+        Assert.Equal(BugBot.DESTROY_ANIMATION, bot.enemySprite!.GetCurrent(0)!.Animation.Name);
     }
 
     [Fact]

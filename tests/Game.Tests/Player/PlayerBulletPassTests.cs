@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Data;
+using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
 using Game.Tests.Content;
@@ -240,6 +241,47 @@ public sealed class PlayerBulletPassTests(BuiltTables content) : CollisionPassTe
         Assert.Equal(0f, moved.Z);
     }
 
+    // A bullet without push-back leaves the enemy where it is, on the plane; only an enemy at the top of the scene
+    // already lying on the plane (z a plain zero) is left untouched, so that it does not count as moved.
+    [Theory]
+    [InlineData(30f, 40f, 0f, false, true)]
+    [InlineData(-30f, 40f, 0f, false, true)]
+    [InlineData(30f, 40f, -0f, false, false)]
+    [InlineData(30f, 40f, 0f, true, false)]
+    [InlineData(0f, 40f, 0f, false, false)]
+    public void A_hit_without_push_back_leaves_the_enemy_in_place_and_marks_it_moved_only_when_it_was_written(
+        float x, float y, float z, bool carried, bool untouched)
+    {
+        var e = Spawn(x, y, health: 1000);
+        e.allowPushBack = true;
+        if (carried)
+        {
+            var holder = new GameObject("holder").Transform;
+            holder.Position = new Vector3(1.5f, -2.25f, 0f);
+            e.Transform.SetParent(holder, true);
+        }
+        e.Transform.Position = new Vector3(x, y, z);
+        var at = e.Transform.Position;
+        var b = PlayerBullet(new Vector3(x, y, 0f), 5);
+        b.PushBack = 0f;
+        b.Transform.ZRotation = 30f;
+        var clock = Transform.PoseClock;
+
+        Frames();
+        Assert.True(b.hasHit);
+        Assert.Equal(995, e.stats.health, 6);
+        var after = e.Transform.Position;
+        Assert.Equal(at.X, after.X, 5);
+        Assert.Equal(at.Y, after.Y, 5);
+        if (!carried)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(at.X), BitConverter.SingleToInt32Bits(after.X));
+            Assert.Equal(BitConverter.SingleToInt32Bits(at.Y), BitConverter.SingleToInt32Bits(after.Y));
+        }
+        Assert.Equal(0, BitConverter.SingleToInt32Bits(after.Z));
+        Assert.Equal(untouched, e.Transform.UnchangedSince(clock));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -295,6 +337,46 @@ public sealed class PlayerBulletPassTests(BuiltTables content) : CollisionPassTe
         PlayerBullet(Far).SetBulletType(Bullet.BulletType.FrontMachineGun);
         Frames();
         Assert.True(e.stats.speed < speed);
+    }
+
+    // An ice bullet slows (2001) or speeds up (2003) the enemy it hits by the buff its row's text names as the text
+    // stands at the hit, the same text again or another string of another buff; a text that names no buff applies none.
+    [Fact]
+    public void Ice_bullets_apply_the_buff_their_rows_text_names_at_each_hit()
+    {
+        var row = new CatSkill.Types.Item { Id = 3401, Type = 16 };
+        var other = new CatSkill.Types.Item { Id = 3402, Type = 16, Buff = "2003" };
+        (CatSkill.Types.Item Row, string? Text, string Buff)[] hits =
+        [
+            (row, "2001", "2001"),
+            (row, null, "2001"),
+            (row, new string("2003".AsSpan()), "2003"),
+            (other, null, "2003"),
+            (row, "no buff", ""),
+            (row, new string("2001".AsSpan()), "2001"),
+            (row, "no buff", ""),
+        ];
+        var spawned = new List<Enemy>();
+        for (var k = 0; k < hits.Length; k++)
+        {
+            if (hits[k].Text != null) hits[k].Row.Buff = hits[k].Text;
+            var at = new Vector3(Far.X + 6f * k, Far.Y, 0f);
+            var e = Spawn(at.X, at.Y, health: 1000);
+            e.stats.speed = e.baseStats.speed = 4f;
+            spawned.Add(e);
+            var b = PlayerBullet(at, 5, row: hits[k].Row);
+            b.SetBulletType(k == 3 ? Bullet.BulletType.IceBall : Bullet.BulletType.IceBullet);
+            Frames();
+            Assert.True(b.hasHit, $"hit {k}");
+        }
+        for (var k = 0; k < hits.Length; k++)
+        {
+            var speed = spawned[k].stats.speed;
+            if (hits[k].Buff == "2001") Assert.True(speed < 4f, $"hit {k}: speed {speed}");
+            else if (hits[k].Buff == "2003") Assert.True(speed > 4f, $"hit {k}: speed {speed}");
+            else Assert.Equal(4f, speed);
+        }
+        Assert.Contains(Logs, l => l.Text.Contains("Buff \"no buff\" is not a buff id", StringComparison.Ordinal));
     }
 
     [Fact]

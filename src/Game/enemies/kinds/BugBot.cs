@@ -227,10 +227,24 @@ public class BugBot : Enemy
     public void DestroyAfter(float delay)
     {
         if (!string.IsNullOrEmpty(tweenId)) Tween.Kill(tweenId);
+        // A doomed bot hit again: its death wait of the same length still runs under the id, and is started over
+        // where it is, as a new one made now would play, once every other tween under the id has gone.
+        if (!string.IsNullOrEmpty(schedulerId) && delay == deathWaitSeconds && deathWait.IsActive
+            && string.Equals(deathWait.Id, schedulerId, StringComparison.Ordinal))
+        {
+            Tween.KillExcept(schedulerId, deathWait);
+            deathWait.Restart();
+            return;
+        }
         if (!string.IsNullOrEmpty(schedulerId)) Tween.Kill(schedulerId);
         startDying ??= StartDying;
-        Tween.Sequence().AppendInterval(delay).AppendCallback(startDying).SetId(schedulerId);
+        deathWait = Tween.Sequence().AppendInterval(delay).AppendCallback(startDying).SetId(schedulerId);
+        deathWaitSeconds = delay;
     }
+
+    // The last death wait and its length.
+    private TweenSequence deathWait;
+    private float deathWaitSeconds;
 
     private void StartDying()
     {
