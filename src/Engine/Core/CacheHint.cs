@@ -51,6 +51,36 @@ public static class CacheHint
         if (target is not null) Fetch(target.firstTween, lines);
     }
 
+    /// <summary>
+    /// Where the frame-pass state of the tween a handle stands for lies (-1 for none): a number to keep beside the
+    /// handle and give to <see cref="FetchTweenState"/> later, which then waits on no load of the tween itself.
+    /// </summary>
+    public static int TweenStateOf(in TweenSequence sequence) => sequence.core?.slot ?? -1;
+
+    /// <inheritdoc cref="TweenStateOf(in TweenSequence)"/>
+    public static int TweenStateOf(in TweenHandle tween) => tween.core?.slot ?? -1;
+
+    /// <summary>Prefetches the frame-pass state that <see cref="TweenStateOf(in TweenSequence)"/> named (nothing for -1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void FetchTweenState(int state)
+    {
+        if (!Sse.IsSupported || (uint)state >= (uint)TweenStates.Count) return;
+        var p = (byte*)Unsafe.AsPointer(ref TweenStates.At(state));
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + Line);
+        Sse.Prefetch0(p + Unsafe.SizeOf<TweenState>() - 1);
+    }
+
+    /// <summary>
+    /// Prefetches the frame-pass state of the first tween of <paramref name="target"/>, which a kill of its tweens
+    /// marks; the tween itself (<see cref="FetchTweensOf"/> with three lines) is best asked for a while before.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void FetchTweenStateOf(EngineObject? target)
+    {
+        if (target?.firstTween is { } first) FetchAt(ref TweenStates.At(first.slot).Alive);
+    }
+
     /// <summary>Prefetches the tween a handle stands for (nothing for an empty handle).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Fetch(in TweenHandle tween, int lines) => Fetch(tween.core, lines);

@@ -78,8 +78,10 @@ public partial class Enemy
     {
         CacheHint.Fetch(stats, 2);
         CacheHint.Fetch(healthBar, 1);
-        CacheHint.Fetch(in healthBarHide, 2);
-        CacheHint.Fetch(in hitFlash, 2);
+        CacheHint.Fetch(in healthBarHide, 3);
+        CacheHint.Fetch(in hitFlash, 3);
+        CacheHint.FetchTweenState(barHideState);
+        CacheHint.FetchTweenState(flashState);
         CacheHint.Fetch(keptSpriteRenderer, 2);
         CacheHint.Fetch(_buffTime, 1);
         CacheHint.Fetch(barObjectHint, 2);
@@ -94,6 +96,9 @@ public partial class Enemy
     private Transform? barFillHint;
     private Material? materialHint;
     private object? maxHealthHint;
+    // Where the frame-pass states of the bar's hide and of the flash lie, noted alike.
+    private int barHideState = -1;
+    private int flashState = -1;
 
     /// <summary>Notes the bar's object and fill and the top health for the next hit's look ahead. Changes nothing else.</summary>
     protected void NoteHitParts()
@@ -104,6 +109,8 @@ public partial class Enemy
             barFillHint = bar.bar is { } fill ? fill.Transform : null;
         }
         maxHealthHint = stats?.maxHealth;
+        barHideState = CacheHint.TweenStateOf(in healthBarHide);
+        flashState = CacheHint.TweenStateOf(in hitFlash);
     }
 
     // ---------------- tests ----------------

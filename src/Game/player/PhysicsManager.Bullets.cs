@@ -164,6 +164,7 @@ public partial class PhysicsManager
             enemy.isDestroyed = true;
             DestroyEnemy(enemy);
         }
+        if (bullet.isRemovable) bullet.FetchHitEndState();
         HandleButtleHitEnemyPerformance(enemy, bullet);
 
         if (!bullet.isDestroyAfterCollision) return;

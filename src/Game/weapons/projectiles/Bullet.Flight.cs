@@ -193,12 +193,18 @@ public partial class Bullet
     /// </summary>
     public void FetchHitEnd()
     {
-        CacheHint.FetchTweensOf(Transform, 2);
+        CacheHint.FetchTweensOf(Transform, 3);
         CacheHint.Fetch(splashAnim, 2);
         CacheHint.Fetch(splashObjectHint, 2);
         CacheHint.Fetch(splashTransformHint, 2);
         CacheHint.Fetch(splashSpriteHint, 2);
     }
+
+    /// <summary>
+    /// Asks for the state of the move's tween that the end marks stopped, once the tween asked for by
+    /// <see cref="FetchHitEnd"/> has come. Changes nothing.
+    /// </summary>
+    public void FetchHitEndState() => CacheHint.FetchTweenStateOf(Transform);
 
     // The splash's object and transform, kept for the look ahead of the end alone (noted when the splash shows), so
     // that asking for them waits on no load.
