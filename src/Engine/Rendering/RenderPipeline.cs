@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
@@ -125,7 +126,9 @@ public static class RenderPipeline
                 // The first of a batch are emitted before the emitting's own fetching ahead reaches them (their
                 // transforms were just read).
                 if (visibleCount < RendererPrefetchDistance) CacheHint.Fetch(seen, RenderSlots.RendererLines);
-                visible[visibleCount++] = seen;
+                // Stored without the array's type check, which would wait here for the renderer's header: a sprite's
+                // box came from its slot, so the renderer itself is not in the cache yet.
+                Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(visible), visibleCount++) = seen;
                 if (visibleCount < VisibleBatch) continue;
                 AddVisible(frame, pass, visibleCount);
                 visibleCount = 0;
