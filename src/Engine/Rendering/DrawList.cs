@@ -299,18 +299,24 @@ public sealed class DrawEmitter
         }
     }
 
+    // The nearest sorting group on the renderer's object or above it. With few objects holding one, each ancestor is
+    // compared with those: the ancestors' own objects, seldom in the cache, are then not read.
     private static SortingGroup? FindGroup(Transform t)
     {
+        var holders = SortingGroup.HolderCount;
+        if (holders == 0) return null;
         for (var p = t; p != null; p = p.parent)
         {
             var go = p.GameObject;
-            if (go.enabledSortingGroups <= 0) continue;
+            if (holders <= FewHolders ? !SortingGroup.IsHolder(go) : go.enabledSortingGroups <= 0) continue;
             var comps = go.components;
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is SortingGroup g && g.IsActiveAndEnabled) return g;
         }
         return null;
     }
+
+    private const int FewHolders = 8;
 
     /// <summary>The renderer being emitted.</summary>
     public Renderer Renderer => renderer;

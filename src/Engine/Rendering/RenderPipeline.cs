@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
@@ -125,7 +126,9 @@ public static class RenderPipeline
                 // The first of a batch are emitted before the emitting's own fetching ahead reaches them (their
                 // transforms were just read).
                 if (visibleCount < RendererPrefetchDistance) CacheHint.Fetch(seen, RenderSlots.RendererLines);
-                visible[visibleCount++] = seen;
+                // Stored without the array's type check, which would wait here for the renderer's header: a sprite's
+                // box came from its slot, so the renderer itself is not in the cache yet.
+                Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(visible), visibleCount++) = seen;
                 if (visibleCount < VisibleBatch) continue;
                 AddVisible(frame, pass, visibleCount);
                 visibleCount = 0;
@@ -177,28 +180,19 @@ public static class RenderPipeline
         Array.Clear(visible, 0, visibleCount);
     }
 
-    // Emitting reads the renderer, its transform and, for the sorting group, its object, then the parent's object (a
-    // splash's bullet, a bar's enemy). Each is asked for once what names it has come: the renderer first, its
-    // transform and object nearer (read from the renderer asked for earlier, not waited for), the parent's object
-    // nearer still.
+    // Emitting reads the renderer, then its transform (the sorting group is found from the transforms up the chain,
+    // which the walk just read, not from their objects). Each is asked for once what names it has come: the renderer
+    // first, its transform nearer (read from the renderer asked for earlier, not waited for).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void PrefetchVisible(int vi, int count)
     {
         if (!Sse.IsSupported) return;
         if (vi + RendererPrefetchDistance < count) CacheHint.Fetch(visible[vi + RendererPrefetchDistance], RenderSlots.RendererLines);
-        if (vi + VisiblePrefetchDistance < count)
-        {
-            var r = visible[vi + VisiblePrefetchDistance];
-            CacheHint.Fetch(r.Transform, RenderSlots.TransformLines);
-            CacheHint.Fetch(r.GameObject, 2);
-        }
-        if (vi + ParentPrefetchDistance < count && visible[vi + ParentPrefetchDistance].Transform.parent is { destroyed: false } parent)
-            CacheHint.Fetch(parent.GameObject, 2);
+        if (vi + VisiblePrefetchDistance < count) CacheHint.Fetch(visible[vi + VisiblePrefetchDistance].Transform, RenderSlots.TransformLines);
     }
 
     private const int RendererPrefetchDistance = 16;
     private const int VisiblePrefetchDistance = 8;
-    private const int ParentPrefetchDistance = 4;
 
     private static void Emit(RenderFrame frame, Renderer r)
     {

@@ -143,7 +143,37 @@ public sealed class SortingGroup : Behaviour
 
     public int SortingOrder { get; set; }
 
-    protected internal override void OnEnable() => GameObject.enabledSortingGroups++;
+    // The objects with a sorting group switched on, each once: the drawing finds a renderer's group by comparing its
+    // ancestors with these rather than reading each ancestor's object.
+    private static readonly List<GameObject> holders = [];
 
-    protected internal override void OnDisable() => GameObject.enabledSortingGroups--;
+    internal static int HolderCount => holders.Count;
+
+    /// <summary>Whether the object holds a sorting group switched on.</summary>
+    internal static bool IsHolder(GameObject go)
+    {
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(holders);
+        for (var i = 0; i < list.Length; i++)
+            if (ReferenceEquals(list[i], go)) return true;
+        return false;
+    }
+
+    protected internal override void OnEnable()
+    {
+        var go = GameObject;
+        if (++go.enabledSortingGroups == 1) holders.Add(go);
+    }
+
+    protected internal override void OnDisable()
+    {
+        var go = GameObject;
+        if (--go.enabledSortingGroups != 0) return;
+        // By reference: a destroyed object equals every other destroyed one.
+        for (var i = 0; i < holders.Count; i++)
+        {
+            if (!ReferenceEquals(holders[i], go)) continue;
+            holders.RemoveAt(i);
+            return;
+        }
+    }
 }

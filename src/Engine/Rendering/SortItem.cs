@@ -158,6 +158,9 @@ internal struct SortItem
         }
         if ((long)maxLayer - minLayer > 0xFF || (long)maxOrder - minOrder > 0xFFFF) return false;
         Reserve(items.Length);
+        // Layer and order as one rank, layer first: with few of each the rank takes fewer bytes, which the byte passes
+        // then pass over. At most 256 layers of 65,536 orders: the rank fits the 24 bits above the depth.
+        var orderSpan = (uint)(maxOrder - minOrder) + 1u;
         var inOrder = true;
         for (var i = 0; i < items.Length; i++)
         {
@@ -165,8 +168,8 @@ internal struct SortItem
             ref var key = ref keys[i];
             if (item.SubIndex != 0)
                 inOrder &= item.SubIndex > 0 && i > 0 && items[i - 1].RendererId == item.RendererId && items[i - 1].SubIndex == item.SubIndex - 1;
-            key.Group = ((ulong)(uint)(item.GroupLayer - minLayer) << 56) | ((ulong)(uint)(item.GroupOrder - minOrder) << 40)
-                | ((ulong)FartherFirst(item.GroupDepth) << 8);
+            var rank = (uint)(item.GroupLayer - minLayer) * orderSpan + (uint)(item.GroupOrder - minOrder);
+            key.Group = ((ulong)rank << 40) | ((ulong)FartherFirst(item.GroupDepth) << 8);
             key.Renderer = ((ulong)(uint)(item.RendererId ^ int.MinValue) << 32) | (uint)(item.SubIndex ^ int.MinValue);
             key.Index = i;
             key.Plain = item.GroupId == 0 && item.Layer == 0 && item.Order == 0 && item.Depth == 0f;

@@ -42,6 +42,8 @@ public sealed class DrawListSortTests : RenderTest
     [InlineData(300, 400, 3, 0)]
     [InlineData(300, 2, 3, 1)]
     [InlineData(40, 2, 3, 2)]
+    [InlineData(300, 128, 60000, 3)]
+    [InlineData(2000, 128, 60000, 4)]
     public void Sort_gives_the_library_order_for_wide_layers_and_orders_and_endless_depths(int count, int layers, int orders, int seed)
     {
         // Layers and orders spread wider than the packed keys hold, and depths out to both infinities.

@@ -43,6 +43,56 @@ public sealed class SortingTests : RenderTest
         Assert.Equal(new[] { "default", "inside2", "inside", "player" }, DrawOrder(RenderPipeline.Frame.Pass(0)));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]
+    public void A_renderer_is_grouped_only_while_a_sorting_group_on_it_or_above_is_switched_on(int otherGroups)
+    {
+        // Other objects with groups of their own, up to more than a few, change nothing for this one.
+        for (var i = 0; i < otherGroups; i++) new GameObject("other " + i).AddComponent<SortingGroup>().SortingOrder = 900;
+        MakeCamera(new Vector3(0, 0, -10));
+        var group = new GameObject("group");
+        var first = group.AddComponent<SortingGroup>();
+        first.SortingLayerName = "Foreground";
+        var middle = new GameObject("middle");
+        middle.Transform.SetParent(group.Transform);
+        var inside = MakeSprite("inside", Vector3.Zero, "BgMountains", 0);
+        inside.Transform.SetParent(middle.Transform);
+        MakeSprite("player", Vector3.Zero, "Player");
+        MakeSprite("default", Vector3.Zero, "Default", 500);
+        string[] grouped = ["default", "inside", "player"], alone = ["inside", "default", "player"];
+        string[] Drawn()
+        {
+            RenderPipeline.BuildFrame();
+            return DrawOrder(RenderPipeline.Frame.Pass(0)).ToArray();
+        }
+
+        Assert.Equal(grouped, Drawn());
+        first.Enabled = false;
+        Assert.Equal(alone, Drawn());
+        first.Enabled = true;
+        Assert.Equal(grouped, Drawn());
+
+        // A second group on the same object keeps it grouped while the first is off.
+        var second = group.AddComponent<SortingGroup>();
+        second.SortingLayerName = "Foreground";
+        first.Enabled = false;
+        Assert.Equal(grouped, Drawn());
+        second.Enabled = false;
+        Assert.Equal(alone, Drawn());
+
+        // Taken out from under the group, then put back, then the group's object destroyed with the sprite moved out.
+        first.Enabled = true;
+        inside.Transform.SetParent(null);
+        Assert.Equal(alone, Drawn());
+        inside.Transform.SetParent(middle.Transform);
+        Assert.Equal(grouped, Drawn());
+        inside.Transform.SetParent(null);
+        EngineObject.DestroyImmediate(group);
+        inside.Transform.SetParent(new GameObject("plain").Transform);
+        Assert.Equal(alone, Drawn());
+    }
+
     [Fact]
     public void Unknown_layer_is_reported_once_and_draws_on_default()
     {
