@@ -42,6 +42,8 @@ public sealed class DesktopBoot : IDisposable
     public static DesktopBoot? Start(DesktopOptions options, out string error)
     {
         error = string.Empty;
+        // The battle's code compiles while the content is found or built and the first screens show.
+        GameSceneBuilder.PrepareCodeAhead();
         GameGlobal.startStage = options.Mission ?? -1;
         Game.Scenes.TitleScene.DebugBuild = options.Debug;
         if (!FindOrBuildContent(options, out var packaged, out var host, out error)) return null;

@@ -31,8 +31,18 @@ public static partial class CodeWarmup
     /// <summary>Time spent warming so far, on the calling threads' clocks (the work itself is spread over the cores).</summary>
     public static TimeSpan Elapsed { get; private set; }
 
-    /// <summary>Compiles the methods of <paramref name="assemblies"/> not warmed before; false when all were.</summary>
+    /// <summary>
+    /// Compiles the methods of <paramref name="assemblies"/> not warmed before; false when all were. A warm-up of
+    /// one of them started ahead (<see cref="PrepareAhead"/>) is waited for first.
+    /// </summary>
     public static bool Prepare(params Assembly[] assemblies)
+    {
+        WaitForAhead(assemblies);
+        return PrepareNow(assemblies, 0);
+    }
+
+    // The warm-up itself, on the thread pool (workers 0) or on that many threads of its own.
+    private static bool PrepareNow(IReadOnlyList<Assembly> assemblies, int workers)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var any = false;
@@ -52,14 +62,20 @@ public static partial class CodeWarmup
             {
                 types = e.Types.Where(t => t != null).ToArray()!;
             }
-            var count = 0;
-            Parallel.ForEach(types, () => 0, (type, _, local) => local + PrepareType(type, walked),
-                local => Interlocked.Add(ref count, local));
+            var count = workers == 0 ? PrepareOnPool(types, walked) : PrepareOnOwnThreads(types, walked, workers);
             lock (Gate) Prepared += count;
         }
         if (any) PrepareLibraryRoots();
         lock (Gate) Elapsed += System.Diagnostics.Stopwatch.GetElapsedTime(started);
         return any;
+    }
+
+    private static int PrepareOnPool(Type[] types, Walked walked)
+    {
+        var count = 0;
+        Parallel.ForEach(types, () => 0, (type, _, local) => local + PrepareType(type, walked),
+            local => Interlocked.Add(ref count, local));
+        return count;
     }
 
     // Library code whose optimised form calls generic vector code of the library's own: a rotation from angles

@@ -33,10 +33,18 @@ public static class GameSceneBuilder
         VideoScene.Register();
     }
 
+    // The battle's code, compiled before the battle's first frame (once a process), not in the frames that first meet it.
+    private static System.Reflection.Assembly[] BattleCode => [typeof(GameSceneBuilder).Assembly, typeof(Runtime).Assembly];
+
+    /// <summary>
+    /// Starts compiling the battle's code ahead, on threads of its own, for a program that has other work and screens
+    /// before its first battle: that battle's load then waits only for what is left of it.
+    /// </summary>
+    public static void PrepareCodeAhead() => CodeWarmup.PrepareAhead(BattleCode);
+
     private static void Build(Scene scene)
     {
-        // The battle's code is compiled while it loads (once a process), not in the frames that first meet it.
-        CodeWarmup.Prepare(typeof(GameSceneBuilder).Assembly, typeof(Runtime).Assembly);
+        CodeWarmup.Prepare(BattleCode);
         // Each battle starts on a fresh state; what was chosen before it and what outlives a battle comes along.
         var state = BattleState.Current = BattleState.Current.NextBattle();
         RecordMissionStart.PrepareIfChanged();
