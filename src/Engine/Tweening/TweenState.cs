@@ -77,7 +77,7 @@ internal static class TweenStates
         if (block == blocks.Length)
         {
             Array.Resize(ref blocks, block + 1);
-            blocks[block] = new TweenState[BlockSize];
+            blocks[block] = NewBlock();
             Array.Resize(ref cores, (block + 1) * BlockSize);
         }
         cores[slot] = core;
@@ -85,14 +85,46 @@ internal static class TweenStates
         return slot;
     }
 
-    /// <summary>Starts loading a slot's memory (it spans up to three cache lines) before the pass reaches it.</summary>
+    private const int Line = 64;
+    // Tries at putting a block on a line's start before taking one as it comes.
+    private const int AlignTries = 4;
+
+    /// <summary>
+    /// A block whose slots each start on a cache line, so that a slot is two lines (a pair the memory system fetches
+    /// together) rather than three. Pinned arrays never move and are laid one after the other, so a block that came
+    /// out off a line's start is followed by a filler that moves the next one onto it; a block that still is not
+    /// aligned after a few tries is used as it is (slower, the same otherwise).
+    /// </summary>
+    private static unsafe TweenState[] NewBlock()
+    {
+        TweenState[] block = null!;
+        for (var attempt = 0; attempt < AlignTries; attempt++)
+        {
+            block = GC.AllocateArray<TweenState>(BlockSize, pinned: true);
+            var off = (int)((nint)Unsafe.AsPointer(ref block[0]) & (Line - 1));
+            if (off == 0) break;
+            // The filler's own header and length take 24 bytes; past this block's end the next one lands where
+            // this one would have with the filler's size added.
+            var end = (off + Unsafe.SizeOf<TweenState>() * BlockSize + ArrayOverhead) & (Line - 1);
+            var filler = (Line - end) & (Line - 1);
+            if (filler < ArrayOverhead) filler += Line;
+            lastFiller = GC.AllocateUninitializedArray<byte>(filler - ArrayOverhead, pinned: true);
+        }
+        return block;
+    }
+
+    // What a pinned array takes besides its items: the object's header, its type and its length.
+    private const int ArrayOverhead = 24;
+    // Held so that the filler is a real allocation on the pinned heap.
+    private static byte[]? lastFiller;
+
+    /// <summary>Starts loading a slot's memory (two cache lines once aligned) before the pass reaches it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static unsafe void Fetch(int slot)
     {
         if (!Sse.IsSupported) return;
         var p = (byte*)Unsafe.AsPointer(ref At(slot));
         Sse.Prefetch0(p);
-        Sse.Prefetch0(p + 64);
         Sse.Prefetch0(p + (Unsafe.SizeOf<TweenState>() - 1));
     }
 }
