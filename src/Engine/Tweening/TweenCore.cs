@@ -63,7 +63,11 @@ internal sealed partial class TweenCore
     internal TweenCore? parent
     {
         get => parentCore;
-        set => S.Nested = (parentCore = value) != null;
+        set
+        {
+            if (value != null) TweenRunner.Dropping(this);
+            S.Nested = (parentCore = value) != null;
+        }
     }
 
     internal string? id;
@@ -409,6 +413,7 @@ internal sealed partial class TweenCore
         if (!alive) return;
         alive = false;
         version++;
+        TweenRunner.Dropping(this);
         Invoke(onKill, "kill callback");
         // Only a sequence has entries: a plain tween's kill leaves its empty list unread.
         if (!isSequence) return;

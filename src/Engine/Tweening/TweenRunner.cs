@@ -16,6 +16,15 @@ internal static partial class TweenRunner
     private static int[] roots = [];
     private static int rootCount;
     private static readonly List<TweenCore> ToRecycle = new();
+    // The pass's compaction as it walks: the slots that stay, in order (the list of slots after the pass; it changes
+    // places with the list walked), and the dead to recycle. The walk is at position walkAt; droppedBehind tells
+    // that a tween it had passed was dropped since, which only a compaction afresh sorts out.
+    private static int[] kept = [];
+    private static int keptCount;
+    private static readonly List<TweenCore> Dropped = new();
+    private static bool walking;
+    private static int walkAt;
+    private static bool droppedBehind;
     internal const int DefaultCapacity = 2000;
     internal const int DefaultSequenceCapacity = 2000;
 
@@ -71,7 +80,9 @@ internal static partial class TweenRunner
         }
         var all = tweensMade + sequencesMade;
         if (roots.Length < all) Array.Resize(ref roots, all);
+        if (kept.Length < all) Array.Resize(ref kept, all);
         if (ToRecycle.Capacity < all) ToRecycle.Capacity = all;
+        if (Dropped.Capacity < all) Dropped.Capacity = all;
     }
 
     private static TweenCore Make(bool sequence)
@@ -161,7 +172,12 @@ internal static partial class TweenRunner
 
     private static void AddRoot(int slot)
     {
-        if (rootCount == roots.Length) Array.Resize(ref roots, Math.Max(4, rootCount * 2));
+        if (rootCount == roots.Length)
+        {
+            Array.Resize(ref roots, Math.Max(4, rootCount * 2));
+            // The spare list is written while the walk reads this one, so it is given the same room.
+            Array.Resize(ref kept, roots.Length);
+        }
         roots[rootCount++] = slot;
     }
 
