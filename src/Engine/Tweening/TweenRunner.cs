@@ -224,7 +224,7 @@ internal static partial class TweenRunner
         core.serial = ++serials;
         core.isSequence = sequence;
         core.ease = sequence ? Ease.Linear : Tween.DefaultEase;
-        core.playhead = -1;
+        if (sequence) core.ClearMarks();
         AddRoot(core.slot);
         return core;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
@@ -7,40 +8,50 @@ namespace Engine;
 /// <summary>
 /// What the frame's pass reads and writes of a tween every frame, kept apart from the tween object in one array, so
 /// the pass walks these and touches a tween object only for its callbacks. Each tween object owns one slot for
-/// good; the fields are the tween's own (the object reaches them by reference), not copies.
+/// good; the fields are the tween's own (the object reaches them by reference), not copies. A slot is two cache
+/// lines: the first holds what decides whether and how far the tween steps, the second its values. A sequence has
+/// no values of its own, so its playhead, loop and first mark take the place of the start and change.
 /// </summary>
+[StructLayout(LayoutKind.Explicit, Size = 128)]
 internal struct TweenState
 {
-    public Transform? Transform;
+    [FieldOffset(0)] public Transform? Transform;
     // The target as an engine object (null for other targets): a destroyed one kills the tween.
-    public EngineObject? TargetObject;
-    public ValueAccess? Access;
-    public double Elapsed;
+    [FieldOffset(8)] public EngineObject? TargetObject;
+    [FieldOffset(16)] public ValueAccess? Access;
+    [FieldOffset(24)] public double Elapsed;
     // The runner pass in which the tween was restarted; that pass leaves it alone, as it would a tween made then.
-    public long HeldInPass;
-    public Vector4 Start;
-    public Vector4 Change;
-    public Vector4 LastOffset;
-    public float Duration;
-    public float Delay;
-    public float EaseParam;
-    public float EasePeriod;
-    public int Loops;
-    public bool Alive;
+    [FieldOffset(32)] public long HeldInPass;
+    [FieldOffset(40)] public float Duration;
+    [FieldOffset(44)] public float Delay;
+    [FieldOffset(48)] public int Loops;
+    [FieldOffset(52)] public bool Alive;
     // Played by a sequence (it has a parent), so the pass leaves it to the sequence.
-    public bool Nested;
-    public bool Paused;
-    public bool Started;
-    public bool Unscaled;
-    public bool IsSequence;
-    public bool DeltaMode;
-    public bool HasUpdate;
-    public TweenProperty Property;
-    public TweenShape Shape;
-    public Ease Ease;
-    public LoopMode LoopMode;
-    public byte Mask;
-    public byte FullMask;
+    [FieldOffset(53)] public bool Nested;
+    [FieldOffset(54)] public bool Paused;
+    [FieldOffset(55)] public bool Started;
+    [FieldOffset(56)] public bool Unscaled;
+    [FieldOffset(57)] public bool IsSequence;
+    [FieldOffset(58)] public bool DeltaMode;
+    [FieldOffset(59)] public bool HasUpdate;
+    [FieldOffset(60)] public TweenProperty Property;
+    [FieldOffset(61)] public TweenShape Shape;
+    [FieldOffset(62)] public Ease Ease;
+    [FieldOffset(63)] public LoopMode LoopMode;
+    [FieldOffset(64)] public float EaseParam;
+    [FieldOffset(68)] public float EasePeriod;
+    [FieldOffset(72)] public byte Mask;
+    [FieldOffset(73)] public byte FullMask;
+    [FieldOffset(80)] public Vector4 Start;
+    [FieldOffset(96)] public Vector4 Change;
+    [FieldOffset(112)] public Vector4 LastOffset;
+
+    // A sequence's own (over the start and change, which a sequence never has).
+    [FieldOffset(80)] public double Playhead;
+    [FieldOffset(88)] public long SequenceLoop;
+    // The earliest start of an entry (infinite while there is none): a playhead moving forward short of it reaches
+    // nothing, so the step reads no entry.
+    [FieldOffset(96)] public double FirstMark;
 }
 
 /// <summary>
