@@ -7,9 +7,10 @@ namespace Engine;
 /// </summary>
 internal static partial class TweenRunner
 {
-    // Sequences have their own pool so their entry lists keep the size they grew to.
-    private static readonly Stack<TweenCore> Pool = new();
-    private static readonly Stack<TweenCore> SequencePool = new();
+    // Sequences have their own pool so their entry lists keep the size they grew to. The pools hold slots, so the
+    // next tween to hand out is known (and its memory asked for) without reading the tween object.
+    private static readonly Stack<int> Pool = new();
+    private static readonly Stack<int> SequencePool = new();
     // The slots of the top-level tweens and sequences in the order they were made; ones killed or taken into a
     // sequence stay until the end of the pass. Each tween or sequence made is listed at most once, so this list and
     // the one of tweens to recycle are given room for every one the pools were filled with.
@@ -76,7 +77,7 @@ internal static partial class TweenRunner
         {
             var core = Make(sequence);
             core.inPool = true;
-            pool.Push(core);
+            pool.Push(core.slot);
         }
         var all = tweensMade + sequencesMade;
         if (roots.Length < all) Array.Resize(ref roots, all);
@@ -190,13 +191,13 @@ internal static partial class TweenRunner
         var pool = sequence ? SequencePool : Pool;
         if (pool.Count > 0)
         {
-            core = pool.Pop();
+            core = TweenStates.CoreAt(pool.Pop());
             core.inPool = false;
             // Tweens are often made a few at a time: the next one to be handed out is asked for now.
             if (pool.TryPeek(out var next))
             {
-                CacheHint.Fetch(next, CoreLines);
-                TweenStates.Fetch(next.slot);
+                CacheHint.Fetch(TweenStates.CoreAt(next), CoreLines);
+                TweenStates.Fetch(next);
             }
         }
         else core = Make(sequence);
@@ -260,7 +261,7 @@ internal static partial class TweenRunner
         core.ResetFields();
         core.parked = false;
         core.inPool = true;
-        pool.Push(core);
+        pool.Push(core.slot);
     }
 
     /// <summary>Called when the outermost tween callback returns: tweens a reset forgot in it go back to the pools.</summary>
