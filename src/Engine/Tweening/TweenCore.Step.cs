@@ -21,7 +21,10 @@ internal sealed partial class TweenCore
         var t = s.Elapsed + dt;
         var finished = t + Eps >= total;
         if (finished) t = total;
-        if (s.IsSequence) TweenStates.CoreAt(slot).GotoSequence(t);
+        if (s.IsSequence)
+        {
+            if (!MoveSequenceQuietly(ref s, t)) TweenStates.CoreAt(slot).GotoSequence(t);
+        }
         else GotoTween(slot, ref s, t);
         if (!s.Alive || !finished) return;
         var core = TweenStates.CoreAt(slot);
@@ -30,6 +33,43 @@ internal sealed partial class TweenCore
     }
 
     internal void Advance(double dt) => Advance(slot, ref S, dt);
+
+    /// <summary>
+    /// Whether a sequence's next step may do more than move on, so that the pass asks for its object ahead: it has an
+    /// update callback, an ease or legs the guess does not follow, or a mark or its loop's end is within two steps.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool MayNotMoveQuietly(ref TweenState s, double dt) =>
+        s.HasUpdate || s.Ease != Ease.Linear || s.LoopMode == LoopMode.Yoyo ||
+        s.Playhead + 2 * dt + Eps >= Math.Min(s.FirstMark, s.Duration);
+
+    /// <summary>
+    /// A sequence's step when it only moves on: started, no update callback, no new loop, its playhead going forward
+    /// short of its first mark (or still waiting out its delay). It ends as the full step would, on the slot alone;
+    /// false, with nothing changed, when the step has more to do.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MoveSequenceQuietly(ref TweenState s, double t)
+    {
+        var tt = t - s.Delay;
+        if (tt < -Eps)
+        {
+            if (s.Started) return false;
+            s.Elapsed = t;
+            return true;
+        }
+        if (!s.Started || s.HasUpdate) return false;
+        Locate(ref s, Math.Max(0, tt), out var loop, out var fraction);
+        if (loop > s.SequenceLoop) return false;
+        var backwards = s.LoopMode == LoopMode.Yoyo && (loop & 1) == 1;
+        var f = (float)(backwards ? 1 - fraction : fraction);
+        var p = Math.Clamp(EaseAt(s.Ease, f, s.EaseParam, s.EasePeriod), 0f, 1f) * (double)s.Duration;
+        if (!(p >= s.Playhead) || Reached(p, s.FirstMark)) return false;
+        s.Elapsed = t;
+        s.SequenceLoop = loop;
+        s.Playhead = p;
+        return true;
+    }
 
     /// <summary>Moves to <paramref name="t"/> seconds since the tween began (delay included).</summary>
     internal void Goto(double t)

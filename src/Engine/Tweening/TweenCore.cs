@@ -63,7 +63,11 @@ internal sealed partial class TweenCore
     internal TweenCore? parent
     {
         get => parentCore;
-        set => S.Nested = (parentCore = value) != null;
+        set
+        {
+            if (value != null) TweenRunner.Dropping(this);
+            S.Nested = (parentCore = value) != null;
+        }
     }
 
     internal string? id;
@@ -134,12 +138,10 @@ internal sealed partial class TweenCore
 
     // sequences
     internal readonly List<SequenceEntry> entries = new();
-    internal double playhead;
-    internal long sequenceLoop;
+    internal ref double playhead => ref S.Playhead;
+    internal ref long sequenceLoop => ref S.SequenceLoop;
     internal double lastInsertStart;
-    // The earliest start of an entry (infinite while there is none): a playhead moving forward short of it reaches
-    // nothing, so the step reads no entry.
-    internal double firstMark = double.PositiveInfinity;
+    internal ref double firstMark => ref S.FirstMark;
 
     internal double TotalLength => LengthOf(ref S);
 
@@ -183,10 +185,16 @@ internal sealed partial class TweenCore
         completed = false;
         completing = false;
         heldInPass = 0;
-        playhead = -1;
-        sequenceLoop = 0;
         lastInsertStart = 0;
-        firstMark = double.PositiveInfinity;
+    }
+
+    /// <summary>A sequence's playhead, loop and first mark as a new one has them (they share room with a tween's values).</summary>
+    internal void ClearMarks()
+    {
+        ref var s = ref S;
+        s.Playhead = -1;
+        s.SequenceLoop = 0;
+        s.FirstMark = double.PositiveInfinity;
     }
 
     internal bool TargetDead => targetObject is { destroyed: true };
@@ -409,6 +417,7 @@ internal sealed partial class TweenCore
         if (!alive) return;
         alive = false;
         version++;
+        TweenRunner.Dropping(this);
         Invoke(onKill, "kill callback");
         // Only a sequence has entries: a plain tween's kill leaves its empty list unread.
         if (!isSequence) return;

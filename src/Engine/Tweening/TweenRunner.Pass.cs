@@ -11,16 +11,23 @@ internal static partial class TweenRunner
         var unscaled = Time.UnscaledDeltaTime;
         var count = rootCount;
         currentPass = ++passes;
+        var sorted = false;
         try
         {
-            Advance(count, scaled, unscaled);
+            sorted = Advance(count, scaled, unscaled);
         }
         finally
         {
             currentPass = 0;
+            walking = false;
         }
         if (Parked.Count > 0 && callbacksRunning == 0) ShelveParked();
-        Compact();
+        if (sorted) KeepSorted(count);
+        else
+        {
+            Dropped.Clear();
+            Compact();
+        }
     }
 
     // The walk asks for memory a batch at a time: at the start of each batch of this many tweens, the slots of the
@@ -36,12 +43,19 @@ internal static partial class TweenRunner
     // Walks the slots only: a tween paused, waiting out its delay or played by a sequence is passed over without
     // its object being read, and a plain tween's step reads its object only for a callback. Callbacks may make
     // tweens (the list of slots may grow and move), so the list is read afresh at every step.
-    private static void Advance(int count, float scaled, float unscaled)
+    // Behind the walk, the slots that stay are written in order to the spare list and the dead are set aside to be
+    // recycled, as the compaction after the pass would; true when that holds at the end (no reset, and nothing the
+    // walk had passed was killed or taken into a sequence since).
+    private static bool Advance(int count, float scaled, float unscaled)
     {
         FetchSlots(0, count);
         FetchSlots(FetchBatch, count);
         FetchTargets(0, count, scaled, unscaled);
         var resetsBefore = resets;
+        if (kept.Length < roots.Length) Array.Resize(ref kept, roots.Length);
+        keptCount = 0;
+        droppedBehind = false;
+        walking = true;
         for (var i = 0; i < count && resets == resetsBefore; i++)
         {
             if ((i & (FetchBatch - 1)) == 0)
@@ -49,28 +63,79 @@ internal static partial class TweenRunner
                 FetchSlots(i + 2 * FetchBatch, count);
                 FetchTargets(i + FetchBatch, count, scaled, unscaled);
             }
+            walkAt = i;
             var slot = roots[i];
             ref var s = ref TweenStates.At(slot);
-            if (!s.Alive || s.Nested || s.Paused) continue;
-            if (s.HeldInPass == currentPass) continue;
-            if (s.TargetObject is { destroyed: true })
-            {
-                TweenStates.CoreAt(slot).Kill();
-                continue;
-            }
-            var dt = s.Unscaled ? unscaled : scaled;
-            if (!(dt > 0f)) continue;
-            try
-            {
-                TweenCore.Advance(slot, ref s, dt);
-            }
-            catch (Exception e)
-            {
-                var core = TweenStates.CoreAt(slot);
-                Log.Exception(e, $"tween {core.id ?? "(no id)"} on {DescribeTarget(core.target)}; it is killed");
-                core.Kill();
-            }
+            if (s.Alive && !s.Nested && !s.Paused && s.HeldInPass != currentPass) Step(slot, ref s, scaled, unscaled);
+            Sort(slot, ref s);
         }
+        walking = false;
+        return resets == resetsBefore && !droppedBehind;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Step(int slot, ref TweenState s, float scaled, float unscaled)
+    {
+        if (s.TargetObject is { destroyed: true })
+        {
+            TweenStates.CoreAt(slot).Kill();
+            return;
+        }
+        var dt = s.Unscaled ? unscaled : scaled;
+        if (!(dt > 0f)) return;
+        try
+        {
+            TweenCore.Advance(slot, ref s, dt);
+        }
+        catch (Exception e)
+        {
+            var core = TweenStates.CoreAt(slot);
+            Log.Exception(e, $"tween {core.id ?? "(no id)"} on {DescribeTarget(core.target)}; it is killed");
+            core.Kill();
+        }
+    }
+
+    // Keeps the slot in the spare list, sets it aside to be recycled (dead) or drops it (played by a sequence).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Sort(int slot, ref TweenState s)
+    {
+        if (s.Nested) return;
+        if (s.Alive)
+        {
+            kept[keptCount++] = slot;
+            return;
+        }
+        // Asked for now, the tween object has arrived by the time the rest of the walk is done and it is reset.
+        var core = TweenStates.CoreAt(slot);
+        CacheHint.Fetch(core, CoreLines);
+        Dropped.Add(core);
+    }
+
+    // Ends the pass's compaction: the tweens made during the pass are sorted too, the spare list becomes the list of
+    // top-level tweens, and the dead are recycled in list order.
+    private static void KeepSorted(int count)
+    {
+        if (kept.Length < roots.Length) Array.Resize(ref kept, roots.Length);
+        for (var r = count; r < rootCount; r++)
+        {
+            var slot = roots[r];
+            Sort(slot, ref TweenStates.At(slot));
+        }
+        (roots, kept) = (kept, roots);
+        rootCount = keptCount;
+        for (var i = 0; i < Dropped.Count; i++) Recycle(Dropped[i]);
+        Dropped.Clear();
+    }
+
+    /// <summary>
+    /// Told when a tween is killed or taken into a sequence: a top-level one the walk has passed (made before the
+    /// tween it is at) may already be in the spare list, so the pass compacts the list afresh instead. One played by
+    /// a sequence was never kept.
+    /// </summary>
+    internal static void Dropping(TweenCore core)
+    {
+        if (!walking || droppedBehind || core.S.Nested) return;
+        if (core.serial < TweenStates.CoreAt(roots[walkAt]).serial) droppedBehind = true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -90,9 +155,11 @@ internal static partial class TweenRunner
             ref var s = ref TweenStates.At(slot);
             CacheHint.Fetch(s.TargetObject, TargetLines);
             CacheHint.Fetch(s.Access, AccessLines);
-            // A tween's first step (its start), its last (its completion and kill) and every step of a sequence read
-            // the tween object too.
-            if (!s.Started || s.IsSequence || s.Elapsed + (s.Unscaled ? unscaled : scaled) + TweenCore.Eps >= TweenCore.LengthOf(ref s))
+            // A tween's first step (its start), its last (its completion and kill) and a sequence's step that reaches
+            // an entry or a callback read the tween object too.
+            var dt = s.Unscaled ? unscaled : scaled;
+            if (!s.Started || s.Elapsed + dt + TweenCore.Eps >= TweenCore.LengthOf(ref s)
+                || (s.IsSequence && TweenCore.MayNotMoveQuietly(ref s, dt)))
                 CacheHint.Fetch(TweenStates.CoreAt(slot), CoreLines);
         }
     }

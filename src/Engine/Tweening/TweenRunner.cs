@@ -7,15 +7,25 @@ namespace Engine;
 /// </summary>
 internal static partial class TweenRunner
 {
-    // Sequences have their own pool so their entry lists keep the size they grew to.
-    private static readonly Stack<TweenCore> Pool = new();
-    private static readonly Stack<TweenCore> SequencePool = new();
+    // Sequences have their own pool so their entry lists keep the size they grew to. The pools hold slots, so the
+    // next tween to hand out is known (and its memory asked for) without reading the tween object.
+    private static readonly Stack<int> Pool = new();
+    private static readonly Stack<int> SequencePool = new();
     // The slots of the top-level tweens and sequences in the order they were made; ones killed or taken into a
     // sequence stay until the end of the pass. Each tween or sequence made is listed at most once, so this list and
     // the one of tweens to recycle are given room for every one the pools were filled with.
     private static int[] roots = [];
     private static int rootCount;
     private static readonly List<TweenCore> ToRecycle = new();
+    // The pass's compaction as it walks: the slots that stay, in order (the list of slots after the pass; it changes
+    // places with the list walked), and the dead to recycle. The walk is at position walkAt; droppedBehind tells
+    // that a tween it had passed was dropped since, which only a compaction afresh sorts out.
+    private static int[] kept = [];
+    private static int keptCount;
+    private static readonly List<TweenCore> Dropped = new();
+    private static bool walking;
+    private static int walkAt;
+    private static bool droppedBehind;
     internal const int DefaultCapacity = 2000;
     internal const int DefaultSequenceCapacity = 2000;
 
@@ -67,11 +77,13 @@ internal static partial class TweenRunner
         {
             var core = Make(sequence);
             core.inPool = true;
-            pool.Push(core);
+            pool.Push(core.slot);
         }
         var all = tweensMade + sequencesMade;
         if (roots.Length < all) Array.Resize(ref roots, all);
+        if (kept.Length < all) Array.Resize(ref kept, all);
         if (ToRecycle.Capacity < all) ToRecycle.Capacity = all;
+        if (Dropped.Capacity < all) Dropped.Capacity = all;
     }
 
     private static TweenCore Make(bool sequence)
@@ -161,7 +173,12 @@ internal static partial class TweenRunner
 
     private static void AddRoot(int slot)
     {
-        if (rootCount == roots.Length) Array.Resize(ref roots, Math.Max(4, rootCount * 2));
+        if (rootCount == roots.Length)
+        {
+            Array.Resize(ref roots, Math.Max(4, rootCount * 2));
+            // The spare list is written while the walk reads this one, so it is given the same room.
+            Array.Resize(ref kept, roots.Length);
+        }
         roots[rootCount++] = slot;
     }
 
@@ -174,13 +191,13 @@ internal static partial class TweenRunner
         var pool = sequence ? SequencePool : Pool;
         if (pool.Count > 0)
         {
-            core = pool.Pop();
+            core = TweenStates.CoreAt(pool.Pop());
             core.inPool = false;
             // Tweens are often made a few at a time: the next one to be handed out is asked for now.
             if (pool.TryPeek(out var next))
             {
-                CacheHint.Fetch(next, CoreLines);
-                TweenStates.Fetch(next.slot);
+                CacheHint.Fetch(TweenStates.CoreAt(next), CoreLines);
+                TweenStates.Fetch(next);
             }
         }
         else core = Make(sequence);
@@ -208,7 +225,7 @@ internal static partial class TweenRunner
         core.serial = ++serials;
         core.isSequence = sequence;
         core.ease = sequence ? Ease.Linear : Tween.DefaultEase;
-        core.playhead = -1;
+        if (sequence) core.ClearMarks();
         AddRoot(core.slot);
         return core;
     }
@@ -244,7 +261,7 @@ internal static partial class TweenRunner
         core.ResetFields();
         core.parked = false;
         core.inPool = true;
-        pool.Push(core);
+        pool.Push(core.slot);
     }
 
     /// <summary>Called when the outermost tween callback returns: tweens a reset forgot in it go back to the pools.</summary>

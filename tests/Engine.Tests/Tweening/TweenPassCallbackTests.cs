@@ -155,6 +155,29 @@ public sealed class TweenPassCallbackTests : TweenTestBase
     }
 
     [Fact]
+    public void A_waiting_tween_a_later_callback_puts_in_a_sequence_and_frees_with_it_is_stepped_once_when_reused()
+    {
+        // Still in its delay, so the pass passes it over unstarted and a sequence may take it.
+        var waiting = Tween.Value(0f, 1f, 1f, _ => { }).SetDelay(5f);
+        var taken = false;
+        Tween.Value(0f, 1f, 1f, _ =>
+        {
+            if (taken) return;
+            taken = true;
+            Tween.Sequence().Append(waiting).Kill();
+        });
+        Steps(1);
+        Assert.False(waiting.IsActive);
+        // The next tween made is handed the instance freed with the sequence.
+        var t = NewTransform();
+        t.TweenMoveX(1f, 1f).SetEase(Ease.Linear);
+        Steps(2);
+        Near(2 * Frame, t.Position.X);
+        Assert.Equal(2, Tween.ActiveCount);
+        Assert.Equal(0, Logs.Problems);
+    }
+
+    [Fact]
     [Trait("Kind", "Allocation")]
     public void A_crowd_of_tweens_up_to_the_prepared_number_is_made_and_played_without_allocating()
     {
