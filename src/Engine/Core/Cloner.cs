@@ -19,19 +19,50 @@ internal static class Cloner
     private static readonly Dictionary<Type, FieldInfo[]> StructRefs = new();
     private static readonly object Skip = new();
 
-    public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays) =>
-        Instantiate(original, parent, worldPositionStays, out _);
+    // The tables of a copy, kept for the next one once it is done (a copy made while another is under way, from a
+    // component woken by it, makes tables of its own).
+    private static Dictionary<EngineObject, EngineObject>? spareMap;
+    private static Dictionary<object, object>? sparePlain;
+
+    public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays)
+    {
+        if (!EngineObject.IsAlive(original)) throw new ArgumentException("cannot copy a destroyed object", nameof(original));
+        var map = Interlocked.Exchange(ref spareMap, null) ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        try
+        {
+            return Copy(original, parent, worldPositionStays, map);
+        }
+        finally
+        {
+            map.Clear();
+            spareMap = map;
+        }
+    }
 
     public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays, out Dictionary<EngineObject, EngineObject> map)
     {
         if (!EngineObject.IsAlive(original)) throw new ArgumentException("cannot copy a destroyed object", nameof(original));
+        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        return Copy(original, parent, worldPositionStays, map);
+    }
+
+    private static GameObject Copy(GameObject original, Transform? parent, bool worldPositionStays, Dictionary<EngineObject, EngineObject> map)
+    {
         // Sized for the whole tree up front: grown as it fills, the table would be made over several times a copy.
-        map = new Dictionary<EngineObject, EngineObject>(CountTree(original), ReferenceEqualityComparer.Instance);
+        map.EnsureCapacity(CountTree(original));
         var copy = CopyTree(original, null, map);
-        var plain = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        foreach (var (from, to) in map)
+        var plain = Interlocked.Exchange(ref sparePlain, null) ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        try
         {
-            if (from is Component fc) CopyFields(fc, (Component)to, map, plain);
+            foreach (var (from, to) in map)
+            {
+                if (from is Component fc) CopyFields(fc, (Component)to, map, plain);
+            }
+        }
+        finally
+        {
+            plain.Clear();
+            sparePlain = plain;
         }
         // Place the copy: under the parent, or at the root of the active scene.
         var t = copy.Transform;

@@ -85,7 +85,7 @@ public abstract class Behaviour : Component
     [CloneSkip] internal bool startQueued;
     [CloneSkip] internal int updateSlot = -1;
     [CloneSkip] internal int lateSlot = -1;
-    // Whether the type has its own Update and LateUpdate, looked up at the first registration (0 until then).
+    // Whether the type has its own Update and LateUpdate, looked up when the behaviour is made.
     [CloneSkip] internal byte ownSteps;
     [CloneSkip] internal int lastUpdateFrame = -1;
     [CloneSkip] internal int lastLateFrame = -1;
@@ -96,6 +96,7 @@ public abstract class Behaviour : Component
 
     protected Behaviour() : base(isBehaviour: true)
     {
+        ownSteps = Runtime.OwnStepsOf(GetType());
     }
 
     public bool Enabled

@@ -140,6 +140,9 @@ public static class Log
         return text;
     }
 
+    /// <summary>Whether a line of the level reaches anyone, a subscriber or the console: a line nobody gets need not be made.</summary>
+    public static bool Heard(LogLevel level) => subscribers.Length > 0 || (ConsoleEnabled && level >= ConsoleLevel);
+
     public static void Write(LogLevel level, string message, string stack)
     {
         if (secrets.Length > 0)

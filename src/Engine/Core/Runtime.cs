@@ -79,7 +79,9 @@ public static partial class Runtime
     private static readonly List<EngineObject> DestroyQueue = new();
     private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = new();
     private static readonly List<Action>[] PhaseHandlers = CreatePhaseLists();
-    private static readonly Dictionary<Type, (bool Update, bool Late)> Overrides = new();
+    // Read when a behaviour is made (on any thread), so the lookup of a type's steps falls at its first making,
+    // usually while its template is built, and not at its first start in play.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> Overrides = new();
 
     private static List<Action>[] CreatePhaseLists()
     {
@@ -262,15 +264,16 @@ public static partial class Runtime
 
     // ---------------- lifecycle ----------------
 
-    private static (bool Update, bool Late) OverridesOf(Type type)
+    /// <summary>Whether the type has its own Update and LateUpdate, as the flags a behaviour keeps.</summary>
+    internal static byte OwnStepsOf(Type type)
     {
-        if (Overrides.TryGetValue(type, out var o)) return o;
+        if (Overrides.TryGetValue(type, out var own)) return own;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         var update = type.GetMethod(nameof(Behaviour.Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
         var late = type.GetMethod(nameof(Behaviour.LateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
-        o = (update, late);
-        Overrides[type] = o;
-        return o;
+        own = (byte)(OwnStepsKnown | (update ? OwnUpdate : 0) | (late ? OwnLate : 0));
+        Overrides[type] = own;
+        return own;
     }
 
     private static void Hook(Behaviour b, Action<Behaviour> hook, string name)
@@ -341,11 +344,7 @@ public static partial class Runtime
     private static void Register(Behaviour b)
     {
         var own = b.ownSteps;
-        if (own == 0)
-        {
-            var (u, l) = OverridesOf(b.GetType());
-            b.ownSteps = own = (byte)(OwnStepsKnown | (u ? OwnUpdate : 0) | (l ? OwnLate : 0));
-        }
+        if (own == 0) b.ownSteps = own = OwnStepsOf(b.GetType());
         var update = (own & OwnUpdate) != 0;
         var late = (own & OwnLate) != 0;
         if (update && b.updateSlot < 0) b.updateSlot = updaters.Add(b);

@@ -139,6 +139,12 @@ public sealed class SkeletonRenderer : Renderer
         if (pieces.Length < count) Array.Resize(ref pieces, Math.Max(count, Math.Max(pieces.Length * 2, s.Skeleton?.DrawOrderSlots.Length ?? 0)));
     }
 
+    /// <summary>Room for a skeleton of that many slots, made when the skeleton is built rather than at its first drawing.</summary>
+    internal void MakeRoomFor(int slots)
+    {
+        if (pieces.Length < slots) Array.Resize(ref pieces, slots);
+    }
+
     /// <summary>The look named by the draw item at a place in the list, resolved once while the name and the catalogue stay.</summary>
     private Look LookAt(ref Piece piece, string name)
     {

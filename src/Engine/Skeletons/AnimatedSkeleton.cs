@@ -158,6 +158,11 @@ public abstract class SkeletonBehaviour : Behaviour
         if (InitialAnimation.Length > 0) state.SetAnimation(0, InitialAnimation, InitialLoop);
         state.Apply(skeleton);
         skeleton.UpdateWorldTransform();
+        // Room for every slot's draw item now, here and in the renderer on the same object, so the first drawing
+        // in play makes none.
+        var slots = skeleton.DrawOrderSlots.Length;
+        if (drawItems.Length < slots) drawItems = new SkeletonDrawItem[slots];
+        if (!IsUI) GetComponent<SkeletonRenderer>()?.MakeRoomFor(slots);
     }
 
     private void EnsureInitialized()

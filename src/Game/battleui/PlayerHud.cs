@@ -143,6 +143,8 @@ public partial class PlayerHud : Behaviour, IHudReports
     private int shownAuto = -1;
     private string[] progressLines = [];
     private string? progressLinesLabel;
+    private string[] pointTexts = [];
+    private int pointTextsAuto;
     private Action? updateProgress;
     private Action? updateEnergy;
 
@@ -308,7 +310,7 @@ public partial class PlayerHud : Behaviour, IHudReports
         var auto = mission != null ? mission.autoKillPoints : 0;
         var required = mission != null ? mission.totalPointsRequired : 0;
         progressLabel.Content = ProgressLine(total, required);
-        if (SkillNumLabel != null) SkillNumLabel.Content = SkillNumbers(total, auto);
+        if (SkillNumLabel != null) SkillNumLabel.Content = SkillNumbers(total, auto, required);
     }
 
     /// <summary>Every 0.5 s: the progress text and bar, and the progress (points over the requirement) to the Lua layer.</summary>
@@ -331,7 +333,7 @@ public partial class PlayerHud : Behaviour, IHudReports
             shownRequired = required;
             shownAuto = auto;
             progressLabel.Content = ProgressLine(total, required);
-            if (SkillNumLabel != null) SkillNumLabel.Content = SkillNumbers(total, auto);
+            if (SkillNumLabel != null) SkillNumLabel.Content = SkillNumbers(total, auto, required);
         }
         // A mission that requires no points shows no progress rather than a quotient that is no number.
         var fraction = required != 0 ? (float)total / required : 0f;
@@ -385,8 +387,23 @@ public partial class PlayerHud : Behaviour, IHudReports
     }
 
     // The player's own points and the automatic ones; nothing while there are no automatic points (a bare "12/0").
-    // The texts are written straight into their final string, with no pieces made on the way.
-    private static string SkillNumbers(int total, int auto) => auto > 0 ? Compose(null, Math.Max(0, total - auto), auto) : string.Empty;
+    // The texts are written straight into their final string, with no pieces made on the way. Under a requirement up
+    // to PreparedLinesMost the texts of every number of own points up to it are made together the first time, as
+    // the progress lines are, so the points going up make none.
+    private string SkillNumbers(int total, int auto, int required)
+    {
+        if (auto <= 0) return string.Empty;
+        var own = Math.Max(0, total - auto);
+        if (required <= 0 || required > PreparedLinesMost || own > required) return Compose(null, own, auto);
+        if (pointTexts.Length != required + 1 || pointTextsAuto != auto)
+        {
+            var texts = new string[required + 1];
+            for (var a = 0; a <= required; a++) texts[a] = Compose(null, a, auto);
+            pointTexts = texts;
+            pointTextsAuto = auto;
+        }
+        return pointTexts[own];
+    }
 
     // The progress label, then the points of the requirement, never above it; a mission without a requirement
     // (survival) shows its points alone. The lines of a requirement up to PreparedLinesMost are made together the

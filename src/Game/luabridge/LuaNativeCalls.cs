@@ -91,7 +91,8 @@ internal static partial class LuaNativeCalls
         var state = StateOf(pointer);
         try
         {
-            if (Helper.LogsSilenced) return 0;
+            // A line nobody would get is not made.
+            if (Helper.LogsSilenced || !Log.Heard(LogLevel.Info)) return 0;
             var lua = LuaManager.Instance.LuaState_;
             var type = state.Type(1);
             if (type == LuaType.String) Helper.Log(TextAt(state, 1));
@@ -104,13 +105,31 @@ internal static partial class LuaNativeCalls
         return 0;
     }
 
+    // The last line decoded, and the bytes it came from: a line logged again as it was is not made again.
+    private const int KeptBytesMost = 256;
+    private static readonly byte[] keptBytes = new byte[KeptBytesMost];
+    private static int keptLength;
+    private static string? keptText;
+    private static System.Text.Encoding? keptEncoding;
+
     // The string at the index, decoded straight from the state's own bytes as the binding layer decodes them
     // (its reading copies the bytes into a new array first).
     private static unsafe string TextAt(NativeState state, int index)
     {
         var bytes = lua_tolstring(state.Handle, index, out var length);
         if (bytes == IntPtr.Zero) return state.ToString(index, false);
-        return state.Encoding.GetString((byte*)bytes, checked((int)length));
+        var read = new ReadOnlySpan<byte>((byte*)bytes, checked((int)length));
+        var encoding = state.Encoding;
+        if (keptText != null && ReferenceEquals(encoding, keptEncoding) && read.SequenceEqual(keptBytes.AsSpan(0, keptLength))) return keptText;
+        var text = encoding.GetString(read);
+        if (read.Length <= KeptBytesMost)
+        {
+            read.CopyTo(keptBytes);
+            keptLength = read.Length;
+            keptText = text;
+            keptEncoding = encoding;
+        }
+        return text;
     }
 
     [LibraryImport("lua54")]

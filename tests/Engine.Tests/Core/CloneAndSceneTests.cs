@@ -163,6 +163,25 @@ public sealed class CloneTests
         Assert.True(extra < 40 * 16, $"a copy with 40 more number fields costs {extra} more bytes");
     }
 
+    // A copy's tables of originals and copies are kept for the next copy, so a copy costs only the objects it makes.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_copy_of_a_bare_object_allocates_no_more_than_making_the_object_anew()
+    {
+        Templates.Register("Bare", Templates.Create("Bare"));
+        Templates.Instantiate("Bare");
+        _ = new GameObject("Bare");
+        static long Bytes(Action make)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            make();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var made = AllocationRuns.Fresh(() => Bytes(() => _ = new GameObject("Bare"))).Least;
+        Assert.True(made > 0);
+        AllocationRuns.Fresh(() => Bytes(() => Templates.Instantiate("Bare")), allowed: made).AssertClean("a copy of a bare object allocated");
+    }
+
     [Fact]
     public void Copy_of_an_inactive_template_starts_inactive()
     {

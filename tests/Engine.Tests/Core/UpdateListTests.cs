@@ -105,6 +105,52 @@ public sealed class UpdateListTests : IDisposable
         Assert.Equal(later, UpdatesOfNextFrame());
     }
 
+    // A type of its own for every run, so that each run meets a type that has never started before.
+    private sealed class Warm : StepCounter;
+
+    private class StepCounter : Behaviour
+    {
+        public int Steps;
+
+        protected internal override void Update() => Steps++;
+    }
+
+    private sealed class Stepper<T> : StepCounter;
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_first_start_of_a_behaviour_type_allocates_nothing_once_one_of_it_is_made()
+    {
+        // The update list and the start queue have room for more before the measured frames (behaviours that
+        // allocate nothing in their steps).
+        for (var i = 0; i < 8; i++) Made<Warm>().GameObject.SetActive(true);
+        for (var i = 0; i < 3; i++) Runtime.Step();
+        var steppers = new Func<StepCounter>[]
+        {
+            () => Made<Stepper<string>>(), () => Made<Stepper<Uri>>(), () => Made<Stepper<Version>>(),
+        };
+        var run = 0;
+        AllocationRuns.Fresh(() =>
+        {
+            var b = steppers[run++]();
+            b.GameObject.SetActive(true);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Runtime.Step();
+            Runtime.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(2, b.Steps);
+            return bytes;
+        }).AssertClean("a new type's first start and steps allocated");
+    }
+
+    // A behaviour on an object that is off, so that it has been made but not started.
+    private static T Made<T>() where T : Behaviour, new()
+    {
+        var go = new GameObject(typeof(T).Name);
+        go.SetActive(false);
+        return go.AddComponent<T>();
+    }
+
     [Fact]
     public void RemoveFrom_takes_out_the_first_entry_that_is_the_object_as_List_Remove_does()
     {

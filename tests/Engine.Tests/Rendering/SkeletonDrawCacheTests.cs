@@ -200,4 +200,28 @@ public sealed class SkeletonDrawCacheTests : RenderTest
             return bytes;
         }).AssertClean();
     }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_skeletons_first_drawing_allocates_nothing_as_its_room_is_made_when_it_is_built()
+    {
+        // Each run starts from a reset engine: the rigs drawn so far give the frame its size, then as many rigs that
+        // were built but never drawn take their place.
+        AllocationRuns.Fresh(() =>
+        {
+            Runtime.Reset();
+            var drawn = MakeRigsInView(20);
+            var later = MakeRigsInView(20);
+            foreach (var r in later) r.Enabled = false;
+            for (var i = 0; i < 3; i++) RenderPipeline.BuildFrame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var r in drawn) r.Enabled = false;
+            foreach (var r in later) r.Enabled = true;
+            RenderPipeline.BuildFrame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(40, RenderPipeline.Frame.Pass(0).Count);
+            AssertDrawnAsFresh(later[0], later[0].GetComponent<SkeletonRenderer>()!, "first drawing");
+            return bytes;
+        }).AssertClean();
+    }
 }

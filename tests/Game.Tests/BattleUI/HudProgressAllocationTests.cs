@@ -39,21 +39,26 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
     }
 
     // Without automatic points only the progress line shows; its lines are made with the battle, so the points going
-    // up to the requirement and past it (the line then stays at the requirement) make nothing.
-    [Fact]
+    // up to the requirement and past it (the line then stays at the requirement) make nothing. With automatic points
+    // the points text beside it (own points over the automatic ones) is made together once as well.
+    [Theory]
     [Trait("Kind", "Allocation")]
-    public void Points_going_up_to_the_requirement_and_past_it_make_no_text()
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Points_going_up_to_the_requirement_and_past_it_make_no_text(int autoPoints)
     {
         GoToBattle(1);
         var hud = Gm.playerHud!;
         var mission = Gm.missionManager!;
-        mission.autoKillPoints = 0;
+        mission.autoKillPoints = autoPoints;
         var required = mission.totalPointsRequired;
         Assert.True(required > 1);
         var shown = new List<string>();
+        var points = new List<string>();
         var runs = AllocationRuns.Fresh(() =>
         {
             shown.Clear();
+            points.Clear();
             mission.totalPoints = 0;
             long bytes = 0;
             for (var p = 0; p < required + 3; p++)
@@ -63,12 +68,14 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
                 hud.UpdateProgress();
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 shown.Add(hud.progressLabel!.Content);
+                points.Add(hud.SkillNumLabel!.Content);
             }
             return bytes;
         });
         runs.AssertClean("the points going up allocated");
         var label = DashPrompt.MenuText(PlayerHud.ProgressMenu, PlayerHud.ProgressKey);
         Assert.Equal(Enumerable.Range(1, required + 3).Select(p => $"{label} {Math.Min(p, required)}/{required}"), shown);
+        Assert.Equal(Enumerable.Range(1, required + 3).Select(p => autoPoints > 0 ? $"{Math.Max(0, p - autoPoints)}/{autoPoints}" : ""), points);
     }
 
     // The special bar filling up (its ready label shown a moment later, the ready sound) and then spent: the calls

@@ -213,6 +213,31 @@ public sealed class BotSwarmTests(BuiltTables content) : SwarmTestBase(content),
         Assert.All(strikes.Take(shown), b => Assert.Equal(LightningAttack.BOLT_ANIMATION, b.AnimationState!.GetCurrent(0)!.Animation.Name));
     }
 
+    // A strike's first start makes nothing either: the callbacks of its timers are made with the portal too.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_portal_strike_s_first_start_allocates_nothing()
+    {
+        var strikes = Held().portal!.lightning.OfType<LightningAttack>().ToArray();
+        const int warm = 3;
+        Assert.True(strikes.Length >= warm + 2, $"{strikes.Length} strikes");
+        // A few strikes played to their end first leave the tweens' pooled parts for those measured after.
+        for (var i = 0; i < warm; i++) strikes[i].PlayLightningAnim();
+        Seconds(LightningAttack.DEFAULT_ATTACK_DELAY + LightningAttack.BOLT_SECONDS + 0.5f);
+        Assert.All(strikes.Take(warm), s => Assert.False(s.scheduleUpdate));
+        var started = warm;
+        long Start()
+        {
+            var strike = strikes[started++];
+            Assert.False(strike.scheduleUpdate);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            strike.PlayLightningAnim();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        AllocationRuns.Fresh(Start, most: Math.Min(AllocationRuns.Most, strikes.Length - warm)).AssertClean();
+        Assert.All(strikes.Skip(warm).Take(started - warm), s => Assert.True(s.scheduleUpdate && s.GameObject.ActiveSelf));
+    }
+
     // An orb shows its aura, a skeleton of its own: pooled orbs have it built with the copy, so a first aura makes none.
     [Fact]
     [Trait("Kind", "Allocation")]

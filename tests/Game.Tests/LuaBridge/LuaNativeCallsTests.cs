@@ -118,6 +118,36 @@ public sealed class LuaNativeCallsTests : LuaTestBase
         Assert.Equal(line, Logs[^1].Text);
     }
 
+    // The text of a line is kept with the bytes it came from, so a line logged again as it was costs nothing; every
+    // other line is logged as the script wrote it.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_line_the_scripts_log_again_as_it_was_is_not_made_again()
+    {
+        Eval("""
+            lines = { 'BattleManager.GameProgress: 0.25', 'BattleManager.GameProgress: 0.25', 'BattleManager.GameProgress: 0.5',
+                      'BattleManager.GameProgress: 0.25', 'é ' .. string.rep('x', 300), 'é ' .. string.rep('x', 300) }
+            function NoteAll() for i = 1, #lines do Bridge.Log(lines[i]) end end
+            function NoteSame() Bridge.Log(lines[1]) end
+            """);
+        Lua.RunLuaFunction("NoteAll");
+        var longLine = "é " + new string('x', 300);
+        Assert.Equal(["BattleManager.GameProgress: 0.25", "BattleManager.GameProgress: 0.25", "BattleManager.GameProgress: 0.5",
+            "BattleManager.GameProgress: 0.25", longLine, longLine], Logs.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).TakeLast(6));
+        Logs.Capacity = Logs.Count + 1000;
+        Assert.Equal(0, SteadyAllocation.Least(() => Lua.RunLuaFunction("NoteSame"), warmup: 3, frames: 10));
+        Assert.Equal("BattleManager.GameProgress: 0.25", Logs[^1].Text);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_line_from_the_scripts_that_nobody_gets_is_not_made()
+    {
+        Eval("n = 0 function Note() n = n + 1 Bridge.Log('BattleManager.GameProgress: ' .. n) end");
+        StopNotingLogs();
+        Assert.Equal(0, SteadyAllocation.Least(() => Lua.RunLuaFunction("Note"), warmup: 3, frames: 10));
+    }
+
     [Fact]
     public void A_call_by_name_finds_the_function_the_name_holds_now()
     {

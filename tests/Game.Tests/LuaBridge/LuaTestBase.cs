@@ -56,6 +56,9 @@ public abstract class LuaTestBase : IDisposable
 
     protected bool Logged(LogLevel level, string part) => Logs.Any(l => l.Level == level && l.Text.Contains(part, StringComparison.Ordinal));
 
+    /// <summary>The test's lines are no longer noted: with the console off, the log then has nobody to tell.</summary>
+    protected void StopNotingLogs() => Log.MessageLogged -= OnLog;
+
     private void OnLog(LogLevel level, string text, string stack)
     {
         lock (Logs) Logs.Add((level, text));

@@ -109,10 +109,16 @@ public class LightningAttack : Behaviour
     }
 
     /// <summary>
-    /// Builds the bolt's skeleton while the owner is made, so that the first bolt of a strike in play allocates
-    /// nothing (the bolt's object wakes only when the bolt comes out).
+    /// Builds the bolt's skeleton and the callbacks of the strike's timers while the owner is made, so that the first
+    /// strike and bolt in play allocate nothing (the bolt's object wakes only when the bolt comes out).
     /// </summary>
-    public void PrepareBolt() => lightning?.ReserveTrackEntries(2);
+    public void PrepareBolt()
+    {
+        lightning?.ReserveTrackEntries(2);
+        hideAlert ??= HideAlert;
+        boltOn ??= BoltOn;
+        boltOff ??= BoltOff;
+    }
 
     private static PlayerController? Player => GameManager.instance != null ? GameManager.instance.player : null;
 
