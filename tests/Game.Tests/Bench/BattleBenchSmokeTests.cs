@@ -100,6 +100,19 @@ public sealed class BattleBenchSmokeTests : IDisposable
     }
 
     [Fact]
+    public void The_server_clock_follows_the_frames_during_a_run_and_the_machine_s_clock_after_it()
+    {
+        var battle = new CrowdedBattle(new BenchOptions { Enemies = 10, Bullets = 0, Skills = false });
+        battle.Start(Path.Combine(built, "content"), built);
+        // A piercing bullet's hit interval reads this clock: on the frames' time two runs of a crowd meet the same hits.
+        for (var i = 0; i < 45; i++) Runtime.Step();
+        var framesNow = Game.Net.NetClock.FrameClockStart + TimeSpan.FromSeconds(Time.RealtimeSinceStartup);
+        Assert.Equal((uint)(framesNow.Ticks / TimeSpan.TicksPerSecond), Game.Foundation.ServerClock.GetServerTime());
+        CrowdedBattle.Stop();
+        Assert.Same(Game.Net.NetClock.Real, Game.Net.NetClock.Current);
+    }
+
+    [Fact]
     public void A_window_the_reserve_covers_collects_no_garbage()
     {
         var options = new BenchOptions { Enemies = 30, Bullets = 300, Frames = 120, Warmup = 30 };
