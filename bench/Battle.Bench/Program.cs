@@ -59,21 +59,18 @@ try
         if (result.Work is { } work) Console.WriteLine(work.Line());
         return 0;
     }
-    double? single = null;
-    foreach (var factor in new[] { 0.25f, 0.5f, 1f, 2f })
+    // The smaller crowds once, then the single and the doubled crowd side by side, pair after pair, so that a
+    // spell of a busier machine weighs on both sizes of a pair rather than on one size alone.
+    var pairs = new List<(double Single, double Twice)>();
+    foreach (var factor in BenchScale.Factors)
     {
         var scaled = options with { Enemies = (int)(options.Enemies * factor), Bullets = (int)(options.Bullets * factor) };
         var result = BenchRun.Run(scaled, mergedContent, built);
-        if (factor == 1f) single = result.MedianMs;
-        Console.WriteLine(FormattableString.Invariant(
-            $"scale: enemies {scaled.Enemies}, bullets {scaled.Bullets}, median {result.MedianMs:0.000} ms, collision {result.CollisionMedianMs:0.000} ms, bytes per frame {result.MeanBytes:0}"));
-        // Each step's share and the work behind it, to tell work that grows with the crowd from work that grows faster.
-        if (result.Steps != null) Console.WriteLine("  frame steps, median ms: " + result.Steps.Medians());
-        Console.WriteLine("  " + result.CollisionSteps());
-        if (result.Work is { } work) Console.WriteLine("  " + work.Line());
-        if (factor == 2f && single > 0)
-            Console.WriteLine(FormattableString.Invariant($"scale: twice the crowd costs x{result.MedianMs / single.Value:0.00} the single crowd's median"));
+        foreach (var line in BenchScale.Lines(scaled, result)) Console.WriteLine(line);
+        if (factor == 1f) pairs.Add((result.MedianMs, 0));
+        else if (factor == 2f && pairs.Count > 0) pairs[^1] = (pairs[^1].Single, result.MedianMs);
     }
+    Console.WriteLine(BenchScale.Growth(pairs));
     return 0;
 }
 catch (BenchException e)
