@@ -5,6 +5,7 @@ using Game.Data;
 using Game.Enemies;
 using Game.Foundation;
 using Game.LuaBridge;
+using Game.Net;
 using Game.Player;
 using Game.Scenes;
 using Game.Startup;
@@ -177,6 +178,9 @@ public sealed class CrowdedBattle
         ResetRegistry.ResetAll();
         Runtime.Initialize(new HeadlessBackend());
         RandomSource.Seed(seed);
+        // The server clock (a piercing bullet's hit interval, skill cool-downs) follows the frames, as in a seeded
+        // run, so that two runs of one crowd meet the same hits however fast the machine steps them.
+        NetClock.UseFrameClock();
         Preferences.UseStore(new MemoryPreferencesStore());
         HotResManager.PackagedFolder = builtDir;
         BuiltinResources.Root = Path.Combine(builtDir, BuiltinResources.FolderName);
@@ -560,6 +564,7 @@ public sealed class CrowdedBattle
     {
         ResetRegistry.ResetAll();
         Globals.DONTDIE = false;
+        NetClock.UseRealClock();
     }
 }
 

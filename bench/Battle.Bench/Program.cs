@@ -59,16 +59,18 @@ try
         if (result.Work is { } work) Console.WriteLine(work.Line());
         return 0;
     }
-    foreach (var factor in new[] { 0.25f, 0.5f, 1f, 2f })
+    // The smaller crowds once, then the single and the doubled crowd side by side, pair after pair, so that a
+    // spell of a busier machine weighs on both sizes of a pair rather than on one size alone.
+    var pairs = new List<(double Single, double Twice)>();
+    foreach (var factor in BenchScale.Factors)
     {
         var scaled = options with { Enemies = (int)(options.Enemies * factor), Bullets = (int)(options.Bullets * factor) };
         var result = BenchRun.Run(scaled, mergedContent, built);
-        Console.WriteLine(FormattableString.Invariant(
-            $"scale: enemies {scaled.Enemies}, bullets {scaled.Bullets}, median {result.MedianMs:0.000} ms, collision {result.CollisionMedianMs:0.000} ms, bytes per frame {result.MeanBytes:0}"));
-        // Each step's share and the work behind it, to tell work that grows with the crowd from work that grows faster.
-        if (result.Steps != null) Console.WriteLine("  frame steps, median ms: " + result.Steps.Medians());
-        if (result.Work is { } work) Console.WriteLine("  " + work.Line());
+        foreach (var line in BenchScale.Lines(scaled, result)) Console.WriteLine(line);
+        if (factor == 1f) pairs.Add((result.MedianMs, 0));
+        else if (factor == 2f && pairs.Count > 0) pairs[^1] = (pairs[^1].Single, result.MedianMs);
     }
+    Console.WriteLine(BenchScale.Growth(pairs));
     return 0;
 }
 catch (BenchException e)
@@ -248,6 +250,10 @@ namespace Battle.Bench
         private string ReplacementsMade() => Replacements is not { } r ? ""
             : FormattableString.Invariant($"; replacements: {r.Taken + r.Made} in the window, {r.Taken} of them from the {r.Ahead} made before it, {r.Made} made during it{(r.Made == 0 ? "" : r.Ahead == 0 ? " (the warm-up was too short to judge a reserve)" : " (the reserve of their kinds ran out)")}");
 
+        /// <summary>The medians of the collision pass's steps, named.</summary>
+        public string CollisionSteps() => "collision steps, median ms: " + string.Join(", ", StepMediansMs.Select((ms, i) =>
+            FormattableString.Invariant($"{PhysicsManager.StepNames[i]} {ms:0.000}")));
+
         public IEnumerable<string> Lines()
         {
             var o = Options;
@@ -259,9 +265,7 @@ namespace Battle.Bench
             yield return FormattableString.Invariant($"95th percentile frame cost: {P95Ms:0.000} ms");
             yield return FormattableString.Invariant($"largest frame cost: {MaxMs:0.000} ms");
             yield return FormattableString.Invariant($"collision pass median: {CollisionMedianMs:0.000} ms");
-            if (StepMediansMs.Length > 0)
-                yield return "collision steps, median ms: " + string.Join(", ", StepMediansMs.Select((ms, i) =>
-                    FormattableString.Invariant($"{PhysicsManager.StepNames[i]} {ms:0.000}")));
+            if (StepMediansMs.Length > 0) yield return CollisionSteps();
             if (Steps != null)
             {
                 yield return "frame steps, median ms: " + Steps.Medians();
@@ -281,7 +285,7 @@ namespace Battle.Bench
     }
 
     /// <summary>Milliseconds of each step of the measured frames, read from the frame loop after each frame.</summary>
-    public sealed class StepTimes
+    public sealed class StepTimes(int frames)
     {
         private static readonly FramePhase[] Shown =
         [
@@ -289,7 +293,8 @@ namespace Battle.Bench
             FramePhase.Render, FramePhase.EndOfFrame, FramePhase.Destroy,
         ];
 
-        private readonly List<double>[] times = Shown.Select(_ => new List<double>()).ToArray();
+        // Made at the window's length, so that no list grows between two measured frames.
+        private readonly List<double>[] times = Shown.Select(_ => new List<double>(frames)).ToArray();
         private double largestMs = -1;
         private int count;
         private int largestAt;
@@ -373,7 +378,7 @@ namespace Battle.Bench
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
                 var spawnedBefore = 0;
-                var steps = new StepTimes();
+                var steps = new StepTimes(options.Frames);
                 // The battle's own spawns (filler enemies, a stage's waves) count as spawns too: the look starts here.
                 MissionBattle.Spawned();
                 var windowStart = GC.GetAllocatedBytesForCurrentThread();
@@ -450,7 +455,7 @@ namespace Battle.Bench
                 var ended = "";
                 MissionBattle.Spawned();
                 var spawnedBefore = false;
-                var steps = new StepTimes();
+                var steps = new StepTimes(frames);
                 // As in the crowd mode, the garbage of the set-up is not the window's to collect.
                 GC.Collect();
                 var g0 = GC.CollectionCount(0);

@@ -13,19 +13,40 @@ public partial class Enemy
     private static readonly Dictionary<Type, bool> BaseHitTestByKind = new();
     private static int passEpoch;
 
-    // -1 until known: whether this enemy's kind keeps the base point-and-radius test.
-    private sbyte passBaseTest = -1;
-    private Vector2 passPoint;
-    private bool passHasPoint;
+    // What the quick test keeps, side by side: a test then reads one or two cache lines of the enemy instead of a
+    // line for each of these fields, which the enemy's layout would spread over its whole object.
+    private struct PassState
+    {
+        // Where the point was read from (a transform), at which pose clock, and by which enemy (a copy of this enemy
+        // starts afresh); kept as a plain object, so that a copy keeps the reference as it is rather than remapping it.
+        public object? Of;
+        public long Clock;
+        public Vector2 Point;
+        public int Owner;
+        public int Reads;
+        public bool HasPoint;
+        // -1 until known: whether this enemy's kind keeps the base point-and-radius test.
+        public sbyte BaseTest;
+    }
 
-    // Where the point was read from, at which pose clock, and by which enemy (a copy of this enemy starts afresh).
-    private Engine.Transform? passPointOf;
-    private long passPointClock;
-    private int passPointOwner;
-    private int passPointReads;
+    private PassState pass = new() { BaseTest = -1 };
 
     /// <summary>How many times a hit point has been read afresh: while it stays, neither it nor anything above it has changed.</summary>
-    internal int PassPointReads => passPointReads;
+    internal int PassPointReads => pass.Reads;
+
+    /// <summary>
+    /// Asks for the lines the quick test reads of this enemy before a walk reaches it: the object's head (its id, its
+    /// transform), its hit point's field, its radius and the kept state, from the state's first field to its last.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void FetchPassFields()
+    {
+        Engine.CacheHint.Fetch(this, 2);
+        Engine.CacheHint.FetchAt(ref enemyPoint);
+        Engine.CacheHint.FetchAt(ref enemyCollisionRadius);
+        Engine.CacheHint.FetchAt(ref pass.Of);
+        Engine.CacheHint.FetchAt(ref pass.Point);
+    }
 
     /// <summary>Starts a new pass (after a kill the enemy list may have changed: the player-bullet step's grid checks it again).</summary>
     public static void BeginHitPass() => passEpoch++;
@@ -34,7 +55,7 @@ public partial class Enemy
     public static int HitPass => passEpoch;
 
     /// <summary>This enemy's hit point is taken afresh when next asked (it moved, or may have).</summary>
-    public void ForgetPassPoint() => passPointOf = null;
+    public void ForgetPassPoint() => pass.Of = null;
 
     /// <summary>
     /// False only when the point lies clearly outside the reach of the point-and-radius hit test; true for kinds
@@ -42,12 +63,11 @@ public partial class Enemy
     /// </summary>
     public bool MayTouch(Vector2 point, float radius)
     {
-        if (passBaseTest < 0) passBaseTest = UsesBaseHitTest(GetType()) ? (sbyte)1 : (sbyte)0;
-        if (passBaseTest == 0) return true;
+        if (!KeepsBaseTest()) return true;
         Refresh();
-        if (!passHasPoint) return false;
+        if (!pass.HasPoint) return false;
         var reach = enemyCollisionRadius + radius + PassPointSlack;
-        return !(Vector2.DistanceSquared(point, passPoint) >= reach * reach) || !float.IsFinite(reach);
+        return !(Vector2.DistanceSquared(point, pass.Point) >= reach * reach) || !float.IsFinite(reach);
     }
 
     /// <summary>
@@ -57,13 +77,12 @@ public partial class Enemy
     /// </summary>
     public bool Touches(Vector2 point, float radius)
     {
-        if (passBaseTest < 0) passBaseTest = UsesBaseHitTest(GetType()) ? (sbyte)1 : (sbyte)0;
-        if (passBaseTest == 0) return CheckCollision(point, radius);
+        if (!KeepsBaseTest()) return CheckCollision(point, radius);
         Refresh();
-        if (!passHasPoint) return false;
+        if (!pass.HasPoint) return false;
         var reach = enemyCollisionRadius + radius + PassPointSlack;
-        if (Vector2.DistanceSquared(point, passPoint) >= reach * reach && float.IsFinite(reach)) return false;
-        return Vector2.Distance(point, passPoint) < enemyCollisionRadius + radius;
+        if (Vector2.DistanceSquared(point, pass.Point) >= reach * reach && float.IsFinite(reach)) return false;
+        return Vector2.Distance(point, pass.Point) < enemyCollisionRadius + radius;
     }
 
     /// <summary>
@@ -74,12 +93,17 @@ public partial class Enemy
     {
         point = default;
         filed = false;
-        if (passBaseTest < 0) passBaseTest = UsesBaseHitTest(GetType()) ? (sbyte)1 : (sbyte)0;
-        if (passBaseTest == 0) return false;
+        if (!KeepsBaseTest()) return false;
         filed = true;
         Refresh();
-        point = passPoint;
-        return passHasPoint;
+        point = pass.Point;
+        return pass.HasPoint;
+    }
+
+    private bool KeepsBaseTest()
+    {
+        if (pass.BaseTest < 0) pass.BaseTest = UsesBaseHitTest(GetType()) ? (sbyte)1 : (sbyte)0;
+        return pass.BaseTest != 0;
     }
 
     // The point is read again only when the hit point or anything above it changed since it was read: a hit that
@@ -89,20 +113,21 @@ public partial class Enemy
     {
         var point = enemyPoint;
         var alive = Engine.EngineObject.IsAlive(point);
-        if (alive && ReferenceEquals(point, passPointOf) && passPointOwner == GetInstanceID() && point!.UnchangedSince(passPointClock))
+        ref var kept = ref pass;
+        if (alive && ReferenceEquals(point, kept.Of) && kept.Owner == GetInstanceID() && point!.UnchangedSince(kept.Clock))
         {
-            passHasPoint = true;
+            kept.HasPoint = true;
             return;
         }
-        passHasPoint = alive;
-        passPointOf = null;
+        kept.HasPoint = alive;
+        kept.Of = null;
         if (!alive) return;
-        passPointReads++;
-        passPointClock = Engine.Transform.PoseClock;
-        passPointOf = point;
-        passPointOwner = GetInstanceID();
+        kept.Reads++;
+        kept.Clock = Engine.Transform.PoseClock;
+        kept.Of = point;
+        kept.Owner = GetInstanceID();
         var p = point!.Position;
-        passPoint = new Vector2(p.X, p.Y);
+        kept.Point = new Vector2(p.X, p.Y);
     }
 
     private static bool UsesBaseHitTest(Type kind)

@@ -26,6 +26,9 @@ public abstract class NetClock
     /// <summary>Puts the frame clock in use for the rest of the run (a seeded desktop run).</summary>
     public static void UseFrameClock() => Current = Frames;
 
+    /// <summary>Puts the machine's clocks back in use (the end of a repeatable run inside a longer process).</summary>
+    public static void UseRealClock() => Current = Real;
+
     /// <summary>The clock in use; tests drive one of their own.</summary>
     internal static NetClock Current { get; set; } = Real;
 

@@ -32,16 +32,13 @@ internal static class FetchAhead
         if (i + Distance / 2 < n && bullets[i + Distance / 2] is { } near && EngineObject.IsAlive(near)) CacheHint.Fetch(near.Transform, 3);
     }
 
-    /// <summary>Before reading <paramref name="enemies"/>[<paramref name="i"/>]: an enemy's object a few places on,
-    /// with the fields its hit point is kept in, and a nearer enemy's hit-point transform.</summary>
+    /// <summary>Before reading <paramref name="enemies"/>[<paramref name="i"/>]: the fields of an enemy a few places
+    /// on that its hit point is kept in, and a nearer enemy's hit-point transform.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static void Enemies(List<Enemy> enemies, int i)
     {
         var n = enemies.Count;
-        if (i + Distance < n && enemies[i + Distance] is { } far) CacheHint.Fetch(far, EnemyLines);
+        if (i + Distance < n && enemies[i + Distance] is { } far) far.FetchPassFields();
         if (i + Distance / 2 < n && enemies[i + Distance / 2] is { } near && near.enemyPoint is { } point) CacheHint.Fetch(point, 3);
     }
-
-    // An enemy's object reaches as far as the fields of its kept hit point.
-    private const int EnemyLines = 8;
 }

@@ -100,6 +100,19 @@ public sealed class BattleBenchSmokeTests : IDisposable
     }
 
     [Fact]
+    public void The_server_clock_follows_the_frames_during_a_run_and_the_machine_s_clock_after_it()
+    {
+        var battle = new CrowdedBattle(new BenchOptions { Enemies = 10, Bullets = 0, Skills = false });
+        battle.Start(Path.Combine(built, "content"), built);
+        // A piercing bullet's hit interval reads this clock: on the frames' time two runs of a crowd meet the same hits.
+        for (var i = 0; i < 45; i++) Runtime.Step();
+        var framesNow = Game.Net.NetClock.FrameClockStart + TimeSpan.FromSeconds(Time.RealtimeSinceStartup);
+        Assert.Equal((uint)(framesNow.Ticks / TimeSpan.TicksPerSecond), Game.Foundation.ServerClock.GetServerTime());
+        CrowdedBattle.Stop();
+        Assert.Same(Game.Net.NetClock.Real, Game.Net.NetClock.Current);
+    }
+
+    [Fact]
     public void A_window_the_reserve_covers_collects_no_garbage()
     {
         var options = new BenchOptions { Enemies = 30, Bullets = 300, Frames = 120, Warmup = 30 };
@@ -121,6 +134,25 @@ public sealed class BattleBenchSmokeTests : IDisposable
     [InlineData(1_000_000, 150, 150, 16, CrowdedBattle.MostReserved / 16)]
     public void The_reserve_follows_the_warm_up_s_rate_with_room_and_a_ceiling(int frames, int spawns, int overFrames, int kinds, int perKind) =>
         Assert.Equal(perKind, CrowdedBattle.ReserveFor(frames, spawns, overFrames, kinds));
+
+    [Theory]
+    // The pairs weigh by their medians: a busier spell (the second pair) counts as much as its frames cost.
+    [InlineData(new[] { 4.0, 9.2, 5.0, 12.5 }, "x2.41 the single crowd's median (pairs: x2.30, x2.50)")]
+    // A pair whose doubled crowd was not measured is left out of the factor.
+    [InlineData(new[] { 4.0, 9.0, 5.0, 0.0 }, "x2.25 the single crowd's median (pairs: x2.25)")]
+    public void Twice_the_crowd_is_judged_over_the_pairs_of_the_single_and_the_doubled_crowd(double[] medians, string ends)
+    {
+        var pairs = medians.Chunk(2).Select(p => (p[0], p[1])).ToList();
+        Assert.EndsWith(ends, BenchScale.Growth(pairs), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_sizes_alternate_in_pairs_and_without_a_whole_pair_there_is_no_factor()
+    {
+        // The single and the doubled crowd alternate after the smaller crowds, so both sizes meet the same spells.
+        Assert.Equal([0.25f, 0.5f, 1f, 2f, 1f, 2f], BenchScale.Factors);
+        Assert.Equal("scale: no pair of the single and the doubled crowd was measured", BenchScale.Growth([(4.0, 0.0)]));
+    }
 
     [Theory]
     [InlineData("--fog")]

@@ -79,6 +79,10 @@ public partial class Bullet : Behaviour
     /// <summary>Pause between the shots of a bullet's own firing routine, in seconds.</summary>
     public const float DefaultIntervalTime = 0.1f;
 
+    /// <summary>The skill row of a player or skill bullet; none for enemy bullets. Declared first of the bullet's
+    /// references, so that it lies beside the hit flag, which the collision pass reads with it for every bullet.</summary>
+    public CatSkill.Types.Item? skillData;
+
     /// <summary>The bullet's sprite; hidden on every end, shown again by the reset.</summary>
     public SpriteRenderer? spriteRenderer;
 
@@ -153,9 +157,6 @@ public partial class Bullet : Behaviour
 
     /// <summary>Called with the bullet by the reset.</summary>
     public Action<Bullet>? bulletActionComplete;
-
-    /// <summary>The skill row of a player or skill bullet; none for enemy bullets.</summary>
-    public CatSkill.Types.Item? skillData;
 
     /// <summary>The collision pass may roll a critical hit for this bullet.</summary>
     public bool canCheckIsCriticalHit;
