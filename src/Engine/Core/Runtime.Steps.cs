@@ -187,6 +187,9 @@ public static partial class Runtime
         return true;
     }
 
+    /// <summary>Whether the update walk passes a listed behaviour over for now (false for one not listed).</summary>
+    internal static bool UpdatesPaused(Behaviour b) => b.updateSlot >= 0 && updaters.Slots[b.updateSlot].Until != 0;
+
     /// <summary>Steps a paused behaviour again from the walk's next visit of its place.</summary>
     public static void ResumeUpdates(Behaviour b)
     {

@@ -89,6 +89,7 @@ public partial class Bullet
         if (launchScaleDown) ScaleDown();
         else if (launchStoneTower) RemoveStoneTowerWithSplash(stoneSplashSprite, stoneSplashController);
         else RemoveWithSplash();
+        PauseAgainWhileOnlyWaitsRun();
     }
 
     /// <summary>
@@ -131,8 +132,8 @@ public partial class Bullet
         if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
         ResumeSteps();
         // Two lifetimes running at once end the bullet at the earlier one.
-        if (lifetimeWait.IsRunning && lifetimeWait.Remaining <= duration) return;
-        lifetimeWait.Start(duration);
+        if (!lifetimeWait.IsRunning || lifetimeWait.Remaining > duration) lifetimeWait.Start(duration);
+        PauseAgainWhileOnlyWaitsRun();
     }
 
     /// <summary>Ends a removable bullet: tweens stop, the sprite hides, the hit action runs and the reset follows.</summary>
@@ -397,6 +398,22 @@ public partial class Bullet
         protonWait.Earliest(ref first);
         stepsPaused = Runtime.PauseUpdatesFor(this, first);
         pausedFrame = Time.FrameCount;
+    }
+
+    // A launch or an end that only starts a wait wakes the bullet, whose next step would then find nothing to do
+    // but pause it again: it is paused at once instead, where what that step finds is known already. That is so
+    // once the walk has passed the bullet this frame (the waits are counted through it, and the next step comes
+    // in the next frame, whose delta the walk then counts), or when every running wait started in this frame
+    // (a step in this frame counts none of them).
+    private void PauseAgainWhileOnlyWaitsRun()
+    {
+        if (stepsPaused) return;
+        var frame = Time.FrameCount;
+        if (Runtime.LastWalkedFrame(this) != frame && !(lifetimeWait.CountsNoTimeIn(frame) && splashWait.CountsNoTimeIn(frame)
+            && stoneSplashWait.CountsNoTimeIn(frame) && protonWait.CountsNoTimeIn(frame))) return;
+        PauseWhileOnlyWaitsRun();
+        // As the step would leave it: end waits marked only while one runs.
+        if (stepsPaused) endWaitsStarted = splashWait.IsRunning || stoneSplashWait.IsRunning || protonWait.IsRunning;
     }
 
     private void ResumeSteps()

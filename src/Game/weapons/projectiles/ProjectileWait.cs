@@ -32,6 +32,9 @@ internal struct ProjectileWait
 
     public void Stop() => running = false;
 
+    /// <summary>True when a step in <paramref name="frame"/> counts no time: the wait is not running or started in it.</summary>
+    public readonly bool CountsNoTimeIn(int frame) => !running || startFrame >= frame;
+
     /// <summary>Takes the smaller of <paramref name="first"/> and the seconds still to wait, when running.</summary>
     public readonly void Earliest(ref double first)
     {
