@@ -34,6 +34,15 @@ public sealed class BulletLaunchPauseTests : BattleTestBase, IClassFixture<Built
         StepBeforeTheBullets,
     }
 
+    public enum Then
+    {
+        Nothing,
+        // Launched again while its first lifetime runs, which then still ends it.
+        LaunchedAgain,
+        // Ended with its splash from outside, as a hit in the collision pass ends it.
+        EndedWithSplash,
+    }
+
     // Runs an action in its step on the frame it is asked to.
     private sealed class Launcher : Behaviour
     {
@@ -44,18 +53,23 @@ public sealed class BulletLaunchPauseTests : BattleTestBase, IClassFixture<Built
 
     [Theory]
     // The lifetime ends the flight; the splash's wait follows.
-    [InlineData(LaunchedBy.BetweenFrames, 0.5f, 5f, false, 4)]
-    [InlineData(LaunchedBy.StepAfterTheBullets, 0.5f, 5f, false, 9)]
-    [InlineData(LaunchedBy.StepBeforeTheBullets, 0.5f, 5f, false, 1)]
+    [InlineData(LaunchedBy.BetweenFrames, 0.5f, 5f, Then.Nothing, 4)]
+    [InlineData(LaunchedBy.StepAfterTheBullets, 0.5f, 5f, Then.Nothing, 9)]
+    [InlineData(LaunchedBy.StepBeforeTheBullets, 0.5f, 5f, Then.Nothing, 1)]
     // The launch's move ends first (in the tween pass), whose splash starts the only wait but the lifetime's.
-    [InlineData(LaunchedBy.BetweenFrames, 3f, 0.4f, false, 13)]
-    [InlineData(LaunchedBy.StepAfterTheBullets, 3f, 0.4f, false, 15)]
-    [InlineData(LaunchedBy.StepBeforeTheBullets, 3f, 0.4f, false, 2)]
-    // Launched again while its first lifetime runs, which then still ends it.
-    [InlineData(LaunchedBy.BetweenFrames, 0.6f, 5f, true, 11)]
-    [InlineData(LaunchedBy.StepAfterTheBullets, 0.6f, 5f, true, 7)]
-    [InlineData(LaunchedBy.StepBeforeTheBullets, 0.6f, 5f, true, 12)]
-    public void A_bullet_paused_at_its_launch_flies_and_ends_as_one_left_awake_for_its_next_step(LaunchedBy by, float lifetime, float moveSeconds, bool launchedAgain, int comparedAt)
+    [InlineData(LaunchedBy.BetweenFrames, 3f, 0.4f, Then.Nothing, 13)]
+    [InlineData(LaunchedBy.StepAfterTheBullets, 3f, 0.4f, Then.Nothing, 15)]
+    [InlineData(LaunchedBy.StepBeforeTheBullets, 3f, 0.4f, Then.Nothing, 2)]
+    [InlineData(LaunchedBy.BetweenFrames, 0.6f, 5f, Then.LaunchedAgain, 11)]
+    [InlineData(LaunchedBy.StepAfterTheBullets, 0.6f, 5f, Then.LaunchedAgain, 7)]
+    [InlineData(LaunchedBy.StepBeforeTheBullets, 0.6f, 5f, Then.LaunchedAgain, 12)]
+    [InlineData(LaunchedBy.BetweenFrames, 0.9f, 5f, Then.EndedWithSplash, 6)]
+    [InlineData(LaunchedBy.StepAfterTheBullets, 0.9f, 5f, Then.EndedWithSplash, 7)]
+    [InlineData(LaunchedBy.StepBeforeTheBullets, 0.9f, 5f, Then.EndedWithSplash, 6)]
+    // The lifetime runs out while the splash shows.
+    [InlineData(LaunchedBy.StepBeforeTheBullets, 0.3f, 5f, Then.EndedWithSplash, 8)]
+    [InlineData(LaunchedBy.StepAfterTheBullets, 0.3f, 5f, Then.EndedWithSplash, 9)]
+    public void A_bullet_paused_at_its_launch_flies_and_ends_as_one_left_awake_for_its_next_step(LaunchedBy by, float lifetime, float moveSeconds, Then then, int comparedAt)
     {
         Launcher? launcher = null;
         if (by == LaunchedBy.StepBeforeTheBullets) launcher = new GameObject("launcher").AddComponent<Launcher>();
@@ -77,7 +91,8 @@ public sealed class BulletLaunchPauseTests : BattleTestBase, IClassFixture<Built
             foreach (var b in pair) b.GameObject.SetActive(false);
             Frames();
         }
-        var pausedAtLaunch = new bool[2];
+        var pausedAfter = new bool[2];
+        var launched = false;
         // One hit action for both, so that their fields hold the same one.
         Action<Bullet> onHit = b => hits[Array.IndexOf(pair, b)]++;
         void Launch()
@@ -85,21 +100,31 @@ public sealed class BulletLaunchPauseTests : BattleTestBase, IClassFixture<Built
             for (var i = 0; i < 2; i++)
             {
                 var b = pair[i];
-                if (!launchedAgain) b.Transform.Position = new Vector3(1f, 2f, 0f);
+                if (!launched) b.Transform.Position = new Vector3(1f, 2f, 0f);
                 b.duration = lifetime;
                 b.PlayBulletAnim(moveSeconds, new Vector2(3f, 0f), false, null, onHit);
-                pausedAtLaunch[i] = Runtime.UpdatesPaused(b);
+                pausedAfter[i] = Runtime.UpdatesPaused(b);
             }
+            launched = true;
             // Whatever a shooter changes on a bullet wakes it: the long way's bullet takes its next step.
             longWay.isFireBallActive = false;
         }
-        void LaunchNow()
+        void End()
         {
-            if (by == LaunchedBy.BetweenFrames) Launch();
-            else launcher!.due = Launch;
+            for (var i = 0; i < 2; i++)
+            {
+                pair[i].RemoveWithSplash();
+                pausedAfter[i] = Runtime.UpdatesPaused(pair[i]);
+            }
+            longWay.isFireBallActive = false;
+        }
+        void Now(Action a)
+        {
+            if (by == LaunchedBy.BetweenFrames) a();
+            else launcher!.due = a;
         }
 
-        LaunchNow();
+        Now(Launch);
         var seen = new List<string>[] { [], [] };
         var splashShown = false;
         try
@@ -108,12 +133,9 @@ public sealed class BulletLaunchPauseTests : BattleTestBase, IClassFixture<Built
             {
                 // Slow and fast stretches, so that the frames passed over count unequal deltas.
                 Time.TimeScale = frame % 7 < 3 ? 0.37f : 1.6f;
-                if (launchedAgain && frame == 5) LaunchNow();
+                if (frame == 5 && then != Then.Nothing) Now(then == Then.LaunchedAgain ? Launch : End);
                 Frames();
-                if (frame == 0) Assert.True(pausedAtLaunch[0], "the launch paused the bullet");
-                // Launched again before the walk comes to it, its running lifetime still counts this frame's time
-                // in its step: that step is left to it.
-                if (launchedAgain && frame == 5) Assert.Equal(by != LaunchedBy.StepBeforeTheBullets, pausedAtLaunch[0]);
+                if (frame == 0 || (frame == 5 && then != Then.Nothing)) Assert.True(pausedAfter[0], "the bullet was paused at once");
                 if (moveSeconds < lifetime && shortcut.splashAnim!.GameObject.ActiveSelf && !splashShown)
                 {
                     // The move's end in the tween pass showed the splash and started its wait: paused at once, as

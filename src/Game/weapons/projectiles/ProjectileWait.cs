@@ -42,6 +42,24 @@ internal struct ProjectileWait
     }
 
     /// <summary>
+    /// As <see cref="Earliest"/>, for a count that starts with <paramref name="frame"/> rather than after it: a wait
+    /// started in that frame, which counts no time in it, is taken as longer by the frame's
+    /// <paramref name="delta"/>. False when taking the delta off that does not give back exactly the time left.
+    /// </summary>
+    public readonly bool EarliestFromFrameBefore(int frame, double delta, ref double first)
+    {
+        if (!running) return true;
+        var left = remaining;
+        if (startFrame >= frame)
+        {
+            left = remaining + delta;
+            if (left - delta != remaining) return false;
+        }
+        if (left < first) first = left;
+        return true;
+    }
+
+    /// <summary>
     /// Counts, as <see cref="Step"/> would have, the frames after <paramref name="from"/> up to
     /// <paramref name="through"/> that its owner was not stepped in; the owner is woken on the frame that would end
     /// the earliest of its waits, so none ends within these frames.
