@@ -177,15 +177,33 @@ public static partial class Runtime
     /// The behaviour counts the frames passed over itself (up to <see cref="LastWalkedFrame"/>) when it is stepped
     /// again or resumed. False (nothing changed) when it is not listed.
     /// </summary>
-    public static bool PauseUpdatesFor(Behaviour b, double seconds)
+    public static bool PauseUpdatesFor(Behaviour b, double seconds) => PauseUpdatesFor(b, seconds, Time.FrameCount);
+
+    /// <summary>
+    /// The same, with the wait counted down from the frame after <paramref name="countedThrough"/>: the frame
+    /// before this one for a behaviour this frame's walk has yet to come to, whose deltas the walk then counts from
+    /// this frame's on.
+    /// </summary>
+    public static bool PauseUpdatesFor(Behaviour b, double seconds, int countedThrough)
     {
         if (b.updateSlot < 0) return false;
         ref var pause = ref updaters.Slots[b.updateSlot];
-        pause.Until = Time.FrameCount + Time.PastFrames / 2;
-        pause.From = Time.FrameCount;
+        pause.Until = Math.Max(countedThrough + Time.PastFrames / 2, Time.FrameCount + 1);
+        pause.From = countedThrough;
         pause.Left = seconds;
         return true;
     }
+
+    /// <summary>True while the update walk is in the behaviour's own step.</summary>
+    public static bool InOwnStep(Behaviour b) =>
+        InFrame && Phase == FramePhase.Update && b.updateSlot >= 0 && b.updateSlot == updaters.Walked;
+
+    /// <summary>True when this frame's update walk has yet to come to the listed behaviour's place.</summary>
+    public static bool StepComesLaterThisFrame(Behaviour b) =>
+        InFrame && (Phase == FramePhase.Start || Phase == FramePhase.Update) && b.updateSlot >= 0 && b.updateSlot > updaters.Walked;
+
+    /// <summary>Whether the update walk passes a listed behaviour over for now (false for one not listed).</summary>
+    internal static bool UpdatesPaused(Behaviour b) => b.updateSlot >= 0 && updaters.Slots[b.updateSlot].Until != 0;
 
     /// <summary>Steps a paused behaviour again from the walk's next visit of its place.</summary>
     public static void ResumeUpdates(Behaviour b)

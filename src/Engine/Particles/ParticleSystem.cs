@@ -202,6 +202,8 @@ public sealed class ParticleSystem : Behaviour
     [CloneSkip] private bool playing;
     [CloneSkip] private bool paused;
     [CloneSkip] private bool emitting;
+    // Set while the update walk passes the system over: its step would change nothing (see Update).
+    [CloneSkip] private bool stepsPaused;
     [CloneSkip] private ParticleDrawItem[] drawItems = Array.Empty<ParticleDrawItem>();
     [CloneSkip] private int drawItemCount;
 
@@ -264,6 +266,8 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnDisable()
     {
+        // Off the walk's list now: listed again, it starts unpaused.
+        stepsPaused = false;
         playing = paused = emitting = false;
         count = 0;
     }
@@ -272,6 +276,17 @@ public sealed class ParticleSystem : Behaviour
     {
         var dt = (UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime) * SimulationSpeed;
         Simulate(dt);
+        // Paused, or stopped with no particle left, the step changes nothing until something plays, emits or
+        // unpauses the system: the walk passes it over until then, keeping its place in the order.
+        if (paused || (!playing && count == 0)) stepsPaused = Runtime.PauseUpdates(this, int.MaxValue);
+    }
+
+    // Whatever may give the step something to do steps the system again from the walk's next visit of its place.
+    private void WakeSteps()
+    {
+        if (!stepsPaused) return;
+        stepsPaused = false;
+        Runtime.ResumeUpdates(this);
     }
 
     // ---- control ----
@@ -294,6 +309,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void PlayOne()
     {
+        WakeSteps();
         if (paused)
         {
             paused = false;
@@ -316,6 +332,7 @@ public sealed class ParticleSystem : Behaviour
         for (var i = 0; i < list.Count; i++)
         {
             var p = list[i];
+            p.WakeSteps();
             p.playing = false;
             p.paused = false;
             p.emitting = false;
@@ -368,6 +385,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Emits particles now, whether playing or not.</summary>
     public void Emit(int n)
     {
+        WakeSteps();
         EnsureCapacity();
         for (var i = 0; i < n && count < particles.Length; i++) Spawn();
     }

@@ -200,6 +200,13 @@ public abstract class SkeletonBehaviour : Behaviour
     {
         EnsureInitialized();
         if (skeleton == null || state == null) return;
+        // With no animation on any track and no callback waiting, advancing and posing change nothing, and no
+        // one listens in between: only bones that game code moved are worked out again, as the full step does.
+        if (state.IsIdle && UpdateLocal == null && UpdateWorld == null)
+        {
+            skeleton.UpdateWorldTransform();
+            return;
+        }
         CacheHint.Fetch(state, 1);
         skeleton.FetchBones();
         state.FetchTracks();

@@ -308,6 +308,19 @@ public sealed partial class SkeletonAnimationState
         pool.Push(e);
     }
 
+    /// <summary>True with no entry on any track and no callback waiting: a step then changes nothing.</summary>
+    internal bool IsIdle
+    {
+        get
+        {
+            if (notices.Count != 0) return false;
+            var all = tracks;
+            for (var i = 0; i < all.Length; i++)
+                if (all[i] != null) return false;
+            return true;
+        }
+    }
+
     // Asks for the tracks' entries and the notices' list at once before a step reads them one by one.
     internal void FetchTracks()
     {

@@ -39,7 +39,19 @@ public partial class Bullet
     private ProjectileWait stoneSplashWait;
     private ProjectileWait protonWait;
     // Set when one of the three end waits starts; the step reads them only then, and clears it once none runs.
-    private bool endWaitsStarted;
+    private bool endWaitsMarked;
+
+    // Marking an end wait started is the last thing each end that starts one does, after the start woke the
+    // bullet: the bullet is paused again there, when its next step would only do that.
+    private bool endWaitsStarted
+    {
+        get => endWaitsMarked;
+        set
+        {
+            endWaitsMarked = value;
+            if (value) PauseAgainWhileOnlyWaitsRun();
+        }
+    }
     private bool animRunning;
     private int animFrame;
     private float animRemaining;
@@ -131,8 +143,8 @@ public partial class Bullet
         if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
         ResumeSteps();
         // Two lifetimes running at once end the bullet at the earlier one.
-        if (lifetimeWait.IsRunning && lifetimeWait.Remaining <= duration) return;
-        lifetimeWait.Start(duration);
+        if (!lifetimeWait.IsRunning || lifetimeWait.Remaining > duration) lifetimeWait.Start(duration);
+        PauseAgainWhileOnlyWaitsRun();
     }
 
     /// <summary>Ends a removable bullet: tweens stop, the sprite hides, the hit action runs and the reset follows.</summary>
@@ -405,6 +417,42 @@ public partial class Bullet
         pausedFrame = Time.FrameCount;
     }
 
+    // A launch or an end that only starts a wait wakes the bullet, whose next step would then find nothing to do
+    // but pause it again: it is paused at once instead, where what that step finds is known already. That is so
+    // once the walk has passed the bullet this frame (the waits are counted through it, and the next step comes
+    // in the next frame, whose delta the walk then counts), or when every running wait started in this frame
+    // (a step in this frame counts none of them). Its own step pauses it at its end.
+    private void PauseAgainWhileOnlyWaitsRun()
+    {
+        if (stepsPaused || Runtime.InOwnStep(this)) return;
+        var frame = Time.FrameCount;
+        if (Runtime.LastWalkedFrame(this) == frame || (lifetimeWait.CountsNoTimeIn(frame) && splashWait.CountsNoTimeIn(frame)
+            && stoneSplashWait.CountsNoTimeIn(frame) && protonWait.CountsNoTimeIn(frame)))
+        {
+            PauseWhileOnlyWaitsRun();
+            // As the step would leave it: end waits marked only while one runs.
+            if (stepsPaused) endWaitsMarked = splashWait.IsRunning || stoneSplashWait.IsRunning || protonWait.IsRunning;
+            return;
+        }
+        if (Runtime.StepComesLaterThisFrame(this)) PauseBeforeThisFramesStep(frame);
+    }
+
+    // The walk comes to the bullet later in this frame, and its step would count this frame's time off the waits
+    // that ran before it and none off those started in it. The pause counts from the frame before instead: a wait
+    // started in this frame counts as longer by this frame's delta, where taking the delta off gives it back
+    // exactly, so that the walk wakes the bullet on the very frame the step's count would end the earliest wait;
+    // otherwise the bullet stays awake for its step.
+    private void PauseBeforeThisFramesStep(int frame)
+    {
+        if (fireBallActive || flightMode != FlightMode.None || animRunning || GetType() != typeof(Bullet)) return;
+        double delta = Time.DeltaTime;
+        var first = double.PositiveInfinity;
+        if (!lifetimeWait.EarliestFromFrameBefore(frame, delta, ref first) || !splashWait.EarliestFromFrameBefore(frame, delta, ref first)
+            || !stoneSplashWait.EarliestFromFrameBefore(frame, delta, ref first) || !protonWait.EarliestFromFrameBefore(frame, delta, ref first)) return;
+        stepsPaused = Runtime.PauseUpdatesFor(this, first, frame - 1);
+        pausedFrame = frame - 1;
+    }
+
     private void ResumeSteps()
     {
         if (!stepsPaused) return;
@@ -412,7 +460,7 @@ public partial class Bullet
         Runtime.ResumeUpdates(this);
         var through = Runtime.LastWalkedFrame(this);
         lifetimeWait.CountPassedFrames(pausedFrame, through);
-        if (!endWaitsStarted) return;
+        if (!endWaitsMarked) return;
         splashWait.CountPassedFrames(pausedFrame, through);
         stoneSplashWait.CountPassedFrames(pausedFrame, through);
         protonWait.CountPassedFrames(pausedFrame, through);
@@ -481,11 +529,11 @@ public partial class Bullet
     {
         if (animRunning && Time.FrameCount > animFrame) StepBulletAnim();
         if (lifetimeWait.Step()) RemoveWithSplash();
-        if (!endWaitsStarted) return;
+        if (!endWaitsMarked) return;
         if (splashWait.Step()) EndAfterSplash();
         if (stoneSplashWait.Step()) EndAfterSplash();
         if (protonWait.Step()) ResetBullet();
-        endWaitsStarted = splashWait.IsRunning || stoneSplashWait.IsRunning || protonWait.IsRunning;
+        endWaitsMarked = splashWait.IsRunning || stoneSplashWait.IsRunning || protonWait.IsRunning;
     }
 
     // Deactivation stops every routine of the bullet.
@@ -499,7 +547,7 @@ public partial class Bullet
         splashWait.Stop();
         stoneSplashWait.Stop();
         protonWait.Stop();
-        endWaitsStarted = false;
+        endWaitsMarked = false;
     }
 
     private void HideSprite()

@@ -32,10 +32,31 @@ internal struct ProjectileWait
 
     public void Stop() => running = false;
 
+    /// <summary>True when a step in <paramref name="frame"/> counts no time: the wait is not running or started in it.</summary>
+    public readonly bool CountsNoTimeIn(int frame) => !running || startFrame >= frame;
+
     /// <summary>Takes the smaller of <paramref name="first"/> and the seconds still to wait, when running.</summary>
     public readonly void Earliest(ref double first)
     {
         if (running && remaining < first) first = remaining;
+    }
+
+    /// <summary>
+    /// As <see cref="Earliest"/>, for a count that starts with <paramref name="frame"/> rather than after it: a wait
+    /// started in that frame, which counts no time in it, is taken as longer by the frame's
+    /// <paramref name="delta"/>. False when taking the delta off that does not give back exactly the time left.
+    /// </summary>
+    public readonly bool EarliestFromFrameBefore(int frame, double delta, ref double first)
+    {
+        if (!running) return true;
+        var left = remaining;
+        if (startFrame >= frame)
+        {
+            left = remaining + delta;
+            if (left - delta != remaining) return false;
+        }
+        if (left < first) first = left;
+        return true;
     }
 
     /// <summary>
