@@ -41,16 +41,12 @@ public partial class Bullet
     // Set when one of the three end waits starts; the step reads them only then, and clears it once none runs.
     private bool endWaitsMarked;
 
-    // Marking an end wait started is the last thing each end that starts one does, after the start woke the
-    // bullet: the bullet is paused again there, when its next step would only do that.
-    private bool endWaitsStarted
+    // Marks an end wait started: the last thing each end that starts one does, after the start woke the bullet. The
+    // bullet is paused again there, when its next step would only do that.
+    private void MarkEndWaitStarted()
     {
-        get => endWaitsMarked;
-        set
-        {
-            endWaitsMarked = value;
-            if (value) PauseAgainWhileOnlyWaitsRun();
-        }
+        endWaitsMarked = true;
+        PauseAgainWhileOnlyWaitsRun();
     }
     private bool animRunning;
     private int animFrame;
@@ -195,7 +191,7 @@ public partial class Bullet
         ResumeSteps();
         splashAnim!.Play(SplashState, -1, 0f);
         splashWait.Start(SplashSeconds);
-        endWaitsStarted = true;
+        MarkEndWaitStarted();
     }
 
     /// <summary>
@@ -264,7 +260,7 @@ public partial class Bullet
                 break;
         }
         splashWait.Start(wait);
-        endWaitsStarted = true;
+        MarkEndWaitStarted();
     }
 
     /// <summary>Ends the bullet with the stone tower's splash: the splash takes the given sprite and controller.</summary>
@@ -284,7 +280,7 @@ public partial class Bullet
             splashAnim.Play(SplashState, -1, 0f);
         }
         stoneSplashWait.Start(SplashSeconds);
-        endWaitsStarted = true;
+        MarkEndWaitStarted();
     }
 
     // After a splash a removable bullet ends as after a hit; one that hits never end resets itself.
@@ -314,7 +310,7 @@ public partial class Bullet
         if (!IsAlive(this) || !GameObject.ActiveInHierarchy) return;
         ResumeSteps();
         protonWait.Start(0f);
-        endWaitsStarted = true;
+        MarkEndWaitStarted();
     }
 
     /// <summary>Shrinks the bullet to nothing in 0.1 s, then resets it.</summary>
