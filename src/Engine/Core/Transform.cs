@@ -224,7 +224,14 @@ public partial class Transform : Component, IEnumerable<Transform>
     public Quaternion Rotation
     {
         get => parent == null ? localRotation : parent.Rotation * localRotation;
-        set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set
+        {
+            var up = parent;
+            if (up == null) LocalRotation = value;
+            // Under ancestors none of which turns, the parent's rotation is the identity to the bit and its inverse
+            // always the same: the walk's products and the inverse's division are left out.
+            else LocalRotation = (up.TurnsNowhereUp() ? InverseOfIdentity : Quaternion.Inverse(up.Rotation)) * value;
+        }
     }
 
     /// <summary>World Euler angles in degrees, each in 0..360.</summary>
