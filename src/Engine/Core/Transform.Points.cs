@@ -96,6 +96,10 @@ public partial class Transform
     // The inverse of the identity as the long way works it out (its zeros are negative).
     private static readonly Quaternion InverseOfIdentity = Quaternion.Inverse(Quaternion.Identity);
 
+    // The local rotation that setting the identity as the world rotation leaves under such ancestors, as the long
+    // way works it out.
+    private static readonly Quaternion IdentityUnderPlainParents = Quaternion.Normalize(InverseOfIdentity * Quaternion.Identity);
+
     /// <summary>
     /// Whether this transform's local rotation and those of all above it are the identity to the bit: their product,
     /// the world rotation, is then the identity to the bit too (every term the products add is a positive zero).
