@@ -534,7 +534,6 @@ public partial class GameSharedData : Behaviour
             for (var i = 0; i < pendingBulletResets.Count; i++)
             {
                 Bullet.FetchResetsAhead(pendingBulletResets, i);
-                batchedRemovals.FetchTablesAhead(i, pendingBulletResets.Count);
                 var b = pendingBulletResets[i];
                 if (b != null) b.ResetNow();
             }

@@ -38,42 +38,6 @@ internal sealed class MarkedRemoval<T> where T : class
     public void Ask(T item) => asked.Add(item);
 
     /// <summary>
-    /// Asks into the cache the <paramref name="part"/>-th pair of lines of the tables that a call for about
-    /// <paramref name="expected"/> asks will use: a walk that calls this once for each ask it will make, with the
-    /// parts in turn, finds them loaded when the removals are carried out, where each line of them would otherwise
-    /// be waited for in turn. Changes nothing.
-    /// </summary>
-    public void FetchTablesAhead(int part, int expected)
-    {
-        var slots = 1 << MinBits;
-        while (slots < expected * 2) slots <<= 1;
-        if (slots > keys.Length) return;
-        FetchTableLine(2 * part, slots);
-        FetchTableLine(2 * part + 1, slots);
-    }
-
-    // The tables' lines one after another: addresses, owners, counts, filter, places used.
-    private void FetchTableLine(int line, int slots)
-    {
-        if ((line = FetchLine(keys, slots, line)) < 0) return;
-        if ((line = FetchLine(owners, slots, line)) < 0) return;
-        if ((line = FetchLine(counts, slots, line)) < 0) return;
-        if ((line = FetchLine(filter, (slots << FilterBits) / 64, line)) < 0) return;
-        FetchLine(used, slots, line);
-    }
-
-    // Asks for a line of the first items of an array and returns -1; a line beyond them is not asked for, and
-    // where it lies in what follows is returned.
-    private static int FetchLine<TItem>(TItem[] array, int items, int line)
-    {
-        var lines = (items * Unsafe.SizeOf<TItem>() + 63) / 64;
-        if (line >= lines) return line - lines;
-        ref var first = ref Unsafe.As<TItem, byte>(ref MemoryMarshal.GetArrayDataReference(array));
-        Engine.CacheHint.FetchAt(ref Unsafe.Add(ref first, line * 64));
-        return -1;
-    }
-
-    /// <summary>
     /// Carries out every asked-for removal, first from <paramref name="first"/>, the rest from
     /// <paramref name="second"/>, and forgets the asks; <paramref name="byIdentity"/> takes the slower search, which
     /// the fast one falls back on.
@@ -154,8 +118,6 @@ internal sealed class MarkedRemoval<T> where T : class
         {
             // The stretch's places whose filter bit is set, in order: each place is written, and kept by moving on.
             var end = Math.Min(start + Stretch, slots.Length);
-            // The next stretch's slots are asked for while this one is filtered.
-            for (var j = end; j < Math.Min(end + Stretch, slots.Length); j += 8) Engine.CacheHint.FetchAt(ref slots[j]);
             var n = 0;
             for (var i = start; i < end; i++)
             {
