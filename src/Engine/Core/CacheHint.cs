@@ -30,18 +30,30 @@ public static class CacheHint
         if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref location));
     }
 
-    /// <summary>Prefetches the array that holds a list's items, as far as the items in use reach (its header included).</summary>
+    /// <summary>
+    /// Prefetches the array that holds a list's items, as far as the items in use reach (its header included). Only
+    /// the list is read: a span over the items would check them against the array's length, and wait for the very
+    /// line the hint is meant to ask for.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void FetchItems<T>(List<T> list) where T : class
     {
         if (!Sse.IsSupported) return;
-        var items = CollectionsMarshal.AsSpan(list);
-        if (items.IsEmpty) return;
-        // The array's method table and length stand two words before its first item.
-        var start = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference(items)) - 2 * IntPtr.Size;
-        var end = start + (items.Length + 2) * IntPtr.Size;
+        var count = list.Count;
+        var items = ListItems<T>.Of(list);
+        if (count == 0 || items is null) return;
+        // A reference points at the array's method table; its length, then its items, follow.
+        var start = (byte*)Unsafe.As<T[], nint>(ref items);
+        var end = start + (count + 2) * IntPtr.Size;
         for (var p = start; p < end; p += Line) Sse.Prefetch0(p);
         Sse.Prefetch0(end - 1);
+    }
+
+    // The array a list keeps its items in.
+    private static class ListItems<T>
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_items")]
+        public static extern ref T[] Of(List<T> list);
     }
 
     /// <summary>Prefetches the first tween of <paramref name="target"/>, which a kill of its tweens reads first.</summary>

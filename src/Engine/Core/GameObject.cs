@@ -77,6 +77,15 @@ public sealed class GameObject : EngineObject
     /// </summary>
     public void FetchActiveSelf() => CacheHint.FetchAt(ref activeSelf);
 
+    /// <summary>
+    /// Asks into the cache the list of the object's parts, which switching it on or off walks (<see
+    /// cref="FetchPartArray"/> asks for what it holds once the list has come). Changes nothing.
+    /// </summary>
+    public void FetchPartList() => CacheHint.Fetch(components, 1);
+
+    /// <summary>Asks into the cache the array that holds the object's parts.</summary>
+    public void FetchPartArray() => CacheHint.FetchItems(components);
+
     public bool ActiveInHierarchy => activeInHierarchy;
 
     public Scene? Scene => transform.Root.GameObject.scene;

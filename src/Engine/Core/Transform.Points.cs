@@ -93,6 +93,28 @@ public partial class Transform
         return (turn | scale) == 0u;
     }
 
+    // The inverse of the identity as the long way works it out (its zeros are negative).
+    private static readonly Quaternion InverseOfIdentity = Quaternion.Inverse(Quaternion.Identity);
+
+    // The local rotation that setting the identity as the world rotation leaves under such ancestors, as the long
+    // way works it out.
+    private static readonly Quaternion IdentityUnderPlainParents = Quaternion.Normalize(InverseOfIdentity * Quaternion.Identity);
+
+    /// <summary>
+    /// Whether this transform's local rotation and those of all above it are the identity to the bit: their product,
+    /// the world rotation, is then the identity to the bit too (every term the products add is a positive zero).
+    /// </summary>
+    internal bool TurnsNowhereUp()
+    {
+        const uint one = 0x3F800000; // 1f
+        for (var t = this; t is not null; t = t.parentField)
+        {
+            var q = t.localRotation;
+            if ((Bits(q.X) | Bits(q.Y) | Bits(q.Z) | (Bits(q.W) ^ one)) != 0u) return false;
+        }
+        return true;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool NoNegativeZero(Vector3 v)
     {

@@ -203,12 +203,14 @@ public partial class Transform : Component, IEnumerable<Transform>
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set
-        {
-            localRotation = Quaternion.Normalize(value);
-            euler.Stale = true;
-            Touch();
-        }
+        set => KeepLocalRotation(Quaternion.Normalize(value));
+    }
+
+    private void KeepLocalRotation(Quaternion normalized)
+    {
+        localRotation = normalized;
+        euler.Stale = true;
+        Touch();
     }
 
     public Vector3 Position
@@ -224,7 +226,17 @@ public partial class Transform : Component, IEnumerable<Transform>
     public Quaternion Rotation
     {
         get => parent == null ? localRotation : parent.Rotation * localRotation;
-        set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set
+        {
+            var up = parent;
+            if (up == null) LocalRotation = value;
+            else if (!up.TurnsNowhereUp()) LocalRotation = Quaternion.Inverse(up.Rotation) * value;
+            // Under ancestors none of which turns, the parent's rotation is the identity to the bit and its inverse
+            // always the same: the walk's products and the inverse's division are left out, and for the identity,
+            // the rotation most often set, the product and the normalising as well.
+            else if (SameBits(value, Quaternion.Identity)) KeepLocalRotation(IdentityUnderPlainParents);
+            else LocalRotation = InverseOfIdentity * value;
+        }
     }
 
     /// <summary>World Euler angles in degrees, each in 0..360.</summary>

@@ -44,6 +44,7 @@ internal static class RenderSlots
 
     public static void Add(Renderer r)
     {
+        if (placeOffset < 0) placeOffset = OffsetOfPlace(r);
         if (count == renderers.Length)
         {
             Array.Resize(ref renderers, count * 2);
@@ -93,9 +94,32 @@ internal static class RenderSlots
     /// Asks into the cache where the last <paramref name="n"/> renderers of the table keep their place: removals
     /// move the last one into the gap they leave and write its new place. Changes nothing.
     /// </summary>
-    public static void FetchLast(int n)
+    public static unsafe void FetchLast(int n)
     {
-        for (var k = Math.Min(n, count); k > 0; k--) CacheHint.FetchAt(ref renderers[count - k].registryIndex);
+        if (!Sse.IsSupported) return;
+        ref var first = ref MemoryMarshal.GetArrayDataReference(renderers);
+        for (var k = Math.Min(n, count); k > 0; k--)
+        {
+            // The field's address worked out from the reference alone: taking it the usual way checks the renderer
+            // for null by reading it, and waits for the very line the hint is meant to ask for.
+            var r = Unsafe.Add(ref first, count - k);
+            if (r is not null) Sse.Prefetch0((byte*)Unsafe.As<Renderer, nint>(ref r) + placeOffset);
+        }
+    }
+
+    // How far a renderer's place field lies from where a reference to it points: the same for every kind of
+    // renderer, found from the first one listed (every listed renderer was added after it).
+    private static nint placeOffset = -1;
+
+    private static nint OffsetOfPlace(Renderer r) =>
+        Unsafe.ByteOffset(ref Unsafe.As<RawObject>(r).FirstField, ref Unsafe.As<int, byte>(ref r.registryIndex)) + IntPtr.Size;
+
+    // An object seen as its first field, which stands one pointer after where the reference points.
+    private sealed class RawObject
+    {
+#pragma warning disable CS0649 // never written: only its place is taken
+        public byte FirstField;
+#pragma warning restore CS0649
     }
 
     // A slot copied field by field: a copy of the whole struct is made with a string move, which waits for the

@@ -107,9 +107,10 @@ public partial class Bullet
     /// <summary>
     /// Asks for what the resets from the one at <paramref name="index"/> on will read, a step further into each
     /// bullet the nearer its turn: the bullet three on; what the one two on holds (transform, object, sprite, ids,
-    /// child lists, reflection trail, the splash's animator and sprite); the children, the list of them, the
-    /// splash's object and layers and the sprites' places in the drawing table of the next one; and the array of
-    /// children of this one. Changes nothing; the resets, walking one bullet after another, then find each loaded.
+    /// child lists, reflection trail, the splash's animator and sprite); the children, the lists of them and of the
+    /// object's parts, the splash's object and layers and the sprites' places in the drawing table of the next one;
+    /// and the arrays of children and parts of this one, with the list of its splash's parts. Changes nothing; the
+    /// resets, walking one bullet after another, then find each loaded.
     /// </summary>
     internal static void FetchResetsAhead(List<Bullet> pending, int index)
     {
@@ -145,6 +146,8 @@ public partial class Bullet
             if (next.spriteRenderer is { } sprite && IsAlive(sprite)) sprite.FetchDrawingPlace();
             Renderer.FetchLastListed(3);
             next.Transform.FetchChildList();
+            // The animator's lookup walks the bullet's parts first of all.
+            next.GameObject.FetchPartList();
             if (next.splashAnim is { } splash)
             {
                 CacheHint.Fetch(splash.GameObject, 2);
@@ -157,8 +160,14 @@ public partial class Bullet
             if (next.bulletChildren is { } children)
                 for (var i = 0; i < children.Length; i++) children[i].child?.FetchActiveSelf();
         }
-        // The children's array is walked when the object is switched off, well into this reset.
-        if (index < count && pending[index] is { } now && IsAlive(now)) now.Transform.FetchChildArray();
+        // The children's array is walked when the object is switched off, well into this reset, and the splash's
+        // parts then; the bullet's parts are walked by the animator's lookup, early in it.
+        if (index < count && pending[index] is { } now && IsAlive(now))
+        {
+            now.Transform.FetchChildArray();
+            now.GameObject.FetchPartArray();
+            if (now.splashAnim is { } splash && IsAlive(splash)) splash.GameObject.FetchPartList();
+        }
     }
 
     /// <summary>The reset itself, run at the end of the frame: the bullet is put back as its pool hands it out.</summary>
