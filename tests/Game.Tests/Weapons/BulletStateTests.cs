@@ -366,6 +366,27 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_bullet_outgrowing_a_spare_takes_one_given_back_with_room_enough_over_smaller_ones_given_back_later()
+    {
+        var crowd = Crowd(5 * Bullet.PenetratedEnemiesKept);
+        Premier.Instance.SetServerTime(500);
+        CrossesWithoutAllocating(crowd, () =>
+        {
+            var b = Flying();
+            Assert.True(Flying().PenetrationDetection(crowd[0]));
+            // A spare with room for the whole crowd, then two with room only for twice the bullet's own table: the
+            // bullet's second swap must find the large one under the small ones, not grow a small one.
+            PiercedTables.GiveBack(Table(2 * crowd.Length));
+            PiercedTables.GiveBack(Table(2 * Bullet.PenetratedEnemiesKept));
+            PiercedTables.GiveBack(Table(2 * Bullet.PenetratedEnemiesKept));
+            return b;
+        });
+    }
+
+    private static Dictionary<Enemy, uint> Table(int room) => new(room, ReferenceEqualityComparer.Instance);
+
+    [Fact]
     public void Hits_counted_before_a_bullet_outgrows_its_table_keep_their_throttle_and_the_reset_empties_it()
     {
         var crowd = Crowd(5 * Bullet.PenetratedEnemiesKept);

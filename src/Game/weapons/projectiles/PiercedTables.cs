@@ -14,7 +14,7 @@ internal static class PiercedTables
     // Room for more spares than bullets are usually crossing a crowd at once, so handing one back does not grow it.
     private const int SparesKept = 256;
 
-    private static readonly Stack<Dictionary<Enemy, uint>> Spares = new(SparesKept);
+    private static readonly List<Dictionary<Enemy, uint>> Spares = new(SparesKept);
 
     static PiercedTables() => ResetRegistry.Register(nameof(PiercedTables), static () => Spares.Clear());
 
@@ -28,10 +28,29 @@ internal static class PiercedTables
     internal static Dictionary<Enemy, uint> Larger(Dictionary<Enemy, uint> full, Dictionary<Enemy, uint> own)
     {
         var room = full.Count * 2;
-        var table = Spares.Count > 0 ? Spares.Pop() : new Dictionary<Enemy, uint>(room, ReferenceEqualityComparer.Instance);
-        table.EnsureCapacity(room);
+        var table = TakeSpare(room) ?? new Dictionary<Enemy, uint>(room, ReferenceEqualityComparer.Instance);
         foreach (var (enemy, time) in full) table[enemy] = time;
         if (!ReferenceEquals(full, own)) GiveBack(full);
+        return table;
+    }
+
+    // The smallest spare with room for the entries, taken out of the spares; none when every spare is smaller. A
+    // smaller spare is left as it is, for a bullet that needs only its room, rather than grown.
+    private static Dictionary<Enemy, uint>? TakeSpare(int room)
+    {
+        var best = -1;
+        var bestRoom = int.MaxValue;
+        for (var i = 0; i < Spares.Count; i++)
+        {
+            var has = Spares[i].EnsureCapacity(0);
+            if (has < room || has >= bestRoom) continue;
+            best = i;
+            bestRoom = has;
+        }
+        if (best < 0) return null;
+        var table = Spares[best];
+        Spares[best] = Spares[^1];
+        Spares.RemoveAt(Spares.Count - 1);
         return table;
     }
 
@@ -39,6 +58,6 @@ internal static class PiercedTables
     internal static void GiveBack(Dictionary<Enemy, uint> table)
     {
         table.Clear();
-        Spares.Push(table);
+        Spares.Add(table);
     }
 }
