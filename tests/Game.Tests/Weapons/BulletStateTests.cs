@@ -384,6 +384,41 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
         });
     }
 
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_piercing_bullet_whose_table_is_full_of_gone_enemies_meets_new_ones_without_allocating()
+    {
+        var crowd = Crowd(Bullet.PenetratedEnemiesKept + 1);
+        Premier.Instance.SetServerTime(500);
+        CrossesWithoutAllocating(crowd, () =>
+        {
+            var b = Flying();
+            // A table filled by enemies that have all gone since.
+            foreach (var e in Crowd(crowd.Length)) Assert.True(b.PenetrationDetection(e));
+            foreach (var e in b.penetrationEnemy.Keys.ToArray()) EngineObject.DestroyImmediate(e.GameObject);
+            return b;
+        });
+    }
+
+    [Fact]
+    public void Forgetting_the_gone_enemies_keeps_the_throttle_of_those_still_there()
+    {
+        var b = Flying();
+        var met = Crowd(Bullet.PenetratedEnemiesKept + 1);
+        Premier.Instance.SetServerTime(500);
+        foreach (var e in met) Assert.True(b.PenetrationDetection(e));
+        var gone = met.Length / 2;
+        foreach (var e in met.Take(gone)) EngineObject.DestroyImmediate(e.GameObject);
+        var staying = met.Skip(gone).ToArray();
+        // The next new enemy finds the table full: the gone ones are dropped, the ones still there keep their times.
+        Assert.True(b.PenetrationDetection(Crowd(1)[0]));
+        Assert.Equal(staying.Length + 1, b.penetrationEnemy.Count);
+        Assert.All(staying, e => Assert.False(b.PenetrationDetection(e)));
+        Assert.All(met.Take(gone), e => Assert.False(b.PenetrationDetection(e)));
+        clock.Advance(TimeSpan.FromSeconds(Bullet.PenetrationIntervalSeconds));
+        Assert.All(staying, e => Assert.True(b.PenetrationDetection(e)));
+    }
+
     private static Dictionary<Enemy, uint> Table(int room) => new(room, ReferenceEqualityComparer.Instance);
 
     [Fact]

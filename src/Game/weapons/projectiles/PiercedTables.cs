@@ -1,3 +1,4 @@
+using Engine;
 using Game.Enemies;
 using Game.Foundation;
 
@@ -32,6 +33,19 @@ internal static class PiercedTables
         foreach (var (enemy, time) in full) table[enemy] = time;
         if (!ReferenceEquals(full, own)) GiveBack(full);
         return table;
+    }
+
+    /// <summary>
+    /// Takes the enemies that are gone out of a full table: a gone enemy stays gone, and the throttle never reads
+    /// the entry of one. True when that leaves at least a quarter of the room free, so the table is kept; a table
+    /// still mostly full is better swapped for a larger one than thinned again on the next new enemy.
+    /// </summary>
+    internal static bool ForgetGone(Dictionary<Enemy, uint> table)
+    {
+        var room = table.Count;
+        foreach (var (enemy, _) in table)
+            if (!EngineObject.IsAlive(enemy)) table.Remove(enemy);
+        return table.Count * 4 <= room * 3;
     }
 
     // The smallest spare with room for the entries, taken out of the spares; none when every spare is smaller. A
