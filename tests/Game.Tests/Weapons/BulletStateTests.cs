@@ -366,6 +366,62 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_bullet_outgrowing_a_spare_takes_one_given_back_with_room_enough_over_smaller_ones_given_back_later()
+    {
+        var crowd = Crowd(5 * Bullet.PenetratedEnemiesKept);
+        Premier.Instance.SetServerTime(500);
+        CrossesWithoutAllocating(crowd, () =>
+        {
+            var b = Flying();
+            Assert.True(Flying().PenetrationDetection(crowd[0]));
+            // A spare with room for the whole crowd, then two with room only for twice the bullet's own table: the
+            // bullet's second swap must find the large one under the small ones, not grow a small one.
+            PiercedTables.GiveBack(Table(2 * crowd.Length));
+            PiercedTables.GiveBack(Table(2 * Bullet.PenetratedEnemiesKept));
+            PiercedTables.GiveBack(Table(2 * Bullet.PenetratedEnemiesKept));
+            return b;
+        });
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_piercing_bullet_whose_table_is_full_of_gone_enemies_meets_new_ones_without_allocating()
+    {
+        var crowd = Crowd(Bullet.PenetratedEnemiesKept + 1);
+        Premier.Instance.SetServerTime(500);
+        CrossesWithoutAllocating(crowd, () =>
+        {
+            var b = Flying();
+            // A table filled by enemies that have all gone since.
+            foreach (var e in Crowd(crowd.Length)) Assert.True(b.PenetrationDetection(e));
+            foreach (var e in b.penetrationEnemy.Keys.ToArray()) EngineObject.DestroyImmediate(e.GameObject);
+            return b;
+        });
+    }
+
+    [Fact]
+    public void Forgetting_the_gone_enemies_keeps_the_throttle_of_those_still_there()
+    {
+        var b = Flying();
+        var met = Crowd(Bullet.PenetratedEnemiesKept + 1);
+        Premier.Instance.SetServerTime(500);
+        foreach (var e in met) Assert.True(b.PenetrationDetection(e));
+        var gone = met.Length / 2;
+        foreach (var e in met.Take(gone)) EngineObject.DestroyImmediate(e.GameObject);
+        var staying = met.Skip(gone).ToArray();
+        // The next new enemy finds the table full: the gone ones are dropped, the ones still there keep their times.
+        Assert.True(b.PenetrationDetection(Crowd(1)[0]));
+        Assert.Equal(staying.Length + 1, b.penetrationEnemy.Count);
+        Assert.All(staying, e => Assert.False(b.PenetrationDetection(e)));
+        Assert.All(met.Take(gone), e => Assert.False(b.PenetrationDetection(e)));
+        clock.Advance(TimeSpan.FromSeconds(Bullet.PenetrationIntervalSeconds));
+        Assert.All(staying, e => Assert.True(b.PenetrationDetection(e)));
+    }
+
+    private static Dictionary<Enemy, uint> Table(int room) => new(room, ReferenceEqualityComparer.Instance);
+
+    [Fact]
     public void Hits_counted_before_a_bullet_outgrows_its_table_keep_their_throttle_and_the_reset_empties_it()
     {
         var crowd = Crowd(5 * Bullet.PenetratedEnemiesKept);

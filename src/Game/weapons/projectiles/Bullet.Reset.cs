@@ -294,9 +294,10 @@ public partial class Bullet
         var now = ServerClock.GetServerTime();
         if (!penetrationEnemy.TryGetValue(enemy!, out var stored))
         {
-            // The bullet's own table has room for a few enemies from the pool on; a full table is swapped for a spare
-            // of twice the room, so a bullet crossing a crowd grows nothing once the spares are there.
-            if (penetrationEnemy.Count == penetrationEnemy.EnsureCapacity(0))
+            // The bullet's own table has room for a few enemies from the pool on; a full table first forgets the
+            // enemies that are gone (they never count again), and one still mostly full is swapped for a spare of
+            // twice the room, so a bullet crossing a crowd grows nothing once the spares are there.
+            if (penetrationEnemy.Count == penetrationEnemy.EnsureCapacity(0) && !PiercedTables.ForgetGone(penetrationEnemy))
             {
                 ownPenetrationTable ??= penetrationEnemy;
                 penetrationEnemy = PiercedTables.Larger(penetrationEnemy, ownPenetrationTable);

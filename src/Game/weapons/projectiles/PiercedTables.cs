@@ -1,3 +1,4 @@
+using Engine;
 using Game.Enemies;
 using Game.Foundation;
 
@@ -14,7 +15,7 @@ internal static class PiercedTables
     // Room for more spares than bullets are usually crossing a crowd at once, so handing one back does not grow it.
     private const int SparesKept = 256;
 
-    private static readonly Stack<Dictionary<Enemy, uint>> Spares = new(SparesKept);
+    private static readonly List<Dictionary<Enemy, uint>> Spares = new(SparesKept);
 
     static PiercedTables() => ResetRegistry.Register(nameof(PiercedTables), static () => Spares.Clear());
 
@@ -28,10 +29,42 @@ internal static class PiercedTables
     internal static Dictionary<Enemy, uint> Larger(Dictionary<Enemy, uint> full, Dictionary<Enemy, uint> own)
     {
         var room = full.Count * 2;
-        var table = Spares.Count > 0 ? Spares.Pop() : new Dictionary<Enemy, uint>(room, ReferenceEqualityComparer.Instance);
-        table.EnsureCapacity(room);
+        var table = TakeSpare(room) ?? new Dictionary<Enemy, uint>(room, ReferenceEqualityComparer.Instance);
         foreach (var (enemy, time) in full) table[enemy] = time;
         if (!ReferenceEquals(full, own)) GiveBack(full);
+        return table;
+    }
+
+    /// <summary>
+    /// Takes the enemies that are gone out of a full table: a gone enemy stays gone, and the throttle never reads
+    /// the entry of one. True when that leaves at least a quarter of the room free, so the table is kept; a table
+    /// still mostly full is better swapped for a larger one than thinned again on the next new enemy.
+    /// </summary>
+    internal static bool ForgetGone(Dictionary<Enemy, uint> table)
+    {
+        var room = table.Count;
+        foreach (var (enemy, _) in table)
+            if (!EngineObject.IsAlive(enemy)) table.Remove(enemy);
+        return table.Count * 4 <= room * 3;
+    }
+
+    // The smallest spare with room for the entries, taken out of the spares; none when every spare is smaller. A
+    // smaller spare is left as it is, for a bullet that needs only its room, rather than grown.
+    private static Dictionary<Enemy, uint>? TakeSpare(int room)
+    {
+        var best = -1;
+        var bestRoom = int.MaxValue;
+        for (var i = 0; i < Spares.Count; i++)
+        {
+            var has = Spares[i].EnsureCapacity(0);
+            if (has < room || has >= bestRoom) continue;
+            best = i;
+            bestRoom = has;
+        }
+        if (best < 0) return null;
+        var table = Spares[best];
+        Spares[best] = Spares[^1];
+        Spares.RemoveAt(Spares.Count - 1);
         return table;
     }
 
@@ -39,6 +72,6 @@ internal static class PiercedTables
     internal static void GiveBack(Dictionary<Enemy, uint> table)
     {
         table.Clear();
-        Spares.Push(table);
+        Spares.Add(table);
     }
 }
