@@ -9,9 +9,6 @@ public static partial class CodeWarmup
     // The warm-ups started ahead and not ended yet, by assembly.
     private static readonly Dictionary<Assembly, Task> Ahead = new();
 
-    /// <summary>Time the calling threads of <see cref="Prepare"/> spent waiting for warm-ups started ahead.</summary>
-    public static TimeSpan Waited { get; private set; }
-
     /// <summary>
     /// Starts warming the assemblies of <paramref name="assemblies"/> not warmed or being warmed, on threads of its
     /// own and leaving a core to the others; a later <see cref="Prepare"/> of one of them waits for it to end. Its
@@ -61,10 +58,7 @@ public static partial class CodeWarmup
         lock (Gate)
             foreach (var assembly in assemblies)
                 if (Ahead.TryGetValue(assembly, out var task) && !pending.Contains(task)) pending.Add(task);
-        if (pending.Count == 0) return;
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        Task.WaitAll(pending);
-        lock (Gate) Waited += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        if (pending.Count > 0) Task.WaitAll(pending);
     }
 
     // The types shared out among threads of the warm-up's own, each taking the next type not taken.
