@@ -85,7 +85,8 @@ public abstract class Behaviour : Component
     [CloneSkip] internal bool startQueued;
     [CloneSkip] internal int updateSlot = -1;
     [CloneSkip] internal int lateSlot = -1;
-    // Whether the type has its own Update and LateUpdate, looked up when the behaviour is made.
+    // Whether the type has its own Update and LateUpdate, looked up when the behaviour is made (every behaviour is
+    // made through the constructor below, so registration reads it as set).
     [CloneSkip] internal byte ownSteps;
     [CloneSkip] internal int lastUpdateFrame = -1;
     [CloneSkip] internal int lastLateFrame = -1;

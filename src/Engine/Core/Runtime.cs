@@ -344,7 +344,6 @@ public static partial class Runtime
     private static void Register(Behaviour b)
     {
         var own = b.ownSteps;
-        if (own == 0) b.ownSteps = own = OwnStepsOf(b.GetType());
         var update = (own & OwnUpdate) != 0;
         var late = (own & OwnLate) != 0;
         if (update && b.updateSlot < 0) b.updateSlot = updaters.Add(b);
