@@ -261,6 +261,7 @@ namespace Battle.Bench
                 yield return FormattableString.Invariant($"battle: mission {mission}{(o.Testbed ? " of the test bed" : "")} as it plays, seed {o.Seed}, the aircraft unable to die; {Played}");
             else
                 yield return FormattableString.Invariant($"battle: mission {CrowdedBattle.CrowdMission}, seed {o.Seed}, {o.Warmup} warm-up and {o.Frames} measured frames; requested enemies {o.Enemies}, bullets {o.Bullets} ({o.PlayerBullets} player, {o.EnemyBullets} enemy, {BenchOptions.CancellingShare:P0} of the player's able to cancel enemy shots), skills {(o.Skills ? "on" : "off")}, enemy fire {(o.EnemyFire ? "on" : "off")}");
+            yield return FormattableString.Invariant($"frame threads: {FrameWorkers.Threads} (the main thread and {FrameWorkers.WorkerCount} frame workers; GAME_FRAME_WORKERS sets the workers)");
             yield return FormattableString.Invariant($"median frame cost: {MedianMs:0.000} ms");
             yield return FormattableString.Invariant($"95th percentile frame cost: {P95Ms:0.000} ms");
             yield return FormattableString.Invariant($"largest frame cost: {MaxMs:0.000} ms");
@@ -381,7 +382,7 @@ namespace Battle.Bench
                 var steps = new StepTimes(options.Frames);
                 // The battle's own spawns (filler enemies, a stage's waves) count as spawns too: the look starts here.
                 MissionBattle.Spawned();
-                var windowStart = GC.GetAllocatedBytesForCurrentThread();
+                var windowStart = AllocatedBytes();
                 long retired = 0, renderers = 0, commands = 0;
                 for (var i = 0; i < options.Frames; i++)
                 {
@@ -394,13 +395,13 @@ namespace Battle.Bench
                     crowdSum += c;
                     crowdMin = CrowdCounts.Min(crowdMin, c);
                     var inFlight = CrowdedBattle.BulletsInFlight();
-                    var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    var allocated = AllocatedBytes();
                     var compiledBefore = StepTimes.CompileClock();
                     var started = Stopwatch.GetTimestamp();
                     Runtime.Step();
                     var ended = Stopwatch.GetTimestamp();
                     var compiledAfter = StepTimes.CompileClock();
-                    bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                    bytes[i] = AllocatedBytes() - allocated;
                     retired += inFlight - CrowdedBattle.BulletsInFlight();
                     renderers += RenderPipeline.RendererCount;
                     commands += RenderPipeline.Frame.Commands.Length;
@@ -414,7 +415,7 @@ namespace Battle.Bench
                     spawnedBefore = spawned;
                     if (!battle.InPlay(out var why)) throw new BenchException($"measured frame {i + 1}: the battle left play ({why}); no figures for it");
                 }
-                var windowBytes = GC.GetAllocatedBytesForCurrentThread() - windowStart;
+                var windowBytes = AllocatedBytes() - windowStart;
                 var collections = (GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
                 if (!battle.PoolsHeld(out var poolReport)) throw new BenchException("a pool grew during the run: " + poolReport);
                 var n = options.Frames;
@@ -462,14 +463,14 @@ namespace Battle.Bench
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
                 using var compileLog = options.Compiles ? CompileLog.Start(frames) : null;
-                var windowStart = GC.GetAllocatedBytesForCurrentThread();
+                var windowStart = AllocatedBytes();
                 for (var i = 0; i < frames; i++)
                 {
                     MissionBattle.ClickStory();
                     var c = CrowdedBattle.CountLive();
                     crowdSum += c;
                     crowdMin = CrowdCounts.Min(crowdMin, c);
-                    var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    var allocated = AllocatedBytes();
                     compileLog?.FrameStarts();
                     var compiledBefore = StepTimes.CompileClock();
                     var started = Stopwatch.GetTimestamp();
@@ -477,7 +478,7 @@ namespace Battle.Bench
                     var stopped = Stopwatch.GetTimestamp();
                     var compiledAfter = StepTimes.CompileClock();
                     compileLog?.FrameEnds();
-                    bytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
+                    bytes.Add(AllocatedBytes() - allocated);
                     frame.Add((stopped - started) * 1000.0 / Stopwatch.Frequency);
                     collision.Add(PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency);
                     collisionSteps.Add();
@@ -491,7 +492,7 @@ namespace Battle.Bench
                         break;
                     }
                 }
-                var windowBytes = GC.GetAllocatedBytesForCurrentThread() - windowStart;
+                var windowBytes = AllocatedBytes() - windowStart;
                 var collections = (GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
                 var n = frame.Count;
                 var quietBytes = bytes.Where((_, i) => quiet[i]).ToArray();
@@ -523,6 +524,9 @@ namespace Battle.Bench
 
             public double[] Medians() => times.Select(t => t.Count > 0 ? Percentile([.. t], 0.5) : 0).ToArray();
         }
+
+        // The frame's worker threads count too: what a part allocates is the frame's.
+        private static long AllocatedBytes() => GC.GetAllocatedBytesForCurrentThread() + FrameWorkers.WorkerAllocatedBytes;
 
         internal static double Median(List<double> values) => Percentile([.. values], 0.5);
 

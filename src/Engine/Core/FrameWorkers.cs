@@ -37,6 +37,8 @@ public static class FrameWorkers
     private static long[] workerBytes = [];
     private static int running;
     [ThreadStatic] private static bool isWorker;
+    [ThreadStatic] private static int workerIndex;
+    [ThreadStatic] private static long workerStart;
 
     /// <summary>Worker threads besides the caller's (0: every part runs on the caller's thread).</summary>
     public static int WorkerCount { get; private set; } = -1;
@@ -120,6 +122,8 @@ public static class FrameWorkers
             }
             finally
             {
+                // Noted before the part counts as done, so the run's caller sees its bytes when the run returns.
+                if (isWorker) Volatile.Write(ref workerBytes[workerIndex], GC.GetAllocatedBytesForCurrentThread() - workerStart);
                 Interlocked.Decrement(ref remaining);
             }
         }
@@ -159,12 +163,12 @@ public static class FrameWorkers
     private static void WorkerLoop(int index)
     {
         isWorker = true;
-        var start = GC.GetAllocatedBytesForCurrentThread();
+        workerIndex = index;
+        workerStart = GC.GetAllocatedBytesForCurrentThread();
         while (true)
         {
             Wake.Wait();
             DoParts();
-            Volatile.Write(ref workerBytes[index], GC.GetAllocatedBytesForCurrentThread() - start);
         }
     }
 }

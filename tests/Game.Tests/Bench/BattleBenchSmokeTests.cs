@@ -36,7 +36,8 @@ public sealed class BattleBenchSmokeTests : IDisposable
         Assert.True(result.SkillCasts > 0, "no skill was cast");
         // Each step of the collision pass has its median, in the pass's order.
         Assert.Contains(result.Lines(), l => l.StartsWith("collision steps, median ms: player bullets ", StringComparison.Ordinal) && l.Contains(", late requests "));
-        Assert.Equal(14, result.Lines().Count());
+        Assert.Equal(15, result.Lines().Count());
+        Assert.Contains(result.Lines(), l => l.StartsWith("frame threads: ", StringComparison.Ordinal));
         Assert.Contains(result.Lines(), l => l.StartsWith("live crowd, minimum: enemies ", StringComparison.Ordinal));
         // The frame's steps, each timed: medians, and the largest frame's with its number.
         Assert.Contains(result.Lines(), l => l.StartsWith("frame steps, median ms: Start ", StringComparison.Ordinal) && l.Contains(", Render ") && l.Contains(", Destroy "));
