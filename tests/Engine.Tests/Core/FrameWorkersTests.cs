@@ -98,12 +98,19 @@ public sealed class FrameWorkersTests
     public void A_run_allocates_nothing_on_any_thread()
     {
         var job = new Counting(64);
-        for (var i = 0; i < 50; i++) FrameWorkers.Run(job, 64);
-        var mine = GC.GetAllocatedBytesForCurrentThread();
-        var workers = FrameWorkers.WorkerAllocatedBytes;
-        for (var i = 0; i < 500; i++) FrameWorkers.Run(job, 64);
-        Thread.Sleep(20);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - mine);
-        Assert.Equal(0, FrameWorkers.WorkerAllocatedBytes - workers);
+        for (var i = 0; i < 200; i++) FrameWorkers.Run(job, 64);
+        // Up to three windows, as the other allocation tests measure: the runtime's own first uses (a method's
+        // tier-up starting its compiler thread on whichever thread calls it) can fall into one.
+        (long Mine, long Workers) least = (-1, -1);
+        for (var attempt = 0; attempt < 3 && least != (0, 0); attempt++)
+        {
+            var mine = GC.GetAllocatedBytesForCurrentThread();
+            var workers = FrameWorkers.WorkerAllocatedBytes;
+            for (var i = 0; i < 500; i++) FrameWorkers.Run(job, 64);
+            Thread.Sleep(20);
+            var window = (GC.GetAllocatedBytesForCurrentThread() - mine, FrameWorkers.WorkerAllocatedBytes - workers);
+            if (least.Mine < 0 || window.Item1 + window.Item2 < least.Mine + least.Workers) least = window;
+        }
+        Assert.Equal((0L, 0L), least);
     }
 }
