@@ -48,6 +48,49 @@ public partial class Transform
             ? localPosition + point
             : ToParent(point, localPosition, localRotation, localScale);
 
+    /// <summary>
+    /// Moves the world position by an offset, to the bit as <c>Position = Position + offset</c> does. Under ancestors
+    /// that are all only moved, the chain is walked once for the reading and the writing.
+    /// </summary>
+    internal void MoveBy(Vector3 offset)
+    {
+        var up = parentField;
+        if (up is null)
+        {
+            localPosition += offset;
+            Touch();
+            return;
+        }
+        var point = localPosition;
+        var movedOnly = true;
+        var t = up;
+        do
+        {
+            movedOnly &= t.IsMovedOnly();
+            point = t.ToParentSpace(point);
+            t = t.parentField;
+        } while (IsAlive(t));
+        point += offset;
+        localPosition = movedOnly ? up.FromMovedOnlyChain(point) : up.InverseTransformPointKeeping(point, localPosition);
+        Touch();
+    }
+
+    // The conversion from world through this transform and every one above it, all only moved, from the topmost
+    // down: what FromMovedOnly gives for the whole chain, without walking up again for each level.
+    private Vector3 FromMovedOnlyChain(Vector3 point)
+    {
+        var above = parentField;
+        if (IsAlive(above)) point = IsAlive(above.parentField) ? above.FromMovedOnlyChain(point) : above.FromMovedOnlyLevel(point);
+        return FromMovedOnlyLevel(point);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector3 FromMovedOnlyLevel(Vector3 point)
+    {
+        var d = point - localPosition;
+        return IsFinite(d) ? FromOrigin(d) : FromParent(point, localPosition, localRotation, localScale, Vector3.Zero);
+    }
+
     public Vector3 InverseTransformPoint(Vector3 point) => InverseTransformPointKeeping(point, Vector3.Zero);
 
     // Like InverseTransformPoint, but an axis that cannot be inverted (zero scale) keeps the given local value.

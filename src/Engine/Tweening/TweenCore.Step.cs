@@ -161,10 +161,10 @@ internal sealed partial class TweenCore
             if (d == Vector4.Zero) return;
             if (s.Property == TweenProperty.Position)
             {
-                // A move by an offset, the most common step in a battle, without the calls that pick the property.
-                var t = s.Transform!;
-                var moved = new Vector4(t.Position, 0f) + Masked(d, s.Mask);
-                t.Position = new Vector3(moved.X, moved.Y, moved.Z);
+                // A move by an offset, the most common step in a battle, without the calls that pick the property
+                // and with one walk up the transform's parents for the reading and the writing.
+                var m = Masked(d, s.Mask);
+                s.Transform!.MoveBy(new Vector3(m.X, m.Y, m.Z));
                 return;
             }
             Write(ref s, Read(ref s) + Masked(d, s.Mask));

@@ -105,6 +105,13 @@ public sealed class TransformPointTests : IDisposable
         var expected = FullFromWorld(parent, p, local);
         leaf.Position = p;
         Assert.True(Bits(expected) == Bits(leaf.LocalPosition), "position written: " + context);
+
+        // Moved by an offset: the world position read, the offset added and the sum written, each the full way.
+        var offset = PickPoint(random);
+        leaf.LocalPosition = local;
+        var moved = FullFromWorld(parent, FullToWorld(parent, local) + offset, local);
+        leaf.MoveBy(offset);
+        Assert.True(Bits(moved) == Bits(leaf.LocalPosition), $"moved by {Bits(offset)}: " + context);
     }
 
     // Mostly only moved, by any position (signed zeros, huge, tiny, not finite); otherwise at the origin, or turned
@@ -193,5 +200,9 @@ public sealed class TransformPointTests : IDisposable
         Assert.True(Bits(FullToWorld(leaf, p)) == Bits(leaf.TransformPoint(p)), "to world");
         Assert.True(Bits(FullFromWorld(leaf, p, Vector3.Zero)) == Bits(leaf.InverseTransformPoint(p)), "from world");
         Assert.True(Bits(FullToWorld(pool, p)) == Bits(pool.TransformPoint(p)), "to world from the pool");
+        leaf.LocalPosition = new Vector3(-0f, 2f, 0.25f);
+        var moved = FullFromWorld(pool, FullToWorld(pool, leaf.LocalPosition) + p, leaf.LocalPosition);
+        leaf.MoveBy(p);
+        Assert.True(Bits(moved) == Bits(leaf.LocalPosition), "moved under the destroyed pool");
     }
 }
