@@ -368,8 +368,33 @@ public partial class Enemy : Behaviour
     {
     }
 
-    /// <summary>After every frame: buff timers and burning (Enemy.Stats.cs).</summary>
-    protected override void LateUpdate() => StepBuffs(Time.DeltaTime);
+    /// <summary>
+    /// After every frame: buff timers and burning (Enemy.Stats.cs). With no timed buff left, a kind whose
+    /// after-frame step is this one leaves the after-frame walk until a timed buff starts.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        StepBuffs(Time.DeltaTime);
+        if (_buffTime is { Count: > 0 } || keepsLateStep || !LateStepIsBuffsOnly()) return;
+        Runtime.PauseLateUpdates(this);
+    }
+
+    // Keeps the after-frame step every frame (the twin that takes the long way).
+    internal bool keepsLateStep;
+
+    // Whether the kind keeps the after-frame step above as it is (0: not looked up yet, 1: yes, 2: no).
+    private byte lateStepKind;
+
+    private bool LateStepIsBuffsOnly()
+    {
+        if (lateStepKind == 0)
+        {
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+            var own = GetType().GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)?.DeclaringType == typeof(Enemy);
+            lateStepKind = own ? (byte)1 : (byte)2;
+        }
+        return lateStepKind == 1;
+    }
 
     /// <summary>The chase step (Enemy.Hits.cs); subclasses call it from their per-frame step.</summary>
     public virtual void CheckUpdate() => Chase();

@@ -10,7 +10,7 @@ namespace Engine.Tests.Skeletons;
 [Collection("Engine")]
 public sealed class SkeletonIdleStepTests
 {
-    private const string Chain = """
+    internal const string Chain = """
     {
       "name": "chain",
       "bones": [
