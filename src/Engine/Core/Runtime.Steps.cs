@@ -125,10 +125,10 @@ public static partial class Runtime
     }
 
     // A slot of a step list: its behaviour (null once it stopped updating) and its pause: the first frame whose walk
-    // steps the behaviour again (0: not paused; in the after-frame list any other value pauses until resumed), and, for one that also ends with a wait of game time, the wait
-    // counted down from the frame after the one it started in (From < 0: none). The behaviour and its pause sit
-    // together, so that the walk reads one array in order; and a struct's reference is stored without the check an
-    // array of a class type makes on every store.
+    // steps the behaviour again (0: not paused; in the after-frame list any other value pauses until resumed), and,
+    // for one that also ends with a wait of game time, the wait counted down from the frame after the one it started
+    // in (From < 0: none). The behaviour and its pause sit together, so that the walk reads one array in order; and
+    // a struct's reference is stored without the check an array of a class type makes on every store.
     private struct StepSlot
     {
         public Behaviour? Item;

@@ -375,25 +375,23 @@ public partial class Enemy : Behaviour
     protected override void LateUpdate()
     {
         StepBuffs(Time.DeltaTime);
-        if (_buffTime is { Count: > 0 } || keepsLateStep || !LateStepIsBuffsOnly()) return;
+        if (_buffTime is { Count: > 0 } || keepsLateStep || !lateStepIsBuffs) return;
         Runtime.PauseLateUpdates(this);
     }
 
     // Keeps the after-frame step every frame (the twin that takes the long way).
     internal bool keepsLateStep;
 
-    // Whether the kind keeps the after-frame step above as it is (0: not looked up yet, 1: yes, 2: no).
-    private byte lateStepKind;
+    // Whether the kind keeps the after-frame step above as it is, looked up when the enemy is made (as a template
+    // is built), not at its first step in play.
+    private readonly bool lateStepIsBuffs;
 
-    private bool LateStepIsBuffsOnly()
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> LateStepIsBuffsOf = new();
+
+    public Enemy()
     {
-        if (lateStepKind == 0)
-        {
-            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
-            var own = GetType().GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)?.DeclaringType == typeof(Enemy);
-            lateStepKind = own ? (byte)1 : (byte)2;
-        }
-        return lateStepKind == 1;
+        lateStepIsBuffs = LateStepIsBuffsOf.GetOrAdd(GetType(), static t =>
+            t.GetMethod(nameof(LateUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType == typeof(Enemy));
     }
 
     /// <summary>The chase step (Enemy.Hits.cs); subclasses call it from their per-frame step.</summary>
