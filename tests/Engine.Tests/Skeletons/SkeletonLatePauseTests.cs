@@ -38,7 +38,7 @@ public sealed class SkeletonLatePauseTests : IDisposable
         var chain = SkeletonData.FromJson(SkeletonIdleStepTests.Chain, "chain.json")!;
         var other = SkeletonData.FromJson(SkeletonIdleStepTests.Chain.Replace("\"x\": 2", "\"x\": 3"), "chain2.json")!;
         var first = new GameObject("first").AddComponent<Hooks>();
-        var pair = new[] { Make(chain), Make(chain) };
+        var pair = new[] { SkeletonIdleStepTests.Make(chain), SkeletonIdleStepTests.Make(chain) };
         pair[1].keepsLateStep = true;
         var last = new GameObject("last").AddComponent<Hooks>();
         var changes = script.Split(',').Select(s => s.Split(':')).ToDictionary(p => (int.Parse(p[0]), p[1]), p => p[2]);
@@ -56,12 +56,12 @@ public sealed class SkeletonLatePauseTests : IDisposable
         last.OnLate = () =>
         {
             At("late-after");
-            for (var i = 0; i < 2; i++) seen[i].Add(Look(pair[i]));
+            for (var i = 0; i < 2; i++) seen[i].Add(SkeletonIdleStepTests.Look(pair[i]));
         };
         for (; frame < 20; frame++)
         {
             Runtime.Step();
-            Assert.Equal(Look(pair[1]), Look(pair[0]));
+            Assert.Equal(SkeletonIdleStepTests.Look(pair[1]), SkeletonIdleStepTests.Look(pair[0]));
             if (Runtime.LateUpdatesPaused(pair[0])) pausedFrames++;
             Assert.False(Runtime.LateUpdatesPaused(pair[1]));
         }
@@ -103,19 +103,5 @@ public sealed class SkeletonLatePauseTests : IDisposable
                 sk.SkeletonData = other;
                 break;
         }
-    }
-
-    private static AnimatedSkeleton Make(SkeletonData data)
-    {
-        var sk = new GameObject("rig").AddComponent<AnimatedSkeleton>();
-        sk.SkeletonData = data;
-        return sk;
-    }
-
-    // Every bone's local values and world transform.
-    private static string Look(AnimatedSkeleton sk)
-    {
-        var s = sk.Skeleton!;
-        return string.Join("\n", s.Bones.Select(b => $"{b.Name}: {b.X:R} {b.Y:R} {b.Rotation:R} {b.ScaleX:R} {b.ScaleY:R} / {b.A:R} {b.B:R} {b.C:R} {b.D:R} {b.WorldX:R} {b.WorldY:R}"));
     }
 }
