@@ -81,9 +81,15 @@ public static partial class Runtime
         for (var i = from; i < list.Count; i++)
         {
             var slots = list.Slots;
-            if (i + FetchAhead < list.Count) CacheHint.Fetch(slots[i + FetchAhead].Item, BehaviourLines);
-            var b = slots[i].Item;
-            if (b is null || (i >= listed && b.lastLateFrame == frame)) continue;
+            // A paused behaviour is passed over without reading it, nor fetching it ahead.
+            if (i + FetchAhead < list.Count)
+            {
+                ref var ahead = ref slots[i + FetchAhead];
+                if (ahead.Until == 0) CacheHint.Fetch(ahead.Item, BehaviourLines);
+            }
+            ref var slot = ref slots[i];
+            var b = slot.Item;
+            if (b is null || slot.Until != 0 || (i >= listed && b.lastLateFrame == frame)) continue;
             list.Walked = i;
             stepping = b;
             b.LateUpdate();
@@ -119,10 +125,10 @@ public static partial class Runtime
     }
 
     // A slot of a step list: its behaviour (null once it stopped updating) and its pause: the first frame whose walk
-    // steps the behaviour again (0: not paused), and, for one that also ends with a wait of game time, the wait
-    // counted down from the frame after the one it started in (From < 0: none). The behaviour and its pause sit
-    // together, so that the walk reads one array in order; and a struct's reference is stored without the check an
-    // array of a class type makes on every store.
+    // steps the behaviour again (0: not paused; in the after-frame list any other value pauses until resumed), and,
+    // for one that also ends with a wait of game time, the wait counted down from the frame after the one it started
+    // in (From < 0: none). The behaviour and its pause sit together, so that the walk reads one array in order; and
+    // a struct's reference is stored without the check an array of a class type makes on every store.
     private struct StepSlot
     {
         public Behaviour? Item;
@@ -193,6 +199,27 @@ public static partial class Runtime
         pause.Left = seconds;
         return true;
     }
+
+    /// <summary>
+    /// Leaves a listed behaviour out of the after-frame walk, keeping its place in the order, until
+    /// <see cref="ResumeLateUpdates"/>; for one whose after-frame step has nothing to do until something wakes it.
+    /// It is not read while paused. False (nothing changed) when it is not listed.
+    /// </summary>
+    public static bool PauseLateUpdates(Behaviour b)
+    {
+        if (b.lateSlot < 0) return false;
+        laters.Slots[b.lateSlot].Until = int.MaxValue;
+        return true;
+    }
+
+    /// <summary>Steps a behaviour paused in the after-frame walk again from the walk's next visit of its place.</summary>
+    public static void ResumeLateUpdates(Behaviour b)
+    {
+        if (b.lateSlot >= 0) laters.Slots[b.lateSlot].Until = 0;
+    }
+
+    /// <summary>Whether the after-frame walk passes a listed behaviour over (false for one not listed).</summary>
+    internal static bool LateUpdatesPaused(Behaviour b) => b.lateSlot >= 0 && laters.Slots[b.lateSlot].Until != 0;
 
     /// <summary>True while the update walk is in the behaviour's own step.</summary>
     public static bool InOwnStep(Behaviour b) =>

@@ -143,6 +143,9 @@ public abstract class SkeletonBehaviour : Behaviour
     {
         if (skeleton != null && !overwrite) return;
         initTried = true;
+        // A new skeleton: the after-frame step of the old one may be paused.
+        if (skeleton is not null) skeleton.lateWaiter = null;
+        Runtime.ResumeLateUpdates(this);
         skeleton = null;
         state = null;
         var d = SkeletonData;
@@ -193,7 +196,19 @@ public abstract class SkeletonBehaviour : Behaviour
         Step(dt);
     }
 
-    protected internal override void LateUpdate() => skeleton?.UpdateWorldTransform();
+    // Once its world pass is done, a skeleton without path constraints leaves the after-frame walk until a bone or
+    // the skeleton's own placement changes again: the pass would find nothing to do till then.
+    protected internal override void LateUpdate()
+    {
+        var sk = skeleton;
+        if (sk is null) return;
+        sk.UpdateWorldTransform();
+        if (sk.HasPaths || keepsLateStep || !Runtime.PauseLateUpdates(this)) return;
+        sk.lateWaiter = this;
+    }
+
+    // Keeps the after-frame step every frame (the twin that takes the long way).
+    [CloneSkip] internal bool keepsLateStep;
 
     /// <summary>Advances, applies and poses the skeleton by <paramref name="delta"/> seconds (the frame step calls this).</summary>
     public void Step(float delta)
@@ -210,10 +225,21 @@ public abstract class SkeletonBehaviour : Behaviour
         CacheHint.Fetch(state, 1);
         skeleton.FetchBones();
         state.FetchTracks();
-        state.Update(delta);
-        state.Apply(skeleton);
-        UpdateLocal?.Invoke(this);
-        skeleton.UpdateWorldTransform();
+        // The posing below ends with the world pass: it leaves a paused after-frame step paused.
+        var sk = skeleton;
+        sk.posing = true;
+        try
+        {
+            state.Update(delta);
+            state.Apply(sk);
+            UpdateLocal?.Invoke(this);
+            sk.UpdateWorldTransform();
+        }
+        finally
+        {
+            sk.posing = false;
+            if (sk.passDue) sk.WakeLateStep();
+        }
         UpdateWorld?.Invoke(this);
     }
 

@@ -41,7 +41,7 @@ public sealed class Bone
     private void Set(ref float field, float value)
     {
         field = value;
-        Skeleton.passDue = true;
+        Skeleton.MarkDue();
     }
 
     internal float GetChannel(BoneChannel c) => ChannelField(c);
@@ -52,7 +52,7 @@ public sealed class Bone
         ref var field = ref ChannelField(c);
         if (Same(field, value)) return;
         field = value;
-        Skeleton.passDue = true;
+        Skeleton.MarkDue();
     }
 
     private ref float ChannelField(BoneChannel c)
@@ -172,7 +172,7 @@ public sealed class Bone
     public void UpdateWorldTransform()
     {
         // The bones below now hang from a new world transform: the skeleton's next pass has to look at them.
-        Skeleton.passDue = true;
+        Skeleton.MarkDue();
         Compute();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -86,7 +87,29 @@ public sealed class Skeleton
     private void Set(ref float field, float value)
     {
         field = value;
+        MarkDue();
+    }
+
+    // The behaviour whose after-frame step is paused while the world pass would find nothing to do, and whether
+    // its own frame step is posing the skeleton (that step's world pass comes after its changes).
+    internal SkeletonBehaviour? lateWaiter;
+    internal bool posing;
+
+    internal bool HasPaths => hasPaths;
+
+    // A change the world pass has yet to work out; the paused after-frame step is woken for it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void MarkDue()
+    {
         passDue = true;
+        if (lateWaiter is not null && !posing) WakeLateStep();
+    }
+
+    internal void WakeLateStep()
+    {
+        var b = lateWaiter;
+        lateWaiter = null;
+        if (b is not null) Runtime.ResumeLateUpdates(b);
     }
 
     /// <summary>Mirrored horizontally (negative <see cref="ScaleX"/>).</summary>

@@ -237,6 +237,7 @@ public partial class Enemy
                 {
                     // A slow restarts its time when it comes again; the speed comes from the base, so it does not compound.
                     _buffTime[effect.Id] = time;
+                    Runtime.ResumeLateUpdates(this);
                     TintSprite(Color.Blue);
                     if (stats != null && baseStats != null) stats.speed = baseStats.speed * (float)factor;
                 }
@@ -261,6 +262,7 @@ public partial class Enemy
         _combustionEveryTime = _combustionTempTime = effect.BurnIntervalSeconds;
         _combustionDamage = effect.Param3;
         _buffTime![effect.Id] = _combustionTotalTime;
+        Runtime.ResumeLateUpdates(this);
         _combustionBuffID = effect.Id;
         ShowFlame();
     }

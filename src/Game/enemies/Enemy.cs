@@ -368,8 +368,31 @@ public partial class Enemy : Behaviour
     {
     }
 
-    /// <summary>After every frame: buff timers and burning (Enemy.Stats.cs).</summary>
-    protected override void LateUpdate() => StepBuffs(Time.DeltaTime);
+    /// <summary>
+    /// After every frame: buff timers and burning (Enemy.Stats.cs). With no timed buff left, a kind whose
+    /// after-frame step is this one leaves the after-frame walk until a timed buff starts.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        StepBuffs(Time.DeltaTime);
+        if (_buffTime is { Count: > 0 } || keepsLateStep || !lateStepIsBuffs) return;
+        Runtime.PauseLateUpdates(this);
+    }
+
+    // Keeps the after-frame step every frame (the twin that takes the long way).
+    internal bool keepsLateStep;
+
+    // Whether the kind keeps the after-frame step above as it is, looked up when the enemy is made (as a template
+    // is built), not at its first step in play.
+    private readonly bool lateStepIsBuffs;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> LateStepIsBuffsOf = new();
+
+    public Enemy()
+    {
+        lateStepIsBuffs = LateStepIsBuffsOf.GetOrAdd(GetType(), static t =>
+            t.GetMethod(nameof(LateUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType == typeof(Enemy));
+    }
 
     /// <summary>The chase step (Enemy.Hits.cs); subclasses call it from their per-frame step.</summary>
     public virtual void CheckUpdate() => Chase();

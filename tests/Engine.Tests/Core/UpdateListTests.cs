@@ -59,6 +59,48 @@ public sealed class UpdateListTests : IDisposable
         }
     }
 
+    // A paused after-frame step stays paused at its place while the list closes up around it; one switched off and
+    // on comes back stepping, at the end; one resumed steps again at its place.
+    [Theory]
+    [InlineData(12, 2)]
+    [InlineData(60, 25)]
+    public void Paused_after_frame_steps_keep_their_places_while_the_list_closes_up(int count, int off)
+    {
+        var all = Make(count);
+        Runtime.Step();
+        var order = all.Select(r => r.Id).ToList();
+        var paused = new HashSet<string>();
+        for (var round = 0; round < 6; round++)
+        {
+            var back = all.Where(r => !r.GameObject.ActiveSelf).ToList();
+            foreach (var r in back)
+            {
+                r.GameObject.SetActive(true);
+                order.Remove(r.Id);
+                order.Add(r.Id);
+                paused.Remove(r.Id);
+            }
+            for (var k = round % 3; k < order.Count; k += 3)
+            {
+                var r = all.First(x => x.Id == order[k]);
+                if (paused.Add(r.Id)) Assert.True(Runtime.PauseLateUpdates(r));
+                else
+                {
+                    Runtime.ResumeLateUpdates(r);
+                    paused.Remove(r.Id);
+                }
+            }
+            var live = order.Where(id => !paused.Contains(id)).ToList();
+            for (var k = 0; k < off; k++) all.First(r => r.Id == live[(round * 5 + k * 7) % live.Count]).GameObject.SetActive(false);
+            var expected = order.Where(id => !paused.Contains(id) && all.First(r => r.Id == id).GameObject.ActiveSelf).ToList();
+            Recorder.Calls.Clear();
+            Runtime.Step();
+            var lates = Recorder.Calls.Where(c => c.EndsWith(".LateUpdate", StringComparison.Ordinal)).Select(c => c[..c.IndexOf('.')]).ToList();
+            Assert.Equal(expected, lates);
+            Assert.All(all, r => Assert.Equal(paused.Contains(r.Id) && r.GameObject.ActiveSelf, Runtime.LateUpdatesPaused(r)));
+        }
+    }
+
     [Fact]
     public void A_behaviour_switched_off_and_on_during_the_walk_updates_once_that_frame()
     {

@@ -10,7 +10,7 @@ namespace Engine.Tests.Skeletons;
 [Collection("Engine")]
 public sealed class SkeletonIdleStepTests
 {
-    private const string Chain = """
+    internal const string Chain = """
     {
       "name": "chain",
       "bones": [
@@ -101,7 +101,7 @@ public sealed class SkeletonIdleStepTests
         Assert.NotEmpty(calls[0]);
     }
 
-    private static AnimatedSkeleton Make(SkeletonData data)
+    internal static AnimatedSkeleton Make(SkeletonData data)
     {
         var sk = new GameObject("rig").AddComponent<AnimatedSkeleton>();
         sk.SkeletonData = data;
@@ -109,7 +109,7 @@ public sealed class SkeletonIdleStepTests
     }
 
     // Every bone's local values and world transform, every slot's attachment, and every track's entry and times.
-    private static string Look(AnimatedSkeleton sk)
+    internal static string Look(AnimatedSkeleton sk)
     {
         var s = sk.Skeleton!;
         var lines = s.Bones.Select(b => $"{b.Name}: {b.X:R} {b.Y:R} {b.Rotation:R} {b.ScaleX:R} {b.ScaleY:R} / {b.A:R} {b.B:R} {b.C:R} {b.D:R} {b.WorldX:R} {b.WorldY:R}").ToList();
