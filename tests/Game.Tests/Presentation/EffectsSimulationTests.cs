@@ -79,4 +79,46 @@ public sealed class EffectsSimulationTests(BuiltTables content) : EffectsTestBas
             return allocated;
         }, anew: EnterTestBattle).AssertClean();
     }
+
+    // The positional voices are made with their component: a battle's first burst of overlapping hit sounds, every
+    // voice taken at once, makes no objects, and each sound still plays on a voice of its own.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_first_burst_of_positional_sounds_takes_voices_made_ahead_and_allocates_nothing()
+    {
+        var audio = AudioManager.instance!;
+        var first = audio.soundEffects3D;
+        Sounds.Started.Capacity = 64 * SoundEffect3D.MaxVoices;
+        SoundEffect3D positional = null!;
+        void FreshComponent()
+        {
+            var go = new GameObject("SoundEffect3D");
+            go.Transform.SetParent(audio.Transform, false);
+            positional = go.AddComponent<SoundEffect3D>();
+            positional.source = go.AddComponent<AudioSource>();
+            audio.soundEffects3D = [positional];
+            Frames();
+        }
+        try
+        {
+            // A first sound and its end wake the code paths; each run is the first burst of a component of its own.
+            FreshComponent();
+            audio.PlaySound(AudioType.ThreeD, Explosions.EnemyPlaneSound, 1f, Vector2.Zero);
+            Seconds(0.2f);
+            AllocationRuns.Fresh(() =>
+            {
+                var started = Sounds.Started.Count;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < SoundEffect3D.MaxVoices; i++) audio.PlaySound(AudioType.ThreeD, Explosions.EnemyPlaneSound, 1f, new Vector2(i, 0f));
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.Equal(SoundEffect3D.MaxVoices, positional.VoiceCount);
+                Assert.Equal(SoundEffect3D.MaxVoices, Sounds.Started.Count - started);
+                return allocated;
+            }, anew: FreshComponent).AssertClean();
+        }
+        finally
+        {
+            audio.soundEffects3D = first;
+        }
+    }
 }
