@@ -121,4 +121,30 @@ public sealed class EffectsSimulationTests(BuiltTables content) : EffectsTestBas
             audio.soundEffects3D = first;
         }
     }
+
+    // The shared sources have room for a battle's bursts from their making: the first burst of one-shots on each,
+    // all sounding at once, grows nothing, and every one of them plays.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_shared_source_s_first_burst_of_one_shots_allocates_nothing()
+    {
+        var audio = AudioManager.instance!;
+        Sounds.Started.Capacity = 8 * AudioScenePart.OneShotsReserved;
+        // A menu sound and its end wake the code paths; each run is the first burst of another source.
+        audio.PlaySound(AudioType.Menu, Explosions.EnemyPlaneSound);
+        Seconds(0.2f);
+        AudioType[] kinds = [AudioType.Explosion, AudioType.Enemy, AudioType.Player];
+        var run = 0;
+        AllocationRuns.Fresh(() =>
+        {
+            var kind = kinds[run++];
+            var started = Sounds.Started.Count;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < AudioScenePart.OneShotsReserved; i++) audio.PlaySound(kind, Explosions.EnemyPlaneSound, 0.5f);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(AudioScenePart.OneShotsReserved, Sounds.Started.Count - started);
+            Assert.True(audio.SetSourceType(kind)!.IsPlaying, kind.ToString());
+            return allocated;
+        }, most: kinds.Length).AssertClean();
+    }
 }
