@@ -189,6 +189,9 @@ public sealed class AudioSource : Behaviour
         Audio.Track(this);
     }
 
+    /// <summary>Makes room for <paramref name="count"/> one-shots sounding at once, so that a busy source's bursts grow nothing in play.</summary>
+    public void ReserveOneShots(int count) => oneShots.EnsureCapacity(count);
+
     /// <summary>Plays <paramref name="oneShotClip"/> once over whatever plays, at <paramref name="volumeScale"/> of the source volume.</summary>
     public void PlayOneShot(AudioClip? oneShotClip, float volumeScale = 1f)
     {

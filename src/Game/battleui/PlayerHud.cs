@@ -143,6 +143,7 @@ public partial class PlayerHud : Behaviour, IHudReports
     private int shownAuto = -1;
     private string[] progressLines = [];
     private string? progressLinesLabel;
+    private int progressLinesOf;
     private string[] pointTexts = [];
     private int pointTextsAuto;
     private Action? updateProgress;
@@ -406,20 +407,23 @@ public partial class PlayerHud : Behaviour, IHudReports
     }
 
     // The progress label, then the points of the requirement, never above it; a mission without a requirement
-    // (survival) shows its points alone. The lines of a requirement up to PreparedLinesMost are made together the
-    // first time (at the battle's start), one for every number of points, so the points going up make none.
+    // shows its points alone. The lines of the first points, up to the requirement and at most PreparedLinesMost,
+    // are made together the first time (at the battle's start), one for every number of points, so the points
+    // going up make none; a larger requirement's lines beyond them are made as they come.
     private string ProgressLine(int total, int required)
     {
         var label = ProgressText();
-        if (required <= 0) return Compose(label, Math.Max(0, total), -1);
-        var shown = Math.Clamp(total, 0, required);
-        if (required > PreparedLinesMost) return Compose(label, shown, required);
-        if (progressLines.Length != required + 1 || !ReferenceEquals(progressLinesLabel, label))
+        var of = required <= 0 ? -1 : required;
+        var shown = required <= 0 ? Math.Max(0, total) : Math.Clamp(total, 0, required);
+        var prepared = required <= 0 ? PreparedLinesMost : Math.Min(required, PreparedLinesMost);
+        if (shown > prepared) return Compose(label, shown, of);
+        if (progressLines.Length != prepared + 1 || progressLinesOf != of || !ReferenceEquals(progressLinesLabel, label))
         {
-            var lines = new string[required + 1];
-            for (var a = 0; a <= required; a++) lines[a] = Compose(label, a, required);
+            var lines = new string[prepared + 1];
+            for (var a = 0; a <= prepared; a++) lines[a] = Compose(label, a, of);
             progressLines = lines;
             progressLinesLabel = label;
+            progressLinesOf = of;
         }
         return progressLines[shown];
     }

@@ -18,6 +18,9 @@ public static class AudioScenePart
     /// <summary>The music sources loop their tracks; every other source keeps the default settings.</summary>
     public const bool MusicLoops = true;
 
+    /// <summary>One-shots each shared source has room for from the start: a battle's bursts of explosions and hits fit.</summary>
+    public const int OneShotsReserved = 64;
+
     /// <summary>
     /// The manager, made when there is none. <paramref name="table"/> replaces the shipped table (tests);
     /// with <paramref name="waitForBundles"/> the clips load once the start-up chain lets named clips come from
@@ -77,6 +80,7 @@ public static class AudioScenePart
         go.Transform.SetParent(parent.Transform, false);
         var source = go.AddComponent<AudioSource>();
         source.Loop = loop;
+        if (!loop) source.ReserveOneShots(OneShotsReserved);
         return source;
     }
 

@@ -31,7 +31,10 @@ public class SoundEffect3D : Behaviour
     public bool flip = true;
     public bool flip2 = true;
 
-    private readonly List<AudioSource> voices = new();
+    private readonly List<AudioSource> voices = new(MaxVoices);
+    // Voices made at the start, each taken into use in turn when one more is wanted, so that a battle's first
+    // overlapping sounds make no objects.
+    private readonly AudioSource?[] reserved = new AudioSource?[MaxVoices];
     private bool muted;
     private bool voicesFullLogged;
 
@@ -50,6 +53,15 @@ public class SoundEffect3D : Behaviour
 
     /// <summary>The voices made so far.</summary>
     public int VoiceCount => voices.Count;
+
+    protected override void Start() => ReserveVoices();
+
+    /// <summary>Makes the voices not made yet, idle, for <see cref="PlayAudio(AudioClip?, Vector2, float)"/> to take later.</summary>
+    public void ReserveVoices()
+    {
+        for (var i = voices.Count; i < MaxVoices; i++)
+            if (!EngineObject.IsAlive(reserved[i])) reserved[i] = MakeVoice(i);
+    }
 
     /// <summary>Plays <paramref name="audioClip"/> once at (x, y, 0) at <paramref name="volume"/>.</summary>
     public void PlayAudio(AudioClip? audioClip, Vector2 position, float volume)
@@ -141,10 +153,12 @@ public class SoundEffect3D : Behaviour
             allBusyAt = Audio.Releases;
             return null;
         }
-        var go = new GameObject("Voice" + voices.Count);
+        var made = reserved[voices.Count];
+        reserved[voices.Count] = null;
+        if (!EngineObject.IsAlive(made)) made = MakeVoice(voices.Count);
         // Beside this component, not under it, so that moving it for the looping form leaves the voices where they sound.
-        go.Transform.SetParent(Transform.Parent ?? Transform, false);
-        var made = go.AddComponent<AudioSource>();
+        var beside = Transform.Parent ?? Transform;
+        if (made!.Transform.Parent != beside) made.Transform.SetParent(beside, false);
         made.SpatialBlend = 1f;
         made.MinDistance = source != null ? source.MinDistance : FullVolumeDistance;
         made.MaxDistance = source != null ? source.MaxDistance : SilentDistance;
@@ -152,5 +166,12 @@ public class SoundEffect3D : Behaviour
         made.Pitch = source != null ? source.Pitch : 1f;
         voices.Add(made);
         return made;
+    }
+
+    private AudioSource MakeVoice(int index)
+    {
+        var go = new GameObject("Voice" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        go.Transform.SetParent(Transform.Parent ?? Transform, false);
+        return go.AddComponent<AudioSource>();
     }
 }

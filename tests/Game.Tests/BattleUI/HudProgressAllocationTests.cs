@@ -78,6 +78,42 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
         Assert.Equal(Enumerable.Range(1, required + 3).Select(p => autoPoints > 0 ? $"{Math.Max(0, p - autoPoints)}/{autoPoints}" : ""), points);
     }
 
+    // A requirement above the prepared lines, or none, still has the lines of its first points made at once: the
+    // points going up through them make no text, and each line reads as it would made on its own.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(int.MaxValue)]
+    [InlineData(PlayerHud.PreparedLinesMost + 1)]
+    [InlineData(0)]
+    public void Points_going_up_under_a_large_requirement_or_none_make_no_text(int required)
+    {
+        GoToBattle(1);
+        var hud = Gm.playerHud!;
+        var mission = Gm.missionManager!;
+        mission.autoKillPoints = 0;
+        mission.totalPointsRequired = required;
+        const int steps = 40;
+        var shown = new List<string>(steps);
+        AllocationRuns.Fresh(() =>
+        {
+            shown.Clear();
+            mission.totalPoints = 0;
+            hud.UpdateProgress();
+            long bytes = 0;
+            for (var p = 0; p < steps; p++)
+            {
+                mission.totalPoints++;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                hud.UpdateProgress();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                shown.Add(hud.progressLabel!.Content);
+            }
+            return bytes;
+        }).AssertClean("the points going up allocated");
+        var label = DashPrompt.MenuText(PlayerHud.ProgressMenu, PlayerHud.ProgressKey);
+        Assert.Equal(Enumerable.Range(1, steps).Select(p => required > 0 ? $"{label} {p}/{required}" : $"{label} {p}"), shown);
+    }
+
     // The special bar filling up (its ready label shown a moment later, the ready sound) and then spent: the calls
     // allocate nothing; the frames between them, which play the battle on, are not counted.
     [Fact]

@@ -79,4 +79,72 @@ public sealed class EffectsSimulationTests(BuiltTables content) : EffectsTestBas
             return allocated;
         }, anew: EnterTestBattle).AssertClean();
     }
+
+    // The positional voices are made with their component: a battle's first burst of overlapping hit sounds, every
+    // voice taken at once, makes no objects, and each sound still plays on a voice of its own.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_first_burst_of_positional_sounds_takes_voices_made_ahead_and_allocates_nothing()
+    {
+        var audio = AudioManager.instance!;
+        var first = audio.soundEffects3D;
+        Sounds.Started.Capacity = 64 * SoundEffect3D.MaxVoices;
+        SoundEffect3D positional = null!;
+        void FreshComponent()
+        {
+            var go = new GameObject("SoundEffect3D");
+            go.Transform.SetParent(audio.Transform, false);
+            positional = go.AddComponent<SoundEffect3D>();
+            positional.source = go.AddComponent<AudioSource>();
+            audio.soundEffects3D = [positional];
+            Frames();
+        }
+        try
+        {
+            // A first sound and its end wake the code paths; each run is the first burst of a component of its own.
+            FreshComponent();
+            audio.PlaySound(AudioType.ThreeD, Explosions.EnemyPlaneSound, 1f, Vector2.Zero);
+            Seconds(0.2f);
+            AllocationRuns.Fresh(() =>
+            {
+                var started = Sounds.Started.Count;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < SoundEffect3D.MaxVoices; i++) audio.PlaySound(AudioType.ThreeD, Explosions.EnemyPlaneSound, 1f, new Vector2(i, 0f));
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.Equal(SoundEffect3D.MaxVoices, positional.VoiceCount);
+                Assert.Equal(SoundEffect3D.MaxVoices, Sounds.Started.Count - started);
+                return allocated;
+            }, anew: FreshComponent).AssertClean();
+        }
+        finally
+        {
+            audio.soundEffects3D = first;
+        }
+    }
+
+    // The shared sources have room for a battle's bursts from their making: the first burst of one-shots on each,
+    // all sounding at once, grows nothing, and every one of them plays.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_shared_source_s_first_burst_of_one_shots_allocates_nothing()
+    {
+        var audio = AudioManager.instance!;
+        Sounds.Started.Capacity = 8 * AudioScenePart.OneShotsReserved;
+        // A menu sound and its end wake the code paths; each run is the first burst of another source.
+        audio.PlaySound(AudioType.Menu, Explosions.EnemyPlaneSound);
+        Seconds(0.2f);
+        AudioType[] kinds = [AudioType.Explosion, AudioType.Enemy, AudioType.Player];
+        var run = 0;
+        AllocationRuns.Fresh(() =>
+        {
+            var kind = kinds[run++];
+            var started = Sounds.Started.Count;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < AudioScenePart.OneShotsReserved; i++) audio.PlaySound(kind, Explosions.EnemyPlaneSound, 0.5f);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(AudioScenePart.OneShotsReserved, Sounds.Started.Count - started);
+            Assert.True(audio.SetSourceType(kind)!.IsPlaying, kind.ToString());
+            return allocated;
+        }, most: kinds.Length).AssertClean();
+    }
 }
