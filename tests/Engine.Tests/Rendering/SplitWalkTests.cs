@@ -186,4 +186,94 @@ public sealed class SplitWalkTests : RenderTest
         Assert.Contains("\n", alone[0]);
         Assert.True(RenderPipeline.Frame.Pass(0).Count > 300, "the main camera sees a good part of the crowd");
     }
+
+    private static string WideLook(string name) => $$"""
+        { "looks": { "{{name}}": { "size": [300, 1], "shapes": [ { "type": "rect", "center": [0, 0], "size": [300, 1], "fill": "#0000FF" } ] } } }
+        """;
+
+    // A renderer that, the first time its box is asked for or it is drawn, does what it is handed.
+    private sealed class Meddler : Renderer
+    {
+        public Action? OnBox;
+        public Action? OnDraw;
+
+        protected internal override bool TryGetWorldBounds(out Bounds bounds)
+        {
+            var act = OnBox;
+            OnBox = null;
+            act?.Invoke();
+            bounds = new Bounds(Transform.Position, Vector3.One);
+            return true;
+        }
+
+        protected internal override void Emit(DrawEmitter e)
+        {
+            var act = OnDraw;
+            OnDraw = null;
+            act?.Invoke();
+            e.AddQuad(null, null, Matrix4x4.Identity, -Vector2.One, Vector2.One, Vector2.Zero, Vector2.One, new Color32(255, 255, 255, 255));
+        }
+    }
+
+    // The meddler first, then more seen sprites than one batch draws, then the ones it changes, then a few more.
+    private static List<string> PlayMeddled(bool split, string change, bool inDrawing)
+    {
+        Runtime.Reset();
+        RenderPipeline.SplitWalk = split;
+        var main = MakeCamera(new Vector3(0, 0, -10), orthographic: true, size: 8);
+        main.CullingMask = ~(1 << Layers.GetOrDefine(HiddenLayer));
+        var meddler = new GameObject("meddler").AddComponent<Meddler>();
+        for (var i = 0; i < 300; i++) MakeSprite("v" + i, new Vector3(i % 20 - 10, i / 20 - 7, 0));
+        // Drawn as the default look until a look of its name comes.
+        var far = MakeSprite("far", new Vector3(100, 0, 0), sprite: Looks.GetSprite("split_late"));
+        var near = MakeSprite("near", new Vector3(1, 1, 0));
+        for (var i = 0; i < 40; i++) MakeSprite("w" + i, new Vector3(i % 10 - 5, 3, 1));
+        Action act = change switch
+        {
+            "move in" => () => far.Transform.Position = new Vector3(2, 2, 0),
+            "move out" => () => near.Transform.Position = new Vector3(-100, 0, 0),
+            "switch off" => () => near.Enabled = false,
+            "hide by layer" => () => near.GameObject.LayerName = HiddenLayer,
+            "widen" => () =>
+            {
+                far.DrawMode = SpriteDrawMode.Sliced;
+                far.Size = new Vector2(300f, 1f);
+            },
+            "add" => () => MakeSprite("added", new Vector3(0, 2, 0)),
+            "new looks" => () => Looks.Load(WideLook("split_late"), "split_late.json"),
+            _ => throw new ArgumentException(change),
+        };
+        var lists = new List<string>();
+        for (var f = 0; f < 2; f++)
+        {
+            if (f == 1)
+            {
+                if (inDrawing) meddler.OnDraw = act;
+                else meddler.OnBox = act;
+            }
+            Runtime.Step();
+            lists.Add(Written(RenderPipeline.Frame));
+        }
+        return lists;
+    }
+
+    [Theory]
+    [InlineData("move in", false)]
+    [InlineData("move in", true)]
+    [InlineData("move out", true)]
+    [InlineData("switch off", false)]
+    [InlineData("switch off", true)]
+    [InlineData("hide by layer", true)]
+    [InlineData("widen", true)]
+    [InlineData("add", false)]
+    [InlineData("add", true)]
+    [InlineData("new looks", true)]
+    public void A_change_made_by_a_renderer_during_the_walk_shows_as_in_the_walk_on_one_thread(string change, bool inDrawing)
+    {
+        var alone = PlayMeddled(split: false, change, inDrawing);
+        var shared = PlayMeddled(split: true, change, inDrawing);
+        Assert.NotEqual(alone[0], alone[1]);
+        Assert.True(alone[1] == shared[1], "the frame of the change differs");
+        Assert.Equal(alone[0], shared[0]);
+    }
 }
