@@ -137,17 +137,21 @@ public static class RenderPipeline
         for (var ri = start; ri < RenderSlots.Count; ri++)
         {
             RenderSlots.PrefetchAhead(ri, everyLayer);
-            // A sprite whose box comes from its slot lives on a live object (its transform is checked).
-            if (!everyLayer || !RenderSlots.IsPublished(ri))
-            {
-                var r = RenderSlots.RendererAt(ri);
-                if (r.destroyed) continue;
-                if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
-            }
-            if (!RenderSlots.MayBeSeen(ri, FrameNumber, view, quickCull)) continue;
+            if (!MayDraw(ri, mask) || !RenderSlots.MayBeSeen(ri, FrameNumber, view, quickCull)) continue;
             if (Gather(frame, pass, RenderSlots.RendererAt(ri), ref visibleCount)) visibleCount = 0;
         }
         return visibleCount;
+    }
+
+    // Whether the renderer is alive and on a layer the camera draws. A sprite whose box comes from its slot lives on
+    // a live object (its transform is checked), so with every layer drawn it is not read here.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MayDraw(int ri, int mask)
+    {
+        var everyLayer = mask == -1;
+        if (everyLayer && RenderSlots.IsPublished(ri)) return true;
+        var r = RenderSlots.RendererAt(ri);
+        return !r.destroyed && (everyLayer || (mask & (1 << r.GameObject.Layer)) != 0);
     }
 
     // Adds a seen renderer to the batch, and draws the batch once it is full (true then).
@@ -200,12 +204,7 @@ public static class RenderPipeline
                 {
                     PrefetchAsked(asked, nextAsked++ + AskedAhead, everyLayer);
                     // As the one-thread walk does it.
-                    if (!everyLayer || !RenderSlots.IsPublished(ri))
-                    {
-                        var r = RenderSlots.RendererAt(ri);
-                        if (r.destroyed) continue;
-                        if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
-                    }
+                    if (!MayDraw(ri, mask)) continue;
                     var seen = RenderSlots.MayBeSeen(ri, number, view, quickCull);
                     if (!held.Holds())
                     {
