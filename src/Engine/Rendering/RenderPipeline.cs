@@ -122,7 +122,7 @@ public static class RenderPipeline
     // Below this many renderers the walk is not worth sharing.
     private const int SplitFrom = 1024;
     private const int SlotsPerPart = 128;
-    private const int MostParts = 32;
+    private const int MostParts = 16;
     private static readonly RenderSlots.SplitWalk Split = new();
 
     private static bool SplitsWalk() => SplitWalk ?? (RenderSlots.Count >= SplitFrom && FrameWorkers.Threads > 1);
