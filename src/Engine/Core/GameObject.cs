@@ -49,8 +49,21 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string tag) => Tag == tag;
 
+    private int layer;
+
     /// <summary>Layer number (0..31).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            layer = value;
+            LayerChanges++;
+        }
+    }
+
+    /// <summary>How many times any object's layer was set: a walk that read layers ahead sees whether they still hold.</summary>
+    internal static int LayerChanges { get; private set; }
 
     /// <summary>Layer by name; unknown names are defined on first use.</summary>
     public string LayerName

@@ -57,7 +57,9 @@ public partial class Transform : Component, IEnumerable<Transform>
     /// </summary>
     internal System.Numerics.Matrix4x4 CachedLocalToWorld()
     {
-        var stamp = worldStamp;
+        // Read and written in that order, as the render walk's frame workers may keep one transform's matrix at once
+        // (they all work out the same one): a stamp read stands for the matrix written before it.
+        var stamp = Volatile.Read(ref worldStamp);
         if (stamp >= 0)
         {
             var t = this;
@@ -65,7 +67,7 @@ public partial class Transform : Component, IEnumerable<Transform>
             if (!EngineObject.IsAlive(t)) return world;
         }
         world = RenderMath.LocalToWorldUncached(this);
-        worldStamp = poseClock;
+        Volatile.Write(ref worldStamp, poseClock);
         return world;
     }
 

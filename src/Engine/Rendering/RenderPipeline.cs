@@ -106,36 +106,152 @@ public static class RenderPipeline
             var view = camera.View;
             pass.View = view;
             var mask = camera.CullingMask;
-            var everyLayer = mask == -1;
             var quickCull = RenderSlots.CanCullQuickly(view);
-            // First a batch of the renderers the camera may see, then their drawing: what the drawing reads next is
-            // then known far enough ahead to be fetched while the one before is emitted.
-            var visibleCount = 0;
-            for (var ri = 0; ri < RenderSlots.Count; ri++)
-            {
-                RenderSlots.PrefetchAhead(ri, everyLayer);
-                // A sprite whose box comes from its slot lives on a live object (its transform is checked).
-                if (!everyLayer || !RenderSlots.IsPublished(ri))
-                {
-                    var r = RenderSlots.RendererAt(ri);
-                    if (r.destroyed) continue;
-                    if (!everyLayer && (mask & (1 << r.GameObject.Layer)) == 0) continue;
-                }
-                if (!RenderSlots.MayBeSeen(ri, FrameNumber, view, quickCull)) continue;
-                var seen = RenderSlots.RendererAt(ri);
-                // The first of a batch are emitted before the emitting's own fetching ahead reaches them (their
-                // transforms were just read).
-                if (visibleCount < RendererPrefetchDistance) CacheHint.Fetch(seen, RenderSlots.RendererLines);
-                // Stored without the array's type check, which would wait here for the renderer's header: a sprite's
-                // box came from its slot, so the renderer itself is not in the cache yet.
-                Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(visible), visibleCount++) = seen;
-                if (visibleCount < VisibleBatch) continue;
-                AddVisible(frame, pass, visibleCount);
-                visibleCount = 0;
-            }
+            var visibleCount = SplitsWalk() ? WalkSplit(frame, pass, mask, quickCull) : Walk(frame, pass, 0, 0, mask, quickCull);
             AddVisible(frame, pass, visibleCount);
             pass.Sort();
         }
+    }
+
+    /// <summary>
+    /// Whether the camera's walk is split over the frame workers: null (as it comes) when there are workers and
+    /// renderers enough to share; tests set it either way.
+    /// </summary>
+    internal static bool? SplitWalk { get; set; }
+
+    // Below this many renderers the walk is not worth sharing.
+    private const int SplitFrom = 1024;
+    private const int SlotsPerPart = 128;
+    private const int MostParts = 16;
+    private static readonly RenderSlots.SplitWalk Split = new();
+
+    private static bool SplitsWalk() => SplitWalk ?? (RenderSlots.Count >= SplitFrom && FrameWorkers.Threads > 1);
+
+    // The camera's walk from slot <paramref name="start"/> to the end of the table, on this thread: first a batch of
+    // the renderers the camera may see, then their drawing, so that what the drawing reads next is known far enough
+    // ahead to be fetched while the one before is emitted. Gives the renderers gathered and not yet drawn.
+    private static int Walk(RenderFrame frame, CameraPass pass, int start, int visibleCount, int mask, bool quickCull)
+    {
+        var view = pass.View;
+        var everyLayer = mask == -1;
+        for (var ri = start; ri < RenderSlots.Count; ri++)
+        {
+            RenderSlots.PrefetchAhead(ri, everyLayer);
+            if (!MayDraw(ri, mask) || !RenderSlots.MayBeSeen(ri, FrameNumber, view, quickCull)) continue;
+            if (Gather(frame, pass, RenderSlots.RendererAt(ri), ref visibleCount)) visibleCount = 0;
+        }
+        return visibleCount;
+    }
+
+    // Whether the renderer is alive and on a layer the camera draws. A sprite whose box comes from its slot lives on
+    // a live object (its transform is checked), so with every layer drawn it is not read here.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MayDraw(int ri, int mask)
+    {
+        var everyLayer = mask == -1;
+        if (everyLayer && RenderSlots.IsPublished(ri)) return true;
+        var r = RenderSlots.RendererAt(ri);
+        return !r.destroyed && (everyLayer || (mask & (1 << r.GameObject.Layer)) != 0);
+    }
+
+    // Adds a seen renderer to the batch, and draws the batch once it is full (true then).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Gather(RenderFrame frame, CameraPass pass, Renderer seen, ref int visibleCount)
+    {
+        // The first of a batch are emitted before the emitting's own fetching ahead reaches them (their
+        // transforms were just read).
+        if (visibleCount < RendererPrefetchDistance) CacheHint.Fetch(seen, RenderSlots.RendererLines);
+        // Stored without the array's type check, which would wait here for the renderer's header: a sprite's
+        // box came from its slot, so the renderer itself is not in the cache yet.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(visible), visibleCount++) = seen;
+        if (visibleCount < VisibleBatch) return false;
+        AddVisible(frame, pass, visibleCount);
+        return true;
+    }
+
+    /// <summary>
+    /// The camera's walk with the sprites' boxes worked out by the frame workers, run by run, ahead of the drawing:
+    /// this thread then takes what they found in the order of the table, asks the renderers left to it, and draws
+    /// each batch where the one-thread walk would. Should a renderer's box or drawing change what the runs read (a
+    /// transform moved, a renderer added or removed, a layer or the looks changed), what they found from there on
+    /// is dropped and the walk goes on on this thread.
+    /// </summary>
+    private static int WalkSplit(RenderFrame frame, CameraPass pass, int mask, bool quickCull)
+    {
+        var view = pass.View;
+        var everyLayer = mask == -1;
+        var number = FrameNumber;
+        var parts = Math.Clamp(RenderSlots.Count / SlotsPerPart, 1, MostParts);
+        Split.Prepare(parts, number, view, mask, quickCull);
+        var held = new Held();
+        FrameWorkers.Run(Split, parts);
+        var asked = Split.Asked();
+        var nextAsked = 0;
+        for (var j = 0; j < AskedAhead && j < asked.Length; j++) PrefetchAsked(asked, j, everyLayer);
+        var visibleCount = 0;
+        for (var p = 0; p < parts; p++)
+        {
+            var found = Split.Found(p);
+            for (var k = 0; k < found.Length; k++)
+            {
+                ref readonly var o = ref found[k];
+                var ri = o.Index;
+                if (o.Kind != RenderSlots.OutcomeKind.Asked)
+                {
+                    if (!RenderSlots.Take(o, number)) continue;
+                }
+                else
+                {
+                    PrefetchAsked(asked, nextAsked++ + AskedAhead, everyLayer);
+                    // As the one-thread walk does it.
+                    if (!MayDraw(ri, mask)) continue;
+                    var seen = RenderSlots.MayBeSeen(ri, number, view, quickCull);
+                    if (!held.Holds())
+                    {
+                        if (seen && Gather(frame, pass, RenderSlots.RendererAt(ri), ref visibleCount)) visibleCount = 0;
+                        return Walk(frame, pass, ri + 1, visibleCount, mask, quickCull);
+                    }
+                    if (!seen) continue;
+                }
+                if (!Gather(frame, pass, RenderSlots.RendererAt(ri), ref visibleCount)) continue;
+                visibleCount = 0;
+                if (!held.Holds()) return Walk(frame, pass, ri + 1, 0, mask, quickCull);
+            }
+        }
+        return visibleCount;
+    }
+
+    // How many of the renderers left to this thread are asked into the cache ahead of the one it asks: each is
+    // asked for in three steps, what a step names coming from the one before.
+    private const int AskedAhead = 3;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PrefetchAsked(ReadOnlySpan<int> asked, int j, bool everyLayer)
+    {
+        if (!Sse.IsSupported) return;
+        if (j < asked.Length) CacheHint.Fetch(RenderSlots.RendererAt(asked[j]), RenderSlots.RendererLines);
+        if (j - 1 < asked.Length && j >= 1)
+        {
+            var r = RenderSlots.RendererAt(asked[j - 1]);
+            r.FetchForBounds();
+            if (!everyLayer) CacheHint.Fetch(r.GameObject, 2);
+        }
+        if (j - 2 < asked.Length && j >= 2) RenderSlots.RendererAt(asked[j - 2]).FetchForBoundsNear();
+    }
+
+    // What the split walk's runs read that a renderer's box or drawing could change, as it stood when they ran.
+    private readonly struct Held
+    {
+        private readonly int table = RenderSlots.Version;
+        private readonly long poses = Transform.PoseClock;
+        private readonly int looks = Looks.Version;
+        private readonly int layers = GameObject.LayerChanges;
+
+        public Held()
+        {
+        }
+
+        public bool Holds() => table == RenderSlots.Version && poses == Transform.PoseClock && looks == Looks.Version && layers == GameObject.LayerChanges;
     }
 
     // Emits the gathered renderers that are not emitted yet and adds the items of each to the camera's pass.

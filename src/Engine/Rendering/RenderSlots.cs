@@ -12,7 +12,7 @@ namespace Engine;
 /// transform alone, so the thousands of sprites no camera sees are never visited; other renderers, and sprites whose
 /// rectangle changed, are asked for their box.
 /// </summary>
-internal static class RenderSlots
+internal static partial class RenderSlots
 {
     internal struct Slot
     {
@@ -40,6 +40,9 @@ internal static class RenderSlots
 
     public static int Count => count;
 
+    /// <summary>Moves on whenever a renderer is added, removed or hands in a new rectangle.</summary>
+    public static int Version { get; private set; }
+
     public static Renderer RendererAt(int i) => renderers[i];
 
     public static void Add(Renderer r)
@@ -50,6 +53,7 @@ internal static class RenderSlots
             Array.Resize(ref renderers, count * 2);
             Array.Resize(ref slots, count * 2);
         }
+        Version++;
         r.registryIndex = count;
         renderers[count] = r;
         slots[count] = new Slot { BoundsFrame = -1 };
@@ -60,6 +64,7 @@ internal static class RenderSlots
     {
         var i = r.registryIndex;
         if (i < 0) return;
+        Version++;
         var last = count - 1;
         if (i != last)
         {
@@ -141,6 +146,7 @@ internal static class RenderSlots
 
     public static void Clear()
     {
+        Version++;
         for (var i = 0; i < count; i++) renderers[i].registryIndex = -1;
         Array.Clear(renderers, 0, count);
         Array.Clear(slots, 0, count);
@@ -152,6 +158,7 @@ internal static class RenderSlots
     {
         var i = r.registryIndex;
         if (i < 0) return;
+        Version++;
         ref var slot = ref slots[i];
         slot.Published = r.Publish(ref slot);
     }

@@ -1,0 +1,206 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Engine;
+
+internal static partial class RenderSlots
+{
+    /// <summary>What the split walk does with a slot it went through.</summary>
+    internal enum OutcomeKind : byte
+    {
+        /// <summary>Left to the main thread, which asks the renderer as the one-thread walk does.</summary>
+        Asked,
+
+        /// <summary>Its box of this frame was there already: only whether it is seen is new.</summary>
+        Kept,
+
+        /// <summary>Its box was worked out from the slot and the transform, for the slot to take.</summary>
+        Made,
+    }
+
+    /// <summary>One slot the split walk went through, in the order of the table (slots it passed over have none).</summary>
+    internal struct Outcome
+    {
+        public Bounds Bounds;
+        public int Index;
+        public OutcomeKind Kind;
+        public bool Seen;
+    }
+
+    /// <summary>
+    /// Hands the slot what the split walk found for it, written as the one-thread walk writes it; whether the camera
+    /// may see it. The main thread takes the outcomes in order, so each slot changes when the one-thread walk would
+    /// have changed it, after the drawing of everything before it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Take(in Outcome o, int frame)
+    {
+        ref var slot = ref slots[o.Index];
+        if (o.Kind == OutcomeKind.Made)
+        {
+            slot.BoundsFrame = frame;
+            slot.BoundsValid = true;
+            slot.Bounds = o.Bounds;
+        }
+        return slot.SeenLast = o.Seen;
+    }
+
+    /// <summary>
+    /// The camera's walk over the table split into runs of neighbouring slots that the frame workers go through at
+    /// once. A run only reads: the slots, the sprites' transforms and their parents, and the renderers' objects for
+    /// their layers; what it finds goes into its own list, and the one thing it writes outside it is the world matrix
+    /// a transform keeps, which comes out the same whichever thread works it out. Slots whose box needs the renderer
+    /// itself (skeletons, particles, text, a sprite whose rectangle is to be made again) are left to the main thread.
+    /// </summary>
+    internal sealed class SplitWalk : IFrameJob
+    {
+        private Outcome[][] found = [];
+        private int[] counts = [];
+        private int[][] asked = [];
+        private int[] askedCounts = [];
+        private int[] allAsked = [];
+        private int parts;
+        private int total;
+        private int frame;
+        private CameraView view;
+        private int mask;
+        private bool quickCull;
+        private int looksVersion;
+
+        /// <summary>Runs the table was split into by the last <see cref="Prepare"/>.</summary>
+        public int Parts => parts;
+
+        /// <summary>Splits the table as it is now into <paramref name="partCount"/> runs for a camera; on the main thread, before the job runs.</summary>
+        public void Prepare(int partCount, int frameNumber, in CameraView cameraView, int cullingMask, bool quick)
+        {
+            parts = partCount;
+            total = count;
+            frame = frameNumber;
+            view = cameraView;
+            mask = cullingMask;
+            quickCull = quick;
+            looksVersion = Looks.Version;
+            if (found.Length < partCount)
+            {
+                Array.Resize(ref found, partCount);
+                Array.Resize(ref asked, partCount);
+                counts = new int[partCount];
+                askedCounts = new int[partCount];
+            }
+            var longest = (total + partCount - 1) / partCount + 1;
+            for (var p = 0; p < partCount; p++)
+            {
+                if (found[p] is null || found[p].Length < longest) found[p] = new Outcome[Math.Max(longest, 2 * (found[p]?.Length ?? 0))];
+                if (asked[p] is null || asked[p].Length < longest) asked[p] = new int[found[p].Length];
+                counts[p] = askedCounts[p] = 0;
+            }
+            if (allAsked.Length < total) allAsked = new int[Math.Max(total, 2 * allAsked.Length)];
+        }
+
+        /// <summary>
+        /// The slots left to the main thread, every run's in the order of the table: what it is to ask next is then
+        /// known ahead, to be fetched while it asks the one before. Valid once the job has run.
+        /// </summary>
+        public ReadOnlySpan<int> Asked()
+        {
+            var n = 0;
+            for (var p = 0; p < parts; p++)
+            {
+                Array.Copy(asked[p], 0, allAsked, n, askedCounts[p]);
+                n += askedCounts[p];
+            }
+            return new ReadOnlySpan<int>(allAsked, 0, n);
+        }
+
+        /// <summary>What run <paramref name="part"/> found, in the order of the table.</summary>
+        public ReadOnlySpan<Outcome> Found(int part) => new(found[part], 0, counts[part]);
+
+        public void Run(int part)
+        {
+            var from = (int)((long)part * total / parts);
+            var to = (int)((long)(part + 1) * total / parts);
+            var into = found[part];
+            var left = asked[part];
+            var a = 0;
+            var everyLayer = mask == -1;
+            var n = 0;
+            PrimeRun(from, to, everyLayer);
+            for (var i = from; i < to; i++)
+            {
+                PrefetchRun(i, to, everyLayer);
+                ref var slot = ref slots[i];
+                if (!slot.Published)
+                {
+                    into[n].Index = i;
+                    into[n++].Kind = OutcomeKind.Asked;
+                    left[a++] = i;
+                    continue;
+                }
+                if (!everyLayer)
+                {
+                    var r = renderers[i];
+                    if (r.destroyed || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+                }
+                ref var o = ref into[n];
+                o.Index = i;
+                if (slot.BoundsFrame == frame)
+                {
+                    o.Kind = OutcomeKind.Kept;
+                    o.Seen = slot.BoundsValid && view.MayBeVisible(in slot.Bounds);
+                    n++;
+                    continue;
+                }
+                if (slot.LooksVersion != looksVersion || slot.Sprite!.IsDestroyed || slot.Transform!.destroyed)
+                {
+                    o.Kind = OutcomeKind.Asked;
+                    n++;
+                    left[a++] = i;
+                    continue;
+                }
+                if (quickCull && !slot.SeenLast && SurelyOutOfView(slot.Transform, slot.LocalMin, slot.LocalMax, view)) continue;
+                o.Kind = OutcomeKind.Made;
+                RenderMath.TransformRect(slot.Transform.CachedLocalToWorld(), slot.LocalMin, slot.LocalMax, out o.Bounds);
+                o.Seen = view.MayBeVisible(in o.Bounds);
+                n++;
+            }
+            counts[part] = n;
+            askedCounts[part] = a;
+        }
+
+        // The first slots of a run, which the fetching ahead does not reach: their transforms (and renderers), then
+        // the parents of the first half.
+        private static void PrimeRun(int from, int to, bool everyLayer)
+        {
+            if (!Sse.IsSupported) return;
+            var end = Math.Min(to, from + PrefetchDistance);
+            for (var i = from; i < end; i++)
+            {
+                ref var slot = ref slots[i];
+                if (slot.Published) CacheHint.Fetch(slot.Transform, TransformLines);
+                if (!everyLayer) CacheHint.Fetch(renderers[i], 2);
+            }
+        }
+
+        // As the one-thread walk asks ahead, within the run: the sprites' transforms, then their parents, and the
+        // renderers and their objects when the layers are read.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void PrefetchRun(int i, int to, bool everyLayer)
+        {
+            if (!Sse.IsSupported) return;
+            var ahead = i + PrefetchDistance;
+            if (ahead < to)
+            {
+                ref var slot = ref slots[ahead];
+                if (slot.Published) CacheHint.Fetch(slot.Transform, TransformLines);
+                if (!everyLayer) CacheHint.Fetch(renderers[ahead], 2);
+            }
+            var near = i + PrefetchDistance / 2;
+            if (near < to)
+            {
+                ref var slot = ref slots[near];
+                if (slot.Published) CacheHint.Fetch(slot.Transform!.parent, TransformLines);
+                if (!everyLayer) CacheHint.Fetch(renderers[near].GameObject, 2);
+            }
+        }
+    }
+}
