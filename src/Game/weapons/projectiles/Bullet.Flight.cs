@@ -163,8 +163,8 @@ public partial class Bullet
         HideSprite();
         if (SplashShowsAloneSinceThisFrame())
         {
-            // Replayed already in this run of hits: nothing has stepped the bullet or its splash since, so the
-            // replay would set what it set then.
+            // Shown or replayed already in this run of hits: nothing has stepped the bullet or its splash since,
+            // so the replay would set what was set then.
             if (replayRun >= 0 && replayRun == Enemy.OpenHitRun) return;
             ReplaySplash();
             replayRun = Enemy.OpenHitRun;
@@ -178,7 +178,7 @@ public partial class Bullet
     // The frame the splash was last switched on for an end (-1: not since the last other end).
     private int splashShownFrame = -1;
 
-    // The run of hits in which the splash was last replayed (-1: none).
+    // The run of hits in which the splash was last shown or replayed (-1: none).
     private int replayRun = -1;
 
     // A bullet that strikes several enemies at once ends once for each of them. From the second end on, its splash,
@@ -261,7 +261,8 @@ public partial class Bullet
                     splashObject.SetActive(true);
                     splashAnim.Play(SplashState, -1, 0f);
                     splashShownFrame = Time.FrameCount;
-                    replayRun = -1;
+                    // A replay right after the switch on sets what it set: it counts as the run's replay.
+                    replayRun = Enemy.OpenHitRun;
                     splashObjectHint = splashObject;
                     splashTransformHint = splashObject.Transform;
                 }
