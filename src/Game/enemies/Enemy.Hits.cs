@@ -69,6 +69,9 @@ public partial class Enemy
     /// <summary>A kill ends the run of hits it falls in, and the hits after it begin a new one.</summary>
     public static void BreakHitRun() => hitRun++;
 
+    /// <summary>The run of hits now open, or −1 outside one.</summary>
+    public static int OpenHitRun => hitRunOpen ? hitRun : -1;
+
     /// <summary>
     /// Asks for what a hit on this enemy reads beyond the enemy itself (its figures, its health bar and the bar's
     /// hide, its sprite's renderer and red flash), so that they load together while the hit begins rather than one

@@ -180,7 +180,7 @@ public sealed class BulletResetShortcutTests : BattleTestBase, IClassFixture<Bui
 
     // Fields that name this very bullet or record whether its names have left it, and a look-ahead hint for the
     // resets (which changes nothing the bullet does).
-    private static readonly HashSet<string> OwnNames = ["tweenName", "schedulerName", "namedFor", "idsHandedOut", "splashSpriteHint"];
+    private static readonly HashSet<string> OwnNames = ["tweenName", "schedulerName", "namedFor", "idsHandedOut", "splashSpriteHint", "replayRun"];
 
     internal static string Snapshot(Bullet b)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Enemies;
 using Game.Tests.Battle;
 using Game.Tests.Content;
 using Game.Weapons;
@@ -76,6 +77,56 @@ public sealed class BulletSplashShortcutTests : BattleTestBase, IClassFixture<Bu
         if (between == Between.SplashHoldsMore)
             Assert.Equal(longWay.splashAnim!.GetComponent<CountsSwitchOn>()!.count,
                 shortcut.splashAnim!.GetComponent<CountsSwitchOn>()!.count);
+        for (var frame = 0; frame < 10; frame++)
+        {
+            Assert.Equal(Snapshot(longWay), Snapshot(shortcut));
+            Frames();
+        }
+        Assert.All(pair, b => Assert.False(b.GameObject.ActiveSelf));
+        Assert.Equal(Snapshot(longWay), Snapshot(shortcut));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Further_ends_in_one_run_of_hits_leave_the_bullet_as_replaying_each_time_does(bool endedBefore, bool runBroken)
+    {
+        var shortcut = Flying();
+        var longWay = Flying();
+        var pair = new[] { shortcut, longWay };
+        foreach (var b in pair)
+        {
+            b.orderInLayer = 3;
+            b.Transform.Position = new Vector3(1f, 2f, 0f);
+            b.duration = 5f;
+            b.PlayBulletAnim(0.5f, new Vector2(3f, 0f), false, null, null);
+        }
+        Frames(2);
+        if (endedBefore)
+        {
+            // A hit during the splash: its animator has been stepped and waits paused.
+            foreach (var b in pair) b.RemoveWithSplash();
+            Frames(2);
+        }
+        // A bullet striking four enemies in one pass: the first end shows the splash, the others replay it.
+        Enemy.BeginHitRun();
+        try
+        {
+            foreach (var b in pair) b.RemoveWithSplash();
+            shortcut.RemoveWithSplash();
+            shortcut.RemoveWithSplash();
+            if (runBroken) Enemy.BreakHitRun();
+            shortcut.RemoveWithSplash();
+        }
+        finally
+        {
+            Enemy.EndHitRun();
+        }
+        // Outside a run every end replays the splash.
+        for (var i = 0; i < 3; i++) longWay.RemoveWithSplash();
+
         for (var frame = 0; frame < 10; frame++)
         {
             Assert.Equal(Snapshot(longWay), Snapshot(shortcut));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Enemies;
 using Game.Foundation;
 
 namespace Game.Weapons;
@@ -162,7 +163,11 @@ public partial class Bullet
         HideSprite();
         if (SplashShowsAloneSinceThisFrame())
         {
+            // Shown or replayed already in this run of hits: nothing has stepped the bullet or its splash since,
+            // so the replay would set what was set then.
+            if (replayRun >= 0 && replayRun == Enemy.OpenHitRun) return;
             ReplaySplash();
+            replayRun = Enemy.OpenHitRun;
             return;
         }
         HideChildren();
@@ -172,6 +177,9 @@ public partial class Bullet
 
     // The frame the splash was last switched on for an end (-1: not since the last other end).
     private int splashShownFrame = -1;
+
+    // The run of hits in which the splash was last shown or replayed (-1: none).
+    private int replayRun = -1;
 
     // A bullet that strikes several enemies at once ends once for each of them. From the second end on, its splash,
     // switched on by the first in this frame, is the only child on: switching it off and on again would take its
@@ -253,6 +261,8 @@ public partial class Bullet
                     splashObject.SetActive(true);
                     splashAnim.Play(SplashState, -1, 0f);
                     splashShownFrame = Time.FrameCount;
+                    // A replay right after the switch on sets what it set: it counts as the run's replay.
+                    replayRun = Enemy.OpenHitRun;
                     splashObjectHint = splashObject;
                     splashTransformHint = splashObject.Transform;
                 }
