@@ -77,7 +77,7 @@ public static class FrameWorkers
         EnsureStarted();
         if (WorkerCount == 0 || parts == 1 || parts > MostParts || isWorker || Interlocked.Exchange(ref running, 1) != 0)
         {
-            for (var p = 0; p < parts; p++) job.Run(p);
+            RunInPlace(job, parts);
             return;
         }
         try
@@ -98,6 +98,24 @@ public static class FrameWorkers
         {
             Volatile.Write(ref running, 0);
         }
+    }
+
+    // Every part on the calling thread, each even when one before it failed, as the workers run them.
+    private static void RunInPlace(IFrameJob job, int parts)
+    {
+        ExceptionDispatchInfo? failed = null;
+        for (var p = 0; p < parts; p++)
+        {
+            try
+            {
+                job.Run(p);
+            }
+            catch (Exception e)
+            {
+                failed ??= ExceptionDispatchInfo.Capture(e);
+            }
+        }
+        failed?.Throw();
     }
 
     // Claims parts of the run in hand until none is left. A claim is made on the whole word, so a thread that read

@@ -58,16 +58,29 @@ public sealed class FrameWorkersTests
         }
     }
 
-    [Fact]
-    public void A_failing_part_is_thrown_after_every_part_has_ended_and_the_next_run_is_clean()
+    // Runs a job from inside the one part of an outer run, where its parts run on the calling thread.
+    private sealed class Inside(IFrameJob inner, int parts) : IFrameJob
+    {
+        public void Run(int part) => FrameWorkers.Run(inner, parts);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failing_part_is_thrown_after_every_part_has_ended_and_the_next_run_is_clean(bool inPlace)
     {
         var failing = new Failing();
-        var e = Assert.Throws<InvalidOperationException>(() => FrameWorkers.Run(failing, 16));
+        void RunIt(IFrameJob job, int parts)
+        {
+            if (inPlace) FrameWorkers.Run(new Inside(job, parts), 2);
+            else FrameWorkers.Run(job, parts);
+        }
+        var e = Assert.Throws<InvalidOperationException>(() => RunIt(failing, 16));
         Assert.Equal("part 3", e.Message);
-        Assert.Equal(16, failing.Ran);
+        Assert.Equal(inPlace ? 32 : 16, failing.Ran);
         var job = new Counting(16);
-        FrameWorkers.Run(job, 16);
-        Assert.All(job.Runs, r => Assert.Equal(1, r));
+        RunIt(job, 16);
+        Assert.All(job.Runs, r => Assert.Equal(inPlace ? 2 : 1, r));
     }
 
     [Fact]
