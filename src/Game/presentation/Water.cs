@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Game.Foundation;
 
@@ -124,6 +125,7 @@ public class Water : Behaviour
         }
         targetHeight = Globals.LOWERBOUNDARY + targetHeightOffset;
         assignUVs = false;
+        resting = false;
         springs = new WaterColumn[n];
         for (var i = 0; i < n; i++) springs[i] = new WaterColumn { targetheight = targetHeight, height = targetHeight };
         lDeltas = new float[n];
@@ -157,6 +159,57 @@ public class Water : Behaviour
     protected override void Update()
     {
         if (mesh == null) return;
+        if (!keepsFullStep && StillAsLeft())
+        {
+            stepsLeftOut++;
+            return;
+        }
+        var n = springs.Length;
+        Array.Copy(springs, EnsureRestColumns(n), n);
+        if (keepsFullStep) StepSpringsLongWay();
+        else StepSprings(springs.AsSpan(), lDeltas.AsSpan(0, n), rDeltas.AsSpan(0, n));
+        DrawWater();
+        restInputs = Inputs();
+        restBounds = mesh.Bounds;
+        resting = AsBytes(springs).SequenceEqual(AsBytes(restColumns.AsSpan(0, n)));
+    }
+
+    // The springs' step: each column's own spring, then the spread passes. A pass takes the spreads from the
+    // heights it starts with; every column then takes its left neighbour's push first and its right neighbour's
+    // second, in speed and in height.
+    private void StepSprings(Span<WaterColumn> s, Span<float> left, Span<float> right)
+    {
+        var n = s.Length;
+        for (var i = 0; i < n; i++) s[i].Update(dampening, tension);
+        if (n < 2) return;
+        var last = n - 1;
+        for (var pass = 0; pass < SpreadPasses; pass++)
+        {
+            for (var j = 1; j < n; j++)
+            {
+                var a = s[j].height;
+                var b = s[j - 1].height;
+                left[j] = spread * (a - b);
+                right[j - 1] = spread * (b - a);
+            }
+            s[0].speed += left[1];
+            s[0].height += left[1];
+            for (var k = 1; k < last; k++)
+            {
+                ref var c = ref s[k];
+                var fromLeft = right[k - 1];
+                var fromRight = left[k + 1];
+                c.speed = c.speed + fromLeft + fromRight;
+                c.height = c.height + fromLeft + fromRight;
+            }
+            s[last].speed += right[last - 1];
+            s[last].height += right[last - 1];
+        }
+    }
+
+    // The same step, neighbour by neighbour in one sweep (the twin that takes the long way).
+    private void StepSpringsLongWay()
+    {
         var n = springs.Length;
         for (var i = 0; i < n; i++) springs[i].Update(dampening, tension);
         for (var pass = 0; pass < SpreadPasses; pass++)
@@ -180,8 +233,49 @@ public class Water : Behaviour
                 if (j < n - 1) springs[j + 1].height += rDeltas[j];
             }
         }
-        DrawWater();
     }
+
+    // A step that left every column as it found it would leave them so again, and draw the same mesh: while the
+    // columns, the mesh and everything else the step reads are as that step left them, it is left out.
+    private bool StillAsLeft() =>
+        resting && assignUVs && restInputs.Same(Inputs()) && AsBytes(springs).SequenceEqual(AsBytes(restColumns.AsSpan(0, springs.Length))) &&
+        MemoryMarshal.AsBytes(mesh!.VertexSpan).SequenceEqual(MemoryMarshal.AsBytes(vertices.AsSpan())) &&
+        mesh.TriangleSpan.SequenceEqual(triangles) && mesh.Bounds.Equals(restBounds);
+
+    private WaterColumn[] EnsureRestColumns(int n)
+    {
+        if (restColumns.Length != n) restColumns = new WaterColumn[n];
+        return restColumns;
+    }
+
+    private StepInputs Inputs() => new(springs, mesh, lDeltas, rDeltas, Bits(dampening), Bits(tension), Bits(spread),
+        Bits(waterLengthX), Bits(bottomPosition), Bits(Transform.Position.Z));
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    private static ReadOnlySpan<byte> AsBytes(ReadOnlySpan<WaterColumn> columns) => MemoryMarshal.AsBytes(columns);
+
+    // What the step reads besides the columns' values, the numbers by their bits.
+    private readonly record struct StepInputs(WaterColumn[] Springs, Mesh? Mesh, float[] Left, float[] Right,
+        int Dampening, int Tension, int Spread, int Length, int Bottom, int Z)
+    {
+        public bool Same(in StepInputs o) =>
+            ReferenceEquals(Springs, o.Springs) && ReferenceEquals(Mesh, o.Mesh) && ReferenceEquals(Left, o.Left) &&
+            ReferenceEquals(Right, o.Right) && Dampening == o.Dampening && Tension == o.Tension && Spread == o.Spread &&
+            Length == o.Length && Bottom == o.Bottom && Z == o.Z;
+    }
+
+    // The columns as the last step found them, and whether it left them so.
+    private WaterColumn[] restColumns = [];
+    private bool resting;
+    private StepInputs restInputs;
+    private Bounds restBounds;
+
+    /// <summary>The frames whose step was left out, as it would have changed nothing.</summary>
+    internal int stepsLeftOut;
+
+    // Takes the full step every frame, neighbour by neighbour (the twin that takes the long way).
+    internal bool keepsFullStep;
 
     // The strip's vertices (a top and a bottom one per column) and triangles, in place; the first draw also
     // gives the texture coordinates (u from -0.5 to 0.5, v 1 on top) and bakes the colours.
@@ -199,7 +293,8 @@ public class Water : Behaviour
             vertices[2 * j + 1] = new Vector3(x, bottomPosition, z);
         }
         mesh.SetVertices(vertices);
-        mesh.SetTriangles(triangles);
+        // The triangles never change after the start: they are checked and copied only when the mesh lacks them.
+        if (!mesh.TriangleSpan.SequenceEqual(triangles)) mesh.SetTriangles(triangles);
         if (assignUVs) return;
         for (var j = 0; j < n; j++)
         {

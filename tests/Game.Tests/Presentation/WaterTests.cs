@@ -236,4 +236,99 @@ public sealed class WaterTests : IDisposable
         Assert.True(driver.wait);
         Assert.Contains(water.springs, s => s.height != water.targetHeight);
     }
+    public enum AtRest
+    {
+        Nothing,
+        Hit,
+        ColumnWritten,
+        TensionChanged,
+        StripMoved,
+        MeshWritten,
+        ColoursRedone,
+    }
+
+    // A strip at rest leaves its step out: compared, frame by frame, with a twin that steps every frame, while
+    // something the step reads changes under it at rest, and again after both are stilled by hand. (A ringing strip
+    // comes to no exact rest: its last bits go on moving.)
+    [Theory]
+    [InlineData(AtRest.Nothing)]
+    [InlineData(AtRest.Hit)]
+    [InlineData(AtRest.ColumnWritten)]
+    [InlineData(AtRest.TensionChanged)]
+    [InlineData(AtRest.StripMoved)]
+    [InlineData(AtRest.MeshWritten)]
+    [InlineData(AtRest.ColoursRedone)]
+    public void A_strip_at_rest_leaves_its_step_out_as_long_as_the_step_would_change_nothing(AtRest change)
+    {
+        var pair = new[] { Strip(springs: 7), Strip(springs: 7) };
+        pair[1].keepsFullStep = true;
+        var leftOut = new int[400];
+        var before = pair[0].stepsLeftOut;
+        for (var frame = 0; frame < leftOut.Length; frame++)
+        {
+            if (frame == 3 || frame == 150 || frame == 305)
+                foreach (var w in pair) Change(w, change, frame);
+            if (frame == 300)
+                foreach (var w in pair) Still(w);
+            FoundationReset.Frames(1);
+            Assert.Equal(Look(pair[1]), Look(pair[0]));
+            leftOut[frame] = pair[0].stepsLeftOut;
+        }
+        Assert.Equal(0, pair[1].stepsLeftOut);
+        // At rest from the start, and again once stilled: the frame after the one that found nothing to change on.
+        Assert.Equal(before + 3, leftOut[2]);
+        Assert.Equal(4, leftOut[304] - leftOut[300]);
+        if (change == AtRest.TensionChanged) Assert.Equal(145, leftOut[149] - leftOut[4]);
+    }
+
+    private static void Change(Water w, AtRest change, int frame)
+    {
+        switch (change)
+        {
+            case AtRest.Hit:
+                w.HitWater(new Vector3(frame == 3 ? 1f : -3f, 0f, 0f), 0.7f);
+                break;
+            case AtRest.ColumnWritten:
+                w.springs[frame == 3 ? 0 : 6].height += 0.25f;
+                break;
+            case AtRest.TensionChanged:
+                // Without tension or spread a raised column stays raised: at rest, until the tension comes back.
+                if (frame == 150)
+                {
+                    w.tension = 0.5f;
+                    break;
+                }
+                w.tension = 0f;
+                w.spread = 0f;
+                w.springs[2].height += 0.25f;
+                break;
+            case AtRest.StripMoved:
+                w.Transform.Position = new Vector3(1f, 0f, frame == 3 ? 3f : -1f);
+                break;
+            case AtRest.MeshWritten:
+                w.mesh!.SetVertices(new Vector3[w.mesh.VertexCount]);
+                if (frame == 305) w.mesh.SetTriangles([0, 1, 2]);
+                break;
+            case AtRest.ColoursRedone:
+                w.Color1 = frame == 3 ? Color.Red : Color.Green;
+                w.assignUVs = false;
+                break;
+        }
+    }
+
+    /// <summary>Everything a strip's step leaves behind, bit for bit: the columns, the spreads, the mesh and its gradient.</summary>
+    internal static string Look(Water w)
+    {
+        var mesh = w.mesh!;
+        var b = mesh.Bounds;
+        return string.Join("|",
+            Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(w.springs.AsSpan())),
+            Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(w.lDeltas.AsSpan())),
+            Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(w.rDeltas.AsSpan())),
+            Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.VertexSpan)),
+            Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.TriangleSpan)),
+            Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.UvSpan)),
+            $"{b.Center.X:R} {b.Center.Y:R} {b.Center.Z:R} {b.Extents.X:R} {b.Extents.Y:R} {b.Extents.Z:R}",
+            w.texture is { } t ? Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(t.GetPixels32().AsSpan())) : "");
+    }
 }
