@@ -176,6 +176,13 @@ public static partial class Runtime
     }
 
     /// <summary>
+    /// Leaves a listed behaviour out of the update walk, keeping its place in the order, until
+    /// <see cref="ResumeUpdates"/>; for one whose step has nothing to do until something wakes it. It is not read
+    /// while paused. False (nothing changed) when it is not listed.
+    /// </summary>
+    public static bool PauseUpdatesUntilResumed(Behaviour b) => PauseUpdates(b, int.MaxValue);
+
+    /// <summary>
     /// Leaves a listed behaviour out of the update walk while a wait of <paramref name="seconds"/> of game time runs,
     /// for at most half the frames whose deltas <see cref="Time.TryPastDelta"/> keeps: from the next frame on, the
     /// walk takes each frame's delta off the wait at the behaviour's place, and steps the behaviour again on the

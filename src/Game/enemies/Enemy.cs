@@ -110,8 +110,23 @@ public partial class Enemy : Behaviour
     public bool isLaserBase;
     public bool isLittleSpider;
 
-    /// <summary>Gate of the subclasses' per-frame steps; cleared when a boss is killed.</summary>
-    public bool scheduleUpdate;
+    /// <summary>
+    /// Gate of the subclasses' per-frame steps; cleared when a boss is killed. A kind whose step does nothing while
+    /// it is off (<see cref="StepsOnlyWhenScheduledAttribute"/>) leaves the update walk meanwhile, keeping its place.
+    /// </summary>
+    public bool scheduleUpdate
+    {
+        get => scheduled;
+        set
+        {
+            scheduled = value;
+            if (!stepWaitsOnSchedule || keepsUnscheduledSteps) return;
+            if (value) Runtime.ResumeUpdates(this);
+            else Runtime.PauseUpdatesUntilResumed(this);
+        }
+    }
+
+    private bool scheduled;
 
     public MonsterType monsterType = MonsterType.normal;
 
@@ -388,10 +403,22 @@ public partial class Enemy : Behaviour
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> LateStepIsBuffsOf = new();
 
+    // Whether the kind's per-frame step is one marked as doing nothing while the gate is off: a subclass with a
+    // step of its own is not, unless marked itself.
+    private readonly bool stepWaitsOnSchedule;
+
+    // Keeps stepping while the gate is off (the twin that takes the long way).
+    internal bool keepsUnscheduledSteps;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> StepWaitsOnScheduleOf = new();
+
     public Enemy()
     {
         lateStepIsBuffs = LateStepIsBuffsOf.GetOrAdd(GetType(), static t =>
             t.GetMethod(nameof(LateUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType == typeof(Enemy));
+        stepWaitsOnSchedule = StepWaitsOnScheduleOf.GetOrAdd(GetType(), static t =>
+            t.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType
+                ?.IsDefined(typeof(StepsOnlyWhenScheduledAttribute), false) == true);
     }
 
     /// <summary>The chase step (Enemy.Hits.cs); subclasses call it from their per-frame step.</summary>

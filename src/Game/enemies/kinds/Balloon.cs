@@ -10,6 +10,7 @@ namespace Game.Enemies;
 /// down first, it wins the mission. In survival it is the bonus balloon that comes in from beside the player, waits
 /// once the player is near and flies away. Shots hit the box of its skeleton's current bounding-box attachment.
 /// </summary>
+[StepsOnlyWhenScheduled]
 public class Balloon : BalloonBase
 {
     /// <summary>Tween id prefixes: the balloon's moves and its timers.</summary>

@@ -10,6 +10,7 @@ namespace Game.Enemies;
 /// bullets on every "shoot" event of its looped "gunShoot" animation. In the training mission "KillBalloons" its
 /// destruction wins the mission. Shots hit the box of its skeleton's current bounding-box attachment.
 /// </summary>
+[StepsOnlyWhenScheduled]
 public class BalloonEnemy : BalloonBase
 {
     /// <summary>Tween id prefixes.</summary>

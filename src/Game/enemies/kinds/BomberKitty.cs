@@ -9,6 +9,7 @@ namespace Game.Enemies;
 /// bounds) at a height of its own, speeds up while far from the player, and drops a bomb at once and then every
 /// 2 s. A plain bomber's bombs are drawn at three quarters of the bomb's size.
 /// </summary>
+[StepsOnlyWhenScheduled]
 public class BomberKitty : Enemy
 {
     /// <summary>Default stats; health scales with the training level.</summary>

@@ -10,6 +10,7 @@ namespace Game.Enemies;
 /// it holds a post beside the player and fires its beam when told; as a sticky bot it first holds a world point for
 /// a while. Shots never kill it through the collision pass: its own "destroy" animation credits the kill and removes it.
 /// </summary>
+[StepsOnlyWhenScheduled]
 public class BugBot : Enemy
 {
     public const string TWEEN_PREFIX = "BugBot";

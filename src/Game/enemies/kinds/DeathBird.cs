@@ -8,6 +8,7 @@ namespace Game.Enemies;
 /// beyond its shooting distance), within it it coasts, sinks and slows. Its picture turns toward the player, and
 /// each "shootleft" event of its shooting animation fires one bullet while the player is within 30° of the nose.
 /// </summary>
+[StepsOnlyWhenScheduled]
 public class DeathBird : BoostPlane
 {
     /// <summary>Default stats.</summary>

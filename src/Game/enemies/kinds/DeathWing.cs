@@ -7,6 +7,7 @@ namespace Game.Enemies;
 /// boosting beyond its shooting distance), but its shooting animation's "shootleft" and "shootright" events fire
 /// homing rockets from its left and right rocket bones, and it dies over two frame ends, now and then in pieces.
 /// </summary>
+[StepsOnlyWhenScheduled]
 public class DeathWing : BoostPlane
 {
     /// <summary>Default stats (attack speed left unset).</summary>

@@ -6,6 +6,7 @@ namespace Game.Enemies;
 /// The jellyfish the octopus boss sends up out of the sea: it drifts straight at the player and stings on contact;
 /// whenever it is removed, by its sting or by the player's shots, it bursts into a ring of six slow blue bullets.
 /// </summary>
+[StepsOnlyWhenScheduled]
 public class JellyFish : Enemy
 {
     /// <summary>Tween id prefixes.</summary>

@@ -11,6 +11,7 @@ namespace Game.Enemies;
 /// missile every 3 s. Point hits land only inside its hull box; its radius fits the hull. A kill scores a point in
 /// a "KillShips" mission while the player flies.
 /// </summary>
+[StepsOnlyWhenScheduled]
 public class Korvath : Enemy
 {
     /// <summary>Placement: this far ahead of the player plus up to the spread (world units).</summary>
