@@ -32,7 +32,9 @@ public sealed class LaserRayKeptTests : GunTestBase, IClassFixture<BuiltTables>
         foreach (var e in Shared.enemyList) e.canCheckDistance = false;
         Audio.SetDevice(sounds);
         AudioClips.Register(AudioClip.Create(BattleSkillManager.LaserEndSound, new float[400], 1, 8000));
-        targets = TargetLines(6, 8);
+        // Lines of standing targets within a beam's length, in the touch test, so that the sweeps meet them.
+        targets = WhiteCatAndLaserRayTests.TargetLines(Id, 6, 8);
+        foreach (var e in targets) e.canCheckDistance = true;
     }
 
     public override void Dispose()
@@ -42,31 +44,6 @@ public sealed class LaserRayKeptTests : GunTestBase, IClassFixture<BuiltTables>
     }
 
     private static BattleSkillManager Skills => BattleSkillManager.Instance;
-
-    // Lines of standing targets out from the aircraft within a beam's length, so that the sweeps meet them.
-    private static List<Enemy> TargetLines(int lines, int perLine)
-    {
-        var length = CatSkillScheme.Instance.GetItem(Id).AttackRadius / 10000f;
-        var p = Gm.player!.Transform.Position;
-        var list = new List<Enemy>();
-        for (var l = 0; l < lines; l++)
-        {
-            var a = MathF.Tau * l / lines + 0.3f;
-            for (var i = 0; i < perLine; i++)
-            {
-                var r = length * (i + 1) / (perLine + 1);
-                var at = new Vector2(p.X + r * MathF.Cos(a), p.Y + r * MathF.Sin(a));
-                Enemy e = Game.Tests.Battle.StandingTarget.Spawn(at);
-                e.Enabled = false;
-                e.Transform.Position = new Vector3(at, 0f);
-                e.enemyCollisionRadius = 0.4f;
-                e.stats.maxHealth.Value = e.stats.health = 1e12;
-                e.canCheckDistance = true;
-                list.Add(e);
-            }
-        }
-        return list;
-    }
 
     private static void Begin()
     {
