@@ -182,6 +182,9 @@ public sealed partial class BattleSkillManager
             width = w;
             angleSpeed = speed;
             damage = d;
+            // Room for every enemy of the battle, so that a sweep over a crowd does not grow the list.
+            var data = GameSharedData.Instance;
+            if (data != null && touched.Capacity < data.enemyList.Capacity) touched.Capacity = data.enemyList.Capacity;
             Await(Frames.NextFrame());
         }
 
