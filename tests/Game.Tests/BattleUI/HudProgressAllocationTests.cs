@@ -114,6 +114,45 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
         Assert.Equal(Enumerable.Range(1, steps).Select(p => required > 0 ? $"{label} {p}/{required}" : $"{label} {p}"), shown);
     }
 
+    // Past the prepared lines the labels take the characters of their texts: the points going up make no text, and
+    // each line, and the points beside it, read as they would made on their own.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(0)]
+    [InlineData(7)]
+    public void Points_going_up_past_the_prepared_lines_make_no_text(int autoPoints)
+    {
+        GoToBattle(1);
+        var hud = Gm.playerHud!;
+        var mission = Gm.missionManager!;
+        mission.autoKillPoints = autoPoints;
+        mission.totalPointsRequired = int.MaxValue;
+        const int from = PlayerHud.PreparedLinesMost + 5, steps = 40;
+        var shown = new List<string>(steps);
+        var points = new List<string>(steps);
+        AllocationRuns.Fresh(() =>
+        {
+            shown.Clear();
+            points.Clear();
+            mission.totalPoints = from;
+            hud.UpdateProgress();
+            long bytes = 0;
+            for (var p = 1; p <= steps; p++)
+            {
+                mission.totalPoints++;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                hud.UpdateProgress();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                shown.Add(hud.progressLabel!.Content);
+                points.Add(hud.SkillNumLabel!.Content);
+            }
+            return bytes;
+        }).AssertClean("the points going up allocated");
+        var label = DashPrompt.MenuText(PlayerHud.ProgressMenu, PlayerHud.ProgressKey);
+        Assert.Equal(Enumerable.Range(from + 1, steps).Select(p => $"{label} {p}/{int.MaxValue}"), shown);
+        Assert.Equal(Enumerable.Range(from + 1, steps).Select(p => autoPoints > 0 ? $"{p - autoPoints}/{autoPoints}" : ""), points);
+    }
+
     // The special bar filling up (its ready label shown a moment later, the ready sound) and then spent: the calls
     // allocate nothing; the frames between them, which play the battle on, are not counted.
     [Fact]
