@@ -41,8 +41,12 @@ public partial class GameManager
     public Enemy? SpawnEnemy(string enemyType, Vector2? position = null, bool dontInitialize = false) =>
         EnemySpawning.SpawnByName(this, enemyType, position, dontInitialize);
 
-    /// <summary>A new copy of the named template of the battle controller, under its parent when it has one; nothing for an unknown name.</summary>
-    public static GameObject? InstantiateTemplate(string name)
+    /// <summary>
+    /// A new copy of the named template of the battle controller, under its parent when it has one; nothing for an
+    /// unknown name. With <paramref name="madeAhead"/>, a copy made at the battle's start for it is taken when one is
+    /// left (see <see cref="MakeCopiesAhead"/>).
+    /// </summary>
+    public static GameObject? InstantiateTemplate(string name, bool madeAhead = false)
     {
         var gm = instance;
         if (gm == null)
@@ -55,7 +59,7 @@ public partial class GameManager
             var entry = gm.templates[i];
             if (entry == null || !string.Equals(entry.name, name, StringComparison.Ordinal)) continue;
             if (entry.template == null) return null;
-            var copy = gm.CopyMadeAhead(entry.template) ?? Instantiate(entry.template);
+            var copy = (madeAhead ? gm.CopyMadeAhead(entry.template) : null) ?? Instantiate(entry.template);
             if (entry.parentTransform != null) copy.Transform.SetParent(entry.parentTransform, true);
             return copy;
         }
@@ -69,8 +73,8 @@ public partial class GameManager
     private readonly Dictionary<GameObject, Stack<GameObject>> copiesAhead = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
-    /// Makes <paramref name="count"/> copies of the named template now, which later copies of it take in play as
-    /// new copies made then would be; an unknown name makes none.
+    /// Makes <paramref name="count"/> copies of the named template now, which later copies of it asked for as made
+    /// ahead take in play as new copies made then would be; an unknown name makes none.
     /// </summary>
     public void MakeCopiesAhead(string name, int count)
     {
@@ -140,7 +144,7 @@ public partial class GameManager
     public void GeneratePowerUp()
     {
         if (Globals.gameType == GameType.Arena) return;
-        InstantiateTemplate(PowerupTemplate);
+        InstantiateTemplate(PowerupTemplate, madeAhead: true);
     }
 
     // ---------------- camera and water ----------------
