@@ -79,55 +79,24 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
     }
 
     // A requirement above the prepared lines, or none, still has the lines of its first points made at once: the
-    // points going up through them make no text, and each line reads as it would made on its own.
+    // points going up through them make no text, and each line reads as it would made on its own. Past the prepared
+    // lines the labels take the characters of their texts, so the points going up there make no text either.
     [Theory]
     [Trait("Kind", "Allocation")]
-    [InlineData(int.MaxValue)]
-    [InlineData(PlayerHud.PreparedLinesMost + 1)]
-    [InlineData(0)]
-    public void Points_going_up_under_a_large_requirement_or_none_make_no_text(int required)
-    {
-        GoToBattle(1);
-        var hud = Gm.playerHud!;
-        var mission = Gm.missionManager!;
-        mission.autoKillPoints = 0;
-        mission.totalPointsRequired = required;
-        const int steps = 40;
-        var shown = new List<string>(steps);
-        AllocationRuns.Fresh(() =>
-        {
-            shown.Clear();
-            mission.totalPoints = 0;
-            hud.UpdateProgress();
-            long bytes = 0;
-            for (var p = 0; p < steps; p++)
-            {
-                mission.totalPoints++;
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                hud.UpdateProgress();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                shown.Add(hud.progressLabel!.Content);
-            }
-            return bytes;
-        }).AssertClean("the points going up allocated");
-        var label = DashPrompt.MenuText(PlayerHud.ProgressMenu, PlayerHud.ProgressKey);
-        Assert.Equal(Enumerable.Range(1, steps).Select(p => required > 0 ? $"{label} {p}/{required}" : $"{label} {p}"), shown);
-    }
-
-    // Past the prepared lines the labels take the characters of their texts: the points going up make no text, and
-    // each line, and the points beside it, read as they would made on their own.
-    [Theory]
-    [Trait("Kind", "Allocation")]
-    [InlineData(0)]
-    [InlineData(7)]
-    public void Points_going_up_past_the_prepared_lines_make_no_text(int autoPoints)
+    [InlineData(int.MaxValue, 0, 0)]
+    [InlineData(PlayerHud.PreparedLinesMost + 1, 0, 0)]
+    [InlineData(0, 0, 0)]
+    [InlineData(int.MaxValue, PlayerHud.PreparedLinesMost + 5, 0)]
+    [InlineData(int.MaxValue, PlayerHud.PreparedLinesMost + 5, 7)]
+    [InlineData(0, PlayerHud.PreparedLinesMost + 5, 0)]
+    public void Points_going_up_under_a_large_requirement_or_none_make_no_text(int required, int from, int autoPoints)
     {
         GoToBattle(1);
         var hud = Gm.playerHud!;
         var mission = Gm.missionManager!;
         mission.autoKillPoints = autoPoints;
-        mission.totalPointsRequired = int.MaxValue;
-        const int from = PlayerHud.PreparedLinesMost + 5, steps = 40;
+        mission.totalPointsRequired = required;
+        const int steps = 40;
         var shown = new List<string>(steps);
         var points = new List<string>(steps);
         AllocationRuns.Fresh(() =>
@@ -137,7 +106,7 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
             mission.totalPoints = from;
             hud.UpdateProgress();
             long bytes = 0;
-            for (var p = 1; p <= steps; p++)
+            for (var p = 0; p < steps; p++)
             {
                 mission.totalPoints++;
                 var before = GC.GetAllocatedBytesForCurrentThread();
@@ -149,7 +118,7 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
             return bytes;
         }).AssertClean("the points going up allocated");
         var label = DashPrompt.MenuText(PlayerHud.ProgressMenu, PlayerHud.ProgressKey);
-        Assert.Equal(Enumerable.Range(from + 1, steps).Select(p => $"{label} {p}/{int.MaxValue}"), shown);
+        Assert.Equal(Enumerable.Range(from + 1, steps).Select(p => required > 0 ? $"{label} {p}/{required}" : $"{label} {p}"), shown);
         Assert.Equal(Enumerable.Range(from + 1, steps).Select(p => autoPoints > 0 ? $"{p - autoPoints}/{autoPoints}" : ""), points);
     }
 
