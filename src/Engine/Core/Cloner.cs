@@ -13,7 +13,7 @@ namespace Engine;
 /// any other reference (dictionaries, sets, plain classes) keep the value the new component's
 /// constructor gave them. Fields of structs that refer to engine objects are remapped too.
 /// </summary>
-internal static class Cloner
+internal static partial class Cloner
 {
     private static readonly Dictionary<Type, Plan> Plans = new();
     private static readonly Dictionary<Type, FieldInfo[]> StructRefs = new();
@@ -64,7 +64,13 @@ internal static class Cloner
             plain.Clear();
             sparePlain = plain;
         }
-        // Place the copy: under the parent, or at the root of the active scene.
+        Place(copy, parent, worldPositionStays);
+        return copy;
+    }
+
+    // Places a copy: under the parent, or at the root of the active scene; then its parts wake as its place has it.
+    private static void Place(GameObject copy, Transform? parent, bool worldPositionStays)
+    {
         var t = copy.Transform;
         SceneManager.TemplateStore.RemoveRoot(copy);
         copy.scene = null;
@@ -97,7 +103,6 @@ internal static class Cloner
             copy.scene.AddRoot(copy);
         }
         Runtime.RefreshActivity(copy);
-        return copy;
     }
 
 #pragma warning disable SYSLIB0050 // the flag marks which plain classes templates copy deeply; no formatter is used

@@ -9,11 +9,23 @@ public abstract class EngineObject
 {
     private static int nextInstanceId;
 
-    [CloneSkip] private readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
+    [CloneSkip] private int instanceId;
+
+    // While a copy is made ahead, the objects made, which take their numbers only when the copy is taken.
+    [ThreadStatic] internal static List<EngineObject>? unnumbered;
     [CloneSkip] internal bool destroyed;
     [CloneSkip] internal bool destroyPending;
     // The oldest of the top-level tweens that target this object, the head of their chain (kept by the tween runner).
     [CloneSkip] internal TweenCore? firstTween;
+
+    protected EngineObject()
+    {
+        if (unnumbered != null) unnumbered.Add(this);
+        else instanceId = Interlocked.Increment(ref nextInstanceId);
+    }
+
+    // The next number, for an object of a copy made ahead as it is taken (as it would have taken it made then).
+    internal void TakeNumber() => instanceId = Interlocked.Increment(ref nextInstanceId);
 
     public virtual string Name { get; set; } = string.Empty;
 
@@ -97,6 +109,20 @@ public abstract class EngineObject
         copy.Transform.Rotation = rotation;
         return copy;
     }
+
+    /// <summary>
+    /// A copy of <paramref name="original"/> made now for a later <see cref="TakeCopyAhead"/>: built as a copy is,
+    /// kept asleep (its parts neither woken nor enabled) under an object switched off, and its objects without
+    /// instance numbers until it is taken.
+    /// </summary>
+    public static GameObject InstantiateAhead(GameObject original) => Cloner.InstantiateAhead(original);
+
+    /// <summary>
+    /// Takes a copy made ahead as <see cref="Instantiate(GameObject)"/> would make it now: its objects take their
+    /// instance numbers in the order a copy makes them, it stands at the root of the active scene and its parts
+    /// wake. False (nothing done) for any other object.
+    /// </summary>
+    public static bool TakeCopyAhead(GameObject copy) => Cloner.TakeAhead(copy);
 
     /// <summary>Copies the component's whole object and returns the matching component of the copy.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Component

@@ -178,6 +178,18 @@ public static partial class Frames
                 if (thrown != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(thrown);
             }
 
+            /// <summary>
+            /// The outcome as <see cref="GetResult"/> reads it, but a cancellation answers true instead of throwing, so
+            /// a kept body that waits again and again makes no exception when its wait is cancelled.
+            /// </summary>
+            public bool GetCancelled()
+            {
+                if (wait.pending == null) return wait.cancelledBefore.IsCancellationRequested;
+                if (wait.pending.Read(wait.generation, out var thrown)) return true;
+                if (thrown != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(thrown);
+                return false;
+            }
+
             public void OnCompleted(Action continuation) => Complete(continuation);
 
             public void UnsafeOnCompleted(Action continuation) => Complete(continuation);

@@ -507,7 +507,8 @@ public partial class Transform : Component, IEnumerable<Transform>
         for (var i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);
     }
 
-    internal void CopyPoseFrom(Transform other)
+    /// <summary>Takes the local placing of <paramref name="other"/> to the bit, as a copy of it starts with.</summary>
+    public void CopyPoseFrom(Transform other)
     {
         localPosition = other.localPosition;
         euler = other.euler;

@@ -82,7 +82,15 @@ public sealed class TextLayout
     /// breaks lines at spaces, or anywhere between wide characters. Inline sprites come from the
     /// atlas when it has the name, else from the look catalogue.
     /// </summary>
-    public void Build(string? text, Font font, bool rich, TextAlignment alignment, float lineSpacing, float wrapWidth = 0f, Atlas? spriteAtlas = null)
+    public void Build(string? text, Font font, bool rich, TextAlignment alignment, float lineSpacing, float wrapWidth = 0f, Atlas? spriteAtlas = null) =>
+        Build(text.AsSpan(), text, font, rich, alignment, lineSpacing, wrapWidth, spriteAtlas);
+
+    /// <summary>
+    /// The same for the characters <paramref name="text"/>; a rich text is parsed from <paramref name="whole"/>,
+    /// the same characters as a string (made from them when not given).
+    /// </summary>
+    public void Build(ReadOnlySpan<char> text, string? whole, Font font, bool rich, TextAlignment alignment, float lineSpacing, float wrapWidth = 0f,
+        Atlas? spriteAtlas = null)
     {
         Font = font;
         glyphCount = 0;
@@ -90,8 +98,7 @@ public sealed class TextLayout
         var metrics = FontMetrics.Current;
         Ascent = metrics.Ascent(font);
         var lineHeight = metrics.LineHeight(font) * (lineSpacing > 0f ? lineSpacing : 1f);
-        text ??= string.Empty;
-        if (rich) RichText.Parse(text, runs);
+        if (rich) RichText.Parse(whole ?? new string(text), runs);
         else
         {
             runs.Clear();

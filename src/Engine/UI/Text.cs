@@ -28,7 +28,11 @@ public enum VerticalWrapMode
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    private string text = string.Empty;
+    // The content: the string, or null while the characters below are it (set as characters, made a string only
+    // when asked for one).
+    private string? text = string.Empty;
+    private char[] chars = [];
+    private int charCount;
     private Font? font;
     private int fontSize = 14;
     private TextAnchor alignment = TextAnchor.UpperLeft;
@@ -47,7 +51,8 @@ public class Text : Graphic, ILayoutElement
     [CloneSkip] internal InputField? caretOwner;
 
     // The size best fit chose and what it was chosen for.
-    [CloneSkip] private string? fitText;
+    [CloneSkip] private int contentVersion;
+    [CloneSkip] private int fitVersion = -1;
     [CloneSkip] private Vector2 fitBox;
     [CloneSkip] private int fitFrom, fitMin, fitSize;
     [CloneSkip] private Font? fitFont;
@@ -55,9 +60,31 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The text shown (null is taken as empty).</summary>
     public string Content
     {
-        get => text;
-        set => text = value ?? string.Empty;
+        get => text ??= new string(chars, 0, charCount);
+        set
+        {
+            text = value ?? string.Empty;
+            contentVersion++;
+        }
     }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> as <see cref="Content"/> would, from a copy of the characters into a buffer
+    /// the label keeps: a text that changes often (a counter) so makes no string each time. The same characters
+    /// again change nothing.
+    /// </summary>
+    public void SetContent(ReadOnlySpan<char> value)
+    {
+        if (Shown.SequenceEqual(value)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        text = null;
+        contentVersion++;
+    }
+
+    // The characters shown.
+    private ReadOnlySpan<char> Shown => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
 
     /// <summary>The font chain; null uses the system chain.</summary>
     public Font? Font
@@ -120,16 +147,16 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            if (!bestFit || text.Length == 0) return fontSize;
+            if (!bestFit || Shown.Length == 0) return fontSize;
             var r = RectTransform.Rect;
             var box = new Vector2(r.Width, r.Height);
             var f = EffectiveFont;
-            if (ReferenceEquals(fitText, text) && fitBox == box && fitFrom == fontSize && fitMin == minFontSize && ReferenceEquals(fitFont, f))
+            if (fitVersion == contentVersion && fitBox == box && fitFrom == fontSize && fitMin == minFontSize && ReferenceEquals(fitFont, f))
                 return fitSize;
             var size = fontSize;
             var min = Math.Min(minFontSize, fontSize);
             while (size > min && !Fits(size, box)) size--;
-            (fitText, fitBox, fitFrom, fitMin, fitFont, fitSize) = (text, box, fontSize, minFontSize, f, size);
+            (fitVersion, fitBox, fitFrom, fitMin, fitFont, fitSize) = (contentVersion, box, fontSize, minFontSize, f, size);
             return size;
         }
     }
@@ -224,16 +251,21 @@ public class Text : Graphic, ILayoutElement
     };
 
     // Plain text skips the tag parser.
-    private bool Rich => supportRichText && (text.Contains('<') || text.Contains('['));
+    private bool Rich => supportRichText && (Shown.Contains('<') || Shown.Contains('['));
 
-    private TextLayout MeasuredLayout() => measured.Get(text, EffectiveFont, Rich, LineAlignment, lineSpacing, 0f, spriteAtlas);
+    private TextLayout MeasuredLayout()
+    {
+        var rich = Rich;
+        return measured.Get(Shown, rich ? Content : text, EffectiveFont, rich, LineAlignment, lineSpacing, 0f, spriteAtlas);
+    }
 
     private TextLayout DrawnLayout(float width) => DrawnLayout(width, DrawnFontSize);
 
     private TextLayout DrawnLayout(float width, int size)
     {
         var wrap = horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(width, 0.001f) / size : 0f;
-        return drawn.Get(text, EffectiveFont, Rich, LineAlignment, lineSpacing, wrap, spriteAtlas);
+        var rich = Rich;
+        return drawn.Get(Shown, rich ? Content : text, EffectiveFont, rich, LineAlignment, lineSpacing, wrap, spriteAtlas);
     }
 
     /// <summary>Layout units to the rectangle's local space, and the depth below the box top beyond which lines are cut.</summary>
@@ -265,7 +297,7 @@ public class Text : Graphic, ILayoutElement
 
     internal override void EmitExtra(UIDrawList list, in Matrix4x4 localToWorld, Color tint, Rect clip, bool clipped)
     {
-        if (text.Length > 0)
+        if (Shown.Length > 0)
         {
             var layout = DrawnLayout(RectTransform.Rect.Width);
             var local = LayoutToLocal(layout, out var limit);
@@ -300,6 +332,7 @@ public class Text : Graphic, ILayoutElement
         var baseline = -layout.Ascent;
         var atLineStart = true;
         var g = 0;
+        var text = Shown;
         var end = Math.Min(index, text.Length);
         // Glyphs follow the characters in order, without line breaks and carriage returns.
         for (var i = 0; i < end; i++)
@@ -337,7 +370,10 @@ public class Text : Graphic, ILayoutElement
     private sealed class LayoutCache
     {
         private readonly TextLayout layout = new();
+        // The text laid out: the string given, or (without one) a copy of the characters.
         private string? text;
+        private char[] copied = [];
+        private int length = -1;
         private Font? font;
         private bool rich;
         private TextAlignment alignment;
@@ -346,14 +382,21 @@ public class Text : Graphic, ILayoutElement
         private Atlas? atlas;
         private FontMetrics? metrics;
 
-        public TextLayout Get(string t, Font f, bool r, TextAlignment a, float s, float w, Atlas? at)
+        public TextLayout Get(ReadOnlySpan<char> t, string? whole, Font f, bool r, TextAlignment a, float s, float w, Atlas? at)
         {
             // A change of the measuring rules (font files found later, tests) lays out again too.
             var m = FontMetrics.Current;
             if (ReferenceEquals(font, f) && rich == r && alignment == a && spacing == s && wrap == w && ReferenceEquals(atlas, at)
-                && ReferenceEquals(metrics, m) && string.Equals(text, t, StringComparison.Ordinal))
+                && ReferenceEquals(metrics, m) && Holds(t, whole))
                 return layout;
-            text = t;
+            text = whole;
+            if (whole == null)
+            {
+                if (copied.Length < t.Length) copied = new char[Math.Max(t.Length, copied.Length * 2)];
+                t.CopyTo(copied);
+                length = t.Length;
+            }
+            else length = -1;
             font = f;
             rich = r;
             alignment = a;
@@ -361,8 +404,11 @@ public class Text : Graphic, ILayoutElement
             wrap = w;
             atlas = at;
             metrics = m;
-            layout.Build(t, f, r, a, s, w, at);
+            layout.Build(t, whole, f, r, a, s, w, at);
             return layout;
         }
+
+        private bool Holds(ReadOnlySpan<char> t, string? whole) =>
+            whole != null ? string.Equals(text, whole, StringComparison.Ordinal) : text == null && length == t.Length && t.SequenceEqual(copied.AsSpan(0, length));
     }
 }

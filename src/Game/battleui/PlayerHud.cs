@@ -310,8 +310,7 @@ public partial class PlayerHud : Behaviour, IHudReports
         var total = ShownPoints(mission);
         var auto = mission != null ? mission.autoKillPoints : 0;
         var required = mission != null ? mission.totalPointsRequired : 0;
-        progressLabel.Content = ProgressLine(total, required);
-        if (SkillNumLabel != null) SkillNumLabel.Content = SkillNumbers(total, auto, required);
+        ShowProgressTexts(progressLabel, total, auto, required);
     }
 
     /// <summary>Every 0.5 s: the progress text and bar, and the progress (points over the requirement) to the Lua layer.</summary>
@@ -333,8 +332,7 @@ public partial class PlayerHud : Behaviour, IHudReports
             shownTotal = total;
             shownRequired = required;
             shownAuto = auto;
-            progressLabel.Content = ProgressLine(total, required);
-            if (SkillNumLabel != null) SkillNumLabel.Content = SkillNumbers(total, auto, required);
+            ShowProgressTexts(progressLabel, total, auto, required);
         }
         // A mission that requires no points shows no progress rather than a quotient that is no number.
         var fraction = required != 0 ? (float)total / required : 0f;
@@ -385,77 +383,6 @@ public partial class PlayerHud : Behaviour, IHudReports
     {
         if (mission == null) return 0;
         return mission.missionType == Globals.MissionTypeStages ? Math.Max(0, mission.stage - 1) : mission.totalPoints;
-    }
-
-    // The player's own points and the automatic ones; nothing while there are no automatic points (a bare "12/0").
-    // The texts are written straight into their final string, with no pieces made on the way. Under a requirement up
-    // to PreparedLinesMost the texts of every number of own points up to it are made together the first time, as
-    // the progress lines are, so the points going up make none.
-    private string SkillNumbers(int total, int auto, int required)
-    {
-        if (auto <= 0) return string.Empty;
-        var own = Math.Max(0, total - auto);
-        if (required <= 0 || required > PreparedLinesMost || own > required) return Compose(null, own, auto);
-        if (pointTexts.Length != required + 1 || pointTextsAuto != auto)
-        {
-            var texts = new string[required + 1];
-            for (var a = 0; a <= required; a++) texts[a] = Compose(null, a, auto);
-            pointTexts = texts;
-            pointTextsAuto = auto;
-        }
-        return pointTexts[own];
-    }
-
-    // The progress label, then the points of the requirement, never above it; a mission without a requirement
-    // shows its points alone. The lines of the first points, up to the requirement and at most PreparedLinesMost,
-    // are made together the first time (at the battle's start), one for every number of points, so the points
-    // going up make none; a larger requirement's lines beyond them are made as they come.
-    private string ProgressLine(int total, int required)
-    {
-        var label = ProgressText();
-        var of = required <= 0 ? -1 : required;
-        var shown = required <= 0 ? Math.Max(0, total) : Math.Clamp(total, 0, required);
-        var prepared = required <= 0 ? PreparedLinesMost : Math.Min(required, PreparedLinesMost);
-        if (shown > prepared) return Compose(label, shown, of);
-        if (progressLines.Length != prepared + 1 || progressLinesOf != of || !ReferenceEquals(progressLinesLabel, label))
-        {
-            var lines = new string[prepared + 1];
-            for (var a = 0; a <= prepared; a++) lines[a] = Compose(label, a, of);
-            progressLines = lines;
-            progressLinesLabel = label;
-            progressLinesOf = of;
-        }
-        return progressLines[shown];
-    }
-
-    // "label a/b" (no label and space when label is null, no "/b" when b is negative), a and b not negative, made
-    // as one string of the exact length.
-    private static string Compose(string? label, int a, int b)
-    {
-        var head = label == null ? 0 : label.Length + 1;
-        var length = head + Digits(a) + (b < 0 ? 0 : 1 + Digits(b));
-        return string.Create(length, (label, a, b), static (span, s) =>
-        {
-            var at = 0;
-            if (s.label != null)
-            {
-                s.label.AsSpan().CopyTo(span);
-                at = s.label.Length;
-                span[at++] = ' ';
-            }
-            s.a.TryFormat(span[at..], out var written, default, CultureInfo.InvariantCulture);
-            at += written;
-            if (s.b < 0) return;
-            span[at++] = '/';
-            s.b.TryFormat(span[at..], out _, default, CultureInfo.InvariantCulture);
-        });
-    }
-
-    private static int Digits(int v)
-    {
-        var n = 1;
-        for (; v >= 10; v /= 10) n++;
-        return n;
     }
 
     private static string ProgressText() => DashPrompt.MenuText(ProgressMenu, ProgressKey);

@@ -20,6 +20,9 @@ public partial class GameManager
     /// <summary>The template name of a power-up.</summary>
     public const string PowerupTemplate = "Powerup";
 
+    /// <summary>The power-ups a battle drops on its timer.</summary>
+    public const int PowerUpDrops = 3;
+
     /// <summary>The camera layer the berserk mode hides.</summary>
     public const string BackgroundLayer = "BackgroundLayer";
 
@@ -38,8 +41,12 @@ public partial class GameManager
     public Enemy? SpawnEnemy(string enemyType, Vector2? position = null, bool dontInitialize = false) =>
         EnemySpawning.SpawnByName(this, enemyType, position, dontInitialize);
 
-    /// <summary>A new copy of the named template of the battle controller, under its parent when it has one; nothing for an unknown name.</summary>
-    public static GameObject? InstantiateTemplate(string name)
+    /// <summary>
+    /// A new copy of the named template of the battle controller, under its parent when it has one; nothing for an
+    /// unknown name. With <paramref name="madeAhead"/>, a copy made at the battle's start for it is taken when one is
+    /// left (see <see cref="MakeCopiesAhead"/>).
+    /// </summary>
+    public static GameObject? InstantiateTemplate(string name, bool madeAhead = false)
     {
         var gm = instance;
         if (gm == null)
@@ -52,10 +59,66 @@ public partial class GameManager
             var entry = gm.templates[i];
             if (entry == null || !string.Equals(entry.name, name, StringComparison.Ordinal)) continue;
             if (entry.template == null) return null;
-            var copy = Instantiate(entry.template);
+            var copy = (madeAhead ? gm.CopyMadeAhead(entry.template) : null) ?? Instantiate(entry.template);
             if (entry.parentTransform != null) copy.Transform.SetParent(entry.parentTransform, true);
             return copy;
         }
+        return null;
+    }
+
+    // The spare track entries of a skeleton of a copy made ahead.
+    private const int SkeletonTracksAhead = 4;
+
+    // Copies of templates made at the battle's start for the drops of its play, by template, taken in turn.
+    private readonly Dictionary<GameObject, Stack<GameObject>> copiesAhead = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Makes <paramref name="count"/> copies of the named template now, which later copies of it asked for as made
+    /// ahead take in play as new copies made then would be; an unknown name makes none.
+    /// </summary>
+    public void MakeCopiesAhead(string name, int count)
+    {
+        for (var i = 0; i < templates.Length; i++)
+        {
+            var entry = templates[i];
+            if (entry == null || entry.template == null || !string.Equals(entry.name, name, StringComparison.Ordinal)) continue;
+            if (!copiesAhead.TryGetValue(entry.template, out var copies)) copiesAhead[entry.template] = copies = new Stack<GameObject>(count);
+            for (var n = 0; n < count; n++)
+            {
+                var copy = InstantiateAhead(entry.template);
+                // Their skeletons are built now too, as waking would build them, with room for a few animations.
+                foreach (var skeleton in copy.GetComponentsInChildren<AnimatedSkeleton>(true)) skeleton.ReserveTrackEntries(SkeletonTracksAhead);
+                copies.Push(copy);
+            }
+            return;
+        }
+    }
+
+    /// <summary>How many copies of the named template made ahead are left.</summary>
+    internal int CopiesAheadLeft(string name)
+    {
+        for (var i = 0; i < templates.Length; i++)
+        {
+            var entry = templates[i];
+            if (entry?.template != null && string.Equals(entry.name, name, StringComparison.Ordinal))
+                return copiesAhead.TryGetValue(entry.template, out var copies) ? copies.Count : 0;
+        }
+        return 0;
+    }
+
+    /// <summary>Lets go of the copies made ahead (destroyed), so that later copies are made as they are asked for.</summary>
+    internal void ForgetCopiesAhead()
+    {
+        foreach (var (_, copies) in copiesAhead)
+            while (copies.TryPop(out var copy))
+                if (IsAlive(copy)) Destroy(copy);
+    }
+
+    private GameObject? CopyMadeAhead(GameObject template)
+    {
+        if (!copiesAhead.TryGetValue(template, out var copies)) return null;
+        while (copies.TryPop(out var copy))
+            if (TakeCopyAhead(copy)) return copy;
         return null;
     }
 
@@ -81,7 +144,7 @@ public partial class GameManager
     public void GeneratePowerUp()
     {
         if (Globals.gameType == GameType.Arena) return;
-        InstantiateTemplate(PowerupTemplate);
+        InstantiateTemplate(PowerupTemplate, madeAhead: true);
     }
 
     // ---------------- camera and water ----------------

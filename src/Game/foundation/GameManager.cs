@@ -261,7 +261,13 @@ public partial class GameManager : Behaviour
             if (t != 0 && !firstLaunch) Filler.Start(t);
         }
         var p = missionManager != null ? missionManager.GetSpawnPowerUp() : 0;
-        if (p != 0) Tween.Sequence().AppendInterval(p).AppendCallback(GeneratePowerUp).SetLoops(3).SetId(tweenId);
+        if (p != 0)
+        {
+            Tween.Sequence().AppendInterval(p).AppendCallback(GeneratePowerUp).SetLoops(PowerUpDrops).SetId(tweenId);
+            // The drops' power-ups and their markers are copied now rather than in play.
+            MakeCopiesAhead(PowerupTemplate, PowerUpDrops);
+            MakeCopiesAhead(Powerup.PingTemplate, PowerUpDrops);
+        }
     }
 
     private void InitMissionManager()

@@ -116,7 +116,7 @@ public class Powerup : Behaviour
 
     private void MakeMarker(GameManager? gm)
     {
-        var marker = GameManager.InstantiateTemplate(PingTemplate);
+        var marker = GameManager.InstantiateTemplate(PingTemplate, madeAhead: true);
         var ping = marker != null ? marker.GetComponent<PlayerPing>() : null;
         if (ping == null)
         {

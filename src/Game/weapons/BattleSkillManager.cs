@@ -159,7 +159,7 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
         skillsStopped = true;
         StopAllRoutines();
         Tween.Kill(SkillTweenId);
-        if (LaserShooter != null) _ = StopSkill_LaserRay(false);
+        if (LaserShooter != null) StopSkill_LaserRay(false);
     }
 
     protected override void OnDestroy()
@@ -217,7 +217,7 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
     {
         var row = message.csvRow_CatSkill;
         if (row == null || (row.Type != LaserRayType && row.Type != LaserRayType2)) return;
-        _ = StopSkill_LaserRay(true);
+        StopSkill_LaserRay(true);
     }
 
     // ---------------- shared helpers ----------------

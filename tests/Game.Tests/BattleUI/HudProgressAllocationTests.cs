@@ -79,25 +79,31 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
     }
 
     // A requirement above the prepared lines, or none, still has the lines of its first points made at once: the
-    // points going up through them make no text, and each line reads as it would made on its own.
+    // points going up through them make no text, and each line reads as it would made on its own. Past the prepared
+    // lines the labels take the characters of their texts, so the points going up there make no text either.
     [Theory]
     [Trait("Kind", "Allocation")]
-    [InlineData(int.MaxValue)]
-    [InlineData(PlayerHud.PreparedLinesMost + 1)]
-    [InlineData(0)]
-    public void Points_going_up_under_a_large_requirement_or_none_make_no_text(int required)
+    [InlineData(int.MaxValue, 0, 0)]
+    [InlineData(PlayerHud.PreparedLinesMost + 1, 0, 0)]
+    [InlineData(0, 0, 0)]
+    [InlineData(int.MaxValue, PlayerHud.PreparedLinesMost + 5, 0)]
+    [InlineData(int.MaxValue, PlayerHud.PreparedLinesMost + 5, 7)]
+    [InlineData(0, PlayerHud.PreparedLinesMost + 5, 0)]
+    public void Points_going_up_under_a_large_requirement_or_none_make_no_text(int required, int from, int autoPoints)
     {
         GoToBattle(1);
         var hud = Gm.playerHud!;
         var mission = Gm.missionManager!;
-        mission.autoKillPoints = 0;
+        mission.autoKillPoints = autoPoints;
         mission.totalPointsRequired = required;
         const int steps = 40;
         var shown = new List<string>(steps);
+        var points = new List<string>(steps);
         AllocationRuns.Fresh(() =>
         {
             shown.Clear();
-            mission.totalPoints = 0;
+            points.Clear();
+            mission.totalPoints = from;
             hud.UpdateProgress();
             long bytes = 0;
             for (var p = 0; p < steps; p++)
@@ -107,11 +113,13 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
                 hud.UpdateProgress();
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 shown.Add(hud.progressLabel!.Content);
+                points.Add(hud.SkillNumLabel!.Content);
             }
             return bytes;
         }).AssertClean("the points going up allocated");
         var label = DashPrompt.MenuText(PlayerHud.ProgressMenu, PlayerHud.ProgressKey);
-        Assert.Equal(Enumerable.Range(1, steps).Select(p => required > 0 ? $"{label} {p}/{required}" : $"{label} {p}"), shown);
+        Assert.Equal(Enumerable.Range(from + 1, steps).Select(p => required > 0 ? $"{label} {p}/{required}" : $"{label} {p}"), shown);
+        Assert.Equal(Enumerable.Range(from + 1, steps).Select(p => autoPoints > 0 ? $"{p - autoPoints}/{autoPoints}" : ""), points);
     }
 
     // The special bar filling up (its ready label shown a moment later, the ready sound) and then spent: the calls

@@ -223,6 +223,36 @@ public sealed class RearGunTests : BattleTestBase, IClassFixture<BuiltTables>
         Assert.False(rear.specialAbilityActive);
     }
 
+    // Each wing missile starts homing 0.1 to 0.2 s after it leaves, by the missile's own kept step: once the first
+    // release has warmed up, the frames in which a release's missiles leave and start homing make nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_wing_missiles_leaving_and_starting_to_home_allocate_nothing_once_warm()
+    {
+        Gm.eFactory?.SetEnabled(false);
+        var rear = Equip(BackFire);
+        rear.SetShootMode(false);
+        var least = long.MaxValue;
+        for (var w = 0; w < 4; w++)
+        {
+            for (var f = 0; f < 30 * 10 && rear.specialAbilityActive; f++) Frames();
+            Assert.False(rear.specialAbilityActive);
+            // The last release's missiles have gone.
+            Seconds(3f);
+            var before = Shared.playerMissilesInUse.Count;
+            rear.rearGunTimerVal = 100f;
+            rear.ActivateSpecialAbility();
+            Seconds(0.4f);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            // The six leave from 0.5 s, 50 ms apart, and each starts homing 0.1 to 0.2 s after it leaves.
+            Seconds(0.8f);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (w > 0) least = Math.Min(least, bytes);
+            Assert.Equal(6, Shared.playerMissilesInUse.Skip(before).Count(m => m.isSpecialTracking));
+        }
+        Assert.Equal(0, least);
+    }
+
     [Fact]
     public void The_back_fire_burst_fires_its_shots_from_0_75_s_40_ms_apart_and_runs_4_s()
     {

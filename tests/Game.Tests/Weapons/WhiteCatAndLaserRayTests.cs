@@ -304,7 +304,7 @@ public sealed class WhiteCatAndLaserRayTests : GunTestBase, IClassFixture<BuiltT
 
     // Lines of standing targets out from the aircraft along a beam's length, so a beam reaching a line touches all of
     // it at once; out of the touch test until a sweep is measured.
-    private static List<Enemy> TargetLines(int id, int lines, int perLine)
+    internal static List<Enemy> TargetLines(int id, int lines, int perLine)
     {
         var length = SampleRow(id).AttackRadius / 10000f;
         var targets = new List<Enemy>();

@@ -35,8 +35,8 @@ public sealed class LaserShooter
 
     static LaserShooter() => ResetRegistry.Register(nameof(LaserShooter), static () => LastLaserSkillNo = 0);
 
-    /// <summary>The shooter's number, taken when it is created.</summary>
-    public long LaserSkillNo { get; } = NextLaserSkillNo();
+    /// <summary>The shooter's number, taken when it is created (and again when a kept one fires anew).</summary>
+    public long LaserSkillNo { get; private set; } = NextLaserSkillNo();
 
     /// <summary>The muzzle light (carries a <see cref="LaserStartGlow"/>).</summary>
     public GameObject? LaserLight { get; set; }
@@ -53,11 +53,24 @@ public sealed class LaserShooter
     /// <summary>Hands out <see cref="LastLaserSkillNo"/> and raises it by 1.</summary>
     public static long NextLaserSkillNo() => LastLaserSkillNo++;
 
+    /// <summary>Takes the next number, as a new shooter would: for a kept shooter that fires again.</summary>
+    internal void Renumber() => LaserSkillNo = NextLaserSkillNo();
+
     /// <summary>
     /// Puts the muzzle light and glow under the aircraft, plays the start sound and completes after 0.75 s of game
     /// time; the wait ends with a cancellation when <see cref="LaserCancel"/> is cancelled or the gun goes.
     /// </summary>
     public async Task CreateLightGlow(Weapon weapon, int bulletScale)
+    {
+        ShowLightGlow(weapon, bulletScale);
+        using (var waiting = CancellationTokenSource.CreateLinkedTokenSource(LaserCancel.Token, weapon.DestroyCancellationToken))
+            await Frames.Delay(LightGlowSeconds, waiting.Token);
+        var gm = GameManager.instance;
+        if (gm != null) gm.ToggleDarkEffect(true);
+    }
+
+    /// <summary>The start of <see cref="CreateLightGlow"/>: the muzzle light and glow under the aircraft and the start sound.</summary>
+    public void ShowLightGlow(Weapon weapon, int bulletScale)
     {
         var aircraft = weapon.player != null ? weapon.player.Transform : weapon.Transform;
         if (weapon.laserStartGlowTemplate != null) LaserLight = EngineObject.Instantiate(weapon.laserStartGlowTemplate, aircraft, false);
@@ -70,10 +83,6 @@ public sealed class LaserShooter
         }
         StartAnimate();
         Sounds.Player?.PlaySound(AudioType.Player, LaserStartSound, LaserStartVolume);
-        using (var waiting = CancellationTokenSource.CreateLinkedTokenSource(LaserCancel.Token, weapon.DestroyCancellationToken))
-            await Frames.Delay(LightGlowSeconds, waiting.Token);
-        var gm = GameManager.instance;
-        if (gm != null) gm.ToggleDarkEffect(true);
     }
 
     /// <summary>Shows the muzzle light (growing) and starts the glow's particles.</summary>
@@ -109,13 +118,20 @@ public sealed class LaserShooter
     }
 
     /// <summary>A hidden beam from the aircraft towards <paramref name="pEnd"/>, its pieces under the aircraft; appended to <see cref="Lasers"/>.</summary>
-    public Laser EjectLaser(Weapon weapon, Vector2 pEnd, int skillLevel)
+    public Laser EjectLaser(Weapon weapon, Vector2 pEnd, int skillLevel) => EjectLaser(weapon, pEnd, skillLevel, null);
+
+    /// <summary>
+    /// The same, with the pieces of <paramref name="kept"/> (a beam of these templates switched off, whose pieces
+    /// live) standing as fresh copies would: under the aircraft after its other children, at the templates' local
+    /// placing; without it, new pieces in a new record.
+    /// </summary>
+    public Laser EjectLaser(Weapon weapon, Vector2 pEnd, int skillLevel, Laser? kept)
     {
         var aircraft = Aircraft(weapon);
-        var laser = new Laser();
-        laser.LaserBegin = Make(weapon.laserImpactTemplate, aircraft, "LaserBegin");
-        laser.LaserMiddle = Make(weapon.laserTemplate, aircraft, "Laser");
-        laser.LaserEnd = Make(weapon.laserImpactTemplate, aircraft, "LaserEnd");
+        var laser = kept ?? new Laser();
+        laser.LaserBegin = Take(kept?.LaserBegin, weapon.laserImpactTemplate, aircraft, "LaserBegin");
+        laser.LaserMiddle = Take(kept?.LaserMiddle, weapon.laserTemplate, aircraft, "Laser");
+        laser.LaserEnd = Take(kept?.LaserEnd, weapon.laserImpactTemplate, aircraft, "LaserEnd");
         Place(laser, aircraft.Position, new Vector3(pEnd.X, pEnd.Y, 0f), skillLevel);
         var body = laser.LaserMiddle.GetComponent<SpriteRenderer>();
         if (body != null) body.DrawMode = SpriteDrawMode.Sliced;
@@ -187,6 +203,17 @@ public sealed class LaserShooter
         impact.Position = end;
         impact.LocalEulerAngles = new Vector3(180f, 0f, 180f);
         return d;
+    }
+
+    // A kept piece placed as a new copy of the template would be, or a new one.
+    private static GameObject Take(GameObject? kept, GameObject? template, Transform parent, string name)
+    {
+        if (kept == null || template == null) return Make(template, parent, name);
+        var t = kept.Transform;
+        t.SetParent(parent, false);
+        t.SetAsLastSibling();
+        t.CopyPoseFrom(template.Transform);
+        return kept;
     }
 
     // A piece from its template, or an empty object when the gun has no such template.

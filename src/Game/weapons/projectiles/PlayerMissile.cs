@@ -178,6 +178,12 @@ public class PlayerMissile : Behaviour
 
     public void StartHoming() => isHoming = true;
 
+    // The step of StartHoming made once per missile (a copy makes its own), for the delayed starts of its flights.
+    private Action? startHoming;
+
+    /// <summary><see cref="StartHoming"/> as one kept step, so that a delayed start makes nothing new.</summary>
+    public Action StartHomingStep => startHoming ??= StartHoming;
+
     public void StopHoming() => isHoming = false;
 
     /// <summary>The nearest enemy that distance tests may choose within 10 world units (the earlier of equals), or none.</summary>

@@ -131,7 +131,7 @@ public sealed partial class BattleSkillManager
                     break;
                 case LaserRayType:
                 case LaserRayType2:
-                    _ = m.StartSkill_LaserRay(r);
+                    m.StartSkill_LaserRay(r);
                     break;
             }
             return LastFrame();

@@ -10,11 +10,13 @@ using Laser = Game.Weapons.ViewModel.Laser;
 namespace Game.Weapons;
 
 // The laser ray: AttackCount beams spread evenly round the aircraft that sweep round it at the row's turning speed
-// for AttackTime and burn every enemy they touch. One ray runs at a time; its cancellation source ends every part
-// of it together.
+// for AttackTime and burn every enemy they touch. One ray runs at a time; its stop ends every part of it together.
 //
 // The beams hang under the aircraft, whose scale is not 1: the body's drawn size and the touch test are given in
 // world units (the test runs along a probe at the start piece's place and heading), so a beam burns what it shows.
+//
+// A ray's start, its beams' sweeps and its stop are kept bodies run again by later rays, and its shooter and its
+// beams' pieces are kept too, switched off under the manager, so that a later ray makes nothing new.
 public sealed partial class BattleSkillManager
 {
     /// <summary>The ray's end sound and its volume.</summary>
@@ -29,52 +31,81 @@ public sealed partial class BattleSkillManager
     public const string LaserRayTwiceWarning = "激光射线多次启动！自动忽略";
     public const string LaserRayBeamError = "激光射线：创建激光失败";
 
+    /// <summary>The name of a beam's probe.</summary>
+    public const string LaserRayProbeName = "LaserRayProbe";
+
     /// <summary>Rays started so far.</summary>
     internal int LaserRays { get; private set; }
 
-    // The lists of touched enemies of beams that have ended, kept for the next ray's beams: a list keeps the room it
-    // grew to, so a later sweep fills it without growing it.
-    private readonly Stack<List<Enemy>> sweepLists = new();
+    // The number of the ray that runs (0: none). A start, sweep or stop of another number has been stopped: it ends
+    // at its next wake without doing anything, as a cancelled wait ended it.
+    private int liveRay;
+    private int rayNumbers;
+
+    // The kept bodies, the shooter of the last ray and the pieces of its beams.
+    private readonly Stack<RayStartRun> rayStarts = new();
+    private readonly Stack<BeamSweepRun> beamSweeps = new();
+    private readonly Stack<RayStopRun> rayStops = new();
+    private ViewModel.LaserShooter? keptShooter;
+    private ViewModel.LaserShooter? ownShooter;
+    private readonly List<KeptBeam> keptBeams = new();
+    private readonly List<KeptBeam> beamsInUse = new();
 
     /// <summary>
     /// Starts the laser ray a frame later, unless one runs (then only the warning): the muzzle glow, then AttackCount
     /// beams at 360 / AttackCount degrees apart, and after AttackTime the end sound and the stop.
     /// </summary>
-    public async Task StartSkill_LaserRay(CatSkill.Types.Item row)
+    public void StartSkill_LaserRay(CatSkill.Types.Item row)
     {
-        var token = DestroyCancellationToken;
-        try
+        if (!rayStarts.TryPop(out var run)) run = new RayStartRun(this);
+        run.Start(row);
+    }
+
+    // The start's steps after its waits; false when it is over.
+    private bool RayFirstFrame(RayStartRun run)
+    {
+        if (LaserShooter != null)
         {
-            await Frames.NextFrame(token);
-            if (LaserShooter != null)
-            {
-                Log.Warning(LaserRayTwiceWarning);
-                return;
-            }
-            var shooter = new ViewModel.LaserShooter();
-            LaserShooter = shooter;
-            LaserRays++;
-            var gun = _weapon ?? throw new InvalidOperationException("no gun has set the battle skills up");
-            await shooter.CreateLightGlow(gun, row.BulletScale);
-            defaultDamege = Helper.GetPlayerBulletRealDamage(defaultDamege, row.DamageCoe / 10000f);
-            var cancel = shooter.LaserCancel.Token;
-            for (var i = 0; i < row.AttackCount; i++)
-                _ = LaserOne(cancel, 360f / row.AttackCount * i, row.AttackRadius / 10000f, row.DamageRadius / 10000f, row.Level, row.AttackAngle, defaultDamege, row);
-            using (var waiting = CancellationTokenSource.CreateLinkedTokenSource(cancel, token))
-                await Frames.Delay(row.AttackTime / 10000f, waiting.Token);
-            if (cancel.IsCancellationRequested) return;
-            PlaySound(LaserEndSound, LaserEndVolume);
-            _ = StopSkill_LaserRay(true);
+            Log.Warning(LaserRayTwiceWarning);
+            return false;
         }
-        catch (OperationCanceledException)
+        var shooter = keptShooter ?? new ViewModel.LaserShooter();
+        if (keptShooter != null)
         {
-            // Stopped, or the manager has gone with its scene.
+            keptShooter = null;
+            shooter.Renumber();
         }
-        catch (Exception e)
-        {
-            Log.Error($"BattleSkillManager.StartSkill_LaserRay: skill {Invariant(row.Id)} failed: {e}");
-            _ = StopSkill_LaserRay(false);
-        }
+        LaserShooter = ownShooter = shooter;
+        liveRay = run.Number = ++rayNumbers;
+        LaserRays++;
+        var gun = _weapon ?? throw new InvalidOperationException("no gun has set the battle skills up");
+        shooter.ShowLightGlow(gun, run.Row.BulletScale);
+        run.Wait(Frames.Delay(ViewModel.LaserShooter.LightGlowSeconds, gun.DestroyCancellationToken));
+        return true;
+    }
+
+    private bool RayGlowDone(RayStartRun run)
+    {
+        var gm = GameManager.instance;
+        if (gm != null) gm.ToggleDarkEffect(true);
+        var row = run.Row;
+        defaultDamege = Helper.GetPlayerBulletRealDamage(defaultDamege, row.DamageCoe / 10000f);
+        for (var i = 0; i < row.AttackCount; i++)
+            StartBeam(run.Number, 360f / row.AttackCount * i, row.AttackRadius / 10000f, row.DamageRadius / 10000f, row.Level, row.AttackAngle, defaultDamege, row);
+        run.Wait(Frames.Delay(row.AttackTime / 10000f, DestroyCancellationToken));
+        return true;
+    }
+
+    private void RayTimeUp()
+    {
+        PlaySound(LaserEndSound, LaserEndVolume);
+        StopSkill_LaserRay(true);
+    }
+
+    private void RayFailed(CatSkill.Types.Item row, Exception e)
+    {
+        Log.Error($"BattleSkillManager.StartSkill_LaserRay: skill {Invariant(row.Id)} failed: {e}");
+        StopSkill_LaserRay(false);
     }
 
     /// <summary>
@@ -83,11 +114,9 @@ public sealed partial class BattleSkillManager
     /// <paramref name="angleSpeed"/> degrees per second and it burns what it touches by <paramref name="damage"/> per
     /// second. A beam that cannot be made is logged; the ray goes on without it.
     /// </summary>
-    public async Task LaserOne(CancellationToken cancel, float angleInit, float lenght, float width, int skillLevel, float angleSpeed, double damage,
-        CatSkill.Types.Item row)
+    private void StartBeam(int ray, float angleInit, float lenght, float width, int skillLevel, float angleSpeed, double damage, CatSkill.Types.Item row)
     {
         Laser beam;
-        MaterialMovement? movement;
         Transform probe;
         try
         {
@@ -98,7 +127,8 @@ public sealed partial class BattleSkillManager
             var x = skeleton.Parent != null ? skeleton.Parent.Right : Vector3.UnitX;
             var end = pos - lenght * x;
             if (angleInit != 0f) end = Ext_Geometry.RotateAround(end, pos, Vector3.UnitZ, angleInit);
-            beam = shooter.EjectLaser(gun, new Vector2(end.X, end.Y), skillLevel);
+            var kept = TakeKeptBeam(gun);
+            beam = shooter.EjectLaser(gun, new Vector2(end.X, end.Y), skillLevel, kept?.Beam);
             var middle = beam.LaserMiddle!;
             var body = middle.GetComponent<SpriteRenderer>();
             var controller = playerController;
@@ -107,80 +137,73 @@ public sealed partial class BattleSkillManager
                 body.Size = WorldSize(middle.Transform, lenght, width);
                 body.Sprite = controller != null ? NamedSprite(controller, row.NextLv == 0 ? LaserRayTopSpriteName : LaserRaySpriteName) : null;
             }
-            movement = middle.GetComponent<MaterialMovement>();
+            var movement = middle.GetComponent<MaterialMovement>();
             if (movement != null)
             {
-                // Each beam scrolls its own copy of the body's material.
+                // Each beam scrolls its own copy of the body's material, from the start as a new copy's first step has it.
                 if (body != null) movement.material = body.Material;
+                if (kept != null) movement.offsetX = 0f;
                 movement.ResetOffset();
             }
             middle.SetActive(true);
             beam.LaserBegin?.SetActive(true);
             beam.LaserEnd?.SetActive(true);
-            probe = new GameObject("LaserRayProbe").Transform;
-            probe.SetParent(middle.Transform, false);
+            if (kept != null)
+            {
+                // Where a new probe starts: on the body, unturned and unscaled.
+                probe = kept.Probe;
+                probe.LocalPosition = Vector3.Zero;
+                probe.LocalRotation = Quaternion.Identity;
+                probe.LocalScale = Vector3.One;
+            }
+            else
+            {
+                probe = new GameObject(LaserRayProbeName).Transform;
+                probe.SetParent(middle.Transform, false);
+            }
+            kept ??= new KeptBeam(beam, probe, gun.laserImpactTemplate, gun.laserTemplate);
+            beamsInUse.Add(kept);
+            if (!beamSweeps.TryPop(out var sweep)) sweep = new BeamSweepRun(this);
+            sweep.Start(ray, beam, movement, probe, lenght, width, angleSpeed, damage);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             Log.Error(LaserRayBeamError + e);
-            return;
         }
-        await BeamSweep(cancel, beam, movement, probe, lenght, width, angleSpeed, damage);
     }
 
     // The beam's frame: the end turns round the start, the start and the body face it, the body scrolls, and every
-    // enemy the beam touches takes a frame of damage. It ends with the body or the ray.
-    private async Task BeamSweep(CancellationToken cancel, Laser beam, MaterialMovement? movement, Transform probe, float lenght, float width,
-        float angleSpeed, double damage)
+    // enemy the beam touches takes a frame of damage. False when the beam has ended (its body has gone).
+    private static bool SweepFrame(Laser beam, MaterialMovement? movement, Transform probe, float lenght, float width, float angleSpeed,
+        double damage, List<Enemy> touched)
     {
-        var touched = sweepLists.TryPop(out var kept) ? kept : new List<Enemy>();
-        try
+        var middle = beam.LaserMiddle;
+        if (middle == null || beam.LaserBegin == null || beam.LaserEnd == null) return false;
+        var dt = Time.DeltaTime;
+        if (!(dt > 0f)) return true;
+        var begin = beam.LaserBegin.Transform;
+        var endPiece = beam.LaserEnd.Transform;
+        endPiece.Position = Ext_Geometry.RotateAround(endPiece.Position, begin.Position, Vector3.UnitZ, angleSpeed * dt);
+        var dir = endPiece.Position - begin.Position;
+        if (dir.LengthSquared() > 0f)
         {
-            while (true)
-            {
-                await Frames.NextFrame(cancel);
-                var middle = beam.LaserMiddle;
-                if (middle == null || beam.LaserBegin == null || beam.LaserEnd == null) return;
-                var dt = Time.DeltaTime;
-                if (!(dt > 0f)) continue;
-                var begin = beam.LaserBegin.Transform;
-                var endPiece = beam.LaserEnd.Transform;
-                endPiece.Position = Ext_Geometry.RotateAround(endPiece.Position, begin.Position, Vector3.UnitZ, angleSpeed * dt);
-                var dir = endPiece.Position - begin.Position;
-                if (dir.LengthSquared() > 0f)
-                {
-                    var d = Vector3.Normalize(dir);
-                    middle.Transform.Right = d;
-                    begin.Right = d;
-                }
-                movement?.OffsetUpdate();
-                // The probe stands at the start piece's place and heading in world units.
-                probe.Position = begin.Position;
-                probe.Rotation = begin.Rotation;
-                probe.LocalScale = Vector3.One;
-                var s = probe.LossyScale;
-                probe.LocalScale = new Vector3(s.X != 0f ? 1f / s.X : 1f, s.Y != 0f ? 1f / s.Y : 1f, 1f);
-                var data = GameSharedData.Instance;
-                var physics = GameManager.instance != null ? GameManager.instance.physicsManager : null;
-                if (data == null || physics == null) continue;
-                data.GetEnemiesTouchLaser(probe, lenght, width, touched);
-                foreach (var e in touched) physics.LaserHitEnemy(damage, e);
-            }
+            var d = Vector3.Normalize(dir);
+            middle.Transform.Right = d;
+            begin.Right = d;
         }
-        catch (OperationCanceledException)
-        {
-            // The ray has stopped.
-        }
-        catch (Exception e)
-        {
-            Log.Error($"BattleSkillManager: a laser ray beam failed: {e}");
-            _ = StopSkill_LaserRay(false);
-        }
-        finally
-        {
-            touched.Clear();
-            sweepLists.Push(touched);
-        }
+        movement?.OffsetUpdate();
+        // The probe stands at the start piece's place and heading in world units.
+        probe.Position = begin.Position;
+        probe.Rotation = begin.Rotation;
+        probe.LocalScale = Vector3.One;
+        var s = probe.LossyScale;
+        probe.LocalScale = new Vector3(s.X != 0f ? 1f / s.X : 1f, s.Y != 0f ? 1f / s.Y : 1f, 1f);
+        var data = GameSharedData.Instance;
+        var physics = GameManager.instance != null ? GameManager.instance.physicsManager : null;
+        if (data == null || physics == null) return true;
+        data.GetEnemiesTouchLaser(probe, lenght, width, touched);
+        foreach (var e in touched) physics.LaserHitEnemy(damage, e);
+        return true;
     }
 
     // The sliced body's size for a beam of that length and width in the world, under the aircraft's scale.
@@ -193,25 +216,29 @@ public sealed partial class BattleSkillManager
     }
 
     /// <summary>
-    /// Stops the running laser ray at the end of the frame: its cancellation ends every beam and the start's wait, a
-    /// fresh source replaces it, the glow and beams go and the manager lets go of it; with
-    /// <paramref name="shouldPlaySound"/> its end sound plays. Without a ray nothing happens.
+    /// Stops the running laser ray at the end of the frame: its start and every beam end, the glow and beams go and
+    /// the manager lets go of it; with <paramref name="shouldPlaySound"/> its end sound plays. Without a ray nothing
+    /// happens.
     /// </summary>
-    public async Task StopSkill_LaserRay(bool shouldPlaySound)
+    public void StopSkill_LaserRay(bool shouldPlaySound)
     {
-        try
-        {
-            await Frames.EndOfFrame(DestroyCancellationToken);
-        }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
+        if (!rayStops.TryPop(out var run)) run = new RayStopRun(this);
+        run.Start(shouldPlaySound);
+    }
+
+    private void StopRayNow(bool shouldPlaySound)
+    {
         var ray = LaserShooter;
         if (ray == null) return;
-        ray.LaserCancel.Cancel();
-        ray.LaserCancel = new CancellationTokenSource();
-        ray.Destroy();
+        liveRay = 0;
+        if (ray == ownShooter) PutRayAway(ray);
+        else
+        {
+            // A shooter the manager did not make goes as a ray's did: its source ends what it bound, and it goes whole.
+            ray.LaserCancel.Cancel();
+            ray.LaserCancel = new CancellationTokenSource();
+            ray.Destroy();
+        }
         LaserShooter = null;
         if (!shouldPlaySound) return;
         PlaySound(LaserEndSound, LaserEndVolume);

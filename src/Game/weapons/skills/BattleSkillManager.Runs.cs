@@ -28,7 +28,7 @@ public sealed partial class BattleSkillManager
             var cancelled = false;
             try
             {
-                awaiter.GetResult();
+                cancelled = awaiter.GetCancelled();
             }
             catch (OperationCanceledException)
             {

@@ -1,0 +1,112 @@
+using System.Globalization;
+using Engine;
+
+namespace Game.BattleUI;
+
+// The progress texts: the progress line and the points beside it. The texts of the first points are made together
+// as strings; past them the labels take the characters, written into a buffer the HUD keeps, so that the points
+// going up make no string.
+public partial class PlayerHud
+{
+    // Room for a label and two numbers; a longer label makes it larger once.
+    private char[] textChars = new char[64];
+
+    // The progress line and the points beside it for these points.
+    private void ShowProgressTexts(Text line, int total, int auto, int required)
+    {
+        ShowProgressLine(line, total, required);
+        if (SkillNumLabel != null) ShowSkillNumbers(SkillNumLabel, total, auto, required);
+    }
+
+    // The player's own points and the automatic ones; nothing while there are no automatic points (a bare "12/0").
+    // Under a requirement up to PreparedLinesMost the texts of every number of own points up to it are made together
+    // the first time, as the progress lines are.
+    private void ShowSkillNumbers(Text label, int total, int auto, int required)
+    {
+        if (auto <= 0)
+        {
+            label.Content = string.Empty;
+            return;
+        }
+        var own = Math.Max(0, total - auto);
+        if (required <= 0 || required > PreparedLinesMost || own > required)
+        {
+            label.SetContent(Compose(null, own, auto, ref textChars));
+            return;
+        }
+        if (pointTexts.Length != required + 1 || pointTextsAuto != auto)
+        {
+            var texts = new string[required + 1];
+            for (var a = 0; a <= required; a++) texts[a] = Compose(null, a, auto);
+            pointTexts = texts;
+            pointTextsAuto = auto;
+        }
+        label.Content = pointTexts[own];
+    }
+
+    // The progress label, then the points of the requirement, never above it; a mission without a requirement
+    // shows its points alone. The lines of the first points, up to the requirement and at most PreparedLinesMost,
+    // are made together the first time (at the battle's start), one for every number of points; a larger
+    // requirement's lines beyond them are written as they come.
+    private void ShowProgressLine(Text line, int total, int required)
+    {
+        var label = ProgressText();
+        var of = required <= 0 ? -1 : required;
+        var shown = required <= 0 ? Math.Max(0, total) : Math.Clamp(total, 0, required);
+        var prepared = required <= 0 ? PreparedLinesMost : Math.Min(required, PreparedLinesMost);
+        if (shown > prepared)
+        {
+            line.SetContent(Compose(label, shown, of, ref textChars));
+            return;
+        }
+        if (progressLines.Length != prepared + 1 || progressLinesOf != of || !ReferenceEquals(progressLinesLabel, label))
+        {
+            var lines = new string[prepared + 1];
+            for (var a = 0; a <= prepared; a++) lines[a] = Compose(label, a, of);
+            progressLines = lines;
+            progressLinesLabel = label;
+            progressLinesOf = of;
+        }
+        line.Content = progressLines[shown];
+    }
+
+    // "label a/b" (no label and space when label is null, no "/b" when b is negative), a and b not negative, made
+    // as one string of the exact length.
+    private static string Compose(string? label, int a, int b) =>
+        string.Create(Length(label, a, b), (label, a, b), static (span, s) => Write(span, s.label, s.a, s.b));
+
+    // The same written into the buffer (made larger when it is too small); answers the characters written.
+    private static ReadOnlySpan<char> Compose(string? label, int a, int b, ref char[] buffer)
+    {
+        var length = Length(label, a, b);
+        if (buffer.Length < length) buffer = new char[Math.Max(length, buffer.Length * 2)];
+        var span = buffer.AsSpan(0, length);
+        Write(span, label, a, b);
+        return span;
+    }
+
+    private static int Length(string? label, int a, int b) => (label == null ? 0 : label.Length + 1) + Digits(a) + (b < 0 ? 0 : 1 + Digits(b));
+
+    private static void Write(Span<char> span, string? label, int a, int b)
+    {
+        var at = 0;
+        if (label != null)
+        {
+            label.AsSpan().CopyTo(span);
+            at = label.Length;
+            span[at++] = ' ';
+        }
+        a.TryFormat(span[at..], out var written, default, CultureInfo.InvariantCulture);
+        at += written;
+        if (b < 0) return;
+        span[at++] = '/';
+        b.TryFormat(span[at..], out _, default, CultureInfo.InvariantCulture);
+    }
+
+    private static int Digits(int v)
+    {
+        var n = 1;
+        for (; v >= 10; v /= 10) n++;
+        return n;
+    }
+}
