@@ -44,8 +44,11 @@ public partial class PhysicsManager
     /// <summary>The water splash of a bullet dipping below the water line has this force.</summary>
     public const float BulletWaterForce = 1f;
 
-    // The live enemies by place, for the player-bullet step.
-    private readonly EnemyGrid enemyGrid = new();
+    // The live enemies by place, for the player-bullet step, with room for a crowded battle's enemies from the start.
+    private readonly EnemyGrid enemyGrid = new(GridRoom);
+
+    /// <summary>The enemies the grid has room for before its first build.</summary>
+    public const int GridRoom = 512;
 
     // The enemy bullets in flight by place, for the bullets that cancel them.
     private readonly ShotGrid shotGrid = new();

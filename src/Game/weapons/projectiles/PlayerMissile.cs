@@ -178,6 +178,11 @@ public class PlayerMissile : Behaviour
 
     public void StartHoming() => isHoming = true;
 
+    private Action? startHoming;
+
+    /// <summary><see cref="StartHoming"/> as a callback, made once for the missile rather than for every launch.</summary>
+    public Action StartHomingCall => startHoming ??= StartHoming;
+
     public void StopHoming() => isHoming = false;
 
     /// <summary>The nearest enemy that distance tests may choose within 10 world units (the earlier of equals), or none.</summary>
