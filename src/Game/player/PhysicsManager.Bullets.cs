@@ -53,8 +53,11 @@ public partial class PhysicsManager
     // The enemy bullets in flight by place, for the bullets that cancel them.
     private readonly ShotGrid shotGrid = new();
 
-    // The enemy missiles a bullet may meet, with their places.
-    private readonly MissilePoints missilePoints = new();
+    // The enemy missiles a bullet may meet, with their places, with room for every missile of the battle's pools.
+    private readonly MissilePoints missilePoints = new(MissileRoom);
+
+    /// <summary>The enemy missiles the points have room for before their first take.</summary>
+    public const int MissileRoom = 128;
 
     /// <summary>
     /// The player-bullet step. Bullets made while it runs wait in the list of new bullets, which it empties first

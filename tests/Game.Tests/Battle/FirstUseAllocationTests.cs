@@ -8,9 +8,9 @@ using Game.Weapons;
 namespace Game.Tests.Battle;
 
 /// <summary>
-/// What a battle meets for the first time in its quiet frames (its first volleys in flight, its first take of a
-/// template kind, its first hit pass over the enemies, the gun's first press, a wing missile's launch): mission 1
-/// fresh from its load, each first use measured on its own. Whatever such a use needs was made at the load.
+/// What a battle meets for the first time in its quiet frames (its first volleys and missiles in flight, its first
+/// take of a template kind, its first hit pass over the enemies, the gun's first press, a wing missile's launch):
+/// mission 1 fresh from its load, each first use measured on its own. Whatever such a use needs was made at the load.
 /// </summary>
 [Collection("Game")]
 public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<BuiltTables>
@@ -26,6 +26,8 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
         EnemyBulletsInFlight,
         TemplateTake,
         HitPass,
+        MissileCallbacks,
+        MissilePass,
     }
 
     // A fresh battle for every run, so that each run meets the first use again.
@@ -43,6 +45,8 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
     [InlineData(FirstUse.EnemyBulletsInFlight)]
     [InlineData(FirstUse.TemplateTake)]
     [InlineData(FirstUse.HitPass)]
+    [InlineData(FirstUse.MissileCallbacks)]
+    [InlineData(FirstUse.MissilePass)]
     public void A_first_use_in_play_allocates_nothing(FirstUse use)
     {
         Assert.Equal(0, Measure(use switch
@@ -50,7 +54,9 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
             FirstUse.PlayerBulletsInFlight => PlayerBulletsInFlight,
             FirstUse.EnemyBulletsInFlight => EnemyBulletsInFlight,
             FirstUse.TemplateTake => TemplateTake,
-            _ => HitPass,
+            FirstUse.HitPass => HitPass,
+            FirstUse.MissileCallbacks => MissileCallbacks,
+            _ => MissilePass,
         }));
     }
 
@@ -80,6 +86,42 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         data.enemyBulletInUse.RemoveRange(listed, data.enemyBulletInUse.Count - listed);
         return bytes;
+    }
+
+    // The first pass of the player's bullets while the enemies' missiles fly: every missile of two of the battle's
+    // pools in flight at once, far from the one bullet, is taken with its reach.
+    private static long MissilePass()
+    {
+        var data = Shared;
+        var p = Gm.player!.Transform.Position;
+        var missiles = new List<EnemyMissile>(data.enemyHomingMissilePool);
+        missiles.AddRange(data.enemyWaterMissilePool);
+        Assert.True(missiles.Count >= 60, $"{missiles.Count} missiles");
+        for (var k = 0; k < missiles.Count; k++)
+        {
+            var m = missiles[k];
+            m.GameObject.SetActive(true);
+            m.Transform.Position = new Vector3(p.X + 30f + k % 10, p.Y + k / 10, 0f);
+            data.enemyMissilesInUse.Add(m);
+        }
+        var bullet = data.GetBulletTemplate(DefaultObjectType.Bullet)!.GetComponent<Bullet>()!;
+        bullet.GameObject.SetActive(true);
+        bullet.Transform.Position = new Vector3(p.X, p.Y + 200f, 0f);
+        data.playerBulletInUse.Add(bullet);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Gm.physicsManager!.PlayerBulletCollionUpdate();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    // Every missile of the player's pool, each at its first launch, sets its homing on a timer whose callback came
+    // with the pool.
+    private static long MissileCallbacks()
+    {
+        var pool = Shared.playerMissilePool;
+        Assert.NotEmpty(pool);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < pool.Count; i++) Assert.NotNull(pool[i].StartHomingCall);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     // The first sidekick shot takes the bullet kind's template: the kinds' map has its room from the load.

@@ -183,6 +183,13 @@ public class PlayerMissile : Behaviour
     /// <summary><see cref="StartHoming"/> as a callback, made once for the missile rather than for every launch.</summary>
     public Action StartHomingCall => startHoming ??= StartHoming;
 
+    /// <summary>Makes the missile's timer callbacks with its pool, rather than at its first launch in play.</summary>
+    public void PrepareCallbacks()
+    {
+        startHoming ??= StartHoming;
+        jumpCompleted ??= OnJumpCompleted;
+    }
+
     public void StopHoming() => isHoming = false;
 
     /// <summary>The nearest enemy that distance tests may choose within 10 world units (the earlier of equals), or none.</summary>
