@@ -88,6 +88,16 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
         return bytes;
     }
 
+    // A bullet of the player's in flight high above the aircraft, where nothing is.
+    private static void OneBulletFarAbove()
+    {
+        var p = Gm.player!.Transform.Position;
+        var bullet = Shared.GetBulletTemplate(DefaultObjectType.Bullet)!.GetComponent<Bullet>()!;
+        bullet.GameObject.SetActive(true);
+        bullet.Transform.Position = new Vector3(p.X, p.Y + 200f, 0f);
+        Shared.playerBulletInUse.Add(bullet);
+    }
+
     // The first pass of the player's bullets while the enemies' missiles fly: every missile of two of the battle's
     // pools in flight at once, far from the one bullet, is taken with its reach.
     private static long MissilePass()
@@ -104,10 +114,7 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
             m.Transform.Position = new Vector3(p.X + 30f + k % 10, p.Y + k / 10, 0f);
             data.enemyMissilesInUse.Add(m);
         }
-        var bullet = data.GetBulletTemplate(DefaultObjectType.Bullet)!.GetComponent<Bullet>()!;
-        bullet.GameObject.SetActive(true);
-        bullet.Transform.Position = new Vector3(p.X, p.Y + 200f, 0f);
-        data.playerBulletInUse.Add(bullet);
+        OneBulletFarAbove();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Gm.physicsManager!.PlayerBulletCollionUpdate();
         return GC.GetAllocatedBytesForCurrentThread() - before;
@@ -142,10 +149,7 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
         for (var i = 0; i < 60; i++)
             StandingTarget.Spawn(new Vector2(p.X + 4f + i % 10, p.Y + i / 10 - 3f)).Enabled = false;
         // One bullet far above them all: the pass files the crowd and hits nothing.
-        var bullet = Shared.GetBulletTemplate(DefaultObjectType.Bullet)!.GetComponent<Bullet>()!;
-        bullet.GameObject.SetActive(true);
-        bullet.Transform.Position = new Vector3(p.X, p.Y + 200f, 0f);
-        Shared.playerBulletInUse.Add(bullet);
+        OneBulletFarAbove();
         Frames();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Gm.physicsManager!.PlayerBulletCollionUpdate();
