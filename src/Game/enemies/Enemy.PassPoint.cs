@@ -10,7 +10,7 @@ public partial class Enemy
     /// <summary>Extra reach of the quick test (world units), so rounding never skips a pair the real test would take.</summary>
     public const float PassPointSlack = 0.05f;
 
-    private static readonly Dictionary<Type, bool> BaseHitTestByKind = new();
+    private static readonly Dictionary<Type, bool> BaseHitTestByKind = new(64);
     private static int passEpoch;
 
     // What the quick test keeps, side by side: a test then reads one or two cache lines of the enemy instead of a

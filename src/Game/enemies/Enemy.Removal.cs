@@ -11,6 +11,8 @@ public partial class Enemy
         _buffTimeTemp ??= new Dictionary<int, float>(BuffRoom);
         _needRemoveBuff ??= new List<int>(BuffRoom);
         speedSetter ??= SetSpeed;
+        // The kind's hit test is looked up through reflection once per kind: at the first wake rather than in a hit pass.
+        KeepsBaseTest();
     }
 
     // Timed buffs an enemy holds at once without its tables growing.

@@ -160,6 +160,7 @@ public partial class GameSharedData : Behaviour
         {
             var m = PoolCopy(playerMissileTemplate!, playerMissileContainer != null ? playerMissileContainer.Transform : null, true, keepLocalPlacement: true);
             playerMissilePool.Add(m);
+            m.PrepareCallbacks();
             m.ResetMissile();
         }
     }

@@ -20,7 +20,11 @@ public static class ResetRegistry
         Forget = 1,
     }
 
-    private static readonly List<(string Name, Phase Phase, Action Reset)> Resets = new();
+    // Room for every class's reset: a class first met in play (a static constructor run mid-battle) registers
+    // without growing the list.
+    private const int ResetRoom = 128;
+
+    private static readonly List<(string Name, Phase Phase, Action Reset)> Resets = new(ResetRoom);
 
     /// <summary>The names of the registered resets, in the order they were registered.</summary>
     public static IReadOnlyList<string> Names
@@ -36,7 +40,8 @@ public static class ResetRegistry
     {
         lock (Resets)
         {
-            if (Resets.Exists(r => r.Name == name)) return;
+            for (var i = 0; i < Resets.Count; i++)
+                if (Resets[i].Name == name) return;
             Resets.Add((name, phase, reset));
         }
     }

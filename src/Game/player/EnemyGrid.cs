@@ -35,6 +35,20 @@ public sealed partial class EnemyGrid
     private int builtCount;
     private float largestReach;
 
+    /// <summary>A grid with room for <paramref name="enemies"/> enemies made now, so that the first builds of a
+    /// battle, and the lists they fill, grow nothing in play.</summary>
+    public EnemyGrid(int enemies = 0)
+    {
+        if (enemies <= 0) return;
+        Grow(enemies);
+        always.EnsureCapacity(enemies);
+        candidates.EnsureCapacity(enemies);
+        moved.EnsureCapacity(enemies);
+        riders.EnsureCapacity(enemies);
+        pending.EnsureCapacity(enemies);
+        byTransform.EnsureCapacity(enemies);
+    }
+
     /// <summary>Whether the grid must be rebuilt before its next query.</summary>
     public bool Dirty { get; private set; } = true;
 
@@ -139,6 +153,14 @@ public sealed partial class EnemyGrid
         FileCell(i, point);
     }
 
+    private void Grow(int size)
+    {
+        carries = new bool[size];
+        builtOf = new Enemy?[size];
+        reads = new int[size];
+        GrowCells(size);
+    }
+
     /// <summary>Files every live enemy of <paramref name="enemies"/> by its hit point.</summary>
     public void Build(List<Enemy> enemies)
     {
@@ -148,14 +170,7 @@ public sealed partial class EnemyGrid
         pending.Clear();
         largestReach = 0f;
         var n = enemies.Count;
-        if (filed.Length < n)
-        {
-            var size = Math.Max(n, filed.Length * 2);
-            carries = new bool[size];
-            builtOf = new Enemy?[size];
-            reads = new int[size];
-            GrowCells(size);
-        }
+        if (filed.Length < n) Grow(Math.Max(n, filed.Length * 2));
         Array.Clear(carries);
         // The points first, for the box of cells they fill; then the filing, in the list's order.
         int x0 = int.MaxValue, x1 = int.MinValue, y0 = int.MaxValue, y1 = int.MinValue;

@@ -8,8 +8,11 @@ namespace Game.Player;
 /// cell, so a query reads plain arrays and takes exactly the indices of the cells it covers. Refilling the grid every
 /// frame allocates nothing once its arrays have grown to the list.
 /// </summary>
-public sealed class GridCells(float cellSize)
+public sealed class GridCells(float cellSize, int room = GridCells.DefaultRoom)
 {
+    /// <summary>The entries a grid holds before its arrays first grow.</summary>
+    public const int DefaultRoom = 64;
+
     private const int BucketBits = 10;
     private const int BucketMask = (1 << BucketBits) - 1;
     private const int End = -1;
@@ -20,9 +23,9 @@ public sealed class GridCells(float cellSize)
     private int stamp = 1;
 
     // The entries filed since the last clear: index (End once taken out), cell and the next entry of the bucket.
-    private int[] entryIndex = new int[64];
-    private long[] entryCell = new long[64];
-    private int[] entryNext = new int[64];
+    private int[] entryIndex = new int[Math.Max(room, 1)];
+    private long[] entryCell = new long[Math.Max(room, 1)];
+    private int[] entryNext = new int[Math.Max(room, 1)];
     private int entries;
     private int filed;
 

@@ -30,13 +30,33 @@ public sealed class MissilePoints
     // A missile whose reach spans more cells than this is tested by every query instead.
     private const int MaxCellsPerMissile = 64;
 
-    private readonly GridCells cells = new(CellSize);
-    private readonly List<int> found = new();
+    private readonly GridCells cells;
+    private readonly List<int> found;
     private int[] all = [];
     private bool everyQuery;
     // The box around every filed square: a point outside it lies in no missile's reach, so its query ends there.
     private float boxLeft, boxRight, boxBottom, boxTop;
     private bool filedOnce;
+
+    /// <summary>Points with room for <paramref name="missiles"/> missiles made now, so that the first missiles of a
+    /// battle grow nothing in play.</summary>
+    public MissilePoints(int missiles = 0)
+    {
+        cells = new GridCells(CellSize, Math.Max(GridCells.DefaultRoom, missiles * 2));
+        found = new List<int>(missiles);
+        if (missiles <= 0) return;
+        Grow(missiles);
+        all = new int[missiles];
+        for (var k = 0; k < all.Length; k++) all[k] = k;
+    }
+
+    private void Grow(int size)
+    {
+        indices = new int[size];
+        points = new Vector3[size];
+        transforms = new Transform?[size];
+        reaches = new float[size];
+    }
 
     /// <summary>The next <see cref="Prepare"/> takes the missiles afresh.</summary>
     public void MarkDirty() => taken = -1;
@@ -51,11 +71,7 @@ public sealed class MissilePoints
         if (taken == n) return open;
         if (indices.Length < n)
         {
-            var size = Math.Max(n, indices.Length * 2);
-            indices = new int[size];
-            points = new Vector3[size];
-            transforms = new Transform?[size];
-            reaches = new float[size];
+            Grow(Math.Max(n, indices.Length * 2));
             filedOnce = false;
             open = 0;
         }

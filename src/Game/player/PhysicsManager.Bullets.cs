@@ -44,14 +44,20 @@ public partial class PhysicsManager
     /// <summary>The water splash of a bullet dipping below the water line has this force.</summary>
     public const float BulletWaterForce = 1f;
 
-    // The live enemies by place, for the player-bullet step.
-    private readonly EnemyGrid enemyGrid = new();
+    // The live enemies by place, for the player-bullet step, with room for a crowded battle's enemies from the start.
+    private readonly EnemyGrid enemyGrid = new(GridRoom);
+
+    /// <summary>The enemies the grid has room for before its first build.</summary>
+    public const int GridRoom = 512;
 
     // The enemy bullets in flight by place, for the bullets that cancel them.
     private readonly ShotGrid shotGrid = new();
 
-    // The enemy missiles a bullet may meet, with their places.
-    private readonly MissilePoints missilePoints = new();
+    // The enemy missiles a bullet may meet, with their places, with room for every missile of the battle's pools.
+    private readonly MissilePoints missilePoints = new(MissileRoom);
+
+    /// <summary>The enemy missiles the points have room for before their first take.</summary>
+    public const int MissileRoom = 128;
 
     /// <summary>
     /// The player-bullet step. Bullets made while it runs wait in the list of new bullets, which it empties first

@@ -139,6 +139,7 @@ public static class PoolsScenePart
         go.SetActive(true);
         ReserveForPickups(data);
         PrepareTemplatePools(data, sizes);
+        ReserveInFlight(data, sizes);
         PrepareDropTables();
         return new Parts(data);
     }
@@ -216,6 +217,18 @@ public static class PoolsScenePart
         }
         RenderPipeline.Frame.Reserve(Doubled(DrawListVertices, pool.Count * vertices), Doubled(DrawListIndices, pool.Count * indices),
             Doubled(DrawListItems, pool.Count * items));
+    }
+    /// <summary>
+    /// Gives the lists of what is in flight room for every copy of their pools, and the kinds' template map room for
+    /// every kind, so that the first volleys of a battle, and each later larger one, grow none of them in play.
+    /// </summary>
+    private static void ReserveInFlight(GameSharedData data, PoolSizes sizes)
+    {
+        data.playerBulletInUse.EnsureCapacity(sizes.PlayerBullets + PlayerBulletKindPoolSize);
+        data.enemyBulletInUse.EnsureCapacity(sizes.EnemyBullets);
+        data.enemyMissilesInUse.EnsureCapacity(sizes.EnemyMissiles + sizes.Mines + sizes.WaterMissiles + sizes.HomingMissiles);
+        data.playerMissilesInUse.EnsureCapacity(sizes.PlayerMissiles);
+        data.TemplateMap ??= new Dictionary<DefaultObjectType, GameObject>(data.templateConfig.Length);
     }
 
     // The room for the rest of the frame and that much more, doubled as the draw list grows: a frame that needs

@@ -205,7 +205,7 @@ public partial class SecondaryWeapon
         m.Init();
         m.isHoming = false;
         m.isInUse = true;
-        Tween.Sequence().AppendInterval(WingHomingDelay + WingHomingDelay * RandomSource.Shared.Value).AppendCallback(m.StartHomingStep);
+        Tween.Sequence().AppendInterval(WingHomingDelay + WingHomingDelay * RandomSource.Shared.Value).AppendCallback(m.StartHomingCall);
         var rearDamage = player != null ? player.Stats.rearGunDamage : 0;
         secondaryDamage = Helper.GetPlayerBulletRealDamage(rearDamage * _secondarySkill.AttackValue, Globals.PerTenThousand(_secondarySkill.DamageCoe));
         m.curSpeed = speed;
@@ -277,7 +277,7 @@ public partial class SecondaryWeapon
         m.Init();
         m.isHoming = false;
         m.isInUse = true;
-        Tween.Sequence().AppendInterval(ForcedHomingDelay + ForcedHomingDelay * RandomSource.Shared.Value).AppendCallback(m.StartHomingStep);
+        Tween.Sequence().AppendInterval(ForcedHomingDelay + ForcedHomingDelay * RandomSource.Shared.Value).AppendCallback(m.StartHomingCall);
         var level = GameData.instance?.fileHandler?.playerLevel ?? 0;
         m.damage = gunLevel * level + ForcedWingBonus;
         var p = Transform.Position;

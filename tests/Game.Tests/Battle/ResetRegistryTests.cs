@@ -65,4 +65,26 @@ public sealed class ResetRegistryTests(BuiltTables content) : BattleTestBase(con
         Assert.Equal(["stop", "forget"], order);
         Assert.Single(ResetRegistry.Names, n => n == "test forget");
     }
+
+    private static readonly Action NoReset = static () => { };
+
+    // A class first met in the middle of a battle registers its reset from its static constructor, in that frame.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_class_first_met_in_play_registers_its_reset_without_allocating()
+    {
+        GoToBattle(1);
+        LeaveOverlay();
+        string[] names = ["test in play 1", "test in play 2", "test in play 3"];
+        var registered = 0;
+        AllocationRuns.Fresh(() =>
+        {
+            var name = names[registered++];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            ResetRegistry.Register(name, NoReset);
+            ResetRegistry.Register(name, NoReset);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }).AssertClean();
+        Assert.All(names.Take(registered), n => Assert.Single(ResetRegistry.Names, r => r == n));
+    }
 }

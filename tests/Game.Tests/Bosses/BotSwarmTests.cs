@@ -16,15 +16,6 @@ public sealed class BotSwarmTests(BuiltTables content) : SwarmTestBase(content),
 {
     private static FileHandler Progress => GameData.instance!.fileHandler!;
 
-    private static void KeepPlayerAlive()
-    {
-        // Contact with a formation costs 20 per bot per frame: the player is given health for the whole fight.
-        var s = Gm.player!.Stats;
-        s.maxHealth.Value = 1e12;
-        s.health = s.maxHealth.Value;
-        Gm.player.canHit = true;
-    }
-
     // Kills every bot through the collision pass's kill step, as shots would.
     private static void KillBots(Func<TinyBots, bool>? which = null)
     {

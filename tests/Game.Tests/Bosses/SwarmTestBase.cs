@@ -26,6 +26,15 @@ public abstract class SwarmTestBase : BattleTestBase
         base.Dispose();
     }
 
+    protected static void KeepPlayerAlive()
+    {
+        // Contact with a formation costs 20 per bot per frame: the player is given health for the whole fight.
+        var s = Gm.player!.Stats;
+        s.maxHealth.Value = 1e12;
+        s.health = s.maxHealth.Value;
+        Gm.player.canHit = true;
+    }
+
     // The mission through the outer game, its story clicked through.
     protected BotController StartFight(bool collisions = false, bool immortal = false)
     {

@@ -99,14 +99,8 @@ public partial class BotController
             bullet.duration = SLASH_SECONDS;
             List(bullet);
             var by = Along(a, D(SLASH_DISTANCE));
-            Tween.Sequence().AppendInterval(SLASH_DELAY + SLASH_STEP * i).AppendCallback(() =>
-            {
-                if (!EngineObject.IsAlive(bullet) || !bullet.isInUse) return;
-                bullet.GameObject.SetActive(true);
-                ShowChild(bullet, FIREBALL_CHILD, true);
-                Fly(bullet, SLASH_SECONDS, by);
-                bullet.Transform.ZRotation = MathF.Atan2(by.Y, by.X) * Mathx.Rad2Deg;
-            }).SetId(tweenID);
+            Tween.Sequence().AppendInterval(SLASH_DELAY + SLASH_STEP * i)
+                .AppendCallback(HeldRelease.Take(this, bullet, ReleaseKind.Turned, SLASH_SECONDS, by)).SetId(tweenID);
         }
     }
 
@@ -129,13 +123,8 @@ public partial class BotController
             bullet.Transform.Position = new Vector3(x, root.Y - D(WALL_LOW) + r2 * D(WALL_SPREAD), 0f);
             List(bullet);
             var by = new Vector2(right ? D(WALL_DISTANCE) : -D(WALL_DISTANCE), 0f);
-            Tween.Sequence().AppendInterval(bullet.duration).AppendCallback(() =>
-            {
-                if (!EngineObject.IsAlive(bullet) || !bullet.isInUse) return;
-                bullet.GameObject.SetActive(true);
-                ShowChild(bullet, FIREBALL_CHILD, true);
-                Fly(bullet, WALL_SECONDS, by);
-            }).SetId(tweenID);
+            Tween.Sequence().AppendInterval(bullet.duration)
+                .AppendCallback(HeldRelease.Take(this, bullet, ReleaseKind.Straight, WALL_SECONDS, by)).SetId(tweenID);
         }
     }
 
@@ -152,14 +141,8 @@ public partial class BotController
         ShowChild(bullet, FLAME_CHILD, true);
         bullet.GetBulletChild(FLAME_CHILD)?.GetComponent<AnimatedSkeleton>()?.SetAnimation(0, BLUE_FLAME, true);
         List(bullet);
-        Tween.Sequence().AppendInterval(CANNON_DELAY).AppendCallback(() =>
-        {
-            if (!EngineObject.IsAlive(this)) return;
-            TankSplash();
-            if (!EngineObject.IsAlive(bullet) || !bullet.isInUse) return;
-            bullet.GameObject.SetActive(true);
-            Fly(bullet, CANNON_SECONDS, new Vector2(-D(CANNON_DISTANCE), 0f));
-        }).SetId(tweenID);
+        Tween.Sequence().AppendInterval(CANNON_DELAY)
+            .AppendCallback(HeldRelease.Take(this, bullet, ReleaseKind.Cannon, CANNON_SECONDS, new Vector2(-D(CANNON_DISTANCE), 0f))).SetId(tweenID);
     }
 
     /// <summary>The cannon's recoil: bots let go of their bones and the camera shakes.</summary>

@@ -42,13 +42,42 @@ public abstract class BotState : State
     /// <summary>After the delay, the controller (while it lives) holds the bots in place and strikes.</summary>
     protected void StrikeAfter(float delay, Action<BotController> strike)
     {
-        var c = botController;
-        Tween.Sequence().AppendInterval(delay).AppendCallback(() =>
+        var pending = PendingStrike.Take(botController, strike);
+        Tween.Sequence().AppendInterval(delay).AppendCallback(pending.Run).SetId(BotController.tweenID);
+    }
+
+    // A strike waiting for its delay, with the controller of the state that asked for it: one that has struck goes
+    // back to the free ones, so a formation entered again makes no callback of its own.
+    private sealed class PendingStrike
+    {
+        private static readonly Stack<PendingStrike> Free = new();
+
+        private BotController? controller;
+        private Action<BotController>? strike;
+
+        private PendingStrike() => Run = Strike;
+
+        public Action Run { get; }
+
+        public static PendingStrike Take(BotController? controller, Action<BotController> strike)
         {
+            var pending = Free.Count > 0 ? Free.Pop() : new PendingStrike();
+            pending.controller = controller;
+            pending.strike = strike;
+            return pending;
+        }
+
+        private void Strike()
+        {
+            var c = controller;
+            var s = strike!;
+            controller = null;
+            strike = null;
+            Free.Push(this);
             if (c == null || !EngineObject.IsAlive(c)) return;
             c.stick = true;
-            strike(c);
-        }).SetId(BotController.tweenID);
+            s(c);
+        }
     }
 
     /// <summary>The hammer and star placement: 500 design units behind the player to 500 ahead, 300 below the centre.</summary>

@@ -13,10 +13,20 @@ public partial class Weapon
     public const int SectorLaserType = 24;
 
     // Every firing run that an accepted press started and no release has stopped yet, with the loop it runs.
-    private readonly List<(RoutineHandle Run, FiringLoop Loop)> firingRuns = new();
+    private readonly List<(RoutineHandle Run, FiringLoop Loop)> firingRuns = new(FiringRoom);
 
-    // Loops whose runs have ended, for the next presses: a press makes no routine of its own.
-    private readonly Stack<FiringLoop> idleLoops = new();
+    // Loops whose runs have ended, for the next presses: a press makes no routine of its own. The first press finds
+    // one made at the start.
+    private readonly Stack<FiringLoop> idleLoops = new(FiringRoom);
+
+    // Runs at once that the lists hold without growing: a press and a release a frame apart leave two.
+    private const int FiringRoom = 4;
+
+    private void MakeFirstLoop()
+    {
+        if (idleLoops.Count == 0 && firingRuns.Count == 0) idleLoops.Push(new FiringLoop(this));
+        firingRuns.EnsureCapacity(FiringRoom);
+    }
 
     /// <summary>
     /// The fire control, pressed (true) or released (false). Ignored altogether while <see cref="disableShooting"/>

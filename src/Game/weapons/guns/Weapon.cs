@@ -162,6 +162,7 @@ public partial class Weapon : Behaviour
         if (!ReadBattleRows()) return;
         // A white cat's set-up ran Init already (its row and its ring are in place): once is enough.
         if (!initDone) Init();
+        MakeFirstLoop();
         activeWatch = Observable.EveryValueChanged(this, static w => w.IsActiveAndEnabled)
             .Skip(1)
             .Subscribe(this, static (_, w) => w.StopAllLasers())

@@ -178,11 +178,17 @@ public class PlayerMissile : Behaviour
 
     public void StartHoming() => isHoming = true;
 
-    // The step of StartHoming made once per missile (a copy makes its own), for the delayed starts of its flights.
     private Action? startHoming;
 
-    /// <summary><see cref="StartHoming"/> as one kept step, so that a delayed start makes nothing new.</summary>
-    public Action StartHomingStep => startHoming ??= StartHoming;
+    /// <summary><see cref="StartHoming"/> as a callback, made once for the missile rather than for every launch.</summary>
+    public Action StartHomingCall => startHoming ??= StartHoming;
+
+    /// <summary>Makes the missile's timer callbacks with its pool, rather than at its first launch in play.</summary>
+    public void PrepareCallbacks()
+    {
+        startHoming ??= StartHoming;
+        jumpCompleted ??= OnJumpCompleted;
+    }
 
     public void StopHoming() => isHoming = false;
 

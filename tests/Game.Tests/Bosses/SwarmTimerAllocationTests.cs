@@ -1,0 +1,84 @@
+using Engine;
+using Game.Bosses;
+using Game.Tests.Content;
+
+namespace Game.Tests.Bosses;
+
+/// <summary>
+/// The swarm's timers in its test-bed boss mission: a formation's delayed strike and the volleys' held bullets let
+/// go one by one each take a kept callback, so the fight's later formations and volleys make none.
+/// </summary>
+[Collection("Game")]
+public sealed class SwarmTimerAllocationTests(BuiltTables content) : SwarmTestBase(content), IClassFixture<BuiltTables>
+{
+    // A formation that strikes after a delay (the star, the tank) takes a kept strike for its timer: once one has
+    // struck, entering the formation again makes no callback of its own, and the strike still comes.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData("Star")]
+    [InlineData("Tank")]
+    public void A_striking_formation_entered_again_allocates_nothing_for_its_strike(string formation)
+    {
+        var c = Held();
+        KeepPlayerAlive();
+        var machine = c._botStateMachine!;
+        var stuck = 0;
+        long Enter()
+        {
+            machine.SetState<BotStateIdle>();
+            c.stick = false;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            if (formation == "Star") machine.SetState<BotStateStar>();
+            else machine.SetState<BotStateTank>();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Seconds(BotSwarmConst.STAR_SHOOT_DELAY + 0.2f);
+            if (c.stick) stuck++;
+            return bytes;
+        }
+        // The first entries meet the formation's animations and the strike's own first use.
+        Enter();
+        Enter();
+        AllocationRuns.Fresh(Enter).AssertClean();
+        Assert.Equal(formation, machine.GetState()!.GetStateType());
+        Assert.True(stuck >= 3, $"{stuck} strikes came");
+    }
+
+    // A formation's volley holds its bullets and lets each go on a timer: once the first volleys have let theirs go,
+    // a volley's timers make nothing, and every bullet still flies.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData("slash", BotController.SLASH_BULLETS)]
+    [InlineData("wall", BotController.WALL_BULLETS)]
+    [InlineData("cannon", 1)]
+    public void A_volley_after_the_first_lets_its_bullets_go_without_allocating(string volley, int bullets)
+    {
+        var c = Held();
+        KeepPlayerAlive();
+        var flown = new List<int>();
+        long Fire()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            switch (volley)
+            {
+                case "slash": c.SpawnSlashForStar(); break;
+                case "wall": c.WallShoot(); break;
+                default: c.CannonAttack(); break;
+            }
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var seen = new HashSet<Game.Weapons.Bullet>();
+            for (var f = 0; f < 30 * 3; f++)
+            {
+                Frames();
+                foreach (var b in Shared.enemyBulletInUse)
+                    if (b.GameObject.ActiveSelf) seen.Add(b);
+            }
+            flown.Add(seen.Count);
+            Seconds(2f);
+            return bytes;
+        }
+        Fire();
+        Fire();
+        AllocationRuns.Fresh(Fire).AssertClean();
+        Assert.All(flown, n => Assert.True(n >= bullets, $"{n} of {bullets} bullets flew"));
+    }
+}
