@@ -220,7 +220,8 @@ public static class PoolsScenePart
     }
     /// <summary>
     /// Gives the lists of what is in flight room for every copy of their pools, and the kinds' template map room for
-    /// every kind, so that the first volleys of a battle, and each later larger one, grow none of them in play.
+    /// every kind, and makes the piercing bullets' spare hit tables, so that the first volleys of a battle, and each
+    /// later larger one, grow none of them in play.
     /// </summary>
     private static void ReserveInFlight(GameSharedData data, PoolSizes sizes)
     {
@@ -229,6 +230,7 @@ public static class PoolsScenePart
         data.enemyMissilesInUse.EnsureCapacity(sizes.EnemyMissiles + sizes.Mines + sizes.WaterMissiles + sizes.HomingMissiles);
         data.playerMissilesInUse.EnsureCapacity(sizes.PlayerMissiles);
         data.TemplateMap ??= new Dictionary<DefaultObjectType, GameObject>(data.templateConfig.Length);
+        PiercedTables.MakeSparesAhead();
     }
 
     // The room for the rest of the frame and that much more, doubled as the draw list grows: a frame that needs

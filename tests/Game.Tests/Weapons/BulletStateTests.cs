@@ -386,6 +386,29 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
 
     [Fact]
     [Trait("Kind", "Allocation")]
+    public void Many_bullets_crossing_a_crowd_at_once_take_the_spares_the_battle_made_at_its_load()
+    {
+        var crowd = Crowd(100);
+        Premier.Instance.SetServerTime(500);
+        // One bullet crosses first, for the code's first calls, and gives its tables back.
+        var first = Flying();
+        foreach (var e in crowd) Assert.True(first.PenetrationDetection(e));
+        first.ResetBullet();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        // Twenty bullets each hold a table for 40 enemies and two for the whole crowd, all at the same time.
+        for (var i = 0; i < 22; i++)
+        {
+            var b = Flying();
+            var met = i < 20 ? 40 : crowd.Length;
+            for (var k = 0; k < met; k++) Assert.True(b.PenetrationDetection(crowd[k]));
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A table made in play is over a kilobyte; the margin is for the runtime's own odd small allocation.
+        Assert.True(allocated < 256, $"{allocated} B allocated");
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
     public void A_piercing_bullet_whose_table_is_full_of_gone_enemies_meets_new_ones_without_allocating()
     {
         var crowd = Crowd(Bullet.PenetratedEnemiesKept + 1);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.Enemies;
 using Game.Foundation;
@@ -8,7 +9,8 @@ namespace Game.Weapons;
 /// Hit tables of piercing bullets that have met more enemies than a bullet's own table holds. A bullet crossing a
 /// crowd swaps its full table for a spare one of twice the room instead of growing its own, and gives the spare
 /// back, empty, when it returns to its pool; so the spares settle at the sizes a crowd needs and a bullet's own
-/// table stays small, and no table is made or grown once there are enough of them.
+/// table stays small, and no table is made or grown once there are enough of them. Rooms are powers of two, so a
+/// few sizes serve every bullet, and a battle's load makes the spares a crowd crossing it needs at once.
 /// </summary>
 internal static class PiercedTables
 {
@@ -28,7 +30,7 @@ internal static class PiercedTables
     /// </summary>
     internal static Dictionary<Enemy, uint> Larger(Dictionary<Enemy, uint> full, Dictionary<Enemy, uint> own)
     {
-        var room = full.Count * 2;
+        var room = RoomFor(full.Count * 2);
         var table = TakeSpare(room) ?? new Dictionary<Enemy, uint>(room, ReferenceEqualityComparer.Instance);
         foreach (var (enemy, time) in full) table[enemy] = time;
         if (!ReferenceEquals(full, own)) GiveBack(full);
@@ -66,6 +68,28 @@ internal static class PiercedTables
         Spares[best] = Spares[^1];
         Spares.RemoveAt(Spares.Count - 1);
         return table;
+    }
+
+    // The room a spare is made with for at least that many entries: the next power of two.
+    private static int RoomFor(int entries) => (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(entries, 1));
+
+    // The spares a battle's load makes, by room: more bullets cross a crowd with a few dozen enemies met than with
+    // more. A crowd of 300 enemies and 2,400 bullets needed about this many at its busiest moments.
+    private static readonly (int Room, int Count)[] AheadRooms = [(32, 8), (64, 24), (128, 8), (256, 4), (512, 1)];
+
+    /// <summary>
+    /// Makes the spares a crowded battle's piercing bullets take at once, where they are missing (the spares kept
+    /// from an earlier battle count), so that no bullet makes a table in play.
+    /// </summary>
+    internal static void MakeSparesAhead()
+    {
+        foreach (var (room, count) in AheadRooms)
+        {
+            var have = 0;
+            for (var i = 0; i < Spares.Count; i++)
+                if (Spares[i].EnsureCapacity(0) >= room && Spares[i].EnsureCapacity(0) < room * 2) have++;
+            for (; have < count; have++) Spares.Add(new Dictionary<Enemy, uint>(room, ReferenceEqualityComparer.Instance));
+        }
     }
 
     /// <summary>Empties <paramref name="table"/> and keeps it for the next bullet that needs the room.</summary>
