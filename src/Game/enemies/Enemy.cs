@@ -462,13 +462,16 @@ public partial class Enemy : Behaviour
 
     // After the first wait, and then every interval while relocation is allowed, an enemy more than 80 units
     // behind or ahead of the player in x is moved to exactly 80 units on a random side, keeping its y.
-    private IEnumerator IRelocate(float initialWait, float interval)
+    internal IEnumerator IRelocate(float initialWait, float interval)
     {
-        yield return Wait.Seconds(initialWait);
+        // One wait, set again for each interval: a routine reads its seconds as it is yielded.
+        var wait = new WaitSeconds(initialWait);
+        yield return wait;
         while (allowRelocate)
         {
             RelocateNearPlayer();
-            yield return Wait.Seconds(interval);
+            wait.Seconds = interval;
+            yield return wait;
         }
     }
 
