@@ -47,12 +47,13 @@ public class Explosion : Behaviour
     }
 
     /// <summary>
-    /// Makes at pool time what the first wake and play would make in play: the skeleton, spare track entries and
-    /// the draw buffer.
+    /// Makes at pool time what the first wake and play would make in play: the skeleton, spare track entries, the
+    /// draw buffer and the step that returns it to its pool.
     /// </summary>
     public void PrepareLook()
     {
         TakeDefaults();
+        reset ??= Reset;
         if (skeletonAnimation != null && skeletonAnimation.ReserveTrackEntries(2)) skeletonAnimation.CollectDrawItems();
     }
 

@@ -63,6 +63,29 @@ public sealed class EffectsSimulationTests(BuiltTables content) : EffectsTestBas
         AssertAllBack();
     }
 
+    // A pooled water splash's return to its pool is made with the pool: the first showing of each makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Each_pooled_water_splash_s_first_showing_allocates_nothing()
+    {
+        var pool = Shared.waterExplosionsList;
+        Assert.True(pool.Count >= 2);
+        // The first one wakes the code paths; each run then shows another, as the earlier ones are still in use.
+        Gm.SpawnSplash(new Vector3(40f, 0f, 0f), 1f);
+        AllocationRuns.Fresh(() =>
+        {
+            var inUse = pool.Count(e => e.IsInUse);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Gm.SpawnSplash(new Vector3(42f, 0f, 0f), 1f);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(inUse + 1, pool.Count(e => e.IsInUse));
+            return allocated;
+        }, most: Math.Min(AllocationRuns.Most, pool.Count - 1)).AssertClean();
+        // Each goes back to its pool after its showing.
+        Frames(30);
+        Assert.All(pool, e => Assert.False(e.IsInUse));
+    }
+
     // The spawner's timed steps are made with it: the battle's first explosions allocate nothing for them.
     [Fact]
     [Trait("Kind", "Allocation")]
