@@ -75,11 +75,30 @@ public abstract class SkeletonBehaviour : Behaviour
     [CloneSkip] private SkeletonDrawItem[] drawItems = Array.Empty<SkeletonDrawItem>();
     [CloneSkip] private readonly Dictionary<EngineObject, EngineObject> materialOverrides = new();
 
+    [CloneSkip] private Action<SkeletonBehaviour>? updateLocal;
+    [CloneSkip] private Action<SkeletonBehaviour>? updateWorld;
+
     /// <summary>Raised after the animation state has been applied and before world transforms are computed.</summary>
-    public event Action<SkeletonBehaviour>? UpdateLocal;
+    public event Action<SkeletonBehaviour>? UpdateLocal
+    {
+        add
+        {
+            updateLocal += value;
+            WakeStep();
+        }
+        remove => updateLocal -= value;
+    }
 
     /// <summary>Raised after the world transforms of the frame step are computed.</summary>
-    public event Action<SkeletonBehaviour>? UpdateWorld;
+    public event Action<SkeletonBehaviour>? UpdateWorld
+    {
+        add
+        {
+            updateWorld += value;
+            WakeStep();
+        }
+        remove => updateWorld -= value;
+    }
 
     public SkeletonData? SkeletonData
     {
@@ -88,6 +107,7 @@ public abstract class SkeletonBehaviour : Behaviour
         {
             if (ReferenceEquals(data, value)) return;
             data = value;
+            WakeStep();
             skeleton = null;
             state = null;
             initTried = false;
@@ -146,6 +166,7 @@ public abstract class SkeletonBehaviour : Behaviour
         // A new skeleton: the after-frame step of the old one may be paused.
         if (skeleton is not null) skeleton.lateWaiter = null;
         Runtime.ResumeLateUpdates(this);
+        WakeStep();
         skeleton = null;
         state = null;
         var d = SkeletonData;
@@ -217,9 +238,16 @@ public abstract class SkeletonBehaviour : Behaviour
         if (skeleton == null || state == null) return;
         // With no animation on any track and no callback waiting, advancing and posing change nothing, and no
         // one listens in between: only bones that game code moved are worked out again, as the full step does.
-        if (state.IsIdle && UpdateLocal == null && UpdateWorld == null)
+        if (state.IsIdle && updateLocal == null && updateWorld == null)
         {
             skeleton.UpdateWorldTransform();
+            // Without path constraints the step then has nothing to do until a bone or the placement changes, an
+            // animation is set or someone listens: it leaves the update walk meanwhile, keeping its place.
+            if (!skeleton.HasPaths && !keepsUpdateStep && Runtime.InOwnStep(this) && Runtime.PauseUpdatesUntilResumed(this))
+            {
+                skeleton.stepWaiter = this;
+                state.stepWaiter = this;
+            }
             return;
         }
         CacheHint.Fetch(state, 1);
@@ -232,7 +260,7 @@ public abstract class SkeletonBehaviour : Behaviour
         {
             state.Update(delta);
             state.Apply(sk);
-            UpdateLocal?.Invoke(this);
+            updateLocal?.Invoke(this);
             sk.UpdateWorldTransform();
         }
         finally
@@ -240,7 +268,18 @@ public abstract class SkeletonBehaviour : Behaviour
             sk.posing = false;
             if (sk.passDue) sk.WakeLateStep();
         }
-        UpdateWorld?.Invoke(this);
+        updateWorld?.Invoke(this);
+    }
+
+    // Keeps the frame step every frame (the twin that takes the long way).
+    [CloneSkip] internal bool keepsUpdateStep;
+
+    // Steps a skeleton paused while idle again from the update walk's next visit of its place.
+    internal void WakeStep()
+    {
+        if (skeleton is not null) skeleton.stepWaiter = null;
+        if (state is not null) state.stepWaiter = null;
+        Runtime.ResumeUpdates(this);
     }
 
     // ---- shortcuts the game uses ----

@@ -95,6 +95,9 @@ public sealed class Skeleton
     internal SkeletonBehaviour? lateWaiter;
     internal bool posing;
 
+    // The behaviour whose frame step is paused while it is idle and the world pass would find nothing to do.
+    internal SkeletonBehaviour? stepWaiter;
+
     internal bool HasPaths => hasPaths;
 
     // A change the world pass has yet to work out; the paused after-frame step is woken for it.
@@ -103,6 +106,7 @@ public sealed class Skeleton
     {
         passDue = true;
         if (lateWaiter is not null && !posing) WakeLateStep();
+        if (stepWaiter is not null) stepWaiter.WakeStep();
     }
 
     internal void WakeLateStep()

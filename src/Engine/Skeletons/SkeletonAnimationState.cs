@@ -46,6 +46,9 @@ public sealed partial class SkeletonAnimationState
     private int stamp;
     private bool draining;
 
+    // The behaviour whose frame step is paused while no track holds an entry; the first entry set wakes it.
+    internal SkeletonBehaviour? stepWaiter;
+
     public SkeletonAnimationState(SkeletonData data)
     {
         Data = data;
@@ -242,6 +245,7 @@ public sealed partial class SkeletonAnimationState
 
     private void SetCurrent(int track, TrackEntry entry, TrackEntry? old)
     {
+        stepWaiter?.WakeStep();
         tracks[track] = entry;
         entry.TrackIndex = track;
         entry.MixingFrom = null;
