@@ -25,13 +25,7 @@ public sealed class LaserRayKeptTests : GunTestBase, IClassFixture<BuiltTables>
     public LaserRayKeptTests(BuiltTables content)
         : base(content)
     {
-        Gm.player!.Stats.attack = 100;
-        Gm.player.Stats.criticalHitRate = 0f;
-        Gm.player.playerMovement!.Enabled = false;
-        Gm.eFactory?.SetEnabled(false);
-        foreach (var e in Shared.enemyList) e.canCheckDistance = false;
-        Audio.SetDevice(sounds);
-        AudioClips.Register(AudioClip.Create(BattleSkillManager.LaserEndSound, new float[400], 1, 8000));
+        WhiteCatAndLaserRayTests.StillBattle(sounds);
         // Lines of standing targets within a beam's length, in the touch test, so that the sweeps meet them.
         targets = WhiteCatAndLaserRayTests.TargetLines(Id, 6, 8);
         foreach (var e in targets) e.canCheckDistance = true;

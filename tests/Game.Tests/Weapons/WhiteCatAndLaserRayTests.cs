@@ -23,6 +23,16 @@ public sealed class WhiteCatAndLaserRayTests : GunTestBase, IClassFixture<BuiltT
     public WhiteCatAndLaserRayTests(BuiltTables content)
         : base(content)
     {
+        StillBattle(sounds);
+        AudioClips.Register(AudioClip.Create(BattleSkillManager.WhiteCatSound, new float[400], 1, 8000));
+    }
+
+    /// <summary>
+    /// A battle for skill tests: the player at a plain attack without critical hits and standing still, no enemies
+    /// made or steering off, the sounds recorded and the laser's end sound known.
+    /// </summary>
+    internal static void StillBattle(SoundRecorder sounds)
+    {
         Gm.player!.Stats.attack = 100;
         Gm.player.Stats.criticalHitRate = 0f;
         Gm.player.playerMovement!.Enabled = false;
@@ -30,7 +40,6 @@ public sealed class WhiteCatAndLaserRayTests : GunTestBase, IClassFixture<BuiltT
         foreach (var e in Shared.enemyList) e.canCheckDistance = false;
         Audio.SetDevice(sounds);
         AudioClips.Register(AudioClip.Create(BattleSkillManager.LaserEndSound, new float[400], 1, 8000));
-        AudioClips.Register(AudioClip.Create(BattleSkillManager.WhiteCatSound, new float[400], 1, 8000));
     }
 
     public override void Dispose()
