@@ -63,7 +63,10 @@ public class Text : Graphic, ILayoutElement
         get => text ??= new string(chars, 0, charCount);
         set
         {
-            text = value ?? string.Empty;
+            // The same string again keeps what was worked out for it (the best-fit size).
+            var v = value ?? string.Empty;
+            if (ReferenceEquals(v, text)) return;
+            text = v;
             contentVersion++;
         }
     }

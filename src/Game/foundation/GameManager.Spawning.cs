@@ -54,14 +54,20 @@ public partial class GameManager
             Log.Error($"GameManager.InstantiateTemplate({name}): there is no battle controller");
             return null;
         }
-        for (var i = 0; i < gm.templates.Length; i++)
+        var entry = gm.TemplateNamed(name);
+        if (entry?.template == null) return null;
+        var copy = (madeAhead ? gm.CopyMadeAhead(entry.template) : null) ?? Instantiate(entry.template);
+        if (entry.parentTransform != null) copy.Transform.SetParent(entry.parentTransform, true);
+        return copy;
+    }
+
+    // The first entry of the template list with the name; none for an unknown name.
+    private TemplateData? TemplateNamed(string name)
+    {
+        for (var i = 0; i < templates.Length; i++)
         {
-            var entry = gm.templates[i];
-            if (entry == null || !string.Equals(entry.name, name, StringComparison.Ordinal)) continue;
-            if (entry.template == null) return null;
-            var copy = (madeAhead ? gm.CopyMadeAhead(entry.template) : null) ?? Instantiate(entry.template);
-            if (entry.parentTransform != null) copy.Transform.SetParent(entry.parentTransform, true);
-            return copy;
+            var entry = templates[i];
+            if (entry != null && string.Equals(entry.name, name, StringComparison.Ordinal)) return entry;
         }
         return null;
     }
@@ -78,32 +84,23 @@ public partial class GameManager
     /// </summary>
     public void MakeCopiesAhead(string name, int count)
     {
-        for (var i = 0; i < templates.Length; i++)
+        var template = TemplateNamed(name)?.template;
+        if (template == null) return;
+        if (!copiesAhead.TryGetValue(template, out var copies)) copiesAhead[template] = copies = new Stack<GameObject>(count);
+        for (var n = 0; n < count; n++)
         {
-            var entry = templates[i];
-            if (entry == null || entry.template == null || !string.Equals(entry.name, name, StringComparison.Ordinal)) continue;
-            if (!copiesAhead.TryGetValue(entry.template, out var copies)) copiesAhead[entry.template] = copies = new Stack<GameObject>(count);
-            for (var n = 0; n < count; n++)
-            {
-                var copy = InstantiateAhead(entry.template);
-                // Their skeletons are built now too, as waking would build them, with room for a few animations.
-                foreach (var skeleton in copy.GetComponentsInChildren<AnimatedSkeleton>(true)) skeleton.ReserveTrackEntries(SkeletonTracksAhead);
-                copies.Push(copy);
-            }
-            return;
+            var copy = InstantiateAhead(template);
+            // Their skeletons are built now too, as waking would build them, with room for a few animations.
+            foreach (var skeleton in copy.GetComponentsInChildren<AnimatedSkeleton>(true)) skeleton.ReserveTrackEntries(SkeletonTracksAhead);
+            copies.Push(copy);
         }
     }
 
     /// <summary>How many copies of the named template made ahead are left.</summary>
     internal int CopiesAheadLeft(string name)
     {
-        for (var i = 0; i < templates.Length; i++)
-        {
-            var entry = templates[i];
-            if (entry?.template != null && string.Equals(entry.name, name, StringComparison.Ordinal))
-                return copiesAhead.TryGetValue(entry.template, out var copies) ? copies.Count : 0;
-        }
-        return 0;
+        var template = TemplateNamed(name)?.template;
+        return template != null && copiesAhead.TryGetValue(template, out var copies) ? copies.Count : 0;
     }
 
     /// <summary>Lets go of the copies made ahead (destroyed), so that later copies are made as they are asked for.</summary>
