@@ -24,6 +24,32 @@ public static partial class Frames
         return source.Task;
     }
 
+    // Registrations made and dropped at once by Reserve, so that the token's source keeps their room.
+    private static CancellationTokenRegistration[] reserving = [];
+    private static readonly Action<object?> NoCallback = static _ => { };
+
+    /// <summary>
+    /// Makes room now for <paramref name="count"/> waits under way at once, so that the frames that reach that many
+    /// make nothing for them: spare waiting entries, room in the list of waits and, for a token that can be
+    /// cancelled, room in its source for as many waits asked with it. Asking again for as many or fewer makes nothing.
+    /// </summary>
+    public static void Reserve(int count, CancellationToken token = default)
+    {
+        if (count <= 0) return;
+        if (All.Capacity < count) All.Capacity = count;
+        lock (FreeWaits)
+        {
+            FreeWaits.EnsureCapacity(count);
+            for (var n = FreeWaits.Count + All.Count; n < count; n++) FreeWaits.Push(new Pending());
+        }
+        if (!token.CanBeCanceled || token.IsCancellationRequested) return;
+        // A source keeps the registrations dropped from it for its later ones.
+        if (reserving.Length < count) reserving = new CancellationTokenRegistration[count];
+        for (var i = 0; i < count; i++) reserving[i] = token.Register(NoCallback, null);
+        for (var i = 0; i < count; i++) reserving[i].Dispose();
+        Array.Clear(reserving, 0, count);
+    }
+
     // A wait in the list, its entry taken from the free ones when there is one.
     private static FrameWait Enlist(Kind kind, double due, Func<bool>? predicate, CancellationToken token)
     {

@@ -92,6 +92,7 @@ public partial class GameManager
             var copy = InstantiateAhead(template);
             // Their skeletons are built now too, as waking would build them, with room for a few animations.
             foreach (var skeleton in copy.GetComponentsInChildren<AnimatedSkeleton>(true)) skeleton.ReserveTrackEntries(SkeletonTracksAhead);
+            foreach (var part in copy.GetComponentsInChildren<IMadeAhead>(true)) part.MadeAhead();
             copies.Push(copy);
         }
     }

@@ -267,6 +267,7 @@ public partial class GameManager : Behaviour
             // The drops' power-ups and their markers are copied now rather than in play.
             MakeCopiesAhead(PowerupTemplate, PowerUpDrops);
             MakeCopiesAhead(Powerup.PingTemplate, PowerUpDrops);
+            Powerup.ReserveIds(PowerUpDrops);
         }
     }
 

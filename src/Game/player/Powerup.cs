@@ -12,7 +12,7 @@ namespace Game.Player;
 /// sinks to the sea in 20 seconds. Every 0.33 s it checks whether its box holds the aircraft; when it does, it bursts
 /// and the aircraft's power-ups grant one. It goes at the end of its fall or 0.75 s after its burst.
 /// </summary>
-public class Powerup : Behaviour
+public class Powerup : Behaviour, IMadeAhead
 {
     /// <summary>The pickup's kind (the granted power-up does not depend on it).</summary>
     public enum PowerupType
@@ -68,15 +68,41 @@ public class Powerup : Behaviour
     /// <summary>The text the aircraft's power-ups returned for this pickup; null until it is collected.</summary>
     public string? GrantedText { get; private set; }
 
+    // The tween ids of pickups that have gone, for later ones: an id serves one live pickup at a time, and ids are
+    // made at the battle's load (see ReserveIds), so a drop's start makes no string.
+    private static readonly Stack<string> FreeIds = new();
+    private static int idsMade;
+
+    /// <summary>Makes tween ids now for <paramref name="count"/> pickups alive at once.</summary>
+    public static void ReserveIds(int count)
+    {
+        FreeIds.EnsureCapacity(count);
+        while (idsMade < count) FreeIds.Push(NewId());
+    }
+
+    private static string NewId() => OwnerPrefix + (idsMade++).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The steps its tweens call, made with the copy rather than at its start.</summary>
+    public void MadeAhead()
+    {
+        end ??= EndPowerUp;
+        check ??= PowerupUpdate;
+    }
+
     protected override void Start()
     {
-        tweenID = OwnerPrefix + GetInstanceID().ToString(CultureInfo.InvariantCulture);
+        tweenID = FreeIds.TryPop(out var id) ? id : NewId();
         Init();
     }
 
     protected override void OnDestroy()
     {
-        if (tweenID.Length > 0) Tween.Kill(tweenID);
+        if (tweenID.Length > 0)
+        {
+            Tween.Kill(tweenID);
+            FreeIds.Push(tweenID);
+            tweenID = string.Empty;
+        }
         if (Transform != null) Transform.KillTweens();
     }
 

@@ -74,6 +74,7 @@ public class CagedSideKick : Enemy
         }
         else Log.Error($"CagedSideKick {Name}: the cage holds no sidekick; its rescue frees nobody");
         makeMarkers ??= MakeMarkers;
+        MissionBuildings.MarkersAhead();
         Tween.Sequence().AppendInterval(MissionBuildings.MarkerDelay).AppendCallback(makeMarkers);
         StartTurret(turretLeft, "left");
         StartTurret(turretRight, "right");

@@ -98,6 +98,7 @@ public class ControlTower : Enemy
         var px = player != null ? player.Transform.Position.X : 0f;
         Transform.Position = new Vector3(px + Globals.DesignToWorld(PlaceAhead), Globals.LOWERBOUNDARY, 0f);
         makeMarkers ??= MakeMarkers;
+        MissionBuildings.MarkersAhead();
         Tween.Sequence().AppendInterval(MissionBuildings.MarkerDelay).AppendCallback(makeMarkers).SetId(schedulerId);
         explosionType = MissionBuildings.BuildingExplosion;
         shootLeft ??= ShootLeft;

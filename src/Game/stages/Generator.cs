@@ -48,6 +48,7 @@ public class Generator : Enemy
         InitStats();
         Globals.numberOfEnemies++;
         makeMarkers ??= MakeMarkers;
+        MissionBuildings.MarkersAhead();
         Tween.Sequence().AppendInterval(MissionBuildings.MarkerDelay).AppendCallback(makeMarkers).SetId(schedulerId);
         explosionType = MissionBuildings.GeneratorExplosion;
         enemyCollisionRadius = CollisionRadius;

@@ -101,6 +101,7 @@ public class LaserTower : Enemy
             _allowKillPoint = false;
             _currentState = LaserTowerType.Unshielded;
             makeMarkers ??= MakeMarkers;
+            MissionBuildings.MarkersAhead();
             Tween.Sequence().AppendInterval(MissionBuildings.MarkerDelay).AppendCallback(makeMarkers).SetId(tweenId);
         }
         Globals.numberOfEnemies++;

@@ -58,10 +58,13 @@ public static class MissionBuildings
         return new Vector3(Globals.DesignToWorld(x), Globals.LOWERBOUNDARY, 0f);
     }
 
-    /// <summary>A new screen marker bound to <paramref name="target"/>, yellow; none (logged by the spawner) without the template.</summary>
+    /// <summary>
+    /// A new screen marker bound to <paramref name="target"/>, yellow, on a copy made ahead when one is left (see
+    /// <see cref="MarkersAhead"/>); none (logged by the spawner) without the template.
+    /// </summary>
     public static PlayerPing? Marker(Transform target, bool onScreenEdge)
     {
-        var go = GameManager.InstantiateTemplate(PingTemplate);
+        var go = GameManager.InstantiateTemplate(PingTemplate, madeAhead: true);
         var ping = go != null ? go.GetComponent<PlayerPing>() : null;
         if (ping == null)
         {
@@ -70,6 +73,13 @@ public static class MissionBuildings
         }
         ping.Init(target, onScreenEdge, PlayerPing.Type.Yellow);
         return ping;
+    }
+
+    /// <summary>Copies the two markers of a later <see cref="MarkerPair"/> now, as a building is set up, rather than in play.</summary>
+    public static void MarkersAhead()
+    {
+        var gm = GameManager.instance;
+        if (gm != null) gm.MakeCopiesAhead(PingTemplate, 2);
     }
 
     /// <summary>Two markers on <paramref name="target"/>, the first on the screen's edge; answers the second.</summary>

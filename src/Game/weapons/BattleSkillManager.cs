@@ -114,6 +114,9 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
     /// <summary>The running laser ray; absent when none runs.</summary>
     public ViewModel.LaserShooter? LaserShooter { get; set; }
 
+    /// <summary>Frame waits made at the set-up: room for the skills' waits under way at once (a crowded battle reaches about 20).</summary>
+    public const int WaitsAhead = 32;
+
     // The one skill-up subscription of the manager's life.
     private IDisposable? skillUpSubscription;
 
@@ -148,6 +151,8 @@ public sealed partial class BattleSkillManager : Singleton<BattleSkillManager>
         skillUpSubscription ??= MessageBroker.Default.Receive<GameEvent.SkillUp>()
             .Subscribe(this, static (message, m) => m.OnSkillUp(message))
             .DisposeWith(this);
+        // The flights, sweeps and stops of the skills wait frame by frame; their waits are made now, not in play.
+        Frames.Reserve(WaitsAhead, DestroyCancellationToken);
     }
 
     /// <summary>

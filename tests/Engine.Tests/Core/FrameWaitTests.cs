@@ -207,6 +207,49 @@ public sealed class FrameWaitTests
     }
 
     [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Waits_reserved_ahead_run_that_many_at_once_without_allocating()
+    {
+        // More waits at once than the engine has had: with and without a token, a frame's and a frame end's.
+        const int Many = 40;
+        var awaiters = new Frames.FrameWait.Awaiter[Many];
+        var resumed = 0;
+        Action resume = () => resumed++;
+        var cancel = new CancellationTokenSource();
+        var runs = AllocationRuns.Fresh(() =>
+        {
+            Runtime.Initialize();
+            Frames.Reserve(Many, cancel.Token);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < Many; i++)
+            {
+                var wait = (i % 4) switch
+                {
+                    0 => Frames.NextFrame(cancel.Token),
+                    1 => Frames.EndOfFrame(cancel.Token),
+                    2 => Frames.NextFrame(),
+                    _ => Frames.EndOfFrame(),
+                };
+                awaiters[i] = wait.GetAwaiter();
+                awaiters[i].UnsafeOnCompleted(resume);
+            }
+            Steps(1);
+            foreach (var a in awaiters) a.GetResult();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }, anew: () =>
+        {
+            // A new engine and a new source: neither has room from the run before.
+            cancel.Dispose();
+            cancel = new CancellationTokenSource();
+            Runtime.Reset();
+        });
+
+        runs.AssertClean();
+        Assert.Equal(Many * runs.Count, resumed);
+        cancel.Dispose();
+    }
+
+    [Fact]
     public void A_predicate_wait_ends_on_the_first_true_frame_and_rethrows_what_the_predicate_throws()
     {
         Runtime.Initialize();

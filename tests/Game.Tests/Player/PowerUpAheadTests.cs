@@ -102,6 +102,7 @@ public sealed class PowerUpAheadTests(BuiltTables content) : BattleTestBase(cont
         StartMission1();
         Frames(30);
         var taken = new List<long>();
+        var started = new List<long>();
         var left = new List<int>();
         for (var d = 0; d < GameManager.PowerUpDrops; d++)
         {
@@ -109,7 +110,10 @@ public sealed class PowerUpAheadTests(BuiltTables content) : BattleTestBase(cont
             Gm.GeneratePowerUp();
             taken.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             left.Add(Gm.CopiesAheadLeft(GameManager.PowerupTemplate));
+            // Its start, with its tween id, in the next frame.
+            before = GC.GetAllocatedBytesForCurrentThread();
             Frames(2);
+            started.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             Assert.Single(EngineObject.FindObjectsOfType<PlayerPing>(), p => p.targetTransform is not null && p.IsShown);
             EngineObject.FindObjectsOfType<Powerup>().Single().EndPowerUp();
             Frames(3);
@@ -117,6 +121,7 @@ public sealed class PowerUpAheadTests(BuiltTables content) : BattleTestBase(cont
         Assert.Equal([2, 1, 0], left);
         // The first drop's code and tweens warm up; the power-up's copy and its skeletons were made with the battle.
         Assert.True(taken.Skip(1).All(b => b == 0), string.Join(", ", taken));
+        Assert.True(started.Skip(1).All(b => b == 0), string.Join(", ", started));
         Assert.Empty(Errors);
     }
 }

@@ -396,6 +396,41 @@ public sealed class TowerTests(BuiltTables content) : TowerTestBase(content), IC
         Assert.True(tower != null && tower.IsInvoking(ControlTower.ShootLeftCall));
     }
 
+    // ---------------- the markers ----------------
+
+    // What the battle's first markers shown make in their first step on the screen (their pictures switched on), not
+    // the markers' copies.
+    private const long FirstShowing = 256;
+
+    // The building whose two markers show a second after its set-up.
+    private static Enemy MarkedOf(Kind k) => k == Kind.Bullet ? ((BulletTower)TowerOf(k)).generator! : TowerOf(k);
+
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(Kind.Bullet)]
+    [InlineData(Kind.Control)]
+    public void A_buildings_markers_are_copied_at_its_set_up_so_the_frame_that_shows_them_makes_nothing(Kind kind)
+    {
+        var runs = AllocationRuns.Fresh(() =>
+        {
+            InPlay(StageOf(kind));
+            var building = MarkedOf(kind);
+            bool Shown() => EngineObject.FindObjectsOfType<PlayerPing>().Count(p => p.targetTransform == building.Transform) == 2;
+            Assert.False(Shown());
+            long allocated = -1;
+            for (var f = 0; f < 60 && allocated < 0; f++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Frames();
+                if (Shown()) allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.True(allocated >= 0, "no markers within two seconds");
+            return allocated;
+        }, allowed: FirstShowing);
+        runs.AssertClean();
+        Assert.Empty(Errors);
+    }
+
     // ---------------- bad input ----------------
 
     [Fact]

@@ -179,6 +179,34 @@ public sealed class SkillCastAllocationTests : GunTestBase, IClassFixture<BuiltT
 
     [Fact]
     [Trait("Kind", "Allocation")]
+    public void The_skills_frame_waits_are_made_with_the_battle_so_their_busiest_frame_makes_none()
+    {
+        // As many waits at once on the manager's token as the skills' flights, sweeps and stops may reach, each run
+        // in a new battle whose waits have never been that many.
+        var awaiters = new Engine.Frames.FrameWait.Awaiter[BattleSkillManager.WaitsAhead];
+        var resumed = 0;
+        Action resume = () => resumed++;
+        var runs = AllocationRuns.Fresh(() =>
+        {
+            var token = BattleSkillManager.Instance.DestroyCancellationToken;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < awaiters.Length; i++)
+            {
+                awaiters[i] = (i % 2 == 0 ? Engine.Frames.NextFrame(token) : Engine.Frames.EndOfFrame(token)).GetAwaiter();
+                awaiters[i].UnsafeOnCompleted(resume);
+            }
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Frames();
+            foreach (var a in awaiters) a.GetResult();
+            return allocated;
+        }, anew: EnterTestBattle);
+        runs.AssertClean();
+        Assert.Equal(awaiters.Length * runs.Count, resumed);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
     public void A_later_ice_ball_fires_its_whole_fan_allocating_nothing_but_its_two_sounds()
     {
         var sound = OuterGameSound();
