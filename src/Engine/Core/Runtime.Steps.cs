@@ -239,6 +239,17 @@ public static partial class Runtime
     /// <summary>Whether the update walk passes a listed behaviour over for now (false for one not listed).</summary>
     internal static bool UpdatesPaused(Behaviour b) => b.updateSlot >= 0 && updaters.Slots[b.updateSlot].Until != 0;
 
+    /// <summary>
+    /// Asks into the cache the listed behaviour's place in the update walk, which switching it off, pausing it and
+    /// waking it write (nothing when it is not listed). Changes nothing.
+    /// </summary>
+    public static void FetchStepPlace(Behaviour b)
+    {
+        var slots = updaters.Slots;
+        var i = b.updateSlot;
+        if ((uint)i < (uint)slots.Length) CacheHint.FetchAt(ref slots[i]);
+    }
+
     /// <summary>Steps a paused behaviour again from the walk's next visit of its place.</summary>
     public static void ResumeUpdates(Behaviour b)
     {

@@ -5,9 +5,9 @@ using Game.Weapons;
 namespace Game.Player;
 
 /// <summary>
-/// Cache hints for the collision pass's walks over long lists of objects that lie all over the heap: the object a
-/// few places on is asked for, and its transform (whose reference lives in the object) half as far on, so each
-/// object's first read does not wait on memory.
+/// Cache hints for the collision pass's walks, and the aim assist's, over long lists of objects that lie all over
+/// the heap: the object a few places on is asked for, and its transform (whose reference lives in the object) half
+/// as far on, so each object's first read does not wait on memory.
 /// </summary>
 internal static class FetchAhead
 {
@@ -40,5 +40,24 @@ internal static class FetchAhead
         var n = enemies.Count;
         if (i + Distance < n && enemies[i + Distance] is { } far) far.FetchPassFields();
         if (i + Distance / 2 < n && enemies[i + Distance / 2] is { } near && near.enemyPoint is { } point) CacheHint.Fetch(point, 3);
+    }
+
+    /// <summary>Before reading <paramref name="enemies"/>[<paramref name="i"/>] in the aircraft's aim assist: the
+    /// enemy's health bar and offset fields a few places on, and a nearer enemy's health bar and transform.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static void AssistEnemies(List<Enemy> enemies, int i)
+    {
+        var n = enemies.Count;
+        if (i + Distance < n && enemies[i + Distance] is { } far)
+        {
+            CacheHint.Fetch(far, 1);
+            CacheHint.FetchAt(ref far.healthBar);
+            CacheHint.FetchAt(ref far.offset);
+        }
+        if (i + Distance / 2 < n && enemies[i + Distance / 2] is { } near && EngineObject.IsAlive(near))
+        {
+            CacheHint.Fetch(near.healthBar, 1);
+            CacheHint.Fetch(near.Transform, 2);
+        }
     }
 }

@@ -117,6 +117,8 @@ public partial class PhysicsManager
         enemyGrid.Prepare(enemies);
         // The grid hands back only the enemies the bullet may touch, in the walk's order (last index first).
         var near = enemyGrid.Near(point, radius);
+        // An enemy near enough may be hit: what the hit reads of the bullet loads while the enemies are tested.
+        if (near.Count > 0) bullet.FetchHitFields();
         for (var k = 0; k < near.Count; k++)
         {
             var i = near[k];

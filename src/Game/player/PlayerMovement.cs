@@ -299,6 +299,7 @@ public partial class PlayerMovement : Behaviour
         for (var i = 0; i < n; i++)
         {
             if (i >= enemies.Count) break;
+            FetchAhead.AssistEnemies(enemies, i);
             var enemy = enemies[i];
             if (enemy == null || enemy.healthBar == null) continue;
             var p = enemy.Transform.Position;

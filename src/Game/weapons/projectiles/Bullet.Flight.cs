@@ -203,24 +203,51 @@ public partial class Bullet
     }
 
     /// <summary>
-    /// Asks for what the bullet's end after a hit reads first: the tween of its move, which the end stops, and the
-    /// splash's animator and object, which the end switches on and plays. They then load while the hit deals its
-    /// damage. Changes nothing.
+    /// Asks for what the bullet's end after a hit reads first: the tween of its move, which the end stops; its
+    /// sprite, which the end switches off; its place in the update walk, which the end wakes and pauses again; and
+    /// the splash's animator, object and list of parts, which the end switches on and plays. They then load while
+    /// the hit deals its damage. Changes nothing.
     /// </summary>
     public void FetchHitEnd()
     {
         CacheHint.FetchTweensOf(Transform, 3);
+        CacheHint.Fetch(spriteRenderer, HitSpriteLines);
+        Runtime.FetchStepPlace(this);
         CacheHint.Fetch(splashAnim, 2);
         CacheHint.Fetch(splashObjectHint, 2);
+        splashObjectHint?.FetchPartList();
         CacheHint.Fetch(splashTransformHint, 2);
         CacheHint.Fetch(splashSpriteHint, 2);
     }
 
+    // The lines of the bullet's sprite that switching it off reads (its flags, its place in the drawing table and
+    // its kept vertices).
+    private const int HitSpriteLines = 4;
+
     /// <summary>
-    /// Asks for the state of the move's tween that the end marks stopped, once the tween asked for by
-    /// <see cref="FetchHitEnd"/> has come. Changes nothing.
+    /// Asks for what the end reads through what <see cref="FetchHitEnd"/> asked for, once that has come: the state of
+    /// the move's tween that the end marks stopped, the places in the drawing table that switching the sprite off
+    /// writes (its own and the last listed one's, which moves into it), and the splash's parts. Changes nothing.
     /// </summary>
-    public void FetchHitEndState() => CacheHint.FetchTweenStateOf(Transform);
+    public void FetchHitEndState()
+    {
+        CacheHint.FetchTweenStateOf(Transform);
+        if (spriteRenderer is { } sprite && sprite.Enabled)
+        {
+            sprite.FetchDrawingPlace();
+            Renderer.FetchLastListed(1);
+        }
+        splashObjectHint?.FetchPartArray();
+    }
+
+    /// <summary>
+    /// Asks for the bullet's fields that a hit and its end read, for a bullet the step is about to test against
+    /// enemies near it: most bullets meet none, and their tests read only a few of the bullet's lines. Changes nothing.
+    /// </summary>
+    public void FetchHitFields() => CacheHint.Fetch(this, HitLines);
+
+    // The lines of a bullet, from its head, that hold what a hit and its end read.
+    private const int HitLines = 8;
 
     // The splash's object and transform, kept for the look ahead of the end alone (noted when the splash shows), so
     // that asking for them waits on no load.

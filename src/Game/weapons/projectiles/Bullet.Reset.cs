@@ -145,11 +145,14 @@ public partial class Bullet
             // into it (the last listed, once this reset's own removals have taken theirs).
             if (next.spriteRenderer is { } sprite && IsAlive(sprite)) sprite.FetchDrawingPlace();
             Renderer.FetchLastListed(3);
+            // Switching the object off takes the bullet and its splash's animator off the update walk.
+            Runtime.FetchStepPlace(next);
             next.Transform.FetchChildList();
             // The animator's lookup walks the bullet's parts first of all.
             next.GameObject.FetchPartList();
             if (next.splashAnim is { } splash)
             {
+                Runtime.FetchStepPlace(splash);
                 CacheHint.Fetch(splash.GameObject, 2);
                 CacheHint.Fetch(splash.Transform, 2);
                 splash.FetchLayers();
