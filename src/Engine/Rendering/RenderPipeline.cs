@@ -172,26 +172,46 @@ public static class RenderPipeline
     /// <summary>
     /// The camera's walk with the sprites' boxes worked out by the frame workers, run by run, ahead of the drawing:
     /// this thread then takes what they found in the order of the table, asks the renderers left to it, and draws
-    /// each batch where the one-thread walk would. Should a renderer's box or drawing change what the runs read (a
-    /// transform moved, a renderer added or removed, a layer or the looks changed), what they found from there on
-    /// is dropped and the walk goes on on this thread.
+    /// each batch where the one-thread walk would. With only renderers that keep to themselves listed, it takes each
+    /// run as soon as that run is done, while the workers go on with the runs after it. Should a renderer's box or
+    /// drawing change what the runs read (a transform moved, a renderer added or removed, a layer or the looks
+    /// changed), what they found from there on is dropped and the walk goes on on this thread.
     /// </summary>
     private static int WalkSplit(RenderFrame frame, CameraPass pass, int mask, bool quickCull)
+    {
+        var parts = Math.Clamp(RenderSlots.Count / SlotsPerPart, 1, MostParts);
+        Split.Prepare(parts, FrameNumber, pass.View, mask, quickCull);
+        var held = new Held();
+        if (!RenderSlots.AllKeepToThemselves)
+        {
+            FrameWorkers.Run(Split, parts);
+            return TakeRuns(frame, pass, parts, mask, quickCull, held, inHand: false);
+        }
+        var inHand = FrameWorkers.Start(Split, parts);
+        try
+        {
+            return TakeRuns(frame, pass, parts, mask, quickCull, held, inHand);
+        }
+        finally
+        {
+            if (inHand) FrameWorkers.Finish();
+        }
+    }
+
+    // Takes the runs' outcomes in order (each once its run is done, when the workers are still at them), as above.
+    private static int TakeRuns(RenderFrame frame, CameraPass pass, int parts, int mask, bool quickCull, Held held, bool inHand)
     {
         var view = pass.View;
         var everyLayer = mask == -1;
         var number = FrameNumber;
-        var parts = Math.Clamp(RenderSlots.Count / SlotsPerPart, 1, MostParts);
-        Split.Prepare(parts, number, view, mask, quickCull);
-        var held = new Held();
-        FrameWorkers.Run(Split, parts);
-        var asked = Split.Asked();
-        var nextAsked = 0;
-        for (var j = 0; j < AskedAhead && j < asked.Length; j++) PrefetchAsked(asked, j, everyLayer);
         var visibleCount = 0;
         for (var p = 0; p < parts; p++)
         {
+            if (inHand) FrameWorkers.WaitFor(p);
             var found = Split.Found(p);
+            var asked = Split.Asked(p);
+            for (var j = 0; j < AskedAhead && j < asked.Length; j++) PrefetchAsked(asked, j, everyLayer);
+            var nextAsked = 0;
             for (var k = 0; k < found.Length; k++)
             {
                 ref readonly var o = ref found[k];
@@ -208,6 +228,7 @@ public static class RenderPipeline
                     var seen = RenderSlots.MayBeSeen(ri, number, view, quickCull);
                     if (!held.Holds())
                     {
+                        if (inHand) FrameWorkers.Finish();
                         if (seen && Gather(frame, pass, RenderSlots.RendererAt(ri), ref visibleCount)) visibleCount = 0;
                         return Walk(frame, pass, ri + 1, visibleCount, mask, quickCull);
                     }
@@ -215,7 +236,9 @@ public static class RenderPipeline
                 }
                 if (!Gather(frame, pass, RenderSlots.RendererAt(ri), ref visibleCount)) continue;
                 visibleCount = 0;
-                if (!held.Holds()) return Walk(frame, pass, ri + 1, 0, mask, quickCull);
+                if (held.Holds()) continue;
+                if (inHand) FrameWorkers.Finish();
+                return Walk(frame, pass, ri + 1, 0, mask, quickCull);
             }
         }
         return visibleCount;

@@ -58,7 +58,6 @@ internal static partial class RenderSlots
         private int[] counts = [];
         private int[][] asked = [];
         private int[] askedCounts = [];
-        private int[] allAsked = [];
         private int parts;
         private int total;
         private int frame;
@@ -94,23 +93,13 @@ internal static partial class RenderSlots
                 if (asked[p] is null || asked[p].Length < longest) asked[p] = new int[found[p].Length];
                 counts[p] = askedCounts[p] = 0;
             }
-            if (allAsked.Length < total) allAsked = new int[Math.Max(total, 2 * allAsked.Length)];
         }
 
         /// <summary>
-        /// The slots left to the main thread, every run's in the order of the table: what it is to ask next is then
-        /// known ahead, to be fetched while it asks the one before. Valid once the job has run.
+        /// The slots run <paramref name="part"/> left to the main thread, in the order of the table: what it is to ask
+        /// next is then known ahead, to be fetched while it asks the one before. Valid once the run is done.
         /// </summary>
-        public ReadOnlySpan<int> Asked()
-        {
-            var n = 0;
-            for (var p = 0; p < parts; p++)
-            {
-                Array.Copy(asked[p], 0, allAsked, n, askedCounts[p]);
-                n += askedCounts[p];
-            }
-            return new ReadOnlySpan<int>(allAsked, 0, n);
-        }
+        public ReadOnlySpan<int> Asked(int part) => new(asked[part], 0, askedCounts[part]);
 
         /// <summary>What run <paramref name="part"/> found, in the order of the table.</summary>
         public ReadOnlySpan<Outcome> Found(int part) => new(found[part], 0, counts[part]);
