@@ -72,32 +72,7 @@ public static class FrameWorkers
     /// </summary>
     public static void Run(IFrameJob job, int parts)
     {
-        ArgumentNullException.ThrowIfNull(job);
-        if (parts <= 0) return;
-        EnsureStarted();
-        if (WorkerCount == 0 || parts == 1 || parts > MostParts || isWorker || Interlocked.Exchange(ref running, 1) != 0)
-        {
-            RunInPlace(job, parts);
-            return;
-        }
-        try
-        {
-            var generation = (Volatile.Read(ref state) >> (2 * PartBits)) + 1;
-            Jobs[generation & (RingSize - 1)] = job;
-            Volatile.Write(ref remaining, parts);
-            Volatile.Write(ref state, (generation << (2 * PartBits)) | ((long)parts << PartBits));
-            Wake.Release(Math.Min(WorkerCount, parts - 1));
-            DoParts();
-            var spin = new SpinWait();
-            while (Volatile.Read(ref remaining) != 0) spin.SpinOnce(-1);
-            var failed = failure;
-            failure = null;
-            failed?.Throw();
-        }
-        finally
-        {
-            Volatile.Write(ref running, 0);
-        }
+        if (Start(job, parts)) Finish();
     }
 
     /// <summary>
