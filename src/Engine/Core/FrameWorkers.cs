@@ -72,21 +72,57 @@ public static class FrameWorkers
     /// </summary>
     public static void Run(IFrameJob job, int parts)
     {
+        if (Start(job, parts)) Finish();
+    }
+
+    /// <summary>
+    /// Hands the workers the parts of <paramref name="job"/> and does part 0 on the calling thread, then returns while
+    /// the workers go on, so the caller can use each part's result as soon as <see cref="WaitFor"/> says it is done.
+    /// True when the parts run on the workers: the caller then ends the run with <see cref="Finish"/> (on every path,
+    /// as a part may still be running), and until then changes nothing any part reads. False when every part has
+    /// already run on the calling thread (no workers, one part, or a run already in hand), as <see cref="Run"/> does.
+    /// </summary>
+    public static bool Start(IFrameJob job, int parts)
+    {
         ArgumentNullException.ThrowIfNull(job);
-        if (parts <= 0) return;
+        if (parts <= 0) return false;
         EnsureStarted();
         if (WorkerCount == 0 || parts == 1 || parts > MostParts || isWorker || Interlocked.Exchange(ref running, 1) != 0)
         {
             RunInPlace(job, parts);
-            return;
+            return false;
         }
+        if (partsEnded.Length < parts) partsEnded = new long[Math.Max(parts, 2 * partsEnded.Length)];
+        var generation = (Volatile.Read(ref state) >> (2 * PartBits)) + 1;
+        started = generation;
+        Jobs[generation & (RingSize - 1)] = job;
+        Volatile.Write(ref remaining, parts);
+        Volatile.Write(ref state, (generation << (2 * PartBits)) | ((long)parts << PartBits));
+        Wake.Release(Math.Min(WorkerCount, parts - 1));
+        DoPart();
+        return true;
+    }
+
+    /// <summary>
+    /// Returns once part <paramref name="part"/> of the run <see cref="Start"/> began has ended, doing parts no worker
+    /// has taken meanwhile; should any part have failed, ends the run and throws its exception.
+    /// </summary>
+    public static void WaitFor(int part)
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref partsEnded[part]) != started)
+        {
+            if (!DoPart()) spin.SpinOnce(-1);
+        }
+        if (Volatile.Read(ref failure) is not null) Finish();
+    }
+
+    /// <summary>Ends the run <see cref="Start"/> began: does the parts left, waits for every part, and throws a part's exception.</summary>
+    public static void Finish()
+    {
+        if (started == 0) return;
         try
         {
-            var generation = (Volatile.Read(ref state) >> (2 * PartBits)) + 1;
-            Jobs[generation & (RingSize - 1)] = job;
-            Volatile.Write(ref remaining, parts);
-            Volatile.Write(ref state, (generation << (2 * PartBits)) | ((long)parts << PartBits));
-            Wake.Release(Math.Min(WorkerCount, parts - 1));
             DoParts();
             var spin = new SpinWait();
             while (Volatile.Read(ref remaining) != 0) spin.SpinOnce(-1);
@@ -96,9 +132,18 @@ public static class FrameWorkers
         }
         finally
         {
+            started = 0;
             Volatile.Write(ref running, 0);
         }
     }
+
+    /// <summary>Whether a run <see cref="Start"/> began is still to be ended by <see cref="Finish"/>.</summary>
+    internal static bool RunInHand => started != 0;
+
+    // The generation of the run Start began and Finish has not ended (0: none); when each part of a run ended, by
+    // the run's generation.
+    private static long started;
+    private static long[] partsEnded = [];
 
     // Every part on the calling thread, each even when one before it failed, as the workers run them.
     private static void RunInPlace(IFrameJob job, int parts)
@@ -118,17 +163,27 @@ public static class FrameWorkers
         failed?.Throw();
     }
 
-    // Claims parts of the run in hand until none is left. A claim is made on the whole word, so a thread that read
-    // an older run's word claims nothing of a newer one, and the job read beside it is still that run's.
+    // Claims parts of the run in hand until none is left.
     private static void DoParts()
+    {
+        while (DoPart())
+        {
+        }
+    }
+
+    // Claims one part of the run in hand and does it; false when none is left. A claim is made on the whole word, so
+    // a thread that read an older run's word claims nothing of a newer one, and the job read beside it is still that
+    // run's.
+    private static bool DoPart()
     {
         while (true)
         {
             var s = Volatile.Read(ref state);
             var parts = (int)((s >> PartBits) & PartMask);
             var next = (int)(s & PartMask);
-            if (next >= parts) return;
-            var job = Jobs[(s >> (2 * PartBits)) & (RingSize - 1)];
+            if (next >= parts) return false;
+            var generation = s >> (2 * PartBits);
+            var job = Jobs[generation & (RingSize - 1)];
             if (Interlocked.CompareExchange(ref state, s + 1, s) != s) continue;
             try
             {
@@ -142,8 +197,11 @@ public static class FrameWorkers
             {
                 // Noted before the part counts as done, so the run's caller sees its bytes when the run returns.
                 if (isWorker) Volatile.Write(ref workerBytes[workerIndex], GC.GetAllocatedBytesForCurrentThread() - workerStart);
+                var ended = partsEnded;
+                if (next < ended.Length) Volatile.Write(ref ended[next], generation);
                 Interlocked.Decrement(ref remaining);
             }
+            return true;
         }
     }
 

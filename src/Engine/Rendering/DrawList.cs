@@ -233,6 +233,19 @@ public sealed class RenderFrame
         return pass;
     }
 
+    /// <summary>
+    /// Adds an item made ahead by <see cref="DrawEmitter.MakeLookItem"/>, in the place and with the room the emitter
+    /// would have given it.
+    /// </summary>
+    internal void AddMade(in DrawCommand made)
+    {
+        ref var c = ref NextCommand();
+        c = made;
+        ReserveVertices(c.VertexCount, out c.FirstVertex);
+        ReserveIndices(c.IndexCount, out c.FirstIndex);
+        pendingFrom = Math.Min(pendingFrom, commandCount - 1);
+    }
+
     internal ref DrawCommand NextCommand()
     {
         if (commandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
@@ -265,37 +278,51 @@ public sealed class DrawEmitter
 {
     private RenderFrame frame = null!;
     private Renderer renderer = null!;
-    private int layerValue;
-    private int order;
-    private Vector3 sortPoint;
-    private int groupLayerValue;
-    private int groupOrder;
-    private int groupId;
-    private Vector3 groupSortPoint;
+    private ItemSorting sorting;
     private int subIndex;
 
     internal void Begin(RenderFrame target, Renderer source)
     {
         frame = target;
         renderer = source;
-        layerValue = SortingLayers.ValueOf(source.SortingLayerID);
-        order = source.SortingOrder;
-        sortPoint = source.SortPoint;
+        sorting = ItemSorting.Of(source);
         subIndex = 0;
-        var group = FindGroup(source.Transform);
-        if (group != null)
+    }
+
+    /// <summary>How a renderer's items sort: its layer, order and point, then its sorting group's (its own without one).</summary>
+    internal struct ItemSorting
+    {
+        public int LayerValue;
+        public int Order;
+        public Vector3 SortPoint;
+        public int GroupLayerValue;
+        public int GroupOrder;
+        public int GroupId;
+        public Vector3 GroupSortPoint;
+
+        /// <summary>The sorting the renderer's items start with; reads only.</summary>
+        public static ItemSorting Of(Renderer source)
         {
-            groupLayerValue = SortingLayers.ValueOf(group.SortingLayerID);
-            groupOrder = group.SortingOrder;
-            groupId = group.GetInstanceID();
-            groupSortPoint = group.Transform.Position;
-        }
-        else
-        {
-            groupLayerValue = layerValue;
-            groupOrder = order;
-            groupId = 0;
-            groupSortPoint = sortPoint;
+            var s = default(ItemSorting);
+            s.LayerValue = SortingLayers.ValueOf(source.SortingLayerID);
+            s.Order = source.SortingOrder;
+            s.SortPoint = source.SortPoint;
+            var group = FindGroup(source.Transform);
+            if (group != null)
+            {
+                s.GroupLayerValue = SortingLayers.ValueOf(group.SortingLayerID);
+                s.GroupOrder = group.SortingOrder;
+                s.GroupId = group.GetInstanceID();
+                s.GroupSortPoint = group.Transform.Position;
+            }
+            else
+            {
+                s.GroupLayerValue = s.LayerValue;
+                s.GroupOrder = s.Order;
+                s.GroupId = 0;
+                s.GroupSortPoint = s.SortPoint;
+            }
+            return s;
         }
     }
 
@@ -324,14 +351,14 @@ public sealed class DrawEmitter
     /// <summary>Sorting of the following items: a sorting layer id, an order and the point whose depth sorts them.</summary>
     public void SetSorting(int sortingLayerId, int sortingOrder, Vector3 point)
     {
-        layerValue = SortingLayers.ValueOf(sortingLayerId);
-        order = sortingOrder;
-        sortPoint = point;
-        if (groupId == 0)
+        sorting.LayerValue = SortingLayers.ValueOf(sortingLayerId);
+        sorting.Order = sortingOrder;
+        sorting.SortPoint = point;
+        if (sorting.GroupId == 0)
         {
-            groupLayerValue = layerValue;
-            groupOrder = order;
-            groupSortPoint = point;
+            sorting.GroupLayerValue = sorting.LayerValue;
+            sorting.GroupOrder = sorting.Order;
+            sorting.GroupSortPoint = point;
         }
     }
 
@@ -402,6 +429,23 @@ public sealed class DrawEmitter
         return ref c;
     }
 
+    /// <summary>
+    /// Writes the item <see cref="AddLook(Look, Material?, in Matrix4x4, Color)"/> adds as the first of a renderer's
+    /// items, all but its place in the frame's lists, and reads only: made ahead of the drawing, it is then added by
+    /// <see cref="RenderFrame.AddMade"/>.
+    /// </summary>
+    internal static void MakeLookItem(ref DrawCommand c, Renderer source, Material material, Look look, in Matrix4x4 m, Color tint)
+    {
+        StartItem(ref c, DrawCommandKind.Triangles, material, source, ItemSorting.Of(source), 0);
+        c.Look = look;
+        c.Matrix = m;
+        c.Tint = tint;
+        c.VertexCount = look.PositionArray.Length;
+        c.IndexCount = look.IndexArray.Length;
+        c.IndicesPending = true;
+        c.VerticesPending = true;
+    }
+
     internal static void TransformLook(Look look, Span<DrawVertex> v, in Matrix4x4 m, Color tint)
     {
         var n = v.Length;
@@ -458,19 +502,24 @@ public sealed class DrawEmitter
     private ref DrawCommand NewCommand(DrawCommandKind kind, Material? material)
     {
         ref var c = ref frame.NextCommand();
+        StartItem(ref c, kind, material ?? renderer.DrawMaterial, renderer, sorting, subIndex++);
+        return ref c;
+    }
+
+    private static void StartItem(ref DrawCommand c, DrawCommandKind kind, Material material, Renderer source, in ItemSorting s, int subIndex)
+    {
         c = default;
         c.Kind = kind;
-        c.Material = material ?? renderer.DrawMaterial;
-        c.Renderer = renderer;
+        c.Material = material;
+        c.Renderer = source;
         c.Tint = Color.White;
-        c.LayerValue = layerValue;
-        c.Order = order;
-        c.SortPoint = sortPoint;
-        c.GroupLayerValue = groupLayerValue;
-        c.GroupOrder = groupOrder;
-        c.GroupId = groupId;
-        c.GroupSortPoint = groupSortPoint;
-        c.SubIndex = subIndex++;
-        return ref c;
+        c.LayerValue = s.LayerValue;
+        c.Order = s.Order;
+        c.SortPoint = s.SortPoint;
+        c.GroupLayerValue = s.GroupLayerValue;
+        c.GroupOrder = s.GroupOrder;
+        c.GroupId = s.GroupId;
+        c.GroupSortPoint = s.GroupSortPoint;
+        c.SubIndex = subIndex;
     }
 }

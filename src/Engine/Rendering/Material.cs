@@ -93,6 +93,9 @@ public sealed class Material : EngineObject
     /// <summary>The material renderers use when none is set.</summary>
     public static Material DefaultSprite => defaultSprite ??= new Material(Shader.SpriteDefault) { Name = "Sprites-Default" };
 
+    /// <summary>The default sprite material if it has been made (null before).</summary>
+    internal static Material? DefaultSpriteIfMade => defaultSprite;
+
     public Shader Shader
     {
         get => shader;

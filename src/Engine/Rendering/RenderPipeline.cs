@@ -16,6 +16,9 @@ public static class RenderPipeline
     private static Camera[] cameraScratch = new Camera[8];
     private const int VisibleBatch = 256;
     private static readonly Renderer[] visible = new Renderer[VisibleBatch];
+
+    // For each gathered renderer, where the split walk's runs made its item (-1: it draws itself).
+    private static readonly int[] visibleItem = new int[VisibleBatch];
     private static bool installed;
 
     /// <summary>The list built in this frame's render phase.</summary>
@@ -107,8 +110,8 @@ public static class RenderPipeline
             pass.View = view;
             var mask = camera.CullingMask;
             var quickCull = RenderSlots.CanCullQuickly(view);
-            var visibleCount = SplitsWalk() ? WalkSplit(frame, pass, mask, quickCull) : Walk(frame, pass, 0, 0, mask, quickCull);
-            AddVisible(frame, pass, visibleCount);
+            if (SplitsWalk()) WalkSplit(frame, pass, mask, quickCull);
+            else AddVisible(frame, pass, Walk(frame, pass, 0, 0, mask, quickCull));
             pass.Sort();
         }
     }
@@ -138,7 +141,7 @@ public static class RenderPipeline
         {
             RenderSlots.PrefetchAhead(ri, everyLayer);
             if (!MayDraw(ri, mask) || !RenderSlots.MayBeSeen(ri, FrameNumber, view, quickCull)) continue;
-            if (Gather(frame, pass, RenderSlots.RendererAt(ri), ref visibleCount)) visibleCount = 0;
+            if (Gather(frame, pass, RenderSlots.RendererAt(ri), -1, ref visibleCount)) visibleCount = 0;
         }
         return visibleCount;
     }
@@ -154,13 +157,14 @@ public static class RenderPipeline
         return !r.destroyed && (everyLayer || (mask & (1 << r.GameObject.Layer)) != 0);
     }
 
-    // Adds a seen renderer to the batch, and draws the batch once it is full (true then).
+    // Adds a seen renderer (and the item made for it, if any) to the batch, and draws the batch once it is full (true then).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Gather(RenderFrame frame, CameraPass pass, Renderer seen, ref int visibleCount)
+    private static bool Gather(RenderFrame frame, CameraPass pass, Renderer seen, int item, ref int visibleCount)
     {
         // The first of a batch are emitted before the emitting's own fetching ahead reaches them (their
         // transforms were just read).
         if (visibleCount < RendererPrefetchDistance) CacheHint.Fetch(seen, RenderSlots.RendererLines);
+        visibleItem[visibleCount] = item;
         // Stored without the array's type check, which would wait here for the renderer's header: a sprite's
         // box came from its slot, so the renderer itself is not in the cache yet.
         Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(visible), visibleCount++) = seen;
@@ -172,26 +176,47 @@ public static class RenderPipeline
     /// <summary>
     /// The camera's walk with the sprites' boxes worked out by the frame workers, run by run, ahead of the drawing:
     /// this thread then takes what they found in the order of the table, asks the renderers left to it, and draws
-    /// each batch where the one-thread walk would. Should a renderer's box or drawing change what the runs read (a
-    /// transform moved, a renderer added or removed, a layer or the looks changed), what they found from there on
-    /// is dropped and the walk goes on on this thread.
+    /// each batch where the one-thread walk would. With only renderers that keep to themselves listed, it takes each
+    /// run as soon as that run is done, while the workers go on with the runs after it, and the runs make the items of
+    /// the seen sprites that draw one small look, which this thread then only adds. Should a renderer's box or
+    /// drawing change what the runs read (a transform moved, a renderer added or removed, a layer or the looks
+    /// changed), what they found from there on is dropped and the walk goes on on this thread.
     /// </summary>
-    private static int WalkSplit(RenderFrame frame, CameraPass pass, int mask, bool quickCull)
+    private static void WalkSplit(RenderFrame frame, CameraPass pass, int mask, bool quickCull)
+    {
+        var parts = Math.Clamp(RenderSlots.Count / SlotsPerPart, 1, MostParts);
+        var alone = RenderSlots.AllKeepToThemselves;
+        Split.Prepare(parts, FrameNumber, pass.View, mask, quickCull, withItems: alone);
+        var held = new Held();
+        var inHand = false;
+        try
+        {
+            if (alone) inHand = FrameWorkers.Start(Split, parts);
+            else FrameWorkers.Run(Split, parts);
+            // The last batch too is drawn while the runs' items are still there.
+            AddVisible(frame, pass, TakeRuns(frame, pass, parts, mask, quickCull, held, inHand));
+        }
+        finally
+        {
+            if (inHand) FrameWorkers.Finish();
+            Split.DropLeftoverItems();
+        }
+    }
+
+    // Takes the runs' outcomes in order (each once its run is done, when the workers are still at them), as above.
+    private static int TakeRuns(RenderFrame frame, CameraPass pass, int parts, int mask, bool quickCull, Held held, bool inHand)
     {
         var view = pass.View;
         var everyLayer = mask == -1;
         var number = FrameNumber;
-        var parts = Math.Clamp(RenderSlots.Count / SlotsPerPart, 1, MostParts);
-        Split.Prepare(parts, number, view, mask, quickCull);
-        var held = new Held();
-        FrameWorkers.Run(Split, parts);
-        var asked = Split.Asked();
-        var nextAsked = 0;
-        for (var j = 0; j < AskedAhead && j < asked.Length; j++) PrefetchAsked(asked, j, everyLayer);
         var visibleCount = 0;
         for (var p = 0; p < parts; p++)
         {
+            if (inHand) FrameWorkers.WaitFor(p);
             var found = Split.Found(p);
+            var asked = Split.Asked(p);
+            for (var j = 0; j < AskedAhead && j < asked.Length; j++) PrefetchAsked(asked, j, everyLayer);
+            var nextAsked = 0;
             for (var k = 0; k < found.Length; k++)
             {
                 ref readonly var o = ref found[k];
@@ -208,14 +233,19 @@ public static class RenderPipeline
                     var seen = RenderSlots.MayBeSeen(ri, number, view, quickCull);
                     if (!held.Holds())
                     {
-                        if (seen && Gather(frame, pass, RenderSlots.RendererAt(ri), ref visibleCount)) visibleCount = 0;
+                        if (inHand) FrameWorkers.Finish();
+                        // What the runs made may no longer hold either: the renderers gathered draw themselves.
+                        Array.Fill(visibleItem, -1, 0, visibleCount);
+                        if (seen && Gather(frame, pass, RenderSlots.RendererAt(ri), -1, ref visibleCount)) visibleCount = 0;
                         return Walk(frame, pass, ri + 1, visibleCount, mask, quickCull);
                     }
                     if (!seen) continue;
                 }
-                if (!Gather(frame, pass, RenderSlots.RendererAt(ri), ref visibleCount)) continue;
+                if (!Gather(frame, pass, RenderSlots.RendererAt(ri), o.Item, ref visibleCount)) continue;
                 visibleCount = 0;
-                if (!held.Holds()) return Walk(frame, pass, ri + 1, 0, mask, quickCull);
+                if (held.Holds()) continue;
+                if (inHand) FrameWorkers.Finish();
+                return Walk(frame, pass, ri + 1, 0, mask, quickCull);
             }
         }
         return visibleCount;
@@ -263,7 +293,12 @@ public static class RenderPipeline
         {
             PrefetchVisible(vi, visibleCount);
             var r = visible[vi];
-            if (r.emittedFrame != number) Emit(frame, r);
+            if (r.emittedFrame != number)
+            {
+                var item = visibleItem[vi];
+                if (item >= 0) AddMade(frame, r, in Split.Item(item));
+                else Emit(frame, r);
+            }
             r.visibleFrame = number;
             var id = r.GetInstanceID();
             var end = r.firstCommand + r.commandCount;
@@ -309,6 +344,15 @@ public static class RenderPipeline
 
     private const int RendererPrefetchDistance = 16;
     private const int VisiblePrefetchDistance = 8;
+
+    // A renderer whose one item the split walk's runs made: added as its drawing would have added it.
+    private static void AddMade(RenderFrame frame, Renderer r, in DrawCommand item)
+    {
+        r.emittedFrame = FrameNumber;
+        r.firstCommand = frame.commandCount;
+        frame.AddMade(in item);
+        r.commandCount = 1;
+    }
 
     private static void Emit(RenderFrame frame, Renderer r)
     {

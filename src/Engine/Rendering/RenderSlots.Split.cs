@@ -25,6 +25,9 @@ internal static partial class RenderSlots
         public int Index;
         public OutcomeKind Kind;
         public bool Seen;
+
+        // Where the run put the item it made for a seen sprite that draws one small look (-1: none made).
+        public int Item;
     }
 
     /// <summary>
@@ -58,7 +61,11 @@ internal static partial class RenderSlots
         private int[] counts = [];
         private int[][] asked = [];
         private int[] askedCounts = [];
-        private int[] allAsked = [];
+        private DrawCommand[] items = [];
+        private int itemsPerPart;
+        private int[] made = [];
+        private int[] filled = [];
+        private bool makeItems;
         private int parts;
         private int total;
         private int frame;
@@ -70,16 +77,35 @@ internal static partial class RenderSlots
         /// <summary>Runs the table was split into by the last <see cref="Prepare"/>.</summary>
         public int Parts => parts;
 
-        /// <summary>Splits the table as it is now into <paramref name="partCount"/> runs for a camera; on the main thread, before the job runs.</summary>
-        public void Prepare(int partCount, int frameNumber, in CameraView cameraView, int cullingMask, bool quick)
+        /// <summary>
+        /// Splits the table as it is now into <paramref name="partCount"/> runs for a camera; on the main thread, before
+        /// the job runs. With <paramref name="withItems"/> the runs also make the items of the seen sprites that draw
+        /// one small look and are not drawn yet (only while nothing the main thread does meanwhile can change them).
+        /// </summary>
+        public void Prepare(int partCount, int frameNumber, in CameraView cameraView, int cullingMask, bool quick, bool withItems)
         {
             parts = partCount;
+            makeItems = withItems;
             total = count;
             frame = frameNumber;
             view = cameraView;
             mask = cullingMask;
             quickCull = quick;
             looksVersion = Looks.Version;
+            var longest = (total + partCount - 1) / partCount + 1;
+            if (made.Length < partCount)
+            {
+                Array.Resize(ref made, partCount);
+                Array.Resize(ref filled, partCount);
+            }
+            Array.Clear(made);
+            // Each run's items lie in a stretch of their own; a new layout starts from a clean array.
+            if (withItems && (itemsPerPart < longest || items.Length < partCount * itemsPerPart))
+            {
+                if (itemsPerPart < longest) itemsPerPart = Math.Max(longest, 2 * itemsPerPart);
+                items = new DrawCommand[partCount * itemsPerPart];
+                Array.Clear(filled);
+            }
             if (found.Length < partCount)
             {
                 Array.Resize(ref found, partCount);
@@ -87,29 +113,35 @@ internal static partial class RenderSlots
                 counts = new int[partCount];
                 askedCounts = new int[partCount];
             }
-            var longest = (total + partCount - 1) / partCount + 1;
             for (var p = 0; p < partCount; p++)
             {
                 if (found[p] is null || found[p].Length < longest) found[p] = new Outcome[Math.Max(longest, 2 * (found[p]?.Length ?? 0))];
                 if (asked[p] is null || asked[p].Length < longest) asked[p] = new int[found[p].Length];
                 counts[p] = askedCounts[p] = 0;
             }
-            if (allAsked.Length < total) allAsked = new int[Math.Max(total, 2 * allAsked.Length)];
         }
 
         /// <summary>
-        /// The slots left to the main thread, every run's in the order of the table: what it is to ask next is then
-        /// known ahead, to be fetched while it asks the one before. Valid once the job has run.
+        /// The slots run <paramref name="part"/> left to the main thread, in the order of the table: what it is to ask
+        /// next is then known ahead, to be fetched while it asks the one before. Valid once the run is done.
         /// </summary>
-        public ReadOnlySpan<int> Asked()
+        public ReadOnlySpan<int> Asked(int part) => new(asked[part], 0, askedCounts[part]);
+
+        /// <summary>The item a run made, by <see cref="Outcome.Item"/>; valid until the next <see cref="Prepare"/>.</summary>
+        public ref readonly DrawCommand Item(int at) => ref items[at];
+
+        /// <summary>
+        /// Drops the items earlier walks made past those this one made, so what they name (renderers, looks,
+        /// materials) is not held once gone; on the main thread, once the job has run.
+        /// </summary>
+        public void DropLeftoverItems()
         {
-            var n = 0;
-            for (var p = 0; p < parts; p++)
+            for (var p = 0; p < filled.Length; p++)
             {
-                Array.Copy(asked[p], 0, allAsked, n, askedCounts[p]);
-                n += askedCounts[p];
+                var n = p < parts ? made[p] : 0;
+                if (filled[p] > n) Array.Clear(items, p * itemsPerPart + n, filled[p] - n);
+                filled[p] = n;
             }
-            return new ReadOnlySpan<int>(allAsked, 0, n);
         }
 
         /// <summary>What run <paramref name="part"/> found, in the order of the table.</summary>
@@ -124,6 +156,7 @@ internal static partial class RenderSlots
             var a = 0;
             var everyLayer = mask == -1;
             var n = 0;
+            var item = part * itemsPerPart;
             PrimeRun(from, to, everyLayer);
             for (var i = from; i < to; i++)
             {
@@ -132,6 +165,7 @@ internal static partial class RenderSlots
                 if (!slot.Published)
                 {
                     into[n].Index = i;
+                    into[n].Item = -1;
                     into[n++].Kind = OutcomeKind.Asked;
                     left[a++] = i;
                     continue;
@@ -143,10 +177,12 @@ internal static partial class RenderSlots
                 }
                 ref var o = ref into[n];
                 o.Index = i;
+                o.Item = -1;
                 if (slot.BoundsFrame == frame)
                 {
                     o.Kind = OutcomeKind.Kept;
                     o.Seen = slot.BoundsValid && view.MayBeVisible(in slot.Bounds);
+                    if (o.Seen && makeItems) MakeItem(ref o, ref item);
                     n++;
                     continue;
                 }
@@ -161,10 +197,19 @@ internal static partial class RenderSlots
                 o.Kind = OutcomeKind.Made;
                 RenderMath.TransformRect(slot.Transform.CachedLocalToWorld(), slot.LocalMin, slot.LocalMax, out o.Bounds);
                 o.Seen = view.MayBeVisible(in o.Bounds);
+                if (o.Seen && makeItems) MakeItem(ref o, ref item);
                 n++;
             }
             counts[part] = n;
             askedCounts[part] = a;
+            made[part] = item - part * itemsPerPart;
+        }
+
+        // The seen sprite's item, should it draw one small look and not be drawn yet (by an earlier camera).
+        private void MakeItem(ref Outcome o, ref int item)
+        {
+            if (renderers[o.Index] is not SpriteRenderer sprite || sprite.emittedFrame == frame || !sprite.TryMakeItem(ref items[item])) return;
+            o.Item = item++;
         }
 
         // The first slots of a run, which the fetching ahead does not reach: their transforms (and renderers), then

@@ -45,9 +45,22 @@ internal static partial class RenderSlots
 
     public static Renderer RendererAt(int i) => renderers[i];
 
+    /// <summary>
+    /// Whether every listed renderer is of the engine's own kinds, whose box and drawing change nothing but their own
+    /// state and the draw list (no pose, no renderer switched on or off, no looks or layers): the render walk may then
+    /// draw while the frame workers still read those for the renderers after.
+    /// </summary>
+    public static bool AllKeepToThemselves => strangers == 0;
+
+    private static int strangers;
+
+    private static bool KeepsToItself(Renderer r) =>
+        r is SpriteRenderer or SkeletonRenderer or ParticleSystemRenderer or WorldText or LineRenderer or TrailRenderer or MeshRenderer;
+
     public static void Add(Renderer r)
     {
         if (placeOffset < 0) placeOffset = OffsetOfPlace(r);
+        if (!KeepsToItself(r)) strangers++;
         if (count == renderers.Length)
         {
             Array.Resize(ref renderers, count * 2);
@@ -65,6 +78,7 @@ internal static partial class RenderSlots
         var i = r.registryIndex;
         if (i < 0) return;
         Version++;
+        if (!KeepsToItself(r)) strangers--;
         var last = count - 1;
         if (i != last)
         {
@@ -151,6 +165,7 @@ internal static partial class RenderSlots
         Array.Clear(renderers, 0, count);
         Array.Clear(slots, 0, count);
         count = 0;
+        strangers = 0;
     }
 
     /// <summary>A sprite's rectangle changed (its picture, mode, size or a flip): its slot takes the new one.</summary>

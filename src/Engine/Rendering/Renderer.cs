@@ -82,6 +82,9 @@ public abstract class Renderer : Behaviour
     /// <summary>The material used for drawing (shared, instance or default).</summary>
     internal Material DrawMaterial => sharedMaterial is { } m && !m.IsDestroyed ? m : Material.DefaultSprite;
 
+    /// <summary>The material used for drawing when it is there without being made (null when the default is still to make).</summary>
+    internal Material? DrawMaterialIfMade => sharedMaterial is { } m && !m.IsDestroyed ? m : Material.DefaultSpriteIfMade;
+
     /// <summary>The world-space box around what the renderer draws (empty at the object's position when it draws nothing).</summary>
     public Bounds Bounds => TryGetWorldBounds(out var b) ? b : new Bounds(Transform.Position, Vector3.Zero);
 

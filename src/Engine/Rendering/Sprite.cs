@@ -69,6 +69,9 @@ public sealed class Sprite : EngineObject
         }
     }
 
+    /// <summary>The look <see cref="Look"/> gives, when it gives it without looking the name up again (null otherwise).</summary>
+    internal Look? LookAsKept => Texture != null || (lookName != null && lookVersion != Looks.Version) ? null : look;
+
     /// <summary>
     /// The look drawn when it is known now: a name the catalogue lacks is not resolved (no warning, nothing kept),
     /// so asking ahead of drawing (to make room) changes nothing of what drawing says.

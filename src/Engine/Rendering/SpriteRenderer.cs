@@ -237,6 +237,21 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    /// <summary>
+    /// Makes the one item a sprite drawn whole as a small look adds, as <see cref="Emit"/> would add it now, reading
+    /// only (the frame workers make it ahead of the drawing); false for any other sprite, which draws itself.
+    /// </summary>
+    internal bool TryMakeItem(ref DrawCommand c)
+    {
+        if (drawMode != SpriteDrawMode.Simple) return false;
+        var look = Sprite?.LookAsKept;
+        if (look is null || look.VertexCount >= CachedLookVertices || DrawMaterialIfMade is not { } material) return false;
+        var world = RenderMath.LocalToWorld(Transform);
+        if (FlipX || FlipY) world = Matrix4x4.CreateScale(FlipX ? -1f : 1f, FlipY ? -1f : 1f, 1f) * world;
+        DrawEmitter.MakeLookItem(ref c, this, material, look, world, color);
+        return true;
+    }
+
     // A pooled copy coming out of its pool hands the walk its rectangle at once.
     protected internal override void OnEnable()
     {

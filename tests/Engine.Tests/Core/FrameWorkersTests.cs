@@ -106,6 +106,97 @@ public sealed class FrameWorkersTests
         Assert.All(b.Runs.Take(250), r => Assert.Equal(20, r));
     }
 
+    // Notes when each part has ended; parts after the first, on a thread other than the one that started the run,
+    // wait for the gate (a while at most, noting that they waited in vain).
+    private sealed class Gated(int parts, int caller) : IFrameJob
+    {
+        public readonly int[] Runs = new int[parts];
+        public readonly int[] Ended = new int[parts];
+        public readonly ManualResetEventSlim Gate = new(true);
+        public int TimedOut;
+
+        public void Run(int part)
+        {
+            Interlocked.Increment(ref Runs[part]);
+            if (part > 0 && Environment.CurrentManagedThreadId != caller && !Gate.Wait(TimeSpan.FromSeconds(5))) Interlocked.Increment(ref TimedOut);
+            var x = 0.0;
+            for (var i = 0; i < 200; i++) x += Math.Sqrt(i + part);
+            Volatile.Write(ref Ended[part], x < 0 ? 2 : 1);
+        }
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(7)]
+    [InlineData(16)]
+    [InlineData(64)]
+    public void A_started_run_hands_over_each_part_once_it_has_ended_and_runs_every_part_once(int parts)
+    {
+        for (var run = 0; run < 200; run++)
+        {
+            var job = new Gated(parts, Environment.CurrentManagedThreadId);
+            var inHand = FrameWorkers.Start(job, parts);
+            try
+            {
+                for (var p = 0; p < parts; p++)
+                {
+                    if (inHand) FrameWorkers.WaitFor(p);
+                    Assert.Equal(1, Volatile.Read(ref job.Ended[p]));
+                }
+            }
+            finally
+            {
+                if (inHand) FrameWorkers.Finish();
+            }
+            Assert.All(job.Runs, r => Assert.Equal(1, r));
+            Assert.False(FrameWorkers.RunInHand);
+        }
+    }
+
+    [Fact]
+    public void The_first_part_of_a_started_run_is_handed_over_while_the_workers_are_still_at_later_ones()
+    {
+        var job = new Gated(8, Environment.CurrentManagedThreadId);
+        job.Gate.Reset();
+        var inHand = FrameWorkers.Start(job, 8);
+        try
+        {
+            if (inHand) FrameWorkers.WaitFor(0);
+            Assert.Equal(1, job.Ended[0]);
+        }
+        finally
+        {
+            job.Gate.Set();
+            if (inHand) FrameWorkers.Finish();
+        }
+        Assert.Equal(0, job.TimedOut);
+        Assert.All(job.Runs, r => Assert.Equal(1, r));
+    }
+
+    [Fact]
+    public void A_failing_part_of_a_started_run_is_thrown_once_every_part_has_ended_and_the_next_run_is_clean()
+    {
+        var failing = new Failing();
+        var e = Assert.Throws<InvalidOperationException>(() =>
+        {
+            if (!FrameWorkers.Start(failing, 16)) return;
+            try
+            {
+                for (var p = 0; p < 16; p++) FrameWorkers.WaitFor(p);
+            }
+            finally
+            {
+                FrameWorkers.Finish();
+            }
+        });
+        Assert.Equal("part 3", e.Message);
+        Assert.Equal(16, failing.Ran);
+        Assert.False(FrameWorkers.RunInHand);
+        var job = new Counting(16);
+        FrameWorkers.Run(job, 16);
+        Assert.All(job.Runs, r => Assert.Equal(1, r));
+    }
+
     [Fact]
     [Trait("Kind", "Allocation")]
     public void A_run_allocates_nothing_on_any_thread()

@@ -257,6 +257,29 @@ public sealed class SplitWalkTests : RenderTest
         return lists;
     }
 
+    [Fact]
+    public void A_renderer_of_another_kind_is_asked_and_drawn_only_once_the_workers_are_done()
+    {
+        Runtime.Reset();
+        RenderPipeline.SplitWalk = true;
+        MakeCamera(new Vector3(0, 0, -10), orthographic: true, size: 8);
+        var meddler = new GameObject("meddler").AddComponent<Meddler>();
+        for (var i = 0; i < 600; i++) MakeSprite("v" + i, new Vector3(i % 20 - 10, i / 40 - 7, 0));
+        var inHand = new List<bool>();
+        meddler.OnBox = () => inHand.Add(FrameWorkers.RunInHand);
+        meddler.OnDraw = () => inHand.Add(FrameWorkers.RunInHand);
+        Runtime.Step();
+        Assert.Equal([false, false], inHand);
+        Assert.False(RenderSlots.AllKeepToThemselves);
+        meddler.Enabled = false;
+        Assert.True(RenderSlots.AllKeepToThemselves);
+        meddler.Enabled = true;
+        Assert.False(RenderSlots.AllKeepToThemselves);
+        EngineObject.Destroy(meddler.GameObject);
+        Runtime.Step();
+        Assert.True(RenderSlots.AllKeepToThemselves);
+    }
+
     [Theory]
     [InlineData("move in", false)]
     [InlineData("move in", true)]
