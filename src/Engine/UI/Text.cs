@@ -86,6 +86,15 @@ public class Text : Graphic, ILayoutElement
         contentVersion++;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> characters now, so that texts set as characters up to that length make none later.</summary>
+    public void ReserveCharacters(int count)
+    {
+        if (chars.Length >= count) return;
+        var room = new char[count];
+        chars.AsSpan(0, charCount).CopyTo(room);
+        chars = room;
+    }
+
     // The characters shown.
     private ReadOnlySpan<char> Shown => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
 

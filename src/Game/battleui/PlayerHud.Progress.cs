@@ -3,9 +3,9 @@ using Engine;
 
 namespace Game.BattleUI;
 
-// The progress texts: the progress line and the points beside it. The texts of the first points are made together
-// as strings; past them the labels take the characters, written into a buffer the HUD keeps, so that the points
-// going up make no string.
+// The progress texts: the progress line and the points beside it. The progress line's texts of the first points are
+// made together as strings; past them, and for the points beside it, the labels take the characters, written into a
+// buffer the HUD keeps, so that the points going up make no string.
 public partial class PlayerHud
 {
     // Room for a label and two numbers; a longer label makes it larger once.
@@ -15,33 +15,19 @@ public partial class PlayerHud
     private void ShowProgressTexts(Text line, int total, int auto, int required)
     {
         ShowProgressLine(line, total, required);
-        if (SkillNumLabel != null) ShowSkillNumbers(SkillNumLabel, total, auto, required);
+        if (SkillNumLabel != null) ShowSkillNumbers(SkillNumLabel, total, auto);
     }
 
     // The player's own points and the automatic ones; nothing while there are no automatic points (a bare "12/0").
-    // Under a requirement up to PreparedLinesMost the texts of every number of own points up to it are made together
-    // the first time, as the progress lines are.
-    private void ShowSkillNumbers(Text label, int total, int auto, int required)
+    // The label takes the characters: automatic points come in play, and their texts then make no string.
+    private void ShowSkillNumbers(Text label, int total, int auto)
     {
         if (auto <= 0)
         {
             label.Content = string.Empty;
             return;
         }
-        var own = Math.Max(0, total - auto);
-        if (required <= 0 || required > PreparedLinesMost || own > required)
-        {
-            label.SetContent(Compose(null, own, auto, ref textChars));
-            return;
-        }
-        if (pointTexts.Length != required + 1 || pointTextsAuto != auto)
-        {
-            var texts = new string[required + 1];
-            for (var a = 0; a <= required; a++) texts[a] = Compose(null, a, auto);
-            pointTexts = texts;
-            pointTextsAuto = auto;
-        }
-        label.Content = pointTexts[own];
+        label.SetContent(Compose(null, Math.Max(0, total - auto), auto, ref textChars));
     }
 
     // The progress label, then the points of the requirement, never above it; a mission without a requirement

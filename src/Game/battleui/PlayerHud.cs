@@ -144,8 +144,6 @@ public partial class PlayerHud : Behaviour, IHudReports
     private string[] progressLines = [];
     private string? progressLinesLabel;
     private int progressLinesOf;
-    private string[] pointTexts = [];
-    private int pointTextsAuto;
     private Action? updateProgress;
     private Action? updateEnergy;
 
@@ -216,6 +214,9 @@ public partial class PlayerHud : Behaviour, IHudReports
         UpdateHealthBar(100f);
         UpdateEnergyBar();
         UpdateComboBar(0);
+        // Room for the counters' numbers and the points beside the progress line, which are set as characters.
+        foreach (var label in (ReadOnlySpan<Text?>)[coinsLabel, yinbiLabel, diamondLabel]) label?.ReserveCharacters(CountChars);
+        SkillNumLabel?.ReserveCharacters(2 * CountChars + 1);
         UpdateCoins();
         UpdateYinBi();
         InitSwitchAutoShoot();
@@ -276,13 +277,24 @@ public partial class PlayerHud : Behaviour, IHudReports
     public void UpdateCoins()
     {
         var progress = Progress;
-        if (coinsLabel != null) coinsLabel.Content = (progress != null ? progress.coins : 0).ToString(CultureInfo.InvariantCulture);
+        if (coinsLabel != null) ShowCount(coinsLabel, progress != null ? progress.coins : 0);
     }
 
     /// <summary>Shows the battle's silver total in the silver label.</summary>
     public virtual void UpdateYinBi()
     {
-        if (yinbiLabel != null) yinbiLabel.Content = LuaBattleBridge.Instance.totalYinBi.ToString(CultureInfo.InvariantCulture);
+        if (yinbiLabel != null) ShowCount(yinbiLabel, LuaBattleBridge.Instance.totalYinBi);
+    }
+
+    // The most characters of a number shown.
+    private const int CountChars = 11;
+
+    // A counter's number, written as characters: a pickup changes it, and that makes no string.
+    private static void ShowCount(Text label, int count)
+    {
+        Span<char> digits = stackalloc char[CountChars];
+        count.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
+        label.SetContent(digits[..written]);
     }
 
     /// <summary>Shows the diamond counter (hidden until the first diamond) with the battle's diamonds.</summary>
@@ -291,7 +303,7 @@ public partial class PlayerHud : Behaviour, IHudReports
         if (diamondImg != null && !diamondImg.GameObject.ActiveSelf) diamondImg.GameObject.SetActive(true);
         if (diamondLabel == null) return;
         if (!diamondLabel.GameObject.ActiveSelf) diamondLabel.GameObject.SetActive(true);
-        diamondLabel.Content = LuaBattleBridge.Instance.totalDiamond.ToString(CultureInfo.InvariantCulture);
+        ShowCount(diamondLabel, LuaBattleBridge.Instance.totalDiamond);
     }
 
     // ---------------- progress ----------------

@@ -226,6 +226,7 @@ public partial class GameManager : Behaviour
     private void InitObjects()
     {
         scheduleUpdate = false;
+        BattleStatics.Make();
         var firstLaunch = IsFirstLaunchBattle;
         if (firstLaunch) Progress.currentEvent = 0;
         InitMissionManager();

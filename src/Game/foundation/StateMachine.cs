@@ -43,6 +43,10 @@ public class StateMachine
     protected Dictionary<string, State>? states;
     protected State? currentState;
 
+    // The same states by their class. A class's name is made again once a collection let go of what the runtime
+    // keeps of the class, so finding a registered state by its class makes nothing.
+    private Dictionary<Type, State>? byClass;
+
     public static StateMachine Create() => new();
 
     /// <summary>Registers a new T under its class name; a second registration of the name throws.</summary>
@@ -52,6 +56,7 @@ public class StateMachine
         state.SetStateMachine(this);
         states ??= new Dictionary<string, State>();
         states.Add(typeof(T).Name, state);
+        (byClass ??= new Dictionary<Type, State>()).Add(typeof(T), state);
         return state;
     }
 
@@ -59,6 +64,7 @@ public class StateMachine
     public T? FindState<T>() where T : State
     {
         if (states == null) return null;
+        if (byClass != null && byClass.TryGetValue(typeof(T), out var registered)) return (T)registered;
         return states.TryGetValue(typeof(T).Name, out var s) ? s as T : null;
     }
 

@@ -495,6 +495,7 @@ public sealed partial class LuaManager
         else if (typeof(T) == typeof(float)) state.PushNumber(Unsafe.As<T, float>(ref value));
         else if (typeof(T) == typeof(double)) state.PushNumber(Unsafe.As<T, double>(ref value));
         else if (typeof(T) == typeof(bool)) state.PushBoolean(Unsafe.As<T, bool>(ref value));
+        else if (typeof(T) == typeof(LuaBytes)) LuaNativeCalls.PushBytes(state, Unsafe.As<T, LuaBytes>(ref value).Span);
         else if (value is null) state.PushNil();
         else if (value is string text) state.PushString(text);
         else if (value is byte[] bytes) state.PushBuffer(bytes);

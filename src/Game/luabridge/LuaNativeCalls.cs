@@ -136,6 +136,16 @@ internal static partial class LuaNativeCalls
     [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static partial IntPtr lua_tolstring(IntPtr state, int index, out UIntPtr length);
 
+    /// <summary>Pushes the string these bytes spell, as pushing it as a string does.</summary>
+    internal static unsafe void PushBytes(NativeState state, ReadOnlySpan<byte> text)
+    {
+        fixed (byte* bytes = text) lua_pushlstring(state.Handle, bytes, (UIntPtr)text.Length);
+    }
+
+    [LibraryImport("lua54")]
+    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe partial IntPtr lua_pushlstring(IntPtr state, byte* text, UIntPtr length);
+
     // The main state as the manager holds it (wrapping the pointer again would allocate); a coroutine's own.
     private static NativeState StateOf(IntPtr pointer)
     {

@@ -62,15 +62,28 @@ public partial class PlayerController
             Log.WarningOnce("player-health-nolua", $"PlayerController: there is no Lua state; {LuaUpdatePlayerHealth} is not called");
             return;
         }
-        var text = stats.health.ToString("f0", CultureInfo.InvariantCulture) + "/" + stats.maxHealth.Value.ToString("f0", CultureInfo.InvariantCulture);
         try
         {
-            lua.RunLuaFunction(LuaUpdatePlayerHealth, f, text);
+            if (WriteHealthText(healthText, stats.health, stats.maxHealth.Value) is var length and > 0)
+                lua.RunLuaFunction(LuaUpdatePlayerHealth, f, new LuaBytes(healthText, length));
+            else
+                lua.RunLuaFunction(LuaUpdatePlayerHealth, f, stats.health.ToString("f0", CultureInfo.InvariantCulture) + "/" + stats.maxHealth.Value.ToString("f0", CultureInfo.InvariantCulture));
         }
         catch (LuaCallException e)
         {
             Log.Error($"PlayerController: {LuaUpdatePlayerHealth} failed: {e.Message}");
         }
+    }
+
+    // The report's "health/max" is written here, so a report makes no string (a very long number takes a string).
+    private readonly byte[] healthText = new byte[64];
+
+    // "health/max", both rounded to whole numbers, as UTF-8; its length, or 0 when it does not fit.
+    private static int WriteHealthText(Span<byte> into, double health, double max)
+    {
+        if (!health.TryFormat(into, out var a, "f0", CultureInfo.InvariantCulture) || a >= into.Length) return 0;
+        into[a] = (byte)'/';
+        return max.TryFormat(into[(a + 1)..], out var b, "f0", CultureInfo.InvariantCulture) ? a + 1 + b : 0;
     }
 
     /// <summary>A rising number over the aircraft: red below 1, green with a "+" from 1 on.</summary>

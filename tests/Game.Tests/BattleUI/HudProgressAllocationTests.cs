@@ -1,5 +1,8 @@
 using Game.BattleUI;
+using Game.Data;
 using Game.Foundation;
+using Game.LuaBridge;
+using Game.Stages;
 using Game.Tests.Battle;
 using Game.Tests.Content;
 
@@ -120,6 +123,66 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
         var label = DashPrompt.MenuText(PlayerHud.ProgressMenu, PlayerHud.ProgressKey);
         Assert.Equal(Enumerable.Range(from + 1, steps).Select(p => required > 0 ? $"{label} {p}/{required}" : $"{label} {p}"), shown);
         Assert.Equal(Enumerable.Range(from + 1, steps).Select(p => autoPoints > 0 ? $"{p - autoPoints}/{autoPoints}" : ""), points);
+    }
+
+    // Automatic points first come in play: the points text beside the progress line then shows from characters,
+    // so even its first showing makes no string; and it reads as before.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(5, 2)]
+    [InlineData(5, 9)]
+    [InlineData(PlayerHud.PreparedLinesMost + 5, 3)]
+    public void Automatic_points_coming_in_play_make_no_text(int required, int autoPoints)
+    {
+        PlayerHud? hud = null;
+        MissionManager? mission = null;
+        AllocationRuns.Fresh(() =>
+        {
+            GoToBattle(1);
+            hud = Gm.playerHud!;
+            mission = Gm.missionManager!;
+            mission.totalPointsRequired = required;
+            mission.totalPoints = 1;
+            hud.UpdateProgress();
+            mission.totalPoints = 4;
+            mission.autoKillPoints = autoPoints;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            hud.UpdateProgress();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }).AssertClean("the first automatic points allocated");
+        Assert.Equal($"{Math.Max(0, 4 - autoPoints)}/{autoPoints}", hud!.SkillNumLabel!.Content);
+        mission!.autoKillPoints = 0;
+        hud.UpdateProgress();
+        Assert.Equal("", hud.SkillNumLabel.Content);
+    }
+
+    // The coin, silver and diamond counters go up with every pickup: they show the new numbers and make no string.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_counters_going_up_make_no_text()
+    {
+        GoToBattle(1);
+        var hud = Gm.playerHud!;
+        var progress = GameData.instance!.fileHandler!;
+        var bridge = LuaBattleBridge.Instance;
+        progress.coins = 95;
+        bridge.totalYinBi = 9;
+        bridge.totalDiamond = 99_999;
+        Assert.Equal(0, SteadyAllocation.Least(() =>
+        {
+            progress.coins++;
+            bridge.totalYinBi++;
+            bridge.totalDiamond++;
+            hud.UpdateCoins();
+            hud.UpdateYinBi();
+            hud.UpdateDiamonds();
+        }, warmup: 3, frames: 10));
+        Assert.Equal(progress.coins.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.coinsLabel!.Content);
+        Assert.Equal(bridge.totalYinBi.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.yinbiLabel!.Content);
+        Assert.Equal(bridge.totalDiamond.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.diamondLabel!.Content);
+        progress.coins = -12;
+        hud.UpdateCoins();
+        Assert.Equal("-12", hud.coinsLabel.Content);
     }
 
     // The special bar filling up (its ready label shown a moment later, the ready sound) and then spent: the calls

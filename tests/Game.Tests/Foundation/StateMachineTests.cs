@@ -38,6 +38,21 @@ public sealed class StateMachineTests
     {
     }
 
+    // States that log nothing, for counting bytes.
+    private sealed class Still : State
+    {
+        public override string GetStateType() => "Still";
+
+        public override bool IsValidNextState(State state) => true;
+    }
+
+    private sealed class Moving : State
+    {
+        public override string GetStateType() => "Moving";
+
+        public override bool IsValidNextState(State state) => true;
+    }
+
     private sealed class PlainA : State
     {
     }
@@ -151,6 +166,29 @@ public sealed class StateMachineTests
         Assert.False(m.CanEnterState<Unregistered>());
         Assert.Empty(Log);
         Assert.IsType<Idle>(m.GetState());
+    }
+
+    // The runtime may let go of what it keeps of a class (its name among it) at a collection; finding a state, and
+    // switching to it, must not make that again.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Finding_and_switching_states_after_a_collection_allocates_nothing()
+    {
+        var m = StateMachine.Create();
+        m.AddState<Still>();
+        m.AddState<Moving>();
+        m.SetState<Moving>();
+        m.SetState<Still>();
+        AllocationRuns.Fresh(() =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var found = m.FindState<Moving>() != null && m.CanEnterState<Still>() && m.SetState<Moving>() && m.EnterState<Still>();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(found);
+            return bytes;
+        }).AssertClean("finding states allocated");
     }
 
     [Fact]

@@ -34,6 +34,39 @@ public sealed class HealthDisplayTests : PlayerTestBase
         }
     }
 
+    // The report's text reads as the numbers' whole-number texts (null: as their strings read), however long they are.
+    [Theory]
+    [InlineData(103.0, 110.0, "103/110")]
+    [InlineData(2.5, 1000.0, null)]
+    [InlineData(0.49, 7.5, null)]
+    [InlineData(1e21, 1e22, "1000000000000000000000/10000000000000000000000")]
+    [InlineData(1e40, 1e300, null)]
+    public void The_report_spells_health_over_maximum(double health, double max, string? text)
+    {
+        var player = Aircraft();
+        player.Stats.maxHealth.Value = max;
+        player.Stats.health = health;
+        player.UpdateHealthBar(false);
+        text ??= health.ToString("f0", CultureInfo.InvariantCulture) + "/" + max.ToString("f0", CultureInfo.InvariantCulture);
+        Assert.EndsWith(" " + text, HealthReports, StringComparison.Ordinal);
+    }
+
+    // Every hit changes the health the report tells the Lua layer: its text is written in place, not made as a string.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_report_of_new_health_allocates_nothing()
+    {
+        var player = Aircraft();
+        player.Stats.maxHealth.Value = 1000;
+        player.Stats.health = 1000;
+        Assert.Equal(0, SteadyAllocation.Least(() =>
+        {
+            player.Stats.health -= 3;
+            player.UpdateHealthBar(false);
+        }, warmup: 5, frames: 20));
+        Assert.EndsWith(" " + player.Stats.health.ToString("f0", CultureInfo.InvariantCulture) + "/1000", HealthReports, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Smoke_rises_below_a_third_of_health_and_stops_above_it_at_zero_and_without_a_maximum()
     {

@@ -2,6 +2,7 @@ using System.Xml.Linq;
 using Game.Content;
 using Engine;
 using Game.Data;
+using Game.Foundation;
 using Game.Startup;
 using Game.Tests.Startup;
 using Game.Weapons;
@@ -19,7 +20,9 @@ public sealed class SkillSpriteTests : StartupTestBase
     private const string AtlasBundle = "atlas_bullet";
     private static readonly CatSkill.Types.Item Row = new() { Id = 3601 };
 
-    public SkillSpriteTests()
+    public SkillSpriteTests() => ListShippedFiles();
+
+    private static void ListShippedFiles()
     {
         var package = Packages.V1;
         AppPaths.PackagedFolder = package.PackagedDir;
@@ -50,6 +53,40 @@ public sealed class SkillSpriteTests : StartupTestBase
         var sprite = SkillSprites.Get(Row);
         Assert.NotNull(sprite);
         Assert.Same(Shipped(), sprite);
+    }
+
+    // A gun's set-up looks its row's sprite up: the first shot then finds it kept and allocates nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_row_looked_up_ahead_gives_its_first_shot_the_sprite_without_allocating()
+    {
+        AllocationRuns.Fresh(() =>
+        {
+            ResetRegistry.ResetAll();
+            ListShippedFiles();
+            SkillSprites.Prepare(Row);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sprite = SkillSprites.Get(Row);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(Shipped(), sprite);
+            return bytes;
+        }).AssertClean("the first shot allocated");
+    }
+
+    // A sprite the atlas lacks is said at the row's first shot, not when it is looked up ahead, and said once.
+    [Fact]
+    public void A_missing_sprite_looked_up_ahead_is_said_at_the_first_shot()
+    {
+        var lacking = new CatSkill.Types.Item { Id = 97 };
+        SkillSprites.Prepare(lacking);
+        SkillSprites.Prepare(lacking);
+        Assert.DoesNotContain(Logs, l => l.Text.Contains("jn97", StringComparison.Ordinal));
+        Assert.Null(SkillSprites.Get(lacking));
+        Assert.Null(SkillSprites.Get(lacking));
+        // The atlas's line and the row's, in that order, as a first shot without the look-up ahead says them.
+        Assert.Equal(
+            ["atlas \"bullet\" has no sprite \"jn97\"", $"the atlas {Weapon.BulletAtlas} has no sprite jn97; skill 97 fires without a picture"],
+            Logs.Where(l => l.Level == LogLevel.Warning && l.Text.Contains("jn97", StringComparison.Ordinal)).Select(l => l.Text));
     }
 
     [Fact]

@@ -312,6 +312,8 @@ public partial class Weapon : Behaviour
         _bulletAngle = row.AttackAngle;
         var battlePlayer = BattlePlayer;
         realSkillSpeed = (battlePlayer != null ? battlePlayer.Stats.bulletSpeedAddRate : 0f) * row.AttackSpeed;
+        // The row's bullet sprite is looked up now rather than at the first shot.
+        SkillSprites.Prepare(row);
     }
 
     /// <summary>
