@@ -329,6 +329,7 @@ public sealed class AssetRequest<T> : IYieldInstruction where T : class
     private readonly TaskCompletionSource<T?> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool done;
     private T? asset;
+    private readonly long ticket;
 
     internal AssetRequest(T? ready)
     {
@@ -342,11 +343,12 @@ public sealed class AssetRequest<T> : IYieldInstruction where T : class
         this.bundle = bundle;
         this.entry = entry;
         this.read = read;
-        // Counted until the asset's making is queued on the main loop: the next frame makes it.
+        // Counted until the asset's making is queued on the main loop: the next frame makes it, in the order asked.
+        ticket = BackgroundWork.NextTicket();
         BackgroundWork.Started();
         read.ContinueWith(static (_, state) =>
         {
-            Runtime.Context.Post(static s => ((AssetRequest<T>)s!).Finish(), state);
+            BackgroundWork.Deliver(((AssetRequest<T>)state!).ticket, Runtime.Context, static s => ((AssetRequest<T>)s!).Finish(), state);
             BackgroundWork.Finished();
         }, this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }

@@ -12,6 +12,10 @@ public static class BackgroundWork
     private static readonly List<Action> Held = new();
     private static int inFlight;
     private static bool lockstep;
+    private static long tickets;
+
+    // Results of finished work waiting for the wait's end, in the order their work was started (Deliver).
+    private static readonly List<(long Ticket, SynchronizationContext Context, SendOrPostCallback Callback, object? State)> Deliveries = new();
 
     /// <summary>Pieces of work that <see cref="Lockstep"/> holds back, not yet begun.</summary>
     internal static int HeldCount
@@ -38,7 +42,11 @@ public static class BackgroundWork
         set
         {
             lock (Gate) lockstep = value;
-            if (!value) StartHeld();
+            if (!value)
+            {
+                StartHeld();
+                PostDeliveries();
+            }
         }
     }
 
@@ -78,6 +86,79 @@ public static class BackgroundWork
         task.ContinueWith(static _ => Finished(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         StartOrHold(outer);
         return task;
+    }
+
+    /// <summary>A ticket in the order work is started; take it on the main loop when the work starts.</summary>
+    public static long NextTicket() => Interlocked.Increment(ref tickets);
+
+    /// <summary>
+    /// Hands a result of background work to the main loop; call it before the work counts as finished. Under
+    /// <see cref="Lockstep"/> the results of a frame's work wait until all of it is done and then go to their loops
+    /// in the order of their <paramref name="ticket"/>s, so two answers that land in the same frame always run in
+    /// the same order, however their threads were timed; otherwise the result is posted at once.
+    /// </summary>
+    public static void Deliver(long ticket, SynchronizationContext context, SendOrPostCallback callback, object? state)
+    {
+        lock (Gate)
+        {
+            if (lockstep)
+            {
+                var at = Deliveries.Count;
+                while (at > 0 && Deliveries[at - 1].Ticket > ticket) at--;
+                Deliveries.Insert(at, (ticket, context, callback, state));
+                return;
+            }
+        }
+        context.Post(callback, state);
+    }
+
+    // Posts the waiting results in ticket order.
+    private static void PostDeliveries()
+    {
+        lock (Gate)
+        {
+            foreach (var (_, context, callback, state) in Deliveries) context.Post(callback, state);
+            Deliveries.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the thread pool (held under <see cref="Lockstep"/>) and completes the returned
+    /// task on <paramref name="mainLoop"/>: the completion is delivered there (<see cref="Deliver"/>) before the work
+    /// counts as finished, so a runner that waits until idle always finds it queued for its next pump, in order.
+    /// </summary>
+    public static Task<T> RunForMainLoop<T>(Func<T> work, SynchronizationContext mainLoop)
+    {
+        var done = new TaskCompletionSource<T>();
+        var ticket = NextTicket();
+        Started();
+        Launch(() =>
+        {
+            try
+            {
+                var result = work();
+                Deliver(ticket, mainLoop, static s => ((Delivery<T>)s!).Complete(), new Delivery<T>(done, result, null));
+            }
+            catch (Exception e)
+            {
+                Deliver(ticket, mainLoop, static s => ((Delivery<T>)s!).Complete(), new Delivery<T>(done, default!, e));
+            }
+            finally
+            {
+                Finished();
+            }
+            return Task.CompletedTask;
+        });
+        return done.Task;
+    }
+
+    private sealed record Delivery<T>(TaskCompletionSource<T> Done, T Result, Exception? Error)
+    {
+        public void Complete()
+        {
+            if (Error != null) Done.SetException(Error);
+            else Done.SetResult(Result);
+        }
     }
 
     private static Task<T> Track<T>(Task<T> task)
@@ -127,10 +208,15 @@ public static class BackgroundWork
             for (StartHeld(); InFlight > 0; StartHeld())
             {
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) return false;
+                if (left <= TimeSpan.Zero)
+                {
+                    PostDeliveries();
+                    return false;
+                }
                 // The wake-up is only a hint: the count is read again, and a missed pulse costs at most a few milliseconds.
                 Monitor.Wait(Gate, left < TimeSpan.FromMilliseconds(5) ? left : TimeSpan.FromMilliseconds(5));
             }
+            PostDeliveries();
         }
         return true;
     }

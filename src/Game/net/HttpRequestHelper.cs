@@ -125,14 +125,16 @@ public static partial class HttpRequestHelper
         clientor.CacheDisabled = true;
         var job = new ClientJob(member, lua, table, callback, Runtime.Context);
         var timeout = RequestTimeout;
-        // Counted as background work until its answer is posted, so a lockstep run takes it in the next frame.
+        // Counted as background work until its answer is handed over, so a lockstep run takes it in the next frame,
+        // in the order the requests were sent.
+        var ticket = BackgroundWork.NextTicket();
         BackgroundWork.Started();
         BackgroundWork.Launch(async () =>
         {
             try
             {
                 job.Outcome = await TransferAsync(url, pairs, kind, true, timeout).ConfigureAwait(false);
-                job.Context.Post(static state => ((ClientJob)state!).Finish(), job);
+                BackgroundWork.Deliver(ticket, job.Context, static state => ((ClientJob)state!).Finish(), job);
             }
             finally
             {

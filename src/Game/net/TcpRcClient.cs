@@ -195,7 +195,9 @@ public sealed partial class TcpRcClient
             Log.Info($"第 {TryConnectTimes} 次连接, 允许的最大重连次数: {MaxTryConnectTimes}");
             var (host, port, connector) = (ServerIP ?? string.Empty, ServerPort, Connector);
             var timeout = TimeSpan.FromSeconds(Math.Clamp(Timeout_Connect, 0, int.MaxValue / 1000));
-            var (connected, error) = await BackgroundWork.Run(() => Attempt(connector, socket, host, port, timeout)).ConfigureAwait(false);
+            // The outcome is queued on the main loop before the attempt counts as done, so a lockstep run takes it in
+            // the next frame however late the attempt's thread gets to hand it over.
+            var (connected, error) = await BackgroundWork.RunForMainLoop(() => Attempt(connector, socket, host, port, timeout), Runtime.Context);
             await MainLoopHop.Continue();
             if (token.IsCancellationRequested)
             {
