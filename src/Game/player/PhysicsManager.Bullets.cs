@@ -129,10 +129,13 @@ public partial class PhysicsManager
             if (!enemy.Touches(point, radius)) continue;
             HitEnemy(data, enemy, bullet);
             missilePoints.MarkDirty();
-            // A hit may push the enemy back, a kill may change the list: the next bullet sees them afresh (a kill
-            // starts a new hit pass, which rebuilds the grid).
-            enemy.ForgetPassPoint();
-            if (enemy.isDestroyed) Enemy.BeginHitPass();
+            // A kill may change the list: it starts a new hit pass, which rebuilds the grid. A hit may push the enemy
+            // back: it is filed again from its hit point, which is read afresh only when its transforms changed.
+            if (enemy.isDestroyed)
+            {
+                enemy.ForgetPassPoint();
+                Enemy.BeginHitPass();
+            }
             else enemyGrid.Moved(i);
         }
         if (bullet.hasHit) return false;

@@ -85,6 +85,60 @@ public sealed class BulletSearchTests(BuiltTables content) : CollisionPassTestBa
         }
     }
 
+    // A hit that leaves the enemy where it stands costs no fresh read of its hit point; one that pushes it back reads
+    // the point where the push left it, and the next bullet hits it there.
+    [Theory]
+    [InlineData(false, 0f, false)]
+    [InlineData(true, 0f, false)]
+    [InlineData(true, 20f, true)]
+    public void A_hit_reads_the_enemys_hit_point_again_only_when_it_moved(bool pushes, float pushBack, bool readAgain)
+    {
+        var free = Shared.playerBulletPool.Where(b => !b.isInUse && !b.GameObject.ActiveSelf).Take(3).ToList();
+        Assert.Equal(3, free.Count);
+        var go = new GameObject("noting");
+        var enemy = go.AddComponent<Noting>();
+        enemy.enemyPoint = go.Transform;
+        enemy.enemyCollisionRadius = 1f;
+        enemy.allowPushBack = pushes;
+        go.Transform.Position = new Vector3(Origin, 0f);
+        var bullets = Aim(new RandomSource(5), free, 0f);
+        foreach (var b in bullets)
+        {
+            b.skillData = null;
+            b.isDestroyAfterCollision = true;
+            b.PushBack = pushBack;
+            b.isFlipped = false;
+            b.Transform.ZRotation = 0f;
+        }
+        // The second bullet reaches the enemy only where the first one's push leaves it.
+        var pushed = pushBack * PhysicsManager.PushBackFactor;
+        bullets[1].Transform.Position = new Vector3(Origin.X + pushed + 0.9f, Origin.Y, 0f);
+        bullets[2].Transform.Position = new Vector3(Origin.X + 50f, Origin.Y, 0f);
+        Shared.enemyList.Add(enemy);
+        // A first pass with a bullet far away takes the hit point; the second one's hits find it kept.
+        Shared.playerBulletInUse.Add(bullets[2]);
+        Pass.PlayerBulletCollionUpdate();
+        Shared.playerBulletInUse.Remove(bullets[2]);
+        bullets.RemoveAt(2);
+        var reads = enemy.PassPointReads;
+        Hits.Clear();
+        Shared.playerBulletInUse.AddRange(bullets);
+        Pass.PlayerBulletCollionUpdate();
+
+        Assert.Equal(readAgain, enemy.PassPointReads != reads);
+        Assert.Equal(new[] { (0, 0), (1, 0) }, Hits);
+        Assert.Equal(new Vector3(Origin.X + (pushes ? 2f * pushed : 0f), Origin.Y, 0f), go.Transform.Position);
+        Shared.enemyList.Remove(enemy);
+        foreach (var b in free)
+        {
+            Shared.playerBulletInUse.Remove(b);
+            b.hasHit = false;
+            b.isInUse = false;
+            b.GameObject.SetActive(false);
+        }
+        EngineObject.DestroyImmediate(go);
+    }
+
     // Enemies in a few clusters of the spread, radii from small to large, a few without a hit point, a few that push
     // back, a few of their own test; with outliers, some thousands of units out along the battle.
     private static List<Enemy> Crowd(RandomSource random, float spread, int count, bool outliers)
