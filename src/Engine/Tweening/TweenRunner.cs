@@ -84,6 +84,9 @@ internal static partial class TweenRunner
         if (kept.Length < all) Array.Resize(ref kept, all);
         if (ToRecycle.Capacity < all) ToRecycle.Capacity = all;
         if (Dropped.Capacity < all) Dropped.Capacity = all;
+        // Every top-level tween may carry an id of its own: the id index is given room for them all, so a new id
+        // never grows it in play.
+        ById.EnsureCapacity(all);
     }
 
     private static TweenCore Make(bool sequence)

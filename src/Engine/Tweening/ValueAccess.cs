@@ -99,16 +99,24 @@ internal static class TweenValue
 internal sealed class DelegateAccess<T> : ValueAccess where T : struct
 {
     private static readonly Stack<DelegateAccess<T>> Pool = new();
+    private static int made;
 
     private Func<T>? getter;
     private Action<T>? setter;
 
     public static DelegateAccess<T> Rent(Func<T>? getter, Action<T> setter)
     {
-        var a = Pool.Count > 0 ? Pool.Pop() : new DelegateAccess<T>();
+        var a = Pool.Count > 0 ? Pool.Pop() : Make();
         a.getter = getter;
         a.setter = setter;
         return a;
+    }
+
+    // The pool is given room for every access made, so handing one back never grows it.
+    private static DelegateAccess<T> Make()
+    {
+        Pool.EnsureCapacity(++made);
+        return new DelegateAccess<T>();
     }
 
     public override bool CanRead => getter != null;
@@ -134,6 +142,7 @@ internal sealed class DelegateAccess<T> : ValueAccess where T : struct
 internal sealed class TargetAccess<TTarget, T> : ValueAccess where TTarget : class where T : struct
 {
     private static readonly Stack<TargetAccess<TTarget, T>> Pool = new();
+    private static int made;
 
     private TTarget? target;
     private Func<TTarget, T>? getter;
@@ -141,11 +150,18 @@ internal sealed class TargetAccess<TTarget, T> : ValueAccess where TTarget : cla
 
     public static TargetAccess<TTarget, T> Rent(TTarget target, Func<TTarget, T> getter, Action<TTarget, T> setter)
     {
-        var a = Pool.Count > 0 ? Pool.Pop() : new TargetAccess<TTarget, T>();
+        var a = Pool.Count > 0 ? Pool.Pop() : Make();
         a.target = target;
         a.getter = getter;
         a.setter = setter;
         return a;
+    }
+
+    // The pool is given room for every access made, so handing one back never grows it.
+    private static TargetAccess<TTarget, T> Make()
+    {
+        Pool.EnsureCapacity(++made);
+        return new TargetAccess<TTarget, T>();
     }
 
     public override bool CanRead => true;
