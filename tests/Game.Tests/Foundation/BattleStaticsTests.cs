@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
-using Game.Foundation;
+using BattleStatics = Game.Foundation.GameManager.BattleStatics;
 
 namespace Game.Tests.Foundation;
 
