@@ -413,18 +413,13 @@ public sealed class DrawEmitter
         cache.Note(look, m, tint, v);
     }
 
-    // A look's item: its indices are the look's own, copied into the frame's list when that is read.
+    // A look's item with its room in the frame's lists.
     private ref DrawCommand AddLookItem(Look look, Material? material, in Matrix4x4 m, Color tint, out Span<DrawVertex> vertices)
     {
         ref var c = ref NewCommand(DrawCommandKind.Triangles, material);
-        c.Look = look;
-        c.Matrix = m;
-        c.Tint = tint;
-        c.VertexCount = look.PositionArray.Length;
+        SetLook(ref c, look, m, tint);
         vertices = frame.ReserveVertices(c.VertexCount, out c.FirstVertex);
-        c.IndexCount = look.IndexArray.Length;
         frame.ReserveIndices(c.IndexCount, out c.FirstIndex);
-        c.IndicesPending = true;
         frame.pendingFrom = Math.Min(frame.pendingFrom, frame.commandCount - 1);
         return ref c;
     }
@@ -437,13 +432,20 @@ public sealed class DrawEmitter
     internal static void MakeLookItem(ref DrawCommand c, Renderer source, Material material, Look look, in Matrix4x4 m, Color tint)
     {
         StartItem(ref c, DrawCommandKind.Triangles, material, source, ItemSorting.Of(source), 0);
+        SetLook(ref c, look, m, tint);
+        c.VerticesPending = true;
+    }
+
+    // A look's item, but for its room in the frame's lists: its indices are the look's own, copied into the frame's
+    // list when that is read.
+    private static void SetLook(ref DrawCommand c, Look look, in Matrix4x4 m, Color tint)
+    {
         c.Look = look;
         c.Matrix = m;
         c.Tint = tint;
         c.VertexCount = look.PositionArray.Length;
         c.IndexCount = look.IndexArray.Length;
         c.IndicesPending = true;
-        c.VerticesPending = true;
     }
 
     internal static void TransformLook(Look look, Span<DrawVertex> v, in Matrix4x4 m, Color tint)

@@ -14,9 +14,6 @@ namespace Game.Weapons;
 public static class SkillSprites
 {
     private static readonly Dictionary<int, Sprite?> ById = new();
-
-    // Ids looked up ahead whose missing sprite is not said yet.
-    private static readonly HashSet<int> Unsaid = new();
     private static Atlas? atlas;
 
     // The atlas's bundle in the registry, and the registry state of the last miss.
@@ -28,7 +25,6 @@ public static class SkillSprites
     static SkillSprites() => ResetRegistry.Register(nameof(SkillSprites), static () =>
     {
         ById.Clear();
-        Unsaid.Clear();
         atlas = null;
         ForgetMiss();
     });
@@ -47,44 +43,24 @@ public static class SkillSprites
         if (row == null) return null;
         var known = ById.TryGetValue(row.Id, out var sprite);
         var missStands = atlas == null && MissStands();
-        if (known && (atlas != null || missStands))
-        {
-            if (!prepared && sprite == null && Unsaid.Remove(row.Id))
-            {
-                // The atlas says its own line for the name it lacks, then the row's line.
-                atlas?.GetSprite(SpriteName(row.Id));
-                SayMissing(row.Id);
-            }
-            return sprite;
-        }
+        if (known && (atlas != null || missStands)) return sprite;
         // A new atlas (bundles read again) asks every id afresh.
         var current = missStands ? null : HotResManager.ReadAtlas(Weapon.BulletAtlas);
         if (current == null && !missStands) RememberMiss();
         if (!ReferenceEquals(current, atlas))
         {
             ById.Clear();
-            Unsaid.Clear();
             atlas = current;
             if (current != null) ForgetMiss();
         }
-        var name = SpriteName(row.Id);
-        // Looked up ahead, a name the atlas lacks is not asked for: the atlas would say so now.
-        sprite = current != null && (!prepared || current.Contains(name)) ? current.GetSprite(name) : null;
+        var name = Weapon.SkillSpritePrefix + row.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Looked up ahead, a name the atlas lacks is left to the first shot, which asks again and says so.
+        if (prepared && (current == null || !current.Contains(name))) return null;
+        sprite = current?.GetSprite(name);
         if (sprite == null)
-        {
-            if (prepared) Unsaid.Add(row.Id);
-            else SayMissing(row.Id);
-        }
+            Log.WarningOnce("SkillSprites." + name, $"the atlas {Weapon.BulletAtlas} has no sprite {name}; skill {row.Id} fires without a picture");
         ById[row.Id] = sprite;
         return sprite;
-    }
-
-    private static string SpriteName(int id) => Weapon.SkillSpritePrefix + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private static void SayMissing(int id)
-    {
-        var name = SpriteName(id);
-        Log.WarningOnce("SkillSprites." + name, $"the atlas {Weapon.BulletAtlas} has no sprite {name}; skill {id} fires without a picture");
     }
 
     // The miss holds while the registry still has no record of the bundle, or the same record with the same open
