@@ -147,44 +147,32 @@ internal sealed partial class TweenCore
 
     internal void ResetFields()
     {
-        if (isSequence) entries.Clear();
-        alive = false;
-        isSequence = false;
-        parent = null;
+        // The slot is reached once: it is cleared whole and the settings that do not start at zero are set again.
+        ref var s = ref S;
+        if (s.IsSequence) entries.Clear();
+        s.Access?.Release();
+        s = default;
+        s.Loops = 1;
+        s.LoopMode = LoopMode.Restart;
+        s.Ease = Ease.Linear;
+        s.EaseParam = float.NaN;
+        s.EasePeriod = float.NaN;
+        s.Mask = s.FullMask = 0b1111;
+        parentCore = null;
         id = null;
         target = null;
-        targetObject = null;
-        property = TweenProperty.None;
-        shape = TweenShape.Line;
-        access?.Release();
-        access = null;
-        transform = null;
-        duration = 0f;
-        delay = 0f;
-        loops = 1;
-        loopMode = LoopMode.Restart;
-        ease = Ease.Linear;
-        easeParam = float.NaN;
-        easePeriod = float.NaN;
-        unscaled = false;
         relative = false;
-        paused = false;
         fixedStart = false;
-        mask = fullMask = 0b1111;
-        onStart = onUpdate = onComplete = onKill = delayedAction = null;
-        start = end = change = lastOffset = Vector4.Zero;
-        deltaMode = false;
+        onStart = onUpdateAction = onComplete = onKill = delayedAction = null;
+        end = Vector4.Zero;
         jumpHeight = 0f;
         segments = 0;
         vibrato = 0f;
         shapeParam = 0f;
         fadeOut = false;
         seed = 0;
-        elapsed = 0;
-        started = false;
         completed = false;
         completing = false;
-        heldInPass = 0;
         lastInsertStart = 0;
     }
 
