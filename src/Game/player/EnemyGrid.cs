@@ -178,7 +178,8 @@ public sealed partial class EnemyGrid
         {
             FetchAhead.Enemies(enemies, i);
             var e = enemies[i];
-            builtOf[i] = e;
+            // Mostly the same enemy as at the last build: the store, with its type check, is left out.
+            if (!ReferenceEquals(builtOf[i], e)) builtOf[i] = e;
             if (e is null || e.isDestroyed) continue;
             var has = e.TryGetPassPoint(out var point, out var kept);
             reads[i] = e.PassPointReads;

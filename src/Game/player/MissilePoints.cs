@@ -85,14 +85,17 @@ public sealed class MissilePoints
             var m = missiles[i];
             if (!EngineObject.IsAlive(m) || !m.GameObject.ActiveInHierarchy || m.hasHit) continue;
             var t = m.Transform;
-            var kept = open < before && indices[open] == i && ReferenceEquals(transforms[open], t) && since >= 0 && t.UnchangedSince(since);
+            var slot = open < before && indices[open] == i;
+            var sameTransform = slot && ReferenceEquals(transforms[open], t);
+            var kept = sameTransform && since >= 0 && t.UnchangedSince(since);
             var point = kept ? points[open] : t.Position;
             var reach = m.radiusSQ;
-            // Most retakes find every missile as it was (a hit on an enemy that carries none): the filing stands.
-            same = same && open < before && indices[open] == i && points[open] == point && reaches[open] == reach;
+            // Most retakes find every missile as it was (a hit on an enemy that carries none): the filing stands, and
+            // what is kept of a missile is written again only where it differs.
+            same = same && slot && points[open] == point && reaches[open] == reach;
             indices[open] = i;
-            points[open] = point;
-            transforms[open] = t;
+            if (!kept) points[open] = point;
+            if (!sameTransform) transforms[open] = t;
             reaches[open] = reach;
             open++;
         }

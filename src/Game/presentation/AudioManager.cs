@@ -213,13 +213,25 @@ public partial class AudioManager : Behaviour, ISoundPlayer
     {
         if (name == null) return null;
         if (!ReferenceEquals(indexedTable, soundEffects)) Reindex();
-        return byName.GetValueOrDefault(name);
+        // Hits ask for the same few names (the same strings) many times a frame: the last answer is kept until the
+        // table is indexed again.
+        if (ReferenceEquals(name, lastName)) return lastFound;
+        var found = byName.GetValueOrDefault(name);
+        lastName = name;
+        lastFound = found;
+        return found;
     }
+
+    // The name last looked up in the index and the entry it found (null when none).
+    private string? lastName;
+    private SoundEffect? lastFound;
 
     // The first entry of each name wins.
     private void Reindex()
     {
         byName.Clear();
+        lastName = null;
+        lastFound = null;
         foreach (var entry in soundEffects)
             if (entry != null) byName.TryAdd(entry.name, entry);
         indexedTable = soundEffects;
