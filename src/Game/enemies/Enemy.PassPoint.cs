@@ -10,7 +10,9 @@ public partial class Enemy
     /// <summary>Extra reach of the quick test (world units), so rounding never skips a pair the real test would take.</summary>
     public const float PassPointSlack = 0.05f;
 
-    private static readonly Dictionary<Type, bool> BaseHitTestByKind = new(64);
+    // Every enemy kind of the game's own code, looked up when the class is first used (the battle's load makes it
+    // then): a kind's first hit pass reflects on nothing. Other kinds are added at their first lookup.
+    private static readonly Dictionary<Type, bool> BaseHitTestByKind = KindsOfTheGame();
     private static int passEpoch;
 
     // What the quick test keeps, side by side: a test then reads one or two cache lines of the enemy instead of a
@@ -130,12 +132,37 @@ public partial class Enemy
         kept.Point = new Vector2(p.X, p.Y);
     }
 
-    private static bool UsesBaseHitTest(Type kind)
+    internal static bool UsesBaseHitTest(Type kind)
     {
         if (BaseHitTestByKind.TryGetValue(kind, out var uses)) return uses;
-        var method = kind.GetMethod(nameof(CheckCollision), BindingFlags.Public | BindingFlags.Instance, [typeof(Vector2), typeof(float)]);
-        uses = method != null && method.DeclaringType == typeof(Enemy);
+        uses = KeepsBaseCheck(kind);
         BaseHitTestByKind[kind] = uses;
         return uses;
+    }
+
+    private static Dictionary<Type, bool> KindsOfTheGame()
+    {
+        Type?[] types;
+        try
+        {
+            types = typeof(Enemy).Assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+        var kinds = new Dictionary<Type, bool>(128);
+        foreach (var t in types)
+        {
+            if (t == null || t.ContainsGenericParameters || !typeof(Enemy).IsAssignableFrom(t)) continue;
+            kinds[t] = KeepsBaseCheck(t);
+        }
+        return kinds;
+    }
+
+    private static bool KeepsBaseCheck(Type kind)
+    {
+        var method = kind.GetMethod(nameof(CheckCollision), BindingFlags.Public | BindingFlags.Instance, [typeof(Vector2), typeof(float)]);
+        return method != null && method.DeclaringType == typeof(Enemy);
     }
 }

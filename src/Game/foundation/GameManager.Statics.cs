@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
 using Game.Data;
+using Game.Enemies;
 using Game.Player;
 using Game.Presentation;
+using Game.Weapons;
 
 namespace Game.Foundation;
 
@@ -9,12 +11,13 @@ public partial class GameManager
 {
     /// <summary>
     /// Classes whose tables are made the first time they are used (the explosion and splash animation names, the
-    /// prize boxes' quality skins, the drop rolls' buffer). The battle's load makes them, so that the first
-    /// explosion, drop or prize of play makes none.
+    /// prize boxes' quality skins, the drop rolls' buffer, the rear gun's shot angles, the enemy kinds' hit tests).
+    /// The battle's load makes them, so that the first explosion, drop, prize, rear-gun round or hit pass of play
+    /// makes none.
     /// </summary>
     public static class BattleStatics
     {
-        public static readonly Type[] Classes = [typeof(Explosions), typeof(PickupParts), typeof(DropRules)];
+        public static readonly Type[] Classes = [typeof(Explosions), typeof(PickupParts), typeof(DropRules), typeof(SecondaryWeapon), typeof(Enemy)];
 
         public static void Make()
         {

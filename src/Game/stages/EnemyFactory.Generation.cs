@@ -122,7 +122,7 @@ public partial class EnemyFactory
             if (!_repeatable) return null;
             WrapRepeatingList();
         }
-        var key = BrushKey(_eCount + 1);
+        var key = QueueKey(_eCount + 1);
         if (_eInfo.TryGetValue(key, out var brush)) return brush;
         Report("queue." + key, $"EnemyFactory: the brush list of \"{missionKey}\" has no \"{key}\"; that step spawns nothing");
         return null;

@@ -93,6 +93,9 @@ public partial class EnemyFactory : Behaviour
     // routine it runs on, reused once ended.
     private readonly List<ChainWait> chainWaits = new();
 
+    // The queue names of the brush list's brushes, by number from 1, made as the list is set up.
+    private readonly List<string> queueKeys = new();
+
     // Problems reported once per factory.
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
@@ -197,6 +200,7 @@ public partial class EnemyFactory : Behaviour
                 LuaBattleBridge.Instance.StopShoot();
                 LuaManager.Instance.RunLuaFunction(LuaUpgradeSkillHandle, false);
             });
+        MakeChainWaitsAhead();
         ChainTimer(FirstQueueDelay, CheckQueue);
         onNewWave ??= OnNewWave;
         Observer.RegisterCustomEvent(GameObject, NewWaveEvent, onNewWave);
@@ -220,6 +224,7 @@ public partial class EnemyFactory : Behaviour
         for (var n = 1; n <= count; n++)
         {
             var key = BrushKey((uint)n);
+            if (queueKeys.Count < n) queueKeys.Add(key);
             if (_eInfo.ContainsKey(key)) continue;
             Report("queue." + key, $"EnemyFactory: the brush list of \"{missionKey}\" has no \"{key}\" (field \"EnemyNumber\"); its brushes must be numbered from \"{BrushKey(1)}\", and the queue stops there");
             break;
@@ -351,7 +356,7 @@ public partial class EnemyFactory : Behaviour
                 _eCount = HeldBrush - 1;
             }
         }
-        var key = BrushKey(n);
+        var key = QueueKey(n);
         if (!_eInfo.TryGetValue(key, out var brush))
         {
             Report("queue." + key, $"EnemyFactory: the brush list of \"{missionKey}\" has no \"{key}\"; the queue stops there");
@@ -480,6 +485,19 @@ public partial class EnemyFactory : Behaviour
         free.Start(seconds, brush, size, retry);
     }
 
+    // How many chain waits may run at once without one being made in play: a brush's burst after its delay and the
+    // next brush's look for room overlap.
+    internal const int ChainWaitsAhead = 2;
+
+    // The set-up makes the chain waits and the pooled routines they run on, so the queue's first waits make none.
+    private void MakeChainWaitsAhead()
+    {
+        var more = ChainWaitsAhead - chainWaits.Count;
+        if (more <= 0) return;
+        for (var i = 0; i < more; i++) chainWaits.Add(new ChainWait(this));
+        ReservePooledRoutines(more);
+    }
+
     // The timer body of a chain's wait: the seconds, then the brush's look for room again or its burst.
     private sealed class ChainWait(EnemyFactory factory) : IEnumerator
     {
@@ -525,6 +543,9 @@ public partial class EnemyFactory : Behaviour
 
     /// <summary>The queue name of brush number <paramref name="n"/>.</summary>
     public static string BrushKey(uint n) => BrushKeyPrefix + n.ToString(CultureInfo.InvariantCulture);
+
+    // The queue name of brush number n as the queue asks it in play: the name the brush list's set-up made.
+    private string QueueKey(uint n) => n >= 1 && n <= queueKeys.Count ? queueKeys[(int)n - 1] : BrushKey(n);
 
     private static int LiveEnemyCount
     {

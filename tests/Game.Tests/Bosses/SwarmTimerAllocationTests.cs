@@ -81,4 +81,24 @@ public sealed class SwarmTimerAllocationTests(BuiltTables content) : SwarmTestBa
         AllocationRuns.Fresh(Fire).AssertClean();
         Assert.All(flown, n => Assert.True(n >= bullets, $"{n} of {bullets} bullets flew"));
     }
+
+    // The formation skeleton keeps spare track entries for the longest chain a formation queues: the fight's first
+    // star (its animation, its shots, its reverse) takes every entry from them.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_first_star_formations_animations_make_no_track_entry()
+    {
+        var c = Held();
+        var formation = c._botParent!;
+        // One animation call first, so that the path has run once.
+        formation.AddAnimation(0, "hammer", true, 0f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        formation.SetAnimation(0, "star", false);
+        for (var i = 0; i < BotSwarmConst.STAR_SHOOTS; i++) formation.AddAnimation(0, "starShoot", false, 0f);
+        formation.AddAnimation(0, "starReverse", false, 0f);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("star", formation.AnimationState!.GetCurrent(0)!.Animation.Name);
+        Assert.Equal(0, bytes);
+        Assert.Empty(Errors);
+    }
 }

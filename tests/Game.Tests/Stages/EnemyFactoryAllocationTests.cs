@@ -3,7 +3,10 @@ using Game.Tests.Content;
 
 namespace Game.Tests.Stages;
 
-/// <summary>The factory's frames that make nothing: a queue waiting for room on a full screen, a brush's burst timer.</summary>
+/// <summary>
+/// The factory's frames that make nothing: a queue waiting for room on a full screen, a brush's burst timer, the
+/// queue's first waits and looks at its brushes in a fresh battle.
+/// </summary>
 [Collection("Game")]
 public sealed class EnemyFactoryAllocationTests(BuiltTables content) : FactoryTestBase(content), IClassFixture<BuiltTables>
 {
@@ -56,5 +59,25 @@ public sealed class EnemyFactoryAllocationTests(BuiltTables content) : FactoryTe
         // Every burst, the warm-up's included, brought its bot.
         Assert.Equal(before + 1 + runs.Count, SeenNamed(Globals.BUG_BOT).Count);
         Assert.False(Factory.HasPendingChain);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_fresh_battles_first_waits_and_queue_looks_make_nothing()
+    {
+        var first = Brush(4541, 1, Globals.BUG_BOT, b => b.DelayTime = "5");
+        var second = Brush(4542, 2, Globals.BUG_BOT, b => b.DelayTime = "5");
+        FixtureBrushes(false, first, second);
+        StartBattle();
+        Assert.Equal(0u, Factory._eCount);
+        // Two waits at once, as a brush's burst after its delay and the next brush's look for room overlap: the
+        // second brush's, then the queue's look at its first brush and that brush's wait.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Factory.SetTimerOnGeneration(second);
+        Factory.CheckQueue();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Factory.HasPendingChain);
+        Assert.Equal(0, bytes);
+        Assert.Empty(Errors);
     }
 }

@@ -137,6 +137,10 @@ public partial class BotController : Behaviour
         if (state != null) state.botController = this;
     }
 
+    // Spare track entries of the formation skeleton: the longest chain a formation queues (the star's, its shots
+    // and its reverse) and the entry it mixes from, so that no formation makes one in play.
+    internal const int FormationEntriesAhead = BotSwarmConst.STAR_SHOOTS + 3;
+
     /// <summary>The portal (emerging, out of the enemy list) and the formation playing "hammer".</summary>
     public void InitPortal()
     {
@@ -151,6 +155,7 @@ public partial class BotController : Behaviour
         {
             _botParent = EngineObject.Instantiate(botparentTemplate.GameObject).GetComponent<AnimatedSkeleton>();
             _botParent?.SetAnimation(0, "hammer", true);
+            _botParent?.ReserveTrackEntries(FormationEntriesAhead);
             rootBone = _botParent?.FindBone(ROOT_BONE);
         }
         else Log.Error("BotController: there is no formation template; the bots are not placed");
