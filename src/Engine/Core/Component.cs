@@ -83,8 +83,9 @@ public abstract class Behaviour : Component
     [CloneSkip] internal bool enabledCalled;
     [CloneSkip] internal bool started;
     [CloneSkip] internal bool startQueued;
-    [CloneSkip] internal int updateSlot = -1;
-    [CloneSkip] internal int lateSlot = -1;
+    // Keys to the behaviour's slots in the update and after-frame walks (0: not listed).
+    [CloneSkip] internal int updateKey;
+    [CloneSkip] internal int lateKey;
     // Whether the type has its own Update and LateUpdate, looked up when the behaviour is made (every behaviour is
     // made through the constructor below, so registration reads it as set).
     [CloneSkip] internal byte ownSteps;

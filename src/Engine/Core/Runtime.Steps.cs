@@ -11,7 +11,6 @@ public static partial class Runtime
     // for the fields its step reads first.
     private const int FetchAhead = 16;
     private const int BehaviourLines = 4;
-    private const int CompactAhead = 32;
 
     // The behaviour whose step the walk is in, named in the log line should that step throw.
     private static Behaviour? stepping;
@@ -47,7 +46,7 @@ public static partial class Runtime
         }
         stepping = null;
         list.Walked = -1;
-        if (DueForCompacting(list, holes)) Compact(list, ref holes, late);
+        if (DueForCompacting(list, holes)) Compact(list, ref holes);
     }
 
     private static void WalkUpdates(int from, int listed, int frame, float delta)
@@ -98,25 +97,21 @@ public static partial class Runtime
 
     private static bool DueForCompacting(StepList list, int holes) => holes > 0 && holes * HoleShare >= list.Count;
 
-    private static void Compact(StepList list, ref int holes, bool late)
+    private static void Compact(StepList list, ref int holes)
     {
         var slots = list.Slots.AsSpan(0, list.Count);
-        // Up to the first hole every behaviour already sits at its slot: only the list is read there.
+        var keys = list.Keys;
+        var places = list.Places;
+        // Up to the first hole every behaviour already sits at its slot. Only the list and its tables are read and
+        // written, never the behaviours themselves.
         var w = 0;
         while (w < slots.Length && slots[w].Item is not null) w++;
         for (var r = w; r < slots.Length; r++)
         {
-            // Only the line of each behaviour that holds its slot is written here: that line alone is fetched, and
-            // further ahead than the walks do, as the loop does little else.
-            if (r + CompactAhead < slots.Length && slots[r + CompactAhead].Item is { } next)
-            {
-                if (late) CacheHint.FetchAt(ref next.lateSlot);
-                else CacheHint.FetchAt(ref next.updateSlot);
-            }
-            var b = slots[r].Item;
-            if (b is null) continue;
-            if (late) b.lateSlot = w;
-            else b.updateSlot = w;
+            if (slots[r].Item is null) continue;
+            var key = keys[r];
+            places[key] = w;
+            keys[w] = key;
             slots[w++] = slots[r];
         }
         slots[w..].Clear();
@@ -140,18 +135,58 @@ public static partial class Runtime
     /// <summary>A wait of game time counts as over within a microsecond of its due time, as a routine's does.</summary>
     public const double WaitTolerance = 1e-6;
 
-    // Behaviours and their pauses in slots, and the walk's place among them (-1 outside it).
+    // Behaviours and their pauses in slots, and the walk's place among them (-1 outside it). A listed behaviour
+    // holds a key, and its slot is found in the table of places under that key: closing up the list then writes
+    // that dense table, not a field of every behaviour it moves. Key 0 stands for none, its place -1.
     private sealed class StepList(int capacity)
     {
         public StepSlot[] Slots = new StepSlot[capacity];
+        public int[] Keys = new int[capacity];
+        public int[] Places = NewPlaces(capacity + 1);
         public int Count;
         public int Walked = -1;
+        // Keys given back by behaviours that left the list, and the next never given.
+        private int[] freeKeys = new int[capacity];
+        private int freeCount;
+        private int nextKey = 1;
+
+        private static int[] NewPlaces(int length)
+        {
+            var places = new int[length];
+            places[0] = -1;
+            return places;
+        }
 
         public int Add(Behaviour b)
         {
-            if (Count == Slots.Length) Array.Resize(ref Slots, Slots.Length * 2);
+            if (Count == Slots.Length)
+            {
+                Array.Resize(ref Slots, Slots.Length * 2);
+                Array.Resize(ref Keys, Slots.Length);
+            }
+            int key;
+            if (freeCount > 0) key = freeKeys[--freeCount];
+            else
+            {
+                key = nextKey++;
+                if (key == Places.Length) Array.Resize(ref Places, Places.Length * 2);
+            }
             Slots[Count] = new StepSlot { Item = b };
-            return Count++;
+            Keys[Count] = key;
+            Places[key] = Count;
+            Count++;
+            return key;
+        }
+
+        // Empties the behaviour's slot and takes its key back.
+        public int Remove(int key)
+        {
+            var at = Places[key];
+            Slots[at].Item = null;
+            Places[key] = -1;
+            if (freeCount == freeKeys.Length) Array.Resize(ref freeKeys, freeKeys.Length * 2);
+            freeKeys[freeCount++] = key;
+            return at;
         }
 
         public void Clear()
@@ -159,8 +194,15 @@ public static partial class Runtime
             Array.Clear(Slots, 0, Count);
             Count = 0;
             Walked = -1;
+            freeCount = 0;
+            nextKey = 1;
         }
     }
+
+    // The slot of a behaviour in the update walk and in the after-frame walk (-1: not listed).
+    private static int UpdatePlace(Behaviour b) => updaters.Places[b.updateKey];
+
+    private static int LatePlace(Behaviour b) => laters.Places[b.lateKey];
 
     /// <summary>
     /// Leaves a listed behaviour out of the update walk until the frame <paramref name="wakeFrame"/>, keeping its
@@ -168,8 +210,9 @@ public static partial class Runtime
     /// </summary>
     internal static bool PauseUpdates(Behaviour b, int wakeFrame)
     {
-        if (b.updateSlot < 0) return false;
-        ref var pause = ref updaters.Slots[b.updateSlot];
+        var at = UpdatePlace(b);
+        if (at < 0) return false;
+        ref var pause = ref updaters.Slots[at];
         pause.Until = Math.Max(wakeFrame, Time.FrameCount + 1);
         pause.From = -1;
         return true;
@@ -199,8 +242,9 @@ public static partial class Runtime
     /// </summary>
     public static bool PauseUpdatesFor(Behaviour b, double seconds, int countedThrough)
     {
-        if (b.updateSlot < 0) return false;
-        ref var pause = ref updaters.Slots[b.updateSlot];
+        var at = UpdatePlace(b);
+        if (at < 0) return false;
+        ref var pause = ref updaters.Slots[at];
         pause.Until = Math.Max(countedThrough + Time.PastFrames / 2, Time.FrameCount + 1);
         pause.From = countedThrough;
         pause.Left = seconds;
@@ -214,30 +258,32 @@ public static partial class Runtime
     /// </summary>
     public static bool PauseLateUpdates(Behaviour b)
     {
-        if (b.lateSlot < 0) return false;
-        laters.Slots[b.lateSlot].Until = int.MaxValue;
+        var at = LatePlace(b);
+        if (at < 0) return false;
+        laters.Slots[at].Until = int.MaxValue;
         return true;
     }
 
     /// <summary>Steps a behaviour paused in the after-frame walk again from the walk's next visit of its place.</summary>
     public static void ResumeLateUpdates(Behaviour b)
     {
-        if (b.lateSlot >= 0) laters.Slots[b.lateSlot].Until = 0;
+        var at = LatePlace(b);
+        if (at >= 0) laters.Slots[at].Until = 0;
     }
 
     /// <summary>Whether the after-frame walk passes a listed behaviour over (false for one not listed).</summary>
-    internal static bool LateUpdatesPaused(Behaviour b) => b.lateSlot >= 0 && laters.Slots[b.lateSlot].Until != 0;
+    internal static bool LateUpdatesPaused(Behaviour b) => LatePlace(b) is var at && at >= 0 && laters.Slots[at].Until != 0;
 
     /// <summary>True while the update walk is in the behaviour's own step.</summary>
     public static bool InOwnStep(Behaviour b) =>
-        InFrame && Phase == FramePhase.Update && b.updateSlot >= 0 && b.updateSlot == updaters.Walked;
+        InFrame && Phase == FramePhase.Update && UpdatePlace(b) is var at && at >= 0 && at == updaters.Walked;
 
     /// <summary>True when this frame's update walk has yet to come to the listed behaviour's place.</summary>
     public static bool StepComesLaterThisFrame(Behaviour b) =>
-        InFrame && (Phase == FramePhase.Start || Phase == FramePhase.Update) && b.updateSlot >= 0 && b.updateSlot > updaters.Walked;
+        InFrame && (Phase == FramePhase.Start || Phase == FramePhase.Update) && UpdatePlace(b) > updaters.Walked;
 
     /// <summary>Whether the update walk passes a listed behaviour over for now (false for one not listed).</summary>
-    internal static bool UpdatesPaused(Behaviour b) => b.updateSlot >= 0 && updaters.Slots[b.updateSlot].Until != 0;
+    internal static bool UpdatesPaused(Behaviour b) => UpdatePlace(b) is var at && at >= 0 && updaters.Slots[at].Until != 0;
 
     /// <summary>
     /// Asks into the cache the listed behaviour's place in the update walk, which switching it off, pausing it and
@@ -246,14 +292,15 @@ public static partial class Runtime
     public static void FetchStepPlace(Behaviour b)
     {
         var slots = updaters.Slots;
-        var i = b.updateSlot;
+        var i = UpdatePlace(b);
         if ((uint)i < (uint)slots.Length) CacheHint.FetchAt(ref slots[i]);
     }
 
     /// <summary>Steps a paused behaviour again from the walk's next visit of its place.</summary>
     public static void ResumeUpdates(Behaviour b)
     {
-        if (b.updateSlot >= 0) updaters.Slots[b.updateSlot].Until = 0;
+        var at = UpdatePlace(b);
+        if (at >= 0) updaters.Slots[at].Until = 0;
     }
 
     // Whether the walk passes over a paused slot this frame; a wait is counted down here, and ends the pause on the
@@ -302,7 +349,8 @@ public static partial class Runtime
             case FramePhase.Update:
                 // One that left the list after its step this frame and came back is not stepped again in it.
                 if (b.lastUpdateFrame == frame) return frame;
-                return b.updateSlot >= 0 && updaters.Walked >= 0 && b.updateSlot < updaters.Walked ? frame : frame - 1;
+                var at = UpdatePlace(b);
+                return at >= 0 && updaters.Walked >= 0 && at < updaters.Walked ? frame : frame - 1;
             default:
                 return frame;
         }

@@ -346,25 +346,23 @@ public static partial class Runtime
         var own = b.ownSteps;
         var update = (own & OwnUpdate) != 0;
         var late = (own & OwnLate) != 0;
-        if (update && b.updateSlot < 0) b.updateSlot = updaters.Add(b);
-        if (late && b.lateSlot < 0) b.lateSlot = laters.Add(b);
+        if (update && b.updateKey == 0) b.updateKey = updaters.Add(b);
+        if (late && b.lateKey == 0) b.lateKey = laters.Add(b);
     }
 
     private static void Unregister(Behaviour b)
     {
-        if (b.updateSlot >= 0)
+        if (b.updateKey != 0)
         {
             // One the walk has already passed has had its step this frame: it keeps that, should it come back.
-            if (b.updateSlot <= updaters.Walked) b.lastUpdateFrame = Time.FrameCount;
-            updaters.Slots[b.updateSlot].Item = null;
-            b.updateSlot = -1;
+            if (updaters.Remove(b.updateKey) <= updaters.Walked) b.lastUpdateFrame = Time.FrameCount;
+            b.updateKey = 0;
             updatersHoles++;
         }
-        if (b.lateSlot >= 0)
+        if (b.lateKey != 0)
         {
-            if (b.lateSlot <= laters.Walked) b.lastLateFrame = Time.FrameCount;
-            laters.Slots[b.lateSlot].Item = null;
-            b.lateSlot = -1;
+            if (laters.Remove(b.lateKey) <= laters.Walked) b.lastLateFrame = Time.FrameCount;
+            b.lateKey = 0;
             latersHoles++;
         }
     }

@@ -60,12 +60,15 @@ public sealed class UpdateListTests : IDisposable
     }
 
     // A paused after-frame step stays paused at its place while the list closes up around it; one switched off and
-    // on comes back stepping, at the end; one resumed steps again at its place.
+    // on comes back stepping, at the end; one resumed steps again at its place. Behaviours listed before them that
+    // only update keep the two lists' places apart.
     [Theory]
-    [InlineData(12, 2)]
-    [InlineData(60, 25)]
-    public void Paused_after_frame_steps_keep_their_places_while_the_list_closes_up(int count, int off)
+    [InlineData(12, 2, 0)]
+    [InlineData(60, 25, 0)]
+    [InlineData(60, 25, 7)]
+    public void Paused_after_frame_steps_keep_their_places_while_the_list_closes_up(int count, int off, int updateOnly)
     {
+        for (var i = 0; i < updateOnly; i++) new GameObject("u" + i).AddComponent<StepCounter>();
         var all = Make(count);
         Runtime.Step();
         var order = all.Select(r => r.Id).ToList();
