@@ -16,6 +16,9 @@ internal static partial class RenderSlots
 
         /// <summary>Its box was worked out from the slot and the transform, for the slot to take.</summary>
         Made,
+
+        /// <summary>The renderer worked its box out (or found it has none) on the worker, for the slot to take.</summary>
+        Boxed,
     }
 
     /// <summary>One slot the split walk went through, in the order of the table (slots it passed over have none).</summary>
@@ -25,6 +28,9 @@ internal static partial class RenderSlots
         public int Index;
         public OutcomeKind Kind;
         public bool Seen;
+
+        // Whether a box the renderer worked out is there (it draws something).
+        public bool Valid;
 
         // Where the run put the item it made for a seen sprite that draws one small look (-1: none made).
         public int Item;
@@ -45,6 +51,12 @@ internal static partial class RenderSlots
             slot.BoundsValid = true;
             slot.Bounds = o.Bounds;
         }
+        else if (o.Kind == OutcomeKind.Boxed)
+        {
+            slot.BoundsFrame = frame;
+            slot.BoundsValid = o.Valid;
+            slot.Bounds = o.Bounds;
+        }
         return slot.SeenLast = o.Seen;
     }
 
@@ -53,7 +65,9 @@ internal static partial class RenderSlots
     /// once. A run only reads: the slots, the sprites' transforms and their parents, and the renderers' objects for
     /// their layers; what it finds goes into its own list, and the one thing it writes outside it is the world matrix
     /// a transform keeps, which comes out the same whichever thread works it out. Slots whose box needs the renderer
-    /// itself (skeletons, particles, text, a sprite whose rectangle is to be made again) are left to the main thread.
+    /// itself (text, a sprite whose rectangle is to be made again) are left to the main thread; so are skeletons and
+    /// particle systems, but while the runs make items (only renderers that keep to themselves are listed) they work
+    /// out their own boxes in the run, which writes nothing of anyone else's.
     /// </summary>
     internal sealed class SplitWalk : IFrameJob
     {
@@ -164,6 +178,11 @@ internal static partial class RenderSlots
                 ref var slot = ref slots[i];
                 if (!slot.Published)
                 {
+                    if (makeItems && BoxAhead(ref into[n], i, everyLayer, out var passed))
+                    {
+                        if (!passed) n++;
+                        continue;
+                    }
                     into[n].Index = i;
                     into[n].Item = -1;
                     into[n++].Kind = OutcomeKind.Asked;
@@ -203,6 +222,45 @@ internal static partial class RenderSlots
             counts[part] = n;
             askedCounts[part] = a;
             made[part] = item - part * itemsPerPart;
+        }
+
+        // The outcome of a renderer that works its box out itself, as the main thread's walk would find it; false when
+        // it is left to the main thread. Passed over (no outcome) when it does not draw for this camera.
+        private bool BoxAhead(ref Outcome o, int i, bool everyLayer, out bool passed)
+        {
+            var r = renderers[i];
+            passed = r.destroyed || !everyLayer && (mask & (1 << r.GameObject.Layer)) == 0;
+            if (passed) return true;
+            ref var slot = ref slots[i];
+            o.Index = i;
+            o.Item = -1;
+            if (slot.BoundsFrame == frame)
+            {
+                o.Kind = OutcomeKind.Kept;
+                o.Seen = slot.BoundsValid && view.MayBeVisible(in slot.Bounds);
+                return true;
+            }
+            var boxed = TryBoxAhead(r, out o.Bounds);
+            if (boxed < 0) return false;
+            o.Kind = OutcomeKind.Boxed;
+            o.Valid = boxed > 0;
+            o.Seen = o.Valid && view.MayBeVisible(in o.Bounds);
+            return true;
+        }
+
+        // A renderer that fails here is asked again on the main thread, which then fails where the one-thread walk would.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static int TryBoxAhead(Renderer r, out Bounds bounds)
+        {
+            try
+            {
+                return r.BoxAhead(out bounds);
+            }
+            catch (Exception)
+            {
+                bounds = default;
+                return -1;
+            }
         }
 
         // The seen sprite's item, should it draw one small look and not be drawn yet (by an earlier camera).

@@ -94,6 +94,17 @@ public abstract class Renderer : Behaviour
     /// <summary>The world box of what would be drawn; false when there is nothing to draw.</summary>
     protected internal abstract bool TryGetWorldBounds(out Bounds bounds);
 
+    /// <summary>
+    /// The box as <see cref="TryGetWorldBounds"/> gives it, worked out on a frame worker while the main thread draws
+    /// the renderers before this one: 1 with a box, 0 with none, -1 when it is to be asked on the main thread (by
+    /// default, and whenever working it out would change anything but this renderer's own state).
+    /// </summary>
+    internal virtual int BoxAhead(out Bounds bounds)
+    {
+        bounds = default;
+        return -1;
+    }
+
     /// <summary>Writes this frame's triangles or text (world space) into the draw list.</summary>
     protected internal abstract void Emit(DrawEmitter emitter);
 

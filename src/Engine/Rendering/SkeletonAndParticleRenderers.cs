@@ -66,20 +66,36 @@ public sealed class SkeletonRenderer : Renderer
         }
     }
 
-    protected internal override bool TryGetWorldBounds(out Bounds bounds)
+    protected internal override bool TryGetWorldBounds(out Bounds bounds) => Box(out bounds, ahead: false) > 0;
+
+    // On a frame worker, only a skeleton already built whose pieces hold their looks: building one, or looking a name
+    // up in the catalogue, is left to the main thread.
+    internal override int BoxAhead(out Bounds bounds) =>
+        skeleton is { IsDestroyed: false, BuiltSkeleton: not null } && looksVersion == Looks.Version ? Box(out bounds, ahead: true) : Left(out bounds);
+
+    private static int Left(out Bounds bounds)
+    {
+        bounds = default;
+        return -1;
+    }
+
+    // 1 with a box, 0 with none, -1 (ahead only) when the box is left to the main thread.
+    private int Box(out Bounds bounds, bool ahead)
     {
         bounds = default;
         var building = RenderPipeline.Building;
         if (building) piecesFrame = -1;
         var s = Source;
-        if (s == null) return false;
+        if (s == null) return 0;
         var items = s.CollectDrawItems();
-        if (items.Length == 0) return false;
+        if (items.Length == 0) return 0;
+        if (ahead && pieces.Length < items.Length) return -1;
         MakeRoom(items.Length, s);
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
             ref var piece = ref pieces[i];
+            if (ahead && !ReferenceEquals(piece.Name, item.Look)) return -1;
             var look = LookAt(ref piece, item.Look);
             var world = LookToWorld(item, look);
             var b = RenderMath.TransformRect(world, look.GeometryMin, look.GeometryMax);
@@ -95,7 +111,7 @@ public sealed class SkeletonRenderer : Renderer
             pieceCount = items.Length;
             piecesFrame = RenderPipeline.FrameNumber;
         }
-        return true;
+        return 1;
     }
 
     // Written only when changed: the same objects frame after frame then cost a compare, not a store into the heap.
@@ -230,6 +246,17 @@ public sealed class ParticleSystemRenderer : Renderer
         if (items.Length == 0) return false;
         bounds.SetMinMax(lo, hi);
         return true;
+    }
+
+    // On a frame worker, only with the system found already (finding it reads the object's components).
+    internal override int BoxAhead(out Bounds bounds)
+    {
+        if (system is null || system.IsDestroyed)
+        {
+            bounds = default;
+            return -1;
+        }
+        return TryGetWorldBounds(out bounds) ? 1 : 0;
     }
 
     protected internal override void Emit(DrawEmitter e)

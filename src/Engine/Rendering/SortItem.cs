@@ -58,7 +58,7 @@ internal struct SortItem
             return;
         }
         var span = items.AsSpan(0, n);
-        if (!MakeKeys(span, out var runsInOrder))
+        if (!MakeKeys(span, out var runsInOrder, out var groupBits, out var rendererBits))
         {
             for (var i = 0; i < n; i++) order[i] = i;
             QuickSort(order[..n], new PlaceOrder(items), RecursionLimit(n));
@@ -72,7 +72,7 @@ internal struct SortItem
             for (var i = 0; i < n; i++) order[i] = few[i].Index;
             return;
         }
-        var sorted = RadixSort(n, runsInOrder);
+        var sorted = RadixSort(n, runsInOrder, groupBits, rendererBits);
         // Items of a group, or with sorting of their own, tie on the keys with others of the same group sorting:
         // each run of one group key that holds any is put in order in full.
         for (var start = 0; start < n;)
@@ -90,29 +90,34 @@ internal struct SortItem
     private static readonly int[] counts = new int[16 * 256];
 
     // Sorts the keys by group key, then renderer key, a byte at a time from the lowest (each pass keeps the order of
-    // the one before); bytes that every key shares are passed over, and so are the sub-index's when each renderer's
-    // items already come together in order of sub-index, which sorting by the rest keeps. Returns the sorted keys.
-    private static Span<SortKey> RadixSort(int n, bool runsInOrder)
+    // the one before). Only the bytes in which some keys differ (the bits set in groupBits and rendererBits) are
+    // counted and passed over, and the sub-index's not when each renderer's items already come together in order of
+    // sub-index, which sorting by the rest keeps. Returns the sorted keys.
+    private static Span<SortKey> RadixSort(int n, bool runsInOrder, ulong groupBits, ulong rendererBits)
     {
         if (spare.Length < keys.Length) spare = new SortKey[keys.Length];
-        Array.Clear(counts);
+        // The shifts of the bytes passed over, the renderer key's first (the lower), then the group key's.
+        Span<int> shifts = stackalloc int[16];
+        var rendererBytes = 0;
+        for (var b = runsInOrder ? 4 : 0; b < 8; b++)
+            if (((rendererBits >> (b * 8)) & 0xFF) != 0) shifts[rendererBytes++] = b * 8;
+        var passes = rendererBytes;
+        for (var b = 0; b < 8; b++)
+            if (((groupBits >> (b * 8)) & 0xFF) != 0) shifts[passes++] = b * 8;
+        if (passes == 0) return keys.AsSpan(0, n);
+        var all = counts.AsSpan(0, passes << 8);
+        all.Clear();
         for (var i = 0; i < n; i++)
         {
             ref var k = ref keys[i];
-            for (var b = 0; b < 8; b++)
-            {
-                counts[(b << 8) | (int)((k.Renderer >> (b * 8)) & 0xFF)]++;
-                counts[((b + 8) << 8) | (int)((k.Group >> (b * 8)) & 0xFF)]++;
-            }
+            for (var p = 0; p < rendererBytes; p++) all[(p << 8) | (int)((k.Renderer >> shifts[p]) & 0xFF)]++;
+            for (var p = rendererBytes; p < passes; p++) all[(p << 8) | (int)((k.Group >> shifts[p]) & 0xFF)]++;
         }
         var from = keys;
         var to = spare;
-        for (var b = runsInOrder ? 4 : 0; b < 16; b++)
+        for (var p = 0; p < passes; p++)
         {
-            var shift = (b & 7) * 8;
-            var first = Digit(in from[0], b, shift);
-            if (counts[(b << 8) | first] == n) continue;
-            var offsets = counts.AsSpan(b << 8, 256);
+            var offsets = all.Slice(p << 8, 256);
             var sum = 0;
             for (var d = 0; d < 256; d++)
             {
@@ -120,17 +125,27 @@ internal struct SortItem
                 offsets[d] = sum;
                 sum += c;
             }
-            for (var i = 0; i < n; i++)
+            var shift = shifts[p];
+            if (p < rendererBytes)
             {
-                ref var k = ref from[i];
-                to[offsets[Digit(in k, b, shift)]++] = k;
+                for (var i = 0; i < n; i++)
+                {
+                    ref var k = ref from[i];
+                    to[offsets[(int)((k.Renderer >> shift) & 0xFF)]++] = k;
+                }
+            }
+            else
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    ref var k = ref from[i];
+                    to[offsets[(int)((k.Group >> shift) & 0xFF)]++] = k;
+                }
             }
             (from, to) = (to, from);
         }
         return from.AsSpan(0, n);
     }
-
-    private static int Digit(in SortKey k, int b, int shift) => (int)(((b < 8 ? k.Renderer : k.Group) >> shift) & 0xFF);
 
     /// <summary>Makes room for sorting this many items without growing anything in the frame that sorts them.</summary>
     public static void Reserve(int count)
@@ -142,10 +157,12 @@ internal struct SortItem
     private static int RecursionLimit(int length) => 2 * (BitOperations.Log2((uint)Math.Max(1, length)) + 1);
 
     // Also tells whether the items of each renderer come together, from sub-index 0 up by one: with every pair of
-    // items apart in renderer or sub-index, no renderer's items can then lie in two runs.
-    private static bool MakeKeys(Span<SortItem> items, out bool runsInOrder)
+    // items apart in renderer or sub-index, no renderer's items can then lie in two runs; and in which bits of each key
+    // some keys differ from the first.
+    private static bool MakeKeys(Span<SortItem> items, out bool runsInOrder, out ulong groupBits, out ulong rendererBits)
     {
         runsInOrder = false;
+        groupBits = rendererBits = 0;
         int minLayer = int.MaxValue, maxLayer = int.MinValue, minOrder = int.MaxValue, maxOrder = int.MinValue;
         for (var i = 0; i < items.Length; i++)
         {
@@ -173,6 +190,8 @@ internal struct SortItem
             key.Renderer = ((ulong)(uint)(item.RendererId ^ int.MinValue) << 32) | (uint)(item.SubIndex ^ int.MinValue);
             key.Index = i;
             key.Plain = item.GroupId == 0 && item.Layer == 0 && item.Order == 0 && item.Depth == 0f;
+            groupBits |= key.Group ^ keys[0].Group;
+            rendererBits |= key.Renderer ^ keys[0].Renderer;
         }
         runsInOrder = inOrder;
         return true;

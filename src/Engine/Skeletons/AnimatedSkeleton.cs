@@ -117,6 +117,9 @@ public abstract class SkeletonBehaviour : Behaviour
     /// <summary>False when there is no data to build from.</summary>
     public bool IsValid => Skeleton != null;
 
+    /// <summary>The skeleton if it is built, without building it.</summary>
+    internal Skeleton? BuiltSkeleton => skeleton;
+
     public Skeleton? Skeleton
     {
         get

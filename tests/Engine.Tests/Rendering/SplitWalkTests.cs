@@ -187,6 +187,117 @@ public sealed class SplitWalkTests : RenderTest
         Assert.True(RenderPipeline.Frame.Pass(0).Count > 300, "the main camera sees a good part of the crowd");
     }
 
+    private const string ShiftingRig = """
+    {
+      "name": "split_shifting",
+      "bones": [ { "name": "root" }, { "name": "arm", "parent": "root", "x": 1, "rotation": 30 } ],
+      "slots": [
+        { "name": "back", "bone": "root", "attachment": "a" },
+        { "name": "front", "bone": "arm", "attachment": "b" }
+      ],
+      "skins": { "default": {
+        "back": { "a": { "look": "split_a", "x": 0.25 }, "c": { "look": "split_c", "x": 0.5 } },
+        "front": { "b": { "look": "split_b", "width": 2, "height": 1 } } } }
+    }
+    """;
+
+    // Rigs and particle systems among more sprites than one run holds, seen by two cameras; after the first frame
+    // every other rig (or system) takes the change. Gives each frame's draw lists and which renderers were seen.
+    private static List<string> PlayShifting(bool split, string change)
+    {
+        Runtime.Reset();
+        RenderPipeline.SplitWalk = split;
+        Looks.Load(LookJson("split_a", "#FF0000"), "split_a.json");
+        Looks.Load(LookJson("split_b", "#00FF00"), "split_b.json");
+        Looks.Load(LookJson("split_c", "#0000FF"), "split_c.json");
+        SkeletonLibrary.LoadJson(ShiftingRig, "split_shifting.json");
+        SkeletonLibrary.LoadJson(Rig, "split_rig.json");
+        MakeCamera(new Vector3(0, 0, -10), orthographic: true, size: 8);
+        var side = MakeCamera(new Vector3(3, 1, -20));
+        side.GameObject.Tag = "Untagged";
+        side.Depth = 1;
+        var renderers = new List<Renderer>();
+        var rigs = new List<AnimatedSkeleton>();
+        var systems = new List<ParticleSystem>();
+        for (var i = 0; i < 900; i++)
+        {
+            renderers.Add(MakeSprite("s" + i, new Vector3(i % 30 - 15, i / 30 % 20 - 10, 0)));
+            if (i % 30 == 0)
+            {
+                var rig = new GameObject("rig" + i);
+                rig.SetActive(false);
+                rig.Transform.Position = new Vector3(i % 17 - 8, i / 60 - 7, 0);
+                var skeleton = rig.AddComponent<AnimatedSkeleton>();
+                skeleton.DataName = "split_shifting";
+                renderers.Add(rig.AddComponent<SkeletonRenderer>());
+                rig.SetActive(true);
+                rigs.Add(skeleton);
+            }
+            if (i % 90 == 45)
+            {
+                var fx = new GameObject("fx" + i);
+                fx.SetActive(false);
+                fx.Transform.Position = new Vector3(i % 13 - 6, i / 90 - 5, 0);
+                var ps = fx.AddComponent<ParticleSystem>();
+                ps.EmissionRate = 0f;
+                ps.Bursts = [new ParticleBurst(0f, 4)];
+                ps.StartSpeed = 0f;
+                ps.StartLifetime = 100f;
+                renderers.Add(fx.AddComponent<ParticleSystemRenderer>());
+                fx.SetActive(true);
+                systems.Add(ps);
+            }
+        }
+        var lists = new List<string>();
+        for (var f = 0; f < 3; f++)
+        {
+            if (f == 1)
+            {
+                for (var k = 0; k < rigs.Count; k += 2)
+                {
+                    var skeleton = rigs[k];
+                    switch (change)
+                    {
+                        case "attachment swapped":
+                            skeleton.SetAttachment("back", "c");
+                            break;
+                        case "attachments cleared":
+                            skeleton.SetAttachment("back", null);
+                            skeleton.SetAttachment("front", null);
+                            break;
+                        case "faded out":
+                            skeleton.Color = new Color(1f, 1f, 1f, 0f);
+                            break;
+                        case "other data":
+                            skeleton.SkeletonData = SkeletonLibrary.Get("split_rig");
+                            break;
+                    }
+                }
+                for (var k = 0; k < systems.Count; k += 2)
+                    if (change == "particles cleared") systems[k].Clear();
+                if (change == "looks reloaded") Looks.Load(LookJson("split_b", "#FFFF00"), "split_b2.json");
+            }
+            Runtime.Step();
+            lists.Add(Written(RenderPipeline.Frame) + "\nseen " + string.Concat(renderers.Select(r => r.IsVisible ? '1' : '0')));
+        }
+        return lists;
+    }
+
+    [Theory]
+    [InlineData("attachment swapped")]
+    [InlineData("attachments cleared")]
+    [InlineData("faded out")]
+    [InlineData("other data")]
+    [InlineData("particles cleared")]
+    [InlineData("looks reloaded")]
+    public void Rigs_and_particles_that_change_what_they_show_are_drawn_and_seen_as_by_the_walk_on_one_thread(string change)
+    {
+        var alone = PlayShifting(split: false, change);
+        var shared = PlayShifting(split: true, change);
+        Assert.NotEqual(alone[0], alone[1]);
+        for (var f = 0; f < alone.Count; f++) Assert.True(alone[f] == shared[f], $"frame {f + 1} differs");
+    }
+
     private static string WideLook(string name) => $$"""
         { "looks": { "{{name}}": { "size": [300, 1], "shapes": [ { "type": "rect", "center": [0, 0], "size": [300, 1], "fill": "#0000FF" } ] } } }
         """;
