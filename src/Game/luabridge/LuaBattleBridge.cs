@@ -60,7 +60,11 @@ public sealed partial class LuaBattleBridge : Singleton<LuaBattleBridge>
     public bool isFirstBattle;
     public double AllSkillDamagerCount;
     /// <summary>Damage by skill type, in the order the types first dealt damage.</summary>
-    public OrderedDictionary<int, double> SkillTypeToDamageMap = new();
+    public OrderedDictionary<int, double> SkillTypeToDamageMap = new(SkillDamageRoom);
+
+    // Room for the damage kinds a battle reports, so that a kind's first hit in play makes no room; clearing the
+    // map for the next battle keeps it.
+    private const int SkillDamageRoom = 32;
     /// <summary>Buff descriptions by id, in the order the ids were first described.</summary>
     public OrderedDictionary<int, string> BuffDesMap = new();
     public int totalDiamond;
