@@ -1,0 +1,67 @@
+using System.Numerics;
+using Engine;
+using Game.Data;
+using Game.Foundation;
+using Game.Player;
+using Game.Tests.Content;
+
+namespace Game.Tests.Player;
+
+/// <summary>
+/// Things a real battle meets for the first time in its quiet frames, on the battle scene of mission 1 fresh from
+/// its load: each is measured on its own, after one use of the same path. Whatever the first use needs was made at
+/// the load, or comes with the object that uses it.
+/// </summary>
+[Collection("Game")]
+public sealed class PlayFirstUseAllocationTests(BuiltTables content) : CollisionPassTestBase(content), IClassFixture<BuiltTables>
+{
+    public enum FirstUse
+    {
+        GoodsCollects,
+    }
+
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(FirstUse.GoodsCollects)]
+    public void A_first_use_in_play_allocates_nothing(FirstUse use)
+    {
+        Func<long> run = use switch
+        {
+            _ => GoodsCollects,
+        };
+        // Each run in a battle of its own, whose load made what the run may need.
+        AllocationRuns.Fresh(run, anew: EnterTestBattle).AssertClean();
+        Assert.Empty(Errors);
+    }
+
+    // Goods of five more kinds collected after one kind: each kind's notice was made at the load, the notice's
+    // hiding comes with the HUD, and the battle's count of goods has room for every kind.
+    private long GoodsCollects()
+    {
+        int[] kinds = [1202, 1203, 1204, 1205, 1231];
+        var at = new Vector2(Gm.player!.Transform.Position.X + 8f, Gm.player.Transform.Position.Y);
+        // Pickups past the first two of a group play no collect sound.
+        Pickup(1201, at).Collected();
+        var pickups = kinds.Select(id => Pickup(id, at)).ToArray();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in pickups) c.Collected();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(kinds.Length + 1, Bridge.GameDropGoodsData.Count);
+        return bytes;
+    }
+
+    // A pickup of an item, made as the drop step makes one, late in its group.
+    private static Coin Pickup(int item, Vector2 at)
+    {
+        var row = MedicamentScheme.Instance.GetItem(item);
+        var go = ObjectPoolManager.Instance.GetItemFromPooler(DropModels.GoodsBox)!;
+        var c = go.GetComponent<Coin>()!;
+        go.Transform.Position = new Vector3(at, 0f);
+        c.SetCollectData(row.Id, KillStep.ItemSound, row, Gm.player, 5, 4);
+        c.SetIsCaculate(true);
+        go.SetActive(true);
+        c.CreateWithLocation(at.X, at.Y);
+        Pickups.Add(c);
+        return c;
+    }
+}
