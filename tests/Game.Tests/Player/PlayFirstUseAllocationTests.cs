@@ -18,16 +18,19 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
     public enum FirstUse
     {
         GoodsCollects,
+        CriticalTexts,
     }
 
     [Theory]
     [Trait("Kind", "Allocation")]
     [InlineData(FirstUse.GoodsCollects)]
+    [InlineData(FirstUse.CriticalTexts)]
     public void A_first_use_in_play_allocates_nothing(FirstUse use)
     {
         Func<long> run = use switch
         {
-            _ => GoodsCollects,
+            FirstUse.GoodsCollects => GoodsCollects,
+            _ => CriticalHitTexts,
         };
         // Each run in a battle of its own, whose load made what the run may need.
         AllocationRuns.Fresh(run, anew: EnterTestBattle).AssertClean();
@@ -48,6 +51,17 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(kinds.Length + 1, Bridge.GameDropGoodsData.Count);
         return bytes;
+    }
+
+    // Critical hits shown by more of the pool's texts after one, each text at its first show: its hiding callback
+    // came with it when the pool was filled.
+    private static long CriticalHitTexts()
+    {
+        var enemy = Spawn(40f, 5f);
+        Pass.ShowCriticalText(enemy, 1234);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) Pass.ShowCriticalText(enemy, 1234);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     // A pickup of an item, made as the drop step makes one, late in its group.
