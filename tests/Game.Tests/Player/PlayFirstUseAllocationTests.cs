@@ -19,18 +19,21 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
     {
         GoodsCollects,
         CriticalTexts,
+        CriticalLabels,
     }
 
     [Theory]
     [Trait("Kind", "Allocation")]
     [InlineData(FirstUse.GoodsCollects)]
     [InlineData(FirstUse.CriticalTexts)]
+    [InlineData(FirstUse.CriticalLabels)]
     public void A_first_use_in_play_allocates_nothing(FirstUse use)
     {
         Func<long> run = use switch
         {
             FirstUse.GoodsCollects => GoodsCollects,
-            _ => CriticalHitTexts,
+            FirstUse.CriticalTexts => CriticalHitTexts,
+            _ => CriticalLabels,
         };
         // Each run in a battle of its own, whose load made what the run may need.
         AllocationRuns.Fresh(run, anew: EnterTestBattle).AssertClean();
@@ -62,6 +65,18 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10; i++) Pass.ShowCriticalText(enemy, 1234);
         return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    // The first critical hit's label: the pass keeps its labels in room it has from the start, so only the text of
+    // the label itself is made.
+    private static long CriticalLabels()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var label = Pass.CriticalLabel(1234);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(label, Pass.CriticalLabel(1234));
+        // A string is its 22-byte head and its characters, in whole 8-byte steps.
+        return bytes - ((22 + 2 * label.Length + 7) & ~7);
     }
 
     // A pickup of an item, made as the drop step makes one, late in its group.
