@@ -4,6 +4,7 @@ using Game.Data;
 using Game.Foundation;
 using Game.Player;
 using Game.Tests.Content;
+using Game.Weapons;
 
 namespace Game.Tests.Player;
 
@@ -20,6 +21,7 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
         GoodsCollects,
         CriticalTexts,
         CriticalLabels,
+        ZapChain,
     }
 
     [Theory]
@@ -27,13 +29,15 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
     [InlineData(FirstUse.GoodsCollects)]
     [InlineData(FirstUse.CriticalTexts)]
     [InlineData(FirstUse.CriticalLabels)]
+    [InlineData(FirstUse.ZapChain)]
     public void A_first_use_in_play_allocates_nothing(FirstUse use)
     {
         Func<long> run = use switch
         {
             FirstUse.GoodsCollects => GoodsCollects,
             FirstUse.CriticalTexts => CriticalHitTexts,
-            _ => CriticalLabels,
+            FirstUse.CriticalLabels => CriticalLabels,
+            _ => ZapChain,
         };
         // Each run in a battle of its own, whose load made what the run may need.
         AllocationRuns.Fresh(run, anew: EnterTestBattle).AssertClean();
@@ -77,6 +81,22 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
         Assert.Same(label, Pass.CriticalLabel(1234));
         // A string is its 22-byte head and its characters, in whole 8-byte steps.
         return bytes - ((22 + 2 * label.Length + 7) & ~7);
+    }
+
+    // The outer game's zapper throws its first chain through three enemies already hit once: the enemies the chain
+    // passes through are marked in room its bolts' pool made.
+    private long ZapChain()
+    {
+        EnterTestBattle("2005");
+        var zapper = Assert.IsType<Zapper>(Gm.levelSidekick![0]);
+        var at = zapper.Transform.Position;
+        var enemies = Enumerable.Range(0, 3).Select(i => Spawn(at.X + 2f + i, at.Y, health: 1e6)).ToArray();
+        foreach (var e in enemies) e.TakeHit(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        zapper.Attack(new Vector2(at.X, at.Y), true);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(3, zapper.Strikes);
+        return bytes;
     }
 
     // A pickup of an item, made as the drop step makes one, late in its group.
