@@ -22,6 +22,7 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
         CriticalTexts,
         CriticalLabels,
         ZapChain,
+        MuzzleFlashes,
     }
 
     [Theory]
@@ -30,6 +31,7 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
     [InlineData(FirstUse.CriticalTexts)]
     [InlineData(FirstUse.CriticalLabels)]
     [InlineData(FirstUse.ZapChain)]
+    [InlineData(FirstUse.MuzzleFlashes)]
     public void A_first_use_in_play_allocates_nothing(FirstUse use)
     {
         Func<long> run = use switch
@@ -37,7 +39,8 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
             FirstUse.GoodsCollects => GoodsCollects,
             FirstUse.CriticalTexts => CriticalHitTexts,
             FirstUse.CriticalLabels => CriticalLabels,
-            _ => ZapChain,
+            FirstUse.ZapChain => ZapChain,
+            _ => MuzzleFlashes,
         };
         // Each run in a battle of its own, whose load made what the run may need.
         AllocationRuns.Fresh(run, anew: EnterTestBattle).AssertClean();
@@ -96,6 +99,21 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
         zapper.Attack(new Vector2(at.X, at.Y), true);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(3, zapper.Strikes);
+        return bytes;
+    }
+
+    // Every muzzle flash of the aircraft's gun shown and its animator stepped, each for the first time: the
+    // animators were bound when the gun collected its flashes.
+    private static long MuzzleFlashes()
+    {
+        var flashes = Gm.player!.weapon!.bulletFlash;
+        var animators = flashes.Select(f => f.GetComponent<Animator>()).OfType<Animator>().ToArray();
+        Assert.NotEmpty(animators);
+        foreach (var f in flashes) f.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var a in animators) a.Step(1f / 30f);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        foreach (var f in flashes) f.SetActive(false);
         return bytes;
     }
 
