@@ -23,6 +23,7 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
         CriticalLabels,
         ZapChain,
         MuzzleFlashes,
+        WingSpecial,
     }
 
     [Theory]
@@ -32,6 +33,7 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
     [InlineData(FirstUse.CriticalLabels)]
     [InlineData(FirstUse.ZapChain)]
     [InlineData(FirstUse.MuzzleFlashes)]
+    [InlineData(FirstUse.WingSpecial)]
     public void A_first_use_in_play_allocates_nothing(FirstUse use)
     {
         Func<long> run = use switch
@@ -40,7 +42,8 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
             FirstUse.CriticalTexts => CriticalHitTexts,
             FirstUse.CriticalLabels => CriticalLabels,
             FirstUse.ZapChain => ZapChain,
-            _ => MuzzleFlashes,
+            FirstUse.MuzzleFlashes => MuzzleFlashes,
+            _ => WingSpecial,
         };
         // Each run in a battle of its own, whose load made what the run may need.
         AllocationRuns.Fresh(run, anew: EnterTestBattle).AssertClean();
@@ -114,6 +117,38 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
         foreach (var a in animators) a.Step(1f / 30f);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         foreach (var f in flashes) f.SetActive(false);
+        return bytes;
+    }
+
+    // The rear gun's first wing-missile special: its callbacks came with the gun's start-up. Its sounds have played
+    // once and the tweens have room for its steps.
+    private static long WingSpecial()
+    {
+        var rear = Gm.player!.secondaryWeapon!;
+        rear.equipped = true;
+        rear._secondarySkill = new CatSkill.Types.Item
+        {
+            Id = 9901, Type = SecondaryWeapon.WingMissilesType, AttackCount = 4, AttackSpeed = 10000, AttackTime = 30000,
+            AttackValue = 1, DamageCoe = 10000, DamageRadius = 10000,
+        };
+        // Without its burst skeleton, whose copy the battle's load makes.
+        rear.coinsPowerupTemplate = null;
+        foreach (var sound in new[] { "wings", "powerUpCollected2" }) Sounds.Player!.PlaySound(AudioType.Player, sound);
+        Action nothing = static () => { };
+        var held = new List<TweenSequence>();
+        for (var n = 0; n < 1000; n++)
+        {
+            var seq = Tween.Sequence();
+            for (var i = 0; i < 16; i++) seq.AppendCallback(nothing);
+            held.Add(seq);
+        }
+        foreach (var seq in held) seq.Kill();
+        Frames();
+        rear.rearGunTimerVal = 100f;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rear.ActivateSpecialAbility();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(rear.specialAbilityActive);
         return bytes;
     }
 
