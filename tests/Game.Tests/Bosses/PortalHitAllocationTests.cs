@@ -50,16 +50,7 @@ public sealed class PortalHitAllocationTests(BuiltTables content) : SwarmTestBas
         Seconds(2f);
         // The run's seven strikes went round the portal's seven bolts.
         Assert.Equal(first, portal.lightningCount);
-        // Every free sequence of the tweens with room for a run's strikes, so that only what the run makes shows.
-        Action nothing = static () => { };
-        var held = new List<TweenSequence>();
-        for (var n = 0; n < 1000; n++)
-        {
-            var seq = Tween.Sequence();
-            for (var i = 0; i < 2 * Portal.LIGHTNING_RUN; i++) seq.AppendCallback(nothing);
-            held.Add(seq);
-        }
-        foreach (var seq in held) seq.Kill();
+        SequenceRoom.Make(2 * Portal.LIGHTNING_RUN);
         Frames();
         AllocationRuns.Fresh(() =>
         {

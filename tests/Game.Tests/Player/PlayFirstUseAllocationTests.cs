@@ -134,15 +134,7 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
         // Without its burst skeleton, whose copy the battle's load makes.
         rear.coinsPowerupTemplate = null;
         foreach (var sound in new[] { "wings", "powerUpCollected2" }) Sounds.Player!.PlaySound(AudioType.Player, sound);
-        Action nothing = static () => { };
-        var held = new List<TweenSequence>();
-        for (var n = 0; n < 1000; n++)
-        {
-            var seq = Tween.Sequence();
-            for (var i = 0; i < 16; i++) seq.AppendCallback(nothing);
-            held.Add(seq);
-        }
-        foreach (var seq in held) seq.Kill();
+        SequenceRoom.Make(16);
         Frames();
         rear.rearGunTimerVal = 100f;
         var before = GC.GetAllocatedBytesForCurrentThread();
