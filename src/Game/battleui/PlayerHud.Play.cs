@@ -310,10 +310,18 @@ public partial class PlayerHud
         if (noticeBg != null) noticeBg.Color = Color.White;
         if (noticText != null) noticText.Color = Color.White;
         notice.GameObject.SetActive(true);
-        var box = notice;
+        // One kept callback hides the box shown: a new notice kills the last one's sequence, so only one waits.
+        shownNotice = notice;
         noticSeq = Tween.Sequence()
             .AppendInterval(NoticeHoldSeconds)
-            .Append(box.TweenLocalMoveY(NoticeRise, NoticeRiseSeconds))
-            .AppendCallback(() => box.GameObject.SetActive(false));
+            .Append(notice.TweenLocalMoveY(NoticeRise, NoticeRiseSeconds))
+            .AppendCallback(hideNotice);
     }
+
+    private RectTransform? shownNotice;
+    private readonly Action hideNotice;
+
+    public PlayerHud() => hideNotice = HideNotice;
+
+    private void HideNotice() => shownNotice!.GameObject.SetActive(false);
 }

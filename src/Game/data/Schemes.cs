@@ -90,13 +90,6 @@ public sealed class CatDropScheme : KeptTableScheme<CatDropScheme, CatDrop, CatD
         if (!IsLoaded) return;
         foreach (var index in _idIndexMap!.Values) RowAt(index).PrepareEntries();
     }
-
-    /// <summary>The rows of the table, loaded first when needed, in no set order; none when it cannot be loaded.</summary>
-    public IEnumerable<CatDrop.Types.Item> LoadedRows()
-    {
-        if (!EnsureLoaded()) yield break;
-        foreach (var index in _idIndexMap!.Values) yield return RowAt(index);
-    }
 }
 
 /// <summary>Loader of the table "Medicament" (key <c>Id</c>). Preloaded and kept across scene loads.</summary>

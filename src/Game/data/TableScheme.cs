@@ -147,6 +147,13 @@ public abstract class TableScheme<TScheme, TTable, TRow, TKey> : Singleton<TSche
     /// <summary>True once the rows are loaded.</summary>
     public bool IsLoaded => rows != null;
 
+    /// <summary>The rows of the table, loaded first when needed, in no set order; none when it cannot be loaded.</summary>
+    public IEnumerable<TRow> LoadedRows()
+    {
+        if (!EnsureLoaded()) yield break;
+        foreach (var index in _idIndexMap!.Values) yield return RowAt(index);
+    }
+
     /// <summary>The row at a position of the loaded table (positions come from <see cref="_idIndexMap"/>).</summary>
     protected TRow RowAt(int index) => rows![index];
 

@@ -227,6 +227,7 @@ public partial class GameManager : Behaviour
     {
         scheduleUpdate = false;
         BattleStatics.Make();
+        Coin.PrepareGoodsNotices();
         var firstLaunch = IsFirstLaunchBattle;
         if (firstLaunch) Progress.currentEvent = 0;
         InitMissionManager();

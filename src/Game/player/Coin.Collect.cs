@@ -58,6 +58,43 @@ public partial class Coin
     public static string GoodsNotice(int quality, string? goodsName) =>
         GoodsNoticePrefix + QualityColour(quality) + ">" + PlainText(goodsName) + GoodsNoticeClose;
 
+    /// <summary>
+    /// Makes the notices of the loaded item table's goods, and room in the battle's count of dropped goods for all
+    /// of them and the diamond, so that collecting them in play builds neither.
+    /// </summary>
+    public static void PrepareGoodsNotices()
+    {
+        if (MedicamentScheme.TryGetInstance is not { IsLoaded: true } table) return;
+        var kinds = 0;
+        foreach (var row in table.LoadedRows())
+        {
+            if (row.Id == DiamondId) kinds++;
+            if (row.Id <= GoodsIdAbove) continue;
+            kinds++;
+            GoodsNotices.Of(row);
+        }
+        LuaBattleBridge.Instance.GameDropGoodsData.EnsureCapacity(kinds);
+    }
+
+    // The goods notices made so far, by row. A row's notice stands while its quality and name are the ones it was
+    // made from; a row met later (the table read again) gets its own at its first collect.
+    private static class GoodsNotices
+    {
+        private static readonly Dictionary<Medicament.Types.Item, (int Quality, string? Name, string Notice)> ByRow =
+            new(ReferenceEqualityComparer.Instance);
+
+        static GoodsNotices() => ResetRegistry.Register(nameof(GoodsNotices), static () => ByRow.Clear());
+
+        public static string Of(Medicament.Types.Item item)
+        {
+            if (ByRow.TryGetValue(item, out var kept) && kept.Quality == item.Quality && ReferenceEquals(kept.Name, item.GoodsName))
+                return kept.Notice;
+            var notice = GoodsNotice(item.Quality, item.GoodsName);
+            ByRow[item] = (item.Quality, item.GoodsName, notice);
+            return notice;
+        }
+    }
+
     /// <summary>Text with the rich-text tag characters replaced by their full-width forms.</summary>
     public static string PlainText(string? text)
     {
@@ -228,7 +265,7 @@ public partial class Coin
         if (string.IsNullOrEmpty(item.GoodsName))
             Log.WarningOnce("Coin.noname." + item.Id.ToString(CultureInfo.InvariantCulture),
                 $"Coin: goods {item.Id.ToString(CultureInfo.InvariantCulture)} have no name; the notice shows none");
-        if (hud != null) hud.ShowAutoUpgradeView(GoodsNotice(item.Quality, item.GoodsName));
+        if (hud != null) hud.ShowAutoUpgradeView(GoodsNotices.Of(item));
     }
 
     private static void AddComboKill()

@@ -17,8 +17,11 @@ public class CriticalText : Behaviour
     /// <summary>The text drawn; set in the template.</summary>
     public WorldText? label;
 
-    private Action? hide;
+    // Made with the text (a pooled copy at the pool's fill), so that its first show makes none.
+    private readonly Action hide;
     private TweenSequence rise;
+
+    public CriticalText() => hide = Hide;
 
     /// <summary>Places the text at <paramref name="at"/>, shows <paramref name="text"/> and starts its rise.</summary>
     public void Show(Vector3 at, string text)
@@ -28,7 +31,6 @@ public class CriticalText : Behaviour
         Transform.Position = at;
         GameObject.SetActive(true);
         if (label != null) label.Text = text;
-        hide ??= Hide;
         rise = Tween.Sequence()
             .Append(Transform.TweenMove(new Vector3(at.X + RiseX, at.Y + RiseY, 0f), RiseTime))
             .AppendInterval(HoldTime)

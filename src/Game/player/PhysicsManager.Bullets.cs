@@ -365,14 +365,18 @@ public partial class PhysicsManager
 
     // A gun's critical hits mostly repeat a few amounts, so their labels are kept rather than built for every hit.
     private const int CriticalLabelsKept = 256;
-    private readonly Dictionary<long, string> criticalLabels = new();
+    private readonly Dictionary<long, string> criticalLabels = new(CriticalLabelsKept);
 
     /// <summary>The critical-hit label of an amount: the prefix and the whole amount.</summary>
     internal string CriticalLabel(long amount)
     {
         if (criticalLabels.TryGetValue(amount, out var label)) return label;
         if (criticalLabels.Count >= CriticalLabelsKept) criticalLabels.Clear();
-        label = CriticalPrefix + amount.ToString(CultureInfo.InvariantCulture);
+        // Written into one buffer: only the label itself is made.
+        Span<char> text = stackalloc char[CriticalPrefix.Length + 20];
+        CriticalPrefix.CopyTo(text);
+        amount.TryFormat(text[CriticalPrefix.Length..], out var digits, default, CultureInfo.InvariantCulture);
+        label = new string(text[..(CriticalPrefix.Length + digits)]);
         criticalLabels[amount] = label;
         return label;
     }

@@ -87,10 +87,17 @@ public partial class SecondaryWeapon
 
     private void EndSpecial() => specialAbilityActive = false;
 
-    // The special's callbacks, made once rather than at every release.
+    // The special's callbacks, made once at the start-up rather than at every release.
     private Action? endSpecial;
     private Action? backfireSpecial;
     private Action? fireWingMissile;
+
+    private void MakeSpecialCallbacks()
+    {
+        endSpecial ??= EndSpecial;
+        backfireSpecial ??= BackfireSpecial;
+        fireWingMissile ??= FireWingMissile;
+    }
 
     // A burst skeleton at this component's origin, gone 0.75 s later.
     private void PowerUpBurst(float scale)

@@ -175,6 +175,7 @@ public partial class SecondaryWeapon : Behaviour
             return;
         }
         freeSlot ??= FreeSlot;
+        MakeSpecialCallbacks();
         if (IsMission) StartMission();
         else StartTutorial();
     }

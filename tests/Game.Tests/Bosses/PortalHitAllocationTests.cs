@@ -1,9 +1,13 @@
 using Engine;
+using Game.Bosses;
 using Game.Tests.Content;
 
 namespace Game.Tests.Bosses;
 
-/// <summary>The portal's hits in its test-bed fight: each shows its health bar for a while, and makes nothing.</summary>
+/// <summary>
+/// The portal in its test-bed fight: each hit shows its health bar for a while, and its lightning run schedules its
+/// strikes; neither makes anything.
+/// </summary>
 [Collection("Game")]
 public sealed class PortalHitAllocationTests(BuiltTables content) : SwarmTestBase(content), IClassFixture<BuiltTables>
 {
@@ -33,5 +37,28 @@ public sealed class PortalHitAllocationTests(BuiltTables content) : SwarmTestBas
         // The last hit's show time runs out: the bar goes.
         for (var f = 0; f < 600 && bar.GameObject.ActiveSelf; f++) Frames();
         Assert.False(bar.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_lightning_run_after_the_first_schedules_its_strikes_without_allocating()
+    {
+        var portal = Started(Held());
+        portal._currentState = PortalStates.CUTUES_FORM_L;
+        var first = portal.lightningCount;
+        portal.PortalEventHandler("shootLightning");
+        Seconds(2f);
+        // The run's seven strikes went round the portal's seven bolts.
+        Assert.Equal(first, portal.lightningCount);
+        SequenceRoom.Make(2 * Portal.LIGHTNING_RUN);
+        Frames();
+        AllocationRuns.Fresh(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            portal.PortalEventHandler("shootLightning");
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Seconds(2f);
+            return bytes;
+        }).AssertClean();
     }
 }

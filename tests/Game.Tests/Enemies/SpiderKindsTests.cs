@@ -170,6 +170,26 @@ public sealed class SpiderKindsTests : CraftTestBase, IClassFixture<BuiltTables>
         Assert.Empty(Errors);
     }
 
+    // A side spider's walk to its post, after another spider's: the walk's end is the callback its set-up made.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_side_spiders_walk_to_its_post_schedules_its_end_without_allocating()
+    {
+        var x = Gm.player!.Transform.Position.X;
+        var first = Boundary(x + 3f, BoundarySpiders.RightSide);
+        Until(() => first._currentState == BoundarySpiders.States.Walk, 3f);
+        AllocationRuns.Fresh(() =>
+        {
+            var s = Boundary(x + 3f, BoundarySpiders.RightSide);
+            Frames();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            s.ChangeState();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(BoundarySpiders.States.Walk, s._currentState);
+            return bytes;
+        }).AssertClean();
+    }
+
     [Fact]
     public void StartWalk_sends_a_side_spider_inward_only_once_and_the_wall_hurts_a_player_within_half_a_unit_each_frame()
     {

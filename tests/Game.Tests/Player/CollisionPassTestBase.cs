@@ -85,9 +85,12 @@ public abstract class CollisionPassTestBase : BattleTestBase
     }
 
     /// <summary>Mission 1's battle as the tests take it; again, a new battle of the same program.</summary>
-    protected void EnterTestBattle()
+    protected void EnterTestBattle() => EnterTestBattle("");
+
+    /// <summary>The same battle with the outer game's sidekicks of <paramref name="sidekicks"/> (items, "|" between).</summary>
+    protected void EnterTestBattle(string sidekicks)
     {
-        GoToBattle(1);
+        GoToBattle(1, sidekicks);
         LeaveOverlay();
         if (Gm.eFactory != null) Gm.eFactory.SetEnabled(false);
         Gm.enemyData = [new GameManager.EnemyData { name = EnemyTestBase.ChaserName, enemy = EnemyTestBase.ChaserTemplate() }, .. Gm.enemyData];

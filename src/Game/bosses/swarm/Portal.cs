@@ -80,6 +80,9 @@ public partial class Portal : Enemy
     private HealthBar? shownBar;
     private Action? hideShownBar;
 
+    // The lightning run's strike, made once at creation rather than for each strike of every run.
+    private Action? createLightning;
+
     private static float D(float design) => Globals.DesignToWorld(design);
 
     /// <summary>Damage a in boss event 10, else b.</summary>
@@ -97,6 +100,7 @@ public partial class Portal : Enemy
         if (initialized) return;
         base.Init();
         hideShownBar ??= HideShownBar;
+        createLightning ??= CreateLightning;
         allowRelocate = false;
         InitStats();
         _bombersCount = TOTAL_NUMBER_OF_BOMBERS;
@@ -262,7 +266,8 @@ public partial class Portal : Enemy
                 else if (_currentState == PortalStates.CUTUES_FORM_L)
                 {
                     var run = Tween.Sequence().SetId(schedulerID);
-                    for (var i = 0; i < LIGHTNING_RUN; i++) run.AppendCallback(CreateLightning).AppendInterval(0.15f);
+                    createLightning ??= CreateLightning;
+                    for (var i = 0; i < LIGHTNING_RUN; i++) run.AppendCallback(createLightning).AppendInterval(0.15f);
                 }
                 break;
             case "shootFireballs":

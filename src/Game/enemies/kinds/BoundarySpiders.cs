@@ -106,7 +106,7 @@ public class BoundarySpiders : WalkerSpider
         StartSkeleton(LASER_ON_ANIMATION, LASER_ON2_ANIMATION, [LAND_EVENT, LASER_ON_EVENT, START_WALK_EVENT]);
         if (enemySprite != null) enemySprite.TimeScale = ENTRY_TIME_SCALE + RandomSource.Shared.Value;
         laser?.SetActive(false);
-        Tween.Sequence().AppendInterval(FIRST_STEP_SECONDS).AppendCallback(ChangeState);
+        Tween.Sequence().AppendInterval(FIRST_STEP_SECONDS).AppendCallback(changeState ??= ChangeState);
         if (healthBar != null) healthBar.GameObject.SetActive(true);
     }
 
@@ -118,6 +118,9 @@ public class BoundarySpiders : WalkerSpider
     }
 
     private Attributes NewStats() => SpiderStats(HEALTH, BULLET_DAMAGE);
+
+    // The step to the next state, made at the set-up's first step: the walk's end and the rest's end reuse it.
+    private Action? changeState;
 
     /// <summary>Idle → Walk (to the post), Walk → Shoot (the wall up), Shoot → Idle; nothing once destroyed.</summary>
     public void ChangeState()
@@ -135,7 +138,7 @@ public class BoundarySpiders : WalkerSpider
                 }
                 var p = Transform.Position;
                 var time = MathF.Abs(boundaryPosX - p.X) / Globals.DesignToWorld(WALK_SPEED_DESIGN);
-                Transform.TweenMove(new Vector3(boundaryPosX, p.Y, p.Z), time).OnComplete(ChangeState);
+                Transform.TweenMove(new Vector3(boundaryPosX, p.Y, p.Z), time).OnComplete(changeState ??= ChangeState);
                 break;
             }
             case States.Walk:
@@ -156,7 +159,7 @@ public class BoundarySpiders : WalkerSpider
                 _currentState = States.Idle;
                 laser?.SetActive(false);
                 enemySprite?.SetAnimation(0, IDLE_ANIMATION, true);
-                Tween.Sequence().AppendInterval(REST_SECONDS).AppendCallback(ChangeState);
+                Tween.Sequence().AppendInterval(REST_SECONDS).AppendCallback(changeState ??= ChangeState);
                 break;
         }
     }

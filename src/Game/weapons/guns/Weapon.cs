@@ -228,7 +228,10 @@ public partial class Weapon : Behaviour
         else ReadShopNumbers();
     }
 
-    /// <summary>Collects the sprite-bearing objects under the flash parent as the muzzle flashes, each switched off.</summary>
+    /// <summary>
+    /// Collects the sprite-bearing objects under the flash parent as the muzzle flashes, each switched off, with its
+    /// animator bound now rather than at the flash's first show.
+    /// </summary>
     public void InitBulletFlash()
     {
         if (bulletFlashParent == null)
@@ -243,6 +246,8 @@ public partial class Weapon : Behaviour
             if (sprite.GameObject == bulletFlashParent) continue;
             flashes.Add(sprite.GameObject);
             sprite.GameObject.SetActive(false);
+            var animator = sprite.GameObject.GetComponent<Animator>();
+            if (animator != null) animator.Prepare();
         }
         bulletFlash = flashes.ToArray();
     }

@@ -65,7 +65,8 @@ public class Zapper : Sidekick
 
     // The enemies the chain passes through while its far part is built: each is marked before the chain goes on
     // from it and unmarked before it is struck, so a chain never comes back to an enemy already in it. The mark is
-    // the sidekick's own and leaves the enemies' object tags alone.
+    // the sidekick's own and leaves the enemies' object tags alone. A chain marks at most one enemy a bolt: the
+    // pool's set-up makes room for them all.
     private readonly HashSet<Enemy> chainMarks = new(ReferenceEqualityComparer.Instance);
 
     public override void Init()
@@ -89,6 +90,7 @@ public class Zapper : Sidekick
     public void CreatePool()
     {
         zaplinesPool = new List<ZapperObject>();
+        chainMarks.EnsureCapacity(numberOfZaplines);
         if (numberOfZaplines > 0 && (zapLineTemplate == null || zapTemplate == null))
         {
             Log.WarningOnce("Zapper.notemplates." + GetType().Name, $"{GetType().Name} \"{Name}\": no line or flash template; its chains are empty");
