@@ -239,6 +239,7 @@ public abstract class SkeletonBehaviour : Behaviour
     {
         EnsureInitialized();
         if (skeleton == null || state == null) return;
+        FetchNextSteps();
         // With no animation on any track and no callback waiting, advancing and posing change nothing, and no
         // one listens in between: only bones that game code moved are worked out again, as the full step does.
         if (state.IsIdle && updateLocal == null && updateWorld == null)
@@ -253,9 +254,8 @@ public abstract class SkeletonBehaviour : Behaviour
             }
             return;
         }
-        CacheHint.Fetch(state, 1);
+        // The bones are asked for here: the tracks' advance below leaves them time to arrive.
         skeleton.FetchBones();
-        state.FetchTracks();
         // The posing below ends with the world pass: it leaves a paused after-frame step paused.
         var sk = skeleton;
         sk.posing = true;
@@ -276,6 +276,32 @@ public abstract class SkeletonBehaviour : Behaviour
 
     // Keeps the frame step every frame (the twin that takes the long way).
     [CloneSkip] internal bool keepsUpdateStep;
+
+    // The skeleton that stepped after this one, and the one that stepped last: the update walk keeps its order from
+    // frame to frame, so while one skeleton steps, parts of the next three are asked for, and each step finds its
+    // first reads on their way.
+    [CloneSkip] private SkeletonBehaviour? nextStepper;
+    private static SkeletonBehaviour? lastStepper;
+
+    private void FetchNextSteps()
+    {
+        var last = lastStepper;
+        if (last is not null && !ReferenceEquals(last.nextStepper, this)) last.nextStepper = this;
+        lastStepper = this;
+        // Three stages, each a step ahead of the one before: the next skeleton's track entries, the tracks' array
+        // and the bones' array of the one after it, and the state and skeleton of the third.
+        var next = nextStepper;
+        if (next is null) return;
+        next.state?.FetchEntries();
+        var second = next.nextStepper;
+        if (second is null) return;
+        second.state?.FetchTracksAhead();
+        second.skeleton?.FetchBoneArray();
+        var third = second.nextStepper;
+        if (third is null) return;
+        CacheHint.Fetch(third.state, 2);
+        CacheHint.Fetch(third.skeleton, 2);
+    }
 
     // Steps a skeleton paused while idle again from the update walk's next visit of its place.
     internal void WakeStep()

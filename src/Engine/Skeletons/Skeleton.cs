@@ -146,6 +146,9 @@ public sealed class Skeleton
 
     private const int BoneLines = 3;
 
+    // Asks for the array of the bones, ahead of a step that reads them.
+    internal void FetchBoneArray() => CacheHint.Fetch(bones, 2);
+
     internal Slot SlotAt(int index) => slots[index];
 
     /// <summary>The first bone of a name (through the data's name table), or null with a warning once per name.</summary>

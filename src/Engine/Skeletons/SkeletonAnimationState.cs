@@ -325,10 +325,16 @@ public sealed partial class SkeletonAnimationState
         }
     }
 
-    // Asks for the tracks' entries and the notices' list at once before a step reads them one by one.
-    internal void FetchTracks()
+    // Asks for the notices' list and the tracks' array, a step ahead of reading them.
+    internal void FetchTracksAhead()
     {
         CacheHint.Fetch(notices, 1);
+        CacheHint.Fetch(tracks, 1);
+    }
+
+    // Asks for the tracks' entries, a step ahead of reading them.
+    internal void FetchEntries()
+    {
         var all = tracks;
         for (var i = 0; i < all.Length; i++) CacheHint.Fetch(all[i], 2);
     }
