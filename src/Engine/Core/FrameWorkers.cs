@@ -25,8 +25,11 @@ public static class FrameWorkers
     private const int PartBits = 24;
     private const long PartMask = (1L << PartBits) - 1;
     private const int MostParts = (int)PartMask;
+    private const int GenerationShift = 2 * PartBits;
+    private const long GenerationMask = (1L << (64 - GenerationShift - 1)) - 1;
 
-    // The run in hand, in one word so a claim can be checked against it: generation, part count, next part.
+    // The run in hand, in one word so a claim can be checked against it: generation (from 1, wrapping before the sign
+    // bit, never 0), part count, next part.
     private static long state;
     private static readonly IFrameJob?[] Jobs = new IFrameJob?[RingSize];
     private static int remaining;
@@ -93,11 +96,14 @@ public static class FrameWorkers
             return false;
         }
         if (partsEnded.Length < parts) partsEnded = new long[Math.Max(parts, 2 * partsEnded.Length)];
-        var generation = (Volatile.Read(ref state) >> (2 * PartBits)) + 1;
+        // A part that last ended a wrapped number of runs ago must not count as ended in this one.
+        else Array.Clear(partsEnded, 0, parts);
+        var generation = (Volatile.Read(ref state) >> GenerationShift) + 1;
+        if (generation > GenerationMask) generation = 1;
         started = generation;
         Jobs[generation & (RingSize - 1)] = job;
         Volatile.Write(ref remaining, parts);
-        Volatile.Write(ref state, (generation << (2 * PartBits)) | ((long)parts << PartBits));
+        Volatile.Write(ref state, (generation << GenerationShift) | ((long)parts << PartBits));
         Wake.Release(Math.Min(WorkerCount, parts - 1));
         DoPart();
         return true;
@@ -182,7 +188,7 @@ public static class FrameWorkers
             var parts = (int)((s >> PartBits) & PartMask);
             var next = (int)(s & PartMask);
             if (next >= parts) return false;
-            var generation = s >> (2 * PartBits);
+            var generation = s >> GenerationShift;
             var job = Jobs[generation & (RingSize - 1)];
             if (Interlocked.CompareExchange(ref state, s + 1, s) != s) continue;
             try

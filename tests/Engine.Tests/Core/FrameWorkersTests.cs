@@ -198,6 +198,34 @@ public sealed class FrameWorkersTests
     }
 
     [Fact]
+    public void Started_runs_go_on_handing_over_their_parts_however_many_have_run_before()
+    {
+        // More runs than a run's number wraps at: each still hands over every part once it has ended.
+        var job = new Counting(2);
+        var started = 0;
+        var stuck = new Thread(() =>
+        {
+            for (var tries = 0; started < 70_000 && tries < 200_000; tries++)
+            {
+                if (!FrameWorkers.Start(job, 2)) continue;
+                try
+                {
+                    FrameWorkers.WaitFor(0);
+                    FrameWorkers.WaitFor(1);
+                }
+                finally
+                {
+                    FrameWorkers.Finish();
+                }
+                started++;
+            }
+        }) { IsBackground = true };
+        stuck.Start();
+        Assert.True(stuck.Join(TimeSpan.FromSeconds(60)), $"a part was never handed over after {started} runs");
+        Assert.Equal(70_000, started);
+    }
+
+    [Fact]
     [Trait("Kind", "Allocation")]
     public void A_run_allocates_nothing_on_any_thread()
     {
