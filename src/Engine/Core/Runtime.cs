@@ -231,6 +231,7 @@ public static partial class Runtime
 
             RunPhase(FramePhase.SceneLoad);
             SceneManager.ProcessPending();
+            LargePages.AfterFrame();
             EnterPhase(FramePhase.SceneLoad);
         }
         finally
