@@ -9,7 +9,8 @@ namespace Engine;
 /// reads thousands of scattered objects, and on small pages many of those reads first wait for the processor to
 /// look up where the page lies. After every full collection (which may move the objects) a worker thread asks the
 /// system to gather the heap's pages into large ones, and to give large pages to the heap's memory from then on.
-/// Nothing else changes: no value, no order, nothing allocated on the frame's threads. Elsewhere it does nothing.
+/// Nothing else changes: no value, no order, nothing allocated on the frame's threads. Elsewhere, or with
+/// "GAME_LARGE_PAGES" set to 0, it does nothing.
 /// </summary>
 internal static class LargePages
 {
@@ -17,7 +18,9 @@ internal static class LargePages
     private const int AdviseCollapse = 25;
     private const long Large = 2L << 20;
 
-    private static readonly bool Supported = OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+    private static readonly bool Supported = OperatingSystem.IsLinux()
+        && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64
+        && Environment.GetEnvironmentVariable("GAME_LARGE_PAGES") != "0";
 
     // The full collections counted when the worker was last asked (-1: never).
     private static int settledAfter = -1;

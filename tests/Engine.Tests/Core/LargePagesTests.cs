@@ -14,7 +14,8 @@ public sealed class LargePagesTests : IDisposable
     [Fact]
     public void A_frame_after_a_full_collection_asks_large_pages_for_the_heap()
     {
-        if (!OperatingSystem.IsLinux() || !Directory.Exists("/sys/kernel/mm/transparent_hugepage")) return;
+        if (!OperatingSystem.IsLinux() || !Directory.Exists("/sys/kernel/mm/transparent_hugepage")
+            || Environment.GetEnvironmentVariable("GAME_LARGE_PAGES") == "0") return;
         var before = LargePages.Settles;
         GC.Collect();
         Runtime.Step();
