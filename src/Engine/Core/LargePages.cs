@@ -7,8 +7,9 @@ namespace Engine;
 /// <summary>
 /// Keeps the managed heap on large memory pages where the system gives them on request (Linux). A crowded frame
 /// reads thousands of scattered objects, and on small pages many of those reads first wait for the processor to
-/// look up where the page lies. After every full collection (which may move the objects) a worker thread asks the
-/// system to gather the heap's pages into large ones, and to give large pages to the heap's memory from then on.
+/// look up where the page lies. A worker thread looks a few times a second whether a full collection has run (it
+/// may have moved the objects), and after one asks the system to gather the heap's pages into large ones and to
+/// give large pages to the heap's memory from then on. The frame's threads neither wait for it nor signal it.
 /// Nothing else changes: no value, no order, nothing allocated on the frame's threads. Elsewhere, or with
 /// "GAME_LARGE_PAGES" set to 0, it does nothing.
 /// </summary>
@@ -22,10 +23,9 @@ internal static class LargePages
         && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64
         && Environment.GetEnvironmentVariable("GAME_LARGE_PAGES") != "0";
 
-    // The full collections counted when the worker was last asked (-1: never).
-    private static int settledAfter = -1;
-    private static int working;
-    private static SemaphoreSlim? wake;
+    // How often the worker looks at the count of full collections.
+    private const int LookMilliseconds = 250;
+
     private static Thread? worker;
 
     // Where the heap lies, as one of its objects shows: any object the collector placed will do.
@@ -35,49 +35,45 @@ internal static class LargePages
     internal static int Settles => Volatile.Read(ref settles);
     private static int settles;
 
-    /// <summary>
-    /// Called after every frame: once a full collection has run since the last time, the worker is woken (it is
-    /// made the first time, outside play). Reads one counter otherwise.
-    /// </summary>
+    /// <summary>Starts the worker, once: when the loop is bound, or else after the first frame.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void AfterFrame()
+    internal static void Start()
     {
-        if (!Supported) return;
-        var full = GC.CollectionCount(2);
-        if (full != settledAfter) Wake(full);
+        if (Supported && worker == null) StartWorker();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Wake(int full)
+    private static void StartWorker()
     {
-        // One gathering at a time; a collection during it is seen at the next frame after it.
-        if (Interlocked.CompareExchange(ref working, 1, 0) != 0) return;
-        settledAfter = full;
-        if (worker == null)
+        lock (Anchor)
         {
-            wake = new SemaphoreSlim(0);
-            worker = new Thread(Work) { IsBackground = true, Name = "large pages", Priority = ThreadPriority.BelowNormal };
+            if (worker != null) return;
+            worker = new Thread(Work) { IsBackground = true, Name = "large pages" };
             worker.Start();
         }
-        wake!.Release();
     }
 
     private static void Work()
     {
         var buffer = new byte[1 << 20];
+        var settledAfter = -1;
         while (true)
         {
-            wake!.Wait();
-            try
+            var full = GC.CollectionCount(2);
+            if (full != settledAfter)
             {
-                Settle(buffer);
+                settledAfter = full;
+                try
+                {
+                    Settle(buffer);
+                }
+                catch (Exception)
+                {
+                    // Only a hint to the system: a failure leaves the pages as they were.
+                }
+                Interlocked.Increment(ref settles);
             }
-            catch (Exception)
-            {
-                // Only a hint to the system: a failure leaves the pages as they were.
-            }
-            Interlocked.Increment(ref settles);
-            Volatile.Write(ref working, 0);
+            Thread.Sleep(LookMilliseconds);
         }
     }
 
