@@ -124,6 +124,7 @@ public static partial class Runtime
     {
         Backend = backend ?? new HeadlessBackend();
         Time.UseWallClock = Backend.UsesWallClock;
+        LargePages.Start();
         Context.BindToCurrentThread();
         SynchronizationContext.SetSynchronizationContext(Context);
         if (!initialized)
@@ -231,6 +232,7 @@ public static partial class Runtime
 
             RunPhase(FramePhase.SceneLoad);
             SceneManager.ProcessPending();
+            LargePages.Start();
             EnterPhase(FramePhase.SceneLoad);
         }
         finally
