@@ -372,8 +372,10 @@ namespace Battle.Bench
                 var quiet = new bool[options.Frames];
                 var crowdSum = new CrowdCounts();
                 var crowdMin = CrowdCounts.Largest;
-                // The garbage of the set-up is not the window's to collect.
+                // The garbage of the set-up is not the window's to collect, nor the heap's gathering onto large pages
+                // that follows the collection: the window measures play on the settled heap.
                 GC.Collect();
+                LargePages.WaitSettled(TimeSpan.FromSeconds(10));
                 battle.BeginWindow();
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
@@ -457,8 +459,10 @@ namespace Battle.Bench
                 MissionBattle.Spawned();
                 var spawnedBefore = false;
                 var steps = new StepTimes(frames);
-                // As in the crowd mode, the garbage of the set-up is not the window's to collect.
+                // As in the crowd mode, the garbage of the set-up is not the window's to collect, nor the heap's
+                // gathering after it.
                 GC.Collect();
+                LargePages.WaitSettled(TimeSpan.FromSeconds(10));
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);

@@ -35,6 +35,32 @@ internal static class LargePages
     internal static int Settles => Volatile.Read(ref settles);
     private static int settles;
 
+    // The count of full collections that the last finished gathering followed (-1: none yet).
+    private static int settledFor = -1;
+
+    // The pause after each large page gathered. While the system gathers one, the process's other threads wait on
+    // any page fault of their own (the mappings are locked), so the heap is gathered a piece at a time: a frame
+    // then waits at most for one piece, never for the whole heap.
+    private const int PieceRestMilliseconds = 1;
+
+    /// <summary>
+    /// Waits until the heap has been gathered after the last full collection, or <paramref name="timeout"/> has
+    /// passed; at once where large pages are not used. A measurement that starts right after a collection waits
+    /// here, so that it measures play on the settled heap rather than the gathering.
+    /// </summary>
+    internal static bool WaitSettled(TimeSpan timeout)
+    {
+        if (!Supported || worker == null) return true;
+        var target = GC.CollectionCount(2);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref settledFor) < target)
+        {
+            if (waited.Elapsed >= timeout) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
     /// <summary>Starts the worker, once: when the loop is bound, or else after the first frame.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Start()
@@ -71,6 +97,7 @@ internal static class LargePages
                 {
                     // Only a hint to the system: a failure leaves the pages as they were.
                 }
+                Volatile.Write(ref settledFor, full);
                 Interlocked.Increment(ref settles);
             }
             Thread.Sleep(LookMilliseconds);
@@ -104,7 +131,19 @@ internal static class LargePages
         if (!found) return;
         Advise(runStart, runEnd, AdviseHugePage);
         foreach (var m in new Mappings(text))
-            if (m.Writable && m.Start >= runStart && m.End <= runEnd) Advise(m.Start, m.End, AdviseCollapse);
+            if (m.Writable && m.Start >= runStart && m.End <= runEnd) Gather(m.Start, m.End);
+    }
+
+    // Has the large pages within a mapping gathered one by one, resting after each.
+    private static void Gather(long start, long end)
+    {
+        var from = (start + Large - 1) & ~(Large - 1);
+        var to = end & ~(Large - 1);
+        for (var at = from; at < to; at += Large)
+        {
+            _ = madvise((nint)at, (nuint)Large, AdviseCollapse);
+            Thread.Sleep(PieceRestMilliseconds);
+        }
     }
 
     private static void Advise(long start, long end, int advice)
