@@ -14,7 +14,9 @@ public sealed class LargePagesTests : IDisposable
     [Fact]
     public void A_frame_after_a_full_collection_asks_large_pages_for_the_heap()
     {
-        if (!OperatingSystem.IsLinux() || !Directory.Exists("/sys/kernel/mm/transparent_hugepage")
+        // Only where the system offers large pages at all (a kernel set to "never" may refuse the request).
+        const string enabled = "/sys/kernel/mm/transparent_hugepage/enabled";
+        if (!OperatingSystem.IsLinux() || !File.Exists(enabled) || File.ReadAllText(enabled).Contains("[never]")
             || Environment.GetEnvironmentVariable("GAME_LARGE_PAGES") == "0") return;
         var before = LargePages.Settles;
         GC.Collect();
