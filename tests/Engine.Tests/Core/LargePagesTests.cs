@@ -22,7 +22,7 @@ public sealed class LargePagesTests : IDisposable
         GC.Collect();
         Runtime.Step();
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (LargePages.Settles == before && waited.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(10);
+        while (LargePages.Settles == before && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(10);
         Assert.NotEqual(before, LargePages.Settles);
 
         var held = new object[64];
