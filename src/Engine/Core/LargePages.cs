@@ -137,8 +137,7 @@ internal static class LargePages
     // Has the large pages within a mapping gathered one by one, resting after each.
     private static void Gather(long start, long end)
     {
-        var from = (start + Large - 1) & ~(Large - 1);
-        var to = end & ~(Large - 1);
+        var (from, to) = Whole(start, end);
         for (var at = from; at < to; at += Large)
         {
             _ = madvise((nint)at, (nuint)Large, AdviseCollapse);
@@ -148,10 +147,12 @@ internal static class LargePages
 
     private static void Advise(long start, long end, int advice)
     {
-        var from = (start + Large - 1) & ~(Large - 1);
-        var to = end & ~(Large - 1);
+        var (from, to) = Whole(start, end);
         if (to > from) _ = madvise((nint)from, (nuint)(to - from), advice);
     }
+
+    // The whole large pages within a range.
+    private static (long From, long To) Whole(long start, long end) => ((start + Large - 1) & ~(Large - 1), end & ~(Large - 1));
 
     private static int ReadMaps(byte[] buffer)
     {

@@ -372,11 +372,10 @@ public partial class PhysicsManager
     {
         if (criticalLabels.TryGetValue(amount, out var label)) return label;
         if (criticalLabels.Count >= CriticalLabelsKept) criticalLabels.Clear();
-        // Written into one buffer: only the label itself is made.
-        Span<char> text = stackalloc char[CriticalPrefix.Length + 20];
-        CriticalPrefix.CopyTo(text);
-        amount.TryFormat(text[CriticalPrefix.Length..], out var digits, default, CultureInfo.InvariantCulture);
-        label = new string(text[..(CriticalPrefix.Length + digits)]);
+        // The digits are written on the stack: only the label itself is made.
+        Span<char> digits = stackalloc char[20];
+        amount.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
+        label = string.Concat(CriticalPrefix, digits[..written]);
         criticalLabels[amount] = label;
         return label;
     }
