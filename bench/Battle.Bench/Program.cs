@@ -459,6 +459,9 @@ namespace Battle.Bench
                 MissionBattle.Spawned();
                 var spawnedBefore = false;
                 var steps = new StepTimes(frames);
+                // Listening to the runtime's events sets up code of its own (and moves it to optimised code soon
+                // after): that is done before the window, not in its first frames.
+                using var compileLog = options.Compiles ? CompileLog.Start(frames) : null;
                 // As in the crowd mode, the garbage of the set-up is not the window's to collect, nor the heap's
                 // gathering after it.
                 GC.Collect();
@@ -466,7 +469,6 @@ namespace Battle.Bench
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
-                using var compileLog = options.Compiles ? CompileLog.Start(frames) : null;
                 var windowStart = AllocatedBytes();
                 for (var i = 0; i < frames; i++)
                 {

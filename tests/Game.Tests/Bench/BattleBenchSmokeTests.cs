@@ -199,6 +199,11 @@ public sealed class BattleBenchSmokeTests : IDisposable
         // Largest first.
         var ms = listed.Select(l => double.Parse(l.Split('(', ')')[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
         Assert.Equal(ms.OrderByDescending(x => x), ms);
+        // Each method listed with what compiling it cost, then the other threads' compiles over the window (the
+        // background moves of hot code to optimised code), by when they were done.
+        Assert.All(result.Lines().Where(l => l.StartsWith("  ", StringComparison.Ordinal)), l => Assert.Matches(@"^  [a-z, ]+ \([\d.]+ ms\): .+$", l));
+        Assert.Single(result.Lines(), l => System.Text.RegularExpressions.Regex.IsMatch(l,
+            @"^compiled on other threads in the window \(\d+ ms\): \d+ methods in \d+ ms( \(.+\); half by measured frame \d+, the last in \d+)?$"));
         Assert.Contains(result.Lines(), l => l.StartsWith("code warm-up: ", StringComparison.Ordinal));
     }
 
