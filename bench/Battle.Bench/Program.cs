@@ -303,11 +303,13 @@ namespace Battle.Bench
         // Time the runtime spent compiling code on this thread in the largest frame (the bench's own code,
         // compiled between frames, is not the frame's).
         private double largestCompileMs;
+        // The times the largest frame's thread lost its core during it.
+        private CoreSwitches largestSwitches;
 
         /// <summary>The runtime's compile time on this thread so far, read just before and after a frame.</summary>
         public static TimeSpan CompileClock() => System.Runtime.JitInfo.GetCompilationTime(true);
 
-        public void Add(double frameMs, TimeSpan compiledBefore, TimeSpan compiledAfter)
+        public void Add(double frameMs, TimeSpan compiledBefore, TimeSpan compiledAfter, CoreSwitches switched)
         {
             count++;
             var compileMs = (compiledAfter - compiledBefore).TotalMilliseconds;
@@ -317,6 +319,7 @@ namespace Battle.Bench
                 largestMs = frameMs;
                 largestAt = count;
                 largestCompileMs = compileMs;
+                largestSwitches = switched;
             }
             for (var i = 0; i < Shown.Length; i++)
             {
@@ -329,7 +332,8 @@ namespace Battle.Bench
         public string Medians() => Join(i => BenchRun.Median(times[i]));
 
         public string Largest() => FormattableString.Invariant($"(measured frame {largestAt}) ") + Join(i => largest[i]) +
-                                   FormattableString.Invariant($"; compiling code {largestCompileMs:0.000}");
+                                   FormattableString.Invariant($"; compiling code {largestCompileMs:0.000}") +
+                                   (CoreSwitches.Known ? FormattableString.Invariant($"; off its core: taken {largestSwitches.Taken}, given up {largestSwitches.GivenUp}") : "");
 
         private static string Join(Func<int, double> ms) =>
             string.Join(", ", Shown.Select((p, i) => FormattableString.Invariant($"{p} {ms(i):0.000}")));
@@ -399,9 +403,11 @@ namespace Battle.Bench
                     var inFlight = CrowdedBattle.BulletsInFlight();
                     var allocated = AllocatedBytes();
                     var compiledBefore = StepTimes.CompileClock();
+                    var switchesBefore = CoreSwitches.Now();
                     var started = Stopwatch.GetTimestamp();
                     Runtime.Step();
                     var ended = Stopwatch.GetTimestamp();
+                    var switched = CoreSwitches.Now() - switchesBefore;
                     var compiledAfter = StepTimes.CompileClock();
                     bytes[i] = AllocatedBytes() - allocated;
                     retired += inFlight - CrowdedBattle.BulletsInFlight();
@@ -410,7 +416,7 @@ namespace Battle.Bench
                     frame[i] = (ended - started) * 1000.0 / Stopwatch.Frequency;
                     collision[i] = PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency;
                     collisionSteps.Add();
-                    steps.Add(frame[i], compiledBefore, compiledAfter);
+                    steps.Add(frame[i], compiledBefore, compiledAfter, switched);
                     spawned += MissionBattle.Spawned();
                     // A spawn's new enemy wakes in the frame after it too.
                     quiet[i] = spawned == 0 && spawnedBefore == 0;
@@ -479,16 +485,18 @@ namespace Battle.Bench
                     var allocated = AllocatedBytes();
                     compileLog?.FrameStarts();
                     var compiledBefore = StepTimes.CompileClock();
+                    var switchesBefore = CoreSwitches.Now();
                     var started = Stopwatch.GetTimestamp();
                     Runtime.Step();
                     var stopped = Stopwatch.GetTimestamp();
+                    var switched = CoreSwitches.Now() - switchesBefore;
                     var compiledAfter = StepTimes.CompileClock();
                     compileLog?.FrameEnds();
                     bytes.Add(AllocatedBytes() - allocated);
                     frame.Add((stopped - started) * 1000.0 / Stopwatch.Frequency);
                     collision.Add(PhysicsManager.LastStepTicks * 1000.0 / Stopwatch.Frequency);
                     collisionSteps.Add();
-                    steps.Add(frame[^1], compiledBefore, compiledAfter);
+                    steps.Add(frame[^1], compiledBefore, compiledAfter, switched);
                     var spawned = MissionBattle.Spawned() > 0;
                     quiet.Add(!spawned && !spawnedBefore);
                     spawnedBefore = spawned;

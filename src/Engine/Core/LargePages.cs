@@ -48,6 +48,12 @@ internal static class LargePages
     /// passed; at once where large pages are not used. A measurement that starts right after a collection waits
     /// here, so that it measures play on the settled heap rather than the gathering.
     /// </summary>
+    /// <remarks>
+    /// The caller's thread stays busy while it waits rather than sleeping. A frame thread that naps in short
+    /// sleeps while the worker gathers has the system put the threads it then wakes (the runtime's compile worker
+    /// among them) on its own core for a while afterwards, and each of those holds the core for a whole tick
+    /// (about 4 ms) in the middle of a frame.
+    /// </remarks>
     internal static bool WaitSettled(TimeSpan timeout)
     {
         if (!Supported || worker == null) return true;
@@ -56,10 +62,13 @@ internal static class LargePages
         while (Volatile.Read(ref settledFor) < target)
         {
             if (waited.Elapsed >= timeout) return false;
-            Thread.Sleep(5);
+            Thread.SpinWait(SpinsPerLook);
         }
         return true;
     }
+
+    // A few microseconds of spinning between two looks at the worker's progress.
+    private const int SpinsPerLook = 1000;
 
     /// <summary>Starts the worker, once: when the loop is bound, or else after the first frame.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
