@@ -228,6 +228,7 @@ public partial class GameManager : Behaviour
         scheduleUpdate = false;
         BattleStatics.Make();
         Coin.PrepareGoodsNotices();
+        AudioManager.instance?.PrepareStandIns();
         var firstLaunch = IsFirstLaunchBattle;
         if (firstLaunch) Progress.currentEvent = 0;
         InitMissionManager();
