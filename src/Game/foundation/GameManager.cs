@@ -229,6 +229,7 @@ public partial class GameManager : Behaviour
         BattleStatics.Make();
         Coin.PrepareGoodsNotices();
         AudioManager.instance?.PrepareStandIns();
+        Enemy.PrepareFlashes();
         var firstLaunch = IsFirstLaunchBattle;
         if (firstLaunch) Progress.currentEvent = 0;
         InitMissionManager();
