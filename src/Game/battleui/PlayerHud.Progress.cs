@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Game.Data;
 
 namespace Game.BattleUI;
 
@@ -63,10 +64,12 @@ public partial class PlayerHud
     }
 
     // The start of play makes the lines of the progress loop's first text when the first text is not shown then
-    // (a boss battle's), so that the loop's first turn in play makes none.
+    // (a boss battle's), so that the loop's first turn in play makes none. Without the HUD's menu texts the loop's
+    // first turn says so, as before, and makes the lines then.
     private void PrepareProgressLines()
     {
         if (progressLabel == null || InSurvival) return;
+        if (GameData.instance is not { menuValueMap: { } menus } || !menus.ContainsKey(ProgressMenu)) return;
         var required = Mission?.totalPointsRequired ?? 0;
         MakeProgressLines(ProgressText(), required <= 0 ? -1 : required, PreparedLines(required));
     }
