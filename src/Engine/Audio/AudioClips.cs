@@ -10,6 +10,12 @@ public static class AudioClips
     private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, AudioClip> MissingClips = new(StringComparer.Ordinal);
 
+    // Stand-ins made ahead (see PrepareStandIn), each with the key and the text of its warning, not yet asked for.
+    private static readonly Dictionary<string, StandIn> StandInsAhead = new(StringComparer.Ordinal);
+    private static readonly List<EngineObject> Unnumbered = new();
+
+    private sealed record StandIn(AudioClip Clip, string WarningKey, string Warning);
+
     static AudioClips() => Runtime.ResetHandlers += Reset;
 
     /// <summary>Looks a name up when it is not registered (for example in the loaded sound bundles); its answer is kept.</summary>
@@ -70,16 +76,61 @@ public static class AudioClips
         if (clip != null) return clip;
         var key = name ?? string.Empty;
         if (MissingClips.TryGetValue(key, out var missing)) return missing;
+        if (StandInsAhead.Remove(key, out var ahead))
+        {
+            // Numbered now, as a stand-in made here would be.
+            missing = ahead.Clip;
+            missing.TakeNumber();
+            MissingClips[key] = missing;
+            Log.WarningOnce(ahead.WarningKey, ahead.Warning, reserved: true);
+            return missing;
+        }
         missing = AudioClip.Missing(key);
         MissingClips[key] = missing;
-        Log.WarningOnce($"audio-clip:{key}", $"audio clip '{key}' not found; it plays as silence");
+        Log.WarningOnce(WarningKey(key), Warning(key));
         return missing;
     }
+
+    /// <summary>
+    /// Makes the silent stand-in of a name that may have no clip ahead of its first <see cref="Get"/> (a battle's
+    /// load, for the sounds its play may ask for), with the text of its warning and room for both, so that the
+    /// first <see cref="Get"/> that finds no clip makes nothing. Nothing is said here: that <see cref="Get"/> still
+    /// looks the name up first and logs the warning as it would have. The stand-in of the name, or null when the
+    /// name has one already.
+    /// </summary>
+    public static AudioClip? PrepareStandIn(string? name)
+    {
+        var key = name ?? string.Empty;
+        if (MissingClips.ContainsKey(key)) return null;
+        if (StandInsAhead.TryGetValue(key, out var made)) return made.Clip;
+        // Made without a number, which it takes when it is asked for.
+        var outer = EngineObject.unnumbered;
+        EngineObject.unnumbered = Unnumbered;
+        AudioClip clip;
+        try
+        {
+            clip = AudioClip.Missing(key);
+        }
+        finally
+        {
+            EngineObject.unnumbered = outer;
+            Unnumbered.Clear();
+        }
+        StandInsAhead[key] = new StandIn(clip, WarningKey(key), Warning(key));
+        MissingClips.EnsureCapacity(MissingClips.Count + StandInsAhead.Count);
+        Log.ReserveOnce(1);
+        return clip;
+    }
+
+    private static string WarningKey(string name) => $"audio-clip:{name}";
+
+    private static string Warning(string name) => $"audio clip '{name}' not found; it plays as silence";
 
     internal static void Reset()
     {
         Clips.Clear();
         MissingClips.Clear();
+        StandInsAhead.Clear();
         Resolver = null;
     }
 }

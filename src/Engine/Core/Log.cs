@@ -78,14 +78,35 @@ public static class Log
     }
 
     /// <summary>Writes a warning only the first time this key is seen (missing art, missing clips).</summary>
-    public static void WarningOnce(string key, string message)
+    public static void WarningOnce(string key, string message) => WarningOnce(key, message, reserved: false);
+
+    /// <summary>As <see cref="WarningOnce(string, string)"/>; a <paramref name="reserved"/> key takes room made for it by <see cref="ReserveOnce"/>.</summary>
+    public static void WarningOnce(string key, string message, bool reserved)
     {
         lock (Gate)
         {
             if (!OnceKeys.Add(key)) return;
+            if (reserved && onceReserved > 0) onceReserved--;
         }
         Warning(message);
     }
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more keys of <see cref="WarningOnce(string, string)"/> than those
+    /// promised so far, for warnings whose texts were made ahead: said as reserved, they add their keys to room
+    /// already there.
+    /// </summary>
+    public static void ReserveOnce(int count)
+    {
+        lock (Gate)
+        {
+            onceReserved += count;
+            OnceKeys.EnsureCapacity(OnceKeys.Count + onceReserved);
+        }
+    }
+
+    // Keys room was made for and not yet added.
+    private static int onceReserved;
 
     /// <summary>Forgets the keys of <see cref="WarningOnce"/> (tests).</summary>
     public static void ResetOnce()

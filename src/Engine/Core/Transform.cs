@@ -137,6 +137,9 @@ public partial class Transform : Component, IEnumerable<Transform>
 
     public int ChildCount => children.Count;
 
+    /// <summary>Makes room for <paramref name="count"/> children in all, so that parenting up to that many makes no room then.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>
     /// Asks into the cache the list of children, which switching the object on or off walks
     /// (<see cref="FetchChildArray"/> asks for what it holds once the list has come). Changes nothing.

@@ -145,9 +145,14 @@ public sealed class Atlas : EngineObject
     public Sprite? GetSprite(string name)
     {
         if (name != null && sprites.TryGetValue(name, out var s) && !s.IsDestroyed) return s;
-        Log.WarningOnce($"atlas:{Name}:{name}", $"atlas \"{Name}\" has no sprite \"{name}\"");
+        var (key, warning) = MissingSpriteWarning(Name, name);
+        Log.WarningOnce(key, warning);
         return null;
     }
+
+    /// <summary>The key and the text of the warning <see cref="GetSprite"/> gives for a name an atlas lacks.</summary>
+    public static (string Key, string Warning) MissingSpriteWarning(string atlas, string? name) =>
+        ($"atlas:{atlas}:{name}", $"atlas \"{atlas}\" has no sprite \"{name}\"");
 
     public bool Contains(string name) => name != null && sprites.ContainsKey(name);
 

@@ -61,6 +61,13 @@ public static class Tween
     /// <summary>Top-level tweens and sequences that are alive.</summary>
     public static int ActiveCount => TweenRunner.CountActive();
 
+    /// <summary>
+    /// Makes what <paramref name="count"/> getter/setter tweens of a target kind and value kind running at once need
+    /// (a battle's load, for tweens its play starts in crowds), so that starting them then makes nothing.
+    /// </summary>
+    public static void PrepareAccess<TTarget, T>(int count) where TTarget : class where T : struct =>
+        TargetAccess<TTarget, T>.Prepare(count);
+
     // ---------------- creation helpers ----------------
 
     private static float CheckDuration(float duration, string what)

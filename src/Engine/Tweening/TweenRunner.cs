@@ -31,10 +31,11 @@ internal static partial class TweenRunner
 
     // Tweens and sequences made before play (or when a larger capacity is set), so that a crowded battle takes
     // them from the pools rather than making them (and their slots) as it goes; past these the pools grow one at a
-    // time. Sequences get room for a few entries each, the most a sequence of play holds.
+    // time. Sequences get room for a few entries each, the most a sequence of play holds (a wing volley's launches
+    // with its first delay).
     internal const int PreparedTweens = 4 * TweenStates.BlockSize;
     internal const int PreparedSequences = TweenStates.BlockSize;
-    private const int PreparedEntries = 4;
+    internal const int PreparedEntries = 8;
     // A capacity set past this makes no more up front: the pools grow as they are used.
     private const int MostPrepared = 16 * TweenStates.BlockSize;
     private static int tweensMade;

@@ -164,6 +164,12 @@ internal sealed class TargetAccess<TTarget, T> : ValueAccess where TTarget : cla
         return new TargetAccess<TTarget, T>();
     }
 
+    /// <summary>Makes accesses into the pool until this many were made.</summary>
+    public static void Prepare(int count)
+    {
+        while (made < count) Pool.Push(Make());
+    }
+
     public override bool CanRead => true;
 
     public override bool Integral => typeof(T) == typeof(int);

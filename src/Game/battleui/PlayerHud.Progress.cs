@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Game.Data;
 
 namespace Game.BattleUI;
 
@@ -39,21 +40,38 @@ public partial class PlayerHud
         var label = ProgressText();
         var of = required <= 0 ? -1 : required;
         var shown = required <= 0 ? Math.Max(0, total) : Math.Clamp(total, 0, required);
-        var prepared = required <= 0 ? PreparedLinesMost : Math.Min(required, PreparedLinesMost);
+        var prepared = PreparedLines(required);
         if (shown > prepared)
         {
             line.SetContent(Compose(label, shown, of, ref textChars));
             return;
         }
-        if (progressLines.Length != prepared + 1 || progressLinesOf != of || !ReferenceEquals(progressLinesLabel, label))
-        {
-            var lines = new string[prepared + 1];
-            for (var a = 0; a <= prepared; a++) lines[a] = Compose(label, a, of);
-            progressLines = lines;
-            progressLinesLabel = label;
-            progressLinesOf = of;
-        }
+        MakeProgressLines(label, of, prepared);
         line.Content = progressLines[shown];
+    }
+
+    private static int PreparedLines(int required) => required <= 0 ? PreparedLinesMost : Math.Min(required, PreparedLinesMost);
+
+    // The lines of the points up to prepared, unless they are made for this label and requirement already.
+    private void MakeProgressLines(string label, int of, int prepared)
+    {
+        if (progressLines.Length == prepared + 1 && progressLinesOf == of && ReferenceEquals(progressLinesLabel, label)) return;
+        var lines = new string[prepared + 1];
+        for (var a = 0; a <= prepared; a++) lines[a] = Compose(label, a, of);
+        progressLines = lines;
+        progressLinesLabel = label;
+        progressLinesOf = of;
+    }
+
+    // The start of play makes the lines of the progress loop's first text when the first text is not shown then
+    // (a boss battle's), so that the loop's first turn in play makes none. Without the HUD's menu texts the loop's
+    // first turn says so, as before, and makes the lines then.
+    private void PrepareProgressLines()
+    {
+        if (progressLabel == null || InSurvival) return;
+        if (GameData.instance is not { menuValueMap: { } menus } || !menus.ContainsKey(ProgressMenu)) return;
+        var required = Mission?.totalPointsRequired ?? 0;
+        MakeProgressLines(ProgressText(), required <= 0 ? -1 : required, PreparedLines(required));
     }
 
     // "label a/b" (no label and space when label is null, no "/b" when b is negative), a and b not negative, made

@@ -227,6 +227,7 @@ public partial class PlayerHud : Behaviour, IHudReports
         var panel = Panel;
         if (panel != null) initialX = panel.AnchoredPosition.X;
         InitProgressLabel();
+        PrepareProgressLines();
         if (LevelText != null) LevelText.Content = Globals.g_currentStageName ?? string.Empty;
         if (panel != null)
         {

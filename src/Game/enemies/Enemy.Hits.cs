@@ -45,6 +45,16 @@ public partial class Enemy
     private TweenSequence healthBarHide;
     private TweenHandle hitFlash;
 
+    /// <summary>Red flashes the battle's load makes room for, more than its hits start at once.</summary>
+    public const int FlashesPrepared = 32;
+
+    // The flash's colour access, made with the class rather than at the first flash.
+    private static readonly Func<Material, Color> FlashColour = static m => m.Color;
+    private static readonly Action<Material, Color> SetFlashColour = static (m, c) => m.Color = c;
+
+    /// <summary>Makes room for <see cref="FlashesPrepared"/> red flashes running at once (a battle's load).</summary>
+    public static void PrepareFlashes() => Tween.PrepareAccess<Material, Color>(FlashesPrepared);
+
     // A run of hits in which no tween steps and nothing but the hits themselves runs: the player-bullet step, cut
     // short by every kill (a kill step may do anything). The run a hit started the bar's hide over in.
     private static int hitRun;
@@ -275,7 +285,7 @@ public partial class Enemy
     {
         material.Color = Color.Red;
         if (again) hitFlash.Restart();
-        else hitFlash = Tween.ToColor(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, HIT_FLASH_SECONDS);
+        else hitFlash = Tween.ToColor(material, FlashColour, SetFlashColour, Color.White, HIT_FLASH_SECONDS);
     }
 
     // ---------------- chase ----------------

@@ -228,6 +228,8 @@ public partial class GameManager : Behaviour
         scheduleUpdate = false;
         BattleStatics.Make();
         Coin.PrepareGoodsNotices();
+        AudioManager.instance?.PrepareStandIns();
+        Enemy.PrepareFlashes();
         var firstLaunch = IsFirstLaunchBattle;
         if (firstLaunch) Progress.currentEvent = 0;
         InitMissionManager();

@@ -44,6 +44,12 @@ public partial class AudioManager : Behaviour, ISoundPlayer
 
         /// <summary>The name its clip has in the sound bundles ("sound_" + the name).</summary>
         public string clipName = string.Empty;
+
+        // The clips it takes at its first play when it has none: its stand-in, made ahead.
+        internal AudioClip[]? standIn;
+
+        /// <summary>The name its clip is looked up by.</summary>
+        public string ClipKey => clipName.Length > 0 ? clipName : name;
     }
 
     public const float PITCH_SHIFT_THRESHOLD = 1.5f;
@@ -185,9 +191,22 @@ public partial class AudioManager : Behaviour, ISoundPlayer
     private static AudioClip FirstClip(SoundEffect entry)
     {
         if (entry.clips.Length > 0 && entry.clips[0] is { } clip) return clip;
-        var missing = AudioClips.Get(entry.clipName.Length > 0 ? entry.clipName : entry.name);
-        entry.clips = [missing];
+        var missing = AudioClips.Get(entry.ClipKey);
+        entry.clips = entry.standIn is { } ahead && ReferenceEquals(ahead[0], missing) ? ahead : [missing];
         return missing;
+    }
+
+    /// <summary>
+    /// Makes the silent stand-ins of the entries without a clip ahead (a battle's load), so that the battle's first
+    /// play of such a sound makes nothing. Their warnings are still logged at that first play.
+    /// </summary>
+    public void PrepareStandIns()
+    {
+        foreach (var entry in soundEffects)
+        {
+            if (entry == null || (entry.clips.Length > 0 && entry.clips[0] != null)) continue;
+            if (AudioClips.PrepareStandIn(entry.ClipKey) is { } standIn && !ReferenceEquals(entry.standIn?[0], standIn)) entry.standIn = [standIn];
+        }
     }
 
     /// <summary>The first entry named <paramref name="name"/>; none logs "Sound : name not found.".</summary>

@@ -42,6 +42,9 @@ public static class GameSceneBuilder
     /// </summary>
     public static void PrepareCodeAhead() => CodeWarmup.PrepareAhead(BattleCode);
 
+    /// <summary>Children the battle's object has room for from its load: its parts and what play parents under it.</summary>
+    public const int BattleChildrenReserved = 64;
+
     private static void Build(Scene scene)
     {
         CodeWarmup.Prepare(BattleCode);
@@ -53,6 +56,8 @@ public static class GameSceneBuilder
         var presentation = PresentationScenePart.Build();
         EffectsScenePart.Build();
         var battle = new GameObject("Battle");
+        // What play parents under the battle (pickups, their markers) finds room among its children.
+        battle.Transform.ReserveChildren(BattleChildrenReserved);
         PoolsScenePart.Build(battle.Transform).Data.battleState = state;
         var player = PlayerScenePart.Build();
         var weapons = WeaponsScenePart.Build(player.Player);

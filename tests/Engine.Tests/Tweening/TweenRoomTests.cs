@@ -51,6 +51,34 @@ public class TweenRoomTests : TweenTestBase
         }).AssertClean();
     }
 
+    // Sequences of eight steps (a volley's launches), more of them at once in each run than in any run before, so
+    // that each run takes free sequences no run has used: each one already holds room for the steps.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Sequences_of_eight_steps_allocate_nothing_on_sequences_never_used_before()
+    {
+        Action nothing = static () => { };
+        const int perRun = TweenRunner.PreparedSequences / 8;
+        var held = new List<TweenSequence>(AllocationRuns.Most * perRun);
+        var run = 0;
+        AllocationRuns.Fresh(() =>
+        {
+            var count = perRun * ++run;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var n = 0; n < count; n++)
+            {
+                var seq = Tween.Sequence();
+                for (var i = 0; i < 8; i++) seq.AppendCallback(nothing);
+                held.Add(seq);
+            }
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var seq in held) seq.Kill();
+            held.Clear();
+            Steps(1);
+            return bytes;
+        }).AssertClean();
+    }
+
     [Fact]
     [Trait("Kind", "Allocation")]
     public void A_crowd_each_with_an_id_of_its_own_allocates_nothing_up_to_the_prepared_number()

@@ -156,6 +156,34 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    // The battle's first plays of sounds the content has no clip for, on the aircraft's, the enemies' and the
+    // positional source: their silent stand-ins were made at the load, and each one's warning is said at that play.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_sound_without_a_clip_plays_first_without_allocating_and_is_said_then()
+    {
+        string[] sounds = ["backFireSound", "enemyBeingHit", "explosionEnemyPlane"];
+        GoToBattle(1);
+        LeaveOverlay();
+        AllocationRuns.Fresh(() =>
+        {
+            var audio = Game.Presentation.AudioManager.instance!;
+            Logs.Clear();
+            Logs.EnsureCapacity(16);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            audio.PlaySound(AudioType.Player, sounds[0]);
+            audio.PlaySound(AudioType.Enemy, sounds[1]);
+            audio.PlaySound(AudioType.ThreeD, sounds[2], 1f, Vector2.Zero);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }, anew: () =>
+        {
+            StartProgram();
+            GoToBattle(1);
+            LeaveOverlay();
+        }).AssertClean();
+        Assert.Equal(sounds.Select(s => $"audio clip '{s}' not found; it plays as silence"), Logs.Select(l => l.Text));
+    }
+
     // The wing-missile special: once a release has launched its missiles, a later release launches them and sets
     // them homing without allocating (frames of a calm battle: no enemy comes, nothing is hit).
     [Fact]

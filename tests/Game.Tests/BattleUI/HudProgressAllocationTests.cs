@@ -125,6 +125,30 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
         Assert.Equal(Enumerable.Range(from + 1, steps).Select(p => autoPoints > 0 ? $"{p - autoPoints}/{autoPoints}" : ""), points);
     }
 
+    // A boss battle's HUD starts without its first progress text: the lines of the progress loop's first turn were
+    // made with the start of play all the same, for the requirement it has then.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_boss_battles_first_progress_turn_makes_no_text()
+    {
+        PlayerHud? hud = null;
+        var required = 0;
+        AllocationRuns.Fresh(() =>
+        {
+            GoToBattle(1);
+            hud = Gm.playerHud!;
+            hud.UpdateProgress();
+            required = Gm.missionManager!.totalPointsRequired += 5;
+            Globals.isBossMode = true;
+            hud.Init();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            hud.UpdateProgress();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }).AssertClean("the first progress turn allocated");
+        var label = DashPrompt.MenuText(PlayerHud.ProgressMenu, PlayerHud.ProgressKey);
+        Assert.Equal($"{label} 0/{required}", hud!.progressLabel!.Content);
+    }
+
     // Automatic points first come in play: the points text beside the progress line then shows from characters,
     // so even its first showing makes no string; and it reads as before.
     [Theory]

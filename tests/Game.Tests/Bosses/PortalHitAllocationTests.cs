@@ -5,8 +5,8 @@ using Game.Tests.Content;
 namespace Game.Tests.Bosses;
 
 /// <summary>
-/// The portal in its test-bed fight: each hit shows its health bar for a while, and its lightning run schedules its
-/// strikes; neither makes anything.
+/// The portal in its test-bed fight: each hit shows its health bar for a while, its lightning run schedules its
+/// strikes, and its boundary checks start; none of them makes anything.
 /// </summary>
 [Collection("Game")]
 public sealed class PortalHitAllocationTests(BuiltTables content) : SwarmTestBase(content), IClassFixture<BuiltTables>
@@ -60,5 +60,27 @@ public sealed class PortalHitAllocationTests(BuiltTables content) : SwarmTestBas
             Seconds(2f);
             return bytes;
         }).AssertClean();
+    }
+
+    // Two seconds into the fight the portal starts checking for the player near it: the start and the checks'
+    // step came with the portal's creation.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_portals_boundary_checks_start_without_allocating()
+    {
+        var portal = Held().portal!;
+        // The HUD's bars have started by then.
+        Seconds(3f);
+        portal.StartPortal();
+        // Its phases stopped; the start of the checks stays on the portal's schedule. The player keeps far from it.
+        Tween.Kill(Portal.tweenID);
+        Gm.player!.Transform.Position = portal.Transform.Position + new System.Numerics.Vector3(-100f, 0f, 0f);
+        Seconds(1.8f);
+        Assert.False(portal.checkToActivateBoundary.IsActive);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Seconds(0.4f);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(portal.checkToActivateBoundary.IsActive);
+        Assert.Equal(0, bytes);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Data;
+using Game.Enemies;
 using Game.Foundation;
 using Game.Player;
 using Game.Tests.Content;
@@ -142,6 +143,27 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(rear.specialAbilityActive);
         return bytes;
+    }
+
+    // More enemies flash red at once in each run than in any run before, each hit after one on its own, up to the
+    // flashes the battle's load made room for: their colour access was made then.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void More_red_flashes_at_once_than_ever_before_allocate_nothing()
+    {
+        var run = 0;
+        AllocationRuns.Fresh(() =>
+        {
+            var count = Enemy.FlashesPrepared * ++run / AllocationRuns.Most;
+            var enemies = Enumerable.Range(0, count + 1).Select(i => Spawn(4f + i % 8, 2f + i / 8, health: 1e6)).ToArray();
+            Frames();
+            enemies[0].TakeHit(1);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 1; i < enemies.Length; i++) enemies[i].TakeHit(1);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(enemies, e => Assert.Equal(Color.Red, e.enemySprite!.GetComponent<Renderer>()!.Material.Color));
+            return bytes;
+        }, anew: EnterTestBattle).AssertClean();
     }
 
     // A pickup of an item, made as the drop step makes one, late in its group.

@@ -124,4 +124,29 @@ public sealed class PowerUpAheadTests(BuiltTables content) : BattleTestBase(cont
         Assert.True(started.Skip(1).All(b => b == 0), string.Join(", ", started));
         Assert.Empty(Errors);
     }
+
+    // Drops that fall together: the later ones join the battle's object among more children than it held at its
+    // load, in room the load made, and start without allocating.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Drops_falling_together_allocate_nothing_after_the_first()
+    {
+        AllocationRuns.Fresh(() =>
+        {
+            StartMission1();
+            Frames(30);
+            Gm.GeneratePowerUp();
+            Frames(2);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var d = 1; d < GameManager.PowerUpDrops; d++)
+            {
+                Gm.GeneratePowerUp();
+                Frames(2);
+            }
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(GameManager.PowerUpDrops, EngineObject.FindObjectsOfType<Powerup>().Count);
+            return bytes;
+        }).AssertClean();
+        Assert.Empty(Errors);
+    }
 }

@@ -89,6 +89,31 @@ public sealed class SkillSpriteTests : StartupTestBase
             Logs.Where(l => l.Level == LogLevel.Warning && l.Text.Contains("jn97", StringComparison.Ordinal)).Select(l => l.Text));
     }
 
+    // The lines of a sprite the atlas lacks were made when the gun looked its row up: the first shot says them and
+    // allocates nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_missing_sprite_looked_up_ahead_is_said_at_the_first_shot_without_allocating()
+    {
+        var lacking = new CatSkill.Types.Item { Id = 97 };
+        AllocationRuns.Fresh(() =>
+        {
+            SkillSprites.Prepare(lacking);
+            Logs.Clear();
+            Logs.EnsureCapacity(8);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sprite = SkillSprites.Get(lacking);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Null(sprite);
+            Assert.Equal(2, Logs.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("jn97", StringComparison.Ordinal)));
+            return bytes;
+        }, anew: () =>
+        {
+            ResetRegistry.ResetAll();
+            ListShippedFiles();
+        }).AssertClean("the first shot allocated");
+    }
+
     [Fact]
     public void A_record_whose_open_bundle_lacks_the_atlas_misses_until_its_bundle_changes()
     {

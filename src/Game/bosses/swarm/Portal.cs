@@ -83,6 +83,9 @@ public partial class Portal : Enemy
     // The lightning run's strike, made once at creation rather than for each strike of every run.
     private Action? createLightning;
 
+    // The boundary checks' start and their step, made at the creation rather than in the fight.
+    private Action? startBoundaryChecks, checkBoundary;
+
     private static float D(float design) => Globals.DesignToWorld(design);
 
     /// <summary>Damage a in boss event 10, else b.</summary>
@@ -101,6 +104,8 @@ public partial class Portal : Enemy
         base.Init();
         hideShownBar ??= HideShownBar;
         createLightning ??= CreateLightning;
+        startBoundaryChecks ??= StartBoundaryChecks;
+        checkBoundary ??= CheckToActivateBoundary;
         allowRelocate = false;
         InitStats();
         _bombersCount = TOTAL_NUMBER_OF_BOMBERS;
@@ -167,15 +172,15 @@ public partial class Portal : Enemy
         Skeleton?.SetAnimation(0, "talk", false);
         Skeleton?.AddAnimation(0, "idle", false);
         Skeleton?.AddAnimation(0, "idle", false);
-        Tween.Sequence().AppendInterval(2f).AppendCallback(() =>
-        {
-            checkToActivateBoundary = Tween.Sequence().AppendCallback(CheckToActivateBoundary).AppendInterval(BOUNDARY_CHECK_INTERVAL).SetId(schedulerID).SetLoops(-1);
-        }).SetId(schedulerID);
+        Tween.Sequence().AppendInterval(2f).AppendCallback(startBoundaryChecks ??= StartBoundaryChecks).SetId(schedulerID);
         _currentState = PortalStates.CUTUES_FORM_F;
         ChangeState();
         isBoss = true;
         isInvulnerable = false;
     }
+
+    private void StartBoundaryChecks() =>
+        checkToActivateBoundary = Tween.Sequence().AppendCallback(checkBoundary ??= CheckToActivateBoundary).AppendInterval(BOUNDARY_CHECK_INTERVAL).SetId(schedulerID).SetLoops(-1);
 
     /// <summary>Waits a frame, then caches the body's box.</summary>
     public IEnumerator NextFrameGetBounds()
