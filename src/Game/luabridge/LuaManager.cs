@@ -74,7 +74,8 @@ public sealed partial class LuaManager
 
     /// <summary>
     /// Makes and starts the state: the loader, the standard libraries, the registered classes, the bridge's own
-    /// functions (<see cref="LuaNativeCalls"/>), the protobuf and bit modules. A second call while a state exists keeps that state. Always answers true.
+    /// functions (<see cref="LuaNativeCalls"/>), the protobuf and bit modules, and the stubs of the native calls
+    /// every call makes (<see cref="LuaCallStubs"/>). A second call while a state exists keeps that state. Always answers true.
     /// </summary>
     public bool Create()
     {
@@ -98,6 +99,7 @@ public sealed partial class LuaManager
             OpenModule(state, "pb", LuaScripts.Pb);
             OpenModule(state, "bit", LuaScripts.Bit);
             state.SetTop(0);
+            LuaCallStubs.Build(state);
         }
         catch
         {

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Engine;
+using Game.Startup;
 using KeraLua;
 using NativeFunction = KeraLua.LuaFunction;
 using NativeState = KeraLua.Lua;
@@ -20,6 +21,13 @@ namespace Game.LuaBridge;
 /// string is written as <c>Helper.Log</c> writes it.</item>
 /// </list>
 /// A wrong argument does nothing, with one warning per function; nothing a call meets escapes into Lua.
+/// <para>
+/// Two class members the scripts call through the binding layer are answered by functions of the bridge's own:
+/// <c>HotResManager.ReadSound(name)</c> (a sound's first play reads its clip) and <c>Log.Warning(text)</c> (a sound
+/// the bundles lack, an unknown sound id). They do what the members do, read their argument as the binding layer
+/// reads it and raise a wrong argument or a failure in Lua as it does, but a call costs no argument list and no
+/// lookup, and a warning nobody gets is not made.
+/// </para>
 /// </summary>
 internal static partial class LuaNativeCalls
 {
@@ -29,6 +37,8 @@ internal static partial class LuaNativeCalls
     private static readonly NativeFunction IsAliveFunction = IsAlive;
     private static readonly NativeFunction PlayOneShotFunction = PlayOneShot;
     private static readonly NativeFunction LogFunction = WriteLog;
+    private static readonly NativeFunction WarningFunction = WriteWarning;
+    private static readonly NativeFunction ReadSoundFunction = ReadSound;
 
     /// <summary>Sets the global table of the functions in <paramref name="state"/>.</summary>
     public static void Register(NativeState state)
@@ -103,6 +113,96 @@ internal static partial class LuaNativeCalls
             Log.Exception(e, "Bridge.Log");
         }
         return 0;
+    }
+
+    private static int WriteWarning(IntPtr pointer)
+    {
+        var state = StateOf(pointer);
+        string message;
+        try
+        {
+            var type = state.Type(1);
+            if (type is LuaType.String or LuaType.Number or LuaType.Nil or LuaType.None)
+            {
+                // A line nobody would get is not made.
+                if (Log.Heard(LogLevel.Warning)) Log.Warning(type is LuaType.String or LuaType.Number ? TextAt(state, 1) : null!);
+                return 0;
+            }
+            message = "Log.Warning: the text must be a string";
+        }
+        catch (Exception e)
+        {
+            message = $"{e.GetType().Name}: {e.Message}";
+        }
+        return Raise(state, message);
+    }
+
+    private static int ReadSound(IntPtr pointer)
+    {
+        var state = StateOf(pointer);
+        string message;
+        try
+        {
+            var lua = LuaManager.Instance.LuaState_;
+            if (lua == null) return 0;
+            var type = state.Type(1);
+            if (type is LuaType.String or LuaType.Number or LuaType.Nil or LuaType.None)
+            {
+                var name = type is LuaType.String or LuaType.Number ? NameAt(state, 1) : null;
+                PushTo(lua, state, HotResManager.ReadSound(name));
+                return 1;
+            }
+            message = "HotResManager.ReadSound: the name must be a string";
+        }
+        catch (Exception e)
+        {
+            message = $"{e.GetType().Name}: {e.Message}";
+        }
+        return Raise(state, message);
+    }
+
+    // Raised once the handler has ended, as the binding layer raises its own errors.
+    private static int Raise(NativeState state, string message)
+    {
+        state.PushString(message);
+        return state.Error();
+    }
+
+    /// <summary>
+    /// For a class member answered by a function of the bridge's own (the class at index 1, the member's name at
+    /// index 2, as the class's index metamethod gets them), pushes that function and answers true; else pushes
+    /// nothing and answers false.
+    /// </summary>
+    internal static unsafe bool PushClassMember(IntPtr pointer)
+    {
+        var state = StateOf(pointer);
+        if (state.Type(2) != LuaType.String || ObjectAt(state, 1) is not NLua.ProxyType proxy) return false;
+        var bytes = lua_tolstring(state.Handle, 2, out var length);
+        if (bytes == IntPtr.Zero) return false;
+        var name = new ReadOnlySpan<byte>((byte*)bytes, checked((int)length));
+        var type = proxy.UnderlyingSystemType;
+        NativeFunction? function = null;
+        if (type == typeof(HotResManager) && name.SequenceEqual("ReadSound"u8)) function = ReadSoundFunction;
+        else if (type == typeof(Log) && name.SequenceEqual("Warning"u8)) function = WarningFunction;
+        if (function == null) return false;
+        state.PushCFunction(function);
+        return true;
+    }
+
+    // The string at the index, decoded straight from the state's own bytes as the binding layer decodes them.
+    private static unsafe string NameAt(NativeState state, int index)
+    {
+        var bytes = lua_tolstring(state.Handle, index, out var length);
+        if (bytes == IntPtr.Zero) return state.ToString(index, false);
+        return state.Encoding.GetString(new ReadOnlySpan<byte>((byte*)bytes, checked((int)length)));
+    }
+
+    // Pushes the value onto the state the call came from, as the binding layer pushes it onto the main state.
+    private static void PushTo(NLua.Lua lua, NativeState state, object? value)
+    {
+        var main = lua.State;
+        lua.Push(value);
+        if (!ReferenceEquals(state, main)) main.XMove(state, 1);
     }
 
     // The last line decoded, and the bytes it came from: a line logged again as it was is not made again.

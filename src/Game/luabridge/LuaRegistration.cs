@@ -182,7 +182,7 @@ public static class LuaRegistration
                 var key = metatable + "." + field;
                 if (!Guards.TryGetValue(key, out var guard) || guard.Original != original)
                 {
-                    guard = new Guard(original);
+                    guard = new Guard(original, key == ClassIndex);
                     Guards[key] = guard;
                 }
                 state.PushCFunction(guard.Safe);
@@ -203,11 +203,17 @@ public static class LuaRegistration
         }
     }
 
+    private const string ClassIndex = "luaNet_class.__index";
+
     private sealed class Guard
     {
-        public Guard(NativeFunction original)
+        // The class index also hands out the members the bridge answers itself (see LuaNativeCalls).
+        private readonly bool classIndex;
+
+        public Guard(NativeFunction original, bool classIndex)
         {
             Original = original;
+            this.classIndex = classIndex;
             Safe = Call;
         }
 
@@ -220,6 +226,7 @@ public static class LuaRegistration
             string message;
             try
             {
+                if (classIndex && LuaNativeCalls.PushClassMember(pointer)) return 1;
                 return Original(pointer);
             }
             catch (Exception e)

@@ -140,6 +140,45 @@ public sealed class LuaSoundManagerTests : LuaTestBase, IDisposable
             Logs.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text));
     }
 
+    // A sound's first request reads its clip, or warns of a clip the bundles lack or of an unknown id. Past what the
+    // resource reader itself allocates for the read and the text of the clip's name, that costs nothing: no call
+    // through the binding layer, no line for a warning nobody gets.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_sounds_first_request_allocates_no_more_than_reading_its_clip()
+    {
+        Audio.SetDevice(null);
+        Eval("""
+            for i = 0, 3 do SoundManager.soundRows[4990 + i] = { file = "no_such_clip_" .. i, volume = 1 } end
+            """);
+        // Every path once before: the manager's own source, a clip read, a missing clip, an unknown id.
+        foreach (var id in new[] { 6026, 4993, 4983 }) Lua.RunLuaFunction("SoundManager.HostPlaySound", id);
+        StopNotingLogs();
+        long Bytes(Action work)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            work();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        static long Text(string s) => (IntPtr.Size * 2 + 4 + 2 * (s.Length + 1) + 7) & ~7L;
+        var run = 0;
+        var reads = long.MaxValue;
+        for (var i = 0; i < 3; i++) reads = Math.Min(reads, Bytes(() => { HotResManager.ReadSound("enemy_death"); HotResManager.ReadSound("no_such_clip_0"); }));
+        var allowed = reads + Text("enemy_death") + Text("no_such_clip_0");
+        var runs = AllocationRuns.Fresh(() => Bytes(() =>
+        {
+            Lua.RunLuaFunction("SoundManager.HostPlaySound", 7100);
+            Lua.RunLuaFunction("SoundManager.HostPlaySound", 4990 + run);
+            Lua.RunLuaFunction("SoundManager.HostPlaySound", 4980 + run);
+        }), allowed, anew: () =>
+        {
+            run++;
+            Eval("SoundManager.soundRows[7100].clip = nil SoundManager.soundsLogged[7100] = nil");
+        });
+        runs.AssertClean("the requests allocated");
+        Assert.Equal(3d + 3 * runs.Count, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void The_managers_rows_are_the_Sound_tables_and_cover_every_id_the_library_sends()
     {
