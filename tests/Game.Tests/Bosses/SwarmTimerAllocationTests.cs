@@ -60,14 +60,7 @@ public sealed class SwarmTimerAllocationTests(BuiltTables content) : SwarmTestBa
             var before = GC.GetAllocatedBytesForCurrentThread();
             machine.SetState<BotStateCircle>();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            var seen = new HashSet<Game.Weapons.Bullet>();
-            for (var f = 0; f < 30 * 1.2f; f++)
-            {
-                Frames();
-                foreach (var b in Shared.enemyBulletInUse)
-                    if (b.GameObject.ActiveSelf) seen.Add(b);
-            }
-            shots.Add(seen.Count);
+            shots.Add(BulletsFlown(36));
             c.circleShoot.Kill();
             Seconds(2f);
             return bytes;
@@ -127,14 +120,7 @@ public sealed class SwarmTimerAllocationTests(BuiltTables content) : SwarmTestBa
                 default: c.CannonAttack(); break;
             }
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            var seen = new HashSet<Game.Weapons.Bullet>();
-            for (var f = 0; f < 30 * 3; f++)
-            {
-                Frames();
-                foreach (var b in Shared.enemyBulletInUse)
-                    if (b.GameObject.ActiveSelf) seen.Add(b);
-            }
-            flown.Add(seen.Count);
+            flown.Add(BulletsFlown(30 * 3));
             Seconds(2f);
             return bytes;
         }
@@ -162,5 +148,18 @@ public sealed class SwarmTimerAllocationTests(BuiltTables content) : SwarmTestBa
         Assert.Equal("star", formation.AnimationState!.GetCurrent(0)!.Animation.Name);
         Assert.Equal(0, bytes);
         Assert.Empty(Errors);
+    }
+
+    // The enemy bullets seen flying over a number of frames.
+    private int BulletsFlown(int frames)
+    {
+        var seen = new HashSet<Game.Weapons.Bullet>();
+        for (var f = 0; f < frames; f++)
+        {
+            Frames();
+            foreach (var b in Shared.enemyBulletInUse)
+                if (b.GameObject.ActiveSelf) seen.Add(b);
+        }
+        return seen.Count;
     }
 }
