@@ -19,6 +19,7 @@ public sealed class Skeleton
     public Skeleton(SkeletonData data)
     {
         Data = data;
+        data.IndexBones();
         bones = new Bone[data.bones.Count];
         for (var i = 0; i < bones.Length; i++)
         {

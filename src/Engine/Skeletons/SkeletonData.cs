@@ -58,7 +58,7 @@ public sealed class SkeletonData : EngineObject
     // whole, so a reader on another thread never sees one being filled.
     private BoneIndex? boneIndex;
 
-    private sealed class BoneIndex
+    internal sealed class BoneIndex
     {
         public readonly int Count;
         public readonly Dictionary<string, int> ByName;
@@ -75,13 +75,20 @@ public sealed class SkeletonData : EngineObject
     internal int IndexedBone(string? name)
     {
         if (name is null) return -1;
+        return IndexBones().ByName.TryGetValue(name, out var i) ? i : -1;
+    }
+
+    // The table for the bones as they are now, made here if there is none for them yet. A skeleton built from the
+    // data makes it then, so a look-up in play finds it made.
+    internal BoneIndex IndexBones()
+    {
         var index = Volatile.Read(ref boneIndex);
         if (index is null || index.Count != bones.Count)
         {
             index = new BoneIndex(bones);
             Volatile.Write(ref boneIndex, index);
         }
-        return index.ByName.TryGetValue(name, out var i) ? i : -1;
+        return index;
     }
 
     public int FindBoneIndex(string name)

@@ -271,6 +271,24 @@ public sealed class SkeletonPoseTests
         }
     }
 
+    // The bone table by name comes with the first skeleton built from new data, so a walker's first look-up of
+    // its bone in play makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_new_skeletons_first_bone_look_up_allocates_nothing()
+    {
+        AllocationRuns.Fresh(() =>
+        {
+            var sk = new Skeleton(SkeletonFixture.Load());
+            var name = sk.Data.Bones[^1].Name;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var bone = sk.FindBone(name);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(sk.Bones[^1], bone);
+            return bytes;
+        }).AssertClean();
+    }
+
     // ---- missing names ----
 
     [Fact]

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Bosses;
+using Game.Enemies;
 using Game.Tests.Content;
 
 namespace Game.Tests.Bosses;
@@ -58,6 +59,31 @@ public sealed class PortalHitAllocationTests(BuiltTables content) : SwarmTestBas
             portal.PortalEventHandler("shootLightning");
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Seconds(2f);
+            return bytes;
+        }).AssertClean();
+    }
+
+    // More strikes at once in each run than in any run before, up to the column fades the portal's creation made
+    // room for: their colour access was made then.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void More_lightning_strikes_at_once_than_ever_before_allocate_nothing()
+    {
+        // The portal waits for its start, and no strike of its own comes between the runs.
+        var portal = Held().portal!;
+        SequenceRoom.Make(2 * Portal.LIGHTNING_RUN);
+        Frames();
+        var run = 0;
+        AllocationRuns.Fresh(() =>
+        {
+            var count = LightningAttack.AlertFadesPrepared * ++run / AllocationRuns.Most;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < count; i++) portal.lightning[i % portal.lightning.Length]!.PlayLightningAnim();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(portal.lightning.Take(count), l => Assert.True(l!.alert!.GameObject.ActiveSelf));
+            // The columns fade out and the bolts end.
+            Seconds(3f);
+            Assert.All(portal.lightning.Take(count), l => Assert.False(l!.GameObject.ActiveSelf));
             return bytes;
         }).AssertClean();
     }

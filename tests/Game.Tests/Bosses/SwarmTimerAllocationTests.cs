@@ -43,6 +43,61 @@ public sealed class SwarmTimerAllocationTests(BuiltTables content) : SwarmTestBa
         Assert.True(stuck >= 3, $"{stuck} strikes came");
     }
 
+    // The circle formation shoots on a timer with a kept callback: entering it again makes nothing, and its shots
+    // still come.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_circle_formation_entered_again_allocates_nothing_for_its_shots()
+    {
+        var c = Held();
+        KeepPlayerAlive();
+        var machine = c._botStateMachine!;
+        var shots = new List<int>();
+        long Enter()
+        {
+            machine.SetState<BotStateIdle>();
+            Frames();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            machine.SetState<BotStateCircle>();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            shots.Add(BulletsFlown(36));
+            c.circleShoot.Kill();
+            Seconds(2f);
+            return bytes;
+        }
+        Enter();
+        AllocationRuns.Fresh(Enter).AssertClean();
+        Assert.All(shots, n => Assert.True(n >= 2, $"{n} shots came"));
+    }
+
+    // The controller's creation made the strikes a formation waits with: two formations' strikes waiting at once,
+    // each the first of the fight, make nothing, and both strike.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_fights_first_strikes_waiting_together_allocate_nothing()
+    {
+        var c = Held();
+        KeepPlayerAlive();
+        var machine = c._botStateMachine!;
+        var formation = c._botParent!;
+        // The formation's animations have run once.
+        formation.SetAnimation(0, "star", false);
+        formation.SetAnimation(0, "tank", false);
+        machine.SetState<BotStateIdle>();
+        Frames();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        machine.SetState<BotStateStar>();
+        machine.SetState<BotStateIdle>();
+        machine.SetState<BotStateTank>();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Seconds(BotSwarmConst.TANK_SHOOT_DELAY + 0.2f);
+        Assert.True(c.stick);
+        c.stick = false;
+        Seconds(BotSwarmConst.STAR_SHOOT_DELAY - BotSwarmConst.TANK_SHOOT_DELAY);
+        Assert.True(c.stick);
+        Assert.Equal(0, bytes);
+    }
+
     // A formation's volley holds its bullets and lets each go on a timer: once the first volleys have let theirs go,
     // a volley's timers make nothing, and every bullet still flies.
     [Theory]
@@ -65,14 +120,7 @@ public sealed class SwarmTimerAllocationTests(BuiltTables content) : SwarmTestBa
                 default: c.CannonAttack(); break;
             }
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            var seen = new HashSet<Game.Weapons.Bullet>();
-            for (var f = 0; f < 30 * 3; f++)
-            {
-                Frames();
-                foreach (var b in Shared.enemyBulletInUse)
-                    if (b.GameObject.ActiveSelf) seen.Add(b);
-            }
-            flown.Add(seen.Count);
+            flown.Add(BulletsFlown(30 * 3));
             Seconds(2f);
             return bytes;
         }
@@ -100,5 +148,18 @@ public sealed class SwarmTimerAllocationTests(BuiltTables content) : SwarmTestBa
         Assert.Equal("star", formation.AnimationState!.GetCurrent(0)!.Animation.Name);
         Assert.Equal(0, bytes);
         Assert.Empty(Errors);
+    }
+
+    // The enemy bullets seen flying over a number of frames.
+    private int BulletsFlown(int frames)
+    {
+        var seen = new HashSet<Game.Weapons.Bullet>();
+        for (var f = 0; f < frames; f++)
+        {
+            Frames();
+            foreach (var b in Shared.enemyBulletInUse)
+                if (b.GameObject.ActiveSelf) seen.Add(b);
+        }
+        return seen.Count;
     }
 }

@@ -190,6 +190,29 @@ public sealed class SpiderKindsTests : CraftTestBase, IClassFixture<BuiltTables>
         }).AssertClean();
     }
 
+    // A side spider's inward walk on its skeleton's event: the walk's end is the callback its set-up made.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_side_spiders_inward_walk_schedules_its_end_without_allocating()
+    {
+        var x = Gm.player!.Transform.Position.X;
+        var startWalk = new SkeletonEvent(new EventData(BoundarySpiders.START_WALK_EVENT), 0f, 0, 0f, string.Empty);
+        var first = Boundary(x + 3f, BoundarySpiders.RightSide);
+        Frames();
+        first.HandleAnimationEvent(null!, startWalk);
+        AllocationRuns.Fresh(() =>
+        {
+            var s = Boundary(x + 3f, BoundarySpiders.RightSide);
+            Frames();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            s.HandleAnimationEvent(null!, startWalk);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(s._didStartWalking);
+            Assert.Equal(1, Tween.KillTarget(s.Transform));
+            return bytes;
+        }).AssertClean();
+    }
+
     [Fact]
     public void StartWalk_sends_a_side_spider_inward_only_once_and_the_wall_hurts_a_player_within_half_a_unit_each_frame()
     {

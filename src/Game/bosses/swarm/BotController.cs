@@ -122,6 +122,7 @@ public partial class BotController : Behaviour
         _botStateMachine.AddState<BotStateStar>();
         _botStateMachine.AddState<BotStateTank>();
         _botStateMachine.AddState<BotStateCircle>();
+        BotState.PrepareStrikes();
         Attach<BotStateIdle>();
         Attach<BotStateWall>();
         Attach<BotStateHammer>();

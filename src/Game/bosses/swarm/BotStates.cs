@@ -46,11 +46,18 @@ public abstract class BotState : State
         Tween.Sequence().AppendInterval(delay).AppendCallback(pending.Run).SetId(BotController.tweenID);
     }
 
+    /// <summary>Strikes waiting for their delays that the controller's creation makes: more than the formations keep waiting at once.</summary>
+    public const int StrikesPrepared = 2;
+
+    /// <summary>Makes <see cref="StrikesPrepared"/> waiting strikes, so that a formation's first strike in play makes none.</summary>
+    public static void PrepareStrikes() => PendingStrike.Prepare(StrikesPrepared);
+
     // A strike waiting for its delay, with the controller of the state that asked for it: one that has struck goes
     // back to the free ones, so a formation entered again makes no callback of its own.
     private sealed class PendingStrike
     {
         private static readonly Stack<PendingStrike> Free = new();
+        private static int made;
 
         private BotController? controller;
         private Action<BotController>? strike;
@@ -61,10 +68,22 @@ public abstract class BotState : State
 
         public static PendingStrike Take(BotController? controller, Action<BotController> strike)
         {
-            var pending = Free.Count > 0 ? Free.Pop() : new PendingStrike();
+            var pending = Free.Count > 0 ? Free.Pop() : Make();
             pending.controller = controller;
             pending.strike = strike;
             return pending;
+        }
+
+        // The free ones are given room for every strike made, so handing one back never grows them.
+        private static PendingStrike Make()
+        {
+            Free.EnsureCapacity(++made);
+            return new PendingStrike();
+        }
+
+        public static void Prepare(int count)
+        {
+            while (made < count) Free.Push(Make());
         }
 
         private void Strike()
@@ -178,8 +197,11 @@ public sealed class BotStateStar : BotState
         Play("star");
         for (var i = 0; i < BotSwarmConst.STAR_SHOOTS; i++) Queue("starShoot");
         Queue("starReverse");
-        StrikeAfter(BotSwarmConst.STAR_SHOOT_DELAY, static c => c.SpawnSlashForStar());
+        StrikeAfter(BotSwarmConst.STAR_SHOOT_DELAY, shoot);
     }
+
+    // The strike, made with the state at the controller's creation.
+    private readonly Action<BotController> shoot = static c => c.SpawnSlashForStar();
 
     public override string GetStateType() => "Star";
 }
@@ -191,8 +213,11 @@ public sealed class BotStateTank : BotState
         timeToRun = BotSwarmConst.TANK_TIME;
         PlaceFormation(new Vector3(PlayerPosition.X + D(BotSwarmConst.TANK_AHEAD), Globals.LOWERBOUNDARY, 0f));
         Play("tank");
-        StrikeAfter(BotSwarmConst.TANK_SHOOT_DELAY, static c => c.CannonAttack());
+        StrikeAfter(BotSwarmConst.TANK_SHOOT_DELAY, shoot);
     }
+
+    // The strike, made with the state at the controller's creation.
+    private readonly Action<BotController> shoot = static c => c.CannonAttack();
 
     public override string GetStateType() => "Tank";
 }
@@ -220,6 +245,17 @@ public sealed class BotStateWall : BotState
 
 public sealed class BotStateCircle : BotState
 {
+    // The shot of every turn, made with the state at the controller's creation.
+    private readonly Action shoot;
+
+    public BotStateCircle() => shoot = Shoot;
+
+    private void Shoot()
+    {
+        var c = botController;
+        if (EngineObject.IsAlive(c)) c.CircleShoot();
+    }
+
     public override void DidEnterWithPreviousState(State? previous)
     {
         timeToRun = BotSwarmConst.CIRCLE_TIME;
@@ -228,10 +264,7 @@ public sealed class BotStateCircle : BotState
         Play("circle");
         if (c == null) return;
         c.rootBone?.SetScale(BotSwarmConst.CIRCLE_ROOT_START, BotSwarmConst.CIRCLE_ROOT_START);
-        c.circleShoot = Tween.Sequence().AppendCallback(() =>
-        {
-            if (EngineObject.IsAlive(c)) c.CircleShoot();
-        }).AppendInterval(BotSwarmConst.CIRCLE_INTERVAL).SetId(BotController.CircleScheduleID).SetLoops(-1);
+        c.circleShoot = Tween.Sequence().AppendCallback(shoot).AppendInterval(BotSwarmConst.CIRCLE_INTERVAL).SetId(BotController.CircleScheduleID).SetLoops(-1);
     }
 
     public override void UpdateState()

@@ -107,6 +107,7 @@ public class BoundarySpiders : WalkerSpider
         if (enemySprite != null) enemySprite.TimeScale = ENTRY_TIME_SCALE + RandomSource.Shared.Value;
         laser?.SetActive(false);
         Tween.Sequence().AppendInterval(FIRST_STEP_SECONDS).AppendCallback(changeState ??= ChangeState);
+        inwardEnd ??= InwardEnd;
         if (healthBar != null) healthBar.GameObject.SetActive(true);
     }
 
@@ -220,7 +221,15 @@ public class BoundarySpiders : WalkerSpider
         else if (_isLeft == LeftSide) direction = 1f;
         else return;
         Transform.TweenMoveBy(new Vector3(direction * Globals.DesignToWorld(INWARD_DESIGN), 0f, 0f), INWARD_SECONDS)
-            .OnComplete(() => { if (IsAlive(this)) enemySprite?.SetAnimation(0, LASER_ON_ANIMATION, true); });
+            .OnComplete(inwardEnd ??= InwardEnd);
+    }
+
+    // The inward walk's end, made at the set-up.
+    private Action? inwardEnd;
+
+    private void InwardEnd()
+    {
+        if (IsAlive(this)) enemySprite?.SetAnimation(0, LASER_ON_ANIMATION, true);
     }
 
     // Every frame: the hit box, the drag of a boundary, and the wall's damage to a player inside it.

@@ -67,6 +67,13 @@ public class LightningAttack : Behaviour
     private Action? boltOff;
     private Action? hideAlert;
 
+    // The column's colour access, made with the class rather than at the first strike.
+    private static readonly Func<SpriteRenderer, Color> AlertColour = static a => a.Color;
+    private static readonly Action<SpriteRenderer, Color> SetAlertColour = static (a, c) => a.Color = c;
+
+    /// <summary>Column fades the strikes' owners make room for at their creation: a run of strikes and as many more.</summary>
+    public const int AlertFadesPrepared = 16;
+
     /// <summary>
     /// Starts one strike: shown, the spot chosen, the column raised there halfway up the play field and fading to
     /// the warning colour over the delay; the bolt out at the spot after the delay for half a second; then all
@@ -93,7 +100,7 @@ public class LightningAttack : Behaviour
             alert.Transform.SetScaleY(ALERT_Y_SCALE);
             hideAlert ??= HideAlert;
             Tween.Sequence()
-                .Append(Tween.ToColor(alert, static a => a.Color, static (a, c) => a.Color = c, lightningColor, attackDelay))
+                .Append(Tween.ToColor(alert, AlertColour, SetAlertColour, lightningColor, attackDelay))
                 .AppendCallback(hideAlert);
         }
         if (lightning != null)
@@ -109,12 +116,13 @@ public class LightningAttack : Behaviour
     }
 
     /// <summary>
-    /// Builds the bolt's skeleton and the callbacks of the strike's timers while the owner is made, so that the first
-    /// strike and bolt in play allocate nothing (the bolt's object wakes only when the bolt comes out).
+    /// Builds the bolt's skeleton, the callbacks of the strike's timers and room for the column's fades while the
+    /// owner is made, so that the first strike and bolt in play allocate nothing (the bolt's object wakes only when the bolt comes out).
     /// </summary>
     public void PrepareBolt()
     {
         lightning?.ReserveTrackEntries(2);
+        if (alert != null) Tween.PrepareAccess<SpriteRenderer, Color>(AlertFadesPrepared);
         hideAlert ??= HideAlert;
         boltOn ??= BoltOn;
         boltOff ??= BoltOff;
