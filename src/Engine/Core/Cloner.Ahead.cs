@@ -44,7 +44,7 @@ internal static partial class Cloner
         if (holder is not null)
         {
             holder.children.Remove(t);
-            holder.activeChildrenKnown = false;
+            holder.ChildListChanged();
             t.parent = null;
         }
         Place(copy, null, false);

@@ -83,7 +83,7 @@ internal static partial class Cloner
                 var rot = t.LocalRotation;
                 var scale = t.LocalScale;
                 parent.children.Add(t);
-                parent.activeChildrenKnown = false;
+                parent.ChildListChanged();
                 t.parent = parent;
                 t.Position = pos;
                 t.Rotation = rot;
@@ -93,7 +93,7 @@ internal static partial class Cloner
             else
             {
                 parent.children.Add(t);
-                parent.activeChildrenKnown = false;
+                parent.ChildListChanged();
                 t.parent = parent;
             }
         }
@@ -135,7 +135,7 @@ internal static partial class Cloner
         {
             go.Transform.parent = parent;
             parent.children.Add(go.Transform);
-            parent.activeChildrenKnown = false;
+            parent.ChildListChanged();
         }
         for (var i = 1; i < source.components.Count; i++)
         {
@@ -354,7 +354,7 @@ public static class Templates
         var go = new GameObject(name, null, rectTransform);
         go.Transform.parent = parent.Transform;
         parent.Transform.children.Add(go.Transform);
-        parent.Transform.activeChildrenKnown = false;
+        parent.Transform.ChildListChanged();
         go.activeInHierarchy = go.ComputeActiveInHierarchy();
         if (go.activeInHierarchy)
         {

@@ -151,11 +151,13 @@ public sealed class GameObject : EngineObject
         foreach (var c in old.children) c.parent = replacement;
         replacement.children.AddRange(old.children);
         old.children.Clear();
+        replacement.ChildListChanged();
+        old.ChildListChanged();
         replacement.parent = parent;
         if (parent != null)
         {
             parent.children[index] = replacement;
-            parent.activeChildrenKnown = false;
+            parent.ChildListChanged();
         }
         components[0] = replacement;
         transform = replacement;

@@ -94,7 +94,7 @@ public static partial class Runtime
         if (t.parent != null)
         {
             t.parent.children.Remove(t);
-            t.parent.activeChildrenKnown = false;
+            t.parent.ChildListChanged();
             t.parent = null;
         }
         else go.scene?.RemoveRoot(go);

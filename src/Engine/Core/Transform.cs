@@ -19,6 +19,24 @@ public partial class Transform : Component, IEnumerable<Transform>
     [CloneSkip] internal int activeChildren;
     [CloneSkip] internal bool activeChildrenKnown;
 
+    // A number taken from one clock for all transforms whenever a child is added, removed or replaced (0 while the
+    // list has never changed): what a user found of the children stays true while the number is the one it found.
+    private static long childListClock;
+    [CloneSkip] private long childListStamp;
+
+    /// <summary>
+    /// Moves on whenever a child is added, removed or replaced, and no two transforms share a value other than 0:
+    /// what was found of the children list holds while this is the same.
+    /// </summary>
+    public long ChildListStamp => childListStamp;
+
+    // A child came, went or was replaced: the count of those switched on is forgotten, and the list takes a new stamp.
+    internal void ChildListChanged()
+    {
+        activeChildrenKnown = false;
+        childListStamp = ++childListClock;
+    }
+
     // Every change of the local pose or the parent takes a new number from this clock; a world matrix worked out at
     // clock value N stays right while no transform up the chain has a number above N.
     private static long poseClock;
@@ -371,14 +389,14 @@ public partial class Transform : Component, IEnumerable<Transform>
         if (parent != null)
         {
             parent.children.Remove(this);
-            parent.activeChildrenKnown = false;
+            parent.ChildListChanged();
         }
         else go.scene?.RemoveRoot(go);
         parent = newParent;
         if (newParent != null)
         {
             newParent.children.Add(this);
-            newParent.activeChildrenKnown = false;
+            newParent.ChildListChanged();
             go.scene = null;
         }
         else
@@ -504,6 +522,12 @@ public partial class Transform : Component, IEnumerable<Transform>
     /// </summary>
     public bool IsOnlyChildOn(Transform child) =>
         activeChildrenKnown && activeChildren == 1 && ReferenceEquals(child.parentField, this) && child.GameObject.activeSelf;
+
+    /// <summary>
+    /// Whether no child of this transform but <paramref name="child"/> is known to be switched on (none is, or that
+    /// one alone). False when that is not known.
+    /// </summary>
+    public bool NoOtherChildOn(Transform child) => activeChildrenKnown && (activeChildren == 0 || IsOnlyChildOn(child));
 
     public void DetachChildren()
     {

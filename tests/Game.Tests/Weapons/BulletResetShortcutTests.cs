@@ -187,7 +187,18 @@ public sealed class BulletResetShortcutTests : BattleTestBase, IClassFixture<Bui
         var root = b.Transform;
         var lines = new List<string>();
         foreach (var f in typeof(Bullet).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            if (!OwnNames.Contains(f.Name)) lines.Add($"{f.Name} = {Show(f.GetValue(b), b, 0)}");
+        {
+            if (OwnNames.Contains(f.Name)) continue;
+            // The stamp of the children list the last look at the child arrays was made for names this very bullet's
+            // list: what is compared is whether the look stands for the list as it is.
+            if (f.Name == "childrenLookedAt")
+            {
+                var stamp = (long)f.GetValue(b)!;
+                lines.Add($"children looked at as they are {stamp != 0 && stamp == root.ChildListStamp}");
+                continue;
+            }
+            lines.Add($"{f.Name} = {Show(f.GetValue(b), b, 0)}");
+        }
         lines.Add($"enabled {b.Enabled}, running {b.IsActiveAndEnabled}");
         var listed = Enumerable.Range(0, RenderSlots.Count).Select(RenderSlots.RendererAt).ToHashSet();
         foreach (var (path, go) in Hierarchy(root, ""))

@@ -164,6 +164,60 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
         Assert.Contains(player[1], Shared.enemyBulletInUse);
     }
 
+    // Ways the bullet's children change between two of its ends; each leaves an object the child arrays hold switched
+    // on besides the splash.
+    public static TheoryData<string> ChildChanges => new() { "another child on", "a child moved out and on", "arrays replaced", "a child moved out and back" };
+
+    private static GameObject ChangeChildren(Bullet b, string how)
+    {
+        var plasma = b.GetBulletChild(11)!;
+        switch (how)
+        {
+            case "another child on":
+                plasma.SetActive(true);
+                return plasma;
+            case "a child moved out and on":
+                // Under another object the bullet's own transform no longer counts it.
+                plasma.Transform.SetParent(Shared.Transform, false);
+                plasma.SetActive(true);
+                return plasma;
+            case "arrays replaced":
+                var outside = new GameObject("outside");
+                b.childObject = [b.splashAnim!.GameObject, outside];
+                return outside;
+            default:
+                plasma.Transform.SetParent(Shared.Transform, false);
+                plasma.SetActive(true);
+                plasma.Transform.SetParent(b.Transform, false);
+                return plasma;
+        }
+    }
+
+    // The reset switches off every child the arrays hold, the splash and any other, whatever changed in the children
+    // since the bullet's last end.
+    [Theory]
+    [MemberData(nameof(ChildChanges))]
+    public void A_reset_after_a_splash_switches_off_every_child_whatever_changed_since_the_last_one(string how)
+    {
+        var b = Flying();
+        var splash = b.splashAnim!.GameObject;
+        b.RemoveWithSplash();
+        Assert.True(splash.ActiveSelf);
+        b.ResetBullet();
+        Frames();
+        Assert.False(splash.ActiveSelf);
+
+        b.isInUse = true;
+        b.GameObject.SetActive(true);
+        Shared.playerBulletInUse.Add(b);
+        var changed = ChangeChildren(b, how);
+        b.RemoveWithSplash();
+        changed.SetActive(true);
+        b.ResetBullet();
+        Frames();
+        Assert.Equal((false, false), (splash.ActiveSelf, changed.ActiveSelf));
+    }
+
     private static List<Renderer> Listed() => Enumerable.Range(0, RenderSlots.Count).Select(RenderSlots.RendererAt).ToList();
 
     [Fact]

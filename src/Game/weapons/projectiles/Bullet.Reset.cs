@@ -158,10 +158,14 @@ public partial class Bullet
                 splash.FetchLayers();
                 if (next.splashSpriteHint is { } splashSprite && IsAlive(splashSprite)) splashSprite.FetchDrawingPlace();
             }
-            if (next.childObject is { } objects)
-                for (var i = 0; i < objects.Length; i++) objects[i]?.FetchActiveSelf();
-            if (next.bulletChildren is { } children)
-                for (var i = 0; i < children.Length; i++) children[i].child?.FetchActiveSelf();
+            // The children's flags are read only when the transform does not tell that none but the splash is on.
+            if (!next.HoldsOwnChildrenOnly(next.Transform))
+            {
+                if (next.childObject is { } objects)
+                    for (var i = 0; i < objects.Length; i++) objects[i]?.FetchActiveSelf();
+                if (next.bulletChildren is { } children)
+                    for (var i = 0; i < children.Length; i++) children[i].child?.FetchActiveSelf();
+            }
         }
         // The children's array is walked when the object is switched off, well into this reset, and the splash's
         // parts then; the bullet's parts are walked by the animator's lookup, early in it.

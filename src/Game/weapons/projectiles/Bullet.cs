@@ -212,13 +212,41 @@ public partial class Bullet : Behaviour
     public GameObject? raflectTrail;
 
     /// <summary>The splash animation child; its state "On" plays on the splash ends.</summary>
-    public Animator? splashAnim;
+    public Animator? splashAnim
+    {
+        get => splashAnimator;
+        set
+        {
+            splashAnimator = value;
+            childrenLookedAt = 0;
+        }
+    }
 
     /// <summary>Child objects addressed by index.</summary>
-    public GameObject[] childObject = [];
+    public GameObject[] childObject
+    {
+        get => childObjects;
+        set
+        {
+            childObjects = value;
+            childrenLookedAt = 0;
+        }
+    }
 
     /// <summary>Child objects addressed by kind.</summary>
-    public BulletChildStruct[] bulletChildren = [];
+    public BulletChildStruct[] bulletChildren
+    {
+        get => childKinds;
+        set
+        {
+            childKinds = value;
+            childrenLookedAt = 0;
+        }
+    }
+
+    private Animator? splashAnimator;
+    private GameObject[] childObjects = [];
+    private BulletChildStruct[] childKinds = [];
 
     /// <summary>The fireball art of enemy fireballs; its first child is the blue trail, its second the red trail.</summary>
     public AnimatedSkeleton? fireBall;
@@ -356,9 +384,15 @@ public partial class Bullet : Behaviour
         SwitchOffChildren();
     }
 
-    // The end-of-frame resets have asked for the children's flags a reset earlier.
+    // The end-of-frame resets have asked for the children's flags a reset earlier, unless the bullet's transform
+    // tells that no child but the splash can be on.
     private void SwitchOffChildren()
     {
+        if (OnlySplashMayBeOn(out var splashObject))
+        {
+            splashObject.SetActive(false);
+            return;
+        }
         for (var i = 0; i < childObject.Length; i++)
         {
             var child = childObject[i];
@@ -369,6 +403,51 @@ public partial class Bullet : Behaviour
             var child = bulletChildren[i].child;
             if (child != null && child.ActiveSelf) child.SetActive(false);
         }
+    }
+
+    // What the last look at the child arrays found, and for which children list: every object they hold is a child
+    // of the bullet's own object, and the splash's object is one of them (0: not looked at since the arrays or the
+    // splash were set). The arrays are set whole (the templates build them), never changed in place.
+    private long childrenLookedAt;
+    private bool ownChildrenOnly;
+
+    // Whether the arrays are known, as they are now, to hold the bullet's own children alone, the splash among them.
+    private bool HoldsOwnChildrenOnly(Transform own) => childrenLookedAt != 0 && childrenLookedAt == own.ChildListStamp && ownChildrenOnly;
+
+    // Whether switching off the children the arrays hold would switch off the splash's object alone (when it is on):
+    // every one they hold is a child of the bullet's object, and its transform knows that none but the splash is
+    // switched on.
+    private bool OnlySplashMayBeOn(out GameObject splashObject)
+    {
+        splashObject = null!;
+        if (splashAnim is not { } splash) return false;
+        var own = Transform;
+        if (childrenLookedAt == 0 || childrenLookedAt != own.ChildListStamp) LookAtChildren(own, splash.GameObject);
+        if (!ownChildrenOnly) return false;
+        splashObject = splash.GameObject;
+        return own.NoOtherChildOn(splashObject.Transform);
+    }
+
+    private void LookAtChildren(Transform own, GameObject splashObject)
+    {
+        childrenLookedAt = own.ChildListStamp;
+        var found = false;
+        var all = true;
+        for (var i = 0; i < childObjects.Length && all; i++)
+        {
+            var child = childObjects[i];
+            if (child is null) continue;
+            all = ReferenceEquals(child.Transform.Parent, own);
+            found |= ReferenceEquals(child, splashObject);
+        }
+        for (var i = 0; i < childKinds.Length && all; i++)
+        {
+            var child = childKinds[i].child;
+            if (child is null) continue;
+            all = ReferenceEquals(child.Transform.Parent, own);
+            found |= ReferenceEquals(child, splashObject);
+        }
+        ownChildrenOnly = all && found;
     }
 
     /// <summary>Switches the bullet's object on.</summary>
