@@ -238,6 +238,7 @@ public partial class PlayerController : Behaviour
         Mode = PLAYERMODE.PLAYER_MODE_FLYING;
         planeIndex = DefaultPlaneIndex;
         if (CurrentMission != 0 && !isWhiteCatType && skinRow != null) planeIndex = skinRow.GroupID - PlaneGroupBase;
+        PrepareAnimationNames();
         stateMachine = PlayerStateMachine.Create(this);
         stateMachine.AddState<PlayerIdle>();
         stateMachine.AddState<PlayerFlying>();
