@@ -239,6 +239,8 @@ public partial class PlayerController : Behaviour
         planeIndex = DefaultPlaneIndex;
         if (CurrentMission != 0 && !isWhiteCatType && skinRow != null) planeIndex = skinRow.GroupID - PlaneGroupBase;
         PrepareAnimationNames();
+        // The health report's number formatting is used once here, so that its first use in play makes nothing.
+        WriteHealthText(healthText, 0, 0);
         stateMachine = PlayerStateMachine.Create(this);
         stateMachine.AddState<PlayerIdle>();
         stateMachine.AddState<PlayerFlying>();

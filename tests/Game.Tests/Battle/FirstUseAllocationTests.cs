@@ -29,6 +29,7 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
         MissileCallbacks,
         MissilePass,
         StateSwitches,
+        SpecialReady,
     }
 
     // A fresh battle for every run, so that each run meets the first use again.
@@ -49,6 +50,7 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
     [InlineData(FirstUse.MissileCallbacks)]
     [InlineData(FirstUse.MissilePass)]
     [InlineData(FirstUse.StateSwitches)]
+    [InlineData(FirstUse.SpecialReady)]
     public void A_first_use_in_play_allocates_nothing(FirstUse use)
     {
         Assert.Equal(0, Measure(use switch
@@ -59,6 +61,7 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
             FirstUse.HitPass => HitPass,
             FirstUse.MissileCallbacks => MissileCallbacks,
             FirstUse.StateSwitches => StateSwitches,
+            FirstUse.SpecialReady => SpecialReady,
             _ => MissilePass,
         }));
     }
@@ -143,6 +146,17 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
             & player.SetState<Game.Player.PlayerFlying>() & player.SetState<Game.Player.PlayerIdle>();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(switched);
+        return bytes;
+    }
+
+    // The special's bar filling up for the first time shows its ready label through a callback the HUD came with.
+    private static long SpecialReady()
+    {
+        var hud = Gm.playerHud!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        hud.UpdateSpecialBar(Game.BattleUI.PlayerHud.SpecialFull);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Engine.Tween.IsTweening(Game.BattleUI.PlayerHud.SpecialLabelTween));
         return bytes;
     }
 
