@@ -75,7 +75,8 @@ public static partial class Runtime
     }
 
     // The behaviours of the objects being destroyed, one list a level: a hook may destroy another object at once.
-    private static readonly Stack<List<Behaviour>> DestroyLists = new();
+    // The first level's list has room for a large object's behaviours from the start.
+    private static readonly Stack<List<Behaviour>> DestroyLists = new([new List<Behaviour>(64)]);
 
     private static void DestroyObject(GameObject go)
     {

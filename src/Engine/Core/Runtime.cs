@@ -76,8 +76,9 @@ public static partial class Runtime
     private static int latersHoles;
     private const int HoleShare = 2;
     private static readonly List<Behaviour> StartQueue = new();
-    private static readonly List<EngineObject> DestroyQueue = new();
-    private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = new();
+    // Room for a busy frame's destroys, so that the first ones of a battle grow nothing.
+    private static readonly List<EngineObject> DestroyQueue = new(64);
+    private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = new(32);
     private static readonly List<Action>[] PhaseHandlers = CreatePhaseLists();
     // Read when a behaviour is made (on any thread), so the lookup of a type's steps falls at its first making,
     // usually while its template is built, and not at its first start in play.

@@ -334,8 +334,9 @@ public static class Tween
 
     private static bool Find(string? id, object? target) => TweenRunner.AnyAlive(id, target);
 
-    // Scratch lists of the tweens one pass works on, one per nesting level (a callback may start another pass).
-    private static readonly List<List<TweenCore>> Passes = new();
+    // Scratch lists of the tweens one pass works on, one per nesting level (a callback may start another pass). The
+    // outermost one has room for a busy id or target from the start, so that the first such kill grows nothing.
+    private static readonly List<List<TweenCore>> Passes = [new List<TweenCore>(64)];
     private static int passDepth;
 
     private static int ForEach(string? id, object? target, Op op, bool all = false, TweenCore? keep = null)

@@ -384,7 +384,10 @@ public class Text : Graphic, ILayoutElement
         private readonly TextLayout layout = new();
         // The text laid out: the string given, or (without one) a copy of the characters.
         private string? text;
-        private char[] copied = [];
+        private char[] copied = new char[MinCopied];
+
+        // The least room of the copy: counts and short labels fit from the start.
+        private const int MinCopied = 16;
         private int length = -1;
         private Font? font;
         private bool rich;
@@ -404,7 +407,8 @@ public class Text : Graphic, ILayoutElement
             text = whole;
             if (whole == null)
             {
-                if (copied.Length < t.Length) copied = new char[Math.Max(t.Length, copied.Length * 2)];
+                // Room for a short text from the first copy, so that a count growing by a digit copies into it.
+                if (copied.Length < t.Length) copied = new char[Math.Max(Math.Max(t.Length, copied.Length * 2), MinCopied)];
                 t.CopyTo(copied);
                 length = t.Length;
             }

@@ -224,6 +224,8 @@ public partial class PlayerHud : Behaviour, IHudReports
         updateEnergy ??= UpdateEnergyBar;
         Tween.Sequence().AppendCallback(updateEnergy).AppendInterval(EnergyInterval).SetLoops(-1);
         canShowSpecialLabel = true;
+        // The ready label's callback, made with the HUD rather than when the special first fills.
+        showReadyLabel ??= ShowReadyLabel;
         var panel = Panel;
         if (panel != null) initialX = panel.AnchoredPosition.X;
         InitProgressLabel();

@@ -8,6 +8,7 @@ using Game.LuaBridge;
 using Game.Player;
 using Game.Presentation;
 using Game.Stages;
+using Game.Startup;
 using Game.Weapons;
 
 namespace Game.Foundation;
@@ -229,6 +230,7 @@ public partial class GameManager : Behaviour
         BattleStatics.Make();
         Coin.PrepareGoodsNotices();
         AudioManager.instance?.PrepareStandIns();
+        HotResManager.PrepareSoundNames();
         Enemy.PrepareFlashes();
         var firstLaunch = IsFirstLaunchBattle;
         if (firstLaunch) Progress.currentEvent = 0;

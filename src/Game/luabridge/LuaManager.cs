@@ -212,7 +212,12 @@ public sealed partial class LuaManager
     // The Lua strings of the names called so far, kept in the registry so that a call by name does not encode its
     // name again; past the cap a name is pushed as it comes.
     internal const int NameCacheCap = 512;
-    private readonly Dictionary<string, int> nameRefs = new(StringComparer.Ordinal);
+    // Room for a battle's names from the start, so that a name's first call grows no table.
+    private readonly Dictionary<string, int> nameRefs = new(NameRefsRoom, StringComparer.Ordinal);
+    private const int NameRefsRoom = 128;
+
+    // A name's first call encodes it here rather than into a new array.
+    private readonly byte[] nameBytes = new byte[256];
 
     private void PushName(NativeState state, string name)
     {
@@ -221,7 +226,9 @@ public sealed partial class LuaManager
             state.RawGetInteger(LuaRegistry.Index, reference);
             return;
         }
-        state.PushString(name);
+        if (state.Encoding.GetMaxByteCount(name.Length) <= nameBytes.Length)
+            LuaNativeCalls.PushBytes(state, nameBytes.AsSpan(0, state.Encoding.GetBytes(name, nameBytes)));
+        else state.PushString(name);
         if (nameRefs.Count >= NameCacheCap) return;
         state.PushCopy(-1);
         nameRefs[name] = state.Ref(LuaRegistry.Index);

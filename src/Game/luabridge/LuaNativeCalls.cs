@@ -148,7 +148,7 @@ internal static partial class LuaNativeCalls
             var type = state.Type(1);
             if (type is LuaType.String or LuaType.Number or LuaType.Nil or LuaType.None)
             {
-                var name = type is LuaType.String or LuaType.Number ? NameAt(state, 1) : null;
+                var name = type is LuaType.String ? SoundNameAt(state, 1) : type is LuaType.Number ? NameAt(state, 1) : null;
                 PushTo(lua, state, HotResManager.ReadSound(name));
                 return 1;
             }
@@ -196,6 +196,21 @@ internal static partial class LuaNativeCalls
         if (bytes == IntPtr.Zero) return state.ToString(index, false);
         return state.Encoding.GetString(new ReadOnlySpan<byte>((byte*)bytes, checked((int)length)));
     }
+
+    // A sound's name: the one the battle's load kept when the bytes spell a prepared sound's, else decoded as above.
+    private static unsafe string SoundNameAt(NativeState state, int index)
+    {
+        var bytes = lua_tolstring(state.Handle, index, out var length);
+        if (bytes == IntPtr.Zero || length > (UIntPtr)SoundNameMost) return NameAt(state, index);
+        var read = new ReadOnlySpan<byte>((byte*)bytes, (int)length);
+        var encoding = state.Encoding;
+        Span<char> chars = stackalloc char[SoundNameMost];
+        if (encoding.GetMaxCharCount(read.Length) > chars.Length) return NameAt(state, index);
+        var n = encoding.GetChars(read, chars);
+        return HotResManager.KnownSoundName(chars[..n]) ?? encoding.GetString(read);
+    }
+
+    private const int SoundNameMost = 128;
 
     // Pushes the value onto the state the call came from, as the binding layer pushes it onto the main state.
     private static void PushTo(NLua.Lua lua, NativeState state, object? value)

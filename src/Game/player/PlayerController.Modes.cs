@@ -208,6 +208,16 @@ public partial class PlayerController
 
     private AnimationName idleName, flyingName, flipName, dashName, shootingName;
 
+    // The states' animation names for this plane, made at the start rather than at each state's first switch.
+    private void PrepareAnimationNames()
+    {
+        Named(ref idleName, idle, string.Empty);
+        Named(ref flyingName, flying, string.Empty);
+        Named(ref flipName, flip, string.Empty);
+        Named(ref dashName, dash, string.Empty);
+        Named(ref shootingName, shooting, "b");
+    }
+
     private string Named(ref AnimationName kept, string stem, string ending)
     {
         if (kept.Name == null || !ReferenceEquals(kept.Stem, stem) || kept.Plane != planeIndex)

@@ -238,6 +238,9 @@ public partial class PlayerController : Behaviour
         Mode = PLAYERMODE.PLAYER_MODE_FLYING;
         planeIndex = DefaultPlaneIndex;
         if (CurrentMission != 0 && !isWhiteCatType && skinRow != null) planeIndex = skinRow.GroupID - PlaneGroupBase;
+        PrepareAnimationNames();
+        // The health report's number formatting is used once here, so that its first use in play makes nothing.
+        WriteHealthText(healthText, 0, 0);
         stateMachine = PlayerStateMachine.Create(this);
         stateMachine.AddState<PlayerIdle>();
         stateMachine.AddState<PlayerFlying>();

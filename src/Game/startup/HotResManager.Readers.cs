@@ -129,6 +129,7 @@ public static partial class HotResManager
             }
             case AssetKind.Sound:
             {
+                if (PreparedSoundBundle(fileName) is { } prepared) return (prepared, fileName);
                 var lower = fileName.ToLowerInvariant();
                 return ("sound_" + lower, lower);
             }

@@ -77,4 +77,27 @@ public sealed class TextCharactersTests : UIFixture
         AllocationRuns.Steady(Next).AssertClean("a changing counter allocated");
         Assert.Equal(n.ToString(CultureInfo.InvariantCulture), label.Content);
     }
+
+    // A count that gains a digit (9 to 10, 99 to 100) in a label with room for its characters is laid out again
+    // from a copy that already has room too.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData("9", "10")]
+    [InlineData("99", "100")]
+    [InlineData("9999999", "10000000")]
+    public void A_counter_gaining_a_digit_allocates_nothing(string before, string after)
+    {
+        var label = Label("counter", 100, bestFit: false, wrap: false);
+        label.ReserveCharacters(16);
+        label.SetContent(before.AsSpan());
+        Frames();
+        Frames();
+        var chars = after.ToCharArray();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        label.SetContent(chars);
+        Frames();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(after, label.Content);
+        Assert.Equal(0, bytes);
+    }
 }

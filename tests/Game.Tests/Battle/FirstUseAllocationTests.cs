@@ -28,6 +28,8 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
         HitPass,
         MissileCallbacks,
         MissilePass,
+        StateSwitches,
+        SpecialReady,
     }
 
     // A fresh battle for every run, so that each run meets the first use again.
@@ -47,6 +49,8 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
     [InlineData(FirstUse.HitPass)]
     [InlineData(FirstUse.MissileCallbacks)]
     [InlineData(FirstUse.MissilePass)]
+    [InlineData(FirstUse.StateSwitches)]
+    [InlineData(FirstUse.SpecialReady)]
     public void A_first_use_in_play_allocates_nothing(FirstUse use)
     {
         Assert.Equal(0, Measure(use switch
@@ -56,6 +60,8 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
             FirstUse.TemplateTake => TemplateTake,
             FirstUse.HitPass => HitPass,
             FirstUse.MissileCallbacks => MissileCallbacks,
+            FirstUse.StateSwitches => StateSwitches,
+            FirstUse.SpecialReady => SpecialReady,
             _ => MissilePass,
         }));
     }
@@ -129,6 +135,29 @@ public sealed class FirstUseAllocationTests : BattleTestBase, IClassFixture<Buil
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < pool.Count; i++) Assert.NotNull(pool[i].StartHomingCall);
         return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    // The aircraft's first switches into its states play animations whose names were made at its start.
+    private static long StateSwitches()
+    {
+        var player = Gm.player!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var switched = player.SetState<Game.Player.PlayerFlip>() & player.SetState<Game.Player.PlayerShoot>()
+            & player.SetState<Game.Player.PlayerFlying>() & player.SetState<Game.Player.PlayerIdle>();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(switched);
+        return bytes;
+    }
+
+    // The special's bar filling up for the first time shows its ready label through a callback the HUD came with.
+    private static long SpecialReady()
+    {
+        var hud = Gm.playerHud!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        hud.UpdateSpecialBar(Game.BattleUI.PlayerHud.SpecialFull);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Engine.Tween.IsTweening(Game.BattleUI.PlayerHud.SpecialLabelTween));
+        return bytes;
     }
 
     // The first sidekick shot takes the bullet kind's template: the kinds' map has its room from the load.

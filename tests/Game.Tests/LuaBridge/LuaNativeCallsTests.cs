@@ -139,6 +139,20 @@ public sealed class LuaNativeCallsTests : LuaTestBase
         Assert.Equal("BattleManager.GameProgress: 0.25", Logs[^1].Text);
     }
 
+    // A function's first call by its name costs nothing: the name reaches Lua from a kept buffer, and the table of
+    // names called so far has room for a battle's names from the start.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_first_call_by_a_new_name_allocates_nothing()
+    {
+        var names = Enumerable.Range(0, 45).Select(i => $"FirstCall{i}").ToArray();
+        Eval(string.Concat(names.Select(n => $"function {n}() end ")));
+        for (var i = 0; i < 5; i++) Lua.RunLuaFunction(names[i]);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 5; i < names.Length; i++) Lua.RunLuaFunction(names[i]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     [Trait("Kind", "Allocation")]
     public void A_line_from_the_scripts_that_nobody_gets_is_not_made()

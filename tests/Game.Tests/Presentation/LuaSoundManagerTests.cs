@@ -179,6 +179,30 @@ public sealed class LuaSoundManagerTests : LuaTestBase, IDisposable
         Assert.Equal(3d + 3 * runs.Count, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
     }
 
+    // With the sound bundles' names taken in at a battle's load, a sound's first request in the battle makes neither
+    // its name nor its bundle's: it costs nothing once its bundle is open. A sound the load did not take in is read
+    // as before.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_prepared_sounds_first_request_allocates_nothing()
+    {
+        Audio.SetDevice(null);
+        foreach (var id in new[] { 6026, 7100 }) Lua.RunLuaFunction("SoundManager.HostPlaySound", id);
+        StopNotingLogs();
+        HotResManager.PrepareSoundNames();
+        Assert.Equal(("sound_enemy_death", "enemy_death"), HotResManager.NamesFor(HotResManager.AssetKind.Sound, "enemy_death"));
+        Assert.Equal(("sound_enemy_death", "enemy_death"), HotResManager.NamesFor(HotResManager.AssetKind.Sound, "Enemy_Death"));
+        var runs = AllocationRuns.Fresh(() =>
+        {
+            Eval("SoundManager.soundRows[7100].clip = nil SoundManager.soundsLogged[7100] = nil");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Lua.RunLuaFunction("SoundManager.HostPlaySound", 7100);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        runs.AssertClean("the first request allocated");
+        Assert.Equal(2d + runs.Count, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void The_managers_rows_are_the_Sound_tables_and_cover_every_id_the_library_sends()
     {
