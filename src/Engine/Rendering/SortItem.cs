@@ -46,9 +46,10 @@ internal struct SortItem
     /// <summary>
     /// Writes the places of the first <paramref name="n"/> items in their sorted order into <paramref name="order"/>,
     /// leaving the items where they are. The items are sorted by keys worked out once each (layer, order and depth of
-    /// the group in one number, then renderer and sub-index in another), a byte at a time without comparing, then the
-    /// runs of one group key that hold items the keys do not fully order (grouped ones) are compared in full; when the
-    /// layers or orders spread too wide for the key, or a depth is not a number, the items are compared in full.
+    /// the group in one number, then renderer and sub-index in another), a few bits at a time without comparing (with
+    /// few depths, the bits that differ packed into one number), then the runs of one group key that hold items the
+    /// keys do not fully order (grouped ones) are compared in full; when the layers or orders spread too wide for the
+    /// key, or a depth is not a number, the items are compared in full.
     /// </summary>
     public static void PutInOrder(SortItem[] items, int n, Span<int> order)
     {
