@@ -46,9 +46,10 @@ internal struct SortItem
     /// <summary>
     /// Writes the places of the first <paramref name="n"/> items in their sorted order into <paramref name="order"/>,
     /// leaving the items where they are. The items are sorted by keys worked out once each (layer, order and depth of
-    /// the group in one number, then renderer and sub-index in another), a byte at a time without comparing, then the
-    /// runs of one group key that hold items the keys do not fully order (grouped ones) are compared in full; when the
-    /// layers or orders spread too wide for the key, or a depth is not a number, the items are compared in full.
+    /// the group in one number, then renderer and sub-index in another), a few bits at a time without comparing (with
+    /// few depths, the bits that differ packed into one number), then the runs of one group key that hold items the
+    /// keys do not fully order (grouped ones) are compared in full; when the layers or orders spread too wide for the
+    /// key, or a depth is not a number, the items are compared in full.
     /// </summary>
     public static void PutInOrder(SortItem[] items, int n, Span<int> order)
     {
@@ -72,6 +73,7 @@ internal struct SortItem
             for (var i = 0; i < n; i++) order[i] = few[i].Index;
             return;
         }
+        if (TrySortNarrow(n, runsInOrder, groupBits, rendererBits, byKeys, order)) return;
         var sorted = RadixSort(n, runsInOrder, groupBits, rendererBits);
         // Items of a group, or with sorting of their own, tie on the keys with others of the same group sorting:
         // each run of one group key that holds any is put in order in full.
@@ -147,11 +149,167 @@ internal struct SortItem
         return from.AsSpan(0, n);
     }
 
+    // A frame's items stand on few depths (a handful of planes). With a depth's place among this frame's depths in
+    // place of the depth itself, the bits in which the keys differ (the layer and order rank, the depth, the renderer)
+    // mostly fit one number beside the item's place and whether it is plain, which a few passes of ten bits put in
+    // order, where the byte passes over the full keys take twice as many.
+    private const int MostDepths = 32;
+    private const int NarrowDigit = 10;
+    private const int NarrowPasses = 4;
+    private static readonly uint[] depthsSeen = new uint[MostDepths];
+    private static readonly int[] narrowCounts = new int[NarrowPasses << NarrowDigit];
+    private static ulong[] narrow = new ulong[InitialLength];
+    private static ulong[] narrowSpare = new ulong[InitialLength];
+
+    // Sorts as RadixSort and the full comparison of grouped runs do, writing the places into order; false (having
+    // written nothing) when the keys do not fit: more depths, or more bits, than the narrow keys hold.
+    private static bool TrySortNarrow(int n, bool runsInOrder, ulong groupBits, ulong rendererBits, KeyOrder byKeys, Span<int> order)
+    {
+        var depthCount = DepthsSeen(n, (uint)(groupBits >> 8));
+        if (depthCount < 0) return false;
+        var placeBits = 32 - BitOperations.LeadingZeroCount((uint)(n - 1));
+        VaryingSpan(runsInOrder ? rendererBits & 0xFFFFFFFF00000000ul : rendererBits, out var rendererLow, out var rendererSpan);
+        VaryingSpan(groupBits >> 40, out var rankLow, out var rankSpan);
+        var depthSpan = depthCount > 1 ? 32 - BitOperations.LeadingZeroCount((uint)(depthCount - 1)) : 0;
+        var keyBits = rankSpan + depthSpan + rendererSpan;
+        // The item's place, then whether it is plain, then the key.
+        var keyShift = placeBits + 1;
+        var passes = (keyBits + NarrowDigit - 1) / NarrowDigit;
+        if (keyShift + keyBits > 64 || passes > NarrowPasses) return false;
+        var width = passes == 0 ? 0 : (keyBits + passes - 1) / passes;
+        var all = narrowCounts.AsSpan();
+        all.Clear();
+        ref var counts0 = ref narrowCounts[0];
+        var from = narrow;
+        var to = narrowSpare;
+        var rendererMask = LowBits(rendererSpan);
+        var rankMask = LowBits(rankSpan);
+        var digitMask = LowBits(width);
+        var lastDepth = ~(uint)(keys[0].Group >> 8);
+        var depthRank = 0ul;
+        for (var i = 0; i < n; i++)
+        {
+            ref var k = ref keys[i];
+            if (depthSpan > 0)
+            {
+                var depth = (uint)(k.Group >> 8);
+                if (depth != lastDepth)
+                {
+                    lastDepth = depth;
+                    var d = 0;
+                    while (depthsSeen[d] != depth) d++;
+                    depthRank = (ulong)d;
+                }
+            }
+            var key = ((((k.Group >> 40) >> rankLow) & rankMask) << depthSpan | depthRank) << rendererSpan | ((k.Renderer >> rendererLow) & rendererMask);
+            from[i] = key << keyShift | (k.Plain ? 1ul : 0ul) << placeBits | (uint)i;
+            // Every pass's count at once (those past the last pass go unread).
+            Unsafe.Add(ref counts0, (int)(key & digitMask))++;
+            Unsafe.Add(ref counts0, (1 << NarrowDigit) | (int)((key >> width) & digitMask))++;
+            Unsafe.Add(ref counts0, (2 << NarrowDigit) | (int)((key >> (2 * width)) & digitMask))++;
+            Unsafe.Add(ref counts0, (3 << NarrowDigit) | (int)((key >> (3 * width)) & digitMask))++;
+        }
+        for (var p = 0; p < passes; p++)
+        {
+            var offsets = all.Slice(p << NarrowDigit, 1 << NarrowDigit);
+            var sum = 0;
+            for (var d = 0; d < offsets.Length; d++)
+            {
+                var c = offsets[d];
+                offsets[d] = sum;
+                sum += c;
+            }
+            var shift = keyShift + p * width;
+            ref var placed = ref offsets[0];
+            for (var i = 0; i < n; i++)
+            {
+                var e = from[i];
+                to[Unsafe.Add(ref placed, (int)((e >> shift) & digitMask))++] = e;
+            }
+            (from, to) = (to, from);
+        }
+        var placeMask = LowBits(placeBits);
+        var plainBit = 1ul << placeBits;
+        var allPlain = plainBit;
+        for (var i = 0; i < n; i++)
+        {
+            var e = from[i];
+            order[i] = (int)(e & placeMask);
+            allPlain &= e;
+        }
+        if (allPlain != 0) return true;
+        // Runs of one group key holding any item that is not plain are put in order in full, as RadixSort's are.
+        var groupShift = keyShift + rendererSpan;
+        for (var start = 0; start < n;)
+        {
+            var group = from[start] >> groupShift;
+            var plain = from[start] & plainBit;
+            var end = start + 1;
+            while (end < n && from[end] >> groupShift == group) plain &= from[end++];
+            if (plain == 0)
+            {
+                var run = spare.AsSpan(start, end - start);
+                for (var i = start; i < end; i++) run[i - start] = keys[order[i]];
+                QuickSort(run, byKeys, RecursionLimit(run.Length));
+                for (var i = start; i < end; i++) order[i] = run[i - start].Index;
+            }
+            start = end;
+        }
+        return true;
+    }
+
+    // The depths (as their keys hold them) of the first n keys, in order, into depthsSeen: how many, 0 when they
+    // are all one (depthBits empty), -1 when there are more than it holds.
+    private static int DepthsSeen(int n, uint depthBits)
+    {
+        if (depthBits == 0) return 0;
+        var last = (uint)(keys[0].Group >> 8);
+        depthsSeen[0] = last;
+        var count = 1;
+        for (var i = 1; i < n; i++)
+        {
+            var depth = (uint)(keys[i].Group >> 8);
+            if (depth == last) continue;
+            last = depth;
+            var d = 0;
+            while (d < count && depthsSeen[d] != depth) d++;
+            if (d < count) continue;
+            if (count == MostDepths) return -1;
+            depthsSeen[count++] = depth;
+        }
+        for (var i = 1; i < count; i++)
+        {
+            var depth = depthsSeen[i];
+            var j = i - 1;
+            while (j >= 0 && depthsSeen[j] > depth)
+            {
+                depthsSeen[j + 1] = depthsSeen[j];
+                j--;
+            }
+            depthsSeen[j + 1] = depth;
+        }
+        return count;
+    }
+
+    // Where the set bits lie: from the lowest, how many up to the highest (0 when none is set).
+    private static void VaryingSpan(ulong bits, out int low, out int span)
+    {
+        low = bits == 0 ? 0 : BitOperations.TrailingZeroCount(bits);
+        span = bits == 0 ? 0 : 64 - BitOperations.LeadingZeroCount(bits) - low;
+    }
+
+    private static ulong LowBits(int count) => count >= 64 ? ulong.MaxValue : (1ul << count) - 1;
+
     /// <summary>Makes room for sorting this many items without growing anything in the frame that sorts them.</summary>
     public static void Reserve(int count)
     {
         if (keys.Length < count) keys = new SortKey[Math.Max(count, keys.Length * 2)];
         if (spare.Length < keys.Length) spare = new SortKey[keys.Length];
+        if (narrow.Length < keys.Length)
+        {
+            narrow = new ulong[keys.Length];
+            narrowSpare = new ulong[keys.Length];
+        }
     }
 
     private static int RecursionLimit(int length) => 2 * (BitOperations.Log2((uint)Math.Max(1, length)) + 1);
