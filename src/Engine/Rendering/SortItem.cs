@@ -389,13 +389,13 @@ internal struct SortItem
         public int Compare(int a, int b) => CompareItems(in items[a], in items[b]);
     }
 
-    private static void QuickSort<T, TOrder>(Span<T> items, TOrder order, int depth) where TOrder : struct, IComparer<T>
+    internal static void QuickSort<T, TOrder>(Span<T> items, TOrder order, int depth) where TOrder : struct, IComparer<T>
     {
         while (items.Length > InsertionLength)
         {
             if (depth-- == 0)
             {
-                items.Sort(order);
+                HeapSort(items, order);
                 return;
             }
             var p = Partition(items, order);
@@ -412,6 +412,32 @@ internal struct SortItem
             }
         }
         InsertionSort(items, order);
+    }
+
+    // The fallback once the partitions run too deep: a heap sort through the same comparer (the library's sort would
+    // box the comparer and make a delegate each time).
+    private static void HeapSort<T, TOrder>(Span<T> items, TOrder order) where TOrder : struct, IComparer<T>
+    {
+        var n = items.Length;
+        for (var i = n / 2 - 1; i >= 0; i--) SiftDown(items, i, n, order);
+        for (var end = n - 1; end > 0; end--)
+        {
+            Swap(ref items[0], ref items[end]);
+            SiftDown(items, 0, end, order);
+        }
+    }
+
+    private static void SiftDown<T, TOrder>(Span<T> items, int root, int n, TOrder order) where TOrder : struct, IComparer<T>
+    {
+        while (true)
+        {
+            var child = 2 * root + 1;
+            if (child >= n) return;
+            if (child + 1 < n && order.Compare(items[child], items[child + 1]) < 0) child++;
+            if (order.Compare(items[root], items[child]) >= 0) return;
+            Swap(ref items[root], ref items[child]);
+            root = child;
+        }
     }
 
     // Median of three to the end as the pivot, then one Lomuto pass; returns the pivot's final place.

@@ -37,6 +37,31 @@ public sealed class DrawListSortTests : RenderTest
         AssertLibraryOrder(items);
     }
 
+    // Partitions that run too deep end in the fallback sort, which orders through the same comparer and makes
+    // nothing (the library's sort boxed the comparer and made a delegate).
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(17, 1)]
+    [InlineData(300, 2)]
+    [InlineData(2000, 3)]
+    public void A_sort_whose_partitions_run_too_deep_still_orders_and_allocates_nothing(int count, int seed)
+    {
+        var random = new Random(seed);
+        var values = new int[count];
+        for (var i = 0; i < count; i++) values[i] = random.Next(count / 3 + 1);
+        var expected = values.Order().ToArray();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        SortItem.QuickSort(values.AsSpan(), new Ascending(), 0);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(expected, values);
+        Assert.Equal(0, bytes);
+    }
+
+    private readonly struct Ascending : IComparer<int>
+    {
+        public int Compare(int a, int b) => a.CompareTo(b);
+    }
+
     [Theory]
     [InlineData(300, 2, 140000, 0)]
     [InlineData(300, 400, 3, 0)]
