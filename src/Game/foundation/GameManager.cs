@@ -231,6 +231,7 @@ public partial class GameManager : Behaviour
         Coin.PrepareGoodsNotices();
         AudioManager.instance?.PrepareStandIns();
         HotResManager.PrepareSoundNames();
+        GameSharedData.PrepareListComparers();
         Enemy.PrepareFlashes();
         var firstLaunch = IsFirstLaunchBattle;
         if (firstLaunch) Progress.currentEvent = 0;

@@ -298,6 +298,20 @@ public partial class GameSharedData : Behaviour
 
     public int CoinsFromListCount() => coinsInUse.Count;
 
+    /// <summary>
+    /// Makes the comparers the live lists find an item by when it leaves them (a battle's load): each is made once,
+    /// at the first such removal otherwise, which falls in play.
+    /// </summary>
+    public static void PrepareListComparers()
+    {
+        _ = EqualityComparer<Enemy>.Default;
+        _ = EqualityComparer<Bullet>.Default;
+        _ = EqualityComparer<Coin>.Default;
+        _ = EqualityComparer<PlayerMissile>.Default;
+        _ = EqualityComparer<EnemyMissile>.Default;
+        _ = EqualityComparer<Zul_ExplosionAttack>.Default;
+    }
+
     // ---------------- The area queries over the live enemies: rings, beams, sectors and the triangle tests they rest on ----------------
 
     /// <summary>The live enemies, in list order, whose edge lies between the two distances from the point.</summary>

@@ -64,8 +64,6 @@ public partial class Coin
     /// </summary>
     public static void PrepareGoodsNotices()
     {
-        // The pickups' lists find a pickup through the default comparer: made here rather than at the first removal.
-        _ = EqualityComparer<Coin>.Default;
         if (MedicamentScheme.TryGetInstance is not { IsLoaded: true } table) return;
         var kinds = 0;
         foreach (var row in table.LoadedRows())
