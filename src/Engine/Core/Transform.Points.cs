@@ -52,6 +52,7 @@ public partial class Transform
     /// Moves the world position by an offset, to the bit as <c>Position = Position + offset</c> does. Under ancestors
     /// that are all only moved, the chain is walked once for the reading and the writing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MoveBy(Vector3 offset)
     {
         var up = parentField;

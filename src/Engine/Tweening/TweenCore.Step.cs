@@ -15,6 +15,7 @@ internal sealed partial class TweenCore
         s.Loops < 0 ? double.PositiveInfinity : s.Delay + (double)s.Duration * s.Loops;
 
     /// <summary>Advances a top-level tween by <paramref name="dt"/> seconds; at its end it completes and is killed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Advance(int slot, ref TweenState s, double dt)
     {
         var total = LengthOf(ref s);
