@@ -237,10 +237,13 @@ public sealed partial class EnemyGrid
     /// </summary>
     public List<int> Near(Vector2 point, float radius)
     {
-        candidates.Clear();
-        if (always.Count > 0) candidates.AddRange(always);
-        GatherCells(point, largestReach + radius + Enemy.PassPointSlack, radius);
+        // The list is given room for every index first and cut to what was found: the walk writes in place.
+        CollectionsMarshal.SetCount(candidates, always.Count + filedCount);
         var span = CollectionsMarshal.AsSpan(candidates);
+        always.CopyTo(span);
+        var found = always.Count + GatherCells(span[always.Count..], point, largestReach + radius + Enemy.PassPointSlack, radius);
+        CollectionsMarshal.SetCount(candidates, found);
+        span = span[..found];
         if (span.Length > 16)
         {
             // The default order sorts without a comparer object (a comparer would cost a delegate a sort).
