@@ -27,6 +27,13 @@ public sealed partial class EnemyGrid
     // of all runs); made once at its largest, so that no build allocates however the box changes.
     private readonly int[] start = new int[MaxCells + 1];
     private int looseHead = None;
+    // The box's edges (world units), while the box lies where they are exact: a query's square wholly beyond them
+    // finds nothing in the table.
+    private bool edgesExact;
+    private float boxLeft;
+    private float boxRight;
+    private float boxBottom;
+    private float boxTop;
     private int boxX;
     private int boxY;
     private int cols;
@@ -76,6 +83,11 @@ public sealed partial class EnemyGrid
         rows = (int)Math.Clamp((long)y1 - y0 + 1, 1, MaxCellsPerSide);
         cols = (int)Math.Clamp((long)x1 - x0 + 1, 1, MaxCells / rows);
         looseHead = None;
+        edgesExact = Math.Abs((long)x0) <= EdgeRange && Math.Abs((long)y0) <= EdgeRange;
+        boxLeft = boxX * CellSize;
+        boxRight = (boxX + cols) * CellSize;
+        boxBottom = boxY * CellSize;
+        boxTop = (boxY + rows) * CellSize;
         Array.Fill(slot, None, 0, count);
         filedCount = 0;
     }
@@ -178,6 +190,23 @@ public sealed partial class EnemyGrid
         else filed[entry.Previous].Next = entry.Next;
         if (entry.Next != None) filed[entry.Next].Previous = entry.Previous;
     }
+
+    // The box's edges are exact while its corner cell lies within this many cells of the origin.
+    private const int EdgeRange = 1 << 20;
+
+    // A square of half side below QuickReach around a point within QuickSpan of the origin covers at most 6 × 6
+    // cells: with QuickFiled indices filed, its query never walks every filed index instead of its cells.
+    private const float QuickReach = 4f;
+    private const int QuickFiled = 18;
+    private const float QuickSpan = 1e6f;
+
+    // Whether a query's square (half side reach) surely finds nothing: the loose chain is empty and the square lies
+    // wholly beyond one of the box's edges, which its cells, worked out as the walk does, would show as well.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool MissesAll(Vector2 point, float reach) =>
+        looseHead == None && edgesExact && filedCount >= QuickFiled && reach >= 0f && reach < QuickReach
+        && MathF.Abs(point.X) < QuickSpan && MathF.Abs(point.Y) < QuickSpan
+        && (point.X + reach < boxLeft || point.X - reach >= boxRight || point.Y + reach < boxBottom || point.Y - reach >= boxTop);
 
     // Writes to the front of into (room for every filed index) every filed index of a cell that a square of half side
     // reach around the point overlaps (every filed index when the square is not finite or spans more cells than there

@@ -237,11 +237,18 @@ public sealed partial class EnemyGrid
     /// </summary>
     public List<int> Near(Vector2 point, float radius)
     {
+        var reach = largestReach + radius + Enemy.PassPointSlack;
+        // Most bullets fly where no enemy is: a square wholly beyond the box is told from its point and reach alone.
+        if (always.Count == 0 && MissesAll(point, reach))
+        {
+            candidates.Clear();
+            return candidates;
+        }
         // The list is given room for every index first and cut to what was found: the walk writes in place.
         CollectionsMarshal.SetCount(candidates, always.Count + filedCount);
         var span = CollectionsMarshal.AsSpan(candidates);
         always.CopyTo(span);
-        var found = always.Count + GatherCells(span[always.Count..], point, largestReach + radius + Enemy.PassPointSlack, radius);
+        var found = always.Count + GatherCells(span[always.Count..], point, reach, radius);
         CollectionsMarshal.SetCount(candidates, found);
         span = span[..found];
         if (span.Length > 16)
