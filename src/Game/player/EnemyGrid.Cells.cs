@@ -3,16 +3,16 @@ using System.Runtime.CompilerServices;
 
 namespace Game.Player;
 
-// The grid's cells: a plain table over the box of cells the enemies were filed in at the last build, each cell the
-// head of a chain through the enemies' indices. An enemy whose cell lies outside the box (a hit pushed it out, or the
-// enemies spread wider than the largest box) goes to one chain of its own beside the table; every entry keeps its own
-// cell, so a query takes exactly the enemies of the cells its square covers, wherever the box lies. A cell of the
-// table holds only entries of that very cell, so a query walks only the cells of its square inside the box, and the
-// outside chain when it holds any.
+// The grid's cells: a plain table over the box of cells the enemies were filed in at the last build. A build lays the
+// entries out cell after cell, a row's cells one after the other, so that a query walks each row of its square as one
+// run of side-by-side entries. An enemy filed after the build (a hit pushed it into another cell), or whose cell lies
+// outside the box (the enemies spread wider than the largest box), goes to one loose chain beside the table instead;
+// an enemy that leaves its cell leaves a gap in the run. Every entry keeps its own cell, so a query takes exactly the
+// enemies of the cells its square covers, wherever the box lies.
 public sealed partial class EnemyGrid
 {
     /// <summary>The box of cells is at most this many cells high, and holds at most <see cref="MaxCells"/> cells;
-    /// enemies beyond it go to the outside chain.</summary>
+    /// enemies beyond it go to the loose chain.</summary>
     public const int MaxCellsPerSide = 64;
 
     /// <summary>The most cells the box holds: a crowd spread wide along the battle keeps its enemies in the table.</summary>
@@ -20,18 +20,27 @@ public sealed partial class EnemyGrid
 
     private const int None = -1;
 
-    // The slot of the chain of entries whose cell lies outside the box.
-    private const int Outside = MaxCells;
+    // The slot of an index filed in the loose chain.
+    private const int Loose = -2;
 
-    // Made once at its largest, so that no build allocates however the box changes; the last slot is the outside chain.
-    private readonly int[] head = new int[Outside + 1];
+    // Per cell of the box, where its run of entries begins (the next cell's start ends it; the last start is the end
+    // of all runs); made once at its largest, so that no build allocates however the box changes.
+    private readonly int[] start = new int[MaxCells + 1];
+    private int looseHead = None;
+    // The box's edges (world units), while the box lies where they are exact: a query's square wholly beyond them
+    // finds nothing in the table.
+    private bool edgesExact;
+    private float boxLeft;
+    private float boxRight;
+    private float boxBottom;
+    private float boxTop;
     private int boxX;
     private int boxY;
     private int cols;
     private int rows;
 
-    // What a query reads of an index, side by side: its filed point and radius, its cell's column and row, and the
-    // next and the previous index of its cell's chain (so that an index leaves its chain without a walk).
+    // What the grid keeps of an index: its filed point and radius, its cell's column and row, and, in the loose chain,
+    // the next and the previous index (so that an index leaves the chain without a walk).
     private struct Entry
     {
         public Vector2 Point;
@@ -42,8 +51,17 @@ public sealed partial class EnemyGrid
         public int Previous;
     }
 
+    // An entry of a cell's run: what the filter reads, and the index it stands for (None once the index left it).
+    private struct Placed
+    {
+        public Vector2 Point;
+        public float Radius;
+        public int Index;
+    }
+
     private Entry[] filed = [];
-    // Per index: its slot in the table (None when it is not filed).
+    private Placed[] placed = [];
+    // Per index: its place in the runs, Loose, or None when it is not filed.
     private int[] slot = [];
     private int filedCount;
 
@@ -53,6 +71,7 @@ public sealed partial class EnemyGrid
     private void GrowCells(int size)
     {
         filed = new Entry[size];
+        placed = new Placed[size];
         slot = new int[size];
     }
 
@@ -63,36 +82,96 @@ public sealed partial class EnemyGrid
         boxY = y0;
         rows = (int)Math.Clamp((long)y1 - y0 + 1, 1, MaxCellsPerSide);
         cols = (int)Math.Clamp((long)x1 - x0 + 1, 1, MaxCells / rows);
-        Array.Fill(head, None, 0, cols * rows);
-        head[Outside] = None;
+        looseHead = None;
+        edgesExact = Math.Abs((long)x0) <= EdgeRange && Math.Abs((long)y0) <= EdgeRange;
+        boxLeft = boxX * CellSize;
+        boxRight = (boxX + cols) * CellSize;
+        boxBottom = boxY * CellSize;
+        boxTop = (boxY + rows) * CellSize;
         Array.Fill(slot, None, 0, count);
         filedCount = 0;
     }
 
-    // The table's slot of a cell, or the outside chain's.
+    // The table's slot of a cell, or None outside the box.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Slot(int x, int y)
     {
         long c = (long)x - boxX, r = (long)y - boxY;
-        return c >= 0 && c < cols && r >= 0 && r < rows ? (int)c + (int)r * cols : Outside;
+        return c >= 0 && c < cols && r >= 0 && r < rows ? (int)c + (int)r * cols : None;
     }
 
     private bool IsFiled(int i) => slot[i] != None;
 
+    // Files the indices of a build (their points and radii set) cell by cell: a count of each cell's entries, the
+    // runs' starts from the counts, and each entry put in its cell's run.
+    private void FileAll(List<int> indices)
+    {
+        var cells = cols * rows;
+        Array.Clear(start, 0, cells + 1);
+        var inRuns = 0;
+        for (var k = 0; k < indices.Count; k++)
+        {
+            var i = indices[k];
+            ref var entry = ref filed[i];
+            entry.X = Cell(entry.Point.X);
+            entry.Y = Cell(entry.Point.Y);
+            filedCount++;
+            var s = Slot(entry.X, entry.Y);
+            if (s == None)
+            {
+                Link(i);
+                continue;
+            }
+            slot[i] = s;
+            start[s]++;
+            inRuns++;
+        }
+        // Each start at its run's end first; every entry put in then moves it back by one, to the run's beginning.
+        for (var s = 1; s < cells; s++) start[s] += start[s - 1];
+        start[cells] = inRuns;
+        for (var k = indices.Count - 1; k >= 0; k--)
+        {
+            var i = indices[k];
+            var s = slot[i];
+            if (s == Loose) continue;
+            var p = --start[s];
+            ref readonly var entry = ref filed[i];
+            placed[p] = new Placed { Point = entry.Point, Radius = entry.Radius, Index = i };
+            slot[i] = p;
+        }
+    }
+
+    // Files an index after the build, in the loose chain.
     private void FileCell(int i, Vector2 point)
     {
-        int x = Cell(point.X), y = Cell(point.Y);
-        var s = Slot(x, y);
         ref var entry = ref filed[i];
         entry.Point = point;
-        entry.X = x;
-        entry.Y = y;
-        entry.Next = head[s];
+        entry.X = Cell(point.X);
+        entry.Y = Cell(point.Y);
+        filedCount++;
+        Link(i);
+    }
+
+    private void Link(int i)
+    {
+        ref var entry = ref filed[i];
+        entry.Next = looseHead;
         entry.Previous = None;
         if (entry.Next != None) filed[entry.Next].Previous = i;
-        slot[i] = s;
-        head[s] = i;
-        filedCount++;
+        slot[i] = Loose;
+        looseHead = i;
+    }
+
+    // A filed index whose point moved within its cell: its entry changes where it stands.
+    private void Restate(int i, Vector2 point, float radius)
+    {
+        ref var entry = ref filed[i];
+        entry.Point = point;
+        entry.Radius = radius;
+        var s = slot[i];
+        if (s < 0) return;
+        placed[s].Point = point;
+        placed[s].Radius = radius;
     }
 
     private void UnfileCell(int i)
@@ -101,54 +180,77 @@ public sealed partial class EnemyGrid
         if (s == None) return;
         slot[i] = None;
         filedCount--;
+        if (s != Loose)
+        {
+            placed[s].Index = None;
+            return;
+        }
         ref readonly var entry = ref filed[i];
-        if (entry.Previous == None) head[s] = entry.Next;
+        if (entry.Previous == None) looseHead = entry.Next;
         else filed[entry.Previous].Next = entry.Next;
         if (entry.Next != None) filed[entry.Next].Previous = entry.Previous;
     }
 
-    // Adds every filed index of a cell that a square of half side reach around the point overlaps (every filed index
-    // when the square is not finite or spans more cells than there are indices) whose filed point passes the
-    // filter by filed point (see DropFar).
-    private void GatherCells(Vector2 point, float reach, float radius)
+    // The box's edges are exact while its corner cell lies within this many cells of the origin.
+    private const int EdgeRange = 1 << 20;
+
+    // A square of half side below QuickReach around a point within QuickSpan of the origin covers at most 6 × 6
+    // cells: with QuickFiled indices filed, its query never walks every filed index instead of its cells.
+    private const float QuickReach = 4f;
+    private const int QuickFiled = 18;
+    private const float QuickSpan = 1e6f;
+
+    // Whether a query's square (half side reach) surely finds nothing: the loose chain is empty and the square lies
+    // wholly beyond one of the box's edges, which its cells, worked out as the walk does, would show as well.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool MissesAll(Vector2 point, float reach) =>
+        looseHead == None && edgesExact && filedCount >= QuickFiled && reach >= 0f && reach < QuickReach
+        && MathF.Abs(point.X) < QuickSpan && MathF.Abs(point.Y) < QuickSpan
+        && (point.X + reach < boxLeft || point.X - reach >= boxRight || point.Y + reach < boxBottom || point.Y - reach >= boxTop);
+
+    // Writes to the front of into (room for every filed index) every filed index of a cell that a square of half side
+    // reach around the point overlaps (every filed index when the square is not finite or spans more cells than there
+    // are indices) whose filed point passes the filter by filed point (see Keeps); answers how many it wrote.
+    private int GatherCells(Span<int> into, Vector2 point, float reach, float radius)
     {
-        if (filedCount == 0) return;
-        if (!float.IsFinite(reach) || !float.IsFinite(point.X) || !float.IsFinite(point.Y))
-        {
-            GatherAllCells(point, radius);
-            return;
-        }
+        if (filedCount == 0) return 0;
+        if (!float.IsFinite(reach) || !float.IsFinite(point.X) || !float.IsFinite(point.Y)) return GatherAllCells(into, point, radius);
         int x0 = Cell(point.X - reach), x1 = Cell(point.X + reach), y0 = Cell(point.Y - reach), y1 = Cell(point.Y + reach);
         // A reach wider than the filed spread walks every filed index instead of every empty cell.
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > filedCount * 2L)
-        {
-            GatherAllCells(point, radius);
-            return;
-        }
-        var entries = filed;
-        // The square's part inside the box: every entry of those cells lies in the square.
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > filedCount * 2L) return GatherAllCells(into, point, radius);
+        // The square's part inside the box: every entry of those cells lies in the square; a row's cells are one run.
         int c0 = (int)Math.Max((long)x0 - boxX, 0), c1 = (int)Math.Min((long)x1 - boxX, cols - 1);
         int r0 = (int)Math.Max((long)y0 - boxY, 0), r1 = (int)Math.Min((long)y1 - boxY, rows - 1);
-        for (var r = r0; r <= r1; r++)
-            for (var c = c0; c <= c1; c++)
-                for (var i = head[c + r * cols]; i != None;)
+        var count = 0;
+        if (c0 <= c1)
+        {
+            var runs = placed;
+            for (var r = r0; r <= r1; r++)
+            {
+                var row = r * cols;
+                for (int p = start[row + c0], end = start[row + c1 + 1]; p < end; p++)
                 {
-                    ref readonly var entry = ref entries[i];
-                    if (Keeps(entry, point, radius)) candidates.Add(i);
-                    i = entry.Next;
+                    ref readonly var entry = ref runs[p];
+                    if (entry.Index != None && Keeps(entry.Point, entry.Radius, point, radius)) into[count++] = entry.Index;
                 }
-        for (var i = head[Outside]; i != None;)
+            }
+        }
+        var entries = filed;
+        for (var i = looseHead; i != None;)
         {
             ref readonly var entry = ref entries[i];
-            if (entry.X >= x0 && entry.X <= x1 && entry.Y >= y0 && entry.Y <= y1 && Keeps(entry, point, radius)) candidates.Add(i);
+            if (entry.X >= x0 && entry.X <= x1 && entry.Y >= y0 && entry.Y <= y1 && Keeps(entry.Point, entry.Radius, point, radius)) into[count++] = i;
             i = entry.Next;
         }
+        return count;
     }
 
-    private void GatherAllCells(Vector2 point, float radius)
+    private int GatherAllCells(Span<int> into, Vector2 point, float radius)
     {
         var n = Math.Min(builtCount, slot.Length);
+        var count = 0;
         for (var i = 0; i < n; i++)
-            if (slot[i] != None && Keeps(filed[i], point, radius)) candidates.Add(i);
+            if (slot[i] != None && Keeps(filed[i].Point, filed[i].Radius, point, radius)) into[count++] = i;
+        return count;
     }
 }

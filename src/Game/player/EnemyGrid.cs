@@ -138,8 +138,7 @@ public sealed partial class EnemyGrid
         if (has && IsFiled(i) && Cell(point.X) == filed[i].X && Cell(point.Y) == filed[i].Y)
         {
             largestReach = MathF.Max(largestReach, e.enemyCollisionRadius);
-            filed[i].Radius = e.enemyCollisionRadius;
-            filed[i].Point = point;
+            Restate(i, point, e.enemyCollisionRadius);
             return;
         }
         UnfileCell(i);
@@ -202,9 +201,11 @@ public sealed partial class EnemyGrid
         {
             var i = pending[k];
             var e = enemies[i];
-            File(i, e, filed[i].Point);
+            largestReach = MathF.Max(largestReach, e.enemyCollisionRadius);
+            filed[i].Radius = e.enemyCollisionRadius;
             if (IsRider(e)) riders.Add(i);
         }
+        FileAll(pending);
         if (riders.Count > 0) MarkCarriers(enemies);
         // The enemies of the list are kept only while needed: a build for a shorter list lets go of the rest.
         if (n < builtCount) Array.Clear(builtOf, n, builtCount - n);
@@ -223,10 +224,11 @@ public sealed partial class EnemyGrid
     // The filter by filed point: a gathered index whose filed point lies clearly beyond the reach of the quick test
     // is left out, so that the step touches only the enemies near the point; every index whose reach or distance is
     // no plain figure stays.
-    private static bool Keeps(in Entry entry, Vector2 point, float radius)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Keeps(Vector2 at, float atRadius, Vector2 point, float radius)
     {
-        var reach = entry.Radius + radius + Enemy.PassPointSlack + FiledPointMargin;
-        return !(Vector2.DistanceSquared(point, entry.Point) >= reach * reach && float.IsFinite(reach));
+        var reach = atRadius + radius + Enemy.PassPointSlack + FiledPointMargin;
+        return !(Vector2.DistanceSquared(point, at) >= reach * reach && float.IsFinite(reach));
     }
 
     /// <summary>
@@ -235,10 +237,20 @@ public sealed partial class EnemyGrid
     /// </summary>
     public List<int> Near(Vector2 point, float radius)
     {
-        candidates.Clear();
-        if (always.Count > 0) candidates.AddRange(always);
-        GatherCells(point, largestReach + radius + Enemy.PassPointSlack, radius);
+        var reach = largestReach + radius + Enemy.PassPointSlack;
+        // Most bullets fly where no enemy is: a square wholly beyond the box is told from its point and reach alone.
+        if (always.Count == 0 && MissesAll(point, reach))
+        {
+            candidates.Clear();
+            return candidates;
+        }
+        // The list is given room for every index first and cut to what was found: the walk writes in place.
+        CollectionsMarshal.SetCount(candidates, always.Count + filedCount);
         var span = CollectionsMarshal.AsSpan(candidates);
+        always.CopyTo(span);
+        var found = always.Count + GatherCells(span[always.Count..], point, reach, radius);
+        CollectionsMarshal.SetCount(candidates, found);
+        span = span[..found];
         if (span.Length > 16)
         {
             // The default order sorts without a comparer object (a comparer would cost a delegate a sort).

@@ -42,6 +42,15 @@ internal static class FetchAhead
         if (i + Distance / 2 < n && enemies[i + Distance / 2] is { } near && near.enemyPoint is { } point) CacheHint.Fetch(point, 3);
     }
 
+    /// <summary>Before the quick tests of the enemies a query handed back: the fields each test reads first, all asked
+    /// for at once, so that their loads overlap instead of waiting one after the other.</summary>
+    public static void Candidates(List<Enemy> enemies, List<int> near)
+    {
+        var n = enemies.Count;
+        for (var k = 0; k < near.Count; k++)
+            if (near[k] < n && enemies[near[k]] is { } e) e.FetchPassFields();
+    }
+
     /// <summary>Before reading <paramref name="enemies"/>[<paramref name="i"/>] in the aircraft's aim assist: the
     /// enemy's health bar and offset fields a few places on, and a nearer enemy's health bar and transform.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

@@ -119,6 +119,7 @@ public partial class PhysicsManager
         var near = enemyGrid.Near(point, radius);
         // An enemy near enough may be hit: what the hit reads of the bullet loads while the enemies are tested.
         if (near.Count > 0) bullet.FetchHitFields();
+        if (near.Count > 1) FetchAhead.Candidates(enemies, near);
         for (var k = 0; k < near.Count; k++)
         {
             var i = near[k];

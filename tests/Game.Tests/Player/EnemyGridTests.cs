@@ -217,6 +217,104 @@ public sealed class EnemyGridTests : IDisposable
         }
     }
 
+    // Every query hands back exactly the filed enemies of the cells its square covers (all of them when the square
+    // spans more cells than twice the enemies filed) that pass the filter by filed point, highest index first: for
+    // points inside the box of filed cells, just beyond each of its edges and far out, with a few enemies or many,
+    // before and after hits push enemies into other cells.
+    [Theory]
+    [InlineData(41, 60)]
+    [InlineData(42, 5)]
+    [InlineData(43, 300)]
+    [InlineData(44, 20)]
+    public void Queries_hand_back_exactly_the_enemies_of_the_cells_their_square_covers(int seed, int count)
+    {
+        var random = new RandomSource(seed);
+        var enemies = new List<Enemy>();
+        for (var i = 0; i < count; i++)
+        {
+            var e = new GameObject("e" + i).AddComponent<Enemy>();
+            e.enemyPoint = e.Transform;
+            e.enemyCollisionRadius = random.Range(0.2f, 1.65f);
+            e.Transform.Position = new Vector3(random.Range(2f, 30f), random.Range(-4f, 8f), 0f);
+            enemies.Add(e);
+        }
+        Enemy.BeginHitPass();
+        var grid = new EnemyGrid();
+        grid.Build(enemies);
+        for (var round = 0; round < 2; round++)
+        {
+            if (round == 1)
+                for (var i = 0; i < count; i += 4)
+                {
+                    enemies[i].Transform.Position += new Vector3(random.Range(-3f, 3f), random.Range(-3f, 3f), 0f);
+                    enemies[i].ForgetPassPoint();
+                    grid.Moved(i);
+                }
+            grid.Prepare(enemies);
+            // The box's edges, and the enemy nearest to each (left, right, bottom, top).
+            float left = float.MaxValue, right = float.MinValue, bottom = float.MaxValue, top = float.MinValue;
+            var at = enemies.Select(e => e.Transform.Position).ToList();
+            Vector3[] outer = [at.MinBy(p => p.X), at.MaxBy(p => p.X), at.MinBy(p => p.Y), at.MaxBy(p => p.Y)];
+            foreach (var p in at)
+            {
+                left = MathF.Min(left, Edge(p.X, 0));
+                right = MathF.Max(right, Edge(p.X, 1));
+                bottom = MathF.Min(bottom, Edge(p.Y, 0));
+                top = MathF.Max(top, Edge(p.Y, 1));
+            }
+            for (var q = 0; q < 2000; q++)
+            {
+                var radius = q % 7 == 0 ? random.Range(0f, 2f) : q % 11 == 0 ? random.Range(2f, 8f) : q % 31 == 0 ? random.Range(8f, 14f) : 0f;
+                // The square's side just clear of an edge, on it, just over it, or anywhere; beside an enemy.
+                var reach = Reach(enemies, radius) + (q % 3 - 1) * random.Range(0f, 0.02f);
+                var beside = q % 5 < 4 ? outer[q % 5] : enemies[q % count].Transform.Position;
+                var x = q % 2 == 0 ? beside.X + random.Range(-1f, 1f) : random.Range(left - 6f, right + 6f);
+                var y = q % 2 == 0 ? beside.Y + random.Range(-1f, 1f) : random.Range(bottom - 6f, top + 6f);
+                var point = (q % 5) switch
+                {
+                    0 => new Vector2(left - reach, y),
+                    1 => new Vector2(right + reach, y),
+                    2 => new Vector2(x, bottom - reach),
+                    3 => new Vector2(x, top + reach),
+                    _ => new Vector2(x, y),
+                };
+                Assert.Equal(Reference(enemies, point, radius), grid.Near(point, radius));
+            }
+        }
+    }
+
+    // The side of the cell a coordinate lies in: its low edge (side 0) or its high edge (side 1).
+    private static float Edge(float v, int side) => (MathF.Floor(v / EnemyGrid.CellSize) + side) * EnemyGrid.CellSize;
+
+    private static float Reach(List<Enemy> enemies, float radius)
+    {
+        var largest = 0f;
+        foreach (var e in enemies) largest = MathF.Max(largest, e.enemyCollisionRadius);
+        return largest + radius + Enemy.PassPointSlack;
+    }
+
+    // What a query hands back, worked out from every enemy's own point: the enemies of the square's cells, or all of
+    // them when the square spans more than twice their number of cells, that lie within their radius, the query's,
+    // the slack and the filter's margin of the point.
+    private static List<int> Reference(List<Enemy> enemies, Vector2 point, float radius)
+    {
+        var reach = Reach(enemies, radius);
+        int Cell(float v) => (int)MathF.Floor(v / EnemyGrid.CellSize);
+        int x0 = Cell(point.X - reach), x1 = Cell(point.X + reach), y0 = Cell(point.Y - reach), y1 = Cell(point.Y + reach);
+        var all = (long)(x1 - x0 + 1) * (y1 - y0 + 1) > enemies.Count * 2L;
+        var near = new List<int>();
+        for (var i = enemies.Count - 1; i >= 0; i--)
+        {
+            var p = enemies[i].Transform.Position;
+            var at = new Vector2(p.X, p.Y);
+            int x = Cell(at.X), y = Cell(at.Y);
+            if (!all && (x < x0 || x > x1 || y < y0 || y > y1)) continue;
+            var keep = enemies[i].enemyCollisionRadius + radius + Enemy.PassPointSlack + EnemyGrid.FiledPointMargin;
+            if (Vector2.DistanceSquared(point, at) < keep * keep) near.Add(i);
+        }
+        return near;
+    }
+
     private static Transform Child(Transform parent, Vector3 local)
     {
         var t = new GameObject("point").Transform;
