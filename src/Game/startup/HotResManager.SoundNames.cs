@@ -4,7 +4,7 @@ namespace Game.Startup;
 // sound's first play in the battle then finds its name, its bundle and its asset without making them.
 public static partial class HotResManager
 {
-    private const string SoundBundlePrefix = "sound_";
+    private const string ClipBundlePrefix = "sound_";
 
     // Asset name (the sound's name in lower case) to its bundle's name.
     private static readonly Dictionary<string, string> SoundBundles = new(StringComparer.Ordinal);
@@ -17,8 +17,8 @@ public static partial class HotResManager
         SoundBundles.Clear();
         foreach (var bundle in items_.Keys)
         {
-            if (bundle.Length <= SoundBundlePrefix.Length || !bundle.StartsWith(SoundBundlePrefix, StringComparison.Ordinal)) continue;
-            var asset = bundle[SoundBundlePrefix.Length..];
+            if (bundle.Length <= ClipBundlePrefix.Length || !bundle.StartsWith(ClipBundlePrefix, StringComparison.Ordinal)) continue;
+            var asset = bundle[ClipBundlePrefix.Length..];
             // Only a name a read could ask for: the read lowers the name before it adds the prefix.
             if (string.Equals(asset, asset.ToLowerInvariant(), StringComparison.Ordinal)) SoundBundles[asset] = bundle;
         }
