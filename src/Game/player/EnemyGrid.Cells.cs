@@ -73,6 +73,45 @@ public sealed partial class EnemyGrid
         filed = new Entry[size];
         placed = new Placed[size];
         slot = new int[size];
+        spans = new int[size];
+    }
+
+    // The cells of the pending indices along one side, sorted, for placing a box that cannot hold them all.
+    private int[] spans = [];
+
+    // The enemies spread wider than the largest box: the box goes where it holds the most of them (rows first, then
+    // columns among the enemies of those rows), cut to the cells they fill, so that a few far enemies rather than the
+    // crowd go to the loose chain. Where the box lies changes no answer, only how many indices the chain holds.
+    private void PlaceBox(ref int x0, ref int x1, ref int y0, ref int y1)
+    {
+        if ((long)y1 - y0 + 1 > MaxCellsPerSide) Window(false, int.MinValue, int.MaxValue, MaxCellsPerSide, ref y0, ref y1);
+        var across = MaxCells / (int)Math.Clamp((long)y1 - y0 + 1, 1, MaxCellsPerSide);
+        if ((long)x1 - x0 + 1 > across) Window(true, y0, y1, across, ref x0, ref x1);
+    }
+
+    // The window of at most width cells along the rows, or the columns, that holds the most pending indices whose
+    // rows lie from fromRow to toRow; low and high become its first and last filled cells.
+    private void Window(bool columns, int fromRow, int toRow, int width, ref int low, ref int high)
+    {
+        var count = 0;
+        for (var k = 0; k < pending.Count; k++)
+        {
+            ref readonly var point = ref filed[pending[k]].Point;
+            var y = Cell(point.Y);
+            if (y >= fromRow && y <= toRow) spans[count++] = columns ? Cell(point.X) : y;
+        }
+        if (count == 0) return;
+        Array.Sort(spans, 0, count);
+        int best = 0, bestEnd = 0;
+        for (int first = 0, end = 0; first < count; first++)
+        {
+            while (end < count && (long)spans[end] - spans[first] < width) end++;
+            if (end - first <= bestEnd - best) continue;
+            best = first;
+            bestEnd = end;
+        }
+        low = spans[best];
+        high = spans[bestEnd - 1];
     }
 
     // Empties the table and sets its box to the cells from (x0, y0) to (x1, y1), cut to the largest box kept.
@@ -138,6 +177,17 @@ public sealed partial class EnemyGrid
             ref readonly var entry = ref filed[i];
             placed[p] = new Placed { Point = entry.Point, Radius = entry.Radius, Index = i };
             slot[i] = p;
+        }
+    }
+
+    /// <summary>How many indices the loose chain beside the table holds now.</summary>
+    internal int LooseCount
+    {
+        get
+        {
+            var count = 0;
+            for (var i = looseHead; i != None; i = filed[i].Next) count++;
+            return count;
         }
     }
 
