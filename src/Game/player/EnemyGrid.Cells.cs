@@ -30,10 +30,12 @@ public sealed partial class EnemyGrid
     // The box's edges (world units), while the box lies where they are exact: a query's square wholly beyond them
     // finds nothing in the table.
     private bool edgesExact;
-    private float boxLeft;
-    private float boxRight;
-    private float boxBottom;
-    private float boxTop;
+    private Edges boxEdges;
+    // The cells the loose chain's indices were filed in since the build (an index leaving the chain leaves them as
+    // they are), and their edges while exact: a query's square wholly beyond them finds nothing in the chain.
+    private int looseX0, looseX1, looseY0, looseY1;
+    private bool looseExact;
+    private Edges looseEdges;
     private int boxX;
     private int boxY;
     private int cols;
@@ -123,10 +125,10 @@ public sealed partial class EnemyGrid
         cols = (int)Math.Clamp((long)x1 - x0 + 1, 1, MaxCells / rows);
         looseHead = None;
         edgesExact = Math.Abs((long)x0) <= EdgeRange && Math.Abs((long)y0) <= EdgeRange;
-        boxLeft = boxX * CellSize;
-        boxRight = (boxX + cols) * CellSize;
-        boxBottom = boxY * CellSize;
-        boxTop = (boxY + rows) * CellSize;
+        boxEdges = new Edges(boxX, boxX + cols, boxY, boxY + rows);
+        looseX0 = looseY0 = int.MaxValue;
+        looseX1 = looseY1 = int.MinValue;
+        looseExact = false;
         Array.Fill(slot, None, 0, count);
         filedCount = 0;
     }
@@ -210,6 +212,27 @@ public sealed partial class EnemyGrid
         if (entry.Next != None) filed[entry.Next].Previous = i;
         slot[i] = Loose;
         looseHead = i;
+        looseX0 = Math.Min(looseX0, entry.X);
+        looseX1 = Math.Max(looseX1, entry.X);
+        looseY0 = Math.Min(looseY0, entry.Y);
+        looseY1 = Math.Max(looseY1, entry.Y);
+        looseExact = Math.Max(Math.Abs((long)looseX0), Math.Abs((long)looseX1)) < EdgeRange
+            && Math.Max(Math.Abs((long)looseY0), Math.Abs((long)looseY1)) < EdgeRange;
+        looseEdges = new Edges(looseX0, looseX1 + 1, looseY0, looseY1 + 1);
+    }
+
+    // The edges (world units) of the cells from column x0 and row y0 up to, not including, column x1 and row y1.
+    private readonly struct Edges(int x0, int x1, int y0, int y1)
+    {
+        private readonly float left = x0 * CellSize;
+        private readonly float right = x1 * CellSize;
+        private readonly float bottom = y0 * CellSize;
+        private readonly float top = y1 * CellSize;
+
+        // Whether a square of half side reach around the point lies wholly beyond one of the edges.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Beyond(Vector2 point, float reach) =>
+            point.X + reach < left || point.X - reach >= right || point.Y + reach < bottom || point.Y - reach >= top;
     }
 
     // A filed index whose point moved within its cell: its entry changes where it stands.
@@ -250,13 +273,14 @@ public sealed partial class EnemyGrid
     private const int QuickFiled = 18;
     private const float QuickSpan = 1e6f;
 
-    // Whether a query's square (half side reach) surely finds nothing: the loose chain is empty and the square lies
-    // wholly beyond one of the box's edges, which its cells, worked out as the walk does, would show as well.
+    // Whether a query's square (half side reach) surely finds nothing: the square lies wholly beyond one of the box's
+    // edges and, while the loose chain holds any index, beyond one of the chain's cells' edges as well, which its
+    // cells, worked out as the walk does, would show too.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool MissesAll(Vector2 point, float reach) =>
-        looseHead == None && edgesExact && filedCount >= QuickFiled && reach >= 0f && reach < QuickReach
-        && MathF.Abs(point.X) < QuickSpan && MathF.Abs(point.Y) < QuickSpan
-        && (point.X + reach < boxLeft || point.X - reach >= boxRight || point.Y + reach < boxBottom || point.Y - reach >= boxTop);
+        edgesExact && filedCount >= QuickFiled && reach >= 0f && reach < QuickReach
+        && MathF.Abs(point.X) < QuickSpan && MathF.Abs(point.Y) < QuickSpan && boxEdges.Beyond(point, reach)
+        && (looseHead == None || looseExact && looseEdges.Beyond(point, reach));
 
     // Writes to the front of into (room for every filed index) every filed index of a cell that a square of half side
     // reach around the point overlaps (every filed index when the square is not finite or spans more cells than there
