@@ -229,15 +229,7 @@ public sealed class EnemyGridTests : IDisposable
     public void Queries_hand_back_exactly_the_enemies_of_the_cells_their_square_covers(int seed, int count)
     {
         var random = new RandomSource(seed);
-        var enemies = new List<Enemy>();
-        for (var i = 0; i < count; i++)
-        {
-            var e = new GameObject("e" + i).AddComponent<Enemy>();
-            e.enemyPoint = e.Transform;
-            e.enemyCollisionRadius = random.Range(0.2f, 1.65f);
-            e.Transform.Position = new Vector3(random.Range(2f, 30f), random.Range(-4f, 8f), 0f);
-            enemies.Add(e);
-        }
+        var enemies = Crowd(random, count, new Vector2(2f, -4f), new Vector2(30f, 8f));
         Enemy.BeginHitPass();
         var grid = new EnemyGrid();
         grid.Build(enemies);
@@ -294,15 +286,7 @@ public sealed class EnemyGridTests : IDisposable
     public void A_crowd_keeps_its_cells_when_a_few_enemies_fly_far_off(int seed, int count, float farX, float farY, int far)
     {
         var random = new RandomSource(seed);
-        var enemies = new List<Enemy>();
-        for (var i = 0; i < count; i++)
-        {
-            var e = new GameObject("e" + i).AddComponent<Enemy>();
-            e.enemyPoint = e.Transform;
-            e.enemyCollisionRadius = random.Range(0.2f, 1.65f);
-            e.Transform.Position = new Vector3(random.Range(-45f, 45f), random.Range(-1f, 16f), 0f);
-            enemies.Add(e);
-        }
+        var enemies = Crowd(random, count, new Vector2(-45f, -1f), new Vector2(45f, 16f));
         // The far ones stand among the crowd's indices, every second one on the other side.
         for (var k = 0; k < far; k++)
         {
@@ -322,6 +306,22 @@ public sealed class EnemyGridTests : IDisposable
                 : new Vector2(random.Range(-50f, 50f), random.Range(-6f, 22f));
             Assert.Equal(Reference(enemies, point, radius), grid.Near(point, radius));
         }
+    }
+
+    // Enemies of the base test, their hit points on their own objects, with radii up to the crowd's largest, spread
+    // over the box from low to high.
+    private static List<Enemy> Crowd(RandomSource random, int count, Vector2 low, Vector2 high)
+    {
+        var enemies = new List<Enemy>();
+        for (var i = 0; i < count; i++)
+        {
+            var e = new GameObject("e" + i).AddComponent<Enemy>();
+            e.enemyPoint = e.Transform;
+            e.enemyCollisionRadius = random.Range(0.2f, 1.65f);
+            e.Transform.Position = new Vector3(random.Range(low.X, high.X), random.Range(low.Y, high.Y), 0f);
+            enemies.Add(e);
+        }
+        return enemies;
     }
 
     // The side of the cell a coordinate lies in: its low edge (side 0) or its high edge (side 1).
