@@ -30,10 +30,12 @@ public sealed partial class EnemyGrid
     // The box's edges (world units), while the box lies where they are exact: a query's square wholly beyond them
     // finds nothing in the table.
     private bool edgesExact;
-    private float boxLeft;
-    private float boxRight;
-    private float boxBottom;
-    private float boxTop;
+    private Edges boxEdges;
+    // The cells the loose chain's indices were filed in since the build (an index leaving the chain leaves them as
+    // they are), and their edges while exact: a query's square wholly beyond them finds nothing in the chain.
+    private int looseX0, looseX1, looseY0, looseY1;
+    private bool looseExact;
+    private Edges looseEdges;
     private int boxX;
     private int boxY;
     private int cols;
@@ -73,6 +75,45 @@ public sealed partial class EnemyGrid
         filed = new Entry[size];
         placed = new Placed[size];
         slot = new int[size];
+        spans = new int[size];
+    }
+
+    // The cells of the pending indices along one side, sorted, for placing a box that cannot hold them all.
+    private int[] spans = [];
+
+    // The enemies spread wider than the largest box: the box goes where it holds the most of them (rows first, then
+    // columns among the enemies of those rows), cut to the cells they fill, so that a few far enemies rather than the
+    // crowd go to the loose chain. Where the box lies changes no answer, only how many indices the chain holds.
+    private void PlaceBox(ref int x0, ref int x1, ref int y0, ref int y1)
+    {
+        if ((long)y1 - y0 + 1 > MaxCellsPerSide) Window(false, int.MinValue, int.MaxValue, MaxCellsPerSide, ref y0, ref y1);
+        var across = MaxCells / (int)Math.Clamp((long)y1 - y0 + 1, 1, MaxCellsPerSide);
+        if ((long)x1 - x0 + 1 > across) Window(true, y0, y1, across, ref x0, ref x1);
+    }
+
+    // The window of at most width cells along the rows, or the columns, that holds the most pending indices whose
+    // rows lie from fromRow to toRow; low and high become its first and last filled cells.
+    private void Window(bool columns, int fromRow, int toRow, int width, ref int low, ref int high)
+    {
+        var count = 0;
+        for (var k = 0; k < pending.Count; k++)
+        {
+            ref readonly var point = ref filed[pending[k]].Point;
+            var y = Cell(point.Y);
+            if (y >= fromRow && y <= toRow) spans[count++] = columns ? Cell(point.X) : y;
+        }
+        if (count == 0) return;
+        Array.Sort(spans, 0, count);
+        int best = 0, bestEnd = 0;
+        for (int first = 0, end = 0; first < count; first++)
+        {
+            while (end < count && (long)spans[end] - spans[first] < width) end++;
+            if (end - first <= bestEnd - best) continue;
+            best = first;
+            bestEnd = end;
+        }
+        low = spans[best];
+        high = spans[bestEnd - 1];
     }
 
     // Empties the table and sets its box to the cells from (x0, y0) to (x1, y1), cut to the largest box kept.
@@ -84,10 +125,10 @@ public sealed partial class EnemyGrid
         cols = (int)Math.Clamp((long)x1 - x0 + 1, 1, MaxCells / rows);
         looseHead = None;
         edgesExact = Math.Abs((long)x0) <= EdgeRange && Math.Abs((long)y0) <= EdgeRange;
-        boxLeft = boxX * CellSize;
-        boxRight = (boxX + cols) * CellSize;
-        boxBottom = boxY * CellSize;
-        boxTop = (boxY + rows) * CellSize;
+        boxEdges = new Edges(boxX, boxX + cols, boxY, boxY + rows);
+        looseX0 = looseY0 = int.MaxValue;
+        looseX1 = looseY1 = int.MinValue;
+        looseExact = false;
         Array.Fill(slot, None, 0, count);
         filedCount = 0;
     }
@@ -141,6 +182,17 @@ public sealed partial class EnemyGrid
         }
     }
 
+    /// <summary>How many indices the loose chain beside the table holds now.</summary>
+    internal int LooseCount
+    {
+        get
+        {
+            var count = 0;
+            for (var i = looseHead; i != None; i = filed[i].Next) count++;
+            return count;
+        }
+    }
+
     // Files an index after the build, in the loose chain.
     private void FileCell(int i, Vector2 point)
     {
@@ -160,6 +212,27 @@ public sealed partial class EnemyGrid
         if (entry.Next != None) filed[entry.Next].Previous = i;
         slot[i] = Loose;
         looseHead = i;
+        looseX0 = Math.Min(looseX0, entry.X);
+        looseX1 = Math.Max(looseX1, entry.X);
+        looseY0 = Math.Min(looseY0, entry.Y);
+        looseY1 = Math.Max(looseY1, entry.Y);
+        looseExact = Math.Max(Math.Abs((long)looseX0), Math.Abs((long)looseX1)) < EdgeRange
+            && Math.Max(Math.Abs((long)looseY0), Math.Abs((long)looseY1)) < EdgeRange;
+        looseEdges = new Edges(looseX0, looseX1 + 1, looseY0, looseY1 + 1);
+    }
+
+    // The edges (world units) of the cells from column x0 and row y0 up to, not including, column x1 and row y1.
+    private readonly struct Edges(int x0, int x1, int y0, int y1)
+    {
+        private readonly float left = x0 * CellSize;
+        private readonly float right = x1 * CellSize;
+        private readonly float bottom = y0 * CellSize;
+        private readonly float top = y1 * CellSize;
+
+        // Whether a square of half side reach around the point lies wholly beyond one of the edges.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Beyond(Vector2 point, float reach) =>
+            point.X + reach < left || point.X - reach >= right || point.Y + reach < bottom || point.Y - reach >= top;
     }
 
     // A filed index whose point moved within its cell: its entry changes where it stands.
@@ -200,13 +273,14 @@ public sealed partial class EnemyGrid
     private const int QuickFiled = 18;
     private const float QuickSpan = 1e6f;
 
-    // Whether a query's square (half side reach) surely finds nothing: the loose chain is empty and the square lies
-    // wholly beyond one of the box's edges, which its cells, worked out as the walk does, would show as well.
+    // Whether a query's square (half side reach) surely finds nothing: the square lies wholly beyond one of the box's
+    // edges and, while the loose chain holds any index, beyond one of the chain's cells' edges as well, which its
+    // cells, worked out as the walk does, would show too.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool MissesAll(Vector2 point, float reach) =>
-        looseHead == None && edgesExact && filedCount >= QuickFiled && reach >= 0f && reach < QuickReach
-        && MathF.Abs(point.X) < QuickSpan && MathF.Abs(point.Y) < QuickSpan
-        && (point.X + reach < boxLeft || point.X - reach >= boxRight || point.Y + reach < boxBottom || point.Y - reach >= boxTop);
+        edgesExact && filedCount >= QuickFiled && reach >= 0f && reach < QuickReach
+        && MathF.Abs(point.X) < QuickSpan && MathF.Abs(point.Y) < QuickSpan && boxEdges.Beyond(point, reach)
+        && (looseHead == None || looseExact && looseEdges.Beyond(point, reach));
 
     // Writes to the front of into (room for every filed index) every filed index of a cell that a square of half side
     // reach around the point overlaps (every filed index when the square is not finite or spans more cells than there

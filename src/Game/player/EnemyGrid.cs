@@ -196,6 +196,7 @@ public sealed partial class EnemyGrid
             y1 = Math.Max(y1, y);
         }
         if (pending.Count == 0) x0 = x1 = y0 = y1 = 0;
+        if ((long)y1 - y0 + 1 > MaxCellsPerSide || ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > MaxCells) PlaceBox(ref x0, ref x1, ref y0, ref y1);
         ClearCells(x0, x1, y0, y1, n);
         for (var k = 0; k < pending.Count; k++)
         {

@@ -229,15 +229,7 @@ public sealed class EnemyGridTests : IDisposable
     public void Queries_hand_back_exactly_the_enemies_of_the_cells_their_square_covers(int seed, int count)
     {
         var random = new RandomSource(seed);
-        var enemies = new List<Enemy>();
-        for (var i = 0; i < count; i++)
-        {
-            var e = new GameObject("e" + i).AddComponent<Enemy>();
-            e.enemyPoint = e.Transform;
-            e.enemyCollisionRadius = random.Range(0.2f, 1.65f);
-            e.Transform.Position = new Vector3(random.Range(2f, 30f), random.Range(-4f, 8f), 0f);
-            enemies.Add(e);
-        }
+        var enemies = Crowd(random, count, new Vector2(2f, -4f), new Vector2(30f, 8f));
         Enemy.BeginHitPass();
         var grid = new EnemyGrid();
         grid.Build(enemies);
@@ -281,6 +273,55 @@ public sealed class EnemyGridTests : IDisposable
                 Assert.Equal(Reference(enemies, point, radius), grid.Near(point, radius));
             }
         }
+    }
+
+    // A crowd with a few enemies far off, on one side or on both: the table stays over the crowd, at most the far ones
+    // go to the loose chain, and every query still hands back exactly what the cells its square covers hold.
+    [Theory]
+    [InlineData(51, 200, -2000f, 5f, 1)]
+    [InlineData(52, 300, 0f, -600f, 1)]
+    [InlineData(53, 150, 3000f, 900f, 2)]
+    [InlineData(54, 250, 1200f, 8f, 3)]
+    [InlineData(55, 100, 20f, 200f, 4)]
+    public void A_crowd_keeps_its_cells_when_a_few_enemies_fly_far_off(int seed, int count, float farX, float farY, int far)
+    {
+        var random = new RandomSource(seed);
+        var enemies = Crowd(random, count, new Vector2(-45f, -1f), new Vector2(45f, 16f));
+        // The far ones stand among the crowd's indices, every second one on the other side.
+        for (var k = 0; k < far; k++)
+        {
+            var at = new Vector3(k % 2 == 0 ? farX : -farX, farY, 0f) + new Vector3(random.Range(-3f, 3f), random.Range(-3f, 3f), 0f);
+            enemies[(k + 1) * count / (far + 1)].Transform.Position = at;
+        }
+        Enemy.BeginHitPass();
+        var grid = new EnemyGrid();
+        grid.Build(enemies);
+        Assert.InRange(grid.LooseCount, 0, far);
+        for (var q = 0; q < 1000; q++)
+        {
+            var radius = q % 7 == 0 ? random.Range(0f, 2f) : 0f;
+            var aim = enemies[q % count].Transform.Position;
+            var point = q % 2 == 0
+                ? new Vector2(aim.X + random.Range(-2f, 2f), aim.Y + random.Range(-2f, 2f))
+                : new Vector2(random.Range(-50f, 50f), random.Range(-6f, 22f));
+            Assert.Equal(Reference(enemies, point, radius), grid.Near(point, radius));
+        }
+    }
+
+    // Enemies of the base test, their hit points on their own objects, with radii up to the crowd's largest, spread
+    // over the box from low to high.
+    private static List<Enemy> Crowd(RandomSource random, int count, Vector2 low, Vector2 high)
+    {
+        var enemies = new List<Enemy>();
+        for (var i = 0; i < count; i++)
+        {
+            var e = new GameObject("e" + i).AddComponent<Enemy>();
+            e.enemyPoint = e.Transform;
+            e.enemyCollisionRadius = random.Range(0.2f, 1.65f);
+            e.Transform.Position = new Vector3(random.Range(low.X, high.X), random.Range(low.Y, high.Y), 0f);
+            enemies.Add(e);
+        }
+        return enemies;
     }
 
     // The side of the cell a coordinate lies in: its low edge (side 0) or its high edge (side 1).
