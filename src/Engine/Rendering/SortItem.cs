@@ -152,10 +152,11 @@ internal struct SortItem
     // A frame's items stand on few depths (a handful of planes). With a depth's place among this frame's depths in
     // place of the depth itself, the bits in which the keys differ (the layer and order rank, the depth, the renderer)
     // mostly fit one number beside the item's place and whether it is plain, which a few passes of ten bits put in
-    // order, where the byte passes over the full keys take twice as many.
+    // order, where the byte passes over the full keys take twice as many. Renderer ids rise as a long battle makes
+    // objects, so their spread widens with play: five passes still hold it after a few hundred thousand made.
     private const int MostDepths = 32;
     private const int NarrowDigit = 10;
-    private const int NarrowPasses = 4;
+    private const int NarrowPasses = 5;
     private static readonly uint[] depthsSeen = new uint[MostDepths];
     private static readonly int[] narrowCounts = new int[NarrowPasses << NarrowDigit];
     private static ulong[] narrow = new ulong[InitialLength];
@@ -208,6 +209,7 @@ internal struct SortItem
             Unsafe.Add(ref counts0, (1 << NarrowDigit) | (int)((key >> width) & digitMask))++;
             Unsafe.Add(ref counts0, (2 << NarrowDigit) | (int)((key >> (2 * width)) & digitMask))++;
             Unsafe.Add(ref counts0, (3 << NarrowDigit) | (int)((key >> (3 * width)) & digitMask))++;
+            Unsafe.Add(ref counts0, (4 << NarrowDigit) | (int)((key >> (4 * width)) & digitMask))++;
         }
         for (var p = 0; p < passes; p++)
         {

@@ -95,10 +95,13 @@ public sealed class DrawListSortTests : RenderTest
     }
 
     [Theory]
-    [InlineData(2000, 0, 1, 7)]
-    [InlineData(2000, 50, 1, 8)]
-    [InlineData(300, 5, 1_000_003, 9)]
-    public void Sort_gives_the_library_order_for_a_frame_of_mostly_ungrouped_items(int count, int groupedPercent, int idSpread, int seed)
+    [InlineData(2000, 0, 1, 3, 7)]
+    [InlineData(2000, 50, 1, 3, 8)]
+    [InlineData(300, 5, 1_000_003, 3, 9)]
+    // Ids and orders spread as a long battle's: more bits than four passes of the narrow keys hold.
+    [InlineData(2000, 0, 100_003, 3000, 10)]
+    [InlineData(2000, 50, 100_003, 3000, 11)]
+    public void Sort_gives_the_library_order_for_a_frame_of_mostly_ungrouped_items(int count, int groupedPercent, int idSpread, int orderSpread, int seed)
     {
         // As a frame holds them: renderers of scattered ids with a few items each, most in no group and so with no
         // sorting of their own, on a handful of layers, orders and depths.
@@ -118,7 +121,7 @@ public sealed class DrawListSortTests : RenderTest
             items[i] = new SortItem
             {
                 GroupLayer = random.Next(4),
-                GroupOrder = random.Next(-3, 3),
+                GroupOrder = random.Next(-orderSpread, orderSpread),
                 GroupDepth = random.Next(3) * 2.5f,
                 GroupId = grouped ? random.Next(1, 3) : 0,
                 Layer = grouped ? random.Next(2) : 0,
