@@ -56,43 +56,55 @@ internal static partial class TweenRunner
         keptCount = 0;
         droppedBehind = false;
         walking = true;
-        for (var i = 0; i < count && resets == resetsBefore; i++)
+        // The step's failure is caught round the whole walk rather than round each step, so that the step needs no
+        // frame of its own and is laid into the loop; a failed step is handled as it was and the walk goes on.
+        var i = 0;
+        while (true)
         {
-            if ((i & (FetchBatch - 1)) == 0)
+            // The slot whose step runs, -1 between steps.
+            var stepping = -1;
+            try
             {
-                FetchSlots(i + 2 * FetchBatch, count);
-                FetchTargets(i + FetchBatch, count, scaled, unscaled);
+                for (; i < count && resets == resetsBefore; i++)
+                {
+                    if ((i & (FetchBatch - 1)) == 0)
+                    {
+                        FetchSlots(i + 2 * FetchBatch, count);
+                        FetchTargets(i + FetchBatch, count, scaled, unscaled);
+                    }
+                    walkAt = i;
+                    var slot = roots[i];
+                    ref var s = ref TweenStates.At(slot);
+                    if (s.Alive && !s.Nested && !s.Paused && s.HeldInPass != currentPass)
+                    {
+                        if (s.TargetObject is { destroyed: true }) TweenStates.CoreAt(slot).Kill();
+                        else
+                        {
+                            var dt = s.Unscaled ? unscaled : scaled;
+                            if (dt > 0f)
+                            {
+                                stepping = slot;
+                                TweenCore.Advance(slot, ref s, dt);
+                                stepping = -1;
+                            }
+                        }
+                    }
+                    Sort(slot, ref s);
+                }
+                break;
             }
-            walkAt = i;
-            var slot = roots[i];
-            ref var s = ref TweenStates.At(slot);
-            if (s.Alive && !s.Nested && !s.Paused && s.HeldInPass != currentPass) Step(slot, ref s, scaled, unscaled);
-            Sort(slot, ref s);
+            catch (Exception e) when (stepping >= 0)
+            {
+                var slot = stepping;
+                var core = TweenStates.CoreAt(slot);
+                Log.Exception(e, $"tween {core.id ?? "(no id)"} on {DescribeTarget(core.target)}; it is killed");
+                core.Kill();
+                Sort(slot, ref TweenStates.At(slot));
+                i++;
+            }
         }
         walking = false;
         return resets == resetsBefore && !droppedBehind;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Step(int slot, ref TweenState s, float scaled, float unscaled)
-    {
-        if (s.TargetObject is { destroyed: true })
-        {
-            TweenStates.CoreAt(slot).Kill();
-            return;
-        }
-        var dt = s.Unscaled ? unscaled : scaled;
-        if (!(dt > 0f)) return;
-        try
-        {
-            TweenCore.Advance(slot, ref s, dt);
-        }
-        catch (Exception e)
-        {
-            var core = TweenStates.CoreAt(slot);
-            Log.Exception(e, $"tween {core.id ?? "(no id)"} on {DescribeTarget(core.target)}; it is killed");
-            core.Kill();
-        }
     }
 
     // Keeps the slot in the spare list, sets it aside to be recycled (dead) or drops it (played by a sequence).

@@ -350,11 +350,13 @@ public partial class GameSharedData : Behaviour
     {
         result.Clear();
         if (transform == null) return 0;
+        var reach = Vell.Extension.Ext_Geometry.BeamReach.Of(transform, lenght, width);
         for (var i = 0; i < enemyList.Count; i++)
         {
             var e = enemyList[i];
             if (e == null || e.isDestroyed || !e.canCheckDistance) continue;
             var p = e.Transform.Position;
+            if (reach.Misses(new Vector2(p.X, p.Y), e.enemyCollisionRadius)) continue;
             if (Vell.Extension.Ext_Geometry.LaserToCircleIntersect2D(transform, lenght, width, new Vector2(p.X, p.Y), e.enemyCollisionRadius))
                 result.Add(e);
         }

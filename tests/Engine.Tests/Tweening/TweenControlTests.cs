@@ -277,6 +277,30 @@ public sealed class TweenControlTests : TweenTestBase
         Assert.Equal(1f, good);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_tween_whose_step_throws_goes_back_to_the_pool_and_the_rest_step_in_order(int before)
+    {
+        var order = new List<int>();
+        for (var i = 0; i < before; i++)
+        {
+            var n = i;
+            Tween.Value(0f, 1f, 1f, _ => order.Add(n));
+        }
+        Tween.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f);
+        Tween.Value(0f, 1f, 1f, _ => order.Add(before));
+        Steps(1);
+        Assert.Equal(Enumerable.Range(0, before + 1), order);
+        Assert.Equal(1, Logs.Count(LogLevel.Exception));
+        Assert.Equal(before + 1, Tween.ActiveCount);
+        Assert.Equal(before + 1, TweenRunner.InUse);
+        order.Clear();
+        Steps(1);
+        Assert.Equal(Enumerable.Range(0, before + 1), order);
+    }
+
     [Fact]
     public void Callbacks_may_kill_and_create_tweens_during_the_pass()
     {

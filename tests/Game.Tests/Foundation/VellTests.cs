@@ -198,6 +198,82 @@ public sealed class GeometryTests
             Assert.False(Ext_Geometry.LaserToCircleIntersect2D(t, 10f, 1f, new Vector2(-0.8f, 5f), 0.3f));
             Assert.True(Ext_Geometry.LaserToCircleIntersect2D(t, 10f, 1f, new Vector2(-0.8f, 5f), 0.5f));
         }
+
+        // Chains a beam may hang under, each level from the top down as "x, y, z turn, y turn, x scale, y scale", and
+        // whether the chain stays square (no level turned under a stretched one).
+        public static TheoryData<string, bool> Chains() => new()
+        {
+            { "0,0,0,0,1,1; -2,1,0,0,0.21,0.21; 0,0,178,0,1,1; 0.476,0.0166,0,0,4.7619,4.7619", true },
+            { "3,2,0,0,0.6,0.6; 0.4,-0.2,37,0,1.6667,1.6667", true },
+            { "-5,1.5,0,180,0.75,0.75; 1,0.5,-120,0,1.3333,1.3333; 0,0,15,0,1,1", true },
+            { "120,-80,0,0,2.5,-2.5; -0.3,0.1,200,0,0.4,0.4", true },
+            { "0.001,0,0,0,1,1", true },
+            { "1,1,30,0,2,0.5; 0,0,45,0,1,1", false },
+        };
+
+        private static Transform Chain(string text)
+        {
+            Transform? up = null;
+            foreach (var level in text.Split(';', StringSplitOptions.TrimEntries))
+            {
+                var v = level.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+                var t = new GameObject("level").Transform;
+                if (up != null) t.SetParent(up, false);
+                t.LocalPosition = new Vector3(v[0], v[1], 0f);
+                t.LocalEulerAngles = new Vector3(0f, v[3], v[2]);
+                t.LocalScale = new Vector3(v[4], v[5], 1f);
+                up = t;
+            }
+            return up!;
+        }
+
+        [Theory]
+        [MemberData(nameof(Chains))]
+        public void The_quick_reject_passes_over_only_circles_the_beam_misses(string chain, bool square)
+        {
+            var t = Chain(chain);
+            var rng = new Random(5);
+            var passed = 0;
+            var far = 0;
+            foreach (var (length, width) in new[] { (10f, 1f), (-4f, 0.3f), (7f, -2f) })
+            {
+                var reach = Ext_Geometry.BeamReach.Of(t, length, width);
+                foreach (var radius in new[] { 0f, 0.25f, 1.5f, -0.5f })
+                {
+                    var r = Math.Abs(radius);
+                    var lo = Math.Min(0f, length);
+                    var hi = Math.Max(0f, length);
+                    var half = Math.Abs(width) / 2f;
+                    for (var k = 0; k < 800; k++)
+                    {
+                        // Local points on and just either side of the rim grown by the radius, then some anywhere.
+                        var side = k % 5;
+                        var nudge = (float)((rng.NextDouble() - 0.5) * Math.Pow(10, -3 - k % 4));
+                        var along = lo - r + (float)rng.NextDouble() * (hi - lo + 2f * r);
+                        var across = -half - r + (float)rng.NextDouble() * (2f * half + 2f * r);
+                        var local = side switch
+                        {
+                            0 => new Vector3(along, half + r + nudge, 0f),
+                            1 => new Vector3(along, -half - r + nudge, 0f),
+                            2 => new Vector3(hi + r + nudge, across, 0f),
+                            3 => new Vector3(lo - r + nudge, across, 0f),
+                            _ => new Vector3((float)(rng.NextDouble() - 0.5) * 80f, (float)(rng.NextDouble() - 0.5) * 80f, 0f),
+                        };
+                        var w = t.TransformPoint(local);
+                        var point = new Vector2(w.X, w.Y);
+                        var misses = reach.Misses(point, radius);
+                        if (misses) Assert.False(Ext_Geometry.LaserToCircleIntersect2D(t, length, width, point, radius), $"{point} r {radius} len {length} w {width}");
+                        if (side == 4 && (Math.Abs(local.X) > hi - lo + 25f || Math.Abs(local.Y) > half + 25f))
+                        {
+                            far++;
+                            if (misses) passed++;
+                        }
+                    }
+                }
+            }
+            // A square chain passes over every circle far from the beam.
+            if (square) Assert.Equal(far, passed);
+        }
     }
 }
 
