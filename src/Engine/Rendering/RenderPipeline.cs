@@ -354,7 +354,8 @@ public static class RenderPipeline
     {
         if (!Sse.IsSupported) return;
         if (vi + RendererPrefetchDistance < count) CacheHint.Fetch(visible[vi + RendererPrefetchDistance], RenderSlots.RendererLines);
-        if (vi + VisiblePrefetchDistance < count) CacheHint.Fetch(visible[vi + VisiblePrefetchDistance].Transform, RenderSlots.TransformLines);
+        // A renderer whose item the split walk's runs made is not drawn here: its transform is not read.
+        if (vi + VisiblePrefetchDistance < count && visibleItem[vi + VisiblePrefetchDistance] < 0) CacheHint.Fetch(visible[vi + VisiblePrefetchDistance].Transform, RenderSlots.TransformLines);
     }
 
     private const int RendererPrefetchDistance = 16;
