@@ -401,16 +401,18 @@ public sealed class DrawEmitter
     internal void AddLook(Look look, Material? material, in Matrix4x4 m, Color tint, ref LookVertexCache cache)
     {
         ref var c = ref AddLookItem(look, material, m, tint, out var v);
-        if (cache.TryCopy(look, m, tint, v)) return;
+        // Builds counted from 1, so that the cache's 0 names none.
+        var build = frame.FrameNumber + 1;
+        if (cache.TryCopy(look, m, tint, v, build, c.FirstVertex)) return;
         // Vertices are made now only when the cache is to keep them (the second frame alike); otherwise on reading.
         if (!cache.Matches(look, m, tint))
         {
-            cache.Note(look, m, tint, default);
+            cache.Note(look, m, tint, default, build, c.FirstVertex);
             c.VerticesPending = true;
             return;
         }
         TransformLook(look, v, m, tint);
-        cache.Note(look, m, tint, v);
+        cache.Note(look, m, tint, v, build, c.FirstVertex);
     }
 
     // A look's item with its room in the frame's lists.

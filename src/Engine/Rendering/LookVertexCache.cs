@@ -16,17 +16,35 @@ internal struct LookVertexCache
     private DrawVertex[]? vertices;
     private bool filled;
 
-    /// <summary>Copies the kept vertices when they were made from the same look, matrix and tint.</summary>
-    public bool TryCopy(Look l, in Matrix4x4 m, Color t, Span<DrawVertex> into)
+    // The frame list's build that the kept vertices were last written into (counted from 1; 0: none), and where they
+    // start in its vertex list.
+    private int placedBuild;
+    private int placedAt;
+
+    /// <summary>
+    /// Copies the kept vertices when they were made from the same look, matrix and tint, into the vertex list of build
+    /// <paramref name="build"/> from <paramref name="at"/>; left as they are when the build before wrote them there.
+    /// A list's build writes its vertices from the start on, each item into its own room, so nothing written since
+    /// reached that room.
+    /// </summary>
+    public bool TryCopy(Look l, in Matrix4x4 m, Color t, Span<DrawVertex> into, int build, int at)
     {
         if (!filled || !Matches(l, m, t)) return false;
-        vertices.AsSpan(0, into.Length).CopyTo(into);
+        if (placedBuild == 0 || placedBuild != build - 1 || placedAt != at) vertices.AsSpan(0, into.Length).CopyTo(into);
+        placedBuild = build;
+        placedAt = at;
         return true;
     }
 
-    /// <summary>Notes what was just drawn; keeps the vertices when it is the second time alike.</summary>
-    public void Note(Look l, in Matrix4x4 m, Color t, ReadOnlySpan<DrawVertex> drawn)
+    /// <summary>
+    /// Notes what was just drawn (written into the vertex list of build <paramref name="build"/> from
+    /// <paramref name="at"/>, or, with no vertices given, left to be written later); keeps the vertices when it is the
+    /// second time alike.
+    /// </summary>
+    public void Note(Look l, in Matrix4x4 m, Color t, ReadOnlySpan<DrawVertex> drawn, int build, int at)
     {
+        placedBuild = drawn.IsEmpty ? 0 : build;
+        placedAt = at;
         if (Matches(l, m, t))
         {
             // Grows only; a renderer switching between looks keeps one buffer.

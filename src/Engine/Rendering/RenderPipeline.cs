@@ -295,40 +295,55 @@ public static class RenderPipeline
             var r = visible[vi];
             if (r.emittedFrame != number)
             {
-                var item = visibleItem[vi];
-                if (item >= 0) AddMade(frame, r, in Split.Item(item));
-                else Emit(frame, r);
+                var made = visibleItem[vi];
+                if (made >= 0)
+                {
+                    // The run made its pass entry too.
+                    AddMade(frame, r, in Split.Item(made));
+                    r.visibleFrame = number;
+                    ref var entry = ref pass.Next();
+                    entry = Split.SortItemOf(made);
+                    entry.Command = r.firstCommand;
+                    continue;
+                }
+                Emit(frame, r);
             }
             r.visibleFrame = number;
             var id = r.GetInstanceID();
             var end = r.firstCommand + r.commandCount;
             for (var index = r.firstCommand; index < end; index++)
             {
-                ref var c = ref frame.commands[index];
                 ref var item = ref pass.Next();
-                item.GroupLayer = c.GroupLayerValue;
-                item.GroupOrder = c.GroupOrder;
-                item.GroupDepth = view.WorldToCamera(c.GroupSortPoint).Z;
-                item.GroupId = c.GroupId;
-                if (c.GroupId != 0)
-                {
-                    item.Layer = c.LayerValue;
-                    item.Order = c.Order;
-                    item.Depth = view.WorldToCamera(c.SortPoint).Z;
-                }
-                else
-                {
-                    item.Layer = 0;
-                    item.Order = 0;
-                    item.Depth = 0f;
-                }
-                item.RendererId = id;
-                item.SubIndex = c.SubIndex;
+                Entry(ref item, in frame.commands[index], in view, id);
                 item.Command = index;
             }
         }
         // Dropped, so a renderer destroyed later is not held here.
         Array.Clear(visible, 0, visibleCount);
+    }
+
+    /// <summary>An item's entry in a camera's pass, all but its place in the frame's list.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Entry(ref SortItem item, in DrawCommand c, in CameraView view, int rendererId)
+    {
+        item.GroupLayer = c.GroupLayerValue;
+        item.GroupOrder = c.GroupOrder;
+        item.GroupDepth = view.WorldToCamera(c.GroupSortPoint).Z;
+        item.GroupId = c.GroupId;
+        if (c.GroupId != 0)
+        {
+            item.Layer = c.LayerValue;
+            item.Order = c.Order;
+            item.Depth = view.WorldToCamera(c.SortPoint).Z;
+        }
+        else
+        {
+            item.Layer = 0;
+            item.Order = 0;
+            item.Depth = 0f;
+        }
+        item.RendererId = rendererId;
+        item.SubIndex = c.SubIndex;
     }
 
     // Emitting reads the renderer, then its transform (the sorting group is found from the transforms up the chain,
@@ -339,7 +354,8 @@ public static class RenderPipeline
     {
         if (!Sse.IsSupported) return;
         if (vi + RendererPrefetchDistance < count) CacheHint.Fetch(visible[vi + RendererPrefetchDistance], RenderSlots.RendererLines);
-        if (vi + VisiblePrefetchDistance < count) CacheHint.Fetch(visible[vi + VisiblePrefetchDistance].Transform, RenderSlots.TransformLines);
+        // A renderer whose item the split walk's runs made is not drawn here: its transform is not read.
+        if (vi + VisiblePrefetchDistance < count && visibleItem[vi + VisiblePrefetchDistance] < 0) CacheHint.Fetch(visible[vi + VisiblePrefetchDistance].Transform, RenderSlots.TransformLines);
     }
 
     private const int RendererPrefetchDistance = 16;

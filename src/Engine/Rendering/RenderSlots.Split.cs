@@ -76,6 +76,9 @@ internal static partial class RenderSlots
         private int[][] asked = [];
         private int[] askedCounts = [];
         private DrawCommand[] items = [];
+
+        // Each made item's entry in the camera's pass, but for its place in the frame's list.
+        private SortItem[] sortItems = [];
         private int itemsPerPart;
         private int[] made = [];
         private int[] filled = [];
@@ -118,6 +121,7 @@ internal static partial class RenderSlots
             {
                 if (itemsPerPart < longest) itemsPerPart = Math.Max(longest, 2 * itemsPerPart);
                 items = new DrawCommand[partCount * itemsPerPart];
+                sortItems = new SortItem[items.Length];
                 Array.Clear(filled);
             }
             if (found.Length < partCount)
@@ -143,6 +147,9 @@ internal static partial class RenderSlots
 
         /// <summary>The item a run made, by <see cref="Outcome.Item"/>; valid until the next <see cref="Prepare"/>.</summary>
         public ref readonly DrawCommand Item(int at) => ref items[at];
+
+        /// <summary>The pass entry of the item a run made, all but <see cref="SortItem.Command"/>; as <see cref="Item"/>.</summary>
+        public ref readonly SortItem SortItemOf(int at) => ref sortItems[at];
 
         /// <summary>
         /// Drops the items earlier walks made past those this one made, so what they name (renderers, looks,
@@ -267,6 +274,7 @@ internal static partial class RenderSlots
         private void MakeItem(ref Outcome o, ref int item)
         {
             if (renderers[o.Index] is not SpriteRenderer sprite || sprite.emittedFrame == frame || !sprite.TryMakeItem(ref items[item])) return;
+            RenderPipeline.Entry(ref sortItems[item], in items[item], in view, sprite.GetInstanceID());
             o.Item = item++;
         }
 

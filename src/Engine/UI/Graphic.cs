@@ -25,6 +25,11 @@ public abstract class Graphic : Behaviour
     [CloneSkip] internal System.Numerics.Matrix4x4 emittedMatrix;
     [CloneSkip] internal Color emittedColour;
 
+    // Where in the UI list, and in which of its builds, those vertices and the mesh's indices were last written.
+    [CloneSkip] internal int placedBuild = -1;
+    [CloneSkip] internal int placedVertex;
+    [CloneSkip] internal int placedIndex;
+
     /// <summary>The drawing order within its canvas in the last drawn frame (higher is in front); -1 when not drawn.</summary>
     [CloneSkip] internal int depth = -1;
 

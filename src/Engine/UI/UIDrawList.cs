@@ -91,6 +91,12 @@ public sealed class UIDrawList
     private int passCount;
     private int depth;
 
+    // Builds of every list, counted together, so that a build's number also tells the list; this list's build in
+    // hand and the one before (0: none).
+    private static int buildsMade;
+    private int build;
+    private int lastBuild;
+
     /// <summary>The list of the current frame.</summary>
     public static UIDrawList Current { get; } = new();
 
@@ -121,6 +127,8 @@ public sealed class UIDrawList
     internal void Build(IReadOnlyList<Canvas> sortingRoots)
     {
         Clear();
+        lastBuild = build;
+        build = ++buildsMade;
         FrameNumber = Time.FrameCount;
         for (var i = 0; i < sortingRoots.Count; i++)
         {
@@ -215,13 +223,20 @@ public sealed class UIDrawList
             EnsureVertices(n);
             c.FirstVertex = vertexCount;
             c.VertexCount = n;
-            PlaceVertices(g, mesh, m, colour, vertices.AsSpan(vertexCount, n));
-            vertexCount += n;
             var k = mesh.indexCount;
             EnsureIndices(k);
             c.FirstIndex = indexCount;
             c.IndexCount = k;
-            Array.Copy(mesh.indices, 0, indices, indexCount, k);
+            // The list writes from its start on at each build, so what the graphic wrote in the build before, where
+            // it writes now, is still there: nothing written since reached that far.
+            var inPlace = g.placedBuild == lastBuild && g.placedVertex == vertexCount;
+            var indicesInPlace = inPlace && g.placedIndex == indexCount && ReferenceEquals(g.emittedMesh, mesh) && g.emittedVersion == mesh.version;
+            PlaceVertices(g, mesh, m, colour, vertices.AsSpan(vertexCount, n), inPlace);
+            if (!indicesInPlace) Array.Copy(mesh.indices, 0, indices, indexCount, k);
+            g.placedBuild = build;
+            g.placedVertex = vertexCount;
+            g.placedIndex = indexCount;
+            vertexCount += n;
             indexCount += k;
         }
         try
@@ -235,13 +250,14 @@ public sealed class UIDrawList
     }
 
     // The mesh's vertices placed by the matrix and tinted by the colour; what the graphic placed last time when the
-    // mesh, the matrix and the colour are bit for bit the same (a still HUD places nothing again).
-    private static void PlaceVertices(Graphic g, UIMesh mesh, in Matrix4x4 m, Color colour, Span<UIVertex> into)
+    // mesh, the matrix and the colour are bit for bit the same (a still HUD places nothing again), left as they are
+    // when they are still where they go (<paramref name="inPlace"/>).
+    private static void PlaceVertices(Graphic g, UIMesh mesh, in Matrix4x4 m, Color colour, Span<UIVertex> into, bool inPlace)
     {
         var n = into.Length;
         if (ReferenceEquals(g.emittedMesh, mesh) && g.emittedVersion == mesh.version && SameBits(g.emittedMatrix, m) && SameBits(g.emittedColour, colour))
         {
-            g.emitted.AsSpan(0, n).CopyTo(into);
+            if (!inPlace) g.emitted.AsSpan(0, n).CopyTo(into);
             return;
         }
         var white = colour == Color.White;

@@ -29,7 +29,7 @@ public sealed class UIMesh
     internal int[] indices = new int[12];
     internal int indexCount;
 
-    /// <summary>Goes up whenever the vertices may have changed (cleared or added to).</summary>
+    /// <summary>Goes up whenever the vertices or indices may have changed (cleared or added to).</summary>
     internal int version;
 
     public int VertexCount => vertexCount;
@@ -65,6 +65,7 @@ public sealed class UIMesh
     public void AddTriangle(int a, int b, int c)
     {
         if (indexCount + 3 > indices.Length) Array.Resize(ref indices, indices.Length * 2);
+        version++;
         indices[indexCount++] = a;
         indices[indexCount++] = b;
         indices[indexCount++] = c;

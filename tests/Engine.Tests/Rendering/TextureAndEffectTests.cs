@@ -220,6 +220,65 @@ public sealed class TextureAndEffectTests : RenderTest
         Check("parent scaled");
     }
 
+    // Still look sprites that themselves stay as they were, after a change to what is drawn before them: each comes
+    // at another place in the frame's vertex list, or at its old place after another sprite was drawn there between.
+    [Theory]
+    [InlineData("earlier sprite takes a look of another size")]
+    [InlineData("earlier sprite switched off, then on")]
+    [InlineData("sprite left out for a frame, the next drawn in its room")]
+    [InlineData("sprite off the camera's layers for a frame")]
+    public void Still_look_sprites_after_a_change_before_them_draw_what_their_looks_give(string change)
+    {
+        LoadKeptLooks();
+        var camera = MakeCamera(new Vector3(0, 0, -10));
+        var disc = Looks.Get("kept_disc");
+        var star = Looks.Get("kept_star");
+        Assert.NotEqual(disc.VertexCount, star.VertexCount);
+        var sprites = new[]
+        {
+            MakeSprite("first", new Vector3(-2, 1, 0), sprite: Sprite.FromLook(disc)),
+            MakeSprite("second", new Vector3(0, -1, 0), sprite: Sprite.FromLook(disc)),
+            MakeSprite("third", new Vector3(2, 1, 0), sprite: Sprite.FromLook(star)),
+        };
+        sprites[1].Color = new Color(0.5f, 1f, 0.5f, 1f);
+        var first = sprites[0];
+        var steps = change switch
+        {
+            "earlier sprite takes a look of another size" => new Action[] { () => first.Sprite = Sprite.FromLook(star) },
+            "earlier sprite switched off, then on" => [() => first.Enabled = false, () => first.Enabled = true],
+            "sprite left out for a frame, the next drawn in its room" => [() => first.Sprite = null, () => first.Sprite = Sprite.FromLook(disc)],
+            _ => [() => camera.CullingMask = ~(1 << 5), () => first.GameObject.Layer = 5, () => first.GameObject.Layer = 0],
+        };
+        void Check(string step)
+        {
+            RenderPipeline.BuildFrame();
+            var frame = RenderPipeline.Frame;
+            var drawn = 0;
+            foreach (var c in frame.Commands)
+            {
+                var sr = (SpriteRenderer)c.Renderer;
+                var look = sr.Sprite!.Look!;
+                var world = RenderMath.LocalToWorld(sr.Transform);
+                Assert.Same(look, c.Look);
+                for (var i = 0; i < look.VertexCount; i++)
+                {
+                    var v = frame.Vertices[c.FirstVertex + i];
+                    var want = Vector3.Transform(new Vector3(look.Positions[i], 0f), world);
+                    Assert.True(Vector3.Distance(want, v.Position) < 1e-4f, $"{step}: {sr.Name} vertex {i} at {v.Position}, expected {want}");
+                    Assert.Equal(sr.Color == Color.White ? look.Colors[i] : DrawEmitter.Multiply(look.Colors[i], sr.Color), v.Color);
+                }
+                drawn++;
+            }
+            Assert.True(drawn >= 2, $"{step}: {drawn} drawn");
+        }
+        for (var i = 0; i < 3; i++) Check("still");
+        for (var s = 0; s < steps.Length; s++)
+        {
+            steps[s]();
+            for (var i = 0; i < 3; i++) Check($"step {s + 1}, frame {i + 1}");
+        }
+    }
+
     // Looks big enough to keep their vertices: rows of discs and of stars.
     private static void LoadKeptLooks()
     {
