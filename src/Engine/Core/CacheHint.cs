@@ -23,6 +23,23 @@ public static class CacheHint
         for (var k = 0; k < lines; k++) Sse.Prefetch0(p + k * Line);
     }
 
+    /// <summary>
+    /// Prefetches the first <paramref name="bytes"/> of the object, its header included, every line they touch as the
+    /// object happens to lie across them. <see cref="Fetch(object?, int)"/> with as many whole lines leaves out the
+    /// end of those bytes whenever the object starts late in its line.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void FetchHead(object? o, int bytes)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        var p = (byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size;
+        for (var k = 0; k < bytes - 1; k += Line) Sse.Prefetch0(p + k);
+        Sse.Prefetch0(p + bytes - 1);
+    }
+
+    /// <summary>The bytes of a list that reading its items reads, its header included: up to its count.</summary>
+    public const int ListHead = 3 * 8 + sizeof(int);
+
     /// <summary>Prefetches the cache line holding <paramref name="location"/> (a field deep inside a large object).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void FetchAt<T>(ref T location)

@@ -94,7 +94,17 @@ public sealed class GameObject : EngineObject
     /// Asks into the cache the list of the object's parts, which switching it on or off walks (<see
     /// cref="FetchPartArray"/> asks for what it holds once the list has come). Changes nothing.
     /// </summary>
-    public void FetchPartList() => CacheHint.Fetch(components, 1);
+    public void FetchPartList() => CacheHint.FetchHead(components, CacheHint.ListHead);
+
+    /// <summary>
+    /// Asks into the cache what switching the object on or off reads of it first: its header, whether it is
+    /// destroyed and its own activity flag, which may lie a line past the header. Changes nothing.
+    /// </summary>
+    public void FetchActivity()
+    {
+        CacheHint.Fetch(this, 1);
+        CacheHint.FetchAt(ref activeSelf);
+    }
 
     /// <summary>Asks into the cache the array that holds the object's parts.</summary>
     public void FetchPartArray() => CacheHint.FetchItems(components);

@@ -344,6 +344,10 @@ public static partial class Runtime
 
     private const int OwnStepsKnown = 1, OwnUpdate = 2, OwnLate = 4;
 
+    // The bytes of a part, its header included, that hold what switching it on or off reads first: whether it is a
+    // behaviour, destroyed, enabled, awoken and enabled already, and of a transform the count of its children on.
+    private const int LifecycleHead = 104;
+
     private static void Register(Behaviour b)
     {
         var own = b.ownSteps;
@@ -387,6 +391,10 @@ public static partial class Runtime
         var comps = go.components;
         if (now)
         {
+            // The parts' flags are asked for all at once rather than met one by one (a switch off mostly follows a
+            // look ahead that asked for them already).
+            if (comps.Count > 1)
+                for (var i = 0; i < comps.Count; i++) CacheHint.FetchHead(comps[i], LifecycleHead);
             for (var i = 0; i < comps.Count; i++)
             {
                 if (AsBehaviour(comps[i]) is not { } b || b.destroyed) continue;

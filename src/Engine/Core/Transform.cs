@@ -162,7 +162,7 @@ public partial class Transform : Component, IEnumerable<Transform>
     /// Asks into the cache the list of children, which switching the object on or off walks
     /// (<see cref="FetchChildArray"/> asks for what it holds once the list has come). Changes nothing.
     /// </summary>
-    public void FetchChildList() => CacheHint.Fetch(children, 1);
+    public void FetchChildList() => CacheHint.FetchHead(children, CacheHint.ListHead);
 
     /// <summary>Asks into the cache the array that holds the children.</summary>
     public void FetchChildArray() => CacheHint.FetchItems(children);

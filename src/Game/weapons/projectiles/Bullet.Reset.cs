@@ -130,12 +130,13 @@ public partial class Bullet
             CacheHint.Fetch(soon.bulletChildren, 2);
             CacheHint.Fetch(soon.penetrationEnemy, 1);
             // The reflection trail is switched off first of all, whatever the bullet did.
-            CacheHint.Fetch(soon.raflectTrail, 1);
+            soon.raflectTrail?.FetchActivity();
             // The splash is on after most ends, and switching the object off switches off its sprite and animator.
             if (soon.splashAnim is { } splash)
             {
                 CacheHint.Fetch(splash, 3);
-                if (soon.splashSpriteHint == null && IsAlive(splash)) soon.splashSpriteHint = splash.GetComponent<SpriteRenderer>();
+                // Compared by reference: the sprite is not read here, before it is asked for.
+                if (soon.splashSpriteHint is null && IsAlive(splash)) soon.splashSpriteHint = splash.GetComponent<SpriteRenderer>();
                 CacheHint.Fetch(soon.splashSpriteHint, 4);
             }
         }
@@ -156,7 +157,12 @@ public partial class Bullet
                 CacheHint.Fetch(splash.GameObject, 2);
                 CacheHint.Fetch(splash.Transform, 2);
                 splash.FetchLayers();
-                if (next.splashSpriteHint is { } splashSprite && IsAlive(splashSprite)) splashSprite.FetchDrawingPlace();
+                // A sprite destroyed since is looked up again a reset later.
+                if (next.splashSpriteHint is { } splashSprite)
+                {
+                    if (IsAlive(splashSprite)) splashSprite.FetchDrawingPlace();
+                    else next.splashSpriteHint = null;
+                }
             }
             // The children's flags are read only when the transform does not tell that none but the splash is on.
             if (!next.HoldsOwnChildrenOnly(next.Transform))
