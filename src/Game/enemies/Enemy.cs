@@ -323,7 +323,7 @@ public partial class Enemy : Behaviour
         if (player == null) Log.WarningOnce("Enemy.noplayer", $"Enemy {Name}: there is no battle player; the enemy neither chases nor rams");
         var data = GameSharedData.Instance;
         if (data == null) Log.Warning($"Enemy {Name}: there is no shared battle data; the enemy is not in the battle's lists");
-        else data.allBattleScript.Add(this);
+        else data.AddBattleScript(this);
         Relocate(RELOCATE_FIRST_WAIT, RELOCATE_INTERVAL);
         if (data != null) data.enemyList.Add(this);
         onSetDifficulty ??= OnSetDifficulty;

@@ -87,6 +87,28 @@ public sealed class EnemyRemovalTests(BuiltTables content) : EnemyTestBase(conte
         Gm.ClearAllBattle();
     }
 
+    [Theory]
+    [InlineData(300)]
+    [InlineData(1000)]
+    public void Killed_enemies_leave_the_battle_scripts_as_a_long_battle_goes_on_and_the_end_still_switches_off_the_live_ones(int kills)
+    {
+        var kept = Spawn(5f, 1f);
+        var before = Shared.allBattleScript.Count;
+        for (var i = 0; i < kills; i++)
+        {
+            Spawn(5f + i % 10, 2f).Destroy();
+            Frames();
+        }
+        var last = Spawn(6f, 1f);
+        // Most of the kills have been dropped; the live ones stay listed in the order they were set up.
+        Assert.InRange(Shared.allBattleScript.Count, 2, before + kills / 3);
+        Assert.Equal(before - 1, Shared.allBattleScript.IndexOf(kept));
+        Assert.True(Shared.allBattleScript.IndexOf(kept) < Shared.allBattleScript.IndexOf(last));
+        Gm.ClearAllBattle();
+        Assert.False(kept.GameObject.ActiveSelf);
+        Assert.False(last.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void A_chain_member_leaves_its_chain_at_the_end_of_the_frame_and_an_object_destroyed_otherwise_leaves_the_enemy_list()
     {

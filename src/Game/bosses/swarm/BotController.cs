@@ -108,7 +108,7 @@ public partial class BotController : Behaviour
     /// <summary>The set-up: portal and formation, the bots' holder, the loop sound, the spawn timer, the states and the start.</summary>
     public void Init()
     {
-        GameSharedData.Instance?.allBattleScript.Add(this);
+        GameSharedData.Instance?.AddBattleScript(this);
         player = GameManager.instance?.player;
         InitPortal();
         botsContainer = new GameObject(CONTAINER_NAME);
