@@ -62,6 +62,20 @@ public partial class Transform
             Touch();
             return;
         }
+        if (OriginZerosPositive && up.UnderOriginsOnly())
+        {
+            // Under a chain of identity poses (a holder of pooled bullets, say) every level adds a positive zero on
+            // the way up and takes it off on the way down: a finite point comes through as it went in, but for its
+            // negative zeros, which turn positive. The sum with the offset has none left to turn (only two negative
+            // zeros add up to one), so the whole walk comes to this; a sum that is not finite takes the long way.
+            var moved = (Vector3.Zero + localPosition) + offset;
+            if (IsFinite(moved))
+            {
+                localPosition = moved;
+                Touch();
+                return;
+            }
+        }
         var point = localPosition;
         var movedOnly = true;
         var t = up;
@@ -74,6 +88,20 @@ public partial class Transform
         point += offset;
         localPosition = movedOnly ? up.FromMovedOnlyChain(point) : up.InverseTransformPointKeeping(point, localPosition);
         Touch();
+    }
+
+    // Whether this transform and every one above it has the identity pose, a destroyed one included: wherever a
+    // destroyed one ends the walks up and down the chain, each level they reach is one of these.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool UnderOriginsOnly()
+    {
+        var t = this;
+        do
+        {
+            if (!t.HasIdentityPose()) return false;
+            t = t.parentField;
+        } while (t is not null);
+        return true;
     }
 
     // The conversion from world through this transform and every one above it, all only moved, from the topmost
