@@ -103,6 +103,26 @@ public partial class Enemy
         CacheHint.Fetch(maxHealthHint, 1);
     }
 
+    /// <summary>
+    /// Asks for the lines of this enemy that a hit reads beyond what its quick test reads (its figures and bar, the
+    /// bar's id and hide, the parts noted for the look ahead, the runs and push-back flag, the bar's hide and the
+    /// flash), for an enemy a bullet may be about to hit: their loads then overlap the quick test's instead of
+    /// waiting for it. Reads nothing of the enemy. Changes nothing.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void FetchHitLines()
+    {
+        CacheHint.FetchAt(ref stats);
+        CacheHint.FetchAt(ref _buffTime);
+        CacheHint.FetchAt(ref healthBarTweenId);
+        CacheHint.FetchAt(ref barObjectHint);
+        CacheHint.FetchAt(ref keptRendererOf);
+        CacheHint.FetchAt(ref barRestartRun);
+        CacheHint.FetchAt(ref _allowPushBack);
+        CacheHint.FetchAt(ref healthBarHide);
+        CacheHint.FetchAt(ref hitFlash);
+    }
+
     // What the parts above name (the bar's object and its fill's transform, the sprite's material, the top health),
     // noted by the last hit for the look ahead of the next alone, so that asking for them waits on no load.
     private GameObject? barObjectHint;

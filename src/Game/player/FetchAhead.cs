@@ -42,13 +42,18 @@ internal static class FetchAhead
         if (i + Distance / 2 < n && enemies[i + Distance / 2] is { } near && near.enemyPoint is { } point) CacheHint.Fetch(point, 3);
     }
 
-    /// <summary>Before the quick tests of the enemies a query handed back: the fields each test reads first, all asked
-    /// for at once, so that their loads overlap instead of waiting one after the other.</summary>
+    /// <summary>Before the quick tests of the enemies a query handed back: the fields each test reads first, and the
+    /// lines a hit on it reads, all asked for at once, so that their loads overlap instead of waiting one after the
+    /// other.</summary>
     public static void Candidates(List<Enemy> enemies, List<int> near)
     {
         var n = enemies.Count;
         for (var k = 0; k < near.Count; k++)
-            if (near[k] < n && enemies[near[k]] is { } e) e.FetchPassFields();
+            if (near[k] < n && enemies[near[k]] is { } e)
+            {
+                e.FetchPassFields();
+                e.FetchHitLines();
+            }
     }
 
     /// <summary>Before reading <paramref name="enemies"/>[<paramref name="i"/>] in the aircraft's aim assist: the

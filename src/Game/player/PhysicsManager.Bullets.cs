@@ -120,6 +120,8 @@ public partial class PhysicsManager
         // An enemy near enough may be hit: what the hit reads of the bullet loads while the enemies are tested.
         if (near.Count > 0) bullet.FetchHitFields();
         if (near.Count > 1) FetchAhead.Candidates(enemies, near);
+        // A lone enemy's quick test reads its fields at once: only the lines of its hit are asked for before it.
+        else if (near.Count == 1 && near[0] < enemies.Count) enemies[near[0]]?.FetchHitLines();
         for (var k = 0; k < near.Count; k++)
         {
             var i = near[k];

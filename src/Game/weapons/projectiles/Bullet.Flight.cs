@@ -213,12 +213,16 @@ public partial class Bullet
         CacheHint.FetchTweensOf(Transform, 3);
         CacheHint.Fetch(spriteRenderer, HitSpriteLines);
         Runtime.FetchStepPlace(this);
-        CacheHint.Fetch(splashAnim, 2);
+        CacheHint.FetchHead(splashAnim, SplashSwitchBytes);
         CacheHint.Fetch(splashObjectHint, 2);
         splashObjectHint?.FetchPartList();
         CacheHint.Fetch(splashTransformHint, 2);
-        CacheHint.Fetch(splashSpriteHint, 2);
+        CacheHint.FetchHead(splashSpriteHint, SplashSwitchBytes);
     }
+
+    // The bytes of the splash's animator and sprite, from the header, that switching them on reads first: their
+    // enabled and started flags lie near the end, which two whole lines miss when the object starts late in its line.
+    private const int SplashSwitchBytes = 104;
 
     // The lines of the bullet's sprite that switching it off reads (its flags, its place in the drawing table and
     // its kept vertices).
