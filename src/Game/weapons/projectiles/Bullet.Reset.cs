@@ -101,26 +101,35 @@ public partial class Bullet
         OutsideBattleResets.Clear();
     }
 
-    // How many cache lines of a bullet its reset reads: nearly the whole object.
-    private const int ResetLines = 12;
+    // What of a bullet its reset and the look ahead read, three stretches of it: from its head to its children's
+    // arrays (the object, transform, sprite, ids, tables, the trail and the splash); from the splash's sprite to its
+    // kind (the look at its children, its sorting order, radius, push and lifetime); and from its lifetime and kind
+    // in the pool to its waits (its flags and the waits the reset stops). The parts between, the other kinds'
+    // fields, are read by none of them.
+    private void FetchForReset()
+    {
+        CacheHint.FetchThrough(this, ref childKinds);
+        CacheHint.FetchSpan(ref splashSpriteHint, ref typeValue);
+        CacheHint.FetchSpan(ref poolDuration, ref protonWait);
+    }
 
     /// <summary>
     /// Asks for what the resets from the one at <paramref name="index"/> on will read, a step further into each
-    /// bullet the nearer its turn: the bullet three on; what the one two on holds (transform, object, sprite, ids,
-    /// child lists, reflection trail, the splash's animator and sprite); the children, the lists of them and of the
-    /// object's parts, the splash's object and layers and the sprites' places in the drawing table of the next one;
-    /// and the arrays of children and parts of this one, with the list of its splash's parts. Changes nothing; the
-    /// resets, walking one bullet after another, then find each loaded.
+    /// bullet the nearer its turn: what the reset reads of the bullet three on; what the one two on holds (transform,
+    /// object, sprite, ids, child lists, reflection trail, the splash's animator and sprite); the children, the lists
+    /// of them and of the object's parts, the splash's object and layers and the sprites' places in the drawing table
+    /// of the next one; and the arrays of children and parts of this one, with the list of its splash's parts. Changes
+    /// nothing; the resets, walking one bullet after another, then find each loaded.
     /// </summary>
     internal static void FetchResetsAhead(List<Bullet> pending, int index)
     {
         var count = pending.Count;
-        if (index + 3 < count) CacheHint.Fetch(pending[index + 3], ResetLines);
+        if (index + 3 < count && pending[index + 3] is { } far) far.FetchForReset();
         if (index + 2 < count && pending[index + 2] is { } soon && IsAlive(soon))
         {
-            CacheHint.Fetch(soon.Transform, 3);
+            soon.Transform.FetchThroughPose();
             CacheHint.Fetch(soon.GameObject, 2);
-            CacheHint.Fetch(soon.spriteRenderer, 3);
+            soon.spriteRenderer?.FetchThroughColor();
             if (soon.IdsMayBeCarried)
             {
                 CacheHint.Fetch(soon.tweenName, 1);
@@ -134,7 +143,7 @@ public partial class Bullet
             // The splash is on after most ends, and switching the object off switches off its sprite and animator.
             if (soon.splashAnim is { } splash)
             {
-                CacheHint.Fetch(splash, 3);
+                splash.FetchForSwitchOff();
                 // Compared by reference: the sprite is not read here, before it is asked for.
                 if (soon.splashSpriteHint is null && IsAlive(splash)) soon.splashSpriteHint = splash.GetComponent<SpriteRenderer>();
                 CacheHint.Fetch(soon.splashSpriteHint, 4);
