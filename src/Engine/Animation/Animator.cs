@@ -355,6 +355,12 @@ public sealed class Animator : Behaviour
     /// <summary>Asks into the cache the layers' states, which switching the animator off reads to count paused steps. Changes nothing.</summary>
     public void FetchLayers() => CacheHint.Fetch(layers, 2);
 
+    /// <summary>
+    /// Asks into the cache the animator from its head through the frame its steps were counted to, every line that
+    /// touches as it happens to lie: what switching it off reads first. Changes nothing.
+    /// </summary>
+    public void FetchForSwitchOff() => CacheHint.FetchThrough(this, ref steppedThrough);
+
     protected internal override void OnDisable()
     {
         // Off the walk its steps stop: the paused ones up to now are counted first.

@@ -37,6 +37,42 @@ public static class CacheHint
         Sse.Prefetch0(p + bytes - 1);
     }
 
+    /// <summary>
+    /// Prefetches the object from its header to the end of its field <paramref name="last"/>, every line that touches,
+    /// as the object happens to lie across them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void FetchThrough<T>(object o, ref T last)
+    {
+        if (!Sse.IsSupported) return;
+        var p = (byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size;
+        FetchLines(p, (byte*)Unsafe.AsPointer(ref last) + Unsafe.SizeOf<T>() - 1);
+    }
+
+    /// <summary>
+    /// Prefetches every line from the field <paramref name="first"/> to the end of the field <paramref name="last"/>
+    /// of one object, the one laid out after the other: a stretch of a large object that a step reads, between
+    /// stretches it does not.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void FetchSpan<T, TLast>(ref T first, ref TLast last)
+    {
+        if (!Sse.IsSupported) return;
+        FetchLines((byte*)Unsafe.AsPointer(ref first), (byte*)Unsafe.AsPointer(ref last) + Unsafe.SizeOf<TLast>() - 1);
+    }
+
+    // The lines from one byte to another; a stretch that is no short stretch of one object (the collector moved it
+    // between the two reads of its place) is left alone.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void FetchLines(byte* p, byte* end)
+    {
+        if ((nuint)(end - p) > MaxSpan) return;
+        for (; p < end; p += Line) Sse.Prefetch0(p);
+        Sse.Prefetch0(end);
+    }
+
+    private const int MaxSpan = 4096;
+
     /// <summary>The bytes of a list that reading its items reads, its header included: up to its count.</summary>
     public const int ListHead = 3 * 8 + sizeof(int);
 

@@ -167,6 +167,12 @@ public partial class Transform : Component, IEnumerable<Transform>
     /// <summary>Asks into the cache the array that holds the children.</summary>
     public void FetchChildArray() => CacheHint.FetchItems(children);
 
+    /// <summary>
+    /// Asks into the cache the transform from its head through its local pose, every line that touches as it happens
+    /// to lie: what setting the pose back and switching the object reads and writes. Changes nothing.
+    /// </summary>
+    public void FetchThroughPose() => CacheHint.FetchThrough(this, ref euler);
+
     public Transform GetChild(int index) => children[index];
 
     public IEnumerator<Transform> GetEnumerator() => children.GetEnumerator();

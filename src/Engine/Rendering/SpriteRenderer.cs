@@ -80,6 +80,12 @@ public sealed class SpriteRenderer : Renderer
         set => color = value;
     }
 
+    /// <summary>
+    /// Asks into the cache the renderer from its head through its colour, every line that touches as it happens to lie:
+    /// what putting its look back and switching it on or off read and write. Changes nothing.
+    /// </summary>
+    public void FetchThroughColor() => CacheHint.FetchThrough(this, ref color);
+
     /// <summary>Shortcut to the colour's alpha.</summary>
     public float Alpha
     {

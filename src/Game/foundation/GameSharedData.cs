@@ -552,7 +552,7 @@ public partial class GameSharedData : Behaviour
             {
                 Bullet.FetchResetsAhead(pendingBulletResets, i);
                 var b = pendingBulletResets[i];
-                if (b != null) b.ResetNow();
+                if (b != null) b.ResetNow(pendingBulletResets, i);
             }
         }
         finally

@@ -101,45 +101,29 @@ public partial class Bullet
         OutsideBattleResets.Clear();
     }
 
-    // How many cache lines of a bullet its reset reads: nearly the whole object.
-    private const int ResetLines = 12;
+    // What of a bullet its reset and the look ahead read, three stretches of it: from its head to its children's
+    // arrays (the object, transform, sprite, ids, tables, the trail and the splash); from the splash's sprite to its
+    // kind (the look at its children, its sorting order, radius, push and lifetime); and from its lifetime and kind
+    // in the pool to its waits (its flags and the waits the reset stops). The parts between, the other kinds'
+    // fields, are read by none of them.
+    private void FetchForReset()
+    {
+        CacheHint.FetchThrough(this, ref childKinds);
+        CacheHint.FetchSpan(ref splashSpriteHint, ref typeValue);
+        CacheHint.FetchSpan(ref poolDuration, ref protonWait);
+    }
 
     /// <summary>
     /// Asks for what the resets from the one at <paramref name="index"/> on will read, a step further into each
-    /// bullet the nearer its turn: the bullet three on; what the one two on holds (transform, object, sprite, ids,
-    /// child lists, reflection trail, the splash's animator and sprite); the children, the lists of them and of the
-    /// object's parts, the splash's object and layers and the sprites' places in the drawing table of the next one;
-    /// and the arrays of children and parts of this one, with the list of its splash's parts. Changes nothing; the
-    /// resets, walking one bullet after another, then find each loaded.
+    /// bullet the nearer its turn: what the reset reads of the bullet three on; what the one two on holds (transform,
+    /// object, sprite, ids, child lists, reflection trail, the splash's animator and sprite); the children, the lists
+    /// of them and of the object's parts, the splash's object and layers and the sprites' places in the drawing table
+    /// of the next one; and the arrays of children and parts of this one, with the list of its splash's parts. Changes
+    /// nothing; the resets, walking one bullet after another, then find each loaded.
     /// </summary>
     internal static void FetchResetsAhead(List<Bullet> pending, int index)
     {
         var count = pending.Count;
-        if (index + 3 < count) CacheHint.Fetch(pending[index + 3], ResetLines);
-        if (index + 2 < count && pending[index + 2] is { } soon && IsAlive(soon))
-        {
-            CacheHint.Fetch(soon.Transform, 3);
-            CacheHint.Fetch(soon.GameObject, 2);
-            CacheHint.Fetch(soon.spriteRenderer, 3);
-            if (soon.IdsMayBeCarried)
-            {
-                CacheHint.Fetch(soon.tweenName, 1);
-                CacheHint.Fetch(soon.schedulerName, 1);
-            }
-            CacheHint.Fetch(soon.childObject, 2);
-            CacheHint.Fetch(soon.bulletChildren, 2);
-            CacheHint.Fetch(soon.penetrationEnemy, 1);
-            // The reflection trail is switched off first of all, whatever the bullet did.
-            soon.raflectTrail?.FetchActivity();
-            // The splash is on after most ends, and switching the object off switches off its sprite and animator.
-            if (soon.splashAnim is { } splash)
-            {
-                CacheHint.Fetch(splash, 3);
-                // Compared by reference: the sprite is not read here, before it is asked for.
-                if (soon.splashSpriteHint is null && IsAlive(splash)) soon.splashSpriteHint = splash.GetComponent<SpriteRenderer>();
-                CacheHint.Fetch(soon.splashSpriteHint, 4);
-            }
-        }
         if (index + 1 < count && pending[index + 1] is { } next && IsAlive(next))
         {
             // Switching a listed sprite off writes its place in the drawing table, and that of the renderer moved
@@ -183,8 +167,46 @@ public partial class Bullet
         }
     }
 
+    // What the resets two and three on read, asked for halfway through this one (see FetchResetsAhead): issued
+    // together with the nearer ones, before the reset, they wait on one another for room to load.
+    private static void FetchResetsFurther(List<Bullet> pending, int index)
+    {
+        var count = pending.Count;
+        if (index + 2 < count && pending[index + 2] is { } soon && IsAlive(soon))
+        {
+            soon.Transform.FetchThroughPose();
+            CacheHint.Fetch(soon.GameObject, 2);
+            soon.spriteRenderer?.FetchThroughColor();
+            if (soon.IdsMayBeCarried)
+            {
+                CacheHint.Fetch(soon.tweenName, 1);
+                CacheHint.Fetch(soon.schedulerName, 1);
+            }
+            CacheHint.Fetch(soon.childObject, 2);
+            CacheHint.Fetch(soon.bulletChildren, 2);
+            CacheHint.Fetch(soon.penetrationEnemy, 1);
+            // The reflection trail is switched off first of all, whatever the bullet did.
+            soon.raflectTrail?.FetchActivity();
+            // The splash is on after most ends, and switching the object off switches off its sprite and animator.
+            if (soon.splashAnim is { } splash)
+            {
+                splash.FetchForSwitchOff();
+                // Compared by reference: the sprite is not read here, before it is asked for.
+                if (soon.splashSpriteHint is null && IsAlive(splash)) soon.splashSpriteHint = splash.GetComponent<SpriteRenderer>();
+                CacheHint.Fetch(soon.splashSpriteHint, 4);
+            }
+        }
+        if (index + 3 < count && pending[index + 3] is { } far) far.FetchForReset();
+    }
+
     /// <summary>The reset itself, run at the end of the frame: the bullet is put back as its pool hands it out.</summary>
-    internal void ResetNow()
+    internal void ResetNow() => ResetNow(null, 0);
+
+    /// <summary>
+    /// The reset, one of <paramref name="pending"/> (at <paramref name="index"/>) when the resets of a frame run one
+    /// after another: halfway through it asks for what the ones two and three on read.
+    /// </summary>
+    internal void ResetNow(List<Bullet>? pending, int index)
     {
         if (!IsAlive(this))
         {
@@ -194,7 +216,7 @@ public partial class Bullet
         // A reset asked for while this one runs (by the completion action) is this one.
         try
         {
-            RestoreForPool();
+            RestoreForPool(pending, index);
         }
         finally
         {
@@ -202,7 +224,7 @@ public partial class Bullet
         }
     }
 
-    private void RestoreForPool()
+    private void RestoreForPool(List<Bullet>? pending, int index)
     {
         if (IdsMayBeCarried)
         {
@@ -255,6 +277,7 @@ public partial class Bullet
             }
         }
 
+        if (pending != null) FetchResetsFurther(pending, index);
         GameObject.SetActive(false);
         if (showAfterwards) spriteRenderer!.Enabled = true;
 
