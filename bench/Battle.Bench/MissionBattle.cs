@@ -28,6 +28,7 @@ public static class MissionBattle
     {
         liveBefore.Clear();
         liveNow.Clear();
+        dropsOf = null;
         battleController = CrowdedBattle.Enter(mission, seed, contentDir, builtDir, null, undying);
         for (var i = 0; i < FramesToPlay; i++)
         {
@@ -62,14 +63,29 @@ public static class MissionBattle
     private static HashSet<Enemy> liveBefore = new(ReferenceEqualityComparer.Instance);
     private static HashSet<Enemy> liveNow = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Live enemies of the battle now that were not live at the last look (0 on a frame without a spawn).</summary>
+    // The battle whose power-up drops were counted at the last look, and their number then.
+    private static GameManager? dropsOf;
+    private static int dropsBefore;
+
+    /// <summary>
+    /// Live enemies of the battle now that were not live at the last look, and the power-ups dropped since: a pickup
+    /// that comes is spawned too (0 on a frame without a spawn).
+    /// </summary>
     public static int Spawned()
     {
         (liveBefore, liveNow) = (liveNow, liveBefore);
         liveNow.Clear();
-        var data = GameSharedData.Instance;
-        if (data == null) return 0;
         var n = 0;
+        var gm = GameManager.instance;
+        if (gm != null)
+        {
+            var drops = gm.PowerUpsDropped;
+            if (ReferenceEquals(gm, dropsOf)) n += drops - dropsBefore;
+            dropsOf = gm;
+            dropsBefore = drops;
+        }
+        var data = GameSharedData.Instance;
+        if (data == null) return n;
         foreach (var e in data.enemyList)
             if (e != null && !e.isDestroyed && liveNow.Add(e) && !liveBefore.Contains(e)) n++;
         return n;
@@ -79,6 +95,7 @@ public static class MissionBattle
     {
         liveBefore.Clear();
         liveNow.Clear();
+        dropsOf = null;
         battleController = null;
         CrowdedBattle.Stop();
     }

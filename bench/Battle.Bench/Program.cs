@@ -309,6 +309,16 @@ namespace Battle.Bench
         /// <summary>The runtime's compile time on this thread so far, read just before and after a frame.</summary>
         public static TimeSpan CompileClock() => System.Runtime.JitInfo.GetCompilationTime(true);
 
+        /// <summary>
+        /// Reads the clocks read around every measured frame once: their first reads make what the first frame is
+        /// not to be charged with.
+        /// </summary>
+        public static void ReadClocks()
+        {
+            CompileClock();
+            CoreSwitches.Now();
+        }
+
         public void Add(double frameMs, TimeSpan compiledBefore, TimeSpan compiledAfter, CoreSwitches switched)
         {
             count++;
@@ -388,6 +398,7 @@ namespace Battle.Bench
                 var steps = new StepTimes(options.Frames);
                 // The battle's own spawns (filler enemies, a stage's waves) count as spawns too: the look starts here.
                 MissionBattle.Spawned();
+                StepTimes.ReadClocks();
                 var windowStart = AllocatedBytes();
                 long retired = 0, renderers = 0, commands = 0;
                 for (var i = 0; i < options.Frames; i++)
@@ -475,6 +486,7 @@ namespace Battle.Bench
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
+                StepTimes.ReadClocks();
                 var windowStart = AllocatedBytes();
                 for (var i = 0; i < frames; i++)
                 {

@@ -27,6 +27,13 @@ public abstract class EngineObject
     // The next number, for an object of a copy made ahead as it is taken (as it would have taken it made then).
     internal void TakeNumber() => instanceId = Interlocked.Increment(ref nextInstanceId);
 
+    // The last number handed out, and a run of the next ones taken at once (answers the first of them).
+    internal static int LastNumber => Volatile.Read(ref nextInstanceId);
+
+    internal static int TakeNumbers(int count) => Interlocked.Add(ref nextInstanceId, count) - count + 1;
+
+    internal void SetNumber(int number) => instanceId = number;
+
     public virtual string Name { get; set; } = string.Empty;
 
     public int GetInstanceID() => instanceId;

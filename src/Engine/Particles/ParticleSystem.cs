@@ -259,6 +259,22 @@ public sealed class ParticleSystem : Behaviour
         random ??= new RandomSource(0);
     }
 
+    /// <summary>
+    /// Sets a system switched off back to how a new copy of it starts: no particle, not playing, and its sequence
+    /// seeded anew at its first use (from <paramref name="seed"/>, its template's, when set; else from the shared
+    /// sequence then). Its buffers stay.
+    /// </summary>
+    public void StartAsNew(int seed)
+    {
+        if (GameObject.activeInHierarchy && Enabled) throw new InvalidOperationException("a particle system is set back as new only while switched off");
+        Seed = seed;
+        randomSeeded = false;
+        count = 0;
+        drawItemCount = 0;
+        time = delayLeft = emitCarry = 0f;
+        playing = paused = emitting = stepsPaused = false;
+    }
+
     protected internal override void OnEnable()
     {
         if (PlayOnAwake) Play(false);

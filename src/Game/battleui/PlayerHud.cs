@@ -202,7 +202,12 @@ public partial class PlayerHud : Behaviour, IHudReports
         if (mission == 0) HideProgressBar();
         updateProgress ??= UpdateProgress;
         Tween.Kill(progressId);
-        if (!reportsStopped) Tween.Sequence().AppendCallback(updateProgress).AppendInterval(ProgressInterval).SetLoops(-1).SetId(progressId);
+        if (!reportsStopped)
+        {
+            Tween.Sequence().AppendCallback(updateProgress).AppendInterval(ProgressInterval).SetLoops(-1).SetId(progressId);
+            // The handle the reports call through is taken now, so that the first report in play makes nothing.
+            HoldGameProgress();
+        }
         if (specialLabel != null) specialLabel.SetActive(false);
         var gm = GameManager.instance;
         if (gm != null) gm.SetSpecialGlow(false);
@@ -359,26 +364,30 @@ public partial class PlayerHud : Behaviour, IHudReports
     // logged) once.
     private void ReportProgress(float fraction)
     {
-        if (gameProgressMissing || reportsStopped) return;
-        var lua = LuaManager.Instance;
-        if (lua.LuaState_ == null) return;
-        if (gameProgress == null || !gameProgress.IsAlive)
-        {
-            gameProgress = lua.GetFunction(LuaGameProgress);
-            if (gameProgress == null)
-            {
-                gameProgressMissing = true;
-                return;
-            }
-        }
+        var progress = HoldGameProgress();
+        if (progress == null) return;
         try
         {
-            gameProgress.Call(fraction);
+            progress.Call(fraction);
         }
         catch (LuaCallException e)
         {
             Log.Error($"PlayerHud: {LuaGameProgress} failed: {e.Message}");
         }
+    }
+
+    // The handle of the progress function, looked up while the reports go on and there is a Lua state; none else.
+    private LuaFunctionHandle? HoldGameProgress()
+    {
+        if (gameProgressMissing || reportsStopped) return null;
+        var lua = LuaManager.Instance;
+        if (lua.LuaState_ == null) return null;
+        if (gameProgress == null || !gameProgress.IsAlive)
+        {
+            gameProgress = lua.GetFunction(LuaGameProgress);
+            if (gameProgress == null) gameProgressMissing = true;
+        }
+        return gameProgress;
     }
 
     /// <summary>The result screen is up: the progress loop ends and the HUD reports nothing more to the outer game.</summary>

@@ -138,11 +138,14 @@ public partial class GameManager
     /// </summary>
     public void SpawnFillerEnemies(float time) => Filler.Run(time);
 
+    /// <summary>Power-ups dropped in this battle so far.</summary>
+    public int PowerUpsDropped { get; private set; }
+
     /// <summary>A power-up from the template "Powerup"; none in a boss battle.</summary>
     public void GeneratePowerUp()
     {
         if (Globals.gameType == GameType.Arena) return;
-        InstantiateTemplate(PowerupTemplate, madeAhead: true);
+        if (InstantiateTemplate(PowerupTemplate, madeAhead: true) != null) PowerUpsDropped++;
     }
 
     // ---------------- camera and water ----------------

@@ -18,6 +18,23 @@ public sealed class HudProgressAllocationTests(BuiltTables content) : BattleTest
     // A string's size on the heap: its header and length, the characters and their end, rounded up to 8 bytes.
     private static long SizeOf(string? s) => s == null || s.Length == 0 ? 0 : (IntPtr.Size * 2 + 4 + 2 * (s.Length + 1) + 7) & ~7L;
 
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_first_progress_report_after_the_start_of_play_makes_nothing()
+    {
+        GoToBattleBehindOverlay(1);
+        var hud = Gm.playerHud!;
+        Gm.utilityMenu!.Leave();
+        for (var f = 0; f < 300 && !hud.isInitialised; f++) Frames(1);
+        Assert.True(hud.isInitialised);
+        Lua("BattleManager.progress = nil");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        hud.UpdateProgress();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The report reached the outer game.
+        Assert.NotNull(Lua("return BattleManager.progress")[0]);
+    }
+
     [Theory]
     [Trait("Kind", "Allocation")]
     [InlineData(0)]

@@ -45,6 +45,23 @@ public sealed class BattleBenchSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_power_up_dropped_in_a_mission_counts_as_a_spawn_once()
+    {
+        MissionBattle.Start(1, 1, Path.Combine(built, "content"), built);
+        try
+        {
+            MissionBattle.Spawned();
+            Game.Foundation.GameManager.instance!.GeneratePowerUp();
+            Assert.Equal(1, MissionBattle.Spawned());
+            Assert.Equal(0, MissionBattle.Spawned());
+        }
+        finally
+        {
+            MissionBattle.Stop();
+        }
+    }
+
+    [Fact]
     public void The_crowd_has_no_kind_that_marks_itself_a_boss_and_the_battle_stays_in_play()
     {
         var battle = new CrowdedBattle(new BenchOptions { Enemies = 10, Bullets = 0, Skills = false });

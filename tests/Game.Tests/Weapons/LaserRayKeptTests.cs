@@ -71,6 +71,11 @@ public sealed class LaserRayKeptTests : GunTestBase, IClassFixture<BuiltTables>
             var m = r.SharedMaterial;
             if (m != null) s.Append(m.Name).Append(' ').Append(F(m.MainTextureOffset.X)).Append(' ');
         }
+        if (go.GetComponent<ParticleSystem>() is { } p)
+        {
+            s.Append(p.IsPlaying).Append(' ').Append(p.ParticleCount).Append(' ');
+            foreach (var particle in p.Particles) Put(s, particle.Position);
+        }
     }
 
     // One ray's whole life from its start, a line a frame: the glow, each beam's pieces, the targets' health, the
@@ -81,6 +86,10 @@ public sealed class LaserRayKeptTests : GunTestBase, IClassFixture<BuiltTables>
         var soundsBefore = sounds.Started.Count;
         var logsBefore = Logs.Count;
         var health = targets.Select(e => e.stats.health).ToArray();
+        // Every ray meets the same shared sequence, so that the glow's particles, seeded from it, can be compared.
+        RandomSource.Seed(Id);
+        // An object made before the ray: the ray's new light and glow draw after it among equals, as they number after it.
+        var before = new GameObject("BeforeTheRay");
         Begin();
         for (var f = 0; f < 400; f++)
         {
@@ -91,6 +100,8 @@ public sealed class LaserRayKeptTests : GunTestBase, IClassFixture<BuiltTables>
             {
                 Piece(s, ray.LaserLight);
                 Piece(s, ray.LaserGlow);
+                s.Append(ray.LaserLight?.GetComponent<SpriteRenderer>()?.GetInstanceID() > before.GetInstanceID()).Append(' ')
+                    .Append(ray.LaserGlow?.GetComponent<ParticleSystemRenderer>()?.GetInstanceID() > before.GetInstanceID()).Append(' ');
                 foreach (var beam in ray.Lasers)
                 {
                     Piece(s, beam.LaserBegin);
@@ -112,6 +123,7 @@ public sealed class LaserRayKeptTests : GunTestBase, IClassFixture<BuiltTables>
             if (ray == null && f > 5) break;
         }
         Assert.Null(Skills.LaserShooter);
+        EngineObject.Destroy(before);
         return lines;
     }
 
@@ -129,13 +141,19 @@ public sealed class LaserRayKeptTests : GunTestBase, IClassFixture<BuiltTables>
         Assert.Empty(Errors);
     }
 
-    [Fact]
+    [Theory]
     [Trait("Kind", "Allocation")]
-    public void A_later_ray_allocates_nothing_from_its_start_to_its_stop_but_its_glows_copies()
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_later_ray_allocates_nothing_from_its_start_to_its_stop(bool withMuzzleGlow)
     {
-        // The muzzle light and glow are copied anew for each ray: the gun here has none.
-        Gun.laserStartGlowTemplate = null;
-        Gun.laserStartParticleTemplate = null;
+        Assert.NotNull(Gun.laserStartGlowTemplate);
+        Assert.NotNull(Gun.laserStartParticleTemplate);
+        if (!withMuzzleGlow)
+        {
+            Gun.laserStartGlowTemplate = null;
+            Gun.laserStartParticleTemplate = null;
+        }
         Audio.SetDevice(null);
         var row = CatSkillScheme.Instance.GetItem(Id);
         // A ray's frames from its start to its stop; answers the bytes.

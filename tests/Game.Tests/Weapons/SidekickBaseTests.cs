@@ -116,6 +116,54 @@ public sealed class SidekickBaseTests(BuiltTables content) : SidekickTestBase(co
         Assert.Empty(Errors);
     }
 
+    // The game's code loaded afresh for each run, so that the circling measured is its first in the process: what a
+    // loop's first resumption makes once is seen there. The player is a part switched off (its own steps never run).
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_sidekicks_first_rest_and_run_make_nothing()
+    {
+        long FirstCircling()
+        {
+            var fresh = new System.Runtime.Loader.AssemblyLoadContext(nameof(A_sidekicks_first_rest_and_run_make_nothing), isCollectible: true);
+            var holder = new GameObject("FreshPlayer");
+            var go = new GameObject("FreshSidekick");
+            try
+            {
+                var game = fresh.LoadFromAssemblyPath(typeof(Sidekick).Assembly.Location);
+                var kind = game.GetType(typeof(Sidekick).FullName!, throwOnError: true)!;
+                holder.SetActive(false);
+                var player = holder.AddComponent(game.GetType(typeof(Game.Player.PlayerController).FullName!, throwOnError: true)!);
+                var s = go.AddComponent(kind);
+                Frames(2);
+                void Set(string field, object value) => kind.GetField(field)!.SetValue(s, value);
+                Set(nameof(Sidekick.player), player);
+                Set(nameof(Sidekick.minRestTime), 0.5f);
+                Set(nameof(Sidekick.maxRestTime), 0.5f);
+                Set(nameof(Sidekick.minMoveTurns), 0.02f);
+                Set(nameof(Sidekick.maxMoveTurns), 0.02f);
+                go.Transform.Position = new Vector3(1f, 0f, 0f);
+                // The turn's helpers have statics of their own, made at their first use: that is not the loop's.
+                game.GetType("X.Extension", throwOnError: true)!.GetMethod("RotateAround")!.Invoke(null, [Vector3.One, Vector3.Zero, Vector3.UnitZ, 1f]);
+                kind.GetMethod(nameof(Sidekick.MoveCircle))!.Invoke(s, null);
+                var start = go.Transform.Position;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Seconds(1.5f);
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.NotEqual(start, go.Transform.Position);
+                return allocated;
+            }
+            finally
+            {
+                EngineObject.Destroy(go);
+                EngineObject.Destroy(holder);
+                Frames(1);
+                fresh.Unload();
+            }
+        }
+        AllocationRuns.Fresh(FirstCircling).AssertClean("a sidekick's first rest and run allocated");
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void A_sidekick_made_outside_a_battle_has_no_player_is_not_numbered_stays_where_it_is_and_never_circles()
     {

@@ -72,11 +72,24 @@ public sealed class LaserShooter
     /// <summary>The start of <see cref="CreateLightGlow"/>: the muzzle light and glow under the aircraft and the start sound.</summary>
     public void ShowLightGlow(Weapon weapon, int bulletScale)
     {
+        KeptCopy? light = null, glow = null;
+        ShowLightGlow(weapon, bulletScale, ref light, ref glow, keeps: false);
+    }
+
+    /// <summary>
+    /// The same, the light and glow from kept copies: a kept copy of the gun's template put away is taken back as a
+    /// new copy would stand, otherwise a new copy is made and kept in its place.
+    /// </summary>
+    public void ShowLightGlow(Weapon weapon, int bulletScale, ref KeptCopy? light, ref KeptCopy? glow) =>
+        ShowLightGlow(weapon, bulletScale, ref light, ref glow, keeps: true);
+
+    private void ShowLightGlow(Weapon weapon, int bulletScale, ref KeptCopy? light, ref KeptCopy? glow, bool keeps)
+    {
         var aircraft = weapon.player != null ? weapon.player.Transform : weapon.Transform;
-        if (weapon.laserStartGlowTemplate != null) LaserLight = EngineObject.Instantiate(weapon.laserStartGlowTemplate, aircraft, false);
+        if (weapon.laserStartGlowTemplate != null) LaserLight = Copy(weapon.laserStartGlowTemplate, aircraft, ref light, keeps);
         if (weapon.laserStartParticleTemplate != null)
         {
-            LaserGlow = EngineObject.Instantiate(weapon.laserStartParticleTemplate, aircraft, false);
+            LaserGlow = Copy(weapon.laserStartParticleTemplate, aircraft, ref glow, keeps);
             var scale = Weapon.IsMission ? Globals.PerTenThousand(bulletScale) : 1f;
             LaserGlow.Transform.LocalScale *= scale;
             LaserGlow.SetActive(true);
@@ -184,6 +197,28 @@ public sealed class LaserShooter
         var v = to - from;
         var length = v.Length();
         return length > MinDirectionLength ? v / length : Vector3.Zero;
+    }
+
+    // A new copy of the template, or the kept one taken back standing as a new copy would (its light's grow and its
+    // particles as they start).
+    private static GameObject Copy(GameObject template, Transform parent, ref KeptCopy? kept, bool keeps)
+    {
+        if (!keeps) return EngineObject.Instantiate(template, parent, false);
+        if (kept != null && kept.Template == template && !kept.Copy.ActiveSelf && kept.Alive())
+        {
+            var copy = kept.TakeAnew(parent);
+            var glow = copy.GetComponent<LaserStartGlow>();
+            var glowTemplate = template.GetComponent<LaserStartGlow>();
+            if (glow != null && glowTemplate != null) glow.currentScale = glowTemplate.currentScale;
+            var particles = copy.GetComponent<ParticleSystem>();
+            var particlesTemplate = template.GetComponent<ParticleSystem>();
+            if (particles != null && particlesTemplate != null) particles.StartAsNew(particlesTemplate.Seed);
+            kept.SwitchOn();
+            return copy;
+        }
+        if (kept != null && EngineObject.IsAlive(kept.Copy) && !kept.Copy.ActiveSelf) EngineObject.Destroy(kept.Copy);
+        kept = KeptCopy.Make(template, parent);
+        return kept.Copy;
     }
 
     private static Transform Aircraft(Weapon weapon) => weapon.player != null ? weapon.player.Transform : weapon.Transform;

@@ -181,40 +181,85 @@ public class Sidekick : Behaviour
     /// next rest and run, for as long as the sidekick exists. Waits are in game time and allocate nothing. An error
     /// ends the loop for good with a warning.
     /// </summary>
-    public void MoveCircle() => RunCircle();
+    public void MoveCircle() => new CircleRun(this).Start();
 
-    // Each pass of the outer loop is one rest and one run; the next pass stands for the new loop that follows a run.
-    private async void RunCircle()
+    // One circling loop, a rest and a run at a time, each wait a game-time wait resumed by the loop's one kept
+    // step, so that neither a run nor a rest makes anything. The loop ends when the sidekick is gone.
+    private sealed class CircleRun
     {
-        try
+        private readonly Sidekick sidekick;
+        private readonly Action resume;
+        private bool running;
+        private float stepAngle, steps;
+        private int i;
+        private Vector3 point;
+
+        public CircleRun(Sidekick sidekick)
         {
-            while (true)
+            this.sidekick = sidekick;
+            resume = Resume;
+        }
+
+        public void Start() => Guarded(false);
+
+        private void Resume() => Guarded(true);
+
+        private void Guarded(bool resumed)
+        {
+            try
             {
-                isCircling.Value = false;
-                await Frames.Seconds(GetRestTime());
-                if (!IsAlive(this)) return;
-                // A sidekick whose component is off (one still held in a cage) rests where it is.
-                if (!Enabled) continue;
-                var direction = RandomSource.Shared.Range(-1f, 1f) < 0f ? -1f : 1f;
-                var stepAngle = angularSpeed * direction * moveStepInterval;
-                // The number of steps is a real number: a run of N steps takes every i below N.
-                var steps = GetMoveTurns() * 360f / angularSpeed / moveStepInterval;
-                var point = Transform.Position;
-                isCircling.Value = true;
-                for (var i = 0; steps > i; i++)
-                {
-                    if (!IsAlive(this)) return;
-                    // The run point turns about where the player is now, so the orbit follows the player.
-                    point = X.Extension.RotateAround(point, player!.Transform.Position, Vector3.UnitZ, stepAngle);
-                    Transform.TweenMove(point, moveStepInterval);
-                    await Frames.Seconds(moveStepInterval);
-                }
-                if (!IsAlive(this)) return;
+                if (!resumed) Rest();
+                else if (running) Step(i + 1);
+                else AfterRest();
+            }
+            catch (Exception e)
+            {
+                Log.Warning(CirclingError + e.Message);
             }
         }
-        catch (Exception e)
+
+        private void Rest()
         {
-            Log.Warning(CirclingError + e.Message);
+            running = false;
+            sidekick.isCircling.Value = false;
+            Frames.Seconds(sidekick.GetRestTime()).GetAwaiter().UnsafeOnCompleted(resume);
+        }
+
+        private void AfterRest()
+        {
+            var s = sidekick;
+            if (!IsAlive(s)) return;
+            // A sidekick whose component is off (one still held in a cage) rests where it is.
+            if (!s.Enabled)
+            {
+                Rest();
+                return;
+            }
+            var direction = RandomSource.Shared.Range(-1f, 1f) < 0f ? -1f : 1f;
+            stepAngle = s.angularSpeed * direction * s.moveStepInterval;
+            // The number of steps is a real number: a run of N steps takes every i below N.
+            steps = s.GetMoveTurns() * 360f / s.angularSpeed / s.moveStepInterval;
+            point = s.Transform.Position;
+            s.isCircling.Value = true;
+            Step(0);
+        }
+
+        private void Step(int step)
+        {
+            var s = sidekick;
+            i = step;
+            if (steps > i)
+            {
+                if (!IsAlive(s)) return;
+                // The run point turns about where the player is now, so the orbit follows the player.
+                point = X.Extension.RotateAround(point, s.player!.Transform.Position, Vector3.UnitZ, stepAngle);
+                s.Transform.TweenMove(point, s.moveStepInterval);
+                running = true;
+                Frames.Seconds(s.moveStepInterval).GetAwaiter().UnsafeOnCompleted(resume);
+                return;
+            }
+            if (!IsAlive(s)) return;
+            Rest();
         }
     }
 

@@ -50,6 +50,7 @@ public sealed partial class BattleSkillManager
     private ViewModel.LaserShooter? ownShooter;
     private readonly List<KeptBeam> keptBeams = new();
     private readonly List<KeptBeam> beamsInUse = new();
+    private KeptCopy? keptLight, keptGlow;
 
     /// <summary>
     /// Starts the laser ray a frame later, unless one runs (then only the warning): the muzzle glow, then AttackCount
@@ -79,7 +80,7 @@ public sealed partial class BattleSkillManager
         liveRay = run.Number = ++rayNumbers;
         LaserRays++;
         var gun = _weapon ?? throw new InvalidOperationException("no gun has set the battle skills up");
-        shooter.ShowLightGlow(gun, run.Row.BulletScale);
+        shooter.ShowLightGlow(gun, run.Row.BulletScale, ref keptLight, ref keptGlow);
         run.Wait(Frames.Delay(ViewModel.LaserShooter.LightGlowSeconds, gun.DestroyCancellationToken));
         return true;
     }

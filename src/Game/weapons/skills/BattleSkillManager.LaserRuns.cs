@@ -53,17 +53,17 @@ public sealed partial class BattleSkillManager
         return null;
     }
 
-    // The ray's end for a shooter the manager made: the glow goes as before, the beams' pieces are switched off
-    // under the manager (a destroyed piece would go at the end of this frame, before anything draws again), their
-    // records let go of them, and the shooter waits for the next ray.
+    // The ray's end for a shooter the manager made: the muzzle light and glow and the beams' pieces are switched off
+    // under the manager (a destroyed piece would go at the end of this frame, before anything draws again), the
+    // beams' records let go of their pieces, and the shooter waits for the next ray.
     private void PutRayAway(ViewModel.LaserShooter ray)
     {
         ray.StopAnimate();
-        if (ray.LaserLight != null) EngineObject.Destroy(ray.LaserLight);
-        if (ray.LaserGlow != null) EngineObject.Destroy(ray.LaserGlow);
+        var keep = EngineObject.IsAlive(this);
+        PutAway(ray.LaserLight, keptLight, keep);
+        PutAway(ray.LaserGlow, keptGlow, keep);
         ray.LaserLight = null;
         ray.LaserGlow = null;
-        var keep = EngineObject.IsAlive(this);
         for (var i = 0; i < beamsInUse.Count; i++)
         {
             var kept = beamsInUse[i];
@@ -94,12 +94,28 @@ public sealed partial class BattleSkillManager
         keptShooter = ray;
     }
 
-    /// <summary>Lets go of the kept shooter and beam pieces, so that the next ray makes its own anew.</summary>
+    // The muzzle light or glow of a ray: switched off under the manager when it is the kept copy, else it goes.
+    private void PutAway(GameObject? piece, KeptCopy? kept, bool keep)
+    {
+        if (piece == null) return;
+        if (keep && kept != null && kept.Copy == piece) kept.PutAway(Transform);
+        else EngineObject.Destroy(piece);
+    }
+
+    /// <summary>Lets go of the kept shooter, muzzle light and glow and beam pieces, so that the next ray makes its own anew.</summary>
     internal void ForgetKeptLaserRay()
     {
         foreach (var kept in keptBeams) kept.Drop();
         keptBeams.Clear();
         keptShooter = null;
+        Drop(ref keptLight);
+        Drop(ref keptGlow);
+    }
+
+    private static void Drop(ref KeptCopy? kept)
+    {
+        if (kept != null && EngineObject.IsAlive(kept.Copy) && !kept.Copy.ActiveSelf) EngineObject.Destroy(kept.Copy);
+        kept = null;
     }
 
     private void Park(GameObject piece)
