@@ -271,6 +271,10 @@ internal static class Routines
     // Ended routines started through handles, for the next such start.
     private static readonly Stack<Routine> Free = new();
 
+    // The end-of-frame wait is made with the scheduler, at load, so that the first routine to wait for an end of
+    // frame in play (an enemy's removal after its death) makes nothing.
+    internal static readonly WaitEndOfFrame EndOfFrameWait = WaitEndOfFrame.Instance;
+
     public static Routine? Start(Behaviour owner, IEnumerator? body, string? name) => Start(owner, body, name, false);
 
     /// <summary>Starts a routine whose object is reused once it has ended; the caller keeps only the handle.</summary>
@@ -280,10 +284,14 @@ internal static class Routines
         return r != null ? new RoutineHandle(r) : default;
     }
 
-    /// <summary>Makes <paramref name="count"/> more free pooled routines, so that as many more may run at once without a start making one.</summary>
+    /// <summary>
+    /// Makes <paramref name="count"/> more free pooled routines, so that as many more may run at once without a start
+    /// making one; the running list gets room for them all as well, so such a start does not grow it either.
+    /// </summary>
     public static void ReservePooled(int count)
     {
         for (var i = 0; i < count; i++) Free.Push(new Routine());
+        All.EnsureCapacity(All.Count + Free.Count);
     }
 
     private static Routine? Start(Behaviour owner, IEnumerator? body, string? name, bool pooled)

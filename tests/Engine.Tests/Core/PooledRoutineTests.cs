@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 
 namespace Engine.Tests.Core;
 
@@ -210,6 +213,63 @@ public sealed class PooledRoutineTests
             Assert.All(handles, h => Assert.False(h.IsRunning));
             return bytes;
         }).AssertClean();
+    }
+
+    // The reserve makes room in the list of running routines too: however few routines ran at once before, that many
+    // more starts at once do not grow it (the first death of a crowded battle starts its removal in play).
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Reserved_pooled_routines_start_at_once_without_growing_the_running_list()
+    {
+        AllocationRuns.Fresh(() =>
+        {
+            Runtime.Reset();
+            Runtime.Initialize();
+            var host = new GameObject("host").AddComponent<Host>();
+            var ran = 0;
+            var warm = new DelayedStep(() => ran++);
+            host.StartPooledRoutine(warm.Begin(0f));
+            Steps(4);
+            // One more than the running list has room for now, so that starting them all would have to grow it.
+            var more = RunningRoom() + 1;
+            var bodies = new DelayedStep[more];
+            for (var i = 0; i < more; i++) bodies[i] = new DelayedStep(() => ran++);
+            ran = 0;
+
+            Behaviour.ReservePooledRoutines(more);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < more; i++) host.StartPooledRoutine(bodies[i].Begin(0f));
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Steps(4);
+            Assert.Equal(more, ran);
+            return bytes;
+        }).AssertClean();
+    }
+
+    private static int RunningRoom() =>
+        ((List<Routine>)typeof(Runtime).Assembly.GetType("Engine.Routines", throwOnError: true)!
+            .GetField("All", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!).Capacity;
+
+    // The end-of-frame wait is made with the scheduler: the first routine to wait for an end of frame makes nothing.
+    // The engine is loaded afresh, where neither has been used yet.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Once_the_scheduler_is_made_the_first_end_of_frame_wait_makes_nothing()
+    {
+        var context = new AssemblyLoadContext(nameof(PooledRoutineTests), isCollectible: true);
+        try
+        {
+            var engine = context.LoadFromAssemblyPath(typeof(Runtime).Assembly.Location);
+            RuntimeHelpers.RunClassConstructor(engine.GetType("Engine.Routines", throwOnError: true)!.TypeHandle);
+            var wait = engine.GetType(typeof(WaitEndOfFrame).FullName!, throwOnError: true)!.TypeHandle;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            RuntimeHelpers.RunClassConstructor(wait);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally
+        {
+            context.Unload();
+        }
     }
 
     private sealed class Repeater : Behaviour
