@@ -75,6 +75,12 @@ public sealed class KeptCopy
         return Copy;
     }
 
+    /// <summary>Destroys the copy when it is put away; a copy in use is its user's to end.</summary>
+    public void Discard()
+    {
+        if (EngineObject.IsAlive(Copy) && !Copy.ActiveSelf) EngineObject.Destroy(Copy);
+    }
+
     /// <summary>Switches the taken copy on when its template is on, as a new copy starts.</summary>
     public void SwitchOn()
     {

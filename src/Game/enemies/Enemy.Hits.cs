@@ -105,7 +105,7 @@ public partial class Enemy
 
     /// <summary>
     /// Asks for the lines of this enemy that a hit reads beyond what its quick test reads (its figures and bar, the
-    /// bar's id and hide, the parts noted for the look ahead, the runs and push-back flag, the bar's hide and the
+    /// bar's id, the parts noted for the look ahead, the runs and push-back flag, the bar's hide and the
     /// flash), for an enemy a bullet may be about to hit: their loads then overlap the quick test's instead of
     /// waiting for it. Reads nothing of the enemy. Changes nothing.
     /// </summary>

@@ -216,7 +216,7 @@ public sealed class LaserShooter
             kept.SwitchOn();
             return copy;
         }
-        if (kept != null && EngineObject.IsAlive(kept.Copy) && !kept.Copy.ActiveSelf) EngineObject.Destroy(kept.Copy);
+        kept?.Discard();
         kept = KeptCopy.Make(template, parent);
         return kept.Copy;
     }

@@ -114,7 +114,7 @@ public sealed partial class BattleSkillManager
 
     private static void Drop(ref KeptCopy? kept)
     {
-        if (kept != null && EngineObject.IsAlive(kept.Copy) && !kept.Copy.ActiveSelf) EngineObject.Destroy(kept.Copy);
+        kept?.Discard();
         kept = null;
     }
 
