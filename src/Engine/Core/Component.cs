@@ -29,7 +29,11 @@ public abstract class Component : EngineObject
 
     internal void ForgetTransform() => transform = null;
 
-    public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+    public GameObject GameObject => gameObject ?? NotAttached();
+
+    // Out of line, as the transform's keeping is: the getter is then small enough to be inlined where it is read.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached");
 
     public Transform Transform => transform ?? KeepTransform();
 
