@@ -578,7 +578,13 @@ public partial class Bullet
 
     private void StopOwnRoutines()
     {
-        ResumeSteps();
+        // Every wait stops here, and a stopped wait's time is never read again (a start sets it anew): the frames
+        // passed over while paused are not counted off them first.
+        if (stepsPaused)
+        {
+            stepsPaused = false;
+            Runtime.ResumeUpdates(this);
+        }
         animRunning = false;
         lifetimeWait.Stop();
         splashWait.Stop();
