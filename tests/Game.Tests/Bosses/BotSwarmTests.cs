@@ -255,6 +255,28 @@ public sealed class BotSwarmTests(BuiltTables content) : SwarmTestBase(content),
         AllocationRuns.Fresh(Show, most: auras.Length - 1).AssertClean();
     }
 
+    // The controller's creation made room for a crowd of flashes running at once: the fight's first crowd of hits,
+    // past the path's first run, makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_fights_first_crowd_of_red_flashes_allocates_nothing()
+    {
+        var c = Held();
+        for (var k = 0; k < 4; k++) c.SpawnBot();
+        Frames();
+        var bots = Bots;
+        foreach (var b in bots) b.stats!.health = 1e9;
+        bots[0].TakeHit(1);
+        Frames(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < TinyBots.BotFlashesPrepared; i++) bots[i % bots.Count].TakeHit(1);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(bots, b => Assert.Equal(new Color(1f, 0f, 0f, 1f), b.enemySprite!.Color));
+        Frames(30);
+        Assert.All(bots, b => Assert.Equal(Color.White, b.enemySprite!.Color));
+        Assert.Equal(0, bytes);
+    }
+
     // Every hit flashes the bot red and back to white; the flash makes nothing once the first hits have run.
     [Fact]
     [Trait("Kind", "Allocation")]
