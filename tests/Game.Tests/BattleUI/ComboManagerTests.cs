@@ -111,6 +111,32 @@ public sealed class ComboManagerTests(BuiltTables content) : HudBattleTestBase(c
         }).AssertClean("the tenth kill allocated");
     }
 
+    // The tenth light sends the aircraft berserk, whose end is a callback kept by the aircraft: once the mode has
+    // run, a row of ten lights makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_row_of_ten_lights_after_the_first_allocates_nothing()
+    {
+        GoToBattle(1);
+        var player = Gm.player!;
+        player.Stats.rageModeTime = 0.5f;
+        StopNotingLogs();
+        long Row()
+        {
+            Hud.UpdateComboBar(9);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Hud.AddComboPoint();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(player.IsInBerzerk);
+            Seconds(0.6f);
+            Assert.False(player.IsInBerzerk);
+            return bytes;
+        }
+        Row();
+        Row();
+        AllocationRuns.Fresh(Row).AssertClean("the tenth light allocated");
+    }
+
     [Fact]
     public void In_the_first_launch_tutorial_an_empty_bar_keeps_the_combo_and_restarts_at_three_quarters()
     {
