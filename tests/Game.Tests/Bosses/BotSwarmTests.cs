@@ -255,17 +255,24 @@ public sealed class BotSwarmTests(BuiltTables content) : SwarmTestBase(content),
         AllocationRuns.Fresh(Show, most: auras.Length - 1).AssertClean();
     }
 
-    // The controller's creation made room for a crowd of flashes running at once: the fight's first crowd of hits,
-    // past the path's first run, makes nothing.
-    [Fact]
-    [Trait("Kind", "Allocation")]
-    public void The_fights_first_crowd_of_red_flashes_allocates_nothing()
+    // Four bots out of a held fight, given health for any number of hits.
+    private List<TinyBots> LastingBots()
     {
         var c = Held();
         for (var k = 0; k < 4; k++) c.SpawnBot();
         Frames();
         var bots = Bots;
         foreach (var b in bots) b.stats!.health = 1e9;
+        return bots;
+    }
+
+    // The controller's creation made room for a crowd of flashes running at once: the fight's first crowd of hits,
+    // past the path's first run, makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_fights_first_crowd_of_red_flashes_allocates_nothing()
+    {
+        var bots = LastingBots();
         bots[0].TakeHit(1);
         Frames(30);
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -282,11 +289,7 @@ public sealed class BotSwarmTests(BuiltTables content) : SwarmTestBase(content),
     [Trait("Kind", "Allocation")]
     public void A_hit_bots_red_flash_allocates_nothing()
     {
-        var c = Held();
-        for (var k = 0; k < 4; k++) c.SpawnBot();
-        Frames();
-        var bots = Bots;
-        foreach (var b in bots) b.stats!.health = 1e9;
+        var bots = LastingBots();
         for (var i = 0; i < 3; i++)
         {
             foreach (var b in bots) b.TakeHit(1);
