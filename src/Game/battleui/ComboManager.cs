@@ -69,6 +69,8 @@ public class ComboManager : Behaviour
         tweenId = TweenIdPrefix + id;
         killComboCounter = 0;
         schedulerUpdate = true;
+        // Made here, so that the battle's first ten-kill block makes no callback.
+        unblock ??= Unblock;
     }
 
     protected override void Update()

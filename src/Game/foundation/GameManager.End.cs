@@ -17,10 +17,24 @@ public partial class GameManager
     /// <summary>The defeat ring's fill below which the countdown ends.</summary>
     public const float EndTimerDone = 0.01f;
 
-    // The victory and defeat sequences of this battle, made on first use.
+    // The victory and defeat sequences of this battle, and the callbacks the victory's tweens call: made with the
+    // battle (see PrepareEnding), so the deciding kill makes none of them; made on first use otherwise.
     private EndSequence? endSequence;
+    private Action? spawnEndingDialoguesCall;
+    private Action? missionCompleteCall;
 
     private EndSequence Ending => endSequence ??= new EndSequence(this);
+
+    private Action SpawnEndingDialoguesCall => spawnEndingDialoguesCall ??= SpawnEndingDialogues;
+
+    private Action MissionCompleteCallback => missionCompleteCall ??= MissionCompleteCall;
+
+    private void PrepareEnding()
+    {
+        _ = Ending;
+        _ = SpawnEndingDialoguesCall;
+        _ = MissionCompleteCallback;
+    }
 
     /// <summary>The coins of a mission reward at a difficulty: half (rounded towards zero), all or twice; 0 for any other value.</summary>
     public static int CoinsByDifficulty(GamePlayMode mode, int rewardInCoins) => mode switch
@@ -61,7 +75,7 @@ public partial class GameManager
         {
             // The tutorial's boss is down: its closing lines lead into the closing sequence, not to a result screen.
             Ending.MarkVictory();
-            Tween.Sequence().AppendInterval(FtueEndingDelay).AppendCallback(SpawnEndingDialogues).SetId(tweenId);
+            Tween.Sequence().AppendInterval(FtueEndingDelay).AppendCallback(SpawnEndingDialoguesCall).SetId(tweenId);
             return;
         }
         var reward = missionManager != null ? missionManager.rewardInCoins : 0;
@@ -78,28 +92,31 @@ public partial class GameManager
                     missionManager.MissionComplete();
                 Globals.isMissionComplete = true;
                 Globals.bossShouldStayOnScreen = false;
-                Tween.Sequence().AppendInterval(5.5f).AppendCallback(SpawnEndingDialogues)
-                    .AppendInterval(0.1f).AppendCallback(MissionCompleteCall).SetId(tweenId);
+                Tween.Sequence().AppendInterval(5.5f).AppendCallback(SpawnEndingDialoguesCall)
+                    .AppendInterval(0.1f).AppendCallback(MissionCompleteCallback).SetId(tweenId);
                 break;
             case GameType.Training:
                 Ending.MarkVictory();
                 if (player != null) player.Stats.absorb = 15000;
                 coinsThisRun += coins;
                 Globals.isMissionComplete = true;
-                Tween.Sequence().AppendInterval(1f).AppendCallback(MissionCompleteCall).SetId(tweenId);
+                Tween.Sequence().AppendInterval(1f).AppendCallback(MissionCompleteCallback).SetId(tweenId);
                 break;
             case GameType.Survival:
                 Ending.MarkVictory();
                 if (player != null) player.Stats.absorb = 15000;
                 Globals.isMissionComplete = true;
                 Globals.bossShouldStayOnScreen = false;
-                Tween.Sequence().AppendInterval(0.5f).AppendCallback(() => coinsThisRun += reward)
-                    .AppendInterval(2.1f).AppendCallback(MissionCompleteCall).SetId(tweenId);
+                Tween.Sequence().AppendInterval(0.5f).AppendCallback(PayOut(reward))
+                    .AppendInterval(2.1f).AppendCallback(MissionCompleteCallback).SetId(tweenId);
                 break;
         }
         // This victory answers any completion the mission reported, so the frame step does not start a second one.
         if (missionManager != null) missionManager.TakeCompletionNotice();
     }
+
+    // Apart, so the state the callback keeps is made only when it is, not on every call of the victory.
+    private Action PayOut(int reward) => () => coinsThisRun += reward;
 
     /// <summary>Logs "Ending" and lets the story dialogue show its post-battle lines.</summary>
     public void SpawnEndingDialogues()

@@ -231,6 +231,7 @@ public partial class GameManager : Behaviour
         Coin.PrepareGoodsNotices();
         AudioManager.instance?.PrepareStandIns();
         HotResManager.PrepareSoundNames();
+        PrepareEnding();
         GameSharedData.PrepareListComparers();
         Enemy.PrepareFlashes();
         var firstLaunch = IsFirstLaunchBattle;

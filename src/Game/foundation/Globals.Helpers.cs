@@ -170,7 +170,8 @@ public static partial class Globals
     {
         if (zoomValueWhileGame == value) return;
         zoomValueWhileGame = value;
-        Log.Info("这个是设置相机" + value);
+        // A line nobody would get is not made.
+        if (Log.Heard(LogLevel.Info)) Log.Info("这个是设置相机" + value);
     }
 
     public static void ResetZoomValue()

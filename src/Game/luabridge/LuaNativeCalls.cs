@@ -148,7 +148,14 @@ internal static partial class LuaNativeCalls
             var type = state.Type(1);
             if (type is LuaType.String or LuaType.Number or LuaType.Nil or LuaType.None)
             {
-                var name = type is LuaType.String ? SoundNameAt(state, 1) : type is LuaType.Number ? NameAt(state, 1) : null;
+                var unlisted = false;
+                var name = type is LuaType.String ? SoundNameAt(state, 1, out unlisted) : type is LuaType.Number ? NameAt(state, 1) : null;
+                // No listed bundle can hold it: the read would find nothing, so neither its name nor its bundle's is made.
+                if (unlisted)
+                {
+                    state.PushNil();
+                    return 1;
+                }
                 PushTo(lua, state, HotResManager.ReadSound(name));
                 return 1;
             }
@@ -197,9 +204,11 @@ internal static partial class LuaNativeCalls
         return state.Encoding.GetString(new ReadOnlySpan<byte>((byte*)bytes, checked((int)length)));
     }
 
-    // A sound's name: the one the battle's load kept when the bytes spell a prepared sound's, else decoded as above.
-    private static unsafe string SoundNameAt(NativeState state, int index)
+    // A sound's name: the one the battle's load kept when the bytes spell a prepared sound's, else decoded as above;
+    // null and unlisted when no bundle of the list is the one a read of that name opens.
+    private static unsafe string? SoundNameAt(NativeState state, int index, out bool unlisted)
     {
+        unlisted = false;
         var bytes = lua_tolstring(state.Handle, index, out var length);
         if (bytes == IntPtr.Zero || length > (UIntPtr)SoundNameMost) return NameAt(state, index);
         var read = new ReadOnlySpan<byte>((byte*)bytes, (int)length);
@@ -207,7 +216,9 @@ internal static partial class LuaNativeCalls
         Span<char> chars = stackalloc char[SoundNameMost];
         if (encoding.GetMaxCharCount(read.Length) > chars.Length) return NameAt(state, index);
         var n = encoding.GetChars(read, chars);
-        return HotResManager.KnownSoundName(chars[..n]) ?? encoding.GetString(read);
+        if (HotResManager.KnownSoundName(chars[..n]) is { } known) return known;
+        unlisted = HotResManager.SoundBundleUnlisted(chars[..n]);
+        return unlisted ? null : encoding.GetString(read);
     }
 
     private const int SoundNameMost = 128;

@@ -26,6 +26,9 @@ public partial class PlayerController
     public const int BattleMusic = 5501;
     public const float BattleTrackVolume = 0.25f;
 
+    // The mode's end, made when the aircraft wakes: entering the mode makes no callback.
+    private Action? exitBerzerk;
+
     /// <summary>The level-up effect and how long it shows.</summary>
     public const string LevelUpAnimation = "levelUp";
     public const float LevelUpEffectTime = 0.75f;
@@ -70,7 +73,7 @@ public partial class PlayerController
         isBerzerkMode = true;
         if (berzerkTrail != null) berzerkTrail.Emitting = true;
         var time = float.IsFinite(stats.rageModeTime) ? Math.Max(0f, stats.rageModeTime) : 0f;
-        Tween.Sequence().AppendInterval(time).AppendCallback(ExitBerzerkMode);
+        Tween.Sequence().AppendInterval(time).AppendCallback(exitBerzerk ??= ExitBerzerkMode);
     }
 
     /// <summary>Ends berserk mode: pickups again, the stats back (speed to <see cref="tempSaveSpeed"/>), the battle music.</summary>

@@ -188,6 +188,7 @@ public partial class PlayerController : Behaviour
             if (playerTransList[i] != null) playerSkipList[FirstSkinId + i] = playerTransList[i].Name;
         ChooseSkin();
         planeTransform = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+        exitBerzerk ??= ExitBerzerkMode;
         InitStats();
     }
 

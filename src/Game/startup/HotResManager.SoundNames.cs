@@ -28,6 +28,22 @@ public static partial class HotResManager
     internal static string? KnownSoundName(ReadOnlySpan<char> chars) =>
         SoundBundlesByChars.TryGetValue(chars, out var name, out _) ? name : null;
 
+    /// <summary>
+    /// Whether a sound read of the name <paramref name="chars"/> spells, not a prepared sound's, finds no bundle of
+    /// that name in the list (the read then gives nothing); false for an empty name, which the read reports.
+    /// </summary>
+    internal static bool SoundBundleUnlisted(ReadOnlySpan<char> chars)
+    {
+        if (chars.IsEmpty || chars.Length > SoundBundleNameMost - ClipBundlePrefix.Length) return false;
+        Span<char> bundle = stackalloc char[SoundBundleNameMost];
+        ClipBundlePrefix.CopyTo(bundle);
+        var lowered = chars.ToLowerInvariant(bundle[ClipBundlePrefix.Length..]);
+        if (lowered != chars.Length) return false;
+        return !items_.GetAlternateLookup<ReadOnlySpan<char>>().ContainsKey(bundle[..(ClipBundlePrefix.Length + lowered)]);
+    }
+
+    private const int SoundBundleNameMost = 256;
+
     // The bundle of a prepared sound: a name found is in lower case already, so its asset is the name itself.
     private static string? PreparedSoundBundle(string fileName) => SoundBundles.GetValueOrDefault(fileName);
 }

@@ -77,6 +77,9 @@ public abstract class BattleTestBase : IDisposable
 
     private void OnLog(LogLevel level, string text, string stack) => Logs.Add((level, text));
 
+    /// <summary>Stops noting the log's lines, so that a line nobody gets is not made.</summary>
+    protected void StopNotingLogs() => Log.MessageLogged -= OnLog;
+
     protected IEnumerable<string> Errors => Logs.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text);
 
     protected static object?[] Lua(string code) => LuaManager.Instance.LuaState_!.DoString(code, "outer game");

@@ -64,6 +64,29 @@ public sealed class EndOfBattleTests(BuiltTables content) : BattleTestBase(conte
         Assert.Equal(stage, Preferences.GetInt(MissionStarRecord.ShowUnlockNumberKey));
     }
 
+    // What the deciding kill starts (the victory's sequence, the callbacks of its tween, the zoom out) was made with
+    // the battle, and a line nobody gets is not made: the start allocates nothing.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_victorys_start_allocates_nothing(int stage)
+    {
+        AllocationRuns.Fresh(() =>
+        {
+            GoToBattle(stage);
+            LeaveOverlay();
+            ClickThroughStory();
+            Globals.isBossMode = false;
+            StopNotingLogs();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Gm.GameOver();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(Globals.isMissionComplete);
+            return bytes;
+        }).AssertClean("the victory's start allocated");
+    }
+
     [Fact]
     public void A_boss_battle_pays_nothing_while_its_boss_mode_is_on_and_a_dungeon_never_ends()
     {

@@ -91,6 +91,52 @@ public sealed class ComboManagerTests(BuiltTables content) : HudBattleTestBase(c
         Assert.Equal(1, Combo.killComboCounter);
     }
 
+    // The block's end is a callback made with the combo: the battle's first tenth kill makes nothing (the lights,
+    // which count on past the combo's losses, are put back as after a lit row, so the kill lights only the first).
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_battles_first_tenth_kill_allocates_nothing()
+    {
+        AllocationRuns.Fresh(() =>
+        {
+            GoToBattle(1);
+            Kills(9);
+            Hud.comboLevel = 0;
+            StopNotingLogs();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Combo.AddKill();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(Combo.allowIncrease);
+            return bytes;
+        }).AssertClean("the tenth kill allocated");
+    }
+
+    // The tenth light sends the aircraft berserk, whose end is a callback kept by the aircraft: once the mode has
+    // run, a row of ten lights makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_row_of_ten_lights_after_the_first_allocates_nothing()
+    {
+        GoToBattle(1);
+        var player = Gm.player!;
+        player.Stats.rageModeTime = 0.5f;
+        StopNotingLogs();
+        long Row()
+        {
+            Hud.UpdateComboBar(9);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Hud.AddComboPoint();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(player.IsInBerzerk);
+            Seconds(0.6f);
+            Assert.False(player.IsInBerzerk);
+            return bytes;
+        }
+        Row();
+        Row();
+        AllocationRuns.Fresh(Row).AssertClean("the tenth light allocated");
+    }
+
     [Fact]
     public void In_the_first_launch_tutorial_an_empty_bar_keeps_the_combo_and_restarts_at_three_quarters()
     {

@@ -255,16 +255,41 @@ public sealed class BotSwarmTests(BuiltTables content) : SwarmTestBase(content),
         AllocationRuns.Fresh(Show, most: auras.Length - 1).AssertClean();
     }
 
-    // Every hit flashes the bot red and back to white; the flash makes nothing once the first hits have run.
-    [Fact]
-    [Trait("Kind", "Allocation")]
-    public void A_hit_bots_red_flash_allocates_nothing()
+    // Four bots out of a held fight, given health for any number of hits.
+    private List<TinyBots> LastingBots()
     {
         var c = Held();
         for (var k = 0; k < 4; k++) c.SpawnBot();
         Frames();
         var bots = Bots;
         foreach (var b in bots) b.stats!.health = 1e9;
+        return bots;
+    }
+
+    // The controller's creation made room for a crowd of flashes running at once: the fight's first crowd of hits,
+    // past the path's first run, makes nothing.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void The_fights_first_crowd_of_red_flashes_allocates_nothing()
+    {
+        var bots = LastingBots();
+        bots[0].TakeHit(1);
+        Frames(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < TinyBots.BotFlashesPrepared; i++) bots[i % bots.Count].TakeHit(1);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(bots, b => Assert.Equal(new Color(1f, 0f, 0f, 1f), b.enemySprite!.Color));
+        Frames(30);
+        Assert.All(bots, b => Assert.Equal(Color.White, b.enemySprite!.Color));
+        Assert.Equal(0, bytes);
+    }
+
+    // Every hit flashes the bot red and back to white; the flash makes nothing once the first hits have run.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void A_hit_bots_red_flash_allocates_nothing()
+    {
+        var bots = LastingBots();
         for (var i = 0; i < 3; i++)
         {
             foreach (var b in bots) b.TakeHit(1);
@@ -395,6 +420,35 @@ public sealed class BotSwarmTests(BuiltTables content) : SwarmTestBase(content),
         Assert.Contains(portal, Shared.enemyList);
         Assert.False(portal.TakeHit(10));
         Assert.Equal(max - 120, portal.stats.health);
+    }
+
+    // The phase steps a hit starts take callbacks made with the portal: once the path has run, a hit that moves the
+    // portal on makes none, and the phase it starts still comes (the spider phase's checks after 5 s).
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(PortalStates.CUTUES_FORM_L, Portal.BOMBERS_BELOW, PortalStates.SENTINEL_BOTS)]
+    [InlineData(PortalStates.FIREBALL_1, Portal.SPIDERS_BELOW, PortalStates.SPIDER_LASER)]
+    public void A_hit_that_moves_the_portal_on_allocates_nothing(PortalStates from, double below, PortalStates to)
+    {
+        var portal = Started(Held());
+        var max = portal.stats.maxHealth.Value;
+        long Hit()
+        {
+            Tween.Kill(Portal.tweenID);
+            portal._currentState = from;
+            portal.isInvulnerable = false;
+            portal.stats.health = below * max;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            portal.TakeHit(1e-6);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(to, portal._currentState);
+            return bytes;
+        }
+        Hit();
+        AllocationRuns.Fresh(Hit).AssertClean();
+        if (to != PortalStates.SPIDER_LASER) return;
+        Seconds(5.2f);
+        Assert.True(portal.checkForSpiderLaser.IsActive);
     }
 
     [Fact]

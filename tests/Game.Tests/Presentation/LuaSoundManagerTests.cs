@@ -203,6 +203,32 @@ public sealed class LuaSoundManagerTests : LuaTestBase, IDisposable
         Assert.Equal(2d + runs.Count, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
     }
 
+    // A clip whose bundle the list lacks, in any case: its first request finds nothing, as the read would, without
+    // making the clip's name or its bundle's.
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData("no_such_clip")]
+    [InlineData("No_Such_Clip")]
+    public void An_unlisted_clips_first_request_allocates_nothing(string file)
+    {
+        Audio.SetDevice(null);
+        Eval($"SoundManager.soundRows[4997] = {{ file = \"{file}\", volume = 1 }}");
+        Lua.RunLuaFunction("SoundManager.HostPlaySound", 4997);
+        StopNotingLogs();
+        HotResManager.PrepareSoundNames();
+        Assert.Null(HotResManager.ReadSound(file));
+        var runs = AllocationRuns.Fresh(() =>
+        {
+            Eval("SoundManager.soundRows[4997].missing = nil SoundManager.soundsLogged[4997] = nil");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Lua.RunLuaFunction("SoundManager.HostPlaySound", 4997);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        runs.AssertClean("the first request allocated");
+        Assert.Equal(true, Eval("return SoundManager.soundRows[4997].missing"));
+        Assert.Equal(1d + runs.Count, Convert.ToDouble(Eval("return SoundManager.sounds"), CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void The_managers_rows_are_the_Sound_tables_and_cover_every_id_the_library_sends()
     {

@@ -123,6 +123,7 @@ public partial class BotController : Behaviour
         _botStateMachine.AddState<BotStateTank>();
         _botStateMachine.AddState<BotStateCircle>();
         BotState.PrepareStrikes();
+        TinyBots.PrepareBotFlashes();
         Attach<BotStateIdle>();
         Attach<BotStateWall>();
         Attach<BotStateHammer>();

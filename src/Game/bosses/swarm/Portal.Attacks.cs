@@ -266,7 +266,7 @@ public partial class Portal
         {
             _currentState = PortalStates.FIREBALL_1;
             spawnBombers.Kill();
-            Tween.Sequence().AppendInterval(3f).AppendCallback(ChangeState).SetId(tweenID);
+            Tween.Sequence().AppendInterval(3f).AppendCallback(changeState ??= ChangeState).SetId(tweenID);
         }
     }
 
@@ -275,7 +275,7 @@ public partial class Portal
     {
         if (_currentState != PortalStates.SPIDER_LASER || Enemies.Count > SPIDERS_END_AT) return;
         _currentState = PortalStates.LASER;
-        Tween.Sequence().AppendInterval(3f).AppendCallback(ChangeState).SetId(tweenID);
+        Tween.Sequence().AppendInterval(3f).AppendCallback(changeState ??= ChangeState).SetId(tweenID);
         checkForSpiderLaser.Kill();
         isInvulnerable = false;
     }

@@ -86,6 +86,10 @@ public partial class Portal : Enemy
     // The boundary checks' start and their step, made at the creation rather than in the fight.
     private Action? startBoundaryChecks, checkBoundary;
 
+    // The phase step and the spider phase's checks (their start and their step), made at the creation too: a hit
+    // that changes the phase makes no callback.
+    private Action? changeState, startSpiderLaserChecks, spiderLaserCheck;
+
     private static float D(float design) => Globals.DesignToWorld(design);
 
     /// <summary>Damage a in boss event 10, else b.</summary>
@@ -106,6 +110,9 @@ public partial class Portal : Enemy
         createLightning ??= CreateLightning;
         startBoundaryChecks ??= StartBoundaryChecks;
         checkBoundary ??= CheckToActivateBoundary;
+        changeState ??= ChangeState;
+        startSpiderLaserChecks ??= StartSpiderLaserChecks;
+        spiderLaserCheck ??= CheckForSpiderLaser;
         allowRelocate = false;
         InitStats();
         _bombersCount = TOTAL_NUMBER_OF_BOMBERS;
@@ -201,7 +208,7 @@ public partial class Portal : Enemy
     {
         Skeleton?.SetAnimation(0, animation, false);
         Skeleton?.AddAnimation(0, "idle", true);
-        Tween.Sequence().AppendInterval(delay).AppendCallback(ChangeState).SetId(tweenID);
+        Tween.Sequence().AppendInterval(delay).AppendCallback(changeState ??= ChangeState).SetId(tweenID);
     }
 
     /// <summary>Runs the step of the current phase.</summary>
@@ -326,7 +333,7 @@ public partial class Portal : Enemy
         {
             _currentState = PortalStates.SENTINEL_BOTS;
             Tween.Kill(tweenID);
-            Tween.Sequence().AppendInterval(5f).AppendCallback(ChangeState).SetId(tweenID);
+            Tween.Sequence().AppendInterval(5f).AppendCallback(changeState ??= ChangeState).SetId(tweenID);
             Talk();
         }
         if ((_currentState == PortalStates.FIREBALL_1 || _currentState == PortalStates.FIREBALL_2) && stats.health < SPIDERS_BELOW * max)
@@ -335,14 +342,14 @@ public partial class Portal : Enemy
             Tween.Kill(tweenID);
             Talk();
             isInvulnerable = true;
-            Tween.Sequence().AppendInterval(2.5f).AppendCallback(ChangeState).SetId(tweenID);
-            Tween.Sequence().AppendInterval(5f).AppendCallback(() =>
-            {
-                checkForSpiderLaser = Tween.Sequence().AppendCallback(CheckForSpiderLaser).AppendInterval(0.5f).SetId(schedulerID).SetLoops(-1);
-            }).SetId(tweenID);
+            Tween.Sequence().AppendInterval(2.5f).AppendCallback(changeState ??= ChangeState).SetId(tweenID);
+            Tween.Sequence().AppendInterval(5f).AppendCallback(startSpiderLaserChecks ??= StartSpiderLaserChecks).SetId(tweenID);
         }
         return HealthGone();
     }
+
+    private void StartSpiderLaserChecks() =>
+        checkForSpiderLaser = Tween.Sequence().AppendCallback(spiderLaserCheck ??= CheckForSpiderLaser).AppendInterval(0.5f).SetId(schedulerID).SetLoops(-1);
 
     private void Talk()
     {

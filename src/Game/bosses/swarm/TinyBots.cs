@@ -17,6 +17,9 @@ public class TinyBots : Enemy
     public const double HIT_FACTOR = 10;
     public const float FLASH_SECONDS = 0.2f;
 
+    /// <summary>Red flashes of the swarm's bots running at once that the controller's creation makes room for.</summary>
+    public const int BotFlashesPrepared = 32;
+
     /// <summary>The pop-out (design units, degrees, seconds).</summary>
     public const float POP_DELAY = 0.1f;
     public const float POP_SPREAD = 500f;
@@ -96,6 +99,9 @@ public class TinyBots : Enemy
     public void AssignBone(int bone) => boneNumber = bone;
 
     public int GetBoneAssigned() => boneNumber;
+
+    /// <summary>Makes room for <see cref="BotFlashesPrepared"/> red flashes running at once, so the bots' first hits make none.</summary>
+    public static void PrepareBotFlashes() => Tween.PrepareAccess<AnimatedSkeleton, Color>(BotFlashesPrepared);
 
     /// <summary>Ten times the damage, a red flash back to white; true when the health is now below 0.</summary>
     public override bool TakeHit(double damage)
