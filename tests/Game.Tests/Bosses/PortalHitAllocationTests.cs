@@ -109,4 +109,33 @@ public sealed class PortalHitAllocationTests(BuiltTables content) : SwarmTestBas
         Assert.True(portal.checkToActivateBoundary.IsActive);
         Assert.Equal(0, bytes);
     }
+
+    // The phase steps a hit starts take callbacks made with the portal: once the path has run, a hit that moves the
+    // portal on makes none, and the phase it starts still comes (the spider phase's checks after 5 s).
+    [Theory]
+    [Trait("Kind", "Allocation")]
+    [InlineData(PortalStates.CUTUES_FORM_L, Portal.BOMBERS_BELOW, PortalStates.SENTINEL_BOTS)]
+    [InlineData(PortalStates.FIREBALL_1, Portal.SPIDERS_BELOW, PortalStates.SPIDER_LASER)]
+    public void A_hit_that_moves_the_portal_on_allocates_nothing(PortalStates from, double below, PortalStates to)
+    {
+        var portal = Started(Held());
+        var max = portal.stats.maxHealth.Value;
+        long Hit()
+        {
+            Tween.Kill(Portal.tweenID);
+            portal._currentState = from;
+            portal.isInvulnerable = false;
+            portal.stats.health = below * max;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            portal.TakeHit(1e-6);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(to, portal._currentState);
+            return bytes;
+        }
+        Hit();
+        AllocationRuns.Fresh(Hit).AssertClean();
+        if (to != PortalStates.SPIDER_LASER) return;
+        Seconds(5.2f);
+        Assert.True(portal.checkForSpiderLaser.IsActive);
+    }
 }
