@@ -68,10 +68,10 @@ public static class RichText
     }
 
     /// <summary>Parses <paramref name="text"/> into runs (appended to <paramref name="runs"/> after clearing it).</summary>
-    public static void Parse(string? text, List<RichTextRun> runs)
+    public static void Parse(ReadOnlySpan<char> text, List<RichTextRun> runs)
     {
         runs.Clear();
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
         var stack = colourStack ??= new List<Color>(4);
         stack.Clear();
         var runStart = 0;
@@ -128,7 +128,7 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static void Flush(string text, List<RichTextRun> runs, int start, int end, List<Color> stack)
+    private static void Flush(ReadOnlySpan<char> text, List<RichTextRun> runs, int start, int end, List<Color> stack)
     {
         if (end <= start) return;
         var has = stack.Count > 0;
@@ -153,15 +153,16 @@ public static class RichText
         Sprite,
     }
 
-    private static bool TryTag(string text, int at, out int consumed, out TagKind kind, out Color color, out string? sprite)
+    private static bool TryTag(ReadOnlySpan<char> text, int at, out int consumed, out TagKind kind, out Color color, out string? sprite)
     {
         consumed = 0;
         kind = default;
         color = default;
         sprite = null;
-        var close = text.IndexOf('>', at + 1);
+        var close = text[(at + 1)..].IndexOf('>');
         if (close < 0) return false;
-        var inner = text.AsSpan(at + 1, close - at - 1).Trim();
+        close += at + 1;
+        var inner = text.Slice(at + 1, close - at - 1).Trim();
         consumed = close - at + 1;
         if (inner.Equals("/color", StringComparison.OrdinalIgnoreCase))
         {
@@ -190,7 +191,7 @@ public static class RichText
         return false;
     }
 
-    private static bool TryBracket(string text, int at, out int consumed, out bool pop, out Color color)
+    private static bool TryBracket(ReadOnlySpan<char> text, int at, out int consumed, out bool pop, out Color color)
     {
         consumed = 0;
         pop = false;
@@ -206,7 +207,7 @@ public static class RichText
         foreach (var len in HexLengths)
         {
             if (at + len + 1 >= text.Length || text[at + len + 1] != ']') continue;
-            var hex = text.AsSpan(at + 1, len);
+            var hex = text.Slice(at + 1, len);
             if (!IsHex(hex)) continue;
             hex.CopyTo(html[1..]);
             if (!Color.TryParseHtml(html[..(len + 1)], out color)) continue;

@@ -83,13 +83,10 @@ public sealed class TextLayout
     /// atlas when it has the name, else from the look catalogue.
     /// </summary>
     public void Build(string? text, Font font, bool rich, TextAlignment alignment, float lineSpacing, float wrapWidth = 0f, Atlas? spriteAtlas = null) =>
-        Build(text.AsSpan(), text, font, rich, alignment, lineSpacing, wrapWidth, spriteAtlas);
+        Build(text.AsSpan(), font, rich, alignment, lineSpacing, wrapWidth, spriteAtlas);
 
-    /// <summary>
-    /// The same for the characters <paramref name="text"/>; a rich text is parsed from <paramref name="whole"/>,
-    /// the same characters as a string (made from them when not given).
-    /// </summary>
-    public void Build(ReadOnlySpan<char> text, string? whole, Font font, bool rich, TextAlignment alignment, float lineSpacing, float wrapWidth = 0f,
+    /// <summary>The same for the characters <paramref name="text"/>, wherever they are kept.</summary>
+    public void Build(ReadOnlySpan<char> text, Font font, bool rich, TextAlignment alignment, float lineSpacing, float wrapWidth = 0f,
         Atlas? spriteAtlas = null)
     {
         Font = font;
@@ -98,7 +95,7 @@ public sealed class TextLayout
         var metrics = FontMetrics.Current;
         Ascent = metrics.Ascent(font);
         var lineHeight = metrics.LineHeight(font) * (lineSpacing > 0f ? lineSpacing : 1f);
-        if (rich) RichText.Parse(whole ?? new string(text), runs);
+        if (rich) RichText.Parse(text, runs);
         else
         {
             runs.Clear();
@@ -230,7 +227,12 @@ public sealed class TextLayout
 /// </summary>
 public sealed class WorldText : Renderer
 {
-    private string text = string.Empty;
+    // The text as set; null while the characters set last by SetText are kept only in chars, until Text is read.
+    private string? text = string.Empty;
+    // Characters set without a string (a hit's number shown every hit): copied here, so showing them makes nothing.
+    // A clone gets its own copy of them.
+    private char[] chars = [];
+    private int charCount;
     private Color color = Color.White;
     private float fontSize = 0.5f;
     private Font? font;
@@ -246,15 +248,40 @@ public sealed class WorldText : Renderer
 
     public string Text
     {
-        get => text;
+        get => text ??= new string(chars, 0, charCount);
         set
         {
             value ??= string.Empty;
-            if (ReferenceEquals(value, text) || value == text) return;
+            var same = CurrentText.SequenceEqual(value);
             text = value;
-            dirty = true;
+            if (!same) dirty = true;
         }
     }
+
+    /// <summary>
+    /// Sets the text from characters kept in the renderer's own room (see <see cref="ReserveText"/>): no string is
+    /// made until <see cref="Text"/> is read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (CurrentText.SequenceEqual(value)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        text = null;
+        dirty = true;
+    }
+
+    /// <summary>Makes room for texts of up to <paramref name="length"/> characters set by <see cref="SetText"/>.</summary>
+    public void ReserveText(int length)
+    {
+        if (chars.Length >= length) return;
+        var more = new char[length];
+        chars.AsSpan(0, charCount).CopyTo(more);
+        chars = more;
+    }
+
+    private ReadOnlySpan<char> CurrentText => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
 
     public Color Color
     {
@@ -353,7 +380,7 @@ public sealed class WorldText : Renderer
         {
             if (dirty || !ReferenceEquals(layout.Font, font ?? Font.Default))
             {
-                layout.Build(text, font ?? Font.Default, richText, alignment, lineSpacing, wrapWidth / fontSize, spriteAtlas);
+                layout.Build(CurrentText, font ?? Font.Default, richText, alignment, lineSpacing, wrapWidth / fontSize, spriteAtlas);
                 dirty = false;
             }
             return layout;

@@ -420,7 +420,7 @@ public class Text : Graphic, ILayoutElement
             wrap = w;
             atlas = at;
             metrics = m;
-            layout.Build(t, whole, f, r, a, s, w, at);
+            layout.Build(t, f, r, a, s, w, at);
             return layout;
         }
 

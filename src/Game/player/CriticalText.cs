@@ -23,14 +23,17 @@ public class CriticalText : Behaviour
 
     public CriticalText() => hide = Hide;
 
+    /// <summary>The longest label shown without making room for it: the prefix and a whole amount of any size.</summary>
+    public const int LabelRoom = 32;
+
     /// <summary>Places the text at <paramref name="at"/>, shows <paramref name="text"/> and starts its rise.</summary>
-    public void Show(Vector3 at, string text)
+    public void Show(Vector3 at, ReadOnlySpan<char> text)
     {
         rise.Kill();
         Transform.KillTweens();
         Transform.Position = at;
         GameObject.SetActive(true);
-        if (label != null) label.Text = text;
+        if (label != null) label.SetText(text);
         rise = Tween.Sequence()
             .Append(Transform.TweenMove(new Vector3(at.X + RiseX, at.Y + RiseY, 0f), RiseTime))
             .AppendInterval(HoldTime)

@@ -363,24 +363,19 @@ public partial class PhysicsManager
             Log.WarningOnce("PhysicsManager.criticaltext", $"PhysicsManager: the critical-text template \"{go.Name}\" has no CriticalText; no text is shown");
             return;
         }
-        text.Show(at, CriticalLabel((long)damage));
+        Span<char> label = stackalloc char[CriticalText.LabelRoom];
+        text.Show(at, label[..CriticalLabel((long)damage, label)]);
     }
 
-    // A gun's critical hits mostly repeat a few amounts, so their labels are kept rather than built for every hit.
-    private const int CriticalLabelsKept = 256;
-    private readonly Dictionary<long, string> criticalLabels = new(CriticalLabelsKept);
-
-    /// <summary>The critical-hit label of an amount: the prefix and the whole amount.</summary>
-    internal string CriticalLabel(long amount)
+    /// <summary>
+    /// Writes the critical-hit label of an amount (the prefix and the whole amount) into <paramref name="into"/>,
+    /// which holds <see cref="CriticalText.LabelRoom"/> characters, and gives its length: no string is made.
+    /// </summary>
+    internal static int CriticalLabel(long amount, Span<char> into)
     {
-        if (criticalLabels.TryGetValue(amount, out var label)) return label;
-        if (criticalLabels.Count >= CriticalLabelsKept) criticalLabels.Clear();
-        // The digits are written on the stack: only the label itself is made.
-        Span<char> digits = stackalloc char[20];
-        amount.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
-        label = string.Concat(CriticalPrefix, digits[..written]);
-        criticalLabels[amount] = label;
-        return label;
+        CriticalPrefix.CopyTo(into);
+        amount.TryFormat(into[CriticalPrefix.Length..], out var written, default, CultureInfo.InvariantCulture);
+        return CriticalPrefix.Length + written;
     }
 
     /// <summary>Marks a bullet as hit and ends it by its type when it is removable.</summary>

@@ -63,6 +63,8 @@ public static partial class PlayerTemplates
         text.Color = CriticalTextColor;
         text.SortingLayerName = CriticalTextLayer;
         text.SortingOrder = CriticalTextOrder;
+        // Each pooled copy gets its own room for the labels, so a hit of a new amount makes no text.
+        text.ReserveText(CriticalText.LabelRoom);
         go.AddComponent<CriticalText>().label = text;
         return go;
     }

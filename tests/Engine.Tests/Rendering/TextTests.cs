@@ -221,4 +221,38 @@ public sealed class FontTests : RenderTest
             return bytes;
         }).AssertClean();
     }
+
+    // A label written into the text's own room (a hit's number) lays out as the same string would, makes no string
+    // until its text is read, and goes with a copy of the text.
+    [Fact]
+    [Trait("Kind", "Allocation")]
+    public void Characters_set_into_a_world_text_lay_out_as_their_string_and_make_none()
+    {
+        const string shown = "<color=#FF8000>暴击+345</color>";
+        var font = new Font("metrics only", Array.Empty<string>());
+        var byString = new GameObject("by string").AddComponent<WorldText>();
+        byString.Font = font;
+        byString.Text = shown;
+        var byChars = new GameObject("by chars").AddComponent<WorldText>();
+        byChars.Font = font;
+        byChars.ReserveText(32);
+        byChars.SetText("暴击+1");
+        Assert.True(byChars.TryGetWorldBounds(out _));
+
+        Span<char> label = stackalloc char[32];
+        shown.CopyTo(label);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        byChars.SetText(label[..shown.Length]);
+        Assert.True(byChars.TryGetWorldBounds(out var bounds));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.True(byString.TryGetWorldBounds(out var expected));
+        Assert.Equal(expected, bounds);
+        Assert.Equal(byString.Layout.Glyphs.ToArray().Select(g => (g.Codepoint, g.Pen, g.Color)), byChars.Layout.Glyphs.ToArray().Select(g => (g.Codepoint, g.Pen, g.Color)));
+        Assert.Equal(shown, byChars.Text);
+        var copy = EngineObject.Instantiate(byChars.GameObject).GetComponent<WorldText>()!;
+        byChars.SetText("暴击+9");
+        Assert.Equal(shown, copy.Text);
+        Assert.Equal("暴击+9", byChars.Text);
+    }
 }

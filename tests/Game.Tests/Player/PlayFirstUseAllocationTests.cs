@@ -78,16 +78,14 @@ public sealed class PlayFirstUseAllocationTests(BuiltTables content) : Collision
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    // The first critical hit's label: the pass keeps its labels in room it has from the start, so only the text of
-    // the label itself is made.
+    // The first critical hit of an amount not shown before: its label is written into the text's own room.
     private static long CriticalLabels()
     {
+        var enemy = Spawn(40f, 5f);
+        Pass.ShowCriticalText(enemy, 1234);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var label = Pass.CriticalLabel(1234);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Same(label, Pass.CriticalLabel(1234));
-        // A string is its 22-byte head and its characters, in whole 8-byte steps.
-        return bytes - ((22 + 2 * label.Length + 7) & ~7);
+        Pass.ShowCriticalText(enemy, 98765);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     // The outer game's zapper throws its first chain through three enemies already hit once: the enemies the chain

@@ -59,17 +59,19 @@ public sealed class PlayerBulletPassTests(BuiltTables content) : CollisionPassTe
 
     [Fact]
     [Trait("Kind", "Allocation")]
-    public void A_repeated_critical_amount_reuses_its_label_and_every_amount_reads_right()
+    public void Every_critical_amount_reads_right_and_showing_new_amounts_makes_no_text()
     {
-        // More amounts than are kept, so the kept set is dropped and refilled on the way.
-        for (long amount = 0; amount < 600; amount++) Assert.Equal("暴击+" + amount, Pass.CriticalLabel(amount));
-        Assert.Equal("暴击+-3", Pass.CriticalLabel(-3));
-        Pass.CriticalLabel(240);
+        Span<char> label = stackalloc char[CriticalText.LabelRoom];
+        foreach (var amount in new long[] { 0, 7, 240, 599, -3, 1234567, long.MaxValue, long.MinValue })
+            Assert.Equal("暴击+" + amount, new string(label[..PhysicsManager.CriticalLabel(amount, label)]));
+        var enemy = Spawn(Far.X, Far.Y, health: 1e9);
+        Pass.ShowCriticalText(enemy, 1);
         AllocationRuns.Of(() =>
         {
-            for (var i = 0; i < 100; i++) Pass.CriticalLabel(240);
+            for (var i = 2; i < 12; i++) Pass.ShowCriticalText(enemy, i * 37);
         }).AssertClean();
-        Assert.Same(Pass.CriticalLabel(240), Pass.CriticalLabel(240));
+        // The text shown last reads as its label, made only now that it is read.
+        Assert.Contains(CriticalTexts, t => t.Text == "暴击+" + 11 * 37);
     }
 
     [Fact]
