@@ -126,10 +126,10 @@ public static class RenderFixture
         meshGo.AddComponent<MeshRenderer>().Material.MainTexture = orange;
         Probe("generated mesh", new Vector3(7, -1, 0), 0.15f, "#FF8000", 4, 20);
 
-        // World text: Chinese from the fallback font, and a colour tag.
+        // World text: Chinese from the fallback font, and a colour tag set from characters (as a hit's label is).
         var chinese = Text("chinese", "中文字体", new Vector3(-3.5f, -1.5f, 0), Color.FromBytes(255, 255, 0), 1.2f);
         Probe("world text (Chinese)", new Vector3(-3.5f, -1.5f, 0), chinese / 2f, "#FFFF00", 8, 150);
-        var rich = Text("rich", "得分 <color=#00FF80>+88</color>", new Vector3(-3.5f, -3.3f, 0), Color.White, 0.9f);
+        var rich = Text("rich", "得分 <color=#00FF80>+88</color>", new Vector3(-3.5f, -3.3f, 0), Color.White, 0.9f, fromCharacters: true);
         Probe("world text (colour tag)", new Vector3(-3.5f, -3.3f, 0), rich / 2f, "#00FF80", 8, 40);
 
         // Particles: a burst of pink dots that stay where they are.
@@ -236,12 +236,13 @@ public static class RenderFixture
     private static SpriteRenderer Look(string name, string look, Vector3 position, string layer, int order) =>
         SceneKit.Sprite(null, name, look, position, Vector3.One, layer, order);
 
-    private static Vector2 Text(string name, string text, Vector3 position, Color colour, float size)
+    private static Vector2 Text(string name, string text, Vector3 position, Color colour, float size, bool fromCharacters = false)
     {
         var go = new GameObject(name);
         go.Transform.Position = position;
         var t = go.AddComponent<WorldText>();
-        t.Text = text;
+        if (fromCharacters) t.SetText(text.AsSpan());
+        else t.Text = text;
         t.Color = colour;
         t.FontSize = size;
         t.SortingLayerName = "Foreground";
