@@ -302,10 +302,14 @@ public sealed partial class EnemyGrid
             for (var r = r0; r <= r1; r++)
             {
                 var row = r * cols;
+                // Every entry is written and the count moves on only for the ones kept: whether an entry is kept
+                // follows no pattern, and a branch on it would be guessed wrong about half the time.
                 for (int p = start[row + c0], end = start[row + c1 + 1]; p < end; p++)
                 {
                     ref readonly var entry = ref runs[p];
-                    if (entry.Index != None && Keeps(entry.Point, entry.Radius, point, radius)) into[count++] = entry.Index;
+                    var keep = (entry.Index != None) & KeepsWithoutBranch(entry.Point, entry.Radius, point, radius);
+                    if ((uint)count < (uint)into.Length) into[count] = entry.Index;
+                    count += keep ? 1 : 0;
                 }
             }
         }

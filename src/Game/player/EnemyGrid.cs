@@ -232,6 +232,14 @@ public sealed partial class EnemyGrid
         return !(Vector2.DistanceSquared(point, at) >= reach * reach && float.IsFinite(reach));
     }
 
+    // The same filter worked out whole, without a branch between its two parts.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool KeepsWithoutBranch(Vector2 at, float atRadius, Vector2 point, float radius)
+    {
+        var reach = atRadius + radius + Enemy.PassPointSlack + FiledPointMargin;
+        return !((Vector2.DistanceSquared(point, at) >= reach * reach) & float.IsFinite(reach));
+    }
+
     /// <summary>
     /// The indices of the enemies a point with <paramref name="radius"/> may touch, from the highest index to the
     /// lowest; the list is reused by the next query.

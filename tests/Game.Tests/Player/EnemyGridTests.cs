@@ -217,6 +217,33 @@ public sealed class EnemyGridTests : IDisposable
         }
     }
 
+    // Enemies packed in one cell, one of them killed: it leaves a gap in the cell's run, which a query may reach after
+    // it has found every enemy still filed; the others come back highest first, without a rebuild.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_cell_that_lost_an_enemy_hands_back_the_others_highest_first(int killed)
+    {
+        var enemies = new List<Enemy>();
+        for (var i = 0; i < 5; i++)
+        {
+            var e = new GameObject("e" + i).AddComponent<Enemy>();
+            e.enemyPoint = e.Transform;
+            e.enemyCollisionRadius = 0.5f;
+            e.Transform.Position = new Vector3(0.2f + i * 0.3f, 0.5f, 0f);
+            enemies.Add(e);
+        }
+        Enemy.BeginHitPass();
+        var grid = new EnemyGrid();
+        grid.Build(enemies);
+        enemies[killed].isDestroyed = true;
+        Enemy.BeginHitPass();
+        grid.Prepare(enemies);
+        Assert.Equal(1, grid.Builds);
+        Assert.Equal(Enumerable.Range(0, 5).Reverse().Where(i => i != killed), grid.Near(new Vector2(0.8f, 0.5f), 0.5f));
+    }
+
     // Every query hands back exactly the filed enemies of the cells its square covers (all of them when the square
     // spans more cells than twice the enemies filed) that pass the filter by filed point, highest index first: for
     // points inside the box of filed cells, just beyond each of its edges and far out, with a few enemies or many,
