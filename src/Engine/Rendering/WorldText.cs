@@ -252,19 +252,19 @@ public sealed class WorldText : Renderer
         set
         {
             value ??= string.Empty;
-            var same = CurrentText.SequenceEqual(value);
+            var same = Shown.SequenceEqual(value);
             text = value;
             if (!same) dirty = true;
         }
     }
 
     /// <summary>
-    /// Sets the text from characters kept in the renderer's own room (see <see cref="ReserveText"/>): no string is
-    /// made until <see cref="Text"/> is read.
+    /// Sets the text from characters kept in the renderer's own room (see <see cref="ReserveCharacters"/>): no
+    /// string is made until <see cref="Text"/> is read. The same characters again change nothing.
     /// </summary>
     public void SetText(ReadOnlySpan<char> value)
     {
-        if (CurrentText.SequenceEqual(value)) return;
+        if (Shown.SequenceEqual(value)) return;
         if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
         value.CopyTo(chars);
         charCount = value.Length;
@@ -273,7 +273,7 @@ public sealed class WorldText : Renderer
     }
 
     /// <summary>Makes room for texts of up to <paramref name="length"/> characters set by <see cref="SetText"/>.</summary>
-    public void ReserveText(int length)
+    public void ReserveCharacters(int length)
     {
         if (chars.Length >= length) return;
         var more = new char[length];
@@ -281,7 +281,7 @@ public sealed class WorldText : Renderer
         chars = more;
     }
 
-    private ReadOnlySpan<char> CurrentText => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
+    private ReadOnlySpan<char> Shown => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
 
     public Color Color
     {
@@ -380,7 +380,7 @@ public sealed class WorldText : Renderer
         {
             if (dirty || !ReferenceEquals(layout.Font, font ?? Font.Default))
             {
-                layout.Build(CurrentText, font ?? Font.Default, richText, alignment, lineSpacing, wrapWidth / fontSize, spriteAtlas);
+                layout.Build(Shown, font ?? Font.Default, richText, alignment, lineSpacing, wrapWidth / fontSize, spriteAtlas);
                 dirty = false;
             }
             return layout;

@@ -64,7 +64,7 @@ public static partial class PlayerTemplates
         text.SortingLayerName = CriticalTextLayer;
         text.SortingOrder = CriticalTextOrder;
         // Each pooled copy gets its own room for the labels, so a hit of a new amount makes no text.
-        text.ReserveText(CriticalText.LabelRoom);
+        text.ReserveCharacters(CriticalText.LabelRoom);
         go.AddComponent<CriticalText>().label = text;
         return go;
     }

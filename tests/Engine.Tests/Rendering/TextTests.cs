@@ -235,7 +235,7 @@ public sealed class FontTests : RenderTest
         byString.Text = shown;
         var byChars = new GameObject("by chars").AddComponent<WorldText>();
         byChars.Font = font;
-        byChars.ReserveText(32);
+        byChars.ReserveCharacters(32);
         byChars.SetText("暴击+1");
         Assert.True(byChars.TryGetWorldBounds(out _));
 
