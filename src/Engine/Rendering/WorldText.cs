@@ -248,7 +248,7 @@ public sealed class WorldText : Renderer
 
     public string Text
     {
-        get => text ??= new string(chars, 0, charCount);
+        get => TextRoom.Read(ref text, chars, charCount);
         set
         {
             value ??= string.Empty;
@@ -264,24 +264,13 @@ public sealed class WorldText : Renderer
     /// </summary>
     public void SetText(ReadOnlySpan<char> value)
     {
-        if (Shown.SequenceEqual(value)) return;
-        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
-        value.CopyTo(chars);
-        charCount = value.Length;
-        text = null;
-        dirty = true;
+        if (TextRoom.Set(ref text, ref chars, ref charCount, value)) dirty = true;
     }
 
     /// <summary>Makes room for texts of up to <paramref name="length"/> characters set by <see cref="SetText"/>.</summary>
-    public void ReserveCharacters(int length)
-    {
-        if (chars.Length >= length) return;
-        var more = new char[length];
-        chars.AsSpan(0, charCount).CopyTo(more);
-        chars = more;
-    }
+    public void ReserveCharacters(int length) => TextRoom.Reserve(ref chars, charCount, length);
 
-    private ReadOnlySpan<char> Shown => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
+    private ReadOnlySpan<char> Shown => TextRoom.Shown(text, chars, charCount);
 
     public Color Color
     {

@@ -60,7 +60,7 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The text shown (null is taken as empty).</summary>
     public string Content
     {
-        get => text ??= new string(chars, 0, charCount);
+        get => TextRoom.Read(ref text, chars, charCount);
         set
         {
             // The same string again keeps what was worked out for it (the best-fit size).
@@ -78,25 +78,14 @@ public class Text : Graphic, ILayoutElement
     /// </summary>
     public void SetContent(ReadOnlySpan<char> value)
     {
-        if (Shown.SequenceEqual(value)) return;
-        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
-        value.CopyTo(chars);
-        charCount = value.Length;
-        text = null;
-        contentVersion++;
+        if (TextRoom.Set(ref text, ref chars, ref charCount, value)) contentVersion++;
     }
 
     /// <summary>Makes room for <paramref name="count"/> characters now, so that texts set as characters up to that length make none later.</summary>
-    public void ReserveCharacters(int count)
-    {
-        if (chars.Length >= count) return;
-        var room = new char[count];
-        chars.AsSpan(0, charCount).CopyTo(room);
-        chars = room;
-    }
+    public void ReserveCharacters(int count) => TextRoom.Reserve(ref chars, charCount, count);
 
     // The characters shown.
-    private ReadOnlySpan<char> Shown => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
+    private ReadOnlySpan<char> Shown => TextRoom.Shown(text, chars, charCount);
 
     /// <summary>The font chain; null uses the system chain.</summary>
     public Font? Font
