@@ -79,7 +79,8 @@ public static class FrameWorkers
     }
 
     /// <summary>
-    /// Hands the workers the parts of <paramref name="job"/> and does part 0 on the calling thread, then returns while
+    /// Hands the workers the parts of <paramref name="job"/> and does one part on the calling thread (the next one no
+    /// worker has taken, which need not be part 0: a worker already awake may take part 0 first), then returns while
     /// the workers go on, so the caller can use each part's result as soon as <see cref="WaitFor"/> says it is done.
     /// True when the parts run on the workers: the caller then ends the run with <see cref="Finish"/> (on every path,
     /// as a part may still be running), and until then changes nothing any part reads. False when every part has
