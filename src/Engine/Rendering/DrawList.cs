@@ -431,13 +431,9 @@ public sealed class DrawEmitter
     /// items, all but its place in the frame's lists, and reads only: made ahead of the drawing, it is then added by
     /// <see cref="RenderFrame.AddMade"/>.
     /// </summary>
-    internal static void MakeLookItem(ref DrawCommand c, Renderer source, Material material, Look look, in Matrix4x4 m, Color tint) =>
-        MakeLookItem(ref c, source, material, look, m, tint, ItemSorting.Of(source), 0);
-
-    /// <summary>As the item above, but the <paramref name="subIndex"/>th a renderer of that sorting adds.</summary>
-    internal static void MakeLookItem(ref DrawCommand c, Renderer source, Material material, Look look, in Matrix4x4 m, Color tint, in ItemSorting sorting, int subIndex)
+    internal static void MakeLookItem(ref DrawCommand c, Renderer source, Material material, Look look, in Matrix4x4 m, Color tint)
     {
-        StartItem(ref c, DrawCommandKind.Triangles, material, source, sorting, subIndex);
+        StartItem(ref c, DrawCommandKind.Triangles, material, source, ItemSorting.Of(source), 0);
         SetLook(ref c, look, m, tint);
         c.VerticesPending = true;
     }

@@ -36,9 +36,6 @@ public static class RenderPipeline
     /// <summary>Raised after the draw list is built (layout of later drawing modules).</summary>
     public static event Action<RenderFrame>? FrameBuilt;
 
-    /// <summary>Items of the last built frame that the split walk's runs made ahead of the drawing.</summary>
-    internal static int ItemsMadeAhead { get; private set; }
-
     /// <summary>Enabled renderers on active objects.</summary>
     public static int RendererCount => RenderSlots.Count;
 
@@ -88,7 +85,6 @@ public static class RenderPipeline
         frame.Clear();
         FrameNumber++;
         frame.FrameNumber = FrameNumber;
-        ItemsMadeAhead = 0;
         try
         {
             if (Enabled) BuildPasses(frame);
@@ -182,10 +178,9 @@ public static class RenderPipeline
     /// this thread then takes what they found in the order of the table, asks the renderers left to it, and draws
     /// each batch where the one-thread walk would. With only renderers that keep to themselves listed, it takes each
     /// run as soon as that run is done, while the workers go on with the runs after it, and the runs make the items of
-    /// the seen sprites that draw one small look and of the seen skeletons and particle systems, which this thread
-    /// then only adds. Should a renderer's box or drawing change what the runs read (a transform moved, a renderer
-    /// added or removed, a layer or the looks changed), what they found from there on is dropped (the slots they
-    /// wrote put back) and the walk goes on on this thread.
+    /// the seen sprites that draw one small look, which this thread then only adds. Should a renderer's box or
+    /// drawing change what the runs read (a transform moved, a renderer added or removed, a layer or the looks
+    /// changed), what they found from there on is dropped and the walk goes on on this thread.
     /// </summary>
     private static void WalkSplit(RenderFrame frame, CameraPass pass, int mask, bool quickCull)
     {
@@ -239,7 +234,6 @@ public static class RenderPipeline
                     if (!held.Holds())
                     {
                         if (inHand) FrameWorkers.Finish();
-                        RenderSlots.Unwrite(Split, p, k + 1);
                         // What the runs made may no longer hold either: the renderers gathered draw themselves.
                         Array.Fill(visibleItem, -1, 0, visibleCount);
                         if (seen && Gather(frame, pass, RenderSlots.RendererAt(ri), -1, ref visibleCount)) visibleCount = 0;
@@ -251,7 +245,6 @@ public static class RenderPipeline
                 visibleCount = 0;
                 if (held.Holds()) continue;
                 if (inHand) FrameWorkers.Finish();
-                RenderSlots.Unwrite(Split, p, k + 1);
                 return Walk(frame, pass, ri + 1, 0, mask, quickCull);
             }
         }
@@ -305,9 +298,12 @@ public static class RenderPipeline
                 var made = visibleItem[vi];
                 if (made >= 0)
                 {
-                    // The run made their pass entries too.
-                    AddMade(frame, pass, r, Split.Items(made), Split.SortItemsOf(made));
+                    // The run made its pass entry too.
+                    AddMade(frame, r, in Split.Item(made));
                     r.visibleFrame = number;
+                    ref var entry = ref pass.Next();
+                    entry = Split.SortItemOf(made);
+                    entry.Command = r.firstCommand;
                     continue;
                 }
                 Emit(frame, r);
@@ -365,21 +361,13 @@ public static class RenderPipeline
     private const int RendererPrefetchDistance = 16;
     private const int VisiblePrefetchDistance = 8;
 
-    // A renderer whose items the split walk's runs made: added, with their pass entries, as its drawing would have added them.
-    private static void AddMade(RenderFrame frame, CameraPass pass, Renderer r, ReadOnlySpan<DrawCommand> items, ReadOnlySpan<SortItem> entries)
+    // A renderer whose one item the split walk's runs made: added as its drawing would have added it.
+    private static void AddMade(RenderFrame frame, Renderer r, in DrawCommand item)
     {
         r.emittedFrame = FrameNumber;
-        var first = frame.commandCount;
-        r.firstCommand = first;
-        for (var k = 0; k < items.Length; k++)
-        {
-            frame.AddMade(in items[k]);
-            ref var entry = ref pass.Next();
-            entry = entries[k];
-            entry.Command = first + k;
-        }
-        r.commandCount = items.Length;
-        ItemsMadeAhead += items.Length;
+        r.firstCommand = frame.commandCount;
+        frame.AddMade(in item);
+        r.commandCount = 1;
     }
 
     private static void Emit(RenderFrame frame, Renderer r)

@@ -32,26 +32,18 @@ internal static partial class RenderSlots
         // Whether a box the renderer worked out is there (it draws something).
         public bool Valid;
 
-        // Whether the run wrote the slot itself, and what the slot held before as whether it was seen last.
-        public bool Written;
-        public bool SeenBefore;
-
-        // Where the run put the items it made for a seen sprite that draws one small look, or for a seen skeleton or
-        // particle system (-1: none made).
+        // Where the run put the item it made for a seen sprite that draws one small look (-1: none made).
         public int Item;
     }
 
     /// <summary>
     /// Hands the slot what the split walk found for it, written as the one-thread walk writes it; whether the camera
     /// may see it. The main thread takes the outcomes in order, so each slot changes when the one-thread walk would
-    /// have changed it, after the drawing of everything before it. While the runs make items, only renderers that
-    /// keep to themselves are drawn, which read no slot: the runs have written the slots then, and should the walk go
-    /// back to this thread, <see cref="Unwrite"/> puts back those it had not reached.
+    /// have changed it, after the drawing of everything before it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Take(in Outcome o, int frame)
     {
-        if (o.Written) return o.Seen;
         ref var slot = ref slots[o.Index];
         if (o.Kind == OutcomeKind.Made)
         {
@@ -69,36 +61,13 @@ internal static partial class RenderSlots
     }
 
     /// <summary>
-    /// Puts back the slots of the outcomes the runs wrote themselves, from <paramref name="from"/> of run
-    /// <paramref name="part"/> on, as they were before the walk (the box as not worked out this frame): the walk goes
-    /// on on the main thread from there, as the one-thread walk would find them. Once the runs are done.
-    /// </summary>
-    public static void Unwrite(SplitWalk walk, int part, int from)
-    {
-        for (var p = part; p < walk.Parts; p++)
-        {
-            var found = walk.Found(p);
-            for (var k = p == part ? from : 0; k < found.Length; k++)
-            {
-                ref readonly var o = ref found[k];
-                if (!o.Written || o.Index >= count) continue;
-                ref var slot = ref slots[o.Index];
-                if (o.Kind != OutcomeKind.Kept) slot.BoundsFrame = -1;
-                slot.SeenLast = o.SeenBefore;
-            }
-        }
-    }
-
-    /// <summary>
     /// The camera's walk over the table split into runs of neighbouring slots that the frame workers go through at
-    /// once. A run reads the slots, the sprites' transforms and their parents, and the renderers' objects for their
-    /// layers; what it finds goes into its own list, and the one thing it writes outside it is the world matrix a
-    /// transform keeps, which comes out the same whichever thread works it out. Slots whose box needs the renderer
+    /// once. A run only reads: the slots, the sprites' transforms and their parents, and the renderers' objects for
+    /// their layers; what it finds goes into its own list, and the one thing it writes outside it is the world matrix
+    /// a transform keeps, which comes out the same whichever thread works it out. Slots whose box needs the renderer
     /// itself (text, a sprite whose rectangle is to be made again) are left to the main thread; so are skeletons and
     /// particle systems, but while the runs make items (only renderers that keep to themselves are listed) they work
-    /// out their own boxes in the run, which writes nothing of anyone else's, and make their items too. While they
-    /// make items the runs also write their own slots' boxes, so that the slots' lines stay with the workers that
-    /// read them rather than going back and forth to the main thread each frame.
+    /// out their own boxes in the run, which writes nothing of anyone else's.
     /// </summary>
     internal sealed class SplitWalk : IFrameJob
     {
@@ -106,21 +75,14 @@ internal static partial class RenderSlots
         private int[] counts = [];
         private int[][] asked = [];
         private int[] askedCounts = [];
-        // Each run's made items in a list of its own, which the run makes longer should a particle system need it.
-        private DrawCommand[][] items = [];
+        private DrawCommand[] items = [];
 
         // Each made item's entry in the camera's pass, but for its place in the frame's list.
-        private SortItem[][] sortItems = [];
-
-        // At the first item made for a renderer, how many were made for it.
-        private int[][] runs = [];
+        private SortItem[] sortItems = [];
+        private int itemsPerPart;
         private int[] made = [];
         private int[] filled = [];
         private bool makeItems;
-
-        // Whether the runs write the slots' boxes themselves (while they make items): the main thread then leaves
-        // the slots' lines to the workers that read them.
-        private bool writeSlots;
         private int parts;
         private int total;
         private int frame;
@@ -141,7 +103,6 @@ internal static partial class RenderSlots
         {
             parts = partCount;
             makeItems = withItems;
-            writeSlots = withItems;
             total = count;
             frame = frameNumber;
             view = cameraView;
@@ -149,28 +110,19 @@ internal static partial class RenderSlots
             quickCull = quick;
             looksVersion = Looks.Version;
             var longest = (total + partCount - 1) / partCount + 1;
-            if (partCount > 1 << (31 - ItemShift)) throw new ArgumentOutOfRangeException(nameof(partCount));
             if (made.Length < partCount)
             {
                 Array.Resize(ref made, partCount);
                 Array.Resize(ref filled, partCount);
-                Array.Resize(ref items, partCount);
-                Array.Resize(ref sortItems, partCount);
-                Array.Resize(ref runs, partCount);
             }
             Array.Clear(made);
-            if (withItems)
+            // Each run's items lie in a stretch of their own; a new layout starts from a clean array.
+            if (withItems && (itemsPerPart < longest || items.Length < partCount * itemsPerPart))
             {
-                for (var p = 0; p < partCount; p++)
-                {
-                    if (items[p] is { } own && own.Length >= longest) continue;
-                    // A sprite makes one item at most; particle systems make their lists longer as they need.
-                    var length = Math.Max(longest, 2 * (items[p]?.Length ?? 0));
-                    items[p] = new DrawCommand[length];
-                    sortItems[p] = new SortItem[length];
-                    runs[p] = new int[length];
-                    filled[p] = 0;
-                }
+                if (itemsPerPart < longest) itemsPerPart = Math.Max(longest, 2 * itemsPerPart);
+                items = new DrawCommand[partCount * itemsPerPart];
+                sortItems = new SortItem[items.Length];
+                Array.Clear(filled);
             }
             if (found.Length < partCount)
             {
@@ -193,18 +145,11 @@ internal static partial class RenderSlots
         /// </summary>
         public ReadOnlySpan<int> Asked(int part) => new(asked[part], 0, askedCounts[part]);
 
-        // A made item is named by its run and its place in the run's list.
-        private const int ItemShift = 24;
-        private const int ItemPlaceMask = (1 << ItemShift) - 1;
+        /// <summary>The item a run made, by <see cref="Outcome.Item"/>; valid until the next <see cref="Prepare"/>.</summary>
+        public ref readonly DrawCommand Item(int at) => ref items[at];
 
-        /// <summary>
-        /// The items a run made for one renderer, by <see cref="Outcome.Item"/>, in the order its drawing adds them; valid
-        /// until the next <see cref="Prepare"/>.
-        /// </summary>
-        public ReadOnlySpan<DrawCommand> Items(int at) => new(items[at >> ItemShift], at & ItemPlaceMask, runs[at >> ItemShift][at & ItemPlaceMask]);
-
-        /// <summary>The pass entries of <see cref="Items"/>, all but <see cref="SortItem.Command"/>; as <see cref="Items"/>.</summary>
-        public ReadOnlySpan<SortItem> SortItemsOf(int at) => new(sortItems[at >> ItemShift], at & ItemPlaceMask, runs[at >> ItemShift][at & ItemPlaceMask]);
+        /// <summary>The pass entry of the item a run made, all but <see cref="SortItem.Command"/>; as <see cref="Item"/>.</summary>
+        public ref readonly SortItem SortItemOf(int at) => ref sortItems[at];
 
         /// <summary>
         /// Drops the items earlier walks made past those this one made, so what they name (renderers, looks,
@@ -215,7 +160,7 @@ internal static partial class RenderSlots
             for (var p = 0; p < filled.Length; p++)
             {
                 var n = p < parts ? made[p] : 0;
-                if (filled[p] > n) Array.Clear(items[p], n, filled[p] - n);
+                if (filled[p] > n) Array.Clear(items, p * itemsPerPart + n, filled[p] - n);
                 filled[p] = n;
             }
         }
@@ -232,7 +177,7 @@ internal static partial class RenderSlots
             var a = 0;
             var everyLayer = mask == -1;
             var n = 0;
-            var item = 0;
+            var item = part * itemsPerPart;
             PrimeRun(from, to, everyLayer);
             for (var i = from; i < to; i++)
             {
@@ -242,16 +187,11 @@ internal static partial class RenderSlots
                 {
                     if (makeItems && BoxAhead(ref into[n], i, everyLayer, out var passed))
                     {
-                        if (passed) continue;
-                        into[n].Written = false;
-                        if (writeSlots) Write(ref into[n], ref slot);
-                        if (into[n].Seen) MakeDrawnItems(ref into[n], part, ref item);
-                        n++;
+                        if (!passed) n++;
                         continue;
                     }
                     into[n].Index = i;
                     into[n].Item = -1;
-                    into[n].Written = false;
                     into[n++].Kind = OutcomeKind.Asked;
                     left[a++] = i;
                     continue;
@@ -264,13 +204,11 @@ internal static partial class RenderSlots
                 ref var o = ref into[n];
                 o.Index = i;
                 o.Item = -1;
-                o.Written = false;
                 if (slot.BoundsFrame == frame)
                 {
                     o.Kind = OutcomeKind.Kept;
                     o.Seen = slot.BoundsValid && view.MayBeVisible(in slot.Bounds);
-                    if (writeSlots) Write(ref o, ref slot);
-                    if (o.Seen && makeItems) MakeItem(ref o, part, ref item);
+                    if (o.Seen && makeItems) MakeItem(ref o, ref item);
                     n++;
                     continue;
                 }
@@ -285,29 +223,12 @@ internal static partial class RenderSlots
                 o.Kind = OutcomeKind.Made;
                 RenderMath.TransformRect(slot.Transform.CachedLocalToWorld(), slot.LocalMin, slot.LocalMax, out o.Bounds);
                 o.Seen = view.MayBeVisible(in o.Bounds);
-                o.Valid = true;
-                if (writeSlots) Write(ref o, ref slot);
-                if (o.Seen && makeItems) MakeItem(ref o, part, ref item);
+                if (o.Seen && makeItems) MakeItem(ref o, ref item);
                 n++;
             }
             counts[part] = n;
             askedCounts[part] = a;
-            made[part] = item;
-        }
-
-        // Writes the slot as taking the outcome would, keeping what it held as seen last should the walk go back to it.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Write(ref Outcome o, ref Slot slot)
-        {
-            o.Written = true;
-            o.SeenBefore = slot.SeenLast;
-            if (o.Kind != OutcomeKind.Kept)
-            {
-                slot.BoundsFrame = frame;
-                slot.BoundsValid = o.Valid;
-                slot.Bounds = o.Bounds;
-            }
-            slot.SeenLast = o.Seen;
+            made[part] = item - part * itemsPerPart;
         }
 
         // The outcome of a renderer that works its box out itself, as the main thread's walk would find it; false when
@@ -350,58 +271,11 @@ internal static partial class RenderSlots
         }
 
         // The seen sprite's item, should it draw one small look and not be drawn yet (by an earlier camera).
-        private void MakeItem(ref Outcome o, int part, ref int item)
+        private void MakeItem(ref Outcome o, ref int item)
         {
-            // A particle system before it may have taken the room that one item a slot would have had.
-            if (item == items[part].Length) Lengthen(part, item + 1);
-            var own = items[part];
-            if (renderers[o.Index] is not SpriteRenderer sprite || sprite.emittedFrame == frame || !sprite.TryMakeItem(ref own[item])) return;
-            RenderPipeline.Entry(ref sortItems[part][item], in own[item], in view, sprite.GetInstanceID());
-            runs[part][item] = 1;
-            o.Item = (part << ItemShift) | item++;
-        }
-
-        // The items of a seen skeleton or particle system that worked its box out in the run, should its drawing find
-        // them as the run can (not drawn yet; its looks found already); it draws itself otherwise.
-        private void MakeDrawnItems(ref Outcome o, int part, ref int item)
-        {
-            var r = renderers[o.Index];
-            if (r.emittedFrame == frame || r is not (SkeletonRenderer or ParticleSystemRenderer)) return;
-            var n = TryMakeItems(r, ref items[part], item, looksVersion);
-            if (n <= 0) return;
-            if (item + n > sortItems[part].Length) Lengthen(part, items[part].Length);
-            var own = items[part];
-            var sorts = sortItems[part];
-            var id = r.GetInstanceID();
-            for (var k = item; k < item + n; k++) RenderPipeline.Entry(ref sorts[k], in own[k], in view, id);
-            runs[part][item] = n;
-            o.Item = (part << ItemShift) | item;
-            item += n;
-        }
-
-        // The run's lists made at least <paramref name="length"/> long, on the run's own thread.
-        private void Lengthen(int part, int length)
-        {
-            length = Math.Max(length, 2 * sortItems[part].Length);
-            if (items[part].Length < length) Array.Resize(ref items[part], length);
-            Array.Resize(ref sortItems[part], items[part].Length);
-            Array.Resize(ref runs[part], items[part].Length);
-        }
-
-        // A renderer whose items fail to be made here draws itself on the main thread, which fails where the one-thread walk would.
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private static int TryMakeItems(Renderer r, ref DrawCommand[] into, int at, int looks)
-        {
-            try
-            {
-                return r is SkeletonRenderer skeleton ? skeleton.TryMakeItems(ref into, at) : ((ParticleSystemRenderer)r).TryMakeItems(ref into, at, looks);
-            }
-            catch (Exception)
-            {
-                // What it wrote before it failed is not held.
-                Array.Clear(into, at, into.Length - at);
-                return -1;
-            }
+            if (renderers[o.Index] is not SpriteRenderer sprite || sprite.emittedFrame == frame || !sprite.TryMakeItem(ref items[item])) return;
+            RenderPipeline.Entry(ref sortItems[item], in items[item], in view, sprite.GetInstanceID());
+            o.Item = item++;
         }
 
         // The first slots of a run, which the fetching ahead does not reach: their transforms (and renderers), then

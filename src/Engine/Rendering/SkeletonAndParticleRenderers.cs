@@ -148,28 +148,6 @@ public sealed class SkeletonRenderer : Renderer
         }
     }
 
-    /// <summary>
-    /// Makes into <paramref name="into"/> from <paramref name="at"/> (longer, if need be) the items <see cref="Emit"/>
-    /// would add now, reading only, for a frame worker once this frame's box posed the pieces; the count made, or 0
-    /// when the drawing is left to <see cref="Emit"/>.
-    /// </summary>
-    internal int TryMakeItems(ref DrawCommand[] into, int at)
-    {
-        var s = skeleton;
-        if (!RenderPipeline.Building || piecesFrame != RenderPipeline.FrameNumber || s is null || s.IsDestroyed || s.IsUI || !s.IsActiveAndEnabled) return 0;
-        var n = pieceCount;
-        if (n == 0 || DrawMaterialIfMade is not { } drawn) return 0;
-        var material = s.GetMaterialOverride(drawn) as Material ?? drawn;
-        if (at + n > into.Length) Array.Resize(ref into, Math.Max(2 * into.Length, at + n));
-        var sorting = DrawEmitter.ItemSorting.Of(this);
-        for (var i = 0; i < n; i++)
-        {
-            ref readonly var p = ref pieces[i];
-            DrawEmitter.MakeLookItem(ref into[at + i], this, material, p.Look, p.World, p.Color, in sorting, i);
-        }
-        return n;
-    }
-
     // Room for every slot at once: a skeleton that shows more attachments later in its animation then does not grow
     // the pieces in play.
     private void MakeRoom(int count, SkeletonBehaviour s)
@@ -287,52 +265,13 @@ public sealed class ParticleSystemRenderer : Renderer
         if (s == null) return;
         var items = RenderPipeline.Building && itemsFrame == RenderPipeline.FrameNumber ? s.LastDrawItems : s.CollectDrawItems();
         if (items.Length == 0) return;
-        var name = s.Look;
-        var look = LookOf(name);
-        keptLookName = name;
-        keptLook = look;
-        keptLooksVersion = Looks.Version;
-        var fit = Fit(look);
-        foreach (ref readonly var p in items) e.AddLook(look, null, ParticleToWorld(in p, fit), p.Color);
-    }
-
-    // The look the drawing last found for the system's look name, and the looks' version then: while both hold,
-    // finding it again finds the same look (found names are kept until the looks change).
-    [CloneSkip] private string? keptLookName;
-    [CloneSkip] private Look? keptLook;
-    [CloneSkip] private int keptLooksVersion = -1;
-
-    private static float Fit(Look look) => 1f / MathF.Max(1e-6f, MathF.Max(look.Size.X, look.Size.Y));
-
-    private static Matrix4x4 ParticleToWorld(in ParticleDrawItem p, float fit)
-    {
-        var k = p.Size * fit;
-        return Matrix4x4.CreateScale(k, k, 1f) * Matrix4x4.CreateRotationZ(p.Rotation * Mathx.Deg2Rad) * Matrix4x4.CreateTranslation(p.Position);
-    }
-
-    /// <summary>
-    /// Makes into <paramref name="into"/> from <paramref name="at"/> (longer, if need be) the items <see cref="Emit"/>
-    /// would add now, reading only, for a frame worker once this frame's box found the items; the count made, or 0
-    /// when the drawing is left to <see cref="Emit"/> (no items found this frame, the look not found yet, or the looks
-    /// changed since <paramref name="looksVersion"/>).
-    /// </summary>
-    internal int TryMakeItems(ref DrawCommand[] into, int at, int looksVersion)
-    {
-        var s = system;
-        if (!RenderPipeline.Building || itemsFrame != RenderPipeline.FrameNumber || s is null || s.IsDestroyed || !s.IsActiveAndEnabled) return 0;
-        var look = keptLook;
-        if (look is null || keptLooksVersion != looksVersion || Looks.Version != looksVersion || !string.Equals(keptLookName, s.Look, StringComparison.Ordinal)) return 0;
-        if (DrawMaterialIfMade is not { } material) return 0;
-        var items = s.LastDrawItems;
-        if (items.Length == 0) return 0;
-        if (at + items.Length > into.Length) Array.Resize(ref into, Math.Max(2 * into.Length, at + items.Length));
-        var sorting = DrawEmitter.ItemSorting.Of(this);
-        var fit = Fit(look);
-        for (var i = 0; i < items.Length; i++)
+        var look = LookOf(s.Look);
+        var fit = 1f / MathF.Max(1e-6f, MathF.Max(look.Size.X, look.Size.Y));
+        foreach (ref readonly var p in items)
         {
-            ref readonly var p = ref items[i];
-            DrawEmitter.MakeLookItem(ref into[at + i], this, material, look, ParticleToWorld(in p, fit), p.Color, in sorting, i);
+            var k = p.Size * fit;
+            var m = Matrix4x4.CreateScale(k, k, 1f) * Matrix4x4.CreateRotationZ(p.Rotation * Mathx.Deg2Rad) * Matrix4x4.CreateTranslation(p.Position);
+            e.AddLook(look, null, m, p.Color);
         }
-        return items.Length;
     }
 }

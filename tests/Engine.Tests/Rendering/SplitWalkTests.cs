@@ -274,21 +274,7 @@ public sealed class SplitWalkTests : RenderTest
                     }
                 }
                 for (var k = 0; k < systems.Count; k += 2)
-                {
-                    switch (change)
-                    {
-                        case "particles cleared":
-                            systems[k].Clear();
-                            break;
-                        // More items than a run's list holds at first.
-                        case "particles burst":
-                            systems[k].Emit(400);
-                            break;
-                        case "particle look renamed":
-                            systems[k].Look = "split_c";
-                            break;
-                    }
-                }
+                    if (change == "particles cleared") systems[k].Clear();
                 if (change == "looks reloaded") Looks.Load(LookJson("split_b", "#FFFF00"), "split_b2.json");
             }
             Runtime.Step();
@@ -303,101 +289,12 @@ public sealed class SplitWalkTests : RenderTest
     [InlineData("faded out")]
     [InlineData("other data")]
     [InlineData("particles cleared")]
-    [InlineData("particles burst")]
-    [InlineData("particle look renamed")]
     [InlineData("looks reloaded")]
     public void Rigs_and_particles_that_change_what_they_show_are_drawn_and_seen_as_by_the_walk_on_one_thread(string change)
     {
         var alone = PlayShifting(split: false, change);
         var shared = PlayShifting(split: true, change);
         Assert.NotEqual(alone[0], alone[1]);
-        for (var f = 0; f < alone.Count; f++) Assert.True(alone[f] == shared[f], $"frame {f + 1} differs");
-    }
-
-    // Particle systems seen among sprites no camera sees: the runs make the systems' items once the drawing has found
-    // their look, and the main thread only adds them. Gives the items made ahead in each frame.
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Seen_particle_systems_have_their_items_made_by_the_runs_once_their_look_is_found(bool split)
-    {
-        Runtime.Reset();
-        RenderPipeline.SplitWalk = split;
-        Looks.Load(LookJson("split_a", "#FF0000"), "split_a.json");
-        MakeCamera(new Vector3(0, 0, -10), orthographic: true, size: 8);
-        for (var i = 0; i < 600; i++) MakeSprite("off" + i, new Vector3(100 + i % 20, i / 20, 0));
-        for (var i = 0; i < 3; i++)
-        {
-            var fx = new GameObject("fx" + i);
-            fx.SetActive(false);
-            fx.Transform.Position = new Vector3(i * 3 - 3, 0, 0);
-            var ps = fx.AddComponent<ParticleSystem>();
-            ps.EmissionRate = 0f;
-            ps.Bursts = [new ParticleBurst(0f, 50 * (i + 1))];
-            ps.StartSpeed = 0f;
-            ps.StartLifetime = 100f;
-            ps.Look = "split_a";
-            fx.AddComponent<ParticleSystemRenderer>();
-            fx.SetActive(true);
-        }
-        var made = new List<int>();
-        for (var f = 0; f < 3; f++)
-        {
-            Runtime.Step();
-            made.Add(RenderPipeline.ItemsMadeAhead);
-        }
-        Assert.Equal(300, RenderPipeline.Frame.Pass(0).Count);
-        Assert.Equal(split ? [0, 300, 300] : [0, 0, 0], made);
-    }
-
-    // Seen sprites around a particle system whose look is missing: its first drawing warns, and whoever listens to
-    // the log moves a seen sprite further on in the table out of view, after the runs went past it.
-    private static List<string> PlayWarned(bool split)
-    {
-        Runtime.Reset();
-        Log.ResetOnce();
-        RenderPipeline.SplitWalk = split;
-        MakeCamera(new Vector3(0, 0, -10), orthographic: true, size: 8);
-        for (var i = 0; i < 300; i++) MakeSprite("a" + i, new Vector3(i % 20 - 10, i / 20 - 7, 0));
-        var fx = new GameObject("fx");
-        fx.SetActive(false);
-        var ps = fx.AddComponent<ParticleSystem>();
-        ps.EmissionRate = 0f;
-        ps.Bursts = [new ParticleBurst(0f, 3)];
-        ps.StartSpeed = 0f;
-        ps.StartLifetime = 100f;
-        ps.Look = "split_missing";
-        fx.AddComponent<ParticleSystemRenderer>();
-        fx.SetActive(true);
-        var later = new List<SpriteRenderer>();
-        for (var i = 0; i < 300; i++) later.Add(MakeSprite("b" + i, new Vector3(i % 20 - 10, i / 20 - 7, 1)));
-        void Move(LogLevel level, string text, string stack) => later[250].Transform.Position = new Vector3(-100, 0, 0);
-        Log.MessageLogged += Move;
-        var lists = new List<string>();
-        try
-        {
-            while (lists.Count < 3 && later[250].Transform.Position.X > -100)
-            {
-                Runtime.Step();
-                lists.Add(Written(RenderPipeline.Frame));
-            }
-        }
-        finally
-        {
-            Log.MessageLogged -= Move;
-        }
-        Assert.Equal(new Vector3(-100, 0, 0), later[250].Transform.Position);
-        return lists;
-    }
-
-    [Fact]
-    public void A_sprite_moved_out_of_view_by_a_log_listener_during_the_drawing_is_left_out_as_by_the_walk_on_one_thread()
-    {
-        var alone = PlayWarned(split: false);
-        var shared = PlayWarned(split: true);
-        Assert.Equal(alone.Count, shared.Count);
-        Assert.DoesNotContain(" b250 ", alone[^1]);
-        Assert.Contains(" b249 ", alone[^1]);
         for (var f = 0; f < alone.Count; f++) Assert.True(alone[f] == shared[f], $"frame {f + 1} differs");
     }
 
