@@ -116,7 +116,7 @@ public partial class Bullet
     /// <summary>
     /// Asks for what the resets from the one at <paramref name="index"/> on will read, a step further into each
     /// bullet the nearer its turn: what the reset reads of the bullet three on; what the one two on holds (transform,
-    /// object, sprite, ids, child lists, reflection trail, the splash's animator and sprite); the children, the lists
+    /// object, sprite, ids, pierced table, reflection trail, the splash's animator and sprite); the children, the lists
     /// of them and of the object's parts, the splash's object and layers and the sprites' places in the drawing table
     /// of the next one; and the arrays of children and parts of this one, with the list of its splash's parts. Changes
     /// nothing; the resets, walking one bullet after another, then find each loaded.
@@ -182,8 +182,8 @@ public partial class Bullet
                 CacheHint.Fetch(soon.tweenName, 1);
                 CacheHint.Fetch(soon.schedulerName, 1);
             }
-            CacheHint.Fetch(soon.childObject, 2);
-            CacheHint.Fetch(soon.bulletChildren, 2);
+            // The arrays of children are not asked for: a bullet whose transform tells that only its splash may be on
+            // has its splash switched off without them, and the look a reset ahead reads them for any other.
             CacheHint.Fetch(soon.penetrationEnemy, 1);
             // The reflection trail is switched off first of all, whatever the bullet did.
             soon.raflectTrail?.FetchActivity();
