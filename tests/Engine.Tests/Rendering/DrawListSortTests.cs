@@ -50,6 +50,9 @@ public sealed class DrawListSortTests : RenderTest
         var values = new int[count];
         for (var i = 0; i < count; i++) values[i] = random.Next(count / 3 + 1);
         var expected = values.Order().ToArray();
+        // A first sort of a copy runs the same paths once, so that what the runtime itself makes the first time they
+        // run (their compiling) is not counted; a boxed comparer or a delegate would be made again by every sort.
+        SortItem.QuickSort(values.ToArray().AsSpan(), new Ascending(), 0);
         var before = GC.GetAllocatedBytesForCurrentThread();
         SortItem.QuickSort(values.AsSpan(), new Ascending(), 0);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
