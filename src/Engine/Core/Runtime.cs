@@ -291,10 +291,7 @@ public static partial class Runtime
         }
     }
 
-    private static readonly Action<Behaviour> AwakeHook = static b => b.Awake();
-    private static readonly Action<Behaviour> EnableHook = static b => b.OnEnable();
     private static readonly Action<Behaviour> StartHook = static b => b.Start();
-    private static readonly Action<Behaviour> DisableHook = static b => b.OnDisable();
     private static readonly Action<Behaviour> DestroyHook = static b => b.OnDestroy();
 
     // The part as a behaviour (null for other parts), by the flag its constructor set.
@@ -312,14 +309,56 @@ public static partial class Runtime
     {
         if (b.awoken) return;
         b.awoken = true;
-        Hook(b, AwakeHook, "Awake");
+        CallAwake(b);
     }
+
+    // The switching hooks, called straight rather than through a shared guard that takes the hook as a delegate (a
+    // call and an indirect call less for each of the hundreds of parts switched a frame); one that throws is logged
+    // as the guard logs it, and the switch goes on.
+    private static void CallAwake(Behaviour b)
+    {
+        try
+        {
+            b.Awake();
+        }
+        catch (Exception e)
+        {
+            LogHookFault(b, e, "Awake");
+        }
+    }
+
+    private static void CallOnEnable(Behaviour b)
+    {
+        try
+        {
+            b.OnEnable();
+        }
+        catch (Exception e)
+        {
+            LogHookFault(b, e, "OnEnable");
+        }
+    }
+
+    private static void CallOnDisable(Behaviour b)
+    {
+        try
+        {
+            b.OnDisable();
+        }
+        catch (Exception e)
+        {
+            LogHookFault(b, e, "OnDisable");
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LogHookFault(Behaviour b, Exception e, string name) => Log.Exception(e, $"{b.Name}: {b.GetType().Name}.{name}");
 
     private static void DoEnable(Behaviour b)
     {
         if (b.enabledCalled || b.destroyed) return;
         b.enabledCalled = true;
-        Hook(b, EnableHook, "OnEnable");
+        CallOnEnable(b);
         if (!b.enabledCalled) return;
         if (!b.started)
         {
@@ -337,9 +376,10 @@ public static partial class Runtime
         if (!b.enabledCalled) return;
         b.enabledCalled = false;
         Unregister(b);
-        Hook(b, DisableHook, "OnDisable");
-        Routines.StopAll(b);
-        Invokes.Cancel(b, null);
+        CallOnDisable(b);
+        // Most behaviours switched off run no routine and wait on no call: the counts are asked here, with no call.
+        if (b.routineCount != 0) Routines.StopAll(b);
+        if (b.invokeCount != 0) Invokes.Cancel(b, null);
     }
 
     private const int OwnStepsKnown = 1, OwnUpdate = 2, OwnLate = 4;
