@@ -36,18 +36,20 @@ internal sealed partial class TweenCore
     internal void Advance(double dt) => Advance(slot, ref S, dt);
 
     /// <summary>
-    /// Whether a sequence's next step may do more than move on, so that the pass asks for its object ahead: it has an
-    /// update callback, an ease or legs the guess does not follow, or a mark or its loop's end is within two steps.
+    /// Whether a sequence's next step may do more than move on, so that the pass asks for its object ahead: it has a
+    /// start callback still to run, an update callback, an ease or legs the guess does not follow, or a mark or its
+    /// loop's end is within two steps (a sequence not started yet has its playhead before its beginning).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool MayNotMoveQuietly(ref TweenState s, double dt) =>
-        s.HasUpdate || s.Ease != Ease.Linear || s.LoopMode == LoopMode.Yoyo ||
+        s.HasUpdate || (s.HasStart && !s.Started) || s.Ease != Ease.Linear || s.LoopMode == LoopMode.Yoyo ||
         s.Playhead + 2 * dt + Eps >= Math.Min(s.FirstMark, s.Duration);
 
     /// <summary>
-    /// A sequence's step when it only moves on: started, no update callback, no new loop, its playhead going forward
-    /// short of its first mark (or still waiting out its delay). It ends as the full step would, on the slot alone;
-    /// false, with nothing changed, when the step has more to do.
+    /// A sequence's step when it only moves on: no update callback, no new loop, its playhead going forward short of
+    /// its first mark (or still waiting out its delay). A sequence starting in this step without a start callback
+    /// starts here too, its playhead coming from before its beginning in loop 0, as the full step starts it. It ends
+    /// as the full step would, on the slot alone; false, with nothing changed, when the step has more to do.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool MoveSequenceQuietly(ref TweenState s, double t)
@@ -59,13 +61,27 @@ internal sealed partial class TweenCore
             s.Elapsed = t;
             return true;
         }
-        if (!s.Started || s.HasUpdate) return false;
+        if (s.HasUpdate) return false;
+        double playhead;
+        long sequenceLoop;
+        if (s.Started)
+        {
+            playhead = s.Playhead;
+            sequenceLoop = s.SequenceLoop;
+        }
+        else
+        {
+            if (s.HasStart) return false;
+            playhead = -1;
+            sequenceLoop = 0;
+        }
         Locate(ref s, Math.Max(0, tt), out var loop, out var fraction);
-        if (loop > s.SequenceLoop) return false;
+        if (loop > sequenceLoop) return false;
         var backwards = s.LoopMode == LoopMode.Yoyo && (loop & 1) == 1;
         var f = (float)(backwards ? 1 - fraction : fraction);
         var p = Math.Clamp(EaseAt(s.Ease, f, s.EaseParam, s.EasePeriod), 0f, 1f) * (double)s.Duration;
-        if (!(p >= s.Playhead) || Reached(p, s.FirstMark)) return false;
+        if (!(p >= playhead) || Reached(p, s.FirstMark)) return false;
+        s.Started = true;
         s.Elapsed = t;
         s.SequenceLoop = loop;
         s.Playhead = p;

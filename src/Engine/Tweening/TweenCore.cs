@@ -100,8 +100,15 @@ internal sealed partial class TweenCore
     internal bool fixedStart;
     internal ref byte mask => ref S.Mask;
     internal ref byte fullMask => ref S.FullMask;
-    internal Action? onStart;
+    private Action? onStartAction;
     private Action? onUpdateAction;
+
+    // The slot tells whether there is one, so that a sequence without one starts without its object.
+    internal Action? onStart
+    {
+        get => onStartAction;
+        set => S.HasStart = (onStartAction = value) != null;
+    }
 
     // The pass asks the slot whether there is one, so that a tween without one is stepped without its object.
     internal Action? onUpdate
@@ -163,7 +170,7 @@ internal sealed partial class TweenCore
         target = null;
         relative = false;
         fixedStart = false;
-        onStart = onUpdateAction = onComplete = onKill = delayedAction = null;
+        onStartAction = onUpdateAction = onComplete = onKill = delayedAction = null;
         end = Vector4.Zero;
         jumpHeight = 0f;
         segments = 0;
@@ -215,9 +222,13 @@ internal sealed partial class TweenCore
         if (!isSequence && property != TweenProperty.None)
         {
             var readable = property != TweenProperty.Access || access!.CanRead;
-            if (!fixedStart) start = readable ? Read() : default;
             var integral = property == TweenProperty.Access && access!.Integral;
-            deltaMode = shape is TweenShape.Punch or TweenShape.Shake || (relative && readable && !integral);
+            var byOffsets = shape is TweenShape.Punch or TweenShape.Shake || (relative && readable && !integral);
+            deltaMode = byOffsets;
+            // A tween stepped by offsets never reads its start value back, so a transform's (a new bullet's flight,
+            // most often) is not worked out; a getter of another value is still called, as code of its own.
+            if (!fixedStart && !(byOffsets && property != TweenProperty.Access))
+                start = readable ? Read() : default;
             switch (shape)
             {
                 case TweenShape.Angle:
@@ -377,7 +388,8 @@ internal sealed partial class TweenCore
     {
         if (isSequence)
         {
-            for (var i = 0; i < entries.Count; i++)
+            // A sequence of waits and callbacks only has no tween to send back: its list is not read.
+            for (var i = 0; S.HasTweens && i < entries.Count; i++)
             {
                 var c = entries[i].Tween;
                 if (c == null) continue;

@@ -178,6 +178,7 @@ internal static class TweenOps
         tween.paused = false;
         tween.elapsed = -1;
         s.entries.Add(new SequenceEntry { Tween = tween, Start = start, Length = length });
+        s.S.HasTweens = true;
         if (start < s.firstMark) s.firstMark = start;
         s.lastInsertStart = start;
         s.duration = (float)Math.Max(s.duration, start + length);

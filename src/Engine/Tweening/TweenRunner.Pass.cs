@@ -167,11 +167,11 @@ internal static partial class TweenRunner
             ref var s = ref TweenStates.At(slot);
             CacheHint.Fetch(s.TargetObject, TargetLines);
             CacheHint.Fetch(s.Access, AccessLines);
-            // A tween's first step (its start), its last (its completion and kill) and a sequence's step that reaches
-            // an entry or a callback read the tween object too.
+            // A tween's first step (its start), its last (its completion and kill) and a sequence's step that starts
+            // it with a callback or reaches an entry or a callback read the tween object too.
             var dt = s.Unscaled ? unscaled : scaled;
-            if (!s.Started || s.Elapsed + dt + TweenCore.Eps >= TweenCore.LengthOf(ref s)
-                || (s.IsSequence && TweenCore.MayNotMoveQuietly(ref s, dt)))
+            if (s.Elapsed + dt + TweenCore.Eps >= TweenCore.LengthOf(ref s)
+                || (s.IsSequence ? TweenCore.MayNotMoveQuietly(ref s, dt) : !s.Started))
                 CacheHint.Fetch(TweenStates.CoreAt(slot), CoreLines);
         }
     }

@@ -42,6 +42,10 @@ internal struct TweenState
     [FieldOffset(68)] public float EasePeriod;
     [FieldOffset(72)] public byte Mask;
     [FieldOffset(73)] public byte FullMask;
+    // A start callback is set, so the step that starts the tween reaches its object to run it.
+    [FieldOffset(74)] public bool HasStart;
+    // A sequence holding a tween (not callbacks only), whose restart sends its tweens back to wait too.
+    [FieldOffset(75)] public bool HasTweens;
     [FieldOffset(80)] public Vector4 Start;
     [FieldOffset(96)] public Vector4 Change;
     [FieldOffset(112)] public Vector4 LastOffset;
