@@ -68,7 +68,7 @@ public static partial class Runtime
     private static void EndBehaviour(Behaviour b)
     {
         DoDisable(b);
-        if (b.awoken) Hook(b, DestroyHook, "OnDestroy");
+        if (b.awoken) Hook(b, HookKind.OnDestroy);
         Routines.StopAll(b);
         Invokes.Cancel(b, null);
         b.destroyCts?.Cancel();
@@ -109,7 +109,7 @@ public static partial class Runtime
         {
             var b = list[i];
             if (b.destroyed) continue;
-            if (b.awoken) Hook(b, DestroyHook, "OnDestroy");
+            if (b.awoken) Hook(b, HookKind.OnDestroy);
             Routines.StopAll(b);
             Invokes.Cancel(b, null);
             b.destroyCts?.Cancel();

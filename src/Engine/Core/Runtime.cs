@@ -279,20 +279,33 @@ public static partial class Runtime
         return own;
     }
 
-    private static void Hook(Behaviour b, Action<Behaviour> hook, string name)
+    // The hooks the runtime calls on a behaviour; each name is the method's.
+    private enum HookKind : byte { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // Calls one hook straight, with no delegate in between (hundreds of parts are switched on and off a frame); one
+    // that throws is logged and the caller goes on.
+    private static void Hook(Behaviour b, HookKind kind)
     {
         try
         {
-            hook(b);
+            switch (kind)
+            {
+                case HookKind.Awake: b.Awake(); break;
+                case HookKind.OnEnable: b.OnEnable(); break;
+                case HookKind.Start: b.Start(); break;
+                case HookKind.OnDisable: b.OnDisable(); break;
+                default: b.OnDestroy(); break;
+            }
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"{b.Name}: {b.GetType().Name}.{name}");
+            LogHookFault(b, e, kind);
         }
     }
 
-    private static readonly Action<Behaviour> StartHook = static b => b.Start();
-    private static readonly Action<Behaviour> DestroyHook = static b => b.OnDestroy();
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LogHookFault(Behaviour b, Exception e, HookKind kind) =>
+        Log.Exception(e, $"{b.Name}: {b.GetType().Name}.{kind}");
 
     // The part as a behaviour (null for other parts), by the flag its constructor set.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -309,56 +322,14 @@ public static partial class Runtime
     {
         if (b.awoken) return;
         b.awoken = true;
-        CallAwake(b);
+        Hook(b, HookKind.Awake);
     }
-
-    // The switching hooks, called straight rather than through a shared guard that takes the hook as a delegate (a
-    // call and an indirect call less for each of the hundreds of parts switched a frame); one that throws is logged
-    // as the guard logs it, and the switch goes on.
-    private static void CallAwake(Behaviour b)
-    {
-        try
-        {
-            b.Awake();
-        }
-        catch (Exception e)
-        {
-            LogHookFault(b, e, "Awake");
-        }
-    }
-
-    private static void CallOnEnable(Behaviour b)
-    {
-        try
-        {
-            b.OnEnable();
-        }
-        catch (Exception e)
-        {
-            LogHookFault(b, e, "OnEnable");
-        }
-    }
-
-    private static void CallOnDisable(Behaviour b)
-    {
-        try
-        {
-            b.OnDisable();
-        }
-        catch (Exception e)
-        {
-            LogHookFault(b, e, "OnDisable");
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void LogHookFault(Behaviour b, Exception e, string name) => Log.Exception(e, $"{b.Name}: {b.GetType().Name}.{name}");
 
     private static void DoEnable(Behaviour b)
     {
         if (b.enabledCalled || b.destroyed) return;
         b.enabledCalled = true;
-        CallOnEnable(b);
+        Hook(b, HookKind.OnEnable);
         if (!b.enabledCalled) return;
         if (!b.started)
         {
@@ -376,7 +347,7 @@ public static partial class Runtime
         if (!b.enabledCalled) return;
         b.enabledCalled = false;
         Unregister(b);
-        CallOnDisable(b);
+        Hook(b, HookKind.OnDisable);
         // Most behaviours switched off run no routine and wait on no call: the counts are asked here, with no call.
         if (b.routineCount != 0) Routines.StopAll(b);
         if (b.invokeCount != 0) Invokes.Cancel(b, null);
@@ -518,7 +489,7 @@ public static partial class Runtime
             b.startQueued = false;
             if (b.destroyed || !b.enabledCalled || b.started) continue;
             b.started = true;
-            Hook(b, StartHook, "Start");
+            Hook(b, HookKind.Start);
             if (b.enabledCalled && !b.destroyed) Register(b);
         }
         StartQueue.Clear();
