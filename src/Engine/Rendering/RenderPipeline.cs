@@ -19,6 +19,9 @@ public static class RenderPipeline
 
     // For each gathered renderer, where the split walk's runs made its item (-1: it draws itself).
     private static readonly int[] visibleItem = new int[VisibleBatch];
+
+    // For each gathered renderer whose item the runs made, its slot in the table (whose marks it takes).
+    private static readonly int[] visibleSlot = new int[VisibleBatch];
     private static bool installed;
 
     /// <summary>The list built in this frame's render phase.</summary>
@@ -141,7 +144,7 @@ public static class RenderPipeline
         {
             RenderSlots.PrefetchAhead(ri, everyLayer);
             if (!MayDraw(ri, mask) || !RenderSlots.MayBeSeen(ri, FrameNumber, view, quickCull)) continue;
-            if (Gather(frame, pass, RenderSlots.RendererAt(ri), -1, ref visibleCount)) visibleCount = 0;
+            if (Gather(frame, pass, RenderSlots.RendererAt(ri), ri, -1, ref visibleCount)) visibleCount = 0;
         }
         return visibleCount;
     }
@@ -159,12 +162,13 @@ public static class RenderPipeline
 
     // Adds a seen renderer (and the item made for it, if any) to the batch, and draws the batch once it is full (true then).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Gather(RenderFrame frame, CameraPass pass, Renderer seen, int item, ref int visibleCount)
+    private static bool Gather(RenderFrame frame, CameraPass pass, Renderer seen, int slot, int item, ref int visibleCount)
     {
         // The first of a batch are emitted before the emitting's own fetching ahead reaches them (their
-        // transforms were just read).
-        if (visibleCount < RendererPrefetchDistance) CacheHint.Fetch(seen, RenderSlots.RendererLines);
+        // transforms were just read). A renderer whose item the runs made is not read at all.
+        if (visibleCount < RendererPrefetchDistance && item < 0) CacheHint.Fetch(seen, RenderSlots.RendererLines);
         visibleItem[visibleCount] = item;
+        visibleSlot[visibleCount] = slot;
         // Stored without the array's type check, which would wait here for the renderer's header: a sprite's
         // box came from its slot, so the renderer itself is not in the cache yet.
         Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(visible), visibleCount++) = seen;
@@ -236,12 +240,12 @@ public static class RenderPipeline
                         if (inHand) FrameWorkers.Finish();
                         // What the runs made may no longer hold either: the renderers gathered draw themselves.
                         Array.Fill(visibleItem, -1, 0, visibleCount);
-                        if (seen && Gather(frame, pass, RenderSlots.RendererAt(ri), -1, ref visibleCount)) visibleCount = 0;
+                        if (seen && Gather(frame, pass, RenderSlots.RendererAt(ri), ri, -1, ref visibleCount)) visibleCount = 0;
                         return Walk(frame, pass, ri + 1, visibleCount, mask, quickCull);
                     }
                     if (!seen) continue;
                 }
-                if (!Gather(frame, pass, RenderSlots.RendererAt(ri), o.Item, ref visibleCount)) continue;
+                if (!Gather(frame, pass, RenderSlots.RendererAt(ri), ri, o.Item, ref visibleCount)) continue;
                 visibleCount = 0;
                 if (held.Holds()) continue;
                 if (inHand) FrameWorkers.Finish();
@@ -292,26 +296,33 @@ public static class RenderPipeline
         for (var vi = 0; vi < visibleCount; vi++)
         {
             PrefetchVisible(vi, visibleCount);
-            var r = visible[vi];
-            if (r.emittedFrame != number)
+            var made = visibleItem[vi];
+            if (made >= 0)
             {
-                var made = visibleItem[vi];
-                if (made >= 0)
+                // The run made its item and pass entry; the renderer's marks are in its slot, which the runs' table
+                // still holds (the items would have been dropped otherwise).
+                ref var marks = ref RenderSlots.MarksAt(visibleSlot[vi]);
+                if (marks.EmittedFrame != number)
                 {
-                    // The run made its pass entry too.
-                    AddMade(frame, r, in Split.Item(made));
-                    r.visibleFrame = number;
+                    marks.EmittedFrame = number;
+                    marks.FirstCommand = frame.commandCount;
+                    marks.CommandCount = 1;
+                    marks.VisibleFrame = number;
+                    frame.AddMade(in Split.Item(made));
                     ref var entry = ref pass.Next();
                     entry = Split.SortItemOf(made);
-                    entry.Command = r.firstCommand;
+                    entry.Command = marks.FirstCommand;
                     continue;
                 }
-                Emit(frame, r);
             }
-            r.visibleFrame = number;
+            var r = visible[vi];
+            if (r.Marks.EmittedFrame != number) Emit(frame, r);
+            // Read where they are after the drawing, which may have moved the renderer's slot.
+            ref var drawn = ref r.Marks;
+            drawn.VisibleFrame = number;
             var id = r.GetInstanceID();
-            var end = r.firstCommand + r.commandCount;
-            for (var index = r.firstCommand; index < end; index++)
+            var end = drawn.FirstCommand + drawn.CommandCount;
+            for (var index = drawn.FirstCommand; index < end; index++)
             {
                 ref var item = ref pass.Next();
                 Entry(ref item, in frame.commands[index], in view, id);
@@ -353,27 +364,19 @@ public static class RenderPipeline
     private static void PrefetchVisible(int vi, int count)
     {
         if (!Sse.IsSupported) return;
-        if (vi + RendererPrefetchDistance < count) CacheHint.Fetch(visible[vi + RendererPrefetchDistance], RenderSlots.RendererLines);
-        // A renderer whose item the split walk's runs made is not drawn here: its transform is not read.
+        // A renderer whose item the split walk's runs made is not read here, nor its transform.
+        if (vi + RendererPrefetchDistance < count && visibleItem[vi + RendererPrefetchDistance] < 0) CacheHint.Fetch(visible[vi + RendererPrefetchDistance], RenderSlots.RendererLines);
         if (vi + VisiblePrefetchDistance < count && visibleItem[vi + VisiblePrefetchDistance] < 0) CacheHint.Fetch(visible[vi + VisiblePrefetchDistance].Transform, RenderSlots.TransformLines);
     }
 
     private const int RendererPrefetchDistance = 16;
     private const int VisiblePrefetchDistance = 8;
 
-    // A renderer whose one item the split walk's runs made: added as its drawing would have added it.
-    private static void AddMade(RenderFrame frame, Renderer r, in DrawCommand item)
-    {
-        r.emittedFrame = FrameNumber;
-        r.firstCommand = frame.commandCount;
-        frame.AddMade(in item);
-        r.commandCount = 1;
-    }
-
     private static void Emit(RenderFrame frame, Renderer r)
     {
-        r.emittedFrame = FrameNumber;
-        r.firstCommand = frame.commandCount;
+        ref var marks = ref r.Marks;
+        marks.EmittedFrame = FrameNumber;
+        var first = marks.FirstCommand = frame.commandCount;
         Emitter.Begin(frame, r);
         try
         {
@@ -383,7 +386,8 @@ public static class RenderPipeline
         {
             Log.Exception(e, $"{r.Name}: {r.GetType().Name} drawing");
         }
-        r.commandCount = frame.commandCount - r.firstCommand;
+        // Its marks are found again: the drawing may have moved its slot or taken it off the table.
+        r.Marks.CommandCount = frame.commandCount - first;
     }
 
     /// <summary>Enabled cameras, by depth (cameras with a target texture first, so their pictures are ready for the screen cameras).</summary>

@@ -273,7 +273,7 @@ internal static partial class RenderSlots
         // The seen sprite's item, should it draw one small look and not be drawn yet (by an earlier camera).
         private void MakeItem(ref Outcome o, ref int item)
         {
-            if (renderers[o.Index] is not SpriteRenderer sprite || sprite.emittedFrame == frame || !sprite.TryMakeItem(ref items[item])) return;
+            if (renderers[o.Index] is not SpriteRenderer sprite || marks[o.Index].EmittedFrame == frame || !sprite.TryMakeItem(ref items[item])) return;
             RenderPipeline.Entry(ref sortItems[item], in items[item], in view, sprite.GetInstanceID());
             o.Item = item++;
         }

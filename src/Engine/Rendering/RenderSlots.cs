@@ -34,8 +34,24 @@ internal static partial class RenderSlots
         public Sprite? Sprite;
     }
 
+    /// <summary>
+    /// What the frame's draw list holds of a listed renderer, kept beside its slot rather than in the renderer, so
+    /// that adding an item a frame worker made ahead never reads or writes the renderer's own object.
+    /// </summary>
+    internal struct Marks
+    {
+        public int EmittedFrame;
+        public int FirstCommand;
+        public int CommandCount;
+        public int VisibleFrame;
+
+        /// <summary>Never emitted nor seen.</summary>
+        public static Marks None => new() { EmittedFrame = -1, VisibleFrame = -1 };
+    }
+
     private static Renderer[] renderers = new Renderer[1024];
     private static Slot[] slots = new Slot[1024];
+    private static Marks[] marks = new Marks[1024];
     private static int count;
 
     public static int Count => count;
@@ -44,6 +60,9 @@ internal static partial class RenderSlots
     public static int Version { get; private set; }
 
     public static Renderer RendererAt(int i) => renderers[i];
+
+    /// <summary>The draw-list marks of the renderer at slot <paramref name="i"/>.</summary>
+    public static ref Marks MarksAt(int i) => ref marks[i];
 
     /// <summary>
     /// Whether every listed renderer is of the engine's own kinds, whose box and drawing change nothing but their own
@@ -65,11 +84,13 @@ internal static partial class RenderSlots
         {
             Array.Resize(ref renderers, count * 2);
             Array.Resize(ref slots, count * 2);
+            Array.Resize(ref marks, count * 2);
         }
         Version++;
         r.registryIndex = count;
         renderers[count] = r;
         slots[count] = new Slot { BoundsFrame = -1 };
+        marks[count] = r.ownMarks;
         count++;
     }
 
@@ -79,6 +100,7 @@ internal static partial class RenderSlots
         if (i < 0) return;
         Version++;
         if (!KeepsToItself(r)) strangers--;
+        r.ownMarks = marks[i];
         var last = count - 1;
         if (i != last)
         {
@@ -87,10 +109,12 @@ internal static partial class RenderSlots
             // the cache, and only its index is written.
             Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(renderers), i) = moved;
             MoveSlot(ref slots[last], ref slots[i]);
+            marks[i] = marks[last];
             moved.registryIndex = i;
         }
         renderers[last] = null!;
         slots[last] = default;
+        marks[last] = default;
         count = last;
         r.registryIndex = -1;
     }
@@ -161,9 +185,14 @@ internal static partial class RenderSlots
     public static void Clear()
     {
         Version++;
-        for (var i = 0; i < count; i++) renderers[i].registryIndex = -1;
+        for (var i = 0; i < count; i++)
+        {
+            renderers[i].ownMarks = marks[i];
+            renderers[i].registryIndex = -1;
+        }
         Array.Clear(renderers, 0, count);
         Array.Clear(slots, 0, count);
+        Array.Clear(marks, 0, count);
         count = 0;
         strangers = 0;
     }

@@ -14,10 +14,15 @@ public abstract class Renderer : Behaviour
     private Material? sharedMaterial;
     [CloneSkip] private bool ownsMaterial;
     [CloneSkip] internal int registryIndex = -1;
-    [CloneSkip] internal int emittedFrame = -1;
-    [CloneSkip] internal int firstCommand;
-    [CloneSkip] internal int commandCount;
-    [CloneSkip] internal int visibleFrame = -1;
+
+    // What the draw list holds of this renderer while it is off the table; listed, it is kept in its slot's marks.
+    [CloneSkip] internal RenderSlots.Marks ownMarks = RenderSlots.Marks.None;
+
+    /// <summary>Where this renderer's draw-list marks are kept now: its slot's while it is listed, its own otherwise.</summary>
+    internal ref RenderSlots.Marks Marks => ref registryIndex >= 0 ? ref RenderSlots.MarksAt(registryIndex) : ref ownMarks;
+
+    /// <summary>Its first item in the frame's list, when emitted in this frame.</summary>
+    internal int firstCommand => Marks.FirstCommand;
 
     public string SortingLayerName
     {
@@ -89,7 +94,7 @@ public abstract class Renderer : Behaviour
     public Bounds Bounds => TryGetWorldBounds(out var b) ? b : new Bounds(Transform.Position, Vector3.Zero);
 
     /// <summary>True when some camera drew this renderer in the last built frame.</summary>
-    public bool IsVisible => visibleFrame >= 0 && visibleFrame == RenderPipeline.FrameNumber;
+    public bool IsVisible => Marks.VisibleFrame is var seen && seen >= 0 && seen == RenderPipeline.FrameNumber;
 
     /// <summary>The world box of what would be drawn; false when there is nothing to draw.</summary>
     protected internal abstract bool TryGetWorldBounds(out Bounds bounds);

@@ -410,4 +410,74 @@ public sealed class SplitWalkTests : RenderTest
         Assert.True(alone[1] == shared[1], "the frame of the change differs");
         Assert.Equal(alone[0], shared[0]);
     }
+
+    // Sprites seen by two cameras; after the first frame one that was drawn is switched off and on again (to the end
+    // of the table), then another is switched off, so the first takes its place. With a meddler (listed after the
+    // first batch) this is done while it is drawn for the first camera, so the second camera reuses what the first
+    // drew of a renderer that left the table, came back and moved meanwhile. Gives the frames' draw lists and which
+    // renderers were seen, read after each frame and again after the switching between frames.
+    private static List<string> PlayReshuffled(bool split, bool meddled)
+    {
+        Runtime.Reset();
+        RenderPipeline.SplitWalk = split;
+        MakeCamera(new Vector3(0, 0, -10), orthographic: true, size: 8);
+        var side = MakeCamera(new Vector3(3, 1, -20));
+        side.GameObject.Tag = "Untagged";
+        side.Depth = 1;
+        var renderers = new List<Renderer>();
+        for (var i = 0; i < 300; i++) renderers.Add(MakeSprite("s" + i, new Vector3(i % 20 - 10, i / 20 % 14 - 7, 0)));
+        var meddler = meddled ? new GameObject("meddler").AddComponent<Meddler>() : null;
+        if (meddler is not null) renderers.Add(meddler);
+        for (var i = 300; i < 400; i++) renderers.Add(MakeSprite("s" + i, new Vector3(i % 20 - 10, i / 20 % 14 - 7, 0)));
+        var (off, back) = (renderers[10], renderers[20]);
+        void Reshuffle()
+        {
+            back.Enabled = false;
+            back.Enabled = true;
+            off.Enabled = false;
+        }
+        string Seen() => "\nseen " + string.Concat(renderers.Select(r => r.IsVisible ? '1' : '0'));
+        var lists = new List<string>();
+        for (var f = 0; f < 3; f++)
+        {
+            if (f == 1)
+            {
+                if (meddler is not null) meddler.OnDraw = Reshuffle;
+                else Reshuffle();
+                lists.Add(Seen());
+            }
+            Runtime.Step();
+            var frame = RenderPipeline.Frame;
+            lists.Add(Written(frame) + Seen());
+            // Each renderer drew its one item once, whichever cameras saw it.
+            var drawn = new HashSet<Renderer>();
+            foreach (var c in frame.Commands) Assert.True(drawn.Add(c.Renderer), $"{c.Renderer.Name} drawn twice in frame {f + 1}");
+            for (var p = 0; p < frame.PassCount; p++)
+            {
+                var pass = frame.Pass(p);
+                var inPass = new HashSet<Renderer>();
+                for (var i = 0; i < pass.Count; i++) Assert.True(inPass.Add(frame.Commands[pass.CommandAt(i)].Renderer), "an item twice in a pass");
+                Assert.True(inPass.Count > 100, "the camera sees a good part of the crowd");
+                // The last camera draws after every change: only what is switched on, the moved sprite among it.
+                if (p != frame.PassCount - 1) continue;
+                Assert.All(inPass, r => Assert.True(r.Enabled, $"{r.Name} is switched off"));
+                Assert.Contains(back, inPass);
+            }
+            Assert.All(renderers, r => Assert.Equal(drawn.Contains(r), r.IsVisible));
+        }
+        return lists;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Renderers_that_move_or_leave_the_table_keep_what_the_frame_drew_of_them(bool meddled)
+    {
+        var alone = PlayReshuffled(split: false, meddled);
+        var shared = PlayReshuffled(split: true, meddled);
+        Assert.Equal(alone.Count, shared.Count);
+        for (var f = 0; f < alone.Count; f++) Assert.True(alone[f] == shared[f], $"list {f + 1} differs");
+        // Switched off after it was drawn, the sprite still tells it was seen in that frame.
+        Assert.EndsWith("1", alone[1].Split(' ')[1][..11]);
+    }
 }
