@@ -41,6 +41,12 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
     public bool IsDestroyed => destroyed;
 
+    // How many objects were destroyed so far: moves on before each one is.
+    internal static long destroys;
+
+    /// <summary>Moves on whenever an object or component is destroyed: while it is the same, every object alive then still is.</summary>
+    public static long Destroys => destroys;
+
     public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
     // Inlined: against a literal null, as nearly every use is, it folds to a null and a destroyed check.

@@ -118,6 +118,7 @@ public sealed class GameObject : EngineObject
         if (destroyed || activeSelf == value) return;
         activeSelf = value;
         Runtime.activitySwitches++;
+        transform.NoteSwitched();
         if (transform.parent is { activeChildrenKnown: true } up) up.activeChildren += value ? 1 : -1;
         Runtime.RefreshActivity(this);
     }
@@ -174,6 +175,7 @@ public sealed class GameObject : EngineObject
         for (var i = 0; i < components.Count; i++) components[i].ForgetTransform();
         old.ForgetTransform();
         old.destroyed = true;
+        old.NoteDestroyed();
         return replacement;
     }
 

@@ -41,6 +41,7 @@ public static partial class Runtime
     internal static void DestroyNow(EngineObject? obj)
     {
         if (obj is null || obj.destroyed) return;
+        EngineObject.destroys++;
         switch (obj)
         {
             case GameObject go:
@@ -126,6 +127,7 @@ public static partial class Runtime
     private static void MarkDestroyed(GameObject go)
     {
         go.destroyed = true;
+        go.Transform.NoteDestroyed();
         go.activeInHierarchy = false;
         go.scene = null;
         foreach (var c in go.components) c.destroyed = true;

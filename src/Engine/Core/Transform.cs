@@ -49,11 +49,17 @@ public partial class Transform : Component, IEnumerable<Transform>
         set
         {
             parentField = value;
+            // Whatever a watched transform hangs under is watched as well (see Watch).
+            if (watchGroups != 0 && value is not null) value.JoinGroups(watchGroups);
             Touch();
         }
     }
 
-    private void Touch() => poseStamp = ++poseClock;
+    private void Touch()
+    {
+        poseStamp = ++poseClock;
+        if (watchGroups != 0) NoteWatchedChange();
+    }
 
     /// <summary>The pose clock now: every change of a local pose or a parent moves it on.</summary>
     public static long PoseClock => poseClock;

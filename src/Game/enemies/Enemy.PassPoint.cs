@@ -23,6 +23,8 @@ public partial class Enemy
         // starts afresh); kept as a plain object, so that a copy keeps the reference as it is rather than remapping it.
         public object? Of;
         public long Clock;
+        // The watch clock when the point was last known to stand (see PointWatch).
+        public long Watched;
         public Vector2 Point;
         public int Owner;
         public int Reads;
@@ -32,6 +34,12 @@ public partial class Enemy
     }
 
     private PassState pass = new() { BaseTest = -1 };
+
+    /// <summary>
+    /// The watch group of every hit point read, and all above it: while nothing in it changed since a point was last
+    /// known to stand, the point stands without a walk up its chain.
+    /// </summary>
+    public const int PointWatch = 0;
 
     /// <summary>How many times a hit point has been read afresh: while it stays, neither it nor anything above it has changed.</summary>
     internal int PassPointReads => pass.Reads;
@@ -116,15 +124,27 @@ public partial class Enemy
         var point = enemyPoint;
         var alive = Engine.EngineObject.IsAlive(point);
         ref var kept = ref pass;
-        if (alive && ReferenceEquals(point, kept.Of) && kept.Owner == GetInstanceID() && point!.UnchangedSince(kept.Clock))
+        if (alive && ReferenceEquals(point, kept.Of) && kept.Owner == GetInstanceID())
         {
-            kept.HasPoint = true;
-            return;
+            // Mostly nothing of any hit point's chain changed since this one was last known to stand.
+            if (Engine.Transform.LastChangeIn(PointWatch) <= kept.Watched)
+            {
+                kept.HasPoint = true;
+                return;
+            }
+            if (point!.UnchangedSince(kept.Clock))
+            {
+                kept.HasPoint = true;
+                kept.Watched = Engine.Transform.WatchClock;
+                return;
+            }
         }
         kept.HasPoint = alive;
         kept.Of = null;
         if (!alive) return;
         kept.Reads++;
+        point!.Watch(PointWatch);
+        kept.Watched = Engine.Transform.WatchClock;
         kept.Clock = Engine.Transform.PoseClock;
         kept.Of = point;
         kept.Owner = GetInstanceID();

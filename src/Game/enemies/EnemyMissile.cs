@@ -30,7 +30,24 @@ public class EnemyMissile : Behaviour
     public SpriteRenderer? missileSprite;
 
     /// <summary>The projectile has hit or exploded; the pool does not hand it out and the collision pass stops at it.</summary>
-    public bool hasHit;
+    public bool hasHit
+    {
+        get => hit;
+        set
+        {
+            if (hit == value) return;
+            hit = value;
+            StateChanges++;
+        }
+    }
+
+    private bool hit;
+
+    /// <summary>
+    /// Moves on whenever a projectile's <see cref="hasHit"/> or <see cref="radiusSQ"/> changes: while it is the same,
+    /// what was read of them stands.
+    /// </summary>
+    public static long StateChanges { get; private set; }
 
     /// <summary>The projectile can hit the player.</summary>
     public bool isCollidable = true;
@@ -39,7 +56,19 @@ public class EnemyMissile : Behaviour
     public bool _doExplodeOnWater;
 
     /// <summary>Squared hit radius against the player's drawn body (world units squared).</summary>
-    public float radiusSQ = DEFAULT_RADIUS_SQ;
+    public float radiusSQ
+    {
+        get => radius;
+        set
+        {
+            // Compared by its bits: writing back the same figure changes nothing.
+            if (BitConverter.SingleToInt32Bits(radius) == BitConverter.SingleToInt32Bits(value)) return;
+            radius = value;
+            StateChanges++;
+        }
+    }
+
+    private float radius = DEFAULT_RADIUS_SQ;
 
     /// <summary>It makes one water splash when it first sinks below the water line.</summary>
     public bool reactToWater = true;

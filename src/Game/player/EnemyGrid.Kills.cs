@@ -2,9 +2,10 @@ using Game.Enemies;
 
 namespace Game.Player;
 
-// After a kill: instead of filing every enemy again, the enemies that went leave their cells, once every other
-// enemy is found exactly as it was filed (the same object at its index, its hit point not read afresh since, the
-// same point and radius). Any difference asks for a build, so the grid always ends as a build would leave it.
+// After a kill, or a change of a hit point that nobody reported (a script run from a hit may move any enemy):
+// instead of filing every enemy again, the enemies that went leave their cells, once every other enemy is found
+// exactly as it was filed (the same object at its index, its hit point not read afresh since, the same point and
+// radius). Any difference asks for a build, so the grid always ends as a build would leave it.
 public sealed partial class EnemyGrid
 {
     // Per index: the enemy filed there at the last build, and how often its hit point had been read when the grid
@@ -46,6 +47,7 @@ public sealed partial class EnemyGrid
         }
         largestReach = reach;
         builtPass = Enemy.HitPass;
+        seen = Engine.Transform.WatchClock;
         return true;
     }
 }

@@ -9,9 +9,10 @@ namespace Game.Player;
 /// tested against, and hands them back in the step's own order (from the last index of the enemy list to the
 /// first). Enemies whose kind replaces the point-and-radius test are always handed back. The grid is rebuilt
 /// whenever the list may have changed (another length, or other enemies in it); an enemy that a hit may have pushed
-/// back is filed again at the next query, and so is every enemy it carried along; after a kill the enemies that
-/// went leave their cells in place once every other enemy is found as it was filed, so a moved or removed enemy is
-/// never missed and every query hands back what a build would.
+/// back is filed again at the next query, and so is every enemy it carried along; after a kill, or a change of any
+/// hit point that nobody reported (see <see cref="SeenAll"/>), the enemies that went leave their cells in place once
+/// every other enemy is found as it was filed, so a moved or removed enemy is never missed and every query hands
+/// back what a build would.
 /// </summary>
 public sealed partial class EnemyGrid
 {
@@ -58,9 +59,28 @@ public sealed partial class EnemyGrid
     /// <summary>The enemy at <paramref name="index"/> may have moved: it is filed again from its hit point before the next query.</summary>
     public void Moved(int index) => moved.Add(index);
 
+    /// <summary>Whether the enemy at <paramref name="index"/> is filed, with <paramref name="radius"/> to the bit.</summary>
+    public bool FiledWith(int index, float radius) =>
+        (uint)index < (uint)slot.Length && slot[index] != None
+        && BitConverter.SingleToInt32Bits(filed[index].Radius) == BitConverter.SingleToInt32Bits(radius);
+
+    // The watch clock up to which every change of a hit point's chain is taken in (or waits among the moved): a
+    // later change nobody reported makes the next query look at every enemy again.
+    private long seen = -1;
+
+    /// <summary>Whether every change of the enemies' hit points so far is taken in or reported.</summary>
+    public bool SeenAll => Engine.Transform.LastChangeIn(Enemy.PointWatch) <= seen;
+
     /// <summary>
-    /// Makes the grid match <paramref name="enemies"/> for a query: rebuilt when marked, when a new hit pass began
-    /// (a kill) or the list's length changed; otherwise only the enemies reported moved are filed again.
+    /// Every change of the enemies' hit points so far is taken in or reported: the caller saw all of them before a
+    /// change of its own, which it reports with <see cref="Moved"/>.
+    /// </summary>
+    public void SeenNow() => seen = Engine.Transform.WatchClock;
+
+    /// <summary>
+    /// Makes the grid match <paramref name="enemies"/> for a query: rebuilt when marked or the list's length changed;
+    /// otherwise the enemies reported moved are filed again, and when a new hit pass began (a kill) or a hit point
+    /// changed that nobody reported, every enemy is looked at again.
     /// </summary>
     public void Prepare(List<Enemy> enemies)
     {
@@ -70,9 +90,9 @@ public sealed partial class EnemyGrid
             return;
         }
         RefileMoved(enemies);
-        // A kill began a new pass: the enemies that went leave their cells in place, unless the list or any other
-        // enemy's hit point changed, which only a build takes in.
-        if (builtPass != Enemy.HitPass && !DropGone(enemies)) Build(enemies);
+        // A kill began a new pass, or something moved a hit point unreported: the enemies that went leave their cells
+        // in place, unless the list or any other enemy's hit point changed, which only a build takes in.
+        if ((builtPass != Enemy.HitPass || !SeenAll) && !DropGone(enemies)) Build(enemies);
     }
 
     private void RefileMoved(List<Enemy> enemies)
@@ -212,6 +232,7 @@ public sealed partial class EnemyGrid
         if (n < builtCount) Array.Clear(builtOf, n, builtCount - n);
         builtPass = Enemy.HitPass;
         builtCount = enemies.Count;
+        seen = Engine.Transform.WatchClock;
         Dirty = false;
         Builds++;
     }

@@ -10,7 +10,9 @@ namespace Game.Player;
 /// in list order, with their world positions and reach, taken once and reused by every bullet until the step
 /// reports that something may have moved, switched off or ended a missile (a hit on an enemy, a cancelled enemy
 /// shot, a water splash). Between two such events nothing changes a missile, so each bullet sees exactly what it
-/// would read from the missiles themselves.
+/// would read from the missiles themselves. After such an event the missiles are taken again only when the list,
+/// a missile's hit state or reach, or anything of a missile's transforms or activity changed (see
+/// <see cref="Transform.Watch"/>), or anything was destroyed: otherwise a take would find what the last one did.
 /// </summary>
 public sealed class MissilePoints
 {
@@ -38,6 +40,17 @@ public sealed class MissilePoints
     private float boxLeft, boxRight, boxBottom, boxTop;
     private bool filedOnce;
 
+    /// <summary>The watch group of the missiles' transforms, and all above them.</summary>
+    public const int MissileWatch = 1;
+
+    // What the last take read, beside what it kept: the list's entries, and the numbers that move on with every
+    // change of what it read of them.
+    private EnemyMissile?[] listed = [];
+    private int listedCount = -1;
+    private long takenWatch;
+    private long takenDestroys;
+    private long takenStates;
+
     /// <summary>Points with room for <paramref name="missiles"/> missiles made now, so that the first missiles of a
     /// battle grow nothing in play.</summary>
     public MissilePoints(int missiles = 0)
@@ -56,10 +69,20 @@ public sealed class MissilePoints
         points = new Vector3[size];
         transforms = new Transform?[size];
         reaches = new float[size];
+        listed = new EnemyMissile?[size];
     }
 
-    /// <summary>The next <see cref="Prepare"/> takes the missiles afresh.</summary>
+    /// <summary>The next <see cref="Prepare"/> takes the missiles again unless nothing of them changed.</summary>
     public void MarkDirty() => taken = -1;
+
+    /// <summary>The next <see cref="Prepare"/> reads every missile afresh, keeping nothing of the last take.</summary>
+    public void Forget()
+    {
+        taken = -1;
+        takenAt = -1;
+        listedCount = -1;
+        filedOnce = false;
+    }
 
     /// <summary>
     /// Takes the missiles of <paramref name="missiles"/> when marked or when the list's length changed; answers how
@@ -69,6 +92,11 @@ public sealed class MissilePoints
     {
         var n = missiles.Count;
         if (taken == n) return open;
+        if (TakenStands(missiles))
+        {
+            taken = n;
+            return open;
+        }
         if (indices.Length < n)
         {
             Grow(Math.Max(n, indices.Length * 2));
@@ -83,8 +111,12 @@ public sealed class MissilePoints
         for (var i = 0; i < n; i++)
         {
             var m = missiles[i];
-            if (!EngineObject.IsAlive(m) || !m.GameObject.ActiveInHierarchy || m.hasHit) continue;
+            listed[i] = m;
+            if (!EngineObject.IsAlive(m)) continue;
+            // Every missile alive is watched, one switched off or hit as well: it may come back.
             var t = m.Transform;
+            t.Watch(MissileWatch);
+            if (!m.GameObject.ActiveInHierarchy || m.hasHit) continue;
             var slot = open < before && indices[open] == i;
             var sameTransform = slot && ReferenceEquals(transforms[open], t);
             var kept = sameTransform && since >= 0 && t.UnchangedSince(since);
@@ -100,8 +132,26 @@ public sealed class MissilePoints
             open++;
         }
         taken = n;
+        if (listedCount > n) Array.Clear(listed, n, listedCount - n);
+        listedCount = n;
+        takenWatch = Transform.WatchClock;
+        takenDestroys = EngineObject.Destroys;
+        takenStates = EnemyMissile.StateChanges;
         if (!same || open != before || !filedOnce) FileReaches();
         return open;
+    }
+
+    // Whether a take now would find what the last one did: the same entries in the list, and nothing of what it read
+    // of them changed since.
+    private bool TakenStands(List<EnemyMissile> missiles)
+    {
+        if (listedCount != missiles.Count || Transform.LastChangeIn(MissileWatch) > takenWatch
+            || EngineObject.Destroys != takenDestroys || EnemyMissile.StateChanges != takenStates) return false;
+        var now = CollectionsMarshal.AsSpan(missiles);
+        var then = listed.AsSpan(0, listedCount);
+        for (var i = 0; i < now.Length; i++)
+            if (!ReferenceEquals(now[i], then[i])) return false;
+        return true;
     }
 
     // Each open missile's reach is filed in the cells a square around it overlaps, a little wider than the reach, so a

@@ -86,6 +86,12 @@ public partial class PhysicsManager
         bullets.AddRange(data.tempPlayerBulletInUse);
     }
 
+    /// <summary>
+    /// Each bullet of the player-bullet step finds the enemies, their hit points, the enemy shots and the missiles
+    /// as if nothing were kept from the bullets before it: a check that what the step keeps gives the same hits.
+    /// </summary>
+    internal static bool ReadAfreshEachBullet;
+
     private void TestPlayerBullets(GameSharedData data, List<Bullet> bullets)
     {
         for (var i = 0; i < bullets.Count; i++)
@@ -93,8 +99,17 @@ public partial class PhysicsManager
             FetchAhead.Bullets(bullets, i, true);
             var bullet = bullets[i];
             if (!IsAlive(bullet)) continue;
+            if (ReadAfreshEachBullet) ForgetKept(data);
             if (TestPlayerBullet(data, bullet)) break;
         }
+    }
+
+    private void ForgetKept(GameSharedData data)
+    {
+        foreach (var e in data.enemyList) e?.ForgetPassPoint();
+        enemyGrid.MarkDirty();
+        shotGrid.MarkDirty();
+        missilePoints.Forget();
     }
 
     // One bullet against the water, the enemies, the enemy bullets and the enemy missiles; true when it met a
@@ -130,16 +145,20 @@ public partial class PhysicsManager
             if (!IsAlive(enemy) || enemy.isDestroyed) continue;
             // The quick test only skips pairs that cannot touch; the enemy's own test decides.
             if (!enemy.Touches(point, radius)) continue;
+            var watched = Transform.LastChangeIn(Enemy.PointWatch);
+            var hitPoint = enemy.enemyPoint;
             HitEnemy(data, enemy, bullet);
             missilePoints.MarkDirty();
             // A kill may change the list: it starts a new hit pass, which rebuilds the grid. A hit may push the enemy
-            // back: it is filed again from its hit point, which is read afresh only when its transforms changed.
+            // back: it is filed again from its hit point, which is read afresh only when its transforms changed. A
+            // hit that changed nothing of any hit point, nor the enemy's radius, leaves its entry as it is.
             if (enemy.isDestroyed)
             {
                 enemy.ForgetPassPoint();
                 Enemy.BeginHitPass();
             }
-            else enemyGrid.Moved(i);
+            else if (Transform.LastChangeIn(Enemy.PointWatch) != watched || !ReferenceEquals(enemy.enemyPoint, hitPoint)
+                || !enemyGrid.FiledWith(i, enemy.enemyCollisionRadius)) enemyGrid.Moved(i);
         }
         if (bullet.hasHit) return false;
 
@@ -155,7 +174,14 @@ public partial class PhysicsManager
         // What the damage, the flash and the bullet's end will read is asked for at once, to load side by side.
         enemy.FetchHitParts();
         if (bullet.isRemovable) bullet.FetchHitEnd();
-        if (enemy.allowPushBack) PushBackEnemy(enemy, bullet);
+        if (enemy.allowPushBack)
+        {
+            // The push is the step's own change, reported after the hit: whatever the grid had seen before it, it
+            // has seen with it.
+            var seen = enemyGrid.SeenAll;
+            PushBackEnemy(enemy, bullet);
+            if (seen) enemyGrid.SeenNow();
+        }
         var row = bullet.skillData;
         var raw = bullet.getDamage();
         if (row != null) LuaBattleBridge.Instance.AddSkillDamageCount(DamageKind(row), raw);
