@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
@@ -221,9 +222,10 @@ internal static partial class RenderSlots
                 }
                 if (quickCull && !slot.SeenLast && SurelyOutOfView(slot.Transform, slot.LocalMin, slot.LocalMax, view)) continue;
                 o.Kind = OutcomeKind.Made;
-                RenderMath.TransformRect(slot.Transform.CachedLocalToWorld(), slot.LocalMin, slot.LocalMax, out o.Bounds);
+                var world = slot.Transform.CachedLocalToWorld();
+                RenderMath.TransformRect(world, slot.LocalMin, slot.LocalMax, out o.Bounds);
                 o.Seen = view.MayBeVisible(in o.Bounds);
-                if (o.Seen && makeItems) MakeItem(ref o, ref item);
+                if (o.Seen && makeItems) MakeItem(ref o, ref item, in world);
                 n++;
             }
             counts[part] = n;
@@ -274,6 +276,18 @@ internal static partial class RenderSlots
         private void MakeItem(ref Outcome o, ref int item)
         {
             if (renderers[o.Index] is not SpriteRenderer sprite || marks[o.Index].EmittedFrame == frame || !sprite.TryMakeItem(ref items[item])) return;
+            Made(ref o, ref item, sprite);
+        }
+
+        // As above, for a sprite whose box was just mapped by its transform's world matrix: the item takes that one.
+        private void MakeItem(ref Outcome o, ref int item, in Matrix4x4 world)
+        {
+            if (renderers[o.Index] is not SpriteRenderer sprite || marks[o.Index].EmittedFrame == frame || !sprite.TryMakeItem(ref items[item], in world)) return;
+            Made(ref o, ref item, sprite);
+        }
+
+        private void Made(ref Outcome o, ref int item, SpriteRenderer sprite)
+        {
             RenderPipeline.Entry(ref sortItems[item], in items[item], in view, sprite.GetInstanceID());
             o.Item = item++;
         }
