@@ -229,22 +229,28 @@ public sealed class FontTests : RenderTest
     public void Characters_set_into_a_world_text_lay_out_as_their_string_and_make_none()
     {
         const string shown = "<color=#FF8000>暴击+345</color>";
-        var font = new Font("metrics only", Array.Empty<string>());
-        var byString = new GameObject("by string").AddComponent<WorldText>();
-        byString.Font = font;
-        byString.Text = shown;
-        var byChars = new GameObject("by chars").AddComponent<WorldText>();
-        byChars.Font = font;
-        byChars.ReserveCharacters(32);
-        byChars.SetText("暴击+1");
-        Assert.True(byChars.TryGetWorldBounds(out _));
+        WorldText byString = null!, byChars = null!;
+        var bounds = default(Bounds);
+        // Each run sets its characters into texts made anew with their font, so every run meets the first use.
+        AllocationRuns.Fresh(() =>
+        {
+            var font = new Font("metrics only", Array.Empty<string>());
+            byString = new GameObject("by string").AddComponent<WorldText>();
+            byString.Font = font;
+            byString.Text = shown;
+            byChars = new GameObject("by chars").AddComponent<WorldText>();
+            byChars.Font = font;
+            byChars.ReserveCharacters(32);
+            byChars.SetText("暴击+1");
+            Assert.True(byChars.TryGetWorldBounds(out _));
 
-        Span<char> label = stackalloc char[32];
-        shown.CopyTo(label);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        byChars.SetText(label[..shown.Length]);
-        Assert.True(byChars.TryGetWorldBounds(out var bounds));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Span<char> label = stackalloc char[32];
+            shown.CopyTo(label);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            byChars.SetText(label[..shown.Length]);
+            Assert.True(byChars.TryGetWorldBounds(out bounds));
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }).AssertClean();
 
         Assert.True(byString.TryGetWorldBounds(out var expected));
         Assert.Equal(expected, bounds);
