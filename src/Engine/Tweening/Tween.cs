@@ -309,6 +309,15 @@ public static class Tween
 
     public static int PlayAll() => ForEach(null, null, Op.Play, all: true);
 
+    /// <summary>
+    /// Whether any tween has been given a kill callback: until one has, killing tweens runs no code of the caller's,
+    /// so a caller may count on a kill changing nothing but the killed tweens.
+    /// </summary>
+    public static bool KillCallbacksGiven { get; internal set; }
+
+    // A reset forgets every tween, and with them every kill callback.
+    static Tween() => Runtime.ResetHandlers += static () => KillCallbacksGiven = false;
+
     /// <summary>True while a top-level tween with this id is alive.</summary>
     public static bool IsTweening(string id) => Find(id, null);
 

@@ -234,7 +234,9 @@ public static class TweenControls
         /// <summary>Called when the tween is killed, which includes the end of a completed tween.</summary>
         public T OnKill(Action? action)
         {
-            if (tween.Live is { } c) c.onKill = action;
+            if (tween.Live is not { } c) return tween;
+            c.onKill = action;
+            if (action != null) Tween.KillCallbacksGiven = true;
             return tween;
         }
 

@@ -92,6 +92,9 @@ public partial class PhysicsManager
     /// </summary>
     internal static bool ReadAfreshEachBullet;
 
+    /// <summary>Every enemy shot a bullet cancels ends the run of hits, whether its end may run anything or not.</summary>
+    internal static bool BreakRunAtEveryShot;
+
     private void TestPlayerBullets(GameSharedData data, List<Bullet> bullets)
     {
         for (var i = 0; i < bullets.Count; i++)
@@ -278,8 +281,10 @@ public partial class PhysicsManager
             if (row != null) LuaBattleBridge.Instance.AddSkillDamageCount(DamageKind(row), bullet.getDamage());
             if (e.hasHit) continue;
             e.hasHit = true;
-            // The shot's own hit action may do anything: the hits after it do all their work.
-            Enemy.BreakHitRun();
+            // The shot's own hit action, or a kill callback of its tweens, may do anything: the hits after it do all
+            // their work. A shot with neither stops its tweens, hides its sprite and waits for its reset, which
+            // touches no enemy and no tween of theirs: the run goes on.
+            if (BreakRunAtEveryShot || !e.HitEndsQuietly) Enemy.BreakHitRun();
             e.HasHit();
             missilePoints.MarkDirty();
         }

@@ -144,6 +144,13 @@ public partial class Bullet
         PauseAgainWhileOnlyWaitsRun();
     }
 
+    /// <summary>
+    /// Whether <see cref="HasHit"/> runs nothing of the game's: the bullet is not removable, or it has no hit action
+    /// and no tween has a kill callback, so that its end only stops its tweens, switches its sprite off and queues its
+    /// reset.
+    /// </summary>
+    public bool HitEndsQuietly => !isRemovable || (onHit == null && !Tween.KillCallbacksGiven);
+
     /// <summary>Ends a removable bullet: tweens stop, the sprite hides, the hit action runs and the reset follows.</summary>
     public void HasHit()
     {
