@@ -28,7 +28,7 @@ public enum DrawCommandKind : byte
     Text,
 }
 
-/// <summary>One item of the frame's draw list.</summary>
+/// <summary>One item of the frame's draw list: what the drawer reads (how it sorts is kept beside it, by the frame).</summary>
 public struct DrawCommand
 {
     public DrawCommandKind Kind;
@@ -57,15 +57,6 @@ public struct DrawCommand
     /// <summary>The look a <see cref="DrawEmitter.AddLook"/> item draws; null for other items.</summary>
     public Look? Look;
 
-    internal int LayerValue;
-    internal int Order;
-    internal int GroupLayerValue;
-    internal int GroupOrder;
-    internal int GroupId;
-    internal Vector3 SortPoint;
-    internal Vector3 GroupSortPoint;
-    internal int SubIndex;
-
     // A look's item whose world vertices, or indices, are written into the frame's lists when they are first read.
     internal bool VerticesPending;
     internal bool IndicesPending;
@@ -91,6 +82,9 @@ public sealed class CameraPass
 
     /// <summary>The index (into <see cref="RenderFrame.Commands"/>) of the item drawn at a place in order.</summary>
     public int CommandAt(int i) => items[order[i]].Command;
+
+    /// <summary>The sort entry of the item drawn at a place in order.</summary>
+    internal ref readonly SortItem ItemAt(int i) => ref items[order[i]];
 
     /// <summary>The next item to fill in (every field is set by the caller).</summary>
     internal ref SortItem Next()
@@ -121,6 +115,9 @@ public sealed class RenderFrame
     internal int[] indices = new int[8192];
     internal int indexCount;
     internal DrawCommand[] commands = new DrawCommand[1024];
+
+    // Beside each item, how it sorts (read only when it is put in a camera's pass).
+    internal DrawEmitter.ItemSorting[] sortings = new DrawEmitter.ItemSorting[1024];
     internal int commandCount;
     internal CameraPass[] passes = new CameraPass[4];
     internal int passCount;
@@ -183,6 +180,7 @@ public sealed class RenderFrame
         if (vertices.Length < vertexCount) Array.Resize(ref vertices, vertexCount);
         if (indices.Length < indexCount) Array.Resize(ref indices, indexCount);
         if (commands.Length < itemCount) Array.Resize(ref commands, itemCount);
+        if (sortings.Length < commands.Length) Array.Resize(ref sortings, commands.Length);
         reservedItems = Math.Max(reservedItems, itemCount);
         for (var i = 0; i < passes.Length; i++) passes[i]?.Reserve(reservedItems);
     }
@@ -237,20 +235,29 @@ public sealed class RenderFrame
     /// Adds an item made ahead by <see cref="DrawEmitter.MakeLookItem"/>, in the place and with the room the emitter
     /// would have given it.
     /// </summary>
-    internal void AddMade(in DrawCommand made)
+    internal void AddMade(in DrawCommand made, in DrawEmitter.ItemSorting sorting)
     {
         ref var c = ref NextCommand();
         c = made;
+        LastSorting = sorting;
         ReserveVertices(c.VertexCount, out c.FirstVertex);
         ReserveIndices(c.IndexCount, out c.FirstIndex);
         pendingFrom = Math.Min(pendingFrom, commandCount - 1);
     }
 
+    /// <summary>The next item (its sorting, beside it, is <see cref="LastSorting"/>).</summary>
     internal ref DrawCommand NextCommand()
     {
-        if (commandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
+        if (commandCount == commands.Length)
+        {
+            Array.Resize(ref commands, commands.Length * 2);
+            Array.Resize(ref sortings, commands.Length);
+        }
         return ref commands[commandCount++];
     }
+
+    /// <summary>The sorting of the item <see cref="NextCommand"/> gave last.</summary>
+    internal ref DrawEmitter.ItemSorting LastSorting => ref sortings[commandCount - 1];
 
     internal Span<DrawVertex> ReserveVertices(int n, out int first)
     {
@@ -279,14 +286,12 @@ public sealed class DrawEmitter
     private RenderFrame frame = null!;
     private Renderer renderer = null!;
     private ItemSorting sorting;
-    private int subIndex;
 
     internal void Begin(RenderFrame target, Renderer source)
     {
         frame = target;
         renderer = source;
         sorting = ItemSorting.Of(source);
-        subIndex = 0;
     }
 
     /// <summary>How a renderer's items sort: its layer, order and point, then its sorting group's (its own without one).</summary>
@@ -367,6 +372,8 @@ public sealed class DrawEmitter
     {
         ref var c = ref NewCommand(DrawCommandKind.Triangles, material);
         c.Texture = texture;
+        c.Matrix = default;
+        c.Tint = Color.White;
         var v = frame.ReserveVertices(vertexCount, out c.FirstVertex);
         c.VertexCount = vertexCount;
         indices = frame.ReserveIndices(indexCount, out c.FirstIndex);
@@ -431,9 +438,10 @@ public sealed class DrawEmitter
     /// items, all but its place in the frame's lists, and reads only: made ahead of the drawing, it is then added by
     /// <see cref="RenderFrame.AddMade"/>.
     /// </summary>
-    internal static void MakeLookItem(ref DrawCommand c, Renderer source, Material material, Look look, in Matrix4x4 m, Color tint)
+    internal static void MakeLookItem(ref DrawCommand c, ref ItemSorting sorting, Renderer source, Material material, Look look, in Matrix4x4 m, Color tint)
     {
-        StartItem(ref c, DrawCommandKind.Triangles, material, source, ItemSorting.Of(source), 0);
+        StartItem(ref c, DrawCommandKind.Triangles, material, source);
+        sorting = ItemSorting.Of(source);
         SetLook(ref c, look, m, tint);
         c.VerticesPending = true;
     }
@@ -494,7 +502,9 @@ public sealed class DrawEmitter
         c.Matrix = m;
         c.Tint = tint;
         c.FirstVertex = frame.vertexCount;
+        c.VertexCount = 0;
         c.FirstIndex = frame.indexCount;
+        c.IndexCount = 0;
     }
 
     public static Color32 Multiply(Color32 c, Color tint) => new(
@@ -506,24 +516,23 @@ public sealed class DrawEmitter
     private ref DrawCommand NewCommand(DrawCommandKind kind, Material? material)
     {
         ref var c = ref frame.NextCommand();
-        StartItem(ref c, kind, material ?? renderer.DrawMaterial, renderer, sorting, subIndex++);
+        StartItem(ref c, kind, material ?? renderer.DrawMaterial, renderer);
+        frame.LastSorting = sorting;
         return ref c;
     }
 
-    private static void StartItem(ref DrawCommand c, DrawCommandKind kind, Material material, Renderer source, in ItemSorting s, int subIndex)
+    // Starts an item in a slot an earlier list may have used: every field but the ranges, the matrix and the tint is
+    // written here, and those by the caller, which fills them for its kind (a look or a text writes its matrix and tint
+    // over the defaults anyway, so they are not cleared first).
+    private static void StartItem(ref DrawCommand c, DrawCommandKind kind, Material material, Renderer source)
     {
-        c = default;
         c.Kind = kind;
+        c.Texture = null;
         c.Material = material;
+        c.Text = null;
         c.Renderer = source;
-        c.Tint = Color.White;
-        c.LayerValue = s.LayerValue;
-        c.Order = s.Order;
-        c.SortPoint = s.SortPoint;
-        c.GroupLayerValue = s.GroupLayerValue;
-        c.GroupOrder = s.GroupOrder;
-        c.GroupId = s.GroupId;
-        c.GroupSortPoint = s.GroupSortPoint;
-        c.SubIndex = subIndex;
+        c.Look = null;
+        c.VerticesPending = false;
+        c.IndicesPending = false;
     }
 }

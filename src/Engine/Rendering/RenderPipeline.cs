@@ -308,7 +308,7 @@ public static class RenderPipeline
                     marks.FirstCommand = frame.commandCount;
                     marks.CommandCount = 1;
                     marks.VisibleFrame = number;
-                    frame.AddMade(in Split.Item(made));
+                    frame.AddMade(in Split.Item(made), in Split.SortingOf(made));
                     ref var entry = ref pass.Next();
                     entry = Split.SortItemOf(made);
                     entry.Command = marks.FirstCommand;
@@ -325,7 +325,8 @@ public static class RenderPipeline
             for (var index = drawn.FirstCommand; index < end; index++)
             {
                 ref var item = ref pass.Next();
-                Entry(ref item, in frame.commands[index], in view, id);
+                // A renderer's items follow one another from its first, sub-index 0.
+                Entry(ref item, in frame.sortings[index], in view, id, index - drawn.FirstCommand);
                 item.Command = index;
             }
         }
@@ -335,7 +336,7 @@ public static class RenderPipeline
 
     /// <summary>An item's entry in a camera's pass, all but its place in the frame's list.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void Entry(ref SortItem item, in DrawCommand c, in CameraView view, int rendererId)
+    internal static void Entry(ref SortItem item, in DrawEmitter.ItemSorting c, in CameraView view, int rendererId, int subIndex)
     {
         item.GroupLayer = c.GroupLayerValue;
         item.GroupOrder = c.GroupOrder;
@@ -354,7 +355,7 @@ public static class RenderPipeline
             item.Depth = 0f;
         }
         item.RendererId = rendererId;
-        item.SubIndex = c.SubIndex;
+        item.SubIndex = subIndex;
     }
 
     // Emitting reads the renderer, then its transform (the sorting group is found from the transforms up the chain,

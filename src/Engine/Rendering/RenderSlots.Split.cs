@@ -78,6 +78,9 @@ internal static partial class RenderSlots
         private int[] askedCounts = [];
         private DrawCommand[] items = [];
 
+        // Each made item's sorting, as the frame keeps it beside the item.
+        private DrawEmitter.ItemSorting[] sortings = [];
+
         // Each made item's entry in the camera's pass, but for its place in the frame's list.
         private SortItem[] sortItems = [];
         private int itemsPerPart;
@@ -123,6 +126,7 @@ internal static partial class RenderSlots
                 if (itemsPerPart < longest) itemsPerPart = Math.Max(longest, 2 * itemsPerPart);
                 items = new DrawCommand[partCount * itemsPerPart];
                 sortItems = new SortItem[items.Length];
+                sortings = new DrawEmitter.ItemSorting[items.Length];
                 Array.Clear(filled);
             }
             if (found.Length < partCount)
@@ -151,6 +155,9 @@ internal static partial class RenderSlots
 
         /// <summary>The pass entry of the item a run made, all but <see cref="SortItem.Command"/>; as <see cref="Item"/>.</summary>
         public ref readonly SortItem SortItemOf(int at) => ref sortItems[at];
+
+        /// <summary>The sorting of the item a run made; as <see cref="Item"/>.</summary>
+        public ref readonly DrawEmitter.ItemSorting SortingOf(int at) => ref sortings[at];
 
         /// <summary>
         /// Drops the items earlier walks made past those this one made, so what they name (renderers, looks,
@@ -275,20 +282,20 @@ internal static partial class RenderSlots
         // The seen sprite's item, should it draw one small look and not be drawn yet (by an earlier camera).
         private void MakeItem(ref Outcome o, ref int item)
         {
-            if (renderers[o.Index] is not SpriteRenderer sprite || marks[o.Index].EmittedFrame == frame || !sprite.TryMakeItem(ref items[item])) return;
+            if (renderers[o.Index] is not SpriteRenderer sprite || marks[o.Index].EmittedFrame == frame || !sprite.TryMakeItem(ref items[item], ref sortings[item])) return;
             Made(ref o, ref item, sprite);
         }
 
         // As above, for a sprite whose box was just mapped by its transform's world matrix: the item takes that one.
         private void MakeItem(ref Outcome o, ref int item, in Matrix4x4 world)
         {
-            if (renderers[o.Index] is not SpriteRenderer sprite || marks[o.Index].EmittedFrame == frame || !sprite.TryMakeItem(ref items[item], in world)) return;
+            if (renderers[o.Index] is not SpriteRenderer sprite || marks[o.Index].EmittedFrame == frame || !sprite.TryMakeItem(ref items[item], ref sortings[item], in world)) return;
             Made(ref o, ref item, sprite);
         }
 
         private void Made(ref Outcome o, ref int item, SpriteRenderer sprite)
         {
-            RenderPipeline.Entry(ref sortItems[item], in items[item], in view, sprite.GetInstanceID());
+            RenderPipeline.Entry(ref sortItems[item], in sortings[item], in view, sprite.GetInstanceID(), 0);
             o.Item = item++;
         }
 

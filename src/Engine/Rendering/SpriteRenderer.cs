@@ -247,17 +247,17 @@ public sealed class SpriteRenderer : Renderer
     /// Makes the one item a sprite drawn whole as a small look adds, as <see cref="Emit"/> would add it now, reading
     /// only (the frame workers make it ahead of the drawing); false for any other sprite, which draws itself.
     /// </summary>
-    internal bool TryMakeItem(ref DrawCommand c) => TryMakeItem(ref c, RenderMath.LocalToWorld(Transform));
+    internal bool TryMakeItem(ref DrawCommand c, ref DrawEmitter.ItemSorting sorting) => TryMakeItem(ref c, ref sorting, RenderMath.LocalToWorld(Transform));
 
-    /// <summary>As <see cref="TryMakeItem(ref DrawCommand)"/>, given the transform's world matrix as it is now.</summary>
-    internal bool TryMakeItem(ref DrawCommand c, in Matrix4x4 transformWorld)
+    /// <summary>As <see cref="TryMakeItem(ref DrawCommand, ref DrawEmitter.ItemSorting)"/>, given the transform's world matrix as it is now.</summary>
+    internal bool TryMakeItem(ref DrawCommand c, ref DrawEmitter.ItemSorting sorting, in Matrix4x4 transformWorld)
     {
         if (drawMode != SpriteDrawMode.Simple) return false;
         var look = Sprite?.LookAsKept;
         if (look is null || look.VertexCount >= CachedLookVertices || DrawMaterialIfMade is not { } material) return false;
         var world = transformWorld;
         if (FlipX || FlipY) world = Matrix4x4.CreateScale(FlipX ? -1f : 1f, FlipY ? -1f : 1f, 1f) * world;
-        DrawEmitter.MakeLookItem(ref c, this, material, look, world, color);
+        DrawEmitter.MakeLookItem(ref c, ref sorting, this, material, look, world, color);
         return true;
     }
 

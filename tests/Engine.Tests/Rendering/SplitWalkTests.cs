@@ -162,11 +162,12 @@ public sealed class SplitWalkTests : RenderTest
             {
                 var index = pass.CommandAt(i);
                 ref readonly var c = ref frame.Commands[index];
+                ref readonly var s = ref frame.sortings[index];
                 sb.Append(index).Append(' ').Append(c.Renderer.Name).Append(' ').Append(c.Kind).Append(' ').Append(c.Texture?.Name)
                     .Append(' ').Append(c.Look?.Name).Append(' ').Append(c.Matrix).Append(' ').Append(c.Tint).Append(' ')
                     .Append(c.FirstVertex).Append('+').Append(c.VertexCount).Append(' ').Append(c.FirstIndex).Append('+').Append(c.IndexCount)
-                    .Append(' ').Append(c.LayerValue).Append('/').Append(c.Order).Append('/').Append(c.GroupId != 0)
-                    .Append('/').Append(c.GroupOrder).Append(' ').Append(c.SortPoint).Append(' ').Append(c.SubIndex).Append('\n');
+                    .Append(' ').Append(s.LayerValue).Append('/').Append(s.Order).Append('/').Append(s.GroupId != 0)
+                    .Append('/').Append(s.GroupOrder).Append(' ').Append(s.SortPoint).Append(' ').Append(pass.ItemAt(i).SubIndex).Append('\n');
             }
         }
         foreach (var v in frame.Vertices) sb.Append(v.Position).Append(v.Uv).Append(v.Color).Append(';');
