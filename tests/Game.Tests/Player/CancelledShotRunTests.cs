@@ -34,25 +34,11 @@ public sealed class CancelledShotRunTests(BuiltTables content) : CollisionPassTe
     }
 
     /// <summary>An enemy that tells of every hit it takes and names its bar's hide.</summary>
-    public sealed class RunTarget : Enemy
+    public sealed class RunTarget : StillTestEnemy
     {
         public static Action<RunTarget, double>? Taken;
 
-        public int Number;
-
         public string BarId => HealthBarTweenId;
-
-        public override void Init()
-        {
-            if (initialized) return;
-            base.Init();
-            stats = new Attributes();
-            baseStats = new Attributes();
-        }
-
-        protected internal override void Update()
-        {
-        }
 
         public override bool TakeHit(double damage)
         {
@@ -60,17 +46,6 @@ public sealed class CancelledShotRunTests(BuiltTables content) : CollisionPassTe
             Taken?.Invoke(this, damage);
             return killed;
         }
-    }
-
-    private static Enemy Template()
-    {
-        var go = Templates.Create(KindName);
-        var enemy = go.AddComponent<RunTarget>();
-        var body = Templates.CreateChild(go, "Body");
-        body.AddComponent<SpriteRenderer>().Sprite = Looks.GetSprite("enemy_fighter");
-        enemy.enemySprite = body.AddComponent<AnimatedSkeleton>();
-        EnemiesTemplates.AddHealthBar(enemy);
-        return enemy;
     }
 
     private static Material Body(Enemy e) => e.enemySprite!.GetComponent<Renderer>()!.Material;
@@ -104,7 +79,7 @@ public sealed class CancelledShotRunTests(BuiltTables content) : CollisionPassTe
     {
         StartProgram();
         EnterTestBattle();
-        Gm.enemyData = [new GameManager.EnemyData { name = KindName, enemy = Template() }, .. Gm.enemyData];
+        Gm.enemyData = [new GameManager.EnemyData { name = KindName, enemy = StillTestEnemy.Template<RunTarget>(KindName) }, .. Gm.enemyData];
         var random = new RandomSource(seed);
         var record = new List<string>();
         var enemies = new List<RunTarget>();

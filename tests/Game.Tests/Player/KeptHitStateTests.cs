@@ -36,25 +36,11 @@ public sealed class KeptHitStateTests(BuiltTables content) : CollisionPassTestBa
     }
 
     /// <summary>An enemy that tells of every hit it takes and then runs the test's handler.</summary>
-    public sealed class HandlerEnemy : Enemy
+    public sealed class HandlerEnemy : StillTestEnemy
     {
         public static Action<HandlerEnemy, double, bool>? Taken;
 
-        public int Number;
-
         public Transform? Beside;
-
-        public override void Init()
-        {
-            if (initialized) return;
-            base.Init();
-            stats = new Attributes();
-            baseStats = new Attributes();
-        }
-
-        protected internal override void Update()
-        {
-        }
 
         public override bool TakeHit(double damage)
         {
@@ -62,17 +48,6 @@ public sealed class KeptHitStateTests(BuiltTables content) : CollisionPassTestBa
             Taken?.Invoke(this, damage, killed);
             return killed;
         }
-    }
-
-    private static Enemy HandlerTemplate()
-    {
-        var go = Templates.Create(HandlerName);
-        var enemy = go.AddComponent<HandlerEnemy>();
-        var body = Templates.CreateChild(go, "Body");
-        body.AddComponent<SpriteRenderer>().Sprite = Looks.GetSprite("enemy_fighter");
-        enemy.enemySprite = body.AddComponent<AnimatedSkeleton>();
-        EnemiesTemplates.AddHealthBar(enemy);
-        return enemy;
     }
 
     // Out of the aircraft's attack range, so that its own fire stays off: every bullet is the test's.
@@ -113,7 +88,7 @@ public sealed class KeptHitStateTests(BuiltTables content) : CollisionPassTestBa
     {
         StartProgram();
         EnterTestBattle();
-        Gm.enemyData = [new GameManager.EnemyData { name = HandlerName, enemy = HandlerTemplate() }, .. Gm.enemyData];
+        Gm.enemyData = [new GameManager.EnemyData { name = HandlerName, enemy = StillTestEnemy.Template<HandlerEnemy>(HandlerName) }, .. Gm.enemyData];
         var random = new RandomSource(seed);
         var record = new List<string>();
         var enemies = new List<HandlerEnemy>();
