@@ -48,8 +48,12 @@ public sealed class SpriteRenderer : Renderer
         get => sprite is not null && sprite.IsDestroyed ? null : sprite;
         set
         {
+            // The rectangle is made from the picture's size and pivot, which a picture keeps for good (a look's, for
+            // as long as the looks stay as they are, which the kept rectangle checks): the picture it has already,
+            // handed in again (a pooled bullet reset to its own), leaves it known.
+            if (!ReferenceEquals(sprite, value)) localRectKnown = false;
             sprite = value;
-            LocalRectChanged();
+            RenderSlots.Republish(this);
             if (holdsStillRoom && IsActiveAndEnabled) HoldStillRoom();
         }
     }
