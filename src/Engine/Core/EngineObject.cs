@@ -17,6 +17,9 @@ public abstract class EngineObject
     [CloneSkip] internal bool destroyPending;
     // The oldest of the top-level tweens that target this object, the head of their chain (kept by the tween runner).
     [CloneSkip] internal TweenCore? firstTween;
+    // Set by a kill of this object's tweens that left none of them alive, cleared when a tween joins them again:
+    // until then a further kill has nothing to find (kept by the tween runner).
+    [CloneSkip] internal bool tweensAllKilled;
 
     protected EngineObject()
     {

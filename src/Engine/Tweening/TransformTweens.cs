@@ -43,7 +43,8 @@ public static class TransformTweens
     };
 
     /// <summary>Kills the top-level tweens whose target is this transform; returns how many.</summary>
-    public static int KillTweens(this Transform t, bool complete = false) => t is null ? 0 : Tween.KillTarget(t, complete);
+    public static int KillTweens(this Transform t, bool complete = false) =>
+        t is null ? 0 : complete ? Tween.KillTarget(t, true) : Tween.KillObject(t);
 
     // ---- position ----
 

@@ -287,7 +287,23 @@ public static class Tween
     public static int Kill(string id, bool complete = false) => ForEach(id, null, complete ? Op.Complete : Op.Kill);
 
     /// <summary>Kills the top-level tweens and sequences whose target is <paramref name="target"/>.</summary>
-    public static int KillTarget(object target, bool complete = false) => ForEach(null, target, complete ? Op.Complete : Op.Kill);
+    public static int KillTarget(object target, bool complete = false) =>
+        !complete && target is EngineObject eo ? KillObject(eo) : ForEach(null, target, complete ? Op.Complete : Op.Kill);
+
+    /// <summary>Makes every kill of an object's tweens walk them, as if no kill before had left none alive (a test's switch).</summary>
+    internal static bool WalkEveryKill;
+
+    // Kills an object's top-level tweens. A kill that made no tween on the way leaves none of the object's alive
+    // (no tween comes alive again, and none joins a target but by being given it): until one joins, a further kill,
+    // such as a bullet's end after its first in a frame, knows from the object alone that it has nothing to do.
+    internal static int KillObject(EngineObject target)
+    {
+        if (target.tweensAllKilled && !WalkEveryKill) return 0;
+        var joins = TweenRunner.TargetJoins;
+        var n = ForEach(null, target, Op.Kill);
+        if (TweenRunner.TargetJoins == joins) target.tweensAllKilled = true;
+        return n;
+    }
 
     /// <summary>Kills the top-level tweens with this id except <paramref name="keep"/>; returns how many.</summary>
     public static int KillExcept<T>(string id, T keep) where T : struct, ITweenReference => ForEach(id, null, Op.Kill, keep: keep.Live);

@@ -124,6 +124,7 @@ internal static partial class TweenRunner
         if (target == null || core.indexedTarget != null || core.parent != null || core.inPool) return;
         ref var chain = ref TargetChain(target, add: true);
         core.indexedTarget = target;
+        TargetJoins++;
         if (chain.First == null) chain.First = chain.Last = core;
         else
         {
@@ -136,8 +137,18 @@ internal static partial class TweenRunner
             if (core.nextWithTarget != null) core.nextWithTarget.prevWithTarget = core;
             else chain.Last = core;
         }
-        if (target is EngineObject eo) eo.firstTween = chain.First;
+        if (target is EngineObject eo)
+        {
+            eo.firstTween = chain.First;
+            eo.tweensAllKilled = false;
+        }
     }
+
+    /// <summary>
+    /// How many times a tween has joined the tweens of a target: a kill during which it did not move on made no new
+    /// tween for any target, so the target's tweens it found are all the target had.
+    /// </summary>
+    internal static int TargetJoins;
 
     /// <summary>Takes the tween out of its id and target chains (it is recycled or played by a sequence).</summary>
     internal static void Unindex(TweenCore core)
