@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 
 namespace Engine;
 
-internal struct SortItem
+internal partial struct SortItem
 {
     public int GroupLayer;
     public int GroupOrder;
@@ -58,6 +58,7 @@ internal struct SortItem
             if (n == 1) order[0] = 0;
             return;
         }
+        if (n >= RadixLength && !KeysFirst && TrySortNarrowFromItems(items, n, order)) return;
         var span = items.AsSpan(0, n);
         if (!MakeKeys(span, out var runsInOrder, out var groupBits, out var rendererBits))
         {
@@ -230,6 +231,15 @@ internal struct SortItem
             }
             (from, to) = (to, from);
         }
+        FinishNarrow(n, from, placeBits, keyShift + rendererSpan, byKeys, order, default);
+        return true;
+    }
+
+    // Writes the places of the narrow keys, sorted, into order, then puts each run of one group key that holds any
+    // item that is not plain in order in full, as RadixSort's are: by the keys made, or by the keys of those runs'
+    // items made now from the ranks' base when none were made.
+    private static void FinishNarrow(int n, ulong[] from, int placeBits, int groupShift, KeyOrder byKeys, Span<int> order, in RankBase madeNow)
+    {
         var placeMask = LowBits(placeBits);
         var plainBit = 1ul << placeBits;
         var allPlain = plainBit;
@@ -239,9 +249,7 @@ internal struct SortItem
             order[i] = (int)(e & placeMask);
             allPlain &= e;
         }
-        if (allPlain != 0) return true;
-        // Runs of one group key holding any item that is not plain are put in order in full, as RadixSort's are.
-        var groupShift = keyShift + rendererSpan;
+        if (allPlain != 0) return;
         for (var start = 0; start < n;)
         {
             var group = from[start] >> groupShift;
@@ -251,13 +259,12 @@ internal struct SortItem
             if (plain == 0)
             {
                 var run = spare.AsSpan(start, end - start);
-                for (var i = start; i < end; i++) run[i - start] = keys[order[i]];
+                for (var i = start; i < end; i++) run[i - start] = madeNow.Made ? madeNow.KeyOf(byKeys.Items, order[i]) : keys[order[i]];
                 QuickSort(run, byKeys, RecursionLimit(run.Length));
                 for (var i = start; i < end; i++) order[i] = run[i - start].Index;
             }
             start = end;
         }
-        return true;
     }
 
     // The depths (as their keys hold them) of the first n keys, in order, into depthsSeen: how many, 0 when they
@@ -347,15 +354,23 @@ internal struct SortItem
                 inOrder &= item.SubIndex > 0 && i > 0 && items[i - 1].RendererId == item.RendererId && items[i - 1].SubIndex == item.SubIndex - 1;
             var rank = (uint)(item.GroupLayer - minLayer) * orderSpan + (uint)(item.GroupOrder - minOrder);
             key.Group = ((ulong)rank << 40) | ((ulong)FartherFirst(item.GroupDepth) << 8);
-            key.Renderer = ((ulong)(uint)(item.RendererId ^ int.MinValue) << 32) | (uint)(item.SubIndex ^ int.MinValue);
+            key.Renderer = RendererKey(in item);
             key.Index = i;
-            key.Plain = item.GroupId == 0 && item.Layer == 0 && item.Order == 0 && item.Depth == 0f;
+            key.Plain = IsPlain(in item);
             groupBits |= key.Group ^ keys[0].Group;
             rendererBits |= key.Renderer ^ keys[0].Renderer;
         }
         runsInOrder = inOrder;
         return true;
     }
+
+    // The renderer and sub-index of an item as one number, in their order.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong RendererKey(in SortItem item) => ((ulong)(uint)(item.RendererId ^ int.MinValue) << 32) | (uint)(item.SubIndex ^ int.MinValue);
+
+    // An item of no group and no sorting of its own, which the group key and the renderer key order in full.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsPlain(in SortItem item) => item.GroupId == 0 && item.Layer == 0 && item.Order == 0 && item.Depth == 0f;
 
     // A depth as a number that orders the farther (larger) depths first; both zeros give the same number.
     private static uint FartherFirst(float depth)
@@ -376,6 +391,8 @@ internal struct SortItem
 
     private readonly struct KeyOrder(SortItem[] items) : IComparer<SortKey>
     {
+        public SortItem[] Items => items;
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Compare(SortKey a, SortKey b)
         {

@@ -182,6 +182,66 @@ public sealed class DrawListSortTests : RenderTest
         }
     }
 
+    // A crowded pass's narrow keys are made from its items, and the full keys only for the runs compared in full:
+    // the order is the one the full keys give, with layers and orders of every spread (one, a few, wide), depths
+    // (one, a few, more than the narrow keys rank), items in groups or not, and ids spread as a long battle's.
+    [Theory]
+    [InlineData(600, 1, 1, 1, 0, 1, 21)]
+    [InlineData(2000, 4, 3, 3, 0, 1, 22)]
+    [InlineData(2000, 4, 3000, 3, 30, 1, 23)]
+    [InlineData(2000, 200, 30000, 5, 50, 7919, 24)]
+    [InlineData(3000, 2, 3, 40, 10, 100_003, 25)]
+    [InlineData(3000, 3, 60, 12, 100, 13, 26)]
+    public void The_narrow_keys_made_from_the_items_order_as_the_full_keys(int count, int layers, int orders, int depths, int groupedPercent, int idSpread, int seed)
+    {
+        var random = new Random(seed);
+        var items = new SortItem[count];
+        var renderer = 0;
+        var sub = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (i == 0 || random.Next(3) == 0)
+            {
+                renderer = (int)((long)i * 7919 % (2 * count) - count) * idSpread;
+                sub = 0;
+            }
+            var grouped = random.Next(100) < groupedPercent;
+            items[i] = new SortItem
+            {
+                GroupLayer = random.Next(layers) - layers / 2,
+                GroupOrder = random.Next(orders) - orders / 3,
+                GroupDepth = random.Next(depths) * 1.5f - (random.Next(4) == 0 ? 0f : -0f),
+                GroupId = grouped ? random.Next(1, 3) : 0,
+                Layer = grouped ? random.Next(2) : 0,
+                Order = grouped ? random.Next(2) : 0,
+                Depth = grouped ? random.Next(2) : 0f,
+                RendererId = renderer,
+                SubIndex = sub++,
+                Command = i,
+            };
+        }
+        var byKeys = SortedBy(items, keysFirst: true);
+        Assert.Equal(byKeys, SortedBy(items, keysFirst: false));
+        var expected = items.ToArray();
+        expected.AsSpan().Sort(SortItem.Compare);
+        Assert.Equal(expected.Select(x => x.Command), byKeys);
+    }
+
+    private static int[] SortedBy(SortItem[] items, bool keysFirst)
+    {
+        var order = new int[items.Length];
+        SortItem.KeysFirst = keysFirst;
+        try
+        {
+            SortItem.PutInOrder(items, items.Length, order);
+        }
+        finally
+        {
+            SortItem.KeysFirst = false;
+        }
+        return order.Select(i => items[i].Command).ToArray();
+    }
+
     private static void AssertLibraryOrder(SortItem[] items)
     {
         var expected = items.ToArray();
