@@ -59,24 +59,10 @@ internal partial struct SortItem
             var depth = FartherFirst(item.GroupDepth);
             if (depth == lastDepth) continue;
             lastDepth = depth;
-            var d = 0;
-            while (d < depthCount && depthsSeen[d] != depth) d++;
-            if (d < depthCount) continue;
-            if (depthCount == MostDepths) return false;
-            depthsSeen[depthCount++] = depth;
+            if (!NoteDepth(depth, ref depthCount)) return false;
         }
         if ((long)maxLayer - minLayer > 0xFF || (long)maxOrder - minOrder > 0xFFFF) return false;
-        for (var i = 1; i < depthCount; i++)
-        {
-            var depth = depthsSeen[i];
-            var j = i - 1;
-            while (j >= 0 && depthsSeen[j] > depth)
-            {
-                depthsSeen[j + 1] = depthsSeen[j];
-                j--;
-            }
-            depthsSeen[j + 1] = depth;
-        }
+        OrderDepthsSeen(depthCount);
         var orderSpan = (uint)(maxOrder - minOrder) + 1u;
         var ranks = new RankBase(minLayer, minOrder, orderSpan);
         var highestRank = (uint)(maxLayer - minLayer) * orderSpan + (uint)(maxOrder - minOrder);
@@ -95,7 +81,6 @@ internal partial struct SortItem
         all.Clear();
         ref var counts0 = ref narrowCounts[0];
         var from = narrow;
-        var to = narrowSpare;
         var rendererMask = LowBits(rendererSpan);
         var digitMask = LowBits(width);
         lastDepth = ~FartherFirst(items[0].GroupDepth);
@@ -106,42 +91,13 @@ internal partial struct SortItem
             if (depthSpan > 0)
             {
                 var depth = FartherFirst(item.GroupDepth);
-                if (depth != lastDepth)
-                {
-                    lastDepth = depth;
-                    var d = 0;
-                    while (depthsSeen[d] != depth) d++;
-                    depthRank = (ulong)d;
-                }
+                if (depth != lastDepth) depthRank = DepthRank(lastDepth = depth);
             }
             var key = ((ulong)ranks.Rank(in item) << depthSpan | depthRank) << rendererSpan | ((RendererKey(in item) >> rendererLow) & rendererMask);
             from[i] = key << keyShift | (IsPlain(in item) ? 1ul : 0ul) << placeBits | (uint)i;
-            // Every pass's count at once (those past the last pass go unread).
-            Unsafe.Add(ref counts0, (int)(key & digitMask))++;
-            Unsafe.Add(ref counts0, (1 << NarrowDigit) | (int)((key >> width) & digitMask))++;
-            Unsafe.Add(ref counts0, (2 << NarrowDigit) | (int)((key >> (2 * width)) & digitMask))++;
-            Unsafe.Add(ref counts0, (3 << NarrowDigit) | (int)((key >> (3 * width)) & digitMask))++;
-            Unsafe.Add(ref counts0, (4 << NarrowDigit) | (int)((key >> (4 * width)) & digitMask))++;
+            CountDigits(ref counts0, key, width, digitMask);
         }
-        for (var p = 0; p < passes; p++)
-        {
-            var offsets = all.Slice(p << NarrowDigit, 1 << NarrowDigit);
-            var sum = 0;
-            for (var d = 0; d < offsets.Length; d++)
-            {
-                var c = offsets[d];
-                offsets[d] = sum;
-                sum += c;
-            }
-            var shift = keyShift + p * width;
-            ref var placed = ref offsets[0];
-            for (var i = 0; i < n; i++)
-            {
-                var e = from[i];
-                to[Unsafe.Add(ref placed, (int)((e >> shift) & digitMask))++] = e;
-            }
-            (from, to) = (to, from);
-        }
+        from = SortNarrowKeys(n, passes, width, keyShift, digitMask);
         FinishNarrow(n, from, placeBits, keyShift + rendererSpan, new KeyOrder(items), order, in ranks);
         return true;
     }

@@ -183,7 +183,6 @@ internal partial struct SortItem
         all.Clear();
         ref var counts0 = ref narrowCounts[0];
         var from = narrow;
-        var to = narrowSpare;
         var rendererMask = LowBits(rendererSpan);
         var rankMask = LowBits(rankSpan);
         var digitMask = LowBits(width);
@@ -195,42 +194,13 @@ internal partial struct SortItem
             if (depthSpan > 0)
             {
                 var depth = (uint)(k.Group >> 8);
-                if (depth != lastDepth)
-                {
-                    lastDepth = depth;
-                    var d = 0;
-                    while (depthsSeen[d] != depth) d++;
-                    depthRank = (ulong)d;
-                }
+                if (depth != lastDepth) depthRank = DepthRank(lastDepth = depth);
             }
             var key = ((((k.Group >> 40) >> rankLow) & rankMask) << depthSpan | depthRank) << rendererSpan | ((k.Renderer >> rendererLow) & rendererMask);
             from[i] = key << keyShift | (k.Plain ? 1ul : 0ul) << placeBits | (uint)i;
-            // Every pass's count at once (those past the last pass go unread).
-            Unsafe.Add(ref counts0, (int)(key & digitMask))++;
-            Unsafe.Add(ref counts0, (1 << NarrowDigit) | (int)((key >> width) & digitMask))++;
-            Unsafe.Add(ref counts0, (2 << NarrowDigit) | (int)((key >> (2 * width)) & digitMask))++;
-            Unsafe.Add(ref counts0, (3 << NarrowDigit) | (int)((key >> (3 * width)) & digitMask))++;
-            Unsafe.Add(ref counts0, (4 << NarrowDigit) | (int)((key >> (4 * width)) & digitMask))++;
+            CountDigits(ref counts0, key, width, digitMask);
         }
-        for (var p = 0; p < passes; p++)
-        {
-            var offsets = all.Slice(p << NarrowDigit, 1 << NarrowDigit);
-            var sum = 0;
-            for (var d = 0; d < offsets.Length; d++)
-            {
-                var c = offsets[d];
-                offsets[d] = sum;
-                sum += c;
-            }
-            var shift = keyShift + p * width;
-            ref var placed = ref offsets[0];
-            for (var i = 0; i < n; i++)
-            {
-                var e = from[i];
-                to[Unsafe.Add(ref placed, (int)((e >> shift) & digitMask))++] = e;
-            }
-            (from, to) = (to, from);
-        }
+        from = SortNarrowKeys(n, passes, width, keyShift, digitMask);
         FinishNarrow(n, from, placeBits, keyShift + rendererSpan, byKeys, order, default);
         return true;
     }
@@ -280,12 +250,27 @@ internal partial struct SortItem
             var depth = (uint)(keys[i].Group >> 8);
             if (depth == last) continue;
             last = depth;
-            var d = 0;
-            while (d < count && depthsSeen[d] != depth) d++;
-            if (d < count) continue;
-            if (count == MostDepths) return -1;
-            depthsSeen[count++] = depth;
+            if (!NoteDepth(depth, ref count)) return -1;
         }
+        OrderDepthsSeen(count);
+        return count;
+    }
+
+    // Files a depth the walk meets among depthsSeen unless it stands there already; false when they are full.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool NoteDepth(uint depth, ref int count)
+    {
+        var d = 0;
+        while (d < count && depthsSeen[d] != depth) d++;
+        if (d < count) return true;
+        if (count == MostDepths) return false;
+        depthsSeen[count++] = depth;
+        return true;
+    }
+
+    // Puts the first count of depthsSeen in order (an insertion sort: they are a handful).
+    private static void OrderDepthsSeen(int count)
+    {
         for (var i = 1; i < count; i++)
         {
             var depth = depthsSeen[i];
@@ -297,7 +282,55 @@ internal partial struct SortItem
             }
             depthsSeen[j + 1] = depth;
         }
-        return count;
+    }
+
+    // A depth's place among the frame's depths, which depthsSeen holds in order.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong DepthRank(uint depth)
+    {
+        var d = 0;
+        while (depthsSeen[d] != depth) d++;
+        return (ulong)d;
+    }
+
+    // Counts a narrow key's digit of every pass at once (those past the last pass go unread).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CountDigits(ref int counts0, ulong key, int width, ulong digitMask)
+    {
+        Unsafe.Add(ref counts0, (int)(key & digitMask))++;
+        Unsafe.Add(ref counts0, (1 << NarrowDigit) | (int)((key >> width) & digitMask))++;
+        Unsafe.Add(ref counts0, (2 << NarrowDigit) | (int)((key >> (2 * width)) & digitMask))++;
+        Unsafe.Add(ref counts0, (3 << NarrowDigit) | (int)((key >> (3 * width)) & digitMask))++;
+        Unsafe.Add(ref counts0, (4 << NarrowDigit) | (int)((key >> (4 * width)) & digitMask))++;
+    }
+
+    // The passes over the first n narrow keys, width bits at a time from keyShift up, with the digits counted: the
+    // array that then holds them in order.
+    private static ulong[] SortNarrowKeys(int n, int passes, int width, int keyShift, ulong digitMask)
+    {
+        var all = narrowCounts.AsSpan();
+        var from = narrow;
+        var to = narrowSpare;
+        for (var p = 0; p < passes; p++)
+        {
+            var offsets = all.Slice(p << NarrowDigit, 1 << NarrowDigit);
+            var sum = 0;
+            for (var d = 0; d < offsets.Length; d++)
+            {
+                var c = offsets[d];
+                offsets[d] = sum;
+                sum += c;
+            }
+            var shift = keyShift + p * width;
+            ref var placed = ref offsets[0];
+            for (var i = 0; i < n; i++)
+            {
+                var e = from[i];
+                to[Unsafe.Add(ref placed, (int)((e >> shift) & digitMask))++] = e;
+            }
+            (from, to) = (to, from);
+        }
+        return from;
     }
 
     // Where the set bits lie: from the lowest, how many up to the highest (0 when none is set).

@@ -108,33 +108,8 @@ public sealed class DrawListSortTests : RenderTest
     {
         // As a frame holds them: renderers of scattered ids with a few items each, most in no group and so with no
         // sorting of their own, on a handful of layers, orders and depths.
-        var random = new Random(seed);
-        var items = new SortItem[count];
-        var renderer = 0;
-        var sub = 0;
-        for (var i = 0; i < count; i++)
-        {
-            if (i == 0 || random.Next(3) == 0)
-            {
-                // Scattered but each its own: a prime step through twice as many places as items.
-                renderer = (int)((long)i * 7919 % (2 * count) - count) * idSpread;
-                sub = 0;
-            }
-            var grouped = random.Next(100) < groupedPercent;
-            items[i] = new SortItem
-            {
-                GroupLayer = random.Next(4),
-                GroupOrder = random.Next(-orderSpread, orderSpread),
-                GroupDepth = random.Next(3) * 2.5f,
-                GroupId = grouped ? random.Next(1, 3) : 0,
-                Layer = grouped ? random.Next(2) : 0,
-                Order = grouped ? random.Next(2) : 0,
-                Depth = grouped ? random.Next(2) : 0f,
-                RendererId = renderer,
-                SubIndex = sub++,
-                Command = i,
-            };
-        }
+        var items = ScatteredItems(count, groupedPercent, idSpread, new Random(seed),
+            r => (r.Next(4), r.Next(-orderSpread, orderSpread), r.Next(3) * 2.5f));
         AssertLibraryOrder(items);
     }
 
@@ -194,7 +169,19 @@ public sealed class DrawListSortTests : RenderTest
     [InlineData(3000, 3, 60, 12, 100, 13, 26)]
     public void The_narrow_keys_made_from_the_items_order_as_the_full_keys(int count, int layers, int orders, int depths, int groupedPercent, int idSpread, int seed)
     {
-        var random = new Random(seed);
+        var items = ScatteredItems(count, groupedPercent, idSpread, new Random(seed),
+            r => (r.Next(layers) - layers / 2, r.Next(orders) - orders / 3, r.Next(depths) * 1.5f - (r.Next(4) == 0 ? 0f : -0f)));
+        var byKeys = SortedBy(items, keysFirst: true);
+        Assert.Equal(byKeys, SortedBy(items, keysFirst: false));
+        var expected = items.ToArray();
+        expected.AsSpan().Sort(SortItem.Compare);
+        Assert.Equal(expected.Select(x => x.Command), byKeys);
+    }
+
+    // Renderers of scattered ids with a few items each, the given share of them in sorting groups; the caller draws
+    // each item's group layer, order and depth.
+    private static SortItem[] ScatteredItems(int count, int groupedPercent, int idSpread, Random random, Func<Random, (int Layer, int Order, float Depth)> group)
+    {
         var items = new SortItem[count];
         var renderer = 0;
         var sub = 0;
@@ -202,15 +189,17 @@ public sealed class DrawListSortTests : RenderTest
         {
             if (i == 0 || random.Next(3) == 0)
             {
+                // Scattered but each its own: a prime step through twice as many places as items.
                 renderer = (int)((long)i * 7919 % (2 * count) - count) * idSpread;
                 sub = 0;
             }
             var grouped = random.Next(100) < groupedPercent;
+            var (layer, order, depth) = group(random);
             items[i] = new SortItem
             {
-                GroupLayer = random.Next(layers) - layers / 2,
-                GroupOrder = random.Next(orders) - orders / 3,
-                GroupDepth = random.Next(depths) * 1.5f - (random.Next(4) == 0 ? 0f : -0f),
+                GroupLayer = layer,
+                GroupOrder = order,
+                GroupDepth = depth,
                 GroupId = grouped ? random.Next(1, 3) : 0,
                 Layer = grouped ? random.Next(2) : 0,
                 Order = grouped ? random.Next(2) : 0,
@@ -220,11 +209,7 @@ public sealed class DrawListSortTests : RenderTest
                 Command = i,
             };
         }
-        var byKeys = SortedBy(items, keysFirst: true);
-        Assert.Equal(byKeys, SortedBy(items, keysFirst: false));
-        var expected = items.ToArray();
-        expected.AsSpan().Sort(SortItem.Compare);
-        Assert.Equal(expected.Select(x => x.Command), byKeys);
+        return items;
     }
 
     private static int[] SortedBy(SortItem[] items, bool keysFirst)

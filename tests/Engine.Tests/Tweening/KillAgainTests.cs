@@ -52,23 +52,25 @@ public sealed class KillAgainTests : TweenTestBase
         {
             var t = NewTransform();
             var other = NewTransform("other");
+            // Each kill of the object's tweens is written down with what it returned.
+            void Kill() => log.Add($"kill {t.KillTweens()}");
             switch (story)
             {
                 case "again":
                     t.TweenMoveX(1f, 1f);
                     Steps(2);
-                    log.Add($"kill {t.KillTweens()}");
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
+                    Kill();
                     Steps(1);
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
                     log.Add($"alive {Tween.IsTweeningTarget(t)}");
                     break;
                 case "made after":
                     t.TweenMoveX(1f, 1f);
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
                     t.TweenMoveY(1f, 1f);
-                    log.Add($"kill {t.KillTweens()}");
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
+                    Kill();
                     log.Add($"alive {Tween.IsTweeningTarget(t)}");
                     break;
                 case "made by the kill":
@@ -77,10 +79,10 @@ public sealed class KillAgainTests : TweenTestBase
                         t.TweenMoveY(1f, 1f);
                         log.Add("made");
                     });
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
                     log.Add($"alive {Tween.IsTweeningTarget(t)}");
-                    log.Add($"kill {t.KillTweens()}");
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
+                    Kill();
                     break;
                 case "made elsewhere":
                     t.TweenMoveX(1f, 1f).OnKill(() =>
@@ -88,15 +90,15 @@ public sealed class KillAgainTests : TweenTestBase
                         other.TweenMoveY(1f, 1f);
                         log.Add("made");
                     });
-                    log.Add($"kill {t.KillTweens()}");
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
+                    Kill();
                     log.Add($"other alive {Tween.IsTweeningTarget(other)}");
                     break;
                 case "kill inside the kill":
                     t.TweenMoveX(1f, 1f).OnKill(() => log.Add($"inner {t.KillTweens()}"));
                     t.TweenMoveY(1f, 1f);
-                    log.Add($"kill {t.KillTweens()}");
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
+                    Kill();
                     log.Add($"alive {Tween.IsTweeningTarget(t)}");
                     break;
                 case "given the object":
@@ -104,49 +106,50 @@ public sealed class KillAgainTests : TweenTestBase
                     var holder = other.GameObject.AddComponent<Holder>();
                     t.TweenMoveX(1f, 1f);
                     var moved = Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f);
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
                     moved.SetTarget(t);
-                    log.Add($"kill {t.KillTweens()}");
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
+                    Kill();
                     break;
                 }
                 case "in a sequence":
                 {
                     t.TweenMoveX(1f, 1f);
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
                     var sequence = Tween.Sequence().Append(t.TweenMoveY(1f, 1f));
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
                     Steps(2);
                     log.Add($"sequence alive {sequence.IsActive}");
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
                     break;
                 }
                 case "from the pool":
                     t.TweenMoveX(1f, 1f);
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
                     Steps(2);
                     t.TweenMoveX(2f, 1f);
-                    log.Add($"kill {t.KillTweens()}");
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
+                    Kill();
                     break;
                 case "complete":
                     t.TweenMoveX(1f, 1f);
                     log.Add($"complete {t.KillTweens(complete: true)}");
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
                     t.TweenMoveX(2f, 1f);
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
                     log.Add($"complete {t.KillTweens(complete: true)}");
-                    log.Add($"kill {t.KillTweens()}");
+                    Kill();
                     break;
                 case "component":
                 {
                     var holder = t.GameObject.AddComponent<Holder>();
+                    void KillHolder() => log.Add($"kill {Tween.KillTarget(holder)}");
                     Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 1f, 1f);
-                    log.Add($"kill {Tween.KillTarget(holder)}");
-                    log.Add($"kill {Tween.KillTarget(holder)}");
+                    KillHolder();
+                    KillHolder();
                     Tween.To(holder, static h => h.Value, static (h, v) => h.Value = v, 2f, 1f);
-                    log.Add($"kill {Tween.KillTarget(holder)}");
-                    log.Add($"kill {Tween.KillTarget(holder)}");
+                    KillHolder();
+                    KillHolder();
                     break;
                 }
                 default:
