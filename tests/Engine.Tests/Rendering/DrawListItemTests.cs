@@ -33,26 +33,15 @@ public sealed class DrawListItemTests : RenderTest
         side.GameObject.Tag = "Untagged";
         side.Depth = 1;
         var random = new Random(count + reserved);
-        var groups = new List<SortingGroup>();
+        var groups = new List<Transform>();
         for (var g = 0; g < 3; g++)
         {
             var group = new GameObject("group " + g).AddComponent<SortingGroup>();
             group.SortingOrder = 2 * g - 2;
             group.Transform.Position = new Vector3(g, -g, g - 1);
-            groups.Add(group);
+            groups.Add(group.Transform);
         }
-        var sprites = new List<SpriteRenderer>();
-        for (var i = 0; i < count; i++)
-        {
-            var sr = MakeSprite("sprite " + i, Vector3.Zero, order: random.Next(-3, 4));
-            if (i % 5 == 0)
-            {
-                sr.DrawMode = SpriteDrawMode.Tiled;
-                sr.Size = new Vector2(random.Next(1, 4), random.Next(1, 3)) * sr.Sprite!.Size;
-            }
-            if (i % 7 == 0) sr.Transform.SetParent(groups[random.Next(groups.Count)].Transform, false);
-            sprites.Add(sr);
-        }
+        var sprites = MixedSprites(count, random, orderSpread: 3, tiledEvery: 5, groupedEvery: 7, groups);
         for (var f = 0; f < 3; f++)
         {
             // The last frame draws a third of the crowd: the list shrinks below the room the first ones took.

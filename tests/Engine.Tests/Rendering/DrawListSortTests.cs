@@ -130,18 +130,7 @@ public sealed class DrawListSortTests : RenderTest
             sorting.SortingOrder = g - 1;
             groups.Add(group.Transform);
         }
-        var sprites = new List<SpriteRenderer>();
-        for (var i = 0; i < count; i++)
-        {
-            var sr = MakeSprite("sprite " + i, Vector3.Zero, order: random.Next(-2, 3));
-            if (i % 4 == 0)
-            {
-                sr.DrawMode = SpriteDrawMode.Tiled;
-                sr.Size = new Vector2(random.Next(1, 4), random.Next(1, 3)) * sr.Sprite!.Size;
-            }
-            if (i % 9 == 0) sr.Transform.SetParent(groups[random.Next(groups.Count)], false);
-            sprites.Add(sr);
-        }
+        var sprites = MixedSprites(count, random, orderSpread: 2, tiledEvery: 4, groupedEvery: 9, groups);
         for (var frame = 0; frame < 4; frame++)
         {
             foreach (var sr in sprites)

@@ -47,6 +47,28 @@ public abstract class RenderTest : IDisposable
         return sr;
     }
 
+    /// <summary>
+    /// A crowd of sprites on orders drawn from -<paramref name="orderSpread"/> to <paramref name="orderSpread"/>: every
+    /// <paramref name="tiledEvery"/>-th tiled to a few times its picture, every <paramref name="groupedEvery"/>-th
+    /// under one of <paramref name="groups"/>.
+    /// </summary>
+    protected static List<SpriteRenderer> MixedSprites(int count, Random random, int orderSpread, int tiledEvery, int groupedEvery, IReadOnlyList<Transform> groups)
+    {
+        var sprites = new List<SpriteRenderer>();
+        for (var i = 0; i < count; i++)
+        {
+            var sr = MakeSprite("sprite " + i, Vector3.Zero, order: random.Next(-orderSpread, orderSpread + 1));
+            if (i % tiledEvery == 0)
+            {
+                sr.DrawMode = SpriteDrawMode.Tiled;
+                sr.Size = new Vector2(random.Next(1, 4), random.Next(1, 3)) * sr.Sprite!.Size;
+            }
+            if (i % groupedEvery == 0) sr.Transform.SetParent(groups[random.Next(groups.Count)], false);
+            sprites.Add(sr);
+        }
+        return sprites;
+    }
+
     /// <summary>Names of the renderers' objects in the order the pass draws them (one entry per renderer).</summary>
     protected static List<string> DrawOrder(CameraPass pass)
     {

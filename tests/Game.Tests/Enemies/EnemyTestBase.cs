@@ -11,14 +11,9 @@ using Google.Protobuf;
 
 namespace Game.Tests.Enemies;
 
-/// <summary>
-/// A chaser for the tests: the base set-up, its own stats records, and every frame the base chase step while
-/// <see cref="chase"/> is set.
-/// </summary>
-public sealed class TestChaser : Enemy
+/// <summary>An enemy for the tests: the base set-up with its own stats records.</summary>
+public abstract class TestEnemy : Enemy
 {
-    public bool chase = true;
-
     public override void Init()
     {
         if (initialized) return;
@@ -26,6 +21,15 @@ public sealed class TestChaser : Enemy
         stats = new Attributes();
         baseStats = new Attributes();
     }
+}
+
+/// <summary>
+/// A chaser for the tests: the base set-up, its own stats records, and every frame the base chase step while
+/// <see cref="chase"/> is set.
+/// </summary>
+public sealed class TestChaser : TestEnemy
+{
+    public bool chase = true;
 
     protected internal override void Update()
     {
@@ -93,15 +97,18 @@ public abstract class EnemyTestBase : BattleTestBase
         return table.ToByteArray();
     }
 
-    internal static Enemy ChaserTemplate()
+    internal static Enemy ChaserTemplate() => FighterTemplate<TestChaser>(ChaserName);
+
+    /// <summary>A template of a test enemy <typeparamref name="T"/> under a name: a fighter's body and a health bar.</summary>
+    internal static Enemy FighterTemplate<T>(string name) where T : Enemy, new()
     {
-        var go = Templates.Create(ChaserName);
-        var chaser = go.AddComponent<TestChaser>();
+        var go = Templates.Create(name);
+        var enemy = go.AddComponent<T>();
         var body = Templates.CreateChild(go, "Body");
         body.AddComponent<SpriteRenderer>().Sprite = Looks.GetSprite("enemy_fighter");
-        chaser.enemySprite = body.AddComponent<AnimatedSkeleton>();
-        EnemiesTemplates.AddHealthBar(chaser);
-        return chaser;
+        enemy.enemySprite = body.AddComponent<AnimatedSkeleton>();
+        EnemiesTemplates.AddHealthBar(enemy);
+        return enemy;
     }
 
     /// <summary>A test chaser spawned by name at a point, standing still unless <paramref name="chase"/>.</summary>

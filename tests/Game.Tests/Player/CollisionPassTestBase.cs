@@ -40,33 +40,16 @@ public sealed class TestGun : Weapon
 /// An enemy for the hit tests: the base set-up with its own stats records and no step of its own, so it stays where
 /// the test puts it; numbered by the test for its records.
 /// </summary>
-public abstract class StillTestEnemy : Enemy
+public abstract class StillTestEnemy : TestEnemy
 {
     public int Number;
-
-    public override void Init()
-    {
-        if (initialized) return;
-        base.Init();
-        stats = new Attributes();
-        baseStats = new Attributes();
-    }
 
     protected internal override void Update()
     {
     }
 
     /// <summary>A template of <typeparamref name="T"/> under a name: a fighter's body and a health bar.</summary>
-    public static Enemy Template<T>(string name) where T : StillTestEnemy, new()
-    {
-        var go = Templates.Create(name);
-        var enemy = go.AddComponent<T>();
-        var body = Templates.CreateChild(go, "Body");
-        body.AddComponent<SpriteRenderer>().Sprite = Looks.GetSprite("enemy_fighter");
-        enemy.enemySprite = body.AddComponent<AnimatedSkeleton>();
-        EnemiesTemplates.AddHealthBar(enemy);
-        return enemy;
-    }
+    public static Enemy Template<T>(string name) where T : StillTestEnemy, new() => EnemyTestBase.FighterTemplate<T>(name);
 }
 
 /// <summary>

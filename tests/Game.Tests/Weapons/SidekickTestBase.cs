@@ -67,16 +67,7 @@ public abstract class SidekickTestBase : BattleTestBase
         base.Dispose();
     }
 
-    private static Enemy RecorderTemplate()
-    {
-        var go = Templates.Create(RecorderName);
-        var e = go.AddComponent<HitRecorder>();
-        var body = Templates.CreateChild(go, "Body");
-        body.AddComponent<SpriteRenderer>().Sprite = Looks.GetSprite("enemy_fighter");
-        e.enemySprite = body.AddComponent<AnimatedSkeleton>();
-        EnemiesTemplates.AddHealthBar(e);
-        return e;
-    }
+    private static Enemy RecorderTemplate() => EnemyTestBase.FighterTemplate<HitRecorder>(RecorderName);
 
     protected static PlayerController Player => Gm.player!;
 
