@@ -101,11 +101,16 @@ public sealed class Skeleton
 
     internal bool HasPaths => hasPaths;
 
+    // Goes up with every change a pose could undo or depend on: a bone's local values, the skeleton's placement, a
+    // slot's attachment, the skin. An animation state keeps its last pose while this stands still.
+    internal int changes;
+
     // A change the world pass has yet to work out; the paused after-frame step is woken for it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MarkDue()
     {
         passDue = true;
+        changes++;
         if (lateWaiter is not null && !posing) WakeLateStep();
         if (stepWaiter is not null) stepWaiter.WakeStep();
     }
@@ -231,6 +236,7 @@ public sealed class Skeleton
             }
         }
         Skin = skin;
+        changes++;
         foreach (var slot in slots)
         {
             var name = slot.Attachment?.Name ?? slot.Data.AttachmentName;
@@ -322,12 +328,17 @@ public sealed class Slot
     public Attachment? Attachment
     {
         get => attachment;
-        set => attachment = value;
+        set
+        {
+            attachment = value;
+            Skeleton.changes++;
+        }
     }
 
     public void SetToSetupPose()
     {
         Color = Data.Color;
+        Skeleton.changes++;
         attachment = Data.AttachmentName == null ? null : Skeleton.GetAttachment(Data.Index, Data.AttachmentName);
     }
 

@@ -11,11 +11,62 @@ public sealed partial class SkeletonAnimationState
             Log.WarningOnce($"skeleton-apply:{Data.Name}", $"skeleton {Data.Name}: an animation state was applied to a skeleton of other data");
             return;
         }
+        if (PoseKept(skeleton)) return;
         Pose(skeleton, true);
+        KeepPose(skeleton);
     }
 
     /// <summary>Poses with the general blending path even for a track that blends nothing in (for comparing the two).</summary>
-    internal void ApplyBlending(Skeleton skeleton) => Pose(skeleton, false);
+    internal void ApplyBlending(Skeleton skeleton)
+    {
+        keptClip = null;
+        Pose(skeleton, false);
+    }
+
+    /// <summary>Poses in full every time, never keeping the pose already applied (for comparing the two).</summary>
+    internal static bool AlwaysPose;
+
+    // The last pose applied in full: one track with no blend in or out, its clip at a time, onto a skeleton whose
+    // change count then stood here. Posing the same clip at the same time again writes every keyed value and
+    // attachment over itself, so while nothing has touched the skeleton since, it would change nothing.
+    private SkeletonClip? keptClip;
+    private Skeleton? keptSkeleton;
+    private int keptTime;
+    private int keptChanges;
+
+    private bool PoseKept(Skeleton skeleton)
+    {
+        if (keptClip is null || AlwaysPose || !ReferenceEquals(skeleton, keptSkeleton) || skeleton.changes != keptChanges) return false;
+        var cur = OnlyPlain();
+        return cur is not null && ReferenceEquals(cur.Animation, keptClip) && BitConverter.SingleToInt32Bits(cur.AnimationTime) == keptTime;
+    }
+
+    private void KeepPose(Skeleton skeleton)
+    {
+        var cur = OnlyPlain();
+        keptClip = cur?.Animation;
+        if (cur is null) return;
+        keptSkeleton = skeleton;
+        keptTime = BitConverter.SingleToInt32Bits(cur.AnimationTime);
+        keptChanges = skeleton.changes;
+    }
+
+    // The one entry posing, when it is the only entry on any track, is not waiting out a delay, blends nothing in
+    // and applies at full strength (a partial strength blends over the pose beneath, which a second pass moves on).
+    private TrackEntry? OnlyPlain()
+    {
+        TrackEntry? only = null;
+        var all = tracks;
+        for (var i = 0; i < all.Length; i++)
+        {
+            var e = all[i];
+            if (e is null) continue;
+            if (only is not null) return null;
+            only = e;
+        }
+        if (only is null || only.MixingFrom is not null || !(only.Alpha >= 1f) || (only.Delay > 0f && only.lastEventTime < 0f)) return null;
+        return only;
+    }
 
     private void Pose(Skeleton skeleton, bool shortcut)
     {
