@@ -71,6 +71,34 @@ public sealed class LayoutShortcutTests : UIFixture
                 group.Enabled = false;
             },
             root => root.Find("bar")!.GameObject.GetComponent<HorizontalLayoutGroup>()!.Enabled = true),
+        ["a group copied in with its object"] = (
+            (root, _) =>
+            {
+                var template = Box(root, "template", 0, 0, 200, 100);
+                for (var i = 0; i < 2; i++) Box(template.Transform, $"item{i}", 0, 0, 30, 30);
+                var group = template.AddComponent<HorizontalLayoutGroup>();
+                group.Spacing = 6;
+                template.SetActive(false);
+            },
+            root =>
+            {
+                var template = root.Find("template")!.GameObject;
+                var copy = EngineObject.Instantiate(template, root);
+                copy.Name = "copy";
+                copy.SetActive(true);
+            }),
+        ["a group destroyed after a frame, its children moved"] = (
+            (root, _) =>
+            {
+                var bar = Box(root, "bar", 0, 0, 300, 40);
+                for (var i = 0; i < 3; i++) Box(bar.Transform, $"cell{i}", 0, 0, 20, 20);
+                bar.AddComponent<HorizontalLayoutGroup>();
+            },
+            root =>
+            {
+                EngineObject.Destroy(root.Find("bar")!.GameObject.GetComponent<HorizontalLayoutGroup>());
+                root.Find("bar/cell1")!.LocalPosition += new Vector3(3, 3, 0);
+            }),
         ["an element under an inactive object, then shown"] = (
             (root, journal) =>
             {
