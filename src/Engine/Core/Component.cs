@@ -15,6 +15,9 @@ public abstract class Component : EngineObject
     // rather than by a type test, which walks the class chain of every part they meet.
     [CloneSkip] internal readonly bool isBehaviour;
 
+    // What the layout does with a part of this type, found out once from the type (0: not yet); see LayoutRoles.
+    [CloneSkip] internal byte layoutRole;
+
     protected Component()
     {
     }

@@ -182,10 +182,35 @@ public static class LayoutRebuilder
     internal static void Rebuild(RectTransform root)
     {
         if (!root.GameObject.ActiveInHierarchy) return;
+        // A tree with nothing to lay out (no controller, no element with a size step) only has its rectangles
+        // brought up to date, which the first walk does; the walks after it would find nothing to do.
+        if (!AlwaysWalk && !SyncFindingWork(root)) return;
         Calculate(root, horizontal: true);
         Control(root, horizontal: true);
         Calculate(root, horizontal: false);
         Control(root, horizontal: false);
+    }
+
+    /// <summary>Makes every layout walk all four passes, as a check on the shortcut for trees with nothing to lay out.</summary>
+    internal static bool AlwaysWalk;
+
+    // Brings the active tree's rectangles up to date from the top down, as the layout's walks do, and tells
+    // whether any part in it has layout work.
+    private static bool SyncFindingWork(Transform t)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return false;
+        if (t is RectTransform rt) rt.SyncSelf();
+        var comps = t.GameObject.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if ((LayoutRoles.Of(comps[i]) & LayoutRoles.Work) == 0) continue;
+            // Work found: the passes that follow bring the rest of the tree up to date.
+            return true;
+        }
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
+            if (SyncFindingWork(children[i])) return true;
+        return false;
     }
 
     private static void Calculate(Transform t, bool horizontal)
@@ -195,8 +220,11 @@ public static class LayoutRebuilder
         var children = t.children;
         for (var i = 0; i < children.Count; i++) Calculate(children[i], horizontal);
         var comps = t.GameObject.components;
+        // Elements whose size steps are empty are passed over (unless every step is to be walked).
+        var wanted = AlwaysWalk ? LayoutRoles.Element : LayoutRoles.Sizing;
         for (var i = 0; i < comps.Count; i++)
         {
+            if ((LayoutRoles.Of(comps[i]) & wanted) == 0) continue;
             if (comps[i] is not ILayoutElement e || !LayoutUtility.Live(comps[i])) continue;
             try
             {
@@ -220,8 +248,9 @@ public static class LayoutRebuilder
         {
             for (var i = 0; i < comps.Count; i++)
             {
+                var role = LayoutRoles.Of(comps[i]);
+                if ((role & LayoutRoles.Controller) == 0 || ((role & LayoutRoles.SelfController) != 0) != (pass == 0)) continue;
                 if (comps[i] is not ILayoutController c || !LayoutUtility.Live(comps[i])) continue;
-                if ((c is ILayoutSelfController) != (pass == 0)) continue;
                 try
                 {
                     if (horizontal) c.SetLayoutHorizontal();
