@@ -154,16 +154,7 @@ public sealed class SkeletonKeptPoseTests : IDisposable
 
     private static void Same(Skeleton expected, Skeleton actual, string where)
     {
-        for (var i = 0; i < expected.Bones.Count; i++)
-        {
-            var e = expected.Bones[i];
-            var a = actual.Bones[i];
-            float[] ev = [e.Rotation, e.X, e.Y, e.ScaleX, e.ScaleY, e.ShearX, e.ShearY, e.A, e.B, e.C, e.D, e.WorldX, e.WorldY];
-            float[] av = [a.Rotation, a.X, a.Y, a.ScaleX, a.ScaleY, a.ShearX, a.ShearY, a.A, a.B, a.C, a.D, a.WorldX, a.WorldY];
-            for (var k = 0; k < ev.Length; k++)
-                Assert.True(BitConverter.SingleToInt32Bits(ev[k]) == BitConverter.SingleToInt32Bits(av[k]),
-                    $"{where}, bone {e.Name}, value {k}: expected {ev[k]:R}, got {av[k]:R}");
-        }
+        SkeletonPoseShortcutTests.SameBones(expected, actual, where);
         for (var s = 0; s < expected.Slots.Count; s++)
             Assert.True(ReferenceEquals(expected.Slots[s].Attachment, actual.Slots[s].Attachment),
                 $"{where}, slot {expected.Slots[s].Name}: expected {expected.Slots[s].Attachment?.Name}, got {actual.Slots[s].Attachment?.Name}");

@@ -70,8 +70,8 @@ public sealed class SkeletonPoseShortcutTests
             state.ApplyBlending(general);
             quick.UpdateWorldTransform();
             general.UpdateWorldTransform();
-            SameBones(general, quick, frame);
-            SameBones(Fresh(data, quick), quick, frame);
+            SameBones(general, quick, $"frame {frame}");
+            SameBones(Fresh(data, quick), quick, $"frame {frame}");
             for (var s = 0; s < quick.Slots.Count; s++)
                 Assert.Same(general.Slots[s].Attachment, quick.Slots[s].Attachment);
         }
@@ -97,7 +97,8 @@ public sealed class SkeletonPoseShortcutTests
         return s;
     }
 
-    private static void SameBones(Skeleton expected, Skeleton actual, int frame)
+    // Every bone's local and world values, to the bit.
+    internal static void SameBones(Skeleton expected, Skeleton actual, string where)
     {
         for (var i = 0; i < expected.Bones.Count; i++)
         {
@@ -107,7 +108,7 @@ public sealed class SkeletonPoseShortcutTests
             float[] av = [a.Rotation, a.X, a.Y, a.ScaleX, a.ScaleY, a.ShearX, a.ShearY, a.A, a.B, a.C, a.D, a.WorldX, a.WorldY];
             for (var k = 0; k < ev.Length; k++)
                 Assert.True(BitConverter.SingleToInt32Bits(ev[k]) == BitConverter.SingleToInt32Bits(av[k]),
-                    $"frame {frame}, bone {e.Name}, value {k}: expected {ev[k]:R}, got {av[k]:R}");
+                    $"{where}, bone {e.Name}, value {k}: expected {ev[k]:R}, got {av[k]:R}");
         }
     }
 }

@@ -180,15 +180,9 @@ public sealed class LayoutShortcutTests : UIFixture
     }
 }
 
-/// <summary>A layout element whose size steps write into a journal.</summary>
-public sealed class SizeStepRecorder : Behaviour, ILayoutElement
+/// <summary>A part with no size of its own to ask of a layout; its subclasses bring the size steps.</summary>
+public abstract class SizelessPart : Behaviour
 {
-    public List<string> Journal = new();
-
-    public void CalculateLayoutInputHorizontal() => Journal.Add($"{Name} widths");
-
-    public void CalculateLayoutInputVertical() => Journal.Add($"{Name} heights");
-
     public float MinWidth => -1f;
 
     public float PreferredWidth => -1f;
@@ -202,6 +196,16 @@ public sealed class SizeStepRecorder : Behaviour, ILayoutElement
     public float FlexibleHeight => -1f;
 
     public int LayoutPriority => 1;
+}
+
+/// <summary>A layout element whose size steps write into a journal.</summary>
+public sealed class SizeStepRecorder : SizelessPart, ILayoutElement
+{
+    public List<string> Journal = new();
+
+    public void CalculateLayoutInputHorizontal() => Journal.Add($"{Name} widths");
+
+    public void CalculateLayoutInputVertical() => Journal.Add($"{Name} heights");
 }
 
 /// <summary>An image that takes the layout's size steps over with steps of its own.</summary>
@@ -215,7 +219,7 @@ public sealed class StepTakingImage : Image, ILayoutElement
 }
 
 /// <summary>An element with empty size steps that may be overridden.</summary>
-public class ElementWithEmptySteps : Behaviour, ILayoutElement
+public class ElementWithEmptySteps : SizelessPart, ILayoutElement
 {
     public virtual void CalculateLayoutInputHorizontal()
     {
@@ -224,20 +228,6 @@ public class ElementWithEmptySteps : Behaviour, ILayoutElement
     public virtual void CalculateLayoutInputVertical()
     {
     }
-
-    public float MinWidth => -1f;
-
-    public float PreferredWidth => -1f;
-
-    public float FlexibleWidth => -1f;
-
-    public float MinHeight => -1f;
-
-    public float PreferredHeight => -1f;
-
-    public float FlexibleHeight => -1f;
-
-    public int LayoutPriority => 1;
 }
 
 public sealed class OverridingElement : ElementWithEmptySteps
