@@ -29,18 +29,56 @@ public enum ForceMode2D
 /// </summary>
 public sealed class PhysicsBody2D : Behaviour, ISwapRemoveEntry
 {
-    public BodyType2D BodyType = BodyType2D.Dynamic;
+    // The values a body at rest is left out of the pass by (see Physics2D.Simulate): setting them wakes it.
+    private BodyType2D bodyType = BodyType2D.Dynamic;
+    private float gravityScale = 1f;
+    private Vector2 velocity;
+    private float angularVelocity;
+
+    public BodyType2D BodyType
+    {
+        get => bodyType;
+        set
+        {
+            bodyType = value;
+            Wake();
+        }
+    }
 
     /// <summary>Multiplies <see cref="Physics2D.Gravity"/> for a dynamic body.</summary>
-    public float GravityScale = 1f;
+    public float GravityScale
+    {
+        get => gravityScale;
+        set
+        {
+            gravityScale = value;
+            if (value != 0f) Wake();
+        }
+    }
 
     /// <summary>When set, the body never turns.</summary>
     public bool FreezeRotation;
 
-    public Vector2 Velocity;
+    public Vector2 Velocity
+    {
+        get => velocity;
+        set
+        {
+            velocity = value;
+            if (!IsPositiveZero(value)) Wake();
+        }
+    }
 
     /// <summary>Degrees per second about z.</summary>
-    public float AngularVelocity;
+    public float AngularVelocity
+    {
+        get => angularVelocity;
+        set
+        {
+            angularVelocity = value;
+            if (!IsPositiveZero(value)) Wake();
+        }
+    }
 
     /// <summary>Linear damping per second (dynamic bodies).</summary>
     public float Drag;
@@ -90,7 +128,11 @@ public sealed class PhysicsBody2D : Behaviour, ISwapRemoveEntry
     {
         if (BodyType != BodyType2D.Dynamic) return;
         if (mode == ForceMode2D.Impulse) Velocity += f / SafeMass;
-        else force += f;
+        else
+        {
+            force += f;
+            Wake();
+        }
     }
 
     /// <summary>Torque in degrees per second squared per unit mass.</summary>
@@ -98,21 +140,59 @@ public sealed class PhysicsBody2D : Behaviour, ISwapRemoveEntry
     {
         if (BodyType != BodyType2D.Dynamic || FreezeRotation) return;
         if (mode == ForceMode2D.Impulse) AngularVelocity += t / SafeMass;
-        else torque += t;
+        else
+        {
+            torque += t;
+            Wake();
+        }
     }
 
     /// <summary>Moves the body to a world point at the next step.</summary>
-    public void MovePosition(Vector2 position) => pendingPosition = position;
+    public void MovePosition(Vector2 position)
+    {
+        pendingPosition = position;
+        Wake();
+    }
 
     /// <summary>Turns the body to a world angle (degrees) at the next step.</summary>
-    public void MoveRotation(float degrees) => pendingRotation = degrees;
+    public void MoveRotation(float degrees)
+    {
+        pendingRotation = degrees;
+        Wake();
+    }
 
     private float SafeMass => Mass > 0f ? Mass : 1f;
+
+    private static bool IsPositiveZero(float value) => BitConverter.SingleToUInt32Bits(value) == 0u;
+
+    private static bool IsPositiveZero(Vector2 value) => (BitConverter.SingleToUInt32Bits(value.X) | BitConverter.SingleToUInt32Bits(value.Y)) == 0u;
+
+    // Whatever may give a body at rest something to do steps it again from the next pass.
+    private void Wake()
+    {
+        if (registryIndex >= 0) Physics2D.SetResting(registryIndex, false);
+    }
+
+    // A step that ends with the body at rest is followed by steps that change nothing, while nothing wakes it and
+    // the frame's step is finite under a finite gravity (Physics2D.Simulate tells those): a static body only clears
+    // its force and torque, which are clear; any other, with nothing pending, its velocity and turn both plus zero
+    // and, when dynamic, gravity scaled to zero, adds zeros of plus sign to plus zeros and scales them, and neither
+    // moves nor turns its object. A zero of minus sign is left to the steps (a dynamic body's first makes it plus).
+    private bool AtRest() =>
+        bodyType == BodyType2D.Static ||
+        (pendingPosition == null && pendingRotation == null && IsPositiveZero(velocity) && IsPositiveZero(angularVelocity) &&
+         (bodyType != BodyType2D.Dynamic || gravityScale == 0f));
 
     /// <summary>Integrates one step of <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
     {
-        if (BodyType == BodyType2D.Static || !(dt > 0f))
+        Integrate(dt);
+        if (registryIndex >= 0) Physics2D.SetResting(registryIndex, AtRest());
+    }
+
+    private void Integrate(float dt)
+    {
+        if (bodyType == BodyType2D.Static || !(dt > 0f))
         {
             force = Vector2.Zero;
             torque = 0f;
@@ -128,18 +208,24 @@ public sealed class PhysicsBody2D : Behaviour, ISwapRemoveEntry
             if (!FreezeRotation) Rotation = r;
             pendingRotation = null;
         }
-        if (BodyType == BodyType2D.Dynamic)
+        if (bodyType == BodyType2D.Dynamic)
         {
-            Velocity += (Physics2D.Gravity * GravityScale + force / SafeMass) * dt;
-            if (Drag > 0f) Velocity *= 1f / (1f + Drag * dt);
-            AngularVelocity += torque / SafeMass * dt;
-            if (AngularDrag > 0f) AngularVelocity *= 1f / (1f + AngularDrag * dt);
+            velocity += (Physics2D.Gravity * gravityScale + force / SafeMass) * dt;
+            if (Drag > 0f) velocity *= 1f / (1f + Drag * dt);
+            angularVelocity += torque / SafeMass * dt;
+            if (AngularDrag > 0f) angularVelocity *= 1f / (1f + AngularDrag * dt);
         }
         force = Vector2.Zero;
         torque = 0f;
-        if (Velocity != Vector2.Zero) Position += Velocity * dt;
-        if (FreezeRotation) AngularVelocity = 0f;
-        else if (AngularVelocity != 0f) Transform.Rotate(AngularVelocity * dt);
+        if (velocity != Vector2.Zero)
+        {
+            // The object's place is read once: the new x, y and the z kept.
+            var t = Transform;
+            var at = t.Position;
+            t.Position = new Vector3(new Vector2(at.X, at.Y) + velocity * dt, at.Z);
+        }
+        if (FreezeRotation) angularVelocity = 0f;
+        else if (angularVelocity != 0f) Transform.Rotate(angularVelocity * dt);
     }
 }
 
@@ -153,6 +239,12 @@ public static class Physics2D
 
     private static readonly SwapRemoveList<Collider2D> Colliders = new(256);
     private static readonly SwapRemoveList<PhysicsBody2D> Bodies = new(64);
+
+    // By the bodies' places: whether the body there ended its last step at rest (see PhysicsBody2D.AtRest).
+    private static bool[] resting = new bool[64];
+
+    /// <summary>Set, every body is stepped, at rest or not (the tests' way to compare the pass with and without its shortcut).</summary>
+    internal static bool StepBodiesAtRest;
     private static bool hooked;
 
     static Physics2D() => Runtime.ResetHandlers += Reset;
@@ -180,10 +272,28 @@ public static class Physics2D
             hooked = true;
             Runtime.AddPhaseHandler(FramePhase.Update, FrameStep);
         }
+        if (b.registryIndex >= 0) return;
         Bodies.Add(b);
+        var at = b.registryIndex;
+        if (at >= resting.Length) Array.Resize(ref resting, resting.Length * 2);
+        resting[at] = false;
     }
 
-    internal static void Unregister(PhysicsBody2D b) => Bodies.Remove(b);
+    internal static void Unregister(PhysicsBody2D b)
+    {
+        // The last body moves into the gap, its flag with it.
+        var at = b.registryIndex;
+        var last = Bodies.Count - 1;
+        if (at < 0 || at > last || !ReferenceEquals(Bodies[at], b)) return;
+        resting[at] = resting[last];
+        resting[last] = false;
+        Bodies.Remove(b);
+    }
+
+    internal static void SetResting(int at, bool atRest) => resting[at] = atRest;
+
+    /// <summary>Whether the next pass leaves the body out as at rest (false for one not listed).</summary>
+    internal static bool PassesOver(PhysicsBody2D b) => b.registryIndex >= 0 && resting[b.registryIndex];
 
     private static void FrameStep()
     {
@@ -193,8 +303,12 @@ public static class Physics2D
     /// <summary>Steps every enabled body on an active object by <paramref name="dt"/> seconds.</summary>
     public static void Simulate(float dt)
     {
+        // A body at rest is passed over, unread, when its step would change nothing: for a finite step under a
+        // finite gravity (an endless step turns a plus zero into no number, and so would an endless gravity scaled by 0).
+        var passRest = dt <= float.MaxValue && float.IsFinite(Gravity.X) && float.IsFinite(Gravity.Y) && !StepBodiesAtRest;
         for (var i = 0; i < Bodies.Count; i++)
         {
+            if (passRest && resting[i]) continue;
             var b = Bodies[i];
             try
             {
@@ -296,6 +410,8 @@ public static class Physics2D
     {
         Colliders.Clear();
         Bodies.Clear();
+        Array.Clear(resting);
+        StepBodiesAtRest = false;
         Gravity = new Vector2(0f, -9.81f);
         QueriesHitTriggers = true;
         AutoSimulation = true;
