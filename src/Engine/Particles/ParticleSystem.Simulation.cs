@@ -86,11 +86,7 @@ public sealed partial class ParticleSystem
         var pull = new Vector3(0f, -9.81f * GravityModifier, 0f) * dt;
         // A pull of zeros leaves every velocity as it was, but for a zero of minus sign where the pull's is plus,
         // which it makes plus: with none such among the particles, the add is left out.
-        if (pull.X == 0f && pull.Y == 0f && pull.Z == 0f && !signedZeroVelocity && !AddNoPull)
-        {
-            Drift(dt);
-            return;
-        }
+        var addPull = !(pull.X == 0f && pull.Y == 0f && pull.Z == 0f) || signedZeroVelocity || AddNoPull;
         var all = particles;
         var n = count;
         var i = 0;
@@ -103,33 +99,12 @@ public sealed partial class ParticleSystem
                 p = all[--n];
                 continue;
             }
-            p.Velocity += pull;
+            if (addPull) p.Velocity += pull;
             p.Position += p.Velocity * dt;
             i++;
         }
         count = n;
         if (n == 0) signedZeroVelocity = false;
-    }
-
-    // The particles' step with no pull: their ages and places only.
-    private void Drift(float dt)
-    {
-        var all = particles;
-        var n = count;
-        var i = 0;
-        while (i < n)
-        {
-            ref var p = ref all[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
-            {
-                p = all[--n];
-                continue;
-            }
-            p.Position += p.Velocity * dt;
-            i++;
-        }
-        count = n;
     }
 
     private static bool HasSignedZero(Vector3 v) =>
