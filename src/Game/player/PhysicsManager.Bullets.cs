@@ -174,9 +174,12 @@ public partial class PhysicsManager
     // A hit of step 2.3, in order: push-back, report, damage, hit, kill, hit effects, end of the bullet.
     private void HitEnemy(GameSharedData data, Enemy enemy, Bullet bullet)
     {
-        // What the damage, the flash and the bullet's end will read is asked for at once, to load side by side.
+        // What the damage, the flash and the bullet's end will read is asked for at once, to load side by side. A
+        // bullet that has ended already in this frame (it strikes several enemies at once) ends again with what its
+        // first end loaded: its end is not asked for again.
         enemy.FetchHitParts();
-        if (bullet.isRemovable) bullet.FetchHitEnd();
+        var endedBefore = bullet.hasHit;
+        if (bullet.isRemovable && !endedBefore) bullet.FetchHitEnd();
         if (enemy.allowPushBack)
         {
             // The push is the step's own change, reported after the hit: whatever the grid had seen before it, it
@@ -207,7 +210,7 @@ public partial class PhysicsManager
             enemy.isDestroyed = true;
             DestroyEnemy(enemy);
         }
-        if (bullet.isRemovable) bullet.FetchHitEndState();
+        if (bullet.isRemovable && !endedBefore) bullet.FetchHitEndState();
         HandleButtleHitEnemyPerformance(enemy, bullet);
 
         if (!bullet.isDestroyAfterCollision) return;
