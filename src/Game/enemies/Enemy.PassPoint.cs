@@ -52,11 +52,46 @@ public partial class Enemy
     internal void FetchPassFields()
     {
         Engine.CacheHint.Fetch(this, 2);
-        Engine.CacheHint.FetchAt(ref enemyPoint);
-        Engine.CacheHint.FetchAt(ref enemyCollisionRadius);
+        Engine.CacheHint.FetchAt(ref hitPoint);
+        Engine.CacheHint.FetchAt(ref collisionRadius);
         Engine.CacheHint.FetchAt(ref pass.Of);
         Engine.CacheHint.FetchAt(ref pass.Point);
     }
+
+    // Every write of an enemy's hit radius, hit point or destroyed flag is counted, with the enemy of the last write
+    // and how often the writing enemy changed from one write to the next: the player-bullet step's grid takes a kill
+    // in without looking at every enemy when the killed enemy is the only one written since the grid last did.
+    private static long shapeWrites;
+    private static long shapeWriters;
+    private static int lastShapeWriter;
+    // False after a mark: the next write counts as a change of writer, whoever it is.
+    private static bool shapeWriterKnown;
+
+    private void NoteShapeWrite()
+    {
+        shapeWrites++;
+        var id = GetInstanceID();
+        if (shapeWriterKnown && lastShapeWriter == id) return;
+        lastShapeWriter = id;
+        shapeWriterKnown = true;
+        shapeWriters++;
+    }
+
+    /// <summary>Where the writes of hit radii, hit points and destroyed flags stand now.</summary>
+    internal readonly record struct ShapeMark(long Writes, long Writers);
+
+    /// <summary>Marks where the writes of hit radii, hit points and destroyed flags stand now, for
+    /// <see cref="OnlyWriterSince"/>.</summary>
+    internal static ShapeMark MarkShapes()
+    {
+        shapeWriterKnown = false;
+        return new ShapeMark(shapeWrites, shapeWriters);
+    }
+
+    /// <summary>Whether every write of a hit radius, hit point or destroyed flag since <paramref name="mark"/> was
+    /// this enemy's own: none at all, or one change of writer since, to this enemy.</summary>
+    internal bool OnlyWriterSince(in ShapeMark mark) =>
+        shapeWrites == mark.Writes || (shapeWriters == mark.Writers + 1 && shapeWriterKnown && lastShapeWriter == GetInstanceID());
 
     /// <summary>Starts a new pass (after a kill the enemy list may have changed: the player-bullet step's grid checks it again).</summary>
     public static void BeginHitPass() => passEpoch++;

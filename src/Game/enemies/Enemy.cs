@@ -54,13 +54,33 @@ public partial class Enemy : Behaviour
     // ---------------- fields ----------------
 
     /// <summary>Hit radius around <see cref="enemyPoint"/>, in world units.</summary>
-    public float enemyCollisionRadius = 1.65f;
+    public float enemyCollisionRadius
+    {
+        get => collisionRadius;
+        set
+        {
+            collisionRadius = value;
+            NoteShapeWrite();
+        }
+    }
+
+    private float collisionRadius = 1.65f;
 
     /// <summary>The enemy's drawn body; its renderer's material takes the hit flash and buff tints.</summary>
     public AnimatedSkeleton? enemySprite;
 
     /// <summary>The point of every hit and contact test; the sprite's transform when the template sets none.</summary>
-    public Transform? enemyPoint;
+    public Transform? enemyPoint
+    {
+        get => hitPoint;
+        set
+        {
+            hitPoint = value;
+            NoteShapeWrite();
+        }
+    }
+
+    private Transform? hitPoint;
 
     /// <summary>The bar over the enemy; without one the base <see cref="TakeHit"/> deals no damage.</summary>
     public HealthBar? healthBar;
@@ -74,7 +94,17 @@ public partial class Enemy : Behaviour
     public ExplosionType explosionType = ExplosionType.ExplosionTypeZulEnemy1;
 
     /// <summary>Set from the moment the enemy is killed or destroyed; every damage source and the contact test skip it.</summary>
-    public bool isDestroyed;
+    public bool isDestroyed
+    {
+        get => destroyedFlag;
+        set
+        {
+            destroyedFlag = value;
+            NoteShapeWrite();
+        }
+    }
+
+    private bool destroyedFlag;
 
     public bool takeDamage = true;
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Game.Enemies;
 
 namespace Game.Player;
@@ -6,6 +7,9 @@ namespace Game.Player;
 // instead of filing every enemy again, the enemies that went leave their cells, once every other enemy is found
 // exactly as it was filed (the same object at its index, its hit point not read afresh since, the same point and
 // radius). Any difference asks for a build, so the grid always ends as a build would leave it.
+// A kill the step tells of is taken in without that walk when nothing else can have changed since the grid last
+// matched the list: the list is as it was, no object was destroyed, no hit point's chain moved unreported, and no
+// enemy but the killed one had its hit radius, hit point or destroyed flag written.
 public sealed partial class EnemyGrid
 {
     // Per index: the enemy filed there at the last build, and how often its hit point had been read when the grid
@@ -16,11 +20,69 @@ public sealed partial class EnemyGrid
     /// <summary>How many times the grid was filed from the whole list.</summary>
     internal int Builds { get; private set; }
 
+    /// <summary>How many times every enemy was looked at again in place of a build.</summary>
+    internal int Walks { get; private set; }
+
+    /// <summary>Every kill is taken in by looking at every enemy again: a check that a kill taken in alone leaves
+    /// the grid as the walk does.</summary>
+    internal static bool WalkAfterEveryKill;
+
+    // What the list, the destroyed objects and the enemies' written shapes stood at when the grid last matched the
+    // list; and the kill told of since, with the pass it began (None when none was, Many for more than one).
+    private List<Enemy>? matchedList;
+    private int matchedVersion;
+    private long matchedDestroys;
+    private Enemy.ShapeMark matchedShapes;
+    private int killedAt = None;
+    private int killedPass;
+    private const int Many = -3;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+    private static extern ref int ListVersion(List<Enemy> list);
+
+    /// <summary>The enemy at <paramref name="index"/> was killed and a new hit pass begun for it.</summary>
+    public void Killed(int index)
+    {
+        killedAt = killedAt == None ? index : Many;
+        killedPass = Enemy.HitPass;
+    }
+
+    // The grid matches the list as it stands now.
+    private void Matched(List<Enemy> enemies)
+    {
+        builtPass = Enemy.HitPass;
+        seen = Engine.Transform.WatchClock;
+        matchedList = enemies;
+        matchedVersion = ListVersion(enemies);
+        matchedDestroys = Engine.EngineObject.Destroys;
+        matchedShapes = Enemy.MarkShapes();
+        killedAt = None;
+    }
+
+    // The kill told of takes its enemy out of its cell, when it is the only change since the grid matched the list.
+    private bool TakeKill(List<Enemy> enemies)
+    {
+        var i = killedAt;
+        if (i < 0 || WalkAfterEveryKill || killedPass != Enemy.HitPass || builtPass + 1 != killedPass || !SeenAll) return false;
+        if (!ReferenceEquals(enemies, matchedList) || ListVersion(enemies) != matchedVersion || Engine.EngineObject.Destroys != matchedDestroys) return false;
+        if ((uint)i >= (uint)enemies.Count || enemies[i] is not { isDestroyed: true } e || !IsFiled(i) || !e.OnlyWriterSince(matchedShapes)) return false;
+        UnfileCell(i);
+        // The reach of the filed enemies as the walk finds it.
+        var reach = 0f;
+        var n = enemies.Count;
+        for (var k = 0; k < n; k++)
+            if (slot[k] != None) reach = MathF.Max(reach, filed[k].Radius);
+        largestReach = reach;
+        Matched(enemies);
+        return true;
+    }
+
     // Takes the enemies that went out of their cells; false when anything else changed since they were filed.
     private bool DropGone(List<Enemy> enemies)
     {
         var n = enemies.Count;
         var reach = 0f;
+        Walks++;
         always.Clear();
         for (var i = 0; i < n; i++)
         {
@@ -46,8 +108,7 @@ public sealed partial class EnemyGrid
             reach = MathF.Max(reach, entry.Radius);
         }
         largestReach = reach;
-        builtPass = Enemy.HitPass;
-        seen = Engine.Transform.WatchClock;
+        Matched(enemies);
         return true;
     }
 }

@@ -90,9 +90,10 @@ public sealed partial class EnemyGrid
             return;
         }
         RefileMoved(enemies);
-        // A kill began a new pass, or something moved a hit point unreported: the enemies that went leave their cells
-        // in place, unless the list or any other enemy's hit point changed, which only a build takes in.
-        if ((builtPass != Enemy.HitPass || !SeenAll) && !DropGone(enemies)) Build(enemies);
+        // A kill began a new pass, or something moved a hit point unreported: the killed enemy alone leaves its cell
+        // when nothing else can have changed; else the enemies that went leave their cells in place, unless the list
+        // or any other enemy's hit point changed, which only a build takes in.
+        if ((builtPass != Enemy.HitPass || !SeenAll) && !TakeKill(enemies) && !DropGone(enemies)) Build(enemies);
     }
 
     private void RefileMoved(List<Enemy> enemies)
@@ -230,9 +231,8 @@ public sealed partial class EnemyGrid
         if (riders.Count > 0) MarkCarriers(enemies);
         // The enemies of the list are kept only while needed: a build for a shorter list lets go of the rest.
         if (n < builtCount) Array.Clear(builtOf, n, builtCount - n);
-        builtPass = Enemy.HitPass;
         builtCount = enemies.Count;
-        seen = Engine.Transform.WatchClock;
+        Matched(enemies);
         Dirty = false;
         Builds++;
     }

@@ -159,6 +159,7 @@ public partial class PhysicsManager
             {
                 enemy.ForgetPassPoint();
                 Enemy.BeginHitPass();
+                enemyGrid.Killed(i);
             }
             else if (Transform.LastChangeIn(Enemy.PointWatch) != watched || !ReferenceEquals(enemy.enemyPoint, hitPoint)
                 || !enemyGrid.FiledWith(i, enemy.enemyCollisionRadius)) enemyGrid.Moved(i);

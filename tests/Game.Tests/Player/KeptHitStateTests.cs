@@ -33,6 +33,8 @@ public sealed class KeptHitStateTests(BuiltTables content) : CollisionPassTestBa
         WidensAMissile,
         WidensTheEnemy,
         MovesTheHitPoint,
+        WidensAnotherOnAKill,
+        MovesAnothersHitPointOnAKill,
     }
 
     /// <summary>An enemy that tells of every hit it takes and then runs the test's handler.</summary>
@@ -69,6 +71,8 @@ public sealed class KeptHitStateTests(BuiltTables content) : CollisionPassTestBa
     [InlineData(9, 1000.0, 0f, false, Handler.WidensAMissile)]
     [InlineData(10, 1000.0, 0f, false, Handler.WidensTheEnemy)]
     [InlineData(11, 1000.0, 0f, false, Handler.MovesTheHitPoint)]
+    [InlineData(12, 8.0, 0f, false, Handler.WidensAnotherOnAKill)]
+    [InlineData(13, 8.0, 0f, false, Handler.MovesAnothersHitPointOnAKill)]
     public void Hits_match_reading_everything_afresh_for_every_bullet(int seed, double health, float pushBack, bool riders, Handler handler)
     {
         var kept = Play(seed, health, pushBack, riders, handler);
@@ -79,6 +83,7 @@ public sealed class KeptHitStateTests(BuiltTables content) : CollisionPassTestBa
         Assert.True(hits >= 100, $"{hits} hits");
         if (health < 100) Assert.Contains(kept, l => l.EndsWith(" killed", StringComparison.Ordinal));
         if (handler is Handler.MovesAnotherEnemy) Assert.Contains(kept, l => l.StartsWith("moved", StringComparison.Ordinal));
+        else if (handler is Handler.WidensAnotherOnAKill or Handler.MovesAnothersHitPointOnAKill) Assert.Contains(kept, l => l.StartsWith("changed", StringComparison.Ordinal));
         else if (handler is not (Handler.None or Handler.WidensTheEnemy or Handler.MovesTheHitPoint)) Assert.Contains(kept, l => l.StartsWith("missile met", StringComparison.Ordinal));
     }
 
@@ -122,6 +127,16 @@ public sealed class KeptHitStateTests(BuiltTables content) : CollisionPassTestBa
         HandlerEnemy.Taken = (e, damage, killed) =>
         {
             record.Add(string.Create(CultureInfo.InvariantCulture, $"hit {e.Number} {damage:R}{(killed ? " killed" : "")}"));
+            // A kill's script may change another enemy's hit radius or hit point without moving anything.
+            if (killed && handler is Handler.WidensAnotherOnAKill or Handler.MovesAnothersHitPointOnAKill)
+            {
+                var near = enemies[(e.Number + 1) % enemies.Count];
+                if (near.isDestroyed) return;
+                if (handler is Handler.WidensAnotherOnAKill) near.enemyCollisionRadius = near.enemyCollisionRadius < 2f ? 3f : 0.5f;
+                else (near.enemyPoint, near.Beside) = (near.Beside, near.enemyPoint);
+                record.Add($"changed {near.Number}");
+                return;
+            }
             if (++hitsSoFar % 3 != 0) return;
             var m = missiles[hitsSoFar / 3 % missiles.Count];
             switch (handler)
