@@ -1,6 +1,6 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Game.Foundation;
 using Game.Weapons;
 
 namespace Game.Enemies;
@@ -32,10 +32,10 @@ internal sealed class EnemyBulletSlots
     public void Follow(List<Bullet> pool)
     {
         var items = CollectionsMarshal.AsSpan(pool);
-        var version = VersionOf(pool);
+        var version = ListVersion<Bullet>.Of(pool);
         if (ReferenceEquals(list, pool) && items.Length == count)
         {
-            if (version == listVersion && listCountsChanges) return;
+            if (version == listVersion && ListVersion<Bullet>.Readable) return;
             if (SameMembers(items))
             {
                 listVersion = version;
@@ -66,28 +66,6 @@ internal sealed class EnemyBulletSlots
             else free[i >> 6] |= 1UL << i;
         }
         if (!Usable) Forget();
-    }
-
-    // Every List method that adds, removes, replaces or reorders entries moves its counter on (writes through a span
-    // of its storage do not: the pool is never written that way). Where the counter cannot be read, every take
-    // compares the entries.
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
-    private static extern ref int ListVersion(List<Bullet> list);
-
-    private static bool listCountsChanges = true;
-
-    private static int VersionOf(List<Bullet> pool)
-    {
-        if (!listCountsChanges) return 0;
-        try
-        {
-            return ListVersion(pool);
-        }
-        catch (MissingFieldException)
-        {
-            listCountsChanges = false;
-            return 0;
-        }
     }
 
     private bool SameMembers(ReadOnlySpan<Bullet> items)

@@ -46,8 +46,8 @@ public static class Observer
     private static long aliveAt = -1;
     private static int listedCount;
     private static readonly HashSet<string> listedNames = new(StringComparer.Ordinal);
-    // Moves on with every entry taken out of the list: a walk during which entries left but its own may have
-    // passed one over unseen.
+    // Moves on with every entry taken out of the list by an unregister or a clear: a walk during which that happened
+    // may have passed an entry over unseen.
     private static long removals;
 
     // Entries put in or taken out of the list by others than these methods: the names are read again from it.
@@ -68,7 +68,6 @@ public static class Observer
         var destroys = EngineObject.Destroys;
         if (destroys == aliveAt && !WalkEveryDispatch && (eventName == null || !listedNames.Contains(eventName))) return;
         var removalsBefore = removals;
-        var ownRemovals = 0L;
         for (var i = 0; i < eventsList.Count; i++)
         {
             var entry = eventsList[i];
@@ -76,8 +75,6 @@ public static class Observer
             {
                 eventsList.RemoveAt(i);
                 listedCount--;
-                removals++;
-                ownRemovals++;
                 i--;
                 continue;
             }
@@ -85,7 +82,7 @@ public static class Observer
         }
         // Every entry was met, alive, when no entry left the list but the dead ones this walk took out (an object
         // destroyed while the actions ran moves the count past the one noted).
-        if (removals - removalsBefore == ownRemovals && eventsList.Count == listedCount) aliveAt = destroys;
+        if (removals == removalsBefore && eventsList.Count == listedCount) aliveAt = destroys;
     }
 
     /// <summary>Removes every registration of this very owner under this name.</summary>

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using Game.Enemies;
+using Game.Foundation;
 
 namespace Game.Player;
 
@@ -37,9 +37,6 @@ public sealed partial class EnemyGrid
     private int killedPass;
     private const int Many = -3;
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
-    private static extern ref int ListVersion(List<Enemy> list);
-
     /// <summary>The enemy at <paramref name="index"/> was killed and a new hit pass begun for it.</summary>
     public void Killed(int index)
     {
@@ -53,7 +50,7 @@ public sealed partial class EnemyGrid
         builtPass = Enemy.HitPass;
         seen = Engine.Transform.WatchClock;
         matchedList = enemies;
-        matchedVersion = ListVersion(enemies);
+        matchedVersion = ListVersion<Enemy>.Of(enemies);
         matchedDestroys = Engine.EngineObject.Destroys;
         matchedShapes = Enemy.MarkShapes();
         killedAt = None;
@@ -64,7 +61,7 @@ public sealed partial class EnemyGrid
     {
         var i = killedAt;
         if (i < 0 || WalkAfterEveryKill || killedPass != Enemy.HitPass || builtPass + 1 != killedPass || !SeenAll) return false;
-        if (!ReferenceEquals(enemies, matchedList) || ListVersion(enemies) != matchedVersion || Engine.EngineObject.Destroys != matchedDestroys) return false;
+        if (!ReferenceEquals(enemies, matchedList) || !ListVersion<Enemy>.Readable || ListVersion<Enemy>.Of(enemies) != matchedVersion || Engine.EngineObject.Destroys != matchedDestroys) return false;
         if ((uint)i >= (uint)enemies.Count || enemies[i] is not { isDestroyed: true } e || !IsFiled(i) || !e.OnlyWriterSince(matchedShapes)) return false;
         UnfileCell(i);
         // The reach of the filed enemies as the walk finds it.
