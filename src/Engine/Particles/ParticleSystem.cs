@@ -445,6 +445,31 @@ public sealed partial class ParticleSystem : Behaviour
         return new ReadOnlySpan<ParticleDrawItem>(drawItems, 0, count);
     }
 
+    /// <summary>
+    /// The corners of the box of the items <see cref="CollectDrawItems"/> would give now, each item widened by its
+    /// size across, worked out as a drawer works it out from them but without writing the items; false with none.
+    /// </summary>
+    internal bool DrawBounds(out Vector3 lo, out Vector3 hi)
+    {
+        lo = new Vector3(float.MaxValue);
+        hi = new Vector3(float.MinValue);
+        if (count == 0) return false;
+        var local = SimulationSpace == ParticleSimulationSpace.Local;
+        var t = Transform;
+        var scale = local ? t.LossyScale : Vector3.One;
+        var sizeScale = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var pos = local ? t.TransformPoint(p.Position) : p.Position;
+            var size = p.Size * sizeScale;
+            var r = new Vector3(size, size, 0f);
+            lo = Vector3.Min(lo, pos - r);
+            hi = Vector3.Max(hi, pos + r);
+        }
+        return true;
+    }
+
     /// <summary>The items the last <see cref="CollectDrawItems"/> gave, while nothing has changed since (the drawing of a frame whose bounds just read them).</summary>
     internal ReadOnlySpan<ParticleDrawItem> LastDrawItems => new(drawItems, 0, drawItemCount);
 }

@@ -261,6 +261,7 @@ internal static partial class RenderSlots
             o.Kind = OutcomeKind.Boxed;
             o.Valid = boxed > 0;
             o.Seen = o.Valid && view.MayBeVisible(in o.Bounds);
+            if (o.Seen) r.SeenAhead();
             return true;
         }
 

@@ -110,6 +110,11 @@ public abstract class Renderer : Behaviour
         return -1;
     }
 
+    /// <summary>On a frame worker, after <see cref="BoxAhead"/> gave a box some camera sees: what its drawing will read may be made now.</summary>
+    internal virtual void SeenAhead()
+    {
+    }
+
     /// <summary>Writes this frame's triangles or text (world space) into the draw list.</summary>
     protected internal abstract void Emit(DrawEmitter emitter);
 

@@ -229,12 +229,24 @@ public sealed class ParticleSystemRenderer : Renderer
     protected internal override bool TryGetWorldBounds(out Bounds bounds)
     {
         bounds = default;
-        var building = RenderPipeline.Building;
-        if (building) itemsFrame = -1;
+        if (RenderPipeline.Building) itemsFrame = -1;
         var s = Source;
         if (s == null || s.ParticleCount == 0) return false;
+        if (BoxEveryItem) return BoxFromItems(s, out bounds);
+        // The box is worked out from the particles; their items are made only for a system some camera sees.
+        if (!s.DrawBounds(out var lo, out var hi)) return false;
+        bounds.SetMinMax(lo, hi);
+        return true;
+    }
+
+    /// <summary>Set, the box is worked out from the items, made for every system boxed (the tests' way to compare with the shortcut).</summary>
+    internal static bool BoxEveryItem;
+
+    private bool BoxFromItems(ParticleSystem s, out Bounds bounds)
+    {
+        bounds = default;
         var items = s.CollectDrawItems();
-        if (building) itemsFrame = RenderPipeline.FrameNumber;
+        if (RenderPipeline.Building) itemsFrame = RenderPipeline.FrameNumber;
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         foreach (ref readonly var p in items)
@@ -246,6 +258,16 @@ public sealed class ParticleSystemRenderer : Renderer
         if (items.Length == 0) return false;
         bounds.SetMinMax(lo, hi);
         return true;
+    }
+
+    // A system seen on a frame worker has its items made there, for its drawing to take as they are.
+    internal override void SeenAhead()
+    {
+        if (!RenderPipeline.Building || itemsFrame == RenderPipeline.FrameNumber) return;
+        var s = Source;
+        if (s == null) return;
+        s.CollectDrawItems();
+        itemsFrame = RenderPipeline.FrameNumber;
     }
 
     // On a frame worker, only with the system found already (finding it reads the object's components).
@@ -263,7 +285,15 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         var s = Source;
         if (s == null) return;
-        var items = RenderPipeline.Building && itemsFrame == RenderPipeline.FrameNumber ? s.LastDrawItems : s.CollectDrawItems();
+        var building = RenderPipeline.Building;
+        ReadOnlySpan<ParticleDrawItem> items;
+        if (building && itemsFrame == RenderPipeline.FrameNumber) items = s.LastDrawItems;
+        else
+        {
+            items = s.CollectDrawItems();
+            // Another camera of the frame draws the same items.
+            if (building) itemsFrame = RenderPipeline.FrameNumber;
+        }
         if (items.Length == 0) return;
         var look = LookOf(s.Look);
         var fit = 1f / MathF.Max(1e-6f, MathF.Max(look.Size.X, look.Size.Y));

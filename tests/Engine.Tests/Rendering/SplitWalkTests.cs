@@ -32,6 +32,7 @@ public sealed class SplitWalkTests : RenderTest
     public override void Dispose()
     {
         RenderPipeline.SplitWalk = null;
+        ParticleSystemRenderer.BoxEveryItem = false;
         base.Dispose();
     }
 
@@ -297,6 +298,68 @@ public sealed class SplitWalkTests : RenderTest
         var shared = PlayShifting(split: true, change);
         Assert.NotEqual(alone[0], alone[1]);
         for (var f = 0; f < alone.Count; f++) Assert.True(alone[f] == shared[f], $"frame {f + 1} differs");
+    }
+
+    // Particle systems among more sprites than one run holds, seen by two cameras: in local space (some under turned
+    // and mirrored parents) and in the world, moving across the main camera's edge, some never seen, some emptied.
+    // Gives each frame's draw lists and which renderers were seen.
+    private static List<string> PlayParticles(bool split, bool everyItem)
+    {
+        Runtime.Reset();
+        RenderPipeline.SplitWalk = split;
+        ParticleSystemRenderer.BoxEveryItem = everyItem;
+        MakeCamera(new Vector3(0, 0, -10), orthographic: true, size: 8);
+        var side = MakeCamera(new Vector3(3, 1, -20));
+        side.GameObject.Tag = "Untagged";
+        side.Depth = 1;
+        var renderers = new List<Renderer>();
+        var systems = new List<ParticleSystem>();
+        for (var i = 0; i < 900; i++)
+        {
+            renderers.Add(MakeSprite("s" + i, new Vector3(i % 30 - 15, i / 30 % 20 - 10, 0)));
+            if (i % 30 != 15) continue;
+            var k = systems.Count;
+            var holder = new GameObject("holder" + i);
+            holder.Transform.Position = new Vector3(k % 2 == 0 ? -14f + k : 40f + k, k % 5 - 2f, 0f);
+            holder.Transform.ZRotation = k * 25f;
+            holder.Transform.LocalScale = new Vector3(k % 3 == 0 ? -1.5f : 0.75f, 1f, 1f);
+            var fx = new GameObject("fx" + i);
+            fx.SetActive(false);
+            fx.Transform.SetParent(holder.Transform, false);
+            var ps = fx.AddComponent<ParticleSystem>();
+            ps.Seed = 5 + k;
+            ps.EmissionRate = 40f;
+            ps.StartSpeed = new ParticleRange(1f, 6f);
+            ps.StartSize = new ParticleRange(0.1f, 0.7f);
+            ps.StartLifetime = new ParticleRange(0.2f, 1.5f);
+            ps.GravityModifier = k % 4 == 0 ? 0.5f : 0f;
+            ps.SimulationSpace = k % 2 == 0 ? ParticleSimulationSpace.World : ParticleSimulationSpace.Local;
+            ps.MaxParticles = 30;
+            renderers.Add(fx.AddComponent<ParticleSystemRenderer>());
+            fx.SetActive(true);
+            systems.Add(ps);
+        }
+        var lists = new List<string>();
+        for (var f = 0; f < 8; f++)
+        {
+            for (var k = 0; k < systems.Count; k++) systems[k].Transform.Parent!.Position += new Vector3(k % 2 == 0 ? 2f : -4f, 0f, 0f);
+            if (f == 4) systems[3].Clear();
+            Runtime.Step();
+            lists.Add(Written(RenderPipeline.Frame) + "\nseen " + string.Concat(renderers.Select(r => r.IsVisible ? '1' : '0')));
+        }
+        ParticleSystemRenderer.BoxEveryItem = false;
+        return lists;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Particles_boxed_without_making_their_items_draw_and_are_seen_as_when_every_box_makes_them(bool split)
+    {
+        var every = PlayParticles(split, everyItem: true);
+        var shortcut = PlayParticles(split, everyItem: false);
+        Assert.NotEqual(every[0], every[1]);
+        for (var f = 0; f < every.Count; f++) Assert.True(every[f] == shortcut[f], $"frame {f + 1} differs");
     }
 
     private static string WideLook(string name) => $$"""

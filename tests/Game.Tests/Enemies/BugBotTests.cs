@@ -348,6 +348,59 @@ public sealed class BugBotTests : CraftTestBase, IClassFixture<BuiltTables>
         Assert.Contains(droid, Shared.enemyList);
     }
 
+    // A droid turns its beam to 180° every frame, and a beam's bone already at the angle is left alone. A droid flown
+    // so and one flown with every turn set must pose their beams alike in every frame: hidden, loading, firing, off.
+    [Fact]
+    public void A_droid_beam_left_at_its_angle_poses_and_hurts_as_one_turned_every_frame()
+    {
+        PutPlayer(0f, 3f);
+        Frames();
+        var flights = new List<string>[2];
+        for (var run = 0; run < 2; run++)
+        {
+            Laser.TurnEveryTime = run == 1;
+            try
+            {
+                flights[run] = FlyDroid();
+            }
+            finally
+            {
+                Laser.TurnEveryTime = false;
+            }
+        }
+        Assert.Contains(flights[0], line => line.StartsWith("on", StringComparison.Ordinal));
+        Assert.Equal(flights[1], flights[0]);
+    }
+
+    // Every frame of a droid's flight to its post, its beam on for a second: the beam shown or not, the player's loss
+    // and every bone of the beam's skeleton (its local turn and world transform, to the bit).
+    private static List<string> FlyDroid()
+    {
+        var player = Gm.player!;
+        var droid = (BugBot)Gm.SpawnEnemy(Globals.BUG_BOT, null, true)!;
+        droid.Transform.Position = new Vector3(player.Transform.Position.X + 5f, 3.5f, 0f);
+        droid.InitAsLaserDroids(new Vector2(5f + 90f / Design, 3.5f), true);
+        droid.SetBulletDamage(40);
+        droid.TurnOnLaserFor(1f, 0.2f);
+        var beam = droid.laserObj!;
+        var flight = new List<string>();
+        for (var f = 0; f < 120; f++)
+        {
+            var health = player.Stats.health;
+            PutPlayer(0f, 3f);
+            Frames();
+            var line = new System.Text.StringBuilder(beam.GameObject.ActiveSelf ? "on" : "off");
+            line.Append(' ').Append(BitConverter.DoubleToInt64Bits(health - player.Stats.health));
+            foreach (var b in beam.GetLaser()!.Skeleton!.Bones)
+                foreach (var v in new[] { b.Rotation, b.A, b.B, b.C, b.D, b.WorldX, b.WorldY })
+                    line.Append(' ').Append(BitConverter.SingleToInt32Bits(v));
+            flight.Add(line.ToString());
+        }
+        droid.Destroy();
+        Frames();
+        return flight;
+    }
+
     [Fact]
     public void A_laser_droid_without_a_beam_part_logs_once_and_holds_its_post()
     {

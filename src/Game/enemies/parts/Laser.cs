@@ -170,11 +170,20 @@ public class Laser : Behaviour
     /// <summary>Turns the beam and its impact glow (degrees in the skeleton's sense).</summary>
     public void SetLaserRotation(float rotation)
     {
-        var beam = Bone(BONE_LASER);
-        if (beam != null) beam.Rotation = rotation;
-        var impact = Bone(BONE_IMPACT);
-        if (impact != null) impact.Rotation = rotation;
+        Turn(Bone(BONE_LASER), rotation);
+        Turn(Bone(BONE_IMPACT), rotation);
     }
+
+    // A bot turns its beam to the same angle every frame: a bone already at it to the bit is left as it is, so that
+    // its skeleton is not told of a change it would find nothing in.
+    private static void Turn(Bone? bone, float rotation)
+    {
+        if (bone != null && (TurnEveryTime || BitConverter.SingleToInt32Bits(bone.Rotation) != BitConverter.SingleToInt32Bits(rotation)))
+            bone.Rotation = rotation;
+    }
+
+    /// <summary>Set, a turn to the angle a bone already has is set all the same (the tests' way to compare with the shortcut).</summary>
+    internal static bool TurnEveryTime;
 
     public AnimatedSkeleton? GetLaser() => laser;
 
