@@ -524,6 +524,28 @@ public sealed class BulletStateTests : BattleTestBase, IClassFixture<BuiltTables
         Assert.Single(b.penetrationEnemy);
     }
 
+    // Flight after flight, with none pierced on some: each return to the pool empties the table of the flight before
+    // and gives a spare back, so the enemies it held count again at once.
+    [Theory]
+    [InlineData(new[] { 0, 3, 0, 2 })]
+    [InlineData(new[] { 2, Bullet.PenetratedEnemiesKept + 1, 0, 1 })]
+    public void Every_return_to_the_pool_empties_the_hit_table_of_the_flight_before(int[] piercedPerFlight)
+    {
+        var crowd = Crowd(Bullet.PenetratedEnemiesKept + 1);
+        var b = Flying();
+        var own = b.penetrationEnemy;
+        Premier.Instance.SetServerTime(500);
+        foreach (var pierced in piercedPerFlight)
+        {
+            Assert.All(crowd.Take(pierced), e => Assert.True(b.PenetrationDetection(e)));
+            b.ResetBullet();
+            Frames();
+            Assert.Same(own, b.penetrationEnemy);
+            Assert.Empty(b.penetrationEnemy);
+            FlyAgain(b);
+        }
+    }
+
     [Fact]
     public void The_server_clock_counts_whole_local_seconds_from_the_last_time_set()
     {

@@ -26,6 +26,11 @@ public partial class Bullet
     // was copied from until it makes its own; one of those read there is another bullet's, so from then on every
     // reset looks its ids up.
     private bool idsHandedOut;
+
+    // Whether the hit table may hold an enemy: set when the throttle puts one in (only it fills the table), cleared
+    // when the reset empties it. Most bullets pierce nothing, and their resets leave the table unread. It lies
+    // among the flags the look ahead asks for.
+    private bool piercedSinceReset = true;
     private static bool othersIdsHandedOut;
     private static bool othersIdsHooked;
 
@@ -116,10 +121,10 @@ public partial class Bullet
     /// <summary>
     /// Asks for what the resets from the one at <paramref name="index"/> on will read, a step further into each
     /// bullet the nearer its turn: what the reset reads of the bullet three on; what the one two on holds (transform,
-    /// object, sprite, ids, pierced table, reflection trail, the splash's animator and sprite); the children, the lists
-    /// of them and of the object's parts, the splash's object and layers and the sprites' places in the drawing table
-    /// of the next one; and the arrays of children and parts of this one, with the list of its splash's parts. Changes
-    /// nothing; the resets, walking one bullet after another, then find each loaded.
+    /// object, sprite, ids, pierced table when it may hold any, reflection trail, the splash's animator and sprite);
+    /// the children, the lists of them and of the object's parts, the splash's object and layers and the sprites'
+    /// places in the drawing table of the next one; and the arrays of children and parts of this one, with the list
+    /// of its splash's parts. Changes nothing; the resets, walking one bullet after another, then find each loaded.
     /// </summary>
     internal static void FetchResetsAhead(List<Bullet> pending, int index)
     {
@@ -184,7 +189,7 @@ public partial class Bullet
             }
             // The arrays of children are not asked for: a bullet whose transform tells that only its splash may be on
             // has its splash switched off without them, and the look a reset ahead reads them for any other.
-            CacheHint.Fetch(soon.penetrationEnemy, 1);
+            if (soon.piercedSinceReset) CacheHint.Fetch(soon.penetrationEnemy, 1);
             // The reflection trail is switched off first of all, whatever the bullet did.
             soon.raflectTrail?.FetchActivity();
             // The splash is on after most ends, and switching the object off switches off its sprite and animator.
@@ -308,9 +313,12 @@ public partial class Bullet
         return null;
     }
 
-    // Back to the bullet's own table, empty; a spare it had goes back to the others.
+    // Back to the bullet's own table, empty; a spare it had goes back to the others. A table nothing was put in
+    // since the last reset is that one, empty already.
     private void ClearPenetrated()
     {
+        if (!piercedSinceReset) return;
+        piercedSinceReset = false;
         if (ownPenetrationTable is { } own && !ReferenceEquals(penetrationEnemy, own))
         {
             PiercedTables.GiveBack(penetrationEnemy);
@@ -338,6 +346,7 @@ public partial class Bullet
                 ownPenetrationTable ??= penetrationEnemy;
                 penetrationEnemy = PiercedTables.Larger(penetrationEnemy, ownPenetrationTable);
             }
+            piercedSinceReset = true;
             penetrationEnemy[enemy!] = now;
             return true;
         }
