@@ -77,6 +77,9 @@ public partial class Enemy
         shapeWriters++;
     }
 
+    /// <summary>How many writes of hit radii, hit points and destroyed flags there have been.</summary>
+    internal static long ShapeWrites => shapeWrites;
+
     /// <summary>Where the writes of hit radii, hit points and destroyed flags stand now.</summary>
     internal readonly record struct ShapeMark(long Writes, long Writers);
 

@@ -285,13 +285,13 @@ public sealed partial class EnemyGrid
     // Writes to the front of into (room for every filed index) every filed index of a cell that a square of half side
     // reach around the point overlaps (every filed index when the square is not finite or spans more cells than there
     // are indices) whose filed point passes the filter by filed point (see Keeps); answers how many it wrote.
-    private int GatherCells(Span<int> into, Vector2 point, float reach, float radius)
+    private int GatherCells(Span<int> into, Vector2 point, float reach, float radius, float margin)
     {
         if (filedCount == 0) return 0;
-        if (!float.IsFinite(reach) || !float.IsFinite(point.X) || !float.IsFinite(point.Y)) return GatherAllCells(into, point, radius);
+        if (!float.IsFinite(reach) || !float.IsFinite(point.X) || !float.IsFinite(point.Y)) return GatherAllCells(into, point, radius, margin);
         int x0 = Cell(point.X - reach), x1 = Cell(point.X + reach), y0 = Cell(point.Y - reach), y1 = Cell(point.Y + reach);
         // A reach wider than the filed spread walks every filed index instead of every empty cell.
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > filedCount * 2L) return GatherAllCells(into, point, radius);
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > filedCount * 2L) return GatherAllCells(into, point, radius, margin);
         // The square's part inside the box: every entry of those cells lies in the square; a row's cells are one run.
         int c0 = (int)Math.Max((long)x0 - boxX, 0), c1 = (int)Math.Min((long)x1 - boxX, cols - 1);
         int r0 = (int)Math.Max((long)y0 - boxY, 0), r1 = (int)Math.Min((long)y1 - boxY, rows - 1);
@@ -307,7 +307,7 @@ public sealed partial class EnemyGrid
                 for (int p = start[row + c0], end = start[row + c1 + 1]; p < end; p++)
                 {
                     ref readonly var entry = ref runs[p];
-                    var keep = (entry.Index != None) & KeepsWithoutBranch(entry.Point, entry.Radius, point, radius);
+                    var keep = (entry.Index != None) & KeepsWithoutBranch(entry.Point, entry.Radius, point, radius, margin);
                     if ((uint)count < (uint)into.Length) into[count] = entry.Index;
                     count += keep ? 1 : 0;
                 }
@@ -317,18 +317,18 @@ public sealed partial class EnemyGrid
         for (var i = looseHead; i != None;)
         {
             ref readonly var entry = ref entries[i];
-            if (entry.X >= x0 && entry.X <= x1 && entry.Y >= y0 && entry.Y <= y1 && Keeps(entry.Point, entry.Radius, point, radius)) into[count++] = i;
+            if (entry.X >= x0 && entry.X <= x1 && entry.Y >= y0 && entry.Y <= y1 && Keeps(entry.Point, entry.Radius, point, radius, margin)) into[count++] = i;
             i = entry.Next;
         }
         return count;
     }
 
-    private int GatherAllCells(Span<int> into, Vector2 point, float radius)
+    private int GatherAllCells(Span<int> into, Vector2 point, float radius, float margin)
     {
         var n = Math.Min(builtCount, slot.Length);
         var count = 0;
         for (var i = 0; i < n; i++)
-            if (slot[i] != None && Keeps(filed[i].Point, filed[i].Radius, point, radius)) into[count++] = i;
+            if (slot[i] != None && Keeps(filed[i].Point, filed[i].Radius, point, radius, margin)) into[count++] = i;
         return count;
     }
 }

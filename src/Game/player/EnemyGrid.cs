@@ -84,16 +84,16 @@ public sealed partial class EnemyGrid
     /// </summary>
     public void Prepare(List<Enemy> enemies)
     {
-        if (Dirty || builtCount != enemies.Count)
+        if (Dirty || builtCount != enemies.Count) Build(enemies);
+        else
         {
-            Build(enemies);
-            return;
+            RefileMoved(enemies);
+            // A kill began a new pass, or something moved a hit point unreported: the killed enemy alone leaves its
+            // cell when nothing else can have changed; else the enemies that went leave their cells in place, unless
+            // the list or any other enemy's hit point changed, which only a build takes in.
+            if ((builtPass != Enemy.HitPass || !SeenAll) && !TakeKill(enemies) && !DropGone(enemies)) Build(enemies);
         }
-        RefileMoved(enemies);
-        // A kill began a new pass, or something moved a hit point unreported: the killed enemy alone leaves its cell
-        // when nothing else can have changed; else the enemies that went leave their cells in place, unless the list
-        // or any other enemy's hit point changed, which only a build takes in.
-        if ((builtPass != Enemy.HitPass || !SeenAll) && !TakeKill(enemies) && !DropGone(enemies)) Build(enemies);
+        NoteFiledAsTheyStand(enemies);
     }
 
     private void RefileMoved(List<Enemy> enemies)
@@ -247,38 +247,46 @@ public sealed partial class EnemyGrid
     // is left out, so that the step touches only the enemies near the point; every index whose reach or distance is
     // no plain figure stays.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static bool Keeps(Vector2 at, float atRadius, Vector2 point, float radius)
+    private static bool Keeps(Vector2 at, float atRadius, Vector2 point, float radius, float margin)
     {
-        var reach = atRadius + radius + Enemy.PassPointSlack + FiledPointMargin;
+        var reach = atRadius + radius + Enemy.PassPointSlack + margin;
         return !(Vector2.DistanceSquared(point, at) >= reach * reach && float.IsFinite(reach));
     }
 
     // The same filter worked out whole, without a branch between its two parts.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static bool KeepsWithoutBranch(Vector2 at, float atRadius, Vector2 point, float radius)
+    private static bool KeepsWithoutBranch(Vector2 at, float atRadius, Vector2 point, float radius, float margin)
     {
-        var reach = atRadius + radius + Enemy.PassPointSlack + FiledPointMargin;
+        var reach = atRadius + radius + Enemy.PassPointSlack + margin;
         return !((Vector2.DistanceSquared(point, at) >= reach * reach) & float.IsFinite(reach));
     }
 
+    /// <summary>Whether the last query left out the enemies their own quick test refuses.</summary>
+    public bool Standing { get; private set; }
+
     /// <summary>
     /// The indices of the enemies a point with <paramref name="radius"/> may touch, from the highest index to the
-    /// lowest; the list is reused by the next query.
+    /// lowest; the list is reused by the next query. With <paramref name="standingFor"/>, while
+    /// <see cref="FiledAsTheyStand"/> holds for it (see <see cref="Standing"/>), an enemy whose entry lies beyond the
+    /// reach of its own quick test is left out: that test, reading the same point and radius, would refuse it.
     /// </summary>
-    public List<int> Near(Vector2 point, float radius)
+    public List<int> Near(Vector2 point, float radius, List<Enemy>? standingFor = null)
     {
         var reach = largestReach + radius + Enemy.PassPointSlack;
+        Standing = false;
         // Most bullets fly where no enemy is: a square wholly beyond the box is told from its point and reach alone.
         if (always.Count == 0 && MissesAll(point, reach))
         {
             candidates.Clear();
             return candidates;
         }
+        Standing = standingFor is not null && FiledAsTheyStand(standingFor);
+        var margin = Standing ? 0f : FiledPointMargin;
         // The list is given room for every index first and cut to what was found: the walk writes in place.
         CollectionsMarshal.SetCount(candidates, always.Count + filedCount);
         var span = CollectionsMarshal.AsSpan(candidates);
         always.CopyTo(span);
-        var found = always.Count + GatherCells(span[always.Count..], point, reach, radius);
+        var found = always.Count + GatherCells(span[always.Count..], point, reach, radius, margin);
         CollectionsMarshal.SetCount(candidates, found);
         span = span[..found];
         if (span.Length > 16)

@@ -92,6 +92,10 @@ public partial class PhysicsManager
     /// </summary>
     internal static bool ReadAfreshEachBullet;
 
+    /// <summary>Every bullet's walk takes every enemy the grid's filter by filed point hands back, even one whose entry
+    /// its own quick test would refuse: a check that leaving those enemies out gives the same hits.</summary>
+    internal static bool TestEveryCandidate;
+
     /// <summary>Every enemy shot a bullet cancels ends the run of hits, whether its end may run anything or not.</summary>
     internal static bool BreakRunAtEveryShot;
 
@@ -105,6 +109,14 @@ public partial class PhysicsManager
             if (ReadAfreshEachBullet) ForgetKept(data);
             if (TestPlayerBullet(data, bullet)) break;
         }
+    }
+
+    // The place of the first index below index in a list ordered from the highest index down (the count when none is).
+    private static int Before(List<int> near, int index)
+    {
+        var k = 0;
+        while (k < near.Count && near[k] >= index) k++;
+        return k;
     }
 
     private void ForgetKept(GameSharedData data)
@@ -134,7 +146,10 @@ public partial class PhysicsManager
         var enemies = data.enemyList;
         enemyGrid.Prepare(enemies);
         // The grid hands back only the enemies the bullet may touch, in the walk's order (last index first).
-        var near = enemyGrid.Near(point, radius);
+        // While the grid's entries stand as the enemies do, the enemies whose entries their own quick test refuses
+        // are left out; a hit that changes anything of the enemies' shapes brings the rest of them back.
+        var near = enemyGrid.Near(point, radius, TestEveryCandidate ? null : enemies);
+        var standing = enemyGrid.Standing;
         // An enemy near enough may be hit: what the hit reads of the bullet loads while the enemies are tested.
         if (near.Count > 0) bullet.FetchHitFields();
         if (near.Count > 1) FetchAhead.Candidates(enemies, near);
@@ -152,6 +167,14 @@ public partial class PhysicsManager
             var hitPoint = enemy.enemyPoint;
             HitEnemy(data, enemy, bullet);
             missilePoints.MarkDirty();
+            if (standing && !enemyGrid.FiledAsTheyStand(enemies))
+            {
+                // The walk goes on through every enemy the grid hands back past this one: the ones left out before
+                // it were refused while the entries stood.
+                standing = false;
+                near = enemyGrid.Near(point, radius);
+                k = Before(near, i) - 1;
+            }
             // A kill may change the list: it starts a new hit pass, which rebuilds the grid. A hit may push the enemy
             // back: it is filed again from its hit point, which is read afresh only when its transforms changed. A
             // hit that changed nothing of any hit point, nor the enemy's radius, leaves its entry as it is.

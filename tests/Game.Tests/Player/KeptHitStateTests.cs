@@ -35,6 +35,8 @@ public sealed class KeptHitStateTests(BuiltTables content) : CollisionPassTestBa
         MovesTheHitPoint,
         WidensAnotherOnAKill,
         MovesAnothersHitPointOnAKill,
+        DrawsOthersIn,
+        WidensOthers,
     }
 
     /// <summary>An enemy that tells of every hit it takes and then runs the test's handler.</summary>
@@ -87,9 +89,30 @@ public sealed class KeptHitStateTests(BuiltTables content) : CollisionPassTestBa
         else if (handler is not (Handler.None or Handler.WidensTheEnemy or Handler.MovesTheHitPoint)) Assert.Contains(kept, l => l.StartsWith("missile met", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The enemies the grid's entries refuse are left untouched only while the entries stand as the enemies do: a hit
+    /// that pushes a carrier and its riders, moves or widens other enemies, or kills, gives the same hits as testing
+    /// every enemy the grid hands back. Read afresh for every bullet, every bullet's walk begins with entries that stand.
+    /// </summary>
+    [Theory]
+    [InlineData(21, 1000.0, 0f, false, Handler.None, false)]
+    [InlineData(22, 1000.0, 8f, true, Handler.None, true)]
+    [InlineData(23, 1000.0, 0f, false, Handler.DrawsOthersIn, false)]
+    [InlineData(24, 1000.0, 0f, false, Handler.WidensOthers, false)]
+    [InlineData(25, 1000.0, 0f, false, Handler.WidensOthers, true)]
+    [InlineData(26, 8.0, 0f, false, Handler.WidensAnotherOnAKill, true)]
+    public void Hits_match_testing_every_enemy_the_grid_hands_back(int seed, double health, float pushBack, bool riders, Handler handler, bool afresh)
+    {
+        var refusing = Play(seed, health, pushBack, riders, handler, afresh);
+        var every = Play(seed, health, pushBack, riders, handler, afresh, testEvery: true);
+        Assert.Equal(every, refusing);
+        Assert.True(refusing.Count(l => l.StartsWith("hit", StringComparison.Ordinal)) >= 100);
+        if (handler is Handler.DrawsOthersIn or Handler.WidensOthers) Assert.Contains(refusing, l => l.StartsWith("changed", StringComparison.Ordinal));
+    }
+
     // A fresh battle with the crowd, the missiles and, frame after frame, new bullets through the crowd; the record
     // of every hit and of each frame's end.
-    private List<string> Play(int seed, double health, float pushBack, bool riders, Handler handler, bool readAfresh = false)
+    private List<string> Play(int seed, double health, float pushBack, bool riders, Handler handler, bool readAfresh = false, bool testEvery = false)
     {
         StartProgram();
         EnterTestBattle();
@@ -137,6 +160,23 @@ public sealed class KeptHitStateTests(BuiltTables content) : CollisionPassTestBa
                 record.Add($"changed {near.Number}");
                 return;
             }
+            // Within the same bullet's walk, enemies near the hit one come closer to it or widen, which their entries
+            // do not show until the grid reads them again.
+            if (handler is Handler.DrawsOthersIn or Handler.WidensOthers)
+            {
+                var p = e.Transform.Position;
+                foreach (var other in enemies)
+                {
+                    if (other == e || other.isDestroyed) continue;
+                    var q = other.Transform.Position;
+                    var d = new Vector2(p.X - q.X, p.Y - q.Y);
+                    if (d.Length() is var length && (length > 3f || length < 0.01f)) continue;
+                    if (handler is Handler.DrawsOthersIn) other.Transform.Position = q + new Vector3(d / length * 0.8f, 0f);
+                    else other.enemyCollisionRadius += 0.8f;
+                    record.Add($"changed {other.Number}");
+                }
+                return;
+            }
             if (++hitsSoFar % 3 != 0) return;
             var m = missiles[hitsSoFar / 3 % missiles.Count];
             switch (handler)
@@ -168,6 +208,7 @@ public sealed class KeptHitStateTests(BuiltTables content) : CollisionPassTestBa
             }
         };
         PhysicsManager.ReadAfreshEachBullet = readAfresh;
+        PhysicsManager.TestEveryCandidate = testEvery;
         try
         {
             var ordinal = 0;
@@ -202,6 +243,7 @@ public sealed class KeptHitStateTests(BuiltTables content) : CollisionPassTestBa
         finally
         {
             PhysicsManager.ReadAfreshEachBullet = false;
+            PhysicsManager.TestEveryCandidate = false;
             HandlerEnemy.Taken = null;
         }
         Assert.Empty(Errors);
