@@ -93,8 +93,8 @@ public abstract class Behaviour : Component
     // Keys to the behaviour's slots in the update and after-frame walks (0: not listed).
     [CloneSkip] internal int updateKey;
     [CloneSkip] internal int lateKey;
-    // Whether the type has its own Update and LateUpdate, looked up when the behaviour is made (every behaviour is
-    // made through the constructor below, so registration reads it as set).
+    // Whether the type has its own Update and LateUpdate, OnEnable and OnDisable, looked up when the behaviour is made
+    // (every behaviour is made through the constructor below, so registration and switching read it as set).
     [CloneSkip] internal byte ownSteps;
     [CloneSkip] internal int lastUpdateFrame = -1;
     [CloneSkip] internal int lastLateFrame = -1;

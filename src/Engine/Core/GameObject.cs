@@ -115,7 +115,9 @@ public sealed class GameObject : EngineObject
 
     public void SetActive(bool value)
     {
-        if (destroyed || activeSelf == value) return;
+        // The flag first: most calls that change nothing (a bar shown again at every hit, a trail switched off at
+        // every reset) then read the one field, which may lie a line past the destroyed flag.
+        if (activeSelf == value || destroyed) return;
         activeSelf = value;
         Runtime.activitySwitches++;
         transform.NoteSwitched();

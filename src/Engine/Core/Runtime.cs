@@ -267,17 +267,26 @@ public static partial class Runtime
 
     // ---------------- lifecycle ----------------
 
-    /// <summary>Whether the type has its own Update and LateUpdate, as the flags a behaviour keeps.</summary>
+    /// <summary>
+    /// Whether the type has its own Update and LateUpdate, and which of the switching hooks it has its own of, as the
+    /// flags a behaviour keeps.
+    /// </summary>
     internal static byte OwnStepsOf(Type type)
     {
         if (Overrides.TryGetValue(type, out var own)) return own;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var update = type.GetMethod(nameof(Behaviour.Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
-        var late = type.GetMethod(nameof(Behaviour.LateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
-        own = (byte)(OwnStepsKnown | (update ? OwnUpdate : 0) | (late ? OwnLate : 0));
+        own = (byte)(OwnStepsKnown | (Owns(type, nameof(Behaviour.Update)) ? OwnUpdate : 0) | (Owns(type, nameof(Behaviour.LateUpdate)) ? OwnLate : 0)
+                     | (Owns(type, nameof(Behaviour.OnEnable)) ? OwnOnEnable : 0) | (Owns(type, nameof(Behaviour.OnDisable)) ? OwnOnDisable : 0));
         Overrides[type] = own;
         return own;
     }
+
+    private static bool Owns(Type type, string method) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+
+    // Whether switching the behaviour on or off has a hook of its own to run: most pooled parts (a bullet, its
+    // splash) switch on and off hundreds of times a frame, and many types leave one of the two hooks empty.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool HasOwn(Behaviour b, int hook) => (b.ownSteps & hook) != 0;
 
     // The hooks the runtime calls on a behaviour; each name is the method's.
     private enum HookKind : byte { Awake, OnEnable, Start, OnDisable, OnDestroy }
@@ -329,7 +338,7 @@ public static partial class Runtime
     {
         if (b.enabledCalled || b.destroyed) return;
         b.enabledCalled = true;
-        Hook(b, HookKind.OnEnable);
+        if (HasOwn(b, OwnOnEnable)) Hook(b, HookKind.OnEnable);
         if (!b.enabledCalled) return;
         if (!b.started)
         {
@@ -347,13 +356,13 @@ public static partial class Runtime
         if (!b.enabledCalled) return;
         b.enabledCalled = false;
         Unregister(b);
-        Hook(b, HookKind.OnDisable);
+        if (HasOwn(b, OwnOnDisable)) Hook(b, HookKind.OnDisable);
         // Most behaviours switched off run no routine and wait on no call: the counts are asked here, with no call.
         if (b.routineCount != 0) Routines.StopAll(b);
         if (b.invokeCount != 0) Invokes.Cancel(b, null);
     }
 
-    private const int OwnStepsKnown = 1, OwnUpdate = 2, OwnLate = 4;
+    private const int OwnStepsKnown = 1, OwnUpdate = 2, OwnLate = 4, OwnOnEnable = 8, OwnOnDisable = 16;
 
     // The bytes of a part, its header included, that hold what switching it on or off reads first: whether it is a
     // behaviour, destroyed, enabled, awoken and enabled already, and of a transform the count of its children on.
