@@ -208,6 +208,18 @@ public sealed partial class ParticleSystem : Behaviour
     [CloneSkip] private int drawItemCount;
     // Set once a particle was emitted with a zero of minus sign in its velocity, until no particle is left (see Age).
     [CloneSkip] private bool signedZeroVelocity;
+    // The drawn box of a system in the world, as DrawBounds works it out from the particles, kept by the step and by
+    // each emission since; cleared by whatever else changes the particles.
+    [CloneSkip] private bool boxKept;
+    [CloneSkip] private Vector3 boxLo;
+    [CloneSkip] private Vector3 boxHi;
+
+    // A world system's particles are drawn at their own size: the scale is read from here, so that the step
+    // multiplies by it just as the drawer does.
+    private static float worldSizeScale = 1f;
+
+    /// <summary>Set, the drawn box is worked out from the particles every time it is asked for (the tests' way to compare with the kept one).</summary>
+    internal static bool BoxFromParticles;
 
     /// <summary>Set, a pull of nothing is added to every velocity all the same (the tests' way to compare with the shortcut).</summary>
     internal static bool AddNoPull;
@@ -455,6 +467,12 @@ public sealed partial class ParticleSystem : Behaviour
         hi = new Vector3(float.MinValue);
         if (count == 0) return false;
         var local = SimulationSpace == ParticleSimulationSpace.Local;
+        if (!local && boxKept && !BoxFromParticles)
+        {
+            lo = boxLo;
+            hi = boxHi;
+            return true;
+        }
         var t = Transform;
         var scale = local ? t.LossyScale : Vector3.One;
         var sizeScale = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
@@ -462,10 +480,7 @@ public sealed partial class ParticleSystem : Behaviour
         {
             ref readonly var p = ref particles[i];
             var pos = local ? t.TransformPoint(p.Position) : p.Position;
-            var size = p.Size * sizeScale;
-            var r = new Vector3(size, size, 0f);
-            lo = Vector3.Min(lo, pos - r);
-            hi = Vector3.Max(hi, pos + r);
+            Widen(ref lo, ref hi, pos, p.Size * sizeScale);
         }
         return true;
     }
