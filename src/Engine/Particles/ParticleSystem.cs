@@ -194,7 +194,8 @@ public sealed partial class ParticleSystem : Behaviour
 
     [CloneSkip] private Particle[] particles = Array.Empty<Particle>();
     [CloneSkip] private int count;
-    [CloneSkip] private RandomSource? random;
+    // Made with the system, so that it lies beside it in memory: an emission reads both.
+    [CloneSkip] private readonly RandomSource random = new(0);
     [CloneSkip] private bool randomSeeded;
     [CloneSkip] private float time;
     [CloneSkip] private float delayLeft;
@@ -243,14 +244,13 @@ public sealed partial class ParticleSystem : Behaviour
     /// <summary>The living particles, in simulation space.</summary>
     public ReadOnlySpan<Particle> Particles => new(particles, 0, count);
 
-    // The system's own sequence, seeded at its first use (from the shared sequence when no seed is set). Its
-    // object may be made ahead by Reserve; it is seeded then all the same.
+    // The system's own sequence, seeded at its first use (from the shared sequence when no seed is set).
     private RandomSource Random
     {
         get
         {
             if (!randomSeeded) Reseed(Seed != 0 ? Seed : RandomSource.Shared.Range(1, int.MaxValue), keepSeed: true);
-            return random!;
+            return random;
         }
     }
 
@@ -260,20 +260,18 @@ public sealed partial class ParticleSystem : Behaviour
     private void Reseed(int seed, bool keepSeed)
     {
         if (!keepSeed) Seed = seed;
-        if (random == null) random = new RandomSource(seed);
-        else random.Reseed(seed);
+        random.Reseed(seed);
         randomSeeded = true;
     }
 
     /// <summary>
-    /// Makes the particle and draw buffers at their full capacity, and the random sequence's object, without
-    /// emitting or drawing a number: a pooled system whose first play comes later allocates nothing then.
+    /// Makes the particle and draw buffers at their full capacity without emitting or drawing a number: a pooled
+    /// system whose first play comes later allocates nothing then.
     /// </summary>
     public void Reserve()
     {
         EnsureCapacity();
         if (drawItems.Length < particles.Length) drawItems = new ParticleDrawItem[particles.Length];
-        random ??= new RandomSource(0);
     }
 
     /// <summary>
