@@ -70,6 +70,14 @@ public sealed partial class ParticleSystem
     {
         var bursts = Bursts;
         if (bursts == null) return;
+        // A list's length never changes: while the list is the one last read, its length is taken from the system
+        // (a copy holds a list of its own, most often empty, that the step would otherwise read every frame).
+        if (!ReferenceEquals(bursts, burstsRead))
+        {
+            burstsRead = bursts;
+            burstCount = bursts.Length;
+        }
+        if (burstCount == 0) return;
         for (var b = 0; b < bursts.Length; b++)
         {
             var burst = bursts[b];

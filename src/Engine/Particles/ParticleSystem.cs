@@ -211,6 +211,8 @@ public sealed partial class ParticleSystem : Behaviour
     [CloneSkip] private bool signedZeroVelocity;
     // The drawn box of a system in the world, as DrawBounds works it out from the particles, kept by the step and by
     // each emission since; cleared by whatever else changes the particles.
+    [CloneSkip] private ParticleBurst[]? burstsRead;
+    [CloneSkip] private int burstCount;
     [CloneSkip] private bool boxKept;
     [CloneSkip] private Vector3 boxLo;
     [CloneSkip] private Vector3 boxHi;
