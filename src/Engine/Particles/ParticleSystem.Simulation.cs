@@ -9,7 +9,11 @@ public sealed partial class ParticleSystem
     {
         var cap = Math.Max(0, MaxParticles);
         if (particles.Length != cap) Array.Resize(ref particles, cap);
-        if (count > cap) count = cap;
+        if (count > cap)
+        {
+            count = cap;
+            boxKept = false;
+        }
     }
 
     /// <summary>Advances this system alone by <paramref name="dt"/> seconds (the frame step calls this).</summary>
@@ -66,6 +70,14 @@ public sealed partial class ParticleSystem
     {
         var bursts = Bursts;
         if (bursts == null) return;
+        // A list's length never changes: while the list is the one last read, its length is taken from the system
+        // (a copy holds a list of its own, most often empty, that the step would otherwise read every frame).
+        if (!ReferenceEquals(bursts, burstsRead))
+        {
+            burstsRead = bursts;
+            burstCount = bursts.Length;
+        }
+        if (burstCount == 0) return;
         for (var b = 0; b < bursts.Length; b++)
         {
             var burst = bursts[b];
@@ -80,13 +92,18 @@ public sealed partial class ParticleSystem
     }
 
     // The buffer, the count and the frame's pull of gravity are held in locals, so that the loop does not read them
-    // again from the system after every particle it writes.
+    // again from the system after every particle it writes. In the world, the drawn box of the particles left is
+    // worked out on the way (see DrawBounds): the loop meets the survivors in the order they then stand in.
     private void Age(float dt)
     {
         var pull = new Vector3(0f, -9.81f * GravityModifier, 0f) * dt;
         // A pull of zeros leaves every velocity as it was, but for a zero of minus sign where the pull's is plus,
         // which it makes plus: with none such among the particles, the add is left out.
         var addPull = !(pull.X == 0f && pull.Y == 0f && pull.Z == 0f) || signedZeroVelocity || AddNoPull;
+        var keep = SimulationSpace == ParticleSimulationSpace.World;
+        var sizeScale = worldSizeScale;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
         var all = particles;
         var n = count;
         var i = 0;
@@ -101,10 +118,41 @@ public sealed partial class ParticleSystem
             }
             if (addPull) p.Velocity += pull;
             p.Position += p.Velocity * dt;
+            if (keep) Widen(ref lo, ref hi, p.Position, p.Size * sizeScale);
             i++;
         }
         count = n;
         if (n == 0) signedZeroVelocity = false;
+        boxLo = lo;
+        boxHi = hi;
+        boxKept = keep;
+    }
+
+    // A particle's place widened by its size across, as a drawer widens each item into the box.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Widen(ref Vector3 lo, ref Vector3 hi, Vector3 pos, float size)
+    {
+        var r = new Vector3(size, size, 0f);
+        lo = Vector3.Min(lo, pos - r);
+        hi = Vector3.Max(hi, pos + r);
+    }
+
+    // A new particle at the end of the buffer widens the box kept for the ones before it; the first starts it anew.
+    private void KeepBoxWith(in Particle p)
+    {
+        if (SimulationSpace != ParticleSimulationSpace.World)
+        {
+            boxKept = false;
+            return;
+        }
+        if (count == 0)
+        {
+            boxLo = new Vector3(float.MaxValue);
+            boxHi = new Vector3(float.MinValue);
+            boxKept = true;
+        }
+        else if (!boxKept) return;
+        Widen(ref boxLo, ref boxHi, p.Position, p.Size * worldSizeScale);
     }
 
     private static bool HasSignedZero(Vector3 v) =>
@@ -136,6 +184,7 @@ public sealed partial class ParticleSystem
         }
         p.Velocity += EmitterVelocity;
         if (HasSignedZero(p.Velocity)) signedZeroVelocity = true;
+        KeepBoxWith(p);
         particles[count++] = p;
     }
 }

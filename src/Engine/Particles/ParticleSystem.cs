@@ -194,7 +194,8 @@ public sealed partial class ParticleSystem : Behaviour
 
     [CloneSkip] private Particle[] particles = Array.Empty<Particle>();
     [CloneSkip] private int count;
-    [CloneSkip] private RandomSource? random;
+    // Made with the system, so that it lies beside it in memory: an emission reads both.
+    [CloneSkip] private readonly RandomSource random = new(0);
     [CloneSkip] private bool randomSeeded;
     [CloneSkip] private float time;
     [CloneSkip] private float delayLeft;
@@ -208,6 +209,20 @@ public sealed partial class ParticleSystem : Behaviour
     [CloneSkip] private int drawItemCount;
     // Set once a particle was emitted with a zero of minus sign in its velocity, until no particle is left (see Age).
     [CloneSkip] private bool signedZeroVelocity;
+    // The drawn box of a system in the world, as DrawBounds works it out from the particles, kept by the step and by
+    // each emission since; cleared by whatever else changes the particles.
+    [CloneSkip] private ParticleBurst[]? burstsRead;
+    [CloneSkip] private int burstCount;
+    [CloneSkip] private bool boxKept;
+    [CloneSkip] private Vector3 boxLo;
+    [CloneSkip] private Vector3 boxHi;
+
+    // A world system's particles are drawn at their own size: the scale is read from here, so that the step
+    // multiplies by it just as the drawer does.
+    private static float worldSizeScale = 1f;
+
+    /// <summary>Set, the drawn box is worked out from the particles every time it is asked for (the tests' way to compare with the kept one).</summary>
+    internal static bool BoxFromParticles;
 
     /// <summary>Set, a pull of nothing is added to every velocity all the same (the tests' way to compare with the shortcut).</summary>
     internal static bool AddNoPull;
@@ -231,14 +246,13 @@ public sealed partial class ParticleSystem : Behaviour
     /// <summary>The living particles, in simulation space.</summary>
     public ReadOnlySpan<Particle> Particles => new(particles, 0, count);
 
-    // The system's own sequence, seeded at its first use (from the shared sequence when no seed is set). Its
-    // object may be made ahead by Reserve; it is seeded then all the same.
+    // The system's own sequence, seeded at its first use (from the shared sequence when no seed is set).
     private RandomSource Random
     {
         get
         {
             if (!randomSeeded) Reseed(Seed != 0 ? Seed : RandomSource.Shared.Range(1, int.MaxValue), keepSeed: true);
-            return random!;
+            return random;
         }
     }
 
@@ -248,20 +262,18 @@ public sealed partial class ParticleSystem : Behaviour
     private void Reseed(int seed, bool keepSeed)
     {
         if (!keepSeed) Seed = seed;
-        if (random == null) random = new RandomSource(seed);
-        else random.Reseed(seed);
+        random.Reseed(seed);
         randomSeeded = true;
     }
 
     /// <summary>
-    /// Makes the particle and draw buffers at their full capacity, and the random sequence's object, without
-    /// emitting or drawing a number: a pooled system whose first play comes later allocates nothing then.
+    /// Makes the particle and draw buffers at their full capacity without emitting or drawing a number: a pooled
+    /// system whose first play comes later allocates nothing then.
     /// </summary>
     public void Reserve()
     {
         EnsureCapacity();
         if (drawItems.Length < particles.Length) drawItems = new ParticleDrawItem[particles.Length];
-        random ??= new RandomSource(0);
     }
 
     /// <summary>
@@ -455,6 +467,12 @@ public sealed partial class ParticleSystem : Behaviour
         hi = new Vector3(float.MinValue);
         if (count == 0) return false;
         var local = SimulationSpace == ParticleSimulationSpace.Local;
+        if (!local && boxKept && !BoxFromParticles)
+        {
+            lo = boxLo;
+            hi = boxHi;
+            return true;
+        }
         var t = Transform;
         var scale = local ? t.LossyScale : Vector3.One;
         var sizeScale = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
@@ -462,10 +480,7 @@ public sealed partial class ParticleSystem : Behaviour
         {
             ref readonly var p = ref particles[i];
             var pos = local ? t.TransformPoint(p.Position) : p.Position;
-            var size = p.Size * sizeScale;
-            var r = new Vector3(size, size, 0f);
-            lo = Vector3.Min(lo, pos - r);
-            hi = Vector3.Max(hi, pos + r);
+            Widen(ref lo, ref hi, pos, p.Size * sizeScale);
         }
         return true;
     }

@@ -73,6 +73,10 @@ public class Gibs : Behaviour, IDebrisPiece
     public bool scheduleUpdate;
     public bool generateParticles;
 
+    // The fire's transform as last found, with the object it was found on (see FireTransform).
+    private GameObject? keptFire;
+    private Transform? keptFireTransform;
+
     // The two waits of the smoke puff's timed end, stepped every frame as a routine would be.
     private ProjectileWait stopWait;
     private ProjectileWait endWait;
@@ -225,8 +229,8 @@ public class Gibs : Behaviour, IDebrisPiece
     {
         var lower = Globals.LOWERBOUNDARY;
         var t = Transform;
-        if (_isBodyPart && !_belowWater && fire != null)
-            fire.Transform.ZRotation = MathF.Atan2(_acceleration.Y, _acceleration.X) * Mathx.Rad2Deg + 90f;
+        if (_isBodyPart && !_belowWater && FireTransform() is { } turned)
+            turned.ZRotation = MathF.Atan2(_acceleration.Y, _acceleration.X) * Mathx.Rad2Deg + 90f;
         if (t.Position.Y > lower - WaterDepth)
         {
             _acceleration.Y += dt * -gravity * 60f;
@@ -260,6 +264,17 @@ public class Gibs : Behaviour, IDebrisPiece
             scheduleUpdate = false;
             Reset();
         }
+    }
+
+    // The fire's transform while it has one: the one kept while the fire is the object it was found on and it is
+    // not destroyed (a transform is destroyed with its object, and when another replaces it), so that a flying
+    // part's frame does not read the fire's object itself.
+    private Transform? FireTransform()
+    {
+        if (ReferenceEquals(fire, keptFire) && keptFireTransform != null) return keptFireTransform;
+        keptFire = fire;
+        keptFireTransform = fire != null ? fire.Transform : null;
+        return keptFireTransform;
     }
 
     private void StepRoutines()

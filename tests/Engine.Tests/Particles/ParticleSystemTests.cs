@@ -261,4 +261,33 @@ public sealed class ParticleSystemTests
             return bytes;
         }).AssertClean();
     }
+    // A burst list swapped for another while the system plays (before any burst of either is due) fires as the new
+    // list set from the start does.
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 2)]
+    [InlineData(2, 0)]
+    public void A_burst_list_swapped_while_playing_fires_as_the_new_list_set_from_the_start(int before, int after)
+    {
+        ParticleBurst[] List(int n) => Enumerable.Range(0, n).Select(i => new ParticleBurst(0.3f + 0.2f * i, 3 + i)).ToArray();
+        ParticleSystem Playing(string name, int bursts) => Make(name, p =>
+        {
+            p.EmissionRate = 2f;
+            p.Duration = 1f;
+            p.StartSize = new ParticleRange(0.5f, 1f);
+            p.Bursts = List(bursts);
+        });
+        var swapped = Playing("swapped", before);
+        var fromStart = Playing("from start", after);
+        swapped.Simulate(0.1f);
+        fromStart.Simulate(0.1f);
+        swapped.Bursts = List(after);
+        for (var i = 0; i < 30; i++)
+        {
+            swapped.Simulate(0.1f);
+            fromStart.Simulate(0.1f);
+        }
+        Assert.Equal(6 + 3 * (3 * after + after * (after - 1) / 2), fromStart.ParticleCount);
+        Assert.Equal(fromStart.Particles.ToArray().Select(p => p.Size), swapped.Particles.ToArray().Select(p => p.Size));
+    }
 }

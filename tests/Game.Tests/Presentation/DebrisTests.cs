@@ -161,4 +161,25 @@ public sealed class DebrisTests(BuiltTables content) : EffectsTestBase(content),
         Assert.False(piece.isInUse || piece.GameObject.ActiveSelf);
         Assert.False(piece.trail!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_plane_part_turns_the_fire_it_holds_now()
+    {
+        var piece = Take(new Vector3(0f, 8f, 0f), 400, 4f, true, true);
+        Frames();
+        var first = piece.fire!;
+        var other = new GameObject("other fire");
+        other.Transform.SetParent(piece.Transform, false);
+        piece.fire = other;
+        var left = first.Transform.ZRotation;
+        var v = piece._acceleration;
+        Frames();
+        var heading = MathF.Atan2(v.Y, v.X) * (180f / MathF.PI) + 90f;
+        Assert.Equal((heading % 360f + 360f) % 360f, other.Transform.ZRotation, 2);
+        Assert.Equal(left, first.Transform.ZRotation);
+        piece.fire = first;
+        Frames();
+        Assert.NotEqual(left, first.Transform.ZRotation);
+        EngineObject.Destroy(other);
+    }
 }
