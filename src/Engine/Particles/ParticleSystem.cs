@@ -209,10 +209,11 @@ public sealed partial class ParticleSystem : Behaviour
     [CloneSkip] private int drawItemCount;
     // Set once a particle was emitted with a zero of minus sign in its velocity, until no particle is left (see Age).
     [CloneSkip] private bool signedZeroVelocity;
-    // The drawn box of a system in the world, as DrawBounds works it out from the particles, kept by the step and by
-    // each emission since; cleared by whatever else changes the particles.
+    // The burst list last read, with its length (see EmitBursts).
     [CloneSkip] private ParticleBurst[]? burstsRead;
     [CloneSkip] private int burstCount;
+    // The drawn box of a system in the world, as DrawBounds works it out from the particles, kept by the step and by
+    // each emission since; cleared by whatever else changes the particles.
     [CloneSkip] private bool boxKept;
     [CloneSkip] private Vector3 boxLo;
     [CloneSkip] private Vector3 boxHi;
