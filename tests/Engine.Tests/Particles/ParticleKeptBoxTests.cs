@@ -39,7 +39,7 @@ public sealed class ParticleKeptBoxTests
         ps.Bursts = new[] { new ParticleBurst(0.3f, 5) };
         ps.SimulationSpace = ParticleSimulationSpace.World;
         go.SetActive(true);
-        var actions = script.Split(',').Select(a => a.Split(':')).ToDictionary(a => int.Parse(a[0], CultureInfo.InvariantCulture), a => a[1]);
+        var actions = ParticleScript.Read(script);
         var boxed = 0;
         for (var frame = 0; frame < 60; frame++)
         {
@@ -56,19 +56,13 @@ public sealed class ParticleKeptBoxTests
 
     private static void Do(ParticleSystem ps, string action)
     {
+        if (ParticleScript.TryDo(ps, action, 4)) return;
         switch (action)
         {
-            case "play": ps.Play(); break;
-            case "stop": ps.Stop(); break;
-            case "stop-clear": ps.Stop(true, ParticleStopBehavior.StopEmittingAndClear); break;
-            case "pause": ps.Pause(); break;
-            case "emit": ps.Emit(4); break;
-            case "clear": ps.Clear(); break;
             case "clear-emit":
                 ps.Clear();
                 ps.Emit(3);
                 break;
-            case "restart": ps.Restart(); break;
             case "shrink": ps.MaxParticles = 3; break;
             case "grow": ps.MaxParticles = 30; break;
             case "local": ps.SimulationSpace = ParticleSimulationSpace.Local; break;

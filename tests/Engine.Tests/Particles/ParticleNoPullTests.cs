@@ -54,7 +54,7 @@ public sealed class ParticleNoPullTests
             ps.Bursts = new[] { new ParticleBurst(0.2f, 4) };
             ps.SimulationSpace = world ? ParticleSimulationSpace.World : ParticleSimulationSpace.Local;
             go.SetActive(true);
-            var actions = script.Split(',').Select(a => a.Split(':')).ToDictionary(a => int.Parse(a[0], CultureInfo.InvariantCulture), a => a[1]);
+            var actions = ParticleScript.Read(script);
             var frames = new List<string>();
             for (var frame = 0; frame < 70; frame++)
             {
@@ -72,16 +72,10 @@ public sealed class ParticleNoPullTests
 
     private static void Do(ParticleSystem ps, string action)
     {
+        if (ParticleScript.TryDo(ps, action, 5)) return;
         switch (action)
         {
-            case "play": ps.Play(); break;
-            case "stop": ps.Stop(); break;
-            case "stop-clear": ps.Stop(true, ParticleStopBehavior.StopEmittingAndClear); break;
-            case "pause": ps.Pause(); break;
-            case "emit": ps.Emit(5); break;
             case "burst": ps.Emit(1); ps.Restart(); break;
-            case "clear": ps.Clear(); break;
-            case "restart": ps.Restart(); break;
             default: throw new ArgumentException(action);
         }
     }
