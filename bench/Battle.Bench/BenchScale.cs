@@ -31,4 +31,22 @@ public static class BenchScale
         var each = string.Join(", ", whole.Select(p => FormattableString.Invariant($"x{p.Twice / p.Single:0.00}")));
         return FormattableString.Invariant($"scale: twice the crowd costs x{factor:0.00} the single crowd's median (pairs: {each})");
     }
+
+    /// <summary>
+    /// What twice the crowd does a frame against the single crowd: the sums of the doubled crowd's work over the
+    /// sums of the single crowd's. In the same field, hits and kills grow with enemies times bullets, faster than
+    /// the crowd, and so does the work they bring; this line shows by how much beside the cost's factor.
+    /// </summary>
+    public static string WorkGrowth(IReadOnlyList<(FrameWork Single, FrameWork Twice)> pairs)
+    {
+        if (pairs.Count == 0) return "scale: no pair of the single and the doubled crowd's work was counted";
+        string Factor(Func<FrameWork, double> of)
+        {
+            var single = pairs.Sum(p => of(p.Single));
+            return single > 0 ? FormattableString.Invariant($"x{pairs.Sum(p => of(p.Twice)) / single:0.00}") : "none in the single crowd";
+        }
+        return "scale: twice the crowd's work a frame against the single crowd's: bullets out of flight " + Factor(w => w.BulletsRetired)
+            + ", enemies replaced " + Factor(w => w.EnemiesReplaced) + ", renderers " + Factor(w => w.Renderers)
+            + ", draw commands " + Factor(w => w.DrawCommands);
+    }
 }

@@ -62,15 +62,27 @@ try
     // The smaller crowds once, then the single and the doubled crowd side by side, pair after pair, so that a
     // spell of a busier machine weighs on both sizes of a pair rather than on one size alone.
     var pairs = new List<(double Single, double Twice)>();
+    var workPairs = new List<(FrameWork Single, FrameWork Twice)>();
+    FrameWork? singleWork = null;
     foreach (var factor in BenchScale.Factors)
     {
         var scaled = options with { Enemies = (int)(options.Enemies * factor), Bullets = (int)(options.Bullets * factor) };
         var result = BenchRun.Run(scaled, mergedContent, built);
         foreach (var line in BenchScale.Lines(scaled, result)) Console.WriteLine(line);
-        if (factor == 1f) pairs.Add((result.MedianMs, 0));
-        else if (factor == 2f && pairs.Count > 0) pairs[^1] = (pairs[^1].Single, result.MedianMs);
+        if (factor == 1f)
+        {
+            pairs.Add((result.MedianMs, 0));
+            singleWork = result.Work;
+        }
+        else if (factor == 2f && pairs.Count > 0)
+        {
+            pairs[^1] = (pairs[^1].Single, result.MedianMs);
+            if (singleWork != null && result.Work != null) workPairs.Add((singleWork, result.Work));
+            singleWork = null;
+        }
     }
     Console.WriteLine(BenchScale.Growth(pairs));
+    Console.WriteLine(BenchScale.WorkGrowth(workPairs));
     return 0;
 }
 catch (BenchException e)

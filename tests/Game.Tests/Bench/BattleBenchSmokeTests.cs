@@ -165,6 +165,22 @@ public sealed class BattleBenchSmokeTests : IDisposable
     }
 
     [Fact]
+    public void Twice_the_crowd_s_work_is_judged_over_the_pairs_and_a_kind_of_work_the_single_crowd_lacks_says_so()
+    {
+        // Sums over the pairs, as the cost's factor: (300 + 360) / (100 + 120) = x3.00 and (8 + 8) / (2 + 3) = x3.20.
+        var pairs = new List<(FrameWork, FrameWork)>
+        {
+            (new FrameWork(100, 2, 4000, 2000), new FrameWork(300, 8, 8000, 3000)),
+            (new FrameWork(120, 3, 4000, 2000), new FrameWork(360, 8, 8000, 3400)),
+        };
+        Assert.Equal("scale: twice the crowd's work a frame against the single crowd's: bullets out of flight x3.00, enemies replaced x3.20, renderers x2.00, draw commands x1.60",
+            BenchScale.WorkGrowth(pairs));
+        Assert.EndsWith("enemies replaced none in the single crowd, renderers x2.00, draw commands x1.50",
+            BenchScale.WorkGrowth([(new FrameWork(100, 0, 4000, 2000), new FrameWork(300, 4, 8000, 3000))]), StringComparison.Ordinal);
+        Assert.Equal("scale: no pair of the single and the doubled crowd's work was counted", BenchScale.WorkGrowth([]));
+    }
+
+    [Fact]
     public void The_sizes_alternate_in_pairs_and_without_a_whole_pair_there_is_no_factor()
     {
         // The single and the doubled crowd alternate after the smaller crowds, so both sizes meet the same spells.
