@@ -35,6 +35,9 @@ public sealed record BenchOptions
     public bool Skills { get; init; } = true;
     public bool EnemyFire { get; init; } = true;
     public bool Scale { get; init; }
+    /// <summary>The width of the field the crowd is spread over around the aircraft (world units).</summary>
+    public int FieldWidth { get; init; } = DefaultFieldWidth;
+    public const int DefaultFieldWidth = 90;
 
     /// <summary>The share of the bullets that are the enemies' when their fire is on; the rest are the player's.</summary>
     public const float EnemyBulletShare = 0.2f;
@@ -76,8 +79,7 @@ public sealed class CrowdedBattle
     /// <summary>The enemies' health: enough that the automatic fire takes a while over each.</summary>
     public const double EnemyHealth = 4000;
 
-    /// <summary>Where the crowd is spread around the aircraft (world units).</summary>
-    public const float FieldHalfWidth = 45f;
+    /// <summary>Where the crowd is spread around the aircraft (world units): its height; its width is the options'.</summary>
     public const float FieldTop = 16f;
     public const float FieldBottom = -1f;
 
@@ -90,6 +92,7 @@ public sealed class CrowdedBattle
 
     private readonly BenchOptions options;
     private readonly RandomSource random;
+    private readonly float fieldHalfWidth;
     // Replacements made ahead, one queue a kind (in the order of kinds).
     private readonly List<Queue<Enemy>> reserve = new();
     // The switched-off holders of the reserve, one a kind, so that each holds its copies in its queue's order and the
@@ -106,6 +109,7 @@ public sealed class CrowdedBattle
     {
         this.options = options;
         random = new RandomSource(options.Seed + 17);
+        fieldHalfWidth = options.FieldWidth / 2f;
     }
 
     /// <summary>The enemy names spawned, in turn.</summary>
@@ -373,7 +377,7 @@ public sealed class CrowdedBattle
     private Vector2 Place()
     {
         var p = PlayerAt();
-        return new Vector2(p.X + random.Range(-FieldHalfWidth, FieldHalfWidth), random.Range(FieldBottom, FieldTop));
+        return new Vector2(p.X + random.Range(-fieldHalfWidth, fieldHalfWidth), random.Range(FieldBottom, FieldTop));
     }
 
     private Enemy? Spawn(GameManager gm, string name) => Prepare(gm.SpawnEnemy(name, Place()));
@@ -411,7 +415,7 @@ public sealed class CrowdedBattle
             b.isRemovable = true;
             b.canCollionWithNormalEnemyBullet = random.Value < BenchOptions.CancellingShare;
             var a = random.Range(0f, MathF.PI * 2f);
-            b.Transform.Position = new Vector3(p.X + random.Range(-FieldHalfWidth, FieldHalfWidth) * 0.5f, random.Range(FieldBottom, FieldTop), 0f);
+            b.Transform.Position = new Vector3(p.X + random.Range(-fieldHalfWidth, fieldHalfWidth) * 0.5f, random.Range(FieldBottom, FieldTop), 0f);
             var offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * BulletTravel;
             b.Transform.ZRotation = a * 180f / MathF.PI;
             b.PlayBulletAnim(BulletSeconds, offset, false, null, null, Ease.Linear);
@@ -432,7 +436,7 @@ public sealed class CrowdedBattle
             b.isRemovable = true;
             b.layerName = "EnemyBullet";
             b.setDamage(1);
-            var from = new Vector2(p.X + random.Range(-FieldHalfWidth, FieldHalfWidth), random.Range(FieldBottom, FieldTop));
+            var from = new Vector2(p.X + random.Range(-fieldHalfWidth, fieldHalfWidth), random.Range(FieldBottom, FieldTop));
             b.Transform.Position = new Vector3(from, 0f);
             var d = p - from;
             var v = d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : Vector2.UnitX;

@@ -12,7 +12,7 @@ using Game.Player;
 // line each (the outcome, the time, the damage taken against the aircraft's health); it exits 3 when one is not
 // winnable.
 // Usage: Battle.Bench [--frames N] [--warmup N] [--enemies N] [--bullets N] [--seed N] [--content DIR]
-//                     [--no-skills] [--no-enemy-fire] [--scale]
+//                     [--no-skills] [--no-enemy-fire] [--field N] [--scale]
 //        Battle.Bench --mission N [--testbed] [--seed N] [--content DIR] [--compiles]
 //        Battle.Bench --play N[-M] [--content DIR]
 
@@ -111,7 +111,7 @@ namespace Battle.Bench
     public static class BenchArgs
     {
         public const string Usage =
-            "usage: Battle.Bench [--frames N] [--warmup N] [--enemies N] [--bullets N] [--seed N] [--content DIR] [--no-skills] [--no-enemy-fire] [--scale]\n" +
+            "usage: Battle.Bench [--frames N] [--warmup N] [--enemies N] [--bullets N] [--seed N] [--content DIR] [--no-skills] [--no-enemy-fire] [--field N] [--scale]\n" +
             "       Battle.Bench --mission N [--testbed] [--seed N] [--content DIR] [--compiles]\n" +
             "       Battle.Bench --play N[-M] [--content DIR]";
 
@@ -129,6 +129,7 @@ namespace Battle.Bench
                     case "--warmup": o = o with { Warmup = Number(args, ref i, 0, 1_000_000) }; break;
                     case "--enemies": o = o with { Enemies = Number(args, ref i, 0, 5000) }; break;
                     case "--bullets": o = o with { Bullets = Number(args, ref i, 0, 50_000) }; break;
+                    case "--field": o = o with { FieldWidth = Number(args, ref i, 10, 1000) }; break;
                     case "--seed": o = o with { Seed = Number(args, ref i, int.MinValue, int.MaxValue) }; break;
                     case "--mission": o = o with { Mission = Number(args, ref i, 0, 99_999) }; break;
                     case "--play":
@@ -145,7 +146,7 @@ namespace Battle.Bench
                     case "--compiles": o = o with { Compiles = true }; break;
                     default: throw new BenchException($"unknown flag '{arg}'");
                 }
-                if (arg is "--frames" or "--warmup" or "--enemies" or "--bullets" or "--no-skills" or "--no-enemy-fire" or "--scale") crowdFlag ??= arg;
+                if (arg is "--frames" or "--warmup" or "--enemies" or "--bullets" or "--field" or "--no-skills" or "--no-enemy-fire" or "--scale") crowdFlag ??= arg;
             }
             if (o.Testbed && o.Mission == null) throw new BenchException("--testbed goes with --mission");
             if (o.Compiles && o.Mission == null) throw new BenchException("--compiles goes with --mission");
@@ -272,7 +273,7 @@ namespace Battle.Bench
             if (o.Mission is { } mission)
                 yield return FormattableString.Invariant($"battle: mission {mission}{(o.Testbed ? " of the test bed" : "")} as it plays, seed {o.Seed}, the aircraft unable to die; {Played}");
             else
-                yield return FormattableString.Invariant($"battle: mission {CrowdedBattle.CrowdMission}, seed {o.Seed}, {o.Warmup} warm-up and {o.Frames} measured frames; requested enemies {o.Enemies}, bullets {o.Bullets} ({o.PlayerBullets} player, {o.EnemyBullets} enemy, {BenchOptions.CancellingShare:P0} of the player's able to cancel enemy shots), skills {(o.Skills ? "on" : "off")}, enemy fire {(o.EnemyFire ? "on" : "off")}");
+                yield return FormattableString.Invariant($"battle: mission {CrowdedBattle.CrowdMission}, seed {o.Seed}, {o.Warmup} warm-up and {o.Frames} measured frames; requested enemies {o.Enemies}, bullets {o.Bullets} ({o.PlayerBullets} player, {o.EnemyBullets} enemy, {BenchOptions.CancellingShare:P0} of the player's able to cancel enemy shots), skills {(o.Skills ? "on" : "off")}, enemy fire {(o.EnemyFire ? "on" : "off")}, field {o.FieldWidth} wide");
             yield return FormattableString.Invariant($"frame threads: {FrameWorkers.Threads} (the main thread and {FrameWorkers.WorkerCount} frame workers; GAME_FRAME_WORKERS sets the workers)");
             yield return FormattableString.Invariant($"median frame cost: {MedianMs:0.000} ms");
             yield return FormattableString.Invariant($"95th percentile frame cost: {P95Ms:0.000} ms");

@@ -61,6 +61,26 @@ public sealed class BattleBenchSmokeTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(new string[0], 90)]
+    [InlineData(new[] { "--field", "180" }, 180)]
+    public void The_crowd_comes_in_over_the_field_s_width_around_the_aircraft(string[] args, int width)
+    {
+        var options = BenchArgs.Parse(args) with { Enemies = 200, Bullets = 0, Skills = false };
+        Assert.Equal(width, options.FieldWidth);
+        var battle = new CrowdedBattle(options);
+        battle.Start(Path.Combine(built, "content"), built);
+        battle.TopUp();
+        // Where the top-up put them, before any of them has flown.
+        var gm = Game.Foundation.GameManager.instance!;
+        var x = gm.player!.Transform.Position.X;
+        var from = Game.Foundation.GameSharedData.Instance!.enemyList.Select(e => e.Transform.Position.X - x).ToList();
+        // The mission's own first enemies come in too, where it puts them.
+        Assert.InRange(from.Count(d => d >= -width / 2f && d <= width / 2f), 200, from.Count);
+        // Spread over the whole width: a fifth of a field as wide holds about a fifth of them, never all.
+        Assert.InRange(from.Count(d => d > width * 0.3f), 20, 60);
+    }
+
     [Fact]
     public void The_crowd_has_no_kind_that_marks_itself_a_boss_and_the_battle_stays_in_play()
     {
@@ -196,6 +216,9 @@ public sealed class BattleBenchSmokeTests : IDisposable
     [InlineData("--testbed")]
     [InlineData("--mission", "7", "--enemies", "30")]
     [InlineData("--mission", "7", "--scale")]
+    [InlineData("--field", "5")]
+    [InlineData("--field", "wide")]
+    [InlineData("--mission", "7", "--field", "180")]
     [InlineData("--play")]
     [InlineData("--play", "x")]
     [InlineData("--play", "0")]
