@@ -79,7 +79,7 @@ public sealed class CrowdedBattle
     /// <summary>The enemies' health: enough that the automatic fire takes a while over each.</summary>
     public const double EnemyHealth = 4000;
 
-    /// <summary>Where the crowd is spread around the aircraft (world units): its height; its width is the options'.</summary>
+    /// <summary>The height of the field the crowd is spread over around the aircraft (world units); its width is the options'.</summary>
     public const float FieldTop = 16f;
     public const float FieldBottom = -1f;
 
