@@ -101,7 +101,6 @@ public sealed partial class ParticleSystem
         // which it makes plus: with none such among the particles, the add is left out.
         var addPull = !(pull.X == 0f && pull.Y == 0f && pull.Z == 0f) || signedZeroVelocity || AddNoPull;
         var keep = SimulationSpace == ParticleSimulationSpace.World;
-        var sizeScale = worldSizeScale;
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         var all = particles;
@@ -118,7 +117,8 @@ public sealed partial class ParticleSystem
             }
             if (addPull) p.Velocity += pull;
             p.Position += p.Velocity * dt;
-            if (keep) Widen(ref lo, ref hi, p.Position, p.Size * sizeScale);
+            // A world system's particles are drawn at their own size.
+            if (keep) Widen(ref lo, ref hi, p.Position, p.Size);
             i++;
         }
         count = n;
@@ -152,7 +152,7 @@ public sealed partial class ParticleSystem
             boxKept = true;
         }
         else if (!boxKept) return;
-        Widen(ref boxLo, ref boxHi, p.Position, p.Size * worldSizeScale);
+        Widen(ref boxLo, ref boxHi, p.Position, p.Size);
     }
 
     private static bool HasSignedZero(Vector3 v) =>

@@ -218,10 +218,6 @@ public sealed partial class ParticleSystem : Behaviour
     [CloneSkip] private Vector3 boxLo;
     [CloneSkip] private Vector3 boxHi;
 
-    // A world system's particles are drawn at their own size: the scale is read from here, so that the step
-    // multiplies by it just as the drawer does.
-    private static float worldSizeScale = 1f;
-
     /// <summary>Set, the drawn box is worked out from the particles every time it is asked for (the tests' way to compare with the kept one).</summary>
     internal static bool BoxFromParticles;
 
