@@ -38,6 +38,9 @@ public sealed record BenchOptions
     /// <summary>The width of the field the crowd is spread over around the aircraft (world units).</summary>
     public int FieldWidth { get; init; } = DefaultFieldWidth;
     public const int DefaultFieldWidth = 90;
+    /// <summary>The widths --field takes.</summary>
+    public const int LeastFieldWidth = 10;
+    public const int MostFieldWidth = 1000;
 
     /// <summary>The share of the bullets that are the enemies' when their fire is on; the rest are the player's.</summary>
     public const float EnemyBulletShare = 0.2f;

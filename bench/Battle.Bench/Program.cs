@@ -59,30 +59,7 @@ try
         if (result.Work is { } work) Console.WriteLine(work.Line());
         return 0;
     }
-    // The smaller crowds once, then the single and the doubled crowd side by side, pair after pair, so that a
-    // spell of a busier machine weighs on both sizes of a pair rather than on one size alone.
-    var pairs = new List<(double Single, double Twice)>();
-    var workPairs = new List<(FrameWork Single, FrameWork Twice)>();
-    FrameWork? singleWork = null;
-    foreach (var factor in BenchScale.Factors)
-    {
-        var scaled = options with { Enemies = (int)(options.Enemies * factor), Bullets = (int)(options.Bullets * factor) };
-        var result = BenchRun.Run(scaled, mergedContent, built);
-        foreach (var line in BenchScale.Lines(scaled, result)) Console.WriteLine(line);
-        if (factor == 1f)
-        {
-            pairs.Add((result.MedianMs, 0));
-            singleWork = result.Work;
-        }
-        else if (factor == 2f && pairs.Count > 0)
-        {
-            pairs[^1] = (pairs[^1].Single, result.MedianMs);
-            if (singleWork != null && result.Work != null) workPairs.Add((singleWork, result.Work));
-            singleWork = null;
-        }
-    }
-    Console.WriteLine(BenchScale.Growth(pairs));
-    Console.WriteLine(BenchScale.WorkGrowth(workPairs));
+    BenchScale.Run(options, scaled => BenchRun.Run(scaled, mergedContent, built), Console.Out);
     return 0;
 }
 catch (BenchException e)
@@ -129,7 +106,7 @@ namespace Battle.Bench
                     case "--warmup": o = o with { Warmup = Number(args, ref i, 0, 1_000_000) }; break;
                     case "--enemies": o = o with { Enemies = Number(args, ref i, 0, 5000) }; break;
                     case "--bullets": o = o with { Bullets = Number(args, ref i, 0, 50_000) }; break;
-                    case "--field": o = o with { FieldWidth = Number(args, ref i, 10, 1000) }; break;
+                    case "--field": o = o with { FieldWidth = Number(args, ref i, BenchOptions.LeastFieldWidth, BenchOptions.MostFieldWidth) }; break;
                     case "--seed": o = o with { Seed = Number(args, ref i, int.MinValue, int.MaxValue) }; break;
                     case "--mission": o = o with { Mission = Number(args, ref i, 0, 99_999) }; break;
                     case "--play":
@@ -152,6 +129,8 @@ namespace Battle.Bench
             if (o.Compiles && o.Mission == null) throw new BenchException("--compiles goes with --mission");
             if (o.Play != null && (o.Mission != null || crowdFlag != null)) throw new BenchException("--play goes alone (with --content); it tries its own pilots and seeds");
             if (o.Mission != null && crowdFlag != null) throw new BenchException($"{crowdFlag} is a flag of the crowd; a mission plays as it comes");
+            if (o.Scale && o.FieldWidth > BenchScale.MostFieldWidth)
+                throw new BenchException($"--scale doubles the field as well: --field takes at most {BenchScale.MostFieldWidth} with it");
             return o;
         }
 

@@ -193,19 +193,40 @@ public sealed class BattleBenchSmokeTests : IDisposable
             (new FrameWork(100, 2, 4000, 2000), new FrameWork(300, 8, 8000, 3000)),
             (new FrameWork(120, 3, 4000, 2000), new FrameWork(360, 8, 8000, 3400)),
         };
-        Assert.Equal("scale: twice the crowd's work a frame against the single crowd's: bullets out of flight x3.00, enemies replaced x3.20, renderers x2.00, draw commands x1.60",
+        Assert.Equal("scale: twice the crowd's work a frame in the same field against the single crowd's: bullets out of flight x3.00, enemies replaced x3.20, renderers x2.00, draw commands x1.60",
             BenchScale.WorkGrowth(pairs));
         Assert.EndsWith("enemies replaced none in the single crowd, renderers x2.00, draw commands x1.50",
             BenchScale.WorkGrowth([(new FrameWork(100, 0, 4000, 2000), new FrameWork(300, 4, 8000, 3000))]), StringComparison.Ordinal);
-        Assert.Equal("scale: no pair of the single and the doubled crowd's work was counted", BenchScale.WorkGrowth([]));
+        Assert.Equal("scale: no pair of the single crowd's and twice the crowd's work in the same field was counted", BenchScale.WorkGrowth([]));
     }
 
     [Fact]
-    public void The_sizes_alternate_in_pairs_and_without_a_whole_pair_there_is_no_factor()
+    public void Each_doubled_crowd_is_judged_against_the_single_crowd_just_before_it_in_the_same_field_and_over_twice_the_field()
     {
-        // The single and the doubled crowd alternate after the smaller crowds, so both sizes meet the same spells.
-        Assert.Equal([0.25f, 0.5f, 1f, 2f, 1f, 2f], BenchScale.Factors);
-        Assert.Equal("scale: no pair of the single and the doubled crowd was measured", BenchScale.Growth([(4.0, 0.0)]));
+        // The single crowd costs 1 ms, then 2 ms; twice the crowd 2.5 times that in the same field and twice that
+        // over twice the field. Its work: bullets out of flight follow the cost, renderers the crowd and draw
+        // commands the field.
+        var runs = new List<(int Enemies, int Bullets, int Field)>();
+        var single = 0.0;
+        BenchResult Measured(BenchOptions o)
+        {
+            runs.Add((o.Enemies, o.Bullets, o.FieldWidth));
+            var ms = o.Enemies switch { 75 => 0.25, 150 => 0.5, 300 => ++single, _ => (o.FieldWidth == 90 ? 2.5 : 2.0) * single };
+            return new BenchResult(o, ms, 0, 0, 0, 0, 0, 0, 0, (0, 0, 0), default, default, 0) { Work = new FrameWork(ms * 100, 1, o.Enemies, o.FieldWidth) };
+        }
+        var output = new StringWriter();
+        BenchScale.Run(new BenchOptions(), Measured, output);
+        // The smaller crowds once, then the single crowd with both doubled crowds after it, pair after pair.
+        Assert.Equal([(75, 750, 90), (150, 1500, 90), (300, 3000, 90), (600, 6000, 90), (600, 6000, 180), (300, 3000, 90), (600, 6000, 90), (600, 6000, 180)], runs);
+        var lines = output.ToString().Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("scale: enemies 600, bullets 6000, field 180 wide, median 4.000 ms, collision 0.000 ms, bytes per frame 0", lines);
+        Assert.Equal([
+            "scale: twice the crowd in the same field costs x2.50 the single crowd's median (pairs: x2.50, x2.50)",
+            "scale: twice the crowd's work a frame in the same field against the single crowd's: bullets out of flight x2.50, enemies replaced x1.00, renderers x2.00, draw commands x1.00",
+            "scale: twice the crowd over twice the field (the same density) costs x2.00 the single crowd's median (pairs: x2.00, x2.00)",
+            "scale: twice the crowd's work a frame over twice the field (the same density) against the single crowd's: bullets out of flight x2.00, enemies replaced x1.00, renderers x2.00, draw commands x2.00",
+        ], lines[^4..]);
+        Assert.Equal("scale: no pair of the single crowd and twice the crowd in the same field was measured", BenchScale.Growth([(4.0, 0.0)]));
     }
 
     [Theory]
@@ -219,6 +240,7 @@ public sealed class BattleBenchSmokeTests : IDisposable
     [InlineData("--field", "5")]
     [InlineData("--field", "wide")]
     [InlineData("--mission", "7", "--field", "180")]
+    [InlineData("--scale", "--field", "600")]
     [InlineData("--play")]
     [InlineData("--play", "x")]
     [InlineData("--play", "0")]
