@@ -36,7 +36,7 @@ public static class BenchScale
 
     /// <summary>
     /// Runs every size through <paramref name="run"/> and writes its lines, then what each doubled crowd costs and
-    /// does against the single crowd measured just before it.
+    /// does against the single crowd of its pair, measured just before both.
     /// </summary>
     public static void Run(BenchOptions options, Func<BenchOptions, BenchResult> run, TextWriter output)
     {

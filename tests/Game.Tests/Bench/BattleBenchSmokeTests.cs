@@ -201,7 +201,7 @@ public sealed class BattleBenchSmokeTests : IDisposable
     }
 
     [Fact]
-    public void Each_doubled_crowd_is_judged_against_the_single_crowd_just_before_it_in_the_same_field_and_over_twice_the_field()
+    public void Each_doubled_crowd_is_judged_against_the_single_crowd_of_its_pair_in_the_same_field_and_over_twice_the_field()
     {
         // The single crowd costs 1 ms, then 2 ms; twice the crowd 2.5 times that in the same field and twice that
         // over twice the field. Its work: bullets out of flight follow the cost, renderers the crowd and draw
